@@ -1,0 +1,56 @@
+using Engine;
+using Engine.Loop;
+using Engine.Render;
+using Engine.Scene;
+using Game;
+
+namespace App;
+
+/// <summary>
+/// Starts the shell: the scene "Game" with its boot object, under a window (default) or headless
+/// ("--headless", optionally "--frames N" to stop after N frames). Exit code 0, or 1 when an
+/// uncaught failure reached the frame loop or the host could not start.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        bool headless = args.Contains("--headless");
+        int frames = ReadInt(args, "--frames", headless ? 600 : -1);
+
+        int failures = 0;
+        EngineConsole.MessageReceived += (_, _, type) =>
+        {
+            if (type == LogType.Exception) Interlocked.Increment(ref failures);
+        };
+
+        try
+        {
+            GameScenes.Register();
+            SceneManager.LoadScene(GameScenes.Main);
+            if (headless)
+            {
+                var host = new HeadlessHost();
+                if (frames >= 0) host.Run(frames, host.FrameDelta); else host.Run();
+            }
+            else
+            {
+                using var host = new WindowHost("Game Shell");
+                if (!host.Open()) { Console.Error.WriteLine("[App] no window could be opened (is a display available?)"); return 1; }
+                if (frames >= 0) host.RunFrames(frames); else host.Run();
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("[App] the shell stopped: " + e);
+            return 1;
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    static int ReadInt(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Engine.Assets;
+
+/// <summary>Base of everything a bundle hands out; remembers the bundle it came from.</summary>
+public abstract class Asset
+{
+    protected Asset(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>The bundle that loaded this asset, or null for assets made in code.</summary>
+    public Bundle? Source { get; internal set; }
+
+    /// <summary>True once the owning bundle was unloaded with its objects.</summary>
+    public bool IsUnloaded { get; internal set; }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+/// <summary>A text or binary asset; scripts in bundles are stored this way.</summary>
+public sealed class TextAsset : Asset
+{
+    readonly byte[] bytes;
+
+    public TextAsset(string name, byte[] bytes) : base(name) => this.bytes = bytes;
+
+    /// <summary>The raw bytes (a copy is not made: treat them as read-only).</summary>
+    public ReadOnlySpan<byte> Bytes => bytes;
+
+    public byte[] GetBytes() => (byte[])bytes.Clone();
+
+    /// <summary>The bytes as UTF-8 text; malformed sequences become U+FFFD.</summary>
+    public string text => System.Text.Encoding.UTF8.GetString(bytes);
+}

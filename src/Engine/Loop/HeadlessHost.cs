@@ -1,0 +1,76 @@
+namespace Engine.Loop;
+
+/// <summary>
+/// Runs the loop without a window on a clock stepped by the caller: nothing here reads the
+/// wall clock, so the same steps give the same frames every time.
+/// </summary>
+public sealed class HeadlessHost : IHost
+{
+    private double _clock;
+    private bool _stopRequested;
+
+    public HeadlessHost(float frameDelta = 1f / 60f)
+    {
+        FrameDelta = frameDelta;
+        EngineLoop.Initialize();
+    }
+
+    public bool IsHeadless => true;
+
+    /// <summary>Delta used by <see cref="Run()"/>.</summary>
+    public float FrameDelta { get; set; }
+
+    /// <summary>Pause between frames in <see cref="Run()"/>, so a headless app does not spin a core.</summary>
+    public TimeSpan SleepBetweenFrames { get; set; } = TimeSpan.Zero;
+
+    /// <summary>True once the host stopped (Stop, Application.Quit); further steps do nothing.</summary>
+    public bool IsStopped { get; private set; }
+
+    /// <summary>Runs one frame of <paramref name="delta"/> seconds (before time scale); the real clock advances by <paramref name="unscaledDelta"/> or by delta.</summary>
+    public void Step(float delta, float? unscaledDelta = null)
+    {
+        if (IsStopped)
+        {
+            return;
+        }
+        var real = unscaledDelta ?? delta;
+        _clock += Math.Max(0f, real);
+        EngineLoop.RunFrame(delta, real, _clock);
+        if (_stopRequested || Platform.Application.isQuitting)
+        {
+            Finish();
+        }
+    }
+
+    public void Run(int frames, float delta)
+    {
+        for (var i = 0; i < frames && !IsStopped; i++)
+        {
+            Step(delta);
+        }
+    }
+
+    public void Run()
+    {
+        while (!IsStopped)
+        {
+            Step(FrameDelta);
+            if (SleepBetweenFrames > TimeSpan.Zero)
+            {
+                Thread.Sleep(SleepBetweenFrames);
+            }
+        }
+    }
+
+    public void Stop() => _stopRequested = true;
+
+    public void Pause(bool paused) => EngineLoop.BroadcastApplicationPause(paused);
+
+    public void Focus(bool focused) => EngineLoop.BroadcastApplicationFocus(focused);
+
+    private void Finish()
+    {
+        IsStopped = true;
+        EngineLoop.Shutdown();
+    }
+}

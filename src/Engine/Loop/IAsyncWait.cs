@@ -1,0 +1,7 @@
+namespace Engine.Loop;
+
+/// <summary>Anything a stepwise task can wait on; polled once per frame after Update.</summary>
+public interface IAsyncWait
+{
+    bool keepWaiting { get; }
+}

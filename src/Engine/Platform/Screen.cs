@@ -1,0 +1,70 @@
+namespace Engine.Platform;
+
+/// <summary>
+/// Screen facts. The window host keeps width/height current; tests set them directly.
+/// Resolution requests are recorded and handed to whoever listens (the window host).
+/// </summary>
+public static class Screen
+{
+    public const int DesignWidth = 1080;
+    public const int DesignHeight = 1920;
+
+    private static readonly object Gate = new();
+
+    public static int width { get; set; } = DesignWidth;
+
+    public static int height { get; set; } = DesignHeight;
+
+    public static float dpi { get; set; } = 96f;
+
+    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+
+    public static bool fullScreen { get; private set; }
+
+    /// <summary>The last resolution applied through <see cref="SetResolution"/>, if any.</summary>
+    public static (int Width, int Height, bool FullScreen)? appliedResolution { get; private set; }
+
+    /// <summary>Raised after a resolution is applied; the window host resizes its window.</summary>
+    public static event Action<int, int, bool>? ResolutionChanged;
+
+    public static void SetSize(int w, int h)
+    {
+        width = w;
+        height = h;
+    }
+
+    public static void SetResolution(int w, int h, bool fullscreen)
+    {
+        if (w <= 0 || h <= 0)
+        {
+            EngineConsole.LogWarning($"Screen.SetResolution({w}, {h}) refused: sizes must be positive");
+            return;
+        }
+        lock (Gate)
+        {
+            width = w;
+            height = h;
+            fullScreen = fullscreen;
+            appliedResolution = (w, h, fullscreen);
+        }
+        try
+        {
+            ResolutionChanged?.Invoke(w, h, fullscreen);
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.LogException(ex);
+        }
+    }
+
+    public static void ResetForTests()
+    {
+        width = DesignWidth;
+        height = DesignHeight;
+        dpi = 96f;
+        sleepTimeout = SleepTimeout.SystemSetting;
+        fullScreen = false;
+        appliedResolution = null;
+        ResolutionChanged = null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine.Scene;
+
+public enum Space
+{
+    World,
+    Self,
+}

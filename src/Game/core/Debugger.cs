@@ -1,0 +1,341 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The one logger: tagged, time-stamped lines to the engine console and the game log file; errors and
+/// exceptions also go to the SDK reporters. The direct operations belong to the main thread; worker
+/// threads queue through the thread operations and <see cref="Update"/> writes at most 21 a frame.
+/// </summary>
+[Lua.LuaExport]
+public static class Debugger
+{
+    public const string TagLog = "[Log]";
+    public const string TagWarn = "[Warn]";
+    public const string TagError = "[Error]";
+    public const string TagException = "[Exception]";
+
+    private const int FrameModulo = 99999;
+    private const int MaxQueuedPerFrame = 20;
+
+    /// <summary>On from process start so the lines before "app.txt" is read are kept; AppConst.Init sets it.</summary>
+    public static bool useLog = true;
+
+    /// <summary>Stack trace of the last exception given to <see cref="LogException(Exception)"/>.</summary>
+    public static string threadStack = "";
+
+    /// <summary>Queued records written in the current frame.</summary>
+    public static int printLog;
+
+    private static readonly ConcurrentQueue<LogInfo> queueLog = new();
+    private static readonly StringBuilder lineBuilder = new(256);
+    // The builder is meant for the main thread; the lock only keeps a stray worker call from tearing a line.
+    private static readonly object lineGate = new();
+    private static readonly GameLogFile logFile = new();
+
+    public static int QueuedCount => queueLog.Count;
+
+    // ---- direct operations -------------------------------------------------------------------
+
+    public static void Log(string str)
+    {
+        if (!useLog)
+            return;
+        string line = FormatLine(TagLog, str);
+        EngineConsole.Log(line);
+        logFile.Write(line);
+    }
+
+    public static void Log(string str, object? arg0)
+    {
+        if (useLog)
+            Log(SafeFormat(str, arg0));
+    }
+
+    public static void Log(string str, object? arg0, object? arg1)
+    {
+        if (useLog)
+            Log(SafeFormat(str, arg0, arg1));
+    }
+
+    public static void Log(string str, object? arg0, object? arg1, object? arg2)
+    {
+        if (useLog)
+            Log(SafeFormat(str, arg0, arg1, arg2));
+    }
+
+    public static void Log(string str, params object?[]? param)
+    {
+        if (useLog)
+            Log(SafeFormat(str, param));
+    }
+
+    public static void LogWarning(string str)
+    {
+        if (!useLog)
+            return;
+        string line = FormatLine(TagWarn, str);
+        EngineConsole.LogWarning(line);
+        logFile.Write(line);
+    }
+
+    public static void LogWarning(string str, object? arg0)
+    {
+        if (useLog)
+            LogWarning(SafeFormat(str, arg0));
+    }
+
+    public static void LogWarning(string str, object? arg0, object? arg1)
+    {
+        if (useLog)
+            LogWarning(SafeFormat(str, arg0, arg1));
+    }
+
+    public static void LogWarning(string str, object? arg0, object? arg1, object? arg2)
+    {
+        if (useLog)
+            LogWarning(SafeFormat(str, arg0, arg1, arg2));
+    }
+
+    public static void LogWarning(string str, params object?[]? param)
+    {
+        if (useLog)
+            LogWarning(SafeFormat(str, param));
+    }
+
+    public static void LogError(string str)
+    {
+        str ??= "";
+        GameSDKLogger.ReportError(str);
+        if (!useLog)
+            return;
+        string line = FormatLine(TagError, str);
+        EngineConsole.LogError(line);
+        logFile.Write(line);
+    }
+
+    // The report needs the text even with logging off, so these always format.
+    public static void LogError(string str, object? arg0) => LogError(SafeFormat(str, arg0));
+
+    public static void LogError(string str, object? arg0, object? arg1) => LogError(SafeFormat(str, arg0, arg1));
+
+    public static void LogError(string str, object? arg0, object? arg1, object? arg2) => LogError(SafeFormat(str, arg0, arg1, arg2));
+
+    public static void LogError(string str, params object?[]? param) => LogError(SafeFormat(str, param));
+
+    public static void LogException(Exception? e)
+    {
+        if (e is null)
+            return;
+        string stack = e.StackTrace ?? "";
+        threadStack = stack;
+        string text = e.Message + stack;
+        GameSDKLogger.ReportExceptionLua(text);
+        EngineConsole.LogError(text);
+        logFile.Write(FormatLine(TagException, text));
+    }
+
+    public static void LogException(string? str, Exception? e)
+    {
+        if (e is null)
+        {
+            LogError(str ?? "");
+            return;
+        }
+        threadStack = e.StackTrace ?? "";
+        string line = FormatLine(TagException, (str ?? "") + e.Message);
+        GameSDKLogger.ReportExceptionLua(line + e.Message);
+        EngineConsole.LogError(line + e.Message);
+        logFile.Write(line);
+    }
+
+    /// <summary>A script error handed over by the script host: file only, no time stamp, always.</summary>
+    public static void LogExceptionLua(string? msg)
+    {
+        msg ??= "";
+        WriteGame(TagException + " " + msg);
+        GameSDKLogger.ReportExceptionLua(msg);
+    }
+
+    /// <summary>Appends the text unchanged to the game log file; any thread.</summary>
+    public static void WriteGame(string? str)
+    {
+        if (!string.IsNullOrEmpty(str))
+            logFile.Write(str);
+    }
+
+    // ---- file and engine hooks ---------------------------------------------------------------
+
+    public static void Create(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || folder.Contains('\0'))
+        {
+            EngineConsole.LogError("<Debugger>.Create: invalid log folder");
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineConsole.LogError("<Debugger>.Create: cannot create " + folder + ": " + e.Message);
+            return;
+        }
+
+        // Unsubscribe first so a repeated Create never doubles a handler.
+        EngineConsole.MessageReceived -= OnEngineLog;
+        EngineConsole.MessageReceived += OnEngineLog;
+        EngineConsole.LowMemory -= OnLowMemory;
+        EngineConsole.LowMemory += OnLowMemory;
+
+        // A path already set stays, so the second Create of a run writes the same file.
+        if (string.IsNullOrEmpty(AppConst.upLoadAIHelp_path))
+            AppConst.upLoadAIHelp_path = GameLogFile.BuildPath(folder, DateTime.Now);
+
+        if (logFile.IsOpen)
+            return;
+        if (!logFile.Open(AppConst.upLoadAIHelp_path, out string? error))
+            EngineConsole.LogError("<Debugger>.Create: cannot open " + AppConst.upLoadAIHelp_path + ": " + error);
+    }
+
+    public static void Close()
+    {
+        EngineConsole.MessageReceived -= OnEngineLog;
+        logFile.Close();
+    }
+
+    public static bool IsFileOpen => logFile.IsOpen;
+
+    private static void OnEngineLog(string condition, string stackTrace, LogType type)
+    {
+        // Only engine exceptions: our own console lines go out on the other channels and must not echo back.
+        if (type != LogType.Exception)
+            return;
+        string stack = string.IsNullOrEmpty(stackTrace) ? Environment.StackTrace : stackTrace;
+        string text = string.Format(CultureInfo.InvariantCulture, "{0}：{1}\n{2}", "Exception", condition, stack) + "\n";
+        WriteGame(text);
+        GameSDKLogger.ReportExceptionLua(text);
+    }
+
+    private static void OnLowMemory() => WriteGame("内存过低 <OnLowMemory>");
+
+    // ---- thread operations -------------------------------------------------------------------
+
+    public static void threadLog(object? format, params object?[]? args)
+    {
+        if (useLog)
+            queueLog.Enqueue(new LogInfo(1, BuildThreadMessage(format, args)));
+    }
+
+    public static void threadWarn(object? format, params object?[]? args)
+    {
+        if (useLog)
+            queueLog.Enqueue(new LogInfo(2, BuildThreadMessage(format, args)));
+    }
+
+    public static void threadError(object? format, params object?[]? args) =>
+        queueLog.Enqueue(new LogInfo(3, BuildThreadMessage(format, args)));
+
+    public static void threadException(Exception? e)
+    {
+        if (e is not null)
+            queueLog.Enqueue(new LogInfo(4, e.Message + "\n" + e.StackTrace));
+    }
+
+    public static void threadException(string? str, Exception? e)
+    {
+        if (e is not null)
+            queueLog.Enqueue(new LogInfo(4, str + " " + e.Message + "\n" + e.StackTrace));
+    }
+
+    /// <summary>Writes queued records, at most 21 a frame; called by the boot component each frame.</summary>
+    public static void Update()
+    {
+        if (queueLog.IsEmpty)
+            return;
+        printLog = 0;
+        while (queueLog.TryDequeue(out LogInfo info))
+        {
+            switch (info.LogLevel)
+            {
+                case 1:
+                    Log(info.LogMessage);
+                    break;
+                case 2:
+                    LogWarning(info.LogMessage);
+                    break;
+                case 3:
+                case 4:
+                    // A worker's exception carries its stack in the text already; it goes out as an error.
+                    LogError(info.LogMessage);
+                    break;
+            }
+            printLog++;
+            if (printLog > MaxQueuedPerFrame)
+                break;
+        }
+    }
+
+    // ---- formatting --------------------------------------------------------------------------
+
+    /// <summary>"HH:mm:ss.f-frame: [Tag]message\n", the milliseconds and the frame without padding.</summary>
+    internal static string FormatLine(string tag, string? message) =>
+        FormatLine(tag, message, DateTime.Now, Engine.Loop.Time.frameCount);
+
+    internal static string FormatLine(string tag, string? message, DateTime now, long frame)
+    {
+        lock (lineGate)
+        {
+            StringBuilder sb = lineBuilder;
+            sb.Clear();
+            sb.Append(ConstStringTable.GetTimeIntern(now.Hour)).Append(':')
+              .Append(ConstStringTable.GetTimeIntern(now.Minute)).Append(':')
+              .Append(ConstStringTable.GetTimeIntern(now.Second)).Append('.')
+              .Append(now.Millisecond)
+              .Append('-').Append(frame % FrameModulo)
+              .Append(": ").Append(tag).Append(message).Append('\n');
+            // The console and the report listeners keep the strings they get, so the line must be
+            // a string of its own rather than a recycled buffer.
+            return sb.ToString();
+        }
+    }
+
+    private static string BuildThreadMessage(object? format, object?[]? args)
+    {
+        string text = format?.ToString() ?? "";
+        if (args is null || format is not string fmt || args.Length == 0)
+            return text;
+        return SafeFormat(fmt, args);
+    }
+
+    private static string SafeFormat(string? format, params object?[]? args)
+    {
+        if (format is null)
+            return "";
+        if (args is null)
+            return format;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            // A script's bad placeholder must not take the line with it.
+            return format + " <bad format>";
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        Close();
+        EngineConsole.LowMemory -= OnLowMemory;
+        queueLog.Clear();
+        useLog = true;
+        threadStack = "";
+        printLog = 0;
+    }
+}

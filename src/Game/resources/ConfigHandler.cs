@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text;
+
+namespace Game;
+
+/// <summary>
+/// A key=value text file: "app.txt", "version.txt", "userGraphic.txt" and the scripts' own files. Keys
+/// keep the order they were first inserted in, and every write rewrites the whole file in that order.
+/// </summary>
+[Lua.LuaExport]
+public sealed class ConfigHandler
+{
+    private readonly OrderedDictionary<string, string> _dict = new(StringComparer.Ordinal);
+    private string _fileName = "";
+
+    public ConfigHandler()
+    {
+    }
+
+    /// <summary>The write target of <see cref="Flush"/>, <see cref="WriteValue"/> and <see cref="Copy"/>.</summary>
+    public string FileName => _fileName;
+
+    public int Count => _dict.Count;
+
+    public bool Open(string? fileName)
+    {
+        if (!FileUtil.CheckPath(fileName, "ConfigHandler.Open", out _))
+            return false;
+        _dict.Clear();
+        // The target is kept even when the file is missing, so a later write creates it.
+        _fileName = fileName!;
+        return Parse(FileUtil.GetDataFromFile(fileName));
+    }
+
+    public bool OpenFromStreamingAssets(string? fileName)
+    {
+        string path = Engine.Platform.AppPaths.PackageDataPath + "/" + fileName;
+        if (string.IsNullOrEmpty(fileName) || !FileUtil.CheckPath(path, "ConfigHandler.OpenFromStreamingAssets", out _))
+            return false;
+        _dict.Clear();
+        _fileName = path;
+        return Parse(FileUtil.GetDataFromWWW(path));
+    }
+
+    /// <summary>Merges the text of a resource key: from the bundle store when there is one, else the package's data folder.</summary>
+    public bool OpenFromData(string? fileName)
+    {
+        _fileName = "";
+        if (string.IsNullOrEmpty(fileName))
+            return false;
+        string? text = ServiceHooks.LoadMappedTextAsset?.Invoke(fileName, "data");
+        if (text is not null)
+            return Parse(text);
+        string path = AppConst.packageDataPath + fileName;
+        if (!FileUtil.CheckPath(path, "ConfigHandler.OpenFromData", out _))
+            return false;
+        return Parse(FileUtil.GetDataFromWWW(path));
+    }
+
+    public bool OpenFromMemory(byte[]? memory) => Parse(memory);
+
+    public bool OpenFromMemory(string? content) => Parse(content ?? "");
+
+    public void Clear() => _dict.Clear();
+
+    public string ReadValue(string? key, string defaultv) =>
+        key is not null && _dict.TryGetValue(key, out string? value) ? value : defaultv;
+
+    public bool ContainsKey(string? key) => key is not null && _dict.ContainsKey(key);
+
+    public void WriteValue(string? key, object? value, bool onlyRecord)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(value);
+            _dict[key] = TextOf(value);
+            if (!onlyRecord)
+                Flush();
+        }
+        catch (Exception e)
+        {
+            Engine.EngineConsole.LogError("user.txt：" + e.Message);
+        }
+    }
+
+    public void Flush() => Write(_dict);
+
+    /// <summary>Writes another handler's pairs to this handler's file; this handler's pairs stay as they are.</summary>
+    public void Copy(ConfigHandler? config)
+    {
+        if (config is null)
+        {
+            Debugger.LogError("<ConfigHandler>.Copy: no handler given");
+            return;
+        }
+        Write(config._dict);
+    }
+
+    private void Write(OrderedDictionary<string, string> pairs)
+    {
+        var sb = new StringBuilder();
+        foreach (KeyValuePair<string, string> pair in pairs)
+            sb.Append(pair.Key).Append('=').Append(pair.Value).Append("\r\n");
+        FileUtil.WriteFile(_fileName, sb.ToString());
+    }
+
+    private static string TextOf(object value) => value switch
+    {
+        string s => s,
+        bool b => b ? "True" : "False",
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        float f => f.ToString("R", CultureInfo.InvariantCulture),
+        IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    private bool Parse(byte[]? bytes) => bytes is not null && Parse(StringUtil.ByteToString(bytes));
+
+    private bool Parse(string text)
+    {
+        string[] pieces = text.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (pieces.Length == 0)
+            return false;
+        foreach (string piece in pieces)
+        {
+            string line = piece.Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            int eq = line.IndexOf('=');
+            // Key and value are not trimmed again: "a = b" keeps the blanks beside "=".
+            if (eq > 0)
+                _dict[line[..eq]] = line[(eq + 1)..];
+            else
+                _dict[line] = "";
+        }
+        return true;
+    }
+}

@@ -1,0 +1,152 @@
+namespace Game;
+
+/// <summary>
+/// A tab-separated table: a header row and data rows, stored as one flat list of cells. Every stored
+/// row is padded or cut to the header's width, so one odd line cannot shift the lookups of the others.
+/// </summary>
+[Lua.LuaExport]
+public sealed class TableHandler
+{
+    public const string DataBundle = "Data_Data";
+    private const string DataModule = "data";
+
+    private string[] _columns = [];
+    private readonly List<string> _dataBuf = [];
+    private int _recordsNum;
+    private int _fieldsNum;
+    private string _fileName = "";
+
+    public TableHandler()
+    {
+    }
+
+    public string FileName => _fileName;
+
+    public bool OpenInAB(string? fileName, string? abName)
+    {
+        if (abName is null || string.IsNullOrEmpty(fileName))
+            return false;
+        switch (AppConst.resourceMode)
+        {
+            case 1:
+                return OpenFromBundle(fileName, abName);
+            case 2:
+                return OpenFromEditorLayout(fileName, abName);
+            default:
+                return OpenFromPackage(fileName, abName);
+        }
+    }
+
+    /// <summary>Opens the table of a resource key, found in the bundle that the object map gives for it.</summary>
+    public bool OpenFormResmap(string? reskeyname)
+    {
+        if (string.IsNullOrEmpty(reskeyname))
+            return false;
+        string? bundle = ServiceHooks.GetResABNameInObj?.Invoke(reskeyname);
+        return OpenInAB(reskeyname, bundle);
+    }
+
+    public bool OpenFromData(string? fileName) => OpenInAB(fileName, DataBundle);
+
+    public bool Open(string? fileName)
+    {
+        if (!FileUtil.CheckPath(fileName, "TableHandler.Open", out _))
+            return false;
+        _fileName = fileName!;
+        byte[]? data = FileUtil.GetDataFromFile(fileName);
+        return data is not null && Parse(StringUtil.ByteToString(data));
+    }
+
+    public bool OpenFromMemory(byte[]? memory) => memory is not null && Parse(StringUtil.ByteToString(memory));
+
+    public bool OpenFromMemory(string? content) => Parse(content ?? "");
+
+    public string GetValue(int recordLine, int columNum)
+    {
+        if (columNum >= _fieldsNum || recordLine >= _recordsNum)
+            return "";
+        long index = columNum + (long)recordLine * _fieldsNum;
+        if (index >= 0 && index < _dataBuf.Count)
+            return _dataBuf[(int)index];
+        Debugger.LogError("Invalid search request : recordLine:{0} columNum:{1}", recordLine, columNum);
+        return "";
+    }
+
+    /// <summary>The header cell at the index; the empty text outside the header, like <see cref="GetValue"/>.</summary>
+    public string GetColumn(int columnNum) =>
+        columnNum >= 0 && columnNum < _columns.Length ? _columns[columnNum] : "";
+
+    public int GetRecordsNum() => _recordsNum;
+
+    public int GetFieldsNum() => _fieldsNum;
+
+    // ---- sources ------------------------------------------------------------------------------
+
+    private bool OpenFromBundle(string fileName, string abName)
+    {
+        // The bundle store comes with the asset manager; without it there is nothing to load from.
+        if (ServiceHooks.LoadTextAsset is not { } load)
+        {
+            Debugger.LogWarning("<TableHandler> no bundle store for " + abName + "/" + fileName);
+            return false;
+        }
+        string? scrambled = load(abName, fileName, DataModule);
+        if (scrambled is null)
+            return false;
+        return Parse(FileUtil.DecryptTxt(scrambled));
+    }
+
+    private bool OpenFromEditorLayout(string fileName, string abName)
+    {
+        string root = Directory.GetCurrentDirectory() + "/Assets/";
+        string path = root + abName.Replace("_", "/") + "/" + fileName + ".txt";
+        if (!FileUtil.TryResolveInside(path, [root], out string? full))
+        {
+            Debugger.LogError("<TableHandler> refused path outside the assets folder: " + path.Replace("\0", "\\0"));
+            return false;
+        }
+        byte[]? data = FileUtil.ReadFileUnchecked(full);
+        if (data is null)
+        {
+            Engine.EngineConsole.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "<TableHandler> 不存在文件{0}", path));
+            return false;
+        }
+        return Parse(StringUtil.ByteToString(data));
+    }
+
+    private bool OpenFromPackage(string fileName, string abName)
+    {
+        string path = Engine.Platform.AppPaths.DataPath + "/" + abName.Replace("_", "/") + "/" + fileName + ".txt";
+        byte[]? data = FileUtil.GetDataFromWWW(path);
+        return data is not null && Parse(StringUtil.ByteToString(data));
+    }
+
+    // ---- parsing ------------------------------------------------------------------------------
+
+    private bool Parse(string text)
+    {
+        string[] lines = text.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0)
+            return false;
+
+        _dataBuf.Clear();
+        _columns = lines[0].Split('\t');
+        int width = _columns.Length;
+        int rows = 0;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            string[] cells = lines[i].Split('\t');
+            // A line that starts with a tab or a NUL ends the table: what follows is not data.
+            if (cells[0].Length == 0 || cells[0][0] == '\0')
+                break;
+            if (cells[0][0] == '#')
+                continue;
+            for (int c = 0; c < width; c++)
+                _dataBuf.Add(c < cells.Length ? cells[c] : "");
+            rows++;
+        }
+        _recordsNum = rows;
+        _fieldsNum = width;
+        return true;
+    }
+}

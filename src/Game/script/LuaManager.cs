@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine.Scene;
+using Lua;
+
+namespace Game;
+
+/// <summary>
+/// Owner of the one Lua state. Creates it, opens the native modules, registers the exposed classes,
+/// points the loader at bundles or loose files, runs "logic/Main", and is the one road by which
+/// native code calls script functions: look up by dotted name, call protected, log any failure,
+/// release the reference. A failure never reaches the caller.
+/// </summary>
+public sealed class LuaManager : Behaviour
+{
+    public static LuaManager? instance;
+
+    LuaState? state;
+    LuaLoader? loader;
+
+    /// <summary>Set by the start-up once "LuaStart" has been called.</summary>
+    public bool CalledLuaStart;
+
+    public LuaState? lua => state;
+
+    public LuaLoader? Loader => loader;
+
+    public override void Awake() => instance = this;
+
+    public override void OnDestroy()
+    {
+        state?.Dispose();
+        state = null;
+        CalledLuaStart = false;
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Creates and starts the state and runs the entry script; failures are the caller's.</summary>
+    public void Init()
+    {
+        loader = new LuaLoader();
+        state?.Dispose();
+        state = new LuaState { Loader = loader };
+        state.Error += OnScriptError;
+        OpenLibs();
+
+        LuaRuntimeSetup.RegisterAll(state);
+
+        loader.BundleMode = AppConst.resourceMode != 0;
+        if (loader.BundleMode)
+        {
+            foreach (string folder in LuaLoader.BundleFolders) loader.AddBundle(AppConst.LuaPrefix + folder);
+        }
+        else
+        {
+            loader.AddSearchPath(Engine.Platform.AppPaths.PersistentDataPath + "/Lua");
+            loader.AddSearchPath(Engine.Platform.AppPaths.DataPath + "/Lua");
+            loader.AddSearchPath(Engine.Platform.AppPaths.DataPath + "/Lua/" + LuaLoader.BaseBundleFolder);
+        }
+
+        state.Start();
+        var driver = gameObject.AddComponent<LuaFrameDriver>();
+        driver.Begin(state);
+        DoFile("logic/Main");
+    }
+
+    /// <summary>The native modules are opened by the state itself (pb, lpeg, bit, cjson, cjson.safe).</summary>
+    public void OpenLibs() { }
+
+    public void DoFile(string filename) => Require().DoFile(filename);
+
+    public void DoString(string str) => Require().DoString(str, "=LuaManager.DoString");
+
+    public void LuaGC() => state?.Collect();
+
+    /// <summary>The function at a dotted global name, or none (logging the miss when asked).
+    /// The caller owns the reference and disposes it.</summary>
+    public LuaFunction? GetFunction(string func, bool beLogMiss = true)
+    {
+        var fn = state is null || state.IsDisposed ? null : state.GetFunction(func);
+        if (fn is null && beLogMiss) Debugger.Log("Lua function {0} not exists", func);
+        return fn;
+    }
+
+    public void Call(string func) => Run(func, static fn => fn.Call());
+
+    public void Call(string func, bool arg) => Run(func, fn => fn.Call(arg));
+
+    public void Call(string func, int arg) => Run(func, fn => fn.Call(arg));
+
+    public void Call(string func, string? arg) => Run(func, fn => fn.Call(arg));
+
+    public void Call(string func, object? arg) => Run(func, fn => fn.Call(arg));
+
+    public void Call(string func, Vector3 arg) => Run(func, fn => fn.Call(arg));
+
+    /// <summary>Calls without arguments and gives the first result as T, or default.</summary>
+    public T? CallResult<T>(string func) => Get(func, static fn => fn.Invoke<T>());
+
+    /// <summary>Calls with one argument and gives the first result as T, or default
+    /// (a panel fetches its script table by name this way).</summary>
+    public T? CallResult<T>(string func, object? arg) => Get(func, fn => fn.Invoke<object?, T>(arg));
+
+    void Run(string func, Action<LuaFunction> call)
+    {
+        if (state is null || state.IsDisposed) return;
+        using var fn = GetFunction(func, true);
+        if (fn is null) return;
+        try { call(fn); }
+        catch (Exception e) { Debugger.LogException(e); }
+    }
+
+    T? Get<T>(string func, Func<LuaFunction, T> call)
+    {
+        if (state is null || state.IsDisposed) return default;
+        using var fn = GetFunction(func, true);
+        if (fn is null) return default;
+        try { return call(fn); }
+        catch (Exception e) { Debugger.LogException(e); return default; }
+    }
+
+    static void OnScriptError(string message) => Debugger.LogException(new LuaException(message));
+
+    LuaState Require() => state ?? throw new InvalidOperationException("the script host has no Lua state yet");
+}

@@ -1,0 +1,20 @@
+using Engine.Scene;
+using Lua;
+
+namespace Game;
+
+/// <summary>Connects the Lua layer to the engine and the game: which objects are alive, where
+/// script errors go, and the generated bindings of every exposed class.</summary>
+public static class LuaRuntimeSetup
+{
+    static LuaRuntimeSetup()
+    {
+        // The Lua layer cannot see engine types; destroyed scene objects and components read as nil.
+        LuaState.IsAlive = static o => o is not EngineObject e || !e.IsDestroyed;
+    }
+
+    public static void RegisterAll(LuaState state)
+    {
+        LuaGenerated.LuaBindings.RegisterAll(state);
+    }
+}

@@ -1,0 +1,45 @@
+using Lua.Native;
+
+namespace Lua;
+
+/// <summary>
+/// Makes managed delegates that call script functions. Lua.Generator registers one factory for every
+/// delegate type that appears in an exposed signature; <see cref="LuaConv.Check{T}"/> uses them.
+/// </summary>
+public static class DelegateFactory
+{
+    static class Slot<TDelegate>
+    {
+        public static Func<LuaFunction, TDelegate>? Make;
+    }
+
+    static readonly object Gate = new();
+    static readonly HashSet<Type> Known = new();
+
+    public static void Register<TDelegate>(Func<LuaFunction, TDelegate> make) where TDelegate : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        lock (Gate)
+        {
+            Slot<TDelegate>.Make = make;
+            Known.Add(typeof(TDelegate));
+        }
+    }
+
+    public static bool IsRegistered(Type delegateType)
+    {
+        lock (Gate) return Known.Contains(delegateType);
+    }
+
+    /// <summary>A delegate of type T over fn; the delegate keeps the use of fn it was given.</summary>
+    internal static T Make<T>(LuaFunction fn)
+    {
+        Func<LuaFunction, T>? make = Slot<T>.Make;
+        if (make == null)
+        {
+            fn.Dispose();
+            throw new LuaScriptException("no delegate factory is registered for " + typeof(T).Name);
+        }
+        return make(fn);
+    }
+}

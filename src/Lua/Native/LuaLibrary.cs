@@ -1,0 +1,79 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Lua.Native;
+
+/// <summary>
+/// Loads LuaJIT once with RTLD_NOW | RTLD_GLOBAL, so that C modules opened later (lpeg.so and
+/// cjson.so expect the lua_* symbols to be global) bind against this very copy of the VM.
+/// </summary>
+public static class LuaLibrary
+{
+    const int RTLD_NOW = 2;
+    const int RTLD_GLOBAL = 0x100;
+
+    static readonly object Gate = new();
+    static IntPtr handle;
+
+    static readonly string[] Candidates =
+    [
+        "libluajit-5.1.so.2",
+        "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2",
+        "/usr/lib/aarch64-linux-gnu/libluajit-5.1.so.2",
+        "libluajit-5.1.so",
+    ];
+
+    /// <summary>Folders searched for Lua C modules (lpeg.so, cjson.so) of the 5.1 ABI.</summary>
+    public static readonly string[] ModuleFolders =
+    [
+        "/usr/lib/x86_64-linux-gnu/lua/5.1",
+        "/usr/lib/aarch64-linux-gnu/lua/5.1",
+        "/usr/local/lib/lua/5.1",
+        "/usr/lib/lua/5.1",
+    ];
+
+    [DllImport("libc.so.6", EntryPoint = "dlopen")]
+    static extern IntPtr dlopen(string file, int mode);
+
+    [DllImport("libc.so.6", EntryPoint = "dlerror")]
+    static extern IntPtr dlerror();
+
+    public static IntPtr Handle { get { EnsureLoaded(); return handle; } }
+
+    public static void EnsureLoaded()
+    {
+        if (handle != IntPtr.Zero) return;
+        lock (Gate)
+        {
+            if (handle != IntPtr.Zero) return;
+            string? error = null;
+            foreach (string name in Candidates)
+            {
+                IntPtr h = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
+                if (h != IntPtr.Zero) { handle = h; break; }
+                error = Marshal.PtrToStringAnsi(dlerror());
+            }
+            if (handle == IntPtr.Zero)
+                throw new DllNotFoundException("LuaJIT 2.1 (libluajit-5.1.so.2) could not be loaded: " + error);
+            NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
+        }
+    }
+
+    static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
+        name == LuaApi.Lib ? handle : IntPtr.Zero;
+
+    /// <summary>Opens a Lua C module (e.g. "lpeg") and returns its luaopen_* entry, or zero when absent.</summary>
+    public static IntPtr FindModuleEntry(string file, string entry)
+    {
+        EnsureLoaded();
+        foreach (string folder in ModuleFolders)
+        {
+            string path = Path.Combine(folder, file);
+            if (!File.Exists(path)) continue;
+            IntPtr h = dlopen(path, RTLD_NOW | RTLD_GLOBAL);
+            if (h == IntPtr.Zero) continue;
+            if (NativeLibrary.TryGetExport(h, entry, out IntPtr fn)) return fn;
+        }
+        return IntPtr.Zero;
+    }
+}

@@ -1,0 +1,99 @@
+using static Lua.Native.LuaApi;
+
+namespace Lua.Native;
+
+/// <summary>
+/// How managed functions are offered to Lua without ever unwinding a Lua error through managed
+/// frames. A native function never calls lua_error: on failure it returns <see cref="Error(IntPtr,string)"/>,
+/// which pushes a private sentinel and the message. Every native function reaches scripts wrapped in
+/// a small Lua stub that sees the sentinel and raises the error from Lua itself.
+///
+/// Each native closure carries one upvalue, the id of the owning state (a light userdata holding the
+/// number), so a function can find its managed state cheaply from any coroutine.
+/// </summary>
+public static unsafe class NativeFunction
+{
+    const string SentinelKey = "lua.native.error";
+    const string WrapKey = "lua.native.wrap";
+    const string StateIdKey = "lua.native.stateid";
+
+    const string StubSource = """
+        local ERR, error = ...
+        local function check(a, ...)
+          if a == ERR then error((...), 2) end
+          return a, ...
+        end
+        return function(f)
+          return function(...) return check(f(...)) end
+        end
+        """;
+
+    /// <summary>Prepares a fresh state: the sentinel, the wrapping stub and the state id.</summary>
+    public static void Install(IntPtr L, int stateId)
+    {
+        int top = lua_gettop(L);
+        lua_pushlightuserdata(L, stateId);
+        lua_rawsetfield(L, LUA_REGISTRYINDEX, StateIdKey);
+
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        lua_rawsetfield(L, LUA_REGISTRYINDEX, SentinelKey);
+        int sentinel = lua_gettop(L);
+
+        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(StubSource), "=native") != LUA_OK)
+            throw new InvalidOperationException("native stub: " + lua_tostring(L, -1));
+        lua_pushvalue(L, sentinel);
+        lua_rawgetfield(L, LUA_GLOBALSINDEX, "error");
+        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("native stub: " + lua_tostring(L, -1));
+        lua_rawsetfield(L, LUA_REGISTRYINDEX, WrapKey);
+        lua_settop(L, top);
+    }
+
+    /// <summary>The id that <see cref="Install"/> stored for this state (also valid in coroutines).</summary>
+    public static int StateIdOf(IntPtr L)
+    {
+        lua_rawgetfield(L, LUA_REGISTRYINDEX, StateIdKey);
+        int id = (int)lua_touserdata(L, -1);
+        lua_pop(L, 1);
+        return id;
+    }
+
+    /// <summary>Inside a native function pushed by <see cref="Push"/>: the id of its state.</summary>
+    public static int CurrentStateId(IntPtr L) => (int)lua_touserdata(L, lua_upvalueindex(1));
+
+    /// <summary>
+    /// Pushes fn as a Lua function (wrapped by the raising stub). Returns false, with nothing pushed,
+    /// when the stub could not run (out of memory).
+    /// </summary>
+    public static bool Push(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        lua_rawgetfield(L, LUA_REGISTRYINDEX, WrapKey);
+        PushRaw(L, fn);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) { lua_pop(L, 1); return false; }
+        return true;
+    }
+
+    /// <summary>Pushes fn as a bare C closure with the state-id upvalue, without the stub.
+    /// Only for functions that never report errors (metamethods such as __gc).</summary>
+    public static void PushRaw(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        lua_rawgetfield(L, LUA_REGISTRYINDEX, StateIdKey);
+        lua_pushcclosure(L, (IntPtr)fn, 1);
+    }
+
+    /// <summary>Return value of a failing native function: leaves the sentinel and the message.</summary>
+    public static int Error(IntPtr L, string message)
+    {
+        lua_settop(L, 0);
+        lua_rawgetfield(L, LUA_REGISTRYINDEX, SentinelKey);
+        lua_pushstring(L, message);
+        return 2;
+    }
+
+    public static int Error(IntPtr L, Exception e) =>
+        Error(L, e is LuaScriptException ? e.Message : e.GetType().Name + ": " + e.Message);
+}
+
+/// <summary>An error to report to the calling script with exactly this message.</summary>
+public class LuaScriptException(string message) : Exception(message);

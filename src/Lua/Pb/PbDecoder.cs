@@ -1,0 +1,481 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using static Lua.Native.LuaApi;
+
+namespace Lua.Pb;
+
+/// <summary>
+/// Wire bytes to Lua tables. Walks the buffer of the Lua string in place (Lua never moves strings) and
+/// checks every length against what is left before using it, so hostile input fails cleanly.
+/// </summary>
+public sealed unsafe class PbDecoder
+{
+    readonly IntPtr L;
+    readonly PbSchema schema;
+    readonly PbOptions o;
+    readonly byte* data;
+    readonly int length;
+    List<PbType>? defaulting;
+
+    PbDecoder(IntPtr l, PbSchema s, byte* d, int len)
+    {
+        L = l;
+        schema = s;
+        o = s.Options;
+        data = d;
+        length = len;
+    }
+
+    /// <summary>Decodes into the table at tableIdx (0: a new one) and leaves the result (maybe replaced by a hook) on top.</summary>
+    public static void Decode(IntPtr L, PbSchema s, PbType t, ReadOnlySpan<byte> bytes, int tableIdx)
+    {
+        fixed (byte* p = bytes)
+        {
+            var d = new PbDecoder(L, s, p, bytes.Length);
+            bool fresh = tableIdx == 0;
+            if (fresh) lua_createtable(L, 0, t.Fields.Length);
+            else lua_pushvalue(L, tableIdx);
+            if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
+            d.Message(t, lua_gettop(L), 0, bytes.Length, 0, fresh);
+            d.Hook(t);
+        }
+    }
+
+    Exception Fail(string what, int pos) => new PbException(what + " at offset " + pos);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ulong Varint(ref int pos, int end)
+    {
+        if (pos < end)
+        {
+            byte b = data[pos];
+            if (b < 0x80) { pos++; return b; }
+        }
+        return VarintSlow(ref pos, end);
+    }
+
+    ulong VarintSlow(ref int pos, int end)
+    {
+        int start = pos;
+        ulong v = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            if (pos >= end) throw Fail("unexpected end of data in a varint", start);
+            byte b = data[pos++];
+            v |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+        throw Fail("malformed varint", start);
+    }
+
+    uint Fixed32(ref int pos, int end)
+    {
+        if (end - pos < 4) throw Fail("unexpected end of data in a fixed32", pos);
+        uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4));
+        pos += 4;
+        return v;
+    }
+
+    ulong Fixed64(ref int pos, int end)
+    {
+        if (end - pos < 8) throw Fail("unexpected end of data in a fixed64", pos);
+        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8));
+        pos += 8;
+        return v;
+    }
+
+    /// <summary>Reads a length prefix and returns the end of the span it announces.</summary>
+    int Length(ref int pos, int end)
+    {
+        int at = pos;
+        ulong len = Varint(ref pos, end);
+        if (len > (ulong)(end - pos)) throw Fail("length " + len + " beyond the data", at);
+        return pos + (int)len;
+    }
+
+    void Skip(int wire, int number, ref int pos, int end, int depth)
+    {
+        switch (wire)
+        {
+            case 0: Varint(ref pos, end); break;
+            case 1: Fixed64(ref pos, end); break;
+            case 5: Fixed32(ref pos, end); break;
+            case 2: pos = Length(ref pos, end); break;
+            case 3:
+                if (depth >= PbWire.MaxDepth) throw Fail("groups nested too deeply", pos);
+                while (true)
+                {
+                    int at = pos;
+                    if (pos >= end) throw Fail("unexpected end of data in a group", pos);
+                    ulong key = Varint(ref pos, end);
+                    int w = (int)(key & 7);
+                    if (w == 4)
+                    {
+                        if ((long)(key >> 3) != number) throw Fail("mismatched end of group", at);
+                        return;
+                    }
+                    Skip(w, (int)Math.Min(key >> 3, int.MaxValue), ref pos, end, depth + 1);
+                }
+            case 4: throw Fail("unexpected end of group", pos);
+            default: throw Fail("invalid wire type " + wire, pos);
+        }
+    }
+
+    void Message(PbType t, int tbl, int pos, int end, int depth, bool fresh)
+    {
+        if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
+        if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
+        int n = t.Fields.Length;
+        Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
+        while (pos < end)
+        {
+            int at = pos;
+            ulong key = Varint(ref pos, end);
+            ulong number = key >> 3;
+            int wire = (int)(key & 7);
+            if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
+            PbField? f = t.FieldByNumber((int)number);
+            if (f == null || f.Kind == PbKind.Group) { Skip(wire, (int)number, ref pos, end, depth); continue; }
+            seen[f.Index] = true;
+            if (f.IsMap)
+            {
+                Expect(f, wire, 2, at);
+                int entryEnd = Length(ref pos, end);
+                PushFieldTable(tbl, f);
+                MapEntry(f.Type!, lua_gettop(L), pos, entryEnd, depth + 1);
+                lua_pop(L, 1);
+                pos = entryEnd;
+            }
+            else if (f.Repeated)
+            {
+                PushFieldTable(tbl, f);
+                int arr = lua_gettop(L);
+                int count = (int)lua_objlen(L, arr);
+                if (wire == 2 && f.IsPackable)
+                {
+                    int packEnd = Length(ref pos, end);
+                    while (pos < packEnd)
+                    {
+                        Scalar(f, ref pos, packEnd);
+                        lua_rawseti(L, arr, ++count);
+                    }
+                }
+                else
+                {
+                    Expect(f, wire, f.WireType, at);
+                    Value(f, ref pos, end, depth, -1);
+                    lua_rawseti(L, arr, ++count);
+                }
+                lua_pop(L, 1);
+            }
+            else
+            {
+                Expect(f, wire, f.WireType, at);
+                Value(f, ref pos, end, depth, tbl);
+                f.PushName(L);
+                lua_insert(L, -2);
+                lua_rawset(L, tbl);
+                if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) OneofSet(t, f, tbl);
+            }
+        }
+        ApplyDefaults(t, tbl, seen, fresh, depth);
+    }
+
+    void Expect(PbField f, int wire, int expected, int at)
+    {
+        if (wire != expected)
+            throw Fail("type mismatch for field '" + f.Name + "' (" + f.TypeText + " expects wire type " + expected + ", got " + wire + ")", at);
+    }
+
+    /// <summary>The last member of a oneof that arrives is the one kept.</summary>
+    void OneofSet(PbType t, PbField f, int tbl)
+    {
+        foreach (PbField m in t.OneofMembers[f.OneofIndex])
+        {
+            if (m == f) continue;
+            m.PushName(L);
+            lua_pushnil(L);
+            lua_rawset(L, tbl);
+        }
+        lua_pushstring(L, t.Oneofs[f.OneofIndex]);
+        f.PushName(L);
+        lua_rawset(L, tbl);
+    }
+
+    /// <summary>Pushes t[name] when it is a table, otherwise a new table stored there.</summary>
+    void PushFieldTable(int tbl, PbField f)
+    {
+        f.PushName(L);
+        lua_rawget(L, tbl);
+        if (lua_type(L, -1) == LUA_TTABLE) return;
+        lua_pop(L, 1);
+        lua_newtable(L);
+        SetCollectionMeta(f);
+        f.PushName(L);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, tbl);
+    }
+
+    void SetCollectionMeta(PbField f)
+    {
+        if (o.Defaults != PbDefaultMode.Metatable) return;
+        int r = f.IsMap ? schema.MapDefaultsRef : schema.ArrayDefaultsRef;
+        if (r == LUA_NOREF) return;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>Pushes one value of a field (a message, or a scalar). For a singular message, the table
+    /// already stored in the parent (parentTbl > 0) is merged into, as repeated occurrences must.</summary>
+    void Value(PbField f, ref int pos, int end, int depth, int parentTbl)
+    {
+        if (f.Kind != PbKind.Message) { Scalar(f, ref pos, end); return; }
+        int subEnd = Length(ref pos, end);
+        bool fresh = true;
+        if (parentTbl > 0)
+        {
+            f.PushName(L);
+            lua_rawget(L, parentTbl);
+            if (lua_type(L, -1) == LUA_TTABLE) fresh = false;
+            else lua_pop(L, 1);
+        }
+        PbType? sub = f.Type;
+        if (fresh) lua_createtable(L, 0, sub?.Fields.Length ?? 0);
+        if (sub != null)
+        {
+            Message(sub, lua_gettop(L), pos, subEnd, depth + 1, fresh);
+            Hook(sub);
+        }
+        pos = subEnd;
+    }
+
+    void Scalar(PbField f, ref int pos, int end)
+    {
+        switch (f.Kind)
+        {
+            case PbKind.Double:
+                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(ref pos, end)));
+                break;
+            case PbKind.Float:
+                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(Fixed32(ref pos, end)));
+                break;
+            case PbKind.Int32:
+                lua_pushnumber(L, (int)Varint(ref pos, end));
+                break;
+            case PbKind.UInt32:
+                lua_pushnumber(L, (uint)Varint(ref pos, end));
+                break;
+            case PbKind.SInt32:
+                lua_pushnumber(L, (int)PbWire.UnZigZag((uint)Varint(ref pos, end)));
+                break;
+            case PbKind.Fixed32:
+                lua_pushnumber(L, Fixed32(ref pos, end));
+                break;
+            case PbKind.SFixed32:
+                lua_pushnumber(L, (int)Fixed32(ref pos, end));
+                break;
+            case PbKind.Int64:
+                PbValues.PushInt64(L, (long)Varint(ref pos, end), false, o.Int64);
+                break;
+            case PbKind.UInt64:
+                PbValues.PushInt64(L, (long)Varint(ref pos, end), true, o.Int64);
+                break;
+            case PbKind.SInt64:
+                PbValues.PushInt64(L, PbWire.UnZigZag(Varint(ref pos, end)), false, o.Int64);
+                break;
+            case PbKind.Fixed64:
+                PbValues.PushInt64(L, (long)Fixed64(ref pos, end), true, o.Int64);
+                break;
+            case PbKind.SFixed64:
+                PbValues.PushInt64(L, (long)Fixed64(ref pos, end), false, o.Int64);
+                break;
+            case PbKind.Bool:
+                lua_pushboolean(L, Varint(ref pos, end) != 0 ? 1 : 0);
+                break;
+            case PbKind.Enum:
+            {
+                int v = (int)Varint(ref pos, end);
+                string? name = o.EnumAsName ? f.Type?.EnumName(v) : null;
+                if (name != null) lua_pushstring(L, name);
+                else lua_pushnumber(L, v);
+                break;
+            }
+            case PbKind.String or PbKind.Bytes:
+            {
+                int e = Length(ref pos, end);
+                lua_pushlstring(L, data + pos, (nuint)(e - pos));
+                pos = e;
+                break;
+            }
+            default:
+                throw Fail("field '" + f.Name + "' has a kind that cannot be decoded", pos);
+        }
+    }
+
+    void MapEntry(PbType entry, int map, int pos, int end, int depth)
+    {
+        PbField? kf = entry.MapKey, vf = entry.MapValue;
+        if (kf == null || vf == null) { return; }
+        lua_pushnil(L);
+        int k = lua_gettop(L);
+        lua_pushnil(L);
+        int v = k + 1;
+        while (pos < end)
+        {
+            int at = pos;
+            ulong key = Varint(ref pos, end);
+            int wire = (int)(key & 7);
+            PbField? f = (key >> 3) == 1 ? kf : (key >> 3) == 2 ? vf : null;
+            if (f == null || wire != f.WireType) { Skip(wire, (int)Math.Min(key >> 3, int.MaxValue), ref pos, end, depth); continue; }
+            Value(f, ref pos, end, depth, -1);
+            lua_replace(L, f == kf ? k : v);
+        }
+        if (lua_type(L, k) == LUA_TNIL) { PbValues.PushDefault(L, kf, o); lua_replace(L, k); }
+        if (lua_type(L, v) == LUA_TNIL)
+        {
+            if (vf.Kind == PbKind.Message)
+            {
+                lua_newtable(L);
+                if (vf.Type != null) { Message(vf.Type, lua_gettop(L), end, end, depth + 1, true); Hook(vf.Type); }
+            }
+            else PbValues.PushDefault(L, vf, o);
+            lua_replace(L, v);
+        }
+        lua_rawset(L, map);
+    }
+
+    /// <summary>Runs the decode hook of t on the table on top, which the hook's result replaces unless nil.</summary>
+    void Hook(PbType t)
+    {
+        if (!o.DecodeHooks || t.DecodeHook == LUA_NOREF) return;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, t.DecodeHook);
+        lua_pushvalue(L, -2);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+            throw new PbException(lua_tostring(L, -1) ?? "error in decode hook of '" + t.Name + "'") { Raw = true };
+        if (lua_type(L, -1) == LUA_TNIL) lua_pop(L, 1);
+        else lua_replace(L, -2);
+    }
+
+    void ApplyDefaults(PbType t, int tbl, Span<bool> seen, bool fresh, int depth)
+    {
+        PbDefaultMode mode = o.Defaults;
+        if (mode == PbDefaultMode.Auto) mode = t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None;
+        if (mode == PbDefaultMode.Copy)
+        {
+            if (t.CustomDefaults || !fresh) CopyDefaults(t, tbl);
+            else
+            {
+                foreach (PbField f in t.DefaultFields)
+                {
+                    if (seen[f.Index]) continue;
+                    f.PushName(L);
+                    PbValues.PushDefault(L, f, o);
+                    lua_rawset(L, tbl);
+                }
+            }
+        }
+        else if (mode == PbDefaultMode.Metatable)
+        {
+            PushMeta(L, schema, t);
+            lua_setmetatable(L, tbl);
+        }
+        if (o.DecodeDefaultArray || o.DecodeDefaultMessage) DefaultContainers(t, tbl, seen, fresh, depth);
+    }
+
+    void DefaultContainers(PbType t, int tbl, Span<bool> seen, bool fresh, int depth)
+    {
+        foreach (PbField f in t.Fields)
+        {
+            if (seen[f.Index]) continue;
+            bool array = f.Repeated && o.DecodeDefaultArray;
+            bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && f.Type != null && o.DecodeDefaultMessage;
+            if (!array && !message) continue;
+            if (!fresh)
+            {
+                f.PushName(L);
+                lua_rawget(L, tbl);
+                bool present = lua_type(L, -1) != LUA_TNIL;
+                lua_pop(L, 1);
+                if (present) continue;
+            }
+            if (array)
+            {
+                lua_newtable(L);
+                SetCollectionMeta(f);
+            }
+            else
+            {
+                // A message type that contains itself would default forever; one level of each type is enough.
+                defaulting ??= [];
+                if (defaulting.Contains(f.Type!) || depth + 1 >= PbWire.MaxDepth) continue;
+                defaulting.Add(f.Type!);
+                lua_newtable(L);
+                Message(f.Type!, lua_gettop(L), 0, 0, depth + 1, true);
+                defaulting.RemoveAt(defaulting.Count - 1);
+                Hook(f.Type!);
+            }
+            f.PushName(L);
+            lua_insert(L, -2);
+            lua_rawset(L, tbl);
+        }
+    }
+
+    void CopyDefaults(PbType t, int tbl)
+    {
+        PushDefaults(L, schema, t);
+        int d = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, d) != 0)
+        {
+            lua_pushvalue(L, -2);
+            lua_rawget(L, tbl);
+            bool missing = lua_type(L, -1) == LUA_TNIL;
+            lua_pop(L, 1);
+            if (missing)
+            {
+                lua_pushvalue(L, -2);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, tbl);
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Pushes the defaults table of t, building it from the schema when the script set none.</summary>
+    public static void PushDefaults(IntPtr L, PbSchema s, PbType t)
+    {
+        if (t.DefaultsRef != LUA_NOREF)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, t.DefaultsRef);
+            return;
+        }
+        lua_createtable(L, 0, t.DefaultFields.Length);
+        if (t.Kind != PbTypeKind.Enum)
+        {
+            foreach (PbField f in t.DefaultFields)
+            {
+                f.PushName(L);
+                PbValues.PushDefault(L, f, s.Options);
+                lua_rawset(L, -3);
+            }
+        }
+        lua_pushvalue(L, -1);
+        t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    static void PushMeta(IntPtr L, PbSchema s, PbType t)
+    {
+        if (t.MetaRef != LUA_NOREF)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, t.MetaRef);
+            return;
+        }
+        lua_createtable(L, 0, 1);
+        lua_pushstring(L, "__index");
+        PushDefaults(L, s, t);
+        lua_rawset(L, -3);
+        lua_pushvalue(L, -1);
+        t.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+}

@@ -1,0 +1,288 @@
+using static Lua.Native.LuaApi;
+
+namespace Lua.Pb;
+
+/// <summary>Lua tables to wire bytes, read with raw access only. Field names the type does not know are ignored.</summary>
+public sealed unsafe class PbEncoder : IDisposable
+{
+    readonly IntPtr L;
+    readonly PbOptions o;
+    PbWriter w = new(256);
+
+    PbEncoder(IntPtr l, PbSchema s)
+    {
+        L = l;
+        o = s.Options;
+    }
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>Encodes the table at idx as message t and pushes the bytes as a string.</summary>
+    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx)
+    {
+        if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
+        using var e = new PbEncoder(L, s);
+        e.Message(t, idx, 0);
+        lua_pushbytes(L, e.w.Written);
+    }
+
+    /// <summary>Encodes the values at first.. as the fields of t in number order (nil leaves a field out).</summary>
+    public static void Pack(IntPtr L, PbSchema s, PbType t, int first, int last)
+    {
+        if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
+        using var e = new PbEncoder(L, s);
+        Span<bool> oneofDone = stackalloc bool[Math.Min(t.Oneofs.Length, 64)];
+        for (int i = 0; i < t.Fields.Length && first + i <= last; i++)
+        {
+            PbField f = t.Fields[i];
+            int idx = first + i;
+            if (lua_type(L, idx) == LUA_TNIL) continue;
+            if (f.OneofIndex >= 0 && f.OneofIndex < oneofDone.Length && !t.OneofSynthetic[f.OneofIndex])
+            {
+                if (oneofDone[f.OneofIndex]) continue;
+                oneofDone[f.OneofIndex] = true;
+            }
+            e.Field(f, idx, 0);
+        }
+        lua_pushbytes(L, e.w.Written);
+    }
+
+    static PbException Bad(PbField f, string what) => new("field '" + f.Name + "': " + what);
+
+    void Message(PbType t, int idx, int depth)
+    {
+        if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
+        if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
+        int top = lua_gettop(L);
+        if (o.EncodeHooks && t.EncodeHook != LUA_NOREF)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, t.EncodeHook);
+            lua_pushvalue(L, idx);
+            if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+                throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + t.Name + "'") { Raw = true };
+            if (lua_type(L, -1) != LUA_TNIL) idx = lua_gettop(L);
+        }
+        int type = lua_type(L, idx);
+        if (type != LUA_TTABLE) throw new PbException("table expected for '" + t.Name + "', got " + PbValues.TypeName(type));
+        if (o.EncodeOrder)
+        {
+            foreach (PbField f in t.Fields)
+            {
+                if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) continue;
+                f.PushName(L);
+                lua_rawget(L, idx);
+                if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
+                lua_pop(L, 1);
+            }
+        }
+        else
+        {
+            lua_pushnil(L);
+            while (lua_next(L, idx) != 0)
+            {
+                if (lua_type(L, -2) == LUA_TSTRING)
+                {
+                    PbField? f = t.FieldByName(lua_tospan(L, -2));
+                    if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
+                        Field(f, lua_gettop(L), depth);
+                }
+                lua_pop(L, 1);
+            }
+        }
+        if (t.HasRealOneofs)
+        {
+            for (int i = 0; i < t.OneofMembers.Length; i++)
+            {
+                if (t.OneofMembers[i].Length > 0) Oneof(t, i, idx, depth);
+            }
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>Writes one member of a oneof: the one the oneof's own key names (as decode leaves it), else the
+    /// first present by number.</summary>
+    void Oneof(PbType t, int i, int idx, int depth)
+    {
+        PbField? chosen = null;
+        lua_pushstring(L, t.Oneofs[i]);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) == LUA_TSTRING)
+        {
+            PbField? named = t.FieldByName(lua_tospan(L, -1));
+            if (named != null && named.OneofIndex == i) chosen = named;
+        }
+        lua_pop(L, 1);
+        if (chosen != null)
+        {
+            chosen.PushName(L);
+            lua_rawget(L, idx);
+            if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); chosen = null; }
+        }
+        if (chosen == null)
+        {
+            foreach (PbField m in t.OneofMembers[i])
+            {
+                m.PushName(L);
+                lua_rawget(L, idx);
+                if (lua_type(L, -1) != LUA_TNIL) { chosen = m; break; }
+                lua_pop(L, 1);
+            }
+        }
+        if (chosen == null) return;
+        Field(chosen, lua_gettop(L), depth);
+        lua_pop(L, 1);
+    }
+
+    void Field(PbField f, int v, int depth)
+    {
+        if (f.Kind == PbKind.Group) return;
+        if (f.IsMap) Map(f, v, depth);
+        else if (f.Repeated) Repeated(f, v, depth);
+        else Element(f, v, depth, f.ImplicitPresence && !o.EncodeDefaultValues);
+    }
+
+    void Element(PbField f, int v, int depth, bool skipZero)
+    {
+        switch (f.Kind)
+        {
+            case PbKind.Message:
+            {
+                w.Tag(f.Number, 2);
+                int mark = w.BeginLength();
+                if (f.Type != null) Message(f.Type, v, depth + 1);
+                else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table expected, got " + PbValues.TypeName(lua_type(L, v)));
+                w.EndLength(mark);
+                break;
+            }
+            case PbKind.String or PbKind.Bytes:
+            {
+                int t = lua_type(L, v);
+                if (t == LUA_TNUMBER) { lua_pushvalue(L, v); v = lua_gettop(L); }
+                else if (t != LUA_TSTRING) throw Bad(f, "string expected, got " + PbValues.TypeName(t));
+                ReadOnlySpan<byte> s = lua_tospan(L, v);
+                if (!(skipZero && s.Length == 0))
+                {
+                    w.Tag(f.Number, 2);
+                    w.Bytes(s);
+                }
+                if (t == LUA_TNUMBER) lua_pop(L, 1);
+                break;
+            }
+            default:
+            {
+                ulong bits = Bits(f, v);
+                if (skipZero && bits == 0) return;
+                w.Tag(f.Number, f.WireType);
+                Put(f.WireType, bits);
+                break;
+            }
+        }
+    }
+
+    void Put(int wire, ulong bits)
+    {
+        if (wire == 0) w.Varint(bits);
+        else if (wire == 1) w.Fixed64(bits);
+        else w.Fixed32((uint)bits);
+    }
+
+    /// <summary>The wire bits of a scalar value (zigzag and sign extension applied).</summary>
+    ulong Bits(PbField f, int v)
+    {
+        switch (f.Kind)
+        {
+            case PbKind.Double: return BitConverter.DoubleToUInt64Bits(Number(f, v));
+            case PbKind.Float: return BitConverter.SingleToUInt32Bits((float)Number(f, v));
+            case PbKind.Bool:
+            {
+                int t = lua_type(L, v);
+                if (t == LUA_TBOOLEAN) return lua_toboolean(L, v) != 0 ? 1UL : 0UL;
+                if (t == LUA_TNUMBER) return lua_tonumber(L, v) != 0 ? 1UL : 0UL;
+                throw Bad(f, "boolean expected, got " + PbValues.TypeName(t));
+            }
+            case PbKind.Enum: return (ulong)(long)EnumValue(f, v);
+        }
+        string? why = PbValues.TryToInteger(L, v, PbValues.IsUnsigned64(f.Kind), out long n);
+        if (why != null) throw Bad(f, why);
+        return f.Kind switch
+        {
+            PbKind.Int32 => (ulong)(long)(int)n,
+            PbKind.UInt32 or PbKind.Fixed32 or PbKind.SFixed32 => (uint)n,
+            PbKind.SInt32 => (uint)(((int)n << 1) ^ ((int)n >> 31)),
+            PbKind.SInt64 => PbWire.ZigZag(n),
+            _ => (ulong)n,
+        };
+    }
+
+    double Number(PbField f, int v)
+    {
+        int t = lua_type(L, v);
+        if (t == LUA_TNUMBER || (t == LUA_TSTRING && lua_isnumber(L, v) != 0)) return lua_tonumber(L, v);
+        throw Bad(f, "number expected, got " + PbValues.TypeName(t));
+    }
+
+    int EnumValue(PbField f, int v)
+    {
+        int t = lua_type(L, v);
+        if (t == LUA_TSTRING)
+        {
+            ReadOnlySpan<byte> s = lua_tospan(L, v);
+            if (f.Type != null && f.Type.TryEnumValue(s, out int e)) return e;
+            if (PbValues.ParseInteger(s, false, out long n)) return (int)n;
+            throw Bad(f, "unknown name '" + System.Text.Encoding.UTF8.GetString(s) + "' of enum '" + (f.Type?.Name ?? f.TypeName) + "'");
+        }
+        if (t == LUA_TNUMBER)
+        {
+            string? why = PbValues.TryToInteger(L, v, false, out long n);
+            if (why != null) throw Bad(f, why);
+            return (int)n;
+        }
+        throw Bad(f, "enum name or number expected, got " + PbValues.TypeName(t));
+    }
+
+    void Repeated(PbField f, int v, int depth)
+    {
+        int t = lua_type(L, v);
+        if (t != LUA_TTABLE) throw Bad(f, "table expected for a repeated field, got " + PbValues.TypeName(t));
+        int n = (int)lua_objlen(L, v);
+        if (f.Packed)
+        {
+            if (n == 0) return;
+            w.Tag(f.Number, 2);
+            int mark = w.BeginLength();
+            for (int i = 1; i <= n; i++)
+            {
+                lua_rawgeti(L, v, i);
+                if (lua_type(L, -1) != LUA_TNIL) Put(f.WireType, Bits(f, lua_gettop(L)));
+                lua_pop(L, 1);
+            }
+            w.EndLength(mark);
+            return;
+        }
+        for (int i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, v, i);
+            if (lua_type(L, -1) != LUA_TNIL) Element(f, lua_gettop(L), depth, false);
+            lua_pop(L, 1);
+        }
+    }
+
+    void Map(PbField f, int v, int depth)
+    {
+        int t = lua_type(L, v);
+        if (t != LUA_TTABLE) throw Bad(f, "table expected for a map field, got " + PbValues.TypeName(t));
+        PbField? kf = f.Type!.MapKey, vf = f.Type.MapValue;
+        if (kf == null || vf == null) return;
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            int top = lua_gettop(L);
+            w.Tag(f.Number, 2);
+            int mark = w.BeginLength();
+            Element(kf, top - 1, depth, false);
+            Element(vf, top, depth, false);
+            w.EndLength(mark);
+            lua_pop(L, 1);
+        }
+    }
+}

@@ -1,0 +1,561 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Lua.Native;
+using static Lua.Native.LuaApi;
+
+namespace Lua.Pb;
+
+/// <summary>
+/// The <c>pb</c> module. Each function reports failure by returning <see cref="NativeFunction.Error(IntPtr,string)"/>
+/// (the stub raises it), so no Lua error ever unwinds through these frames; the codec throws
+/// <see cref="PbException"/> internally, which is caught right here.
+/// </summary>
+public static unsafe class PbModule
+{
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Open(IntPtr L)
+    {
+        lua_createtable(L, 0, 24);
+        int m = lua_gettop(L);
+        Add(L, m, "load", &Load);
+        Add(L, m, "loadfile", &LoadFile);
+        Add(L, m, "encode", &Encode);
+        Add(L, m, "decode", &Decode);
+        Add(L, m, "pack", &Pack);
+        Add(L, m, "unpack", &Unpack);
+        Add(L, m, "types", &Types);
+        Add(L, m, "type", &TypeInfo);
+        Add(L, m, "fields", &Fields);
+        Add(L, m, "field", &FieldInfo);
+        Add(L, m, "enum", &Enum);
+        Add(L, m, "defaults", &Defaults);
+        Add(L, m, "hook", &Hook);
+        Add(L, m, "encode_hook", &EncodeHook);
+        Add(L, m, "option", &Option);
+        Add(L, m, "clear", &Clear);
+        Add(L, m, "state", &State);
+        Add(L, m, "tohex", &ToHex);
+        Add(L, m, "fromhex", &FromHex);
+        lua_settop(L, m);
+        return 1;
+    }
+
+    /// <summary>Forgets the schema states of a Lua state that is being closed.</summary>
+    public static void ReleaseState(int stateId) => PbStates.ReleaseState(stateId);
+
+    static void Add(IntPtr L, int m, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        if (NativeFunction.Push(L, fn)) lua_rawsetfield(L, m, name);
+    }
+
+    static int Fail(IntPtr L, string fn, Exception e) => e switch
+    {
+        PbException { Raw: true } p => NativeFunction.Error(L, p.Message),
+        PbException p => NativeFunction.Error(L, fn + ": " + p.Message),
+        _ => NativeFunction.Error(L, fn + ": " + e.GetType().Name + ": " + e.Message),
+    };
+
+    static PbType CheckType(IntPtr L, PbSchema s, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TSTRING) throw new PbException("type name expected, got " + PbValues.TypeName(t));
+        return s.Find(lua_tospan(L, idx)) ?? throw new PbException("unknown type '" + lua_tostring(L, idx) + "'");
+    }
+
+    static PbType? OptType(IntPtr L, PbSchema s, int idx) =>
+        lua_type(L, idx) == LUA_TSTRING ? s.Find(lua_tospan(L, idx)) : null;
+
+    static ReadOnlySpan<byte> CheckBytes(IntPtr L, int idx, string what)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TSTRING) throw new PbException(what + " expected, got " + PbValues.TypeName(t));
+        return lua_tospan(L, idx);
+    }
+
+    // ---- schema loading ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Load(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            return PushLoad(L, s.Load(L, CheckBytes(L, 1, "descriptor data"), out long offset, out string? error), offset, error);
+        }
+        catch (Exception e) { return Fail(L, "pb.load", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int LoadFile(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            string path = Encoding.UTF8.GetString(CheckBytes(L, 1, "file name"));
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return PushLoad(L, false, 0, "cannot read '" + path + "': " + e.Message);
+            }
+            return PushLoad(L, s.Load(L, bytes, out long offset, out string? error), offset, error);
+        }
+        catch (Exception e) { return Fail(L, "pb.loadfile", e); }
+    }
+
+    /// <summary>true; or false, the offset reached and why (the reason is an extra for logs).</summary>
+    static int PushLoad(IntPtr L, bool ok, long offset, string? error)
+    {
+        lua_pushboolean(L, ok ? 1 : 0);
+        if (ok) return 1;
+        lua_pushnumber(L, offset);
+        lua_pushstring(L, error);
+        return 3;
+    }
+
+    // ---- codec ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Encode(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            PbType t = CheckType(L, s, 1);
+            lua_settop(L, 2);
+            PbEncoder.Encode(L, s, t, 2);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "pb.encode", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Decode(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            PbType t = CheckType(L, s, 1);
+            lua_settop(L, 3);
+            ReadOnlySpan<byte> data = lua_type(L, 2) == LUA_TNIL ? default : CheckBytes(L, 2, "data");
+            int target = lua_type(L, 3) switch
+            {
+                LUA_TTABLE => 3,
+                LUA_TNIL => 0,
+                int other => throw new PbException("table expected as argument 3, got " + PbValues.TypeName(other)),
+            };
+            PbDecoder.Decode(L, s, t, data, target);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "pb.decode", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Pack(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            PbType t = CheckType(L, s, 1);
+            PbEncoder.Pack(L, s, t, 2, lua_gettop(L));
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "pb.pack", e); }
+    }
+
+    /// <summary><c>pb.unpack(data, type, ...)</c>: the values of the named fields (names or numbers), or of
+    /// every field in number order when none is named.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Unpack(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            PbType t = CheckType(L, s, 2);
+            ReadOnlySpan<byte> data = CheckBytes(L, 1, "data");
+            int top = lua_gettop(L);
+            PbDecoder.Decode(L, s, t, data, 0);
+            int msg = lua_gettop(L);
+            if (lua_type(L, msg) != LUA_TTABLE) return 1;
+            int count = top > 2 ? top - 2 : t.Fields.Length;
+            if (lua_checkstack(L, count + 4) == 0) throw new PbException("too many values");
+            if (top > 2)
+            {
+                for (int i = 3; i <= top; i++)
+                {
+                    PbField? f = lua_type(L, i) == LUA_TNUMBER ? t.FieldByNumber((int)lua_tonumber(L, i))
+                        : lua_type(L, i) == LUA_TSTRING ? t.FieldByName(lua_tospan(L, i)) : null;
+                    if (f == null) { lua_pushnil(L); continue; }
+                    f.PushName(L);
+                    lua_rawget(L, msg);
+                }
+            }
+            else
+            {
+                foreach (PbField f in t.Fields)
+                {
+                    f.PushName(L);
+                    lua_rawget(L, msg);
+                }
+            }
+            return count;
+        }
+        catch (Exception e) { return Fail(L, "pb.unpack", e); }
+    }
+
+    // ---- reflection ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Types(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            PbType[] all = s.Sorted;
+            NativeFunction.Push(L, &TypesNext);
+            lua_createtable(L, 0, all.Length + 1);
+            lua_pushboolean(L, 1);
+            for (int i = 0; i < all.Length; i++)
+            {
+                lua_pushstring(L, all[i].Name);
+                lua_pushvalue(L, -1);
+                lua_insert(L, -3);
+                lua_rawset(L, -4);
+            }
+            lua_pop(L, 1);
+            lua_pushnil(L);
+            return 3;
+        }
+        catch (Exception e) { return Fail(L, "pb.types", e); }
+    }
+
+    /// <summary>Steps the name chain made by <see cref="Types"/>; names dropped meanwhile are passed over.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int TypesNext(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            lua_settop(L, 2);
+            if (lua_type(L, 1) != LUA_TTABLE) return 0;
+            if (lua_type(L, 2) == LUA_TNIL) { lua_pushboolean(L, 1); lua_replace(L, 2); }
+            while (true)
+            {
+                lua_pushvalue(L, 2);
+                lua_rawget(L, 1);
+                if (lua_type(L, -1) != LUA_TSTRING) { lua_pushnil(L); return 1; }
+                lua_replace(L, 2);
+                PbType? t = s.Find(lua_tospan(L, 2));
+                if (t == null) continue;
+                return PushTypeInfo(L, t);
+            }
+        }
+        catch (Exception e) { return Fail(L, "pb.types", e); }
+    }
+
+    static int PushTypeInfo(IntPtr L, PbType t)
+    {
+        lua_pushstring(L, t.Name);
+        lua_pushstring(L, t.BaseName);
+        lua_pushstring(L, t.KindText);
+        return 3;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int TypeInfo(IntPtr L)
+    {
+        try
+        {
+            PbType? t = OptType(L, PbStates.Current(L), 1);
+            if (t == null) { lua_pushnil(L); return 1; }
+            return PushTypeInfo(L, t);
+        }
+        catch (Exception e) { return Fail(L, "pb.type", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Fields(IntPtr L)
+    {
+        try
+        {
+            PbType t = CheckType(L, PbStates.Current(L), 1);
+            NativeFunction.Push(L, &FieldsNext);
+            lua_createtable(L, 0, t.Fields.Length + 2);
+            lua_pushboolean(L, 0);
+            lua_pushstring(L, t.Name);
+            lua_rawset(L, -3);
+            lua_pushboolean(L, 1);
+            foreach (PbField f in t.Fields)
+            {
+                f.PushName(L);
+                lua_pushvalue(L, -1);
+                lua_insert(L, -3);
+                lua_rawset(L, -4);
+            }
+            lua_pop(L, 1);
+            lua_pushnil(L);
+            return 3;
+        }
+        catch (Exception e) { return Fail(L, "pb.fields", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int FieldsNext(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            lua_settop(L, 2);
+            if (lua_type(L, 1) != LUA_TTABLE) return 0;
+            lua_pushboolean(L, 0);
+            lua_rawget(L, 1);
+            PbType? t = OptType(L, s, 3);
+            if (t == null) { lua_pushnil(L); return 1; }
+            if (lua_type(L, 2) == LUA_TNIL) { lua_pushboolean(L, 1); lua_replace(L, 2); }
+            while (true)
+            {
+                lua_pushvalue(L, 2);
+                lua_rawget(L, 1);
+                if (lua_type(L, -1) != LUA_TSTRING) { lua_pushnil(L); return 1; }
+                lua_replace(L, 2);
+                PbField? f = t.FieldByName(lua_tospan(L, 2));
+                if (f == null) continue;
+                return PushFieldInfo(L, t, f);
+            }
+        }
+        catch (Exception e) { return Fail(L, "pb.fields", e); }
+    }
+
+    /// <summary>name, number, type, default, label[, oneof name, oneof index].</summary>
+    static int PushFieldInfo(IntPtr L, PbType t, PbField f)
+    {
+        f.PushName(L);
+        lua_pushnumber(L, f.Number);
+        lua_pushstring(L, f.TypeText);
+        lua_pushstring(L, f.DefaultText);
+        lua_pushstring(L, f.Packed ? "packed" : f.Repeated ? "repeated" : "optional");
+        if (f.OneofIndex < 0) return 5;
+        lua_pushstring(L, t.Oneofs[f.OneofIndex]);
+        lua_pushnumber(L, f.OneofIndex);
+        return 7;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int FieldInfo(IntPtr L)
+    {
+        try
+        {
+            PbType t = CheckType(L, PbStates.Current(L), 1);
+            PbField? f = lua_type(L, 2) switch
+            {
+                LUA_TSTRING => t.FieldByName(lua_tospan(L, 2)),
+                LUA_TNUMBER => t.FieldByNumber((int)lua_tonumber(L, 2)),
+                _ => null,
+            };
+            if (f == null) { lua_pushnil(L); return 1; }
+            return PushFieldInfo(L, t, f);
+        }
+        catch (Exception e) { return Fail(L, "pb.field", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Enum(IntPtr L)
+    {
+        try
+        {
+            PbType t = CheckType(L, PbStates.Current(L), 1);
+            if (t.Kind != PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is not an enum");
+            int kind = lua_type(L, 2);
+            if (kind == LUA_TSTRING)
+            {
+                if (t.TryEnumValue(lua_tospan(L, 2), out int v)) lua_pushnumber(L, v);
+                else lua_pushnil(L);
+            }
+            else if (kind == LUA_TNUMBER)
+            {
+                double d = lua_tonumber(L, 2);
+                string? name = d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? t.EnumName((int)d) : null;
+                lua_pushstring(L, name);
+            }
+            else throw new PbException("enum name or number expected, got " + PbValues.TypeName(kind));
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "pb.enum", e); }
+    }
+
+    /// <summary><c>pb.defaults(type)</c> gives the defaults table; a second argument sets it (a table) or
+    /// drops the script's own (nil). Either way the table in force before the call is returned.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Defaults(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            int top = lua_gettop(L);
+            ReadOnlySpan<byte> name = CheckBytes(L, 1, "type name");
+            if (top >= 2 && lua_type(L, 2) is not (LUA_TTABLE or LUA_TNIL))
+                throw new PbException("table or nil expected as argument 2, got " + PbValues.TypeName(lua_type(L, 2)));
+            if (name.SequenceEqual("*array"u8)) return PseudoDefaults(L, ref s.ArrayDefaultsRef, top);
+            if (name.SequenceEqual("*map"u8)) return PseudoDefaults(L, ref s.MapDefaultsRef, top);
+            PbType t = CheckType(L, s, 1);
+            PbDecoder.PushDefaults(L, s, t);
+            if (top < 2) return 1;
+            PbSchema.Unref(L, ref t.DefaultsRef);
+            PbSchema.Unref(L, ref t.MetaRef);
+            t.CustomDefaults = lua_type(L, 2) == LUA_TTABLE;
+            if (t.CustomDefaults)
+            {
+                lua_pushvalue(L, 2);
+                t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "pb.defaults", e); }
+    }
+
+    static int PseudoDefaults(IntPtr L, ref int r, int top)
+    {
+        if (r == LUA_NOREF)
+        {
+            lua_newtable(L);
+            r = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        if (top < 2) return 1;
+        PbSchema.Unref(L, ref r);
+        if (lua_type(L, 2) == LUA_TTABLE)
+        {
+            lua_pushvalue(L, 2);
+            r = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Hook(IntPtr L)
+    {
+        try
+        {
+            PbType t = CheckType(L, PbStates.Current(L), 1);
+            return SwapHook(L, ref t.DecodeHook);
+        }
+        catch (Exception e) { return Fail(L, "pb.hook", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int EncodeHook(IntPtr L)
+    {
+        try
+        {
+            PbType t = CheckType(L, PbStates.Current(L), 1);
+            return SwapHook(L, ref t.EncodeHook);
+        }
+        catch (Exception e) { return Fail(L, "pb.encode_hook", e); }
+    }
+
+    /// <summary>Pushes the hook in force; with a second argument (a function or nil) replaces it.</summary>
+    static int SwapHook(IntPtr L, ref int hook)
+    {
+        int top = lua_gettop(L);
+        if (top >= 2 && lua_type(L, 2) is not (LUA_TFUNCTION or LUA_TNIL))
+            throw new PbException("function or nil expected as argument 2, got " + PbValues.TypeName(lua_type(L, 2)));
+        if (hook == LUA_NOREF) lua_pushnil(L);
+        else lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+        if (top < 2) return 1;
+        PbSchema.Unref(L, ref hook);
+        if (lua_type(L, 2) == LUA_TFUNCTION)
+        {
+            lua_pushvalue(L, 2);
+            hook = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Option(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            string name = Encoding.UTF8.GetString(CheckBytes(L, 1, "option name"));
+            if (!s.Options.Set(name, out bool defaultsChanged)) throw new PbException("unknown option '" + name + "'");
+            if (defaultsChanged) s.InvalidateDefaults(L);
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, "pb.option", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Clear(IntPtr L)
+    {
+        try
+        {
+            PbSchema s = PbStates.Current(L);
+            if (lua_type(L, 1) <= LUA_TNIL) s.Clear(L);
+            else
+            {
+                PbType? t = OptType(L, s, 1);
+                if (t != null) s.Remove(L, t);
+            }
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, "pb.clear", e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int State(IntPtr L)
+    {
+        try { return PbStates.Switch(L); }
+        catch (Exception e) { return Fail(L, "pb.state", e); }
+    }
+
+    // ---- debugging ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ToHex(IntPtr L)
+    {
+        try
+        {
+            ReadOnlySpan<byte> s = CheckBytes(L, 1, "string");
+            if (s.Length == 0) { lua_pushbytes(L, default); return 1; }
+            byte[] o = new byte[s.Length * 3 - 1];
+            for (int i = 0; i < s.Length; i++)
+            {
+                o[i * 3] = (byte)"0123456789ABCDEF"[s[i] >> 4];
+                o[i * 3 + 1] = (byte)"0123456789ABCDEF"[s[i] & 15];
+                if (i * 3 + 2 < o.Length) o[i * 3 + 2] = (byte)' ';
+            }
+            lua_pushbytes(L, o);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "pb.tohex", e); }
+    }
+
+    /// <summary>Reads hex digits two by two; spaces and other separators between bytes are passed over.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int FromHex(IntPtr L)
+    {
+        try
+        {
+            ReadOnlySpan<byte> s = CheckBytes(L, 1, "string");
+            byte[] o = new byte[s.Length / 2 + 1];
+            int n = 0, half = -1;
+            foreach (byte c in s)
+            {
+                int d = c is >= (byte)'0' and <= (byte)'9' ? c - '0' : (c | 0x20) is >= 'a' and <= 'f' ? (c | 0x20) - 'a' + 10 : -1;
+                if (d < 0)
+                {
+                    if (half >= 0) throw new PbException("a hex digit is missing its pair");
+                    continue;
+                }
+                if (half < 0) half = d;
+                else { o[n++] = (byte)(half << 4 | d); half = -1; }
+            }
+            if (half >= 0) throw new PbException("odd number of hex digits");
+            lua_pushbytes(L, o.AsSpan(0, n));
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "pb.fromhex", e); }
+    }
+}

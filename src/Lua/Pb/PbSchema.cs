@@ -1,0 +1,215 @@
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using static Lua.Native.LuaApi;
+
+namespace Lua.Pb;
+
+/// <summary>
+/// One schema state of <c>pb</c>: the loaded types and the options. A Lua state may hold several
+/// (<c>pb.state</c>); everything Lua-side that belongs to a type (hooks, default tables) is a
+/// registry reference owned by that Lua state.
+/// </summary>
+public sealed class PbSchema
+{
+    public readonly int Id;
+    public readonly PbOptions Options = new();
+    readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<string>> files = new(StringComparer.Ordinal);
+    PbNameTable<PbType> lookup = new();
+    PbType[]? sorted;
+
+    /// <summary>Tables behind the "*array" and "*map" pseudo types of <c>pb.defaults</c>.</summary>
+    public int ArrayDefaultsRef = LUA_NOREF;
+    public int MapDefaultsRef = LUA_NOREF;
+
+    public PbSchema(int id) => Id = id;
+
+    public PbType? Find(ReadOnlySpan<byte> name)
+    {
+        if (name.Length > 0 && name[0] == (byte)'.') name = name[1..];
+        return lookup.TryGet(name, out PbType? t) ? t : null;
+    }
+
+    public PbType? Find(string name) => Find(System.Text.Encoding.UTF8.GetBytes(name));
+
+    /// <summary>All types, by name (a snapshot rebuilt only after a change).</summary>
+    public PbType[] Sorted
+    {
+        get
+        {
+            if (sorted == null)
+            {
+                PbType[] all = [.. types.Values];
+                Array.Sort(all, (a, b) => string.CompareOrdinal(a.Name, b.Name));
+                sorted = all;
+            }
+            return sorted;
+        }
+    }
+
+    /// <summary>Loads a serialized FileDescriptorSet. Nothing changes unless every file in it is sound.</summary>
+    public bool Load(IntPtr L, ReadOnlySpan<byte> data, out long offset, out string? error)
+    {
+        var parsed = new List<(FileDescriptorProto File, int Offset)>();
+        int pos = 0;
+        offset = 0;
+        error = null;
+        while (pos < data.Length)
+        {
+            int start = pos;
+            if (!PbWire.TryReadVarint(data, ref pos, out ulong key))
+                return Fail(start, "truncated field key", out offset, out error);
+            int wire = (int)(key & 7);
+            if (key >> 3 == 1 && wire == 2)
+            {
+                if (!PbWire.TryReadVarint(data, ref pos, out ulong len) || len > (ulong)(data.Length - pos))
+                    return Fail(start, "file length beyond the data", out offset, out error);
+                var input = new CodedInputStream(data.Slice(pos, (int)len).ToArray());
+                var file = new FileDescriptorProto();
+                try { file.MergeFrom(input); }
+                catch (InvalidProtocolBufferException e) { return Fail(pos + (int)input.Position, e.Message, out offset, out error); }
+                parsed.Add((file, start));
+                pos += (int)len;
+            }
+            else if (!PbWire.TrySkip(data, ref pos, wire, (int)(key >> 3), 0))
+                return Fail(start, "malformed field", out offset, out error);
+        }
+
+        var built = new List<(string File, List<PbType> Types)>();
+        foreach ((FileDescriptorProto file, int fileOffset) in parsed)
+        {
+            var list = new List<PbType>();
+            string? problem = PbLoader.Build(file, list);
+            if (problem != null) return Fail(fileOffset, problem, out offset, out error);
+            built.Add((file.Name, list));
+        }
+
+        foreach ((string file, List<PbType> list) in built) Commit(L, file, list);
+        Relink(L);
+        offset = data.Length;
+        return true;
+    }
+
+    static bool Fail(int at, string why, out long offset, out string? error)
+    {
+        offset = at;
+        error = why;
+        return false;
+    }
+
+    void Commit(IntPtr L, string file, List<PbType> list)
+    {
+        var carried = new Dictionary<string, PbType>(StringComparer.Ordinal);
+        if (files.TryGetValue(file, out List<string>? old))
+        {
+            foreach (string name in old)
+            {
+                if (types.TryGetValue(name, out PbType? t) && t.FileName == file)
+                {
+                    types.Remove(name);
+                    carried[name] = t;
+                }
+            }
+        }
+        var names = new List<string>(list.Count);
+        foreach (PbType t in list)
+        {
+            // A type redefined by another file keeps the hooks and custom defaults scripts gave it.
+            if (carried.Remove(t.Name, out PbType? prior) || types.Remove(t.Name, out prior))
+            {
+                t.DecodeHook = prior.DecodeHook;
+                t.EncodeHook = prior.EncodeHook;
+                if (prior.CustomDefaults) { t.DefaultsRef = prior.DefaultsRef; t.CustomDefaults = true; }
+                else Unref(L, ref prior.DefaultsRef);
+                Unref(L, ref prior.MetaRef);
+            }
+            types[t.Name] = t;
+            names.Add(t.Name);
+        }
+        foreach (PbType gone in carried.Values) ReleaseRefs(L, gone);
+        files[file] = names;
+    }
+
+    /// <summary>Resolves every field's type name again, since any load may add or replace what they point to.</summary>
+    void Relink(IntPtr L)
+    {
+        var table = new PbNameTable<PbType>();
+        foreach (PbType t in types.Values)
+        {
+            table.Add(System.Text.Encoding.UTF8.GetBytes(t.Name[1..]), t);
+        }
+        lookup = table;
+        sorted = null;
+        foreach (PbType t in types.Values)
+        {
+            if (t.Kind != PbTypeKind.Enum) PbLoader.Link(t, this);
+        }
+        InvalidateDefaults(L);
+    }
+
+    /// <summary>Drops the computed default tables (they follow the options and the linked types).</summary>
+    public void InvalidateDefaults(IntPtr L)
+    {
+        foreach (PbType t in types.Values)
+        {
+            if (!t.CustomDefaults) Unref(L, ref t.DefaultsRef);
+            Unref(L, ref t.MetaRef);
+        }
+    }
+
+    public void Clear(IntPtr L)
+    {
+        foreach (PbType t in types.Values) ReleaseRefs(L, t);
+        types.Clear();
+        files.Clear();
+        lookup = new PbNameTable<PbType>();
+        sorted = null;
+    }
+
+    public void Remove(IntPtr L, PbType t)
+    {
+        if (!types.TryGetValue(t.Name, out PbType? held) || held != t) return;
+        types.Remove(t.Name);
+        if (files.TryGetValue(t.FileName, out List<string>? names)) names.Remove(t.Name);
+        ReleaseRefs(L, t);
+        Relink(L);
+    }
+
+    /// <summary>Releases every registry reference the schema holds (the state object was collected).</summary>
+    public void ReleaseAll(IntPtr L)
+    {
+        Clear(L);
+        Unref(L, ref ArrayDefaultsRef);
+        Unref(L, ref MapDefaultsRef);
+    }
+
+    static void ReleaseRefs(IntPtr L, PbType t)
+    {
+        Unref(L, ref t.DecodeHook);
+        Unref(L, ref t.EncodeHook);
+        Unref(L, ref t.DefaultsRef);
+        Unref(L, ref t.MetaRef);
+        t.CustomDefaults = false;
+    }
+
+    public static void Unref(IntPtr L, ref int r)
+    {
+        if (r != LUA_NOREF && r != LUA_REFNIL && L != IntPtr.Zero) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        r = LUA_NOREF;
+    }
+
+    /// <summary>Resolves a type name as protoc scopes do: innermost enclosing scope first.</summary>
+    public PbType? Resolve(string name, string scope)
+    {
+        if (name.Length == 0) return null;
+        if (name[0] == '.') return types.GetValueOrDefault(name);
+        string s = scope;
+        while (true)
+        {
+            if (types.TryGetValue(s + "." + name, out PbType? t)) return t;
+            if (s.Length == 0) return null;
+            int dot = s.LastIndexOf('.');
+            s = dot <= 0 ? "" : s[..dot];
+        }
+    }
+}

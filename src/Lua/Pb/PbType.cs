@@ -1,0 +1,175 @@
+using static Lua.Native.LuaApi;
+
+namespace Lua.Pb;
+
+/// <summary>Field kinds, numbered as in descriptor.proto so the loader can cast them.</summary>
+public enum PbKind : byte
+{
+    None = 0,
+    Double = 1, Float = 2, Int64 = 3, UInt64 = 4, Int32 = 5, Fixed64 = 6, Fixed32 = 7, Bool = 8,
+    String = 9, Group = 10, Message = 11, Bytes = 12, UInt32 = 13, Enum = 14,
+    SFixed32 = 15, SFixed64 = 16, SInt32 = 17, SInt64 = 18,
+}
+
+public enum PbTypeKind : byte { Message, Enum, Map }
+
+/// <summary>One field of a message type, with everything the codec needs precomputed.</summary>
+public sealed unsafe class PbField
+{
+    public required string Name;
+    public int Number;
+    public PbKind Kind;
+    /// <summary>The kind as written in the descriptor (None when only a type name was given).</summary>
+    public PbKind DeclaredKind;
+    /// <summary>The [packed] option when the descriptor gives one.</summary>
+    public bool? PackedOption;
+    /// <summary>Fully qualified (leading dot) once linked; as written in the descriptor before.</summary>
+    public string? TypeName;
+    public PbType? Type;
+    public bool Repeated;
+    public bool Packed;
+    public bool IsMap;
+    /// <summary>Index into the owner's oneofs, or -1; proto3 optional fields sit in a synthetic one.</summary>
+    public int OneofIndex = -1;
+    public bool Synthetic;
+    public string? DefaultText;
+    /// <summary>Position in <see cref="PbType.Fields"/>, used for the seen-set of a decode.</summary>
+    public int Index;
+    public int WireType;
+
+    // precomputed default (set when linking)
+    public long DefaultInt;
+    public double DefaultFloat;
+    public byte[] DefaultBytes = [];
+
+    readonly byte[] nameBytes;
+    public readonly byte* NamePtr;
+    public int NameLength => nameBytes.Length;
+
+    [System.Diagnostics.CodeAnalysis.SetsRequiredMembers]
+    public PbField(string name)
+    {
+        Name = name;
+        nameBytes = GC.AllocateUninitializedArray<byte>(System.Text.Encoding.UTF8.GetByteCount(name), pinned: true);
+        System.Text.Encoding.UTF8.GetBytes(name, nameBytes);
+        fixed (byte* p = nameBytes) NamePtr = p;
+    }
+
+    public ReadOnlySpan<byte> NameSpan => nameBytes;
+
+    public void PushName(IntPtr L) => lua_pushlstring(L, NameLength == 0 ? (byte*)&L : NamePtr, (nuint)NameLength);
+
+    /// <summary>Scalars of proto3 without presence are left out of the output when they hold the zero value.</summary>
+    public bool ImplicitPresence;
+
+    public bool IsPackable => Kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
+
+    public string TypeText => Type?.Name ?? KindName(Kind);
+
+    public static string KindName(PbKind k) => k switch
+    {
+        PbKind.Double => "double", PbKind.Float => "float", PbKind.Int64 => "int64", PbKind.UInt64 => "uint64",
+        PbKind.Int32 => "int32", PbKind.Fixed64 => "fixed64", PbKind.Fixed32 => "fixed32", PbKind.Bool => "bool",
+        PbKind.String => "string", PbKind.Group => "group", PbKind.Message => "message", PbKind.Bytes => "bytes",
+        PbKind.UInt32 => "uint32", PbKind.Enum => "enum", PbKind.SFixed32 => "sfixed32", PbKind.SFixed64 => "sfixed64",
+        PbKind.SInt32 => "sint32", PbKind.SInt64 => "sint64", _ => "<unknown>",
+    };
+
+    public static int WireTypeOf(PbKind k) => k switch
+    {
+        PbKind.Double or PbKind.Fixed64 or PbKind.SFixed64 => 1,
+        PbKind.Float or PbKind.Fixed32 or PbKind.SFixed32 => 5,
+        PbKind.String or PbKind.Bytes or PbKind.Message => 2,
+        PbKind.Group => 3,
+        _ => 0,
+    };
+}
+
+/// <summary>A message, enum or map-entry type of one schema state.</summary>
+public sealed class PbType
+{
+    public required string Name;      // ".pkg.Foo"
+    public required string BaseName;  // "Foo"
+    public required string FileName;
+    public PbTypeKind Kind;
+    public bool Proto3;
+
+    // message
+    public PbField[] Fields = [];                 // sorted by number
+    public string[] Oneofs = [];
+    public bool[] OneofSynthetic = [];
+    /// <summary>Members of each real oneof, by number; empty arrays for synthetic ones.</summary>
+    public PbField[][] OneofMembers = [];
+    public bool HasRealOneofs;
+    public PbField[] DefaultFields = [];
+    public PbField? MapKey, MapValue;
+    PbField?[]? dense;
+    Dictionary<int, PbField>? sparse;
+    readonly PbNameTable<PbField> byName = new();
+
+    // enum
+    public readonly List<KeyValuePair<string, int>> EnumValues = [];
+    readonly Dictionary<int, string> enumByNumber = [];
+    readonly PbNameTable<string> enumByName = new();
+
+    // Lua-side data of this type (registry references of the owning state)
+    public int DecodeHook = LUA_NOREF;
+    public int EncodeHook = LUA_NOREF;
+    public int DefaultsRef = LUA_NOREF;
+    public bool CustomDefaults;
+    public int MetaRef = LUA_NOREF;
+
+    public string KindText => Kind switch { PbTypeKind.Enum => "enum", PbTypeKind.Map => "map", _ => "message" };
+
+    public void SetFields(List<PbField> fields)
+    {
+        fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+        Fields = [.. fields];
+        int max = 0;
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            Fields[i].Index = i;
+            byName.Add(Fields[i].NameSpan, Fields[i]);
+            max = Math.Max(max, Fields[i].Number);
+        }
+        if (max < 1024)
+        {
+            dense = new PbField?[max + 1];
+            foreach (PbField f in Fields) dense[f.Number] ??= f;
+        }
+        else
+        {
+            sparse = [];
+            foreach (PbField f in Fields) sparse.TryAdd(f.Number, f);
+        }
+    }
+
+    public PbField? FieldByNumber(int number)
+    {
+        PbField?[]? d = dense;
+        if (d != null) return (uint)number < (uint)d.Length ? d[number] : null;
+        return sparse!.GetValueOrDefault(number);
+    }
+
+    public PbField? FieldByName(ReadOnlySpan<byte> name) => byName.TryGet(name, out PbField? f) ? f : null;
+
+    public void AddEnumValue(string name, int value)
+    {
+        EnumValues.Add(new(name, value));
+        enumByName.Add(System.Text.Encoding.UTF8.GetBytes(name), name);
+        enumByNumber.TryAdd(value, name);
+        if (!enumNumbers.ContainsKey(name)) enumNumbers[name] = value;
+    }
+
+    readonly Dictionary<string, int> enumNumbers = [];
+
+    public string? EnumName(int value) => enumByNumber.GetValueOrDefault(value);
+
+    public bool TryEnumValue(ReadOnlySpan<byte> name, out int value)
+    {
+        value = 0;
+        return enumByName.TryGet(name, out string? n) && enumNumbers.TryGetValue(n!, out value);
+    }
+
+    public int EnumDefault => EnumValues.Count > 0 ? EnumValues[0].Value : 0;
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+using Engine.Loop;
+using Engine.Scene;
+
+namespace Engine.Tests.Loop;
+
+public sealed class StepwiseTaskTests : EngineTestBase
+{
+    private readonly List<string> _log = new();
+
+    private Recorder NewOwner(string name = "owner") => new SceneObject(name).AddComponent<Recorder>();
+
+    [Fact]
+    public void A_task_runs_to_its_first_yield_at_once_and_resumes_next_frame()
+    {
+        var owner = NewOwner();
+        owner.StartCoroutine(Steps());
+        Assert.Equal(new[] { "0" }, _log);
+        Host.Step(0.005f);
+        Assert.Equal(new[] { "0", "1" }, _log);
+        Host.Step(0.005f);
+        Assert.Equal(new[] { "0", "1", "2" }, _log);
+
+        IEnumerator Steps()
+        {
+            _log.Add("0");
+            yield return null;
+            _log.Add("1");
+            yield return null;
+            _log.Add("2");
+        }
+    }
+
+    [Fact]
+    public void Scaled_and_real_waits_follow_their_own_clocks()
+    {
+        var owner = NewOwner();
+        owner.StartCoroutine(Wait(new WaitForSeconds(0.1f), "scaled"));
+        owner.StartCoroutine(Wait(new WaitForSecondsRealtime(0.1f), "real"));
+        Time.timeScale = 0f;
+        Host.Step(0.06f);
+        Host.Step(0.06f);
+        Assert.Equal(new[] { "real" }, _log);
+        Time.timeScale = 1f;
+        Host.Step(0.05f);
+        Assert.Empty(_log.Skip(1));
+        Host.Step(0.05f);
+        Assert.Equal(new[] { "real", "scaled" }, _log);
+    }
+
+    [Fact]
+    public void Unscaled_delta_drives_the_real_clock_alone()
+    {
+        var owner = NewOwner();
+        owner.StartCoroutine(Wait(new WaitForSecondsRealtime(1f), "real"));
+        Host.Step(0.01f, unscaledDelta: 1f);
+        Assert.Equal(new[] { "real" }, _log);
+        Assert.Equal(0.01f, Time.time, 5);
+    }
+
+    [Fact]
+    public void WaitUntil_and_WaitWhile_poll_once_per_frame()
+    {
+        var owner = NewOwner();
+        var open = false;
+        owner.StartCoroutine(Wait(new WaitUntil(() => open), "until"));
+        owner.StartCoroutine(Wait(new WaitWhile(() => !open), "while"));
+        Host.Run(3, 0.005f);
+        Assert.Empty(_log);
+        open = true;
+        Host.Step(0.005f);
+        Assert.Equal(new[] { "until", "while" }, _log);
+    }
+
+    [Fact]
+    public void A_nested_task_resumes_its_parent_when_it_ends()
+    {
+        var owner = NewOwner();
+        var outer = owner.StartCoroutine(Outer());
+        Host.Run(3, 0.005f);
+        Assert.Equal(new[] { "outer start", "inner 1", "inner 2", "outer end" }, _log);
+        Assert.True(outer.isDone);
+
+        IEnumerator Outer()
+        {
+            _log.Add("outer start");
+            yield return Inner();
+            _log.Add("outer end");
+        }
+
+        IEnumerator Inner()
+        {
+            _log.Add("inner 1");
+            yield return null;
+            _log.Add("inner 2");
+        }
+    }
+
+    [Fact]
+    public void A_task_can_wait_on_another_tasks_handle()
+    {
+        var owner = NewOwner();
+        var first = owner.StartCoroutine(Wait(new WaitForSeconds(0.02f), "first"));
+        owner.StartCoroutine(WaitFor(first));
+        Host.Run(3, 0.01f);
+        Assert.Equal(new[] { "first", "after first" }, _log);
+
+        IEnumerator WaitFor(Coroutine other)
+        {
+            yield return other;
+            _log.Add("after first");
+        }
+    }
+
+    [Fact]
+    public void End_of_frame_and_fixed_waits_resume_at_their_points()
+    {
+        var owner = NewOwner();
+        owner.OnUpdate = _ => _log.Add("update");
+        owner.StartCoroutine(Wait(new WaitForEndOfFrame(), "end of frame"));
+        owner.StartCoroutine(Wait(new WaitForFixedUpdate(), "fixed"));
+        Host.Step(0.02f);
+        Assert.Equal(new[] { "fixed", "update", "end of frame" }, _log);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("stop all")]
+    [InlineData("stop one")]
+    public void Tasks_end_with_their_behaviour(string how)
+    {
+        var owner = NewOwner();
+        var task = owner.StartCoroutine(Ticker());
+        Host.Step(0.005f);
+        Assert.Equal(2, _log.Count);
+        switch (how)
+        {
+            case "destroy":
+                SceneObject.Destroy(owner.gameObject);
+                break;
+            case "deactivate":
+                owner.gameObject.SetActive(false);
+                break;
+            case "stop all":
+                owner.StopAllCoroutines();
+                break;
+            case "stop one":
+                owner.StopCoroutine(task);
+                break;
+        }
+        Host.Run(3, 0.005f);
+        Assert.True(task.isDone);
+        // A deferred destroy lets the frame it was asked in finish, tasks included.
+        var allowed = how == "destroy" ? 3 : 2;
+        Assert.Equal(allowed, _log.Count);
+        Assert.Equal(0, EngineLoop.RunningTaskCount);
+        if (how == "deactivate")
+        {
+            owner.gameObject.SetActive(true);
+            Host.Run(2, 0.005f);
+            Assert.Equal(2, _log.Count);
+        }
+    }
+
+    [Fact]
+    public void Disabling_the_behaviour_alone_keeps_its_tasks()
+    {
+        var owner = NewOwner();
+        owner.StartCoroutine(Ticker());
+        owner.enabled = false;
+        Host.Run(2, 0.005f);
+        Assert.Equal(3, _log.Count);
+    }
+
+    [Fact]
+    public void A_throwing_task_is_logged_and_ended()
+    {
+        using var capture = EngineConsole.StartCapture();
+        var owner = NewOwner();
+        var task = owner.StartCoroutine(Throws());
+        Host.Step(0.005f);
+        Assert.True(task.isDone);
+        Assert.True(capture.Contains(LogType.Exception, "task broke"));
+
+        static IEnumerator Throws()
+        {
+            yield return null;
+            throw new InvalidOperationException("task broke");
+        }
+    }
+
+    [Fact]
+    public void Stopping_a_parent_stops_its_nested_task()
+    {
+        var owner = NewOwner();
+        var outer = owner.StartCoroutine(Outer());
+        owner.StopCoroutine(outer);
+        Host.Run(3, 0.005f);
+        Assert.Equal(new[] { "tick" }, _log);
+
+        IEnumerator Outer()
+        {
+            yield return Ticker();
+        }
+    }
+
+    private IEnumerator Wait(object wait, string label)
+    {
+        yield return wait;
+        _log.Add(label);
+    }
+
+    private IEnumerator Ticker()
+    {
+        while (true)
+        {
+            _log.Add("tick");
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,327 @@
+using Engine;
+using Game;
+
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class AppConstTests : IDisposable
+{
+    private readonly TestEnv env = new();
+
+    public void Dispose() => env.Dispose();
+
+    private void WriteAppTxt(string text) => env.WriteText(Path.Combine(env.Package, "app.txt"), text);
+
+    [Fact]
+    public void First_values_before_init()
+    {
+        Assert.Equal(30, AppConst.pingTime);
+        Assert.Equal(1, AppConst.resourceMode);
+        Assert.Equal(1, AppConst.lngType);
+        Assert.Equal("1.0.1", AppConst.VERSION_PACKAGE);
+        Assert.Equal("android_zr", AppConst.platformPath);
+        Assert.Equal(env.Persistent + "/Log/", AppConst.logPath);
+        Assert.Equal(env.Package + "/Data/", AppConst.packageDataPath);
+        Assert.Equal(env.Persistent + "/TempCode/", AppConst.tempCodePath);
+    }
+
+    [Fact]
+    public void Missing_app_txt_logs_an_error_and_takes_every_default()
+    {
+        Debugger.useLog = false;
+        AppConst.Init();
+
+        Assert.Contains(env.ErrorReports, r => r.Contains("app.txt"));
+        Assert.Equal(1, AppConst.devModel);
+        Assert.True(AppConst.EnableLog);
+        Assert.True(Debugger.useLog);
+        Assert.True(GameSDKLogger.IsEnable);
+        Assert.Equal(2, AppConst.platID);
+        Assert.Equal(60, AppConst.pingTime);
+        Assert.Equal(50, AppConst.msgCacheLimit);
+        Assert.Equal(5, AppConst.connectTimeOut);
+        Assert.Equal(0, AppConst.resourceMode);
+        Assert.Equal("android_zr", AppConst.platformPath);
+        Assert.True(AppConst.useBackDownLoad);
+        Assert.Empty(AppConst.ignoreMsgs);
+        Assert.DoesNotContain(1001, AppConst.ignoreMsgs);
+        Assert.Equal("", AppConst.specialServerIpPort);
+    }
+
+    [Fact]
+    public void App_txt_values_are_read_and_development_mode_switches_logging()
+    {
+        WriteAppTxt("# packaged settings\r\nDevModel=0\r\nPingTime=15\r\nResourceMode=1\r\nBackDownLoad=FALSE\r\n" +
+                    "VersionHost=http://gw/\r\nPlatformPath=pc_zr\r\nignoreMsg=1001,1002\r\nUpdateHost=http://cdn/\r\n");
+        AppConst.Init();
+
+        Assert.Equal(0, AppConst.devModel);
+        Assert.False(AppConst.EnableLog);
+        Assert.False(AppConst.IsUseGM);
+        Assert.False(Debugger.useLog);
+        Assert.False(GameSDKLogger.IsEnable);
+        Assert.Equal(15, AppConst.pingTime);
+        Assert.Equal(1, AppConst.resourceMode);
+        Assert.False(AppConst.useBackDownLoad);
+        Assert.Equal("http://gw/", AppConst.webVersionHost);
+        Assert.Equal("pc_zr", AppConst.platformPath);
+        Assert.Equal("http://cdn/", AppConst.updateHost);
+        Assert.Equal([1001, 1002], AppConst.ignoreMsgs.Order());
+        Assert.Empty(env.ErrorReports);
+    }
+
+    [Fact]
+    public void A_login_host_chosen_before_init_is_kept()
+    {
+        WriteAppTxt("LoginHost=10.0.0.1\nLoginPort=9000\n");
+        AppConst.loginHost = "127.0.0.1";
+        AppConst.Init();
+        Assert.Equal("127.0.0.1", AppConst.loginHost);
+        Assert.Equal("9000", AppConst.loginPort);
+    }
+
+    [Theory]
+    [InlineData("PingTime=abc", "PingTime", "abc")]
+    [InlineData("DevModel=1.5", "DevModel", "1.5")]
+    [InlineData("AutoDestroyUI=yes", "AutoDestroyUI", "yes")]
+    [InlineData("ignoreMsg=1001,x2", "ignoreMsg", "x2")]
+    public void A_value_that_does_not_parse_stops_init_naming_key_and_value(string line, string key, string value)
+    {
+        WriteAppTxt(line + "\nLanguage=7\n");
+        var e = Assert.Throws<FormatException>(AppConst.Init);
+        Assert.Contains(key, e.Message);
+        Assert.Contains("\"" + value + "\"", e.Message);
+        // Keys after the bad one were never read; the ignore set is the last key and stays as it was.
+        if (key == "ignoreMsg")
+            Assert.Empty(AppConst.ignoreMsgs);
+        else
+            Assert.Equal(1, AppConst.lngType);
+    }
+
+    [Fact]
+    public void Update_host_false_asks_the_sdk_and_waits_for_its_answer()
+    {
+        WriteAppTxt("UpdateHost=false\nUpdateHostBackup=http://backup/\n");
+        int asked = 0;
+        ServiceHooks.GetUpdateCDNPath = () => asked++;
+        AppConst.Init();
+        Assert.Equal(1, asked);
+        Assert.Equal("false", AppConst.updateHost);
+    }
+
+    [Fact]
+    public void Update_host_false_without_sdk_falls_back_to_the_backup_host()
+    {
+        WriteAppTxt("UpdateHost=false\nUpdateHostBackup=http://backup/\n");
+        AppConst.Init();
+        Assert.Equal("http://backup/", AppConst.updateHost);
+    }
+
+    [Fact]
+    public void Host_list_rotates_through_cleaned_entries_and_wraps()
+    {
+        const string list = "[\"http://cdn1.test/res\\/\",\"http://cdn2.test/res\\/\"]";
+        AppConst.ReSetUpdateHost(list);
+
+        Assert.Equal(["[\"http://cdn1.test/res\\/\"", "\"http://cdn2.test/res\\/\"]"], AppConst.m_CDN_PathList);
+        Assert.Equal("http://cdn1.test/res/", AppConst.updateHost);
+        Assert.Equal("http://cdn2.test/res/", AppConst.GetNextUpdateHost());
+        Assert.Equal("http://cdn1.test/res/", AppConst.GetNextUpdateHost());
+        Assert.Equal("http://cdn1.test/res/", AppConst.updateHost);
+    }
+
+    [Fact]
+    public void Without_a_host_list_the_next_host_is_the_current_one()
+    {
+        AppConst.updateHost = "http://only/";
+        Assert.Equal("http://only/", AppConst.GetNextUpdateHost());
+        Assert.Equal(0, AppConst.ms_UseCdnIndex);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(",,")]
+    public void An_empty_host_list_takes_the_backup_host(string list)
+    {
+        AppConst.updateHost = "false";
+        AppConst.updateHost_bk = "http://backup/";
+        AppConst.ReSetUpdateHost(list);
+        Assert.Equal("http://backup/", AppConst.updateHost);
+        Assert.Empty(AppConst.m_CDN_PathList!);
+    }
+
+    [Theory]
+    [InlineData("{\"hides\":\"shop\"}", false, "old", "0.0.0", false)]
+    [InlineData("{\"version\":\"1.2.3\"}", true, "", "1.2.3", false)]
+    [InlineData("{\"version\":\"2.0\",\"hides\":\"shop,mail\",\"ts\":\"True\"}", true, "shop,mail", "2.0", true)]
+    [InlineData("{\"version\":\"2.0\",\"ts\":true}", true, "", "2.0", true)]
+    [InlineData("[1,2]", false, "old", "0.0.0", false)]
+    public void ParseVersionConfig_cases(string json, bool ok, string hides, string shown, bool tishen)
+    {
+        AppConst.hideFuncStr = "old";
+        Assert.Equal(ok, AppConst.ParseVersionConfig(json));
+        Assert.Equal(hides, AppConst.hideFuncStr);
+        Assert.Equal(shown, AppConst.VERSION_SHOW);
+        Assert.Equal(tishen, AppConst.IsTiShen);
+        Assert.Empty(env.Reports);
+    }
+
+    [Fact]
+    public void ParseVersionConfig_of_broken_json_logs_the_exception_and_fails()
+    {
+        Assert.False(AppConst.ParseVersionConfig("{version:"));
+        Assert.Contains("<Update> GetVersion : {version:", Assert.Single(env.ExceptionReports));
+    }
+
+    [Fact]
+    public void ParseSDKInfo_takes_the_service_id_from_the_sdk()
+    {
+        Assert.False(AppConst.ParseSDKInfo());
+
+        ServiceHooks.GetInitInfo = () => (true, "not json");
+        Assert.False(AppConst.ParseSDKInfo());
+
+        ServiceHooks.GetInitInfo = () => (true, "{\"other\":1}");
+        Assert.False(AppConst.ParseSDKInfo());
+
+        ServiceHooks.GetInitInfo = () => (true, "{\"ServiceId\":\"900001\"}");
+        Assert.True(AppConst.ParseSDKInfo());
+        Assert.Equal("900001", AppConst.SERVICE_ID);
+    }
+
+    [Theory]
+    [InlineData("", "shop", false)]
+    [InlineData("", "", true)]
+    [InlineData("shop,mailbox", "mail", true)]
+    [InlineData("shop,mailbox", "bag", false)]
+    public void isHideFuncButton_matches_substrings(string hides, string name, bool expected)
+    {
+        AppConst.hideFuncStr = hides;
+        Assert.Equal(expected, AppConst.isHideFuncButton(name));
+    }
+
+    [Fact]
+    public void Url_builders_fill_their_patterns()
+    {
+        AppConst.webRootHost = "http://root/";
+        AppConst.webVersionHost = "http://gw/";
+        AppConst.SERVICE_ID = "77";
+        AppConst.ClientArea_Id = "3";
+        ServiceHooks.QX_GetClientIP = () => "10.1.2.3";
+
+        Assert.Equal("http://root/gsc_area/gsc_area.txt", AppConst.GetGscAreaUrl());
+        Assert.Equal("http://gw/getVersion?serviceId=77&version=1.0.1", AppConst.GetVersionUrl());
+        Assert.Equal("http://gw/login?serviceId=77&token=t0&version=1.0.1&clientAreaId=3", AppConst.GetLoginUrl("t0"));
+        Assert.Equal("http://gw/serverMaintenanceInfo?serviceId=77&serverId=12&uid=u&clientIp=10.1.2.3", AppConst.GetServerMaintenanceInfo(12, "u"));
+        Assert.Equal("http://gw/roleList?serviceId=77&openId=o&version=1.0.1&clientAreaId=3", AppConst.GetRoleList("o"));
+        Assert.Equal("http://gw/recommendServerList?serviceId=77&uid=u&version=1.0.1&clientAreaId=3", AppConst.GetRecommendList("u"));
+        Assert.Equal("http://gw/selectServerList?serviceId=77&offset=20&pageSize=10&uid=u&version=1.0.1&clientAreaId=3", AppConst.GetServerListUrl(20, 10, "u"));
+        Assert.Equal("http://gw/getARecommendServer?serviceId=77&uid=u&version=1.0.1&clientAreaId=3", AppConst.GetARecommendServer("u"));
+    }
+
+    [Fact]
+    public void Script_bundle_names_follow_the_pointer_width()
+    {
+        bool x64 = IntPtr.Size == 8;
+        Assert.Equal(x64, AppConst.IsX64);
+        Assert.Equal(x64 ? "/Lua64/" : "/Lua32/", AppConst.LuaPath);
+        Assert.Equal(x64 ? "tmplua64_" : "tmplua32_", AppConst.LuaPrefix);
+        Assert.Equal(x64 ? "tmplua32_" : "tmplua64_", AppConst.LuaPrefixUnUse);
+    }
+
+    [Fact]
+    public void ScreenShoting_returns_the_path_at_once_and_hands_the_capture_to_boot()
+    {
+        string? captured = null;
+        ServiceHooks.SaveScreen = (x, y, w, h, path, done) => captured = $"{x},{y},{w},{h}:{path}";
+        string first = AppConst.ScreenShoting(1, 2, 30, 40, 0, null);
+        string second = AppConst.ScreenShoting(0, 0, 1, 1, 5, null);
+
+        Assert.Equal(env.Persistent + "/ScreenShot/ShareTemporaryImg", first);
+        Assert.Equal(first, second);
+        Assert.True(Directory.Exists(env.Persistent + "/ScreenShot"));
+        Assert.Equal("0,0,1,1:" + first, captured);
+
+        string dated = AppConst.ScreenShoting(0, 0, 1, 1, 1, null);
+        Assert.Matches(@"/ScreenShot/img\d{8,12}\.png$", dated);
+    }
+
+    [Fact]
+    public void ScreenShoting_without_a_capture_reports_failure_through_the_callback()
+    {
+        bool? result = null;
+        AppConst.ScreenShoting(0, 0, 1, 1, 0, ok => result = ok);
+        Assert.False(result);
+    }
+
+    [Fact]
+    public void UpdateCode_and_nav_meshes_go_through_their_hooks_or_do_nothing()
+    {
+        AppConst.UpdateCode("1.0.2");
+        AppConst.LoadNavMesh("map01");
+        Assert.Empty(AppConst.ms_NavIDList);
+
+        string? code = null;
+        var removed = new List<object>();
+        var released = new List<string>();
+        ServiceHooks.UpdateCode = c => code = c;
+        ServiceHooks.LoadNavMesh = name => name == "missing" ? null : "nav:" + name;
+        ServiceHooks.RemoveNavMesh = removed.Add;
+        ServiceHooks.DelModuleRef = released.Add;
+
+        AppConst.UpdateCode("1.0.2");
+        AppConst.LoadNavMesh("map01");
+        AppConst.LoadNavMesh("missing");
+        AppConst.UnLoadAllNavMesh();
+        AppConst.UnLoadAllNavMesh();
+
+        Assert.Equal("1.0.2", code);
+        Assert.Equal(["nav:map01"], removed);
+        Assert.Equal(["SceneNavMeshMod", "SceneNavMeshMod"], released);
+        Assert.Empty(AppConst.ms_NavIDList);
+    }
+
+    [Theory]
+    [InlineData("http://example.test/page", true)]
+    [InlineData("https://store.test/app?id=1", true)]
+    [InlineData("HTTPS://store.test/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("itms-apps://x", false)]
+    [InlineData("; rm -rf /", false)]
+    [InlineData("http://a.test/\nx", false)]
+    [InlineData("", false)]
+    public void Only_web_addresses_may_be_opened(string url, bool allowed)
+    {
+        Assert.Equal(allowed, AppConst.IsWebUrl(url));
+    }
+
+    [Fact]
+    public void A_refused_address_is_logged_and_not_opened()
+    {
+        using var capture = EngineConsole.StartCapture();
+        AppConst.OpenUrl("file:///etc/passwd");
+        Assert.Contains(capture.Lines, l => l.Text.Contains("OpenUrl refused"));
+    }
+
+    [Fact]
+    public void A_web_address_is_handed_to_the_platform_and_text_to_the_clipboard()
+    {
+        var opened = new List<string>();
+        Action<string> previous = Engine.Platform.Application.UrlLauncher;
+        Engine.Platform.Application.UrlLauncher = opened.Add;
+        try
+        {
+            AppConst.OpenUrl("https://store.test/app?id=1");
+            AppConst.OpenUrl("file:///etc/passwd");
+        }
+        finally
+        {
+            Engine.Platform.Application.UrlLauncher = previous;
+        }
+        Assert.Equal(["https://store.test/app?id=1"], opened);
+
+        AppConst.CopyToClipboard("邀请码 A1");
+        Assert.Equal("邀请码 A1", Engine.Platform.Application.systemCopyBuffer);
+    }
+}

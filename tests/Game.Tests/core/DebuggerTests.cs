@@ -1,0 +1,275 @@
+using System.Text.RegularExpressions;
+using Engine;
+using Game;
+
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class DebuggerTests : IDisposable
+{
+    private static readonly Regex LinePattern = new(@"^\d\d:\d\d:\d\d\.\d{1,3}-\d{1,5}: \[(Log|Warn|Error|Exception)\]", RegexOptions.Compiled);
+
+    private readonly TestEnv env = new();
+
+    public void Dispose() => env.Dispose();
+
+    private static string[] LogLines() =>
+        TestEnv.ReadLog().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void Log_and_warning_reach_console_and_file_in_line_format()
+    {
+        Debugger.Create(AppConst.logPath);
+        using var capture = EngineConsole.StartCapture();
+        Debugger.Log("hello");
+        Debugger.LogWarning("careful {0} {1}", 1, "two");
+
+        string[] lines = LogLines();
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(LinePattern, lines[0]);
+        Assert.EndsWith(": [Log]hello", lines[0]);
+        Assert.EndsWith(": [Warn]careful 1 two", lines[1]);
+        Assert.Contains(capture.Lines, l => l.Text.EndsWith("[Log]hello\n"));
+        Assert.Empty(env.Reports);
+    }
+
+    [Fact]
+    public void Logging_off_leaves_no_trace_but_errors_are_still_reported()
+    {
+        Debugger.Create(AppConst.logPath);
+        Debugger.useLog = false;
+        using var capture = EngineConsole.StartCapture();
+
+        Debugger.Log("quiet-a");
+        Debugger.Log("quiet-a {0}", 1);
+        Debugger.LogWarning("quiet-b");
+        Debugger.LogWarning("quiet-b {0} {1} {2}", 1, 2, 3);
+        Debugger.LogError("bad {0}", 7);
+
+        Assert.Equal("", TestEnv.ReadLog());
+        Assert.DoesNotContain(capture.Lines, l => l.Text.Contains("quiet-") || l.Text.Contains("bad 7"));
+        Assert.Equal(["bad 7"], env.ErrorReports);
+    }
+
+    [Fact]
+    public void LogError_reports_the_plain_text_and_writes_an_error_line()
+    {
+        Debugger.Create(AppConst.logPath);
+        Debugger.LogError("broken");
+        Assert.Equal(["broken"], env.ErrorReports);
+        Assert.EndsWith(": [Error]broken", Assert.Single(LogLines()));
+    }
+
+    [Fact]
+    public async Task Fifty_queued_records_are_written_over_three_frames()
+    {
+        Debugger.Create(AppConst.logPath);
+        var workers = Enumerable.Range(0, 5).Select(w => Task.Run(() =>
+        {
+            for (int i = 0; i < 10; i++)
+                Debugger.threadLog("w{0} n{1}", w, i);
+        })).ToArray();
+        await Task.WhenAll(workers);
+        Assert.Equal(50, Debugger.QueuedCount);
+
+        int[] perFrame = new int[4];
+        int[] counted = new int[3];
+        for (int frame = 0; frame < perFrame.Length; frame++)
+        {
+            int before = LogLines().Length;
+            Debugger.Update();
+            perFrame[frame] = LogLines().Length - before;
+            if (frame < counted.Length)
+                counted[frame] = Debugger.printLog;
+        }
+        Assert.Equal([21, 21, 8, 0], perFrame);
+        Assert.Equal([21, 21, 8], counted);
+        // Each worker's records keep their order across frames.
+        string[] lines = LogLines();
+        for (int w = 0; w < 5; w++)
+        {
+            int[] order = Enumerable.Range(0, 10)
+                .Select(i => Array.FindIndex(lines, l => l.EndsWith($"[Log]w{w} n{i}"))).ToArray();
+            Assert.DoesNotContain(-1, order);
+            Assert.Equal(order.Order(), order);
+        }
+    }
+
+    [Fact]
+    public void Queued_exception_is_written_and_reported_as_an_error()
+    {
+        Debugger.Create(AppConst.logPath);
+        Debugger.threadException("download", new InvalidOperationException("disk full"));
+        Debugger.Update();
+
+        string line = Assert.Single(LogLines());
+        Assert.Contains(": [Error]download disk full", line);
+        Assert.Empty(env.ExceptionReports);
+        Assert.StartsWith("download disk full\n", Assert.Single(env.ErrorReports));
+    }
+
+    [Fact]
+    public void Thread_messages_follow_the_format_rules()
+    {
+        Debugger.Create(AppConst.logPath);
+        Debugger.threadLog(42, "ignored");
+        Debugger.threadLog("{0}");
+        Debugger.threadWarn("v{0}", 3);
+        Debugger.threadLog("bad {", 1);
+        Debugger.Update();
+
+        string[] lines = LogLines();
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith("[Log]42", lines[0]);
+        Assert.EndsWith("[Log]{0}", lines[1]);
+        Assert.EndsWith("[Warn]v3", lines[2]);
+        Assert.Contains("[Log]bad {", lines[3]);
+    }
+
+    [Fact]
+    public void Thread_log_and_warn_are_dropped_when_logging_is_off_but_errors_queue()
+    {
+        Debugger.useLog = false;
+        Debugger.threadLog("a");
+        Debugger.threadWarn("b");
+        Debugger.threadError("c {0}", 1);
+        Assert.Equal(1, Debugger.QueuedCount);
+        Debugger.Update();
+        Assert.Equal(["c 1"], env.ErrorReports);
+    }
+
+    [Fact]
+    public void Second_create_keeps_the_file_and_close_then_create_truncates_it()
+    {
+        Debugger.Create(AppConst.logPath);
+        string path = AppConst.upLoadAIHelp_path;
+        Assert.Matches(@"/Log//game\d{4}_\d\d_\d\d_\d\d_\d\d_\d\d\.txt$", path);
+        Debugger.Log("first");
+
+        Debugger.Create(AppConst.logPath);
+        Assert.Equal(path, AppConst.upLoadAIHelp_path);
+        Debugger.Log("second");
+        Assert.Equal(2, LogLines().Length);
+
+        Debugger.Close();
+        Assert.False(Debugger.IsFileOpen);
+        Debugger.Log("while closed");
+        Debugger.Create(AppConst.logPath);
+        Assert.Equal(path, AppConst.upLoadAIHelp_path);
+        Assert.Equal("", TestEnv.ReadLog());
+        Debugger.Log("third");
+        Assert.EndsWith("[Log]third", Assert.Single(LogLines()));
+    }
+
+    [Fact]
+    public void LogExceptionLua_writes_without_time_stamp_even_with_logging_off()
+    {
+        Debugger.Create(AppConst.logPath);
+        Debugger.useLog = false;
+        Debugger.LogExceptionLua("lua: attempt to index nil");
+        Assert.Equal("[Exception] lua: attempt to index nil", TestEnv.ReadLog());
+        Assert.Equal(["lua: attempt to index nil"], env.ExceptionReports);
+    }
+
+    [Fact]
+    public void LogException_stores_the_stack_and_reports_message_with_stack()
+    {
+        Debugger.Create(AppConst.logPath);
+        Debugger.useLog = false;
+        using var capture = EngineConsole.StartCapture();
+        Exception caught = Throw("boom");
+
+        Debugger.LogException(caught);
+
+        Assert.Equal(caught.StackTrace, Debugger.threadStack);
+        Assert.Equal(["boom" + caught.StackTrace], env.ExceptionReports);
+        Assert.Contains((LogType.Error, "boom" + caught.StackTrace), capture.Lines);
+        Assert.Contains(": [Exception]boom", TestEnv.ReadLog());
+    }
+
+    [Fact]
+    public void LogException_with_text_reports_the_formatted_line_and_message()
+    {
+        Debugger.Create(AppConst.logPath);
+        using var capture = EngineConsole.StartCapture();
+        Exception caught = Throw("bad json");
+
+        Debugger.LogException("<Update> GetVersion : {", caught);
+
+        string line = Assert.Single(LogLines());
+        Assert.EndsWith(": [Exception]<Update> GetVersion : {bad json", line);
+        string report = Assert.Single(env.ExceptionReports);
+        Assert.Equal(line + "\nbad json", report);
+        Assert.Contains((LogType.Error, report), capture.Lines);
+        Assert.DoesNotContain(caught.StackTrace!, TestEnv.ReadLog());
+    }
+
+    [Fact]
+    public void Engine_exceptions_go_to_the_file_and_the_reporter_other_types_do_not()
+    {
+        Debugger.Create(AppConst.logPath);
+        EngineConsole.LogException(new InvalidOperationException("native failure"));
+        EngineConsole.LogError("engine error line");
+
+        string log = TestEnv.ReadLog();
+        Assert.StartsWith("Exception：InvalidOperationException: native failure\n", log);
+        Assert.EndsWith("\n", log);
+        Assert.DoesNotContain("engine error line", log);
+        Assert.Single(env.ExceptionReports);
+
+        Debugger.Close();
+        EngineConsole.LogException(new InvalidOperationException("after close"));
+        Assert.Single(env.ExceptionReports);
+    }
+
+    [Fact]
+    public void Low_memory_notice_is_written_without_line_end()
+    {
+        Debugger.Create(AppConst.logPath);
+        Debugger.Create(AppConst.logPath);
+        EngineConsole.RaiseLowMemory();
+        Assert.Equal("内存过低 <OnLowMemory>", TestEnv.ReadLog());
+    }
+
+    [Fact]
+    public void A_failing_report_listener_does_not_break_logging()
+    {
+        Debugger.Create(AppConst.logPath);
+        Action<string, string> bad = (_, _) => throw new InvalidOperationException("listener");
+        GameSDKLogger.Reported += bad;
+        try
+        {
+            Debugger.LogError("still written");
+        }
+        finally
+        {
+            GameSDKLogger.Reported -= bad;
+        }
+        Assert.EndsWith("[Error]still written", Assert.Single(LogLines()));
+        Assert.Equal(["still written"], env.ErrorReports);
+    }
+
+    [Fact]
+    public void Create_in_an_unusable_folder_logs_and_leaves_logging_to_the_console()
+    {
+        string blocker = env.WriteText(Path.Combine(env.Persistent, "file"), "x");
+        using var capture = EngineConsole.StartCapture();
+        Debugger.Create(blocker + "/Log/");
+        Assert.False(Debugger.IsFileOpen);
+        Debugger.Log("console only");
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<Debugger>.Create"));
+        Assert.Contains(capture.Lines, l => l.Text.EndsWith("[Log]console only\n"));
+    }
+
+    private static Exception Throw(string message)
+    {
+        try
+        {
+            throw new InvalidOperationException(message);
+        }
+        catch (InvalidOperationException e)
+        {
+            return e;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using Engine.Platform;
+using Game;
+
+namespace Game.Tests;
+
+/// <summary>
+/// A temp folder laid out as the persistent, package and data folders, with the logger, configuration
+/// and seams reset, and every SDK report collected. Classes using it belong to [Collection("statics")].
+/// </summary>
+internal sealed class TestEnv : IDisposable
+{
+    public readonly string Root;
+    public readonly string Persistent;
+    public readonly string Package;
+    public readonly string Data;
+    public readonly List<(string Kind, string Text)> Reports = [];
+
+    public TestEnv()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "gamecore-" + Guid.NewGuid().ToString("N"));
+        Persistent = Path.Combine(Root, "persistent");
+        Package = Path.Combine(Root, "package");
+        // On the desktop the application data folder is the packaged folder.
+        Data = Package;
+        Directory.CreateDirectory(Persistent);
+        Directory.CreateDirectory(Package);
+        AppPaths.Configure(Persistent, Package);
+        Debugger.ResetForTests();
+        AppConst.ResetForTests();
+        ServiceHooks.ResetForTests();
+        GameSDKLogger.ResetForTests();
+        FileUtil.BeforeReplaceForTests = null;
+        GameSDKLogger.Reported += OnReported;
+    }
+
+    public IEnumerable<string> ErrorReports => Reports.Where(r => r.Kind == GameSDKLogger.KindError).Select(r => r.Text);
+
+    public IEnumerable<string> ExceptionReports => Reports.Where(r => r.Kind == GameSDKLogger.KindException).Select(r => r.Text);
+
+    private void OnReported(string kind, string text)
+    {
+        lock (Reports)
+            Reports.Add((kind, text));
+    }
+
+    /// <summary>Writes a file below the root, creating its folder; the path comes back.</summary>
+    public string WriteText(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>The game log as written so far (opened shared, the logger keeps it open).</summary>
+    public static string ReadLog()
+    {
+        using var stream = new FileStream(AppConst.upLoadAIHelp_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        GameSDKLogger.Reported -= OnReported;
+        FileUtil.BeforeReplaceForTests = null;
+        Debugger.ResetForTests();
+        ServiceHooks.ResetForTests();
+        AppPaths.ResetForTests();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using Lua.Native;
+
+namespace Lua.Tests;
+
+public class StateTests
+{
+    [Fact]
+    public void ScriptErrorCarriesTracebackAndRestoresStack()
+    {
+        using var t = new TestState();
+        int top = LuaApi.lua_gettop(t.State.L);
+        var e = Assert.Throws<LuaException>(() => t.State.DoString("""
+            local function inner() error("boom") end
+            local function outer() inner() end
+            outer()
+            """, "=battle"));
+        Assert.Contains("battle:1: boom", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Contains("outer", e.Message);
+        Assert.Equal(top, LuaApi.lua_gettop(t.State.L));
+        // The state is still usable afterwards.
+        Assert.Equal(3.0, t.Eval<double>("1 + 2"));
+    }
+
+    [Fact]
+    public void SyntaxErrorIsLuaException()
+    {
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString("local x = = 1"));
+        Assert.Contains("unexpected symbol", e.Message);
+    }
+
+    [Fact]
+    public void FailingCallbackIsReportedNotThrown()
+    {
+        using var t = new TestState();
+        t.State.DoString("Net = { Response = function(x) error('bad ' .. x) end }");
+        using LuaFunction? f = t.State.GetFunction("Net.Response");
+        Assert.NotNull(f);
+        int top = LuaApi.lua_gettop(t.State.L);
+        f!.Call("msg");
+        Assert.Equal(top, LuaApi.lua_gettop(t.State.L));
+        Assert.Single(t.Errors);
+        Assert.Contains("bad msg", t.Errors[0]);
+        Assert.Contains("stack traceback:", t.Errors[0]);
+    }
+
+    [Fact]
+    public void GetFunctionFollowsDottedNamesRawly()
+    {
+        using var t = new TestState();
+        t.State.DoString("""
+            function Main() return 1 end
+            A = { B = { C = function(x) return x * 2 end } }
+            Hidden = setmetatable({}, { __index = function() error('metamethod ran') end })
+            """);
+        using var main = t.State.GetFunction("Main");
+        using var c = t.State.GetFunction("A.B.C");
+        Assert.NotNull(main);
+        Assert.Equal(14, c!.Invoke<int, int>(7));
+        Assert.Null(t.State.GetFunction("A.B.Missing"));
+        Assert.Null(t.State.GetFunction("Nope.X"));
+        Assert.Null(t.State.GetFunction("Hidden.X"));
+        Assert.Null(t.State.GetFunction("A.B"));
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void GlobalsGetAndSetWithDots()
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("Config.Net.Port", 8080);
+        t.State.SetGlobal("Title", "标题");
+        Assert.Equal(8080, t.Eval<int>("Config.Net.Port"));
+        Assert.Equal("标题", t.State.GetGlobal<string>("Title"));
+        Assert.Equal(8080.0, t.State["Config.Net.Port"]);
+        Assert.Null(t.State["Config.Missing.Deep"]);
+    }
+
+    [Fact]
+    public void InvokeResultThatDoesNotConvertIsAFailure()
+    {
+        using var t = new TestState();
+        t.State.DoString("function F() return {} end");
+        using var f = t.State.GetFunction("F")!;
+        Assert.Equal(0, f.Invoke<int>());
+        Assert.Single(t.Errors);
+        Assert.Contains("number expected, got table", t.Errors[0]);
+    }
+
+    [Fact]
+    public void CallWithResultsGivesEveryValue()
+    {
+        using var t = new TestState();
+        t.State.DoString("function F(a, b) return a, b, 'x', nil, true end");
+        using var f = t.State.GetFunction("F")!;
+        object?[] r = f.CallWithResults(1, "two");
+        Assert.Equal(new object?[] { 1.0, "two", "x", null, true }, r);
+    }
+
+    [Fact]
+    public void FromPointerFindsStateFromCoroutines()
+    {
+        using var a = new TestState();
+        using var b = new TestState();
+        Assert.Same(a.State, LuaState.FromPointer(a.State.L));
+        Assert.Same(b.State, LuaState.FromPointer(b.State.L));
+        // A native call made inside a coroutine still finds its own object table.
+        a.State.DoString("""
+            local c = Counter(5)
+            local co = coroutine.create(function() return c:Add(1) end)
+            local ok, v = coroutine.resume(co)
+            assert(ok and v == 6, tostring(v))
+            """);
+    }
+
+    [Fact]
+    public void RequireWorksForBuiltinModules()
+    {
+        using var t = new TestState();
+        Assert.IsType<LuaTable>(t.State.Require("bit"));
+        var e = Assert.Throws<LuaException>(() => t.State.Require("no.such.module"));
+        Assert.Contains("module 'no.such.module' not found", e.Message);
+    }
+}
