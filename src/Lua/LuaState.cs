@@ -107,6 +107,7 @@ public sealed unsafe partial class LuaState : IDisposable
         disposing = true;
         lua_close(l);
         L = IntPtr.Zero;
+        Pb.PbModule.ReleaseState(Id);
         lock (StatesGate)
         {
             if (Id > 0 && Id < states.Length && states[Id] == this) states[Id] = null;

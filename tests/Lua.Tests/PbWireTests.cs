@@ -135,6 +135,14 @@ public sealed class PbWireTests : IDisposable
             o.WriteTag(7, WT.LengthDelimited); o.WriteLength(2); o.WriteInt32(1); o.WriteInt32(2);
             o.WriteTag(7, WT.Varint); o.WriteInt32(3);
         });
+        byte[] interleaved = Write(o =>
+        {
+            o.WriteTag(8, WT.LengthDelimited); o.WriteString("x");
+            o.WriteTag(9, WT.LengthDelimited); o.WriteLength(2); o.WriteTag(1, WT.Varint); o.WriteInt32(4);
+            o.WriteTag(8, WT.LengthDelimited); o.WriteString("y");
+        });
+        lua.SetBytes("d", interleaved);
+        Assert.Equal("x,y 4", lua.Eval("local l = pb.decode('fx.Lists', d) return table.concat(l.names, ',') .. ' ' .. l.subs[1].id"));
         lua.SetBytes("a", packed);
         lua.SetBytes("b", unpacked);
         lua.SetBytes("c", mixed);

@@ -89,7 +89,7 @@ public sealed class Bundle : IDisposable
             }
             return new Bundle(string.IsNullOrEmpty(manifest.name) ? name : manifest.name, s, zip, map);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or JsonException or EndOfStreamException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             s.Dispose();
             EngineConsole.LogError($"Bundle: '{what}' is damaged: {e.Message}");

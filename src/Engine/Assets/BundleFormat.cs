@@ -35,19 +35,26 @@ public static class BundleWriter
     public static void Write(Stream output, string bundleName, IEnumerable<Item> items, bool withPrefix = true)
     {
         if (withPrefix) output.Write(Bundle.Prefix);
+        // The zip is built on its own so that its offsets count from its first byte: readers open
+        // it past the prefix.
+        using var body = new MemoryStream();
         var manifest = new Manifest { name = bundleName, assets = [] };
-        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
-        int i = 0;
-        foreach (var item in items)
+        using (var zip = new ZipArchive(body, ZipArchiveMode.Create, leaveOpen: true))
         {
-            string entryName = $"a/{i++:D5}";
-            var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
-            using (var s = entry.Open()) s.Write(item.Data);
-            manifest.assets.Add(new ManifestAsset { name = item.Name, kind = item.Kind, entry = entryName });
+            int i = 0;
+            foreach (var item in items)
+            {
+                string entryName = $"a/{i++:D5}";
+                var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
+                using (var s = entry.Open()) s.Write(item.Data);
+                manifest.assets.Add(new ManifestAsset { name = item.Name, kind = item.Kind, entry = entryName });
+            }
+            var m = zip.CreateEntry(Bundle.ManifestEntry, CompressionLevel.Optimal);
+            using var ms = m.Open();
+            JsonSerializer.Serialize(ms, manifest, ManifestJson.Default.Manifest);
         }
-        var m = zip.CreateEntry(Bundle.ManifestEntry, CompressionLevel.Optimal);
-        using var ms = m.Open();
-        JsonSerializer.Serialize(ms, manifest, ManifestJson.Default.Manifest);
+        body.Position = 0;
+        body.CopyTo(output);
     }
 
     /// <summary>Writes a bundle file atomically (temp file, then rename).</summary>

@@ -177,6 +177,7 @@ public static class EngineLoop
     internal static void ScheduleDestroy(EngineObject target, float delay)
     {
         var due = delay > 0f ? Time.TimeD + delay : double.NegativeInfinity;
+        if (delay <= 0f) target.IsDestroying = true;
         PendingDestroy.Add((target, due));
     }
 

@@ -14,6 +14,9 @@ public abstract class EngineObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Destroy was called and takes effect at the end of this frame; the object still works until then.</summary>
+    public bool IsDestroying { get; internal set; }
+
     public abstract string name { get; set; }
 
     public int GetInstanceID() => _id;

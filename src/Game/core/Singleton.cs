@@ -22,11 +22,14 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
     public static T Instance => GetInstance();
 
+    internal static void ForgetForTests() => s_Instance = null;
+
     public static T GetInstance()
     {
         if (s_Instance is not null && !s_Instance.IsDestroyed) return s_Instance;
 
-        var found = SceneObject.FindObjectsOfType<T>();
+        // Objects already on their way out (a Destory earlier this frame) do not count.
+        var found = Array.FindAll(SceneObject.FindObjectsOfType<T>(), c => !c.IsDestroying && !c.gameObject.IsDestroying);
         string name = "Singleton_" + typeof(T).Name;
         if (found.Length == 1)
         {

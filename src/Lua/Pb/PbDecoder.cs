@@ -127,6 +127,9 @@ public sealed unsafe class PbDecoder
         if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
         int n = t.Fields.Length;
         Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
+        // Elements of a repeated field mostly arrive one after another: keep its array on the stack meanwhile.
+        PbField? open = null;
+        int arr = 0, count = 0;
         while (pos < end)
         {
             int at = pos;
@@ -148,9 +151,14 @@ public sealed unsafe class PbDecoder
             }
             else if (f.Repeated)
             {
-                PushFieldTable(tbl, f);
-                int arr = lua_gettop(L);
-                int count = (int)lua_objlen(L, arr);
+                if (open != f)
+                {
+                    if (open != null) lua_pop(L, 1);
+                    PushFieldTable(tbl, f);
+                    open = f;
+                    arr = lua_gettop(L);
+                    count = (int)lua_objlen(L, arr);
+                }
                 if (wire == 2 && f.IsPackable)
                 {
                     int packEnd = Length(ref pos, end);
@@ -166,7 +174,6 @@ public sealed unsafe class PbDecoder
                     Value(f, ref pos, end, depth, -1);
                     lua_rawseti(L, arr, ++count);
                 }
-                lua_pop(L, 1);
             }
             else
             {
@@ -178,6 +185,7 @@ public sealed unsafe class PbDecoder
                 if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) OneofSet(t, f, tbl);
             }
         }
+        if (open != null) lua_pop(L, 1);
         ApplyDefaults(t, tbl, seen, fresh, depth);
     }
 
@@ -293,20 +301,20 @@ public sealed unsafe class PbDecoder
                 lua_pushboolean(L, Varint(ref pos, end) != 0 ? 1 : 0);
                 break;
             case PbKind.Enum:
-            {
-                int v = (int)Varint(ref pos, end);
-                string? name = o.EnumAsName ? f.Type?.EnumName(v) : null;
-                if (name != null) lua_pushstring(L, name);
-                else lua_pushnumber(L, v);
-                break;
-            }
+                {
+                    int v = (int)Varint(ref pos, end);
+                    byte[]? name = o.EnumAsName ? f.Type?.EnumNameBytes(v) : null;
+                    if (name != null) lua_pushbytes(L, name);
+                    else lua_pushnumber(L, v);
+                    break;
+                }
             case PbKind.String or PbKind.Bytes:
-            {
-                int e = Length(ref pos, end);
-                lua_pushlstring(L, data + pos, (nuint)(e - pos));
-                pos = e;
-                break;
-            }
+                {
+                    int e = Length(ref pos, end);
+                    lua_pushlstring(L, data + pos, (nuint)(e - pos));
+                    pos = e;
+                    break;
+                }
             default:
                 throw Fail("field '" + f.Name + "' has a kind that cannot be decoded", pos);
         }

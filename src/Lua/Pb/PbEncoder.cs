@@ -146,36 +146,36 @@ public sealed unsafe class PbEncoder : IDisposable
         switch (f.Kind)
         {
             case PbKind.Message:
-            {
-                w.Tag(f.Number, 2);
-                int mark = w.BeginLength();
-                if (f.Type != null) Message(f.Type, v, depth + 1);
-                else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table expected, got " + PbValues.TypeName(lua_type(L, v)));
-                w.EndLength(mark);
-                break;
-            }
-            case PbKind.String or PbKind.Bytes:
-            {
-                int t = lua_type(L, v);
-                if (t == LUA_TNUMBER) { lua_pushvalue(L, v); v = lua_gettop(L); }
-                else if (t != LUA_TSTRING) throw Bad(f, "string expected, got " + PbValues.TypeName(t));
-                ReadOnlySpan<byte> s = lua_tospan(L, v);
-                if (!(skipZero && s.Length == 0))
                 {
                     w.Tag(f.Number, 2);
-                    w.Bytes(s);
+                    int mark = w.BeginLength();
+                    if (f.Type != null) Message(f.Type, v, depth + 1);
+                    else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table expected, got " + PbValues.TypeName(lua_type(L, v)));
+                    w.EndLength(mark);
+                    break;
                 }
-                if (t == LUA_TNUMBER) lua_pop(L, 1);
-                break;
-            }
+            case PbKind.String or PbKind.Bytes:
+                {
+                    int t = lua_type(L, v);
+                    if (t == LUA_TNUMBER) { lua_pushvalue(L, v); v = lua_gettop(L); }
+                    else if (t != LUA_TSTRING) throw Bad(f, "string expected, got " + PbValues.TypeName(t));
+                    ReadOnlySpan<byte> s = lua_tospan(L, v);
+                    if (!(skipZero && s.Length == 0))
+                    {
+                        w.Tag(f.Number, 2);
+                        w.Bytes(s);
+                    }
+                    if (t == LUA_TNUMBER) lua_pop(L, 1);
+                    break;
+                }
             default:
-            {
-                ulong bits = Bits(f, v);
-                if (skipZero && bits == 0) return;
-                w.Tag(f.Number, f.WireType);
-                Put(f.WireType, bits);
-                break;
-            }
+                {
+                    ulong bits = Bits(f, v);
+                    if (skipZero && bits == 0) return;
+                    w.Tag(f.Number, f.WireType);
+                    Put(f.WireType, bits);
+                    break;
+                }
         }
     }
 
@@ -194,12 +194,12 @@ public sealed unsafe class PbEncoder : IDisposable
             case PbKind.Double: return BitConverter.DoubleToUInt64Bits(Number(f, v));
             case PbKind.Float: return BitConverter.SingleToUInt32Bits((float)Number(f, v));
             case PbKind.Bool:
-            {
-                int t = lua_type(L, v);
-                if (t == LUA_TBOOLEAN) return lua_toboolean(L, v) != 0 ? 1UL : 0UL;
-                if (t == LUA_TNUMBER) return lua_tonumber(L, v) != 0 ? 1UL : 0UL;
-                throw Bad(f, "boolean expected, got " + PbValues.TypeName(t));
-            }
+                {
+                    int t = lua_type(L, v);
+                    if (t == LUA_TBOOLEAN) return lua_toboolean(L, v) != 0 ? 1UL : 0UL;
+                    if (t == LUA_TNUMBER) return lua_tonumber(L, v) != 0 ? 1UL : 0UL;
+                    throw Bad(f, "boolean expected, got " + PbValues.TypeName(t));
+                }
             case PbKind.Enum: return (ulong)(long)EnumValue(f, v);
         }
         string? why = PbValues.TryToInteger(L, v, PbValues.IsUnsigned64(f.Kind), out long n);

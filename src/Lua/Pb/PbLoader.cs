@@ -189,19 +189,19 @@ public static class PbLoader
                 case 'f': o.Add(12); break;
                 case 'v': o.Add(11); break;
                 case 'x':
-                {
-                    int v = 0, n = 0;
-                    while (n < 2 && i + 1 < text.Length && Uri.IsHexDigit(text[i + 1])) { v = v * 16 + Convert.ToInt32(text[++i].ToString(), 16); n++; }
-                    o.Add((byte)v);
-                    break;
-                }
+                    {
+                        int v = 0, n = 0;
+                        while (n < 2 && i + 1 < text.Length && Uri.IsHexDigit(text[i + 1])) { v = v * 16 + Convert.ToInt32(text[++i].ToString(), 16); n++; }
+                        o.Add((byte)v);
+                        break;
+                    }
                 case >= '0' and <= '7':
-                {
-                    int v = e - '0', n = 1;
-                    while (n < 3 && i + 1 < text.Length && text[i + 1] is >= '0' and <= '7') { v = v * 8 + (text[++i] - '0'); n++; }
-                    o.Add((byte)v);
-                    break;
-                }
+                    {
+                        int v = e - '0', n = 1;
+                        while (n < 3 && i + 1 < text.Length && text[i + 1] is >= '0' and <= '7') { v = v * 8 + (text[++i] - '0'); n++; }
+                        o.Add((byte)v);
+                        break;
+                    }
                 default: o.Add((byte)e); break;
             }
         }

@@ -68,11 +68,25 @@ public sealed unsafe class PbField
 
     public static string KindName(PbKind k) => k switch
     {
-        PbKind.Double => "double", PbKind.Float => "float", PbKind.Int64 => "int64", PbKind.UInt64 => "uint64",
-        PbKind.Int32 => "int32", PbKind.Fixed64 => "fixed64", PbKind.Fixed32 => "fixed32", PbKind.Bool => "bool",
-        PbKind.String => "string", PbKind.Group => "group", PbKind.Message => "message", PbKind.Bytes => "bytes",
-        PbKind.UInt32 => "uint32", PbKind.Enum => "enum", PbKind.SFixed32 => "sfixed32", PbKind.SFixed64 => "sfixed64",
-        PbKind.SInt32 => "sint32", PbKind.SInt64 => "sint64", _ => "<unknown>",
+        PbKind.Double => "double",
+        PbKind.Float => "float",
+        PbKind.Int64 => "int64",
+        PbKind.UInt64 => "uint64",
+        PbKind.Int32 => "int32",
+        PbKind.Fixed64 => "fixed64",
+        PbKind.Fixed32 => "fixed32",
+        PbKind.Bool => "bool",
+        PbKind.String => "string",
+        PbKind.Group => "group",
+        PbKind.Message => "message",
+        PbKind.Bytes => "bytes",
+        PbKind.UInt32 => "uint32",
+        PbKind.Enum => "enum",
+        PbKind.SFixed32 => "sfixed32",
+        PbKind.SFixed64 => "sfixed64",
+        PbKind.SInt32 => "sint32",
+        PbKind.SInt64 => "sint64",
+        _ => "<unknown>",
     };
 
     public static int WireTypeOf(PbKind k) => k switch
@@ -158,12 +172,18 @@ public sealed class PbType
         EnumValues.Add(new(name, value));
         enumByName.Add(System.Text.Encoding.UTF8.GetBytes(name), name);
         enumByNumber.TryAdd(value, name);
+        enumBytes.TryAdd(value, System.Text.Encoding.UTF8.GetBytes(name));
         if (!enumNumbers.ContainsKey(name)) enumNumbers[name] = value;
     }
 
     readonly Dictionary<string, int> enumNumbers = [];
 
     public string? EnumName(int value) => enumByNumber.GetValueOrDefault(value);
+
+    readonly Dictionary<int, byte[]> enumBytes = [];
+
+    /// <summary>The name of a value as UTF-8, kept so decoding pushes names without encoding them each time.</summary>
+    public byte[]? EnumNameBytes(int value) => enumBytes.GetValueOrDefault(value);
 
     public bool TryEnumValue(ReadOnlySpan<byte> name, out int value)
     {

@@ -134,12 +134,12 @@ public static unsafe class PbValues
             case PbKind.Bool: lua_pushboolean(L, f.DefaultInt != 0 ? 1 : 0); break;
             case PbKind.String or PbKind.Bytes: lua_pushbytes(L, f.DefaultBytes); break;
             case PbKind.Enum:
-            {
-                string? name = o.EnumAsName ? f.Type?.EnumName((int)f.DefaultInt) : null;
-                if (name != null) lua_pushstring(L, name);
-                else lua_pushnumber(L, (int)f.DefaultInt);
-                break;
-            }
+                {
+                    string? name = o.EnumAsName ? f.Type?.EnumName((int)f.DefaultInt) : null;
+                    if (name != null) lua_pushstring(L, name);
+                    else lua_pushnumber(L, (int)f.DefaultInt);
+                    break;
+                }
             case PbKind.Int64 or PbKind.SInt64 or PbKind.SFixed64: PushInt64(L, f.DefaultInt, false, o.Int64); break;
             case PbKind.UInt64 or PbKind.Fixed64: PushInt64(L, f.DefaultInt, true, o.Int64); break;
             case PbKind.UInt32 or PbKind.Fixed32: lua_pushnumber(L, (uint)f.DefaultInt); break;

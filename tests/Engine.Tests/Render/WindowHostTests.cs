@@ -1,0 +1,51 @@
+using Engine.Render;
+using StbImageSharp;
+
+namespace Engine.Tests.Render;
+
+public sealed class WindowHostTests : EngineTestBase
+{
+    [Theory]
+    [InlineData(1920, 1080, 0.4f)]
+    [InlineData(2560, 1440, 0.5f)]
+    [InlineData(3840, 2160, 0.75f)]
+    [InlineData(1280, 1024, 0.4f)]
+    [InlineData(1366, 768, 0.3f)]
+    [InlineData(0, 0, 0.4f)]
+    public void The_portrait_design_size_is_scaled_to_fit_the_monitor(int monitorWidth, int monitorHeight, float expected)
+    {
+        Assert.Equal(expected, WindowHost.FitScale(monitorWidth, monitorHeight));
+    }
+
+    [WindowFact]
+    public void A_drawn_rectangle_shows_in_the_screenshot()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("engine test", scale: 0.25f) { ClearColor = Color.blue };
+        Assert.True(host.Open());
+        Assert.Equal(270, Engine.Platform.Screen.width);
+        Assert.Equal(480, Engine.Platform.Screen.height);
+        // Design space is y up: this is the bottom-left quarter of the screen.
+        RenderHooks.Add(c => c.DrawRect(0, 0, 540, 960, Color.red));
+        RenderHooks.Add(c => c.DrawText("开始游戏 Start", 40, 1700, 64, Color.white), order: 1);
+        host.RunFrames(3);
+
+        var path = Path.Combine(TempDir, "shots", "frame.png");
+        Assert.True(host.TakeScreenshot(path));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(270, image.Width);
+        Assert.Equal(480, image.Height);
+
+        (byte R, byte G, byte B) Pixel(int x, int yFromTop)
+        {
+            var i = (yFromTop * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        Assert.Equal((255, 0, 0), Pixel(10, 470));
+        Assert.Equal((255, 0, 0), Pixel(130, 250));
+        Assert.Equal((0, 0, 255), Pixel(260, 10));
+        Assert.Equal((0, 0, 255), Pixel(200, 300));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text;
+using Engine.Assets;
+
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class LuaLoaderTests : IDisposable
+{
+    readonly ScriptHostFixture fx = new();
+
+    public void Dispose()
+    {
+        LuaLoader.OpenBundle = LuaLoader.DefaultOpenBundle;
+        fx.Dispose();
+    }
+
+    static BundleWriter.Item Script(string asset, string source) => new(asset, "text", Encoding.UTF8.GetBytes(source));
+
+    void WriteBundle(string folderName, params BundleWriter.Item[] items) =>
+        BundleWriter.WriteFile(Path.Combine(fx.Env.Package, AppConst.LuaPrefix + folderName), AppConst.LuaPrefix + folderName, items);
+
+    [Theory]
+    [InlineData("logic/Main", "logic", "Main.lua.bytes")]
+    [InlineData("logic/battle/x", "logic", "x.lua.bytes")]
+    [InlineData("UI/Panels/Login.lua", "ui", "Login.lua.bytes")]
+    [InlineData("Main", null, "Main.lua.bytes")]
+    public void Script_paths_map_to_bundle_and_asset_names(string path, string? folder, string asset)
+    {
+        var (bundle, name) = LuaLoader.BundleNameOf(path);
+        Assert.Equal(folder is null ? AppConst.LuaPrefix.TrimEnd('_') : AppConst.LuaPrefix + folder, bundle);
+        Assert.Equal(asset, name);
+    }
+
+    [Fact]
+    public void Bundle_mode_reads_scripts_from_the_ten_bundles_with_the_base_bundle_as_fallback()
+    {
+        WriteBundle("logic",
+            Script("Main.lua.bytes", "local x = require 'logic.battle.x' local y = require 'y' local z = require 'utils.z' result = x .. y .. z"),
+            Script("x.lua.bytes", "return 'x-from-logic'"));
+        WriteBundle(LuaLoader.BaseBundleFolder,
+            Script("y.lua.bytes", "return '+y-from-base'"),
+            Script("z.lua.bytes", "return '+z-from-base'"));
+        AppConst.resourceMode = 1;
+
+        fx.Manager.Init();
+
+        Assert.True(fx.Manager.Loader!.BundleMode);
+        Assert.Equal("x-from-logic+y-from-base+z-from-base", fx.Global<string>("result"));
+    }
+
+    [Fact]
+    public void AddBundle2_replaces_the_bundle_registered_under_a_name()
+    {
+        WriteBundle("logic", Script("Main.lua.bytes", "function Cfg() package.loaded['configdata.cfg'] = nil return require 'configdata.cfg' end"));
+        WriteBundle("configdata", Script("cfg.lua.bytes", "return 'v1'"));
+        WriteBundle("configdata_tmp", Script("cfg.lua.bytes", "return 'v2'"));
+        AppConst.resourceMode = 1;
+        fx.Manager.Init();
+        Assert.Equal("v1", fx.Manager.CallResult<string>("Cfg"));
+
+        fx.Manager.Loader!.AddBundle2(AppConst.LuaPrefix + "configdata", AppConst.LuaPrefix + "configdata_tmp");
+
+        Assert.Equal("v2", fx.Manager.CallResult<string>("Cfg"));
+    }
+
+    [Fact]
+    public void A_bundle_that_does_not_open_is_not_registered_and_its_scripts_come_from_the_base_bundle()
+    {
+        WriteBundle("logic", Script("Main.lua.bytes", "function Get() return require 'ui.panel' end"));
+        WriteBundle(LuaLoader.BaseBundleFolder, Script("panel.lua.bytes", "return 'panel-from-base'"));
+        File.WriteAllBytes(Path.Combine(fx.Env.Package, AppConst.LuaPrefix + "ui"), Encoding.ASCII.GetBytes("GSBUNDLE\u0001 this is no zip at all"));
+        AppConst.resourceMode = 1;
+
+        fx.Manager.Init();
+
+        Assert.Equal("panel-from-base", fx.Manager.CallResult<string>("Get"));
+    }
+
+    [Fact]
+    public void A_missing_script_asset_is_a_script_error_naming_the_module()
+    {
+        WriteBundle("logic", Script("Main.lua.bytes", "ok, err = pcall(require, 'logic.nothing')"));
+        AppConst.resourceMode = 1;
+        fx.Manager.Init();
+        Assert.False(fx.Global<bool>("ok"));
+        Assert.Contains("logic/nothing", fx.Global<string>("err"));
+    }
+
+    [Fact]
+    public void Bundle_names_that_climb_out_of_the_folders_are_refused()
+    {
+        Assert.Null(LuaLoader.DefaultOpenBundle("../outside"));
+        Assert.Null(LuaLoader.DefaultOpenBundle("/etc/passwd"));
+    }
+}
