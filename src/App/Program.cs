@@ -27,6 +27,7 @@ public static class Program
         try
         {
             GameScenes.Register();
+            using var view = StatusView.Install();
             SceneManager.LoadScene(GameScenes.Main);
             if (headless)
             {

@@ -89,7 +89,9 @@ public static class EngineConsole
             if (EchoToStandardStreams)
             {
                 // One lock for both streams keeps lines from different threads whole.
-                var line = $"[{type}] {message}";
+                // Game log lines carry their own time stamp and tag and end in a line break.
+                var text = message.TrimEnd('\n');
+                var line = text.Contains(": [", StringComparison.Ordinal) ? text : $"[{type}] {text}";
                 if (type == LogType.Log || type == LogType.Warning)
                 {
                     Console.Out.WriteLine(line);

@@ -136,7 +136,20 @@ public sealed class LuaManagerTests : IDisposable
     [Fact]
     public void Exposed_classes_are_reachable_from_scripts()
     {
-        Boot("Debugger.Log('<Test> hello from script') mode = AppConst.resourceMode");
+        Boot("""
+            Debugger.Log('<Test> hello from script')
+            mode = AppConst.resourceMode
+            local go = SceneObject.New('FromScript')
+            go.transform.localPosition = Vector3.New(1, 2, 3)
+            made = go
+            pos = go.transform.localPosition
+            SceneObject.DestroyImmediate(go)
+            gone = IsNull(go)
+            """);
         Assert.Equal(0, fx.Global<int>("mode"));
+        var made = fx.Global<SceneObject>("made");
+        Assert.True(made is null || made == null, "a destroyed object reads as none");
+        Assert.Equal(new Vector3(1, 2, 3), fx.Global<Vector3>("pos"));
+        Assert.True(fx.Global<bool>("gone"));
     }
 }

@@ -1,0 +1,96 @@
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Render;
+using Engine.Scene;
+using Game;
+using StbImageSharp;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The shell boots the sample game in content/ (loose files) to the point where "LuaStart" ran.</summary>
+public sealed class BootTests : IDisposable
+{
+    readonly string persistent = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+
+    public BootTests()
+    {
+        EngineLoop.ResetForTests();
+        AppPaths.Configure(persistent: persistent);
+        Debugger.ResetForTests();
+        AppConst.ResetForTests();
+        GameScenes.Register();
+        SceneManager.LoadScene(GameScenes.Main);
+    }
+
+    public void Dispose()
+    {
+        Debugger.Close();
+        Debugger.ResetForTests();
+        EngineLoop.ResetForTests();
+        try { Directory.Delete(persistent, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Headless_boot_runs_the_entry_script_and_LuaStart()
+    {
+        var host = new HeadlessHost();
+        host.Run(240, 1f / 60f);
+
+        var lua = LuaManager.instance;
+        Assert.NotNull(lua);
+        Assert.True(lua!.CalledLuaStart);
+        Assert.True(lua.lua!.GetGlobal<bool>("SampleGame.started"));
+        Assert.True(lua.lua.GetGlobal<int>("SampleGame.frames") > 100, "the per-frame event reaches the scripts");
+        Assert.True(lua.lua.GetGlobal<int>("SampleGame.ticks") >= 1, "a script task resumed after its wait");
+
+        string log = ReadShared(AppConst.upLoadAIHelp_path);
+        Assert.StartsWith(Path.Combine(persistent, "Log"), Path.GetFullPath(AppConst.upLoadAIHelp_path));
+        Assert.Contains("[Log]<Boot> 初始化开始!", log);
+        Assert.Contains("<Main> LuaStart: scripts are running", log);
+    }
+
+    [WindowFact]
+    public void The_window_shows_the_running_state()
+    {
+        using var view = StatusView.Install();
+        using var host = new WindowHost("Game Shell test", scale: 0.25f);
+        Assert.True(host.Open());
+        // The start-up waits 1.7 s of game time; the window's frames follow the real clock.
+        for (int i = 0; i < 1000 && LuaManager.instance?.CalledLuaStart != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(5);
+        }
+        host.RunFrames(2);
+        Assert.True(LuaManager.instance?.CalledLuaStart);
+
+        string shot = Path.Combine(persistent, "shot.png");
+        Assert.True(host.TakeScreenshot(shot));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        float s = image.Width / 1080f;
+        (byte r, byte g, byte b) At(float designX, float designY)
+        {
+            int x = (int)(designX * s), y = (int)((1920 - designY) * s);
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        Assert.Equal(((byte)40, (byte)96, (byte)168), At(1000, 1510));
+        var ready = At(100, 1200);
+        Assert.True(ready.g > 150 && ready.r < 140, $"the status square is green once the scripts run, got {ready}");
+    }
+
+    static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+}
+
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: run under Xvfb (./shell test does) to open the window";
+    }
+}
