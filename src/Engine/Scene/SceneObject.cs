@@ -99,6 +99,18 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T))!;
 
+    /// <summary>Adds a component named by text; only types registered in <see cref="ComponentTypes"/> are found.</summary>
+    public Component? AddComponent(string typeName)
+    {
+        if (ComponentTypes.TryGet(typeName, out var type)) return AddComponent(type);
+        EngineConsole.LogError($"AddComponent(\"{typeName}\"): no component type of that name is registered");
+        return null;
+    }
+
+    /// <summary>The first live component of a type named by text (registered types only), or null.</summary>
+    public Component? GetComponent(string typeName) =>
+        ComponentTypes.TryGet(typeName, out var type) ? GetComponent(type) : null;
+
     /// <summary>Adds a component; its Awake and OnEnable run at once when the object is active.</summary>
     public Component? AddComponent(Type type)
     {

@@ -293,11 +293,15 @@ public static class AppConst
     {
         list ??= "";
         Debugger.Log("<AppConst>.ReSetUpdateHost " + list);
-        var hosts = new List<string>();
-        foreach (string item in list.Split(','))
+        var hosts = ParseHostArray(list);
+        if (hosts is null)
         {
-            if (item.Length > 0)
-                hosts.Add(item);
+            hosts = [];
+            foreach (string item in list.Split(','))
+            {
+                if (item.Length > 0)
+                    hosts.Add(item);
+            }
         }
         m_CDN_PathList = hosts;
         if (hosts.Count == 0)
@@ -316,9 +320,35 @@ public static class AppConst
         Debugger.LogWarning("use..cdn..backup.." + updateHost_bk);
     }
 
-    // The SDK sends a JSON array text; its brackets, quotes and escaped slashes are stripped item by item.
-    internal static string CleanHost(string raw) =>
-        raw.Replace("[", "").Replace("]", "").Replace("\"", "").Replace("\\/", "") + "/";
+    // The SDK sends a JSON array text. It is parsed as one when it is valid JSON; otherwise its
+    // items keep their brackets and quotes, which the cleaning strips. An escaped slash is a slash
+    // (dropping it would turn "http:\/\/cdn" into "http:cdn"), and the host ends in exactly one "/".
+    internal static string CleanHost(string raw)
+    {
+        string host = raw.Replace("[", "").Replace("]", "").Replace("\"", "").Replace("\\/", "/").Trim();
+        return host.EndsWith('/') ? host : host + "/";
+    }
+
+    static List<string>? ParseHostArray(string text)
+    {
+        if (!text.TrimStart().StartsWith('[')) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return null;
+            var hosts = new List<string>();
+            foreach (JsonElement e in doc.RootElement.EnumerateArray())
+            {
+                string? item = e.ValueKind == JsonValueKind.String ? e.GetString() : e.ToString();
+                if (!string.IsNullOrWhiteSpace(item)) hosts.Add(item);
+            }
+            return hosts;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 
     // ---- SDK and version answers --------------------------------------------------------------
 
@@ -374,7 +404,11 @@ public static class AppConst
                 if (bool.TryParse(JsonText(ts), out bool flag))
                     IsTiShen = flag;
                 else
+                {
+                    // Anything but a flag means "not under review".
+                    IsTiShen = false;
                     Debugger.LogWarning("<AppConst>.ParseVersionConfig: \"ts\" is not a flag: " + JsonText(ts));
+                }
             }
             return true;
         }

@@ -156,7 +156,8 @@ public static class Debugger
     public static void LogExceptionLua(string? msg)
     {
         msg ??= "";
-        WriteGame(TagException + " " + msg);
+        // Ended with a line break so the next record starts on a line of its own.
+        WriteGame(TagException + " " + msg + "\n");
         GameSDKLogger.ReportExceptionLua(msg);
     }
 
@@ -221,7 +222,7 @@ public static class Debugger
         GameSDKLogger.ReportExceptionLua(text);
     }
 
-    private static void OnLowMemory() => WriteGame("内存过低 <OnLowMemory>");
+    private static void OnLowMemory() => WriteGame("内存过低 <OnLowMemory>\n");
 
     // ---- thread operations -------------------------------------------------------------------
 

@@ -11,6 +11,13 @@ public static class LuaRuntimeSetup
     {
         // The Lua layer cannot see engine types; destroyed scene objects and components read as nil.
         LuaState.IsAlive = static o => o is not EngineObject e || !e.IsDestroyed;
+
+        // Scripts name components by text; only the shell's own public component types answer.
+        foreach (var type in typeof(LuaRuntimeSetup).Assembly.GetExportedTypes())
+        {
+            if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition)
+                ComponentTypes.Register(type);
+        }
     }
 
     public static void RegisterAll(LuaState state)

@@ -123,11 +123,31 @@ public sealed class AppConstTests : IDisposable
         const string list = "[\"http://cdn1.test/res\\/\",\"http://cdn2.test/res\\/\"]";
         AppConst.ReSetUpdateHost(list);
 
-        Assert.Equal(["[\"http://cdn1.test/res\\/\"", "\"http://cdn2.test/res\\/\"]"], AppConst.m_CDN_PathList);
+        Assert.Equal(["http://cdn1.test/res/", "http://cdn2.test/res/"], AppConst.m_CDN_PathList);
         Assert.Equal("http://cdn1.test/res/", AppConst.updateHost);
         Assert.Equal("http://cdn2.test/res/", AppConst.GetNextUpdateHost());
         Assert.Equal("http://cdn1.test/res/", AppConst.GetNextUpdateHost());
         Assert.Equal("http://cdn1.test/res/", AppConst.updateHost);
+    }
+
+    [Theory]
+    [InlineData("[\"http:\\/\\/cdn1.test\\/res\\/\",\"http:\\/\\/cdn2.test\\/res\"]", "http://cdn1.test/res/", "http://cdn2.test/res/")]
+    [InlineData("http://cdn1.test/res/,http://cdn2.test/res", "http://cdn1.test/res/", "http://cdn2.test/res/")]
+    [InlineData("[\"http://cdn1.test/res\\/\",\"http://cdn2.test/res\\/\"", "http://cdn1.test/res/", "http://cdn2.test/res/")]
+    public void Escaped_slashes_and_plain_lists_give_whole_hosts(string list, string first, string second)
+    {
+        AppConst.ReSetUpdateHost(list);
+        Assert.Equal(first, AppConst.updateHost);
+        Assert.Equal(second, AppConst.GetNextUpdateHost());
+        Assert.Equal(first, AppConst.GetNextUpdateHost());
+    }
+
+    [Fact]
+    public void A_ts_that_is_no_flag_reads_as_false()
+    {
+        AppConst.IsTiShen = true;
+        Assert.True(AppConst.ParseVersionConfig("{\"version\":\"1.0\",\"ts\":\"maybe\"}"));
+        Assert.False(AppConst.IsTiShen);
     }
 
     [Fact]

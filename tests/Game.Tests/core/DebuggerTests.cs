@@ -167,7 +167,7 @@ public sealed class DebuggerTests : IDisposable
         Debugger.Create(AppConst.logPath);
         Debugger.useLog = false;
         Debugger.LogExceptionLua("lua: attempt to index nil");
-        Assert.Equal("[Exception] lua: attempt to index nil", TestEnv.ReadLog());
+        Assert.Equal("[Exception] lua: attempt to index nil\n", TestEnv.ReadLog());
         Assert.Equal(["lua: attempt to index nil"], env.ExceptionReports);
     }
 
@@ -228,7 +228,7 @@ public sealed class DebuggerTests : IDisposable
         Debugger.Create(AppConst.logPath);
         Debugger.Create(AppConst.logPath);
         EngineConsole.RaiseLowMemory();
-        Assert.Equal("内存过低 <OnLowMemory>", TestEnv.ReadLog());
+        Assert.Equal("内存过低 <OnLowMemory>\n", TestEnv.ReadLog());
     }
 
     [Fact]

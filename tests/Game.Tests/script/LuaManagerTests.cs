@@ -126,6 +126,20 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_add_components_by_name_only_from_the_registered_types()
+    {
+        Boot("""
+            local go = SceneObject.New('Holder')
+            known = go:AddComponent('LuaFrameDriver') ~= nil
+            arbitrary = go:AddComponent('System.Diagnostics.Process')
+            assembly = go:AddComponent('System.IO.FileSystemWatcher, System.IO.FileSystem.Watcher')
+            """);
+        Assert.True(fx.Global<bool>("known"));
+        Assert.Null(fx.Global<object>("arbitrary"));
+        Assert.Null(fx.Global<object>("assembly"));
+    }
+
+    [Fact]
     public void An_entry_script_that_fails_to_parse_is_raised_to_the_caller()
     {
         fx.PackageLua("logic/Main.lua", "this is not lua");

@@ -1,0 +1,33 @@
+namespace Engine.Scene;
+
+/// <summary>
+/// The component types that may be named by text (scripts, templates). A name is only ever looked
+/// up here, never resolved against the loaded assemblies, so outside text cannot instantiate an
+/// arbitrary type.
+/// </summary>
+public static class ComponentTypes
+{
+    static readonly object Gate = new();
+    static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+
+    /// <summary>Registers a concrete component type under its simple name and its full name.</summary>
+    public static void Register(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        lock (Gate)
+        {
+            ByName[type.Name] = type;
+            if (type.FullName is { } full) ByName[full] = type;
+        }
+    }
+
+    public static void Register<T>() where T : Component => Register(typeof(T));
+
+    public static bool TryGet(string? name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type)
+    {
+        type = null;
+        if (string.IsNullOrEmpty(name)) return false;
+        lock (Gate) return ByName.TryGetValue(name, out type);
+    }
+}
