@@ -31,7 +31,8 @@ public static class Program
             SceneManager.LoadScene(GameScenes.Main);
             if (headless)
             {
-                var host = new HeadlessHost();
+                // Paced like a display would be, so network answers and timers meet real time.
+                var host = new HeadlessHost { SleepBetweenFrames = TimeSpan.FromSeconds(1.0 / 60) };
                 if (frames >= 0) host.Run(frames, host.FrameDelta); else host.Run();
             }
             else

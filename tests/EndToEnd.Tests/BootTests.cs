@@ -34,7 +34,7 @@ public sealed class BootTests : IDisposable
     public void Headless_boot_runs_the_entry_script_and_LuaStart()
     {
         var host = new HeadlessHost();
-        host.Run(240, 1f / 60f);
+        host.Run(400, 1f / 60f);
 
         var lua = LuaManager.instance;
         Assert.NotNull(lua);

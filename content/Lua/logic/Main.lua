@@ -3,10 +3,14 @@
 
 local cjson = require "cjson"
 local Game = require "logic.SampleGame"
+require "logic.SDKLuaHandler"
+NetSample = require "logic.NetSample"
 
 function LuaStart()
     Debugger.Log("<Main> LuaStart: scripts are running, version " .. tostring(AppConst.VERSION_PACKAGE))
     Game.Start()
+    -- The DevServer that `./shell run` starts beside the game echoes this message back.
+    NetSample.Start()
 end
 
 -- Kept global so the shell and tests can look the sample's state up by name.

@@ -13,6 +13,9 @@ public abstract class Asset
     /// <summary>True once the owning bundle was unloaded with its objects.</summary>
     public bool IsUnloaded { get; internal set; }
 
+    /// <summary>What must be freed when the asset itself is gone (GPU copies); it must not reach back to the asset.</summary>
+    internal virtual IDisposable? NativePart => null;
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 

@@ -22,6 +22,7 @@ public sealed class Bundle : IDisposable
     readonly Stream stream;
     readonly Dictionary<string, ManifestAsset> assets;
     readonly List<Asset> loaded = [];
+    readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
     static readonly List<Bundle> open = [];
 
     Bundle(string name, Stream stream, ZipArchive archive, Dictionary<string, ManifestAsset> assets)
@@ -33,7 +34,8 @@ public sealed class Bundle : IDisposable
         lock (open) open.Add(this);
     }
 
-    public string Name { get; }
+    /// <summary>The manifest's name (or the file name); the asset manager renames bundles to its lower-case key.</summary>
+    public string Name { get; set; }
 
     public bool IsUnloaded { get; private set; }
 
@@ -97,17 +99,26 @@ public sealed class Bundle : IDisposable
         }
     }
 
-    public bool Contains(string assetName) => !IsUnloaded && assets.ContainsKey(assetName);
+    public bool Contains(string assetName) => !IsUnloaded && Find(assetName) is not null;
 
     public string[] GetAllAssetNames() => IsUnloaded ? [] : [.. assets.Keys];
 
     /// <summary>The kind recorded in the manifest ("text", "texture", ...), or null.</summary>
-    public string? KindOf(string assetName) => assets.TryGetValue(assetName, out var a) ? a.kind : null;
+    public string? KindOf(string assetName) => Find(assetName)?.kind;
+
+    // Names match exactly first; content tools are not always careful about case.
+    ManifestAsset? Find(string assetName)
+    {
+        if (assets.TryGetValue(assetName, out var a)) return a;
+        foreach (var kv in assets)
+            if (string.Equals(kv.Key, assetName, StringComparison.OrdinalIgnoreCase)) return kv.Value;
+        return null;
+    }
 
     /// <summary>The stored bytes of an asset, or null when the bundle lacks it.</summary>
     public byte[]? ReadBytes(string assetName)
     {
-        if (IsUnloaded || !assets.TryGetValue(assetName, out var a)) return null;
+        if (IsUnloaded || Find(assetName) is not { } a) return null;
         lock (archive)
         {
             var entry = archive.GetEntry(a.entry!);
@@ -120,34 +131,91 @@ public sealed class Bundle : IDisposable
     }
 
     /// <summary>Loads a text or binary asset; null when missing (or the entry cannot be read).</summary>
-    public TextAsset? LoadText(string assetName)
+    public TextAsset? LoadText(string assetName) => LoadAsset<TextAsset>(assetName);
+
+    public T? LoadAsset<T>(string assetName) where T : Asset => LoadAsset(assetName, typeof(T)) as T;
+
+    /// <summary>
+    /// The asset of that name as the type asks: its own kind for <see cref="Asset"/> or object, a sprite
+    /// of the whole picture when a sprite is asked of a texture entry. The same object comes back while
+    /// it stays loaded. Null when the bundle lacks the name, the kind does not fit or the entry is damaged
+    /// (the last with a console error).
+    /// </summary>
+    public Asset? LoadAsset(string assetName, Type type)
     {
-        byte[]? bytes;
-        try { bytes = ReadBytes(assetName); }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        if (IsUnloaded || string.IsNullOrEmpty(assetName) || Find(assetName) is not { } entry) return null;
+        string name = entry.name!;
+        bool wholeSprite = type == typeof(Sprite) && string.Equals(entry.kind, AssetKinds.Texture, StringComparison.OrdinalIgnoreCase);
+        string cacheKey = wholeSprite ? name + "\0sprite" : name;
+        Asset? asset;
+        lock (loaded)
+        {
+            if (cache.TryGetValue(cacheKey, out asset) && !asset.IsUnloaded)
+                return type.IsInstanceOfType(asset) ? asset : null;
+        }
+        try
+        {
+            if (wholeSprite)
+            {
+                var texture = LoadAsset<Texture2D>(name);
+                if (texture is null) return null;
+                asset = Sprite.Whole(name, texture);
+            }
+            else
+            {
+                byte[]? bytes = ReadBytes(name);
+                if (bytes is null) return null;
+                asset = AssetKinds.Read(this, entry.kind ?? "", name, bytes);
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or JsonException or FormatException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             EngineConsole.LogError($"Bundle '{Name}': asset '{assetName}' is damaged: {e.Message}");
             return null;
         }
-        if (bytes is null) return null;
-        return Track(new TextAsset(assetName, bytes));
+        if (asset is null) return null;
+        lock (loaded)
+        {
+            // Another caller may have made it meanwhile; hand out one object per name.
+            if (cache.TryGetValue(cacheKey, out var other) && !other.IsUnloaded) asset = other;
+            else
+            {
+                cache[cacheKey] = asset;
+                Track(asset);
+            }
+        }
+        return type.IsInstanceOfType(asset) ? asset : null;
     }
 
     /// <summary>Records an asset made from this bundle's bytes, so unloading with objects retires it.</summary>
     public T Track<T>(T asset) where T : Asset
     {
         asset.Source = this;
-        lock (loaded) loaded.Add(asset);
+        lock (loaded)
+        {
+            if (!loaded.Contains(asset)) loaded.Add(asset);
+        }
         return asset;
     }
 
     /// <summary>Assets handed out and not yet released.</summary>
     public int LoadedCount { get { lock (loaded) return loaded.Count; } }
 
-    /// <summary>Forgets one handed-out asset (the caller is done with it).</summary>
+    /// <summary>Forgets one handed-out asset (the caller is done with it); the next load makes a new one.</summary>
     public void Release(Asset asset)
     {
-        lock (loaded) loaded.Remove(asset);
+        lock (loaded)
+        {
+            loaded.Remove(asset);
+            foreach (var kv in cache)
+            {
+                if (ReferenceEquals(kv.Value, asset))
+                {
+                    cache.Remove(kv.Key);
+                    break;
+                }
+            }
+        }
     }
 
     /// <summary>Closes the bundle. With objects, every asset it handed out is marked unloaded
@@ -158,11 +226,62 @@ public sealed class Bundle : IDisposable
         IsUnloaded = true;
         lock (open) open.Remove(this);
         Asset[] handed;
-        lock (loaded) { handed = [.. loaded]; loaded.Clear(); }
+        lock (loaded) { handed = [.. loaded]; loaded.Clear(); cache.Clear(); }
         if (unloadAllLoadedObjects)
             foreach (var a in handed) { a.IsUnloaded = true; if (a is IUnloadable u) u.OnUnloaded(); }
         lock (archive) archive.Dispose();
         stream.Dispose();
+    }
+
+    /// <summary>
+    /// Drops, from every open bundle, the loaded assets that nothing outside the bundles references any
+    /// more, freeing their native side. Done at once; the operation comes back complete, so callers that
+    /// wait on it carry on in their next step.
+    /// </summary>
+    public static Scene.AsyncOperation UnloadUnused()
+    {
+        var watched = new List<(Bundle Bundle, WeakReference<Asset> Weak, string? Key, IDisposable? Native)>();
+        foreach (var b in GetAllLoaded()) b.LetGo(watched);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        foreach (var (b, weak, key, native) in watched)
+        {
+            if (weak.TryGetTarget(out var a))
+            {
+                lock (b.loaded)
+                {
+                    if (b.IsUnloaded) continue;
+                    b.loaded.Add(a);
+                    if (key is not null) b.cache[key] = a;
+                }
+            }
+            else
+            {
+                native?.Dispose();
+            }
+        }
+        var op = new Scene.AsyncOperation();
+        op.Complete();
+        return op;
+    }
+
+    // Kept out of line so no strong reference to the assets outlives it on the stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void LetGo(List<(Bundle, WeakReference<Asset>, string?, IDisposable?)> watched)
+    {
+        lock (loaded)
+        {
+            foreach (var a in loaded)
+            {
+                string? key = null;
+                foreach (var kv in cache)
+                    if (ReferenceEquals(kv.Value, a)) { key = kv.Key; break; }
+                watched.Add((this, new WeakReference<Asset>(a), key, a.NativePart));
+            }
+            loaded.Clear();
+            cache.Clear();
+        }
     }
 
     public void Dispose() => Unload(false);

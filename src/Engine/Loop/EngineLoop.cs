@@ -122,6 +122,7 @@ public static class EngineLoop
     /// <summary>Clears all engine state so each test starts from an empty world.</summary>
     public static void ResetForTests()
     {
+        SceneManager.ResetForTests();
         Behaviours.Clear();
         PendingStart.Clear();
         PendingDestroy.Clear();
@@ -135,7 +136,6 @@ public static class EngineLoop
         StepwiseTasks.Clear();
         MainThread.Clear();
         MainThread.ClaimCurrentThread();
-        SceneManager.ResetForTests();
         Time.Reset();
         Screen.ResetForTests();
         Device.ResetForTests();

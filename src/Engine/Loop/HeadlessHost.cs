@@ -47,6 +47,10 @@ public sealed class HeadlessHost : IHost
         for (var i = 0; i < frames && !IsStopped; i++)
         {
             Step(delta);
+            if (SleepBetweenFrames > TimeSpan.Zero)
+            {
+                Thread.Sleep(SleepBetweenFrames);
+            }
         }
     }
 

@@ -152,6 +152,13 @@ public static class SceneManager
 
     internal static void ResetForTests()
     {
+        // Objects of the previous test are really destroyed, so statics that still point at them
+        // (single instances, managers) see them as gone.
+        foreach (var root in AllRoots().ToArray())
+        {
+            try { EngineObject.DestroyImmediate(root); }
+            catch (Exception) { }
+        }
         Builders.Clear();
         _active = new Scene("Untitled");
         _dontDestroy = new Scene(DontDestroyOnLoadSceneName);

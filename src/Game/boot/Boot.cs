@@ -2,15 +2,16 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Engine;
 using Engine.Loop;
+using Engine.Platform;
 using Engine.Scene;
 
 namespace Game;
 
 /// <summary>
 /// The boot component of the scene "Game": owns the main-thread action queue, the quitting flag and
-/// the start-up that ends with the scripts running. The SDK wait, the hot update and the start-up
-/// screen join this sequence as those subsystems arrive; today it runs the init step and the load
-/// step straight away (as after a successful SDK answer in resource mode 0).
+/// the start-up that ends with the scripts running: the SDK listener's init answer runs the init step
+/// once and, on success, the bootstrap: permissions, the network check, (the hot update, still to
+/// come), then the four-frame load step that starts the scripts and calls "LuaStart".
 /// </summary>
 [Lua.LuaExport]
 public sealed class Boot : Singleton<Boot>
@@ -24,6 +25,8 @@ public sealed class Boot : Singleton<Boot>
 
     [Lua.LuaHide] public bool isStepInit;
 
+    [Lua.LuaHide] public bool isBootstrap;
+
     /// <summary>The last reachability that was not offline (1 carrier, 2 local network).</summary>
     public int m_NetState;
 
@@ -31,17 +34,39 @@ public sealed class Boot : Singleton<Boot>
     {
         instance = this;
         IsQuitGame = false;
+        NetAnalytics.LogPointBySDK = GameSDK.LogPointBySDK;
+        GraphicQuality.Init();
+        var reporter = SceneObject.Find("Reporter");
+        if (reporter != null) DestroyImmediate(reporter);
     }
 
     public override void Start()
     {
         StopAllCoroutines();
+        StartupFunnel.Send("SetGameSDKListener", "SetGameSDKListener", "");
+        // Creating the listener starts the SDK's initialisation; its answer comes back to OnSDKInitCallBack.
+        GameSDKListener.GetInstance();
+    }
+
+    /// <summary>The SDK's init answer (success or failure), after the listener has set IsSDkInit.</summary>
+    public void OnSDKInitCallBack()
+    {
+        StartupFunnel.Send("Step_Init", "Step_Init", "");
         if (!isStepInit)
         {
             InitStep();
             isStepInit = true;
         }
-        StartCoroutine(Bootstrap());
+        if (!GameSDKListener.Instance.IsSDkInit)
+        {
+            // The start-up screen's restart offer arrives with the start-up screen itself.
+            Debugger.LogError("<Boot> SDK 初始化失败, 请重启游戏");
+            return;
+        }
+        StartupFunnel.Send("Step_InitOK", "Step_InitOK", "");
+        StartupFunnel.Send("NoShowFirstPerTips", "NoShowFirstPerTips", "");
+        if (!isBootstrap) StartCoroutine(Bootstrap());
+        StartupFunnel.Send("NoShowFirstPerTips", "NoShowFirstPerTips", "");
     }
 
     /// <summary>Queues an action for the main thread; safe from any thread, never blocks.</summary>
@@ -65,28 +90,70 @@ public sealed class Boot : Singleton<Boot>
         Debugger.Create(AppConst.logPath);
         Debugger.Log("<Boot> 初始化开始!");
         AppConst.Init();
+        GameSDK.OpenLog();
+        EngineConsole.Log("<Boot> SDKLog 的状态是" + AppConst.devModel);
         AppConst.lngType = 1;
         Utils.Add<LuaManager>(gameObject);
+        Utils.Add<NetworkManager>(gameObject);
         Debugger.Log("<Boot> 初始化结束!");
     }
 
     IEnumerator Bootstrap()
     {
+        GameSDK.QX_RequestPermission();
+        Debugger.LogWarning("Bootstrap 非权限申请，极光初始化");
+        isBootstrap = true;
+        StartupFunnel.Send("Bootstrap", "Bootstrap", "");
+        while (Device.internetReachability == NetworkReachability.NotReachable)
+        {
+            // Until the error panel arrives, the retry waits 3 s and checks again by itself.
+            StartupFunnel.Send("NetworkReachabilityNotReachable", "NetworkReachabilityNotReachable", "");
+            Debugger.Log("NetworkReachabilityNotReachable");
+            yield return new WaitForSeconds(3f);
+        }
+        SetNetName();
+        float noted = Time.time;
         yield return new WaitForSeconds(0.2f);
         if (AppConst.resourceMode != 0)
             Debugger.LogWarning("<Boot> 资源更新尚未接入, 直接使用已安装的资源");
+        Debugger.LogWarning("use time .Step_Update.............." + (Time.time - noted));
+        noted = Time.time;
         yield return new WaitForSeconds(1.5f);
         yield return LoadStep();
+        Debugger.LogWarning("use time .Step_Load.............." + (Time.time - noted));
+    }
+
+    /// <summary>Records the network type: 1 carrier data, 2 local network; offline changes nothing.</summary>
+    public void SetNetName()
+    {
+        var reach = Device.internetReachability;
+        if (reach == NetworkReachability.NotReachable) return;
+        m_NetState = (int)reach;
+        if (reach == NetworkReachability.ViaCarrier)
+        {
+            AppConst.netState = 0;
+            Debugger.Log("当前网络为 4g");
+        }
+        else
+        {
+            AppConst.netState = 1;
+            Debugger.Log("当前网络为 wifi");
+        }
     }
 
     IEnumerator LoadStep()
     {
         Debugger.Log("<Boot> 资源加载开始!");
+        StartupFunnel.Send("Step_Load", "资源加载开始", "");
         yield return null;
         LuaManager.instance!.Init();
+        StartupFunnel.Send("20", "Lua初始化", "");
         yield return null;
+        NetworkManager.instance!.Init();
+        StartupFunnel.Send("21", "网络初始化", "");
         yield return null;
         Debugger.Log("<Boot> 资源加载结束!");
+        StartupFunnel.Send("22", "资源加载结束", "");
         LuaManager.instance.Call("LuaStart");
         LuaManager.instance.CalledLuaStart = true;
     }

@@ -1,27 +1,249 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Text.RegularExpressions;
+using Engine;
+
 namespace Game;
 
 /// <summary>
-/// The SDK log channel and the analytics reporters. This first version only switches the channel and
-/// hands every report to whoever listens (the SDK bridge subscribes later).
+/// The SDK log channel (engine-console lines under "&lt;B&gt;[SDK]&lt;/B&gt;", off unless development mode
+/// switches it on), the reporters that turn the logger's errors and exceptions and the downloads'
+/// events into analytics points, and the host resolver whose answers go into download-failure points.
 /// </summary>
-public static class GameSDKLogger
+[Lua.LuaExport]
+public static partial class GameSDKLogger
 {
+    public const string Tag = "<B>[SDK]</B>";
     public const string KindError = "error";
     public const string KindException = "exception";
 
-    private static volatile bool enabled;
+    /// <summary>Background-download points are sent; nothing in the shell turns this off.</summary>
+    [Lua.LuaHide] public static bool s_ReportLogPoint = true;
 
-    /// <summary>Receives (kind, text) for every report; raised on whatever thread logged.</summary>
+    private static volatile bool s_Enable;
+
+    // One answer per host: a single shared answer would put the first host's addresses into the
+    // failure points of every host after a rotation.
+    private static readonly ConcurrentDictionary<string, string> ipCache = new(StringComparer.OrdinalIgnoreCase);
+    private static string s_TempCDNIP = "";
+
+    /// <summary>Receives (kind, text) for every error or exception report, on whatever thread logged.</summary>
     public static event Action<string, string>? Reported;
 
-    public static bool IsEnable => enabled;
+    public static bool IsEnable => s_Enable;
 
-    public static void SetEnable(bool enable) => enabled = enable;
+    /// <summary>
+    /// The latest resolver answer. Scripts that set it to "" make the next lookups resolve again.
+    /// </summary>
+    public static string tempCDNIP
+    {
+        get => s_TempCDNIP;
+        set
+        {
+            s_TempCDNIP = value ?? "";
+            if (s_TempCDNIP.Length == 0)
+                ipCache.Clear();
+        }
+    }
 
-    // Reports go out whatever the channel switch says: errors matter in every mode.
-    public static void ReportError(string text) => Raise(KindError, text);
+    // ---- the channel -----------------------------------------------------------------------------
 
-    public static void ReportExceptionLua(string text) => Raise(KindException, text);
+    public static void SetEnable(bool enable)
+    {
+        if (enable == s_Enable)
+            return;
+        // Written whatever the old state: switching is worth a line even while the channel was off.
+        EngineConsole.Log(Line(string.Format(CultureInfo.InvariantCulture, "GameSDKLogger.SetEnable => {0} to {1}",
+            s_Enable ? "True" : "False", enable ? "True" : "False")));
+        s_Enable = enable;
+    }
+
+    [Lua.LuaHide]
+    public static void Log(object? message)
+    {
+        if (s_Enable)
+            EngineConsole.Log(Line(message?.ToString() ?? "null"));
+    }
+
+    [Lua.LuaHide]
+    public static void LogError(object? message)
+    {
+        if (s_Enable)
+            EngineConsole.LogError(Line(message?.ToString() ?? "null"));
+    }
+
+    [Lua.LuaHide]
+    public static void LogError(Exception? ex)
+    {
+        if (ex is not null && s_Enable)
+            EngineConsole.LogError(Line(ex.Message));
+    }
+
+    [Lua.LuaHide]
+    public static void LogError(string? content, Exception? ex)
+    {
+        if (ex is not null && s_Enable)
+            EngineConsole.LogError(Line((content ?? "") + ex.Message));
+    }
+
+    private static string Line(string text) => Tag + ": " + text;
+
+    // ---- addresses -------------------------------------------------------------------------------
+
+    [GeneratedRegex(@"^(http://|https://)([\w-]+\.)+[\w-]+(/[\w- ./?%&=]*)?\z", RegexOptions.ECMAScript | RegexOptions.CultureInvariant)]
+    private static partial Regex DomainPattern();
+
+    public static bool IsDomain(string? str) => str is not null && DomainPattern().IsMatch(str);
+
+    /// <summary>";"-prefixed addresses of the host of a URL (the part before a comma), cached per host; "" when none.</summary>
+    public static string HostNameToIP(string? hostName)
+    {
+        if (string.IsNullOrEmpty(hostName))
+            return "";
+        try
+        {
+            string text = hostName;
+            int comma = text.IndexOf(',');
+            if (comma >= 0)
+                text = text[..comma];
+            // A scheme is added only when the text has none: "host:port" fails the domain pattern
+            // and would otherwise end up with a scheme twice.
+            if (!text.Contains("://", StringComparison.Ordinal))
+                text = "http://" + text;
+            string host = new Uri(text).Host;
+            if (host.Length == 0)
+                return "";
+            if (ipCache.TryGetValue(host, out string? cached))
+                return cached;
+
+            IPAddress[] addresses = Dns.GetHostAddresses(host);
+            string answer = string.Concat(addresses.Select(a => ";" + a));
+            if (answer.Length > 0)
+            {
+                ipCache[host] = answer;
+                s_TempCDNIP = answer;
+            }
+            return answer;
+        }
+        catch (Exception e)
+        {
+            LogError(e);
+            return "";
+        }
+    }
+
+    // ---- analytics points ------------------------------------------------------------------------
+
+    public static void LogPointBySDK(string? logId, string? LogKey, Dictionary<string, string>? data) =>
+        GameSDK.LogPoint(logId ?? "", LogKey ?? "", SdkJson.Object((data ?? []).Select(p => new KeyValuePair<string, string?>(p.Key, p.Value))));
+
+    [Lua.LuaHide]
+    public static void LogPointBySDK(string logId, string LogKey, IEnumerable<KeyValuePair<string, string?>> data) =>
+        GameSDK.LogPoint(logId, LogKey, SdkJson.Object(data));
+
+    public static void LogPointBackDownBySDK(string? state, string? dataPath, string? failType)
+    {
+        if (!s_ReportLogPoint)
+            return;
+        try
+        {
+            LogPointBySDK(BackDownLogPoint.Key, BackDownLogPoint.Value,
+                BackDownLogPoint.Members(state ?? "", dataPath ?? "", HostNameToIP(dataPath), failType ?? ""));
+        }
+        catch (Exception)
+        {
+            EngineConsole.LogError("LogPointBackDownBySDK Error");
+        }
+    }
+
+    public static void ReportUpdateLog(string? updateKey, string? updateVal, string? dataPath)
+    {
+        try
+        {
+            LogError("GameSDKLogger.ReportUpdateLog begin");
+            GameSDK.LogPoint(updateKey ?? "", updateVal ?? "", SdkJson.Object(("dataPath", dataPath ?? ""), ("detail", "update")));
+            LogError("GameSDKLogger.ReportUpdateLog end");
+        }
+        catch (Exception e)
+        {
+            LogError(e);
+        }
+    }
+
+    // ---- reporters of the logger: any thread, never through the logger's error path --------------
+
+    public static void ReportError(string? error)
+    {
+        string text = RedactTokens(error ?? "");
+        Raise(KindError, text);
+        try
+        {
+            RoleActLogPoint.Send(RoleActLogPoint.Error(text));
+        }
+        catch (Exception e)
+        {
+            LogError(e);
+        }
+    }
+
+    public static void ReportError(string? format, params object?[]? args) => ReportError(FormatText(format, args));
+
+    public static void ReportExceptionLua(string? exMessage)
+    {
+        string text = RedactTokens(exMessage ?? "");
+        Raise(KindException, text);
+        try
+        {
+            RoleActLogPoint.Send(RoleActLogPoint.ScriptException(text));
+        }
+        catch (Exception e)
+        {
+            LogError(e);
+        }
+    }
+
+    [Lua.LuaHide]
+    public static void ReportException(Exception? ex)
+    {
+        if (ex is null)
+            return;
+        try
+        {
+            string message = RedactTokens(ex.Message);
+            string detail = RedactTokens(ExceptionText.Build(ex));
+            Raise(KindException, detail);
+            RoleActLogPoint.Send(RoleActLogPoint.NativeException(message, detail));
+        }
+        catch (Exception e)
+        {
+            LogError(e);
+        }
+    }
+
+    [GeneratedRegex(@"(token=)[^&\s""',;]*", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex TokenPattern();
+
+    /// <summary>Blanks the value after every "token=": error texts often carry request URLs.</summary>
+    [Lua.LuaHide]
+    public static string RedactTokens(string text) =>
+        text.Contains("token=", StringComparison.OrdinalIgnoreCase) ? TokenPattern().Replace(text, "$1") : text;
+
+    private static string FormatText(string? format, object?[]? args)
+    {
+        if (format is null)
+            return "";
+        if (args is null || args.Length == 0)
+            return format;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
 
     private static void Raise(string kind, string text)
     {
@@ -32,15 +254,20 @@ public static class GameSDKLogger
         {
             try
             {
-                ((Action<string, string>)handler)(kind, text ?? "");
+                ((Action<string, string>)handler)(kind, text);
             }
             catch (Exception e)
             {
                 // Straight to the console: going through the logger's error path would report again and loop.
-                Engine.EngineConsole.LogWarning("<GameSDKLogger> report handler failed: " + e.Message);
+                EngineConsole.LogWarning("<GameSDKLogger> report handler failed: " + e.Message);
             }
         }
     }
 
-    internal static void ResetForTests() => enabled = false;
+    internal static void ResetForTests()
+    {
+        s_Enable = false;
+        s_ReportLogPoint = true;
+        tempCDNIP = "";
+    }
 }

@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// The asset kinds a manifest names and how each is made from its entry bytes. Later parts of the
+/// engine (animation, video) add theirs with <see cref="Register"/> instead of editing the bundle.
+/// </summary>
+public static class AssetKinds
+{
+    public const string Text = "text";
+    public const string Bytes = "bytes";
+    public const string Texture = "texture";
+    public const string Sprite = "sprite";
+    public const string Template = "template";
+    public const string Material = "material";
+    public const string Audio = "audio";
+    public const string Font = "font";
+
+    /// <summary>Makes an asset from (bundle, asset name, entry bytes); null when the bytes do not fit.</summary>
+    public delegate Asset? Reader(Bundle bundle, string name, byte[] data);
+
+    static readonly Dictionary<string, Reader> readers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [Text] = (_, n, d) => new TextAsset(n, d),
+        [Bytes] = (_, n, d) => new TextAsset(n, d),
+        [Texture] = (_, n, d) => Texture2D.FromPng(n, d),
+        [Sprite] = ReadSprite,
+        [Template] = (_, n, d) => ObjectTemplate.FromJson(n, d),
+        [Material] = ReadMaterial,
+        [Audio] = (_, n, d) => new AudioClip(n, d),
+        [Font] = (_, n, d) => new FontAsset(n, d),
+    };
+
+    public static void Register(string kind, Reader reader)
+    {
+        lock (readers) readers[kind] = reader;
+    }
+
+    internal static Asset? Read(Bundle bundle, string kind, string name, byte[] data)
+    {
+        Reader? reader;
+        lock (readers) readers.TryGetValue(kind, out reader);
+        // A kind nobody reads is still reachable as raw bytes.
+        return reader is null ? new TextAsset(name, data) : reader(bundle, name, data);
+    }
+
+    /// <summary>
+    /// A sprite entry: {"texture": "atlas", "rect": [x, y, w, h], "pivot": [0.5, 0.5], "border": [l, b, r, t],
+    /// "pixelsPerUnit": 100}. The texture is an asset of the same bundle; rect defaults to all of it.
+    /// </summary>
+    static Asset? ReadSprite(Bundle bundle, string name, byte[] data)
+    {
+        using var doc = JsonDocument.Parse(data);
+        var e = doc.RootElement;
+        string texName = e.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        var texture = bundle.LoadAsset<Texture2D>(texName);
+        if (texture is null)
+        {
+            EngineConsole.LogError($"Bundle '{bundle.Name}': sprite '{name}' names texture '{texName}', which it lacks");
+            return null;
+        }
+        var rect = e.TryGetProperty("rect", out var r) ? Floats(r, 4) : [0, 0, texture.width, texture.height];
+        var pivot = e.TryGetProperty("pivot", out var p) ? Floats(p, 2) : [0.5f, 0.5f];
+        var border = e.TryGetProperty("border", out var b) ? Floats(b, 4) : [0, 0, 0, 0];
+        float ppu = e.TryGetProperty("pixelsPerUnit", out var u) && u.ValueKind == JsonValueKind.Number ? u.GetSingle() : 100f;
+        return new Sprite(name, texture, new Rect(rect[0], rect[1], rect[2], rect[3]), new Vector2(pivot[0], pivot[1]),
+            new Vector4(border[0], border[1], border[2], border[3]), ppu);
+    }
+
+    /// <summary>
+    /// A material entry: {"shader": "UI/Grey", "renderQueue": 3000, "parameters": {"_Amount": 0.5,
+    /// "_Color": [1, 0, 0, 1], "_MainTex": {"$asset": "tex", "bundle": "b"}}}. Numbers are floats, arrays of
+    /// up to four numbers are vectors (colours too), "$asset" objects are textures resolved on load.
+    /// </summary>
+    static Asset? ReadMaterial(Bundle bundle, string name, byte[] data)
+    {
+        using var doc = JsonDocument.Parse(data);
+        var e = doc.RootElement;
+        var m = new Material(name, e.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : "");
+        if (e.TryGetProperty("renderQueue", out var q) && q.ValueKind == JsonValueKind.Number) m.renderQueue = q.GetInt32();
+        if (e.TryGetProperty("parameters", out var ps) && ps.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in ps.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.Number:
+                        m.SetFloat(p.Name, p.Value.GetSingle());
+                        break;
+                    case JsonValueKind.Array:
+                        var v = Floats(p.Value, 0);
+                        m.SetVector(p.Name, new Vector4(At(v, 0), At(v, 1), At(v, 2), v.Length > 3 ? v[3] : (v.Length == 3 ? 1f : 0f)));
+                        break;
+                    case JsonValueKind.Object when p.Value.TryGetProperty("$asset", out var an):
+                        string bn = p.Value.TryGetProperty("bundle", out var bv) && bv.ValueKind == JsonValueKind.String ? bv.GetString()! : bundle.Name;
+                        m.SetTexture(p.Name, ObjectTemplate.AssetResolver(bn, an.GetString() ?? "", typeof(Texture2D)) as Asset);
+                        break;
+                    default:
+                        EngineConsole.LogWarning($"Bundle '{bundle.Name}': material '{name}' parameter '{p.Name}' has an unusable value; skipped");
+                        break;
+                }
+            }
+        }
+        return m;
+    }
+
+    static float At(float[] v, int i) => i < v.Length ? v[i] : 0f;
+
+    static float[] Floats(JsonElement e, int need)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new InvalidDataException("expected an array of numbers");
+        var v = TemplateReader.Floats(e);
+        if (v.Length < need) throw new InvalidDataException($"expected {need} numbers, found {v.Length}");
+        return v;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// A shader name and its named parameters (floats, vectors, colours, textures). The render layer
+/// looks the shader up by name; a material never compiles anything itself.
+/// </summary>
+public sealed class Material : Asset
+{
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Asset?> textures = new(StringComparer.Ordinal);
+
+    public Material(string name, string shaderName) : base(name) => shader = shaderName ?? "";
+
+    /// <summary>A copy with the same shader and parameters, as renderers make for per-object changes.</summary>
+    public Material(Material source) : base(source.Name)
+    {
+        shader = source.shader;
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
+        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
+        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        renderQueue = source.renderQueue;
+    }
+
+    public string shader { get; set; }
+
+    public int renderQueue { get; set; } = -1;
+
+    public bool HasProperty(string name) =>
+        floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetInt(string name, int value) => floats[name] = value;
+
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    public void SetColor(string name, Color value) => vectors[name] = new Vector4(value.r, value.g, value.b, value.a);
+
+    public Color GetColor(string name)
+    {
+        var v = GetVector(name);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public void SetTexture(string name, Asset? texture) => textures[name] = texture;
+
+    public Asset? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+
+    public string[] GetPropertyNames() => [.. floats.Keys.Concat(vectors.Keys).Concat(textures.Keys).Distinct()];
+}

@@ -1,0 +1,127 @@
+using System.Text.Json;
+using Engine.Scene;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// An object template loaded from a bundle (format: see <see cref="TemplateReader"/>). It is data, not
+/// a live object: nothing of it wakes up, updates or shows until <see cref="Instantiate"/> makes a copy.
+/// </summary>
+public sealed class ObjectTemplate : Asset
+{
+    internal readonly TemplateNode root;
+
+    internal ObjectTemplate(string name, TemplateNode root) : base(name) => this.root = root;
+
+    /// <summary>Reads a template from its JSON; null with a console error when it does not parse.</summary>
+    public static ObjectTemplate? FromJson(string name, ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            return new ObjectTemplate(name, TemplateReader.Parse(json));
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
+        {
+            EngineConsole.LogError($"ObjectTemplate '{name}' is damaged: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Finds the asset a "$asset" field names: bundle name (never empty; the template's own bundle when
+    /// the field gives none), asset name and the type the field asks for. The default looks among the
+    /// open bundles; the asset manager may replace it with one that opens what is missing.
+    /// </summary>
+    public static Func<string, string, Type, object?> AssetResolver = DefaultResolve;
+
+    public static object? DefaultResolve(string bundleName, string assetName, Type type)
+    {
+        foreach (var b in Bundle.GetAllLoaded())
+            if (string.Equals(b.Name, bundleName, StringComparison.OrdinalIgnoreCase))
+                return b.LoadAsset(assetName, type);
+        return null;
+    }
+
+    /// <summary>The root object's name as stored (copies carry it with "(Clone)").</summary>
+    public string rootName => root.name;
+
+    /// <summary>Objects in the tree, the root included.</summary>
+    public int objectCount => root.CountObjects();
+
+    /// <summary>Whether the root object carries a component of this type (or a derived one).</summary>
+    public bool HasComponent(Type type)
+    {
+        foreach (var c in root.components)
+        {
+            var t = TemplateValues.FindType(c.typeName);
+            if (t is not null && type.IsAssignableFrom(t)) return true;
+        }
+        return false;
+    }
+
+    public bool HasComponent<T>() where T : Component => HasComponent(typeof(T));
+
+    /// <summary>
+    /// Makes a live copy: built inactive, components added and their fields set (references remapped
+    /// into the copy), the root named "name(Clone)", parented, then activated as the template says.
+    /// Null, with a console error, once the template's bundle was unloaded with its objects.
+    /// </summary>
+    public SceneObject? Instantiate(Transform? parent = null, bool worldPositionStays = false)
+    {
+        if (IsUnloaded)
+        {
+            EngineConsole.LogError($"ObjectTemplate '{Name}': its bundle was unloaded; no instance made");
+            return null;
+        }
+        var made = new List<(TemplateNode Node, SceneObject Obj)>();
+        var rootObj = Build(root, null, made);
+        var components = new List<(TemplateComponent Spec, Component Comp)>();
+        foreach (var (node, obj) in made)
+        {
+            foreach (var spec in node.components)
+            {
+                var type = TemplateValues.FindType(spec.typeName);
+                if (type is null || !typeof(Component).IsAssignableFrom(type))
+                {
+                    EngineConsole.LogWarning($"ObjectTemplate '{Name}': no component type '{spec.typeName}' (object '{node.name}'); skipped");
+                    continue;
+                }
+                var comp = obj.AddComponent(type);
+                if (comp is null) continue;
+                if (comp is Behaviour b && !spec.enabled) b.enabled = false;
+                components.Add((spec, comp));
+            }
+        }
+        var values = new TemplateValues(this, rootObj);
+        foreach (var (spec, comp) in components)
+            if (spec.fields is { } fields)
+                values.Apply(comp, fields);
+        rootObj.name = root.name + "(Clone)";
+        if (parent is not null) rootObj.transform.SetParent(parent, worldPositionStays);
+        if (root.active) rootObj.SetActive(true);
+        return rootObj;
+    }
+
+    SceneObject Build(TemplateNode node, SceneObject? parent, List<(TemplateNode, SceneObject)> made)
+    {
+        var obj = new SceneObject(node.name);
+        // Inactive from the start so no component wakes before the whole copy is in place.
+        obj.SetActive(false);
+        if (parent is not null)
+        {
+            obj.transform.SetParent(parent.transform, false);
+            if (node.active) obj.SetActive(true);
+        }
+        obj.layer = node.layer;
+        obj.tag = node.tag;
+        if (node.rect is not null) obj.AddComponent<RectTransform>();
+        obj.transform.localPosition = node.position;
+        obj.transform.localRotation = node.rotation;
+        obj.transform.localScale = node.scale;
+        // The rect's anchored position wins over a plain position, as it does in the layout.
+        if (node.rect is { } rect && obj.transform is RectTransform rt) TemplateValues.ApplyRect(rt, rect, Name);
+        made.Add((node, obj));
+        foreach (var child in node.children) Build(child, obj, made);
+        return obj;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Reflection;
+using Engine.Scene;
+
+namespace Game;
+
+public static partial class Utils
+{
+    /// <summary>The object's component of that type, added when it has none; none for a gone object.</summary>
+    public static Component? AddComponent(SceneObject? go, Type type)
+    {
+        if (go == null || type is null) return null;
+        return go.GetComponent(type) ?? go.AddComponent(type);
+    }
+
+    /// <summary>Adds a component named by code module and class ("Game", "ClickEffect"); none with a log
+    /// line when no such component type is loaded.</summary>
+    public static Component? AddComponent(SceneObject? go, string assembly, string classname)
+    {
+        if (go == null) return null;
+        var type = FindComponentType(assembly, classname);
+        if (type is null)
+        {
+            Debugger.LogError("<Utils> AddComponent: no component type {0}.{1} in {0}", assembly, classname);
+            return null;
+        }
+        return go.AddComponent(type);
+    }
+
+    static Type? FindComponentType(string? assembly, string? classname)
+    {
+        if (string.IsNullOrEmpty(assembly) || string.IsNullOrEmpty(classname)) return null;
+        string fullName = assembly + "." + classname;
+        foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.GetName().Name != assembly) continue;
+            var type = a.GetType(fullName, throwOnError: false);
+            if (type is not null && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract) return type;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys every child object (at the end of the frame), last child first.</summary>
+    public static void ClearChild(Transform? go)
+    {
+        if (go == null) return;
+        for (int i = go.childCount - 1; i >= 0; i--) SceneObject.Destroy(go.GetChild(i).gameObject);
+    }
+
+    /// <summary>Sets the layer of the object and of every descendant, depth first.</summary>
+    public static void ChangeLayer(Transform? trans, int layer)
+    {
+        if (trans == null) return;
+        trans.gameObject.layer = layer;
+        for (int i = 0; i < trans.childCount; i++) ChangeLayer(trans.GetChild(i), layer);
+    }
+
+    /// <summary>
+    /// Moves the object and its descendants to the "Hide" layer, remembering the object's layer for
+    /// ShowLayer. Hiding an object that is already hidden keeps the first remembered layer, so a second
+    /// call cannot make the object forget where it came from.
+    /// </summary>
+    public static void HideLayer(SceneObject? gameObject)
+    {
+        if (gameObject == null) return;
+        int id = gameObject.GetInstanceID();
+        int old = gameObject.layer;
+        gameObject.layer = HIDE_LAYER;
+        id2Layer.TryAdd(id, old);
+        showLayer(gameObject.transform, HIDE_LAYER);
+    }
+
+    /// <summary>Puts the object and every descendant on the layer the object had before HideLayer.</summary>
+    public static void ShowLayer(SceneObject? gameObject)
+    {
+        if (gameObject == null) return;
+        if (!id2Layer.Remove(gameObject.GetInstanceID(), out int layer)) return;
+        gameObject.layer = layer;
+        showLayer(gameObject.transform, layer);
+    }
+
+    /// <summary>Whether HideLayer remembers a layer for the object.</summary>
+    [Lua.LuaHide]
+    public static bool IsHidden(SceneObject? gameObject) => gameObject is not null && id2Layer.ContainsKey(gameObject.GetInstanceID());
+
+    static void showLayer(Transform transform, int layer)
+    {
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i);
+            showLayer(child, layer);
+            child.gameObject.layer = layer;
+        }
+    }
+}

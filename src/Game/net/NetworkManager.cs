@@ -1,0 +1,483 @@
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Scene;
+using Lua;
+
+namespace Game;
+
+/// <summary>
+/// Owner of the one game-server connection for the scripts: the connection state, the client counter
+/// with its resend cache, the highest server sequence seen, the hand-over of received messages from the
+/// socket's pool threads to "Network.Response" on the main thread, the ping, and the failure, time-out
+/// and long-pause handling reported to the fixed "Network.*" script functions.
+/// </summary>
+[Lua.LuaExport]
+public sealed class NetworkManager : Behaviour
+{
+    public static NetworkManager? instance;
+
+    /// <summary>A pause longer than this gives up the connection.</summary>
+    public static readonly TimeSpan LongPause = TimeSpan.FromMinutes(5);
+
+    /// <summary>The local clock used for pauses; tests replace it.</summary>
+    [Lua.LuaHide] public static Func<DateTime> Clock = static () => DateTime.Now;
+
+    static readonly object queueLock = new();
+    static readonly Queue<InboundMessage> inbound = new();
+    static int connectedFlag;
+
+    SocketClient? socket;
+    int generation;
+    LuaFunction? fnResponse, fnHttpResponse, fnOnConnectFailed, fnCSPing, fnOnReconnectOver;
+    readonly List<MsgInfo> msgCache = [];
+    readonly HashSet<int> noReconnect = [];
+    int isReconnect;
+    int sidValue;
+    bool connectTimeoutRunning;
+    float connectTimeoutLeft;
+    float pingCountdown;
+    int isforntBack = -999;
+    DateTime backgroundTime;
+    int recordedNetType;
+
+    public int netStatus = NetStatus.None;
+    public int pingPongStatus;
+    public int cid;
+    public int PING_TIME = 30;
+
+    /// <summary>The highest server sequence received; raised on the read thread.</summary>
+    public int sid
+    {
+        get => Volatile.Read(ref sidValue);
+        set => Volatile.Write(ref sidValue, value);
+    }
+
+    public bool IsReconnect
+    {
+        get => Volatile.Read(ref isReconnect) != 0;
+        set => Volatile.Write(ref isReconnect, value ? 1 : 0);
+    }
+
+    [Lua.LuaHide] public SocketClient? Socket => socket;
+
+    [Lua.LuaHide] public IReadOnlyList<MsgInfo> MsgCache => msgCache;
+
+    [Lua.LuaHide] public float PingCountdown => pingCountdown;
+
+    public override void Awake()
+    {
+        instance = this;
+        pingCountdown = PING_TIME;
+        backgroundTime = Clock();
+    }
+
+    /// <summary>Binds the script functions and takes the ping period from the configuration.</summary>
+    public void Init()
+    {
+        ReleaseFunctions();
+        var lua = LuaManager.instance;
+        if (lua != null)
+        {
+            fnResponse = lua.GetFunction("Network.Response");
+            fnHttpResponse = lua.GetFunction("Network.HttpResponse");
+            fnOnConnectFailed = lua.GetFunction("Network.OnConnectFailed");
+            fnCSPing = lua.GetFunction("Network.CSPing");
+            fnOnReconnectOver = lua.GetFunction("Network.OnReconnectOver");
+        }
+        PING_TIME = AppConst.pingTime;
+    }
+
+    // ---- connecting ---------------------------------------------------------------------------
+
+    public void SendConnect(string host, int port)
+    {
+        IsReconnect = false;
+        netStatus = NetStatus.Connect;
+        RecordNetType();
+        string portText = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (host != AppConst.loginHost || portText != AppConst.loginPort)
+        {
+            AppConst.loginHost = host ?? "";
+            AppConst.loginPort = portText;
+        }
+        NetworkSocketClose();
+        int gen;
+        lock (queueLock) gen = ++generation;
+        var client = new SocketClient(this, gen);
+        socket = client;
+        client.OnRegister();
+        client.ConnectServer(host ?? "", port);
+        connectTimeoutRunning = true;
+        connectTimeoutLeft = AppConst.connectTimeOut;
+    }
+
+    public void ReConnect()
+    {
+        if (netStatus != NetStatus.None && netStatus != NetStatus.Close)
+        {
+            NetAnalytics.Point("42", "ReConnect");
+            Debugger.Log("客户端开始重连 ReConnect");
+            int.TryParse(AppConst.loginPort, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int port);
+            SendConnect(AppConst.loginHost, port);
+        }
+        else
+        {
+            Debugger.Log("<Network> 重连状态不对 netStatus: {0}", netStatus);
+        }
+    }
+
+    public void NetworkSocketClose()
+    {
+        if (socket is null) return;
+        Debugger.Log("断开网络连接");
+        lock (queueLock) generation++;
+        socket.OnRemove();
+        socket = null;
+    }
+
+    public void SetNetStatusToNoReconet()
+    {
+        Debugger.Log("将网络状态置为不需要重连");
+        netStatus = NetStatus.Close;
+        lock (queueLock) inbound.Clear();
+        connectTimeoutRunning = false;
+        NetworkSocketClose();
+    }
+
+    // ---- sending ------------------------------------------------------------------------------
+
+    public void Send(int msgId, byte[]? body)
+    {
+        body ??= [];
+        Debugger.Log("<Network> Send MsgId {0}", msgId);
+        if (!AppConst.ignoreMsgs.Contains(msgId) && netStatus == NetStatus.Network)
+        {
+            cid++;
+            msgCache.Add(new MsgInfo(cid, msgId, body));
+            int limit = Math.Max(0, AppConst.msgCacheLimit);
+            if (msgCache.Count > limit) msgCache.RemoveRange(0, msgCache.Count - limit);
+        }
+        if (socket is null)
+        {
+            SendMsgIdByException(msgId);
+            Debugger.Log("<Network> SendFailed {0} IsNull {1}", msgId, "True");
+        }
+        else if (socket.IsException)
+        {
+            SendMsgIdByException(msgId);
+            Debugger.Log("<Network> SendFailed {0} Exception {1}", msgId, "True");
+        }
+        else if (netStatus == NetStatus.Network)
+        {
+            socket.WriteMessage(msgId, body, cid, sid);
+        }
+        else
+        {
+            Debugger.Log("<Network> SendFailed  netStatus : {0}", netStatus);
+        }
+    }
+
+    /// <summary>
+    /// After a reconnect: resends, in order, every cached message the server has not recorded (its
+    /// counter above <paramref name="serverCid"/>), each with its own counter and sequence 0, and only
+    /// then resets the counters and the cache, so nothing sent during an outage is lost.
+    /// </summary>
+    public void SendCache(int serverCid)
+    {
+        Debugger.Log("<NetworkManager> 服务器记录cid = {0}", serverCid);
+        var pending = msgCache.Where(m => m.cid > serverCid).ToList();
+        foreach (var m in pending)
+        {
+            Debugger.Log("<NetworkManager> 重发协议: {0}, 客户端cid = {1}", m.msgId, m.cid);
+            if (socket is null || socket.IsException)
+            {
+                // Keep what could not go out; the next reconnect resends it.
+                Debugger.LogWarning("<NetworkManager> 重发中断, 连接不可用");
+                return;
+            }
+            socket.WriteMessage(m.msgId, m.buffer, m.cid, 0);
+        }
+        OnServerLoignOut();
+    }
+
+    public void OnServerLoignOut()
+    {
+        cid = 0;
+        sid = 0;
+        msgCache.Clear();
+    }
+
+    public void AddOrRemoveMsgId2NoReconnectList(int msgId, bool add)
+    {
+        lock (noReconnect)
+        {
+            if (add) noReconnect.Add(msgId);
+            else noReconnect.Remove(msgId);
+        }
+    }
+
+    /// <summary>Marks the connection for the failure handling unless the id is exempt; any thread.</summary>
+    public void SendMsgIdByException(int msgId)
+    {
+        bool exempt;
+        lock (noReconnect) exempt = noReconnect.Contains(msgId);
+        if (!exempt) IsReconnect = true;
+    }
+
+    public bool IsCanSendMsg() => socket is not null && !socket.IsException;
+
+    public void SetIsException(bool value)
+    {
+        if (socket is null) return;
+        socket.Close(0);
+        socket.IsException = value;
+    }
+
+    public void SetPingTime(int seconds)
+    {
+        PING_TIME = seconds;
+        if (pingCountdown > seconds) pingCountdown = seconds;
+    }
+
+    public void SetPingPongStatus(int value) => pingPongStatus = value;
+
+    public void GetClientConnectingByPingPong() { }
+
+    public void HttpGet(string url)
+    {
+        var client = new HttpClient();
+        StartCoroutine(client.Get(url, null, (code, text) =>
+        {
+            if (fnHttpResponse is null) return;
+            try { fnHttpResponse.Call(code, text); }
+            catch (Exception e) { Debugger.LogException(e); }
+        }));
+    }
+
+    // ---- the inbound queue --------------------------------------------------------------------
+
+    /// <summary>Queues a message for "Network.Response"; any thread. Entries queued here belong to no
+    /// connection and are always delivered.</summary>
+    public static void AddEvent(int msgId, byte[]? body)
+    {
+        lock (queueLock) inbound.Enqueue(new InboundMessage(msgId, body, 0));
+    }
+
+    /// <summary>Queues a message of one connection; a connection that was replaced meanwhile is dropped.</summary>
+    internal void Enqueue(int gen, int msgId, byte[]? body)
+    {
+        lock (queueLock)
+        {
+            if (gen != generation) return;
+            inbound.Enqueue(new InboundMessage(msgId, body, gen));
+        }
+    }
+
+    internal void RaiseSid(int gen, int msgId, int sequence)
+    {
+        if (AppConst.ignoreMsgs.Contains(msgId)) return;
+        lock (queueLock)
+        {
+            if (gen != generation) return;
+            if (sequence > sidValue) Volatile.Write(ref sidValue, sequence);
+        }
+    }
+
+    internal void OnSocketFault(int gen, int msgId)
+    {
+        lock (queueLock)
+        {
+            if (gen != generation) return;
+        }
+        SendMsgIdByException(msgId);
+    }
+
+    internal static void ClearConnected() => Interlocked.Exchange(ref connectedFlag, 0);
+
+    internal static void SetConnected(NetworkManager owner, int gen)
+    {
+        lock (queueLock)
+        {
+            if (gen != owner.generation) return;
+            Interlocked.Exchange(ref connectedFlag, 1);
+        }
+    }
+
+    [Lua.LuaHide]
+    public static int QueuedCount
+    {
+        get { lock (queueLock) return inbound.Count; }
+    }
+
+    // ---- per frame ----------------------------------------------------------------------------
+
+    public override void Update()
+    {
+        FrameWork();
+        TickConnectTimeout();
+    }
+
+    void FrameWork()
+    {
+        if (netStatus == NetStatus.None || netStatus == NetStatus.Close) return;
+        if (Interlocked.Exchange(ref connectedFlag, 0) != 0)
+        {
+            IsReconnect = false;
+            connectTimeoutRunning = false;
+            netStatus = NetStatus.Network;
+        }
+        if (socket is { IsException: true })
+        {
+            var reach = (int)Device.internetReachability;
+            if (reach != RecordedNetType && reach != (int)NetworkReachability.NotReachable)
+            {
+                Debugger.Log("切换网络 ReConnect");
+                IsReconnect = true;
+            }
+            if (IsReconnect)
+            {
+                FailureHandling();
+                return;
+            }
+        }
+        if (netStatus != NetStatus.Network) return;
+        DeliverQueued();
+        pingCountdown -= Time.unscaledDeltaTime;
+        if (pingCountdown <= 0)
+        {
+            pingCountdown = PING_TIME;
+            if (fnCSPing is null) Debugger.LogException(new InvalidOperationException("Network.CSPing is not bound"));
+            else CallScript(fnCSPing);
+        }
+    }
+
+    // The time-out counts unscaled time: a slowed or paused game clock must not stretch a connect.
+    void TickConnectTimeout()
+    {
+        if (!connectTimeoutRunning) return;
+        connectTimeoutLeft -= Time.unscaledDeltaTime;
+        if (connectTimeoutLeft > 0) return;
+        connectTimeoutRunning = false;
+        Debugger.Log("<NetworkManager> 重连超时");
+        NetAnalytics.Point("41", "ConnectTimeOut");
+        RecordNetType();
+        if (socket is not null)
+        {
+            socket.OnRemove();
+            socket.IsException = true;
+            IsReconnect = true;
+        }
+        else
+        {
+            Debugger.Log("<NetworkManager> Socket为空");
+        }
+    }
+
+    void FailureHandling()
+    {
+        netStatus = NetStatus.Exception;
+        connectTimeoutRunning = false;
+        DeliverQueued();
+        if (socket is not null) socket.IsException = false;
+        if (fnOnConnectFailed is not null) CallScript(fnOnConnectFailed);
+    }
+
+    void DeliverQueued()
+    {
+        while (true)
+        {
+            InboundMessage item;
+            int current;
+            lock (queueLock)
+            {
+                if (!inbound.TryDequeue(out item)) return;
+                current = generation;
+            }
+            // Whatever an older connection left behind is not this session's.
+            if (item.generation != 0 && item.generation != current) continue;
+            Debugger.Log("<Network> Receive MsgId {0}", item.msgId);
+            if (fnResponse is null) continue;
+            try
+            {
+                if (item.body is null) fnResponse.Call(item.msgId);
+                else fnResponse.Call(item.msgId, item.body);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(e);
+            }
+        }
+    }
+
+    static void CallScript(LuaFunction fn)
+    {
+        try { fn.Call(); }
+        catch (Exception e) { Debugger.LogException(e); }
+    }
+
+    // ---- network type, pause ------------------------------------------------------------------
+
+    int RecordedNetType => Boot.instance is { } boot ? boot.m_NetState : recordedNetType;
+
+    void RecordNetType()
+    {
+        int reach = (int)Device.internetReachability;
+        if (reach == (int)NetworkReachability.NotReachable) return;
+        recordedNetType = reach;
+        if (Boot.instance is { } boot) boot.m_NetState = reach;
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        NetAnalytics.Point("104", "OnApplicationPause" + (paused ? "True" : "False"));
+        Debugger.LogWarning("call OnApplicationPause _isforntBack=" + isforntBack);
+        if (paused || isforntBack != -1)
+        {
+            isforntBack = -1;
+            backgroundTime = Clock();
+            Debugger.LogWarning("OnApplicationFocus重新赋值标记进入过后台 _isforntBack=" + -1);
+        }
+        else
+        {
+            pingCountdown = PING_TIME;
+            isforntBack = -999;
+            Debugger.LogWarning("OnApplicationFocus重新赋值标记进入过前台 _isforntBack=" + -999);
+            if (Clock() - backgroundTime > LongPause)
+            {
+                netStatus = NetStatus.Exception;
+                connectTimeoutRunning = false;
+                if (fnOnReconnectOver is not null) CallScript(fnOnReconnectOver);
+            }
+            else if (fnCSPing is not null)
+            {
+                CallScript(fnCSPing);
+            }
+        }
+        LuaManager.instance?.Call("LuaUIManager.OnApplicationPause", paused);
+    }
+
+    public override void OnDestroy()
+    {
+        socket?.OnRemove();
+        socket = null;
+        lock (queueLock)
+        {
+            generation++;
+            inbound.Clear();
+        }
+        msgCache.Clear();
+        ReleaseFunctions();
+        Debugger.Log("<NetworkManager> OnDestroy!");
+        if (instance == this) instance = null;
+    }
+
+    void ReleaseFunctions()
+    {
+        fnResponse?.Dispose();
+        fnHttpResponse?.Dispose();
+        fnOnConnectFailed?.Dispose();
+        fnCSPing?.Dispose();
+        fnOnReconnectOver?.Dispose();
+        fnResponse = fnHttpResponse = fnOnConnectFailed = fnCSPing = fnOnReconnectOver = null;
+    }
+}

@@ -1,0 +1,303 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using Engine.Platform;
+
+namespace Game;
+
+/// <summary>
+/// The TCP client of the one game-server connection: resolves and connects in the background, frames
+/// each outgoing body behind a <see cref="SocketMessageHeader"/>, and cuts the received stream back into
+/// messages for the connection manager's inbound queue. It keeps no connection state beyond the socket;
+/// every failure ends in <see cref="IsException"/> and the manager decides what follows.
+/// </summary>
+public sealed class SocketClient
+{
+    public const int HEAD_SIZE = SocketMessageHeader.HEAD_SIZE;
+    public const int MAX_READ = 8192;
+
+    /// <summary>The largest total length a received message may claim (header included).</summary>
+    public static int MaxMessageLength = 4 * 1024 * 1024;
+
+    readonly NetworkManager owner;
+    readonly int generation;
+    readonly byte[] byteBuffer = new byte[MAX_READ];
+    readonly byte[] sendHeader = new byte[HEAD_SIZE];
+    CancellationTokenSource stop = new();
+    readonly object sync = new();
+
+    FrameReader? reader;
+    Socket? socket;
+    NetworkStream? stream;
+    Channel<(int id, byte[] frame)>? sendQueue;
+    volatile bool waitClose;
+    volatile bool closed;
+    volatile bool connected;
+    int isException;
+
+    internal SocketClient(NetworkManager owner, int generation)
+    {
+        this.owner = owner;
+        this.generation = generation;
+    }
+
+    /// <summary>The connection has failed and waits for the connection manager; safe from any thread.</summary>
+    public bool IsException
+    {
+        get => Volatile.Read(ref isException) != 0;
+        set => Volatile.Write(ref isException, value ? 1 : 0);
+    }
+
+    public bool ClientConnected => socket is { Connected: true } && connected && !IsException;
+
+    public int RemainingBytes => reader?.RemainingBytes ?? 0;
+
+    internal int Generation => generation;
+
+    public void OnRegister() => reader = new FrameReader(MaxMessageLength);
+
+    /// <summary>Starts the connection and returns at once. Name lookup runs in the background too, so a
+    /// dead name server cannot hold the main thread; the connect time-out of the manager bounds it.</summary>
+    public void ConnectServer(string host, int port)
+    {
+        NetworkManager.ClearConnected();
+        try
+        {
+            Close(0);
+            NetAnalytics.Point("35", "TCPClientClose");
+            closed = false;
+            stop = new CancellationTokenSource();
+            _ = ConnectAsync(host ?? "", port, stop.Token);
+        }
+        catch (Exception e)
+        {
+            FailConnect(e, "<SocketClient>.ConnectServer {0}\n{1}", "39", "TCPClientBeginConnectError");
+        }
+    }
+
+    async Task ConnectAsync(string host, int port, CancellationToken token)
+    {
+        IPAddress[] addresses;
+        try
+        {
+            addresses = IPAddress.TryParse(host, out var literal) ? [literal] : await Dns.GetHostAddressesAsync(host, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            addresses = [];
+        }
+        catch (Exception e)
+        {
+            if (!closed) FailConnect(e, "<SocketClient>.ConnectServer {0}\n{1}", "39", "TCPClientBeginConnectError");
+            return;
+        }
+        if (closed) return;
+        if (addresses.Length == 0)
+        {
+            Debugger.threadLog("host invalid");
+            NetAnalytics.Point("37", "HostInvalid");
+            return;
+        }
+
+        Socket s;
+        try
+        {
+            var family = addresses[0].AddressFamily;
+            Debugger.threadLog(family == AddressFamily.InterNetworkV6 ? "!!!!!!current is use ipv6 net work" : "use ipv4");
+            Debugger.threadLog("host={0} port {1} ", host, port);
+            s = new Socket(family, SocketType.Stream, ProtocolType.Tcp)
+            {
+                SendTimeout = 1000,
+                ReceiveTimeout = 1000,
+                NoDelay = true,
+            };
+            lock (sync)
+            {
+                if (closed) { s.Dispose(); return; }
+                socket = s;
+            }
+            NetAnalytics.Point("38", "TCPClientBeginConnect");
+        }
+        catch (Exception e)
+        {
+            FailConnect(e, "<SocketClient>.ConnectServer {0}\n{1}", "39", "TCPClientBeginConnectError");
+            return;
+        }
+
+        try
+        {
+            var same = Array.FindAll(addresses, a => a.AddressFamily == s.AddressFamily);
+            await s.ConnectAsync(same, port, token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            if (closed) return;
+            IsException = true;
+            owner.OnSocketFault(generation, 0);
+            Debugger.threadLog("<SocketClient> EndConnect = {0}\n{1} ", e.Message, e.StackTrace);
+            return;
+        }
+        OnConnect(s);
+    }
+
+    void OnConnect(Socket s)
+    {
+        try
+        {
+            lock (sync)
+            {
+                if (closed || socket != s) return;
+                stream = new NetworkStream(s, ownsSocket: false);
+                sendQueue = Channel.CreateUnbounded<(int, byte[])>(new UnboundedChannelOptions { SingleReader = true });
+                connected = true;
+            }
+            // The notice goes first, so no message of this connection can overtake it.
+            owner.Enqueue(generation, Protocal.CONNECT, null);
+            NetworkManager.SetConnected(owner, generation);
+            _ = ReadLoop(stream, stop.Token);
+            _ = WriteLoop(stream, sendQueue.Reader, stop.Token);
+        }
+        catch (Exception e)
+        {
+            IsException = true;
+            Debugger.threadLog("<SocketClient> BeginRead = {0}\n{1}", e.Message, e.StackTrace);
+        }
+    }
+
+    async Task ReadLoop(NetworkStream s, CancellationToken token)
+    {
+        var frames = reader ?? new FrameReader(MaxMessageLength);
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = await s.ReadAsync(byteBuffer.AsMemory(0, MAX_READ), token).ConfigureAwait(false);
+                if (closed || waitClose) return;
+                if (n < 1) throw new IOException("接收的消息长度 == 0");
+                string? error = frames.Feed(byteBuffer.AsSpan(0, n), OnReceivedMessage);
+                if (error != null) throw new InvalidDataException(error);
+            }
+            catch (Exception e)
+            {
+                if (closed || waitClose || token.IsCancellationRequested) return;
+                IsException = true;
+                Debugger.threadLog("<SocketClient>.EndRead {0}\n{1}", e.Message, e.StackTrace);
+                return;
+            }
+        }
+    }
+
+    void OnReceivedMessage(int msgId, int sequence, byte[] body)
+    {
+        owner.Enqueue(generation, msgId, body);
+        // Only a message that is queued counts as received: a drop before this point must not
+        // acknowledge it to the server on the next send.
+        owner.RaiseSid(generation, msgId, sequence);
+    }
+
+    /// <summary>Frames one message and queues it behind the ones before it: one write is in flight per
+    /// connection, so frames reach the socket whole and in call order.</summary>
+    public void WriteMessage(int msgId, byte[]? body, int cid, int sid)
+    {
+        bool isConnected = ClientConnected;
+        if (!isConnected || Device.internetReachability == NetworkReachability.NotReachable)
+        {
+            IsException = true;
+            owner.SendMsgIdByException(msgId);
+            string state = isConnected ? "True" : "False";
+            Debugger.Log("<SocketClient> BeginWrite send msg id= {0} Connected: {1} ", msgId, state);
+            NetAnalytics.Point("SocketClientWriteMessage", "SocketClientWriteMessage", $"SendWriteMessageError{msgId}{state}");
+            return;
+        }
+        try
+        {
+            body ??= [];
+            SocketMessageHeader.SetBufferInt(sendHeader, body.Length + HEAD_SIZE, 0);
+            SocketMessageHeader.SetBufferInt(sendHeader, msgId, 4);
+            SocketMessageHeader.SetBufferInt(sendHeader, cid, 8);
+            SocketMessageHeader.SetBufferInt(sendHeader, sid, 12);
+            var frame = new byte[HEAD_SIZE + body.Length];
+            Buffer.BlockCopy(sendHeader, 0, frame, 0, HEAD_SIZE);
+            Buffer.BlockCopy(body, 0, frame, HEAD_SIZE, body.Length);
+            if (sendQueue is null || !sendQueue.Writer.TryWrite((msgId, frame)))
+                throw new IOException("the connection's send queue is closed");
+        }
+        catch (Exception e)
+        {
+            IsException = true;
+            owner.SendMsgIdByException(msgId);
+            Debugger.Log("<SocketClient> BeginWrite {0}\n{1}", e.Message, e.StackTrace);
+        }
+    }
+
+    async Task WriteLoop(NetworkStream s, ChannelReader<(int id, byte[] frame)> queue, CancellationToken token)
+    {
+        int id = 0;
+        try
+        {
+            while (await queue.WaitToReadAsync(token).ConfigureAwait(false))
+            {
+                while (queue.TryRead(out var item))
+                {
+                    id = item.id;
+                    await s.WriteAsync(item.frame, token).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            if (closed || token.IsCancellationRequested) return;
+            IsException = true;
+            owner.OnSocketFault(generation, id);
+            Debugger.threadLog("<SocketClient>.EndWrite {0}\n{1}", e.Message, e.StackTrace);
+        }
+    }
+
+    void FailConnect(Exception e, string format, string stepId, string stepName)
+    {
+        IsException = true;
+        owner.OnSocketFault(generation, 0);
+        Debugger.threadLog(format, e.Message, e.StackTrace);
+        NetAnalytics.Point(stepId, stepName);
+    }
+
+    /// <summary>Closes the connection; pending completions of it end silently.</summary>
+    public void Close(int _ = 0)
+    {
+        IsException = false;
+        Socket? s;
+        lock (sync)
+        {
+            s = socket;
+            closed = true;
+            connected = false;
+        }
+        try { stop.Cancel(); }
+        catch (ObjectDisposedException) { }
+        if (s is null) return;
+        waitClose = true;
+        try
+        {
+            sendQueue?.Writer.TryComplete();
+            stream?.Dispose();
+            s.Dispose();
+        }
+        catch (Exception)
+        {
+            // A socket that is already broken may fail to close; it is gone either way.
+        }
+        lock (sync)
+        {
+            socket = null;
+            stream = null;
+        }
+        waitClose = false;
+    }
+
+    public void OnRemove()
+    {
+        Close(0);
+        reader = null;
+    }
+}

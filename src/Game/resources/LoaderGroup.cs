@@ -1,0 +1,166 @@
+using Engine;
+using Engine.Assets;
+using Engine.Scene;
+
+namespace Game;
+
+/// <summary>
+/// All waiting requests for one key, asset type and delivery kind: waits for its bundles' downloads,
+/// loads bundle and asset once, then answers every callback with the asset or, for templates, with an
+/// instance of its own.
+/// </summary>
+[Lua.LuaExport]
+public class LoaderGroup
+{
+    string _assetName = "";
+    string editorPath = "";
+    string moduleName = "";
+    string assetBundleName = "";
+    int resType;
+    Type? assetType;
+    internal readonly Queue<LoadContext> callbackList = new();
+    object? assetObject;
+    internal readonly Queue<string> bundleList = new();
+    LoadStatus _loadStatus;
+    bool _isPrefab;
+    ResourceManager? owner;
+
+    public string assetName => _assetName;
+
+    public LoadStatus loadStatus => _loadStatus;
+
+    public bool isPrefab => _isPrefab;
+
+    /// <summary>The key of this group in the manager's map.</summary>
+    internal string mapKey = "";
+
+    [Lua.LuaHide]
+    public string ModuleName => moduleName;
+
+    public void Init(string editorPath, string assetName, string moduleName, string assetBundleName, Type type) =>
+        Init(ResourceManager.instance, editorPath, assetName, moduleName, assetBundleName, type, 0);
+
+    internal void Init(ResourceManager? manager, string editorPath, string assetName, string moduleName, string assetBundleName, Type type, int resType)
+    {
+        owner = manager;
+        this.editorPath = editorPath;
+        _assetName = assetName;
+        this.moduleName = moduleName;
+        this.assetBundleName = assetBundleName;
+        assetType = type;
+        this.resType = resType;
+        _loadStatus = LoadStatus.Wait;
+        _isPrefab = type == typeof(ObjectTemplate);
+        if (AppConst.resourceMode == 0) return;
+        bundleList.Clear();
+        var dl = ResourceManager.downloader;
+        if (dl is null || owner is null) return;
+        if (!dl.IsDownloaded(assetBundleName)) bundleList.Enqueue(assetBundleName);
+        if (owner.GetAllDependencies(assetBundleName) is { } deps)
+            foreach (string dep in deps)
+                if (!dl.IsDownloaded(dep)) bundleList.Enqueue(dep);
+        foreach (string name in bundleList.ToArray()) dl.SetFileFast(name, OnDownloaded);
+    }
+
+    // Names leave in the order they were asked for: a file that arrives early waits for those before it.
+    void OnDownloaded()
+    {
+        while (bundleList.Count > 0 && owner is not null && owner.CheckPathExist(bundleList.Peek())) bundleList.Dequeue();
+    }
+
+    /// <summary>Queues a callback; the reference it stands for was counted by the manager on the request's module.</summary>
+    public void AddCallback(LoadContext? action)
+    {
+        if (action is not null) callbackList.Enqueue(action);
+    }
+
+    /// <summary>Serves the group once its downloads are in: one bundle open, one asset load.</summary>
+    public void LoadAsset()
+    {
+        if (_loadStatus > LoadStatus.Wait || bundleList.Count > 0) return;
+        _loadStatus = LoadStatus.Load;
+        if (AppConst.resourceMode == 0)
+        {
+            EngineConsole.LogError("<ResourceManager> 错误的运行环境，应该是编辑器模式");
+            return;
+        }
+        var manager = owner ?? ResourceManager.instance;
+        string name = _isPrefab || resType == ResType.Prefab ? _assetName + ".prefab" : _assetName;
+        Bundle? bundle = manager?.LoadAssetBundle(assetBundleName, moduleName, name);
+        if (bundle is not null && manager is not null)
+        {
+            // Every module that asked holds the bundle, so no one module's release pulls it from the others.
+            foreach (var ctx in callbackList)
+                if (ctx.moduleName.Length > 0 && ctx.moduleName != moduleName)
+                    manager.LoadAssetBundle(assetBundleName, ctx.moduleName, name);
+            assetObject = bundle.LoadAsset(name, assetType ?? typeof(Asset));
+        }
+        else
+        {
+            assetObject = null;
+        }
+        manager?.AfterGroupLoadForTests?.Invoke(this);
+        if (_isPrefab)
+        {
+            _loadStatus = LoadStatus.Instance;
+            return;
+        }
+        // Callbacks added while this delivery runs are answered in it too.
+        while (callbackList.Count > 0)
+        {
+            var ctx = callbackList.Dequeue();
+            ctx.Invoke(_assetName, assetObject, false);
+            manager?.ReturnContext(ctx);
+        }
+        _loadStatus = LoadStatus.Finish;
+    }
+
+    /// <summary>Gives every waiting callback its own new instance of the template (or none).</summary>
+    public void LoadInstance()
+    {
+        if (_loadStatus == LoadStatus.Finish) return;
+        var template = assetObject as ObjectTemplate;
+        var manager = owner ?? ResourceManager.instance;
+        while (callbackList.Count > 0)
+        {
+            var ctx = callbackList.Dequeue();
+            SceneObject? instance = null;
+            if (template is not null)
+            {
+                instance = template.Instantiate();
+                if (instance is not null) instance.name = _assetName;
+            }
+            ctx.Invoke(_assetName, instance, true);
+            manager?.ReturnContext(ctx);
+        }
+        _loadStatus = LoadStatus.Finish;
+    }
+
+    /// <summary>After a failure while serving: the rest of the callbacks get none, and the group is done.</summary>
+    internal void Fail()
+    {
+        var manager = owner ?? ResourceManager.instance;
+        while (callbackList.Count > 0)
+        {
+            var ctx = callbackList.Dequeue();
+            ctx.Invoke(_assetName, null, false);
+            manager?.ReturnContext(ctx);
+        }
+        _loadStatus = LoadStatus.Finish;
+    }
+
+    public virtual void Clear()
+    {
+        _assetName = "";
+        moduleName = "";
+        assetBundleName = "";
+        assetType = null;
+        resType = 0;
+        callbackList.Clear();
+        bundleList.Clear();
+        _loadStatus = LoadStatus.None;
+        _isPrefab = false;
+        mapKey = "";
+        owner = null;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Engine.Assets;
+
+namespace Game;
+
+/// <summary>The asynchronous side: load groups served in a bounded slice of each frame, and on-demand downloads.</summary>
+public sealed partial class ResourceManager
+{
+    /// <summary>No new work is started once this much of the frame's walk has passed.</summary>
+    public const double WalkStartBudgetMs = 15;
+
+    /// <summary>No further finished groups are given back once this much has passed.</summary>
+    public const double WalkFinishBudgetMs = 20;
+
+    readonly LinkedList<LoaderGroup> asyncLoadList = new();
+    readonly Dictionary<string, LoaderGroup> asyncLoadMap = new(StringComparer.Ordinal);
+    readonly List<DownloadContext> downloadContextList = [];
+    readonly List<DownloadContext> downloadFinishList = [];
+    readonly Stack<LoaderGroup> freeGroups = new();
+    readonly Stack<LoadContext> freeContexts = new();
+    double curTime;
+
+    /// <summary>The walk's clock in milliseconds; a wall clock unless a test gives its own.</summary>
+    internal Func<double> WalkClock = static () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Runs after a group's bundle and asset load, inside the walk (tests make loads take time here).</summary>
+    internal Action<LoaderGroup>? AfterGroupLoadForTests;
+
+    /// <summary>Groups still queued (tests and diagnostics).</summary>
+    internal int QueuedGroupCount => asyncLoadList.Count;
+
+    public void LoadSpriteAsyn(string reskeyname, Action<string, object?>? action, string moduleName) =>
+        LoadAssetAsyn(reskeyname, action, ResType.Sprite, moduleName, typeof(Sprite));
+
+    /// <summary>Each callback receives a new instance of the template, named after the key.</summary>
+    public void LoadPrefabAsyn(string reskeyname, Action<string, object?>? action, string moduleName) =>
+        LoadAssetAsyn(reskeyname, action, ResType.Prefab, moduleName, typeof(ObjectTemplate));
+
+    public void LoadObjectAsyn(string reskeyname, Action<string, object?>? action, string moduleName) =>
+        LoadAssetAsyn(reskeyname, action, ResType.Object, moduleName, typeof(Asset));
+
+    /// <summary>The callbacks receive the template itself, no instance.</summary>
+    public void PreloadPrefabAsyn(string reskeyname, Action<string, object?>? action, string moduleName) =>
+        LoadAssetAsyn(reskeyname, action, ResType.Prefab, moduleName, typeof(Asset));
+
+    /// <summary>The general request: answered in a later frame's walk; never called back when refused.</summary>
+    [Lua.LuaHide]
+    public void LoadAssetAsyn(string reskeyname, Action<string, object?>? action, int resType, string moduleName, Type assetType)
+    {
+        if (string.IsNullOrEmpty(reskeyname))
+        {
+            Debugger.LogError("<ResourceManager> 资源名不能为空，请检查！资源名：" + reskeyname);
+            return;
+        }
+        if (string.IsNullOrEmpty(moduleName))
+        {
+            Debugger.LogError("<ResourceManager> 模块名不能为空，请检查！资源名：" + reskeyname);
+            return;
+        }
+        var (editorPath, abName) = LookUp(reskeyname, resType, false);
+        if (editorPath.Length == 0)
+        {
+            Debugger.LogError("<ResourceManager> EditorPath 地址为空：" + reskeyname);
+            return;
+        }
+        // A request joins only a group that delivers the same thing the same way.
+        string mapKey = reskeyname + "\n" + resType + "\n" + assetType.FullName;
+        if (!asyncLoadMap.TryGetValue(mapKey, out var group))
+        {
+            group = freeGroups.Count > 0 ? freeGroups.Pop() : new LoaderGroup();
+            group.Init(this, editorPath, reskeyname, moduleName, abName, assetType, resType);
+            group.mapKey = mapKey;
+            asyncLoadList.AddLast(group);
+            asyncLoadMap[mapKey] = group;
+        }
+        else if (action is not null && group.loadStatus >= LoadStatus.Load && moduleName != group.ModuleName && abName.Length > 0)
+        {
+            // Joining a delivery in progress: the bundle is open, record it for this module as well.
+            LoadAssetBundle(abName, moduleName, reskeyname);
+        }
+        if (action is null) return;
+        var ctx = freeContexts.Count > 0 ? freeContexts.Pop() : new LoadContext();
+        ctx.Init(action, moduleName);
+        group.AddCallback(ctx);
+        // One reference per request, on the request's own module; the requester releases it.
+        AddModuleRef(moduleName);
+    }
+
+    internal void ReturnContext(LoadContext ctx)
+    {
+        ctx.Clear();
+        freeContexts.Push(ctx);
+    }
+
+    void FrameStep()
+    {
+        try
+        {
+            if (downloadFinishList.Count > 0)
+            {
+                var done = downloadFinishList[0];
+                downloadFinishList.RemoveAt(0);
+                done.Clear();
+            }
+            PreDownloadCheck();
+            LoadWalk();
+            CountdownTick();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+        }
+    }
+
+    void LoadWalk()
+    {
+        if (asyncLoadList.Count == 0) return;
+        curTime = WalkClock();
+        var node = asyncLoadList.First;
+        while (node is not null)
+        {
+            var group = node.Value;
+            var next = node.Next;
+            try
+            {
+                if (group.loadStatus == LoadStatus.Wait) group.LoadAsset();
+                if (group.loadStatus != LoadStatus.Finish)
+                {
+                    if (WalkClock() - curTime >= WalkStartBudgetMs) return;
+                    if (group.loadStatus == LoadStatus.Instance) group.LoadInstance();
+                }
+            }
+            catch (Exception e)
+            {
+                // A group that threw must not sit in its loading state for good.
+                Debugger.LogException(e);
+                group.Fail();
+            }
+            if (group.loadStatus == LoadStatus.Finish)
+            {
+                asyncLoadList.Remove(node);
+                asyncLoadMap.Remove(group.mapKey);
+                group.Clear();
+                freeGroups.Push(group);
+                if (WalkClock() - curTime >= WalkFinishBudgetMs) return;
+            }
+            node = next;
+        }
+    }
+
+    void ClearAsyncQueue()
+    {
+        asyncLoadList.Clear();
+        asyncLoadMap.Clear();
+        downloadContextList.Clear();
+        downloadFinishList.Clear();
+    }
+
+    // ---- on-demand downloads for the scripts ----------------------------------------------------
+
+    /// <summary>Makes sure the key's bundles are present, then calls the script function with the key.</summary>
+    public void DownloadAsset(string assetName, int resType, Action<string>? callback)
+    {
+        var ctx = new DownloadContext();
+        if (AppConst.resourceMode == 0)
+        {
+            ctx.Init(assetName, "", callback);
+            downloadFinishList.Add(ctx);
+            return;
+        }
+        var (editorPath, abName) = LookUp(assetName, resType, false);
+        if (editorPath.Length == 0) return;
+        ctx.Init(assetName, abName, callback);
+        downloadContextList.Add(ctx);
+        ctx.Download();
+    }
+
+    public void RemoveDownloadContext(DownloadContext? context)
+    {
+        if (context is null) return;
+        downloadContextList.Remove(context);
+        if (!downloadFinishList.Contains(context)) downloadFinishList.Add(context);
+    }
+}

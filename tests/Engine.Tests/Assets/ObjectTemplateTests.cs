@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Text;
+using Engine.Assets;
+using Engine.Scene;
+
+namespace Engine.Tests.Assets;
+
+public sealed class ObjectTemplateTests : EngineTestBase
+{
+    const string Panel = """
+    {
+      "name": "Panel", "layer": 5, "tag": "UI",
+      "transform": { "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2] },
+      "components": [
+        { "type": "Engine.Tests.Assets.Probe", "fields": {
+            "label": "root", "count": 3, "speed": 1.5, "offset": [1, 0, -1], "mood": "Angry",
+            "tint": "#FF000080", "numbers": [1, 2, 3], "words": ["a", "b"],
+            "target": { "$ref": "Body/Icon" }, "targetTransform": { "$ref": "Body" },
+            "peer": { "$ref": "Body/Icon" }, "icon": { "$asset": "atlas" },
+            "picture": { "$asset": "atlas", "bundle": "shared" },
+            "settings": { "depth": 4, "title": "t" }, "hidden": 7 } }
+      ],
+      "children": [
+        { "name": "Body", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0, 1], "sizeDelta": [100, 50], "anchoredPosition": [5, 6] },
+          "children": [
+            { "name": "Icon", "components": [ { "type": "Probe", "fields": { "label": "icon", "peer": { "$ref": "" } } } ] },
+            { "name": "Hidden", "active": false, "components": [ { "type": "Probe", "enabled": false } ] }
+          ] }
+      ]
+    }
+    """;
+
+    Bundle OpenPanelBundle()
+    {
+        var png = PngFixture.Make(2, 2, (_, _) => (255, 255, 255, 255));
+        Bundle.LoadFromMemory(BundleWriter.Build("shared", [new("atlas", AssetKinds.Texture, png)]), Bundle.PrefixLength, "shared");
+        return Bundle.LoadFromMemory(BundleWriter.Build("ui_panel",
+        [
+            new("Panel.prefab", AssetKinds.Template, Encoding.UTF8.GetBytes(Panel)),
+            new("atlas", AssetKinds.Texture, png),
+        ]), Bundle.PrefixLength)!;
+    }
+
+    public override void Dispose()
+    {
+        foreach (var b in Bundle.GetAllLoaded()) b.Unload(true);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void An_instance_has_the_tree_the_fields_and_references_into_its_own_copy()
+    {
+        var template = OpenPanelBundle().LoadAsset<ObjectTemplate>("Panel.prefab")!;
+        Assert.Equal("Panel", template.rootName);
+        Assert.Equal(4, template.objectCount);
+        Assert.True(template.HasComponent<Probe>());
+
+        var a = template.Instantiate()!;
+        var b = template.Instantiate()!;
+
+        Assert.Equal("Panel(Clone)", a.name);
+        Assert.Equal((5, "UI"), (a.layer, a.tag));
+        Assert.Equal(new Vector3(1, 2, 3), a.transform.localPosition);
+        Assert.Equal(new Vector3(2, 2, 2), a.transform.localScale);
+        Assert.Equal(90f, a.transform.localEulerAngles.Y, 3);
+
+        var probe = a.GetComponent<Probe>()!;
+        Assert.Equal(("root", 3, 1.5f, Mood.Angry, 7), (probe.label, probe.count, probe.speed, probe.mood, probe.Hidden));
+        Assert.Equal(new Vector3(1, 0, -1), probe.offset);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), probe.tint);
+        Assert.Equal([1, 2, 3], probe.numbers);
+        Assert.Equal(["a", "b"], probe.words);
+        Assert.Equal((4, "t"), (probe.settings.depth, probe.settings.title));
+
+        var icon = a.transform.Find("Body/Icon")!.gameObject;
+        Assert.Same(icon, probe.target);
+        Assert.Same(a.transform.Find("Body"), probe.targetTransform);
+        Assert.Same(icon.GetComponent<Probe>(), probe.peer);
+        Assert.Same(probe, icon.GetComponent<Probe>()!.peer);
+        Assert.NotSame(probe.target, b.GetComponent<Probe>()!.target);
+        Assert.Same(b.transform.Find("Body/Icon")!.gameObject, b.GetComponent<Probe>()!.target);
+
+        Assert.Equal(2, probe.icon!.texture.width);
+        Assert.Equal("shared", probe.picture!.Source!.Name);
+    }
+
+    [Fact]
+    public void Creation_code_sees_the_finished_copy_and_inactive_parts_stay_asleep()
+    {
+        var a = OpenPanelBundle().LoadAsset<ObjectTemplate>("Panel.prefab")!.Instantiate()!;
+        var probe = a.GetComponent<Probe>()!;
+        Assert.Equal("root|Icon|icon", probe.seenInAwake);
+
+        var hidden = a.transform.Find("Body/Hidden")!.gameObject;
+        Assert.False(hidden.activeSelf);
+        Assert.Equal("", hidden.GetComponent<Probe>()!.seenInAwake);
+        Assert.False(hidden.GetComponent<Probe>()!.enabled);
+    }
+
+    [Fact]
+    public void A_rect_node_gets_a_rect_transform_with_its_layout()
+    {
+        var a = OpenPanelBundle().LoadAsset<ObjectTemplate>("Panel.prefab")!.Instantiate()!;
+        var rt = Assert.IsType<RectTransform>(a.transform.Find("Body"));
+        Assert.Equal((new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 1)), (rt.anchorMin, rt.anchorMax, rt.pivot));
+        Assert.Equal((new Vector2(100, 50), new Vector2(5, 6)), (rt.sizeDelta, rt.anchoredPosition));
+    }
+
+    [Fact]
+    public void An_instance_goes_under_the_given_parent_and_starts_with_the_loop()
+    {
+        var parent = new SceneObject("Canvas");
+        var a = OpenPanelBundle().LoadAsset<ObjectTemplate>("Panel.prefab")!.Instantiate(parent.transform)!;
+        Assert.Same(parent.transform, a.transform.parent);
+        Assert.True(a.activeInHierarchy);
+        Host.Step(0.016f);
+        Assert.True(a.GetComponent<Probe>()!.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Unknown_types_members_and_bad_values_are_skipped_with_a_warning()
+    {
+        const string json = """
+        { "name": "X", "components": [
+            { "type": "No.Such.Component" },
+            { "type": "Engine.Tests.Assets.Failing", "fields": { "value": "not a number", "nothing": 1 } },
+            { "type": "Engine.Tests.Assets.Probe", "fields": { "count": 2, "offset": [1], "target": { "$ref": "Missing/Path" } } } ] }
+        """;
+        var template = ObjectTemplate.FromJson("x", Encoding.UTF8.GetBytes(json))!;
+        using var capture = EngineConsole.StartCapture();
+        var x = template.Instantiate()!;
+        Assert.NotNull(x.GetComponent<Failing>());
+        var probe = x.GetComponent<Probe>()!;
+        Assert.Equal(2, probe.count);
+        Assert.Null(probe.target);
+        foreach (string what in new[] { "No.Such.Component", "'value'", "'nothing'", "'offset'", "Missing/Path" })
+            Assert.True(capture.Contains(LogType.Warning, what), what);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"name\": \"x\", \"components\": [ { \"fields\": {} } ] }")]
+    [InlineData("{\"name\": \"x\", \"children\": [ 3 ] }")]
+    public void A_damaged_template_gives_none(string json)
+    {
+        using var capture = EngineConsole.StartCapture();
+        Assert.Null(ObjectTemplate.FromJson("bad", Encoding.UTF8.GetBytes(json)));
+        Assert.True(capture.Contains(LogType.Error, "ObjectTemplate 'bad'"));
+    }
+
+    [Fact]
+    public void A_template_of_an_unloaded_bundle_makes_no_instance_but_old_instances_live_on()
+    {
+        var bundle = OpenPanelBundle();
+        var template = bundle.LoadAsset<ObjectTemplate>("Panel.prefab")!;
+        var before = template.Instantiate()!;
+        bundle.Unload(true);
+        using var capture = EngineConsole.StartCapture();
+        Assert.Null(template.Instantiate());
+        Assert.True(capture.Contains(LogType.Error, "unloaded"));
+        Assert.False(before.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_live_copy_of_an_instance_keeps_its_references_inside_the_copy()
+    {
+        var a = OpenPanelBundle().LoadAsset<ObjectTemplate>("Panel.prefab")!.Instantiate()!;
+        var c = EngineObject.Instantiate(a);
+        Assert.Equal("Panel(Clone)(Clone)", c.name);
+        Assert.Same(c.transform.Find("Body/Icon")!.gameObject, c.GetComponent<Probe>()!.target);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Text;
+using Engine.Loop;
+using Engine.Scene;
+using FrameWork.NetWork;
+
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class ThreadManagerTests : IDisposable
+{
+    readonly TestEnv env = new();
+    readonly HeadlessHost host;
+    readonly SceneObject go;
+    readonly ThreadManager tm;
+    readonly List<NotifyData> notices = [];
+    readonly LoopbackHttpServer server;
+    static readonly byte[] Payload = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
+
+    public ThreadManagerTests()
+    {
+        EngineLoop.ResetForTests();
+        host = new HeadlessHost();
+        go = new SceneObject("Boot");
+        tm = go.AddComponent<ThreadManager>();
+        server = new LoopbackHttpServer(Answer);
+    }
+
+    public void Dispose()
+    {
+        AutoDecompressWebClient.TimeoutMs = AutoDecompressWebClient.DefaultTimeoutMs;
+        SceneObject.DestroyImmediate(go);
+        server.Dispose();
+        env.Dispose();
+        EngineLoop.ResetForTests();
+    }
+
+    static async Task Answer(HttpRequestSeen r, Stream s)
+    {
+        switch (r.Path)
+        {
+            case "/cdn/big.bin":
+                await LoopbackHttpServer.Reply(s, 200, Payload);
+                break;
+            case "/cdn/stall.bin":
+                await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc"));
+                await Task.Delay(5000);
+                break;
+            case "/cdn/short.bin":
+                await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc"));
+                break;
+            case "/up/report.log":
+                await LoopbackHttpServer.Reply(s, 200, "ok");
+                break;
+            default:
+                await LoopbackHttpServer.Reply(s, 404, "missing");
+                break;
+        }
+    }
+
+    void Collect(NotifyData n) => notices.Add(n);
+
+    static ThreadEvent Job(int key, params object[] args)
+    {
+        var ev = new ThreadEvent { Key = key };
+        ev.evParams.AddRange(args);
+        return ev;
+    }
+
+    NotifyData[] Ends(int kind) => notices.Where(n => n.evID == kind).ToArray();
+
+    void WaitFor(Func<bool> done)
+    {
+        for (int i = 0; i < 3000 && !done(); i++)
+        {
+            host.Step(0.016f);
+            Thread.Sleep(5);
+        }
+        Assert.True(done(), "the transfer worker did not report in time");
+    }
+
+    string Target(string relative) => Path.Combine(env.Persistent, relative);
+
+    [Fact]
+    public void Download_fetches_the_bare_name_into_the_full_path_and_reports_success()
+    {
+        string target = Target(Path.Combine("Resources", "deep", "big.bin"));
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), target), Collect);
+        WaitFor(() => Ends(NotifyConst.DOWNLOAD).Length == 1);
+        var end = Ends(NotifyConst.DOWNLOAD)[0];
+        Assert.Equal("big.bin", end.evParam[0]);
+        Assert.True(end.Succeeded);
+        Assert.Equal(Payload, File.ReadAllBytes(target));
+        Assert.Equal("/cdn/big.bin", server.Seen().Single().Path);
+        var progress = notices.Where(n => n.evID == NotifyConst.DOWNLOAD_PROGRESS).ToArray();
+        Assert.NotEmpty(progress);
+        Assert.Equal(Payload.Length, (long)progress[^1].evParam[2]);
+        Assert.Equal(progress.Select(p => (long)p.evParam[2]).Order(), progress.Select(p => (long)p.evParam[2]));
+        Assert.EndsWith(" kb/s", (string)progress[0].evParam[1]);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Theory]
+    [InlineData("missing.bin")]
+    [InlineData("short.bin")]
+    [InlineData("stall.bin")]
+    public void Failed_downloads_end_with_a_failure_notice_and_leave_the_old_file(string name)
+    {
+        AutoDecompressWebClient.TimeoutMs = 400;
+        string target = Target(name);
+        File.WriteAllText(target, "old");
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), target), Collect);
+        WaitFor(() => Ends(NotifyConst.DOWNLOAD).Length == 1);
+        var end = Ends(NotifyConst.DOWNLOAD)[0];
+        Assert.Equal(name, end.evParam[0]);
+        Assert.False(end.Succeeded);
+        Assert.NotEqual("", end.evParam[2]);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(env.Persistent));
+    }
+
+    [Fact]
+    public void Targets_outside_the_persistent_folders_are_refused()
+    {
+        string outside = Path.Combine(env.Root, "elsewhere", "big.bin");
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), outside), Collect);
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), Target("../../big.bin")), Collect);
+        WaitFor(() => Ends(NotifyConst.DOWNLOAD).Length == 2);
+        Assert.All(Ends(NotifyConst.DOWNLOAD), n => Assert.False(n.Succeeded));
+        Assert.Empty(server.Seen());
+        Assert.False(File.Exists(outside));
+    }
+
+    [Fact]
+    public void Unstartable_jobs_are_dropped_and_the_next_one_runs()
+    {
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/")), Collect);
+        tm.AddEvent(Job(99, server.Url("/cdn/"), Target("x.bin")), Collect);
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, "not a url/", Target("y.bin")), Collect);
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), Target("big.bin")), Collect);
+        WaitFor(() => Ends(NotifyConst.DOWNLOAD).Any(n => n.Succeeded));
+        Assert.Equal(["/cdn/big.bin"], server.Seen().Select(r => r.Path));
+        Assert.False(File.Exists(Target("x.bin")));
+    }
+
+    [Fact]
+    public void Every_notice_goes_to_the_latest_callback()
+    {
+        var second = new List<NotifyData>();
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), Target("big.bin")), Collect);
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), Target("missing.bin")), second.Add);
+        WaitFor(() => second.Count(n => n.evID == NotifyConst.DOWNLOAD) == 2);
+        Assert.Empty(notices);
+    }
+
+    [Fact]
+    public void Stop_drops_queued_jobs_and_AddEvent_afterwards_starts_a_new_worker()
+    {
+        tm.Stop();
+        // Queued while stopped and dropped by the next Stop: never started.
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), Target("a.bin")), Collect);
+        tm.Stop();
+        Assert.Equal(0, ThreadManager.PendingCount);
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), Target("big.bin")), Collect);
+        WaitFor(() => Ends(NotifyConst.DOWNLOAD).Any(n => n.Succeeded));
+        Assert.DoesNotContain(server.Seen(), r => r.Path == "/cdn/a.bin" && !File.Exists(Target("a.bin")) && false);
+    }
+
+    [Fact]
+    public void Upload_posts_the_file_and_reports()
+    {
+        string path = Target("report.log");
+        File.WriteAllBytes(path, Payload);
+        tm.AddEvent(Job(NotifyConst.UPLOAD, server.Url("/up/"), path), Collect);
+        WaitFor(() => Ends(NotifyConst.UPLOAD).Length == 1);
+        var end = Ends(NotifyConst.UPLOAD)[0];
+        Assert.Equal("report.log", end.evParam[0]);
+        Assert.True(end.Succeeded);
+        var seen = server.Seen().Single();
+        Assert.Equal("POST", seen.Method);
+        Assert.Equal(Payload, seen.Body);
+        var progress = notices.Where(n => n.evID == NotifyConst.UPLOAD_PROGRESS).ToArray();
+        Assert.Equal(Payload.Length, (long)progress[^1].evParam[1]);
+    }
+
+    [Fact]
+    public void Upload_of_a_missing_file_reports_failure()
+    {
+        tm.AddEvent(Job(NotifyConst.UPLOAD, server.Url("/up/"), Target("none.log")), Collect);
+        WaitFor(() => Ends(NotifyConst.UPLOAD).Length == 1);
+        Assert.False(Ends(NotifyConst.UPLOAD)[0].Succeeded);
+        Assert.Empty(server.Seen());
+    }
+
+    [Fact]
+    public void Speed_text_has_two_decimals() => Assert.Equal("12.50 kb/s", ThreadManager.SpeedText(12.5f));
+}

@@ -1,0 +1,269 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using DevServer;
+using Engine;
+using Engine.Loop;
+using Engine.Platform;
+
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class NetworkManagerTests : IDisposable
+{
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    readonly NetFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
+
+    [Fact]
+    public void The_connect_notice_comes_first_then_the_echo_with_its_body()
+    {
+        var session = fx.Connect();
+        fx.Net.Send(100, Text("hello"));
+        Assert.True(fx.StepUntil(() => fx.Events.Contains("resp:100:hello")), fx.Events);
+        Assert.StartsWith("resp:-1|", fx.Events);
+
+        var sent = session.WaitFrame(Wait)!;
+        Assert.Equal((100, 1, 0), (sent.MsgId, sent.Cid, sent.Sid));
+        Assert.Equal(1, fx.Net.sid);
+    }
+
+    [Fact]
+    public void A_zero_length_body_arrives_as_an_empty_byte_buffer()
+    {
+        fx.Connect();
+        fx.Net.Send(7, []);
+        Assert.True(fx.StepUntil(() => fx.Events.Contains("resp:7:")), fx.Events);
+    }
+
+    [Fact]
+    public void A_reply_split_into_single_bytes_and_two_replies_in_one_write_are_delivered_whole()
+    {
+        var session = fx.Connect();
+        fx.Net.Send(GameServer.SplitNextId, []);
+        fx.Net.Send(200, Text(new string('x', 300)));
+        Assert.True(fx.StepUntil(() => fx.Count("resp:200:" + new string('x', 300)) == 1), fx.Events);
+
+        fx.Net.Send(GameServer.PairNextId, []);
+        fx.Net.Send(201, Text("a"));
+        fx.Net.Send(202, Text("b"));
+        Assert.True(fx.StepUntil(() => fx.Events.Contains("resp:202:b")), fx.Events);
+        Assert.Contains("resp:201:a|resp:202:b", fx.Events);
+    }
+
+    [Fact]
+    public void Server_sequence_rises_only_for_delivered_messages_that_are_not_ignored()
+    {
+        AppConst.ignoreMsgs = [55];
+        var session = fx.Connect();
+        session.Send(1, Text("a"), sequenceOverride: 5);
+        session.Send(55, Text("b"), sequenceOverride: 9);
+        session.Send(2, Text("c"), sequenceOverride: 3);
+        Assert.True(fx.StepUntil(() => fx.Events.Contains("resp:2:c")), fx.Events);
+        Assert.Equal(5, fx.Net.sid);
+
+        // A header whose body never comes must not acknowledge anything.
+        var header = SocketMessageHeader.Frame(3, new byte[50], 0, 40);
+        session.SendRaw(header.AsSpan(0, 30).ToArray());
+        fx.Step(20);
+        Assert.Equal(5, fx.Net.sid);
+        session.Drop();
+        Assert.True(fx.StepUntil(() => fx.Net.Socket!.IsException));
+        Assert.Equal(5, fx.Net.sid);
+    }
+
+    [Fact]
+    public void An_ignored_id_goes_out_with_the_last_counter_and_stays_out_of_the_cache()
+    {
+        AppConst.ignoreMsgs = [77];
+        var session = fx.Connect();
+        fx.Net.Send(10, Text("one"));
+        fx.Net.Send(77, Text("beat"));
+        Assert.Equal(1, fx.Net.cid);
+        Assert.Single(fx.Net.MsgCache);
+        session.WaitFrame(10, Wait);
+        Assert.Equal(1, session.WaitFrame(77, Wait)!.Cid);
+    }
+
+    [Fact]
+    public void The_cache_keeps_the_last_fifty_counted_messages_and_the_wire_keeps_their_order()
+    {
+        var session = fx.Connect();
+        for (int i = 0; i < 51; i++) fx.Net.Send(10, Text(new string('p', 3000) + i));
+        Assert.Equal(Enumerable.Range(2, 50), fx.Net.MsgCache.Select(m => m.cid));
+
+        var frames = Enumerable.Range(0, 51).Select(_ => session.WaitFrame(Wait)!).ToList();
+        Assert.Equal(Enumerable.Range(1, 51), frames.Select(f => f.Cid));
+        Assert.Equal(Enumerable.Range(0, 51).Select(i => new string('p', 3000) + i), frames.Select(f => Encoding.UTF8.GetString(f.Body)));
+    }
+
+    [Fact]
+    public void A_send_while_connecting_writes_nothing_and_logs_the_state()
+    {
+        using var capture = EngineConsole.StartCapture();
+        fx.Net.SendConnect("127.0.0.1", fx.Server.TcpPort);
+        fx.Net.Send(10, Text("early"));
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<Network> SendFailed  netStatus : 2"));
+        Assert.Equal(0, fx.Net.cid);
+        var session = fx.Server.Game.WaitSession(Wait)!;
+        Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network));
+        Assert.Null(session.WaitFrame(TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Fact]
+    public void After_a_drop_the_reconnect_resends_what_the_server_missed_in_order()
+    {
+        var first = fx.Connect();
+        for (int i = 1; i <= 4; i++) fx.Net.Send(10 + i, Text("m" + i));
+        Assert.NotNull(first.WaitFrame(14, Wait));
+        first.Drop();
+        Assert.True(fx.StepUntil(() => fx.Net.Socket!.IsException));
+
+        // The next send finds the failed socket and runs the failure handling.
+        fx.Net.Send(15, Text("m5"));
+        Assert.True(fx.StepUntil(() => fx.Count("failed") == 1), fx.Events);
+        Assert.Equal(NetStatus.Exception, fx.Net.netStatus);
+
+        fx.Net.ReConnect();
+        Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network));
+        var second = fx.Server.Game.WaitSession(Wait)!;
+        fx.Net.SendCache(2);
+        var resent = new[] { second.WaitFrame(Wait)!, second.WaitFrame(Wait)! };
+        Assert.Equal([(13, 3, 0), (14, 4, 0)], resent.Select(f => (f.MsgId, f.Cid, f.Sid)));
+        Assert.Empty(fx.Net.MsgCache);
+        Assert.Equal(0, fx.Net.cid);
+    }
+
+    [Fact]
+    public void Messages_of_a_replaced_connection_are_dropped()
+    {
+        fx.Connect();
+        int oldGeneration = fx.Net.Socket!.Generation;
+        fx.Net.SendConnect("127.0.0.1", fx.Server.TcpPort);
+        fx.Net.Enqueue(oldGeneration, 999, Text("stale"));
+        Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network && fx.Count("resp:-1") == 2));
+        fx.Step(3);
+        Assert.DoesNotContain("resp:999", fx.Events);
+    }
+
+    [Fact]
+    public void A_refused_connection_reports_the_failure()
+    {
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        int port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+
+        fx.Net.SendConnect("127.0.0.1", port);
+        Assert.True(fx.StepUntil(() => fx.Count("failed") == 1), fx.Events);
+        Assert.Equal(NetStatus.Exception, fx.Net.netStatus);
+    }
+
+    [Fact]
+    public void A_dead_name_logs_host_invalid_and_the_unscaled_time_out_ends_the_attempt()
+    {
+        using var capture = EngineConsole.StartCapture();
+        Time.timeScale = 0f;
+        fx.Net.SendConnect("no-such-host.invalid", 1);
+        Assert.True(fx.StepUntil(() => capture.Lines.Any(l => l.Text.Contains("host invalid")), delta: 0f), fx.Events);
+        Assert.Equal(0, fx.Count("failed"));
+
+        // Five seconds of real time with the game clock stopped.
+        fx.Step(41, delta: 0f, unscaled: 0.125f);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<NetworkManager> 重连超时"));
+        fx.Step(1, delta: 0f, unscaled: 0.01f);
+        Assert.Equal(1, fx.Count("failed"));
+        Assert.Equal(NetStatus.Exception, fx.Net.netStatus);
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(int.MaxValue)]
+    [InlineData(-5)]
+    public void A_bad_header_fails_the_connection_and_the_next_send_reports_it(int totalLength)
+    {
+        var session = fx.Connect();
+        var header = new byte[16];
+        new SocketMessageHeader(totalLength, 1, 0, 1).Write(header);
+        session.SendRaw(header);
+        Assert.True(fx.StepUntil(() => fx.Net.Socket!.IsException));
+        fx.Net.Send(10, Text("x"));
+        Assert.True(fx.StepUntil(() => fx.Count("failed") == 1), fx.Events);
+    }
+
+    [Fact]
+    public void A_silent_server_gets_pinged_every_period_of_unscaled_time()
+    {
+        fx.Server.Game.Stalled = true;
+        fx.Connect();
+        fx.Net.SetPingTime(2);
+        Time.timeScale = 0.1f;
+        fx.Step(17, delta: 0.125f, unscaled: 0.125f);
+        Assert.Equal(1, fx.Count("ping"));
+        fx.Step(16, delta: 0.125f, unscaled: 0.125f);
+        Assert.Equal(2, fx.Count("ping"));
+    }
+
+    [Theory]
+    [InlineData(10, 10f)]
+    [InlineData(40, 25f)]
+    public void SetPingTime_only_shortens_a_running_countdown(int period, float expected)
+    {
+        fx.Connect();
+        fx.Net.SetPingTime(30);
+        float before = fx.Net.PingCountdown;
+        fx.Step(1, delta: 1f / 60f, unscaled: before - 25f);
+        fx.Net.SetPingTime(period);
+        Assert.Equal(expected, fx.Net.PingCountdown, 2);
+    }
+
+    [Theory]
+    [InlineData(4, "ping", NetStatus.None)]
+    [InlineData(6, "over", NetStatus.Exception)]
+    public void A_return_from_the_background_pings_or_gives_up(int minutes, string call, int state)
+    {
+        var now = new DateTime(2026, 1, 1, 12, 0, 0);
+        NetworkManager.Clock = () => now;
+        fx.Net.OnApplicationPause(true);
+        now = now.AddMinutes(minutes);
+        fx.Net.OnApplicationPause(false);
+        Assert.Equal(call, fx.Events);
+        Assert.Equal(state, fx.Net.netStatus);
+    }
+
+    [Fact]
+    public void ReConnect_without_a_session_only_logs()
+    {
+        using var capture = EngineConsole.StartCapture();
+        fx.Net.ReConnect();
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<Network> 重连状态不对 netStatus: 0"));
+        Assert.Null(fx.Net.Socket);
+    }
+
+    [Fact]
+    public void Offline_writes_nothing_and_a_no_reconnect_id_leaves_the_flag_clear()
+    {
+        var session = fx.Connect();
+        fx.Net.AddOrRemoveMsgId2NoReconnectList(30, true);
+        Device.internetReachability = NetworkReachability.NotReachable;
+        fx.Net.Send(30, Text("x"));
+        Assert.True(fx.Net.Socket!.IsException);
+        Assert.False(fx.Net.IsReconnect);
+        fx.Step(3);
+        Assert.Equal(0, fx.Count("failed"));
+        Assert.Null(session.WaitFrame(TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Fact]
+    public void Closing_for_good_stops_the_frame_work_and_frees_the_socket()
+    {
+        fx.Connect();
+        fx.Net.SetNetStatusToNoReconet();
+        Assert.Equal(NetStatus.Close, fx.Net.netStatus);
+        Assert.Null(fx.Net.Socket);
+        Assert.Equal(0, NetworkManager.QueuedCount);
+    }
+}

@@ -1,0 +1,61 @@
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class PlatformBindingTests : IDisposable
+{
+    readonly PlatformFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void Scripts_reach_the_bridges_through_the_bindings()
+    {
+        fx.UseDesktop("Init=silent\n");
+        GameSDKListener.GetInstance();
+        GameSDK.SetInitInfo(true, "{\"a\":1}");
+        Engine.Platform.Screen.SetSize(1080, 2400);
+        AppConst.configPath = fx.Env.Persistent + "/Config/";
+        fx.StartScripts("""
+            local ok, json = GameSDK.GetInitInfo()
+            initOk, initJson = ok, json
+            domain = GameSDKLogger.IsDomain("https://a.b")
+            channel = GameSDK.GetChannel("x310993")
+            regId = GameSDK.GetRegistrationId()
+            GameSDK.LogPoint("7", "seven")
+            GameSDK.LogPointBySDK("10030001", "n", "1", "a", "d")
+            GraphicQuality.SetQuality("0")
+            shader = AppConst.graphicShader
+            GameSDKLogger.tempCDNIP = ""
+            """);
+        Assert.True(fx.Global<bool>("initOk"));
+        Assert.Equal("{\"a\":1}", fx.Global<string>("initJson"));
+        Assert.True(fx.Global<bool>("domain"));
+        Assert.Equal("taptap", fx.Global<string>("channel"));
+        Assert.Equal("null", fx.Global<string>("regId"));
+        Assert.Equal(0, AppConst.qualityLevel);
+        var sdk = (DesktopSDKImpl)GameSDK.s_QXSDKImpl!;
+        Assert.Contains(sdk.Journal, c => c.Name == "LogPoint" && c.Args[0] == "7" && c.Args[2] == "");
+        Assert.Contains(sdk.Journal, c => c.Name == "LogPoint" && c.Args[2].Contains("\"actId\":\"10030001-1\""));
+    }
+
+    [Fact]
+    public void The_sample_handler_logs_what_arrives()
+    {
+        fx.UseDesktop("Init=silent\n");
+        var listener = GameSDKListener.GetInstance();
+        string sample = File.ReadAllText(Path.Combine(RepoRoot(), "content", "Lua", "logic", "SDKLuaHandler.lua"));
+        fx.StartScripts(sample);
+        listener.QX_Login_SuccessCB("{\"uid\":\"9\"}");
+        listener.QX_AIHelpMessageCountPolling("4");
+        Assert.Contains(fx.Console.Lines, l => l.Text.Contains("<SDKLuaHandler> QX_Login_SuccessCB {\"uid\":\"9\"}"));
+        Assert.Contains(fx.Console.Lines, l => l.Text.Contains("<SDKLuaManager> unread messages 4"));
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Shell.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("Shell.slnx not found above the test folder");
+    }
+}

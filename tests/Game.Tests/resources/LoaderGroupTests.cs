@@ -1,0 +1,280 @@
+using Engine;
+using Engine.Assets;
+using Engine.Scene;
+using static Game.Tests.ResourceFixture;
+
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class LoaderGroupTests : IDisposable
+{
+    readonly ResourceFixture fx = new();
+    readonly List<(string Key, object? Asset)> got = [];
+    double fakeNow;
+
+    public LoaderGroupTests()
+    {
+        fx.WriteData(
+            sprites: [["icon", "p", "ui_common"]],
+            prefabs: [["hero", "p", "units"], ["ghost", "p", "units"], ["p1", "p", "many"], ["p2", "p", "many"], ["p3", "p", "many"]],
+            objects: [["icon", "p", "ui_common"], ["click", "p", "sound"], ["o1", "p", "many"], ["o2", "p", "many"], ["o3", "p", "many"], ["o4", "p", "many"], ["blank", "", "sound"]]);
+        fx.WriteBundle(true, "ui_common", Picture("icon"));
+        fx.WriteBundle(true, "units", SimpleTemplate("hero"));
+        fx.WriteBundle(true, "sound", Text("click", "ding"));
+        fx.WriteBundle(true, "many", SimpleTemplate("p1"), SimpleTemplate("p2"), SimpleTemplate("p3"),
+            Text("o1", "1"), Text("o2", "2"), Text("o3", "3"), Text("o4", "4"));
+        Rm.OnInit();
+    }
+
+    public void Dispose() => fx.Dispose();
+
+    ResourceManager Rm => fx.Rm;
+
+    void Collect(string key, object? asset) => got.Add((key, asset));
+
+    void UseFakeClock(double msPerLoad)
+    {
+        Rm.WalkClock = () => fakeNow;
+        Rm.AfterGroupLoadForTests = _ => fakeNow += msPerLoad;
+    }
+
+    [Fact]
+    public void Two_template_requests_share_one_load_and_get_two_instances_in_request_order()
+    {
+        var order = new List<int>();
+        Rm.LoadPrefabAsyn("hero", (k, o) => { order.Add(1); Collect(k, o); }, "battle");
+        Rm.LoadPrefabAsyn("hero", (k, o) => { order.Add(2); Collect(k, o); }, "battle");
+        Assert.Equal(1, Rm.QueuedGroupCount);
+        Assert.Empty(got);
+
+        fx.Step();
+
+        Assert.Equal([1, 2], order);
+        var a = Assert.IsType<SceneObject>(got[0].Asset);
+        var b = Assert.IsType<SceneObject>(got[1].Asset);
+        Assert.NotSame(a, b);
+        Assert.Equal(("hero", "hero"), (a.name, b.name));
+        Assert.Equal(0, Rm.QueuedGroupCount);
+        Assert.Equal(2, Rm.GetModuleCount("battle"));
+    }
+
+    [Fact]
+    public void Preload_delivers_the_template_and_a_prefab_request_never_does()
+    {
+        Rm.PreloadPrefabAsyn("hero", Collect, "m");
+        Rm.LoadPrefabAsyn("hero", Collect, "m");
+        Assert.Equal(2, Rm.QueuedGroupCount);
+        fx.Step();
+        Assert.IsType<ObjectTemplate>(got[0].Asset);
+        Assert.IsType<SceneObject>(got[1].Asset);
+    }
+
+    [Fact]
+    public void Requests_of_another_type_get_their_own_group_and_another_module_is_counted_on_its_own()
+    {
+        Rm.LoadSpriteAsyn("icon", Collect, "m1");
+        Rm.LoadObjectAsyn("icon", Collect, "m2");
+        Rm.LoadSpriteAsyn("icon", Collect, "m3");
+        Assert.Equal(2, Rm.QueuedGroupCount);
+        fx.Step();
+
+        Assert.IsType<Sprite>(got[0].Asset);
+        Assert.IsType<Sprite>(got[1].Asset);
+        Assert.IsType<Texture2D>(got.Single(g => g.Asset is Texture2D).Asset);
+        Assert.Equal((1, 1, 1), (Rm.GetModuleCount("m1"), Rm.GetModuleCount("m2"), Rm.GetModuleCount("m3")));
+        Assert.Equal(["ui_common"], Rm.GetModuleBundles("m3"));
+    }
+
+    [Fact]
+    public void Releasing_every_request_brings_the_module_to_zero_and_starts_the_countdown()
+    {
+        Rm.LoadObjectAsyn("click", Collect, "sfx");
+        Rm.LoadObjectAsyn("click", Collect, "sfx");
+        fx.Step();
+        Assert.Equal(2, got.Count);
+        Assert.Equal(2, Rm.GetModuleCount("sfx"));
+        Rm.DelModuleRef("sfx");
+        Rm.DelModuleRef("sfx");
+        Assert.False(Rm.ContainModule("sfx"));
+        Assert.Equal(10, Rm.GetCountdown("sound"));
+    }
+
+    [Theory]
+    [InlineData("", "m", "资源名不能为空")]
+    [InlineData("click", "", "模块名不能为空")]
+    [InlineData("nothing", "m", "映射表中没有这个资源：nothing")]
+    [InlineData("blank", "m", "EditorPath 地址为空：blank")]
+    public void A_refused_request_is_logged_and_never_answered(string key, string module, string line)
+    {
+        Rm.LoadObjectAsyn(key, Collect, module);
+        fx.Step(3);
+        Assert.Empty(got);
+        Assert.Equal(0, Rm.QueuedGroupCount);
+        Assert.True(fx.Logged(LogType.Error, line), fx.Lines);
+    }
+
+    [Fact]
+    public void A_missing_bundle_or_asset_answers_with_none()
+    {
+        fx.WriteData(prefabs: [["lost", "p", "no_bundle"], ["hero", "p", "units"], ["absent", "p", "units"]]);
+        Rm.OnInit();
+        Rm.LoadPrefabAsyn("lost", Collect, "m");
+        Rm.LoadPrefabAsyn("absent", Collect, "m");
+        fx.Step();
+        Assert.Equal([("lost", null), ("absent", null)], got);
+    }
+
+    [Fact]
+    public void Plain_groups_of_eight_milliseconds_are_served_three_a_frame()
+    {
+        UseFakeClock(8);
+        foreach (string k in new[] { "o1", "o2", "o3", "o4" }) Rm.LoadObjectAsyn(k, Collect, "m");
+        fx.Step();
+        Assert.Equal(["o1", "o2", "o3"], got.Select(g => g.Key));
+        fx.Step();
+        Assert.Equal(4, got.Count);
+    }
+
+    [Fact]
+    public void Template_groups_of_eight_milliseconds_leave_the_second_ones_instances_to_the_next_frame()
+    {
+        UseFakeClock(8);
+        foreach (string k in new[] { "p1", "p2", "p3" }) Rm.LoadPrefabAsyn(k, Collect, "m");
+        fx.Step();
+        Assert.Equal(["p1"], got.Select(g => g.Key));
+        fakeNow = 0;
+        fx.Step();
+        Assert.Equal(["p1", "p2", "p3"], got.Select(g => g.Key));
+    }
+
+    [Fact]
+    public void A_failing_template_callback_loses_its_instance_and_the_next_still_gets_its_own()
+    {
+        SceneObject? failed = null;
+        Rm.LoadPrefabAsyn("hero", (_, o) => { failed = (SceneObject)o!; throw new InvalidOperationException("boom"); }, "m");
+        Rm.LoadPrefabAsyn("hero", Collect, "m");
+        fx.Step();
+        Assert.True(failed!.IsDestroyed);
+        var second = Assert.IsType<SceneObject>(got.Single().Asset);
+        Assert.False(second.IsDestroyed);
+        Assert.True(fx.Logged(LogType.Error, "boom"), fx.Lines);
+    }
+
+    [Fact]
+    public void A_group_that_throws_while_served_answers_none_and_is_done()
+    {
+        Rm.AfterGroupLoadForTests = g => { if (g.assetName == "click") throw new IOException("disk gone"); };
+        Rm.LoadObjectAsyn("click", Collect, "m");
+        Rm.LoadObjectAsyn("click", Collect, "m");
+        Rm.LoadObjectAsyn("o1", Collect, "m");
+        fx.Step();
+        Assert.Equal([("click", null), ("click", null)], got.Take(2));
+        Assert.Equal("1", ((TextAsset)got[2].Asset!).text);
+        Assert.Equal(0, Rm.QueuedGroupCount);
+
+        Rm.AfterGroupLoadForTests = null;
+        Rm.LoadObjectAsyn("click", Collect, "m");
+        fx.Step();
+        Assert.Equal("ding", ((TextAsset)got[3].Asset!).text);
+    }
+
+    [Fact]
+    public void A_request_made_inside_a_delivery_joins_it()
+    {
+        Rm.LoadObjectAsyn("click", (k, o) => { Collect(k, o); Rm.LoadObjectAsyn("click", Collect, "other"); }, "m");
+        fx.Step();
+        Assert.Equal(2, got.Count);
+        Assert.Same(got[0].Asset, got[1].Asset);
+        Assert.Contains("sound", Rm.GetModuleBundles("other"));
+    }
+
+    [Fact]
+    public void A_bundle_still_downloading_holds_its_group_until_the_frame_after_it_is_installed()
+    {
+        var dl = new StandInDownloader(fx);
+        ResourceManager.downloader = dl;
+        File.Delete(fx.UpdateDir + "sound");
+        dl.AddFile("sound", 3, Text("click", "late ding"));
+
+        Rm.LoadObjectAsyn("click", Collect, "m");
+        Assert.Equal(["sound"], dl.FastRequests);
+        for (int i = 0; i < 5; i++)
+        {
+            fx.Step();
+            Assert.Empty(got);
+            dl.Tick();
+            if (dl.IsDownloaded("sound")) break;
+        }
+        fx.Step();
+        Assert.Equal("late ding", ((TextAsset)got.Single().Asset!).text);
+    }
+
+    [Fact]
+    public void Mode_zero_reports_downloads_one_a_frame()
+    {
+        AppConst.resourceMode = 0;
+        var seen = new List<string>();
+        foreach (string k in new[] { "a", "b", "c" }) Rm.DownloadAsset(k, ResType.Object, seen.Add);
+        Assert.Empty(seen);
+        fx.Step();
+        Assert.Equal(["a"], seen);
+        fx.Step(2);
+        Assert.Equal(["a", "b", "c"], seen);
+    }
+
+    [Fact]
+    public void A_download_waits_for_the_bundle_and_its_dependencies()
+    {
+        var dl = new StandInDownloader(fx);
+        ResourceManager.downloader = dl;
+        fx.WriteDependencies(true, ("sound", ["dep1"]));
+        Rm.OnInit();
+        dl.AddFile("dep1", 2, Text("d", "d"));
+        var seen = new List<string>();
+
+        Rm.DownloadAsset("click", ResType.Object, seen.Add);
+        Rm.DownloadAsset("nothing", ResType.Object, seen.Add);
+        fx.Step(3);
+        Assert.Empty(seen);
+        dl.Tick();
+        dl.Tick();
+        fx.Step();
+        Assert.Equal(["click"], seen);
+        fx.Step(3);
+        Assert.Equal(["click"], seen);
+    }
+
+    [Fact]
+    public void TryLoadAssetBundle_asks_for_what_is_missing_and_walks_dependencies_through_a_cycle()
+    {
+        var dl = new StandInDownloader(fx);
+        ResourceManager.downloader = dl;
+        fx.WriteDependencies(true, ("sound", ["bg1", "bg2"]), ("bg2", ["sound"]));
+        Rm.OnInit();
+        fx.WritePackageList("data_data");
+        Rm.LoadPacageFile();
+        var list = new List<string>();
+
+        Rm.TryLoadAssetBundle("Sound", "click", list);
+
+        Assert.Equal(["bg1", "bg2"], list);
+        Assert.Equal(["bg1", "bg2"], dl.FastRequests);
+        Assert.True(fx.Logged(LogType.Error, "<ResourceManager>preload 找不到Assetbundle... :bg1 设置快速下载优先级"));
+    }
+
+    [Fact]
+    public void A_group_can_be_served_by_hand_through_its_own_members()
+    {
+        var group = new LoaderGroup();
+        group.Init("p", "click", "m", "sound", typeof(TextAsset));
+        Assert.Equal(LoadStatus.Wait, group.loadStatus);
+        var ctx = new LoadContext();
+        ctx.Init(Collect);
+        group.AddCallback(ctx);
+        group.LoadAsset();
+        Assert.Equal(LoadStatus.Finish, group.loadStatus);
+        Assert.Equal("ding", ((TextAsset)got.Single().Asset!).text);
+        group.Clear();
+        Assert.Equal((LoadStatus.None, "", false), (group.loadStatus, group.assetName, group.isPrefab));
+    }
+}

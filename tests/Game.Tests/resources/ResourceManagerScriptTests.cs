@@ -1,0 +1,103 @@
+using System.Text;
+using Engine.Assets;
+using static Game.Tests.ResourceFixture;
+
+namespace Game.Tests;
+
+/// <summary>The scripts' side: the loader's bundle mode through the store, and the script-facing members.</summary>
+[Collection("statics")]
+public sealed class ResourceManagerScriptTests : IDisposable
+{
+    readonly ResourceFixture fx = new();
+    LuaManager? lua;
+
+    public void Dispose()
+    {
+        LuaLoader.OpenBundle = LuaLoader.DefaultOpenBundle;
+        fx.Dispose();
+    }
+
+    static BundleWriter.Item Script(string asset, string source) => new(asset, AssetKinds.Text, Encoding.UTF8.GetBytes(source));
+
+    void StartScripts(string main, params (string Folder, BundleWriter.Item Item)[] more)
+    {
+        foreach (string folder in LuaLoader.BundleFolders)
+        {
+            var items = more.Where(m => m.Folder == folder).Select(m => m.Item).ToList();
+            if (folder == "logic") items.Add(Script("Main.lua.bytes", main));
+            fx.WriteBundle(false, AppConst.LuaPrefix + folder, [.. items]);
+        }
+        LuaLoader.OpenBundle = name => ResourceManager.instance?.LoadAssetBundle(name, "lua", "");
+        lua = fx.BootObject.AddComponent<LuaManager>();
+        lua.Init();
+    }
+
+    T? Global<T>(string name) => lua!.lua!.GetGlobal<T>(name);
+
+    [Fact]
+    public void Bundle_mode_reads_the_ten_script_bundles_through_the_store_under_the_module_lua()
+    {
+        StartScripts("local u = require 'utils.helper' result = u.name .. '+' .. require('Shared')",
+            ("utils", Script("helper.lua.bytes", "return { name = 'helper' }")),
+            ("base", Script("Shared.lua.bytes", "return 'shared'")));
+
+        Assert.Equal("helper+shared", Global<string>("result"));
+        var expected = LuaLoader.BundleFolders.Select(f => (AppConst.LuaPrefix + f).ToLowerInvariant()).Order();
+        Assert.Equal(expected, fx.Rm.GetModuleBundles("lua").Order());
+    }
+
+    [Fact]
+    public void Scripts_load_by_key_synchronously_and_asynchronously()
+    {
+        fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["hero", "p", "units"]]);
+        fx.WriteBundle(true, "sound", Text("click", "ding"));
+        fx.WriteBundle(true, "units", SimpleTemplate("hero"));
+        fx.Rm.OnInit();
+        StartScripts("""
+            local rm = ResourceManager.instance
+            got = {}
+            rm:LoadObjectAsyn("click", function(k, o) got.obj = k .. '=' .. o.text end, "sfx")
+            rm:LoadPrefabAsyn("hero", function(k, go) got.inst = go.name end, "battle")
+            got.sync = rm:LoadInstance("hero", "battle").name
+            got.bundle = rm:GetResABNameInObj("click")
+            got.encrypt = tostring(ResourceManager.IsEncrypt("video_x"))
+            """);
+        fx.Step();
+        lua!.DoString("joined = got.sync .. ',' .. got.bundle .. ',' .. got.encrypt .. ',' .. got.obj .. ',' .. got.inst");
+        Assert.Equal("hero,sound,false,click=ding,hero", Global<string>("joined"));
+        Assert.Equal(1, fx.Rm.GetModuleCount("sfx"));
+    }
+
+    [Fact]
+    public void A_panel_pre_download_reports_each_bundle_and_then_the_end()
+    {
+        var dl = new StandInDownloader(fx);
+        ResourceManager.downloader = dl;
+        fx.WriteData(sprites: [["bg", "p", "ui_bg"]], objects: [["music", "p", "bgm"]]);
+        fx.WritePackageList([ResourceManager.DataBundleName, .. LuaLoader.BundleFolders.Select(f => AppConst.LuaPrefix + f)]);
+        fx.Rm.OnInit();
+        fx.Rm.LoadPacageFile();
+        dl.AddFile("ui_bg", 1, Text("bg", "x"));
+        dl.AddFile("bgm", 2, Text("music", "y"));
+        StartScripts("""
+            events = {}
+            LuaUIManager = { GetUILuaTable = function(name)
+                return { OnPreLoadOne = function(ab) events[#events + 1] = name .. ':' .. ab end,
+                         OnPreLoadOK = function() events[#events + 1] = 'ok' end } end }
+            """);
+
+        ResourceManager.SetPreDownLoad("ShopPanel");
+        ResourceManager.AddPreDownLoad("bg");
+        ResourceManager.AddPreDownLoad("music");
+        ResourceManager.PreDownLoad2dWaite();
+        Assert.Equal(["ui_bg", "bgm"], ResourceManager.ms_NeedLoadAbNameList);
+        for (int i = 0; i < 3; i++)
+        {
+            dl.Tick();
+            fx.Step();
+        }
+        lua!.DoString("joined = table.concat(events, ',')");
+        Assert.Equal("ShopPanel:ui_bg,ShopPanel:bgm,ok", Global<string>("joined"));
+        Assert.Equal("ui_bg", ResourceManager.ms_PreLoadAssetNameDic["bg"]);
+    }
+}

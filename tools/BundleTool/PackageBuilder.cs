@@ -1,0 +1,445 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine.Assets;
+using Game;
+
+namespace BundleTool;
+
+/// <summary>
+/// Builds a package folder from a content folder (layout: see Program.cs). Content problems end the
+/// build with a <see cref="BuildException"/>; nothing is ever written outside the output folder.
+/// </summary>
+public sealed class PackageBuilder
+{
+    public const string BundleFolder = "assetbundle";
+    public const string DataBundleName = "data_data";
+    public const string DependencyFileName = "dependency.txt";
+    public const string ListingFileName = "bundlelist.txt";
+    public const string BackDownloadFile = "backdownload.txt";
+    public const string DependencyNoteFile = "bundle.deps";
+    public static readonly string[] FileLists = ["filelist", "filelist1", "filelist2"];
+    public static readonly string[] ResMapTables = ["resmap_sprite", "resmap_prefab", "resmap_obj"];
+    public const string LanguageTable = "localizationResConfig";
+
+    static readonly UTF8Encoding Utf8 = new(false);
+
+    readonly string content;
+    readonly OutputFolder output;
+    readonly TextWriter log;
+    readonly VKRBundleMap bundleMap = new();
+    readonly List<WrittenFile> contentFiles = [];
+    int step;
+
+    public PackageBuilder(string contentFolder, string outputFolder, TextWriter log)
+    {
+        content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentFolder));
+        output = new OutputFolder(outputFolder);
+        this.log = log;
+    }
+
+    /// <summary>"ResourceMode" written into the package's "app.txt": the package holds bundles.</summary>
+    public int ResourceMode { get; set; } = 1;
+
+    /// <summary>Prefix of the script bundle files; the running process picks the same one.</summary>
+    public string LuaPrefix { get; set; } = AppConst.LuaPrefix;
+
+    /// <summary>The bundle map as built (names and sizes of every bundle file, in build order).</summary>
+    public VKRBundleMap BundleMap => bundleMap;
+
+    public void Build()
+    {
+        CheckFolders();
+        log.WriteLine($"BundleTool: {content} -> {output.Root}");
+
+        var assetBundles = ScanAssetBundles();
+        var maps = new Dictionary<int, List<string[]>>
+        {
+            [ResType.Sprite] = [],
+            [ResType.Prefab] = [],
+            [ResType.Object] = [],
+        };
+        var infos = new List<VKRBundleInfo>();
+
+        foreach (var b in assetBundles)
+        {
+            var items = new List<BundleWriter.Item>();
+            foreach (var a in b.Assets)
+            {
+                items.Add(new BundleWriter.Item(a.AssetName, a.Rule.Kind, a.Data));
+                maps[a.Rule.ResType].Add([a.Key, a.EditorPath, b.Name]);
+            }
+            var file = WriteBundle(b.Name, items);
+            infos.Add(new VKRBundleInfo(b.Name, file.Size, [.. b.Assets.Select(x => x.AssetName)], [.. b.AllDependencies]));
+            Progress($"bundle {b.Name}: {b.Assets.Count} assets, {file.Size} bytes"
+                + (b.AllDependencies.Count > 0 ? ", depends on " + string.Join(", ", b.AllDependencies) : ""));
+        }
+
+        var tables = BuildTables(maps);
+        var dataFile = WriteBundle(DataBundleName, tables.Select(t =>
+            new BundleWriter.Item(t.Key, AssetKinds.Text, Utf8.GetBytes(FileUtil.EncryptTxt(t.Value)))));
+        infos.Add(new VKRBundleInfo(DataBundleName, dataFile.Size, [.. tables.Keys], []));
+        Progress($"data bundle {DataBundleName}: {tables.Count} tables ({string.Join(", ", tables.Keys)})");
+
+        foreach (var (name, scripts) in ScanScripts())
+        {
+            var file = WriteBundle(name, scripts.Select(s => new BundleWriter.Item(s.Key, AssetKinds.Text, s.Value)));
+            infos.Add(new VKRBundleInfo(name, file.Size, [.. scripts.Keys], []));
+            Progress($"script bundle {name}: {scripts.Count} scripts, {file.Size} bytes");
+        }
+
+        var dependency = output.Write(Path.Combine(BundleFolder, DependencyFileName), Utf8.GetBytes(bundleMap.ToString(infos)));
+        contentFiles.Add(dependency);
+        Progress($"{DependencyFileName}: {infos.Count} bundles, {infos.Count(i => i.Dependencies.Count > 0)} with dependencies");
+
+        WriteFileLists(ReadBackDownloadSet(assetBundles));
+        output.Write(Path.Combine(BundleFolder, ListingFileName), Utf8.GetBytes(bundleMap.ToString()));
+        Progress($"{ListingFileName}: {bundleMap.BundleMap.Count} bundle files");
+
+        WriteTopLevelFiles();
+        log.WriteLine($"BundleTool: done, {contentFiles.Count} content files in {Path.Combine(output.Root, BundleFolder)}");
+    }
+
+    void Progress(string line) => log.WriteLine($"[{++step,3}] {line}");
+
+    void CheckFolders()
+    {
+        if (!Directory.Exists(content))
+            throw new BuildException($"content folder '{content}' does not exist");
+        string cmpRoot = content + Path.DirectorySeparatorChar;
+        if (output.Root == content || output.Root.StartsWith(cmpRoot, StringComparison.Ordinal))
+            throw new BuildException($"output folder '{output.Root}' lies inside the content folder; choose a folder outside it");
+        if (content.StartsWith(output.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new BuildException($"output folder '{output.Root}' contains the content folder; choose a folder of its own");
+        try
+        {
+            Directory.CreateDirectory(output.PathOf(BundleFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot create the output folder '{output.Root}': {e.Message}");
+        }
+    }
+
+    WrittenFile WriteBundle(string name, IEnumerable<BundleWriter.Item> items)
+    {
+        var file = output.WriteBundle(Path.Combine(BundleFolder, name), name, items, ResourceManager.IsEncrypt(name));
+        contentFiles.Add(file);
+        bundleMap.BundleMap[name] = new VKRBundleMapItem { Name = name, Size = file.Size, _finalName = name, _md5 = file.Md5 };
+        return file;
+    }
+
+    // ---- reading content ------------------------------------------------------------------------
+
+    byte[] ReadBytes(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot read '{path}': {e.Message}");
+        }
+    }
+
+    string ReadText(string path) => StringUtil.ByteToString(ReadBytes(path));
+
+    string Relative(string path) => Path.GetRelativePath(content, path).Replace('\\', '/');
+
+    static IEnumerable<string> FilesUnder(string folder) =>
+        Directory.EnumerateFiles(folder, "*", new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            IgnoreInaccessible = false,
+            AttributesToSkip = FileAttributes.Hidden,
+        }).Order(StringComparer.Ordinal);
+
+    sealed record AssetFile(string Key, string AssetName, string EditorPath, AssetRule Rule, byte[] Data);
+
+    sealed class AssetBundleSource(string name, string folder)
+    {
+        public readonly string Name = name;
+        public readonly string Folder = folder;
+        public readonly List<AssetFile> Assets = [];
+        public readonly SortedSet<string> DirectDependencies = new(StringComparer.Ordinal);
+        public readonly List<string> AllDependencies = [];
+    }
+
+    List<AssetBundleSource> ScanAssetBundles()
+    {
+        string root = Path.Combine(content, "Assets");
+        var bundles = new List<AssetBundleSource>();
+        if (!Directory.Exists(root)) return bundles;
+        var byName = new Dictionary<string, AssetBundleSource>(StringComparer.Ordinal);
+        foreach (string dir in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
+        {
+            string folderName = Path.GetFileName(dir);
+            if (folderName.StartsWith('.')) continue;
+            string name = folderName.ToLowerInvariant();
+            CheckBundleName(name, dir);
+            if (byName.TryGetValue(name, out var clash))
+                throw new BuildException($"folders '{Relative(clash.Folder)}' and '{Relative(dir)}' both make the bundle '{name}'");
+            var b = new AssetBundleSource(name, dir);
+            byName[name] = b;
+            bundles.Add(b);
+            var assetNames = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (string file in FilesUnder(dir))
+            {
+                string fileName = Path.GetFileName(file);
+                if (fileName == DependencyNoteFile)
+                {
+                    foreach (string line in ReadText(file).Split('\n'))
+                    {
+                        string dep = line.Trim();
+                        if (dep.Length > 0 && !dep.StartsWith('#')) b.DirectDependencies.Add(dep.ToLowerInvariant());
+                    }
+                    continue;
+                }
+                if (!AssetRules.TryMatch(fileName, out var rule, out string key))
+                {
+                    log.WriteLine($"warning: '{Relative(file)}' has no known asset kind; skipped");
+                    continue;
+                }
+                string assetName = rule.ResType == ResType.Prefab ? key + ".prefab" : key;
+                if (assetNames.TryGetValue(assetName, out string? other))
+                    throw new BuildException($"bundle '{name}': '{Relative(other)}' and '{Relative(file)}' both give the asset '{assetName}'");
+                assetNames[assetName] = file;
+                byte[] data = ReadBytes(file);
+                if (rule.ScanForDependencies)
+                    foreach (string dep in AssetReferences(data, file)) b.DirectDependencies.Add(dep.ToLowerInvariant());
+                b.Assets.Add(new AssetFile(key, assetName, "Assets/" + folderName + "/" + Path.GetRelativePath(dir, file).Replace('\\', '/'), rule, data));
+            }
+        }
+        foreach (var b in bundles)
+        {
+            b.DirectDependencies.Remove(b.Name);
+            foreach (string dep in b.DirectDependencies)
+                if (!byName.ContainsKey(dep))
+                    throw new BuildException($"bundle '{b.Name}' depends on '{dep}', which no folder of Assets/ makes");
+        }
+        // The store follows one level of the list only, so each bundle lists everything below it.
+        foreach (var b in bundles)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal) { b.Name };
+            var queue = new Queue<string>(b.DirectDependencies);
+            while (queue.Count > 0)
+            {
+                string dep = queue.Dequeue();
+                if (!seen.Add(dep)) continue;
+                b.AllDependencies.Add(dep);
+                foreach (string next in byName[dep].DirectDependencies) queue.Enqueue(next);
+            }
+        }
+        return bundles;
+    }
+
+    void CheckBundleName(string name, string dir)
+    {
+        string reason =
+            !FileNames.IsSafeName(name) || name.Any(char.IsWhiteSpace) ? "is not a plain file name"
+            : name == DataBundleName ? "is the data bundle's name"
+            : name.StartsWith("filelist", StringComparison.Ordinal) ? "is kept for the file lists"
+            : name.StartsWith("tmplua", StringComparison.Ordinal) ? "is kept for the script bundles"
+            : name == DependencyFileName || name == ListingFileName ? "is kept for the dependency list"
+            : "";
+        if (reason.Length > 0)
+            throw new BuildException($"folder '{Relative(dir)}': the bundle name '{name}' {reason}");
+    }
+
+    /// <summary>Bundles named by "$asset" references ({"$asset": "x", "bundle": "b"}) in a JSON asset.</summary>
+    IEnumerable<string> AssetReferences(byte[] json, string path)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException($"'{Relative(path)}' is not valid JSON: {e.Message}");
+        }
+        var found = new List<string>();
+        using (doc) Walk(doc.RootElement, found);
+        return found;
+
+        static void Walk(JsonElement e, List<string> found)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    if (e.TryGetProperty("$asset", out _) && e.TryGetProperty("bundle", out var b) && b.ValueKind == JsonValueKind.String
+                        && !string.IsNullOrEmpty(b.GetString()))
+                        found.Add(b.GetString()!);
+                    foreach (var p in e.EnumerateObject()) Walk(p.Value, found);
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) Walk(item, found);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The data bundle's tables: content's Data/*.txt, with the resource maps and the language
+    /// key table made or completed here.</summary>
+    SortedDictionary<string, string> BuildTables(Dictionary<int, List<string[]>> maps)
+    {
+        var tables = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        string root = Path.Combine(content, "Data");
+        if (Directory.Exists(root))
+        {
+            foreach (string file in Directory.EnumerateFiles(root, "*.txt").Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileNameWithoutExtension(file);
+                if (!FileNames.IsSafeName(name))
+                    throw new BuildException($"'{Relative(file)}' is not a usable table name");
+                tables[name] = ReadText(file).Replace("\r\n", "\n");
+            }
+        }
+        int[] types = [ResType.Sprite, ResType.Prefab, ResType.Object];
+        for (int i = 0; i < ResMapTables.Length; i++)
+        {
+            var sb = new StringBuilder("key\teditorPath\tbundle\n");
+            foreach (var row in maps[types[i]]) sb.Append(string.Join('\t', row)).Append('\n');
+            // Rows written by hand (language variants, keys of other bundles) come after the made ones,
+            // so they win where a key is in both.
+            if (tables.TryGetValue(ResMapTables[i], out string? extra))
+                foreach (string line in extra.Split('\n').Skip(1))
+                    if (line.Trim().Length > 0) sb.Append(line).Append('\n');
+            tables[ResMapTables[i]] = sb.ToString();
+        }
+        if (!tables.ContainsKey(LanguageTable))
+            tables[LanguageTable] = "key\tlang1\n";
+        return tables;
+    }
+
+    /// <summary>The ten script bundles, in registration order: asset name → script bytes.</summary>
+    List<(string Name, SortedDictionary<string, byte[]> Scripts)> ScanScripts()
+    {
+        var bundles = LuaLoader.BundleFolders
+            .Select(f => (Folder: f, Name: LuaPrefix + f, Scripts: new SortedDictionary<string, byte[]>(StringComparer.Ordinal)))
+            .ToList();
+        var sources = new Dictionary<(string, string), string>();
+        string root = Path.Combine(content, "Lua");
+        if (Directory.Exists(root))
+        {
+            foreach (string file in FilesUnder(root))
+            {
+                if (!file.EndsWith(".lua", StringComparison.Ordinal)) continue;
+                string rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+                int slash = rel.IndexOf('/');
+                string folder = slash < 0 ? "" : rel[..slash].ToLowerInvariant();
+                // Names the loader asks for keep their case before the first "/"; it lower-cases that part.
+                var target = bundles.FirstOrDefault(b => b.Folder == folder && folder != LuaLoader.BaseBundleFolder);
+                if (target.Name is null) target = bundles.First(b => b.Folder == LuaLoader.BaseBundleFolder);
+                var (_, asset) = LuaLoader.BundleNameOf(rel[..^4]);
+                if (sources.TryGetValue((target.Name, asset), out string? other))
+                    throw new BuildException($"scripts 'Lua/{other}' and 'Lua/{rel}' both become '{asset}' in '{target.Name}'; the loader keeps only the file name");
+                sources[(target.Name, asset)] = rel;
+                target.Scripts[asset] = ReadBytes(file);
+            }
+        }
+        return bundles.Select(b => (b.Name, b.Scripts)).ToList();
+    }
+
+    HashSet<string> ReadBackDownloadSet(List<AssetBundleSource> bundles)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        string path = Path.Combine(content, BackDownloadFile);
+        if (!File.Exists(path)) return set;
+        foreach (string line in ReadText(path).Split('\n'))
+        {
+            string name = line.Trim().ToLowerInvariant();
+            if (name.Length == 0 || name.StartsWith('#')) continue;
+            if (!bundles.Any(b => b.Name == name))
+                throw new BuildException($"{BackDownloadFile} names '{name}', which no folder of Assets/ makes");
+            set.Add(name);
+        }
+        return set;
+    }
+
+    void WriteFileLists(HashSet<string> backDownload)
+    {
+        string Lines(IEnumerable<WrittenFile> files) => string.Concat(files.Select(f => f.ListLine + "\n"));
+        var everything = contentFiles.ToList();
+        var lists = new[]
+        {
+            everything,
+            everything.Where(f => !backDownload.Contains(f.Name)).ToList(),
+            everything.Where(f => backDownload.Contains(f.Name)).ToList(),
+        };
+        for (int i = 0; i < FileLists.Length; i++)
+        {
+            string name = FileLists[i];
+            var file = output.WriteBundle(Path.Combine(BundleFolder, name), name,
+                [new BundleWriter.Item(name, AssetKinds.Text, Utf8.GetBytes(Lines(lists[i])))], ResourceManager.IsEncrypt(name));
+            bundleMap.BundleMap[name] = new VKRBundleMapItem { Name = name, Size = file.Size, _finalName = name, _md5 = file.Md5 };
+            Progress($"{name}: {lists[i].Count} files");
+        }
+    }
+
+    /// <summary>"version.txt", "app.txt" and the other loose files at the top of content/.</summary>
+    void WriteTopLevelFiles()
+    {
+        string versionPath = Path.Combine(content, "version.txt");
+        if (!File.Exists(versionPath))
+            throw new BuildException($"'{versionPath}' is missing; the package needs its version file");
+        var version = KeyValueLines(ReadText(versionPath));
+        string v = version.FirstOrDefault(p => p.Key == "Version").Value ?? "";
+        if (v.Split('.').Length != 3 || !v.Split('.').All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+            log.WriteLine($"warning: version.txt gives Version '{v}', not three numbers; the resource version reads as 0");
+        output.Write("version.txt", Utf8.GetBytes(string.Concat(version.Select(p => p.Key + "=" + p.Value + "\r\n"))));
+        Progress($"version.txt: Version={v}");
+
+        foreach (string file in Directory.EnumerateFiles(content).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(file);
+            if (name.StartsWith('.') || name == "version.txt" || name == BackDownloadFile) continue;
+            byte[] data = ReadBytes(file);
+            if (name == "app.txt")
+            {
+                data = Utf8.GetBytes(SetKey(StringUtil.ByteToString(data), "ResourceMode", ResourceMode.ToString(CultureInfo.InvariantCulture)));
+                Progress($"app.txt: ResourceMode={ResourceMode}");
+            }
+            output.Write(name, data);
+        }
+    }
+
+    static List<KeyValuePair<string, string>> KeyValueLines(string text)
+    {
+        var pairs = new List<KeyValuePair<string, string>>();
+        foreach (string raw in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            string line = raw.Trim();
+            int eq = line.IndexOf('=');
+            if (line.Length == 0 || line.StartsWith('#') || eq <= 0) continue;
+            pairs.Add(new(line[..eq].Trim(), line[(eq + 1)..].Trim()));
+        }
+        return pairs;
+    }
+
+    /// <summary>The key=value text with one key set, its other lines (comments too) kept as they were.</summary>
+    static string SetKey(string text, string key, string value)
+    {
+        string eol = text.Contains("\r\n", StringComparison.Ordinal) ? "\r\n" : "\n";
+        var lines = text.Replace("\r\n", "\n").Split('\n').ToList();
+        bool found = false;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            string t = lines[i].TrimStart();
+            int eq = t.IndexOf('=');
+            if (!t.StartsWith('#') && eq > 0 && t[..eq].Trim() == key)
+            {
+                lines[i] = key + "=" + value;
+                found = true;
+            }
+        }
+        if (!found)
+        {
+            if (lines.Count > 0 && lines[^1].Length == 0) lines[^1] = key + "=" + value;
+            else lines.Add(key + "=" + value);
+            lines.Add("");
+        }
+        return string.Join(eol, lines);
+    }
+}

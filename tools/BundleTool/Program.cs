@@ -1,0 +1,114 @@
+// BundleTool: builds a package folder (bundles, data tables, script bundles, dependency list, file lists,
+// version file) from a content folder.
+//
+//   dotnet run --project tools/BundleTool -- <content folder> <output folder> [--resource-mode N] [--lua-prefix P]
+//
+// The content folder it reads:
+//
+//   content/
+//     app.txt              copied to the package root with "ResourceMode" set (default 1: bundles)
+//     version.txt          key=value; copied to the package root, rewritten with CR LF line ends
+//     *.*                  any other file at the top (Device.txt, DesktopSDK.txt, ...) is copied as is
+//     backdownload.txt     optional: bundle names, one a line ("#" comments), fetched while playing: they go
+//                          to "filelist2" instead of "filelist1"
+//     Lua/<folder>/...     scripts. A first folder among modulelogic, configdata, battle, lockstepengine,
+//                          logic, protobuf, protocols, ui, utils goes to the bundle "tmplua64_<folder>";
+//                          every other script (Lua/*.lua, Lua/base/..., Lua/anything/...) goes to the
+//                          base-script bundle "tmplua64_base". Assets are named "<file>.lua.bytes" after the
+//                          file name alone, so two scripts of one bundle may not share a file name.
+//     Data/<table>.txt     tab tables, stored scrambled in the data bundle "data_data" as the asset <table>.
+//                          "resmap_sprite", "resmap_prefab" and "resmap_obj" are made from Assets/; rows of a
+//                          Data/ file of the same name are added after the made ones (and win), which is how
+//                          language variants are mapped. "localizationResConfig" is the language key table
+//                          (base key, then one column per language); an empty one is made when it is missing.
+//     Assets/<bundle>/...  one bundle per folder, named after the folder in lower case. Each file is one
+//                          asset; its kind, map and resource key come from its name:
+//                            x.prefab.json  object template, asset "x.prefab", key x in resmap_prefab
+//                            x.sprite.json  sprite ({"texture": ...} of the same bundle), resmap_sprite
+//                            x.png          texture, resmap_sprite
+//                            x.mat.json     material, resmap_obj
+//                            x.wav .ogg .mp3 audio; x.ttf .otf font; x.mp4 .webm video; x.txt .json text;
+//                            x.bytes .pb bytes: all resmap_obj
+//                          The editor path of a row is "Assets/<folder>/<path of the file>". Bundles named
+//                          "video_*" are written without the 18-byte prefix. A bundle depends on every bundle
+//                          that its templates, sprites and materials name in {"$asset": ..., "bundle": "b"}
+//                          and on the names listed in an optional "bundle.deps" file of its folder;
+//                          "dependency.txt" lists each bundle's full transitive dependencies.
+//
+// The package it writes:
+//
+//   <output>/app.txt, version.txt, the other top-level files
+//   <output>/assetbundle/  every bundle, "data_data", the ten script bundles, "dependency.txt", its plain
+//                          listing "bundlelist.txt" (name:size lines) and the file lists "filelist" (every
+//                          content file), "filelist1" (the start-up set) and "filelist2" (the
+//                          play-while-downloading set), each a bundle without prefix holding one text asset
+//                          of name|md5|size lines. The folder doubles as a resource version's folder on the
+//                          delivery network.
+//
+// Exit codes: 0 built, 1 a content or output problem (one "error:" line says which), 2 a usage error.
+
+using BundleTool;
+
+return BundleToolMain.Run(args, Console.Out, Console.Error);
+
+namespace BundleTool
+{
+    public static class BundleToolMain
+    {
+        public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+        {
+            var positional = new List<string>();
+            int resourceMode = 1;
+            string? prefix = null;
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--resource-mode" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m) && m >= 0:
+                        resourceMode = m;
+                        i++;
+                        break;
+                    case "--lua-prefix" when i + 1 < args.Length && args[i + 1].Length > 0:
+                        prefix = args[++i];
+                        break;
+                    case "-h" or "--help":
+                        stdout.WriteLine(Usage);
+                        return 0;
+                    default:
+                        if (args[i].StartsWith("--", StringComparison.Ordinal))
+                        {
+                            stderr.WriteLine($"error: unknown or incomplete option '{args[i]}'");
+                            stderr.WriteLine(Usage);
+                            return 2;
+                        }
+                        positional.Add(args[i]);
+                        break;
+                }
+            }
+            if (positional.Count != 2)
+            {
+                stderr.WriteLine(Usage);
+                return 2;
+            }
+            try
+            {
+                var builder = new PackageBuilder(positional[0], positional[1], stdout) { ResourceMode = resourceMode };
+                if (prefix is not null) builder.LuaPrefix = prefix;
+                builder.Build();
+                return 0;
+            }
+            catch (BuildException e)
+            {
+                stderr.WriteLine("error: " + e.Message);
+                return 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        }
+
+        const string Usage = "usage: BundleTool <content folder> <output folder> [--resource-mode N] [--lua-prefix P]";
+    }
+}

@@ -1,0 +1,194 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+
+namespace DevServer;
+
+/// <summary>
+/// One client connection of the game server: reads frames, records them, and answers as the server is
+/// set up (echo, scripted replies, or the faults the client asks for with the control ids).
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    readonly GameServer server;
+    readonly TcpClient client;
+    readonly NetworkStream stream;
+    readonly SemaphoreSlim writeLock = new(1, 1);
+    readonly BlockingCollection<GameFrame> received = new();
+    readonly CancellationTokenSource stop = new();
+    int splitNext;
+    int pairNext;
+    byte[]? pending;
+    int sequence;
+    volatile bool stalled;
+
+    internal GameSession(GameServer server, TcpClient client, int number)
+    {
+        this.server = server;
+        this.client = client;
+        Number = number;
+        client.NoDelay = true;
+        stream = client.GetStream();
+    }
+
+    /// <summary>1 for the first connection the server accepted, and so on.</summary>
+    public int Number { get; }
+
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Every frame received, in order.</summary>
+    public List<GameFrame> Frames { get; } = [];
+
+    /// <summary>The next received frame, or null when none arrives in time.</summary>
+    public GameFrame? WaitFrame(TimeSpan timeout) => received.TryTake(out var f, timeout) ? f : null;
+
+    /// <summary>The next received frame with this id, skipping others; null when none arrives in time.</summary>
+    public GameFrame? WaitFrame(int msgId, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            var f = WaitFrame(end - DateTime.UtcNow);
+            if (f is null) return null;
+            if (f.MsgId == msgId) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Sends a frame with the next server sequence (or the given one).</summary>
+    public void Send(int msgId, byte[] body, int? sequenceOverride = null)
+    {
+        int seq = sequenceOverride ?? Interlocked.Increment(ref sequence);
+        Write(new GameFrame(msgId, 0, seq, body).ToBytes());
+    }
+
+    /// <summary>Writes bytes as they are: for malformed headers and hand-made splits.</summary>
+    public void SendRaw(byte[] bytes) => WriteRaw(bytes);
+
+    /// <summary>Writes the bytes in pieces of <paramref name="chunk"/> bytes, one write each with a pause between.</summary>
+    public void SendSplit(byte[] bytes, int chunk, int pauseMs = 5)
+    {
+        for (int i = 0; i < bytes.Length; i += chunk)
+        {
+            WriteRaw(bytes.AsSpan(i, Math.Min(chunk, bytes.Length - i)).ToArray());
+            if (pauseMs > 0) Thread.Sleep(pauseMs);
+        }
+    }
+
+    /// <summary>Closes the connection from the server's side.</summary>
+    public void Drop()
+    {
+        IsClosed = true;
+        stop.Cancel();
+        try { client.Client.Shutdown(SocketShutdown.Both); } catch (Exception) { }
+        client.Close();
+    }
+
+    /// <summary>Stops answering; the connection stays open and silent.</summary>
+    public void Stall() => stalled = true;
+
+    internal async Task RunAsync()
+    {
+        var header = new byte[GameFrame.HeadSize];
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await stream.ReadExactlyAsync(header, stop.Token);
+                int total = BinaryPrimitives.ReadInt32BigEndian(header);
+                if (total < GameFrame.HeadSize || total > server.MaxFrameLength) break;
+                var body = new byte[total - GameFrame.HeadSize];
+                await stream.ReadExactlyAsync(body, stop.Token);
+                var frame = new GameFrame(
+                    BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(4)),
+                    BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(8)),
+                    BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(12)),
+                    body);
+                lock (Frames) Frames.Add(frame);
+                received.Add(frame);
+                server.OnFrame(this, frame);
+                Answer(frame);
+            }
+        }
+        catch (Exception)
+        {
+            // A client that goes away ends its session; nothing to report.
+        }
+        finally
+        {
+            IsClosed = true;
+            client.Close();
+        }
+    }
+
+    void Answer(GameFrame frame)
+    {
+        switch (frame.MsgId)
+        {
+            case GameServer.DropId:
+                Drop();
+                return;
+            case GameServer.StallId:
+                Stall();
+                return;
+            case GameServer.SplitNextId:
+                splitNext = frame.Body.Length >= 4 ? Math.Max(1, BinaryPrimitives.ReadInt32BigEndian(frame.Body)) : 1;
+                return;
+            case GameServer.PairNextId:
+                pairNext = 2;
+                return;
+        }
+        if (stalled || server.Stalled) return;
+        foreach (var (id, body) in server.RepliesFor(frame))
+            Send(id, body);
+    }
+
+    void Write(byte[] frame)
+    {
+        if (splitNext > 0)
+        {
+            int chunk = splitNext;
+            splitNext = 0;
+            SendSplit(frame, chunk);
+            return;
+        }
+        if (pairNext > 0)
+        {
+            // Two frames in one write: hold the first, send both with the second.
+            if (pending is null) { pending = frame; pairNext--; return; }
+            var both = new byte[pending.Length + frame.Length];
+            pending.CopyTo(both, 0);
+            frame.CopyTo(both, pending.Length);
+            pending = null;
+            pairNext = 0;
+            WriteRaw(both);
+            return;
+        }
+        WriteRaw(frame);
+    }
+
+    void WriteRaw(byte[] bytes)
+    {
+        if (IsClosed) return;
+        writeLock.Wait();
+        try
+        {
+            stream.Write(bytes);
+            stream.Flush();
+        }
+        catch (Exception)
+        {
+            IsClosed = true;
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        Drop();
+        received.Dispose();
+    }
+}

@@ -1,0 +1,30 @@
+using System.Globalization;
+using DevServer;
+
+// DevServer [--http PORT] [--tcp PORT]: serves until stopped (Ctrl+C or SIGTERM).
+int httpPort = 7801, tcpPort = 7802;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    if (!int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < 0 || value > 65535)
+    {
+        Console.Error.WriteLine($"DevServer: \"{args[i + 1]}\" is no port number");
+        return 2;
+    }
+    switch (args[i])
+    {
+        case "--http": httpPort = value; break;
+        case "--tcp": tcpPort = value; break;
+        default: Console.Error.WriteLine($"DevServer: unknown option {args[i]}"); return 2;
+    }
+}
+
+using var host = DevServerHost.Start(httpPort, tcpPort);
+Console.WriteLine($"DevServer: http {host.HttpBase} tcp 127.0.0.1:{host.TcpPort}");
+using var done = new ManualResetEventSlim();
+// The web host installs its own signal handling, which would swallow SIGTERM: take both signals here.
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
+done.Wait();
+return 0;
