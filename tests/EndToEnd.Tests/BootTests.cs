@@ -49,6 +49,29 @@ public sealed class BootTests : IDisposable
         Assert.Contains("<Main> LuaStart: scripts are running", log);
     }
 
+    [Fact]
+    public void The_sample_game_exchanges_a_message_with_the_game_server()
+    {
+        using var server = DevServer.DevServerHost.Start(0, 0);
+        // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
+        AppConst.loginHost = "127.0.0.1";
+        AppConst.loginPort = server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var host = new HeadlessHost();
+
+        host.Run(120, 1f / 60f);
+        // The reply travels through real sockets: step frames until it is in or a generous bound passes.
+        for (int i = 0; i < 1000 && LuaManager.instance?.lua?.GetGlobal<string>("NetSample.reply.text") is null; i++)
+        {
+            host.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+
+        var lua = LuaManager.instance!.lua!;
+        Assert.Equal("你好, server", lua.GetGlobal<string>("NetSample.reply.text"));
+        Assert.Equal(42, lua.GetGlobal<int>("NetSample.reply.number"));
+        Assert.True(lua.GetGlobal<bool>("NetSample.connected"));
+    }
+
     [WindowFact]
     public void The_window_shows_the_running_state()
     {
