@@ -17,6 +17,18 @@ public static class Program
     {
         bool headless = args.Contains("--headless");
         int frames = ReadInt(args, "--frames", headless ? 600 : -1);
+        // A package folder built by tools/BundleTool instead of the loose files of content/.
+        int pkg = Array.IndexOf(args, "--package");
+        if (pkg >= 0 && pkg + 1 < args.Length)
+        {
+            string dir = Path.GetFullPath(args[pkg + 1]);
+            if (!File.Exists(Path.Combine(dir, "app.txt")))
+            {
+                Console.Error.WriteLine($"[App] {dir} holds no app.txt: build it with `dotnet run --project tools/BundleTool -- content {args[pkg + 1]}`");
+                return 1;
+            }
+            Engine.Platform.AppPaths.Configure(package: dir);
+        }
 
         int failures = 0;
         EngineConsole.MessageReceived += (_, _, type) =>

@@ -93,6 +93,7 @@ public sealed class Boot : Singleton<Boot>
         GameSDK.OpenLog();
         EngineConsole.Log("<Boot> SDKLog 的状态是" + AppConst.devModel);
         AppConst.lngType = 1;
+        Utils.Add<TimerManager>(gameObject);
         Utils.Add<LuaManager>(gameObject);
         Utils.Add<NetworkManager>(gameObject);
         Debugger.Log("<Boot> 初始化结束!");

@@ -139,7 +139,11 @@ public static class AppConst
         configPath = persistent + "/Config/";
         logPath = persistent + "/Log/";
         packageDataPath = AppPaths.PackageDataPath + "/Data/";
-        packageABPath = AppPaths.DataPath + "!assets/assetbundle/";
+        // On the phone the bundles sit inside the installation archive ("<apk>!assets/assetbundle/");
+        // on the desktop the package is a plain folder.
+        packageABPath = Engine.Platform.Device.platform == Engine.Platform.RuntimePlatform.Android
+            ? AppPaths.DataPath + "!assets/assetbundle/"
+            : AppPaths.PackageDataPath + "/assetbundle/";
         resourcesPath = persistent + "/Resources/";
         resourcesVideoPath = persistent + "/VideoDownLoad/";
         tempPath = persistent + "/Temp/";
