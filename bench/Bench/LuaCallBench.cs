@@ -1,7 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Lua;
+using NLuaState = NLua.Lua;
+using NLuaFunction = NLua.LuaFunction;
 
 namespace Bench;
 
@@ -10,54 +13,195 @@ public class BenchTarget
     public int Trivial(int x) => x + 1;
 }
 
-/// <summary>A Lua→C# call of a trivial bound method against the same call made from C#.</summary>
+/// <summary>The object scripts call in the bound-call benchmarks; its binding comes from Lua.Generator.</summary>
+[LuaExport]
+public sealed class CallTarget
+{
+    public double Add(double a, double b) => a + b;
+}
+
+/// <summary>The same object as NLua sees it (its binding works by reflection).</summary>
+public sealed class NLuaTarget
+{
+    public double Add(double a, double b) => a + b;
+}
+
+/// <summary>
+/// The two call directions of the binding layer, each against the bare C interface of the same VM
+/// (the floor) and against NLua for reference:
+/// a script calling a native method with two numbers, and C# calling a held script function with one.
+/// Every figure is per single call. Each benchmark runs in a process of its own, so the Lua 5.4 of
+/// NLua and LuaJIT never share one.
+/// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public unsafe class LuaCallBench
 {
     const int Calls = 1000;
+    const string ScriptToNative = "script->native";
+    const string NativeToScript = "native->script";
+
     LuaState state = null!;
     LuaFunction loop = null!;
+    LuaFunction held = null!;
     BenchTarget target = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    IntPtr raw;
+    int rawHeldRef;
+
+    NLuaState nlua = null!;
+    NLuaFunction nluaLoop = null!;
+    NLuaFunction nluaHeld = null!;
+
+    static string LoopSource(string receiver, string call) => $$"""
+        function Loop()
+          local o, s = {{receiver}}, 0
+          for i = 1, {{Calls}} do s = s + {{call}} end
+          return s
+        end
+        function Held(x) return x + 1 end
+        """;
+
+    [GlobalSetup(Targets = [nameof(BoundMethod), nameof(HeldFunction)])]
+    public void SetupBound()
+    {
+        state = new LuaState();
+        LuaGenerated.LuaBindings.RegisterAll(state);
+        state.Start();
+        state.SetGlobal("Target", new CallTarget());
+        state.DoString(LoopSource("Target", "o:Add(i, 2)"));
+        loop = state.GetFunction("Loop")!;
+        held = state.GetFunction("Held")!;
+    }
+
+    [GlobalSetup(Target = nameof(HandWrittenMethod))]
+    public void SetupHandWritten()
     {
         state = new LuaState();
         state.BeginClass(typeof(BenchTarget), "BenchTarget", null).Method("Trivial", &Trivial).End();
         state.Start();
         target = new BenchTarget();
         state.SetGlobal("Target", target);
-        state.DoString($$"""
-            function Loop()
-              local t, s = Target, 0
-              for i = 1, {{Calls}} do s = s + t:Trivial(i) end
-              return s
-            end
-            """);
+        state.DoString(LoopSource("Target", "o:Trivial(i)"));
         loop = state.GetFunction("Loop")!;
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    [GlobalSetup(Targets = [nameof(RawCFunction), nameof(RawPcall)])]
+    public void SetupRaw()
     {
-        loop.Dispose();
+        // A state of our own with nothing of the binding layer in it: only the C interface.
+        Lua.Native.LuaLibrary.EnsureLoaded();
+        raw = Raw.luaL_newstate();
+        Raw.luaL_openlibs(raw);
+        Raw.lua_createtable(raw, 0, 1);
+        Raw.lua_pushcclosure(raw, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
+        Raw.lua_setfield(raw, -2, "Add");
+        Raw.lua_setfield(raw, Raw.LUA_GLOBALSINDEX, "RawTarget");
+        byte[] chunk = System.Text.Encoding.UTF8.GetBytes(LoopSource("RawTarget", "o:Add(i, 2)"));
+        fixed (byte* p = chunk)
+        {
+            if (Raw.luaL_loadbuffer(raw, p, (nuint)chunk.Length, "=raw") != 0 || Raw.lua_pcall(raw, 0, 0, 0) != 0)
+                throw new InvalidOperationException("raw setup failed");
+        }
+        Raw.lua_getfield(raw, Raw.LUA_GLOBALSINDEX, "Held");
+        rawHeldRef = Raw.luaL_ref(raw, Raw.LUA_REGISTRYINDEX);
+    }
+
+    [GlobalSetup(Targets = [nameof(NLuaMethod), nameof(NLuaHeldFunction)])]
+    public void SetupNLua()
+    {
+        nlua = new NLuaState();
+        nlua["Target"] = new NLuaTarget();
+        nlua.DoString(LoopSource("Target", "o:Add(i, 2)"));
+        nluaLoop = nlua.GetFunction("Loop");
+        nluaHeld = nlua.GetFunction("Held");
+    }
+
+    [GlobalCleanup(Targets = [nameof(BoundMethod), nameof(HeldFunction), nameof(HandWrittenMethod)])]
+    public void CleanupBound()
+    {
+        loop?.Dispose();
+        held?.Dispose();
         state.Dispose();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
-    public int CSharpCall()
+    [GlobalCleanup(Targets = [nameof(RawCFunction), nameof(RawPcall)])]
+    public void CleanupRaw() => Raw.lua_close(raw);
+
+    [GlobalCleanup(Targets = [nameof(NLuaMethod), nameof(NLuaHeldFunction)])]
+    public void CleanupNLua()
     {
-        BenchTarget t = target;
-        int s = 0;
-        for (int i = 1; i <= Calls; i++) s += Call(t, i);
+        nluaLoop.Dispose();
+        nluaHeld.Dispose();
+        nlua.Dispose();
+    }
+
+    // ---- a script calling a native method: o:Add(i, 2) ----
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
+    public double RawCFunction()
+    {
+        Raw.lua_getfield(raw, Raw.LUA_GLOBALSINDEX, "Loop");
+        if (Raw.lua_pcall(raw, 0, 1, 0) != 0) throw new InvalidOperationException("raw loop failed");
+        double s = Raw.lua_tonumber(raw, -1);
+        Raw.lua_settop(raw, 0);
         return s;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static int Call(BenchTarget t, int i) => t.Trivial(i);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
+    public double BoundMethod() => loop.Invoke<double>();
 
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public int LuaToCSharpCall() => loop.Invoke<int>();
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
+    public double HandWrittenMethod() => loop.Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
+    public double NLuaMethod() => Convert.ToDouble(nluaLoop.Call()[0]);
+
+    // ---- C# calling a held script function: Held(i) ----
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(NativeToScript)]
+    public double RawPcall()
+    {
+        IntPtr l = raw;
+        double s = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            Raw.lua_rawgeti(l, Raw.LUA_REGISTRYINDEX, rawHeldRef);
+            Raw.lua_pushnumber(l, i);
+            if (Raw.lua_pcall(l, 1, 1, 0) != 0) throw new InvalidOperationException("raw call failed");
+            s += Raw.lua_tonumber(l, -1);
+            Raw.lua_settop(l, -2);
+        }
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(NativeToScript)]
+    public double HeldFunction()
+    {
+        LuaFunction f = held;
+        double s = 0;
+        for (int i = 0; i < Calls; i++) s += f.Invoke<double, double>(i);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(NativeToScript)]
+    public double NLuaHeldFunction()
+    {
+        NLuaFunction f = nluaHeld;
+        double s = 0;
+        for (int i = 0; i < Calls; i++) s += (double)f.Call(i)[0];
+        return s;
+    }
+
+    // ---- the functions handed to Lua ----
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int RawAdd(IntPtr L)
+    {
+        Raw.lua_pushnumber(L, Raw.lua_tonumber(L, 2) + Raw.lua_tonumber(L, 3));
+        return 1;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Trivial(IntPtr L)
@@ -68,5 +212,32 @@ public unsafe class LuaCallBench
             return 1;
         }
         catch (Exception e) { return LuaConv.Fail(L, e, "BenchTarget.Trivial"); }
+    }
+
+    /// <summary>
+    /// Plain declarations of the few C functions the floor needs, kept apart from the binding layer's own
+    /// so that tuning those never moves the floor. The library is already loaded by then, so the name binds
+    /// to the same copy of the VM.
+    /// </summary>
+    static partial class Raw
+    {
+        const string Lib = "libluajit-5.1.so.2";
+        public const int LUA_REGISTRYINDEX = -10000;
+        public const int LUA_GLOBALSINDEX = -10002;
+
+        [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+        [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
+        [DllImport(Lib)] public static extern void lua_close(IntPtr L);
+        [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+        [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+        [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, string k);
+        [DllImport(Lib)] public static extern void lua_getfield(IntPtr L, int idx, string k);
+        [DllImport(Lib)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, string name);
+        [DllImport(Lib)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+        [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+        [DllImport(Lib)] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
+        [DllImport(Lib)] public static extern void lua_pushnumber(IntPtr L, double n);
+        [DllImport(Lib)] public static extern double lua_tonumber(IntPtr L, int idx);
+        [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
     }
 }

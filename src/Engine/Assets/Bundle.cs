@@ -18,11 +18,15 @@ public sealed class Bundle : IDisposable
 
     public const string ManifestEntry = "manifest.json";
 
+    /// <summary>Bundle files up to this size are read into memory when opened.</summary>
+    public const long InMemoryLimit = 8 << 20;
+
     readonly ZipArchive archive;
     readonly Stream stream;
     readonly Dictionary<string, ManifestAsset> assets;
-    readonly List<Asset> loaded = [];
+    readonly HashSet<Asset> loaded = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
+    const string SpriteKeySuffix = "\0sprite";
     static readonly List<Bundle> open = [];
 
     Bundle(string name, Stream stream, ZipArchive archive, Dictionary<string, ManifestAsset> assets)
@@ -49,8 +53,21 @@ public sealed class Bundle : IDisposable
     /// error, when the file is missing, truncated, not a zip or lacks its manifest.</summary>
     public static Bundle? LoadFromFile(string path, long offset = 0)
     {
-        FileStream fs;
-        try { fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        Stream fs;
+        try
+        {
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            fs = file;
+            // Small bundles (panels, tables, scripts) are read whole: their many small entries would
+            // otherwise cost a seek and a read each. Big ones (pictures, sounds) stay on disk.
+            if (file.Length <= InMemoryLimit)
+            {
+                var bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+                file.Dispose();
+                fs = new MemoryStream(bytes, writable: false);
+            }
+        }
         catch (Exception e)
         {
             EngineConsole.LogError($"Bundle: cannot open '{path}': {e.Message}");
@@ -124,9 +141,10 @@ public sealed class Bundle : IDisposable
             var entry = archive.GetEntry(a.entry!);
             if (entry is null) return null;
             using var s = entry.Open();
-            using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
-            s.CopyTo(ms);
-            return ms.ToArray();
+            if (entry.Length > Array.MaxLength) throw new InvalidDataException($"entry '{assetName}' is too large");
+            var bytes = new byte[entry.Length];
+            s.ReadExactly(bytes);
+            return bytes;
         }
     }
 
@@ -146,7 +164,7 @@ public sealed class Bundle : IDisposable
         if (IsUnloaded || string.IsNullOrEmpty(assetName) || Find(assetName) is not { } entry) return null;
         string name = entry.name!;
         bool wholeSprite = type == typeof(Sprite) && string.Equals(entry.kind, AssetKinds.Texture, StringComparison.OrdinalIgnoreCase);
-        string cacheKey = wholeSprite ? name + "\0sprite" : name;
+        string cacheKey = wholeSprite ? name + SpriteKeySuffix : name;
         Asset? asset;
         lock (loaded)
         {
@@ -191,10 +209,7 @@ public sealed class Bundle : IDisposable
     public T Track<T>(T asset) where T : Asset
     {
         asset.Source = this;
-        lock (loaded)
-        {
-            if (!loaded.Contains(asset)) loaded.Add(asset);
-        }
+        lock (loaded) loaded.Add(asset);
         return asset;
     }
 
@@ -207,14 +222,8 @@ public sealed class Bundle : IDisposable
         lock (loaded)
         {
             loaded.Remove(asset);
-            foreach (var kv in cache)
-            {
-                if (ReferenceEquals(kv.Value, asset))
-                {
-                    cache.Remove(kv.Key);
-                    break;
-                }
-            }
+            if (cache.TryGetValue(asset.Name, out var a) && ReferenceEquals(a, asset)) cache.Remove(asset.Name);
+            else if (cache.TryGetValue(asset.Name + SpriteKeySuffix, out var s) && ReferenceEquals(s, asset)) cache.Remove(asset.Name + SpriteKeySuffix);
         }
     }
 
@@ -272,13 +281,10 @@ public sealed class Bundle : IDisposable
     {
         lock (loaded)
         {
+            var keys = new Dictionary<Asset, string>(ReferenceEqualityComparer.Instance);
+            foreach (var kv in cache) keys[kv.Value] = kv.Key;
             foreach (var a in loaded)
-            {
-                string? key = null;
-                foreach (var kv in cache)
-                    if (ReferenceEquals(kv.Value, a)) { key = kv.Key; break; }
-                watched.Add((this, new WeakReference<Asset>(a), key, a.NativePart));
-            }
+                watched.Add((this, new WeakReference<Asset>(a), keys.GetValueOrDefault(a), a.NativePart));
             loaded.Clear();
             cache.Clear();
         }

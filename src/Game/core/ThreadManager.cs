@@ -41,7 +41,7 @@ public sealed class ThreadManager : Behaviour
     {
         lock (_lockObj)
         {
-            if (_thread is { ThreadState: System.Threading.ThreadState.Unstarted } t)
+            if (_thread is { } t && IsUnstarted(t))
             {
                 isRun = true;
                 t.Start();
@@ -68,7 +68,7 @@ public sealed class ThreadManager : Behaviour
                 isRun = true;
                 _thread.Start();
             }
-            else if (_thread.ThreadState == System.Threading.ThreadState.Unstarted && !IsDestroyed && enabled)
+            else if (IsUnstarted(_thread) && !IsDestroyed && enabled)
             {
                 isRun = true;
                 _thread.Start();
@@ -98,6 +98,9 @@ public sealed class ThreadManager : Behaviour
             lock (_lockObj) return _events.Count;
         }
     }
+
+    // Background threads report Unstarted together with the Background flag.
+    static bool IsUnstarted(Thread t) => (t.ThreadState & System.Threading.ThreadState.Unstarted) != 0;
 
     Thread MakeThread()
     {

@@ -126,7 +126,7 @@ public sealed class GameObjectPool
         int i = IndexOfSpawned(go);
         if (i < 0) return;
         _spawnList.RemoveAt(i);
-        Park(go!);
+        if (EngineObject.IsAlive(go)) Park(go);
     }
 
     public void Destroy(SceneObject? go)

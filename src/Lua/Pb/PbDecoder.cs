@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using static Lua.Native.LuaApi;
+using static Lua.Pb.PbNative;
 
 namespace Lua.Pb;
 

@@ -1,4 +1,4 @@
-using static Lua.Native.LuaApi;
+using static Lua.Pb.PbNative;
 
 namespace Lua.Pb;
 

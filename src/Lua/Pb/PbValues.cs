@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using static Lua.Native.LuaApi;
+using static Lua.Pb.PbNative;
 
 namespace Lua.Pb;
 

@@ -1,0 +1,86 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Lua.Native;
+
+namespace Lua.Pb;
+
+/// <summary>
+/// The codec's view of the Lua API. A table walk makes several calls per field, and the GC transition
+/// of an ordinary P/Invoke costs more than most of these calls themselves, so the ones that can neither
+/// allocate, run the collector (whose __gc handlers may call back into managed code) nor re-enter Lua
+/// skip it. Everything else forwards to <see cref="LuaApi"/> unchanged.
+///
+/// The pushes below only move the stack top, which is safe because every message level reserves its
+/// slots with lua_checkstack first; lua_objlen is only asked of tables and <see cref="StringAt"/> only of
+/// strings (both convert numbers to new strings otherwise).
+/// </summary>
+internal static unsafe class PbNative
+{
+    const string Lib = LuaApi.Lib;
+
+    public const int LUA_REGISTRYINDEX = LuaApi.LUA_REGISTRYINDEX;
+    public const int LUA_OK = LuaApi.LUA_OK;
+    public const int LUA_NOREF = LuaApi.LUA_NOREF;
+    public const int LUA_TNONE = LuaApi.LUA_TNONE;
+    public const int LUA_TNIL = LuaApi.LUA_TNIL;
+    public const int LUA_TBOOLEAN = LuaApi.LUA_TBOOLEAN;
+    public const int LUA_TLIGHTUSERDATA = LuaApi.LUA_TLIGHTUSERDATA;
+    public const int LUA_TNUMBER = LuaApi.LUA_TNUMBER;
+    public const int LUA_TSTRING = LuaApi.LUA_TSTRING;
+    public const int LUA_TTABLE = LuaApi.LUA_TTABLE;
+    public const int LUA_TFUNCTION = LuaApi.LUA_TFUNCTION;
+    public const int LUA_TUSERDATA = LuaApi.LUA_TUSERDATA;
+    public const int LUA_TTHREAD = LuaApi.LUA_TTHREAD;
+    public const int LUA_TCDATA = LuaApi.LUA_TCDATA;
+
+    static PbNative() => LuaLibrary.EnsureLoaded();
+
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_objlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] static extern IntPtr tolstring(IntPtr L, int idx, out nuint len);
+
+    /// <summary>The bytes of the string at idx, which must be a string (not a number).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ReadOnlySpan<byte> StringAt(IntPtr L, int idx)
+    {
+        IntPtr p = tolstring(L, idx, out nuint len);
+        return new ReadOnlySpan<byte>((byte*)p, (int)len);
+    }
+
+    /// <summary>The address of the string object's bytes at idx (a string): equal strings share it in LuaJIT.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static IntPtr StringPointer(IntPtr L, int idx) => tolstring(L, idx, out _);
+
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    // These may allocate (and so run the collector), or call Lua: they keep the ordinary transition.
+    public static void lua_pushlstring(IntPtr L, byte* s, nuint len) => LuaApi.lua_pushlstring(L, s, len);
+    public static void lua_pushbytes(IntPtr L, ReadOnlySpan<byte> bytes) => LuaApi.lua_pushbytes(L, bytes);
+    public static void lua_pushstring(IntPtr L, string? s) => LuaApi.lua_pushstring(L, s);
+    public static void lua_createtable(IntPtr L, int narr, int nrec) => LuaApi.lua_createtable(L, narr, nrec);
+    public static void lua_newtable(IntPtr L) => LuaApi.lua_createtable(L, 0, 0);
+    public static void lua_rawset(IntPtr L, int idx) => LuaApi.lua_rawset(L, idx);
+    public static void lua_rawseti(IntPtr L, int idx, int n) => LuaApi.lua_rawseti(L, idx, n);
+    public static int lua_setmetatable(IntPtr L, int idx) => LuaApi.lua_setmetatable(L, idx);
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) => LuaApi.lua_pcall(L, nargs, nresults, errfunc);
+    public static int lua_checkstack(IntPtr L, int sz) => LuaApi.lua_checkstack(L, sz);
+    public static int lua_isnumber(IntPtr L, int idx) => LuaApi.lua_isnumber(L, idx);
+    public static int luaL_ref(IntPtr L, int t) => LuaApi.luaL_ref(L, t);
+    public static string? lua_tostring(IntPtr L, int idx) => LuaApi.lua_tostring(L, idx);
+    public static ReadOnlySpan<byte> lua_tospan(IntPtr L, int idx) => LuaApi.lua_tospan(L, idx);
+}
