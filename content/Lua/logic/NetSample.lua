@@ -15,10 +15,10 @@ local M = {
 
 function M.LoadProtocols()
     if M.loaded then return true end
-    local path = Application.dataPath .. "/Lua/protocols/net_sample.pb"
-    local ok, offset = pb.loadfile(path)
+    -- The descriptor set travels as a script, so it loads alike from loose files and bundles.
+    local ok, offset = pb.load(require "protocols.net_sample_pb")
     if not ok then
-        Debugger.LogError("<NetSample> cannot load " .. path .. " (stopped at " .. tostring(offset) .. ")")
+        Debugger.LogError("<NetSample> cannot load protocols.net_sample_pb (stopped at " .. tostring(offset) .. ")")
         return false
     end
     M.loaded = true

@@ -10,8 +10,9 @@ namespace Game;
 /// <summary>
 /// The boot component of the scene "Game": owns the main-thread action queue, the quitting flag and
 /// the start-up that ends with the scripts running: the SDK listener's init answer runs the init step
-/// once and, on success, the bootstrap: permissions, the network check, (the hot update, still to
-/// come), then the four-frame load step that starts the scripts and calls "LuaStart".
+/// once (the managers on the boot object, the resource maps) and, on success, the bootstrap:
+/// permissions, the network check, (the hot update, still to come), then the four-frame load step
+/// that starts the scripts and calls "LuaStart".
 /// </summary>
 [Lua.LuaExport]
 public sealed class Boot : Singleton<Boot>
@@ -93,9 +94,15 @@ public sealed class Boot : Singleton<Boot>
         GameSDK.OpenLog();
         EngineConsole.Log("<Boot> SDKLog 的状态是" + AppConst.devModel);
         AppConst.lngType = 1;
+        Utils.Add<ResourceManager>(gameObject);
         Utils.Add<TimerManager>(gameObject);
+        ResourceManager.instance!.OnInit();
+        // The start-up screen is always taken from the package.
+        string updatedScreen = AppConst.resourcesPath + "res_assetsupdate";
+        if (File.Exists(updatedScreen)) File.Delete(updatedScreen);
         Utils.Add<LuaManager>(gameObject);
         Utils.Add<NetworkManager>(gameObject);
+        Utils.Add<ThreadManager>(gameObject);
         Debugger.Log("<Boot> 初始化结束!");
     }
 
@@ -146,6 +153,7 @@ public sealed class Boot : Singleton<Boot>
     {
         Debugger.Log("<Boot> 资源加载开始!");
         StartupFunnel.Send("Step_Load", "资源加载开始", "");
+        ResourceManager.instance!.OnInit();
         yield return null;
         LuaManager.instance!.Init();
         StartupFunnel.Send("20", "Lua初始化", "");

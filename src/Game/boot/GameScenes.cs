@@ -11,6 +11,8 @@ public static class GameScenes
     {
         SceneManager.RegisterScene(Main, _ =>
         {
+            // Parent of every cached copy of every object pool.
+            new SceneObject("PoolCacheRoot");
             var boot = new SceneObject("Boot");
             boot.AddComponent<Boot>();
         });

@@ -19,11 +19,18 @@ public sealed class LuaLoader : LuaFileLoader
         ["modulelogic", "configdata", "battle", "lockstepengine", "logic", "protobuf", "protocols", BaseBundleFolder, "ui", "utils"];
 
     /// <summary>
-    /// Opens a script bundle by file name, or gives null. The asset manager replaces this with its
-    /// own load (module "lua"); until it exists the bundle is read from the update folder, else the
-    /// package folder, past the 18-byte prefix.
+    /// Opens a script bundle by file name, or gives null: through the asset manager under the module
+    /// "lua" (the bundles stay open for the run). Without an asset manager (tools, tests of the
+    /// loader alone) the bundle is read from the update folder, else the package folder.
     /// </summary>
-    public static Func<string, Bundle?> OpenBundle = DefaultOpenBundle;
+    public static Func<string, Bundle?> OpenBundle = OpenThroughAssetManager;
+
+    public static Bundle? OpenThroughAssetManager(string bundleName)
+    {
+        var manager = ResourceManager.instance;
+        if (manager is null || manager.IsDestroyed) return DefaultOpenBundle(bundleName);
+        return manager.LoadAssetBundle(bundleName, "lua", "");
+    }
 
     public static Bundle? DefaultOpenBundle(string bundleName)
     {
@@ -33,7 +40,7 @@ public sealed class LuaLoader : LuaFileLoader
             return null;
         }
         string updated = Path.Combine(AppConst.resourcesPath, bundleName);
-        string packaged = Path.Combine(Engine.Platform.AppPaths.PackageDataPath, bundleName);
+        string packaged = Path.Combine(AppConst.packageABPath, bundleName);
         string? path = File.Exists(updated) ? updated : File.Exists(packaged) ? packaged : null;
         return path is null ? null : Bundle.LoadFromFile(path, Bundle.PrefixLength);
     }

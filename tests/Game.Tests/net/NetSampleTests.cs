@@ -24,7 +24,7 @@ public sealed class NetSampleTests : IDisposable
         AppConst.resourceMode = 0;
         Device.internetReachability = NetworkReachability.ViaLocalArea;
         Copy("Lua/logic/NetSample.lua");
-        Copy("Lua/protocols/net_sample.pb");
+        Copy("Lua/protocols/net_sample_pb.lua");
         env.WriteText(Path.Combine(env.Data, "Lua", "logic", "Main.lua"), "NetSample = require 'logic.NetSample'");
         boot = new SceneObject("Boot");
         Utils.Add<LuaManager>(boot)!.Init();
@@ -96,6 +96,10 @@ public sealed class NetSampleTests : IDisposable
         string errors = run.StandardError.ReadToEnd();
         run.WaitForExit();
         Assert.True(run.ExitCode == 0, errors);
-        Assert.Equal(File.ReadAllBytes(output), File.ReadAllBytes(Path.Combine(folder, "net_sample.pb")));
+        byte[] made = File.ReadAllBytes(output);
+        Assert.Equal(made, File.ReadAllBytes(Path.Combine(folder, "net_sample.pb")));
+        // The scripts load the same bytes from the script that carries them.
+        LuaManager.instance!.DoString("NetSampleDescriptor = require 'protocols.net_sample_pb'");
+        Assert.Equal(made, LuaManager.instance.lua!.GetGlobal<byte[]>("NetSampleDescriptor"));
     }
 }

@@ -7,17 +7,29 @@ namespace Game.Tests;
 public sealed class LuaLoaderTests : IDisposable
 {
     readonly ScriptHostFixture fx = new();
+    readonly string bundleDir;
+
+    public LuaLoaderTests()
+    {
+        // The package's bundle folder, read through the asset manager as at run time.
+        bundleDir = Path.Combine(fx.Env.Package, "assetbundle") + "/";
+        Directory.CreateDirectory(bundleDir);
+        AppConst.packageABPath = bundleDir;
+        AppConst.resourcesPath = Path.Combine(fx.Env.Persistent, "Resources") + "/";
+        ResourceManager.downloader = null;
+        Utils.Add<ResourceManager>(fx.Boot);
+    }
 
     public void Dispose()
     {
-        LuaLoader.OpenBundle = LuaLoader.DefaultOpenBundle;
+        LuaLoader.OpenBundle = LuaLoader.OpenThroughAssetManager;
         fx.Dispose();
     }
 
     static BundleWriter.Item Script(string asset, string source) => new(asset, "text", Encoding.UTF8.GetBytes(source));
 
     void WriteBundle(string folderName, params BundleWriter.Item[] items) =>
-        BundleWriter.WriteFile(Path.Combine(fx.Env.Package, AppConst.LuaPrefix + folderName), AppConst.LuaPrefix + folderName, items);
+        BundleWriter.WriteFile(bundleDir + AppConst.LuaPrefix + folderName, AppConst.LuaPrefix + folderName, items);
 
     [Theory]
     [InlineData("logic/Main", "logic", "Main.lua.bytes")]
@@ -46,6 +58,10 @@ public sealed class LuaLoaderTests : IDisposable
 
         Assert.True(fx.Manager.Loader!.BundleMode);
         Assert.Equal("x-from-logic+y-from-base+z-from-base", fx.Global<string>("result"));
+        // The script bundles are held by the module "lua" for the rest of the run.
+        Assert.True(ResourceManager.instance!.ContainModule("lua"));
+        Assert.True(ResourceManager.instance.IsBundleLoaded(AppConst.LuaPrefix + "logic"));
+        Assert.Contains(AppConst.LuaPrefix + "logic", ResourceManager.instance.GetModuleBundles("lua"));
     }
 
     [Fact]
@@ -68,7 +84,7 @@ public sealed class LuaLoaderTests : IDisposable
     {
         WriteBundle("logic", Script("Main.lua.bytes", "function Get() return require 'ui.panel' end"));
         WriteBundle(LuaLoader.BaseBundleFolder, Script("panel.lua.bytes", "return 'panel-from-base'"));
-        File.WriteAllBytes(Path.Combine(fx.Env.Package, AppConst.LuaPrefix + "ui"), Encoding.ASCII.GetBytes("GSBUNDLE\u0001 this is no zip at all"));
+        File.WriteAllBytes(bundleDir + AppConst.LuaPrefix + "ui", Encoding.ASCII.GetBytes("GSBUNDLE\u0001 this is no zip at all"));
         AppConst.resourceMode = 1;
 
         fx.Manager.Init();

@@ -1,0 +1,70 @@
+using System.Globalization;
+using BundleTool;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Scene;
+using Game;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample game built into a package by the bundle tool boots from its bundles (resource mode 1).</summary>
+public sealed class PackageBootTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-pkg-" + Guid.NewGuid().ToString("N"));
+    readonly string package;
+
+    public PackageBootTests()
+    {
+        package = Path.Combine(root, "package");
+        EngineLoop.ResetForTests();
+        new PackageBuilder(Path.Combine(FindRoot(), "content"), package, TextWriter.Null).Build();
+        AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
+        Debugger.ResetForTests();
+        AppConst.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Debugger.Close();
+        Debugger.ResetForTests();
+        EngineLoop.ResetForTests();
+        AppPaths.ResetForTests();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the solution folder is not above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_package_boots_from_its_script_bundles_and_talks_to_the_game_server()
+    {
+        // The loose sample scripts must not be what runs: the package holds no Lua folder.
+        Assert.False(Directory.Exists(Path.Combine(package, "Lua")));
+        using var server = DevServer.DevServerHost.Start(0, 0);
+        AppConst.loginHost = "127.0.0.1";
+        AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
+        GameScenes.Register();
+        SceneManager.LoadScene(GameScenes.Main);
+        var host = new HeadlessHost();
+
+        host.Run(120, 1f / 60f);
+        for (int i = 0; i < 1000 && LuaManager.instance?.lua?.GetGlobal<string>("NetSample.reply.text") is null; i++)
+        {
+            host.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(1, AppConst.resourceMode);
+        var lua = LuaManager.instance!;
+        Assert.True(lua.CalledLuaStart);
+        Assert.True(lua.Loader!.BundleMode);
+        // The script bundles came through the asset manager and stay held by the module "lua".
+        Assert.True(ResourceManager.instance!.ContainModule("lua"));
+        Assert.NotNull(SceneObject.Find("PoolCacheRoot"));
+        Assert.Equal("你好, server", lua.lua!.GetGlobal<string>("NetSample.reply.text"));
+    }
+}
