@@ -11,6 +11,9 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>Set by every change of position, rotation, scale or parent; only its readers clear it.</summary>
+    public bool hasChanged { get; set; } = true;
+
     public Transform? parent
     {
         get => _parent;
@@ -40,6 +43,7 @@ public class Transform : Component
             if (IsFinite(value))
             {
                 _localPosition = value;
+                hasChanged = true;
             }
         }
     }
@@ -47,7 +51,11 @@ public class Transform : Component
     public Quaternion localRotation
     {
         get => _localRotation;
-        set => _localRotation = VectorMath.SafeNormalize(value);
+        set
+        {
+            _localRotation = VectorMath.SafeNormalize(value);
+            hasChanged = true;
+        }
     }
 
     public Vector3 localScale
@@ -58,6 +66,7 @@ public class Transform : Component
             if (IsFinite(value))
             {
                 _localScale = value;
+                hasChanged = true;
             }
         }
     }
@@ -193,6 +202,7 @@ public class Transform : Component
             _parent.Children.Remove(this);
         }
         _parent = newParent;
+        hasChanged = true;
         if (newParent is null)
         {
             SceneManager.AddRoot(gameObject, oldScene ?? SceneManager.GetActiveScene());

@@ -168,6 +168,15 @@ public static class LuaShortcut
 
     public static SceneObject? rootLuaGet(this Transform? t) => Gone(t) ? null : t!.root.gameObject;
 
+    /// <summary>The transform's changed flag; false for a transform that is gone.</summary>
+    public static bool hasChangedLuaGet(this Transform? t) => !Gone(t) && t!.hasChanged;
+
+    /// <summary>Writes the flag only when it differs, so an equal write leaves the transform untouched.</summary>
+    public static void hasChangedLuaSet(this Transform? t, bool value)
+    {
+        if (!Gone(t) && t!.hasChanged != value) t.hasChanged = value;
+    }
+
     /// <summary>The child's object; an index outside the children is an error for the calling script.</summary>
     public static SceneObject? GetChildLua(this Transform? t, int index) => Gone(t) ? null : t!.GetChild(index).gameObject;
 

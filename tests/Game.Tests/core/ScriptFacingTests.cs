@@ -65,6 +65,32 @@ public sealed class ScriptFacingTests : IDisposable
     }
 
     [Fact]
+    public void The_changed_flag_is_raised_by_moves_and_cleared_only_by_its_reader()
+    {
+        var t = new SceneObject("flag").transform;
+        fx.Manager.lua!.SetGlobal("t", t);
+        Run("""
+            fresh = t:hasChangedLuaGet()
+            t:hasChangedLuaSet(false)
+            cleared = t:hasChangedLuaGet()
+            t:hasChangedLuaSet(false)
+            t:localPositionLuaSet(1)
+            moved = t:hasChangedLuaGet()
+            """);
+        var lua = fx.Manager.lua;
+        Assert.True(lua.GetGlobal<bool>("fresh"));
+        Assert.False(lua.GetGlobal<bool>("cleared"));
+        Assert.True(lua.GetGlobal<bool>("moved"));
+
+        t.hasChanged = false;
+        t.SetParent(new SceneObject("new parent").transform);
+        Assert.True(t.hasChanged);
+        SceneObject.DestroyImmediate(t.gameObject);
+        Assert.False(t.hasChangedLuaGet());
+        t.hasChangedLuaSet(true);
+    }
+
+    [Fact]
     public void Gone_transforms_answer_neutral_values()
     {
         var go = new SceneObject("gone");
