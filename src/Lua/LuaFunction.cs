@@ -10,6 +10,9 @@ public sealed partial class LuaFunction : LuaRef
 {
     int callTop;
 
+    /// <summary>The delegate last made over this function (see DelegateFactory.Make).</summary>
+    internal Delegate? Wrapper;
+
     internal LuaFunction(LuaState state, int reference, IntPtr identity) : base(state, reference, identity) { }
 
     /// <summary>Pushes the function, remembering the stack top so that any failure restores it.</summary>

@@ -15,7 +15,7 @@ public sealed class TimerManager : Behaviour
     private static bool _pause;
 
     /// <summary>The active entries, in the order they were added.</summary>
-    public static readonly List<TimeFunc> funs = [];
+    [Lua.LuaHide] public static readonly List<TimeFunc> funs = [];
 
     // Where the running tick stands, so that callbacks may remove entries (their own included) without
     // the walk skipping or repeating one. Outside a tick _tickPos is -1.
@@ -67,7 +67,11 @@ public sealed class TimerManager : Behaviour
         if (interval > 0) SetTimeout(fun, interval, true, canPause);
     }
 
-    public static bool ContainsTimeAction(Action? fun) => fun is not null && IndexOf(fun) >= 0;
+    /// <summary>Whether an active entry has this callback (a script function is the same callback
+    /// each time it is passed).</summary>
+    public bool HasAction(Action? fun) => ContainsTimeAction(fun);
+
+    [Lua.LuaHide] public static bool ContainsTimeAction(Action? fun) => fun is not null && IndexOf(fun) >= 0;
 
     public static void RemoveTimeAction(Action? fun)
     {
@@ -91,6 +95,7 @@ public sealed class TimerManager : Behaviour
     }
 
     /// <summary>One fixed step of dt seconds over the entries present when it starts.</summary>
+    [Lua.LuaHide]
     public static void Tick(float dt)
     {
         // A callback that stepped the timers itself would corrupt the walk in progress.

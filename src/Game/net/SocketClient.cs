@@ -200,12 +200,13 @@ public sealed class SocketClient
     /// connection, so frames reach the socket whole and in call order.</summary>
     public void WriteMessage(int msgId, byte[]? body, int cid, int sid)
     {
-        bool isConnected = ClientConnected;
-        if (!isConnected || Device.internetReachability == NetworkReachability.NotReachable)
+        if (!ClientConnected || Device.internetReachability == NetworkReachability.NotReachable)
         {
             IsException = true;
             owner.SendMsgIdByException(msgId);
-            string state = isConnected ? "True" : "False";
+            // Read after the failure is marked, as the report has always been: a refused write is
+            // reported as not connected, also when only the network was gone.
+            string state = ClientConnected ? "True" : "False";
             Debugger.Log("<SocketClient> BeginWrite send msg id= {0} Connected: {1} ", msgId, state);
             NetAnalytics.Point("SocketClientWriteMessage", "SocketClientWriteMessage", $"SendWriteMessageError{msgId}{state}");
             return;

@@ -31,15 +31,27 @@ public static class DelegateFactory
         lock (Gate) return Known.Contains(delegateType);
     }
 
-    /// <summary>A delegate of type T over fn; the delegate keeps the use of fn it was given.</summary>
+    /// <summary>
+    /// A delegate of type T over fn; the delegate keeps the use of fn it was given. The same script
+    /// function gives the same delegate while that delegate lives, so native code that compares
+    /// callbacks (remove, look up, refuse a duplicate) recognises a function passed again.
+    /// </summary>
     internal static T Make<T>(LuaFunction fn)
     {
+        if (fn.Wrapper is T cached)
+        {
+            // The cached delegate already holds a use of fn; this hand-out's use is not needed.
+            fn.Dispose();
+            return cached;
+        }
         Func<LuaFunction, T>? make = Slot<T>.Make;
         if (make == null)
         {
             fn.Dispose();
             throw new LuaScriptException("no delegate factory is registered for " + typeof(T).Name);
         }
-        return make(fn);
+        T made = make(fn);
+        fn.Wrapper = made as Delegate;
+        return made;
     }
 }

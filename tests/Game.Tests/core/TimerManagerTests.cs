@@ -287,3 +287,52 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Equal(3f, f.time);
     }
 }
+
+/// <summary>Timers driven from scripts: a script function passed again is the same callback.</summary>
+[Collection("statics")]
+public sealed class TimerScriptTests : IDisposable
+{
+    readonly ScriptHostFixture fx = new();
+
+    public TimerScriptTests()
+    {
+        TimerManager.ResetForTests();
+        Utils.Add<TimerManager>(fx.Boot);
+        fx.PackageLua("logic/Main.lua", "");
+        fx.Manager.Init();
+    }
+
+    public void Dispose()
+    {
+        TimerManager.ResetForTests();
+        fx.Dispose();
+    }
+
+    [Fact]
+    public void A_script_function_is_found_again_for_duplicates_lookups_and_removal()
+    {
+        fx.Manager.DoString("""
+            hits = 0
+            local tm = TimerManager.Instance
+            function Tick() hits = hits + 1 end
+            tm:SetTimeout(Tick, 0.1, true, true)
+            tm:SetTimeout(Tick, 0.1, true, true)
+            has = tm:HasAction(Tick)
+            other = tm:HasAction(function() end)
+            """);
+        Assert.Single(TimerManager.funs);
+        Assert.True(fx.Global<bool>("has"));
+        Assert.False(fx.Global<bool>("other"));
+
+        fx.Host.Run(30, 0.02f);
+        Assert.True(fx.Global<int>("hits") >= 4);
+
+        fx.Manager.DoString("TimerManager.TimeFuncAddTime(Tick, 5) before = hits");
+        fx.Host.Run(30, 0.02f);
+        Assert.Equal(fx.Global<int>("before"), fx.Global<int>("hits"));
+
+        fx.Manager.DoString("TimerManager.RemoveTimeAction(Tick) gone = not TimerManager.Instance:HasAction(Tick)");
+        Assert.True(fx.Global<bool>("gone"));
+        Assert.Empty(TimerManager.funs);
+    }
+}
