@@ -387,14 +387,13 @@ public sealed class NetworkManager : Behaviour
         while (true)
         {
             InboundMessage item;
-            int current;
+            // What a connection queued while it was current is delivered even after it was replaced:
+            // its sequence already counts as received. Late arrivals of a replaced connection never
+            // get into the queue (see Enqueue).
             lock (queueLock)
             {
                 if (!inbound.TryDequeue(out item)) return;
-                current = generation;
             }
-            // Whatever an older connection left behind is not this session's.
-            if (item.generation != 0 && item.generation != current) continue;
             Debugger.Log("<Network> Receive MsgId {0}", item.msgId);
             if (fnResponse is null) continue;
             try
@@ -421,10 +420,14 @@ public sealed class NetworkManager : Behaviour
 
     void RecordNetType()
     {
+        if (Boot.instance is { } boot && !boot.IsDestroyed)
+        {
+            boot.SetNetName();
+            return;
+        }
         int reach = (int)Device.internetReachability;
         if (reach == (int)NetworkReachability.NotReachable) return;
         recordedNetType = reach;
-        if (Boot.instance is { } boot) boot.m_NetState = reach;
     }
 
     public override void OnApplicationPause(bool paused)

@@ -20,10 +20,10 @@ public sealed class DownloadContext
         if (string.IsNullOrEmpty(abName)) return;
         var dl = ResourceManager.downloader;
         if (dl is null) return;
-        if (!dl.IsDownloaded(abName)) abList.Enqueue(abName);
+        if (ResourceManager.NeedsDownload(dl, abName)) abList.Enqueue(abName);
         if (ResourceManager.instance?.GetAllDependencies(abName) is { } deps)
             foreach (string dep in deps)
-                if (!dl.IsDownloaded(dep)) abList.Enqueue(dep);
+                if (ResourceManager.NeedsDownload(dl, dep)) abList.Enqueue(dep);
     }
 
     public void Download()
@@ -34,7 +34,7 @@ public sealed class DownloadContext
             Finished();
             return;
         }
-        foreach (string name in abList.ToArray()) ResourceManager.downloader?.SetFileFast(name, OnFileDone);
+        foreach (string name in abList.ToArray()) ResourceManager.RequestPriorityDownload(name, OnFileDone);
     }
 
     void OnFileDone()

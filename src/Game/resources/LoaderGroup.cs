@@ -55,11 +55,11 @@ public class LoaderGroup
         bundleList.Clear();
         var dl = ResourceManager.downloader;
         if (dl is null || owner is null) return;
-        if (!dl.IsDownloaded(assetBundleName)) bundleList.Enqueue(assetBundleName);
+        if (ResourceManager.NeedsDownload(dl, assetBundleName)) bundleList.Enqueue(assetBundleName);
         if (owner.GetAllDependencies(assetBundleName) is { } deps)
             foreach (string dep in deps)
-                if (!dl.IsDownloaded(dep)) bundleList.Enqueue(dep);
-        foreach (string name in bundleList.ToArray()) dl.SetFileFast(name, OnDownloaded);
+                if (ResourceManager.NeedsDownload(dl, dep)) bundleList.Enqueue(dep);
+        foreach (string name in bundleList.ToArray()) ResourceManager.RequestPriorityDownload(name, OnDownloaded);
     }
 
     // Names leave in the order they were asked for: a file that arrives early waits for those before it.

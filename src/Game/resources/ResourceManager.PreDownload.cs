@@ -75,11 +75,16 @@ public sealed partial class ResourceManager
     {
         if (string.IsNullOrEmpty(assetBundleName)) return;
         string name = assetBundleName.ToLowerInvariant();
+        if (!FileNames.IsSafeName(name))
+        {
+            Debugger.LogError("<ResourceManager> 非法的Assetbundle名, 不下载 : " + name.Replace("\0", "\\0"));
+            return;
+        }
         if (!visited.Add(name)) return;
         if (!CheckPathExist(name) && _PacageFile.Count > 0 && !_PacageFile.Contains(name))
         {
             Debugger.LogError("<ResourceManager>preload 找不到Assetbundle... :" + name + " 设置快速下载优先级");
-            downloader?.SetFileFast(name, null);
+            RequestPriorityDownload(name, null);
             lst?.Add(name);
         }
         if (GetAllDependencies(name) is { } deps)

@@ -235,6 +235,31 @@ public sealed partial class ResourceManager : Behaviour
     // ---- presence -------------------------------------------------------------------------------
 
     /// <summary>Whether the bundle file is in the update folder; a hit is remembered until the next OnInit.</summary>
+    /// <summary>Whether a load has to wait for this bundle's download: not when it is in, nor when
+    /// its name is unsafe (the load itself then refuses it, so nothing waits for a file that never comes).</summary>
+    internal static bool NeedsDownload(IPriorityDownloader dl, string name)
+    {
+        if (!FileNames.IsSafeName(name))
+        {
+            Debugger.LogError("<ResourceManager> 非法的Assetbundle名, 不下载 : " + name.Replace("\0", "\\0"));
+            return false;
+        }
+        return !dl.IsDownloaded(name);
+    }
+
+    /// <summary>Asks the downloader for a bundle first; a name that could leave the update folder is
+    /// refused with a log line and never reaches it.</summary>
+    internal static IPriorityFile? RequestPriorityDownload(string name, Action? act)
+    {
+        if (downloader is null) return null;
+        if (!FileNames.IsSafeName(name))
+        {
+            Debugger.LogError("<ResourceManager> 非法的Assetbundle名, 不下载 : " + name.Replace("\0", "\\0"));
+            return null;
+        }
+        return downloader.SetFileFast(name, act);
+    }
+
     public bool CheckPathExist(string abName)
     {
         if (string.IsNullOrEmpty(abName)) return false;
@@ -320,7 +345,7 @@ public sealed partial class ResourceManager : Behaviour
         if (_PacageFile.Count > 0 && !_PacageFile.Contains(name))
         {
             Debugger.Log("<ResourceManager> 优先下载 Assetbundle... : " + name);
-            var record = downloader?.SetFileFast(name, null);
+            var record = RequestPriorityDownload(name, null);
             if (record is not null) WaitForPriorityFile(name, record);
             return AppConst.resourcesPath;
         }

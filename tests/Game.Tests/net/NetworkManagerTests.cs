@@ -131,21 +131,25 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network));
         var second = fx.Server.Game.WaitSession(Wait)!;
         fx.Net.SendCache(2);
-        var resent = new[] { second.WaitFrame(Wait)!, second.WaitFrame(Wait)! };
-        Assert.Equal([(13, 3, 0), (14, 4, 0)], resent.Select(f => (f.MsgId, f.Cid, f.Sid)));
+        // m5 went out while the socket had already failed: counted and cached, so it is resent too.
+        var resent = new[] { second.WaitFrame(Wait)!, second.WaitFrame(Wait)!, second.WaitFrame(Wait)! };
+        Assert.Equal([(13, 3, 0), (14, 4, 0), (15, 5, 0)], resent.Select(f => (f.MsgId, f.Cid, f.Sid)));
         Assert.Empty(fx.Net.MsgCache);
         Assert.Equal(0, fx.Net.cid);
     }
 
     [Fact]
-    public void Messages_of_a_replaced_connection_are_dropped()
+    public void A_replaced_connection_delivers_what_it_queued_but_nothing_that_arrives_later()
     {
         fx.Connect();
         int oldGeneration = fx.Net.Socket!.Generation;
+        // Queued (and so acknowledged) while current, not yet delivered when the connection is replaced.
+        fx.Net.Enqueue(oldGeneration, 998, Text("queued"));
         fx.Net.SendConnect("127.0.0.1", fx.Server.TcpPort);
         fx.Net.Enqueue(oldGeneration, 999, Text("stale"));
         Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network && fx.Count("resp:-1") == 2));
         fx.Step(3);
+        Assert.Contains("resp:998", fx.Events);
         Assert.DoesNotContain("resp:999", fx.Events);
     }
 

@@ -17,7 +17,7 @@ public sealed class LoaderGroupTests : IDisposable
         fx.WriteData(
             sprites: [["icon", "p", "ui_common"]],
             prefabs: [["hero", "p", "units"], ["ghost", "p", "units"], ["p1", "p", "many"], ["p2", "p", "many"], ["p3", "p", "many"]],
-            objects: [["icon", "p", "ui_common"], ["click", "p", "sound"], ["o1", "p", "many"], ["o2", "p", "many"], ["o3", "p", "many"], ["o4", "p", "many"], ["blank", "", "sound"]]);
+            objects: [["icon", "p", "ui_common"], ["click", "p", "sound"], ["o1", "p", "many"], ["o2", "p", "many"], ["o3", "p", "many"], ["o4", "p", "many"], ["blank", "", "sound"], ["evil", "p", "../outside"]]);
         fx.WriteBundle(true, "ui_common", Picture("icon"));
         fx.WriteBundle(true, "units", SimpleTemplate("hero"));
         fx.WriteBundle(true, "sound", Text("click", "ding"));
@@ -207,6 +207,22 @@ public sealed class LoaderGroupTests : IDisposable
         }
         fx.Step();
         Assert.Equal("late ding", ((TextAsset)got.Single().Asset!).text);
+    }
+
+    [Fact]
+    public void A_map_row_naming_an_unsafe_bundle_never_reaches_the_downloader_and_answers_none()
+    {
+        var dl = new StandInDownloader(fx);
+        ResourceManager.downloader = dl;
+
+        Rm.LoadObjectAsyn("evil", Collect, "m");
+        Rm.DownloadAsset("evil", ResType.Object, _ => { });
+        Rm.TryLoadAsset("evil", null);
+        fx.Step(2);
+
+        Assert.Empty(dl.FastRequests);
+        Assert.Null(Assert.Single(got).Asset);
+        Assert.True(fx.Logged(LogType.Error, "非法的Assetbundle名"));
     }
 
     [Fact]
