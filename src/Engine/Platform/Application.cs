@@ -56,7 +56,7 @@ public static class Application
     {
         if (!IsOpenableUrl(url, out var reason))
         {
-            EngineConsole.LogError($"Application.OpenURL refused \"{url}\": {reason}");
+            EngineConsole.LogError($"Application.OpenURL refused \"{WithoutQuery(url)}\": {reason}");
             return false;
         }
         try
@@ -66,9 +66,17 @@ public static class Application
         }
         catch (Exception ex)
         {
-            EngineConsole.LogError($"Application.OpenURL failed for \"{url}\": {ex.Message}");
+            EngineConsole.LogError($"Application.OpenURL failed for \"{WithoutQuery(url)}\": {ex.Message}");
             return false;
         }
+    }
+
+    // A query may carry a login token; log lines show the address without it.
+    static string WithoutQuery(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut] + "?…";
     }
 
     public static bool IsOpenableUrl(string? url, out string reason)

@@ -244,6 +244,10 @@ public static class AppConst
         audioClipLimit = ReadInt(cfg, "AudioClipLimit", "10");
         connectTimeOut = ReadInt(cfg, "ConnectTimeOut", "5");
         platformPath = cfg.ReadValue("PlatformPath", platformName + "_zr");
+        // The text cipher's key is a setting; DES needs exactly four UTF-16 units.
+        string desKey = cfg.ReadValue("DesKey", "");
+        if (desKey.Length == 4) CipherSettings.DesKey = desKey;
+        else if (desKey.Length > 0) Debugger.LogError("<AppConst> DesKey 需要4个字符, 保留原值");
 
         string ignore = cfg.ReadValue("ignoreMsg", "");
         if (!string.IsNullOrEmpty(ignore))
@@ -487,7 +491,7 @@ public static class AppConst
     {
         if (!IsWebUrl(url))
         {
-            Debugger.LogWarning("<AppConst>.OpenUrl refused, not an http(s) address: " + url);
+            Debugger.LogWarning("<AppConst>.OpenUrl refused, not an http(s) address: " + NetHttp.ForLog(url));
             return;
         }
         Application.OpenURL(url!);

@@ -8,7 +8,7 @@ public static class CipherSettings
 {
     public const string DefaultDesKey = "kq7x";
 
-    /// <summary>Four UTF-16 units (eight key bytes); "app.txt" may override it at start-up.</summary>
+    /// <summary>Four UTF-16 units (eight key bytes); "DesKey" of "app.txt" overrides it at start-up.</summary>
     public static string DesKey = DefaultDesKey;
 
     public static void ResetForTests() => DesKey = DefaultDesKey;

@@ -81,6 +81,19 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
+    [InlineData("DesKey=wxyz\n", "wxyz")]
+    [InlineData("DesKey=toolong\n", CipherSettings.DefaultDesKey)]
+    [InlineData("", CipherSettings.DefaultDesKey)]
+    public void The_cipher_key_is_a_setting_of_four_units(string text, string expected)
+    {
+        CipherSettings.ResetForTests();
+        WriteAppTxt(text);
+        AppConst.Init();
+        Assert.Equal(expected, CipherSettings.DesKey);
+        CipherSettings.ResetForTests();
+    }
+
+    [Theory]
     [InlineData("PingTime=abc", "PingTime", "abc")]
     [InlineData("DevModel=1.5", "DevModel", "1.5")]
     [InlineData("AutoDestroyUI=yes", "AutoDestroyUI", "yes")]
@@ -322,6 +335,10 @@ public sealed class AppConstTests : IDisposable
         using var capture = EngineConsole.StartCapture();
         AppConst.OpenUrl("file:///etc/passwd");
         Assert.Contains(capture.Lines, l => l.Text.Contains("OpenUrl refused"));
+        // A refused address that carries a token does not put it in the log.
+        AppConst.OpenUrl("ftp://files.test/get?token=s3cret&x=1");
+        Assert.Contains(capture.Lines, l => l.Text.Contains("ftp://files.test/get"));
+        Assert.DoesNotContain(capture.Lines, l => l.Text.Contains("s3cret"));
     }
 
     [Fact]
