@@ -23,9 +23,11 @@ internal static class ObjectCloner
         };
         var map = new CloneMap();
         // The copy stays inactive while built so nothing wakes up before its fields are in place.
-        var copyRoot = CopyTree(sourceRoot, null, map);
+        var pairs = new List<(Component Source, Component Copy)>();
+        var copyRoot = CopyTree(sourceRoot, null, map, pairs);
         copyRoot.name = sourceRoot.name + "(Clone)";
-        foreach (var (source, copy) in PairComponents(sourceRoot, copyRoot))
+        // Pairs as they were made: a component that could not be added leaves no gap to shift the rest.
+        foreach (var (source, copy) in pairs)
         {
             try
             {
@@ -47,7 +49,7 @@ internal static class ObjectCloner
         return (T)map.RemapObject(original)!;
     }
 
-    private static SceneObject CopyTree(SceneObject source, SceneObject? copyParent, CloneMap map)
+    private static SceneObject CopyTree(SceneObject source, SceneObject? copyParent, CloneMap map, List<(Component, Component)> pairs)
     {
         var copy = new SceneObject(source.name);
         copy.SetActiveSelfSilently(false);
@@ -64,6 +66,7 @@ internal static class ObjectCloner
         }
         map.Add(source, copy);
         map.Add(source.transform, copy.transform);
+        pairs.Add((source.transform, copy.transform));
         foreach (var c in source.ComponentList.ToArray())
         {
             if (c is Transform || c.IsDestroyed)
@@ -74,32 +77,14 @@ internal static class ObjectCloner
             if (added is not null)
             {
                 map.Add(c, added);
+                pairs.Add((c, added));
             }
         }
         foreach (var child in source.transform.Children.ToArray())
         {
-            CopyTree(child.gameObject, copy, map);
+            CopyTree(child.gameObject, copy, map, pairs);
         }
         return copy;
-    }
-
-    private static IEnumerable<(Component Source, Component Copy)> PairComponents(SceneObject source, SceneObject copy)
-    {
-        var sourceList = source.ComponentList.Where(c => !c.IsDestroyed).ToArray();
-        var copyList = copy.ComponentList.ToArray();
-        for (var i = 0; i < Math.Min(sourceList.Length, copyList.Length); i++)
-        {
-            yield return (sourceList[i], copyList[i]);
-        }
-        var sourceChildren = source.transform.Children.ToArray();
-        var copyChildren = copy.transform.Children.ToArray();
-        for (var i = 0; i < Math.Min(sourceChildren.Length, copyChildren.Length); i++)
-        {
-            foreach (var pair in PairComponents(sourceChildren[i].gameObject, copyChildren[i].gameObject))
-            {
-                yield return pair;
-            }
-        }
     }
 
     /// <summary>Copies public fields and [Serialized] members of <paramref name="source"/> onto <paramref name="target"/>.</summary>

@@ -5,6 +5,39 @@ namespace Engine.Tests.Scene;
 
 public sealed class InstantiateTests : EngineTestBase
 {
+    /// <summary>Refuses to be made while <see cref="Refuse"/> is set, as a component whose creation fails.</summary>
+    public sealed class Refusing : Behaviour
+    {
+        public static bool Refuse;
+
+        public Refusing()
+        {
+            if (Refuse) throw new InvalidOperationException("not now");
+        }
+    }
+
+    [Fact]
+    public void A_component_that_cannot_be_made_does_not_shift_the_fields_of_the_ones_after_it()
+    {
+        var source = new SceneObject("source");
+        source.AddComponent<Refusing>();
+        var link = source.AddComponent<Link>()!;
+        link.Count = 5;
+        link.Label = "kept";
+        Refusing.Refuse = true;
+        try
+        {
+            var copy = SceneObject.Instantiate(source);
+            Assert.Null(copy.GetComponent<Refusing>());
+            var copied = copy.GetComponent<Link>()!;
+            Assert.Equal((5, "kept"), (copied.Count, copied.Label));
+        }
+        finally
+        {
+            Refusing.Refuse = false;
+        }
+    }
+
     public sealed class Link : Behaviour
     {
         public int Count;
