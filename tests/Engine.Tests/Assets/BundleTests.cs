@@ -135,6 +135,20 @@ public sealed class BundleTests : EngineTestBase
     }
 
     [Fact]
+    public void A_manifest_naming_an_entry_the_zip_lacks_gives_none()
+    {
+        byte[] built = BundleWriter.Build("b", [Text("ok", "fine")]);
+        var zipBytes = new MemoryStream();
+        zipBytes.Write(built, Bundle.PrefixLength, built.Length - Bundle.PrefixLength);
+        using (var zip = new System.IO.Compression.ZipArchive(zipBytes, System.IO.Compression.ZipArchiveMode.Update, leaveOpen: true))
+            foreach (var e in zip.Entries.Where(e => e.FullName != Bundle.ManifestEntry).ToList()) e.Delete();
+        byte[] file = [.. Bundle.Prefix, .. zipBytes.ToArray()];
+        using var capture = EngineConsole.StartCapture();
+        Assert.Null(Bundle.LoadFromMemory(file, Bundle.PrefixLength));
+        Assert.True(capture.Contains(LogType.Error, "has no entry"), string.Join("\n", capture.Lines));
+    }
+
+    [Fact]
     public void A_missing_file_gives_none()
     {
         using var capture = EngineConsole.StartCapture();
