@@ -55,6 +55,17 @@ public static partial class Utils
     }
 
     /// <summary>
+    /// Raises the draw depth of every sortable part on the object and its active descendants by
+    /// <paramref name="depth"/>; a depth below 1 re-applies each part's own depth unchanged.
+    /// </summary>
+    public static void ResetDepth(SceneObject? go, int depth)
+    {
+        if (go is null || go.IsDestroyed) return;
+        foreach (var sort in go.GetComponentsInChildren<UISortBase>())
+            sort.SetDepth(depth >= 1 ? sort.GetDepth() + depth : sort.GetDepth());
+    }
+
+    /// <summary>
     /// Moves the object and its descendants to the "Hide" layer, remembering the object's layer for
     /// ShowLayer. Hiding an object that is already hidden keeps the first remembered layer, so a second
     /// call cannot make the object forget where it came from.

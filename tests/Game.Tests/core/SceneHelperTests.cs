@@ -18,6 +18,32 @@ public sealed class SceneHelperTests : IDisposable
 
     public void Dispose() => EngineLoop.ResetForTests();
 
+    sealed class DepthPart : UISortBase
+    {
+        public int Depth = 10;
+        public int Sets;
+
+        public override void SetDepth(int depth) { Depth = depth; Sets++; }
+
+        public override int GetDepth() => Depth;
+    }
+
+    [Fact]
+    public void ResetDepth_raises_the_active_parts_and_below_one_reapplies_their_depth()
+    {
+        var (root, a, b, c) = Tree();
+        var parts = new[] { root, a, b, c }.Select(o => o.AddComponent<DepthPart>()!).ToArray();
+        b.SetActive(false);
+
+        Utils.ResetDepth(root, 5);
+        Assert.Equal([15, 15, 10, 15], parts.Select(p => p.Depth));
+        Utils.ResetDepth(a, 0);
+        Assert.Equal([15, 15, 10, 15], parts.Select(p => p.Depth));
+        Assert.Equal([1, 2, 0, 2], parts.Select(p => p.Sets));
+        Utils.ResetDepth(null, 3);
+        Assert.Equal(0, new UISortBase().GetDepth());
+    }
+
     /// <summary>root (layer 3) with a, b under it and c under a.</summary>
     static (SceneObject Root, SceneObject A, SceneObject B, SceneObject C) Tree()
     {
