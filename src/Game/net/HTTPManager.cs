@@ -11,7 +11,7 @@ namespace Game;
 public static class HTTPManager
 {
     /// <summary>The limit of one request (5 s); a request past it answers "".</summary>
-    public static int TimeoutMs = 5000;
+    [Lua.LuaHide] public static int TimeoutMs = 5000;
 
     public static int m_httpId = int.MinValue;
 

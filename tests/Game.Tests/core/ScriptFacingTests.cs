@@ -161,6 +161,9 @@ public sealed class ScriptFacingTests : IDisposable
             ver = Utils.GetResVersion("1.0.12")
             r = XRandom.New(42)
             n = r:nextInt()
+            bounded = r:nextInt(10)
+            big = tostring(XRandom.New(42):nextLong())
+            hidden = r.next == nil and r.move_fill_0 == nil
             flag = Utils.get_int_sflag(1, 32)
             """);
         var lua = fx.Manager.lua!;
@@ -171,6 +174,12 @@ public sealed class ScriptFacingTests : IDisposable
         Assert.True(lua.GetGlobal<long>("t") > 1_600_000_000_000L);
         Assert.Equal(12, lua.GetGlobal<int>("ver"));
         Assert.Equal(-1170105035, lua.GetGlobal<int>("n"));
+        var same = new XRandom(42);
+        same.nextInt();
+        Assert.Equal(same.nextInt(10), lua.GetGlobal<int>("bounded"));
+        // 64-bit values cross whole (a double would round this one).
+        Assert.Contains("5025562857975149833", lua.GetGlobal<string>("big"));
+        Assert.True(lua.GetGlobal<bool>("hidden"));
         Assert.True(lua.GetGlobal<bool>("flag"));
     }
 }

@@ -46,6 +46,24 @@ public sealed class ThreadManagerTests : IDisposable
                 await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc"));
                 await Task.Delay(5000);
                 break;
+            case "/cdn/trickle.bin":
+                // Steady but slow: a piece every 100 ms for about 1.2 s, under an idle limit of 400 ms.
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {Payload.Length}\r\nConnection: close\r\n\r\n"));
+                for (int at = 0; at < Payload.Length; at += Payload.Length / 12 + 1)
+                {
+                    await s.WriteAsync(Payload.AsMemory(at, Math.Min(Payload.Length / 12 + 1, Payload.Length - at)));
+                    await s.FlushAsync();
+                    await Task.Delay(100);
+                }
+                break;
+            case "/cdn/packed.bin":
+                {
+                    var packed = new MemoryStream();
+                    using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                        gz.Write(Payload);
+                    await LoopbackHttpServer.Reply(s, 200, packed.ToArray(), "Content-Encoding: gzip");
+                }
+                break;
             case "/cdn/short.bin":
                 await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc"));
                 break;
@@ -99,6 +117,20 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.Equal(progress.Select(p => (long)p.evParam[2]).Order(), progress.Select(p => (long)p.evParam[2]));
         Assert.EndsWith(" kb/s", (string)progress[0].evParam[1]);
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Theory]
+    [InlineData("trickle.bin")]
+    [InlineData("packed.bin")]
+    public void A_slow_steady_or_compressed_download_arrives_whole(string name)
+    {
+        // The limit is on silence and on connecting, never on the whole transfer.
+        AutoDecompressWebClient.TimeoutMs = 400;
+        string target = Target(Path.Combine("Resources", name));
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), target), Collect);
+        WaitFor(() => Ends(NotifyConst.DOWNLOAD).Length == 1);
+        Assert.True(Ends(NotifyConst.DOWNLOAD)[0].Succeeded, (string)Ends(NotifyConst.DOWNLOAD)[0].evParam[2]);
+        Assert.Equal(Payload, File.ReadAllBytes(target));
     }
 
     [Theory]
@@ -165,8 +197,14 @@ public sealed class ThreadManagerTests : IDisposable
         // A stop while a transfer runs still lets its end notice through.
         tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), Target("stall.bin")), Collect);
         WaitFor(() => server.Seen().Any(r => r.Path == "/cdn/stall.bin"));
+        // Queued behind the running transfer: the stop drops it.
+        tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), Target("short.bin")), Collect);
+        Assert.Equal(1, ThreadManager.PendingCount);
         tm.Stop();
+        Assert.Equal(0, ThreadManager.PendingCount);
         WaitFor(() => Ends(NotifyConst.DOWNLOAD).Length == 2);
+        host.Run(30, 0.016f);
+        Assert.DoesNotContain(server.Seen(), r => r.Path == "/cdn/short.bin");
     }
 
     [Fact]
