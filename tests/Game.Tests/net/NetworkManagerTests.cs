@@ -19,6 +19,32 @@ public sealed class NetworkManagerTests : IDisposable
     static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
     [Fact]
+    public void The_connection_reports_its_start_up_points()
+    {
+        var points = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        NetAnalytics.LogPointBySDK = (cls, name, id, step, detail) => points.Enqueue($"{id}/{step}/{detail}");
+        try
+        {
+            fx.Connect();
+            fx.Net.ReConnect();
+            Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network));
+            fx.Net.OnApplicationPause(true);
+            fx.Net.OnApplicationPause(false);
+            Device.internetReachability = NetworkReachability.NotReachable;
+            fx.Net.Send(10, Text("offline"));
+
+            Assert.Equal(
+                ["35/TCPClientClose/", "38/TCPClientBeginConnect/", "42/ReConnect/", "35/TCPClientClose/", "38/TCPClientBeginConnect/",
+                 "104/OnApplicationPauseTrue/", "104/OnApplicationPauseFalse/", "SocketClientWriteMessage/SocketClientWriteMessage/SendWriteMessageError10False"],
+                points.ToArray());
+        }
+        finally
+        {
+            NetAnalytics.LogPointBySDK = null;
+        }
+    }
+
+    [Fact]
     public void The_connect_notice_comes_first_then_the_echo_with_its_body()
     {
         var session = fx.Connect();
