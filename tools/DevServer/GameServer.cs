@@ -27,9 +27,13 @@ public sealed class GameServer : IDisposable
     readonly List<GameSession> sessions = [];
     int count;
 
-    public GameServer(int port)
+    public GameServer(int port) : this(port, IPAddress.Loopback) { }
+
+    /// <summary>Listens on a loopback address of either family (IPAddress.IPv6Loopback for IPv6 clients).</summary>
+    public GameServer(int port, IPAddress address)
     {
-        listener = new TcpListener(IPAddress.Loopback, port);
+        if (!IPAddress.IsLoopback(address)) throw new ArgumentException("the game server serves loopback only", nameof(address));
+        listener = new TcpListener(address, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = AcceptLoop();

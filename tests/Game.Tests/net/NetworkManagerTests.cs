@@ -45,6 +45,23 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_ipv6_server_is_reached_over_an_ipv6_socket()
+    {
+        using var capture = EngineConsole.StartCapture();
+        GameServer v6;
+        try { v6 = new GameServer(0, IPAddress.IPv6Loopback); }
+        catch (SocketException) { return; } // no IPv6 loopback on this machine
+        using (v6)
+        {
+            fx.Net.SendConnect("::1", v6.Port);
+            Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network), fx.Events);
+            fx.Net.Send(100, Text("over six"));
+            Assert.True(fx.StepUntil(() => fx.Events.Contains("resp:100:over six")), fx.Events);
+            Assert.Contains(capture.Lines, l => l.Text.Contains("!!!!!!current is use ipv6 net work"));
+        }
+    }
+
+    [Fact]
     public void The_connect_notice_comes_first_then_the_echo_with_its_body()
     {
         var session = fx.Connect();
