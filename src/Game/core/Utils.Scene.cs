@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Engine.Scene;
 
@@ -52,6 +53,38 @@ public static partial class Utils
         if (trans == null) return;
         trans.gameObject.layer = layer;
         for (int i = 0; i < trans.childCount; i++) ChangeLayer(trans.GetChild(i), layer);
+    }
+
+    /// <summary>Sets how the camera orders transparent objects (0 default, 1 perspective, 2 orthographic,
+    /// 3 custom axis); other values are refused with a warning.</summary>
+    public static void TransparencySortMode(Engine.Render.Camera? cam, int mode)
+    {
+        if (cam is null || cam.IsDestroyed) return;
+        if (mode is < 0 or > 3)
+        {
+            Debugger.LogWarning("<Utils> TransparencySortMode 无效的模式: " + mode);
+            return;
+        }
+        cam.transparencySortMode = (Engine.Render.TransparencySortMode)mode;
+    }
+
+    /// <summary>
+    /// The screen point projected through the camera (none: a screen-space canvas, looking straight
+    /// in) onto the rectangle's plane, in the rectangle's local coordinates, inside it or not. A ray
+    /// parallel to the plane gives zero.
+    /// </summary>
+    public static Vector2 ScreenPointToLocalPointInRectangle(RectTransform? rect, Vector2 screenPoint, Engine.Render.Camera? cam)
+    {
+        if (rect is null || rect.IsDestroyed) return Vector2.Zero;
+        var ray = cam is null || cam.IsDestroyed
+            ? new Engine.Render.Ray(new Vector3(screenPoint, -100f), Vector3.UnitZ)
+            : cam.ScreenPointToRay(new Vector3(screenPoint, 0f));
+        var normal = rect.forward;
+        float facing = Vector3.Dot(ray.direction, normal);
+        if (MathF.Abs(facing) < 1e-6f) return Vector2.Zero;
+        float distance = Vector3.Dot(rect.position - ray.origin, normal) / facing;
+        var local = rect.InverseTransformPoint(ray.GetPoint(distance));
+        return new Vector2(local.X, local.Y);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Engine.Loop;
 using Engine.Platform;
+using Engine.Render;
 using Engine.Scene;
 using Lua;
 
@@ -16,3 +17,5 @@ using Lua;
 [assembly: LuaExportType(typeof(Application))]
 [assembly: LuaExportType(typeof(Device))]
 [assembly: LuaExportType(typeof(SceneManager))]
+[assembly: LuaExportType(typeof(Camera))]
+[assembly: LuaExportType(typeof(TransparencySortMode))]

@@ -44,6 +44,31 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(0, new UISortBase().GetDepth());
     }
 
+    [Fact]
+    public void Screen_points_land_in_a_rectangle_through_no_camera_or_a_perspective_one()
+    {
+        var go = new SceneObject("panel");
+        var rect = go.AddComponent<RectTransform>()!;
+        rect.sizeDelta = new Vector2(200, 100);
+        rect.position = new Vector3(540, 960, 0);
+        // A screen-space canvas: pixels are world units.
+        Assert.Equal(new Vector2(100, -30), Utils.ScreenPointToLocalPointInRectangle(rect, new Vector2(640, 930), null));
+
+        var camObj = new SceneObject("cam");
+        camObj.transform.position = new Vector3(540, 960, -800);
+        var cam = camObj.AddComponent<Engine.Render.Camera>()!;
+        var point = cam.WorldToScreenPoint(rect.TransformPoint(new Vector3(30, 20, 0)));
+        var local = Utils.ScreenPointToLocalPointInRectangle(rect, new Vector2(point.X, point.Y), cam);
+        Assert.True(Vector2.Distance(new Vector2(30, 20), local) < 0.01f, $"got {local}");
+        // Outside the rectangle is still answered.
+        Assert.Equal(new Vector2(-540, -960), Utils.ScreenPointToLocalPointInRectangle(rect, Vector2.Zero, null));
+
+        Utils.TransparencySortMode(cam, 2);
+        Assert.Equal(Engine.Render.TransparencySortMode.Orthographic, cam.transparencySortMode);
+        Utils.TransparencySortMode(cam, 9);
+        Assert.Equal(Engine.Render.TransparencySortMode.Orthographic, cam.transparencySortMode);
+    }
+
     /// <summary>root (layer 3) with a, b under it and c under a.</summary>
     static (SceneObject Root, SceneObject A, SceneObject B, SceneObject C) Tree()
     {

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine.Platform;
+using Engine.Scene;
+
+namespace Engine.Render;
+
+/// <summary>How a camera orders transparent objects.</summary>
+public enum TransparencySortMode
+{
+    Default = 0,
+    Perspective = 1,
+    Orthographic = 2,
+    CustomAxis = 3,
+}
+
+/// <summary>A half-line: origin and unit direction.</summary>
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+/// <summary>
+/// A view into the scene: orthographic or perspective, looking down its own +z with +y up, over a
+/// normalised viewport of the screen. Screen points have their origin bottom-left, in pixels; their z
+/// is the distance in front of the camera.
+/// </summary>
+public class Camera : Behaviour
+{
+    static readonly List<Camera> Enabled = [];
+
+    static Camera() => Loop.EngineLoop.RegisterReset(() => { lock (Enabled) Enabled.Clear(); });
+
+    public bool orthographic;
+    public float orthographicSize = 5f;
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public float depth;
+    public int cullingMask = -1;
+    public bool allowHDR;
+    public TransparencySortMode transparencySortMode;
+    /// <summary>The viewport as fractions of the screen (x, y from bottom-left, width, height).</summary>
+    public Rect rect = new(0, 0, 1, 1);
+
+    float? _aspect;
+
+    /// <summary>Width over height of the viewport unless set.</summary>
+    public float aspect
+    {
+        get => _aspect ?? (pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f);
+        set => _aspect = value > 0 && float.IsFinite(value) ? value : null;
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
+
+    public int pixelWidth => (int)MathF.Round(rect.width * Screen.width);
+
+    public int pixelHeight => (int)MathF.Round(rect.height * Screen.height);
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            lock (Enabled)
+                foreach (var c in Enabled)
+                    if (c.isActiveAndEnabled && c.gameObject.CompareTag("MainCamera")) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Enabled cameras in depth order.</summary>
+    public static Camera[] allCameras
+    {
+        get
+        {
+            lock (Enabled) return Enabled.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+        }
+    }
+
+    public override void OnEnable()
+    {
+        lock (Enabled) if (!Enabled.Contains(this)) Enabled.Add(this);
+    }
+
+    public override void OnDisable()
+    {
+        lock (Enabled) Enabled.Remove(this);
+    }
+
+    public override void OnDestroy()
+    {
+        lock (Enabled) Enabled.Remove(this);
+    }
+
+    // Camera space ignores the transform's scale: position and rotation only.
+    Vector3 ToView(Vector3 world) => Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+
+    Vector3 FromView(Vector3 view) => transform.position + Vector3.Transform(view, transform.rotation);
+
+    /// <summary>Half the viewport's height at a distance of one (perspective) or in world units (orthographic).</summary>
+    float HalfHeight => orthographic ? orthographicSize : MathF.Tan(fieldOfView * MathF.PI / 360f);
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = ToView(world);
+        float scale = orthographic ? 1f : (MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z);
+        float nx = v.X / (scale * HalfHeight * aspect);
+        float ny = v.Y / (scale * HalfHeight);
+        var px = pixelRect;
+        return new Vector3(px.x + (nx * 0.5f + 0.5f) * px.width, px.y + (ny * 0.5f + 0.5f) * px.height, v.Z);
+    }
+
+    /// <summary>The world point at the screen point, screen.Z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var (nx, ny) = Normalised(screen);
+        float scale = orthographic ? 1f : screen.Z;
+        return FromView(new Vector3(nx * scale * HalfHeight * aspect, ny * scale * HalfHeight, screen.Z));
+    }
+
+    /// <summary>The ray from the near plane through the screen point.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var (nx, ny) = Normalised(screen);
+        if (orthographic)
+        {
+            var origin = FromView(new Vector3(nx * HalfHeight * aspect, ny * HalfHeight, nearClipPlane));
+            return new Ray(origin, transform.forward);
+        }
+        var dir = Vector3.Transform(new Vector3(nx * HalfHeight * aspect, ny * HalfHeight, 1f), transform.rotation);
+        dir = VectorMath.SafeNormalize(dir);
+        return new Ray(transform.position + dir * nearClipPlane, dir);
+    }
+
+    (float, float) Normalised(Vector3 screen)
+    {
+        var px = pixelRect;
+        float nx = px.width > 0 ? (screen.X - px.x) / px.width * 2f - 1f : 0f;
+        float ny = px.height > 0 ? (screen.Y - px.y) / px.height * 2f - 1f : 0f;
+        return (nx, ny);
+    }
+}
