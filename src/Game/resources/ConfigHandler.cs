@@ -8,10 +8,9 @@ namespace Game;
 /// keep the order they were first inserted in, and every write rewrites the whole file in that order.
 /// </summary>
 [Lua.LuaExport]
-public sealed class ConfigHandler
+public sealed class ConfigHandler : LineFileHandler
 {
     private readonly OrderedDictionary<string, string> _dict = new(StringComparer.Ordinal);
-    private string _fileName = "";
 
     public ConfigHandler()
     {
@@ -22,44 +21,23 @@ public sealed class ConfigHandler
 
     public int Count => _dict.Count;
 
-    public bool Open(string? fileName)
-    {
-        if (!FileUtil.CheckPath(fileName, "ConfigHandler.Open", out _))
-            return false;
-        _dict.Clear();
-        // The target is kept even when the file is missing, so a later write creates it.
-        _fileName = fileName!;
-        return Parse(FileUtil.GetDataFromFile(fileName));
-    }
+    private protected override string Tag => "ConfigHandler";
 
-    public bool OpenFromStreamingAssets(string? fileName)
+    private protected override void ClearLines() => _dict.Clear();
+
+    // Key and value are not trimmed again: "a = b" keeps the blanks beside "=".
+    private protected override void AddLine(string line)
     {
-        string path = Engine.Platform.AppPaths.PackageDataPath + "/" + fileName;
-        if (string.IsNullOrEmpty(fileName) || !FileUtil.CheckPath(path, "ConfigHandler.OpenFromStreamingAssets", out _))
-            return false;
-        _dict.Clear();
-        _fileName = path;
-        return Parse(FileUtil.GetDataFromWWW(path));
+        int eq = line.IndexOf('=');
+        if (eq > 0)
+            _dict[line[..eq]] = line[(eq + 1)..];
+        else
+            _dict[line] = "";
     }
 
     /// <summary>Merges the text of a resource key: from the bundle store when there is one, else the package's data folder.</summary>
-    public bool OpenFromData(string? fileName)
-    {
-        _fileName = "";
-        if (string.IsNullOrEmpty(fileName))
-            return false;
-        string? text = ServiceHooks.LoadMappedTextAsset?.Invoke(fileName, "data");
-        if (text is not null)
-            return Parse(text);
-        string path = AppConst.packageDataPath + fileName;
-        if (!FileUtil.CheckPath(path, "ConfigHandler.OpenFromData", out _))
-            return false;
-        return Parse(FileUtil.GetDataFromWWW(path));
-    }
-
-    public bool OpenFromMemory(byte[]? memory) => Parse(memory);
-
-    public bool OpenFromMemory(string? content) => Parse(content ?? "");
+    public bool OpenFromData(string? fileName) =>
+        OpenFromData(fileName, name => ServiceHooks.LoadMappedTextAsset?.Invoke(name, "data"));
 
     public void Clear() => _dict.Clear();
 
@@ -114,26 +92,4 @@ public sealed class ConfigHandler
         IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
     };
-
-    private bool Parse(byte[]? bytes) => bytes is not null && Parse(StringUtil.ByteToString(bytes));
-
-    private bool Parse(string text)
-    {
-        string[] pieces = text.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        if (pieces.Length == 0)
-            return false;
-        foreach (string piece in pieces)
-        {
-            string line = piece.Trim();
-            if (line.Length == 0 || line[0] == '#')
-                continue;
-            int eq = line.IndexOf('=');
-            // Key and value are not trimmed again: "a = b" keeps the blanks beside "=".
-            if (eq > 0)
-                _dict[line[..eq]] = line[(eq + 1)..];
-            else
-                _dict[line] = "";
-        }
-        return true;
-    }
 }

@@ -165,6 +165,12 @@ public sealed class ScriptFacingTests : IDisposable
             big = tostring(XRandom.New(42):nextLong())
             hidden = r.next == nil and r.move_fill_0 == nil
             flag = Utils.get_int_sflag(1, 32)
+            local cfg = ConfigHandler.New()
+            cfgOpened = cfg:OpenFromMemory("# comment\r\nkey=value\r\n")
+            cfgValue = cfg:ReadValue("key", "none")
+            local cache = CacheHandler.New()
+            cache:OpenFromMemory("one\ntwo\n")
+            cacheCount = cache:GetNum()
             """);
         var lua = fx.Manager.lua!;
         Assert.Equal("1h 1m 1s", lua.GetGlobal<string>("fmt"));
@@ -181,5 +187,8 @@ public sealed class ScriptFacingTests : IDisposable
         Assert.Contains("5025562857975149833", lua.GetGlobal<string>("big"));
         Assert.True(lua.GetGlobal<bool>("hidden"));
         Assert.True(lua.GetGlobal<bool>("flag"));
+        Assert.True(lua.GetGlobal<bool>("cfgOpened"));
+        Assert.Equal("value", lua.GetGlobal<string>("cfgValue"));
+        Assert.Equal(2, lua.GetGlobal<int>("cacheCount"));
     }
 }
