@@ -38,12 +38,10 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj switch
-    {
-        EngineObject other => this == other,
-        null => IsDestroyed,
-        _ => false,
-    };
+    // Identity between objects, as the hash code: lists and maps find and remove exactly the object
+    // given, also among destroyed ones (which == reports as all alike, being gone). Only a comparison
+    // with null keeps the "gone" reading.
+    public override bool Equals(object? obj) => obj is null ? IsDestroyed : ReferenceEquals(this, obj);
 
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
 

@@ -95,4 +95,18 @@ public sealed class DestroyTests : EngineTestBase
         Assert.True(obj.transform != null);
         Assert.True(capture.Contains(LogType.Error, "transform"));
     }
+
+    [Fact]
+    public void A_list_removes_exactly_the_destroyed_object_it_is_given()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        SceneObject.DestroyImmediate(a);
+        SceneObject.DestroyImmediate(b);
+        var list = new List<SceneObject> { a, b };
+        Assert.True(a == b, "gone objects read alike to game code");
+        list.Remove(b);
+        Assert.Same(a, Assert.Single(list));
+        Assert.Equal(-1, list.IndexOf(b));
+    }
 }
