@@ -1,13 +1,133 @@
 namespace Engine.Assets;
 
-/// <summary>A TrueType font kept as its file bytes; the text renderer builds glyph atlases from it.</summary>
+/// <summary>The style a font's glyphs are requested in.</summary>
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
+    Italic = 2,
+    BoldAndItalic = 3,
+}
+
+/// <summary>What a font knows of one character at one size and style.</summary>
+public readonly record struct CharacterInfo(int index, int size, FontStyle style, int advance);
+
+/// <summary>
+/// A TrueType font kept as its file bytes. Text asks it for the characters it shows at a size and
+/// style (<see cref="RequestCharacters"/>); those are the glyphs the renderer builds atlases from,
+/// and the ones <see cref="GetCharacterInfo(char, out CharacterInfo, int, FontStyle)"/> answers for.
+/// Metrics come from the font's own tables (<see cref="FontFace"/>), so they work without a window.
+/// Main thread only.
+/// </summary>
 public sealed class FontAsset : Asset
 {
-    readonly byte[] data;
+    /// <summary>The font used when a text has none: the system's CJK face.</summary>
+    public const string SystemFontPath = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
 
-    public FontAsset(string name, byte[] data) : base(name) => this.data = data;
+    static readonly object SystemGate = new();
+    static FontAsset? systemFont;
+    static bool systemFontFailed;
+
+    static FontAsset() => Loop.EngineLoop.RegisterReset(() => systemFont?.ClearRequests());
+
+    readonly byte[] data;
+    readonly Dictionary<(int Size, FontStyle Style), Dictionary<int, CharacterInfo>> requested = new();
+    FontFace? face;
+    bool faceFailed;
+
+    public FontAsset(string name, byte[] data) : base(name) => this.data = data ?? [];
 
     public ReadOnlySpan<byte> Bytes => data;
 
     public byte[] GetBytes() => (byte[])data.Clone();
+
+    /// <summary>The system CJK font, read once; null (with one error line) when it is missing or unreadable.</summary>
+    public static FontAsset? SystemDefault
+    {
+        get
+        {
+            lock (SystemGate)
+            {
+                if (systemFont != null || systemFontFailed) return systemFont;
+                try
+                {
+                    var font = new FontAsset(Path.GetFileNameWithoutExtension(SystemFontPath), Render.FontFile.Load(SystemFontPath));
+                    if (font.Face != null) systemFont = font;
+                    else systemFontFailed = true;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    systemFontFailed = true;
+                    EngineConsole.LogError($"The system font {SystemFontPath} cannot be read, text measures as empty: {ex.Message}");
+                }
+                return systemFont;
+            }
+        }
+    }
+
+    /// <summary>The face's metrics; null (with one error line) when the bytes are not a usable font.</summary>
+    public FontFace? Face
+    {
+        get
+        {
+            if (face != null || faceFailed) return face;
+            try
+            {
+                face = FontFace.Parse(data);
+            }
+            catch (InvalidDataException ex)
+            {
+                faceFailed = true;
+                EngineConsole.LogError($"Font \"{Name}\" is unusable, its text measures as empty: {ex.Message}");
+            }
+            return face;
+        }
+    }
+
+    /// <summary>
+    /// Makes the characters of <paramref name="characters"/> (whole code points; line breaks and
+    /// other controls are not glyphs) available at an em size and style. A size below 1 asks for nothing.
+    /// </summary>
+    public void RequestCharacters(string? characters, int size, FontStyle style = FontStyle.Normal)
+    {
+        if (string.IsNullOrEmpty(characters) || size <= 0) return;
+        var f = Face;
+        if (f == null) return;
+        var set = SetFor(size, style);
+        foreach (var rune in characters.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp < 0x20 || set.ContainsKey(cp)) continue;
+            set[cp] = new CharacterInfo(cp, size, style, f.GetAdvancePixels(f.GetGlyphIndex(cp), size));
+        }
+    }
+
+    /// <summary>
+    /// What the font has for a character requested at this size and style; false when it was not
+    /// requested, the font has no glyph for it, or the character is half of a surrogate pair.
+    /// </summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal) =>
+        GetCharacterInfo((int)ch, out info, size, style);
+
+    /// <summary>As the char form, for any code point.</summary>
+    public bool GetCharacterInfo(int codepoint, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal)
+    {
+        info = default;
+        if (!requested.TryGetValue((size, style), out var set) || !set.TryGetValue(codepoint, out info)) return false;
+        return Face is { } f && f.GetGlyphIndex(codepoint) != 0;
+    }
+
+    /// <summary>Whether any character was requested at this size and style (what the renderer needs atlases for).</summary>
+    public bool HasRequests(int size, FontStyle style) => requested.TryGetValue((size, style), out var set) && set.Count > 0;
+
+    /// <summary>Pixels between baselines at an em size; 0 for an unusable font.</summary>
+    public float LineHeight(int size) => Face?.LineHeight(size) ?? 0f;
+
+    internal void ClearRequests() => requested.Clear();
+
+    Dictionary<int, CharacterInfo> SetFor(int size, FontStyle style)
+    {
+        if (!requested.TryGetValue((size, style), out var set)) requested[(size, style)] = set = new Dictionary<int, CharacterInfo>();
+        return set;
+    }
 }

@@ -9,7 +9,7 @@ namespace Engine.Render;
 /// </summary>
 public sealed class TextFont : IDisposable
 {
-    public const string DefaultPath = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+    public const string DefaultPath = Assets.FontAsset.SystemFontPath;
     private const int BaseSize = 64;
 
     private readonly HashSet<int> _codepoints = new();

@@ -207,6 +207,7 @@ public sealed class WindowHost : IHost, IDisposable
     {
         var delta = Raylib.GetFrameTime();
         PollWindowState();
+        FeedInput();
         EngineLoop.RunFrame(delta, delta, Raylib.GetTime());
     }
 
@@ -224,6 +225,14 @@ public sealed class WindowHost : IHost, IDisposable
             _minimised = minimised;
             EngineLoop.BroadcastApplicationPause(minimised);
         }
+    }
+
+    /// <summary>The one place Raylib's top-left window coordinates become the engine's bottom-left screen ones.</summary>
+    private static void FeedInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        var bottomLeft = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+        Engine.Input.Input.FeedPointer(bottomLeft, Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     private void DrawFrame()

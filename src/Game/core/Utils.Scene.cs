@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Engine.Scene;
+using Engine.Ui;
 
 namespace Game;
 
@@ -71,20 +72,12 @@ public static partial class Utils
     /// <summary>
     /// The screen point projected through the camera (none: a screen-space canvas, looking straight
     /// in) onto the rectangle's plane, in the rectangle's local coordinates, inside it or not. A ray
-    /// parallel to the plane gives zero.
+    /// parallel to the plane, or meeting it behind the camera, gives zero.
     /// </summary>
     public static Vector2 ScreenPointToLocalPointInRectangle(RectTransform? rect, Vector2 screenPoint, Engine.Render.Camera? cam)
     {
-        if (rect is null || rect.IsDestroyed) return Vector2.Zero;
-        var ray = cam is null || cam.IsDestroyed
-            ? new Engine.Render.Ray(new Vector3(screenPoint, -100f), Vector3.UnitZ)
-            : cam.ScreenPointToRay(new Vector3(screenPoint, 0f));
-        var normal = rect.forward;
-        float facing = Vector3.Dot(ray.direction, normal);
-        if (MathF.Abs(facing) < 1e-6f) return Vector2.Zero;
-        float distance = Vector3.Dot(rect.position - ray.origin, normal) / facing;
-        var local = rect.InverseTransformPoint(ray.GetPoint(distance));
-        return new Vector2(local.X, local.Y);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local);
+        return local;
     }
 
     /// <summary>

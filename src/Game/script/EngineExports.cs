@@ -1,7 +1,9 @@
+using Engine.Input;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Render;
 using Engine.Scene;
+using Engine.Ui;
 using Lua;
 
 // Engine classes the scripts use directly; the engine layer itself knows nothing of Lua.
@@ -19,3 +21,17 @@ using Lua;
 [assembly: LuaExportType(typeof(SceneManager))]
 [assembly: LuaExportType(typeof(Camera))]
 [assembly: LuaExportType(typeof(TransparencySortMode))]
+[assembly: LuaExportType(typeof(Input))]
+[assembly: LuaExportType(typeof(Touch))]
+[assembly: LuaExportType(typeof(TouchPhase))]
+[assembly: LuaExportType(typeof(Canvas))]
+[assembly: LuaExportType(typeof(RenderMode))]
+[assembly: LuaExportType(typeof(Graphic))]
+[assembly: LuaExportType(typeof(Text))]
+[assembly: LuaExportType(typeof(HorizontalWrapMode))]
+[assembly: LuaExportType(typeof(Engine.Assets.FontStyle))]
+[assembly: LuaExportType(typeof(BaseRaycaster))]
+[assembly: LuaExportType(typeof(GraphicRaycaster))]
+[assembly: LuaExportType(typeof(EventSystem))]
+[assembly: LuaExportType(typeof(LayoutUtility))]
+[assembly: LuaExportType(typeof(RectTransformUtility))]

@@ -18,6 +18,9 @@ public static class LuaRuntimeSetup
             if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition)
                 ComponentTypes.Register(type);
         }
+        // And the engine's UI parts, which scripts name as often as their own.
+        foreach (var type in new[] { typeof(Engine.Ui.Canvas), typeof(Engine.Ui.Text), typeof(Engine.Ui.GraphicRaycaster), typeof(Engine.Ui.EventSystem) })
+            ComponentTypes.Register(type);
     }
 
     public static void RegisterAll(LuaState state)
