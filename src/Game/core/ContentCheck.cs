@@ -4,21 +4,27 @@ namespace SensitiveWord;
 /// Scans texts against a <see cref="WordsLibrary"/> in two passes: one over CJK ideographs (other
 /// units are skipped, neither breaking nor joining a word) and one over everything else (a CJK
 /// unit breaks a word). Where a longer word is tried and fails, the longest complete word met on
-/// the way still counts, so "bad" is found in "badg" although "badge" is also listed.
+/// the way still counts, so "bad" is found in "badg" although "badge" is also listed. The tree is read
+/// once, when the checker is given it, into a compact table (<see cref="Trie"/>) that the scans walk.
 /// </summary>
 public sealed class ContentCheck
 {
     WordsLibrary.ItemTree? _library;
+    Trie? _trie;
 
     public WordsLibrary.ItemTree? Library
     {
         private get => _library;
-        set => _library = value;
+        set
+        {
+            _library = value;
+            _trie = value is null ? null : new Trie(value);
+        }
     }
 
     public ContentCheck(WordsLibrary library)
     {
-        _library = library?.Libray ?? throw new ArgumentException("敏感词库为初始化");
+        Library = library?.Libray ?? throw new ArgumentException("敏感词库为初始化");
     }
 
     /// <summary>Every unit either pass marks becomes <paramref name="newChar"/>; the length never changes.</summary>
@@ -63,11 +69,11 @@ public sealed class ContentCheck
 
     List<KeyValuePair<int, char>> Scan(string text, bool cjkPass)
     {
-        var root = _library ?? throw new InvalidOperationException("未设置敏感词库 词树");
+        var trie = _trie ?? throw new InvalidOperationException("未设置敏感词库 词树");
         var result = new List<KeyValuePair<int, char>>();
         if (string.IsNullOrEmpty(text)) return result;
         var pending = new List<int>();
-        var p = root;
+        int p = Trie.Root;
         int start = 0;
         // How many pending units form the longest complete word of the current attempt.
         int completeCount = 0;
@@ -81,10 +87,10 @@ public sealed class ContentCheck
         {
             char c = text[j];
             if (cjkPass && !IsChinese(c)) continue;
-            var n = !cjkPass && IsChinese(c) ? null : p.Find(c);
-            if (n is null)
+            int n = !cjkPass && IsChinese(c) ? Trie.None : trie.Next(p, c);
+            if (n == Trie.None)
             {
-                if (ReferenceEquals(p, root))
+                if (p == Trie.Root)
                 {
                     pending.Clear();
                     continue;
@@ -101,36 +107,130 @@ public sealed class ContentCheck
                 }
                 pending.Clear();
                 completeCount = 0;
-                p = root;
+                p = Trie.Root;
                 j = resume - 1;
                 continue;
             }
-            if (ReferenceEquals(p, root))
+            if (p == Trie.Root)
             {
                 start = j;
                 completeCount = 0;
             }
             pending.Add(j);
-            if (!n.IsEnd && n.Child is not null)
+            bool isEnd = trie.IsEnd(n);
+            if (!isEnd && trie.HasChildList(n))
             {
                 p = n;
                 continue;
             }
-            if (n.IsEnd && n.Child is not null && j + 1 < text.Length && n.Find(text[j + 1]) is not null)
+            if (isEnd && trie.HasChildList(n) && j + 1 < text.Length && trie.Next(n, text[j + 1]) != Trie.None)
             {
                 completeCount = pending.Count;
                 p = n;
                 continue;
             }
-            if (n.IsEnd)
+            if (isEnd)
             {
                 Commit(pending.Count);
             }
             pending.Clear();
             completeCount = 0;
-            p = root;
+            p = Trie.Root;
         }
         Commit(completeCount);
         return result;
+    }
+
+    /// <summary>
+    /// The word tree as flat arrays: every node gets a number (the root 0), and each node's children are
+    /// kept sorted by unit, so a step costs a short scan or a binary search instead of a walk over the
+    /// child list in insertion order. The root's children, where most steps start, are a direct table by
+    /// unit. Lookups give what <see cref="WordsLibrary.ItemTree"/> gives: the first child with the unit.
+    /// </summary>
+    sealed class Trie
+    {
+        public const int Root = 0;
+        public const int None = -1;
+        const int ScanLimit = 8;
+
+        readonly bool[] end;
+        readonly bool[] hasList;
+        readonly int[] first;
+        readonly int[] count;
+        readonly char[] units;
+        readonly int[] targets;
+        readonly int[]? rootTable;
+
+        public Trie(WordsLibrary.ItemTree root)
+        {
+            // Numbered by object, so a node reached twice (only a hand-made tree has such) stays one node.
+            var numbers = new Dictionary<WordsLibrary.ItemTree, int>(ReferenceEqualityComparer.Instance) { [root] = Root };
+            var nodes = new List<WordsLibrary.ItemTree> { root };
+            var edges = new List<(int from, char unit, int to)>();
+            var seen = new HashSet<char>();
+            for (int k = 0; k < nodes.Count; k++)
+            {
+                var node = nodes[k];
+                if (node.Child is null) continue;
+                seen.Clear();
+                foreach (var child in node.Child)
+                {
+                    if (child is null || !seen.Add(child.Item)) continue;
+                    if (!numbers.TryGetValue(child, out int to))
+                    {
+                        to = nodes.Count;
+                        numbers.Add(child, to);
+                        nodes.Add(child);
+                    }
+                    edges.Add((k, child.Item, to));
+                }
+            }
+            edges.Sort(static (a, b) => a.from != b.from ? a.from.CompareTo(b.from) : a.unit.CompareTo(b.unit));
+
+            end = new bool[nodes.Count];
+            hasList = new bool[nodes.Count];
+            first = new int[nodes.Count];
+            count = new int[nodes.Count];
+            units = new char[edges.Count];
+            targets = new int[edges.Count];
+            for (int k = 0; k < nodes.Count; k++)
+            {
+                end[k] = nodes[k].IsEnd;
+                hasList[k] = nodes[k].Child is not null;
+            }
+            for (int i = edges.Count - 1; i >= 0; i--)
+            {
+                var (from, unit, to) = edges[i];
+                first[from] = i;
+                count[from]++;
+                units[i] = unit;
+                targets[i] = to;
+            }
+            if (count[Root] > ScanLimit)
+            {
+                rootTable = new int[char.MaxValue + 1];
+                Array.Fill(rootTable, None);
+                for (int i = first[Root], e = i + count[Root]; i < e; i++) rootTable[units[i]] = targets[i];
+            }
+        }
+
+        public bool IsEnd(int node) => end[node];
+
+        /// <summary>Whether the node has a child list at all (it may be empty in a hand-made tree).</summary>
+        public bool HasChildList(int node) => hasList[node];
+
+        public int Next(int node, char unit)
+        {
+            if (node == Root && rootTable is not null) return rootTable[unit];
+            int lo = first[node], n = count[node];
+            if (n <= ScanLimit)
+            {
+                for (int i = lo, e = lo + n; i < e; i++)
+                    if (units[i] == unit) return targets[i];
+                return None;
+            }
+            int at = Array.BinarySearch(units, lo, n, unit);
+            return at >= 0 ? targets[at] : None;
+        }
     }
 }

@@ -22,8 +22,7 @@ public static partial class Utils
     {
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Hex(MD5.HashData(stream));
+            return Md5OfFile(file);
         }
         catch (Exception e)
         {
@@ -39,18 +38,24 @@ public static partial class Utils
     {
         try
         {
-            var buffer = new byte[Md5BufferSize];
-            using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
-            return Hex(md5.GetHashAndReset());
+            return Md5OfFile(f);
         }
         catch (Exception e)
         {
             Debugger.LogException(e);
             return "";
         }
+    }
+
+    // Unbuffered stream, read ahead by the system, in 32 KB pieces: few system calls, little memory.
+    static string Md5OfFile(string path)
+    {
+        var buffer = new byte[Md5BufferSize];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+        return Hex(md5.GetHashAndReset());
     }
 
     /// <summary>Standard Base64 of the text's UTF-8 bytes.</summary>

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using Engine.Platform;
 
 namespace Game;
@@ -29,7 +28,7 @@ public sealed class SocketClient
     FrameReader? reader;
     Socket? socket;
     NetworkStream? stream;
-    Channel<(int id, byte[] frame)>? sendQueue;
+    Outbox? outbox;
     volatile bool waitClose;
     volatile bool closed;
     volatile bool connected;
@@ -148,14 +147,13 @@ public sealed class SocketClient
             {
                 if (closed || socket != s) return;
                 stream = new NetworkStream(s, ownsSocket: false);
-                sendQueue = Channel.CreateUnbounded<(int, byte[])>(new UnboundedChannelOptions { SingleReader = true });
+                outbox = new Outbox(this, stream, stop.Token);
                 connected = true;
             }
             // The notice goes first, so no message of this connection can overtake it.
             owner.Enqueue(generation, Protocal.CONNECT, null);
             NetworkManager.SetConnected(owner, generation);
             _ = ReadLoop(stream, stop.Token);
-            _ = WriteLoop(stream, sendQueue.Reader, stop.Token);
         }
         catch (Exception e)
         {
@@ -197,7 +195,7 @@ public sealed class SocketClient
     }
 
     /// <summary>Frames one message and queues it behind the ones before it: one write is in flight per
-    /// connection, so frames reach the socket whole and in call order.</summary>
+    /// connection, so frames reach the socket whole and in call order. Never blocks the caller.</summary>
     public void WriteMessage(int msgId, byte[]? body, int cid, int sid)
     {
         if (!ClientConnected || Device.internetReachability == NetworkReachability.NotReachable)
@@ -221,7 +219,7 @@ public sealed class SocketClient
             var frame = new byte[HEAD_SIZE + body.Length];
             Buffer.BlockCopy(sendHeader, 0, frame, 0, HEAD_SIZE);
             Buffer.BlockCopy(body, 0, frame, HEAD_SIZE, body.Length);
-            if (sendQueue is null || !sendQueue.Writer.TryWrite((msgId, frame)))
+            if (outbox is null || !outbox.TryPost(msgId, frame))
                 throw new IOException("the connection's send queue is closed");
         }
         catch (Exception e)
@@ -232,26 +230,116 @@ public sealed class SocketClient
         }
     }
 
-    async Task WriteLoop(NetworkStream s, ChannelReader<(int id, byte[] frame)> queue, CancellationToken token)
+    void OnWriteFault(int id, Exception e, CancellationToken token)
     {
-        int id = 0;
-        try
+        if (closed || token.IsCancellationRequested) return;
+        IsException = true;
+        owner.OnSocketFault(generation, id);
+        Debugger.threadLog("<SocketClient>.EndWrite {0}\n{1}", e.Message, e.StackTrace);
+    }
+
+    /// <summary>
+    /// The frames of one connection on their way out, one write in flight at a time, in call order. A
+    /// frame posted while nothing is in flight is handed to the socket on the caller's thread: the socket
+    /// call never blocks, and when the kernel takes the bytes at once (the usual case) the frame has left
+    /// before the call returns, without waiting for a pool thread to wake. A write the socket cannot finish
+    /// at once completes in the background, and the frames queued behind it follow from there. After a
+    /// failed write nothing more is written; after <see cref="Complete"/> nothing more is taken.
+    /// </summary>
+    sealed class Outbox(SocketClient client, NetworkStream stream, CancellationToken token)
+    {
+        readonly Queue<(int id, byte[] frame)> queue = new();
+        bool busy, completed, failed;
+
+        /// <summary>False once the connection was closed.</summary>
+        public bool TryPost(int id, byte[] frame)
         {
-            while (await queue.WaitToReadAsync(token).ConfigureAwait(false))
+            lock (queue)
             {
-                while (queue.TryRead(out var item))
+                if (completed) return false;
+                if (failed) return true;
+                if (busy)
                 {
-                    id = item.id;
-                    await s.WriteAsync(item.frame, token).ConfigureAwait(false);
+                    queue.Enqueue((id, frame));
+                    return true;
                 }
+                busy = true;
+            }
+            Pump(id, frame);
+            return true;
+        }
+
+        public void Complete()
+        {
+            lock (queue)
+            {
+                completed = true;
+                queue.Clear();
             }
         }
-        catch (Exception e)
+
+        void Pump(int id, byte[] frame)
         {
-            if (closed || token.IsCancellationRequested) return;
-            IsException = true;
-            owner.OnSocketFault(generation, id);
-            Debugger.threadLog("<SocketClient>.EndWrite {0}\n{1}", e.Message, e.StackTrace);
+            while (true)
+            {
+                ValueTask write;
+                try
+                {
+                    write = stream.WriteAsync(frame, token);
+                    if (!write.IsCompleted)
+                    {
+                        _ = Finish(write, id);
+                        return;
+                    }
+                    write.GetAwaiter().GetResult();
+                }
+                catch (Exception e)
+                {
+                    Fail(id, e);
+                    return;
+                }
+                if (!TryNext(out id, out frame)) return;
+            }
+        }
+
+        async Task Finish(ValueTask write, int id)
+        {
+            try
+            {
+                await write.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Fail(id, e);
+                return;
+            }
+            if (TryNext(out id, out var frame)) Pump(id, frame);
+        }
+
+        bool TryNext(out int id, out byte[] frame)
+        {
+            lock (queue)
+            {
+                if (!completed && queue.TryDequeue(out var next))
+                {
+                    (id, frame) = next;
+                    return true;
+                }
+                busy = false;
+                (id, frame) = (0, []);
+                return false;
+            }
+        }
+
+        void Fail(int id, Exception e)
+        {
+            lock (queue)
+            {
+                failed = true;
+                busy = false;
+                queue.Clear();
+            }
+            client.OnWriteFault(id, e, token);
         }
     }
 
@@ -280,7 +368,7 @@ public sealed class SocketClient
         waitClose = true;
         try
         {
-            sendQueue?.Writer.TryComplete();
+            outbox?.Complete();
             stream?.Dispose();
             s.Dispose();
         }

@@ -49,6 +49,22 @@ public sealed class WordFilterTests
         Assert.Equal(["敏感"], c.FindSensitiveWords("敏感词"));
     }
 
+    // Many first units and one unit with many followers: the lookups that long lists need.
+    [Theory]
+    [InlineData("xqkx", "x**x")]
+    [InlineData("qz qa", "qz **")]
+    [InlineData("qtq", "**q")]
+    [InlineData("这是敏感词吗", "这是***吗")]
+    [InlineData("乙丙丁", "*丙*")]
+    [InlineData("m7 n z2 z", "*7 * ** z")]
+    public void Long_lists(string text, string masked)
+    {
+        var words = Enumerable.Range(0, 20).Select(i => "q" + (char)('a' + i))
+            .Concat(["敏感", "敏感词", "乙", "丁", "n", "m"])
+            .Concat(Enumerable.Range(0, 30).Select(i => "z" + i));
+        Assert.Equal(masked, Checker(words.ToArray()).SensitiveWordsReplace(text, '*'));
+    }
+
     [Fact]
     public void One_unit_words_and_empty_lists()
     {

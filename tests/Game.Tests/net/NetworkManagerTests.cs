@@ -144,6 +144,39 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void Frames_held_back_by_a_peer_that_does_not_read_follow_whole_and_in_order()
+    {
+        // A peer that reads nothing until every send returned: 20 MB is more than the socket buffers
+        // take, so most frames wait behind a write that cannot finish at once.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        fx.Net.SendConnect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var peer = listener.AcceptTcpClient();
+        Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network));
+        const int count = 80, size = 256 * 1024;
+        for (int i = 0; i < count; i++)
+        {
+            var body = new byte[size];
+            body.AsSpan().Fill((byte)i);
+            fx.Net.Send(10 + i, body);
+        }
+        Assert.False(fx.Net.Socket!.IsException);
+
+        var stream = peer.GetStream();
+        stream.ReadTimeout = 10_000;
+        var header = new byte[SocketMessageHeader.HEAD_SIZE];
+        var got = new byte[size];
+        for (int i = 0; i < count; i++)
+        {
+            stream.ReadExactly(header);
+            var h = SocketMessageHeader.Read(header);
+            Assert.Equal((size + SocketMessageHeader.HEAD_SIZE, 10 + i, i + 1), (h.totalLength, h.msgId, h.cid));
+            stream.ReadExactly(got);
+            Assert.True(got.AsSpan().IndexOfAnyExcept((byte)i) < 0, $"frame {i} arrived mixed");
+        }
+    }
+
+    [Fact]
     public void A_send_while_connecting_writes_nothing_and_logs_the_state()
     {
         using var capture = EngineConsole.StartCapture();
