@@ -6,13 +6,25 @@ namespace Lua.Pb;
 public sealed unsafe class PbEncoder : IDisposable
 {
     readonly IntPtr L;
+    readonly PbSchema schema;
     readonly PbOptions o;
     PbWriter w = new(256);
+    /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>).</summary>
+    int names;
 
     PbEncoder(IntPtr l, PbSchema s)
     {
         L = l;
+        schema = s;
         o = s.Options;
+    }
+
+    /// <summary>The field a string key names: found by the key's identity when it is the schema's own
+    /// string of a name (as interned keys always are), else by its bytes.</summary>
+    PbField? FieldOfKey(PbType t, int idx)
+    {
+        IntPtr p = StringPointer(L, idx);
+        return t.FieldAt(schema, L, p) ?? t.FieldByName(StringAt(L, idx));
     }
 
     public void Dispose() => w.Dispose();
@@ -22,6 +34,7 @@ public sealed unsafe class PbEncoder : IDisposable
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
         using var e = new PbEncoder(L, s);
+        e.Begin();
         e.Message(t, idx, 0);
         lua_pushbytes(L, e.w.Written);
     }
@@ -31,6 +44,7 @@ public sealed unsafe class PbEncoder : IDisposable
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
         using var e = new PbEncoder(L, s);
+        e.Begin();
         Span<bool> oneofDone = stackalloc bool[Math.Min(t.Oneofs.Length, 64)];
         for (int i = 0; i < t.Fields.Length && first + i <= last; i++)
         {
@@ -45,6 +59,21 @@ public sealed unsafe class PbEncoder : IDisposable
             e.Field(f, idx, 0);
         }
         lua_pushbytes(L, e.w.Written);
+    }
+
+    void Begin()
+    {
+        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        schema.PushNames(L);
+        names = lua_gettop(L);
+    }
+
+    /// <summary>Pushes the name of a field (a read of the names table, no string is made).</summary>
+    void PushName(PbField f)
+    {
+        int slot = f.NameSlot;
+        if (slot == 0) slot = f.SlotOfName(schema, L);
+        lua_rawgeti(L, names, slot);
     }
 
     static PbException Bad(PbField f, string what) => new("field '" + f.Name + "': " + what);
@@ -69,7 +98,7 @@ public sealed unsafe class PbEncoder : IDisposable
             foreach (PbField f in t.Fields)
             {
                 if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) continue;
-                f.PushName(L);
+                PushName(f);
                 lua_rawget(L, idx);
                 if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
                 lua_pop(L, 1);
@@ -82,7 +111,7 @@ public sealed unsafe class PbEncoder : IDisposable
             {
                 if (lua_type(L, -2) == LUA_TSTRING)
                 {
-                    PbField? f = t.FieldByName(lua_tospan(L, -2));
+                    PbField? f = FieldOfKey(t, -2);
                     if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
                         Field(f, lua_gettop(L), depth);
                 }
@@ -108,13 +137,13 @@ public sealed unsafe class PbEncoder : IDisposable
         lua_rawget(L, idx);
         if (lua_type(L, -1) == LUA_TSTRING)
         {
-            PbField? named = t.FieldByName(lua_tospan(L, -1));
+            PbField? named = FieldOfKey(t, -1);
             if (named != null && named.OneofIndex == i) chosen = named;
         }
         lua_pop(L, 1);
         if (chosen != null)
         {
-            chosen.PushName(L);
+            PushName(chosen);
             lua_rawget(L, idx);
             if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); chosen = null; }
         }
@@ -122,7 +151,7 @@ public sealed unsafe class PbEncoder : IDisposable
         {
             foreach (PbField m in t.OneofMembers[i])
             {
-                m.PushName(L);
+                PushName(m);
                 lua_rawget(L, idx);
                 if (lua_type(L, -1) != LUA_TNIL) { chosen = m; break; }
                 lua_pop(L, 1);
@@ -157,9 +186,16 @@ public sealed unsafe class PbEncoder : IDisposable
             case PbKind.String or PbKind.Bytes:
                 {
                     int t = lua_type(L, v);
-                    if (t == LUA_TNUMBER) { lua_pushvalue(L, v); v = lua_gettop(L); }
-                    else if (t != LUA_TSTRING) throw Bad(f, "string expected, got " + PbValues.TypeName(t));
-                    ReadOnlySpan<byte> s = lua_tospan(L, v);
+                    ReadOnlySpan<byte> s;
+                    if (t == LUA_TSTRING) s = StringAt(L, v);
+                    else if (t == LUA_TNUMBER)
+                    {
+                        // A number converts to a new string, made on a copy so the table keeps its number.
+                        lua_pushvalue(L, v);
+                        v = lua_gettop(L);
+                        s = lua_tospan(L, v);
+                    }
+                    else throw Bad(f, "string expected, got " + PbValues.TypeName(t));
                     if (!(skipZero && s.Length == 0))
                     {
                         w.Tag(f.Number, 2);
@@ -226,8 +262,9 @@ public sealed unsafe class PbEncoder : IDisposable
         int t = lua_type(L, v);
         if (t == LUA_TSTRING)
         {
-            ReadOnlySpan<byte> s = lua_tospan(L, v);
-            if (f.Type != null && f.Type.TryEnumValue(s, out int e)) return e;
+            if (f.Type != null && f.Type.TryEnumValueAt(schema, L, StringPointer(L, v), out int e)) return e;
+            ReadOnlySpan<byte> s = StringAt(L, v);
+            if (f.Type != null && f.Type.TryEnumValue(s, out e)) return e;
             if (PbValues.ParseInteger(s, false, out long n)) return (int)n;
             throw Bad(f, "unknown name '" + System.Text.Encoding.UTF8.GetString(s) + "' of enum '" + (f.Type?.Name ?? f.TypeName) + "'");
         }

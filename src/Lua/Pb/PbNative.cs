@@ -47,24 +47,30 @@ internal static unsafe class PbNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    // A raw set may grow the table and lua_checkstack the stack: both only allocate, neither steps the collector.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int sz);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
-    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] static extern IntPtr tolstring(IntPtr L, int idx, out nuint len);
+    // The length comes back through a plain pointer: an out parameter would need a marshalling stub.
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] static extern IntPtr tolstring(IntPtr L, int idx, nuint* len);
 
     /// <summary>The bytes of the string at idx, which must be a string (not a number).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<byte> StringAt(IntPtr L, int idx)
     {
-        IntPtr p = tolstring(L, idx, out nuint len);
+        nuint len;
+        IntPtr p = tolstring(L, idx, &len);
         return new ReadOnlySpan<byte>((byte*)p, (int)len);
     }
 
     /// <summary>The address of the string object's bytes at idx (a string): equal strings share it in LuaJIT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static IntPtr StringPointer(IntPtr L, int idx) => tolstring(L, idx, out _);
+    public static IntPtr StringPointer(IntPtr L, int idx) => tolstring(L, idx, null);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
@@ -74,11 +80,8 @@ internal static unsafe class PbNative
     public static void lua_pushstring(IntPtr L, string? s) => LuaApi.lua_pushstring(L, s);
     public static void lua_createtable(IntPtr L, int narr, int nrec) => LuaApi.lua_createtable(L, narr, nrec);
     public static void lua_newtable(IntPtr L) => LuaApi.lua_createtable(L, 0, 0);
-    public static void lua_rawset(IntPtr L, int idx) => LuaApi.lua_rawset(L, idx);
-    public static void lua_rawseti(IntPtr L, int idx, int n) => LuaApi.lua_rawseti(L, idx, n);
     public static int lua_setmetatable(IntPtr L, int idx) => LuaApi.lua_setmetatable(L, idx);
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) => LuaApi.lua_pcall(L, nargs, nresults, errfunc);
-    public static int lua_checkstack(IntPtr L, int sz) => LuaApi.lua_checkstack(L, sz);
     public static int lua_isnumber(IntPtr L, int idx) => LuaApi.lua_isnumber(L, idx);
     public static int luaL_ref(IntPtr L, int t) => LuaApi.luaL_ref(L, t);
     public static string? lua_tostring(IntPtr L, int idx) => LuaApi.lua_tostring(L, idx);
