@@ -83,13 +83,16 @@ public sealed unsafe class PbEncoder : IDisposable
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
         if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
+        // Where the walk below puts its key (and value right above): known, so no call asks for it.
+        int slot = top + 1;
         if (o.EncodeHooks && t.EncodeHook != LUA_NOREF)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, t.EncodeHook);
             lua_pushvalue(L, idx);
             if (lua_pcall(L, 1, 1, 0) != LUA_OK)
                 throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + t.Name + "'") { Raw = true };
-            if (lua_type(L, -1) != LUA_TNIL) idx = lua_gettop(L);
+            if (lua_type(L, top + 1) != LUA_TNIL) idx = top + 1;
+            slot = top + 2;
         }
         int type = lua_type(L, idx);
         if (type != LUA_TTABLE) throw new PbException("table expected for '" + t.Name + "', got " + PbValues.TypeName(type));
@@ -100,8 +103,8 @@ public sealed unsafe class PbEncoder : IDisposable
                 if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) continue;
                 PushName(f);
                 lua_rawget(L, idx);
-                if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
-                lua_pop(L, 1);
+                if (lua_type(L, slot) != LUA_TNIL) Field(f, slot, depth);
+                lua_settop(L, slot - 1);
             }
         }
         else
@@ -109,13 +112,13 @@ public sealed unsafe class PbEncoder : IDisposable
             lua_pushnil(L);
             while (lua_next(L, idx) != 0)
             {
-                if (lua_type(L, -2) == LUA_TSTRING)
+                if (lua_type(L, slot) == LUA_TSTRING)
                 {
-                    PbField? f = FieldOfKey(t, -2);
+                    PbField? f = FieldOfKey(t, slot);
                     if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
-                        Field(f, lua_gettop(L), depth);
+                        Field(f, slot + 1, depth);
                 }
-                lua_pop(L, 1);
+                lua_settop(L, slot);
             }
         }
         if (t.HasRealOneofs)
@@ -282,16 +285,17 @@ public sealed unsafe class PbEncoder : IDisposable
         int t = lua_type(L, v);
         if (t != LUA_TTABLE) throw Bad(f, "table expected for a repeated field, got " + PbValues.TypeName(t));
         int n = (int)lua_objlen(L, v);
+        if (n == 0 && f.Packed) return;
+        int slot = lua_gettop(L) + 1;
         if (f.Packed)
         {
-            if (n == 0) return;
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, v, i);
-                if (lua_type(L, -1) != LUA_TNIL) Put(f.WireType, Bits(f, lua_gettop(L)));
-                lua_pop(L, 1);
+                if (lua_type(L, slot) != LUA_TNIL) Put(f.WireType, Bits(f, slot));
+                lua_settop(L, slot - 1);
             }
             w.EndLength(mark);
             return;
@@ -299,8 +303,8 @@ public sealed unsafe class PbEncoder : IDisposable
         for (int i = 1; i <= n; i++)
         {
             lua_rawgeti(L, v, i);
-            if (lua_type(L, -1) != LUA_TNIL) Element(f, lua_gettop(L), depth, false);
-            lua_pop(L, 1);
+            if (lua_type(L, slot) != LUA_TNIL) Element(f, slot, depth, false);
+            lua_settop(L, slot - 1);
         }
     }
 
@@ -310,16 +314,16 @@ public sealed unsafe class PbEncoder : IDisposable
         if (t != LUA_TTABLE) throw Bad(f, "table expected for a map field, got " + PbValues.TypeName(t));
         PbField? kf = f.Type!.MapKey, vf = f.Type.MapValue;
         if (kf == null || vf == null) return;
+        int key = lua_gettop(L) + 1;
         lua_pushnil(L);
         while (lua_next(L, v) != 0)
         {
-            int top = lua_gettop(L);
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
-            Element(kf, top - 1, depth, false);
-            Element(vf, top, depth, false);
+            Element(kf, key, depth, false);
+            Element(vf, key + 1, depth, false);
             w.EndLength(mark);
-            lua_pop(L, 1);
+            lua_settop(L, key);
         }
     }
 }

@@ -74,16 +74,31 @@ internal static unsafe class PbNative
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
-    // These may allocate (and so run the collector), or call Lua: they keep the ordinary transition.
+    // These may allocate (and so run the collector), or call Lua: they keep the ordinary transition. They
+    // stay out of line, since a method that contains such a call sets up a transition frame (a thread-local
+    // lookup) on every entry, whether it makes the call or not; the codec's hot paths must not pay that.
+    const MethodImplOptions Apart = MethodImplOptions.NoInlining;
+
+    [MethodImpl(Apart)]
     public static void lua_pushlstring(IntPtr L, byte* s, nuint len) => LuaApi.lua_pushlstring(L, s, len);
+    [MethodImpl(Apart)]
     public static void lua_pushbytes(IntPtr L, ReadOnlySpan<byte> bytes) => LuaApi.lua_pushbytes(L, bytes);
+    [MethodImpl(Apart)]
     public static void lua_pushstring(IntPtr L, string? s) => LuaApi.lua_pushstring(L, s);
+    [MethodImpl(Apart)]
     public static void lua_createtable(IntPtr L, int narr, int nrec) => LuaApi.lua_createtable(L, narr, nrec);
+    [MethodImpl(Apart)]
     public static void lua_newtable(IntPtr L) => LuaApi.lua_createtable(L, 0, 0);
+    [MethodImpl(Apart)]
     public static int lua_setmetatable(IntPtr L, int idx) => LuaApi.lua_setmetatable(L, idx);
+    [MethodImpl(Apart)]
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) => LuaApi.lua_pcall(L, nargs, nresults, errfunc);
+    [MethodImpl(Apart)]
     public static int lua_isnumber(IntPtr L, int idx) => LuaApi.lua_isnumber(L, idx);
+    [MethodImpl(Apart)]
     public static int luaL_ref(IntPtr L, int t) => LuaApi.luaL_ref(L, t);
+    [MethodImpl(Apart)]
     public static string? lua_tostring(IntPtr L, int idx) => LuaApi.lua_tostring(L, idx);
+    [MethodImpl(Apart)]
     public static ReadOnlySpan<byte> lua_tospan(IntPtr L, int idx) => LuaApi.lua_tospan(L, idx);
 }

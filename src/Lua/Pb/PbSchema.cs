@@ -34,6 +34,7 @@ public sealed class PbSchema
     readonly List<byte[]> slotNames = [null!]; // slot 0 is never used
 
     /// <summary>Pushes the names table (made, with every name given a slot so far, on first use).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void PushNames(IntPtr L)
     {
         if (namesRef == LUA_NOREF)
@@ -50,6 +51,7 @@ public sealed class PbSchema
     }
 
     /// <summary>The slot of a name in the names table, storing the name there on first use.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public int SlotOf(IntPtr L, ReadOnlySpan<byte> name)
     {
         if (slots.TryGet(name, out int slot)) return slot;
@@ -65,6 +67,7 @@ public sealed class PbSchema
     }
 
     /// <summary>The address of the bytes of the name in a slot: the identity of that Lua string.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public unsafe IntPtr SlotPointer(IntPtr L, int slot)
     {
         PushNames(L);

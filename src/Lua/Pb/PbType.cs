@@ -248,35 +248,39 @@ public sealed class PbType
     /// name; false means nothing (the caller looks the bytes up).</summary>
     public bool TryEnumValueAt(PbSchema s, IntPtr L, IntPtr ptr, out int value)
     {
-        PbPointerMap<int>? map = enumByPointer;
-        if (map == null)
-        {
-            var entries = new List<(IntPtr, int)>();
-            foreach (var kv in EnumValues)
-            {
-                byte[] bytes = System.Text.Encoding.UTF8.GetBytes(kv.Key);
-                if (TryEnumValue(bytes, out int v)) entries.Add((s.SlotPointer(L, s.SlotOf(L, bytes)), v));
-            }
-            enumByPointer = map = new PbPointerMap<int>(entries);
-        }
+        PbPointerMap<int> map = enumByPointer ?? BuildEnumByPointer(s, L);
         return map.TryGet(ptr, out value);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    PbPointerMap<int> BuildEnumByPointer(PbSchema s, IntPtr L)
+    {
+        var entries = new List<(IntPtr, int)>();
+        foreach (var kv in EnumValues)
+        {
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(kv.Key);
+            if (TryEnumValue(bytes, out int v)) entries.Add((s.SlotPointer(L, s.SlotOf(L, bytes)), v));
+        }
+        return enumByPointer = new PbPointerMap<int>(entries);
     }
 
     /// <summary>The field named by the Lua string whose bytes are at ptr, if it is the interned string of a
     /// field name; null means nothing (the caller looks the bytes up).</summary>
     public PbField? FieldAt(PbSchema s, IntPtr L, IntPtr ptr)
     {
-        PbPointerMap<PbField>? map = fieldByPointer;
-        if (map == null)
+        PbPointerMap<PbField> map = fieldByPointer ?? BuildFieldByPointer(s, L);
+        return map.TryGet(ptr, out PbField? f) ? f : null;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    PbPointerMap<PbField> BuildFieldByPointer(PbSchema s, IntPtr L)
+    {
+        var entries = new List<(IntPtr, PbField)>();
+        foreach (PbField f in Fields)
         {
-            var entries = new List<(IntPtr, PbField)>();
-            foreach (PbField f in Fields)
-            {
-                if (FieldByName(f.NameSpan) == f) entries.Add((s.SlotPointer(L, f.SlotOfName(s, L)), f));
-            }
-            fieldByPointer = map = new PbPointerMap<PbField>(entries);
+            if (FieldByName(f.NameSpan) == f) entries.Add((s.SlotPointer(L, f.SlotOfName(s, L)), f));
         }
-        return map.TryGet(ptr, out PbField? f2) ? f2 : null;
+        return fieldByPointer = new PbPointerMap<PbField>(entries);
     }
 
     public bool TryEnumValue(ReadOnlySpan<byte> name, out int value)
