@@ -15,8 +15,8 @@ public sealed unsafe class PbDecoder
     readonly PbOptions o;
     readonly byte* data;
     readonly int length;
-    /// <summary>Stack index of the schema's names table, which every field name is pushed from.</summary>
-    int names;
+    /// <summary>Stack index of the schema's names table, which field names are pushed from, and the slots it holds.</summary>
+    int names, namesKnown;
     List<PbType>? defaulting;
 
     PbDecoder(IntPtr l, PbSchema s, byte* d, int len)
@@ -38,6 +38,7 @@ public sealed unsafe class PbDecoder
             if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
             s.PushNames(L);
             d.names = lua_gettop(L);
+            d.namesKnown = s.SlotCount;
             bool fresh = tableIdx == 0;
             if (fresh) lua_createtable(L, 0, t.Fields.Length);
             else lua_pushvalue(L, tableIdx);
@@ -54,18 +55,38 @@ public sealed unsafe class PbDecoder
     void PushName(PbField f)
     {
         int slot = f.NameSlot;
-        if (slot == 0) slot = f.SlotOfName(schema, L);
-        lua_rawgeti(L, names, slot);
+        if (InNames(slot)) lua_rawgeti(L, names, slot);
+        else PushNameFirst(f);
+    }
+
+    /// <summary>Whether the names table on the stack holds this slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool InNames(int slot) => (uint)(slot - 1) < (uint)(namesKnown - 1);
+
+    /// <summary>A name not yet in the table this decode holds: given its slot for later, pushed as bytes now.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushNameFirst(PbField f)
+    {
+        f.SlotOfName(schema, L);
+        f.PushName(L);
+    }
+
+    /// <summary>A string from the names table by slot, or the bytes themselves when the table lacks it.</summary>
+    void PushSlotOr(int slot, byte[] bytes)
+    {
+        if (InNames(slot)) lua_rawgeti(L, names, slot);
+        else lua_pushbytes(L, bytes);
     }
 
     /// <summary>How many times the field of this key occurs from pos to end (a guess for the size of its
-    /// table: malformed data after pos only cuts the count short, decoding reports it on its own).</summary>
+    /// table: malformed data after pos only cuts the count short, decoding reports it on its own). The look
+    /// ahead is bounded, so that many repeated fields in one large message cost no more than a pass each.</summary>
     int CountAhead(ulong key, int pos, int end)
     {
         int n = 0;
         try
         {
-            while (pos < end)
+            for (int seen = 0; pos < end && seen < 4096; seen++)
             {
                 ulong k = Varint(ref pos, end);
                 if (k == key) n++;
@@ -351,7 +372,7 @@ public sealed unsafe class PbDecoder
                 {
                     int v = (int)Varint(ref pos, end);
                     int slot = o.EnumAsName && f.Type != null ? f.Type.EnumNameSlot(schema, L, v) : 0;
-                    if (slot != 0) lua_rawgeti(L, names, slot);
+                    if (slot != 0) PushSlotOr(slot, f.Type!.EnumNameBytes(v)!);
                     else lua_pushnumber(L, v);
                     break;
                 }
@@ -417,12 +438,12 @@ public sealed unsafe class PbDecoder
         switch (f.Kind)
         {
             case PbKind.String or PbKind.Bytes:
-                lua_rawgeti(L, names, f.SlotOfDefault(schema, L));
+                PushSlotOr(f.SlotOfDefault(schema, L), f.DefaultBytes);
                 return;
             case PbKind.Enum when o.EnumAsName && f.Type != null:
                 {
                     int slot = f.Type.EnumNameSlot(schema, L, (int)f.DefaultInt);
-                    if (slot != 0) { lua_rawgeti(L, names, slot); return; }
+                    if (slot != 0) { PushSlotOr(slot, f.Type.EnumNameBytes((int)f.DefaultInt)!); return; }
                     break;
                 }
         }

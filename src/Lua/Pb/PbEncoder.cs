@@ -9,8 +9,8 @@ public sealed unsafe class PbEncoder : IDisposable
     readonly PbSchema schema;
     readonly PbOptions o;
     PbWriter w = new(256);
-    /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>).</summary>
-    int names;
+    /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>) and the slots it holds.</summary>
+    int names, namesKnown;
 
     PbEncoder(IntPtr l, PbSchema s)
     {
@@ -66,14 +66,23 @@ public sealed unsafe class PbEncoder : IDisposable
         if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
         schema.PushNames(L);
         names = lua_gettop(L);
+        namesKnown = schema.SlotCount;
     }
 
     /// <summary>Pushes the name of a field (a read of the names table, no string is made).</summary>
     void PushName(PbField f)
     {
         int slot = f.NameSlot;
-        if (slot == 0) slot = f.SlotOfName(schema, L);
-        lua_rawgeti(L, names, slot);
+        if ((uint)(slot - 1) < (uint)(namesKnown - 1)) lua_rawgeti(L, names, slot);
+        else PushNameFirst(f);
+    }
+
+    /// <summary>A name not yet in the table this encode holds: given its slot for later, pushed as bytes now.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void PushNameFirst(PbField f)
+    {
+        f.SlotOfName(schema, L);
+        f.PushName(L);
     }
 
     static PbException Bad(PbField f, string what) => new("field '" + f.Name + "': " + what);

@@ -33,6 +33,14 @@ public sealed class PbSchema
     readonly PbNameTable<int> slots = new();
     readonly List<byte[]> slotNames = [null!]; // slot 0 is never used
 
+    /// <summary>Slots below this are in the names table pushed by <see cref="PushNames"/> (slots are given in
+    /// order, and a table is made with every slot given so far): a codec takes it when it pushes the table,
+    /// since a hook it runs may give new slots, or even drop the table, meanwhile.</summary>
+    public int SlotCount => slotNames.Count;
+
+    /// <summary>Set once the schema's Lua objects are released: the addresses of its names mean nothing then.</summary>
+    public bool Released { get; private set; }
+
     /// <summary>Pushes the names table (made, with every name given a slot so far, on first use).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void PushNames(IntPtr L)
@@ -57,10 +65,14 @@ public sealed class PbSchema
         if (slots.TryGet(name, out int slot)) return slot;
         slot = slotNames.Count;
         byte[] bytes = name.ToArray();
-        PushNames(L);
-        lua_pushbytes(L, bytes);
-        lua_rawseti(L, -2, slot);
-        lua_pop(L, 1);
+        // A released schema keeps no Lua objects; a codec still running on it pushes such names as bytes.
+        if (!Released)
+        {
+            PushNames(L);
+            lua_pushbytes(L, bytes);
+            lua_rawseti(L, -2, slot);
+            lua_pop(L, 1);
+        }
         slotNames.Add(bytes);
         slots.Add(bytes, slot);
         return slot;
@@ -232,6 +244,7 @@ public sealed class PbSchema
     public void ReleaseAll(IntPtr L)
     {
         Clear(L);
+        Released = true;
         Unref(L, ref namesRef);
         Unref(L, ref ArrayDefaultsRef);
         Unref(L, ref MapDefaultsRef);

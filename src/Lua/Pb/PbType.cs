@@ -248,6 +248,7 @@ public sealed class PbType
     /// name; false means nothing (the caller looks the bytes up).</summary>
     public bool TryEnumValueAt(PbSchema s, IntPtr L, IntPtr ptr, out int value)
     {
+        if (s.Released) { value = 0; return false; }
         PbPointerMap<int> map = enumByPointer ?? BuildEnumByPointer(s, L);
         return map.TryGet(ptr, out value);
     }
@@ -268,6 +269,7 @@ public sealed class PbType
     /// field name; null means nothing (the caller looks the bytes up).</summary>
     public PbField? FieldAt(PbSchema s, IntPtr L, IntPtr ptr)
     {
+        if (s.Released) return null;
         PbPointerMap<PbField> map = fieldByPointer ?? BuildFieldByPointer(s, L);
         return map.TryGet(ptr, out PbField? f) ? f : null;
     }
