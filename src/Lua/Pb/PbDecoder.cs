@@ -392,6 +392,7 @@ public sealed unsafe class PbDecoder
     {
         PbField? kf = entry.MapKey, vf = entry.MapValue;
         if (kf == null || vf == null) { return; }
+        if (PlainEntry(kf, vf, map, pos, end, depth)) return;
         lua_pushnil(L);
         int k = lua_gettop(L);
         lua_pushnil(L);
@@ -418,6 +419,24 @@ public sealed unsafe class PbDecoder
             lua_replace(L, v);
         }
         lua_rawset(L, map);
+    }
+
+    /// <summary>The usual entry, its key and then its value and nothing else, goes straight into the map;
+    /// false (nothing done) for any other, which the general walk handles.</summary>
+    bool PlainEntry(PbField kf, PbField vf, int map, int pos, int end, int depth)
+    {
+        if (end - pos < 2 || data[pos] != (byte)(1 << 3 | kf.WireType)) return false;
+        int keyAt = pos + 1, p = keyAt;
+        Skip(kf.WireType, 1, ref p, end, depth);
+        if (p >= end || data[p] != (byte)(2 << 3 | vf.WireType)) return false;
+        int valueAt = p + 1;
+        p = valueAt;
+        Skip(vf.WireType, 2, ref p, end, depth);
+        if (p != end) return false;
+        Value(kf, ref keyAt, valueAt - 1, depth, -1);
+        Value(vf, ref valueAt, end, depth, -1);
+        lua_rawset(L, map);
+        return true;
     }
 
     /// <summary>Runs the decode hook of t on the table on top, which the hook's result replaces unless nil.</summary>
