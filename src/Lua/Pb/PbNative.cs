@@ -7,8 +7,9 @@ namespace Lua.Pb;
 /// <summary>
 /// The codec's view of the Lua API. A table walk makes several calls per field, and the GC transition
 /// of an ordinary P/Invoke costs more than most of these calls themselves, so the ones that can neither
-/// allocate, run the collector (whose __gc handlers may call back into managed code) nor re-enter Lua
-/// skip it. Everything else forwards to <see cref="LuaApi"/> unchanged.
+/// run the collector (whose __gc handlers may call back into managed code) nor re-enter Lua skip it (raw
+/// sets and lua_checkstack may allocate, but LuaJIT steps the collector only where the C API checks for
+/// garbage). Everything else forwards to <see cref="LuaApi"/> unchanged.
 ///
 /// The pushes below only move the stack top, which is safe because every message level reserves its
 /// slots with lua_checkstack first; lua_objlen is only asked of tables and <see cref="StringAt"/> only of
