@@ -190,7 +190,8 @@ public unsafe class LuaCallBench
     {
         NLuaFunction f = nluaHeld;
         double s = 0;
-        for (int i = 0; i < Calls; i++) s += (double)f.Call(i)[0];
+        // Lua 5.4 hands back an integer for an integer sum, a double otherwise.
+        for (int i = 0; i < Calls; i++) s += Convert.ToDouble(f.Call(i)[0]);
         return s;
     }
 

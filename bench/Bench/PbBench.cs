@@ -29,7 +29,7 @@ public unsafe class PbBench
     const int Calls = 200;
     const int StateId = 900001;
     IntPtr L;
-    int encodeRef, decodeRef;
+    int encodeRef, decodeRef, buildRef;
     byte[] bytes = [];
     LoginReply reply = null!;
 
@@ -89,6 +89,20 @@ public unsafe class PbBench
             local msg = decode("bench.LoginReply", data)
             assert(#msg.items == 10 and msg.settings.lang == 2 and msg.items[2].kind == "ITEM_ARMOR")
             assert(decode("bench.LoginReply", encode("bench.LoginReply", msg)).player_id == 1234567890123)
+            -- The same tables as decode makes, built by Lua itself from constructors: what any decoder
+            -- that hands out Lua tables costs at the least (making and collecting them).
+            local tnew = require("table.new")
+            local function build(src)
+              local items, st = src.items, src.settings
+              local its = tnew(#items, 0)
+              for i = 1, #items do
+                local s = items[i]
+                its[i] = { uid = s.uid, config_id = s.config_id, kind = s.kind, quality = s.quality, count = s.count, expire_at = s.expire_at }
+              end
+              return { code = src.code, message = src.message, player_id = src.player_id, nickname = src.nickname,
+                level = src.level, vip = src.vip, server_time = src.server_time, token = src.token, items = its,
+                settings = { music = st.music, sound = st.sound, lang = st.lang, graphics = st.graphics } }
+            end
             return function()
               local s
               for i = 1, {{Calls}} do s = encode("bench.LoginReply", msg) end
@@ -97,10 +111,15 @@ public unsafe class PbBench
               local m
               for i = 1, {{Calls}} do m = decode("bench.LoginReply", data) end
               return m
+            end, function()
+              local m
+              for i = 1, {{Calls}} do m = build(msg) end
+              return m
             end
             """;
-        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(src), "=bench") != LUA_OK || lua_pcall(L, 0, 2, 0) != LUA_OK)
+        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(src), "=bench") != LUA_OK || lua_pcall(L, 0, 3, 0) != LUA_OK)
             throw new InvalidOperationException(lua_tostring(L, -1));
+        buildRef = luaL_ref(L, LUA_REGISTRYINDEX);
         decodeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         encodeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         // Both sides must agree on the bytes, or the comparison measures different work.
@@ -154,6 +173,10 @@ public unsafe class PbBench
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
     public int LuaDecode() => Run(decodeRef);
+
+    /// <summary>Not a decoder: the floor under any that makes Lua tables (see the script in Setup).</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
+    public int LuaTablesOnly() => Run(buildRef);
 }
 
 // What protoc 3.36.2 writes for bench/login.proto (below), with its doc comments and the

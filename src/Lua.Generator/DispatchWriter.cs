@@ -171,7 +171,8 @@ internal static class DispatchWriter
                 continue;
             }
             read++;
-            sb.Append(I).Append($"var {v} = global::Lua.LuaConv.Check<{p.Type}>(L, {offset + read});\n");
+            // The branch's condition tested this argument with Is<T> already.
+            sb.Append(I).Append($"var {v} = global::Lua.LuaConv.Known<{p.Type}>(L, {offset + read});\n");
             switch (p.Mode)
             {
                 case ParamMode.Ref:

@@ -115,7 +115,7 @@ public sealed unsafe partial class LuaState
     {
         if (lua_type(l, idx) != LUA_TUSERDATA) return 0;
         ObjectBox* box = (ObjectBox*)lua_touserdata(l, idx);
-        if (lua_objlen(l, idx) != (nuint)sizeof(ObjectBox) || box->Magic != ObjectMagic) return 0;
+        if (lua_udatalen(l, idx) != (nuint)sizeof(ObjectBox) || box->Magic != ObjectMagic) return 0;
         return box->Id;
     }
 

@@ -81,8 +81,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The managed state owning L (the main thread or any coroutine of it); null when unknown.</summary>
     public static LuaState? FromPointer(IntPtr L)
     {
-        IntPtr reg = lua_topointer(L, LUA_REGISTRYINDEX);
         LuaState? last = lastLookup;
+        // The main thread of the last state needs no call into Lua; a closed state's L is zero.
+        if (last != null && last.L == L && L != IntPtr.Zero) return last;
+        IntPtr reg = lua_topointer(L, LUA_REGISTRYINDEX);
         if (last != null && last.registryPointer == reg && !last.IsDisposed) return last;
         return FromPointerSlow(L, reg);
     }

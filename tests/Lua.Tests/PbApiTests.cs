@@ -119,6 +119,20 @@ public sealed class PbApiTests : IDisposable
     }
 
     [Fact]
+    public void AHookMayDropTheSchemaStateInTheMiddleOfTheFirstCodecCalls()
+    {
+        // The first calls give the names their slots; the hook makes the state collectable and collects it.
+        lua.Run("""
+            local data = pb.encode("fx.Lists", { subs = { { id = 1, label = "a" }, { id = 2 } } })
+            pb.option("enable_hooks")
+            pb.hook("fx.Sub", function(t) pb.state(nil) collectgarbage("collect") end)
+            local l = pb.decode("fx.Lists", data)
+            assert(l.subs[1].id == 1 and l.subs[1].label == "a" and l.subs[2].id == 2 and l.subs[2].label == "")
+            assert(pb.type("fx.Sub") == nil)
+            """);
+    }
+
+    [Fact]
     public void PackAndUnpackFollowFieldOrder()
     {
         lua.Run("""

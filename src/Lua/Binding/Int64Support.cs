@@ -71,7 +71,7 @@ internal static unsafe class Int64Support
     public static bool TryReadBox(IntPtr L, int idx, out long bits, out bool unsigned)
     {
         bits = 0; unsigned = false;
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != (nuint)sizeof(Box)) return false;
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_udatalen(L, idx) != (nuint)sizeof(Box)) return false;
         Box* b = (Box*)lua_touserdata(L, idx);
         if (b->Magic != BoxMagic) return false;
         bits = b->Bits;

@@ -70,6 +70,25 @@ public static unsafe partial class LuaConv
         return CheckSlow<T>(L, idx);
     }
 
+    /// <summary>
+    /// The value at idx as T once <see cref="Is{T}"/> has held for it, as generated dispatch calls it:
+    /// numbers and booleans are then known to be of their Lua type, so only the value is read (ranges are
+    /// still checked). Every other type converts as <see cref="Check{T}"/> does.
+    /// </summary>
+    public static T Known<T>(IntPtr L, int idx)
+    {
+        if (typeof(T) == typeof(double)) return (T)(object)lua_tonumber(L, idx);
+        if (typeof(T) == typeof(float)) return (T)(object)(float)lua_tonumber(L, idx);
+        if (typeof(T) == typeof(int)) return (T)(object)(int)KnownInteger(L, idx, int.MinValue, int.MaxValue);
+        if (typeof(T) == typeof(bool)) return (T)(object)(lua_toboolean(L, idx) != 0);
+        if (typeof(T) == typeof(uint)) return (T)(object)(uint)KnownInteger(L, idx, uint.MinValue, uint.MaxValue);
+        if (typeof(T) == typeof(short)) return (T)(object)(short)KnownInteger(L, idx, short.MinValue, short.MaxValue);
+        if (typeof(T) == typeof(ushort)) return (T)(object)(ushort)KnownInteger(L, idx, ushort.MinValue, ushort.MaxValue);
+        if (typeof(T) == typeof(byte)) return (T)(object)(byte)KnownInteger(L, idx, byte.MinValue, byte.MaxValue);
+        if (typeof(T) == typeof(sbyte)) return (T)(object)(sbyte)KnownInteger(L, idx, sbyte.MinValue, sbyte.MaxValue);
+        return Check<T>(L, idx);
+    }
+
     static T CheckSlow<T>(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
@@ -309,10 +328,22 @@ public static unsafe partial class LuaConv
             double d = lua_tonumber(L, idx);
             // Fractions are cut toward zero as scripts expect; out of range is an error, not a wrap.
             if (d >= min && d < max + 1.0) return (long)d;
-            throw new LuaArgumentException(lua_absindex(L, idx), "number in range " + min + ".." + max, "number " + d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            throw OutOfRange(L, idx, min, max, d);
         }
         return CheckIntegerSlow(L, idx, min, max);
     }
+
+    /// <summary><see cref="CheckInteger"/> for a value known to be a number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long KnownInteger(IntPtr L, int idx, long min, long max)
+    {
+        double d = lua_tonumber(L, idx);
+        if (d >= min && d < max + 1.0) return (long)d;
+        throw OutOfRange(L, idx, min, max, d);
+    }
+
+    static LuaArgumentException OutOfRange(IntPtr L, int idx, long min, long max, double d) =>
+        new(lua_absindex(L, idx), "number in range " + min + ".." + max, "number " + d.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     static long CheckIntegerSlow(IntPtr L, int idx, long min, long max)
     {

@@ -9,6 +9,12 @@ namespace Lua.Native;
 /// managed frames tears the process down. So managed code uses the raw table accessors, calls
 /// Lua only through lua_pcall, and leaves raising errors to the stub that wraps every native
 /// function (see <see cref="NativeFunction"/>).
+///
+/// The calls marked SuppressGCTransition skip the GC transition of an ordinary P/Invoke, which costs more
+/// than these calls themselves. Each of them is short and can neither run the collector (LuaJIT only steps
+/// it where the C API checks for garbage: lua_createtable, lua_pushlstring, lua_newuserdata, lua_tolstring
+/// of a number, ...), nor a finalizer or any other Lua code, so none can re-enter managed code. Raw sets
+/// may grow a table, which only allocates.
 /// </summary>
 public static unsafe partial class LuaApi
 {
@@ -61,53 +67,55 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
 
     // stack
-    [LibraryImport(Lib)] public static partial int lua_gettop(IntPtr L);
-    [LibraryImport(Lib)] public static partial void lua_settop(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_pushvalue(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_remove(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_insert(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_replace(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_insert(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int sz);
-    [LibraryImport(Lib)] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
 
     // access
-    [LibraryImport(Lib)] public static partial int lua_isnumber(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_isstring(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_iscfunction(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_isuserdata(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_type(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
-    [LibraryImport(Lib)] public static partial double lua_tonumber(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial nint lua_tointeger(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_toboolean(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isnumber(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isstring(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_iscfunction(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isuserdata(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumber(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tointeger(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial IntPtr lua_tolstring(IntPtr L, int idx, out nuint len);
     [LibraryImport(Lib)] public static partial nuint lua_objlen(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial IntPtr lua_tothread(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial IntPtr lua_topointer(IntPtr L, int idx);
+    /// <summary>lua_objlen for a value known to be a userdata (of a number it would make a new string).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_objlen"), SuppressGCTransition] internal static partial nuint lua_udatalen(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
 
     // push
-    [LibraryImport(Lib)] public static partial void lua_pushnil(IntPtr L);
-    [LibraryImport(Lib)] public static partial void lua_pushnumber(IntPtr L, double n);
-    [LibraryImport(Lib)] public static partial void lua_pushinteger(IntPtr L, nint n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, nint n);
     [LibraryImport(Lib)] public static partial void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
-    [LibraryImport(Lib)] public static partial void lua_pushboolean(IntPtr L, int b);
-    [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [LibraryImport(Lib)] public static partial int lua_pushthread(IntPtr L);
 
     // get (only the raw accessors and lua_getfield on tables known to have no metamethods are safe)
-    [LibraryImport(Lib)] public static partial void lua_rawget(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawget(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial IntPtr lua_newuserdata(IntPtr L, nuint sz);
     [LibraryImport(Lib)] public static partial int lua_getmetatable(IntPtr L, int objindex);
     [LibraryImport(Lib)] public static partial void lua_getfenv(IntPtr L, int idx);
 
     // set
-    [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawset(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawseti(IntPtr L, int idx, int n);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int objindex);
     [LibraryImport(Lib)] public static partial int lua_setfenv(IntPtr L, int idx);
 
@@ -115,7 +123,7 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [LibraryImport(Lib)] public static partial int luaL_loadbuffer(IntPtr L, byte* buff, nuint sz, byte* name);
     [LibraryImport(Lib)] public static partial int lua_resume(IntPtr L, int narg);
-    [LibraryImport(Lib)] public static partial int lua_status(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_status(IntPtr L);
     [LibraryImport(Lib)] public static partial int lua_gc(IntPtr L, int what, int data);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
 

@@ -15,6 +15,8 @@ public sealed unsafe class PbDecoder
     readonly PbOptions o;
     readonly byte* data;
     readonly int length;
+    /// <summary>Stack index of the schema's names table, which field names are pushed from, and the slots it holds.</summary>
+    int names, namesKnown;
     List<PbType>? defaulting;
 
     PbDecoder(IntPtr l, PbSchema s, byte* d, int len)
@@ -32,16 +34,70 @@ public sealed unsafe class PbDecoder
         fixed (byte* p = bytes)
         {
             var d = new PbDecoder(L, s, p, bytes.Length);
+            if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
+            if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+            s.PushNames(L);
+            d.names = lua_gettop(L);
+            d.namesKnown = s.SlotCount;
             bool fresh = tableIdx == 0;
             if (fresh) lua_createtable(L, 0, t.Fields.Length);
             else lua_pushvalue(L, tableIdx);
-            if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
             d.Message(t, lua_gettop(L), 0, bytes.Length, 0, fresh);
             d.Hook(t);
+            lua_replace(L, d.names);
         }
     }
 
     Exception Fail(string what, int pos) => new PbException(what + " at offset " + pos);
+
+    /// <summary>Pushes the name of a field (a read of the names table, no string is made).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushName(PbField f)
+    {
+        int slot = f.NameSlot;
+        if (InNames(slot)) lua_rawgeti(L, names, slot);
+        else PushNameFirst(f);
+    }
+
+    /// <summary>Whether the names table on the stack holds this slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool InNames(int slot) => (uint)(slot - 1) < (uint)(namesKnown - 1);
+
+    /// <summary>A name not yet in the table this decode holds: given its slot for later, pushed as bytes now.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushNameFirst(PbField f)
+    {
+        f.SlotOfName(schema, L);
+        f.PushName(L);
+    }
+
+    /// <summary>A string from the names table by slot, or the bytes themselves when the table lacks it.</summary>
+    void PushSlotOr(int slot, byte[] bytes)
+    {
+        if (InNames(slot)) lua_rawgeti(L, names, slot);
+        else lua_pushbytes(L, bytes);
+    }
+
+    /// <summary>How many times the field of this key occurs from pos to end (a guess for the size of its
+    /// table: malformed data after pos only cuts the count short, decoding reports it on its own). The look
+    /// ahead is bounded, so that many repeated fields in one large message cost no more than a pass each.</summary>
+    int CountAhead(ulong key, int pos, int end)
+    {
+        int n = 0;
+        try
+        {
+            for (int seen = 0; pos < end && seen < 4096; seen++)
+            {
+                ulong k = Varint(ref pos, end);
+                if (k == key) n++;
+                int wire = (int)(k & 7);
+                if (wire == 3 || wire == 4) break;
+                Skip(wire, 0, ref pos, end, 0);
+            }
+        }
+        catch (PbException) { }
+        return n;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     ulong Varint(ref int pos, int end)
@@ -127,7 +183,8 @@ public sealed unsafe class PbDecoder
         if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
         int n = t.Fields.Length;
         Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
-        // Elements of a repeated field mostly arrive one after another: keep its array on the stack meanwhile.
+        // Elements of a repeated field (and entries of a map) mostly arrive one after another: keep its
+        // table on the stack meanwhile.
         PbField? open = null;
         int arr = 0, count = 0;
         while (pos < end)
@@ -144,9 +201,14 @@ public sealed unsafe class PbDecoder
             {
                 Expect(f, wire, 2, at);
                 int entryEnd = Length(ref pos, end);
-                PushFieldTable(tbl, f);
-                MapEntry(f.Type!, lua_gettop(L), pos, entryEnd, depth + 1);
-                lua_pop(L, 1);
+                if (open != f)
+                {
+                    if (open != null) lua_pop(L, 1);
+                    PushFieldTable(tbl, f, key, at, end);
+                    open = f;
+                    arr = lua_gettop(L);
+                }
+                MapEntry(f.Type!, arr, pos, entryEnd, depth + 1);
                 pos = entryEnd;
             }
             else if (f.Repeated)
@@ -154,10 +216,10 @@ public sealed unsafe class PbDecoder
                 if (open != f)
                 {
                     if (open != null) lua_pop(L, 1);
-                    PushFieldTable(tbl, f);
+                    bool made = PushFieldTable(tbl, f, key, at, end);
                     open = f;
                     arr = lua_gettop(L);
-                    count = (int)lua_objlen(L, arr);
+                    count = made ? 0 : (int)lua_objlen(L, arr);
                 }
                 if (wire == 2 && f.IsPackable)
                 {
@@ -178,9 +240,8 @@ public sealed unsafe class PbDecoder
             else
             {
                 Expect(f, wire, f.WireType, at);
+                PushName(f);
                 Value(f, ref pos, end, depth, tbl);
-                f.PushName(L);
-                lua_insert(L, -2);
                 lua_rawset(L, tbl);
                 if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) OneofSet(t, f, tbl);
             }
@@ -189,11 +250,14 @@ public sealed unsafe class PbDecoder
         ApplyDefaults(t, tbl, seen, fresh, depth);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Expect(PbField f, int wire, int expected, int at)
     {
-        if (wire != expected)
-            throw Fail("type mismatch for field '" + f.Name + "' (" + f.TypeText + " expects wire type " + expected + ", got " + wire + ")", at);
+        if (wire != expected) throw Mismatch(f, wire, expected, at);
     }
+
+    Exception Mismatch(PbField f, int wire, int expected, int at) =>
+        Fail("type mismatch for field '" + f.Name + "' (" + f.TypeText + " expects wire type " + expected + ", got " + wire + ")", at);
 
     /// <summary>The last member of a oneof that arrives is the one kept.</summary>
     void OneofSet(PbType t, PbField f, int tbl)
@@ -201,27 +265,31 @@ public sealed unsafe class PbDecoder
         foreach (PbField m in t.OneofMembers[f.OneofIndex])
         {
             if (m == f) continue;
-            m.PushName(L);
+            PushName(m);
             lua_pushnil(L);
             lua_rawset(L, tbl);
         }
         lua_pushstring(L, t.Oneofs[f.OneofIndex]);
-        f.PushName(L);
+        PushName(f);
         lua_rawset(L, tbl);
     }
 
-    /// <summary>Pushes t[name] when it is a table, otherwise a new table stored there.</summary>
-    void PushFieldTable(int tbl, PbField f)
+    /// <summary>Pushes t[name] when it is a table, otherwise a new table stored there, sized for the
+    /// occurrences of the field's key from at on. True when the table is new.</summary>
+    bool PushFieldTable(int tbl, PbField f, ulong key, int at, int end)
     {
-        f.PushName(L);
+        PushName(f);
         lua_rawget(L, tbl);
-        if (lua_type(L, -1) == LUA_TTABLE) return;
+        if (lua_type(L, -1) == LUA_TTABLE) return false;
         lua_pop(L, 1);
-        lua_newtable(L);
+        int expected = CountAhead(key, at, end);
+        if (f.IsMap) lua_createtable(L, 0, expected);
+        else lua_createtable(L, expected, 0);
         SetCollectionMeta(f);
-        f.PushName(L);
+        PushName(f);
         lua_pushvalue(L, -2);
         lua_rawset(L, tbl);
+        return true;
     }
 
     void SetCollectionMeta(PbField f)
@@ -242,7 +310,7 @@ public sealed unsafe class PbDecoder
         bool fresh = true;
         if (parentTbl > 0)
         {
-            f.PushName(L);
+            PushName(f);
             lua_rawget(L, parentTbl);
             if (lua_type(L, -1) == LUA_TTABLE) fresh = false;
             else lua_pop(L, 1);
@@ -303,8 +371,8 @@ public sealed unsafe class PbDecoder
             case PbKind.Enum:
                 {
                     int v = (int)Varint(ref pos, end);
-                    byte[]? name = o.EnumAsName ? f.Type?.EnumNameBytes(v) : null;
-                    if (name != null) lua_pushbytes(L, name);
+                    int slot = o.EnumAsName && f.Type != null ? f.Type.EnumNameSlot(schema, L, v) : 0;
+                    if (slot != 0) PushSlotOr(slot, f.Type!.EnumNameBytes(v)!);
                     else lua_pushnumber(L, v);
                     break;
                 }
@@ -324,6 +392,7 @@ public sealed unsafe class PbDecoder
     {
         PbField? kf = entry.MapKey, vf = entry.MapValue;
         if (kf == null || vf == null) { return; }
+        if (PlainEntry(kf, vf, map, pos, end, depth)) return;
         lua_pushnil(L);
         int k = lua_gettop(L);
         lua_pushnil(L);
@@ -338,7 +407,7 @@ public sealed unsafe class PbDecoder
             Value(f, ref pos, end, depth, -1);
             lua_replace(L, f == kf ? k : v);
         }
-        if (lua_type(L, k) == LUA_TNIL) { PbValues.PushDefault(L, kf, o); lua_replace(L, k); }
+        if (lua_type(L, k) == LUA_TNIL) { PushDefault(kf); lua_replace(L, k); }
         if (lua_type(L, v) == LUA_TNIL)
         {
             if (vf.Kind == PbKind.Message)
@@ -346,10 +415,28 @@ public sealed unsafe class PbDecoder
                 lua_newtable(L);
                 if (vf.Type != null) { Message(vf.Type, lua_gettop(L), end, end, depth + 1, true); Hook(vf.Type); }
             }
-            else PbValues.PushDefault(L, vf, o);
+            else PushDefault(vf);
             lua_replace(L, v);
         }
         lua_rawset(L, map);
+    }
+
+    /// <summary>The usual entry, its key and then its value and nothing else, goes straight into the map;
+    /// false (nothing done) for any other, which the general walk handles.</summary>
+    bool PlainEntry(PbField kf, PbField vf, int map, int pos, int end, int depth)
+    {
+        if (end - pos < 2 || data[pos] != (byte)(1 << 3 | kf.WireType)) return false;
+        int keyAt = pos + 1, p = keyAt;
+        Skip(kf.WireType, 1, ref p, end, depth);
+        if (p >= end || data[p] != (byte)(2 << 3 | vf.WireType)) return false;
+        int valueAt = p + 1;
+        p = valueAt;
+        Skip(vf.WireType, 2, ref p, end, depth);
+        if (p != end) return false;
+        Value(kf, ref keyAt, valueAt - 1, depth, -1);
+        Value(vf, ref valueAt, end, depth, -1);
+        lua_rawset(L, map);
+        return true;
     }
 
     /// <summary>Runs the decode hook of t on the table on top, which the hook's result replaces unless nil.</summary>
@@ -364,6 +451,24 @@ public sealed unsafe class PbDecoder
         else lua_replace(L, -2);
     }
 
+    /// <summary><see cref="PbValues.PushDefault"/>, with strings and enum names read from the names table.</summary>
+    void PushDefault(PbField f)
+    {
+        switch (f.Kind)
+        {
+            case PbKind.String or PbKind.Bytes:
+                PushSlotOr(f.SlotOfDefault(schema, L), f.DefaultBytes);
+                return;
+            case PbKind.Enum when o.EnumAsName && f.Type != null:
+                {
+                    int slot = f.Type.EnumNameSlot(schema, L, (int)f.DefaultInt);
+                    if (slot != 0) { PushSlotOr(slot, f.Type.EnumNameBytes((int)f.DefaultInt)!); return; }
+                    break;
+                }
+        }
+        PbValues.PushDefault(L, f, o);
+    }
+
     void ApplyDefaults(PbType t, int tbl, Span<bool> seen, bool fresh, int depth)
     {
         PbDefaultMode mode = o.Defaults;
@@ -376,8 +481,8 @@ public sealed unsafe class PbDecoder
                 foreach (PbField f in t.DefaultFields)
                 {
                     if (seen[f.Index]) continue;
-                    f.PushName(L);
-                    PbValues.PushDefault(L, f, o);
+                    PushName(f);
+                    PushDefault(f);
                     lua_rawset(L, tbl);
                 }
             }
@@ -400,7 +505,7 @@ public sealed unsafe class PbDecoder
             if (!array && !message) continue;
             if (!fresh)
             {
-                f.PushName(L);
+                PushName(f);
                 lua_rawget(L, tbl);
                 bool present = lua_type(L, -1) != LUA_TNIL;
                 lua_pop(L, 1);
@@ -422,7 +527,7 @@ public sealed unsafe class PbDecoder
                 defaulting.RemoveAt(defaulting.Count - 1);
                 Hook(f.Type!);
             }
-            f.PushName(L);
+            PushName(f);
             lua_insert(L, -2);
             lua_rawset(L, tbl);
         }

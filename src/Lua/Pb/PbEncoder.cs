@@ -6,13 +6,25 @@ namespace Lua.Pb;
 public sealed unsafe class PbEncoder : IDisposable
 {
     readonly IntPtr L;
+    readonly PbSchema schema;
     readonly PbOptions o;
     PbWriter w = new(256);
+    /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>) and the slots it holds.</summary>
+    int names, namesKnown;
 
     PbEncoder(IntPtr l, PbSchema s)
     {
         L = l;
+        schema = s;
         o = s.Options;
+    }
+
+    /// <summary>The field a string key names: found by the key's identity when it is the schema's own
+    /// string of a name (as interned keys always are), else by its bytes.</summary>
+    PbField? FieldOfKey(PbType t, int idx)
+    {
+        IntPtr p = StringPointer(L, idx);
+        return t.FieldAt(schema, L, p) ?? t.FieldByName(StringAt(L, idx));
     }
 
     public void Dispose() => w.Dispose();
@@ -22,6 +34,7 @@ public sealed unsafe class PbEncoder : IDisposable
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
         using var e = new PbEncoder(L, s);
+        e.Begin();
         e.Message(t, idx, 0);
         lua_pushbytes(L, e.w.Written);
     }
@@ -31,6 +44,7 @@ public sealed unsafe class PbEncoder : IDisposable
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
         using var e = new PbEncoder(L, s);
+        e.Begin();
         Span<bool> oneofDone = stackalloc bool[Math.Min(t.Oneofs.Length, 64)];
         for (int i = 0; i < t.Fields.Length && first + i <= last; i++)
         {
@@ -47,6 +61,30 @@ public sealed unsafe class PbEncoder : IDisposable
         lua_pushbytes(L, e.w.Written);
     }
 
+    void Begin()
+    {
+        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        schema.PushNames(L);
+        names = lua_gettop(L);
+        namesKnown = schema.SlotCount;
+    }
+
+    /// <summary>Pushes the name of a field (a read of the names table, no string is made).</summary>
+    void PushName(PbField f)
+    {
+        int slot = f.NameSlot;
+        if ((uint)(slot - 1) < (uint)(namesKnown - 1)) lua_rawgeti(L, names, slot);
+        else PushNameFirst(f);
+    }
+
+    /// <summary>A name not yet in the table this encode holds: given its slot for later, pushed as bytes now.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void PushNameFirst(PbField f)
+    {
+        f.SlotOfName(schema, L);
+        f.PushName(L);
+    }
+
     static PbException Bad(PbField f, string what) => new("field '" + f.Name + "': " + what);
 
     void Message(PbType t, int idx, int depth)
@@ -54,13 +92,16 @@ public sealed unsafe class PbEncoder : IDisposable
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
         if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
+        // Where the walk below puts its key (and value right above): known, so no call asks for it.
+        int slot = top + 1;
         if (o.EncodeHooks && t.EncodeHook != LUA_NOREF)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, t.EncodeHook);
             lua_pushvalue(L, idx);
             if (lua_pcall(L, 1, 1, 0) != LUA_OK)
                 throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + t.Name + "'") { Raw = true };
-            if (lua_type(L, -1) != LUA_TNIL) idx = lua_gettop(L);
+            if (lua_type(L, top + 1) != LUA_TNIL) idx = top + 1;
+            slot = top + 2;
         }
         int type = lua_type(L, idx);
         if (type != LUA_TTABLE) throw new PbException("table expected for '" + t.Name + "', got " + PbValues.TypeName(type));
@@ -69,10 +110,10 @@ public sealed unsafe class PbEncoder : IDisposable
             foreach (PbField f in t.Fields)
             {
                 if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) continue;
-                f.PushName(L);
+                PushName(f);
                 lua_rawget(L, idx);
-                if (lua_type(L, -1) != LUA_TNIL) Field(f, lua_gettop(L), depth);
-                lua_pop(L, 1);
+                if (lua_type(L, slot) != LUA_TNIL) Field(f, slot, depth);
+                lua_settop(L, slot - 1);
             }
         }
         else
@@ -80,13 +121,13 @@ public sealed unsafe class PbEncoder : IDisposable
             lua_pushnil(L);
             while (lua_next(L, idx) != 0)
             {
-                if (lua_type(L, -2) == LUA_TSTRING)
+                if (lua_type(L, slot) == LUA_TSTRING)
                 {
-                    PbField? f = t.FieldByName(lua_tospan(L, -2));
+                    PbField? f = FieldOfKey(t, slot);
                     if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
-                        Field(f, lua_gettop(L), depth);
+                        Field(f, slot + 1, depth);
                 }
-                lua_pop(L, 1);
+                lua_settop(L, slot);
             }
         }
         if (t.HasRealOneofs)
@@ -108,13 +149,13 @@ public sealed unsafe class PbEncoder : IDisposable
         lua_rawget(L, idx);
         if (lua_type(L, -1) == LUA_TSTRING)
         {
-            PbField? named = t.FieldByName(lua_tospan(L, -1));
+            PbField? named = FieldOfKey(t, -1);
             if (named != null && named.OneofIndex == i) chosen = named;
         }
         lua_pop(L, 1);
         if (chosen != null)
         {
-            chosen.PushName(L);
+            PushName(chosen);
             lua_rawget(L, idx);
             if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); chosen = null; }
         }
@@ -122,7 +163,7 @@ public sealed unsafe class PbEncoder : IDisposable
         {
             foreach (PbField m in t.OneofMembers[i])
             {
-                m.PushName(L);
+                PushName(m);
                 lua_rawget(L, idx);
                 if (lua_type(L, -1) != LUA_TNIL) { chosen = m; break; }
                 lua_pop(L, 1);
@@ -157,9 +198,16 @@ public sealed unsafe class PbEncoder : IDisposable
             case PbKind.String or PbKind.Bytes:
                 {
                     int t = lua_type(L, v);
-                    if (t == LUA_TNUMBER) { lua_pushvalue(L, v); v = lua_gettop(L); }
-                    else if (t != LUA_TSTRING) throw Bad(f, "string expected, got " + PbValues.TypeName(t));
-                    ReadOnlySpan<byte> s = lua_tospan(L, v);
+                    ReadOnlySpan<byte> s;
+                    if (t == LUA_TSTRING) s = StringAt(L, v);
+                    else if (t == LUA_TNUMBER)
+                    {
+                        // A number converts to a new string, made on a copy so the table keeps its number.
+                        lua_pushvalue(L, v);
+                        v = lua_gettop(L);
+                        s = lua_tospan(L, v);
+                    }
+                    else throw Bad(f, "string expected, got " + PbValues.TypeName(t));
                     if (!(skipZero && s.Length == 0))
                     {
                         w.Tag(f.Number, 2);
@@ -226,8 +274,9 @@ public sealed unsafe class PbEncoder : IDisposable
         int t = lua_type(L, v);
         if (t == LUA_TSTRING)
         {
-            ReadOnlySpan<byte> s = lua_tospan(L, v);
-            if (f.Type != null && f.Type.TryEnumValue(s, out int e)) return e;
+            if (f.Type != null && f.Type.TryEnumValueAt(schema, L, StringPointer(L, v), out int e)) return e;
+            ReadOnlySpan<byte> s = StringAt(L, v);
+            if (f.Type != null && f.Type.TryEnumValue(s, out e)) return e;
             if (PbValues.ParseInteger(s, false, out long n)) return (int)n;
             throw Bad(f, "unknown name '" + System.Text.Encoding.UTF8.GetString(s) + "' of enum '" + (f.Type?.Name ?? f.TypeName) + "'");
         }
@@ -245,16 +294,17 @@ public sealed unsafe class PbEncoder : IDisposable
         int t = lua_type(L, v);
         if (t != LUA_TTABLE) throw Bad(f, "table expected for a repeated field, got " + PbValues.TypeName(t));
         int n = (int)lua_objlen(L, v);
+        if (n == 0 && f.Packed) return;
+        int slot = lua_gettop(L) + 1;
         if (f.Packed)
         {
-            if (n == 0) return;
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, v, i);
-                if (lua_type(L, -1) != LUA_TNIL) Put(f.WireType, Bits(f, lua_gettop(L)));
-                lua_pop(L, 1);
+                if (lua_type(L, slot) != LUA_TNIL) Put(f.WireType, Bits(f, slot));
+                lua_settop(L, slot - 1);
             }
             w.EndLength(mark);
             return;
@@ -262,8 +312,8 @@ public sealed unsafe class PbEncoder : IDisposable
         for (int i = 1; i <= n; i++)
         {
             lua_rawgeti(L, v, i);
-            if (lua_type(L, -1) != LUA_TNIL) Element(f, lua_gettop(L), depth, false);
-            lua_pop(L, 1);
+            if (lua_type(L, slot) != LUA_TNIL) Element(f, slot, depth, false);
+            lua_settop(L, slot - 1);
         }
     }
 
@@ -273,16 +323,16 @@ public sealed unsafe class PbEncoder : IDisposable
         if (t != LUA_TTABLE) throw Bad(f, "table expected for a map field, got " + PbValues.TypeName(t));
         PbField? kf = f.Type!.MapKey, vf = f.Type.MapValue;
         if (kf == null || vf == null) return;
+        int key = lua_gettop(L) + 1;
         lua_pushnil(L);
         while (lua_next(L, v) != 0)
         {
-            int top = lua_gettop(L);
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
-            Element(kf, top - 1, depth, false);
-            Element(vf, top, depth, false);
+            Element(kf, key, depth, false);
+            Element(vf, key + 1, depth, false);
             w.EndLength(mark);
-            lua_pop(L, 1);
+            lua_settop(L, key);
         }
     }
 }

@@ -60,17 +60,17 @@ public static unsafe class PbModule
     {
         int t = lua_type(L, idx);
         if (t != LUA_TSTRING) throw new PbException("type name expected, got " + PbValues.TypeName(t));
-        return s.Find(lua_tospan(L, idx)) ?? throw new PbException("unknown type '" + lua_tostring(L, idx) + "'");
+        return s.Find(PbNative.StringAt(L, idx)) ?? throw new PbException("unknown type '" + lua_tostring(L, idx) + "'");
     }
 
     static PbType? OptType(IntPtr L, PbSchema s, int idx) =>
-        lua_type(L, idx) == LUA_TSTRING ? s.Find(lua_tospan(L, idx)) : null;
+        lua_type(L, idx) == LUA_TSTRING ? s.Find(PbNative.StringAt(L, idx)) : null;
 
     static ReadOnlySpan<byte> CheckBytes(IntPtr L, int idx, string what)
     {
         int t = lua_type(L, idx);
         if (t != LUA_TSTRING) throw new PbException(what + " expected, got " + PbValues.TypeName(t));
-        return lua_tospan(L, idx);
+        return PbNative.StringAt(L, idx);
     }
 
     // ---- schema loading ----

@@ -63,3 +63,46 @@ public sealed class PbNameTable<T>
         return false;
     }
 }
+
+/// <summary>
+/// A lookup keyed by addresses (of the Lua strings of names), open-addressed so that a hit costs a
+/// multiply and a compare or two. Filled once and only read afterwards.
+/// </summary>
+public sealed class PbPointerMap<T>
+{
+    readonly IntPtr[] keys;
+    readonly T[] values;
+    readonly int shift;
+
+    public PbPointerMap(IReadOnlyList<(IntPtr Key, T Value)> entries)
+    {
+        int size = 4, bits = 2;
+        while (size < entries.Count * 2) { size *= 2; bits++; }
+        keys = new IntPtr[size];
+        values = new T[size];
+        shift = 64 - bits;
+        foreach (var (key, value) in entries)
+        {
+            if (key == IntPtr.Zero) continue;
+            int i = Slot(key);
+            while (keys[i] != IntPtr.Zero && keys[i] != key) i = (i + 1) & (size - 1);
+            if (keys[i] == key) continue; // the first entry of a key stays
+            keys[i] = key;
+            values[i] = value;
+        }
+    }
+
+    int Slot(IntPtr key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> shift);
+
+    public bool TryGet(IntPtr key, out T value)
+    {
+        IntPtr[] k = keys;
+        int mask = k.Length - 1;
+        for (int i = Slot(key); ; i = (i + 1) & mask)
+        {
+            IntPtr at = k[i];
+            if (at == key && key != IntPtr.Zero) { value = values[i]; return true; }
+            if (at == IntPtr.Zero) { value = default!; return false; }
+        }
+    }
+}

@@ -7,8 +7,9 @@ namespace Lua.Pb;
 /// <summary>
 /// The codec's view of the Lua API. A table walk makes several calls per field, and the GC transition
 /// of an ordinary P/Invoke costs more than most of these calls themselves, so the ones that can neither
-/// allocate, run the collector (whose __gc handlers may call back into managed code) nor re-enter Lua
-/// skip it. Everything else forwards to <see cref="LuaApi"/> unchanged.
+/// run the collector (whose __gc handlers may call back into managed code) nor re-enter Lua skip it (raw
+/// sets and lua_checkstack may allocate, but LuaJIT steps the collector only where the C API checks for
+/// garbage). Everything else forwards to <see cref="LuaApi"/> unchanged.
 ///
 /// The pushes below only move the stack top, which is safe because every message level reserves its
 /// slots with lua_checkstack first; lua_objlen is only asked of tables and <see cref="StringAt"/> only of
@@ -47,40 +48,58 @@ internal static unsafe class PbNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    // A raw set may grow the table and lua_checkstack the stack: both only allocate, neither steps the collector.
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int sz);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
-    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] static extern IntPtr tolstring(IntPtr L, int idx, out nuint len);
+    // The length comes back through a plain pointer: an out parameter would need a marshalling stub.
+    [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] static extern IntPtr tolstring(IntPtr L, int idx, nuint* len);
 
     /// <summary>The bytes of the string at idx, which must be a string (not a number).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<byte> StringAt(IntPtr L, int idx)
     {
-        IntPtr p = tolstring(L, idx, out nuint len);
+        nuint len;
+        IntPtr p = tolstring(L, idx, &len);
         return new ReadOnlySpan<byte>((byte*)p, (int)len);
     }
 
     /// <summary>The address of the string object's bytes at idx (a string): equal strings share it in LuaJIT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static IntPtr StringPointer(IntPtr L, int idx) => tolstring(L, idx, out _);
+    public static IntPtr StringPointer(IntPtr L, int idx) => tolstring(L, idx, null);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
-    // These may allocate (and so run the collector), or call Lua: they keep the ordinary transition.
+    // These may allocate (and so run the collector), or call Lua: they keep the ordinary transition. They
+    // stay out of line, since a method that contains such a call sets up a transition frame (a thread-local
+    // lookup) on every entry, whether it makes the call or not; the codec's hot paths must not pay that.
+    const MethodImplOptions Apart = MethodImplOptions.NoInlining;
+
+    [MethodImpl(Apart)]
     public static void lua_pushlstring(IntPtr L, byte* s, nuint len) => LuaApi.lua_pushlstring(L, s, len);
+    [MethodImpl(Apart)]
     public static void lua_pushbytes(IntPtr L, ReadOnlySpan<byte> bytes) => LuaApi.lua_pushbytes(L, bytes);
+    [MethodImpl(Apart)]
     public static void lua_pushstring(IntPtr L, string? s) => LuaApi.lua_pushstring(L, s);
+    [MethodImpl(Apart)]
     public static void lua_createtable(IntPtr L, int narr, int nrec) => LuaApi.lua_createtable(L, narr, nrec);
+    [MethodImpl(Apart)]
     public static void lua_newtable(IntPtr L) => LuaApi.lua_createtable(L, 0, 0);
-    public static void lua_rawset(IntPtr L, int idx) => LuaApi.lua_rawset(L, idx);
-    public static void lua_rawseti(IntPtr L, int idx, int n) => LuaApi.lua_rawseti(L, idx, n);
+    [MethodImpl(Apart)]
     public static int lua_setmetatable(IntPtr L, int idx) => LuaApi.lua_setmetatable(L, idx);
+    [MethodImpl(Apart)]
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) => LuaApi.lua_pcall(L, nargs, nresults, errfunc);
-    public static int lua_checkstack(IntPtr L, int sz) => LuaApi.lua_checkstack(L, sz);
+    [MethodImpl(Apart)]
     public static int lua_isnumber(IntPtr L, int idx) => LuaApi.lua_isnumber(L, idx);
+    [MethodImpl(Apart)]
     public static int luaL_ref(IntPtr L, int t) => LuaApi.luaL_ref(L, t);
+    [MethodImpl(Apart)]
     public static string? lua_tostring(IntPtr L, int idx) => LuaApi.lua_tostring(L, idx);
+    [MethodImpl(Apart)]
     public static ReadOnlySpan<byte> lua_tospan(IntPtr L, int idx) => LuaApi.lua_tospan(L, idx);
 }

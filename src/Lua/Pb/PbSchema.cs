@@ -24,6 +24,71 @@ public sealed class PbSchema
 
     public PbSchema(int id) => Id = id;
 
+    // Field and enum value names as Lua strings, kept in one array table of the owning Lua state. Pushing
+    // a name is then an array read instead of hashing and interning its bytes anew, and since the table
+    // holds each string, its address identifies the very string while the schema lives (LuaJIT interns
+    // strings, so a table key equal to a name is that string). A name keeps its slot for the schema's life:
+    // reloading a file finds the slots of its names again, so the table only grows by new names.
+    int namesRef = LUA_NOREF;
+    readonly PbNameTable<int> slots = new();
+    readonly List<byte[]> slotNames = [null!]; // slot 0 is never used
+
+    /// <summary>Slots below this are in the names table pushed by <see cref="PushNames"/> (slots are given in
+    /// order, and a table is made with every slot given so far): a codec takes it when it pushes the table,
+    /// since a hook it runs may give new slots, or even drop the table, meanwhile.</summary>
+    public int SlotCount => slotNames.Count;
+
+    /// <summary>Set once the schema's Lua objects are released: the addresses of its names mean nothing then.</summary>
+    public bool Released { get; private set; }
+
+    /// <summary>Pushes the names table (made, with every name given a slot so far, on first use).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public void PushNames(IntPtr L)
+    {
+        if (namesRef == LUA_NOREF)
+        {
+            lua_createtable(L, Math.Max(slotNames.Count, 64), 0);
+            for (int i = 1; i < slotNames.Count; i++)
+            {
+                lua_pushbytes(L, slotNames[i]);
+                lua_rawseti(L, -2, i);
+            }
+            namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, namesRef);
+    }
+
+    /// <summary>The slot of a name in the names table, storing the name there on first use.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public int SlotOf(IntPtr L, ReadOnlySpan<byte> name)
+    {
+        if (slots.TryGet(name, out int slot)) return slot;
+        slot = slotNames.Count;
+        byte[] bytes = name.ToArray();
+        // A released schema keeps no Lua objects; a codec still running on it pushes such names as bytes.
+        if (!Released)
+        {
+            PushNames(L);
+            lua_pushbytes(L, bytes);
+            lua_rawseti(L, -2, slot);
+            lua_pop(L, 1);
+        }
+        slotNames.Add(bytes);
+        slots.Add(bytes, slot);
+        return slot;
+    }
+
+    /// <summary>The address of the bytes of the name in a slot: the identity of that Lua string.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public unsafe IntPtr SlotPointer(IntPtr L, int slot)
+    {
+        PushNames(L);
+        lua_rawgeti(L, -1, slot);
+        IntPtr p = lua_tolstring(L, -1, out _);
+        lua_pop(L, 2);
+        return p;
+    }
+
     public PbType? Find(ReadOnlySpan<byte> name)
     {
         if (name.Length > 0 && name[0] == (byte)'.') name = name[1..];
@@ -179,6 +244,8 @@ public sealed class PbSchema
     public void ReleaseAll(IntPtr L)
     {
         Clear(L);
+        Released = true;
+        Unref(L, ref namesRef);
         Unref(L, ref ArrayDefaultsRef);
         Unref(L, ref MapDefaultsRef);
     }

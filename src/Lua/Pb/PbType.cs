@@ -59,6 +59,30 @@ public sealed unsafe class PbField
 
     public void PushName(IntPtr L) => lua_pushlstring(L, NameLength == 0 ? (byte*)&L : NamePtr, (nuint)NameLength);
 
+    /// <summary>The slot of the name in its schema's names table (0 until first asked for).</summary>
+    public int NameSlot;
+
+    public int SlotOfName(PbSchema s, IntPtr L)
+    {
+        int slot = NameSlot;
+        return slot != 0 ? slot : NameSlot = s.SlotOf(L, NameSpan);
+    }
+
+    // The string default as a names-table slot, remembered with the bytes it was made for.
+    byte[]? defaultSlotBytes;
+    int defaultSlot;
+
+    public int SlotOfDefault(PbSchema s, IntPtr L)
+    {
+        byte[] bytes = DefaultBytes;
+        if (!ReferenceEquals(bytes, defaultSlotBytes))
+        {
+            defaultSlot = s.SlotOf(L, bytes);
+            defaultSlotBytes = bytes;
+        }
+        return defaultSlot;
+    }
+
     /// <summary>Scalars of proto3 without presence are left out of the output when they hold the zero value.</summary>
     public bool ImplicitPresence;
 
@@ -184,6 +208,82 @@ public sealed class PbType
 
     /// <summary>The name of a value as UTF-8, kept so decoding pushes names without encoding them each time.</summary>
     public byte[]? EnumNameBytes(int value) => enumBytes.GetValueOrDefault(value);
+
+    // Names-table slots of the value names (dense by value when the values are small), and the values of
+    // the names by the address of their Lua strings, both filled on first use.
+    int[]? enumSlotsDense;
+    Dictionary<int, int>? enumSlotsSparse;
+    PbPointerMap<int>? enumByPointer;
+    PbPointerMap<PbField>? fieldByPointer;
+
+    /// <summary>The names-table slot of the name of an enum value, or 0 when the value has no name.</summary>
+    public int EnumNameSlot(PbSchema s, IntPtr L, int value)
+    {
+        int[]? dense = enumSlotsDense;
+        if (dense != null && (uint)value < (uint)dense.Length)
+        {
+            int slot = dense[value];
+            if (slot != 0) return slot > 0 ? slot : 0;
+        }
+        return EnumNameSlotSlow(s, L, value);
+    }
+
+    int EnumNameSlotSlow(PbSchema s, IntPtr L, int value)
+    {
+        if (enumSlotsDense == null)
+        {
+            int max = -1;
+            foreach (var kv in EnumValues) max = Math.Max(max, kv.Value);
+            enumSlotsDense = new int[Math.Clamp(max + 1, 0, 1024)];
+        }
+        if (enumSlotsSparse != null && enumSlotsSparse.TryGetValue(value, out int known)) return known;
+        byte[]? name = EnumNameBytes(value);
+        int slot = name == null ? 0 : s.SlotOf(L, name);
+        if ((uint)value < (uint)enumSlotsDense.Length) enumSlotsDense[value] = slot == 0 ? -1 : slot;
+        else (enumSlotsSparse ??= [])[value] = slot;
+        return slot;
+    }
+
+    /// <summary>The value named by the Lua string whose bytes are at ptr, if it is the interned string of a
+    /// name; false means nothing (the caller looks the bytes up).</summary>
+    public bool TryEnumValueAt(PbSchema s, IntPtr L, IntPtr ptr, out int value)
+    {
+        if (s.Released) { value = 0; return false; }
+        PbPointerMap<int> map = enumByPointer ?? BuildEnumByPointer(s, L);
+        return map.TryGet(ptr, out value);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    PbPointerMap<int> BuildEnumByPointer(PbSchema s, IntPtr L)
+    {
+        var entries = new List<(IntPtr, int)>();
+        foreach (var kv in EnumValues)
+        {
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(kv.Key);
+            if (TryEnumValue(bytes, out int v)) entries.Add((s.SlotPointer(L, s.SlotOf(L, bytes)), v));
+        }
+        return enumByPointer = new PbPointerMap<int>(entries);
+    }
+
+    /// <summary>The field named by the Lua string whose bytes are at ptr, if it is the interned string of a
+    /// field name; null means nothing (the caller looks the bytes up).</summary>
+    public PbField? FieldAt(PbSchema s, IntPtr L, IntPtr ptr)
+    {
+        if (s.Released) return null;
+        PbPointerMap<PbField> map = fieldByPointer ?? BuildFieldByPointer(s, L);
+        return map.TryGet(ptr, out PbField? f) ? f : null;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    PbPointerMap<PbField> BuildFieldByPointer(PbSchema s, IntPtr L)
+    {
+        var entries = new List<(IntPtr, PbField)>();
+        foreach (PbField f in Fields)
+        {
+            if (FieldByName(f.NameSpan) == f) entries.Add((s.SlotPointer(L, f.SlotOfName(s, L)), f));
+        }
+        return fieldByPointer = new PbPointerMap<PbField>(entries);
+    }
 
     public bool TryEnumValue(ReadOnlySpan<byte> name, out int value)
     {

@@ -60,7 +60,7 @@ public static unsafe class PbValues
         }
         if (t == LUA_TSTRING)
         {
-            ReadOnlySpan<byte> s = lua_tospan(L, idx);
+            ReadOnlySpan<byte> s = StringAt(L, idx);
             return ParseInteger(s, unsigned64, out value) ? null : "integer expected, got string '" + System.Text.Encoding.UTF8.GetString(s[..Math.Min(s.Length, 40)]) + "'";
         }
         return "integer expected, got " + TypeName(t);
