@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Lua;
-using NLuaState = NLua.Lua;
 using NLuaFunction = NLua.LuaFunction;
+using NLuaState = NLua.Lua;
 
 namespace Bench;
 

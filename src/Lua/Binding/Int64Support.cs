@@ -88,13 +88,13 @@ internal static unsafe class Int64Support
         switch (lua_type(L, idx))
         {
             case LUA_TNUMBER:
-            {
-                double d = lua_tonumber(L, idx);
-                if (double.IsNaN(d) || double.IsInfinity(d) || d != Math.Floor(d)) return Source.NonIntegral;
-                if (d < -9223372036854775808.0 || d >= 18446744073709551616.0) return Source.NonIntegral;
-                value = (Int128)d;
-                return Source.Number;
-            }
+                {
+                    double d = lua_tonumber(L, idx);
+                    if (double.IsNaN(d) || double.IsInfinity(d) || d != Math.Floor(d)) return Source.NonIntegral;
+                    if (d < -9223372036854775808.0 || d >= 18446744073709551616.0) return Source.NonIntegral;
+                    value = (Int128)d;
+                    return Source.Number;
+                }
             case LUA_TUSERDATA:
                 if (!TryReadBox(L, idx, out long bits, out bool unsigned)) return Source.None;
                 value = unsigned ? (ulong)bits : bits;
@@ -103,13 +103,13 @@ internal static unsafe class Int64Support
                 value = *(long*)lua_topointer(L, idx);
                 return Source.Raw;
             case LUA_TSTRING:
-            {
-                string? s = lua_tostring(L, idx);
-                if (s != null && Int128.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
-                    && value >= long.MinValue && value <= ulong.MaxValue)
-                    return Source.String;
-                return Source.None;
-            }
+                {
+                    string? s = lua_tostring(L, idx);
+                    if (s != null && Int128.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
+                        && value >= long.MinValue && value <= ulong.MaxValue)
+                        return Source.String;
+                    return Source.None;
+                }
             default: return Source.None;
         }
     }
