@@ -34,9 +34,11 @@ public static class EngineConsole
         Write(LogType.Exception, text, exception.ToString());
     }
 
-    public static void RaiseLowMemory()
+    public static void RaiseLowMemory() => InvokeEach(LowMemory);
+
+    /// <summary>Calls every handler of an event in turn; a failing one is logged and the rest still run.</summary>
+    public static void InvokeEach(Action? handlers)
     {
-        var handlers = LowMemory;
         if (handlers == null)
         {
             return;

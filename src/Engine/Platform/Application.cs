@@ -145,25 +145,7 @@ public static class Application
         }
     }
 
-    internal static void RaiseQuitting()
-    {
-        var handlers = quitting;
-        if (handlers == null)
-        {
-            return;
-        }
-        foreach (var handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)handler)();
-            }
-            catch (Exception ex)
-            {
-                EngineConsole.LogException(ex);
-            }
-        }
-    }
+    internal static void RaiseQuitting() => EngineConsole.InvokeEach(quitting);
 
     public static void ResetForTests()
     {
