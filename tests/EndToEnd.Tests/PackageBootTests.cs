@@ -66,5 +66,10 @@ public sealed class PackageBootTests : IDisposable
         Assert.True(ResourceManager.instance!.ContainModule("lua"));
         Assert.NotNull(SceneObject.Find("PoolCacheRoot"));
         Assert.Equal("你好, server", lua.lua!.GetGlobal<string>("NetSample.reply.text"));
+        // The sample's own bundle: a text, a picture and a template, loaded asynchronously by key.
+        Assert.Equal("你好, bundles", lua.lua.GetGlobal<string>("SampleGame.greeting"));
+        Assert.True(lua.lua.GetGlobal<bool>("SampleGame.logo"));
+        Assert.Equal("banner", lua.lua.GetGlobal<string>("SampleGame.banner")); // copies are named after their key
+        Assert.True(ResourceManager.instance.ContainModule("Banner"), "the copy's module component holds its module");
     }
 }

@@ -5,14 +5,37 @@ local M = {
     started = false,
     frames = 0,
     ticks = 0,
+    greeting = nil,
+    banner = nil,
+    logo = false,
 }
 
 local function onUpdate(dt, unscaledDt)
     M.frames = M.frames + 1
 end
 
+-- Packaged runs (resource mode 1) take a text, a picture and an object template from the bundle
+-- "sample" through the asset manager; loose runs have no bundles to load from.
+function M.LoadBundled()
+    local rm = ResourceManager.instance
+    if AppConst.resourceMode == 0 or rm == nil then return end
+    rm:LoadObjectAsyn("greeting", function(key, asset)
+        M.greeting = asset and asset.text
+        Debugger.Log("<SampleGame> " .. key .. ": " .. tostring(M.greeting))
+    end, "sample")
+    rm:LoadSpriteAsyn("logo", function(key, sprite)
+        M.logo = sprite ~= nil
+        Debugger.Log("<SampleGame> " .. key .. " loaded: " .. tostring(M.logo))
+    end, "sample")
+    rm:LoadPrefabAsyn("banner", function(key, go)
+        M.banner = go and go.name
+        Debugger.Log("<SampleGame> " .. key .. " made: " .. tostring(M.banner))
+    end, "sample")
+end
+
 function M.Start()
     M.started = true
+    M.LoadBundled()
     UpdateEvent:Add(onUpdate)
     coroutine.start(function()
         while true do
