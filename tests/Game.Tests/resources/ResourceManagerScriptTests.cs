@@ -69,6 +69,36 @@ public sealed class ResourceManagerScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_module_component_loads_for_its_module_and_a_delayed_destroy_releases_it()
+    {
+        fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["Shop", "p", "panels"]]);
+        fx.WriteBundle(true, "sound", Text("click", "ding"));
+        fx.WriteBundle(true, "panels", SimpleTemplate("Shop"));
+        fx.Rm.OnInit();
+        StartScripts("""
+            local go = ResModuleUtility.LoadPrefabWithRMU("Shop", true, false)
+            local rmu = go:GetComponent("ResModuleUtility")
+            module = rmu.moduleName
+            text = rmu:LoadObject("click", false).text
+            copyName = rmu:LoadPrefab("Shop", true, false).name
+            rmu:DelayDestroy(0.5)
+            holder = go
+            """);
+        Assert.Equal("Shop", Global<string>("module"));
+        Assert.Equal("ding", Global<string>("text"));
+        Assert.Equal("Shop", Global<string>("copyName"));
+        Assert.True(fx.Rm.GetModuleCount("Shop") >= 1);
+
+        fx.Step(10);
+        lua!.DoString("goneEarly = IsNull(holder)");
+        Assert.False(Global<bool>("goneEarly"));
+        fx.Step(30);
+        lua.DoString("gone = IsNull(holder)");
+        Assert.True(Global<bool>("gone"), "the copy is destroyed once its delay has passed");
+        Assert.Equal(0, fx.Rm.GetModuleCount("Shop") ?? 0);
+    }
+
+    [Fact]
     public void A_panel_pre_download_reports_each_bundle_and_then_the_end()
     {
         var dl = new StandInDownloader(fx);
