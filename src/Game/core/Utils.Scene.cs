@@ -14,8 +14,9 @@ public static partial class Utils
         return go.GetComponent(type) ?? go.AddComponent(type);
     }
 
-    /// <summary>Adds a component named by code module and class ("Game", "ClickEffect"); none with a log
-    /// line when no such component type is loaded.</summary>
+    /// <summary>Adds a component named by code module and class ("Game", "ClickEffect"). Only component
+    /// types registered for naming are found (never an arbitrary type of a loaded assembly); none with a
+    /// log line otherwise.</summary>
     public static Component? AddComponent(SceneObject? go, string assembly, string classname)
     {
         if (go == null) return null;
@@ -31,14 +32,9 @@ public static partial class Utils
     static Type? FindComponentType(string? assembly, string? classname)
     {
         if (string.IsNullOrEmpty(assembly) || string.IsNullOrEmpty(classname)) return null;
-        string fullName = assembly + "." + classname;
-        foreach (Assembly a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (a.GetName().Name != assembly) continue;
-            var type = a.GetType(fullName, throwOnError: false);
-            if (type is not null && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract) return type;
-        }
-        return null;
+        return ComponentTypes.TryGet(assembly + "." + classname, out var type) && type.Assembly.GetName().Name == assembly
+            ? type
+            : null;
     }
 
     /// <summary>Destroys every child object (at the end of the frame), last child first.</summary>

@@ -152,11 +152,15 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Same(first, Utils.AddComponent(go, typeof(Marker)));
         Assert.Null(Utils.AddComponent(null, typeof(Marker)));
 
+        ComponentTypes.Register<ThreadManager>();
         var byName = Utils.AddComponent(go, "Game", "ThreadManager");
         Assert.IsType<ThreadManager>(byName);
         SceneObject.DestroyImmediate(byName);
         Assert.Null(Utils.AddComponent(go, "Game", "NoSuchThing"));
         Assert.Null(Utils.AddComponent(go, "Game", "Utils"));
+        // A component type that exists but was never registered for naming is not found by name.
+        Assert.Null(Utils.AddComponent(go, "Game.Tests", "SceneHelperTests+Marker"));
+        Assert.Null(Utils.AddComponent(go, "Engine", "Scene.RectTransform"));
     }
 
     [Fact]
