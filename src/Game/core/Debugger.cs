@@ -177,6 +177,14 @@ public static class Debugger
             EngineConsole.LogError("<Debugger>.Create: invalid log folder");
             return;
         }
+        // The log lives in the persistent folder; a folder or file path set from elsewhere (scripts can
+        // write both) must not make the logger create or truncate files outside it.
+        string[] logRoot = [Engine.Platform.AppPaths.PersistentDataPath];
+        if (!FileUtil.TryResolveInside(folder, logRoot, out _))
+        {
+            EngineConsole.LogError("<Debugger>.Create: refused log folder outside the persistent folder: " + folder);
+            return;
+        }
         try
         {
             Directory.CreateDirectory(folder);
@@ -196,6 +204,11 @@ public static class Debugger
         // A path already set stays, so the second Create of a run writes the same file.
         if (string.IsNullOrEmpty(AppConst.upLoadAIHelp_path))
             AppConst.upLoadAIHelp_path = GameLogFile.BuildPath(folder, DateTime.Now);
+        else if (!FileUtil.TryResolveInside(AppConst.upLoadAIHelp_path, logRoot, out _))
+        {
+            EngineConsole.LogError("<Debugger>.Create: refused log file outside the persistent folder: " + AppConst.upLoadAIHelp_path);
+            AppConst.upLoadAIHelp_path = GameLogFile.BuildPath(folder, DateTime.Now);
+        }
 
         if (logFile.IsOpen)
             return;

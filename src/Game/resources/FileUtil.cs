@@ -7,7 +7,7 @@ namespace Game;
 public static class FileUtil
 {
     /// <summary>Scramble key of the tables packed into the data bundle; BundleTool scrambles with the same one.</summary>
-    public static readonly string pw = "Zr#k9Qm2$Lp7Vx4W";
+    [Lua.LuaHide] public static readonly string pw = "Zr#k9Qm2$Lp7Vx4W";
 
     private static readonly UTF8Encoding Utf8 = new(false);
 

@@ -93,7 +93,29 @@ public sealed class TableHandler
         string? scrambled = load(abName, fileName, DataModule);
         if (scrambled is null)
             return false;
-        return Parse(FileUtil.DecryptTxt(scrambled));
+        string text = FileUtil.DecryptTxt(scrambled);
+        // A table packed without scrambling descrambles into noise without a single cell break, while
+        // its stored text has them: say so and read it as it is, rather than hand out noise.
+        if (!LooksPlain(text) && LooksPlain(scrambled))
+        {
+            Debugger.LogError("<TableHandler> " + abName + "/" + fileName + " 未加密, 按明文读取");
+            text = scrambled;
+        }
+        return Parse(text);
+    }
+
+    // Plain table text has cell or row breaks and no other control characters; scrambled text (and
+    // plain text put through the descrambler) is full of them.
+    static bool LooksPlain(string text)
+    {
+        var head = text.AsSpan(0, Math.Min(text.Length, 4096));
+        bool breaks = false;
+        foreach (char c in head)
+        {
+            if (c is '\t' or '\n') breaks = true;
+            else if (c < ' ' && c != '\r') return false;
+        }
+        return breaks;
     }
 
     private bool OpenFromEditorLayout(string fileName, string abName)

@@ -139,6 +139,22 @@ public sealed class DebuggerTests : IDisposable
     }
 
     [Fact]
+    public void The_log_is_never_created_outside_the_persistent_folder()
+    {
+        string outside = Path.Combine(env.Root, "outside.txt");
+        File.WriteAllText(outside, "keep me");
+        // Scripts can set the log path; a Close and Create must not truncate a file elsewhere.
+        AppConst.upLoadAIHelp_path = outside;
+        Debugger.Create(AppConst.logPath);
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.StartsWith(env.Persistent, AppConst.upLoadAIHelp_path);
+
+        Debugger.Close();
+        Debugger.Create(Path.Combine(env.Root, "elsewhere"));
+        Assert.False(Directory.Exists(Path.Combine(env.Root, "elsewhere")));
+    }
+
+    [Fact]
     public void Second_create_keeps_the_file_and_close_then_create_truncates_it()
     {
         Debugger.Create(AppConst.logPath);

@@ -117,6 +117,18 @@ public sealed class TableHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_mode_reads_a_table_packed_without_scrambling_as_plain_and_says_so()
+    {
+        AppConst.resourceMode = 1;
+        using var capture = Engine.EngineConsole.StartCapture();
+        ServiceHooks.LoadTextAsset = (_, asset, _) => asset == "plain" ? "key\tpath\tbundle\nhero\tUnits/hero\tunits_hero\n" : null;
+        var t = new TableHandler();
+        Assert.True(t.OpenFromData("plain"));
+        Assert.Equal("units_hero", t.GetValue(0, 2));
+        Assert.Contains(capture.Lines, l => l.Text.Contains("plain 未加密"));
+    }
+
+    [Fact]
     public void Bundle_mode_without_a_store_opens_nothing()
     {
         AppConst.resourceMode = 1;
