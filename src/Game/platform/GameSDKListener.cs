@@ -189,7 +189,8 @@ public sealed class GameSDKListener : Singleton<GameSDKListener>
 
     public override void FixedUpdate()
     {
-        if (deferred.Count == 0 || PauseDeferred)
+        // Held by its own switch and by the timers' global pause, as a pausable timer would be.
+        if (deferred.Count == 0 || PauseDeferred || TimerManager.Pause)
             return;
         float dt = Time.fixedDeltaTime;
         foreach (var entry in deferred.ToArray())

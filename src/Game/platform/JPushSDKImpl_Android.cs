@@ -47,6 +47,7 @@ public class JPushSDKImpl_Android : JPushSDKImpl
     /// </summary>
     public override void AddLocalNotification(string json)
     {
+        GameSDKLogger.LogError("JPushSDKNative_Android.AddLocalNotification Exec");
         try
         {
             using var doc = JsonDocument.Parse(json);

@@ -90,7 +90,17 @@ public static class QXSDKNative_Android
         {
             if (s_sdkInst is null)
             {
-                object activity = JavaInterop.CurrentActivity(bridge);
+                object activity;
+                try
+                {
+                    activity = JavaInterop.CurrentActivity(bridge);
+                }
+                catch (InvalidOperationException e)
+                {
+                    // Too early (no activity yet): no answer now, the lookup is tried again next time.
+                    GameSDKLogger.LogError("QXSDKNative_Android.QX_GetSDKChannelExtend: ", e);
+                    return "";
+                }
                 object? baseSdk = bridge.FindClass(BaseSdkClassName);
                 if (baseSdk is not null)
                 {

@@ -46,6 +46,13 @@ public sealed class AnalyticsPointTests : IDisposable
         Debugger.useLog = false;
         Debugger.LogError("GET http://h/api?token=abc123&uid=5 failed");
         Assert.Equal("{\"classifiedId\":\"10030010\",\"classifiedName\":\"Error\",\"actId\":\"10030010\",\"actName\":\"GET http://h/api?token=&uid=5 failed\",\"detail\":\"GET http://h/api?token=&uid=5 failed\"}", Points[0][2]);
+
+        // Script and native exception reports go through the same blanking.
+        GameSDKLogger.ReportExceptionLua("lua: bad reply for ?token=s3cret1");
+        GameSDKLogger.ReportException(new InvalidOperationException("POST /login?token=s3cret2 refused"));
+        Assert.True(Points.Length >= 3);
+        Assert.DoesNotContain(Points, p => p[2].Contains("s3cret"));
+        Assert.Contains(Points, p => p[2].Contains("?token= refused"));
     }
 
     [Fact]

@@ -156,6 +156,18 @@ public sealed class GameSDKListenerTests : IDisposable
         GameSDKListener.PauseDeferred = true;
         fx.Frames(100);
         Assert.Equal(1, listener.PendingDeferredCount);
+        // The timers' global pause holds it too.
+        GameSDKListener.PauseDeferred = false;
+        TimerManager.Pause = true;
+        try
+        {
+            fx.Frames(100);
+            Assert.Equal(1, listener.PendingDeferredCount);
+        }
+        finally
+        {
+            TimerManager.Pause = false;
+        }
     }
 
     [Fact]

@@ -83,6 +83,9 @@ public sealed class PhoneStrategyTests : IDisposable
     [Fact]
     public void The_channel_extension_is_tried_again_until_the_base_sdk_exists()
     {
+        // Before the activity exists: no answer and no failure for the caller.
+        Assert.Equal("", GameSDK.QX_GetSDKChannelExtend("serverzone"));
+        Assert.DoesNotContain(java.Calls, c => c.Method == "getInstance");
         java.Results["currentActivity"] = "activity";
         Assert.Equal("", GameSDK.QX_GetSDKChannelExtend("serverzone"));
         java.Results["getInstance"] = "baseSdk";
