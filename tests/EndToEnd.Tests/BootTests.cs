@@ -18,6 +18,8 @@ public sealed class BootTests : IDisposable
         AppPaths.Configure(persistent: persistent);
         Debugger.ResetForTests();
         AppConst.ResetForTests();
+        // A desktop SDK of this test's own, journalling into this test's folder.
+        GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
         SceneManager.LoadScene(GameScenes.Main);
     }
@@ -47,6 +49,16 @@ public sealed class BootTests : IDisposable
         Assert.StartsWith(Path.Combine(persistent, "Log"), Path.GetFullPath(AppConst.upLoadAIHelp_path));
         Assert.Contains("[Log]<Boot> 初始化开始!", log);
         Assert.Contains("<Main> LuaStart: scripts are running", log);
+
+        // The start-up funnel, as the desktop SDK's journal recorded it, in start-up order.
+        string journal = ReadShared(Path.Combine(persistent, "sdk_journal.txt"));
+        var steps = journal.Split('\n')
+            .Where(l => l.StartsWith("LogPoint\t1003\trole-act\t", StringComparison.Ordinal))
+            .Select(l => l.Split("\"actId\":\"")[1].Split('"')[0]["10030001-".Length..])
+            .ToArray();
+        string[] expected = ["SetGameSDKListener", "Step_Init", "Step_InitOK", "NoShowFirstPerTips", "Bootstrap", "Step_Load", "20", "21", "22"];
+        Assert.Equal(expected, steps.Where(expected.Contains).Distinct().ToArray());
+        Assert.True(Array.IndexOf(steps, "SetGameSDKListener") < Array.IndexOf(steps, "Step_Init"));
     }
 
     [Fact]

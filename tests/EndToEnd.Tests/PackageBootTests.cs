@@ -21,6 +21,7 @@ public sealed class PackageBootTests : IDisposable
         AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
         Debugger.ResetForTests();
         AppConst.ResetForTests();
+        GameSDK.UseStrategy(new DesktopSDKImpl());
     }
 
     public void Dispose()
