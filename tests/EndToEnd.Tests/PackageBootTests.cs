@@ -17,7 +17,7 @@ public sealed class PackageBootTests : IDisposable
     {
         package = Path.Combine(root, "package");
         EngineLoop.ResetForTests();
-        new PackageBuilder(Path.Combine(FindRoot(), "content"), package, TextWriter.Null).Build();
+        new PackageBuilder(AppPaths.FindPackagePath(AppContext.BaseDirectory), package, TextWriter.Null).Build();
         AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
         Debugger.ResetForTests();
         AppConst.ResetForTests();
@@ -31,13 +31,6 @@ public sealed class PackageBootTests : IDisposable
         EngineLoop.ResetForTests();
         AppPaths.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
-    }
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the solution folder is not above " + AppContext.BaseDirectory);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class NetSampleTests : IDisposable
 {
-    static readonly string Content = Path.Combine(FindRoot(), "content");
+    static readonly string Content = AppPaths.FindPackagePath(AppContext.BaseDirectory);
 
     readonly TestEnv env;
     readonly HeadlessHost host = new();
@@ -44,13 +44,6 @@ public sealed class NetSampleTests : IDisposable
         server.Dispose();
         env.Dispose();
         EngineLoop.ResetForTests();
-    }
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the solution folder is not above " + AppContext.BaseDirectory);
     }
 
     [Fact]
