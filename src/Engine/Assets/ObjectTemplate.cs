@@ -75,26 +75,26 @@ public sealed class ObjectTemplate : Asset
         }
         var made = new List<(TemplateNode Node, SceneObject Obj)>();
         var rootObj = Build(root, null, made);
-        var components = new List<(TemplateComponent Spec, Component Comp)>();
+        var components = new List<(TemplateComponent Entry, Component Comp)>();
         foreach (var (node, obj) in made)
         {
-            foreach (var spec in node.components)
+            foreach (var entry in node.components)
             {
-                var type = TemplateValues.FindType(spec.typeName);
+                var type = TemplateValues.FindType(entry.typeName);
                 if (type is null || !typeof(Component).IsAssignableFrom(type))
                 {
-                    EngineConsole.LogWarning($"ObjectTemplate '{Name}': no component type '{spec.typeName}' (object '{node.name}'); skipped");
+                    EngineConsole.LogWarning($"ObjectTemplate '{Name}': no component type '{entry.typeName}' (object '{node.name}'); skipped");
                     continue;
                 }
                 var comp = obj.AddComponent(type);
                 if (comp is null) continue;
-                if (comp is Behaviour b && !spec.enabled) b.enabled = false;
-                components.Add((spec, comp));
+                if (comp is Behaviour b && !entry.enabled) b.enabled = false;
+                components.Add((entry, comp));
             }
         }
         var values = new TemplateValues(this, rootObj);
-        foreach (var (spec, comp) in components)
-            if (spec.fields is { } fields)
+        foreach (var (entry, comp) in components)
+            if (entry.fields is { } fields)
                 values.Apply(comp, fields);
         rootObj.name = root.name + "(Clone)";
         if (parent is not null) rootObj.transform.SetParent(parent, worldPositionStays);
