@@ -78,7 +78,7 @@ public sealed class FontFace
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length < 12) throw new InvalidDataException("too short for a font file");
         int faceOffset = 0;
-        if (BinaryPrimitives.ReadUInt32BigEndian(data) == 0x74746366) // 'ttcf'
+        if (Render.FontFile.IsCollection(data))
         {
             long faces = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
             if (faceIndex < 0 || faceIndex >= faces || 16 + 4L * faceIndex > data.Length)

@@ -75,11 +75,7 @@ public sealed partial class ResourceManager
     {
         if (string.IsNullOrEmpty(assetBundleName)) return;
         string name = assetBundleName.ToLowerInvariant();
-        if (!FileNames.IsSafeName(name))
-        {
-            Debugger.LogError("<ResourceManager> 非法的Assetbundle名, 不下载 : " + name.Replace("\0", "\\0"));
-            return;
-        }
+        if (!IsSafeBundleName(name, download: true)) return;
         if (!visited.Add(name)) return;
         if (!CheckPathExist(name) && _PacageFile.Count > 0 && !_PacageFile.Contains(name))
         {

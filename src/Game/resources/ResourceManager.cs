@@ -234,32 +234,25 @@ public sealed partial class ResourceManager : Behaviour
 
     // ---- presence -------------------------------------------------------------------------------
 
-    /// <summary>Whether the bundle file is in the update folder; a hit is remembered until the next OnInit.</summary>
+    /// <summary>Whether a bundle name stays a plain file name; an unsafe one (separators, "..", NUL)
+    /// is logged and must reach neither the file system nor the downloader.</summary>
+    internal static bool IsSafeBundleName(string name, bool download)
+    {
+        if (FileNames.IsSafeName(name)) return true;
+        Debugger.LogError("<ResourceManager> 非法的Assetbundle名" + (download ? ", 不下载" : "") + " : " + name.Replace("\0", "\\0"));
+        return false;
+    }
+
     /// <summary>Whether a load has to wait for this bundle's download: not when it is in, nor when
     /// its name is unsafe (the load itself then refuses it, so nothing waits for a file that never comes).</summary>
-    internal static bool NeedsDownload(IPriorityDownloader dl, string name)
-    {
-        if (!FileNames.IsSafeName(name))
-        {
-            Debugger.LogError("<ResourceManager> 非法的Assetbundle名, 不下载 : " + name.Replace("\0", "\\0"));
-            return false;
-        }
-        return !dl.IsDownloaded(name);
-    }
+    internal static bool NeedsDownload(IPriorityDownloader dl, string name) =>
+        IsSafeBundleName(name, download: true) && !dl.IsDownloaded(name);
 
-    /// <summary>Asks the downloader for a bundle first; a name that could leave the update folder is
-    /// refused with a log line and never reaches it.</summary>
-    internal static IPriorityFile? RequestPriorityDownload(string name, Action? act)
-    {
-        if (downloader is null) return null;
-        if (!FileNames.IsSafeName(name))
-        {
-            Debugger.LogError("<ResourceManager> 非法的Assetbundle名, 不下载 : " + name.Replace("\0", "\\0"));
-            return null;
-        }
-        return downloader.SetFileFast(name, act);
-    }
+    /// <summary>Asks the downloader for a bundle first; an unsafe name never reaches it.</summary>
+    internal static IPriorityFile? RequestPriorityDownload(string name, Action? act) =>
+        downloader is not null && IsSafeBundleName(name, download: true) ? downloader.SetFileFast(name, act) : null;
 
+    /// <summary>Whether the bundle file is in the update folder; a hit is remembered until the next OnInit.</summary>
     public bool CheckPathExist(string abName)
     {
         if (string.IsNullOrEmpty(abName)) return false;
@@ -301,11 +294,7 @@ public sealed partial class ResourceManager : Behaviour
 
         string name = assetBundleName.ToLowerInvariant();
         _UnUseAssetsMap.Remove(name);
-        if (!FileNames.IsSafeName(name))
-        {
-            Debugger.LogError("<ResourceManager> 非法的Assetbundle名 : " + assetBundleName.Replace("\0", "\\0"));
-            return null;
-        }
+        if (!IsSafeBundleName(name, download: false)) return null;
         if (!_loadedAssetBundles.TryGetValue(name, out var info))
         {
             // In the store before anything else, so a cycle in the dependency list ends here.
@@ -404,11 +393,7 @@ public sealed partial class ResourceManager : Behaviour
     public Bundle? LoadPacketAssetBundle(string assetBundleName)
     {
         if (string.IsNullOrEmpty(assetBundleName) || AppConst.resourceMode == 0) return null;
-        if (!FileNames.IsSafeName(assetBundleName))
-        {
-            Debugger.LogError("<ResourceManager> 非法的Assetbundle名 : " + assetBundleName.Replace("\0", "\\0"));
-            return null;
-        }
+        if (!IsSafeBundleName(assetBundleName, download: false)) return null;
         string path = AppConst.packageABPath + assetBundleName;
         var bundle = Bundle.LoadFromFile(path, IsEncrypt(assetBundleName) ? Bundle.PrefixLength : 0);
         if (bundle is null) Debugger.LogError("<ResourceManager> 找不到Assetbundle : " + path);

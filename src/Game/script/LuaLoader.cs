@@ -23,9 +23,7 @@ public sealed class LuaLoader : LuaFileLoader
     /// "lua" (the bundles stay open for the run). Without an asset manager (tools, tests of the
     /// loader alone) the bundle is read from the update folder, else the package folder.
     /// </summary>
-    public static Func<string, Bundle?> OpenBundle = OpenThroughAssetManager;
-
-    public static Bundle? OpenThroughAssetManager(string bundleName)
+    public static Bundle? OpenBundle(string bundleName)
     {
         var manager = ResourceManager.instance;
         if (manager is null || manager.IsDestroyed) return DefaultOpenBundle(bundleName);

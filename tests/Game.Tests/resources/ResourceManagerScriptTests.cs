@@ -11,11 +11,7 @@ public sealed class ResourceManagerScriptTests : IDisposable
     readonly ResourceFixture fx = new();
     LuaManager? lua;
 
-    public void Dispose()
-    {
-        LuaLoader.OpenBundle = LuaLoader.DefaultOpenBundle;
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     static BundleWriter.Item Script(string asset, string source) => new(asset, AssetKinds.Text, Encoding.UTF8.GetBytes(source));
 
@@ -27,7 +23,6 @@ public sealed class ResourceManagerScriptTests : IDisposable
             if (folder == "logic") items.Add(Script("Main.lua.bytes", main));
             fx.WriteBundle(false, AppConst.LuaPrefix + folder, [.. items]);
         }
-        LuaLoader.OpenBundle = name => ResourceManager.instance?.LoadAssetBundle(name, "lua", "");
         lua = fx.BootObject.AddComponent<LuaManager>();
         lua.Init();
     }

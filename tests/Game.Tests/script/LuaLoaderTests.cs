@@ -20,11 +20,7 @@ public sealed class LuaLoaderTests : IDisposable
         Utils.Add<ResourceManager>(fx.Boot);
     }
 
-    public void Dispose()
-    {
-        LuaLoader.OpenBundle = LuaLoader.OpenThroughAssetManager;
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     static BundleWriter.Item Script(string asset, string source) => new(asset, "text", Encoding.UTF8.GetBytes(source));
 
