@@ -48,6 +48,9 @@ public static class Input
 
     static Input() => EngineLoop.RegisterReset(Reset);
 
+    /// <summary>Off: only the first touch counts.</summary>
+    public static bool multiTouchEnabled = true;
+
     /// <summary>The mouse in pixels from the bottom-left corner (z is always 0).</summary>
     public static Vector3 mousePosition => mouse;
 

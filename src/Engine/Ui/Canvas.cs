@@ -39,6 +39,9 @@ public class Canvas : Behaviour
     /// <summary>A nested canvas with this set sorts by its own order rather than its parent's.</summary>
     public bool overrideSorting;
 
+    /// <summary>Sorting layers come before orders: every canvas of a later layer draws above an earlier one's.</summary>
+    public string sortingLayerName = "Default";
+
     /// <summary>World units from a ScreenSpaceCamera canvas's camera to the canvas.</summary>
     public float planeDistance = 100f;
 

@@ -26,6 +26,9 @@ public class EventSystem : Behaviour
         }
     }
 
+    /// <summary>The object the player selected last (a pressed control), or null.</summary>
+    public SceneObject? currentSelectedGameObject { get; set; }
+
     public override void OnEnable()
     {
         if (!Enabled.Contains(this)) Enabled.Add(this);
