@@ -54,7 +54,9 @@ public sealed class BootTests : IDisposable
         string journal = ReadShared(Path.Combine(persistent, "sdk_journal.txt"));
         var steps = journal.Split('\n')
             .Where(l => l.StartsWith("LogPoint\t1003\trole-act\t", StringComparison.Ordinal))
-            .Select(l => l.Split("\"actId\":\"")[1].Split('"')[0]["10030001-".Length..])
+            .Select(l => l.Split("\"actId\":\"")[1].Split('"')[0])
+            .Where(id => id.StartsWith("10030001-", StringComparison.Ordinal))
+            .Select(id => id["10030001-".Length..])
             .ToArray();
         string[] expected = ["SetGameSDKListener", "Step_Init", "Step_InitOK", "NoShowFirstPerTips", "Bootstrap", "Step_Load", "20", "21", "22"];
         Assert.Equal(expected, steps.Where(expected.Contains).Distinct().ToArray());

@@ -95,8 +95,10 @@ public sealed class Boot : Singleton<Boot>
         EngineConsole.Log("<Boot> SDKLog 的状态是" + AppConst.devModel);
         AppConst.lngType = 1;
         Utils.Add<ResourceManager>(gameObject);
+        Utils.Add<UIManager>(gameObject);
         Utils.Add<TimerManager>(gameObject);
         ResourceManager.instance!.OnInit();
+        Localization.Init();
         // The start-up screen is always taken from the package.
         string updatedScreen = AppConst.resourcesPath + "res_assetsupdate";
         if (File.Exists(updatedScreen)) File.Delete(updatedScreen);
@@ -154,6 +156,7 @@ public sealed class Boot : Singleton<Boot>
         Debugger.Log("<Boot> 资源加载开始!");
         StartupFunnel.Send("Step_Load", "资源加载开始", "");
         ResourceManager.instance!.OnInit();
+        Localization.Reload();
         yield return null;
         LuaManager.instance!.Init();
         StartupFunnel.Send("20", "Lua初始化", "");
@@ -161,6 +164,7 @@ public sealed class Boot : Singleton<Boot>
         NetworkManager.instance!.Init();
         StartupFunnel.Send("21", "网络初始化", "");
         yield return null;
+        UIManager.instance?.Init();
         Debugger.Log("<Boot> 资源加载结束!");
         StartupFunnel.Send("22", "资源加载结束", "");
         LuaManager.instance.Call("LuaStart");
