@@ -29,6 +29,10 @@ internal sealed class TweenCore
     public bool Unscaled;
     public bool AutoKill;
 
+    // Set while a jump to the end runs its handlers, so a handler asking for it again cannot recurse.
+    public bool Completing;
+    public bool KillWhenCompleted;
+
     public TweenValueKind Kind;
     public float Duration;
     public float Delay;
@@ -92,6 +96,7 @@ internal sealed class TweenCore
     {
         InUse = Playing = Started = Complete = Unscaled = false;
         AutoKill = true;
+        Completing = KillWhenCompleted = false;
         Kind = TweenValueKind.Float;
         Duration = Delay = DelayElapsed = Elapsed = 0f;
         Loops = CompletedLoops = 0;

@@ -226,6 +226,11 @@ public static class TweenManager
     internal static void Complete(TweenCore c, bool thenKill)
     {
         var gen = c.Generation;
+        if (c.Completing)
+        {
+            c.KillWhenCompleted |= thenKill;
+            return;
+        }
         if (!c.Complete)
         {
             if (!c.Started && !TryCapture(c, gen))
@@ -243,11 +248,13 @@ public static class TweenManager
             }
             c.Elapsed = c.Duration;
             c.DelayElapsed = c.Delay;
+            c.Completing = true;
             if (!TryApply(c, gen) || !FireWaypoints(c, gen, c.Backward ? 0 : LastPoint(c)) || !Invoke(c.OnUpdate, c, gen))
             {
                 return;
             }
-            Finish(c, gen, kill: thenKill);
+            c.Completing = false;
+            Finish(c, gen, kill: thenKill || c.KillWhenCompleted);
             return;
         }
         if (thenKill && c.Generation == gen)
