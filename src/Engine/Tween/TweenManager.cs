@@ -1,0 +1,593 @@
+using System.Numerics;
+using Engine.Loop;
+using Engine.Scene;
+
+namespace Engine.Tween;
+
+/// <summary>
+/// Creates, steps and ends tweens. The engine loop steps it once per frame, after Update;
+/// tweens are pooled and the step walks a flat list, so a frame with thousands of running tweens
+/// allocates nothing. Nothing a tween does (a throwing callback, a destroyed target, NaN from a
+/// caller) reaches the frame loop as an exception: the tween is logged and ended instead.
+/// </summary>
+public static class TweenManager
+{
+    private static readonly List<TweenCore> Active = new();
+    private static readonly Stack<TweenCore> Pool = new();
+    private static bool _stepping;
+    private static int _dead;
+
+    static TweenManager() => EngineLoop.RegisterReset(ResetForTests);
+
+    /// <summary>Tweens alive now (running, paused, waiting out a delay or kept after completing).</summary>
+    public static int ActiveCount => Active.Count - _dead;
+
+    /// <summary>Tweens a float through a getter and a setter, from the getter's value when the run starts.</summary>
+    public static TweenHandle To(Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        var c = Create(TweenValueKind.Float, duration, getter, setter);
+        c.GetFloat = getter;
+        c.SetFloat = setter;
+        c.EndGiven = new Vector4(end, 0f, 0f, 0f);
+        return new TweenHandle(c);
+    }
+
+    public static TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+    {
+        var c = Create(TweenValueKind.Vector2, duration, getter, setter);
+        c.GetVector2 = getter;
+        c.SetVector2 = setter;
+        c.EndGiven = new Vector4(end.X, end.Y, 0f, 0f);
+        return new TweenHandle(c);
+    }
+
+    public static TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+    {
+        var c = Create(TweenValueKind.Vector3, duration, getter, setter);
+        c.GetVector3 = getter;
+        c.SetVector3 = setter;
+        c.EndGiven = new Vector4(end, 0f);
+        return new TweenHandle(c);
+    }
+
+    public static TweenHandle To(Func<Color> getter, Action<Color> setter, Color end, float duration)
+    {
+        var c = Create(TweenValueKind.Color, duration, getter, setter);
+        c.GetColor = getter;
+        c.SetColor = setter;
+        c.EndGiven = new Vector4(end.r, end.g, end.b, end.a);
+        return new TweenHandle(c);
+    }
+
+    /// <summary>A float from a fixed start, handed to <paramref name="onValue"/> at every step.</summary>
+    public static TweenHandle Value(float from, float to, float duration, Action<float> onValue) =>
+        To(() => from, onValue, to, duration);
+
+    /// <summary>Rotation through getter and setter; the run takes the shorter way round.</summary>
+    public static TweenHandle To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
+    {
+        var c = Create(TweenValueKind.Rotation, duration, getter, setter);
+        c.GetRotation = getter;
+        c.SetRotation = setter;
+        c.EndRotationGiven = end;
+        return new TweenHandle(c);
+    }
+
+    /// <summary>World position of <paramref name="transform"/>; the transform is the target.</summary>
+    public static TweenHandle Move(Transform transform, Vector3 to, float duration) =>
+        OnTransform(transform, () => transform.position, v => transform.position = v, to, duration);
+
+    public static TweenHandle LocalMove(Transform transform, Vector3 to, float duration) =>
+        OnTransform(transform, () => transform.localPosition, v => transform.localPosition = v, to, duration);
+
+    public static TweenHandle Scale(Transform transform, Vector3 to, float duration) =>
+        OnTransform(transform, () => transform.localScale, v => transform.localScale = v, to, duration);
+
+    /// <summary>World rotation to Euler degrees <paramref name="eulerTo"/>, the shorter way round.</summary>
+    public static TweenHandle Rotate(Transform transform, Vector3 eulerTo, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return To(() => transform.rotation, q => transform.rotation = q, VectorMath.Euler(Finite(eulerTo)), duration).WithTarget(transform);
+    }
+
+    public static TweenHandle LocalRotate(Transform transform, Vector3 eulerTo, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return To(() => transform.localRotation, q => transform.localRotation = q, VectorMath.Euler(Finite(eulerTo)), duration).WithTarget(transform);
+    }
+
+    /// <summary>
+    /// Moves <paramref name="transform"/> in world space from where it is when the run starts through
+    /// <paramref name="waypoints"/> (copied now) at constant speed. Waypoint callbacks count the start
+    /// as 0 and the given points from 1. <paramref name="resolution"/> is the samples per segment of
+    /// a Catmull-Rom path (straight paths need none).
+    /// </summary>
+    public static TweenHandle Path(Transform transform, IEnumerable<Vector3> waypoints, float duration,
+        PathType type = PathType.Linear, PathMode mode = PathMode.Full3D, int resolution = 10) =>
+        CreatePath(transform, waypoints, duration, type, mode, resolution, local: false);
+
+    /// <summary>The same in the parent's space: points are local positions.</summary>
+    public static TweenHandle LocalPath(Transform transform, IEnumerable<Vector3> waypoints, float duration,
+        PathType type = PathType.Linear, PathMode mode = PathMode.Full3D, int resolution = 10) =>
+        CreatePath(transform, waypoints, duration, type, mode, resolution, local: true);
+
+    /// <summary>Kills every tween with this id (completing them first when asked); returns how many.</summary>
+    public static int KillById(object id, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        return KillWhere(static (c, key) => Equals(c.Id, key), id, complete);
+    }
+
+    /// <summary>Kills every tween of this target (the transform of a move, or what WithTarget set).</summary>
+    public static int KillByTarget(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return KillWhere(static (c, key) => ReferenceEquals(c.Target, key), target, complete);
+    }
+
+    public static int KillAll(bool complete = false) => KillWhere(static (_, _) => true, null, complete);
+
+    /// <summary>True when a live tween has this target.</summary>
+    public static bool IsTweening(object target)
+    {
+        foreach (var c in Active)
+        {
+            if (c.InUse && ReferenceEquals(c.Target, target))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Advances every tween by the frame's scaled or unscaled seconds (as each tween chose).
+    /// Tweens started during the step begin in the next one.
+    /// </summary>
+    public static void Step(float deltaTime, float unscaledDeltaTime)
+    {
+        if (_stepping)
+        {
+            return;
+        }
+        deltaTime = float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime : 0f;
+        unscaledDeltaTime = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0f ? unscaledDeltaTime : 0f;
+        if (_dead > 0)
+        {
+            Compact();
+        }
+        _stepping = true;
+        try
+        {
+            var count = Active.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = Active[i];
+                if (c.InUse)
+                {
+                    StepOne(c, c.Unscaled ? unscaledDeltaTime : deltaTime);
+                }
+            }
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        if (_dead > 0)
+        {
+            Compact();
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        foreach (var c in Active)
+        {
+            c.Generation++;
+            c.Reset();
+        }
+        Active.Clear();
+        Pool.Clear();
+        _dead = 0;
+        _stepping = false;
+    }
+
+    internal static void Pause(TweenCore c) => c.Playing = false;
+
+    internal static void Resume(TweenCore c)
+    {
+        if (!c.Complete)
+        {
+            c.Playing = true;
+        }
+    }
+
+    /// <summary>Back to the start of the first loop (delay included), playing.</summary>
+    internal static void Restart(TweenCore c)
+    {
+        c.Complete = false;
+        c.Playing = true;
+        c.DelayElapsed = 0f;
+        c.Elapsed = 0f;
+        c.CompletedLoops = 0;
+        if (!c.Started)
+        {
+            return;
+        }
+        var gen = c.Generation;
+        c.RewindEnds();
+        if (TryApply(c, gen))
+        {
+            FireWaypoints(c, gen, 0);
+        }
+    }
+
+    /// <summary>Jumps to the end of the last loop and reports completion; auto-killed tweens end.</summary>
+    internal static void Complete(TweenCore c, bool thenKill)
+    {
+        var gen = c.Generation;
+        if (c.Completing)
+        {
+            c.KillWhenCompleted |= thenKill;
+            return;
+        }
+        if (!c.Complete)
+        {
+            if (!c.Started && !TryCapture(c, gen))
+            {
+                return;
+            }
+            var total = c.TotalLoops;
+            if (total != -1 && c.CompletedLoops < total - 1)
+            {
+                if (c.LoopType == LoopType.Incremental)
+                {
+                    c.Increment(total - 1 - c.CompletedLoops);
+                }
+                c.CompletedLoops = total - 1;
+            }
+            c.Elapsed = c.Duration;
+            c.DelayElapsed = c.Delay;
+            c.Completing = true;
+            if (!TryApply(c, gen) || !FireWaypoints(c, gen, c.Backward ? 0 : LastPoint(c)) || !Invoke(c.OnUpdate, c, gen))
+            {
+                return;
+            }
+            c.Completing = false;
+            Finish(c, gen, kill: thenKill || c.KillWhenCompleted);
+            return;
+        }
+        if (thenKill && c.Generation == gen)
+        {
+            Release(c);
+        }
+    }
+
+    /// <summary>Ends a tween at once: the value stays where it is and nothing is reported.</summary>
+    internal static void Release(TweenCore c)
+    {
+        if (!c.InUse)
+        {
+            return;
+        }
+        c.Generation++;
+        c.Reset();
+        _dead++;
+    }
+
+    private static TweenCore Create(TweenValueKind kind, float duration, object getter, object setter)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        if (Pool.Count == 0 && _dead > 0 && !_stepping)
+        {
+            Compact();
+        }
+        var c = Pool.Count > 0 ? Pool.Pop() : new TweenCore();
+        c.Reset();
+        c.InUse = true;
+        c.Playing = true;
+        c.Kind = kind;
+        c.Duration = SafeSeconds(duration, "duration");
+        Active.Add(c);
+        return c;
+    }
+
+    private static TweenHandle OnTransform(Transform transform, Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return To(getter, setter, to, duration).WithTarget(transform);
+    }
+
+    private static TweenHandle CreatePath(Transform transform, IEnumerable<Vector3> waypoints, float duration,
+        PathType type, PathMode mode, int resolution, bool local)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        ArgumentNullException.ThrowIfNull(waypoints);
+        var c = Create(TweenValueKind.Path, duration, transform, transform);
+        c.PathWaypoints.AddRange(waypoints);
+        c.PathType = type;
+        c.PathMode = mode;
+        c.PathResolution = resolution;
+        c.PathLocal = local;
+        c.PathTransform = transform;
+        c.Target = transform;
+        return new TweenHandle(c);
+    }
+
+    internal static float SafeSeconds(float seconds, string what)
+    {
+        if (float.IsFinite(seconds) && seconds >= 0f)
+        {
+            return seconds;
+        }
+        EngineConsole.LogWarning($"Tween {what} {seconds} is not a usable number of seconds; 0 is used");
+        return 0f;
+    }
+
+    private static Vector3 Finite(Vector3 v) => new(
+        float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f, float.IsFinite(v.Z) ? v.Z : 0f);
+
+    private static void StepOne(TweenCore c, float dt)
+    {
+        var gen = c.Generation;
+        if (c.TargetGone || (c.Kind == TweenValueKind.Path && !EngineObject.IsAlive(c.PathTransform)))
+        {
+            // The thing it moved is gone: end quietly, as a kill would.
+            Release(c);
+            return;
+        }
+        if (!c.Playing)
+        {
+            return;
+        }
+        if (c.DelayElapsed < c.Delay)
+        {
+            c.DelayElapsed += dt;
+            if (c.DelayElapsed < c.Delay)
+            {
+                return;
+            }
+            dt = c.DelayElapsed - c.Delay;
+            c.DelayElapsed = c.Delay;
+        }
+        if (!c.Started)
+        {
+            if (!TryCapture(c, gen) || !FireWaypoints(c, gen, 0))
+            {
+                return;
+            }
+        }
+        var total = c.TotalLoops;
+        var finished = false;
+        if (c.Duration <= 0f)
+        {
+            c.Elapsed = 0f;
+            if (total != -1)
+            {
+                if (c.LoopType == LoopType.Incremental)
+                {
+                    c.Increment(total - 1 - c.CompletedLoops);
+                }
+                c.CompletedLoops = total - 1;
+                finished = true;
+            }
+        }
+        else
+        {
+            c.Elapsed += dt;
+            if (c.Elapsed >= c.Duration)
+            {
+                var whole = c.Elapsed / c.Duration;
+                var passed = whole >= int.MaxValue ? int.MaxValue : (int)whole;
+                if (total != -1 && (long)c.CompletedLoops + passed >= total)
+                {
+                    passed = total - 1 - c.CompletedLoops;
+                    finished = true;
+                }
+                if (passed > 0)
+                {
+                    // Close the loop that just ended before the next one starts.
+                    if (!FireWaypoints(c, gen, c.Backward ? 0 : LastPoint(c)))
+                    {
+                        return;
+                    }
+                    c.CompletedLoops = (int)Math.Min((long)c.CompletedLoops + passed, int.MaxValue - 1);
+                    c.Elapsed = Math.Max(0f, c.Elapsed - passed * c.Duration);
+                    if (c.Elapsed >= c.Duration)
+                    {
+                        c.Elapsed = 0f;
+                    }
+                    if (c.LoopType == LoopType.Incremental)
+                    {
+                        c.Increment(passed);
+                    }
+                    if (c.LoopType != LoopType.Yoyo)
+                    {
+                        c.LastWaypoint = -1;
+                    }
+                }
+                if (finished)
+                {
+                    c.Elapsed = c.Duration;
+                }
+            }
+        }
+        if (!TryApply(c, gen) || !FireWaypoints(c, gen, -1) || !Invoke(c.OnUpdate, c, gen))
+        {
+            return;
+        }
+        if (finished)
+        {
+            Finish(c, gen, kill: c.AutoKill);
+        }
+    }
+
+    private static void Finish(TweenCore c, int gen, bool kill)
+    {
+        c.Complete = true;
+        c.Playing = false;
+        if (!Invoke(c.OnComplete, c, gen))
+        {
+            return;
+        }
+        // The handler may have restarted the tween; then it lives on.
+        if (kill && c.Complete)
+        {
+            Release(c);
+        }
+    }
+
+    private static int LastPoint(TweenCore c) => c.Path is null ? 0 : c.Path.PointCount - 1;
+
+    /// <summary>
+    /// Reports every waypoint between the last one reported and <paramref name="upTo"/> (-1: the one
+    /// the tween is at now), in the order they are passed. False when a handler ended the tween.
+    /// </summary>
+    private static bool FireWaypoints(TweenCore c, int gen, int upTo)
+    {
+        if (c.Kind != TweenValueKind.Path || c.Path is null)
+        {
+            return true;
+        }
+        var target = upTo >= 0 ? upTo : c.Path.PointIndexAt(CurrentProgress(c));
+        if (c.LastWaypoint == target)
+        {
+            return true;
+        }
+        var from = c.LastWaypoint < 0 ? 0 : c.LastWaypoint + Math.Sign(target - c.LastWaypoint);
+        var step = target >= from ? 1 : -1;
+        for (var i = from; ; i += step)
+        {
+            c.LastWaypoint = i;
+            var handler = c.OnWaypoint;
+            if (handler is not null)
+            {
+                try
+                {
+                    handler(i);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
+                if (c.Generation != gen)
+                {
+                    return false;
+                }
+            }
+            if (i == target)
+            {
+                return true;
+            }
+        }
+    }
+
+    private static float CurrentProgress(TweenCore c)
+    {
+        var t = c.Backward ? c.Duration - c.Elapsed : c.Elapsed;
+        return c.Duration > 0f ? Easing.Evaluate(c.Ease, t, c.Duration, c.Curve, c.Overshoot, c.Period) : (c.Backward ? 0f : 1f);
+    }
+
+    private static bool TryCapture(TweenCore c, int gen)
+    {
+        try
+        {
+            c.CaptureStart();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.LogException(ex);
+            if (c.Generation == gen)
+            {
+                Release(c);
+            }
+            return false;
+        }
+    }
+
+    private static bool TryApply(TweenCore c, int gen)
+    {
+        try
+        {
+            c.Apply();
+            return c.Generation == gen;
+        }
+        catch (Exception ex)
+        {
+            // A setter that throws would throw every frame: end the tween.
+            EngineConsole.LogException(ex);
+            if (c.Generation == gen)
+            {
+                Release(c);
+            }
+            return false;
+        }
+    }
+
+    private static bool Invoke(Action? handler, TweenCore c, int gen)
+    {
+        if (handler is null)
+        {
+            return c.Generation == gen;
+        }
+        try
+        {
+            handler();
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.LogException(ex);
+        }
+        return c.Generation == gen;
+    }
+
+    private static int KillWhere(Func<TweenCore, object?, bool> match, object? key, bool complete)
+    {
+        var killed = 0;
+        // Handlers run by completing kills may start tweens: only those alive now are asked.
+        var count = Active.Count;
+        for (var i = 0; i < count && i < Active.Count; i++)
+        {
+            var c = Active[i];
+            if (!c.InUse || !match(c, key))
+            {
+                continue;
+            }
+            killed++;
+            if (complete)
+            {
+                Complete(c, thenKill: true);
+            }
+            else
+            {
+                Release(c);
+            }
+        }
+        return killed;
+    }
+
+    private static void Compact()
+    {
+        if (_stepping)
+        {
+            return;
+        }
+        var write = 0;
+        for (var read = 0; read < Active.Count; read++)
+        {
+            var c = Active[read];
+            if (c.InUse)
+            {
+                Active[write++] = c;
+            }
+            else
+            {
+                Pool.Push(c);
+            }
+        }
+        Active.RemoveRange(write, Active.Count - write);
+        _dead = 0;
+    }
+}
