@@ -49,6 +49,7 @@ public static class Program
             }
             else
             {
+                Engine.Audio.AudioDevice.Enabled = true;
                 using var host = new WindowHost("Game Shell");
                 if (!host.Open()) { Console.Error.WriteLine("[App] no window could be opened (is a display available?)"); return 1; }
                 if (frames >= 0) host.RunFrames(frames); else host.Run();

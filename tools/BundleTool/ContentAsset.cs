@@ -13,6 +13,7 @@ public static class AssetRules
         new(".prefab.json", AssetKinds.Template, Game.ResType.Prefab, true),
         new(".sprite.json", AssetKinds.Sprite, Game.ResType.Sprite, true),
         new(".mat.json", AssetKinds.Material, Game.ResType.Object, true),
+        new(".mixer.json", Engine.Audio.AudioMixer.Kind, Game.ResType.Object, false),
         new(".png", AssetKinds.Texture, Game.ResType.Sprite, false),
         new(".wav", AssetKinds.Audio, Game.ResType.Object, false),
         new(".ogg", AssetKinds.Audio, Game.ResType.Object, false),

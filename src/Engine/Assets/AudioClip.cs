@@ -15,6 +15,28 @@ public sealed class AudioClip : Asset
         if (format == "wav") ReadWavHeader(data);
     }
 
+    /// <summary>A PCM WAV clip of 16-bit samples (interleaved when there are several channels).</summary>
+    public static AudioClip FromPcm16(string name, ReadOnlySpan<short> samples, int channels, int frequency)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + samples.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)channels);
+        w.Write(frequency);
+        w.Write(frequency * channels * 2);
+        w.Write((short)(channels * 2));
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples.Length * 2);
+        foreach (short s in samples) w.Write(s);
+        w.Flush();
+        return new AudioClip(name, ms.ToArray());
+    }
+
     /// <summary>"wav", "ogg" or "unknown".</summary>
     public string format { get; }
 

@@ -31,6 +31,9 @@ public sealed class Boot : Singleton<Boot>
     /// <summary>The last reachability that was not offline (1 carrier, 2 local network).</summary>
     public int m_NetState;
 
+    /// <summary>The copy of the audio manager's template made by the load step.</summary>
+    SceneObject? _audioManager;
+
     public override void Awake()
     {
         instance = this;
@@ -164,6 +167,10 @@ public sealed class Boot : Singleton<Boot>
         NetworkManager.instance!.Init();
         StartupFunnel.Send("21", "网络初始化", "");
         yield return null;
+        if (_audioManager != null) DestroyImmediate(_audioManager);
+        var audioTemplate = ResourceManager.instance!.LoadAsset<Engine.Assets.ObjectTemplate>("AudioManager", ResType.Prefab, "AudioManager", false);
+        _audioManager = audioTemplate?.Instantiate();
+        AudioManager.instance?.LoadMixer();
         UIManager.instance?.Init();
         Debugger.Log("<Boot> 资源加载结束!");
         StartupFunnel.Send("22", "资源加载结束", "");

@@ -1,0 +1,127 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Engine.Assets;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// A tree of named groups, each attenuating what is routed to it, with exposed parameters (decibels)
+/// that scripts and code read and write by name. A sound's gain is its source's volume times the sum
+/// of the decibels of its group and every group above it.
+/// </summary>
+/// <remarks>
+/// The asset is JSON (kind "mixer"): {"groups": [{"name": "Master", "volume": "MasterVolume"},
+/// {"name": "MainBgm", "parent": "Master", "volume": "BGMusicVolume", "db": 0}], "parameters":
+/// {"MasterVolume": 0}}. A group's "volume" names the parameter that drives it; without one it keeps
+/// its fixed "db".
+/// </remarks>
+public sealed class AudioMixer : Asset
+{
+    public const string Kind = "mixer";
+
+    readonly List<AudioMixerGroup> groups = [];
+    readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
+
+    public AudioMixer(string name) : base(name) { }
+
+    public IReadOnlyList<AudioMixerGroup> Groups => groups;
+
+    public AudioMixerGroup AddGroup(string name, AudioMixerGroup? parent = null, string? volumeParameter = null, float db = 0f)
+    {
+        var g = new AudioMixerGroup(this, name, parent, volumeParameter, db);
+        groups.Add(g);
+        if (volumeParameter is not null) parameters.TryAdd(volumeParameter, db);
+        return g;
+    }
+
+    /// <summary>Writes an exposed parameter; false for a name the mixer does not expose or a value that is not a number.</summary>
+    public bool SetFloat(string name, float value)
+    {
+        if (!parameters.ContainsKey(name) || float.IsNaN(value)) return false;
+        parameters[name] = value;
+        return true;
+    }
+
+    public bool GetFloat(string name, out float value) => parameters.TryGetValue(name, out value);
+
+    /// <summary>The groups whose name or path ("Master/MainBgm") matches, in declaration order.</summary>
+    public AudioMixerGroup[] FindMatchingGroups(string subPath)
+    {
+        if (string.IsNullOrEmpty(subPath)) return [.. groups];
+        var found = new List<AudioMixerGroup>();
+        foreach (var g in groups)
+            if (g.name == subPath || g.path == subPath || g.path.EndsWith("/" + subPath, StringComparison.Ordinal)) found.Add(g);
+        return [.. found];
+    }
+
+    internal float Decibels(AudioMixerGroup group)
+    {
+        float db = 0f;
+        for (var g = group; g is not null; g = g.parent)
+            db += g.volumeParameter is not null && parameters.TryGetValue(g.volumeParameter, out var p) ? p : g.db;
+        return db;
+    }
+
+    public static AudioMixer FromJson(string name, ReadOnlySpan<byte> json)
+    {
+        var mixer = new AudioMixer(name);
+        using var doc = JsonDocument.Parse(json.ToArray());
+        var root = doc.RootElement;
+        var byName = new Dictionary<string, AudioMixerGroup>(StringComparer.Ordinal);
+        if (root.TryGetProperty("groups", out var gs) && gs.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var g in gs.EnumerateArray())
+            {
+                string gname = g.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+                if (gname.Length == 0) continue;
+                AudioMixerGroup? parent = null;
+                if (g.TryGetProperty("parent", out var p) && p.ValueKind == JsonValueKind.String && !byName.TryGetValue(p.GetString()!, out parent))
+                    EngineConsole.LogWarning($"Mixer '{name}': group '{gname}' names parent '{p.GetString()}', which comes later or is missing");
+                string? volume = g.TryGetProperty("volume", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                float db = g.TryGetProperty("db", out var d) && d.ValueKind == JsonValueKind.Number ? d.GetSingle() : 0f;
+                byName[gname] = mixer.AddGroup(gname, parent, volume, db);
+            }
+        }
+        if (root.TryGetProperty("parameters", out var ps) && ps.ValueKind == JsonValueKind.Object)
+            foreach (var p in ps.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.Number) mixer.parameters[p.Name] = p.Value.GetSingle();
+        return mixer;
+    }
+
+    // The engine's own asset kinds register as the assembly loads, before any bundle is read.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterKind() => AssetKinds.Register(Kind, static (_, n, d) => FromJson(n, d));
+}
+
+/// <summary>One group of a mixer; sources routed to it are attenuated by it and its parents.</summary>
+public sealed class AudioMixerGroup
+{
+    internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent, string? volumeParameter, float db)
+    {
+        audioMixer = mixer;
+        this.name = name;
+        this.parent = parent;
+        this.volumeParameter = volumeParameter;
+        this.db = db;
+        path = parent is null ? name : parent.path + "/" + name;
+    }
+
+    public AudioMixer audioMixer { get; }
+
+    public string name { get; }
+
+    public string path { get; }
+
+    public AudioMixerGroup? parent { get; }
+
+    internal string? volumeParameter { get; }
+
+    internal float db { get; }
+
+    /// <summary>The decibels everything routed here is moved by (the group and its parents).</summary>
+    public float Decibels => audioMixer.Decibels(this);
+
+    public override string ToString() => path;
+}
