@@ -176,6 +176,7 @@ public sealed class Boot : Singleton<Boot>
         StartupFunnel.Send("22", "资源加载结束", "");
         LuaManager.instance.Call("LuaStart");
         LuaManager.instance.CalledLuaStart = true;
+        Utils.Add<ClickEffect>(gameObject);
     }
 
     public override void OnApplicationQuit()
