@@ -57,6 +57,12 @@ public sealed class WindowDrawTests : EngineTestBase
         sliced.type = Image.Type.Sliced;
         var grey = DrawFixtures.Sprite("grey", canvas.transform, Sprite.Whole("red", DrawFixtures.Texture("red", 8, 8, 255, 0, 0)), new Vector2(300, -400), new Vector2(200, 200));
         grey.material = UiDefaults.SpriteGray;
+        // A solid square glyph, so its middle is fully inked whatever the rasteriser's edges do.
+        var label = DrawFixtures.Add<Text>("label", canvas.transform, new Vector2(-300, 300), new Vector2(300, 300));
+        label.text = "\u25A0";
+        label.fontSize = 200;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = Color.yellow;
         host.RunFrames(2);
 
         var path = Path.Combine(TempDir, "frame.png");
@@ -84,7 +90,10 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.InRange(r, 72, 80);
         Assert.Equal(r, g);
         Assert.Equal(r, b);
-        Assert.Equal(3, host.Backend!.DrawCalls);
+        var (tr, tg, tb) = Pixel(240, 1250);
+        Assert.True(tr > 240 && tg > 220 && tb < 20, $"text pixel {(tr, tg, tb)}");
+        Assert.Equal((0, 0, 0), Pixel(100, 1250));
+        Assert.Equal(4, host.Backend!.DrawCalls);
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
