@@ -11,6 +11,12 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>
+    /// Bumped by every change of parent or sibling order anywhere, so draw orders cached by the
+    /// renderer know when to sort again without walking the tree each frame.
+    /// </summary>
+    internal static int HierarchyVersion;
+
     /// <summary>Set by every change of position, rotation, scale or parent; only its readers clear it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -203,6 +209,7 @@ public class Transform : Component
         }
         _parent = newParent;
         hasChanged = true;
+        HierarchyVersion++;
         if (newParent is null)
         {
             SceneManager.AddRoot(gameObject, oldScene ?? SceneManager.GetActiveScene());
@@ -248,9 +255,11 @@ public class Transform : Component
         }
         if (_parent is null)
         {
+            HierarchyVersion++;
             SceneManager.SetRootIndex(gameObject, index);
             return;
         }
+        HierarchyVersion++;
         var list = _parent.Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);

@@ -27,6 +27,11 @@ public enum RenderMode
 public class Canvas : Behaviour
 {
     private float _scaleFactor = 1f;
+    [Serialized]
+    private bool _overrideSorting;
+
+    /// <summary>Bumped when a canvas is enabled, disabled or changes how it sorts, so cached draw orders know to rebuild.</summary>
+    internal static int Version;
 
     public RenderMode renderMode;
 
@@ -37,7 +42,16 @@ public class Canvas : Behaviour
     public int sortingOrder;
 
     /// <summary>A nested canvas with this set sorts by its own order rather than its parent's.</summary>
-    public bool overrideSorting;
+    public bool overrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            Version++;
+        }
+    }
 
     /// <summary>Sorting layers come before orders: every canvas of a later layer draws above an earlier one's.</summary>
     public string sortingLayerName = "Default";
@@ -105,7 +119,15 @@ public class Canvas : Behaviour
 
     public override void Awake() => EnsureRectTransform();
 
-    public override void OnEnable() => PlaceOnScreen();
+    public override void OnEnable()
+    {
+        Version++;
+        PlaceOnScreen();
+    }
+
+    public override void OnDisable() => Version++;
+
+    public override void OnDestroy() => Version++;
 
     public override void LateUpdate() => PlaceOnScreen();
 

@@ -1,0 +1,126 @@
+using Engine.Platform;
+using Engine.Ui;
+
+namespace Engine.Render;
+
+/// <summary>
+/// Turns the canvases into a draw list each frame: canvases whose camera draws first (by camera
+/// depth), overlays last; within that by sorting order; within a canvas in hierarchy order (the
+/// cached list the raycasters also read). Graphics outside their camera's depth range or culling
+/// mask are left out. When nothing moved, changed or re-sorted the previous list is kept as it is.
+/// </summary>
+public sealed class UiRenderer
+{
+    readonly List<Root> roots = new();
+    readonly List<Root> lastRoots = new();
+    List<Graphic> drawn = new();
+    List<Graphic> lastDrawn = new();
+    static readonly Comparison<Root> ByDrawOrder = CompareRoots;
+
+    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int Group, float CameraDepth, int SortingOrder, int Nesting, int Id);
+
+    /// <summary>Fills <paramref name="list"/> for this frame (or leaves last frame's in it when nothing changed).</summary>
+    public void Build(DrawList list)
+    {
+        Graphic.EnsureOrder();
+        roots.Clear();
+        foreach (var canvas in Graphic.SortingRoots)
+        {
+            if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
+            var cam = canvas.eventCamera;
+            if (cam is not null && (cam.IsDestroyed || !cam.isActiveAndEnabled)) continue;
+            int nesting = 0;
+            for (var c = Canvas.NearestEnabled(canvas.transform.parent); c is not null; c = Canvas.NearestEnabled(c.transform.parent)) nesting++;
+            roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
+        }
+        roots.Sort(ByDrawOrder);
+
+        bool changed = list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count;
+        for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
+
+        drawn.Clear();
+        int rebuilds = 0;
+        foreach (var root in roots)
+        {
+            int mask = root.Camera?.cullingMask ?? -1;
+            foreach (var g in Graphic.InDrawOrder(root.Canvas))
+            {
+                if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
+                if ((mask & (1 << (g.gameObject.layer & 31))) == 0) continue;
+                var matrix = g.transform.worldMatrix;
+                if (!root.Projector.InDepthRange(matrix.Translation)) continue;
+                if (g.PrepareForFrame(root.Projector, matrix, out bool rebuilt)) changed = true;
+                if (rebuilt) rebuilds++;
+                int n = drawn.Count;
+                if (!changed && (n >= lastDrawn.Count || !ReferenceEquals(lastDrawn[n], g))) changed = true;
+                drawn.Add(g);
+            }
+        }
+        if (drawn.Count != lastDrawn.Count) changed = true;
+
+        if (changed || list.VertexCount == 0 && drawn.Count > 0)
+        {
+            list.Clear();
+            list.Width = Screen.width;
+            list.Height = Screen.height;
+            Canvas? current = null;
+            int order = 0;
+            foreach (var g in drawn)
+            {
+                var c = g.canvas;
+                if (!ReferenceEquals(c, current))
+                {
+                    current = c;
+                    order = c?.renderingSortingOrder ?? 0;
+                }
+                list.Add(g, g.DrawTexture, g.DrawMaterial, order, g.ScreenVertices, g.MeshIndices);
+            }
+        }
+        else
+        {
+            list.Reused = true;
+        }
+        list.MeshRebuilds = rebuilds;
+        (drawn, lastDrawn) = (lastDrawn, drawn);
+        lastRoots.Clear();
+        lastRoots.AddRange(roots);
+    }
+
+    static int CompareRoots(Root a, Root b)
+    {
+        int c = a.Group.CompareTo(b.Group);
+        if (c == 0) c = a.CameraDepth.CompareTo(b.CameraDepth);
+        if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c == 0) c = a.Nesting.CompareTo(b.Nesting);
+        if (c == 0) c = a.Id.CompareTo(b.Id);
+        return c;
+    }
+}
+
+/// <summary>
+/// What a host runs in the render step: the UI draw list built and handed to its backend. One per host.
+/// </summary>
+public sealed class FrameRenderer
+{
+    readonly UiRenderer ui = new();
+
+    public FrameRenderer(IRenderBackend backend) => Backend = backend;
+
+    public IRenderBackend Backend { get; }
+
+    public DrawList List { get; } = new();
+
+    public void RenderFrame()
+    {
+        try
+        {
+            ui.Build(List);
+        }
+        catch (Exception ex)
+        {
+            // A broken graphic must not stop the frame loop; the list keeps what was built.
+            EngineConsole.LogException(ex);
+        }
+        Backend.Submit(List);
+    }
+}
