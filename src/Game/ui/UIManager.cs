@@ -46,10 +46,6 @@ public class UIManager : Behaviour
     /// <summary>The bloom switch on the UI camera, when it has one.</summary>
     public MobileBloom? _bloomScript { get; set; }
 
-    /// <summary>Raised by the language switch after the localised sprites' event, before the texts'.</summary>
-    [Lua.LuaHide]
-    public static event Action? LanguageChanged;
-
     public EventSystem? eventSystem => _eventSystem ??= EventSystem.current;
 
     public int m_OpenUICnt
@@ -422,7 +418,8 @@ public class UIManager : Behaviour
         PlayerPrefs.SetInt("lngType", index);
         PlayerPrefs.Save();
         AppConst.lngType = index;
-        LanguageChanged?.Invoke();
+        UILanguageSprite.RaiseLanguageChange();
+        UIText.RaiseLanguageChange();
     }
 
     public void AddGlobalClickCallback(Action<SceneObject?> callback)

@@ -189,19 +189,25 @@ public sealed class PanelManagerTests
     public void ChangeLanguage_saves_a_new_index_and_ignores_the_current_one()
     {
         using var fx = Panels();
-        int raised = 0;
-        void OnChange() => raised++;
-        UIManager.LanguageChanged += OnChange;
+        var raised = new List<string>();
+        void OnSprites() => raised.Add("sprites");
+        void OnTexts() => raised.Add("texts");
+        UILanguageSprite.ms_LanChangeEvent += OnSprites;
+        UIText.ms_LanChangeEvent += OnTexts;
         try
         {
             fx.Ui.ChangeLanguage(0);
-            Assert.Equal(0, raised);
+            Assert.Empty(raised);
             fx.Ui.ChangeLanguage(2);
-            Assert.Equal(1, raised);
+            Assert.Equal(["sprites", "texts"], raised);
             Assert.Equal(2, AppConst.lngType);
             Assert.Equal(2, Engine.Platform.PlayerPrefs.GetInt("lngType"));
         }
-        finally { UIManager.LanguageChanged -= OnChange; }
+        finally
+        {
+            UILanguageSprite.ms_LanChangeEvent -= OnSprites;
+            UIText.ms_LanChangeEvent -= OnTexts;
+        }
     }
 
     [Fact]
