@@ -20,7 +20,11 @@ public sealed partial class ResourceManager : Behaviour
     public const string DataBundleName = "data_data";
     const string PrefabSuffix = ".prefab";
     const int ReleaseTicks = 10;
-    const float TickSeconds = 0.1f;
+    const double TickSeconds = 0.1;
+
+    // Frame durations reach us in single precision, a few billionths of a second off: three frames of
+    // 1/30 s must make 0.1 s, not a hair more, or a 30 fps game ticks every third frame, not every fourth.
+    const double TickSlack = 1e-6;
 
     /// <summary>Name prefixes of bundles stored without the 18-byte prefix.</summary>
     public static string[] ignoreArray = ["video_", "filelist"];
@@ -44,7 +48,7 @@ public sealed partial class ResourceManager : Behaviour
     readonly HashSet<string> _PacageFile = new(StringComparer.Ordinal);
     readonly HashSet<string> editorLoadMap = new(StringComparer.Ordinal);
     readonly HashSet<string> resourcePathList = new(StringComparer.Ordinal);
-    float m_Dtime;
+    double m_Dtime;
     Dictionary<string, string[]> bundleName2Dependencies = new(StringComparer.Ordinal);
 
     public override void Awake()
@@ -588,7 +592,7 @@ public sealed partial class ResourceManager : Behaviour
     void CountdownTick()
     {
         m_Dtime += Time.unscaledDeltaTime;
-        if (m_Dtime <= TickSeconds) return;
+        if (m_Dtime <= TickSeconds + TickSlack) return;
         m_Dtime = 0;
         foreach (string name in _UnUseAssetsMap.Keys.ToArray())
         {
