@@ -97,7 +97,7 @@ public sealed class Bundle : IDisposable
             var zip = new ZipArchive(view, ZipArchiveMode.Read, leaveOpen: false);
             var entry = zip.GetEntry(ManifestEntry) ?? throw new InvalidDataException("the manifest is missing");
             Manifest? manifest;
-            using (var ms = entry.Open()) manifest = JsonSerializer.Deserialize(ms, ManifestJson.Default.Manifest);
+            manifest = JsonSerializer.Deserialize(ReadEntry(entry, ManifestEntry, DefaultMaxEntryBytes), ManifestJson.Default.Manifest);
             if (manifest?.assets is null) throw new InvalidDataException("the manifest is empty");
             var map = new Dictionary<string, ManifestAsset>(StringComparer.Ordinal);
             foreach (var a in manifest.assets)
@@ -132,20 +132,54 @@ public sealed class Bundle : IDisposable
         return null;
     }
 
-    /// <summary>The stored bytes of an asset, or null when the bundle lacks it.</summary>
+    /// <summary>The stored bytes of an asset, or null when the bundle lacks it. An entry that does not
+    /// match its directory record (size, checksum) or is larger than <see cref="MaxEntryBytes"/> throws
+    /// <see cref="InvalidDataException"/>.</summary>
     public byte[]? ReadBytes(string assetName)
     {
         if (IsUnloaded || Find(assetName) is not { } a) return null;
         lock (archive)
         {
             var entry = archive.GetEntry(a.entry!);
-            if (entry is null) return null;
-            using var s = entry.Open();
-            if (entry.Length > Array.MaxLength) throw new InvalidDataException($"entry '{assetName}' is too large");
-            var bytes = new byte[entry.Length];
-            s.ReadExactly(bytes);
-            return bytes;
+            return entry is null ? null : ReadEntry(entry, assetName, MaxEntryBytes);
         }
+    }
+
+    /// <summary>Largest entry a bundle hands out by default: more than any picture, sound or clip we ship.</summary>
+    public const long DefaultMaxEntryBytes = 256L << 20;
+
+    /// <summary>Entries declaring more bytes than this are refused before anything is inflated.</summary>
+    public long MaxEntryBytes { get; set; } = DefaultMaxEntryBytes;
+
+    // Deflate cannot make data more than about 1032 times larger; a declared size beyond that is a lie.
+    const long MaxDeflateGrowth = 1040;
+
+    /// <summary>
+    /// Reads an entry whole, trusting nothing its directory record says: the declared size is checked
+    /// against the cap and against what the packed size can give before it is allocated, the data has to
+    /// end exactly there, and its CRC-32 has to match.
+    /// </summary>
+    static byte[] ReadEntry(ZipArchiveEntry entry, string what, long cap)
+    {
+        long declared = entry.Length;
+        if (declared < 0 || declared > Math.Min(cap, Array.MaxLength))
+            throw new InvalidDataException($"entry '{what}' declares {declared} bytes, more than the {cap} a bundle entry may hold");
+        if (declared > entry.CompressedLength * MaxDeflateGrowth + 1024)
+            throw new InvalidDataException($"entry '{what}' declares {declared} bytes, more than its {entry.CompressedLength} packed bytes can hold");
+        var bytes = new byte[declared];
+        using (var s = entry.Open())
+        {
+            int got = s.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (got < declared)
+                throw new InvalidDataException($"entry '{what}' holds {got} bytes, fewer than the {declared} it declares");
+            Span<byte> more = stackalloc byte[1];
+            if (s.Read(more) > 0)
+                throw new InvalidDataException($"entry '{what}' holds more than the {declared} bytes it declares");
+        }
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
+        if (crc != entry.Crc32)
+            throw new InvalidDataException($"entry '{what}' fails its checksum ({crc:x8}, declared {entry.Crc32:x8})");
+        return bytes;
     }
 
     /// <summary>Loads a text or binary asset; null when missing (or the entry cannot be read).</summary>
