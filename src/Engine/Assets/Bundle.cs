@@ -197,7 +197,11 @@ public sealed class Bundle : IDisposable
     {
         if (IsUnloaded || string.IsNullOrEmpty(assetName) || Find(assetName) is not { } entry) return null;
         string name = entry.name!;
-        bool wholeSprite = type == typeof(Sprite) && string.Equals(entry.kind, AssetKinds.Texture, StringComparison.OrdinalIgnoreCase);
+        string kind = entry.kind ?? "";
+        bool wholeSprite = type == typeof(Sprite) && string.Equals(kind, AssetKinds.Texture, StringComparison.OrdinalIgnoreCase);
+        // An entry is decoded only as what was asked for: a sprite asked for as a texture is not made at
+        // all, which also keeps a sprite naming itself as its texture from decoding itself again.
+        if (!wholeSprite && AssetKinds.TypeOf(kind) is { } makes && !type.IsAssignableFrom(makes)) return null;
         string cacheKey = wholeSprite ? name + SpriteKeySuffix : name;
         Asset? asset;
         lock (loaded)
@@ -205,6 +209,7 @@ public sealed class Bundle : IDisposable
             if (cache.TryGetValue(cacheKey, out asset) && !asset.IsUnloaded)
                 return type.IsInstanceOfType(asset) ? asset : null;
         }
+        if (!EnterLoad(cacheKey, name)) return null;
         try
         {
             if (wholeSprite)
@@ -217,13 +222,17 @@ public sealed class Bundle : IDisposable
             {
                 byte[]? bytes = ReadBytes(name);
                 if (bytes is null) return null;
-                asset = AssetKinds.Read(this, entry.kind ?? "", name, bytes);
+                asset = AssetKinds.Read(this, kind, name, bytes);
             }
         }
         catch (Exception e) when (e is InvalidDataException or IOException or JsonException or FormatException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             EngineConsole.LogError($"Bundle '{Name}': asset '{assetName}' is damaged: {e.Message}");
             return null;
+        }
+        finally
+        {
+            loading!.RemoveAt(loading.Count - 1);
         }
         if (asset is null) return null;
         lock (loaded)
@@ -238,6 +247,36 @@ public sealed class Bundle : IDisposable
         }
         return type.IsInstanceOfType(asset) ? asset : null;
     }
+
+    /// <summary>How deep assets may load other assets (a sprite its texture, a material its textures).</summary>
+    public const int MaxLoadDepth = 32;
+
+    // The assets this thread is decoding now, outermost first, across bundles: an asset that comes back
+    // to one of them, however far round, would decode for ever and take the stack with it.
+    [ThreadStatic] static List<(Bundle Bundle, string Key, string Name)>? loading;
+
+    bool EnterLoad(string cacheKey, string name)
+    {
+        var stack = loading ??= [];
+        foreach (var (b, key, _) in stack)
+        {
+            if (ReferenceEquals(b, this) && key == cacheKey)
+            {
+                EngineConsole.LogError($"Bundle '{Name}': asset '{name}' refers to itself ({Chain(stack, name)}); not loaded");
+                return false;
+            }
+        }
+        if (stack.Count >= MaxLoadDepth)
+        {
+            EngineConsole.LogError($"Bundle '{Name}': asset '{name}' lies more than {MaxLoadDepth} references deep (from '{stack[0].Bundle.Name}/{stack[0].Name}'); not loaded");
+            return false;
+        }
+        stack.Add((this, cacheKey, name));
+        return true;
+    }
+
+    static string Chain(List<(Bundle Bundle, string Key, string Name)> stack, string name) =>
+        string.Join(" -> ", stack.Select(s => s.Name).Append(name));
 
     /// <summary>Records an asset made from this bundle's bytes, so unloading with objects retires it.</summary>
     public T Track<T>(T asset) where T : Asset
