@@ -335,14 +335,14 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Resource_mode_zero_loads_nothing()
+    public void Resource_mode_zero_takes_nothing_from_the_packed_bundles()
     {
         StandardContent();
         AppConst.resourceMode = 0;
         Assert.Null(Rm.LoadAssetBundle("ui_common", "m"));
         Assert.Null(Rm.LoadPacketAssetBundle("ui_common"));
         Assert.Null(Rm.LoadAsset<Texture2D>("icon_close", ResType.Sprite, "m", false));
-        Assert.True(fx.Logged(LogType.Error, "<ResourceManager> 错误的运行环境，应该是编辑器模式"));
+        Assert.True(fx.Logged(LogType.Error, "<ResourceManager> 找不到Assetbundle : " + Path.Combine(fx.Env.Package, "Assets", "ui_common")), fx.Lines);
         Assert.Equal("", Rm.GetAssetBundle("icon_close", ResType.Sprite));
     }
 
