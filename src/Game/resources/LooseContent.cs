@@ -140,4 +140,25 @@ public sealed class LooseContent
         }
         return Bundle.LoadFromMemory(BundleWriter.Build(bundleName, items, withPrefix: false), 0, bundleName);
     }
+
+    /// <summary>
+    /// A table of resource mode 0 where the bundle tool finds it: the data bundle's tables are the files
+    /// "Data/&lt;table&gt;.txt" of the data folder, any other bundle's the text asset of that key in its
+    /// loose folder. Null when there is none.
+    /// </summary>
+    public static byte[]? ReadTable(string dataPath, string abName, string fileName)
+    {
+        string? path = null;
+        if (string.Equals(abName, ResourceManager.DataBundleName, StringComparison.OrdinalIgnoreCase))
+        {
+            if (FileNames.IsSafeName(fileName)) path = Path.Combine(dataPath, "Data", fileName + ".txt");
+        }
+        else
+        {
+            var content = new LooseContent(Path.Combine(dataPath, "Assets"));
+            path = content.EntriesOf(abName.ToLowerInvariant())
+                .FirstOrDefault(e => e.Key == fileName && e.Rule.Kind == AssetKinds.Text)?.File;
+        }
+        return path is null ? null : FileUtil.ReadFileUnchecked(path);
+    }
 }

@@ -149,6 +149,26 @@ public sealed class LooseContentTests : IDisposable
     }
 
     [Fact]
+    public void Tables_and_hand_written_map_rows_come_from_the_folders_the_tool_reads()
+    {
+        Write("Assets/common_en/icon.png", Png(8, 8));
+        Write("Data/resmap_sprite.txt", "key\tpath\tbundle\nicon_en\tAssets/common_en/icon.png\tcommon_en\n");
+        Write("Data/localizationResConfig.txt", "key\tzh\ten\nicon\ticon\ticon_en\n");
+        Write("Data/item.txt", "id\tname\n1\tsword\n");
+        AppConst.lngType = 2;
+        Rm.OnInit();
+
+        Assert.Equal("texture 8x8", Describe(Rm.LoadAsset<Texture2D>("icon", ResType.Sprite, "m", false)));
+        var item = new TableHandler();
+        Assert.True(item.OpenFromData("item"));
+        Assert.Equal("sword", item.GetValue(0, 1));
+        var click = new TableHandler();
+        Assert.True(click.OpenFormResmap("click"));
+        Assert.Equal("ding", click.GetColumn(0));
+        Assert.False(new TableHandler().OpenFromData("../Assets/sound/click"));
+    }
+
+    [Fact]
     public void A_script_waiting_for_loads_hears_back_for_each_of_them()
     {
         Write("Lua/logic/Main.lua", """
