@@ -44,6 +44,10 @@ public sealed class BootTests : IDisposable
         Assert.True(lua.lua!.GetGlobal<bool>("SampleGame.started"));
         Assert.True(lua.lua.GetGlobal<int>("SampleGame.frames") > 100, "the per-frame event reaches the scripts");
         Assert.True(lua.lua.GetGlobal<int>("SampleGame.ticks") >= 1, "a script task resumed after its wait");
+        // Loose files serve the same keys a package's bundles do.
+        Assert.Equal("你好, bundles", lua.lua.GetGlobal<string>("SampleGame.greeting"));
+        Assert.True(lua.lua.GetGlobal<bool>("SampleGame.logo"));
+        Assert.Equal("banner", lua.lua.GetGlobal<string>("SampleGame.banner"));
 
         string log = ReadShared(AppConst.upLoadAIHelp_path);
         Assert.StartsWith(Path.Combine(persistent, "Log"), Path.GetFullPath(AppConst.upLoadAIHelp_path));

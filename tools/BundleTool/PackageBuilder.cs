@@ -17,7 +17,7 @@ public sealed class PackageBuilder
     public const string DependencyFileName = "dependency.txt";
     public const string ListingFileName = "bundlelist.txt";
     public const string BackDownloadFile = "backdownload.txt";
-    public const string DependencyNoteFile = "bundle.deps";
+    public const string DependencyNoteFile = AssetRules.DependencyNoteFile;
     public static readonly string[] FileLists = ["filelist", "filelist1", "filelist2"];
     public static readonly string[] ResMapTables = ["resmap_sprite", "resmap_prefab", "resmap_obj"];
     public const string LanguageTable = "localizationResConfig";
@@ -147,13 +147,7 @@ public sealed class PackageBuilder
 
     string Relative(string path) => Path.GetRelativePath(content, path).Replace('\\', '/');
 
-    static IEnumerable<string> FilesUnder(string folder) =>
-        Directory.EnumerateFiles(folder, "*", new EnumerationOptions
-        {
-            RecurseSubdirectories = true,
-            IgnoreInaccessible = false,
-            AttributesToSkip = FileAttributes.Hidden,
-        }).Order(StringComparer.Ordinal);
+    static IEnumerable<string> FilesUnder(string folder) => AssetRules.FilesUnder(folder);
 
     sealed record AssetFile(string Key, string AssetName, string EditorPath, AssetRule Rule, byte[] Data);
 
@@ -189,11 +183,7 @@ public sealed class PackageBuilder
                 string fileName = Path.GetFileName(file);
                 if (fileName == DependencyNoteFile)
                 {
-                    foreach (string line in ReadText(file).Split('\n'))
-                    {
-                        string dep = line.Trim();
-                        if (dep.Length > 0 && !dep.StartsWith('#')) b.DirectDependencies.Add(dep.ToLowerInvariant());
-                    }
+                    foreach (string dep in AssetRules.DependencyNotes(ReadText(file))) b.DirectDependencies.Add(dep);
                     continue;
                 }
                 if (!AssetRules.TryMatch(fileName, out var rule, out string key))
@@ -201,7 +191,7 @@ public sealed class PackageBuilder
                     log.WriteLine($"warning: '{Relative(file)}' has no known asset kind; skipped");
                     continue;
                 }
-                string assetName = rule.ResType == ResType.Prefab ? key + ".prefab" : key;
+                string assetName = AssetRules.AssetNameOf(rule, key);
                 if (assetNames.TryGetValue(assetName, out string? other))
                     throw new BuildException($"bundle '{name}': '{Relative(other)}' and '{Relative(file)}' both give the asset '{assetName}'");
                 assetNames[assetName] = file;
@@ -250,33 +240,13 @@ public sealed class PackageBuilder
     /// <summary>Bundles named by "$asset" references ({"$asset": "x", "bundle": "b"}) in a JSON asset.</summary>
     IEnumerable<string> AssetReferences(byte[] json, string path)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return AssetRules.BundleReferences(json);
         }
         catch (JsonException e)
         {
             throw new BuildException($"'{Relative(path)}' is not valid JSON: {e.Message}");
-        }
-        var found = new List<string>();
-        using (doc) Walk(doc.RootElement, found);
-        return found;
-
-        static void Walk(JsonElement e, List<string> found)
-        {
-            switch (e.ValueKind)
-            {
-                case JsonValueKind.Object:
-                    if (e.TryGetProperty("$asset", out _) && e.TryGetProperty("bundle", out var b) && b.ValueKind == JsonValueKind.String
-                        && !string.IsNullOrEmpty(b.GetString()))
-                        found.Add(b.GetString()!);
-                    foreach (var p in e.EnumerateObject()) Walk(p.Value, found);
-                    break;
-                case JsonValueKind.Array:
-                    foreach (var item in e.EnumerateArray()) Walk(item, found);
-                    break;
-            }
         }
     }
 

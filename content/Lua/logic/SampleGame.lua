@@ -14,11 +14,12 @@ local function onUpdate(dt, unscaledDt)
     M.frames = M.frames + 1
 end
 
--- Packaged runs (resource mode 1) take a text, a picture and an object template from the bundle
--- "sample" through the asset manager; loose runs have no bundles to load from.
+-- A text, a picture and an object template of the bundle "sample", through the asset manager: a
+-- packaged run (resource mode 1) takes them from the built bundle, a loose run (mode 0) from the
+-- folder it is built from, content/Assets/sample/.
 function M.LoadBundled()
     local rm = ResourceManager.instance
-    if AppConst.resourceMode == 0 or rm == nil then return end
+    if rm == nil then return end
     rm:LoadObjectAsyn("greeting", function(key, asset)
         M.greeting = asset and asset.text
         Debugger.Log("<SampleGame> " .. key .. ": " .. tostring(M.greeting))

@@ -21,29 +21,38 @@ public static class AssetKinds
     /// <summary>Makes an asset from (bundle, asset name, entry bytes); null when the bytes do not fit.</summary>
     public delegate Asset? Reader(Bundle bundle, string name, byte[] data);
 
-    static readonly Dictionary<string, Reader> readers = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, (Reader Read, Type? Makes)> readers = new(StringComparer.OrdinalIgnoreCase)
     {
-        [Text] = (_, n, d) => new TextAsset(n, d),
-        [Bytes] = (_, n, d) => new TextAsset(n, d),
-        [Texture] = (_, n, d) => Texture2D.FromPng(n, d),
-        [Sprite] = ReadSprite,
-        [Template] = (_, n, d) => ObjectTemplate.FromJson(n, d),
-        [Material] = ReadMaterial,
-        [Audio] = (_, n, d) => new AudioClip(n, d),
-        [Font] = (_, n, d) => new FontAsset(n, d),
+        [Text] = ((_, n, d) => new TextAsset(n, d), typeof(TextAsset)),
+        [Bytes] = ((_, n, d) => new TextAsset(n, d), typeof(TextAsset)),
+        [Texture] = ((_, n, d) => Texture2D.FromPng(n, d), typeof(Texture2D)),
+        [Sprite] = (ReadSprite, typeof(Sprite)),
+        [Template] = ((_, n, d) => ObjectTemplate.FromJson(n, d), typeof(ObjectTemplate)),
+        [Material] = (ReadMaterial, typeof(Material)),
+        [Audio] = ((_, n, d) => new AudioClip(n, d), typeof(AudioClip)),
+        [Font] = ((_, n, d) => new FontAsset(n, d), typeof(FontAsset)),
     };
 
-    public static void Register(string kind, Reader reader)
+    /// <summary>Adds or replaces the reader of a kind. Give the type it makes when it is known: then the
+    /// bundle never decodes the entry for a caller that asked for something else.</summary>
+    public static void Register(string kind, Reader reader, Type? makes = null)
     {
-        lock (readers) readers[kind] = reader;
+        lock (readers) readers[kind] = (reader, makes);
+    }
+
+    /// <summary>The asset type an entry of this kind becomes; null when its reader did not say.</summary>
+    public static Type? TypeOf(string kind)
+    {
+        lock (readers) return readers.TryGetValue(kind, out var r) ? r.Makes : typeof(TextAsset);
     }
 
     internal static Asset? Read(Bundle bundle, string kind, string name, byte[] data)
     {
-        Reader? reader;
-        lock (readers) readers.TryGetValue(kind, out reader);
+        (Reader Read, Type? Makes) reader;
+        bool known;
+        lock (readers) known = readers.TryGetValue(kind, out reader);
         // A kind nobody reads is still reachable as raw bytes.
-        return reader is null ? new TextAsset(name, data) : reader(bundle, name, data);
+        return known ? reader.Read(bundle, name, data) : new TextAsset(name, data);
     }
 
     /// <summary>
@@ -58,7 +67,10 @@ public static class AssetKinds
         var texture = bundle.LoadAsset<Texture2D>(texName);
         if (texture is null)
         {
-            EngineConsole.LogError($"Bundle '{bundle.Name}': sprite '{name}' names texture '{texName}', which it lacks");
+            string? kind = bundle.KindOf(texName);
+            EngineConsole.LogError(kind is null || string.Equals(kind, Texture, StringComparison.OrdinalIgnoreCase)
+                ? $"Bundle '{bundle.Name}': sprite '{name}' names texture '{texName}', which it lacks"
+                : $"Bundle '{bundle.Name}': sprite '{name}' names '{texName}' as its texture, which is a {kind}, not a texture");
             return null;
         }
         var rect = e.TryGetProperty("rect", out var r) ? Floats(r, 4) : [0, 0, texture.width, texture.height];
@@ -95,7 +107,11 @@ public static class AssetKinds
                         break;
                     case JsonValueKind.Object when p.Value.TryGetProperty("$asset", out var an):
                         string bn = p.Value.TryGetProperty("bundle", out var bv) && bv.ValueKind == JsonValueKind.String ? bv.GetString()! : bundle.Name;
-                        m.SetTexture(p.Name, ObjectTemplate.AssetResolver(bn, an.GetString() ?? "", typeof(Texture2D)) as Asset);
+                        string tn = an.ValueKind == JsonValueKind.String ? an.GetString() ?? "" : "";
+                        var tex = ObjectTemplate.AssetResolver(bn, tn, typeof(Texture2D)) as Asset;
+                        if (tex is null)
+                            EngineConsole.LogWarning($"Bundle '{bundle.Name}': material '{name}' parameter '{p.Name}' names texture '{tn}' of bundle '{bn}', which is not found; left empty");
+                        m.SetTexture(p.Name, tex);
                         break;
                     default:
                         EngineConsole.LogWarning($"Bundle '{bundle.Name}': material '{name}' parameter '{p.Name}' has an unusable value; skipped");

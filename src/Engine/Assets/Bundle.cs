@@ -97,7 +97,7 @@ public sealed class Bundle : IDisposable
             var zip = new ZipArchive(view, ZipArchiveMode.Read, leaveOpen: false);
             var entry = zip.GetEntry(ManifestEntry) ?? throw new InvalidDataException("the manifest is missing");
             Manifest? manifest;
-            using (var ms = entry.Open()) manifest = JsonSerializer.Deserialize(ms, ManifestJson.Default.Manifest);
+            manifest = JsonSerializer.Deserialize(ReadEntry(entry, ManifestEntry, DefaultMaxEntryBytes), ManifestJson.Default.Manifest);
             if (manifest?.assets is null) throw new InvalidDataException("the manifest is empty");
             var map = new Dictionary<string, ManifestAsset>(StringComparer.Ordinal);
             foreach (var a in manifest.assets)
@@ -132,20 +132,54 @@ public sealed class Bundle : IDisposable
         return null;
     }
 
-    /// <summary>The stored bytes of an asset, or null when the bundle lacks it.</summary>
+    /// <summary>The stored bytes of an asset, or null when the bundle lacks it. An entry that does not
+    /// match its directory record (size, checksum) or is larger than <see cref="MaxEntryBytes"/> throws
+    /// <see cref="InvalidDataException"/>.</summary>
     public byte[]? ReadBytes(string assetName)
     {
         if (IsUnloaded || Find(assetName) is not { } a) return null;
         lock (archive)
         {
             var entry = archive.GetEntry(a.entry!);
-            if (entry is null) return null;
-            using var s = entry.Open();
-            if (entry.Length > Array.MaxLength) throw new InvalidDataException($"entry '{assetName}' is too large");
-            var bytes = new byte[entry.Length];
-            s.ReadExactly(bytes);
-            return bytes;
+            return entry is null ? null : ReadEntry(entry, assetName, MaxEntryBytes);
         }
+    }
+
+    /// <summary>Largest entry a bundle hands out by default: more than any picture, sound or clip we ship.</summary>
+    public const long DefaultMaxEntryBytes = 256L << 20;
+
+    /// <summary>Entries declaring more bytes than this are refused before anything is inflated.</summary>
+    public long MaxEntryBytes { get; set; } = DefaultMaxEntryBytes;
+
+    // Deflate cannot make data more than about 1032 times larger; a declared size beyond that is a lie.
+    const long MaxDeflateGrowth = 1040;
+
+    /// <summary>
+    /// Reads an entry whole, trusting nothing its directory record says: the declared size is checked
+    /// against the cap and against what the packed size can give before it is allocated, the data has to
+    /// end exactly there, and its CRC-32 has to match.
+    /// </summary>
+    static byte[] ReadEntry(ZipArchiveEntry entry, string what, long cap)
+    {
+        long declared = entry.Length;
+        if (declared < 0 || declared > Math.Min(cap, Array.MaxLength))
+            throw new InvalidDataException($"entry '{what}' declares {declared} bytes, more than the {cap} a bundle entry may hold");
+        if (declared > entry.CompressedLength * MaxDeflateGrowth + 1024)
+            throw new InvalidDataException($"entry '{what}' declares {declared} bytes, more than its {entry.CompressedLength} packed bytes can hold");
+        var bytes = new byte[declared];
+        using (var s = entry.Open())
+        {
+            int got = s.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (got < declared)
+                throw new InvalidDataException($"entry '{what}' holds {got} bytes, fewer than the {declared} it declares");
+            Span<byte> more = stackalloc byte[1];
+            if (s.Read(more) > 0)
+                throw new InvalidDataException($"entry '{what}' holds more than the {declared} bytes it declares");
+        }
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
+        if (crc != entry.Crc32)
+            throw new InvalidDataException($"entry '{what}' fails its checksum ({crc:x8}, declared {entry.Crc32:x8})");
+        return bytes;
     }
 
     /// <summary>Loads a text or binary asset; null when missing (or the entry cannot be read).</summary>
@@ -163,7 +197,11 @@ public sealed class Bundle : IDisposable
     {
         if (IsUnloaded || string.IsNullOrEmpty(assetName) || Find(assetName) is not { } entry) return null;
         string name = entry.name!;
-        bool wholeSprite = type == typeof(Sprite) && string.Equals(entry.kind, AssetKinds.Texture, StringComparison.OrdinalIgnoreCase);
+        string kind = entry.kind ?? "";
+        bool wholeSprite = type == typeof(Sprite) && string.Equals(kind, AssetKinds.Texture, StringComparison.OrdinalIgnoreCase);
+        // An entry is decoded only as what was asked for: a sprite asked for as a texture is not made at
+        // all, which also keeps a sprite naming itself as its texture from decoding itself again.
+        if (!wholeSprite && AssetKinds.TypeOf(kind) is { } makes && !type.IsAssignableFrom(makes)) return null;
         string cacheKey = wholeSprite ? name + SpriteKeySuffix : name;
         Asset? asset;
         lock (loaded)
@@ -171,6 +209,7 @@ public sealed class Bundle : IDisposable
             if (cache.TryGetValue(cacheKey, out asset) && !asset.IsUnloaded)
                 return type.IsInstanceOfType(asset) ? asset : null;
         }
+        if (!EnterLoad(cacheKey, name)) return null;
         try
         {
             if (wholeSprite)
@@ -183,13 +222,17 @@ public sealed class Bundle : IDisposable
             {
                 byte[]? bytes = ReadBytes(name);
                 if (bytes is null) return null;
-                asset = AssetKinds.Read(this, entry.kind ?? "", name, bytes);
+                asset = AssetKinds.Read(this, kind, name, bytes);
             }
         }
         catch (Exception e) when (e is InvalidDataException or IOException or JsonException or FormatException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             EngineConsole.LogError($"Bundle '{Name}': asset '{assetName}' is damaged: {e.Message}");
             return null;
+        }
+        finally
+        {
+            loading!.RemoveAt(loading.Count - 1);
         }
         if (asset is null) return null;
         lock (loaded)
@@ -204,6 +247,36 @@ public sealed class Bundle : IDisposable
         }
         return type.IsInstanceOfType(asset) ? asset : null;
     }
+
+    /// <summary>How deep assets may load other assets (a sprite its texture, a material its textures).</summary>
+    public const int MaxLoadDepth = 32;
+
+    // The assets this thread is decoding now, outermost first, across bundles: an asset that comes back
+    // to one of them, however far round, would decode for ever and take the stack with it.
+    [ThreadStatic] static List<(Bundle Bundle, string Key, string Name)>? loading;
+
+    bool EnterLoad(string cacheKey, string name)
+    {
+        var stack = loading ??= [];
+        foreach (var (b, key, _) in stack)
+        {
+            if (ReferenceEquals(b, this) && key == cacheKey)
+            {
+                EngineConsole.LogError($"Bundle '{Name}': asset '{name}' refers to itself ({Chain(stack, name)}); not loaded");
+                return false;
+            }
+        }
+        if (stack.Count >= MaxLoadDepth)
+        {
+            EngineConsole.LogError($"Bundle '{Name}': asset '{name}' lies more than {MaxLoadDepth} references deep (from '{stack[0].Bundle.Name}/{stack[0].Name}'); not loaded");
+            return false;
+        }
+        stack.Add((this, cacheKey, name));
+        return true;
+    }
+
+    static string Chain(List<(Bundle Bundle, string Key, string Name)> stack, string name) =>
+        string.Join(" -> ", stack.Select(s => s.Name).Append(name));
 
     /// <summary>Records an asset made from this bundle's bytes, so unloading with objects retires it.</summary>
     public T Track<T>(T asset) where T : Asset

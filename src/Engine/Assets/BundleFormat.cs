@@ -23,6 +23,12 @@ internal sealed partial class ManifestJson : JsonSerializerContext;
 /// <summary>Writes bundles in our container format; used by the bundle tool and by test fixtures.</summary>
 public static class BundleWriter
 {
+    /// <summary>
+    /// The time every entry carries. Zip entries otherwise stamp the moment of writing, so two builds of
+    /// the same content would differ in bytes and every publish would look like new files to download.
+    /// </summary>
+    public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     public readonly record struct Item(string Name, string Kind, byte[] Data);
 
     public static byte[] Build(string bundleName, IEnumerable<Item> items, bool withPrefix = true)
@@ -46,10 +52,12 @@ public static class BundleWriter
             {
                 string entryName = $"a/{i++:D5}";
                 var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
                 using (var s = entry.Open()) s.Write(item.Data);
                 manifest.assets.Add(new ManifestAsset { name = item.Name, kind = item.Kind, entry = entryName });
             }
             var m = zip.CreateEntry(Bundle.ManifestEntry, CompressionLevel.Optimal);
+            m.LastWriteTime = EntryTime;
             using var ms = m.Open();
             JsonSerializer.Serialize(ms, manifest, ManifestJson.Default.Manifest);
         }

@@ -92,7 +92,7 @@ public sealed class AudioMixer : Asset
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterKind() => AssetKinds.Register(Kind, static (_, n, d) => FromJson(n, d));
+    internal static void RegisterKind() => AssetKinds.Register(Kind, static (_, n, d) => FromJson(n, d), typeof(AudioMixer));
 }
 
 /// <summary>One group of a mixer; sources routed to it are attenuated by it and its parents.</summary>

@@ -25,5 +25,5 @@ public sealed class VideoClip : Asset
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void RegisterKind() => AssetKinds.Register(Kind, static (_, n, d) => new VideoClip(n, d));
+    internal static void RegisterKind() => AssetKinds.Register(Kind, static (_, n, d) => new VideoClip(n, d), typeof(VideoClip));
 }

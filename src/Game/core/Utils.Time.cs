@@ -56,10 +56,17 @@ public static partial class Utils
         return text.ToString();
     }
 
-    /// <summary>Last write in local time, "yyyy-MM-dd HH:mm:ss"; a missing file reads as 1601-01-01 UTC.</summary>
+    /// <summary>Last write in local time, "yyyy-MM-dd HH:mm:ss"; a missing file, and a path outside the
+    /// data folders (refused with a log line), read as 1601-01-01 UTC.</summary>
     public static string FileTimeString(string filename) =>
-        File.GetLastWriteTime(filename).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        LastWriteTime(filename, "FileTimeString").ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    /// <summary>Seconds from 0001-01-01 to the last write in local time.</summary>
-    public static double FileTimeInt(string filename) => File.GetLastWriteTime(filename).Ticks / (double)TimeSpan.TicksPerSecond;
+    /// <summary>Seconds from 0001-01-01 to the last write in local time; refused paths as missing files.</summary>
+    public static double FileTimeInt(string filename) => LastWriteTime(filename, "FileTimeInt").Ticks / (double)TimeSpan.TicksPerSecond;
+
+    // What the file system gives for a file that is not there, so a refusal looks like absence.
+    static readonly DateTime NoFileTime = DateTime.FromFileTimeUtc(0).ToLocalTime();
+
+    static DateTime LastWriteTime(string? filename, string operation) =>
+        FileUtil.CheckPath(filename, operation, out string? full) ? File.GetLastWriteTime(full) : NoFileTime;
 }

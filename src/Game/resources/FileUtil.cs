@@ -67,14 +67,22 @@ public static class FileUtil
         }
     }
 
-    public static bool IsFileExist(string? filePath) => !string.IsNullOrEmpty(filePath) && File.Exists(filePath);
+    /// <summary>Whether the file is there; a path outside the data folders is refused (logged) and answers false.</summary>
+    public static bool IsFileExist(string? filePath) =>
+        !string.IsNullOrEmpty(filePath) && CheckPath(filePath, "IsFileExist", out string? full) && File.Exists(full);
 
-    /// <summary>Copies a folder tree over another, overwriting same-named files; used to install staged downloads.</summary>
+    /// <summary>
+    /// Copies a folder tree over another, overwriting same-named files; used to install staged downloads.
+    /// Both paths pass the folder rule before anything looks at the disk, so a refused path tells nothing
+    /// about what lies there.
+    /// </summary>
     public static void CopyDir(string? fromDir, string? toDir)
     {
-        if (string.IsNullOrEmpty(fromDir) || !Directory.Exists(fromDir))
+        if (string.IsNullOrEmpty(fromDir))
             return;
         if (!CheckPath(fromDir, "CopyDir", out string? from) || !CheckPath(toDir, "CopyDir", out string? to))
+            return;
+        if (!Directory.Exists(from))
             return;
         CopyTree(from, to);
     }

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Assets;
 using Engine.Scene;
 
@@ -23,7 +22,9 @@ public class LoaderGroup
     internal readonly Queue<string> bundleList = new();
     LoadStatus _loadStatus;
     bool _isPrefab;
+    bool refused;
     ResourceManager? owner;
+    readonly List<(string Name, IPriorityFile Record)> downloads = [];
 
     public string assetName => _assetName;
 
@@ -51,6 +52,8 @@ public class LoaderGroup
         this.resType = resType;
         _loadStatus = LoadStatus.Wait;
         _isPrefab = type == typeof(ObjectTemplate);
+        refused = false;
+        downloads.Clear();
         if (AppConst.resourceMode == 0) return;
         bundleList.Clear();
         var dl = ResourceManager.downloader;
@@ -59,7 +62,25 @@ public class LoaderGroup
         if (owner.GetAllDependencies(assetBundleName) is { } deps)
             foreach (string dep in deps)
                 if (ResourceManager.NeedsDownload(dl, dep)) bundleList.Enqueue(dep);
-        foreach (string name in bundleList.ToArray()) ResourceManager.RequestPriorityDownload(name, OnDownloaded);
+        foreach (string name in bundleList.ToArray())
+            if (ResourceManager.RequestPriorityDownload(name, OnDownloaded) is { } record) downloads.Add((name, record));
+    }
+
+    /// <summary>A group for a request that was refused (and logged) before any load: it answers none.</summary>
+    internal void InitRefused(ResourceManager manager, string assetName)
+    {
+        owner = manager;
+        _assetName = assetName;
+        _loadStatus = LoadStatus.Wait;
+        refused = true;
+    }
+
+    // A download that gave up for good never brings its bundle: waiting on would hold the callers for ever.
+    string? FailedDownload()
+    {
+        foreach (var (name, record) in downloads)
+            if (record.m_isFailed && !record.m_isLoadOk && bundleList.Contains(name)) return name;
+        return null;
     }
 
     // Names leave in the order they were asked for: a file that arrives early waits for those before it.
@@ -77,13 +98,20 @@ public class LoaderGroup
     /// <summary>Serves the group once its downloads are in: one bundle open, one asset load.</summary>
     public void LoadAsset()
     {
-        if (_loadStatus > LoadStatus.Wait || bundleList.Count > 0) return;
-        _loadStatus = LoadStatus.Load;
-        if (AppConst.resourceMode == 0)
+        if (_loadStatus > LoadStatus.Wait) return;
+        if (refused)
         {
-            EngineConsole.LogError("<ResourceManager> 错误的运行环境，应该是编辑器模式");
+            Fail();
             return;
         }
+        if (bundleList.Count > 0)
+        {
+            if (FailedDownload() is not { } failed) return;
+            Debugger.LogError("<ResourceManager> 下载失败, 无法加载 " + _assetName + " : " + failed);
+            Fail();
+            return;
+        }
+        _loadStatus = LoadStatus.Load;
         var manager = owner ?? ResourceManager.instance;
         string name = _isPrefab || resType == ResType.Prefab ? _assetName + ".prefab" : _assetName;
         Bundle? bundle = manager?.LoadAssetBundle(assetBundleName, moduleName, name);
@@ -94,6 +122,7 @@ public class LoaderGroup
                 if (ctx.moduleName.Length > 0 && ctx.moduleName != moduleName)
                     manager.LoadAssetBundle(assetBundleName, ctx.moduleName, name);
             assetObject = bundle.LoadAsset(name, assetType ?? typeof(Asset));
+            if (assetObject is null) Debugger.LogError("<ResourceManager> 找不到Asset : " + name);
         }
         else
         {
@@ -160,6 +189,8 @@ public class LoaderGroup
         bundleList.Clear();
         _loadStatus = LoadStatus.None;
         _isPrefab = false;
+        refused = false;
+        downloads.Clear();
         mapKey = "";
         owner = null;
     }

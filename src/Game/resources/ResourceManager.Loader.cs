@@ -43,24 +43,31 @@ public sealed partial class ResourceManager
     public void PreloadPrefabAsyn(string reskeyname, Action<string, object?>? action, string moduleName) =>
         LoadAssetAsyn(reskeyname, action, ResType.Prefab, moduleName, typeof(Asset));
 
-    /// <summary>The general request: answered in a later frame's walk; never called back when refused.</summary>
+    /// <summary>
+    /// The general request: answered in a later frame's walk. A request that cannot be served (no key,
+    /// no module, no usable map row) is logged at once and answered with none in that walk all the same,
+    /// so no caller waits for ever.
+    /// </summary>
     [Lua.LuaHide]
     public void LoadAssetAsyn(string reskeyname, Action<string, object?>? action, int resType, string moduleName, Type assetType)
     {
         if (string.IsNullOrEmpty(reskeyname))
         {
             Debugger.LogError("<ResourceManager> 资源名不能为空，请检查！资源名：" + reskeyname);
+            Refuse(reskeyname, action, moduleName);
             return;
         }
         if (string.IsNullOrEmpty(moduleName))
         {
             Debugger.LogError("<ResourceManager> 模块名不能为空，请检查！资源名：" + reskeyname);
+            Refuse(reskeyname, action, moduleName);
             return;
         }
         var (editorPath, abName) = LookUp(reskeyname, resType, false);
         if (editorPath.Length == 0)
         {
             Debugger.LogError("<ResourceManager> EditorPath 地址为空：" + reskeyname);
+            Refuse(reskeyname, action, moduleName);
             return;
         }
         // A request joins only a group that delivers the same thing the same way.
@@ -84,6 +91,20 @@ public sealed partial class ResourceManager
         group.AddCallback(ctx);
         // One reference per request, on the request's own module; the requester releases it.
         AddModuleRef(moduleName);
+    }
+
+    // A refused request gets a group of its own, outside the key map, that answers none when walked.
+    void Refuse(string? reskeyname, Action<string, object?>? action, string? moduleName)
+    {
+        if (action is null) return;
+        var group = freeGroups.Count > 0 ? freeGroups.Pop() : new LoaderGroup();
+        group.InitRefused(this, reskeyname ?? "");
+        asyncLoadList.AddLast(group);
+        var ctx = freeContexts.Count > 0 ? freeContexts.Pop() : new LoadContext();
+        ctx.Init(action, moduleName ?? "");
+        group.AddCallback(ctx);
+        // Answered like any other request, so it holds its reference like one; an empty module holds none.
+        AddModuleRef(moduleName ?? "");
     }
 
     internal void ReturnContext(LoadContext ctx)
@@ -139,7 +160,7 @@ public sealed partial class ResourceManager
             if (group.loadStatus == LoadStatus.Finish)
             {
                 asyncLoadList.Remove(node);
-                asyncLoadMap.Remove(group.mapKey);
+                if (group.mapKey.Length > 0) asyncLoadMap.Remove(group.mapKey);
                 group.Clear();
                 freeGroups.Push(group);
                 if (WalkClock() - curTime >= WalkFinishBudgetMs) return;

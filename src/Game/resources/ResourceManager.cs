@@ -20,7 +20,11 @@ public sealed partial class ResourceManager : Behaviour
     public const string DataBundleName = "data_data";
     const string PrefabSuffix = ".prefab";
     const int ReleaseTicks = 10;
-    const float TickSeconds = 0.1f;
+    const double TickSeconds = 0.1;
+
+    // Frame durations reach us in single precision, a few billionths of a second off: three frames of
+    // 1/30 s must make 0.1 s, not a hair more, or a 30 fps game ticks every third frame, not every fourth.
+    const double TickSlack = 1e-6;
 
     /// <summary>Name prefixes of bundles stored without the 18-byte prefix.</summary>
     public static string[] ignoreArray = ["video_", "filelist"];
@@ -44,8 +48,12 @@ public sealed partial class ResourceManager : Behaviour
     readonly HashSet<string> _PacageFile = new(StringComparer.Ordinal);
     readonly HashSet<string> editorLoadMap = new(StringComparer.Ordinal);
     readonly HashSet<string> resourcePathList = new(StringComparer.Ordinal);
-    float m_Dtime;
+    double m_Dtime;
     Dictionary<string, string[]> bundleName2Dependencies = new(StringComparer.Ordinal);
+    LooseContent? loose;
+
+    /// <summary>Resource mode 0's bundles: the loose folders under the data folder's "Assets".</summary>
+    LooseContent Loose => loose ??= new LooseContent(Path.Combine(Engine.Platform.AppPaths.DataPath, "Assets"));
 
     public override void Awake()
     {
@@ -90,10 +98,27 @@ public sealed partial class ResourceManager : Behaviour
             Bundle.UnloadUnused();
             LoadDependencies();
         }
+        else
+        {
+            // The folders are read afresh, so files added while the game runs count from here on.
+            loose = null;
+            bundleName2Dependencies = Loose.Dependencies();
+        }
         _localizationResNames = ReadLanguageTable();
-        _resmap_sprite = ResMapEntry.ReadMap(OpenTable("resmap_sprite"));
-        _resmap_prefab = ResMapEntry.ReadMap(OpenTable("resmap_prefab"));
-        _resmap_object = ResMapEntry.ReadMap(OpenTable("resmap_obj"));
+        _resmap_sprite = ReadMap("resmap_sprite", ResType.Sprite);
+        _resmap_prefab = ReadMap("resmap_prefab", ResType.Prefab);
+        _resmap_object = ReadMap("resmap_obj", ResType.Object);
+    }
+
+    // In resource mode 0 the rows the bundle tool would make come from the loose folders; rows of a
+    // table of the same name are laid over them, as the tool adds them after its own.
+    Dictionary<string, ResMapEntry> ReadMap(string table, int resType)
+    {
+        var rows = ResMapEntry.ReadMap(OpenTable(table));
+        if (AppConst.resourceMode != 0) return rows;
+        var map = Loose.MapOf(resType);
+        foreach (var (key, row) in rows) map[key] = row;
+        return map;
     }
 
     static TableHandler? OpenTable(string name)
@@ -290,7 +315,6 @@ public sealed partial class ResourceManager : Behaviour
         moduleName ??= "";
         asName ??= "";
         if (AppConst.devModel == 1 && editorLoadMap.Add(assetBundleName)) AppendUseLog(assetBundleName, asName);
-        if (AppConst.resourceMode == 0) return null;
 
         string name = assetBundleName.ToLowerInvariant();
         _UnUseAssetsMap.Remove(name);
@@ -300,8 +324,18 @@ public sealed partial class ResourceManager : Behaviour
             // In the store before anything else, so a cycle in the dependency list ends here.
             info = new AssetBundleInfo(name);
             _loadedAssetBundles[name] = info;
-            string path = ChooseFolder(name) + name;
-            var bundle = Bundle.LoadFromFile(path, IsEncrypt(name) ? Bundle.PrefixLength : 0);
+            string path;
+            Bundle? bundle;
+            if (AppConst.resourceMode == 0)
+            {
+                path = Loose.FolderOf(name);
+                bundle = Loose.Open(name);
+            }
+            else
+            {
+                path = ChooseFolder(name) + name;
+                bundle = Bundle.LoadFromFile(path, IsEncrypt(name) ? Bundle.PrefixLength : 0);
+            }
             if (bundle is null)
             {
                 Debugger.LogError("<ResourceManager> 找不到Assetbundle : " + path);
@@ -433,11 +467,6 @@ public sealed partial class ResourceManager : Behaviour
         }
         var (editorPath, abName) = LookUp(assetName, type, isTry);
         if (editorPath.Length == 0) return null;
-        if (AppConst.resourceMode == 0)
-        {
-            EngineConsole.LogError("<ResourceManager> 错误的运行环境，应该是编辑器模式");
-            return null;
-        }
         // A language variant's bundle holds its asset under the base key's name.
         string name = type == ResType.Prefab || assetType == typeof(ObjectTemplate) ? assetName + PrefabSuffix : assetName;
         return LoadAsset(abName, name, moduleName, assetType);
@@ -527,7 +556,7 @@ public sealed partial class ResourceManager : Behaviour
     /// <summary>Releases the module's bundles: those no module uses any more unload after the countdown.</summary>
     public void OnModuleDestroy(string moduleName, bool isTry = false, bool unloadAll = false)
     {
-        if (AppConst.resourceMode == 0 || moduleName is null || !_moduleDic.TryGetValue(moduleName, out var list)) return;
+        if (moduleName is null || !_moduleDic.TryGetValue(moduleName, out var list)) return;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var info = list[i];
@@ -588,7 +617,7 @@ public sealed partial class ResourceManager : Behaviour
     void CountdownTick()
     {
         m_Dtime += Time.unscaledDeltaTime;
-        if (m_Dtime <= TickSeconds) return;
+        if (m_Dtime <= TickSeconds + TickSlack) return;
         m_Dtime = 0;
         foreach (string name in _UnUseAssetsMap.Keys.ToArray())
         {

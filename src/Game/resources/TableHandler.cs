@@ -140,6 +140,9 @@ public sealed class TableHandler
     {
         string path = Engine.Platform.AppPaths.DataPath + "/" + abName.Replace("_", "/") + "/" + fileName + ".txt";
         byte[]? data = FileUtil.GetDataFromWWW(path);
+        // Without bundles the tables are read from the folders the bundles are built from.
+        if (data is null && AppConst.resourceMode == 0)
+            data = LooseContent.ReadTable(Engine.Platform.AppPaths.DataPath, abName, fileName);
         return data is not null && Parse(StringUtil.ByteToString(data));
     }
 

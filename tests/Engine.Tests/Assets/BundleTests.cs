@@ -211,4 +211,62 @@ public sealed class BundleTests : EngineTestBase
         Assert.True(capture.Contains(LogType.Error, "broken"));
         bundle.Unload(false);
     }
+
+    // The central directory record of an entry: CRC at 16, compressed size at 20, declared size at 24.
+    static byte[] PatchDirectory(byte[] bundle, string entryName, Action<byte[], int> patch)
+    {
+        var c = (byte[])bundle.Clone();
+        byte[] name = Encoding.ASCII.GetBytes(entryName);
+        for (int i = c.Length - 46; i >= Bundle.PrefixLength; i--)
+        {
+            if (c[i] != 0x50 || c[i + 1] != 0x4b || c[i + 2] != 0x01 || c[i + 3] != 0x02) continue;
+            if (BitConverter.ToUInt16(c, i + 28) == name.Length && c.AsSpan(i + 46, name.Length).SequenceEqual(name))
+            {
+                patch(c, i);
+                return c;
+            }
+        }
+        throw new InvalidOperationException("no directory record for " + entryName);
+    }
+
+    static void SetU32(byte[] b, int at, uint v) => BitConverter.TryWriteBytes(b.AsSpan(at, 4), v);
+
+    public static TheoryData<string, Func<byte[], byte[]>> LyingEntries => new()
+    {
+        { "declares fewer bytes than it holds", b => PatchDirectory(b, "a/00000", (c, i) => SetU32(c, i + 24, 5)) },
+        { "declares more bytes than it holds", b => PatchDirectory(b, "a/00000", (c, i) => SetU32(c, i + 24, 5000)) },
+        { "declares a gigabyte", b => PatchDirectory(b, "a/00000", (c, i) => SetU32(c, i + 24, 1u << 30)) },
+        { "has the wrong checksum", b => PatchDirectory(b, "a/00000", (c, i) => SetU32(c, i + 16, BitConverter.ToUInt32(c, i + 16) ^ 1)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LyingEntries))]
+    public void An_entry_that_does_not_match_its_directory_gives_none_and_leaves_the_others(string what, Func<byte[], byte[]> damage)
+    {
+        string body = string.Concat(Enumerable.Range(0, 300).Select(i => (char)('a' + i * 7 % 26)));
+        byte[] built = BundleWriter.Build("b", [Text("lied", body), Text("ok", "fine")]);
+        using var bundle = Bundle.LoadFromMemory(damage(built), Bundle.PrefixLength)!;
+        using var capture = EngineConsole.StartCapture();
+
+        Assert.Null(bundle.LoadText("lied"));
+        Assert.True(capture.Contains(LogType.Error, "lied"), what + ": " + string.Join("\n", capture.Lines));
+        Assert.Equal("fine", bundle.LoadText("ok")!.text);
+    }
+
+    [Fact]
+    public void An_entry_larger_than_the_cap_is_refused()
+    {
+        // A megabyte of zeros packs into about a kilobyte: the size has to be refused before it is inflated.
+        byte[] built = BundleWriter.Build("b", [new("zeros", AssetKinds.Bytes, new byte[1 << 20]), Text("ok", "fine")]);
+        Assert.True(built.Length < 16 << 10);
+        using var bundle = Bundle.LoadFromMemory(built, Bundle.PrefixLength)!;
+        bundle.MaxEntryBytes = 512 << 10;
+        using var capture = EngineConsole.StartCapture();
+
+        Assert.Null(bundle.LoadAsset<TextAsset>("zeros"));
+        Assert.True(capture.Contains(LogType.Error, "zeros"), string.Join("\n", capture.Lines));
+        Assert.Equal("fine", bundle.LoadText("ok")!.text);
+        bundle.MaxEntryBytes = 1 << 20;
+        Assert.Equal(1 << 20, bundle.LoadAsset<TextAsset>("zeros")!.Bytes.Length);
+    }
 }

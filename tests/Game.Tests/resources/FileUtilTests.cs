@@ -78,6 +78,42 @@ public sealed class FileUtilTests : IDisposable
         Assert.Empty(env.Reports);
     }
 
+    [Theory]
+    [InlineData("IsFileExist", "{root}/outside.txt")]
+    [InlineData("IsFileExist", "{persistent}/../outside.txt")]
+    [InlineData("FileTimeString", "{root}/outside.txt")]
+    [InlineData("FileTimeInt", "{persistent}/../outside.txt")]
+    [InlineData("CopyDir", "{root}/outside")]
+    [InlineData("CopyDir", "{root}/not-there")]
+    public void File_queries_refuse_paths_outside_the_data_folders(string helper, string raw)
+    {
+        string path = raw.Replace("{root}", env.Root).Replace("{persistent}", env.Persistent);
+        env.WriteText(Path.Combine(env.Root, "outside.txt"), "x");
+        env.WriteText(Path.Combine(env.Root, "outside", "secret.txt"), "s");
+        File.SetLastWriteTime(Path.Combine(env.Root, "outside.txt"), new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Local));
+        string missing = Path.Combine(env.Persistent, "none");
+        string target = Path.Combine(env.Persistent, "copied");
+
+        switch (helper)
+        {
+            case "IsFileExist":
+                Assert.False(FileUtil.IsFileExist(path));
+                break;
+            case "FileTimeString":
+                Assert.Equal(Utils.FileTimeString(missing), Utils.FileTimeString(path));
+                break;
+            case "FileTimeInt":
+                Assert.Equal(Utils.FileTimeInt(missing), Utils.FileTimeInt(path));
+                break;
+            default:
+                // Whether the source is there or not, the refusal reads the same.
+                FileUtil.CopyDir(path, target);
+                Assert.False(Directory.Exists(target));
+                break;
+        }
+        Assert.Contains(env.ErrorReports, r => r.Contains(helper + ": refused path outside the data folders", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void CopyDir_copies_the_tree_over_the_target()
     {

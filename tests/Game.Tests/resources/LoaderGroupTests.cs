@@ -104,13 +104,39 @@ public sealed class LoaderGroupTests : IDisposable
     [InlineData("click", "", "模块名不能为空")]
     [InlineData("nothing", "m", "映射表中没有这个资源：nothing")]
     [InlineData("blank", "m", "EditorPath 地址为空：blank")]
-    public void A_refused_request_is_logged_and_never_answered(string key, string module, string line)
+    public void A_refused_request_is_logged_and_answered_with_none_in_the_next_walk(string key, string module, string line)
     {
         Rm.LoadObjectAsyn(key, Collect, module);
-        fx.Step(3);
-        Assert.Empty(got);
-        Assert.Equal(0, Rm.QueuedGroupCount);
         Assert.True(fx.Logged(LogType.Error, line), fx.Lines);
+        Assert.Empty(got);
+        fx.Step(3);
+        Assert.Equal([(key, null)], got);
+        Assert.Equal(0, Rm.QueuedGroupCount);
+    }
+
+    [Fact]
+    public void A_group_whose_download_fails_for_good_answers_none_and_lets_go()
+    {
+        var dl = new StandInDownloader(fx);
+        ResourceManager.downloader = dl;
+        File.Delete(fx.UpdateDir + "sound");
+        dl.AddFailingFile("sound", 2);
+
+        Rm.LoadObjectAsyn("click", Collect, "m");
+        Rm.LoadObjectAsyn("click", Collect, "m");
+        for (int i = 0; i < 4; i++)
+        {
+            dl.Tick();
+            fx.Step();
+        }
+
+        Assert.Equal([("click", null), ("click", null)], got);
+        Assert.Equal(0, Rm.QueuedGroupCount);
+        Assert.True(fx.Logged(LogType.Error, "下载失败, 无法加载 click : sound"), fx.Lines);
+        // The callers' references are theirs to give back, and giving them back releases the module.
+        Assert.True(Rm.DelModuleRef("m"));
+        Assert.True(Rm.DelModuleRef("m"));
+        Assert.False(Rm.ContainModule("m"));
     }
 
     [Fact]

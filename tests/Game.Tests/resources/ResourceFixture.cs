@@ -44,6 +44,9 @@ internal sealed class ResourceFixture : IDisposable
         Console = EngineConsole.StartCapture();
         BootObject = new SceneObject("Boot");
         Rm = BootObject.AddComponent<ResourceManager>();
+        // The walk's budget runs on the wall clock; a machine busy with other tests must not push a
+        // delivery into a later frame, so the clock stands still unless a test moves it.
+        Rm.WalkClock = static () => 0;
     }
 
     public bool Logged(LogType type, string fragment) => Console.Contains(type, fragment);

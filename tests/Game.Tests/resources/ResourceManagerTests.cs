@@ -237,6 +237,24 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(text.IsUnloaded);
     }
 
+    [Theory]
+    [InlineData(30, 4)]
+    [InlineData(60, 7)]
+    [InlineData(20, 3)]
+    [InlineData(40, 5)]
+    [InlineData(9, 1)]
+    public void The_countdown_ticks_once_a_tenth_of_a_second_has_passed_at_any_frame_rate(int fps, int framesPerTick)
+    {
+        fx.WriteBundle(true, "a", Text("a", "a"));
+        Rm.LoadAssetBundle("a", "m");
+        Rm.OnModuleDestroy("m");
+
+        fx.Step(framesPerTick * 10 - 1, 1f / fps);
+        Assert.Equal(1, Rm.GetCountdown("a"));
+        fx.Step(1, 1f / fps);
+        Assert.False(Rm.IsBundleLoaded("a"));
+    }
+
     [Fact]
     public void Loading_again_before_the_tenth_tick_cancels_the_countdown()
     {
@@ -317,14 +335,14 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void Resource_mode_zero_loads_nothing()
+    public void Resource_mode_zero_takes_nothing_from_the_packed_bundles()
     {
         StandardContent();
         AppConst.resourceMode = 0;
         Assert.Null(Rm.LoadAssetBundle("ui_common", "m"));
         Assert.Null(Rm.LoadPacketAssetBundle("ui_common"));
         Assert.Null(Rm.LoadAsset<Texture2D>("icon_close", ResType.Sprite, "m", false));
-        Assert.True(fx.Logged(LogType.Error, "<ResourceManager> 错误的运行环境，应该是编辑器模式"));
+        Assert.True(fx.Logged(LogType.Error, "<ResourceManager> 找不到Assetbundle : " + Path.Combine(fx.Env.Package, "Assets", "ui_common")), fx.Lines);
         Assert.Equal("", Rm.GetAssetBundle("icon_close", ResType.Sprite));
     }
 

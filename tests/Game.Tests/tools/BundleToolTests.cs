@@ -237,6 +237,26 @@ public sealed class BundleToolTests : IDisposable
         Assert.Equal(first, TextOf("filelist", "filelist"));
     }
 
+    [Fact]
+    public void Two_builds_of_the_same_content_are_the_same_bytes()
+    {
+        Build();
+        // Zip times count in steps of two seconds: let the clock move past one, and the content files' own times too.
+        var start = DateTime.Now;
+        while (DateTime.Now - start < TimeSpan.FromSeconds(2.2)) Thread.Sleep(100);
+        foreach (string file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+            File.SetLastWriteTime(file, DateTime.Now);
+        string second = Path.Combine(env.Root, "out2");
+        var stderr = new StringWriter();
+        Assert.True(BundleToolMain.Run([content, second], new StringWriter(), stderr) == 0, stderr.ToString());
+
+        static string[] Files(string root) =>
+            [.. Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal)];
+        Assert.Equal(Files(output), Files(second));
+        foreach (string rel in Files(output))
+            Assert.True(File.ReadAllBytes(Path.Combine(output, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, rel))), rel + " differs");
+    }
+
     [Theory]
     [InlineData("missing-dependency", "depends on 'nowhere'")]
     [InlineData("script-clash", "both become 'Fight.lua.bytes'")]
