@@ -183,6 +183,7 @@ public class EventSystem : Behaviour
         pointer.pointerCurrentRaycast = Raycast(touch.position);
 
         ProcessPress(pointer, pressed, released);
+        if (pointer.abandoned) return;
         if (!released)
         {
             ProcessMove(pointer);
@@ -215,6 +216,7 @@ public class EventSystem : Behaviour
         pointer.position = position;
         pointer.pointerCurrentRaycast = Raycast(position);
         ProcessPress(pointer, pressed, released);
+        if (pointer.abandoned) return;
         if (released)
         {
             pointers.Remove(id);
@@ -257,6 +259,7 @@ public class EventSystem : Behaviour
                 HandlePointerExitAndEnter(pointer, currentOver);
                 pointer.pointerEnter = currentOver;
             }
+            if (Abandoned(pointer)) return;
             var newPressed = ExecuteEvents.ExecuteHierarchy(currentOver, pointer, ExecuteEvents.pointerDownHandler)
                 ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOver);
             float time = Time.unscaledTime;
@@ -272,25 +275,40 @@ public class EventSystem : Behaviour
             pointer.rawPointerPress = currentOver;
             pointer.clickTime = time;
             pointer.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(currentOver);
+            // Switched off by a press handler: what was pressed is let go at once.
+            if (Abandoned(pointer)) return;
             if (pointer.pointerDrag is not null)
                 ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.initializePotentialDrag);
+            if (Abandoned(pointer)) return;
         }
         if (released)
         {
-            ExecuteEvents.Execute(pointer.pointerPress, pointer, ExecuteEvents.pointerUpHandler);
-            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOver);
-            if (pointer.eligibleForClick && pointer.pointerPress is not null && ReferenceEquals(pointer.pointerPress, clickHandler))
-                ExecuteEvents.Execute(pointer.pointerPress, pointer, ExecuteEvents.pointerClickHandler);
-            if (pointer.pointerDrag is not null && pointer.dragging)
-                ExecuteEvents.ExecuteHierarchy(currentOver, pointer, ExecuteEvents.dropHandler);
-            pointer.eligibleForClick = false;
-            pointer.lastPress = pointer.pointerPress;
+            // Each part is taken off the pointer before its event, so a handler that switches the
+            // event system off mid-release cannot have it sent twice.
+            var press = pointer.pointerPress;
+            bool click = pointer.eligibleForClick;
             pointer.pointerPress = null;
             pointer.rawPointerPress = null;
-            if (pointer.pointerDrag is not null && pointer.dragging)
-                ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.endDragHandler);
-            pointer.dragging = false;
+            pointer.eligibleForClick = false;
+            pointer.lastPress = press;
+            var drag = pointer.pointerDrag;
+            bool wasDragging = pointer.dragging && drag is not null;
             pointer.pointerDrag = null;
+            pointer.dragging = false;
+
+            ExecuteEvents.Execute(press, pointer, ExecuteEvents.pointerUpHandler);
+            if (Abandoned(pointer, wasDragging ? drag : null)) return;
+            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOver);
+            if (click && press is not null && ReferenceEquals(press, clickHandler))
+                ExecuteEvents.Execute(press, pointer, ExecuteEvents.pointerClickHandler);
+            if (Abandoned(pointer, wasDragging ? drag : null)) return;
+            if (wasDragging)
+            {
+                ExecuteEvents.ExecuteHierarchy(currentOver, pointer, ExecuteEvents.dropHandler);
+                if (Abandoned(pointer, drag)) return;
+                ExecuteEvents.Execute(drag, pointer, ExecuteEvents.endDragHandler);
+                if (Abandoned(pointer)) return;
+            }
             if (pointer.button == InputButton.Left)
             {
                 // A finger that lifts leaves whatever it was over.
@@ -305,7 +323,7 @@ public class EventSystem : Behaviour
 
     void ProcessDrag(PointerEventData pointer)
     {
-        if (!pointer.IsPointerMoving() || pointer.pointerDrag is null) return;
+        if (!pointer.IsPointerMoving() || pointer.pointerDrag is null || pointer.abandoned) return;
         if (!EngineObject.IsAlive(pointer.pointerDrag))
         {
             pointer.pointerDrag = null;
@@ -314,19 +332,36 @@ public class EventSystem : Behaviour
         }
         if (!pointer.dragging && ShouldStartDrag(pointer))
         {
-            ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.beginDragHandler);
+            // Dragging from here on: if a begin handler switches the system off, the drag is ended.
             pointer.dragging = true;
+            ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.beginDragHandler);
+            if (Abandoned(pointer)) return;
         }
         if (!pointer.dragging) return;
         // The drag takes the press away from a pressed object that is not the dragged one.
         if (pointer.pointerPress is not null && !ReferenceEquals(pointer.pointerPress, pointer.pointerDrag))
         {
-            ExecuteEvents.Execute(pointer.pointerPress, pointer, ExecuteEvents.pointerUpHandler);
+            var press = pointer.pointerPress;
             pointer.eligibleForClick = false;
             pointer.pointerPress = null;
             pointer.rawPointerPress = null;
+            ExecuteEvents.Execute(press, pointer, ExecuteEvents.pointerUpHandler);
+            if (Abandoned(pointer)) return;
         }
         ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.dragHandler);
+    }
+
+    /// <summary>
+    /// Whether the event system was switched off while this pointer's events were being sent;
+    /// if so, whatever the pointer still holds (and a drag taken off it just before) is let go now.
+    /// </summary>
+    bool Abandoned(PointerEventData pointer, SceneObject? endingDrag = null)
+    {
+        if (!pointer.abandoned && isActiveAndEnabled) return false;
+        pointer.abandoned = true;
+        if (endingDrag is not null) ExecuteEvents.Execute(endingDrag, pointer, ExecuteEvents.endDragHandler);
+        Release(pointer);
+        return true;
     }
 
     bool ShouldStartDrag(PointerEventData pointer)
@@ -404,17 +439,25 @@ public class EventSystem : Behaviour
         foreach (var id in scratchIds)
         {
             if (!pointers.Remove(id, out var pointer)) continue;
-            ExecuteEvents.Execute(pointer.pointerPress, pointer, ExecuteEvents.pointerUpHandler);
-            if (pointer.dragging && pointer.pointerDrag is not null)
-                ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.endDragHandler);
-            pointer.eligibleForClick = false;
-            pointer.pointerPress = null;
-            pointer.rawPointerPress = null;
-            pointer.dragging = false;
-            pointer.pointerDrag = null;
-            HandlePointerExitAndEnter(pointer, null);
+            pointer.abandoned = true;
+            Release(pointer);
         }
         scratchIds.Clear();
+    }
+
+    void Release(PointerEventData pointer)
+    {
+        var press = pointer.pointerPress;
+        var drag = pointer.pointerDrag;
+        bool wasDragging = pointer.dragging && drag is not null;
+        pointer.eligibleForClick = false;
+        pointer.pointerPress = null;
+        pointer.rawPointerPress = null;
+        pointer.dragging = false;
+        pointer.pointerDrag = null;
+        ExecuteEvents.Execute(press, pointer, ExecuteEvents.pointerUpHandler);
+        if (wasDragging) ExecuteEvents.Execute(drag, pointer, ExecuteEvents.endDragHandler);
+        HandlePointerExitAndEnter(pointer, null);
     }
 
     PointerEventData GetPointer(int id, out bool created)

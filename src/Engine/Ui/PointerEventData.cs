@@ -96,6 +96,9 @@ public class PointerEventData : BaseEventData
 
     public bool dragging { get; set; }
 
+    /// <summary>Let go by the event system (switched off); nothing more is sent for it.</summary>
+    internal bool abandoned;
+
     /// <summary>The camera of the raycaster that found the object under the pointer now.</summary>
     public Camera? enterEventCamera => pointerCurrentRaycast.module?.eventCamera;
 
