@@ -199,9 +199,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             ActivateInputField();
             return;
         }
-        var submitted = _text;
+        onSubmit.Invoke(_text);
         DeactivateInputField();
-        onSubmit.Invoke(submitted);
     }
 
     public virtual void OnUpdateSelected(BaseEventData eventData)
