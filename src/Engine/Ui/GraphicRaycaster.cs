@@ -84,16 +84,25 @@ public class GraphicRaycaster : BaseRaycaster
     void Visit(Transform node, Canvas sortingRoot, Canvas? owner, in Matrix4x4 parentWorld, Quaternion parentRotation, Vector2 parentSize)
     {
         var go = node.gameObject;
-        if (go is null || go.IsDestroyed || !go.activeSelf) return;
-        var components = go.ComponentList;
-        // A canvas of its own: a nested one that sorts by itself is searched by its own sorting root.
-        for (int i = 0; i < components.Count; i++)
+        if (go is null || !go.activeSelf || go.IsDestroyed) return;
+        // The list itself, not a copy: nothing below calls out while it is walked, except the
+        // graphic's own test and the filters, which only run for a hit and are guarded there.
+        var components = (List<Component>)go.ComponentList;
+        int count = components.Count;
+        // Entry 0 is the transform. A canvas of its own: a nested one that sorts by itself is
+        // searched through its own sorting root.
+        int graphics = 0;
+        for (int i = 1; i < count; i++)
         {
-            if (components[i] is Canvas c && !c.IsDestroyed && c.enabled)
+            var c = components[i];
+            if (c is Graphic)
             {
-                if (!ReferenceEquals(c, sortingRoot) && c.overrideSorting) return;
-                owner = c;
-                break;
+                graphics++;
+            }
+            else if (c is Canvas canvas && !canvas.IsDestroyed && canvas.enabled)
+            {
+                if (!ReferenceEquals(canvas, sortingRoot) && canvas.overrideSorting) return;
+                owner = canvas;
             }
         }
 
@@ -118,12 +127,15 @@ public class GraphicRaycaster : BaseRaycaster
         var rt = node as RectTransform;
         var size = rt is null ? Vector2.Zero : rt.SizeFor(parentSize);
 
-        for (int i = 0; i < components.Count; i++)
+        if (graphics > 0)
         {
-            if (components[i] is not Graphic g || g.IsDestroyed || !g.enabled) continue;
-            int depth = drawIndex++;
-            if (!g.raycastTarget || rt is null || !ReferenceEquals(owner, castCanvas)) continue;
-            TryHit(g, rt, world, rotation, size, depth);
+            bool mine = rt is not null && ReferenceEquals(owner, castCanvas);
+            for (int i = 1; i < count; i++)
+            {
+                if (components[i] is not Graphic g || g.IsDestroyed || !g.enabled) continue;
+                int depth = drawIndex++;
+                if (mine && g.raycastTarget) TryHit(g, rt!, world, rotation, size, depth);
+            }
         }
 
         var children = node.Children;
@@ -133,19 +145,37 @@ public class GraphicRaycaster : BaseRaycaster
     void TryHit(Graphic g, RectTransform rt, in Matrix4x4 world, Quaternion rotation, Vector2 size, int depth)
     {
         // The rectangle's plane: origin T, axes U (local x) and V (local y). Solve O + tD = T + xU + yV.
-        var u = new Vector3(world.M11, world.M12, world.M13);
-        var v = new Vector3(world.M21, world.M22, world.M23);
-        var r = rayOrigin - new Vector3(world.M41, world.M42, world.M43);
-        var vxd = Vector3.Cross(v, rayDirection);
-        float det = Vector3.Dot(u, vxd);
-        if (MathF.Abs(det) < 1e-12f) return;
-        float x = Vector3.Dot(r, vxd) / det;
-        float y = Vector3.Dot(u, Vector3.Cross(r, rayDirection)) / det;
+        float x, y, t;
         var pivot = rt.pivot;
         float xMin = -pivot.X * size.X, yMin = -pivot.Y * size.Y;
-        if (!(x >= xMin && x < xMin + size.X && y >= yMin && y < yMin + size.Y)) return;
-        float t = -Vector3.Dot(u, Vector3.Cross(v, r)) / det;
-        if (castCamera is not null && t < 0f) return;
+        float rx = rayOrigin.X - world.M41, ry = rayOrigin.Y - world.M42;
+        if (castCamera is null)
+        {
+            // Straight down +z: only the x and y rows matter.
+            float det = world.M11 * world.M22 - world.M12 * world.M21;
+            if (MathF.Abs(det) < 1e-12f) return;
+            float inv = 1f / det;
+            x = (rx * world.M22 - ry * world.M21) * inv;
+            if (!(x >= xMin && x < xMin + size.X)) return;
+            y = (world.M11 * ry - world.M12 * rx) * inv;
+            if (!(y >= yMin && y < yMin + size.Y)) return;
+            t = world.M43 + x * world.M13 + y * world.M23 - rayOrigin.Z;
+        }
+        else
+        {
+            var u = new Vector3(world.M11, world.M12, world.M13);
+            var v = new Vector3(world.M21, world.M22, world.M23);
+            var r = new Vector3(rx, ry, rayOrigin.Z - world.M43);
+            var vxd = Vector3.Cross(v, rayDirection);
+            float det = Vector3.Dot(u, vxd);
+            if (MathF.Abs(det) < 1e-12f) return;
+            x = Vector3.Dot(r, vxd) / det;
+            if (!(x >= xMin && x < xMin + size.X)) return;
+            y = Vector3.Dot(u, Vector3.Cross(r, rayDirection)) / det;
+            if (!(y >= yMin && y < yMin + size.Y)) return;
+            t = -Vector3.Dot(u, Vector3.Cross(v, r)) / det;
+            if (t < 0f) return;
+        }
         var facing = castCamera is null ? Vector3.UnitZ : castCamera.transform.forward;
         if (ignoreReversedGraphics && Vector3.Dot(facing, Vector3.Transform(Vector3.UnitZ, rotation)) <= 0f) return;
         if (!PassesFilters(g)) return;
