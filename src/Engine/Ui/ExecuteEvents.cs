@@ -40,7 +40,7 @@ public static class ExecuteEvents
         var handlers = pool.Count > 0 ? pool.Pop() : new List<Component>(4);
         try
         {
-            foreach (var c in target.ComponentList)
+            foreach (var c in (List<Component>)target.ComponentList)
                 if (c is T && Live(c)) handlers.Add(c);
             foreach (var c in handlers)
             {
@@ -90,7 +90,7 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(SceneObject? go) where T : class, IEventSystemHandler
     {
         if (!EngineObject.IsAlive(go) || !go.activeInHierarchy) return false;
-        foreach (var c in go.ComponentList)
+        foreach (var c in (List<Component>)go.ComponentList)
             if (c is T && Live(c)) return true;
         return false;
     }

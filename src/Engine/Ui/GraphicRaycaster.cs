@@ -202,7 +202,7 @@ public class GraphicRaycaster : BaseRaycaster
             var stop = castCanvas!.sortingRoot.transform;
             for (var t = g.transform; t is not null; t = t.parent)
             {
-                foreach (var c in t.gameObject.ComponentList)
+                foreach (var c in (List<Component>)t.gameObject.ComponentList)
                 {
                     if (c is not ICanvasRaycastFilter filter || c.IsDestroyed || (c is Behaviour b && !b.enabled)) continue;
                     if (!filter.IsRaycastLocationValid(castPoint, castCamera)) return false;

@@ -185,7 +185,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 
     private static bool IgnoresLayout(RectTransform child)
     {
-        foreach (var c in child.gameObject.ComponentList)
+        foreach (var c in (List<Component>)child.gameObject.ComponentList)
         {
             if (c is ILayoutIgnorer ignorer && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled) && ignorer.ignoreLayout) return true;
         }

@@ -149,7 +149,7 @@ public static class LayoutRebuilder
     static Component[] Collect<T>(RectTransform rect) where T : class
     {
         Scratch.Clear();
-        foreach (var c in rect.gameObject.ComponentList)
+        foreach (var c in (List<Component>)rect.gameObject.ComponentList)
             if (c is T && Usable(c)) Scratch.Add(c);
         return Scratch.Count == 0 ? [] : Scratch.ToArray();
     }
@@ -158,7 +158,7 @@ public static class LayoutRebuilder
     {
         var go = rect.gameObject;
         if (go is null) return false;
-        foreach (var c in go.ComponentList)
+        foreach (var c in (List<Component>)go.ComponentList)
             if (c is T && Usable(c)) return true;
         return false;
     }

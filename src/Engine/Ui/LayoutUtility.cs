@@ -50,7 +50,7 @@ public static class LayoutUtility
         if (rect is null || rect.IsDestroyed || rect.gameObject is null) return defaultValue;
         float best = defaultValue;
         int bestPriority = int.MinValue;
-        foreach (var c in rect.gameObject.ComponentList)
+        foreach (var c in (List<Component>)rect.gameObject.ComponentList)
         {
             if (c is not ILayoutElement element || c.IsDestroyed) continue;
             if (c is Behaviour b && !b.isActiveAndEnabled) continue;
