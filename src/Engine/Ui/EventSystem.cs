@@ -33,6 +33,7 @@ public class EventSystem : Behaviour
     readonly Dictionary<int, PointerEventData> pointers = [];
     readonly List<RaycastResult> raycastCache = [];
     readonly List<int> scratchIds = [];
+    readonly HashSet<int> seenFingers = [];
     SceneObject? selected;
     bool selectionGuard;
     BaseEventData? baseEventData;
@@ -154,11 +155,23 @@ public class EventSystem : Behaviour
         ExecuteEvents.Execute(currentSelectedGameObject, data, ExecuteEvents.updateSelectedHandler);
 
         var touches = InputState.touches;
+        seenFingers.Clear();
         foreach (var touch in touches)
         {
             if (!isActiveAndEnabled) return;
+            seenFingers.Add(touch.fingerId);
             ProcessTouch(touch);
         }
+        // A finger gone without its end (a lost frame, the multi-touch switch) lets go like a cancel.
+        scratchIds.Clear();
+        foreach (var id in pointers.Keys)
+            if (id >= 0 && !seenFingers.Contains(id)) scratchIds.Add(id);
+        foreach (var id in scratchIds)
+        {
+            if (!isActiveAndEnabled) return;
+            if (pointers.Remove(id, out var gone)) Release(gone);
+        }
+        scratchIds.Clear();
         for (int b = 1; b <= 2 && isActiveAndEnabled; b++) ProcessMouseButton((InputButton)b);
         if (isActiveAndEnabled) ProcessScroll();
     }
@@ -175,6 +188,9 @@ public class EventSystem : Behaviour
             pointers.Remove(touch.fingerId);
             return;
         }
+        // A new press on a finger that still holds the last one (its end was lost) lets that one go first.
+        if (pressed && !created && (pointer.pointerPress is not null || pointer.dragging)) Release(pointer);
+        if (!isActiveAndEnabled) return;
         pointer.Reset();
         pointer.button = InputButton.Left;
         pointer.delta = pressed || created ? Vector2.Zero : touch.position - pointer.position;

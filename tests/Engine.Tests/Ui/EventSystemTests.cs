@@ -229,6 +229,26 @@ public sealed class EventSystemTests : EngineTestBase
     }
 
     [Fact]
+    public void A_finger_that_vanishes_or_presses_again_without_an_end_lets_go_without_a_click()
+    {
+        MakeEventSystem();
+        var canvas = MakeCanvas("canvas");
+        var button = MakeBox("button", canvas.transform, Vector2.Zero, new Vector2(200, 200));
+        Listen<PressListener>(button, journal);
+        Listen<HoverListener>(button, journal);
+
+        Frame(Host, Began(Centre));
+        Frame(Host);
+        Assert.Equal(["button.enter", "button.down", "button.up", "button.exit"], journal);
+
+        journal.Clear();
+        Frame(Host, Began(Centre));
+        Frame(Host, Began(Centre));
+        Frame(Host, Ended(Centre));
+        Assert.Equal(["button.enter", "button.down", "button.up", "button.exit", "button.enter", "button.down", "button.up", "button.click", "button.exit"], journal);
+    }
+
+    [Fact]
     public void The_right_button_and_the_wheel_reach_handlers_through_the_pointer_data()
     {
         MakeEventSystem();
