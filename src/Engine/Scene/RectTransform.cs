@@ -256,9 +256,10 @@ public class RectTransform : Transform
 
     protected override void OnParentChanged()
     {
-        // Whatever the move kept (the local or the world placement) is what the anchors now describe.
-        var lp = base.localPosition;
-        _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+        // A move that kept the world placement has already set the anchored position through the
+        // local one; a move that did not keeps the anchored position, so a copy made under a new
+        // parent sits where its anchors say (a top bar at the top).
+        Realign();
         LayoutRebuilder.OnRectChanged(this);
         if (parent is RectTransform p) LayoutRebuilder.OnRectChanged(p);
     }

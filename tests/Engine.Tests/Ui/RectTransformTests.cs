@@ -136,6 +136,23 @@ public sealed class RectTransformTests : EngineTestBase
     }
 
     [Fact]
+    public void A_new_parent_keeps_the_anchored_place_unless_the_world_place_is_kept()
+    {
+        var layer = Parent();
+        var bar = new SceneObject("bar").AddComponent<RectTransform>();
+        (bar.anchorMin, bar.anchorMax, bar.pivot, bar.sizeDelta, bar.anchoredPosition) = (new(0, 1), Vector2.One, new(0.5f, 1), new(0, 20), Vector2.Zero);
+        bar.SetParent(layer, false);
+        Assert.Equal(Vector2.Zero, bar.anchoredPosition);
+        Assert.Equal(new Vector3(0, 80, 0), bar.GetWorldCorners()[0]);
+
+        var other = Parent();
+        other.position = new Vector3(1000, 0, 0);
+        bar.SetParent(other, true);
+        Assert.Equal(new Vector3(0, 80, 0), bar.GetWorldCorners()[0]);
+        Assert.Equal(new Vector2(-1000, 0), bar.anchoredPosition);
+    }
+
+    [Fact]
     public void A_copy_keeps_the_anchored_placement()
     {
         var parent = Parent();
