@@ -13,6 +13,7 @@ namespace Engine.Ui;
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 {
     static readonly List<LayoutGroup> Enabled = [];
+    static readonly List<LayoutGroup> Scratch = [];
 
     static LayoutGroup() => Loop.EngineLoop.RegisterReset(() => Enabled.Clear());
 
@@ -159,7 +160,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     /// <summary>Seen before each layout pass: a child added, removed, moved, shown or hidden marks the layout.</summary>
     internal static void CheckChildren()
     {
-        foreach (var group in Enabled.ToArray())
+        Scratch.Clear();
+        Scratch.AddRange(Enabled);
+        foreach (var group in Scratch)
         {
             if (group.IsDestroyed || !group.isActiveAndEnabled) continue;
             int signature = group.ChildrenSignature();
@@ -167,6 +170,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
             group._childrenSignature = signature;
             group.SetDirty();
         }
+        Scratch.Clear();
     }
 
     private int ChildrenSignature()

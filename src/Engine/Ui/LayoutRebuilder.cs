@@ -18,7 +18,7 @@ public static class LayoutRebuilder
 
     static readonly HashSet<RectTransform> Marked = [];
     static readonly List<RectTransform> Batch = [];
-    static readonly List<Component> Scratch = [];
+    static readonly Stack<List<Component>> Pool = new();
     static IDisposable? hook;
     static bool rebuilding;
 
@@ -115,8 +115,15 @@ public static class LayoutRebuilder
             for (int i = 0; i < rect.childCount; i++)
                 if (rect.GetChild(i) is RectTransform child) Calculate(child, action);
         }
-        foreach (var c in Collect<ILayoutElement>(rect))
-            Call(c, x => action((ILayoutElement)x));
+        var elements = Collect<ILayoutElement>(rect);
+        try
+        {
+            foreach (var c in elements) Call(c, x => action((ILayoutElement)x));
+        }
+        finally
+        {
+            Return(elements);
+        }
     }
 
     /// <summary>Outside in: a rectangle sizes itself, then places its children, then they do the same below.</summary>
@@ -124,11 +131,18 @@ public static class LayoutRebuilder
     {
         if (!rect.gameObject.activeInHierarchy) return;
         var controllers = Collect<ILayoutController>(rect);
-        if (controllers.Length == 0) return;
-        foreach (var c in controllers)
-            if (c is ILayoutSelfController) Call(c, x => action((ILayoutController)x));
-        foreach (var c in controllers)
-            if (c is not ILayoutSelfController) Call(c, x => action((ILayoutController)x));
+        try
+        {
+            if (controllers.Count == 0) return;
+            foreach (var c in controllers)
+                if (c is ILayoutSelfController) Call(c, x => action((ILayoutController)x));
+            foreach (var c in controllers)
+                if (c is not ILayoutSelfController) Call(c, x => action((ILayoutController)x));
+        }
+        finally
+        {
+            Return(controllers);
+        }
         for (int i = 0; i < rect.childCount; i++)
             if (rect.GetChild(i) is RectTransform child) Control(child, action);
     }
@@ -146,12 +160,19 @@ public static class LayoutRebuilder
         }
     }
 
-    static Component[] Collect<T>(RectTransform rect) where T : class
+    /// <summary>The usable components of a kind on the rectangle, in a pooled list (give it back with <see cref="Return"/>).</summary>
+    static List<Component> Collect<T>(RectTransform rect) where T : class
     {
-        Scratch.Clear();
+        var list = Pool.Count > 0 ? Pool.Pop() : new List<Component>(4);
         foreach (var c in (List<Component>)rect.gameObject.ComponentList)
-            if (c is T && Usable(c)) Scratch.Add(c);
-        return Scratch.Count == 0 ? [] : Scratch.ToArray();
+            if (c is T && Usable(c)) list.Add(c);
+        return list;
+    }
+
+    static void Return(List<Component> list)
+    {
+        list.Clear();
+        Pool.Push(list);
     }
 
     static bool HasEnabled<T>(RectTransform rect) where T : class
