@@ -407,29 +407,33 @@ public class EventSystem : Behaviour
         }
         if (ReferenceEquals(pointer.pointerEnter, newEnterTarget) && pointer.hovered.Count > 0) return;
         var commonRoot = FindCommonRoot(pointer.pointerEnter, newEnterTarget);
-        if (EngineObject.IsAlive(pointer.pointerEnter))
+        // Both chains are taken before any handler runs: a handler may destroy or move what is above it.
+        var exited = Chain(pointer.pointerEnter, commonRoot);
+        var entered = Chain(newEnterTarget, commonRoot);
+        foreach (var go in exited)
         {
-            for (var t = pointer.pointerEnter.transform; t is not null; t = t.parent)
-            {
-                if (commonRoot is not null && ReferenceEquals(commonRoot.transform, t)) break;
-                var go = t.gameObject;
-                pointer.hovered.Remove(go);
-                ExecuteEvents.Execute(go, pointer, ExecuteEvents.pointerExitHandler);
-            }
+            pointer.hovered.Remove(go);
+            ExecuteEvents.Execute(go, pointer, ExecuteEvents.pointerExitHandler);
         }
         pointer.pointerEnter = newEnterTarget;
-        if (!EngineObject.IsAlive(newEnterTarget)) return;
-        var entered = new List<SceneObject>();
-        for (var t = newEnterTarget.transform; t is not null; t = t.parent)
-        {
-            if (commonRoot is not null && ReferenceEquals(commonRoot.transform, t)) break;
-            entered.Add(t.gameObject);
-        }
         foreach (var go in entered)
         {
             pointer.hovered.Add(go);
             ExecuteEvents.Execute(go, pointer, ExecuteEvents.pointerEnterHandler);
         }
+    }
+
+    /// <summary>The object and its parents up to (not including) <paramref name="stop"/>.</summary>
+    static List<SceneObject> Chain(SceneObject? from, SceneObject? stop)
+    {
+        var chain = new List<SceneObject>();
+        if (!EngineObject.IsAlive(from)) return chain;
+        for (var t = from.transform; t is not null; t = t.parent)
+        {
+            if (stop is not null && ReferenceEquals(stop.transform, t)) break;
+            chain.Add(t.gameObject);
+        }
+        return chain;
     }
 
     static SceneObject? FindCommonRoot(SceneObject? a, SceneObject? b)

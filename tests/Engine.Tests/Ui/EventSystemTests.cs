@@ -229,6 +229,27 @@ public sealed class EventSystemTests : EngineTestBase
     }
 
     [Fact]
+    public void An_exit_handler_that_destroys_the_parents_does_not_break_the_walk()
+    {
+        MakeEventSystem();
+        var canvas = MakeCanvas("canvas");
+        var outer = MakeBox("outer", canvas.transform, Vector2.Zero, new Vector2(600, 600));
+        var inner = MakeBox("inner", outer.transform, Vector2.Zero, new Vector2(200, 200));
+        var elsewhere = MakeBox("elsewhere", canvas.transform, new Vector2(0, 400), new Vector2(200, 100));
+        var innerHover = Listen<HoverListener>(inner, journal);
+        Listen<HoverListener>(outer, journal);
+        Listen<HoverListener>(elsewhere, journal);
+        innerHover.During = (what, _) =>
+        {
+            if (what == "exit") SceneObject.DestroyImmediate(outer.gameObject);
+        };
+        Frame(Host, Began(Centre));
+        Frame(Host, Moved(Centre + new Vector2(0, 400)));
+        Frame(Host, Ended(Centre + new Vector2(0, 400)));
+        Assert.Equal(["inner.enter", "outer.enter", "inner.exit", "elsewhere.enter", "elsewhere.exit"], journal);
+    }
+
+    [Fact]
     public void A_finger_that_vanishes_or_presses_again_without_an_end_lets_go_without_a_click()
     {
         MakeEventSystem();
