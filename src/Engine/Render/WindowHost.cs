@@ -255,8 +255,7 @@ public sealed class WindowHost : IHost, IDisposable
     private void FeedInput()
     {
         UpdateLetterbox();
-        var point = Letterbox.WindowToDesign(Raylib.GetMousePosition());
-        Engine.Input.Input.FeedPointer(point, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Engine.Input.WindowInput.Poll(Letterbox.WindowToDesign);
     }
 
     private void UpdateLetterbox() =>

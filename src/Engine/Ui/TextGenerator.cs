@@ -5,20 +5,6 @@ using Engine.Render;
 
 namespace Engine.Ui;
 
-/// <summary>Where text sits in its rectangle: vertical then horizontal.</summary>
-public enum TextAnchor
-{
-    UpperLeft = 0,
-    UpperCenter = 1,
-    UpperRight = 2,
-    MiddleLeft = 3,
-    MiddleCenter = 4,
-    MiddleRight = 5,
-    LowerLeft = 6,
-    LowerCenter = 7,
-    LowerRight = 8,
-}
-
 /// <summary>What text does past the bottom of its rectangle.</summary>
 public enum VerticalWrapMode
 {
