@@ -76,17 +76,19 @@ internal sealed class PanelFixture : IDisposable
         camera.transform.SetParent(Root.transform, false);
         new SceneObject("ClickLayer_30").transform.SetParent(Root.transform, false);
         var topObject = new SceneObject("UITop");
+        Stretch(topObject.AddComponent<RectTransform>());
         topObject.transform.SetParent(Root.transform, false);
         Slots = new Transform[6];
         for (int i = 0; i < Slots.Length; i++)
         {
             var slot = new SceneObject("Layer" + i);
-            slot.AddComponent<RectTransform>();
-            slot.AddComponent<Canvas>().sortingOrder = i * 1000;
+            Stretch(slot.AddComponent<RectTransform>());
             slot.transform.SetParent(topObject.transform, false);
+            slot.AddComponent<Canvas>().sortingOrder = i * 1000;
             Slots[i] = slot.transform;
         }
         var fixedRoot = new SceneObject("Fixed");
+        Stretch(fixedRoot.AddComponent<RectTransform>());
         fixedRoot.transform.SetParent(topObject.transform, false);
         Fixed = fixedRoot.transform;
         topObject.SetActive(false);
@@ -99,8 +101,15 @@ internal sealed class PanelFixture : IDisposable
         Ui = Res.BootObject.AddComponent<UIManager>();
     }
 
+    static void Stretch(RectTransform rt)
+    {
+        rt.anchorMin = System.Numerics.Vector2.Zero;
+        rt.anchorMax = System.Numerics.Vector2.One;
+        rt.sizeDelta = System.Numerics.Vector2.Zero;
+    }
+
     static string PanelJson(string name, UILayer layer, UIState state, AutoManageLevel level) =>
-        "{\"name\":\"" + name + "\",\"rect\":{},\"components\":[{\"type\":\"Game.UISystem\",\"fields\":{\"layer\":\"" + layer +
+        "{\"name\":\"" + name + "\",\"rect\":{\"anchorMin\":[0,0],\"anchorMax\":[1,1],\"sizeDelta\":[0,0]},\"components\":[{\"type\":\"Game.UISystem\",\"fields\":{\"layer\":\"" + layer +
         "\",\"uiState\":\"" + state + "\",\"autoManageLevel\":\"" + level + "\"" + (name == "Wrong" ? ",\"uiName\":\"Other\"" : "") + "}}],\"children\":[{\"name\":\"Body\",\"rect\":{}}]}";
 
     public List<string> Calls()
