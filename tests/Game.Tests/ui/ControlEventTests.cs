@@ -151,3 +151,33 @@ public sealed class ControlEventTests : IDisposable
     public void The_input_field_refuses_emoji_and_private_characters(char typed, bool accepted) =>
         Assert.Equal(accepted ? typed : '\0', UIInputField.RefuseEmoji("", 0, typed));
 }
+
+/// <summary>Calls made in templates: a control's event running a method of another component of the same copy.</summary>
+[Collection("statics")]
+public sealed class TemplateBindingTests
+{
+    [Fact]
+    public void Each_copy_of_a_template_binds_its_own_toggle_to_its_own_grey_helper()
+    {
+        Engine.Loop.EngineLoop.ResetForTests();
+        const string json = """
+            {"name": "Row", "rect": {}, "components": [
+              {"type": "Game.UIToggle"},
+              {"type": "Game.GroupGrayHelper"},
+              {"type": "Engine.Ui.EventBinding", "fields": {"source": {"$ref": "", "component": "Game.UIToggle"}, "eventName": "onValueChanged",
+                "target": {"$ref": "", "component": "Game.GroupGrayHelper"}, "method": "SetGray"}}],
+             "children": [{"name": "Label", "rect": {}, "components": [{"type": "Game.UIText"}]}]}
+            """;
+        var template = Engine.Assets.ObjectTemplate.FromJson("Row", System.Text.Encoding.UTF8.GetBytes(json))!;
+        var a = template.Instantiate()!;
+        var b = template.Instantiate()!;
+        var labelA = a.transform.Find("Label")!.GetComponent<UIText>()!;
+        var labelB = b.transform.Find("Label")!.GetComponent<UIText>()!;
+        a.GetComponent<UIToggle>()!.isOn = true;
+        Assert.Equal(new Engine.Color(0.2075f, 0.2075f, 0.2075f, 1f), labelA.color);
+        Assert.Equal(Engine.Color.white, labelB.color);
+        a.GetComponent<UIToggle>()!.isOn = false;
+        Assert.Equal(Engine.Color.white, labelA.color);
+        Engine.Loop.EngineLoop.ResetForTests();
+    }
+}
