@@ -3,12 +3,14 @@
 
 local cjson = require "cjson"
 local Game = require "logic.SampleGame"
+SampleUI = require "logic.SampleUI"
 require "logic.SDKLuaHandler"
 NetSample = require "logic.NetSample"
 
 function LuaStart()
     Debugger.Log("<Main> LuaStart: scripts are running, version " .. tostring(AppConst.VERSION_PACKAGE))
     Game.Start()
+    SampleUI.Start()
     -- The DevServer that `./shell run` starts beside the game echoes this message back.
     NetSample.Start()
 end

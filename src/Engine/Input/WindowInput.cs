@@ -10,6 +10,13 @@ public static class WindowInput
     static readonly StringBuilder Typed = new();
 
     /// <summary>
+    /// Stands in for the real mouse while set: a point in window pixels (top-left origin) and whether
+    /// the left button is held. Window tests press and release through it, so a click travels the
+    /// same road from the window to the widgets as a person's.
+    /// </summary>
+    public static (Vector2 Window, bool Left)? SyntheticPointer { get; set; }
+
+    /// <summary>
     /// The one place Raylib's top-left window coordinates become the engine's bottom-left screen
     /// ones. Characters come as UTF-16 units (a character outside the basic plane as its pair);
     /// backspace and return, pressed or repeating, as '\b' and '\n'. A host that shows the picture
@@ -17,9 +24,11 @@ public static class WindowInput
     /// </summary>
     public static void Poll(Func<Vector2, Vector2>? windowToScreen = null)
     {
-        var m = Raylib.GetMousePosition();
+        var synthetic = SyntheticPointer;
+        var m = synthetic?.Window ?? Raylib.GetMousePosition();
+        bool left = synthetic?.Left ?? Raylib.IsMouseButtonDown(MouseButton.Left);
         var bottomLeft = windowToScreen is null ? new Vector2(m.X, Raylib.GetScreenHeight() - m.Y) : windowToScreen(m);
-        Input.FeedPointer(bottomLeft, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused());
+        Input.FeedPointer(bottomLeft, left, synthetic is not null || Raylib.IsWindowFocused());
         Input.FeedButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
         Input.FeedScroll(Raylib.GetMouseWheelMoveV());
 

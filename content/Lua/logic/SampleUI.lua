@@ -1,0 +1,59 @@
+-- The sample's side of the panel framework: the panel tables by name, the texts by id in two
+-- languages, and the global hooks the shell calls while panels open and close.
+
+local texts = {
+    [1] = { "你好，面板 Hello Panel", "Hello Panel 你好，面板" },
+    [2] = { "打开第二个面板", "Open the second panel" },
+    [3] = { "English", "中文" },
+    [4] = { "变灰", "Grey" },
+    [5] = { "输入名字…", "Type a name…" },
+    [10] = { "第二个面板", "Second panel" },
+    [11] = { "关闭返回", "Close and go back" },
+}
+
+Data = Data or {}
+
+function Data.TextData(id)
+    local row = texts[id]
+    if row == nil then return nil end
+    return row[AppConst.lngType == 2 and 2 or 1]
+end
+
+function Data.PlayBgmByUIName(name) end
+
+LuaUIManager = {}
+
+-- Every panel's table comes from the module "ui.<name>"; a panel without one works with no callbacks.
+function LuaUIManager.GetUILuaTable(name)
+    local ok, t = pcall(require, "ui." .. name)
+    if ok and type(t) == "table" then return t end
+    return nil
+end
+
+function LuaUIManager.GetLuaTable(name)
+    local ok, t = pcall(require, name)
+    if ok then return t end
+    return nil
+end
+
+function DispatchEventUIOpen(mod) Debugger.Log("<SampleUI> opened " .. mod.uiName) end
+
+function DispatchEventUIClose(mod) Debugger.Log("<SampleUI> closed " .. mod.uiName) end
+
+PanelUnLoad = { OnTips = function() Debugger.LogWarning("<SampleUI> that panel is not downloaded yet") end }
+
+FXManager = { Clear = function(go) end, DespawnAll = function(name) end }
+
+-- Where each new touch lands, in the UI root's space (the shell's touch reporter calls this).
+SampleTouches = {}
+function OnClickScreen(x, y, z)
+    SampleTouches[#SampleTouches + 1] = { x, y }
+end
+
+local M = {}
+
+function M.Start()
+    UIManager.instance:Open("PanelMain")
+end
+
+return M

@@ -1,0 +1,45 @@
+-- The sample's first panel: every control reports here through OnEvent, and each event is logged
+-- and written into the panel's status line.
+
+local M = { events = {} }
+
+local function find(go, path, kind)
+    local t = go.transform:Find(path)
+    return t and t.gameObject:GetComponent(kind)
+end
+
+function M.OnInit(go)
+    M.go = go
+    Debugger.Log("<PanelMain> OnInit")
+end
+
+function M.OnOpen(go) Debugger.Log("<PanelMain> OnOpen") end
+
+function M.OnShow(go) Debugger.Log("<PanelMain> OnShow") end
+
+function M.OnHide(go) Debugger.Log("<PanelMain> OnHide") end
+
+function M.OnClose(go) Debugger.Log("<PanelMain> OnClose") end
+
+function M.OnEvent(eventID, controlID, value, go, original)
+    local line = string.format("event %d control %d value %s", eventID, controlID, tostring(value))
+    M.events[#M.events + 1] = line
+    M.last = { eventID, controlID }
+    Debugger.Log("<PanelMain> " .. line)
+    local status = find(go, "Status", "UIText")
+    if status then status.text = line end
+    if eventID == UIEVENT.UIBUTTON_CLICK and controlID == 1 then
+        UIManager.instance:Open("PanelSecond")
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 5 then
+        -- A language switch keeps the fetched texts; reload them first so the new language shows.
+        Localization.Reload()
+        UIManager.instance:ChangeLanguage(AppConst.lngType == 2 and 1 or 2)
+    elseif eventID == UIEVENT.UITOGGLE_ONVALUECHANGE and controlID == 2 then
+        local picture = find(go, "Picture", "UIImage")
+        if picture then picture.isGray = value end
+    end
+end
+
+function M.OnDestroy(go) Debugger.Log("<PanelMain> OnDestroy") end
+
+return M

@@ -1,0 +1,16 @@
+-- The sample's second panel: opened over the first, which it hides; closing it brings the first back.
+
+local M = {}
+
+function M.OnOpen(go) Debugger.Log("<PanelSecond> OnOpen") end
+
+function M.OnEvent(eventID, controlID, value, go, original)
+    Debugger.Log(string.format("<PanelSecond> event %d control %d", eventID, controlID))
+    if eventID == UIEVENT.UIBUTTON_CLICK and controlID == 1 then
+        UIManager.instance:Close("PanelSecond")
+    end
+end
+
+function M.OnClose(go) Debugger.Log("<PanelSecond> OnClose") end
+
+return M

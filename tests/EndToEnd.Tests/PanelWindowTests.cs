@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Render;
+using Engine.Scene;
+using Game;
+using StbImageSharp;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The sample's first panel drawn in a real window: its button, title and picture read back from a
+/// screenshot, a click sent through the window's pointer reaching the panel's script, and the second
+/// panel opening over it and closing back.
+/// </summary>
+public sealed class PanelWindowTests : IDisposable
+{
+    readonly string persistent = Path.Combine(Path.GetTempPath(), "e2e-panel-" + Guid.NewGuid().ToString("N"));
+
+    public PanelWindowTests()
+    {
+        EngineLoop.ResetForTests();
+        AppPaths.Configure(persistent: persistent);
+        Debugger.ResetForTests();
+        AppConst.ResetForTests();
+        GameSDK.UseStrategy(new DesktopSDKImpl());
+        GameScenes.Register();
+        SceneManager.LoadScene(GameScenes.Main);
+    }
+
+    public void Dispose()
+    {
+        WindowInput.SyntheticPointer = null;
+        Debugger.Close();
+        Debugger.ResetForTests();
+        EngineLoop.ResetForTests();
+        try { Directory.Delete(persistent, true); } catch (IOException) { }
+    }
+
+    sealed class Shot(ImageResult image)
+    {
+        public readonly float Scale = image.Width / 1080f;
+
+        public (int R, int G, int B) At(float designX, float designY)
+        {
+            int x = Math.Clamp((int)(designX * Scale), 0, image.Width - 1), y = Math.Clamp((int)((1920 - designY) * Scale), 0, image.Height - 1);
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+    }
+
+    static Shot Take(WindowHost host, string path)
+    {
+        Assert.True(host.TakeScreenshot(path));
+        return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
+    }
+
+    /// <summary>A press and release at a design point, through the window's own pointer road.</summary>
+    static void Click(WindowHost host, Vector2 design)
+    {
+        var window = host.Letterbox.DesignToWindow(design);
+        WindowInput.SyntheticPointer = (window, true);
+        host.RunFrames(2);
+        WindowInput.SyntheticPointer = (window, false);
+        host.RunFrames(2);
+        WindowInput.SyntheticPointer = null;
+        host.RunFrames(1);
+    }
+
+    static bool Bright((int R, int G, int B) c) => c.R + c.G + c.B > 450;
+
+    [WindowFact]
+    public void The_first_panel_draws_its_controls_and_hears_a_click_then_opens_and_closes_the_second()
+    {
+        using var host = new WindowHost("Game Shell panel test", scale: 0.5f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(2);
+        }
+        host.RunFrames(6);
+        Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
+
+        var shot = Take(host, Path.Combine(persistent, "panel.png"));
+        // The sliced button's face (orange) at its centre, away from the label's letters.
+        var face = shot.At(540 - 230, 960 + 340);
+        Assert.True(face.R > 200 && face.G is > 110 and < 190 && face.B < 90, $"button face is orange, got {face}");
+        // Ink: the title's letters are white on the dark frame somewhere along its middle line.
+        int ink = 0;
+        for (float x = 150; x < 930; x += 2) ink += Bright(shot.At(x, 960 + 700)) ? 1 : 0;
+        Assert.True(ink > 10, $"the title has ink, {ink} bright points");
+        var picture = shot.At(540 + 250 + 50, 960 + 140 + 50);
+        Assert.True(picture.R > 150 && picture.G < 100, $"the picture is red before it turns grey, got {picture}");
+
+        // A click on the grey toggle: the panel's script turns the picture grey.
+        Click(host, new Vector2(540 - 220, 960 + 140));
+        host.RunFrames(2);
+        var lua = LuaManager.instance!.lua!;
+        Assert.Equal(21, lua.GetGlobal<int>("package.loaded.ui.PanelMain.last.1"));
+        shot = Take(host, Path.Combine(persistent, "grey.png"));
+        var grey = shot.At(540 + 250 + 50, 960 + 140 + 50);
+        Assert.True(Math.Abs(grey.R - grey.G) < 24 && Math.Abs(grey.G - grey.B) < 24, $"the picture is grey, got {grey}");
+
+        // A click on the first button: code 10 with its control id reaches the script, and the second panel covers the first.
+        Click(host, new Vector2(540, 960 + 340));
+        host.RunFrames(4);
+        Assert.Equal(10, lua.GetGlobal<int>("package.loaded.ui.PanelMain.last.1"));
+        Assert.Equal(1, lua.GetGlobal<int>("package.loaded.ui.PanelMain.last.2"));
+        Assert.True(UIManager.instance.IsUIOpen("PanelSecond"));
+        Assert.False(UIManager.instance.IsUIOpen("PanelMain"));
+
+        Click(host, new Vector2(540, 960 - 200));
+        host.RunFrames(4);
+        Assert.False(UIManager.instance.IsUIOpen("PanelSecond"));
+        Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
+    }
+}
