@@ -13,11 +13,18 @@ namespace Game;
 public static class NetHttp
 {
     static readonly Lazy<System.Net.Http.HttpClient> client = new(() =>
-        new System.Net.Http.HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+    {
+        // Decoding is done by ReadText, where the expanded size can be bounded; the platform's own
+        // decoding would unpack any answer whole before a byte of it could be counted.
+        var http = new System.Net.Http.HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
         {
             // Each helper sets its own limit per request.
             Timeout = Timeout.InfiniteTimeSpan,
-        });
+        };
+        foreach (string coding in new[] { "gzip", "deflate", "br" })
+            http.DefaultRequestHeaders.AcceptEncoding.Add(new System.Net.Http.Headers.StringWithQualityHeaderValue(coding));
+        return http;
+    });
 
     public static System.Net.Http.HttpClient Shared => client.Value;
 
@@ -75,15 +82,98 @@ public static class NetHttp
         try
         {
             using var cts = new CancellationTokenSource(timeoutMs);
-            using var response = await Shared.GetAsync(url, System.Net.Http.HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var response = await Shared.GetAsync(url, System.Net.Http.HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            return Encoding.UTF8.GetString(bytes);
+            return await ReadTextAsync(response, cts.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             Debugger.threadLog("<HTTP> GET {0} failed: {1}", ForLog(url), e.Message);
             return "";
         }
+    }
+
+    /// <summary>
+    /// The answer's body as UTF-8 text, read within <see cref="NetLimits.HttpBodyLimit"/> bytes off the
+    /// wire and <see cref="NetLimits.HttpDecodedLimit"/> bytes once decoded; past either it fails with an
+    /// <see cref="InvalidDataException"/> naming the limit, having held no more than the limit. The
+    /// response must have been asked for with headers only, or the platform has read it whole already.
+    /// </summary>
+    public static async Task<string> ReadTextAsync(System.Net.Http.HttpResponseMessage response, CancellationToken token, bool skipBom = false)
+    {
+        // Reads of an answer's body need not heed the request's token: disposing the response stops them.
+        using var abort = token.Register(static r => ((System.Net.Http.HttpResponseMessage)r!).Dispose(), response);
+        try
+        {
+            await using var body = BoundedBody(response.Content, await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false));
+            using var text = new MemoryStream();
+            await body.CopyToAsync(text, token).ConfigureAwait(false);
+            return Text(text, skipBom);
+        }
+        catch (Exception e) when (token.IsCancellationRequested && e is not OperationCanceledException)
+        {
+            throw new OperationCanceledException("the answer did not arrive in time", e, token);
+        }
+    }
+
+    /// <summary>As <see cref="ReadTextAsync"/>, on the calling thread.</summary>
+    public static string ReadText(System.Net.Http.HttpResponseMessage response, CancellationToken token, bool skipBom = false)
+    {
+        using var abort = token.Register(static r => ((System.Net.Http.HttpResponseMessage)r!).Dispose(), response);
+        try
+        {
+            using var body = BoundedBody(response.Content, response.Content.ReadAsStream(token));
+            using var text = new MemoryStream();
+            body.CopyTo(text);
+            token.ThrowIfCancellationRequested();
+            return Text(text, skipBom);
+        }
+        catch (Exception e) when (token.IsCancellationRequested && e is not OperationCanceledException)
+        {
+            throw new OperationCanceledException("the answer did not arrive in time", e, token);
+        }
+    }
+
+    static string Text(MemoryStream text, bool skipBom)
+    {
+        var bytes = text.GetBuffer().AsSpan(0, (int)text.Length);
+        if (skipBom && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>The body stream undone of its content codings (last applied, first undone), counted on
+    /// both sides of the decoding.</summary>
+    static Stream BoundedBody(System.Net.Http.HttpContent content, Stream raw)
+    {
+        long wireLimit = NetLimits.HttpBodyLimit, decodedLimit = NetLimits.HttpDecodedLimit;
+        if (content.Headers.ContentLength is long announced && announced > wireLimit)
+        {
+            raw.Dispose();
+            throw BoundedStream.TooLarge("body", wireLimit, announced);
+        }
+        Stream s = new BoundedStream(raw, wireLimit, "body");
+        bool decoded = false;
+        foreach (string coding in content.Headers.ContentEncoding.Reverse())
+        {
+            switch (coding.Trim().ToLowerInvariant())
+            {
+                case "identity":
+                    continue;
+                case "gzip" or "x-gzip":
+                    s = new System.IO.Compression.GZipStream(s, System.IO.Compression.CompressionMode.Decompress);
+                    break;
+                case "deflate":
+                    s = DeflateDecoder.Open(s);
+                    break;
+                case "br":
+                    s = new System.IO.Compression.BrotliStream(s, System.IO.Compression.CompressionMode.Decompress);
+                    break;
+                default:
+                    s.Dispose();
+                    throw new InvalidDataException($"the answer's content coding \"{coding}\" is not one this client asked for");
+            }
+            decoded = true;
+        }
+        return decoded ? new BoundedStream(s, decodedLimit, "decoded answer") : s;
     }
 }
