@@ -61,6 +61,25 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         return new DevServerHost(app, game, port);
     }
 
+    /// <summary>True when starting failed because an address was in use.</summary>
+    public static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+            if (x is AggregateException a && a.InnerExceptions.Any(IsAddressInUse)) return true;
+            // Kestrel reports a taken port as its own IOException around the socket's error.
+            if (x.GetType().Name == "AddressInUseException") return true;
+        }
+        return false;
+    }
+
+    public static Exception Innermost(Exception e)
+    {
+        while (e.InnerException is { } inner) e = inner;
+        return e;
+    }
+
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
