@@ -44,14 +44,11 @@ public sealed class NetworkManagerTests : IDisposable
         }
     }
 
-    [Fact]
+    [Ipv6Fact]
     public void An_ipv6_server_is_reached_over_an_ipv6_socket()
     {
         using var capture = EngineConsole.StartCapture();
-        GameServer v6;
-        try { v6 = new GameServer(0, IPAddress.IPv6Loopback); }
-        catch (SocketException) { return; } // no IPv6 loopback on this machine
-        using (v6)
+        using (var v6 = new GameServer(0, IPAddress.IPv6Loopback))
         {
             fx.Net.SendConnect("::1", v6.Port);
             Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network), fx.Events);
