@@ -103,16 +103,24 @@ public static class NetHttp
     {
         // Reads of an answer's body need not heed the request's token: disposing the response stops them.
         using var abort = token.Register(static r => ((System.Net.Http.HttpResponseMessage)r!).Dispose(), response);
+        var text = new PooledBytes(FirstSize(response.Content));
         try
         {
             await using var body = BoundedBody(response.Content, await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false));
-            using var text = new MemoryStream();
-            await body.CopyToAsync(text, token).ConfigureAwait(false);
-            return Text(text, skipBom);
+            while (true)
+            {
+                int n = await body.ReadAsync(text.Free(), token).ConfigureAwait(false);
+                if (n == 0) return text.Text(skipBom);
+                text.Advance(n);
+            }
         }
         catch (Exception e) when (token.IsCancellationRequested && e is not OperationCanceledException)
         {
             throw new OperationCanceledException("the answer did not arrive in time", e, token);
+        }
+        finally
+        {
+            text.Return();
         }
     }
 
@@ -120,25 +128,68 @@ public static class NetHttp
     public static string ReadText(System.Net.Http.HttpResponseMessage response, CancellationToken token, bool skipBom = false)
     {
         using var abort = token.Register(static r => ((System.Net.Http.HttpResponseMessage)r!).Dispose(), response);
+        var text = new PooledBytes(FirstSize(response.Content));
         try
         {
             using var body = BoundedBody(response.Content, response.Content.ReadAsStream(token));
-            using var text = new MemoryStream();
-            body.CopyTo(text);
-            token.ThrowIfCancellationRequested();
-            return Text(text, skipBom);
+            while (true)
+            {
+                int n = body.Read(text.Free().Span);
+                token.ThrowIfCancellationRequested();
+                if (n == 0) return text.Text(skipBom);
+                text.Advance(n);
+            }
         }
         catch (Exception e) when (token.IsCancellationRequested && e is not OperationCanceledException)
         {
             throw new OperationCanceledException("the answer did not arrive in time", e, token);
         }
+        finally
+        {
+            text.Return();
+        }
     }
 
-    static string Text(MemoryStream text, bool skipBom)
+    /// <summary>Room for the whole body at once when its length is given and plain; one more byte lets
+    /// the end be seen without growing.</summary>
+    static int FirstSize(System.Net.Http.HttpContent content) =>
+        content.Headers.ContentEncoding.Count == 0 && content.Headers.ContentLength is long n && n < NetLimits.HttpBodyLimit
+            ? (int)Math.Min(n + 1, Array.MaxLength)
+            : 16 * 1024;
+
+    /// <summary>The bytes read so far, in arrays borrowed from the shared pool and given back.</summary>
+    struct PooledBytes(int first)
     {
-        var bytes = text.GetBuffer().AsSpan(0, (int)text.Length);
-        if (skipBom && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-        return Encoding.UTF8.GetString(bytes);
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, first));
+        int count;
+
+        /// <summary>The free part, grown (by doubling) when it is full.</summary>
+        public Memory<byte> Free()
+        {
+            if (count == buffer.Length)
+            {
+                var bigger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Min(Array.MaxLength, 2L * buffer.Length));
+                buffer.AsSpan(0, count).CopyTo(bigger);
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                buffer = bigger;
+            }
+            return buffer.AsMemory(count);
+        }
+
+        public void Advance(int n) => count += n;
+
+        public readonly string Text(bool skipBom)
+        {
+            var bytes = buffer.AsSpan(0, count);
+            if (skipBom && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            return Encoding.UTF8.GetString(bytes);
+        }
+
+        public void Return()
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            buffer = [];
+        }
     }
 
     /// <summary>The body stream undone of its content codings (last applied, first undone), counted on
