@@ -61,9 +61,8 @@ public sealed class DevServerStartTests : IDisposable
         var (code, stderr) = Shell($"start_devserver {ports} '{log}'");
 
         Assert.NotEqual(0, code);
-        Assert.Contains($"is another program holding port", stderr);
-        Assert.Contains(taken.ToString(), stderr);
-        Assert.Contains("a port is taken", File.ReadAllText(log));
+        Assert.Contains($"the DevServer did not start: DevServer: {which} port {taken} on 127.0.0.1 is taken by another program", stderr);
+        Assert.StartsWith($"DevServer: {which} port {taken} on 127.0.0.1 is taken", File.ReadAllText(log));
     }
 
     [Fact]
@@ -72,7 +71,7 @@ public sealed class DevServerStartTests : IDisposable
         string log = Path.Combine(folder, "Log", "devserver.log");
         var (code, stderr) = Shell($"start_devserver 0 0 '{log}' && stop_devserver");
         Assert.True(code == 0, stderr);
-        Assert.StartsWith("DevServer: http http://127.0.0.1:", File.ReadAllText(log));
+        Assert.StartsWith("DevServer: serving http http://127.0.0.1:", File.ReadAllText(log));
     }
 
     [Fact]
