@@ -15,6 +15,7 @@ public static class NetLimits
     public const long DefaultDownloadLimit = 256L * 1024 * 1024;
     public const long DefaultSendQueueLimit = 4L * 1024 * 1024;
     public const int DefaultSendTimeOutMs = 10000;
+    public const int DefaultMessageLimit = 4 * 1024 * 1024;
 
     /// <summary>Bytes of an answer body as they come off the wire ("HttpBodyLimit").</summary>
     public static long HttpBodyLimit = DefaultHttpBodyLimit;
@@ -32,6 +33,10 @@ public static class NetLimits
     /// <summary>Milliseconds one frame may take to leave once handed to the socket ("SendTimeOutMs").</summary>
     public static int SendTimeOutMs = DefaultSendTimeOutMs;
 
+    /// <summary>The largest total length (header included) a received game-server message may claim
+    /// ("MessageLimit"); a larger claim fails the connection.</summary>
+    public static int MessageLimit = DefaultMessageLimit;
+
     /// <summary>Takes the limits "app.txt" sets; a value that is not a positive number keeps the
     /// default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
@@ -41,6 +46,7 @@ public static class NetLimits
         DownloadLimit = ReadPositive(cfg, "DownloadLimit", DefaultDownloadLimit);
         SendQueueLimit = ReadPositive(cfg, "SendQueueLimit", DefaultSendQueueLimit);
         SendTimeOutMs = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "SendTimeOutMs", DefaultSendTimeOutMs));
+        MessageLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "MessageLimit", DefaultMessageLimit));
     }
 
     static long ReadPositive(ConfigHandler cfg, string key, long fallback)
@@ -59,5 +65,6 @@ public static class NetLimits
         DownloadLimit = DefaultDownloadLimit;
         SendQueueLimit = DefaultSendQueueLimit;
         SendTimeOutMs = DefaultSendTimeOutMs;
+        MessageLimit = DefaultMessageLimit;
     }
 }

@@ -15,8 +15,13 @@ public sealed class SocketClient
     public const int HEAD_SIZE = SocketMessageHeader.HEAD_SIZE;
     public const int MAX_READ = 8192;
 
-    /// <summary>The largest total length a received message may claim (header included).</summary>
-    public static int MaxMessageLength = 4 * 1024 * 1024;
+    /// <summary>The largest total length a received message may claim (header included); the setting
+    /// "MessageLimit" of <see cref="NetLimits"/>.</summary>
+    public static int MaxMessageLength
+    {
+        get => NetLimits.MessageLimit;
+        set => NetLimits.MessageLimit = value;
+    }
 
     readonly NetworkManager owner;
     readonly int generation;

@@ -138,12 +138,13 @@ public sealed class AnswerLimitTests : IDisposable
     public void The_limits_come_from_app_txt_and_a_bad_value_keeps_the_default()
     {
         NetLimits.ResetForTests();
-        fx.Env.WriteText(Path.Combine(fx.Env.Package, "app.txt"), "HttpBodyLimit=1000\r\nHttpDecodedLimit=-5\r\nSendQueueLimit=lots\r\nSendTimeOutMs=250\r\n");
+        fx.Env.WriteText(Path.Combine(fx.Env.Package, "app.txt"), "HttpBodyLimit=1000\r\nHttpDecodedLimit=-5\r\nSendQueueLimit=lots\r\nSendTimeOutMs=250\r\nMessageLimit=2000\r\n");
         using var capture = Engine.EngineConsole.StartCapture();
         AppConst.Init();
         Assert.Equal((1000L, NetLimits.DefaultHttpDecodedLimit, NetLimits.DefaultSendQueueLimit, 250, NetLimits.DefaultDownloadLimit),
             (NetLimits.HttpBodyLimit, NetLimits.HttpDecodedLimit, NetLimits.SendQueueLimit, NetLimits.SendTimeOutMs, NetLimits.DownloadLimit));
         Assert.Contains(capture.Lines, l => l.Text.Contains("\"lots\" of key \"SendQueueLimit\""));
+        Assert.Equal(2000, NetLimits.MessageLimit);
     }
 
     sealed class RoutineHost : Behaviour;
