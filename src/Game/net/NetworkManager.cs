@@ -391,8 +391,8 @@ public sealed class NetworkManager : Behaviour
         netStatus = NetStatus.Exception;
         connectTimeoutRunning = false;
         // The failed connection is closed and disowned before its last messages are delivered: nothing
-        // more of it can join them behind the delivery, and "Network.OnConnectFailed" finds IsCanSendMsg() false. Closing
-        // also clears IsException, so the handling runs once per failure.
+        // more of it can join them behind the delivery, and "Network.OnConnectFailed" finds
+        // IsCanSendMsg() false. Closing also clears IsException, so the handling runs once per failure.
         lock (queueLock) generation++;
         socket?.Close(0);
         DeliverQueued();
