@@ -248,6 +248,7 @@ public static class AppConst
         string desKey = cfg.ReadValue("DesKey", "");
         if (desKey.Length == 4) CipherSettings.DesKey = desKey;
         else if (desKey.Length > 0) Debugger.LogError("<AppConst> DesKey 需要4个字符, 保留原值");
+        NetLimits.Read(cfg);
 
         string ignore = cfg.ReadValue("ignoreMsg", "");
         if (!string.IsNullOrEmpty(ignore))
@@ -559,5 +560,9 @@ public static class AppConst
         ServiceHooks.DelModuleRef?.Invoke(NavMeshModule);
     }
 
-    internal static void ResetForTests() => LoadFirstValues();
+    internal static void ResetForTests()
+    {
+        LoadFirstValues();
+        NetLimits.ResetForTests();
+    }
 }
