@@ -45,6 +45,8 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 
     private TweenCore? Live => _core is not null && _core.InUse && _core.Generation == _generation ? _core : null;
 
+    private PathState? LivePath => Live is { Kind: TweenValueKind.Path } c ? c.PathData : null;
+
     public TweenHandle WithEase(EaseKind kind)
     {
         if (Live is { } c)
@@ -161,9 +163,9 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: called with each point's index as it is reached (0 is the start).</summary>
     public TweenHandle OnWaypoint(Action<int>? handler)
     {
-        if (Live is { } c)
+        if (LivePath is { } path)
         {
-            c.OnWaypoint = handler;
+            path.OnWaypoint = handler;
         }
         return this;
     }
@@ -171,7 +173,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: face along the path, looking <paramref name="lookAhead"/> of its length ahead (0: the tangent).</summary>
     public TweenHandle WithLookAhead(float lookAhead = 0f)
     {
-        if (Live is { } c)
+        if (LivePath is { } c)
         {
             c.Orientation = PathOrientation.ToPath;
             c.LookAhead = float.IsFinite(lookAhead) ? Math.Clamp(lookAhead, 0f, 1f) : 0f;
@@ -182,7 +184,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: keep facing a world position.</summary>
     public TweenHandle WithLookAt(Vector3 worldPosition)
     {
-        if (Live is { } c && float.IsFinite(worldPosition.X) && float.IsFinite(worldPosition.Y) && float.IsFinite(worldPosition.Z))
+        if (LivePath is { } c && float.IsFinite(worldPosition.X) && float.IsFinite(worldPosition.Y) && float.IsFinite(worldPosition.Z))
         {
             c.Orientation = PathOrientation.LookAtPosition;
             c.LookAtPoint = worldPosition;
@@ -193,7 +195,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: keep facing a transform (nothing turns once it is destroyed).</summary>
     public TweenHandle WithLookAt(Transform target)
     {
-        if (Live is { } c)
+        if (LivePath is { } c)
         {
             c.Orientation = PathOrientation.LookAtTransform;
             c.LookAtTransform = target;
@@ -204,7 +206,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: no turning (the default).</summary>
     public TweenHandle WithoutOrientation()
     {
-        if (Live is { } c)
+        if (LivePath is { } c)
         {
             c.Orientation = PathOrientation.None;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Loop;
 using Engine.Scene;
 
@@ -26,8 +27,6 @@ public static class TweenManager
     public static TweenHandle To(Func<float> getter, Action<float> setter, float end, float duration)
     {
         var c = Create(TweenValueKind.Float, duration, getter, setter);
-        c.GetFloat = getter;
-        c.SetFloat = setter;
         c.EndGiven = new Vector4(end, 0f, 0f, 0f);
         return new TweenHandle(c);
     }
@@ -35,8 +34,6 @@ public static class TweenManager
     public static TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
     {
         var c = Create(TweenValueKind.Vector2, duration, getter, setter);
-        c.GetVector2 = getter;
-        c.SetVector2 = setter;
         c.EndGiven = new Vector4(end.X, end.Y, 0f, 0f);
         return new TweenHandle(c);
     }
@@ -44,8 +41,6 @@ public static class TweenManager
     public static TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
     {
         var c = Create(TweenValueKind.Vector3, duration, getter, setter);
-        c.GetVector3 = getter;
-        c.SetVector3 = setter;
         c.EndGiven = new Vector4(end, 0f);
         return new TweenHandle(c);
     }
@@ -53,8 +48,6 @@ public static class TweenManager
     public static TweenHandle To(Func<Color> getter, Action<Color> setter, Color end, float duration)
     {
         var c = Create(TweenValueKind.Color, duration, getter, setter);
-        c.GetColor = getter;
-        c.SetColor = setter;
         c.EndGiven = new Vector4(end.r, end.g, end.b, end.a);
         return new TweenHandle(c);
     }
@@ -67,9 +60,7 @@ public static class TweenManager
     public static TweenHandle To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
     {
         var c = Create(TweenValueKind.Rotation, duration, getter, setter);
-        c.GetRotation = getter;
-        c.SetRotation = setter;
-        c.EndRotationGiven = end;
+        c.EndGiven = new Vector4(end.X, end.Y, end.Z, end.W);
         return new TweenHandle(c);
     }
 
@@ -159,13 +150,19 @@ public static class TweenManager
         _stepping = true;
         try
         {
-            var count = Active.Count;
-            for (var i = 0; i < count; i++)
+            // Tweens started by handlers during the walk are appended past this span and wait for the next step.
+            var span = CollectionsMarshal.AsSpan(Active);
+            for (var i = 0; i < span.Length; i++)
             {
-                var c = Active[i];
-                if (c.InUse)
+                var c = span[i];
+                if (!c.InUse)
                 {
-                    StepOne(c, c.Unscaled ? unscaledDeltaTime : deltaTime);
+                    continue;
+                }
+                var dt = c.Unscaled ? unscaledDeltaTime : deltaTime;
+                if (!TryStepInsideLoop(c, dt))
+                {
+                    StepOne(c, dt);
                 }
             }
         }
@@ -275,16 +272,21 @@ public static class TweenManager
         _dead++;
     }
 
-    private static TweenCore Create(TweenValueKind kind, float duration, object getter, object setter)
+    private static TweenCore Create(TweenValueKind kind, float duration, Delegate? getter, Delegate? setter)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
+        if (kind != TweenValueKind.Path)
+        {
+            ArgumentNullException.ThrowIfNull(getter);
+            ArgumentNullException.ThrowIfNull(setter);
+        }
         if (Pool.Count == 0 && _dead > 0 && !_stepping)
         {
             Compact();
         }
         var c = Pool.Count > 0 ? Pool.Pop() : new TweenCore();
         c.Reset();
+        c.Getter = getter;
+        c.Setter = setter;
         c.InUse = true;
         c.Playing = true;
         c.Kind = kind;
@@ -304,13 +306,14 @@ public static class TweenManager
     {
         ArgumentNullException.ThrowIfNull(transform);
         ArgumentNullException.ThrowIfNull(waypoints);
-        var c = Create(TweenValueKind.Path, duration, transform, transform);
-        c.PathWaypoints.AddRange(waypoints);
-        c.PathType = type;
-        c.PathMode = mode;
-        c.PathResolution = resolution;
-        c.PathLocal = local;
-        c.PathTransform = transform;
+        var c = Create(TweenValueKind.Path, duration, null, null);
+        var path = c.PathData ??= new PathState();
+        path.Waypoints.AddRange(waypoints);
+        path.Type = type;
+        path.Mode = mode;
+        path.Resolution = resolution;
+        path.Local = local;
+        path.Transform = transform;
         c.Target = transform;
         return new TweenHandle(c);
     }
@@ -328,10 +331,31 @@ public static class TweenManager
     private static Vector3 Finite(Vector3 v) => new(
         float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f, float.IsFinite(v.Z) ? v.Z : 0f);
 
+    /// <summary>
+    /// The common case, kept short: a running value tween past its delay whose step stays inside the
+    /// current loop only moves the value. Anything else (targets, delays, loop ends) takes the long way.
+    /// </summary>
+    private static bool TryStepInsideLoop(TweenCore c, float dt)
+    {
+        var elapsed = c.Elapsed + dt;
+        if (!c.Playing || !c.Started || c.Kind == TweenValueKind.Path || c.DelayElapsed < c.Delay
+            || !(elapsed < c.Duration) || (c.Target is not null && c.TargetGone))
+        {
+            return false;
+        }
+        c.Elapsed = elapsed;
+        var gen = c.Generation;
+        if (TryApply(c, gen) && c.OnUpdate is { } onUpdate)
+        {
+            Invoke(onUpdate, c, gen);
+        }
+        return true;
+    }
+
     private static void StepOne(TweenCore c, float dt)
     {
         var gen = c.Generation;
-        if (c.TargetGone || (c.Kind == TweenValueKind.Path && !EngineObject.IsAlive(c.PathTransform)))
+        if (c.TargetGone || (c.PathData is { } path && c.Kind == TweenValueKind.Path && !EngineObject.IsAlive(path.Transform)))
         {
             // The thing it moved is gone: end quietly, as a kill would.
             Release(c);
@@ -402,9 +426,9 @@ public static class TweenManager
                     {
                         c.Increment(passed);
                     }
-                    if (c.LoopType != LoopType.Yoyo)
+                    if (c.LoopType != LoopType.Yoyo && c.PathData is { } looped)
                     {
-                        c.LastWaypoint = -1;
+                        looped.LastWaypoint = -1;
                     }
                 }
                 if (finished)
@@ -438,7 +462,7 @@ public static class TweenManager
         }
     }
 
-    private static int LastPoint(TweenCore c) => c.Path is null ? 0 : c.Path.PointCount - 1;
+    private static int LastPoint(TweenCore c) => c.PathData is null ? 0 : c.PathData.Path.PointCount - 1;
 
     /// <summary>
     /// Reports every waypoint between the last one reported and <paramref name="upTo"/> (-1: the one
@@ -446,21 +470,21 @@ public static class TweenManager
     /// </summary>
     private static bool FireWaypoints(TweenCore c, int gen, int upTo)
     {
-        if (c.Kind != TweenValueKind.Path || c.Path is null)
+        if (c.Kind != TweenValueKind.Path || c.PathData is not { } path)
         {
             return true;
         }
-        var target = upTo >= 0 ? upTo : c.Path.PointIndexAt(CurrentProgress(c));
-        if (c.LastWaypoint == target)
+        var target = upTo >= 0 ? upTo : path.Path.PointIndexAt(c.Progress());
+        if (path.LastWaypoint == target)
         {
             return true;
         }
-        var from = c.LastWaypoint < 0 ? 0 : c.LastWaypoint + Math.Sign(target - c.LastWaypoint);
+        var from = path.LastWaypoint < 0 ? 0 : path.LastWaypoint + Math.Sign(target - path.LastWaypoint);
         var step = target >= from ? 1 : -1;
         for (var i = from; ; i += step)
         {
-            c.LastWaypoint = i;
-            var handler = c.OnWaypoint;
+            path.LastWaypoint = i;
+            var handler = path.OnWaypoint;
             if (handler is not null)
             {
                 try
@@ -481,12 +505,6 @@ public static class TweenManager
                 return true;
             }
         }
-    }
-
-    private static float CurrentProgress(TweenCore c)
-    {
-        var t = c.Backward ? c.Duration - c.Elapsed : c.Elapsed;
-        return c.Duration > 0f ? Easing.Evaluate(c.Ease, t, c.Duration, c.Curve, c.Overshoot, c.Period) : (c.Backward ? 0f : 1f);
     }
 
     private static bool TryCapture(TweenCore c, int gen)
