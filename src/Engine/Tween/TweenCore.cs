@@ -13,6 +13,7 @@ internal enum TweenValueKind
     Color,
     Rotation,
     Path,
+    Sequence,
 }
 
 /// <summary>
@@ -65,6 +66,12 @@ internal sealed class TweenCore
     /// <summary>Only path tweens have one; kept with the pooled tween so its lists are reused.</summary>
     public PathState? PathData;
 
+    /// <summary>Only sequences have one; likewise kept for reuse.</summary>
+    public SequenceState? SequenceData;
+
+    /// <summary>The sequence that drives this tween; the manager then leaves its clock alone.</summary>
+    public TweenCore? Owner;
+
     /// <summary>Loops to run in all; -1 for ever.</summary>
     public int TotalLoops => Loops == -1 ? -1 : Math.Max(1, Loops);
 
@@ -87,6 +94,8 @@ internal sealed class TweenCore
         Getter = Setter = null;
         EndGiven = From = To = FirstFrom = FirstTo = Vector4.Zero;
         PathData?.Reset();
+        SequenceData?.Reset();
+        Owner = null;
     }
 
     /// <summary>True when the tween's target was destroyed (the tween must end without a word).</summary>
@@ -124,6 +133,8 @@ internal sealed class TweenCore
                 return;
             case TweenValueKind.Path:
                 PathData!.Build();
+                return;
+            case TweenValueKind.Sequence:
                 return;
         }
         // Neither end may carry NaN or infinity into the setter: a broken end stands still at the other.
@@ -231,6 +242,9 @@ internal sealed class TweenCore
             case TweenValueKind.Path:
                 PathData!.Apply(e, Backward);
                 break;
+            case TweenValueKind.Sequence:
+                TweenManager.DriveSequence(this, e * Duration);
+                break;
         }
     }
 
@@ -243,6 +257,24 @@ internal sealed class TweenCore
         float.IsFinite(v.Y) ? v.Y : (float.IsFinite(fallback.Y) ? fallback.Y : 0f),
         float.IsFinite(v.Z) ? v.Z : (float.IsFinite(fallback.Z) ? fallback.Z : 0f),
         float.IsFinite(v.W) ? v.W : (float.IsFinite(fallback.W) ? fallback.W : 0f));
+}
+
+/// <summary>A sequence's children, each at its start time on the sequence's timeline.</summary>
+internal sealed class SequenceState
+{
+    public readonly List<(TweenCore Child, int Generation, float Start)> Children = new();
+
+    /// <summary>Start of the last child placed by append or join: where the next join goes.</summary>
+    public float LastStart;
+
+    /// <summary>Where the next append goes: the end of everything placed so far.</summary>
+    public float End;
+
+    public void Reset()
+    {
+        Children.Clear();
+        LastStart = End = 0f;
+    }
 }
 
 /// <summary>What a path tween needs beyond a value tween: the points, the sampled path, orientation, waypoints.</summary>

@@ -213,6 +213,43 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         return this;
     }
 
+    /// <summary>Sequences: places <paramref name="tween"/> after everything placed so far; its clock is the sequence's from now on.</summary>
+    public TweenHandle Append(TweenHandle tween) => PlaceInSequence(tween, null, join: false);
+
+    /// <summary>Sequences: starts <paramref name="tween"/> together with the last appended one.</summary>
+    public TweenHandle Join(TweenHandle tween) => PlaceInSequence(tween, null, join: true);
+
+    /// <summary>Sequences: starts <paramref name="tween"/> at <paramref name="time"/> seconds into the sequence.</summary>
+    public TweenHandle Insert(float time, TweenHandle tween) => PlaceInSequence(tween, time, join: false);
+
+    /// <summary>Sequences: a pause of <paramref name="seconds"/> before whatever is appended next.</summary>
+    public TweenHandle AppendInterval(float seconds)
+    {
+        if (Live is { Kind: TweenValueKind.Sequence } c)
+        {
+            TweenManager.AppendInterval(c, seconds);
+        }
+        return this;
+    }
+
+    /// <summary>Sequences: calls <paramref name="callback"/> when the sequence gets this far.</summary>
+    public TweenHandle AppendCallback(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Live is { Kind: TweenValueKind.Sequence }
+            ? Append(TweenManager.Value(0f, 0f, 0f, static _ => { }).OnComplete(callback))
+            : this;
+    }
+
+    /// <summary>Sequences: calls <paramref name="callback"/> at <paramref name="time"/> seconds into the sequence.</summary>
+    public TweenHandle InsertCallback(float time, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Live is { Kind: TweenValueKind.Sequence }
+            ? Insert(time, TweenManager.Value(0f, 0f, 0f, static _ => { }).OnComplete(callback))
+            : this;
+    }
+
     /// <summary>Stops the clock; the value stays and nothing is reported.</summary>
     public void Pause()
     {
@@ -263,6 +300,15 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         {
             TweenManager.Complete(c, thenKill: c.AutoKill);
         }
+    }
+
+    private TweenHandle PlaceInSequence(TweenHandle tween, float? at, bool join)
+    {
+        if (Live is { Kind: TweenValueKind.Sequence } sequence && tween.Live is { } child)
+        {
+            TweenManager.Place(sequence, child, at, join);
+        }
+        return this;
     }
 
     /// <summary>For stepwise tasks: waits until the tween completes or ends some other way.</summary>

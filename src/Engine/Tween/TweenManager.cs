@@ -102,6 +102,19 @@ public static class TweenManager
         PathType type = PathType.Linear, PathMode mode = PathMode.Full3D, int resolution = 10) =>
         CreatePath(transform, waypoints, duration, type, mode, resolution, local: true);
 
+    /// <summary>
+    /// An empty sequence: a tween whose timeline drives the tweens placed on it (append, join,
+    /// insert at a time). It runs linear unless given an ease, loops, waits and reports like any
+    /// tween, and ends its children when it ends. Incremental loops of a sequence restart it.
+    /// </summary>
+    public static TweenHandle Sequence()
+    {
+        var c = Create(TweenValueKind.Sequence, 0f, null, null);
+        c.SequenceData ??= new SequenceState();
+        c.Ease = EaseKind.Linear;
+        return new TweenHandle(c);
+    }
+
     /// <summary>Kills every tween with this id (completing them first when asked); returns how many.</summary>
     public static int KillById(object id, bool complete = false)
     {
@@ -155,7 +168,7 @@ public static class TweenManager
             for (var i = 0; i < span.Length; i++)
             {
                 var c = span[i];
-                if (!c.InUse)
+                if (!c.InUse || c.Owner is not null)
                 {
                     continue;
                 }
@@ -268,13 +281,167 @@ public static class TweenManager
             return;
         }
         c.Generation++;
+        if (c.Kind == TweenValueKind.Sequence && c.SequenceData is { } sequence)
+        {
+            foreach (var (child, generation, _) in sequence.Children)
+            {
+                if (child.InUse && child.Generation == generation)
+                {
+                    Release(child);
+                }
+            }
+        }
         c.Reset();
         _dead++;
     }
 
+    /// <summary>
+    /// Puts <paramref name="child"/> on a sequence's timeline: at <paramref name="at"/>, with the last
+    /// appended child when joining, or else after everything placed so far. False when it cannot go there.
+    /// </summary>
+    internal static bool Place(TweenCore sequence, TweenCore child, float? at, bool join)
+    {
+        var data = sequence.SequenceData!;
+        for (var up = sequence; up is not null; up = up.Owner)
+        {
+            if (ReferenceEquals(up, child))
+            {
+                EngineConsole.LogWarning("A sequence cannot hold itself or a sequence it belongs to");
+                return false;
+            }
+        }
+        if (child.Owner is not null)
+        {
+            EngineConsole.LogWarning("A tween already in a sequence cannot join another one");
+            return false;
+        }
+        if (child.Loops == -1)
+        {
+            EngineConsole.LogWarning("A tween that loops for ever runs once inside a sequence");
+        }
+        var start = join ? data.LastStart : at is { } time ? SafeSeconds(time, "insert time") : data.End;
+        if (at is null)
+        {
+            data.LastStart = start;
+        }
+        data.Children.Add((child, child.Generation, start));
+        child.Owner = sequence;
+        ExtendSequence(sequence, start + ChildLength(child));
+        return true;
+    }
+
+    /// <summary>Leaves <paramref name="seconds"/> of nothing at the end of a sequence.</summary>
+    internal static void AppendInterval(TweenCore sequence, float seconds)
+    {
+        var data = sequence.SequenceData!;
+        ExtendSequence(sequence, data.End + SafeSeconds(seconds, "interval"));
+    }
+
+    private static void ExtendSequence(TweenCore sequence, float end)
+    {
+        var data = sequence.SequenceData!;
+        data.End = Math.Max(data.End, end);
+        sequence.Duration = data.End;
+    }
+
+    private static float ChildLength(TweenCore child) =>
+        child.Delay + child.Duration * (child.TotalLoops == -1 ? 1 : child.TotalLoops);
+
+    /// <summary>Puts every child of a sequence where the sequence's time says.</summary>
+    internal static void DriveSequence(TweenCore sequence, float time)
+    {
+        var children = sequence.SequenceData!.Children;
+        var gen = sequence.Generation;
+        // Children not reached yet go back to their starts first, the latest first, so that those
+        // reached (in placement order) have the last word on anything they share, such as a transform.
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var (child, generation, start) = children[i];
+            if (time < start && child.InUse && child.Generation == generation)
+            {
+                SetChildTime(child, generation, time - start);
+                if (sequence.Generation != gen)
+                {
+                    return;
+                }
+            }
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            var (child, generation, start) = children[i];
+            if (time >= start && child.InUse && child.Generation == generation)
+            {
+                SetChildTime(child, generation, time - start);
+                if (sequence.Generation != gen)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves a sequence's child to <paramref name="time"/> seconds after its start (delay included).</summary>
+    private static void SetChildTime(TweenCore child, int gen, float time)
+    {
+        if (child.TargetGone || (child.Kind == TweenValueKind.Path && !EngineObject.IsAlive(child.PathData!.Transform)))
+        {
+            Release(child);
+            return;
+        }
+        var before = time < child.Delay;
+        if (before && !child.Started)
+        {
+            return;
+        }
+        if (!child.Started && (!TryCapture(child, gen) || !FireWaypoints(child, gen, 0)))
+        {
+            return;
+        }
+        var local = before ? 0f : time - child.Delay;
+        var total = child.TotalLoops == -1 ? 1 : child.TotalLoops;
+        var length = child.Duration * total;
+        var done = !before && local >= length;
+        int loop;
+        float elapsed;
+        if (child.Duration <= 0f)
+        {
+            loop = before ? 0 : total - 1;
+            elapsed = 0f;
+        }
+        else
+        {
+            local = Math.Min(local, length);
+            loop = Math.Min((int)(local / child.Duration), total - 1);
+            elapsed = Math.Min(local - loop * child.Duration, child.Duration);
+        }
+        if (loop != child.CompletedLoops)
+        {
+            if (child.LoopType == LoopType.Incremental)
+            {
+                child.RewindEnds();
+                child.Increment(loop);
+            }
+            child.CompletedLoops = loop;
+        }
+        child.Elapsed = elapsed;
+        if (!TryApply(child, gen) || !FireWaypoints(child, gen, -1) || !Invoke(child.OnUpdate, child, gen))
+        {
+            return;
+        }
+        if (!done)
+        {
+            child.Complete = false;
+        }
+        else if (!child.Complete)
+        {
+            child.Complete = true;
+            Invoke(child.OnComplete, child, gen);
+        }
+    }
+
     private static TweenCore Create(TweenValueKind kind, float duration, Delegate? getter, Delegate? setter)
     {
-        if (kind != TweenValueKind.Path)
+        if (kind is not TweenValueKind.Path and not TweenValueKind.Sequence)
         {
             ArgumentNullException.ThrowIfNull(getter);
             ArgumentNullException.ThrowIfNull(setter);
