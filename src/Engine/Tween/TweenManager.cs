@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Loop;
 using Engine.Scene;
@@ -512,9 +513,34 @@ public static class TweenManager
         }
         c.Elapsed = elapsed;
         var gen = c.Generation;
-        if (TryApply(c, gen) && c.OnUpdate is { } onUpdate)
+        if (c.Kind != TweenValueKind.Float)
         {
-            Invoke(onUpdate, c, gen);
+            if (TryApply(c, gen) && c.OnUpdate is { } onUpdate)
+            {
+                Invoke(onUpdate, c, gen);
+            }
+            return true;
+        }
+        // Floats are the bulk (fades, counters, shader values): set them without the general dispatch.
+        var duration = c.Duration;
+        var t = c.LoopType == LoopType.Yoyo && (c.CompletedLoops & 1) == 1 ? duration - elapsed : elapsed;
+        var e = Easing.Evaluate(c.Ease, t, duration, c.Curve, c.Overshoot, c.Period);
+        try
+        {
+            Unsafe.As<Action<float>>(c.Setter!)(c.From.X + (c.To.X - c.From.X) * e);
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.LogException(ex);
+            if (c.Generation == gen)
+            {
+                Release(c);
+            }
+            return true;
+        }
+        if (c.OnUpdate is { } handler && c.Generation == gen)
+        {
+            Invoke(handler, c, gen);
         }
         return true;
     }
