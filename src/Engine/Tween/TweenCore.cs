@@ -23,6 +23,10 @@ internal enum TweenValueKind
 /// </summary>
 internal sealed class TweenCore
 {
+    // What a step inside a loop never reads lives apart, so the walk over thousands of tweens
+    // touches fewer cache lines.
+    private ColdData _cold = null!;
+
     public int Generation;
     public bool InUse;
     public bool Playing;
@@ -48,29 +52,50 @@ internal sealed class TweenCore
     public float Period;
     public AnimationCurve? Curve;
 
-    public object? Id;
+    public object? Id { get => _cold.Id; set => _cold.Id = value; }
     public object? Target;
     public Action? OnUpdate;
-    public Action? OnComplete;
+    public Action? OnComplete { get => _cold.OnComplete; set => _cold.OnComplete = value; }
 
     // One getter and one setter of the kind's delegate type; a rotation keeps its quaternions in
     // the Vector4 slots. The end as given; the start comes from the getter when the run starts.
-    public Delegate? Getter;
+    public Delegate? Getter { get => _cold.Getter; set => _cold.Getter = value; }
     public Delegate? Setter;
-    public Vector4 EndGiven;
+    public Vector4 EndGiven { get => _cold.EndGiven; set => _cold.EndGiven = value; }
     public Vector4 From;
     public Vector4 To;
-    public Vector4 FirstFrom;
-    public Vector4 FirstTo;
+    public Vector4 FirstFrom { get => _cold.FirstFrom; set => _cold.FirstFrom = value; }
+    public Vector4 FirstTo { get => _cold.FirstTo; set => _cold.FirstTo = value; }
 
     /// <summary>Only path tweens have one; kept with the pooled tween so its lists are reused.</summary>
-    public PathState? PathData;
+    public PathState? PathData { get => _cold.PathData; set => _cold.PathData = value; }
 
     /// <summary>Only sequences have one; likewise kept for reuse.</summary>
-    public SequenceState? SequenceData;
+    public SequenceState? SequenceData { get => _cold.SequenceData; set => _cold.SequenceData = value; }
 
     /// <summary>The sequence that drives this tween; the manager then leaves its clock alone.</summary>
     public TweenCore? Owner;
+
+    /// <summary>
+    /// Makes <paramref name="count"/> tweens for the pool, the hot parts side by side in memory and
+    /// the cold parts after them, so that stepping walks memory in order.
+    /// </summary>
+    public static void AllocateBatch(Stack<TweenCore> pool, int count)
+    {
+        var batch = new TweenCore[count];
+        for (var i = 0; i < count; i++)
+        {
+            batch[i] = new TweenCore();
+        }
+        for (var i = 0; i < count; i++)
+        {
+            batch[i]._cold = new ColdData();
+        }
+        for (var i = count - 1; i >= 0; i--)
+        {
+            pool.Push(batch[i]);
+        }
+    }
 
     /// <summary>Loops to run in all; -1 for ever.</summary>
     public int TotalLoops => Loops == -1 ? -1 : Math.Max(1, Loops);
@@ -92,7 +117,8 @@ internal sealed class TweenCore
         Id = Target = null;
         OnUpdate = OnComplete = null;
         Getter = Setter = null;
-        EndGiven = From = To = FirstFrom = FirstTo = Vector4.Zero;
+        From = To = Vector4.Zero;
+        EndGiven = FirstFrom = FirstTo = Vector4.Zero;
         PathData?.Reset();
         SequenceData?.Reset();
         Owner = null;
@@ -246,6 +272,18 @@ internal sealed class TweenCore
                 TweenManager.DriveSequence(this, e * Duration);
                 break;
         }
+    }
+
+    private sealed class ColdData
+    {
+        public object? Id;
+        public Action? OnComplete;
+        public Delegate? Getter;
+        public Vector4 EndGiven;
+        public Vector4 FirstFrom;
+        public Vector4 FirstTo;
+        public PathState? PathData;
+        public SequenceState? SequenceData;
     }
 
     private static Vector4 AsVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);

@@ -451,7 +451,11 @@ public static class TweenManager
         {
             Compact();
         }
-        var c = Pool.Count > 0 ? Pool.Pop() : new TweenCore();
+        if (Pool.Count == 0)
+        {
+            TweenCore.AllocateBatch(Pool, Active.Count < 64 ? 16 : 64);
+        }
+        var c = Pool.Pop();
         c.Reset();
         c.Getter = getter;
         c.Setter = setter;
