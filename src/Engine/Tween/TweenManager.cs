@@ -11,6 +11,7 @@ namespace Engine.Tween;
 /// tweens are pooled and the step walks a flat list, so a frame with thousands of running tweens
 /// allocates nothing. Nothing a tween does (a throwing callback, a destroyed target, NaN from a
 /// caller) reaches the frame loop as an exception: the tween is logged and ended instead.
+/// Main thread only, like the scene it animates.
 /// </summary>
 public static class TweenManager
 {

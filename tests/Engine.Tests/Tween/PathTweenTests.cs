@@ -118,7 +118,7 @@ public sealed class PathTweenTests : EngineTestBase
     {
         var walker = NewTransform();
         TweenManager.Path(walker, new[] { new Vector3(4, 0, 0) }, 1f).WithEase(EaseKind.Linear).WithLookAt(new Vector3(2, 0, 10));
-        Host.Step(0.5f / 2f);
+        Host.Step(0.25f);
         Host.Step(0.25f);
         AssertNear(new Vector3(0, 0, 1), walker.forward);
     }

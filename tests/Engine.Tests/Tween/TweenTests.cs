@@ -200,7 +200,7 @@ public sealed class TweenTests : EngineTestBase
         var obj = new SceneObject("mover");
         var done = false;
         var tween = TweenManager.Move(obj.transform, new Vector3(10, 0, 0), 1f).WithEase(EaseKind.Linear).OnComplete(() => done = true);
-        Host.Step(0.5f / 2f);
+        Host.Step(0.25f);
         using var console = EngineConsole.StartCapture();
         EngineObject.Destroy(obj);
         Host.Step(0.25f);
