@@ -241,6 +241,24 @@ public sealed class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void A_completion_handler_that_restarts_its_tween_keeps_it_alive()
+    {
+        var box = new Box();
+        var runs = 0;
+        TweenHandle self = default;
+        self = Linear(box, duration: 0.5f).OnComplete(() =>
+        {
+            if (++runs < 2)
+            {
+                self.Restart();
+            }
+        });
+        Assert.Equal("5 0 5 10 10", Values(box, 5));
+        Assert.Equal(2, runs);
+        Assert.False(self.IsActive);
+    }
+
+    [Fact]
     public void Update_handlers_may_kill_their_own_tween()
     {
         var box = new Box();
