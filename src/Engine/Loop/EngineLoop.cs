@@ -5,7 +5,7 @@ namespace Engine.Loop;
 
 /// <summary>
 /// The frame: main-thread posts → input hooks → Start of new behaviours → fixed steps →
-/// Update → stepwise tasks → after-update hooks → LateUpdate → render hooks → end-of-frame
+/// Update → tweens → stepwise tasks → after-update hooks → LateUpdate → render hooks → end-of-frame
 /// tasks → deferred destroys → pending scene load. Hosts call <see cref="RunFrame"/>.
 /// </summary>
 public static class EngineLoop
@@ -80,6 +80,7 @@ public static class EngineLoop
             RunStarts();
             RunFixedSteps();
             ForEachLive(static b => b.Update());
+            Tween.TweenManager.Step(Time.deltaTime, Time.unscaledDeltaTime);
             StepwiseTasks.RunFrameWaits();
             RunHooks(LoopPhase.AfterUpdate);
             ForEachLive(static b => b.LateUpdate());
