@@ -142,14 +142,62 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- protected calls ----
 
+    // The handler of every protected call made from native code, and of the base scripts' events and
+    // coroutines. LuaJIT's debug.traceback counts levels so that a level that skips the handler also skips
+    // the frame that failed, so the frames are walked here: the first one shown is the script line that
+    // failed, past the handler, error/assert and the stub that raises for native functions.
     const string TracebackSource = """
-        local traceback, tostring, type = debug.traceback, tostring, type
-        return function(e)
+        local getinfo, concat, tostring, type, pcall = debug.getinfo, table.concat, tostring, type, pcall
+        local FIRST, LAST = 12, 10
+
+        local function skipped(i) return i.what == "C" or i.source == "=native" end
+
+        local function describe(i)
+          if i.what == "C" then
+            return "[C]: " .. (i.name and ("in function '" .. i.name .. "'") or "?")
+          end
+          local where = i.short_src .. ":" .. (i.currentline > 0 and i.currentline or "?") .. ": "
+          if i.what == "main" then return where .. "in main chunk" end
+          if i.name then return where .. "in function '" .. i.name .. "'" end
+          return where .. "in function <" .. i.short_src .. ":" .. i.linedefined .. ">"
+        end
+
+        -- The error with the traceback of the running coroutine from `level` (1 = the caller of trace).
+        local function trace(e, level)
           if type(e) ~= "string" then
             local ok, s = pcall(tostring, e)
             e = ok and s or "(error object is not a string)"
           end
-          return traceback(e, 2)
+          level = level + 1
+          local first = level
+          while true do
+            local i = getinfo(first, "S")
+            if i == nil then first = level break end
+            if not skipped(i) then break end
+            first = first + 1
+          end
+          local lines, n, lv = { e, "stack traceback:" }, 2, first
+          while true do
+            local i = getinfo(lv, "Sln")
+            if i == nil then break end
+            if i.source ~= "=native" then
+              if lv - first == FIRST and getinfo(lv + LAST, "S") ~= nil then
+                n = n + 1; lines[n] = "\t..."
+                while getinfo(lv + LAST, "S") ~= nil do lv = lv + 1 end
+                lv = lv - 1
+              else
+                n = n + 1; lines[n] = "\t" .. describe(i)
+              end
+            end
+            lv = lv + 1
+          end
+          return concat(lines, "\n")
+        end
+
+        -- Not a tail call: the handler's own frame is what level 2 counts from.
+        return function(e)
+          local s = trace(e, 2)
+          return s
         end
         """;
 
