@@ -41,6 +41,8 @@ public sealed class LuaManager : Behaviour
         state?.Dispose();
         state = new LuaState { Loader = loader };
         state.Error += OnScriptError;
+        // What the scripts print is part of the run's record, like every other line.
+        state.Print += static text => Debugger.Log(text);
         OpenLibs();
 
         LuaRuntimeSetup.RegisterAll(state);
