@@ -40,11 +40,14 @@ public sealed unsafe partial class LuaState
 
         -- What getmetatable gives for a value whose real metatable stays private: reads go through,
         -- writes of __gc go to `setGc`, others to the real table.
+        local isFacade = setmetatable({}, { __mode = "k" })
         local function facade(real, getGc, setGc)
-          return setmetatable({}, {
+          local f = setmetatable({}, {
             __index = function(_, k) if k == "__gc" then return getGc() end return rawget(real, k) end,
             __newindex = function(_, k, v) if k == "__gc" then setGc(v) else rawset(real, k, v) end end,
           })
+          isFacade[f] = true
+          return f
         end
 
         local newproxy = newproxy
@@ -57,8 +60,14 @@ public sealed unsafe partial class LuaState
           return p
         end
 
-        local setmeta = debug.setmetatable
+        local setmeta, getmeta = debug.setmetatable, debug.getmetatable
         debug.setmetatable = function(v, mt) return setmeta(v, guardTable(mt)) end
+        debug.getmetatable = function(v)
+          local mt = getmeta(v)
+          local f = type(mt) == "table" and rawget(mt, "__metatable") or nil
+          if f ~= nil and isFacade[f] then return f end
+          return mt
+        end
 
         local ok, ffi = pcall(require, "ffi")
         if ok and type(ffi) == "table" then

@@ -37,7 +37,9 @@ public class FinalizerTests
             local mt = getmetatable({value})
             className = mt.__name
             ok, err = pcall(function() mt.__gc = function() end end)
+            viaDebug = pcall(function() debug.getmetatable({value}).__gc = function() end end)
             """);
+        Assert.False(t.State.GetGlobal<bool>("viaDebug"));
         Assert.Equal(name, t.State.GetGlobal<string>("className"));
         Assert.False(t.State.GetGlobal<bool>("ok"));
         Assert.Contains($"the finalizer of {name} values cannot be set by scripts", t.State.GetGlobal<string>("err"));
