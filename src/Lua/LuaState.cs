@@ -229,8 +229,10 @@ public sealed unsafe partial class LuaState : IDisposable
     // print through managed code: to the game's log when it listens, and never into C's stdout buffer,
     // which is held back when the output is a pipe and comes out after lines written since.
     const string PrintSource = """
-        local sink, tostring, select, concat = ...
+        local sink, globals, select, concat = ...
         return function(...)
+          -- As the standard print does, the tostring of the moment.
+          local tostring = globals.tostring
           local n, parts = select("#", ...), {}
           for i = 1, n do parts[i] = tostring((select(i, ...))) end
           sink(concat(parts, "\t"))
@@ -243,7 +245,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (luaL_loadbuffer(l, System.Text.Encoding.UTF8.GetBytes(PrintSource), "=print") != LUA_OK)
             throw new InvalidOperationException("print: " + lua_tostring(l, -1));
         if (!NativeFunction.Push(l, &PrintFunction)) throw new OutOfMemoryException("could not wrap print");
-        lua_rawgetfield(l, LUA_GLOBALSINDEX, "tostring");
+        lua_pushvalue(l, LUA_GLOBALSINDEX);
         lua_rawgetfield(l, LUA_GLOBALSINDEX, "select");
         lua_rawgetfield(l, LUA_GLOBALSINDEX, "table");
         lua_rawgetfield(l, -1, "concat");

@@ -51,6 +51,19 @@ public class StateTests
         Assert.StartsWith("\tlogic/Fail.lua:" + line + ":", lines[at + 1]);
     }
 
+    [Theory]
+    [InlineData("print('a', 1, nil, true, setmetatable({}, { __tostring = function() return 'T' end }))", "a\t1\tnil\ttrue\tT")]
+    [InlineData("print()", "")]
+    [InlineData("local old = tostring; tostring = function(v) return '<' .. old(v) .. '>' end; print(7); tostring = old", "<7>")]
+    public void Print_hands_its_line_to_the_state_listeners(string chunk, string line)
+    {
+        using var t = new TestState();
+        var printed = new List<string>();
+        t.State.Print += printed.Add;
+        t.State.DoString(chunk);
+        Assert.Equal([line], printed);
+    }
+
     [Fact]
     public void SyntaxErrorIsLuaException()
     {
