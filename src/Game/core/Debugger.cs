@@ -48,6 +48,9 @@ public static class Debugger
     /// <summary>The last of them, for the window's development display.</summary>
     [Lua.LuaHide] public static ScriptError? LastScriptError => Volatile.Read(ref lastScriptError);
 
+    // A callback whose script state has closed says nothing about the scripts themselves.
+    private static bool IsScriptError(Exception e) => e is Lua.LuaException and not Lua.LuaStateClosedException;
+
     private static void NoteScriptError(string text)
     {
         Volatile.Write(ref lastScriptError, ScriptError.From(text));
@@ -149,7 +152,7 @@ public static class Debugger
         string stack = e.StackTrace ?? "";
         threadStack = stack;
         string text = e.Message + stack;
-        if (e is Lua.LuaException) NoteScriptError(e.Message);
+        if (IsScriptError(e)) NoteScriptError(e.Message);
         GameSDKLogger.ReportExceptionLua(text);
         // The console shows the very line of the file, so that one error reads with one tag in both.
         string line = FormatLine(TagException, text);
@@ -165,7 +168,7 @@ public static class Debugger
             return;
         }
         threadStack = e.StackTrace ?? "";
-        if (e is Lua.LuaException) NoteScriptError(e.Message);
+        if (IsScriptError(e)) NoteScriptError(e.Message);
         string line = FormatLine(TagException, (str ?? "") + e.Message);
         GameSDKLogger.ReportExceptionLua(line + e.Message);
         EngineConsole.LogError(line + e.Message);

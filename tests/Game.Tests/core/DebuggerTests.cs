@@ -209,6 +209,7 @@ public sealed class DebuggerTests : IDisposable
     public void Script_errors_are_counted_and_the_last_one_keeps_its_place()
     {
         Debugger.LogException(new InvalidOperationException("not a script"));
+        Debugger.LogException(new Lua.LuaStateClosedException("a Lua function was called after its Lua state was closed"));
         Assert.Equal(0, Debugger.ScriptErrorCount);
 
         Debugger.LogException(new Lua.LuaException("logic/a.lua:3: first\nstack traceback:\n\tlogic/a.lua:3: in function 'f'"));
