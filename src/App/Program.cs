@@ -9,7 +9,7 @@ namespace App;
 /// <summary>
 /// Starts the shell: the scene "Game" with its boot object, under a window (default) or headless
 /// ("--headless", optionally "--frames N" to stop after N frames). Exit code 0, or 1 when an
-/// uncaught failure reached the frame loop or the host could not start.
+/// uncaught failure reached the frame loop, the host could not start, or a headless run logged a script error.
 /// </summary>
 public static class Program
 {
@@ -57,6 +57,12 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine("[App] the shell stopped: " + e);
+            return 1;
+        }
+        // Script errors are caught where they happen and the game goes on; a headless run still fails on them.
+        if (headless && Debugger.ScriptErrorCount > 0)
+        {
+            Console.Error.WriteLine($"[App] {Debugger.ScriptErrorCount} script error(s) were logged; the last: {Debugger.LastScriptError}");
             return 1;
         }
         return failures == 0 ? 0 : 1;

@@ -532,7 +532,15 @@ public static class AppConst
         else
         {
             Debugger.LogWarning("<AppConst>.ScreenShoting: no screen capture available");
-            callback?.Invoke(false);
+            // The scripts still get their path back when their own callback fails.
+            try
+            {
+                callback?.Invoke(false);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(e);
+            }
         }
         return path;
     }
