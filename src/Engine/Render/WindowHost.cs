@@ -227,13 +227,7 @@ public sealed class WindowHost : IHost, IDisposable
         }
     }
 
-    /// <summary>The one place Raylib's top-left window coordinates become the engine's bottom-left screen ones.</summary>
-    private static void FeedInput()
-    {
-        var mouse = Raylib.GetMousePosition();
-        var bottomLeft = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
-        Engine.Input.Input.FeedPointer(bottomLeft, Raylib.IsMouseButtonDown(MouseButton.Left));
-    }
+    private static void FeedInput() => Engine.Input.WindowInput.Poll();
 
     private void DrawFrame()
     {

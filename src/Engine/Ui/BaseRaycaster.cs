@@ -24,6 +24,13 @@ public abstract class BaseRaycaster : Behaviour
     /// <summary>The enabled raycasters, as a copy.</summary>
     internal static BaseRaycaster[] All() => Enabled.ToArray();
 
+    /// <summary>The enabled raycasters copied into a reused list, so a raycast allocates nothing.</summary>
+    internal static void CopyAll(List<BaseRaycaster> into)
+    {
+        into.Clear();
+        into.AddRange(Enabled);
+    }
+
     public override void OnEnable()
     {
         if (!Enabled.Contains(this)) Enabled.Add(this);

@@ -41,6 +41,14 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>Where a world point shows on the screen through the camera (an overlay's world units are pixels); z is dropped.</summary>
+    public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPoint)
+    {
+        if (cam is null || cam.IsDestroyed) return new Vector2(worldPoint.X, worldPoint.Y);
+        var screen = cam.WorldToScreenPoint(worldPoint);
+        return new Vector2(screen.X, screen.Y);
+    }
+
     /// <summary>Whether the screen point falls on the rectangle: left and bottom edges in, right and top edges out, so side-by-side rectangles never share a point.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform? rect, Vector2 screenPoint, Camera? cam)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Loop;
 using Engine.Render;
+using Engine.Scene;
 using Engine.Tests.Render;
 using Raylib_cs;
 using InputState = Engine.Input.Input;
@@ -76,6 +77,71 @@ public sealed class InputTests : EngineTestBase
         Raylib.SetMousePosition(30, 100);
         host.RunFrames(2);
         Assert.Equal(new Vector3(30, Raylib.GetScreenHeight() - 100, 0), InputState.mousePosition);
+        Assert.Equal(0, InputState.touchCount);
+    }
+}
+
+public sealed class InputFrameTests : EngineTestBase
+{
+    [Fact]
+    public void Wheel_typed_text_and_button_edges_last_one_frame()
+    {
+        InputState.FeedScroll(new Vector2(0, 1));
+        InputState.FeedScroll(new Vector2(0, 2));
+        InputState.FeedScroll(new Vector2(float.NaN, 5));
+        InputState.FeedText("ab");
+        InputState.FeedText("\b");
+        InputState.FeedButtons(right: true, middle: false);
+        var seen = new List<(Vector2, string, bool, bool, bool)>();
+        var probe = new SceneObject("probe").AddComponent<Recorder>();
+        probe.OnUpdate = _ => seen.Add((InputState.mouseScrollDelta, InputState.inputString, InputState.GetMouseButtonDown(1), InputState.GetMouseButton(1), InputState.GetMouseButtonUp(1)));
+        Host.Step(0.016f);
+        Host.Step(0.016f);
+        InputState.FeedButtons(right: false, middle: false);
+        Host.Step(0.016f);
+        Assert.Equal(
+        [
+            (new Vector2(0, 3), "ab\b", true, true, false),
+            (Vector2.Zero, "", false, true, false),
+            (Vector2.Zero, "", false, false, true),
+        ], seen);
+    }
+
+    [Fact]
+    public void With_multi_touch_off_only_the_first_finger_down_counts_until_it_lifts()
+    {
+        var frames = new (Touch[] Fed, int[] Reported)[]
+        {
+            ([new Touch(4, new(1, 1), TouchPhase.Began)], [4]),
+            ([new Touch(4, new(1, 1), TouchPhase.Stationary), new Touch(7, new(2, 2), TouchPhase.Began)], [4]),
+            ([new Touch(7, new(2, 2), TouchPhase.Moved), new Touch(4, new(1, 1), TouchPhase.Ended)], [4]),
+            // The second finger went down beside the first: still ignored, until it lifts.
+            ([new Touch(7, new(2, 2), TouchPhase.Moved)], []),
+            ([new Touch(7, new(2, 2), TouchPhase.Ended)], []),
+            ([new Touch(9, new(3, 3), TouchPhase.Began), new Touch(8, new(3, 3), TouchPhase.Began)], [9]),
+        };
+        InputState.multiTouchEnabled = false;
+        foreach (var (fed, reported) in frames)
+        {
+            InputState.SetTouches(fed);
+            Assert.Equal(reported, InputState.touches.Select(t => t.fingerId));
+            Assert.Equal(reported.Length, InputState.touchCount);
+        }
+        // Switched back on, every finger counts; switched off mid-gesture, the first still down counts without a new press.
+        InputState.multiTouchEnabled = true;
+        Assert.Equal([9, 8], InputState.touches.Select(t => t.fingerId));
+        InputState.SetTouches(new Touch(8, new(3, 3), TouchPhase.Moved), new Touch(9, new(3, 3), TouchPhase.Moved));
+        InputState.multiTouchEnabled = false;
+        Assert.Equal([8], InputState.touches.Select(t => t.fingerId));
+    }
+
+    [Fact]
+    public void A_press_held_when_the_window_loses_the_focus_is_cancelled()
+    {
+        InputState.FeedPointer(new Vector2(5, 5), pressed: true);
+        InputState.FeedPointer(new Vector2(5, 5), pressed: true, focused: false);
+        Assert.Equal(TouchPhase.Canceled, Assert.Single(InputState.touches).phase);
+        InputState.FeedPointer(new Vector2(5, 5), pressed: true, focused: false);
         Assert.Equal(0, InputState.touchCount);
     }
 }

@@ -48,6 +48,10 @@ public sealed class RectTransformUtilityTests : EngineTestBase
         Assert.True(Vector3.Distance(inside, world) < 0.01f, $"got {world}");
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(screen.X, screen.Y), cam));
 
+        // And back: the local point's world position shows where the screen point was.
+        Assert.True(Vector2.Distance(new Vector2(screen.X, screen.Y), RectTransformUtility.WorldToScreenPoint(cam, rect.TransformPoint(new Vector3(local, 0)))) < 0.05f);
+        Assert.Equal(new Vector2(3, 4), RectTransformUtility.WorldToScreenPoint(null, new Vector3(3, 4, 9)));
+
         var outside = cam.WorldToScreenPoint(rect.TransformPoint(new Vector3(250, 40, 0)));
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rect, new Vector2(outside.X, outside.Y), cam));
     }
