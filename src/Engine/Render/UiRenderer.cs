@@ -16,8 +16,17 @@ public sealed class UiRenderer
     List<Graphic> drawn = new();
     List<Graphic> lastDrawn = new();
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
+    (int, int, int, int, int, int, int) lastState = (-1, -1, -1, -1, -1, -1, -1);
 
-    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int Group, float CameraDepth, int SortingOrder, int Nesting, int Id);
+    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingOrder, int Nesting, int Id);
+
+    /// <summary>
+    /// Everything a frame's list depends on that changes through a setter somewhere: placements,
+    /// hierarchy, graphics' content, enabled sets, canvases and the screen. (A layer change alone
+    /// is seen with the next of these.)
+    /// </summary>
+    static (int, int, int, int, int, int, int) State() =>
+        (Scene.Transform.ChangeVersion, Scene.Transform.HierarchyVersion, Graphic.ContentVersion, Graphic.EnabledVersion, Canvas.Version, Screen.width, Screen.height);
 
     /// <summary>Fills <paramref name="list"/> for this frame (or leaves last frame's in it when nothing changed).</summary>
     public void Build(DrawList list)
@@ -31,18 +40,25 @@ public sealed class UiRenderer
             if (cam is not null && (cam.IsDestroyed || !cam.isActiveAndEnabled)) continue;
             int nesting = 0;
             for (var c = Canvas.NearestEnabled(canvas.transform.parent); c is not null; c = Canvas.NearestEnabled(c.transform.parent)) nesting++;
-            roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
+            roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
         }
         roots.Sort(ByDrawOrder);
 
         bool changed = list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count;
         for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
+        if (!changed && State() == lastState)
+        {
+            // Nothing anywhere was touched since the last frame: its list stands as it is.
+            list.Reused = true;
+            list.MeshRebuilds = 0;
+            return;
+        }
 
         drawn.Clear();
         int rebuilds = 0;
         foreach (var root in roots)
         {
-            int mask = root.Camera?.cullingMask ?? -1;
+            int mask = root.CullingMask;
             foreach (var g in Graphic.InDrawOrder(root.Canvas))
             {
                 if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
@@ -84,6 +100,7 @@ public sealed class UiRenderer
         (drawn, lastDrawn) = (lastDrawn, drawn);
         lastRoots.Clear();
         lastRoots.AddRange(roots);
+        lastState = State();
     }
 
     static int CompareRoots(Root a, Root b)

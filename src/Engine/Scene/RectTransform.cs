@@ -16,25 +16,41 @@ public class RectTransform : Transform
     public Vector2 anchorMin
     {
         get => _anchorMin;
-        set => _anchorMin = value;
+        set
+        {
+            _anchorMin = value;
+            ChangeVersion++;
+        }
     }
 
     public Vector2 anchorMax
     {
         get => _anchorMax;
-        set => _anchorMax = value;
+        set
+        {
+            _anchorMax = value;
+            ChangeVersion++;
+        }
     }
 
     public Vector2 pivot
     {
         get => _pivot;
-        set => _pivot = value;
+        set
+        {
+            _pivot = value;
+            ChangeVersion++;
+        }
     }
 
     public Vector2 sizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            _sizeDelta = value;
+            ChangeVersion++;
+        }
     }
 
     public Vector2 anchoredPosition
@@ -63,6 +79,7 @@ public class RectTransform : Transform
 
     public void SetSizeWithCurrentAnchors(bool horizontal, float size)
     {
+        ChangeVersion++;
         var parentSize = ParentSize();
         if (horizontal)
         {

@@ -17,6 +17,12 @@ public class Transform : Component
     /// </summary>
     internal static int HierarchyVersion;
 
+    /// <summary>
+    /// Bumped by every change of any transform's placement (and of a rect transform's anchors, pivot
+    /// or size), so the renderer can tell a frame where nothing moved without visiting each object.
+    /// </summary>
+    internal static int ChangeVersion;
+
     /// <summary>Set by every change of position, rotation, scale or parent; only its readers clear it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -50,6 +56,7 @@ public class Transform : Component
             {
                 _localPosition = value;
                 hasChanged = true;
+                ChangeVersion++;
             }
         }
     }
@@ -61,6 +68,7 @@ public class Transform : Component
         {
             _localRotation = VectorMath.SafeNormalize(value);
             hasChanged = true;
+            ChangeVersion++;
         }
     }
 
@@ -73,6 +81,7 @@ public class Transform : Component
             {
                 _localScale = value;
                 hasChanged = true;
+                ChangeVersion++;
             }
         }
     }
@@ -209,6 +218,7 @@ public class Transform : Component
         }
         _parent = newParent;
         hasChanged = true;
+        ChangeVersion++;
         HierarchyVersion++;
         if (newParent is null)
         {

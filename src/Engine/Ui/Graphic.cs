@@ -124,9 +124,19 @@ public abstract class Graphic : Behaviour
     {
         verticesDirty = true;
         screenValid = false;
+        ContentVersion++;
     }
 
-    public void SetMaterialDirty() => materialDirty = true;
+    public void SetMaterialDirty()
+    {
+        materialDirty = true;
+        ContentVersion++;
+    }
+
+    /// <summary>Bumped whenever any graphic is marked dirty (or a font atlas is remade), so an unchanged frame is known at once.</summary>
+    internal static int ContentVersion;
+
+    internal static int EnabledVersion => enabledVersion;
 
     public void SetAllDirty()
     {
