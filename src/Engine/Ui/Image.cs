@@ -345,23 +345,23 @@ public class Image : Graphic
         switch (fillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                bool fromRight = fillOrigin == (int)OriginHorizontal.Right;
-                float w = r.width * amount, uw = uv.width * amount;
-                var min = new Vector2(fromRight ? r.xMax - w : r.xMin, r.yMin);
-                var umin = new Vector2(fromRight ? uv.xMax - uw : uv.xMin, uv.yMin);
-                vh.AddQuad(min, min + new Vector2(w, r.height), color, umin, umin + new Vector2(uw, uv.height));
-                return;
-            }
+                {
+                    bool fromRight = fillOrigin == (int)OriginHorizontal.Right;
+                    float w = r.width * amount, uw = uv.width * amount;
+                    var min = new Vector2(fromRight ? r.xMax - w : r.xMin, r.yMin);
+                    var umin = new Vector2(fromRight ? uv.xMax - uw : uv.xMin, uv.yMin);
+                    vh.AddQuad(min, min + new Vector2(w, r.height), color, umin, umin + new Vector2(uw, uv.height));
+                    return;
+                }
             case FillMethod.Vertical:
-            {
-                bool fromTop = fillOrigin == (int)OriginVertical.Top;
-                float h = r.height * amount, uh = uv.height * amount;
-                var min = new Vector2(r.xMin, fromTop ? r.yMax - h : r.yMin);
-                var umin = new Vector2(uv.xMin, fromTop ? uv.yMax - uh : uv.yMin);
-                vh.AddQuad(min, min + new Vector2(r.width, h), color, umin, umin + new Vector2(uv.width, uh));
-                return;
-            }
+                {
+                    bool fromTop = fillOrigin == (int)OriginVertical.Top;
+                    float h = r.height * amount, uh = uv.height * amount;
+                    var min = new Vector2(r.xMin, fromTop ? r.yMax - h : r.yMin);
+                    var umin = new Vector2(uv.xMin, fromTop ? uv.yMax - uh : uv.yMin);
+                    vh.AddQuad(min, min + new Vector2(r.width, h), color, umin, umin + new Vector2(uv.width, uh));
+                    return;
+                }
         }
 
         // Radial fills turn a ray around a point, one right-angle sector at a time; each sector is
@@ -371,54 +371,54 @@ public class Image : Graphic
         switch (fillMethod)
         {
             case FillMethod.Radial90:
-            {
-                var corner = (Origin90)fillOrigin;
-                var o = corner switch
                 {
-                    Origin90.BottomLeft => new Vector2(r.xMin, r.yMin),
-                    Origin90.TopLeft => new Vector2(r.xMin, r.yMax),
-                    Origin90.TopRight => new Vector2(r.xMax, r.yMax),
-                    _ => new Vector2(r.xMax, r.yMin),
-                };
-                var inwardX = new Vector2(o.X == r.xMin ? 1 : -1, 0);
-                var inwardY = new Vector2(0, o.Y == r.yMin ? 1 : -1);
-                var start = turn(inwardX) == inwardY ? inwardX : inwardY;
-                Sector(vh, r, uv, o, start, turn(start), amount);
-                return;
-            }
-            case FillMethod.Radial180:
-            {
-                var edge = (Origin180)fillOrigin;
-                var (o, inward) = edge switch
-                {
-                    Origin180.Bottom => (new Vector2(centre.X, r.yMin), Vector2.UnitY),
-                    Origin180.Left => (new Vector2(r.xMin, centre.Y), Vector2.UnitX),
-                    Origin180.Top => (new Vector2(centre.X, r.yMax), -Vector2.UnitY),
-                    _ => (new Vector2(r.xMax, centre.Y), -Vector2.UnitX),
-                };
-                // The direction that turns onto the inward one starts the sweep.
-                var first = turn(turn(turn(inward)));
-                Sector(vh, r, uv, o, first, inward, Math.Clamp(amount * 2f, 0f, 1f));
-                Sector(vh, r, uv, o, inward, turn(inward), Math.Clamp(amount * 2f - 1f, 0f, 1f));
-                return;
-            }
-            default:
-            {
-                var dir = (Origin360)fillOrigin switch
-                {
-                    Origin360.Bottom => -Vector2.UnitY,
-                    Origin360.Right => Vector2.UnitX,
-                    Origin360.Top => Vector2.UnitY,
-                    _ => -Vector2.UnitX,
-                };
-                for (int i = 0; i < 4; i++)
-                {
-                    var next = turn(dir);
-                    Sector(vh, r, uv, centre, dir, next, Math.Clamp(amount * 4f - i, 0f, 1f));
-                    dir = next;
+                    var corner = (Origin90)fillOrigin;
+                    var o = corner switch
+                    {
+                        Origin90.BottomLeft => new Vector2(r.xMin, r.yMin),
+                        Origin90.TopLeft => new Vector2(r.xMin, r.yMax),
+                        Origin90.TopRight => new Vector2(r.xMax, r.yMax),
+                        _ => new Vector2(r.xMax, r.yMin),
+                    };
+                    var inwardX = new Vector2(o.X == r.xMin ? 1 : -1, 0);
+                    var inwardY = new Vector2(0, o.Y == r.yMin ? 1 : -1);
+                    var start = turn(inwardX) == inwardY ? inwardX : inwardY;
+                    Sector(vh, r, uv, o, start, turn(start), amount);
+                    return;
                 }
-                return;
-            }
+            case FillMethod.Radial180:
+                {
+                    var edge = (Origin180)fillOrigin;
+                    var (o, inward) = edge switch
+                    {
+                        Origin180.Bottom => (new Vector2(centre.X, r.yMin), Vector2.UnitY),
+                        Origin180.Left => (new Vector2(r.xMin, centre.Y), Vector2.UnitX),
+                        Origin180.Top => (new Vector2(centre.X, r.yMax), -Vector2.UnitY),
+                        _ => (new Vector2(r.xMax, centre.Y), -Vector2.UnitX),
+                    };
+                    // The direction that turns onto the inward one starts the sweep.
+                    var first = turn(turn(turn(inward)));
+                    Sector(vh, r, uv, o, first, inward, Math.Clamp(amount * 2f, 0f, 1f));
+                    Sector(vh, r, uv, o, inward, turn(inward), Math.Clamp(amount * 2f - 1f, 0f, 1f));
+                    return;
+                }
+            default:
+                {
+                    var dir = (Origin360)fillOrigin switch
+                    {
+                        Origin360.Bottom => -Vector2.UnitY,
+                        Origin360.Right => Vector2.UnitX,
+                        Origin360.Top => Vector2.UnitY,
+                        _ => -Vector2.UnitX,
+                    };
+                    for (int i = 0; i < 4; i++)
+                    {
+                        var next = turn(dir);
+                        Sector(vh, r, uv, centre, dir, next, Math.Clamp(amount * 4f - i, 0f, 1f));
+                        dir = next;
+                    }
+                    return;
+                }
         }
     }
 
