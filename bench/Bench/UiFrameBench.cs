@@ -24,6 +24,9 @@ public class UiFrameBench
     const string Label = "金币 Gold 奖励12";
     readonly List<Graphic> graphics = [];
     FrameRenderer renderer = null!;
+
+    /// <summary>The canvas object of the panel.</summary>
+    public SceneObject Root { get; private set; } = null!;
     Transform panel = null!;
     int tick;
 
@@ -41,7 +44,7 @@ public class UiFrameBench
         var sprites = new[] { atlasA, atlasB }.Select(t => Enumerable.Range(0, 8)
             .Select(i => new Sprite($"{t.Name}_{i}", t, new Rect(i * 128, 0, 128, 128), new Vector2(0.5f, 0.5f), Vector4.Zero)).ToArray()).ToArray();
 
-        var root = new SceneObject("ui");
+        var root = Root = new SceneObject("ui");
         var canvas = root.AddComponent<Canvas>();
         canvas.PlaceOnScreen();
         var panelObject = new SceneObject("panel");
@@ -138,10 +141,13 @@ public class UiFrameBench
         return renderer.List.VertexCount;
     }
 
+    /// <summary>Moves the whole panel by a pixel and back, turn about.</summary>
+    public void MoveOnly() => panel.localPosition = new Vector3(++tick & 1, 0, 0);
+
     [Benchmark(Description = "engine: whole panel moved")]
     public int Moved()
     {
-        panel.localPosition = new Vector3(++tick & 1, 0, 0);
+        MoveOnly();
         renderer.RenderFrame();
         return renderer.List.VertexCount;
     }

@@ -15,6 +15,7 @@ public sealed class UiRenderer
     readonly List<Root> lastRoots = new();
     List<Graphic> drawn = new();
     List<Graphic> lastDrawn = new();
+    readonly List<int> drawnOrders = new();
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
     (int, int, int, int, int, int, int) lastState = (-1, -1, -1, -1, -1, -1, -1);
 
@@ -55,21 +56,33 @@ public sealed class UiRenderer
         }
 
         drawn.Clear();
+        drawnOrders.Clear();
         int rebuilds = 0;
         foreach (var root in roots)
         {
             int mask = root.CullingMask;
+            // Siblings follow each other in draw order: their parent's world matrix is worked out once.
+            Scene.Transform? lastParent = null;
+            var parentMatrix = System.Numerics.Matrix4x4.Identity;
             foreach (var g in Graphic.InDrawOrder(root.Canvas))
             {
                 if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
                 if ((mask & (1 << (g.gameObject.layer & 31))) == 0) continue;
-                var matrix = g.transform.worldMatrix;
+                var t = g.transform;
+                var parent = t.parent;
+                if (!ReferenceEquals(parent, lastParent))
+                {
+                    lastParent = parent;
+                    parentMatrix = parent?.worldMatrix ?? System.Numerics.Matrix4x4.Identity;
+                }
+                var matrix = t.localMatrix * parentMatrix;
                 if (!root.Projector.InDepthRange(matrix.Translation)) continue;
                 if (g.PrepareForFrame(root.Projector, matrix, out bool rebuilt)) changed = true;
                 if (rebuilt) rebuilds++;
                 int n = drawn.Count;
                 if (!changed && (n >= lastDrawn.Count || !ReferenceEquals(lastDrawn[n], g))) changed = true;
                 drawn.Add(g);
+                drawnOrders.Add(root.SortingOrder);
             }
         }
         if (drawn.Count != lastDrawn.Count) changed = true;
@@ -79,17 +92,10 @@ public sealed class UiRenderer
             list.Clear();
             list.Width = Screen.width;
             list.Height = Screen.height;
-            Canvas? current = null;
-            int order = 0;
-            foreach (var g in drawn)
+            for (int i = 0; i < drawn.Count; i++)
             {
-                var c = g.canvas;
-                if (!ReferenceEquals(c, current))
-                {
-                    current = c;
-                    order = c?.renderingSortingOrder ?? 0;
-                }
-                list.Add(g, g.DrawTexture, g.DrawMaterial, order, g.ScreenVertices, g.MeshIndices);
+                var g = drawn[i];
+                list.Add(g, g.DrawTexture, g.DrawMaterial, drawnOrders[i], g.ScreenVertices, g.MeshIndices);
             }
         }
         else
