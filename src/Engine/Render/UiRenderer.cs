@@ -16,6 +16,8 @@ public sealed class UiRenderer
     List<Graphic> drawn = new();
     List<Graphic> lastDrawn = new();
     readonly List<int> drawnOrders = new();
+    List<long> stamps = new();
+    List<long> lastStamps = new();
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
     (int, int, int, int, int, int, int) lastState = (-1, -1, -1, -1, -1, -1, -1);
 
@@ -57,6 +59,7 @@ public sealed class UiRenderer
 
         drawn.Clear();
         drawnOrders.Clear();
+        stamps.Clear();
         int rebuilds = 0;
         foreach (var root in roots)
         {
@@ -77,11 +80,12 @@ public sealed class UiRenderer
                 }
                 var matrix = t.localMatrix * parentMatrix;
                 if (!root.Projector.InDepthRange(matrix.Translation)) continue;
-                if (g.PrepareForFrame(root.Projector, matrix, out bool rebuilt)) changed = true;
+                g.PrepareForFrame(root.Projector, matrix, out bool rebuilt);
                 if (rebuilt) rebuilds++;
                 int n = drawn.Count;
-                if (!changed && (n >= lastDrawn.Count || !ReferenceEquals(lastDrawn[n], g))) changed = true;
+                if (!changed && (n >= lastDrawn.Count || !ReferenceEquals(lastDrawn[n], g) || lastStamps[n] != g.DrawStamp)) changed = true;
                 drawn.Add(g);
+                stamps.Add(g.DrawStamp);
                 drawnOrders.Add(root.SortingOrder);
             }
         }
@@ -104,6 +108,7 @@ public sealed class UiRenderer
         }
         list.MeshRebuilds = rebuilds;
         (drawn, lastDrawn) = (lastDrawn, drawn);
+        (stamps, lastStamps) = (lastStamps, stamps);
         lastRoots.Clear();
         lastRoots.AddRange(roots);
         lastState = State();

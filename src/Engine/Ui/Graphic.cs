@@ -266,8 +266,17 @@ public abstract class Graphic : Behaviour
             Project(matrix, projector);
             changed = true;
         }
+        if (changed) DrawStamp = ++lastStamp;
         return changed;
     }
+
+    static long lastStamp;
+
+    /// <summary>
+    /// Changes whenever what the draw list holds for this graphic changed; a renderer compares it
+    /// with the one it drew, so each renderer (a test may run two) knows on its own.
+    /// </summary>
+    internal long DrawStamp { get; private set; }
 
     /// <summary>A hook for graphics whose mesh depends on something outside them (a font atlas that grew).</summary>
     private protected virtual void OnBeforeFrame()

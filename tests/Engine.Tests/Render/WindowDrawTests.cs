@@ -94,6 +94,32 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.True(tr > 240 && tg > 220 && tb < 20, $"text pixel {(tr, tg, tb)}");
         Assert.Equal((0, 0, 0), Pixel(100, 1250));
         Assert.Equal(4, host.Backend!.DrawCalls);
+
+        // A new glyph lands in the atlas that is already on the GPU: the backend updates its copy.
+        label.text = "\u25CF";
+        label.color = Color.green;
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        var (nr, ng, nb) = Pixel(240, 1250);
+        Assert.True(nr < 20 && ng > 220 && nb < 20, $"new glyph pixel {(nr, ng, nb)}");
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
+    public void A_resized_window_letterboxes_the_frame_and_maps_the_pointer_through_it()
+    {
+        using var host = new WindowHost("resize test", scale: 0.25f);
+        Assert.True(host.Open());
+        host.RunFrames(2);
+        Raylib_cs.Raylib.SetWindowSize(470, 480);
+        host.RunFrames(3);
+        Assert.Equal(470, Raylib_cs.Raylib.GetScreenWidth());
+        // Bars of 100 pixels left and right; the game still sees its design size.
+        Assert.Equal(new Letterbox(0.25f, 100, 0, 270, 480, 1080, 1920), host.Letterbox);
+        Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
+        Raylib_cs.Raylib.SetMousePosition(235, 240);
+        host.RunFrames(2);
+        Assert.Equal(new Vector3(540, 960, 0), Engine.Input.Input.mousePosition);
     }
 }
