@@ -55,5 +55,11 @@ public sealed class Material : Asset
 
     public Asset? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
 
+    /// <summary>The float parameters, for the backend to set as uniforms.</summary>
+    internal Dictionary<string, float> FloatParameters => floats;
+
+    /// <summary>The vector and colour parameters, for the backend to set as uniforms.</summary>
+    internal Dictionary<string, Vector4> VectorParameters => vectors;
+
     public string[] GetPropertyNames() => [.. floats.Keys.Concat(vectors.Keys).Concat(textures.Keys).Distinct()];
 }

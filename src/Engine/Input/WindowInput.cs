@@ -12,12 +12,13 @@ public static class WindowInput
     /// <summary>
     /// The one place Raylib's top-left window coordinates become the engine's bottom-left screen
     /// ones. Characters come as UTF-16 units (a character outside the basic plane as its pair);
-    /// backspace and return, pressed or repeating, as '\b' and '\n'.
+    /// backspace and return, pressed or repeating, as '\b' and '\n'. A host that shows the picture
+    /// scaled inside its window passes the mapping from window pixels to screen points.
     /// </summary>
-    public static void Poll()
+    public static void Poll(Func<Vector2, Vector2>? windowToScreen = null)
     {
         var m = Raylib.GetMousePosition();
-        var bottomLeft = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        var bottomLeft = windowToScreen is null ? new Vector2(m.X, Raylib.GetScreenHeight() - m.Y) : windowToScreen(m);
         Input.FeedPointer(bottomLeft, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsWindowFocused());
         Input.FeedButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
         Input.FeedScroll(Raylib.GetMouseWheelMoveV());

@@ -8,12 +8,19 @@ public sealed class HeadlessHost : IHost
 {
     private double _clock;
     private bool _stopRequested;
+    private readonly Render.FrameRenderer _renderer;
 
     public HeadlessHost(float frameDelta = 1f / 60f)
     {
         FrameDelta = frameDelta;
         EngineLoop.Initialize();
+        Renderer = new Render.NullBackend();
+        _renderer = new Render.FrameRenderer(Renderer);
+        EngineLoop.AddHook(LoopPhase.Render, _renderer.RenderFrame);
     }
+
+    /// <summary>Keeps the draw list of the last frame, so tests read what would have been drawn.</summary>
+    public Render.NullBackend Renderer { get; }
 
     public bool IsHeadless => true;
 

@@ -11,6 +11,7 @@ public sealed class GpuTexture : IDisposable
 {
     private Texture2D _texture;
     private bool _uploaded;
+    private int _uploadedVersion;
 
     public GpuTexture(int width, int height, byte[] rgba)
     {
@@ -32,6 +33,12 @@ public sealed class GpuTexture : IDisposable
 
     public bool IsUploaded => _uploaded;
 
+    /// <summary>Bumped by <see cref="MarkChanged"/>; the GPU copy is refreshed when it lags behind.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Tells the backend that <see cref="Pixels"/> were written and the GPU copy must be updated.</summary>
+    public void MarkChanged() => Version++;
+
     public static GpuTexture FromPng(byte[] encoded)
     {
         var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
@@ -45,6 +52,11 @@ public sealed class GpuTexture : IDisposable
         if (!_uploaded && WindowState.IsOpen)
         {
             Upload();
+        }
+        else if (_uploaded && _uploadedVersion != Version && WindowState.IsOpen)
+        {
+            Raylib.UpdateTexture(_texture, Pixels);
+            _uploadedVersion = Version;
         }
         texture = _texture;
         return _uploaded;
@@ -74,6 +86,8 @@ public sealed class GpuTexture : IDisposable
             _texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _uploaded = _texture.Id != 0;
+        _uploadedVersion = Version;
     }
 }

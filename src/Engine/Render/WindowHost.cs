@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace Engine.Render;
 
 /// <summary>
-/// Runs the loop in a portrait Raylib window: the 1080x1920 design size scaled down to fit
-/// the monitor, frame time from Raylib. Each frame draws into an offscreen target of the
-/// window's size (so screenshots can be read at any time), then shows it.
+/// Runs the loop in a portrait, resizable Raylib window sized to fit the monitor, frame time from
+/// Raylib. Each frame draws at the design size (the screen the game sees, 1080x1920 unless a
+/// resolution is applied) into an offscreen target, which is then letterboxed into the window, so
+/// screenshots are design pixels whatever the window's size. Escape closes the window.
 /// </summary>
 public sealed class WindowHost : IHost, IDisposable
 {
@@ -17,7 +18,11 @@ public sealed class WindowHost : IHost, IDisposable
     private readonly string _title;
     private readonly float? _requestedScale;
     private RenderTexture2D _target;
+    private int _targetWidth;
+    private int _targetHeight;
     private Canvas2D? _canvas;
+    private RaylibBackend? _backend;
+    private FrameRenderer? _renderer;
     private IDisposable? _renderHook;
     private bool _stopRequested;
     private bool _focused = true;
@@ -39,12 +44,20 @@ public sealed class WindowHost : IHost, IDisposable
 
     public int DesignHeight { get; }
 
-    /// <summary>Design pixels to window pixels.</summary>
+    /// <summary>Design pixels to window pixels when the window opened.</summary>
     public float Scale { get; private set; } = 1f;
 
     public int WindowWidth => (int)MathF.Round(DesignWidth * Scale);
 
     public int WindowHeight => (int)MathF.Round(DesignHeight * Scale);
+
+    /// <summary>Where the frame sits in the window now; it maps window points to design points too.</summary>
+    public Letterbox Letterbox { get; private set; }
+
+    /// <summary>The draw list of the last frame and the backend that drew it.</summary>
+    public DrawList? DrawList => _renderer?.List;
+
+    public RaylibBackend? Backend => _backend;
 
     public Color ClearColor { get; set; } = Color.black;
 
@@ -83,7 +96,7 @@ public sealed class WindowHost : IHost, IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+            Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Math.Max(1, DesignWidth / 4), Math.Max(1, DesignHeight / 4), _title);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -101,10 +114,14 @@ public sealed class WindowHost : IHost, IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         Scale = _requestedScale ?? FitScale(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), DesignWidth, DesignHeight);
         Raylib.SetWindowSize(WindowWidth, WindowHeight);
-        _target = Raylib.LoadRenderTexture(WindowWidth, WindowHeight);
-        _canvas = new Canvas2D(DesignWidth, DesignHeight);
-        Screen.SetSize(WindowWidth, WindowHeight);
+        Raylib.SetWindowMinSize(Math.Max(1, DesignWidth / 10), Math.Max(1, DesignHeight / 10));
+        Raylib.SetExitKey(KeyboardKey.Escape);
+        CreateTarget(DesignWidth, DesignHeight);
+        Screen.SetSize(DesignWidth, DesignHeight);
         Screen.ResolutionChanged += OnResolutionChanged;
+        _backend = new RaylibBackend();
+        _renderer = new FrameRenderer(_backend);
+        UpdateLetterbox();
         if (Application.targetFrameRate > 0)
         {
             Raylib.SetTargetFPS(Application.targetFrameRate);
@@ -144,7 +161,7 @@ public sealed class WindowHost : IHost, IDisposable
 
     public void Stop() => _stopRequested = true;
 
-    /// <summary>Saves the last drawn frame (window pixels) as PNG.</summary>
+    /// <summary>Saves the last drawn frame (design pixels, RGB) as PNG.</summary>
     public bool TakeScreenshot(string path)
     {
         if (!IsOpen)
@@ -168,6 +185,7 @@ public sealed class WindowHost : IHost, IDisposable
         {
             // Render targets are stored bottom row first.
             Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var temp = full + ".tmp.png";
             if (!Raylib.ExportImage(image, temp))
             {
@@ -195,6 +213,9 @@ public sealed class WindowHost : IHost, IDisposable
         Screen.ResolutionChanged -= OnResolutionChanged;
         Application.ClipboardWriter = null;
         _canvas?.DisposeFonts();
+        _backend?.Dispose();
+        _backend = null;
+        _renderer = null;
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         WindowState.IsOpen = false;
@@ -227,40 +248,77 @@ public sealed class WindowHost : IHost, IDisposable
         }
     }
 
-    private static void FeedInput() => Engine.Input.WindowInput.Poll();
+    /// <summary>
+    /// The one place Raylib's top-left window coordinates become the engine's bottom-left screen
+    /// ones: through the letterbox into design pixels (<see cref="Render.Letterbox.WindowToDesign(Vector2)"/>).
+    /// </summary>
+    private void FeedInput()
+    {
+        UpdateLetterbox();
+        Engine.Input.WindowInput.Poll(Letterbox.WindowToDesign);
+    }
+
+    private void UpdateLetterbox() =>
+        Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _targetWidth, _targetHeight);
+
+    private void CreateTarget(int width, int height)
+    {
+        if (_targetWidth > 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _targetWidth = width;
+        _targetHeight = height;
+        _canvas = new Canvas2D(width, height);
+    }
 
     private void DrawFrame()
     {
-        if (!IsOpen || _canvas == null)
+        if (!IsOpen || _canvas == null || _renderer == null)
         {
             return;
         }
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Canvas2D.ToRaylib(ClearColor));
-        var camera = new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Scale);
-        Raylib.BeginMode2D(camera);
+        _renderer.RenderFrame();
+        // The immediate drawing of the render hooks is a debug overlay on top of the UI.
         RenderHooks.DrawAll(_canvas);
-        Raylib.EndMode2D();
         Raylib.EndTextureMode();
 
+        UpdateLetterbox();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Canvas2D.ToRaylib(Color.black));
-        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Canvas2D.ToRaylib(Color.white));
+        if (Letterbox.IsVisible)
+        {
+            var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            var dest = new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height);
+            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Canvas2D.ToRaylib(Color.white));
+        }
         Raylib.EndDrawing();
+        ScreenCapture.RunPending(this);
     }
 
+    /// <summary>
+    /// An applied resolution is the size the game draws at: the target is made that size and the
+    /// window keeps its own size, the picture letterboxed in it.
+    /// </summary>
     private void OnResolutionChanged(int width, int height, bool fullscreen)
     {
-        if (!IsOpen)
+        if (!IsOpen || width <= 0 || height <= 0)
         {
             return;
         }
-        Raylib.SetWindowSize(width, height);
+        if (width != _targetWidth || height != _targetHeight)
+        {
+            _canvas?.DisposeFonts();
+            CreateTarget(width, height);
+        }
         if (fullscreen != Raylib.IsWindowFullscreen())
         {
             Raylib.ToggleFullscreen();
         }
+        UpdateLetterbox();
     }
 }

@@ -11,6 +11,18 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    /// <summary>
+    /// Bumped by every change of parent or sibling order anywhere, so draw orders cached by the
+    /// renderer know when to sort again without walking the tree each frame.
+    /// </summary>
+    internal static int HierarchyVersion;
+
+    /// <summary>
+    /// Bumped by every change of any transform's placement (and of a rect transform's anchors, pivot
+    /// or size), so the renderer can tell a frame where nothing moved without visiting each object.
+    /// </summary>
+    internal static int ChangeVersion;
+
     /// <summary>Set by every change of position, rotation, scale or parent; only its readers clear it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -44,6 +56,7 @@ public class Transform : Component
             {
                 _localPosition = value;
                 hasChanged = true;
+                ChangeVersion++;
             }
         }
     }
@@ -55,6 +68,7 @@ public class Transform : Component
         {
             _localRotation = VectorMath.SafeNormalize(value);
             hasChanged = true;
+            ChangeVersion++;
         }
     }
 
@@ -67,6 +81,7 @@ public class Transform : Component
             {
                 _localScale = value;
                 hasChanged = true;
+                ChangeVersion++;
             }
         }
     }
@@ -203,6 +218,8 @@ public class Transform : Component
         }
         _parent = newParent;
         hasChanged = true;
+        ChangeVersion++;
+        HierarchyVersion++;
         if (newParent is null)
         {
             SceneManager.AddRoot(gameObject, oldScene ?? SceneManager.GetActiveScene());
@@ -248,9 +265,11 @@ public class Transform : Component
         }
         if (_parent is null)
         {
+            HierarchyVersion++;
             SceneManager.SetRootIndex(gameObject, index);
             return;
         }
+        HierarchyVersion++;
         var list = _parent.Children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);

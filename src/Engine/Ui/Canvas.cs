@@ -27,6 +27,11 @@ public enum RenderMode
 public class Canvas : Behaviour
 {
     private float _scaleFactor = 1f;
+    [Serialized]
+    private bool _overrideSorting;
+
+    /// <summary>Bumped when a canvas is enabled, disabled or changes how it sorts, so cached draw orders know to rebuild.</summary>
+    internal static int Version;
 
     public RenderMode renderMode;
 
@@ -37,7 +42,16 @@ public class Canvas : Behaviour
     public int sortingOrder;
 
     /// <summary>A nested canvas with this set sorts by its own order rather than its parent's.</summary>
-    public bool overrideSorting;
+    public bool overrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            Version++;
+        }
+    }
 
     /// <summary>World units from a ScreenSpaceCamera canvas's camera to the canvas.</summary>
     public float planeDistance = 100f;
@@ -102,7 +116,15 @@ public class Canvas : Behaviour
 
     public override void Awake() => EnsureRectTransform();
 
-    public override void OnEnable() => PlaceOnScreen();
+    public override void OnEnable()
+    {
+        Version++;
+        PlaceOnScreen();
+    }
+
+    public override void OnDisable() => Version++;
+
+    public override void OnDestroy() => Version++;
 
     public override void LateUpdate() => PlaceOnScreen();
 
@@ -171,8 +193,9 @@ public class Canvas : Behaviour
             var go = t.gameObject;
             if (go is null || go.IsDestroyed) return null;
             // The component list itself: this runs for every graphic on every raycast, so no copies.
-            foreach (var c in go.ComponentList)
-                if (c is Canvas canvas && !canvas.IsDestroyed && canvas.isActiveAndEnabled) return canvas;
+            var list = go.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Canvas canvas && !canvas.IsDestroyed && canvas.isActiveAndEnabled) return canvas;
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Loop;
 using Engine.Render;
 using Engine.Scene;
@@ -6,66 +7,411 @@ using Engine.Scene;
 namespace Engine.Ui;
 
 /// <summary>
-/// Something drawn on a canvas: a coloured rectangle of its rect transform. While enabled it is
-/// listed for its canvas (the nearest enabled canvas above it), which is what the raycasters
-/// search; <see cref="raycastTarget"/> off keeps it visible but transparent to the pointer.
-/// Subclasses that override OnEnable, OnDisable or OnDestroy call the base so the listing stays right.
+/// Something drawn on a canvas: by default a coloured rectangle of its rect transform. While
+/// enabled it is listed for its canvas (the nearest enabled canvas above it), which is what the
+/// raycasters search and the renderer draws; <see cref="raycastTarget"/> off keeps it visible but
+/// transparent to the pointer. Subclasses that override OnEnable, OnDisable or OnDestroy call the
+/// base so the listing stays right.
 /// </summary>
+/// <remarks>
+/// The mesh is built only when something it depends on changed: a property setter marks it dirty,
+/// and the renderer also compares the rectangle's size each frame (layout writes sizes directly).
+/// Moving a graphic re-projects its cached mesh without rebuilding it.
+/// </remarks>
 public abstract class Graphic : Behaviour
 {
     static readonly List<Graphic> Enabled = [];
+    static readonly Dictionary<Canvas, List<Graphic>> BySortingRoot = new();
+    static readonly List<Graphic> None = [];
+    static readonly List<(int[] Path, int Component, Graphic Graphic)> SortScratch = [];
+    static int enabledVersion;
+    static (int Graphics, int Canvases, int Hierarchy) orderKey = (-1, -1, -1);
 
-    static Graphic() => EngineLoop.RegisterReset(() => Enabled.Clear());
+    static Graphic() => EngineLoop.RegisterReset(() =>
+    {
+        Enabled.Clear();
+        BySortingRoot.Clear();
+        orderKey = (-1, -1, -1);
+    });
 
-    public Color color = Color.white;
+    [Serialized]
+    Color _color = Color.white;
+    [Serialized]
+    Material? _material;
+    bool verticesDirty = true;
+    bool materialDirty = true;
+
+    // The built mesh in local space, and its projection into design space.
+    UIVertex[] meshVertices = [];
+    int[] meshIndices = [];
+    int meshVertexCount;
+    int meshIndexCount;
+    DrawVertex[] screenVertices = [];
+    bool screenValid;
+    Matrix4x4 projectedMatrix;
+    ScreenProjector projectedWith;
+    Rect builtRect;
+    GpuTexture? lastTexture;
+    Material? lastMaterial;
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool raycastTarget = true;
+
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
 
     public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>The nearest enabled canvas on this object or above it; null when the graphic is on none.</summary>
     public Canvas? canvas => IsDestroyed ? null : Canvas.NearestEnabled(transform);
 
+    /// <summary>The material used when none is set.</summary>
+    public virtual Material defaultMaterial => UiDefaults.DefaultMaterial;
+
+    /// <summary>The material set on this graphic, or <see cref="defaultMaterial"/>; setting null goes back to the default.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public virtual Material material
+    {
+        get => _material ?? defaultMaterial;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The material the renderer draws with.</summary>
+    public virtual Material materialForRendering => material;
+
+    /// <summary>The texture the mesh samples; the white pixel for graphics without a picture.</summary>
+    public virtual GpuTexture mainTexture => UiDefaults.WhiteTexture;
+
+    /// <summary>How many times this graphic has built its mesh.</summary>
+    public int meshBuildCount { get; private set; }
+
     public override void Awake() => _ = rectTransform;
 
     public override void OnEnable()
     {
         if (!Enabled.Contains(this)) Enabled.Add(this);
+        enabledVersion++;
+        SetAllDirty();
     }
 
-    public override void OnDisable() => Enabled.Remove(this);
+    public override void OnDisable()
+    {
+        Enabled.Remove(this);
+        enabledVersion++;
+    }
 
-    public override void OnDestroy() => Enabled.Remove(this);
+    public override void OnDestroy()
+    {
+        Enabled.Remove(this);
+        enabledVersion++;
+    }
+
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        screenValid = false;
+        ContentVersion++;
+    }
+
+    public void SetMaterialDirty()
+    {
+        materialDirty = true;
+        ContentVersion++;
+    }
+
+    /// <summary>Bumped whenever any graphic is marked dirty (or a font atlas is remade), so an unchanged frame is known at once.</summary>
+    internal static int ContentVersion;
+
+    internal static int EnabledVersion => enabledVersion;
+
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    /// <summary>Builds the mesh now, whether or not it is dirty.</summary>
+    public void Rebuild()
+    {
+        verticesDirty = true;
+        UpdateGeometry();
+    }
 
     /// <summary>
-    /// A last say on whether a point that falls on the rectangle hits: true here; graphics with
-    /// holes or masks narrow it.
+    /// Fills <paramref name="vh"/> with this graphic's mesh as it would be drawn now: the graphic's
+    /// own quads, then every mesh modifier on its object. Nothing is cached.
     /// </summary>
-    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
+    public void FillMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = rectTransform.rect;
+        if (!float.IsFinite(r.width) || !float.IsFinite(r.height))
+        {
+            if (!loggedNonFinite) EngineConsole.LogWarning($"Graphic \"{name}\" has a size that is not a number; it is not drawn");
+            loggedNonFinite = true;
+            return;
+        }
+        if (!(r.width > 0 && r.height > 0)) return;
+        OnPopulateMesh(vh);
+        foreach (var c in gameObject.ComponentList)
+        {
+            if (c is IMeshModifier m && (c is not Behaviour b || b.enabled))
+            {
+                try
+                {
+                    m.ModifyMesh(vh);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
+            }
+        }
+    }
+
+    /// <summary>Builds the graphic's own quads into <paramref name="vh"/>, which is empty. The base fills the rectangle with the colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = rectTransform.rect;
+        vh.AddQuad(r.min, r.max, color, Vector2.Zero, Vector2.One);
+    }
+
+    /// <summary>
+    /// A last say on whether a point that falls on the rectangle hits. The base refuses graphics
+    /// the event camera does not draw (outside its depth range); graphics with holes or masks
+    /// narrow it further and call the base.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => IsWithinDepthRange(eventCamera);
+
+    /// <summary>Whether a camera draws this graphic: its pivot lies between the camera's near and far planes. Always true without a camera.</summary>
+    public bool IsWithinDepthRange(Camera? camera)
+    {
+        if (camera is null || camera.IsDestroyed) return true;
+        var p = ScreenProjector.For(camera);
+        return p.InDepthRange(transform.position);
+    }
+
+    static readonly VertexHelper Scratch = new();
+
+    void UpdateGeometry()
+    {
+        if (!verticesDirty) return;
+        verticesDirty = false;
+        screenValid = false;
+        meshBuildCount++;
+        builtRect = rectTransform.rect;
+        FillMesh(Scratch);
+        var verts = Scratch.Vertices;
+        var idx = Scratch.Indices;
+        // Indices outside the vertex list would draw garbage or crash a backend: such a mesh is dropped.
+        foreach (var i in idx)
+        {
+            if ((uint)i >= (uint)verts.Count)
+            {
+                EngineConsole.LogError($"Graphic \"{name}\": its mesh has a triangle over a missing vertex {i}; nothing is drawn");
+                meshVertexCount = meshIndexCount = 0;
+                return;
+            }
+        }
+        if (meshVertices.Length < verts.Count) meshVertices = new UIVertex[Math.Max(verts.Count, meshVertices.Length * 2)];
+        if (meshIndices.Length < idx.Count) meshIndices = new int[Math.Max(idx.Count, meshIndices.Length * 2)];
+        verts.CopyTo(meshVertices);
+        idx.CopyTo(meshIndices);
+        meshVertexCount = verts.Count;
+        meshIndexCount = idx.Count;
+    }
+
+    /// <summary>
+    /// Gets the graphic ready for a frame: rebuilds its mesh when dirty and re-projects it when it
+    /// moved. True when anything the draw list holds for it changed.
+    /// </summary>
+    internal bool PrepareForFrame(in ScreenProjector projector, in Matrix4x4 matrix, out bool rebuilt)
+    {
+        rebuilt = false;
+        var rect = rectTransform.rect;
+        if (rect != builtRect) verticesDirty = true;
+        OnBeforeFrame();
+        bool changed = false;
+        if (verticesDirty)
+        {
+            UpdateGeometry();
+            rebuilt = true;
+            changed = true;
+        }
+        var tex = mainTexture;
+        var mat = materialForRendering;
+        if (materialDirty || !ReferenceEquals(tex, lastTexture) || !ReferenceEquals(mat, lastMaterial))
+        {
+            materialDirty = false;
+            lastTexture = tex;
+            lastMaterial = mat;
+            changed = true;
+        }
+        if (!screenValid || !projector.Equals(projectedWith))
+        {
+            Project(matrix, projector);
+            changed = true;
+        }
+        else if (matrix != projectedMatrix)
+        {
+            // A plain move (scrolling, tweens) under a flat projection shifts every vertex alike;
+            // a full projection now and then keeps rounding from adding up.
+            if (shifts < 64 && screenValidVertexCount == meshVertexCount && projector.IsAffine && SameLinearPart(matrix, projectedMatrix)) Shift(matrix, projector);
+            else Project(matrix, projector);
+            changed = true;
+        }
+        if (changed) DrawStamp = ++lastStamp;
+        return changed;
+    }
+
+    static long lastStamp;
+
+    /// <summary>
+    /// Changes whenever what the draw list holds for this graphic changed; a renderer compares it
+    /// with the one it drew, so each renderer (a test may run two) knows on its own.
+    /// </summary>
+    internal long DrawStamp { get; private set; }
+
+    /// <summary>A hook for graphics whose mesh depends on something outside them (a font atlas that grew).</summary>
+    private protected virtual void OnBeforeFrame()
+    {
+    }
+
+    int shifts;
+
+    static bool SameLinearPart(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M14 == b.M14 && a.M24 == b.M24 && a.M34 == b.M34 && a.M44 == b.M44;
+
+    void Shift(in Matrix4x4 matrix, in ScreenProjector projector)
+    {
+        var delta = projector.Project(matrix.Translation) - projector.Project(projectedMatrix.Translation);
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y))
+        {
+            Project(matrix, projector);
+            return;
+        }
+        var span = screenVertices.AsSpan(0, screenValidVertexCount);
+        for (int i = 0; i < span.Length; i++) span[i].position += delta;
+        projectedMatrix = matrix;
+        shifts++;
+    }
+
+    void Project(Matrix4x4 matrix, in ScreenProjector projector)
+    {
+        shifts = 0;
+        if (screenVertices.Length < meshVertexCount) screenVertices = new DrawVertex[Math.Max(meshVertexCount, screenVertices.Length * 2)];
+        bool finite = true;
+        for (int i = 0; i < meshVertexCount; i++)
+        {
+            ref readonly var v = ref meshVertices[i];
+            var world = Vector3.Transform(v.position, matrix);
+            var screen = projector.Project(world);
+            if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) finite = false;
+            screenVertices[i] = new DrawVertex(screen, new Vector2(v.uv0.X, v.uv0.Y), v.color);
+        }
+        projectedMatrix = matrix;
+        projectedWith = projector;
+        screenValid = true;
+        if (!finite)
+        {
+            // A NaN or infinite position (a broken transform or layout) would poison the whole batch.
+            if (!loggedNonFinite) EngineConsole.LogWarning($"Graphic \"{name}\" has a position that is not a number; it is not drawn");
+            loggedNonFinite = true;
+            screenValidVertexCount = 0;
+        }
+        else
+        {
+            loggedNonFinite = false;
+            screenValidVertexCount = meshVertexCount;
+        }
+    }
+
+    bool loggedNonFinite;
+    int screenValidVertexCount;
+
+    internal ReadOnlySpan<DrawVertex> ScreenVertices => screenVertices.AsSpan(0, screenValidVertexCount);
+
+    internal ReadOnlySpan<int> MeshIndices => screenValidVertexCount == 0 ? ReadOnlySpan<int>.Empty : meshIndices.AsSpan(0, meshIndexCount);
+
+    internal GpuTexture? DrawTexture => lastTexture;
+
+    internal Material? DrawMaterial => lastMaterial;
+
+    /// <summary>The mesh as last built, in local space (empty before the first frame that drew it).</summary>
+    public ReadOnlySpan<UIVertex> builtVertices => meshVertices.AsSpan(0, meshVertexCount);
 
     /// <summary>
     /// The enabled graphics drawn with a sorting root (its own and those of the nested canvases
     /// that sort with it) in the order they are drawn: a parent before its children, an earlier
-    /// sibling (with everything below it) before a later one.
+    /// sibling (with everything below it) before a later one. The list is cached and sorted again
+    /// only when graphics, canvases or the hierarchy changed; callers must not change it.
     /// </summary>
     internal static List<Graphic> InDrawOrder(Canvas sortingRoot)
     {
-        var keyed = new List<(int[] Path, int Component, Graphic Graphic)>();
+        EnsureOrder();
+        return BySortingRoot.TryGetValue(sortingRoot, out var list) ? list : None;
+    }
+
+    /// <summary>The sorting roots that have graphics, for the renderer (after <see cref="EnsureOrder"/>).</summary>
+    internal static Dictionary<Canvas, List<Graphic>>.KeyCollection SortingRoots => BySortingRoot.Keys;
+
+    internal static void EnsureOrder()
+    {
+        var key = (enabledVersion, Canvas.Version, Transform.HierarchyVersion);
+        if (key == orderKey) return;
+        orderKey = key;
+        foreach (var list in BySortingRoot.Values) list.Clear();
         foreach (var g in Enabled)
         {
-            if (g.IsDestroyed || !g.isActiveAndEnabled || g.canvas is not { } c || !ReferenceEquals(c.sortingRoot, sortingRoot)) continue;
-            keyed.Add((PathFrom(sortingRoot.transform, g.transform), Array.IndexOf(g.gameObject.GetAllComponents(), g), g));
+            if (g.IsDestroyed || !g.isActiveAndEnabled || g.canvas is not { } c) continue;
+            var root = c.sortingRoot;
+            if (!BySortingRoot.TryGetValue(root, out var list)) BySortingRoot[root] = list = [];
+            list.Add(g);
         }
-        keyed.Sort(static (a, b) =>
+        var empty = new List<Canvas>();
+        foreach (var (root, list) in BySortingRoot)
         {
-            int n = Math.Min(a.Path.Length, b.Path.Length);
-            for (int i = 0; i < n; i++)
-                if (a.Path[i] != b.Path[i]) return a.Path[i].CompareTo(b.Path[i]);
-            int byDepth = a.Path.Length.CompareTo(b.Path.Length);
-            return byDepth != 0 ? byDepth : a.Component.CompareTo(b.Component);
-        });
-        return keyed.ConvertAll(k => k.Graphic);
+            if (list.Count == 0 || root.IsDestroyed)
+            {
+                empty.Add(root);
+                continue;
+            }
+            SortScratch.Clear();
+            foreach (var g in list) SortScratch.Add((PathFrom(root.transform, g.transform), IndexOf(g.gameObject.ComponentList, g), g));
+            SortScratch.Sort(static (a, b) =>
+            {
+                int n = Math.Min(a.Path.Length, b.Path.Length);
+                for (int i = 0; i < n; i++)
+                    if (a.Path[i] != b.Path[i]) return a.Path[i].CompareTo(b.Path[i]);
+                int byDepth = a.Path.Length.CompareTo(b.Path.Length);
+                return byDepth != 0 ? byDepth : a.Component.CompareTo(b.Component);
+            });
+            list.Clear();
+            foreach (var k in SortScratch) list.Add(k.Graphic);
+            SortScratch.Clear();
+        }
+        foreach (var root in empty) BySortingRoot.Remove(root);
+    }
+
+    static int IndexOf(IReadOnlyList<Component> list, Component c)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], c)) return i;
+        return -1;
     }
 
     /// <summary>Sibling indices from just below <paramref name="top"/> down to <paramref name="node"/>.</summary>

@@ -1,4 +1,6 @@
 using Engine.Assets;
+using Engine.Render;
+using Engine.Scene;
 
 namespace Engine.Ui;
 
@@ -20,23 +22,207 @@ public enum HorizontalWrapMode
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    public string text = string.Empty;
+    [Serialized]
+    string _text = string.Empty;
+    [Serialized]
+    FontAsset? _font;
+    [Serialized]
+    int _fontSize = 14;
+    [Serialized]
+    FontStyle _fontStyle = FontStyle.Normal;
+    [Serialized]
+    float _lineSpacing = 1f;
+    [Serialized]
+    HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [Serialized]
+    VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [Serialized]
+    TextAnchor _alignment = TextAnchor.UpperLeft;
+    [Serialized]
+    bool _supportRichText = true;
+    [Serialized]
+    bool _resizeTextForBestFit;
+    [Serialized]
+    int _resizeTextMinSize = 10;
+    [Serialized]
+    int _resizeTextMaxSize = 40;
+
+    readonly TextGenerator generator = new();
+    bool layoutValid;
+    Rect layoutRect;
+    int atlasGeneration = -1;
+    string? loggedProblemFor;
+
+    public string text
+    {
+        get => _text;
+        set => Set(ref _text, value ?? string.Empty);
+    }
 
     /// <summary>The font; null uses <see cref="FontAsset.SystemDefault"/>.</summary>
-    public FontAsset? font;
+    public FontAsset? font
+    {
+        get => _font;
+        set => Set(ref _font, value);
+    }
 
     /// <summary>The em size in pixels.</summary>
-    public int fontSize = 14;
+    public int fontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, value);
+    }
 
-    public FontStyle fontStyle = FontStyle.Normal;
+    public FontStyle fontStyle
+    {
+        get => _fontStyle;
+        set => Set(ref _fontStyle, value);
+    }
 
     /// <summary>Baseline-to-baseline distance as a multiple of the font's line height.</summary>
-    public float lineSpacing = 1f;
+    public float lineSpacing
+    {
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, float.IsFinite(value) ? value : 1f);
+    }
 
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode horizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => Set(ref _horizontalOverflow, value);
+    }
+
+    public VerticalWrapMode verticalOverflow
+    {
+        get => _verticalOverflow;
+        set => Set(ref _verticalOverflow, value);
+    }
+
+    public TextAnchor alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
+
+    /// <summary>Whether &lt;color&gt;, &lt;b&gt;, &lt;i&gt; and &lt;size&gt; tags style the text (they still take a collapsed quad each).</summary>
+    public bool supportRichText
+    {
+        get => _supportRichText;
+        set => Set(ref _supportRichText, value);
+    }
+
+    /// <summary>Picks the largest size between the min and max sizes at which the text fits its rectangle.</summary>
+    public bool resizeTextForBestFit
+    {
+        get => _resizeTextForBestFit;
+        set => Set(ref _resizeTextForBestFit, value);
+    }
+
+    public int resizeTextMinSize
+    {
+        get => _resizeTextMinSize;
+        set => Set(ref _resizeTextMinSize, value);
+    }
+
+    public int resizeTextMaxSize
+    {
+        get => _resizeTextMaxSize;
+        set => Set(ref _resizeTextMaxSize, value);
+    }
 
     /// <summary>The font that is measured and drawn: <see cref="font"/> or the system font.</summary>
-    public FontAsset? resolvedFont => font ?? FontAsset.SystemDefault;
+    public FontAsset? resolvedFont => _font ?? FontAsset.SystemDefault;
+
+    /// <summary>The atlas of the resolved font, looked up once per font (the renderer asks every frame).</summary>
+    FontAtlas? Atlas
+    {
+        get
+        {
+            var f = _font ?? (systemFontSeen ??= FontAsset.SystemDefault);
+            if (f is null) return null;
+            if (!ReferenceEquals(f, atlasFont))
+            {
+                atlasFont = f;
+                atlas = FontAtlas.For(f);
+            }
+            return atlas;
+        }
+    }
+
+    FontAsset? atlasFont;
+    FontAsset? systemFontSeen;
+    FontAtlas? atlas;
+
+    public override GpuTexture mainTexture => Atlas?.Texture ?? UiDefaults.WhiteTexture;
+
+    /// <summary>The lines as laid out in the rectangle now: first character, height, top.</summary>
+    public IReadOnlyList<UILineInfo> lineInfos => Layout().Lines;
+
+    public int lineCount => Layout().Lines.Count;
+
+    /// <summary>Characters (UTF-16 units, rich-text tags excluded) on the lines that are shown.</summary>
+    public int visibleCharacterCount => Layout().characterCountVisible;
+
+    /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or the best fit's choice.</summary>
+    public int resolvedFontSize => Layout().fontSizeUsed;
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        layoutValid = false;
+        SetVerticesDirty();
+    }
+
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        layoutValid = false;
+    }
+
+    TextGenerationSettings Settings(Rect rect) => new(
+        resolvedFont, _fontSize, _fontStyle, _lineSpacing, _alignment, _horizontalOverflow, _verticalOverflow,
+        _supportRichText, _resizeTextForBestFit, _resizeTextMinSize, _resizeTextMaxSize, color, rect);
+
+    TextGenerator Layout()
+    {
+        var rect = transform is not null ? rectTransform.rect : default;
+        if (!layoutValid || rect != layoutRect)
+        {
+            generator.Populate(_text, Settings(rect), null);
+            layoutValid = true;
+            layoutRect = rect;
+        }
+        return generator;
+    }
+
+    private protected override void OnBeforeFrame()
+    {
+        // A remade atlas moved every glyph.
+        if (Atlas is { } a && a.Generation != atlasGeneration) SetVerticesDirty();
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        if (Atlas is not { } atlas) return;
+        var rect = rectTransform.rect;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            vh.Clear();
+            atlasGeneration = atlas.Generation;
+            generator.generationChanged = false;
+            generator.Populate(_text, Settings(rect), vh);
+            if (!generator.generationChanged) break;
+        }
+        atlasGeneration = atlas.Generation;
+        layoutValid = true;
+        layoutRect = rect;
+        if (generator.problem is { } p && !ReferenceEquals(loggedProblemFor, _text))
+        {
+            loggedProblemFor = _text;
+            EngineConsole.LogWarning($"Text \"{name}\": {p}");
+        }
+    }
 
     public float preferredWidth => Measure(wrapWidth: null).Width;
 
@@ -121,10 +307,5 @@ public class Text : Graphic, ILayoutElement
 
     static bool IsSpace(int cp) => cp is ' ' or 0x3000;
 
-    static bool IsIdeograph(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF // CJK radicals, kana, ideographs
-            or >= 0xAC00 and <= 0xD7AF // Hangul syllables
-            or >= 0xF900 and <= 0xFAFF
-            or >= 0xFF00 and <= 0xFFEF // full-width forms
-            or >= 0x20000 and <= 0x3FFFF;
+    static bool IsIdeograph(int cp) => TextGenerator.IsIdeograph(cp);
 }

@@ -23,8 +23,9 @@ public sealed class WindowHostTests : EngineTestBase
         using var capture = EngineConsole.StartCapture();
         using var host = new WindowHost("engine test", scale: 0.25f) { ClearColor = Color.blue };
         Assert.True(host.Open());
-        Assert.Equal(270, Engine.Platform.Screen.width);
-        Assert.Equal(480, Engine.Platform.Screen.height);
+        // The game sees the design size; the window shows it scaled.
+        Assert.Equal(1080, Engine.Platform.Screen.width);
+        Assert.Equal(1920, Engine.Platform.Screen.height);
         // Design space is y up: this is the bottom-left quarter of the screen.
         RenderHooks.Add(c => c.DrawRect(0, 0, 540, 960, Color.red));
         RenderHooks.Add(c => c.DrawText("开始游戏 Start", 40, 1700, 64, Color.white), order: 1);
@@ -33,8 +34,8 @@ public sealed class WindowHostTests : EngineTestBase
         var path = Path.Combine(TempDir, "shots", "frame.png");
         Assert.True(host.TakeScreenshot(path));
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal(270, image.Width);
-        Assert.Equal(480, image.Height);
+        Assert.Equal(1080, image.Width);
+        Assert.Equal(1920, image.Height);
 
         (byte R, byte G, byte B) Pixel(int x, int yFromTop)
         {
@@ -42,10 +43,10 @@ public sealed class WindowHostTests : EngineTestBase
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
 
-        Assert.Equal((255, 0, 0), Pixel(10, 470));
-        Assert.Equal((255, 0, 0), Pixel(130, 250));
-        Assert.Equal((0, 0, 255), Pixel(260, 10));
-        Assert.Equal((0, 0, 255), Pixel(200, 300));
+        Assert.Equal((255, 0, 0), Pixel(40, 1880));
+        Assert.Equal((255, 0, 0), Pixel(520, 1000));
+        Assert.Equal((0, 0, 255), Pixel(1040, 40));
+        Assert.Equal((0, 0, 255), Pixel(800, 1200));
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -1,0 +1,222 @@
+using System.Runtime.CompilerServices;
+using Engine.Assets;
+using Raylib_cs;
+
+namespace Engine.Render;
+
+/// <summary>Where one rasterised glyph sits in an atlas and how it sits on its line.</summary>
+/// <param name="U0">Left texture coordinate.</param>
+/// <param name="V0">Bottom texture coordinate (v up from the atlas's bottom row).</param>
+/// <param name="U1">Right texture coordinate.</param>
+/// <param name="V1">Top texture coordinate.</param>
+/// <param name="Width">Bitmap width in pixels (0 for glyphs with no ink).</param>
+/// <param name="Height">Bitmap height in pixels.</param>
+/// <param name="OffsetX">Pixels from the pen position to the bitmap's left edge.</param>
+/// <param name="OffsetY">Pixels from the line's ascender down to the bitmap's top edge.</param>
+public readonly record struct AtlasGlyph(float U0, float V0, float U1, float V1, int Width, int Height, int OffsetX, int OffsetY);
+
+/// <summary>
+/// The glyphs of one font drawn so far, rasterised on the CPU (so headless runs build the same
+/// meshes) into one texture the backend uploads when it changed. It starts at 1024 pixels square,
+/// doubles once when full, and past that starts empty again: <see cref="Generation"/> changes and
+/// texts that used it build their meshes anew, asking only for the glyphs they still show.
+/// </summary>
+public sealed class FontAtlas
+{
+    const int StartSize = 1024;
+    const int MaxSize = 2048;
+    const int Padding = 1;
+
+    static readonly ConditionalWeakTable<FontAsset, FontAtlas> Atlases = new();
+
+    readonly FontAsset font;
+    readonly Dictionary<(int Codepoint, int Size, bool Bold), AtlasGlyph> glyphs = new();
+    readonly List<int> missing = new();
+    byte[]? fileData;
+    bool failed;
+    int size = StartSize;
+    int shelfX, shelfY, shelfHeight;
+
+    FontAtlas(FontAsset font)
+    {
+        this.font = font;
+        Texture = NewTexture(size);
+    }
+
+    public static FontAtlas For(FontAsset font) => Atlases.GetValue(font, f => new FontAtlas(f));
+
+    public GpuTexture Texture { get; private set; }
+
+    /// <summary>Changes when the atlas was remade; glyph places from before are no longer valid.</summary>
+    public int Generation { get; private set; }
+
+    public int GlyphCount => glyphs.Count;
+
+    /// <summary>The glyph of a code point at an em size, rasterising it when new; false when the font cannot draw it.</summary>
+    public bool TryGet(int codepoint, int emSize, bool bold, out AtlasGlyph glyph)
+    {
+        if (glyphs.TryGetValue((codepoint, emSize, bold), out glyph)) return true;
+        missing.Clear();
+        missing.Add(codepoint);
+        Rasterise(emSize, bold);
+        return glyphs.TryGetValue((codepoint, emSize, bold), out glyph);
+    }
+
+    /// <summary>Rasterises every code point of <paramref name="codepoints"/> not yet in the atlas, in one pass.</summary>
+    public void Prepare(ReadOnlySpan<int> codepoints, int emSize, bool bold)
+    {
+        missing.Clear();
+        foreach (var cp in codepoints)
+            if (!glyphs.ContainsKey((cp, emSize, bold)) && !missing.Contains(cp)) missing.Add(cp);
+        if (missing.Count > 0) Rasterise(emSize, bold);
+    }
+
+    unsafe void Rasterise(int emSize, bool bold)
+    {
+        var face = font.Face;
+        if (failed || face is null || emSize <= 0 || emSize > 512) return;
+        try
+        {
+            fileData ??= FontFile.IsCollection(font.Bytes) ? FontFile.ExtractFace(font.GetBytes(), 0) : font.GetBytes();
+        }
+        catch (InvalidDataException ex)
+        {
+            failed = true;
+            EngineConsole.LogError($"Font \"{font.Name}\" cannot be rasterised, its text is not drawn: {ex.Message}");
+            return;
+        }
+        // The rasteriser sizes by ascender-to-descender height; ask for the height that makes one em emSize pixels.
+        int pixelHeight = (int)MathF.Round(face.PixelHeightForEm(emSize));
+        var points = missing.Where(cp => face.GetGlyphIndex(cp) != 0).ToArray();
+        foreach (var cp in missing)
+            if (face.GetGlyphIndex(cp) == 0) glyphs[(cp, emSize, bold)] = default;
+        if (points.Length == 0 || pixelHeight <= 0) return;
+        GlyphInfo* infos;
+        fixed (byte* data = fileData)
+        fixed (int* cps = points)
+            infos = Raylib.LoadFontData(data, fileData.Length, pixelHeight, cps, points.Length, FontType.Default);
+        if (infos == null)
+        {
+            failed = true;
+            EngineConsole.LogError($"Font \"{font.Name}\" cannot be rasterised, its text is not drawn");
+            return;
+        }
+        try
+        {
+            bool changed = false;
+            for (int i = 0; i < points.Length; i++)
+            {
+                var info = infos[i];
+                var image = info.Image;
+                int w = image.Width, h = image.Height;
+                if (image.Data == null || w <= 0 || h <= 0 || image.Format != PixelFormat.UncompressedGrayscale)
+                {
+                    glyphs[(points[i], emSize, bold)] = new AtlasGlyph(0, 0, 0, 0, 0, 0, info.OffsetX, info.OffsetY);
+                    continue;
+                }
+                int outW = bold ? w + 1 : w;
+                if (!Place(outW, h, out int x, out int y)) return;
+                Blit((byte*)image.Data, w, h, x, y, bold);
+                glyphs[(points[i], emSize, bold)] = new AtlasGlyph(
+                    (float)x / size, 1f - (float)(y + h) / size, (float)(x + outW) / size, 1f - (float)y / size,
+                    outW, h, info.OffsetX, info.OffsetY);
+                changed = true;
+            }
+            if (changed) Texture.MarkChanged();
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, points.Length);
+        }
+    }
+
+    /// <summary>Finds room on the shelves; grows or empties the atlas when there is none.</summary>
+    bool Place(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w + 2 * Padding > MaxSize || h + 2 * Padding > MaxSize) return false;
+        if (shelfX + w + Padding > size)
+        {
+            shelfY += shelfHeight + Padding;
+            shelfX = 0;
+            shelfHeight = 0;
+        }
+        if (shelfY + h + 2 * Padding > size)
+        {
+            if (size < MaxSize) Grow();
+            else Reset();
+            return Place(w, h, out x, out y);
+        }
+        x = shelfX + Padding;
+        y = shelfY + Padding;
+        shelfX += w + Padding;
+        shelfHeight = Math.Max(shelfHeight, h + Padding);
+        return true;
+    }
+
+    void Grow()
+    {
+        var old = Texture;
+        int oldSize = size;
+        size *= 2;
+        Texture = NewTexture(size);
+        for (int row = 0; row < oldSize; row++)
+            Array.Copy(old.Pixels, row * oldSize * 4, Texture.Pixels, row * size * 4, oldSize * 4);
+        // Coordinates are fractions of the size: every glyph's must be scaled.
+        foreach (var key in glyphs.Keys.ToArray())
+        {
+            var g = glyphs[key];
+            if (g.Width == 0) continue;
+            float k = (float)oldSize / size;
+            glyphs[key] = g with { U0 = g.U0 * k, U1 = g.U1 * k, V0 = 1f - (1f - g.V0) * k, V1 = 1f - (1f - g.V1) * k };
+        }
+        shelfX = 0;
+        shelfY = oldSize;
+        shelfHeight = 0;
+        Generation++;
+        Ui.Graphic.ContentVersion++;
+        old.Dispose();
+    }
+
+    void Reset()
+    {
+        EngineConsole.LogWarning($"The glyph atlas of font \"{font.Name}\" is full; it starts again with the glyphs shown from now on");
+        var old = Texture;
+        glyphs.Clear();
+        Texture = NewTexture(size);
+        shelfX = shelfY = shelfHeight = 0;
+        Generation++;
+        Ui.Graphic.ContentVersion++;
+        old.Dispose();
+    }
+
+    unsafe void Blit(byte* src, int w, int h, int x, int y, bool bold)
+    {
+        var dst = Texture.Pixels;
+        for (int row = 0; row < h; row++)
+        {
+            int o = ((y + row) * size + x) * 4;
+            byte prev = 0;
+            int outW = bold ? w + 1 : w;
+            for (int col = 0; col < outW; col++)
+            {
+                byte a = col < w ? src[row * w + col] : (byte)0;
+                // A heavier weight from the regular outline: each pixel also covers its left neighbour's ink.
+                byte cover = bold ? Math.Max(a, prev) : a;
+                prev = a;
+                dst[o + col * 4 + 3] = cover;
+            }
+        }
+    }
+
+    static GpuTexture NewTexture(int size)
+    {
+        var px = new byte[size * size * 4];
+        // White everywhere: the glyph is in the alpha, the vertex colour tints it.
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = px[i + 1] = px[i + 2] = 255;
+        }
+        return new GpuTexture(size, size, px);
+    }
+}

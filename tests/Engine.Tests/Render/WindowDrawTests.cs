@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Tests.Ui;
+using Engine.Ui;
+using StbImageSharp;
+using static Engine.Tests.Ui.UiFixtures;
+
+namespace Engine.Tests.Render;
+
+public sealed class WindowDrawTests : EngineTestBase
+{
+    [Theory]
+    // window size, window point (top-left origin) -> design point (bottom-left origin), on the picture
+    [InlineData(540, 960, 0, 959, 0, 2, true)]
+    [InlineData(540, 960, 0, 0, 0, 1920, false)] // the top edge itself is just off the picture
+    [InlineData(540, 960, 270, 480, 540, 960, true)]
+    [InlineData(1000, 960, 500, 480, 540, 960, true)] // bars left and right, 230 pixels each
+    [InlineData(1000, 960, 10, 480, -440, 960, false)]
+    [InlineData(1080, 2400, 0, 250, 0, 1910, true)] // bars above and below
+    [InlineData(1080, 2400, 540, 100, 540, 2060, false)]
+    [InlineData(0, 0, 10, 10, -1, -1, false)] // minimised
+    public void Window_points_map_through_the_letterbox_into_design_space(int ww, int wh, float x, float y, float dx, float dy, bool inside)
+    {
+        var box = Letterbox.Fit(ww, wh, 1080, 1920);
+        var p = box.WindowToDesign(new Vector2(x, y), out bool onPicture);
+        Assert.Equal(new Vector2(dx, dy), Vector2.Round(p));
+        Assert.Equal(inside, onPicture);
+        if (box.IsVisible) Assert.Equal(new Vector2(x, y), Vector2.Round(box.DesignToWindow(p)));
+    }
+
+    /// <summary>A 30x30 picture: a 10-pixel green frame around a blue middle.</summary>
+    static Texture2D FramedTexture()
+    {
+        var px = new byte[30 * 30 * 4];
+        for (int y = 0; y < 30; y++)
+            for (int x = 0; x < 30; x++)
+            {
+                bool frame = x < 10 || y < 10 || x >= 20 || y >= 20;
+                int i = (y * 30 + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = frame ? ((byte)0, (byte)255, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255);
+            }
+        return new Texture2D("framed", new GpuTexture(30, 30, px));
+    }
+
+    [WindowFact]
+    public void A_canvas_of_rect_sliced_sprite_grey_image_and_text_draws_into_the_captured_frame()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("draw test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        var solid = DrawFixtures.Add<Box>("solid", canvas.transform, new Vector2(-340, -760), new Vector2(200, 200));
+        solid.color = Color.red;
+        var framed = FramedTexture();
+        var sliced = DrawFixtures.Sprite("sliced", canvas.transform, new Sprite("framed", framed, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), new Vector4(10)), new Vector2(0, 440), new Vector2(300, 300));
+        sliced.type = Image.Type.Sliced;
+        var grey = DrawFixtures.Sprite("grey", canvas.transform, Sprite.Whole("red", DrawFixtures.Texture("red", 8, 8, 255, 0, 0)), new Vector2(300, -400), new Vector2(200, 200));
+        grey.material = UiDefaults.SpriteGray;
+        // A material's named parameter reaches its shader.
+        var tint = new Material("tint", "UI/Tint");
+        tint.SetColor("_Color", new Color(0, 1, 1, 1));
+        var tinted = DrawFixtures.Add<Box>("tinted", canvas.transform, new Vector2(300, 0), new Vector2(100, 100));
+        tinted.color = new Color(1, 0, 1, 1);
+        tinted.material = tint;
+        // A solid square glyph, so its middle is fully inked whatever the rasteriser's edges do.
+        var label = DrawFixtures.Add<Text>("label", canvas.transform, new Vector2(-300, 300), new Vector2(300, 300));
+        label.text = "\u25A0";
+        label.fontSize = 200;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = Color.yellow;
+        host.RunFrames(2);
+
+        var path = Path.Combine(TempDir, "frame.png");
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        Assert.Equal((1080, 1920), (image.Width, image.Height));
+
+        // Design coordinates, origin bottom-left.
+        (int R, int G, int B) Pixel(int x, int y)
+        {
+            var i = ((1919 - y) * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        Assert.Equal((255, 0, 0), Pixel(200, 200));
+        Assert.Equal((255, 0, 0), Pixel(105, 105));
+        Assert.Equal((0, 0, 0), Pixel(90, 90));
+        // The border keeps its 10 pixels however large the image; the middle stretches.
+        Assert.Equal((0, 255, 0), Pixel(394, 1400));
+        Assert.Equal((0, 255, 0), Pixel(540, 1545));
+        Assert.Equal((0, 0, 255), Pixel(440, 1400));
+        Assert.Equal((0, 0, 255), Pixel(540, 1400));
+        var (r, g, b) = Pixel(840, 560);
+        Assert.InRange(r, 72, 80);
+        Assert.Equal(r, g);
+        Assert.Equal(r, b);
+        var (tr, tg, tb) = Pixel(240, 1250);
+        Assert.True(tr > 240 && tg > 220 && tb < 20, $"text pixel {(tr, tg, tb)}");
+        Assert.Equal((0, 0, 0), Pixel(100, 1250));
+        Assert.Equal((0, 0, 255), Pixel(840, 960));
+        Assert.Equal(5, host.Backend!.DrawCalls);
+
+        // A new glyph lands in the atlas that is already on the GPU: the backend updates its copy.
+        label.text = "\u25CF";
+        label.color = Color.green;
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        var (nr, ng, nb) = Pixel(240, 1250);
+        Assert.True(nr < 20 && ng > 220 && nb < 20, $"new glyph pixel {(nr, ng, nb)}");
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
+    public void A_resized_window_letterboxes_the_frame_and_maps_the_pointer_through_it()
+    {
+        using var host = new WindowHost("resize test", scale: 0.25f);
+        Assert.True(host.Open());
+        host.RunFrames(2);
+        Raylib_cs.Raylib.SetWindowSize(470, 480);
+        host.RunFrames(3);
+        Assert.Equal(470, Raylib_cs.Raylib.GetScreenWidth());
+        // Bars of 100 pixels left and right; the game still sees its design size.
+        Assert.Equal(new Letterbox(0.25f, 100, 0, 270, 480, 1080, 1920), host.Letterbox);
+        Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
+        Raylib_cs.Raylib.SetMousePosition(235, 240);
+        host.RunFrames(2);
+        Assert.Equal(new Vector3(540, 960, 0), Engine.Input.Input.mousePosition);
+    }
+}
