@@ -177,7 +177,9 @@ public sealed unsafe class PbDecoder
         }
     }
 
-    void Message(PbType t, int tbl, int pos, int end, int depth, bool fresh)
+    /// <summary>Decodes the fields from pos to end into the table at tbl. A group (group: its field number)
+    /// ends at its end tag instead; returns where decoding stopped.</summary>
+    int Message(PbType t, int tbl, int pos, int end, int depth, bool fresh, int group = 0)
     {
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
         if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
@@ -194,8 +196,14 @@ public sealed unsafe class PbDecoder
             ulong number = key >> 3;
             int wire = (int)(key & 7);
             if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
+            if (wire == 4)
+            {
+                if (group == 0 || (int)number != group) throw Fail("unexpected end of group", at);
+                group = -1;
+                break;
+            }
             PbField? f = t.FieldByNumber((int)number);
-            if (f == null || f.Kind == PbKind.Group) { Skip(wire, (int)number, ref pos, end, depth); continue; }
+            if (f == null) { Skip(wire, (int)number, ref pos, end, depth); continue; }
             seen[f.Index] = true;
             if (f.IsMap)
             {
@@ -247,7 +255,9 @@ public sealed unsafe class PbDecoder
             }
         }
         if (open != null) lua_pop(L, 1);
+        if (group > 0) throw Fail("unexpected end of data in a group", pos);
         ApplyDefaults(t, tbl, seen, fresh, depth);
+        return pos;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -292,9 +302,9 @@ public sealed unsafe class PbDecoder
         return true;
     }
 
+    /// <summary>The defaults of "*map" and "*array", once a script asks for them, are the metatables of new maps and lists.</summary>
     void SetCollectionMeta(PbField f)
     {
-        if (o.Defaults != PbDefaultMode.Metatable) return;
         int r = f.IsMap ? schema.MapDefaultsRef : schema.ArrayDefaultsRef;
         if (r == LUA_NOREF) return;
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
@@ -305,7 +315,12 @@ public sealed unsafe class PbDecoder
     /// already stored in the parent (parentTbl > 0) is merged into, as repeated occurrences must.</summary>
     void Value(PbField f, ref int pos, int end, int depth, int parentTbl)
     {
-        if (f.Kind != PbKind.Message) { Scalar(f, ref pos, end); return; }
+        if (f.Kind != PbKind.Message)
+        {
+            if (f.Kind == PbKind.Group) Group(f, ref pos, end, depth, parentTbl);
+            else Scalar(f, ref pos, end);
+            return;
+        }
         int subEnd = Length(ref pos, end);
         bool fresh = true;
         if (parentTbl > 0)
@@ -323,6 +338,24 @@ public sealed unsafe class PbDecoder
             Hook(sub);
         }
         pos = subEnd;
+    }
+
+    /// <summary>A group: a message delimited by start and end tags instead of a length.</summary>
+    void Group(PbField f, ref int pos, int end, int depth, int parentTbl)
+    {
+        bool fresh = true;
+        if (parentTbl > 0)
+        {
+            PushName(f);
+            lua_rawget(L, parentTbl);
+            if (lua_type(L, -1) == LUA_TTABLE) fresh = false;
+            else lua_pop(L, 1);
+        }
+        PbType? sub = f.Type;
+        if (fresh) lua_createtable(L, 0, sub?.Fields.Length ?? 0);
+        if (sub == null) { Skip(3, f.Number, ref pos, end, depth); return; }
+        pos = Message(sub, lua_gettop(L), pos, end, depth + 1, fresh, f.Number);
+        Hook(sub);
     }
 
     void Scalar(PbField f, ref int pos, int end)
@@ -374,6 +407,7 @@ public sealed unsafe class PbDecoder
                     int slot = o.EnumAsName && f.Type != null ? f.Type.EnumNameSlot(schema, L, v) : 0;
                     if (slot != 0) PushSlotOr(slot, f.Type!.EnumNameBytes(v)!);
                     else lua_pushnumber(L, v);
+                    if (o.DecodeHooks && f.Type != null && f.Type.DecodeHook != LUA_NOREF) Hook(f.Type);
                     break;
                 }
             case PbKind.String or PbKind.Bytes:
@@ -492,15 +526,17 @@ public sealed unsafe class PbDecoder
             PushMeta(L, schema, t);
             lua_setmetatable(L, tbl);
         }
-        if (o.DecodeDefaultArray || o.DecodeDefaultMessage) DefaultContainers(t, tbl, seen, fresh, depth);
+        // Filled defaults include empty lists and maps (each message its own), so ipairs and pairs work on them.
+        bool arrays = o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
+        if (arrays || o.DecodeDefaultMessage) DefaultContainers(t, tbl, seen, fresh, depth, arrays);
     }
 
-    void DefaultContainers(PbType t, int tbl, Span<bool> seen, bool fresh, int depth)
+    void DefaultContainers(PbType t, int tbl, Span<bool> seen, bool fresh, int depth, bool arrays)
     {
         foreach (PbField f in t.Fields)
         {
             if (seen[f.Index]) continue;
-            bool array = f.Repeated && o.DecodeDefaultArray;
+            bool array = f.Repeated && arrays;
             bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && f.Type != null && o.DecodeDefaultMessage;
             if (!array && !message) continue;
             if (!fresh)

@@ -87,6 +87,10 @@ public sealed unsafe class PbEncoder : IDisposable
 
     static PbException Bad(PbField f, string what) => new("field '" + f.Name + "': " + what);
 
+    /// <summary>"string expected for field 'name', got number": the wording scripts may match.</summary>
+    PbException Bad(PbField f, string expected, int v) =>
+        new(expected + " expected for field '" + f.Name + "', got " + PbValues.TypeName(lua_type(L, v)));
+
     void Message(PbType t, int idx, int depth)
     {
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
@@ -176,7 +180,6 @@ public sealed unsafe class PbEncoder : IDisposable
 
     void Field(PbField f, int v, int depth)
     {
-        if (f.Kind == PbKind.Group) return;
         if (f.IsMap) Map(f, v, depth);
         else if (f.Repeated) Repeated(f, v, depth);
         else Element(f, v, depth, f.ImplicitPresence && !o.EncodeDefaultValues);
@@ -191,29 +194,28 @@ public sealed unsafe class PbEncoder : IDisposable
                     w.Tag(f.Number, 2);
                     int mark = w.BeginLength();
                     if (f.Type != null) Message(f.Type, v, depth + 1);
-                    else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table expected, got " + PbValues.TypeName(lua_type(L, v)));
+                    else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table", v);
                     w.EndLength(mark);
+                    break;
+                }
+            case PbKind.Group:
+                {
+                    w.Tag(f.Number, 3);
+                    if (f.Type != null) Message(f.Type, v, depth + 1);
+                    else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table", v);
+                    w.Tag(f.Number, 4);
                     break;
                 }
             case PbKind.String or PbKind.Bytes:
                 {
-                    int t = lua_type(L, v);
-                    ReadOnlySpan<byte> s;
-                    if (t == LUA_TSTRING) s = StringAt(L, v);
-                    else if (t == LUA_TNUMBER)
-                    {
-                        // A number converts to a new string, made on a copy so the table keeps its number.
-                        lua_pushvalue(L, v);
-                        v = lua_gettop(L);
-                        s = lua_tospan(L, v);
-                    }
-                    else throw Bad(f, "string expected, got " + PbValues.TypeName(t));
+                    // Only strings: a number would pass through its text form, which no reader expects.
+                    if (lua_type(L, v) != LUA_TSTRING) throw Bad(f, "string", v);
+                    ReadOnlySpan<byte> s = StringAt(L, v);
                     if (!(skipZero && s.Length == 0))
                     {
                         w.Tag(f.Number, 2);
                         w.Bytes(s);
                     }
-                    if (t == LUA_TNUMBER) lua_pop(L, 1);
                     break;
                 }
             default:
@@ -246,7 +248,7 @@ public sealed unsafe class PbEncoder : IDisposable
                     int t = lua_type(L, v);
                     if (t == LUA_TBOOLEAN) return lua_toboolean(L, v) != 0 ? 1UL : 0UL;
                     if (t == LUA_TNUMBER) return lua_tonumber(L, v) != 0 ? 1UL : 0UL;
-                    throw Bad(f, "boolean expected, got " + PbValues.TypeName(t));
+                    throw Bad(f, "boolean", v);
                 }
             case PbKind.Enum: return (ulong)(long)EnumValue(f, v);
         }
@@ -266,10 +268,30 @@ public sealed unsafe class PbEncoder : IDisposable
     {
         int t = lua_type(L, v);
         if (t == LUA_TNUMBER || (t == LUA_TSTRING && lua_isnumber(L, v) != 0)) return lua_tonumber(L, v);
-        throw Bad(f, "number expected, got " + PbValues.TypeName(t));
+        throw Bad(f, "number", v);
     }
 
     int EnumValue(PbField f, int v)
+    {
+        if (o.EncodeHooks && f.Type != null && f.Type.EncodeHook != LUA_NOREF) return HookedEnumValue(f, v);
+        return PlainEnumValue(f, v);
+    }
+
+    /// <summary>The encode hook of an enum type gives the value to write (nil: the value as it was).</summary>
+    int HookedEnumValue(PbField f, int v)
+    {
+        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, f.Type!.EncodeHook);
+        lua_pushvalue(L, v);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+            throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + f.Type.Name + "'") { Raw = true };
+        int value = PlainEnumValue(f, lua_type(L, top + 1) == LUA_TNIL ? v : top + 1);
+        lua_settop(L, top);
+        return value;
+    }
+
+    int PlainEnumValue(PbField f, int v)
     {
         int t = lua_type(L, v);
         if (t == LUA_TSTRING)
@@ -286,13 +308,13 @@ public sealed unsafe class PbEncoder : IDisposable
             if (why != null) throw Bad(f, why);
             return (int)n;
         }
-        throw Bad(f, "enum name or number expected, got " + PbValues.TypeName(t));
+        throw Bad(f, "number/string", v);
     }
 
     void Repeated(PbField f, int v, int depth)
     {
         int t = lua_type(L, v);
-        if (t != LUA_TTABLE) throw Bad(f, "table expected for a repeated field, got " + PbValues.TypeName(t));
+        if (t != LUA_TTABLE) throw Bad(f, "table", v);
         int n = (int)lua_objlen(L, v);
         if (n == 0 && f.Packed) return;
         int slot = lua_gettop(L) + 1;
@@ -320,7 +342,7 @@ public sealed unsafe class PbEncoder : IDisposable
     void Map(PbField f, int v, int depth)
     {
         int t = lua_type(L, v);
-        if (t != LUA_TTABLE) throw Bad(f, "table expected for a map field, got " + PbValues.TypeName(t));
+        if (t != LUA_TTABLE) throw Bad(f, "table", v);
         PbField? kf = f.Type!.MapKey, vf = f.Type.MapValue;
         if (kf == null || vf == null) return;
         int key = lua_gettop(L) + 1;

@@ -164,16 +164,18 @@ public static unsafe class PbModule
         catch (Exception e) { return Fail(L, "pb.pack", e); }
     }
 
-    /// <summary><c>pb.unpack(data, type, ...)</c>: the values of the named fields (names or numbers), or of
-    /// every field in number order when none is named.</summary>
+    /// <summary><c>pb.unpack(type, data, ...)</c>: the values of the named fields (names or numbers), or of
+    /// every field in number order when none is named. <c>pb.unpack(data, type, ...)</c> is taken too when
+    /// only the second argument names a type.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Unpack(IntPtr L)
     {
         try
         {
             PbSchema s = PbStates.Current(L);
-            PbType t = CheckType(L, s, 2);
-            ReadOnlySpan<byte> data = CheckBytes(L, 1, "data");
+            int typeAt = OptType(L, s, 1) == null && OptType(L, s, 2) != null ? 2 : 1;
+            PbType t = CheckType(L, s, typeAt);
+            ReadOnlySpan<byte> data = CheckBytes(L, 3 - typeAt, "data");
             int top = lua_gettop(L);
             PbDecoder.Decode(L, s, t, data, 0);
             int msg = lua_gettop(L);
@@ -274,6 +276,8 @@ public static unsafe class PbModule
         catch (Exception e) { return Fail(L, "pb.type", e); }
     }
 
+    /// <summary><c>pb.fields(type)</c>: the fields of a message in number order, or the values of an enum in
+    /// declaration order. Each step finds the previous entry by name and moves to the one after it.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Fields(IntPtr L)
     {
@@ -281,19 +285,7 @@ public static unsafe class PbModule
         {
             PbType t = CheckType(L, PbStates.Current(L), 1);
             NativeFunction.Push(L, &FieldsNext);
-            lua_createtable(L, 0, t.Fields.Length + 2);
-            lua_pushboolean(L, 0);
             lua_pushstring(L, t.Name);
-            lua_rawset(L, -3);
-            lua_pushboolean(L, 1);
-            foreach (PbField f in t.Fields)
-            {
-                f.PushName(L);
-                lua_pushvalue(L, -1);
-                lua_insert(L, -3);
-                lua_rawset(L, -4);
-            }
-            lua_pop(L, 1);
             lua_pushnil(L);
             return 3;
         }
@@ -305,24 +297,30 @@ public static unsafe class PbModule
     {
         try
         {
-            PbSchema s = PbStates.Current(L);
             lua_settop(L, 2);
-            if (lua_type(L, 1) != LUA_TTABLE) return 0;
-            lua_pushboolean(L, 0);
-            lua_rawget(L, 1);
-            PbType? t = OptType(L, s, 3);
-            if (t == null) { lua_pushnil(L); return 1; }
-            if (lua_type(L, 2) == LUA_TNIL) { lua_pushboolean(L, 1); lua_replace(L, 2); }
-            while (true)
+            PbType? t = OptType(L, PbStates.Current(L), 1);
+            if (t == null) return 0;
+            bool first = lua_type(L, 2) == LUA_TNIL;
+            if (!first && lua_type(L, 2) != LUA_TSTRING) return 0;
+            if (t.Kind == PbTypeKind.Enum)
             {
-                lua_pushvalue(L, 2);
-                lua_rawget(L, 1);
-                if (lua_type(L, -1) != LUA_TSTRING) { lua_pushnil(L); return 1; }
-                lua_replace(L, 2);
-                PbField? f = t.FieldByName(lua_tospan(L, 2));
-                if (f == null) continue;
-                return PushFieldInfo(L, t, f);
+                int i = first ? 0 : t.EnumIndexOf(lua_tospan(L, 2));
+                if (!first && i < 0) return 0;
+                if (!first) i++;
+                if (i >= t.EnumValues.Count) return 0;
+                lua_pushstring(L, t.EnumValues[i].Key);
+                lua_pushnumber(L, t.EnumValues[i].Value);
+                return 2;
             }
+            int next = 0;
+            if (!first)
+            {
+                PbField? prev = t.FieldByName(lua_tospan(L, 2));
+                if (prev == null) return 0;
+                next = prev.Index + 1;
+            }
+            if (next >= t.Fields.Length) return 0;
+            return PushFieldInfo(L, t, t.Fields[next]);
         }
         catch (Exception e) { return Fail(L, "pb.fields", e); }
     }
@@ -347,6 +345,20 @@ public static unsafe class PbModule
         try
         {
             PbType t = CheckType(L, PbStates.Current(L), 1);
+            if (t.Kind == PbTypeKind.Enum)
+            {
+                int i = -1;
+                if (lua_type(L, 2) == LUA_TSTRING) i = t.EnumIndexOf(lua_tospan(L, 2));
+                else if (lua_type(L, 2) == LUA_TNUMBER)
+                {
+                    string? name = t.EnumName((int)lua_tonumber(L, 2));
+                    if (name != null) i = t.EnumIndexOf(Encoding.UTF8.GetBytes(name));
+                }
+                if (i < 0) { lua_pushnil(L); return 1; }
+                lua_pushstring(L, t.EnumValues[i].Key);
+                lua_pushnumber(L, t.EnumValues[i].Value);
+                return 2;
+            }
             PbField? f = lua_type(L, 2) switch
             {
                 LUA_TSTRING => t.FieldByName(lua_tospan(L, 2)),
@@ -496,7 +508,18 @@ public static unsafe class PbModule
             else
             {
                 PbType? t = OptType(L, s, 1);
-                if (t != null) s.Remove(L, t);
+                if (t == null) return 0;
+                if (lua_type(L, 2) <= LUA_TNIL) s.Remove(L, t);
+                else if (t.Kind != PbTypeKind.Enum)
+                {
+                    PbField? f = lua_type(L, 2) switch
+                    {
+                        LUA_TSTRING => t.FieldByName(lua_tospan(L, 2)),
+                        LUA_TNUMBER => t.FieldByNumber((int)lua_tonumber(L, 2)),
+                        _ => null,
+                    };
+                    if (f != null) s.RemoveField(L, t, f);
+                }
             }
             return 0;
         }
