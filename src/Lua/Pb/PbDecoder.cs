@@ -198,7 +198,8 @@ public sealed unsafe class PbDecoder
             if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
             if (wire == 4)
             {
-                if (group == 0 || (int)number != group) throw Fail("unexpected end of group", at);
+                if (group == 0) throw Fail("unexpected end of group", at);
+                if ((int)number != group) throw Fail("mismatched end of group", at);
                 group = -1;
                 break;
             }
