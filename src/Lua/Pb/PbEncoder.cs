@@ -29,14 +29,20 @@ public sealed unsafe class PbEncoder : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    /// <summary>Encodes the table at idx as message t and pushes the bytes as a string.</summary>
-    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx)
+    /// <summary>Encodes the table at idx as message t and pushes the bytes as a string; or, given a buffer
+    /// (which must be the top of the stack), appends them to it and leaves the buffer on top.</summary>
+    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx, PbBuffer? into = null)
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
         using var e = new PbEncoder(L, s);
         e.Begin();
         e.Message(t, idx, 0);
-        lua_pushbytes(L, e.w.Written);
+        if (into == null) lua_pushbytes(L, e.w.Written);
+        else
+        {
+            into.Writer.Raw(e.w.Written);
+            lua_pop(L, 1);
+        }
     }
 
     /// <summary>Encodes the values at first.. as the fields of t in number order (nil leaves a field out).</summary>

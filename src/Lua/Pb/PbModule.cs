@@ -37,8 +37,47 @@ public static unsafe class PbModule
         Add(L, m, "state", &State);
         Add(L, m, "tohex", &ToHex);
         Add(L, m, "fromhex", &FromHex);
+        PbLibs.Register(L);
+        MakeStateMethods(L, m);
         lua_settop(L, m);
         return 1;
+    }
+
+    // The methods of a state object: the module's functions run with that state current, the one before put
+    // back afterwards (also when they raise). Iterators switch for each of their steps.
+    const string StateMethodsSource = """
+        local pb = ...
+        local methods = {}
+        local function switch(self, f, ...)
+          local prev = pb.state(self)
+          local function finish(ok, ...)
+            pb.state(prev)
+            if not ok then error((...), 0) end
+            return ...
+          end
+          return finish(pcall(f, ...))
+        end
+        for _, name in ipairs({ "load", "loadfile", "encode", "decode", "pack", "unpack", "type", "field",
+                                "enum", "defaults", "hook", "encode_hook", "option", "clear" }) do
+          local f = pb[name]
+          methods[name] = function(self, ...) return switch(self, f, ...) end
+        end
+        for _, name in ipairs({ "types", "fields" }) do
+          local f = pb[name]
+          methods[name] = function(self, ...)
+            local step, s, c = switch(self, f, ...)
+            return function(s2, c2) return switch(self, step, s2, c2) end, s, c
+          end
+        end
+        return methods
+        """;
+
+    static void MakeStateMethods(IntPtr L, int m)
+    {
+        if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(StateMethodsSource), "=pb.state") != LUA_OK) return;
+        lua_pushvalue(L, m);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) return;
+        lua_rawsetfield(L, LUA_REGISTRYINDEX, PbStates.MethodsKey);
     }
 
     /// <summary>Forgets the schema states of a Lua state that is being closed.</summary>
@@ -71,6 +110,13 @@ public static unsafe class PbModule
         int t = lua_type(L, idx);
         if (t != LUA_TSTRING) throw new PbException(what + " expected, got " + PbValues.TypeName(t));
         return PbNative.StringAt(L, idx);
+    }
+
+    /// <summary>Message data: a string, or a buffer or slice of the companion modules.</summary>
+    static ReadOnlySpan<byte> CheckData(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TSTRING) return PbNative.StringAt(L, idx);
+        return PbLibs.BytesOf(L, idx, out _) ?? throw new PbException("data expected, got " + PbValues.TypeName(lua_type(L, idx)));
     }
 
     // ---- schema loading ----
@@ -123,8 +169,9 @@ public static unsafe class PbModule
         {
             PbSchema s = PbStates.Current(L);
             PbType t = CheckType(L, s, 1);
-            lua_settop(L, 2);
-            PbEncoder.Encode(L, s, t, 2);
+            PbBuffer? into = lua_type(L, 3) == LUA_TUSERDATA ? PbLibs.BufferAt(L, 3) : null;
+            lua_settop(L, into != null ? 3 : 2);
+            PbEncoder.Encode(L, s, t, 2, into);
             return 1;
         }
         catch (Exception e) { return Fail(L, "pb.encode", e); }
@@ -138,7 +185,7 @@ public static unsafe class PbModule
             PbSchema s = PbStates.Current(L);
             PbType t = CheckType(L, s, 1);
             lua_settop(L, 3);
-            ReadOnlySpan<byte> data = lua_type(L, 2) == LUA_TNIL ? default : CheckBytes(L, 2, "data");
+            ReadOnlySpan<byte> data = lua_type(L, 2) == LUA_TNIL ? default : CheckData(L, 2);
             int target = lua_type(L, 3) switch
             {
                 LUA_TTABLE => 3,
@@ -175,7 +222,7 @@ public static unsafe class PbModule
             PbSchema s = PbStates.Current(L);
             int typeAt = OptType(L, s, 1) == null && OptType(L, s, 2) != null ? 2 : 1;
             PbType t = CheckType(L, s, typeAt);
-            ReadOnlySpan<byte> data = CheckBytes(L, 3 - typeAt, "data");
+            ReadOnlySpan<byte> data = CheckData(L, 3 - typeAt);
             int top = lua_gettop(L);
             PbDecoder.Decode(L, s, t, data, 0);
             int msg = lua_gettop(L);
