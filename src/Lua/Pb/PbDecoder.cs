@@ -78,6 +78,14 @@ public sealed unsafe class PbDecoder
         else lua_pushbytes(L, bytes);
     }
 
+    /// <summary>The name of an enum value from the names table; its bytes are looked up only when the table lacks it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushEnumName(int slot, PbType e, int value)
+    {
+        if (InNames(slot)) lua_rawgeti(L, names, slot);
+        else lua_pushbytes(L, e.EnumNameBytes(value));
+    }
+
     /// <summary>How many times the field of this key occurs from pos to end (a guess for the size of its
     /// table: malformed data after pos only cuts the count short, decoding reports it on its own). The look
     /// ahead is bounded, so that many repeated fields in one large message cost no more than a pass each.</summary>
@@ -111,6 +119,25 @@ public sealed unsafe class PbDecoder
     }
 
     ulong VarintSlow(ref int pos, int end)
+    {
+        // Ten bytes at hand (as most varints are, far from the end): no bounds check per byte.
+        if (end - pos >= 10)
+        {
+            byte* p = data + pos;
+            if (p[0] < 0x80) { pos++; return p[0]; }
+            ulong v = (ulong)(p[0] & 0x7F);
+            for (int i = 1; i < 10; i++)
+            {
+                byte b = p[i];
+                v |= (ulong)(b & 0x7F) << (7 * i);
+                if (b < 0x80) { pos += i + 1; return v; }
+            }
+            throw Fail("malformed varint", pos);
+        }
+        return VarintNearEnd(ref pos, end);
+    }
+
+    ulong VarintNearEnd(ref int pos, int end)
     {
         int start = pos;
         ulong v = 0;
@@ -406,7 +433,7 @@ public sealed unsafe class PbDecoder
                 {
                     int v = (int)Varint(ref pos, end);
                     int slot = o.EnumAsName && f.Type != null ? f.Type.EnumNameSlot(schema, L, v) : 0;
-                    if (slot != 0) PushSlotOr(slot, f.Type!.EnumNameBytes(v)!);
+                    if (slot != 0) PushEnumName(slot, f.Type!, v);
                     else lua_pushnumber(L, v);
                     if (o.DecodeHooks && f.Type != null && f.Type.DecodeHook != LUA_NOREF) Hook(f.Type);
                     break;
@@ -497,7 +524,7 @@ public sealed unsafe class PbDecoder
             case PbKind.Enum when o.EnumAsName && f.Type != null:
                 {
                     int slot = f.Type.EnumNameSlot(schema, L, (int)f.DefaultInt);
-                    if (slot != 0) { PushSlotOr(slot, f.Type.EnumNameBytes((int)f.DefaultInt)!); return; }
+                    if (slot != 0) { PushEnumName(slot, f.Type, (int)f.DefaultInt); return; }
                     break;
                 }
         }
@@ -529,12 +556,12 @@ public sealed unsafe class PbDecoder
         }
         // Filled defaults include empty lists and maps (each message its own), so ipairs and pairs work on them.
         bool arrays = o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
-        if (arrays || o.DecodeDefaultMessage) DefaultContainers(t, tbl, seen, fresh, depth, arrays);
+        if ((arrays || o.DecodeDefaultMessage) && t.ContainerFields.Length > 0) DefaultContainers(t, tbl, seen, fresh, depth, arrays);
     }
 
     void DefaultContainers(PbType t, int tbl, Span<bool> seen, bool fresh, int depth, bool arrays)
     {
-        foreach (PbField f in t.Fields)
+        foreach (PbField f in t.ContainerFields)
         {
             if (seen[f.Index]) continue;
             bool array = f.Repeated && arrays;

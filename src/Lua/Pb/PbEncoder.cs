@@ -91,6 +91,8 @@ public sealed unsafe class PbEncoder : IDisposable
         f.PushName(L);
     }
 
+    const double TwoTo53 = 9007199254740992.0;
+
     static PbException Bad(PbField f, string what) => new("field '" + f.Name + "': " + what);
 
     /// <summary>"string expected for field 'name', got number": the wording scripts may match.</summary>
@@ -258,8 +260,16 @@ public sealed unsafe class PbEncoder : IDisposable
                 }
             case PbKind.Enum: return (ulong)(long)EnumValue(f, v);
         }
-        string? why = PbValues.TryToInteger(L, v, PbValues.IsUnsigned64(f.Kind), out long n);
-        if (why != null) throw Bad(f, why);
+        // One call for the usual case, an integral number well inside 2^53; the rest (0, which may be any
+        // non-number, fractions, large values, integer strings) takes the careful way.
+        double d = lua_tonumber(L, v);
+        long n;
+        if (d != 0 && d > -TwoTo53 && d < TwoTo53 && (n = (long)d) == d) { }
+        else
+        {
+            string? why = PbValues.TryToInteger(L, v, PbValues.IsUnsigned64(f.Kind), out n);
+            if (why != null) throw Bad(f, why);
+        }
         return f.Kind switch
         {
             PbKind.Int32 => (ulong)(long)(int)n,

@@ -159,6 +159,7 @@ public static class PbLoader
         }
         t.OneofMembers = [.. members.Select(m => m.ToArray())];
         t.DefaultFields = [.. defaults];
+        t.ContainerFields = [.. t.Fields.Where(f => f.Repeated || (f.IsMessage && f.OneofIndex < 0))];
         if (t.Kind == PbTypeKind.Map)
         {
             t.MapKey = t.FieldByNumber(1);

@@ -148,6 +148,8 @@ public sealed class PbType
     public PbField[][] OneofMembers = [];
     public bool HasRealOneofs;
     public PbField[] DefaultFields = [];
+    /// <summary>The lists, maps and singular messages outside oneofs: what default filling may give a table.</summary>
+    public PbField[] ContainerFields = [];
     public PbField? MapKey, MapValue;
     /// <summary>The fields the message itself declares; <see cref="Fields"/> adds the extensions loaded for it.</summary>
     public List<PbField> OwnFields = [];
