@@ -277,7 +277,8 @@ public sealed unsafe class PbDecoder
             {
                 Expect(f, wire, f.WireType, at);
                 PushName(f);
-                Value(f, ref pos, end, depth, tbl);
+                if (f.IsMessage) Value(f, ref pos, end, depth, tbl);
+                else Scalar(f, ref pos, end);
                 lua_rawset(L, tbl);
                 if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) OneofSet(t, f, tbl);
             }

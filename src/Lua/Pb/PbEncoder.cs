@@ -230,8 +230,12 @@ public sealed unsafe class PbEncoder : IDisposable
                 {
                     ulong bits = Bits(f, v);
                     if (skipZero && bits == 0) return;
-                    w.Tag(f.Number, f.WireType);
-                    Put(f.WireType, bits);
+                    if (f.WireType == 0) w.TagAndVarint(f.Tag, bits);
+                    else
+                    {
+                        w.Tag(f.Number, f.WireType);
+                        Put(f.WireType, bits);
+                    }
                     break;
                 }
         }

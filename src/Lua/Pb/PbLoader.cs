@@ -144,6 +144,7 @@ public static class PbLoader
             if (kind == PbKind.None) kind = PbKind.Message;
             f.Kind = kind;
             f.WireType = PbField.WireTypeOf(kind);
+            f.Tag = (uint)f.Number << 3 | (uint)f.WireType;
             f.Packed = f.Repeated && f.IsPackable && (f.PackedOption ?? f.Proto3);
             f.IsMap = f.Repeated && kind == PbKind.Message && f.Type?.Kind == PbTypeKind.Map;
             f.ImplicitPresence = t.Proto3 && !f.IsExtension && !f.Repeated && f.OneofIndex < 0 && kind is not (PbKind.Message or PbKind.Group);

@@ -42,6 +42,8 @@ public sealed unsafe class PbField
     /// <summary>Position in <see cref="PbType.Fields"/>, used for the seen-set of a decode.</summary>
     public int Index;
     public int WireType;
+    /// <summary>The key of the field on the wire (number and wire type), set with the wire type.</summary>
+    public uint Tag;
 
     // precomputed default (set when linking)
     public long DefaultInt;

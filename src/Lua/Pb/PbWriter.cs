@@ -44,6 +44,20 @@ public struct PbWriter : IDisposable
         len = p;
     }
 
+    /// <summary>A field's tag and its varint value, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void TagAndVarint(uint tag, ulong v)
+    {
+        Ensure(15);
+        byte[] b = buf;
+        int p = len;
+        while (tag >= 0x80) { b[p++] = (byte)(tag | 0x80); tag >>= 7; }
+        b[p++] = (byte)tag;
+        while (v >= 0x80) { b[p++] = (byte)(v | 0x80); v >>= 7; }
+        b[p++] = (byte)v;
+        len = p;
+    }
+
     public void Tag(int number, int wire) => Varint((ulong)((uint)number << 3 | (uint)wire));
 
     public void Fixed32(uint v)
