@@ -267,5 +267,13 @@ public sealed class PbSchemaTests : IDisposable
         fresh.SetBytes("set", SetOf(file));
         Assert.Equal("false", fresh.Eval("return tostring(pb.load(set))"));
         Assert.Equal("nil", fresh.Eval("return tostring(pb.type('ext.Holder'))"));
+
+        // and a message loaded again may not take the number of an extension loaded for it
+        fresh.Load(SetOf(Extensions()));
+        FileDescriptorProto descriptor = FileDescriptorProto.Parser.ParseFrom(DescriptorReflection.Descriptor.SerializedData);
+        descriptor.MessageType.Single(m => m.Name == "FieldOptions").Field.Add(F("heavy", 50001, Type.Int32));
+        fresh.SetBytes("set", SetOf(descriptor));
+        Assert.Equal("false true", fresh.Eval("local ok, _, why = pb.load(set) return tostring(ok) .. ' ' .. tostring(why:find('weight', 1, true) ~= nil)"));
+        Assert.Equal("weight nil", fresh.Eval("return pb.field('google.protobuf.FieldOptions', 50001) .. ' ' .. tostring(pb.field('google.protobuf.FieldOptions', 'heavy'))"));
     }
 }

@@ -144,15 +144,28 @@ public sealed class PbSchema
 
         var built = new List<PbType>();
         var declared = new List<PbLoader.Extension>();
+        var fileOf = new List<int>();
         foreach ((FileDescriptorProto file, int fileOffset) in parsed)
         {
             string? problem = PbLoader.Build(file, built, declared, fileOffset);
             if (problem != null) return Fail(fileOffset, problem, out offset, out error);
+            while (fileOf.Count < built.Count) fileOf.Add(fileOffset);
         }
 
         // Extensions are checked against what their messages will hold once this load is in.
         var incoming = new Dictionary<string, PbType>(StringComparer.Ordinal);
-        foreach (PbType t in built) incoming[t.Name] = t;
+        for (int i = 0; i < built.Count; i++)
+        {
+            PbType t = built[i];
+            incoming[t.Name] = t;
+            // A message loaded again must leave room for the extensions already loaded for it.
+            foreach (PbField e in extensions.GetValueOrDefault(t.Name) ?? [])
+            {
+                PbField? own = t.OwnFields.Find(f => f.Number == e.Number || f.Name == e.Name);
+                if (own != null)
+                    return Fail(fileOf[i], "field '" + own.Name + "' of '" + t.Name + "' clashes with the extension '" + e.Name + "'", out offset, out error);
+            }
+        }
         PbType? Lookup(string name) => incoming.GetValueOrDefault(name) ?? types.GetValueOrDefault(name);
         var resolved = new List<(string Extendee, PbField Field)>(declared.Count);
         foreach (PbLoader.Extension x in declared)
