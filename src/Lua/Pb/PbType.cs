@@ -204,7 +204,7 @@ public sealed class PbType
     {
         PbField?[]? d = dense;
         if (d != null) return (uint)number < (uint)d.Length ? d[number] : null;
-        return sparse!.GetValueOrDefault(number);
+        return sparse!.TryGetValue(number, out PbField? f) ? f : null;
     }
 
     public PbField? FieldByName(ReadOnlySpan<byte> name) => byName.TryGet(name, out PbField? f) ? f : null;
