@@ -88,6 +88,17 @@ public sealed class PbSchemaTests : IDisposable
     }
 
     [Fact]
+    public void KeysThatNameNoFieldAreIgnoredWhateverTheirKind()
+    {
+        lua.Run("""
+            local plain = pb.encode("fx.Sub", { id = 5 })
+            assert(pb.encode("fx.Sub", { [1] = 2, [true] = 1, [{}] = 3, [print] = 4, [2.5] = 0, id = 5, idx = 9 }) == plain)
+            assert(pb.encode("fx.Scalars", { color = "BLUE", [0] = "RED" }) == pb.encode("fx.Scalars", { color = 2 }))
+            assert(select(2, pcall(pb.encode, "fx.Scalars", { color = {} })):find("number/string expected for field 'color', got table"))
+            """);
+    }
+
+    [Fact]
     public void ClearWithAFieldRemovesThatFieldOnly()
     {
         lua.Run("""

@@ -23,8 +23,20 @@ public sealed unsafe class PbEncoder : IDisposable
     /// string of a name (as interned keys always are), else by its bytes.</summary>
     PbField? FieldOfKey(PbType t, int idx)
     {
-        IntPtr p = StringPointer(L, idx);
+        IntPtr p = NameIdentity(L, idx);
         return t.FieldAt(schema, L, p) ?? t.FieldByName(StringAt(L, idx));
+    }
+
+    /// <summary>The field a table key names, or null for a key that is no field name (or no string).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    PbField? FieldOfAnyKey(PbType t, int idx)
+    {
+        if (identity)
+        {
+            IntPtr p = lua_topointer(L, idx);
+            if (p != IntPtr.Zero && t.FieldAt(schema, L, p) is PbField f) return f;
+        }
+        return lua_type(L, idx) == LUA_TSTRING ? FieldOfKey(t, idx) : null;
     }
 
     public void Dispose() => w.Dispose();
@@ -67,9 +79,13 @@ public sealed unsafe class PbEncoder : IDisposable
         lua_pushbytes(L, e.w.Written);
     }
 
+    /// <summary>Keys and enum names are told by their objects (see <see cref="PbNative.StringIdentity"/>).</summary>
+    bool identity;
+
     void Begin()
     {
         if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        identity = StringIdentity(L);
         schema.PushNames(L);
         names = lua_gettop(L);
         namesKnown = schema.SlotCount;
@@ -133,12 +149,9 @@ public sealed unsafe class PbEncoder : IDisposable
             lua_pushnil(L);
             while (lua_next(L, idx) != 0)
             {
-                if (lua_type(L, slot) == LUA_TSTRING)
-                {
-                    PbField? f = FieldOfKey(t, slot);
-                    if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
-                        Field(f, slot + 1, depth);
-                }
+                PbField? f = FieldOfAnyKey(t, slot);
+                if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
+                    Field(f, slot + 1, depth);
                 lua_settop(L, slot);
             }
         }
@@ -313,10 +326,16 @@ public sealed unsafe class PbEncoder : IDisposable
 
     int PlainEnumValue(PbField f, int v)
     {
+        int e;
+        if (identity && f.Type != null)
+        {
+            IntPtr p = lua_topointer(L, v);
+            if (p != IntPtr.Zero && f.Type.TryEnumValueAt(schema, L, p, out e)) return e;
+        }
         int t = lua_type(L, v);
         if (t == LUA_TSTRING)
         {
-            if (f.Type != null && f.Type.TryEnumValueAt(schema, L, StringPointer(L, v), out int e)) return e;
+            if (!identity && f.Type != null && f.Type.TryEnumValueAt(schema, L, StringPointer(L, v), out e)) return e;
             ReadOnlySpan<byte> s = StringAt(L, v);
             if (f.Type != null && f.Type.TryEnumValue(s, out e)) return e;
             if (PbValues.ParseInteger(s, false, out long n)) return (int)n;

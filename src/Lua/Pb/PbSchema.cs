@@ -86,7 +86,8 @@ public sealed class PbSchema
     {
         PushNames(L);
         lua_rawgeti(L, -1, slot);
-        IntPtr p = lua_tolstring(L, -1, out _);
+        PbNative.StringIdentity(L);
+        IntPtr p = PbNative.NameIdentity(L, -1);
         lua_pop(L, 2);
         return p;
     }
