@@ -77,7 +77,9 @@ public sealed class PbLibsTests : IDisposable
     [Fact]
     public void EncodeAndDecodeTakeBuffersAndSlices()
     {
+        lua.SetBytes("schema", PbSchemas.SetOf(PbSchemas.Dependent()));
         lua.Run("""
+            assert(pb.load(slice.new(schema)) and pb.type("fx.Wrapper"))
             local b = buffer.new("\255")
             assert(pb.encode("fx.Sub", { id = 3 }, b) == b)
             local s = slice.new(b:result())

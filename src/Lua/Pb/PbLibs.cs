@@ -574,7 +574,7 @@ public static unsafe class PbLibs
     }
 
     /// <summary><c>s:unpack(fmt, ...)</c> reads at the cursor and moves it; <c>slice.unpack(data, fmt, ...)</c>
-    /// reads a string (or buffer, or slice without moving it).</summary>
+    /// reads a string or buffer from its start.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int SliceUnpack(IntPtr L)
     {

@@ -113,10 +113,12 @@ public static unsafe class PbModule
     }
 
     /// <summary>Message data: a string, or a buffer or slice of the companion modules.</summary>
-    static ReadOnlySpan<byte> CheckData(IntPtr L, int idx)
+    static ReadOnlySpan<byte> CheckData(IntPtr L, int idx) => CheckDataOr(L, idx, "data");
+
+    static ReadOnlySpan<byte> CheckDataOr(IntPtr L, int idx, string what)
     {
         if (lua_type(L, idx) == LUA_TSTRING) return PbNative.StringAt(L, idx);
-        return PbLibs.BytesOf(L, idx, out _) ?? throw new PbException("data expected, got " + PbValues.TypeName(lua_type(L, idx)));
+        return PbLibs.BytesOf(L, idx, out _) ?? throw new PbException(what + " expected, got " + PbValues.TypeName(lua_type(L, idx)));
     }
 
     // ---- schema loading ----
@@ -127,7 +129,7 @@ public static unsafe class PbModule
         try
         {
             PbSchema s = PbStates.Current(L);
-            return PushLoad(L, s.Load(L, CheckBytes(L, 1, "descriptor data"), out long offset, out string? error), offset, error);
+            return PushLoad(L, s.Load(L, CheckDataOr(L, 1, "descriptor data"), out long offset, out string? error), offset, error);
         }
         catch (Exception e) { return Fail(L, "pb.load", e); }
     }
