@@ -120,8 +120,9 @@ public sealed unsafe class PbDecoder
 
     ulong VarintSlow(ref int pos, int end)
     {
-        // Ten bytes at hand (as most varints are, far from the end): no bounds check per byte.
-        if (end - pos >= 10)
+        // Ten bytes left in the whole buffer (as for most varints): no bounds check per byte. The varint
+        // must still end inside its own span, or the careful way below reports it.
+        if (length - pos >= 10 && pos < end)
         {
             byte* p = data + pos;
             if (p[0] < 0x80) { pos++; return p[0]; }
@@ -130,9 +131,13 @@ public sealed unsafe class PbDecoder
             {
                 byte b = p[i];
                 v |= (ulong)(b & 0x7F) << (7 * i);
-                if (b < 0x80) { pos += i + 1; return v; }
+                if (b < 0x80)
+                {
+                    if (pos + i + 1 > end) break;
+                    pos += i + 1;
+                    return v;
+                }
             }
-            throw Fail("malformed varint", pos);
         }
         return VarintNearEnd(ref pos, end);
     }
