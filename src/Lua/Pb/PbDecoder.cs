@@ -441,7 +441,7 @@ public sealed unsafe class PbDecoder
                     int slot = o.EnumAsName && f.Type != null ? f.Type.EnumNameSlot(schema, L, v) : 0;
                     if (slot != 0) PushEnumName(slot, f.Type!, v);
                     else lua_pushnumber(L, v);
-                    if (o.DecodeHooks && f.Type != null && f.Type.DecodeHook != LUA_NOREF) Hook(f.Type);
+                    if (o.DecodeHooks && f.Type != null && f.Type.DecodeHook != LUA_NOREF) RunHook(f.Type);
                     break;
                 }
             case PbKind.String or PbKind.Bytes:
@@ -508,9 +508,14 @@ public sealed unsafe class PbDecoder
     }
 
     /// <summary>Runs the decode hook of t on the table on top, which the hook's result replaces unless nil.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Hook(PbType t)
     {
-        if (!o.DecodeHooks || t.DecodeHook == LUA_NOREF) return;
+        if (o.DecodeHooks && t.DecodeHook != LUA_NOREF) RunHook(t);
+    }
+
+    void RunHook(PbType t)
+    {
         lua_rawgeti(L, LUA_REGISTRYINDEX, t.DecodeHook);
         lua_pushvalue(L, -2);
         if (lua_pcall(L, 1, 1, 0) != LUA_OK)
