@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine.Loop;
 
 namespace Engine.Scene;
@@ -7,13 +8,15 @@ namespace Engine.Scene;
 /// A component with a life cycle and stepwise tasks. Life-cycle methods are plain virtuals:
 /// override the ones you need; the loop calls them in the documented frame order.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, ISlotted
 {
     private bool _enabled = true;
+    private StepSlots _stepSlots;
     internal bool Awoken;
     internal bool EnableCalled;
     internal bool Started;
     internal bool StartPending;
+    internal bool Unregistered;
     internal readonly List<Coroutine> Coroutines = new();
 
     public bool enabled
@@ -136,6 +139,8 @@ public abstract class Behaviour : Component
         }
     }
 
+    ref int ISlotted.Slot(int kind) => ref _stepSlots[kind];
+
     public override void CloneFrom(Component source, CloneMap map)
     {
         base.CloneFrom(source, map);
@@ -157,4 +162,11 @@ public abstract class Behaviour : Component
             EngineLoop.Invoke(this, static b => b.OnDestroy());
         }
     }
+}
+
+/// <summary>A behaviour's place in each of the loop's step lists.</summary>
+[InlineArray(BehaviourSteps.Count)]
+internal struct StepSlots
+{
+    private int _slot;
 }

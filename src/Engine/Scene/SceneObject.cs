@@ -6,8 +6,9 @@ namespace Engine.Scene;
 /// <summary>
 /// A node of the scene: a name, an active flag, layer, tag, a transform and components.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : EngineObject, ISlotted
 {
+    private int _rootSlot;
     private readonly List<Component> _components = new();
     private string _name;
     private bool _activeSelf = true;
@@ -388,6 +389,8 @@ public sealed class SceneObject : EngineObject
     }
 
     internal IReadOnlyList<Component> ComponentList => _components;
+
+    ref int ISlotted.Slot(int kind) => ref _rootSlot;
 
     internal void RemoveComponentInternal(Component component) => _components.Remove(component);
 

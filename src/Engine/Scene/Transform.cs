@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Engine.Scene;
 
 /// <summary>Position, rotation and scale of an object relative to its parent, and the ordered children.</summary>
-public class Transform : Component
+public class Transform : Component, ISlotted
 {
-    internal readonly List<Transform> Children = new();
+    internal readonly SlotList<Transform> Children = new();
+    private int _siblingSlot;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -251,9 +252,7 @@ public class Transform : Component
             SceneManager.SetRootIndex(gameObject, index);
             return;
         }
-        var list = _parent.Children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.Children.Insert(index, this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -356,17 +355,14 @@ public class Transform : Component
         _localRotation = old._localRotation;
         _localScale = old._localScale;
         _parent = old._parent;
-        if (_parent is not null)
-        {
-            var i = _parent.Children.IndexOf(old);
-            _parent.Children[i] = this;
-        }
-        foreach (var child in old.Children)
+        _parent?.Children.Replace(old, this);
+        var children = old.Children.ToArray();
+        old.Children.Clear();
+        foreach (var child in children)
         {
             child._parent = this;
             Children.Add(child);
         }
-        old.Children.Clear();
         old._parent = null;
     }
 
@@ -389,6 +385,8 @@ public class Transform : Component
         _parent = newParent;
         newParent?.Children.Add(this);
     }
+
+    ref int ISlotted.Slot(int kind) => ref _siblingSlot;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
