@@ -17,7 +17,8 @@ public abstract class Behaviour : Component, ISlotted
     internal bool Started;
     internal bool StartPending;
     internal bool Unregistered;
-    internal readonly List<Coroutine> Coroutines = new();
+    // Made with the first task: most behaviours never run one, and pools make thousands of them.
+    internal List<Coroutine>? Coroutines;
 
     public bool enabled
     {
@@ -122,6 +123,10 @@ public abstract class Behaviour : Component, ISlotted
         {
             return;
         }
+        if (Coroutines is null)
+        {
+            return;
+        }
         foreach (var c in Coroutines.ToArray())
         {
             if (ReferenceEquals(c.Routine, routine))
@@ -133,6 +138,10 @@ public abstract class Behaviour : Component, ISlotted
 
     public void StopAllCoroutines()
     {
+        if (Coroutines is null || Coroutines.Count == 0)
+        {
+            return;
+        }
         foreach (var c in Coroutines.ToArray())
         {
             StepwiseTasks.Stop(c);

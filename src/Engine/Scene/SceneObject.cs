@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using Engine.Loop;
 
@@ -9,7 +10,7 @@ namespace Engine.Scene;
 public sealed class SceneObject : EngineObject, ISlotted
 {
     private int _rootSlot;
-    private readonly List<Component> _components = new();
+    private readonly List<Component> _components = new(2);
     private string _name;
     private bool _activeSelf = true;
     private bool _destroying;
@@ -392,6 +393,30 @@ public sealed class SceneObject : EngineObject, ISlotted
 
     ref int ISlotted.Slot(int kind) => ref _rootSlot;
 
+    /// <summary>A copy of the component list for walks whose callbacks may add or remove components, in a pooled array.</summary>
+    private ComponentSnapshot SnapshotComponents() => new(_components);
+
+    private readonly struct ComponentSnapshot : IDisposable
+    {
+        private readonly Component[] _array;
+        private readonly int _count;
+
+        public ComponentSnapshot(List<Component> components)
+        {
+            _count = components.Count;
+            _array = ArrayPool<Component>.Shared.Rent(_count);
+            components.CopyTo(_array);
+        }
+
+        public ReadOnlySpan<Component> Items => _array.AsSpan(0, _count);
+
+        public void Dispose()
+        {
+            Array.Clear(_array, 0, _count);
+            ArrayPool<Component>.Shared.Return(_array);
+        }
+    }
+
     internal void RemoveComponentInternal(Component component) => _components.Remove(component);
 
     internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
@@ -419,7 +444,8 @@ public sealed class SceneObject : EngineObject, ISlotted
         {
             DestroyTree(child.gameObject);
         }
-        foreach (var c in node._components.ToArray())
+        using var snapshot = node.SnapshotComponents();
+        foreach (var c in snapshot.Items)
         {
             if (c is Behaviour b)
             {
@@ -445,11 +471,14 @@ public sealed class SceneObject : EngineObject, ISlotted
         {
             return;
         }
-        foreach (var c in node._components.ToArray())
+        using (var snapshot = node.SnapshotComponents())
         {
-            if (c is Behaviour b && !b.IsDestroyed && node.activeInHierarchy)
+            foreach (var c in snapshot.Items)
             {
-                EngineLoop.Awaken(b);
+                if (c is Behaviour b && !b.IsDestroyed && node.activeInHierarchy)
+                {
+                    EngineLoop.Awaken(b);
+                }
             }
         }
         foreach (var child in node.transform.Children.ToArray())
@@ -468,15 +497,18 @@ public sealed class SceneObject : EngineObject, ISlotted
         {
             return;
         }
-        foreach (var c in node._components.ToArray())
+        using (var snapshot = node.SnapshotComponents())
         {
-            if (c is Behaviour b && !b.IsDestroyed)
+            foreach (var c in snapshot.Items)
             {
-                if (b.EnableCalled)
+                if (c is Behaviour b && !b.IsDestroyed)
                 {
-                    EngineLoop.CallDisable(b);
+                    if (b.EnableCalled)
+                    {
+                        EngineLoop.CallDisable(b);
+                    }
+                    b.StopAllCoroutines();
                 }
-                b.StopAllCoroutines();
             }
         }
         foreach (var child in node.transform.Children.ToArray())

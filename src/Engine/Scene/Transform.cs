@@ -5,7 +5,10 @@ namespace Engine.Scene;
 /// <summary>Position, rotation and scale of an object relative to its parent, and the ordered children.</summary>
 public class Transform : Component, ISlotted
 {
-    internal readonly SlotList<Transform> Children = new();
+    // Shared by every transform without children (most of them): readers see it, writers go through
+    // OwnChildren, so a leaf object costs no list of its own.
+    private static readonly SlotList<Transform> NoChildren = new();
+    private SlotList<Transform>? _children;
     private int _siblingSlot;
     private Transform? _parent;
     private Vector3 _localPosition;
@@ -210,7 +213,7 @@ public class Transform : Component, ISlotted
         }
         else
         {
-            newParent.Children.Add(this);
+            newParent.OwnChildren.Add(this);
         }
 
         if (worldPositionStays)
@@ -252,7 +255,7 @@ public class Transform : Component, ISlotted
             SceneManager.SetRootIndex(gameObject, index);
             return;
         }
-        _parent.Children.Insert(index, this);
+        _parent.OwnChildren.Insert(index, this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -357,11 +360,11 @@ public class Transform : Component, ISlotted
         _parent = old._parent;
         _parent?.Children.Replace(old, this);
         var children = old.Children.ToArray();
-        old.Children.Clear();
+        old._children?.Clear();
         foreach (var child in children)
         {
             child._parent = this;
-            Children.Add(child);
+            OwnChildren.Add(child);
         }
         old._parent = null;
     }
@@ -383,8 +386,12 @@ public class Transform : Component, ISlotted
             _parent.Children.Remove(this);
         }
         _parent = newParent;
-        newParent?.Children.Add(this);
+        newParent?.OwnChildren.Add(this);
     }
+
+    internal SlotList<Transform> Children => _children ?? NoChildren;
+
+    private SlotList<Transform> OwnChildren => _children ??= new SlotList<Transform>();
 
     ref int ISlotted.Slot(int kind) => ref _siblingSlot;
 
