@@ -6,9 +6,11 @@ using Raylib_cs;
 namespace Engine.Render;
 
 /// <summary>
-/// Runs the loop in a portrait Raylib window: the 1080x1920 design size scaled down to fit
-/// the monitor, frame time from Raylib. Each frame draws into an offscreen target of the
-/// window's size (so screenshots can be read at any time), then shows it.
+/// Runs the loop in a portrait, resizable Raylib window: the 1080x1920 design size scaled down to fit
+/// the monitor, frame time from Raylib. Each frame draws into an offscreen target of the size the
+/// window opened with (so screenshots can be read at any time), then shows it letterboxed in the
+/// window, whatever size the player drags it to. The game's resolution requests (full screen, as on a
+/// phone) change the size the game sees, never the desktop window. Escape closes the window.
 /// </summary>
 public sealed class WindowHost : IHost, IDisposable
 {
@@ -83,7 +85,7 @@ public sealed class WindowHost : IHost, IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+            Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Math.Max(1, DesignWidth / 4), Math.Max(1, DesignHeight / 4), _title);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -101,6 +103,8 @@ public sealed class WindowHost : IHost, IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         Scale = _requestedScale ?? FitScale(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), DesignWidth, DesignHeight);
         Raylib.SetWindowSize(WindowWidth, WindowHeight);
+        Raylib.SetWindowMinSize(Math.Max(1, DesignWidth / 10), Math.Max(1, DesignHeight / 10));
+        Raylib.SetExitKey(KeyboardKey.Escape);
         _target = Raylib.LoadRenderTexture(WindowWidth, WindowHeight);
         _canvas = new Canvas2D(DesignWidth, DesignHeight);
         Screen.SetSize(WindowWidth, WindowHeight);
@@ -227,12 +231,36 @@ public sealed class WindowHost : IHost, IDisposable
         }
     }
 
-    /// <summary>The one place Raylib's top-left window coordinates become the engine's bottom-left screen ones.</summary>
-    private static void FeedInput()
+    /// <summary>
+    /// The largest rectangle of the picture's aspect that fits the window, centred (window pixels,
+    /// top-left origin); the bars beside or above it stay black.
+    /// </summary>
+    public static Rect Letterbox(int windowWidth, int windowHeight, int pictureWidth, int pictureHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0 || pictureWidth <= 0 || pictureHeight <= 0)
+        {
+            return new Rect(0, 0, 0, 0);
+        }
+        var scale = MathF.Min((float)windowWidth / pictureWidth, (float)windowHeight / pictureHeight);
+        var w = MathF.Round(pictureWidth * scale);
+        var h = MathF.Round(pictureHeight * scale);
+        return new Rect(MathF.Floor((windowWidth - w) / 2f), MathF.Floor((windowHeight - h) / 2f), w, h);
+    }
+
+    /// <summary>
+    /// The one place Raylib's top-left window coordinates become the engine's bottom-left screen ones:
+    /// through the letterbox, in the size the game sees (<see cref="Screen.width"/>, <see cref="Screen.height"/>).
+    /// </summary>
+    private void FeedInput()
     {
         var mouse = Raylib.GetMousePosition();
-        var bottomLeft = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
-        Engine.Input.Input.FeedPointer(bottomLeft, Raylib.IsMouseButtonDown(MouseButton.Left));
+        var box = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.Texture.Width, _target.Texture.Height);
+        var point = box.width <= 0
+            ? Vector2.Zero
+            : new Vector2(
+                (mouse.X - box.x) / box.width * Screen.width,
+                (1f - ((mouse.Y - box.y) / box.height)) * Screen.height);
+        Engine.Input.Input.FeedPointer(point, Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     private void DrawFrame()
@@ -252,21 +280,21 @@ public sealed class WindowHost : IHost, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Canvas2D.ToRaylib(Color.black));
         var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var box = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _target.Texture.Width, _target.Texture.Height);
+        var dest = new Rectangle(box.x, box.y, box.width, box.height);
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Canvas2D.ToRaylib(Color.white));
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// A phone game asks for a full-screen resolution at start-up; on the desktop that would take the
+    /// whole monitor with a window taller than it. The size is what the game sees; the window stays.
+    /// </summary>
     private void OnResolutionChanged(int width, int height, bool fullscreen)
     {
-        if (!IsOpen)
+        if (IsOpen && fullscreen)
         {
-            return;
-        }
-        Raylib.SetWindowSize(width, height);
-        if (fullscreen != Raylib.IsWindowFullscreen())
-        {
-            Raylib.ToggleFullscreen();
+            EngineConsole.Log($"WindowHost: the game asked for {width}x{height} full screen; the window keeps its size and letterboxes the picture");
         }
     }
 }
