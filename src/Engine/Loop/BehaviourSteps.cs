@@ -7,7 +7,7 @@ namespace Engine.Loop;
 /// <summary>
 /// The steps the loop calls on behaviours that ask for them. A behaviour joins a step's list only
 /// when its type overrides that step, so thousands of objects with nothing to do each frame cost
-/// nothing each frame.
+/// nothing each frame; one that overrides neither Start nor an update step never waits for Start.
 /// </summary>
 internal static class BehaviourSteps
 {
@@ -18,6 +18,12 @@ internal static class BehaviourSteps
     public const int Focus = 4;
     public const int Quit = 5;
     public const int Count = 6;
+
+    /// <summary>Mask bit (not a list) of types that override Start.</summary>
+    public const int StartBit = 1 << Count;
+
+    /// <summary>Types with any of these bits go through the Start queue: Start, or an update gated by it.</summary>
+    public const int StartGated = StartBit | (1 << FixedUpdate) | (1 << Update) | (1 << LateUpdate);
 
     private static readonly (string Method, Type[] Parameters)[] Methods =
     {
@@ -31,12 +37,12 @@ internal static class BehaviourSteps
 
     private static readonly ConcurrentDictionary<Type, int> Masks = new();
 
-    /// <summary>One bit per step that <paramref name="type"/> overrides.</summary>
+    /// <summary>One bit per step that <paramref name="type"/> overrides, and <see cref="StartBit"/>.</summary>
     public static int MaskOf(Type type) => Masks.GetOrAdd(type, static t => Compute(t));
 
     private static int Compute(Type type)
     {
-        var mask = 0;
+        var mask = Overrides(type, nameof(Behaviour.Start), Type.EmptyTypes) ? StartBit : 0;
         for (var step = 0; step < Count; step++)
         {
             if (Overrides(type, Methods[step].Method, Methods[step].Parameters))

@@ -194,15 +194,24 @@ public static class EngineLoop
             return;
         }
         _behaviourCount++;
-        var mask = BehaviourSteps.MaskOf(b.GetType());
-        for (var step = 0; mask != 0; step++, mask >>= 1)
+        var mask = b.StepMask = BehaviourSteps.MaskOf(b.GetType());
+        for (var step = 0; step < BehaviourSteps.Count; step++)
         {
-            if ((mask & 1) != 0)
+            if ((mask & (1 << step)) != 0)
             {
                 Steps[step].Add(b);
             }
         }
         // Queued now, in creation order; one that cannot start yet is dropped and queued again when enabled.
+        QueueStart(b);
+    }
+
+    private static void QueueStart(Behaviour b)
+    {
+        if (b.Started || b.StartPending || (b.StepMask & BehaviourSteps.StartGated) == 0)
+        {
+            return;
+        }
         b.StartPending = true;
         _pendingStart.Add(b);
     }
@@ -215,10 +224,10 @@ public static class EngineLoop
         }
         b.Unregistered = true;
         _behaviourCount--;
-        var mask = BehaviourSteps.MaskOf(b.GetType());
-        for (var step = 0; mask != 0; step++, mask >>= 1)
+        var mask = b.StepMask;
+        for (var step = 0; step < BehaviourSteps.Count; step++)
         {
-            if ((mask & 1) != 0)
+            if ((mask & (1 << step)) != 0)
             {
                 Steps[step].Remove(b);
             }
@@ -261,11 +270,7 @@ public static class EngineLoop
             return;
         }
         b.EnableCalled = true;
-        if (!b.Started && !b.StartPending)
-        {
-            b.StartPending = true;
-            _pendingStart.Add(b);
-        }
+        QueueStart(b);
         Invoke(b, static x => x.OnEnable());
     }
 
@@ -327,7 +332,10 @@ public static class EngineLoop
                 continue;
             }
             b.Started = true;
-            Invoke(b, static x => x.Start());
+            if ((b.StepMask & BehaviourSteps.StartBit) != 0)
+            {
+                Invoke(b, static x => x.Start());
+            }
         }
         batch.Clear();
     }

@@ -17,6 +17,9 @@ public abstract class Behaviour : Component, ISlotted
     internal bool Started;
     internal bool StartPending;
     internal bool Unregistered;
+
+    /// <summary>The steps this behaviour's type overrides (<see cref="BehaviourSteps"/>), read once when it is added.</summary>
+    internal int StepMask;
     // Made with the first task: most behaviours never run one, and pools make thousands of them.
     internal List<Coroutine>? Coroutines;
 

@@ -31,6 +31,13 @@ public sealed class ObjectChurnTests : EngineTestBase
     {
     }
 
+    private sealed class StartsOnly : Behaviour
+    {
+        public int Starts;
+
+        public override void Start() => Starts++;
+    }
+
     private sealed class HidesUpdate : Behaviour
     {
         public int Calls;
@@ -211,9 +218,11 @@ public sealed class ObjectChurnTests : EngineTestBase
         var inherits = new SceneObject("a").AddComponent<InheritsUpdate>();
         var hides = new SceneObject("b").AddComponent<HidesUpdate>();
         new SceneObject("c").AddComponent<Quiet>();
+        var starts = new SceneObject("d").AddComponent<StartsOnly>();
         Host.Run(3, 0.02f);
         Assert.Equal(3, inherits.Updates);
         Assert.Equal(0, hides.Calls);
+        Assert.Equal(1, starts.Starts);
     }
 
     [Fact]
