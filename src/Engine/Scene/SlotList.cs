@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.CompilerServices;
 
 namespace Engine.Scene;
@@ -17,7 +18,7 @@ internal interface ISlotted
 /// Mutating while walking the list with foreach throws, as List does; callers that run callbacks walk
 /// <see cref="ToArray"/>.
 /// </summary>
-internal sealed class SlotList<T>
+internal sealed class SlotList<T> : IReadOnlyList<T>
     where T : class, ISlotted
 {
     private readonly int _kind;
@@ -230,6 +231,16 @@ internal sealed class SlotList<T>
     }
 
     public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator()
+    {
+        foreach (var item in this)
+        {
+            yield return item;
+        }
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => ((IEnumerable<T>)this).GetEnumerator();
 
     /// <summary>
     /// Starts a walk that callbacks may interrupt with adds and removes: until <see cref="EndWalk"/>,
