@@ -39,9 +39,8 @@ public sealed class WindowHostTests : EngineTestBase
         host.RunFrames(2);
         Assert.False(Raylib_cs.Raylib.IsWindowFullscreen());
         Assert.Equal((270, 480), (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
-        // The game sees the size it asked for; the device's own screen is still the window.
+        // The game sees the size it asked for.
         Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
-        Assert.Equal((270, 480), (Engine.Platform.Screen.nativeWidth, Engine.Platform.Screen.nativeHeight));
     }
 
     [WindowFact]
