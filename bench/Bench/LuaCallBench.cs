@@ -155,7 +155,7 @@ public unsafe class LuaCallBench
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
     public double HandWrittenMethod() => loop.Invoke<double>();
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative), UsesNLua]
     public double NLuaMethod() => Convert.ToDouble(nluaLoop.Call()[0]);
 
     // ---- C# calling a held script function: Held(i) ----
@@ -185,7 +185,7 @@ public unsafe class LuaCallBench
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(NativeToScript)]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(NativeToScript), UsesNLua]
     public double NLuaHeldFunction()
     {
         NLuaFunction f = nluaHeld;

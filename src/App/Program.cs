@@ -8,27 +8,19 @@ namespace App;
 
 /// <summary>
 /// Starts the shell: the scene "Game" with its boot object, under a window (default) or headless
-/// ("--headless", optionally "--frames N" to stop after N frames). Exit code 0, or 1 when an
-/// uncaught failure reached the frame loop or the host could not start.
+/// ("--headless", optionally "--frames N" to stop after N frames); "--help" lists the options
+/// (<see cref="AppCommandLine"/>). Exit code 0, 1 when an uncaught failure reached the frame loop, the
+/// host could not start or a headless run logged a script error, 2 for a command line the App cannot use.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        bool headless = args.Contains("--headless");
-        int frames = ReadInt(args, "--frames", headless ? 600 : -1);
-        // A package folder built by tools/BundleTool instead of the loose files of content/.
-        int pkg = Array.IndexOf(args, "--package");
-        if (pkg >= 0 && pkg + 1 < args.Length)
-        {
-            string dir = Path.GetFullPath(args[pkg + 1]);
-            if (!File.Exists(Path.Combine(dir, "app.txt")))
-            {
-                Console.Error.WriteLine($"[App] {dir} holds no app.txt: build it with `dotnet run --project tools/BundleTool -- content {args[pkg + 1]}`");
-                return 1;
-            }
-            Engine.Platform.AppPaths.Configure(package: dir);
-        }
+        var (options, exitCode) = AppCommandLine.Parse(args, Console.Out, Console.Error);
+        if (options is null) return exitCode;
+        bool headless = options.Headless;
+        int frames = options.Frames ?? (headless ? 600 : -1);
+        if (options.DataFolder is { } dir) Engine.Platform.AppPaths.Configure(package: dir);
 
         int failures = 0;
         EngineConsole.MessageReceived += (_, _, type) =>
@@ -60,12 +52,12 @@ public static class Program
             Console.Error.WriteLine("[App] the shell stopped: " + e);
             return 1;
         }
+        // Script errors are caught where they happen and the game goes on; a headless run still fails on them.
+        if (headless && Debugger.ScriptErrorCount > 0)
+        {
+            Console.Error.WriteLine($"[App] {Debugger.ScriptErrorCount} script error(s) were logged; the last: {Debugger.LastScriptError}");
+            return 1;
+        }
         return failures == 0 ? 0 : 1;
-    }
-
-    static int ReadInt(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
     }
 }

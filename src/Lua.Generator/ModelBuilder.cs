@@ -267,9 +267,9 @@ internal sealed class ModelBuilder
         string lambdaArgs = "(" + string.Join(", ", names) + ")";
         string call;
         if (invoke.ReturnsVoid)
-            call = types.Count == 0 ? "fn.Call()" : $"fn.Call<{string.Join(", ", types)}>({string.Join(", ", names)})";
+            call = types.Count == 0 ? "fn.CallOrThrow()" : $"fn.CallOrThrow<{string.Join(", ", types)}>({string.Join(", ", names)})";
         else
-            call = $"fn.Invoke<{string.Join(", ", types.Concat(new[] { TypeRules.AnnotatedName(invoke.ReturnType) }))}>({string.Join(", ", names)})";
+            call = $"fn.InvokeOrThrow<{string.Join(", ", types.Concat(new[] { TypeRules.AnnotatedName(invoke.ReturnType) }))}>({string.Join(", ", names)})";
         string typeArg = TypeRules.AnnotatedName(d.WithNullableAnnotation(NullableAnnotation.NotAnnotated));
         delegates[key] = new DelegateModel(key, $"global::Lua.DelegateFactory.Register<{typeArg}>(static fn => {lambdaArgs} => {call});");
     }

@@ -15,45 +15,58 @@ public sealed partial class LuaFunction : LuaRef
 
     internal LuaFunction(LuaState state, int reference, IntPtr identity) : base(state, reference, identity) { }
 
-    /// <summary>Pushes the function, remembering the stack top so that any failure restores it.</summary>
-    bool Begin()
+    /// <summary>Pushes the function, remembering the stack top so that any failure restores it.
+    /// Strict callers learn of a closed state or a released reference by an exception; the others by the error sink.</summary>
+    bool Begin(bool strict = false)
     {
-        if (State.IsDisposed) { State.ReportError("a Lua function was called after its Lua state was closed"); return false; }
+        if (State.IsDisposed)
+        {
+            const string closed = "a Lua function was called after its Lua state was closed";
+            if (strict) throw new LuaStateClosedException(closed);
+            State.ReportError(closed);
+            return false;
+        }
         callTop = lua_gettop(State.L);
-        if (!PushForUse("a Lua function")) return false;
-        return true;
+        if (strict && !IsAlive) throw new LuaException("a Lua function was called after it had been released");
+        return PushForUse("a Lua function");
     }
 
-    void Finish(int nargs)
+    void Finish(int nargs, bool strict = false)
     {
         IntPtr l = State.L;
         int top = lua_gettop(l) - nargs - 1;
         string? error = State.ProtectedCall(nargs, 0);
-        if (error != null) State.ReportError(error);
         lua_settop(l, top);
+        if (error == null) return;
+        if (strict) throw new LuaException(error);
+        State.ReportError(error);
     }
 
-    R Finish<R>(int nargs)
+    R Finish<R>(int nargs, bool strict = false)
     {
         IntPtr l = State.L;
         int top = lua_gettop(l) - nargs - 1;
         string? error = State.ProtectedCall(nargs, 1);
         if (error != null)
         {
-            State.ReportError(error);
             lua_settop(l, top);
+            if (strict) throw new LuaException(error);
+            State.ReportError(error);
             return default!;
         }
+        string failure;
         try
         {
             return LuaConv.Check<R>(l, -1);
         }
         catch (Exception e)
         {
-            State.ReportError("the result of a Lua function does not convert: " + e.Message);
-            return default!;
+            failure = "the result of a Lua function does not convert: " + e.Message;
         }
         finally { lua_settop(l, top); }
+        if (strict) throw new LuaException(failure);
+        State.ReportError(failure);
+        return default!;
     }
 
     /// <summary>Calls with any arguments and returns every result as objects (empty on failure).</summary>
@@ -194,5 +207,117 @@ public sealed partial class LuaFunction : LuaRef
         IntPtr l = State.L;
         LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3); LuaConv.Push(l, a4); LuaConv.Push(l, a5); LuaConv.Push(l, a6);
         return Finish<R>(6);
+    }
+
+    // ---- the delegate bridge: native code that handed a script function on as a callback must learn
+    // that it failed (to log it its own way, drop an instance made for it, stop a timer), so these throw
+    // a LuaException carrying the error and its traceback instead of reporting it themselves. ----
+
+    public void CallOrThrow()
+    {
+        Begin(strict: true);
+        Finish(0, strict: true);
+    }
+
+    public R InvokeOrThrow<R>()
+    {
+        Begin(strict: true);
+        return Finish<R>(0, strict: true);
+    }
+
+    public void CallOrThrow<T1>(T1 a1)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1);
+        Finish(1, strict: true);
+    }
+
+    public R InvokeOrThrow<T1, R>(T1 a1)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1);
+        return Finish<R>(1, strict: true);
+    }
+
+    public void CallOrThrow<T1, T2>(T1 a1, T2 a2)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2);
+        Finish(2, strict: true);
+    }
+
+    public R InvokeOrThrow<T1, T2, R>(T1 a1, T2 a2)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2);
+        return Finish<R>(2, strict: true);
+    }
+
+    public void CallOrThrow<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3);
+        Finish(3, strict: true);
+    }
+
+    public R InvokeOrThrow<T1, T2, T3, R>(T1 a1, T2 a2, T3 a3)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3);
+        return Finish<R>(3, strict: true);
+    }
+
+    public void CallOrThrow<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3); LuaConv.Push(l, a4);
+        Finish(4, strict: true);
+    }
+
+    public R InvokeOrThrow<T1, T2, T3, T4, R>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3); LuaConv.Push(l, a4);
+        return Finish<R>(4, strict: true);
+    }
+
+    public void CallOrThrow<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3); LuaConv.Push(l, a4); LuaConv.Push(l, a5);
+        Finish(5, strict: true);
+    }
+
+    public R InvokeOrThrow<T1, T2, T3, T4, T5, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3); LuaConv.Push(l, a4); LuaConv.Push(l, a5);
+        return Finish<R>(5, strict: true);
+    }
+
+    public void CallOrThrow<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3); LuaConv.Push(l, a4); LuaConv.Push(l, a5); LuaConv.Push(l, a6);
+        Finish(6, strict: true);
+    }
+
+    public R InvokeOrThrow<T1, T2, T3, T4, T5, T6, R>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        Begin(strict: true);
+        IntPtr l = State.L;
+        LuaConv.Push(l, a1); LuaConv.Push(l, a2); LuaConv.Push(l, a3); LuaConv.Push(l, a4); LuaConv.Push(l, a5); LuaConv.Push(l, a6);
+        return Finish<R>(6, strict: true);
     }
 }

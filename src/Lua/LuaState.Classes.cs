@@ -186,6 +186,7 @@ public sealed unsafe partial class LuaState
             lua_rawsetfield(l, mt, "__tostring");
             lua_pushstring(l, info.Name);
             lua_rawsetfield(l, mt, "__name");
+            ProtectMetatable(mt, info.Name);
 
             // The static table: the existing global when a nested name already made it, else a new one.
             int statics;

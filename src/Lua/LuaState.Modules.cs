@@ -205,7 +205,8 @@ public sealed unsafe partial class LuaState
             return;
         }
         lua_rawgetfield(l, LUA_REGISTRYINDEX, ReportErrorKey);
-        string? error = ProtectedCall(1, 0);
+        PushTraceback();
+        string? error = ProtectedCall(2, 0);
         if (error != null) ReportError("base script " + name + ": " + error);
         lua_settop(l, top);
     }

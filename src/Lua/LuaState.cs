@@ -26,6 +26,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// When nobody listens, <see cref="ErrorLog"/> (or the standard error stream) gets them.</summary>
     public event Action<string>? Error;
 
+    /// <summary>Lines the scripts print (the arguments of print, as tostring gives them, joined by tabs).
+    /// When nobody listens they go to the standard output stream.</summary>
+    public event Action<string>? Print;
+
     /// <summary>The raw state pointer (main thread).</summary>
     public IntPtr L { get; private set; }
 
@@ -142,14 +146,64 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- protected calls ----
 
+    // The handler of every protected call made from native code, and of the base scripts' events and
+    // coroutines. LuaJIT's debug.traceback counts levels so that a level that skips the handler also skips
+    // the frame that failed, so the frames are walked here: the first one shown is the script line that
+    // failed, past the handler, error/assert and the layer's own frames.
     const string TracebackSource = """
-        local traceback, tostring, type = debug.traceback, tostring, type
-        return function(e)
+        local getinfo, concat, tostring, type, pcall = debug.getinfo, table.concat, tostring, type, pcall
+        local FIRST, LAST = 12, 10
+
+        -- The layer's own frames: the stub that raises for native functions and the finalizer guard.
+        local internal = { ["=native"] = true, ["=finalizers"] = true }
+        local function skipped(i) return i.what == "C" or internal[i.source] end
+
+        local function describe(i)
+          if i.what == "C" then
+            return "[C]: " .. (i.name and ("in function '" .. i.name .. "'") or "?")
+          end
+          local where = i.short_src .. ":" .. (i.currentline > 0 and i.currentline or "?") .. ": "
+          if i.what == "main" then return where .. "in main chunk" end
+          if i.name then return where .. "in function '" .. i.name .. "'" end
+          return where .. "in function <" .. i.short_src .. ":" .. i.linedefined .. ">"
+        end
+
+        -- The error with the traceback of the running coroutine from `level` (1 = the caller of trace).
+        local function trace(e, level)
           if type(e) ~= "string" then
             local ok, s = pcall(tostring, e)
             e = ok and s or "(error object is not a string)"
           end
-          return traceback(e, 2)
+          level = level + 1
+          local first = level
+          while true do
+            local i = getinfo(first, "S")
+            if i == nil then first = level break end
+            if not skipped(i) then break end
+            first = first + 1
+          end
+          local lines, n, lv = { e, "stack traceback:" }, 2, first
+          while true do
+            local i = getinfo(lv, "Sln")
+            if i == nil then break end
+            if not internal[i.source] then
+              if lv - first == FIRST and getinfo(lv + LAST, "S") ~= nil then
+                n = n + 1; lines[n] = "\t..."
+                while getinfo(lv + LAST, "S") ~= nil do lv = lv + 1 end
+                lv = lv - 1
+              else
+                n = n + 1; lines[n] = "\t" .. describe(i)
+              end
+            end
+            lv = lv + 1
+          end
+          return concat(lines, "\n")
+        end
+
+        -- Not a tail call: the handler's own frame is what level 2 counts from.
+        return function(e)
+          local s = trace(e, 2)
+          return s
         end
         """;
 
@@ -162,12 +216,57 @@ public sealed unsafe partial class LuaState : IDisposable
         tracebackRef = luaL_ref(l, LUA_REGISTRYINDEX);
         lua_rawgetfield(l, LUA_GLOBALSINDEX, "collectgarbage");
         collectRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        InstallPrint();
+        InstallFinalizerGuards();
         // "require 'bit'" must find LuaJIT's own module even if a script cleared the global.
         lua_rawgetfield(l, LUA_GLOBALSINDEX, "package");
         lua_rawgetfield(l, -1, "loaded");
         lua_rawgetfield(l, LUA_GLOBALSINDEX, "bit");
         lua_rawsetfield(l, -2, "bit");
         lua_settop(l, 0);
+    }
+
+    // print through managed code: to the game's log when it listens, and never into C's stdout buffer,
+    // which is held back when the output is a pipe and comes out after lines written since.
+    const string PrintSource = """
+        local sink, globals, select, concat = ...
+        return function(...)
+          -- As the standard print does, the tostring of the moment.
+          local tostring = globals.tostring
+          local n, parts = select("#", ...), {}
+          for i = 1, n do parts[i] = tostring((select(i, ...))) end
+          sink(concat(parts, "\t"))
+        end
+        """;
+
+    void InstallPrint()
+    {
+        IntPtr l = L;
+        if (luaL_loadbuffer(l, System.Text.Encoding.UTF8.GetBytes(PrintSource), "=print") != LUA_OK)
+            throw new InvalidOperationException("print: " + lua_tostring(l, -1));
+        if (!NativeFunction.Push(l, &PrintFunction)) throw new OutOfMemoryException("could not wrap print");
+        lua_pushvalue(l, LUA_GLOBALSINDEX);
+        lua_rawgetfield(l, LUA_GLOBALSINDEX, "select");
+        lua_rawgetfield(l, LUA_GLOBALSINDEX, "table");
+        lua_rawgetfield(l, -1, "concat");
+        lua_remove(l, -2);
+        if (lua_pcall(l, 4, 1, 0) != LUA_OK) throw new InvalidOperationException("print: " + lua_tostring(l, -1));
+        lua_rawsetfield(l, LUA_GLOBALSINDEX, "print");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int PrintFunction(IntPtr l)
+    {
+        try
+        {
+            string text = lua_tostring(l, 1) ?? "";
+            LuaState? s = FromPointer(l);
+            Action<string>? listeners = s?.Print;
+            if (listeners != null) listeners(text);
+            else Console.Out.WriteLine(text);
+            return 0;
+        }
+        catch (Exception e) { return NativeFunction.Error(l, e); }
     }
 
     /// <summary>Pushes the traceback handler and returns its absolute index.</summary>

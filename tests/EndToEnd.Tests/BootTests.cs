@@ -7,10 +7,15 @@ using StbImageSharp;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The shell boots the sample game in content/ (loose files) to the point where "LuaStart" ran.</summary>
+/// <summary>
+/// The shell boots the sample game in content/ (loose files) to the point where "LuaStart" ran. Each boot
+/// talks to a DevServer of its own on ports the system picks, never to the fixed port of "app.txt",
+/// where anything may be listening.
+/// </summary>
 public sealed class BootTests : IDisposable
 {
     readonly string persistent = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+    readonly DevServer.DevServerHost server = DevServer.DevServerHost.Start(0, 0);
 
     public BootTests()
     {
@@ -18,6 +23,9 @@ public sealed class BootTests : IDisposable
         AppPaths.Configure(persistent: persistent);
         Debugger.ResetForTests();
         AppConst.ResetForTests();
+        // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
+        AppConst.loginHost = "127.0.0.1";
+        AppConst.loginPort = server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A desktop SDK of this test's own, journalling into this test's folder.
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -29,6 +37,7 @@ public sealed class BootTests : IDisposable
         Debugger.Close();
         Debugger.ResetForTests();
         EngineLoop.ResetForTests();
+        server.Dispose();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
     }
 
@@ -70,10 +79,6 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_sample_game_exchanges_a_message_with_the_game_server()
     {
-        using var server = DevServer.DevServerHost.Start(0, 0);
-        // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
-        AppConst.loginHost = "127.0.0.1";
-        AppConst.loginPort = server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var host = new HeadlessHost();
 
         host.Run(120, 1f / 60f);
@@ -88,6 +93,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal("你好, server", lua.GetGlobal<string>("NetSample.reply.text"));
         Assert.Equal(42, lua.GetGlobal<int>("NetSample.reply.number"));
         Assert.True(lua.GetGlobal<bool>("NetSample.connected"));
+        Assert.Contains(server.Game.Sessions.SelectMany(x => x.Frames), f => f.MsgId == lua.GetGlobal<int>("NetSample.MSG_HELLO"));
     }
 
     [WindowFact]

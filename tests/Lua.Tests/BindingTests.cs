@@ -117,6 +117,26 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_failing_delegate_tells_its_native_caller_instead_of_reporting_itself()
+    {
+        using var t = new TestState();
+        t.State.DoString("C = Counter(1) C.OnChanged = function(v) error('bad value ' .. v) end");
+        var c = t.State.GetGlobal<Counter>("C")!;
+        var e = Assert.Throws<LuaException>(() => c.OnChanged!(7));
+        Assert.Contains(":1: bad value 7", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Empty(t.Errors);
+
+        // Called from inside a native method, the failure reaches the calling script as its error.
+        t.State.DoString("ok, err = pcall(function() C:Add(2) end)");
+        Assert.False(t.State.GetGlobal<bool>("ok"));
+        Assert.Contains("bad value 3", t.State.GetGlobal<string>("err"));
+
+        t.State.Dispose();
+        Assert.Throws<LuaStateClosedException>(() => c.OnChanged!(1));
+    }
+
+    [Fact]
     public void SameObjectGivesTheSameUserdata()
     {
         using var t = new TestState();

@@ -76,7 +76,9 @@ public sealed class PbWireTests : IDisposable
     [InlineData("int64_as_number", "9007199254740993", "#9007199254740993")]
     [InlineData("int64_as_number", "-9007199254740993", "#-9007199254740993")]
     [InlineData("int64_as_number", "4294967296", "4294967296")]
-    [InlineData("int64_as_string", "4294967295", "4294967295")]
+    [InlineData("int64_as_string", "2147483647", "2147483647")]
+    [InlineData("int64_as_string", "2147483648", "#2147483648")]
+    [InlineData("int64_as_string", "4294967295", "#4294967295")]
     [InlineData("int64_as_string", "4294967296", "#4294967296")]
     [InlineData("int64_as_string", "-2147483649", "#-2147483649")]
     [InlineData("int64_as_hexstring", "-2147483648", "-2147483648")]
@@ -212,7 +214,7 @@ public sealed class PbWireTests : IDisposable
         Assert.Equal("0 RED  false nil", lua.Eval("local s = pb.decode('fx.Scalars', '') return table.concat({ s.i64, s.color, s.s, tostring(s.b), tostring(s.sub) }, ' ')"));
         Assert.Equal("nil nil", lua.Eval("local l = pb.decode('old.Legacy', '') return tostring(l.a) .. ' ' .. tostring(l.name)"));
         lua.Run("pb.option('use_default_values')");
-        Assert.Equal("7 hi B a\u0001 false", lua.Eval("local l = pb.decode('old.Legacy', '') return table.concat({ l.a, l.name, l.kind, l.raw, tostring(l.ok) }, ' ')"));
+        Assert.Equal("7 hi B a\u0001 nil nil", lua.Eval("local l = pb.decode('old.Legacy', '') return table.concat({ l.a, l.name, l.kind, l.raw, tostring(l.ok), tostring(l.plain) }, ' ')"));
         lua.Run("pb.option('use_default_metatable')");
         Assert.Equal("7 nil", lua.Eval("local l = pb.decode('old.Legacy', '') return l.a .. ' ' .. tostring(rawget(l, 'a'))"));
         lua.Run("pb.option('no_default_values')");
@@ -222,7 +224,7 @@ public sealed class PbWireTests : IDisposable
     }
 
     [Fact]
-    public void UnknownFieldsAndGroupsAreSkipped()
+    public void UnknownFieldsAreSkippedAndGroupsDecoded()
     {
         byte[] bytes = Write(o =>
         {
@@ -235,7 +237,7 @@ public sealed class PbWireTests : IDisposable
             o.WriteTag(1, WT.Varint); o.WriteInt32(42);
         });
         lua.SetBytes("data", bytes);
-        Assert.Equal("42 nil", lua.Eval("local l = pb.decode('old.Legacy', data) return l.a .. ' ' .. tostring(l.grp)"));
+        Assert.Equal("42 5", lua.Eval("local l = pb.decode('old.Legacy', data) return l.a .. ' ' .. tostring(l.grp.x)"));
     }
 
     [Fact]

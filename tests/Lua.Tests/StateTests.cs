@@ -22,6 +22,48 @@ public class StateTests
         Assert.Equal(3.0, t.Eval<double>("1 + 2"));
     }
 
+    [Theory]
+    [InlineData("Direct", 1, "direct")]
+    [InlineData("Nested", 2, "attempt to index local 't'")]
+    [InlineData("Native", 4, "bad argument #1 to 'Counter.Make'")]
+    [InlineData("InEvent", 5, "in handler")]
+    [InlineData("InCoroutine", 6, "after a frame")]
+    public void The_first_frame_of_a_traceback_is_the_line_that_failed(string function, int line, string message)
+    {
+        using var t = new TestState();
+        t.Write("logic/Fail.lua", """
+            function Direct() error("direct") end
+            local function inner() local t = nil; return t.x end
+            function Nested() inner() end
+            function Native() Counter.Make("not a number") end
+            function InEvent() local e = event("E"); e:Add(function() error("in handler") end); e() end
+            function InCoroutine() coroutine.start(function() coroutine.step(1); error("after a frame") end) end
+            """);
+        t.State.DoFile("logic/Fail");
+        using (LuaFunction f = t.State.GetFunction(function)!) f.Call();
+        for (int i = 0; i < 3; i++) t.State.DoString("UpdateEvent(0.02, 0.02)");
+
+        string error = Assert.Single(t.Errors);
+        Assert.Contains(message, error);
+        string[] lines = error.Split('\n');
+        int at = Array.IndexOf(lines, "stack traceback:");
+        Assert.True(at >= 0 && at + 1 < lines.Length, error);
+        Assert.StartsWith("\tlogic/Fail.lua:" + line + ":", lines[at + 1]);
+    }
+
+    [Theory]
+    [InlineData("print('a', 1, nil, true, setmetatable({}, { __tostring = function() return 'T' end }))", "a\t1\tnil\ttrue\tT")]
+    [InlineData("print()", "")]
+    [InlineData("local old = tostring; tostring = function(v) return '<' .. old(v) .. '>' end; print(7); tostring = old", "<7>")]
+    public void Print_hands_its_line_to_the_state_listeners(string chunk, string line)
+    {
+        using var t = new TestState();
+        var printed = new List<string>();
+        t.State.Print += printed.Add;
+        t.State.DoString(chunk);
+        Assert.Equal([line], printed);
+    }
+
     [Fact]
     public void SyntaxErrorIsLuaException()
     {

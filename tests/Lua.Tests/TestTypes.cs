@@ -70,7 +70,7 @@ internal static unsafe class TestBindings
             .Constructor(&Derived_New)
             .Method("Extra", &Derived_Extra)
             .End();
-        DelegateFactory.Register<Action<int>>(fn => a => fn.Call(a));
+        DelegateFactory.Register<Action<int>>(fn => a => fn.CallOrThrow(a));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

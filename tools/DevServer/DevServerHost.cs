@@ -44,7 +44,14 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, httpPort));
         var app = builder.Build();
         HttpRoutes.Map(app);
-        app.StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (IsAddressInUse(e))
+        {
+            throw new PortTakenException("http", httpPort, e);
+        }
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         int port = new Uri(addresses.First()).Port;
@@ -53,12 +60,26 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         {
             game = new GameServer(tcpPort);
         }
-        catch
+        catch (Exception e)
         {
             app.StopAsync().GetAwaiter().GetResult();
+            if (IsAddressInUse(e)) throw new PortTakenException("tcp", tcpPort, e);
             throw;
         }
         return new DevServerHost(app, game, port);
+    }
+
+    /// <summary>True when starting failed because an address was in use.</summary>
+    public static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+            if (x is AggregateException a && a.InnerExceptions.Any(IsAddressInUse)) return true;
+            // Kestrel reports a taken port as its own IOException around the socket's error.
+            if (x.GetType().Name == "AddressInUseException") return true;
+        }
+        return false;
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -69,4 +90,13 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
     }
+}
+
+/// <summary>Another program holds a port the DevServer was asked to serve on.</summary>
+public sealed class PortTakenException(string service, int port, Exception inner)
+    : IOException($"{service} port {port} on 127.0.0.1 is taken by another program", inner)
+{
+    public string Service { get; } = service;
+
+    public int Port { get; } = port;
 }

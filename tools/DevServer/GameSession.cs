@@ -84,6 +84,15 @@ public sealed class GameSession : IDisposable
         client.Close();
     }
 
+    /// <summary>Resets the connection (the client's next read fails instead of seeing an orderly end).</summary>
+    public void Reset()
+    {
+        IsClosed = true;
+        stop.Cancel();
+        try { client.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0); } catch (Exception) { }
+        client.Close();
+    }
+
     /// <summary>Stops answering; the connection stays open and silent.</summary>
     public void Stall() => stalled = true;
 

@@ -8,6 +8,19 @@ namespace DevServer;
 /// <summary>The HTTP services the scripts' web requests talk to during development and in tests.</summary>
 public static class HttpRoutes
 {
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int kb, bool gzip), byte[]> texts = new();
+
+    static byte[] MakeText(int kb, bool gzip)
+    {
+        var text = new StringBuilder(kb * 1024);
+        for (int i = 0; text.Length < kb * 1024; i++) text.Append("line ").Append(i).Append(": 你好, the quick brown fox\n");
+        byte[] plain = Encoding.UTF8.GetBytes(text.ToString(0, kb * 1024));
+        if (!gzip) return plain;
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(plain);
+        return packed.ToArray();
+    }
+
     public static void Map(WebApplication app)
     {
         app.MapGet("/hello", () => Results.Text("hello 你好", "text/plain; charset=utf-8"));
@@ -37,6 +50,16 @@ public static class HttpRoutes
                 contentLength = r.ContentLength ?? -1,
                 body,
             }), "application/json");
+        });
+
+        // A text of kb kilobytes, gzip-encoded when asked: the shape of a large web answer.
+        app.MapGet("/text", async (int? kb, bool? gzip, HttpContext c) =>
+        {
+            var body = texts.GetOrAdd((Math.Clamp(kb ?? 64, 1, 64 * 1024), gzip == true), static key => MakeText(key.kb, key.gzip));
+            c.Response.ContentType = "text/plain; charset=utf-8";
+            if (gzip == true) c.Response.Headers.ContentEncoding = "gzip";
+            c.Response.ContentLength = body.Length;
+            await c.Response.Body.WriteAsync(body);
         });
 
         app.MapGet("/status/{code:int}", (int code) => Results.Text("status " + code, "text/plain", Encoding.UTF8, code));

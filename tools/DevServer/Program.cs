@@ -18,8 +18,20 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
-using var host = DevServerHost.Start(httpPort, tcpPort);
-Console.WriteLine($"DevServer: http {host.HttpBase} tcp 127.0.0.1:{host.TcpPort}");
+DevServerHost host;
+try
+{
+    host = DevServerHost.Start(httpPort, tcpPort);
+}
+catch (PortTakenException e)
+{
+    // Whatever holds the port is not this server: the game must not be let talk to it.
+    Console.Error.WriteLine($"DevServer: {e.Message}");
+    return 3;
+}
+using var running = host;
+// The line that tells a waiting caller the ports are bound.
+Console.WriteLine($"DevServer: serving http {host.HttpBase} tcp 127.0.0.1:{host.TcpPort}");
 using var done = new ManualResetEventSlim();
 // The web host installs its own signal handling, which would swallow SIGTERM: take both signals here.
 using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(

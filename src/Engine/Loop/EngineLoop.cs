@@ -7,15 +7,21 @@ namespace Engine.Loop;
 /// The frame: main-thread posts → input hooks → Start of new behaviours → fixed steps →
 /// Update → tweens → stepwise tasks → after-update hooks → LateUpdate → render hooks → end-of-frame
 /// tasks → deferred destroys → pending scene load. Hosts call <see cref="RunFrame"/>.
+/// The bookkeeping costs the same per object however many there are: a behaviour sits in the list of
+/// each update step its type overrides (and no other), keeps its own place there, waits for Start in
+/// a queue that is taken whole each frame, and destroys are queued (by due time when delayed).
 /// </summary>
 public static class EngineLoop
 {
-    private static readonly List<Behaviour> Behaviours = new();
-    private static readonly List<Behaviour> PendingStart = new();
-    private static readonly List<(EngineObject Target, double DueTime)> PendingDestroy = new();
+    private static readonly SlotList<Behaviour>[] Steps = CreateStepLists();
     private static readonly Dictionary<LoopPhase, List<(int Order, long Seq, Action Hook)>> Hooks = new();
-    private static Behaviour[] _snapshot = Array.Empty<Behaviour>();
-    private static bool _snapshotDirty;
+    private static List<Behaviour> _pendingStart = new();
+    private static List<Behaviour> _startBatch = new();
+    private static List<EngineObject> _destroyNow = new();
+    private static List<EngineObject> _destroyBatch = new();
+    private static readonly PriorityQueue<EngineObject, (double Due, long Seq)> DestroyLater = new();
+    private static long _destroySeq;
+    private static int _behaviourCount;
     private static long _hookSeq;
     private static double _accumulator;
     private static bool _shutDown;
@@ -26,7 +32,8 @@ public static class EngineLoop
     /// <summary>Scaled seconds owed to the fixed step and carried into the next frame.</summary>
     public static double FixedAccumulator => _accumulator;
 
-    public static int BehaviourCount => Behaviours.Count;
+    /// <summary>Live behaviours, whether or not any update step calls them.</summary>
+    public static int BehaviourCount => _behaviourCount;
 
     public static int RunningTaskCount => StepwiseTasks.Count;
 
@@ -79,11 +86,11 @@ public static class EngineLoop
             RunHooks(LoopPhase.Input);
             RunStarts();
             RunFixedSteps();
-            ForEachLive(static b => b.Update());
+            ForEachLive(BehaviourSteps.Update, static b => b.Update());
             Tween.TweenManager.Step(Time.deltaTime, Time.unscaledDeltaTime);
             StepwiseTasks.RunFrameWaits();
             RunHooks(LoopPhase.AfterUpdate);
-            ForEachLive(static b => b.LateUpdate());
+            ForEachLive(BehaviourSteps.LateUpdate, static b => b.LateUpdate());
             RunHooks(LoopPhase.Render);
             StepwiseTasks.RunEndOfFrame();
             RunHooks(LoopPhase.EndOfFrame);
@@ -98,12 +105,13 @@ public static class EngineLoop
     }
 
     /// <summary>Tells every live behaviour the application was paused or resumed.</summary>
-    public static void BroadcastApplicationPause(bool paused) => ForEachAwake(b => b.OnApplicationPause(paused));
+    public static void BroadcastApplicationPause(bool paused) =>
+        ForEachAwake(BehaviourSteps.Pause, paused ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false));
 
     public static void BroadcastApplicationFocus(bool focused)
     {
         Application.isFocused = focused;
-        ForEachAwake(b => b.OnApplicationFocus(focused));
+        ForEachAwake(BehaviourSteps.Focus, focused ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false));
     }
 
     /// <summary>Ends the session once: quit callbacks, then prefs saved if changed.</summary>
@@ -115,71 +123,131 @@ public static class EngineLoop
         }
         _shutDown = true;
         Application.RaiseQuitting();
-        ForEachAwake(static b => b.OnApplicationQuit());
+        ForEachAwake(BehaviourSteps.Quit, static b => b.OnApplicationQuit());
         PlayerPrefs.SaveIfChanged();
         Application.isPlaying = false;
     }
 
-    /// <summary>Clears all engine state so each test starts from an empty world.</summary>
-    public static void ResetForTests()
+    static EngineLoop()
     {
-        SceneManager.ResetForTests();
-        Behaviours.Clear();
-        PendingStart.Clear();
-        PendingDestroy.Clear();
+        // Scenes first: their objects' OnDestroy may still reach the rest while the world empties.
+        EngineStatics.Register("Engine.SceneManager", SceneManager.ResetForTests);
+        EngineStatics.Register("Engine.EngineLoop", ResetLoopState);
+        EngineStatics.Register("Engine.StepwiseTasks", StepwiseTasks.Clear);
+        EngineStatics.Register("Engine.MainThread", static () =>
+        {
+            MainThread.Clear();
+            MainThread.ClaimCurrentThread();
+        });
+        EngineStatics.Register("Engine.Time", Time.Reset);
+        EngineStatics.Register("Engine.Screen", Screen.ResetForTests);
+        EngineStatics.Register("Engine.Device", Device.ResetForTests);
+        EngineStatics.Register("Engine.Application", Application.ResetForTests);
+        EngineStatics.Register("Engine.EngineConsole", EngineConsole.ResetForTests);
+        EngineStatics.Register("Engine.PlayerPrefs", PlayerPrefs.ResetForTests);
+        EngineStatics.Register("Engine.AppPaths", AppPaths.ResetForTests);
+    }
+
+    /// <summary>Clears all engine state (every entry of <see cref="EngineStatics"/>) so each test starts from an empty world.</summary>
+    public static void ResetForTests() => EngineStatics.ResetAll();
+
+    /// <summary>Other engine modules (render, input) register their own reset here.</summary>
+    internal static void RegisterReset(Action reset)
+    {
+        var method = reset.Method;
+        EngineStatics.Register($"{method.DeclaringType?.FullName}.{method.Name}", reset);
+    }
+
+    private static void ResetLoopState()
+    {
+        foreach (var list in Steps)
+        {
+            list.Clear();
+        }
+        _pendingStart.Clear();
+        _startBatch.Clear();
+        _destroyNow.Clear();
+        _destroyBatch.Clear();
+        DestroyLater.Clear();
+        _destroySeq = 0;
+        _behaviourCount = 0;
         Hooks.Clear();
-        _snapshot = Array.Empty<Behaviour>();
-        _snapshotDirty = false;
         _accumulator = 0;
         _shutDown = false;
         LastFixedSteps = 0;
         InFrame = false;
-        StepwiseTasks.Clear();
-        MainThread.Clear();
-        MainThread.ClaimCurrentThread();
-        Time.Reset();
-        Screen.ResetForTests();
-        Device.ResetForTests();
-        Application.ResetForTests();
-        EngineConsole.ResetForTests();
-        PlayerPrefs.ResetForTests();
-        AppPaths.ResetForTests();
-        ResetHandlers?.Invoke();
     }
 
-    /// <summary>Other engine modules (render, input) register their own reset here.</summary>
-    internal static event Action? ResetHandlers;
-
-    internal static void RegisterReset(Action reset)
+    private static SlotList<Behaviour>[] CreateStepLists()
     {
-        ResetHandlers -= reset;
-        ResetHandlers += reset;
+        var lists = new SlotList<Behaviour>[BehaviourSteps.Count];
+        for (var i = 0; i < lists.Length; i++)
+        {
+            lists[i] = new SlotList<Behaviour>(i);
+        }
+        return lists;
     }
 
     internal static void Register(Component component)
     {
-        if (component is Behaviour b)
+        if (component is not Behaviour b)
         {
-            Behaviours.Add(b);
-            _snapshotDirty = true;
-            b.StartPending = true;
-            PendingStart.Add(b);
+            return;
         }
+        _behaviourCount++;
+        var mask = b.StepMask = BehaviourSteps.MaskOf(b.GetType());
+        for (var step = 0; step < BehaviourSteps.Count; step++)
+        {
+            if ((mask & (1 << step)) != 0)
+            {
+                Steps[step].Add(b);
+            }
+        }
+        // Queued now, in creation order; one that cannot start yet is dropped and queued again when enabled.
+        QueueStart(b);
+    }
+
+    private static void QueueStart(Behaviour b)
+    {
+        if (b.Started || b.StartPending || (b.StepMask & BehaviourSteps.StartGated) == 0)
+        {
+            return;
+        }
+        b.StartPending = true;
+        _pendingStart.Add(b);
     }
 
     internal static void Unregister(Component component)
     {
-        if (component is Behaviour b && Behaviours.Remove(b))
+        if (component is not Behaviour b || b.Unregistered)
         {
-            _snapshotDirty = true;
+            return;
+        }
+        b.Unregistered = true;
+        _behaviourCount--;
+        var mask = b.StepMask;
+        for (var step = 0; step < BehaviourSteps.Count; step++)
+        {
+            if ((mask & (1 << step)) != 0)
+            {
+                Steps[step].Remove(b);
+            }
         }
     }
 
     internal static void ScheduleDestroy(EngineObject target, float delay)
     {
-        var due = delay > 0f ? Time.TimeD + delay : double.NegativeInfinity;
-        if (delay <= 0f) target.IsDestroying = true;
-        PendingDestroy.Add((target, due));
+        if (delay > 0f)
+        {
+            DestroyLater.Enqueue(target, (Time.TimeD + delay, ++_destroySeq));
+            return;
+        }
+        if (target.IsDestroying)
+        {
+            return;
+        }
+        target.IsDestroying = true;
+        _destroyNow.Add(target);
     }
 
     /// <summary>Creation for a behaviour on an active object: Awake once, then OnEnable if enabled.</summary>
@@ -203,6 +271,7 @@ public static class EngineLoop
             return;
         }
         b.EnableCalled = true;
+        QueueStart(b);
         Invoke(b, static x => x.OnEnable());
     }
 
@@ -248,27 +317,28 @@ public static class EngineLoop
 
     private static void RunStarts()
     {
-        if (PendingStart.Count == 0)
+        if (_pendingStart.Count == 0)
         {
             return;
         }
-        foreach (var b in PendingStart.ToArray())
+        // The whole queue is taken: behaviours enabled by these Starts wait for the next frame.
+        (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+        var batch = _startBatch;
+        for (var i = 0; i < batch.Count; i++)
         {
-            if (b.IsDestroyed)
-            {
-                PendingStart.Remove(b);
-                b.StartPending = false;
-                continue;
-            }
-            if (!b.isActiveAndEnabled || !b.Awoken)
-            {
-                continue;
-            }
-            PendingStart.Remove(b);
+            var b = batch[i];
             b.StartPending = false;
+            if (b.Started || b.IsDestroyed || !b.isActiveAndEnabled || !b.Awoken)
+            {
+                continue;
+            }
             b.Started = true;
-            Invoke(b, static x => x.Start());
+            if ((b.StepMask & BehaviourSteps.StartBit) != 0)
+            {
+                Invoke(b, static x => x.Start());
+            }
         }
+        batch.Clear();
     }
 
     private static void RunFixedSteps()
@@ -291,7 +361,7 @@ public static class EngineLoop
             Time.InFixedStep = true;
             try
             {
-                ForEachLive(static b => b.FixedUpdate());
+                ForEachLive(BehaviourSteps.FixedUpdate, static b => b.FixedUpdate());
                 RunHooks(LoopPhase.FixedStep);
                 StepwiseTasks.RunFixedStep();
             }
@@ -307,37 +377,47 @@ public static class EngineLoop
         LastFixedSteps = steps;
     }
 
-    private static void ForEachLive(Action<Behaviour> call)
+    private static void ForEachLive(int step, Action<Behaviour> call)
     {
-        foreach (var b in Snapshot())
+        // A callback may add or remove behaviours: removed ones read as null, added ones lie past the end.
+        var list = Steps[step];
+        var end = list.BeginWalk();
+        try
         {
-            if (b.Started && !b.IsDestroyed && b.EnableCalled && b.gameObject.activeInHierarchy)
+            for (var i = list.WalkFrom; i < end; i++)
             {
-                Invoke(b, call);
+                var b = list.At(i);
+                if (b is not null && b.Started && !b.IsDestroyed && b.EnableCalled && b.gameObject.activeInHierarchy)
+                {
+                    Invoke(b, call);
+                }
             }
+        }
+        finally
+        {
+            list.EndWalk();
         }
     }
 
-    private static void ForEachAwake(Action<Behaviour> call)
+    private static void ForEachAwake(int step, Action<Behaviour> call)
     {
-        foreach (var b in Snapshot())
+        var list = Steps[step];
+        var end = list.BeginWalk();
+        try
         {
-            if (b.Awoken && !b.IsDestroyed)
+            for (var i = list.WalkFrom; i < end; i++)
             {
-                Invoke(b, call);
+                var b = list.At(i);
+                if (b is not null && b.Awoken && !b.IsDestroyed)
+                {
+                    Invoke(b, call);
+                }
             }
         }
-    }
-
-    private static Behaviour[] Snapshot()
-    {
-        // Walk a copy so a callback may add or remove components freely.
-        if (_snapshotDirty)
+        finally
         {
-            _snapshot = Behaviours.ToArray();
-            _snapshotDirty = false;
+            list.EndWalk();
         }
-        return _snapshot;
     }
 
     private static void RunHooks(LoopPhase phase)
@@ -362,19 +442,28 @@ public static class EngineLoop
     private static void RunDeferredDestroys()
     {
         // Destroys asked for by OnDestroy handlers are honoured in the same pass, within reason.
-        for (var round = 0; round < 16 && PendingDestroy.Count > 0; round++)
+        var now = Time.TimeD + 1e-6;
+        for (var round = 0; round < 16; round++)
         {
-            var now = Time.TimeD;
-            var due = PendingDestroy.Where(p => p.DueTime <= now + 1e-6).ToList();
-            if (due.Count == 0)
+            while (DestroyLater.TryPeek(out var target, out var due) && due.Due <= now)
+            {
+                DestroyLater.Dequeue();
+                if (!target.IsDestroyed)
+                {
+                    _destroyNow.Add(target);
+                }
+            }
+            if (_destroyNow.Count == 0)
             {
                 break;
             }
-            PendingDestroy.RemoveAll(p => p.DueTime <= now + 1e-6);
-            foreach (var (target, _) in due)
+            (_destroyBatch, _destroyNow) = (_destroyNow, _destroyBatch);
+            var batch = _destroyBatch;
+            for (var i = 0; i < batch.Count; i++)
             {
-                EngineObject.DestroyImmediate(target);
+                EngineObject.DestroyImmediate(batch[i]);
             }
+            batch.Clear();
         }
     }
 

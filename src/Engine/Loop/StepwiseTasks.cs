@@ -13,7 +13,7 @@ internal static class StepwiseTasks
     public static Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? parent)
     {
         var task = new Coroutine(owner, routine, parent);
-        owner.Coroutines.Add(task);
+        (owner.Coroutines ??= new List<Coroutine>()).Add(task);
         Running.Add(task);
         Advance(task);
         return task;
@@ -175,7 +175,7 @@ internal static class StepwiseTasks
     private static void Finish(Coroutine task, bool resumeWaitersNow)
     {
         task.isDone = true;
-        task.Owner.Coroutines.Remove(task);
+        task.Owner.Coroutines?.Remove(task);
         if (task.Child is { isDone: false } child)
         {
             Finish(child, resumeWaitersNow: false);

@@ -1,8 +1,10 @@
 namespace Engine.Platform;
 
 /// <summary>
-/// Screen facts. The window host keeps width/height current; tests set them directly.
-/// Resolution requests are recorded and handed to whoever listens (the window host).
+/// Screen facts. The native size is the device's own screen (the window host's window, or what a test
+/// poses); width/height are the surface being drawn, which a resolution request changes. Requests are
+/// recorded and handed to whoever listens (the window host). Code that fits a size to the screen reads
+/// the native size: reading back the last applied size would compound its rounding on every request.
 /// </summary>
 public static class Screen
 {
@@ -14,6 +16,12 @@ public static class Screen
     public static int width { get; set; } = DesignWidth;
 
     public static int height { get; set; } = DesignHeight;
+
+    /// <summary>Width of the device's own screen; resolution requests leave it alone.</summary>
+    public static int nativeWidth { get; private set; } = DesignWidth;
+
+    /// <summary>Height of the device's own screen; resolution requests leave it alone.</summary>
+    public static int nativeHeight { get; private set; } = DesignHeight;
 
     public static float dpi { get; set; } = 96f;
 
@@ -27,10 +35,16 @@ public static class Screen
     /// <summary>Raised after a resolution is applied; the window host resizes its window.</summary>
     public static event Action<int, int, bool>? ResolutionChanged;
 
+    /// <summary>Poses the device's screen size; the drawn surface takes the same size.</summary>
     public static void SetSize(int w, int h)
     {
-        width = w;
-        height = h;
+        lock (Gate)
+        {
+            nativeWidth = w;
+            nativeHeight = h;
+            width = w;
+            height = h;
+        }
     }
 
     public static void SetResolution(int w, int h, bool fullscreen)
@@ -61,6 +75,8 @@ public static class Screen
     {
         width = DesignWidth;
         height = DesignHeight;
+        nativeWidth = DesignWidth;
+        nativeHeight = DesignHeight;
         dpi = 96f;
         sleepTimeout = SleepTimeout.SystemSetting;
         fullScreen = false;

@@ -174,6 +174,7 @@ public sealed class FontAtlas
         shelfY = oldSize;
         shelfHeight = 0;
         Generation++;
+        Ui.Graphic.ContentVersion++;
         old.Dispose();
     }
 
@@ -185,6 +186,7 @@ public sealed class FontAtlas
         Texture = NewTexture(size);
         shelfX = shelfY = shelfHeight = 0;
         Generation++;
+        Ui.Graphic.ContentVersion++;
         old.Dispose();
     }
 

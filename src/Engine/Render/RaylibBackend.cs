@@ -27,8 +27,10 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         var indices = list.Indices;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var batch in list.Batches)
+        var batches = list.Batches;
+        for (int b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
             var shader = ShaderFor(batch.Material);

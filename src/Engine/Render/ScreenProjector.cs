@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Platform;
 
 namespace Engine.Render;
 
@@ -23,6 +22,9 @@ public readonly record struct ScreenProjector(bool HasCamera, bool Orthographic,
         return new ScreenProjector(true, camera.orthographic, view, half, camera.aspect, camera.pixelRect, camera.nearClipPlane, camera.farClipPlane);
     }
 
+    /// <summary>Whether the projection is a flat map (no perspective), so a move shifts every point alike.</summary>
+    public bool IsAffine => !HasCamera || Orthographic;
+
     public Vector2 Project(Vector3 world)
     {
         if (!HasCamera) return new Vector2(world.X, world.Y);
@@ -40,7 +42,4 @@ public readonly record struct ScreenProjector(bool HasCamera, bool Orthographic,
         float z = Vector3.Transform(world, View).Z;
         return z >= Near && z <= Far;
     }
-
-    /// <summary>The design size, for callers that want the screen's bounds.</summary>
-    public static Vector2 ScreenSize => new(Screen.width, Screen.height);
 }

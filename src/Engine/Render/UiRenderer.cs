@@ -15,9 +15,21 @@ public sealed class UiRenderer
     readonly List<Root> lastRoots = new();
     List<Graphic> drawn = new();
     List<Graphic> lastDrawn = new();
+    readonly List<int> drawnOrders = new();
+    List<long> stamps = new();
+    List<long> lastStamps = new();
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
+    (int, int, int, int, int, int, int) lastState = (-1, -1, -1, -1, -1, -1, -1);
 
-    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int Group, float CameraDepth, int SortingOrder, int Nesting, int Id);
+    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingOrder, int Nesting, int Id);
+
+    /// <summary>
+    /// Everything a frame's list depends on that changes through a setter somewhere: placements,
+    /// hierarchy, graphics' content, enabled sets, canvases and the screen. (A layer change alone
+    /// is seen with the next of these.)
+    /// </summary>
+    static (int, int, int, int, int, int, int) State() =>
+        (Scene.Transform.ChangeVersion, Scene.Transform.HierarchyVersion, Graphic.ContentVersion, Graphic.EnabledVersion, Canvas.Version, Screen.width, Screen.height);
 
     /// <summary>Fills <paramref name="list"/> for this frame (or leaves last frame's in it when nothing changed).</summary>
     public void Build(DrawList list)
@@ -31,29 +43,50 @@ public sealed class UiRenderer
             if (cam is not null && (cam.IsDestroyed || !cam.isActiveAndEnabled)) continue;
             int nesting = 0;
             for (var c = Canvas.NearestEnabled(canvas.transform.parent); c is not null; c = Canvas.NearestEnabled(c.transform.parent)) nesting++;
-            roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
+            roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
         }
         roots.Sort(ByDrawOrder);
 
         bool changed = list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count;
         for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
+        if (!changed && State() == lastState)
+        {
+            // Nothing anywhere was touched since the last frame: its list stands as it is.
+            list.Reused = true;
+            list.MeshRebuilds = 0;
+            return;
+        }
 
         drawn.Clear();
+        drawnOrders.Clear();
+        stamps.Clear();
         int rebuilds = 0;
         foreach (var root in roots)
         {
-            int mask = root.Camera?.cullingMask ?? -1;
+            int mask = root.CullingMask;
+            // Siblings follow each other in draw order: their parent's world matrix is worked out once.
+            Scene.Transform? lastParent = null;
+            var parentMatrix = System.Numerics.Matrix4x4.Identity;
             foreach (var g in Graphic.InDrawOrder(root.Canvas))
             {
                 if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
                 if ((mask & (1 << (g.gameObject.layer & 31))) == 0) continue;
-                var matrix = g.transform.worldMatrix;
+                var t = g.transform;
+                var parent = t.parent;
+                if (!ReferenceEquals(parent, lastParent))
+                {
+                    lastParent = parent;
+                    parentMatrix = parent?.worldMatrix ?? System.Numerics.Matrix4x4.Identity;
+                }
+                var matrix = t.localMatrix * parentMatrix;
                 if (!root.Projector.InDepthRange(matrix.Translation)) continue;
-                if (g.PrepareForFrame(root.Projector, matrix, out bool rebuilt)) changed = true;
+                g.PrepareForFrame(root.Projector, matrix, out bool rebuilt);
                 if (rebuilt) rebuilds++;
                 int n = drawn.Count;
-                if (!changed && (n >= lastDrawn.Count || !ReferenceEquals(lastDrawn[n], g))) changed = true;
+                if (!changed && (n >= lastDrawn.Count || !ReferenceEquals(lastDrawn[n], g) || lastStamps[n] != g.DrawStamp)) changed = true;
                 drawn.Add(g);
+                stamps.Add(g.DrawStamp);
+                drawnOrders.Add(root.SortingOrder);
             }
         }
         if (drawn.Count != lastDrawn.Count) changed = true;
@@ -63,17 +96,10 @@ public sealed class UiRenderer
             list.Clear();
             list.Width = Screen.width;
             list.Height = Screen.height;
-            Canvas? current = null;
-            int order = 0;
-            foreach (var g in drawn)
+            for (int i = 0; i < drawn.Count; i++)
             {
-                var c = g.canvas;
-                if (!ReferenceEquals(c, current))
-                {
-                    current = c;
-                    order = c?.renderingSortingOrder ?? 0;
-                }
-                list.Add(g, g.DrawTexture, g.DrawMaterial, order, g.ScreenVertices, g.MeshIndices);
+                var g = drawn[i];
+                list.Add(g, g.DrawTexture, g.DrawMaterial, drawnOrders[i], g.ScreenVertices, g.MeshIndices);
             }
         }
         else
@@ -82,8 +108,10 @@ public sealed class UiRenderer
         }
         list.MeshRebuilds = rebuilds;
         (drawn, lastDrawn) = (lastDrawn, drawn);
+        (stamps, lastStamps) = (lastStamps, stamps);
         lastRoots.Clear();
         lastRoots.AddRange(roots);
+        lastState = State();
     }
 
     static int CompareRoots(Root a, Root b)

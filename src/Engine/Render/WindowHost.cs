@@ -302,7 +302,8 @@ public sealed class WindowHost : IHost, IDisposable
 
     /// <summary>
     /// An applied resolution is the size the game draws at: the target is made that size and the
-    /// window keeps its own size, the picture letterboxed in it.
+    /// window keeps its own size, the picture letterboxed in it. A full-screen request (as on a phone)
+    /// changes only the size the game sees; the desktop window is never taken over.
     /// </summary>
     private void OnResolutionChanged(int width, int height, bool fullscreen)
     {
@@ -314,10 +315,6 @@ public sealed class WindowHost : IHost, IDisposable
         {
             _canvas?.DisposeFonts();
             CreateTarget(width, height);
-        }
-        if (fullscreen != Raylib.IsWindowFullscreen())
-        {
-            Raylib.ToggleFullscreen();
         }
         UpdateLetterbox();
     }

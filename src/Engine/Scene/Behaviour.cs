@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine.Loop;
 
 namespace Engine.Scene;
@@ -7,14 +8,20 @@ namespace Engine.Scene;
 /// A component with a life cycle and stepwise tasks. Life-cycle methods are plain virtuals:
 /// override the ones you need; the loop calls them in the documented frame order.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, ISlotted
 {
     private bool _enabled = true;
+    private StepSlots _stepSlots;
     internal bool Awoken;
     internal bool EnableCalled;
     internal bool Started;
     internal bool StartPending;
-    internal readonly List<Coroutine> Coroutines = new();
+    internal bool Unregistered;
+
+    /// <summary>The steps this behaviour's type overrides (<see cref="BehaviourSteps"/>), read once when it is added.</summary>
+    internal int StepMask;
+    // Made with the first task: most behaviours never run one, and pools make thousands of them.
+    internal List<Coroutine>? Coroutines;
 
     public bool enabled
     {
@@ -119,6 +126,10 @@ public abstract class Behaviour : Component
         {
             return;
         }
+        if (Coroutines is null)
+        {
+            return;
+        }
         foreach (var c in Coroutines.ToArray())
         {
             if (ReferenceEquals(c.Routine, routine))
@@ -130,11 +141,17 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines()
     {
+        if (Coroutines is null || Coroutines.Count == 0)
+        {
+            return;
+        }
         foreach (var c in Coroutines.ToArray())
         {
             StepwiseTasks.Stop(c);
         }
     }
+
+    ref int ISlotted.Slot(int kind) => ref _stepSlots[kind];
 
     public override void CloneFrom(Component source, CloneMap map)
     {
@@ -157,4 +174,11 @@ public abstract class Behaviour : Component
             EngineLoop.Invoke(this, static b => b.OnDestroy());
         }
     }
+}
+
+/// <summary>A behaviour's place in each of the loop's step lists.</summary>
+[InlineArray(BehaviourSteps.Count)]
+internal struct StepSlots
+{
+    private int _slot;
 }

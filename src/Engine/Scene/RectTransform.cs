@@ -301,6 +301,8 @@ public class RectTransform : Transform
     /// <summary>Anchors, pivot or size changed: this rectangle moves, and its children follow its new shape.</summary>
     private void Changed()
     {
+        // A new size alone moves nothing, yet every mesh on this rectangle must be built again.
+        ChangeVersion++;
         Realign();
         foreach (var child in Children)
             if (child is RectTransform r) r.ParentResized();
@@ -309,6 +311,7 @@ public class RectTransform : Transform
 
     private void ParentResized()
     {
+        ChangeVersion++;
         Realign();
         // Only a child that stretches with its parent changes shape and must pass the change down.
         if (_anchorMin == _anchorMax) return;

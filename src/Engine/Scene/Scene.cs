@@ -4,7 +4,7 @@ namespace Engine.Scene;
 public sealed class Scene
 {
     private static int _nextHandle;
-    internal readonly List<SceneObject> Roots = new();
+    internal readonly SlotList<SceneObject> Roots = new();
 
     internal Scene(string name)
     {
@@ -20,7 +20,7 @@ public sealed class Scene
 
     public int rootCount => Roots.Count;
 
-    public SceneObject[] GetRootObjects() => Roots.Where(r => !r.IsDestroyed).ToArray();
+    public SceneObject[] GetRootObjects() => Roots.ToArray().Where(r => !r.IsDestroyed).ToArray();
 
     public bool IsValid() => isLoaded;
 

@@ -115,10 +115,7 @@ public static class SceneManager
             scene = _active;
         }
         obj.RootScene = scene;
-        if (!scene.Roots.Contains(obj))
-        {
-            scene.Roots.Add(obj);
-        }
+        scene.Roots.Add(obj);
     }
 
     internal static void RemoveRoot(SceneObject obj)
@@ -131,13 +128,7 @@ public static class SceneManager
 
     internal static void SetRootIndex(SceneObject obj, int index)
     {
-        var roots = obj.RootScene?.Roots;
-        if (roots == null)
-        {
-            return;
-        }
-        roots.Remove(obj);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+        obj.RootScene?.Roots.Insert(index, obj);
     }
 
     internal static void MoveToDontDestroy(SceneObject root)

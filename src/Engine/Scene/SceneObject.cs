@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using Engine.Loop;
 
@@ -6,9 +7,10 @@ namespace Engine.Scene;
 /// <summary>
 /// A node of the scene: a name, an active flag, layer, tag, a transform and components.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : EngineObject, ISlotted
 {
-    private readonly List<Component> _components = new();
+    private int _rootSlot;
+    private readonly List<Component> _components = new(2);
     private string _name;
     private bool _activeSelf = true;
     private bool _destroying;
@@ -389,6 +391,32 @@ public sealed class SceneObject : EngineObject
 
     internal IReadOnlyList<Component> ComponentList => _components;
 
+    ref int ISlotted.Slot(int kind) => ref _rootSlot;
+
+    /// <summary>A copy of the component list for walks whose callbacks may add or remove components, in a pooled array.</summary>
+    private ComponentSnapshot SnapshotComponents() => new(_components);
+
+    private readonly struct ComponentSnapshot : IDisposable
+    {
+        private readonly Component[] _array;
+        private readonly int _count;
+
+        public ComponentSnapshot(List<Component> components)
+        {
+            _count = components.Count;
+            _array = ArrayPool<Component>.Shared.Rent(_count);
+            components.CopyTo(_array);
+        }
+
+        public ReadOnlySpan<Component> Items => _array.AsSpan(0, _count);
+
+        public void Dispose()
+        {
+            Array.Clear(_array, 0, _count);
+            ArrayPool<Component>.Shared.Return(_array);
+        }
+    }
+
     internal void RemoveComponentInternal(Component component) => _components.Remove(component);
 
     internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
@@ -416,7 +444,8 @@ public sealed class SceneObject : EngineObject
         {
             DestroyTree(child.gameObject);
         }
-        foreach (var c in node._components.ToArray())
+        using var snapshot = node.SnapshotComponents();
+        foreach (var c in snapshot.Items)
         {
             if (c is Behaviour b)
             {
@@ -442,11 +471,14 @@ public sealed class SceneObject : EngineObject
         {
             return;
         }
-        foreach (var c in node._components.ToArray())
+        using (var snapshot = node.SnapshotComponents())
         {
-            if (c is Behaviour b && !b.IsDestroyed && node.activeInHierarchy)
+            foreach (var c in snapshot.Items)
             {
-                EngineLoop.Awaken(b);
+                if (c is Behaviour b && !b.IsDestroyed && node.activeInHierarchy)
+                {
+                    EngineLoop.Awaken(b);
+                }
             }
         }
         foreach (var child in node.transform.Children.ToArray())
@@ -465,15 +497,18 @@ public sealed class SceneObject : EngineObject
         {
             return;
         }
-        foreach (var c in node._components.ToArray())
+        using (var snapshot = node.SnapshotComponents())
         {
-            if (c is Behaviour b && !b.IsDestroyed)
+            foreach (var c in snapshot.Items)
             {
-                if (b.EnableCalled)
+                if (c is Behaviour b && !b.IsDestroyed)
                 {
-                    EngineLoop.CallDisable(b);
+                    if (b.EnableCalled)
+                    {
+                        EngineLoop.CallDisable(b);
+                    }
+                    b.StopAllCoroutines();
                 }
-                b.StopAllCoroutines();
             }
         }
         foreach (var child in node.transform.Children.ToArray())

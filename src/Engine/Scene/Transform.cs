@@ -3,9 +3,13 @@ using System.Numerics;
 namespace Engine.Scene;
 
 /// <summary>Position, rotation and scale of an object relative to its parent, and the ordered children.</summary>
-public class Transform : Component
+public class Transform : Component, ISlotted
 {
-    internal readonly List<Transform> Children = new();
+    // Shared by every transform without children (most of them): readers see it, writers go through
+    // OwnChildren, so a leaf object costs no list of its own.
+    private static readonly SlotList<Transform> NoChildren = new();
+    private SlotList<Transform>? _children;
+    private int _siblingSlot;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -16,6 +20,12 @@ public class Transform : Component
     /// renderer know when to sort again without walking the tree each frame.
     /// </summary>
     internal static int HierarchyVersion;
+
+    /// <summary>
+    /// Bumped by every change of any transform's placement (and of a rect transform's anchors, pivot
+    /// or size), so the renderer can tell a frame where nothing moved without visiting each object.
+    /// </summary>
+    internal static int ChangeVersion;
 
     /// <summary>Set by every change of position, rotation, scale or parent; only its readers clear it.</summary>
     public bool hasChanged { get; set; } = true;
@@ -50,6 +60,7 @@ public class Transform : Component
             {
                 _localPosition = value;
                 hasChanged = true;
+                ChangeVersion++;
             }
         }
     }
@@ -61,6 +72,7 @@ public class Transform : Component
         {
             _localRotation = VectorMath.SafeNormalize(value);
             hasChanged = true;
+            ChangeVersion++;
         }
     }
 
@@ -73,6 +85,7 @@ public class Transform : Component
             {
                 _localScale = value;
                 hasChanged = true;
+                ChangeVersion++;
             }
         }
     }
@@ -209,6 +222,7 @@ public class Transform : Component
         }
         _parent = newParent;
         hasChanged = true;
+        ChangeVersion++;
         HierarchyVersion++;
         if (newParent is null)
         {
@@ -216,7 +230,7 @@ public class Transform : Component
         }
         else
         {
-            newParent.Children.Add(this);
+            newParent.OwnChildren.Add(this);
         }
 
         if (worldPositionStays)
@@ -260,9 +274,7 @@ public class Transform : Component
             return;
         }
         HierarchyVersion++;
-        var list = _parent.Children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.OwnChildren.Insert(index, this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -365,17 +377,14 @@ public class Transform : Component
         _localRotation = old._localRotation;
         _localScale = old._localScale;
         _parent = old._parent;
-        if (_parent is not null)
-        {
-            var i = _parent.Children.IndexOf(old);
-            _parent.Children[i] = this;
-        }
-        foreach (var child in old.Children)
+        _parent?.Children.Replace(old, this);
+        var children = old.Children.ToArray();
+        old._children?.Clear();
+        foreach (var child in children)
         {
             child._parent = this;
-            Children.Add(child);
+            OwnChildren.Add(child);
         }
-        old.Children.Clear();
         old._parent = null;
     }
 
@@ -396,8 +405,14 @@ public class Transform : Component
             _parent.Children.Remove(this);
         }
         _parent = newParent;
-        newParent?.Children.Add(this);
+        newParent?.OwnChildren.Add(this);
     }
+
+    internal SlotList<Transform> Children => _children ?? NoChildren;
+
+    private SlotList<Transform> OwnChildren => _children ??= new SlotList<Transform>();
+
+    ref int ISlotted.Slot(int kind) => ref _siblingSlot;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

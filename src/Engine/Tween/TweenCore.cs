@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 
 namespace Engine.Tween;
@@ -12,6 +13,7 @@ internal enum TweenValueKind
     Color,
     Rotation,
     Path,
+    Sequence,
 }
 
 /// <summary>
@@ -21,6 +23,10 @@ internal enum TweenValueKind
 /// </summary>
 internal sealed class TweenCore
 {
+    // What a step inside a loop never reads lives apart, so the walk over thousands of tweens
+    // touches fewer cache lines.
+    private ColdData _cold = null!;
+
     public int Generation;
     public bool InUse;
     public bool Playing;
@@ -34,59 +40,62 @@ internal sealed class TweenCore
     public bool KillWhenCompleted;
 
     public TweenValueKind Kind;
+    public LoopType LoopType;
+    public EaseKind Ease;
+    public int Loops;
+    public int CompletedLoops;
     public float Duration;
     public float Delay;
     public float DelayElapsed;
     public float Elapsed;
-    public int Loops;
-    public int CompletedLoops;
-    public LoopType LoopType;
-    public EaseKind Ease;
     public float Overshoot;
     public float Period;
     public AnimationCurve? Curve;
 
-    public object? Id;
+    public object? Id { get => _cold.Id; set => _cold.Id = value; }
     public object? Target;
     public Action? OnUpdate;
-    public Action? OnComplete;
-    public Action<int>? OnWaypoint;
+    public Action? OnComplete { get => _cold.OnComplete; set => _cold.OnComplete = value; }
 
-    // The end value as given; the start comes from the getter when the run starts.
-    public Vector4 EndGiven;
-    public Quaternion EndRotationGiven;
+    // One getter and one setter of the kind's delegate type; a rotation keeps its quaternions in
+    // the Vector4 slots. The end as given; the start comes from the getter when the run starts.
+    public Delegate? Getter { get => _cold.Getter; set => _cold.Getter = value; }
+    public Delegate? Setter;
+    public Vector4 EndGiven { get => _cold.EndGiven; set => _cold.EndGiven = value; }
     public Vector4 From;
     public Vector4 To;
-    public Vector4 FirstFrom;
-    public Vector4 FirstTo;
-    public Quaternion FromRotation;
-    public Quaternion ToRotation;
-    public Quaternion FirstFromRotation;
-    public Quaternion FirstToRotation;
+    public Vector4 FirstFrom { get => _cold.FirstFrom; set => _cold.FirstFrom = value; }
+    public Vector4 FirstTo { get => _cold.FirstTo; set => _cold.FirstTo = value; }
 
-    public Func<float>? GetFloat;
-    public Action<float>? SetFloat;
-    public Func<Vector2>? GetVector2;
-    public Action<Vector2>? SetVector2;
-    public Func<Vector3>? GetVector3;
-    public Action<Vector3>? SetVector3;
-    public Func<Color>? GetColor;
-    public Action<Color>? SetColor;
-    public Func<Quaternion>? GetRotation;
-    public Action<Quaternion>? SetRotation;
+    /// <summary>Only path tweens have one; kept with the pooled tween so its lists are reused.</summary>
+    public PathState? PathData { get => _cold.PathData; set => _cold.PathData = value; }
 
-    public TweenPath? Path;
-    public readonly List<Vector3> PathWaypoints = new();
-    public PathType PathType;
-    public int PathResolution;
-    public PathMode PathMode;
-    public bool PathLocal;
-    public Transform? PathTransform;
-    public PathOrientation Orientation;
-    public float LookAhead;
-    public Vector3 LookAtPoint;
-    public Transform? LookAtTransform;
-    public int LastWaypoint;
+    /// <summary>Only sequences have one; likewise kept for reuse.</summary>
+    public SequenceState? SequenceData { get => _cold.SequenceData; set => _cold.SequenceData = value; }
+
+    /// <summary>The sequence that drives this tween; the manager then leaves its clock alone.</summary>
+    public TweenCore? Owner;
+
+    /// <summary>
+    /// Makes <paramref name="count"/> tweens for the pool, the hot parts side by side in memory and
+    /// the cold parts after them, so that stepping walks memory in order.
+    /// </summary>
+    public static void AllocateBatch(Stack<TweenCore> pool, int count)
+    {
+        var batch = new TweenCore[count];
+        for (var i = 0; i < count; i++)
+        {
+            batch[i] = new TweenCore();
+        }
+        for (var i = 0; i < count; i++)
+        {
+            batch[i]._cold = new ColdData();
+        }
+        for (var i = count - 1; i >= 0; i--)
+        {
+            pool.Push(batch[i]);
+        }
+    }
 
     /// <summary>Loops to run in all; -1 for ever.</summary>
     public int TotalLoops => Loops == -1 ? -1 : Math.Max(1, Loops);
@@ -107,30 +116,12 @@ internal sealed class TweenCore
         Curve = null;
         Id = Target = null;
         OnUpdate = OnComplete = null;
-        OnWaypoint = null;
-        EndGiven = From = To = FirstFrom = FirstTo = Vector4.Zero;
-        EndRotationGiven = FromRotation = ToRotation = FirstFromRotation = FirstToRotation = Quaternion.Identity;
-        GetFloat = null;
-        SetFloat = null;
-        GetVector2 = null;
-        SetVector2 = null;
-        GetVector3 = null;
-        SetVector3 = null;
-        GetColor = null;
-        SetColor = null;
-        GetRotation = null;
-        SetRotation = null;
-        PathWaypoints.Clear();
-        PathType = PathType.Linear;
-        PathResolution = 10;
-        PathMode = PathMode.Full3D;
-        PathLocal = false;
-        PathTransform = null;
-        Orientation = PathOrientation.None;
-        LookAhead = 0f;
-        LookAtPoint = Vector3.Zero;
-        LookAtTransform = null;
-        LastWaypoint = -1;
+        Getter = Setter = null;
+        From = To = Vector4.Zero;
+        EndGiven = FirstFrom = FirstTo = Vector4.Zero;
+        PathData?.Reset();
+        SequenceData?.Reset();
+        Owner = null;
     }
 
     /// <summary>True when the tween's target was destroyed (the tween must end without a word).</summary>
@@ -143,37 +134,34 @@ internal sealed class TweenCore
         switch (Kind)
         {
             case TweenValueKind.Float:
-                From = new Vector4(GetFloat!(), 0f, 0f, 0f);
+                From = new Vector4(Unsafe.As<Func<float>>(Getter!)(), 0f, 0f, 0f);
                 break;
             case TweenValueKind.Vector2:
                 {
-                    var v = GetVector2!();
+                    var v = Unsafe.As<Func<Vector2>>(Getter!)();
                     From = new Vector4(v.X, v.Y, 0f, 0f);
                     break;
                 }
             case TweenValueKind.Vector3:
-                From = new Vector4(GetVector3!(), 0f);
+                From = new Vector4(Unsafe.As<Func<Vector3>>(Getter!)(), 0f);
                 break;
             case TweenValueKind.Color:
                 {
-                    var c = GetColor!();
+                    var c = Unsafe.As<Func<Color>>(Getter!)();
                     From = new Vector4(c.r, c.g, c.b, c.a);
                     break;
                 }
             case TweenValueKind.Rotation:
-                FromRotation = Scene.VectorMath.SafeNormalize(GetRotation!());
-                ToRotation = Scene.VectorMath.SafeNormalize(EndRotationGiven);
-                FirstFromRotation = FromRotation;
-                FirstToRotation = ToRotation;
+                From = AsVector(VectorMath.SafeNormalize(Unsafe.As<Func<Quaternion>>(Getter!)()));
+                To = AsVector(VectorMath.SafeNormalize(AsQuaternion(EndGiven)));
+                FirstFrom = From;
+                FirstTo = To;
                 return;
             case TweenValueKind.Path:
-                {
-                    var start = PathLocal ? PathTransform!.localPosition : PathTransform!.position;
-                    Path ??= new TweenPath();
-                    Path.Build(start, PathWaypoints, PathType, PathResolution);
-                    LastWaypoint = -1;
-                    return;
-                }
+                PathData!.Build();
+                return;
+            case TweenValueKind.Sequence:
+                return;
         }
         // Neither end may carry NaN or infinity into the setter: a broken end stands still at the other.
         To = EndGiven;
@@ -188,13 +176,11 @@ internal sealed class TweenCore
     {
         From = FirstFrom;
         To = FirstTo;
-        FromRotation = FirstFromRotation;
-        ToRotation = FirstToRotation;
-        if (Path is not null)
+        if (PathData is { } path)
         {
-            Path.Offset = Vector3.Zero;
+            path.Path.Offset = Vector3.Zero;
+            path.LastWaypoint = -1;
         }
-        LastWaypoint = -1;
     }
 
     /// <summary>Moves both ends on by one run's change, for an incremental loop.</summary>
@@ -208,16 +194,21 @@ internal sealed class TweenCore
         {
             case TweenValueKind.Rotation:
                 {
-                    var step = ToRotation * Quaternion.Inverse(FromRotation);
+                    var from = AsQuaternion(From);
+                    var to = AsQuaternion(To);
+                    var step = to * Quaternion.Inverse(from);
+                    // Whole turns repeat after a few loops of any sensible step; more adds nothing but time.
                     for (var i = 0; i < times && i < 64; i++)
                     {
-                        FromRotation = ToRotation;
-                        ToRotation = Quaternion.Normalize(step * ToRotation);
+                        from = to;
+                        to = Quaternion.Normalize(step * to);
                     }
+                    From = AsVector(from);
+                    To = AsVector(to);
                     break;
                 }
             case TweenValueKind.Path:
-                Path!.Offset += (Path.Last - Path.First) * times;
+                PathData!.Path.Offset += (PathData.Path.Last - PathData.Path.First) * times;
                 break;
             default:
                 {
@@ -232,60 +223,144 @@ internal sealed class TweenCore
     /// <summary>Whether the current loop runs backward (odd loops of a yo-yo).</summary>
     public bool Backward => LoopType == LoopType.Yoyo && (CompletedLoops & 1) == 1;
 
+    /// <summary>Eased progress at <see cref="Elapsed"/> of the current loop.</summary>
+    public float Progress()
+    {
+        if (!(Duration > 0f))
+        {
+            return Backward ? 0f : 1f;
+        }
+        // A yo-yo's way back replays the way out in reverse time, so an ease mirrors itself.
+        var t = Backward ? Duration - Elapsed : Elapsed;
+        return Easing.Evaluate(Ease, t, Duration, Curve, Overshoot, Period);
+    }
+
     /// <summary>Puts the value at <see cref="Elapsed"/> of the current loop.</summary>
     public void Apply()
     {
-        // A yo-yo's way back replays the way out in reverse time, so an ease mirrors itself.
-        var t = Backward ? Duration - Elapsed : Elapsed;
-        var e = Duration > 0f
-            ? Easing.Evaluate(Ease, t, Duration, Curve, Overshoot, Period)
-            : (Backward ? 0f : 1f);
-        if (Ease == EaseKind.Zero)
-        {
-            e = 0f;
-        }
-        if (!float.IsFinite(e))
-        {
-            e = 0f;
-        }
+        var e = Progress();
         switch (Kind)
         {
             case TweenValueKind.Float:
-                SetFloat!(From.X + (To.X - From.X) * e);
+                Unsafe.As<Action<float>>(Setter!)(From.X + (To.X - From.X) * e);
                 break;
             case TweenValueKind.Vector2:
                 {
                     var v = From + (To - From) * e;
-                    SetVector2!(new Vector2(v.X, v.Y));
+                    Unsafe.As<Action<Vector2>>(Setter!)(new Vector2(v.X, v.Y));
                     break;
                 }
             case TweenValueKind.Vector3:
                 {
                     var v = From + (To - From) * e;
-                    SetVector3!(new Vector3(v.X, v.Y, v.Z));
+                    Unsafe.As<Action<Vector3>>(Setter!)(new Vector3(v.X, v.Y, v.Z));
                     break;
                 }
             case TweenValueKind.Color:
                 {
                     var v = From + (To - From) * e;
-                    SetColor!(new Color(v.X, v.Y, v.Z, v.W));
+                    Unsafe.As<Action<Color>>(Setter!)(new Color(v.X, v.Y, v.Z, v.W));
                     break;
                 }
             case TweenValueKind.Rotation:
-                SetRotation!(Scene.VectorMath.SafeNormalize(Quaternion.Slerp(FromRotation, ToRotation, e)));
+                Unsafe.As<Action<Quaternion>>(Setter!)(VectorMath.SafeNormalize(Quaternion.Slerp(AsQuaternion(From), AsQuaternion(To), e)));
                 break;
             case TweenValueKind.Path:
-                ApplyPath(e);
+                PathData!.Apply(e, Backward);
+                break;
+            case TweenValueKind.Sequence:
+                TweenManager.DriveSequence(this, e * Duration);
                 break;
         }
     }
 
-    private void ApplyPath(float u)
+    private sealed class ColdData
     {
-        var path = Path!;
-        var transform = PathTransform!;
-        var point = path.PointAt(u);
-        if (PathLocal)
+        public object? Id;
+        public Action? OnComplete;
+        public Delegate? Getter;
+        public Vector4 EndGiven;
+        public Vector4 FirstFrom;
+        public Vector4 FirstTo;
+        public PathState? PathData;
+        public SequenceState? SequenceData;
+    }
+
+    private static Vector4 AsVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private static Quaternion AsQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    private static Vector4 Finite(Vector4 v, Vector4 fallback) => new(
+        float.IsFinite(v.X) ? v.X : (float.IsFinite(fallback.X) ? fallback.X : 0f),
+        float.IsFinite(v.Y) ? v.Y : (float.IsFinite(fallback.Y) ? fallback.Y : 0f),
+        float.IsFinite(v.Z) ? v.Z : (float.IsFinite(fallback.Z) ? fallback.Z : 0f),
+        float.IsFinite(v.W) ? v.W : (float.IsFinite(fallback.W) ? fallback.W : 0f));
+}
+
+/// <summary>A sequence's children, each at its start time on the sequence's timeline.</summary>
+internal sealed class SequenceState
+{
+    public readonly List<(TweenCore Child, int Generation, float Start)> Children = new();
+
+    /// <summary>Start of the last child placed by append or join: where the next join goes.</summary>
+    public float LastStart;
+
+    /// <summary>Where the next append goes: the end of everything placed so far.</summary>
+    public float End;
+
+    public void Reset()
+    {
+        Children.Clear();
+        LastStart = End = 0f;
+    }
+}
+
+/// <summary>What a path tween needs beyond a value tween: the points, the sampled path, orientation, waypoints.</summary>
+internal sealed class PathState
+{
+    public readonly TweenPath Path = new();
+    public readonly List<Vector3> Waypoints = new();
+    public PathType Type;
+    public int Resolution = 10;
+    public PathMode Mode = PathMode.Full3D;
+    public bool Local;
+    public Transform? Transform;
+    public PathOrientation Orientation;
+    public float LookAhead;
+    public Vector3 LookAtPoint;
+    public Transform? LookAtTransform;
+    public Action<int>? OnWaypoint;
+    public int LastWaypoint = -1;
+
+    public void Reset()
+    {
+        Waypoints.Clear();
+        Type = PathType.Linear;
+        Resolution = 10;
+        Mode = PathMode.Full3D;
+        Local = false;
+        Transform = null;
+        Orientation = PathOrientation.None;
+        LookAhead = 0f;
+        LookAtPoint = Vector3.Zero;
+        LookAtTransform = null;
+        OnWaypoint = null;
+        LastWaypoint = -1;
+    }
+
+    /// <summary>Samples the path from where the transform is now.</summary>
+    public void Build()
+    {
+        var start = Local ? Transform!.localPosition : Transform!.position;
+        Path.Build(start, Waypoints, Type, Resolution);
+        LastWaypoint = -1;
+    }
+
+    public void Apply(float u, bool backward)
+    {
+        var transform = Transform!;
+        var point = Path.PointAt(u);
+        if (Local)
         {
             transform.localPosition = point;
         }
@@ -293,24 +368,24 @@ internal sealed class TweenCore
         {
             transform.position = point;
         }
-        Orient(path, transform, u, point);
+        Orient(transform, u, point, backward);
     }
 
-    private void Orient(TweenPath path, Transform transform, float u, Vector3 point)
+    private void Orient(Transform transform, float u, Vector3 point, bool backward)
     {
         Vector3 direction;
-        var world = !PathLocal;
+        var world = !Local;
         switch (Orientation)
         {
             case PathOrientation.ToPath:
                 {
                     // Look a little ahead along the way the tween is going; at the end, from a little behind.
                     var ahead = Math.Max(LookAhead, 1e-4f);
-                    var sign = Backward ? -1f : 1f;
+                    var sign = backward ? -1f : 1f;
                     var next = u + ahead * sign;
                     direction = next is >= 0f and <= 1f
-                        ? path.PointAt(next) - point
-                        : point - path.PointAt(u - ahead * sign);
+                        ? Path.PointAt(next) - point
+                        : point - Path.PointAt(u - ahead * sign);
                     break;
                 }
             case PathOrientation.LookAtTransform:
@@ -329,7 +404,7 @@ internal sealed class TweenCore
                 return;
         }
         Quaternion rotation;
-        switch (PathMode)
+        switch (Mode)
         {
             case PathMode.TopDown2D:
                 direction.Y = 0f;
@@ -337,21 +412,21 @@ internal sealed class TweenCore
                 {
                     return;
                 }
-                rotation = Scene.VectorMath.LookRotation(direction, Scene.VectorMath.Up);
+                rotation = VectorMath.LookRotation(direction, VectorMath.Up);
                 break;
             case PathMode.SideScroller2D:
                 if (direction.X * direction.X + direction.Y * direction.Y < 1e-12f)
                 {
                     return;
                 }
-                rotation = Quaternion.CreateFromAxisAngle(Scene.VectorMath.Forward, MathF.Atan2(direction.Y, direction.X));
+                rotation = Quaternion.CreateFromAxisAngle(VectorMath.Forward, MathF.Atan2(direction.Y, direction.X));
                 break;
             default:
                 if (direction.LengthSquared() < 1e-12f)
                 {
                     return;
                 }
-                rotation = Scene.VectorMath.LookRotation(direction, Scene.VectorMath.Up);
+                rotation = VectorMath.LookRotation(direction, VectorMath.Up);
                 break;
         }
         if (world)
@@ -363,10 +438,4 @@ internal sealed class TweenCore
             transform.localRotation = rotation;
         }
     }
-
-    private static Vector4 Finite(Vector4 v, Vector4 fallback) => new(
-        float.IsFinite(v.X) ? v.X : (float.IsFinite(fallback.X) ? fallback.X : 0f),
-        float.IsFinite(v.Y) ? v.Y : (float.IsFinite(fallback.Y) ? fallback.Y : 0f),
-        float.IsFinite(v.Z) ? v.Z : (float.IsFinite(fallback.Z) ? fallback.Z : 0f),
-        float.IsFinite(v.W) ? v.W : (float.IsFinite(fallback.W) ? fallback.W : 0f));
 }

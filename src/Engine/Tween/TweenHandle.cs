@@ -45,6 +45,8 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 
     private TweenCore? Live => _core is not null && _core.InUse && _core.Generation == _generation ? _core : null;
 
+    private PathState? LivePath => Live is { Kind: TweenValueKind.Path } c ? c.PathData : null;
+
     public TweenHandle WithEase(EaseKind kind)
     {
         if (Live is { } c)
@@ -161,9 +163,9 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: called with each point's index as it is reached (0 is the start).</summary>
     public TweenHandle OnWaypoint(Action<int>? handler)
     {
-        if (Live is { } c)
+        if (LivePath is { } path)
         {
-            c.OnWaypoint = handler;
+            path.OnWaypoint = handler;
         }
         return this;
     }
@@ -171,7 +173,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: face along the path, looking <paramref name="lookAhead"/> of its length ahead (0: the tangent).</summary>
     public TweenHandle WithLookAhead(float lookAhead = 0f)
     {
-        if (Live is { } c)
+        if (LivePath is { } c)
         {
             c.Orientation = PathOrientation.ToPath;
             c.LookAhead = float.IsFinite(lookAhead) ? Math.Clamp(lookAhead, 0f, 1f) : 0f;
@@ -182,7 +184,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: keep facing a world position.</summary>
     public TweenHandle WithLookAt(Vector3 worldPosition)
     {
-        if (Live is { } c && float.IsFinite(worldPosition.X) && float.IsFinite(worldPosition.Y) && float.IsFinite(worldPosition.Z))
+        if (LivePath is { } c && float.IsFinite(worldPosition.X) && float.IsFinite(worldPosition.Y) && float.IsFinite(worldPosition.Z))
         {
             c.Orientation = PathOrientation.LookAtPosition;
             c.LookAtPoint = worldPosition;
@@ -193,7 +195,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: keep facing a transform (nothing turns once it is destroyed).</summary>
     public TweenHandle WithLookAt(Transform target)
     {
-        if (Live is { } c)
+        if (LivePath is { } c)
         {
             c.Orientation = PathOrientation.LookAtTransform;
             c.LookAtTransform = target;
@@ -204,11 +206,48 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Path tweens: no turning (the default).</summary>
     public TweenHandle WithoutOrientation()
     {
-        if (Live is { } c)
+        if (LivePath is { } c)
         {
             c.Orientation = PathOrientation.None;
         }
         return this;
+    }
+
+    /// <summary>Sequences: places <paramref name="tween"/> after everything placed so far; its clock is the sequence's from now on.</summary>
+    public TweenHandle Append(TweenHandle tween) => PlaceInSequence(tween, null, join: false);
+
+    /// <summary>Sequences: starts <paramref name="tween"/> together with the last appended one.</summary>
+    public TweenHandle Join(TweenHandle tween) => PlaceInSequence(tween, null, join: true);
+
+    /// <summary>Sequences: starts <paramref name="tween"/> at <paramref name="time"/> seconds into the sequence.</summary>
+    public TweenHandle Insert(float time, TweenHandle tween) => PlaceInSequence(tween, time, join: false);
+
+    /// <summary>Sequences: a pause of <paramref name="seconds"/> before whatever is appended next.</summary>
+    public TweenHandle AppendInterval(float seconds)
+    {
+        if (Live is { Kind: TweenValueKind.Sequence } c)
+        {
+            TweenManager.AppendInterval(c, seconds);
+        }
+        return this;
+    }
+
+    /// <summary>Sequences: calls <paramref name="callback"/> when the sequence gets this far.</summary>
+    public TweenHandle AppendCallback(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Live is { Kind: TweenValueKind.Sequence }
+            ? Append(TweenManager.Value(0f, 0f, 0f, static _ => { }).OnComplete(callback))
+            : this;
+    }
+
+    /// <summary>Sequences: calls <paramref name="callback"/> at <paramref name="time"/> seconds into the sequence.</summary>
+    public TweenHandle InsertCallback(float time, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Live is { Kind: TweenValueKind.Sequence }
+            ? Insert(time, TweenManager.Value(0f, 0f, 0f, static _ => { }).OnComplete(callback))
+            : this;
     }
 
     /// <summary>Stops the clock; the value stays and nothing is reported.</summary>
@@ -261,6 +300,15 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         {
             TweenManager.Complete(c, thenKill: c.AutoKill);
         }
+    }
+
+    private TweenHandle PlaceInSequence(TweenHandle tween, float? at, bool join)
+    {
+        if (Live is { Kind: TweenValueKind.Sequence } sequence && tween.Live is { } child)
+        {
+            TweenManager.Place(sequence, child, at, join);
+        }
+        return this;
     }
 
     /// <summary>For stepwise tasks: waits until the tween completes or ends some other way.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Loop;
 using Engine.Scene;
 
@@ -9,6 +11,7 @@ namespace Engine.Tween;
 /// tweens are pooled and the step walks a flat list, so a frame with thousands of running tweens
 /// allocates nothing. Nothing a tween does (a throwing callback, a destroyed target, NaN from a
 /// caller) reaches the frame loop as an exception: the tween is logged and ended instead.
+/// Main thread only, like the scene it animates.
 /// </summary>
 public static class TweenManager
 {
@@ -26,8 +29,6 @@ public static class TweenManager
     public static TweenHandle To(Func<float> getter, Action<float> setter, float end, float duration)
     {
         var c = Create(TweenValueKind.Float, duration, getter, setter);
-        c.GetFloat = getter;
-        c.SetFloat = setter;
         c.EndGiven = new Vector4(end, 0f, 0f, 0f);
         return new TweenHandle(c);
     }
@@ -35,8 +36,6 @@ public static class TweenManager
     public static TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
     {
         var c = Create(TweenValueKind.Vector2, duration, getter, setter);
-        c.GetVector2 = getter;
-        c.SetVector2 = setter;
         c.EndGiven = new Vector4(end.X, end.Y, 0f, 0f);
         return new TweenHandle(c);
     }
@@ -44,8 +43,6 @@ public static class TweenManager
     public static TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
     {
         var c = Create(TweenValueKind.Vector3, duration, getter, setter);
-        c.GetVector3 = getter;
-        c.SetVector3 = setter;
         c.EndGiven = new Vector4(end, 0f);
         return new TweenHandle(c);
     }
@@ -53,8 +50,6 @@ public static class TweenManager
     public static TweenHandle To(Func<Color> getter, Action<Color> setter, Color end, float duration)
     {
         var c = Create(TweenValueKind.Color, duration, getter, setter);
-        c.GetColor = getter;
-        c.SetColor = setter;
         c.EndGiven = new Vector4(end.r, end.g, end.b, end.a);
         return new TweenHandle(c);
     }
@@ -67,9 +62,7 @@ public static class TweenManager
     public static TweenHandle To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
     {
         var c = Create(TweenValueKind.Rotation, duration, getter, setter);
-        c.GetRotation = getter;
-        c.SetRotation = setter;
-        c.EndRotationGiven = end;
+        c.EndGiven = new Vector4(end.X, end.Y, end.Z, end.W);
         return new TweenHandle(c);
     }
 
@@ -110,6 +103,19 @@ public static class TweenManager
     public static TweenHandle LocalPath(Transform transform, IEnumerable<Vector3> waypoints, float duration,
         PathType type = PathType.Linear, PathMode mode = PathMode.Full3D, int resolution = 10) =>
         CreatePath(transform, waypoints, duration, type, mode, resolution, local: true);
+
+    /// <summary>
+    /// An empty sequence: a tween whose timeline drives the tweens placed on it (append, join,
+    /// insert at a time). It runs linear unless given an ease, loops, waits and reports like any
+    /// tween, and ends its children when it ends. Incremental loops of a sequence restart it.
+    /// </summary>
+    public static TweenHandle Sequence()
+    {
+        var c = Create(TweenValueKind.Sequence, 0f, null, null);
+        c.SequenceData ??= new SequenceState();
+        c.Ease = EaseKind.Linear;
+        return new TweenHandle(c);
+    }
 
     /// <summary>Kills every tween with this id (completing them first when asked); returns how many.</summary>
     public static int KillById(object id, bool complete = false)
@@ -159,13 +165,19 @@ public static class TweenManager
         _stepping = true;
         try
         {
-            var count = Active.Count;
-            for (var i = 0; i < count; i++)
+            // Tweens started by handlers during the walk are appended past this span and wait for the next step.
+            var span = CollectionsMarshal.AsSpan(Active);
+            for (var i = 0; i < span.Length; i++)
             {
-                var c = Active[i];
-                if (c.InUse)
+                var c = span[i];
+                if (!c.InUse || c.Owner is not null)
                 {
-                    StepOne(c, c.Unscaled ? unscaledDeltaTime : deltaTime);
+                    continue;
+                }
+                var dt = c.Unscaled ? unscaledDeltaTime : deltaTime;
+                if (!TryStepInsideLoop(c, dt))
+                {
+                    StepOne(c, dt);
                 }
             }
         }
@@ -271,20 +283,183 @@ public static class TweenManager
             return;
         }
         c.Generation++;
+        if (c.Kind == TweenValueKind.Sequence && c.SequenceData is { } sequence)
+        {
+            foreach (var (child, generation, _) in sequence.Children)
+            {
+                if (child.InUse && child.Generation == generation)
+                {
+                    Release(child);
+                }
+            }
+        }
         c.Reset();
         _dead++;
     }
 
-    private static TweenCore Create(TweenValueKind kind, float duration, object getter, object setter)
+    /// <summary>
+    /// Puts <paramref name="child"/> on a sequence's timeline: at <paramref name="at"/>, with the last
+    /// appended child when joining, or else after everything placed so far. False when it cannot go there.
+    /// </summary>
+    internal static bool Place(TweenCore sequence, TweenCore child, float? at, bool join)
     {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
+        var data = sequence.SequenceData!;
+        for (var up = sequence; up is not null; up = up.Owner)
+        {
+            if (ReferenceEquals(up, child))
+            {
+                EngineConsole.LogWarning("A sequence cannot hold itself or a sequence it belongs to");
+                return false;
+            }
+        }
+        if (child.Owner is not null)
+        {
+            EngineConsole.LogWarning("A tween already in a sequence cannot join another one");
+            return false;
+        }
+        if (child.Loops == -1)
+        {
+            EngineConsole.LogWarning("A tween that loops for ever runs once inside a sequence");
+        }
+        var start = join ? data.LastStart : at is { } time ? SafeSeconds(time, "insert time") : data.End;
+        if (at is null)
+        {
+            data.LastStart = start;
+        }
+        data.Children.Add((child, child.Generation, start));
+        child.Owner = sequence;
+        ExtendSequence(sequence, start + ChildLength(child));
+        return true;
+    }
+
+    /// <summary>Leaves <paramref name="seconds"/> of nothing at the end of a sequence.</summary>
+    internal static void AppendInterval(TweenCore sequence, float seconds)
+    {
+        var data = sequence.SequenceData!;
+        ExtendSequence(sequence, data.End + SafeSeconds(seconds, "interval"));
+    }
+
+    private static void ExtendSequence(TweenCore sequence, float end)
+    {
+        var data = sequence.SequenceData!;
+        data.End = Math.Max(data.End, end);
+        sequence.Duration = data.End;
+    }
+
+    private static float ChildLength(TweenCore child) =>
+        child.Delay + child.Duration * (child.TotalLoops == -1 ? 1 : child.TotalLoops);
+
+    /// <summary>Puts every child of a sequence where the sequence's time says.</summary>
+    internal static void DriveSequence(TweenCore sequence, float time)
+    {
+        var children = sequence.SequenceData!.Children;
+        var gen = sequence.Generation;
+        // Children not reached yet go back to their starts first, the latest first, so that those
+        // reached (in placement order) have the last word on anything they share, such as a transform.
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var (child, generation, start) = children[i];
+            if (time < start && child.InUse && child.Generation == generation)
+            {
+                SetChildTime(child, generation, time - start);
+                if (sequence.Generation != gen)
+                {
+                    return;
+                }
+            }
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            var (child, generation, start) = children[i];
+            if (time >= start && child.InUse && child.Generation == generation)
+            {
+                SetChildTime(child, generation, time - start);
+                if (sequence.Generation != gen)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves a sequence's child to <paramref name="time"/> seconds after its start (delay included).</summary>
+    private static void SetChildTime(TweenCore child, int gen, float time)
+    {
+        if (child.TargetGone || (child.Kind == TweenValueKind.Path && !EngineObject.IsAlive(child.PathData!.Transform)))
+        {
+            Release(child);
+            return;
+        }
+        var before = time < child.Delay;
+        if (before && !child.Started)
+        {
+            return;
+        }
+        if (!child.Started && (!TryCapture(child, gen) || !FireWaypoints(child, gen, 0)))
+        {
+            return;
+        }
+        var local = before ? 0f : time - child.Delay;
+        var total = child.TotalLoops == -1 ? 1 : child.TotalLoops;
+        var length = child.Duration * total;
+        var done = !before && local >= length;
+        int loop;
+        float elapsed;
+        if (child.Duration <= 0f)
+        {
+            loop = before ? 0 : total - 1;
+            elapsed = 0f;
+        }
+        else
+        {
+            local = Math.Min(local, length);
+            loop = Math.Min((int)(local / child.Duration), total - 1);
+            elapsed = Math.Min(local - loop * child.Duration, child.Duration);
+        }
+        if (loop != child.CompletedLoops)
+        {
+            if (child.LoopType == LoopType.Incremental)
+            {
+                child.RewindEnds();
+                child.Increment(loop);
+            }
+            child.CompletedLoops = loop;
+        }
+        child.Elapsed = elapsed;
+        if (!TryApply(child, gen) || !FireWaypoints(child, gen, -1) || !Invoke(child.OnUpdate, child, gen))
+        {
+            return;
+        }
+        if (!done)
+        {
+            child.Complete = false;
+        }
+        else if (!child.Complete)
+        {
+            child.Complete = true;
+            Invoke(child.OnComplete, child, gen);
+        }
+    }
+
+    private static TweenCore Create(TweenValueKind kind, float duration, Delegate? getter, Delegate? setter)
+    {
+        if (kind is not TweenValueKind.Path and not TweenValueKind.Sequence)
+        {
+            ArgumentNullException.ThrowIfNull(getter);
+            ArgumentNullException.ThrowIfNull(setter);
+        }
         if (Pool.Count == 0 && _dead > 0 && !_stepping)
         {
             Compact();
         }
-        var c = Pool.Count > 0 ? Pool.Pop() : new TweenCore();
+        if (Pool.Count == 0)
+        {
+            TweenCore.AllocateBatch(Pool, Active.Count < 64 ? 16 : 64);
+        }
+        var c = Pool.Pop();
         c.Reset();
+        c.Getter = getter;
+        c.Setter = setter;
         c.InUse = true;
         c.Playing = true;
         c.Kind = kind;
@@ -304,13 +479,14 @@ public static class TweenManager
     {
         ArgumentNullException.ThrowIfNull(transform);
         ArgumentNullException.ThrowIfNull(waypoints);
-        var c = Create(TweenValueKind.Path, duration, transform, transform);
-        c.PathWaypoints.AddRange(waypoints);
-        c.PathType = type;
-        c.PathMode = mode;
-        c.PathResolution = resolution;
-        c.PathLocal = local;
-        c.PathTransform = transform;
+        var c = Create(TweenValueKind.Path, duration, null, null);
+        var path = c.PathData ??= new PathState();
+        path.Waypoints.AddRange(waypoints);
+        path.Type = type;
+        path.Mode = mode;
+        path.Resolution = resolution;
+        path.Local = local;
+        path.Transform = transform;
         c.Target = transform;
         return new TweenHandle(c);
     }
@@ -328,10 +504,56 @@ public static class TweenManager
     private static Vector3 Finite(Vector3 v) => new(
         float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f, float.IsFinite(v.Z) ? v.Z : 0f);
 
+    /// <summary>
+    /// The common case, kept short: a running value tween past its delay whose step stays inside the
+    /// current loop only moves the value. Anything else (targets, delays, loop ends) takes the long way.
+    /// </summary>
+    private static bool TryStepInsideLoop(TweenCore c, float dt)
+    {
+        var elapsed = c.Elapsed + dt;
+        if (!c.Playing || !c.Started || c.Kind == TweenValueKind.Path || c.DelayElapsed < c.Delay
+            || !(elapsed < c.Duration) || (c.Target is not null && c.TargetGone))
+        {
+            return false;
+        }
+        c.Elapsed = elapsed;
+        var gen = c.Generation;
+        if (c.Kind != TweenValueKind.Float)
+        {
+            if (TryApply(c, gen) && c.OnUpdate is { } onUpdate)
+            {
+                Invoke(onUpdate, c, gen);
+            }
+            return true;
+        }
+        // Floats are the bulk (fades, counters, shader values): set them without the general dispatch.
+        var duration = c.Duration;
+        var t = c.LoopType == LoopType.Yoyo && (c.CompletedLoops & 1) == 1 ? duration - elapsed : elapsed;
+        var e = Easing.Evaluate(c.Ease, t, duration, c.Curve, c.Overshoot, c.Period);
+        try
+        {
+            Unsafe.As<Action<float>>(c.Setter!)(c.From.X + (c.To.X - c.From.X) * e);
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.LogException(ex);
+            if (c.Generation == gen)
+            {
+                Release(c);
+            }
+            return true;
+        }
+        if (c.OnUpdate is { } handler && c.Generation == gen)
+        {
+            Invoke(handler, c, gen);
+        }
+        return true;
+    }
+
     private static void StepOne(TweenCore c, float dt)
     {
         var gen = c.Generation;
-        if (c.TargetGone || (c.Kind == TweenValueKind.Path && !EngineObject.IsAlive(c.PathTransform)))
+        if (c.TargetGone || (c.PathData is { } path && c.Kind == TweenValueKind.Path && !EngineObject.IsAlive(path.Transform)))
         {
             // The thing it moved is gone: end quietly, as a kill would.
             Release(c);
@@ -402,9 +624,9 @@ public static class TweenManager
                     {
                         c.Increment(passed);
                     }
-                    if (c.LoopType != LoopType.Yoyo)
+                    if (c.LoopType != LoopType.Yoyo && c.PathData is { } looped)
                     {
-                        c.LastWaypoint = -1;
+                        looped.LastWaypoint = -1;
                     }
                 }
                 if (finished)
@@ -438,7 +660,7 @@ public static class TweenManager
         }
     }
 
-    private static int LastPoint(TweenCore c) => c.Path is null ? 0 : c.Path.PointCount - 1;
+    private static int LastPoint(TweenCore c) => c.PathData is null ? 0 : c.PathData.Path.PointCount - 1;
 
     /// <summary>
     /// Reports every waypoint between the last one reported and <paramref name="upTo"/> (-1: the one
@@ -446,21 +668,21 @@ public static class TweenManager
     /// </summary>
     private static bool FireWaypoints(TweenCore c, int gen, int upTo)
     {
-        if (c.Kind != TweenValueKind.Path || c.Path is null)
+        if (c.Kind != TweenValueKind.Path || c.PathData is not { } path)
         {
             return true;
         }
-        var target = upTo >= 0 ? upTo : c.Path.PointIndexAt(CurrentProgress(c));
-        if (c.LastWaypoint == target)
+        var target = upTo >= 0 ? upTo : path.Path.PointIndexAt(c.Progress());
+        if (path.LastWaypoint == target)
         {
             return true;
         }
-        var from = c.LastWaypoint < 0 ? 0 : c.LastWaypoint + Math.Sign(target - c.LastWaypoint);
+        var from = path.LastWaypoint < 0 ? 0 : path.LastWaypoint + Math.Sign(target - path.LastWaypoint);
         var step = target >= from ? 1 : -1;
         for (var i = from; ; i += step)
         {
-            c.LastWaypoint = i;
-            var handler = c.OnWaypoint;
+            path.LastWaypoint = i;
+            var handler = path.OnWaypoint;
             if (handler is not null)
             {
                 try
@@ -481,12 +703,6 @@ public static class TweenManager
                 return true;
             }
         }
-    }
-
-    private static float CurrentProgress(TweenCore c)
-    {
-        var t = c.Backward ? c.Duration - c.Elapsed : c.Elapsed;
-        return c.Duration > 0f ? Easing.Evaluate(c.Ease, t, c.Duration, c.Curve, c.Overshoot, c.Period) : (c.Backward ? 0f : 1f);
     }
 
     private static bool TryCapture(TweenCore c, int gen)

@@ -196,8 +196,9 @@ public class Canvas : Behaviour
             var go = t.gameObject;
             if (go is null || go.IsDestroyed) return null;
             // The component list itself: this runs for every graphic on every raycast, so no copies.
-            foreach (var c in go.ComponentList)
-                if (c is Canvas canvas && !canvas.IsDestroyed && canvas.isActiveAndEnabled) return canvas;
+            var list = go.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Canvas canvas && !canvas.IsDestroyed && canvas.isActiveAndEnabled) return canvas;
         }
         return null;
     }

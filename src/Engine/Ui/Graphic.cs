@@ -26,7 +26,6 @@ public abstract class Graphic : Behaviour
     static readonly List<(int[] Path, int Component, Graphic Graphic)> SortScratch = [];
     static int enabledVersion;
     static (int Graphics, int Canvases, int Hierarchy) orderKey = (-1, -1, -1);
-    static long orderBuilds;
 
     static Graphic() => EngineLoop.RegisterReset(() =>
     {
@@ -124,9 +123,19 @@ public abstract class Graphic : Behaviour
     {
         verticesDirty = true;
         screenValid = false;
+        ContentVersion++;
     }
 
-    public void SetMaterialDirty() => materialDirty = true;
+    public void SetMaterialDirty()
+    {
+        materialDirty = true;
+        ContentVersion++;
+    }
+
+    /// <summary>Bumped whenever any graphic is marked dirty (or a font atlas is remade), so an unchanged frame is known at once.</summary>
+    internal static int ContentVersion;
+
+    internal static int EnabledVersion => enabledVersion;
 
     public void SetAllDirty()
     {
@@ -251,21 +260,59 @@ public abstract class Graphic : Behaviour
             lastMaterial = mat;
             changed = true;
         }
-        if (!screenValid || matrix != projectedMatrix || !projector.Equals(projectedWith))
+        if (!screenValid || !projector.Equals(projectedWith))
         {
             Project(matrix, projector);
             changed = true;
         }
+        else if (matrix != projectedMatrix)
+        {
+            // A plain move (scrolling, tweens) under a flat projection shifts every vertex alike;
+            // a full projection now and then keeps rounding from adding up.
+            if (shifts < 64 && screenValidVertexCount == meshVertexCount && projector.IsAffine && SameLinearPart(matrix, projectedMatrix)) Shift(matrix, projector);
+            else Project(matrix, projector);
+            changed = true;
+        }
+        if (changed) DrawStamp = ++lastStamp;
         return changed;
     }
+
+    static long lastStamp;
+
+    /// <summary>
+    /// Changes whenever what the draw list holds for this graphic changed; a renderer compares it
+    /// with the one it drew, so each renderer (a test may run two) knows on its own.
+    /// </summary>
+    internal long DrawStamp { get; private set; }
 
     /// <summary>A hook for graphics whose mesh depends on something outside them (a font atlas that grew).</summary>
     private protected virtual void OnBeforeFrame()
     {
     }
 
+    int shifts;
+
+    static bool SameLinearPart(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M14 == b.M14 && a.M24 == b.M24 && a.M34 == b.M34 && a.M44 == b.M44;
+
+    void Shift(in Matrix4x4 matrix, in ScreenProjector projector)
+    {
+        var delta = projector.Project(matrix.Translation) - projector.Project(projectedMatrix.Translation);
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y))
+        {
+            Project(matrix, projector);
+            return;
+        }
+        var span = screenVertices.AsSpan(0, screenValidVertexCount);
+        for (int i = 0; i < span.Length; i++) span[i].position += delta;
+        projectedMatrix = matrix;
+        shifts++;
+    }
+
     void Project(Matrix4x4 matrix, in ScreenProjector projector)
     {
+        shifts = 0;
         if (screenVertices.Length < meshVertexCount) screenVertices = new DrawVertex[Math.Max(meshVertexCount, screenVertices.Length * 2)];
         bool finite = true;
         for (int i = 0; i < meshVertexCount; i++)
@@ -322,15 +369,11 @@ public abstract class Graphic : Behaviour
     /// <summary>The sorting roots that have graphics, for the renderer (after <see cref="EnsureOrder"/>).</summary>
     internal static Dictionary<Canvas, List<Graphic>>.KeyCollection SortingRoots => BySortingRoot.Keys;
 
-    /// <summary>A number that changes whenever the cached draw orders were rebuilt.</summary>
-    internal static long OrderKey => orderBuilds;
-
     internal static void EnsureOrder()
     {
         var key = (enabledVersion, Canvas.Version, Transform.HierarchyVersion);
         if (key == orderKey) return;
         orderKey = key;
-        orderBuilds++;
         foreach (var list in BySortingRoot.Values) list.Clear();
         foreach (var g in Enabled)
         {

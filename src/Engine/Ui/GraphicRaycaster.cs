@@ -69,7 +69,7 @@ public class GraphicRaycaster : BaseRaycaster
             var parentWorld = parent?.worldMatrix ?? Matrix4x4.Identity;
             var parentRotation = parent?.rotation ?? Quaternion.Identity;
             var parentSize = parent is RectTransform pr ? pr.SizeInParent() : Vector2.Zero;
-            Visit(top, sortingRoot, sortingRoot, parentWorld, parentRotation, parentSize);
+            Visit(top, sortingRoot, sortingRoot, parentWorld, parentRotation, parentSize, OverlayInverse(parentWorld));
         }
         finally
         {
@@ -81,7 +81,11 @@ public class GraphicRaycaster : BaseRaycaster
         results.Reverse(first, results.Count - first);
     }
 
-    void Visit(Transform node, Canvas sortingRoot, Canvas? owner, in Matrix4x4 parentWorld, Quaternion parentRotation, Vector2 parentSize)
+    /// <remarks>
+    /// <paramref name="parentInverse"/> undoes the parent's x and y axes on the screen plane (for an
+    /// overlay); a child that only moves shares its parent's axes and so its inverse.
+    /// </remarks>
+    void Visit(Transform node, Canvas sortingRoot, Canvas? owner, in Matrix4x4 parentWorld, Quaternion parentRotation, Vector2 parentSize, Vector4 parentInverse)
     {
         var go = node.gameObject;
         if (go is null || !go.activeSelf || go.IsDestroyed) return;
@@ -111,6 +115,7 @@ public class GraphicRaycaster : BaseRaycaster
         var localScale = node.localScale;
         Matrix4x4 world;
         Quaternion rotation;
+        Vector4 inverse;
         if (localRotation.IsIdentity && localScale == Vector3.One)
         {
             world = parentWorld;
@@ -118,11 +123,13 @@ public class GraphicRaycaster : BaseRaycaster
             world.M42 += local.X * parentWorld.M12 + local.Y * parentWorld.M22 + local.Z * parentWorld.M32;
             world.M43 += local.X * parentWorld.M13 + local.Y * parentWorld.M23 + local.Z * parentWorld.M33;
             rotation = parentRotation;
+            inverse = parentInverse;
         }
         else
         {
             world = node.localMatrix * parentWorld;
             rotation = Quaternion.Normalize(parentRotation * localRotation);
+            inverse = OverlayInverse(world);
         }
         var rt = node as RectTransform;
         var size = rt is null ? Vector2.Zero : rt.SizeFor(parentSize);
@@ -134,48 +141,61 @@ public class GraphicRaycaster : BaseRaycaster
             {
                 if (components[i] is not Graphic g || g.IsDestroyed || !g.enabled) continue;
                 int depth = drawIndex++;
-                if (mine && g.raycastTarget) TryHit(g, rt!, world, rotation, size, depth);
+                if (!mine || !g.raycastTarget) continue;
+                if (castCamera is null)
+                {
+                    // Straight down +z: the point in the rectangle's x and y by the inverse of its axes.
+                    var pivot = rt!.pivot;
+                    float rx = rayOrigin.X - world.M41, ry = rayOrigin.Y - world.M42;
+                    float x = rx * inverse.X + ry * inverse.Z, xMin = -pivot.X * size.X;
+                    if (!(x >= xMin && x < xMin + size.X)) continue;
+                    float y = rx * inverse.Y + ry * inverse.W, yMin = -pivot.Y * size.Y;
+                    if (!(y >= yMin && y < yMin + size.Y)) continue;
+                    AddHit(g, rotation, world.M43 + x * world.M13 + y * world.M23 - rayOrigin.Z, depth);
+                }
+                else
+                {
+                    TryHit(g, rt!, world, rotation, size, depth);
+                }
             }
         }
 
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], sortingRoot, owner, world, rotation, size);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], sortingRoot, owner, world, rotation, size, inverse);
     }
 
+    /// <summary>The inverse of the x and y rows' screen-plane part (x = rx * X + ry * Z, y = rx * Y + ry * W); not a number when they are degenerate.</summary>
+    static Vector4 OverlayInverse(in Matrix4x4 m)
+    {
+        float det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (MathF.Abs(det) < 1e-12f) return new Vector4(float.NaN);
+        float inv = 1f / det;
+        return new Vector4(m.M22 * inv, -m.M12 * inv, -m.M21 * inv, m.M11 * inv);
+    }
+
+    /// <summary>The hit test through a camera: solve O + tD = T + xU + yV for the rectangle's plane.</summary>
     void TryHit(Graphic g, RectTransform rt, in Matrix4x4 world, Quaternion rotation, Vector2 size, int depth)
     {
-        // The rectangle's plane: origin T, axes U (local x) and V (local y). Solve O + tD = T + xU + yV.
-        float x, y, t;
         var pivot = rt.pivot;
         float xMin = -pivot.X * size.X, yMin = -pivot.Y * size.Y;
-        float rx = rayOrigin.X - world.M41, ry = rayOrigin.Y - world.M42;
-        if (castCamera is null)
-        {
-            // Straight down +z: only the x and y rows matter.
-            float det = world.M11 * world.M22 - world.M12 * world.M21;
-            if (MathF.Abs(det) < 1e-12f) return;
-            float inv = 1f / det;
-            x = (rx * world.M22 - ry * world.M21) * inv;
-            if (!(x >= xMin && x < xMin + size.X)) return;
-            y = (world.M11 * ry - world.M12 * rx) * inv;
-            if (!(y >= yMin && y < yMin + size.Y)) return;
-            t = world.M43 + x * world.M13 + y * world.M23 - rayOrigin.Z;
-        }
-        else
-        {
-            var u = new Vector3(world.M11, world.M12, world.M13);
-            var v = new Vector3(world.M21, world.M22, world.M23);
-            var r = new Vector3(rx, ry, rayOrigin.Z - world.M43);
-            var vxd = Vector3.Cross(v, rayDirection);
-            float det = Vector3.Dot(u, vxd);
-            if (MathF.Abs(det) < 1e-12f) return;
-            x = Vector3.Dot(r, vxd) / det;
-            if (!(x >= xMin && x < xMin + size.X)) return;
-            y = Vector3.Dot(u, Vector3.Cross(r, rayDirection)) / det;
-            if (!(y >= yMin && y < yMin + size.Y)) return;
-            t = -Vector3.Dot(u, Vector3.Cross(v, r)) / det;
-            if (t < 0f) return;
-        }
+        var u = new Vector3(world.M11, world.M12, world.M13);
+        var v = new Vector3(world.M21, world.M22, world.M23);
+        var r = rayOrigin - new Vector3(world.M41, world.M42, world.M43);
+        var vxd = Vector3.Cross(v, rayDirection);
+        float det = Vector3.Dot(u, vxd);
+        if (MathF.Abs(det) < 1e-12f) return;
+        float x = Vector3.Dot(r, vxd) / det;
+        if (!(x >= xMin && x < xMin + size.X)) return;
+        float y = Vector3.Dot(u, Vector3.Cross(r, rayDirection)) / det;
+        if (!(y >= yMin && y < yMin + size.Y)) return;
+        float t = -Vector3.Dot(u, Vector3.Cross(v, r)) / det;
+        if (t < 0f) return;
+        AddHit(g, rotation, t, depth);
+    }
+
+    /// <summary>A point on the rectangle, <paramref name="t"/> along the ray: kept when it faces the eye and passes the filters.</summary>
+    void AddHit(Graphic g, Quaternion rotation, float t, int depth)
+    {
         var facing = castCamera is null ? Vector3.UnitZ : castCamera.transform.forward;
         if (ignoreReversedGraphics && Vector3.Dot(facing, Vector3.Transform(Vector3.UnitZ, rotation)) <= 0f) return;
         if (!PassesFilters(g)) return;

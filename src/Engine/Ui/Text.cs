@@ -133,7 +133,27 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The font that is measured and drawn: <see cref="font"/> or the system font.</summary>
     public FontAsset? resolvedFont => _font ?? FontAsset.SystemDefault;
 
-    public override GpuTexture mainTexture => resolvedFont is { } f ? FontAtlas.For(f).Texture : UiDefaults.WhiteTexture;
+    /// <summary>The atlas of the resolved font, looked up once per font (the renderer asks every frame).</summary>
+    FontAtlas? Atlas
+    {
+        get
+        {
+            var f = _font ?? (systemFontSeen ??= FontAsset.SystemDefault);
+            if (f is null) return null;
+            if (!ReferenceEquals(f, atlasFont))
+            {
+                atlasFont = f;
+                atlas = FontAtlas.For(f);
+            }
+            return atlas;
+        }
+    }
+
+    FontAsset? atlasFont;
+    FontAsset? systemFontSeen;
+    FontAtlas? atlas;
+
+    public override GpuTexture mainTexture => Atlas?.Texture ?? UiDefaults.WhiteTexture;
 
     /// <summary>The lines as laid out in the rectangle now: first character, height, top.</summary>
     public IReadOnlyList<UILineInfo> lineInfos => Layout().Lines;
@@ -179,14 +199,12 @@ public class Text : Graphic, ILayoutElement
     private protected override void OnBeforeFrame()
     {
         // A remade atlas moved every glyph.
-        if (resolvedFont is { } f && FontAtlas.For(f).Generation != atlasGeneration) SetVerticesDirty();
+        if (Atlas is { } a && a.Generation != atlasGeneration) SetVerticesDirty();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        var f = resolvedFont;
-        if (f is null) return;
-        var atlas = FontAtlas.For(f);
+        if (Atlas is not { } atlas) return;
         var rect = rectTransform.rect;
         for (int attempt = 0; attempt < 2; attempt++)
         {

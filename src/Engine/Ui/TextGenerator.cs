@@ -71,6 +71,8 @@ public sealed class TextGenerator
     readonly List<(int Start, int End, float Width, float Height, float Ascent)> lineRanges = new();
     readonly List<UILineInfo> lines = new();
     readonly List<int> codepointScratch = new();
+    readonly Stack<int> sizeStack = new();
+    readonly Stack<Color32> colorStack = new();
 
     /// <summary>The lines of the last layout.</summary>
     public IReadOnlyList<UILineInfo> Lines => lines;
@@ -146,8 +148,10 @@ public sealed class TextGenerator
         bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool baseItalic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         int bold = 0, italic = 0;
-        var sizes = new Stack<int>();
-        var colors = new Stack<Color32>();
+        var sizes = sizeStack;
+        var colors = colorStack;
+        sizes.Clear();
+        colors.Clear();
         int unpaired = 0, controls = 0;
         for (int i = 0; i < length; i++)
         {

@@ -14,6 +14,9 @@ public static class StatusView
     static readonly Color Band = Color.FromBytes(40, 96, 168);
     static readonly Color Ready = Color.FromBytes(96, 200, 120);
     static readonly Color Waiting = Color.FromBytes(232, 180, 64);
+    static readonly Color Failed = Color.FromBytes(220, 60, 60);
+    const int ErrorLineLength = 44;
+    const int ErrorLines = 6;
 
     public static IDisposable Install() => RenderHooks.Add(Draw, order: -1000);
 
@@ -25,9 +28,30 @@ public static class StatusView
 
         var host = LuaManager.instance;
         bool running = host is { CalledLuaStart: true };
-        canvas.DrawRect(80, 1180, 40, 40, running ? Ready : Waiting);
-        canvas.DrawText(running ? "脚本已运行 / scripts running" : "正在启动 / starting", 150, 1180, 56, Color.white);
+        ScriptError? error = Debugger.LastScriptError;
+        canvas.DrawRect(80, 1180, 40, 40, error != null ? Failed : running ? Ready : Waiting);
+        string state = error != null ? "脚本错误 / script error" : running ? "脚本已运行 / scripts running" : "正在启动 / starting";
+        canvas.DrawText(state, 150, 1180, 56, Color.white);
         canvas.DrawText($"version {AppConst.VERSION_PACKAGE}   resource mode {AppConst.resourceMode}", 80, 1060, 44, Color.gray);
         canvas.DrawText($"frame {Time.frameCount}", 80, 980, 44, Color.gray);
+        if (error != null && AppConst.devModel == 1) DrawError(canvas, error);
+    }
+
+    /// <summary>The developer's first question after a script error: where, and what it said.</summary>
+    static void DrawError(Canvas2D canvas, ScriptError error)
+    {
+        float y = 880;
+        if (error.Location.Length > 0)
+        {
+            canvas.DrawText(error.Location, 80, y, 44, Failed);
+            y -= 64;
+        }
+        string message = error.Message;
+        for (int i = 0; i < ErrorLines && message.Length > 0; i++, y -= 56)
+        {
+            int take = Math.Min(ErrorLineLength, message.Length);
+            canvas.DrawText(message[..take], 80, y, 40, Color.white);
+            message = message[take..];
+        }
     }
 }

@@ -248,6 +248,7 @@ public static class AppConst
         string desKey = cfg.ReadValue("DesKey", "");
         if (desKey.Length == 4) CipherSettings.DesKey = desKey;
         else if (desKey.Length > 0) Debugger.LogError("<AppConst> DesKey 需要4个字符, 保留原值");
+        NetLimits.Read(cfg);
 
         string ignore = cfg.ReadValue("ignoreMsg", "");
         if (!string.IsNullOrEmpty(ignore))
@@ -531,7 +532,15 @@ public static class AppConst
         else
         {
             Debugger.LogWarning("<AppConst>.ScreenShoting: no screen capture available");
-            callback?.Invoke(false);
+            // The scripts still get their path back when their own callback fails.
+            try
+            {
+                callback?.Invoke(false);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(e);
+            }
         }
         return path;
     }
@@ -559,5 +568,9 @@ public static class AppConst
         ServiceHooks.DelModuleRef?.Invoke(NavMeshModule);
     }
 
-    internal static void ResetForTests() => LoadFirstValues();
+    internal static void ResetForTests()
+    {
+        LoadFirstValues();
+        NetLimits.ResetForTests();
+    }
 }

@@ -35,9 +35,13 @@ public sealed class AutoDecompressWebClient
     /// <summary>
     /// Fetches <paramref name="address"/> into a temp file beside <paramref name="targetPath"/> and moves it
     /// into place only when the whole body arrived with a success status; on any failure the target is
-    /// left as it was and the exception says why.
+    /// left as it was and the exception says why. What is written is bounded: by
+    /// <paramref name="expectedSize"/> when the caller knows it (the file must then have exactly that
+    /// size), else by the answer's length when it is not encoded, else by <see cref="Game.NetLimits.DownloadLimit"/>;
+    /// a body past the bound fails as soon as it passes it, so an answer that unpacks without end cannot
+    /// fill the disk.
     /// </summary>
-    public async Task DownloadFileAsync(Uri address, string targetPath)
+    public async Task DownloadFileAsync(Uri address, string targetPath, long? expectedSize = null)
     {
         using var idle = new CancellationTokenSource();
         var limit = TimeSpan.FromMilliseconds(TimeoutMs);
@@ -51,9 +55,15 @@ public sealed class AutoDecompressWebClient
             using var response = await shared.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-            long? expected = response.Content.Headers.ContentLength;
+            // Only the undecoded length can be checked against the header.
+            long? announced = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength : null;
+            if (expectedSize is long want && announced is long said && said != want)
+                throw new IOException($"the answer announces {said} bytes, {want} were expected");
+            long? expected = expectedSize ?? announced;
+            long bound = expected ?? Game.NetLimits.DownloadLimit;
+            if (announced > bound) throw Game.BoundedStream.TooLarge("download", bound, announced);
             long received = 0;
-            await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
+            await using (var body = new Game.BoundedStream(await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false), bound, "download"))
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
             {
                 var buffer = new byte[BufferSize];
@@ -66,9 +76,8 @@ public sealed class AutoDecompressWebClient
                     received += n;
                     ProgressChanged?.Invoke(received);
                 }
-                // Only the undecoded length can be checked against the header.
-                if (expected is long want && response.Content.Headers.ContentEncoding.Count == 0 && received != want)
-                    throw new IOException($"the body ended after {received} of {want} bytes");
+                if (expected is long size && received != size)
+                    throw new IOException($"the body ended after {received} of {size} bytes");
                 await file.FlushAsync(idle.Token).ConfigureAwait(false);
                 file.Flush(flushToDisk: true);
             }

@@ -38,6 +38,25 @@ public static class Debugger
 
     public static int QueuedCount => queueLog.Count;
 
+    private static int scriptErrorCount;
+    private static ScriptError? lastScriptError;
+
+    /// <summary>Script errors logged in this run: exceptions of the scripts caught at a native boundary, and
+    /// script errors handed in. A headless run that logged any exits non-zero.</summary>
+    [Lua.LuaHide] public static int ScriptErrorCount => Volatile.Read(ref scriptErrorCount);
+
+    /// <summary>The last of them, for the window's development display.</summary>
+    [Lua.LuaHide] public static ScriptError? LastScriptError => Volatile.Read(ref lastScriptError);
+
+    // A callback whose script state has closed says nothing about the scripts themselves.
+    private static bool IsScriptError(Exception e) => e is Lua.LuaException and not Lua.LuaStateClosedException;
+
+    private static void NoteScriptError(string text)
+    {
+        Volatile.Write(ref lastScriptError, ScriptError.From(text));
+        Interlocked.Increment(ref scriptErrorCount);
+    }
+
     // ---- direct operations -------------------------------------------------------------------
 
     public static void Log(string str)
@@ -133,9 +152,12 @@ public static class Debugger
         string stack = e.StackTrace ?? "";
         threadStack = stack;
         string text = e.Message + stack;
+        if (IsScriptError(e)) NoteScriptError(e.Message);
         GameSDKLogger.ReportExceptionLua(text);
-        EngineConsole.LogError(text);
-        logFile.Write(FormatLine(TagException, text));
+        // The console shows the very line of the file, so that one error reads with one tag in both.
+        string line = FormatLine(TagException, text);
+        EngineConsole.LogError(line);
+        logFile.Write(line);
     }
 
     public static void LogException(string? str, Exception? e)
@@ -146,6 +168,7 @@ public static class Debugger
             return;
         }
         threadStack = e.StackTrace ?? "";
+        if (IsScriptError(e)) NoteScriptError(e.Message);
         string line = FormatLine(TagException, (str ?? "") + e.Message);
         GameSDKLogger.ReportExceptionLua(line + e.Message);
         EngineConsole.LogError(line + e.Message);
@@ -156,6 +179,7 @@ public static class Debugger
     public static void LogExceptionLua(string? msg)
     {
         msg ??= "";
+        NoteScriptError(msg);
         // Ended with a line break so the next record starts on a line of its own.
         WriteGame(TagException + " " + msg + "\n");
         GameSDKLogger.ReportExceptionLua(msg);
@@ -229,6 +253,9 @@ public static class Debugger
         // Only engine exceptions: our own console lines go out on the other channels and must not echo back.
         if (type != LogType.Exception)
             return;
+        // A script error that ended a step of the engine (the entry script failing in the start-up) counts too.
+        const string scriptFailure = nameof(Lua.LuaException) + ": ";
+        if (condition.StartsWith(scriptFailure, StringComparison.Ordinal)) NoteScriptError(condition[scriptFailure.Length..]);
         string stack = string.IsNullOrEmpty(stackTrace) ? Environment.StackTrace : stackTrace;
         string text = string.Format(CultureInfo.InvariantCulture, "{0}：{1}\n{2}", "Exception", condition, stack) + "\n";
         WriteGame(text);
@@ -348,6 +375,8 @@ public static class Debugger
         Close();
         EngineConsole.LowMemory -= OnLowMemory;
         queueLog.Clear();
+        scriptErrorCount = 0;
+        lastScriptError = null;
         useLog = true;
         threadStack = "";
         printLog = 0;

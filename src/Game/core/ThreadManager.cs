@@ -140,6 +140,7 @@ public sealed class ThreadManager : Behaviour
     void StartDownload(ThreadEvent ev)
     {
         var (prefix, target) = Params(ev);
+        long? expectedSize = ExpectedSize(ev);
         string name = FileName(target);
         _currDownFile = name;
         if (!IsWritableTarget(target, out string why))
@@ -157,7 +158,7 @@ public sealed class ThreadManager : Behaviour
             Post(new NotifyData(NotifyConst.DOWNLOAD_PROGRESS, [name, SpeedText(speed), received]));
             Volatile.Write(ref _currDownSpeed, speed);
         };
-        _ = client.DownloadFileAsync(address, target).ContinueWith(t =>
+        _ = client.DownloadFileAsync(address, target, expectedSize).ContinueWith(t =>
         {
             _stopWatch.Reset();
             string error = t.IsCompletedSuccessfully ? "" : Reason(t.Exception);
@@ -203,6 +204,23 @@ public sealed class ThreadManager : Behaviour
         string path = ev.evParams[1] as string ?? throw new ArgumentException("the file path is not a text");
         if (path.Length == 0) throw new ArgumentException("the file path is empty");
         return (prefix, path);
+    }
+
+    /// <summary>The size a download job may name as its third parameter (a whole number of bytes, as
+    /// the file lists give it); none when it names none.</summary>
+    static long? ExpectedSize(ThreadEvent ev)
+    {
+        if (ev.evParams.Count < 3 || ev.evParams[2] is null) return null;
+        long size = ev.evParams[2] switch
+        {
+            int i => i,
+            long l => l,
+            double d when d == Math.Floor(d) && d <= long.MaxValue => (long)d,
+            string t when long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out long parsed) => parsed,
+            _ => -1,
+        };
+        if (size < 0) throw new ArgumentException($"the expected size \"{ev.evParams[2]}\" is not a byte count");
+        return size;
     }
 
     /// <summary>The address is the prefix plus the bare file name: the local folders are not part of it.</summary>

@@ -119,10 +119,10 @@ public sealed class TimerManager : Behaviour
                     continue;
                 }
                 _currentRemoved = false;
-                if (entry.handler is { } handler) Run(handler);
+                bool canRunAgain = entry.handler is not { } handler || Run(handler);
                 // Removed by its own callback: the next entry has taken its place already.
                 if (_currentRemoved) continue;
-                if (entry.loop)
+                if (entry.loop && canRunAgain)
                 {
                     entry.time = entry.maxTime;
                     _tickPos++;
@@ -140,15 +140,24 @@ public sealed class TimerManager : Behaviour
         }
     }
 
-    private static void Run(Action fun)
+    /// <summary>Runs a callback, logging a failure; false when it can never succeed again (its script
+    /// state is closed), so that a repeating entry is not left to fail on every tick.</summary>
+    private static bool Run(Action fun)
     {
         try
         {
             fun();
+            return true;
+        }
+        catch (Lua.LuaStateClosedException e)
+        {
+            Debugger.LogException(e);
+            return false;
         }
         catch (Exception e)
         {
             Debugger.LogException(e);
+            return true;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using Engine.Loop;
 using Engine.Platform;
@@ -14,13 +13,6 @@ public static partial class Utils
 
     /// <summary>Limit of KVQGetAsync.</summary>
     [Lua.LuaHide] public const int KvqGetAsyncTimeoutMs = 5000;
-
-    static readonly Lazy<System.Net.Http.HttpClient> kvqClient = new(() =>
-        new System.Net.Http.HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
-        {
-            // Each request carries its own limit.
-            Timeout = Timeout.InfiniteTimeSpan,
-        });
 
     static bool Offline => Device.internetReachability == NetworkReachability.NotReachable;
 
@@ -147,10 +139,9 @@ public static partial class Utils
         using var cts = new CancellationTokenSource(KvqTimeoutMs);
         try
         {
-            using var response = kvqClient.Value.Send(request, HttpCompletionOption.ResponseContentRead, cts.Token);
+            using var response = NetHttp.Shared.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             response.EnsureSuccessStatusCode();
-            using var reader = new StreamReader(response.Content.ReadAsStream(cts.Token), Encoding.UTF8);
-            return reader.ReadToEnd();
+            return NetHttp.ReadText(response, cts.Token, skipBom: true);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
@@ -165,10 +156,9 @@ public static partial class Utils
         {
             using var _ = request;
             using var cts = new CancellationTokenSource(timeoutMs);
-            using var response = await kvqClient.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var response = await NetHttp.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            text = Encoding.UTF8.GetString(bytes);
+            text = await NetHttp.ReadTextAsync(response, cts.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -63,11 +63,10 @@ public sealed class HttpClient
         try
         {
             using var request = make();
-            using var response = await NetHttp.Shared.SendAsync(request, token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            using var response = await NetHttp.Shared.SendAsync(request, System.Net.Http.HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return (false, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
-            return (true, Encoding.UTF8.GetString(bytes));
+            return (true, await NetHttp.ReadTextAsync(response, token).ConfigureAwait(false));
         }
         catch (OperationCanceledException)
         {

@@ -224,7 +224,9 @@ public sealed class NetworkManager : Behaviour
         if (!exempt) IsReconnect = true;
     }
 
-    public bool IsCanSendMsg() => socket is not null && !socket.IsException;
+    /// <summary>True while a socket client exists that has neither failed nor been closed: after the
+    /// failure handling (which closes the connection) it reads false until the next connect.</summary>
+    public bool IsCanSendMsg() => socket is not null && !socket.IsException && !socket.IsClosed;
 
     public void SetIsException(bool value)
     {
@@ -290,6 +292,17 @@ public sealed class NetworkManager : Behaviour
             if (gen != generation) return;
         }
         SendMsgIdByException(msgId);
+    }
+
+    /// <summary>The connection can go on no more (a read fault, a jammed send): mark it for the failure
+    /// handling in the next frame, whatever ids the no-reconnect list holds. Any thread.</summary>
+    internal void OnConnectionLost(int gen)
+    {
+        lock (queueLock)
+        {
+            if (gen != generation) return;
+        }
+        IsReconnect = true;
     }
 
     internal static void ClearConnected() => Interlocked.Exchange(ref connectedFlag, 0);
@@ -377,8 +390,12 @@ public sealed class NetworkManager : Behaviour
     {
         netStatus = NetStatus.Exception;
         connectTimeoutRunning = false;
+        // The failed connection is closed and disowned before its last messages are delivered: nothing
+        // more of it can join them behind the delivery, and "Network.OnConnectFailed" finds
+        // IsCanSendMsg() false. Closing also clears IsException, so the handling runs once per failure.
+        lock (queueLock) generation++;
+        socket?.Close(0);
         DeliverQueued();
-        if (socket is not null) socket.IsException = false;
         if (fnOnConnectFailed is not null) CallScript(fnOnConnectFailed);
     }
 

@@ -15,8 +15,13 @@ public sealed class SocketClient
     public const int HEAD_SIZE = SocketMessageHeader.HEAD_SIZE;
     public const int MAX_READ = 8192;
 
-    /// <summary>The largest total length a received message may claim (header included).</summary>
-    public static int MaxMessageLength = 4 * 1024 * 1024;
+    /// <summary>The largest total length a received message may claim (header included); the setting
+    /// "MessageLimit" of <see cref="NetLimits"/>.</summary>
+    public static int MaxMessageLength
+    {
+        get => NetLimits.MessageLimit;
+        set => NetLimits.MessageLimit = value;
+    }
 
     readonly NetworkManager owner;
     readonly int generation;
@@ -48,6 +53,13 @@ public sealed class SocketClient
     }
 
     public bool ClientConnected => socket is { Connected: true } && connected && !IsException;
+
+    /// <summary>The connection was closed (by <see cref="Close"/>, a time-out or the failure handling);
+    /// nothing can be sent on it any more.</summary>
+    public bool IsClosed => closed;
+
+    /// <summary>Bytes of frames handed to <see cref="WriteMessage"/> that have not left yet.</summary>
+    public long QueuedBytes => outbox?.QueuedBytes ?? 0;
 
     public int RemainingBytes => reader?.RemainingBytes ?? 0;
 
@@ -180,6 +192,9 @@ public sealed class SocketClient
             {
                 if (closed || waitClose || token.IsCancellationRequested) return;
                 IsException = true;
+                // A connection that can no longer read is gone whatever the scripts send next: the
+                // manager handles it in its next frame, not at the next send.
+                owner.OnConnectionLost(generation);
                 Debugger.threadLog("<SocketClient>.EndRead {0}\n{1}", e.Message, e.StackTrace);
                 return;
             }
@@ -238,6 +253,17 @@ public sealed class SocketClient
         Debugger.threadLog("<SocketClient>.EndWrite {0}\n{1}", e.Message, e.StackTrace);
     }
 
+    /// <summary>The peer takes no more: the send queue is full or a write outlived its time. Unlike a
+    /// failed write of one message this is never excused by the message's id, since nothing after it can
+    /// leave either.</summary>
+    void OnJammed(int id, string why)
+    {
+        if (closed) return;
+        IsException = true;
+        owner.OnConnectionLost(generation);
+        Debugger.threadLog("<SocketClient> send of msg id= {0} failed: {1}", id, why);
+    }
+
     /// <summary>
     /// The frames of one connection on their way out, one write in flight at a time, in call order. A
     /// frame posted while nothing is in flight is handed to the socket on the caller's thread: the socket
@@ -245,27 +271,52 @@ public sealed class SocketClient
     /// before the call returns, without waiting for a pool thread to wake. A write the socket cannot finish
     /// at once completes in the background, and the frames queued behind it follow from there. After a
     /// failed write nothing more is written; after <see cref="Complete"/> nothing more is taken.
+    /// A peer that accepts but does not read must not make the queue grow without end: the frames not yet
+    /// written may hold at most <see cref="NetLimits.SendQueueLimit"/> bytes, and a write that has not
+    /// finished within <see cref="NetLimits.SendTimeOutMs"/> fails the connection.
     /// </summary>
     sealed class Outbox(SocketClient client, NetworkStream stream, CancellationToken token)
     {
         readonly Queue<(int id, byte[] frame)> queue = new();
+        readonly long limit = NetLimits.SendQueueLimit;
+        readonly TimeSpan writeTimeOut = TimeSpan.FromMilliseconds(Math.Max(1, NetLimits.SendTimeOutMs));
         bool busy, completed, failed;
+        long queuedBytes;
+
+        public long QueuedBytes
+        {
+            get { lock (queue) return queuedBytes; }
+        }
 
         /// <summary>False once the connection was closed.</summary>
         public bool TryPost(int id, byte[] frame)
         {
+            long waiting;
             lock (queue)
             {
                 if (completed) return false;
                 if (failed) return true;
-                if (busy)
+                waiting = queuedBytes;
+                if (waiting + frame.Length <= limit)
                 {
-                    queue.Enqueue((id, frame));
-                    return true;
+                    queuedBytes += frame.Length;
+                    if (busy)
+                    {
+                        queue.Enqueue((id, frame));
+                        return true;
+                    }
+                    busy = true;
+                    waiting = -1;
                 }
-                busy = true;
+                else
+                {
+                    Jam();
+                }
             }
-            Pump(id, frame);
+            if (waiting >= 0)
+                client.OnJammed(id, $"{waiting} bytes are still waiting to leave and {frame.Length} more would pass the send queue limit of {limit} bytes");
+            else
+                Pump(id, frame);
             return true;
         }
 
@@ -275,6 +326,7 @@ public sealed class SocketClient
             {
                 completed = true;
                 queue.Clear();
+                queuedBytes = 0;
             }
         }
 
@@ -288,7 +340,7 @@ public sealed class SocketClient
                     write = stream.WriteAsync(frame, token);
                     if (!write.IsCompleted)
                     {
-                        _ = Finish(write, id);
+                        _ = Finish(write, id, frame.Length);
                         return;
                     }
                     write.GetAwaiter().GetResult();
@@ -298,28 +350,49 @@ public sealed class SocketClient
                     Fail(id, e);
                     return;
                 }
-                if (!TryNext(out id, out frame)) return;
+                if (!TryNext(frame.Length, out id, out frame)) return;
             }
         }
 
-        async Task Finish(ValueTask write, int id)
+        async Task Finish(ValueTask write, int id, int length)
         {
             try
             {
-                await write.ConfigureAwait(false);
+                await write.AsTask().WaitAsync(writeTimeOut, token).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                lock (queue)
+                {
+                    if (completed || failed) return;
+                    Jam();
+                }
+                client.OnJammed(id, $"the frame of {length} bytes did not leave within {writeTimeOut.TotalMilliseconds:0} ms");
+                return;
             }
             catch (Exception e)
             {
                 Fail(id, e);
                 return;
             }
-            if (TryNext(out id, out var frame)) Pump(id, frame);
+            if (TryNext(length, out id, out var frame)) Pump(id, frame);
         }
 
-        bool TryNext(out int id, out byte[] frame)
+        /// <summary>Stops writing for good (the queue's lock is held).</summary>
+        void Jam()
+        {
+            failed = true;
+            busy = false;
+            queue.Clear();
+            queuedBytes = 0;
+        }
+
+        /// <summary>Counts the frame of <paramref name="sent"/> bytes as gone and takes the next one.</summary>
+        bool TryNext(int sent, out int id, out byte[] frame)
         {
             lock (queue)
             {
+                if (!completed && !failed) queuedBytes -= sent;
                 if (!completed && queue.TryDequeue(out var next))
                 {
                     (id, frame) = next;
@@ -333,12 +406,7 @@ public sealed class SocketClient
 
         void Fail(int id, Exception e)
         {
-            lock (queue)
-            {
-                failed = true;
-                busy = false;
-                queue.Clear();
-            }
+            lock (queue) Jam();
             client.OnWriteFault(id, e, token);
         }
     }

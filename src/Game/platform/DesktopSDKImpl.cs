@@ -11,13 +11,17 @@ namespace Game;
 /// The publisher SDK off the phone. It answers the way the phone SDK does: through the listener's named
 /// callbacks, a few frames later, on the main thread, with answers read from the packaged
 /// "DesktopSDK.txt". Each call can be set to "ok", "fail", "silent" (never answers) or "throw", so every
-/// start-up path can be driven, and every call is written to a journal. Unlike the base strategy it never
+/// start-up path can be driven, and every call is written to a journal. The journal file ("Journal") is the
+/// whole record; memory keeps only the latest calls ("JournalMemory", 1000 by default), since a long run
+/// reports every script error as a point and would otherwise grow without end. Unlike the base strategy it never
 /// gives the empty answers that would stall the update (an empty init text, no host list, no free space).
 /// </summary>
 public class DesktopSDKImpl : QXSDKImpl
 {
     public const string ConfigFile = "DesktopSDK.txt";
     public const int DefaultDelayFrames = 2;
+    public const int DefaultJournalMemory = 1000;
+    public const int MaxJournalMemory = 100_000;
 
     public enum Mode { Ok, Fail, Silent, Throw }
 
@@ -31,7 +35,8 @@ public class DesktopSDKImpl : QXSDKImpl
 
     readonly ConfigHandler config = new();
     readonly object journalGate = new();
-    readonly List<Call> journal = [];
+    readonly Queue<Call> journal = new();
+    int journalMemory = DefaultJournalMemory;
     string? journalFile;
 
     public DesktopSDKImpl() => Reload();
@@ -42,13 +47,25 @@ public class DesktopSDKImpl : QXSDKImpl
         config.Clear();
         config.OpenFromStreamingAssets(ConfigFile);
         string file = config.ReadValue("Journal", "");
+        string memoryText = config.ReadValue("JournalMemory", "");
+        int memory = DefaultJournalMemory;
+        if (memoryText.Length > 0 && !(int.TryParse(memoryText, NumberStyles.None, CultureInfo.InvariantCulture, out memory) && memory is >= 1 and <= MaxJournalMemory))
+        {
+            EngineConsole.LogWarning($"<DesktopSDK> JournalMemory \"{memoryText}\" is not a count from 1 to {MaxJournalMemory}; keeping {DefaultJournalMemory}");
+            memory = DefaultJournalMemory;
+        }
         lock (journalGate)
+        {
             journalFile = FileNames.IsSafeName(file) ? AppPaths.PersistentDataPath + "/" + file : null;
+            journalMemory = memory;
+            while (journal.Count > journalMemory)
+                journal.Dequeue();
+        }
         if (file.Length > 0 && journalFile is null)
             EngineConsole.LogWarning("<DesktopSDK> journal name refused (plain file names only): " + file);
     }
 
-    /// <summary>The calls so far, oldest first.</summary>
+    /// <summary>The latest calls (at most "JournalMemory" of them), oldest first; the journal file has them all.</summary>
     public IReadOnlyList<Call> Journal
     {
         get
@@ -89,7 +106,9 @@ public class DesktopSDKImpl : QXSDKImpl
         var call = new Call(name, args);
         lock (journalGate)
         {
-            journal.Add(call);
+            if (journal.Count >= journalMemory)
+                journal.Dequeue();
+            journal.Enqueue(call);
             if (journalFile is null)
                 return;
             try

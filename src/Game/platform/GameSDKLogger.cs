@@ -28,13 +28,18 @@ public static partial class GameSDKLogger
     private static readonly ConcurrentDictionary<string, string> ipCache = new(StringComparer.OrdinalIgnoreCase);
     private static string s_TempCDNIP = "";
 
+    // Set when a script (not the resolver) wrote a non-empty answer: that answer then serves every host
+    // until a script clears it, which is how the scripts pin the addresses reported in failure points.
+    private static bool s_TempCDNIPSetByScript;
+
     /// <summary>Receives (kind, text) for every error or exception report, on whatever thread logged.</summary>
     public static event Action<string, string>? Reported;
 
     public static bool IsEnable => s_Enable;
 
     /// <summary>
-    /// The latest resolver answer. Scripts that set it to "" make the next lookups resolve again.
+    /// The latest resolver answer. A script that sets it makes every lookup answer that text; setting
+    /// "" clears every cached answer, so the next lookups resolve again.
     /// </summary>
     public static string tempCDNIP
     {
@@ -42,6 +47,7 @@ public static partial class GameSDKLogger
         set
         {
             s_TempCDNIP = value ?? "";
+            s_TempCDNIPSetByScript = s_TempCDNIP.Length > 0;
             if (s_TempCDNIP.Length == 0)
                 ipCache.Clear();
         }
@@ -99,6 +105,8 @@ public static partial class GameSDKLogger
     /// <summary>";"-prefixed addresses of the host of a URL (the part before a comma), cached per host; "" when none.</summary>
     public static string HostNameToIP(string? hostName)
     {
+        if (s_TempCDNIPSetByScript && s_TempCDNIP.Length > 0)
+            return s_TempCDNIP;
         if (string.IsNullOrEmpty(hostName))
             return "";
         try

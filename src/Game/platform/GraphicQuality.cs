@@ -95,7 +95,9 @@ public sealed class GraphicQuality
         GraphicHDR = AppConst.qualityFraps != 0;
     }
 
-    static float Aspect() => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
+    // The device's own screen, never the size applied last: fitting to that one would lose a pixel
+    // of height to rounding on every call.
+    static float Aspect() => Screen.nativeHeight <= 0 ? 1f : (float)Screen.nativeWidth / Screen.nativeHeight;
 
     /// <summary>Stores the current settings; written in the file's key order with CR LF line ends.</summary>
     public static void WriteGraphic()
@@ -131,10 +133,10 @@ public sealed class GraphicQuality
                 else if (design > aspect)
                     h = (int)Math.Floor(w / (double)aspect);
             }
-            if (w < Screen.width && w >= 1 && h >= 1)
+            if (w < Screen.nativeWidth && w >= 1 && h >= 1)
             {
-                AppConst.screenWidth = Math.Min(w, Screen.width);
-                AppConst.screenHeight = Math.Min(h, Screen.height);
+                AppConst.screenWidth = Math.Min(w, Screen.nativeWidth);
+                AppConst.screenHeight = Math.Min(h, Screen.nativeHeight);
             }
             else
             {

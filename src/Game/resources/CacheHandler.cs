@@ -18,7 +18,7 @@ public sealed class CacheHandler : LineFileHandler
 
     private protected override void ClearLines() => _list.Clear();
 
-    private protected override void AddLine(string line) => _list.Add(line);
+    private protected override void AddLine(string line, int number) => _list.Add(line);
 
     public bool OpenFromData(string? fileName) =>
         OpenFromData(fileName, name => ServiceHooks.LoadTextAsset?.Invoke("data", name, "data"));

@@ -25,14 +25,33 @@ public sealed class ConfigHandler : LineFileHandler
 
     private protected override void ClearLines() => _dict.Clear();
 
-    // Key and value are not trimmed again: "a = b" keeps the blanks beside "=".
-    private protected override void AddLine(string line)
+    // Key and value are not trimmed again: "a = b" keeps the blanks beside "=". A damaged line is still
+    // read as before (the whole line a key with an empty value) so nothing that relied on it changes, but
+    // it is named with its line number: a hand-edited or truncated file otherwise fails in silence.
+    private protected override void AddLine(string line, int number)
     {
+        if (HasJunk(line))
+            Engine.EngineConsole.LogWarning($"<ConfigHandler> {Source} line {number}: control characters or bytes that are not UTF-8; the file looks damaged");
         int eq = line.IndexOf('=');
         if (eq > 0)
+        {
             _dict[line[..eq]] = line[(eq + 1)..];
-        else
-            _dict[line] = "";
+            return;
+        }
+        Engine.EngineConsole.LogWarning(eq == 0
+            ? $"<ConfigHandler> {Source} line {number}: no key before \"=\"; read as a key with an empty value"
+            : $"<ConfigHandler> {Source} line {number}: no \"=\" (key=value expected); read as a key with an empty value");
+        _dict[line] = "";
+    }
+
+    private static bool HasJunk(string line)
+    {
+        foreach (char c in line)
+        {
+            if ((c < ' ' && c != '\t') || c == '\u007f' || c == '\ufffd')
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Merges the text of a resource key: from the bundle store when there is one, else the package's data folder.</summary>

@@ -15,8 +15,11 @@ public abstract class LineFileHandler
     /// <summary>Forgets every stored line.</summary>
     private protected abstract void ClearLines();
 
-    /// <summary>Takes one trimmed line that is neither empty nor a comment.</summary>
-    private protected abstract void AddLine(string line);
+    /// <summary>Takes one trimmed line that is neither empty nor a comment, with its 1-based number in the text.</summary>
+    private protected abstract void AddLine(string line, int number);
+
+    /// <summary>The file being read, for warnings: its name, or "text" when read from memory.</summary>
+    private protected string Source => _fileName.Length > 0 ? Path.GetFileName(_fileName) : "text";
 
     public bool Open(string? fileName)
     {
@@ -61,15 +64,18 @@ public abstract class LineFileHandler
 
     private bool Parse(string text)
     {
-        string[] pieces = text.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        if (pieces.Length == 0)
-            return false;
-        foreach (string piece in pieces)
+        // Empty pieces are kept while cutting so that each line keeps its number for warnings.
+        string[] pieces = text.Replace("\r\n", "\n").Split('\n');
+        bool any = false;
+        for (int i = 0; i < pieces.Length; i++)
         {
-            string line = piece.Trim();
+            if (pieces[i].Length == 0)
+                continue;
+            any = true;
+            string line = pieces[i].Trim();
             if (line.Length > 0 && line[0] != '#')
-                AddLine(line);
+                AddLine(line, i + 1);
         }
-        return true;
+        return any;
     }
 }

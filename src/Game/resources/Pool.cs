@@ -2,10 +2,13 @@ namespace Game;
 
 /// <summary>
 /// A free list of plain records of one type (timer entries, battle records), newest released first.
-/// Records are handed out as they were left: the taker re-initialises them.
+/// Records are handed out as they were left: the taker re-initialises them. Each record type's pool
+/// empties with the engine's other statics (<see cref="Engine.EngineStatics"/>).
 /// </summary>
 public static class Pool<T> where T : class, new()
 {
+    static Pool() => Engine.EngineStatics.Register("Game.Pool<" + typeof(T).FullName + ">", Clear);
+
     /// <summary>Free records, the one released last on top.</summary>
     private static readonly Stack<T> _objectPool = new();
 
@@ -14,6 +17,12 @@ public static class Pool<T> where T : class, new()
     private static readonly HashSet<T> _free = new(ReferenceEqualityComparer.Instance);
 
     public static int FreeCount => _objectPool.Count;
+
+    static void Clear()
+    {
+        _objectPool.Clear();
+        _free.Clear();
+    }
 
     public static T Get()
     {

@@ -41,6 +41,8 @@ public sealed class LuaManager : Behaviour
         state?.Dispose();
         state = new LuaState { Loader = loader };
         state.Error += OnScriptError;
+        // What the scripts print is part of the run's record, like every other line.
+        state.Print += static text => Debugger.Log(text);
         OpenLibs();
 
         LuaRuntimeSetup.RegisterAll(state);
@@ -81,24 +83,24 @@ public sealed class LuaManager : Behaviour
         return fn;
     }
 
-    public void Call(string func) => Run(func, static fn => fn.Call());
+    public void Call(string func) => Run(func, static fn => fn.CallOrThrow());
 
-    public void Call(string func, bool arg) => Run(func, fn => fn.Call(arg));
+    public void Call(string func, bool arg) => Run(func, fn => fn.CallOrThrow(arg));
 
-    public void Call(string func, int arg) => Run(func, fn => fn.Call(arg));
+    public void Call(string func, int arg) => Run(func, fn => fn.CallOrThrow(arg));
 
-    public void Call(string func, string? arg) => Run(func, fn => fn.Call(arg));
+    public void Call(string func, string? arg) => Run(func, fn => fn.CallOrThrow(arg));
 
-    public void Call(string func, object? arg) => Run(func, fn => fn.Call(arg));
+    public void Call(string func, object? arg) => Run(func, fn => fn.CallOrThrow(arg));
 
-    public void Call(string func, Vector3 arg) => Run(func, fn => fn.Call(arg));
+    public void Call(string func, Vector3 arg) => Run(func, fn => fn.CallOrThrow(arg));
 
     /// <summary>Calls without arguments and gives the first result as T, or default.</summary>
-    public T? CallResult<T>(string func) => Get(func, static fn => fn.Invoke<T>());
+    public T? CallResult<T>(string func) => Get(func, static fn => fn.InvokeOrThrow<T>());
 
     /// <summary>Calls with one argument and gives the first result as T, or default
     /// (a panel fetches its script table by name this way).</summary>
-    public T? CallResult<T>(string func, object? arg) => Get(func, fn => fn.Invoke<object?, T>(arg));
+    public T? CallResult<T>(string func, object? arg) => Get(func, fn => fn.InvokeOrThrow<object?, T>(arg));
 
     void Run(string func, Action<LuaFunction> call)
     {

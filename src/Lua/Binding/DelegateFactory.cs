@@ -5,6 +5,9 @@ namespace Lua;
 /// <summary>
 /// Makes managed delegates that call script functions. Lua.Generator registers one factory for every
 /// delegate type that appears in an exposed signature; <see cref="LuaConv.Check{T}"/> uses them.
+/// Such a delegate throws a <see cref="LuaException"/> when the script fails (a
+/// <see cref="LuaStateClosedException"/> once its state is gone): the native code that calls it decides
+/// what a failed callback means (log it, destroy what was made for it, drop a timer).
 /// </summary>
 public static class DelegateFactory
 {

@@ -39,13 +39,14 @@ internal static unsafe class Int64Support
         Set("__eq", &Eq); Set("__lt", &Lt); Set("__le", &Le);
         Set("__tostring", &ToStringFn); Set("__concat", &Concat);
 
-        s.Int64MetatableRef = MakeClass(L, shared, "int64", &NewSigned);
-        s.UInt64MetatableRef = MakeClass(L, shared, "uint64", &NewUnsigned);
+        s.Int64MetatableRef = MakeClass(s, shared, "int64", &NewSigned);
+        s.UInt64MetatableRef = MakeClass(s, shared, "uint64", &NewUnsigned);
         lua_settop(L, top);
     }
 
-    static int MakeClass(IntPtr L, int shared, string name, delegate* unmanaged[Cdecl]<IntPtr, int> ctor)
+    static int MakeClass(LuaState s, int shared, string name, delegate* unmanaged[Cdecl]<IntPtr, int> ctor)
     {
+        IntPtr L = s.L;
         lua_newtable(L); int mt = lua_gettop(L);
         lua_pushnil(L);
         while (lua_next(L, shared) != 0)
@@ -61,6 +62,7 @@ internal static unsafe class Int64Support
         NativeFunction.Push(L, &Compare); lua_rawsetfield(L, cls, "compare");
         lua_pushvalue(L, cls); lua_rawsetfield(L, mt, "__index");
         lua_pushstring(L, name); lua_rawsetfield(L, mt, "__name");
+        s.ProtectMetatable(mt, name);
         lua_pushvalue(L, cls); lua_rawsetfield(L, LUA_GLOBALSINDEX, name);
         lua_pushvalue(L, mt);
         return luaL_ref(L, LUA_REGISTRYINDEX);

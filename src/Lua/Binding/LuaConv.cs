@@ -272,6 +272,8 @@ public static unsafe partial class LuaConv
         {
             LuaArgumentException a => $"bad argument #{a.Index} to '{member}' ({a.Expected} expected, got {a.Got})",
             LuaScriptException => member + ": " + e.Message,
+            // A callback of the scripts failed inside the call: its own error and traceback say the rest.
+            LuaException => member + ": " + e.Message,
             _ => member + ": " + e.GetType().Name + ": " + e.Message,
         };
         return NativeFunction.Error(L, text);

@@ -38,6 +38,11 @@ public static class LuaLibrary
     [DllImport("libc.so.6", EntryPoint = "dlerror")]
     static extern IntPtr dlerror();
 
+    [DllImport("libc.so.6", EntryPoint = "setvbuf")]
+    static extern int setvbuf(IntPtr stream, IntPtr buffer, int mode, nuint size);
+
+    const int _IOLBF = 1;
+
     public static IntPtr Handle { get { EnsureLoaded(); return handle; } }
 
     public static void EnsureLoaded()
@@ -56,6 +61,26 @@ public static class LuaLibrary
             if (handle == IntPtr.Zero)
                 throw new DllNotFoundException("LuaJIT 2.1 (libluajit-5.1.so.2) could not be loaded: " + error);
             NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
+            LineBufferStandardOutput();
+        }
+    }
+
+    /// <summary>
+    /// What the scripts write through C (io.write, io.stdout) would sit in a block buffer while the output is
+    /// a pipe and come out long after the managed console's lines, or never when the process dies. Line
+    /// buffering keeps both in the order they were written. Done before the scripts can write anything.
+    /// </summary>
+    static void LineBufferStandardOutput()
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("libc.so.6", out IntPtr libc) || !NativeLibrary.TryGetExport(libc, "stdout", out IntPtr slot)) return;
+            IntPtr stdout = Marshal.ReadIntPtr(slot);
+            if (stdout != IntPtr.Zero) setvbuf(stdout, IntPtr.Zero, _IOLBF, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not a glibc system: the output keeps the C library's own buffering.
         }
     }
 

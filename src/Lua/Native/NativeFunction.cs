@@ -92,7 +92,7 @@ public static unsafe class NativeFunction
     }
 
     public static int Error(IntPtr L, Exception e) =>
-        Error(L, e is LuaScriptException ? e.Message : e.GetType().Name + ": " + e.Message);
+        Error(L, e is LuaScriptException or LuaException ? e.Message : e.GetType().Name + ": " + e.Message);
 }
 
 /// <summary>An error to report to the calling script with exactly this message.</summary>

@@ -78,6 +78,14 @@ public sealed unsafe class PbDecoder
         else lua_pushbytes(L, bytes);
     }
 
+    /// <summary>The name of an enum value from the names table; its bytes are looked up only when the table lacks it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushEnumName(int slot, PbType e, int value)
+    {
+        if (InNames(slot)) lua_rawgeti(L, names, slot);
+        else lua_pushbytes(L, e.EnumNameBytes(value));
+    }
+
     /// <summary>How many times the field of this key occurs from pos to end (a guess for the size of its
     /// table: malformed data after pos only cuts the count short, decoding reports it on its own). The look
     /// ahead is bounded, so that many repeated fields in one large message cost no more than a pass each.</summary>
@@ -111,6 +119,30 @@ public sealed unsafe class PbDecoder
     }
 
     ulong VarintSlow(ref int pos, int end)
+    {
+        // Ten bytes left in the whole buffer (as for most varints): no bounds check per byte. The varint
+        // must still end inside its own span, or the careful way below reports it.
+        if (length - pos >= 10 && pos < end)
+        {
+            byte* p = data + pos;
+            if (p[0] < 0x80) { pos++; return p[0]; }
+            ulong v = (ulong)(p[0] & 0x7F);
+            for (int i = 1; i < 10; i++)
+            {
+                byte b = p[i];
+                v |= (ulong)(b & 0x7F) << (7 * i);
+                if (b < 0x80)
+                {
+                    if (pos + i + 1 > end) break;
+                    pos += i + 1;
+                    return v;
+                }
+            }
+        }
+        return VarintNearEnd(ref pos, end);
+    }
+
+    ulong VarintNearEnd(ref int pos, int end)
     {
         int start = pos;
         ulong v = 0;
@@ -177,7 +209,9 @@ public sealed unsafe class PbDecoder
         }
     }
 
-    void Message(PbType t, int tbl, int pos, int end, int depth, bool fresh)
+    /// <summary>Decodes the fields from pos to end into the table at tbl. A group (group: its field number)
+    /// ends at its end tag instead; returns where decoding stopped.</summary>
+    int Message(PbType t, int tbl, int pos, int end, int depth, bool fresh, int group = 0)
     {
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
         if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
@@ -194,8 +228,15 @@ public sealed unsafe class PbDecoder
             ulong number = key >> 3;
             int wire = (int)(key & 7);
             if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
+            if (wire == 4)
+            {
+                if (group == 0) throw Fail("unexpected end of group", at);
+                if ((int)number != group) throw Fail("mismatched end of group", at);
+                group = -1;
+                break;
+            }
             PbField? f = t.FieldByNumber((int)number);
-            if (f == null || f.Kind == PbKind.Group) { Skip(wire, (int)number, ref pos, end, depth); continue; }
+            if (f == null) { Skip(wire, (int)number, ref pos, end, depth); continue; }
             seen[f.Index] = true;
             if (f.IsMap)
             {
@@ -241,13 +282,16 @@ public sealed unsafe class PbDecoder
             {
                 Expect(f, wire, f.WireType, at);
                 PushName(f);
-                Value(f, ref pos, end, depth, tbl);
+                if (f.IsMessage) Value(f, ref pos, end, depth, tbl);
+                else Scalar(f, ref pos, end);
                 lua_rawset(L, tbl);
                 if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) OneofSet(t, f, tbl);
             }
         }
         if (open != null) lua_pop(L, 1);
+        if (group > 0) throw Fail("unexpected end of data in a group", pos);
         ApplyDefaults(t, tbl, seen, fresh, depth);
+        return pos;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -292,9 +336,9 @@ public sealed unsafe class PbDecoder
         return true;
     }
 
+    /// <summary>The defaults of "*map" and "*array", once a script asks for them, are the metatables of new maps and lists.</summary>
     void SetCollectionMeta(PbField f)
     {
-        if (o.Defaults != PbDefaultMode.Metatable) return;
         int r = f.IsMap ? schema.MapDefaultsRef : schema.ArrayDefaultsRef;
         if (r == LUA_NOREF) return;
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
@@ -305,7 +349,12 @@ public sealed unsafe class PbDecoder
     /// already stored in the parent (parentTbl > 0) is merged into, as repeated occurrences must.</summary>
     void Value(PbField f, ref int pos, int end, int depth, int parentTbl)
     {
-        if (f.Kind != PbKind.Message) { Scalar(f, ref pos, end); return; }
+        if (f.Kind != PbKind.Message)
+        {
+            if (f.Kind == PbKind.Group) Group(f, ref pos, end, depth, parentTbl);
+            else Scalar(f, ref pos, end);
+            return;
+        }
         int subEnd = Length(ref pos, end);
         bool fresh = true;
         if (parentTbl > 0)
@@ -323,6 +372,24 @@ public sealed unsafe class PbDecoder
             Hook(sub);
         }
         pos = subEnd;
+    }
+
+    /// <summary>A group: a message delimited by start and end tags instead of a length.</summary>
+    void Group(PbField f, ref int pos, int end, int depth, int parentTbl)
+    {
+        bool fresh = true;
+        if (parentTbl > 0)
+        {
+            PushName(f);
+            lua_rawget(L, parentTbl);
+            if (lua_type(L, -1) == LUA_TTABLE) fresh = false;
+            else lua_pop(L, 1);
+        }
+        PbType? sub = f.Type;
+        if (fresh) lua_createtable(L, 0, sub?.Fields.Length ?? 0);
+        if (sub == null) { Skip(3, f.Number, ref pos, end, depth); return; }
+        pos = Message(sub, lua_gettop(L), pos, end, depth + 1, fresh, f.Number);
+        Hook(sub);
     }
 
     void Scalar(PbField f, ref int pos, int end)
@@ -372,8 +439,9 @@ public sealed unsafe class PbDecoder
                 {
                     int v = (int)Varint(ref pos, end);
                     int slot = o.EnumAsName && f.Type != null ? f.Type.EnumNameSlot(schema, L, v) : 0;
-                    if (slot != 0) PushSlotOr(slot, f.Type!.EnumNameBytes(v)!);
+                    if (slot != 0) PushEnumName(slot, f.Type!, v);
                     else lua_pushnumber(L, v);
+                    if (o.DecodeHooks && f.Type != null && f.Type.DecodeHook != LUA_NOREF) RunHook(f.Type);
                     break;
                 }
             case PbKind.String or PbKind.Bytes:
@@ -440,9 +508,14 @@ public sealed unsafe class PbDecoder
     }
 
     /// <summary>Runs the decode hook of t on the table on top, which the hook's result replaces unless nil.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Hook(PbType t)
     {
-        if (!o.DecodeHooks || t.DecodeHook == LUA_NOREF) return;
+        if (o.DecodeHooks && t.DecodeHook != LUA_NOREF) RunHook(t);
+    }
+
+    void RunHook(PbType t)
+    {
         lua_rawgeti(L, LUA_REGISTRYINDEX, t.DecodeHook);
         lua_pushvalue(L, -2);
         if (lua_pcall(L, 1, 1, 0) != LUA_OK)
@@ -462,7 +535,7 @@ public sealed unsafe class PbDecoder
             case PbKind.Enum when o.EnumAsName && f.Type != null:
                 {
                     int slot = f.Type.EnumNameSlot(schema, L, (int)f.DefaultInt);
-                    if (slot != 0) { PushSlotOr(slot, f.Type.EnumNameBytes((int)f.DefaultInt)!); return; }
+                    if (slot != 0) { PushEnumName(slot, f.Type, (int)f.DefaultInt); return; }
                     break;
                 }
         }
@@ -492,15 +565,17 @@ public sealed unsafe class PbDecoder
             PushMeta(L, schema, t);
             lua_setmetatable(L, tbl);
         }
-        if (o.DecodeDefaultArray || o.DecodeDefaultMessage) DefaultContainers(t, tbl, seen, fresh, depth);
+        // Filled defaults include empty lists and maps (each message its own), so ipairs and pairs work on them.
+        bool arrays = o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
+        if ((arrays || o.DecodeDefaultMessage) && t.ContainerFields.Length > 0) DefaultContainers(t, tbl, seen, fresh, depth, arrays);
     }
 
-    void DefaultContainers(PbType t, int tbl, Span<bool> seen, bool fresh, int depth)
+    void DefaultContainers(PbType t, int tbl, Span<bool> seen, bool fresh, int depth, bool arrays)
     {
-        foreach (PbField f in t.Fields)
+        foreach (PbField f in t.ContainerFields)
         {
             if (seen[f.Index]) continue;
-            bool array = f.Repeated && o.DecodeDefaultArray;
+            bool array = f.Repeated && arrays;
             bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && f.Type != null && o.DecodeDefaultMessage;
             if (!array && !message) continue;
             if (!fresh)

@@ -23,20 +23,38 @@ public sealed unsafe class PbEncoder : IDisposable
     /// string of a name (as interned keys always are), else by its bytes.</summary>
     PbField? FieldOfKey(PbType t, int idx)
     {
-        IntPtr p = StringPointer(L, idx);
+        IntPtr p = NameIdentity(L, idx);
         return t.FieldAt(schema, L, p) ?? t.FieldByName(StringAt(L, idx));
+    }
+
+    /// <summary>The field a table key names, or null for a key that is no field name (or no string).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    PbField? FieldOfAnyKey(PbType t, int idx)
+    {
+        if (identity)
+        {
+            IntPtr p = lua_topointer(L, idx);
+            if (p != IntPtr.Zero && t.FieldAt(schema, L, p) is PbField f) return f;
+        }
+        return lua_type(L, idx) == LUA_TSTRING ? FieldOfKey(t, idx) : null;
     }
 
     public void Dispose() => w.Dispose();
 
-    /// <summary>Encodes the table at idx as message t and pushes the bytes as a string.</summary>
-    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx)
+    /// <summary>Encodes the table at idx as message t and pushes the bytes as a string; or, given a buffer
+    /// (which must be the top of the stack), appends them to it and leaves the buffer on top.</summary>
+    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx, PbBuffer? into = null)
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
         using var e = new PbEncoder(L, s);
         e.Begin();
         e.Message(t, idx, 0);
-        lua_pushbytes(L, e.w.Written);
+        if (into == null) lua_pushbytes(L, e.w.Written);
+        else
+        {
+            into.Writer.Raw(e.w.Written);
+            lua_pop(L, 1);
+        }
     }
 
     /// <summary>Encodes the values at first.. as the fields of t in number order (nil leaves a field out).</summary>
@@ -61,9 +79,13 @@ public sealed unsafe class PbEncoder : IDisposable
         lua_pushbytes(L, e.w.Written);
     }
 
+    /// <summary>Keys and enum names are told by their objects (see <see cref="PbNative.StringIdentity"/>).</summary>
+    bool identity;
+
     void Begin()
     {
         if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        identity = StringIdentity(L);
         schema.PushNames(L);
         names = lua_gettop(L);
         namesKnown = schema.SlotCount;
@@ -85,7 +107,13 @@ public sealed unsafe class PbEncoder : IDisposable
         f.PushName(L);
     }
 
+    const double TwoTo53 = 9007199254740992.0;
+
     static PbException Bad(PbField f, string what) => new("field '" + f.Name + "': " + what);
+
+    /// <summary>"string expected for field 'name', got number": the wording scripts may match.</summary>
+    PbException Bad(PbField f, string expected, int v) =>
+        new(expected + " expected for field '" + f.Name + "', got " + PbValues.TypeName(lua_type(L, v)));
 
     void Message(PbType t, int idx, int depth)
     {
@@ -121,12 +149,9 @@ public sealed unsafe class PbEncoder : IDisposable
             lua_pushnil(L);
             while (lua_next(L, idx) != 0)
             {
-                if (lua_type(L, slot) == LUA_TSTRING)
-                {
-                    PbField? f = FieldOfKey(t, slot);
-                    if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
-                        Field(f, slot + 1, depth);
-                }
+                PbField? f = FieldOfAnyKey(t, slot);
+                if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
+                    Field(f, slot + 1, depth);
                 lua_settop(L, slot);
             }
         }
@@ -176,7 +201,6 @@ public sealed unsafe class PbEncoder : IDisposable
 
     void Field(PbField f, int v, int depth)
     {
-        if (f.Kind == PbKind.Group) return;
         if (f.IsMap) Map(f, v, depth);
         else if (f.Repeated) Repeated(f, v, depth);
         else Element(f, v, depth, f.ImplicitPresence && !o.EncodeDefaultValues);
@@ -191,37 +215,40 @@ public sealed unsafe class PbEncoder : IDisposable
                     w.Tag(f.Number, 2);
                     int mark = w.BeginLength();
                     if (f.Type != null) Message(f.Type, v, depth + 1);
-                    else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table expected, got " + PbValues.TypeName(lua_type(L, v)));
+                    else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table", v);
                     w.EndLength(mark);
+                    break;
+                }
+            case PbKind.Group:
+                {
+                    w.Tag(f.Number, 3);
+                    if (f.Type != null) Message(f.Type, v, depth + 1);
+                    else if (lua_type(L, v) != LUA_TTABLE) throw Bad(f, "table", v);
+                    w.Tag(f.Number, 4);
                     break;
                 }
             case PbKind.String or PbKind.Bytes:
                 {
-                    int t = lua_type(L, v);
-                    ReadOnlySpan<byte> s;
-                    if (t == LUA_TSTRING) s = StringAt(L, v);
-                    else if (t == LUA_TNUMBER)
-                    {
-                        // A number converts to a new string, made on a copy so the table keeps its number.
-                        lua_pushvalue(L, v);
-                        v = lua_gettop(L);
-                        s = lua_tospan(L, v);
-                    }
-                    else throw Bad(f, "string expected, got " + PbValues.TypeName(t));
+                    // Only strings: a number would pass through its text form, which no reader expects.
+                    if (lua_type(L, v) != LUA_TSTRING) throw Bad(f, "string", v);
+                    ReadOnlySpan<byte> s = StringAt(L, v);
                     if (!(skipZero && s.Length == 0))
                     {
                         w.Tag(f.Number, 2);
                         w.Bytes(s);
                     }
-                    if (t == LUA_TNUMBER) lua_pop(L, 1);
                     break;
                 }
             default:
                 {
                     ulong bits = Bits(f, v);
                     if (skipZero && bits == 0) return;
-                    w.Tag(f.Number, f.WireType);
-                    Put(f.WireType, bits);
+                    if (f.WireType == 0) w.TagAndVarint(f.Tag, bits);
+                    else
+                    {
+                        w.Tag(f.Number, f.WireType);
+                        Put(f.WireType, bits);
+                    }
                     break;
                 }
         }
@@ -246,12 +273,20 @@ public sealed unsafe class PbEncoder : IDisposable
                     int t = lua_type(L, v);
                     if (t == LUA_TBOOLEAN) return lua_toboolean(L, v) != 0 ? 1UL : 0UL;
                     if (t == LUA_TNUMBER) return lua_tonumber(L, v) != 0 ? 1UL : 0UL;
-                    throw Bad(f, "boolean expected, got " + PbValues.TypeName(t));
+                    throw Bad(f, "boolean", v);
                 }
             case PbKind.Enum: return (ulong)(long)EnumValue(f, v);
         }
-        string? why = PbValues.TryToInteger(L, v, PbValues.IsUnsigned64(f.Kind), out long n);
-        if (why != null) throw Bad(f, why);
+        // One call for the usual case, an integral number well inside 2^53; the rest (0, which may be any
+        // non-number, fractions, large values, integer strings) takes the careful way.
+        double d = lua_tonumber(L, v);
+        long n;
+        if (d != 0 && d > -TwoTo53 && d < TwoTo53 && (n = (long)d) == d) { }
+        else
+        {
+            string? why = PbValues.TryToInteger(L, v, PbValues.IsUnsigned64(f.Kind), out n);
+            if (why != null) throw Bad(f, why);
+        }
         return f.Kind switch
         {
             PbKind.Int32 => (ulong)(long)(int)n,
@@ -266,15 +301,41 @@ public sealed unsafe class PbEncoder : IDisposable
     {
         int t = lua_type(L, v);
         if (t == LUA_TNUMBER || (t == LUA_TSTRING && lua_isnumber(L, v) != 0)) return lua_tonumber(L, v);
-        throw Bad(f, "number expected, got " + PbValues.TypeName(t));
+        throw Bad(f, "number", v);
     }
 
     int EnumValue(PbField f, int v)
     {
+        if (o.EncodeHooks && f.Type != null && f.Type.EncodeHook != LUA_NOREF) return HookedEnumValue(f, v);
+        return PlainEnumValue(f, v);
+    }
+
+    /// <summary>The encode hook of an enum type gives the value to write (nil: the value as it was).</summary>
+    int HookedEnumValue(PbField f, int v)
+    {
+        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, f.Type!.EncodeHook);
+        lua_pushvalue(L, v);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+            throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + f.Type.Name + "'") { Raw = true };
+        int value = PlainEnumValue(f, lua_type(L, top + 1) == LUA_TNIL ? v : top + 1);
+        lua_settop(L, top);
+        return value;
+    }
+
+    int PlainEnumValue(PbField f, int v)
+    {
+        int e;
+        if (identity && f.Type != null)
+        {
+            IntPtr p = lua_topointer(L, v);
+            if (p != IntPtr.Zero && f.Type.TryEnumValueAt(schema, L, p, out e)) return e;
+        }
         int t = lua_type(L, v);
         if (t == LUA_TSTRING)
         {
-            if (f.Type != null && f.Type.TryEnumValueAt(schema, L, StringPointer(L, v), out int e)) return e;
+            if (!identity && f.Type != null && f.Type.TryEnumValueAt(schema, L, StringPointer(L, v), out e)) return e;
             ReadOnlySpan<byte> s = StringAt(L, v);
             if (f.Type != null && f.Type.TryEnumValue(s, out e)) return e;
             if (PbValues.ParseInteger(s, false, out long n)) return (int)n;
@@ -286,13 +347,13 @@ public sealed unsafe class PbEncoder : IDisposable
             if (why != null) throw Bad(f, why);
             return (int)n;
         }
-        throw Bad(f, "enum name or number expected, got " + PbValues.TypeName(t));
+        throw Bad(f, "number/string", v);
     }
 
     void Repeated(PbField f, int v, int depth)
     {
         int t = lua_type(L, v);
-        if (t != LUA_TTABLE) throw Bad(f, "table expected for a repeated field, got " + PbValues.TypeName(t));
+        if (t != LUA_TTABLE) throw Bad(f, "table", v);
         int n = (int)lua_objlen(L, v);
         if (n == 0 && f.Packed) return;
         int slot = lua_gettop(L) + 1;
@@ -320,7 +381,7 @@ public sealed unsafe class PbEncoder : IDisposable
     void Map(PbField f, int v, int depth)
     {
         int t = lua_type(L, v);
-        if (t != LUA_TTABLE) throw Bad(f, "table expected for a map field, got " + PbValues.TypeName(t));
+        if (t != LUA_TTABLE) throw Bad(f, "table", v);
         PbField? kf = f.Type!.MapKey, vf = f.Type.MapValue;
         if (kf == null || vf == null) return;
         int key = lua_gettop(L) + 1;

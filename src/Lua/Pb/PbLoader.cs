@@ -7,8 +7,12 @@ namespace Lua.Pb;
 /// <summary>Turns descriptor protos into our types, and links field type names once all are known.</summary>
 public static class PbLoader
 {
-    /// <summary>Builds the types of one file; returns a description of the problem when the file is unsound.</summary>
-    public static string? Build(FileDescriptorProto file, List<PbType> into)
+    /// <summary>An extension field as declared: the message it extends (as written) and the scope it was declared in.</summary>
+    public sealed record Extension(string Extendee, string Scope, PbField Field, int Offset);
+
+    /// <summary>Builds the types of one file, and collects its extensions; returns a description of the
+    /// problem when the file is unsound.</summary>
+    public static string? Build(FileDescriptorProto file, List<PbType> into, List<Extension> extensions, int offset = 0)
     {
         string scope = file.Package.Length == 0 ? "" : "." + file.Package;
         bool proto3 = file.Syntax == "proto3";
@@ -19,9 +23,46 @@ public static class PbLoader
         }
         foreach (DescriptorProto m in file.MessageType)
         {
-            string? p = AddMessage(file.Name, scope, m, proto3, into);
+            string? p = AddMessage(file.Name, scope, m, proto3, into, extensions, offset);
             if (p != null) return p;
         }
+        return AddExtensions(file.Extension, scope, proto3, extensions, offset);
+    }
+
+    static string? AddExtensions(IEnumerable<FieldDescriptorProto> fields, string scope, bool proto3, List<Extension> into, int offset)
+    {
+        foreach (FieldDescriptorProto fd in fields)
+        {
+            string where = scope.Length == 0 ? "the file" : "'" + scope + "'";
+            if (!fd.HasExtendee || fd.Extendee.Length == 0) return "extension '" + fd.Name + "' of " + where + " names no message to extend";
+            string? p = NewField(fd, where, proto3, out PbField? f);
+            if (p != null) return p;
+            f!.Scope = scope;
+            f.IsExtension = true;
+            into.Add(new Extension(fd.Extendee, scope, f, offset));
+        }
+        return null;
+    }
+
+    static string? NewField(FieldDescriptorProto fd, string where, bool proto3, out PbField? field)
+    {
+        field = null;
+        if (fd.Name.Length == 0) return "field without a name in " + where;
+        if (fd.Number <= 0 || fd.Number > 536870911) return "field '" + fd.Name + "' of " + where + " has a bad number " + fd.Number;
+        var f = new PbField(fd.Name)
+        {
+            Number = fd.Number,
+            DeclaredKind = fd.HasType ? (PbKind)(int)fd.Type : PbKind.None,
+            TypeName = fd.HasTypeName && fd.TypeName.Length > 0 ? fd.TypeName : null,
+            Repeated = fd.Label == FieldDescriptorProto.Types.Label.Repeated,
+            DefaultText = fd.HasDefaultValue ? fd.DefaultValue : null,
+            Synthetic = fd.Proto3Optional,
+            PackedOption = fd.Options != null && fd.Options.HasPacked ? fd.Options.Packed : null,
+            Proto3 = proto3,
+        };
+        if (f.DeclaredKind > PbKind.SInt64) return "field '" + fd.Name + "' of " + where + " has an unknown type";
+        if (f.DeclaredKind == PbKind.None && f.TypeName == null) return "field '" + fd.Name + "' of " + where + " has no type";
+        field = f;
         return null;
     }
 
@@ -29,16 +70,18 @@ public static class PbLoader
     {
         if (e.Name.Length == 0) return "enum without a name in '" + fileName + "'";
         var t = new PbType { Name = scope + "." + e.Name, BaseName = e.Name, FileName = fileName, Kind = PbTypeKind.Enum, Proto3 = proto3 };
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (EnumValueDescriptorProto v in e.Value)
         {
             if (v.Name.Length == 0) return "enum value without a name in '" + t.Name + "'";
+            if (!names.Add(v.Name)) return "enum value name '" + v.Name + "' used twice in '" + t.Name + "'";
             t.AddEnumValue(v.Name, v.Number);
         }
         into.Add(t);
         return null;
     }
 
-    static string? AddMessage(string fileName, string scope, DescriptorProto m, bool proto3, List<PbType> into)
+    static string? AddMessage(string fileName, string scope, DescriptorProto m, bool proto3, List<PbType> into, List<Extension> extensions, int offset)
     {
         if (m.Name.Length == 0) return "message without a name in '" + fileName + "'";
         var t = new PbType
@@ -53,23 +96,14 @@ public static class PbLoader
         t.OneofSynthetic = new bool[t.Oneofs.Length];
         var fields = new List<PbField>(m.Field.Count);
         var numbers = new HashSet<int>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (FieldDescriptorProto fd in m.Field)
         {
-            if (fd.Name.Length == 0) return "field without a name in '" + t.Name + "'";
-            if (fd.Number <= 0 || fd.Number > 536870911) return "field '" + fd.Name + "' of '" + t.Name + "' has a bad number " + fd.Number;
+            string? p = NewField(fd, "'" + t.Name + "'", proto3, out PbField? f);
+            if (p != null) return p;
             if (!numbers.Add(fd.Number)) return "field number " + fd.Number + " used twice in '" + t.Name + "'";
-            var f = new PbField(fd.Name)
-            {
-                Number = fd.Number,
-                DeclaredKind = fd.HasType ? (PbKind)(int)fd.Type : PbKind.None,
-                TypeName = fd.HasTypeName && fd.TypeName.Length > 0 ? fd.TypeName : null,
-                Repeated = fd.Label == FieldDescriptorProto.Types.Label.Repeated,
-                DefaultText = fd.HasDefaultValue ? fd.DefaultValue : null,
-                Synthetic = fd.Proto3Optional,
-                PackedOption = fd.Options != null && fd.Options.HasPacked ? fd.Options.Packed : null,
-            };
-            if (f.DeclaredKind > PbKind.SInt64) return "field '" + fd.Name + "' of '" + t.Name + "' has an unknown type";
-            if (f.DeclaredKind == PbKind.None && f.TypeName == null) return "field '" + fd.Name + "' of '" + t.Name + "' has no type";
+            if (!names.Add(fd.Name)) return "field name '" + fd.Name + "' used twice in '" + t.Name + "'";
+            f!.Scope = t.Name;
             if (fd.HasOneofIndex)
             {
                 if (fd.OneofIndex < 0 || fd.OneofIndex >= t.Oneofs.Length) return "field '" + fd.Name + "' of '" + t.Name + "' names a missing oneof";
@@ -78,6 +112,7 @@ public static class PbLoader
             }
             fields.Add(f);
         }
+        t.OwnFields = fields;
         t.SetFields(fields);
         into.Add(t);
         foreach (EnumDescriptorProto e in m.EnumType)
@@ -87,10 +122,10 @@ public static class PbLoader
         }
         foreach (DescriptorProto n in m.NestedType)
         {
-            string? p = AddMessage(fileName, t.Name, n, proto3, into);
+            string? p = AddMessage(fileName, t.Name, n, proto3, into, extensions, offset);
             if (p != null) return p;
         }
-        return null;
+        return AddExtensions(m.Extension, t.Name, proto3, extensions, offset);
     }
 
     /// <summary>Resolves the field types of a message and precomputes what the codec asks of each field.</summary>
@@ -102,26 +137,30 @@ public static class PbLoader
         t.HasRealOneofs = false;
         foreach (PbField f in t.Fields)
         {
-            f.Type = f.TypeName == null ? null : schema.Resolve(f.TypeName, t.Name);
+            f.Type = f.TypeName == null ? null : schema.Resolve(f.TypeName, f.Scope ?? t.Name);
             PbKind kind = f.DeclaredKind;
             if (f.Type != null && kind is PbKind.None or PbKind.Message or PbKind.Enum)
                 kind = f.Type.Kind == PbTypeKind.Enum ? PbKind.Enum : PbKind.Message;
             if (kind == PbKind.None) kind = PbKind.Message;
             f.Kind = kind;
             f.WireType = PbField.WireTypeOf(kind);
-            f.Packed = f.Repeated && f.IsPackable && (f.PackedOption ?? t.Proto3);
+            f.Tag = (uint)f.Number << 3 | (uint)f.WireType;
+            f.Packed = f.Repeated && f.IsPackable && (f.PackedOption ?? f.Proto3);
             f.IsMap = f.Repeated && kind == PbKind.Message && f.Type?.Kind == PbTypeKind.Map;
-            f.ImplicitPresence = t.Proto3 && !f.Repeated && f.OneofIndex < 0 && kind is not (PbKind.Message or PbKind.Group);
+            f.ImplicitPresence = t.Proto3 && !f.IsExtension && !f.Repeated && f.OneofIndex < 0 && kind is not (PbKind.Message or PbKind.Group);
             ComputeDefault(f);
             if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex])
             {
                 members[f.OneofIndex].Add(f);
                 t.HasRealOneofs = true;
             }
-            if (!f.Repeated && f.OneofIndex < 0 && kind is not (PbKind.Message or PbKind.Group)) defaults.Add(f);
+            // proto2 lists only the defaults a field declares; proto3 gives every scalar its zero value.
+            bool hasDefault = f.DefaultText != null || (t.Proto3 && !f.IsExtension);
+            if (hasDefault && !f.Repeated && f.OneofIndex < 0 && kind is not (PbKind.Message or PbKind.Group)) defaults.Add(f);
         }
         t.OneofMembers = [.. members.Select(m => m.ToArray())];
         t.DefaultFields = [.. defaults];
+        t.ContainerFields = [.. t.Fields.Where(f => f.Repeated || (f.IsMessage && f.OneofIndex < 0))];
         if (t.Kind == PbTypeKind.Map)
         {
             t.MapKey = t.FieldByNumber(1);
@@ -138,7 +177,8 @@ public static class PbLoader
         switch (f.Kind)
         {
             case PbKind.Enum:
-                f.DefaultInt = f.Type?.EnumDefault ?? 0;
+                // proto3 enums default to 0 whether or not a value is named so; proto2 to the first value.
+                f.DefaultInt = f.Proto3 ? 0 : f.Type?.EnumDefault ?? 0;
                 if (text != null && f.Type != null && f.Type.TryEnumValue(Encoding.UTF8.GetBytes(text), out int v)) f.DefaultInt = v;
                 break;
             case PbKind.Bool:

@@ -37,8 +37,47 @@ public static unsafe class PbModule
         Add(L, m, "state", &State);
         Add(L, m, "tohex", &ToHex);
         Add(L, m, "fromhex", &FromHex);
+        PbLibs.Register(L);
+        MakeStateMethods(L, m);
         lua_settop(L, m);
         return 1;
+    }
+
+    // The methods of a state object: the module's functions run with that state current, the one before put
+    // back afterwards (also when they raise). Iterators switch for each of their steps.
+    const string StateMethodsSource = """
+        local pb = ...
+        local methods = {}
+        local function switch(self, f, ...)
+          local prev = pb.state(self)
+          local function finish(ok, ...)
+            pb.state(prev)
+            if not ok then error((...), 0) end
+            return ...
+          end
+          return finish(pcall(f, ...))
+        end
+        for _, name in ipairs({ "load", "loadfile", "encode", "decode", "pack", "unpack", "type", "field",
+                                "enum", "defaults", "hook", "encode_hook", "option", "clear" }) do
+          local f = pb[name]
+          methods[name] = function(self, ...) return switch(self, f, ...) end
+        end
+        for _, name in ipairs({ "types", "fields" }) do
+          local f = pb[name]
+          methods[name] = function(self, ...)
+            local step, s, c = switch(self, f, ...)
+            return function(s2, c2) return switch(self, step, s2, c2) end, s, c
+          end
+        end
+        return methods
+        """;
+
+    static void MakeStateMethods(IntPtr L, int m)
+    {
+        if (luaL_loadbuffer(L, Encoding.UTF8.GetBytes(StateMethodsSource), "=pb.state") != LUA_OK) return;
+        lua_pushvalue(L, m);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK) return;
+        lua_rawsetfield(L, LUA_REGISTRYINDEX, PbStates.MethodsKey);
     }
 
     /// <summary>Forgets the schema states of a Lua state that is being closed.</summary>
@@ -73,6 +112,15 @@ public static unsafe class PbModule
         return PbNative.StringAt(L, idx);
     }
 
+    /// <summary>Message data: a string, or a buffer or slice of the companion modules.</summary>
+    static ReadOnlySpan<byte> CheckData(IntPtr L, int idx) => CheckDataOr(L, idx, "data");
+
+    static ReadOnlySpan<byte> CheckDataOr(IntPtr L, int idx, string what)
+    {
+        if (lua_type(L, idx) == LUA_TSTRING) return PbNative.StringAt(L, idx);
+        return PbLibs.BytesOf(L, idx, out _) ?? throw new PbException(what + " expected, got " + PbValues.TypeName(lua_type(L, idx)));
+    }
+
     // ---- schema loading ----
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -81,7 +129,7 @@ public static unsafe class PbModule
         try
         {
             PbSchema s = PbStates.Current(L);
-            return PushLoad(L, s.Load(L, CheckBytes(L, 1, "descriptor data"), out long offset, out string? error), offset, error);
+            return PushLoad(L, s.Load(L, CheckDataOr(L, 1, "descriptor data"), out long offset, out string? error), offset, error);
         }
         catch (Exception e) { return Fail(L, "pb.load", e); }
     }
@@ -123,8 +171,9 @@ public static unsafe class PbModule
         {
             PbSchema s = PbStates.Current(L);
             PbType t = CheckType(L, s, 1);
-            lua_settop(L, 2);
-            PbEncoder.Encode(L, s, t, 2);
+            PbBuffer? into = lua_type(L, 3) == LUA_TUSERDATA ? PbLibs.BufferAt(L, 3) : null;
+            lua_settop(L, into != null ? 3 : 2);
+            PbEncoder.Encode(L, s, t, 2, into);
             return 1;
         }
         catch (Exception e) { return Fail(L, "pb.encode", e); }
@@ -138,7 +187,7 @@ public static unsafe class PbModule
             PbSchema s = PbStates.Current(L);
             PbType t = CheckType(L, s, 1);
             lua_settop(L, 3);
-            ReadOnlySpan<byte> data = lua_type(L, 2) == LUA_TNIL ? default : CheckBytes(L, 2, "data");
+            ReadOnlySpan<byte> data = lua_type(L, 2) == LUA_TNIL ? default : CheckData(L, 2);
             int target = lua_type(L, 3) switch
             {
                 LUA_TTABLE => 3,
@@ -164,16 +213,18 @@ public static unsafe class PbModule
         catch (Exception e) { return Fail(L, "pb.pack", e); }
     }
 
-    /// <summary><c>pb.unpack(data, type, ...)</c>: the values of the named fields (names or numbers), or of
-    /// every field in number order when none is named.</summary>
+    /// <summary><c>pb.unpack(type, data, ...)</c>: the values of the named fields (names or numbers), or of
+    /// every field in number order when none is named. <c>pb.unpack(data, type, ...)</c> is taken too when
+    /// only the second argument names a type.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Unpack(IntPtr L)
     {
         try
         {
             PbSchema s = PbStates.Current(L);
-            PbType t = CheckType(L, s, 2);
-            ReadOnlySpan<byte> data = CheckBytes(L, 1, "data");
+            int typeAt = OptType(L, s, 1) == null && OptType(L, s, 2) != null ? 2 : 1;
+            PbType t = CheckType(L, s, typeAt);
+            ReadOnlySpan<byte> data = CheckData(L, 3 - typeAt);
             int top = lua_gettop(L);
             PbDecoder.Decode(L, s, t, data, 0);
             int msg = lua_gettop(L);
@@ -274,6 +325,8 @@ public static unsafe class PbModule
         catch (Exception e) { return Fail(L, "pb.type", e); }
     }
 
+    /// <summary><c>pb.fields(type)</c>: the fields of a message in number order, or the values of an enum in
+    /// declaration order. Each step finds the previous entry by name and moves to the one after it.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Fields(IntPtr L)
     {
@@ -281,19 +334,7 @@ public static unsafe class PbModule
         {
             PbType t = CheckType(L, PbStates.Current(L), 1);
             NativeFunction.Push(L, &FieldsNext);
-            lua_createtable(L, 0, t.Fields.Length + 2);
-            lua_pushboolean(L, 0);
             lua_pushstring(L, t.Name);
-            lua_rawset(L, -3);
-            lua_pushboolean(L, 1);
-            foreach (PbField f in t.Fields)
-            {
-                f.PushName(L);
-                lua_pushvalue(L, -1);
-                lua_insert(L, -3);
-                lua_rawset(L, -4);
-            }
-            lua_pop(L, 1);
             lua_pushnil(L);
             return 3;
         }
@@ -305,24 +346,30 @@ public static unsafe class PbModule
     {
         try
         {
-            PbSchema s = PbStates.Current(L);
             lua_settop(L, 2);
-            if (lua_type(L, 1) != LUA_TTABLE) return 0;
-            lua_pushboolean(L, 0);
-            lua_rawget(L, 1);
-            PbType? t = OptType(L, s, 3);
-            if (t == null) { lua_pushnil(L); return 1; }
-            if (lua_type(L, 2) == LUA_TNIL) { lua_pushboolean(L, 1); lua_replace(L, 2); }
-            while (true)
+            PbType? t = OptType(L, PbStates.Current(L), 1);
+            if (t == null) return 0;
+            bool first = lua_type(L, 2) == LUA_TNIL;
+            if (!first && lua_type(L, 2) != LUA_TSTRING) return 0;
+            if (t.Kind == PbTypeKind.Enum)
             {
-                lua_pushvalue(L, 2);
-                lua_rawget(L, 1);
-                if (lua_type(L, -1) != LUA_TSTRING) { lua_pushnil(L); return 1; }
-                lua_replace(L, 2);
-                PbField? f = t.FieldByName(lua_tospan(L, 2));
-                if (f == null) continue;
-                return PushFieldInfo(L, t, f);
+                int i = first ? 0 : t.EnumIndexOf(lua_tospan(L, 2));
+                if (!first && i < 0) return 0;
+                if (!first) i++;
+                if (i >= t.EnumValues.Count) return 0;
+                lua_pushstring(L, t.EnumValues[i].Key);
+                lua_pushnumber(L, t.EnumValues[i].Value);
+                return 2;
             }
+            int next = 0;
+            if (!first)
+            {
+                PbField? prev = t.FieldByName(lua_tospan(L, 2));
+                if (prev == null) return 0;
+                next = prev.Index + 1;
+            }
+            if (next >= t.Fields.Length) return 0;
+            return PushFieldInfo(L, t, t.Fields[next]);
         }
         catch (Exception e) { return Fail(L, "pb.fields", e); }
     }
@@ -347,6 +394,20 @@ public static unsafe class PbModule
         try
         {
             PbType t = CheckType(L, PbStates.Current(L), 1);
+            if (t.Kind == PbTypeKind.Enum)
+            {
+                int i = -1;
+                if (lua_type(L, 2) == LUA_TSTRING) i = t.EnumIndexOf(lua_tospan(L, 2));
+                else if (lua_type(L, 2) == LUA_TNUMBER)
+                {
+                    string? name = t.EnumName((int)lua_tonumber(L, 2));
+                    if (name != null) i = t.EnumIndexOf(Encoding.UTF8.GetBytes(name));
+                }
+                if (i < 0) { lua_pushnil(L); return 1; }
+                lua_pushstring(L, t.EnumValues[i].Key);
+                lua_pushnumber(L, t.EnumValues[i].Value);
+                return 2;
+            }
             PbField? f = lua_type(L, 2) switch
             {
                 LUA_TSTRING => t.FieldByName(lua_tospan(L, 2)),
@@ -496,7 +557,18 @@ public static unsafe class PbModule
             else
             {
                 PbType? t = OptType(L, s, 1);
-                if (t != null) s.Remove(L, t);
+                if (t == null) return 0;
+                if (lua_type(L, 2) <= LUA_TNIL) s.Remove(L, t);
+                else if (t.Kind != PbTypeKind.Enum)
+                {
+                    PbField? f = lua_type(L, 2) switch
+                    {
+                        LUA_TSTRING => t.FieldByName(lua_tospan(L, 2)),
+                        LUA_TNUMBER => t.FieldByNumber((int)lua_tonumber(L, 2)),
+                        _ => null,
+                    };
+                    if (f != null) s.RemoveField(L, t, f);
+                }
             }
             return 0;
         }

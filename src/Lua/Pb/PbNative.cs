@@ -75,6 +75,37 @@ internal static unsafe class PbNative
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
+    // LuaJIT's lua_topointer gives the object of any collectable value, strings included, and NULL for
+    // numbers and booleans: one call then both tells a string key from a number and identifies it, where
+    // asking its type and then its bytes takes two. Whether the library does so is checked once.
+    static int identity;
+
+    /// <summary>Whether <see cref="lua_topointer"/> identifies strings (equal strings, one pointer; numbers, none).</summary>
+    public static bool StringIdentity(IntPtr L)
+    {
+        int known = identity;
+        return known != 0 ? known > 0 : Probe(L);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool Probe(IntPtr L)
+    {
+        if (lua_checkstack(L, 4) == 0) return false;
+        lua_pushbytes(L, "pb.identity.a"u8);
+        lua_pushbytes(L, "pb.identity.a"u8);
+        lua_pushbytes(L, "pb.identity.b"u8);
+        lua_pushnumber(L, 1);
+        IntPtr a = lua_topointer(L, -4), again = lua_topointer(L, -3), b = lua_topointer(L, -2), n = lua_topointer(L, -1);
+        lua_pop(L, 4);
+        bool yes = a != IntPtr.Zero && a == again && b != IntPtr.Zero && b != a && n == IntPtr.Zero;
+        identity = yes ? 1 : -1;
+        return yes;
+    }
+
+    /// <summary>The identity of a string at idx as the pointer maps of names hold it: its object when
+    /// <see cref="StringIdentity"/> holds, else the address of its bytes.</summary>
+    public static IntPtr NameIdentity(IntPtr L, int idx) => identity > 0 ? lua_topointer(L, idx) : StringPointer(L, idx);
+
     // These may allocate (and so run the collector), or call Lua: they keep the ordinary transition. They
     // stay out of line, since a method that contains such a call sets up a transition frame (a thread-local
     // lookup) on every entry, whether it makes the call or not; the codec's hot paths must not pay that.

@@ -14,7 +14,9 @@ public sealed class PbSchema
     public readonly int Id;
     public readonly PbOptions Options = new();
     readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<string>> files = new(StringComparer.Ordinal);
+    /// <summary>Extension fields by the full name of the message they extend; they join its fields whenever
+    /// that message is loaded, before or after them.</summary>
+    readonly Dictionary<string, List<PbField>> extensions = new(StringComparer.Ordinal);
     PbNameTable<PbType> lookup = new();
     PbType[]? sorted;
 
@@ -84,7 +86,8 @@ public sealed class PbSchema
     {
         PushNames(L);
         lua_rawgeti(L, -1, slot);
-        IntPtr p = lua_tolstring(L, -1, out _);
+        PbNative.StringIdentity(L);
+        IntPtr p = PbNative.NameIdentity(L, -1);
         lua_pop(L, 2);
         return p;
     }
@@ -140,16 +143,59 @@ public sealed class PbSchema
                 return Fail(start, "malformed field", out offset, out error);
         }
 
-        var built = new List<(string File, List<PbType> Types)>();
+        var built = new List<PbType>();
+        var declared = new List<PbLoader.Extension>();
+        var fileOf = new List<int>();
         foreach ((FileDescriptorProto file, int fileOffset) in parsed)
         {
-            var list = new List<PbType>();
-            string? problem = PbLoader.Build(file, list);
+            string? problem = PbLoader.Build(file, built, declared, fileOffset);
             if (problem != null) return Fail(fileOffset, problem, out offset, out error);
-            built.Add((file.Name, list));
+            while (fileOf.Count < built.Count) fileOf.Add(fileOffset);
         }
 
-        foreach ((string file, List<PbType> list) in built) Commit(L, file, list);
+        // Extensions are checked against what their messages will hold once this load is in.
+        var incoming = new Dictionary<string, PbType>(StringComparer.Ordinal);
+        for (int i = 0; i < built.Count; i++)
+        {
+            PbType t = built[i];
+            incoming[t.Name] = t;
+            // A message loaded again must leave room for the extensions already loaded for it.
+            foreach (PbField e in extensions.GetValueOrDefault(t.Name) ?? [])
+            {
+                PbField? own = t.OwnFields.Find(f => f.Number == e.Number || f.Name == e.Name);
+                if (own != null)
+                    return Fail(fileOf[i], "field '" + own.Name + "' of '" + t.Name + "' clashes with the extension '" + e.Name + "'", out offset, out error);
+            }
+        }
+        PbType? Lookup(string name) => incoming.GetValueOrDefault(name) ?? types.GetValueOrDefault(name);
+        var resolved = new List<(string Extendee, PbField Field)>(declared.Count);
+        foreach (PbLoader.Extension x in declared)
+        {
+            PbType? target = Resolve(x.Extendee, x.Scope, Lookup);
+            string name = target?.Name ?? (x.Extendee[0] == '.' ? x.Extendee : "." + x.Extendee);
+            if (target != null && target.Kind == PbTypeKind.Enum)
+                return Fail(x.Offset, "extension '" + x.Field.Name + "' extends the enum '" + name + "'", out offset, out error);
+            foreach (PbField own in target?.OwnFields ?? [])
+            {
+                if (own.Number == x.Field.Number || own.Name == x.Field.Name)
+                    return Fail(x.Offset, "extension '" + x.Field.Name + "' clashes with field '" + own.Name + "' of '" + name + "'", out offset, out error);
+            }
+            foreach ((string e, PbField other) in resolved)
+            {
+                if (e == name && (other.Number == x.Field.Number || other.Name == x.Field.Name))
+                    return Fail(x.Offset, "extension '" + x.Field.Name + "' of '" + name + "' declared twice", out offset, out error);
+            }
+            resolved.Add((name, x.Field));
+        }
+
+        Commit(L, built);
+        foreach ((string name, PbField f) in resolved)
+        {
+            if (!extensions.TryGetValue(name, out List<PbField>? list)) extensions[name] = list = [];
+            // A later load of the same extension replaces it.
+            list.RemoveAll(e => e.Number == f.Number || e.Name == f.Name);
+            list.Add(f);
+        }
         Relink(L);
         offset = data.Length;
         return true;
@@ -162,25 +208,13 @@ public sealed class PbSchema
         return false;
     }
 
-    void Commit(IntPtr L, string file, List<PbType> list)
+    /// <summary>Adds the types of a load. A type of the same name is replaced (keeping the hooks and custom
+    /// defaults scripts gave it); every other type stays, whichever file it came from.</summary>
+    void Commit(IntPtr L, List<PbType> list)
     {
-        var carried = new Dictionary<string, PbType>(StringComparer.Ordinal);
-        if (files.TryGetValue(file, out List<string>? old))
-        {
-            foreach (string name in old)
-            {
-                if (types.TryGetValue(name, out PbType? t) && t.FileName == file)
-                {
-                    types.Remove(name);
-                    carried[name] = t;
-                }
-            }
-        }
-        var names = new List<string>(list.Count);
         foreach (PbType t in list)
         {
-            // A type redefined by another file keeps the hooks and custom defaults scripts gave it.
-            if (carried.Remove(t.Name, out PbType? prior) || types.Remove(t.Name, out prior))
+            if (types.Remove(t.Name, out PbType? prior))
             {
                 t.DecodeHook = prior.DecodeHook;
                 t.EncodeHook = prior.EncodeHook;
@@ -189,10 +223,7 @@ public sealed class PbSchema
                 Unref(L, ref prior.MetaRef);
             }
             types[t.Name] = t;
-            names.Add(t.Name);
         }
-        foreach (PbType gone in carried.Values) ReleaseRefs(L, gone);
-        files[file] = names;
     }
 
     /// <summary>Resolves every field's type name again, since any load may add or replace what they point to.</summary>
@@ -207,7 +238,11 @@ public sealed class PbSchema
         sorted = null;
         foreach (PbType t in types.Values)
         {
-            if (t.Kind != PbTypeKind.Enum) PbLoader.Link(t, this);
+            if (t.Kind == PbTypeKind.Enum) continue;
+            List<PbField>? ext = extensions.GetValueOrDefault(t.Name);
+            if (ext is { Count: > 0 }) t.SetFields([.. t.OwnFields, .. ext]);
+            else if (t.Fields.Length != t.OwnFields.Count) t.SetFields(t.OwnFields);
+            PbLoader.Link(t, this);
         }
         InvalidateDefaults(L);
     }
@@ -226,7 +261,7 @@ public sealed class PbSchema
     {
         foreach (PbType t in types.Values) ReleaseRefs(L, t);
         types.Clear();
-        files.Clear();
+        extensions.Clear();
         lookup = new PbNameTable<PbType>();
         sorted = null;
     }
@@ -235,8 +270,17 @@ public sealed class PbSchema
     {
         if (!types.TryGetValue(t.Name, out PbType? held) || held != t) return;
         types.Remove(t.Name);
-        if (files.TryGetValue(t.FileName, out List<string>? names)) names.Remove(t.Name);
         ReleaseRefs(L, t);
+        Relink(L);
+    }
+
+    /// <summary>Drops one field of a message (its own, or an extension loaded for it).</summary>
+    public void RemoveField(IntPtr L, PbType t, PbField f)
+    {
+        if (!types.TryGetValue(t.Name, out PbType? held) || held != t) return;
+        if (!t.OwnFields.Remove(f) && extensions.TryGetValue(t.Name, out List<PbField>? ext)) ext.Remove(f);
+        // Rebuilt so that the next relink sees the change even when no extension is left.
+        t.SetFields([.. t.OwnFields, .. extensions.GetValueOrDefault(t.Name) ?? []]);
         Relink(L);
     }
 
@@ -266,14 +310,16 @@ public sealed class PbSchema
     }
 
     /// <summary>Resolves a type name as protoc scopes do: innermost enclosing scope first.</summary>
-    public PbType? Resolve(string name, string scope)
+    public PbType? Resolve(string name, string scope) => Resolve(name, scope, types.GetValueOrDefault);
+
+    static PbType? Resolve(string name, string scope, Func<string, PbType?> lookup)
     {
         if (name.Length == 0) return null;
-        if (name[0] == '.') return types.GetValueOrDefault(name);
+        if (name[0] == '.') return lookup(name);
         string s = scope;
         while (true)
         {
-            if (types.TryGetValue(s + "." + name, out PbType? t)) return t;
+            if (lookup(s + "." + name) is PbType t) return t;
             if (s.Length == 0) return null;
             int dot = s.LastIndexOf('.');
             s = dot <= 0 ? "" : s[..dot];

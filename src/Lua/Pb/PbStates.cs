@@ -13,6 +13,8 @@ public static unsafe class PbStates
 {
     const string CurrentKey = "lua.pb.state";
     const string MetaKey = "lua.pb.state.meta";
+    /// <summary>Where the module leaves the methods table of state objects.</summary>
+    public const string MethodsKey = "lua.pb.state.methods";
 
     sealed class Entry
     {
@@ -99,6 +101,8 @@ public static unsafe class PbStates
         lua_rawsetfield(L, -2, "__gc");
         lua_pushstring(L, "pb.state");
         lua_rawsetfield(L, -2, "__name");
+        lua_rawgetfield(L, LUA_REGISTRYINDEX, MethodsKey);
+        lua_rawsetfield(L, -2, "__index");
         lua_pushvalue(L, -1);
         lua_rawsetfield(L, LUA_REGISTRYINDEX, MetaKey);
     }

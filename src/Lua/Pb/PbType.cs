@@ -32,10 +32,18 @@ public sealed unsafe class PbField
     /// <summary>Index into the owner's oneofs, or -1; proto3 optional fields sit in a synthetic one.</summary>
     public int OneofIndex = -1;
     public bool Synthetic;
+    /// <summary>Declared in a proto3 file.</summary>
+    public bool Proto3;
+    /// <summary>Declared as an extension of its message elsewhere.</summary>
+    public bool IsExtension;
+    /// <summary>The scope its type name resolves from: the message, or the extension's declaring scope.</summary>
+    public string? Scope;
     public string? DefaultText;
     /// <summary>Position in <see cref="PbType.Fields"/>, used for the seen-set of a decode.</summary>
     public int Index;
     public int WireType;
+    /// <summary>The key of the field on the wire (number and wire type), set with the wire type.</summary>
+    public uint Tag;
 
     // precomputed default (set when linking)
     public long DefaultInt;
@@ -85,6 +93,8 @@ public sealed unsafe class PbField
 
     /// <summary>Scalars of proto3 without presence are left out of the output when they hold the zero value.</summary>
     public bool ImplicitPresence;
+
+    public bool IsMessage => Kind is PbKind.Message or PbKind.Group;
 
     public bool IsPackable => Kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
 
@@ -140,10 +150,14 @@ public sealed class PbType
     public PbField[][] OneofMembers = [];
     public bool HasRealOneofs;
     public PbField[] DefaultFields = [];
+    /// <summary>The lists, maps and singular messages outside oneofs: what default filling may give a table.</summary>
+    public PbField[] ContainerFields = [];
     public PbField? MapKey, MapValue;
+    /// <summary>The fields the message itself declares; <see cref="Fields"/> adds the extensions loaded for it.</summary>
+    public List<PbField> OwnFields = [];
     PbField?[]? dense;
     Dictionary<int, PbField>? sparse;
-    readonly PbNameTable<PbField> byName = new();
+    PbNameTable<PbField> byName = new();
 
     // enum
     public readonly List<KeyValuePair<string, int>> EnumValues = [];
@@ -161,8 +175,12 @@ public sealed class PbType
 
     public void SetFields(List<PbField> fields)
     {
-        fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         Fields = [.. fields];
+        Array.Sort(Fields, (a, b) => a.Number.CompareTo(b.Number));
+        byName = new PbNameTable<PbField>();
+        fieldByPointer = null;
+        dense = null;
+        sparse = null;
         int max = 0;
         for (int i = 0; i < Fields.Length; i++)
         {
@@ -186,21 +204,27 @@ public sealed class PbType
     {
         PbField?[]? d = dense;
         if (d != null) return (uint)number < (uint)d.Length ? d[number] : null;
-        return sparse!.GetValueOrDefault(number);
+        return sparse!.TryGetValue(number, out PbField? f) ? f : null;
     }
 
     public PbField? FieldByName(ReadOnlySpan<byte> name) => byName.TryGet(name, out PbField? f) ? f : null;
 
     public void AddEnumValue(string name, int value)
     {
+        enumIndex.Add(System.Text.Encoding.UTF8.GetBytes(name), EnumValues.Count);
         EnumValues.Add(new(name, value));
         enumByName.Add(System.Text.Encoding.UTF8.GetBytes(name), name);
-        enumByNumber.TryAdd(value, name);
-        enumBytes.TryAdd(value, System.Text.Encoding.UTF8.GetBytes(name));
+        // Of values that share a number, the one declared last names it.
+        enumByNumber[value] = name;
+        enumBytes[value] = System.Text.Encoding.UTF8.GetBytes(name);
         if (!enumNumbers.ContainsKey(name)) enumNumbers[name] = value;
     }
 
     readonly Dictionary<string, int> enumNumbers = [];
+    readonly PbNameTable<int> enumIndex = new();
+
+    /// <summary>The position of a value name in <see cref="EnumValues"/>, or -1.</summary>
+    public int EnumIndexOf(ReadOnlySpan<byte> name) => enumIndex.TryGet(name, out int i) ? i : -1;
 
     public string? EnumName(int value) => enumByNumber.GetValueOrDefault(value);
 

@@ -12,13 +12,13 @@ public static unsafe class PbValues
     /// pushed when it is exact, so nothing is lost on the way to Lua.</summary>
     public static void PushInt64(IntPtr L, long v, bool unsigned, PbInt64Mode mode)
     {
-        bool fits32 = unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue;
-        if (fits32) { lua_pushnumber(L, unsigned ? (double)(ulong)v : v); return; }
         if (mode == PbInt64Mode.Number)
         {
             bool exact = unsigned ? (ulong)v <= (ulong)TwoTo53 : v >= -(long)TwoTo53 && v <= (long)TwoTo53;
             if (exact) { lua_pushnumber(L, unsigned ? (double)(ulong)v : v); return; }
         }
+        // As strings, only what fits a signed 32-bit integer stays a number.
+        else if (unsigned ? (ulong)v <= int.MaxValue : v >= int.MinValue && v <= int.MaxValue) { lua_pushnumber(L, v); return; }
         bool neg = !unsigned && v < 0;
         ulong mag = neg ? (ulong)(-(v + 1)) + 1 : (ulong)v;
         byte* buf = stackalloc byte[32];

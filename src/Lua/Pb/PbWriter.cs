@@ -44,6 +44,20 @@ public struct PbWriter : IDisposable
         len = p;
     }
 
+    /// <summary>A field's tag and its varint value, with one check for room.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void TagAndVarint(uint tag, ulong v)
+    {
+        Ensure(15);
+        byte[] b = buf;
+        int p = len;
+        while (tag >= 0x80) { b[p++] = (byte)(tag | 0x80); tag >>= 7; }
+        b[p++] = (byte)tag;
+        while (v >= 0x80) { b[p++] = (byte)(v | 0x80); v >>= 7; }
+        b[p++] = (byte)v;
+        len = p;
+    }
+
     public void Tag(int number, int wire) => Varint((ulong)((uint)number << 3 | (uint)wire));
 
     public void Fixed32(uint v)
@@ -66,6 +80,30 @@ public struct PbWriter : IDisposable
         Ensure(s.Length);
         s.CopyTo(buf.AsSpan(len));
         len += s.Length;
+    }
+
+    /// <summary>Appends bytes as they are (no length prefix).</summary>
+    public void Raw(ReadOnlySpan<byte> s)
+    {
+        Ensure(s.Length);
+        s.CopyTo(buf.AsSpan(len));
+        len += s.Length;
+    }
+
+    public void Clear() => len = 0;
+
+    /// <summary>Puts the length of what was written from position at on in front of it, as a varint.</summary>
+    public void PrefixLength(int at)
+    {
+        int size = len - at;
+        int vs = PbWire.VarintSize((ulong)size);
+        Ensure(vs);
+        buf.AsSpan(at, size).CopyTo(buf.AsSpan(at + vs));
+        ulong v = (ulong)size;
+        int p = at;
+        while (v >= 0x80) { buf[p++] = (byte)(v | 0x80); v >>= 7; }
+        buf[p] = (byte)v;
+        len += vs;
     }
 
     /// <summary>Reserves one byte for a length prefix; <see cref="EndLength"/> widens it when the body needs more.</summary>

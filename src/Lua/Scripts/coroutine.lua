@@ -1,8 +1,18 @@
 -- Stepwise tasks on coroutines, resumed from UpdateEvent: waits in scaled or real seconds, in frames or
 -- until a condition holds. An error ends that coroutine only and is reported with its traceback.
-local reportError = ...
+local reportError, onError = ...
 local create, resume, running, yield, status = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield, coroutine.status
-local traceback, tostring, type, unpack, select = debug.traceback, tostring, type, unpack, select
+local traceback, tostring, type, xpcall, error, setmetatable, getmetatable = debug.traceback, tostring, type, xpcall, error, setmetatable, getmetatable
+
+-- The body runs under the traceback handler inside its coroutine, while the failing frame is still
+-- there: a traceback taken after resume has returned has lost the line of that frame.
+local Traced = {}
+local function guarded(fn)
+  return function(...)
+    local ok, err = xpcall(fn, onError, ...)
+    if not ok then error(setmetatable({ text = err }, Traced), 0) end
+  end
+end
 
 local timers = {}     -- co -> { kind =, left =, fn = }
 local stopped = setmetatable({}, { __mode = "k" })
@@ -12,7 +22,8 @@ local function run(co, ...)
   local ok, err = resume(co, ...)
   if not ok then
     timers[co] = nil
-    reportError("coroutine error: " .. traceback(co, tostring(err)))
+    if getmetatable(err) == Traced then err = err.text else err = traceback(co, tostring(err)) end
+    reportError("coroutine error: " .. err)
   elseif status(co) == "dead" then
     timers[co] = nil
   end
@@ -20,7 +31,7 @@ end
 
 function coroutine.start(fn, ...)
   if type(fn) ~= "function" then error("coroutine.start expects a function", 2) end
-  local co = create(fn)
+  local co = create(guarded(fn))
   run(co, ...)
   return co
 end
@@ -66,10 +77,10 @@ local function tick(dt, udt)
     elseif t.kind == "frames" then
       t.left = t.left - 1; ready = t.left <= 0
     else
-      local ok, r = pcall(t.fn)
+      local ok, r = xpcall(t.fn, onError)
       if not ok then
         timers[co] = nil
-        reportError("coroutine.waituntil condition failed: " .. tostring(r))
+        reportError("coroutine.waituntil condition failed: " .. r)
       else
         ready = r and true or false
       end

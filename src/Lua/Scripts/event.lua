@@ -1,7 +1,7 @@
 -- Script events: handlers with an optional self, called over a copy of the list so that a handler may
 -- add or remove handlers; a failing handler is reported and the others still run.
-local reportError = ...
-local setmetatable, xpcall, traceback, tostring = setmetatable, xpcall, debug.traceback, tostring
+local reportError, onError = ...
+local setmetatable, xpcall, tostring = setmetatable, xpcall, tostring
 
 local Event = {}
 Event.__index = Event
@@ -31,8 +31,6 @@ function Event:Clear()
 end
 
 function Event:Count() return #self.list end
-
-local function onError(e) return traceback(tostring(e), 2) end
 
 Event.__call = function(self, ...)
   local list = self.list

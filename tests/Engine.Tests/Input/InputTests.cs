@@ -76,7 +76,9 @@ public sealed class InputTests : EngineTestBase
         host.RunFrames(2);
         Raylib.SetMousePosition(30, 100);
         host.RunFrames(2);
-        Assert.Equal(new Vector3(30, Raylib.GetScreenHeight() - 100, 0), InputState.mousePosition);
+        // Through the letterbox into design pixels, origin bottom-left: the window is a quarter of the design size.
+        Assert.Equal(new Vector3(host.Letterbox.WindowToDesign(new Vector2(30, 100)), 0), InputState.mousePosition);
+        Assert.Equal(new Vector3(120, 1920 - 400, 0), InputState.mousePosition);
         Assert.Equal(0, InputState.touchCount);
     }
 }

@@ -214,9 +214,11 @@ public sealed class DrawListTests : EngineTestBase
         DrawFixtures.Add<Box>("inside-out", canvas.transform, Vector2.Zero, new Vector2(-10, 100));
         DrawFixtures.Add<Box>("fine", canvas.transform, Vector2.Zero, new Vector2(10, 10));
 
+        // The rect transform refuses the broken values and keeps its last good ones, so "nan-pivot" and
+        // "nan-size" draw as they were; the flat and inside-out ones draw nothing.
         var list = Frame();
-        Assert.Equal(6, list.IndexCount);
-        Assert.All(list.Vertices.ToArray(), v => Assert.True(float.IsFinite(v.position.X)));
+        Assert.Equal(["nan-pivot", "nan-size", "fine"], list.DrawOrder.Select(o => ((Engine.Scene.Component)o).name));
+        Assert.All(list.Vertices.ToArray(), v => Assert.True(float.IsFinite(v.position.X) && float.IsFinite(v.position.Y)));
         Assert.Contains(capture.Lines, l => l.Type == LogType.Warning && l.Text.Contains("\"nan-pivot\""));
         Assert.Contains(capture.Lines, l => l.Type == LogType.Warning && l.Text.Contains("\"nan-size\""));
 
@@ -225,7 +227,7 @@ public sealed class DrawListTests : EngineTestBase
         canvas.PlaceOnScreen();
         Frame();
         Engine.Platform.Screen.SetSize(1080, 1920);
-        Assert.Equal(6, Frame().IndexCount);
+        Assert.Equal(18, Frame().IndexCount);
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

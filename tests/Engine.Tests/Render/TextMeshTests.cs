@@ -155,6 +155,10 @@ public sealed class TextMeshTests : EngineTestBase
         Assert.Equal(TextGenerator.MaxCharacters * 4, text.builtVertices.Length);
         Assert.Single(capture.Lines, l => l.Type == LogType.Warning && l.Text.Contains("\"label\""));
 
+        text.text = "lone \uD800 half";
+        Host.Step(1f / 60f);
+        Assert.Contains(capture.Lines, l => l.Type == LogType.Warning && l.Text.Contains("unpaired"));
+
         text.text = "short";
         Host.Step(1f / 60f);
         Host.Step(1f / 60f);

@@ -57,6 +57,12 @@ public sealed class WindowDrawTests : EngineTestBase
         sliced.type = Image.Type.Sliced;
         var grey = DrawFixtures.Sprite("grey", canvas.transform, Sprite.Whole("red", DrawFixtures.Texture("red", 8, 8, 255, 0, 0)), new Vector2(300, -400), new Vector2(200, 200));
         grey.material = UiDefaults.SpriteGray;
+        // A material's named parameter reaches its shader.
+        var tint = new Material("tint", "UI/Tint");
+        tint.SetColor("_Color", new Color(0, 1, 1, 1));
+        var tinted = DrawFixtures.Add<Box>("tinted", canvas.transform, new Vector2(300, 0), new Vector2(100, 100));
+        tinted.color = new Color(1, 0, 1, 1);
+        tinted.material = tint;
         // A solid square glyph, so its middle is fully inked whatever the rasteriser's edges do.
         var label = DrawFixtures.Add<Text>("label", canvas.transform, new Vector2(-300, 300), new Vector2(300, 300));
         label.text = "\u25A0";
@@ -93,7 +99,34 @@ public sealed class WindowDrawTests : EngineTestBase
         var (tr, tg, tb) = Pixel(240, 1250);
         Assert.True(tr > 240 && tg > 220 && tb < 20, $"text pixel {(tr, tg, tb)}");
         Assert.Equal((0, 0, 0), Pixel(100, 1250));
-        Assert.Equal(4, host.Backend!.DrawCalls);
+        Assert.Equal((0, 0, 255), Pixel(840, 960));
+        Assert.Equal(5, host.Backend!.DrawCalls);
+
+        // A new glyph lands in the atlas that is already on the GPU: the backend updates its copy.
+        label.text = "\u25CF";
+        label.color = Color.green;
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        var (nr, ng, nb) = Pixel(240, 1250);
+        Assert.True(nr < 20 && ng > 220 && nb < 20, $"new glyph pixel {(nr, ng, nb)}");
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
+    public void A_resized_window_letterboxes_the_frame_and_maps_the_pointer_through_it()
+    {
+        using var host = new WindowHost("resize test", scale: 0.25f);
+        Assert.True(host.Open());
+        host.RunFrames(2);
+        Raylib_cs.Raylib.SetWindowSize(470, 480);
+        host.RunFrames(3);
+        Assert.Equal(470, Raylib_cs.Raylib.GetScreenWidth());
+        // Bars of 100 pixels left and right; the game still sees its design size.
+        Assert.Equal(new Letterbox(0.25f, 100, 0, 270, 480, 1080, 1920), host.Letterbox);
+        Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
+        Raylib_cs.Raylib.SetMousePosition(235, 240);
+        host.RunFrames(2);
+        Assert.Equal(new Vector3(540, 960, 0), Engine.Input.Input.mousePosition);
     }
 }

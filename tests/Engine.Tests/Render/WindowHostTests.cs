@@ -17,6 +17,33 @@ public sealed class WindowHostTests : EngineTestBase
         Assert.Equal(expected, WindowHost.FitScale(monitorWidth, monitorHeight));
     }
 
+    [Theory]
+    [InlineData(270, 480, 270, 480, 0, 0, 270, 480)]
+    [InlineData(540, 960, 270, 480, 0, 0, 540, 960)]
+    [InlineData(800, 480, 270, 480, 265, 0, 270, 480)]
+    [InlineData(270, 600, 270, 480, 0, 60, 270, 480)]
+    [InlineData(1000, 1000, 1080, 1920, 219, 0, 562, 1000)]
+    [InlineData(0, 480, 270, 480, 0, 0, 0, 0)]
+    public void The_picture_is_letterboxed_in_the_window(int ww, int wh, int pw, int ph, float x, float y, float w, float h)
+    {
+        var box = Letterbox.Fit(ww, wh, pw, ph);
+        Assert.Equal((x, y, w, h), (MathF.Round(box.X), MathF.Round(box.Y), MathF.Round(box.Width), MathF.Round(box.Height)));
+    }
+
+    [WindowFact]
+    public void A_full_screen_request_leaves_the_resizable_window_as_it_is()
+    {
+        using var host = new WindowHost("engine test", scale: 0.25f);
+        Assert.True(host.Open());
+        Assert.True(Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.ResizableWindow));
+        Engine.Platform.Screen.SetResolution(1080, 1920, true);
+        host.RunFrames(2);
+        Assert.False(Raylib_cs.Raylib.IsWindowFullscreen());
+        Assert.Equal((270, 480), (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+        // The game sees the size it asked for.
+        Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
+    }
+
     [WindowFact]
     public void A_drawn_rectangle_shows_in_the_screenshot()
     {

@@ -101,11 +101,24 @@ public sealed class PathTweenTests : EngineTestBase
     }
 
     [Fact]
+    public void A_look_ahead_faces_a_point_further_along_the_path()
+    {
+        // A quarter of the way round an L, looking half the path ahead: at the middle of the second leg.
+        var walker = NewTransform();
+        TweenManager.Path(walker, new[] { new Vector3(4, 0, 0), new Vector3(4, 0, 4) }, 1f)
+            .WithEase(EaseKind.Linear)
+            .WithLookAhead(0.5f);
+        Host.Step(0.25f);
+        AssertNear(new Vector3(2, 0, 0), walker.position);
+        AssertNear(Vector3.Normalize(new Vector3(1, 0, 1)), walker.forward);
+    }
+
+    [Fact]
     public void Look_at_orientation_faces_a_point_while_moving()
     {
         var walker = NewTransform();
         TweenManager.Path(walker, new[] { new Vector3(4, 0, 0) }, 1f).WithEase(EaseKind.Linear).WithLookAt(new Vector3(2, 0, 10));
-        Host.Step(0.5f / 2f);
+        Host.Step(0.25f);
         Host.Step(0.25f);
         AssertNear(new Vector3(0, 0, 1), walker.forward);
     }

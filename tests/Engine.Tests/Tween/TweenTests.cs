@@ -200,7 +200,7 @@ public sealed class TweenTests : EngineTestBase
         var obj = new SceneObject("mover");
         var done = false;
         var tween = TweenManager.Move(obj.transform, new Vector3(10, 0, 0), 1f).WithEase(EaseKind.Linear).OnComplete(() => done = true);
-        Host.Step(0.5f / 2f);
+        Host.Step(0.25f);
         using var console = EngineConsole.StartCapture();
         EngineObject.Destroy(obj);
         Host.Step(0.25f);
@@ -238,6 +238,24 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(1.25f, b.V);
         Assert.False(tb.IsActive);
         Assert.Equal(new[] { "a done", "c done" }, _log);
+    }
+
+    [Fact]
+    public void A_completion_handler_that_restarts_its_tween_keeps_it_alive()
+    {
+        var box = new Box();
+        var runs = 0;
+        TweenHandle self = default;
+        self = Linear(box, duration: 0.5f).OnComplete(() =>
+        {
+            if (++runs < 2)
+            {
+                self.Restart();
+            }
+        });
+        Assert.Equal("5 0 5 10 10", Values(box, 5));
+        Assert.Equal(2, runs);
+        Assert.False(self.IsActive);
     }
 
     [Fact]
@@ -329,6 +347,8 @@ public sealed class TweenTests : EngineTestBase
     public void A_throwing_callback_is_logged_and_the_frame_goes_on()
     {
         var broken = TweenManager.Value(0f, 1f, 1f, _ => throw new InvalidOperationException("setter broke"));
+        var brokenLater = TweenManager.Value(0f, 1f, 1f, v => _ = v < 0.5f ? v : throw new InvalidOperationException("broke later"))
+            .WithEase(EaseKind.Linear);
         var good = new Box();
         Linear(good).OnUpdate(() => throw new InvalidOperationException("handler broke"));
         var after = new Box();
@@ -337,9 +357,10 @@ public sealed class TweenTests : EngineTestBase
         Host.Step(0.25f);
         Host.Step(0.25f);
         Assert.False(broken.IsActive);
+        Assert.False(brokenLater.IsActive);
         Assert.Equal(5f, good.V);
         Assert.Equal(5f, after.V);
-        Assert.Equal(3, console.Lines.Count(l => l.Type == LogType.Exception));
+        Assert.Equal(4, console.Lines.Count(l => l.Type == LogType.Exception));
     }
 
     [Fact]
@@ -365,6 +386,46 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(2f, other.transform.localPosition.Y, 4);
         Assert.True(TweenManager.IsTweening(child.transform));
         Assert.Equal(3, TweenManager.KillByTarget(child.transform));
+    }
+
+    [Fact]
+    public void Vector_colour_and_rotation_tweens_reach_their_values_through_getter_and_setter()
+    {
+        var flat = new Vector2(2, 4);
+        var point = new Vector3(0, 0, 0);
+        var tint = Color.white;
+        TweenManager.To(() => flat, v => flat = v, new Vector2(4, 0), 1f).WithEase(EaseKind.Linear);
+        TweenManager.To(() => point, v => point = v, new Vector3(-2, 6, 8), 1f).WithEase(EaseKind.InQuad);
+        TweenManager.To(() => tint, v => tint = v, new Color(0, 0.5f, 1, 0), 1f).WithEase(EaseKind.Linear);
+        var turner = new SceneObject("turner").transform;
+        TweenManager.Rotate(turner, new Vector3(0, 90, 0), 1f).WithEase(EaseKind.Linear);
+        Host.Step(0.25f);
+        Host.Step(0.25f);
+        Assert.Equal(new Vector2(3, 2), flat);
+        Assert.Equal(new Vector3(-0.5f, 1.5f, 2f), point);
+        Assert.Equal(new Color(0.5f, 0.75f, 1f, 0.5f), tint);
+        Assert.Equal(45f, turner.eulerAngles.Y, 3);
+    }
+
+    private sealed class FrameProbe : Behaviour
+    {
+        public Func<float>? Read;
+        public List<string> Seen = new();
+
+        public override void Update() => Seen.Add("update " + Read!().ToString(CultureInfo.InvariantCulture));
+
+        public override void LateUpdate() => Seen.Add("late " + Read!().ToString(CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void Tweens_step_between_Update_and_LateUpdate()
+    {
+        var box = new Box();
+        var probe = new SceneObject("probe").AddComponent<FrameProbe>();
+        probe.Read = () => box.V;
+        Linear(box);
+        Host.Step(0.25f);
+        Assert.Equal(new[] { "update 0", "late 2.5" }, probe.Seen);
     }
 
     [Fact]

@@ -147,6 +147,27 @@ public sealed class RaycastTests : EngineTestBase
         Assert.Empty(NamesAt(screenCentre));
     }
 
+    [Theory]
+    [InlineData(60f, 60f, true)] // along the turned bar
+    [InlineData(-60f, -60f, true)]
+    [InlineData(-80f, -80f, false)] // past its end: 100 units long, scaled twice
+    [InlineData(85f, 0f, false)] // where the bar would be unturned
+    [InlineData(0f, 30f, false)]
+    public void An_overlay_hit_follows_a_turned_and_scaled_rectangle(float dx, float dy, bool hit)
+    {
+        MakeEventSystem();
+        var canvas = MakeCanvas("canvas");
+        var holder = MakeBox("holder", canvas.transform, Vector2.Zero, new Vector2(10, 10));
+        holder.raycastTarget = false;
+        holder.rectTransform.localScale = new Vector3(2, 2, 1);
+        var bar = MakeBox("bar", holder.transform, Vector2.Zero, new Vector2(100, 10));
+        bar.rectTransform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var names = NamesAt(Centre + new Vector2(dx, dy));
+        Assert.Equal(hit ? ["bar"] : [], names);
+        // The same answer as the rectangle's own screen-point test.
+        Assert.Equal(hit, RectTransformUtility.RectangleContainsScreenPoint(bar.rectTransform, Centre + new Vector2(dx, dy), null));
+    }
+
     [Fact]
     public void The_first_enabled_event_system_is_current()
     {

@@ -199,8 +199,23 @@ public sealed class DebuggerTests : IDisposable
 
         Assert.Equal(caught.StackTrace, Debugger.threadStack);
         Assert.Equal(["boom" + caught.StackTrace], env.ExceptionReports);
-        Assert.Contains((LogType.Error, "boom" + caught.StackTrace), capture.Lines);
-        Assert.Contains(": [Exception]boom", TestEnv.ReadLog());
+        // One error, one tag: the console gets the very line written to the file.
+        string line = TestEnv.ReadLog();
+        Assert.EndsWith(": [Exception]boom" + caught.StackTrace + "\n", line);
+        Assert.Contains((LogType.Error, line), capture.Lines);
+    }
+
+    [Fact]
+    public void Script_errors_are_counted_and_the_last_one_keeps_its_place()
+    {
+        Debugger.LogException(new InvalidOperationException("not a script"));
+        Debugger.LogException(new Lua.LuaStateClosedException("a Lua function was called after its Lua state was closed"));
+        Assert.Equal(0, Debugger.ScriptErrorCount);
+
+        Debugger.LogException(new Lua.LuaException("logic/a.lua:3: first\nstack traceback:\n\tlogic/a.lua:3: in function 'f'"));
+        Debugger.LogExceptionLua("coroutine error: logic/b.lua:9: second\nstack traceback:\n\tlogic/c.lua:12: in function <logic/c.lua:10>");
+        Assert.Equal(2, Debugger.ScriptErrorCount);
+        Assert.Equal(new ScriptError("logic/c.lua:12", "coroutine error: logic/b.lua:9: second"), Debugger.LastScriptError);
     }
 
     [Fact]

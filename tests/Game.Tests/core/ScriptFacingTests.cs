@@ -24,6 +24,14 @@ public sealed class ScriptFacingTests : IDisposable
     void Run(string chunk) => fx.Manager.lua!.DoString(chunk);
 
     [Fact]
+    public void A_screenshot_callback_that_fails_is_logged_and_the_script_still_gets_its_path()
+    {
+        Run("path = AppConst.ScreenShoting(0, 0, 1, 1, 0, function(ok) error('callback failed') end)");
+        Assert.EndsWith("/ScreenShot/ShareTemporaryImg", fx.Global<string>("path"));
+        Assert.Single(fx.Env.ExceptionReports, r => r.Contains("callback failed"));
+    }
+
+    [Fact]
     public void Shortcuts_read_and_write_plain_numbers()
     {
         var parent = new SceneObject("parent");

@@ -29,6 +29,7 @@ public sealed class ThreadManagerTests : IDisposable
     public void Dispose()
     {
         AutoDecompressWebClient.TimeoutMs = AutoDecompressWebClient.DefaultTimeoutMs;
+        NetLimits.ResetForTests();
         SceneObject.DestroyImmediate(go);
         server.Dispose();
         env.Dispose();
@@ -61,6 +62,15 @@ public sealed class ThreadManagerTests : IDisposable
                     var packed = new MemoryStream();
                     using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
                         gz.Write(Payload);
+                    await LoopbackHttpServer.Reply(s, 200, packed.ToArray(), "Content-Encoding: gzip");
+                }
+                break;
+            case "/cdn/bomb.bin":
+                {
+                    // A few kilobytes that unpack to 4 MB.
+                    var packed = new MemoryStream();
+                    using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+                        gz.Write(new byte[4 * 1024 * 1024]);
                     await LoopbackHttpServer.Reply(s, 200, packed.ToArray(), "Content-Encoding: gzip");
                 }
                 break;
@@ -149,6 +159,34 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.False(end.Succeeded);
         Assert.NotEqual("", end.evParam[2]);
         Assert.Equal("old", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(env.Persistent));
+    }
+
+    [Theory]
+    // No size known: the cap bounds what an answer may unpack to.
+    [InlineData("bomb.bin", null, false)]
+    [InlineData("packed.bin", null, true)]
+    // A size from the job bounds it, a compressed answer included, and must be met exactly.
+    [InlineData("packed.bin", 200_000L, true)]
+    [InlineData("packed.bin", 1000L, false)]
+    [InlineData("packed.bin", 200_001L, false)]
+    [InlineData("big.bin", 1000L, false)]
+    [InlineData("big.bin", "200000", true)]
+    public void A_download_writes_no_more_than_its_expected_size_or_the_cap(string name, object? size, bool ok)
+    {
+        NetLimits.DownloadLimit = 256 * 1024;
+        string target = Target(name);
+        File.WriteAllText(target, "old");
+        var job = Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), target);
+        if (size is not null) job.evParams.Add(size);
+        tm.AddEvent(job, Collect);
+        WaitFor(() => Ends(NotifyConst.DOWNLOAD).Length == 1);
+        var end = Ends(NotifyConst.DOWNLOAD)[0];
+        Assert.True(ok == end.Succeeded, (string)end.evParam[2]);
+        long bound = size is null ? NetLimits.DownloadLimit : Convert.ToInt64(size);
+        Assert.All(notices.Where(n => n.evID == NotifyConst.DOWNLOAD_PROGRESS), n => Assert.True((long)n.evParam[2] <= bound));
+        if (ok) Assert.Equal(Payload, File.ReadAllBytes(target));
+        else Assert.Equal("old", File.ReadAllText(target));
         Assert.Single(Directory.GetFiles(env.Persistent));
     }
 

@@ -151,6 +151,22 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_repeating_script_timer_whose_state_has_closed_is_logged_once_and_removed()
+    {
+        var state = new Lua.LuaState();
+        LuaRuntimeSetup.RegisterAll(state);
+        state.Start();
+        state.DoString("TimerManager.Instance:SetTimeout(function() ticks = (ticks or 0) + 1 end, 0.02, true, false)");
+        TimerManager.Tick(Step);
+        Assert.Equal(1, state.GetGlobal<int>("ticks"));
+
+        state.Dispose();
+        for (int i = 0; i < 5; i++) TimerManager.Tick(Step);
+        Assert.Single(env.ExceptionReports, r => r.Contains("state was closed"));
+        Assert.Empty(TimerManager.funs);
+    }
+
+    [Fact]
     public void An_interval_of_zero_or_less_adds_nothing_but_a_repeating_timeout_of_zero_runs_every_step()
     {
         int interval = 0, repeat = 0;

@@ -91,6 +91,7 @@ internal sealed class NetFixture : IDisposable
         HTTPManager.ResetForTests();
         NetworkManager.Clock = static () => DateTime.Now;
         SocketClient.MaxMessageLength = 4 * 1024 * 1024;
+        NetLimits.ResetForTests();
         Env.Dispose();
         EngineLoop.ResetForTests();
     }

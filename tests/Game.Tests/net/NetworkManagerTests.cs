@@ -44,14 +44,11 @@ public sealed class NetworkManagerTests : IDisposable
         }
     }
 
-    [Fact]
+    [Ipv6Fact]
     public void An_ipv6_server_is_reached_over_an_ipv6_socket()
     {
         using var capture = EngineConsole.StartCapture();
-        GameServer v6;
-        try { v6 = new GameServer(0, IPAddress.IPv6Loopback); }
-        catch (SocketException) { return; } // no IPv6 loopback on this machine
-        using (v6)
+        using (var v6 = new GameServer(0, IPAddress.IPv6Loopback))
         {
             fx.Net.SendConnect("::1", v6.Port);
             Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network), fx.Events);
@@ -114,7 +111,7 @@ public sealed class NetworkManagerTests : IDisposable
         fx.Step(20);
         Assert.Equal(5, fx.Net.sid);
         session.Drop();
-        Assert.True(fx.StepUntil(() => fx.Net.Socket!.IsException));
+        Assert.True(fx.StepUntil(() => fx.Count("failed") == 1), fx.Events);
         Assert.Equal(5, fx.Net.sid);
     }
 
@@ -147,7 +144,8 @@ public sealed class NetworkManagerTests : IDisposable
     public void Frames_held_back_by_a_peer_that_does_not_read_follow_whole_and_in_order()
     {
         // A peer that reads nothing until every send returned: 20 MB is more than the socket buffers
-        // take, so most frames wait behind a write that cannot finish at once.
+        // take, so most frames wait behind a write that cannot finish at once (the queue may hold them).
+        NetLimits.SendQueueLimit = 32 * 1024 * 1024;
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         fx.Net.SendConnect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
@@ -196,20 +194,19 @@ public sealed class NetworkManagerTests : IDisposable
         for (int i = 1; i <= 4; i++) fx.Net.Send(10 + i, Text("m" + i));
         Assert.NotNull(first.WaitFrame(14, Wait));
         first.Drop();
-        Assert.True(fx.StepUntil(() => fx.Net.Socket!.IsException));
 
-        // The next send finds the failed socket and runs the failure handling.
-        fx.Net.Send(15, Text("m5"));
+        // The drop alone runs the failure handling; a send after it is refused, neither counted nor cached.
         Assert.True(fx.StepUntil(() => fx.Count("failed") == 1), fx.Events);
         Assert.Equal(NetStatus.Exception, fx.Net.netStatus);
+        fx.Net.Send(15, Text("m5"));
+        Assert.Equal(4, fx.Net.cid);
 
         fx.Net.ReConnect();
         Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network));
         var second = fx.Server.Game.WaitSession(Wait)!;
         fx.Net.SendCache(2);
-        // m5 went out while the socket had already failed: counted and cached, so it is resent too.
-        var resent = new[] { second.WaitFrame(Wait)!, second.WaitFrame(Wait)!, second.WaitFrame(Wait)! };
-        Assert.Equal([(13, 3, 0), (14, 4, 0), (15, 5, 0)], resent.Select(f => (f.MsgId, f.Cid, f.Sid)));
+        var resent = new[] { second.WaitFrame(Wait)!, second.WaitFrame(Wait)! };
+        Assert.Equal([(13, 3, 0), (14, 4, 0)], resent.Select(f => (f.MsgId, f.Cid, f.Sid)));
         Assert.Empty(fx.Net.MsgCache);
         Assert.Equal(0, fx.Net.cid);
     }
@@ -260,18 +257,91 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(15)]
-    [InlineData(int.MaxValue)]
-    [InlineData(-5)]
-    public void A_bad_header_fails_the_connection_and_the_next_send_reports_it(int totalLength)
+    [InlineData("close")]
+    [InlineData("reset")]
+    [InlineData("length 15")]
+    [InlineData("length -5")]
+    [InlineData("length 2147483647")]
+    [InlineData("oversize")]
+    public void A_read_fault_runs_the_failure_handling_by_itself_after_what_arrived_before_it(string fault)
     {
+        SocketClient.MaxMessageLength = 64 * 1024;
         var session = fx.Connect();
-        var header = new byte[16];
-        new SocketMessageHeader(totalLength, 1, 0, 1).Write(header);
-        session.SendRaw(header);
-        Assert.True(fx.StepUntil(() => fx.Net.Socket!.IsException));
-        fx.Net.Send(10, Text("x"));
+        session.Send(5, Text("before"));
+        Assert.True(fx.StepUntil(() => fx.Events.Contains("resp:5:before")), fx.Events);
+        // A whole message and the fault in one write: the message is delivered, then the failure reported.
+        byte[] last = SocketMessageHeader.Frame(6, Text("last"), 0, 2);
+        switch (fault)
+        {
+            case "close":
+                session.SendRaw(last);
+                session.Drop();
+                break;
+            case "reset":
+                session.SendRaw(last);
+                Thread.Sleep(50);
+                session.Reset();
+                break;
+            case "oversize":
+                session.SendRaw([.. last, .. SocketMessageHeader.Frame(7, new byte[64 * 1024], 0, 3)]);
+                break;
+            default:
+                var header = new byte[16];
+                new SocketMessageHeader(int.Parse(fault["length ".Length..]), 1, 0, 3).Write(header);
+                session.SendRaw([.. last, .. header]);
+                break;
+        }
+
         Assert.True(fx.StepUntil(() => fx.Count("failed") == 1), fx.Events);
+        Assert.EndsWith("resp:6:last|failed", fx.Events);
+        Assert.Equal(NetStatus.Exception, fx.Net.netStatus);
+        Assert.False(fx.Net.IsCanSendMsg());
+        Assert.True(fx.Net.IsReconnect);
+        fx.Step(10);
+        Assert.Equal(1, fx.Count("failed"));
+    }
+
+    [Fact]
+    public void A_peer_that_accepts_but_never_reads_fails_the_connection_at_the_send_queue_limit()
+    {
+        using var capture = EngineConsole.StartCapture();
+        NetLimits.SendQueueLimit = 1024 * 1024;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        fx.Net.SendConnect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var peer = listener.AcceptTcpClient();
+        Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network));
+        // A no-reconnect id does not excuse a jammed connection.
+        fx.Net.AddOrRemoveMsgId2NoReconnectList(10, true);
+        var body = new byte[256 * 1024];
+        for (int i = 0; i < 400 && fx.Net.IsCanSendMsg(); i++)
+        {
+            fx.Net.Send(10, body);
+            Assert.True(fx.Net.Socket!.QueuedBytes <= NetLimits.SendQueueLimit);
+        }
+        Assert.False(fx.Net.IsCanSendMsg());
+        Assert.True(fx.StepUntil(() => fx.Count("failed") == 1), fx.Events);
+        Assert.Equal(NetStatus.Exception, fx.Net.netStatus);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("pass the send queue limit of 1048576 bytes"));
+    }
+
+    [Fact]
+    public void A_write_that_does_not_finish_in_time_fails_the_connection()
+    {
+        using var capture = EngineConsole.StartCapture();
+        NetLimits.SendQueueLimit = 64 * 1024 * 1024;
+        NetLimits.SendTimeOutMs = 300;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        fx.Net.SendConnect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        using var peer = listener.AcceptTcpClient();
+        Assert.True(fx.StepUntil(() => fx.Net.netStatus == NetStatus.Network));
+        // More than the socket buffers take, well inside the queue limit.
+        for (int i = 0; i < 80; i++) fx.Net.Send(10, new byte[256 * 1024]);
+        Assert.True(fx.StepUntil(() => fx.Count("failed") == 1), fx.Events);
+        Assert.Equal(NetStatus.Exception, fx.Net.netStatus);
+        Assert.False(fx.Net.IsCanSendMsg());
+        Assert.Contains(capture.Lines, l => l.Text.Contains("did not leave within 300 ms"));
     }
 
     [Fact]

@@ -133,6 +133,32 @@ public sealed class DesktopSDKTests : IDisposable
     }
 
     [Fact]
+    public void Memory_keeps_the_latest_calls_and_the_file_keeps_them_all()
+    {
+        var sdk = fx.UseDesktop("Journal=sdk_journal.txt\nJournalMemory=8\nInit=silent\n");
+        int before = File.Exists(sdk.JournalPath) ? File.ReadAllLines(sdk.JournalPath).Length : 0;
+        for (int i = 0; i < 500; i++)
+            GameSDK.LogPoint("k", "v" + i, "{}");
+        Assert.Equal(Enumerable.Range(492, 8).Select(i => "v" + i), sdk.Journal.Select(c => c.Args[1]));
+        string[] lines = File.ReadAllLines(sdk.JournalPath!);
+        Assert.Equal(before + 500, lines.Length);
+        Assert.Equal("LogPoint\tk\tv0\t{}", lines[before]);
+    }
+
+    [Theory]
+    [InlineData("JournalMemory=abc\n")]
+    [InlineData("JournalMemory=0\n")]
+    [InlineData("JournalMemory=-5\n")]
+    public void A_bad_memory_bound_is_reported_and_the_default_kept(string config)
+    {
+        var sdk = fx.UseDesktop(config + "Init=silent\n");
+        Assert.Contains(fx.Console.Lines, l => l.Type == Engine.LogType.Warning && l.Text.Contains("JournalMemory"));
+        for (int i = 0; i < DesktopSDKImpl.DefaultJournalMemory + 10; i++)
+            GameSDK.LogPoint("k", "v" + i, "{}");
+        Assert.Equal(DesktopSDKImpl.DefaultJournalMemory, sdk.Journal.Count);
+    }
+
+    [Fact]
     public void A_journal_name_with_a_path_is_refused()
     {
         var sdk = fx.UseDesktop("Journal=../outside.txt\nInit=silent\n");

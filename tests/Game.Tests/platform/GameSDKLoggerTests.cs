@@ -58,6 +58,23 @@ public sealed class GameSDKLoggerTests : IDisposable
         Assert.Equal(first, GameSDKLogger.HostNameToIP("http://localhost/other"));
     }
 
+    [Fact]
+    public void A_script_sets_the_cached_answer_and_clears_it()
+    {
+        fx.StartScripts("""
+            GameSDKLogger.tempCDNIP = ";10.1.2.3"
+            pinned = GameSDKLogger.HostNameToIP("http://localhost/cdn/")
+            pinnedOther = GameSDKLogger.HostNameToIP("http://127.0.0.2/cdn/")
+            GameSDKLogger.tempCDNIP = ""
+            cleared = GameSDKLogger.tempCDNIP
+            resolved = GameSDKLogger.HostNameToIP("http://127.0.0.2/cdn/")
+            """);
+        Assert.Equal(";10.1.2.3", fx.Global<string>("pinned"));
+        Assert.Equal(";10.1.2.3", fx.Global<string>("pinnedOther"));
+        Assert.Equal("", fx.Global<string>("cleared"));
+        Assert.Equal(";127.0.0.2", fx.Global<string>("resolved"));
+    }
+
     [Theory]
     [InlineData("localhost:7801/cdn/")]
     [InlineData("http://localhost:7801/cdn/")]

@@ -39,6 +39,27 @@ public sealed class GraphicQualityTests : IDisposable
         Assert.Equal(level, AppConst.qualityLevel);
     }
 
+    [Theory]
+    [InlineData(1080, 2340, "3")]
+    [InlineData(1080, 2340, "1")]
+    [InlineData(1080, 2400, "0")]
+    [InlineData(1440, 3120, "4")]
+    public void Setting_a_level_again_requests_the_same_size(int screenW, int screenH, string level)
+    {
+        Screen.SetSize(screenW, screenH);
+        GraphicQuality.SetQuality(level);
+        var first = Screen.appliedResolution;
+        for (int i = 0; i < 3; i++)
+        {
+            GraphicQuality.SetQuality(level);
+            Assert.Equal(first, Screen.appliedResolution);
+        }
+        GraphicQuality.SetQuality("0");
+        GraphicQuality.SetQuality(level);
+        Assert.Equal(first, Screen.appliedResolution);
+        Assert.Equal((screenW, screenH), (Screen.nativeWidth, Screen.nativeHeight));
+    }
+
     [Fact]
     public void The_resolution_reads_the_screen_before_any_design_size()
     {

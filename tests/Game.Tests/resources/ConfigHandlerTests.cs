@@ -28,6 +28,33 @@ public sealed class ConfigHandlerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new byte[] { 0x61, 0x3d, 0x31, 0x0a, 0x0a, 0x6a, 0x75, 0x6e, 0x6b, 0x0a }, "app.txt line 3: no \"=\"")]
+    [InlineData(new byte[] { 0x61, 0x3d, 0x31, 0x0d, 0x0a, 0x3d, 0x78, 0x0d, 0x0a }, "app.txt line 2: no key before \"=\"")]
+    [InlineData(new byte[] { 0x61, 0x3d, 0x31, 0x0a, 0x00, 0x01, 0x3d, 0x02, 0x0a }, "app.txt line 2: control characters")]
+    [InlineData(new byte[] { 0x23, 0x0a, 0x61, 0x3d, 0x31, 0x0a, 0x62, 0x3d, 0xff, 0xfe, 0x0a }, "app.txt line 3: control characters or bytes that are not UTF-8")]
+    public void A_damaged_line_is_named_with_its_number_and_the_rest_still_reads(byte[] bytes, string warning)
+    {
+        string path = Path.Combine(env.Package, "app.txt");
+        Directory.CreateDirectory(env.Package);
+        File.WriteAllBytes(path, bytes);
+        using var capture = EngineConsole.StartCapture();
+        var cfg = new ConfigHandler();
+        Assert.True(cfg.Open(path));
+        Assert.Contains(capture.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<ConfigHandler> " + warning));
+        Assert.Equal("1", cfg.ReadValue("a", "absent"));
+    }
+
+    [Fact]
+    public void Sound_lines_give_no_warning()
+    {
+        using var capture = EngineConsole.StartCapture();
+        var cfg = new ConfigHandler();
+        Assert.True(cfg.OpenFromMemory("# settings\r\n\r\nPlatID=2\r\nname=名字 with\ttab\r\nempty=\r\n"));
+        Assert.DoesNotContain(capture.Lines, l => l.Type == LogType.Warning);
+        Assert.Equal(3, cfg.Count);
+    }
+
+    [Theory]
     [InlineData("   # comment")]
     [InlineData("#k=v")]
     [InlineData("   ")]

@@ -27,6 +27,7 @@ public sealed class PoolTests : IDisposable
     {
         public int value;
     }
+    sealed class RecordE;
 
     [Fact]
     public void Records_come_back_newest_first_then_new_ones_are_made()
@@ -75,5 +76,21 @@ public sealed class PoolTests : IDisposable
         r.value = 42;
         Pool<RecordD>.Release(r);
         Assert.Equal(42, Pool<RecordD>.Get().value);
+    }
+
+    [Fact]
+    public void The_engine_reset_empties_every_pool()
+    {
+        var kept = new RecordE();
+        Pool<RecordE>.Release(kept);
+        Pool<RecordE>.Release(new RecordE());
+        EngineLoop.ResetForTests();
+        using var after = EngineConsole.StartCapture();
+        Assert.Equal(0, Pool<RecordE>.FreeCount);
+        Assert.NotSame(kept, Pool<RecordE>.Get());
+        // What was free before the reset can be released again without a double-release error.
+        Pool<RecordE>.Release(kept);
+        Assert.DoesNotContain(after.Lines, l => l.Text.Contains(DoubleRelease));
+        Assert.Equal(1, Pool<RecordE>.FreeCount);
     }
 }

@@ -64,6 +64,25 @@ public sealed class ResourceManagerScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_callback_that_fails_is_logged_as_an_exception_and_its_instance_is_destroyed_at_once()
+    {
+        fx.WriteData(prefabs: [["hero", "p", "units"]]);
+        fx.WriteBundle(true, "units", SimpleTemplate("hero"));
+        fx.Rm.OnInit();
+        StartScripts("""
+            ResourceManager.instance:LoadPrefabAsyn("hero", function(k, go)
+              held = go
+              error("the callback failed")
+            end, "battle")
+            """);
+        fx.Step();
+        lua!.DoString("gone = IsNull(held)");
+        Assert.True(Global<bool>("gone"), "the instance made for the failed callback is destroyed");
+        string report = Assert.Single(fx.Env.ExceptionReports, r => r.Contains("the callback failed"));
+        Assert.Contains("logic/Main.lua:3: the callback failed", report);
+    }
+
+    [Fact]
     public void A_module_component_loads_for_its_module_and_a_delayed_destroy_releases_it()
     {
         fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["Shop", "p", "panels"]]);
