@@ -98,7 +98,7 @@ public sealed class PanelWindowTests : IDisposable
         Click(host, new Vector2(540 - 220, 960 + 140));
         host.RunFrames(2);
         var lua = LuaManager.instance!.lua!;
-        Assert.Equal(21, lua.GetGlobal<int>("package.loaded.ui.PanelMain.last.1"));
+        Assert.Equal(22, lua.GetGlobal<int>("PanelMainLast.event")); // the change (21) came first, then the click
         shot = Take(host, Path.Combine(persistent, "grey.png"));
         var grey = shot.At(540 + 250 + 50, 960 + 140 + 50);
         Assert.True(Math.Abs(grey.R - grey.G) < 24 && Math.Abs(grey.G - grey.B) < 24, $"the picture is grey, got {grey}");
@@ -106,14 +106,17 @@ public sealed class PanelWindowTests : IDisposable
         // A click on the first button: code 10 with its control id reaches the script, and the second panel covers the first.
         Click(host, new Vector2(540, 960 + 340));
         host.RunFrames(4);
-        Assert.Equal(10, lua.GetGlobal<int>("package.loaded.ui.PanelMain.last.1"));
-        Assert.Equal(1, lua.GetGlobal<int>("package.loaded.ui.PanelMain.last.2"));
+        Assert.Equal(10, lua.GetGlobal<int>("PanelMainLast.event"));
+        Assert.Equal(1, lua.GetGlobal<int>("PanelMainLast.control"));
         Assert.True(UIManager.instance.IsUIOpen("PanelSecond"));
         Assert.False(UIManager.instance.IsUIOpen("PanelMain"));
+        Assert.Equal(["PanelMain", "PanelSecond"], UIManager.instance.Stack);
 
+        // The second panel's own button (another control id, so the shared double-click filter lets it pass).
         Click(host, new Vector2(540, 960 - 200));
         host.RunFrames(4);
         Assert.False(UIManager.instance.IsUIOpen("PanelSecond"));
+        Assert.Equal(["PanelMain"], UIManager.instance.Stack);
         Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
     }
 }

@@ -25,6 +25,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
     local line = string.format("event %d control %d value %s", eventID, controlID, tostring(value))
     M.events[#M.events + 1] = line
     M.last = { eventID, controlID }
+    -- Kept global so the shell and tests can read the last event by name.
+    PanelMainLast = { event = eventID, control = controlID }
     Debugger.Log("<PanelMain> " .. line)
     local status = find(go, "Status", "UIText")
     if status then status.text = line end

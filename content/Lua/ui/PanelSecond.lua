@@ -6,7 +6,7 @@ function M.OnOpen(go) Debugger.Log("<PanelSecond> OnOpen") end
 
 function M.OnEvent(eventID, controlID, value, go, original)
     Debugger.Log(string.format("<PanelSecond> event %d control %d", eventID, controlID))
-    if eventID == UIEVENT.UIBUTTON_CLICK and controlID == 1 then
+    if eventID == UIEVENT.UIBUTTON_CLICK and controlID == 2 then
         UIManager.instance:Close("PanelSecond")
     end
 end

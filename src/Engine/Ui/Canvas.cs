@@ -172,6 +172,11 @@ public class Canvas : Behaviour
             position = parent.InverseTransformPoint(position);
             rotation = Quaternion.Inverse(parent.rotation) * rotation;
         }
+        // A camera kept under the canvas it draws (a UI root holding its UI camera) must not ride along,
+        // or each placement would push the canvas a plane distance further: it keeps its world pose.
+        bool cameraBelow = cam is not null && cam.transform.IsChildOf(rt);
+        var cameraPosition = cameraBelow ? cam!.transform.position : default;
+        var cameraRotation = cameraBelow ? cam!.transform.rotation : default;
         // Write only what changed, so the transform's changed flag means a real move.
         if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
         if (rt.anchorMin != new Vector2(0.5f, 0.5f)) rt.anchorMin = new Vector2(0.5f, 0.5f);
@@ -180,6 +185,12 @@ public class Canvas : Behaviour
         if (!Near(rt.localScale, localScale)) rt.localScale = localScale;
         if (MathF.Abs(Quaternion.Dot(rt.localRotation, rotation)) < 1f - 1e-6f) rt.localRotation = rotation;
         if (!Near(rt.localPosition, position)) rt.localPosition = position;
+        if (cameraBelow)
+        {
+            var ct = cam!.transform;
+            if (!Near(ct.position, cameraPosition) || MathF.Abs(Quaternion.Dot(ct.rotation, cameraRotation)) < 1f - 1e-6f)
+                ct.SetPositionAndRotation(cameraPosition, cameraRotation);
+        }
     }
 
     static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -45,6 +45,19 @@ public sealed class VideoPlayer : Behaviour
     static LibVLC? library;
     static bool libraryFailed;
 
+    // Players whose decoder runs: held here so a player dropped without being destroyed (an engine reset)
+    // is still stopped before its callbacks can be collected under the decoder's threads.
+    static readonly HashSet<VideoPlayer> Running = [];
+
+    static VideoPlayer() => EngineStatics.Register("video players", StopAll);
+
+    /// <summary>Stops every running decoder (engine resets, shutdown).</summary>
+    public static void StopAll()
+    {
+        foreach (var p in Running.ToArray()) p.Close();
+        Running.Clear();
+    }
+
     public VideoClip? clip;
     public bool isLooping;
     public bool playOnAwake;
@@ -127,7 +140,8 @@ public sealed class VideoPlayer : Behaviour
         }
         try
         {
-            library = new LibVLC("--quiet", "--no-xlib", "--no-video-title-show");
+            // No Lua plugins: the decoder's own Lua would bind to the script engine's symbols, loaded process-wide.
+            library = new LibVLC("--quiet", "--no-xlib", "--no-video-title-show", "--no-lua");
         }
         catch (Exception e) when (e is DllNotFoundException or VLCException or TypeInitializationException or EntryPointNotFoundException)
         {
@@ -197,11 +211,13 @@ public sealed class VideoPlayer : Behaviour
         player.EncounteredError += OnError;
         player.SetRate(_playbackSpeed);
         preparing = true;
+        Running.Add(this);
         player.Play();
     }
 
     void Close()
     {
+        Running.Remove(this);
         var p = player;
         player = null;
         if (p is not null)
