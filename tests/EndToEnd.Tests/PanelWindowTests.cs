@@ -40,6 +40,8 @@ public sealed class PanelWindowTests : IDisposable
 
     sealed class Shot(ImageResult image)
     {
+        public ImageResult Image => image;
+
         public readonly float Scale = image.Width / 1080f;
 
         public (int R, int G, int B) At(float designX, float designY)
@@ -68,6 +70,25 @@ public sealed class PanelWindowTests : IDisposable
         host.RunFrames(1);
     }
 
+    /// <summary>A quarter-size copy (each pixel the mean of a 4 × 4 block), small enough for the README.</summary>
+    static void SaveQuarter(ImageResult image, string path)
+    {
+        int w = image.Width / 4, h = image.Height / 4;
+        var small = new byte[w * h * 3];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int sum = 0;
+                    for (int dy = 0; dy < 4; dy++)
+                        for (int dx = 0; dx < 4; dx++) sum += image.Data[((y * 4 + dy) * image.Width + x * 4 + dx) * 3 + c];
+                    small[(y * w + x) * 3 + c] = (byte)(sum / 16);
+                }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var file = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(small, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
+    }
+
     static bool Bright((int R, int G, int B) c) => c.R + c.G + c.B > 450;
 
     [WindowFact]
@@ -84,6 +105,8 @@ public sealed class PanelWindowTests : IDisposable
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
 
         var shot = Take(host, Path.Combine(persistent, "panel.png"));
+        // The README's picture of the panel comes from here: SHELL_SCREENSHOT_DIR=docs ./shell test --filter PanelWindowTests
+        if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(shot.Image, Path.Combine(docs, "panel.png"));
         // The sliced button's face (orange) at its centre, away from the label's letters.
         var face = shot.At(540 - 230, 960 + 340);
         Assert.True(face.R > 200 && face.G is > 110 and < 190 && face.B < 90, $"button face is orange, got {face}");
@@ -117,6 +140,16 @@ public sealed class PanelWindowTests : IDisposable
         host.RunFrames(4);
         Assert.False(UIManager.instance.IsUIOpen("PanelSecond"));
         Assert.Equal(["PanelMain"], UIManager.instance.Stack);
+
+        // The language switch: texts fetched again in English, the flag swapped for its English picture.
+        Thread.Sleep(250);
+        Click(host, new Vector2(540, 960 - 380));
+        for (int i = 0; i < 10; i++) host.RunFrames(2);
+        var title = UIManager.instance.GetDlg("PanelMain")!.transform.Find("Title")!.GetComponent<UIText>()!;
+        Assert.Equal("Hello Panel 你好，面板", title.text);
+        shot = Take(host, Path.Combine(persistent, "english.png"));
+        var flag = shot.At(540 + 60, 960 + 540 + 40);
+        Assert.True(flag.B > 120 && flag.R < 100, $"the flag is the English one, got {flag}");
         Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
     }
 }
