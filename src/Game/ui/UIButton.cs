@@ -88,11 +88,9 @@ public class UIButton : Button
 
     public void SetActive(bool active) => gameObject.SetActive(active);
 
-    static PointerEventData Left(PointerEventData? e) => e ?? new PointerEventData(EventSystem.current) { button = InputButton.Left };
-
     public override void OnPointerDown(PointerEventData? eventData)
     {
-        base.OnPointerDown(Left(eventData));
+        base.OnPointerDown(ControlPointer.Left(eventData));
         if (!IsInteractable() || uiMod is null) return;
         uiMod.OnEvent(UIEVENT.UIBUTTON_PRESS, controlID, 0, gameObject);
         if (!isScale || tweenTarget is null) return;
@@ -102,7 +100,7 @@ public class UIButton : Button
 
     public override void OnPointerUp(PointerEventData? eventData)
     {
-        base.OnPointerUp(Left(eventData));
+        base.OnPointerUp(ControlPointer.Left(eventData));
         if (!IsInteractable() || uiMod is null) return;
         uiMod.OnEvent(UIEVENT.UIBUTTON_PRESS, controlID, 1, gameObject);
         if (isScale) Release();
@@ -121,7 +119,7 @@ public class UIButton : Button
 
     public override void OnPointerClick(PointerEventData? eventData)
     {
-        base.OnPointerClick(Left(eventData));
+        base.OnPointerClick(ControlPointer.Left(eventData));
         if (!IsInteractable() || uiMod is null) return;
         ControlSound.Play(soundPath, uiMod);
         var cd = GetComponent<ButtonEventCD>();

@@ -58,14 +58,18 @@ public class UIImage : Image
 
     public void SetType(Type imageType) => type = imageType;
 
-    public void Load(string name)
+    /// <summary>The asset manager when a load of this name should go ahead (the old name released first); none otherwise.</summary>
+    ResourceManager? BeginLoad(string name)
     {
-        if (string.IsNullOrEmpty(name)) return;
-        if (name == _resName && sprite is not null) return;
+        if (string.IsNullOrEmpty(name) || (name == _resName && sprite is not null)) return null;
         Release();
         _resName = name;
-        var rm = ResourceManager.instance;
-        if (rm is null) return;
+        return ResourceManager.instance;
+    }
+
+    public void Load(string name)
+    {
+        if (BeginLoad(name) is not { } rm) return;
         int before = rm.GetModuleCount(name) ?? 0;
         rm.LoadSpriteAsyn(name, (key, asset) =>
         {
@@ -77,12 +81,7 @@ public class UIImage : Image
 
     public void LoadSync(string name)
     {
-        if (string.IsNullOrEmpty(name)) return;
-        if (name == _resName && sprite is not null) return;
-        Release();
-        _resName = name;
-        var rm = ResourceManager.instance;
-        if (rm is null) return;
+        if (BeginLoad(name) is not { } rm) return;
         sprite = rm.LoadAsset<Sprite>(name, ResType.Sprite, name, false);
         // A synchronous load takes no reference of its own; the image takes the one it will release.
         rm.AddModuleRef(name);

@@ -39,7 +39,7 @@ public class UIInputField : InputField
     }
 
     public override void OnPointerClick(PointerEventData? eventData) =>
-        base.OnPointerClick(eventData ?? new PointerEventData(EventSystem.current) { button = InputButton.Left });
+        base.OnPointerClick(ControlPointer.Left(eventData));
 }
 
 /// <summary>The toolkit's slider reporting presses (34) and drags (31) to its module.</summary>
@@ -50,31 +50,25 @@ public class UISlider : Slider
     public int controlID;
     public string soundPath = "";
 
-    bool Guard(PointerEventData e) => isActiveAndEnabled && IsInteractable() && e.button == InputButton.Left;
-
-    static PointerEventData Left(PointerEventData? e) => e ?? new PointerEventData(EventSystem.current) { button = InputButton.Left };
-
     public override void OnPointerDown(PointerEventData? eventData)
     {
-        var e = Left(eventData);
+        var e = ControlPointer.Left(eventData);
         base.OnPointerDown(e);
-        if (!Guard(e) || uiMod is null) return;
-        uiMod.OnEvent(UIEVENT.UISLIDER_PRESS, controlID, 0, null);
-        ControlSound.Play(soundPath, uiMod);
+        ControlPointer.ReportPress(this, e, uiMod, UIEVENT.UISLIDER_PRESS, controlID, soundPath);
     }
 
     public override void OnPointerUp(PointerEventData? eventData)
     {
-        var e = Left(eventData);
+        var e = ControlPointer.Left(eventData);
         base.OnPointerUp(e);
         if (e.button == InputButton.Left && uiMod is not null) uiMod.OnEvent(UIEVENT.UISLIDER_PRESS, controlID, 1, null);
     }
 
     public override void OnDrag(PointerEventData? eventData)
     {
-        var e = Left(eventData);
+        var e = ControlPointer.Left(eventData);
         base.OnDrag(e);
-        if (Guard(e) && uiMod is not null) uiMod.OnEvent(UIEVENT.UISLIDER_DRAG, controlID, 1, null);
+        if (ControlPointer.Guard(this, e) && uiMod is not null) uiMod.OnEvent(UIEVENT.UISLIDER_DRAG, controlID, 1, null);
     }
 }
 
@@ -100,24 +94,35 @@ public class UIScrollbar : Scrollbar
 
     void OnChanged(float v) => uiMod?.OnEvent(UIEVENT.UISCROLLBAR_ONVALUECHANGE, controlID, v, null);
 
-    bool Guard(PointerEventData e) => isActiveAndEnabled && IsInteractable() && e.button == InputButton.Left;
-
-    static PointerEventData Left(PointerEventData? e) => e ?? new PointerEventData(EventSystem.current) { button = InputButton.Left };
-
     public override void OnPointerDown(PointerEventData? eventData)
     {
-        var e = Left(eventData);
+        var e = ControlPointer.Left(eventData);
         base.OnPointerDown(e);
-        if (!Guard(e) || uiMod is null) return;
-        uiMod.OnEvent(UIEVENT.UISCROLLBAR_PRESS, controlID, 0, null);
-        ControlSound.Play(soundPath, uiMod);
+        ControlPointer.ReportPress(this, e, uiMod, UIEVENT.UISCROLLBAR_PRESS, controlID, soundPath);
     }
 
     public override void OnPointerUp(PointerEventData? eventData)
     {
-        var e = Left(eventData);
+        var e = ControlPointer.Left(eventData);
         base.OnPointerUp(e);
-        if (Guard(e) && uiMod is not null) uiMod.OnEvent(UIEVENT.UISCROLLBAR_PRESS, controlID, 1, null);
+        if (ControlPointer.Guard(this, e) && uiMod is not null) uiMod.OnEvent(UIEVENT.UISCROLLBAR_PRESS, controlID, 1, null);
+    }
+}
+
+/// <summary>What the game's controls share about the pointer: script calls without event data act as a left press.</summary>
+internal static class ControlPointer
+{
+    public static PointerEventData Left(PointerEventData? e) => e ?? new PointerEventData(EventSystem.current) { button = InputButton.Left };
+
+    /// <summary>An active, interactable control pressed with the left button.</summary>
+    public static bool Guard(Selectable control, PointerEventData e) => control.isActiveAndEnabled && control.IsInteractable() && e.button == InputButton.Left;
+
+    /// <summary>A press report (value 0) and the control's sound, when the guard holds and a module listens.</summary>
+    public static void ReportPress(Selectable control, PointerEventData e, UIMod? uiMod, int code, int controlID, string soundPath)
+    {
+        if (!Guard(control, e) || uiMod is null) return;
+        uiMod.OnEvent(code, controlID, 0, null);
+        ControlSound.Play(soundPath, uiMod);
     }
 }
 

@@ -48,7 +48,7 @@ public class UIToggle : Toggle
 
     public override void OnPointerClick(PointerEventData? eventData)
     {
-        var e = eventData ?? new PointerEventData(EventSystem.current) { button = InputButton.Left };
+        var e = ControlPointer.Left(eventData);
         base.OnPointerClick(e);
         if (!IsInteractable() || e.button != InputButton.Left || uiMod is null) return;
         uiMod.OnEvent(UIEVENT.UITOGGLE_CLICK, controlID, 0, null);
