@@ -21,7 +21,7 @@ public sealed class UiRenderer
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
     (int, int, int, int, int, int, int) lastState = (-1, -1, -1, -1, -1, -1, -1);
 
-    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingOrder, int Nesting, int Id);
+    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingLayer, int SortingOrder, int Nesting, int Id);
 
     /// <summary>
     /// Everything a frame's list depends on that changes through a setter somewhere: placements,
@@ -43,7 +43,7 @@ public sealed class UiRenderer
             if (cam is not null && (cam.IsDestroyed || !cam.isActiveAndEnabled)) continue;
             int nesting = 0;
             for (var c = Canvas.NearestEnabled(canvas.transform.parent); c is not null; c = Canvas.NearestEnabled(c.transform.parent)) nesting++;
-            roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
+            roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.renderingSortingLayer, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
         }
         roots.Sort(ByDrawOrder);
 
@@ -118,6 +118,7 @@ public sealed class UiRenderer
     {
         int c = a.Group.CompareTo(b.Group);
         if (c == 0) c = a.CameraDepth.CompareTo(b.CameraDepth);
+        if (c == 0) c = a.SortingLayer.CompareTo(b.SortingLayer);
         if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c == 0) c = a.Nesting.CompareTo(b.Nesting);
         if (c == 0) c = a.Id.CompareTo(b.Id);

@@ -54,7 +54,23 @@ public class Canvas : Behaviour
     }
 
     /// <summary>Sorting layers come before orders: every canvas of a later layer draws above an earlier one's.</summary>
-    public string sortingLayerName = "Default";
+    public string sortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            value ??= "Default";
+            if (_sortingLayerName == value) return;
+            _sortingLayerName = value;
+            Version++;
+        }
+    }
+
+    [Serialized]
+    string _sortingLayerName = "Default";
+
+    /// <summary>The sorting layer this canvas draws in: its own when it sorts by itself, else its sorting root's.</summary>
+    public int renderingSortingLayer => Render.SortingLayer.GetLayerValueFromName(sortingRoot.sortingLayerName);
 
     /// <summary>World units from a ScreenSpaceCamera canvas's camera to the canvas.</summary>
     public float planeDistance = 100f;

@@ -512,6 +512,7 @@ public class EventSystem : Behaviour
             if (camA is not null && camB is not null && !ReferenceEquals(camA, camB) && camA.depth != camB.depth)
                 return camB.depth.CompareTo(camA.depth);
         }
+        if (a.sortingLayer != b.sortingLayer) return b.sortingLayer.CompareTo(a.sortingLayer);
         if (a.sortingOrder != b.sortingOrder) return b.sortingOrder.CompareTo(a.sortingOrder);
         if (a.depth != b.depth) return b.depth.CompareTo(a.depth);
         if (a.distance != b.distance) return a.distance.CompareTo(b.distance);

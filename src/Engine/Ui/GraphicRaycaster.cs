@@ -29,6 +29,7 @@ public class GraphicRaycaster : BaseRaycaster
     Vector2 castPoint;
     int drawIndex;
     int sortingOrder;
+    int sortingLayer;
     List<RaycastResult>? castResults;
 
     public Canvas? canvas => GetComponent<Canvas>();
@@ -61,6 +62,7 @@ public class GraphicRaycaster : BaseRaycaster
         castResults = results;
         drawIndex = 0;
         sortingOrder = sortingRoot.sortingOrder;
+        sortingLayer = Render.SortingLayer.GetLayerValueFromName(sortingRoot.sortingLayerName);
         int first = results.Count;
         try
         {
@@ -207,6 +209,7 @@ public class GraphicRaycaster : BaseRaycaster
             distance = castCamera is null ? 0f : Vector3.Dot(worldPoint - castCamera.transform.position, facing),
             index = castResults.Count,
             depth = depth,
+            sortingLayer = sortingLayer,
             sortingOrder = sortingOrder,
             screenPosition = castPoint,
             worldPosition = worldPoint,

@@ -21,6 +21,8 @@ public struct RaycastResult
     public int depth;
 
     /// <summary>The sorting order of the canvas the hit is on.</summary>
+    public int sortingLayer;
+
     public int sortingOrder;
 
     public Vector2 screenPosition;
