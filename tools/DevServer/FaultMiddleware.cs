@@ -1,0 +1,98 @@
+using Microsoft.AspNetCore.Http;
+
+namespace DevServer;
+
+/// <summary>
+/// Logs every request and applies the fault scripted for its path. Faults that change the body make
+/// the real answer go to a buffer first, so they work the same for every route.
+/// </summary>
+sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, CancellationToken stopping)
+{
+    internal const string FaultKey = "DevServer.Fault";
+
+    public async Task Invoke(HttpContext c, RequestDelegate next)
+    {
+        var fault = faults.Take(c.Request.Path.Value ?? "");
+        var entry = new LoggedRequest
+        {
+            Method = c.Request.Method,
+            Path = c.Request.Path.Value ?? "",
+            Query = c.Request.QueryString.Value ?? "",
+            Headers = c.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+            Fault = fault,
+        };
+        log.Add(entry);
+        c.Items[FaultKey] = fault;
+        try
+        {
+            if (fault is null)
+            {
+                await next(c);
+                return;
+            }
+            using var cut = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, stopping);
+            if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, cut.Token);
+            if (fault.Stall)
+            {
+                await Task.Delay(Timeout.Infinite, cut.Token);
+                return;
+            }
+            if (fault.Status is int status)
+            {
+                await CdnFolder.Text(c, status, "fault " + status);
+                return;
+            }
+            if (!fault.ChangesBody)
+            {
+                await next(c);
+                return;
+            }
+            await Reshape(c, next, fault);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away or the server is stopping: nothing more to send.
+            c.Abort();
+        }
+        finally
+        {
+            entry.Status = c.Response.StatusCode;
+        }
+    }
+
+    static async Task Reshape(HttpContext c, RequestDelegate next, HttpFault fault)
+    {
+        var real = c.Response.Body;
+        var buffer = new MemoryStream();
+        c.Response.Body = buffer;
+        try
+        {
+            await next(c);
+        }
+        finally
+        {
+            c.Response.Body = real;
+        }
+        byte[] body = buffer.ToArray();
+        if (fault.WrongBytes)
+            for (int i = 0; i < body.Length; i++) body[i] = (byte)~body[i];
+        if (fault.NoContentLength)
+            c.Response.ContentLength = null;
+        else if (!HttpMethods.IsHead(c.Request.Method))
+            c.Response.ContentLength = body.Length;
+        if (fault.DropAfterBytes is int keep)
+        {
+            await c.Response.StartAsync();
+            await real.WriteAsync(body.AsMemory(0, Math.Clamp(keep, 0, body.Length)));
+            await real.FlushAsync();
+            c.Abort();
+            return;
+        }
+        // In pieces, so an answer without a length really goes out in more than one chunk.
+        for (int i = 0; i < body.Length; i += 4096)
+        {
+            await real.WriteAsync(body.AsMemory(i, Math.Min(4096, body.Length - i)));
+            await real.FlushAsync();
+        }
+    }
+}
