@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 
 namespace DevServer;
@@ -82,10 +83,7 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
             c.Response.ContentLength = body.Length;
         if (fault.DropAfterBytes is int keep)
         {
-            await c.Response.StartAsync();
-            await real.WriteAsync(body.AsMemory(0, Math.Clamp(keep, 0, body.Length)));
-            await real.FlushAsync();
-            c.Abort();
+            await DropAfter(c, body.AsMemory(0, Math.Clamp(keep, 0, body.Length)));
             return;
         }
         // In pieces, so an answer without a length really goes out in more than one chunk.
@@ -94,5 +92,36 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
             await real.WriteAsync(body.AsMemory(i, Math.Min(4096, body.Length - i)));
             await real.FlushAsync();
         }
+    }
+
+    /// <summary>
+    /// Writes the head and the first bytes straight to the socket and ends the sending side: through the
+    /// server's own output they could still be queued when the connection is cut, and never arrive.
+    /// </summary>
+    static async Task DropAfter(HttpContext c, ReadOnlyMemory<byte> sent)
+    {
+        var socket = c.Features.Get<IConnectionSocketFeature>()?.Socket;
+        if (socket is null)
+        {
+            c.Abort();
+            return;
+        }
+        var head = new System.Text.StringBuilder();
+        head.Append("HTTP/1.1 ").Append(c.Response.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" \r\n");
+        foreach (var (name, values) in c.Response.Headers)
+            foreach (string? v in values)
+                head.Append(name).Append(": ").Append(v).Append("\r\n");
+        head.Append("Connection: close\r\n\r\n");
+        try
+        {
+            await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(head.ToString()));
+            if (!HttpMethods.IsHead(c.Request.Method)) await socket.SendAsync(sent);
+            socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The client left first.
+        }
+        c.Abort();
     }
 }
