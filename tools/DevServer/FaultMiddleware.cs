@@ -24,6 +24,7 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
         };
         log.Add(entry);
         c.Items[FaultKey] = fault;
+        bool cut = false;
         try
         {
             if (fault is null)
@@ -31,11 +32,11 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
                 await next(c);
                 return;
             }
-            using var cut = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, stopping);
-            if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, cut.Token);
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, stopping);
+            if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, ended.Token);
             if (fault.Stall)
             {
-                await Task.Delay(Timeout.Infinite, cut.Token);
+                await Task.Delay(Timeout.Infinite, ended.Token);
                 return;
             }
             if (fault.Status is int status)
@@ -53,11 +54,12 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
         catch (OperationCanceledException)
         {
             // The client went away or the server is stopping: nothing more to send.
+            cut = true;
             c.Abort();
         }
         finally
         {
-            entry.Status = c.Response.StatusCode;
+            entry.Status = cut && !c.Response.HasStarted ? 0 : c.Response.StatusCode;
         }
     }
 
