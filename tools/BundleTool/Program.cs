@@ -2,6 +2,13 @@
 // version file) from a content folder.
 //
 //   dotnet run --project tools/BundleTool -- <content folder> <output folder> [--resource-mode N] [--lua-prefix P]
+//                                            [--publish <delivery root> [--platform <platform path>]]
+//
+// With --publish the package's content files and lists also go to the delivery folder as the resource
+// version that version.txt names: <root>/<platform path, default android_zr>/<c of Version a.b.c>/, next to
+// the versions published before, and <root>/version.json becomes the gateway's version reply
+// {"version": "a.b.c", "hides": ..., "ts": ...} (hides and ts kept from the reply it replaces). A resource
+// version already published with other files, or older than the newest published, is refused.
 //
 // The content folder it reads:
 //
@@ -60,6 +67,8 @@ namespace BundleTool
             var positional = new List<string>();
             int resourceMode = 1;
             string? prefix = null;
+            string? publishRoot = null;
+            string platform = "android_zr";
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -70,6 +79,12 @@ namespace BundleTool
                         break;
                     case "--lua-prefix" when i + 1 < args.Length && args[i + 1].Length > 0:
                         prefix = args[++i];
+                        break;
+                    case "--publish" when i + 1 < args.Length && args[i + 1].Length > 0:
+                        publishRoot = args[++i];
+                        break;
+                    case "--platform" when i + 1 < args.Length && args[i + 1].Length > 0:
+                        platform = args[++i];
                         break;
                     case "-h" or "--help":
                         stdout.WriteLine(Usage);
@@ -95,6 +110,8 @@ namespace BundleTool
                 var builder = new PackageBuilder(positional[0], positional[1], stdout) { ResourceMode = resourceMode };
                 if (prefix is not null) builder.LuaPrefix = prefix;
                 builder.Build();
+                if (publishRoot is not null)
+                    new Publisher(positional[1], publishRoot, platform, stdout).Publish();
                 return 0;
             }
             catch (BuildException e)
@@ -109,6 +126,6 @@ namespace BundleTool
             }
         }
 
-        const string Usage = "usage: BundleTool <content folder> <output folder> [--resource-mode N] [--lua-prefix P]";
+        const string Usage = "usage: BundleTool <content folder> <output folder> [--resource-mode N] [--lua-prefix P] [--publish CDN-ROOT [--platform PATH]]";
     }
 }

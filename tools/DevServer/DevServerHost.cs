@@ -16,14 +16,33 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
 {
     readonly WebApplication app;
 
-    DevServerHost(WebApplication app, GameServer game, int httpPort)
+    DevServerHost(WebApplication app, GameServer game, int httpPort, DevServerSettings settings, HttpFaultTable faults, RequestLog log)
     {
         this.app = app;
         Game = game;
         HttpPort = httpPort;
+        Settings = settings;
+        Faults = faults;
+        Requests = log;
     }
 
     public GameServer Game { get; }
+
+    /// <summary>What the gateway and the content folders serve; may be changed while running.</summary>
+    public DevServerSettings Settings { get; }
+
+    /// <summary>Scripted HTTP faults by path.</summary>
+    public HttpFaultTable Faults { get; }
+
+    /// <summary>Every HTTP request received, in order.</summary>
+    public RequestLog Requests { get; }
+
+    /// <summary>The update host: the address of the content root, "http://127.0.0.1:port/cdn/".</summary>
+    public string CdnBase => HttpBase + CdnFolder.Prefix[1..];
+
+    /// <summary>The address of one resource version's folder, ending in "/".</summary>
+    public string VersionFolderUrl(string platformPath, int resVersion) =>
+        CdnBase + platformPath + "/" + resVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
 
     public int HttpPort { get; }
 
@@ -32,7 +51,10 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
     /// <summary>"http://127.0.0.1:port/".</summary>
     public string HttpBase => $"http://127.0.0.1:{HttpPort}/";
 
-    public static DevServerHost Start(int httpPort, int tcpPort)
+    public static DevServerHost Start(int httpPort, int tcpPort) => Start(httpPort, tcpPort, null);
+
+    /// <summary>Starts with a configuration (content root, answers, faults), as the command line's config file gives.</summary>
+    public static DevServerHost Start(int httpPort, int tcpPort, DevServerConfig? config)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -41,8 +63,25 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, httpPort));
+        builder.WebHost.UseKestrel(o =>
+        {
+            o.Listen(IPAddress.Loopback, httpPort);
+            // Oversized requests are answered 431 or 414 by the server before any route sees them.
+            o.Limits.MaxRequestLineSize = 8 * 1024;
+            o.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            o.Limits.MaxRequestHeaderCount = 64;
+            o.AddServerHeader = false;
+        });
         var app = builder.Build();
+        var settings = new DevServerSettings();
+        var faults = new HttpFaultTable();
+        var log = new RequestLog();
+        config?.ApplyTo(settings, faults);
+        var middleware = new FaultMiddleware(faults, log, app.Lifetime.ApplicationStopping);
+        app.Use(middleware.Invoke);
+        string httpBase = "";
+        GameServer? gameServer = null;
+        GatewayRoutes.Map(app, settings, () => httpBase, () => gameServer?.Port ?? 0);
         HttpRoutes.Map(app);
         try
         {
@@ -55,10 +94,11 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         int port = new Uri(addresses.First()).Port;
+        httpBase = $"http://127.0.0.1:{port}/";
         GameServer game;
         try
         {
-            game = new GameServer(tcpPort);
+            game = gameServer = new GameServer(tcpPort);
         }
         catch (Exception e)
         {
@@ -66,7 +106,7 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
             if (IsAddressInUse(e)) throw new PortTakenException("tcp", tcpPort, e);
             throw;
         }
-        return new DevServerHost(app, game, port);
+        return new DevServerHost(app, game, port, settings, faults, log);
     }
 
     /// <summary>True when starting failed because an address was in use.</summary>

@@ -1,10 +1,30 @@
 using System.Globalization;
 using DevServer;
 
-// DevServer [--http PORT] [--tcp PORT]: serves until stopped (Ctrl+C or SIGTERM).
+// DevServer [--http PORT] [--tcp PORT] [--config FILE]: serves until stopped (Ctrl+C or SIGTERM).
+// FILE is JSON: content root, area file, version reply, answers and faults (see DevServerConfig).
 int httpPort = 7801, tcpPort = 7802;
-for (int i = 0; i + 1 < args.Length; i += 2)
+DevServerConfig? config = null;
+for (int i = 0; i < args.Length; i += 2)
 {
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"DevServer: option {args[i]} needs a value");
+        return 2;
+    }
+    if (args[i] == "--config")
+    {
+        try
+        {
+            config = DevServerConfig.Load(args[i + 1]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"DevServer: {e.Message}");
+            return 2;
+        }
+        continue;
+    }
     if (!int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < 0 || value > 65535)
     {
         Console.Error.WriteLine($"DevServer: \"{args[i + 1]}\" is no port number");
@@ -21,7 +41,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 DevServerHost host;
 try
 {
-    host = DevServerHost.Start(httpPort, tcpPort);
+    host = DevServerHost.Start(httpPort, tcpPort, config);
 }
 catch (PortTakenException e)
 {
@@ -32,6 +52,7 @@ catch (PortTakenException e)
 using var running = host;
 // The line that tells a waiting caller the ports are bound.
 Console.WriteLine($"DevServer: serving http {host.HttpBase} tcp 127.0.0.1:{host.TcpPort}");
+if (host.Settings.CdnRoot is { } cdnRoot) Console.WriteLine($"DevServer: content {host.CdnBase} from {cdnRoot}");
 using var done = new ManualResetEventSlim();
 // The web host installs its own signal handling, which would swallow SIGTERM: take both signals here.
 using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(

@@ -1,0 +1,129 @@
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Http;
+
+namespace DevServer;
+
+/// <summary>
+/// Logs every request and applies the fault scripted for its path. Faults that change the body make
+/// the real answer go to a buffer first, so they work the same for every route.
+/// </summary>
+sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, CancellationToken stopping)
+{
+    internal const string FaultKey = "DevServer.Fault";
+
+    public async Task Invoke(HttpContext c, RequestDelegate next)
+    {
+        var fault = faults.Take(c.Request.Path.Value ?? "");
+        var entry = new LoggedRequest
+        {
+            Method = c.Request.Method,
+            Path = c.Request.Path.Value ?? "",
+            Query = c.Request.QueryString.Value ?? "",
+            Headers = c.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
+            Fault = fault,
+        };
+        log.Add(entry);
+        c.Items[FaultKey] = fault;
+        bool cut = false;
+        try
+        {
+            if (fault is null)
+            {
+                await next(c);
+                return;
+            }
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, stopping);
+            if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, ended.Token);
+            if (fault.Stall)
+            {
+                await Task.Delay(Timeout.Infinite, ended.Token);
+                return;
+            }
+            if (fault.Status is int status)
+            {
+                await CdnFolder.Text(c, status, "fault " + status);
+                return;
+            }
+            if (!fault.ChangesBody)
+            {
+                await next(c);
+                return;
+            }
+            await Reshape(c, next, fault);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away or the server is stopping: nothing more to send.
+            cut = true;
+            c.Abort();
+        }
+        finally
+        {
+            entry.Status = cut && !c.Response.HasStarted ? 0 : c.Response.StatusCode;
+        }
+    }
+
+    static async Task Reshape(HttpContext c, RequestDelegate next, HttpFault fault)
+    {
+        var real = c.Response.Body;
+        var buffer = new MemoryStream();
+        c.Response.Body = buffer;
+        try
+        {
+            await next(c);
+        }
+        finally
+        {
+            c.Response.Body = real;
+        }
+        byte[] body = buffer.ToArray();
+        if (fault.WrongBytes)
+            for (int i = 0; i < body.Length; i++) body[i] = (byte)~body[i];
+        if (fault.NoContentLength)
+            c.Response.ContentLength = null;
+        else if (!HttpMethods.IsHead(c.Request.Method))
+            c.Response.ContentLength = body.Length;
+        if (fault.DropAfterBytes is int keep)
+        {
+            await DropAfter(c, body.AsMemory(0, Math.Clamp(keep, 0, body.Length)));
+            return;
+        }
+        // In pieces, so an answer without a length really goes out in more than one chunk.
+        for (int i = 0; i < body.Length; i += 4096)
+        {
+            await real.WriteAsync(body.AsMemory(i, Math.Min(4096, body.Length - i)));
+            await real.FlushAsync();
+        }
+    }
+
+    /// <summary>
+    /// Writes the head and the first bytes straight to the socket and ends the sending side: through the
+    /// server's own output they could still be queued when the connection is cut, and never arrive.
+    /// </summary>
+    static async Task DropAfter(HttpContext c, ReadOnlyMemory<byte> sent)
+    {
+        var socket = c.Features.Get<IConnectionSocketFeature>()?.Socket;
+        if (socket is null)
+        {
+            c.Abort();
+            return;
+        }
+        var head = new System.Text.StringBuilder();
+        head.Append("HTTP/1.1 ").Append(c.Response.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" \r\n");
+        foreach (var (name, values) in c.Response.Headers)
+            foreach (string? v in values)
+                head.Append(name).Append(": ").Append(v).Append("\r\n");
+        head.Append("Connection: close\r\n\r\n");
+        try
+        {
+            await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(head.ToString()));
+            if (!HttpMethods.IsHead(c.Request.Method)) await socket.SendAsync(sent);
+            socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The client left first.
+        }
+        c.Abort();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+
+namespace DevServer;
+
+/// <summary>
+/// One scripted misbehaviour of the HTTP service. Several may be combined; each is off by default.
+/// </summary>
+public sealed record HttpFault
+{
+    /// <summary>Answer with this status (and a short text body) instead of the real answer.</summary>
+    public int? Status { get; init; }
+
+    /// <summary>Wait this long before answering.</summary>
+    public int DelayMs { get; init; }
+
+    /// <summary>Never answer: the request hangs until the client gives up or the server stops.</summary>
+    public bool Stall { get; init; }
+
+    /// <summary>Send the headers and this many body bytes, then break the connection.</summary>
+    public int? DropAfterBytes { get; init; }
+
+    /// <summary>Answer a range request with the whole file and status 200.</summary>
+    public bool IgnoreRange { get; init; }
+
+    /// <summary>Leave out Content-Length (the body goes out chunked).</summary>
+    public bool NoContentLength { get; init; }
+
+    /// <summary>Send bytes of the right length that are not the file's (every byte inverted).</summary>
+    public bool WrongBytes { get; init; }
+
+    /// <summary>How many requests the fault applies to before it wears off; null for every request.</summary>
+    public int? Times { get; init; }
+
+    internal bool ChangesBody => DropAfterBytes is not null || NoContentLength || WrongBytes;
+}
+
+/// <summary>
+/// Faults by request path. A pattern is an exact path ("/cdn/android_zr/5/filelist1") or a prefix
+/// ending in "*" ("/cdn/*"); an exact pattern wins over prefixes, a longer prefix over a shorter one.
+/// </summary>
+public sealed class HttpFaultTable
+{
+    sealed class Entry(HttpFault fault)
+    {
+        public readonly HttpFault Fault = fault;
+        public int Left = fault.Times ?? -1;
+    }
+
+    readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    public void Set(string pattern, HttpFault fault)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pattern);
+        if (fault.Times is < 1) throw new ArgumentOutOfRangeException(nameof(fault), "Times must be at least 1");
+        entries[pattern] = new Entry(fault);
+    }
+
+    public void Remove(string pattern) => entries.TryRemove(pattern, out _);
+
+    public void Clear() => entries.Clear();
+
+    /// <summary>The fault for this request path, counted as used; null when none applies.</summary>
+    public HttpFault? Take(string path)
+    {
+        while (true)
+        {
+            var (pattern, entry) = Find(path);
+            if (entry is null) return null;
+            if (entry.Left < 0) return entry.Fault;
+            int left = Interlocked.Decrement(ref entry.Left);
+            if (left >= 0)
+            {
+                if (left == 0) entries.TryRemove(new KeyValuePair<string, Entry>(pattern!, entry));
+                return entry.Fault;
+            }
+            // Used up by a concurrent request: drop it and look again (a shorter prefix may apply).
+            entries.TryRemove(new KeyValuePair<string, Entry>(pattern!, entry));
+        }
+    }
+
+    (string? Pattern, Entry? Entry) Find(string path)
+    {
+        if (entries.TryGetValue(path, out var exact)) return (path, exact);
+        string? best = null;
+        Entry? found = null;
+        foreach (var (pattern, entry) in entries)
+        {
+            if (!pattern.EndsWith('*')) continue;
+            string prefix = pattern[..^1];
+            if (path.StartsWith(prefix, StringComparison.Ordinal) && (best is null || pattern.Length > best.Length))
+            {
+                best = pattern;
+                found = entry;
+            }
+        }
+        return (best, found);
+    }
+}
