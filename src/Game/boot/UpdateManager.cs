@@ -15,6 +15,7 @@ namespace Game;
 /// Nothing is copied into the update folder before every file of the set has verified, and the local
 /// version is written last, so a cut or a bad answer never leaves a half-installed version behind.
 /// </summary>
+[Lua.LuaExport]
 public sealed class UpdateManager : Behaviour
 {
     public static UpdateManager? instance;
@@ -29,9 +30,11 @@ public sealed class UpdateManager : Behaviour
     public Action<string, Action?>? errorCallBack;
 
     /// <summary>Receives the play-while-downloading list at the end of the start-up update.</summary>
+    [Lua.LuaHide]
     public static Action<List<DownloadFile>>? InitBackDownload;
 
     /// <summary>Silence after which a transfer counts as ended.</summary>
+    [Lua.LuaHide]
     public static float TransferSilenceSeconds = 300f;
 
     /// <summary>Failed fetches of the remote start-up list before the player is asked.</summary>
@@ -42,10 +45,10 @@ public sealed class UpdateManager : Behaviour
     bool _isFinish;
     public bool isFinish => _isFinish;
 
-    public string mz_NewVersion = "";
+    [Lua.LuaHide] public string mz_NewVersion = "";
 
-    public OrderedDictionary<string, DownloadFile> localFileList = new(StringComparer.Ordinal);
-    public OrderedDictionary<string, DownloadFile> remoteFileList = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public OrderedDictionary<string, DownloadFile> localFileList = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public OrderedDictionary<string, DownloadFile> remoteFileList = new(StringComparer.Ordinal);
     readonly List<string> _downloadedFiles = [];
     int _downloadTotalSize;
     long m_DloadSize;
@@ -423,8 +426,42 @@ public sealed class UpdateManager : Behaviour
         return null;
     }
 
+    /// <summary>Parses a list's text asset into the map (a later line of a name replaces the earlier
+    /// entry); an absent asset adds nothing. False, with the map untouched, when a line cannot be read.</summary>
+    public static bool UnpackFileList(Engine.Assets.TextAsset? asset, Dictionary<string, DownloadFile>? map)
+    {
+        if (asset is null || map is null) return true;
+        try
+        {
+            foreach (var (name, entry) in UpdateFileListEntry.ParseMap(asset.text)) map[name] = entry;
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Debugger.LogError("<Update> 文件列表无法读取: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The same into a list in file order, duplicates included.</summary>
+    public static bool UnpackFileList2(Engine.Assets.TextAsset? asset, List<DownloadFile>? list)
+    {
+        if (asset is null || list is null) return true;
+        try
+        {
+            list.AddRange(UpdateFileListEntry.ParseList(asset.text));
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Debugger.LogError("<Update> 文件列表无法读取: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>The entries of the remote list to fetch, in its order: new names and changed sizes or
     /// digests; script bundles of the other process width that are installed already are skipped.</summary>
+    [Lua.LuaHide]
     public static List<DownloadFile> Diff(OrderedDictionary<string, DownloadFile> remote, OrderedDictionary<string, DownloadFile> local, string unusedLuaPrefix)
     {
         var take = new List<DownloadFile>();
@@ -632,6 +669,7 @@ public sealed class UpdateManager : Behaviour
         File.Exists(path) && new FileInfo(path).Length == entry.size && Utils.md5FileStream(path) == entry.md5;
 
     /// <summary>Queues one download on the transfer worker with the size the list gives.</summary>
+    [Lua.LuaHide]
     public void Download(string prefix, string target, int size)
     {
         var ev = new ThreadEvent { Key = NotifyConst.DOWNLOAD };

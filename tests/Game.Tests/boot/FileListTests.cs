@@ -30,6 +30,21 @@ public sealed class FileListTests
         Assert.Throws<FormatException>(() => UpdateFileListEntry.ParseMap(text));
 
     [Fact]
+    public void The_script_facing_parsers_fill_what_they_are_given_and_leave_it_on_a_bad_line()
+    {
+        var map = new Dictionary<string, DownloadFile>();
+        var list = new List<DownloadFile>();
+        var good = new Engine.Assets.TextAsset("filelist2", System.Text.Encoding.UTF8.GetBytes($"a|{Md5}|1\na|{Md5}|2\n"));
+        Assert.True(UpdateManager.UnpackFileList(good, map));
+        Assert.True(UpdateManager.UnpackFileList2(good, list));
+        Assert.True(UpdateManager.UnpackFileList(null, map));
+        Assert.Equal(2, map["a"].size);
+        Assert.Equal(2, list.Count);
+        Assert.False(UpdateManager.UnpackFileList(new Engine.Assets.TextAsset("x", System.Text.Encoding.UTF8.GetBytes($"b|{Md5}|1\nc|{Md5}|?\n")), map));
+        Assert.Equal(["a"], map.Keys);
+    }
+
+    [Fact]
     public void The_version_folder_is_host_platform_and_resource_version()
     {
         AppConst.updateHost = "http://cdn.example/";

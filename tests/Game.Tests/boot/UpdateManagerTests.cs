@@ -130,6 +130,21 @@ public sealed class UpdateManagerTests : IDisposable
     }
 
     [Fact]
+    public void Dead_hosts_ask_the_player_and_install_nothing()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        AppConst.ReSetUpdateHost($"http://127.0.0.1:{port}/a/,http://127.0.0.1:{port}/b/");
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        Assert.Equal("更新失败，点击重试！", Assert.Single(f.Errors).Text);
+        Assert.Contains("<Update> 无法获取远端文件列表：http://127.0.0.1:" + port, TestEnv.ReadLog());
+        AssertNothingInstalled();
+    }
+
+    [Fact]
     public void Files_no_host_serves_ask_the_player_and_a_retry_finishes_the_update()
     {
         Directory.CreateDirectory(AppConst.resourcesPath);
@@ -211,6 +226,15 @@ public sealed class UpdateManagerTests : IDisposable
         f.Manager.BeginUpdate();
         f.RunUntil(() => f.Manager.isFinish);
         Assert.Equal(["/cdnA/android_zr/6/filelist1", "/cdnA/android_zr/6/ui_a", "/cdnA/android_zr/6/ui_c", "/cdnA/android_zr/6/filelist2"], f.PathsSeen("/cdn"));
+    }
+
+    [Fact]
+    public void Loose_file_mode_finishes_without_asking_the_network_for_a_version()
+    {
+        AppConst.resourceMode = 0;
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.DoesNotContain(f.Server.Seen(), r => r.Path.StartsWith("/gw/", StringComparison.Ordinal) || r.Path.StartsWith("/cdn", StringComparison.Ordinal));
     }
 
     [Fact]
