@@ -742,6 +742,54 @@ public sealed class UpdateManager : Behaviour
         }
     }
 
+    // ---- video bundles for the scripts ------------------------------------------------------------
+
+    /// <summary>Where video bundles are fetched from; empty means the web root host's "video/" folder.</summary>
+    public static string videoBaseUrl = "";
+
+    const string VideoDoneFunction = "HookTimeVideoManager.DoLoadOK";
+
+    static string VideoBase() => videoBaseUrl.Length > 0 ? videoBaseUrl : AppConst.webRootHost + "video/";
+
+    /// <summary>Fetches a video bundle into the video folder and tells the scripts: the name as given
+    /// when the file is there already, the bare name (no extension) once a fetch has arrived. A failed
+    /// fetch is logged and not reported as done, so the scripts never play a file that is not there.</summary>
+    public void AddLoadFile(string fileName)
+    {
+        if (!FileNames.IsSafeName(fileName))
+        {
+            Debugger.LogError("<Update> AddLoadFile 非法的文件名: " + (fileName ?? "").Replace("\0", "\\0"));
+            return;
+        }
+        Directory.CreateDirectory(AppConst.resourcesVideoPath);
+        string target = AppConst.resourcesVideoPath + fileName;
+        if (File.Exists(target))
+        {
+            LuaManager.instance?.Call(VideoDoneFunction, fileName);
+            return;
+        }
+        var ev = new ThreadEvent { Key = NotifyConst.DOWNLOAD };
+        ev.evParams.Add(VideoBase());
+        ev.evParams.Add(target);
+        var worker = ThreadManager.instance ?? Utils.Add<ThreadManager>(gameObject);
+        worker!.AddEvent(ev, OnVideoNotice);
+    }
+
+    static void OnVideoNotice(NotifyData data)
+    {
+        if (data.evID != NotifyConst.DOWNLOAD) return;
+        string name = (string)data.evParam[0];
+        if (!data.Succeeded)
+        {
+            Debugger.LogError("<Update> 视频下载失败：" + name + " " + data.evParam[2]);
+            return;
+        }
+        name = name[(name.LastIndexOf('/') + 1)..];
+        int dot = name.IndexOf('.');
+        if (dot >= 0) name = name[..dot];
+        LuaManager.instance?.Call(VideoDoneFunction, name);
+    }
+
     // ---- progress and panels ----------------------------------------------------------------------
 
     void RefreshProgress()
