@@ -1,0 +1,266 @@
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class UpdateManagerTests : IDisposable
+{
+    readonly UpdateFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    byte[] InstalledBytes(string name) => File.ReadAllBytes(f.Installed(name));
+
+    void AssertNothingInstalled()
+    {
+        Assert.Contains("Version=1.0.5", f.LocalVersion());
+        Assert.False(File.Exists(f.Installed("filelist1")));
+        foreach (string name in f.Remote.Keys) Assert.False(File.Exists(f.Installed(name)), name + " was installed");
+    }
+
+    [Fact]
+    public void A_full_update_fetches_only_what_changed_installs_it_and_hands_over_the_later_list()
+    {
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+
+        Assert.Empty(f.Errors);
+        Assert.Equal(f.Remote["ui_a"], InstalledBytes("ui_a"));
+        Assert.Equal(f.Remote["ui_c"], InstalledBytes("ui_c"));
+        // Unchanged files and script bundles of the other width that are installed stay as they are.
+        Assert.False(File.Exists(f.Installed("ui_b")));
+        Assert.False(File.Exists(f.Installed(AppConst.LuaPrefixUnUse + "logic")));
+        Assert.Equal(["/cdnA/android_zr/6/filelist1", "/cdnA/android_zr/6/ui_a", "/cdnA/android_zr/6/ui_c", "/cdnA/android_zr/6/filelist2"], f.PathsSeen("/cdn"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(f.Cdn, "android_zr", "6", "filelist1")), InstalledBytes("filelist1"));
+        Assert.Contains("Version=1.0.6", f.LocalVersion());
+        Assert.Equal("1.0.6", AppConst.currenrVersion);
+        Assert.False(Directory.Exists(AppConst.resourcesPath + "Download/"));
+        Assert.Equal(["movie_d", "movie_d", "ui_c"], f.HandedOver!.Select(e => e.name));
+        Assert.Equal(1f, f.Progress[^1]);
+        Assert.Equal(f.Progress.Order(), f.Progress);
+    }
+
+    [Fact]
+    public void The_next_start_after_an_update_finds_nothing_to_fetch()
+    {
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        f.Restart();
+        f.Server.Requests.Clear();
+        f.RemoteVersion = "1.0.7";
+        // Version 7 is version 6 again: the cached list now matches it.
+        Directory.CreateDirectory(Path.Combine(f.Cdn, "android_zr", "7"));
+        foreach (string file in Directory.GetFiles(Path.Combine(f.Cdn, "android_zr", "6")))
+            File.Copy(file, Path.Combine(f.Cdn, "android_zr", "7", Path.GetFileName(file)));
+
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Equal(["/cdnA/android_zr/7/filelist1", "/cdnA/android_zr/7/filelist2"], f.PathsSeen("/cdn"));
+        Assert.Contains("Version=1.0.7", f.LocalVersion());
+    }
+
+    [Fact]
+    public void No_newer_resource_version_fetches_only_the_later_list()
+    {
+        f.RemoteVersion = "1.0.5";
+        Directory.CreateDirectory(Path.Combine(f.Cdn, "android_zr", "5"));
+        File.Copy(Path.Combine(f.Cdn, "android_zr", "6", "filelist2"), Path.Combine(f.Cdn, "android_zr", "5", "filelist2"));
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Empty(f.Errors);
+        Assert.Equal(["/cdnA/android_zr/5/filelist2"], f.PathsSeen("/cdn"));
+        Assert.Equal(3, f.HandedOver!.Count);
+        Assert.Contains("Version=1.0.5", f.LocalVersion());
+        Assert.Equal(5, AppConst.remoteVer);
+    }
+
+    [Theory]
+    [InlineData("1.1.0")]
+    [InlineData("2.0.4")]
+    public void A_newer_application_version_sends_the_player_to_the_store(string remote)
+    {
+        f.RemoteVersion = remote;
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        f.RunFor(20);
+        var (text, retry) = Assert.Single(f.Errors);
+        Assert.Equal("您的版本过于陈旧，去商店下载最新版本!", text);
+        Assert.Null(retry);
+        Assert.False(f.Manager.isFinish);
+        Assert.Empty(f.PathsSeen("/cdn"));
+        AssertNothingInstalled();
+    }
+
+    [Fact]
+    public void A_file_with_a_wrong_digest_is_dropped_and_fetched_from_the_next_host()
+    {
+        f.Faults[("cdnA", "ui_c")] = "corrupt";
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Empty(f.Errors);
+        Assert.Equal(f.Remote["ui_c"], InstalledBytes("ui_c"));
+        Assert.Contains("/cdnA/android_zr/6/ui_c", f.PathsSeen("/cdnA"));
+        Assert.Contains("/cdnB/android_zr/6/ui_c", f.PathsSeen("/cdnB"));
+        Assert.Contains("<Download> 下载文件损坏：ui_c", TestEnv.ReadLog());
+    }
+
+    [Theory]
+    [InlineData("truncate", "")]
+    [InlineData("", "ui_a|0123456789abcdef0123456789abcdef|twelve\n")]
+    [InlineData("", "../escape|0123456789abcdef0123456789abcdef|3\n")]
+    [InlineData("missing", "")]
+    public void A_start_list_that_cannot_be_used_on_any_host_asks_the_player_and_installs_nothing(string fault, string badText)
+    {
+        if (badText.Length > 0)
+        {
+            new BundleTool.OutputFolder(Path.Combine(f.Cdn, "android_zr", "6")).WriteBundle("filelist1", "filelist1",
+                [new Engine.Assets.BundleWriter.Item("filelist1", Engine.Assets.AssetKinds.Text, System.Text.Encoding.UTF8.GetBytes(badText))], false);
+        }
+        if (fault.Length > 0)
+        {
+            f.Faults[("cdnA", "filelist1")] = fault;
+            f.Faults[("cdnB", "filelist1")] = fault;
+        }
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        var (text, retry) = Assert.Single(f.Errors);
+        Assert.Equal("更新失败，点击重试！", text);
+        Assert.NotNull(retry);
+        Assert.Equal(UpdateManager.ListFetchAttempts, f.PathsSeen("/cdn").Length);
+        Assert.Contains("<Update> 无法获取远端文件列表：", TestEnv.ReadLog());
+        AssertNothingInstalled();
+    }
+
+    [Fact]
+    public void Dead_hosts_ask_the_player_and_install_nothing()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        AppConst.ReSetUpdateHost($"http://127.0.0.1:{port}/a/,http://127.0.0.1:{port}/b/");
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        Assert.Equal("更新失败，点击重试！", Assert.Single(f.Errors).Text);
+        Assert.Contains("<Update> 无法获取远端文件列表：http://127.0.0.1:" + port, TestEnv.ReadLog());
+        AssertNothingInstalled();
+    }
+
+    [Fact]
+    public void Files_no_host_serves_ask_the_player_and_a_retry_finishes_the_update()
+    {
+        Directory.CreateDirectory(AppConst.resourcesPath);
+        File.WriteAllBytes(f.Installed("ui_a"), f.Packaged["ui_a"]);
+        f.Faults[("cdnA", "ui_c")] = "missing";
+        f.Faults[("cdnB", "ui_c")] = "missing";
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        f.RunFor(10);
+        Assert.Equal("更新失败，点击重试！", Assert.Single(f.Errors).Text);
+        Assert.Contains("<Download> 下载失败：ui_c", TestEnv.ReadLog());
+        // The file that did verify waits in the staging folder; what was installed is untouched.
+        Assert.Equal(f.Packaged["ui_a"], InstalledBytes("ui_a"));
+        Assert.Contains("Version=1.0.5", f.LocalVersion());
+        Assert.False(File.Exists(f.Installed("ui_c")));
+
+        f.Faults.Clear();
+        f.Errors[0].Retry!();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Equal(f.Remote["ui_a"], InstalledBytes("ui_a"));
+        Assert.Equal(f.Remote["ui_c"], InstalledBytes("ui_c"));
+        Assert.Contains("Version=1.0.6", f.LocalVersion());
+    }
+
+    [Fact]
+    public void After_a_drop_the_next_start_keeps_the_verified_files_and_fetches_only_the_rest()
+    {
+        f.Faults[("cdnA", "ui_c")] = "cut";
+        f.Faults[("cdnB", "ui_c")] = "cut";
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        AssertNothingInstalled();
+        Assert.Contains("ui_a;", File.ReadAllText(AppConst.resourcesPath + UpdateFileListEntry.ResumeListName));
+
+        // The application is closed here and started again with the network back.
+        f.Restart();
+        f.Faults.Clear();
+        f.Server.Requests.Clear();
+        f.Progress.Clear();
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.DoesNotContain(f.PathsSeen("/cdn"), p => p.EndsWith("/ui_a", StringComparison.Ordinal));
+        Assert.Single(f.PathsSeen("/cdn"), p => p.EndsWith("/ui_c", StringComparison.Ordinal));
+        Assert.Equal(f.Remote["ui_a"], InstalledBytes("ui_a"));
+        Assert.Equal(f.Remote["ui_c"], InstalledBytes("ui_c"));
+        // The resumed file counts as done from the first refresh on.
+        Assert.True(f.Progress[0] > 0f);
+    }
+
+    [Fact]
+    public void Only_verified_files_of_the_list_leave_the_staging_folder()
+    {
+        string staging = AppConst.resourcesPath + "Download/";
+        Directory.CreateDirectory(staging);
+        // Installed at the package's version already, so the package-newer check leaves the resume list be.
+        Directory.CreateDirectory(AppConst.configPath);
+        File.WriteAllText(AppConst.configPath + "version.txt", "Version=1.0.5\r\n");
+        // A stale copy named in the resume list, a stray file, and a name that points outside.
+        File.WriteAllBytes(staging + "ui_a", f.Packaged["ui_a"]);
+        File.WriteAllText(staging + "stray", "not in any list");
+        string outside = Path.Combine(f.Env.Persistent, "keep.txt");
+        File.WriteAllText(outside, "mine");
+        File.WriteAllText(AppConst.resourcesPath + UpdateFileListEntry.ResumeListName, "ui_a;;../../keep.txt;stray2;");
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Single(f.PathsSeen("/cdn"), p => p.EndsWith("/ui_a", StringComparison.Ordinal));
+        Assert.Equal(f.Remote["ui_a"], InstalledBytes("ui_a"));
+        Assert.False(File.Exists(f.Installed("stray")));
+        Assert.Equal("mine", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void A_damaged_cached_start_list_falls_back_to_the_package_list()
+    {
+        Directory.CreateDirectory(AppConst.resourcesPath);
+        File.WriteAllText(f.Installed("filelist1"), "not a bundle");
+        Directory.CreateDirectory(AppConst.configPath);
+        File.WriteAllText(AppConst.configPath + "version.txt", "Version=1.0.5\r\n");
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Equal(["/cdnA/android_zr/6/filelist1", "/cdnA/android_zr/6/ui_a", "/cdnA/android_zr/6/ui_c", "/cdnA/android_zr/6/filelist2"], f.PathsSeen("/cdn"));
+    }
+
+    [Fact]
+    public void Loose_file_mode_finishes_without_asking_the_network_for_a_version()
+    {
+        AppConst.resourceMode = 0;
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.DoesNotContain(f.Server.Seen(), r => r.Path.StartsWith("/gw/", StringComparison.Ordinal) || r.Path.StartsWith("/cdn", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Too_little_free_space_stops_before_any_download()
+    {
+        Engine.Platform.Device.freeStorageOverride = 1000;
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        var (text, retry) = Assert.Single(f.Errors);
+        Assert.Equal("手机内存已满，请清理后重新启动应用", text);
+        Assert.Null(retry);
+        Assert.Equal(["/cdnA/android_zr/6/filelist1"], f.PathsSeen("/cdn"));
+        AssertNothingInstalled();
+    }
+
+    [Fact]
+    public void On_carrier_data_the_player_confirms_the_download_size_first()
+    {
+        Engine.Platform.Device.internetReachability = Engine.Platform.NetworkReachability.ViaCarrier;
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        f.RunFor(10);
+        Assert.StartsWith("当前非WIFI环境，是否确认更新？\n下载文件总大小：", f.Errors[0].Text);
+        Assert.Equal(["/cdnA/android_zr/6/filelist1"], f.PathsSeen("/cdn"));
+        f.Errors[0].Retry!();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Contains("Version=1.0.6", f.LocalVersion());
+    }
+}

@@ -1,0 +1,72 @@
+using Engine.Loop;
+
+namespace Game.Tests;
+
+[Collection("statics")]
+public sealed class VideoFetchTests : IDisposable
+{
+    readonly ScriptHostFixture f = new();
+    readonly LoopbackHttpServer server = new(async (r, s) =>
+    {
+        if (r.Path == "/video/clip.bytes") await LoopbackHttpServer.Reply(s, 200, "video bytes");
+        else await LoopbackHttpServer.Reply(s, 404, "missing");
+    });
+    readonly UpdateManager manager;
+
+    public VideoFetchTests()
+    {
+        Debugger.Create(AppConst.logPath);
+        f.PackageLua("logic/Main.lua", "");
+        f.Manager.Init();
+        f.Manager.DoString("got = {} HookTimeVideoManager = { DoLoadOK = function(n) got[#got + 1] = n end }");
+        f.Boot.AddComponent<ThreadManager>();
+        manager = f.Boot.AddComponent<UpdateManager>();
+        UpdateManager.videoBaseUrl = server.Url("/video/");
+    }
+
+    public void Dispose()
+    {
+        UpdateManager.videoBaseUrl = "";
+        server.Dispose();
+        f.Dispose();
+    }
+
+    string[] Got()
+    {
+        f.Manager.DoString("gotText = table.concat(got, ',')");
+        string text = f.Global<string>("gotText") ?? "";
+        return text.Length == 0 ? [] : text.Split(',');
+    }
+
+    void Frames(Func<bool> until)
+    {
+        for (int i = 0; i < 1000 && !until(); i++)
+        {
+            f.Host.Step(0.05f);
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void A_fetched_video_is_reported_by_its_bare_name_and_one_already_there_by_its_name()
+    {
+        manager.AddLoadFile("clip.bytes");
+        Frames(() => Got().Length == 1);
+        Assert.Equal(["clip"], Got());
+        Assert.Equal("video bytes", File.ReadAllText(AppConst.resourcesVideoPath + "clip.bytes"));
+        manager.AddLoadFile("clip.bytes");
+        Assert.Equal(["clip", "clip.bytes"], Got());
+    }
+
+    [Fact]
+    public void A_failed_fetch_is_not_reported_as_done_and_an_unsafe_name_is_not_fetched()
+    {
+        manager.AddLoadFile("gone.bytes");
+        manager.AddLoadFile("../outside.bytes");
+        Frames(() => TestEnv.ReadLog().Contains("<Update> 视频下载失败：gone.bytes", StringComparison.Ordinal));
+        Assert.Contains("<Update> AddLoadFile 非法的文件名: ../outside.bytes", TestEnv.ReadLog());
+        Assert.Empty(Got());
+        Assert.Equal(["/video/gone.bytes"], server.Seen().Select(r => r.Path));
+        Assert.False(File.Exists(AppConst.resourcesVideoPath + "gone.bytes"));
+    }
+}
