@@ -58,6 +58,29 @@ public sealed class PanelWindowTests : IDisposable
         return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
     }
 
+    /// <summary>
+    /// Screenshots until the picture shows what is expected or a generous bound passes: on a busy machine a
+    /// new glyph or a changed material can reach the window a frame or two later than the change.
+    /// </summary>
+    static Shot TakeWhen(WindowHost host, string path, Func<Shot, bool> ready)
+    {
+        var shot = Take(host, path);
+        for (int i = 0; i < 60 && !ready(shot); i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(20);
+            shot = Take(host, path);
+        }
+        return shot;
+    }
+
+    static int TitleInk(Shot shot)
+    {
+        int ink = 0;
+        for (float x = 150; x < 930; x += 2) ink += Bright(shot.At(x, 960 + 700)) ? 1 : 0;
+        return ink;
+    }
+
     /// <summary>A press and release at a design point, through the window's own pointer road.</summary>
     static void Click(WindowHost host, Vector2 design)
     {
@@ -104,15 +127,14 @@ public sealed class PanelWindowTests : IDisposable
         host.RunFrames(6);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
 
-        var shot = Take(host, Path.Combine(persistent, "panel.png"));
+        var shot = TakeWhen(host, Path.Combine(persistent, "panel.png"), s => TitleInk(s) > 10);
         // The README's picture of the panel comes from here: SHELL_SCREENSHOT_DIR=docs ./shell test --filter PanelWindowTests
         if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(shot.Image, Path.Combine(docs, "panel.png"));
         // The sliced button's face (orange) at its centre, away from the label's letters.
         var face = shot.At(540 - 230, 960 + 340);
         Assert.True(face.R > 200 && face.G is > 110 and < 190 && face.B < 90, $"button face is orange, got {face}");
         // Ink: the title's letters are white on the dark frame somewhere along its middle line.
-        int ink = 0;
-        for (float x = 150; x < 930; x += 2) ink += Bright(shot.At(x, 960 + 700)) ? 1 : 0;
+        int ink = TitleInk(shot);
         Assert.True(ink > 10, $"the title has ink, {ink} bright points");
         var picture = shot.At(540 + 250 + 50, 960 + 140 + 50);
         Assert.True(picture.R > 150 && picture.G < 100, $"the picture is red before it turns grey, got {picture}");
@@ -122,9 +144,10 @@ public sealed class PanelWindowTests : IDisposable
         host.RunFrames(2);
         var lua = LuaManager.instance!.lua!;
         Assert.Equal(22, lua.GetGlobal<int>("PanelMainLast.event")); // the change (21) came first, then the click
-        shot = Take(host, Path.Combine(persistent, "grey.png"));
+        static bool IsGrey((int R, int G, int B) c) => Math.Abs(c.R - c.G) < 24 && Math.Abs(c.G - c.B) < 24;
+        shot = TakeWhen(host, Path.Combine(persistent, "grey.png"), s => IsGrey(s.At(540 + 250 + 50, 960 + 140 + 50)));
         var grey = shot.At(540 + 250 + 50, 960 + 140 + 50);
-        Assert.True(Math.Abs(grey.R - grey.G) < 24 && Math.Abs(grey.G - grey.B) < 24, $"the picture is grey, got {grey}");
+        Assert.True(IsGrey(grey), $"the picture is grey, got {grey}");
 
         // A click on the first button: code 10 with its control id reaches the script, and the second panel covers the first.
         Click(host, new Vector2(540, 960 + 340));
@@ -147,7 +170,7 @@ public sealed class PanelWindowTests : IDisposable
         for (int i = 0; i < 10; i++) host.RunFrames(2);
         var title = UIManager.instance.GetDlg("PanelMain")!.transform.Find("Title")!.GetComponent<UIText>()!;
         Assert.Equal("Hello Panel 你好，面板", title.text);
-        shot = Take(host, Path.Combine(persistent, "english.png"));
+        shot = TakeWhen(host, Path.Combine(persistent, "english.png"), s => s.At(540 + 60, 960 + 540 + 40).B > 120);
         var flag = shot.At(540 + 60, 960 + 540 + 40);
         Assert.True(flag.B > 120 && flag.R < 100, $"the flag is the English one, got {flag}");
         Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
