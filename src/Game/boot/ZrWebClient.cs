@@ -146,6 +146,8 @@ public sealed class ZrWebClient
 
     public void SetSpeed(int Spd)
     {
+        // 0 asks for nothing: it must not cancel a budget still waiting for the worker.
+        if (Spd == 0) return;
         long want = Spd < 0 ? ms_MaxSpeed : (long)Spd * 1024;
         m_SpeedSet = (int)Math.Min(want, ms_MaxSpeed);
     }
