@@ -90,7 +90,9 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     // ---- properties for the scripts ---------------------------------------------------------------
 
-    long LoadedNow => m_DloadSize + m_Loader0.m_LoadedSize;
+    // The downloader's counter keeps the last transfer's bytes after it ends; once that file is installed
+    // its size is in m_DloadSize, so the counter only counts while a file is in transfer.
+    long LoadedNow => m_DloadSize + (mz_OnDownLoadFileName.Length > 0 ? m_Loader0.m_LoadedSize : 0);
 
     public float _DownLoadSize => LoadedNow / 1048576f;
 
