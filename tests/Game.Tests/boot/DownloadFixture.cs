@@ -16,6 +16,7 @@ public enum Serve
     Redirect,
     WrongBytes,
     StallOnce,
+    NoLength,
 }
 
 /// <summary>
@@ -114,7 +115,8 @@ internal sealed class DownloadFixture : IDisposable
         if (mode == Serve.WrongBytes) data = Bytes("other" + name, data.Length);
         if (req.Method == "HEAD")
         {
-            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {data.Length}\r\nConnection: close\r\n\r\n"));
+            string length = mode == Serve.NoLength ? "" : $"Content-Length: {data.Length}\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\n{length}Connection: close\r\n\r\n"));
             return;
         }
         if (mode == Serve.Redirect)

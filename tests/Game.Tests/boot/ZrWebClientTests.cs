@@ -32,6 +32,7 @@ public sealed class ZrWebClientTests : IDisposable
         { Serve.Good, 100_000, NotifyConstState.Success, true, "" },
         { Serve.Good, 300_000, NotifyConstState.Success, true, "" },
         { Serve.IgnoreRange, 100_000, NotifyConstState.Success, true, "" },
+        { Serve.NoLength, 0, NotifyConstState.Success, true, "" },
         { Serve.Missing, 0, NotifyConstState.NotExist, false, "" },
         { Serve.Redirect, 0, NotifyConstState.Error, false, "HttpWebRequest StatusCode 302" },
     };
