@@ -175,6 +175,22 @@ public sealed class DownLoadMgrTests : IDisposable
     }
 
     [Fact]
+    public void Priority_files_follow_the_transfer_in_hand_in_request_order_before_the_normal_queue()
+    {
+        ZrWebClient.UnlimitedBudget = false;
+        mgr.InitBackDownload([fx.Add("c.ab", 1536 * 1024), fx.Add("d.ab", 100), fx.Add("a.ab", 100), fx.Add("b.ab", 100)]);
+        mgr.StartLoad(false);
+        Assert.True(PumpUntil(() => fx.Gets("c.ab").Length > 0));
+        mgr.SetFileFast("a.ab", null);
+        mgr.SetFileFast("b.ab", null);
+        Assert.Equal(["a.ab", "b.ab"], mgr.FastQueue);
+
+        Assert.True(PumpUntil(() => mgr.IsDownloaded("d.ab")));
+        string[] order = [.. fx.Server.Seen().Where(r => r.Method == "GET").Select(r => r.Path[(r.Path.LastIndexOf('/') + 1)..])];
+        Assert.Equal(["c.ab", "a.ab", "b.ab", "d.ab"], order);
+    }
+
+    [Fact]
     public void Progress_is_one_before_any_record_and_the_boot_object_publishes_the_manager()
     {
         Assert.Equal(1f, mgr._DownLoadPer);
