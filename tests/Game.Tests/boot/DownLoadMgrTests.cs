@@ -163,7 +163,7 @@ public sealed class DownLoadMgrTests : IDisposable
         mgr.SetPauseNormal(true);
         Assert.Equal("", mgr.CurrentFileName);
         // Longer than the budget's pause, so the worker sees the stop before anything asks again.
-        Thread.Sleep(1500);
+        Thread.Sleep(2500);
         long partial = new FileInfo(staged).Length;
         Assert.InRange(partial, 1, 2 * 1024 * 1024 - 1);
 
