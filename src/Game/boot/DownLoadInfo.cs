@@ -1,0 +1,38 @@
+namespace Game;
+
+/// <summary>One background file: what the file list promises and how far its download has come.</summary>
+[Lua.LuaExport]
+public sealed class DownLoadInfo : IPriorityFile
+{
+    public string mz_FileName = "";
+    public int size;
+    public string md5 = "";
+    public bool m_isOnLoad;
+    public bool m_isFast;
+
+    /// <summary>The file is installed in the update folder.</summary>
+    public bool m_isLoadOk { get; set; }
+
+    /// <summary>Run once, right after the file is installed.</summary>
+    [Lua.LuaHide] public Action? m_Act;
+
+    public int loadFailedNum;
+
+    /// <summary>Missing-file answers in a row, across hosts; reset by any other outcome.</summary>
+    [Lua.LuaHide] public int notExistNum;
+
+    /// <summary>Every host answered that the file is missing; a caller that waits for it can stop.</summary>
+    public bool m_isFailed { get; set; }
+
+    public DownLoadInfo()
+    {
+    }
+
+    public DownLoadInfo(string fileName, bool isFast, string md5, int size)
+    {
+        mz_FileName = fileName;
+        m_isFast = isFast;
+        this.md5 = md5;
+        this.size = size;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Game;
+
+/// <summary>One parsed file-list entry: name, size in bytes and MD5.</summary>
+[Lua.LuaExport]
+public sealed class DownloadFile
+{
+    public string name;
+    public int size;
+    public string md5;
+
+    public DownloadFile(string name, int size, string md5)
+    {
+        this.name = name;
+        this.size = size;
+        this.md5 = md5;
+    }
+}

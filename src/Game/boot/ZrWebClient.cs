@@ -1,0 +1,397 @@
+using System.Net;
+using NetClient = System.Net.Http.HttpClient;
+
+namespace Game;
+
+/// <summary>How one queued file ended.</summary>
+public enum NotifyConstState
+{
+    Success = 1,
+    NotExist = 2,
+    Error = 3,
+}
+
+/// <summary>One queued request: base URL (ending in "/"), file name, output folder.</summary>
+public sealed class ZrDownFileInfo
+{
+    public string mz_DownLoadUrl = "";
+    public string mz_Filename = "";
+    public string mz_OutPathname = "";
+}
+
+/// <summary>
+/// Fetches files one after another on a pool thread: resumes a partial file with a range request,
+/// appends chunk by chunk, pauses one second after every byte budget and retries a failed file.
+/// The end of each file reaches the owner on the main thread. Not script-facing; its owner calls it
+/// on the main thread.
+/// </summary>
+public sealed class ZrWebClient
+{
+    public static int ms_MaxSpeed = 10485760;
+    public static int ms_MaxBuffSize = 262144;
+
+    /// <summary>When set, the byte budget never makes the worker pause (tests and benchmarks).</summary>
+    public static bool UnlimitedBudget;
+
+    /// <summary>Time-out of the length request, in milliseconds.</summary>
+    public static int HeadTimeoutMs = 5000;
+
+    /// <summary>Longest wait for connecting and for each read of the body; a dead peer ends the try.</summary>
+    public static int ReadTimeoutMs = 30000;
+
+    static readonly NetClient headClient = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        UseCookies = false,
+        UseProxy = false,
+        ConnectTimeout = TimeSpan.FromMilliseconds(5000),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    static readonly NetClient getClient = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        UseProxy = false,
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    long m_MaxCnt;
+    int m_LoadCnt;
+    BinFile? m_ReadFile;
+    volatile int m_SpeedLimite = ms_MaxSpeed;
+    volatile int m_SpeedSet;
+    volatile bool m_isStop;
+
+    /// <summary>Set by the owner before each request; invoked on the main thread.</summary>
+    public Action<string, NotifyConstState, string>? DownloadFileCompleted;
+
+    volatile int loadedSize;
+    readonly object lock0 = new();
+    readonly List<ZrDownFileInfo> m_DownList = [];
+    volatile bool m_isException;
+    volatile bool m_isDead = true;
+    volatile int m_ErrorCnt;
+    byte[]? m_RecvBuff;
+    string m_downloadFileName = "";
+
+    /// <summary>Bytes written in the current transfer, counted from the resume offset.</summary>
+    public int m_LoadedSize => loadedSize;
+
+    /// <summary>The current byte budget (bytes written before a one-second pause).</summary>
+    public int SpeedLimit => m_SpeedSet > 0 ? m_SpeedSet : m_SpeedLimite;
+
+    /// <summary>Name of the file in hand; empty between files.</summary>
+    public string CurrentFileName
+    {
+        get { lock (lock0) return m_downloadFileName; }
+    }
+
+    public bool DownloadFileAsync(string Url, string FileName, string OutPathName, int SpeedLimite)
+    {
+        bool queued = false;
+        lock (lock0)
+        {
+            if (m_downloadFileName != FileName && !m_DownList.Exists(d => d.mz_Filename == FileName))
+            {
+                m_DownList.Add(new ZrDownFileInfo { mz_DownLoadUrl = Url, mz_Filename = FileName, mz_OutPathname = OutPathName });
+                queued = true;
+            }
+        }
+        m_SpeedLimite = ms_MaxSpeed;
+        m_SpeedSet = 0;
+        if (SpeedLimite >= 1) m_SpeedSet = (int)Math.Min((long)SpeedLimite * 1024, ms_MaxSpeed);
+        m_RecvBuff ??= new byte[ms_MaxBuffSize];
+        StartWorker();
+        return queued;
+    }
+
+    void StartWorker()
+    {
+        m_isStop = false;
+        lock (lock0)
+        {
+            if (!m_isDead) return;
+            m_isDead = false;
+        }
+        m_ErrorCnt = 0;
+        bool started;
+        try
+        {
+            started = ThreadPool.UnsafeQueueUserWorkItem(static self => self.TheadFunc(), this, preferLocal: false);
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+            started = false;
+        }
+        if (!started)
+        {
+            Debugger.LogError("<ZRWebClient> 无法启动下载线程");
+            m_isDead = true;
+        }
+    }
+
+    public void Stop()
+    {
+        lock (lock0)
+        {
+            m_isStop = true;
+            m_DownList.Clear();
+            m_downloadFileName = "";
+        }
+    }
+
+    public void SetSpeed(int Spd)
+    {
+        // 0 asks for nothing: it must not cancel a budget still waiting for the worker.
+        if (Spd == 0) return;
+        long want = Spd < 0 ? ms_MaxSpeed : (long)Spd * 1024;
+        m_SpeedSet = (int)Math.Min(want, ms_MaxSpeed);
+    }
+
+    public void Clear(bool isClearBuff)
+    {
+        m_LoadCnt = 0;
+        m_MaxCnt = 0;
+        loadedSize = 0;
+        m_ErrorCnt = 0;
+        m_isException = false;
+        m_isStop = true;
+        lock (lock0) m_downloadFileName = "";
+        if (isClearBuff) m_RecvBuff = null;
+    }
+
+    public void Destroy()
+    {
+        Stop();
+        Clear(true);
+        DownloadFileCompleted = null;
+        m_isDead = true;
+    }
+
+    public bool IsAbort() => m_isDead;
+
+    /// <summary>The last try of the file in hand failed.</summary>
+    public bool IsException => m_isException;
+
+    public void DebugLog()
+    {
+    }
+
+    internal void DelFileList(ZrDownFileInfo info)
+    {
+        lock (lock0) m_DownList.RemoveAll(d => d.mz_Filename == info.mz_Filename);
+    }
+
+    static bool IsErrorCode(HttpStatusCode code) => code != HttpStatusCode.OK && code != HttpStatusCode.PartialContent;
+
+    void TheadFunc()
+    {
+        var self = this;
+        while (true)
+        {
+            ZrDownFileInfo info;
+            byte[]? buff;
+            lock (lock0)
+            {
+                buff = m_RecvBuff;
+                if (m_DownList.Count == 0 || buff is null)
+                {
+                    // Deciding to end under the lock: a request queued now either is taken here or starts a new worker.
+                    m_isDead = true;
+                    break;
+                }
+                info = m_DownList[0];
+                m_DownList.RemoveAt(0);
+                m_downloadFileName = info.mz_Filename;
+            }
+            while (true)
+            {
+                m_isException = false;
+                lock (lock0)
+                    if (!m_isStop) m_downloadFileName = info.mz_Filename;
+                bool failed = false;
+                bool done = false;
+                try
+                {
+                    self.LoadW3File(info, buff);
+                }
+                catch (Exception e)
+                {
+                    failed = true;
+                    Debugger.threadLog("LoadW3File Exception {0}", info.mz_DownLoadUrl + info.mz_Filename);
+                    Debugger.threadLog(e.Message + "\n" + e.StackTrace);
+                    m_isException = true;
+                    m_ErrorCnt++;
+                    if (m_ErrorCnt >= 3)
+                    {
+                        m_ErrorCnt = 0;
+                        m_isException = false;
+                        OnLoadedFile(info.mz_Filename, NotifyConstState.Error, e.Message);
+                        done = true;
+                    }
+                    else
+                    {
+                        CloseWriter();
+                    }
+                }
+                if (done) break;
+                if (m_isStop)
+                {
+                    m_ErrorCnt = 0;
+                    m_isException = false;
+                    break;
+                }
+                if (!failed) break;
+                Thread.Sleep(100);
+            }
+            Thread.Sleep(30);
+        }
+        Clear(false);
+        Debugger.threadLog("<ZRWebClient> 下载结束");
+    }
+
+    void CloseWriter()
+    {
+        m_ReadFile?.Close();
+    }
+
+    /// <summary>The remote length from a HEAD request: 0 for any failure or status other than 200, -1 when none is given.</summary>
+    long GetFileLength(string url)
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(HeadTimeoutMs);
+            using var request = new HttpRequestMessage(HttpMethod.Head, url);
+            using var response = headClient.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+            if (response.StatusCode != HttpStatusCode.OK) return 0;
+            return response.Content.Headers.ContentLength ?? -1;
+        }
+        catch (Exception e)
+        {
+            Debugger.threadLog("下载地址{0}", url);
+            Debugger.threadLog(e.Message + "\n" + e.StackTrace);
+            return 0;
+        }
+    }
+
+    void LoadW3File(ZrDownFileInfo info, byte[] buff)
+    {
+        loadedSize = 0;
+        string folder = info.mz_OutPathname.EndsWith('/') ? info.mz_OutPathname : info.mz_OutPathname + "/";
+        string localPath = folder + info.mz_Filename;
+        m_LoadCnt = File.Exists(localPath) ? checked((int)new FileInfo(localPath).Length) : 0;
+        string url = info.mz_DownLoadUrl + info.mz_Filename;
+        m_MaxCnt = GetFileLength(url);
+        // A server that names no length is asked for the body anyway: only a known length can say the
+        // local file is complete.
+        if (m_MaxCnt >= 0 && m_MaxCnt <= m_LoadCnt)
+        {
+            if (m_LoadCnt >= 1) Debugger.threadLog("<ZRWebClient> {0} 断点续传 {1}", url, m_LoadCnt);
+            if (!m_isStop) OnLoadedFile(info.mz_Filename, m_MaxCnt == 0 ? NotifyConstState.NotExist : NotifyConstState.Success, "");
+            if (m_MaxCnt == 0) Thread.Sleep(100);
+            return;
+        }
+        Debugger.threadLog("<ZRWebClient> 下载文件 {0}", url);
+        CloseWriter();
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip,deflate");
+        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+        if (m_LoadCnt > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(m_LoadCnt, null);
+        using var response = getClient.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        if (IsErrorCode(response.StatusCode))
+            throw new WebException(string.Format("HttpWebRequest StatusCode {0}", (int)response.StatusCode));
+        if (m_LoadCnt > 0 && response.StatusCode == HttpStatusCode.OK)
+        {
+            // The server ignored the range and sends the whole body: start the file over rather than
+            // append a second copy behind the bytes already there.
+            Debugger.threadLog("<ZRWebClient> {0} 不支持断点续传, 重新下载", url);
+            File.Delete(localPath);
+            m_LoadCnt = 0;
+        }
+        using var body = response.Content.ReadAsStream();
+        var writer = m_ReadFile ??= new BinFile();
+        try
+        {
+            TakeBudget();
+            int pause = 0;
+            int n = Read(body, buff);
+            while (true)
+            {
+                if (n < 1)
+                {
+                    if (!m_isStop) OnLoadedFile(info.mz_Filename, NotifyConstState.Success, "");
+                    break;
+                }
+                if (m_isStop) break;
+                writer.WriteApp(folder, info.mz_Filename, buff, n);
+                loadedSize += n;
+                pause += n;
+                if (pause >= m_SpeedLimite && !UnlimitedBudget)
+                {
+                    if (!m_isStop) Thread.Sleep(1000);
+                    pause = 0;
+                }
+                TakeBudget();
+                n = Read(body, buff);
+            }
+        }
+        finally
+        {
+            writer.Close();
+        }
+    }
+
+    static int Read(Stream body, byte[] buff)
+    {
+        using var cts = new CancellationTokenSource(ReadTimeoutMs);
+        try
+        {
+            return body.ReadAsync(buff.AsMemory(), cts.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new IOException("read timed out after " + ReadTimeoutMs + " ms");
+        }
+    }
+
+    void TakeBudget()
+    {
+        int set = m_SpeedSet;
+        if (set >= 1)
+        {
+            m_SpeedLimite = set;
+            m_SpeedSet = 0;
+        }
+    }
+
+    void OnLoadedFile(string fileName, NotifyConstState state, string error)
+    {
+        lock (lock0) m_downloadFileName = "";
+        if (DownloadFileCompleted is null) return;
+        CloseWriter();
+        var self = this;
+        var boot = Boot.instance;
+        if (boot is null)
+        {
+            Debugger.threadLog("<ZRWebClient> 无主线程队列, 丢弃完成通知 {0}", fileName);
+            return;
+        }
+        boot.RunOnMainThread(() =>
+        {
+            var cb = self.DownloadFileCompleted;
+            if (cb is null) return;
+            try
+            {
+                cb(fileName, state, error);
+            }
+            catch (Exception e)
+            {
+                Debugger.LogException(e);
+            }
+        });
+    }
+}
