@@ -1,6 +1,6 @@
 namespace Game;
 
-/// <summary>One parsed file-list entry: name, size in bytes and MD5.</summary>
+/// <summary>One entry of a file list: the flat file name, its size in bytes and its lower-case MD5.</summary>
 [Lua.LuaExport]
 public sealed class DownloadFile
 {

@@ -3,14 +3,6 @@ using Engine.Assets;
 
 namespace Game;
 
-/// <summary>One entry of a file list: the flat file name, its size in bytes and its lower-case MD5.</summary>
-public sealed class DownloadFile(string name, int size, string md5)
-{
-    public string name = name;
-    public int size = size;
-    public string md5 = md5;
-}
-
 /// <summary>
 /// The "name|md5|size" lines of a file list. A line of fewer than three fields is no entry (empty lines,
 /// the last line); a size that is not a number, or a name that is not a plain file name, makes the whole
