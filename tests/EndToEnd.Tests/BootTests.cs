@@ -71,9 +71,20 @@ public sealed class BootTests : IDisposable
             .Where(id => id.StartsWith("10030001-", StringComparison.Ordinal))
             .Select(id => id["10030001-".Length..])
             .ToArray();
-        string[] expected = ["SetGameSDKListener", "Step_Init", "Step_InitOK", "NoShowFirstPerTips", "Bootstrap", "Step_Load", "20", "21", "22"];
-        Assert.Equal(expected, steps.Where(expected.Contains).Distinct().ToArray());
-        Assert.True(Array.IndexOf(steps, "SetGameSDKListener") < Array.IndexOf(steps, "Step_Init"));
+        // Resource mode 0: no update points between the bootstrap and the load step.
+        Assert.Equal(["SetGameSDKListener", "Step_Init", "Step_InitOK", "NoShowFirstPerTips", "Bootstrap", "NoShowFirstPerTips", "Step_Load", "20", "21", "22"], steps);
+
+        // The start-up screen stays with its hint line hidden; the match-3 manager read its
+        // configuration and seeded the preferences the player did not have.
+        var screen = Boot.instance!.GetUpdateAssets();
+        Assert.NotNull(screen);
+        Assert.False(screen!._hintText!.gameObject.activeSelf);
+        Assert.False(screen._slider!.gameObject.activeSelf);
+        Assert.False(screen.IsErrorShown);
+        Assert.Equal(5, PuzzleMatchManager.instance!.gameConfig!.maxLives);
+        Assert.Equal(5, PlayerPrefs.GetInt("num_lives"));
+        Assert.Equal(100, PlayerPrefs.GetInt("num_coins"));
+        Assert.Equal(1, PlayerPrefs.GetInt("notifications_enabled"));
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public static class GameScenes
             // Parent of every cached copy of every object pool.
             new SceneObject("PoolCacheRoot");
             BuildUi();
+            // Kept across loads: a reload of "Game" finds the first one, and the new copy removes itself.
+            new SceneObject("PuzzleMatchManager").AddComponent<PuzzleMatchManager>();
             var boot = new SceneObject("Boot");
             boot.AddComponent<Boot>();
         });
