@@ -71,8 +71,10 @@ public sealed class BootTests : IDisposable
             .Where(id => id.StartsWith("10030001-", StringComparison.Ordinal))
             .Select(id => id["10030001-".Length..])
             .ToArray();
-        // Resource mode 0: no update points between the bootstrap and the load step.
-        Assert.Equal(["SetGameSDKListener", "Step_Init", "Step_InitOK", "NoShowFirstPerTips", "Bootstrap", "NoShowFirstPerTips", "Step_Load", "20", "21", "22"], steps);
+        // Resource mode 0: no update points between the bootstrap and the load step ("3" is the
+        // SDK listener's own point for its init success; the scripts send theirs after "22").
+        Assert.Equal(["SetGameSDKListener", "3", "Step_Init", "Step_InitOK", "NoShowFirstPerTips", "Bootstrap", "NoShowFirstPerTips", "Step_Load", "20", "21", "22"],
+            steps[..(Array.IndexOf(steps, "22") + 1)]);
 
         // The start-up screen stays with its hint line hidden; the match-3 manager read its
         // configuration and seeded the preferences the player did not have.
