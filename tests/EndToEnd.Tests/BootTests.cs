@@ -23,6 +23,7 @@ public sealed class BootTests : IDisposable
         AppPaths.Configure(persistent: persistent);
         Debugger.ResetForTests();
         AppConst.ResetForTests();
+        PuzzleMatchManager.instance = null;
         // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
