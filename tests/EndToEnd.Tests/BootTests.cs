@@ -140,6 +140,75 @@ public sealed class BootTests : IDisposable
         Assert.True(ready.g > 150 && ready.r < 140, $"the status square is green once the scripts run, got {ready}");
     }
 
+    [Fact]
+    public void Offline_at_start_shows_the_error_panel_and_its_button_checks_again_after_3_s()
+    {
+        Device.internetReachability = NetworkReachability.NotReachable;
+        var host = new HeadlessHost();
+        host.Run(300, 1f / 60f);
+
+        var screen = Boot.instance!.GetUpdateAssets()!;
+        Assert.True(screen.IsErrorShown);
+        Assert.Equal("请检测您的网络连接！", screen.mz_ErrorText);
+        Assert.Null(LuaManager.instance!.lua);
+
+        // Still offline: the tap hides the panel, and 3 s later the check shows it again.
+        var button = screen._errorObj!.Find("Btn")!.GetComponent<Engine.Ui.Button>()!;
+        button.onClick.Invoke();
+        Assert.False(screen.IsErrorShown);
+        host.Run(170, 1f / 60f);
+        Assert.False(screen.IsErrorShown);
+        host.Run(20, 1f / 60f);
+        Assert.True(screen.IsErrorShown);
+
+        Device.internetReachability = NetworkReachability.ViaLocalArea;
+        button.onClick.Invoke();
+        host.Run(400, 1f / 60f);
+        Assert.False(screen.IsErrorShown);
+        Assert.True(LuaManager.instance.CalledLuaStart);
+        Assert.Equal(1, AppConst.netState);
+        string journal = ReadShared(Path.Combine(persistent, "sdk_journal.txt"));
+        Assert.Equal(3, journal.Split('\n').Count(l => l.Contains("10030001-Bootstrap\"", StringComparison.Ordinal)));
+        Assert.Equal(2, journal.Split('\n').Count(l => l.Contains("10030001-NetworkReachabilityNotReachable\"", StringComparison.Ordinal)));
+    }
+
+    [WindowFact]
+    public void The_window_shows_the_start_up_progress_and_the_error_panel()
+    {
+        Device.internetReachability = NetworkReachability.NotReachable;
+        using var host = new WindowHost("Game Shell start-up test", scale: 0.25f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 1000 && Boot.instance?.GetUpdateAssets()?.IsErrorShown != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(5);
+        }
+        // An update's progress at 60 %, under the offline panel.
+        Boot.instance!.UpdateUI("正在下载资源", "1.2MB/s", "1.0.3", 0.6f);
+        host.RunFrames(3);
+
+        string shot = Path.Combine(persistent, "startup.png");
+        Assert.True(host.TakeScreenshot(shot));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        float s = image.Width / 1080f;
+        (int r, int g, int b) At(float designX, float designY)
+        {
+            int x = (int)(designX * s), y = (int)((1920 - designY) * s);
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The bar runs from x 90 to 990 at y 300: filled (green) to 60 %, dark beyond.
+        var filled = At(300, 300);
+        Assert.True(filled.g > 150 && filled.r < 120, $"the filled part of the bar is green, got {filled}");
+        var empty = At(900, 300);
+        Assert.True(empty.g < 80 && empty.r < 80, $"the rest of the bar is dark, got {empty}");
+        // The error panel's button (orange) and its frame (dark blue) in the middle of the screen.
+        var button = At(540 - 150, 780);
+        Assert.True(button.r > 200 && button.g is > 80 and < 160 && button.b < 80, $"the panel's button is orange, got {button}");
+        var frame = At(540 - 380, 960 + 260);
+        Assert.True(frame.b > frame.r && frame.r < 60, $"the panel's frame is dark blue, got {frame}");
+    }
+
     static string ReadShared(string path)
     {
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
