@@ -172,6 +172,23 @@ public sealed class BootTests : IDisposable
         Assert.Equal(2, journal.Split('\n').Count(l => l.Contains("10030001-NetworkReachabilityNotReachable\"", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_failed_SDK_answer_offers_the_restart_and_a_later_success_still_starts_once()
+    {
+        var host = new HeadlessHost();
+        host.Run(1, 1f / 60f);
+        // The failure arrives before the desktop SDK's own (successful) answer.
+        GameSDKListener.Instance.QX_Init_FailureCB("{\"code\":\"-1\"}");
+        var screen = Boot.instance!.GetUpdateAssets()!;
+        Assert.True(screen.IsErrorShown);
+        Assert.Equal("初始化失败，请点击确定按钮重启游戏", screen._errorObj!.Find("txt")!.GetComponent<Engine.Ui.Text>()!.text);
+
+        host.Run(400, 1f / 60f);
+        Assert.True(LuaManager.instance!.CalledLuaStart);
+        string log = ReadShared(AppConst.upLoadAIHelp_path);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, "<Boot> 初始化开始!"));
+    }
+
     [WindowFact]
     public void The_window_shows_the_start_up_progress_and_the_error_panel()
     {
