@@ -32,7 +32,8 @@ public static class Program
         {
             GameScenes.Register();
             using var view = StatusView.Install();
-            SceneManager.LoadScene(GameScenes.Main);
+            // A player's start opens with the splash; a headless run (tests, tools) goes straight to "Game".
+            SceneManager.LoadScene(headless ? GameScenes.Main : GameScenes.Splash);
             if (headless)
             {
                 // Paced like a display would be, so network answers and timers meet real time.

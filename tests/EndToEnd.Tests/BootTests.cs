@@ -23,6 +23,7 @@ public sealed class BootTests : IDisposable
         AppPaths.Configure(persistent: persistent);
         Debugger.ResetForTests();
         AppConst.ResetForTests();
+        PuzzleMatchManager.instance = null;
         // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -71,9 +72,22 @@ public sealed class BootTests : IDisposable
             .Where(id => id.StartsWith("10030001-", StringComparison.Ordinal))
             .Select(id => id["10030001-".Length..])
             .ToArray();
-        string[] expected = ["SetGameSDKListener", "Step_Init", "Step_InitOK", "NoShowFirstPerTips", "Bootstrap", "Step_Load", "20", "21", "22"];
-        Assert.Equal(expected, steps.Where(expected.Contains).Distinct().ToArray());
-        Assert.True(Array.IndexOf(steps, "SetGameSDKListener") < Array.IndexOf(steps, "Step_Init"));
+        // Resource mode 0: no update points between the bootstrap and the load step ("3" is the
+        // SDK listener's own point for its init success; the scripts send theirs after "22").
+        Assert.Equal(["SetGameSDKListener", "3", "Step_Init", "Step_InitOK", "NoShowFirstPerTips", "Bootstrap", "NoShowFirstPerTips", "Step_Load", "20", "21", "22"],
+            steps[..(Array.IndexOf(steps, "22") + 1)]);
+
+        // The start-up screen stays with its hint line hidden; the match-3 manager read its
+        // configuration and seeded the preferences the player did not have.
+        var screen = Boot.instance!.GetUpdateAssets();
+        Assert.NotNull(screen);
+        Assert.False(screen!._hintText!.gameObject.activeSelf);
+        Assert.False(screen._slider!.gameObject.activeSelf);
+        Assert.False(screen.IsErrorShown);
+        Assert.Equal(5, PuzzleMatchManager.instance!.gameConfig!.maxLives);
+        Assert.Equal(5, PlayerPrefs.GetInt("num_lives"));
+        Assert.Equal(100, PlayerPrefs.GetInt("num_coins"));
+        Assert.Equal(1, PlayerPrefs.GetInt("notifications_enabled"));
     }
 
     [Fact]
@@ -124,6 +138,92 @@ public sealed class BootTests : IDisposable
         Assert.Equal(((byte)40, (byte)96, (byte)168), At(1000, 1510));
         var ready = At(100, 1200);
         Assert.True(ready.g > 150 && ready.r < 140, $"the status square is green once the scripts run, got {ready}");
+    }
+
+    [Fact]
+    public void Offline_at_start_shows_the_error_panel_and_its_button_checks_again_after_3_s()
+    {
+        Device.internetReachability = NetworkReachability.NotReachable;
+        var host = new HeadlessHost();
+        host.Run(300, 1f / 60f);
+
+        var screen = Boot.instance!.GetUpdateAssets()!;
+        Assert.True(screen.IsErrorShown);
+        Assert.Equal("请检测您的网络连接！", screen.mz_ErrorText);
+        Assert.Null(LuaManager.instance!.lua);
+
+        // Still offline: the tap hides the panel, and 3 s later the check shows it again.
+        var button = screen._errorObj!.Find("Btn")!.GetComponent<Engine.Ui.Button>()!;
+        button.onClick.Invoke();
+        Assert.False(screen.IsErrorShown);
+        host.Run(170, 1f / 60f);
+        Assert.False(screen.IsErrorShown);
+        host.Run(20, 1f / 60f);
+        Assert.True(screen.IsErrorShown);
+
+        Device.internetReachability = NetworkReachability.ViaLocalArea;
+        button.onClick.Invoke();
+        host.Run(400, 1f / 60f);
+        Assert.False(screen.IsErrorShown);
+        Assert.True(LuaManager.instance.CalledLuaStart);
+        Assert.Equal(1, AppConst.netState);
+        string journal = ReadShared(Path.Combine(persistent, "sdk_journal.txt"));
+        Assert.Equal(3, journal.Split('\n').Count(l => l.Contains("10030001-Bootstrap\"", StringComparison.Ordinal)));
+        Assert.Equal(2, journal.Split('\n').Count(l => l.Contains("10030001-NetworkReachabilityNotReachable\"", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_failed_SDK_answer_offers_the_restart_and_a_later_success_still_starts_once()
+    {
+        var host = new HeadlessHost();
+        host.Run(1, 1f / 60f);
+        // The failure arrives before the desktop SDK's own (successful) answer.
+        GameSDKListener.Instance.QX_Init_FailureCB("{\"code\":\"-1\"}");
+        var screen = Boot.instance!.GetUpdateAssets()!;
+        Assert.True(screen.IsErrorShown);
+        Assert.Equal("初始化失败，请点击确定按钮重启游戏", screen._errorObj!.Find("txt")!.GetComponent<Engine.Ui.Text>()!.text);
+
+        host.Run(400, 1f / 60f);
+        Assert.True(LuaManager.instance!.CalledLuaStart);
+        string log = ReadShared(AppConst.upLoadAIHelp_path);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, "<Boot> 初始化开始!"));
+    }
+
+    [WindowFact]
+    public void The_window_shows_the_start_up_progress_and_the_error_panel()
+    {
+        Device.internetReachability = NetworkReachability.NotReachable;
+        using var host = new WindowHost("Game Shell start-up test", scale: 0.25f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 1000 && Boot.instance?.GetUpdateAssets()?.IsErrorShown != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(5);
+        }
+        // An update's progress at 60 %, under the offline panel.
+        Boot.instance!.UpdateUI("正在下载资源", "1.2MB/s", "1.0.3", 0.6f);
+        host.RunFrames(3);
+
+        string shot = Path.Combine(persistent, "startup.png");
+        Assert.True(host.TakeScreenshot(shot));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        float s = image.Width / 1080f;
+        (int r, int g, int b) At(float designX, float designY)
+        {
+            int x = (int)(designX * s), y = (int)((1920 - designY) * s);
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The bar runs from x 90 to 990 at y 300: filled (green) to 60 %, dark beyond.
+        var filled = At(300, 300);
+        Assert.True(filled.g > 150 && filled.r < 120, $"the filled part of the bar is green, got {filled}");
+        var empty = At(900, 300);
+        Assert.True(empty.g < 80 && empty.r < 80, $"the rest of the bar is dark, got {empty}");
+        // The error panel's button (orange) and its frame (dark blue) in the middle of the screen.
+        var button = At(540 - 150, 780);
+        Assert.True(button.r > 200 && button.g is > 80 and < 160 && button.b < 80, $"the panel's button is orange, got {button}");
+        var frame = At(540 - 380, 960 + 260);
+        Assert.True(frame.b > frame.r && frame.r < 60, $"the panel's frame is dark blue, got {frame}");
     }
 
     static string ReadShared(string path)

@@ -51,7 +51,7 @@ public static class Application
         isQuitting = true;
     }
 
-    /// <summary>Opens an http or https address in the desktop's browser; anything else is refused.</summary>
+    /// <summary>Opens an http, https or store-page address in the desktop's browser; anything else is refused.</summary>
     public static bool OpenURL(string url)
     {
         if (!IsOpenableUrl(url, out var reason))
@@ -79,6 +79,9 @@ public static class Application
         return cut < 0 ? url : url[..cut] + "?…";
     }
 
+    /// <summary>The app stores' own page addresses, which the update offer opens.</summary>
+    static readonly string[] StoreSchemes = ["itms-apps", "market"];
+
     public static bool IsOpenableUrl(string? url, out string reason)
     {
         if (string.IsNullOrWhiteSpace(url))
@@ -96,9 +99,9 @@ public static class Application
             reason = "not an absolute address";
             return false;
         }
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !StoreSchemes.Contains(uri.Scheme))
         {
-            reason = $"scheme \"{uri.Scheme}\" is not http or https";
+            reason = $"scheme \"{uri.Scheme}\" is not http, https or a store page";
             return false;
         }
         if (string.IsNullOrEmpty(uri.Host))

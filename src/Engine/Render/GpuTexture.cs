@@ -12,6 +12,7 @@ public sealed class GpuTexture : IDisposable
     private Texture2D _texture;
     private bool _uploaded;
     private int _uploadedVersion;
+    private int _uploadedContext;
 
     public GpuTexture(int width, int height, byte[] rgba)
     {
@@ -49,6 +50,8 @@ public sealed class GpuTexture : IDisposable
 
     internal bool TryGetTexture(out Texture2D texture)
     {
+        // A copy made in a window that has since closed died with its context: upload again.
+        if (_uploaded && _uploadedContext != WindowState.Context) _uploaded = false;
         if (!_uploaded && WindowState.IsOpen)
         {
             Upload();
@@ -64,7 +67,7 @@ public sealed class GpuTexture : IDisposable
 
     public void Dispose()
     {
-        if (_uploaded && WindowState.IsOpen)
+        if (_uploaded && WindowState.IsOpen && _uploadedContext == WindowState.Context)
         {
             Raylib.UnloadTexture(_texture);
         }
@@ -88,6 +91,7 @@ public sealed class GpuTexture : IDisposable
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _uploaded = _texture.Id != 0;
+        _uploadedContext = WindowState.Context;
         _uploadedVersion = Version;
     }
 }

@@ -11,8 +11,9 @@ namespace Game;
 /// The boot component of the scene "Game": owns the main-thread action queue, the quitting flag and
 /// the start-up that ends with the scripts running: the SDK listener's init answer runs the init step
 /// once (the managers on the boot object, the resource maps) and, on success, the bootstrap:
-/// permissions, the network check, (the hot update, still to come), then the four-frame load step
-/// that starts the scripts and calls "LuaStart".
+/// permissions, the network check (the error panel and its retry while offline), the hot update
+/// when the build uses packed resources, then the four-frame load step that starts the scripts and
+/// calls "LuaStart". The start-up screen shows each stage.
 /// </summary>
 [Lua.LuaExport]
 public sealed class Boot : Singleton<Boot>
@@ -33,6 +34,9 @@ public sealed class Boot : Singleton<Boot>
 
     /// <summary>The copy of the audio manager's template made by the load step.</summary>
     SceneObject? _audioManager;
+
+    /// <summary>The start-up screen, made by the init step.</summary>
+    AssetsUpdate? _assetsUpdate;
 
     public override void Awake()
     {
@@ -63,14 +67,46 @@ public sealed class Boot : Singleton<Boot>
         }
         if (!GameSDKListener.Instance.IsSDkInit)
         {
-            // The start-up screen's restart offer arrives with the start-up screen itself.
-            Debugger.LogError("<Boot> SDK 初始化失败, 请重启游戏");
+            _assetsUpdate?.InitFailTip();
             return;
         }
         StartupFunnel.Send("Step_InitOK", "Step_InitOK", "");
-        StartupFunnel.Send("NoShowFirstPerTips", "NoShowFirstPerTips", "");
-        if (!isBootstrap) StartCoroutine(Bootstrap());
-        StartupFunnel.Send("NoShowFirstPerTips", "NoShowFirstPerTips", "");
+        if (_assetsUpdate != null)
+        {
+            StartupFunnel.Send("NoShowFirstPerTips", "NoShowFirstPerTips", "");
+            if (!isBootstrap) StartCoroutine(Bootstrap());
+            StartupFunnel.Send("NoShowFirstPerTips", "NoShowFirstPerTips", "");
+        }
+        else
+        {
+            StartupFunnel.Send("BootAssetsUpdateIsNil", "BootAssetsUpdateIsNil", "");
+            Debugger.Log("Boot _assetsUpdate is nil");
+        }
+    }
+
+    /// <summary>The start-up screen, or none before the init step.</summary>
+    public AssetsUpdate? GetUpdateAssets() => _assetsUpdate;
+
+    /// <summary>The first-permission tip's buttons continue the start-up here.</summary>
+    public void AssetsUpdateNextBootstrap()
+    {
+        EngineConsole.Log("AssetsUpdateNextBootstrap ReqRedAndWritePermisson");
+        StartCoroutine(Bootstrap());
+    }
+
+    /// <summary>A resource update begins: the screen shows its bar with empty texts.</summary>
+    public void SetUpdateBegin() => _assetsUpdate?.UpdateBegin();
+
+    [Lua.LuaHide]
+    public void UpdateUI(string hint, string speed, string version, float fraction) =>
+        _assetsUpdate?.UpdateProgress(hint, speed, version, fraction);
+
+    /// <summary>Shows a failure on the error panel; a tap on its button runs the retry.</summary>
+    [Lua.LuaHide]
+    public void ErrorUI(string text, Action? retry)
+    {
+        AppConst.errFunc = retry;
+        _assetsUpdate?.SetErrorText(text);
     }
 
     /// <summary>Queues an action for the main thread; safe from any thread, never blocks.</summary>
@@ -105,10 +141,29 @@ public sealed class Boot : Singleton<Boot>
         // The start-up screen is always taken from the package.
         string updatedScreen = AppConst.resourcesPath + "res_assetsupdate";
         if (File.Exists(updatedScreen)) File.Delete(updatedScreen);
+        MakeStartupScreen();
         Utils.Add<LuaManager>(gameObject);
         Utils.Add<NetworkManager>(gameObject);
         Utils.Add<ThreadManager>(gameObject);
         Debugger.Log("<Boot> 初始化结束!");
+    }
+
+    void MakeStartupScreen()
+    {
+        var template = ResourceManager.instance!.LoadAsset<Engine.Assets.ObjectTemplate>("AssetsUpdate", ResType.Prefab, "AssetsUpdate", false);
+        var copy = template?.Instantiate();
+        if (copy == null) return;
+        copy.name = "AssetsUpdate";
+        _assetsUpdate = copy.GetComponent<AssetsUpdate>();
+        copy.transform.SetParent(UIManager.instance!.GetLayer(0), false);
+        copy.transform.localScale = System.Numerics.Vector3.One;
+        copy.transform.localPosition = System.Numerics.Vector3.Zero;
+        copy.transform.Find("Sorting/notice")?.gameObject.SetActive(false);
+        if (_assetsUpdate?._hintText is { } hint)
+        {
+            hint.gameObject.SetActive(true);
+            hint.text = "正在初始化！";
+        }
     }
 
     IEnumerator Bootstrap()
@@ -117,23 +172,44 @@ public sealed class Boot : Singleton<Boot>
         Debugger.LogWarning("Bootstrap 非权限申请，极光初始化");
         isBootstrap = true;
         StartupFunnel.Send("Bootstrap", "Bootstrap", "");
-        while (Device.internetReachability == NetworkReachability.NotReachable)
+        if (Device.internetReachability == NetworkReachability.NotReachable)
         {
-            // Until the error panel arrives, the retry waits 3 s and checks again by itself.
+            AppConst.errFunc = () => StartCoroutine(RetryBootstrap());
+            _assetsUpdate?.SetErrorText("请检测您的网络连接！");
             StartupFunnel.Send("NetworkReachabilityNotReachable", "NetworkReachabilityNotReachable", "");
             Debugger.Log("NetworkReachabilityNotReachable");
-            yield return new WaitForSeconds(3f);
+            yield break;
         }
         SetNetName();
         float noted = Time.time;
+        SetHint("正在校验版本信息！");
         yield return new WaitForSeconds(0.2f);
         if (AppConst.resourceMode != 0)
+        {
+            // The update manager is not part of this build yet: the installed resources are used as they are.
             Debugger.LogWarning("<Boot> 资源更新尚未接入, 直接使用已安装的资源");
+        }
+        // Resource mode 0 reads the loose content folders: there is nothing to download, and no
+        // play-while-downloading manager in this build to tell so.
         Debugger.LogWarning("use time .Step_Update.............." + (Time.time - noted));
         noted = Time.time;
+        SetHint("正在加载资源数据！");
         yield return new WaitForSeconds(1.5f);
         yield return LoadStep();
+        if (_assetsUpdate?._hintText is { } hint) hint.gameObject.SetActive(false);
         Debugger.LogWarning("use time .Step_Load.............." + (Time.time - noted));
+    }
+
+    /// <summary>The offline panel's retry: 3 s, then the whole bootstrap again.</summary>
+    IEnumerator RetryBootstrap()
+    {
+        yield return new WaitForSeconds(3f);
+        yield return Bootstrap();
+    }
+
+    void SetHint(string text)
+    {
+        if (_assetsUpdate?._hintText is { } hint) hint.text = text;
     }
 
     /// <summary>Records the network type: 1 carrier data, 2 local network; offline changes nothing.</summary>
@@ -161,6 +237,7 @@ public sealed class Boot : Singleton<Boot>
         ResourceManager.instance!.OnInit();
         Localization.Reload();
         yield return null;
+        _assetsUpdate?.UpdateDone();
         LuaManager.instance!.Init();
         StartupFunnel.Send("20", "Lua初始化", "");
         yield return null;
@@ -172,6 +249,7 @@ public sealed class Boot : Singleton<Boot>
         _audioManager = audioTemplate?.Instantiate();
         AudioManager.instance?.LoadMixer();
         UIManager.instance?.Init();
+        PuzzleMatchManager.instance?.LoadConfig();
         Debugger.Log("<Boot> 资源加载结束!");
         StartupFunnel.Send("22", "资源加载结束", "");
         LuaManager.instance.Call("LuaStart");

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine;
+using Engine.Platform;
 using Engine.Render;
 using Engine.Scene;
 using Engine.Ui;
@@ -10,6 +12,18 @@ public static class GameScenes
 {
     public const string Main = "Game";
 
+    /// <summary>The first scene of a player's start: logo and advisory screen, then <see cref="Main"/>.</summary>
+    public const string Splash = "Splash";
+
+    /// <summary>The introduction clip with its skip button, then <see cref="Main"/>.</summary>
+    public const string Intro = "CGShow";
+
+    /// <summary>The developers' test-server picker, then <see cref="Main"/>.</summary>
+    public const string ServerPicker = "ServerList";
+
+    /// <summary>Where the introduction scene takes its clip from: "Video/intro.avi" of the data folder.</summary>
+    public static Func<Engine.Video.VideoClip?> IntroClip { get; set; } = ReadIntroClip;
+
     /// <summary>How many layer-slot roots the UI of scene "Game" has.</summary>
     public const int LayerSlots = 6;
 
@@ -20,9 +34,120 @@ public static class GameScenes
             // Parent of every cached copy of every object pool.
             new SceneObject("PoolCacheRoot");
             BuildUi();
+            // Kept across loads: a reload of "Game" finds the first one, and the new copy removes itself.
+            new SceneObject("PuzzleMatchManager").AddComponent<PuzzleMatchManager>();
             var boot = new SceneObject("Boot");
             boot.AddComponent<Boot>();
         });
+        SceneManager.RegisterScene(Splash, _ => BuildSplash());
+        SceneManager.RegisterScene(Intro, _ => BuildIntro());
+        SceneManager.RegisterScene(ServerPicker, _ => BuildServerPicker());
+    }
+
+    static Engine.Video.VideoClip? ReadIntroClip()
+    {
+        string path = Path.Combine(AppPaths.DataPath, "Video", "intro.avi");
+        return File.Exists(path) ? new Engine.Video.VideoClip("intro", File.ReadAllBytes(path)) : null;
+    }
+
+    static void BuildSplash()
+    {
+        var canvas = BuildCanvas("Canvas");
+        var logo = Child(canvas, "logo");
+        Stretch(logo);
+        logo.AddComponent<Image>().color = new Color(0.07f, 0.09f, 0.15f, 1f);
+        var title = Child(logo, "title");
+        ((RectTransform)title.transform).sizeDelta = new Vector2(900, 160);
+        Label(title, "Game Shell", 110);
+        var alarm = Child(canvas, "alarm");
+        Stretch(alarm);
+        alarm.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.94f, 1f);
+        var advice = Child(alarm, "advice");
+        ((RectTransform)advice.transform).sizeDelta = new Vector2(900, 600);
+        Label(advice, "健康游戏忠告\n抵制不良游戏，拒绝盗版游戏。\n注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。\n合理安排时间，享受健康生活。", 48, new Color(0.1f, 0.1f, 0.1f, 1f));
+        alarm.SetActive(false);
+        canvas.AddComponent<Splash>().alarm = alarm;
+        canvas.SetActive(true);
+    }
+
+    static void BuildIntro()
+    {
+        var canvas = BuildCanvas("Canvas");
+        var camera = canvas.GetComponentInChildren<Camera>()!;
+        var video = Child(canvas, "CG", rect: false);
+        var player = video.AddComponent<Engine.Video.VideoPlayer>();
+        player.targetCamera = camera;
+        var skip = Child(canvas, "Skip");
+        var rt = (RectTransform)skip.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
+        rt.anchoredPosition = new Vector2(-140, -100);
+        rt.sizeDelta = new Vector2(200, 90);
+        skip.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.5f);
+        var button = skip.AddComponent<Button>();
+        var label = Child(skip, "Label");
+        Stretch(label);
+        Label(label, "跳过", 44);
+        var show = canvas.AddComponent<CGShow>();
+        show.videoClip = IntroClip();
+        show.m_VideoPlayer = player;
+        show.m_SkipBtn = button;
+        show.CGObj = video;
+        canvas.SetActive(true);
+    }
+
+    static void BuildServerPicker()
+    {
+        var canvas = BuildCanvas("Canvas");
+        var list = Child(canvas, "List");
+        var rt = (RectTransform)list.transform;
+        rt.sizeDelta = new Vector2(900, 1700);
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 12;
+        var template = Child(canvas, "ServerButton");
+        ((RectTransform)template.transform).sizeDelta = new Vector2(900, 100);
+        template.AddComponent<Image>().color = new Color(0.2f, 0.3f, 0.5f, 1f);
+        template.AddComponent<Button>();
+        var label = Child(template, "Label");
+        Stretch(label);
+        Label(label, "", 44);
+        template.SetActive(false);
+        var picker = canvas.AddComponent<ServerListHander>();
+        picker.listRoot = list.transform;
+        picker.buttonTemplate = template;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        canvas.SetActive(true);
+    }
+
+    /// <summary>A screen canvas with its own camera, built inactive: the caller wakes it whole.</summary>
+    static SceneObject BuildCanvas(string name)
+    {
+        var root = new SceneObject(name) { layer = 5 };
+        root.SetActive(false);
+        root.AddComponent<RectTransform>();
+        var cameraObject = Child(root, "Camera", rect: false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 960f;
+        camera.nearClipPlane = 0.3f;
+        camera.farClipPlane = 1000f;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        canvas.planeDistance = 100f;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 1f;
+        root.AddComponent<GraphicRaycaster>();
+        return root;
+    }
+
+    static void Label(SceneObject go, string text, int size, Color? color = null)
+    {
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = color ?? Color.white;
     }
 
     /// <summary>

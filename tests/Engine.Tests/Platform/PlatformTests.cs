@@ -7,13 +7,16 @@ public sealed class PlatformTests : EngineTestBase
     [Theory]
     [InlineData("https://example.org/page?a=1", true)]
     [InlineData("http://127.0.0.1:7801/", true)]
+    [InlineData("itms-apps://itunes.apple.com/app/id1234567", true)]
+    [InlineData("market://details?id=org.sample.game", true)]
+    [InlineData("market:details", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("ftp://host/x", false)]
     [InlineData("https://host/a b", false)]
     [InlineData("--help", false)]
     [InlineData("", false)]
-    public void OpenURL_passes_only_http_and_https_on(string url, bool opened)
+    public void OpenURL_passes_only_web_and_store_pages_on(string url, bool opened)
     {
         using var capture = EngineConsole.StartCapture();
         var launched = new List<string>();

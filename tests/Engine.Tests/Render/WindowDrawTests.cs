@@ -44,6 +44,26 @@ public sealed class WindowDrawTests : EngineTestBase
     }
 
     [WindowFact]
+    public void A_texture_drawn_in_a_closed_window_draws_again_in_the_next_one()
+    {
+        var framed = FramedTexture();
+        var canvas = MakeCanvas("ui");
+        DrawFixtures.Sprite("sliced", canvas.transform, Sprite.Whole("framed", framed), new Vector2(0, 0), new Vector2(300, 300));
+        var path = Path.Combine(TempDir, "second.png");
+        for (int window = 0; window < 2; window++)
+        {
+            using var host = new WindowHost("reopen test", scale: 0.25f) { ClearColor = Color.black };
+            Assert.True(host.Open());
+            host.RunFrames(2);
+            ScreenCapture.CaptureScreenshot(path);
+            host.RunFrames(1);
+        }
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        int i = (960 * image.Width + 540) * 3;
+        Assert.Equal((0, 0, 255), (image.Data[i], image.Data[i + 1], image.Data[i + 2]));
+    }
+
+    [WindowFact]
     public void A_canvas_of_rect_sliced_sprite_grey_image_and_text_draws_into_the_captured_frame()
     {
         using var capture = EngineConsole.StartCapture();

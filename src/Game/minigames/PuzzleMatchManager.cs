@@ -1,0 +1,59 @@
+using Engine.Platform;
+using Engine.Scene;
+
+namespace Game;
+
+/// <summary>
+/// The match-3 manager of the main scene: one for the whole run (a later copy removes itself), kept
+/// across scene loads. The start-up calls <see cref="LoadConfig"/> once before the scripts start.
+/// </summary>
+[Lua.LuaExport]
+public sealed class PuzzleMatchManager : Behaviour
+{
+    public static PuzzleMatchManager? instance;
+
+    public GameConfiguration? gameConfig;
+
+    public int lastSelectedLevel;
+
+    public bool unlockedNextLevel;
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// Reads "game_configuration" and seeds the preferences the player does not have yet. Without a
+    /// readable configuration the lives and coins are left unseeded, so a later start with a good
+    /// file seeds them from it instead of storing zeros for good.
+    /// </summary>
+    public void LoadConfig()
+    {
+        gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(FileUtils.Serializer, "game_configuration");
+        if (gameConfig != null)
+        {
+            Seed("num_lives", gameConfig.maxLives);
+            Seed("num_coins", gameConfig.initialCoins);
+        }
+        Seed("sound_enabled", 1);
+        Seed("music_enabled", 1);
+        Seed("notifications_enabled", 1);
+    }
+
+    static void Seed(string key, int value)
+    {
+        if (!PlayerPrefs.HasKey(key)) PlayerPrefs.SetInt(key, value);
+    }
+}
