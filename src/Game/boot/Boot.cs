@@ -15,7 +15,7 @@ namespace Game;
 /// that starts the scripts and calls "LuaStart".
 /// </summary>
 [Lua.LuaExport]
-public sealed class Boot : Singleton<Boot>
+public sealed partial class Boot : Singleton<Boot>
 {
     public static Boot? instance;
 
