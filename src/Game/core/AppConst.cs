@@ -545,7 +545,7 @@ public static class AppConst
         return path;
     }
 
-    public static void UpdateCode(string? versionCode) => ServiceHooks.UpdateCode?.Invoke(versionCode ?? "");
+    public static void UpdateCode(string? versionCode) => (ServiceHooks.UpdateCode ?? CodeDownLoad.Request)(versionCode ?? "");
 
     public static void LoadNavMesh(string? name)
     {
