@@ -131,11 +131,8 @@ public sealed partial class Boot
             Debugger.LogError("当前修复功能未完成");
             return;
         }
-        gameObject.AddComponent<RepairManager>().Init(RepairFinished);
+        gameObject.AddComponent<RepairManager>().Init(GameSDKTool.RestartOrKillApp);
     }
-
-    /// <summary>What the finished repair runs; a seam so tests can stand in for the restart.</summary>
-    [Lua.LuaHide] public static Action RepairFinished = GameSDKTool.RestartOrKillApp;
 
     /// <summary>
     /// Loads the scene "Game" again: the old boot object ends with its managers and the Lua state, and a

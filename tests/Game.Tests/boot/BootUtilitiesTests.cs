@@ -36,7 +36,6 @@ public sealed class BootUtilitiesTests : IDisposable
 
     public void Dispose()
     {
-        Boot.RepairFinished = GameSDKTool.RestartOrKillApp;
         capture.Dispose();
         Debugger.Close();
         env.Dispose();
@@ -113,10 +112,11 @@ public sealed class BootUtilitiesTests : IDisposable
     }
 
     [Fact]
-    public void RepairGame_starts_one_repair_whose_end_restarts_and_refuses_a_second()
+    public void RepairGame_starts_one_repair_whose_end_restarts_the_app_and_refuses_a_second()
     {
-        int restarts = 0;
-        Boot.RepairFinished = () => restarts++;
+        // The desktop restart starts a new process and quits this one; here the new process only leaves a mark.
+        string marker = Path.Combine(env.Root, "restarted");
+        sdk.RelaunchCommand = ("/bin/sh", ["-c", "echo again >> \"$0\"", marker]);
         AppConst.resourcesPath = Path.Combine(env.Persistent, "Resources") + "/";
         Directory.CreateDirectory(AppConst.resourcesPath);
         AppConst.remoteVer = Utils.GetResVersion(AppConst.VERSION_PACKAGE);
@@ -124,9 +124,13 @@ public sealed class BootUtilitiesTests : IDisposable
 
         LuaManager.instance!.DoString("Boot.instance:RepairGame()");
         boot.RepairGame();
-        Pump(() => restarts > 0);
+        Pump(() => Application.isQuitting);
+        for (int i = 0; i < 200 && !File.Exists(marker); i++) Thread.Sleep(10);
+        Thread.Sleep(100);
 
-        Assert.Equal(1, restarts);
+        Assert.True(Application.isQuitting);
+        Assert.Equal(["again"], File.ReadAllLines(marker));
+        Assert.Single(sdk.Journal, c => c.Name == "RestartApp");
         Assert.Single(boot.gameObject.GetComponents<RepairManager>());
         Assert.Contains("当前修复功能未完成", Log());
         Assert.True(boot.IsShowPermissionPopWin() == false && boot.IsHasPermisson());
