@@ -19,6 +19,10 @@ public sealed partial class Boot
     /// same answer, since the listener outlives the reload and the SDK does not answer twice.</summary>
     static bool replayInitAnswer;
 
+    /// <summary>The capture of the live boot component for the native screenshot call, or null without one.</summary>
+    internal static Action<int, int, int, int, string, Action<bool>?>? SaveScreenHook =>
+        instance is { IsDestroyed: false } boot ? (x, y, w, h, path, action) => boot.SaveScreen(new Rect(x, y, w, h), path, action) : null;
+
     /// <summary>Saves a screen rectangle to a PNG file, hands it to the album and tells the callback whether the file exists.</summary>
     public void SaveScreen(Rect R, string path, Action<bool>? action) => StartCoroutine(SaveScreen2Photo(R, path, action));
 

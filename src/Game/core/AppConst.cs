@@ -525,7 +525,7 @@ public static class AppConst
             Debugger.LogError("<AppConst>.ScreenShoting: cannot create " + folder + ": " + e.Message);
         }
 
-        if (ServiceHooks.SaveScreen is { } save)
+        if ((ServiceHooks.SaveScreen ?? Boot.SaveScreenHook) is { } save)
         {
             save(x, y, w, h, path, callback);
         }
