@@ -129,9 +129,27 @@ public sealed class CodeDownLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_list_without_the_code_bundle_keeps_the_installed_code_and_still_tells_the_scripts()
+    public void A_verified_copy_left_by_an_earlier_patch_is_taken_without_a_transfer()
+    {
+        var patch = Prepare(patch => $"{CodeBundle}|{Md5(patch)}|{patch.Length}");
+        Directory.CreateDirectory(AppConst.resourcesPath);
+        File.WriteAllBytes(AppConst.resourcesPath + CodeBundle + "_tmp", patch);
+
+        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
+        Pump(() => fx.Global<int>("told") > 0);
+
+        Assert.Equal("late-v2", fx.Manager.CallResult<string>("Late"));
+        Assert.Contains(CodeBundle + " 本地存在该资源", Log());
+        Assert.DoesNotContain(server.Seen(), r => r.Path == "/android_zr/123/" + CodeBundle);
+    }
+
+    [Fact]
+    public void A_list_without_the_code_bundle_keeps_the_installed_code_over_a_stale_copy_and_still_tells_the_scripts()
     {
         Prepare(_ => "");
+        // A copy some earlier patch left is not what this version's list vouches for.
+        Directory.CreateDirectory(AppConst.resourcesPath);
+        BundleWriter.WriteFile(AppConst.resourcesPath + CodeBundle + "_tmp", CodeBundle, [Script("late.lua.bytes", "return 'late-stale'")]);
 
         fx.Manager.DoString("AppConst.UpdateCode('123')");
         Pump(() => fx.Global<int>("told") > 0);
