@@ -16,7 +16,7 @@ namespace Game;
 /// calls "LuaStart". The start-up screen shows each stage.
 /// </summary>
 [Lua.LuaExport]
-public sealed class Boot : Singleton<Boot>
+public sealed partial class Boot : Singleton<Boot>
 {
     public static Boot? instance;
 

@@ -525,7 +525,7 @@ public static class AppConst
             Debugger.LogError("<AppConst>.ScreenShoting: cannot create " + folder + ": " + e.Message);
         }
 
-        if (ServiceHooks.SaveScreen is { } save)
+        if ((ServiceHooks.SaveScreen ?? Boot.SaveScreenHook) is { } save)
         {
             save(x, y, w, h, path, callback);
         }
@@ -545,7 +545,7 @@ public static class AppConst
         return path;
     }
 
-    public static void UpdateCode(string? versionCode) => ServiceHooks.UpdateCode?.Invoke(versionCode ?? "");
+    public static void UpdateCode(string? versionCode) => (ServiceHooks.UpdateCode ?? CodeDownLoad.Request)(versionCode ?? "");
 
     public static void LoadNavMesh(string? name)
     {

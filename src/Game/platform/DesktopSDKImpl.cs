@@ -310,6 +310,37 @@ public class DesktopSDKImpl : QXSDKImpl
 
     public override void ThirdInfoList() => Enter(nameof(ThirdInfoList));
 
+    /// <summary>The program and arguments a restart starts: by default this process's own command line.</summary>
+    public (string program, string[] args) RelaunchCommand { get; set; } = OwnCommandLine();
+
+    static (string, string[]) OwnCommandLine()
+    {
+        string[] line = Environment.GetCommandLineArgs();
+        string program = Environment.ProcessPath ?? line[0];
+        // Started as "dotnet App.dll ...": the host needs the assembly again in front of the arguments.
+        bool viaHost = Path.GetFileNameWithoutExtension(program).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        return (program, viaHost ? line : line[1..]);
+    }
+
+    public override bool RestartApp()
+    {
+        var (program, args) = RelaunchCommand;
+        Mode mode = Enter(nameof(RestartApp), [program, .. args]);
+        if (mode != Mode.Ok) return false;
+        var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start);
+            return child is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            EngineConsole.LogError("<DesktopSDK> restart failed: " + program + ": " + e.Message);
+            return false;
+        }
+    }
+
     public override void SendGameProcess(int type) => Enter(nameof(SendGameProcess), type.ToString(CultureInfo.InvariantCulture));
 
     public override void OpenAvtivtyDetils(string activityId, string roleLevel, string roleVipLevel) =>

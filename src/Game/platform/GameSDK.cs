@@ -166,6 +166,8 @@ public static class GameSDK
 
     public static void TikTok_LogPoint(string key, string json) => Sdk.TikTok_LogPoint(key ?? "", json ?? "");
 
+    [Lua.LuaHide] public static bool RestartApp() => Sdk.RestartApp();
+
     public static void SavePhoto(string path) => Sdk.SavePhoto(path ?? "");
 
     public static void QX_BaseOpenQuestionnaire(string questionID, string roleLv, string rolevipLv, string json) =>

@@ -60,7 +60,7 @@ public static class GameSDKTool
         return "";
     }
 
-    /// <summary>Restarts the application on the phone; quits it elsewhere.</summary>
+    /// <summary>Restarts the application on the phone; elsewhere the SDK starts a new process where it can, and this one quits.</summary>
     public static void RestartOrKillApp()
     {
         if (Application.platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor)
@@ -69,6 +69,15 @@ public static class GameSDKTool
         {
             RestartOnPhone(bridge);
             return;
+        }
+        try
+        {
+            GameSDK.RestartApp();
+        }
+        catch (Exception e)
+        {
+            // A restart that cannot start anew still ends this run, as the phone's would.
+            Debugger.LogException(e);
         }
         Application.Quit();
     }

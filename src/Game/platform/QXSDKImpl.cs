@@ -86,6 +86,9 @@ public class QXSDKImpl
     public virtual void LogPoint(string key, string value, string json) =>
         GameSDKLogger.Log("QXSDKImpl.LogPoint = " + key + ", " + value + ", " + json);
 
+    /// <summary>Starts the application anew where the platform can (the caller then quits); false when it cannot.</summary>
+    public virtual bool RestartApp() => false;
+
     public virtual void SavePhoto(string path) => GameSDKLogger.Log("QXSDKImpl.SavePhoto = " + path);
 
     public virtual void QX_BaseOpenQuestionnaire(string questionID, string roleLv, string rolevipLv, string json) =>

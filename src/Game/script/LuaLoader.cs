@@ -44,15 +44,16 @@ public sealed class LuaLoader : LuaFileLoader
     }
 
     /// <summary>Loads the bundle and registers it under its own name (lower case); nothing when it does not open.</summary>
-    public void AddBundle(string bundleName) => AddBundle2(bundleName, bundleName);
+    public bool AddBundle(string bundleName) => AddBundle2(bundleName, bundleName);
 
     /// <summary>Loads the bundle file bundleName2 and registers it under bundleName (lower case),
-    /// replacing what was registered there.</summary>
-    public void AddBundle2(string bundleName, string bundleName2)
+    /// replacing what was registered there. False, with the old registration kept, when it does not open.</summary>
+    public bool AddBundle2(string bundleName, string bundleName2)
     {
         var bundle = OpenBundle(bundleName2);
-        if (bundle is null) return;
+        if (bundle is null) return false;
         AddBundle(bundleName.ToLowerInvariant(), new BundleScripts(bundle));
+        return true;
     }
 
     /// <summary>Bundle and asset names of a script path in bundle mode.</summary>

@@ -1,0 +1,337 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Scene;
+
+namespace Game;
+
+/// <summary>
+/// The script-code patch: on <see cref="UpdateCode"/> the code version's "filelist1" is fetched, the code
+/// bundle LuaPrefix + "configdata" is downloaded (resuming a partial file), checked by length and MD5,
+/// installed beside the update folder's copy under the name + "_tmp", swapped in for the script loader and
+/// "CodeUpdate.OnOpdate" is called. Nothing downloaded reaches the script loader before it matched the
+/// list. Everything but the transfer itself runs on the main thread.
+/// </summary>
+public sealed class CodeDownLoad : Behaviour
+{
+    public static CodeDownLoad? _ins;
+
+    /// <summary>Verification failures of one file that are fetched again at once; after that it waits its turn.</summary>
+    const int ImmediateRetries = 3;
+
+    sealed class PatchFile(string name, string md5, long size)
+    {
+        public readonly string name = name;
+        public readonly string md5 = md5;
+        public readonly long size = size;
+        public bool m_isFast = true;
+        public bool m_isOnLoad;
+        public bool m_isLoadOk;
+        public int loadFailedNum;
+    }
+
+    enum TransferResult { Success, NotExist, Error }
+
+    bool m_isStart;
+    float m_lastNetworkTime;
+    bool m_isNetwork = true;
+    readonly Dictionary<string, PatchFile> m_Dic = new(StringComparer.Ordinal);
+    readonly List<string> m_DownLoadList = [];
+    readonly List<string> m_LoadOKList = [];
+    readonly ConcurrentQueue<(string name, TransferResult result)> finished = new();
+    string mz_OnDownLoadFileName = "";
+    string mz_DownLoadUrl = "";
+    Dictionary<string, ListedFile> remoteFileList = new(StringComparer.Ordinal);
+    string newVersion = "";
+
+    /// <summary>The code version the next start uses.</summary>
+    public string version => newVersion;
+
+    /// <summary>True while the patch's bundle is being fetched and installed.</summary>
+    public bool isLoading => m_isStart;
+
+    string CodeBundleName => AppConst.LuaPrefix + "configdata";
+
+    /// <summary>The entry of <see cref="AppConst.UpdateCode"/>: finds or adds the component on the boot object.</summary>
+    public static void Request(string? version)
+    {
+        if (string.IsNullOrEmpty(version)) return;
+        var ins = _ins;
+        if (ins is null || ins.IsDestroyed)
+        {
+            if (Boot.instance is not { } boot || boot.IsDestroyed)
+            {
+                Debugger.LogError("<CodeDownLoad> 没有启动对象, 无法更新代码 " + version);
+                return;
+            }
+            ins = boot.GetComponent<CodeDownLoad>() ?? boot.gameObject.AddComponent<CodeDownLoad>();
+        }
+        ins.UpdateCode(version);
+    }
+
+    public override void Awake()
+    {
+        _ins = this;
+        enabled = false;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_ins == this) _ins = null;
+    }
+
+    /// <summary>Keeps the text after the last "." as the code version and switches the patch on.</summary>
+    public void UpdateCode(string? version)
+    {
+        if (string.IsNullOrEmpty(version)) return;
+        int dot = version.LastIndexOf('.');
+        newVersion = dot < 0 ? version : version[(dot + 1)..];
+        enabled = true;
+    }
+
+    public override void OnEnable()
+    {
+        if (gameObject is null) return;
+        StartCoroutine(StartLoad());
+    }
+
+    string BaseUrl() => AppConst.updateHost + AppConst.platformPath + "/" + newVersion + "/";
+
+    IEnumerator StartLoad()
+    {
+        try
+        {
+            Directory.CreateDirectory(AppConst.tempCodePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogError("<CodeDownLoad> 无法创建 " + AppConst.tempCodePath + "：" + e.Message);
+            yield break;
+        }
+        mz_DownLoadUrl = BaseUrl();
+        var fetch = new WebFetch(mz_DownLoadUrl + "filelist1");
+        yield return fetch;
+        var list = fetch.error.Length == 0 ? FileListText.FromBundle(fetch.bytes!, "filelist1", "<CodeDownLoad>") : null;
+        if (list is null)
+        {
+            Debugger.LogError("<Update> 运行时更新代码，无法获取远端文件列表：" + mz_DownLoadUrl + "filelist1" + (fetch.error.Length > 0 ? " " + fetch.error : ""));
+            yield break;
+        }
+        remoteFileList = list;
+        if (remoteFileList.TryGetValue(CodeBundleName, out var entry) && !m_Dic.ContainsKey(entry.name))
+        {
+            m_Dic[entry.name] = new PatchFile(entry.name, entry.md5, entry.size);
+            m_DownLoadList.Add(entry.name);
+        }
+        m_isStart = true;
+        DownLoadFile();
+    }
+
+    public override void Update()
+    {
+        while (finished.TryDequeue(out var done)) OnLoadOK(done.name, done.result);
+        if (Time.realtimeSinceStartup - m_lastNetworkTime > 1f)
+        {
+            m_lastNetworkTime = Time.realtimeSinceStartup;
+            m_isNetwork = Device.internetReachability != NetworkReachability.NotReachable;
+        }
+        if (!m_isNetwork || !m_isStart) return;
+        if (m_LoadOKList.Count > 0) OnLoadBundleFinish(m_LoadOKList[0]);
+        if (!m_isStart) return;
+        if (mz_OnDownLoadFileName.Length == 0) DownLoadFile();
+        if (m_DownLoadList.Count == 0 && mz_OnDownLoadFileName.Length == 0) CodeUpdateFinish();
+    }
+
+    void DownLoadFile()
+    {
+        if (mz_DownLoadUrl.Length == 0) mz_DownLoadUrl = BaseUrl();
+        mz_OnDownLoadFileName = "";
+        if (m_DownLoadList.Count == 0) return;
+        string name = m_DownLoadList[0];
+        if (m_LoadOKList.Contains(name))
+        {
+            Debugger.Log("<CodeDownLoad> " + name + " 已经下载完成, 等待校验");
+            return;
+        }
+        var info = m_Dic[name];
+        string destination = AppConst.resourcesPath + name + "_tmp";
+        if (File.Exists(destination))
+        {
+            if (Matches(destination, info))
+            {
+                info.m_isLoadOk = true;
+                m_DownLoadList.Remove(name);
+                Debugger.Log(string.Format("<CodeDownLoad> {0} 本地存在该资源", name));
+                return;
+            }
+            TryDelete(destination);
+        }
+        mz_OnDownLoadFileName = name;
+        bool again = info.m_isOnLoad;
+        info.m_isOnLoad = true;
+        string url = mz_DownLoadUrl + name;
+        string staged = AppConst.tempCodePath + name;
+        _ = Task.Run(() => Transfer(url, staged, info.size)).ContinueWith(t => finished.Enqueue((name, t.Result)), TaskScheduler.Default);
+        Debugger.Log(string.Format(again ? "<CodeDownLoad>.DownLoadFile {0} 文件重复下载 " : "<CodeDownLoad>.DownLoadFile {0} 文件下载 ", name));
+    }
+
+    /// <summary>Fetches the file into the staging path, going on from a partial file by a range request.</summary>
+    static async Task<TransferResult> Transfer(string url, string staged, long expected)
+    {
+        try
+        {
+            long have = File.Exists(staged) ? new FileInfo(staged).Length : 0;
+            if (have >= expected && expected > 0)
+            {
+                File.Delete(staged);
+                have = 0;
+            }
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (have > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+            using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            using var response = await NetHttp.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (response.StatusCode == System.Net.HttpStatusCode.NotFound) return TransferResult.NotExist;
+            if (!response.IsSuccessStatusCode) return TransferResult.Error;
+            bool append = have > 0 && response.StatusCode == System.Net.HttpStatusCode.PartialContent;
+            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            await using var file = new FileStream(staged, append ? FileMode.Append : FileMode.Create, FileAccess.Write);
+            var chunk = new byte[81920];
+            long total = file.Length;
+            while (true)
+            {
+                int n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                total += n;
+                // Never more than the list announced (with room for a list that is slightly off) or the download limit.
+                if (total > Math.Max(expected, 0) + 1024 * 1024 || total > NetLimits.DownloadLimit) return TransferResult.Error;
+                await file.WriteAsync(chunk.AsMemory(0, n), cts.Token).ConfigureAwait(false);
+            }
+            return TransferResult.Success;
+        }
+        catch (Exception e)
+        {
+            Debugger.threadLog("<CodeDownLoad> {0} 下载失败：{1}", NetHttp.ForLog(url), e.Message);
+            return TransferResult.Error;
+        }
+    }
+
+    void OnLoadOK(string name, TransferResult result)
+    {
+        if (!m_isStart) return;
+        if (result == TransferResult.Success)
+        {
+            mz_OnDownLoadFileName = "";
+            if (!m_LoadOKList.Contains(name)) m_LoadOKList.Add(name);
+            return;
+        }
+        if (m_DownLoadList.Remove(name)) m_DownLoadList.Add(name);
+        mz_OnDownLoadFileName = "";
+    }
+
+    void OnLoadBundleFinish(string name)
+    {
+        m_LoadOKList.Remove(name);
+        if (!m_Dic.TryGetValue(name, out var info))
+        {
+            Fail(name, "<CodeDownLoad>.OnLoadOKFinish {0} 无效的资源");
+            return;
+        }
+        if (info.m_isLoadOk)
+        {
+            Fail(name, "<CodeDownLoad>.OnLoadOKFinish {0} 已加载完成");
+            m_DownLoadList.Remove(name);
+            DownLoadFile();
+            return;
+        }
+        string staged = AppConst.tempCodePath + name;
+        if (!File.Exists(staged))
+        {
+            Fail(name, "<CodeDownLoad>.OnLoadOKFinish {0} 资源不存在");
+            return;
+        }
+        if (!Matches(staged, info))
+        {
+            Fail(name, "<CodeDownLoad>.OnLoadOKFinish {0} MD5校验失败");
+            TryDelete(staged);
+            if (info.loadFailedNum < ImmediateRetries)
+            {
+                info.loadFailedNum++;
+                DownLoadFile();
+            }
+            else
+            {
+                if (m_DownLoadList.Remove(name)) m_DownLoadList.Add(name);
+                mz_OnDownLoadFileName = "";
+                info.loadFailedNum = 0;
+                Debugger.Log(string.Format("<CodeDownLoad>.OnLoadOKFinish {0} 下载失败超过3次，延迟下载", name));
+            }
+            return;
+        }
+        string destination = AppConst.resourcesPath + name + "_tmp";
+        try
+        {
+            Directory.CreateDirectory(AppConst.resourcesPath);
+            File.Move(staged, destination, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogException(e);
+            TryDelete(staged);
+            if (m_DownLoadList.Remove(name)) m_DownLoadList.Add(name);
+            return;
+        }
+        info.m_isLoadOk = true;
+        m_DownLoadList.Remove(name);
+        Debugger.Log(string.Format("<CodeDownLoad>.OnLoadOKFinish {0} 下载完成", name));
+        DownLoadFile();
+    }
+
+    void Fail(string name, string format)
+    {
+        StartupFunnel.Send("OnLoadBundleFinishError", "OnLoadBundleFinishError", "url:" + mz_DownLoadUrl + ",name: " + name + " 下载文件损坏：");
+        Debugger.Log(string.Format(format, name));
+    }
+
+    void CodeUpdateFinish()
+    {
+        m_isStart = false;
+        // Only a bundle this patch verified is swapped in; without one the installed code stays as it is.
+        if (AppConst.resourceMode != 0 && m_Dic.TryGetValue(CodeBundleName, out var info) && info.m_isLoadOk)
+            SwapCodeBundle();
+        LuaManager.instance?.Call("CodeUpdate.OnOpdate");
+        m_Dic.Clear();
+        m_DownLoadList.Clear();
+        m_LoadOKList.Clear();
+        remoteFileList.Clear();
+        enabled = false;
+    }
+
+    void SwapCodeBundle()
+    {
+        var loader = LuaManager.instance?.Loader;
+        if (loader is null) return;
+        string name = CodeBundleName;
+        if (!loader.AddBundle2(name, name + "_tmp"))
+        {
+            Debugger.LogError("<CodeDownLoad> " + name + "_tmp 无法打开, 继续使用已安装的代码");
+            return;
+        }
+        ResourceManager.instance?.UnloadAssetBundle(name, true);
+    }
+
+    static bool Matches(string path, PatchFile info) =>
+        new FileInfo(path).Length == info.size && Utils.md5FileStream(path) == info.md5;
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogError("<CodeDownLoad> 无法删除 " + path + "：" + e.Message);
+        }
+    }
+}
