@@ -18,6 +18,7 @@ public sealed class BootScreenshotTests : IDisposable
         env = new TestEnv();
         GameSDKListener.ForgetForTests();
         Boot.ForgetForTests();
+        env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
         env.WriteText(Path.Combine(env.Data, "Lua", "logic", "Main.lua"), "function LuaStart() end");
         GameSDK.UseStrategy(sdk);
     }

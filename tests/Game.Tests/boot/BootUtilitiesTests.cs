@@ -20,6 +20,8 @@ public sealed class BootUtilitiesTests : IDisposable
         env = new TestEnv();
         GameSDKListener.ForgetForTests();
         Boot.ForgetForTests();
+        // The start-up goes on only once its start-up screen exists.
+        env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
         env.WriteText(Path.Combine(env.Data, "Lua", "logic", "Main.lua"), """
             boots = (boots or 0) + 1
             function LuaStart() started = true end

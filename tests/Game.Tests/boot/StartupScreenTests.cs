@@ -21,7 +21,7 @@ public sealed class StartupScreenTests : IDisposable
         AppConst.ResetForTests();
         console = EngineConsole.StartCapture();
         Application.UrlLauncher = opened.Add;
-        string json = File.ReadAllText(Path.Combine(RepoRoot(), "content", "Assets", "boot", "AssetsUpdate.prefab.json"));
+        string json = File.ReadAllText(Path.Combine(TestEnv.RepoRoot(), "content", "Assets", "boot", "AssetsUpdate.prefab.json"));
         var template = ObjectTemplate.FromJson("AssetsUpdate", System.Text.Encoding.UTF8.GetBytes(json))!;
         screen = template.Instantiate()!.GetComponent<AssetsUpdate>()!;
     }
@@ -135,10 +135,4 @@ public sealed class StartupScreenTests : IDisposable
         Assert.False(screen.gPerTips.activeSelf);
     }
 
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
 }

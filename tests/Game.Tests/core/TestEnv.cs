@@ -43,6 +43,23 @@ internal sealed class TestEnv : IDisposable
             Reports.Add((kind, text));
     }
 
+    /// <summary>The repository's root folder (the one holding Shell.slnx), found above the test's folder.</summary>
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Copies a file of the sample content (a path below content/) into this test's data folder.</summary>
+    public string CopySample(string relative)
+    {
+        string target = Path.Combine(Data, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(Path.Combine(RepoRoot(), "content", relative), target, true);
+        return target;
+    }
+
     /// <summary>Writes a file below the root, creating its folder; the path comes back.</summary>
     public string WriteText(string path, string text)
     {

@@ -43,7 +43,7 @@ public sealed class PlatformBindingTests : IDisposable
     {
         fx.UseDesktop("Init=silent\n");
         var listener = GameSDKListener.GetInstance();
-        string sample = File.ReadAllText(Path.Combine(RepoRoot(), "content", "Lua", "logic", "SDKLuaHandler.lua"));
+        string sample = File.ReadAllText(Path.Combine(TestEnv.RepoRoot(), "content", "Lua", "logic", "SDKLuaHandler.lua"));
         fx.StartScripts(sample);
         listener.QX_Login_SuccessCB("{\"uid\":\"9\"}");
         listener.QX_AIHelpMessageCountPolling("4");
@@ -51,11 +51,4 @@ public sealed class PlatformBindingTests : IDisposable
         Assert.Contains(fx.Console.Lines, l => l.Text.Contains("<SDKLuaManager> unread messages 4"));
     }
 
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Shell.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("Shell.slnx not found above the test folder");
-    }
 }

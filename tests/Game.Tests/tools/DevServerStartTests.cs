@@ -18,21 +18,13 @@ public sealed class DevServerStartTests : IDisposable
         catch (IOException) { }
     }
 
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "shell")) && File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
 
     /// <summary>Sources the entry script and runs the commands; exit code and standard error come back.</summary>
     static (int code, string stderr) Shell(string commands)
     {
         var start = new ProcessStartInfo("bash", ["-c", $"source ./shell && {commands}"])
         {
-            WorkingDirectory = RepoRoot(),
+            WorkingDirectory = TestEnv.RepoRoot(),
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
