@@ -38,9 +38,11 @@ public enum VideoAudioOutputMode
 /// frame on the main thread the newest picture is copied into <see cref="texture"/> and the player's
 /// events (prepared, started, loop point, error) are raised, never from another thread. Preparing
 /// decodes the first picture and holds there, so Play shows it at once. Without the video library the
-/// player reports an error and stays silent.
+/// player reports an error and stays silent. In <see cref="VideoRenderMode.CameraNearPlane"/> with a
+/// target camera, the picture is drawn over that camera's view after its UI, fitted inside keeping its
+/// aspect (stretched over it with <see cref="VideoAspectRatio.Stretch"/>), while enabled and prepared.
 /// </summary>
-public sealed class VideoPlayer : Behaviour
+public sealed class VideoPlayer : Behaviour, ICameraOverlay
 {
     static LibVLC? library;
     static bool libraryFailed;
@@ -372,7 +374,23 @@ public sealed class VideoPlayer : Behaviour
         texture.Gpu.MarkChanged();
     }
 
-    public override void OnDisable() => Pause();
+    Camera? ICameraOverlay.OverlayCamera => renderMode == VideoRenderMode.CameraNearPlane ? targetCamera : null;
 
-    public override void OnDestroy() => Close();
+    GpuTexture? ICameraOverlay.OverlayTexture => isPrepared && !IsDestroyed && isActiveAndEnabled ? texture?.Gpu : null;
+
+    bool ICameraOverlay.OverlayKeepsAspect => aspectRatio != VideoAspectRatio.Stretch;
+
+    public override void OnEnable() => CameraOverlays.Add(this);
+
+    public override void OnDisable()
+    {
+        CameraOverlays.Remove(this);
+        Pause();
+    }
+
+    public override void OnDestroy()
+    {
+        CameraOverlays.Remove(this);
+        Close();
+    }
 }
