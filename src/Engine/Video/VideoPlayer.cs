@@ -105,6 +105,9 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
     bool preparing;
     bool wantPlay;
 
+    // The picture's own size: the decoder's buffer can be taller or wider (rounded up for its blocks).
+    uint visibleWidth, visibleHeight;
+
     public bool isPrepared { get; private set; }
 
     public bool isPlaying { get; private set; }
@@ -242,6 +245,7 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
             errorText = null;
         }
         shownFrames = 0;
+        visibleWidth = visibleHeight = 0;
         isPrepared = false;
         isPlaying = false;
         preparing = false;
@@ -303,6 +307,7 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         bool ended;
         string? error;
         int decoded = Volatile.Read(ref decodedFrames);
+        if (decoded > shownFrames && visibleWidth == 0 && !player.Size(0, ref visibleWidth, ref visibleHeight)) visibleWidth = visibleHeight = 0;
         lock (gate)
         {
             ended = endReached;
@@ -361,10 +366,16 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
     void CopyFrame()
     {
         int w = bufferWidth, h = bufferHeight;
+        if (visibleWidth > 0 && visibleHeight > 0)
+        {
+            w = Math.Min(w, (int)visibleWidth);
+            h = Math.Min(h, (int)visibleHeight);
+        }
         if (texture is null || texture.width != w || texture.height != h)
             texture = new Texture2D(clip?.Name ?? "video", new GpuTexture(w, h, new byte[w * h * 4]));
         var pixels = texture.Gpu.Pixels;
-        Marshal.Copy(frameBuffer, pixels, 0, w * h * 4);
+        // Rows are a buffer's width apart; only the picture's own part of each is kept.
+        for (int y = 0; y < h; y++) Marshal.Copy(frameBuffer + y * bufferWidth * 4, pixels, y * w * 4, w * 4);
         // The decoder writes blue, green, red, unused; the texture is red, green, blue, alpha.
         for (int i = 0; i < pixels.Length; i += 4)
         {
