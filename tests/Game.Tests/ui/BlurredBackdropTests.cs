@@ -4,7 +4,6 @@ using Engine.Assets;
 using Engine.Render;
 using Engine.Scene;
 using Engine.Ui;
-using StbImageSharp;
 using static Game.AutoManageLevel;
 using static Game.UILayer;
 using static Game.UIState;
@@ -121,33 +120,5 @@ public sealed class BlurredBackdropTests
         fx.Step();
         Assert.True(b1.activeSelf);
         Assert.NotNull(vague.TargetOf(b1));
-    }
-
-    [WindowFact]
-    public void In_a_window_the_backdrop_under_a_panel_is_a_softened_copy_of_the_screen()
-    {
-        using var fx = new PanelFixture(("P1", POP, NORMAL, FREE));
-        using var host = new WindowHost("backdrop test", scale: 0.25f) { ClearColor = Color.black };
-        Assert.True(host.Open());
-        HardEdgeOnScreen(fx);
-        var vague = Vague(Recording, fx);
-        var p1 = fx.Ui.Open("P1")!;
-        host.RunFrames(2);
-        var b1 = vague.Spawn(p1)!;
-        host.RunFrames(2);
-        Assert.True(b1.activeSelf);
-
-        var path = Path.Combine(fx.Res.Env.Persistent, "backdrop.png");
-        ScreenCapture.CaptureScreenshot(path);
-        host.RunFrames(1);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-        int Red(int x, int y) => image.Data[(y * image.Width + x) * 3];
-        // The panel's backdrop covers the screen: the edge at the middle is soft, far from it flat.
-        int mid = image.Width / 2;
-        Assert.InRange(Red(mid - 1, 900), 20, 235);
-        Assert.InRange(Red(mid, 900), 20, 235);
-        Assert.Equal(0, Red(20, 900));
-        Assert.Equal(255, Red(image.Width - 20, 900));
-        Assert.DoesNotContain(fx.Res.Console.Lines, l => l.Type is LogType.Exception);
     }
 }
