@@ -17,6 +17,19 @@ public sealed class HeadlessHost : IHost
         Renderer = new Render.NullBackend();
         _renderer = new Render.FrameRenderer(Renderer);
         EngineLoop.AddHook(LoopPhase.Render, _renderer.RenderFrame);
+        Render.Graphics.Gpu = null;
+        Render.Graphics.ScreenReader = ReadFrame;
+    }
+
+    /// <summary>The last submitted list drawn on the CPU: what a window would have shown.</summary>
+    private bool ReadFrame(Assets.Texture2D into)
+    {
+        if (Renderer.Last is not { } list)
+        {
+            return false;
+        }
+        Render.WindowHost.CopyOpaque(Render.SoftwareRaster.Draw(list), Math.Max(1, list.Width), Math.Max(1, list.Height), into);
+        return true;
     }
 
     /// <summary>Keeps the draw list of the last frame, so tests read what would have been drawn.</summary>

@@ -13,6 +13,9 @@ public sealed class GpuTexture : IDisposable
     private bool _uploaded;
     private int _uploadedVersion;
     private int _uploadedContext;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private FilterMode _filter = FilterMode.Bilinear;
 
     public GpuTexture(int width, int height, byte[] rgba)
     {
@@ -34,6 +37,17 @@ public sealed class GpuTexture : IDisposable
 
     public bool IsUploaded => _uploaded;
 
+    /// <summary>How the picture is sampled between pixels.</summary>
+    public FilterMode Filter
+    {
+        get => _filter;
+        set
+        {
+            _filter = value;
+            if (_uploaded && WindowState.IsOpen) Raylib.SetTextureFilter(_texture, ToRaylib(value));
+        }
+    }
+
     /// <summary>Bumped by <see cref="MarkChanged"/>; the GPU copy is refreshed when it lags behind.</summary>
     public int Version { get; private set; }
 
@@ -48,10 +62,39 @@ public sealed class GpuTexture : IDisposable
 
     public static GpuTexture FromFile(string path) => FromPng(File.ReadAllBytes(path));
 
+    /// <summary>
+    /// The GPU copy as a target that blits draw into (made on first use). Its rows are kept top row
+    /// first like every other texture's, so it draws the same way; pixels written on the CPU side
+    /// later still replace it.
+    /// </summary>
+    internal bool TryGetTarget(out RenderTexture2D target)
+    {
+        target = default;
+        if (!WindowState.IsOpen) return false;
+        // A target made in a window that has since closed died with its context.
+        if (_hasTarget && _uploadedContext != WindowState.Context) _hasTarget = _uploaded = false;
+        if (!_hasTarget)
+        {
+            if (_uploaded) Raylib.UnloadTexture(_texture);
+            _target = Raylib.LoadRenderTexture(width, height);
+            if (_target.Id == 0) return _uploaded = false;
+            _texture = _target.Texture;
+            Raylib.SetTextureFilter(_texture, ToRaylib(_filter));
+            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+            _hasTarget = true;
+            _uploaded = true;
+            _uploadedContext = WindowState.Context;
+            Raylib.UpdateTexture(_texture, Pixels);
+            _uploadedVersion = Version;
+        }
+        target = _target;
+        return true;
+    }
+
     internal bool TryGetTexture(out Texture2D texture)
     {
         // A copy made in a window that has since closed died with its context: upload again.
-        if (_uploaded && _uploadedContext != WindowState.Context) _uploaded = false;
+        if (_uploaded && _uploadedContext != WindowState.Context) _uploaded = _hasTarget = false;
         if (!_uploaded && WindowState.IsOpen)
         {
             Upload();
@@ -69,9 +112,11 @@ public sealed class GpuTexture : IDisposable
     {
         if (_uploaded && WindowState.IsOpen && _uploadedContext == WindowState.Context)
         {
-            Raylib.UnloadTexture(_texture);
+            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+            else Raylib.UnloadTexture(_texture);
         }
         _uploaded = false;
+        _hasTarget = false;
     }
 
     private unsafe void Upload()
@@ -88,10 +133,12 @@ public sealed class GpuTexture : IDisposable
             };
             _texture = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_texture, ToRaylib(_filter));
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _uploaded = _texture.Id != 0;
         _uploadedContext = WindowState.Context;
         _uploadedVersion = Version;
     }
+
+    private static TextureFilter ToRaylib(FilterMode mode) => mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
 }

@@ -60,6 +60,47 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Draws a whole texture over a target through the material's shader (the default when it has
+    /// none of ours). The target's rows end up top row first, as every texture's are.
+    /// </summary>
+    internal unsafe bool Blit(GpuTexture source, GpuTexture dest, Material? material)
+    {
+        if (!source.TryGetTexture(out var src) || !dest.TryGetTarget(out var target)) return false;
+        int w = dest.width, h = dest.height;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DisableColorBlend();
+        var shader = ShaderFor(material);
+        if (shader is { } s)
+        {
+            Raylib.BeginShaderMode(s);
+            SetParameters(s, material!);
+            int texel = Location(s, "_MainTex_TexelSize");
+            if (texel >= 0) Raylib.SetShaderValue(s, texel, new System.Numerics.Vector4(1f / source.width, 1f / source.height, source.width, source.height), ShaderUniformDataType.Vec4);
+        }
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(src.Id);
+        // The target's projection puts y = 0 at its last row in memory: the source's top row (t = 0) goes at y = h.
+        ReadOnlySpan<(float X, float Y, float U, float V)> quad = [(0, h, 0, 0), (w, h, 1, 0), (w, 0, 1, 1), (0, h, 0, 0), (w, 0, 1, 1), (0, 0, 0, 1)];
+        foreach (var q in quad)
+        {
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(q.U, q.V);
+            Rlgl.Vertex2f(q.X, q.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (shader is not null) Raylib.EndShaderMode();
+        else Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
     /// <summary>The compiled shader of a material; null for the default (Raylib's own textured, coloured shader).</summary>
     Shader? ShaderFor(Material? material)
     {

@@ -21,6 +21,12 @@ public sealed class UiRenderer
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
     (int, int, int, int, int, int, int) lastState = (-1, -1, -1, -1, -1, -1, -1);
 
+    readonly List<Overlay> overlays = new();
+    readonly List<Overlay> lastOverlays = new();
+
+    /// <summary>An overlay drawn after root <see cref="After"/> (-1: before every root).</summary>
+    readonly record struct Overlay(ICameraOverlay Source, GpuTexture Texture, Rect Rect, int After);
+
     readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingLayer, int SortingOrder, int Nesting, int Id);
 
     /// <summary>
@@ -46,9 +52,11 @@ public sealed class UiRenderer
             roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.renderingSortingLayer, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
         }
         roots.Sort(ByDrawOrder);
+        CollectOverlays();
 
-        bool changed = list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count;
+        bool changed = list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
         for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
+        for (int i = 0; !changed && i < overlays.Count; i++) changed = overlays[i] != lastOverlays[i];
         if (!changed && State() == lastState)
         {
             // Nothing anywhere was touched since the last frame: its list stands as it is.
@@ -61,8 +69,13 @@ public sealed class UiRenderer
         drawnOrders.Clear();
         stamps.Clear();
         int rebuilds = 0;
-        foreach (var root in roots)
+        // Where each overlay goes among the graphics: (graphics drawn before it, overlay).
+        var overlayAt = overlayPlaces;
+        overlayAt.Clear();
+        AddOverlaysAfter(-1, overlayAt);
+        for (int ri = 0; ri < roots.Count; ri++)
         {
+            var root = roots[ri];
             int mask = root.CullingMask;
             // Siblings follow each other in draw order: their parent's world matrix is worked out once.
             Scene.Transform? lastParent = null;
@@ -88,6 +101,7 @@ public sealed class UiRenderer
                 stamps.Add(g.DrawStamp);
                 drawnOrders.Add(root.SortingOrder);
             }
+            AddOverlaysAfter(ri, overlayAt);
         }
         if (drawn.Count != lastDrawn.Count) changed = true;
 
@@ -96,8 +110,17 @@ public sealed class UiRenderer
             list.Clear();
             list.Width = Screen.width;
             list.Height = Screen.height;
-            for (int i = 0; i < drawn.Count; i++)
+            int next = 0;
+            Span<DrawVertex> quad = stackalloc DrawVertex[4];
+            for (int i = 0; i <= drawn.Count; i++)
             {
+                for (; next < overlayAt.Count && overlayAt[next].Drawn == i; next++)
+                {
+                    var o = overlayAt[next].Overlay;
+                    CameraOverlays.Quad(o.Rect, quad);
+                    list.Add(o.Source, o.Texture, null, i > 0 ? drawnOrders[i - 1] : 0, quad, CameraOverlays.QuadIndices);
+                }
+                if (i == drawn.Count) break;
                 var g = drawn[i];
                 list.Add(g, g.DrawTexture, g.DrawMaterial, drawnOrders[i], g.ScreenVertices, g.MeshIndices);
             }
@@ -111,7 +134,40 @@ public sealed class UiRenderer
         (stamps, lastStamps) = (lastStamps, stamps);
         lastRoots.Clear();
         lastRoots.AddRange(roots);
+        lastOverlays.Clear();
+        lastOverlays.AddRange(overlays);
         lastState = State();
+    }
+
+    readonly List<(int Drawn, Overlay Overlay)> overlayPlaces = new();
+
+    void AddOverlaysAfter(int rootIndex, List<(int Drawn, Overlay Overlay)> into)
+    {
+        foreach (var o in overlays)
+            if (o.After == rootIndex) into.Add((drawn.Count, o));
+    }
+
+    /// <summary>
+    /// The overlays to draw, each after the last canvas its camera draws; a camera without canvases
+    /// gets it after the camera canvases of no greater depth, before the screen-space ones.
+    /// </summary>
+    void CollectOverlays()
+    {
+        overlays.Clear();
+        foreach (var source in CameraOverlays.All)
+        {
+            var cam = source.OverlayCamera;
+            var texture = source.OverlayTexture;
+            if (cam is null || cam.IsDestroyed || !cam.isActiveAndEnabled || texture is null) continue;
+            int after = -1;
+            for (int i = 0; i < roots.Count; i++)
+                if (ReferenceEquals(roots[i].Camera, cam)) after = i;
+            if (after < 0)
+                for (int i = 0; i < roots.Count; i++)
+                    if (roots[i].Group == 0 && roots[i].CameraDepth <= cam.depth) after = i;
+            var rect = CameraOverlays.Fit(cam.pixelRect, texture.width, texture.height, source.OverlayKeepsAspect);
+            overlays.Add(new Overlay(source, texture, rect, after));
+        }
     }
 
     static int CompareRoots(Root a, Root b)

@@ -121,6 +121,8 @@ public sealed class WindowHost : IHost, IDisposable
         Screen.ResolutionChanged += OnResolutionChanged;
         _backend = new RaylibBackend();
         _renderer = new FrameRenderer(_backend);
+        Graphics.Gpu = _backend;
+        Graphics.ScreenReader = ReadFrame;
         UpdateLetterbox();
         if (Application.targetFrameRate > 0)
         {
@@ -201,6 +203,44 @@ public sealed class WindowHost : IHost, IDisposable
         }
     }
 
+    /// <summary>The last drawn frame (design pixels) into a texture's pixels, top row first, opaque.</summary>
+    private unsafe bool ReadFrame(Engine.Assets.Texture2D into)
+    {
+        if (!IsOpen)
+        {
+            return false;
+        }
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var frame = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            CopyOpaque(frame, image.Width, image.Height, into);
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The part of a frame that fits into a texture, alpha made opaque (captures are RGB).</summary>
+    internal static void CopyOpaque(ReadOnlySpan<byte> frame, int width, int height, Engine.Assets.Texture2D into)
+    {
+        int w = Math.Min(width, into.width), h = Math.Min(height, into.height);
+        var dst = into.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            frame.Slice(y * width * 4, w * 4).CopyTo(dst.AsSpan(y * into.width * 4, w * 4));
+            for (int x = 0; x < w; x++)
+            {
+                dst[(y * into.width + x) * 4 + 3] = 255;
+            }
+        }
+        into.Gpu.MarkChanged();
+    }
+
     public void Close()
     {
         if (!IsOpen)
@@ -213,6 +253,9 @@ public sealed class WindowHost : IHost, IDisposable
         Screen.ResolutionChanged -= OnResolutionChanged;
         Application.ClipboardWriter = null;
         _canvas?.DisposeFonts();
+        RenderTexture.ReleaseAllPooled();
+        if (ReferenceEquals(Graphics.Gpu, _backend)) Graphics.Gpu = null;
+        if (Graphics.ScreenReader == ReadFrame) Graphics.ScreenReader = null;
         _backend?.Dispose();
         _backend = null;
         _renderer = null;

@@ -38,9 +38,11 @@ public enum VideoAudioOutputMode
 /// frame on the main thread the newest picture is copied into <see cref="texture"/> and the player's
 /// events (prepared, started, loop point, error) are raised, never from another thread. Preparing
 /// decodes the first picture and holds there, so Play shows it at once. Without the video library the
-/// player reports an error and stays silent.
+/// player reports an error and stays silent. In <see cref="VideoRenderMode.CameraNearPlane"/> with a
+/// target camera, the picture is drawn over that camera's view after its UI, fitted inside keeping its
+/// aspect (stretched over it with <see cref="VideoAspectRatio.Stretch"/>), while enabled and prepared.
 /// </summary>
-public sealed class VideoPlayer : Behaviour
+public sealed class VideoPlayer : Behaviour, ICameraOverlay
 {
     static LibVLC? library;
     static bool libraryFailed;
@@ -102,6 +104,9 @@ public sealed class VideoPlayer : Behaviour
 
     bool preparing;
     bool wantPlay;
+
+    // The picture's own size: the decoder's buffer can be taller or wider (rounded up for its blocks).
+    uint visibleWidth, visibleHeight;
 
     public bool isPrepared { get; private set; }
 
@@ -240,6 +245,7 @@ public sealed class VideoPlayer : Behaviour
             errorText = null;
         }
         shownFrames = 0;
+        visibleWidth = visibleHeight = 0;
         isPrepared = false;
         isPlaying = false;
         preparing = false;
@@ -301,6 +307,7 @@ public sealed class VideoPlayer : Behaviour
         bool ended;
         string? error;
         int decoded = Volatile.Read(ref decodedFrames);
+        if (decoded > shownFrames && visibleWidth == 0 && !player.Size(0, ref visibleWidth, ref visibleHeight)) visibleWidth = visibleHeight = 0;
         lock (gate)
         {
             ended = endReached;
@@ -359,10 +366,16 @@ public sealed class VideoPlayer : Behaviour
     void CopyFrame()
     {
         int w = bufferWidth, h = bufferHeight;
+        if (visibleWidth > 0 && visibleHeight > 0)
+        {
+            w = Math.Min(w, (int)visibleWidth);
+            h = Math.Min(h, (int)visibleHeight);
+        }
         if (texture is null || texture.width != w || texture.height != h)
             texture = new Texture2D(clip?.Name ?? "video", new GpuTexture(w, h, new byte[w * h * 4]));
         var pixels = texture.Gpu.Pixels;
-        Marshal.Copy(frameBuffer, pixels, 0, w * h * 4);
+        // Rows are a buffer's width apart; only the picture's own part of each is kept.
+        for (int y = 0; y < h; y++) Marshal.Copy(frameBuffer + y * bufferWidth * 4, pixels, y * w * 4, w * 4);
         // The decoder writes blue, green, red, unused; the texture is red, green, blue, alpha.
         for (int i = 0; i < pixels.Length; i += 4)
         {
@@ -372,7 +385,23 @@ public sealed class VideoPlayer : Behaviour
         texture.Gpu.MarkChanged();
     }
 
-    public override void OnDisable() => Pause();
+    Camera? ICameraOverlay.OverlayCamera => renderMode == VideoRenderMode.CameraNearPlane ? targetCamera : null;
 
-    public override void OnDestroy() => Close();
+    GpuTexture? ICameraOverlay.OverlayTexture => isPrepared && !IsDestroyed && isActiveAndEnabled ? texture?.Gpu : null;
+
+    bool ICameraOverlay.OverlayKeepsAspect => aspectRatio != VideoAspectRatio.Stretch;
+
+    public override void OnEnable() => CameraOverlays.Add(this);
+
+    public override void OnDisable()
+    {
+        CameraOverlays.Remove(this);
+        Pause();
+    }
+
+    public override void OnDestroy()
+    {
+        CameraOverlays.Remove(this);
+        Close();
+    }
 }

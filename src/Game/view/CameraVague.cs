@@ -1,4 +1,9 @@
+using System.Collections;
 using Engine;
+using Engine.Assets;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Render;
 using Engine.Scene;
 
 namespace Game;
@@ -7,7 +12,9 @@ namespace Game;
 /// Blurred screenshots behind panels. It sits on the root of the backdrop template "UI_BlurScreen"
 /// and owns a pool of backdrop objects and a cache of the backdrop in use under each panel (by panel
 /// name). A backdrop keeps what it was given while it moves between pool and cache, so later uses
-/// reuse it; only <see cref="Clear"/> destroys pooled ones.
+/// reuse it; only <see cref="Clear"/> destroys pooled ones. A new backdrop shows the screen as it was at
+/// the end of the frame it was asked in (touch effects taken off first), copied through the blur
+/// material into the screen-sized target its raw image shows. One capture waits at a time.
 /// </summary>
 [Lua.LuaExport]
 public class CameraVague : Behaviour
@@ -15,8 +22,31 @@ public class CameraVague : Behaviour
     /// <summary>The backdrop object template, set in the scene.</summary>
     public SceneObject? imgTemplate;
 
+    /// <summary>The blur material, set in the scene.</summary>
+    public Material? blurMat;
+
     readonly List<SceneObject> _imgPool = [];
     readonly Dictionary<string, SceneObject> _imgCache = new(StringComparer.Ordinal);
+    Lua.LuaFunction? _FXDespawnLua;
+    bool _FXLookedUp;
+    Texture2D? _screenCut;
+    Coroutine? _capture;
+
+    // The target each backdrop's raw image shows, released when the backdrop is cleared.
+    readonly Dictionary<SceneObject, RenderTexture> _targets = [];
+
+    /// <summary>The last screen read (opaque RGBA, top row first), screen-sized.</summary>
+    [Lua.LuaHide]
+    public Texture2D? ScreenCut => _screenCut;
+
+    [Lua.LuaHide]
+    public RenderTexture? TargetOf(SceneObject? backdrop) => backdrop is not null && _targets.TryGetValue(backdrop, out var rt) ? rt : null;
+
+    public override void Awake()
+    {
+        int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+        _screenCut = new Texture2D("ScreenCut", new GpuTexture(w, h, new byte[w * h * 4]));
+    }
 
     /// <summary>Pooled backdrops, the first the one <see cref="Spawn"/> hands out next.</summary>
     [Lua.LuaHide]
@@ -35,7 +65,8 @@ public class CameraVague : Behaviour
             shown = TakeFromPool();
             if (shown is null) return null;
             _imgCache[panel.uiName] = shown;
-            shown.SetActive(true);
+            if (_capture is not null) StopCoroutine(_capture);
+            _capture = StartCoroutine(Capture(shown));
         }
         var t = shown.transform;
         t.SetParent(panel.transform, false);
@@ -50,6 +81,40 @@ public class CameraVague : Behaviour
             rt.sizeDelta = System.Numerics.Vector2.Zero;
         }
         return shown;
+    }
+
+    IEnumerator Capture(SceneObject backdrop)
+    {
+        if (!_FXLookedUp)
+        {
+            _FXLookedUp = true;
+            _FXDespawnLua = Game.LuaManager.instance?.GetFunction("FXManager.DespawnAll");
+        }
+        try { _FXDespawnLua?.CallOrThrow("ClickEffect"); }
+        catch (Exception e) { Debugger.LogException(e); }
+        yield return new WaitForEndOfFrame();
+        _capture = null;
+        if (!EngineObject.IsAlive(backdrop)) yield break;
+        int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+        if (_screenCut is null || _screenCut.width != w || _screenCut.height != h)
+            _screenCut = new Texture2D("ScreenCut", new GpuTexture(w, h, new byte[w * h * 4]));
+        Graphics.ReadScreen(_screenCut);
+        var image = backdrop.GetComponentInChildren<UIRawImage>(true);
+        if (image is not null)
+        {
+            if (!_targets.TryGetValue(backdrop, out var rt) || image.texture is null || !ReferenceEquals(image.texture, rt.texture))
+            {
+                if (rt is not null) RenderTexture.ReleaseTemporary(rt);
+                rt = RenderTexture.GetTemporary(w, h, 0);
+                rt.filterMode = FilterMode.Bilinear;
+                _targets[backdrop] = rt;
+                image.texture = rt.texture;
+            }
+            // Every capture is drawn again, so a reused backdrop shows the screen of now.
+            Graphics.Blit(_screenCut, rt, blurMat);
+        }
+        else EngineConsole.LogWarning($"CameraVague: backdrop \"{backdrop.name}\" has no raw image to show the capture");
+        backdrop.SetActive(true);
     }
 
     SceneObject? TakeFromPool()
@@ -87,7 +152,21 @@ public class CameraVague : Behaviour
     {
         int n = _imgPool.Count - retainNum - 1;
         if (n <= 0) return;
-        for (int i = 0; i < n; i++) SceneObject.DestroyImmediate(_imgPool[i]);
+        for (int i = 0; i < n; i++)
+        {
+            var backdrop = _imgPool[i];
+            if (_targets.Remove(backdrop, out var rt)) RenderTexture.ReleaseTemporary(rt);
+            if (EngineObject.IsAlive(backdrop) && backdrop.GetComponentInChildren<UIRawImage>(true) is { } image) image.texture = null;
+            SceneObject.DestroyImmediate(backdrop);
+        }
         _imgPool.RemoveRange(0, n);
+    }
+
+    public override void OnDestroy()
+    {
+        _FXDespawnLua?.Dispose();
+        _FXDespawnLua = null;
+        _screenCut?.Gpu.Dispose();
+        _screenCut = null;
     }
 }

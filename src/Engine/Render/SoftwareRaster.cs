@@ -1,0 +1,65 @@
+namespace Engine.Render;
+
+/// <summary>
+/// Draws a draw list into CPU pixels the way the window would (black clear, textures sampled at the
+/// nearest pixel, vertex colours multiplied, alpha blended), so headless runs can read a finished
+/// screen. Materials' shaders are not run; every batch draws as the default one does.
+/// </summary>
+public static class SoftwareRaster
+{
+    /// <summary>RGBA, top row first, of the list's design size.</summary>
+    public static byte[] Draw(DrawList list)
+    {
+        int w = Math.Max(1, list.Width), h = Math.Max(1, list.Height);
+        var px = new byte[w * h * 4];
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        var verts = list.Vertices;
+        var idx = list.Indices;
+        foreach (var batch in list.Batches)
+        {
+            var tex = batch.Texture ?? UiDefaults.WhiteTexture;
+            int end = batch.IndexStart + batch.IndexCount;
+            for (int i = batch.IndexStart; i + 2 < end; i += 3)
+                Triangle(px, w, h, tex, verts[idx[i]], verts[idx[i + 1]], verts[idx[i + 2]]);
+        }
+        return px;
+    }
+
+    static void Triangle(byte[] px, int w, int h, GpuTexture tex, DrawVertex a, DrawVertex b, DrawVertex c)
+    {
+        float area = Edge(a.position, b.position, c.position);
+        if (MathF.Abs(area) < 1e-6f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X))));
+        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.position.Y, MathF.Min(b.position.Y, c.position.Y))));
+        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.position.Y, MathF.Max(b.position.Y, c.position.Y))));
+        var tp = tex.Pixels;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
+                float wa = Edge(b.position, c.position, p) / area, wb = Edge(c.position, a.position, p) / area, wc = 1f - wa - wb;
+                if (wa < 0 || wb < 0 || wc < 0) continue;
+                float u = a.uv.X * wa + b.uv.X * wb + c.uv.X * wc;
+                float v = a.uv.Y * wa + b.uv.Y * wb + c.uv.Y * wc;
+                int tx = Math.Clamp((int)(u * tex.width), 0, tex.width - 1);
+                int ty = Math.Clamp((int)((1f - v) * tex.height), 0, tex.height - 1);
+                int ti = (ty * tex.width + tx) * 4;
+                float cr = (a.color.r * wa + b.color.r * wb + c.color.r * wc) / 255f;
+                float cg = (a.color.g * wa + b.color.g * wb + c.color.g * wc) / 255f;
+                float cb = (a.color.b * wa + b.color.b * wb + c.color.b * wc) / 255f;
+                float ca = (a.color.a * wa + b.color.a * wb + c.color.a * wc) / 255f;
+                float alpha = tp[ti + 3] / 255f * ca;
+                // Design rows count up from the bottom; the buffer is top row first.
+                int o = ((h - 1 - y) * w + x) * 4;
+                px[o] = Blend(px[o], tp[ti] * cr, alpha);
+                px[o + 1] = Blend(px[o + 1], tp[ti + 1] * cg, alpha);
+                px[o + 2] = Blend(px[o + 2], tp[ti + 2] * cb, alpha);
+            }
+    }
+
+    static byte Blend(byte under, float over, float alpha) => (byte)Math.Clamp(MathF.Round(over * alpha + under * (1f - alpha)), 0, 255);
+
+    static float Edge(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 p) =>
+        (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Scene;
+using Engine.Tests.Ui;
+using Engine.Ui;
+using Engine.Video;
+using StbImageSharp;
+using static Engine.Tests.Ui.UiFixtures;
+
+namespace Engine.Tests.Render;
+
+/// <summary>Temporary targets, blits through a material, reading the finished screen and videos over a camera.</summary>
+public sealed class BlitAndCaptureTests : EngineTestBase
+{
+    /// <summary>A picture black on its left half and white on its right.</summary>
+    internal static Texture2D HalfWhite(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                byte v = (byte)(x >= w / 2 ? 255 : 0);
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (v, v, v, 255);
+            }
+        return new Texture2D("half", new GpuTexture(w, h, px));
+    }
+
+    [Fact]
+    public void Released_targets_are_handed_out_again_by_size_and_depth()
+    {
+        var a = RenderTexture.GetTemporary(40, 30);
+        RenderTexture.ReleaseTemporary(a);
+        RenderTexture.ReleaseTemporary(a);
+        Assert.Equal(1, RenderTexture.PooledFreeCount);
+        Assert.NotSame(a, RenderTexture.GetTemporary(40, 30, 24));
+        Assert.NotSame(a, RenderTexture.GetTemporary(41, 30));
+        Assert.Same(a, RenderTexture.GetTemporary(40, 30));
+        Assert.Equal(0, RenderTexture.PooledFreeCount);
+        Assert.Throws<ArgumentException>(() => RenderTexture.GetTemporary(0, 30));
+    }
+
+    [Theory]
+    // material shader, pixel x on the row: value it must have (-1: strictly between black and white)
+    [InlineData("", 15, 0)]
+    [InlineData("", 16, 255)]
+    [InlineData("UI/Tint", 16, 255)] // a shader the CPU side does not know copies as it is
+    [InlineData("UI/Blur", 15, -1)]
+    [InlineData("UI/Blur", 16, -1)]
+    [InlineData("UI/Blur", 2, 0)] // far from the edge it stays as it was
+    [InlineData("UI/Blur", 30, 255)]
+    public void A_headless_blit_copies_or_blurs_on_the_cpu(string shader, int x, int expected)
+    {
+        var source = HalfWhite(32, 8);
+        var dest = RenderTexture.GetTemporary(32, 8);
+        Graphics.Blit(source, dest, shader.Length == 0 ? null : new Material("m", shader));
+        int v = dest.texture.Pixels[(4 * 32 + x) * 4];
+        if (expected < 0) Assert.InRange(v, 20, 235);
+        else Assert.Equal(expected, v);
+    }
+
+    [Fact]
+    public void A_blit_into_a_target_of_another_size_scales_and_a_missing_side_is_logged()
+    {
+        using var capture = EngineConsole.StartCapture();
+        var dest = RenderTexture.GetTemporary(8, 2);
+        Graphics.Blit(HalfWhite(32, 8), dest);
+        Assert.Equal([0, 0, 0, 0, 255, 255, 255, 255], Enumerable.Range(0, 8).Select(x => (int)dest.texture.Pixels[x * 4]));
+        Graphics.Blit(null, dest);
+        Graphics.Blit(HalfWhite(4, 4), null);
+        Assert.Equal(2, capture.Lines.Count(l => l.Type == LogType.Warning && l.Text.StartsWith("Graphics.Blit", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_headless_screen_read_draws_the_last_frame_on_the_cpu()
+    {
+        var canvas = MakeCanvas("ui");
+        var box = DrawFixtures.Add<Box>("box", canvas.transform, new Vector2(-440, -860), new Vector2(200, 200));
+        box.color = Color.red;
+        Host.Step(1f / 60f);
+        var into = new Texture2D("cut", new GpuTexture(1080, 1920, new byte[1080 * 1920 * 4]));
+        Assert.True(Graphics.ReadScreen(into));
+        // Design (50, 50) is near the bottom-left: row 1869 from the top.
+        Assert.Equal(Color.red, into.GetPixel(50, 1869));
+        Assert.Equal(Color.black, into.GetPixel(250, 1869));
+        Assert.Equal(Color.black, into.GetPixel(50, 50));
+    }
+
+    [Fact]
+    public void A_near_plane_video_is_drawn_once_after_its_cameras_ui_fitted_inside_keeping_aspect()
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        var ui = MakeCanvas("cameraUi", mode: RenderMode.ScreenSpaceCamera, camera: camera);
+        var under = DrawFixtures.Add<Box>("under", ui.transform, Vector2.Zero, new Vector2(100, 100));
+        var overlay = MakeCanvas("overlay", sortingOrder: 5);
+        var top = DrawFixtures.Add<Box>("top", overlay.transform, Vector2.Zero, new Vector2(10, 10));
+        var player = new SceneObject("video").AddComponent<VideoPlayer>();
+        player.targetCamera = camera;
+        player.clip = new VideoClip("clip", Video.VideoPlayerTests.Clip());
+        player.Prepare();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!player.isPrepared && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Host.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.True(player.isPrepared);
+        Host.Step(1f / 60f);
+        var list = Host.Renderer.Last!;
+        Assert.Equal<object>([under, player, top], list.DrawOrder);
+        var quad = list.Batches.Single(b => ReferenceEquals(b.Texture, player.texture!.Gpu));
+        var xs = list.Indices.Slice(quad.IndexStart, quad.IndexCount).ToArray().Select(i => list.Vertices[i].position).ToArray();
+        Assert.Equal((64, 48), (player.texture!.width, player.texture.height));
+        // 64 x 48 fitted into a portrait screen: the full width, three quarters of it high, centred.
+        float sw = Engine.Platform.Screen.width, sh = Engine.Platform.Screen.height, h = sw * 0.75f;
+        Assert.Equal(new Vector2(0, (sh - h) / 2), new Vector2(xs.Min(p => p.X), xs.Min(p => p.Y)));
+        Assert.Equal(new Vector2(sw, (sh + h) / 2), new Vector2(xs.Max(p => p.X), xs.Max(p => p.Y)));
+
+        player.renderMode = VideoRenderMode.APIOnly;
+        Host.Step(1f / 60f);
+        Assert.Equal<object>([under, top], Host.Renderer.Last!.DrawOrder);
+        player.renderMode = VideoRenderMode.CameraNearPlane;
+        player.Stop();
+        Host.Step(1f / 60f);
+        Assert.Equal<object>([under, top], Host.Renderer.Last!.DrawOrder);
+    }
+
+    static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = ((image.Height - 1 - y) * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    [WindowFact]
+    public void In_a_window_a_blur_blit_softens_an_edge_and_a_near_plane_video_shows_at_the_centre()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("blit test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        var canvas = MakeCanvas("ui", mode: RenderMode.ScreenSpaceCamera, camera: camera);
+        // The blurred copy of a hard black/white edge, shown in the bottom third.
+        var target = RenderTexture.GetTemporary(200, 100);
+        Graphics.Blit(HalfWhite(200, 100), target, new Material("blur", "UI/Blur"));
+        var shown = DrawFixtures.Add<RawImage>("blurred", canvas.transform, new Vector2(0, -660), new Vector2(200, 100));
+        shown.texture = target.texture;
+        // A plain copy of a picture red in its top half and green below, to see that rows keep their order.
+        var px = new byte[4 * 4 * 4];
+        for (int i = 0; i < 16; i++) (px[i * 4], px[i * 4 + 1], px[i * 4 + 3]) = (i < 8 ? (byte)255 : (byte)0, i < 8 ? (byte)0 : (byte)255, 255);
+        var copy = RenderTexture.GetTemporary(4, 4);
+        Graphics.Blit(new Texture2D("redOverGreen", new GpuTexture(4, 4, px)), copy);
+        var copied = DrawFixtures.Add<RawImage>("copied", canvas.transform, new Vector2(0, 660), new Vector2(200, 200));
+        copied.texture = copy.texture;
+        var player = new SceneObject("video").AddComponent<VideoPlayer>();
+        player.targetCamera = camera;
+        player.clip = new VideoClip("clip", Video.VideoPlayerTests.Clip());
+        player.Prepare();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!player.isPrepared && clock.Elapsed < TimeSpan.FromSeconds(10)) host.RunFrames(1);
+        Assert.True(player.isPrepared);
+        host.RunFrames(1);
+
+        var path = Path.Combine(TempDir, "frame.png");
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        // The video's first picture (reddish) covers the centre.
+        var (r, g, b) = Pixel(image, 540, 960);
+        Assert.True(r > 150 && b < 100, $"centre pixel {(r, g, b)}");
+        // The raw image spans x 440..640 at y 250..350; its edge is at x 540.
+        Assert.Equal((0, 0, 0), Pixel(image, 450, 300));
+        Assert.Equal((255, 255, 255), Pixel(image, 630, 300));
+        var (er, _, _) = Pixel(image, 539, 300);
+        var (fr, _, _) = Pixel(image, 541, 300);
+        Assert.InRange(er, 20, 235);
+        Assert.InRange(fr, 20, 235);
+        // Rows keep their order through a target: the copy spans y 1520..1720, red on top.
+        Assert.Equal((255, 0, 0), Pixel(image, 540, 1700));
+        Assert.Equal((0, 255, 0), Pixel(image, 540, 1540));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+}
