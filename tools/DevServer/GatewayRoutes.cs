@@ -42,7 +42,8 @@ static class GatewayRoutes
     }
 
     /// <summary>One area, keyed for the client area "0", whose gateway is this server.</summary>
-    public static string DefaultArea(string httpBase) => "# development gateway\nclientarea_0=dev\nserverarea_dev=" + httpBase + "\n";
+    // Client areas 0 (no zone) and 1 (the desktop SDK stand-in's zone) both lead to this server.
+    public static string DefaultArea(string httpBase) => "# development gateway\nclientarea_0=dev\nclientarea_1=dev\nserverarea_dev=" + httpBase + "\n";
 
     static string? PublishedVersion(string? root)
     {

@@ -46,6 +46,8 @@ public sealed partial class Boot : Singleton<Boot>
         GraphicQuality.Init();
         var reporter = SceneObject.Find("Reporter");
         if (reporter != null) DestroyImmediate(reporter);
+        // The script-code patch waits until the scripts ask for it.
+        if (GetComponent<CodeDownLoad>() is { } patch) patch.enabled = false;
     }
 
     public override void Start()
@@ -144,6 +146,7 @@ public sealed partial class Boot : Singleton<Boot>
         MakeStartupScreen();
         Utils.Add<LuaManager>(gameObject);
         Utils.Add<NetworkManager>(gameObject);
+        Utils.Add<UpdateManager>(gameObject);
         Utils.Add<ThreadManager>(gameObject);
         Debugger.Log("<Boot> 初始化结束!");
     }
@@ -184,13 +187,9 @@ public sealed partial class Boot : Singleton<Boot>
         float noted = Time.time;
         SetHint("正在校验版本信息！");
         yield return new WaitForSeconds(0.2f);
-        if (AppConst.resourceMode != 0)
-        {
-            // The update manager is not part of this build yet: the installed resources are used as they are.
-            Debugger.LogWarning("<Boot> 资源更新尚未接入, 直接使用已安装的资源");
-        }
-        // Resource mode 0 reads the loose content folders: there is nothing to download, and no
-        // play-while-downloading manager in this build to tell so.
+        if (AppConst.resourceMode != 0) yield return UpdateStep();
+        // Resource mode 0 reads the loose content folders: there is nothing to download.
+        else DownLoadMgr._ins?.SetDownloadOK(true);
         Debugger.LogWarning("use time .Step_Update.............." + (Time.time - noted));
         noted = Time.time;
         SetHint("正在加载资源数据！");
@@ -198,6 +197,37 @@ public sealed partial class Boot : Singleton<Boot>
         yield return LoadStep();
         if (_assetsUpdate?._hintText is { } hint) hint.gameObject.SetActive(false);
         Debugger.LogWarning("use time .Step_Load.............." + (Time.time - noted));
+    }
+
+    /// <summary>
+    /// The resource update: the update manager reports to the start-up screen; once it has finished, the
+    /// asset manager re-reads the installed package set, the start-up modules are let go, and the update
+    /// manager and the transfer worker are stopped.
+    /// </summary>
+    IEnumerator UpdateStep()
+    {
+        Debugger.Log("<Boot> 资源更新开始!");
+        var update = UpdateManager.instance;
+        if (update is null)
+        {
+            Debugger.LogError("<Boot> UpdateManager is missing; the installed resources are used as they are");
+            yield break;
+        }
+        update.updateVersion = v => _assetsUpdate?.SetVersion(v);
+        update.updateCallBack = UpdateUI;
+        update.errorCallBack = ErrorUI;
+        UpdateManager.InitBackDownload ??= list => DownLoadMgr._ins?.InitBackDownload(list);
+        StartupFunnel.Send("Step_UpdateStart", "资源更新检查资源开始", "");
+        update.BeginUpdate();
+        while (!update.isFinish) yield return null;
+        ResourceManager.instance?.LoadPacageFile();
+        ResourceManager.instance?.OnModuleDestroy("data");
+        ResourceManager.instance?.OnModuleDestroy("manifest");
+        ResModuleUtility.UnloadUnused(null, null);
+        Debugger.Log("<Boot> 资源更新结束!");
+        StartupFunnel.Send("Step_UpdateEnd", "资源更新检查资源结束", "");
+        Destroy(update);
+        ThreadManager.instance?.Stop();
     }
 
     /// <summary>The offline panel's retry: 3 s, then the whole bootstrap again.</summary>

@@ -36,6 +36,8 @@ public static class GameScenes
             BuildUi();
             // Kept across loads: a reload of "Game" finds the first one, and the new copy removes itself.
             new SceneObject("PuzzleMatchManager").AddComponent<PuzzleMatchManager>();
+            // The play-while-downloading manager is scene data: it is there before the boot adds anything.
+            new SceneObject("DownLoadMgr").AddComponent<DownLoadMgr>();
             var boot = new SceneObject("Boot");
             boot.AddComponent<Boot>();
         });
