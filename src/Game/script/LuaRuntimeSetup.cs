@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine.Scene;
 using Lua;
 
@@ -18,9 +19,13 @@ public static class LuaRuntimeSetup
             if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition)
                 ComponentTypes.Register(type);
         }
-        // And the engine's UI parts, which scripts name as often as their own.
-        foreach (var type in new[] { typeof(Engine.Ui.Canvas), typeof(Engine.Ui.Text), typeof(Engine.Ui.GraphicRaycaster), typeof(Engine.Ui.EventSystem) })
-            ComponentTypes.Register(type);
+        // And the engine's parts this assembly makes script-facing, which scripts name as often as their own.
+        foreach (var export in typeof(LuaRuntimeSetup).Assembly.GetCustomAttributes<LuaExportTypeAttribute>())
+        {
+            var type = export.Type;
+            if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters)
+                ComponentTypes.Register(type);
+        }
     }
 
     public static void RegisterAll(LuaState state)
