@@ -181,4 +181,97 @@ public sealed class EngineExportTests : IDisposable
     [Theory]
     [MemberData(nameof(Snippets))]
     public void Scripts_reach_the_engines_components(string snippet) => Run(Find + "\n" + snippet);
+
+    [Fact]
+    public void A_click_listener_added_by_a_script_runs_on_a_click_through_the_button_until_removed()
+    {
+        Run(Find + """
+
+            btn = C("button", "Button")
+            clicks = 0
+            onClick = function() clicks = clicks + 1 end
+            btn.onClick:AddListener(onClick)
+            btn.onClick:AddListener(function() lastClick = clicks end)
+            """);
+        var button = root.transform.Find("button")!.gameObject.GetComponent<Button>()!;
+        Assert.Equal(2, button.onClick.listenerCount);
+
+        // The control decides: a left click raises the event, a right click and a disabled button do not.
+        Run("""
+            btn:OnPointerClick(PointerEventData.New(EventSystem.current))
+            local right = PointerEventData.New(EventSystem.current)
+            right.button = InputButton.Right
+            btn:OnPointerClick(right)
+            btn.interactable = false
+            btn:OnPointerClick(PointerEventData.New(EventSystem.current))
+            btn.interactable = true
+            """);
+        Assert.Equal(1, fx.Global<int>("clicks"));
+        Assert.Equal(1, fx.Global<int>("lastClick"));
+
+        Run("btn.onClick:RemoveListener(onClick)");
+        Assert.Equal(1, button.onClick.listenerCount);
+        button.OnPointerClick(new PointerEventData(EventSystem.current));
+        Assert.Equal(1, fx.Global<int>("clicks"));
+        Assert.Equal(1, fx.Global<int>("lastClick"));
+    }
+
+    public static TheoryData<string, string> BadInput => new()
+    {
+        { "C('slider', 'Slider').value = 'high'", "bad argument #2 to 'Slider.value' (number expected, got string)" },
+        { "C('button', 'Button').onClick:AddListener(42)", "no overload of 'UiEvent.AddListener' takes (UiEvent, number)" },
+        { "C('toggle', 'Toggle').onValueChanged:AddListener({})", "no overload of 'UiEvent_bool.AddListener' takes (UiEvent_bool, table)" },
+        { "C('image', 'Image').type = 'Tiledd'", "bad argument #2 to 'Image.type' (Type name expected, got 'Tiledd')" },
+        { "C('image', 'Image').color = 'red'", "bad argument #2 to 'Graphic.color' (Color expected, got string)" },
+        { "C('image', 'RectTransform').sizeDelta = 5", "bad argument #2 to 'RectTransform.sizeDelta'" },
+        { "TweenManager.To('x', 1, 2, 3)", "no overload of 'TweenManager.To' takes (string, number, number, number)" },
+        { "C('sound', 'AudioSource'):Play(1)", "no overload of 'AudioSource.Play'" },
+        { "C('image', 'Image'):NoSuchMember()", "attempt to call method 'NoSuchMember'" },
+        { "C('slider', 'Slider').noSuchValue = 1", "'Slider' has no property 'noSuchValue'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Wrong_arguments_give_clear_script_errors_and_change_nothing(string snippet, string error)
+    {
+        Run(Find + "\nok, err = pcall(function() " + snippet + " end)");
+        Assert.False(fx.Global<bool>("ok"));
+        Assert.Contains(error, fx.Global<string>("err"));
+
+        var slider = root.transform.Find("slider")!.gameObject.GetComponent<Slider>()!;
+        var image = root.transform.Find("image")!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(0f, slider.value);
+        Assert.Equal(Image.Type.Simple, image.type);
+        Assert.Equal(Engine.Color.white, image.color);
+        Assert.Equal(0, root.transform.Find("button")!.gameObject.GetComponent<Button>()!.onClick.listenerCount);
+    }
+
+    [Fact]
+    public void A_destroyed_component_reads_as_nil_and_its_members_say_it_is_gone()
+    {
+        Run(Find + """
+
+            img = C("image", "Image")
+            btn = C("button", "Button")
+            btn.onClick:AddListener(function() clicked = true end)
+            """);
+        var imageObject = root.transform.Find("image")!.gameObject;
+        SceneObject.DestroyImmediate(imageObject.GetComponent<Image>()!);
+        SceneObject.DestroyImmediate(root.transform.Find("button")!.gameObject);
+        Run("""
+            gone = IsNull(img)
+            again = root.transform:Find("image").gameObject:GetComponent("Image")
+            ok, err = pcall(function() return img.color end)
+            setOk, setErr = pcall(function() img.fillAmount = 1 end)
+            clickOk, clickErr = pcall(function() btn:OnPointerClick(PointerEventData.New(EventSystem.current)) end)
+            """);
+        Assert.True(fx.Global<bool>("gone"));
+        Assert.Null(fx.Global<object>("again"));
+        Assert.False(fx.Global<bool>("ok"));
+        Assert.Contains("the object has been destroyed", fx.Global<string>("err"));
+        Assert.False(fx.Global<bool>("setOk"));
+        Assert.Contains("the object has been destroyed", fx.Global<string>("setErr"));
+        Assert.False(fx.Global<bool>("clickOk"));
+        Assert.Null(fx.Global<object>("clicked"));
+    }
 }
