@@ -176,6 +176,16 @@ public sealed class EngineExportTests : IDisposable
         assert(TweenManager.KillAll() >= 1 and not looped.IsActive)
         assert(not TweenHandle.None.IsActive)
         """,
+        // The end value's own kind picks the overload: a three-part vector keeps its third part.
+        """
+        local p = Vector3.New(0, 0, 0)
+        TweenManager.To(function() return p end, function(v) p = v end, Vector3.New(2, 4, 6), 1):WithEase(EaseKind.Linear)
+        local q = Vector2.New(0, 0)
+        TweenManager.To(function() return q end, function(v) q = v end, Vector2.New(2, 4), 1):WithEase(EaseKind.Linear)
+        TweenManager.Step(0.5, 0.5)
+        assert(math.abs(p.z - 3) < 1e-4 and math.abs(p.y - 2) < 1e-4, tostring(p))
+        assert(getmetatable(q) == Vector2 and math.abs(q.y - 2) < 1e-4, tostring(q))
+        """,
     };
 
     [Theory]
