@@ -171,7 +171,7 @@ public sealed class EngineExportTests : IDisposable
         assert(not h.IsActive and not h.IsPlaying)
         TweenManager.Step(0.5, 0.5)
         assert(math.abs(x - 5) < 1e-4)
-        local looped = TweenManager.Value(0, 1, 1, function(v) end):WithLoops(-1, LoopType.Yoyo)
+        local looped = TweenManager.Value(0, 1, 1, function(v) end):WithLoops(-1, "Yoyo"):WithEase("InOutQuad")
         assert(looped.IsPlaying)
         assert(TweenManager.KillAll() >= 1 and not looped.IsActive)
         assert(not TweenHandle.None.IsActive)
@@ -201,12 +201,14 @@ public sealed class EngineExportTests : IDisposable
             clicks = 0
             onClick = function() clicks = clicks + 1 end
             btn.onClick:AddListener(onClick)
+            btn.onClick:AddListener(function() error("listener failed") end)
             btn.onClick:AddListener(function() lastClick = clicks end)
             """);
         var button = root.transform.Find("button")!.gameObject.GetComponent<Button>()!;
-        Assert.Equal(2, button.onClick.listenerCount);
+        Assert.Equal(3, button.onClick.listenerCount);
 
         // The control decides: a left click raises the event, a right click and a disabled button do not.
+        using var capture = Engine.EngineConsole.StartCapture();
         Run("""
             btn:OnPointerClick(PointerEventData.New(EventSystem.current))
             local right = PointerEventData.New(EventSystem.current)
@@ -217,10 +219,12 @@ public sealed class EngineExportTests : IDisposable
             btn.interactable = true
             """);
         Assert.Equal(1, fx.Global<int>("clicks"));
+        // A failing listener is logged with the script's message; the ones after it still run.
         Assert.Equal(1, fx.Global<int>("lastClick"));
+        Assert.Single(capture.Lines, l => l.Type == Engine.LogType.Exception && l.Text.Contains("listener failed"));
 
         Run("btn.onClick:RemoveListener(onClick)");
-        Assert.Equal(1, button.onClick.listenerCount);
+        Assert.Equal(2, button.onClick.listenerCount);
         button.OnPointerClick(new PointerEventData(EventSystem.current));
         Assert.Equal(1, fx.Global<int>("clicks"));
         Assert.Equal(1, fx.Global<int>("lastClick"));
