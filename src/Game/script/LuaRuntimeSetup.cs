@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine.Scene;
 using Lua;
 
@@ -19,13 +18,18 @@ public static class LuaRuntimeSetup
             if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition)
                 ComponentTypes.Register(type);
         }
-        // And the engine's parts this assembly makes script-facing, which scripts name as often as their own.
-        foreach (var export in typeof(LuaRuntimeSetup).Assembly.GetCustomAttributes<LuaExportTypeAttribute>())
+        // And the engine's UI parts, which scripts name as often as their own.
+        foreach (var type in new[]
         {
-            var type = export.Type;
-            if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters)
-                ComponentTypes.Register(type);
-        }
+            typeof(Engine.Ui.Canvas), typeof(Engine.Ui.Text), typeof(Engine.Ui.GraphicRaycaster), typeof(Engine.Ui.EventSystem),
+            typeof(RectTransform), typeof(Engine.Ui.Image), typeof(Engine.Ui.RawImage), typeof(Engine.Ui.CanvasScaler),
+            typeof(Engine.Ui.Button), typeof(Engine.Ui.Toggle), typeof(Engine.Ui.ToggleGroup), typeof(Engine.Ui.Slider),
+            typeof(Engine.Ui.Scrollbar), typeof(Engine.Ui.InputField), typeof(Engine.Ui.HorizontalLayoutGroup),
+            typeof(Engine.Ui.VerticalLayoutGroup), typeof(Engine.Ui.GridLayoutGroup), typeof(Engine.Ui.LayoutElement),
+            typeof(Engine.Ui.ContentSizeFitter), typeof(Engine.Render.SortingGroup), typeof(Engine.Audio.AudioSource),
+            typeof(Engine.Video.VideoPlayer),
+        })
+            ComponentTypes.Register(type);
     }
 
     public static void RegisterAll(LuaState state)
