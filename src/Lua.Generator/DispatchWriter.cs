@@ -57,6 +57,8 @@ internal static class DispatchWriter
                 cond.Append($" && global::Lua.LuaConv.Is<{b.Tested[i].Type}>(L, {offset + i + 1})");
                 if (TypeRules.IsIntegral(b.Tested[i].Rank) && FloatingRival(branches, b, i))
                     cond.Append($" && global::Lua.LuaConv.IsWhole(L, {offset + i + 1})");
+                if (IsVector(b.Tested[i].Type) && VectorRival(branches, b, i))
+                    cond.Append($" && global::Lua.LuaConv.FitsVector<{b.Tested[i].Type}>(L, {offset + i + 1})");
             }
             sb.Append("                if (").Append(cond).Append(")\n                {\n")
                 .Append(b.Body)
@@ -91,6 +93,22 @@ internal static class DispatchWriter
     static bool FloatingRival(List<Branch> branches, Branch b, int i) =>
         branches.Any(o => o != b && o.Rest == b.Rest && o.Given == b.Given && o.Candidate.Kind == b.Candidate.Kind
                           && i < o.Tested.Count && TypeRules.IsFloating(o.Tested[i].Rank));
+
+    static readonly string[] VectorTypes =
+    [
+        "global::System.Numerics.Vector2", "global::System.Numerics.Vector3",
+        "global::System.Numerics.Vector4", "global::System.Numerics.Quaternion",
+    ];
+
+    static bool IsVector(string type) => System.Array.IndexOf(VectorTypes, type) >= 0;
+
+    /// <summary>
+    /// Whether another overload of the same arity takes another vector type at position i: all of them
+    /// are tables to Lua, so the table's own vector class has to choose.
+    /// </summary>
+    static bool VectorRival(List<Branch> branches, Branch b, int i) =>
+        branches.Any(o => o != b && o.Rest == b.Rest && o.Given == b.Given && o.Candidate.Kind == b.Candidate.Kind
+                          && i < o.Tested.Count && IsVector(o.Tested[i].Type) && o.Tested[i].Type != b.Tested[i].Type);
 
     static int Offset(CallKind kind) => kind is CallKind.Instance or CallKind.Extension ? 1 : 0;
 

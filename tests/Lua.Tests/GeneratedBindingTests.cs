@@ -50,6 +50,18 @@ public sealed class GeneratedBindingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Placer.Place(Vector2.New(1, 2))", "2:1,2")]
+    [InlineData("Placer.Place(Vector3.New(1, 2, 3))", "3:1,2,3")]
+    [InlineData("Placer.Place(Quaternion.New(1, 2, 3, 4))", "q:1,2,3,4")]
+    [InlineData("Placer.Place({ x = 1, y = 2, z = 3 })", "2:1,2")]
+    [InlineData("Placer.Flat(Vector3.New(1, 2, 3))", "2:1,2")]
+    public void A_vectors_own_class_picks_among_vector_overloads(string call, string expected)
+    {
+        state.Start();
+        Assert.Equal(expected, Eval<string>(call));
+    }
+
+    [Theory]
     [InlineData("p:SetColor(0.5)", new[] { 0.5f, 0.5f, 0.5f, 1f })]
     [InlineData("p:SetColor(1, 0.25, 0)", new[] { 1f, 0.25f, 0f, 1f })]
     [InlineData("p:SetColor(1, 0.25, 0, 0.5)", new[] { 1f, 0.25f, 0f, 0.5f })]

@@ -19,7 +19,16 @@ public static class LuaRuntimeSetup
                 ComponentTypes.Register(type);
         }
         // And the engine's UI parts, which scripts name as often as their own.
-        foreach (var type in new[] { typeof(Engine.Ui.Canvas), typeof(Engine.Ui.Text), typeof(Engine.Ui.GraphicRaycaster), typeof(Engine.Ui.EventSystem) })
+        foreach (var type in new[]
+        {
+            typeof(Engine.Ui.Canvas), typeof(Engine.Ui.Text), typeof(Engine.Ui.GraphicRaycaster), typeof(Engine.Ui.EventSystem),
+            typeof(RectTransform), typeof(Engine.Ui.Image), typeof(Engine.Ui.RawImage), typeof(Engine.Ui.CanvasScaler),
+            typeof(Engine.Ui.Button), typeof(Engine.Ui.Toggle), typeof(Engine.Ui.ToggleGroup), typeof(Engine.Ui.Slider),
+            typeof(Engine.Ui.Scrollbar), typeof(Engine.Ui.InputField), typeof(Engine.Ui.HorizontalLayoutGroup),
+            typeof(Engine.Ui.VerticalLayoutGroup), typeof(Engine.Ui.GridLayoutGroup), typeof(Engine.Ui.LayoutElement),
+            typeof(Engine.Ui.ContentSizeFitter), typeof(Engine.Render.SortingGroup), typeof(Engine.Audio.AudioSource),
+            typeof(Engine.Video.VideoPlayer),
+        })
             ComponentTypes.Register(type);
     }
 

@@ -29,6 +29,19 @@ public static unsafe partial class LuaConv
         return IsSlow<T>(L, idx, t);
     }
 
+    /// <summary>
+    /// For overloads that differ in their vector type: whether the vector at idx is of T or of a
+    /// narrower kind, so that a Vector3 goes to the Vector3 overload rather than losing its z.
+    /// </summary>
+    public static bool FitsVector<T>(IntPtr L, int idx)
+    {
+        if (typeof(T) == typeof(Vector2)) return Vectors.Fits(L, idx, Vectors.V2);
+        if (typeof(T) == typeof(Vector3)) return Vectors.Fits(L, idx, Vectors.V3);
+        if (typeof(T) == typeof(Vector4)) return Vectors.Fits(L, idx, Vectors.V4);
+        if (typeof(T) == typeof(Quaternion)) return Vectors.Fits(L, idx, Vectors.Q);
+        return Is<T>(L, idx);
+    }
+
     static bool IsSlow<T>(IntPtr L, int idx, int t)
     {
         switch (TypeInfo<T>.Kind)

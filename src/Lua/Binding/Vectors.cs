@@ -65,6 +65,32 @@ internal static class Vectors
         return idx;
     }
 
+    /// <summary>
+    /// Whether the table at idx, if it carries one of the vector classes, converts to kind without
+    /// losing a part: a Vector2 fits a Vector3 (z = 0), a Vector3 does not fit a Vector2, and a
+    /// quaternion fits no vector. Plain tables fit every kind.
+    /// </summary>
+    public static bool Fits(IntPtr L, int idx, int kind)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return false;
+        LuaState? s = LuaState.FromPointer(L);
+        if (s == null) return true;
+        idx = lua_absindex(L, idx);
+        if (lua_getmetatable(L, idx) == 0) return true;
+        int carried = -1;
+        for (int k = V2; k <= Q && carried < 0; k++)
+        {
+            int mt = s.VectorMetatable(k);
+            if (mt == LUA_NOREF) continue;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+            if (lua_rawequal(L, -1, -2) != 0) carried = k;
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        if (carried < 0) return true;
+        return kind == Q ? carried == Q : carried != Q && carried <= kind;
+    }
+
     public static Vector2 CheckVector2(IntPtr L, int idx)
     {
         idx = Table(L, idx, "Vector2");

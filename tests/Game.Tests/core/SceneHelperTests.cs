@@ -160,7 +160,7 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Null(Utils.AddComponent(go, "Game", "Utils"));
         // A component type that exists but was never registered for naming is not found by name.
         Assert.Null(Utils.AddComponent(go, "Game.Tests", "SceneHelperTests+Marker"));
-        Assert.Null(Utils.AddComponent(go, "Engine", "Scene.RectTransform"));
+        Assert.Null(Utils.AddComponent(go, "Engine", "Ui.EventBinding"));
     }
 
     [Fact]
