@@ -121,14 +121,15 @@ public static class GameScenes
     }
 
     /// <summary>A screen canvas with its own camera, built inactive: the caller wakes it whole.</summary>
-    static SceneObject BuildCanvas(string name)
+    static SceneObject BuildCanvas(string name, string cameraName = "Camera")
     {
         var root = new SceneObject(name) { layer = 5 };
         root.SetActive(false);
         root.AddComponent<RectTransform>();
-        var cameraObject = Child(root, "Camera", rect: false);
+        var cameraObject = Child(root, cameraName, rect: false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.orthographic = true;
+        // One world unit per design pixel at the canvas plane.
         camera.orthographicSize = 960f;
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 1000f;
@@ -159,29 +160,11 @@ public static class GameScenes
     /// </summary>
     public static SceneObject BuildUi()
     {
-        var root = new SceneObject("UIRoot") { layer = 5 };
-        root.SetActive(false);
-        root.AddComponent<RectTransform>();
-
-        var cameraObject = Child(root, "UICamera", rect: false);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.orthographic = true;
-        // One world unit per design pixel at the canvas plane.
-        camera.orthographicSize = 960f;
-        camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = 1000f;
-        camera.depth = 10f;
+        var root = BuildCanvas("UIRoot", "UICamera");
+        var cameraObject = root.transform.Find("UICamera")!.gameObject;
+        cameraObject.GetComponent<Camera>()!.depth = 10f;
         var bloom = cameraObject.AddComponent<MobileBloom>();
         bloom.enabled = false;
-
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.worldCamera = camera;
-        canvas.planeDistance = 100f;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = 1f;
-        root.AddComponent<GraphicRaycaster>();
         root.AddComponent<UIRoot>();
 
         Stretch(Child(root, "ClickLayer_30"));
