@@ -88,4 +88,49 @@ public sealed class PackageBootTests : IDisposable
         Assert.Equal("banner", lua.lua.GetGlobal<string>("SampleGame.banner")); // copies are named after their key
         Assert.True(ResourceManager.instance.ContainModule("Banner"), "the copy's module component holds its module");
     }
+
+    [Fact]
+    public void A_newer_published_version_is_downloaded_verified_installed_and_used_by_the_scripts()
+    {
+        // Version 1.0.2 of the content changes the sample's greeting; the installed package is 1.0.1.
+        string newer = Path.Combine(root, "content-1.0.2");
+        CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), newer);
+        File.WriteAllText(Path.Combine(newer, "version.txt"), "Version=1.0.2\n");
+        File.WriteAllText(Path.Combine(newer, "Assets", "sample", "greeting.txt"), "你好, update");
+        Assert.Equal(0, BundleToolMain.Run([newer, Path.Combine(root, "package-1.0.2"), "--publish", cdn], TextWriter.Null, TextWriter.Null));
+
+        using var server = DevServer.DevServerHost.Start(0, 0);
+        server.Settings.CdnRoot = cdn;
+        UseServer(server);
+        AppConst.loginHost = "127.0.0.1";
+        AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
+        GameScenes.Register();
+        SceneManager.LoadScene(GameScenes.Main);
+        var host = new HeadlessHost();
+        host.Run(120, 1f / 60f);
+        for (int i = 0; i < 3000 && LuaManager.instance?.lua?.GetGlobal<string>("SampleGame.greeting") is null; i++)
+        {
+            host.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+
+        Assert.True(LuaManager.instance?.CalledLuaStart);
+        Assert.Equal("你好, update", LuaManager.instance!.lua!.GetGlobal<string>("SampleGame.greeting"));
+        // The local version file names the installed version, written last.
+        Assert.Contains("Version=1.0.2", File.ReadAllText(AppConst.configPath + "version.txt"));
+        Assert.True(File.Exists(AppConst.resourcesPath + "sample"));
+        // Only what changed came over the wire: the sample's bundle and the lists, not every bundle.
+        var fetched = server.Requests.All.Where(r => r.Method == "GET" && r.Path.StartsWith("/cdn/", StringComparison.Ordinal)).Select(r => r.Path).ToList();
+        Assert.Contains(fetched, p => p.EndsWith("/sample", StringComparison.Ordinal));
+        Assert.DoesNotContain(fetched, p => p.EndsWith("/ui_main", StringComparison.Ordinal));
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
 }
