@@ -14,6 +14,31 @@ public sealed class PackageBootTests : IDisposable
     readonly string package;
     readonly string cdn;
 
+    /// <summary>A DevServer serving this test's delivery folder, with the package's hosts pointed at it.</summary>
+    DevServer.DevServerHost StartServer()
+    {
+        var server = DevServer.DevServerHost.Start(0, 0);
+        server.Settings.CdnRoot = cdn;
+        UseServer(server);
+        AppConst.loginHost = "127.0.0.1";
+        AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
+        return server;
+    }
+
+    /// <summary>Boots scene "Game" headless and steps it (the real sockets set the pace) until done or the bound.</summary>
+    static void Boot(Func<bool> done, int bound)
+    {
+        GameScenes.Register();
+        SceneManager.LoadScene(GameScenes.Main);
+        var host = new HeadlessHost();
+        host.Run(120, 1f / 60f);
+        for (int i = 0; i < bound && !done(); i++)
+        {
+            host.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+    }
+
     /// <summary>Points the package's hosts at this test's DevServer (gateway, version service and delivery).</summary>
     void UseServer(DevServer.DevServerHost server)
     {
@@ -54,21 +79,8 @@ public sealed class PackageBootTests : IDisposable
     {
         // The loose sample scripts must not be what runs: the package holds no Lua folder.
         Assert.False(Directory.Exists(Path.Combine(package, "Lua")));
-        using var server = DevServer.DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = cdn;
-        UseServer(server);
-        AppConst.loginHost = "127.0.0.1";
-        AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-        var host = new HeadlessHost();
-
-        host.Run(120, 1f / 60f);
-        for (int i = 0; i < 2000 && LuaManager.instance?.lua?.GetGlobal<string>("NetSample.reply.text") is null; i++)
-        {
-            host.Step(1f / 60f);
-            Thread.Sleep(5);
-        }
+        using var server = StartServer();
+        Boot(() => LuaManager.instance?.lua?.GetGlobal<string>("NetSample.reply.text") is not null, 2000);
 
         Assert.Equal(1, AppConst.resourceMode);
         // The start-up asked the gateway and the version service, found this version published and updated nothing.
@@ -99,20 +111,8 @@ public sealed class PackageBootTests : IDisposable
         File.WriteAllText(Path.Combine(newer, "Assets", "sample", "greeting.txt"), "你好, update");
         Assert.Equal(0, BundleToolMain.Run([newer, Path.Combine(root, "package-1.0.2"), "--publish", cdn], TextWriter.Null, TextWriter.Null));
 
-        using var server = DevServer.DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = cdn;
-        UseServer(server);
-        AppConst.loginHost = "127.0.0.1";
-        AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-        var host = new HeadlessHost();
-        host.Run(120, 1f / 60f);
-        for (int i = 0; i < 3000 && LuaManager.instance?.lua?.GetGlobal<string>("SampleGame.greeting") is null; i++)
-        {
-            host.Step(1f / 60f);
-            Thread.Sleep(5);
-        }
+        using var server = StartServer();
+        Boot(() => LuaManager.instance?.lua?.GetGlobal<string>("SampleGame.greeting") is not null, 3000);
 
         Assert.True(LuaManager.instance?.CalledLuaStart);
         Assert.Equal("你好, update", LuaManager.instance!.lua!.GetGlobal<string>("SampleGame.greeting"));

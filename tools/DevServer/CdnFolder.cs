@@ -36,10 +36,10 @@ public static class CdnFolder
         if (header is null) return RangeKind.None;
         string h = header.Trim();
         if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return RangeKind.Malformed;
-        string spec = h[6..].Trim();
-        int dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(',')) return RangeKind.Malformed;
-        string a = spec[..dash].Trim(), b = spec[(dash + 1)..].Trim();
+        string range = h[6..].Trim();
+        int dash = range.IndexOf('-');
+        if (dash < 0 || range.Contains(',')) return RangeKind.Malformed;
+        string a = range[..dash].Trim(), b = range[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (a.Length == 0)
         {
