@@ -135,8 +135,11 @@ public sealed class BootTests : IDisposable
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
-        Assert.Equal(((byte)40, (byte)96, (byte)168), At(1000, 1510));
-        var ready = At(100, 1200);
+        // The scripts' first panel is open, so the status is only a strip along the bottom edge: the
+        // panel's orange button shows, not covered, and the status square beside the edge is green.
+        var face = At(540 - 230, 960 + 340);
+        Assert.True(face.r > 200 && face.b < 90, $"the panel shows through, got {face}");
+        var ready = At(42, 42);
         Assert.True(ready.g > 150 && ready.r < 140, $"the status square is green once the scripts run, got {ready}");
     }
 

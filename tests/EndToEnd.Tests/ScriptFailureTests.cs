@@ -171,11 +171,12 @@ public sealed class ScriptFailureTests : IDisposable
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
-        var square = At(100, 1200);
+        // The start-up screen is up, so the status is the strip along the bottom edge.
+        var square = At(42, 42);
         Assert.True(square.r > 180 && square.g < 110, $"the status square turns red after a script error, got {square}");
-        // The place of the error is written in red below the status lines (development mode).
+        // The place of the error is written in red beside it (development mode).
         int red = 0;
-        for (float y = 884; y < 924; y += 1 / s)
+        for (float y = 28; y < 60; y += 1 / s)
             for (float x = 80; x < 600; x += 1 / s)
             {
                 var p = At(x, y);

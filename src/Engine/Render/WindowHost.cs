@@ -114,6 +114,11 @@ public sealed class WindowHost : IHost, IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         Scale = _requestedScale ?? FitScale(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), DesignWidth, DesignHeight);
         Raylib.SetWindowSize(WindowWidth, WindowHeight);
+        // The window opened small and centred for that size; centre it again for the size it has now.
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth > 0 && monitorHeight > 0)
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - WindowWidth) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - WindowHeight) / 2));
         Raylib.SetWindowMinSize(Math.Max(1, DesignWidth / 10), Math.Max(1, DesignHeight / 10));
         Raylib.SetExitKey(KeyboardKey.Escape);
         CreateTarget(DesignWidth, DesignHeight);

@@ -6,7 +6,9 @@ namespace Game;
 
 /// <summary>
 /// What the window shows until the start-up screen and the panels arrive: the title, the start-up
-/// stage and the script host's state, drawn in the 1080x1920 design space.
+/// stage and the script host's state, drawn in the 1080x1920 design space. Once a panel or the start-up
+/// screen shows, it shrinks to a strip along the bottom edge (the state, and a script error's place), so
+/// it never hides what the player is meant to see.
 /// </summary>
 public static class StatusView
 {
@@ -20,8 +22,17 @@ public static class StatusView
 
     public static IDisposable Install() => RenderHooks.Add(Draw, order: -1000);
 
+    /// <summary>Whether the UI itself has something on the screen: a panel, or the start-up screen.</summary>
+    static bool UiShowing() =>
+        UIManager.instance is { m_OpenUICnt: > 0 } || Boot.instance?.GetUpdateAssets() is { } screen && screen.gameObject.activeInHierarchy;
+
     static void Draw(Canvas2D canvas)
     {
+        if (UiShowing())
+        {
+            DrawStrip(canvas);
+            return;
+        }
         canvas.Clear(Background);
         canvas.DrawRect(0, 1500, canvas.DesignWidth, 220, Band);
         canvas.DrawText("Game Shell", 80, 1560, 110, Color.white);
@@ -35,6 +46,16 @@ public static class StatusView
         canvas.DrawText($"version {AppConst.VERSION_PACKAGE}   resource mode {AppConst.resourceMode}", 80, 1060, 44, Color.gray);
         canvas.DrawText($"frame {Time.frameCount}", 80, 980, 44, Color.gray);
         if (error != null && AppConst.devModel == 1) DrawError(canvas, error);
+    }
+
+    /// <summary>The state as a small square and line under the UI's bottom edge, and a script error's place above it.</summary>
+    static void DrawStrip(Canvas2D canvas)
+    {
+        bool running = LuaManager.instance is { CalledLuaStart: true };
+        ScriptError? error = Debugger.LastScriptError;
+        canvas.DrawRect(24, 24, 36, 36, error != null ? Failed : running ? Ready : Waiting);
+        if (error != null && AppConst.devModel == 1)
+            canvas.DrawText(error.Location.Length > 0 ? error.Location : error.Message[..Math.Min(ErrorLineLength, error.Message.Length)], 80, 24, 36, Failed);
     }
 
     /// <summary>The developer's first question after a script error: where, and what it said.</summary>
