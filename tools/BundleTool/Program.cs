@@ -2,13 +2,21 @@
 // version file) from a content folder.
 //
 //   dotnet run --project tools/BundleTool -- <content folder> <output folder> [--resource-mode N] [--lua-prefix P]
-//                                            [--publish <delivery root> [--platform <platform path>]]
+//                                            [--publish <delivery root> [--platform <platform path>] [--sign-key <private key PEM>]]
+//   dotnet run --project tools/BundleTool -- --new-key <folder>
 //
 // With --publish the package's content files and lists also go to the delivery folder as the resource
 // version that version.txt names: <root>/<platform path, default android_zr>/<c of Version a.b.c>/, next to
 // the versions published before, and <root>/version.json becomes the gateway's version reply
 // {"version": "a.b.c", "hides": ..., "ts": ...} (hides and ts kept from the reply it replaces). A resource
 // version already published with other files, or older than the newest published, is refused.
+//
+// --sign-key writes "filelist.sig", "filelist1.sig" and "filelist2.sig" beside the published lists: ECDSA P-256
+// over SHA-256 of each list file's exact bytes, DER-encoded (what `openssl dgst -sha256 -sign` writes). They are
+// in the version folder before it is renamed into place and before the version reply names it; republishing
+// the same version with a key signs its lists again. --new-key makes a key pair in a folder: "list-private.pem"
+// (PKCS#8, readable by its owner only; keep it out of the content and the repository) and "list-public.pem",
+// which a package names in app.txt as ListPublicKey. Neither key's text is printed.
 //
 // The content folder it reads:
 //
@@ -69,6 +77,8 @@ namespace BundleTool
             string? prefix = null;
             string? publishRoot = null;
             string platform = "android_zr";
+            string? signKey = null;
+            string? newKeyFolder = null;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -86,6 +96,12 @@ namespace BundleTool
                     case "--platform" when i + 1 < args.Length && args[i + 1].Length > 0:
                         platform = args[++i];
                         break;
+                    case "--sign-key" when i + 1 < args.Length && args[i + 1].Length > 0:
+                        signKey = args[++i];
+                        break;
+                    case "--new-key" when i + 1 < args.Length && args[i + 1].Length > 0:
+                        newKeyFolder = args[++i];
+                        break;
                     case "-h" or "--help":
                         stdout.WriteLine(Usage);
                         return 0;
@@ -100,18 +116,39 @@ namespace BundleTool
                         break;
                 }
             }
-            if (positional.Count != 2)
+            if (newKeyFolder is not null)
+            {
+                if (args.Length != 2)
+                {
+                    stderr.WriteLine(Usage);
+                    return 2;
+                }
+                try
+                {
+                    var (privatePath, publicPath) = ListSigner.NewKeyPair(newKeyFolder);
+                    stdout.WriteLine($"new key: private key in {privatePath} (keep it secret), public key in {publicPath}");
+                    return 0;
+                }
+                catch (BuildException e)
+                {
+                    stderr.WriteLine("error: " + e.Message);
+                    return 1;
+                }
+            }
+            if (positional.Count != 2 || (signKey is not null && publishRoot is null))
             {
                 stderr.WriteLine(Usage);
                 return 2;
             }
             try
             {
+                // The key is read first, so a bad key fails before anything is built or published.
+                using var signer = signKey is null ? null : ListSigner.Load(signKey);
                 var builder = new PackageBuilder(positional[0], positional[1], stdout) { ResourceMode = resourceMode };
                 if (prefix is not null) builder.LuaPrefix = prefix;
                 builder.Build();
                 if (publishRoot is not null)
-                    new Publisher(positional[1], publishRoot, platform, stdout).Publish();
+                    new Publisher(positional[1], publishRoot, platform, stdout) { Signer = signer }.Publish();
                 return 0;
             }
             catch (BuildException e)
@@ -126,6 +163,6 @@ namespace BundleTool
             }
         }
 
-        const string Usage = "usage: BundleTool <content folder> <output folder> [--resource-mode N] [--lua-prefix P] [--publish CDN-ROOT [--platform PATH]]";
+        const string Usage = "usage: BundleTool <content folder> <output folder> [--resource-mode N] [--lua-prefix P] [--publish CDN-ROOT [--platform PATH] [--sign-key PRIVATE-KEY.pem]]\n       BundleTool --new-key FOLDER";
     }
 }

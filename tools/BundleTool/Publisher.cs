@@ -14,13 +14,17 @@ namespace BundleTool;
 /// file that "filelist" names, and <c>&lt;root&gt;/version.json</c> the version reply of the gateway.
 /// Older versions stay where they are, for clients still on them. The version folder is filled under a
 /// hidden name and renamed when complete, and the version reply is written last, so the gateway never
-/// announces a version whose folder is missing or half-written.
+/// announces a version whose folder is missing or half-written. With a <see cref="Signer"/> each list
+/// gets its detached signature in the folder before the folder is renamed into place.
 /// </summary>
 public sealed class Publisher(string packageFolder, string cdnRoot, string platformPath, TextWriter log)
 {
     public const string VersionReplyFile = "version.json";
 
     static readonly UTF8Encoding Utf8 = new(false);
+
+    /// <summary>Signs the three lists of the version when set.</summary>
+    public ListSigner? Signer { get; init; }
 
     /// <summary>One line of a file list.</summary>
     public readonly record struct ListEntry(string Name, string Md5, int Size);
@@ -46,6 +50,7 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
             if (!old.SequenceEqual(files))
                 throw new BuildException($"resource version {resVersion} is already published with other content; raise the third part of Version in version.txt");
             log.WriteLine($"publish: version {resVersion} is already published with the same files; folder kept");
+            if (Signer is not null) SignLists(target);
         }
         else
         {
@@ -132,6 +137,7 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
                 string source = Path.Combine(bundles, list);
                 if (!File.Exists(source)) throw new BuildException($"the package has no '{list}'");
                 File.Copy(source, Path.Combine(staging, list), overwrite: true);
+                Signer?.SignFile(Path.Combine(staging, list));
             }
             Directory.Move(staging, target);
         }
@@ -148,6 +154,20 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
             if (e is BuildException) throw;
             throw new BuildException($"cannot publish into '{target}': {e.Message}");
         }
+    }
+
+    /// <summary>Signs the lists of a version already in place (each signature replaced by a rename).</summary>
+    void SignLists(string target)
+    {
+        try
+        {
+            foreach (string list in PackageBuilder.FileLists) Signer!.SignFile(Path.Combine(target, list));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"cannot sign the lists in '{target}': {e.Message}");
+        }
+        log.WriteLine($"publish: the lists of {target} are signed");
     }
 
     void LogChanges(string oldFolder, int oldVersion, List<ListEntry> files)

@@ -110,7 +110,7 @@ public sealed class CodeDownLoad : Behaviour
             yield break;
         }
         mz_DownLoadUrl = BaseUrl();
-        var fetch = new WebFetch(mz_DownLoadUrl + "filelist1");
+        var fetch = WebFetch.ForList(mz_DownLoadUrl + "filelist1");
         yield return fetch;
         var list = fetch.error.Length == 0 ? FileListText.FromBundle(fetch.bytes!, "filelist1", "<CodeDownLoad>") : null;
         if (list is null)

@@ -82,7 +82,7 @@ public sealed class RepairManager : Behaviour
         {
             if (Utils.GetResVersion(AppConst.VERSION_PACKAGE) == AppConst.remoteVer) break;
             string baseUrl = AppConst.updateHost + AppConst.platformPath + "/" + AppConst.remoteVer + "/";
-            var fetch = new WebFetch(baseUrl + "filelist");
+            var fetch = WebFetch.ForList(baseUrl + "filelist");
             yield return fetch;
             string error = fetch.error;
             Dictionary<string, ListedFile>? list = null;

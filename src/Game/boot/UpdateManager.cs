@@ -500,6 +500,8 @@ public sealed class UpdateManager : Behaviour
                 return ([], "", "the list is larger than the answer limit");
             byte[] data = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             if (data.Length > NetLimits.HttpBodyLimit) return ([], "", "the list is larger than the answer limit");
+            string refused = await ListSignature.VerifyDownloadAsync(url, data, cts.Token).ConfigureAwait(false);
+            if (refused.Length > 0) return ([], "", refused);
             string? text = UpdateFileListEntry.TextOfBundle(data, listName);
             if (text is null) return ([], "", "the list did not open as a bundle holding " + listName);
             UpdateFileListEntry.ParseList(text);

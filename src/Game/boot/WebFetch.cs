@@ -13,9 +13,26 @@ internal sealed class WebFetch : IAsyncWait
     readonly Task<byte[]> task;
 
     public WebFetch(string url, int timeoutMs = 10000)
+        : this(url, Fetch(url, timeoutMs))
+    {
+    }
+
+    WebFetch(string url, Task<byte[]> fetch)
     {
         Url = url;
-        task = Fetch(url, timeoutMs);
+        task = fetch;
+    }
+
+    /// <summary>A file list from the delivery network: when lists must be signed, one whose signature
+    /// does not verify ends as an error, like one that did not arrive.</summary>
+    public static WebFetch ForList(string url, int timeoutMs = 10000) => new(url, FetchList(url, timeoutMs));
+
+    static async Task<byte[]> FetchList(string url, int timeoutMs)
+    {
+        byte[] list = await Fetch(url, timeoutMs).ConfigureAwait(false);
+        using var cts = new CancellationTokenSource(timeoutMs);
+        string refused = await ListSignature.VerifyDownloadAsync(url, list, cts.Token).ConfigureAwait(false);
+        return refused.Length == 0 ? list : throw new InvalidDataException(refused);
     }
 
     public string Url { get; }
