@@ -1,0 +1,175 @@
+using BundleTool;
+using DevServer;
+
+namespace Game.Tests;
+
+/// <summary>Key pairs made by the bundle tool, and the package setting that names the public key.</summary>
+internal static class ListKeys
+{
+    /// <summary>A fresh key pair in a folder of its own, made the way an operator makes one.</summary>
+    public static (string PrivatePath, string PublicPath) NewPair(string folder)
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, BundleToolMain.Run(["--new-key", folder], stdout, new StringWriter()));
+        return (Path.Combine(folder, ListSigner.PrivateKeyFile), Path.Combine(folder, ListSigner.PublicKeyFile));
+    }
+
+    /// <summary>Puts a key file into the package, names it in the package's app.txt and reads that
+    /// setting as start-up does; null names no key.</summary>
+    public static void UseInPackage(TestEnv env, string? pemPath)
+    {
+        string app = Path.Combine(env.Package, "app.txt");
+        if (pemPath is null)
+        {
+            File.WriteAllText(app, "PlatID=2\n");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(env.Package, "keys"));
+            File.Copy(pemPath, Path.Combine(env.Package, "keys", "lists.pem"), true);
+            File.WriteAllText(app, "PlatID=2\n" + ListSignature.SettingKey + "=keys/lists.pem\n");
+        }
+        var cfg = new ConfigHandler();
+        Assert.True(cfg.OpenFromStreamingAssets("app.txt"));
+        ListSignature.Read(cfg);
+    }
+
+    /// <summary>Signs every list of a delivery folder with the private key at the path.</summary>
+    public static void SignLists(string folder, string privatePath)
+    {
+        using var signer = ListSigner.Load(privatePath);
+        foreach (string list in PackageBuilder.FileLists) signer.SignFile(Path.Combine(folder, list));
+    }
+}
+
+/// <summary>Making a signing key and publishing signed lists with the bundle tool.</summary>
+[Collection("statics")]
+public sealed class BundleToolSignTests : IDisposable
+{
+    readonly TestEnv env = new();
+    readonly string content;
+    readonly string output;
+    readonly string cdn;
+
+    public BundleToolSignTests()
+    {
+        content = Path.Combine(env.Root, "content");
+        output = Path.Combine(env.Root, "out");
+        cdn = Path.Combine(env.Root, "cdn");
+        env.WriteText(Path.Combine(content, "app.txt"), "PlatID=2\n");
+        env.WriteText(Path.Combine(content, "version.txt"), "Version=1.0.5\n");
+        env.WriteText(Path.Combine(content, "backdownload.txt"), "fx\n");
+        env.WriteText(Path.Combine(content, "Lua/logic/Main.lua"), "function LuaStart() end");
+        env.WriteText(Path.Combine(content, "Assets/common/icon.png"), "icon one");
+        env.WriteText(Path.Combine(content, "Assets/fx/boom.mat.json"), """{"shader": "FX/Add"}""");
+    }
+
+    public void Dispose() => env.Dispose();
+
+    string Folder5 => Path.Combine(cdn, "android_zr", "5");
+
+    (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = BundleToolMain.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    static string PemBody(string path) => string.Concat(File.ReadAllLines(path).Where(l => !l.StartsWith("-----", StringComparison.Ordinal)));
+
+    [Fact]
+    public void A_new_key_pair_is_written_once_and_the_private_key_never_shows()
+    {
+        string keys = Path.Combine(env.Root, "keys");
+        var (code, stdout, _) = Run("--new-key", keys);
+        Assert.Equal(0, code);
+        string privatePath = Path.Combine(keys, ListSigner.PrivateKeyFile);
+        string publicPath = Path.Combine(keys, ListSigner.PublicKeyFile);
+        Assert.StartsWith("-----BEGIN PRIVATE KEY-----", File.ReadAllText(privatePath));
+        Assert.StartsWith("-----BEGIN PUBLIC KEY-----", File.ReadAllText(publicPath));
+        Assert.DoesNotContain(PemBody(privatePath)[..24], stdout);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privatePath));
+
+        // A second run would lose the key that signed what is published: it is refused and changes nothing.
+        byte[] before = File.ReadAllBytes(privatePath);
+        var again = Run("--new-key", keys);
+        Assert.Equal(1, again.Code);
+        Assert.Contains("never overwritten", again.Err);
+        Assert.Equal(before, File.ReadAllBytes(privatePath));
+    }
+
+    [Fact]
+    public async Task Signed_lists_are_published_beside_the_lists_verify_and_are_served_by_the_dev_server()
+    {
+        var (privatePath, publicPath) = ListKeys.NewPair(Path.Combine(env.Root, "keys"));
+        var (code, stdout, err) = Run(content, output, "--publish", cdn, "--sign-key", privatePath);
+        Assert.Equal((0, ""), (code, err));
+        Assert.DoesNotContain(PemBody(privatePath)[..24], stdout);
+        Assert.DoesNotContain(Directory.EnumerateDirectories(Path.Combine(cdn, "android_zr")), d => Path.GetFileName(d).StartsWith('.'));
+
+        ListKeys.UseInPackage(env, publicPath);
+        using var server = DevServerHost.Start(0, 0);
+        server.Settings.CdnRoot = cdn;
+        using var http = new System.Net.Http.HttpClient();
+        string folder = server.VersionFolderUrl("android_zr", 5);
+        foreach (string list in PackageBuilder.FileLists)
+        {
+            byte[] listBytes = await http.GetByteArrayAsync(folder + list);
+            byte[] sig = await http.GetByteArrayAsync(folder + list + ListSignature.Suffix);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Folder5, list + ".sig")), sig);
+            Assert.Equal("", ListSignature.Check(listBytes, sig));
+            // The signature covers the exact bytes: one changed byte is refused.
+            listBytes[^1] ^= 1;
+            Assert.Equal("its signature does not match the list", ListSignature.Check(listBytes, sig));
+        }
+    }
+
+    [Fact]
+    public void Without_a_key_no_signature_is_written_and_republishing_with_one_signs_the_version_in_place()
+    {
+        Assert.Equal(0, Run(content, output, "--publish", cdn).Code);
+        Assert.Empty(Directory.GetFiles(Folder5, "*.sig"));
+        byte[] list1 = File.ReadAllBytes(Path.Combine(Folder5, "filelist1"));
+
+        var (privatePath, publicPath) = ListKeys.NewPair(Path.Combine(env.Root, "keys"));
+        Assert.Equal(0, Run(content, output, "--publish", cdn, "--sign-key", privatePath).Code);
+
+        Assert.Equal(list1, File.ReadAllBytes(Path.Combine(Folder5, "filelist1")));
+        ListKeys.UseInPackage(env, publicPath);
+        foreach (string list in PackageBuilder.FileLists)
+            Assert.Equal("", ListSignature.Check(File.ReadAllBytes(Path.Combine(Folder5, list)), File.ReadAllBytes(Path.Combine(Folder5, list + ".sig"))));
+        Assert.Empty(Directory.GetFiles(Folder5, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("public key")]
+    [InlineData("not a key")]
+    [InlineData("other curve")]
+    public void A_signing_key_that_cannot_be_used_publishes_nothing(string kind)
+    {
+        var (_, publicPath) = ListKeys.NewPair(Path.Combine(env.Root, "keys"));
+        string key = Path.Combine(env.Root, "bad.pem");
+        switch (kind)
+        {
+            case "public key": File.Copy(publicPath, key); break;
+            case "not a key": File.WriteAllText(key, "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n"); break;
+            case "other curve":
+                using (var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384))
+                    File.WriteAllText(key, p384.ExportPkcs8PrivateKeyPem());
+                break;
+        }
+
+        var (code, _, err) = Run(content, output, "--publish", cdn, "--sign-key", key);
+
+        Assert.Equal(1, code);
+        Assert.Contains("signing key", err);
+        Assert.False(Directory.Exists(cdn));
+    }
+
+    [Fact]
+    public void A_signing_key_without_publishing_is_a_usage_error() =>
+        Assert.Equal(2, Run(content, output, "--sign-key", "whatever.pem").Code);
+}
