@@ -18,17 +18,19 @@ internal static class ListKeys
     /// setting as start-up does; null names no key.</summary>
     public static void UseInPackage(TestEnv env, string? pemPath)
     {
-        string app = Path.Combine(env.Package, "app.txt");
-        if (pemPath is null)
-        {
-            File.WriteAllText(app, "PlatID=2\n");
-        }
-        else
+        if (pemPath is not null)
         {
             Directory.CreateDirectory(Path.Combine(env.Package, "keys"));
             File.Copy(pemPath, Path.Combine(env.Package, "keys", "lists.pem"), true);
-            File.WriteAllText(app, "PlatID=2\n" + ListSignature.SettingKey + "=keys/lists.pem\n");
         }
+        NameInPackage(env, pemPath is null ? null : "keys/lists.pem");
+    }
+
+    /// <summary>Writes the package's app.txt naming a key file (or none) and reads it as start-up does.</summary>
+    public static void NameInPackage(TestEnv env, string? relative)
+    {
+        File.WriteAllText(Path.Combine(env.Package, "app.txt"),
+            "PlatID=2\n" + (relative is null ? "" : ListSignature.SettingKey + "=" + relative + "\n"));
         var cfg = new ConfigHandler();
         Assert.True(cfg.OpenFromStreamingAssets("app.txt"));
         ListSignature.Read(cfg);
