@@ -1,0 +1,160 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Loop;
+using Engine.Scene;
+
+namespace Game.Tests;
+
+/// <summary>The cache repair's "filelist" and the code patch's "filelist1" under a package that names a
+/// list key, from a loopback delivery folder written by the bundle tool's signer.</summary>
+[Collection("statics")]
+public sealed class SignedListRepairPatchTests : IDisposable
+{
+    readonly ScriptHostFixture fx = new();
+    readonly Engine.ConsoleCapture capture = Engine.EngineConsole.StartCapture();
+    readonly LoopbackHttpServer server;
+    readonly string cdn;
+    readonly string update;
+    readonly (string Private, string Public) key;
+
+    public SignedListRepairPatchTests()
+    {
+        cdn = Path.Combine(fx.Env.Root, "cdn");
+        update = Path.Combine(fx.Env.Persistent, "Resources") + "/";
+        Directory.CreateDirectory(update);
+        AppConst.resourcesPath = update;
+        AppConst.configPath = Path.Combine(fx.Env.Persistent, "Config") + "/";
+        AppConst.tempCodePath = Path.Combine(fx.Env.Persistent, "TempCode") + "/";
+        AppConst.packageABPath = Path.Combine(fx.Env.Package, "assetbundle") + "/";
+        AppConst.platformPath = "android_zr";
+        AppConst.VERSION_PACKAGE = "1.0.1";
+        AppConst.remoteVer = 7;
+        AppConst.useBackDownLoad = false;
+        server = new LoopbackHttpServer((req, s) =>
+        {
+            string file = Path.Combine(cdn, req.Path.TrimStart('/'));
+            return File.Exists(file) ? LoopbackHttpServer.Reply(s, 200, File.ReadAllBytes(file)) : LoopbackHttpServer.Reply(s, 404, "");
+        });
+        AppConst.updateHost = server.Url("/");
+        key = ListKeys.NewPair(Path.Combine(fx.Env.Root, "keys"));
+        ListKeys.UseInPackage(fx.Env, key.Public);
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        capture.Dispose();
+        fx.Dispose();
+    }
+
+    string Log() => string.Join("\n", capture.Lines.Select(l => l.Text));
+
+    static string Md5(byte[] data) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
+
+    /// <summary>Writes a list bundle into a version folder and signs it as the case says: "signed",
+    /// "other key", "tampered" (signed, then a line added) or "no signature".</summary>
+    string PublishList(int version, string name, string lines, string signing)
+    {
+        string folder = Path.Combine(cdn, "android_zr", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string path = Path.Combine(folder, name);
+        void Write(string text)
+        {
+            Directory.CreateDirectory(folder);
+            BundleWriter.WriteFile(path, name, [new BundleWriter.Item(name, AssetKinds.Text, Encoding.UTF8.GetBytes(text))], withPrefix: false);
+        }
+        Write(lines);
+        if (signing != "no signature")
+        {
+            using var signer = BundleTool.ListSigner.Load(signing == "other key"
+                ? ListKeys.NewPair(Path.Combine(fx.Env.Root, "keys-" + Guid.NewGuid().ToString("N"))).PrivatePath
+                : key.Private);
+            signer.SignFile(path);
+        }
+        if (signing == "tampered") Write(lines + "\nextra|0123456789abcdef0123456789abcdef|1");
+        return path;
+    }
+
+    void Pump(Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames && !done(); i++)
+        {
+            fx.Host.Step(1f / 60f);
+            Thread.Sleep(3);
+        }
+    }
+
+    [Theory]
+    [InlineData("signed")]
+    [InlineData("other key")]
+    [InlineData("tampered")]
+    [InlineData("no signature")]
+    public void The_repair_checks_files_only_against_a_list_that_verifies(string signing)
+    {
+        byte[] good = Encoding.UTF8.GetBytes("good bundle");
+        File.WriteAllBytes(update + "good", good);
+        File.WriteAllBytes(update + "damaged", [1, 2, 3]);
+        File.WriteAllBytes(update + "filelist1", [1]);
+        PublishList(7, "filelist", $"good|{Md5(good)}|{good.Length}\ndamaged|{Md5([9, 9, 9])}|3", signing);
+
+        bool done = false;
+        var go = new SceneObject("Repair");
+        go.AddComponent<RepairManager>().Init(() => done = true);
+        Pump(() => done, signing == "signed" ? 300 : 150);
+
+        Assert.True(File.Exists(update + "good"));
+        if (signing == "signed")
+        {
+            Assert.True(done);
+            Assert.False(File.Exists(update + "damaged"));
+            Assert.False(File.Exists(update + "filelist1"));
+            return;
+        }
+        // A list that does not verify is no list: nothing stored is touched and the fetch is tried again.
+        Assert.False(done);
+        Assert.True(File.Exists(update + "damaged"));
+        Assert.True(File.Exists(update + "filelist1"));
+        Assert.Contains("<Update> 无法获取远端文件列表：the file list \"filelist\" from " + server.Url("/android_zr/7/") + " is refused: ", Log());
+        Assert.True(server.Seen().Count(r => r.Path == "/android_zr/7/filelist") >= 2, "the list is asked for again");
+    }
+
+    [Theory]
+    [InlineData("signed")]
+    [InlineData("other key")]
+    [InlineData("no signature")]
+    public void The_code_patch_runs_only_from_a_list_that_verifies(string signing)
+    {
+        string code = AppConst.LuaPrefix + "configdata";
+        Directory.CreateDirectory(AppConst.packageABPath);
+        BundleWriter.WriteFile(AppConst.packageABPath + AppConst.LuaPrefix + "logic", AppConst.LuaPrefix + "logic",
+        [
+            new("Main.lua.bytes", "text", Encoding.UTF8.GetBytes("CodeUpdate = { OnOpdate = function() told = true end }\nfunction Late() return require 'configdata.late' end")),
+        ]);
+        BundleWriter.WriteFile(AppConst.packageABPath + code, code, [new("late.lua.bytes", "text", Encoding.UTF8.GetBytes("return 'late-v1'"))]);
+        byte[] patch = BundleWriter.Build(code, [new("late.lua.bytes", "text", Encoding.UTF8.GetBytes("return 'late-v2'"))]);
+        Directory.CreateDirectory(Path.Combine(cdn, "android_zr", "123"));
+        File.WriteAllBytes(Path.Combine(cdn, "android_zr", "123", code), patch);
+        PublishList(123, "filelist1", $"{code}|{Md5(patch)}|{patch.Length}", signing);
+        ResourceManager.downloader = null;
+        Utils.Add<ResourceManager>(fx.Boot);
+        fx.Boot.AddComponent<CodeDownLoad>();
+        AppConst.resourceMode = 1;
+        fx.Manager.Init();
+
+        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
+        Pump(() => fx.Global<bool>("told") || Log().Contains("无法获取远端文件列表"), 400);
+
+        if (signing == "signed")
+        {
+            Assert.True(fx.Global<bool>("told"));
+            Assert.Equal("late-v2", fx.Manager.CallResult<string>("Late"));
+            return;
+        }
+        Pump(() => false, 30);
+        Assert.False(fx.Global<bool>("told"));
+        Assert.Equal("late-v1", fx.Manager.CallResult<string>("Late"));
+        Assert.Contains("<Update> 运行时更新代码，无法获取远端文件列表：" + server.Url("/android_zr/123/") + "filelist1 the file list \"filelist1\" from "
+            + server.Url("/android_zr/123/") + " is refused: ", Log());
+        Assert.DoesNotContain(server.Seen(), r => r.Path == "/android_zr/123/" + code);
+        Assert.False(File.Exists(update + code + "_tmp"));
+    }
+}
