@@ -35,9 +35,6 @@ public static class ListSignature
 
     static volatile KeyState state = new(false, null, "");
 
-    /// <summary>True when downloaded lists must carry a valid signature.</summary>
-    public static bool Required => state.Required;
-
     /// <summary>Takes the key "app.txt" names; an unusable one is logged as an error and makes every
     /// downloaded list fail verification.</summary>
     public static void Read(ConfigHandler cfg)
@@ -100,9 +97,10 @@ public static class ListSignature
 
     /// <summary>Checks a list's bytes against its signature file's bytes; "" when the list may be
     /// used, else why not. Always "" when no key is named.</summary>
-    public static string Check(byte[] list, byte[]? signature)
+    public static string Check(byte[] list, byte[]? signature) => Check(state, list, signature);
+
+    static string Check(KeyState s, byte[] list, byte[]? signature)
     {
-        var s = state;
         if (!s.Required) return "";
         if (s.PublicKey is null) return s.Problem;
         if (signature is null || signature.Length == 0) return "its signature is missing";
@@ -124,10 +122,12 @@ public static class ListSignature
     /// its host folder.</summary>
     public static async Task<string> VerifyDownloadAsync(string listUrl, byte[] list, CancellationToken cancel)
     {
-        if (!state.Required) return "";
+        // One read of the key for the whole check, so a key read meanwhile cannot mix into it.
+        var s = state;
+        if (!s.Required) return "";
         byte[]? signature = null;
         string fetchProblem = "";
-        if (state.PublicKey is not null)
+        if (s.PublicKey is not null)
         {
             try
             {
@@ -140,7 +140,7 @@ public static class ListSignature
                 fetchProblem = e is OperationCanceledException ? "the answer did not arrive in time" : e.Message;
             }
         }
-        string why = Check(list, signature);
+        string why = Check(s, list, signature);
         if (why.Length == 0) return "";
         if (signature is null && fetchProblem.Length > 0) why += " (" + listUrl + Suffix + ": " + fetchProblem + ")";
         return Describe(listUrl) + " is refused: " + why;

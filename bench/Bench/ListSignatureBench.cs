@@ -1,0 +1,45 @@
+using System.Security.Cryptography;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Engine.Platform;
+using Game;
+
+namespace Bench;
+
+/// <summary>
+/// The signature check of a downloaded file list (2000 lines, the size of a large start-up list) against
+/// the MD5 the client takes of every file it fetches anyway, over the same bytes.
+/// </summary>
+public class ListSignatureBench
+{
+    string folder = "";
+    byte[] list = [];
+    byte[] signature = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "sig-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        AppPaths.Configure(Path.Combine(folder, "persistent"), folder);
+        var text = new StringBuilder();
+        for (int i = 0; i < 2000; i++) text.Append("ui_bundle_").Append(i).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(BitConverter.GetBytes(i)))).Append('|').Append(1000 + i).Append("\r\n");
+        list = Encoding.UTF8.GetBytes(text.ToString());
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        signature = key.SignData(list, ListSignature.Hash, ListSignature.Format);
+        File.WriteAllText(Path.Combine(folder, "list.pem"), key.ExportSubjectPublicKeyInfoPem());
+        var cfg = new ConfigHandler();
+        cfg.OpenFromMemory(ListSignature.SettingKey + "=list.pem");
+        ListSignature.Read(cfg);
+        if (ListSignature.Check(list, signature) != "") throw new InvalidOperationException("the signature does not verify");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(folder, true);
+
+    [Benchmark(Baseline = true)]
+    public string Md5OfList() => Convert.ToHexStringLower(MD5.HashData(list));
+
+    [Benchmark]
+    public string CheckSignature() => ListSignature.Check(list, signature);
+}
