@@ -73,19 +73,23 @@ public sealed class UpdateBootTests : IDisposable
         long size = new FileInfo(published).Length;
         const int cut = 100;
         Assert.True(size > cut);
-        // Two uses: the downloader's HEAD (asking the size) takes one, its first GET the other.
+        // Two uses: the downloader's HEAD (asking the size) may take one.
         server.Faults.Set(path, new HttpFault { DropAfterBytes = cut, Times = 2 });
 
         string output = boot.Run(boot.NextGreetingLine);
 
         Assert.Contains(boot.NextGreetingLine, output);
         var gets = server.Requests.For(path).Where(r => r.Method == "GET").ToList();
-        Assert.True(gets.Count == 2, string.Join("; ", server.Requests.All.Select(r => $"{r.Method} {r.Path} {r.Range} {r.Status} {r.Fault}")) + "\n" + output);
+        string seen = string.Join("; ", gets.Select(r => $"{r.Range} {r.Status} {r.Fault}"));
+        Assert.True(gets.Count >= 2, seen);
         Assert.NotNull(gets[0].Fault);
         Assert.Null(gets[0].Range);
-        // The rest only: the file's bytes came over the wire once in total.
-        Assert.Equal($"bytes={cut}-", gets[1].Range);
-        Assert.Equal(206, gets[1].Status);
+        // Each request asks for the rest from where the one before broke off, so the file's bytes came over
+        // the wire once in total.
+        for (int i = 1; i < gets.Count; i++)
+            Assert.True(gets[i].Range == $"bytes={i * cut}-", seen);
+        Assert.Null(gets[^1].Fault);
+        Assert.Equal(206, gets[^1].Status);
         Assert.Equal(UpdateBoot.Md5(published), UpdateBoot.Md5(Path.Combine(boot.Persistent, "Resources", "sample")));
     }
 
