@@ -86,10 +86,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public static LuaState? FromPointer(IntPtr L)
     {
         LuaState? last = lastLookup;
-        // The main thread of the last state needs no call into Lua; a closed state's L is zero.
-        if (last != null && last.L == L && L != IntPtr.Zero) return last;
+        // The main thread of the last state needs no call into Lua. A state that has begun to close is never
+        // matched by address: once lua_close frees it, a state opened on another thread may get the same
+        // addresses before this one reads as disposed.
+        if (last != null && last.L == L && L != IntPtr.Zero && !last.closing) return last;
         IntPtr reg = lua_topointer(L, LUA_REGISTRYINDEX);
-        if (last != null && last.registryPointer == reg && !last.IsDisposed) return last;
+        if (last != null && last.registryPointer == reg && !last.closing) return last;
         return FromPointerSlow(L, reg);
     }
 
@@ -97,12 +99,18 @@ public sealed unsafe partial class LuaState : IDisposable
     static LuaState? FromPointerSlow(IntPtr L, IntPtr reg)
     {
         LuaState?[] all = states;
+        // The id stored in the state itself names it exactly, even while it closes (its finalizers call back).
+        int id = NativeFunction.StateIdOf(L);
+        if (id > 0 && id < all.Length && all[id] is { } byId && byId.registryPointer == reg)
+        {
+            if (!byId.closing) lastLookup = byId;
+            return byId;
+        }
         foreach (LuaState? s in all)
         {
-            if (s != null && s.registryPointer == reg && !s.IsDisposed) { lastLookup = s; return s; }
+            if (s != null && s.registryPointer == reg && !s.closing) { lastLookup = s; return s; }
         }
-        int id = NativeFunction.StateIdOf(L);
-        return id > 0 && id < all.Length ? all[id] : null;
+        return null;
     }
 
     /// <summary>Stops the state at once. References made from it turn dead: using them logs and gives defaults.</summary>
@@ -111,6 +119,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr l = L;
         if (l == IntPtr.Zero) return;
         disposing = true;
+        closing = true;
         lua_close(l);
         L = IntPtr.Zero;
         Pb.PbModule.ReleaseState(Id);
@@ -124,6 +133,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     bool disposing;
+    volatile bool closing;
 
     internal bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
