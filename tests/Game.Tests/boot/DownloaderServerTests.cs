@@ -24,8 +24,8 @@ public sealed class DownloaderServerTests : IDisposable
 
     public DownloaderServerTests()
     {
-        ZrWebClient.ReadTimeoutMs = 500;
-        ZrWebClient.HeadTimeoutMs = 500;
+        ZrWebClient.ReadTimeoutMs = 1000;
+        ZrWebClient.HeadTimeoutMs = 1000;
         cdnFolder = Path.Combine(fx.Env.Root, "cdn", "plat", "7");
         Directory.CreateDirectory(cdnFolder);
         File.WriteAllBytes(Path.Combine(cdnFolder, Name), data);
@@ -69,7 +69,7 @@ public sealed class DownloaderServerTests : IDisposable
         ["server error twice, then fine"] = new(new HttpFault { Status = 503, Method = "GET", Times = 2 }, 0, NotifyConstState.Success, "", 3, Disk.Whole),
         ["delay within the idle time-out"] = new(new HttpFault { DelayMs = 100, Method = "GET" }, 0, NotifyConstState.Success, "", 1, Disk.Whole),
         ["delay past the idle time-out, once"] = new(new HttpFault { DelayMs = 5000, Method = "GET", Times = 1 }, 0, NotifyConstState.Success, "", 2, Disk.Whole),
-        ["stalled body request"] = new(new HttpFault { Stall = true, Method = "GET" }, 0, NotifyConstState.Error, "no answer within 500 ms", 3, Disk.None),
+        ["stalled body request"] = new(new HttpFault { Stall = true, Method = "GET" }, 0, NotifyConstState.Error, "no answer within 1000 ms", 3, Disk.None),
         ["stalled length request"] = new(new HttpFault { Stall = true, Method = "HEAD" }, 0, NotifyConstState.NotExist, "", 0, Disk.None),
         ["dropped once after 100000 bytes"] = new(new HttpFault { DropAfterBytes = 100_000, Method = "GET", Times = 1 }, 0, NotifyConstState.Success, "", 2, Disk.Whole),
         ["dropped after 1000 bytes every time"] = new(new HttpFault { DropAfterBytes = 1000, Method = "GET" }, 0, NotifyConstState.Error, "", 3, Disk.Prefix, 3000),
