@@ -1,119 +1,91 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using BenchmarkDotNet.Attributes;
+using DevServer;
 using Game;
 
 namespace Bench;
 
 /// <summary>
-/// A 32 MB file from a loopback HTTP server of its own (HEAD, GET, ranges, one connection per request):
-/// the shell's resumable downloader with its budget switched off against curl started as a process (the
-/// Baseline), or the platform HTTP client when curl is missing. Each run starts from an empty folder.
+/// A 200 MB bundle from the DevServer's delivery folder over loopback: the shell's resumable downloader
+/// with its budget switched off against curl fetching the same file from the same server (the Baseline).
+/// Each run writes into an empty place, so neither side resumes. The goal is at least 0.9x curl's
+/// throughput, i.e. a ratio of at most about 1.1.
 /// </summary>
+[MedianColumn]
 public class DownloadBench
 {
-    const int FileSize = 32 * 1024 * 1024;
+    const long FileSize = 200L * 1000 * 1000;
 
-    readonly byte[] data = new byte[FileSize];
-    TcpListener? listener;
+    DevServerHost server = null!;
+    string root = "";
     string folder = "";
-    string url = "";
-    bool haveCurl;
+    string baseUrl = "";
+    string curl = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        new Random(32).NextBytes(data);
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        _ = Task.Run(AcceptLoop);
-        url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
-        folder = Path.Combine(Path.GetTempPath(), "dl-bench-" + Guid.NewGuid().ToString("N")) + "/";
+        curl = new[] { "/usr/bin/curl", "/bin/curl", "/usr/local/bin/curl" }.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("curl is needed as the reference of this benchmark (apt-get install curl)");
+        root = Path.Combine(Path.GetTempPath(), "dl-bench-" + Guid.NewGuid().ToString("N"));
+        string version = Path.Combine(root, "cdn", "android_zr", "1");
+        Directory.CreateDirectory(version);
+        using (var file = File.Create(Path.Combine(version, "big.bin")))
+        {
+            var chunk = new byte[1 << 20];
+            var random = new Random(200);
+            for (long left = FileSize; left > 0; left -= chunk.Length)
+            {
+                random.NextBytes(chunk);
+                file.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
+            }
+        }
+        folder = Path.Combine(root, "out") + "/";
         Directory.CreateDirectory(folder);
-        haveCurl = File.Exists("/usr/bin/curl") || File.Exists("/bin/curl");
+        server = DevServerHost.Start(0, 0);
+        server.Settings.CdnRoot = Path.Combine(root, "cdn");
+        baseUrl = server.VersionFolderUrl("android_zr", 1);
         ZrWebClient.UnlimitedBudget = true;
-        if (Downloader() != FileSize || Reference() != FileSize) throw new InvalidOperationException("a download came out short");
+        if (Downloader() != FileSize || Curl() != FileSize) throw new InvalidOperationException("a download came out short");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        listener?.Stop();
-        Directory.Delete(folder, true);
+        server.Dispose();
+        ZrWebClient.UnlimitedBudget = false;
+        Directory.Delete(root, true);
     }
 
     [Benchmark(Baseline = true)]
-    public long Reference()
+    public long Curl()
     {
-        string path = folder + "ref.bin";
+        string path = folder + "curl.bin";
         File.Delete(path);
-        if (haveCurl)
-        {
-            using var p = Process.Start(new ProcessStartInfo("curl", ["-s", "-o", path, url + "data.bin"]) { UseShellExecute = false })!;
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException("curl failed with " + p.ExitCode);
-        }
-        else
-        {
-            using var client = new System.Net.Http.HttpClient();
-            using var body = client.GetStreamAsync(url + "data.bin").GetAwaiter().GetResult();
-            using var file = File.Create(path);
-            body.CopyTo(file);
-        }
+        using var p = Process.Start(new ProcessStartInfo(curl, ["-s", "-S", "-o", path, baseUrl + "big.bin"]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("curl failed with " + p.ExitCode);
         return new FileInfo(path).Length;
     }
 
     [Benchmark]
     public long Downloader()
     {
-        string path = folder + "data.bin";
+        string path = folder + "big.bin";
         File.Delete(path);
         var client = new ZrWebClient();
-        client.DownloadFileAsync(url, "data.bin", folder, 0);
-        while (!client.IsAbort()) Thread.Sleep(1);
+        try
+        {
+            client.DownloadFileAsync(baseUrl, "big.bin", folder, 0);
+            // The file is done once the whole length is in and the client has let go of its name; the
+            // worker's idle pause before it ends is not part of the transfer.
+            while (!(client.m_LoadedSize == FileSize && client.CurrentFileName.Length == 0) && !client.IsAbort())
+                Thread.Sleep(1);
+        }
+        finally
+        {
+            client.Destroy();
+        }
         return new FileInfo(path).Length;
-    }
-
-    async Task AcceptLoop()
-    {
-        while (true)
-        {
-            TcpClient c;
-            try { c = await listener!.AcceptTcpClientAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(c));
-        }
-    }
-
-    async Task Serve(TcpClient c)
-    {
-        using (c)
-        {
-            try
-            {
-                var s = c.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    if (await s.ReadAsync(one) == 0) return;
-                    head.Append((char)one[0]);
-                }
-                string text = head.ToString();
-                int from = 0;
-                int at = text.IndexOf("Range: bytes=", StringComparison.OrdinalIgnoreCase);
-                if (at >= 0) from = int.Parse(text[(at + 13)..text.IndexOf('-', at + 13)]);
-                int length = FileSize - from;
-                string status = from > 0 ? "206 Partial Content" : "200 OK";
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n"));
-                if (!text.StartsWith("HEAD", StringComparison.Ordinal)) await s.WriteAsync(data.AsMemory(from, length));
-            }
-            catch (Exception)
-            {
-                // A client that stops reading ends its own connection.
-            }
-        }
     }
 }

@@ -15,7 +15,7 @@ namespace DevServer;
 /// }
 /// </code>
 /// A fault takes the members of <see cref="HttpFault"/> in camel case (status, delayMs, stall,
-/// dropAfterBytes, ignoreRange, noContentLength, wrongBytes, times).
+/// dropAfterBytes, ignoreRange, noContentLength, wrongBytes, times, method).
 /// </summary>
 public sealed class DevServerConfig
 {

@@ -13,7 +13,7 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
 
     public async Task Invoke(HttpContext c, RequestDelegate next)
     {
-        var fault = faults.Take(c.Request.Path.Value ?? "");
+        var fault = faults.Take(c.Request.Path.Value ?? "", c.Request.Method);
         var entry = new LoggedRequest
         {
             Method = c.Request.Method,

@@ -31,6 +31,12 @@ public sealed record HttpFault
     /// <summary>How many requests the fault applies to before it wears off; null for every request.</summary>
     public int? Times { get; init; }
 
+    /// <summary>
+    /// Only requests of this method ("GET", "HEAD") meet the fault, and only they use up its times; null
+    /// for every method. Lets a length request go through while the body request that follows fails.
+    /// </summary>
+    public string? Method { get; init; }
+
     internal bool ChangesBody => DropAfterBytes is not null || NoContentLength || WrongBytes;
 }
 
@@ -60,11 +66,14 @@ public sealed class HttpFaultTable
     public void Clear() => entries.Clear();
 
     /// <summary>The fault for this request path, counted as used; null when none applies.</summary>
-    public HttpFault? Take(string path)
+    public HttpFault? Take(string path) => Take(path, null);
+
+    /// <summary>The fault for a request of this method and path, counted as used; null when none applies.</summary>
+    public HttpFault? Take(string path, string? method)
     {
         while (true)
         {
-            var (pattern, entry) = Find(path);
+            var (pattern, entry) = Find(path, method);
             if (entry is null) return null;
             if (entry.Left < 0) return entry.Fault;
             int left = Interlocked.Decrement(ref entry.Left);
@@ -78,14 +87,17 @@ public sealed class HttpFaultTable
         }
     }
 
-    (string? Pattern, Entry? Entry) Find(string path)
+    static bool Meets(Entry entry, string? method) =>
+        entry.Fault.Method is null || method is null || string.Equals(entry.Fault.Method, method, StringComparison.OrdinalIgnoreCase);
+
+    (string? Pattern, Entry? Entry) Find(string path, string? method)
     {
-        if (entries.TryGetValue(path, out var exact)) return (path, exact);
+        if (entries.TryGetValue(path, out var exact) && Meets(exact, method)) return (path, exact);
         string? best = null;
         Entry? found = null;
         foreach (var (pattern, entry) in entries)
         {
-            if (!pattern.EndsWith('*')) continue;
+            if (!pattern.EndsWith('*') || !Meets(entry, method)) continue;
             string prefix = pattern[..^1];
             if (path.StartsWith(prefix, StringComparison.Ordinal) && (best is null || pattern.Length > best.Length))
             {

@@ -36,7 +36,10 @@ public sealed class ZrWebClient
     /// <summary>Time-out of the length request, in milliseconds.</summary>
     public static int HeadTimeoutMs = 5000;
 
-    /// <summary>Longest wait for connecting and for each read of the body; a dead peer ends the try.</summary>
+    /// <summary>
+    /// Longest wait for the answer's head and for each read of the body: a peer that goes silent ends the
+    /// try instead of holding the worker for good.
+    /// </summary>
     public static int ReadTimeoutMs = 30000;
 
     static readonly NetClient headClient = new(new SocketsHttpHandler
@@ -58,8 +61,20 @@ public sealed class ZrWebClient
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
+    // A range counts bytes of the representation sent, so a resumed body must be the plain file: this
+    // client asks for identity and decodes nothing (a decoding handler would ask for gzip on its own).
+    static readonly NetClient rangeClient = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        UseProxy = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
     long m_MaxCnt;
-    int m_LoadCnt;
+    long m_LoadCnt;
     BinFile? m_ReadFile;
     volatile int m_SpeedLimite = ms_MaxSpeed;
     volatile int m_SpeedSet;
@@ -68,7 +83,7 @@ public sealed class ZrWebClient
     /// <summary>Set by the owner before each request; invoked on the main thread.</summary>
     public Action<string, NotifyConstState, string>? DownloadFileCompleted;
 
-    volatile int loadedSize;
+    long loadedSize;
     readonly object lock0 = new();
     readonly List<ZrDownFileInfo> m_DownList = [];
     volatile bool m_isException;
@@ -78,7 +93,7 @@ public sealed class ZrWebClient
     string m_downloadFileName = "";
 
     /// <summary>Bytes written in the current transfer, counted from the resume offset.</summary>
-    public int m_LoadedSize => loadedSize;
+    public long m_LoadedSize => Interlocked.Read(ref loadedSize);
 
     /// <summary>The current byte budget (bytes written before a one-second pause).</summary>
     public int SpeedLimit => m_SpeedSet > 0 ? m_SpeedSet : m_SpeedLimite;
@@ -156,7 +171,7 @@ public sealed class ZrWebClient
     {
         m_LoadCnt = 0;
         m_MaxCnt = 0;
-        loadedSize = 0;
+        Interlocked.Exchange(ref loadedSize, 0);
         m_ErrorCnt = 0;
         m_isException = false;
         m_isStop = true;
@@ -208,6 +223,8 @@ public sealed class ZrWebClient
                 m_DownList.RemoveAt(0);
                 m_downloadFileName = info.mz_Filename;
             }
+            // Each file gets its full number of tries: failures of the file before must not shorten them.
+            m_ErrorCnt = 0;
             while (true)
             {
                 m_isException = false;
@@ -280,10 +297,10 @@ public sealed class ZrWebClient
 
     void LoadW3File(ZrDownFileInfo info, byte[] buff)
     {
-        loadedSize = 0;
+        Interlocked.Exchange(ref loadedSize, 0);
         string folder = info.mz_OutPathname.EndsWith('/') ? info.mz_OutPathname : info.mz_OutPathname + "/";
         string localPath = folder + info.mz_Filename;
-        m_LoadCnt = File.Exists(localPath) ? checked((int)new FileInfo(localPath).Length) : 0;
+        m_LoadCnt = File.Exists(localPath) ? new FileInfo(localPath).Length : 0;
         string url = info.mz_DownLoadUrl + info.mz_Filename;
         m_MaxCnt = GetFileLength(url);
         // A server that names no length is asked for the body anyway: only a known length can say the
@@ -297,14 +314,37 @@ public sealed class ZrWebClient
         }
         Debugger.threadLog("<ZRWebClient> 下载文件 {0}", url);
         CloseWriter();
+        bool ranged = m_LoadCnt > 0;
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip,deflate");
+        request.Headers.TryAddWithoutValidation("Accept-Encoding", ranged ? "identity" : "gzip,deflate");
         request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-        if (m_LoadCnt > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(m_LoadCnt, null);
-        using var response = getClient.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        if (ranged) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(m_LoadCnt, null);
+        var timer = new CancellationTokenSource();
+        try
+        {
+            LoadBody(info, request, ranged ? rangeClient : getClient, folder, localPath, url, buff, ref timer);
+        }
+        finally
+        {
+            timer.Dispose();
+        }
+    }
+
+    void LoadBody(ZrDownFileInfo info, HttpRequestMessage request, NetClient client, string folder, string localPath, string url, byte[] buff, ref CancellationTokenSource timer)
+    {
+        bool ranged = m_LoadCnt > 0;
+        using var response = Send(client, request, timer);
+        if (ranged && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
+            && response.Content.Headers.ContentRange is { HasLength: true } whole && whole.Length <= m_LoadCnt)
+        {
+            // No length came before, and the range answer says the file on disk already holds it all.
+            Debugger.threadLog("<ZRWebClient> {0} 断点续传 {1}", url, m_LoadCnt);
+            if (!m_isStop) OnLoadedFile(info.mz_Filename, NotifyConstState.Success, "");
+            return;
+        }
         if (IsErrorCode(response.StatusCode))
             throw new WebException(string.Format("HttpWebRequest StatusCode {0}", (int)response.StatusCode));
-        if (m_LoadCnt > 0 && response.StatusCode == HttpStatusCode.OK)
+        if (ranged && response.StatusCode == HttpStatusCode.OK)
         {
             // The server ignored the range and sends the whole body: start the file over rather than
             // append a second copy behind the bytes already there.
@@ -317,18 +357,23 @@ public sealed class ZrWebClient
         try
         {
             TakeBudget();
-            int pause = 0;
-            int n = Read(body, buff);
+            long pause = 0;
+            int n = Read(body, buff, ref timer);
             while (true)
             {
                 if (n < 1)
                 {
+                    // A body without a length of its own ends when the peer closes: short of the length
+                    // the HEAD answer gave, that is a cut, not the end of the file.
+                    long have = m_LoadCnt + Interlocked.Read(ref loadedSize);
+                    if (m_MaxCnt > 0 && have < m_MaxCnt && !m_isStop)
+                        throw new IOException(string.Format("body ended after {0} of {1} bytes", have, m_MaxCnt));
                     if (!m_isStop) OnLoadedFile(info.mz_Filename, NotifyConstState.Success, "");
                     break;
                 }
                 if (m_isStop) break;
                 writer.WriteApp(folder, info.mz_Filename, buff, n);
-                loadedSize += n;
+                Interlocked.Add(ref loadedSize, n);
                 pause += n;
                 if (pause >= m_SpeedLimite && !UnlimitedBudget)
                 {
@@ -336,7 +381,7 @@ public sealed class ZrWebClient
                     pause = 0;
                 }
                 TakeBudget();
-                n = Read(body, buff);
+                n = Read(body, buff, ref timer);
             }
         }
         finally
@@ -345,14 +390,39 @@ public sealed class ZrWebClient
         }
     }
 
-    static int Read(Stream body, byte[] buff)
+    /// <summary>The answer's head, within the idle time-out.</summary>
+    static HttpResponseMessage Send(NetClient client, HttpRequestMessage request, CancellationTokenSource timer)
     {
-        using var cts = new CancellationTokenSource(ReadTimeoutMs);
+        timer.CancelAfter(ReadTimeoutMs);
         try
         {
-            return body.ReadAsync(buff.AsMemory(), cts.Token).AsTask().GetAwaiter().GetResult();
+            return client.Send(request, HttpCompletionOption.ResponseHeadersRead, timer.Token);
         }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            throw new IOException("no answer within " + ReadTimeoutMs + " ms");
+        }
+    }
+
+    /// <summary>
+    /// One read within the idle time-out. The timer is re-armed for each read rather than made anew, so a
+    /// long transfer allocates nothing per chunk; only one that fired between reads (during a budget
+    /// pause, say) is replaced.
+    /// </summary>
+    static int Read(Stream body, byte[] buff, ref CancellationTokenSource timer)
+    {
+        if (!timer.TryReset())
+        {
+            timer.Dispose();
+            timer = new CancellationTokenSource();
+        }
+        timer.CancelAfter(ReadTimeoutMs);
+        try
+        {
+            var pending = body.ReadAsync(buff.AsMemory(), timer.Token);
+            return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
         {
             throw new IOException("read timed out after " + ReadTimeoutMs + " ms");
         }

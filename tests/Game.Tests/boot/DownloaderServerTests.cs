@@ -1,0 +1,173 @@
+using DevServer;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The resumable downloader against the real DevServer and its scripted faults: how the server behaves
+/// and what is on disk before decides the file's end state, how many body requests it took and the bytes
+/// left on disk.
+/// </summary>
+[Collection("statics")]
+public sealed class DownloaderServerTests : IDisposable
+{
+    const int Size = 300_000;
+    const string Name = "f.bin";
+    const string FilePath = "/cdn/plat/7/" + Name;
+
+    readonly DownloadFixture fx = new();
+    readonly DevServerHost server;
+    readonly string cdnFolder;
+    readonly string outDir;
+    readonly byte[] data = DownloadFixture.Bytes("served", Size);
+    readonly List<(string Name, NotifyConstState State, string Error)> done = [];
+    readonly ZrWebClient client = new();
+
+    public DownloaderServerTests()
+    {
+        ZrWebClient.ReadTimeoutMs = 1000;
+        ZrWebClient.HeadTimeoutMs = 1000;
+        cdnFolder = Path.Combine(fx.Env.Root, "cdn", "plat", "7");
+        Directory.CreateDirectory(cdnFolder);
+        File.WriteAllBytes(Path.Combine(cdnFolder, Name), data);
+        outDir = Path.Combine(fx.Env.Root, "out") + "/";
+        Directory.CreateDirectory(outDir);
+        server = DevServerHost.Start(0, 0);
+        server.Settings.CdnRoot = Path.Combine(fx.Env.Root, "cdn");
+        client.DownloadFileCompleted = (n, s, e) => done.Add((n, s, e));
+    }
+
+    public void Dispose()
+    {
+        client.Destroy();
+        server.Dispose();
+        ZrWebClient.ReadTimeoutMs = 30000;
+        ZrWebClient.HeadTimeoutMs = 5000;
+        fx.Dispose();
+    }
+
+    string BaseUrl => server.VersionFolderUrl("plat", 7);
+
+    /// <summary>What is on disk after the transfer.</summary>
+    public enum Disk
+    {
+        None,
+        Whole,
+        Inverted,
+        Prefix,
+    }
+
+    /// <summary>One row: the fault on the file's path, bytes already on disk, the end, the body requests and the disk.</summary>
+    public sealed record Row(HttpFault? Fault, int OnDisk, NotifyConstState State, string Error, int Gets, Disk Disk, int PrefixLength = 0);
+
+    static readonly Dictionary<string, Row> Rows = new()
+    {
+        ["plain"] = new(null, 0, NotifyConstState.Success, "", 1, Disk.Whole),
+        ["partial on disk resumes"] = new(null, 100_000, NotifyConstState.Success, "", 1, Disk.Whole),
+        ["whole on disk needs no body"] = new(null, Size, NotifyConstState.Success, "", 0, Disk.Whole),
+        ["missing everywhere"] = new(new HttpFault { Status = 404 }, 0, NotifyConstState.NotExist, "", 0, Disk.None),
+        ["server error on every body"] = new(new HttpFault { Status = 500, Method = "GET" }, 0, NotifyConstState.Error, "HttpWebRequest StatusCode 500", 3, Disk.None),
+        ["server error twice, then fine"] = new(new HttpFault { Status = 503, Method = "GET", Times = 2 }, 0, NotifyConstState.Success, "", 3, Disk.Whole),
+        ["delay within the idle time-out"] = new(new HttpFault { DelayMs = 100, Method = "GET" }, 0, NotifyConstState.Success, "", 1, Disk.Whole),
+        ["delay past the idle time-out, once"] = new(new HttpFault { DelayMs = 5000, Method = "GET", Times = 1 }, 0, NotifyConstState.Success, "", 2, Disk.Whole),
+        ["stalled body request"] = new(new HttpFault { Stall = true, Method = "GET" }, 0, NotifyConstState.Error, "no answer within 1000 ms", 3, Disk.None),
+        ["stalled length request"] = new(new HttpFault { Stall = true, Method = "HEAD" }, 0, NotifyConstState.NotExist, "", 0, Disk.None),
+        ["dropped once after 100000 bytes"] = new(new HttpFault { DropAfterBytes = 100_000, Method = "GET", Times = 1 }, 0, NotifyConstState.Success, "", 2, Disk.Whole),
+        ["dropped after 1000 bytes every time"] = new(new HttpFault { DropAfterBytes = 1000, Method = "GET" }, 0, NotifyConstState.Error, "", 3, Disk.Prefix, 3000),
+        ["200 to a range request"] = new(new HttpFault { IgnoreRange = true }, 100_000, NotifyConstState.Success, "", 1, Disk.Whole),
+        ["no length anywhere"] = new(new HttpFault { NoContentLength = true }, 0, NotifyConstState.Success, "", 1, Disk.Whole),
+        ["no length, partial on disk"] = new(new HttpFault { NoContentLength = true }, 100_000, NotifyConstState.Success, "", 1, Disk.Whole),
+        ["no length, whole on disk"] = new(new HttpFault { NoContentLength = true }, Size, NotifyConstState.Success, "", 1, Disk.Whole),
+        ["body without length cut once"] = new(new HttpFault { NoContentLength = true, DropAfterBytes = 50_000, Method = "GET", Times = 1 }, 0, NotifyConstState.Success, "", 2, Disk.Whole),
+        ["wrong bytes"] = new(new HttpFault { WrongBytes = true, Method = "GET" }, 0, NotifyConstState.Success, "", 1, Disk.Inverted),
+    };
+
+    public static TheoryData<string> RowNames => new(Rows.Keys);
+
+    [Theory]
+    [MemberData(nameof(RowNames))]
+    public void Server_behaviour_decides_the_end_the_tries_and_the_bytes_on_disk(string rowName)
+    {
+        var row = Rows[rowName];
+        if (row.Fault is not null) server.Faults.Set(FilePath, row.Fault);
+        if (row.OnDisk > 0) File.WriteAllBytes(outDir + Name, data[..row.OnDisk]);
+
+        Assert.True(client.DownloadFileAsync(BaseUrl, Name, outDir, 0));
+        Assert.True(DownloadFixture.PumpUntil(() => done.Count >= 1 && client.IsAbort()), "the transfer never ended");
+
+        var (name, state, error) = Assert.Single(done);
+        Assert.Equal((Name, row.State), (name, state));
+        if (row.State == NotifyConstState.Error) Assert.StartsWith(row.Error, error);
+        else Assert.Equal("", error);
+        var gets = server.Requests.For(FilePath).Where(r => r.Method == "GET").ToArray();
+        Assert.Equal(row.Gets, gets.Length);
+        // A resumed body must be the plain file, so a range asks for identity; a whole body may come packed.
+        foreach (var get in gets)
+        {
+            if (get.Range is null) Assert.Contains("gzip", get.Headers["Accept-Encoding"]);
+            else Assert.Equal("identity", get.Headers["Accept-Encoding"]);
+        }
+        if (row.OnDisk is > 0 and < Size && gets.Length > 0) Assert.Equal($"bytes={row.OnDisk}-", gets[0].Range);
+
+        string path = outDir + Name;
+        switch (row.Disk)
+        {
+            case Disk.None:
+                Assert.False(File.Exists(path));
+                break;
+            case Disk.Whole:
+                Assert.Equal(data, File.ReadAllBytes(path));
+                break;
+            case Disk.Inverted:
+                Assert.Equal(data.Select(b => (byte)~b).ToArray(), File.ReadAllBytes(path));
+                break;
+            case Disk.Prefix:
+                Assert.Equal(data[..row.PrefixLength], File.ReadAllBytes(path));
+                break;
+        }
+    }
+
+    [Fact]
+    public void Each_file_gets_its_own_three_tries()
+    {
+        File.WriteAllBytes(Path.Combine(cdnFolder, "b.bin"), data);
+        server.Faults.Set(FilePath, new HttpFault { Status = 500, Method = "GET", Times = 1 });
+        server.Faults.Set("/cdn/plat/7/b.bin", new HttpFault { Status = 500, Method = "GET", Times = 2 });
+
+        client.DownloadFileAsync(BaseUrl, Name, outDir, 0);
+        client.DownloadFileAsync(BaseUrl, "b.bin", outDir, 0);
+        Assert.True(DownloadFixture.PumpUntil(() => done.Count >= 2 && client.IsAbort()), "the transfers never ended");
+
+        // The second file's two failures come after one of the first file's: it still gets its third try.
+        Assert.Equal([(Name, NotifyConstState.Success, ""), ("b.bin", NotifyConstState.Success, "")], done);
+        Assert.Equal(3, server.Requests.For("/cdn/plat/7/b.bin").Count(r => r.Method == "GET"));
+        Assert.Equal(data, File.ReadAllBytes(outDir + "b.bin"));
+    }
+
+    [Fact]
+    public void A_file_past_two_gibibytes_resumes_from_its_length()
+    {
+        // Sparse on both sides: only the tail is real, so the test needs a few kilobytes of disk.
+        const long Big = (1L << 31) + 1000;
+        const long Have = (1L << 31) + 500;
+        byte[] tail = DownloadFixture.Bytes("tail", 500);
+        using (var served = File.Create(Path.Combine(cdnFolder, "huge.bin")))
+        {
+            served.SetLength(Big);
+            served.Position = Have;
+            served.Write(tail);
+        }
+        using (var local = File.Create(outDir + "huge.bin")) local.SetLength(Have);
+
+        client.DownloadFileAsync(BaseUrl, "huge.bin", outDir, 0);
+        Assert.True(DownloadFixture.PumpUntil(() => done.Count >= 1 && client.IsAbort()), "the transfer never ended");
+
+        Assert.Equal(("huge.bin", NotifyConstState.Success, ""), done[0]);
+        Assert.Equal($"bytes={Have}-", server.Requests.For("/cdn/plat/7/huge.bin").Single(r => r.Method == "GET").Range);
+        using var result = File.OpenRead(outDir + "huge.bin");
+        Assert.Equal(Big, result.Length);
+        result.Position = Have;
+        var got = new byte[500];
+        result.ReadExactly(got);
+        Assert.Equal(tail, got);
+    }
+}
