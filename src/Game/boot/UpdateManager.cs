@@ -299,7 +299,9 @@ public sealed class UpdateManager : Behaviour
             yield break;
         }
         Debugger.Log("<Update> GetVersion_Result == " + reply);
-        if (!AppConst.ParseVersionConfig(reply) || !TryParts(AppConst.VERSION_SHOW, 3, out var remote) || !TryParts(AppConst.VERSION_PACKAGE, 2, out var package))
+        // The remote text is written into the local version file by the install: exactly three numbers,
+        // so an answer cannot slip further lines or keys into that file.
+        if (!AppConst.ParseVersionConfig(reply) || AppConst.VERSION_SHOW.Split('.').Length != 3 || !TryParts(AppConst.VERSION_SHOW, 3, out var remote) || !TryParts(AppConst.VERSION_PACKAGE, 2, out var package))
         {
             // A version text that is not numbers cannot be compared: treated as an unusable reply.
             Error("获取版本信息失败!", retry);

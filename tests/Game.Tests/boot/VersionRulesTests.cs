@@ -89,6 +89,8 @@ public sealed class VersionRulesTests : IDisposable
     [InlineData("1.0")]
     [InlineData("1.x.6")]
     [InlineData("")]
+    [InlineData("1.0.6.1")]
+    [InlineData("1.0.6\\r\\nVersion=9.9.9")]
     public void A_remote_version_that_cannot_be_compared_offers_a_retry(string remote)
     {
         f.RemoteVersion = remote;
