@@ -48,8 +48,7 @@ public sealed class UpdateManager : Behaviour
     const float MaxServiceIdPause = 30f;
 
     /// <summary>How long the SDK's host list is waited for before the backup host serves.</summary>
-    [Lua.LuaHide]
-    public static float UpdateHostWaitSeconds = 30f;
+    const float UpdateHostWaitSeconds = 30f;
 
     const float ListRetryPause = 0.5f;
     const float MaxListRetryPause = 8f;
