@@ -102,7 +102,7 @@ public sealed class RepairManager : Behaviour
         // The cached lists go before anything else: a repair cut short must not leave a cached list
         // that vouches for files the check is about to delete, or the next update would not fetch them.
         Delete(AppConst.resourcesPath + "filelist1");
-        Delete(AppConst.resourcesPath + "filelist2");
+        if (AppConst.useBackDownLoad) Delete(AppConst.resourcesPath + "filelist2");
         var version = new ConfigHandler();
         version.Open(AppConst.configPath + "version.txt");
         version.WriteValue("Version", AppConst.VERSION_PACKAGE, false);
