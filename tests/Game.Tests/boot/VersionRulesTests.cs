@@ -163,6 +163,23 @@ public sealed class VersionRulesTests : IDisposable
     }
 
     [Fact]
+    public void Several_failures_in_a_row_walk_the_host_list_until_one_serves()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        // A dead host first, then one without the list, then one that serves.
+        AppConst.ReSetUpdateHost($"http://127.0.0.1:{port}/dead/," + f.Server.Url("/cdnA/") + "," + f.Server.Url("/cdnB/"));
+        f.Faults[("cdnA", "filelist1")] = "missing";
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Empty(f.Errors);
+        Assert.Equal(["/cdnA/android_zr/6/filelist1", "/cdnB/android_zr/6/filelist1", "/cdnB/android_zr/6/ui_a", "/cdnB/android_zr/6/ui_c", "/cdnB/android_zr/6/filelist2"], f.PathsSeen("/cdn"));
+        Assert.Contains("<Update> 无法获取远端文件列表：http://127.0.0.1:" + port + "/dead/", TestEnv.ReadLog());
+    }
+
+    [Fact]
     public void A_later_list_no_host_serves_ends_at_the_error_panel_and_its_retry_finishes()
     {
         f.Faults[("cdnA", "filelist2")] = "missing";
