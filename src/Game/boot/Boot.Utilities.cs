@@ -28,6 +28,13 @@ public sealed partial class Boot
 
     public IEnumerator SaveScreen2Photo(Rect R, string azFilePath, Action<bool>? action)
     {
+        // The target comes from the scripts: it is written only inside the persistent folder.
+        if (!FileNames.IsPathInside(azFilePath, AppPaths.PersistentDataPath))
+        {
+            Debugger.LogError("<Boot> SaveScreen 非法的文件路径: " + (azFilePath ?? "").Replace("\0", "\\0"));
+            action?.Invoke(false);
+            yield break;
+        }
         yield return new WaitForSeconds(1f);
         int width = (int)R.width, height = (int)R.height, x = (int)R.x, y = (int)R.y;
         yield return new WaitForEndOfFrame();
@@ -128,8 +135,13 @@ public sealed partial class Boot
     /// <summary>Stops any update and repairs the cache; the application restarts when the repair is done.</summary>
     public void RepairGame()
     {
-        // The update manager and its tasks arrive with the hot update; until then only the tasks stop.
-        StopAllCoroutines();
+        // A running update would write into the folder the repair checks: it and the start-up tasks end first.
+        if (UpdateManager.instance is { } update)
+        {
+            DestroyImmediate(update);
+            UpdateManager.instance = null;
+            StopAllCoroutines();
+        }
         if (GetComponent<RepairManager>() != null)
         {
             Debugger.LogError("当前修复功能未完成");

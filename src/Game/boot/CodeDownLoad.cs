@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Scene;
@@ -11,7 +10,8 @@ namespace Game;
 /// bundle LuaPrefix + "configdata" is downloaded (resuming a partial file), checked by length and MD5,
 /// installed beside the update folder's copy under the name + "_tmp", swapped in for the script loader and
 /// "CodeUpdate.OnOpdate" is called. Nothing downloaded reaches the script loader before it matched the
-/// list. Everything but the transfer itself runs on the main thread.
+/// list. The transfer runs on the patch's own resumable downloader at a budget that leaves the game's
+/// traffic room; everything else, the downloader's completion included, runs on the main thread.
 /// </summary>
 public sealed class CodeDownLoad : Behaviour
 {
@@ -31,7 +31,8 @@ public sealed class CodeDownLoad : Behaviour
         public int loadFailedNum;
     }
 
-    enum TransferResult { Success, NotExist, Error }
+    /// <summary>The downloader's byte budget per pause, in KiB: the patch shares the line with the game.</summary>
+    public const int DownloadBudgetKiB = 1024;
 
     bool m_isStart;
     float m_lastNetworkTime;
@@ -39,7 +40,7 @@ public sealed class CodeDownLoad : Behaviour
     readonly Dictionary<string, PatchFile> m_Dic = new(StringComparer.Ordinal);
     readonly List<string> m_DownLoadList = [];
     readonly List<string> m_LoadOKList = [];
-    readonly ConcurrentQueue<(string name, TransferResult result)> finished = new();
+    readonly ZrWebClient m_Loader0 = new();
     string mz_OnDownLoadFileName = "";
     string mz_DownLoadUrl = "";
     Dictionary<string, ListedFile> remoteFileList = new(StringComparer.Ordinal);
@@ -50,6 +51,9 @@ public sealed class CodeDownLoad : Behaviour
 
     /// <summary>True while the patch's bundle is being fetched and installed.</summary>
     public bool isLoading => m_isStart;
+
+    /// <summary>The patch's own downloader.</summary>
+    internal ZrWebClient Loader => m_Loader0;
 
     string CodeBundleName => AppConst.LuaPrefix + "configdata";
 
@@ -78,17 +82,28 @@ public sealed class CodeDownLoad : Behaviour
 
     public override void OnDestroy()
     {
+        m_Loader0.Destroy();
         if (_ins == this) _ins = null;
     }
 
-    /// <summary>Keeps the text after the last "." as the code version and switches the patch on.</summary>
+    /// <summary>Keeps the text after the last "." as the code version and switches the patch on. The
+    /// code version names a folder on the delivery network, so only decimal digits are taken: anything
+    /// else (a path, a query, an empty part) is refused with a log line and starts nothing.</summary>
     public void UpdateCode(string? version)
     {
         if (string.IsNullOrEmpty(version)) return;
         int dot = version.LastIndexOf('.');
-        newVersion = dot < 0 ? version : version[(dot + 1)..];
+        string code = dot < 0 ? version : version[(dot + 1)..];
+        if (!IsCodeVersion(code))
+        {
+            Debugger.LogError("<CodeDownLoad> 非法的代码版本: " + version.Replace("\0", "\\0"));
+            return;
+        }
+        newVersion = code;
         enabled = true;
     }
+
+    static bool IsCodeVersion(string code) => code.Length is > 0 and <= 9 && code.All(char.IsAsciiDigit);
 
     public override void OnEnable()
     {
@@ -116,6 +131,8 @@ public sealed class CodeDownLoad : Behaviour
         if (list is null)
         {
             Debugger.LogError("<Update> 运行时更新代码，无法获取远端文件列表：" + mz_DownLoadUrl + "filelist1" + (fetch.error.Length > 0 ? " " + fetch.error : ""));
+            // Switched off again, so that a later request of the scripts starts a fresh patch.
+            enabled = false;
             yield break;
         }
         remoteFileList = list;
@@ -130,7 +147,6 @@ public sealed class CodeDownLoad : Behaviour
 
     public override void Update()
     {
-        while (finished.TryDequeue(out var done)) OnLoadOK(done.name, done.result);
         if (Time.realtimeSinceStartup - m_lastNetworkTime > 1f)
         {
             m_lastNetworkTime = Time.realtimeSinceStartup;
@@ -168,58 +184,16 @@ public sealed class CodeDownLoad : Behaviour
             TryDelete(destination);
         }
         mz_OnDownLoadFileName = name;
-        bool again = info.m_isOnLoad;
         info.m_isOnLoad = true;
-        string url = mz_DownLoadUrl + name;
-        string staged = AppConst.tempCodePath + name;
-        _ = Task.Run(() => Transfer(url, staged, info.size)).ContinueWith(t => finished.Enqueue((name, t.Result)), TaskScheduler.Default);
-        Debugger.Log(string.Format(again ? "<CodeDownLoad>.DownLoadFile {0} 文件重复下载 " : "<CodeDownLoad>.DownLoadFile {0} 文件下载 ", name));
+        m_Loader0.DownloadFileCompleted = OnLoadOK;
+        bool queued = m_Loader0.DownloadFileAsync(mz_DownLoadUrl, name, AppConst.tempCodePath, DownloadBudgetKiB);
+        Debugger.Log(string.Format(queued ? "<CodeDownLoad>.DownLoadFile {0} 文件下载 " : "<CodeDownLoad>.DownLoadFile {0} 文件重复下载 ", name));
     }
 
-    /// <summary>Fetches the file into the staging path, going on from a partial file by a range request.</summary>
-    static async Task<TransferResult> Transfer(string url, string staged, long expected)
-    {
-        try
-        {
-            long have = File.Exists(staged) ? new FileInfo(staged).Length : 0;
-            if (have >= expected && expected > 0)
-            {
-                File.Delete(staged);
-                have = 0;
-            }
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            if (have > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
-            using var cts = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            using var response = await NetHttp.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (response.StatusCode == System.Net.HttpStatusCode.NotFound) return TransferResult.NotExist;
-            if (!response.IsSuccessStatusCode) return TransferResult.Error;
-            bool append = have > 0 && response.StatusCode == System.Net.HttpStatusCode.PartialContent;
-            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            await using var file = new FileStream(staged, append ? FileMode.Append : FileMode.Create, FileAccess.Write);
-            var chunk = new byte[81920];
-            long total = file.Length;
-            while (true)
-            {
-                int n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false);
-                if (n == 0) break;
-                total += n;
-                // Never more than the list announced (with room for a list that is slightly off) or the download limit.
-                if (total > Math.Max(expected, 0) + 1024 * 1024 || total > NetLimits.DownloadLimit) return TransferResult.Error;
-                await file.WriteAsync(chunk.AsMemory(0, n), cts.Token).ConfigureAwait(false);
-            }
-            return TransferResult.Success;
-        }
-        catch (Exception e)
-        {
-            Debugger.threadLog("<CodeDownLoad> {0} 下载失败：{1}", NetHttp.ForLog(url), e.Message);
-            return TransferResult.Error;
-        }
-    }
-
-    void OnLoadOK(string name, TransferResult result)
+    void OnLoadOK(string name, NotifyConstState state, string error)
     {
         if (!m_isStart) return;
-        if (result == TransferResult.Success)
+        if (state == NotifyConstState.Success)
         {
             mz_OnDownLoadFileName = "";
             if (!m_LoadOKList.Contains(name)) m_LoadOKList.Add(name);
@@ -296,6 +270,7 @@ public sealed class CodeDownLoad : Behaviour
     void CodeUpdateFinish()
     {
         m_isStart = false;
+        m_Loader0.Clear(true);
         // Only a bundle this patch verified is swapped in; without one the installed code stays as it is.
         if (AppConst.resourceMode != 0 && m_Dic.TryGetValue(CodeBundleName, out var info) && info.m_isLoadOk)
             SwapCodeBundle();
@@ -304,6 +279,7 @@ public sealed class CodeDownLoad : Behaviour
         m_DownLoadList.Clear();
         m_LoadOKList.Clear();
         remoteFileList.Clear();
+        m_Loader0.Clear(true);
         enabled = false;
     }
 

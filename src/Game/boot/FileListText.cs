@@ -11,16 +11,12 @@ internal readonly record struct ListedFile(string name, long size, string md5);
 /// </summary>
 internal static class FileListText
 {
+    /// <summary>Read by the update's own line reader, so a name that is not a plain file name or a size
+    /// that is no number makes the whole list unusable (a <see cref="FormatException"/>).</summary>
     public static Dictionary<string, ListedFile> Parse(string text)
     {
         var map = new Dictionary<string, ListedFile>(StringComparer.Ordinal);
-        foreach (var raw in text.Split('\n'))
-        {
-            var fields = raw.TrimEnd('\r').Split('|');
-            if (fields.Length < 3 || fields[0].Length == 0) continue;
-            long.TryParse(fields[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long size);
-            map[fields[0]] = new ListedFile(fields[0], size, fields[1]);
-        }
+        foreach (var e in UpdateFileListEntry.ParseList(text)) map[e.name] = new ListedFile(e.name, e.size, e.md5);
         return map;
     }
 
@@ -44,7 +40,7 @@ internal static class FileListText
             }
             return Parse(text.text);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or FormatException)
         {
             Debugger.LogError(tag + " 文件列表损坏：" + assetName + " " + e.Message);
             return null;
@@ -58,12 +54,4 @@ internal static class FileListText
     /// <summary>True when the file on disk has the listed length and MD5 (the MD5 only read when the length fits).</summary>
     public static bool Matches(string path, ListedFile entry) =>
         File.Exists(path) && new FileInfo(path).Length == entry.size && Utils.md5FileStream(path) == entry.md5;
-}
-
-/// <summary>Relative paths that come from a file list, checked before they touch the update folder.</summary>
-internal static class ListedPath
-{
-    /// <summary>Plain names joined by "/" only: no "..", no root, no back-slash.</summary>
-    public static bool IsSafe(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Split('/').All(FileNames.IsSafeName);
 }

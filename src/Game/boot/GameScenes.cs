@@ -39,6 +39,8 @@ public static class GameScenes
             // The play-while-downloading manager is scene data: it is there before the boot adds anything.
             new SceneObject("DownLoadMgr").AddComponent<DownLoadMgr>();
             var boot = new SceneObject("Boot");
+            // The script-code patch rides on the boot object; the boot switches it off as it wakes.
+            boot.AddComponent<CodeDownLoad>();
             boot.AddComponent<Boot>();
         });
         SceneManager.RegisterScene(Splash, _ => BuildSplash());

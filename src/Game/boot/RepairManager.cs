@@ -35,6 +35,9 @@ public sealed class RepairManager : Behaviour
 
     Action? callback;
 
+    /// <summary>The start-up screen, shown for the repair on the lowest UI layer.</summary>
+    public AssetsUpdate? _assetsUpdate;
+
     /// <summary>What the repair screen shows now (the hint, then the progress, then the finished text).</summary>
     public string statusText { get; private set; } = "";
 
@@ -46,9 +49,34 @@ public sealed class RepairManager : Behaviour
     {
         repairTime = 0.5f;
         callback = action;
+        ShowScreen();
         statusText = "正在修复中...";
         UIManager.instance?.CloseAllUI();
         repairStatus = ERepairType.RepairCheck;
+    }
+
+    /// <summary>The player watches the repair on the start-up screen: a fresh copy from the package,
+    /// its notice hidden and its hint saying that the game is being repaired.</summary>
+    void ShowScreen()
+    {
+        var template = ResourceManager.instance?.LoadAsset<Engine.Assets.ObjectTemplate>("AssetsUpdate", ResType.Prefab, "AssetsUpdate", false);
+        var copy = template?.Instantiate();
+        if (copy == null)
+        {
+            Debugger.LogError("<Repair> 无法加载修复界面 AssetsUpdate");
+            return;
+        }
+        copy.name = "AssetsUpdate";
+        _assetsUpdate = copy.GetComponent<AssetsUpdate>();
+        if (UIManager.instance?.GetLayer(0) is { } layer) copy.transform.SetParent(layer, false);
+        copy.transform.localScale = System.Numerics.Vector3.One;
+        copy.transform.localPosition = System.Numerics.Vector3.Zero;
+        copy.transform.Find("Sorting/notice")?.gameObject.SetActive(false);
+        if (_assetsUpdate?._hintText is { } hint)
+        {
+            hint.gameObject.SetActive(true);
+            hint.text = "正在修复中...";
+        }
     }
 
     public override void Update()
@@ -68,7 +96,13 @@ public sealed class RepairManager : Behaviour
     {
         statusText = "游戏修复校验";
         progress = 0f;
+        _assetsUpdate?.UpdateBegin();
+        _assetsUpdate?.UpdateProgress("游戏修复校验", "", "", 0f);
         repairStatus = ERepairType.None;
+        // The cached lists go before anything else: a repair cut short must not leave a cached list
+        // that vouches for files the check is about to delete, or the next update would not fetch them.
+        Delete(AppConst.resourcesPath + "filelist1");
+        if (AppConst.useBackDownLoad) Delete(AppConst.resourcesPath + "filelist2");
         var version = new ConfigHandler();
         version.Open(AppConst.configPath + "version.txt");
         version.WriteValue("Version", AppConst.VERSION_PACKAGE, false);
@@ -80,7 +114,13 @@ public sealed class RepairManager : Behaviour
     {
         while (true)
         {
-            if (Utils.GetResVersion(AppConst.VERSION_PACKAGE) == AppConst.remoteVer) break;
+            if (Utils.GetResVersion(AppConst.VERSION_PACKAGE) == AppConst.remoteVer)
+            {
+                // The cache is at the package's own version: the package's complete list is the
+                // reference, so damaged files are still found without asking the network.
+                localFileList = PackageList();
+                break;
+            }
             string baseUrl = AppConst.updateHost + AppConst.platformPath + "/" + AppConst.remoteVer + "/";
             var fetch = WebFetch.ForList(baseUrl + "filelist");
             yield return fetch;
@@ -105,6 +145,23 @@ public sealed class RepairManager : Behaviour
         yield return CheckTask();
     }
 
+    /// <summary>The package's "filelist"; empty (nothing is judged damaged) when it does not open.</summary>
+    static Dictionary<string, ListedFile> PackageList()
+    {
+        string path = AppConst.packageABPath + "filelist";
+        try
+        {
+            string? text = UpdateFileListEntry.TextOfBundleFile(path, "filelist");
+            if (text is not null) return FileListText.Parse(text);
+            Debugger.LogError("<Repair> 包内文件列表不存在 " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+        {
+            Debugger.LogError("<Repair> 无法读取包内文件列表 " + path + "：" + e.Message);
+        }
+        return [];
+    }
+
     IEnumerator CheckTask()
     {
         var names = localFileList!.Keys.ToArray();
@@ -114,15 +171,9 @@ public sealed class RepairManager : Behaviour
         {
             cur++;
             progress = (float)cur / names.Length;
+            _assetsUpdate?.UpdateProgress(progress);
             var entry = localFileList[name];
             string path = AppConst.resourcesPath + name;
-            if (!ListedPath.IsSafe(name))
-            {
-                // A name that would reach outside the update folder is dropped, never opened or deleted.
-                localFileList.Remove(name);
-                Debugger.LogError("<Repair> 无效的文件名 " + name);
-                continue;
-            }
             if (!File.Exists(path))
             {
                 localFileList.Remove(name);
@@ -158,6 +209,7 @@ public sealed class RepairManager : Behaviour
     void OnFinish()
     {
         statusText = "游戏修复完成";
+        _assetsUpdate?.UpdateDesc("游戏修复完成");
         repairTime -= Time.deltaTime;
         if (repairTime > 0f) return;
         repairStatus = ERepairType.None;

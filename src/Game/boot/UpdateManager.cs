@@ -42,6 +42,19 @@ public sealed class UpdateManager : Behaviour
 
     const long FreeSpaceMargin = 52428800;
 
+    /// <summary>Asks for the SDK's service id before the player is told it is missing.</summary>
+    public const int ServiceIdAttempts = 5;
+    const float ServiceIdPause = 3f;
+    const float MaxServiceIdPause = 30f;
+
+    /// <summary>How long the SDK's host list is waited for before the backup host serves.</summary>
+    const float UpdateHostWaitSeconds = 30f;
+
+    const float ListRetryPause = 0.5f;
+    const float MaxListRetryPause = 8f;
+
+    int serviceIdTries;
+
     bool _isFinish;
     public bool isFinish => _isFinish;
 
@@ -231,19 +244,45 @@ public sealed class UpdateManager : Behaviour
         {
             Debugger.Log("<Update> 编辑器模式 无需更新！");
             _isFinish = true;
+            DownLoadMgr._ins?.SetDownloadOK(true);
             yield break;
         }
         EngineConsole.Log("GameSDK.IsOpenSDK()" + (GameSDK.IsOpenSDK() ? "True" : "False"));
         EngineConsole.Log("AppConst.ParseSDKInfo()" + (AppConst.ParseSDKInfo() ? "True" : "False"));
-        if (!GameSDK.IsOpenSDK() || AppConst.ParseSDKInfo())
+        if (GameSDK.IsOpenSDK() && !AppConst.ParseSDKInfo())
         {
-            while (AppConst.updateHost == "false") yield return new WaitForSeconds(1f);
-        }
-        else
-        {
-            yield return new WaitForSeconds(3f);
+            // The SDK has not handed over its service id yet. Asked again with a growing pause; when it
+            // still has none the player is told and can try again, rather than waiting on a silent screen.
+            if (++serviceIdTries >= ServiceIdAttempts)
+            {
+                serviceIdTries = 0;
+                Debugger.LogError("<Update> SDK未提供ServiceId, 无法校验版本");
+                Error("获取版本信息失败!", retry);
+                StartupFunnel.Send("CheckResGetVerFail", "CheckResGetVerFail", "未获取到ServiceId");
+                yield break;
+            }
+            yield return new WaitForSeconds(Backoff(ServiceIdPause, serviceIdTries, MaxServiceIdPause));
             yield return CheckResVer(l);
             yield break;
+        }
+        serviceIdTries = 0;
+        float waited = 0f;
+        while (AppConst.updateHost == "false")
+        {
+            if (waited >= UpdateHostWaitSeconds)
+            {
+                // The SDK never sent its host list: the configured backup host serves instead.
+                Debugger.LogWarning("<Update> SDK未返回CDN地址, 使用备用地址");
+                if (AppConst.updateHost_bk.Length > 0)
+                {
+                    AppConst.UseDefaultUpdateHost();
+                    break;
+                }
+                Error("连接版本服务器失败!", retry);
+                yield break;
+            }
+            yield return new WaitForSeconds(1f);
+            waited += 1f;
         }
 
         string versionUrl = AppConst.GetVersionUrl();
@@ -259,7 +298,9 @@ public sealed class UpdateManager : Behaviour
             yield break;
         }
         Debugger.Log("<Update> GetVersion_Result == " + reply);
-        if (!AppConst.ParseVersionConfig(reply) || !TryParts(AppConst.VERSION_SHOW, 3, out var remote) || !TryParts(AppConst.VERSION_LOCAL, 2, out var local))
+        // The remote text is written into the local version file by the install: exactly three numbers,
+        // so an answer cannot slip further lines or keys into that file.
+        if (!AppConst.ParseVersionConfig(reply) || AppConst.VERSION_SHOW.Split('.').Length != 3 || !TryParts(AppConst.VERSION_SHOW, 3, out var remote) || !TryParts(AppConst.VERSION_PACKAGE, 2, out var package))
         {
             // A version text that is not numbers cannot be compared: treated as an unusable reply.
             Error("获取版本信息失败!", retry);
@@ -268,7 +309,7 @@ public sealed class UpdateManager : Behaviour
             yield break;
         }
         Debugger.Log("<Update> 远端版本：" + AppConst.VERSION_SHOW + " 本地版本: " + AppConst.VERSION_LOCAL);
-        if (remote[0] > local[0] || remote[1] > local[1])
+        if (NeedsNewApplication(package, remote))
         {
             Error("您的版本过于陈旧，去商店下载最新版本!", null);
             Debugger.Log("<Update> 去商店下载最新版本！");
@@ -280,6 +321,8 @@ public sealed class UpdateManager : Behaviour
         if (r > l)
         {
             AppConst.remoteVer = r;
+            DownLoadMgr._ins?.SetDownloadOK(true);
+            Boot.instance?.SetUpdateBegin();
             mz_NewVersion = AppConst.VERSION_SHOW;
             StartupFunnel.Send("8", "需要更新,开始更新");
             yield return UpdateResource(l, r);
@@ -305,6 +348,15 @@ public sealed class UpdateManager : Behaviour
         yield return new WaitForSeconds(3f);
         yield return CheckResVer(l);
     }
+
+    /// <summary>The installed application is too old when the remote (a, b) is above the package's
+    /// (a, b), compared as a pair: 1.9 after 2.0 is an older release, not a newer one. The package's
+    /// own version is what the store replaces; a local version raised by resource updates is not.</summary>
+    internal static bool NeedsNewApplication(int[] package, int[] remote) =>
+        remote[0] > package[0] || (remote[0] == package[0] && remote[1] > package[1]);
+
+    /// <summary>A pause that doubles with each try, from the first up to the cap.</summary>
+    static float Backoff(float first, int tries, float cap) => Math.Min(cap, first * (1 << Math.Clamp(tries - 1, 0, 16)));
 
     static bool TryParts(string text, int needed, out int[] parts)
     {
@@ -714,6 +766,8 @@ public sealed class UpdateManager : Behaviour
         Debugger.LogWarning("<Update> 后续下载检测逻辑");
         if (!AppConst.useBackDownLoad)
         {
+            DownLoadMgr._ins?.SetDownloadOK(true);
+            DownLoadMgr._ins?.SetDownloadStart(false);
             PlayerPrefs.SetString("BackDownLoadAward", "true");
             PlayerPrefs.Save();
             Debugger.LogWarning("<Update> 整包不走后续下载");
@@ -721,6 +775,7 @@ public sealed class UpdateManager : Behaviour
             yield break;
         }
         Debugger.LogWarning("<Update> 后续下载检测远端文件");
+        int failures = 0;
         while (true)
         {
             string baseUrl = UpdateFileListEntry.UpdateBaseUrl(AppConst.remoteVer);
@@ -739,8 +794,18 @@ public sealed class UpdateManager : Behaviour
             }
             Debugger.LogError("<Update>.BeginDownLoadBack " + baseUrl + "filelist2 " + error);
             AppConst.GetNextUpdateHost();
+            // Once every host has failed the list the player is told and the start-up waits for the
+            // panel's retry; before that each try waits a little longer, never a tight silent loop.
+            if (++failures >= FileAttemptsBeforeAsking())
+            {
+                failures = 0;
+                bool retried = false;
+                Error("更新失败，点击重试！", () => retried = true);
+                yield return new WaitUntil(() => retried);
+                continue;
+            }
             while (!HasNetwork()) yield return new WaitForSeconds(0.5f);
-            yield return new WaitForSeconds(0.5f);
+            yield return new WaitForSeconds(Backoff(ListRetryPause, failures, MaxListRetryPause));
         }
     }
 

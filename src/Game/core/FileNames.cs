@@ -1,13 +1,30 @@
 namespace Game;
 
-/// <summary>Checks on names that arrive from maps, lists, servers or scripts before they become paths.</summary>
+/// <summary>
+/// The one check on names that arrive from file lists, scripts or server answers before they become
+/// paths: such a name is a single plain file name inside the folder it is joined to, never a way out.
+/// </summary>
 public static class FileNames
 {
-    /// <summary>A plain file name: not empty, no separators, no "..", no NUL, not rooted.</summary>
+    /// <summary>A plain file name: not empty, no "/" or "\", no "..", no ":" (a drive or a stream), no
+    /// NUL, not rooted.</summary>
     public static bool IsSafeName(string? name) =>
         !string.IsNullOrEmpty(name)
-        && name.IndexOfAny(['/', '\\', '\0']) < 0
-        && name != "." && name != ".."
+        && name.IndexOfAny(['/', '\\', '\0', ':']) < 0
+        && name != "."
         && !name.Contains("..", StringComparison.Ordinal)
         && !Path.IsPathRooted(name);
+
+    /// <summary>A full path that a script hands over (a screenshot target, say) is used only when it
+    /// names a file below the folder: no "..", NUL or extra ":" on the way there.</summary>
+    public static bool IsPathInside(string? path, string folder)
+    {
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(folder) || path.Contains('\0')) return false;
+        if (path.Replace('\\', '/').Split('/').Contains("..")) return false;
+        string root = Path.GetFullPath(folder).Replace('\\', '/').TrimEnd('/') + "/";
+        string full = Path.GetFullPath(path).Replace('\\', '/');
+        return full.StartsWith(root, StringComparison.Ordinal)
+            && full.Length > root.Length
+            && full[root.Length..].Split('/').All(IsSafeName);
+    }
 }

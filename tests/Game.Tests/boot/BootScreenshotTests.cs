@@ -44,8 +44,8 @@ public sealed class BootScreenshotTests : IDisposable
         }
         Assert.True(LuaManager.instance?.CalledLuaStart);
 
-        string withCallback = env.WriteText(Path.Combine(env.Root, "shot.png"), new string('x', 200_000));
-        string without = Path.Combine(env.Root, "quiet.png");
+        string withCallback = env.WriteText(Path.Combine(env.Persistent, "ScreenShot", "shot.png"), new string('x', 200_000));
+        string without = Path.Combine(env.Persistent, "ScreenShot", "quiet.png");
         bool? answer = null;
         Boot.instance!.SaveScreen(new Engine.Rect(10.7f, 0f, 100.9f, 50.2f), withCallback, ok => answer = ok);
         Boot.instance.SaveScreen(new Engine.Rect(0f, 0f, 8f, 8f), without, null);

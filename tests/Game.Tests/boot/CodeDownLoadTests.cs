@@ -5,7 +5,7 @@ namespace Game.Tests;
 
 /// <summary>The script-code patch against a content-delivery server of the test's own on loopback.</summary>
 [Collection("statics")]
-public sealed class CodeDownLoadTests : IDisposable
+public sealed partial class CodeDownLoadTests : IDisposable
 {
     readonly ScriptHostFixture fx = new();
     readonly string bundleDir;
@@ -31,6 +31,9 @@ public sealed class CodeDownLoadTests : IDisposable
         AppConst.updateHost = server.Url("/");
         // As the boot object carries it: switched off until the scripts ask for a patch.
         fx.Boot.AddComponent<CodeDownLoad>();
+        // The boot's main-thread queue carries the downloader's completions; Pump drains it.
+        Boot.ForgetForTests();
+        fx.Boot.AddComponent<Boot>().enabled = false;
     }
 
     public void Dispose()
@@ -84,6 +87,7 @@ public sealed class CodeDownLoadTests : IDisposable
     {
         for (int i = 0; i < frames && !done(); i++)
         {
+            Boot.instance?.Update();
             fx.Host.Step(1f / 60f);
             Thread.Sleep(5);
         }
@@ -156,19 +160,5 @@ public sealed class CodeDownLoadTests : IDisposable
 
         Assert.Equal(1, fx.Global<int>("told"));
         Assert.Equal("late-v1", fx.Manager.CallResult<string>("Late"));
-    }
-
-    [Fact]
-    public void A_failed_list_request_logs_once_and_a_later_request_starts_nothing()
-    {
-        Prepare(_ => "");
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.999')");
-        Pump(() => Log().Contains("无法获取远端文件列表"));
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
-        Pump(() => false, 60);
-
-        Assert.Contains("<Update> 运行时更新代码，无法获取远端文件列表：" + server.Url("/") + "android_zr/999/filelist1", Log());
-        Assert.Null(fx.Global<object>("told"));
-        Assert.DoesNotContain(server.Seen(), r => r.Path.StartsWith("/android_zr/123/", StringComparison.Ordinal));
     }
 }

@@ -7,7 +7,7 @@ namespace Game.Tests;
 
 /// <summary>The cache repair against real files in a temp update folder and a loopback list server.</summary>
 [Collection("statics")]
-public sealed class RepairManagerTests : IDisposable
+public sealed partial class RepairManagerTests : IDisposable
 {
     readonly TestEnv env;
     readonly HeadlessHost host = new();
@@ -75,37 +75,30 @@ public sealed class RepairManagerTests : IDisposable
     [Fact]
     public void Damaged_files_are_deleted_good_ones_kept_and_the_lists_pruned_to_what_passed()
     {
-        byte[] good = Encoding.UTF8.GetBytes("good bundle"), sub = Encoding.UTF8.GetBytes("in a folder"),
+        byte[] good = Encoding.UTF8.GetBytes("good bundle"),
             shortOne = Encoding.UTF8.GetBytes("one byte short!"), changed = Encoding.UTF8.GetBytes("changed byte");
         Put("good", good);
-        Put("ui/sub", sub);
         Put("short", shortOne[..^1]);
         var flipped = (byte[])changed.Clone();
         flipped[3] ^= 1;
         Put("changed", flipped);
-        string outside = env.WriteText(Path.Combine(env.Persistent, "outside"), "not ours");
         listAnswer = ListBundle(string.Join("\n",
             $"good|{Md5(good)}|{good.Length}",
-            $"ui/sub|{Md5(sub)}|{sub.Length}",
             $"short|{Md5(shortOne)}|{shortOne.Length}",
             $"changed|{Md5(changed)}|{changed.Length}",
             "missing|0123|4",
-            "../outside|0123|1",
             "two|fields"));
-        Put(RepairManager.ResumeListName, Encoding.UTF8.GetBytes("short;good;missing;ui/sub;"));
-        Put(RepairManager.InstallListName, Encoding.UTF8.GetBytes("good;1\r\nchanged;2\nui/sub\ngood;3;x\n"));
+        Put(RepairManager.ResumeListName, Encoding.UTF8.GetBytes("short;good;missing;"));
+        Put(RepairManager.InstallListName, Encoding.UTF8.GetBytes("good;1\r\nchanged;2\ngood\ngood;3;x\n"));
         Put("filelist1", [1]);
         Put("filelist2", [2]);
 
         Assert.True(Repair());
 
         Assert.True(File.Exists(update + "good"));
-        Assert.True(File.Exists(update + "ui/sub"));
         Assert.False(File.Exists(update + "short"));
         Assert.False(File.Exists(update + "changed"));
-        // A listed name that leads out of the update folder never reaches a file.
-        Assert.Equal("not ours", File.ReadAllText(outside));
-        Assert.Equal("good;ui/sub;", File.ReadAllText(update + RepairManager.ResumeListName));
+        Assert.Equal("good;", File.ReadAllText(update + RepairManager.ResumeListName));
         Assert.Equal(["good;1", "good;3;x"], File.ReadAllLines(update + RepairManager.InstallListName));
         Assert.False(File.Exists(update + "filelist1"));
         Assert.False(File.Exists(update + "filelist2"));
@@ -137,7 +130,7 @@ public sealed class RepairManagerTests : IDisposable
     [Theory]
     [InlineData("dead host")]
     [InlineData("damaged list")]
-    public void Without_a_readable_list_nothing_stored_is_touched_and_the_fetch_is_tried_again(string failure)
+    public void Without_a_readable_list_no_file_is_touched_and_the_fetch_is_tried_again(string failure)
     {
         listAnswer = failure == "damaged list" ? Encoding.UTF8.GetBytes("this is no bundle") : null;
         Put("bundle", [1, 2, 3]);
@@ -148,7 +141,8 @@ public sealed class RepairManagerTests : IDisposable
 
         Assert.True(File.Exists(update + "bundle"));
         Assert.Equal("bundle;", File.ReadAllText(update + RepairManager.ResumeListName));
-        Assert.True(File.Exists(update + "filelist1"));
+        // Only the cached list goes: the next update then compares against the package's own.
+        Assert.False(File.Exists(update + "filelist1"));
         Assert.Contains("<Update> 无法获取远端文件列表：" + server.Url("/") + "android_zr/7/filelist", Log());
         Assert.True(server.Seen().Length >= 2, "the list is asked for again after a second");
     }

@@ -145,7 +145,7 @@ internal sealed class UpdateFixture : IDisposable
             await LoopbackHttpServer.Reply(s, 200, "# areas\r\nclientarea_0=s1\r\nserverarea_s1=" + Server.Url("/gw/") + "\r\n");
             return;
         }
-        if (path == "/gw/getVersion?serviceId=7&version=1.0.5")
+        if (path == "/gw/getVersion?serviceId=7&version=" + AppConst.VERSION_PACKAGE)
         {
             await LoopbackHttpServer.Reply(s, 200, "{\"version\":\"" + RemoteVersion + "\"}");
             return;
