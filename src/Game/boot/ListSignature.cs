@@ -47,7 +47,7 @@ public static class ListSignature
         }
         string problem;
         byte[]? key = null;
-        if (!ListedPath.IsSafe(named))
+        if (!named.Split('/').All(FileNames.IsSafeName))
         {
             problem = "it is not a plain path inside the package folder";
         }
