@@ -78,6 +78,7 @@ public sealed class SignedListRepairPatchTests : IDisposable
     {
         for (int i = 0; i < frames && !done(); i++)
         {
+            Boot.instance?.Update();
             fx.Host.Step(1f / 60f);
             Thread.Sleep(3);
         }
@@ -109,10 +110,11 @@ public sealed class SignedListRepairPatchTests : IDisposable
             Assert.False(File.Exists(update + "filelist1"));
             return;
         }
-        // A list that does not verify is no list: nothing stored is touched and the fetch is tried again.
+        // A list that does not verify is no list: no file is judged by it and the fetch is tried again. The
+        // cached lists go before anything else, whatever the fetch brings.
         Assert.False(done);
         Assert.True(File.Exists(update + "damaged"));
-        Assert.True(File.Exists(update + "filelist1"));
+        Assert.False(File.Exists(update + "filelist1"));
         Assert.Contains("<Update> 无法获取远端文件列表：the file list \"filelist\" from " + server.Url("/android_zr/7/") + " is refused: ", Log());
         Assert.True(server.Seen().Count(r => r.Path == "/android_zr/7/filelist") >= 2, "the list is asked for again");
     }
@@ -137,6 +139,9 @@ public sealed class SignedListRepairPatchTests : IDisposable
         ResourceManager.downloader = null;
         Utils.Add<ResourceManager>(fx.Boot);
         fx.Boot.AddComponent<CodeDownLoad>();
+        // The boot's main-thread queue carries the downloader's completions; Pump drains it.
+        Boot.ForgetForTests();
+        fx.Boot.AddComponent<Boot>().enabled = false;
         AppConst.resourceMode = 1;
         fx.Manager.Init();
 
