@@ -24,6 +24,15 @@ public static class GameScenes
     /// <summary>Where the introduction scene takes its clip from: "Video/intro.avi" of the data folder.</summary>
     public static Func<Engine.Video.VideoClip?> IntroClip { get; set; } = ReadIntroClip;
 
+    /// <summary>The data folder's intro clip, which the package carries beside its bundles.</summary>
+    public static string IntroClipPath => Path.Combine(AppPaths.DataPath, "Video", "intro.avi");
+
+    /// <summary>
+    /// The first scene of a player's start, as the build's scene list has it: the introduction clip
+    /// when the build carries one (it goes on to <see cref="Main"/>), else the splash.
+    /// </summary>
+    public static string PlayerStart => File.Exists(IntroClipPath) ? Intro : Splash;
+
     /// <summary>How many layer-slot roots the UI of scene "Game" has.</summary>
     public const int LayerSlots = 6;
 
@@ -48,7 +57,7 @@ public static class GameScenes
 
     static Engine.Video.VideoClip? ReadIntroClip()
     {
-        string path = Path.Combine(AppPaths.DataPath, "Video", "intro.avi");
+        string path = IntroClipPath;
         return File.Exists(path) ? new Engine.Video.VideoClip("intro", File.ReadAllBytes(path)) : null;
     }
 
@@ -75,7 +84,8 @@ public static class GameScenes
     static void BuildIntro()
     {
         var canvas = BuildCanvas("Canvas");
-        var camera = canvas.GetComponentInChildren<Camera>()!;
+        // The canvas is built inactive: its camera is found among inactive children.
+        var camera = canvas.GetComponentInChildren<Camera>(includeInactive: true)!;
         var video = Child(canvas, "CG", rect: false);
         var player = video.AddComponent<Engine.Video.VideoPlayer>();
         player.targetCamera = camera;
