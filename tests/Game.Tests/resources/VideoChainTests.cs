@@ -2,6 +2,7 @@ using Engine;
 using Engine.Assets;
 using Engine.Loop;
 using Engine.Scene;
+using Engine.Ui;
 using Engine.Video;
 using static Game.Tests.ResourceFixture;
 
@@ -86,6 +87,35 @@ public sealed class VideoChainTests : IDisposable
         Assert.Null(vm.DOPlay([1, 2], 1f)); // while it plays, a second chain is still refused
         Assert.True(fx.Logged(LogType.Error, "拼接视频存在！"));
         vm.DOStopAll();
+    }
+
+    [Fact]
+    public void While_a_video_shows_its_black_backdrop_takes_the_touches_meant_for_the_panel_under_it()
+    {
+        var panel = new SceneObject("Panel");
+        panel.AddComponent<RectTransform>();
+        panel.AddComponent<Canvas>();
+        panel.AddComponent<GraphicRaycaster>();
+        var button = new SceneObject("Button");
+        button.transform.SetParent(panel.transform, false);
+        ((RectTransform)button.AddComponent<RectTransform>()).sizeDelta = new System.Numerics.Vector2(400, 200);
+        button.AddComponent<Image>();
+        var events = new SceneObject("events").AddComponent<EventSystem>();
+        var hits = new List<RaycastResult>();
+        string FirstHit()
+        {
+            fx.Step();
+            hits.Clear();
+            events.RaycastAll(new System.Numerics.Vector2(540, 960), hits);
+            return hits.Count > 0 ? hits[0].gameObject!.name : "";
+        }
+        Assert.Equal("Button", FirstHit());
+
+        vm.DOInit([1], "movies", 1f, false);
+        var entry = vm.DOPlay([1], 1f)!;
+        Assert.Equal("VideoManager", FirstHit());
+        Assert.True(StepUntil(() => entry.videoSn == -1));
+        Assert.Equal("Button", FirstHit());
     }
 
     [Fact]
