@@ -89,7 +89,16 @@ public static class GameScenes
         var video = Child(canvas, "CG", rect: false);
         var player = video.AddComponent<Engine.Video.VideoPlayer>();
         player.targetCamera = camera;
-        var skip = Child(canvas, "Skip");
+        // The clip covers everything its camera draws, so the skip button sits on a canvas of its own over the screen.
+        var skipCanvas = new SceneObject("SkipCanvas") { layer = 5 };
+        skipCanvas.SetActive(false);
+        skipCanvas.AddComponent<RectTransform>();
+        skipCanvas.AddComponent<Canvas>().renderMode = RenderMode.ScreenSpaceOverlay;
+        var skipScaler = skipCanvas.AddComponent<CanvasScaler>();
+        skipScaler.referenceResolution = new Vector2(1080, 1920);
+        skipScaler.matchWidthOrHeight = 1f;
+        skipCanvas.AddComponent<GraphicRaycaster>();
+        var skip = Child(skipCanvas, "Skip");
         var rt = (RectTransform)skip.transform;
         rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
         rt.anchoredPosition = new Vector2(-140, -100);
@@ -104,6 +113,8 @@ public static class GameScenes
         show.m_VideoPlayer = player;
         show.m_SkipBtn = button;
         show.CGObj = video;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        skipCanvas.SetActive(true);
         canvas.SetActive(true);
     }
 

@@ -58,5 +58,20 @@ public sealed class IntroWindowTests : IDisposable
         Near(MediaGen.Program.Upper, frame.Data, Px(0.8f, 0.5f), "upper field, right");
         Near(MediaGen.Program.Lower, frame.Data, Px(0.2f, 0.8f), "lower field");
         Near(MediaGen.Program.Lower, frame.Data, Px(0.7f, 0.95f), "lower field, bottom");
+        // The skip button stays in sight over the clip: its half-black face darkens the upper field, beside its label.
+        var (r, g, b) = MediaGen.Program.Upper;
+        Near(((byte)(r / 2), (byte)(g / 2), (byte)(b / 2)), frame.Data, Px(860f / 1080, 100f / 1920), "skip button");
+
+        // And a tap on it skips: the clip stops and hides at once.
+        var window = host.Letterbox.DesignToWindow(new System.Numerics.Vector2(940, 1920 - 100));
+        Engine.Input.WindowInput.SyntheticPointer = (window, true);
+        host.RunFrames(2);
+        Engine.Input.WindowInput.SyntheticPointer = (window, false);
+        host.RunFrames(2);
+        Engine.Input.WindowInput.SyntheticPointer = null;
+        host.RunFrames(1);
+        Assert.False(show.m_VideoPlayer!.isPlaying);
+        Assert.False(show.CGObj!.activeSelf);
+        Assert.False(show.m_SkipBtn!.gameObject.activeSelf);
     }
 }
