@@ -32,8 +32,8 @@ public static class Program
         {
             GameScenes.Register();
             using var view = StatusView.Install();
-            // A player's start opens with the splash; a headless run (tests, tools) goes straight to "Game".
-            SceneManager.LoadScene(headless ? GameScenes.Main : GameScenes.Splash);
+            // A player's start opens with the intro clip (or the splash without one); a headless run (tests, tools) goes straight to "Game".
+            SceneManager.LoadScene(headless ? GameScenes.Main : GameScenes.PlayerStart);
             if (headless)
             {
                 // Paced like a display would be, so network answers and timers meet real time.

@@ -13,6 +13,7 @@ namespace BundleTool;
 public sealed class PackageBuilder
 {
     public const string BundleFolder = "assetbundle";
+    public const string VideoFolder = "Video";
     public const string DataBundleName = "data_data";
     public const string DependencyFileName = "dependency.txt";
     public const string ListingFileName = "bundlelist.txt";
@@ -372,6 +373,17 @@ public sealed class PackageBuilder
                 Progress($"app.txt: ResourceMode={ResourceMode}");
             }
             output.Write(name, data);
+        }
+
+        // The intro clip plays before the bundle store opens, so it travels as a plain file beside the bundles.
+        string videos = Path.Combine(content, VideoFolder);
+        if (!Directory.Exists(videos)) return;
+        foreach (string file in AssetRules.FilesUnder(videos))
+        {
+            string name = Path.GetFileName(file);
+            if (name.StartsWith('.')) continue;
+            output.Write(Path.Combine(VideoFolder, name), ReadBytes(file));
+            Progress($"{VideoFolder}/{name}: copied");
         }
     }
 

@@ -13,7 +13,11 @@ function M.OnInit(go)
     Debugger.Log("<PanelMain> OnInit")
 end
 
-function M.OnOpen(go) Debugger.Log("<PanelMain> OnOpen") end
+function M.OnOpen(go)
+    Debugger.Log("<PanelMain> OnOpen")
+    -- The main panel's music; asking again for the same piece only resumes it.
+    if AudioManager.instance then AudioManager.instance:PlayBGM("bgm_main", "PanelMain", "MainBgm") end
+end
 
 function M.OnShow(go) Debugger.Log("<PanelMain> OnShow") end
 

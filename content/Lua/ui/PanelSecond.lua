@@ -2,7 +2,10 @@
 
 local M = {}
 
-function M.OnOpen(go) Debugger.Log("<PanelSecond> OnOpen") end
+function M.OnOpen(go)
+    Debugger.Log("<PanelSecond> OnOpen")
+    if AudioManager.instance then AudioManager.instance:PlaySound("UI__panel_open", "PanelSecond", false) end
+end
 
 function M.OnEvent(eventID, controlID, value, go, original)
     Debugger.Log(string.format("<PanelSecond> event %d control %d", eventID, controlID))

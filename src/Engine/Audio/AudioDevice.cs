@@ -1,26 +1,74 @@
+using System.Runtime.CompilerServices;
 using Engine.Assets;
+using Engine.Loop;
 using Raylib_cs;
 
 namespace Engine.Audio;
 
 /// <summary>
-/// The sound output. It stays closed (silent) until a host enables it, and stays silent when no device
-/// opens; either way every play is also reported to a capture that tests and headless runs read.
-/// Main thread only.
+/// The sound output: our own mixer over decoded samples. Every voice is summed at its gain into one
+/// stereo stream, clipped to full scale; when a host enables output and a device opens, that stream
+/// is what the device plays, and otherwise the same mixer renders it into nothing but the captures,
+/// at the frame's pace. Either way a capture sees the exact samples and every play, stop and gain
+/// change. Main thread only.
 /// </summary>
 public static class AudioDevice
 {
+    /// <summary>Frames per second of the mixed stream.</summary>
+    public const int SampleRate = 48000;
+
+    /// <summary>The mixed stream is stereo, interleaved left then right.</summary>
+    public const int Channels = 2;
+
+    /// <summary>At or below this many decibels a voice is silent.</summary>
+    public const float SilentDecibels = -80f;
+
+    // Frames handed to the device per refill: about 43 ms, twice over.
+    const int DeviceChunk = 2048;
+
     static bool triedOpen;
     static bool open;
-    static readonly Dictionary<AudioClip, Sound> sounds = [];
+    static AudioStream stream;
+    static readonly ConditionalWeakTable<AudioClip, Decoded> decoded = [];
+    static readonly List<MixVoice> voices = [];
     static readonly List<AudioCapture> captures = [];
+    static int pumpedFrame = -1;
+    static double owedFrames;
+    static float[] scratch = [];
+    static bool focusPaused;
+
+    static AudioDevice() => EngineStatics.Register("audio voices", Reset);
 
     /// <summary>Set by a host that has somewhere to play sound; headless hosts leave it off.</summary>
     public static bool Enabled { get; set; }
 
     public static bool IsOpen => open;
 
-    /// <summary>Starts recording every play, stop and gain change until disposed.</summary>
+    /// <summary>Voices still sounding (a paused one counts).</summary>
+    public static int VoiceCount => voices.Count;
+
+    /// <summary>While the application is out of focus the mix holds where it is and plays silence.</summary>
+    public static bool FocusPaused
+    {
+        get => focusPaused;
+        set
+        {
+            if (focusPaused == value) return;
+            focusPaused = value;
+            if (open) { if (value) Raylib.PauseAudioStream(stream); else Raylib.ResumeAudioStream(stream); }
+            Report(value ? "focus-pause" : "focus-resume", null, 0f);
+        }
+    }
+
+    static void Reset()
+    {
+        voices.Clear();
+        pumpedFrame = -1;
+        owedFrames = 0;
+        focusPaused = false;
+    }
+
+    /// <summary>Starts recording every play, stop and gain change, and the mixed samples, until disposed.</summary>
     public static AudioCapture StartCapture()
     {
         var c = new AudioCapture();
@@ -47,71 +95,215 @@ public static class AudioDevice
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
             open = Raylib.IsAudioDeviceReady();
+            if (open)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(DeviceChunk);
+                stream = Raylib.LoadAudioStream(SampleRate, 32, Channels);
+                open = Raylib.IsAudioStreamValid(stream);
+                if (open) Raylib.PlayAudioStream(stream);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             open = false;
         }
-        if (!open) EngineConsole.LogWarning("audio: no output device opened; sound stays silent");
+        if (!open) EngineConsole.LogWarning("audio: no output device opened; the mix is rendered without sound");
         return open;
     }
 
-    /// <summary>A new voice for the clip, or none when nothing can play (the caller keeps time by itself).</summary>
-    internal static unsafe Sound? NewVoice(AudioClip clip)
+    /// <summary>The clip as mixer samples, decoded once per clip; none when it does not decode.</summary>
+    internal static float[]? Samples(AudioClip clip)
     {
-        if (!EnsureOpen() || clip.format == "unknown") return null;
-        if (!sounds.TryGetValue(clip, out var sound))
+        if (decoded.TryGetValue(clip, out var known)) return known.Data;
+        float[]? data = clip.format == "unknown" ? null : Decode(clip);
+        if (data is null && clip.format != "unknown") EngineConsole.LogWarning($"audio: clip '{clip.Name}' does not decode; it stays silent");
+        decoded.AddOrUpdate(clip, new Decoded(data));
+        return data;
+    }
+
+    /// <summary>Seconds the clip lasts in the mix, or none when it does not decode.</summary>
+    public static double? DecodedLength(AudioClip clip) =>
+        Samples(clip) is { } data ? data.Length / (double)(Channels * SampleRate) : null;
+
+    static unsafe float[]? Decode(AudioClip clip)
+    {
+        try
         {
             var bytes = clip.Bytes.ToArray();
             Wave wave = Raylib.LoadWaveFromMemory(clip.format == "ogg" ? ".ogg" : ".wav", bytes);
-            if (wave.SampleCount == 0)
+            if (wave.SampleCount == 0 || wave.Data == null)
             {
-                EngineConsole.LogWarning($"audio: clip '{clip.Name}' does not decode");
+                Raylib.UnloadWave(wave);
                 return null;
             }
-            sound = Raylib.LoadSoundFromWave(wave);
+            // The field named for samples counts frames (one sample per channel each).
+            Raylib.WaveFormat(&wave, SampleRate, 32, Channels);
+            float* s = Raylib.LoadWaveSamples(wave);
+            var data = new float[(long)wave.SampleCount * Channels];
+            new ReadOnlySpan<float>(s, data.Length).CopyTo(data);
+            Raylib.UnloadWaveSamples(s);
             Raylib.UnloadWave(wave);
-            sounds[clip] = sound;
+            return data;
         }
-        return Raylib.LoadSoundAlias(sound);
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
-    internal static void PlayVoice(Sound voice, float gain)
+    /// <summary>A new voice for the clip, started at the gain; a clip that does not decode keeps its length in silence.</summary>
+    internal static MixVoice Start(AudioClip clip, float gain, bool loop)
     {
-        Raylib.SetSoundVolume(voice, gain);
-        Raylib.PlaySound(voice);
+        EnsureOpen();
+        var samples = Samples(clip);
+        long frames = samples is not null ? samples.Length / Channels : Math.Max(1, (long)Math.Ceiling(clip.length * SampleRate));
+        var v = new MixVoice(samples, frames) { Gain = gain, Loop = loop };
+        voices.Add(v);
+        return v;
     }
 
-    internal static void SetGain(Sound voice, float gain) => Raylib.SetSoundVolume(voice, gain);
-
-    internal static bool IsPlaying(Sound voice) => Raylib.IsSoundPlaying(voice);
-
-    internal static void Pause(Sound voice) => Raylib.PauseSound(voice);
-
-    internal static void Resume(Sound voice) => Raylib.ResumeSound(voice);
-
-    internal static void Free(Sound voice)
+    internal static void Free(MixVoice v)
     {
-        Raylib.StopSound(voice);
-        Raylib.UnloadSoundAlias(voice);
+        v.Done = true;
+        voices.Remove(v);
     }
 
-    /// <summary>Linear gain for decibels: 0 dB is 1, +20 dB is 10, -80 dB is 0.0001.</summary>
-    public static float DecibelsToGain(float db) => float.IsFinite(db) ? MathF.Pow(10f, db / 20f) : 0f;
+    /// <summary>
+    /// Moves the mix on by one frame of the loop (once a frame, whoever asks first): with a device, as
+    /// much as it has taken; without one, the frame's time.
+    /// </summary>
+    internal static void Pump()
+    {
+        if (pumpedFrame == Time.frameCount) return;
+        pumpedFrame = Time.frameCount;
+        if (focusPaused) return;
+        if (open)
+        {
+            while (Raylib.IsAudioStreamProcessed(stream)) Feed(DeviceChunk);
+            return;
+        }
+        owedFrames += Time.unscaledDeltaTime * (double)SampleRate;
+        int frames = (int)Math.Min(owedFrames, SampleRate);
+        owedFrames -= frames;
+        if (owedFrames > SampleRate) owedFrames = 0;
+        if (frames > 0) Feed(frames);
+    }
+
+    static unsafe void Feed(int frames)
+    {
+        if (scratch.Length < frames * Channels) scratch = new float[frames * Channels];
+        var buffer = scratch.AsSpan(0, frames * Channels);
+        Mix(buffer);
+        if (open)
+        {
+            fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, frames);
+        }
+        foreach (var c in captures) c.AddSamples(buffer);
+    }
+
+    /// <summary>Sums every playing voice into the buffer at its gain, clips to full scale, and moves the voices on.</summary>
+    internal static void Mix(Span<float> buffer)
+    {
+        buffer.Clear();
+        int frames = buffer.Length / Channels;
+        foreach (var v in voices)
+        {
+            if (v.Paused || v.Done) continue;
+            int at = 0;
+            while (at < frames && !v.Done)
+            {
+                int n = (int)Math.Min(frames - at, v.Frames - v.Position);
+                if (v.Data is { } data && v.Gain > 0f)
+                {
+                    var src = data.AsSpan((int)(v.Position * Channels), n * Channels);
+                    var dst = buffer.Slice(at * Channels, n * Channels);
+                    float g = v.Gain;
+                    for (int i = 0; i < dst.Length; i++) dst[i] += src[i] * g;
+                }
+                at += n;
+                v.Position += n;
+                if (v.Position >= v.Frames)
+                {
+                    if (v.Loop) v.Position = 0;
+                    else v.Done = true;
+                }
+            }
+        }
+        // Levels above 0 dB may sum past full scale; what cannot be played is cut, not wrapped.
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+        voices.RemoveAll(v => v.Done);
+    }
+
+    /// <summary>
+    /// Linear gain for decibels: 0 dB is 1, +20 dB is 10, -20 dB is 0.1; at or below -80 dB (the
+    /// mute level) silence. A mix pushed past full scale by gains above 1 is clipped.
+    /// </summary>
+    public static float DecibelsToGain(float db) => float.IsFinite(db) && db > SilentDecibels ? MathF.Pow(10f, db / 20f) : 0f;
+
+    sealed record Decoded(float[]? Data);
 }
 
-/// <summary>What the audio layer was asked to do, in order.</summary>
+/// <summary>One sounding clip in the mix.</summary>
+internal sealed class MixVoice(float[]? data, long frames)
+{
+    public readonly float[]? Data = data;
+    public readonly long Frames = frames;
+    public long Position;
+    public float Gain;
+    public bool Loop;
+    public bool Paused;
+    public bool Done;
+
+    public float Seconds => (float)((double)Position / AudioDevice.SampleRate);
+}
+
+/// <summary>What the audio layer was asked to do, in order, and the mixed samples it put out since.</summary>
 public sealed class AudioCapture : IDisposable
 {
     public readonly record struct Entry(string What, string Clip, float Gain);
 
     readonly List<Entry> entries = [];
+    readonly List<float> samples = [];
 
     public IReadOnlyList<Entry> Entries => entries;
 
+    /// <summary>The mixed stream since the capture started or was cleared: stereo, interleaved, -1 to 1.</summary>
+    public IReadOnlyList<float> Samples => samples;
+
+    /// <summary>Seconds of mixed sound captured.</summary>
+    public double Seconds => samples.Count / (double)(AudioDevice.Channels * AudioDevice.SampleRate);
+
     internal void Add(Entry e) => entries.Add(e);
 
-    public void Clear() => entries.Clear();
+    internal void AddSamples(ReadOnlySpan<float> mixed)
+    {
+        // Bounded: a forgotten capture keeps at most a minute of sound.
+        if (samples.Count > 60 * AudioDevice.SampleRate * AudioDevice.Channels) return;
+        foreach (float s in mixed) samples.Add(s);
+    }
+
+    /// <summary>Root mean square of the captured samples.</summary>
+    public float Rms()
+    {
+        if (samples.Count == 0) return 0f;
+        double sum = 0;
+        foreach (float s in samples) sum += (double)s * s;
+        return (float)Math.Sqrt(sum / samples.Count);
+    }
+
+    /// <summary>The largest magnitude captured.</summary>
+    public float Peak()
+    {
+        float peak = 0f;
+        foreach (float s in samples) peak = Math.Max(peak, Math.Abs(s));
+        return peak;
+    }
+
+    public void Clear()
+    {
+        entries.Clear();
+        samples.Clear();
+    }
 
     public void Dispose() => AudioDevice.StopCapture(this);
 }

@@ -7,7 +7,8 @@ namespace Engine.Audio;
 /// <summary>
 /// A tree of named groups, each attenuating what is routed to it, with exposed parameters (decibels)
 /// that scripts and code read and write by name. A sound's gain is its source's volume times the sum
-/// of the decibels of its group and every group above it.
+/// of the decibels of its group and every group above it; a group at or below the mute level (-80 dB)
+/// silences what is under it.
 /// </summary>
 /// <remarks>
 /// The asset is JSON (kind "mixer"): {"groups": [{"name": "Master", "volume": "MasterVolume"},
@@ -54,11 +55,17 @@ public sealed class AudioMixer : Asset
         return [.. found];
     }
 
+    // A group at the mute level silences all under it, whatever its parents add: a muted music group
+    // stays muted with the master turned up.
     internal float Decibels(AudioMixerGroup group)
     {
         float db = 0f;
         for (var g = group; g is not null; g = g.parent)
-            db += g.volumeParameter is not null && parameters.TryGetValue(g.volumeParameter, out var p) ? p : g.db;
+        {
+            float own = g.volumeParameter is not null && parameters.TryGetValue(g.volumeParameter, out var p) ? p : g.db;
+            if (own <= AudioDevice.SilentDecibels) return float.NegativeInfinity;
+            db += own;
+        }
         return db;
     }
 
@@ -120,7 +127,7 @@ public sealed class AudioMixerGroup
 
     internal float db { get; }
 
-    /// <summary>The decibels everything routed here is moved by (the group and its parents).</summary>
+    /// <summary>The decibels everything routed here is moved by (the group and its parents); minus infinity when one is muted.</summary>
     public float Decibels => audioMixer.Decibels(this);
 
     public override string ToString() => path;

@@ -1,22 +1,21 @@
 using Engine.Assets;
 using Engine.Loop;
 using Engine.Scene;
-using Raylib_cs;
 
 namespace Engine.Audio;
 
 /// <summary>
 /// Plays clips: one main voice (Play, with looping) and any number of overlapping one-shots, each at
-/// the source's volume times the gain of the mixer group it is routed to. Without an output device it
-/// keeps time all the same, so is-playing answers as it would with sound.
+/// the source's volume times the gain of the mixer group it is routed to, summed by the mixer of
+/// <see cref="AudioDevice"/>. Without an output device the mix runs at the frame's pace all the same,
+/// so is-playing answers as it would with sound.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
     sealed class Voice
     {
         public required AudioClip Clip;
-        public Sound? Device;
-        public float Elapsed;
+        public required MixVoice Mix;
         public float Scale = 1f;
     }
 
@@ -41,10 +40,13 @@ public sealed class AudioSource : Behaviour
     public AudioMixerGroup? outputAudioMixerGroup;
 
     /// <summary>The main voice is playing (not paused, not at its end); one-shots do not count.</summary>
-    public bool isPlaying => main is not null && !paused;
+    public bool isPlaying => main is not null && !main.Mix.Done && !paused;
 
     /// <summary>Seconds into the main voice.</summary>
-    public float time => main?.Elapsed ?? 0f;
+    public float time => main?.Mix.Seconds ?? 0f;
+
+    /// <summary>One-shots still sounding.</summary>
+    public int oneShotCount => shots.Count(s => !s.Mix.Done);
 
     /// <summary>The gain a voice plays at now: volume times the routed group's decibels.</summary>
     public float Gain(float scale = 1f) =>
@@ -55,38 +57,31 @@ public sealed class AudioSource : Behaviour
         StopMain();
         paused = false;
         if (clip is null) return;
-        main = Start(clip, 1f);
+        main = new Voice { Clip = clip, Mix = AudioDevice.Start(clip, Gain(), loop) };
         AudioDevice.Report("play", clip, Gain());
     }
 
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
         if (shot is null) return;
-        shots.Add(Start(shot, volumeScale));
+        shots.Add(new Voice { Clip = shot, Scale = volumeScale, Mix = AudioDevice.Start(shot, Gain(volumeScale), false) });
         AudioDevice.Report("oneshot", shot, Gain(volumeScale));
-    }
-
-    Voice Start(AudioClip c, float scale)
-    {
-        var v = new Voice { Clip = c, Scale = scale, Device = AudioDevice.NewVoice(c) };
-        if (v.Device is { } d) AudioDevice.PlayVoice(d, Gain(scale));
-        return v;
     }
 
     public void Stop()
     {
         if (main is not null || shots.Count > 0) AudioDevice.Report("stop", main?.Clip ?? clip, 0f);
         StopMain();
-        foreach (var s in shots) Free(s);
+        foreach (var s in shots) AudioDevice.Free(s.Mix);
         shots.Clear();
         paused = false;
     }
 
     public void Pause()
     {
-        if (main is null || paused) return;
+        if (main is null || paused || main.Mix.Done) return;
         paused = true;
-        if (main.Device is { } d) AudioDevice.Pause(d);
+        main.Mix.Paused = true;
         AudioDevice.Report("pause", main.Clip, 0f);
     }
 
@@ -94,55 +89,31 @@ public sealed class AudioSource : Behaviour
     {
         if (main is null || !paused) return;
         paused = false;
-        if (main.Device is { } d) AudioDevice.Resume(d);
+        main.Mix.Paused = false;
         AudioDevice.Report("unpause", main.Clip, Gain());
     }
 
     void StopMain()
     {
-        if (main is not null) Free(main);
+        if (main is not null) AudioDevice.Free(main.Mix);
         main = null;
-    }
-
-    static void Free(Voice v)
-    {
-        if (v.Device is { } d) AudioDevice.Free(d);
-        v.Device = null;
     }
 
     public override void Update()
     {
-        float dt = Time.unscaledDeltaTime;
-        if (main is not null && !paused)
+        AudioDevice.Pump();
+        if (main is not null)
         {
-            main.Elapsed += dt;
-            if (Finished(main))
+            if (main.Mix.Done) main = null;
+            else
             {
-                if (loop)
-                {
-                    Free(main);
-                    main = Start(main.Clip, 1f);
-                }
-                else StopMain();
+                main.Mix.Loop = loop;
+                main.Mix.Gain = Gain();
             }
-            else if (main.Device is { } d) AudioDevice.SetGain(d, Gain());
         }
-        for (int i = shots.Count - 1; i >= 0; i--)
-        {
-            var s = shots[i];
-            s.Elapsed += dt;
-            if (Finished(s))
-            {
-                Free(s);
-                shots.RemoveAt(i);
-            }
-            else if (s.Device is { } d) AudioDevice.SetGain(d, Gain(s.Scale));
-        }
+        shots.RemoveAll(s => s.Mix.Done);
+        foreach (var s in shots) s.Mix.Gain = Gain(s.Scale);
     }
-
-    // A device voice ends when the device says so; a silent one when its clip's length has passed
-    // (a clip of unknown length counts as one frame long).
-    static bool Finished(Voice v) => v.Device is { } d ? !AudioDevice.IsPlaying(d) && v.Elapsed > 0f : v.Elapsed >= Math.Max(v.Clip.length, 1e-4f);
 
     public override void OnDisable() => Stop();
 

@@ -111,6 +111,8 @@ public static class EngineLoop
     public static void BroadcastApplicationFocus(bool focused)
     {
         Application.isFocused = focused;
+        // Out of focus the game is not heard: the mix holds and resumes where it was.
+        Audio.AudioDevice.FocusPaused = !focused;
         ForEachAwake(BehaviourSteps.Focus, focused ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false));
     }
 

@@ -24,6 +24,15 @@ public static class GameScenes
     /// <summary>Where the introduction scene takes its clip from: "Video/intro.avi" of the data folder.</summary>
     public static Func<Engine.Video.VideoClip?> IntroClip { get; set; } = ReadIntroClip;
 
+    /// <summary>The data folder's intro clip, which the package carries beside its bundles.</summary>
+    public static string IntroClipPath => Path.Combine(AppPaths.DataPath, "Video", "intro.avi");
+
+    /// <summary>
+    /// The first scene of a player's start, as the build's scene list has it: the introduction clip
+    /// when the build carries one (it goes on to <see cref="Main"/>), else the splash.
+    /// </summary>
+    public static string PlayerStart => File.Exists(IntroClipPath) ? Intro : Splash;
+
     /// <summary>How many layer-slot roots the UI of scene "Game" has.</summary>
     public const int LayerSlots = 6;
 
@@ -50,7 +59,7 @@ public static class GameScenes
 
     static Engine.Video.VideoClip? ReadIntroClip()
     {
-        string path = Path.Combine(AppPaths.DataPath, "Video", "intro.avi");
+        string path = IntroClipPath;
         return File.Exists(path) ? new Engine.Video.VideoClip("intro", File.ReadAllBytes(path)) : null;
     }
 
@@ -77,11 +86,21 @@ public static class GameScenes
     static void BuildIntro()
     {
         var canvas = BuildCanvas("Canvas");
-        var camera = canvas.GetComponentInChildren<Camera>()!;
+        // The canvas is built inactive: its camera is found among inactive children.
+        var camera = canvas.GetComponentInChildren<Camera>(includeInactive: true)!;
         var video = Child(canvas, "CG", rect: false);
         var player = video.AddComponent<Engine.Video.VideoPlayer>();
         player.targetCamera = camera;
-        var skip = Child(canvas, "Skip");
+        // The clip covers everything its camera draws, so the skip button sits on a canvas of its own over the screen.
+        var skipCanvas = new SceneObject("SkipCanvas") { layer = 5 };
+        skipCanvas.SetActive(false);
+        skipCanvas.AddComponent<RectTransform>();
+        skipCanvas.AddComponent<Canvas>().renderMode = RenderMode.ScreenSpaceOverlay;
+        var skipScaler = skipCanvas.AddComponent<CanvasScaler>();
+        skipScaler.referenceResolution = new Vector2(1080, 1920);
+        skipScaler.matchWidthOrHeight = 1f;
+        skipCanvas.AddComponent<GraphicRaycaster>();
+        var skip = Child(skipCanvas, "Skip");
         var rt = (RectTransform)skip.transform;
         rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
         rt.anchoredPosition = new Vector2(-140, -100);
@@ -96,6 +115,8 @@ public static class GameScenes
         show.m_VideoPlayer = player;
         show.m_SkipBtn = button;
         show.CGObj = video;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        skipCanvas.SetActive(true);
         canvas.SetActive(true);
     }
 

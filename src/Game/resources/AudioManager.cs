@@ -11,7 +11,7 @@ namespace Game;
 /// Music, interface sounds and speech on three sources of its own object (0 music, 1 interface
 /// effects, 2 speech), routed through two mixers, with the player's volume sliders mapped to decibels
 /// by a two-piece curve: -80 dB at 0 up to -20 dB at 0.05, then on to +20 dB at 1. The levels last
-/// written are put back one frame after the audio device changes.
+/// written (or, before any write, the mixers' own) are put back one frame after the audio device changes.
 /// </summary>
 [Lua.LuaExport]
 public class AudioManager : Behaviour
@@ -26,6 +26,7 @@ public class AudioManager : Behaviour
     public AudioMixer? soundEffectMixer;
     AudioSource[] _audioSources = [];
     float fightValue;
+    TweenHandle fade;
 
     public string bgm = "";
 
@@ -62,6 +63,15 @@ public class AudioManager : Behaviour
             soundEffectMixer.GetFloat("FightEffectVolume", out fightValue);
             FightMixerGroup = First(soundEffectMixer, "FightEffect");
         }
+        // A device change puts back these caches: they start from the levels the mixers hold, so a
+        // level never written is restored to what it was rather than forced to 0 dB.
+        if (audioMixer is not null)
+        {
+            if (audioMixer.GetFloat("MasterVolume", out float master)) cacheMasterVolume = master;
+            if (audioMixer.GetFloat("BGMusicVolume", out float music)) cacheBGMusicVolume = music;
+            if (audioMixer.GetFloat("SoundEffectVolume", out float effects)) cacheSoundEffectVolume = effects;
+        }
+        if (soundEffectMixer is not null) cacheFightEffectVolume = fightValue;
         if (_audioSources.Length < 2) return;
         _audioSources[0].outputAudioMixerGroup = First(audioMixer, "MainBgm");
         _audioSources[1].outputAudioMixerGroup = First(soundEffectMixer, "UIEffect");
@@ -76,6 +86,11 @@ public class AudioManager : Behaviour
     AudioClip? LoadClip(string soundPath, string moduleName) =>
         ResourceManager.instance?.LoadObject<AudioClip>(soundPath, moduleName);
 
+    /// <summary>
+    /// Plays music on source 0 with a fade in from a fifth of the volume over as many seconds as the
+    /// volume was. The key is recorded only once its clip has loaded, so a failed load can be asked
+    /// for again; a fade still running from an earlier call is stopped first, so two never fight.
+    /// </summary>
     public void PlayBGM(string soundPath, string moduleName, string mixer)
     {
         var source = Source(0);
@@ -84,15 +99,21 @@ public class AudioManager : Behaviour
             if (source is not null && !source.isPlaying) source.UnPause();
             return;
         }
-        bgm = soundPath;
         var clip = LoadClip(soundPath, moduleName);
+        if (clip is null)
+        {
+            Debugger.LogWarning("<AudioManager> 背景音乐加载失败：" + soundPath);
+            return;
+        }
+        bgm = soundPath;
         if (source is null) return;
+        fade.Kill();
         source.loop = true;
         source.clip = clip;
         source.outputAudioMixerGroup = First(audioMixer, mixer) ?? source.outputAudioMixerGroup;
         float d = source.volume;
         source.volume = 0.2f;
-        TweenManager.To(() => source.volume, v => { if (EngineObject.IsAlive(source)) source.volume = v; }, 1f, d).WithTarget(source);
+        fade = TweenManager.To(() => source.volume, v => { if (EngineObject.IsAlive(source)) source.volume = v; }, 1f, d).WithTarget(source);
         source.Play();
     }
 
@@ -146,13 +167,19 @@ public class AudioManager : Behaviour
         }
     }
 
-    /// <summary>Decibels for a slider value: -80 at 0, -20 at 0.05 (the knee), +20 at 1; not clamped.</summary>
+    /// <summary>Decibels for a slider value: -80 at 0, -20 at 0.05 (the knee), +20 at 1; the curve itself is not clamped.</summary>
     public static float ToDecibels(float volume) =>
         volume > 0.05f ? (volume - 0.05f) / 0.95f * (maxVolume - minVolume) + minVolume : volume / 0.05f * (minVolume - muteVolume) + muteVolume;
 
-    public void SetMasterVolume(float volume) => WriteMaster("MasterVolume", ref cacheMasterVolume, ToDecibels(volume));
+    /// <summary>
+    /// The decibels for what a slider sends: kept to the slider's own range [0, 1], so a stray value
+    /// can neither push the mix past +20 dB nor below the mute level; not a number is silence.
+    /// </summary>
+    public static float SliderDecibels(float volume) => ToDecibels(float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f));
 
-    public void SetBackgroundMusicVolume(float volume) => WriteMaster("BGMusicVolume", ref cacheBGMusicVolume, ToDecibels(volume));
+    public void SetMasterVolume(float volume) => WriteMaster("MasterVolume", ref cacheMasterVolume, SliderDecibels(volume));
+
+    public void SetBackgroundMusicVolume(float volume) => WriteMaster("BGMusicVolume", ref cacheBGMusicVolume, SliderDecibels(volume));
 
     public void MuteBGM() => WriteMaster("BGMusicVolume", ref cacheBGMusicVolume, muteVolume);
 
@@ -172,7 +199,7 @@ public class AudioManager : Behaviour
         Source(0)?.Stop();
     }
 
-    public void SetSoundEffectVolume(float volume) => WriteEffects(ToDecibels(volume));
+    public void SetSoundEffectVolume(float volume) => WriteEffects(SliderDecibels(volume));
 
     public void MuteSoundEffect() => WriteEffects(muteVolume);
 
@@ -187,7 +214,7 @@ public class AudioManager : Behaviour
 
     public void DisableFightVolume() => WriteFight(muteVolume);
 
-    public void SetFightEffectVolume(float volume) => WriteFight(ToDecibels(volume));
+    public void SetFightEffectVolume(float volume) => WriteFight(SliderDecibels(volume));
 
     void WriteFight(float db)
     {

@@ -217,12 +217,16 @@ public class VideoManager : Behaviour
         Backdrop(true);
     }
 
+    // A segment that has played out gives its player back to the pool at once: it is not shown again,
+    // and holding it would leave the pool short for the rest of the chain.
     void OnSegmentEnd(VideoPlayer player)
     {
         Log("<视频管理>拼接视频节点 -- 视频回调：", player);
         player.loopPointReached -= OnSegmentEnd;
-        if (EntryOf(player) is { } entry) entry.isPlay = entry.isUsing = false;
+        var entry = EntryOf(player);
         int at = _v_player.IndexOf(player);
+        Release(player);
+        Forget(entry);
         if (at >= 0 && at + 1 < _v_player.Count)
         {
             var next = _v_player[at + 1];
@@ -231,6 +235,8 @@ public class VideoManager : Behaviour
         }
     }
 
+    // The end of a single video or of a chain's last segment: with it the chain is over, so the chain
+    // list is emptied and a new chain may be asked for.
     void OnFinalEnd(VideoPlayer player)
     {
         Log("<视频管理>标准结束 -- 视频回调：", player);
@@ -240,11 +246,15 @@ public class VideoManager : Behaviour
         catch (Exception e) { Debugger.LogException(e); }
         Release(player);
         Backdrop(false);
-        if (entry is not null)
-        {
-            _dataDir.Remove(entry.videoSn);
-            entry.videoSn = -1;
-        }
+        if (_v_player.Contains(player)) _v_player.Clear();
+        Forget(entry);
+    }
+
+    void Forget(VideoData? entry)
+    {
+        if (entry is null) return;
+        if (entry.videoSn >= 0 && _dataDir.TryGetValue(entry.videoSn, out var held) && ReferenceEquals(held, entry)) _dataDir.Remove(entry.videoSn);
+        entry.videoSn = -1;
     }
 
     void Release(VideoPlayer player)

@@ -74,8 +74,6 @@ public sealed class VideoManagerTests : IDisposable
         Assert.True(StepUntil(() => second.videoSn == -1));
         Assert.False(vm.BackdropShown);
         Assert.False(second.isUsing);
-        Assert.Null(vm.DOPlay([1, 2], 1f)); // the chain list stays until a stop
-        Assert.True(fx.Logged(LogType.Error, "拼接视频存在！"));
         vm.DOStopAll();
         Assert.All(vm.Pool.Values, d => Assert.Equal(-1, d.videoSn));
     }

@@ -1,0 +1,64 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Loop;
+using Engine.Scene;
+
+namespace Bench;
+
+/// <summary>
+/// One frame (1/60 s) of sound with sixteen voices sounding: the engine frame in which the sources
+/// move the mixer on, against a plain loop that sums the same sixteen decoded buffers at a gain and
+/// clips them. The difference is the engine frame and the mixer's voice bookkeeping.
+/// </summary>
+[MemoryDiagnoser]
+public class AudioMixBench
+{
+    const int Voices = 16;
+    const float Frame = 1f / 60f;
+    const int FrameSamples = AudioDevice.SampleRate / 60 * AudioDevice.Channels;
+
+    readonly HeadlessHost host = new();
+    readonly float[][] buffers = new float[Voices][];
+    readonly float[] output = new float[FrameSamples];
+    int at;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.ResetForTests();
+        var samples = new short[AudioDevice.SampleRate * 2];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(Math.Sin(i * 0.05) * 8000);
+        var clip = AudioClip.FromPcm16("tone", samples, 1, AudioDevice.SampleRate);
+        for (int v = 0; v < Voices; v++)
+        {
+            var source = new SceneObject("s" + v).AddComponent<AudioSource>();
+            source.clip = clip;
+            source.loop = true;
+            source.volume = 0.5f;
+            source.Play();
+            buffers[v] = new float[samples.Length * AudioDevice.Channels];
+            for (int i = 0; i < samples.Length; i++) buffers[v][2 * i] = buffers[v][2 * i + 1] = samples[i] / 32768f;
+        }
+        host.Step(Frame, Frame);
+    }
+
+    [Benchmark(Baseline = true)]
+    public float PlainSum()
+    {
+        Array.Clear(output);
+        int length = buffers[0].Length;
+        foreach (var b in buffers)
+            for (int i = 0; i < output.Length; i++) output[i] += b[(at + i) % length] * 0.5f;
+        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+        at = (at + output.Length) % length;
+        return output[0];
+    }
+
+    [Benchmark]
+    public int EngineFrame()
+    {
+        host.Step(Frame, Frame);
+        return AudioDevice.VoiceCount;
+    }
+}

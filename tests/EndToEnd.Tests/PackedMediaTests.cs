@@ -1,0 +1,74 @@
+using System.Globalization;
+using BundleTool;
+using Engine.Audio;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Scene;
+using Game;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample's clip and sounds in a built package: the intro opens it and the main panel's music plays from the bundles.</summary>
+public sealed class PackedMediaTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-media-" + Guid.NewGuid().ToString("N"));
+    readonly string package;
+    readonly string cdn;
+
+    public PackedMediaTests()
+    {
+        package = Path.Combine(root, "package");
+        cdn = Path.Combine(root, "cdn");
+        EngineLoop.ResetForTests();
+        Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
+        AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
+        Debugger.ResetForTests();
+        AppConst.ResetForTests();
+        GameSDK.UseStrategy(new DesktopSDKImpl());
+    }
+
+    public void Dispose()
+    {
+        UIMod.ms_CurrentBtnCtlID = -1000000;
+        UIMod.ms_ClickTime = 0f;
+        Debugger.Close();
+        Debugger.ResetForTests();
+        EngineLoop.ResetForTests();
+        AppPaths.ResetForTests();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_package_opens_with_its_intro_clip_and_plays_its_music_from_the_bundles()
+    {
+        Assert.Equal(GameScenes.Intro, GameScenes.PlayerStart);
+        var clip = GameScenes.IntroClip();
+        Assert.NotNull(clip);
+        Assert.Equal(3.0, clip!.length, 2);
+
+        using var server = DevServer.DevServerHost.Start(0, 0);
+        server.Settings.CdnRoot = cdn;
+        string app = Path.Combine(package, "app.txt");
+        File.WriteAllLines(app, File.ReadAllLines(app).Select(l =>
+            l.StartsWith("RootHost=", StringComparison.Ordinal) || l.StartsWith("VersionHost=", StringComparison.Ordinal) ? l[..(l.IndexOf('=') + 1)] + server.HttpBase
+            : l.StartsWith("UpdateHost", StringComparison.Ordinal) ? l[..(l.IndexOf('=') + 1)] + server.CdnBase
+            : l));
+        AppConst.loginHost = "127.0.0.1";
+        AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
+
+        using var capture = AudioDevice.StartCapture();
+        GameScenes.Register();
+        SceneManager.LoadScene(GameScenes.Main);
+        var host = new HeadlessHost();
+        for (int i = 0; i < 3000 && AudioManager.instance?.bgm != "bgm_main"; i++)
+        {
+            host.Step(1f / 60f, 1f / 60f);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(1, AppConst.resourceMode);
+        Assert.Equal("bgm_main", AudioManager.instance?.bgm);
+        Assert.Contains(capture.Entries, e => e.What == "play" && e.Clip == "bgm_main");
+        host.Run(60, 1f / 60f);
+        Assert.True(capture.Rms() > 0.01f, "the music is heard");
+    }
+}

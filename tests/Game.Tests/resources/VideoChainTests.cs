@@ -1,0 +1,145 @@
+using Engine;
+using Engine.Assets;
+using Engine.Loop;
+using Engine.Scene;
+using Engine.Ui;
+using Engine.Video;
+using static Game.Tests.ResourceFixture;
+
+namespace Game.Tests;
+
+/// <summary>Chains of real clips from the store: their summed length, their players given back, and focus.</summary>
+[Collection("statics")]
+public sealed class VideoChainTests : IDisposable
+{
+    readonly ResourceFixture fx = new();
+    readonly VideoManager vm;
+
+    static byte[] Clip(byte r, byte b, int frames)
+    {
+        const int W = 32, H = 32;
+        var list = new List<byte[]>();
+        for (int f = 0; f < frames; f++)
+        {
+            var px = new byte[W * H * 3];
+            for (int i = 0; i < W * H; i++) (px[i * 3], px[i * 3 + 1], px[i * 3 + 2]) = (r, 40, b);
+            var ms = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WriteJpg(px, W, H, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, 90);
+            list.Add(ms.ToArray());
+        }
+        return MjpegAvi.Write(list, W, H, 20);
+    }
+
+    public VideoChainTests()
+    {
+        fx.WriteData(objects: [["Video", "p", "data2"], ["red", "p", "movies"], ["blue", "p", "movies"], ["long", "p", "movies"]]);
+        string table = "sn\tnote\tname\tmode\tloop\n1\tfirst\tred\t1\t0\n2\tsecond\tblue\t1\t0\n3\tthird\tlong\t1\t0\n";
+        fx.WriteBundle(true, "data2", Text("Video", FileUtil.EncryptTxt(table)));
+        fx.WriteBundle(true, "movies", new BundleWriter.Item("red", VideoClip.Kind, Clip(220, 20, 6)),
+            new BundleWriter.Item("blue", VideoClip.Kind, Clip(20, 220, 10)), new BundleWriter.Item("long", VideoClip.Kind, Clip(200, 200, 20)));
+        fx.Rm.OnInit();
+        var ui = new SceneObject("UIRoot");
+        ui.AddComponent<RectTransform>();
+        VideoManager.Init();
+        vm = VideoManager.instance!;
+        var init = vm.OnInit();
+        while (init.MoveNext()) { }
+    }
+
+    public void Dispose() => fx.Dispose();
+
+    bool StepUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            fx.Step();
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void A_chain_sums_its_lengths_gives_each_segment_back_as_it_ends_and_frees_the_chain_at_its_end()
+    {
+        vm.DOInit([1, 2], "movies", 1f, false);
+        var (first, second) = (vm.Pool[0], vm.Pool[1]);
+        Assert.True(StepUntil(() => first.isReady && second.isReady));
+        Assert.Equal(0.3, first.clip!.length, 2);
+        Assert.Equal(0.5, second.clip!.length, 2);
+
+        var last = vm.DOPlay([1, 2], 1f);
+        Assert.Same(second, last);
+        Assert.Equal(0.8, last!.time, 2);
+        Assert.True(StepUntil(() => !first.isUsing));
+        // The played segment is free: no clip, no id, and the next preparation takes its player.
+        Assert.Equal((-1, (VideoClip?)null, (VideoClip?)null), (first.videoSn, first.clip, first.player!.clip));
+        Assert.True(vm.BackdropShown);
+        vm.DOInit([3], "movies", 1f, false);
+        Assert.Equal(3, vm.Pool[0].videoSn);
+
+        Assert.True(StepUntil(() => second.videoSn == -1));
+        Assert.False(vm.BackdropShown);
+        // The chain is over, so a new one is taken.
+        vm.DOInit([1, 2], "movies", 1f, false);
+        Assert.NotNull(vm.DOPlay([1, 2], 1f));
+        Assert.False(fx.Logged(LogType.Error, "拼接视频存在！"));
+        Assert.Null(vm.DOPlay([1, 2], 1f)); // while it plays, a second chain is still refused
+        Assert.True(fx.Logged(LogType.Error, "拼接视频存在！"));
+        vm.DOStopAll();
+    }
+
+    [Fact]
+    public void While_a_video_shows_its_black_backdrop_takes_the_touches_meant_for_the_panel_under_it()
+    {
+        var panel = new SceneObject("Panel");
+        panel.AddComponent<RectTransform>();
+        panel.AddComponent<Canvas>();
+        panel.AddComponent<GraphicRaycaster>();
+        var button = new SceneObject("Button");
+        button.transform.SetParent(panel.transform, false);
+        ((RectTransform)button.AddComponent<RectTransform>()).sizeDelta = new System.Numerics.Vector2(400, 200);
+        button.AddComponent<Image>();
+        var events = new SceneObject("events").AddComponent<EventSystem>();
+        var hits = new List<RaycastResult>();
+        string FirstHit()
+        {
+            fx.Step();
+            hits.Clear();
+            events.RaycastAll(new System.Numerics.Vector2(540, 960), hits);
+            return hits.Count > 0 ? hits[0].gameObject!.name : "";
+        }
+        Assert.Equal("Button", FirstHit());
+
+        vm.DOInit([1], "movies", 1f, false);
+        var entry = vm.DOPlay([1], 1f)!;
+        Assert.Equal("VideoManager", FirstHit());
+        Assert.True(StepUntil(() => entry.videoSn == -1));
+        Assert.Equal("Button", FirstHit());
+    }
+
+    [Fact]
+    public void A_showing_video_pauses_without_focus_and_plays_on_with_it()
+    {
+        vm.DOInit([3], "movies", 1f, false);
+        var entry = vm.DOPlay([3], 1f)!;
+        var player = entry.player!;
+        Assert.True(StepUntil(() => player.isPlaying && player.frame > 2));
+        EngineLoop.BroadcastApplicationFocus(false);
+        Assert.False(player.isPlaying);
+        // Held for longer than the whole clip: a paused video does not reach its end.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(1.3))
+        {
+            fx.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(3, entry.videoSn);
+        Assert.False(player.isPlaying);
+        Assert.True(vm.BackdropShown);
+        EngineLoop.BroadcastApplicationFocus(true);
+        Assert.True(player.isPlaying);
+        Assert.True(StepUntil(() => entry.videoSn == -1));
+        Assert.False(vm.BackdropShown);
+    }
+}
