@@ -161,6 +161,7 @@ public sealed class UpdateCutTests : IDisposable
         foreach (string name in fetched)
             Assert.True(mayRefetch.Contains(name), $"{name} was fetched again after cut {cut} ({state}); allowed: {string.Join(", ", mayRefetch)}");
         Assert.Equal(fetched.Count, fetched.Distinct().Count());
+        Directory.Delete(data, true);
         return (state, fetched.Count);
     }
 
