@@ -49,7 +49,7 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
                 await next(c);
                 return;
             }
-            await Reshape(c, next, fault);
+            await Reshape(c, next, fault, entry);
         }
         catch (OperationCanceledException)
         {
@@ -63,7 +63,7 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
         }
     }
 
-    static async Task Reshape(HttpContext c, RequestDelegate next, HttpFault fault)
+    static async Task Reshape(HttpContext c, RequestDelegate next, HttpFault fault, LoggedRequest entry)
     {
         var real = c.Response.Body;
         var buffer = new MemoryStream();
@@ -88,11 +88,21 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
             await DropAfter(c, body.AsMemory(0, Math.Clamp(keep, 0, body.Length)));
             return;
         }
-        // In pieces, so an answer without a length really goes out in more than one chunk.
-        for (int i = 0; i < body.Length; i += 4096)
+        // In pieces, so an answer without a length really goes out in more than one chunk; a throttled
+        // one in pieces of about a twentieth of a second each.
+        int piece = fault.BytesPerSecond is int rate ? Math.Clamp(rate / 20, 1, 4096) : 4096;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < body.Length; i += piece)
         {
-            await real.WriteAsync(body.AsMemory(i, Math.Min(4096, body.Length - i)));
-            await real.FlushAsync();
+            int n = Math.Min(piece, body.Length - i);
+            if (fault.BytesPerSecond is int bps)
+            {
+                var due = TimeSpan.FromSeconds((double)i / bps);
+                if (due > started.Elapsed) await Task.Delay(due - started.Elapsed, c.RequestAborted);
+            }
+            await real.WriteAsync(body.AsMemory(i, n), c.RequestAborted);
+            await real.FlushAsync(c.RequestAborted);
+            entry.AddSent(n);
         }
     }
 

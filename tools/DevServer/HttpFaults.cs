@@ -28,6 +28,10 @@ public sealed record HttpFault
     /// <summary>Send bytes of the right length that are not the file's (every byte inverted).</summary>
     public bool WrongBytes { get; init; }
 
+    /// <summary>Send the body at about this many bytes a second, in small pieces, so a transfer lasts long
+    /// enough to be cut at a chosen point (<see cref="LoggedRequest.BytesSent"/> tells how far it got).</summary>
+    public int? BytesPerSecond { get; init; }
+
     /// <summary>How many requests the fault applies to before it wears off; null for every request.</summary>
     public int? Times { get; init; }
 
@@ -37,7 +41,7 @@ public sealed record HttpFault
     /// </summary>
     public string? Method { get; init; }
 
-    internal bool ChangesBody => DropAfterBytes is not null || NoContentLength || WrongBytes;
+    internal bool ChangesBody => DropAfterBytes is not null || NoContentLength || WrongBytes || BytesPerSecond is not null;
 }
 
 /// <summary>
@@ -58,6 +62,7 @@ public sealed class HttpFaultTable
     {
         ArgumentException.ThrowIfNullOrEmpty(pattern);
         if (fault.Times is < 1) throw new ArgumentOutOfRangeException(nameof(fault), "Times must be at least 1");
+        if (fault.BytesPerSecond is < 1) throw new ArgumentOutOfRangeException(nameof(fault), "BytesPerSecond must be at least 1");
         entries[pattern] = new Entry(fault);
     }
 

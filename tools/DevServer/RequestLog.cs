@@ -20,6 +20,14 @@ public sealed class LoggedRequest
     /// <summary>The status sent; 0 while the answer is still open (a stall, for one).</summary>
     public int Status { get; internal set; }
 
+    long bytesSent;
+
+    /// <summary>Body bytes handed to the connection so far; counted for answers a fault reshapes (a
+    /// throttled one, say), 0 for the others.</summary>
+    public long BytesSent => Interlocked.Read(ref bytesSent);
+
+    internal void AddSent(int count) => Interlocked.Add(ref bytesSent, count);
+
     /// <summary>The fault that shaped the answer, if any.</summary>
     public HttpFault? Fault { get; init; }
 }

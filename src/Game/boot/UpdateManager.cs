@@ -165,6 +165,9 @@ public sealed class UpdateManager : Behaviour
             Debugger.LogError("<UpdateManager>.CheckLocalBundle 包内文件列表无法读取: " + e.Message);
             return;
         }
+        // The cached lists go before any file they name: a cut between the two must not leave a list
+        // that still vouches for a deleted file, or the next update would skip it and serve the package's.
+        DropCachedLists();
         foreach (string name in map.Keys.ToArray())
         {
             string path = AppConst.resourcesPath + name;
@@ -196,8 +199,7 @@ public sealed class UpdateManager : Behaviour
     /// <summary>Drops the cached lists and keeps in the resume lists only the names of the map.</summary>
     static void RepairCacheFile(OrderedDictionary<string, DownloadFile> keep)
     {
-        TryDelete(AppConst.resourcesPath + "filelist1");
-        TryDelete(AppConst.resourcesPath + "filelist2");
+        DropCachedLists();
         foreach (string list in new[] { UpdateFileListEntry.ResumeListName, "temp_back_down_load_file_list.u3d" })
         {
             string path = AppConst.resourcesPath + list;
@@ -205,6 +207,12 @@ public sealed class UpdateManager : Behaviour
             var names = UpdateFileListEntry.ReadResumeNames(File.ReadAllText(path)).Where(keep.ContainsKey);
             File.WriteAllText(path, string.Concat(names.Select(n => n + ";")));
         }
+    }
+
+    static void DropCachedLists()
+    {
+        TryDelete(AppConst.resourcesPath + "filelist1");
+        TryDelete(AppConst.resourcesPath + "filelist2");
     }
 
     // ---- version check ----------------------------------------------------------------------------
@@ -395,7 +403,7 @@ public sealed class UpdateManager : Behaviour
 
     IEnumerator UpdateResource(int l, int r)
     {
-        string? localText = LoadLocalStartList(out bool loaded);
+        string? localText = LoadLocalStartList(out bool loaded, out bool cacheUnusable);
         if (!loaded)
         {
             Debugger.LogError("<Update> 无法读取本地文件列表！");
@@ -434,6 +442,7 @@ public sealed class UpdateManager : Behaviour
         string staging = AppConst.resourcesPath + "Download/";
         Directory.CreateDirectory(staging);
         var downloads = Diff(remoteFileList, localFileList, AppConst.LuaPrefixUnUse);
+        if (cacheUnusable) downloads = WithStrayInstalled(downloads, remoteFileList, AppConst.LuaPrefixUnUse);
         _downloadTotalSize = downloads.Sum(d => d.size);
         StartupFunnel.Send("UpdateResourceCompare", "UpdateResourceCompare", "比较差异生成下载列表");
         Debugger.Log("<Download> 下载文件总大小：" + _downloadTotalSize);
@@ -457,8 +466,9 @@ public sealed class UpdateManager : Behaviour
 
     /// <summary>The cached start-up list when it opens, else the package's; a cached copy that does not
     /// open or read falls back to the package's, which is what the update folder then serves.</summary>
-    static string? LoadLocalStartList(out bool loaded)
+    static string? LoadLocalStartList(out bool loaded, out bool cacheUnusable)
     {
+        cacheUnusable = File.Exists(AppConst.resourcesPath + "filelist1");
         foreach (string path in new[] { AppConst.resourcesPath + "filelist1", AppConst.packageABPath + "filelist1" })
         {
             try
@@ -467,6 +477,7 @@ public sealed class UpdateManager : Behaviour
                 if (text is null) continue;
                 UpdateFileListEntry.ParseMap(text);
                 loaded = true;
+                if (path.StartsWith(AppConst.resourcesPath, StringComparison.Ordinal)) cacheUnusable = false;
                 return text;
             }
             catch (FormatException e)
@@ -476,6 +487,29 @@ public sealed class UpdateManager : Behaviour
         }
         loaded = false;
         return null;
+    }
+
+    /// <summary>With the cached list unreadable the package's list stands in, but it knows nothing of what
+    /// earlier updates left in the update folder, whose copies win over the package's: a remote entry whose
+    /// update-folder copy does not verify is fetched too, even where the package's list matches it.</summary>
+    static List<DownloadFile> WithStrayInstalled(List<DownloadFile> downloads, OrderedDictionary<string, DownloadFile> remote, string unusedLuaPrefix)
+    {
+        var taken = downloads.Select(d => d.name).ToHashSet(StringComparer.Ordinal);
+        var all = new List<DownloadFile>();
+        foreach (var (name, entry) in remote)
+        {
+            if (taken.Contains(name))
+            {
+                all.Add(entry);
+                continue;
+            }
+            if (unusedLuaPrefix.Length > 0 && name.Contains(unusedLuaPrefix, StringComparison.Ordinal)) continue;
+            string installed = AppConst.resourcesPath + name;
+            if (!File.Exists(installed) || Verifies(installed, entry)) continue;
+            Debugger.Log("<Download> [" + name + "] 本地文件与远端不一致，Download！");
+            all.Add(entry);
+        }
+        return all;
     }
 
     /// <summary>Parses a list's text asset into the map (a later line of a name replaces the earlier
@@ -676,6 +710,7 @@ public sealed class UpdateManager : Behaviour
         var version = new ConfigHandler();
         version.Open(AppConst.configPath + "version.txt");
         version.WriteValue("Version", AppConst.VERSION_SHOW, false);
+        Engine.Platform.DiskFlush.Folder(AppConst.configPath);
         Debugger.Log("<Update> 更新资源至：" + r);
         StartupFunnel.Send("UpdateResourceOk", "UpdateResourceOk", "<Update> 更新资源至：" + r);
         AppConst.currenrVersion = mz_NewVersion;
@@ -684,22 +719,13 @@ public sealed class UpdateManager : Behaviour
         _isFinish = true;
     }
 
-    /// <summary>Copies the verified staged files into the update folder in list order, each through a
-    /// temp file renamed over its target, then writes the cached start-up list. A failed write stops
-    /// before the version is written, so the next start completes the install.</summary>
+    /// <summary>Installs the verified staged files and caches the start-up list (<see cref="StagedInstall"/>).
+    /// A failed write stops before the version is written, so the next start completes the install.</summary>
     bool Install(string staging, List<DownloadFile> downloads, byte[] rawList)
     {
         try
         {
-            if (downloads.Count > 0)
-            {
-                foreach (var entry in downloads)
-                    Replace(staging + entry.name, AppConst.resourcesPath + entry.name);
-                Directory.Delete(staging, recursive: true);
-            }
-            string cached = AppConst.resourcesPath + "filelist1";
-            File.WriteAllBytes(cached + ".tmp", rawList);
-            File.Move(cached + ".tmp", cached, overwrite: true);
+            StagedInstall.Run(staging, downloads, AppConst.resourcesPath, rawList);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -708,12 +734,6 @@ public sealed class UpdateManager : Behaviour
             Error("更新失败，点击重试！", null);
             return false;
         }
-    }
-
-    static void Replace(string from, string to)
-    {
-        File.Copy(from, to + ".tmp", overwrite: true);
-        File.Move(to + ".tmp", to, overwrite: true);
     }
 
     /// <summary>One try on each host of the list (the backup host counts once more), at least two.</summary>

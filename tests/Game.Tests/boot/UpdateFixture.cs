@@ -78,6 +78,10 @@ internal sealed class UpdateFixture : IDisposable
         (Go, Manager) = NewManager();
     }
 
+    /// <summary>Writes version 6 again from <see cref="Remote"/> with these start-up and later sets.</summary>
+    public void RepublishRemote(List<string> start, List<string> later) =>
+        WriteLists(new OutputFolder(Path.Combine(Cdn, "android_zr", "6")), start, Remote, later);
+
     static void WriteLists(OutputFolder folder, List<string> start, Dictionary<string, byte[]> files, List<string> later)
     {
         var lines = new Dictionary<string, string>();

@@ -208,6 +208,24 @@ public sealed class DevServerCdnTests : IDisposable
     }
 
     [Fact]
+    public void A_throttled_answer_goes_out_in_pieces_and_the_log_tells_how_far_it_got()
+    {
+        server.Faults.Set(FilePath, new HttpFault { BytesPerSecond = 1000 });
+        using var r = http.Send(Request(FilePath, null), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(1000, r.Content.Headers.ContentLength);
+        using var body = r.Content.ReadAsStream();
+        var first = new byte[10];
+        body.ReadExactly(first);
+        var logged = Assert.Single(server.Requests.For(FilePath));
+        // About a second for the whole file: when its first piece is here, most of it is still to come.
+        Assert.InRange(logged.BytesSent, 10, 999);
+        var rest = new MemoryStream();
+        body.CopyTo(rest);
+        Assert.Equal(data, first.Concat(rest.ToArray()));
+        Assert.Equal(1000, logged.BytesSent);
+    }
+
+    [Fact]
     public void A_fault_with_a_count_wears_off_and_a_prefix_covers_a_folder()
     {
         server.Faults.Set("/cdn/android_zr/*", new HttpFault { Status = 500, Times = 2 });
