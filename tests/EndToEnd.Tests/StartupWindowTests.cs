@@ -1,0 +1,324 @@
+using System.Globalization;
+using System.Numerics;
+using BundleTool;
+using Engine;
+using Engine.Input;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Render;
+using Engine.Scene;
+using Game;
+using StbImageSharp;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The start-up screens as a player meets them in a real window: the init-failure offer and its restart,
+/// the offline panel and its later check, the error panel of a failed gateway with its retry, and the
+/// developers' server picker. Each is read back from a screenshot and used through the window's pointer.
+/// </summary>
+public sealed class StartupWindowTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-startup-" + Guid.NewGuid().ToString("N"));
+    readonly string persistent;
+    readonly List<string> opened = [];
+
+    public StartupWindowTests()
+    {
+        persistent = Path.Combine(root, "persistent");
+        EngineLoop.ResetForTests();
+        PuzzleMatchManager.instance = null;
+    }
+
+    public void Dispose()
+    {
+        WindowInput.SyntheticPointer = null;
+        Debugger.Close();
+        Debugger.ResetForTests();
+        EngineLoop.ResetForTests();
+        AppPaths.ResetForTests();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    /// <summary>A copy of the sample content whose desktop SDK answers as the lines say.</summary>
+    string ContentWith(params string[] sdkLines)
+    {
+        string copy = Path.Combine(root, "content");
+        CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), copy);
+        File.AppendAllLines(Path.Combine(copy, DesktopSDKImpl.ConfigFile), sdkLines);
+        return copy;
+    }
+
+    /// <summary>The folders, the configuration and the SDK of one start of the App; the scene is loaded when <paramref name="scene"/> is given.</summary>
+    DesktopSDKImpl StartGame(string package, DevServer.DevServerHost? server = null, string? scene = GameScenes.Main)
+    {
+        AppPaths.Configure(persistent: persistent, package: package);
+        Debugger.ResetForTests();
+        AppConst.ResetForTests();
+        if (server is not null)
+        {
+            // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
+            AppConst.loginHost = "127.0.0.1";
+            AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
+        }
+        Application.UrlLauncher = opened.Add;
+        var sdk = new DesktopSDKImpl();
+        GameSDK.UseStrategy(sdk);
+        GameScenes.Register();
+        if (scene is not null) SceneManager.LoadScene(scene);
+        return sdk;
+    }
+
+    static void RunUntil(WindowHost host, Func<bool> done, int bound = 1500)
+    {
+        for (int i = 0; i < bound && !done(); i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(4);
+        }
+    }
+
+    sealed class Shot(ImageResult image)
+    {
+        readonly float scale = image.Width / 1080f;
+
+        public (int R, int G, int B) At(float designX, float designY)
+        {
+            int x = Math.Clamp((int)(designX * scale), 0, image.Width - 1), y = Math.Clamp((int)((1920 - designY) * scale), 0, image.Height - 1);
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        /// <summary>Points along a row (design coordinates) that are near white: drawn letters on a dark face.</summary>
+        public int Ink(float fromX, float toX, float y)
+        {
+            int ink = 0;
+            for (float x = fromX; x < toX; x += 2)
+            {
+                var c = At(x, y);
+                if (c.R + c.G + c.B > 600) ink++;
+            }
+            return ink;
+        }
+    }
+
+    Shot Take(WindowHost host, string name)
+    {
+        string path = Path.Combine(root, name + ".png");
+        Assert.True(host.TakeScreenshot(path));
+        return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
+    }
+
+    /// <summary>A press and release at a design point, through the window's own pointer road.</summary>
+    static void Click(WindowHost host, Vector2 design)
+    {
+        var window = host.Letterbox.DesignToWindow(design);
+        WindowInput.SyntheticPointer = (window, true);
+        host.RunFrames(2);
+        WindowInput.SyntheticPointer = (window, false);
+        host.RunFrames(2);
+        WindowInput.SyntheticPointer = null;
+        host.RunFrames(1);
+    }
+
+    /// <summary>The start-up screen's error panel as the content lays it out: 860 × 600 in the middle, its button below the text.</summary>
+    static void AssertPanelDrawn(Shot shot, string what)
+    {
+        var face = shot.At(540 - 380, 960 - 250);
+        Assert.True(face.B > face.R && face.R is > 15 and < 60, $"{what}: the panel's dark face, got {face}");
+        var button = shot.At(540 - 150, 780);
+        Assert.True(button.R > 200 && button.G is > 80 and < 160 && button.B < 80, $"{what}: the orange button, got {button}");
+        Assert.True(shot.Ink(150, 930, 960 + 100) > 20, $"{what}: the panel's text is drawn");
+        Assert.True(shot.Ink(460, 620, 780) > 5, $"{what}: the button's label is drawn");
+    }
+
+    static bool PanelShown => Boot.instance?.GetUpdateAssets()?.IsErrorShown == true;
+
+    static string PanelText => Boot.instance!.GetUpdateAssets()!.mz_ErrorText;
+
+    [WindowFact]
+    public void A_failed_SDK_start_offers_a_restart_whose_button_starts_the_App_anew_and_ends_this_run()
+    {
+        string content = ContentWith("Init=fail");
+        var sdk = StartGame(content);
+        // The new process is the real App, headless for a few frames, with its persistent folder here.
+        string relaunched = Path.Combine(root, "relaunched");
+        string appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        sdk.RelaunchCommand = ("/usr/bin/env", ["XDG_DATA_HOME=" + relaunched, Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", appDll,
+            "--headless", "--frames", "90", "--content", content]);
+        using var view = StatusView.Install();
+        using var host = new WindowHost("Game Shell start-up", scale: 0.5f);
+        Assert.True(host.Open());
+        RunUntil(host, () => PanelShown);
+        host.RunFrames(3);
+
+        var shot = Take(host, "init-failure");
+        AssertPanelDrawn(shot, "init failure");
+        Assert.Equal("初始化失败，请点击确定按钮重启游戏", Boot.instance!.GetUpdateAssets()!._errorObj!.Find("txt")!.GetComponent<Engine.Ui.Text>()!.text);
+        // Its close button is hidden: the face shows where it would be.
+        var close = shot.At(540 + 390, 960 + 260);
+        Assert.True(close.R < 60, $"the close button is hidden, got {close}");
+
+        Click(host, new Vector2(540, 780));
+        Assert.True(Application.isQuitting, "the restart ends this run");
+        Assert.Contains(sdk.Journal, c => c.Name == "RestartApp");
+        // The new process is a whole start of the App: it asks the SDK to initialise again, in its own folder.
+        string? journal = null;
+        for (int i = 0; i < 600 && journal is null; i++)
+        {
+            journal = Directory.Exists(relaunched) ? Directory.GetFiles(relaunched, "sdk_journal.txt", SearchOption.AllDirectories).FirstOrDefault() : null;
+            if (journal is null) Thread.Sleep(100);
+        }
+        Assert.NotNull(journal);
+        string? text = null;
+        for (int i = 0; i < 300 && text?.Split('\n').Contains("Init") != true; i++)
+        {
+            text = ReadShared(journal!);
+            Thread.Sleep(100);
+        }
+        Assert.Contains("Init", text!.Split('\n'));
+    }
+
+    [WindowFact]
+    public void Offline_the_panel_shows_a_tap_checks_again_3_s_later_and_online_the_start_up_goes_on()
+    {
+        Device.internetReachability = NetworkReachability.NotReachable;
+        StartGame(ContentWith());
+        using var view = StatusView.Install();
+        using var host = new WindowHost("Game Shell start-up", scale: 0.5f);
+        Assert.True(host.Open());
+        RunUntil(host, () => PanelShown);
+        host.RunFrames(3);
+        Assert.Equal("请检测您的网络连接！", PanelText);
+        AssertPanelDrawn(Take(host, "offline"), "offline");
+
+        // Still offline: the tap hides the panel and the check 3 s later shows it again.
+        Click(host, new Vector2(540, 780));
+        Assert.False(PanelShown);
+        float tapped = Time.time;
+        RunUntil(host, () => PanelShown);
+        Assert.True(PanelShown);
+        Assert.InRange(Time.time - tapped, 2.9f, 6f);
+        host.RunFrames(3);
+        AssertPanelDrawn(Take(host, "offline-again"), "offline again");
+
+        Device.internetReachability = NetworkReachability.ViaLocalArea;
+        Click(host, new Vector2(540, 780));
+        RunUntil(host, () => LuaManager.instance?.CalledLuaStart == true, 3000);
+        Assert.True(LuaManager.instance?.CalledLuaStart);
+        Assert.False(PanelShown);
+    }
+
+    [WindowFact]
+    public void A_failed_gateway_shows_the_panel_its_store_link_opens_and_after_the_fault_clears_the_retry_reaches_LuaStart()
+    {
+        string package = Path.Combine(root, "package");
+        string cdn = Path.Combine(root, "cdn");
+        Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
+        using var server = DevServer.DevServerHost.Start(0, 0);
+        server.Settings.CdnRoot = cdn;
+        PointAt(package, server);
+        server.Faults.Set("/gsc_area/gsc_area.txt", new DevServer.HttpFault { Status = 500 });
+        StartGame(package, server);
+        using var view = StatusView.Install();
+        using var host = new WindowHost("Game Shell start-up", scale: 0.5f);
+        Assert.True(host.Open());
+        RunUntil(host, () => PanelShown, 3000);
+        host.RunFrames(3);
+        Assert.Equal("获取大区列表失败!", PanelText);
+        AssertPanelDrawn(Take(host, "gateway"), "gateway");
+
+        // A store address set by the scripts: the tap opens it and the panel stays.
+        AppConst.iosUpdatePath = "market://details?id=com.example.game";
+        Click(host, new Vector2(540, 780));
+        Assert.Equal(["market://details?id=com.example.game"], opened);
+        Assert.True(PanelShown);
+        AppConst.iosUpdatePath = "";
+
+        int asked = server.Requests.For("/gsc_area/gsc_area.txt").Count;
+        server.Faults.Clear();
+        Click(host, new Vector2(540, 780));
+        Assert.False(PanelShown);
+        RunUntil(host, () => LuaManager.instance?.CalledLuaStart == true, 4000);
+        Assert.True(LuaManager.instance?.CalledLuaStart);
+        Assert.True(server.Requests.For("/gsc_area/gsc_area.txt").Count > asked, "the retry asked the gateway again");
+        Assert.False(PanelShown);
+    }
+
+    [WindowFact]
+    public void The_server_picker_shows_its_entries_and_a_click_on_one_starts_the_game_with_that_server()
+    {
+        StartGame(ContentWith(), scene: GameScenes.ServerPicker);
+        using var view = StatusView.Install();
+        using var host = new WindowHost("Game Shell server picker", scale: 0.5f);
+        Assert.True(host.Open());
+        host.RunFrames(4);
+        // Fourteen blue entries from the top down, each with its label drawn, none hidden by the status view.
+        var shot = Take(host, "picker");
+        for (int i = 0; i < 14; i++)
+        {
+            float y = 1755 - i * 122.3f;
+            var face = shot.At(540 - 400, y);
+            Assert.True(face.B > 100 && face.R < 80, $"entry {i} shows its face, got {face}");
+            Assert.True(shot.Ink(240, 840, y) > 5, $"entry {i} shows its label");
+        }
+
+        // The second entry (the local spare port): the game starts with it, and "app.txt" does not change it back.
+        Click(host, new Vector2(540, 1755 - 122.3f));
+        RunUntil(host, () => Boot.instance?.isStepInit == true);
+        Assert.Equal(GameScenes.Main, SceneManager.GetActiveScene().name);
+        Assert.True(Boot.instance!.isStepInit);
+        Assert.Equal(("127.0.0.1", "7812", true), (AppConst.loginHost, AppConst.loginPort, AppConst.loginOverride));
+    }
+
+    [WindowFact]
+    public void The_splash_shows_its_logo_and_then_its_advice_before_the_game()
+    {
+        StartGame(ContentWith(), scene: GameScenes.Splash);
+        using var view = StatusView.Install();
+        using var host = new WindowHost("Game Shell splash", scale: 0.5f);
+        Assert.True(host.Open());
+        host.RunFrames(4);
+        var logo = Take(host, "splash-logo");
+        Assert.True(logo.Ink(200, 880, 960) > 20, "the logo's title is drawn in the middle");
+        // Where the status view's band would be, the logo's plain face.
+        var face = logo.At(540, 1600);
+        Assert.True(face.B < 60 && face.G < 40, $"the logo's face, not the status band, got {face}");
+
+        float shown = Time.time;
+        RunUntil(host, () => Time.time - shown > 3.3f);
+        var advice = Take(host, "splash-advice");
+        var light = advice.At(100, 300);
+        Assert.True(light.R > 220 && light.G > 220 && light.B > 220, $"the advice's light face, got {light}");
+        RunUntil(host, () => SceneManager.GetActiveScene().name == GameScenes.Main);
+        Assert.Equal(GameScenes.Main, SceneManager.GetActiveScene().name);
+    }
+
+    /// <summary>Points the package's hosts at a DevServer (gateway, version service and delivery).</summary>
+    static void PointAt(string package, DevServer.DevServerHost server)
+    {
+        string app = Path.Combine(package, "app.txt");
+        var lines = File.ReadAllLines(app).Select(l =>
+            l.StartsWith("RootHost=", StringComparison.Ordinal) ? "RootHost=" + server.HttpBase
+            : l.StartsWith("VersionHost=", StringComparison.Ordinal) ? "VersionHost=" + server.HttpBase
+            : l.StartsWith("UpdateHost=", StringComparison.Ordinal) ? "UpdateHost=" + server.CdnBase
+            : l.StartsWith("UpdateHostBackup=", StringComparison.Ordinal) ? "UpdateHostBackup=" + server.CdnBase
+            : l);
+        File.WriteAllLines(app, lines);
+    }
+
+    static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+}
