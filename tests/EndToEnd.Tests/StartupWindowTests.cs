@@ -245,6 +245,57 @@ public sealed class StartupWindowTests : IDisposable
         Assert.False(PanelShown);
     }
 
+    /// <summary>Each frame's touches as the game sees them.</summary>
+    sealed class TouchLog : Behaviour
+    {
+        public readonly List<(int Frame, TouchPhase Phase)> Seen = [];
+
+        public override void Update()
+        {
+            foreach (var t in Engine.Input.Input.touches) Seen.Add((Time.frameCount, t.phase));
+        }
+    }
+
+    static string Xdotool(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(20_000), "xdotool answers");
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    [WindowFact]
+    public void A_click_sent_by_the_display_server_between_two_frames_taps_the_panel_button()
+    {
+        Device.internetReachability = NetworkReachability.NotReachable;
+        StartGame(ContentWith());
+        const string title = "Game Shell quick click";
+        using var host = new WindowHost(title, scale: 0.5f);
+        Assert.True(host.Open());
+        Assert.True(WindowInput.HearsQuickClicks);
+        RunUntil(host, () => PanelShown);
+        host.RunFrames(3);
+        var log = new SceneObject("TouchLog").AddComponent<TouchLog>();
+        host.RunFrames(2);
+
+        // Press and release both reach the window while no frame runs: one poll sees neither held.
+        string window = Xdotool("search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var at = host.Letterbox.DesignToWindow(new Vector2(540, 780));
+        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+        host.RunFrames(2);
+        Xdotool("click", "--window", window, "1");
+        RunUntil(host, () => !PanelShown, 60);
+        host.RunFrames(2);
+
+        Assert.False(PanelShown);
+        var phases = log.Seen.Select(s => s.Phase).ToArray();
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended], phases);
+        Assert.Equal(log.Seen[0].Frame + 1, log.Seen[1].Frame);
+    }
+
     [WindowFact]
     public void The_server_picker_shows_its_entries_and_a_click_on_one_starts_the_game_with_that_server()
     {
