@@ -22,6 +22,7 @@ public sealed class StartupWindowTests : IDisposable
     readonly string root = Path.Combine(Path.GetTempPath(), "e2e-startup-" + Guid.NewGuid().ToString("N"));
     readonly string persistent;
     readonly List<string> opened = [];
+    readonly List<System.Diagnostics.Process> started = [];
 
     public StartupWindowTests()
     {
@@ -32,6 +33,17 @@ public sealed class StartupWindowTests : IDisposable
 
     public void Dispose()
     {
+        // The App runs this test started, and the one it relaunched, end with the test.
+        foreach (var process in started)
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
         WindowInput.SyntheticPointer = null;
         Debugger.Close();
         Debugger.ResetForTests();
@@ -177,6 +189,70 @@ public sealed class StartupWindowTests : IDisposable
             Thread.Sleep(100);
         }
         Assert.Contains("Init", text!.Split('\n'));
+    }
+
+    [WindowFact]
+    public void The_App_started_as_a_player_starts_it_relaunches_itself_from_the_init_failure_offer()
+    {
+        string content = ContentWith("Init=fail");
+        string data = Path.Combine(root, "data");
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = root,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        info.ArgumentList.Add("--content");
+        info.ArgumentList.Add(content);
+        // The persistent folder (journal, logs) goes to this test's folder, for this run and the one it starts.
+        info.Environment["XDG_DATA_HOME"] = data;
+        var app = System.Diagnostics.Process.Start(info)!;
+        started.Add(app);
+        app.OutputDataReceived += (_, _) => { };
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+
+        // The splash (5 s), then the SDK's failed answer: the offer is up once the init step has run.
+        string[] journal = WaitForJournal(data, lines => lines.Any(l => l.Contains("10030001-Step_Init\"", StringComparison.Ordinal)), 90);
+        Thread.Sleep(500);
+        string window = Xdotool("search", "--name", "^Game Shell$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        var box = Letterbox.Fit(int.Parse(geometry["WIDTH"], CultureInfo.InvariantCulture), int.Parse(geometry["HEIGHT"], CultureInfo.InvariantCulture), 1080, 1920);
+        var at = box.DesignToWindow(new Vector2(540, 780));
+        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(200);
+        Xdotool("click", "--window", window, "1");
+
+        Assert.True(app.WaitForExit(30_000), "the first run ends after its restart");
+        Assert.Equal(0, app.ExitCode);
+        journal = WaitForJournal(data, lines => lines.Count(l => l == "Init") >= 2, 60);
+        string relaunch = Assert.Single(journal, l => l.StartsWith("Relaunched\t", StringComparison.Ordinal));
+        var next = System.Diagnostics.Process.GetProcessById(int.Parse(relaunch.Split('\t')[1], CultureInfo.InvariantCulture));
+        started.Add(next);
+        Assert.False(next.HasExited, "the relaunched App runs on");
+        // The new run started the App's own way: the same program and arguments.
+        string restart = Assert.Single(journal, l => l.StartsWith("RestartApp\t", StringComparison.Ordinal));
+        Assert.EndsWith("App.dll\t--content\t" + content, restart);
+        Assert.Equal(2, journal.Count(l => l == "Init"));
+    }
+
+    static string[] WaitForJournal(string data, Func<string[], bool> ready, int seconds)
+    {
+        string[] lines = [];
+        for (int i = 0; i < seconds * 10; i++)
+        {
+            string? file = Directory.Exists(data) ? Directory.GetFiles(data, "sdk_journal.txt", SearchOption.AllDirectories).FirstOrDefault() : null;
+            if (file is not null)
+            {
+                lines = ReadShared(file).Split('\n');
+                if (ready(lines)) return lines;
+            }
+            Thread.Sleep(100);
+        }
+        Assert.Fail("the journal did not show what was awaited; it has:\n" + string.Join('\n', lines.Where(l => !l.StartsWith("LogPoint", StringComparison.Ordinal))));
+        return lines;
     }
 
     [WindowFact]
