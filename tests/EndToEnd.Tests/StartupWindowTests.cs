@@ -149,20 +149,17 @@ public sealed class StartupWindowTests : IDisposable
     static string PanelText => Boot.instance!.GetUpdateAssets()!.mz_ErrorText;
 
     [WindowFact]
-    public void A_failed_SDK_start_offers_a_restart_whose_button_starts_the_App_anew_and_ends_this_run()
+    public void A_failed_SDK_start_offers_a_restart_whose_button_restarts_instead_of_any_stored_retry()
     {
-        string content = ContentWith("Init=fail");
-        var sdk = StartGame(content);
-        // The new process is the real App, headless for a few frames, with its persistent folder here.
-        string relaunched = Path.Combine(root, "relaunched");
-        string appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
-        sdk.RelaunchCommand = ("/usr/bin/env", ["XDG_DATA_HOME=" + relaunched, Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", appDll,
-            "--headless", "--frames", "90", "--content", content]);
+        // The restart is journalled but starts nothing here: the App's own relaunch is the next test's.
+        var sdk = StartGame(ContentWith("Init=fail", "RestartApp=fail"));
         using var view = StatusView.Install();
         using var host = new WindowHost("Game Shell start-up", scale: 0.5f);
         Assert.True(host.Open());
         RunUntil(host, () => PanelShown);
         host.RunFrames(3);
+        int retries = 0;
+        AppConst.errFunc = () => retries++;
 
         var shot = Take(host, "init-failure");
         AssertPanelDrawn(shot, "init failure");
@@ -172,23 +169,10 @@ public sealed class StartupWindowTests : IDisposable
         Assert.True(close.R < 60, $"the close button is hidden, got {close}");
 
         Click(host, new Vector2(540, 780));
+        Assert.Single(sdk.Journal, c => c.Name == "RestartApp");
         Assert.True(Application.isQuitting, "the restart ends this run");
-        Assert.Contains(sdk.Journal, c => c.Name == "RestartApp");
-        // The new process is a whole start of the App: it asks the SDK to initialise again, in its own folder.
-        string? journal = null;
-        for (int i = 0; i < 600 && journal is null; i++)
-        {
-            journal = Directory.Exists(relaunched) ? Directory.GetFiles(relaunched, "sdk_journal.txt", SearchOption.AllDirectories).FirstOrDefault() : null;
-            if (journal is null) Thread.Sleep(100);
-        }
-        Assert.NotNull(journal);
-        string? text = null;
-        for (int i = 0; i < 300 && text?.Split('\n').Contains("Init") != true; i++)
-        {
-            text = ReadShared(journal!);
-            Thread.Sleep(100);
-        }
-        Assert.Contains("Init", text!.Split('\n'));
+        Assert.Equal(0, retries);
+        Assert.False(PanelShown);
     }
 
     [WindowFact]
