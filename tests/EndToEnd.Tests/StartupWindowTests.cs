@@ -357,6 +357,33 @@ public sealed class StartupWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_reboot_from_the_scripts_shows_the_start_up_screen_again_and_the_first_panel_comes_back()
+    {
+        using var server = DevServer.DevServerHost.Start(0, 0);
+        StartGame(ContentWith(), server);
+        using var view = StatusView.Install();
+        using var host = new WindowHost("Game Shell reboot", scale: 0.5f);
+        Assert.True(host.Open());
+        RunUntil(host, () => UIManager.instance?.IsUIOpen("PanelMain") == true, 3000);
+        var first = LuaManager.instance!;
+        Assert.True(first.CalledLuaStart);
+
+        first.DoString("Boot.ReBoot()");
+        RunUntil(host, () => Boot.instance?.GetUpdateAssets() is { } screen && screen._hintText!.gameObject.activeInHierarchy);
+        host.RunFrames(2);
+        // The new start-up screen's hint line, with no panel of the old run over it.
+        var again = Take(host, "reboot-start");
+        Assert.True(again.Ink(240, 840, 400) > 10, "the hint line is drawn again");
+        var middle = again.At(540 - 230, 960 + 340);
+        Assert.True(middle.R < 60, $"the old run's panel is gone, got {middle}");
+
+        RunUntil(host, () => LuaManager.instance is { CalledLuaStart: true } m && m != first && UIManager.instance?.IsUIOpen("PanelMain") == true, 3000);
+        host.RunFrames(4);
+        var face = Take(host, "reboot-panel").At(540 - 230, 960 + 340);
+        Assert.True(face.R > 200 && face.B < 90, $"the first panel's button is back, got {face}");
+    }
+
+    [WindowFact]
     public void The_server_picker_shows_its_entries_and_a_click_on_one_starts_the_game_with_that_server()
     {
         StartGame(ContentWith(), scene: GameScenes.ServerPicker);
