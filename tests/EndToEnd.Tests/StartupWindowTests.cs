@@ -205,9 +205,13 @@ public sealed class StartupWindowTests : IDisposable
         var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n').Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
         var box = Letterbox.Fit(int.Parse(geometry["WIDTH"], CultureInfo.InvariantCulture), int.Parse(geometry["HEIGHT"], CultureInfo.InvariantCulture), 1080, 1920);
         var at = box.DesignToWindow(new Vector2(540, 780));
-        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(200);
-        Xdotool("click", "--window", window, "1");
+        string x = ((int)at.X).ToString(CultureInfo.InvariantCulture), y = ((int)at.Y).ToString(CultureInfo.InvariantCulture);
+        // In front and focused in the same breath as the click: other test runs may open windows on this display.
+        for (int attempt = 0; attempt < 3 && !app.HasExited; attempt++)
+        {
+            Xdotool("windowraise", window, "windowfocus", window, "mousemove", "--window", window, x, y, "click", "1");
+            app.WaitForExit(10_000);
+        }
 
         Assert.True(app.WaitForExit(30_000), "the first run ends after its restart");
         Assert.Equal(0, app.ExitCode);
@@ -341,14 +345,19 @@ public sealed class StartupWindowTests : IDisposable
         var log = new SceneObject("TouchLog").AddComponent<TouchLog>();
         host.RunFrames(2);
 
-        // Press and release both reach the window while no frame runs: one poll sees neither held.
+        // Press and release both reach the window while no frame runs: one poll sees neither held. With no
+        // window manager the test brings the window to the front and gives it the focus, in the same breath as
+        // the click, since other test runs may open windows on the same display meanwhile.
         string window = Xdotool("search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         var at = host.Letterbox.DesignToWindow(new Vector2(540, 780));
-        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        host.RunFrames(2);
-        Xdotool("click", "--window", window, "1");
-        RunUntil(host, () => !PanelShown, 60);
-        host.RunFrames(2);
+        string x = ((int)at.X).ToString(CultureInfo.InvariantCulture), y = ((int)at.Y).ToString(CultureInfo.InvariantCulture);
+        for (int attempt = 0; attempt < 3 && log.Seen.Count == 0; attempt++)
+        {
+            // The click goes through the display server's input device, as a mouse's own press and release arrive.
+            Xdotool("windowraise", window, "windowfocus", window, "mousemove", "--window", window, x, y, "click", "1");
+            RunUntil(host, () => !PanelShown, 60);
+            host.RunFrames(2);
+        }
 
         Assert.False(PanelShown);
         var phases = log.Seen.Select(s => s.Phase).ToArray();
