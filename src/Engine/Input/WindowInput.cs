@@ -4,9 +4,22 @@ using Raylib_cs;
 
 namespace Engine.Input;
 
-/// <summary>Reads the window's mouse and keyboard once a frame into <see cref="Input"/>.</summary>
+/// <summary>
+/// Reads the window's mouse and keyboard once a frame into <see cref="Input"/>. The left button is also
+/// heard as it changes (<see cref="Attach"/>), so a press and release between two frames still reach the
+/// game as a touch that begins in one frame and ends in the next.
+/// </summary>
 public static class WindowInput
 {
+    /// <summary>Starts hearing the open window's left button as it changes; false when only the per-frame state can be read.</summary>
+    public static bool Attach() => ButtonHook.Install();
+
+    /// <summary>Stops hearing the window's button; call before the window closes.</summary>
+    public static void Detach() => ButtonHook.Remove();
+
+    /// <summary>Whether the left button's changes between frames are heard.</summary>
+    public static bool HearsQuickClicks => ButtonHook.Installed;
+
     static readonly StringBuilder Typed = new();
 
     /// <summary>
@@ -26,7 +39,7 @@ public static class WindowInput
     {
         var synthetic = SyntheticPointer;
         var m = synthetic?.Window ?? Raylib.GetMousePosition();
-        bool left = synthetic?.Left ?? Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool left = synthetic?.Left ?? (ButtonHook.Installed ? ButtonHook.Left.Next(Raylib.IsMouseButtonDown(MouseButton.Left)) : Raylib.IsMouseButtonDown(MouseButton.Left));
         var bottomLeft = windowToScreen is null ? new Vector2(m.X, Raylib.GetScreenHeight() - m.Y) : windowToScreen(m);
         Input.FeedPointer(bottomLeft, left, synthetic is not null || Raylib.IsWindowFocused());
         Input.FeedButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));

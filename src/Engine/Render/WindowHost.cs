@@ -121,6 +121,7 @@ public sealed class WindowHost : IHost, IDisposable
             Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - WindowWidth) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - WindowHeight) / 2));
         Raylib.SetWindowMinSize(Math.Max(1, DesignWidth / 10), Math.Max(1, DesignHeight / 10));
         Raylib.SetExitKey(KeyboardKey.Escape);
+        Engine.Input.WindowInput.Attach();
         CreateTarget(DesignWidth, DesignHeight);
         Screen.SetSize(DesignWidth, DesignHeight);
         Screen.ResolutionChanged += OnResolutionChanged;
@@ -265,6 +266,7 @@ public sealed class WindowHost : IHost, IDisposable
         _backend = null;
         _renderer = null;
         Raylib.UnloadRenderTexture(_target);
+        Engine.Input.WindowInput.Detach();
         Raylib.CloseWindow();
         WindowState.IsOpen = false;
         IsOpen = false;

@@ -50,7 +50,10 @@ public sealed class ServerListHander : Behaviour
         for (int i = 0; i < localList.Length; i++)
         {
             var entry = localList[i];
-            var copy = Instantiate(buttonTemplate);
+            // Made beside the template, so the copy stands where the template does before it moves into
+            // the list keeping that place: a copy made at the root would keep the template's local
+            // place as its world place, off the canvas plane and out of the camera's view.
+            var copy = Instantiate(buttonTemplate, buttonTemplate.transform.parent);
             copy.SetActive(true);
             copy.transform.SetParent(listRoot, true);
             copy.transform.localScale = System.Numerics.Vector3.One;

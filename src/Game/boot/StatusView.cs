@@ -8,7 +8,8 @@ namespace Game;
 /// What the window shows until the start-up screen and the panels arrive: the title, the start-up
 /// stage and the script host's state, drawn in the 1080x1920 design space. Once a panel or the start-up
 /// screen shows, it shrinks to a strip along the bottom edge (the state, and a script error's place), so
-/// it never hides what the player is meant to see.
+/// it never hides what the player is meant to see. The scenes before "Game" (the splash, the intro, the
+/// server picker) draw their own screens from their first frame, so there it is only the strip.
 /// </summary>
 public static class StatusView
 {
@@ -22,9 +23,10 @@ public static class StatusView
 
     public static IDisposable Install() => RenderHooks.Add(Draw, order: -1000);
 
-    /// <summary>Whether the UI itself has something on the screen: a panel, or the start-up screen.</summary>
+    /// <summary>Whether something else is on the screen: a scene of its own before "Game", a panel, or the start-up screen.</summary>
     static bool UiShowing() =>
-        UIManager.instance is { m_OpenUICnt: > 0 } || Boot.instance?.GetUpdateAssets() is { } screen && screen.gameObject.activeInHierarchy;
+        Engine.Scene.SceneManager.GetActiveScene()?.name is GameScenes.Splash or GameScenes.Intro or GameScenes.ServerPicker
+        || UIManager.instance is { m_OpenUICnt: > 0 } || Boot.instance?.GetUpdateAssets() is { } screen && screen.gameObject.activeInHierarchy;
 
     static void Draw(Canvas2D canvas)
     {

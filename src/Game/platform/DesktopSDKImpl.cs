@@ -332,6 +332,8 @@ public class DesktopSDKImpl : QXSDKImpl
         try
         {
             using var child = System.Diagnostics.Process.Start(start);
+            // The new run's process id, so whoever watches the journal can follow (or end) the run that took over.
+            if (child is not null) Record("Relaunched", child.Id.ToString(CultureInfo.InvariantCulture));
             return child is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
