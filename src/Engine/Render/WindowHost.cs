@@ -122,6 +122,7 @@ public sealed class WindowHost : IHost, IDisposable
         Raylib.SetWindowMinSize(Math.Max(1, DesignWidth / 10), Math.Max(1, DesignHeight / 10));
         Raylib.SetExitKey(KeyboardKey.Escape);
         Engine.Input.WindowInput.Attach();
+        _appliedFrameRate = int.MinValue;
         CreateTarget(DesignWidth, DesignHeight);
         Screen.SetSize(DesignWidth, DesignHeight);
         Screen.ResolutionChanged += OnResolutionChanged;
@@ -130,10 +131,6 @@ public sealed class WindowHost : IHost, IDisposable
         Graphics.Gpu = _backend;
         Graphics.ScreenReader = ReadFrame;
         UpdateLetterbox();
-        if (Application.targetFrameRate > 0)
-        {
-            Raylib.SetTargetFPS(Application.targetFrameRate);
-        }
         Application.ClipboardWriter = text => Raylib.SetClipboardText(text);
         _renderHook = EngineLoop.AddHook(LoopPhase.Render, DrawFrame);
         EngineLoop.Initialize();
@@ -149,6 +146,7 @@ public sealed class WindowHost : IHost, IDisposable
         }
         while (!_stopRequested && !Application.isQuitting && !Raylib.WindowShouldClose())
         {
+            ApplyFrameRate();
             RunOneFrame();
         }
         Close();
@@ -168,6 +166,25 @@ public sealed class WindowHost : IHost, IDisposable
     }
 
     public void Stop() => _stopRequested = true;
+
+    int _appliedFrameRate = int.MinValue;
+
+    /// <summary>Frames a second of the player's loop before the game chooses its own rate.</summary>
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>The game sets its frame rate once it has booted; the player's loop follows each change and
+    /// keeps to <see cref="DefaultFrameRate"/> until then, so a window never spins as fast as it can. Stepped
+    /// runs (tests, tools) stay unpaced.</summary>
+    void ApplyFrameRate()
+    {
+        int wanted = Application.targetFrameRate > 0 ? Application.targetFrameRate : DefaultFrameRate;
+        if (wanted == _appliedFrameRate)
+        {
+            return;
+        }
+        _appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
 
     /// <summary>Saves the last drawn frame (design pixels, RGB) as PNG.</summary>
     public bool TakeScreenshot(string path)
