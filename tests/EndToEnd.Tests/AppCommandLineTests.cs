@@ -86,21 +86,13 @@ public sealed class AppCommandLineTests : IDisposable
     public void Content_runs_the_scripts_of_a_copy_of_the_sample()
     {
         string mine = Path.Combine(root, "mygame");
-        CopyTree(Path.Combine(RepoRoot(), "content"), mine);
+        PackageFiles.CopyTree(Path.Combine(RepoRoot(), "content"), mine);
         File.AppendAllText(Path.Combine(mine, "Lua", "logic", "Main.lua"), "\nDebugger.Log(\"<Main> my own copy of the scripts\")\n");
 
         var (_, output, error) = Run(TimeSpan.FromSeconds(120), "--headless", "--frames", "400", "--content", "mygame");
         Assert.Contains("<Main> my own copy of the scripts", output + error);
     }
 
-    static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 
     static string RepoRoot()
     {

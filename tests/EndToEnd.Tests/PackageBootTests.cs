@@ -40,17 +40,7 @@ public sealed class PackageBootTests : IDisposable
     }
 
     /// <summary>Points the package's hosts at this test's DevServer (gateway, version service and delivery).</summary>
-    void UseServer(DevServer.DevServerHost server)
-    {
-        string app = Path.Combine(package, "app.txt");
-        var lines = File.ReadAllLines(app).Select(l =>
-            l.StartsWith("RootHost=", StringComparison.Ordinal) ? "RootHost=" + server.HttpBase
-            : l.StartsWith("VersionHost=", StringComparison.Ordinal) ? "VersionHost=" + server.HttpBase
-            : l.StartsWith("UpdateHost=", StringComparison.Ordinal) ? "UpdateHost=" + server.CdnBase
-            : l.StartsWith("UpdateHostBackup=", StringComparison.Ordinal) ? "UpdateHostBackup=" + server.CdnBase
-            : l);
-        File.WriteAllLines(app, lines);
-    }
+    void UseServer(DevServer.DevServerHost server) => PackageFiles.PointAt(package, server);
 
     public PackageBootTests()
     {
@@ -106,7 +96,7 @@ public sealed class PackageBootTests : IDisposable
     {
         // Version 1.0.2 of the content changes the sample's greeting; the installed package is 1.0.1.
         string newer = Path.Combine(root, "content-1.0.2");
-        CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), newer);
+        PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), newer);
         File.WriteAllText(Path.Combine(newer, "version.txt"), "Version=1.0.2\n");
         File.WriteAllText(Path.Combine(newer, "Assets", "sample", "greeting.txt"), "你好, update");
         Assert.Equal(0, BundleToolMain.Run([newer, Path.Combine(root, "package-1.0.2"), "--publish", cdn], TextWriter.Null, TextWriter.Null));
@@ -125,12 +115,4 @@ public sealed class PackageBootTests : IDisposable
         Assert.DoesNotContain(fetched, p => p.EndsWith("/ui_main", StringComparison.Ordinal));
     }
 
-    static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
-    }
 }

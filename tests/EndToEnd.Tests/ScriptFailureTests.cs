@@ -30,7 +30,7 @@ public sealed class ScriptFailureTests : IDisposable
     string Prepare(string main)
     {
         string package = Path.Combine(root, "package");
-        CopyFolder(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
+        PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
         File.WriteAllText(Path.Combine(package, "Lua", "logic", "Main.lua"), main);
         return package;
     }
@@ -56,14 +56,6 @@ public sealed class ScriptFailureTests : IDisposable
         return (process.ExitCode, output, err.Result);
     }
 
-    static void CopyFolder(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-    }
 
     [Theory]
     [InlineData("""

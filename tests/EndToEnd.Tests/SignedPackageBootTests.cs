@@ -25,7 +25,7 @@ public sealed class SignedPackageBootTests : IDisposable
         content = Path.Combine(root, "content");
         package = Path.Combine(root, "package");
         cdn = Path.Combine(root, "cdn");
-        CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), content);
+        PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), content);
         Assert.Equal(0, BundleToolMain.Run(["--new-key", Path.Combine(root, "keys")], TextWriter.Null, TextWriter.Null));
         privateKey = Path.Combine(root, "keys", ListSigner.PrivateKeyFile);
         File.Copy(Path.Combine(root, "keys", ListSigner.PublicKeyFile), Path.Combine(content, "list-public.pem"));
@@ -60,13 +60,7 @@ public sealed class SignedPackageBootTests : IDisposable
     {
         var server = DevServer.DevServerHost.Start(0, 0);
         server.Settings.CdnRoot = cdn;
-        string app = Path.Combine(package, "app.txt");
-        File.WriteAllLines(app, File.ReadAllLines(app).Select(l =>
-            l.StartsWith("RootHost=", StringComparison.Ordinal) ? "RootHost=" + server.HttpBase
-            : l.StartsWith("VersionHost=", StringComparison.Ordinal) ? "VersionHost=" + server.HttpBase
-            : l.StartsWith("UpdateHost=", StringComparison.Ordinal) ? "UpdateHost=" + server.CdnBase
-            : l.StartsWith("UpdateHostBackup=", StringComparison.Ordinal) ? "UpdateHostBackup=" + server.CdnBase
-            : l));
+        PackageFiles.PointAt(package, server);
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
         return server;
@@ -116,12 +110,4 @@ public sealed class SignedPackageBootTests : IDisposable
         Assert.DoesNotContain(CdnGets(server), p => p.EndsWith("/sample", StringComparison.Ordinal));
     }
 
-    static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
-    }
 }

@@ -43,10 +43,10 @@ public sealed class UpdateBoot : IDisposable
     {
         string content = AppPaths.FindPackagePath(AppContext.BaseDirectory);
         Build(content, Package);
-        SetKeys(Path.Combine(Package, "app.txt"), ("BackDownLoad", "true"));
+        PackageFiles.SetKeys(Path.Combine(Package, "app.txt"), ("BackDownLoad", "true"));
 
         string next = Path.Combine(Root, "content-next");
-        CopyTree(content, next);
+        PackageFiles.CopyTree(content, next);
         string version = File.ReadAllLines(Path.Combine(content, "version.txt"))
             .First(l => l.StartsWith("Version=", StringComparison.Ordinal))["Version=".Length..].Trim();
         string[] parts = version.Split('.');
@@ -70,23 +70,11 @@ public sealed class UpdateBoot : IDisposable
     public void PointAt(DevServer.DevServerHost server, params string[] cdnHosts)
     {
         bool fromSdk = cdnHosts.Length > 0;
-        SetKeys(Path.Combine(Package, "app.txt"),
+        PackageFiles.SetKeys(Path.Combine(Package, "app.txt"),
             ("RootHost", server.HttpBase), ("VersionHost", server.HttpBase),
             ("UpdateHost", fromSdk ? "false" : server.CdnBase), ("UpdateHostBackup", server.CdnBase),
             ("LoginHost", "127.0.0.1"), ("LoginPort", server.TcpPort.ToString(CultureInfo.InvariantCulture)));
-        SetKeys(Path.Combine(Package, "DesktopSDK.txt"), ("CDNHosts", fromSdk ? string.Join(",", cdnHosts) : server.CdnBase));
-    }
-
-    /// <summary>Sets keys of a key=value file, replacing their lines or adding them.</summary>
-    public static void SetKeys(string file, params (string Key, string Value)[] pairs)
-    {
-        var lines = File.ReadAllLines(file).ToList();
-        foreach (var (key, value) in pairs)
-        {
-            int at = lines.FindIndex(l => l.StartsWith(key + "=", StringComparison.Ordinal));
-            if (at >= 0) lines[at] = key + "=" + value; else lines.Add(key + "=" + value);
-        }
-        File.WriteAllLines(file, lines);
+        PackageFiles.SetKeys(Path.Combine(Package, "DesktopSDK.txt"), ("CDNHosts", fromSdk ? string.Join(",", cdnHosts) : server.CdnBase));
     }
 
     /// <summary>
@@ -164,14 +152,6 @@ public sealed class UpdateBoot : IDisposable
     public static string Md5(string path) =>
         Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path)));
 
-    public static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
-    }
 
     public void Dispose()
     {

@@ -48,7 +48,7 @@ public sealed class UpdateCutTests : IDisposable
 
         // The next version: the sample's greeting changes and a few new bundles of incompressible bytes come.
         string newer = Path.Combine(root, "content-" + NewVersion);
-        CopyTree(content, newer);
+        PackageFiles.CopyTree(content, newer);
         File.WriteAllText(Path.Combine(newer, "version.txt"), "Version=" + NewVersion + "\n");
         File.WriteAllText(Path.Combine(newer, "Assets", "sample", "greeting.txt"), "你好, update");
         var random = new Random(7);
@@ -192,27 +192,8 @@ public sealed class UpdateCutTests : IDisposable
         "/cdn/android_zr/" + Utils.GetResVersion(NewVersion).ToString(CultureInfo.InvariantCulture) + "/" + name;
 
     /// <summary>Points the package's hosts at the test's DevServer.</summary>
-    void PointPackageAt(DevServerHost host)
-    {
-        string app = Path.Combine(package, "app.txt");
-        var lines = File.ReadAllLines(app).Select(l =>
-            l.StartsWith("RootHost=", StringComparison.Ordinal) ? "RootHost=" + host.HttpBase
-            : l.StartsWith("VersionHost=", StringComparison.Ordinal) ? "VersionHost=" + host.HttpBase
-            : l.StartsWith("UpdateHost=", StringComparison.Ordinal) ? "UpdateHost=" + host.CdnBase
-            : l.StartsWith("UpdateHostBackup=", StringComparison.Ordinal) ? "UpdateHostBackup=" + host.CdnBase
-            : l.StartsWith("LoginPort=", StringComparison.Ordinal) ? "LoginPort=" + host.TcpPort.ToString(CultureInfo.InvariantCulture)
-            : l);
-        File.WriteAllLines(app, lines);
-    }
+    void PointPackageAt(DevServerHost host) => PackageFiles.PointAt(package, host);
 
-    static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
-    }
 
     /// <summary>The App as a child process, headless, with its persistent folder under <c>data</c>.</summary>
     sealed class GameProcess : IDisposable
