@@ -35,6 +35,9 @@ public sealed class PanelVideoWindowTests : IDisposable
 
     public void Dispose()
     {
+        // The buttons' shared double-click filter outlives the run; the next test's clock starts again at 0.
+        UIMod.ms_CurrentBtnCtlID = -1000000;
+        UIMod.ms_ClickTime = 0f;
         WindowInput.SyntheticPointer = null;
         Debugger.Close();
         Debugger.ResetForTests();
@@ -168,5 +171,11 @@ public sealed class PanelVideoWindowTests : IDisposable
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
         var back = Take(host, "back").At(OpenSecond + new Vector2(-230, 0));
         Assert.True(IsOrange(back), $"the first panel's button is back, got {back}");
+
+        // The new run has its own video manager, and the panel's clip plays from it.
+        Click(host, VideoButton);
+        var entry = VideoManager.instance!.Pool[0];
+        RunUntil(host, () => entry.player is { isPlaying: true });
+        Assert.True(entry.player!.isPlaying);
     }
 }

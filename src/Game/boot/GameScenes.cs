@@ -42,7 +42,7 @@ public static class GameScenes
             var cfg = new ConfigHandler();
             string value = cfg.OpenFromStreamingAssets("app.txt") ? cfg.ReadValue(StartSceneKey, Splash).Trim() : Splash;
             if (value is Splash or Intro) return value;
-            EngineConsole.LogWarning($"[App] app.txt: {StartSceneKey}=\"{value}\" is not \"{Splash}\" or \"{Intro}\"; the start opens with \"{Splash}\"");
+            EngineConsole.LogWarning($"<GameScenes> app.txt: {StartSceneKey}=\"{value}\" is not \"{Splash}\" or \"{Intro}\"; the start opens with \"{Splash}\"");
             return Splash;
         }
     }
