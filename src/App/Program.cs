@@ -32,7 +32,7 @@ public static class Program
         {
             GameScenes.Register();
             using var view = StatusView.Install();
-            // A player's start opens with the intro clip (or the splash without one); a headless run (tests, tools) goes straight to "Game".
+            // A player's start opens with the scene the package names (the splash by default); a headless run (tests, tools) goes straight to "Game".
             SceneManager.LoadScene(headless ? GameScenes.Main : GameScenes.PlayerStart);
             if (headless)
             {

@@ -8,7 +8,10 @@ using Game;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The sample's clip and sounds in a built package: the intro opens it and the main panel's music plays from the bundles.</summary>
+/// <summary>
+/// The sample's clip and sounds in a built package: it opens with the splash, carries the intro clip for
+/// the intro scene and as a bundle for the video manager, and the main panel's music plays from the bundles.
+/// </summary>
 public sealed class PackedMediaTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "e2e-media-" + Guid.NewGuid().ToString("N"));
@@ -39,9 +42,9 @@ public sealed class PackedMediaTests : IDisposable
     }
 
     [Fact]
-    public void The_package_opens_with_its_intro_clip_and_plays_its_music_from_the_bundles()
+    public void The_package_opens_with_the_splash_carries_its_intro_clip_and_plays_its_music_from_the_bundles()
     {
-        Assert.Equal(GameScenes.Intro, GameScenes.PlayerStart);
+        Assert.Equal(GameScenes.Splash, GameScenes.PlayerStart);
         var clip = GameScenes.IntroClip();
         Assert.NotNull(clip);
         Assert.Equal(3.0, clip!.length, 2);
@@ -70,5 +73,20 @@ public sealed class PackedMediaTests : IDisposable
         Assert.Contains(capture.Entries, e => e.What == "play" && e.Clip == "bgm_main");
         host.Run(60, 1f / 60f);
         Assert.True(capture.Rms() > 0.01f, "the music is heard");
+
+        // The video table and the clip come from the bundles too: the panel's clip prepares and plays.
+        var videos = VideoManager.instance!;
+        videos.DOInit([1], "PanelMain", 1f, false);
+        var entry = videos.Pool[0];
+        Assert.Equal(1, entry.videoSn);
+        Assert.Equal(3.0, entry.clip!.length, 2);
+        Assert.NotNull(videos.DOPlay([1], 1f));
+        for (int i = 0; i < 600 && entry.player?.isPlaying != true; i++)
+        {
+            host.Step(1f / 60f, 1f / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.True(entry.player!.isPlaying);
+        Assert.True(videos.BackdropShown);
     }
 }

@@ -421,7 +421,10 @@ public sealed class StartupWindowTests : IDisposable
     [WindowFact]
     public void The_splash_shows_its_logo_and_then_its_advice_before_the_game()
     {
-        StartGame(ContentWith(), scene: GameScenes.Splash);
+        // The sample's own start: its "app.txt" leaves the first scene at the splash.
+        StartGame(ContentWith(), scene: null);
+        Assert.Equal(GameScenes.Splash, GameScenes.PlayerStart);
+        SceneManager.LoadScene(GameScenes.PlayerStart);
         using var view = StatusView.Install();
         using var host = new WindowHost("Game Shell splash", scale: 0.5f);
         Assert.True(host.Open());

@@ -26,7 +26,10 @@ public static class Program
             return 2;
         }
         string content = args[0];
-        Write(Path.Combine(content, "Video", "intro.avi"), IntroClip());
+        var intro = IntroClip();
+        // The intro scene reads the loose copy; the panels' video manager takes the clip from its bundle folder.
+        Write(Path.Combine(content, "Video", "intro.avi"), intro);
+        Write(Path.Combine(content, "Assets", "video_intro", "intro.avi"), intro);
         string audio = Path.Combine(content, "Assets", "audio");
         Write(Path.Combine(audio, "UI__common_click.wav"), Wav(Click()));
         Write(Path.Combine(audio, "UI__panel_open.wav"), Wav(Chime()));

@@ -7,6 +7,8 @@ local texts = {
     [3] = { "English", "中文" },
     [4] = { "变灰", "Grey" },
     [5] = { "输入名字…", "Type a name…" },
+    [6] = { "播放视频", "Play the clip" },
+    [7] = { "片头动画", "Intro scene" },
     [10] = { "第二个面板", "Second panel" },
     [11] = { "关闭返回", "Close and go back" },
 }
@@ -53,6 +55,9 @@ end
 local M = {}
 
 function M.Start()
+    -- The video manager reads its table "Video" in the first step of its task, so it can play at once.
+    if not VideoManager.instance then VideoManager.Init() end
+    VideoManager.instance:StartCoroutine(VideoManager.instance:OnInit())
     UIManager.instance:Open("PanelMain")
 end
 

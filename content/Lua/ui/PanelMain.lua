@@ -3,6 +3,9 @@
 
 local M = { events = {} }
 
+-- The intro clip's row in the video table "Video".
+local INTRO_VIDEO = 1
+
 local function find(go, path, kind)
     local t = go.transform:Find(path)
     return t and t.gameObject:GetComponent(kind)
@@ -40,10 +43,27 @@ function M.OnEvent(eventID, controlID, value, go, original)
         -- A language switch keeps the fetched texts; reload them first so the new language shows.
         Localization.Reload()
         UIManager.instance:ChangeLanguage(AppConst.lngType == 2 and 1 or 2)
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 6 then
+        M.PlayIntroClip()
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 7 then
+        -- The intro scene ends this game; it comes back through a fresh boot.
+        Boot.ShowIntro()
     elseif eventID == UIEVENT.UITOGGLE_ONVALUECHANGE and controlID == 2 then
         local picture = find(go, "Picture", "UIImage")
         if picture then picture.isGray = value end
     end
+end
+
+-- The clip plays over the whole interface behind the video manager's black backdrop, which keeps
+-- touches off the panel until the clip ends.
+function M.PlayIntroClip()
+    local videos = VideoManager.instance
+    if not videos then
+        Debugger.LogWarning("<PanelMain> no video manager; the clip is not played")
+        return
+    end
+    videos:DOInit({ INTRO_VIDEO }, "PanelMain", 1, false)
+    M.video = videos:DOPlay({ INTRO_VIDEO }, 1)
 end
 
 function M.OnDestroy(go) Debugger.Log("<PanelMain> OnDestroy") end

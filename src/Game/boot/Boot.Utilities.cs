@@ -157,10 +157,22 @@ public sealed partial class Boot
     /// </summary>
     public static void ReBoot()
     {
-        replayInitAnswer = instance is { isStepInit: true };
+        // Called from the intro scene there is no boot: the answer noted when "Game" was left for it stands.
+        if (instance is not null) replayInitAnswer = instance.isStepInit;
         SceneManager.sceneLoaded -= AfterReBoot;
         SceneManager.sceneLoaded += AfterReBoot;
         SceneManager.LoadScene(GameScenes.Main);
+    }
+
+    /// <summary>
+    /// Leaves "Game" for the intro scene, whose end comes back through <see cref="ReBoot"/>: the boot,
+    /// its managers and the Lua state end with this scene, and the next boot is handed the SDK answer
+    /// this one had.
+    /// </summary>
+    public static void ShowIntro()
+    {
+        replayInitAnswer = instance is { isStepInit: true };
+        SceneManager.LoadScene(GameScenes.Intro);
     }
 
     static void AfterReBoot(Scene scene)

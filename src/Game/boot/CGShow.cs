@@ -9,7 +9,7 @@ namespace Game;
 
 /// <summary>
 /// The introduction scene: one clip full screen with a skip button; at its end or on a skip the
-/// scene "Game" follows a quarter of a second later.
+/// scene "Game" follows a quarter of a second later, started as a reboot starts it.
 /// </summary>
 public sealed class CGShow : Behaviour
 {
@@ -54,6 +54,7 @@ public sealed class CGShow : Behaviour
     public IEnumerator LoadGameScene()
     {
         yield return new WaitForSeconds(0.25f);
-        SceneManager.LoadScene(GameScenes.Main);
+        // The way a reboot loads "Game": reached from a running game, the new boot gets the SDK answer the old one had.
+        Boot.ReBoot();
     }
 }

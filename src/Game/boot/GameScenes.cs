@@ -27,11 +27,25 @@ public static class GameScenes
     /// <summary>The data folder's intro clip, which the package carries beside its bundles.</summary>
     public static string IntroClipPath => Path.Combine(AppPaths.DataPath, "Video", "intro.avi");
 
+    /// <summary>The "app.txt" key naming the first scene of a player's start.</summary>
+    public const string StartSceneKey = "StartScene";
+
     /// <summary>
-    /// The first scene of a player's start, as the build's scene list has it: the introduction clip
-    /// when the build carries one (it goes on to <see cref="Main"/>), else the splash.
+    /// The first scene of a player's start, as the build's scene list has it: "StartScene" of the
+    /// package's "app.txt", <see cref="Splash"/> (the default) or <see cref="Intro"/>; both go on to
+    /// <see cref="Main"/>. Read each time, before any scene or the configuration has loaded.
     /// </summary>
-    public static string PlayerStart => File.Exists(IntroClipPath) ? Intro : Splash;
+    public static string PlayerStart
+    {
+        get
+        {
+            var cfg = new ConfigHandler();
+            string value = cfg.OpenFromStreamingAssets("app.txt") ? cfg.ReadValue(StartSceneKey, Splash).Trim() : Splash;
+            if (value is Splash or Intro) return value;
+            EngineConsole.LogWarning($"<GameScenes> app.txt: {StartSceneKey}=\"{value}\" is not \"{Splash}\" or \"{Intro}\"; the start opens with \"{Splash}\"");
+            return Splash;
+        }
+    }
 
     /// <summary>How many layer-slot roots the UI of scene "Game" has.</summary>
     public const int LayerSlots = 6;

@@ -64,7 +64,7 @@ public class VideoManager : Behaviour
         go.AddComponent<VideoManager>();
         var canvas = go.AddComponent<Canvas>();
         canvas.overrideSorting = true;
-        canvas.sortingOrder = 101;
+        canvas.sortingOrder = RestingSortingOrder;
         go.AddComponent<GraphicRaycaster>();
     }
 
@@ -100,9 +100,20 @@ public class VideoManager : Behaviour
         _dataDir.Clear();
     }
 
+    /// <summary>The manager canvas's sorting order while nothing shows.</summary>
+    const int RestingSortingOrder = 101;
+
+    /// <summary>
+    /// The order while a video shows: above every panel. Panels sort by their layer slot (a thousand
+    /// apart), so at 101 the backdrop lay under all but the lowest slot and taps went through it to
+    /// the panel the video covers.
+    /// </summary>
+    const int ShowingSortingOrder = short.MaxValue;
+
     void Backdrop(bool on)
     {
         if (_rawImg is null) return;
+        if (GetComponent<Canvas>() is { } canvas && canvas.overrideSorting) canvas.sortingOrder = on ? ShowingSortingOrder : RestingSortingOrder;
         _rawImg.enabled = on;
         _rawImg.color = new Color(0f, 0f, 0f, 1f);
         _rawImg.texture = null;
@@ -262,6 +273,9 @@ public class VideoManager : Behaviour
         player.loopPointReached -= OnSegmentEnd;
         player.loopPointReached -= OnFinalEnd;
         player.prepareCompleted -= OnPrepared;
+        // A player that has played out keeps its last picture on the camera's near plane until it is
+        // stopped: without this the finished clip stayed over the interface it had given back.
+        player.Stop();
         player.clip = null;
         if (EntryOf(player) is not { } entry) return;
         entry.clip = null;
