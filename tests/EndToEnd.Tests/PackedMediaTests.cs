@@ -32,8 +32,7 @@ public sealed class PackedMediaTests : IDisposable
 
     public void Dispose()
     {
-        UIMod.ms_CurrentBtnCtlID = -1000000;
-        UIMod.ms_ClickTime = 0f;
+        UIMod.ResetForTests();
         Debugger.Close();
         Debugger.ResetForTests();
         EngineLoop.ResetForTests();

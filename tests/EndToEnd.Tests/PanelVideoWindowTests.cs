@@ -36,8 +36,7 @@ public sealed class PanelVideoWindowTests : IDisposable
     public void Dispose()
     {
         // The buttons' shared double-click filter outlives the run; the next test's clock starts again at 0.
-        UIMod.ms_CurrentBtnCtlID = -1000000;
-        UIMod.ms_ClickTime = 0f;
+        UIMod.ResetForTests();
         WindowInput.SyntheticPointer = null;
         Debugger.Close();
         Debugger.ResetForTests();

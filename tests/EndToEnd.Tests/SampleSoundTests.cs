@@ -30,8 +30,7 @@ public sealed class SampleSoundTests : IDisposable
     {
         // The click filter is shared by every module and outlives the engine's reset: a click here
         // must not filter the first click of the next test, whose clock starts again at 0.
-        UIMod.ms_CurrentBtnCtlID = -1000000;
-        UIMod.ms_ClickTime = 0f;
+        UIMod.ResetForTests();
         Debugger.Close();
         Debugger.ResetForTests();
         EngineLoop.ResetForTests();

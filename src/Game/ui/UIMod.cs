@@ -41,6 +41,9 @@ public class UIMod : Behaviour
     [LuaHide]
     public LuaTable? GetLuaTable() => _luaTable;
 
+    /// <summary>Tests restart the clock at 0 between runs in one process; the click filter must start over too.</summary>
+    public static void ResetForTests() => ResetStatics();
+
     internal static void ResetStatics()
     {
         ms_CurrentBtnCtlID = -1000000;
