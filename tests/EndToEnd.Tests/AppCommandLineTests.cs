@@ -93,7 +93,6 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Contains("<Main> my own copy of the scripts", output + error);
     }
 
-
     static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

@@ -114,5 +114,4 @@ public sealed class PackageBootTests : IDisposable
         Assert.Contains(fetched, p => p.EndsWith("/sample", StringComparison.Ordinal));
         Assert.DoesNotContain(fetched, p => p.EndsWith("/ui_main", StringComparison.Ordinal));
     }
-
 }

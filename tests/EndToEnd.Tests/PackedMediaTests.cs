@@ -50,11 +50,7 @@ public sealed class PackedMediaTests : IDisposable
 
         using var server = DevServer.DevServerHost.Start(0, 0);
         server.Settings.CdnRoot = cdn;
-        string app = Path.Combine(package, "app.txt");
-        File.WriteAllLines(app, File.ReadAllLines(app).Select(l =>
-            l.StartsWith("RootHost=", StringComparison.Ordinal) || l.StartsWith("VersionHost=", StringComparison.Ordinal) ? l[..(l.IndexOf('=') + 1)] + server.HttpBase
-            : l.StartsWith("UpdateHost", StringComparison.Ordinal) ? l[..(l.IndexOf('=') + 1)] + server.CdnBase
-            : l));
+        PackageFiles.PointAt(package, server);
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
 

@@ -72,17 +72,6 @@ public sealed class PanelVideoWindowTests : IDisposable
         }
     }
 
-    static void Click(WindowHost host, Vector2 design)
-    {
-        var window = host.Letterbox.DesignToWindow(design);
-        WindowInput.SyntheticPointer = (window, true);
-        host.RunFrames(2);
-        WindowInput.SyntheticPointer = (window, false);
-        host.RunFrames(2);
-        WindowInput.SyntheticPointer = null;
-        host.RunFrames(1);
-    }
-
     static bool Near((int R, int G, int B) got, (byte R, byte G, byte B) want) =>
         Math.Abs(got.R - want.R) < 30 && Math.Abs(got.G - want.G) < 30 && Math.Abs(got.B - want.B) < 30;
 
@@ -117,7 +106,7 @@ public sealed class PanelVideoWindowTests : IDisposable
         Assert.True(IsOrange(before.At(OpenSecond + new Vector2(-230, 0))), "the panel's button shows before the clip");
         Assert.False(Near(before.At(LowerPoints[1]), MediaGen.Program.Lower), "the frame is not the clip's colour of itself");
 
-        Click(host, VideoButton);
+        WindowClicks.Click(host, VideoButton);
         var videos = VideoManager.instance!;
         var entry = videos.Pool[0];
         RunUntil(host, () => entry.player is { isPlaying: true, frame: > 3 });
@@ -126,7 +115,7 @@ public sealed class PanelVideoWindowTests : IDisposable
         ShowsTheClip(Take(host, "clip"));
 
         // A click on the panel's button while the clip plays lands on the backdrop.
-        Click(host, OpenSecond);
+        WindowClicks.Click(host, OpenSecond);
         host.RunFrames(2);
         Assert.False(UIManager.instance!.IsUIOpen("PanelSecond"));
         Assert.True(entry.player.isPlaying, "the clip is still playing after the held-off click");
@@ -139,7 +128,7 @@ public sealed class PanelVideoWindowTests : IDisposable
         Assert.True(IsOrange(after.At(OpenSecond + new Vector2(-230, 0))), $"the panel shows again, got {after.At(OpenSecond + new Vector2(-230, 0))}");
 
         Thread.Sleep(250);
-        Click(host, OpenSecond);
+        WindowClicks.Click(host, OpenSecond);
         host.RunFrames(4);
         Assert.True(UIManager.instance.IsUIOpen("PanelSecond"));
     }
@@ -151,7 +140,7 @@ public sealed class PanelVideoWindowTests : IDisposable
         var firstLua = LuaManager.instance!;
         var firstBoot = Boot.instance!;
 
-        Click(host, IntroButton);
+        WindowClicks.Click(host, IntroButton);
         RunUntil(host, () => SceneObject.Find("Canvas")?.GetComponent<CGShow>() is { status: 1, m_VideoPlayer.frame: > 3 });
         Assert.Equal(GameScenes.Intro, SceneManager.GetActiveScene().name);
         var show = SceneObject.Find("Canvas")!.GetComponent<CGShow>()!;
@@ -161,7 +150,7 @@ public sealed class PanelVideoWindowTests : IDisposable
         Assert.Null(firstLua.lua);
         ShowsTheClip(Take(host, "intro"));
 
-        Click(host, new Vector2(940, 1920 - 100));
+        WindowClicks.Click(host, new Vector2(940, 1920 - 100));
         Assert.False(show.m_VideoPlayer!.isPlaying);
         RunUntil(host, () => LuaManager.instance is { CalledLuaStart: true } m && m != firstLua && UIManager.instance?.IsUIOpen("PanelMain") == true);
         host.RunFrames(6);
@@ -172,7 +161,7 @@ public sealed class PanelVideoWindowTests : IDisposable
         Assert.True(IsOrange(back), $"the first panel's button is back, got {back}");
 
         // The new run has its own video manager, and the panel's clip plays from it.
-        Click(host, VideoButton);
+        WindowClicks.Click(host, VideoButton);
         var entry = VideoManager.instance!.Pool[0];
         RunUntil(host, () => entry.player is { isPlaying: true });
         Assert.True(entry.player!.isPlaying);

@@ -81,18 +81,6 @@ public sealed class PanelWindowTests : IDisposable
         return ink;
     }
 
-    /// <summary>A press and release at a design point, through the window's own pointer road.</summary>
-    static void Click(WindowHost host, Vector2 design)
-    {
-        var window = host.Letterbox.DesignToWindow(design);
-        WindowInput.SyntheticPointer = (window, true);
-        host.RunFrames(2);
-        WindowInput.SyntheticPointer = (window, false);
-        host.RunFrames(2);
-        WindowInput.SyntheticPointer = null;
-        host.RunFrames(1);
-    }
-
     /// <summary>A quarter-size copy (each pixel the mean of a 4 × 4 block), small enough for the README.</summary>
     static void SaveQuarter(ImageResult image, string path)
     {
@@ -140,7 +128,7 @@ public sealed class PanelWindowTests : IDisposable
         Assert.True(picture.R > 150 && picture.G < 100, $"the picture is red before it turns grey, got {picture}");
 
         // A click on the grey toggle: the panel's script turns the picture grey.
-        Click(host, new Vector2(540 - 220, 960 + 140));
+        WindowClicks.Click(host, new Vector2(540 - 220, 960 + 140));
         host.RunFrames(2);
         var lua = LuaManager.instance!.lua!;
         Assert.Equal(22, lua.GetGlobal<int>("PanelMainLast.event")); // the change (21) came first, then the click
@@ -150,7 +138,7 @@ public sealed class PanelWindowTests : IDisposable
         Assert.True(IsGrey(grey), $"the picture is grey, got {grey}");
 
         // A click on the first button: code 10 with its control id reaches the script, and the second panel covers the first.
-        Click(host, new Vector2(540, 960 + 340));
+        WindowClicks.Click(host, new Vector2(540, 960 + 340));
         host.RunFrames(4);
         Assert.Equal(10, lua.GetGlobal<int>("PanelMainLast.event"));
         Assert.Equal(1, lua.GetGlobal<int>("PanelMainLast.control"));
@@ -159,14 +147,14 @@ public sealed class PanelWindowTests : IDisposable
         Assert.Equal(["PanelMain", "PanelSecond"], UIManager.instance.Stack);
 
         // The second panel's own button (another control id, so the shared double-click filter lets it pass).
-        Click(host, new Vector2(540, 960 - 200));
+        WindowClicks.Click(host, new Vector2(540, 960 - 200));
         host.RunFrames(4);
         Assert.False(UIManager.instance.IsUIOpen("PanelSecond"));
         Assert.Equal(["PanelMain"], UIManager.instance.Stack);
 
         // The language switch: texts fetched again in English, the flag swapped for its English picture.
         Thread.Sleep(250);
-        Click(host, new Vector2(540, 960 - 380));
+        WindowClicks.Click(host, new Vector2(540, 960 - 380));
         for (int i = 0; i < 10; i++) host.RunFrames(2);
         var title = UIManager.instance.GetDlg("PanelMain")!.transform.Find("Title")!.GetComponent<UIText>()!;
         Assert.Equal("Hello Panel 你好，面板", title.text);

@@ -56,7 +56,6 @@ public sealed class ScriptFailureTests : IDisposable
         return (process.ExitCode, output, err.Result);
     }
 
-
     [Theory]
     [InlineData("""
         function LuaStart()

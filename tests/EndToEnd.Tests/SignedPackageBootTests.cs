@@ -109,5 +109,4 @@ public sealed class SignedPackageBootTests : IDisposable
         Assert.False(File.Exists(AppConst.resourcesPath + "sample"));
         Assert.DoesNotContain(CdnGets(server), p => p.EndsWith("/sample", StringComparison.Ordinal));
     }
-
 }

@@ -56,7 +56,7 @@ public sealed class StartupWindowTests : IDisposable
     string ContentWith(params string[] sdkLines)
     {
         string copy = Path.Combine(root, "content");
-        CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), copy);
+        PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), copy);
         File.AppendAllLines(Path.Combine(copy, DesktopSDKImpl.ConfigFile), sdkLines);
         return copy;
     }
@@ -121,18 +121,6 @@ public sealed class StartupWindowTests : IDisposable
         return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
     }
 
-    /// <summary>A press and release at a design point, through the window's own pointer road.</summary>
-    static void Click(WindowHost host, Vector2 design)
-    {
-        var window = host.Letterbox.DesignToWindow(design);
-        WindowInput.SyntheticPointer = (window, true);
-        host.RunFrames(2);
-        WindowInput.SyntheticPointer = (window, false);
-        host.RunFrames(2);
-        WindowInput.SyntheticPointer = null;
-        host.RunFrames(1);
-    }
-
     /// <summary>The start-up screen's error panel as the content lays it out: 860 × 600 in the middle, its button below the text.</summary>
     static void AssertPanelDrawn(Shot shot, string what)
     {
@@ -168,7 +156,7 @@ public sealed class StartupWindowTests : IDisposable
         var close = shot.At(540 + 390, 960 + 260);
         Assert.True(close.R < 60, $"the close button is hidden, got {close}");
 
-        Click(host, new Vector2(540, 780));
+        WindowClicks.Click(host, new Vector2(540, 780));
         Assert.Single(sdk.Journal, c => c.Name == "RestartApp");
         Assert.True(Application.isQuitting, "the restart ends this run");
         Assert.Equal(0, retries);
@@ -257,7 +245,7 @@ public sealed class StartupWindowTests : IDisposable
         AssertPanelDrawn(Take(host, "offline"), "offline");
 
         // Still offline: the tap hides the panel and the check 3 s later shows it again.
-        Click(host, new Vector2(540, 780));
+        WindowClicks.Click(host, new Vector2(540, 780));
         Assert.False(PanelShown);
         float tapped = Time.time;
         RunUntil(host, () => PanelShown);
@@ -267,7 +255,7 @@ public sealed class StartupWindowTests : IDisposable
         AssertPanelDrawn(Take(host, "offline-again"), "offline again");
 
         Device.internetReachability = NetworkReachability.ViaLocalArea;
-        Click(host, new Vector2(540, 780));
+        WindowClicks.Click(host, new Vector2(540, 780));
         RunUntil(host, () => LuaManager.instance?.CalledLuaStart == true, 3000);
         Assert.True(LuaManager.instance?.CalledLuaStart);
         Assert.False(PanelShown);
@@ -281,7 +269,7 @@ public sealed class StartupWindowTests : IDisposable
         Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
         using var server = DevServer.DevServerHost.Start(0, 0);
         server.Settings.CdnRoot = cdn;
-        PointAt(package, server);
+        PackageFiles.PointAt(package, server);
         server.Faults.Set("/gsc_area/gsc_area.txt", new DevServer.HttpFault { Status = 500 });
         StartGame(package, server);
         using var view = StatusView.Install();
@@ -294,14 +282,14 @@ public sealed class StartupWindowTests : IDisposable
 
         // A store address set by the scripts: the tap opens it and the panel stays.
         AppConst.iosUpdatePath = "market://details?id=com.example.game";
-        Click(host, new Vector2(540, 780));
+        WindowClicks.Click(host, new Vector2(540, 780));
         Assert.Equal(["market://details?id=com.example.game"], opened);
         Assert.True(PanelShown);
         AppConst.iosUpdatePath = "";
 
         int asked = server.Requests.For("/gsc_area/gsc_area.txt").Count;
         server.Faults.Clear();
-        Click(host, new Vector2(540, 780));
+        WindowClicks.Click(host, new Vector2(540, 780));
         Assert.False(PanelShown);
         RunUntil(host, () => LuaManager.instance?.CalledLuaStart == true, 4000);
         Assert.True(LuaManager.instance?.CalledLuaStart);
@@ -411,7 +399,7 @@ public sealed class StartupWindowTests : IDisposable
         }
 
         // The second entry (the local spare port): the game starts with it, and "app.txt" does not change it back.
-        Click(host, new Vector2(540, 1755 - 122.3f));
+        WindowClicks.Click(host, new Vector2(540, 1755 - 122.3f));
         RunUntil(host, () => Boot.instance?.isStepInit == true);
         Assert.Equal(GameScenes.Main, SceneManager.GetActiveScene().name);
         Assert.True(Boot.instance!.isStepInit);
@@ -444,31 +432,9 @@ public sealed class StartupWindowTests : IDisposable
         Assert.Equal(GameScenes.Main, SceneManager.GetActiveScene().name);
     }
 
-    /// <summary>Points the package's hosts at a DevServer (gateway, version service and delivery).</summary>
-    static void PointAt(string package, DevServer.DevServerHost server)
-    {
-        string app = Path.Combine(package, "app.txt");
-        var lines = File.ReadAllLines(app).Select(l =>
-            l.StartsWith("RootHost=", StringComparison.Ordinal) ? "RootHost=" + server.HttpBase
-            : l.StartsWith("VersionHost=", StringComparison.Ordinal) ? "VersionHost=" + server.HttpBase
-            : l.StartsWith("UpdateHost=", StringComparison.Ordinal) ? "UpdateHost=" + server.CdnBase
-            : l.StartsWith("UpdateHostBackup=", StringComparison.Ordinal) ? "UpdateHostBackup=" + server.CdnBase
-            : l);
-        File.WriteAllLines(app, lines);
-    }
-
     static string ReadShared(string path)
     {
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         return new StreamReader(s).ReadToEnd();
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 }

@@ -152,7 +152,6 @@ public sealed class UpdateBoot : IDisposable
     public static string Md5(string path) =>
         Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path)));
 
-
     public void Dispose()
     {
         try { Directory.Delete(Root, true); } catch (IOException) { }

@@ -194,7 +194,6 @@ public sealed class UpdateCutTests : IDisposable
     /// <summary>Points the package's hosts at the test's DevServer.</summary>
     void PointPackageAt(DevServerHost host) => PackageFiles.PointAt(package, host);
 
-
     /// <summary>The App as a child process, headless, with its persistent folder under <c>data</c>.</summary>
     sealed class GameProcess : IDisposable
     {
