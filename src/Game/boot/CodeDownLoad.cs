@@ -296,8 +296,7 @@ public sealed class CodeDownLoad : Behaviour
         ResourceManager.instance?.UnloadAssetBundle(name, true);
     }
 
-    static bool Matches(string path, PatchFile info) =>
-        new FileInfo(path).Length == info.size && Utils.md5FileStream(path) == info.md5;
+    static bool Matches(string path, PatchFile info) => Utils.FileMatches(path, info.size, info.md5);
 
     static void TryDelete(string path)
     {

@@ -529,8 +529,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         (info.m_isFast ? m_FastDownLoadList : m_DownLoadList).Add(info.mz_FileName);
     }
 
-    static bool Matches(string path, DownLoadInfo info) =>
-        Utils.GetFileLength(path) == info.size && Utils.md5FileStream(path) == info.md5;
+    static bool Matches(string path, DownLoadInfo info) => Utils.FileMatches(path, info.size, info.md5);
 
     void OnLoadOKFinish()
     {

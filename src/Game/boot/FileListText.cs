@@ -50,8 +50,4 @@ internal static class FileListText
             bundle.Unload(true);
         }
     }
-
-    /// <summary>True when the file on disk has the listed length and MD5 (the MD5 only read when the length fits).</summary>
-    public static bool Matches(string path, ListedFile entry) =>
-        File.Exists(path) && new FileInfo(path).Length == entry.size && Utils.md5FileStream(path) == entry.md5;
 }

@@ -739,8 +739,7 @@ public sealed class UpdateManager : Behaviour
     /// <summary>One try on each host of the list (the backup host counts once more), at least two.</summary>
     static int FileAttemptsBeforeAsking() => Math.Max(2, (AppConst.m_CDN_PathList?.Count ?? 1) + 1);
 
-    static bool Verifies(string path, DownloadFile entry) =>
-        File.Exists(path) && new FileInfo(path).Length == entry.size && Utils.md5FileStream(path) == entry.md5;
+    static bool Verifies(string path, DownloadFile entry) => Utils.FileMatches(path, entry.size, entry.md5);
 
     /// <summary>Queues one download on the transfer worker with the size the list gives.</summary>
     [Lua.LuaHide]

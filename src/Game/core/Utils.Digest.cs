@@ -30,6 +30,11 @@ public static partial class Utils
         }
     }
 
+    /// <summary>True when the file exists with the listed length and MD5; the digest is read only when the
+    /// length fits, so a file of the wrong size costs no read.</summary>
+    public static bool FileMatches(string path, long size, string md5) =>
+        File.Exists(path) && new FileInfo(path).Length == size && md5FileStream(path) == md5;
+
     /// <summary>
     /// MD5 of a file through one 32 KB buffer, so a file of any size costs no more memory; the empty
     /// text on any failure (logged), which every caller treats as a mismatch.

@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Loop;
 
 namespace Game.Tests;
@@ -9,6 +10,12 @@ public sealed class VideoFetchTests : IDisposable
     readonly LoopbackHttpServer server = new(async (r, s) =>
     {
         if (r.Path == "/video/clip.bytes") await LoopbackHttpServer.Reply(s, 200, "video bytes");
+        else if (r.Path == "/video/cut.bytes")
+        {
+            // Promises a thousand bytes, sends ten and hangs up.
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n0123456789"));
+            await s.FlushAsync();
+        }
         else await LoopbackHttpServer.Reply(s, 404, "missing");
     });
     readonly UpdateManager manager;
@@ -68,5 +75,19 @@ public sealed class VideoFetchTests : IDisposable
         Assert.Empty(Got());
         Assert.Equal(["/video/gone.bytes"], server.Seen().Select(r => r.Path));
         Assert.False(File.Exists(AppConst.resourcesVideoPath + "gone.bytes"));
+    }
+
+    [Fact]
+    public void A_cut_fetch_leaves_no_file_and_is_not_reported_done()
+    {
+        manager.AddLoadFile("cut.bytes");
+        Frames(() => TestEnv.ReadLog().Contains("<Update> 视频下载失败：cut.bytes", StringComparison.Ordinal));
+        Assert.Contains("<Update> 视频下载失败：cut.bytes", TestEnv.ReadLog());
+        Assert.Empty(Got());
+        Assert.Empty(Directory.GetFiles(AppConst.resourcesVideoPath));
+        // A later request fetches it again rather than taking a torn file for a finished one.
+        manager.AddLoadFile("cut.bytes");
+        f.Host.Step(0.05f);
+        Assert.Empty(Got());
     }
 }

@@ -15,70 +15,36 @@ public sealed class VideoChainTests : IDisposable
     readonly ResourceFixture fx = new();
     readonly VideoManager vm;
 
-    static byte[] Clip(byte r, byte b, int frames)
-    {
-        const int W = 32, H = 32;
-        var list = new List<byte[]>();
-        for (int f = 0; f < frames; f++)
-        {
-            var px = new byte[W * H * 3];
-            for (int i = 0; i < W * H; i++) (px[i * 3], px[i * 3 + 1], px[i * 3 + 2]) = (r, 40, b);
-            var ms = new MemoryStream();
-            new StbImageWriteSharp.ImageWriter().WriteJpg(px, W, H, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, 90);
-            list.Add(ms.ToArray());
-        }
-        return MjpegAvi.Write(list, W, H, 20);
-    }
 
     public VideoChainTests()
     {
-        fx.WriteData(objects: [["Video", "p", "data2"], ["red", "p", "movies"], ["blue", "p", "movies"], ["long", "p", "movies"]]);
-        string table = "sn\tnote\tname\tmode\tloop\n1\tfirst\tred\t1\t0\n2\tsecond\tblue\t1\t0\n3\tthird\tlong\t1\t0\n";
-        fx.WriteBundle(true, "data2", Text("Video", FileUtil.EncryptTxt(table)));
-        fx.WriteBundle(true, "movies", new BundleWriter.Item("red", VideoClip.Kind, Clip(220, 20, 6)),
-            new BundleWriter.Item("blue", VideoClip.Kind, Clip(20, 220, 10)), new BundleWriter.Item("long", VideoClip.Kind, Clip(200, 200, 20)));
-        fx.Rm.OnInit();
-        var ui = new SceneObject("UIRoot");
-        ui.AddComponent<RectTransform>();
-        VideoManager.Init();
-        vm = VideoManager.instance!;
-        var init = vm.OnInit();
-        while (init.MoveNext()) { }
+        vm = VideoFixture.Start(fx, [(1, "red", false), (2, "blue", false), (3, "long", false)],
+            ("red", VideoFixture.Clip(220, 20, 6)), ("blue", VideoFixture.Clip(20, 220, 10)), ("long", VideoFixture.Clip(200, 200, 20)));
     }
 
     public void Dispose() => fx.Dispose();
 
-    bool StepUntil(Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            fx.Step();
-            Thread.Sleep(5);
-        }
-        return done();
-    }
 
     [Fact]
     public void A_chain_sums_its_lengths_gives_each_segment_back_as_it_ends_and_frees_the_chain_at_its_end()
     {
         vm.DOInit([1, 2], "movies", 1f, false);
         var (first, second) = (vm.Pool[0], vm.Pool[1]);
-        Assert.True(StepUntil(() => first.isReady && second.isReady));
+        Assert.True(VideoFixture.StepUntil(fx, () => first.isReady && second.isReady));
         Assert.Equal(0.3, first.clip!.length, 2);
         Assert.Equal(0.5, second.clip!.length, 2);
 
         var last = vm.DOPlay([1, 2], 1f);
         Assert.Same(second, last);
         Assert.Equal(0.8, last!.time, 2);
-        Assert.True(StepUntil(() => !first.isUsing));
+        Assert.True(VideoFixture.StepUntil(fx, () => !first.isUsing));
         // The played segment is free: no clip, no id, and the next preparation takes its player.
         Assert.Equal((-1, (VideoClip?)null, (VideoClip?)null), (first.videoSn, first.clip, first.player!.clip));
         Assert.True(vm.BackdropShown);
         vm.DOInit([3], "movies", 1f, false);
         Assert.Equal(3, vm.Pool[0].videoSn);
 
-        Assert.True(StepUntil(() => second.videoSn == -1));
+        Assert.True(VideoFixture.StepUntil(fx, () => second.videoSn == -1));
         Assert.False(vm.BackdropShown);
         // The chain is over, so a new one is taken.
         vm.DOInit([1, 2], "movies", 1f, false);
@@ -114,7 +80,7 @@ public sealed class VideoChainTests : IDisposable
         vm.DOInit([1], "movies", 1f, false);
         var entry = vm.DOPlay([1], 1f)!;
         Assert.Equal("VideoManager", FirstHit());
-        Assert.True(StepUntil(() => entry.videoSn == -1));
+        Assert.True(VideoFixture.StepUntil(fx, () => entry.videoSn == -1));
         Assert.Equal("Button", FirstHit());
     }
 
@@ -124,7 +90,7 @@ public sealed class VideoChainTests : IDisposable
         vm.DOInit([3], "movies", 1f, false);
         var entry = vm.DOPlay([3], 1f)!;
         var player = entry.player!;
-        Assert.True(StepUntil(() => player.isPlaying && player.frame > 2));
+        Assert.True(VideoFixture.StepUntil(fx, () => player.isPlaying && player.frame > 2));
         EngineLoop.BroadcastApplicationFocus(false);
         Assert.False(player.isPlaying);
         // Held for longer than the whole clip: a paused video does not reach its end.
@@ -139,7 +105,7 @@ public sealed class VideoChainTests : IDisposable
         Assert.True(vm.BackdropShown);
         EngineLoop.BroadcastApplicationFocus(true);
         Assert.True(player.isPlaying);
-        Assert.True(StepUntil(() => entry.videoSn == -1));
+        Assert.True(VideoFixture.StepUntil(fx, () => entry.videoSn == -1));
         Assert.False(vm.BackdropShown);
     }
 }
