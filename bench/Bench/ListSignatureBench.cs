@@ -15,6 +15,7 @@ public class ListSignatureBench
     string folder = "";
     byte[] list = [];
     byte[] signature = [];
+    static readonly ListOrigin Origin = new("android_zr", "3", "filelist1");
 
     [GlobalSetup]
     public void Setup()
@@ -26,12 +27,12 @@ public class ListSignatureBench
         for (int i = 0; i < 2000; i++) text.Append("ui_bundle_").Append(i).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(BitConverter.GetBytes(i)))).Append('|').Append(1000 + i).Append("\r\n");
         list = Encoding.UTF8.GetBytes(text.ToString());
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        signature = key.SignData(list, ListSignature.Hash, ListSignature.Format);
+        signature = ListSignature.SignatureFile(Origin, key.SignData(ListSignature.SignedBytes(Origin, list), ListSignature.Hash, ListSignature.Format));
         File.WriteAllText(Path.Combine(folder, "list.pem"), key.ExportSubjectPublicKeyInfoPem());
         var cfg = new ConfigHandler();
         cfg.OpenFromMemory(ListSignature.SettingKey + "=list.pem");
         ListSignature.Read(cfg);
-        if (ListSignature.Check(list, signature) != "") throw new InvalidOperationException("the signature does not verify");
+        if (ListSignature.Check(Origin, list, signature) != "") throw new InvalidOperationException("the signature does not verify");
     }
 
     [GlobalCleanup]
@@ -41,5 +42,5 @@ public class ListSignatureBench
     public string Md5OfList() => Convert.ToHexStringLower(MD5.HashData(list));
 
     [Benchmark]
-    public string CheckSignature() => ListSignature.Check(list, signature);
+    public string CheckSignature() => ListSignature.Check(Origin, list, signature);
 }

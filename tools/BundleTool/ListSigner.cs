@@ -5,7 +5,8 @@ namespace BundleTool;
 
 /// <summary>
 /// Signs published file lists with an ECDSA P-256 private key: a detached "&lt;list&gt;.sig" beside each
-/// list, over the list file's exact bytes, in the encoding the client checks (<see cref="ListSignature"/>).
+/// list that names the platform folder, the version and the list, signed over that statement and the
+/// list file's exact bytes, in the form the client checks (<see cref="ListSignature"/>).
 /// The key's text is never written to any output; messages name only its file.
 /// </summary>
 public sealed class ListSigner : IDisposable
@@ -51,14 +52,17 @@ public sealed class ListSigner : IDisposable
         }
     }
 
-    public byte[] Sign(byte[] data) => key.SignData(data, ListSignature.Hash, ListSignature.Format);
+    /// <summary>The ".sig" file's bytes for a list of that origin.</summary>
+    public byte[] Sign(ListOrigin origin, byte[] list) =>
+        ListSignature.SignatureFile(origin, key.SignData(ListSignature.SignedBytes(origin, list), ListSignature.Hash, ListSignature.Format));
 
-    /// <summary>Writes "&lt;list&gt;.sig" beside a list file, through a temp file and a rename.</summary>
-    public void SignFile(string listPath)
+    /// <summary>Writes "&lt;list&gt;.sig" beside a list file of a version folder, through a temp file and
+    /// a rename; the list's name is its file name.</summary>
+    public void SignFile(string listPath, string platformPath, string version)
     {
         string target = listPath + ListSignature.Suffix;
         string temp = target + ".tmp";
-        File.WriteAllBytes(temp, Sign(File.ReadAllBytes(listPath)));
+        File.WriteAllBytes(temp, Sign(new ListOrigin(platformPath, version, Path.GetFileName(listPath)), File.ReadAllBytes(listPath)));
         File.Move(temp, target, overwrite: true);
     }
 

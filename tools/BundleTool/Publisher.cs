@@ -40,7 +40,7 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
 
         var files = ReadList(Path.Combine(bundles, "filelist"), "filelist");
         string platformDir = Path.Combine(Path.GetFullPath(cdnRoot), platformPath);
-        string target = Path.Combine(platformDir, resVersion.ToString(CultureInfo.InvariantCulture));
+        string target = Path.Combine(platformDir, Folder(resVersion));
         var published = PublishedVersions(platformDir);
         int newest = published.Count > 0 ? published.Max() : -1;
 
@@ -50,13 +50,13 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
             if (!old.SequenceEqual(files))
                 throw new BuildException($"resource version {resVersion} is already published with other content; raise the third part of Version in version.txt");
             log.WriteLine($"publish: version {resVersion} is already published with the same files; folder kept");
-            if (Signer is not null) SignLists(target);
+            if (Signer is not null) SignLists(target, resVersion);
         }
         else
         {
             if (resVersion < newest)
                 throw new BuildException($"resource version {resVersion} is older than the published {newest}; raise the third part of Version in version.txt");
-            CopyVersion(bundles, platformDir, target, files);
+            CopyVersion(bundles, platformDir, target, files, resVersion);
             if (newest >= 0) LogChanges(Path.Combine(platformDir, newest.ToString(CultureInfo.InvariantCulture)), newest, files);
             log.WriteLine($"publish: {files.Count} files in {target}");
         }
@@ -64,6 +64,9 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
         WriteVersionReply(Path.Combine(Path.GetFullPath(cdnRoot), VersionReplyFile), version);
         return resVersion;
     }
+
+    /// <summary>A resource version as its folder is named, which is what a signature vouches for.</summary>
+    static string Folder(int resVersion) => resVersion.ToString(CultureInfo.InvariantCulture);
 
     static string ReadVersion(string path)
     {
@@ -115,7 +118,7 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
             .ToList();
     }
 
-    void CopyVersion(string bundles, string platformDir, string target, List<ListEntry> files)
+    void CopyVersion(string bundles, string platformDir, string target, List<ListEntry> files, int resVersion)
     {
         string staging = Path.Combine(platformDir, "." + Path.GetFileName(target) + ".publishing");
         try
@@ -137,7 +140,7 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
                 string source = Path.Combine(bundles, list);
                 if (!File.Exists(source)) throw new BuildException($"the package has no '{list}'");
                 File.Copy(source, Path.Combine(staging, list), overwrite: true);
-                Signer?.SignFile(Path.Combine(staging, list));
+                Signer?.SignFile(Path.Combine(staging, list), platformPath, Folder(resVersion));
             }
             Directory.Move(staging, target);
         }
@@ -157,11 +160,11 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
     }
 
     /// <summary>Signs the lists of a version already in place (each signature replaced by a rename).</summary>
-    void SignLists(string target)
+    void SignLists(string target, int resVersion)
     {
         try
         {
-            foreach (string list in PackageBuilder.FileLists) Signer!.SignFile(Path.Combine(target, list));
+            foreach (string list in PackageBuilder.FileLists) Signer!.SignFile(Path.Combine(target, list), platformPath, Folder(resVersion));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

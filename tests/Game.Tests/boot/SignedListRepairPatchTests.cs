@@ -68,7 +68,7 @@ public sealed class SignedListRepairPatchTests : IDisposable
             using var signer = BundleTool.ListSigner.Load(signing == "other key"
                 ? ListKeys.NewPair(Path.Combine(fx.Env.Root, "keys-" + Guid.NewGuid().ToString("N"))).PrivatePath
                 : key.Private);
-            signer.SignFile(path);
+            signer.SignFile(path, "android_zr", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         if (signing == "tampered") Write(lines + "\nextra|0123456789abcdef0123456789abcdef|1");
         return path;

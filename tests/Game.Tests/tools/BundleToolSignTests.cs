@@ -36,11 +36,13 @@ internal static class ListKeys
         ListSignature.Read(cfg);
     }
 
-    /// <summary>Signs every list of a delivery folder with the private key at the path.</summary>
+    /// <summary>Signs every list of a delivery version folder (".../platform/version") with the private
+    /// key at the path, for that platform folder and version.</summary>
     public static void SignLists(string folder, string privatePath)
     {
         using var signer = ListSigner.Load(privatePath);
-        foreach (string list in PackageBuilder.FileLists) signer.SignFile(Path.Combine(folder, list));
+        string platform = Path.GetFileName(Path.GetDirectoryName(folder))!;
+        foreach (string list in PackageBuilder.FileLists) signer.SignFile(Path.Combine(folder, list), platform, Path.GetFileName(folder));
     }
 }
 
@@ -121,10 +123,11 @@ public sealed class BundleToolSignTests : IDisposable
             byte[] listBytes = await http.GetByteArrayAsync(folder + list);
             byte[] sig = await http.GetByteArrayAsync(folder + list + ListSignature.Suffix);
             Assert.Equal(File.ReadAllBytes(Path.Combine(Folder5, list + ".sig")), sig);
-            Assert.Equal("", ListSignature.Check(listBytes, sig));
+            var origin = new ListOrigin("android_zr", "5", list);
+            Assert.Equal("", ListSignature.Check(origin, listBytes, sig));
             // The signature covers the exact bytes: one changed byte is refused.
             listBytes[^1] ^= 1;
-            Assert.Equal("its signature does not match the list", ListSignature.Check(listBytes, sig));
+            Assert.Equal("its signature does not match the list", ListSignature.Check(origin, listBytes, sig));
         }
     }
 
@@ -141,7 +144,7 @@ public sealed class BundleToolSignTests : IDisposable
         Assert.Equal(list1, File.ReadAllBytes(Path.Combine(Folder5, "filelist1")));
         ListKeys.UseInPackage(env, publicPath);
         foreach (string list in PackageBuilder.FileLists)
-            Assert.Equal("", ListSignature.Check(File.ReadAllBytes(Path.Combine(Folder5, list)), File.ReadAllBytes(Path.Combine(Folder5, list + ".sig"))));
+            Assert.Equal("", ListSignature.Check(new ListOrigin("android_zr", "5", list), File.ReadAllBytes(Path.Combine(Folder5, list)), File.ReadAllBytes(Path.Combine(Folder5, list + ".sig"))));
         Assert.Empty(Directory.GetFiles(Folder5, "*.tmp"));
     }
 
