@@ -112,6 +112,7 @@ public sealed class PackageBuilder
             throw new BuildException($"output folder '{output.Root}' lies inside the content folder; choose a folder outside it");
         if (content.StartsWith(output.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new BuildException($"output folder '{output.Root}' contains the content folder; choose a folder of its own");
+        RefusePrivateKeys();
         try
         {
             Directory.CreateDirectory(output.PathOf(BundleFolder));
@@ -119,6 +120,27 @@ public sealed class PackageBuilder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new BuildException($"cannot create the output folder '{output.Root}': {e.Message}");
+        }
+    }
+
+    /// <summary>Every content file is looked at before anything is written: whatever name it has and
+    /// whether or not the build would take it, a private key in the content folder ends the build.</summary>
+    void RefusePrivateKeys()
+    {
+        foreach (string file in FilesUnder(content))
+        {
+            string? kind;
+            try
+            {
+                kind = PrivateKeyFiles.KindOf(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new BuildException($"cannot read '{Relative(file)}': {e.Message}");
+            }
+            if (kind is not null)
+                throw new BuildException($"'{Relative(file)}' in the content folder holds a private key ({kind}); "
+                    + "a package must never carry one, so nothing was written: move the key out of the content folder (only a public key belongs in a package)");
         }
     }
 

@@ -11,10 +11,13 @@
 // {"version": "a.b.c", "hides": ..., "ts": ...} (hides and ts kept from the reply it replaces). A resource
 // version already published with other files, or older than the newest published, is refused.
 //
-// --sign-key writes "filelist.sig", "filelist1.sig" and "filelist2.sig" beside the published lists: ECDSA P-256
-// over SHA-256 of each list file's exact bytes, DER-encoded (what `openssl dgst -sha256 -sign` writes). They are
-// in the version folder before it is renamed into place and before the version reply names it; republishing
-// the same version with a key signs its lists again. --new-key makes a key pair in a folder: "list-private.pem"
+// --sign-key writes "filelist.sig", "filelist1.sig" and "filelist2.sig" beside the published lists: each names
+// the platform folder, the resource version and the list ("ListSignature=2", "Version=", "Platform=", "List="
+// lines) and carries, Base64 in its "Signature=" line, an ECDSA P-256 signature over SHA-256 of those four lines
+// followed by the list file's exact bytes, DER-encoded (what `openssl dgst -sha256 -sign` writes), so a list
+// cannot stand in for another version's, platform's or list's. They are in the version folder before it is
+// renamed into place and before the version reply names it; republishing the same version with a key signs
+// its lists again (in the current form, replacing signatures of an earlier form). --new-key makes a key pair in a folder: "list-private.pem"
 // (PKCS#8, readable by its owner only; keep it out of the content and the repository) and "list-public.pem",
 // which a package names in app.txt as ListPublicKey. Neither key's text is printed.
 //
@@ -59,6 +62,10 @@
 //                          play-while-downloading set), each a bundle without prefix holding one text asset
 //                          of name|md5|size lines. The folder doubles as a resource version's folder on the
 //                          delivery network.
+//
+// Before anything is written every file of the content folder is looked at: one that holds a private key
+// (a PEM block of any private key anywhere in it, or a whole DER, PKCS#12, OpenSSH or PuTTY key), whatever its
+// name, ends the build with an error naming it, and no package is written.
 //
 // Exit codes: 0 built, 1 a content or output problem (one "error:" line says which), 2 a usage error.
 

@@ -177,4 +177,84 @@ public sealed class BundleToolSignTests : IDisposable
     [Fact]
     public void A_signing_key_without_publishing_is_a_usage_error() =>
         Assert.Equal(2, Run(content, output, "--sign-key", "whatever.pem").Code);
+
+    /// <summary>The bytes of a key or a look-alike of the kind named, made here.</summary>
+    static byte[] KeyFile(string kind)
+    {
+        using var ec = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var pbe = new System.Security.Cryptography.PbeParameters(System.Security.Cryptography.PbeEncryptionAlgorithm.Aes256Cbc, System.Security.Cryptography.HashAlgorithmName.SHA256, 1000);
+        byte[] Text(string t) => System.Text.Encoding.UTF8.GetBytes(t);
+        byte[] OpenSsh() => [.. "openssh-key-v1\0"u8, .. new byte[] { 0, 0, 0, 4 }, .. "none"u8, .. new byte[64]];
+        System.Security.Cryptography.X509Certificates.X509Certificate2 Certificate() =>
+            new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=studio", ec, System.Security.Cryptography.HashAlgorithmName.SHA256)
+                .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        switch (kind)
+        {
+            case "PKCS#8 PEM": return Text(ec.ExportPkcs8PrivateKeyPem());
+            case "EC PEM": return Text(ec.ExportECPrivateKeyPem());
+            case "RSA PEM": return Text(rsa.ExportRSAPrivateKeyPem());
+            case "encrypted PKCS#8 PEM": return Text(rsa.ExportEncryptedPkcs8PrivateKeyPem("secret", pbe));
+            case "PEM pasted into a script": return Text("local key = [[\n" + ec.ExportPkcs8PrivateKeyPem() + "\n]]\nreturn key\n");
+            case "OpenSSH PEM": return Text("-----BEGIN OPENSSH PRIVATE KEY-----\n" + Convert.ToBase64String(OpenSsh()) + "\n-----END OPENSSH PRIVATE KEY-----\n");
+            case "PKCS#8 DER": return ec.ExportPkcs8PrivateKey();
+            case "encrypted PKCS#8 DER": return ec.ExportEncryptedPkcs8PrivateKey("secret", pbe);
+            case "EC DER": return ec.ExportECPrivateKey();
+            case "RSA DER": return rsa.ExportRSAPrivateKey();
+            case "OpenSSH binary": return OpenSsh();
+            case "PKCS#12": using (var cert = Certificate()) return cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "secret");
+            case "PuTTY": return Text("PuTTY-User-Key-File-3: ssh-ed25519\nEncryption: none\nComment: studio\nPublic-Lines: 2\nAAAA\nAAAA\nPrivate-Lines: 1\nAAAA\n");
+            case "public key PEM": return Text(ec.ExportSubjectPublicKeyInfoPem());
+            case "public key DER": return ec.ExportSubjectPublicKeyInfo();
+            case "RSA public key DER": return rsa.ExportRSAPublicKey();
+            case "certificate PEM": using (var cert = Certificate()) return Text(cert.ExportCertificatePem());
+            case "certificate DER": using (var cert = Certificate()) return cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Cert);
+            case "words about keys": return Text("-- never put a PRIVATE KEY here; the -----BEGIN PUBLIC KEY----- is fine\nreturn 1\n");
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("PKCS#8 PEM", "list-private.pem")]
+    [InlineData("EC PEM", "Assets/common/notes.txt")]
+    [InlineData("RSA PEM", "server.key")]
+    [InlineData("encrypted PKCS#8 PEM", "Data/secrets.txt")]
+    [InlineData("PEM pasted into a script", "Lua/logic/Keys.lua")]
+    [InlineData("OpenSSH PEM", "id_ed25519")]
+    [InlineData("PKCS#8 DER", "Assets/common/blob.bytes")]
+    [InlineData("encrypted PKCS#8 DER", "key.p8")]
+    [InlineData("EC DER", "Video/clip.mp4")]
+    [InlineData("RSA DER", "Assets/fx/rsa.der")]
+    [InlineData("OpenSSH binary", "Assets/common/ssh.bytes")]
+    [InlineData("PKCS#12", "store.pfx")]
+    [InlineData("PuTTY", "Assets/common/putty.txt")]
+    public void A_private_key_left_in_the_content_folder_is_refused_and_no_package_is_written(string kind, string where)
+    {
+        File.WriteAllBytes(env.WriteText(Path.Combine(content, where), ""), KeyFile(kind));
+
+        var (code, _, err) = Run(content, output, "--publish", cdn);
+
+        Assert.Equal(1, code);
+        Assert.Contains("'" + where + "' in the content folder holds a private key", err);
+        Assert.False(Directory.Exists(output), "a package was written");
+        Assert.False(Directory.Exists(cdn), "a version was published");
+    }
+
+    [Theory]
+    [InlineData("public key PEM", "list-public.pem")]
+    [InlineData("public key DER", "Assets/common/key.bytes")]
+    [InlineData("RSA public key DER", "Assets/common/rsa.bytes")]
+    [InlineData("certificate PEM", "ca.pem")]
+    [InlineData("certificate DER", "Assets/common/ca.bytes")]
+    [InlineData("words about keys", "Lua/logic/Note.lua")]
+    public void Public_keys_certificates_and_words_about_keys_are_packed_as_before(string kind, string where)
+    {
+        byte[] bytes = KeyFile(kind);
+        File.WriteAllBytes(env.WriteText(Path.Combine(content, where), ""), bytes);
+
+        var (code, _, err) = Run(content, output);
+
+        Assert.Equal((0, ""), (code, err));
+        if (!where.Contains('/')) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(output, where)));
+    }
 }
