@@ -436,6 +436,10 @@ public sealed class UpdateManager : Behaviour
                 Error("更新失败，点击重试！", () => StartCoroutine(UpdateResource(l, r)));
                 yield break;
             }
+            // The next host is asked at once; coming back to one that failed this round (a fixed host,
+            // or every host of the list tried) waits a little, so a failing host is not hammered.
+            if (failures % Math.Max(1, AppConst.m_CDN_PathList?.Count ?? 0) == 0)
+                yield return new WaitForSeconds(ListRetryPause);
         }
 
         isNeedUpdate = true;

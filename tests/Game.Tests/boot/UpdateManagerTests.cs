@@ -129,6 +129,37 @@ public sealed class UpdateManagerTests : IDisposable
         AssertNothingInstalled();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_failing_start_list_is_asked_for_again_at_once_only_of_another_host(int hosts)
+    {
+        // One host: a fixed update host, no list from the SDK. Two: the SDK's list, both failing.
+        if (hosts == 1)
+        {
+            AppConst.m_CDN_PathList = null;
+            AppConst.updateHost = f.Server.Url("/cdnA/");
+        }
+        f.Faults[("cdnA", "filelist1")] = "missing";
+        f.Faults[("cdnB", "filelist1")] = "missing";
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.PathsSeen("/cdn").Length > 0);
+
+        // A second of frames: each round over the hosts is followed by half a second's pause.
+        for (int i = 0; i < 10; i++)
+        {
+            f.Host.Step(0.1f);
+            Thread.Sleep(2);
+        }
+        Assert.InRange(f.PathsSeen("/cdn").Length, 1, hosts * 3);
+
+        f.RunUntil(() => f.Errors.Count > 0);
+        Assert.Equal("更新失败，点击重试！", Assert.Single(f.Errors).Text);
+        Assert.Equal(UpdateManager.ListFetchAttempts, f.PathsSeen("/cdn").Length);
+        Assert.Equal(hosts == 1 ? UpdateManager.ListFetchAttempts : UpdateManager.ListFetchAttempts / 2, f.PathsSeen("/cdnA/").Length);
+        AssertNothingInstalled();
+    }
+
     [Fact]
     public void Dead_hosts_ask_the_player_and_install_nothing()
     {
