@@ -134,7 +134,8 @@ public sealed class UpdateManagerTests : IDisposable
     [InlineData(2)]
     public void A_failing_start_list_is_asked_for_again_at_once_only_of_another_host(int hosts)
     {
-        // One host: a fixed update host, no list from the SDK. Two: the SDK's list, both failing.
+        // One host: a fixed update host, no list from the SDK; the backup host (cdnB) is then never
+        // tried. Two: the SDK's list, both failing.
         if (hosts == 1)
         {
             AppConst.m_CDN_PathList = null;
