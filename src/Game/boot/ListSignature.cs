@@ -151,12 +151,16 @@ public static class ListSignature
         string why = ReadSignatureFile(signatureFile, out var signed, out byte[] der);
         if (why.Length > 0) return why;
         if (signed != asked)
-            return "it is signed for " + signed.Path + ", not for " + asked.Path + " that was asked for (another release or list served in its place)";
+            return "it is signed for " + Shown(signed.Path) + ", not for " + asked.Path + " that was asked for (another release or list served in its place)";
         try
         {
             using var ecdsa = ECDsa.Create();
             ecdsa.ImportSubjectPublicKeyInfo(s.PublicKey, out _);
-            return ecdsa.VerifyData(SignedBytes(asked, list), der, Hash, Format) ? "" : "its signature does not match the list";
+            // Hashed in two parts, so the list (up to the answer limit) is not copied behind the statement.
+            using var sha = IncrementalHash.CreateHash(Hash);
+            sha.AppendData(Utf8.GetBytes(Statement(asked)));
+            sha.AppendData(list);
+            return ecdsa.VerifyHash(sha.GetHashAndReset(), der, Format) ? "" : "its signature does not match the list";
         }
         catch (CryptographicException e)
         {
@@ -187,11 +191,11 @@ public static class ListSignature
             if (eq <= 0) return "its signature file holds a line that is not key=value";
             string key = line[..eq];
             if (key is not (FormKey or "Version" or "Platform" or "List" or "Signature"))
-                return "its signature file holds the unknown key \"" + key + "\"";
+                return "its signature file holds the unknown key \"" + Shown(key) + "\"";
             if (!fields.TryAdd(key, line[(eq + 1)..])) return "its signature file names \"" + key + "\" twice";
         }
         if (fields[FormKey] != Form)
-            return "its signature file is of the form \"" + fields[FormKey] + "\", which this client does not read";
+            return "its signature file is of the form \"" + Shown(fields[FormKey]) + "\", which this client does not read";
         foreach (string key in new[] { "Version", "Platform", "List", "Signature" })
             if (!fields.ContainsKey(key)) return "its signature file does not name \"" + key + "\"";
         signed = new ListOrigin(fields["Platform"], fields["Version"], fields["List"]);
@@ -204,6 +208,13 @@ public static class ListSignature
             return "its signature is not Base64";
         }
         return "";
+    }
+
+    /// <summary>Text of a served file as a log line may show it: short, without control characters.</summary>
+    static string Shown(string text)
+    {
+        string cut = text.Length > 80 ? text[..80] + "..." : text;
+        return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
     }
 
     /// <summary>Fetches "&lt;list url&gt;.sig" and checks the list against it; "" when the list may be
