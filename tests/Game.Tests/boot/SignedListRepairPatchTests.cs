@@ -52,7 +52,8 @@ public sealed class SignedListRepairPatchTests : IDisposable
     static string Md5(byte[] data) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
 
     /// <summary>Writes a list bundle into a version folder and signs it as the case says: "signed",
-    /// "other key", "tampered" (signed, then a line added) or "no signature".</summary>
+    /// "other key", "older version" (signed as the list of the version before), "tampered" (signed, then
+    /// a line added) or "no signature".</summary>
     string PublishList(int version, string name, string lines, string signing)
     {
         string folder = Path.Combine(cdn, "android_zr", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -68,7 +69,9 @@ public sealed class SignedListRepairPatchTests : IDisposable
             using var signer = BundleTool.ListSigner.Load(signing == "other key"
                 ? ListKeys.NewPair(Path.Combine(fx.Env.Root, "keys-" + Guid.NewGuid().ToString("N"))).PrivatePath
                 : key.Private);
-            signer.SignFile(path, "android_zr", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // A release's own list, signed for an older version: what a host rolling players back serves.
+            int signedFor = signing == "older version" ? version - 1 : version;
+            signer.SignFile(path, "android_zr", signedFor.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         if (signing == "tampered") Write(lines + "\nextra|0123456789abcdef0123456789abcdef|1");
         return path;
@@ -87,6 +90,7 @@ public sealed class SignedListRepairPatchTests : IDisposable
     [Theory]
     [InlineData("signed")]
     [InlineData("other key")]
+    [InlineData("older version")]
     [InlineData("tampered")]
     [InlineData("no signature")]
     public void The_repair_checks_files_only_against_a_list_that_verifies(string signing)
@@ -122,6 +126,7 @@ public sealed class SignedListRepairPatchTests : IDisposable
     [Theory]
     [InlineData("signed")]
     [InlineData("other key")]
+    [InlineData("older version")]
     [InlineData("no signature")]
     public void The_code_patch_runs_only_from_a_list_that_verifies(string signing)
     {
