@@ -151,6 +151,9 @@ internal sealed class StandInDownloader(ResourceFixture fx) : IPriorityDownloade
 
     public int Ticks { get; private set; }
 
+    /// <summary>Each tick counts as a chunk moved, so a wait on a file that takes many ticks sees progress.</summary>
+    public long TransferredBytes => Ticks * 65536L;
+
     public void AddFile(string name, int ticks, params BundleWriter.Item[] items) =>
         files[name] = new Record { ticksLeft = ticks, items = items };
 
