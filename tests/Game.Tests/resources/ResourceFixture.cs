@@ -39,6 +39,7 @@ internal sealed class ResourceFixture : IDisposable
         ResourceManager.ignoreArray = ["video_", "filelist"];
         ResourceManager.downloader = null;
         ResourceManager.priorityWaitSeconds = 45f;
+        ResourceManager.priorityIdleSeconds = 5f;
         ResourceManager.PreDownLoadClear();
         ResourceManager.ms_PreLoadAssetNameDic.Clear();
         Console = EngineConsole.StartCapture();
