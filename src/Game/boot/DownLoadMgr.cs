@@ -339,6 +339,9 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
             return info;
         }
         if (Act is not null) info.m_Act += Act;
+        // A new request is a caller's demand, not the manager coming round again: it need not wait out the
+        // pause of the last failure (the next failure still pauses longer).
+        info.retryAtMs = 0;
         if (info.m_isFast)
         {
             Debugger.Log("<DownLoadMgr>.SetFileFast {0} 在提速列表", FileName);
