@@ -31,6 +31,9 @@ public sealed class DownLoadInfo : IPriorityFile
 
     [Lua.LuaHide] public bool retryLogged;
 
+    /// <summary>A priority request came since the last failure: the next failure starts no pause.</summary>
+    [Lua.LuaHide] public bool pauseWaived;
+
     /// <summary>Every host answered that the file is missing; a caller that waits for it can stop.</summary>
     public bool m_isFailed { get; set; }
 

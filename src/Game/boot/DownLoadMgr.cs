@@ -340,8 +340,10 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         }
         if (Act is not null) info.m_Act += Act;
         // A new request is a caller's demand, not the manager coming round again: it need not wait out the
-        // pause of the last failure (the next failure still pauses longer).
+        // pause of the last failure, nor that of a failure of the transfer in hand, which the caller may be
+        // waiting for. Later failures pause again, and longer.
         info.retryAtMs = 0;
+        info.pauseWaived = true;
         if (info.m_isFast)
         {
             Debugger.Log("<DownLoadMgr>.SetFileFast {0} 在提速列表", FileName);
@@ -480,7 +482,8 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         double pause = Math.Min(most, first * Math.Pow(2, Math.Min(30, info.failStreak - 1)));
         pause *= 0.75 + Random.Shared.NextDouble() * 0.5;
         info.retryPauseMs = pause;
-        info.retryAtMs = retryClock.Elapsed.TotalMilliseconds + pause;
+        info.retryAtMs = info.pauseWaived ? 0 : retryClock.Elapsed.TotalMilliseconds + pause;
+        info.pauseWaived = false;
         info.retryLogged = false;
     }
 

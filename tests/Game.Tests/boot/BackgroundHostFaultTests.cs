@@ -150,4 +150,25 @@ public sealed partial class BackgroundHostFaultTests : IDisposable
         Assert.Equal(["x.ab"], mgr.NormalQueue);
         Assert.False(mgr.IsDownloaded("x.ab"));
     }
+
+    [Fact]
+    public void A_priority_request_for_a_file_waiting_out_its_pause_fetches_it_at_once()
+    {
+        AppConst.m_CDN_PathList = [hostile.CdnBase];
+        NetLimits.DownloadRetryPauseMs = 600_000;
+        NetLimits.DownloadRetryPauseMaxMs = 600_000;
+        var x = Publish("x.ab");
+        hostile.Faults.Set("/cdn/plat/7/x.ab", new HttpFault { TrailingBytes = 20_000_000 });
+        mgr.InitBackDownload([x]);
+        mgr.StartLoad(false);
+        Assert.True(PumpUntil(() => Pauses().Length >= 1), "no pause before fetching the failed file again");
+        int tries = Tries("x.ab", "HEAD").Length;
+
+        hostile.Faults.Clear();
+        var record = mgr.SetFileFast("x.ab", null)!;
+
+        Assert.True(PumpUntil(() => record.m_isLoadOk), "the requested file waited out its pause");
+        Assert.Equal(tries + 1, Tries("x.ab", "HEAD").Length);
+        Assert.Equal(fx.Files["x.ab"], File.ReadAllBytes(fx.UpdateDir + "x.ab"));
+    }
 }
