@@ -131,4 +131,31 @@ public sealed class UpdateBootTests : IDisposable
         int start = points.IndexOf("4001");
         Assert.Equal(["4001", "fileListWWWError", "4001", "UpdateResourceCompare"], points.Skip(start).Take(4));
     }
+
+    [Fact]
+    public void A_first_delivery_host_that_drips_its_files_fails_them_on_the_rate_floor_and_the_next_host_finishes_the_update()
+    {
+        using var server = StartServer();
+        using var slow = StartServer();
+        // Every file of the new version comes a few bytes at a time with the right headers, so no idle limit
+        // fires; the lists come whole, so the update gets as far as its file downloads.
+        string folder = $"/cdn/{UpdateBoot.Platform}/{boot.NextResVersion}/";
+        slow.Faults.Set(folder + "*", new HttpFault { BytesPerSecond = 200 });
+        foreach (string list in new[] { "filelist1", "filelist2" }) slow.Faults.Set(folder + list, new HttpFault());
+        boot.PointAt(server, slow.CdnBase, server.CdnBase);
+        PackageFiles.SetKeys(Path.Combine(boot.Package, "app.txt"), ("DownloadMinRate", "50000"), ("DownloadRateWindowMs", "500"));
+
+        string output = boot.Run(boot.NextGreetingLine);
+
+        Assert.Contains(boot.NextScriptsLine, output);
+        Assert.Contains(boot.NextGreetingLine, output);
+        Assert.Contains("Version=" + boot.NextVersion, File.ReadAllText(Path.Combine(boot.Persistent, "Config", "version.txt")));
+        Assert.Contains("below the floor of 50000 B/s", output);
+        // A file begun on the dripping host was fetched whole from the next one.
+        var dripped = slow.Requests.All.Where(r => r.Method == "GET" && r.Path.StartsWith(folder, StringComparison.Ordinal) && r.Fault?.BytesPerSecond is not null)
+            .Select(r => r.Path).Distinct().ToArray();
+        Assert.NotEmpty(dripped);
+        Assert.All(dripped, path => Assert.Contains(server.Requests.For(path), r => r.Method == "GET" && r.Status is 200 or 206));
+        Assert.Contains("4003", boot.Funnel());
+    }
 }

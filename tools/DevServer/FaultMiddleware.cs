@@ -51,7 +51,7 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
             }
             await Reshape(c, next, fault, entry);
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException || (e is IOException && c.RequestAborted.IsCancellationRequested))
         {
             // The client went away or the server is stopping: nothing more to send.
             cut = true;
@@ -77,12 +77,22 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
             c.Response.Body = real;
         }
         byte[] body = buffer.ToArray();
+        bool head = HttpMethods.IsHead(c.Request.Method);
+        if (fault.GzipBombBytes is long unpacked)
+        {
+            if (head) return;
+            await GzipBomb(c, real, unpacked, entry);
+            return;
+        }
         if (fault.WrongBytes)
             for (int i = 0; i < body.Length; i++) body[i] = (byte)~body[i];
+        long trailing = fault.TrailingBytes ?? 0;
         if (fault.NoContentLength)
             c.Response.ContentLength = null;
-        else if (!HttpMethods.IsHead(c.Request.Method))
-            c.Response.ContentLength = body.Length;
+        else if (!head)
+            c.Response.ContentLength = SaturatingAdd(body.Length, trailing);
+        else if (c.Response.ContentLength is long said)
+            c.Response.ContentLength = SaturatingAdd(said, trailing);
         if (fault.DropAfterBytes is int keep)
         {
             await DropAfter(c, body.AsMemory(0, Math.Clamp(keep, 0, body.Length)));
@@ -104,6 +114,71 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
             await real.FlushAsync(c.RequestAborted);
             entry.AddSent(n);
         }
+        if (trailing > 0 && !head) await Trail(c, real, trailing, piece, entry);
+    }
+
+    static long SaturatingAdd(long a, long b) => b > long.MaxValue - a ? long.MaxValue : a + b;
+
+    /// <summary>Made-up bytes after the body, until the count is sent or the client leaves.</summary>
+    static async Task Trail(HttpContext c, Stream real, long count, int piece, LoggedRequest entry)
+    {
+        var chunk = new byte[Math.Max(piece, 16 * 1024)];
+        for (int i = 0; i < chunk.Length; i++) chunk[i] = (byte)(i * 31 + 7);
+        for (long left = count; left > 0;)
+        {
+            int n = (int)Math.Min(chunk.Length, left);
+            await real.WriteAsync(chunk.AsMemory(0, n), c.RequestAborted);
+            await real.FlushAsync(c.RequestAborted);
+            entry.AddSent(n);
+            left -= n;
+        }
+    }
+
+    /// <summary>A gzip body that unpacks to the given count of zero bytes, compressed as it goes out.</summary>
+    static async Task GzipBomb(HttpContext c, Stream real, long unpacked, LoggedRequest entry)
+    {
+        c.Response.ContentLength = null;
+        c.Response.Headers.ContentEncoding = "gzip";
+        var counted = new CountingStream(real, entry);
+        await using var gz = new System.IO.Compression.GZipStream(counted, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true);
+        var zeros = new byte[64 * 1024];
+        for (long left = unpacked; left > 0;)
+        {
+            int n = (int)Math.Min(zeros.Length, left);
+            await gz.WriteAsync(zeros.AsMemory(0, n), c.RequestAborted);
+            left -= n;
+        }
+    }
+
+    /// <summary>Passes writes on and counts them as sent.</summary>
+    sealed class CountingStream(Stream inner, LoggedRequest entry) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken token) => inner.FlushAsync(token);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException("writes go out asynchronously");
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken token = default)
+        {
+            await inner.WriteAsync(buffer, token);
+            entry.AddSent(buffer.Length);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken token) =>
+            WriteAsync(buffer.AsMemory(offset, count), token).AsTask();
     }
 
     /// <summary>

@@ -32,6 +32,15 @@ public sealed record HttpFault
     /// enough to be cut at a chosen point (<see cref="LoggedRequest.BytesSent"/> tells how far it got).</summary>
     public int? BytesPerSecond { get; init; }
 
+    /// <summary>Send this many more bytes after the real body, made up on the fly (a long count is never held
+    /// in memory); the length header, when kept, counts them, also on a HEAD answer. With
+    /// <see cref="NoContentLength"/> and <see cref="long.MaxValue"/> the body has no end.</summary>
+    public long? TrailingBytes { get; init; }
+
+    /// <summary>Answer with a gzip-encoded body that unpacks to this many zero bytes, made on the fly and sent
+    /// without a length; a HEAD answer keeps the real file's length.</summary>
+    public long? GzipBombBytes { get; init; }
+
     /// <summary>How many requests the fault applies to before it wears off; null for every request.</summary>
     public int? Times { get; init; }
 
@@ -41,7 +50,8 @@ public sealed record HttpFault
     /// </summary>
     public string? Method { get; init; }
 
-    internal bool ChangesBody => DropAfterBytes is not null || NoContentLength || WrongBytes || BytesPerSecond is not null;
+    internal bool ChangesBody => DropAfterBytes is not null || NoContentLength || WrongBytes || BytesPerSecond is not null
+        || TrailingBytes is not null || GzipBombBytes is not null;
 }
 
 /// <summary>
@@ -62,6 +72,7 @@ public sealed class HttpFaultTable
     {
         ArgumentException.ThrowIfNullOrEmpty(pattern);
         if (fault.Times is < 1) throw new ArgumentOutOfRangeException(nameof(fault), "Times must be at least 1");
+        if (fault.TrailingBytes is < 0 || fault.GzipBombBytes is < 0) throw new ArgumentOutOfRangeException(nameof(fault), "byte counts must not be negative");
         if (fault.BytesPerSecond is < 1) throw new ArgumentOutOfRangeException(nameof(fault), "BytesPerSecond must be at least 1");
         entries[pattern] = new Entry(fault);
     }

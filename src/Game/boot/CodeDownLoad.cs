@@ -186,7 +186,7 @@ public sealed class CodeDownLoad : Behaviour
         mz_OnDownLoadFileName = name;
         info.m_isOnLoad = true;
         m_Loader0.DownloadFileCompleted = OnLoadOK;
-        bool queued = m_Loader0.DownloadFileAsync(mz_DownLoadUrl, name, AppConst.tempCodePath, DownloadBudgetKiB);
+        bool queued = m_Loader0.DownloadFileAsync(mz_DownLoadUrl, name, AppConst.tempCodePath, DownloadBudgetKiB, info.size);
         Debugger.Log(string.Format(queued ? "<CodeDownLoad>.DownLoadFile {0} 文件下载 " : "<CodeDownLoad>.DownLoadFile {0} 文件重复下载 ", name));
     }
 

@@ -21,6 +21,19 @@ public sealed class DownLoadInfo : IPriorityFile
     /// <summary>Missing-file answers in a row, across hosts; reset by any other outcome.</summary>
     [Lua.LuaHide] public int notExistNum;
 
+    /// <summary>Failures in a row since the file was last installed.</summary>
+    [Lua.LuaHide] public int failStreak;
+
+    /// <summary>The pause drawn at the last failure, and the time (of the manager's clock) it ends.</summary>
+    [Lua.LuaHide] public double retryPauseMs;
+
+    [Lua.LuaHide] public double retryAtMs;
+
+    [Lua.LuaHide] public bool retryLogged;
+
+    /// <summary>A priority request came since the last failure: the next failure starts no pause.</summary>
+    [Lua.LuaHide] public bool pauseWaived;
+
     /// <summary>Every host answered that the file is missing; a caller that waits for it can stop.</summary>
     public bool m_isFailed { get; set; }
 

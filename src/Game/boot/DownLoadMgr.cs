@@ -52,6 +52,12 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
     double lastNetworkTime = double.NegativeInfinity;
     readonly Stopwatch tickClock = new();
 
+    // Real time for the retry pauses: the engine's clocks do not move while a caller pumps Tick.
+    readonly Stopwatch retryClock = Stopwatch.StartNew();
+
+    // Bytes of downloaders replaced after a stall, so that the count of bytes moved never goes back.
+    long retiredBytes;
+
     public bool IsStartup { get; set; }
 
     public bool IsDownloadOK { get; private set; }
@@ -110,6 +116,10 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         NetworkReachability.ViaLocalArea => 1,
         _ => -1,
     };
+
+    /// <summary>Every byte the downloaders have written since start-up; never goes back.</summary>
+    [Lua.LuaHide]
+    public long TransferredBytes => retiredBytes + m_Loader0.TotalReceived;
 
     /// <summary>The name of the file in transfer; empty when none.</summary>
     public string CurrentFileName => mz_OnDownLoadFileName;
@@ -329,6 +339,11 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
             return info;
         }
         if (Act is not null) info.m_Act += Act;
+        // A new request is a caller's demand, not the manager coming round again: it need not wait out the
+        // pause of the last failure, nor that of a failure of the transfer in hand, which the caller may be
+        // waiting for. Later failures pause again, and longer.
+        info.retryAtMs = 0;
+        info.pauseWaived = true;
         if (info.m_isFast)
         {
             Debugger.Log("<DownLoadMgr>.SetFileFast {0} 在提速列表", FileName);
@@ -393,8 +408,12 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
             if (mz_OnDownLoadFileName.Length == 0)
             {
                 speed0Time = 0;
-                if (m_FastDownLoadList.Count > 0) StartLoad(m_isStopNormal);
-                else if (m_DownLoadList.Count > 0 && !m_isStopNormal) StartLoad(false);
+                // A file waiting out its retry pause would only write the preferences again each step.
+                if (!HoldingForRetry())
+                {
+                    if (m_FastDownLoadList.Count > 0) StartLoad(m_isStopNormal);
+                    else if (m_DownLoadList.Count > 0 && !m_isStopNormal) StartLoad(false);
+                }
             }
             else
             {
@@ -424,6 +443,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         if (speed0Time <= StallSeconds) return;
         speed0Time = 0;
         Debugger.LogWarning("<DownLoadMgr> 下载无进度, 重启下载 {0}", mz_OnDownLoadFileName);
+        retiredBytes += m_Loader0.TotalReceived;
         m_Loader0.Destroy();
         m_Loader0 = new ZrWebClient();
         m_Loader0.SetSpeed(m_DownLoadSpeed);
@@ -433,30 +453,67 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     // ---- transfers --------------------------------------------------------------------------------
 
-    void DownLoadFile()
+    /// <summary>The name the next start would take and its budget; null when nothing may start.</summary>
+    string? NextName(out int speed)
     {
-        string name;
-        int speed;
         if (m_FastDownLoadList.Count > 0)
         {
-            name = m_FastDownLoadList[0];
             speed = 0;
+            return m_FastDownLoadList[0];
         }
-        else if (!m_isStopNormal && m_DownLoadList.Count > 0)
+        speed = m_DownLoadSpeed;
+        return !m_isStopNormal && m_DownLoadList.Count > 0 ? m_DownLoadList[0] : null;
+    }
+
+    // ---- pauses before fetching a failed file again -----------------------------------------------
+    //
+    // A failed file goes back to its queue and is fetched again as soon as its turn comes, and it is never
+    // given up. With other files queued that turn comes after them; when it is the only file that may
+    // start, it would be fetched again at once, for ever, from a host that keeps failing it. Only then
+    // the start waits, a pause that doubles with each failure in a row (with jitter, so that many
+    // players do not come back to a host together) up to a longest pause.
+
+    /// <summary>Notes one failure of the file and when it may start again if it is alone.</summary>
+    void NoteFailure(DownLoadInfo info)
+    {
+        info.failStreak++;
+        double first = Math.Max(1, NetLimits.DownloadRetryPauseMs);
+        double most = Math.Max(first, NetLimits.DownloadRetryPauseMaxMs);
+        double pause = Math.Min(most, first * Math.Pow(2, Math.Min(30, info.failStreak - 1)));
+        pause *= 0.75 + Random.Shared.NextDouble() * 0.5;
+        info.retryPauseMs = pause;
+        info.retryAtMs = info.pauseWaived ? 0 : retryClock.Elapsed.TotalMilliseconds + pause;
+        info.pauseWaived = false;
+        info.retryLogged = false;
+    }
+
+    /// <summary>True when the one file that may start failed last and its pause is not over.</summary>
+    bool MustWait(DownLoadInfo info)
+    {
+        if (info.failStreak == 0 || retryClock.Elapsed.TotalMilliseconds >= info.retryAtMs) return false;
+        int startable = m_FastDownLoadList.Count + (m_isStopNormal ? 0 : m_DownLoadList.Count);
+        if (startable > 1) return false;
+        if (!info.retryLogged)
         {
-            name = m_DownLoadList[0];
-            speed = m_DownLoadSpeed;
+            info.retryLogged = true;
+            Debugger.Log("<DownLoadMgr> {0} 连续失败 {1} 次, {2} 毫秒后重试", info.mz_FileName, info.failStreak,
+                ((long)info.retryPauseMs).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
-        else
-        {
-            return;
-        }
+        return true;
+    }
+
+    bool HoldingForRetry() => NextName(out _) is { } name && m_Dic.TryGetValue(name, out var info) && MustWait(info);
+
+    void DownLoadFile()
+    {
+        if (NextName(out int speed) is not { } name) return;
         if (m_LoadOKList.Contains(name))
         {
             Debugger.Log("<DownLoadMgr> {0} 资源已下载完成", name);
             return;
         }
         var info = m_Dic[name];
+        if (MustWait(info)) return;
         string local = AppConst.resourcesPath + name;
         if (File.Exists(local))
         {
@@ -476,7 +533,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         info.m_isOnLoad = true;
         mz_DownLoadUrl = UpdateBaseUrl;
         m_Loader0.DownloadFileCompleted = OnLoadOK;
-        if (m_Loader0.DownloadFileAsync(mz_DownLoadUrl, name, mz_DownLoadPathTemp, speed))
+        if (m_Loader0.DownloadFileAsync(mz_DownLoadUrl, name, mz_DownLoadPathTemp, speed, info.size))
             Debugger.Log("<DownLoadMgr>.DownLoadFile {0} 文件下载 ", name);
         else
             Debugger.Log("<DownLoadMgr>.DownLoadFile {0} 文件重复下载 ", name);
@@ -504,6 +561,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
             if (m_Dic.TryGetValue(fileName, out var info))
             {
                 Requeue(info);
+                NoteFailure(info);
                 if (state == NotifyConstState.NotExist)
                 {
                     info.notExistNum++;
@@ -557,6 +615,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
             AppConst.GetNextUpdateHost();
             GameSDKLogger.LogPointBackDownBySDK("3", mz_DownLoadUrl + name, "下载失败：本地不存在");
             Debugger.Log("<DownLoadMgr>.OnLoadOKFinish {0} 资源不存在", name);
+            NoteFailure(info);
             CheckNetwork();
             return;
         }
@@ -566,6 +625,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
             GameSDKLogger.LogPointBackDownBySDK("3", mz_DownLoadUrl + name, "下载失败：MD5校验失败");
             Debugger.Log("<DownLoadMgr>.OnLoadOKFinish {0} MD5校验失败", name);
             DeleteIfPresent(staged);
+            NoteFailure(info);
             if (info.loadFailedNum < 3)
             {
                 info.loadFailedNum++;
@@ -610,6 +670,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         info.m_isLoadOk = true;
         info.m_isFailed = false;
         info.notExistNum = 0;
+        info.failStreak = 0;
         m_DownLoadList.Remove(info.mz_FileName);
         m_FastDownLoadList.Remove(info.mz_FileName);
         m_DloadSize += info.size;

@@ -17,6 +17,9 @@ public sealed class ZrDownFileInfo
     public string mz_DownLoadUrl = "";
     public string mz_Filename = "";
     public string mz_OutPathname = "";
+
+    /// <summary>The file's length as the owner's list gives it; 0 when the owner does not know it.</summary>
+    public long m_ExpectedSize;
 }
 
 /// <summary>
@@ -84,6 +87,7 @@ public sealed class ZrWebClient
     public Action<string, NotifyConstState, string>? DownloadFileCompleted;
 
     long loadedSize;
+    long totalReceived;
     readonly object lock0 = new();
     readonly List<ZrDownFileInfo> m_DownList = [];
     volatile bool m_isException;
@@ -95,6 +99,12 @@ public sealed class ZrWebClient
     /// <summary>Bytes written in the current transfer, counted from the resume offset.</summary>
     public long m_LoadedSize => Interlocked.Read(ref loadedSize);
 
+    /// <summary>Every byte written by this instance, never reset: lets a waiting caller see that bytes still come.</summary>
+    public long TotalReceived => Interlocked.Read(ref totalReceived);
+
+    /// <summary>Failed tries counted since the last reset.</summary>
+    public int ErrorCount => m_ErrorCnt;
+
     /// <summary>The current byte budget (bytes written before a one-second pause).</summary>
     public int SpeedLimit => m_SpeedSet > 0 ? m_SpeedSet : m_SpeedLimite;
 
@@ -104,14 +114,19 @@ public sealed class ZrWebClient
         get { lock (lock0) return m_downloadFileName; }
     }
 
-    public bool DownloadFileAsync(string Url, string FileName, string OutPathName, int SpeedLimite)
+    /// <summary>
+    /// Queues a file. <paramref name="ExpectedSize"/> is its length as the owner's list gives it (0 when not
+    /// known): no try writes more than that, else more than the length request gives, else more than
+    /// <see cref="NetLimits.DownloadLimit"/>.
+    /// </summary>
+    public bool DownloadFileAsync(string Url, string FileName, string OutPathName, int SpeedLimite, long ExpectedSize = 0)
     {
         bool queued = false;
         lock (lock0)
         {
             if (m_downloadFileName != FileName && !m_DownList.Exists(d => d.mz_Filename == FileName))
             {
-                m_DownList.Add(new ZrDownFileInfo { mz_DownLoadUrl = Url, mz_Filename = FileName, mz_OutPathname = OutPathName });
+                m_DownList.Add(new ZrDownFileInfo { mz_DownLoadUrl = Url, mz_Filename = FileName, mz_OutPathname = OutPathName, m_ExpectedSize = Math.Max(0, ExpectedSize) });
                 queued = true;
             }
         }
@@ -243,7 +258,8 @@ public sealed class ZrWebClient
                     Debugger.threadLog(e.Message + "\n" + e.StackTrace);
                     m_isException = true;
                     m_ErrorCnt++;
-                    if (m_ErrorCnt >= 3)
+                    // A host too slow to stay with is left at once, so that the owner takes the next one.
+                    if (m_ErrorCnt >= 3 || e is TransferTooSlowException)
                     {
                         m_ErrorCnt = 0;
                         m_isException = false;
@@ -269,6 +285,18 @@ public sealed class ZrWebClient
         }
         Clear(false);
         Debugger.threadLog("<ZRWebClient> 下载结束");
+    }
+
+    static void DeletePartial(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.threadLog("<ZRWebClient> 无法删除 {0}: {1}", path, e.Message);
+        }
     }
 
     void CloseWriter()
@@ -303,6 +331,13 @@ public sealed class ZrWebClient
         m_LoadCnt = File.Exists(localPath) ? new FileInfo(localPath).Length : 0;
         string url = info.mz_DownLoadUrl + info.mz_Filename;
         m_MaxCnt = GetFileLength(url);
+        long expected = info.m_ExpectedSize;
+        if (expected > 0 && m_MaxCnt > expected && !m_isStop)
+        {
+            // The host holds something else than the list names: nothing of it is worth fetching.
+            DeletePartial(localPath);
+            throw new TransferTooLargeException(string.Format("the length request gives {0} bytes, the list {1}", m_MaxCnt, expected));
+        }
         // A server that names no length is asked for the body anyway: only a known length can say the
         // local file is complete.
         if (m_MaxCnt >= 0 && m_MaxCnt <= m_LoadCnt)
@@ -330,9 +365,13 @@ public sealed class ZrWebClient
         }
     }
 
+    /// <summary>What one file may hold on disk: the list's size, else the length request's, else the cap.</summary>
+    long Bound(ZrDownFileInfo info) => info.m_ExpectedSize > 0 ? info.m_ExpectedSize : m_MaxCnt > 0 ? m_MaxCnt : NetLimits.DownloadLimit;
+
     void LoadBody(ZrDownFileInfo info, HttpRequestMessage request, NetClient client, string folder, string localPath, string url, byte[] buff, ref CancellationTokenSource timer)
     {
         bool ranged = m_LoadCnt > 0;
+        long bound = Bound(info);
         using var response = Send(client, request, timer);
         if (ranged && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
             && response.Content.Headers.ContentRange is { HasLength: true } whole && whole.Length <= m_LoadCnt)
@@ -352,8 +391,16 @@ public sealed class ZrWebClient
             File.Delete(localPath);
             m_LoadCnt = 0;
         }
+        // Only a body sent as it is can be held to its header before a byte is read.
+        long? announced = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength : null;
+        if (announced is long said && m_LoadCnt + said > bound && !m_isStop)
+        {
+            DeletePartial(localPath);
+            throw new TransferTooLargeException(string.Format("the answer announces {0} bytes after {1}, the file may hold {2}", said, m_LoadCnt, bound));
+        }
         using var body = response.Content.ReadAsStream();
         var writer = m_ReadFile ??= new BinFile();
+        var rate = RateWatch.ForDownloads();
         try
         {
             TakeBudget();
@@ -372,12 +419,26 @@ public sealed class ZrWebClient
                     break;
                 }
                 if (m_isStop) break;
+                long written = m_LoadCnt + Interlocked.Read(ref loadedSize);
+                if (written + n > bound)
+                {
+                    // Past what the file may hold, be it an endless body or one that unpacks without end:
+                    // stop here, and keep none of it, since a longer body is not the file.
+                    writer.Close();
+                    DeletePartial(localPath);
+                    throw new TransferTooLargeException(string.Format("the body goes past {0} bytes", bound));
+                }
                 writer.WriteApp(folder, info.mz_Filename, buff, n);
-                Interlocked.Add(ref loadedSize, n);
+                long loaded = Interlocked.Add(ref loadedSize, n);
+                Interlocked.Add(ref totalReceived, n);
+                if (!rate.Sample(loaded)) throw new TransferTooSlowException(rate.Describe());
                 pause += n;
                 if (pause >= m_SpeedLimite && !UnlimitedBudget)
                 {
+                    // The budget's own pause is not the peer's slowness.
+                    rate.Hold();
                     if (!m_isStop) Thread.Sleep(1000);
+                    rate.Resume();
                     pause = 0;
                 }
                 TakeBudget();

@@ -6,7 +6,8 @@ namespace FrameWork.NetWork;
 /// <summary>
 /// The transfer worker's web client: gzip and deflate answers are unpacked, and the time limit
 /// (<see cref="TimeoutMs"/>, 10 s) bounds the connect and every silence of the peer, never the whole
-/// transfer, so a large file on a slow line still finishes while a stalled one fails.
+/// transfer, so a large file on a slow line still finishes while a stalled one fails; a download that
+/// moves less than the rate floor over a window (<see cref="Game.RateWatch"/>) fails too.
 /// </summary>
 public sealed class AutoDecompressWebClient
 {
@@ -67,6 +68,8 @@ public sealed class AutoDecompressWebClient
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
             {
                 var buffer = new byte[BufferSize];
+                // The idle limit is met by any byte; a peer that drips bytes must still move the floor's worth.
+                var rate = Game.RateWatch.ForDownloads();
                 while (true)
                 {
                     idle.CancelAfter(limit);
@@ -75,6 +78,7 @@ public sealed class AutoDecompressWebClient
                     await file.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
                     received += n;
                     ProgressChanged?.Invoke(received);
+                    if (!rate.Sample(received)) throw new Game.TransferTooSlowException(rate.Describe());
                 }
                 if (expected is long size && received != size)
                     throw new IOException($"the body ended after {received} of {size} bytes");

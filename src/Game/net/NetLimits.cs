@@ -13,6 +13,10 @@ public static class NetLimits
     public const long DefaultHttpBodyLimit = 8L * 1024 * 1024;
     public const long DefaultHttpDecodedLimit = 32L * 1024 * 1024;
     public const long DefaultDownloadLimit = 256L * 1024 * 1024;
+    public const long DefaultDownloadMinRate = 4096;
+    public const int DefaultDownloadRateWindowMs = 10000;
+    public const int DefaultDownloadRetryPauseMs = 2000;
+    public const int DefaultDownloadRetryPauseMaxMs = 120000;
     public const long DefaultSendQueueLimit = 4L * 1024 * 1024;
     public const int DefaultSendTimeOutMs = 10000;
     public const int DefaultMessageLimit = 4 * 1024 * 1024;
@@ -26,6 +30,22 @@ public static class NetLimits
     /// <summary>Bytes a transfer download may write when neither the job nor the answer says how many
     /// to expect ("DownloadLimit").</summary>
     public static long DownloadLimit = DefaultDownloadLimit;
+
+    /// <summary>Bytes a second a file transfer must move, judged over each window of
+    /// <see cref="DownloadRateWindowMs"/>; a slower try fails and the next host is taken ("DownloadMinRate").
+    /// A peer that keeps sending a byte now and then never trips an idle time-out, but trips this.</summary>
+    public static long DownloadMinRate = DefaultDownloadMinRate;
+
+    /// <summary>Milliseconds over which the transfer rate is judged ("DownloadRateWindowMs").</summary>
+    public static int DownloadRateWindowMs = DefaultDownloadRateWindowMs;
+
+    /// <summary>First pause, in milliseconds, before the background downloader fetches again the one file
+    /// that just failed when nothing else is queued; it doubles with each failure in a row, with jitter
+    /// ("DownloadRetryPauseMs").</summary>
+    public static int DownloadRetryPauseMs = DefaultDownloadRetryPauseMs;
+
+    /// <summary>The longest such pause, in milliseconds ("DownloadRetryPauseMaxMs").</summary>
+    public static int DownloadRetryPauseMaxMs = DefaultDownloadRetryPauseMaxMs;
 
     /// <summary>Bytes of frames waiting to go out on the game-server connection ("SendQueueLimit").</summary>
     public static long SendQueueLimit = DefaultSendQueueLimit;
@@ -44,10 +64,16 @@ public static class NetLimits
         HttpBodyLimit = ReadPositive(cfg, "HttpBodyLimit", DefaultHttpBodyLimit);
         HttpDecodedLimit = ReadPositive(cfg, "HttpDecodedLimit", DefaultHttpDecodedLimit);
         DownloadLimit = ReadPositive(cfg, "DownloadLimit", DefaultDownloadLimit);
+        DownloadMinRate = ReadPositive(cfg, "DownloadMinRate", DefaultDownloadMinRate);
+        DownloadRateWindowMs = ReadMs(cfg, "DownloadRateWindowMs", DefaultDownloadRateWindowMs);
+        DownloadRetryPauseMs = ReadMs(cfg, "DownloadRetryPauseMs", DefaultDownloadRetryPauseMs);
+        DownloadRetryPauseMaxMs = ReadMs(cfg, "DownloadRetryPauseMaxMs", DefaultDownloadRetryPauseMaxMs);
         SendQueueLimit = ReadPositive(cfg, "SendQueueLimit", DefaultSendQueueLimit);
         SendTimeOutMs = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "SendTimeOutMs", DefaultSendTimeOutMs));
         MessageLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "MessageLimit", DefaultMessageLimit));
     }
+
+    static int ReadMs(ConfigHandler cfg, string key, int fallback) => (int)Math.Min(int.MaxValue, ReadPositive(cfg, key, fallback));
 
     static long ReadPositive(ConfigHandler cfg, string key, long fallback)
     {
@@ -63,6 +89,10 @@ public static class NetLimits
         HttpBodyLimit = DefaultHttpBodyLimit;
         HttpDecodedLimit = DefaultHttpDecodedLimit;
         DownloadLimit = DefaultDownloadLimit;
+        DownloadMinRate = DefaultDownloadMinRate;
+        DownloadRateWindowMs = DefaultDownloadRateWindowMs;
+        DownloadRetryPauseMs = DefaultDownloadRetryPauseMs;
+        DownloadRetryPauseMaxMs = DefaultDownloadRetryPauseMaxMs;
         SendQueueLimit = DefaultSendQueueLimit;
         SendTimeOutMs = DefaultSendTimeOutMs;
         MessageLimit = DefaultMessageLimit;

@@ -18,6 +18,10 @@ public interface IPriorityDownloader
 
     /// <summary>One step of the per-frame work; each step installs at most one file.</summary>
     void Tick();
+
+    /// <summary>Bytes moved by the transfers so far, never going back: a waiting caller sees from it
+    /// whether its wait gets anywhere.</summary>
+    long TransferredBytes { get; }
 }
 
 /// <summary>A background file's record as a waiting caller sees it.</summary>

@@ -37,6 +37,13 @@ public sealed partial class ResourceManager : Behaviour
     /// <summary>Longest wait, in seconds of real time, of a load that blocks on a priority download.</summary>
     public static float priorityWaitSeconds = 45f;
 
+    /// <summary>
+    /// Longest time, in seconds, a blocking priority wait goes on while no byte comes: a phone takes a main
+    /// thread that does not answer for about this long as hung. The rate floor of the downloads
+    /// (<see cref="NetLimits.DownloadMinRate"/>) is judged over a window no longer than this, too.
+    /// </summary>
+    public static float priorityIdleSeconds = 5f;
+
     Dictionary<string, ResMapEntry>? _resmap_sprite;
     Dictionary<string, ResMapEntry>? _resmap_prefab;
     Dictionary<string, ResMapEntry>? _resmap_object;
@@ -377,13 +384,35 @@ public sealed partial class ResourceManager : Behaviour
 
     /// <summary>
     /// The one blocking wait of the main thread: pump the main-thread queue and the downloader until the
-    /// file is in, the download fails, the device is offline or the bound runs out.
+    /// file is in, the download fails, the device is offline, no byte comes for a while, bytes come slower
+    /// than the downloads' rate floor, or the bound runs out.
     /// </summary>
     void WaitForPriorityFile(string name, IPriorityFile record)
     {
         var clock = Stopwatch.StartNew();
+        var idle = Stopwatch.StartNew();
+        int idleMs = (int)Math.Clamp(priorityIdleSeconds * 1000.0, 1, int.MaxValue);
+        long moved = downloader?.TransferredBytes ?? 0;
+        var rate = RateWatch.ForDownloads(idleMs);
+        rate.Restart(moved);
         while (!record.m_isLoadOk)
         {
+            long now = downloader?.TransferredBytes ?? moved;
+            if (now != moved)
+            {
+                moved = now;
+                idle.Restart();
+            }
+            else if (idle.ElapsedMilliseconds >= idleMs)
+            {
+                Debugger.LogError("<ResourceManager> 优先下载无进度, 停止等待 : " + name);
+                return;
+            }
+            if (!rate.Sample(now))
+            {
+                Debugger.LogError("<ResourceManager> 优先下载过慢, 停止等待 : " + name + " (" + rate.Describe() + ")");
+                return;
+            }
             if (record.m_isFailed)
             {
                 Debugger.LogError("<ResourceManager> 优先下载失败 : " + name);

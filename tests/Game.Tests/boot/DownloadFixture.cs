@@ -48,6 +48,9 @@ internal sealed class DownloadFixture : IDisposable
         AppConst.remoteVer = 7;
         ZrWebClient.UnlimitedBudget = true;
         DownLoadMgr.StallSeconds = 30f;
+        // A lone failing file waits before its next fetch; short pauses keep the tests quick.
+        NetLimits.DownloadRetryPauseMs = 20;
+        NetLimits.DownloadRetryPauseMaxMs = 100;
         Server = new LoopbackHttpServer(Handle);
         AppConst.updateHost = Server.Url("/cdn/");
         Console = EngineConsole.StartCapture();
@@ -152,6 +155,7 @@ internal sealed class DownloadFixture : IDisposable
         Server.Dispose();
         ZrWebClient.UnlimitedBudget = false;
         DownLoadMgr.StallSeconds = 30f;
+        NetLimits.ResetForTests();
         Console.Dispose();
         Env.Dispose();
         EngineLoop.ResetForTests();

@@ -42,6 +42,7 @@ public sealed class DownloaderServerTests : IDisposable
         server.Dispose();
         ZrWebClient.ReadTimeoutMs = 30000;
         ZrWebClient.HeadTimeoutMs = 5000;
+        NetLimits.ResetForTests();
         fx.Dispose();
     }
 
@@ -123,6 +124,110 @@ public sealed class DownloaderServerTests : IDisposable
             case Disk.Prefix:
                 Assert.Equal(data[..row.PrefixLength], File.ReadAllBytes(path));
                 break;
+        }
+    }
+
+    /// <summary>
+    /// One hostile body: the fault, the size the owner's list gives (0: not known), the cap for a file of
+    /// no known length, the bound that follows and the body requests the three tries make.
+    /// </summary>
+    public sealed record Hostile(HttpFault Fault, long Listed, long Cap, long Bound, int Gets);
+
+    static readonly Dictionary<string, Hostile> HostileRows = new()
+    {
+        ["endless body without a length, size listed"] =
+            new(new HttpFault { NoContentLength = true, TrailingBytes = long.MaxValue, Method = "GET" }, Size, 1_000_000, Size, 3),
+        ["endless body, no length anywhere, no size listed"] =
+            new(new HttpFault { NoContentLength = true, TrailingBytes = long.MaxValue }, 0, 1_000_000, 1_000_000, 3),
+        ["gzip bomb, size listed"] = new(new HttpFault { GzipBombBytes = 1L << 40, Method = "GET" }, Size, 1_000_000, Size, 3),
+        ["gzip bomb, length from the length request"] = new(new HttpFault { GzipBombBytes = 1L << 40, Method = "GET" }, 0, 1_000_000, Size, 3),
+        ["answer far longer than the listed size"] = new(new HttpFault { TrailingBytes = 20_000_000 }, Size, 100_000_000, Size, 0),
+        ["body longer than its length request"] = new(new HttpFault { TrailingBytes = 2_000_000, Method = "GET" }, 0, 100_000_000, Size, 3),
+        ["body longer than its length request, sent without a length"] =
+            new(new HttpFault { TrailingBytes = 2_000_000, NoContentLength = true, Method = "GET" }, 0, 100_000_000, Size, 3),
+    };
+
+    public static TheoryData<string> HostileNames => new(HostileRows.Keys);
+
+    [Theory]
+    [MemberData(nameof(HostileNames))]
+    public void A_body_past_what_the_file_may_hold_stops_at_the_bound_leaves_nothing_and_fails_three_tries(string rowName)
+    {
+        var row = HostileRows[rowName];
+        NetLimits.DownloadLimit = row.Cap;
+        server.Faults.Set(FilePath, row.Fault);
+        string path = outDir + Name;
+        long most = 0;
+        using var watching = new CancellationTokenSource();
+        // Samples the file's length while the transfer runs: no moment may find it past the bound.
+        var watcher = new Thread(() =>
+        {
+            while (!watching.IsCancellationRequested)
+            {
+                try { most = Math.Max(most, new FileInfo(path) is { Exists: true } f ? f.Length : 0); }
+                catch (IOException) { }
+            }
+        });
+        watcher.Start();
+
+        Assert.True(client.DownloadFileAsync(BaseUrl, Name, outDir, 0, row.Listed));
+        bool ended = DownloadFixture.PumpUntil(() => done.Count >= 1 && client.IsAbort());
+        watching.Cancel();
+        watcher.Join();
+
+        Assert.True(ended, "the transfer never ended");
+        var (name, state, _) = Assert.Single(done);
+        Assert.Equal((Name, NotifyConstState.Error), (name, state));
+        var tries = server.Requests.For(FilePath).ToArray();
+        Assert.Equal(3, tries.Count(r => r.Method == "HEAD"));
+        Assert.Equal(row.Gets, tries.Count(r => r.Method == "GET"));
+        Assert.InRange(most, 0, row.Bound);
+        Assert.False(File.Exists(path));
+        Assert.Equal(0, client.ErrorCount);
+    }
+
+    /// <summary>The rate floor: the fault, the floor, the budget the request asks (KiB, 0 for none) and the end.</summary>
+    public sealed record Slow(HttpFault? Fault, long MinRate, int Budget, NotifyConstState State, int Gets);
+
+    static readonly Dictionary<string, Slow> SlowRows = new()
+    {
+        // Bytes keep coming, so no idle time-out fires; the floor ends the try and the file at once, so the
+        // owner can take the next host.
+        ["a body that drips"] = new(new HttpFault { BytesPerSecond = 2000, Method = "GET" }, 50_000, 0, NotifyConstState.Error, 1),
+        // The budget's own one-second pauses put the average below the floor: they must not count.
+        ["a fast body under a budget slower than the floor"] = new(null, 200_000, 128, NotifyConstState.Success, 1),
+    };
+
+    public static TheoryData<string> SlowNames => new(SlowRows.Keys);
+
+    [Theory]
+    [MemberData(nameof(SlowNames))]
+    public void A_try_slower_than_the_floor_ends_the_file_while_its_own_budget_pauses_do_not_count(string rowName)
+    {
+        var row = SlowRows[rowName];
+        NetLimits.DownloadMinRate = row.MinRate;
+        NetLimits.DownloadRateWindowMs = 300;
+        ZrWebClient.UnlimitedBudget = row.Budget == 0;
+        if (row.Fault is not null) server.Faults.Set(FilePath, row.Fault);
+
+        Assert.True(client.DownloadFileAsync(BaseUrl, Name, outDir, row.Budget, Size));
+        Assert.True(DownloadFixture.PumpUntil(() => done.Count >= 1 && client.IsAbort()), "the transfer never ended");
+
+        var (name, state, error) = Assert.Single(done);
+        Assert.Equal((Name, row.State), (name, state));
+        Assert.Equal(row.Gets, server.Requests.For(FilePath).Count(r => r.Method == "GET"));
+        if (row.State == NotifyConstState.Error)
+        {
+            Assert.StartsWith("transfer rate", error);
+            Assert.Contains("below the floor of " + row.MinRate, error);
+            // What came is the file's start, kept for the next host to resume.
+            byte[] kept = File.ReadAllBytes(outDir + Name);
+            Assert.InRange(kept.Length, 1, Size - 1);
+            Assert.Equal(data[..kept.Length], kept);
+        }
+        else
+        {
+            Assert.Equal(data, File.ReadAllBytes(outDir + Name));
         }
     }
 

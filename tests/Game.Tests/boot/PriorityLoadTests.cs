@@ -10,6 +10,8 @@ public sealed class PriorityLoadTests : IDisposable
 {
     readonly ResourceFixture fx = new();
     readonly Dictionary<string, byte[]> served = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Body> bodies = new(StringComparer.Ordinal);
+    readonly CancellationTokenSource ending = new();
     readonly LoopbackHttpServer server;
     readonly DownLoadMgr mgr;
 
@@ -28,7 +30,10 @@ public sealed class PriorityLoadTests : IDisposable
     {
         mgr.Clear();
         ZrWebClient.UnlimitedBudget = false;
+        NetLimits.ResetForTests();
+        ending.Cancel();
         server.Dispose();
+        ending.Dispose();
         fx.Dispose();
     }
 
@@ -40,10 +45,45 @@ public sealed class PriorityLoadTests : IDisposable
             await LoopbackHttpServer.Reply(s, 404, "no");
             return;
         }
+        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {data.Length}\r\nConnection: close\r\n\r\n");
         if (req.Method == "HEAD")
-            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {data.Length}\r\nConnection: close\r\n\r\n"));
-        else
-            await LoopbackHttpServer.Reply(s, 200, data);
+        {
+            await s.WriteAsync(head);
+            return;
+        }
+        switch (bodies.GetValueOrDefault(name))
+        {
+            case Body.Whole:
+                await LoopbackHttpServer.Reply(s, 200, data);
+                break;
+            case Body.Drip:
+                await s.WriteAsync(head);
+                for (int i = 0; i < data.Length && !ending.IsCancellationRequested; i++)
+                {
+                    await s.WriteAsync(data.AsMemory(i, 1));
+                    await s.FlushAsync();
+                    await Task.Delay(20);
+                }
+                break;
+            case Body.StallAfterAFewBytes:
+                await s.WriteAsync(head);
+                await s.WriteAsync(data.AsMemory(0, 10));
+                await s.FlushAsync();
+                await Task.Delay(Timeout.Infinite, ending.Token).ContinueWith(_ => { });
+                break;
+            case Body.NoAnswer:
+                await Task.Delay(Timeout.Infinite, ending.Token).ContinueWith(_ => { });
+                break;
+        }
+    }
+
+    /// <summary>How the host sends a body.</summary>
+    public enum Body
+    {
+        Whole,
+        Drip,
+        StallAfterAFewBytes,
+        NoAnswer,
     }
 
     /// <summary>A bundle's bytes as the build writes them, served by the loopback host and listed for the manager.</summary>
@@ -68,6 +108,39 @@ public sealed class PriorityLoadTests : IDisposable
         Assert.True(mgr.IsDownloaded("later"));
         Assert.False(mgr.IsDownloaded("first"));
         Assert.DoesNotContain(server.Seen(), r => r.Path.EndsWith("/first", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A host that keeps the blocking wait going: how it sends the body, the rate floor in force (0: none,
+    /// so only the no-progress rule can end the wait) and the reason the wait must give when it ends.
+    /// </summary>
+    public static TheoryData<Body, long, string> SlowHosts => new()
+    {
+        // A byte every 20 ms comes with the right headers: every idle limit stays quiet, the floor does not.
+        { Body.Drip, 50_000, "优先下载过慢, 停止等待 : slow" },
+        { Body.StallAfterAFewBytes, 0, "优先下载无进度, 停止等待 : slow" },
+        { Body.NoAnswer, 0, "优先下载无进度, 停止等待 : slow" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlowHosts))]
+    public void A_blocking_wait_on_a_host_too_slow_or_silent_ends_by_its_own_rule_long_before_its_overall_bound(Body body, long floor, string reason)
+    {
+        fx.WritePackageList("data_data");
+        fx.Rm.LoadPacageFile();
+        var entry = Publish("slow", new string('x', 4000));
+        bodies["slow"] = body;
+        mgr.InitBackDownload([entry]);
+        NetLimits.DownloadMinRate = floor;
+        NetLimits.DownloadRateWindowMs = 300;
+        ResourceManager.priorityIdleSeconds = 0.5f;
+        ResourceManager.priorityWaitSeconds = 20f;
+
+        Assert.Null(fx.Rm.LoadAssetBundle("slow", "m"));
+
+        Assert.True(fx.Logged(LogType.Error, reason), fx.Lines);
+        Assert.False(fx.Logged(LogType.Error, "优先下载超时"));
+        Assert.False(mgr.IsDownloaded("slow"));
     }
 
     [Fact]

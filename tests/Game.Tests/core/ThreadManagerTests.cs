@@ -57,6 +57,16 @@ public sealed class ThreadManagerTests : IDisposable
                     await Task.Delay(100);
                 }
                 break;
+            case "/cdn/drip.bin":
+                // Right headers, then a byte every 20 ms for a minute: never silent long enough for the idle limit.
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {Payload.Length}\r\nConnection: close\r\n\r\n"));
+                for (int at = 0; at < 3000; at++)
+                {
+                    await s.WriteAsync(Payload.AsMemory(at, 1));
+                    await s.FlushAsync();
+                    await Task.Delay(20);
+                }
+                break;
             case "/cdn/packed.bin":
                 {
                     var packed = new MemoryStream();
@@ -134,8 +144,11 @@ public sealed class ThreadManagerTests : IDisposable
     [InlineData("packed.bin")]
     public void A_slow_steady_or_compressed_download_arrives_whole(string name)
     {
-        // The limit is on silence and on connecting, never on the whole transfer.
+        // The limit is on silence and on connecting, never on the whole transfer; a steady line above the
+        // rate floor is not slow.
         AutoDecompressWebClient.TimeoutMs = 400;
+        NetLimits.DownloadMinRate = 50_000;
+        NetLimits.DownloadRateWindowMs = 300;
         string target = Target(Path.Combine("Resources", name));
         tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), target), Collect);
         WaitFor(() => Ends(NotifyConst.DOWNLOAD).Length == 1);
@@ -147,9 +160,12 @@ public sealed class ThreadManagerTests : IDisposable
     [InlineData("missing.bin")]
     [InlineData("short.bin")]
     [InlineData("stall.bin")]
+    [InlineData("drip.bin")]
     public void Failed_downloads_end_with_a_failure_notice_and_leave_the_old_file(string name)
     {
         AutoDecompressWebClient.TimeoutMs = 400;
+        NetLimits.DownloadMinRate = 50_000;
+        NetLimits.DownloadRateWindowMs = 300;
         string target = Target(name);
         File.WriteAllText(target, "old");
         tm.AddEvent(Job(NotifyConst.DOWNLOAD, server.Url("/cdn/"), target), Collect);

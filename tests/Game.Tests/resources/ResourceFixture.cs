@@ -39,6 +39,7 @@ internal sealed class ResourceFixture : IDisposable
         ResourceManager.ignoreArray = ["video_", "filelist"];
         ResourceManager.downloader = null;
         ResourceManager.priorityWaitSeconds = 45f;
+        ResourceManager.priorityIdleSeconds = 5f;
         ResourceManager.PreDownLoadClear();
         ResourceManager.ms_PreLoadAssetNameDic.Clear();
         Console = EngineConsole.StartCapture();
@@ -150,6 +151,9 @@ internal sealed class StandInDownloader(ResourceFixture fx) : IPriorityDownloade
     public readonly List<string> FastRequests = [];
 
     public int Ticks { get; private set; }
+
+    /// <summary>Each tick counts as a chunk moved, so a wait on a file that takes many ticks sees progress.</summary>
+    public long TransferredBytes => Ticks * 65536L;
 
     public void AddFile(string name, int ticks, params BundleWriter.Item[] items) =>
         files[name] = new Record { ticksLeft = ticks, items = items };
