@@ -82,4 +82,28 @@ public sealed class VideoBadClipTests : IDisposable
         Assert.InRange(entry?.time ?? 0, 0, longest + 1e-9);
         Assert.InRange(clip?.length ?? 0, 0, longest + 1e-9);
     }
+
+    [Theory]
+    // Where the bad clip sits in a chain of three, and the line of the end the chain reaches.
+    [InlineData(0, "<视频管理>标准结束 -- 视频回调：c")]
+    [InlineData(1, "<视频管理>标准结束 -- 视频回调：c")]
+    [InlineData(2, "<视频管理>拼接视频节点 -- 视频回调：b")]
+    public void A_chain_goes_on_past_a_bad_segment_and_ends(int bad, string end)
+    {
+        string[] names = ["a", "b", "c"];
+        var vm = VideoFixture.Start(fx, [(1, "a", false), (2, "b", false), (3, "c", false)],
+            [.. names.Select((n, i) => (n, i == bad ? RandomBytes() : VideoFixture.Clip(200, (byte)(60 * i))))]);
+
+        vm.DOInit([1, 2, 3], "movies", 1f, false);
+        Assert.NotNull(vm.DOPlay([1, 2, 3], 1f));
+        bool Over() => !vm.BackdropShown && vm.Pool.Values.All(d => d.videoSn == -1 && !d.isUsing);
+        Assert.True(VideoFixture.StepUntil(fx, Over), "the chain never ended\n" + fx.Lines);
+
+        Assert.True(fx.Logged(LogType.Error, names[bad] + " id " + (bad + 1)), fx.Lines);
+        Assert.True(fx.Logged(LogType.Log, end), fx.Lines);
+        // The chain is over: a new one is taken.
+        vm.DOInit([1, 3], "movies", 1f, false);
+        Assert.NotNull(vm.DOPlay([1, 3], 1f));
+        vm.DOStopAll();
+    }
 }
