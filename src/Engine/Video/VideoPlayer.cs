@@ -307,7 +307,8 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
 
     void OnError(object? sender, EventArgs e)
     {
-        lock (gate) errorText = "the clip does not decode";
+        // A refusal of the picture's size comes first and says more.
+        lock (gate) errorText ??= "the clip does not decode";
     }
 
     void Fail(string why)

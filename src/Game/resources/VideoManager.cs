@@ -256,13 +256,16 @@ public class VideoManager : Behaviour
         string key = _resmapVideo.TryGetValue(sn, out var row) ? row.name : player.clip?.Name ?? "";
         EngineConsole.LogError(FailureLine(key, sn, why));
         bool shown = _showing.Contains(player);
+        // A failed segment leaves the chain at once, so that a later video given its player is never
+        // taken for a part of it.
         int at = _v_player.IndexOf(player);
+        if (at >= 0) _v_player.RemoveAt(at);
         Release(player);
         Forget(entry);
         if (!shown) return;
-        if (at >= 0 && StartNextSegment(at)) return;
+        if (at >= 0 && StartNextSegment(at - 1)) return;
         Backdrop(false);
-        if (at >= 0) _v_player.Clear();
+        _v_player.Clear();
     }
 
     /// <summary>Starts the first segment after <paramref name="at"/> that still holds its video; false when none is left.</summary>
