@@ -75,7 +75,9 @@ public sealed partial class Boot
         {
             if (!File.Exists(frame)) throw new IOException("the screen was not captured (no window?)");
             var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(frame), StbImageSharp.ColorComponents.RedGreenBlue);
-            if (width <= 0 || height <= 0 || x < 0 || y < 0 || x + width > image.Width || y + height > image.Height)
+            // Counted in 64 bits: a rectangle of huge numbers must not wrap round into the screen (it made
+            // a picture buffer of hundreds of megabytes before the copy failed).
+            if (width <= 0 || height <= 0 || x < 0 || y < 0 || (long)x + width > image.Width || (long)y + height > image.Height)
                 throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} at ({x}, {y}) lies outside the {image.Width}x{image.Height} screen");
             var pixels = new byte[width * height * 3];
             int top = image.Height - y - height;

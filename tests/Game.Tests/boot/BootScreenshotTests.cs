@@ -108,6 +108,7 @@ public sealed class BootScreenshotTests : IDisposable
         { "left of the screen", -20f, 0f, 8f, 8f, "ScreenShot/left.png", false },
         { "above the screen", 0f, 4000f, 8f, 8f, "ScreenShot/high.png", false },
         { "of no size", 0f, 0f, 0f, 8f, "ScreenShot/empty.png", false },
+        { "whose sum wraps round", 2e9f, 0f, 2e9f, 8f, "ScreenShot/wrap.png", false },
         { "out of the persistent folder", 0f, 0f, 8f, 8f, "ScreenShot/../../escape.png", false },
     };
 
