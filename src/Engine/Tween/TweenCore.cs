@@ -308,10 +308,14 @@ internal sealed class SequenceState
     /// <summary>Where the next append goes: the end of everything placed so far.</summary>
     public float End;
 
+    /// <summary>Sequences on the longest path from this one down to a tween it drives, itself included.</summary>
+    public int Levels = 1;
+
     public void Reset()
     {
         Children.Clear();
         LastStart = End = 0f;
+        Levels = 1;
     }
 }
 

@@ -304,6 +304,7 @@ public static class TweenManager
     internal static bool Place(TweenCore sequence, TweenCore child, float? at, bool join)
     {
         var data = sequence.SequenceData!;
+        var above = 0;
         for (var up = sequence; up is not null; up = up.Owner)
         {
             if (ReferenceEquals(up, child))
@@ -311,6 +312,13 @@ public static class TweenManager
                 EngineConsole.LogWarning("A sequence cannot hold itself or a sequence it belongs to");
                 return false;
             }
+            above++;
+        }
+        var below = child.Kind == TweenValueKind.Sequence && child.SequenceData is { } inner ? inner.Levels : 0;
+        if (above + below > TweenLimits.MaxSequenceNesting)
+        {
+            EngineConsole.LogError($"A sequence cannot go {above + below} levels deep (at most {TweenLimits.MaxSequenceNesting}): the tween stays out of it");
+            return false;
         }
         if (child.Owner is not null)
         {
@@ -328,6 +336,12 @@ public static class TweenManager
         }
         data.Children.Add((child, child.Generation, start));
         child.Owner = sequence;
+        // The sequences it went into are now as deep as it makes them.
+        var levels = below + 1;
+        for (var up = sequence; up?.SequenceData is { } upData && upData.Levels < levels; up = up.Owner, levels++)
+        {
+            upData.Levels = levels;
+        }
         ExtendSequence(sequence, start + ChildLength(child));
         return true;
     }

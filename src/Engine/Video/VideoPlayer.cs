@@ -105,6 +105,10 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
     bool preparing;
     bool wantPlay;
 
+    // When the clip was opened (milliseconds of the monotonic clock): a prepare that shows no picture
+    // within the start time-out is given up, since some streams neither decode nor report an end.
+    long openedAt;
+
     // The picture's own size: the decoder's buffer can be taller or wider (rounded up for its blocks).
     uint visibleWidth, visibleHeight;
 
@@ -205,6 +209,12 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
             Fail("the video library is missing");
             return;
         }
+        // The picture size a header claims is checked before a decoder is made to allocate for it.
+        if ((ulong)clip.ClaimedWidth * (ulong)clip.ClaimedHeight > (ulong)Math.Max(0, VideoLimits.MaxFramePixels))
+        {
+            Fail($"the clip claims a {clip.ClaimedWidth}x{clip.ClaimedHeight} picture, more than {VideoLimits.MaxFramePixels} pixels");
+            return;
+        }
         openedClip = clip;
         input = new StreamMediaInput(new MemoryStream(clip.Data, writable: false));
         media = new Media(vlc, input);
@@ -216,6 +226,7 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         player.EncounteredError += OnError;
         player.SetRate(_playbackSpeed);
         preparing = true;
+        openedAt = Environment.TickCount64;
         Running.Add(this);
         player.Play();
     }
@@ -258,6 +269,15 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         lock (gate)
         {
             if (frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(frameBuffer);
+            frameBuffer = IntPtr.Zero;
+            // The decoder's size comes from the stream: it is bounded before a buffer is made for it,
+            // and a refusal (no buffers) makes the decoder give the clip up.
+            ulong pixels = (ulong)width * height;
+            if (width == 0 || height == 0 || pixels > (ulong)Math.Max(0, VideoLimits.MaxFramePixels) || pixels * 4 > int.MaxValue)
+            {
+                errorText = $"the clip's picture is {width}x{height}, more than {VideoLimits.MaxFramePixels} pixels";
+                return 0;
+            }
             bufferWidth = (int)width;
             bufferHeight = (int)height;
             frameBuffer = Marshal.AllocHGlobal(bufferWidth * bufferHeight * 4);
@@ -287,7 +307,8 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
 
     void OnError(object? sender, EventArgs e)
     {
-        lock (gate) errorText = "the clip does not decode";
+        // A refusal of the picture's size comes first and says more.
+        lock (gate) errorText ??= "the clip does not decode";
     }
 
     void Fail(string why)
@@ -316,6 +337,8 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
             errorText = null;
             if (decoded > shownFrames && frameBuffer != IntPtr.Zero) CopyFrame();
         }
+        if (error is null && preparing && decoded == 0 && Environment.TickCount64 - openedAt > VideoLimits.StartTimeOutMs)
+            error = $"no picture came within {VideoLimits.StartTimeOutMs} ms";
         if (error is not null)
         {
             Close();
@@ -329,7 +352,7 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
             {
                 preparing = false;
                 isPrepared = true;
-                if (clip is not null && media is not null && media.Duration > 0) clip.length = media.Duration / 1000.0;
+                if (clip is not null && media is not null && media.Duration > 0) clip.length = clip.Bounded(media.Duration / 1000.0);
                 if (!wantPlay) player.SetPause(true);
                 else if (!isPlaying)
                 {
@@ -347,7 +370,7 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         }
         if (ended)
         {
-            if (clip is not null && clip.length <= 0 && media is not null) clip.length = Math.Max(0, media.Duration) / 1000.0;
+            if (clip is not null && clip.length <= 0 && media is not null) clip.length = clip.Bounded(Math.Max(0, media.Duration) / 1000.0);
             loopPointReached?.Invoke(this);
             if (isLooping && player is not null && wantPlay)
             {
@@ -391,7 +414,12 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
 
     bool ICameraOverlay.OverlayKeepsAspect => aspectRatio != VideoAspectRatio.Stretch;
 
-    public override void OnEnable() => CameraOverlays.Add(this);
+    public override void OnEnable()
+    {
+        CameraOverlays.Add(this);
+        // A disabled player is not updated: its start time-out counts from when it is back.
+        if (preparing) openedAt = Environment.TickCount64;
+    }
 
     public override void OnDisable()
     {

@@ -29,10 +29,10 @@ public sealed partial class Boot
     public IEnumerator SaveScreen2Photo(Rect R, string azFilePath, Action<bool>? action)
     {
         // The target comes from the scripts: it is written only inside the persistent folder.
-        if (!FileNames.IsPathInside(azFilePath, AppPaths.PersistentDataPath))
+        if (!ScriptScreenCapture.IsAllowed(azFilePath))
         {
             Debugger.LogError("<Boot> SaveScreen 非法的文件路径: " + (azFilePath ?? "").Replace("\0", "\\0"));
-            action?.Invoke(false);
+            Answer(action, false);
             yield break;
         }
         yield return new WaitForSeconds(1f);
@@ -41,11 +41,30 @@ public sealed partial class Boot
         string frame = Path.Combine(Path.GetTempPath(), "boot-capture-" + Guid.NewGuid().ToString("N") + ".png");
         ScreenCapture.CaptureScreenshot(frame);
         for (int i = 0; i < CaptureFrames && !File.Exists(frame); i++) yield return null;
-        if (!WriteRectangle(frame, x, y, width, height, azFilePath)) yield break;
+        // A shot that cannot be taken (no window, a rectangle off the screen, a file that cannot be written)
+        // still answers, with false: the scripts wait on this callback.
+        if (!WriteRectangle(frame, x, y, width, height, azFilePath))
+        {
+            Answer(action, false);
+            yield break;
+        }
         yield return new WaitForSeconds(0.5f);
         bool exists = File.Exists(azFilePath);
         if (exists) GameSDK.SavePhoto(azFilePath);
-        action?.Invoke(exists);
+        Answer(action, exists);
+    }
+
+    /// <summary>Calls the screenshot's callback; a failure in it is logged and goes no further.</summary>
+    static void Answer(Action<bool>? action, bool ok)
+    {
+        try
+        {
+            action?.Invoke(ok);
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+        }
     }
 
     /// <summary>Cuts the rectangle (y counted from the bottom, as screen pixels are) out of the captured
@@ -56,7 +75,9 @@ public sealed partial class Boot
         {
             if (!File.Exists(frame)) throw new IOException("the screen was not captured (no window?)");
             var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(frame), StbImageSharp.ColorComponents.RedGreenBlue);
-            if (width <= 0 || height <= 0 || x < 0 || y < 0 || x + width > image.Width || y + height > image.Height)
+            // Counted in 64 bits: a rectangle of huge numbers must not wrap round into the screen (it made
+            // a picture buffer of hundreds of megabytes before the copy failed).
+            if (width <= 0 || height <= 0 || x < 0 || y < 0 || (long)x + width > image.Width || (long)y + height > image.Height)
                 throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} at ({x}, {y}) lies outside the {image.Width}x{image.Height} screen");
             var pixels = new byte[width * height * 3];
             int top = image.Height - y - height;

@@ -249,6 +249,7 @@ public static class AppConst
         if (desKey.Length == 4) CipherSettings.DesKey = desKey;
         else if (desKey.Length > 0) Debugger.LogError("<AppConst> DesKey 需要4个字符, 保留原值");
         NetLimits.Read(cfg);
+        PlaybackLimits.Read(cfg);
         ListSignature.Read(cfg);
 
         string ignore = cfg.ReadValue("ignoreMsg", "");
@@ -506,6 +507,24 @@ public static class AppConst
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
+    // The dated name of the last kept shot and how many shots have had it: a name counts whole seconds,
+    // and a second shot within the same one must not write over the first.
+    static string lastShotName = "";
+    static int lastShotCount;
+
+    /// <summary>The dated name itself for the first shot of its second, then with "_2", "_3"… before ".png".</summary>
+    static string SecondShotName(string name)
+    {
+        if (name != lastShotName)
+        {
+            lastShotName = name;
+            lastShotCount = 1;
+            return name;
+        }
+        lastShotCount++;
+        return name[..^".png".Length] + "_" + lastShotCount.ToString(CultureInfo.InvariantCulture) + ".png";
+    }
+
     /// <summary>Schedules a capture of the rectangle; returns the file path at once, before the file exists.</summary>
     public static string ScreenShoting(int x, int y, int w, int h, int saveType, Action<bool>? callback)
     {
@@ -515,6 +534,7 @@ public static class AppConst
                 now.Hour.ToString(CultureInfo.InvariantCulture), now.Minute.ToString(CultureInfo.InvariantCulture),
                 now.Second.ToString(CultureInfo.InvariantCulture), ".png")
             : "ShareTemporaryImg";
+        if (saveType == 1) name = SecondShotName(name);
         string folder = AppPaths.PersistentDataPath + "/ScreenShot";
         string path = folder + "/" + name;
         try
@@ -572,7 +592,11 @@ public static class AppConst
     internal static void ResetForTests()
     {
         LoadFirstValues();
+        lastShotName = "";
+        lastShotCount = 0;
         NetLimits.ResetForTests();
+        Engine.Video.VideoLimits.ResetForTests();
+        Engine.Tween.TweenLimits.ResetForTests();
         ListSignature.ResetForTests();
     }
 }

@@ -75,7 +75,7 @@ public static class NetLimits
 
     static int ReadMs(ConfigHandler cfg, string key, int fallback) => (int)Math.Min(int.MaxValue, ReadPositive(cfg, key, fallback));
 
-    static long ReadPositive(ConfigHandler cfg, string key, long fallback)
+    internal static long ReadPositive(ConfigHandler cfg, string key, long fallback)
     {
         if (!cfg.ContainsKey(key)) return fallback;
         string text = cfg.ReadValue(key, "");

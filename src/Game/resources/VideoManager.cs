@@ -51,6 +51,9 @@ public class VideoManager : Behaviour
     readonly List<VideoPlayer> _v_player = [];
     readonly Dictionary<int, VideoData> _dataDir = [];
 
+    // Players whose start step has put the backdrop up and that have not ended since.
+    readonly HashSet<VideoPlayer> _showing = [];
+
     /// <summary>Makes the manager's object under the interface root, once.</summary>
     public static void Init()
     {
@@ -88,6 +91,7 @@ public class VideoManager : Behaviour
             p.audioOutputMode = VideoAudioOutputMode.None;
             p.playbackSpeed = 1f;
             p.enabled = false;
+            p.errorReceived += OnPlayerError;
             _videoDir[i] = new VideoData { videoID = i, player = p, videoSn = -1 };
         }
     }
@@ -98,6 +102,7 @@ public class VideoManager : Behaviour
         _resmapVideo.Clear();
         _videoDir.Clear();
         _dataDir.Clear();
+        _showing.Clear();
     }
 
     /// <summary>The manager canvas's sorting order while nothing shows.</summary>
@@ -159,6 +164,13 @@ public class VideoManager : Behaviour
                 return;
             }
             var clip = ResourceManager.instance?.PlayVideo(row.name, moduleName);
+            if (clip is null)
+            {
+                // No player is taken for a clip that is not there: a play of its id finds nothing and
+                // the backdrop never goes up for it.
+                EngineConsole.LogError(FailureLine(row.name, sn, "the clip does not load"));
+                continue;
+            }
             player.enabled = true;
             player.renderMode = (VideoRenderMode)row.mode;
             player.clip = clip;
@@ -225,7 +237,49 @@ public class VideoManager : Behaviour
     {
         Log("<视频管理>启动 -- 播放回调：", player);
         if (EntryOf(player) is { } entry) entry.isReady = false;
+        _showing.Add(player);
         Backdrop(true);
+    }
+
+    static string FailureLine(string key, int sn, string why) =>
+        "<视频管理>视频失败 -- 视频：" + key + " id " + sn.ToString(CultureInfo.InvariantCulture) + "：" + why;
+
+    /// <summary>
+    /// A clip that cannot play (it does not decode, no picture comes in time, its picture is too big) ends
+    /// as a played-out one does: its player goes back to the pool, its id is free and, when it was the one
+    /// showing, the backdrop comes down. A chain goes on with its next segment.
+    /// </summary>
+    void OnPlayerError(VideoPlayer player, string why)
+    {
+        if (EntryOf(player) is not { isUsing: true } entry) return;
+        int sn = entry.videoSn;
+        string key = _resmapVideo.TryGetValue(sn, out var row) ? row.name : player.clip?.Name ?? "";
+        EngineConsole.LogError(FailureLine(key, sn, why));
+        bool shown = _showing.Contains(player);
+        // A failed segment leaves the chain at once, so that a later video given its player is never
+        // taken for a part of it.
+        int at = _v_player.IndexOf(player);
+        if (at >= 0) _v_player.RemoveAt(at);
+        Release(player);
+        Forget(entry);
+        if (!shown) return;
+        if (at >= 0 && StartNextSegment(at - 1)) return;
+        Backdrop(false);
+        _v_player.Clear();
+    }
+
+    /// <summary>Starts the first segment after <paramref name="at"/> that still holds its video; false when none is left.</summary>
+    bool StartNextSegment(int at)
+    {
+        for (int i = at + 1; i < _v_player.Count; i++)
+        {
+            var next = _v_player[i];
+            if (EntryOf(next) is not { isUsing: true }) continue;
+            StartStep(next);
+            next.Play();
+            return true;
+        }
+        return false;
     }
 
     // A segment that has played out gives its player back to the pool at once: it is not shown again,
@@ -238,11 +292,12 @@ public class VideoManager : Behaviour
         int at = _v_player.IndexOf(player);
         Release(player);
         Forget(entry);
-        if (at >= 0 && at + 1 < _v_player.Count)
+        // A later segment whose clip failed meanwhile has been given back: the chain goes on past it, and
+        // ends here when nothing of it is left.
+        if (at >= 0 && !StartNextSegment(at))
         {
-            var next = _v_player[at + 1];
-            StartStep(next);
-            next.Play();
+            Backdrop(false);
+            _v_player.Clear();
         }
     }
 
@@ -270,6 +325,7 @@ public class VideoManager : Behaviour
 
     void Release(VideoPlayer player)
     {
+        _showing.Remove(player);
         player.loopPointReached -= OnSegmentEnd;
         player.loopPointReached -= OnFinalEnd;
         player.prepareCompleted -= OnPrepared;

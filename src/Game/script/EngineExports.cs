@@ -104,7 +104,7 @@ using Lua;
 
 // Rendering order and capture.
 [assembly: LuaExportType(typeof(SortingGroup))]
-[assembly: LuaExportType(typeof(ScreenCapture))]
+// The scripts' screen capture is ScriptScreenCapture under this name: it keeps their files in the persistent folder.
 
 // Tweens.
 [assembly: LuaExportType(typeof(TweenManager))]

@@ -106,4 +106,47 @@ public sealed class SequenceTests : EngineTestBase
         Assert.Equal("2.5 5", Show(a, b));
         Assert.True(sequence.IsPlaying);
     }
+
+    /// <summary>A chain of <paramref name="count"/> sequences, each holding the next; the first and the last.</summary>
+    private static (TweenHandle Top, TweenHandle Bottom) Chain(int count)
+    {
+        var top = TweenManager.Sequence();
+        var bottom = top;
+        for (var i = 1; i < count; i++)
+        {
+            var next = TweenManager.Sequence();
+            bottom.Append(next);
+            bottom = next;
+        }
+        return (top, bottom);
+    }
+
+    [Theory]
+    // Sequences above the place (the one placed into included), sequences in what is placed, whether it goes in (at most 5).
+    [InlineData(1, 0, true)]
+    [InlineData(5, 0, true)]
+    [InlineData(4, 1, true)]
+    [InlineData(5, 1, false)]
+    [InlineData(1, 4, true)]
+    [InlineData(1, 5, false)]
+    [InlineData(3, 3, false)]
+    [InlineData(2, 3, true)]
+    public void Nesting_past_the_limit_is_refused_with_a_line(int above, int below, bool placed)
+    {
+        TweenLimits.MaxSequenceNesting = 5;
+        using var console = EngineConsole.StartCapture();
+        var (_, place) = Chain(above);
+        var box = new Box();
+        var leaf = Linear(box, 10f, 1f, "leaf");
+        // What is placed: the leaf alone, or the leaf wrapped in sequences, the innermost first.
+        var placedTop = leaf;
+        for (var i = 0; i < below; i++)
+        {
+            placedTop = TweenManager.Sequence().Append(placedTop);
+        }
+        place.Append(placedTop);
+
+        Assert.Equal(placed ? 1f : 0f, place.Duration);
+        Assert.Equal(!placed, console.Lines.Any(l => l.Type == LogType.Error && l.Text.Contains("levels deep", StringComparison.Ordinal)));
+    }
 }

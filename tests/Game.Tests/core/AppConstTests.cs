@@ -12,6 +12,18 @@ public sealed class AppConstTests : IDisposable
 
     private void WriteAppTxt(string text) => env.WriteText(Path.Combine(env.Package, "app.txt"), text);
 
+    [Theory]
+    // app.txt lines, then the start time-out, the picture limit and the nesting limit they give.
+    [InlineData("", 10000, 4096L * 4096, 64)]
+    [InlineData("VideoStartTimeOutMs=2500\r\nVideoFramePixels=921600\r\nTweenNestLimit=16\r\n", 2500, 921600L, 16)]
+    [InlineData("VideoStartTimeOutMs=-1\r\nVideoFramePixels=huge\r\nTweenNestLimit=0\r\n", 10000, 4096L * 4096, 64)]
+    public void The_playback_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int timeOut, long pixels, int nesting)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal((timeOut, pixels, nesting), (Engine.Video.VideoLimits.StartTimeOutMs, Engine.Video.VideoLimits.MaxFramePixels, Engine.Tween.TweenLimits.MaxSequenceNesting));
+    }
+
     [Fact]
     public void First_values_before_init()
     {

@@ -10,11 +10,13 @@ namespace Game.Tests;
 /// bundle "movies", with the manager made and initialised as the start-up does it.</summary>
 static class VideoFixture
 {
-    /// <summary>A small motion-JPEG clip of one colour (red and blue parts given) at 20 frames a second.</summary>
-    public static byte[] Clip(byte r, byte b, int frames = 5)
+    /// <summary>A small motion-JPEG clip of one colour (red and blue parts given) at 20 frames a second, after
+    /// <paramref name="blank"/> empty frames (time passes, nothing shows), of 32 by 32 pixels or <paramref name="size"/>.</summary>
+    public static byte[] Clip(byte r, byte b, int frames = 5, int blank = 0, int size = 32)
     {
-        const int W = 32, H = 32;
+        int W = size, H = size;
         var list = new List<byte[]>();
+        for (int f = 0; f < blank; f++) list.Add([]);
         for (int f = 0; f < frames; f++)
         {
             var px = new byte[W * H * 3];

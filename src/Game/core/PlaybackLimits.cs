@@ -1,0 +1,21 @@
+using Engine.Tween;
+using Engine.Video;
+
+namespace Game;
+
+/// <summary>
+/// What a clip or a script's tweens may make the engine wait for or hold: how long a video may take to show
+/// its first picture, the largest picture a video may claim, and how deep sequences may nest. "app.txt" may
+/// set each one (a plain positive number); the defaults fit a phone.
+/// </summary>
+public static class PlaybackLimits
+{
+    /// <summary>Takes the limits "app.txt" sets ("VideoStartTimeOutMs", "VideoFramePixels", "TweenNestLimit");
+    /// a value that is not a positive number keeps the default and says so in the log.</summary>
+    public static void Read(ConfigHandler cfg)
+    {
+        VideoLimits.StartTimeOutMs = (int)Math.Min(int.MaxValue, NetLimits.ReadPositive(cfg, "VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs));
+        VideoLimits.MaxFramePixels = NetLimits.ReadPositive(cfg, "VideoFramePixels", VideoLimits.DefaultMaxFramePixels);
+        TweenLimits.MaxSequenceNesting = (int)Math.Min(int.MaxValue, NetLimits.ReadPositive(cfg, "TweenNestLimit", TweenLimits.DefaultMaxSequenceNesting));
+    }
+}
