@@ -28,7 +28,19 @@ public static unsafe class NativeFunction
         end
         """;
 
-    /// <summary>Prepares a fresh state: the sentinel, the wrapping stub and the state id.</summary>
+    // The stack grower: unpack makes room for n values, and when there is none left it raises, here inside a
+    // protected call. Kept from compilation, so the values are really made.
+    const string GrowSource = """
+        local unpack, none = unpack, {}
+        local function grow(n) unpack(none, 1, n) end
+        if jit then jit.off(grow) end
+        return grow
+        """;
+
+    // The registry key of the grower: a light userdata, so looking it up makes no string.
+    static readonly IntPtr GrowKey = 0x67726F77;
+
+    /// <summary>Prepares a fresh state: the sentinel, the wrapping stub, the stack grower and the state id.</summary>
     public static void Install(IntPtr L, int stateId)
     {
         int top = lua_gettop(L);
@@ -47,7 +59,31 @@ public static unsafe class NativeFunction
         if (lua_pcall(L, 2, 1, 0) != LUA_OK)
             throw new InvalidOperationException("native stub: " + lua_tostring(L, -1));
         lua_rawsetfield(L, LUA_REGISTRYINDEX, WrapKey);
+
+        lua_pushlightuserdata(L, GrowKey);
+        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(GrowSource), "=native") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("stack grower: " + lua_tostring(L, -1));
+        lua_rawset(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Makes room for n more values above the top. This LuaJIT's lua_checkstack raises a stack overflow when the
+    /// stack cannot grow, and from native code that error would unwind through managed frames; so the growing is
+    /// done first inside a protected call, which gives false instead. Uses two slots above the top.
+    /// </summary>
+    public static bool GrowStack(IntPtr L, int n)
+    {
+        if (n <= 0) return true;
+        int top = lua_gettop(L);
+        lua_pushlightuserdata(L, GrowKey);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        if (!lua_isfunction(L, -1)) { lua_settop(L, top); return false; }
+        lua_pushinteger(L, n);
+        bool ok = lua_pcall(L, 1, 0, 0) == LUA_OK;
+        lua_settop(L, top);
+        // The room now exists, so lua_checkstack only checks (or grows back within the size just reached).
+        return ok && lua_checkstack(L, n) != 0;
     }
 
     /// <summary>The id that <see cref="Install"/> stored for this state (also valid in coroutines).</summary>

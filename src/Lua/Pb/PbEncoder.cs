@@ -11,6 +11,7 @@ public sealed unsafe class PbEncoder : IDisposable
     PbWriter w = new(256);
     /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>) and the slots it holds.</summary>
     int names, namesKnown;
+    Lua.Native.StackRoom room;
 
     PbEncoder(IntPtr l, PbSchema s)
     {
@@ -84,7 +85,7 @@ public sealed unsafe class PbEncoder : IDisposable
 
     void Begin()
     {
-        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
         identity = StringIdentity(L);
         schema.PushNames(L);
         names = lua_gettop(L);
@@ -118,7 +119,7 @@ public sealed unsafe class PbEncoder : IDisposable
     void Message(PbType t, int idx, int depth)
     {
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
-        if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, 16)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
         // Where the walk below puts its key (and value right above): known, so no call asks for it.
         int slot = top + 1;
@@ -313,7 +314,7 @@ public sealed unsafe class PbEncoder : IDisposable
     /// <summary>The encode hook of an enum type gives the value to write (nil: the value as it was).</summary>
     int HookedEnumValue(PbField f, int v)
     {
-        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, f.Type!.EncodeHook);
         lua_pushvalue(L, v);
