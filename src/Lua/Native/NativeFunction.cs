@@ -40,6 +40,14 @@ public static unsafe class NativeFunction
     // The registry key of the grower: a light userdata, so looking it up makes no string.
     static readonly IntPtr GrowKey = 0x67726F77;
 
+    // next, to be called protected: a walk whose table was changed under it gets "invalid key to 'next'".
+    const string NextSource = """
+        local next = next
+        return function(t, k) return next(t, k) end
+        """;
+
+    static readonly IntPtr NextKey = 0x6E657874;
+
     /// <summary>Prepares a fresh state: the sentinel, the wrapping stub, the stack grower and the state id.</summary>
     public static void Install(IntPtr L, int stateId)
     {
@@ -64,7 +72,38 @@ public static unsafe class NativeFunction
         if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(GrowSource), "=native") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
             throw new InvalidOperationException("stack grower: " + lua_tostring(L, -1));
         lua_rawset(L, LUA_REGISTRYINDEX);
+
+        lua_pushlightuserdata(L, NextKey);
+        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(NextSource), "=native") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("protected next: " + lua_tostring(L, -1));
+        lua_rawset(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// lua_next for a walk whose table Lua code may have changed meanwhile (a hook ran, say): lua_next raises
+    /// then, through managed frames. Pops the key on top and pushes the next key and value (true), or nothing
+    /// (false) at the end; on a fault, throws <see cref="LuaScriptException"/> with the stack as it was without the key.
+    /// Uses three slots above the top.
+    /// </summary>
+    public static bool ProtectedNext(IntPtr L, int t)
+    {
+        t = lua_absindex(L, t);
+        int key = lua_gettop(L);
+        lua_pushlightuserdata(L, NextKey);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        lua_pushvalue(L, t);
+        lua_pushvalue(L, key);
+        if (lua_pcall(L, 2, 2, 0) != LUA_OK)
+        {
+            string message = lua_tostring(L, -1) ?? "a table walk failed";
+            lua_settop(L, key - 1);
+            throw new LuaScriptException(message);
+        }
+        lua_remove(L, key);
+        if (lua_type(L, key) != LUA_TNIL) return true;
+        lua_settop(L, key - 1);
+        return false;
     }
 
     /// <summary>

@@ -12,6 +12,18 @@ public sealed unsafe class PbEncoder : IDisposable
     /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>) and the slots it holds.</summary>
     int names, namesKnown;
     Lua.Native.StackRoom room;
+    /// <summary>Encode hooks called so far: once one has run, a table being walked may have been changed by it.</summary>
+    int hooksRun;
+
+    /// <summary>lua_next, protected once a hook may have changed the table (a fault is then a script error).</summary>
+    bool Next(int idx) => hooksRun == 0 ? lua_next(L, idx) != 0 : ProtectedNext(idx);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    bool ProtectedNext(int idx)
+    {
+        try { return Lua.Native.NativeFunction.ProtectedNext(L, idx); }
+        catch (Lua.Native.LuaScriptException e) { throw new PbException("a table being encoded was changed by an encode hook: " + e.Message) { Raw = true }; }
+    }
 
     PbEncoder(IntPtr l, PbSchema s)
     {
@@ -127,6 +139,7 @@ public sealed unsafe class PbEncoder : IDisposable
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, t.EncodeHook);
             lua_pushvalue(L, idx);
+            hooksRun++;
             if (lua_pcall(L, 1, 1, 0) != LUA_OK)
                 throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + t.Name + "'") { Raw = true };
             if (lua_type(L, top + 1) != LUA_TNIL) idx = top + 1;
@@ -148,7 +161,7 @@ public sealed unsafe class PbEncoder : IDisposable
         else
         {
             lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            while (Next(idx))
             {
                 PbField? f = FieldOfAnyKey(t, slot);
                 if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
@@ -318,6 +331,7 @@ public sealed unsafe class PbEncoder : IDisposable
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, f.Type!.EncodeHook);
         lua_pushvalue(L, v);
+        hooksRun++;
         if (lua_pcall(L, 1, 1, 0) != LUA_OK)
             throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + f.Type.Name + "'") { Raw = true };
         int value = PlainEnumValue(f, lua_type(L, top + 1) == LUA_TNIL ? v : top + 1);
@@ -387,7 +401,7 @@ public sealed unsafe class PbEncoder : IDisposable
         if (kf == null || vf == null) return;
         int key = lua_gettop(L) + 1;
         lua_pushnil(L);
-        while (lua_next(L, v) != 0)
+        while (Next(v))
         {
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
