@@ -82,6 +82,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InitObjects();
             InstallLoader();
             OpenLibs();
+            ProtectRegistryMetatables();
         }
         catch
         {
@@ -320,6 +321,7 @@ public sealed unsafe partial class LuaState : IDisposable
         callDepth++;
         int status = lua_pcall(l, nargs, nresults, fn);
         callDepth--;
+        if (sweepArmed) SweepFinalizers(l);
         if (status == LUA_OK)
         {
             lua_remove(l, fn);

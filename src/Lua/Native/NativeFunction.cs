@@ -17,16 +17,25 @@ public static unsafe class NativeFunction
     const string WrapKey = "lua.native.wrap";
     const string StateIdKey = "lua.native.stateid";
 
+    // SWEEP[1], once set, is the finalizer sweep (see LuaState.Finalizers): run before native code is entered,
+    // so no finalizer a script has just written unguarded can raise inside it.
     const string StubSource = """
-        local ERR, error = ...
+        local ERR, error, SWEEP = ...
         local function check(a, ...)
           if a == ERR then error((...), 2) end
           return a, ...
         end
         return function(f)
-          return function(...) return check(f(...)) end
+          return function(...)
+            local sweep = SWEEP[1]
+            if sweep then sweep() end
+            return check(f(...))
+          end
         end
         """;
+
+    /// <summary>The registry key (a light userdata) of the table whose first slot holds the finalizer sweep.</summary>
+    internal static readonly IntPtr SweepKey = 0x73776565;
 
     // The stack grower: unpack makes room for n values, and when there is none left it raises, here inside a
     // protected call. Kept from compilation, so the values are really made.
@@ -64,7 +73,12 @@ public static unsafe class NativeFunction
             throw new InvalidOperationException("native stub: " + lua_tostring(L, -1));
         lua_pushvalue(L, sentinel);
         lua_rawgetfield(L, LUA_GLOBALSINDEX, "error");
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+        lua_pushlightuserdata(L, SweepKey);
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        lua_insert(L, -3);
+        lua_rawset(L, LUA_REGISTRYINDEX);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
             throw new InvalidOperationException("native stub: " + lua_tostring(L, -1));
         lua_rawsetfield(L, LUA_REGISTRYINDEX, WrapKey);
 

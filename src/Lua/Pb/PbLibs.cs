@@ -169,6 +169,8 @@ public static unsafe class PbLibs
             lua_rawsetfield(L, mt, "__tostring");
             lua_pushvalue(L, mt);
             lua_rawsetfield(L, LUA_REGISTRYINDEX, meta);
+            // Its finalizer is ours: scripts reach the table through getmetatable only as a facade.
+            LuaState.FromPointer(L)?.ProtectMetatable(mt, name);
         }
         lua_settop(L, m);
     }

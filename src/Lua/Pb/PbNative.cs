@@ -123,7 +123,13 @@ internal static unsafe class PbNative
     [MethodImpl(Apart)]
     public static int lua_setmetatable(IntPtr L, int idx) => LuaApi.lua_setmetatable(L, idx);
     [MethodImpl(Apart)]
-    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) => LuaApi.lua_pcall(L, nargs, nresults, errfunc);
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        // Hooks are script code, and the codec allocates again right after them.
+        int status = LuaApi.lua_pcall(L, nargs, nresults, errfunc);
+        LuaState.AfterScript(L);
+        return status;
+    }
     [MethodImpl(Apart)]
     public static int lua_isnumber(IntPtr L, int idx) => LuaApi.lua_isnumber(L, idx);
     [MethodImpl(Apart)]
