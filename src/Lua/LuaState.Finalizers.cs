@@ -177,6 +177,31 @@ public sealed unsafe partial class LuaState
           return name
         end
 
+        -- A hook runs between the sweep the stub makes and the native function it enters: it is followed by
+        -- a sweep of its own.
+        local sethook, gethook = debug.sethook, debug.gethook
+        local hookOf = setmetatable({}, { __mode = "k" })
+        debug.sethook = function(a, b, c, d)
+          local co = nil
+          if type(a) == "thread" then co, a, b, c = a, b, c, d end
+          local f = a
+          if type(f) == "function" then
+            local g = function(...)
+              f(...)
+              if SWEEP[1] then sweep() end
+            end
+            hookOf[g] = f
+            a = g
+          end
+          if co then return sethook(co, a, b, c) end
+          return sethook(a, b, c)
+        end
+        debug.gethook = function(co)
+          local f, mask, count
+          if co then f, mask, count = gethook(co) else f, mask, count = gethook() end
+          return hookOf[f] or f, mask, count
+        end
+
         local ok, ffi = pcall(require, "ffi")
         if ok and type(ffi) == "table" then
           local gc, metatype = ffi.gc, ffi.metatype

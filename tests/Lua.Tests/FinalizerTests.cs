@@ -57,6 +57,8 @@ public class FinalizerTests
         { "local _, get = debug.getupvalue(debug.getmetatable, 1) rawset(get(Counter(1)), '__gc', function() error('late failure') end)", false },
         // A proxy's real metatable through the upvalues of the face it shows.
         { "local p = newproxy(true) local m = debug.getmetatable(getmetatable(p)) for i = 1, 5 do local _, v = debug.getupvalue(m.__index, i) if type(v) == 'table' then rawset(v, '__gc', function() error('late failure') end) end end", false },
+        // A hook that writes the finalizer as native code is entered.
+        { "local mt = {} debug.setmetatable(newproxy(false), mt) debug.sethook(function() if rawget(mt, '__gc') == nil then mt.__gc = function() error('late failure') end end end, 'c')", true },
         // A metatype's table changed after the type was made.
         { "local ffi = require 'ffi' ffi.cdef 'typedef struct { int x; } unit_late_t;' local mt = {} local T = ffi.metatype('unit_late_t', mt) mt.__gc = function() error('late failure') end for i = 1, 10 do T() end", false },
     };
@@ -71,6 +73,7 @@ public class FinalizerTests
             pcall(function() {{road}} end)
             -- Native code that allocates, so that the collector steps inside it.
             for i = 1, 200000 do Counter(i) end
+            debug.sethook()
             """);
         t.State.Collect();
         t.State.Collect();
