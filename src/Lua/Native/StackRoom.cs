@@ -17,10 +17,17 @@ public struct StackRoom
     int ready;
 
     /// <summary>True when n more values fit above the top; false (a stack overflow to report) when they cannot.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Ensure(IntPtr L, int n)
     {
         int top = lua_gettop(L);
         if (n > 0 && top + n <= ready) return lua_checkstack(L, n) != 0;
+        return Grow(L, n, top);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    bool Grow(IntPtr L, int n, int top)
+    {
         int ask = Math.Max(n, Step) + Spare;
         if (!NativeFunction.GrowStack(L, ask))
         {

@@ -16,6 +16,7 @@ public sealed unsafe class PbEncoder : IDisposable
     int hooksRun;
 
     /// <summary>lua_next, protected once a hook may have changed the table (a fault is then a script error).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool Next(int idx) => hooksRun == 0 ? lua_next(L, idx) != 0 : ProtectedNext(idx);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
