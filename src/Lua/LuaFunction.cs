@@ -75,7 +75,12 @@ public sealed partial class LuaFunction : LuaRef
         if (!Begin()) return [];
         IntPtr l = State.L;
         int top = callTop;
-        lua_checkstack(l, args.Length + 2);
+        if (!Lua.Native.NativeFunction.GrowStack(l, args.Length + 2))
+        {
+            State.ReportError("a Lua function was called with more arguments than the Lua stack can take");
+            lua_settop(l, top);
+            return [];
+        }
         foreach (object? a in args) LuaConv.Push(l, a);
         string? error = State.ProtectedCall(args.Length, LUA_MULTRET);
         if (error != null)

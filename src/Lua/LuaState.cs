@@ -36,7 +36,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The id stored in the state for native functions (index into the state list).</summary>
     public int Id { get; }
 
-    public bool IsDisposed => L == IntPtr.Zero;
+    /// <summary>True once the state is closed, or once its close is waiting for a call on its stack to return:
+    /// from then on it takes no new calls from native code.</summary>
+    public bool IsDisposed => L == IntPtr.Zero || closeRequested;
+
+    /// <summary>True once lua_close has run.</summary>
+    public bool IsClosed => L == IntPtr.Zero;
+
+    /// <summary>True while a call made from native code is running in this state (its frames are on the stack).</summary>
+    public bool InCall => callDepth > 0;
 
     /// <summary>The loader used by require, DoFile and the base scripts; the process-wide one when unset.</summary>
     public LuaFileLoader? Loader { get => loader ?? LuaFileLoader.Instance; set => loader = value; }
@@ -74,6 +82,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InitObjects();
             InstallLoader();
             OpenLibs();
+            ProtectRegistryMetatables();
         }
         catch
         {
@@ -113,11 +122,19 @@ public sealed unsafe partial class LuaState : IDisposable
         return null;
     }
 
-    /// <summary>Stops the state at once. References made from it turn dead: using them logs and gives defaults.</summary>
+    /// <summary>Stops the state. References made from it turn dead: using them logs and gives defaults.
+    /// While one of its calls is running (a native function it called disposes it) the state cannot be closed
+    /// under that call: it only stops taking new calls, and a later Dispose, once <see cref="InCall"/> is false,
+    /// closes it (<see cref="IsClosed"/> tells which happened).</summary>
     public void Dispose()
     {
         IntPtr l = L;
         if (l == IntPtr.Zero) return;
+        if (callDepth > 0)
+        {
+            closeRequested = true;
+            return;
+        }
         disposing = true;
         closing = true;
         lua_close(l);
@@ -134,6 +151,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     bool disposing;
     volatile bool closing;
+    bool closeRequested;
+    int callDepth;
 
     internal bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
@@ -292,9 +311,17 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr l = L;
         int fn = lua_gettop(l) - nargs;
+        if (closeRequested && callDepth == 0)
+        {
+            lua_settop(l, fn - 1);
+            return "the Lua state has been closed";
+        }
         lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
         lua_insert(l, fn);
+        callDepth++;
         int status = lua_pcall(l, nargs, nresults, fn);
+        callDepth--;
+        if (sweepArmed) SweepFinalizers(l);
         if (status == LUA_OK)
         {
             lua_remove(l, fn);

@@ -45,6 +45,57 @@ public sealed class PbBadInputTests : IDisposable
         Assert.Contains("nested too deeply", lua.Error("local t = {} t.next = t pb.encode('fx.Node', t)"));
     }
 
+    [Theory]
+    // The hook drops the field that holds it from the parent and grows the parent under the walk.
+    [InlineData("fx.Scalars", "{ sub = { id = 1 }, i32 = 2 }", "p.sub = nil for i = 1, 100 do p['k' .. i] = i end")]
+    // The same inside a map walk: the hook rebuilds the map it is an entry of.
+    [InlineData("fx.Maps", "{ subs = { a = { id = 1 }, b = { id = 2 } } }", "for k in pairs(p.subs) do p.subs[k] = nil end for i = 10, 200 do p.subs['n' .. i] = false end")]
+    public void AnEncodeHookThatChangesTheTableUnderTheWalkIsACatchableError(string type, string value, string change)
+    {
+        lua.Run($$"""
+            pb.option "enable_enchooks"
+            local p = {{value}}
+            pb.encode_hook("fx.Sub", function(s) {{change}} pb.encode_hook("fx.Sub", nil) end)
+            local ok, err = pcall(pb.encode, "{{type}}", p)
+            assert(not ok, "the walk went on")
+            assert(err:find("invalid key to 'next'", 1, true), err)
+            pb.option "disable_enchooks"
+            """);
+        // The codec is usable afterwards.
+        Assert.Equal("2", lua.Eval("return pb.decode('fx.Scalars', pb.encode('fx.Scalars', { i32 = 2 })).i32"));
+    }
+
+    [Theory]
+    [InlineData("pb.decode('fx.Node', data)")]
+    [InlineData("pb.encode('fx.Node', deep)")]
+    [InlineData("pb.decode('fx.Node', pb.encode('fx.Node', deep))")]
+    public void ACodecCallAtTheEdgeOfTheStackIsAScriptError(string call)
+    {
+        byte[] data = [0x08, 0x01];
+        for (int i = 0; i < 90; i++) data = [0x12, .. Varint((ulong)data.Length), .. data];
+        lua.SetBytes("data", data);
+        lua.Run($$"""
+            deep = { value = 1 }
+            for i = 1, 90 do deep = { next = deep } end
+            local limit, failures = 0, 0
+            -- One function finds the depth and calls that far down, so its frames are of one size.
+            local function near(n, margin)
+              if margin == nil then limit = n elseif n >= limit - margin then return pcall(function() return {{call}} end) end
+              local a, b = near(n + 1, margin)
+              return a, b
+            end
+            pcall(near, 1)
+            for margin = 0, 40 do
+              local ok, inner, err = pcall(near, 1, margin)
+              if ok and not inner then
+                failures = failures + 1
+                assert(tostring(err):find("stack overflow"), tostring(err))
+              end
+            end
+            assert(failures > 0, "the calls never reached the edge")
+            """);
+    }
+
     static byte[] Varint(ulong v)
     {
         var o = new List<byte>();

@@ -164,4 +164,31 @@ public class StateTests
         var e = Assert.Throws<LuaException>(() => t.State.Require("no.such.module"));
         Assert.Contains("module 'no.such.module' not found", e.Message);
     }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static int DisposeOwnState(IntPtr l)
+    {
+        LuaState.FromPointer(l)?.Dispose();
+        return 0;
+    }
+
+    [Fact]
+    public unsafe void A_state_disposed_by_its_own_call_closes_only_once_the_call_has_returned()
+    {
+        using var t = new TestState();
+        t.State.RegisterFunction("closeMe", &DisposeOwnState);
+        t.State.DoString("""
+            closeMe()
+            -- The call goes on in the state that is still open under it.
+            went = {}
+            for i = 1, 1000 do went[i] = tostring(i) end
+            """);
+        Assert.True(t.State.IsDisposed);
+        Assert.False(t.State.IsClosed);
+        // Later calls find no state.
+        Assert.Null(t.State.GetFunction("closeMe"));
+        Assert.Null(t.State.GetTable("went"));
+        t.State.Dispose();
+        Assert.True(t.State.IsClosed);
+    }
 }

@@ -282,8 +282,10 @@ public sealed partial class Boot : Singleton<Boot>
         PuzzleMatchManager.instance?.LoadConfig();
         Debugger.Log("<Boot> 资源加载结束!");
         StartupFunnel.Send("22", "资源加载结束", "");
-        LuaManager.instance.Call("LuaStart");
-        LuaManager.instance.CalledLuaStart = true;
+        var host = LuaManager.instance;
+        host.Call("LuaStart");
+        // "LuaStart" may have destroyed the host; a destroyed host stays cleared.
+        if (LuaManager.instance == host) host.CalledLuaStart = true;
         Utils.Add<ClickEffect>(gameObject);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Loop;
 using Engine.Scene;
 using Lua;
 
@@ -28,10 +29,27 @@ public sealed class LuaManager : Behaviour
 
     public override void OnDestroy()
     {
-        state?.Dispose();
+        LuaState? s = state;
         state = null;
         CalledLuaStart = false;
         if (instance == this) instance = null;
+        if (s is null) return;
+        s.Dispose();
+        // A script destroyed the host from inside one of the state's own calls: closing the state now would pull
+        // it from under that call. It takes no new calls already; it is closed once the frame is over.
+        if (!s.IsClosed) CloseAtEndOfFrame(s);
+    }
+
+    static void CloseAtEndOfFrame(LuaState s)
+    {
+        IDisposable? hook = null;
+        hook = EngineLoop.AddHook(LoopPhase.EndOfFrame, () =>
+        {
+            if (s.InCall) return;
+            hook?.Dispose();
+            s.Dispose();
+            Debugger.Log("The script host was destroyed while its Lua state was running a call; the state is closed at the end of the frame");
+        });
     }
 
     /// <summary>Creates and starts the state and runs the entry script; failures are the caller's.</summary>

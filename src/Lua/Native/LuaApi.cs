@@ -73,7 +73,9 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_insert(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int sz);
+    // Grows the stack when needed (an allocation, never a collector step); raises when it cannot, so native code
+    // makes the room first with NativeFunction.GrowStack.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr L, int sz);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
 
     // access

@@ -17,18 +17,47 @@ public static unsafe class NativeFunction
     const string WrapKey = "lua.native.wrap";
     const string StateIdKey = "lua.native.stateid";
 
+    // SWEEP[1], once set, is the finalizer sweep (see LuaState.Finalizers): run before native code is entered,
+    // so no finalizer a script has just written unguarded can raise inside it.
     const string StubSource = """
-        local ERR, error = ...
+        local ERR, error, SWEEP = ...
         local function check(a, ...)
           if a == ERR then error((...), 2) end
           return a, ...
         end
         return function(f)
-          return function(...) return check(f(...)) end
+          return function(...)
+            local sweep = SWEEP[1]
+            if sweep then sweep() end
+            return check(f(...))
+          end
         end
         """;
 
-    /// <summary>Prepares a fresh state: the sentinel, the wrapping stub and the state id.</summary>
+    /// <summary>The registry key (a light userdata) of the table whose first slot holds the finalizer sweep.</summary>
+    internal static readonly IntPtr SweepKey = 0x73776565;
+
+    // The stack grower: unpack makes room for n values, and when there is none left it raises, here inside a
+    // protected call. Kept from compilation, so the values are really made.
+    const string GrowSource = """
+        local unpack, none = unpack, {}
+        local function grow(n) unpack(none, 1, n) end
+        if jit then jit.off(grow) end
+        return grow
+        """;
+
+    // The registry key of the grower: a light userdata, so looking it up makes no string.
+    static readonly IntPtr GrowKey = 0x67726F77;
+
+    // next, to be called protected: a walk whose table was changed under it gets "invalid key to 'next'".
+    const string NextSource = """
+        local next = next
+        return function(t, k) return next(t, k) end
+        """;
+
+    static readonly IntPtr NextKey = 0x6E657874;
+
+    /// <summary>Prepares a fresh state: the sentinel, the wrapping stub, the stack grower and the state id.</summary>
     public static void Install(IntPtr L, int stateId)
     {
         int top = lua_gettop(L);
@@ -44,10 +73,70 @@ public static unsafe class NativeFunction
             throw new InvalidOperationException("native stub: " + lua_tostring(L, -1));
         lua_pushvalue(L, sentinel);
         lua_rawgetfield(L, LUA_GLOBALSINDEX, "error");
-        if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+        lua_pushlightuserdata(L, SweepKey);
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        lua_insert(L, -3);
+        lua_rawset(L, LUA_REGISTRYINDEX);
+        if (lua_pcall(L, 3, 1, 0) != LUA_OK)
             throw new InvalidOperationException("native stub: " + lua_tostring(L, -1));
         lua_rawsetfield(L, LUA_REGISTRYINDEX, WrapKey);
+
+        lua_pushlightuserdata(L, GrowKey);
+        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(GrowSource), "=native") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("stack grower: " + lua_tostring(L, -1));
+        lua_rawset(L, LUA_REGISTRYINDEX);
+
+        lua_pushlightuserdata(L, NextKey);
+        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(NextSource), "=native") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("protected next: " + lua_tostring(L, -1));
+        lua_rawset(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// lua_next for a walk whose table Lua code may have changed meanwhile (a hook ran, say): lua_next raises
+    /// then, through managed frames. Pops the key on top and pushes the next key and value (true), or nothing
+    /// (false) at the end; on a fault, throws <see cref="LuaScriptException"/> with the stack as it was without the key.
+    /// Uses three slots above the top.
+    /// </summary>
+    public static bool ProtectedNext(IntPtr L, int t)
+    {
+        t = lua_absindex(L, t);
+        int key = lua_gettop(L);
+        lua_pushlightuserdata(L, NextKey);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        lua_pushvalue(L, t);
+        lua_pushvalue(L, key);
+        if (lua_pcall(L, 2, 2, 0) != LUA_OK)
+        {
+            string message = lua_tostring(L, -1) ?? "a table walk failed";
+            lua_settop(L, key - 1);
+            throw new LuaScriptException(message);
+        }
+        lua_remove(L, key);
+        if (lua_type(L, key) != LUA_TNIL) return true;
+        lua_settop(L, key - 1);
+        return false;
+    }
+
+    /// <summary>
+    /// Makes room for n more values above the top. This LuaJIT's lua_checkstack raises a stack overflow when the
+    /// stack cannot grow, and from native code that error would unwind through managed frames; so the growing is
+    /// done first inside a protected call, which gives false instead. Uses two slots above the top.
+    /// </summary>
+    public static bool GrowStack(IntPtr L, int n)
+    {
+        if (n <= 0) return true;
+        int top = lua_gettop(L);
+        lua_pushlightuserdata(L, GrowKey);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        if (!lua_isfunction(L, -1)) { lua_settop(L, top); return false; }
+        lua_pushinteger(L, n);
+        bool ok = lua_pcall(L, 1, 0, 0) == LUA_OK;
+        lua_settop(L, top);
+        // The room now exists, so lua_checkstack only checks (or grows back within the size just reached).
+        return ok && lua_checkstack(L, n) != 0;
     }
 
     /// <summary>The id that <see cref="Install"/> stored for this state (also valid in coroutines).</summary>

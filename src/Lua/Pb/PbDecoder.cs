@@ -18,6 +18,7 @@ public sealed unsafe class PbDecoder
     /// <summary>Stack index of the schema's names table, which field names are pushed from, and the slots it holds.</summary>
     int names, namesKnown;
     List<PbType>? defaulting;
+    Lua.Native.StackRoom room;
 
     PbDecoder(IntPtr l, PbSchema s, byte* d, int len)
     {
@@ -35,7 +36,7 @@ public sealed unsafe class PbDecoder
         {
             var d = new PbDecoder(L, s, p, bytes.Length);
             if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
-            if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+            if (!d.room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
             s.PushNames(L);
             d.names = lua_gettop(L);
             d.namesKnown = s.SlotCount;
@@ -214,7 +215,7 @@ public sealed unsafe class PbDecoder
     int Message(PbType t, int tbl, int pos, int end, int depth, bool fresh, int group = 0)
     {
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-        if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, 16)) throw new PbException("Lua stack overflow");
         int n = t.Fields.Length;
         Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
         // Elements of a repeated field (and entries of a map) mostly arrive one after another: keep its

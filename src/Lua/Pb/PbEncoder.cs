@@ -11,6 +11,20 @@ public sealed unsafe class PbEncoder : IDisposable
     PbWriter w = new(256);
     /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>) and the slots it holds.</summary>
     int names, namesKnown;
+    Lua.Native.StackRoom room;
+    /// <summary>Encode hooks called so far: once one has run, a table being walked may have been changed by it.</summary>
+    int hooksRun;
+
+    /// <summary>lua_next, protected once a hook may have changed the table (a fault is then a script error).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Next(int idx) => hooksRun == 0 ? lua_next(L, idx) != 0 : ProtectedNext(idx);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    bool ProtectedNext(int idx)
+    {
+        try { return Lua.Native.NativeFunction.ProtectedNext(L, idx); }
+        catch (Lua.Native.LuaScriptException e) { throw new PbException("a table being encoded was changed by an encode hook: " + e.Message) { Raw = true }; }
+    }
 
     PbEncoder(IntPtr l, PbSchema s)
     {
@@ -84,7 +98,7 @@ public sealed unsafe class PbEncoder : IDisposable
 
     void Begin()
     {
-        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
         identity = StringIdentity(L);
         schema.PushNames(L);
         names = lua_gettop(L);
@@ -118,7 +132,7 @@ public sealed unsafe class PbEncoder : IDisposable
     void Message(PbType t, int idx, int depth)
     {
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
-        if (lua_checkstack(L, 16) == 0) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, 16)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
         // Where the walk below puts its key (and value right above): known, so no call asks for it.
         int slot = top + 1;
@@ -126,6 +140,7 @@ public sealed unsafe class PbEncoder : IDisposable
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, t.EncodeHook);
             lua_pushvalue(L, idx);
+            hooksRun++;
             if (lua_pcall(L, 1, 1, 0) != LUA_OK)
                 throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + t.Name + "'") { Raw = true };
             if (lua_type(L, top + 1) != LUA_TNIL) idx = top + 1;
@@ -147,7 +162,7 @@ public sealed unsafe class PbEncoder : IDisposable
         else
         {
             lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            while (Next(idx))
             {
                 PbField? f = FieldOfAnyKey(t, slot);
                 if (f != null && (f.OneofIndex < 0 || t.OneofSynthetic[f.OneofIndex]))
@@ -313,10 +328,11 @@ public sealed unsafe class PbEncoder : IDisposable
     /// <summary>The encode hook of an enum type gives the value to write (nil: the value as it was).</summary>
     int HookedEnumValue(PbField f, int v)
     {
-        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, f.Type!.EncodeHook);
         lua_pushvalue(L, v);
+        hooksRun++;
         if (lua_pcall(L, 1, 1, 0) != LUA_OK)
             throw new PbException(lua_tostring(L, -1) ?? "error in encode hook of '" + f.Type.Name + "'") { Raw = true };
         int value = PlainEnumValue(f, lua_type(L, top + 1) == LUA_TNIL ? v : top + 1);
@@ -386,7 +402,7 @@ public sealed unsafe class PbEncoder : IDisposable
         if (kf == null || vf == null) return;
         int key = lua_gettop(L) + 1;
         lua_pushnil(L);
-        while (lua_next(L, v) != 0)
+        while (Next(v))
         {
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();

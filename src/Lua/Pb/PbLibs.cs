@@ -169,6 +169,8 @@ public static unsafe class PbLibs
             lua_rawsetfield(L, mt, "__tostring");
             lua_pushvalue(L, mt);
             lua_rawsetfield(L, LUA_REGISTRYINDEX, meta);
+            // Its finalizer is ours: scripts reach the table through getmetatable only as a facade.
+            LuaState.FromPointer(L)?.ProtectMetatable(mt, name);
         }
         lua_settop(L, m);
     }
@@ -601,11 +603,12 @@ public static unsafe class PbLibs
         if (lua_type(L, fmtIdx) != LUA_TSTRING) throw new PbException("format string expected, got " + PbValues.TypeName(lua_type(L, fmtIdx)));
         byte[] fmt = lua_tospan(L, fmtIdx).ToArray();
         int arg = fmtIdx + 1, top = lua_gettop(L), pushed = 0;
+        var room = new StackRoom();
         foreach (byte f in fmt)
         {
             char c = (char)f;
             if (c is ' ' or '\t' or '\n') continue;
-            if (lua_checkstack(L, 2) == 0) throw new PbException("too many results");
+            if (!room.Ensure(L, 2)) throw new PbException("too many results");
             ReadOnlySpan<byte> d = s.Data.AsSpan(0, s.End);
             int p = s.Pos;
             bool ok = true;

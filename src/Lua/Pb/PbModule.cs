@@ -230,7 +230,7 @@ public static unsafe class PbModule
             int msg = lua_gettop(L);
             if (lua_type(L, msg) != LUA_TTABLE) return 1;
             int count = top > 2 ? top - 2 : t.Fields.Length;
-            if (lua_checkstack(L, count + 4) == 0) throw new PbException("too many values");
+            if (!NativeFunction.GrowStack(L, count + 4)) throw new PbException("too many values");
             if (top > 2)
             {
                 for (int i = 3; i <= top; i++)

@@ -48,10 +48,9 @@ internal static unsafe class PbNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
-    // A raw set may grow the table and lua_checkstack the stack: both only allocate, neither steps the collector.
+    // A raw set may grow the table: it only allocates, it never steps the collector.
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, int n);
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int sz);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
@@ -90,7 +89,7 @@ internal static unsafe class PbNative
     [MethodImpl(MethodImplOptions.NoInlining)]
     static bool Probe(IntPtr L)
     {
-        if (lua_checkstack(L, 4) == 0) return false;
+        if (!NativeFunction.GrowStack(L, 4)) return false;
         lua_pushbytes(L, "pb.identity.a"u8);
         lua_pushbytes(L, "pb.identity.a"u8);
         lua_pushbytes(L, "pb.identity.b"u8);
@@ -124,7 +123,13 @@ internal static unsafe class PbNative
     [MethodImpl(Apart)]
     public static int lua_setmetatable(IntPtr L, int idx) => LuaApi.lua_setmetatable(L, idx);
     [MethodImpl(Apart)]
-    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) => LuaApi.lua_pcall(L, nargs, nresults, errfunc);
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        // Hooks are script code, and the codec allocates again right after them.
+        int status = LuaApi.lua_pcall(L, nargs, nresults, errfunc);
+        LuaState.AfterScript(L);
+        return status;
+    }
     [MethodImpl(Apart)]
     public static int lua_isnumber(IntPtr L, int idx) => LuaApi.lua_isnumber(L, idx);
     [MethodImpl(Apart)]

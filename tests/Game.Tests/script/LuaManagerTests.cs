@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Scene;
+using Lua;
 
 namespace Game.Tests;
 
@@ -165,5 +166,32 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True(made is null || made == null, "a destroyed object reads as none");
         Assert.Equal(new Vector3(1, 2, 3), fx.Global<Vector3>("pos"));
         Assert.True(fx.Global<bool>("gone"));
+    }
+
+    [Theory]
+    [InlineData("SceneObject.DestroyImmediate(SceneObject.Find('Boot'):GetComponent('LuaManager'))")]
+    [InlineData("SceneObject.DestroyImmediate(SceneObject.Find('Boot'))")]
+    public void A_host_destroyed_by_its_own_call_closes_its_state_at_the_end_of_the_frame(string destroy)
+    {
+        Boot($$"""
+            function LuaStart()
+              {{destroy}}
+              after = "the call went on"
+            end
+            """);
+        LuaState state = fx.Manager.lua!;
+        using var capture = EngineConsole.StartCapture();
+        fx.Manager.Call("LuaStart");
+        Assert.Null(LuaManager.instance);
+        Assert.Null(fx.Manager.lua);
+        Assert.False(fx.Manager.CalledLuaStart);
+        // The call that destroyed the host finished in a state that is still open, and takes no new calls.
+        Assert.False(state.IsClosed);
+        Assert.Null(state.GetFunction("LuaStart"));
+        fx.Manager.Call("LuaStart");
+        Assert.Null(fx.Manager.CallResult<string>("LuaStart"));
+        fx.Host.Step(0.1f);
+        Assert.True(state.IsClosed);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("the state is closed at the end of the frame", StringComparison.Ordinal));
     }
 }
