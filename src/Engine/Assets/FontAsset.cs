@@ -82,10 +82,11 @@ public sealed class FontAsset : Asset
             {
                 face = FontFace.Parse(data);
             }
-            catch (InvalidDataException ex)
+            // Every read is checked before it is made; a slip in that checking still refuses the font, not the process.
+            catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
             {
                 faceFailed = true;
-                EngineConsole.LogError($"Font \"{Name}\" is unusable, its text measures as empty: {ex.Message}");
+                EngineConsole.LogError($"Font \"{Name}\" is refused, its text uses the system font: {ex.Message}");
             }
             return face;
         }
