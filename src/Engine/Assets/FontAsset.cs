@@ -35,12 +35,14 @@ public sealed class FontAsset : Asset
     FontFace? face;
     bool faceFailed;
     bool undrawableLogged;
+    bool? sameAsSystem;
 
     public FontAsset(string name, byte[] data) : base(name) => this.data = data ?? [];
 
     /// <summary>
     /// Set only for the system's own font file: its CFF outlines go to the rasteriser unchecked. Fonts from
-    /// anywhere else are drawn only from TrueType outlines that were checked glyph by glyph.
+    /// anywhere else are drawn only from TrueType outlines that were checked glyph by glyph (or from CFF
+    /// outlines that are the system font's, byte for byte).
     /// </summary>
     internal bool FromSystem { get; private init; }
 
@@ -104,6 +106,9 @@ public sealed class FontAsset : Asset
             var f = Face;
             if (f is null) return false;
             if (f.HasCheckedOutlines || FromSystem) return true;
+            // CFF outlines are not checked; they are drawn only when they are the system font's own, byte for byte.
+            sameAsSystem ??= !ReferenceEquals(this, SystemDefault) && SystemDefault is { } system && system.Bytes.SequenceEqual(data);
+            if (sameAsSystem == true) return true;
             if (!undrawableLogged)
             {
                 undrawableLogged = true;

@@ -80,9 +80,9 @@ public sealed class FontAtlas
             try
             {
                 // Checked outlines go to the rasteriser in a file of their own making; only the system's
-                // font file, which no download can change, goes as it is.
+                // font, which no download can change, goes as it is.
                 if (face.HasCheckedOutlines) fileData = face.BuildRasterFont();
-                else if (font.FromSystem) fileData = FontFile.IsCollection(font.Bytes) ? FontFile.ExtractFace(font.GetBytes(), 0) : font.GetBytes();
+                else if (font.IsDrawable) fileData = FontFile.IsCollection(font.Bytes) ? FontFile.ExtractFace(font.GetBytes(), 0) : font.GetBytes();
                 if (fileData is null) throw new InvalidDataException("its outlines are not ones that can be checked");
             }
             catch (InvalidDataException ex)
