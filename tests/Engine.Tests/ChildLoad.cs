@@ -52,8 +52,15 @@ public static class ChildLoad
         };
         using var child = Process.Start(start)!;
         var errors = child.StandardError.ReadToEndAsync();
-        string output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
+        var reading = child.StandardOutput.ReadToEndAsync();
+        // A load that never ends is a failure to report, not a test run that hangs: the child is killed at the limit.
+        if (!child.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            child.WaitForExit();
+            return new Outcome(-1, "", "", "killed after 120 s\n" + reading.Result + errors.Result, 0);
+        }
+        string output = reading.Result;
         string Line(string key) => output.Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?[key.Length..].Trim() ?? "";
         long.TryParse(Line("peak-rss: "), NumberStyles.None, CultureInfo.InvariantCulture, out long rss);
         return new Outcome(child.ExitCode, Line("result: "), Line("used: "), output + errors.Result, rss);

@@ -115,9 +115,10 @@ public static class SoundDecoder
 
     static float[] DecodeOgg(byte[] bytes)
     {
+        int whole = CheckOggPages(bytes);
         try
         {
-            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, 0, whole, writable: false), closeOnDispose: true);
             int channels = reader.Channels, rate = reader.SampleRate;
             if (channels < 1 || channels > MediaLimits.MaxChannels)
                 throw new InvalidDataException($"{channels} channels (1 to {MediaLimits.MaxChannels} are played)");
@@ -149,6 +150,64 @@ public static class SoundDecoder
             // The managed decoder reports a damaged stream in its own ways; all of them mean the same here.
             throw new InvalidDataException("the OGG stream does not decode: " + e.Message, e);
         }
+    }
+
+    /// <summary>A Vorbis packet gives at most half of the largest block of samples.</summary>
+    const int MaxSamplesPerPacket = 4096;
+
+    /// <summary>
+    /// Walks the stream's pages before the decoder sees them: one logical stream, every page whole, and every
+    /// sample count a page declares no more than its packets can give and within the length limit (the decoder
+    /// trusts those counts). Gives the bytes of whole pages; a page cut off at the end is left out.
+    /// </summary>
+    static int CheckOggPages(ReadOnlySpan<byte> d)
+    {
+        int at = 0, pages = 0;
+        long granule = 0;
+        long packets = 0;
+        uint serial = 0;
+        long most = long.MaxValue;
+        while (at + 27 <= d.Length)
+        {
+            if (!d.Slice(at, 4).SequenceEqual("OggS"u8) || d[at + 4] != 0)
+                throw new InvalidDataException($"page {pages} of the OGG stream does not start as a page");
+            int segments = d[at + 26];
+            if (at + 27 + segments > d.Length) break;
+            int body = 0;
+            for (int i = 0; i < segments; i++)
+            {
+                byte lace = d[at + 27 + i];
+                body += lace;
+                if (lace < 255) packets++;
+            }
+            if (at + 27 + segments + body > d.Length) break;
+            uint pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(d[(at + 14)..]);
+            if (pages == 0)
+            {
+                serial = pageSerial;
+                // The identification header: packet type 1, "vorbis", version, channels, rate.
+                var id = d.Slice(at + 27 + segments, body);
+                if (id.Length >= 16 && id[0] == 1 && id.Slice(1, 6).SequenceEqual("vorbis"u8))
+                    most = (long)MediaLimits.MaxAudioSeconds * BinaryPrimitives.ReadUInt32LittleEndian(id[12..]);
+            }
+            else if (pageSerial != serial)
+            {
+                throw new InvalidDataException("the OGG file holds more than one stream");
+            }
+            long declared = BinaryPrimitives.ReadInt64LittleEndian(d[(at + 6)..]);
+            if (declared != -1)
+            {
+                if (declared < granule || declared - granule > packets * MaxSamplesPerPacket)
+                    throw new InvalidDataException($"page {pages} of the OGG stream declares {declared} samples, more than its packets can give");
+                if (declared > most) throw new InvalidDataException($"the OGG stream declares {declared} samples, longer than the {MediaLimits.MaxAudioSeconds}-second limit");
+                granule = declared;
+                packets = 0;
+            }
+            at += 27 + segments + body;
+            pages++;
+        }
+        if (pages == 0) throw new InvalidDataException("the OGG stream holds no whole page");
+        return at;
     }
 
     static void CheckLength(long frames, int rate)

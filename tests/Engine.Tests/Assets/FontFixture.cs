@@ -114,7 +114,13 @@ internal sealed class FontFixture
 
         var tables = new SortedDictionary<string, List<byte>>(StringComparer.Ordinal)
         {
-            ["cmap"] = cmap, ["glyf"] = glyf, ["head"] = head, ["hhea"] = hhea, ["hmtx"] = hmtx, ["loca"] = loca, ["maxp"] = maxp,
+            ["cmap"] = cmap,
+            ["glyf"] = glyf,
+            ["head"] = head,
+            ["hhea"] = hhea,
+            ["hmtx"] = hmtx,
+            ["loca"] = loca,
+            ["maxp"] = maxp,
         };
         var file = new List<byte>();
         U32(file, 0x00010000);

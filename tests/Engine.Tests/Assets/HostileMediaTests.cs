@@ -4,6 +4,7 @@ using System.IO.Hashing;
 using System.Text;
 using Engine.Assets;
 using Engine.Audio;
+using Engine.Tests.Audio;
 using StbImageWriteSharp;
 
 namespace Engine.Tests.Assets;
@@ -181,6 +182,11 @@ public sealed class HostileMediaTests : EngineTestBase
         "an 8-byte 'fmt ' chunk" => Wav(1, 8000, 16, new byte[2048], fmtSize: 8),
         "a compressed format" => Wav(1, 8000, 16, new byte[2048], tag: 2),
         "a chunk before 'data' claiming 4 GB" => Wav(1, 8000, 16, new byte[2048], before: Chunk("LIST", 0xFFFFFFF0, 16)),
+        "half a second of Vorbis at 44.1 kHz" => OggFixture.Tone(2, 44100, 22050),
+        "a Vorbis stream whose last page claims 2^40 samples" => OggFixture.WithLastGranule(OggFixture.Tone(2, 44100, 22050), 1L << 40),
+        "a Vorbis stream at 4 kHz" => OggFixture.Tone(1, 4000, 2000),
+        "three seconds of Vorbis cut at three quarters" => OggFixture.Tone(2, 44100, 3 * 44100) is var whole ? whole[..(whole.Length * 3 / 4)] : [],
+        "a Vorbis stream whose first audio page claims an hour" => OggFixture.WithGranule(OggFixture.Tone(2, 44100, 22050), 2, 44100L * 3600),
         "an OGG stream cut after its first page" => [.. "OggS"u8, 0, 2, .. new byte[20], 1, 30, .. "\u0001vorbis"u8, .. new byte[23]],
         _ => throw new ArgumentException(what),
     };
@@ -203,17 +209,34 @@ public sealed class HostileMediaTests : EngineTestBase
     [InlineData("a compressed format", "not decoded", "sample format 2")]
     [InlineData("a chunk before 'data' claiming 4 GB", "not decoded", "no 'data' chunk")]
     [InlineData("an OGG stream cut after its first page", "not decoded", "does not decode")]
+    [InlineData("half a second of Vorbis at 44.1 kHz", "decoded 0.500 s", "")]
+    [InlineData("a Vorbis stream whose last page claims 2^40 samples", "not decoded", "more than its packets can give")]
+    [InlineData("a Vorbis stream whose first audio page claims an hour", "not decoded", "more than its packets can give")]
+    [InlineData("a Vorbis stream at 4 kHz", "not decoded", "a sample rate of 4000 Hz")]
+    [InlineData("three seconds of Vorbis cut at three quarters", "decoded 1.", "")]
     public void A_lying_sound_is_read_only_as_far_as_its_bytes_go_within_the_limits(string what, string used, string logged)
     {
         var outcome = Load("hostile", "AudioClip", new BundleWriter.Item("hostile", AssetKinds.Audio, Sound(what)));
 
         Assert.True(outcome.Result == "AudioClip", what + ": " + outcome);
-        Assert.True(outcome.Used == used, what + ": " + outcome);
+        Assert.True(outcome.Used.StartsWith(used, StringComparison.Ordinal), what + ": " + outcome);
         if (logged.Length == 0)
             Assert.False(outcome.Output.Contains("'hostile'", StringComparison.Ordinal), what + ": " + outcome);
         else
             Assert.True(outcome.Output.Split('\n').Any(l => l.Contains("'hostile'", StringComparison.Ordinal) && l.Contains(logged, StringComparison.Ordinal)),
                 what + ": no line names the clip and says " + logged + "\n" + outcome);
+    }
+
+    [Fact]
+    public void A_vorbis_tone_decodes_to_its_level()
+    {
+        var mixed = SoundDecoder.Decode(OggFixture.Tone(1, AudioDevice.SampleRate, 24000), "ogg");
+
+        Assert.InRange(mixed.Length, 47000, 49000);
+        // A sine of amplitude 0.5 has a root mean square of 0.354, on both channels alike.
+        double rms = Math.Sqrt(mixed.Skip(4000).Take(40000).Average(v => (double)v * v));
+        Assert.InRange(rms, 0.32, 0.38);
+        Assert.Equal(mixed[5000], mixed[5001]);
     }
 
     [Theory]
