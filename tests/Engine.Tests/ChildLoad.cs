@@ -1,5 +1,11 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using Engine.Assets;
+using Engine.Audio;
+using Engine.Render;
+using Engine.Scene;
+using Engine.Ui;
 
 namespace Engine.Tests;
 
@@ -10,8 +16,10 @@ public static class TestProgram
 }
 
 /// <summary>
-/// Loads one asset from a bundle file in a child process of this assembly and reports what came back
-/// and what was logged, so an asset that loads itself for ever can end only that process.
+/// Loads one asset from a bundle file in a child process of this assembly, puts it to use as the game
+/// would (a font draws a text, a sound is decoded for the mix), and reports what came back, what was
+/// logged and the child's peak resident size, so an asset that loads itself for ever or takes the
+/// native side down can end only that process.
 /// </summary>
 public static class ChildLoad
 {
@@ -21,7 +29,16 @@ public static class ChildLoad
     /// without saying what they make, so only the bundle's own guards stand between them and the stack.</summary>
     public const string ReferKind = "test-refer";
 
-    public sealed record Outcome(int ExitCode, string Result, string Output);
+    /// <summary>What the child said: the asset's type (or "none"), what using it gave (<see cref="Used"/>), its output and its peak resident size.</summary>
+    public sealed record Outcome(int ExitCode, string Result, string Used, string Output, long PeakRssBytes)
+    {
+        public double PeakRssMiB => PeakRssBytes / (1024.0 * 1024.0);
+
+        public override string ToString() => $"exit {ExitCode}, result {Result}, used {Used}, peak RSS {PeakRssMiB:F0} MiB\n{Output}";
+    }
+
+    /// <summary>The text a font draws in the child.</summary>
+    public const string SampleText = "AB";
 
     /// <summary>Runs the child and waits for it.</summary>
     public static Outcome Load(string bundlePath, string assetName, string typeName)
@@ -35,10 +52,18 @@ public static class ChildLoad
         };
         using var child = Process.Start(start)!;
         var errors = child.StandardError.ReadToEndAsync();
-        string output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
-        string result = output.Split('\n').FirstOrDefault(l => l.StartsWith("result: ", StringComparison.Ordinal))?[8..].Trim() ?? "";
-        return new Outcome(child.ExitCode, result, output + errors.Result);
+        var reading = child.StandardOutput.ReadToEndAsync();
+        // A load that never ends is a failure to report, not a test run that hangs: the child is killed at the limit.
+        if (!child.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            child.WaitForExit();
+            return new Outcome(-1, "", "", "killed after 120 s\n" + reading.Result + errors.Result, 0);
+        }
+        string output = reading.Result;
+        string Line(string key) => output.Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal))?[key.Length..].Trim() ?? "";
+        long.TryParse(Line("peak-rss: "), NumberStyles.None, CultureInfo.InvariantCulture, out long rss);
+        return new Outcome(child.ExitCode, Line("result: "), Line("used: "), output + errors.Result, rss);
     }
 
     internal static int Run(string[] args)
@@ -54,7 +79,47 @@ public static class ChildLoad
         var type = typeof(Asset).Assembly.GetType("Engine.Assets." + args[2]) ?? typeof(Asset);
         var asset = bundle?.LoadAsset(args[1], type);
         Console.WriteLine("result: " + (asset is null ? "none" : asset.GetType().Name));
+        Console.WriteLine("used: " + Use(asset));
         foreach (var (t, text) in capture.Lines) Console.WriteLine(t + ": " + text);
+        Console.WriteLine("peak-rss: " + PeakRss());
+        return 0;
+    }
+
+    /// <summary>What the game does with an asset of this kind, and what came of it.</summary>
+    static string Use(Asset? asset)
+    {
+        switch (asset)
+        {
+            case FontAsset font:
+                var text = new SceneObject("label").AddComponent<Text>();
+                text.rectTransform.sizeDelta = new Vector2(600, 200);
+                text.fontSize = 32;
+                text.font = font;
+                text.text = SampleText;
+                text.FillMesh(new VertexHelper());
+                var drawn = text.resolvedFont;
+                if (drawn is null) return "no font";
+                var atlas = FontAtlas.For(drawn);
+                int inked = SampleText.Count(c => atlas.TryGet(c, text.fontSize, false, out var glyph) && glyph.Width > 0);
+                return $"drawn in {drawn.Name}, {inked} glyphs with ink";
+            case AudioClip clip:
+                return AudioDevice.DecodedLength(clip) is double seconds ? "decoded " + seconds.ToString("F3", CultureInfo.InvariantCulture) + " s" : "not decoded";
+            case Texture2D texture:
+                return $"{texture.width}x{texture.height}";
+            case Sprite sprite:
+                var r = sprite.rect;
+                return FormattableString.Invariant($"rect {r.x} {r.y} {r.width} {r.height} of {sprite.texture.width}x{sprite.texture.height}");
+            default:
+                return "";
+        }
+    }
+
+    /// <summary>The process's peak resident size in bytes (VmHWM).</summary>
+    static long PeakRss()
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
         return 0;
     }
 }

@@ -59,29 +59,24 @@ public sealed class AudioClip : Asset
         return "unknown";
     }
 
+    /// <summary>Why the WAV header was not taken; empty when it was (or the clip is not a WAV).</summary>
+    public string headerError { get; private set; } = "";
+
     void ReadWavHeader(byte[] d)
     {
-        int pos = 12;
-        int bitsPerSample = 0;
-        while (pos + 8 <= d.Length)
+        try
         {
-            int size = BitConverter.ToInt32(d, pos + 4);
-            if (size < 0) return;
-            var id = d.AsSpan(pos, 4);
-            if (id.SequenceEqual("fmt "u8) && pos + 24 <= d.Length)
-            {
-                channels = BitConverter.ToInt16(d, pos + 10);
-                frequency = BitConverter.ToInt32(d, pos + 12);
-                bitsPerSample = BitConverter.ToInt16(d, pos + 22);
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                int frame = channels * bitsPerSample / 8;
-                int available = Math.Min(size, d.Length - pos - 8);
-                samples = frame > 0 ? available / frame : 0;
-                return;
-            }
-            pos += 8 + size + (size & 1);
+            var w = Audio.SoundDecoder.ReadWav(d);
+            channels = w.Channels;
+            frequency = w.SampleRate;
+            samples = (int)Math.Min(w.Frames, int.MaxValue);
+            if (w.DataBytes < w.DeclaredBytes)
+                EngineConsole.LogWarning($"Clip '{Name}': its 'data' chunk claims {w.DeclaredBytes} bytes and {w.DataBytes} are present; only those are played");
+        }
+        catch (InvalidDataException e)
+        {
+            // The clip stays a silent one of no length; the mixer says so, naming it, when it is played.
+            headerError = e.Message;
         }
     }
 }

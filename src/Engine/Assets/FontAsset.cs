@@ -34,8 +34,17 @@ public sealed class FontAsset : Asset
     readonly Dictionary<(int Size, FontStyle Style), Dictionary<int, CharacterInfo>> requested = new();
     FontFace? face;
     bool faceFailed;
+    bool undrawableLogged;
+    bool? sameAsSystem;
 
     public FontAsset(string name, byte[] data) : base(name) => this.data = data ?? [];
+
+    /// <summary>
+    /// Set only for the system's own font file: its CFF outlines go to the rasteriser unchecked. Fonts from
+    /// anywhere else are drawn only from TrueType outlines that were checked glyph by glyph (or from CFF
+    /// outlines that are the system font's, byte for byte).
+    /// </summary>
+    internal bool FromSystem { get; private init; }
 
     public ReadOnlySpan<byte> Bytes => data;
 
@@ -51,7 +60,7 @@ public sealed class FontAsset : Asset
                 if (systemFont != null || systemFontFailed) return systemFont;
                 try
                 {
-                    var font = new FontAsset(Path.GetFileNameWithoutExtension(SystemFontPath), Render.FontFile.Load(SystemFontPath));
+                    var font = new FontAsset(Path.GetFileNameWithoutExtension(SystemFontPath), Render.FontFile.Load(SystemFontPath)) { FromSystem = true };
                     if (font.Face != null) systemFont = font;
                     else systemFontFailed = true;
                 }
@@ -75,12 +84,37 @@ public sealed class FontAsset : Asset
             {
                 face = FontFace.Parse(data);
             }
-            catch (InvalidDataException ex)
+            // Every read is checked before it is made; a slip in that checking still refuses the font, not the process.
+            catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
             {
                 faceFailed = true;
-                EngineConsole.LogError($"Font \"{Name}\" is unusable, its text measures as empty: {ex.Message}");
+                EngineConsole.LogError($"Font \"{Name}\" is refused, its text uses the system font: {ex.Message}");
             }
             return face;
+        }
+    }
+
+    /// <summary>
+    /// Whether text can be drawn in this font: its tables read and its outlines are ones the rasteriser
+    /// may be given. A text whose font is not drawable is measured and drawn in the system font instead,
+    /// as a text without a font is; the reason is logged once, naming the font.
+    /// </summary>
+    public bool IsDrawable
+    {
+        get
+        {
+            var f = Face;
+            if (f is null) return false;
+            if (f.HasCheckedOutlines || FromSystem) return true;
+            // CFF outlines are not checked; they are drawn only when they are the system font's own, byte for byte.
+            sameAsSystem ??= !ReferenceEquals(this, SystemDefault) && SystemDefault is { } system && system.Bytes.SequenceEqual(data);
+            if (sameAsSystem == true) return true;
+            if (!undrawableLogged)
+            {
+                undrawableLogged = true;
+                EngineConsole.LogError($"Font \"{Name}\" has CFF outlines, which are not drawn from a bundle; its text uses the system font");
+            }
+            return false;
         }
     }
 

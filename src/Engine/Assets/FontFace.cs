@@ -20,6 +20,13 @@ public sealed class FontFace
     const uint TagHmtx = 0x686D7478; // 'hmtx'
     const uint TagCmap = 0x636D6170; // 'cmap'
     const uint TagMaxp = 0x6D617870; // 'maxp'
+    const uint TagLoca = 0x6C6F6361; // 'loca'
+    const uint TagGlyf = 0x676C7966; // 'glyf'
+    const uint TagCff = 0x43464620;  // 'CFF '
+    const uint TagCff2 = 0x43464632; // 'CFF2'
+
+    /// <summary>More tables than any font carries; a directory claiming more is not read.</summary>
+    public const int MaxTables = 256;
 
     readonly byte[] data;
     readonly int hmtxOffset;
@@ -27,6 +34,8 @@ public sealed class FontFace
     readonly int cmapOffset;
     readonly int cmapLength;
     readonly int cmapFormat;
+    readonly int headOffset;
+    readonly int hheaOffset;
     readonly Dictionary<int, int> glyphCache = new();
 
     FontFace(byte[] data, int faceOffset)
@@ -37,12 +46,14 @@ public sealed class FontFace
         var (head, headLength) = Require(tables, TagHead, "head");
         if (headLength < 54 || U32(head + 12) != 0x5F0F3CF5)
             throw new InvalidDataException("the 'head' table is damaged");
+        headOffset = head;
         unitsPerEm = U16(head + 18);
         if (unitsPerEm is < 16 or > 16384)
             throw new InvalidDataException($"units per em {unitsPerEm} is out of range");
 
         var (hhea, hheaLength) = Require(tables, TagHhea, "hhea");
         if (hheaLength < 36) throw new InvalidDataException("the 'hhea' table is too short");
+        hheaOffset = hhea;
         ascender = I16(hhea + 4);
         descender = I16(hhea + 6);
         lineGap = I16(hhea + 8);
@@ -53,11 +64,35 @@ public sealed class FontFace
             throw new InvalidDataException("the 'hmtx' table is shorter than 'hhea' says");
         hmtxOffset = hmtx;
 
-        glyphCount = tables.TryGetValue(TagMaxp, out var maxp) && maxp.Length >= 6 ? U16(maxp.Offset + 4) : advanceCount;
+        var (maxp, maxpLength) = Require(tables, TagMaxp, "maxp");
+        if (maxpLength < 6) throw new InvalidDataException("the 'maxp' table is too short");
+        glyphCount = U16(maxp + 4);
+        if (glyphCount == 0) throw new InvalidDataException("'maxp' counts no glyphs");
 
         var (cmap, cmapLen) = Require(tables, TagCmap, "cmap");
         (cmapOffset, cmapLength, cmapFormat) = PickCharacterMap(cmap, cmapLen);
+
+        if (tables.TryGetValue(TagGlyf, out var glyf))
+        {
+            var loca = Require(tables, TagLoca, "loca");
+            Outlines = GlyphOutlines.Check(data, loca, glyf, glyphCount, I16(head + 50));
+        }
+        else if (!tables.ContainsKey(TagCff) && !tables.ContainsKey(TagCff2))
+        {
+            throw new InvalidDataException("the font has no outlines ('glyf' or 'CFF ')");
+        }
     }
+
+    /// <summary>The TrueType outlines, checked; null for a face drawn from CFF outlines, which are not checked.</summary>
+    internal GlyphOutlines? Outlines { get; }
+
+    /// <summary>Whether the face's outlines were checked glyph by glyph and may be handed to the rasteriser.</summary>
+    public bool HasCheckedOutlines => Outlines != null;
+
+    /// <summary>A standalone font of the checked outlines for the rasteriser, where glyph g is drawn by asking
+    /// for code point <see cref="GlyphOutlines.RasterCodeBase"/> + g; null for a face without checked outlines.</summary>
+    internal byte[]? BuildRasterFont() =>
+        Outlines?.BuildRasterFont(data.AsSpan(headOffset, 54), data.AsSpan(hheaOffset, 36), GetAdvance);
 
     public int unitsPerEm { get; }
 
@@ -129,17 +164,31 @@ public sealed class FontFace
         if (version is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, 'OTTO', 'true'
             throw new InvalidDataException("not a TrueType or OpenType font");
         int count = U16(faceOffset + 4);
+        if (count == 0 || count > MaxTables) throw new InvalidDataException($"the table directory claims {count} tables");
         if (faceOffset + 12 + 16L * count > data.Length) throw new InvalidDataException("the table directory runs past the end of the file");
         var tables = new Dictionary<uint, (int, int)>();
         for (int i = 0; i < count; i++)
         {
             int record = faceOffset + 12 + 16 * i;
+            uint tag = U32(record);
             long offset = U32(record + 8), length = U32(record + 12);
-            if (offset + length > data.Length) continue; // a damaged table is treated as absent
-            tables.TryAdd(U32(record), ((int)offset, (int)length));
+            // Any table outside the file is refused, not skipped: a reader further on may still follow it.
+            if (offset + length > data.Length)
+                throw new InvalidDataException($"table '{TagName(tag)}' ({length} bytes at 0x{offset:X}) lies outside the {data.Length}-byte file");
+            if (!tables.TryAdd(tag, ((int)offset, (int)length))) throw new InvalidDataException($"table '{TagName(tag)}' appears twice");
         }
         return tables;
     }
+
+    static string TagName(uint tag) =>
+        string.Create(4, tag, (span, t) =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                char c = (char)((t >> (24 - 8 * i)) & 0xFF);
+                span[i] = c is >= ' ' and <= '~' ? c : '?';
+            }
+        });
 
     static (int Offset, int Length) Require(Dictionary<uint, (int Offset, int Length)> tables, uint tag, string name) =>
         tables.TryGetValue(tag, out var t) ? t : throw new InvalidDataException($"the font has no '{name}' table");

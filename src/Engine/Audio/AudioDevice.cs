@@ -111,12 +111,19 @@ public static class AudioDevice
         return open;
     }
 
-    /// <summary>The clip as mixer samples, decoded once per clip; none when it does not decode.</summary>
+    /// <summary>The clip as mixer samples, decoded once per clip; none (with an error naming the clip) when it does not decode.</summary>
     internal static float[]? Samples(AudioClip clip)
     {
         if (decoded.TryGetValue(clip, out var known)) return known.Data;
-        float[]? data = clip.format == "unknown" ? null : Decode(clip);
-        if (data is null && clip.format != "unknown") EngineConsole.LogWarning($"audio: clip '{clip.Name}' does not decode; it stays silent");
+        float[]? data = null;
+        try
+        {
+            data = SoundDecoder.Decode(clip.Bytes.ToArray(), clip.format);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineConsole.LogError($"audio: clip '{clip.Name}' does not decode, it stays silent: {e.Message}");
+        }
         decoded.AddOrUpdate(clip, new Decoded(data));
         return data;
     }
@@ -124,32 +131,6 @@ public static class AudioDevice
     /// <summary>Seconds the clip lasts in the mix, or none when it does not decode.</summary>
     public static double? DecodedLength(AudioClip clip) =>
         Samples(clip) is { } data ? data.Length / (double)(Channels * SampleRate) : null;
-
-    static unsafe float[]? Decode(AudioClip clip)
-    {
-        try
-        {
-            var bytes = clip.Bytes.ToArray();
-            Wave wave = Raylib.LoadWaveFromMemory(clip.format == "ogg" ? ".ogg" : ".wav", bytes);
-            if (wave.SampleCount == 0 || wave.Data == null)
-            {
-                Raylib.UnloadWave(wave);
-                return null;
-            }
-            // The field named for samples counts frames (one sample per channel each).
-            Raylib.WaveFormat(&wave, SampleRate, 32, Channels);
-            float* s = Raylib.LoadWaveSamples(wave);
-            var data = new float[(long)wave.SampleCount * Channels];
-            new ReadOnlySpan<float>(s, data.Length).CopyTo(data);
-            Raylib.UnloadWaveSamples(s);
-            Raylib.UnloadWave(wave);
-            return data;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
 
     /// <summary>A new voice for the clip, started at the gain; a clip that does not decode keeps its length in silence.</summary>
     internal static MixVoice Start(AudioClip clip, float gain, bool loop)

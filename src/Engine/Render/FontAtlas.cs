@@ -75,26 +75,52 @@ public sealed class FontAtlas
     {
         var face = font.Face;
         if (failed || face is null || emSize <= 0 || emSize > 512) return;
-        try
+        if (fileData is null)
         {
-            fileData ??= FontFile.IsCollection(font.Bytes) ? FontFile.ExtractFace(font.GetBytes(), 0) : font.GetBytes();
-        }
-        catch (InvalidDataException ex)
-        {
-            failed = true;
-            EngineConsole.LogError($"Font \"{font.Name}\" cannot be rasterised, its text is not drawn: {ex.Message}");
-            return;
+            try
+            {
+                // Checked outlines go to the rasteriser in a file of their own making; only the system's
+                // font, which no download can change, goes as it is.
+                if (face.HasCheckedOutlines) fileData = face.BuildRasterFont();
+                else if (font.IsDrawable) fileData = FontFile.IsCollection(font.Bytes) ? FontFile.ExtractFace(font.GetBytes(), 0) : font.GetBytes();
+                if (fileData is null) throw new InvalidDataException("its outlines are not ones that can be checked");
+            }
+            catch (InvalidDataException ex)
+            {
+                failed = true;
+                EngineConsole.LogError($"Font \"{font.Name}\" cannot be rasterised, its text is not drawn: {ex.Message}");
+                return;
+            }
         }
         // The rasteriser sizes by ascender-to-descender height; ask for the height that makes one em emSize pixels.
         int pixelHeight = (int)MathF.Round(face.PixelHeightForEm(emSize));
-        var points = missing.Where(cp => face.GetGlyphIndex(cp) != 0).ToArray();
+        float scale = (float)emSize / face.unitsPerEm;
+        var points = new List<int>(missing.Count);
         foreach (var cp in missing)
-            if (face.GetGlyphIndex(cp) == 0) glyphs[(cp, emSize, bold)] = default;
-        if (points.Length == 0 || pixelHeight <= 0) return;
+        {
+            int glyph = face.GetGlyphIndex(cp);
+            // A glyph whose points reach further than an atlas page is not drawn: the rasteriser's bitmap
+            // and curve steps grow with that reach.
+            if (glyph != 0 && face.Outlines is { } outlines)
+            {
+                var (x0, y0, x1, y1) = outlines.Box(glyph);
+                if ((x1 - x0) * scale + 2 > MaxSize || (y1 - y0) * scale + 2 > MaxSize || outlines.Reach(glyph) * scale > 2 * MaxSize)
+                {
+                    EngineConsole.LogWarning($"Font \"{font.Name}\": glyph {glyph} is too large to draw at size {emSize}; it is left out");
+                    glyph = 0;
+                }
+            }
+            if (glyph == 0) glyphs[(cp, emSize, bold)] = default;
+            else points.Add(cp);
+        }
+        if (points.Count == 0 || pixelHeight <= 0) return;
+        var asked = face.HasCheckedOutlines
+            ? points.Select(cp => GlyphOutlines.RasterCodeBase + face.GetGlyphIndex(cp)).ToArray()
+            : points.ToArray();
         GlyphInfo* infos;
         fixed (byte* data = fileData)
-        fixed (int* cps = points)
-            infos = Raylib.LoadFontData(data, fileData.Length, pixelHeight, cps, points.Length, FontType.Default);
+        fixed (int* cps = asked)
+            infos = Raylib.LoadFontData(data, fileData.Length, pixelHeight, cps, asked.Length, FontType.Default);
         if (infos == null)
         {
             failed = true;
@@ -104,7 +130,7 @@ public sealed class FontAtlas
         try
         {
             bool changed = false;
-            for (int i = 0; i < points.Length; i++)
+            for (int i = 0; i < points.Count; i++)
             {
                 var info = infos[i];
                 var image = info.Image;
@@ -126,7 +152,7 @@ public sealed class FontAtlas
         }
         finally
         {
-            Raylib.UnloadFontData(infos, points.Length);
+            Raylib.UnloadFontData(infos, asked.Length);
         }
     }
 

@@ -21,29 +21,41 @@ internal static class FontFile
     public static byte[] ExtractFace(byte[] data, int faceIndex)
     {
         var span = data.AsSpan();
-        var faceCount = (int)BinaryPrimitives.ReadUInt32BigEndian(span[8..]);
-        if (faceIndex < 0 || faceIndex >= faceCount || 12 + 4 * faceCount > data.Length)
+        // Every count and offset is checked against the file before it is followed or allocated for.
+        long faceCount = BinaryPrimitives.ReadUInt32BigEndian(span[8..]);
+        if (faceIndex < 0 || faceIndex >= faceCount || 12 + 4L * (faceIndex + 1) > data.Length)
         {
             throw new InvalidDataException($"font collection has {faceCount} faces, not {faceIndex + 1}");
         }
-        var faceOffset = (int)BinaryPrimitives.ReadUInt32BigEndian(span[(12 + 4 * faceIndex)..]);
-        var tableCount = BinaryPrimitives.ReadUInt16BigEndian(span[(faceOffset + 4)..]);
+        long faceOffset = BinaryPrimitives.ReadUInt32BigEndian(span[(12 + 4 * faceIndex)..]);
+        if (faceOffset + 12 > data.Length)
+        {
+            throw new InvalidDataException("a face of the font collection lies past the end of the file");
+        }
+        var tableCount = BinaryPrimitives.ReadUInt16BigEndian(span[((int)faceOffset + 4)..]);
+        if (tableCount > Assets.FontFace.MaxTables || faceOffset + 12 + 16L * tableCount > data.Length)
+        {
+            throw new InvalidDataException($"the face's table directory of {tableCount} tables runs past the end of the file");
+        }
         var headerSize = 12 + 16 * tableCount;
         var tables = new List<(uint Tag, uint Checksum, int Offset, int Length)>();
+        long sum = headerSize;
         for (var i = 0; i < tableCount; i++)
         {
-            var record = span[(faceOffset + 12 + 16 * i)..];
-            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
-            if (offset < 0 || length < 0 || (long)offset + length > data.Length)
+            var record = span[((int)faceOffset + 12 + 16 * i)..];
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > data.Length)
             {
                 throw new InvalidDataException("font collection table runs past the end of the file");
             }
-            tables.Add((BinaryPrimitives.ReadUInt32BigEndian(record), BinaryPrimitives.ReadUInt32BigEndian(record[4..]), offset, length));
+            sum += (length + 3) & ~3L;
+            tables.Add((BinaryPrimitives.ReadUInt32BigEndian(record), BinaryPrimitives.ReadUInt32BigEndian(record[4..]), (int)offset, (int)length));
         }
+        if (sum > Array.MaxLength) throw new InvalidDataException("the face's tables add up to more than a file can hold");
         var total = headerSize + tables.Sum(t => (t.Length + 3) & ~3);
         var output = new byte[total];
-        span.Slice(faceOffset, 12).CopyTo(output);
+        span.Slice((int)faceOffset, 12).CopyTo(output);
         var cursor = headerSize;
         for (var i = 0; i < tables.Count; i++)
         {

@@ -19,9 +19,9 @@ public sealed class GpuTexture : IDisposable
 
     public GpuTexture(int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        if (width <= 0 || height <= 0 || rgba.Length < 4L * width * height)
         {
-            throw new ArgumentException($"texture {width}x{height} needs {width * height * 4} bytes, got {rgba.Length}");
+            throw new ArgumentException($"texture {width}x{height} needs {4L * width * height} bytes, got {rgba.Length}");
         }
         this.width = width;
         this.height = height;
@@ -54,9 +54,11 @@ public sealed class GpuTexture : IDisposable
     /// <summary>Tells the backend that <see cref="Pixels"/> were written and the GPU copy must be updated.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>Pixels of a PNG or JPEG, checked by <see cref="ImageFile"/> before they are decoded.</summary>
+    /// <exception cref="InvalidDataException">Not a whole picture, or larger than the limit.</exception>
     public static GpuTexture FromPng(byte[] encoded)
     {
-        var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+        var image = ImageFile.Decode(encoded, ColorComponents.RedGreenBlueAlpha);
         return new GpuTexture(image.Width, image.Height, image.Data);
     }
 

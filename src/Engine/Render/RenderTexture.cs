@@ -23,6 +23,9 @@ public sealed class RenderTexture
     public RenderTexture(int width, int height, int depth = 0)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"a render target needs a positive size, not {width}x{height}");
+        // Its pixels are allocated at once: a size from a script is held to the same limit as a picture.
+        if (width > Assets.MediaLimits.MaxImageSide || height > Assets.MediaLimits.MaxImageSide)
+            throw new ArgumentException($"a render target of {width}x{height} is larger than the {Assets.MediaLimits.MaxImageSide}-pixel limit");
         this.width = width;
         this.height = height;
         this.depth = depth is 0 or 16 or 24 or 32 ? depth : 24;

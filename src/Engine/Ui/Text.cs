@@ -130,15 +130,16 @@ public class Text : Graphic, ILayoutElement
         set => Set(ref _resizeTextMaxSize, value);
     }
 
-    /// <summary>The font that is measured and drawn: <see cref="font"/> or the system font.</summary>
-    public FontAsset? resolvedFont => _font ?? FontAsset.SystemDefault;
+    /// <summary>The font that is measured and drawn: <see cref="font"/> or, when there is none or it cannot be
+    /// drawn (<see cref="FontAsset.IsDrawable"/>), the system font.</summary>
+    public FontAsset? resolvedFont => _font is { IsDrawable: true } ? _font : FontAsset.SystemDefault;
 
     /// <summary>The atlas of the resolved font, looked up once per font (the renderer asks every frame).</summary>
     FontAtlas? Atlas
     {
         get
         {
-            var f = _font ?? (systemFontSeen ??= FontAsset.SystemDefault);
+            var f = _font is { IsDrawable: true } ? _font : (systemFontSeen ??= FontAsset.SystemDefault);
             if (f is null) return null;
             if (!ReferenceEquals(f, atlasFont))
             {

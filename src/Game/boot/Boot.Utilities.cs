@@ -74,12 +74,12 @@ public sealed partial class Boot
         try
         {
             if (!File.Exists(frame)) throw new IOException("the screen was not captured (no window?)");
-            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(frame), StbImageSharp.ColorComponents.RedGreenBlue);
+            var image = ImageFile.Decode(File.ReadAllBytes(frame), StbImageSharp.ColorComponents.RedGreenBlue);
             // Counted in 64 bits: a rectangle of huge numbers must not wrap round into the screen (it made
             // a picture buffer of hundreds of megabytes before the copy failed).
             if (width <= 0 || height <= 0 || x < 0 || y < 0 || (long)x + width > image.Width || (long)y + height > image.Height)
                 throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} at ({x}, {y}) lies outside the {image.Width}x{image.Height} screen");
-            var pixels = new byte[width * height * 3];
+            var pixels = new byte[3L * width * height];
             int top = image.Height - y - height;
             for (int row = 0; row < height; row++)
                 Array.Copy(image.Data, ((top + row) * image.Width + x) * 3, pixels, row * width * 3, width * 3);
@@ -87,7 +87,7 @@ public sealed partial class Boot
                 new StbImageWriteSharp.ImageWriter().WritePng(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or InvalidDataException)
         {
             Debugger.LogError("<Boot> SaveScreen " + target + " 失败：" + e.Message);
             return false;

@@ -250,6 +250,7 @@ public static class AppConst
         else if (desKey.Length > 0) Debugger.LogError("<AppConst> DesKey 需要4个字符, 保留原值");
         NetLimits.Read(cfg);
         PlaybackLimits.Read(cfg);
+        MediaSettings.Read(cfg);
         ListSignature.Read(cfg);
 
         string ignore = cfg.ReadValue("ignoreMsg", "");
@@ -597,6 +598,7 @@ public static class AppConst
         NetLimits.ResetForTests();
         Engine.Video.VideoLimits.ResetForTests();
         Engine.Tween.TweenLimits.ResetForTests();
+        Engine.Assets.MediaLimits.Reset();
         ListSignature.ResetForTests();
     }
 }

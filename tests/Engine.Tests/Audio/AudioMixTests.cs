@@ -32,7 +32,7 @@ public sealed class AudioMixTests : EngineTestBase
     [Fact]
     public void A_decoded_clip_lasts_its_length_in_the_mix()
     {
-        var wav = AudioClip.FromPcm16("tone", new short[1000], 1, 1000);
+        var wav = AudioClip.FromPcm16("tone", new short[8000], 1, 8000);
         Assert.Equal(1.0, AudioDevice.DecodedLength(wav)!.Value, 3);
         Assert.Null(AudioDevice.DecodedLength(new AudioClip("junk", [1, 2, 3, 4])));
         Assert.Null(AudioDevice.DecodedLength(new AudioClip("torn", Encoding.ASCII.GetBytes("RIFF\x10\0\0\0WAVEfmt "))));

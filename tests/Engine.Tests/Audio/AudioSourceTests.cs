@@ -11,12 +11,12 @@ public sealed class AudioSourceTests : EngineTestBase
 {
     readonly HeadlessHost host = new();
 
-    /// <summary>A mono tone of the given length at 1000 Hz.</summary>
+    /// <summary>A mono tone of the given length at 8000 Hz, the lowest rate that is played.</summary>
     internal static byte[] Wav(float seconds)
     {
-        var samples = new short[(int)(seconds * 1000)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(i % 20 < 10 ? 8000 : -8000);
-        return AudioClip.FromPcm16("tone", samples, 1, 1000).GetBytes();
+        var samples = new short[(int)(seconds * 8000)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(i % 160 < 80 ? 8000 : -8000);
+        return AudioClip.FromPcm16("tone", samples, 1, 8000).GetBytes();
     }
 
     const string MixerJson = """

@@ -60,7 +60,7 @@ public sealed class TextLayoutTests : EngineTestBase
     }
 
     [Fact]
-    public void A_damaged_font_measures_as_empty_with_one_error()
+    public void A_damaged_font_is_measured_as_the_system_font_with_one_error()
     {
         using var capture = EngineConsole.StartCapture();
         var font = new FontAsset("junk", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13]);
@@ -71,7 +71,12 @@ public sealed class TextLayoutTests : EngineTestBase
         var text = new SceneObject("t").AddComponent<Text>();
         text.font = font;
         text.text = "abc";
-        Assert.Equal((0f, 0f), (text.preferredWidth, text.preferredHeight));
+        // What a text without a font shows: the system font.
+        var plain = new SceneObject("plain").AddComponent<Text>();
+        plain.text = "abc";
+        Assert.True(text.preferredWidth > 0);
+        Assert.Equal((plain.preferredWidth, plain.preferredHeight), (text.preferredWidth, text.preferredHeight));
+        Assert.Same(FontAsset.SystemDefault, text.resolvedFont);
         Assert.Single(capture.Lines, l => l.Type == LogType.Error && l.Text.Contains("junk", StringComparison.Ordinal));
     }
 

@@ -106,6 +106,36 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
+    // app.txt lines, the picture side and sound length in force, whether a bad value is reported
+    [InlineData("", 8192, 600, false)]
+    [InlineData("MaxImageSide=32\nMaxAudioSeconds=2\n", 32, 2, false)]
+    [InlineData("MaxImageSide=-5\nMaxAudioSeconds=lots\n", 8192, 600, true)]
+    public void The_media_limits_are_settings_and_hold_pictures_and_sounds_to_them(string text, int side, int seconds, bool reported)
+    {
+        WriteAppTxt(text);
+        AppConst.Init();
+        try
+        {
+            Assert.Equal((side, seconds), (Engine.Assets.MediaLimits.MaxImageSide, Engine.Assets.MediaLimits.MaxAudioSeconds));
+            Assert.Equal(reported, env.ErrorReports.Any(r => r.Contains("MaxImageSide", StringComparison.Ordinal)));
+            Assert.Equal(reported, env.ErrorReports.Any(r => r.Contains("MaxAudioSeconds", StringComparison.Ordinal)));
+
+            // A 64x48 picture and a three-second sound, against the limits in force.
+            var pixels = new byte[64 * 48 * 4];
+            var png = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WritePng(pixels, 64, 48, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+            bool pictureTaken = Record.Exception(() => Engine.Assets.Texture2D.FromPng("pic", png.ToArray())) is null;
+            Assert.Equal(side >= 64, pictureTaken);
+            var clip = Engine.Assets.AudioClip.FromPcm16("three", new short[3 * 8000], 1, 8000);
+            Assert.Equal(seconds >= 3, Engine.Audio.AudioDevice.DecodedLength(clip) is not null);
+        }
+        finally
+        {
+            Engine.Assets.MediaLimits.Reset();
+        }
+    }
+
+    [Theory]
     [InlineData("PingTime=abc", "PingTime", "abc")]
     [InlineData("DevModel=1.5", "DevModel", "1.5")]
     [InlineData("AutoDestroyUI=yes", "AutoDestroyUI", "yes")]

@@ -29,7 +29,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests() => Make(3);
 
-    static byte[] Wav(float seconds) => AudioClip.FromPcm16("tone", new short[(int)(seconds * 1000)], 1, 1000).GetBytes();
+    static byte[] Wav(float seconds) => AudioClip.FromPcm16("tone", new short[(int)(seconds * 8000)], 1, 8000).GetBytes();
 
     void Make(int sourceCount)
     {
