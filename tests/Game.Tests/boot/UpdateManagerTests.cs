@@ -263,4 +263,59 @@ public sealed class UpdateManagerTests : IDisposable
         f.RunUntil(() => f.Manager.isFinish);
         Assert.Contains("Version=1.0.6", f.LocalVersion());
     }
+
+    /// <summary>Version 6's start-up list replaced by this text (the files it names are not served).</summary>
+    void PublishStartList(string text) =>
+        new BundleTool.OutputFolder(Path.Combine(f.Cdn, "android_zr", "6")).WriteBundle("filelist1", "filelist1",
+            [new Engine.Assets.BundleWriter.Item("filelist1", Engine.Assets.AssetKinds.Text, System.Text.Encoding.UTF8.GetBytes(text))], false);
+
+    public static TheoryData<long, bool, string> BigUpdates => new()
+    {
+        // Three files of 1 GiB each: 3 GiB together, past what a 32-bit sum holds.
+        { 10L << 30, true, "当前非WIFI环境，是否确认更新？\n下载文件总大小：3072M" },
+        { 2L << 30, false, "手机内存已满，请清理后重新启动应用" },
+        { 10L << 30, false, "更新失败，点击重试！" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BigUpdates))]
+    public void An_update_of_more_than_2_GiB_is_totalled_in_64_bits(long free, bool carrier, string panel)
+    {
+        const string md5 = "0123456789abcdef0123456789abcdef";
+        PublishStartList(string.Concat(new[] { "big_a", "big_b", "big_c" }.Select(n => $"{n}|{md5}|1073741824\r\n")));
+        Engine.Platform.Device.freeStorageOverride = free;
+        if (carrier) Engine.Platform.Device.internetReachability = Engine.Platform.NetworkReachability.ViaCarrier;
+        using var capture = Engine.EngineConsole.StartCapture();
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        Assert.Equal(panel, f.Errors[0].Text);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<Download> 下载文件总大小：3221225472"));
+        if (panel == "更新失败，点击重试！")
+            Assert.Contains("/cdnA/android_zr/6/big_a", f.PathsSeen("/cdn"));
+        AssertNothingInstalled();
+    }
+
+    [Fact]
+    public void An_exception_that_ends_the_update_shows_the_retry_panel_and_its_retry_runs_the_update_again()
+    {
+        // A file where the staging folder goes: creating the folder throws inside the update.
+        Directory.CreateDirectory(AppConst.resourcesPath);
+        File.WriteAllText(AppConst.resourcesPath + "Download", "left behind");
+        using var capture = Engine.EngineConsole.StartCapture();
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        var (text, retry) = Assert.Single(f.Errors);
+        Assert.Equal("更新失败，点击重试！", text);
+        Assert.NotNull(retry);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<Update> 更新中断: IOException"));
+        AssertNothingInstalled();
+
+        File.Delete(AppConst.resourcesPath + "Download");
+        retry();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Contains("Version=1.0.6", f.LocalVersion());
+        Assert.Equal(f.Remote["ui_c"], InstalledBytes("ui_c"));
+        // The retry fetched the list again.
+        Assert.Equal(2, f.PathsSeen("/cdnA/android_zr/6/filelist1").Length);
+    }
 }
