@@ -41,6 +41,9 @@ public sealed class AnswerLimitTests : IDisposable
     static readonly string Small = new('s', 1000);
     static readonly string Inside = new('i', BodyLimit);
 
+    /// <summary>64 MiB of zeros, some 64 KiB on the wire.</summary>
+    static readonly Lazy<byte[]> BigBomb = new(() => Gzip(new byte[64 << 20]));
+
     static byte[] Gzip(byte[] data)
     {
         var packed = new MemoryStream();
@@ -70,6 +73,7 @@ public sealed class AnswerLimitTests : IDisposable
             case "/deflate-inside": await LoopbackHttpServer.Reply(s, 200, Deflate(Encoding.UTF8.GetBytes(Small), zlib: false), "Content-Encoding: deflate"); break;
             case "/gzip-bomb": await LoopbackHttpServer.Reply(s, 200, Gzip(bomb), "Content-Encoding: gzip"); break;
             case "/deflate-bomb": await LoopbackHttpServer.Reply(s, 200, Deflate(bomb, zlib: true), "Content-Encoding: deflate"); break;
+            case "/big-bomb": await LoopbackHttpServer.Reply(s, 200, BigBomb.Value, "Content-Encoding: gzip"); break;
             case "/announced": await LoopbackHttpServer.Reply(s, 200, new byte[BodyLimit + 1]); break;
             case "/unannounced":
                 // No length: the body runs until the connection closes.
@@ -132,6 +136,25 @@ public sealed class AnswerLimitTests : IDisposable
         Assert.All(seen.Skip(1).Take(2), s => Assert.Contains(limit, s));
         Assert.Equal(["[]", "[]", "[]"], seen.Skip(3).Take(3));
         Assert.StartsWith("1: the " + which, seen[6]);
+    }
+
+    [Fact]
+    public void Many_script_requests_to_bombs_at_once_leave_nothing_behind_in_the_process()
+    {
+        NetLimits.HttpDecodedLimit = 32 << 20;
+        _ = BigBomb.Value;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetTotalMemory(forceFullCollection: true);
+            int already = AnswerCount;
+            for (int i = 0; i < 16; i++) fx.Lua.Call("ViaManager", server.Url("/big-bomb"));
+            Assert.True(fx.StepUntil(() => AnswerCount == already + 16), Answers);
+            Assert.All(Answers.Split('|').Skip(already), a => Assert.Equal("[]", a));
+            Assert.Equal(0, HttpBodyReader.HeldBytes);
+            // The buffers the bombs made are garbage once answered: no pool keeps them.
+            long after = GC.GetTotalMemory(forceFullCollection: true);
+            Assert.True(after - before < 24 << 20, $"round {round}: {(after - before) >> 20} MiB stayed after the answers");
+        }
     }
 
     [Fact]
