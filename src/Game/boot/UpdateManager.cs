@@ -953,6 +953,8 @@ public sealed class UpdateManager : Behaviour
 
     void Error(string text, Action? retry)
     {
+        // What the player is asked is in the log too: a start that stops on a panel says why.
+        Debugger.LogWarning("<Update> 提示: " + text.Replace("\n", " "));
         if (errorCallBack is null) return;
         try
         {

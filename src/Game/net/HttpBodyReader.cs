@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Game;
@@ -10,9 +11,9 @@ namespace Game;
 /// <see cref="NetLimits.HttpBodyLimit"/>, a gzip, deflate or brotli body stops at
 /// <see cref="NetLimits.HttpDecodedLimit"/> once decoded, and every read in flight together stops at
 /// <see cref="NetLimits.HttpInFlightLimit"/>. A body past a limit fails with an
-/// <see cref="InvalidDataException"/> naming the limit, having held at most the limit and one byte.
-/// The buffer grows by doubling, never past that bound; small buffers come from the shared pool and go
-/// back to it, big ones are the read's own and go with it, so a hostile answer leaves nothing behind.
+/// <see cref="InvalidDataException"/> naming the limit, having held at most the limit. The buffer grows
+/// by doubling, never past that bound; small buffers come from the shared pool and go back to it, big
+/// ones are native memory freed when the read ends, so a hostile answer leaves nothing behind.
 /// Responses must have been asked for with headers only, or the platform has read them whole already.
 /// </summary>
 public static class HttpBodyReader
@@ -153,15 +154,14 @@ public static class HttpBodyReader
         return Encoding.UTF8.GetString(bytes);
     }
 
-    /// <summary>Room for the whole body at once when its length is given and plain; one more byte lets
-    /// the end be seen without growing.</summary>
+    /// <summary>Room for the whole body at once when its length is given and plain.</summary>
     static int FirstSize(System.Net.Http.HttpContent content) =>
         content.Headers.ContentEncoding.Count == 0 && content.Headers.ContentLength is long n && n < NetLimits.HttpBodyLimit
             ? (int)Math.Min(n + 1, Array.MaxLength)
             : FirstBufferSize;
 
     /// <summary>The body stream undone of its content codings (last applied, first undone), counted on
-    /// both sides of the decoding, and the most bytes it can give before it fails (its limit and one).</summary>
+    /// both sides of the decoding, and the most bytes it can give before it fails (its limit).</summary>
     public static (Stream Body, long Cap) Open(System.Net.Http.HttpContent content, Stream raw)
     {
         long wireLimit = NetLimits.HttpBodyLimit, decodedLimit = NetLimits.HttpDecodedLimit;
@@ -193,74 +193,164 @@ public static class HttpBodyReader
             }
             decoded = true;
         }
-        return decoded ? (new BoundedStream(s, decodedLimit, "decoded answer"), decodedLimit + 1) : (s, wireLimit + 1);
+        return decoded ? (new BoundedStream(s, decodedLimit, "decoded answer"), decodedLimit) : (s, wireLimit);
     }
 
     /// <summary>
-    /// The bytes read so far. Grows by doubling up to its cap and no further (the bounded stream fails
-    /// before a read could need more); every array it holds is counted in <see cref="held"/> first.
+    /// The bytes read so far, at most the limit. Grows by doubling up to the limit and no further: once
+    /// full, one more byte is only looked for, which the bounded stream refuses. Up to
+    /// <see cref="PooledBufferLimit"/> it is an array of the shared pool; past that a block of native
+    /// memory, given back to the system the moment the read ends, so a burst of hostile answers leaves
+    /// neither pooled arrays nor garbage waiting for a collection. Every byte it holds is counted in
+    /// <see cref="held"/> before it is taken.
     /// </summary>
-    struct BodyBuffer
+    sealed unsafe class BodyBuffer
     {
-        readonly long cap;
-        byte[] array;
+        readonly int cap;
+        readonly byte[] probe = new byte[1];
+        byte[]? array;
+        NativeBlock? block;
         int count;
 
         public BodyBuffer(int first, long cap)
         {
-            this.cap = Math.Clamp(cap, 1, Array.MaxLength);
-            array = Take((int)Math.Clamp(first, 1, this.cap));
+            this.cap = (int)Math.Clamp(cap, 1, Array.MaxLength);
+            int size = Math.Clamp(first, 1, this.cap);
+            if (size <= PooledBufferLimit) array = Rent(size);
+            else block = NativeBlock.Alloc(size);
         }
 
-        public readonly ReadOnlySpan<byte> Written => array.AsSpan(0, count);
+        int Capacity => array?.Length ?? block?.Length ?? 0;
 
-        /// <summary>The free part, grown when it is full.</summary>
+        public ReadOnlySpan<byte> Written => array is not null ? array.AsSpan(0, count) : block is not null ? block.Span[..count] : [];
+
+        /// <summary>The free part, grown when it is full; at the limit, a one-byte probe.</summary>
         public Memory<byte> Free()
         {
-            if (count == array.Length)
+            if (count < Capacity) return array is not null ? array.AsMemory(count) : block!.Memory[count..];
+            if (count >= cap) return probe;
+            int size = (int)Math.Min(cap, 2L * Capacity);
+            if (block is not null)
             {
-                if (array.Length >= cap) throw new InvalidDataException($"the answer does not fit in {cap} bytes");
-                var bigger = Take((int)Math.Min(cap, 2L * array.Length));
-                array.AsSpan(0, count).CopyTo(bigger);
-                Give(array);
+                block = block.Grow(size);
+            }
+            else if (array is { } small && size <= PooledBufferLimit)
+            {
+                var bigger = Rent(size);
+                small.AsSpan(0, count).CopyTo(bigger);
+                Return(small);
                 array = bigger;
             }
-            return array.AsMemory(count);
+            else if (array is { } last)
+            {
+                var grown = NativeBlock.Alloc(size);
+                last.AsSpan(0, count).CopyTo(grown.Span);
+                Return(last);
+                array = null;
+                block = grown;
+            }
+            return Free();
         }
 
-        public void Advance(int n) => count += n;
+        public void Advance(int n)
+        {
+            // Bytes in the probe: the stream gave more than the limit, which its bound should have refused.
+            if (count >= cap) throw new InvalidDataException($"the answer does not fit in {cap} bytes");
+            count += n;
+        }
 
         public void Release()
         {
-            if (array.Length == 0) return;
-            Give(array);
-            array = [];
+            if (array is not null) Return(array);
+            block?.Free();
+            array = null;
+            block = null;
             count = 0;
         }
 
-        static byte[] Take(int size)
+        static byte[] Rent(int size)
         {
-            // The pool hands out whole powers of two: that is what is counted, before anything is allocated.
-            bool pooled = size <= PooledBufferLimit;
-            int counted = pooled ? (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(size, 16)) : size;
-            long limit = NetLimits.HttpInFlightLimit;
-            long now = Interlocked.Add(ref held, counted);
-            if (now > limit)
-            {
-                Interlocked.Add(ref held, -counted);
-                throw new InvalidDataException($"the answers being read hold {now - counted} bytes; {counted} more would pass the limit of {limit} bytes");
-            }
-            var array = pooled ? ArrayPool<byte>.Shared.Rent(size) : GC.AllocateUninitializedArray<byte>(size);
-            if (array.Length != counted) now = Interlocked.Add(ref held, array.Length - counted);
-            for (long seen = Interlocked.Read(ref peak); now > seen; seen = Interlocked.Read(ref peak))
-                Interlocked.CompareExchange(ref peak, now, seen);
-            return array;
+            // The pool hands out whole powers of two: that is what is counted, before anything is taken.
+            int counted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(size, 16));
+            Reserve(counted);
+            var rented = ArrayPool<byte>.Shared.Rent(size);
+            if (rented.Length != counted) Reserve(rented.Length - counted, force: true);
+            return rented;
         }
 
-        static void Give(byte[] array)
+        static void Return(byte[] rented)
         {
-            Interlocked.Add(ref held, -array.Length);
-            if (array.Length <= PooledBufferLimit) ArrayPool<byte>.Shared.Return(array);
+            Interlocked.Add(ref held, -rented.Length);
+            ArrayPool<byte>.Shared.Return(rented);
         }
+    }
+
+    static void Reserve(long bytes, bool force = false)
+    {
+        long limit = NetLimits.HttpInFlightLimit;
+        long now = Interlocked.Add(ref held, bytes);
+        if (!force && bytes > 0 && now > limit)
+        {
+            Interlocked.Add(ref held, -bytes);
+            throw new InvalidDataException($"the answers being read hold {now - bytes} bytes; {bytes} more would pass the limit of {limit} bytes");
+        }
+        for (long seen = Interlocked.Read(ref peak); now > seen; seen = Interlocked.Read(ref peak))
+            Interlocked.CompareExchange(ref peak, now, seen);
+    }
+
+    /// <summary>A block of native memory seen as managed memory; counted in <see cref="held"/>.</summary>
+    sealed unsafe class NativeBlock : MemoryManager<byte>
+    {
+        byte* pointer;
+
+        NativeBlock(byte* pointer, int length)
+        {
+            this.pointer = pointer;
+            Length = length;
+        }
+
+        public int Length { get; }
+
+        public static NativeBlock Alloc(int length)
+        {
+            Reserve(length);
+            try
+            {
+                return new NativeBlock((byte*)NativeMemory.Alloc((nuint)length), length);
+            }
+            catch (OutOfMemoryException)
+            {
+                Interlocked.Add(ref held, -length);
+                throw;
+            }
+        }
+
+        /// <summary>A bigger block with this one's bytes; this one is freed. Both are counted while
+        /// the bytes move, as both exist then.</summary>
+        public NativeBlock Grow(int length)
+        {
+            var bigger = Alloc(length);
+            Span.CopyTo(bigger.Span);
+            Free();
+            return bigger;
+        }
+
+        public Span<byte> Span => new(pointer, Length);
+
+        public void Free()
+        {
+            if (pointer == null) return;
+            NativeMemory.Free(pointer);
+            pointer = null;
+            Interlocked.Add(ref held, -Length);
+        }
+
+        public override Span<byte> GetSpan() => Span;
+
+        public override MemoryHandle Pin(int elementIndex = 0) => new(pointer + elementIndex);
+
+        public override void Unpin() { }
+
+        protected override void Dispose(bool disposing) => Free();
     }
 }

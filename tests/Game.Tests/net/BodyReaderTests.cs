@@ -94,9 +94,9 @@ public sealed class BodyReaderTests : IDisposable
     public async Task One_answer_holds_at_most_its_limit_while_it_is_read(string path, string expected)
     {
         Assert.Equal(expected, await Outcome(HttpBodyReader.GetBytesAsync(server.Url(path), 30000)));
-        // The buffer grows to the limit and one byte, never past: with the copy made while growing, the
+        // The buffer grows to the limit, never past: with the copy made while growing, the
         // read held at most twice that.
-        long cap = (path == "/bomb" ? DecodedLimit : BodyLimit) + 1L;
+        long cap = path == "/bomb" ? DecodedLimit : BodyLimit;
         Assert.InRange(HttpBodyReader.PeakHeldBytes, 1, 2 * cap);
         Assert.Equal(0, HttpBodyReader.HeldBytes);
     }
