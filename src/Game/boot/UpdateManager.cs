@@ -407,11 +407,13 @@ public sealed class UpdateManager : Behaviour
     /// <summary>The resource update as one task: an exception anywhere in it, its nested steps included,
     /// ends it with a log line and the error panel, whose retry runs it again from the list fetch; the
     /// start-up screen never waits on a task that is gone.</summary>
-    IEnumerator UpdateTask(int l, int r) => Guarded(UpdateResource(l, r), e =>
+    IEnumerator UpdateTask(int l, int r) => Guarded(UpdateResource(l, r), e => UpdateFailed(e, l, r));
+
+    void UpdateFailed(Exception e, int l, int r)
     {
         Debugger.LogError("<Update> 更新中断: " + e.GetType().Name + ": " + e.Message);
         Error("更新失败，点击重试！", () => StartCoroutine(UpdateTask(l, r)));
-    });
+    }
 
     /// <summary>Runs a routine and the routines it yields, one step at a time as the scheduler would, but
     /// catching what any of them throws: the scheduler would log it and resume the caller as if the failed
@@ -455,6 +457,11 @@ public sealed class UpdateManager : Behaviour
 
     IEnumerator UpdateResource(int l, int r)
     {
+        // A run again after a failure counts only what its own resume pass verifies: a name reported by
+        // the worker just before the failure was never checked.
+        _downloadedFiles.Clear();
+        m_DloadSize = 0;
+        m_DloadCurrentSize = 0;
         string? localText = LoadLocalStartList(out bool loaded, out bool cacheUnusable);
         if (!loaded)
         {
@@ -510,11 +517,7 @@ public sealed class UpdateManager : Behaviour
         {
             float mib = (float)_downloadTotalSize / 1024f / 1024f;
             Error(string.Format(CultureInfo.InvariantCulture, "当前非WIFI环境，是否确认更新？\n下载文件总大小：{0}M", Math.Round(mib, 2)),
-                () => StartCoroutine(Guarded(DownloadFileList(staging, downloads, r, rawList), e =>
-                {
-                    Debugger.LogError("<Update> 更新中断: " + e.GetType().Name + ": " + e.Message);
-                    Error("更新失败，点击重试！", () => StartCoroutine(UpdateTask(l, r)));
-                })));
+                () => StartCoroutine(Guarded(DownloadFileList(staging, downloads, r, rawList), e => UpdateFailed(e, l, r))));
             yield break;
         }
         yield return DownloadFileList(staging, downloads, r, rawList);
