@@ -318,4 +318,44 @@ public sealed class UpdateManagerTests : IDisposable
         // The retry fetched the list again.
         Assert.Equal(2, f.PathsSeen("/cdnA/android_zr/6/filelist1").Length);
     }
+
+    [Theory]
+    [InlineData("filelist1")]
+    [InlineData("filelist2")]
+    public void A_list_without_end_is_read_to_its_limit_only_and_asks_the_player(string list)
+    {
+        NetLimits.HttpBodyLimit = 1 << 20;
+        HttpBodyReader.ResetPeakForTests();
+        if (list == "filelist2")
+        {
+            f.RemoteVersion = "1.0.5";
+            Directory.CreateDirectory(Path.Combine(f.Cdn, "android_zr", "5"));
+            File.Copy(Path.Combine(f.Cdn, "android_zr", "6", "filelist2"), Path.Combine(f.Cdn, "android_zr", "5", "filelist2"));
+        }
+        f.Faults[("cdnA", list)] = "endless";
+        f.Faults[("cdnB", list)] = "endless";
+        using var capture = Engine.EngineConsole.StartCapture();
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        Assert.Equal("更新失败，点击重试！", f.Errors[0].Text);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("the body is larger than the limit of 1048576 bytes"));
+        Assert.InRange(HttpBodyReader.PeakHeldBytes, 1, 2 << 20);
+        Assert.Null(f.HandedOver);
+        AssertNothingInstalled();
+    }
+
+    [Theory]
+    [InlineData("filelist")]
+    [InlineData("filelist1")]
+    public void The_repair_s_and_code_patch_s_list_fetch_is_read_to_its_limit_only(string list)
+    {
+        NetLimits.HttpBodyLimit = 1 << 20;
+        HttpBodyReader.ResetPeakForTests();
+        f.Faults[("cdnA", list)] = "endless";
+        var fetch = WebFetch.ForList(f.Server.Url("/cdnA/android_zr/6/" + list));
+        f.RunUntil(() => !fetch.keepWaiting);
+        Assert.Null(fetch.bytes);
+        Assert.Equal("the body is larger than the limit of 1048576 bytes", fetch.error);
+        Assert.InRange(HttpBodyReader.PeakHeldBytes, 1, 2 << 20);
+    }
 }
