@@ -161,13 +161,15 @@ public sealed class AnswerLimitTests : IDisposable
     public void The_limits_come_from_app_txt_and_a_bad_value_keeps_the_default()
     {
         NetLimits.ResetForTests();
-        fx.Env.WriteText(Path.Combine(fx.Env.Package, "app.txt"), "HttpBodyLimit=1000\r\nHttpDecodedLimit=-5\r\nSendQueueLimit=lots\r\nSendTimeOutMs=250\r\nMessageLimit=2000\r\n");
+        fx.Env.WriteText(Path.Combine(fx.Env.Package, "app.txt"), "HttpBodyLimit=1000\r\nHttpDecodedLimit=-5\r\nSendQueueLimit=lots\r\nSendTimeOutMs=250\r\nMessageLimit=2000\r\n"
+            + "HttpInFlightLimit=5000\r\nRedirectLimit=+3\r\nListTextLimit=7000\r\nListLineLimit=90\r\n");
         using var capture = Engine.EngineConsole.StartCapture();
         AppConst.Init();
         Assert.Equal((1000L, NetLimits.DefaultHttpDecodedLimit, NetLimits.DefaultSendQueueLimit, 250, NetLimits.DefaultDownloadLimit),
             (NetLimits.HttpBodyLimit, NetLimits.HttpDecodedLimit, NetLimits.SendQueueLimit, NetLimits.SendTimeOutMs, NetLimits.DownloadLimit));
         Assert.Contains(capture.Lines, l => l.Text.Contains("\"lots\" of key \"SendQueueLimit\""));
         Assert.Equal(2000, NetLimits.MessageLimit);
+        Assert.Equal((5000L, NetLimits.DefaultRedirectLimit, 7000L, 90), (NetLimits.HttpInFlightLimit, NetLimits.RedirectLimit, NetLimits.ListTextLimit, NetLimits.ListLineLimit));
     }
 
     sealed class RoutineHost : Behaviour;
