@@ -1,5 +1,3 @@
-using Engine.Assets;
-
 namespace Game;
 
 /// <summary>One listed file of a content-delivery file list: its name, length and lower-case MD5.</summary>
@@ -24,30 +22,20 @@ internal static class FileListText
     /// bundle is damaged or lacks the asset, so a bad answer never reads as an empty list.</summary>
     public static Dictionary<string, ListedFile>? FromBundle(byte[] data, string assetName, string tag)
     {
-        var bundle = Bundle.LoadFromMemory(data, 0, assetName);
-        if (bundle is null)
-        {
-            Debugger.LogError(tag + " 文件列表损坏：" + assetName);
-            return null;
-        }
         try
         {
-            var text = bundle.LoadText(assetName);
+            var text = UpdateFileListEntry.TextOfBundle(data, assetName);
             if (text is null)
             {
-                Debugger.LogError(tag + " 文件列表缺少：" + assetName);
+                Debugger.LogError(tag + " 文件列表损坏或缺少：" + assetName);
                 return null;
             }
-            return Parse(text.text);
+            return Parse(text);
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)
         {
             Debugger.LogError(tag + " 文件列表损坏：" + assetName + " " + e.Message);
             return null;
-        }
-        finally
-        {
-            bundle.Unload(true);
         }
     }
 }

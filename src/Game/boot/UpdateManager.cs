@@ -63,7 +63,8 @@ public sealed class UpdateManager : Behaviour
     [Lua.LuaHide] public OrderedDictionary<string, DownloadFile> localFileList = new(StringComparer.Ordinal);
     [Lua.LuaHide] public OrderedDictionary<string, DownloadFile> remoteFileList = new(StringComparer.Ordinal);
     readonly List<string> _downloadedFiles = [];
-    int _downloadTotalSize;
+    // 64-bit: one entry's size is a 32-bit count, but a set of them may well pass 2 GiB together.
+    long _downloadTotalSize;
     long m_DloadSize;
     long m_DloadCurrentSize;
     long m_DloadShowSize;
@@ -333,7 +334,7 @@ public sealed class UpdateManager : Behaviour
             Boot.instance?.SetUpdateBegin();
             mz_NewVersion = AppConst.VERSION_SHOW;
             StartupFunnel.Send("8", "需要更新,开始更新");
-            yield return UpdateResource(l, r);
+            yield return UpdateTask(l, r);
             yield break;
         }
         if (r < l)
@@ -373,7 +374,9 @@ public sealed class UpdateManager : Behaviour
         if (fields.Length < needed) return false;
         for (int i = 0; i < needed; i++)
         {
-            if (!int.TryParse(fields[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out parts[i])) return false;
+            // Digits only: no sign, blank or separator may slip into the version file through the text.
+            if (fields[i].Length == 0 || !fields[i].All(char.IsAsciiDigit)
+                || !int.TryParse(fields[i], NumberStyles.None, CultureInfo.InvariantCulture, out parts[i])) return false;
         }
         return true;
     }
@@ -401,8 +404,64 @@ public sealed class UpdateManager : Behaviour
 
     // ---- remote list and comparison ---------------------------------------------------------------
 
+    /// <summary>The resource update as one task: an exception anywhere in it, its nested steps included,
+    /// ends it with a log line and the error panel, whose retry runs it again from the list fetch; the
+    /// start-up screen never waits on a task that is gone.</summary>
+    IEnumerator UpdateTask(int l, int r) => Guarded(UpdateResource(l, r), e => UpdateFailed(e, l, r));
+
+    void UpdateFailed(Exception e, int l, int r)
+    {
+        Debugger.LogError("<Update> 更新中断: " + e.GetType().Name + ": " + e.Message);
+        Error("更新失败，点击重试！", () => StartCoroutine(UpdateTask(l, r)));
+    }
+
+    /// <summary>Runs a routine and the routines it yields, one step at a time as the scheduler would, but
+    /// catching what any of them throws: the scheduler would log it and resume the caller as if the failed
+    /// step had ended well.</summary>
+    internal static IEnumerator Guarded(IEnumerator routine, Action<Exception> failed)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            object? step;
+            try
+            {
+                if (!stack.Peek().MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+                step = stack.Peek().Current;
+            }
+            catch (Exception e)
+            {
+                try
+                {
+                    failed(e);
+                }
+                catch (Exception inner)
+                {
+                    Debugger.LogException(inner);
+                }
+                yield break;
+            }
+            if (step is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            yield return step;
+        }
+    }
+
     IEnumerator UpdateResource(int l, int r)
     {
+        // A run again after a failure counts only what its own resume pass verifies: a name reported by
+        // the worker just before the failure was never checked.
+        _downloadedFiles.Clear();
+        m_DloadSize = 0;
+        m_DloadCurrentSize = 0;
         string? localText = LoadLocalStartList(out bool loaded, out bool cacheUnusable);
         if (!loaded)
         {
@@ -433,7 +492,7 @@ public sealed class UpdateManager : Behaviour
             AppConst.GetNextUpdateHost();
             if (++failures >= ListFetchAttempts)
             {
-                Error("更新失败，点击重试！", () => StartCoroutine(UpdateResource(l, r)));
+                Error("更新失败，点击重试！", () => StartCoroutine(UpdateTask(l, r)));
                 yield break;
             }
             // The next host is asked at once; coming back to one that failed this round (a fixed host,
@@ -447,7 +506,7 @@ public sealed class UpdateManager : Behaviour
         Directory.CreateDirectory(staging);
         var downloads = Diff(remoteFileList, localFileList, AppConst.LuaPrefixUnUse);
         if (cacheUnusable) downloads = WithStrayInstalled(downloads, remoteFileList, AppConst.LuaPrefixUnUse);
-        _downloadTotalSize = downloads.Sum(d => d.size);
+        _downloadTotalSize = downloads.Sum(d => (long)d.size);
         StartupFunnel.Send("UpdateResourceCompare", "UpdateResourceCompare", "比较差异生成下载列表");
         Debugger.Log("<Download> 下载文件总大小：" + _downloadTotalSize);
 
@@ -462,7 +521,7 @@ public sealed class UpdateManager : Behaviour
         {
             float mib = (float)_downloadTotalSize / 1024f / 1024f;
             Error(string.Format(CultureInfo.InvariantCulture, "当前非WIFI环境，是否确认更新？\n下载文件总大小：{0}M", Math.Round(mib, 2)),
-                () => StartCoroutine(DownloadFileList(staging, downloads, r, rawList)));
+                () => StartCoroutine(Guarded(DownloadFileList(staging, downloads, r, rawList), e => UpdateFailed(e, l, r))));
             yield break;
         }
         yield return DownloadFileList(staging, downloads, r, rawList);
@@ -484,7 +543,7 @@ public sealed class UpdateManager : Behaviour
                 if (path.StartsWith(AppConst.resourcesPath, StringComparison.Ordinal)) cacheUnusable = false;
                 return text;
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or InvalidDataException)
             {
                 Debugger.LogError("<Update> 本地文件列表无法读取: " + path + " " + e.Message);
             }
@@ -582,14 +641,9 @@ public sealed class UpdateManager : Behaviour
     {
         try
         {
+            // Read within the answer limits while it arrives: a list that never ends costs its limit only.
+            byte[] data = await HttpBodyReader.GetBytesAsync(url, HttpClient.TimeoutMs).ConfigureAwait(false);
             using var cts = new CancellationTokenSource(HttpClient.TimeoutMs);
-            using var response = await NetHttp.Shared.GetAsync(url, System.Net.Http.HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-                return ([], "", $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            if (response.Content.Headers.ContentLength > NetLimits.HttpBodyLimit)
-                return ([], "", "the list is larger than the answer limit");
-            byte[] data = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            if (data.Length > NetLimits.HttpBodyLimit) return ([], "", "the list is larger than the answer limit");
             string refused = await ListSignature.VerifyDownloadAsync(url, data, cts.Token).ConfigureAwait(false);
             if (refused.Length > 0) return ([], "", refused);
             string? text = UpdateFileListEntry.TextOfBundle(data, listName);
@@ -906,6 +960,8 @@ public sealed class UpdateManager : Behaviour
 
     void Error(string text, Action? retry)
     {
+        // What the player is asked is in the log too: a start that stops on a panel says why.
+        Debugger.LogWarning("<Update> 提示: " + text.Replace("\n", " "));
         if (errorCallBack is null) return;
         try
         {

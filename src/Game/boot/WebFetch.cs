@@ -4,9 +4,9 @@ namespace Game;
 
 /// <summary>
 /// One GET whose body a stepwise task waits for: the request runs on the pool, the task polls
-/// <see cref="keepWaiting"/> each frame and reads the result on the main thread. The body is held within
-/// <see cref="NetLimits.HttpBodyLimit"/> bytes; a bigger answer, a failure status, a time-out or a dead
-/// host all end as an error text, never as a partial body.
+/// <see cref="keepWaiting"/> each frame and reads the result on the main thread. The body is read within
+/// the answer limits (<see cref="HttpBodyReader"/>); a bigger answer, a failure status, a time-out or a
+/// dead host all end as an error text, never as a partial body.
 /// </summary>
 internal sealed class WebFetch : IAsyncWait
 {
@@ -56,26 +56,5 @@ internal sealed class WebFetch : IAsyncWait
         };
     }
 
-    static async Task<byte[]> Fetch(string url, int timeoutMs)
-    {
-        if (!AppConst.IsWebUrl(url)) throw new ArgumentException("not a web address: " + NetHttp.ForLog(url));
-        using var cts = new CancellationTokenSource(timeoutMs);
-        using var response = await NetHttp.Shared.GetAsync(url, System.Net.Http.HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase);
-        long limit = NetLimits.HttpBodyLimit;
-        if (response.Content.Headers.ContentLength is long declared && declared > limit)
-            throw new InvalidDataException($"the answer of {declared} bytes exceeds the limit of {limit}");
-        await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        while (true)
-        {
-            int n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false);
-            if (n == 0) break;
-            if (buffer.Length + n > limit) throw new InvalidDataException($"the answer exceeds the limit of {limit} bytes");
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
-    }
+    static Task<byte[]> Fetch(string url, int timeoutMs) => HttpBodyReader.GetBytesAsync(url, timeoutMs);
 }

@@ -19,12 +19,13 @@ public sealed class AutoDecompressWebClient
     const int BufferSize = 64 * 1024;
 
     static readonly Lazy<HttpClient> shared = new(() =>
-        new HttpClient(new SocketsHttpHandler
+        // Redirects are bounded: only to http and https, and only a few, so a loop ends the try.
+        new HttpClient(Game.BoundedRedirects.Around(new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             ConnectTimeout = TimeSpan.FromMilliseconds(DefaultTimeoutMs),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        })
+        }))
         {
             // The idle watchdog below is the limit; a whole-request limit would cut long transfers.
             Timeout = Timeout.InfiniteTimeSpan,

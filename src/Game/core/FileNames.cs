@@ -15,6 +15,18 @@ public static class FileNames
         && !name.Contains("..", StringComparison.Ordinal)
         && !Path.IsPathRooted(name);
 
+    /// <summary>Names of the update folder that belong to the update itself: its staging folders and
+    /// resume lists. A content file of that name would land on them.</summary>
+    static readonly string[] UpdateOwnNames = ["Download", "temp", "temp_down_load_file_list.u3d", "temp_back_down_load_file_list.u3d"];
+
+    /// <summary>A name a file list may give a content file of the update folder: a plain file name that
+    /// is none of the update's own files and folders and no list ("filelist..."). Letter case is
+    /// ignored, since the folder may live on a file system that ignores it too.</summary>
+    public static bool IsContentName(string? name) =>
+        IsSafeName(name)
+        && !name!.StartsWith("filelist", StringComparison.OrdinalIgnoreCase)
+        && !UpdateOwnNames.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+
     /// <summary>A full path that a script hands over (a screenshot target, say) is used only when it
     /// names a file below the folder: no "..", NUL or extra ":" on the way there.</summary>
     public static bool IsPathInside(string? path, string folder)

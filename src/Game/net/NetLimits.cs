@@ -5,7 +5,8 @@ namespace Game;
 /// <summary>
 /// How much a peer may make the shell hold: the size of HTTP answers the text helpers read, how far a
 /// compressed answer may expand, how much a download without a known size may write, and how many
-/// bytes and how much time the game-server connection may spend on frames the peer does not take.
+/// bytes and how much time the game-server connection may spend on frames the peer does not take,
+/// how many redirects a request follows, and how big a file list may be once unpacked.
 /// The defaults fit a phone's memory; "app.txt" may set each one (a plain positive number).
 /// </summary>
 public static class NetLimits
@@ -20,6 +21,10 @@ public static class NetLimits
     public const long DefaultSendQueueLimit = 4L * 1024 * 1024;
     public const int DefaultSendTimeOutMs = 10000;
     public const int DefaultMessageLimit = 4 * 1024 * 1024;
+    public const long DefaultHttpInFlightLimit = 64L * 1024 * 1024;
+    public const int DefaultRedirectLimit = 10;
+    public const long DefaultListTextLimit = 16L * 1024 * 1024;
+    public const int DefaultListLineLimit = 200000;
 
     /// <summary>Bytes of an answer body as they come off the wire ("HttpBodyLimit").</summary>
     public static long HttpBodyLimit = DefaultHttpBodyLimit;
@@ -57,6 +62,20 @@ public static class NetLimits
     /// ("MessageLimit"); a larger claim fails the connection.</summary>
     public static int MessageLimit = DefaultMessageLimit;
 
+    /// <summary>Bytes that all answers being read at one time may hold together ("HttpInFlightLimit"):
+    /// many requests at once cannot add up to more than this, whatever each one is allowed.</summary>
+    public static long HttpInFlightLimit = DefaultHttpInFlightLimit;
+
+    /// <summary>Redirects (to http and https only) one request follows ("RedirectLimit").</summary>
+    public static int RedirectLimit = DefaultRedirectLimit;
+
+    /// <summary>Bytes the text of a file list may unpack to ("ListTextLimit"); a bigger one is refused
+    /// before it is unpacked.</summary>
+    public static long ListTextLimit = DefaultListTextLimit;
+
+    /// <summary>Lines a file list may have ("ListLineLimit"), empty ones included.</summary>
+    public static int ListLineLimit = DefaultListLineLimit;
+
     /// <summary>Takes the limits "app.txt" sets; a value that is not a positive number keeps the
     /// default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
@@ -71,6 +90,10 @@ public static class NetLimits
         SendQueueLimit = ReadPositive(cfg, "SendQueueLimit", DefaultSendQueueLimit);
         SendTimeOutMs = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "SendTimeOutMs", DefaultSendTimeOutMs));
         MessageLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "MessageLimit", DefaultMessageLimit));
+        HttpInFlightLimit = ReadPositive(cfg, "HttpInFlightLimit", DefaultHttpInFlightLimit);
+        RedirectLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "RedirectLimit", DefaultRedirectLimit));
+        ListTextLimit = ReadPositive(cfg, "ListTextLimit", DefaultListTextLimit);
+        ListLineLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "ListLineLimit", DefaultListLineLimit));
     }
 
     static int ReadMs(ConfigHandler cfg, string key, int fallback) => (int)Math.Min(int.MaxValue, ReadPositive(cfg, key, fallback));
@@ -96,5 +119,9 @@ public static class NetLimits
         SendQueueLimit = DefaultSendQueueLimit;
         SendTimeOutMs = DefaultSendTimeOutMs;
         MessageLimit = DefaultMessageLimit;
+        HttpInFlightLimit = DefaultHttpInFlightLimit;
+        RedirectLimit = DefaultRedirectLimit;
+        ListTextLimit = DefaultListTextLimit;
+        ListLineLimit = DefaultListLineLimit;
     }
 }

@@ -26,8 +26,77 @@ public sealed class FileListTests
     [InlineData("../a|" + Md5 + "|3\n")]
     [InlineData("sub/a|" + Md5 + "|3\n")]
     [InlineData("a|" + Md5 + "|-3\n")]
+    [InlineData("Download|" + Md5 + "|3\n")]
+    [InlineData("download|" + Md5 + "|3\n")]
+    [InlineData("temp|" + Md5 + "|3\n")]
+    [InlineData("temp_down_load_file_list.u3d|" + Md5 + "|3\n")]
+    [InlineData("temp_back_down_load_file_list.u3d|" + Md5 + "|3\n")]
+    [InlineData("filelist1|" + Md5 + "|3\n")]
+    [InlineData("filelist|" + Md5 + "|3\n")]
+    [InlineData("FileList2.bak|" + Md5 + "|3\n")]
     public void A_line_that_cannot_be_an_entry_fails_the_whole_list(string text) =>
         Assert.Throws<FormatException>(() => UpdateFileListEntry.ParseMap(text));
+
+    [Theory]
+    [InlineData("dependency.txt")]
+    [InlineData("Downloads")]
+    [InlineData("temp.bundle")]
+    [InlineData("my_filelist")]
+    [InlineData("tmplua64_logic")]
+    public void Content_names_near_the_update_s_own_names_stay_allowed(string name) =>
+        Assert.Equal([name], UpdateFileListEntry.ParseMap($"{name}|{Md5}|3\n").Keys);
+
+    /// <summary>The text of a list bundle as the delivery network would send it: packed, so a small
+    /// answer may unpack to far more.</summary>
+    static byte[] ListBundle(string text) =>
+        Engine.Assets.BundleWriter.Build("filelist1", [new Engine.Assets.BundleWriter.Item("filelist1", Engine.Assets.AssetKinds.Text, System.Text.Encoding.UTF8.GetBytes(text))], withPrefix: false);
+
+    public static TheoryData<string, int, string> HostileListTexts => new()
+    {
+        // 4 MiB of line ends packs into a few kilobytes.
+        { "unpacks past the text limit", 4 << 20, "bytes" },
+        { "more lines than the line limit", 0, "lines" },
+        { "exactly at both limits", -1, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileListTexts))]
+    public void A_list_is_bounded_by_its_unpacked_bytes_and_by_its_lines(string what, int newlines, string refused)
+    {
+        NetLimits.ListTextLimit = 1 << 20;
+        NetLimits.ListLineLimit = 1000;
+        try
+        {
+            string line = $"a|{Md5}|1\n";
+            string text = newlines > 0 ? new string('\n', newlines)
+                : newlines == 0 ? string.Concat(Enumerable.Repeat(line, 1001))
+                : string.Concat(Enumerable.Repeat(line, 1000));
+            byte[] bundle = ListBundle(text);
+            Assert.True(bundle.Length < 64 * 1024, what + ": the packed list is small");
+            if (refused == "bytes")
+            {
+                var e = Assert.Throws<InvalidDataException>(() => UpdateFileListEntry.TextOfBundle(bundle, "filelist1"));
+                Assert.Contains((1 << 20).ToString(System.Globalization.CultureInfo.InvariantCulture), e.Message);
+                Assert.Null(FileListText.FromBundle(bundle, "filelist1", "<Test>"));
+                return;
+            }
+            string? read = UpdateFileListEntry.TextOfBundle(bundle, "filelist1");
+            Assert.Equal(text, read);
+            if (refused == "lines")
+            {
+                var e = Assert.Throws<FormatException>(() => UpdateFileListEntry.ParseList(read));
+                Assert.Contains("1001 lines", e.Message);
+                Assert.Null(FileListText.FromBundle(bundle, "filelist1", "<Test>"));
+                return;
+            }
+            Assert.Equal(1000, UpdateFileListEntry.ParseList(read).Count);
+            Assert.Single(FileListText.FromBundle(bundle, "filelist1", "<Test>")!);
+        }
+        finally
+        {
+            NetLimits.ResetForTests();
+        }
+    }
 
     [Fact]
     public void The_script_facing_parsers_fill_what_they_are_given_and_leave_it_on_a_bad_line()

@@ -28,7 +28,8 @@ internal sealed class UpdateFixture : IDisposable
     public List<DownloadFile>? HandedOver;
 
     /// <summary>What a host does with a name: "corrupt" (same size, other bytes), "cut" (half, then the
-    /// connection drops), "missing" (404), "truncate" (the first half as a whole answer).</summary>
+    /// connection drops), "missing" (404), "truncate" (the first half as a whole answer), "endless" (a
+    /// body without length that never ends).</summary>
     public readonly ConcurrentDictionary<(string Host, string Name), string> Faults = new();
 
     /// <summary>Bytes of version 6 by name, and the package's own start-up set.</summary>
@@ -169,6 +170,10 @@ internal sealed class UpdateFixture : IDisposable
             byte[] data = File.ReadAllBytes(file);
             switch (fault)
             {
+                case "endless":
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+                    var chunk = new byte[64 * 1024];
+                    while (true) await s.WriteAsync(chunk);
                 case "corrupt":
                     await LoopbackHttpServer.Reply(s, 200, data.Select(b => (byte)(b ^ 0x5a)).ToArray());
                     return;
@@ -191,6 +196,7 @@ internal sealed class UpdateFixture : IDisposable
     {
         SceneObject.DestroyImmediate(Go);
         UpdateManager.InitBackDownload = null;
+        NetLimits.ResetForTests();
         Server.Dispose();
         Device.ResetForTests();
         GameSDK.ResetForTests();

@@ -295,4 +295,99 @@ public sealed class UpdateManagerTests : IDisposable
         f.RunUntil(() => f.Manager.isFinish);
         Assert.Contains("Version=1.0.6", f.LocalVersion());
     }
+
+    /// <summary>Version 6's start-up list replaced by this text (the files it names are not served).</summary>
+    void PublishStartList(string text) =>
+        new BundleTool.OutputFolder(Path.Combine(f.Cdn, "android_zr", "6")).WriteBundle("filelist1", "filelist1",
+            [new Engine.Assets.BundleWriter.Item("filelist1", Engine.Assets.AssetKinds.Text, System.Text.Encoding.UTF8.GetBytes(text))], false);
+
+    public static TheoryData<long, bool, string> BigUpdates => new()
+    {
+        // Three files of 1 GiB each: 3 GiB together, past what a 32-bit sum holds.
+        { 10L << 30, true, "当前非WIFI环境，是否确认更新？\n下载文件总大小：3072M" },
+        { 2L << 30, false, "手机内存已满，请清理后重新启动应用" },
+        { 10L << 30, false, "更新失败，点击重试！" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BigUpdates))]
+    public void An_update_of_more_than_2_GiB_is_totalled_in_64_bits(long free, bool carrier, string panel)
+    {
+        const string md5 = "0123456789abcdef0123456789abcdef";
+        PublishStartList(string.Concat(new[] { "big_a", "big_b", "big_c" }.Select(n => $"{n}|{md5}|1073741824\r\n")));
+        Engine.Platform.Device.freeStorageOverride = free;
+        if (carrier) Engine.Platform.Device.internetReachability = Engine.Platform.NetworkReachability.ViaCarrier;
+        using var capture = Engine.EngineConsole.StartCapture();
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        Assert.Equal(panel, f.Errors[0].Text);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<Download> 下载文件总大小：3221225472"));
+        if (panel == "更新失败，点击重试！")
+            Assert.Contains("/cdnA/android_zr/6/big_a", f.PathsSeen("/cdn"));
+        AssertNothingInstalled();
+    }
+
+    [Fact]
+    public void An_exception_that_ends_the_update_shows_the_retry_panel_and_its_retry_runs_the_update_again()
+    {
+        // A file where the staging folder goes: creating the folder throws inside the update.
+        Directory.CreateDirectory(AppConst.resourcesPath);
+        File.WriteAllText(AppConst.resourcesPath + "Download", "left behind");
+        using var capture = Engine.EngineConsole.StartCapture();
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        var (text, retry) = Assert.Single(f.Errors);
+        Assert.Equal("更新失败，点击重试！", text);
+        Assert.NotNull(retry);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<Update> 更新中断: IOException"));
+        AssertNothingInstalled();
+
+        File.Delete(AppConst.resourcesPath + "Download");
+        retry();
+        f.RunUntil(() => f.Manager.isFinish);
+        Assert.Contains("Version=1.0.6", f.LocalVersion());
+        Assert.Equal(f.Remote["ui_c"], InstalledBytes("ui_c"));
+        // The retry fetched the list again.
+        Assert.Equal(2, f.PathsSeen("/cdnA/android_zr/6/filelist1").Length);
+    }
+
+    [Theory]
+    [InlineData("filelist1")]
+    [InlineData("filelist2")]
+    public void A_list_without_end_is_read_to_its_limit_only_and_asks_the_player(string list)
+    {
+        NetLimits.HttpBodyLimit = 1 << 20;
+        HttpBodyReader.ResetPeakForTests();
+        if (list == "filelist2")
+        {
+            f.RemoteVersion = "1.0.5";
+            Directory.CreateDirectory(Path.Combine(f.Cdn, "android_zr", "5"));
+            File.Copy(Path.Combine(f.Cdn, "android_zr", "6", "filelist2"), Path.Combine(f.Cdn, "android_zr", "5", "filelist2"));
+        }
+        f.Faults[("cdnA", list)] = "endless";
+        f.Faults[("cdnB", list)] = "endless";
+        using var capture = Engine.EngineConsole.StartCapture();
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Errors.Count > 0);
+        Assert.Equal("更新失败，点击重试！", f.Errors[0].Text);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("the body is larger than the limit of 1048576 bytes"));
+        Assert.InRange(HttpBodyReader.PeakHeldBytes, 1, 2 << 20);
+        Assert.Null(f.HandedOver);
+        AssertNothingInstalled();
+    }
+
+    [Theory]
+    [InlineData("filelist")]
+    [InlineData("filelist1")]
+    public void The_repair_s_and_code_patch_s_list_fetch_is_read_to_its_limit_only(string list)
+    {
+        NetLimits.HttpBodyLimit = 1 << 20;
+        HttpBodyReader.ResetPeakForTests();
+        f.Faults[("cdnA", list)] = "endless";
+        var fetch = WebFetch.ForList(f.Server.Url("/cdnA/android_zr/6/" + list));
+        f.RunUntil(() => !fetch.keepWaiting);
+        Assert.Null(fetch.bytes);
+        Assert.Equal("the body is larger than the limit of 1048576 bytes", fetch.error);
+        Assert.InRange(HttpBodyReader.PeakHeldBytes, 1, 2 << 20);
+    }
 }

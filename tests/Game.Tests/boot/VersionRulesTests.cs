@@ -91,6 +91,9 @@ public sealed class VersionRulesTests : IDisposable
     [InlineData("")]
     [InlineData("1.0.6.1")]
     [InlineData("1.0.6\\r\\nVersion=9.9.9")]
+    [InlineData("+1.+0.+2")]
+    [InlineData("1.0.+7")]
+    [InlineData("1.0.٧")]
     public void A_remote_version_that_cannot_be_compared_offers_a_retry(string remote)
     {
         f.RemoteVersion = remote;

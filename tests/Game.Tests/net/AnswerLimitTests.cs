@@ -41,6 +41,9 @@ public sealed class AnswerLimitTests : IDisposable
     static readonly string Small = new('s', 1000);
     static readonly string Inside = new('i', BodyLimit);
 
+    /// <summary>64 MiB of zeros, some 64 KiB on the wire.</summary>
+    static readonly Lazy<byte[]> BigBomb = new(() => Gzip(new byte[64 << 20]));
+
     static byte[] Gzip(byte[] data)
     {
         var packed = new MemoryStream();
@@ -70,6 +73,7 @@ public sealed class AnswerLimitTests : IDisposable
             case "/deflate-inside": await LoopbackHttpServer.Reply(s, 200, Deflate(Encoding.UTF8.GetBytes(Small), zlib: false), "Content-Encoding: deflate"); break;
             case "/gzip-bomb": await LoopbackHttpServer.Reply(s, 200, Gzip(bomb), "Content-Encoding: gzip"); break;
             case "/deflate-bomb": await LoopbackHttpServer.Reply(s, 200, Deflate(bomb, zlib: true), "Content-Encoding: deflate"); break;
+            case "/big-bomb": await LoopbackHttpServer.Reply(s, 200, BigBomb.Value, "Content-Encoding: gzip"); break;
             case "/announced": await LoopbackHttpServer.Reply(s, 200, new byte[BodyLimit + 1]); break;
             case "/unannounced":
                 // No length: the body runs until the connection closes.
@@ -135,16 +139,37 @@ public sealed class AnswerLimitTests : IDisposable
     }
 
     [Fact]
+    public void Many_script_requests_to_bombs_at_once_leave_nothing_behind_in_the_process()
+    {
+        NetLimits.HttpDecodedLimit = 32 << 20;
+        _ = BigBomb.Value;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetTotalMemory(forceFullCollection: true);
+            int already = AnswerCount;
+            for (int i = 0; i < 16; i++) fx.Lua.Call("ViaManager", server.Url("/big-bomb"));
+            Assert.True(fx.StepUntil(() => AnswerCount == already + 16), Answers);
+            Assert.All(Answers.Split('|').Skip(already), a => Assert.Equal("[]", a));
+            Assert.Equal(0, HttpBodyReader.HeldBytes);
+            // The buffers the bombs made are garbage once answered: no pool keeps them.
+            long after = GC.GetTotalMemory(forceFullCollection: true);
+            Assert.True(after - before < 24 << 20, $"round {round}: {(after - before) >> 20} MiB stayed after the answers");
+        }
+    }
+
+    [Fact]
     public void The_limits_come_from_app_txt_and_a_bad_value_keeps_the_default()
     {
         NetLimits.ResetForTests();
-        fx.Env.WriteText(Path.Combine(fx.Env.Package, "app.txt"), "HttpBodyLimit=1000\r\nHttpDecodedLimit=-5\r\nSendQueueLimit=lots\r\nSendTimeOutMs=250\r\nMessageLimit=2000\r\n");
+        fx.Env.WriteText(Path.Combine(fx.Env.Package, "app.txt"), "HttpBodyLimit=1000\r\nHttpDecodedLimit=-5\r\nSendQueueLimit=lots\r\nSendTimeOutMs=250\r\nMessageLimit=2000\r\n"
+            + "HttpInFlightLimit=5000\r\nRedirectLimit=+3\r\nListTextLimit=7000\r\nListLineLimit=90\r\n");
         using var capture = Engine.EngineConsole.StartCapture();
         AppConst.Init();
         Assert.Equal((1000L, NetLimits.DefaultHttpDecodedLimit, NetLimits.DefaultSendQueueLimit, 250, NetLimits.DefaultDownloadLimit),
             (NetLimits.HttpBodyLimit, NetLimits.HttpDecodedLimit, NetLimits.SendQueueLimit, NetLimits.SendTimeOutMs, NetLimits.DownloadLimit));
         Assert.Contains(capture.Lines, l => l.Text.Contains("\"lots\" of key \"SendQueueLimit\""));
         Assert.Equal(2000, NetLimits.MessageLimit);
+        Assert.Equal((5000L, NetLimits.DefaultRedirectLimit, 7000L, 90), (NetLimits.HttpInFlightLimit, NetLimits.RedirectLimit, NetLimits.ListTextLimit, NetLimits.ListLineLimit));
     }
 
     sealed class RoutineHost : Behaviour;
