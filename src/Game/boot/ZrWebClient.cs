@@ -45,13 +45,14 @@ public sealed class ZrWebClient
     /// </summary>
     public static int ReadTimeoutMs = 30000;
 
-    static readonly NetClient headClient = new(new SocketsHttpHandler
+    // The length request follows redirects as a plain request does, but only to http(s) and only so many:
+    // a host that redirects in a loop must not hold the worker for fifty round trips a try.
+    static readonly NetClient headClient = new(BoundedRedirects.Around(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
         UseCookies = false,
         UseProxy = false,
         ConnectTimeout = TimeSpan.FromMilliseconds(5000),
-    })
+    }))
     { Timeout = Timeout.InfiniteTimeSpan };
 
     static readonly NetClient getClient = new(new SocketsHttpHandler

@@ -17,6 +17,7 @@ public enum Serve
     WrongBytes,
     StallOnce,
     NoLength,
+    HeadRedirectLoop,
 }
 
 /// <summary>
@@ -116,6 +117,11 @@ internal sealed class DownloadFixture : IDisposable
         }
         var mode = Modes[name];
         if (mode == Serve.WrongBytes) data = Bytes("other" + name, data.Length);
+        if (req.Method == "HEAD" && mode == Serve.HeadRedirectLoop)
+        {
+            await LoopbackHttpServer.Reply(s, 302, [], "Location: " + Server.Url(req.Path));
+            return;
+        }
         if (req.Method == "HEAD")
         {
             string length = mode == Serve.NoLength ? "" : $"Content-Length: {data.Length}\r\n";

@@ -56,6 +56,21 @@ public sealed class ZrWebClientTests : IDisposable
     }
 
     [Fact]
+    public void A_length_request_that_redirects_in_a_loop_stops_at_the_redirect_limit()
+    {
+        fx.Add("f.bin", 1000, Serve.HeadRedirectLoop);
+
+        Assert.True(Request("f.bin"));
+        WaitDone(1);
+
+        var heads = fx.Server.Seen().Where(r => r.Method == "HEAD").ToArray();
+        Assert.NotEmpty(heads);
+        // Each try asks once and follows at most the limit; the platform's own default would follow fifty.
+        Assert.True(heads.Length % (NetLimits.RedirectLimit + 1) == 0 && heads.Length <= 3 * (NetLimits.RedirectLimit + 1), $"{heads.Length} length requests");
+        Assert.NotEqual(NotifyConstState.Success, done[0].State);
+    }
+
+    [Fact]
     public void A_name_queued_or_in_hand_is_not_queued_again_but_its_speed_still_counts()
     {
         fx.Add("a.bin", 1000);
