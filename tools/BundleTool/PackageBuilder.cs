@@ -252,7 +252,8 @@ public sealed class PackageBuilder
         string reason =
             !FileNames.IsSafeName(name) || name.Any(char.IsWhiteSpace) ? "is not a plain file name"
             : name == DataBundleName ? "is the data bundle's name"
-            : name.StartsWith("filelist", StringComparison.Ordinal) ? "is kept for the file lists"
+            : name.StartsWith("filelist", StringComparison.OrdinalIgnoreCase) ? "is kept for the file lists"
+            : !FileNames.IsContentName(name) ? "is kept for the update's own staging folder and resume lists"
             : name.StartsWith("tmplua", StringComparison.Ordinal) ? "is kept for the script bundles"
             : name == DependencyFileName || name == ListingFileName ? "is kept for the dependency list"
             : "";

@@ -261,6 +261,8 @@ public sealed class BundleToolTests : IDisposable
     [InlineData("missing-dependency", "depends on 'nowhere'")]
     [InlineData("script-clash", "both become 'Fight.lua.bytes'")]
     [InlineData("reserved-name", "is kept for the file lists")]
+    [InlineData("staging-name", "is kept for the update's own staging folder")]
+    [InlineData("temp-name", "is kept for the update's own staging folder")]
     [InlineData("unknown-backdownload", "names 'ghost'")]
     [InlineData("bad-json", "is not valid JSON")]
     [InlineData("no-version", "version.txt' is missing")]
@@ -271,6 +273,8 @@ public sealed class BundleToolTests : IDisposable
             case "missing-dependency": Write("Assets/fx/bundle.deps", "nowhere\n"); break;
             case "script-clash": Write("Lua/logic/other/Fight.lua", "x"); break;
             case "reserved-name": Write("Assets/FileListX/a.txt", "x"); break;
+            case "staging-name": Write("Assets/Download/a.txt", "x"); break;
+            case "temp-name": Write("Assets/Temp/a.txt", "x"); break;
             case "unknown-backdownload": Write("backdownload.txt", "ghost\n"); break;
             case "bad-json": Write("Assets/UI_Main/Broken.prefab.json", "{ nope"); break;
             case "no-version": File.Delete(Path.Combine(content, "version.txt")); break;
