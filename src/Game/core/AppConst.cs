@@ -249,6 +249,7 @@ public static class AppConst
         if (desKey.Length == 4) CipherSettings.DesKey = desKey;
         else if (desKey.Length > 0) Debugger.LogError("<AppConst> DesKey 需要4个字符, 保留原值");
         NetLimits.Read(cfg);
+        DataLimits.Read(cfg);
         ListSignature.Read(cfg);
 
         string ignore = cfg.ReadValue("ignoreMsg", "");
@@ -573,6 +574,7 @@ public static class AppConst
     {
         LoadFirstValues();
         NetLimits.ResetForTests();
+        DataLimits.ResetForTests();
         ListSignature.ResetForTests();
     }
 }

@@ -49,7 +49,7 @@ public static class NetLimits
         MessageLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "MessageLimit", DefaultMessageLimit));
     }
 
-    static long ReadPositive(ConfigHandler cfg, string key, long fallback)
+    internal static long ReadPositive(ConfigHandler cfg, string key, long fallback)
     {
         if (!cfg.ContainsKey(key)) return fallback;
         string text = cfg.ReadValue(key, "");
