@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Platform;
+using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
 
@@ -9,9 +10,9 @@ namespace EndToEnd.Tests;
 /// would pad every row, texts whose widths and repeats would make gigabytes, a mixer with a long chain
 /// of groups. The process must live on within a few hundred MiB, and the script must get its answer.
 /// </summary>
-public sealed class HostileDataTests : IDisposable
+public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
 {
-    const long RssCeiling = 450L << 20;
+    const long RssCeiling = 320L << 20;
 
     readonly string root = Path.Combine(Path.GetTempPath(), "e2e-hostile-" + Guid.NewGuid().ToString("N"));
 
@@ -111,6 +112,7 @@ public sealed class HostileDataTests : IDisposable
 
         var run = ChildApp.Run(package, Path.Combine(root, "home"), frames: 260, limit: TimeSpan.FromSeconds(150));
 
+        output.WriteLine($"exit {run.ExitCode}, peak RSS {run.PeakRssMiB:F0} MiB");
         Assert.False(run.TimedOut, run.ToString());
         Assert.Contains(expected, run.Output);
         Assert.True(run.PeakRssBytes < RssCeiling, run.ToString());
