@@ -11,6 +11,7 @@ public static class AssetLimits
     public const int DefaultTemplateObjects = 10000;
     public const int DefaultTemplateDepth = 48;
     public const int DefaultTemplateComponents = 64;
+    public const int DefaultTemplateAllComponents = 40000;
     public const int DefaultTemplateArrayItems = 65536;
     public const int DefaultMixerGroups = 1024;
 
@@ -23,6 +24,9 @@ public static class AssetLimits
     /// <summary>Components one object of a template may carry (the implicit transform aside).</summary>
     public static int TemplateComponents = DefaultTemplateComponents;
 
+    /// <summary>Components of all the objects of one template together.</summary>
+    public static int TemplateAllComponents = DefaultTemplateAllComponents;
+
     /// <summary>Values of one array or list field of a template, and all such values of one instance together.</summary>
     public static int TemplateArrayItems = DefaultTemplateArrayItems;
 
@@ -34,6 +38,7 @@ public static class AssetLimits
         TemplateObjects = DefaultTemplateObjects;
         TemplateDepth = DefaultTemplateDepth;
         TemplateComponents = DefaultTemplateComponents;
+        TemplateAllComponents = DefaultTemplateAllComponents;
         TemplateArrayItems = DefaultTemplateArrayItems;
         MixerGroups = DefaultMixerGroups;
     }

@@ -62,17 +62,23 @@ internal static class TemplateReader
             MaxDepth = (int)Math.Min(4096, 2L * depth + 32),
         };
         using var doc = JsonDocument.Parse(json.ToArray(), options);
-        int objects = 0;
-        return ReadNode(doc.RootElement, "", 1, ref objects);
+        var counts = new Counts();
+        return ReadNode(doc.RootElement, "", 1, ref counts);
     }
 
-    static TemplateNode ReadNode(JsonElement e, string where, int level, ref int objects)
+    struct Counts
+    {
+        public int objects;
+        public int components;
+    }
+
+    static TemplateNode ReadNode(JsonElement e, string where, int level, ref Counts counts)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"node {where} is not a JSON object");
         if (level > AssetLimits.TemplateDepth)
             throw new InvalidDataException($"node {where} lies more than {AssetLimits.TemplateDepth} levels deep");
-        if (++objects > AssetLimits.TemplateObjects)
+        if (++counts.objects > AssetLimits.TemplateObjects)
             throw new InvalidDataException($"the template declares more than {AssetLimits.TemplateObjects} objects");
         string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         string path = where.Length == 0 ? "" : where;
@@ -96,6 +102,9 @@ internal static class TemplateReader
             int declared = comps.GetArrayLength();
             if (declared > AssetLimits.TemplateComponents)
                 throw new InvalidDataException($"node '{name}' declares {declared} components, more than {AssetLimits.TemplateComponents}");
+            counts.components += declared;
+            if (counts.components > AssetLimits.TemplateAllComponents)
+                throw new InvalidDataException($"the template declares more than {AssetLimits.TemplateAllComponents} components");
             foreach (var c in comps.EnumerateArray())
             {
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var ty) || ty.ValueKind != JsonValueKind.String)
@@ -113,11 +122,11 @@ internal static class TemplateReader
             // The declared count is checked before one child is read, so a flat list of millions of
             // empty nodes is refused at the cost of counting it.
             int declared = kids.GetArrayLength();
-            if ((long)objects + declared > AssetLimits.TemplateObjects)
+            if ((long)counts.objects + declared > AssetLimits.TemplateObjects)
                 throw new InvalidDataException($"node '{name}' declares {declared} children; the template would hold more than {AssetLimits.TemplateObjects} objects");
             int i = 0;
             foreach (var k in kids.EnumerateArray())
-                node.children.Add(ReadNode(k, path + "/" + Short(name) + "[" + i++ + "]", level + 1, ref objects));
+                node.children.Add(ReadNode(k, path + "/" + Short(name) + "[" + i++ + "]", level + 1, ref counts));
         }
         return node;
     }

@@ -21,6 +21,7 @@ public static class DataLimits
         AssetLimits.TemplateObjects = Positive(cfg, "TemplateObjectLimit", AssetLimits.DefaultTemplateObjects);
         AssetLimits.TemplateDepth = Positive(cfg, "TemplateDepthLimit", AssetLimits.DefaultTemplateDepth);
         AssetLimits.TemplateComponents = Positive(cfg, "TemplateComponentLimit", AssetLimits.DefaultTemplateComponents);
+        AssetLimits.TemplateAllComponents = Positive(cfg, "TemplateAllComponentLimit", AssetLimits.DefaultTemplateAllComponents);
         AssetLimits.TemplateArrayItems = Positive(cfg, "TemplateArrayLimit", AssetLimits.DefaultTemplateArrayItems);
         AssetLimits.MixerGroups = Positive(cfg, "MixerGroupLimit", AssetLimits.DefaultMixerGroups);
     }

@@ -176,7 +176,7 @@ public sealed class ObjectTemplateTests : EngineTestBase
 
     static string Chain(int depth) => depth == 1 ? "{\"name\": \"n\"}" : "{\"name\": \"n\", \"children\": [" + Chain(depth - 1) + "]}";
 
-    // Objects 50, depth 6, components 4 per object.
+    // Objects 50, depth 6, components 4 per object and 12 in all.
     public static TheoryData<string, string?> Declared => new()
     {
         { "{\"name\": \"r\", \"children\": [" + Nodes(49, _ => "{}") + "]}", null },
@@ -187,6 +187,8 @@ public sealed class ObjectTemplateTests : EngineTestBase
         { Chain(7), "more than 6 levels deep" },
         { "{\"name\": \"r\", \"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}", null },
         { "{\"name\": \"r\", \"children\": [{\"name\": \"c\", \"components\": [" + Nodes(5, _ => "{\"type\": \"Probe\"}") + "]}]}", "node 'c' declares 5 components, more than 4" },
+        { "{\"name\": \"r\", \"children\": [" + Nodes(3, _ => "{\"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}") + "]}", null },
+        { "{\"name\": \"r\", \"children\": [" + Nodes(4, _ => "{\"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}") + "]}", "more than 12 components" },
     };
 
     [Theory]
@@ -196,6 +198,7 @@ public sealed class ObjectTemplateTests : EngineTestBase
         AssetLimits.TemplateObjects = 50;
         AssetLimits.TemplateDepth = 6;
         AssetLimits.TemplateComponents = 4;
+        AssetLimits.TemplateAllComponents = 12;
         using var capture = EngineConsole.StartCapture();
         var template = ObjectTemplate.FromJson("t", Encoding.UTF8.GetBytes(json));
         if (refusal is null)
