@@ -46,7 +46,7 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
     {
         {
             "Assets/sample/banner.prefab.json",
-            "{\"name\": \"Banner\", \"children\": [" + Repeat("{}", 1_000_000) + "]}",
+            "{\"name\": \"Banner\", \"children\": [" + Repeat("{}", 10_000_000) + "]}",
             AskBanner, "RESULT banner nil"
         },
         {

@@ -61,9 +61,72 @@ internal static class TemplateReader
             AllowTrailingCommas = true,
             MaxDepth = (int)Math.Min(4096, 2L * depth + 32),
         };
+        Precount(json, options);
         using var doc = JsonDocument.Parse(json.ToArray(), options);
         var counts = new Counts();
         return ReadNode(doc.RootElement, "", 1, ref counts);
+    }
+
+    enum Frame : byte { Node, Children, Components, Other }
+
+    // One streaming pass over the text counts the objects, their nesting and their components before
+    // a document is made of it: a small entry can expand to millions of empty nodes, and the document
+    // of those alone would cost hundreds of megabytes. It counts every "children" and "components"
+    // list it meets, so it refuses no less than the reading after it.
+    static void Precount(ReadOnlySpan<byte> json, JsonDocumentOptions options)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions
+        {
+            CommentHandling = options.CommentHandling,
+            AllowTrailingCommas = options.AllowTrailingCommas,
+            MaxDepth = options.MaxDepth,
+        });
+        var stack = new Stack<Frame>();
+        int objects = 0, components = 0, levels = 0, inNode = 0;
+        Frame pending = Frame.Other;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    pending = stack.Count > 0 && stack.Peek() == Frame.Node
+                        ? reader.ValueTextEquals("children"u8) ? Frame.Children : reader.ValueTextEquals("components"u8) ? Frame.Components : Frame.Other
+                        : Frame.Other;
+                    break;
+                case JsonTokenType.StartObject:
+                    if (stack.Count == 0 || stack.Peek() == Frame.Children)
+                    {
+                        if (++levels > AssetLimits.TemplateDepth)
+                            throw new InvalidDataException($"a node lies more than {AssetLimits.TemplateDepth} levels deep");
+                        if (++objects > AssetLimits.TemplateObjects)
+                            throw new InvalidDataException($"the template declares more than {AssetLimits.TemplateObjects} objects");
+                        stack.Push(Frame.Node);
+                        inNode = 0;
+                        break;
+                    }
+                    if (stack.Peek() == Frame.Components)
+                    {
+                        if (++inNode > AssetLimits.TemplateComponents)
+                            throw new InvalidDataException($"a node declares more than {AssetLimits.TemplateComponents} components");
+                        if (++components > AssetLimits.TemplateAllComponents)
+                            throw new InvalidDataException($"the template declares more than {AssetLimits.TemplateAllComponents} components");
+                    }
+                    stack.Push(Frame.Other);
+                    break;
+                case JsonTokenType.StartArray:
+                    bool list = stack.Count > 0 && stack.Peek() == Frame.Node && pending != Frame.Other;
+                    stack.Push(list ? pending : Frame.Other);
+                    if (list && pending == Frame.Components) inNode = 0;
+                    break;
+                case JsonTokenType.EndObject:
+                    if (stack.Pop() == Frame.Node) levels--;
+                    break;
+                case JsonTokenType.EndArray:
+                    stack.Pop();
+                    break;
+            }
+            if (reader.TokenType is not JsonTokenType.PropertyName) pending = Frame.Other;
+        }
     }
 
     struct Counts

@@ -180,13 +180,13 @@ public sealed class ObjectTemplateTests : EngineTestBase
     public static TheoryData<string, string?> Declared => new()
     {
         { "{\"name\": \"r\", \"children\": [" + Nodes(49, _ => "{}") + "]}", null },
-        { "{\"name\": \"r\", \"children\": [" + Nodes(50, _ => "{}") + "]}", "declares 50 children; the template would hold more than 50 objects" },
+        { "{\"name\": \"r\", \"children\": [" + Nodes(50, _ => "{}") + "]}", "the template declares more than 50 objects" },
         { "{\"name\": \"r\", \"children\": [" + Nodes(10_000_000 / 1000, _ => "{}") + "]}", "more than 50 objects" },
         { "{\"name\": \"r\", \"children\": [" + Nodes(7, _ => "{\"children\": [" + Nodes(7, _ => "{}") + "]}") + "]}", "more than 50 objects" },
         { Chain(6), null },
         { Chain(7), "more than 6 levels deep" },
         { "{\"name\": \"r\", \"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}", null },
-        { "{\"name\": \"r\", \"children\": [{\"name\": \"c\", \"components\": [" + Nodes(5, _ => "{\"type\": \"Probe\"}") + "]}]}", "node 'c' declares 5 components, more than 4" },
+        { "{\"name\": \"r\", \"children\": [{\"name\": \"c\", \"components\": [" + Nodes(5, _ => "{\"type\": \"Probe\"}") + "]}]}", "a node declares more than 4 components" },
         { "{\"name\": \"r\", \"children\": [" + Nodes(3, _ => "{\"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}") + "]}", null },
         { "{\"name\": \"r\", \"children\": [" + Nodes(4, _ => "{\"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}") + "]}", "more than 12 components" },
     };
