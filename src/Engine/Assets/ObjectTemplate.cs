@@ -46,7 +46,7 @@ public sealed class ObjectTemplate : Asset
     public string rootName => root.name;
 
     /// <summary>Objects in the tree, the root included.</summary>
-    public int objectCount => root.CountObjects();
+    public int objectCount => root.CountObjects(int.MaxValue);
 
     /// <summary>Whether the root object carries a component of this type (or a derived one).</summary>
     public bool HasComponent(Type type)
@@ -64,7 +64,9 @@ public sealed class ObjectTemplate : Asset
     /// <summary>
     /// Makes a live copy: built inactive, components added and their fields set (references remapped
     /// into the copy), the root named "name(Clone)", parented, then activated as the template says.
-    /// Null, with a console error, once the template's bundle was unloaded with its objects.
+    /// Null, with a console error, once the template's bundle was unloaded with its objects, or when it
+    /// holds more objects than <see cref="AssetLimits.TemplateObjects"/> allows. A copy that fails half
+    /// way is destroyed before the failure goes on, so no half-built tree stays in the scene.
     /// </summary>
     public SceneObject? Instantiate(Transform? parent = null, bool worldPositionStays = false)
     {
@@ -73,7 +75,26 @@ public sealed class ObjectTemplate : Asset
             EngineConsole.LogError($"ObjectTemplate '{Name}': its bundle was unloaded; no instance made");
             return null;
         }
-        var made = new List<(TemplateNode Node, SceneObject Obj)>();
+        int count = root.CountObjects(AssetLimits.TemplateObjects);
+        if (count > AssetLimits.TemplateObjects)
+        {
+            EngineConsole.LogError($"ObjectTemplate '{Name}': more than {AssetLimits.TemplateObjects} objects; no instance made");
+            return null;
+        }
+        var made = new List<(TemplateNode Node, SceneObject Obj)>(count);
+        try
+        {
+            return Make(made, parent, worldPositionStays);
+        }
+        catch
+        {
+            if (made.Count > 0) EngineObject.DestroyImmediate(made[0].Obj);
+            throw;
+        }
+    }
+
+    SceneObject Make(List<(TemplateNode Node, SceneObject Obj)> made, Transform? parent, bool worldPositionStays)
+    {
         var rootObj = Build(root, null, made);
         var components = new List<(TemplateComponent Entry, Component Comp)>();
         foreach (var (node, obj) in made)

@@ -43,19 +43,106 @@ namespace Engine.Assets;
 /// the new copy), names the root "name(Clone)", parents it and only then activates it, so creation code
 /// sees a complete object. Unknown members and values that do not convert are reported on the console
 /// and skipped; they never stop the rest of the instance.
+///
+/// What a template may declare is bounded by <see cref="AssetLimits"/>: its objects, their nesting and
+/// each object's components are counted while it is read, before anything is kept, and a template past
+/// one of them does not load at all.
 /// </summary>
 internal static class TemplateReader
 {
     public static TemplateNode Parse(ReadOnlySpan<byte> json)
     {
-        using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        return ReadNode(doc.RootElement, "");
+        // Each level of objects costs two levels of JSON (the node and its children array); field
+        // values may nest a few more below the deepest node.
+        int depth = Math.Max(1, AssetLimits.TemplateDepth);
+        var options = new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = (int)Math.Min(4096, 2L * depth + 32),
+        };
+        Precount(json, options);
+        using var doc = JsonDocument.Parse(json.ToArray(), options);
+        var counts = new Counts();
+        return ReadNode(doc.RootElement, "", 1, ref counts);
     }
 
-    static TemplateNode ReadNode(JsonElement e, string where)
+    enum Frame : byte { Node, Children, Components, Other }
+
+    // One streaming pass over the text counts the objects, their nesting and their components before
+    // a document is made of it: a small entry can expand to millions of empty nodes, and the document
+    // of those alone would cost hundreds of megabytes. It counts every "children" and "components"
+    // list it meets, so it refuses no less than the reading after it.
+    static void Precount(ReadOnlySpan<byte> json, JsonDocumentOptions options)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions
+        {
+            CommentHandling = options.CommentHandling,
+            AllowTrailingCommas = options.AllowTrailingCommas,
+            MaxDepth = options.MaxDepth,
+        });
+        var stack = new Stack<Frame>();
+        int objects = 0, components = 0, levels = 0, inNode = 0;
+        Frame pending = Frame.Other;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    pending = stack.Count > 0 && stack.Peek() == Frame.Node
+                        ? reader.ValueTextEquals("children"u8) ? Frame.Children : reader.ValueTextEquals("components"u8) ? Frame.Components : Frame.Other
+                        : Frame.Other;
+                    break;
+                case JsonTokenType.StartObject:
+                    if (stack.Count == 0 || stack.Peek() == Frame.Children)
+                    {
+                        if (++levels > AssetLimits.TemplateDepth)
+                            throw new InvalidDataException($"a node lies more than {AssetLimits.TemplateDepth} levels deep");
+                        if (++objects > AssetLimits.TemplateObjects)
+                            throw new InvalidDataException($"the template declares more than {AssetLimits.TemplateObjects} objects");
+                        stack.Push(Frame.Node);
+                        inNode = 0;
+                        break;
+                    }
+                    if (stack.Peek() == Frame.Components)
+                    {
+                        if (++inNode > AssetLimits.TemplateComponents)
+                            throw new InvalidDataException($"a node declares more than {AssetLimits.TemplateComponents} components");
+                        if (++components > AssetLimits.TemplateAllComponents)
+                            throw new InvalidDataException($"the template declares more than {AssetLimits.TemplateAllComponents} components");
+                    }
+                    stack.Push(Frame.Other);
+                    break;
+                case JsonTokenType.StartArray:
+                    bool list = stack.Count > 0 && stack.Peek() == Frame.Node && pending != Frame.Other;
+                    stack.Push(list ? pending : Frame.Other);
+                    if (list && pending == Frame.Components) inNode = 0;
+                    break;
+                case JsonTokenType.EndObject:
+                    if (stack.Pop() == Frame.Node) levels--;
+                    break;
+                case JsonTokenType.EndArray:
+                    stack.Pop();
+                    break;
+            }
+            if (reader.TokenType is not JsonTokenType.PropertyName) pending = Frame.Other;
+        }
+    }
+
+    struct Counts
+    {
+        public int objects;
+        public int components;
+    }
+
+    static TemplateNode ReadNode(JsonElement e, string where, int level, ref Counts counts)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException($"node {where} is not a JSON object");
+        if (level > AssetLimits.TemplateDepth)
+            throw new InvalidDataException($"node {where} lies more than {AssetLimits.TemplateDepth} levels deep");
+        if (++counts.objects > AssetLimits.TemplateObjects)
+            throw new InvalidDataException($"the template declares more than {AssetLimits.TemplateObjects} objects");
         string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         string path = where.Length == 0 ? "" : where;
         var node = new TemplateNode
@@ -75,6 +162,12 @@ internal static class TemplateReader
             node.rect = rect.Clone();
         if (e.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
         {
+            int declared = comps.GetArrayLength();
+            if (declared > AssetLimits.TemplateComponents)
+                throw new InvalidDataException($"node '{name}' declares {declared} components, more than {AssetLimits.TemplateComponents}");
+            counts.components += declared;
+            if (counts.components > AssetLimits.TemplateAllComponents)
+                throw new InvalidDataException($"the template declares more than {AssetLimits.TemplateAllComponents} components");
             foreach (var c in comps.EnumerateArray())
             {
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var ty) || ty.ValueKind != JsonValueKind.String)
@@ -89,12 +182,21 @@ internal static class TemplateReader
         }
         if (e.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
         {
+            // The declared count is checked before one child is read, so a flat list of millions of
+            // empty nodes is refused at the cost of counting it.
+            int declared = kids.GetArrayLength();
+            if ((long)counts.objects + declared > AssetLimits.TemplateObjects)
+                throw new InvalidDataException($"node '{name}' declares {declared} children; the template would hold more than {AssetLimits.TemplateObjects} objects");
             int i = 0;
             foreach (var k in kids.EnumerateArray())
-                node.children.Add(ReadNode(k, path + "/" + name + "[" + i++ + "]"));
+                node.children.Add(ReadNode(k, path + "/" + Short(name) + "[" + i++ + "]", level + 1, ref counts));
         }
         return node;
     }
+
+    // Where a node stands is only for messages; whole names would make the deeper paths repeat their
+    // parents' names over and over.
+    static string Short(string name) => name.Length <= 24 ? name : name[..24] + "…";
 
     internal static Vector3 ToVector3(JsonElement e, Vector3 fallback)
     {
@@ -110,9 +212,14 @@ internal static class TemplateReader
         return Scene.VectorMath.Euler(v.Length > 0 ? v[0] : 0, v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0);
     }
 
+    /// <summary>Numbers a vector, quaternion, rect or colour may hold; more is not one of them.</summary>
+    internal const int MaxVectorNumbers = 16;
+
     internal static float[] Floats(JsonElement e)
     {
-        var list = new List<float>(4);
+        int declared = e.GetArrayLength();
+        if (declared > MaxVectorNumbers) throw new InvalidDataException($"a vector of {declared} numbers");
+        var list = new List<float>(declared);
         foreach (var x in e.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw new InvalidDataException("a vector holds a value that is not a number");
@@ -136,10 +243,15 @@ internal sealed class TemplateNode
     public readonly List<TemplateComponent> components = [];
     public readonly List<TemplateNode> children = [];
 
-    public int CountObjects()
+    /// <summary>Objects in this subtree; the count stops a little past <paramref name="stop"/>.</summary>
+    public int CountObjects(int stop)
     {
         int n = 1;
-        foreach (var c in children) n += c.CountObjects();
+        foreach (var c in children)
+        {
+            if (n > stop) break;
+            n += c.CountObjects(stop - n);
+        }
         return n;
     }
 }

@@ -16,6 +16,10 @@ internal sealed class TemplateValues
     readonly ObjectTemplate template;
     readonly SceneObject root;
 
+    // Array and list values left to this instance: each field is bounded, and so are all together, as
+    // nested arrays multiply what one field may hold.
+    long arrayItemsLeft = AssetLimits.TemplateArrayItems;
+
     public TemplateValues(ObjectTemplate template, SceneObject root)
     {
         this.template = template;
@@ -123,6 +127,7 @@ internal sealed class TemplateValues
         if (t == typeof(Color)) return ToColor(e);
         if (t.IsArray)
         {
+            TakeArrayItems(e);
             var et = t.GetElementType()!;
             var items = e.EnumerateArray().Select(x => Convert(x, et)).ToArray();
             var arr = Array.CreateInstance(et, items.Length);
@@ -131,6 +136,7 @@ internal sealed class TemplateValues
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
+            TakeArrayItems(e);
             var et = t.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(t)!;
             foreach (var x in e.EnumerateArray()) list.Add(Convert(x, et));
@@ -147,6 +153,17 @@ internal sealed class TemplateValues
             return obj;
         }
         throw new InvalidDataException($"a {e.ValueKind} value does not fit a {t.Name}");
+    }
+
+    void TakeArrayItems(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"a {e.ValueKind} value is not an array");
+        int n = e.GetArrayLength();
+        if (n > AssetLimits.TemplateArrayItems)
+            throw new InvalidDataException($"an array of {n} values, more than {AssetLimits.TemplateArrayItems}");
+        if (n > arrayItemsLeft)
+            throw new InvalidDataException($"an array of {n} values; the instance's arrays would hold more than {AssetLimits.TemplateArrayItems}");
+        arrayItemsLeft -= n;
     }
 
     object? ResolveRef(string path, string? componentName, Type fieldType)

@@ -51,7 +51,7 @@ public sealed class AudioMixer : Asset
         if (string.IsNullOrEmpty(subPath)) return [.. groups];
         var found = new List<AudioMixerGroup>();
         foreach (var g in groups)
-            if (g.name == subPath || g.path == subPath || g.path.EndsWith("/" + subPath, StringComparison.Ordinal)) found.Add(g);
+            if (g.name == subPath || g.PathEndsWith(subPath)) found.Add(g);
         return [.. found];
     }
 
@@ -75,10 +75,15 @@ public sealed class AudioMixer : Asset
         using var doc = JsonDocument.Parse(json.ToArray());
         var root = doc.RootElement;
         var byName = new Dictionary<string, AudioMixerGroup>(StringComparer.Ordinal);
+        int limit = AssetLimits.MixerGroups;
         if (root.TryGetProperty("groups", out var gs) && gs.ValueKind == JsonValueKind.Array)
         {
+            if (gs.GetArrayLength() > limit)
+                EngineConsole.LogError($"Mixer '{name}' declares {gs.GetArrayLength()} groups; only the first {limit} are read");
             foreach (var g in gs.EnumerateArray())
             {
+                if (mixer.groups.Count >= limit) break;
+                if (g.ValueKind != JsonValueKind.Object) continue;
                 string gname = g.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
                 if (gname.Length == 0) continue;
                 AudioMixerGroup? parent = null;
@@ -90,8 +95,18 @@ public sealed class AudioMixer : Asset
             }
         }
         if (root.TryGetProperty("parameters", out var ps) && ps.ValueKind == JsonValueKind.Object)
+        {
             foreach (var p in ps.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.Number) mixer.parameters[p.Name] = p.Value.GetSingle();
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number) continue;
+                if (mixer.parameters.Count >= limit && !mixer.parameters.ContainsKey(p.Name))
+                {
+                    EngineConsole.LogError($"Mixer '{name}' exposes more than {limit} parameters; the rest are not read");
+                    break;
+                }
+                mixer.parameters[p.Name] = p.Value.GetSingle();
+            }
+        }
         return mixer;
     }
 
@@ -112,14 +127,61 @@ public sealed class AudioMixerGroup
         this.parent = parent;
         this.volumeParameter = volumeParameter;
         this.db = db;
-        path = parent is null ? name : parent.path + "/" + name;
     }
 
     public AudioMixer audioMixer { get; }
 
     public string name { get; }
 
-    public string path { get; }
+    /// <summary>
+    /// The names from the top group down, joined by "/". Made when asked: a group holds only its parent,
+    /// so a long chain costs one link per group, not a copy of every name above it.
+    /// </summary>
+    public string path
+    {
+        get
+        {
+            int length = -1;
+            for (var g = this; g is not null; g = g.parent) length += g.name.Length + 1;
+            return string.Create(length, this, static (span, group) =>
+            {
+                int end = span.Length;
+                for (var g = group; g is not null; g = g.parent)
+                {
+                    g.name.AsSpan().CopyTo(span[(end - g.name.Length)..]);
+                    end -= g.name.Length;
+                    if (end > 0) span[--end] = '/';
+                }
+            });
+        }
+    }
+
+    /// <summary>Whether the path is <paramref name="subPath"/> or ends with "/" and it, read backwards up the chain without making the path.</summary>
+    internal bool PathEndsWith(string subPath)
+    {
+        AudioMixerGroup? at = this;
+        int pos = name.Length;
+        for (int i = subPath.Length - 1; i >= 0; i--)
+            if (!Previous(ref at, ref pos, out char c) || c != subPath[i]) return false;
+        return !Previous(ref at, ref pos, out char before) || before == '/';
+    }
+
+    // The path's unit before (group, pos), moving back: the group's own name, then "/" and its parent's.
+    static bool Previous(ref AudioMixerGroup? at, ref int pos, out char c)
+    {
+        c = '\0';
+        if (at is null) return false;
+        if (pos > 0)
+        {
+            c = at.name[--pos];
+            return true;
+        }
+        at = at.parent;
+        if (at is null) return false;
+        pos = at.name.Length;
+        c = '/';
+        return true;
+    }
 
     public AudioMixerGroup? parent { get; }
 

@@ -251,6 +251,7 @@ public static class AppConst
         NetLimits.Read(cfg);
         PlaybackLimits.Read(cfg);
         MediaSettings.Read(cfg);
+        DataLimits.Read(cfg);
         ListSignature.Read(cfg);
 
         string ignore = cfg.ReadValue("ignoreMsg", "");
@@ -599,6 +600,7 @@ public static class AppConst
         Engine.Video.VideoLimits.ResetForTests();
         Engine.Tween.TweenLimits.ResetForTests();
         Engine.Assets.MediaLimits.Reset();
+        DataLimits.ResetForTests();
         ListSignature.ResetForTests();
     }
 }

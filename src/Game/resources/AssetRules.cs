@@ -68,28 +68,39 @@ public static class AssetRules
 
     /// <summary>Bundles named by "$asset" references ({"$asset": "x", "bundle": "b"}) in a JSON asset.
     /// Throws <see cref="JsonException"/> when the bytes are not JSON.</summary>
+    /// <remarks>Read as a stream, not as a document: a template's text can hold millions of values, and
+    /// only the reference objects matter here. Of a member given twice, the last one counts.</remarks>
     public static List<string> BundleReferences(byte[] json)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var found = new List<string>();
-        Walk(doc.RootElement, found);
-        return found;
-
-        static void Walk(JsonElement e, List<string> found)
+        // Per open object: whether it has "$asset", and its "bundle" when that is a string.
+        var open = new Stack<(bool Asset, string? Bundle)>();
+        while (reader.Read())
         {
-            switch (e.ValueKind)
+            switch (reader.TokenType)
             {
-                case JsonValueKind.Object:
-                    if (e.TryGetProperty("$asset", out _) && e.TryGetProperty("bundle", out var b) && b.ValueKind == JsonValueKind.String
-                        && !string.IsNullOrEmpty(b.GetString()))
-                        found.Add(b.GetString()!);
-                    foreach (var p in e.EnumerateObject()) Walk(p.Value, found);
+                case JsonTokenType.StartObject:
+                    open.Push((false, null));
                     break;
-                case JsonValueKind.Array:
-                    foreach (var item in e.EnumerateArray()) Walk(item, found);
+                case JsonTokenType.PropertyName:
+                    bool asset = reader.ValueTextEquals("$asset"u8), bundle = reader.ValueTextEquals("bundle"u8);
+                    if (!asset && !bundle) break;
+                    reader.Read();
+                    var (hasAsset, name) = open.Pop();
+                    if (asset) hasAsset = true;
+                    if (bundle) name = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                    open.Push((hasAsset, name));
+                    // A value that opens an object or array is walked like any other.
+                    if (reader.TokenType == JsonTokenType.StartObject) open.Push((false, null));
+                    break;
+                case JsonTokenType.EndObject:
+                    var (isRef, b) = open.Pop();
+                    if (isRef && !string.IsNullOrEmpty(b)) found.Add(b);
                     break;
             }
         }
+        return found;
     }
 
     /// <summary>The dependency names of a "bundle.deps" text, lower case, comments and blanks skipped.</summary>

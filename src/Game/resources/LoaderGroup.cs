@@ -156,8 +156,17 @@ public class LoaderGroup
             SceneObject? instance = null;
             if (template is not null)
             {
-                instance = template.Instantiate();
-                if (instance is not null) instance.name = _assetName;
+                // The context has left the queue: a copy that fails must still answer it, with none.
+                try
+                {
+                    instance = template.Instantiate();
+                    if (instance is not null) instance.name = _assetName;
+                }
+                catch (Exception e)
+                {
+                    Debugger.LogException(e);
+                    instance = null;
+                }
             }
             ctx.Invoke(_assetName, instance, true);
             manager?.ReturnContext(ctx);

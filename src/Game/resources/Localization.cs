@@ -39,7 +39,10 @@ public static class Localization
         try
         {
             if (text is null) throw new FormatException("the text is absent");
-            return string.Format(CultureInfo.InvariantCulture, text, args);
+            // Filled no longer than a text can show, whatever widths or repeats the wording holds.
+            string filled = TextFormat.ForShow(text, args, out bool cut);
+            if (cut) Debugger.LogWarning("<Localization> 文字 " + id.ToString(CultureInfo.InvariantCulture) + " 超过" + TextFormat.ShownLength.ToString(CultureInfo.InvariantCulture) + "个字符, 已截断");
+            return filled;
         }
         catch (FormatException e)
         {

@@ -1,8 +1,11 @@
 namespace Game;
 
 /// <summary>
-/// A tab-separated table: a header row and data rows, stored as one flat list of cells. Every stored
-/// row is padded or cut to the header's width, so one odd line cannot shift the lookups of the others.
+/// A tab-separated table: a header row and data rows. Each row keeps the cells its line holds, one
+/// after another in one list, with the place its row starts; so memory follows the file, and a wide
+/// header does not pad every short row. Lookups read a row's own cells: a cell past a short row's end
+/// is the empty text, and a long row's extra cells are out of reach, so one odd line cannot shift the
+/// lookups of the others. A table of more cells than <see cref="DataLimits.TableCells"/> is refused.
 /// </summary>
 [Lua.LuaExport]
 public sealed class TableHandler
@@ -11,7 +14,8 @@ public sealed class TableHandler
     private const string DataModule = "data";
 
     private string[] _columns = [];
-    private readonly List<string> _dataBuf = [];
+    private List<string> _dataBuf = [];
+    private List<int> _rowStart = [];
     private int _recordsNum;
     private int _fieldsNum;
     private string _fileName = "";
@@ -61,15 +65,22 @@ public sealed class TableHandler
 
     public bool OpenFromMemory(string? content) => Parse(content ?? "");
 
+    /// <summary>
+    /// The cell, or the empty text past the table or past the row's own cells. A negative row or
+    /// column is a bad request, logged, and never reaches a neighbouring row's cell.
+    /// </summary>
     public string GetValue(int recordLine, int columNum)
     {
         if (columNum >= _fieldsNum || recordLine >= _recordsNum)
             return "";
-        long index = columNum + (long)recordLine * _fieldsNum;
-        if (index >= 0 && index < _dataBuf.Count)
-            return _dataBuf[(int)index];
-        Debugger.LogError("Invalid search request : recordLine:{0} columNum:{1}", recordLine, columNum);
-        return "";
+        if (recordLine < 0 || columNum < 0)
+        {
+            Debugger.LogError("Invalid search request : recordLine:{0} columNum:{1}", recordLine, columNum);
+            return "";
+        }
+        int start = _rowStart[recordLine];
+        int end = recordLine + 1 < _rowStart.Count ? _rowStart[recordLine + 1] : _dataBuf.Count;
+        return columNum < end - start ? _dataBuf[start + columNum] : "";
     }
 
     /// <summary>The header cell at the index; the empty text outside the header, like <see cref="GetValue"/>.</summary>
@@ -154,24 +165,42 @@ public sealed class TableHandler
         if (lines.Length == 0)
             return false;
 
-        _dataBuf.Clear();
-        _columns = lines[0].Split('\t');
-        int width = _columns.Length;
-        int rows = 0;
+        // Cells are counted from the tabs before a line is cut, so a table past the bound costs nothing
+        // more than its text; the table in hand stays as it was.
+        long limit = DataLimits.TableCells;
+        long total = CellCount(lines[0]);
+        if (total > limit)
+            return Refuse(total, limit);
+        string[] columns = lines[0].Split('\t');
+        var cells = new List<string>();
+        var starts = new List<int>();
         for (int i = 1; i < lines.Length; i++)
         {
-            string[] cells = lines[i].Split('\t');
+            string line = lines[i];
             // A line that starts with a tab or a NUL ends the table: what follows is not data.
-            if (cells[0].Length == 0 || cells[0][0] == '\0')
+            if (line[0] is '\t' or '\0')
                 break;
-            if (cells[0][0] == '#')
+            if (line[0] == '#')
                 continue;
-            for (int c = 0; c < width; c++)
-                _dataBuf.Add(c < cells.Length ? cells[c] : "");
-            rows++;
+            total += CellCount(line);
+            if (total > limit)
+                return Refuse(total, limit);
+            starts.Add(cells.Count);
+            cells.AddRange(line.Split('\t'));
         }
-        _recordsNum = rows;
-        _fieldsNum = width;
+        _columns = columns;
+        _dataBuf = cells;
+        _rowStart = starts;
+        _recordsNum = starts.Count;
+        _fieldsNum = columns.Length;
         return true;
+    }
+
+    static long CellCount(string line) => line.AsSpan().Count('\t') + 1L;
+
+    bool Refuse(long cells, long limit)
+    {
+        Debugger.LogError("<TableHandler> {0}: more than {1} cells (at least {2}); not read", _fileName.Length > 0 ? _fileName : "table", limit, cells);
+        return false;
     }
 }

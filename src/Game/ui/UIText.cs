@@ -75,13 +75,20 @@ public class UIText : Text
         transform.localScale = new Vector3(d, d, d);
     }
 
-    /// <summary>Shows the text filled with the arguments; a text that does not format is shown raw, with one error line.</summary>
+    /// <summary>
+    /// Shows the text filled with the arguments, made no longer than the renderer draws (cut with one
+    /// warning); a text that does not format is shown raw, with one error line.
+    /// </summary>
     public void SetText(string? value, params object?[]? args)
     {
         string shown = value ?? "";
         if (args is { Length: > 0 } && value is not null)
         {
-            try { shown = string.Format(CultureInfo.InvariantCulture, value, args); }
+            try
+            {
+                shown = TextFormat.ForShow(value, args, out bool cut);
+                if (cut) Debugger.LogWarning("<UIText> 文本超过" + TextFormat.ShownLength.ToString(CultureInfo.InvariantCulture) + "个字符, 已截断");
+            }
             catch (FormatException e)
             {
                 Debugger.LogError("<UIText> " + e.Message + "，字符串 = " + value + "，替换个数 = " + args.Length.ToString(CultureInfo.InvariantCulture));

@@ -44,6 +44,7 @@ public sealed class ObjectTemplateTests : EngineTestBase
     public override void Dispose()
     {
         foreach (var b in Bundle.GetAllLoaded()) b.Unload(true);
+        AssetLimits.ResetForTests();
         base.Dispose();
     }
 
@@ -169,5 +170,87 @@ public sealed class ObjectTemplateTests : EngineTestBase
         var c = EngineObject.Instantiate(a);
         Assert.Equal("Panel(Clone)(Clone)", c.name);
         Assert.Same(c.transform.Find("Body/Icon")!.gameObject, c.GetComponent<Probe>()!.target);
+    }
+
+    static string Nodes(int n, Func<int, string> node) => string.Join(",", Enumerable.Range(0, n).Select(node));
+
+    static string Chain(int depth) => depth == 1 ? "{\"name\": \"n\"}" : "{\"name\": \"n\", \"children\": [" + Chain(depth - 1) + "]}";
+
+    // Objects 50, depth 6, components 4 per object and 12 in all.
+    public static TheoryData<string, string?> Declared => new()
+    {
+        { "{\"name\": \"r\", \"children\": [" + Nodes(49, _ => "{}") + "]}", null },
+        { "{\"name\": \"r\", \"children\": [" + Nodes(50, _ => "{}") + "]}", "the template declares more than 50 objects" },
+        { "{\"name\": \"r\", \"children\": [" + Nodes(10_000_000 / 1000, _ => "{}") + "]}", "more than 50 objects" },
+        { "{\"name\": \"r\", \"children\": [" + Nodes(7, _ => "{\"children\": [" + Nodes(7, _ => "{}") + "]}") + "]}", "more than 50 objects" },
+        { Chain(6), null },
+        { Chain(7), "more than 6 levels deep" },
+        { "{\"name\": \"r\", \"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}", null },
+        { "{\"name\": \"r\", \"children\": [{\"name\": \"c\", \"components\": [" + Nodes(5, _ => "{\"type\": \"Probe\"}") + "]}]}", "a node declares more than 4 components" },
+        { "{\"name\": \"r\", \"children\": [" + Nodes(3, _ => "{\"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}") + "]}", null },
+        { "{\"name\": \"r\", \"children\": [" + Nodes(4, _ => "{\"components\": [" + Nodes(4, _ => "{\"type\": \"Probe\"}") + "]}") + "]}", "more than 12 components" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Declared))]
+    public void A_template_declaring_more_than_its_bounds_is_refused_before_anything_is_built(string json, string? refusal)
+    {
+        AssetLimits.TemplateObjects = 50;
+        AssetLimits.TemplateDepth = 6;
+        AssetLimits.TemplateComponents = 4;
+        AssetLimits.TemplateAllComponents = 12;
+        using var capture = EngineConsole.StartCapture();
+        var template = ObjectTemplate.FromJson("t", Encoding.UTF8.GetBytes(json));
+        if (refusal is null)
+        {
+            Assert.NotNull(template!.Instantiate());
+            Assert.False(capture.Contains(LogType.Error, "ObjectTemplate"));
+            return;
+        }
+        Assert.Null(template);
+        Assert.True(capture.Contains(LogType.Error, "ObjectTemplate 't' is damaged: "), string.Join("\n", capture.Lines.Select(l => l.Text)));
+        Assert.True(capture.Contains(LogType.Error, refusal), string.Join("\n", capture.Lines.Select(l => l.Text)));
+    }
+
+    [Fact]
+    public void A_template_past_the_bound_when_it_is_copied_makes_no_instance()
+    {
+        var template = ObjectTemplate.FromJson("t", Encoding.UTF8.GetBytes("{\"name\": \"r\", \"children\": [" + Nodes(20, _ => "{}") + "]}"))!;
+        AssetLimits.TemplateObjects = 20;
+        using var capture = EngineConsole.StartCapture();
+        Assert.Null(template.Instantiate());
+        Assert.True(capture.Contains(LogType.Error, "ObjectTemplate 't': more than 20 objects"));
+        Assert.Equal(21, template.objectCount);
+    }
+
+    [Fact]
+    public void A_deep_panel_within_the_depth_bound_loads()
+    {
+        var template = ObjectTemplate.FromJson("deep", Encoding.UTF8.GetBytes(Chain(AssetLimits.DefaultTemplateDepth)));
+        Assert.Equal(AssetLimits.DefaultTemplateDepth, template!.objectCount);
+        var copy = template.Instantiate()!;
+        int levels = 1;
+        for (var t = copy.transform; t.childCount > 0; t = t.GetChild(0)) levels++;
+        Assert.Equal(AssetLimits.DefaultTemplateDepth, levels);
+    }
+
+    // Arrays 10 values per field and per instance; a vector holds at most 16 numbers.
+    [Theory]
+    [InlineData("\"numbers\": [1,2,3,4,5,6,7,8,9,10], \"count\": 3", "1,2,3,4,5,6,7,8,9,10", "", null)]
+    [InlineData("\"numbers\": [1,2,3,4,5,6,7,8,9,10,11], \"count\": 3", "", "", "an array of 11 values, more than 10")]
+    [InlineData("\"numbers\": [1,2,3,4,5,6], \"words\": [\"a\",\"b\",\"c\",\"d\",\"e\"], \"count\": 3", "1,2,3,4,5,6", "", "the instance's arrays would hold more than 10")]
+    [InlineData("\"numbers\": [1,2,3,4,5], \"words\": [\"a\",\"b\",\"c\",\"d\",\"e\"], \"count\": 3", "1,2,3,4,5", "a,b,c,d,e", null)]
+    [InlineData("\"offset\": [1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17], \"count\": 3", "", "", "a vector of 17 numbers")]
+    public void Array_fields_past_their_bound_are_skipped_and_the_rest_is_set(string fields, string numbers, string words, string? warning)
+    {
+        AssetLimits.TemplateArrayItems = 10;
+        var template = ObjectTemplate.FromJson("a", Encoding.UTF8.GetBytes("{\"name\": \"r\", \"components\": [{\"type\": \"Probe\", \"fields\": {" + fields + "}}]}"))!;
+        using var capture = EngineConsole.StartCapture();
+        var probe = template.Instantiate()!.GetComponent<Probe>()!;
+        Assert.Equal(3, probe.count);
+        Assert.Equal(numbers, string.Join(",", probe.numbers));
+        Assert.Equal(words, string.Join(",", probe.words));
+        if (warning is null) Assert.False(capture.Contains(LogType.Warning, "ObjectTemplate"));
+        else Assert.True(capture.Contains(LogType.Warning, warning), string.Join("\n", capture.Lines.Select(l => l.Text)));
     }
 }

@@ -403,4 +403,22 @@ public sealed class AppConstTests : IDisposable
         AppConst.CopyToClipboard("邀请码 A1");
         Assert.Equal("邀请码 A1", Engine.Platform.Application.systemCopyBuffer);
     }
+
+    [Fact]
+    public void Content_limits_are_settings_and_a_bad_value_keeps_the_default_with_an_error()
+    {
+        WriteAppTxt("TemplateObjectLimit=12\nTemplateDepthLimit=0\nTemplateComponentLimit=3\nTemplateArrayLimit=-4\n" +
+                    "MixerGroupLimit=99\nTableCellLimit=lots\nTemplateAllComponentLimit=500\n");
+        AppConst.Init();
+        Assert.Equal((12, Engine.Assets.AssetLimits.DefaultTemplateDepth, 3, Engine.Assets.AssetLimits.DefaultTemplateArrayItems, 99),
+            (Engine.Assets.AssetLimits.TemplateObjects, Engine.Assets.AssetLimits.TemplateDepth, Engine.Assets.AssetLimits.TemplateComponents,
+             Engine.Assets.AssetLimits.TemplateArrayItems, Engine.Assets.AssetLimits.MixerGroups));
+        Assert.Equal(DataLimits.DefaultTableCells, DataLimits.TableCells);
+        Assert.Equal(500, Engine.Assets.AssetLimits.TemplateAllComponents);
+        foreach (string key in new[] { "TemplateDepthLimit", "TemplateArrayLimit", "TableCellLimit" })
+            Assert.Contains(env.ErrorReports, r => r.Contains("\"" + key + "\""));
+
+        AppConst.ResetForTests();
+        Assert.Equal(Engine.Assets.AssetLimits.DefaultTemplateObjects, Engine.Assets.AssetLimits.TemplateObjects);
+    }
 }

@@ -81,6 +81,7 @@ internal sealed class TestEnv : IDisposable
         GameSDKLogger.Reported -= OnReported;
         FileUtil.BeforeReplaceForTests = null;
         Debugger.ResetForTests();
+        DataLimits.ResetForTests();
         ServiceHooks.ResetForTests();
         AppPaths.ResetForTests();
         try

@@ -16,10 +16,11 @@ public sealed class LoaderGroupTests : IDisposable
     {
         fx.WriteData(
             sprites: [["icon", "p", "ui_common"]],
-            prefabs: [["hero", "p", "units"], ["ghost", "p", "units"], ["p1", "p", "many"], ["p2", "p", "many"], ["p3", "p", "many"]],
+            prefabs: [["hero", "p", "units"], ["ghost", "p", "units"], ["brittle", "p", "units"], ["p1", "p", "many"], ["p2", "p", "many"], ["p3", "p", "many"]],
             objects: [["icon", "p", "ui_common"], ["click", "p", "sound"], ["o1", "p", "many"], ["o2", "p", "many"], ["o3", "p", "many"], ["o4", "p", "many"], ["blank", "", "sound"], ["evil", "p", "../outside"]]);
         fx.WriteBundle(true, "ui_common", Picture("icon"));
-        fx.WriteBundle(true, "units", SimpleTemplate("hero"));
+        fx.WriteBundle(true, "units", SimpleTemplate("hero"),
+            SimpleTemplate("brittle", """[{"type": "Engine.Ui.Image", "fields": {"sprite": {"$asset": "icon", "bundle": "ui_common"}}}]"""));
         fx.WriteBundle(true, "sound", Text("click", "ding"));
         fx.WriteBundle(true, "many", SimpleTemplate("p1"), SimpleTemplate("p2"), SimpleTemplate("p3"),
             Text("o1", "1"), Text("o2", "2"), Text("o3", "3"), Text("o4", "4"));
@@ -202,6 +203,29 @@ public sealed class LoaderGroupTests : IDisposable
         Rm.LoadObjectAsyn("click", Collect, "m");
         fx.Step();
         Assert.Equal("ding", ((TextAsset)got[3].Asset!).text);
+    }
+
+    [Fact]
+    public void A_copy_that_fails_while_made_answers_its_request_with_none_and_leaves_nothing_in_the_scene()
+    {
+        var resolver = ObjectTemplate.AssetResolver;
+        ObjectTemplate.AssetResolver = (_, _, _) => throw new IOException("disk gone");
+        try
+        {
+            Rm.LoadPrefabAsyn("brittle", Collect, "m");
+            Rm.LoadPrefabAsyn("brittle", Collect, "m");
+            Rm.LoadPrefabAsyn("hero", Collect, "m");
+            fx.Step();
+        }
+        finally
+        {
+            ObjectTemplate.AssetResolver = resolver;
+        }
+        Assert.Equal([("brittle", null), ("brittle", null)], got.Take(2));
+        Assert.Equal("hero", Assert.IsType<SceneObject>(got[2].Asset).name);
+        Assert.Equal(0, Rm.QueuedGroupCount);
+        Assert.True(fx.Logged(LogType.Error, "disk gone"), fx.Lines);
+        Assert.Empty(SceneObject.FindObjectsOfType<Engine.Ui.Image>(includeInactive: true));
     }
 
     [Fact]

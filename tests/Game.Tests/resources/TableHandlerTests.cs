@@ -71,18 +71,72 @@ public sealed class TableHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Lookups_outside_the_table_give_empty_text_and_only_bad_positions_log()
+    public void Lookups_outside_the_table_give_empty_text_without_a_log()
     {
         TableHandler t = Parse("a\tb\n1\t2\n3\t4");
         Assert.Equal("", t.GetValue(5, 0));
         Assert.Equal("", t.GetValue(0, 2));
-        Assert.Empty(env.Reports);
-
-        Assert.Equal("", t.GetValue(-1, 0));
-        Assert.Equal("Invalid search request : recordLine:-1 columNum:0", Assert.Single(env.ErrorReports));
-        // A negative column that still lands in the store is answered, as the lookup has always done.
-        Assert.Equal("2", t.GetValue(1, -1));
         Assert.Equal("", t.GetColumn(-1));
+        Assert.Empty(env.Reports);
+    }
+
+    // A negative position never reaches a neighbouring row's cell, even where it would land inside the store.
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(1, -1)]
+    [InlineData(1, -2)]
+    [InlineData(-1, 1)]
+    [InlineData(int.MinValue, int.MinValue)]
+    public void A_negative_row_or_column_gives_empty_text_and_logs_the_request(int row, int column)
+    {
+        TableHandler t = Parse("a\tb\n1\t2\n3\t4");
+        Assert.Equal("", t.GetValue(row, column));
+        Assert.Equal($"Invalid search request : recordLine:{row} columNum:{column}", Assert.Single(env.ErrorReports));
+    }
+
+    [Fact]
+    public void A_wide_header_over_short_rows_costs_what_the_file_holds_and_short_rows_keep_their_own_cells()
+    {
+        const int width = 20000, rows = 2000;
+        string text = string.Join('\t', Enumerable.Range(0, width).Select(i => "c" + i)) + "\n"
+            + string.Concat(Enumerable.Range(0, rows).Select(r => r + "\n")) + "last\tx\n";
+        var t = new TableHandler();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(t.OpenFromMemory(text));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Padding every row to the header would be 40 million cells, 320 MB of references alone.
+        Assert.True(allocated < 16L << 20, $"{allocated} bytes for a {text.Length}-unit table");
+        Assert.Equal(rows + 1, t.GetRecordsNum());
+        Assert.Equal(width, t.GetFieldsNum());
+        Assert.Equal("7", t.GetValue(7, 0));
+        Assert.Equal("", t.GetValue(7, 1));
+        Assert.Equal("", t.GetValue(7, width - 1));
+        Assert.Equal("x", t.GetValue(rows, 1));
+        Assert.Equal("c19999", t.GetColumn(width - 1));
+        Assert.Empty(env.Reports);
+    }
+
+    [Theory]
+    [InlineData("a\tb\tc\td\te\tf\tg", false)]
+    [InlineData("a\tb\n1\t2\n3\t4\n5", false)]
+    [InlineData("a\tb\n1\t2\n3\t4", true)]
+    [InlineData("a\tb\n1\t2\n#\t#\t#\t#\n3\t4", true)]
+    public void A_table_of_more_cells_than_the_setting_is_refused_and_the_one_in_hand_stays(string text, bool opens)
+    {
+        DataLimits.TableCells = 6;
+        var t = new TableHandler();
+        Assert.True(t.OpenFromMemory("k\tv\nkeep\tme"));
+        Assert.Equal(opens, t.OpenFromMemory(text));
+        if (opens)
+        {
+            Assert.Equal("4", t.GetValue(1, 1));
+            Assert.Empty(env.ErrorReports);
+            return;
+        }
+        Assert.Equal("me", t.GetValue(0, 1));
+        Assert.Equal("v", t.GetColumn(1));
+        Assert.Contains("more than 6 cells", Assert.Single(env.ErrorReports));
     }
 
     [Fact]

@@ -1,0 +1,45 @@
+namespace Engine.Assets;
+
+/// <summary>
+/// How much one asset read from a bundle may make the engine build. A template entry is small on disk
+/// but every object, component and array value it declares becomes live state; a mixer's groups become
+/// a tree. Counts past these are refused before anything is built, with a console error. The game sets
+/// them from its configuration; the defaults fit a phone and stay well above real content.
+/// </summary>
+public static class AssetLimits
+{
+    public const int DefaultTemplateObjects = 10000;
+    public const int DefaultTemplateDepth = 48;
+    public const int DefaultTemplateComponents = 64;
+    public const int DefaultTemplateAllComponents = 40000;
+    public const int DefaultTemplateArrayItems = 65536;
+    public const int DefaultMixerGroups = 1024;
+
+    /// <summary>Objects one template may build, its root included.</summary>
+    public static int TemplateObjects = DefaultTemplateObjects;
+
+    /// <summary>Levels of nesting of a template's objects (the root is level 1).</summary>
+    public static int TemplateDepth = DefaultTemplateDepth;
+
+    /// <summary>Components one object of a template may carry (the implicit transform aside).</summary>
+    public static int TemplateComponents = DefaultTemplateComponents;
+
+    /// <summary>Components of all the objects of one template together.</summary>
+    public static int TemplateAllComponents = DefaultTemplateAllComponents;
+
+    /// <summary>Values of one array or list field of a template, and all such values of one instance together.</summary>
+    public static int TemplateArrayItems = DefaultTemplateArrayItems;
+
+    /// <summary>Groups one mixer may declare.</summary>
+    public static int MixerGroups = DefaultMixerGroups;
+
+    public static void ResetForTests()
+    {
+        TemplateObjects = DefaultTemplateObjects;
+        TemplateDepth = DefaultTemplateDepth;
+        TemplateComponents = DefaultTemplateComponents;
+        TemplateAllComponents = DefaultTemplateAllComponents;
+        TemplateArrayItems = DefaultTemplateArrayItems;
+        MixerGroups = DefaultMixerGroups;
+    }
+}
