@@ -252,19 +252,51 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         openedClip = null;
     }
 
+    /// <summary>The most pixels a clip's picture may have by default (a 4096 × 4096 picture).</summary>
+    public const int DefaultMaxPicturePixels = 4096 * 4096;
+
+    /// <summary>
+    /// The most pixels a clip's picture may have: the picture's size is the clip's own word, and the
+    /// decoder's frame buffer is made that size. A larger clip is refused with an error, nothing allocated.
+    /// </summary>
+    public int MaxPicturePixels { get; set; } = DefaultMaxPicturePixels;
+
+    // Called on the decoder's thread: an exception thrown back into the decoder would end the process, so
+    // none leaves; refusing the format (0) stops the picture and the error reaches the main thread.
     uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
-        lock (gate)
+        long pixels = (long)width * height;
+        int most = MaxPicturePixels;
+        if (width == 0 || height == 0 || pixels > most)
         {
-            if (frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(frameBuffer);
-            bufferWidth = (int)width;
-            bufferHeight = (int)height;
-            frameBuffer = Marshal.AllocHGlobal(bufferWidth * bufferHeight * 4);
+            Refuse($"its picture ({width} x {height}) is larger than the {most} pixels a video may have");
+            return 0;
         }
+        try
+        {
+            lock (gate)
+            {
+                if (frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(frameBuffer);
+                frameBuffer = IntPtr.Zero;
+                frameBuffer = Marshal.AllocHGlobal((nint)(pixels * 4));
+                bufferWidth = (int)width;
+                bufferHeight = (int)height;
+            }
+        }
+        catch (OutOfMemoryException)
+        {
+            Refuse($"no memory for its picture ({width} x {height})");
+            return 0;
+        }
+        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
         pitches = width * 4;
         lines = height;
         return 1;
+    }
+
+    void Refuse(string why)
+    {
+        lock (gate) errorText ??= why;
     }
 
     void OnCleanup(ref IntPtr opaque) { }
@@ -287,7 +319,7 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
 
     void OnError(object? sender, EventArgs e)
     {
-        lock (gate) errorText = "the clip does not decode";
+        lock (gate) errorText ??= "the clip does not decode";
     }
 
     void Fail(string why)
