@@ -10,7 +10,8 @@ namespace Engine.Render;
 /// library itself), and a window is opened only where it answers. The first connection that answers is
 /// kept open for the life of the process, unused: an X server starts over when its last client leaves and
 /// turns new clients away while it does, which the next window after a closed one (a reopened window, the
-/// next test) would otherwise run into under load. Linux only; elsewhere the renderer's own checks stand.
+/// next test) would otherwise run into under load. The kept connection is the process's hold on the display,
+/// not engine state, so no engine reset closes it. Linux only; elsewhere the renderer's own checks stand.
 /// </summary>
 internal static partial class DisplayConnection
 {
@@ -38,7 +39,7 @@ internal static partial class DisplayConnection
         }
         if (display == 0)
         {
-            why = $"cannot reach the display '{name}'";
+            why = name.Length == 0 ? "no X display is set (the renderer's windows need DISPLAY)" : $"cannot reach the display '{name}'";
             return false;
         }
         bool gl = XQueryExtension(display, "GLX", out _, out _, out _) != 0 && GlLoads();
