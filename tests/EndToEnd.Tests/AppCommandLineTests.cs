@@ -14,7 +14,10 @@ public sealed class AppCommandLineTests : IDisposable
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    (int Code, string Out, string Err) Run(TimeSpan limit, params string[] args)
+    (int Code, string Out, string Err) Run(TimeSpan limit, params string[] args) => Run(limit, args, display: null);
+
+    /// <summary>Runs the App with the command line; with no display given, without any.</summary>
+    (int Code, string Out, string Err) Run(TimeSpan limit, string[] args, string? display)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -27,6 +30,8 @@ public sealed class AppCommandLineTests : IDisposable
         // The persistent folder (logs, prefs) goes to this test's folder, not the user's.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(root, "data");
         info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null) info.Environment["DISPLAY"] = display;
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -91,6 +96,20 @@ public sealed class AppCommandLineTests : IDisposable
 
         var (_, output, error) = Run(TimeSpan.FromSeconds(120), "--headless", "--frames", "400", "--content", "mygame");
         Assert.Contains("<Main> my own copy of the scripts", output + error);
+    }
+
+    [Fact]
+    public void A_display_no_server_answers_ends_the_windowed_app_with_the_reason_not_a_crash()
+    {
+        string mine = Path.Combine(root, "mygame");
+        PackageFiles.CopyTree(Path.Combine(RepoRoot(), "content"), mine);
+        int n = 4000;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+
+        var (code, output, error) = Run(TimeSpan.FromSeconds(120), ["--frames", "10", "--content", "mygame"], display: $":{n}");
+        Assert.True(code == 1, $"exit {code}\n{output}{error}");
+        Assert.Contains($"cannot reach the display ':{n}'", output + error);
+        Assert.Contains("no window could be opened", error);
     }
 
     static string RepoRoot()

@@ -9,10 +9,15 @@ using Engine.Ui;
 
 namespace Engine.Tests;
 
-/// <summary>The test assembly's entry point: normally idle, or a child process that loads one asset.</summary>
+/// <summary>The test assembly's entry point: normally idle, or a child process that loads one asset or opens windows.</summary>
 public static class TestProgram
 {
-    public static int Main(string[] args) => args.Length > 0 && args[0] == ChildLoad.Verb ? ChildLoad.Run(args[1..]) : 0;
+    public static int Main(string[] args) => args.Length == 0 ? 0 : args[0] switch
+    {
+        ChildLoad.Verb => ChildLoad.Run(args[1..]),
+        Render.ChildWindow.Verb => Render.ChildWindow.Run(args[1..]),
+        _ => 0,
+    };
 }
 
 /// <summary>
@@ -41,15 +46,25 @@ public static class ChildLoad
     public const string SampleText = "AB";
 
     /// <summary>Runs the child and waits for it.</summary>
-    public static Outcome Load(string bundlePath, string assetName, string typeName)
+    public static Outcome Load(string bundlePath, string assetName, string typeName) => Start([Verb, bundlePath, assetName, typeName]);
+
+    /// <summary>Runs this assembly in a child process with the arguments (a verb first) and the environment
+    /// changes given (null removes a variable), and waits for it; its "result: " line is the outcome's result.</summary>
+    public static Outcome Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet)
         {
-            ArgumentList = { "exec", typeof(ChildLoad).Assembly.Location, Verb, bundlePath, assetName, typeName },
+            ArgumentList = { "exec", typeof(ChildLoad).Assembly.Location },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using var child = Process.Start(start)!;
         var errors = child.StandardError.ReadToEndAsync();
         var reading = child.StandardOutput.ReadToEndAsync();

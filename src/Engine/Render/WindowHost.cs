@@ -93,6 +93,12 @@ public sealed class WindowHost : IHost, IDisposable
             EngineConsole.LogError("WindowHost: no DISPLAY is set; cannot open a window");
             return false;
         }
+        // The renderer does not stop at a display it cannot use; it would go on and crash the process.
+        if (!DisplayConnection.TryReach(out var unreachable))
+        {
+            EngineConsole.LogError($"WindowHost: {unreachable}; cannot open a window");
+            return false;
+        }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

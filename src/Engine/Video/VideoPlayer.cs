@@ -263,28 +263,50 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         openedClip = null;
     }
 
+    /// <summary>
+    /// The most pixels this player's picture may have, when it is to allow fewer than the engine-wide
+    /// <see cref="VideoLimits.MaxFramePixels"/>: the picture's size is the clip's own word, and the
+    /// decoder's frame buffer is made that size. A larger clip is refused with an error, nothing allocated.
+    /// </summary>
+    public long? MaxPicturePixels { get; set; }
+
+    // Called on the decoder's thread: an exception thrown back into the decoder would end the process, so
+    // none leaves; refusing the format (0) stops the picture and the error reaches the main thread.
     uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
-        lock (gate)
+        long pixels = (long)width * height;
+        long most = Math.Min(MaxPicturePixels ?? long.MaxValue, VideoLimits.MaxFramePixels);
+        // The frame is copied with 32-bit sizes, so no setting may let its bytes pass that either.
+        if (width == 0 || height == 0 || pixels > most || pixels * 4 > int.MaxValue)
         {
-            if (frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(frameBuffer);
-            frameBuffer = IntPtr.Zero;
-            // The decoder's size comes from the stream: it is bounded before a buffer is made for it,
-            // and a refusal (no buffers) makes the decoder give the clip up.
-            ulong pixels = (ulong)width * height;
-            if (width == 0 || height == 0 || pixels > (ulong)Math.Max(0, VideoLimits.MaxFramePixels) || pixels * 4 > int.MaxValue)
-            {
-                errorText = $"the clip's picture is {width}x{height}, more than {VideoLimits.MaxFramePixels} pixels";
-                return 0;
-            }
-            bufferWidth = (int)width;
-            bufferHeight = (int)height;
-            frameBuffer = Marshal.AllocHGlobal(bufferWidth * bufferHeight * 4);
+            Refuse($"its picture ({width} x {height}) is larger than the {most} pixels a video may have");
+            return 0;
         }
+        try
+        {
+            lock (gate)
+            {
+                if (frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(frameBuffer);
+                frameBuffer = IntPtr.Zero;
+                frameBuffer = Marshal.AllocHGlobal((nint)(pixels * 4));
+                bufferWidth = (int)width;
+                bufferHeight = (int)height;
+            }
+        }
+        catch (OutOfMemoryException)
+        {
+            Refuse($"no memory for its picture ({width} x {height})");
+            return 0;
+        }
+        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
         pitches = width * 4;
         lines = height;
         return 1;
+    }
+
+    void Refuse(string why)
+    {
+        lock (gate) errorText ??= why;
     }
 
     void OnCleanup(ref IntPtr opaque) { }

@@ -86,4 +86,20 @@ public sealed class VideoPlayerTests : EngineTestBase
         Assert.True(StepUntil(() => error is not null));
         Assert.False(broken.isPrepared);
     }
+
+    [Fact]
+    public void A_clip_whose_picture_is_larger_than_the_player_allows_is_refused_with_an_error_and_nothing_shown()
+    {
+        var player = new SceneObject("v").AddComponent<VideoPlayer>();
+        // The clip's picture is 64 × 48: one pixel over the bound.
+        player.MaxPicturePixels = 64 * 48 - 1;
+        player.clip = new VideoClip("large", Clip());
+        string? error = null;
+        player.errorReceived += (_, e) => error = e;
+        player.Play();
+        Assert.True(StepUntil(() => error is not null));
+        Assert.Contains("(64 x 48) is larger than the 3071 pixels", error);
+        Assert.False(player.isPrepared);
+        Assert.Null(player.texture);
+    }
 }
