@@ -28,7 +28,8 @@ public static class ChildApp
     /// as soon as a line holds it (the App is stopped; the exit code is then -1 and not a verdict).
     /// </summary>
     public static Outcome Run(string package, string dataHome, int frames = 300, string? until = null,
-        TimeSpan? limit = null, IEnumerable<string>? extraArgs = null, IDictionary<string, string>? environment = null)
+        TimeSpan? limit = null, IEnumerable<string>? extraArgs = null, IDictionary<string, string>? environment = null,
+        string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -37,6 +38,7 @@ public static class ChildApp
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
         foreach (string a in new[] { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--package", package })

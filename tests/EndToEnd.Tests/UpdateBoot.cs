@@ -81,48 +81,8 @@ public sealed class UpdateBoot : IDisposable
     /// Runs the App headless on the package until its output holds <paramref name="until"/> (then stops it)
     /// or it ends; gives the output. A bound of 60 s of frames keeps a boot that never gets there finite.
     /// </summary>
-    public string Run(string until)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            WorkingDirectory = Root,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
-        foreach (string a in new[] { "--headless", "--frames", "3600", "--package", Package }) info.ArgumentList.Add(a);
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(Root, "data");
-        info.Environment.Remove("DISPLAY");
-        var output = new StringBuilder();
-        using var seen = new ManualResetEventSlim();
-        void Take(string? line)
-        {
-            if (line is null) return;
-            lock (output)
-            {
-                output.AppendLine(line);
-                if (line.Contains(until, StringComparison.Ordinal)) seen.Set();
-            }
-        }
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => Take(e.Data);
-        process.ErrorDataReceived += (_, e) => Take(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(150);
-        while (!seen.IsSet && !process.HasExited && DateTime.UtcNow < deadline)
-            seen.Wait(200);
-        if (!process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-        process.WaitForExit(); // lets the output readers finish
-        lock (output) return output.ToString();
-    }
+    public string Run(string until) =>
+        ChildApp.Run(Package, Path.Combine(Root, "data"), frames: 3600, until: until, limit: TimeSpan.FromSeconds(150), workingDirectory: Root).Output;
 
     /// <summary>
     /// The analytics points of the SDK's journal in the order sent: start-up funnel points by their step,

@@ -14,8 +14,8 @@ public static class PlaybackLimits
     /// a value that is not a positive number keeps the default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
     {
-        VideoLimits.StartTimeOutMs = (int)Math.Min(int.MaxValue, NetLimits.ReadPositive(cfg, "VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs));
-        VideoLimits.MaxFramePixels = NetLimits.ReadPositive(cfg, "VideoFramePixels", VideoLimits.DefaultMaxFramePixels);
-        TweenLimits.MaxSequenceNesting = (int)Math.Min(int.MaxValue, NetLimits.ReadPositive(cfg, "TweenNestLimit", TweenLimits.DefaultMaxSequenceNesting));
+        VideoLimits.StartTimeOutMs = cfg.ReadPositiveInt("VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs);
+        VideoLimits.MaxFramePixels = cfg.ReadPositive("VideoFramePixels", VideoLimits.DefaultMaxFramePixels);
+        TweenLimits.MaxSequenceNesting = cfg.ReadPositiveInt("TweenNestLimit", TweenLimits.DefaultMaxSequenceNesting);
     }
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Game;
 
 /// <summary>
@@ -80,31 +78,20 @@ public static class NetLimits
     /// default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
     {
-        HttpBodyLimit = ReadPositive(cfg, "HttpBodyLimit", DefaultHttpBodyLimit);
-        HttpDecodedLimit = ReadPositive(cfg, "HttpDecodedLimit", DefaultHttpDecodedLimit);
-        DownloadLimit = ReadPositive(cfg, "DownloadLimit", DefaultDownloadLimit);
-        DownloadMinRate = ReadPositive(cfg, "DownloadMinRate", DefaultDownloadMinRate);
-        DownloadRateWindowMs = ReadMs(cfg, "DownloadRateWindowMs", DefaultDownloadRateWindowMs);
-        DownloadRetryPauseMs = ReadMs(cfg, "DownloadRetryPauseMs", DefaultDownloadRetryPauseMs);
-        DownloadRetryPauseMaxMs = ReadMs(cfg, "DownloadRetryPauseMaxMs", DefaultDownloadRetryPauseMaxMs);
-        SendQueueLimit = ReadPositive(cfg, "SendQueueLimit", DefaultSendQueueLimit);
-        SendTimeOutMs = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "SendTimeOutMs", DefaultSendTimeOutMs));
-        MessageLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "MessageLimit", DefaultMessageLimit));
-        HttpInFlightLimit = ReadPositive(cfg, "HttpInFlightLimit", DefaultHttpInFlightLimit);
-        RedirectLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "RedirectLimit", DefaultRedirectLimit));
-        ListTextLimit = ReadPositive(cfg, "ListTextLimit", DefaultListTextLimit);
-        ListLineLimit = (int)Math.Min(int.MaxValue, ReadPositive(cfg, "ListLineLimit", DefaultListLineLimit));
-    }
-
-    static int ReadMs(ConfigHandler cfg, string key, int fallback) => (int)Math.Min(int.MaxValue, ReadPositive(cfg, key, fallback));
-
-    internal static long ReadPositive(ConfigHandler cfg, string key, long fallback)
-    {
-        if (!cfg.ContainsKey(key)) return fallback;
-        string text = cfg.ReadValue(key, "");
-        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) && value > 0) return value;
-        Debugger.LogError("<AppConst> app.txt: \"{0}\" of key \"{1}\" is not a positive number; keeping {2}", text, key, fallback);
-        return fallback;
+        HttpBodyLimit = cfg.ReadPositive("HttpBodyLimit", DefaultHttpBodyLimit);
+        HttpDecodedLimit = cfg.ReadPositive("HttpDecodedLimit", DefaultHttpDecodedLimit);
+        DownloadLimit = cfg.ReadPositive("DownloadLimit", DefaultDownloadLimit);
+        DownloadMinRate = cfg.ReadPositive("DownloadMinRate", DefaultDownloadMinRate);
+        DownloadRateWindowMs = cfg.ReadPositiveInt("DownloadRateWindowMs", DefaultDownloadRateWindowMs);
+        DownloadRetryPauseMs = cfg.ReadPositiveInt("DownloadRetryPauseMs", DefaultDownloadRetryPauseMs);
+        DownloadRetryPauseMaxMs = cfg.ReadPositiveInt("DownloadRetryPauseMaxMs", DefaultDownloadRetryPauseMaxMs);
+        SendQueueLimit = cfg.ReadPositive("SendQueueLimit", DefaultSendQueueLimit);
+        SendTimeOutMs = cfg.ReadPositiveInt("SendTimeOutMs", DefaultSendTimeOutMs);
+        MessageLimit = cfg.ReadPositiveInt("MessageLimit", DefaultMessageLimit);
+        HttpInFlightLimit = cfg.ReadPositive("HttpInFlightLimit", DefaultHttpInFlightLimit);
+        RedirectLimit = cfg.ReadPositiveInt("RedirectLimit", DefaultRedirectLimit);
+        ListTextLimit = cfg.ReadPositive("ListTextLimit", DefaultListTextLimit);
+        ListLineLimit = cfg.ReadPositiveInt("ListLineLimit", DefaultListLineLimit);
     }
 
     public static void ResetForTests()

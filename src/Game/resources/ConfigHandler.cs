@@ -65,6 +65,20 @@ public sealed class ConfigHandler : LineFileHandler
 
     public bool ContainsKey(string? key) => key is not null && _dict.ContainsKey(key);
 
+    /// <summary>A limit that must be a plain positive number (digits only): an absent key gives
+    /// <paramref name="fallback"/>, and so does anything else, with an error line naming the key.</summary>
+    public long ReadPositive(string key, long fallback)
+    {
+        if (!ContainsKey(key)) return fallback;
+        string text = ReadValue(key, "");
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) && value > 0) return value;
+        Debugger.LogError("<AppConst> app.txt: \"{0}\" of key \"{1}\" is not a positive number; keeping {2}", text, key, fallback);
+        return fallback;
+    }
+
+    /// <summary><see cref="ReadPositive(string, long)"/> for a limit kept in 32 bits (larger values stop at the largest).</summary>
+    public int ReadPositiveInt(string key, int fallback) => (int)Math.Min(int.MaxValue, ReadPositive(key, fallback));
+
     public void WriteValue(string? key, object? value, bool onlyRecord)
     {
         try

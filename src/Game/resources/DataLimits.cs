@@ -17,17 +17,14 @@ public static class DataLimits
 
     public static void Read(ConfigHandler cfg)
     {
-        TableCells = Positive(cfg, "TableCellLimit", DefaultTableCells);
-        AssetLimits.TemplateObjects = Positive(cfg, "TemplateObjectLimit", AssetLimits.DefaultTemplateObjects);
-        AssetLimits.TemplateDepth = Positive(cfg, "TemplateDepthLimit", AssetLimits.DefaultTemplateDepth);
-        AssetLimits.TemplateComponents = Positive(cfg, "TemplateComponentLimit", AssetLimits.DefaultTemplateComponents);
-        AssetLimits.TemplateAllComponents = Positive(cfg, "TemplateAllComponentLimit", AssetLimits.DefaultTemplateAllComponents);
-        AssetLimits.TemplateArrayItems = Positive(cfg, "TemplateArrayLimit", AssetLimits.DefaultTemplateArrayItems);
-        AssetLimits.MixerGroups = Positive(cfg, "MixerGroupLimit", AssetLimits.DefaultMixerGroups);
+        TableCells = cfg.ReadPositiveInt("TableCellLimit", DefaultTableCells);
+        AssetLimits.TemplateObjects = cfg.ReadPositiveInt("TemplateObjectLimit", AssetLimits.DefaultTemplateObjects);
+        AssetLimits.TemplateDepth = cfg.ReadPositiveInt("TemplateDepthLimit", AssetLimits.DefaultTemplateDepth);
+        AssetLimits.TemplateComponents = cfg.ReadPositiveInt("TemplateComponentLimit", AssetLimits.DefaultTemplateComponents);
+        AssetLimits.TemplateAllComponents = cfg.ReadPositiveInt("TemplateAllComponentLimit", AssetLimits.DefaultTemplateAllComponents);
+        AssetLimits.TemplateArrayItems = cfg.ReadPositiveInt("TemplateArrayLimit", AssetLimits.DefaultTemplateArrayItems);
+        AssetLimits.MixerGroups = cfg.ReadPositiveInt("MixerGroupLimit", AssetLimits.DefaultMixerGroups);
     }
-
-    static int Positive(ConfigHandler cfg, string key, int fallback) =>
-        (int)Math.Min(int.MaxValue, NetLimits.ReadPositive(cfg, key, fallback));
 
     public static void ResetForTests()
     {
