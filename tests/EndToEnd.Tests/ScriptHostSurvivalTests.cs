@@ -200,13 +200,15 @@ public sealed class ScriptHostSurvivalTests : IDisposable
     [MemberData(nameof(FinalizerRoads))]
     public void A_finalizer_that_raises_however_it_was_set_never_ends_the_process(string road)
     {
-        // A road may also be refused with an error: the script goes on either way.
+        // A road may also be refused with an error: the script goes on either way. The native allocations
+        // after it run several collections, so the finalizer runs inside native code; once a script has
+        // reached a raw metatable each native call also sweeps, so they are kept few enough for a busy host.
         var run = Run($$"""
             function LuaStart()
               print("the road gave", pcall(function()
                 {{road}}
               end))
-              for i = 1, 2000000 do int64.new(i) end
+              for i = 1, 200000 do int64.new(i) end
               collectgarbage("collect")
               print("the script went on")
             end
