@@ -109,7 +109,7 @@ public class RectTransform : Transform
         get => base.localPosition;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            if (!FiniteValue.Is(value))
             {
                 Refuse(nameof(localPosition), value);
                 return;
@@ -329,11 +329,10 @@ public class RectTransform : Transform
 
     private bool Finite(Vector2 value, string what)
     {
-        if (float.IsFinite(value.X) && float.IsFinite(value.Y)) return true;
+        if (FiniteValue.Is(value)) return true;
         Refuse(what, value);
         return false;
     }
 
-    private void Refuse(string what, object value) =>
-        EngineConsole.LogWarning($"RectTransform \"{name}\": {what} {value} is not a finite number; ignored");
+    private void Refuse(string what, object value) => FiniteValue.Refuse($"RectTransform \"{name}\"", what, value);
 }

@@ -56,12 +56,14 @@ public class Transform : Component, ISlotted
         get => _localPosition;
         set
         {
-            if (IsFinite(value))
+            if (!FiniteValue.Is(value))
             {
-                _localPosition = value;
-                hasChanged = true;
-                ChangeVersion++;
+                Refuse(nameof(localPosition), value);
+                return;
             }
+            _localPosition = value;
+            hasChanged = true;
+            ChangeVersion++;
         }
     }
 
@@ -70,6 +72,11 @@ public class Transform : Component, ISlotted
         get => _localRotation;
         set
         {
+            if (!FiniteValue.Is(value))
+            {
+                Refuse(nameof(localRotation), value);
+                return;
+            }
             _localRotation = VectorMath.SafeNormalize(value);
             hasChanged = true;
             ChangeVersion++;
@@ -81,19 +88,25 @@ public class Transform : Component, ISlotted
         get => _localScale;
         set
         {
-            if (IsFinite(value))
+            if (!FiniteValue.Is(value))
             {
-                _localScale = value;
-                hasChanged = true;
-                ChangeVersion++;
+                Refuse(nameof(localScale), value);
+                return;
             }
+            _localScale = value;
+            hasChanged = true;
+            ChangeVersion++;
         }
     }
 
     public Vector3 localEulerAngles
     {
         get => VectorMath.ToEuler(_localRotation);
-        set => localRotation = VectorMath.Euler(value);
+        set
+        {
+            if (FiniteValue.Is(value)) localRotation = VectorMath.Euler(value);
+            else Refuse(nameof(localEulerAngles), value);
+        }
     }
 
     /// <summary>Local to world, for row vectors (System.Numerics' convention).</summary>
@@ -119,7 +132,11 @@ public class Transform : Component, ISlotted
     public Vector3 eulerAngles
     {
         get => VectorMath.ToEuler(rotation);
-        set => rotation = VectorMath.Euler(value);
+        set
+        {
+            if (FiniteValue.Is(value)) rotation = VectorMath.Euler(value);
+            else Refuse(nameof(eulerAngles), value);
+        }
     }
 
     /// <summary>World scale, ignoring any skew a rotated non-uniform parent brings.</summary>
@@ -414,7 +431,7 @@ public class Transform : Component, ISlotted
 
     ref int ISlotted.Slot(int kind) => ref _siblingSlot;
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private void Refuse(string what, object value) => FiniteValue.Refuse($"Transform \"{name}\"", what, value);
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 }

@@ -28,6 +28,7 @@ public static class TweenManager
     /// <summary>Tweens a float through a getter and a setter, from the getter's value when the run starts.</summary>
     public static TweenHandle To(Func<float> getter, Action<float> setter, float end, float duration)
     {
+        if (!FiniteValue.Is(end)) return Refused("end", end);
         var c = Create(TweenValueKind.Float, duration, getter, setter);
         c.EndGiven = new Vector4(end, 0f, 0f, 0f);
         return new TweenHandle(c);
@@ -35,6 +36,7 @@ public static class TweenManager
 
     public static TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
     {
+        if (!FiniteValue.Is(end)) return Refused("end", end);
         var c = Create(TweenValueKind.Vector2, duration, getter, setter);
         c.EndGiven = new Vector4(end.X, end.Y, 0f, 0f);
         return new TweenHandle(c);
@@ -42,6 +44,7 @@ public static class TweenManager
 
     public static TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
     {
+        if (!FiniteValue.Is(end)) return Refused("end", end);
         var c = Create(TweenValueKind.Vector3, duration, getter, setter);
         c.EndGiven = new Vector4(end, 0f);
         return new TweenHandle(c);
@@ -49,6 +52,7 @@ public static class TweenManager
 
     public static TweenHandle To(Func<Color> getter, Action<Color> setter, Color end, float duration)
     {
+        if (!FiniteValue.Is(end)) return Refused("end", end);
         var c = Create(TweenValueKind.Color, duration, getter, setter);
         c.EndGiven = new Vector4(end.r, end.g, end.b, end.a);
         return new TweenHandle(c);
@@ -56,11 +60,12 @@ public static class TweenManager
 
     /// <summary>A float from a fixed start, handed to <paramref name="onValue"/> at every step.</summary>
     public static TweenHandle Value(float from, float to, float duration, Action<float> onValue) =>
-        To(() => from, onValue, to, duration);
+        FiniteValue.Is(from) ? To(() => from, onValue, to, duration) : Refused("start", from);
 
     /// <summary>Rotation through getter and setter; the run takes the shorter way round.</summary>
     public static TweenHandle To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
     {
+        if (!FiniteValue.Is(end)) return Refused("end", end);
         var c = Create(TweenValueKind.Rotation, duration, getter, setter);
         c.EndGiven = new Vector4(end.X, end.Y, end.Z, end.W);
         return new TweenHandle(c);
@@ -80,13 +85,15 @@ public static class TweenManager
     public static TweenHandle Rotate(Transform transform, Vector3 eulerTo, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return To(() => transform.rotation, q => transform.rotation = q, VectorMath.Euler(Finite(eulerTo)), duration).WithTarget(transform);
+        if (!FiniteValue.Is(eulerTo)) return Refused("end", eulerTo);
+        return To(() => transform.rotation, q => transform.rotation = q, VectorMath.Euler(eulerTo), duration).WithTarget(transform);
     }
 
     public static TweenHandle LocalRotate(Transform transform, Vector3 eulerTo, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return To(() => transform.localRotation, q => transform.localRotation = q, VectorMath.Euler(Finite(eulerTo)), duration).WithTarget(transform);
+        if (!FiniteValue.Is(eulerTo)) return Refused("end", eulerTo);
+        return To(() => transform.localRotation, q => transform.localRotation = q, VectorMath.Euler(eulerTo), duration).WithTarget(transform);
     }
 
     /// <summary>
@@ -515,8 +522,13 @@ public static class TweenManager
         return 0f;
     }
 
-    private static Vector3 Finite(Vector3 v) => new(
-        float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f, float.IsFinite(v.Z) ? v.Z : 0f);
+    // A broken end is refused as a setter refuses it: no tween is made, so the target keeps its value, and
+    // the handle given back is one to nothing, on which every call does nothing.
+    private static TweenHandle Refused(string what, object value)
+    {
+        FiniteValue.Refuse("Tween", what, value);
+        return TweenHandle.None;
+    }
 
     /// <summary>
     /// The common case, kept short: a running value tween past its delay whose step stays inside the

@@ -62,6 +62,11 @@ public abstract class Graphic : Behaviour
         get => _color;
         set
         {
+            if (!FiniteValue.Is(value))
+            {
+                FiniteValue.Refuse($"{GetType().Name} \"{name}\"", nameof(color), value);
+                return;
+            }
             if (_color == value) return;
             _color = value;
             SetVerticesDirty();

@@ -52,6 +52,10 @@ public sealed partial class ResourceManager : Behaviour
     readonly Dictionary<string, List<AssetBundleInfo>> _moduleDic = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _refCountDic = new(StringComparer.Ordinal);
     Dictionary<string, string[]>? _localizationResNames;
+
+    /// <summary>The language columns of "localizationResConfig" (indices 1 to this), 0 while none is read.</summary>
+    [Lua.LuaHide]
+    public int LanguageColumns { get; private set; }
     readonly HashSet<string> _PacageFile = new(StringComparer.Ordinal);
     readonly HashSet<string> editorLoadMap = new(StringComparer.Ordinal);
     readonly HashSet<string> resourcePathList = new(StringComparer.Ordinal);
@@ -111,7 +115,7 @@ public sealed partial class ResourceManager : Behaviour
             loose = null;
             bundleName2Dependencies = Loose.Dependencies();
         }
-        _localizationResNames = ReadLanguageTable();
+        (_localizationResNames, LanguageColumns) = ReadLanguageTable();
         _resmap_sprite = ReadMap("resmap_sprite", ResType.Sprite);
         _resmap_prefab = ReadMap("resmap_prefab", ResType.Prefab);
         _resmap_object = ReadMap("resmap_obj", ResType.Object);
@@ -134,11 +138,11 @@ public sealed partial class ResourceManager : Behaviour
         return t.OpenFromData(name) ? t : null;
     }
 
-    static Dictionary<string, string[]> ReadLanguageTable()
+    static (Dictionary<string, string[]>, int columns) ReadLanguageTable()
     {
         var map = new Dictionary<string, string[]>(StringComparer.Ordinal);
         var t = OpenTable("localizationResConfig");
-        if (t is null) return map;
+        if (t is null) return (map, 0);
         int width = t.GetFieldsNum();
         for (int r = 0; r < t.GetRecordsNum(); r++)
         {
@@ -149,7 +153,7 @@ public sealed partial class ResourceManager : Behaviour
             if (!map.TryAdd(key, cells))
                 Debugger.LogWarning("<ResourceManager> localizationResConfig 重复的键: " + key);
         }
-        return map;
+        return (map, Math.Max(0, width - 1));
     }
 
     void LoadDependencies()

@@ -414,6 +414,10 @@ public class UIManager : Behaviour
     public void ChangeLanguage(int index)
     {
         if (index == m_Curlanguage) return;
+        // Taken all the same (the stored choice may name a language whose table comes with a later update),
+        // but every picture swap would quietly fall back to the base key: say so once, here.
+        if (ResourceManager.instance is { } res && (index < 1 || index > res.LanguageColumns))
+            Debugger.LogWarning($"<UIManager> ChangeLanguage({index}): localizationResConfig has no column for it (language columns known: {(res.LanguageColumns > 0 ? "1-" + res.LanguageColumns : "none")})");
         m_Curlanguage = index;
         PlayerPrefs.SetInt("lngType", index);
         PlayerPrefs.Save();

@@ -260,6 +260,82 @@ public sealed class EngineExportTests : IDisposable
         Assert.Equal(0, root.transform.Find("button")!.gameObject.GetComponent<Button>()!.onClick.listenerCount);
     }
 
+    /// <summary>Each snippet hands one setter a value with NaN in it and checks that the old value stands.</summary>
+    public static TheoryData<string> NaNSetters => new()
+    {
+        """
+        local img = C("image", "Image")
+        img.color = Color.New(0/0, 1, 1, 0/0)
+        assert(img.color.r == 1 and img.color.a == 1, tostring(img.color))
+        """,
+        """
+        local t = C("image", "RectTransform")
+        t.localScale = Vector3.New(1, 0/0, 1)
+        assert(t.localScale == Vector3.New(1, 1, 1), tostring(t.localScale))
+        """,
+        """
+        local t = SceneObject.New("plain").transform
+        t.localScale = Vector3.New(2, 2, 2)
+        t.localScale = Vector3.New(0/0, 0/0, 0/0)
+        assert(t.localScale == Vector3.New(2, 2, 2), tostring(t.localScale))
+        """,
+        """
+        local t = SceneObject.New("plain").transform
+        t.localPosition = Vector3.New(3, 0, 0)
+        t.localPosition = Vector3.New(0/0, 0, 0)
+        assert(t.localPosition.x == 3, tostring(t.localPosition))
+        """,
+        """
+        local t = C("image", "RectTransform")
+        t.localRotation = Quaternion.Euler(0, 0, 90)
+        t.localRotation = Quaternion.New(0/0, 0, 0, 1)
+        assert(math.abs(t.localEulerAngles.z - 90) < 1e-3, tostring(t.localEulerAngles))
+        """,
+        """
+        local t = C("image", "RectTransform")
+        t.eulerAngles = Vector3.New(0, 0, 45)
+        t.eulerAngles = Vector3.New(0, 0/0, 45)
+        assert(math.abs(t.eulerAngles.z - 45) < 1e-3, tostring(t.eulerAngles))
+        """,
+        """
+        local t = C("image", "RectTransform")
+        t.localEulerAngles = Vector3.New(0, 0, 30)
+        t.localEulerAngles = Vector3.New(0/0, 0, 0)
+        assert(math.abs(t.localEulerAngles.z - 30) < 1e-3, tostring(t.localEulerAngles))
+        """,
+        """
+        local x = 5
+        local h = TweenManager.Value(0, 0/0, 0.5, function(v) x = v end)
+        assert(not h.IsActive)
+        TweenManager.Step(1, 1)
+        assert(x == 5, x)
+        """,
+        """
+        local x = 5
+        local h = TweenManager.Value(0/0, 1, 0.5, function(v) x = v end)
+        assert(not h.IsActive)
+        TweenManager.Step(1, 1)
+        assert(x == 5, x)
+        """,
+        """
+        local p = Vector3.New(1, 2, 3)
+        local h = TweenManager.To(function() return p end, function(v) p = v end, Vector3.New(0, 0/0, 0), 1)
+        assert(not h.IsActive)
+        TweenManager.Step(2, 2)
+        assert(p == Vector3.New(1, 2, 3), tostring(p))
+        """,
+    };
+
+    [Theory]
+    [MemberData(nameof(NaNSetters))]
+    public void A_NaN_handed_to_a_setter_is_refused_with_one_warning_and_the_old_value_stands(string snippet)
+    {
+        using var capture = Engine.EngineConsole.StartCapture();
+        Run(Find + "\n" + snippet);
+        var refused = capture.Lines.Where(l => l.Type == Engine.LogType.Warning && l.Text.Contains("is not a finite number", StringComparison.Ordinal)).ToList();
+        Assert.Single(refused);
+    }
+
     [Fact]
     public void A_destroyed_component_reads_as_nil_and_its_members_say_it_is_gone()
     {

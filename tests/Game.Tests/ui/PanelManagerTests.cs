@@ -210,6 +210,31 @@ public sealed class PanelManagerTests
         }
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(99, true)]
+    [InlineData(-1, true)]
+    public void ChangeLanguage_to_an_index_without_a_column_in_the_language_table_warns_and_still_takes_it(int index, bool warns)
+    {
+        // The fixture's language table has two language columns.
+        using var fx = Panels();
+        fx.Res.Console.Clear();
+        fx.Ui.ChangeLanguage(index);
+        Assert.Equal(index, AppConst.lngType);
+        Assert.Equal(index, Engine.Platform.PlayerPrefs.GetInt("lngType"));
+        var warnings = fx.Res.Console.Lines.Where(l => l.Type == LogType.Warning && l.Text.Contains("ChangeLanguage", StringComparison.Ordinal)).ToList();
+        if (!warns)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        var line = Assert.Single(warnings).Text;
+        Assert.Contains($"ChangeLanguage({index})", line);
+        Assert.Contains("1-2", line);
+    }
+
     [Fact]
     public void Init_places_the_backdrop_first_under_the_root_and_GetLayer_30_is_the_click_layer()
     {
