@@ -125,6 +125,13 @@ public sealed unsafe partial class LuaState
         }
         NativeFunction.Push(l, &Searcher);
         lua_rawseti(l, loaders, 1);
+        // The stock search places start with "./", which would load a script or native code from wherever
+        // the process was started, and take more from LUA_PATH and LUA_CPATH. A module comes from the game's
+        // own folders (the searcher above) or from the system's Lua module folders, nowhere else.
+        lua_pushstring(l, "");
+        lua_rawsetfield(l, -3, "path");
+        lua_pushstring(l, string.Join(';', LuaLibrary.ModuleFolders.Select(f => f + "/?.so")));
+        lua_rawsetfield(l, -3, "cpath");
         RegisterFunction("lua.internal.reportError", &ReportErrorFunction);
         lua_settop(l, top);
         // The helper table only carries the function to the base scripts; scripts need not see it.

@@ -18,16 +18,32 @@ public static class LuaLibrary
     static readonly string[] Candidates =
     [
         "libluajit-5.1.so.2",
-        "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2",
-        "/usr/lib/aarch64-linux-gnu/libluajit-5.1.so.2",
+        "/usr/lib/" + Multiarch + "/libluajit-5.1.so.2",
         "libluajit-5.1.so",
     ];
 
-    /// <summary>Folders searched for Lua C modules (lpeg.so, cjson.so) of the 5.1 ABI.</summary>
+    /// <summary>
+    /// The system's library folder name for this machine ("x86_64-linux-gnu", "aarch64-linux-gnu", ...), from
+    /// the architecture the process runs as, so the system's Lua modules are found on any of them.
+    /// </summary>
+    public static string Multiarch { get; } = RuntimeInformation.ProcessArchitecture switch
+    {
+        Architecture.X64 => "x86_64-linux-gnu",
+        Architecture.Arm64 => "aarch64-linux-gnu",
+        Architecture.Arm => "arm-linux-gnueabihf",
+        Architecture.X86 => "i386-linux-gnu",
+        Architecture.RiscV64 => "riscv64-linux-gnu",
+        Architecture.LoongArch64 => "loongarch64-linux-gnu",
+        Architecture.S390x => "s390x-linux-gnu",
+        Architecture.Ppc64le => "powerpc64le-linux-gnu",
+        var other => other.ToString().ToLowerInvariant() + "-linux-gnu",
+    };
+
+    /// <summary>Folders searched for Lua C modules (lpeg.so, cjson.so) of the 5.1 ABI: the system's only,
+    /// never the working folder nor anything the environment adds.</summary>
     public static readonly string[] ModuleFolders =
     [
-        "/usr/lib/x86_64-linux-gnu/lua/5.1",
-        "/usr/lib/aarch64-linux-gnu/lua/5.1",
+        "/usr/lib/" + Multiarch + "/lua/5.1",
         "/usr/local/lib/lua/5.1",
         "/usr/lib/lua/5.1",
     ];
