@@ -16,6 +16,7 @@ public static class TestProgram
     {
         ChildLoad.Verb => ChildLoad.Run(args[1..]),
         Render.ChildWindow.Verb => Render.ChildWindow.Run(args[1..]),
+        Audio.ChildAudio.Verb => Audio.ChildAudio.Run(args[1..]),
         _ => 0,
     };
 }

@@ -92,8 +92,19 @@ public static class AudioDevice
         triedOpen = true;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
+            // The probe's own reports of a missing device (the sound library's search, the engine's
+            // warning) are noise beside the one line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            AlsaErrors.Quiet();
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                AlsaErrors.Restore();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             open = Raylib.IsAudioDeviceReady();
             if (open)
             {

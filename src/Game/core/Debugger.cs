@@ -225,6 +225,21 @@ public static class Debugger
         EngineConsole.LowMemory -= OnLowMemory;
         EngineConsole.LowMemory += OnLowMemory;
 
+        // The run's first file gets a name no earlier run of the same second holds; the old logs beyond
+        // the kept count go once it is open, never the one just made.
+        if (string.IsNullOrEmpty(AppConst.upLoadAIHelp_path) && !logFile.IsOpen)
+        {
+            bool opened = logFile.OpenNew(folder, StartTimeForTests?.Invoke() ?? DateTime.Now, out string path, out string? failure);
+            AppConst.upLoadAIHelp_path = path;
+            if (!opened)
+            {
+                EngineConsole.LogError("<Debugger>.Create: cannot open " + path + ": " + failure);
+                return;
+            }
+            GameLogFile.Prune(folder, GameLogFile.KeptLogs, path);
+            return;
+        }
+
         // A path already set stays, so the second Create of a run writes the same file.
         if (string.IsNullOrEmpty(AppConst.upLoadAIHelp_path))
             AppConst.upLoadAIHelp_path = GameLogFile.BuildPath(folder, DateTime.Now);
@@ -370,8 +385,12 @@ public static class Debugger
         }
     }
 
+    /// <summary>The clock that names the run's log file, for tests that need two starts in one second.</summary>
+    internal static Func<DateTime>? StartTimeForTests;
+
     internal static void ResetForTests()
     {
+        StartTimeForTests = null;
         Close();
         EngineConsole.LowMemory -= OnLowMemory;
         queueLog.Clear();

@@ -292,6 +292,102 @@ public sealed class DebuggerTests : IDisposable
         Assert.Contains(capture.Lines, l => l.Text.EndsWith("[Log]console only\n"));
     }
 
+    private static readonly DateTime OneSecond = new(2026, 12, 27, 1, 0, 0, DateTimeKind.Local);
+
+    /// <summary>Starts a run as a new process does: nothing from an earlier run in the logger or the path.</summary>
+    private static void StartRun(DateTime at)
+    {
+        Debugger.ResetForTests();
+        AppConst.upLoadAIHelp_path = "";
+        Debugger.StartTimeForTests = () => at;
+        Debugger.Create(AppConst.logPath);
+    }
+
+    [Fact]
+    public void Runs_started_in_one_second_write_files_of_their_own()
+    {
+        StartRun(OneSecond);
+        Debugger.Log("first run");
+        string first = AppConst.upLoadAIHelp_path;
+        StartRun(OneSecond);
+        Debugger.Log("second run");
+        string second = AppConst.upLoadAIHelp_path;
+        StartRun(OneSecond);
+        string third = AppConst.upLoadAIHelp_path;
+
+        Assert.Equal("game2026_12_27_01_00_00.txt", Path.GetFileName(first));
+        Assert.Equal("game2026_12_27_01_00_00_2.txt", Path.GetFileName(second));
+        Assert.Equal("game2026_12_27_01_00_00_3.txt", Path.GetFileName(third));
+        Assert.EndsWith("[Log]first run\n", File.ReadAllText(first));
+        Assert.EndsWith("[Log]second run\n", File.ReadAllText(second));
+        Assert.True(Debugger.IsFileOpen);
+    }
+
+    [Fact]
+    public void Names_of_one_second_are_bounded_and_the_run_falls_back_to_the_console()
+    {
+        Directory.CreateDirectory(AppConst.logPath);
+        for (int n = 1; n <= GameLogFile.MaxNamesPerSecond; n++)
+            File.WriteAllText(GameLogFile.BuildPath(AppConst.logPath, OneSecond, n), "run " + n);
+        using var capture = EngineConsole.StartCapture();
+
+        StartRun(OneSecond);
+
+        Assert.False(Debugger.IsFileOpen);
+        Assert.Contains(capture.Lines, l => l.Text.Contains("<Debugger>.Create: cannot open"));
+        Assert.Equal("run 1", File.ReadAllText(GameLogFile.BuildPath(AppConst.logPath, OneSecond)));
+    }
+
+    public static TheoryData<int, int> OldLogs => new()
+    {
+        { 25, 19 },
+        { 19, 19 },
+        { 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OldLogs))]
+    public void The_newest_logs_are_kept_and_nothing_but_game_logs_is_deleted(int old, int keptOld)
+    {
+        Directory.CreateDirectory(AppConst.logPath);
+        var names = new List<string>();
+        for (int i = 0; i < old; i++)
+        {
+            // Days apart, and in a second the numbered name after the plain one.
+            string path = GameLogFile.BuildPath(AppConst.logPath, OneSecond.AddDays(-old + i / 2), i % 2 + 1);
+            File.WriteAllText(path, "old " + i);
+            // The write time says the opposite of the name, which is what counts.
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddDays(-i));
+            names.Add(Path.GetFileName(path));
+        }
+        string[] foreign = ["game.txt", "gamelog.txt", "game2020_01_01_00_00_00.txt.bak", "game2020_13_01_00_00_00.txt", "notes.txt", "game2020_01_01_00_00_00_x.txt"];
+        foreach (string f in foreign)
+            File.WriteAllText(Path.Combine(AppConst.logPath, f), "not a log");
+
+        StartRun(OneSecond);
+
+        string[] left = Directory.GetFiles(AppConst.logPath).Select(Path.GetFileName).OfType<string>().ToArray();
+        Assert.Contains("game2026_12_27_01_00_00.txt", left);
+        Assert.Equal(names.TakeLast(keptOld).Order(), left.Where(n => names.Contains(n)).Order());
+        Assert.Equal(foreign.Order(), left.Where(n => foreign.Contains(n)).Order());
+        Assert.Equal(keptOld + 1 + foreign.Length, left.Length);
+    }
+
+    [Fact]
+    public void The_current_log_is_kept_even_when_older_by_name_than_the_rest()
+    {
+        Directory.CreateDirectory(AppConst.logPath);
+        for (int i = 0; i < 25; i++)
+            File.WriteAllText(GameLogFile.BuildPath(AppConst.logPath, OneSecond.AddDays(1 + i)), "ahead " + i);
+
+        StartRun(OneSecond);
+        Debugger.Log("still here");
+
+        Assert.EndsWith("[Log]still here\n", TestEnv.ReadLog());
+        Assert.Equal(GameLogFile.KeptLogs, Directory.GetFiles(AppConst.logPath).Length);
+        Assert.False(File.Exists(GameLogFile.BuildPath(AppConst.logPath, OneSecond.AddDays(1))));
+    }
+
     private static Exception Throw(string message)
     {
         try
