@@ -1,8 +1,5 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Engine.Assets;
 
@@ -15,14 +12,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class HostileListHost : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource stop = new();
-    readonly ConcurrentQueue<string> paths = new();
+    readonly Game.Tests.LoopbackHttpServer server;
 
     public HostileListHost()
     {
-        listener.Start();
-        _ = Accept();
+        server = new((request, s) => Answer(s, request.Path));
     }
 
     /// <summary>What the host does with the list: a row's name.</summary>
@@ -31,11 +25,14 @@ public sealed class HostileListHost : IDisposable
     /// <summary>The version folder the hostile list lives in ("/cdn/android_zr/N/").</summary>
     public string Folder = "";
 
-    public string CdnBase => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/cdn/";
+    public string CdnBase => server.Url("/cdn/");
 
-    public string[] Paths => [.. paths];
+    public string[] Paths => [.. server.Seen().Select(r => r.Path)];
 
-    public void ClearPaths() => paths.Clear();
+    public void ClearPaths()
+    {
+        lock (server.Requests) server.Requests.Clear();
+    }
 
     public const string DownloadBody = "this file would land on the staging folder";
 
@@ -79,55 +76,6 @@ public sealed class HostileListHost : IDisposable
         _ = Newlines.Value;
         _ = MillionLines.Value;
         _ = DownloadEntry.Value;
-    }
-
-    async Task Accept()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Serve(client);
-        }
-    }
-
-    async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var s = client.GetStream();
-                string path = await ReadPath(s);
-                paths.Enqueue(path);
-                await Answer(s, path);
-            }
-            catch (Exception)
-            {
-                // The App gives up on what it does not want: that is what these rows provoke.
-            }
-        }
-    }
-
-    static async Task<string> ReadPath(Stream s)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (head.Count < 16384)
-        {
-            if (await s.ReadAsync(one) == 0) break;
-            head.Add(one[0]);
-            int n = head.Count;
-            if (n >= 4 && head[n - 4] == '\r' && head[n - 3] == '\n' && head[n - 2] == '\r' && head[n - 1] == '\n') break;
-        }
-        return Encoding.ASCII.GetString([.. head]).Split(' ')[1];
     }
 
     static Task Head(Stream s, string head) => s.WriteAsync(Encoding.ASCII.GetBytes(head + "Connection: close\r\n\r\n")).AsTask();
@@ -177,12 +125,7 @@ public sealed class HostileListHost : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        stop.Dispose();
-    }
+    public void Dispose() => server.Dispose();
 }
 
 /// <summary>
