@@ -1,6 +1,5 @@
 using System.Net.NetworkInformation;
 using BenchmarkDotNet.Attributes;
-using Engine.Loop;
 using Engine.Platform;
 
 namespace Bench;
@@ -16,7 +15,6 @@ public class ReachabilityBench
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.ResetForTests();
         if (Enumerate() != Cached()) throw new InvalidOperationException("the cached answer disagrees with the OS's");
     }
 
