@@ -60,7 +60,6 @@ public class NetBench
         // As a release build: no log line per message.
         Debugger.useLog = false;
         AppConst.resourceMode = 0;
-        Device.internetReachability = NetworkReachability.ViaLocalArea;
         File.WriteAllText(Path.Combine(package, "Lua", "logic", "Main.lua"), """
             Network = {}
             received, lastLength = 0, 0

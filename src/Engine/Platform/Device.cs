@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -17,6 +16,8 @@ public static class Device
     private static NetworkReachability? _reachability;
     private static RuntimePlatform? _platform;
     private static TimeZoneInfo? _timeZone;
+    private static readonly Lazy<NetworkReachabilityCache> _reachabilityCache =
+        new(() => new NetworkReachabilityCache(NetworkReachabilityCache.ProbeInterfaces).ListenToNetworkChanges());
 
     public static string deviceModel
     {
@@ -52,11 +53,18 @@ public static class Device
 
     public static bool Is64Bit { get; set; } = Environment.Is64BitProcess;
 
+    /// <summary>
+    /// The OS's answer is cached (see <see cref="NetworkReachabilityCache"/>): it is read on every send and
+    /// every wait's turn. A posed value wins over it.
+    /// </summary>
     public static NetworkReachability internetReachability
     {
-        get => _reachability ?? ReadReachability();
+        get => _reachability ?? ReachabilityCache.Read();
         set => _reachability = value;
     }
+
+    /// <summary>The process's one cache of the OS's reachability answer.</summary>
+    internal static NetworkReachabilityCache ReachabilityCache => _reachabilityCache.Value;
 
     public static RuntimePlatform platform
     {
@@ -141,18 +149,6 @@ public static class Device
             // Not Linux or no procfs: fall through to the runtime's own figure.
         }
         return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
-    }
-
-    private static NetworkReachability ReadReachability()
-    {
-        try
-        {
-            return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable;
-        }
-        catch (Exception)
-        {
-            return NetworkReachability.NotReachable;
-        }
     }
 
     private static RuntimePlatform ReadPlatform()
