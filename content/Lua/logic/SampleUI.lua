@@ -26,10 +26,16 @@ function Data.PlayBgmByUIName(name) end
 LuaUIManager = {}
 
 -- Every panel's table comes from the module "ui.<name>"; a panel without one works with no callbacks.
+-- Only that module itself being absent is expected: a panel script that does not load or run, or a
+-- module it needs that is missing, is raised again to the shell, which logs it as a script error. The
+-- traceback is taken where it failed, so the log names the panel script's file and line.
 function LuaUIManager.GetUILuaTable(name)
-    local ok, t = pcall(require, "ui." .. name)
-    if ok and type(t) == "table" then return t end
-    return nil
+    local module = "ui." .. name
+    local ok, t = xpcall(require, debug.traceback, module)
+    if ok then return type(t) == "table" and t or nil end
+    local absent = "module '" .. module .. "' not found"
+    if type(t) == "string" and t:sub(1, #absent) == absent then return nil end
+    error(t, 0)
 end
 
 function LuaUIManager.GetLuaTable(name)

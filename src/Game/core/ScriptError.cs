@@ -8,7 +8,7 @@ namespace Game;
 public sealed partial record ScriptError(string Location, string Message)
 {
     /// <summary>Reads an error text with its traceback: the first frame of the traceback gives the place,
-    /// else the "file:line:" the message starts with.</summary>
+    /// else the first "file:line:" of the text before it.</summary>
     public static ScriptError From(string? text)
     {
         text ??= "";
@@ -21,10 +21,15 @@ public sealed partial record ScriptError(string Location, string Message)
             Match frame = Place().Match(lines[trace + 1]);
             if (frame.Success) location = frame.Groups[1].Value;
         }
-        if (location.Length == 0)
+        // A script that did not compile has run no frame: its place is in the text, on the first line or,
+        // for a module that failed to load, on the indented line below "error loading module '...':".
+        int end = trace >= 0 ? trace : lines.Length;
+        for (int i = 0; i < end && location.Length == 0; i++)
         {
-            Match inMessage = Place().Match(message);
-            if (inMessage.Success) location = inMessage.Groups[1].Value;
+            Match inText = Place().Match(lines[i]);
+            if (!inText.Success) continue;
+            location = inText.Groups[1].Value;
+            if (i > 0) message += " " + lines[i].Trim();
         }
         return new ScriptError(location, message);
     }

@@ -16,6 +16,17 @@ public static class TextFormat
     /// <summary>Units a shown text is made of at most: what one text mesh can draw.</summary>
     public const int ShownLength = Engine.Ui.TextGenerator.MaxCharacters;
 
+    /// <summary>
+    /// The format arguments as a script hands them: a lone table stands for its elements 1..n (a script
+    /// cannot spread a list into a call), a lone nil for none; anything else is the arguments themselves.
+    /// </summary>
+    public static object?[] Arguments(object?[]? args) => args switch
+    {
+        null or [null] => [],
+        [Lua.LuaTable table] => [.. table.ToList()],
+        _ => args,
+    };
+
     /// <summary>The filled text, cut to <paramref name="maxLength"/> units; <paramref name="cut"/> says whether it was.</summary>
     public static string Format(string format, object?[] args, int maxLength, out bool cut)
     {

@@ -35,7 +35,8 @@ public static class Localization
     {
         if (id <= 0) return "";
         string? text = GetText(id);
-        if (args is null || args.Length == 0) return text ?? "";
+        args = TextFormat.Arguments(args);
+        if (args.Length == 0) return text ?? "";
         try
         {
             if (text is null) throw new FormatException("the text is absent");

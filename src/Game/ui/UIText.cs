@@ -82,7 +82,8 @@ public class UIText : Text
     public void SetText(string? value, params object?[]? args)
     {
         string shown = value ?? "";
-        if (args is { Length: > 0 } && value is not null)
+        args = TextFormat.Arguments(args);
+        if (args.Length > 0 && value is not null)
         {
             try
             {
@@ -102,7 +103,7 @@ public class UIText : Text
     {
         textID = id;
         m_ParaList.Clear();
-        if (args is not null) m_ParaList.AddRange(args);
+        m_ParaList.AddRange(TextFormat.Arguments(args));
         text = Localization.Get(id, [.. m_ParaList]);
     }
 

@@ -218,6 +218,14 @@ public sealed class DebuggerTests : IDisposable
         Assert.Equal(new ScriptError("logic/c.lua:12", "coroutine error: logic/b.lua:9: second"), Debugger.LastScriptError);
     }
 
+    [Theory]
+    [InlineData("logic/a.lua:3: first\nstack traceback:\n\tlogic/a.lua:3: in function 'f'", "logic/a.lua:3", "logic/a.lua:3: first")]
+    [InlineData("error loading module 'ui.P':\n\tui/P.lua:1: unexpected symbol near '='\nstack traceback:\n\t[C]: in function 'require'",
+        "ui/P.lua:1", "error loading module 'ui.P': ui/P.lua:1: unexpected symbol near '='")]
+    [InlineData("module 'x' not found:\n\tno file 'x.lua'", "", "module 'x' not found:")]
+    public void A_script_error_takes_its_place_from_the_traceback_else_from_its_text(string text, string place, string message) =>
+        Assert.Equal(new ScriptError(place, message), ScriptError.From(text));
+
     [Fact]
     public void LogException_with_text_reports_the_formatted_line_and_message()
     {

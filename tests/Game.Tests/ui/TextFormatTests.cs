@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Scene;
 
 namespace Game.Tests;
@@ -124,5 +125,48 @@ public sealed class TextFormatTests : IDisposable
         text.SetTextById(6, 5);
         Assert.Equal("gold {0} of {1", text.text);
         Assert.Equal("gold {0} of {1", Localization.Get(6, 5));
+    }
+    /// <summary>A script's call on a widget's text, and what the widget then shows.</summary>
+    [Theory]
+    [InlineData("text:SetText('{0}', {'hi'})", "hi")]
+    [InlineData("text:SetText('{0} and {1}', {'one', 2})", "one and 2")]
+    [InlineData("text:SetText('{0} and {1}', 'one', 2)", "one and 2")]
+    [InlineData("text:SetText('{0}', {})", "{0}")]
+    [InlineData("text:SetText('plain', nil)", "plain")]
+    [InlineData("text:SetTextById(7, {'hi', 3})", "gold hi of 3")]
+    [InlineData("text:SetTextById(8, nil)", "no arguments")]
+    [InlineData("text:SetTextById(8)", "no arguments")]
+    [InlineData("text:SetTextById(99, nil)", "")]
+    [InlineData("text.text = Localization.Get(7, {'a', 'b'})", "gold a of b")]
+    public void A_table_in_place_of_the_format_arguments_gives_its_elements_and_nil_gives_none(string call, string shown)
+    {
+        Debugger.useLog = true;
+        int errors = Debugger.ScriptErrorCount;
+        fx.Manager.DoString("words[7] = 'gold {0} of {1}'; words[8] = 'no arguments'");
+        var text = new SceneObject("t").AddComponent<UIText>();
+        fx.Manager.lua!.SetGlobal("text", text);
+        var complaints = new List<string>();
+        void Note(string message, string stack, LogType type)
+        {
+            if (type != LogType.Log) complaints.Add(message);
+        }
+        EngineConsole.MessageReceived += Note;
+        try { fx.Manager.DoString(call); }
+        finally { EngineConsole.MessageReceived -= Note; }
+        Assert.Equal(shown, text.text);
+        Assert.Empty(complaints);
+        Assert.Equal(errors, Debugger.ScriptErrorCount);
+    }
+
+    [Fact]
+    public void A_text_by_id_set_with_nil_from_a_script_keeps_no_arguments_for_the_language_change()
+    {
+        fx.Manager.DoString("words[9] = 'no arguments'");
+        var text = new SceneObject("t").AddComponent<UIText>();
+        fx.Manager.lua!.SetGlobal("text", text);
+        fx.Manager.DoString("text:SetTextById(9, nil); text:SetTextById(9, {'x'})");
+        Assert.Equal(["x"], text.m_ParaList);
+        fx.Manager.DoString("text:SetTextById(9, nil)");
+        Assert.Empty(text.m_ParaList);
     }
 }
