@@ -270,7 +270,7 @@ public sealed class PackageBuilder
         }
         catch (JsonException e)
         {
-            throw new BuildException($"'{Relative(path)}' is not valid JSON: {e.Message}");
+            throw new BuildException($"'{Relative(path)}' is not valid JSON: {Engine.Assets.JsonErrorText.Describe(e)}");
         }
     }
 

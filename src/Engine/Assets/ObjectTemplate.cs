@@ -13,6 +13,25 @@ public sealed class ObjectTemplate : Asset
 
     internal ObjectTemplate(string name, TemplateNode root) : base(name) => this.root = root;
 
+    /// <summary>Every console line about a template starts with this word and the template's name in
+    /// quotes, so the game side can pick them out for its log file.</summary>
+    public const string LogTag = "ObjectTemplate";
+
+    // A misspelled field is the same mistake in every copy made; one line per template, place and
+    // field says it, where a list of a hundred copies would say it a hundred times.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Template, string Where, string What), byte> Warned = new();
+
+    /// <summary>Logs a warning about this template once per run for the place (object path or component
+    /// type) and the field or value it concerns.</summary>
+    internal void WarnOnce(string where, string what, string message)
+    {
+        if (Warned.TryAdd((Name, where, what), 0))
+            EngineConsole.LogWarning($"{LogTag} '{Name}': {message}");
+    }
+
+    /// <summary>Forgets which template warnings were given, as a new run does.</summary>
+    internal static void ResetWarnings() => Warned.Clear();
+
     /// <summary>Reads a template from its JSON; null with a console error when it does not parse.</summary>
     public static ObjectTemplate? FromJson(string name, ReadOnlySpan<byte> json)
     {
@@ -22,7 +41,8 @@ public sealed class ObjectTemplate : Asset
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or InvalidOperationException)
         {
-            EngineConsole.LogError($"ObjectTemplate '{name}' is damaged: {e.Message}");
+            string why = e is JsonException je ? JsonErrorText.Describe(je) : e.Message;
+            EngineConsole.LogError($"{LogTag} '{name}' is damaged: {why}");
             return null;
         }
     }
@@ -104,7 +124,7 @@ public sealed class ObjectTemplate : Asset
                 var type = TemplateValues.FindType(entry.typeName);
                 if (type is null || !typeof(Component).IsAssignableFrom(type))
                 {
-                    EngineConsole.LogWarning($"ObjectTemplate '{Name}': no component type '{entry.typeName}' (object '{node.name}'); skipped");
+                    WarnOnce(node.name, entry.typeName, $"no component type '{entry.typeName}' (object '{node.name}'); skipped");
                     continue;
                 }
                 var comp = obj.AddComponent(type);
@@ -140,7 +160,7 @@ public sealed class ObjectTemplate : Asset
         obj.transform.localRotation = node.rotation;
         obj.transform.localScale = node.scale;
         // The rect's anchored position wins over a plain position, as it does in the layout.
-        if (node.rect is { } rect && obj.transform is RectTransform rt) TemplateValues.ApplyRect(rt, rect, Name);
+        if (node.rect is { } rect && obj.transform is RectTransform rt) TemplateValues.ApplyRect(rt, rect, this);
         made.Add((node, obj));
         foreach (var child in node.children) Build(child, obj, made);
         return obj;

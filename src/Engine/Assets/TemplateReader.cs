@@ -41,8 +41,9 @@ namespace Engine.Assets;
 ///
 /// Instantiate builds the tree inactive, adds the components, sets the fields (references point into
 /// the new copy), names the root "name(Clone)", parents it and only then activates it, so creation code
-/// sees a complete object. Unknown members and values that do not convert are reported on the console
-/// and skipped; they never stop the rest of the instance.
+/// sees a complete object. Unknown members and values that do not convert are skipped and never stop
+/// the rest of the instance; each is warned on the console once a run for its template, place and field,
+/// however many copies are made. A text that does not parse says where, line and column counted from 1.
 ///
 /// What a template may declare is bounded by <see cref="AssetLimits"/>: its objects, their nesting and
 /// each object's components are counted while it is read, before anything is kept, and a template past

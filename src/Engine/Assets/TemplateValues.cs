@@ -61,11 +61,11 @@ internal sealed class TemplateValues
             try
             {
                 if (!SetMember(target, type, prop.Name, prop.Value))
-                    EngineConsole.LogWarning($"ObjectTemplate '{template.Name}': {type.Name} on '{target.name}' has no field '{prop.Name}'; skipped");
+                    template.WarnOnce(type.FullName ?? type.Name, prop.Name, $"{type.Name} on '{target.name}' has no field '{prop.Name}'; skipped");
             }
             catch (Exception e) when (e is InvalidDataException or FormatException or InvalidCastException or OverflowException or ArgumentException or InvalidOperationException or TargetInvocationException)
             {
-                EngineConsole.LogWarning($"ObjectTemplate '{template.Name}': field '{prop.Name}' of {type.Name} on '{target.name}': {e.InnerException?.Message ?? e.Message}; skipped");
+                template.WarnOnce(type.FullName ?? type.Name, prop.Name, $"field '{prop.Name}' of {type.Name} on '{target.name}': {e.InnerException?.Message ?? e.Message}; skipped");
             }
         }
     }
@@ -105,7 +105,7 @@ internal sealed class TemplateValues
             string bundle = e.TryGetProperty("bundle", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString()! : template.Source?.Name ?? "";
             var found = ObjectTemplate.AssetResolver(bundle, assetName.GetString() ?? "", t);
             if (found is null)
-                EngineConsole.LogWarning($"ObjectTemplate '{template.Name}': asset '{assetName.GetString()}' of bundle '{bundle}' not found");
+                template.WarnOnce(bundle, "$asset " + assetName.GetString(), $"asset '{assetName.GetString()}' of bundle '{bundle}' not found");
             return found is not null && t.IsInstanceOfType(found) ? found : null;
         }
 
@@ -149,7 +149,7 @@ internal sealed class TemplateValues
             var obj = Activator.CreateInstance(t) ?? throw new InvalidDataException($"cannot make a {t.Name}");
             foreach (var p in e.EnumerateObject())
                 if (!SetMember(obj, t, p.Name, p.Value))
-                    EngineConsole.LogWarning($"ObjectTemplate '{template.Name}': {t.Name} has no field '{p.Name}'; skipped");
+                    template.WarnOnce(t.FullName ?? t.Name, p.Name, $"{t.Name} has no field '{p.Name}'; skipped");
             return obj;
         }
         throw new InvalidDataException($"a {e.ValueKind} value does not fit a {t.Name}");
@@ -171,7 +171,7 @@ internal sealed class TemplateValues
         var obj = FindByPath(path);
         if (obj is null)
         {
-            EngineConsole.LogWarning($"ObjectTemplate '{template.Name}': no object at path '{path}'");
+            template.WarnOnce("$ref", path, $"no object at path '{path}'");
             return null;
         }
         if (fieldType.IsAssignableFrom(typeof(SceneObject)) && componentName is null) return obj;
@@ -200,7 +200,7 @@ internal sealed class TemplateValues
         return node;
     }
 
-    public static void ApplyRect(RectTransform rt, JsonElement rect, string templateName)
+    public static void ApplyRect(RectTransform rt, JsonElement rect, ObjectTemplate template)
     {
         try
         {
@@ -212,7 +212,7 @@ internal sealed class TemplateValues
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
         {
-            EngineConsole.LogWarning($"ObjectTemplate '{templateName}': rect of '{rt.name}': {e.Message}; left as it was");
+            template.WarnOnce(rt.name, "rect", $"rect of '{rt.name}': {e.Message}; left as it was");
         }
     }
 

@@ -265,7 +265,14 @@ public static class Debugger
 
     private static void OnEngineLog(string condition, string stackTrace, LogType type)
     {
-        // Only engine exceptions: our own console lines go out on the other channels and must not echo back.
+        // A broken or misspelled template is the content's fault and belongs in the log a tester sends in,
+        // not only on a terminal nobody watches; the engine gives each such line once.
+        if (type is LogType.Warning or LogType.Error && condition.StartsWith(Engine.Assets.ObjectTemplate.LogTag + " '", StringComparison.Ordinal))
+        {
+            WriteGame(FormatLine(type == LogType.Warning ? TagWarn : TagError, condition));
+            return;
+        }
+        // Otherwise only engine exceptions: our own console lines go out on the other channels and must not echo back.
         if (type != LogType.Exception)
             return;
         // A script error that ended a step of the engine (the entry script failing in the start-up) counts too.

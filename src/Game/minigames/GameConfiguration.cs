@@ -77,7 +77,7 @@ public static class FileUtils
         }
         catch (JsonException e)
         {
-            Debugger.LogError("<FileUtils> " + name + " 不是有效的JSON: " + e.Message);
+            Debugger.LogError("<FileUtils> " + name + " 不是有效的JSON: " + Engine.Assets.JsonErrorText.Describe(e));
             return null;
         }
     }

@@ -90,7 +90,7 @@ public sealed class LooseContent
                     }
                     catch (JsonException ex)
                     {
-                        Debugger.LogError("<ResourceManager> " + e.EditorPath + " 不是有效的JSON: " + ex.Message);
+                        Debugger.LogError("<ResourceManager> " + e.EditorPath + " 不是有效的JSON: " + Engine.Assets.JsonErrorText.Describe(ex));
                     }
                 }
             }

@@ -254,3 +254,63 @@ public sealed class ObjectTemplateTests : EngineTestBase
         else Assert.True(capture.Contains(LogType.Warning, warning), string.Join("\n", capture.Lines.Select(l => l.Text)));
     }
 }
+
+public sealed class TemplateMistakeTests : EngineTestBase
+{
+    // Each text breaks on the line (and byte of that line) an editor shows, counted from 1.
+    [Theory]
+    [InlineData("not json", 1, 2)]
+    [InlineData("{\n  \"name\": \"x\",\n  \"layer\": 5 5\n}", 3, 14)]
+    [InlineData("{\n  \"name\": \"x\"\n  \"tag\": \"UI\"\n}", 3, 3)]
+    [InlineData("{\n  \"name\": \"x\",\n  // a comment\n  \"children\": [\n    { \"name\": \"y\" ]\n}", 5, 19)]
+    [InlineData("{\r\n\r\n\r\n  \"name\": tru\r\n}", 4, 14)]
+    [InlineData("{ \"name\": \"x\" }\n\n\n\n{}", 5, 1)]
+    public void A_syntax_error_names_its_line_and_column_from_one(string json, int line, int column)
+    {
+        using var capture = EngineConsole.StartCapture();
+        Assert.Null(ObjectTemplate.FromJson("broken", Encoding.UTF8.GetBytes(json)));
+        var error = Assert.Single(capture.Lines, l => l.Type == LogType.Error).Text;
+        Assert.StartsWith("ObjectTemplate 'broken' is damaged: ", error);
+        Assert.EndsWith($"(line {line}, column {column})", error);
+        Assert.DoesNotContain("LineNumber", error);
+    }
+
+    // The same mistake in every copy: three copies, one line for each place and field it concerns.
+    [Theory]
+    [InlineData("{\"type\": \"Probe\", \"fields\": {\"lable\": \"x\"}}", "Probe on 'r' has no field 'lable'")]
+    [InlineData("{\"type\": \"Probe\", \"fields\": {\"count\": \"many\"}}", "field 'count' of Probe on 'r'")]
+    [InlineData("{\"type\": \"Probe\", \"fields\": {\"settings\": {\"dpeth\": 2}}}", "has no field 'dpeth'")]
+    [InlineData("{\"type\": \"Probe\", \"fields\": {\"target\": {\"$ref\": \"Nowhere\"}}}", "no object at path 'Nowhere'")]
+    [InlineData("{\"type\": \"Prob\"}", "no component type 'Prob'")]
+    public void A_mistake_is_warned_once_however_many_copies_are_made(string component, string warning)
+    {
+        var template = ObjectTemplate.FromJson("mistake", Encoding.UTF8.GetBytes("{\"name\": \"r\", \"components\": [" + component + "]}"))!;
+        using var capture = EngineConsole.StartCapture();
+        for (int i = 0; i < 3; i++) Assert.NotNull(template.Instantiate());
+        var line = Assert.Single(capture.Lines, l => l.Type == LogType.Warning).Text;
+        Assert.StartsWith("ObjectTemplate 'mistake': ", line);
+        Assert.Contains(warning, line);
+    }
+
+    [Fact]
+    public void Another_template_or_another_field_with_a_mistake_is_warned_on_its_own()
+    {
+        const string json = "{\"name\": \"r\", \"components\": [{\"type\": \"Probe\", \"fields\": {\"lable\": \"x\", \"cuont\": 1}}]}";
+        var first = ObjectTemplate.FromJson("first", Encoding.UTF8.GetBytes(json))!;
+        var second = ObjectTemplate.FromJson("second", Encoding.UTF8.GetBytes(json))!;
+        using var capture = EngineConsole.StartCapture();
+        for (int i = 0; i < 2; i++)
+        {
+            first.Instantiate();
+            second.Instantiate();
+        }
+        string[] warnings = [.. capture.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Text).Order(StringComparer.Ordinal)];
+        Assert.Equal(4, warnings.Length);
+        Assert.Contains("'first'", warnings[0]);
+        Assert.Contains("'cuont'", warnings[0]);
+        Assert.Contains("'first'", warnings[1]);
+        Assert.Contains("'lable'", warnings[1]);
+        Assert.Contains("'second'", warnings[2]);
+        Assert.Contains("'second'", warnings[3]);
+    }
+}

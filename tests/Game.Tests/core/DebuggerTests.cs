@@ -60,6 +60,59 @@ public sealed class DebuggerTests : IDisposable
         Assert.EndsWith(": [Error]broken", Assert.Single(LogLines()));
     }
 
+    // A content mistake reaches the log a tester sends in, once for the template and field however
+    // many copies are made, and the terminal sees it once too.
+    [Theory]
+    [InlineData("{\"type\": \"Game.UIText\", \"fields\": {\"textId\": 12}}", "[Warn]ObjectTemplate 'Row': UIText on 'Row' has no field 'textId'; skipped")]
+    [InlineData("{\"type\": \"Game.UIText\", \"fields\": {\"textID\": \"twelve\"}}", "[Warn]ObjectTemplate 'Row': field 'textID' of UIText on 'Row'")]
+    [InlineData("{\"type\": \"Game.UITxt\"}", "[Warn]ObjectTemplate 'Row': no component type 'Game.UITxt' (object 'Row'); skipped")]
+    public void A_template_mistake_is_written_to_the_game_log_once(string component, string expected)
+    {
+        ResetEngine();
+        try
+        {
+            Debugger.Create(AppConst.logPath);
+            var template = Engine.Assets.ObjectTemplate.FromJson("Row", System.Text.Encoding.UTF8.GetBytes(
+                "{\"name\": \"Row\", \"rect\": {}, \"components\": [" + component + "]}"))!;
+            using var capture = EngineConsole.StartCapture();
+            for (int i = 0; i < 3; i++) Assert.NotNull(template.Instantiate());
+
+            string line = Assert.Single(LogLines());
+            Assert.Matches(LinePattern, line);
+            Assert.Contains(expected, line);
+            Assert.Single(capture.Lines, l => l.Text.Contains("ObjectTemplate 'Row'"));
+        }
+        finally
+        {
+            ResetEngine();
+        }
+    }
+
+    [Fact]
+    public void A_broken_template_is_written_to_the_game_log_with_its_line()
+    {
+        ResetEngine();
+        try
+        {
+            Debugger.Create(AppConst.logPath);
+            Assert.Null(Engine.Assets.ObjectTemplate.FromJson("Row", System.Text.Encoding.UTF8.GetBytes("{\n  \"name\": \"Row\"\n  \"tag\": \"UI\"\n}")));
+            string line = Assert.Single(LogLines());
+            Assert.Contains("[Error]ObjectTemplate 'Row' is damaged: ", line);
+            Assert.EndsWith("(line 3, column 3)", line);
+        }
+        finally
+        {
+            ResetEngine();
+        }
+    }
+
+    // A fresh scene and template warnings, in the test's own folders.
+    private void ResetEngine()
+    {
+        Engine.Loop.EngineLoop.ResetForTests();
+        Engine.Platform.AppPaths.Configure(env.Persistent, env.Package);
+    }
+
     [Fact]
     public async Task Fifty_queued_records_are_written_over_three_frames()
     {

@@ -128,6 +128,15 @@ public sealed class LooseContentTests : IDisposable
         Assert.False(Rm.IsBundleLoaded("ui_common"));
     }
 
+    [Fact]
+    public void A_loose_file_that_is_not_json_is_named_with_its_line_and_column_from_one()
+    {
+        Write("Assets/units/broken.prefab.json", "{\n  \"name\": x\n}");
+        Rm.OnInit();
+        Assert.True(fx.Logged(LogType.Error, "broken.prefab.json 不是有效的JSON: "), fx.Lines);
+        Assert.True(fx.Logged(LogType.Error, "(line 2, column 11)"), fx.Lines);
+    }
+
     [Theory]
     [InlineData("a key no folder holds", "nothing", "m", "映射表中没有这个资源：nothing")]
     [InlineData("an empty module", "click", "", "模块名不能为空")]

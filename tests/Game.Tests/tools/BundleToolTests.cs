@@ -265,6 +265,7 @@ public sealed class BundleToolTests : IDisposable
     [InlineData("temp-name", "is kept for the update's own staging folder")]
     [InlineData("unknown-backdownload", "names 'ghost'")]
     [InlineData("bad-json", "is not valid JSON")]
+    [InlineData("bad-json-third-line", "is not valid JSON: '5' is invalid after a value. Expected either ',', '}', or ']'. (line 3, column 14)")]
     [InlineData("no-version", "version.txt' is missing")]
     public void Content_problems_end_the_build_with_one_clear_error(string fault, string message)
     {
@@ -277,6 +278,7 @@ public sealed class BundleToolTests : IDisposable
             case "temp-name": Write("Assets/Temp/a.txt", "x"); break;
             case "unknown-backdownload": Write("backdownload.txt", "ghost\n"); break;
             case "bad-json": Write("Assets/UI_Main/Broken.prefab.json", "{ nope"); break;
+            case "bad-json-third-line": Write("Assets/UI_Main/Broken.prefab.json", "{\n  \"name\": \"x\",\n  \"layer\": 5 5\n}\n"); break;
             case "no-version": File.Delete(Path.Combine(content, "version.txt")); break;
         }
         var (code, _, stderr) = RunTool();
