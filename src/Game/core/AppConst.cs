@@ -250,7 +250,6 @@ public static class AppConst
         else if (desKey.Length > 0) Debugger.LogError("<AppConst> DesKey 需要4个字符, 保留原值");
         NetLimits.Read(cfg);
         PlaybackLimits.Read(cfg);
-        MediaSettings.Read(cfg);
         DataLimits.Read(cfg);
         ListSignature.Read(cfg);
 
@@ -599,7 +598,6 @@ public static class AppConst
         NetLimits.ResetForTests();
         Engine.Video.VideoLimits.ResetForTests();
         Engine.Tween.TweenLimits.ResetForTests();
-        Engine.Assets.MediaLimits.Reset();
         DataLimits.ResetForTests();
         ListSignature.ResetForTests();
     }

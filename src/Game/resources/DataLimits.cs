@@ -4,8 +4,8 @@ namespace Game;
 
 /// <summary>
 /// How much content read from bundles and data files may make the shell hold: the cells of one table,
-/// and, for the engine, the objects, nesting, components and array values of one object template and
-/// the groups of one mixer. "app.txt" may set each one (a plain positive number); a value that is not
+/// and, for the engine, the objects, nesting, components and array values of one object template, the
+/// groups of one mixer, a picture's side and a sound's length. "app.txt" may set each one (a plain positive number); a value that is not
 /// one keeps the default and says so in the log.
 /// </summary>
 public static class DataLimits
@@ -24,11 +24,14 @@ public static class DataLimits
         AssetLimits.TemplateAllComponents = cfg.ReadPositiveInt("TemplateAllComponentLimit", AssetLimits.DefaultTemplateAllComponents);
         AssetLimits.TemplateArrayItems = cfg.ReadPositiveInt("TemplateArrayLimit", AssetLimits.DefaultTemplateArrayItems);
         AssetLimits.MixerGroups = cfg.ReadPositiveInt("MixerGroupLimit", AssetLimits.DefaultMixerGroups);
+        MediaLimits.MaxImageSide = cfg.ReadPositiveInt("MaxImageSide", MediaLimits.DefaultMaxImageSide);
+        MediaLimits.MaxAudioSeconds = cfg.ReadPositiveInt("MaxAudioSeconds", MediaLimits.DefaultMaxAudioSeconds);
     }
 
     public static void ResetForTests()
     {
         TableCells = DefaultTableCells;
         AssetLimits.ResetForTests();
+        MediaLimits.Reset();
     }
 }
