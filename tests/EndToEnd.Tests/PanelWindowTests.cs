@@ -163,4 +163,66 @@ public sealed class PanelWindowTests : IDisposable
         Assert.True(flag.B > 120 && flag.R < 100, $"the flag is the English one, got {flag}");
         Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
     }
+
+    /// <summary>The window open on the sample's first panel, and the panel's name field.</summary>
+    static (WindowHost Host, UIInputField Field) OpenOnNameField(string title)
+    {
+        var host = new WindowHost(title, scale: 0.5f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(2);
+        }
+        host.RunFrames(6);
+        Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
+        var field = UIManager.instance.GetDlg("PanelMain")!.transform.Find("Name")!.GetComponent<UIInputField>()!;
+        return (host, field);
+    }
+
+    /// <summary>The name field's centre in design pixels (bottom-left origin).</summary>
+    static readonly Vector2 NameField = new(540, 960 - 200);
+
+    [WindowFact]
+    public void Keys_tapped_between_two_frames_all_reach_the_name_field_and_return_submits_it()
+    {
+        const string title = "Game Shell key taps";
+        var (host, field) = OpenOnNameField(title);
+        using var _ = host;
+        Assert.True(WindowInput.HearsQuickKeys);
+        WindowClicks.Click(host, NameField);
+        Assert.True(field.isFocused);
+        string window = WindowClicks.FindWindow(title);
+        var lua = LuaManager.instance!.lua!;
+
+        // Each batch reaches the window while no frame runs: one frame hears all of it, in order.
+        var steps = new (string[] Keys, string Text)[]
+        {
+            (["a", "b", "c", "d", "e", "f", "g"], "abcdefg"),
+            (["BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace"], "ab"),
+            (["x", "BackSpace", "y", "BackSpace", "BackSpace", "z"], "az"),
+        };
+        foreach (var (keys, text) in steps)
+        {
+            WindowClicks.Keys(window, keys);
+            for (int i = 0; i < 20 && field.text != text; i++)
+            {
+                host.RunFrames(1);
+                Thread.Sleep(10);
+            }
+            Assert.Equal(text, field.text);
+        }
+        Assert.Equal(62, lua.GetGlobal<int>("PanelMainLast.event"));
+
+        WindowClicks.Keys(window, "Return");
+        for (int i = 0; i < 20 && field.isFocused; i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(10);
+        }
+        Assert.False(field.isFocused);
+        Assert.Equal(61, lua.GetGlobal<int>("PanelMainLast.event"));
+        Assert.Equal(4, lua.GetGlobal<int>("PanelMainLast.control"));
+        Assert.Equal("az", field.text);
+    }
 }

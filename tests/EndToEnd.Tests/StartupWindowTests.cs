@@ -308,16 +308,7 @@ public sealed class StartupWindowTests : IDisposable
         }
     }
 
-    static string Xdotool(params string[] args)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        using var process = System.Diagnostics.Process.Start(info)!;
-        string output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(20_000), "xdotool answers");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
-        return output;
-    }
+    static string Xdotool(params string[] args) => WindowClicks.Xdotool(args);
 
     [WindowFact]
     public void A_click_sent_by_the_display_server_between_two_frames_taps_the_panel_button()

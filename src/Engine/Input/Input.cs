@@ -38,8 +38,8 @@ public struct Touch
 /// The pointer and keyboard state of the current frame. Screen coordinates have their origin at
 /// the bottom-left corner, in pixels. The window host feeds the mouse once a frame
 /// (<see cref="FeedPointer"/>, <see cref="FeedButtons"/>, <see cref="FeedScroll"/>,
-/// <see cref="FeedText"/>), the mouse's left button reported as touch 0; tests set the mouse and
-/// any number of touches directly. With <see cref="multiTouchEnabled"/> off only one finger is
+/// <see cref="FeedText"/>, <see cref="FeedKey"/>), the mouse's left button reported as touch 0; tests
+/// set the mouse and any number of touches directly. With <see cref="multiTouchEnabled"/> off only one finger is
 /// reported: the first that went down, until it lifts. Scroll, typed text and button edges
 /// belong to one frame: fed between frames they are what the next frame sees, fed inside a frame
 /// they count for that frame. Main thread only.
@@ -62,6 +62,7 @@ public static class Input
     static Vector2 scroll;
     static int scrollFrame = -1;
     static readonly StringBuilder typed = new();
+    static readonly List<KeyStroke> strokes = [];
     static int typedFrame = -1;
 
     static Input() => EngineLoop.RegisterReset(Reset);
@@ -95,6 +96,18 @@ public static class Input
 
     /// <summary>Characters typed this frame, in order: '\b' for backspace, '\n' for return.</summary>
     public static string inputString => typedFrame == ThisFrame ? typed.ToString() : string.Empty;
+
+    /// <summary>What the keyboard did this frame, in order: typed characters and editing keys (a text field reads these).</summary>
+    public static IReadOnlyList<KeyStroke> keyStrokes => typedFrame == ThisFrame ? strokes : [];
+
+    /// <summary>Whether an editing key was pressed (or repeated) this frame.</summary>
+    public static bool GetKeyDown(KeyCode key)
+    {
+        if (typedFrame != ThisFrame || key == KeyCode.None) return false;
+        foreach (var s in strokes)
+            if (s.key == key) return true;
+        return false;
+    }
 
     /// <exception cref="ArgumentOutOfRangeException">No touch has that index this frame.</exception>
     public static Touch GetTouch(int index)
@@ -182,14 +195,32 @@ public static class Input
         scrollFrame = frame;
     }
 
-    /// <summary>The host's (or a test's) typed characters for the coming frame, appended in order.</summary>
+    /// <summary>The host's (or a test's) typed characters for the coming frame, appended in order: '\b' is backspace, '\n' return.</summary>
     public static void FeedText(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
+        foreach (char c in text) Feed(KeyStroke.Typed(c));
+    }
+
+    /// <summary>The host's (or a test's) press of an editing key for the coming frame, after what was fed before it.</summary>
+    public static void FeedKey(KeyCode key)
+    {
+        if (key == KeyCode.None || !Enum.IsDefined(key)) return;
+        Feed(KeyStroke.Pressed(key));
+    }
+
+    /// <summary>One stroke for the coming frame (the window's keyboard, heard as it happened).</summary>
+    internal static void Feed(KeyStroke stroke)
+    {
         int frame = FedFrame;
-        if (typedFrame != frame) typed.Clear();
-        typed.Append(text);
+        if (typedFrame != frame)
+        {
+            typed.Clear();
+            strokes.Clear();
+        }
         typedFrame = frame;
+        strokes.Add(stroke);
+        if (stroke.character != '\0') typed.Append(stroke.character);
     }
 
     /// <summary>Inside a frame, that frame; between frames, the next one.</summary>
@@ -255,6 +286,7 @@ public static class Input
         scroll = Vector2.Zero;
         scrollFrame = -1;
         typed.Clear();
+        strokes.Clear();
         typedFrame = -1;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Input;
 using Engine.Scene;
 using InputState = Engine.Input.Input;
 
@@ -206,11 +207,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public virtual void OnUpdateSelected(BaseEventData eventData)
     {
         if (!isFocused) return;
-        var typed = InputState.inputString;
-        foreach (var c in typed)
+        var strokes = InputState.keyStrokes;
+        // In the order typed: a backspace between two letters takes the first, not the second.
+        for (int i = 0; i < strokes.Count; i++)
         {
             if (!isFocused || IsDestroyed) return;
-            ProcessCharacter(c, eventData);
+            var stroke = strokes[i];
+            if (stroke.key == KeyCode.None || stroke.character != '\0') ProcessCharacter(stroke.character, eventData);
         }
         eventData.Use();
     }
