@@ -262,6 +262,60 @@ public sealed class ControlTests : EngineTestBase
         Assert.Equal(0.5f, bar.value);
     }
 
+    /// <summary>The screen direction in which a bar's value grows, for a direction numbered as both bars number it.</summary>
+    static Vector2 Growth(int direction) => direction switch
+    {
+        0 => Vector2.UnitX,
+        1 => -Vector2.UnitX,
+        2 => Vector2.UnitY,
+        _ => -Vector2.UnitY,
+    };
+
+    public static TheoryData<int> Directions => new() { 0, 1, 2, 3 };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void Both_bars_follow_a_drag_along_their_direction_from_where_the_handle_was_grabbed(int direction)
+    {
+        var growth = Growth(direction);
+        bool horizontal = direction < 2;
+        var (slider, _, sliderHandle) = MakeSlider((Slider.Direction)direction);
+        slider.value = 0.5f;
+        var sliderValues = new List<float>();
+        slider.onValueChanged.AddListener(sliderValues.Add);
+        // Grabbed 6 px past the handle's centre: no jump, then 20 px of the 200 px track a step.
+        var grab = Centre + growth * 6;
+        Frame(Host, Began(grab));
+        Frame(Host, Moved(grab + growth * 20));
+        Frame(Host, Moved(grab + growth * 40));
+        Frame(Host, Ended(grab + growth * 40));
+        Assert.Equal([0.6f, 0.7f], sliderValues.Select(v => MathF.Round(v, 4)));
+        Assert.Equal(direction is 1 or 3 ? 0.3f : 0.7f, sliderHandle.anchorMin[horizontal ? 0 : 1], 4);
+        slider.gameObject.SetActive(false);
+
+        var bar = Control<Scrollbar>("bar", horizontal ? new Vector2(200, 20) : new Vector2(20, 200));
+        var handle = MakeBox("handle", Stretched("sliding area", bar.transform), Vector2.Zero, Vector2.Zero).rectTransform;
+        (bar.direction, bar.handleRect, bar.size, bar.value) = ((Scrollbar.Direction)direction, handle, 0.5f, 0f);
+        var values = new List<float>();
+        bar.onValueChanged.AddListener(values.Add);
+        // The handle covers the first half of the track; 50 px of drag is half of the 100 px it travels.
+        var onHandle = Centre - growth * 50;
+        Frame(Host, Began(onHandle));
+        Frame(Host, Moved(onHandle + growth * 25));
+        Frame(Host, Moved(onHandle + growth * 50));
+        Frame(Host, Ended(onHandle + growth * 50));
+        Assert.Equal([0.25f, 0.5f], values);
+        int axis = horizontal ? 0 : 1;
+        Assert.Equal((0.25f, 0.75f), (handle.anchorMin[axis], handle.anchorMax[axis]));
+        // A press beside the handle, towards the start, pages back; at the end the handle sits at the far edge.
+        Tap(Host, Centre - growth * 90);
+        Assert.Equal(0f, bar.value);
+        bar.value = 1f;
+        Assert.Equal(direction is 1 or 3 ? (0f, 0.5f) : (0.5f, 1f), (handle.anchorMin[axis], handle.anchorMax[axis]));
+        Tap(Host, Centre - growth * 90);
+        Assert.Equal(0.5f, bar.value);
+    }
+
     /// <summary>An input field with a label, focused by a tap.</summary>
     (InputField Field, Text Label) MakeField(Action<InputField>? setUp = null)
     {
