@@ -51,11 +51,7 @@ internal static unsafe class WindowHook
         if (window != 0) return;
         Left.Clear();
         Strokes.Clear();
-        if (!OperatingSystem.IsLinux())
-        {
-            Refuse("not a platform whose renderer library is read here");
-            return;
-        }
+        if (!OperatingSystem.IsLinux()) return;
         try
         {
             nint anchor = NativeLibrary.GetExport(NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null), AnchorName);
@@ -149,7 +145,9 @@ internal static unsafe class WindowHook
         while (Strokes.TryDequeue(out var s)) into.Add(s);
     }
 
-    static void Refuse(string why) => EngineConsole.LogWarning("WindowInput: " + why);
+    static void Refuse(string why) => EngineConsole.LogWarning(why.StartsWith("quick", StringComparison.Ordinal)
+        ? "WindowInput: " + why
+        : "WindowInput: quick clicks and key taps may be missed (read once a frame): " + why);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnButton(nint handle, int button, int action, int mods)

@@ -469,6 +469,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private int _caretSeen = -1;
     private bool _caretShownSeen;
     private int _labelBuildSeen = -1;
+    private Color _caretColourSeen;
 
     public override void Update()
     {
@@ -477,8 +478,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         // The caret is rebuilt only when what it shows changed: its blink, its place, or the text's layout.
         bool shown = caretVisible;
         int built = textComponent is { IsDestroyed: false } label ? label.meshBuildCount : -1;
-        if (shown == _caretShownSeen && _caret == _caretSeen && built == _labelBuildSeen) return;
-        (_caretShownSeen, _caretSeen, _labelBuildSeen) = (shown, _caret, built);
+        var colour = customCaretColor || textComponent is null ? caretColor : textComponent.color;
+        if (shown == _caretShownSeen && _caret == _caretSeen && built == _labelBuildSeen && colour == _caretColourSeen) return;
+        (_caretShownSeen, _caretSeen, _labelBuildSeen, _caretColourSeen) = (shown, _caret, built, colour);
         if (textComponent is { IsDestroyed: false } t && caret.rectTransform.pivot != t.rectTransform.pivot) caret.rectTransform.pivot = t.rectTransform.pivot;
         caret.SetVerticesDirty();
     }
