@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Lua.Native;
 
 namespace Lua.Tests;
@@ -15,43 +14,20 @@ public static class TestProgram
 /// A process of its own that loads the library, maps every free page within jump range of it (before the
 /// first state, or after it), and says whether a hot loop made a trace and what the check found.
 /// </summary>
-public static partial class JitRoomChild
+public static class JitRoomChild
 {
     public const string Verb = "jit-room";
-
-    [LibraryImport("libc.so.6", EntryPoint = "mmap")]
-    private static partial IntPtr mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
-
-    /// <summary>Maps all that is free within reach (inaccessible, no memory behind it); the bytes taken.</summary>
-    static ulong TakeTheRoom()
-    {
-        ulong taken = 0;
-        // Other threads map while this runs: a few rounds, until nothing is left.
-        for (int round = 0; round < 5; round++)
-        {
-            // Wider than the window: LuaJIT aims from a point inside the library's code, which one is not known.
-            var free = MachineCodeRoom.FreeNear(MachineCodeRoom.ReadMaps(), (ulong)MachineCodeRoom.Reach + (1 << 20));
-            if (free.Count == 0) break;
-            foreach (var (s, e) in free)
-            {
-                // MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE
-                IntPtr p = mmap((IntPtr)(long)s, (nuint)(e - s), 0, 0x02 | 0x20 | 0x4000 | 0x100000, -1, 0);
-                if (p == (IntPtr)(long)s) taken += e - s;
-            }
-        }
-        return taken;
-    }
 
     public static int Run(string when)
     {
         LuaLibrary.EnsureLoaded();
         ulong taken = 0;
-        if (when == "before") taken = TakeTheRoom();
+        if (when == "before") taken = AddressSpace.TakeRoomNearLuaJit();
         if (when == "after")
         {
             // A state has come and gone: the room kept for the first one is back in the open.
             new LuaState().Dispose();
-            taken = TakeTheRoom();
+            taken = AddressSpace.TakeRoomNearLuaJit();
         }
         using (var state = new LuaState())
         {
@@ -59,6 +35,7 @@ public static partial class JitRoomChild
             state.DoString("local s = 0 for i = 1, 2000 do s = s + i % 7 end");
             bool traced = state.DoBuffer("return require('jit.util').traceinfo(1) ~= nil"u8, "=traced") is true;
             Console.WriteLine($"taken: {taken}");
+            Console.WriteLine($"moved: {MachineCodeRoom.Moved}");
             Console.WriteLine($"free: {free}");
             Console.WriteLine($"traced: {traced}");
         }
@@ -67,7 +44,7 @@ public static partial class JitRoomChild
         return 0;
     }
 
-    public sealed record Outcome(ulong Taken, ulong Free, bool Traced, bool CheckPassed, string CheckText, string Output);
+    public sealed record Outcome(ulong Taken, ulong Free, bool Moved, bool Traced, bool CheckPassed, string CheckText, string Output);
 
     public static Outcome Start(string when)
     {
@@ -87,7 +64,7 @@ public static partial class JitRoomChild
         Assert.True(child.ExitCode == 0, output);
         string check = Line("check: ");
         return new Outcome(ulong.Parse(Line("taken: "), CultureInfo.InvariantCulture), ulong.Parse(Line("free: "), CultureInfo.InvariantCulture),
-            Line("traced: ") == "True", check.StartsWith("True", StringComparison.Ordinal), check, output);
+            Line("moved: ") == "True", Line("traced: ") == "True", check.StartsWith("True", StringComparison.Ordinal), check, output);
     }
 }
 
@@ -102,6 +79,7 @@ public class JitRoomTests
         Assert.True(o.Traced, o.Output);
         Assert.True(o.CheckPassed, o.Output);
         // The room outlasts the start: the library sits in open space, not between the runtime's reservations.
+        Assert.True(o.Moved, o.Output);
         Assert.True(o.Free >= 1024 * MiB, $"only {o.Free / MiB} MiB free within reach\n{o.Output}");
     }
 

@@ -97,8 +97,9 @@ public sealed class LuaManager : Behaviour
         Debugger.LogError(text);
         if (!Debugger.useLog)
         {
-            Engine.EngineConsole.LogError("[Error] " + text);
-            Debugger.WriteGame("[Error] " + text + "\n");
+            string line = Debugger.FormatLine(Debugger.TagError, text);
+            Engine.EngineConsole.LogError(line);
+            Debugger.WriteGame(line);
         }
         return false;
     }
