@@ -41,8 +41,9 @@ public static class JitCheck
     {
         string outcome;
         try { outcome = RunProbe(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        catch (Exception e)
         {
+            // A library that does not load or a probe that fails is a finding too, not a failure of the caller.
             return new Result(false, "the JIT could not be checked: " + e.Message);
         }
         if (outcome == "ok") return new Result(true, "LuaJIT makes machine code");
