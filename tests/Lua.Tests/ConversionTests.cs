@@ -167,3 +167,26 @@ public class ConversionTests
         Assert.Equal(expected, t.Eval<char>(expr));
     }
 }
+
+public class PayloadArrayTests
+{
+    [Fact]
+    public void An_object_array_reaches_a_script_as_a_table_and_one_that_holds_itself_ends()
+    {
+        using var t = new TestState();
+        object?[] payload = [3, "x", new Vector3(1, 2, 3), null];
+        t.State.SetGlobal<object>("P", payload);
+        Assert.Equal("table 3 x 2", t.Eval<string>("type(P) .. ' ' .. P[1] .. ' ' .. P[2] .. ' ' .. P[3].y"));
+        Assert.True(t.Eval<bool>("P[4] == nil"));
+
+        object?[] loop = new object?[2];
+        loop[0] = loop;
+        loop[1] = 5;
+        t.State.SetGlobal<object>("L", loop);
+        Assert.Equal("table userdata 5", t.Eval<string>("type(L) .. ' ' .. type(L[1]) .. ' ' .. L[2]"));
+
+        // Typed arrays that only look like object arrays (covariance) keep their own conversion.
+        t.State.SetGlobal<object>("S", new[] { "a", "b" });
+        Assert.Equal("userdata", t.Eval<string>("type(S)"));
+    }
+}

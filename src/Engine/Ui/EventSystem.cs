@@ -192,6 +192,7 @@ public class EventSystem : Behaviour
         if (pressed && !created && (pointer.pointerPress is not null || pointer.dragging)) Release(pointer);
         if (!isActiveAndEnabled) return;
         pointer.Reset();
+        pointer.canceled = phase == TouchPhase.Canceled;
         pointer.button = InputButton.Left;
         pointer.delta = pressed || created ? Vector2.Zero : touch.position - pointer.position;
         pointer.position = touch.position;
@@ -227,6 +228,7 @@ public class EventSystem : Behaviour
             return;
         }
         pointer.Reset();
+        pointer.canceled = false;
         pointer.button = button;
         pointer.delta = created ? Vector2.Zero : position - pointer.position;
         pointer.position = position;
@@ -467,6 +469,7 @@ public class EventSystem : Behaviour
 
     void Release(PointerEventData pointer)
     {
+        pointer.canceled = true;
         var press = pointer.pointerPress;
         var drag = pointer.pointerDrag;
         bool wasDragging = pointer.dragging && drag is not null;

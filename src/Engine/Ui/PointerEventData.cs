@@ -96,6 +96,9 @@ public class PointerEventData : BaseEventData
 
     public bool dragging { get; set; }
 
+    /// <summary>The pointer is let go without a proper lift: a cancelled touch, a lost finger, the event system switched off.</summary>
+    public bool canceled { get; set; }
+
     /// <summary>Let go by the event system (switched off); nothing more is sent for it.</summary>
     internal bool abandoned;
 

@@ -244,6 +244,20 @@ public static unsafe partial class LuaConv
                 return;
             case Dictionary<string, string> dict: Collections.PushStringDictionary(L, dict); return;
             case List<string> list: Collections.PushList(L, list); return;
+            // An event's payload array crosses as a table, as a typed array does; arrays inside it stay objects, so one that holds itself ends.
+            case object?[] items when items.GetType() == typeof(object[]):
+                lua_createtable(L, items.Length, 0);
+                for (int i = 0; i < items.Length; i++)
+                {
+                    if (items[i] is object?[] inner && inner.GetType() == typeof(object[]))
+                    {
+                        if (LuaState.FromPointer(L) is { } owner) owner.PushObject(L, inner);
+                        else lua_pushnil(L);
+                    }
+                    else PushObject(L, items[i]);
+                    lua_rawseti(L, -2, i + 1);
+                }
+                return;
         }
         LuaState? state = LuaState.FromPointer(L);
         if (state == null) { lua_pushnil(L); return; }
