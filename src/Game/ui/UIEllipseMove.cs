@@ -90,9 +90,19 @@ public class UIEllipseMove : Behaviour
         rateSpeed = direction * MathF.Abs(rateSpeed);
     }
 
-    bool CanMove()
+    /// <summary>The items taken part: all of them up to the limit, told once when there are more.</summary>
+    int Count()
     {
         int n = childs?.Length ?? 0;
+        int max = Math.Max(1, UiLimits.MaxCarouselItems);
+        if (n <= max) return n;
+        Tell("limit", $"{n} items are more than the {max} a carousel places; the first {max} turn, the rest stay");
+        return max;
+    }
+
+    bool CanMove()
+    {
+        int n = Count();
         if (n < 2)
         {
             Tell("items", $"{n} item(s) cannot turn; moves are ignored");
@@ -148,7 +158,7 @@ public class UIEllipseMove : Behaviour
 
     void Layout(bool moving)
     {
-        int n = childs?.Length ?? 0;
+        int n = Count();
         if (n == 0) return;
         _DAngle = 360f / n;
         drawList.Clear();

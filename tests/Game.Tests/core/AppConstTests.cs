@@ -24,6 +24,18 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal((timeOut, pixels, nesting), (Engine.Video.VideoLimits.StartTimeOutMs, Engine.Video.VideoLimits.MaxFramePixels, Engine.Tween.TweenLimits.MaxSequenceNesting));
     }
 
+    [Theory]
+    [InlineData("", 360)]
+    [InlineData("CarouselItemLimit=24\r\n", 24)]
+    [InlineData("CarouselItemLimit=-3\r\n", 360)]
+    public void The_carousel_item_limit_comes_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int limit)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal(limit, UiLimits.MaxCarouselItems);
+        UiLimits.MaxCarouselItems = UiLimits.DefaultMaxCarouselItems;
+    }
+
     [Fact]
     public void First_values_before_init()
     {

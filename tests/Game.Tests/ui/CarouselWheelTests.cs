@@ -232,6 +232,29 @@ public sealed class CarouselWheelTests : IDisposable
         if (moves && !c.isAuotScroll) Assert.False(c.isMove);
     }
 
+    [Fact]
+    public void A_carousel_places_no_more_items_than_the_limit()
+    {
+        int saved = UiLimits.MaxCarouselItems;
+        UiLimits.MaxCarouselItems = 8;
+        try
+        {
+            var c = Carousel(20);
+            fx.Step();
+            c.DoMoveRight();
+            fx.Step(40);
+            Assert.False(c.isMove);
+            Assert.Equal(45f, c._DAngle);
+            Assert.True(fx.Res.Logged(LogType.Warning, "20 items are more than the 8 a carousel places"));
+            Assert.All(c.childs.Skip(8), t => Assert.Equal((Vector2.Zero, 1f), (((RectTransform)t).anchoredPosition, t.localScale.X)));
+            Assert.Equal(7, c.curIndex);
+        }
+        finally
+        {
+            UiLimits.MaxCarouselItems = saved;
+        }
+    }
+
     UIDoRoatePoint Wheel(Action<UIDoRoatePoint>? setUp = null)
     {
         var go = new SceneObject("Pointer");
