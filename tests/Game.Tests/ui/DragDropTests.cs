@@ -278,7 +278,7 @@ public sealed class DragDropTests : IDisposable
     {
         // The targets are drawn first: the dragged piece is in front of them all the way.
         Dropper("SlotA", 41, new Vector2(300, 0));
-        Dropper("SlotB", 42, new Vector2(-300, 0));
+        var slotB = Dropper("SlotB", 42, new Vector2(-300, 0));
         var dragger = Dragger(d =>
         {
             d.dragEventOn = true;
@@ -306,6 +306,12 @@ public sealed class DragDropTests : IDisposable
             "81 42 3 Shop - #4",
             "82 3 [1 (560, 960, 0) (240, 960, 0) 1] Shop - #4",
         ], Events());
+
+        // A script hands the dragger to a target itself.
+        fx.Lua.lua!.SetGlobal("slot", slotB.gameObject);
+        fx.Lua.lua.SetGlobal("piece", dragger.gameObject);
+        fx.Lua.DoString("slot:GetComponent('UIDropper'):OnDrop(piece:GetComponent('UIDragger'))");
+        Assert.Equal(["81 42 3 Shop - #4"], Events());
     }
 
     public static TheoryData<string, float, float, Vector2, Vector2, int> Limits => new()
