@@ -803,10 +803,7 @@ public sealed class UpdateManager : Behaviour
     [Lua.LuaHide]
     public void Download(string prefix, string target, int size)
     {
-        var ev = new ThreadEvent { Key = NotifyConst.DOWNLOAD };
-        ev.evParams.Add(prefix);
-        ev.evParams.Add(target);
-        ev.evParams.Add(size);
+        var ev = ThreadEvent.Download(prefix, target, size);
         var worker = ThreadManager.instance ?? Utils.Add<ThreadManager>(gameObject);
         worker!.AddEvent(ev, OnThreadDownLoadProc);
     }
@@ -816,7 +813,7 @@ public sealed class UpdateManager : Behaviour
         m_TimeOut = 0;
         if (data.evID == NotifyConst.DOWNLOAD)
         {
-            string name = (string)data.evParam[0];
+            string name = data.FileName;
             _downloadedFiles.Add(name);
             m_DloadCurrentSize = 0;
             try
@@ -830,7 +827,7 @@ public sealed class UpdateManager : Behaviour
         }
         else if (data.evID == NotifyConst.DOWNLOAD_PROGRESS)
         {
-            m_DloadCurrentSize = Convert.ToInt64(data.evParam[2], CultureInfo.InvariantCulture);
+            m_DloadCurrentSize = data.Bytes;
         }
     }
 
@@ -912,9 +909,7 @@ public sealed class UpdateManager : Behaviour
             LuaManager.instance?.Call(VideoDoneFunction, fileName);
             return;
         }
-        var ev = new ThreadEvent { Key = NotifyConst.DOWNLOAD };
-        ev.evParams.Add(VideoBase());
-        ev.evParams.Add(target);
+        var ev = ThreadEvent.Download(VideoBase(), target);
         var worker = ThreadManager.instance ?? Utils.Add<ThreadManager>(gameObject);
         worker!.AddEvent(ev, OnVideoNotice);
     }
@@ -922,10 +917,10 @@ public sealed class UpdateManager : Behaviour
     static void OnVideoNotice(NotifyData data)
     {
         if (data.evID != NotifyConst.DOWNLOAD) return;
-        string name = (string)data.evParam[0];
+        string name = data.FileName;
         if (!data.Succeeded)
         {
-            Debugger.LogError("<Update> 视频下载失败：" + name + " " + data.evParam[2]);
+            Debugger.LogError("<Update> 视频下载失败：" + name + " " + data.Error);
             return;
         }
         name = name[(name.LastIndexOf('/') + 1)..];
