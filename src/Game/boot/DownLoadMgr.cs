@@ -124,6 +124,10 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
     /// <summary>The name of the file in transfer; empty when none.</summary>
     public string CurrentFileName => mz_OnDownLoadFileName;
 
+    /// <summary>The downloader's worker has ended: no transfer of this manager runs now.</summary>
+    [Lua.LuaHide]
+    public bool LoaderIdle => m_Loader0.IsAbort();
+
     /// <summary>The names of the normal queue, in order.</summary>
     public string[] NormalQueue => [.. m_DownLoadList];
 

@@ -20,6 +20,12 @@ public static class HTTPManager
 
     [Lua.LuaHide] public static int RegisteredCount => id2ProxyMap.Count;
 
+    // Requests sent whose answer step has not run yet, closed ones included (main thread only).
+    static readonly HashSet<HttpProxy> inFlight = [];
+
+    /// <summary>The request of this id was sent and its answer has not come back to the main thread.</summary>
+    [Lua.LuaHide] public static bool IsInFlight(int id) => inFlight.Any(p => p.id == id);
+
     public static int GetAsync(string? url, LuaFunction? func)
     {
         int id = unchecked(++m_httpId);
@@ -61,8 +67,13 @@ public static class HTTPManager
                 Answer(proxy, "");
                 continue;
             }
+            inFlight.Add(proxy);
             var request = NetHttp.GetTextOrEmpty(proxy.httpUrl, TimeoutMs);
-            request.ContinueWith(t => NetHttp.Post(() => Answer(proxy, t.Result)), TaskScheduler.Default);
+            request.ContinueWith(t => NetHttp.Post(() =>
+            {
+                inFlight.Remove(proxy);
+                Answer(proxy, t.Result);
+            }), TaskScheduler.Default);
         }
     }
 
@@ -93,5 +104,6 @@ public static class HTTPManager
         foreach (var p in id2ProxyMap.Values) p.luaFunction?.Dispose();
         id2ProxyMap.Clear();
         proxyQueue.Clear();
+        inFlight.Clear();
     }
 }
