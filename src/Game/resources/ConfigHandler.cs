@@ -60,10 +60,20 @@ public sealed class ConfigHandler : LineFileHandler
 
     public void Clear() => _dict.Clear();
 
-    public string ReadValue(string? key, string defaultv) =>
-        key is not null && _dict.TryGetValue(key, out string? value) ? value : defaultv;
+    /// <summary>Told the file's name and the key of every read, so a test can list the keys a file is asked for.</summary>
+    internal static Action<string, string>? KeyAsked;
 
-    public bool ContainsKey(string? key) => key is not null && _dict.ContainsKey(key);
+    public string ReadValue(string? key, string defaultv)
+    {
+        if (key is not null) KeyAsked?.Invoke(Source, key);
+        return key is not null && _dict.TryGetValue(key, out string? value) ? value : defaultv;
+    }
+
+    public bool ContainsKey(string? key)
+    {
+        if (key is not null) KeyAsked?.Invoke(Source, key);
+        return key is not null && _dict.ContainsKey(key);
+    }
 
     /// <summary>A limit that must be a plain positive number (digits only): an absent key gives
     /// <paramref name="fallback"/>, and so does anything else, with an error line naming the key.</summary>

@@ -1,0 +1,88 @@
+using System.Text;
+using Engine;
+using Engine.Assets;
+using Engine.Loop;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The hand-written pages of docs/ against the code they describe: the app.txt page lists exactly the keys
+/// the start-up reads from "app.txt", and every template of the template page loads and makes a copy without
+/// one warning.
+/// </summary>
+[Collection("statics")]
+public sealed class DocPagesTests : IDisposable
+{
+    readonly TestEnv env = new();
+
+    public void Dispose()
+    {
+        ConfigHandler.KeyAsked = null;
+        EngineLoop.ResetForTests();
+        env.Dispose();
+    }
+
+    static string Page(string name) => File.ReadAllText(Path.Combine(TestEnv.RepoRoot(), "docs", name)).Replace("\r\n", "\n", StringComparison.Ordinal);
+
+    /// <summary>The first cell of every table row that names a key: "| `Key` | ...".</summary>
+    static HashSet<string> DocumentedKeys(string page) =>
+        page.Split('\n')
+            .Where(l => l.StartsWith("| `", StringComparison.Ordinal))
+            .Select(l => l[3..l.IndexOf('`', 3)])
+            .ToHashSet(StringComparer.Ordinal);
+
+    [Fact]
+    public void The_app_txt_page_lists_every_key_the_start_up_reads_and_no_other()
+    {
+        env.CopySample("app.txt");
+        var asked = new HashSet<string>(StringComparer.Ordinal);
+        ConfigHandler.KeyAsked = (file, key) =>
+        {
+            if (file == "app.txt") lock (asked) asked.Add(key);
+        };
+        AppConst.Init();
+        _ = GameScenes.PlayerStart;
+        ConfigHandler.KeyAsked = null;
+
+        var documented = DocumentedKeys(Page("app-config.md"));
+        Assert.True(asked.Count > 30, "the start-up read only: " + string.Join(", ", asked));
+        var missing = asked.Where(k => !documented.Contains(k)).Order(StringComparer.Ordinal).ToList();
+        var stale = documented.Where(k => !asked.Contains(k)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(missing.Count == 0, "docs/app-config.md does not list these keys the start-up reads from app.txt: " + string.Join(", ", missing));
+        Assert.True(stale.Count == 0, "docs/app-config.md lists keys nothing reads from app.txt: " + string.Join(", ", stale));
+    }
+
+    static IEnumerable<string> JsonBlocks(string page)
+    {
+        var lines = page.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i] != "```json") continue;
+            var block = new StringBuilder();
+            for (i++; i < lines.Length && lines[i] != "```"; i++) block.Append(lines[i]).Append('\n');
+            yield return block.ToString();
+        }
+    }
+
+    [Fact]
+    public void Every_template_of_the_template_page_makes_a_copy_without_a_warning()
+    {
+        EngineLoop.ResetForTests();
+        using var console = EngineConsole.StartCapture();
+        var blocks = JsonBlocks(Page("templates.md")).ToList();
+        Assert.NotEmpty(blocks);
+        foreach (string json in blocks)
+        {
+            var template = ObjectTemplate.FromJson("page", Encoding.UTF8.GetBytes(json));
+            Assert.NotNull(template);
+            SceneObject? copy = template.Instantiate();
+            Assert.NotNull(copy);
+            Assert.Equal(template.rootName + "(Clone)", copy.name);
+            Assert.Equal(template.objectCount, copy.GetComponentsInChildren<Transform>(true).Length);
+        }
+        var complaints = console.Lines.Where(l => l.Type is LogType.Warning or LogType.Error or LogType.Exception).Select(l => l.Text).ToList();
+        Assert.True(complaints.Count == 0, string.Join("\n", complaints));
+    }
+}
