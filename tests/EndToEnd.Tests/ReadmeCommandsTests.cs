@@ -40,7 +40,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
         new("./shell run --headless --frames 300", Lines: ["kept in", "<Update> 无需更新！"]),
         new("./shell run --fresh", Append: "--headless --frames 900", Lines: ["[shell] starting over", Next]),
         new("./shell run --loose", Append: "--headless --frames 500", Lines: ["\"mode\":0", NetReply]),
-        new("cp -r content mygame && ./shell run --content mygame", Append: "--headless --frames 500", Lines: ["http 7801, tcp 7802", NetReply]),
+        new("cp -r content mygame && ./shell run --content mygame", Append: "--headless --frames 500", Lines: ["[shell] DevServer on 127.0.0.1", NetReply]),
         new("dotnet run --project tools/BundleTool -- content package", Lines: ["package"]),
         // The DevServer answers the version check with the package's own version: nothing to update.
         new("./shell run --package package", Append: "--headless --frames 600", Lines: ["<Update> 无需更新！", NetReply], Absent: ["连接版本服务器失败"]),
@@ -133,6 +133,13 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
         Directory.CreateDirectory(copy);
         File.Copy(Path.Combine(root, "shell"), Path.Combine(copy, "shell"));
         CopyTree(Path.Combine(root, "content"), Path.Combine(copy, "content"));
+        // A folder of your own is served on the ports its app.txt names: free ones here, so this run meets
+        // no other program on the sample's 7801 and 7802.
+        string app = Path.Combine(copy, "content", "app.txt");
+        var (http, tcp) = (FreePort(), FreePort());
+        File.WriteAllText(app, File.ReadAllText(app)
+            .Replace("127.0.0.1:7801/", $"127.0.0.1:{http}/", StringComparison.Ordinal)
+            .Replace("LoginPort=7802", $"LoginPort={tcp}", StringComparison.Ordinal));
         foreach (string project in new[] { "src/App", "tools/BundleTool", "tools/DevServer" })
         {
             string to = Path.Combine(copy, project);
@@ -141,6 +148,15 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
                 File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
             Directory.CreateSymbolicLink(Path.Combine(to, "bin"), Path.Combine(root, project, "bin"));
         }
+    }
+
+    static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     static void CopyTree(string from, string to)
