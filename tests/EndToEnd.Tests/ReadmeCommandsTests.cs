@@ -20,8 +20,9 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
     /// <param name="Absent">Texts it must not print.</param>
     /// <param name="Append">What the test adds to the command so that it ends (a window run made headless).</param>
     /// <param name="NotRun">Why the command is not run here.</param>
+    /// <param name="InTree">Run in the tree itself, not the copy: it writes nothing there and needs the built tests.</param>
     public sealed record Step(string Command, int Exit = 0, string[]? Lines = null, string[]? Absent = null,
-        string? Append = null, string? NotRun = null);
+        string? Append = null, string? NotRun = null, bool InTree = false);
 
     const string Next = "<Main> the scripts of version 1.0.2 are running";
     const string NetReply = "<NetSample> reply: 你好, server";
@@ -57,7 +58,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
         new("./shell test", NotRun: "every test, many minutes; this is one of them"),
         new("./shell bench", NotRun: "every benchmark, see `./shell bench --help` for how long"),
         new("./shell bench --loop PbBench.GoogleDecode,PbBench.LuaDecode 10", NotRun: "builds the Release configuration first"),
-        new("./shell killtest 1", NotRun: "runs the end-to-end kill test, which `./shell test` runs too"),
+        new("./shell killtest 1", Lines: ["Test Run Successful."], InTree: true),
     ];
 
     readonly string copy = Path.Combine(Path.GetTempPath(), "e2e-readme-" + Guid.NewGuid().ToString("N"));
@@ -178,11 +179,11 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
         return "source ./shell\nbuild() { :; }\n" + s;
     }
 
-    (int Code, string Output) Run(string script)
+    (int Code, string Output) Run(string script, bool inTree)
     {
         var info = new ProcessStartInfo("bash", ["-c", script])
         {
-            WorkingDirectory = copy,
+            WorkingDirectory = inTree ? RepoRoot() : copy,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
@@ -219,7 +220,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
                 continue;
             }
             if (!readme.TryGetValue(step.Command, out var script)) continue; // the other test names it
-            var (code, text) = Run(AsRun(script, step.Append));
+            var (code, text) = Run(AsRun(script, step.Append), step.InTree);
             var lines = text.Split('\n');
             string? Seen(string want) => lines.FirstOrDefault(l => l.Contains(want, StringComparison.Ordinal))?.Trim();
             string first = step.Lines is { Length: > 0 } ? Seen(step.Lines[0]) ?? "" : lines.FirstOrDefault(l => l.Length > 0)?.Trim() ?? "";
