@@ -54,6 +54,30 @@ public sealed class DocPagesTests : IDisposable
         Assert.True(stale.Count == 0, "docs/app-config.md lists keys nothing reads from app.txt: " + string.Join(", ", stale));
     }
 
+    /// <summary>Key and leading number of the second cell of rows like "| `Key` | 8388608 (8 MB) | ...".</summary>
+    static Dictionary<string, string> NumericDefaults(string page)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string line in page.Split('\n').Where(l => l.StartsWith("| `", StringComparison.Ordinal)))
+        {
+            string[] cells = line.Split('|', StringSplitOptions.TrimEntries);
+            string number = new([.. cells[2].TakeWhile(char.IsAsciiDigit)]);
+            if (number.Length > 0) result[cells[1].Trim('`')] = number;
+        }
+        return result;
+    }
+
+    [Fact]
+    public void The_readme_and_the_app_txt_page_give_the_same_defaults()
+    {
+        var readme = NumericDefaults(File.ReadAllText(Path.Combine(TestEnv.RepoRoot(), "README.md")));
+        var page = NumericDefaults(Page("app-config.md"));
+        Assert.NotEmpty(readme);
+        var differ = readme.Where(r => !page.TryGetValue(r.Key, out string? d) || d != r.Value)
+            .Select(r => $"{r.Key}: README {r.Value}, docs/app-config.md {page.GetValueOrDefault(r.Key, "(none)")}").ToList();
+        Assert.True(differ.Count == 0, string.Join("\n", differ));
+    }
+
     static IEnumerable<string> JsonBlocks(string page)
     {
         var lines = page.Split('\n');
