@@ -37,21 +37,42 @@ public sealed class DocPagesTests : IDisposable
     public void The_app_txt_page_lists_every_key_the_start_up_reads_and_no_other()
     {
         env.CopySample("app.txt");
-        var asked = new HashSet<string>(StringComparer.Ordinal);
-        ConfigHandler.KeyAsked = (file, key) =>
+        // Each key with the default its first reader gives (a limit's reader asks again with none).
+        var asked = new Dictionary<string, string?>(StringComparer.Ordinal);
+        ConfigHandler.KeyAsked = (file, key, fallback) =>
         {
-            if (file == "app.txt") lock (asked) asked.Add(key);
+            if (file != "app.txt") return;
+            lock (asked)
+                if (!asked.TryGetValue(key, out string? had) || had is null) asked[key] = fallback;
         };
         AppConst.Init();
         _ = GameScenes.PlayerStart;
         ConfigHandler.KeyAsked = null;
 
         var documented = DocumentedKeys(Page("app-config.md"));
-        Assert.True(asked.Count > 30, "the start-up read only: " + string.Join(", ", asked));
-        var missing = asked.Where(k => !documented.Contains(k)).Order(StringComparer.Ordinal).ToList();
-        var stale = documented.Where(k => !asked.Contains(k)).Order(StringComparer.Ordinal).ToList();
+        var defaults = DocumentedDefaults(Page("app-config.md"));
+        var wrong = asked.Where(a => a.Value is not null && defaults.TryGetValue(a.Key, out string? d) && d != (a.Value.Length == 0 ? "empty" : a.Value))
+            .Select(a => $"{a.Key}: docs/app-config.md says {defaults[a.Key]}, an absent key gives \"{a.Value}\"").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.True(asked.Count > 30, "the start-up read only: " + string.Join(", ", asked.Keys));
+        var missing = asked.Keys.Where(k => !documented.Contains(k)).Order(StringComparer.Ordinal).ToList();
+        var stale = documented.Where(k => !asked.ContainsKey(k)).Order(StringComparer.Ordinal).ToList();
         Assert.True(missing.Count == 0, "docs/app-config.md does not list these keys the start-up reads from app.txt: " + string.Join(", ", missing));
         Assert.True(stale.Count == 0, "docs/app-config.md lists keys nothing reads from app.txt: " + string.Join(", ", stale));
+    }
+
+    /// <summary>The default cell of each key row: its leading number, else its first word without backticks.</summary>
+    static Dictionary<string, string> DocumentedDefaults(string page)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string line in page.Split('\n').Where(l => l.StartsWith("| `", StringComparison.Ordinal)))
+        {
+            string[] cells = line.Split('|', StringSplitOptions.TrimEntries);
+            string cell = cells[2];
+            string number = new([.. cell.TakeWhile(char.IsAsciiDigit)]);
+            result[cells[1].Trim('`')] = number.Length > 0 ? number : cell.Split(' ')[0].Trim('`');
+        }
+        return result;
     }
 
     /// <summary>Key and leading number of the second cell of rows like "| `Key` | 8388608 (8 MB) | ...".</summary>
