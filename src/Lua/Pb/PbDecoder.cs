@@ -301,8 +301,21 @@ public sealed unsafe class PbDecoder
         if (wire != expected) throw Mismatch(f, wire, expected, at);
     }
 
+    // Worded as scripts written for this API match it.
     Exception Mismatch(PbField f, int wire, int expected, int at) =>
-        Fail("type mismatch for field '" + f.Name + "' (" + f.TypeText + " expects wire type " + expected + ", got " + wire + ")", at);
+        new PbException("type mismatch for " + (f.Packed ? "packed " : "") + (f.Repeated ? "repeated " : "") + "field '" + f.Name
+            + "' at offset " + at + ", " + WireName(expected) + " expected for type " + PbField.KindName(f.Kind) + ", got " + WireName(wire));
+
+    static string WireName(int wire) => wire switch
+    {
+        0 => "varint",
+        1 => "64bit",
+        2 => "bytes",
+        3 => "gstart",
+        4 => "gend",
+        5 => "32bit",
+        _ => "wire type " + wire,
+    };
 
     /// <summary>The last member of a oneof that arrives is the one kept.</summary>
     void OneofSet(PbType t, PbField f, int tbl)
@@ -616,6 +629,8 @@ public sealed unsafe class PbDecoder
         lua_pushnil(L);
         while (lua_next(L, d) != 0)
         {
+            // The table's own __index (set when it served as a metatable) is no default.
+            if (lua_rawequal(L, -1, d) != 0) { lua_pop(L, 1); continue; }
             lua_pushvalue(L, -2);
             lua_rawget(L, tbl);
             bool missing = lua_type(L, -1) == LUA_TNIL;
@@ -653,18 +668,18 @@ public sealed unsafe class PbDecoder
         t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>The metatable of decoded messages is the defaults table itself (what <c>pb.defaults</c> gives),
+    /// made its own __index unless the script's table has one.</summary>
     static void PushMeta(IntPtr L, PbSchema s, PbType t)
     {
-        if (t.MetaRef != LUA_NOREF)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, t.MetaRef);
-            return;
-        }
-        lua_createtable(L, 0, 1);
-        lua_pushstring(L, "__index");
         PushDefaults(L, s, t);
+        lua_pushstring(L, "__index");
+        lua_rawget(L, -2);
+        bool has = lua_type(L, -1) != LUA_TNIL;
+        lua_pop(L, 1);
+        if (has) return;
+        lua_pushstring(L, "__index");
+        lua_pushvalue(L, -2);
         lua_rawset(L, -3);
-        lua_pushvalue(L, -1);
-        t.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 }

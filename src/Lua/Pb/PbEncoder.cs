@@ -354,7 +354,7 @@ public sealed unsafe class PbEncoder : IDisposable
             if (!identity && f.Type != null && f.Type.TryEnumValueAt(schema, L, StringPointer(L, v), out e)) return e;
             ReadOnlySpan<byte> s = StringAt(L, v);
             if (f.Type != null && f.Type.TryEnumValue(s, out e)) return e;
-            if (PbValues.ParseInteger(s, false, out long n)) return (int)n;
+            if (PbValues.ParseInteger(s, true, out long n)) return (int)n;
             throw Bad(f, "unknown name '" + System.Text.Encoding.UTF8.GetString(s) + "' of enum '" + (f.Type?.Name ?? f.TypeName) + "'");
         }
         if (t == LUA_TNUMBER)
@@ -371,7 +371,6 @@ public sealed unsafe class PbEncoder : IDisposable
         int t = lua_type(L, v);
         if (t != LUA_TTABLE) throw Bad(f, "table", v);
         int n = (int)lua_objlen(L, v);
-        if (n == 0 && f.Packed) return;
         int slot = lua_gettop(L) + 1;
         if (f.Packed)
         {

@@ -19,6 +19,9 @@ public sealed class PbSchema
     readonly Dictionary<string, List<PbField>> extensions = new(StringComparer.Ordinal);
     PbNameTable<PbType> lookup = new();
     PbType[]? sorted;
+    /// <summary>Empty stand-ins for removed types that loaded messages still name: their fields keep the type
+    /// (its name in reflection, nothing to decode or encode) until a load brings the type back.</summary>
+    readonly Dictionary<string, PbType> removed = new(StringComparer.Ordinal);
 
     /// <summary>Tables behind the "*array" and "*map" pseudo types of <c>pb.defaults</c>.</summary>
     public int ArrayDefaultsRef = LUA_NOREF;
@@ -223,6 +226,7 @@ public sealed class PbSchema
                 Unref(L, ref prior.MetaRef);
             }
             types[t.Name] = t;
+            removed.Remove(t.Name);
         }
     }
 
@@ -261,6 +265,7 @@ public sealed class PbSchema
     {
         foreach (PbType t in types.Values) ReleaseRefs(L, t);
         types.Clear();
+        removed.Clear();
         extensions.Clear();
         lookup = new PbNameTable<PbType>();
         sorted = null;
@@ -271,6 +276,16 @@ public sealed class PbSchema
         if (!types.TryGetValue(t.Name, out PbType? held) || held != t) return;
         types.Remove(t.Name);
         ReleaseRefs(L, t);
+        foreach (PbType other in types.Values)
+        {
+            if (Array.Exists(other.Fields, f => f.Type == t))
+            {
+                var stub = new PbType { Name = t.Name, BaseName = t.BaseName, FileName = t.FileName, Kind = t.Kind, Proto3 = t.Proto3 };
+                stub.SetFields([]);
+                removed[t.Name] = stub;
+                break;
+            }
+        }
         Relink(L);
     }
 
@@ -310,7 +325,7 @@ public sealed class PbSchema
     }
 
     /// <summary>Resolves a type name as protoc scopes do: innermost enclosing scope first.</summary>
-    public PbType? Resolve(string name, string scope) => Resolve(name, scope, types.GetValueOrDefault);
+    public PbType? Resolve(string name, string scope) => Resolve(name, scope, n => types.GetValueOrDefault(n) ?? removed.GetValueOrDefault(n));
 
     static PbType? Resolve(string name, string scope, Func<string, PbType?> lookup)
     {
