@@ -36,9 +36,10 @@ public unsafe class PbBench
     IMessage reply = null!;
     MessageParser parser = null!;
 
-    /// <summary>Which message the calls carry: "item" (4 bytes), "reply" (334 bytes), "reply100" (a hundred items).</summary>
+    /// <summary>Which message the calls carry: "item" (4 bytes), "reply" (334 bytes), "reply100" (a hundred items).
+    /// The plain loop (--loop) takes it from PB_BENCH_MESSAGE.</summary>
     [Params("item", "reply", "reply100")]
-    public string Message = "reply";
+    public string Message = Environment.GetEnvironmentVariable("PB_BENCH_MESSAGE") ?? "reply";
 
     public static LoginReply SampleReply(int items = 10)
     {

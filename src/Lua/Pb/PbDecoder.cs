@@ -30,20 +30,25 @@ public sealed unsafe class PbDecoder
     }
 
     /// <summary>Decodes into the table at tableIdx (0: a new one) and leaves the result (maybe replaced by a hook) on top.</summary>
-    public static void Decode(IntPtr L, PbSchema s, PbType t, ReadOnlySpan<byte> bytes, int tableIdx)
+    public static void Decode(IntPtr L, PbSchema s, PbType t, ReadOnlySpan<byte> bytes, int tableIdx, int entryTop = int.MinValue / 2)
     {
         fixed (byte* p = bytes)
         {
             var d = new PbDecoder(L, s, p, bytes.Length);
+            d.room = Lua.Native.StackRoom.AtEntry(entryTop);
             if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
             if (!d.room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
             s.PushNames(L);
             d.names = lua_gettop(L);
             d.namesKnown = s.SlotCount;
             bool fresh = tableIdx == 0;
-            if (fresh) lua_createtable(L, 0, t.Fields.Length);
-            else lua_pushvalue(L, tableIdx);
-            d.Message(t, lua_gettop(L), 0, bytes.Length, 0, fresh);
+            if (fresh && d.Construct(t, 0, bytes.Length, 0)) { }
+            else
+            {
+                if (fresh) lua_createtable(L, 0, t.Fields.Length);
+                else lua_pushvalue(L, tableIdx);
+                d.Message(t, lua_gettop(L), 0, bytes.Length, 0, fresh);
+            }
             d.Hook(t);
             lua_replace(L, d.names);
         }
@@ -85,27 +90,6 @@ public sealed unsafe class PbDecoder
     {
         if (InNames(slot)) lua_rawgeti(L, names, slot);
         else lua_pushbytes(L, e.EnumNameBytes(value));
-    }
-
-    /// <summary>How many times the field of this key occurs from pos to end (a guess for the size of its
-    /// table: malformed data after pos only cuts the count short, decoding reports it on its own). The look
-    /// ahead is bounded, so that many repeated fields in one large message cost no more than a pass each.</summary>
-    int CountAhead(ulong key, int pos, int end)
-    {
-        int n = 0;
-        try
-        {
-            for (int seen = 0; pos < end && seen < 4096; seen++)
-            {
-                ulong k = Varint(ref pos, end);
-                if (k == key) n++;
-                int wire = (int)(k & 7);
-                if (wire == 3 || wire == 4) break;
-                Skip(wire, 0, ref pos, end, 0);
-            }
-        }
-        catch (PbException) { }
-        return n;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -295,6 +279,175 @@ public sealed unsafe class PbDecoder
         return pos;
     }
 
+    /// <summary>
+    /// Decodes a fresh message from pos to end and pushes its table, made by the type's constructor: each
+    /// field's value is kept in a stack slot of its own (lists and maps fill their table there), defaults go
+    /// into the slots left empty, and one call makes the table of them all. False, with nothing pushed and
+    /// nothing read, when the type has no constructor (the general walk then does the work).
+    /// </summary>
+    bool Construct(PbType t, int pos, int end, int depth)
+    {
+        if (!t.Constructible || schema.Released || GeneralWalkOnly) return false;
+        if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
+        int n = t.Fields.Length, args = n + t.Oneofs.Length;
+        // The constructor and its arguments, and then as much as the general walk needs at one level.
+        if (!room.Ensure(L, args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!t.PushConstructor(L)) return false;
+        int fn = lua_gettop(L), b = fn + 1;
+        lua_settop(L, fn + args);
+        Span<int> counts = n <= 128 ? stackalloc int[n] : new int[n];
+        Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
+        counts.Clear();
+        seen.Clear();
+        while (pos < end)
+        {
+            int at = pos;
+            ulong key = Varint(ref pos, end);
+            ulong number = key >> 3;
+            int wire = (int)(key & 7);
+            if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
+            if (wire == 4) throw Fail("unexpected end of group", at);
+            PbField? f = t.FieldByNumber((int)number);
+            if (f == null) { Skip(wire, (int)number, ref pos, end, depth); continue; }
+            int i = f.Index, slot = b + i;
+            if (f.IsMap)
+            {
+                Expect(f, wire, 2, at);
+                int entryEnd = Length(ref pos, end);
+                if (!seen[i]) NewCollection(f, slot, 0);
+                MapEntry(f.Type!, slot, pos, entryEnd, depth + 1);
+                pos = entryEnd;
+            }
+            else if (f.Repeated)
+            {
+                if (wire == 2 && f.IsPackable)
+                {
+                    int packEnd = Length(ref pos, end);
+                    // A packed run holds at most one element per byte (exactly so many fixed-size ones).
+                    if (!seen[i]) NewCollection(f, slot, Math.Min((packEnd - pos) / (f.WireType == 1 ? 8 : f.WireType == 5 ? 4 : 1), 4096));
+                    int count = counts[i];
+                    while (pos < packEnd)
+                    {
+                        Scalar(f, ref pos, packEnd);
+                        lua_rawseti(L, slot, ++count);
+                    }
+                    counts[i] = count;
+                }
+                else
+                {
+                    Expect(f, wire, f.WireType, at);
+                    if (!seen[i]) NewCollection(f, slot, 0);
+                    Value(f, ref pos, end, depth, -1);
+                    lua_rawseti(L, slot, ++counts[i]);
+                }
+            }
+            else
+            {
+                Expect(f, wire, f.WireType, at);
+                if (f.Kind == PbKind.Message && seen[i] && lua_type(L, slot) == LUA_TTABLE)
+                {
+                    // Occurrences of one message merge into the first.
+                    int subEnd = Length(ref pos, end);
+                    lua_pushvalue(L, slot);
+                    if (f.Type != null) { Message(f.Type, lua_gettop(L), pos, subEnd, depth + 1, false); Hook(f.Type); }
+                    pos = subEnd;
+                }
+                else if (f.Kind == PbKind.Message) Value(f, ref pos, end, depth, -1);
+                else Scalar(f, ref pos, end);
+                lua_replace(L, slot);
+                int o = f.OneofIndex;
+                if (o >= 0 && !t.OneofSynthetic[o])
+                {
+                    // The last member of a oneof to arrive is the one kept, and its name is the oneof's value.
+                    foreach (PbField m in t.OneofMembers[o])
+                    {
+                        if (m == f || !seen[m.Index]) continue;
+                        lua_pushnil(L);
+                        lua_replace(L, b + m.Index);
+                    }
+                    PushName(f);
+                    lua_replace(L, b + n + o);
+                }
+            }
+            seen[i] = true;
+        }
+        ConstructDefaults(t, b, seen, depth);
+        if (lua_pcall(L, args, 1, 0) != LUA_OK)
+            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+        PbDefaultMode mode = Mode(t);
+        if (mode == PbDefaultMode.Copy && t.CustomDefaults) CopyDefaults(t, fn);
+        else if (mode == PbDefaultMode.Metatable)
+        {
+            PushMeta(L, schema, t);
+            lua_setmetatable(L, fn);
+        }
+        return true;
+    }
+
+    /// <summary>Slots a constructed level uses at once above the constructor's arguments: a value being read
+    /// and, at the worst step, a hook over it (the hook and its argument) or a name being given its slot (the
+    /// names table and the name) above a map entry's key and value; that is five, and one more to spare. Nested messages make their own room. Kept this small, a
+    /// small message fits the room a native function is entered with and costs no protected grow.</summary>
+    const int LevelSlots = 6;
+
+    /// <summary>Set on a thread, its decodes take the general walk only: for tests that hold the two ways equal.</summary>
+    [ThreadStatic] internal static bool GeneralWalkOnly;
+
+    PbDefaultMode Mode(PbType t)
+    {
+        PbDefaultMode mode = o.Defaults;
+        return mode == PbDefaultMode.Auto ? t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None : mode;
+    }
+
+    /// <summary>A new list or map in a constructor slot.</summary>
+    void NewCollection(PbField f, int slot, int size)
+    {
+        if (f.IsMap) lua_createtable(L, 0, size);
+        else lua_createtable(L, size, 0);
+        SetCollectionMeta(f);
+        lua_replace(L, slot);
+    }
+
+    /// <summary>The defaults of the fields a constructed message lacks, put in their slots: what
+    /// <see cref="ApplyDefaults"/> sets on a fresh table, save the script's own defaults (copied afterwards).</summary>
+    void ConstructDefaults(PbType t, int b, Span<bool> seen, int depth)
+    {
+        PbDefaultMode mode = Mode(t);
+        if (mode == PbDefaultMode.Copy && !t.CustomDefaults)
+        {
+            foreach (PbField f in t.DefaultFields)
+            {
+                if (seen[f.Index]) continue;
+                PushDefault(f);
+                lua_replace(L, b + f.Index);
+            }
+        }
+        bool arrays = o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
+        if (!(arrays || o.DecodeDefaultMessage) || t.ContainerFields.Length == 0) return;
+        foreach (PbField f in t.ContainerFields)
+        {
+            if (seen[f.Index]) continue;
+            if (f.Repeated)
+            {
+                if (arrays) NewCollection(f, b + f.Index, 0);
+                continue;
+            }
+            if (f.Kind != PbKind.Message || f.OneofIndex >= 0 || f.Type == null || !o.DecodeDefaultMessage) continue;
+            // A message type that contains itself would default forever; one level of each type is enough.
+            defaulting ??= [];
+            if (defaulting.Contains(f.Type) || depth + 1 >= PbWire.MaxDepth) continue;
+            defaulting.Add(f.Type);
+            if (!Construct(f.Type, 0, 0, depth + 1))
+            {
+                lua_newtable(L);
+                Message(f.Type, lua_gettop(L), 0, 0, depth + 1, true);
+            }
+            defaulting.RemoveAt(defaulting.Count - 1);
+            Hook(f.Type);
+            lua_replace(L, b + f.Index);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Expect(PbField f, int wire, int expected, int at)
     {
@@ -332,17 +485,15 @@ public sealed unsafe class PbDecoder
         lua_rawset(L, tbl);
     }
 
-    /// <summary>Pushes t[name] when it is a table, otherwise a new table stored there, sized for the
-    /// occurrences of the field's key from at on. True when the table is new.</summary>
+    /// <summary>Pushes t[name] when it is a table, otherwise a new table stored there. True when the table is new.</summary>
     bool PushFieldTable(int tbl, PbField f, ulong key, int at, int end)
     {
         PushName(f);
         lua_rawget(L, tbl);
         if (lua_type(L, -1) == LUA_TTABLE) return false;
         lua_pop(L, 1);
-        int expected = CountAhead(key, at, end);
-        if (f.IsMap) lua_createtable(L, 0, expected);
-        else lua_createtable(L, expected, 0);
+        // Sized as it fills: a look-ahead count of the elements would cost a pass over the rest of the message.
+        lua_newtable(L);
         SetCollectionMeta(f);
         PushName(f);
         lua_pushvalue(L, -2);
@@ -379,6 +530,12 @@ public sealed unsafe class PbDecoder
             else lua_pop(L, 1);
         }
         PbType? sub = f.Type;
+        if (fresh && sub != null && Construct(sub, pos, subEnd, depth + 1))
+        {
+            Hook(sub);
+            pos = subEnd;
+            return;
+        }
         if (fresh) lua_createtable(L, 0, sub?.Fields.Length ?? 0);
         if (sub != null)
         {

@@ -57,10 +57,11 @@ public sealed unsafe class PbEncoder : IDisposable
 
     /// <summary>Encodes the table at idx as message t and pushes the bytes as a string; or, given a buffer
     /// (which must be the top of the stack), appends them to it and leaves the buffer on top.</summary>
-    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx, PbBuffer? into = null)
+    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx, PbBuffer? into = null, int entryTop = int.MinValue / 2)
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
         using var e = new PbEncoder(L, s);
+        e.room = Lua.Native.StackRoom.AtEntry(entryTop);
         e.Begin();
         e.Message(t, idx, 0);
         if (into == null) lua_pushbytes(L, e.w.Written);
@@ -129,10 +130,16 @@ public sealed unsafe class PbEncoder : IDisposable
     PbException Bad(PbField f, string expected, int v) =>
         new(expected + " expected for field '" + f.Name + "', got " + PbValues.TypeName(lua_type(L, v)));
 
+    /// <summary>Slots one level uses at once: the hook, its argument and result; a key and value of the walk and
+    /// a value read beside them (a list element, a map's key and value); the oneof's name and member. Nested
+    /// messages and enum hooks make their own room; giving an enum name its slot takes two more over a value, and one is spare. Kept this small, a small message fits the room a native
+    /// function is entered with and costs no protected grow.</summary>
+    const int LevelSlots = 8;
+
     void Message(PbType t, int idx, int depth)
     {
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
-        if (!room.Ensure(L, 16)) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, LevelSlots)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
         // Where the walk below puts its key (and value right above): known, so no call asks for it.
         int slot = top + 1;

@@ -173,13 +173,14 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Encode(IntPtr L)
     {
+        int entry = lua_gettop(L);
         try
         {
             PbSchema s = PbStates.Current(L);
             PbType t = CheckType(L, s, 1, "encode");
             PbBuffer? into = lua_type(L, 3) == LUA_TUSERDATA ? PbLibs.BufferAt(L, 3) : null;
             lua_settop(L, into != null ? 3 : 2);
-            PbEncoder.Encode(L, s, t, 2, into);
+            PbEncoder.Encode(L, s, t, 2, into, entry);
             return 1;
         }
         catch (Exception e) { return Fail(L, "pb.encode", e); }
@@ -188,6 +189,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Decode(IntPtr L)
     {
+        int entry = lua_gettop(L);
         try
         {
             PbSchema s = PbStates.Current(L);
@@ -200,7 +202,7 @@ public static unsafe class PbModule
                 LUA_TNIL => 0,
                 int other => throw new PbException("table expected as argument 3, got " + PbValues.TypeName(other)),
             };
-            PbDecoder.Decode(L, s, t, data, target);
+            PbDecoder.Decode(L, s, t, data, target, entry);
             return 1;
         }
         catch (Exception e) { return Fail(L, "pb.decode", e); }

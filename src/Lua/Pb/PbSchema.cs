@@ -95,10 +95,18 @@ public sealed class PbSchema
         return p;
     }
 
+    // The type found last, by the name asked for: scripts mostly encode or decode one type many times over.
+    byte[] lastName = [];
+    PbType? lastType;
+
     public PbType? Find(ReadOnlySpan<byte> name)
     {
-        if (name.Length > 0 && name[0] == (byte)'.') name = name[1..];
-        return lookup.TryGet(name, out PbType? t) ? t : null;
+        if (lastType != null && name.SequenceEqual(lastName)) return lastType;
+        ReadOnlySpan<byte> key = name.Length > 0 && name[0] == (byte)'.' ? name[1..] : name;
+        if (!lookup.TryGet(key, out PbType? t)) return null;
+        lastName = name.ToArray();
+        lastType = t;
+        return t;
     }
 
     public PbType? Find(string name) => Find(System.Text.Encoding.UTF8.GetBytes(name));
@@ -224,6 +232,7 @@ public sealed class PbSchema
                 if (prior.CustomDefaults) { t.DefaultsRef = prior.DefaultsRef; t.CustomDefaults = true; }
                 else Unref(L, ref prior.DefaultsRef);
                 Unref(L, ref prior.MetaRef);
+                Unref(L, ref prior.ConstructorRef);
             }
             types[t.Name] = t;
             removed.Remove(t.Name);
@@ -239,6 +248,7 @@ public sealed class PbSchema
             table.Add(System.Text.Encoding.UTF8.GetBytes(t.Name[1..]), t);
         }
         lookup = table;
+        lastType = null;
         sorted = null;
         foreach (PbType t in types.Values)
         {
@@ -258,6 +268,8 @@ public sealed class PbSchema
         {
             if (!t.CustomDefaults) Unref(L, ref t.DefaultsRef);
             Unref(L, ref t.MetaRef);
+            // Fields may have changed too: the constructor is made again on next use.
+            Unref(L, ref t.ConstructorRef);
         }
     }
 
@@ -268,6 +280,7 @@ public sealed class PbSchema
         removed.Clear();
         extensions.Clear();
         lookup = new PbNameTable<PbType>();
+        lastType = null;
         sorted = null;
     }
 
@@ -315,6 +328,7 @@ public sealed class PbSchema
         Unref(L, ref t.EncodeHook);
         Unref(L, ref t.DefaultsRef);
         Unref(L, ref t.MetaRef);
+        Unref(L, ref t.ConstructorRef);
         t.CustomDefaults = false;
     }
 
