@@ -289,16 +289,22 @@ public sealed unsafe class PbDecoder
     {
         if (!t.Constructible || schema.Released || GeneralWalkOnly) return false;
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-        int n = t.Fields.Length, args = n + t.Oneofs.Length;
-        // The constructor and its arguments, and then as much as the general walk needs at one level.
+        int n = t.Fields.Length, oneofs = t.Oneofs.Length, args = n + oneofs;
+        // The constructor and its arguments, and then as much as one level needs besides.
         if (!room.Ensure(L, args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushConstructor(L)) return false;
         int fn = lua_gettop(L), b = fn + 1;
-        lua_settop(L, fn + args);
+        // Fields mostly arrive in number order, each once: their values are pushed right into place, and the
+        // slots of fields passed over are left nil (their defaults go in at the end). Only a field that comes
+        // again, or after a later one, is put into its slot.
+        int filled = 0;
         Span<int> counts = n <= 128 ? stackalloc int[n] : new int[n];
         Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
+        // The member of each oneof that came last (its index + 1): its name is the oneof's value.
+        Span<int> chosen = oneofs <= 32 ? stackalloc int[oneofs] : new int[oneofs];
         counts.Clear();
         seen.Clear();
+        chosen.Clear();
         while (pos < end)
         {
             int at = pos;
@@ -310,11 +316,12 @@ public sealed unsafe class PbDecoder
             PbField? f = t.FieldByNumber((int)number);
             if (f == null) { Skip(wire, (int)number, ref pos, end, depth); continue; }
             int i = f.Index, slot = b + i;
+            bool next = i >= filled;
             if (f.IsMap)
             {
                 Expect(f, wire, 2, at);
                 int entryEnd = Length(ref pos, end);
-                if (!seen[i]) NewCollection(f, slot, 0);
+                if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
                 MapEntry(f.Type!, slot, pos, entryEnd, depth + 1);
                 pos = entryEnd;
             }
@@ -324,7 +331,7 @@ public sealed unsafe class PbDecoder
                 {
                     int packEnd = Length(ref pos, end);
                     // A packed run holds at most one element per byte (exactly so many fixed-size ones).
-                    if (!seen[i]) NewCollection(f, slot, Math.Min((packEnd - pos) / (f.WireType == 1 ? 8 : f.WireType == 5 ? 4 : 1), 4096));
+                    if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, Math.Min((packEnd - pos) / (f.WireType == 1 ? 8 : f.WireType == 5 ? 4 : 1), 4096));
                     int count = counts[i];
                     while (pos < packEnd)
                     {
@@ -336,7 +343,7 @@ public sealed unsafe class PbDecoder
                 else
                 {
                     Expect(f, wire, f.WireType, at);
-                    if (!seen[i]) NewCollection(f, slot, 0);
+                    if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
                     Value(f, ref pos, end, depth, -1);
                     lua_rawseti(L, slot, ++counts[i]);
                 }
@@ -351,27 +358,36 @@ public sealed unsafe class PbDecoder
                     lua_pushvalue(L, slot);
                     if (f.Type != null) { Message(f.Type, lua_gettop(L), pos, subEnd, depth + 1, false); Hook(f.Type); }
                     pos = subEnd;
+                    lua_replace(L, slot);
                 }
-                else if (f.Kind == PbKind.Message) Value(f, ref pos, end, depth, -1);
-                else Scalar(f, ref pos, end);
-                lua_replace(L, slot);
+                else
+                {
+                    if (next) Place(fn, i, ref filled);
+                    if (f.Kind == PbKind.Message) Value(f, ref pos, end, depth, -1);
+                    else Scalar(f, ref pos, end);
+                    if (!next) lua_replace(L, slot);
+                }
                 int o = f.OneofIndex;
                 if (o >= 0 && !t.OneofSynthetic[o])
                 {
-                    // The last member of a oneof to arrive is the one kept, and its name is the oneof's value.
-                    foreach (PbField m in t.OneofMembers[o])
+                    // The last member of a oneof to arrive is the one kept.
+                    int prev = chosen[o] - 1;
+                    if (prev >= 0 && prev != i)
                     {
-                        if (m == f || !seen[m.Index]) continue;
                         lua_pushnil(L);
-                        lua_replace(L, b + m.Index);
+                        lua_replace(L, b + prev);
                     }
-                    PushName(f);
-                    lua_replace(L, b + n + o);
+                    chosen[o] = i + 1;
                 }
             }
             seen[i] = true;
         }
-        ConstructDefaults(t, b, seen, depth);
+        ConstructDefaults(t, fn, filled, seen, depth);
+        for (int k = 0; k < oneofs; k++)
+        {
+            if (chosen[k] > 0) PushName(t.Fields[chosen[k] - 1]);
+            else lua_pushnil(L);
+        }
         if (lua_pcall(L, args, 1, 0) != LUA_OK)
             throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
         PbDefaultMode mode = Mode(t);
@@ -382,6 +398,19 @@ public sealed unsafe class PbDecoder
             lua_setmetatable(L, fn);
         }
         return true;
+    }
+
+    /// <summary>The room a list or map read element by element starts with: a repeated field seldom has only
+    /// one, and growing from one costs a copy at each doubling.</summary>
+    const int FirstSize = 4;
+
+    /// <summary>Makes field i's slot the next to push (nil in the slots passed over); 0, the stack top being the slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Place(int fn, int i, ref int filled)
+    {
+        if (i > filled) lua_settop(L, fn + i);
+        filled = i + 1;
+        return 0;
     }
 
     /// <summary>Slots a constructed level uses at once above the constructor's arguments: a value being read
@@ -399,53 +428,70 @@ public sealed unsafe class PbDecoder
         return mode == PbDefaultMode.Auto ? t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None : mode;
     }
 
-    /// <summary>A new list or map in a constructor slot.</summary>
+    /// <summary>A new list or map in a constructor slot (0: pushed, the slot being the top).</summary>
     void NewCollection(PbField f, int slot, int size)
     {
         if (f.IsMap) lua_createtable(L, 0, size);
         else lua_createtable(L, size, 0);
         SetCollectionMeta(f);
-        lua_replace(L, slot);
+        if (slot != 0) lua_replace(L, slot);
     }
 
-    /// <summary>The defaults of the fields a constructed message lacks, put in their slots: what
-    /// <see cref="ApplyDefaults"/> sets on a fresh table, save the script's own defaults (copied afterwards).</summary>
-    void ConstructDefaults(PbType t, int b, Span<bool> seen, int depth)
+    /// <summary>The defaults of the fields a constructed message lacks: what <see cref="ApplyDefaults"/> sets on a
+    /// fresh table, save the script's own defaults (copied afterwards). Slots passed over get theirs put in, the
+    /// slots after the last field read are pushed in order; the stack ends at the last field's slot.</summary>
+    void ConstructDefaults(PbType t, int fn, int filled, Span<bool> seen, int depth)
     {
         PbDefaultMode mode = Mode(t);
-        if (mode == PbDefaultMode.Copy && !t.CustomDefaults)
-        {
-            foreach (PbField f in t.DefaultFields)
-            {
-                if (seen[f.Index]) continue;
-                PushDefault(f);
-                lua_replace(L, b + f.Index);
-            }
-        }
+        bool copy = mode == PbDefaultMode.Copy && !t.CustomDefaults;
         bool arrays = o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
-        if (!(arrays || o.DecodeDefaultMessage) || t.ContainerFields.Length == 0) return;
-        foreach (PbField f in t.ContainerFields)
+        PbField[] fields = t.Fields;
+        if (copy || arrays || o.DecodeDefaultMessage)
         {
-            if (seen[f.Index]) continue;
-            if (f.Repeated)
+            for (int j = 0; j < filled; j++)
             {
-                if (arrays) NewCollection(f, b + f.Index, 0);
-                continue;
+                if (!seen[j] && PushFieldDefault(fields[j], copy, arrays, depth)) lua_replace(L, fn + 1 + j);
             }
-            if (f.Kind != PbKind.Message || f.OneofIndex >= 0 || f.Type == null || !o.DecodeDefaultMessage) continue;
-            // A message type that contains itself would default forever; one level of each type is enough.
-            defaulting ??= [];
-            if (defaulting.Contains(f.Type) || depth + 1 >= PbWire.MaxDepth) continue;
-            defaulting.Add(f.Type);
-            if (!Construct(f.Type, 0, 0, depth + 1))
+            for (int j = filled; j < fields.Length; j++)
             {
-                lua_newtable(L);
-                Message(f.Type, lua_gettop(L), 0, 0, depth + 1, true);
+                if (!HasDefault(fields[j], copy, arrays)) continue;
+                lua_settop(L, fn + j);
+                if (!PushFieldDefault(fields[j], copy, arrays, depth)) lua_pushnil(L);
             }
-            defaulting.RemoveAt(defaulting.Count - 1);
-            Hook(f.Type);
-            lua_replace(L, b + f.Index);
         }
+        lua_settop(L, fn + fields.Length);
+    }
+
+    bool HasDefault(PbField f, bool copy, bool arrays) =>
+        f.Repeated ? arrays : copy && f.InDefaults || (f.Kind == PbKind.Message && f.OneofIndex < 0 && o.DecodeDefaultMessage);
+
+    /// <summary>Pushes the default of an absent field; false, nothing pushed, when it has none.</summary>
+    bool PushFieldDefault(PbField f, bool copy, bool arrays, int depth)
+    {
+        if (f.Repeated)
+        {
+            if (!arrays) return false;
+            NewCollection(f, 0, 0);
+            return true;
+        }
+        if (copy && f.InDefaults)
+        {
+            PushDefault(f);
+            return true;
+        }
+        if (f.Kind != PbKind.Message || f.OneofIndex >= 0 || f.Type == null || !o.DecodeDefaultMessage) return false;
+        // A message type that contains itself would default forever; one level of each type is enough.
+        defaulting ??= [];
+        if (defaulting.Contains(f.Type) || depth + 1 >= PbWire.MaxDepth) return false;
+        defaulting.Add(f.Type);
+        if (!Construct(f.Type, 0, 0, depth + 1))
+        {
+            lua_newtable(L);
+            Message(f.Type, lua_gettop(L), 0, 0, depth + 1, true);
+        }
+        defaulting.RemoveAt(defaulting.Count - 1);
+        Hook(f.Type);
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -91,6 +91,9 @@ public sealed unsafe class PbField
         return defaultSlot;
     }
 
+    /// <summary>Among <see cref="PbType.DefaultFields"/> of its message (set when linking).</summary>
+    public bool InDefaults;
+
     /// <summary>Scalars of proto3 without presence are left out of the output when they hold the zero value.</summary>
     public bool ImplicitPresence;
 
