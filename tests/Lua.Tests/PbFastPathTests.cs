@@ -67,6 +67,27 @@ public sealed class PbFastPathTests : IDisposable
     ];
 
     [Theory]
+    [InlineData("fx.Lists", "pb.encode('fx.Lists', { ints = { 1, 300 }, zigs = { -1 }, doubles = { 0.5 }, names = { 'ab' }, subs = { { id = 1, label = 'x' } } })")]
+    [InlineData("fx.Maps", "pb.encode('fx.Maps', { subs = { k = { id = 2 } }, big = { [1] = 2 } })")]
+    [InlineData("fx.Node", "pb.encode('fx.Node', { value = 300, next = { next = { value = 1 } }, kids = { { value = 2 } } })")]
+    public void EveryCutOfAMessageFailsOrDecodesAlikeBothWays(string type, string data)
+    {
+        // Each prefix of the message: truncated varints, lengths past the end, nested messages cut short.
+        lua.Run($"pb.state(nil) assert(pb.load(__set)) whole = {data}");
+        int length = int.Parse(lua.Eval("return #whole")!);
+        for (int cut = 0; cut < length; cut++)
+        {
+            string fast = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', whole:sub(1, {cut})) fast = r return ok and 'ok' or r")!;
+            PbDecoder.GeneralWalkOnly = true;
+            string slow;
+            try { slow = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', whole:sub(1, {cut})) slow = r return ok and 'ok' or r")!; }
+            finally { PbDecoder.GeneralWalkOnly = false; }
+            Assert.Equal(slow, fast);
+            if (fast == "ok") lua.Run($"same(fast, slow, 'cut at {cut}')");
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Messages))]
     public void ConstructedTablesEqualTheGeneralWalks(string type, string data)
     {

@@ -155,7 +155,10 @@ public sealed unsafe class PbEncoder : IDisposable
         }
         int type = lua_type(L, idx);
         if (type != LUA_TTABLE) throw new PbException("table expected for '" + t.Name + "', got " + PbValues.TypeName(type));
-        if (o.EncodeOrder)
+        // Without hooks nothing changes the table meanwhile, and its fields can be read all at once (in number
+        // order, as encode_order writes them); a hook may change a table under the walk, which must then fail.
+        if (!o.EncodeHooks && t.Readable && !schema.Released && ReadFields(t, idx, slot, depth)) { }
+        else if (o.EncodeOrder)
         {
             foreach (PbField f in t.Fields)
             {
@@ -185,6 +188,26 @@ public sealed unsafe class PbEncoder : IDisposable
             }
         }
         lua_settop(L, top);
+    }
+
+    /// <summary>Writes the fields outside real oneofs from the values the type's reader gives (slot on); false,
+    /// nothing done, when the type has no reader.</summary>
+    bool ReadFields(PbType t, int idx, int slot, int depth)
+    {
+        PbField[] fields = t.Fields;
+        if (!room.Ensure(L, fields.Length + 2 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!t.PushReader(L)) return false;
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, fields.Length, 0) != LUA_OK)
+            throw new PbException("cannot read the fields of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+        for (int i = 0; i < fields.Length; i++)
+        {
+            PbField f = fields[i];
+            int v = slot + i;
+            if (lua_type(L, v) == LUA_TNIL || (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex])) continue;
+            Field(f, v, depth);
+        }
+        return true;
     }
 
     /// <summary>Writes one member of a oneof: the one the oneof's own key names (as decode leaves it), else the

@@ -233,6 +233,7 @@ public sealed class PbSchema
                 else Unref(L, ref prior.DefaultsRef);
                 Unref(L, ref prior.MetaRef);
                 Unref(L, ref prior.ConstructorRef);
+                Unref(L, ref prior.ReaderRef);
             }
             types[t.Name] = t;
             removed.Remove(t.Name);
@@ -270,6 +271,7 @@ public sealed class PbSchema
             Unref(L, ref t.MetaRef);
             // Fields may have changed too: the constructor is made again on next use.
             Unref(L, ref t.ConstructorRef);
+            Unref(L, ref t.ReaderRef);
         }
     }
 
@@ -329,6 +331,7 @@ public sealed class PbSchema
         Unref(L, ref t.DefaultsRef);
         Unref(L, ref t.MetaRef);
         Unref(L, ref t.ConstructorRef);
+        Unref(L, ref t.ReaderRef);
         t.CustomDefaults = false;
     }
 

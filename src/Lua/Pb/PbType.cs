@@ -212,16 +212,55 @@ public sealed class PbType
             src.Append("] = a").Append(i);
         }
         src.Append(" } end");
-        int top = lua_gettop(L);
-        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(src.ToString()), "=pb.constructor") != LUA_OK
-            || PbNative.lua_pcall(L, 0, 1, 0) != LUA_OK || lua_type(L, -1) != LUA_TFUNCTION)
-        {
-            lua_settop(L, top);
-            return false;
-        }
+        if (!MakeFunction(L, src.ToString(), "=pb.constructor")) return false;
         lua_pushvalue(L, -1);
         ConstructorRef = luaL_ref(L, LUA_REGISTRYINDEX);
         return true;
+    }
+
+    /// <summary>The reader of encodes (see <see cref="PushReader"/>), or LUA_NOREF until made.</summary>
+    public int ReaderRef = LUA_NOREF;
+
+    // Reading every field costs a lookup each, present or not: past this many fields a walk of the keys the
+    // table holds is cheaper for the sparse tables large messages mostly are.
+    const int MaxReaderFields = 24;
+
+    /// <summary>Whether encodes read this message's fields with one call of its reader.</summary>
+    public bool Readable => Kind != PbTypeKind.Enum && Fields.Length <= MaxReaderFields;
+
+    /// <summary>Pushes the reader: a Lua function giving the raw value of each field of a table, in the order of
+    /// <see cref="Fields"/>, so an encode reads a message by one call instead of walking its keys. False
+    /// (nothing pushed) when it cannot be made.</summary>
+    public bool PushReader(IntPtr L)
+    {
+        if (ReaderRef != LUA_NOREF)
+        {
+            PbNative.lua_rawgeti(L, LUA_REGISTRYINDEX, ReaderRef);
+            return true;
+        }
+        var src = new System.Text.StringBuilder("local rawget = rawget return function(t) return ");
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            src.Append(i == 0 ? "rawget(t, " : ", rawget(t, ");
+            AppendLiteral(src, Fields[i].NameSpan);
+            src.Append(')');
+        }
+        if (Fields.Length == 0) src.Append("nil");
+        src.Append(" end");
+        if (!MakeFunction(L, src.ToString(), "=pb.reader")) return false;
+        lua_pushvalue(L, -1);
+        ReaderRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        return true;
+    }
+
+    /// <summary>Compiles a chunk that returns a function and pushes the function; false, nothing pushed, on failure.</summary>
+    static bool MakeFunction(IntPtr L, string source, string name)
+    {
+        int top = lua_gettop(L);
+        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(source), name) == LUA_OK
+            && PbNative.lua_pcall(L, 0, 1, 0) == LUA_OK && lua_type(L, -1) == LUA_TFUNCTION) return true;
+        lua_settop(L, top);
+        return false;
     }
 
     /// <summary>A Lua string literal of any bytes (names come from descriptors, not from our hands).</summary>
