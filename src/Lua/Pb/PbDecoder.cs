@@ -92,6 +92,7 @@ public sealed unsafe class PbDecoder
         else lua_pushbytes(L, e.EnumNameBytes(value));
     }
 
+    /// <summary>Keys and most values take one or two bytes: those are read here, in line; longer ones out of line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     ulong Varint(ref int pos, int end)
     {
@@ -99,6 +100,11 @@ public sealed unsafe class PbDecoder
         {
             byte b = data[pos];
             if (b < 0x80) { pos++; return b; }
+            if (pos + 1 < end)
+            {
+                byte c = data[pos + 1];
+                if (c < 0x80) { pos += 2; return (ulong)(uint)((b & 0x7F) | c << 7); }
+            }
         }
         return VarintSlow(ref pos, end);
     }
