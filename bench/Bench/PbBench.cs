@@ -13,6 +13,8 @@ namespace Bench;
 /// a small map), called from Lua, against the C# classes protoc makes of login.proto at build time. Generated
 /// code is what a C# client would really use, and it is the fastest way Google.Protobuf has, so it is the
 /// fair bar: reflection-driven parsing would flatter pb. The schema pb loads is that class's own descriptor.
+/// Three sizes: a 4-byte item (where the fixed cost of a call shows), the 334-byte reply, and a reply with
+/// a hundred items.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -24,9 +26,15 @@ public unsafe class PbBench
     IntPtr L;
     int encodeRef, decodeRef, buildRef;
     byte[] bytes = [];
-    LoginReply reply = null!;
+    IMessage reply = null!;
+    MessageParser parser = null!;
 
-    public static LoginReply SampleReply()
+    /// <summary>Which message the calls carry: "item" (4 bytes), "reply" (334 bytes), "reply100" (a hundred items).
+    /// The plain loop (--loop) takes it from PB_BENCH_MESSAGE.</summary>
+    [Params("item", "reply", "reply100")]
+    public string Message = Environment.GetEnvironmentVariable("PB_BENCH_MESSAGE") ?? "reply";
+
+    public static LoginReply SampleReply(int items = 10)
     {
         var r = new LoginReply
         {
@@ -39,7 +47,7 @@ public unsafe class PbBench
             ServerTime = 1_718_000_000_123,
             Token = "9f86d081884c7d659a2feaa0c55ad015",
         };
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < items; i++)
         {
             r.Items.Add(new Item
             {
@@ -61,7 +69,12 @@ public unsafe class PbBench
     [GlobalSetup]
     public void Setup()
     {
-        reply = SampleReply();
+        (reply, parser, string type) = Message switch
+        {
+            "item" => ((IMessage)new Item { Kind = ItemKind.ItemWeapon, Count = 5 }, (MessageParser)Item.Parser, "bench.Item"),
+            "reply100" => (SampleReply(100), LoginReply.Parser, "bench.LoginReply"),
+            _ => (SampleReply(), LoginReply.Parser, "bench.LoginReply"),
+        };
         bytes = reply.ToByteArray();
         FileDescriptorProto file = FileDescriptorProto.Parser.ParseFrom(LoginReflection.Descriptor.SerializedData);
         byte[] set = new FileDescriptorSet { File = { file } }.ToByteArray();
@@ -76,21 +89,30 @@ public unsafe class PbBench
         lua_rawsetfield(L, LUA_GLOBALSINDEX, "schema");
         lua_pushbytes(L, bytes);
         lua_rawsetfield(L, LUA_GLOBALSINDEX, "data");
+        lua_pushstring(L, type);
+        lua_rawsetfield(L, LUA_GLOBALSINDEX, "T");
         string src = $$"""
             assert(pb.load(schema))
-            local encode, decode, data = pb.encode, pb.decode, data
-            local msg = decode("bench.LoginReply", data)
-            assert(#msg.items == 10 and msg.settings.lang == 2 and msg.items[2].kind == "ITEM_ARMOR")
-            assert(decode("bench.LoginReply", encode("bench.LoginReply", msg)).player_id == 1234567890123)
+            local encode, decode, data, T = pb.encode, pb.decode, data, T
+            local msg = decode(T, data)
+            if T == "bench.LoginReply" then
+              assert(#msg.items >= 10 and msg.settings.lang == 2 and msg.items[2].kind == "ITEM_ARMOR")
+              assert(decode(T, encode(T, msg)).player_id == 1234567890123)
+            else
+              assert(msg.kind == "ITEM_WEAPON" and msg.count == 5 and msg.uid == 0)
+            end
             -- The same tables as decode makes, built by Lua itself from constructors: what any decoder
             -- that hands out Lua tables costs at the least (making and collecting them).
             local tnew = require("table.new")
+            local function item(s)
+              return { uid = s.uid, config_id = s.config_id, kind = s.kind, quality = s.quality, count = s.count, expire_at = s.expire_at }
+            end
             local function build(src)
+              if T == "bench.Item" then return item(src) end
               local items, st = src.items, src.settings
               local its = tnew(#items, 0)
               for i = 1, #items do
-                local s = items[i]
-                its[i] = { uid = s.uid, config_id = s.config_id, kind = s.kind, quality = s.quality, count = s.count, expire_at = s.expire_at }
+                its[i] = item(items[i])
               end
               return { code = src.code, message = src.message, player_id = src.player_id, nickname = src.nickname,
                 level = src.level, vip = src.vip, server_time = src.server_time, token = src.token, items = its,
@@ -98,11 +120,11 @@ public unsafe class PbBench
             end
             return function()
               local s
-              for i = 1, {{Calls}} do s = encode("bench.LoginReply", msg) end
+              for i = 1, {{Calls}} do s = encode(T, msg) end
               return s
             end, function()
               local m
-              for i = 1, {{Calls}} do m = decode("bench.LoginReply", data) end
+              for i = 1, {{Calls}} do m = decode(T, data) end
               return m
             end, function()
               local m
@@ -116,7 +138,7 @@ public unsafe class PbBench
         decodeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         encodeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         // Both sides must agree on the bytes, or the comparison measures different work.
-        if (!LoginReply.Parser.ParseFrom(RunBytes(encodeRef)).Equals(reply))
+        if (!parser.ParseFrom(RunBytes(encodeRef)).Equals(reply))
             throw new InvalidOperationException("pb.encode disagrees with Google.Protobuf");
     }
 
@@ -159,8 +181,8 @@ public unsafe class PbBench
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
     public object GoogleDecode()
     {
-        LoginReply? m = null;
-        for (int i = 0; i < Calls; i++) m = LoginReply.Parser.ParseFrom(bytes);
+        IMessage? m = null;
+        for (int i = 0; i < Calls; i++) m = parser.ParseFrom(bytes);
         return m!;
     }
 
