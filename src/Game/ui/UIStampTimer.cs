@@ -36,6 +36,9 @@ public class UIStampTimer : Text
     long _localStampAtSet;
     double _realAtSet;
 
+    // The localised text failed to fill once this run: said once, then shown as it stands.
+    bool textFailed;
+
     /// <summary>The device's local wall clock (tests set it).</summary>
     internal static Func<DateTime> Clock = static () => DateTime.Now;
 
@@ -70,6 +73,7 @@ public class UIStampTimer : Text
         _forward = forward;
         _textID = textID;
         _finishTextID = finishTextID;
+        textFailed = false;
         _started = true;
     }
 
@@ -107,7 +111,7 @@ public class UIStampTimer : Text
         long seconds = x % 60;
         text = _textID <= 0
             ? string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}:{2:d2}", hours, minutes, seconds)
-            : Localization.Get(_textID, hours, minutes, seconds);
+            : TimerTexts.Fill(_textID, [hours, minutes, seconds], ref textFailed, "<UIStampTimer>");
         if (!done) return;
         _started = false;
         if (_finishTextID > 0) text = Localization.Get(_finishTextID);

@@ -52,8 +52,9 @@ public class UITimer : Text
     // Seconds of real time at the start; a double, as float seconds lose the milliseconds within hours.
     internal double _startTime;
 
-    // The wrapping format failed once for this run: shown bare from then on, and said only once.
+    // The wrapping format (or the localised frame) failed once for this run: shown bare from then on, and said only once.
     bool formatFailed;
+    bool frameFailed;
 
     public static List<UITimer> ms_TimerList { get; } = [];
 
@@ -71,6 +72,7 @@ public class UITimer : Text
         _startTime = Time.realtimeSinceStartupAsDouble;
         mz_FormatStr = Info ?? "";
         formatFailed = false;
+        frameFailed = false;
         this.fromTime = Sane(fromTime, "fromTime");
         this.duration = Sane(duration, "duration");
         this.forward = forward;
@@ -135,7 +137,7 @@ public class UITimer : Text
                 Debugger.LogError("<UITimer> " + e.Message + "，字符串 = " + mz_FormatStr);
             }
         }
-        if (_textID > 0) shown = Localization.Get(_textID, shown);
+        if (_textID > 0) shown = TimerTexts.Fill(_textID, [shown], ref frameFailed, "<UITimer>");
         text = shown;
     }
 
@@ -177,5 +179,29 @@ public class UITimer : Text
     {
         base.OnDestroy();
         ms_TimerList.Remove(this);
+    }
+}
+
+/// <summary>
+/// The localised texts the timers fill every second or every frame. One that does not format (or is not
+/// there) would log each time it is filled: it is said once for the run and then shown as it stands.
+/// </summary>
+internal static class TimerTexts
+{
+    public static string Fill(int id, object?[] args, ref bool failed, string tag)
+    {
+        string? text = Localization.GetText(id);
+        if (failed) return text ?? "";
+        try
+        {
+            if (text is null) throw new FormatException("the text is absent");
+            return TextFormat.ForShow(text, args, out _);
+        }
+        catch (FormatException e)
+        {
+            failed = true;
+            Debugger.LogError(tag + " " + e.Message + "，文字ID = " + id.ToString(CultureInfo.InvariantCulture) + "，字符串 = " + text);
+            return text ?? "";
+        }
     }
 }

@@ -22,7 +22,7 @@ public sealed class TimerWidgetTests : IDisposable
         Localization.ResetForTests();
         Debugger.useLog = true;
         fx.PackageLua("logic/Main.lua", """
-            words = { [5] = '[{0}]', [6] = '{0}h {1}m {2}s', [7] = 'done', [210043] = 'days {0} {1} {2} {3}' }
+            words = { [5] = '[{0}]', [6] = '{0}h {1}m {2}s', [7] = 'done', [8] = 'bad {0', [210043] = 'days {0} {1} {2} {3}' }
             Data = { TextData = function(id) return words[id] end }
             events = {}
             LuaUIManager = {
@@ -201,6 +201,26 @@ public sealed class TimerWidgetTests : IDisposable
         Assert.Equal(duration < 0 ? 1 : 0, Complaints(LogType.Warning));
     }
 
+    // A localised text that does not fill (malformed, or not there) is refilled every second or frame of a run.
+    [Theory]
+    [InlineData(false, 8, "bad {0")]
+    [InlineData(true, 8, "bad {0")]
+    [InlineData(true, 99, "")]
+    public void A_localised_text_that_does_not_fill_is_said_once_a_run_and_shown_as_it_stands(bool stamp, int textID, string shown)
+    {
+        UIStampTimer.Clock = () => new DateTime(2026, 1, 1);
+        Text timer = stamp ? Widget<UIStampTimer>("timer") : Widget<UITimer>("timer");
+        string set = stamp ? $"timer:SetTimer(0, 20, false, {textID}, 0)" : $"timer:SetTimer(20000, 20000, false, 3, {textID}, '')";
+        Lua(set);
+        Step(60, 0.25f);
+        Assert.Equal(shown, timer.text);
+        Assert.Equal(1, Complaints(LogType.Error));
+        Lua(set);
+        Step(8, 0.25f);
+        Assert.Equal(2, Complaints(LogType.Error));
+        Assert.Equal(0, Complaints(LogType.Exception));
+    }
+
     [Fact]
     public void A_stamp_timer_with_a_text_id_shows_the_three_counts_in_it()
     {
@@ -252,6 +272,25 @@ public sealed class TimerWidgetTests : IDisposable
         Step(4, duration / 8);
         Assert.Equal(end, text.text);
         Assert.False(text.GetComponent<AnimNumber>()!.m_IsPlay);
+    }
+
+    [Fact]
+    public void A_number_set_up_in_a_template_rolls_along_the_templates_curve()
+    {
+        var template = Engine.Assets.ObjectTemplate.FromJson("number", System.Text.Encoding.UTF8.GetBytes("""
+            { "name": "Number", "rect": {}, "components": [
+                { "type": "Game.UIText", "fields": { "text": "100" } },
+                { "type": "Game.AnimNumber", "fields": { "duration": 2, "animCurve": { "keys": [[0, 0, 0, 0.5], [1, 0.5, 0.5, 0]] } } } ] }
+            """))!;
+        var go = template.Instantiate()!;
+        fx.Manager.lua!.SetGlobal("roll", go.GetComponent<AnimNumber>());
+        Step(1, 0f);
+        Lua("roll:Play(300)");
+        Step(8, 0.125f);
+        Assert.Equal("150", go.GetComponent<UIText>()!.text);
+        Step(8, 0.125f);
+        Assert.Equal("200", go.GetComponent<UIText>()!.text);
+        Assert.Equal(0, Complaints(LogType.Warning));
     }
 
     [Theory]
