@@ -153,6 +153,22 @@ public sealed class TimerWidgetTests : IDisposable
         Assert.Equal(1, Complaints(LogType.Warning));
     }
 
+    [Fact]
+    public void A_timer_whose_module_is_destroyed_ends_its_run_in_silence()
+    {
+        var timer = Widget<UITimer>("timer", 1);
+        var stamp = Widget<UIStampTimer>("stamp", 2);
+        UIStampTimer.Clock = () => new DateTime(2026, 1, 1);
+        Lua("timer:SetTimer(2000, 2000, false, 6, 0, ''); stamp:SetTimer(0, 2, false, 0, 0)");
+        Step(4, 0.25f);
+        SceneObject.DestroyImmediate(panel);
+        Step(8, 0.25f);
+        Assert.Equal(("0", "00:00:00"), (timer.text, stamp.text));
+        Assert.False(timer.isOn || stamp._started);
+        Assert.Empty(Events());
+        Assert.Equal(0, Complaints(LogType.Exception) + Complaints(LogType.Error));
+    }
+
     [Theory]
     [InlineData("left {0")]
     [InlineData("left {1}")]
