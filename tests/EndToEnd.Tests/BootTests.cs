@@ -22,9 +22,7 @@ public sealed class BootTests : IDisposable
     {
         EngineLoop.ResetForTests();
         AppPaths.Configure(persistent: persistent);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
-        PuzzleMatchManager.instance = null;
         // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -36,11 +34,6 @@ public sealed class BootTests : IDisposable
 
     public void Dispose()
     {
-        // The click filter is shared by every module and outlives the engine's reset: a click here
-        // must not filter the first click of the next test, whose clock starts again at 0.
-        UIMod.ResetForTests();
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
         server.Dispose();
         try { Directory.Delete(persistent, true); } catch (IOException) { }

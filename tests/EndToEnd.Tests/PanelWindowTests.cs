@@ -22,7 +22,6 @@ public sealed class PanelWindowTests : IDisposable
     {
         EngineLoop.ResetForTests();
         AppPaths.Configure(persistent: persistent);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -32,8 +31,6 @@ public sealed class PanelWindowTests : IDisposable
     public void Dispose()
     {
         WindowInput.SyntheticPointer = null;
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
     }

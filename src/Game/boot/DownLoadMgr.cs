@@ -15,6 +15,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 {
+    static DownLoadMgr() => Engine.EngineStatics.Register("Game.DownLoadMgr", static () => StallSeconds = 30f);
+
     public const string InstallListName = "temp_back_down_load_file_list.u3d";
     public const int NormalSpeed = 512;
     public const int FastSpeed = 10240;
