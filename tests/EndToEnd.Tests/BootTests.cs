@@ -62,6 +62,23 @@ public sealed class BootTests : IDisposable
         Assert.True(capture.Peak() > 0.1f, "the click is heard over the music");
     }
 
+    /// <summary>
+    /// The first panel left idle: once it is up and its music faded in, a frame of the whole shell
+    /// (engine, the scripts' per-frame calls, managers, headless drawing) allocates nothing managed.
+    /// </summary>
+    [Fact]
+    public void The_idle_first_panel_allocates_nothing_per_frame()
+    {
+        var host = new HeadlessHost();
+        for (int i = 0; i < 2000 && AudioManager.instance?.bgm != "bgm_main"; i++) host.Step(1f / 60f, 1f / 60f);
+        Assert.Equal("bgm_main", AudioManager.instance?.bgm);
+        // Fades, first layouts and the caches of the first frames settle.
+        host.Run(600, 1f / 60f);
+        var idle = IdleFrames.Measure(() => host.Step(1f / 60f), 600);
+        Assert.True(idle.SteadyFrames >= 580, $"{idle.TickFrames} of 600 frames wrote the script's line");
+        Assert.True(idle.SteadyBytes == 0, $"{idle.SteadyBytes} B over {idle.SteadyFrames} idle frames: {idle.Allocating}");
+    }
+
     [Fact]
     public void Headless_boot_runs_the_entry_script_and_LuaStart()
     {

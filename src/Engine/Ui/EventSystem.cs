@@ -159,7 +159,7 @@ public class EventSystem : Behaviour
         data.Reset();
         ExecuteEvents.Execute(currentSelectedGameObject, data, ExecuteEvents.updateSelectedHandler);
 
-        var touches = InputState.touches;
+        var touches = InputState.CurrentTouches;
         seenFingers.Clear();
         foreach (var touch in touches)
         {

@@ -388,6 +388,8 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     void Step(float stallDelta)
     {
+        // Idle with nothing queued: the network is asked when there is something to fetch, not each second.
+        if (!m_isStart && m_FastDownLoadList.Count == 0) return;
         double now = Time.realtimeSinceStartupAsDouble;
         if (now - lastNetworkTime > 1.0)
         {
