@@ -329,6 +329,51 @@ public sealed class StepwiseTaskTests : EngineTestBase
     }
 
     [Fact]
+    public void Stopping_tasks_from_the_middle_of_the_waiting_ones_leaves_the_rest_due_in_order()
+    {
+        var owner = NewOwner();
+        var fired = new List<int>();
+        var tasks = new List<Coroutine>();
+        // Due times shuffled against start order, a few equal, on both clocks.
+        for (var i = 0; i < 200; i++)
+        {
+            var due = (i * 37 % 200) / 100f + 0.01f;
+            var n = i;
+            tasks.Add(owner.StartCoroutine(Fire(i % 3 == 0 ? new WaitForSecondsRealtime(due) : new WaitForSeconds(due), () => fired.Add(n))));
+        }
+        for (var i = 0; i < 200; i += 4)
+        {
+            owner.StopCoroutine(tasks[i]);
+        }
+        Assert.Equal(150, StepwiseTasks.TimedCount);
+        var expected = Enumerable.Range(0, 200).Where(i => i % 4 != 0).ToList();
+        var firstFrame = new Dictionary<int, int>();
+        for (var frame = 1; frame <= 250 && fired.Count < expected.Count; frame++)
+        {
+            var before = fired.Count;
+            Host.Step(0.01f);
+            foreach (var n in fired.Skip(before))
+            {
+                firstFrame[n] = frame;
+            }
+        }
+        Assert.Equal(expected, fired.Order());
+        foreach (var n in expected)
+        {
+            // A wait of d seconds in frames of 0.01 s resumes in frame round(d / 0.01).
+            var due = (n * 37 % 200) / 100f + 0.01f;
+            Assert.Equal((int)MathF.Round(due / 0.01f), firstFrame[n]);
+        }
+        Assert.Equal(0, StepwiseTasks.TimedCount);
+
+        static IEnumerator Fire(object wait, Action done)
+        {
+            yield return wait;
+            done();
+        }
+    }
+
+    [Fact]
     public void Thousands_of_waiting_tasks_are_not_looked_at_and_a_frame_allocates_nothing()
     {
         // Owners that do nothing themselves, so what the frame allocates is the loop's own.
