@@ -34,7 +34,6 @@ public sealed class PanelVideoWindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowInput.SyntheticPointer = null;
         EngineLoop.ResetForTests();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
     }

@@ -30,7 +30,6 @@ public sealed class PanelWindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowInput.SyntheticPointer = null;
         EngineLoop.ResetForTests();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
     }

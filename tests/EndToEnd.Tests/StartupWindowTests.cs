@@ -43,7 +43,6 @@ public sealed class StartupWindowTests : IDisposable
             catch (InvalidOperationException) { }
             process.Dispose();
         }
-        WindowInput.SyntheticPointer = null;
         EngineLoop.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }

@@ -28,6 +28,7 @@ public sealed class StaticsRegistryTests : IDisposable
         ("web budget", () => ZrWebClient.UnlimitedBudget = true, () => !ZrWebClient.UnlimitedBudget),
         ("background download", () => UpdateManager.InitBackDownload = _ => { }, () => UpdateManager.InitBackDownload is null),
         ("puzzle manager", () => PuzzleMatchManager.instance = new Engine.Scene.SceneObject("p").AddComponent<PuzzleMatchManager>(), () => PuzzleMatchManager.instance is null),
+        ("window pointer stand-in", () => Engine.Input.WindowInput.SyntheticPointer = (System.Numerics.Vector2.Zero, true), () => Engine.Input.WindowInput.SyntheticPointer is null),
         ("HTTP timeout", () => HTTPManager.TimeoutMs = 1, () => HTTPManager.TimeoutMs == 5000),
     ];
 
