@@ -15,6 +15,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 {
+    static DownLoadMgr() => Engine.EngineStatics.Register("Game.DownLoadMgr", static () => StallSeconds = 30f);
+
     public const string InstallListName = "temp_back_down_load_file_list.u3d";
     public const int NormalSpeed = 512;
     public const int FastSpeed = 10240;
@@ -390,6 +392,8 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     void Step(float stallDelta)
     {
+        // Idle with nothing queued: the network is asked when there is something to fetch, not each second.
+        if (!m_isStart && m_FastDownLoadList.Count == 0) return;
         double now = Time.realtimeSinceStartupAsDouble;
         if (now - lastNetworkTime > 1.0)
         {

@@ -21,6 +21,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class UpdateManager : Behaviour
 {
+    static UpdateManager() => Engine.EngineStatics.Register("Game.UpdateManager", static () => InitBackDownload = null);
+
     public static UpdateManager? instance;
 
     /// <summary>Shows the local version text.</summary>

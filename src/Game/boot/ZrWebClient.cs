@@ -29,6 +29,8 @@ public sealed class ZrDownFileInfo
 /// </summary>
 public sealed class ZrWebClient
 {
+    static ZrWebClient() => Engine.EngineStatics.Register("Game.ZrWebClient", static () => UnlimitedBudget = false);
+
     public static int ms_MaxSpeed = 10485760;
     public static int ms_MaxBuffSize = 262144;
 

@@ -10,6 +10,8 @@ namespace Game;
 [Lua.LuaExport]
 public static class HTTPManager
 {
+    static HTTPManager() => Engine.EngineStatics.Register("Game.HTTPManager", ResetForTests);
+
     /// <summary>The limit of one request (5 s); a request past it answers "".</summary>
     [Lua.LuaHide] public static int TimeoutMs = 5000;
 
