@@ -22,7 +22,6 @@ public sealed class PanelWindowTests : IDisposable
     {
         EngineLoop.ResetForTests();
         AppPaths.Configure(persistent: persistent);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -31,9 +30,6 @@ public sealed class PanelWindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowInput.SyntheticPointer = null;
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
     }
@@ -101,6 +97,25 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     static bool Bright((int R, int G, int B) c) => c.R + c.G + c.B > 450;
+
+    /// <summary>The first panel idle in a window: once it is drawn and settled, a frame allocates nothing managed.</summary>
+    [WindowFact]
+    public void The_idle_first_panel_in_a_window_allocates_nothing_per_frame()
+    {
+        using var host = new WindowHost("Game Shell idle test", scale: 0.5f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(2);
+        }
+        Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
+        // Fades, first layouts, glyphs and textures reach the window and settle.
+        host.RunFrames(300);
+        var idle = IdleFrames.Measure(() => host.RunFrames(1), 600);
+        Assert.True(idle.SteadyFrames >= 550, $"{idle.TickFrames} of 600 frames wrote the script's line");
+        Assert.True(idle.SteadyBytes == 0, $"{idle.SteadyBytes} B over {idle.SteadyFrames} idle frames: {idle.Allocating}");
+    }
 
     [WindowFact]
     public void The_first_panel_draws_its_controls_and_hears_a_click_then_opens_and_closes_the_second()

@@ -28,7 +28,6 @@ public sealed class StartupWindowTests : IDisposable
     {
         persistent = Path.Combine(root, "persistent");
         EngineLoop.ResetForTests();
-        PuzzleMatchManager.instance = null;
     }
 
     public void Dispose()
@@ -44,11 +43,7 @@ public sealed class StartupWindowTests : IDisposable
             catch (InvalidOperationException) { }
             process.Dispose();
         }
-        WindowInput.SyntheticPointer = null;
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
-        AppPaths.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
@@ -65,7 +60,6 @@ public sealed class StartupWindowTests : IDisposable
     DesktopSDKImpl StartGame(string package, DevServer.DevServerHost? server = null, string? scene = GameScenes.Main)
     {
         AppPaths.Configure(persistent: persistent, package: package);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         if (server is not null)
         {

@@ -89,7 +89,10 @@ public static class Input
     public static int touchCount => current.Length;
 
     /// <summary>A copy of this frame's touches.</summary>
-    public static Touch[] touches => (Touch[])current.Clone();
+    public static Touch[] touches => current.Length == 0 ? [] : (Touch[])current.Clone();
+
+    /// <summary>This frame's touches without a copy, for the engine's own readers: the array is replaced each frame, never written.</summary>
+    internal static Touch[] CurrentTouches => current;
 
     /// <summary>Wheel movement this frame (y up is away from the user); it also stands in for a pinch.</summary>
     public static Vector2 mouseScrollDelta => scrollFrame == ThisFrame ? scroll : Vector2.Zero;
@@ -136,7 +139,8 @@ public static class Input
     /// <summary>Test injector: these touches, in this order, are reported until the next call or a reset.</summary>
     public static void SetTouches(params Touch[]? touches)
     {
-        raw = touches is null ? [] : (Touch[])touches.Clone();
+        // No touches (the host's feed of every frame without a press) takes no copy.
+        raw = touches is null || touches.Length == 0 ? [] : (Touch[])touches.Clone();
         current = Filter(raw);
     }
 
@@ -237,7 +241,7 @@ public static class Input
             return touches;
         }
         // Fingers that went down beside the counted one stay ignored until they lift.
-        ignoredFingers.RemoveWhere(id => !Array.Exists(touches, t => t.fingerId == id && !Over(t)));
+        if (ignoredFingers.Count > 0) ForgetLifted(touches);
         Touch? result = null;
         if (primaryFinger is int id)
         {
@@ -268,6 +272,29 @@ public static class Input
     }
 
     static bool Over(Touch t) => t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+
+    static readonly List<int> liftedScratch = [];
+
+    /// <summary>Drops the ignored fingers no longer down, with no closure a frame.</summary>
+    static void ForgetLifted(Touch[] touches)
+    {
+        liftedScratch.Clear();
+        foreach (var id in ignoredFingers)
+        {
+            bool down = false;
+            foreach (var t in touches)
+            {
+                if (t.fingerId == id && !Over(t))
+                {
+                    down = true;
+                    break;
+                }
+            }
+            if (!down) liftedScratch.Add(id);
+        }
+        foreach (var id in liftedScratch) ignoredFingers.Remove(id);
+        liftedScratch.Clear();
+    }
 
     static void Reset()
     {

@@ -12,6 +12,8 @@ namespace Engine.Input;
 /// </summary>
 public static class WindowInput
 {
+    static WindowInput() => EngineStatics.Register("Engine.WindowInput", static () => SyntheticPointer = null);
+
     /// <summary>Starts hearing the open window's left button and keyboard as they change; false when only the per-frame state can be read.</summary>
     public static bool Attach()
     {
