@@ -31,6 +31,7 @@ public sealed class SmallWidgetTests : IDisposable
         Screen.SetSize(Screen.DesignWidth, Screen.DesignHeight);
         Engine.Tween.TweenManager.KillAll();
         PlayerPrefs.ResetForTests();
+        GameSDK.ResetForTests();
         fx.Dispose();
     }
 
@@ -268,6 +269,54 @@ public sealed class SmallWidgetTests : IDisposable
         Run("dis = node:GetComponent('NodeViewProp').offDis has = node:GetComponent('UITimeCountDown') ~= nil");
         Assert.Equal(2.5f, fx.Lua.lua!.GetGlobal<float>("dis"));
         Assert.True(fx.Lua.lua!.GetGlobal<bool>("has"));
+    }
+
+    [Theory]
+    [InlineData("1234", true)]
+    [InlineData("900001", true)]
+    [InlineData("12a", false)]
+    [InlineData("-5", false)]
+    [InlineData("http://x.y/z", false)]
+    [InlineData("\uFF11\uFF12", false)]
+    public void A_tapped_link_opens_its_activity_when_its_id_is_an_activity_id(string id, bool opened)
+    {
+        var sdk = new DesktopSDKImpl();
+        GameSDK.UseStrategy(sdk);
+        var go = Child("Notice", new Vector2(800, 200), active: false);
+        var label = go.AddComponent<Text>();
+        label.fontSize = 40;
+        label.text = "see <link=" + id + ">the event</link> now";
+        var link = go.AddComponent<MeshProTextLink>();
+        fx.Lua.lua!.SetGlobal("notice", go);
+        fx.Lua.lua!.SetGlobal("label", label);
+        Run("notice:GetComponent('MeshProTextLink').text = label");
+        Assert.Same(label, link.text);
+        go.SetActive(true);
+        fx.Step();
+
+        Vector2 ScreenAt(int index)
+        {
+            Assert.True(label.GetCursorPosition(index, out float x, out float top, out float height));
+            var world = go.transform.TransformPoint(new Vector3(x + 3, top - height / 2, 0));
+            return RectTransformUtility.WorldToScreenPoint(label.canvas!.eventCamera, world);
+        }
+        Tap(ScreenAt(1));
+        Assert.DoesNotContain(sdk.Journal, c => c.Name == "OpenAvtivtyDetils");
+        Tap(ScreenAt(label.text.IndexOf("event", StringComparison.Ordinal)));
+        var calls = sdk.Journal.Where(c => c.Name == "OpenAvtivtyDetils").Select(c => string.Join(",", c.Args)).ToList();
+        Assert.Equal(opened ? [id + ",0,0"] : [], calls);
+        Assert.True(fx.Res.Logged(LogType.Log, "link \"the event\" id \"" + id + "\""));
+        Assert.Equal(!opened, fx.Res.Logged(LogType.Warning, "is not an activity id"));
+
+        // A text that is gone, or a link with no text: a line in the log, nothing opened.
+        var onLink = ScreenAt(label.text.IndexOf("event", StringComparison.Ordinal));
+        EngineObject.DestroyImmediate(label);
+        go.AddComponent<UIRaycast>();
+        fx.Step();
+        Tap(onLink);
+        link.OnPointerClick(new PointerEventData(EventSystem.current) { position = new Vector2(540, 960) });
+        Assert.True(fx.Res.Logged(LogType.Warning, "has no text to look links up in"));
+        Assert.Equal(opened ? 1 : 0, sdk.Journal.Count(c => c.Name == "OpenAvtivtyDetils"));
     }
 
     sealed class Marked
