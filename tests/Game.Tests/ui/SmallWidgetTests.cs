@@ -319,6 +319,125 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Equal(opened ? 1 : 0, sdk.Journal.Count(c => c.Name == "OpenAvtivtyDetils"));
     }
 
+    UIDropdown Dropdown(bool withTemplate = true, bool withItem = true)
+    {
+        var go = Child("Pick", new Vector2(300, 80), active: false);
+        go.AddComponent<Image>();
+        var dd = go.AddComponent<UIDropdown>();
+        var caption = new SceneObject("Caption");
+        caption.AddComponent<RectTransform>().sizeDelta = new Vector2(300, 80);
+        caption.transform.SetParent(go.transform, false);
+        dd.captionText = caption.AddComponent<Text>();
+        dd.captionText.raycastTarget = false;
+        if (withTemplate)
+        {
+            var template = new SceneObject("Template");
+            template.SetActive(false);
+            var rt = template.AddComponent<RectTransform>();
+            rt.sizeDelta = new Vector2(300, 300);
+            rt.anchoredPosition = new Vector2(0, -300);
+            template.transform.SetParent(go.transform, false);
+            var column = template.AddComponent<VerticalLayoutGroup>();
+            column.childControlHeight = false;
+            dd.template = rt;
+            if (withItem)
+            {
+                var item = new SceneObject("Item");
+                item.AddComponent<RectTransform>().sizeDelta = new Vector2(300, 60);
+                item.transform.SetParent(template.transform, false);
+                item.AddComponent<Image>();
+                item.AddComponent<Toggle>();
+                var label = new SceneObject("Label");
+                label.AddComponent<RectTransform>();
+                label.transform.SetParent(item.transform, false);
+                dd.itemText = label.AddComponent<Text>();
+                dd.itemText.raycastTarget = false;
+            }
+        }
+        go.SetActive(true);
+        fx.Lua.lua!.SetGlobal("pick", go);
+        Run("""
+            local d = pick:GetComponent("UIDropdown")
+            d:AddOptions({ "A", "B", "C" })
+            picked = {}
+            d.onValueChanged:AddListener(function(i) picked[#picked + 1] = i end)
+            """);
+        fx.Step();
+        return dd;
+    }
+
+    List<int> Picked()
+    {
+        using var t = fx.Lua.lua!.GetGlobal<Lua.LuaTable>("picked");
+        return t!.ToList<int>();
+    }
+
+    static Vector2 ScreenOf(Transform t) => RectTransformUtility.WorldToScreenPoint(null, t.position);
+
+    [Theory]
+    [InlineData("Item 2: C", 2, "C", new[] { 2 })]
+    [InlineData("Item 0: A", 0, "A", new int[0])]
+    [InlineData("Blocker", 0, "A", new int[0])]
+    public void A_dropdown_opens_its_list_on_a_tap_and_a_tap_on_an_item_or_beside_it_closes_it(string tapped, int value, string caption, int[] reported)
+    {
+        var dd = Dropdown();
+        Assert.Equal("A", dd.captionText!.text);
+        Tap(new Vector2(540, 960));
+        Assert.True(dd.IsExpanded);
+        var root = fx.Root.transform;
+        var list = root.Find("Dropdown List");
+        Assert.NotNull(list);
+        var rows = list!.GetComponentsInChildren<Toggle>().Select(t => t.gameObject.name).ToList();
+        Assert.Equal(["Item 0: A", "Item 1: B", "Item 2: C"], rows);
+        Assert.Equal(["A", "B", "C"], list.GetComponentsInChildren<Toggle>().Select(t => t.GetComponentInChildren<Text>()!.text));
+        Assert.True(list.Find("Item 0: A")!.GetComponent<Toggle>()!.isOn);
+
+        var target = tapped == "Blocker" ? root.Find("Blocker")! : list.Find(tapped)!;
+        Tap(tapped == "Blocker" ? new Vector2(100, 100) : ScreenOf(target));
+        Assert.False(dd.IsExpanded);
+        Assert.Null(root.Find("Dropdown List"));
+        Assert.Null(root.Find("Blocker"));
+        Assert.Equal((value, caption), (dd.value, dd.captionText.text));
+        Assert.Equal(reported, Picked());
+    }
+
+    [Theory]
+    [InlineData("no template", "has no template")]
+    [InlineData("no item", "has no toggle item")]
+    [InlineData("template destroyed", "has no template")]
+    public void A_dropdown_that_cannot_build_its_list_says_so_and_stays_closed(string what, string logged)
+    {
+        var dd = Dropdown(withTemplate: what != "no template", withItem: what != "no item");
+        if (what == "template destroyed") EngineObject.DestroyImmediate(dd.template!.gameObject);
+        Tap(new Vector2(540, 960));
+        Assert.False(dd.IsExpanded);
+        Assert.True(fx.Res.Logged(LogType.Warning, logged));
+        Assert.Null(fx.Root.transform.Find("Blocker"));
+    }
+
+    [Fact]
+    public void A_dropdown_holds_its_value_inside_its_options()
+    {
+        var dd = Dropdown();
+        Run("pick:GetComponent('UIDropdown').value = 99 v = pick:GetComponent('UIDropdown').value");
+        Assert.Equal(2, fx.Lua.lua!.GetGlobal<int>("v"));
+        Assert.Equal("C", dd.captionText!.text);
+        Assert.True(fx.Res.Logged(LogType.Warning, "option 99 is not one of its 3"));
+        dd.SetValueWithoutNotify(-4);
+        Assert.Equal(0, dd.value);
+        Assert.Equal([2], Picked());
+        Run("pick:GetComponent('UIDropdown'):ClearOptions()");
+        Assert.Equal((0, ""), (dd.value, dd.captionText.text));
+
+        // Closing with the control: its list goes with it.
+        dd.AddOptions(["X"]);
+        Tap(new Vector2(540, 960));
+        Assert.True(dd.IsExpanded);
+        EngineObject.DestroyImmediate(dd.gameObject);
+        fx.Step();
+        Assert.Null(fx.Root.transform.Find("Dropdown List"));
+    }
+
     sealed class Marked
     {
         public enum Kind
