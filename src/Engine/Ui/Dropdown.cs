@@ -30,6 +30,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    static Dropdown() => Loop.EngineLoop.RegisterReset(() => MaxListItems = DefaultMaxListItems);
+
+    public const int DefaultMaxListItems = 500;
+
+    /// <summary>Rows an open list builds at most; options past it are not shown (with a log line). The shell sets it from its configuration.</summary>
+    public static int MaxListItems = DefaultMaxListItems;
+
     /// <summary>The list's template, usually an inactive child; a toggle below it is the item copied for each option.</summary>
     public RectTransform? template;
 
@@ -178,7 +185,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         listItem.gameObject.SetActive(false);
         var textPath = itemText is { IsDestroyed: false } ? PathFrom(item.transform, itemText.transform) : null;
         var imagePath = itemImage is { IsDestroyed: false } ? PathFrom(item.transform, itemImage.transform) : null;
-        for (int i = 0; i < options.Count; i++)
+        int rows = Math.Min(options.Count, Math.Max(0, MaxListItems));
+        if (rows < options.Count) EngineConsole.LogWarning($"Dropdown \"{name}\": {options.Count} options is more than a list shows; the first {rows} are listed");
+        for (int i = 0; i < rows; i++)
         {
             var data = options[i];
             var row = EngineObject.Instantiate(listItem.gameObject, listItem.parent, false);

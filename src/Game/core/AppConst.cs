@@ -598,6 +598,7 @@ public static class AppConst
         NetLimits.ResetForTests();
         Engine.Video.VideoLimits.ResetForTests();
         Engine.Tween.TweenLimits.ResetForTests();
+        Engine.Ui.Dropdown.MaxListItems = Engine.Ui.Dropdown.DefaultMaxListItems;
         DataLimits.ResetForTests();
         ListSignature.ResetForTests();
     }

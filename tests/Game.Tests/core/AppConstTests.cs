@@ -24,6 +24,18 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal((timeOut, pixels, nesting), (Engine.Video.VideoLimits.StartTimeOutMs, Engine.Video.VideoLimits.MaxFramePixels, Engine.Tween.TweenLimits.MaxSequenceNesting));
     }
 
+    [Theory]
+    [InlineData("", 500)]
+    [InlineData("DropdownListLimit=40\r\n", 40)]
+    [InlineData("DropdownListLimit=-3\r\n", 500)]
+    [InlineData("DropdownListLimit=many\r\n", 500)]
+    public void The_dropdown_list_limit_comes_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int rows)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal(rows, Engine.Ui.Dropdown.MaxListItems);
+    }
+
     [Fact]
     public void First_values_before_init()
     {

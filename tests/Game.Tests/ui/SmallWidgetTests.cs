@@ -415,6 +415,27 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Null(fx.Root.transform.Find("Blocker"));
     }
 
+    [Theory]
+    [InlineData(2, 2, true)]
+    [InlineData(3, 3, false)]
+    [InlineData(0, 0, true)]
+    public void An_open_list_builds_no_more_rows_than_its_limit(int limit, int rows, bool logged)
+    {
+        var dd = Dropdown();
+        Engine.Ui.Dropdown.MaxListItems = limit;
+        try
+        {
+            Tap(new Vector2(540, 960));
+            Assert.True(dd.IsExpanded);
+            Assert.Equal(rows, fx.Root.transform.Find("Dropdown List")!.GetComponentsInChildren<Toggle>().Length);
+            Assert.Equal(logged, fx.Res.Logged(LogType.Warning, "options is more than a list shows"));
+        }
+        finally
+        {
+            Engine.Ui.Dropdown.MaxListItems = Engine.Ui.Dropdown.DefaultMaxListItems;
+        }
+    }
+
     [Fact]
     public void A_dropdown_holds_its_value_inside_its_options()
     {
