@@ -175,6 +175,28 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The caret position (0 to the length) nearest a point in the rectangle's local space.</summary>
     public int GetCursorIndexAt(System.Numerics.Vector2 localPoint) => Layout().GetCursorIndexAt(localPoint);
 
+    /// <summary>The links of the rich text as laid out now (none without rich text).</summary>
+    public IReadOnlyList<TextLinkInfo> links => Layout().Links;
+
+    /// <summary>The index in <see cref="links"/> of the link under a point in the rectangle's local space; -1 for none.</summary>
+    public int FindLinkAt(System.Numerics.Vector2 localPoint) => Layout().FindLinkAt(localPoint);
+
+    /// <summary>
+    /// The link under a screen point seen through <paramref name="camera"/> (null for an overlay canvas).
+    /// False when the point does not meet the text's plane or no link is drawn there.
+    /// </summary>
+    public bool TryGetLinkAt(System.Numerics.Vector2 screenPoint, Camera? camera, out TextLinkInfo link)
+    {
+        link = default;
+        if (IsDestroyed || transform is null) return false;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, camera, out var local)) return false;
+        var layout = Layout();
+        int index = layout.FindLinkAt(local);
+        if (index < 0) return false;
+        link = layout.Links[index];
+        return true;
+    }
+
     /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or the best fit's choice.</summary>
     public int resolvedFontSize => Layout().fontSizeUsed;
 

@@ -18,6 +18,12 @@ public enum VerticalWrapMode
 /// <summary>One laid-out line: the index of its first character (UTF-16 unit), its height, and its top in the rectangle's space.</summary>
 public readonly record struct UILineInfo(int startCharIdx, float height, float topY);
 
+/// <summary>
+/// A link of rich text (<c>&lt;link=id&gt;…&lt;/link&gt;</c>): its id, the characters it covers (tags
+/// excluded), and where they start in the string and how many UTF-16 units the range spans.
+/// </summary>
+public readonly record struct TextLinkInfo(string linkId, string linkText, int firstCharacterIndex, int length);
+
 /// <summary>Everything text layout needs besides the string.</summary>
 public readonly record struct TextGenerationSettings(
     FontAsset? font,
@@ -73,6 +79,8 @@ public sealed class TextGenerator
     readonly List<int> codepointScratch = new();
     readonly Stack<int> sizeStack = new();
     readonly Stack<Color32> colorStack = new();
+    readonly List<TextLinkInfo> links = new();
+    readonly System.Text.StringBuilder linkText = new();
 
     // Where a caret stands before each unit and after the last: the pen's x, and the laid-out line (its top and height).
     float[] cursorX = [];
@@ -82,6 +90,9 @@ public sealed class TextGenerator
 
     /// <summary>The lines of the last layout.</summary>
     public IReadOnlyList<UILineInfo> Lines => lines;
+
+    /// <summary>The links of the last layout, in string order.</summary>
+    public IReadOnlyList<TextLinkInfo> Links => links;
 
     /// <summary>Characters (UTF-16 units, tags excluded) on the lines that are shown.</summary>
     public int characterCountVisible { get; private set; }
@@ -101,6 +112,7 @@ public sealed class TextGenerator
         lines.Clear();
         lineRanges.Clear();
         lineBoxes.Clear();
+        links.Clear();
         cursorCount = 0;
         characterCountVisible = 0;
         size = Vector2.Zero;
@@ -161,6 +173,10 @@ public sealed class TextGenerator
         sizes.Clear();
         colors.Clear();
         int unpaired = 0, controls = 0;
+        links.Clear();
+        string? openLink = null;
+        int linkStart = 0;
+        bool linkLeftOpen = false;
         for (int i = 0; i < length; i++)
         {
             ref var u = ref units[i];
@@ -178,6 +194,16 @@ public sealed class TextGenerator
                     case "/size": if (sizes.Count > 0) sizes.Pop(); break;
                     case "color": colors.Push(ParseColor(value!)); break;
                     case "/color": if (colors.Count > 0) colors.Pop(); break;
+                    case "link":
+                        // Links do not nest: a new one ends the one before.
+                        if (openLink is not null) AddLink(text, openLink, linkStart, i);
+                        openLink = value!;
+                        linkStart = tagEnd;
+                        break;
+                    case "/link":
+                        if (openLink is not null) AddLink(text, openLink, linkStart, i);
+                        openLink = null;
+                        break;
                 }
                 for (int k = i; k < tagEnd; k++) units[k] = new Unit { Kind = Kind.Markup, Size = sizes.Count > 0 ? sizes.Peek() : baseSize };
                 i = tagEnd - 1;
@@ -229,6 +255,11 @@ public sealed class TextGenerator
                 u.Codepoint = cp;
             }
         }
+        if (openLink is not null)
+        {
+            AddLink(text, openLink, linkStart, length);
+            linkLeftOpen = true;
+        }
         // Advances come from the font's own tables, the same numbers the preferred sizes use.
         for (int i = 0; i < length; i++)
         {
@@ -238,12 +269,48 @@ public sealed class TextGenerator
             int glyph = face.GetGlyphIndex(u.Codepoint);
             u.Advance = glyph == 0 && u.Kind == Kind.Glyph ? 0 : face.GetAdvancePixels(glyph, u.Size) * (u.Codepoint == ' ' && text[i] == '\t' ? 4 : 1);
         }
+        if (linkLeftOpen && !(problem?.Contains(OpenLinkProblem, StringComparison.Ordinal) ?? false))
+            problem = problem is null ? OpenLinkProblem : problem + "; " + OpenLinkProblem;
         if (unpaired > 0 || controls > 0)
         {
             var what = unpaired > 0 ? $"{unpaired} unpaired surrogate half(s)" : "";
             if (controls > 0) what += (what.Length > 0 ? " and " : "") + $"{controls} control character(s)";
             problem = problem is null ? $"{what} drawn as nothing" : problem + "; " + what + " drawn as nothing";
         }
+    }
+
+    const string OpenLinkProblem = "a link left open runs to the end of the text";
+
+    void AddLink(string text, string id, int start, int end)
+    {
+        linkText.Clear();
+        for (int k = start; k < end; k++)
+            if (units[k].Kind != Kind.Markup) linkText.Append(text[k]);
+        links.Add(new TextLinkInfo(id, linkText.ToString(), start, end - start));
+    }
+
+    /// <summary>
+    /// The index in <see cref="Links"/> of the link drawn under a point in the rectangle's space in the
+    /// last layout: the point falls in the advance box (pen to pen, line top to line bottom) of one of the
+    /// link's characters on a shown line. -1 when there is none.
+    /// </summary>
+    public int FindLinkAt(Vector2 point)
+    {
+        if (cursorCount == 0 || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return -1;
+        for (int l = 0; l < links.Count; l++)
+        {
+            var link = links[l];
+            int end = Math.Min(link.firstCharacterIndex + link.length, count);
+            for (int k = link.firstCharacterIndex; k < end; k++)
+            {
+                ref var u = ref units[k];
+                if (u.Kind is not (Kind.Glyph or Kind.Space) || u.Advance <= 0) continue;
+                var (top, height, visible) = lineBoxes[cursorLine[k]];
+                if (!visible) continue;
+                if (point.X >= cursorX[k] && point.X < cursorX[k] + u.Advance && point.Y <= top && point.Y > top - height) return l;
+            }
+        }
+        return -1;
     }
 
     static Color32 ParseColor(string value)
@@ -262,7 +329,10 @@ public sealed class TextGenerator
         };
     }
 
-    /// <summary>Recognises b, i, size=n, color=#rrggbb(aa) or a colour name, and their closing tags; anything else is text.</summary>
+    /// <summary>
+    /// Recognises b, i, size=n, color=#rrggbb(aa) or a colour name, link=id (quoted or not, not empty), and
+    /// their closing tags; anything else, a tag longer than 32 characters included, is text.
+    /// </summary>
     static bool TryTag(string text, int start, int length, out int end, out string? tag, out string? value)
     {
         end = 0;
@@ -273,7 +343,7 @@ public sealed class TextGenerator
         end = close + 1;
         switch (body)
         {
-            case "b" or "/b" or "i" or "/i" or "/size" or "/color":
+            case "b" or "/b" or "i" or "/i" or "/size" or "/color" or "/link":
                 tag = body.ToString();
                 return true;
         }
@@ -285,6 +355,12 @@ public sealed class TextGenerator
         {
             tag = "size";
             value = n.ToString(CultureInfo.InvariantCulture);
+            return true;
+        }
+        if (name is "link" && v.Length > 0)
+        {
+            tag = "link";
+            value = v.ToString();
             return true;
         }
         if (name is "color" && (Color.TryParseHtml(v.ToString(), out _) || v is "red" or "green" or "blue" or "white" or "black" or "yellow" or "grey" or "gray"))

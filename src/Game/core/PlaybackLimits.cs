@@ -5,17 +5,18 @@ namespace Game;
 
 /// <summary>
 /// What a clip or a script's tweens may make the engine wait for or hold: how long a video may take to show
-/// its first picture, the largest picture a video may claim, and how deep sequences may nest. "app.txt" may
+/// its first picture, the largest picture a video may claim, and how deep sequences may nest, and how many rows an open dropdown builds. "app.txt" may
 /// set each one (a plain positive number); the defaults fit a phone.
 /// </summary>
 public static class PlaybackLimits
 {
-    /// <summary>Takes the limits "app.txt" sets ("VideoStartTimeOutMs", "VideoFramePixels", "TweenNestLimit");
-    /// a value that is not a positive number keeps the default and says so in the log.</summary>
+    /// <summary>Takes the limits "app.txt" sets ("VideoStartTimeOutMs", "VideoFramePixels", "TweenNestLimit",
+    /// "DropdownListLimit"); a value that is not a positive number keeps the default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
     {
         VideoLimits.StartTimeOutMs = cfg.ReadPositiveInt("VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs);
         VideoLimits.MaxFramePixels = cfg.ReadPositive("VideoFramePixels", VideoLimits.DefaultMaxFramePixels);
         TweenLimits.MaxSequenceNesting = cfg.ReadPositiveInt("TweenNestLimit", TweenLimits.DefaultMaxSequenceNesting);
+        Engine.Ui.Dropdown.MaxListItems = cfg.ReadPositiveInt("DropdownListLimit", Engine.Ui.Dropdown.DefaultMaxListItems);
     }
 }

@@ -96,11 +96,14 @@ using Lua;
 [assembly: LuaExportType(typeof(InputField.ContentType))]
 [assembly: LuaExportType(typeof(InputField.CharacterValidation))]
 [assembly: LuaExportType(typeof(InputField.LineType))]
+[assembly: LuaExportType(typeof(Dropdown))]
+[assembly: LuaExportType(typeof(Dropdown.OptionData))]
 // One class per value type a control's event carries; the names keep them apart in Lua.
 [assembly: LuaExportType(typeof(UiEvent))]
 [assembly: LuaExportType(typeof(UiEvent<bool>), "UiEvent_bool")]
 [assembly: LuaExportType(typeof(UiEvent<float>), "UiEvent_float")]
 [assembly: LuaExportType(typeof(UiEvent<string>), "UiEvent_string")]
+[assembly: LuaExportType(typeof(UiEvent<int>), "UiEvent_int")]
 
 // Rendering order and capture.
 [assembly: LuaExportType(typeof(SortingGroup))]

@@ -33,7 +33,18 @@ public sealed class AppConstTests : IDisposable
         WriteAppTxt("PlatID=2\r\n" + lines);
         AppConst.Init();
         Assert.Equal(limit, UiLimits.MaxCarouselItems);
-        UiLimits.MaxCarouselItems = UiLimits.DefaultMaxCarouselItems;
+    }
+
+    [Theory]
+    [InlineData("", 500)]
+    [InlineData("DropdownListLimit=40\r\n", 40)]
+    [InlineData("DropdownListLimit=-3\r\n", 500)]
+    [InlineData("DropdownListLimit=many\r\n", 500)]
+    public void The_dropdown_list_limit_comes_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int rows)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal(rows, Engine.Ui.Dropdown.MaxListItems);
     }
 
     [Fact]
