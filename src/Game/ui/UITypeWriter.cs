@@ -26,6 +26,8 @@ public class UITypeWriter : BaseMeshEffect
     /// <summary>Seconds before the first character.</summary>
     public float delay;
 
+    const int AllShown = int.MaxValue / 4;
+
     List<UIVertex>? _Mesh;
     float _Timer;
     bool _Active;
@@ -39,6 +41,9 @@ public class UITypeWriter : BaseMeshEffect
 
     // Each Play is a new reveal; a callback that plays or finishes is seen by the step that called it.
     int playNumber;
+
+    // Whether the mesh was rebuilt since Play: until it is, the character count is the old text's.
+    bool builtSincePlay;
     bool warnedSettings, warnedMesh, warnedText;
 
     public override void Start()
@@ -54,23 +59,34 @@ public class UITypeWriter : BaseMeshEffect
         _Active = true;
         _Rebuild = true;
         playNumber++;
+        builtSincePlay = false;
         warnedSettings = false;
-        // Hidden from the next frame on, whether or not the text itself changed.
-        graphic?.SetVerticesDirty();
+        // The mesh is built at once: the reveal counts the characters of the text as played (the
+        // scripts set it just before), and they are hidden whether or not the text itself changed.
+        graphic?.Rebuild();
     }
 
     public void Finish()
     {
         if (!_Active || _Vtx is null) return;
         _Active = false;
-        _LastTextCount = _Vtx.Count / 4;
+        // Every character shows, also those of a text set later without a new Play.
+        _LastTextCount = AllShown;
         graphic?.SetVerticesDirty();
         if (EngineObject.IsAlive(uiMod)) uiMod.OnEvent(UIEVENT.UITYPEWRITER_FINNISH, controlID, null, null);
     }
 
     public override void Update()
     {
-        if (_Mesh is null || !_Active || _Vtx is null) return;
+        if (!_Active) return;
+        // A text without area never builds a mesh: there is nothing to reveal, and the reveal ends after its delay.
+        if (graphic is { } g && !(g.rectTransform.rect.width > 0 && g.rectTransform.rect.height > 0))
+        {
+            (_Mesh ??= []).Clear();
+            (_Vtx ??= []).Clear();
+            builtSincePlay = true;
+        }
+        if (_Mesh is null || _Vtx is null) return;
         if (graphic is null)
         {
             if (!warnedText) Debugger.LogWarning("<UITypeWriter> " + name + ": 文本已销毁, 打字结束");
@@ -92,14 +108,16 @@ public class UITypeWriter : BaseMeshEffect
             Finish();
             return;
         }
-        if (_Vtx.Count == 0)
-        {
-            Finish();
-            return;
-        }
         float reached = (_Timer - wait) * charsPerSecond;
-        int n = reached >= int.MaxValue / 4 ? int.MaxValue / 4 : (int)reached;
-        if (n <= _LastTextCount) return;
+        int n = reached >= AllShown ? AllShown : (int)reached;
+        if (n > _LastTextCount && !Step(n)) return;
+        // Until the mesh of the text as it is now was built, its count of characters is not known.
+        if (builtSincePlay && 4L * _LastTextCount >= _Vtx.Count) Finish();
+    }
+
+    /// <summary>Shows <paramref name="n"/> characters, telling the scripts first; false when their callback played, finished or destroyed this.</summary>
+    bool Step(int n)
+    {
         if (onText is { } told)
         {
             int play = playNumber;
@@ -113,22 +131,24 @@ public class UITypeWriter : BaseMeshEffect
                 Debugger.LogException(e);
                 onText = null;
             }
-            if (play != playNumber || !_Active || IsDestroyed) return;
+            if (play != playNumber || !_Active || IsDestroyed) return false;
         }
         _LastTextCount = n;
         graphic?.SetVerticesDirty();
-        if (4L * n >= _Vtx.Count) Finish();
+        return true;
     }
 
     protected override void Modify(VertexHelper vh)
     {
         var quads = _Mesh ??= [];
+        builtSincePlay = true;
         vh.GetQuads(quads);
         if (quads.Count == 0 && vh.currentVertCount > 0)
         {
             if (!warnedMesh) Debugger.LogWarning("<UITypeWriter> " + name + ": 网格不是逐字的四边形, 不能逐字显示");
             warnedMesh = true;
-            _Vtx ??= [];
+            // Nothing can be hidden: the reveal ends at its first step with the text as it is.
+            (_Vtx ??= []).Clear();
             return;
         }
         if (_Rebuild || _Vtx is null)

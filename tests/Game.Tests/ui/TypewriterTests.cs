@@ -127,7 +127,7 @@ public sealed class TypewriterTests : IDisposable
         Assert.Equal(2, Shown(text));
         // A revealed character keeps the text's own alpha.
         Assert.Equal(128, text.builtVertices[4].color.a);
-        fx.Lua.DoString("tw:Finish(); tw:Finish()");
+        fx.Lua.DoString("assert(tw.ModifyMesh ~= nil and tw.uiMod == shop and tw.controlID == 3 and tw.playOnStart == false and tw.delay == 0); tw:Finish(); tw:Finish()");
         fx.Step(1, Frame);
         Assert.Equal(10, Shown(text));
         Assert.Single(Finishes());
@@ -161,6 +161,51 @@ public sealed class TypewriterTests : IDisposable
         Assert.Single(Finishes());
         Assert.Single(fx.Res.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriter> Story", StringComparison.Ordinal));
         Assert.Single(fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_mesh_typewriter_reveals_a_text_that_did_not_format_and_ends_on_a_text_without_area()
+    {
+        var (text, _) = Writer<UITypeWriter>("");
+        fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 32; tw.onText = function(n) told[#told + 1] = n end");
+        fx.Lua.lua!.SetGlobal("label", text);
+        fx.Lua.DoString("label:SetText('gold {0 of', 5); tw:Play()");
+        fx.Step(12, Frame);
+        Assert.Equal("gold {0 of", text.text);
+        Assert.Equal(8, Shown(text));
+        Assert.Single(Finishes());
+        Assert.Single(fx.Res.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("<UIText>", StringComparison.Ordinal));
+
+        var (empty, _) = Writer<UITypeWriter>("一二三");
+        empty.rectTransform.sizeDelta = Vector2.Zero;
+        fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 32; tw.delay = 0.25; tw:Play()");
+        fx.Step(7, Frame);
+        Assert.Empty(Finishes());
+        fx.Step(1, Frame);
+        Assert.Single(Finishes());
+    }
+
+    [Fact]
+    public void The_mesh_typewriter_behind_an_effect_that_leaves_no_quads_shows_the_text_and_ends()
+    {
+        var go = new SceneObject("Story");
+        go.SetActive(false);
+        go.AddComponent<RectTransform>().sizeDelta = new Vector2(600, 200);
+        var text = go.AddComponent<UIText>();
+        text.fontIndex = "";
+        text.text = "一二三";
+        go.AddComponent<GradientColor>();
+        var writer = go.AddComponent<UITypeWriter>();
+        go.transform.SetParent(screen.transform, false);
+        go.SetActive(true);
+        fx.Step(1, Frame);
+        fx.Lua.lua!.SetGlobal("tw", writer);
+        fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 1; tw:Play()");
+        fx.Step(2, Frame);
+        Assert.Single(Finishes());
+        Assert.Equal(3 * 6, text.builtVertices.Length);
+        Assert.All(text.builtVertices.ToArray(), v => Assert.Equal(255, v.color.a));
+        Assert.Single(fx.Res.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriter> Story", StringComparison.Ordinal));
     }
 
     // Each case: the content, seconds per character and delay (script expressions), the frame that
