@@ -20,10 +20,13 @@ public enum GradientMode
 /// Colour and alpha keyed apart over 0..1, evaluated at a time: before the first key its value holds,
 /// after the last the last one's. Without colour keys it is white, without alpha keys opaque. Keys with
 /// a broken time or value are dropped, times are held to 0..1 and put in order, so no evaluation ever
-/// gives a NaN.
+/// gives a NaN. A gradient holds at most <see cref="MaxKeys"/> keys of each kind (the first usable ones).
 /// </summary>
 public sealed class Gradient
 {
+    /// <summary>Keys of one kind a gradient holds; effects that cut a mesh at every key rely on the bound.</summary>
+    public const int MaxKeys = 8;
+
     private GradientColorKey[] _colorKeys;
     private GradientAlphaKey[] _alphaKeys;
 
@@ -48,6 +51,11 @@ public sealed class Gradient
         get => (GradientAlphaKey[])_alphaKeys.Clone();
         set => SetKeys(_colorKeys, value);
     }
+
+    /// <summary>The colour keys without a copy (never empty), for effects that walk them every rebuild.</summary>
+    public ReadOnlySpan<GradientColorKey> ColorKeySpan => _colorKeys.Length > 0 ? _colorKeys : WhiteKeys;
+
+    private static readonly GradientColorKey[] WhiteKeys = [new(Color.white, 0f)];
 
     /// <summary>Sets both lists; what had to be mended in them is said in one warning.</summary>
     public void SetKeys(GradientColorKey[]? colorKeys, GradientAlphaKey[]? alphaKeys)
@@ -171,6 +179,11 @@ public sealed class Gradient
                 outside++;
                 k = retime(k, Math.Clamp(t, 0f, 1f));
             }
+            if (kept.Count == MaxKeys)
+            {
+                problems.Add($"more than {MaxKeys} {kind} keys; the rest are dropped");
+                break;
+            }
             kept.Add((k, i));
         }
         bool sorted = true;
@@ -184,7 +197,7 @@ public sealed class Gradient
         }
         if (broken > 0)
         {
-            problems.Add($"{broken} {kind} key(s) with a value that is not a finite number dropped");
+            problems.Add($"{broken} {kind} key(s) with a time or value that is not a number, or not a finite number, dropped");
         }
         if (outside > 0)
         {

@@ -164,6 +164,9 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Characters (UTF-16 units, rich-text tags excluded) on the lines that are shown.</summary>
     public int visibleCharacterCount => Layout().characterCountVisible;
 
+    /// <summary>The UTF-16 unit just past the last shown line (tags and line breaks included).</summary>
+    public int shownCharacterEnd => Layout().shownCharacterEnd;
+
     /// <summary>
     /// Where a caret before character <paramref name="index"/> (a UTF-16 unit; the length for the end) stands
     /// as the text is laid out now, in the rectangle's local space: the pen's x and its line's top and height.

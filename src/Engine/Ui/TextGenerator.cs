@@ -97,6 +97,9 @@ public sealed class TextGenerator
     /// <summary>Characters (UTF-16 units, tags excluded) on the lines that are shown.</summary>
     public int characterCountVisible { get; private set; }
 
+    /// <summary>The UTF-16 unit just past the last shown line (tags and line breaks included): where the cut-off lines begin.</summary>
+    public int shownCharacterEnd { get; private set; }
+
     /// <summary>The em size the last layout used (best fit may choose it).</summary>
     public int fontSizeUsed { get; private set; }
 
@@ -115,6 +118,7 @@ public sealed class TextGenerator
         links.Clear();
         cursorCount = 0;
         characterCountVisible = 0;
+        shownCharacterEnd = 0;
         size = Vector2.Zero;
         problem = null;
         text ??= string.Empty;
@@ -457,6 +461,7 @@ public sealed class TextGenerator
             }
             blockHeight = next;
         }
+        shownCharacterEnd = shown > 0 ? lineRanges[shown - 1].End : 0;
         int row = (int)s.alignment / 3, column = (int)s.alignment % 3;
         float top = row switch
         {
