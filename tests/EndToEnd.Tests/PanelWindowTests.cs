@@ -213,7 +213,15 @@ public sealed class PanelWindowTests : IDisposable
         var ui = UIManager.instance!;
         var lua = LuaManager.instance!.lua!;
         var main = ui.GetDlg("PanelMain")!;
-        Assert.Equal("控件", main.transform.Find("Widgets/Label")!.GetComponent<UIText>()!.text);
+        // The button's label in either language fits inside its face.
+        var label = main.transform.Find("Widgets/Label")!.GetComponent<UIText>()!;
+        Assert.Equal("控件", label.text);
+        float face = main.transform.Find("Widgets")!.GetComponent<Engine.Scene.RectTransform>()!.rect.width;
+        foreach (string text in new[] { "Widgets", "控件" })
+        {
+            label.text = text;
+            Assert.True(label.preferredWidth < face - 60, $"'{text}' is {label.preferredWidth} wide on a face of {face}");
+        }
 
         WindowClicks.Click(host, new Vector2(540, 960 - 545));
         for (int i = 0; i < 200 && ui.IsUIOpen("PanelWidgets") != true; i++) host.RunFrames(1);
