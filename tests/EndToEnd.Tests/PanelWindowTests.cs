@@ -179,6 +179,119 @@ public sealed class PanelWindowTests : IDisposable
         Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
     }
 
+    /// <summary>The design pixels of a point of a gallery section, from where the content tool placed it.</summary>
+    static Vector2 InSection(string section, float x, float y) => new(540 + x, 960 + ContentGen.Gallery.Sample().Find(section).CentreY + y);
+
+    /// <summary>Brightness of a grid of points over a rectangle (design pixels): two shots of a changed text differ in it.</summary>
+    static int[] Ink(Shot shot, Vector2 centre, float w, float h)
+    {
+        var ink = new List<int>();
+        for (float y = -h / 2; y <= h / 2; y += 4)
+            for (float x = -w / 2; x <= w / 2; x += 3)
+            {
+                var c = shot.At(centre.X + x, centre.Y + y);
+                ink.Add(c.R + c.G + c.B);
+            }
+        return [.. ink];
+    }
+
+    static bool IsFill((int R, int G, int B) c) => c.G > 120 && c.R < 110;
+
+    static bool IsTrack((int R, int G, int B) c) => c.G < 90 && c.R < 90 && c.B < 120;
+
+    [WindowFact]
+    public void The_widgets_button_opens_the_gallery_whose_timer_runs_and_bar_fills_and_back_brings_the_first_panel_again()
+    {
+        using var host = new WindowHost("Game Shell gallery test", scale: 0.5f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(2);
+        }
+        host.RunFrames(6);
+        var ui = UIManager.instance!;
+        var lua = LuaManager.instance!.lua!;
+        var main = ui.GetDlg("PanelMain")!;
+        // The button's label in either language fits inside its face.
+        var label = main.transform.Find("Widgets/Label")!.GetComponent<UIText>()!;
+        Assert.Equal("控件", label.text);
+        float face = main.transform.Find("Widgets")!.GetComponent<Engine.Scene.RectTransform>()!.rect.width;
+        foreach (string text in new[] { "Widgets", "控件" })
+        {
+            label.text = text;
+            Assert.True(label.preferredWidth < face - 60, $"'{text}' is {label.preferredWidth} wide on a face of {face}");
+        }
+
+        WindowClicks.Click(host, new Vector2(540, 960 - 545));
+        for (int i = 0; i < 200 && ui.IsUIOpen("PanelWidgets") != true; i++) host.RunFrames(1);
+        host.RunFrames(4);
+        Assert.Equal(8, lua.GetGlobal<int>("PanelMainLast.control"));
+        Assert.True(ui.IsUIOpen("PanelWidgets"));
+        Assert.False(ui.IsUIOpen("PanelMain"));
+        Assert.Equal(["PanelMain", "PanelWidgets"], ui.Stack);
+        Assert.Equal(1, lua.GetGlobal<int>("PanelWidgetsPage"));
+        var gallery = ui.GetDlg("PanelWidgets")!;
+        var countdown = gallery.transform.Find("Pages/Time/Countdown/Timer")!.GetComponent<UITimer>()!;
+        Assert.Matches(@"^0[45]:[0-5]\d$", countdown.text);
+
+        // The count-down's digits change from one shot to a later one (it counts on the real clock).
+        var timer = InSection("Countdown", -150, -30);
+        var shot = TakeWhen(host, Path.Combine(persistent, "gallery.png"), s => Ink(s, timer, 300, 90).Count(v => v > 450) > 20);
+        if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(shot.Image, Path.Combine(docs, "gallery.png"));
+        var before = Ink(shot, timer, 300, 90);
+        Assert.True(before.Count(v => v > 450) > 20, $"the count-down has white digits ({countdown.text})");
+        for (int i = 0; i < 400 && Ink(shot, timer, 300, 90).SequenceEqual(before); i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(10);
+            shot = Take(host, Path.Combine(persistent, "gallery-later.png"));
+        }
+        Assert.False(Ink(shot, timer, 300, 90).SequenceEqual(before), $"the count-down's digits changed ({countdown.text})");
+        var stamp = gallery.transform.Find("Pages/Time/StampTimer/Timer")!.GetComponent<UIStampTimer>()!;
+        Assert.Matches(@"^0[01]:[0-5]\d:[0-5]\d$", stamp.text);
+
+        // The next page: the progress bar filled to 60 % of its track, then a step to 80 %.
+        WindowClicks.Click(host, new Vector2(540 + 320, 960 - 825));
+        host.RunFrames(4);
+        Assert.Equal(2, lua.GetGlobal<int>("PanelWidgetsPage"));
+        float w = ContentGen.Gallery.ProgressBarWidth;
+        Vector2 At(float fraction) => InSection("Progress", -130 - w / 2 + fraction * w, -30);
+        shot = TakeWhen(host, Path.Combine(persistent, "gallery-numbers.png"), s => IsFill(s.At(At(0.3f).X, At(0.3f).Y)));
+        foreach (var (fraction, fill) in new[] { (0.05f, true), (0.3f, true), (0.55f, true), (0.7f, false), (0.95f, false) })
+        {
+            var c = shot.At(At(fraction).X, At(fraction).Y);
+            Assert.True(fill ? IsFill(c) : IsTrack(c), $"at {fraction:P0} of the bar the {(fill ? "fill" : "track")} shows, got {c}");
+        }
+        // The rolling number, started when its page showed, lands on its first target.
+        var number = gallery.transform.Find("Pages/Numbers/RollingNumber/Number")!.GetComponent<UIText>()!;
+        for (int i = 0; i < 600 && number.text != "12345"; i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(10);
+        }
+        Assert.Equal("12345", number.text);
+        Thread.Sleep(250);
+        WindowClicks.Click(host, InSection("Progress", 330, -30));
+        host.RunFrames(4);
+        Assert.Equal(131, lua.GetGlobal<int>("PanelWidgetsLast.control"));
+        shot = TakeWhen(host, Path.Combine(persistent, "gallery-step.png"), s => IsFill(s.At(At(0.7f).X, At(0.7f).Y)));
+        Assert.True(IsFill(shot.At(At(0.7f).X, At(0.7f).Y)), "the step filled the bar to 80 %");
+        Assert.True(IsTrack(shot.At(At(0.95f).X, At(0.95f).Y)), "and no further");
+
+        // Back: the gallery closes and the first panel shows again.
+        Thread.Sleep(250);
+        WindowClicks.Click(host, new Vector2(540 - 355, 960 + 820));
+        for (int i = 0; i < 200 && ui.IsUIOpen("PanelMain") != true; i++) host.RunFrames(1);
+        host.RunFrames(4);
+        Assert.Equal(1, lua.GetGlobal<int>("PanelWidgetsLast.control"));
+        Assert.False(ui.IsUIOpen("PanelWidgets"));
+        Assert.True(ui.IsUIOpen("PanelMain"));
+        Assert.Equal(["PanelMain"], ui.Stack);
+        shot = TakeWhen(host, Path.Combine(persistent, "gallery-back.png"), s => TitleInk(s) > 10);
+        Assert.True(TitleInk(shot) > 10, "the first panel's title shows again");
+    }
+
     /// <summary>The window open on the sample's first panel, and the panel's name field.</summary>
     static (WindowHost Host, UIInputField Field) OpenOnNameField(string title)
     {

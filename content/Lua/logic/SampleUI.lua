@@ -9,8 +9,23 @@ local texts = {
     [5] = { "输入名字…", "Type a name…" },
     [6] = { "播放视频", "Play the clip" },
     [7] = { "片头动画", "Intro scene" },
+    [8] = { "控件", "Widgets" },
     [10] = { "第二个面板", "Second panel" },
     [11] = { "关闭返回", "Close and go back" },
+    -- The widget gallery (PanelWidgets).
+    [20] = { "控件展示", "Widgets" },
+    [21] = { "返回", "Back" },
+    [22] = { "上一页", "Previous" },
+    [23] = { "下一页", "Next" },
+    [24] = { "时间", "Time" },
+    [25] = { "数字", "Numbers" },
+    [26] = { "倒计时", "Count-down" },
+    [27] = { "时间戳计时", "Stamp timer" },
+    [28] = { "滚动数字", "Rolling number" },
+    [29] = { "进度条", "Progress bar" },
+    [30] = { "重来", "Restart" },
+    [31] = { "滚动", "Roll" },
+    [32] = { "前进", "Step" },
 }
 
 Data = Data or {}

@@ -45,6 +45,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
         UIManager.instance:ChangeLanguage(AppConst.lngType == 2 and 1 or 2)
     elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 6 then
         M.PlayIntroClip()
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 8 then
+        UIManager.instance:Open("PanelWidgets")
     elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 7 then
         -- The intro scene ends this game; it comes back through a fresh boot.
         Boot.ShowIntro()

@@ -1,0 +1,170 @@
+-- The widget gallery: pages of sections, one page shown at a time (its template, made by tools/ContentGen,
+-- names the pages and sections; their order here does not matter). Every event is logged and written into
+-- the status line; each section's handler gets the events of its own controls.
+
+local M = { events = {}, page = 1, pages = {} }
+
+-- The panel's own controls; the sections number theirs from 100 up, ten to a section.
+local BACK, PREVIOUS, NEXT = 1, 2, 3
+
+-- Handlers by section name: show(s) each time its page is shown, event(s, eventID, controlID, value) for
+-- the controls it lists. s.go is the section's object; s.state is the handler's own, kept while the panel is.
+local sections = {}
+M.sections = sections
+
+local function find(go, path, kind)
+    local t = go.transform:Find(path)
+    return t and t.gameObject:GetComponent(kind)
+end
+
+local function section(name, handler)
+    sections[name] = handler
+end
+
+-- The time widgets.
+
+local COUNTDOWN_MS = 5 * 60 * 1000
+local MMSS = 3
+
+section("Countdown", {
+    controls = { [101] = true, [102] = true },
+    start = function(s)
+        find(s.go, "Timer", "UITimer"):SetTimer(COUNTDOWN_MS, COUNTDOWN_MS, false, MMSS, 0, "")
+    end,
+    show = function(s)
+        if not s.state.started then
+            s.state.started = true
+            s.handler.start(s)
+        end
+    end,
+    event = function(s, eventID, controlID)
+        if eventID == UIEVENT.UIBUTTON_CLICK and controlID == 101 then
+            s.handler.start(s)
+        elseif eventID == UIEVENT.UITIMER_TIMERUNOUT then
+            Debugger.Log("<PanelWidgets> the count-down has run out")
+        end
+    end,
+})
+
+section("StampTimer", {
+    controls = { [111] = true },
+    show = function(s)
+        if s.state.started then return end
+        s.state.started = true
+        -- An hour to a time stamp an hour from now, counted down in whole seconds.
+        find(s.go, "Timer", "UIStampTimer"):SetTimer(os.time() + 3600, 3600, false, 0, 0)
+    end,
+})
+
+-- The number widgets.
+
+section("RollingNumber", {
+    controls = { [121] = true },
+    roll = function(s)
+        s.state.target = ((s.state.target or 0) * 7 + 12345) % 100000
+        find(s.go, "Number", "AnimNumber"):Play(s.state.target)
+    end,
+    -- Each showing rolls to a new number (the number only rolls once its page is shown).
+    show = function(s) s.handler.roll(s) end,
+    event = function(s, eventID, controlID)
+        if eventID == UIEVENT.UIBUTTON_CLICK and controlID == 121 then s.handler.roll(s) end
+    end,
+})
+
+section("Progress", {
+    controls = { [131] = true },
+    set = function(s, value)
+        s.state.value = value
+        find(s.go, "Bar", "UIProgress"):SetValue(value)
+        find(s.go, "Value", "UIText").text = string.format("%d%%", math.floor(value * 100 + 0.5))
+    end,
+    show = function(s)
+        if s.state.value == nil then s.handler.set(s, 0.6) end
+    end,
+    event = function(s, eventID, controlID)
+        if eventID ~= UIEVENT.UIBUTTON_CLICK or controlID ~= 131 then return end
+        local v = s.state.value + 0.2
+        s.handler.set(s, v > 1.001 and 0 or v)
+    end,
+})
+
+-- The panel.
+
+local function each_section(page, fn)
+    for _, s in ipairs(page.sections) do fn(s) end
+end
+
+local function show_page(n)
+    M.page = n
+    for i, page in ipairs(M.pages) do page.go:SetActive(i == n) end
+    PanelWidgetsPage = n
+    local label = find(M.go, "PageNumber", "UIText")
+    if label then label.text = string.format("%d / %d", n, #M.pages) end
+    Debugger.Log(string.format("<PanelWidgets> page %d of %d: %s", n, #M.pages, M.pages[n].go.name))
+    each_section(M.pages[n], function(s)
+        if s.handler.show then s.handler.show(s) end
+    end)
+end
+
+function M.OnInit(go)
+    M.go = go
+    M.pages = {}
+    local area = go.transform:Find("Pages")
+    for i = 0, area.childCount - 1 do
+        local pageGo = area:GetChild(i).gameObject
+        local page = { go = pageGo, sections = {} }
+        for j = 0, pageGo.transform.childCount - 1 do
+            local child = pageGo.transform:GetChild(j).gameObject
+            local handler = sections[child.name]
+            if handler then
+                page.sections[#page.sections + 1] = { go = child, handler = handler, state = {} }
+            elseif child.name ~= "Heading" then
+                Debugger.LogWarning("<PanelWidgets> section " .. child.name .. " has no handler")
+            end
+        end
+        M.pages[#M.pages + 1] = page
+    end
+    Debugger.Log(string.format("<PanelWidgets> OnInit: %d pages", #M.pages))
+end
+
+function M.OnOpen(go)
+    Debugger.Log("<PanelWidgets> OnOpen")
+    show_page(M.page)
+end
+
+function M.OnEvent(eventID, controlID, value, go, original)
+    local line = string.format("event %d control %d value %s", eventID, controlID, tostring(value))
+    M.events[#M.events + 1] = line
+    -- Kept global so the shell and tests can read the last event by name.
+    PanelWidgetsLast = { event = eventID, control = controlID }
+    Debugger.Log("<PanelWidgets> " .. line)
+    local status = find(M.go, "Status", "UIText")
+    if status then status.text = line end
+    if eventID == UIEVENT.UIBUTTON_CLICK and controlID == BACK then
+        UIManager.instance:Close("PanelWidgets")
+        return
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == PREVIOUS then
+        show_page(M.page > 1 and M.page - 1 or #M.pages)
+        return
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == NEXT then
+        show_page(M.page < #M.pages and M.page + 1 or 1)
+        return
+    end
+    for _, page in ipairs(M.pages) do
+        each_section(page, function(s)
+            if s.handler.controls and s.handler.controls[controlID] and s.handler.event then
+                s.handler.event(s, eventID, controlID, value)
+            end
+        end)
+    end
+end
+
+function M.OnShow(go) Debugger.Log("<PanelWidgets> OnShow") end
+
+function M.OnHide(go) Debugger.Log("<PanelWidgets> OnHide") end
+
+function M.OnClose(go) Debugger.Log("<PanelWidgets> OnClose") end
+
+function M.OnDestroy(go) Debugger.Log("<PanelWidgets> OnDestroy") end
+
+return M

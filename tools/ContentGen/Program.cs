@@ -1,0 +1,44 @@
+namespace ContentGen;
+
+/// <summary>
+/// Makes the sample content that is too large to write by hand into a content folder: templates from the
+/// code builders (<see cref="Obj"/>) and pictures (<see cref="Png"/>). A file is written when it is missing
+/// or older than this tool, so a build that changes nothing here leaves content/ alone. The build runs it
+/// into content/ (see ContentGen.csproj); by hand: dotnet run --project tools/ContentGen -- content
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1 || !Directory.Exists(args[0]))
+        {
+            Console.Error.WriteLine("usage: ContentGen CONTENT_FOLDER");
+            return 2;
+        }
+        var tool = File.GetLastWriteTimeUtc(typeof(Program).Assembly.Location);
+        int written = 0, kept = 0;
+        foreach (var (path, data) in Outputs())
+        {
+            string file = Path.Combine(args[0], path);
+            if (File.Exists(file) && File.GetLastWriteTimeUtc(file) >= tool)
+            {
+                kept++;
+                continue;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, data);
+            written++;
+            Console.WriteLine($"{path}: {data.Length} bytes");
+        }
+        Console.WriteLine($"ContentGen: {written} written, {kept} up to date");
+        return 0;
+    }
+
+    /// <summary>Everything this tool makes, by path in the content folder, in a fixed order.</summary>
+    public static IEnumerable<(string Path, byte[] Data)> Outputs()
+    {
+        string widgets = Path.Combine("Assets", Gallery.Bundle);
+        yield return (Path.Combine(widgets, Gallery.Panel + ".prefab.json"), Gallery.Sample().Build().ToJson());
+        foreach (var (file, data) in Gallery.Pictures()) yield return (Path.Combine(widgets, file), data);
+    }
+}
