@@ -79,7 +79,7 @@ public class UiWindowFrameBench
             {
                 ref readonly var v = ref vertices[indices[i]];
                 Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                Rlgl.TexCoord2f(v.uv.X, 1f - v.uv.Y);
+                Rlgl.TexCoord2f(v.uv0.X, 1f - v.uv0.Y);
                 Rlgl.Vertex2f(v.position.X, height - v.position.Y);
             }
             Rlgl.End();

@@ -9,13 +9,16 @@ namespace Engine.Render;
 /// cached list the raycasters also read). Graphics outside their camera's depth range or culling
 /// mask are left out. When nothing moved, changed or re-sorted the previous list is kept as it is.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IRenderProducer
 {
     readonly List<Root> roots = new();
     readonly List<Root> lastRoots = new();
     List<Graphic> drawn = new();
     List<Graphic> lastDrawn = new();
-    readonly List<int> drawnOrders = new();
+    List<int> drawnOrders = new();
+    List<int> lastDrawnOrders = new();
+    List<int> drawnRoots = new();
+    List<int> lastDrawnRoots = new();
     List<long> stamps = new();
     List<long> lastStamps = new();
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
@@ -37,8 +40,36 @@ public sealed class UiRenderer
     static (int, int, int, int, int, int, int) State() =>
         (Scene.Transform.ChangeVersion, Scene.Transform.HierarchyVersion, Graphic.ContentVersion, Graphic.EnabledVersion, Canvas.Version, Screen.width, Screen.height);
 
-    /// <summary>Fills <paramref name="list"/> for this frame (or leaves last frame's in it when nothing changed).</summary>
+    int rebuilds;
+    bool pending;
+
+    public int RenderOrder => 0;
+
+    /// <summary>Meshes built in the last <see cref="Prepare"/>.</summary>
+    public int MeshRebuilds => rebuilds;
+
+    /// <summary>Fills <paramref name="list"/> for this frame on its own (or leaves last frame's in it when nothing changed).</summary>
     public void Build(DrawList list)
+    {
+        if (Prepare(list) || list.VertexCount == 0 && lastDrawn.Count > 0)
+        {
+            list.Clear();
+            list.Width = Screen.width;
+            list.Height = Screen.height;
+            Emit(list);
+        }
+        else
+        {
+            list.Reused = true;
+        }
+        list.MeshRebuilds = rebuilds;
+    }
+
+    /// <summary>
+    /// Gets every drawn graphic ready for the frame (meshes rebuilt, moves projected); true when
+    /// what this producer emits differs from what it emitted into <paramref name="list"/> last.
+    /// </summary>
+    public bool Prepare(DrawList list)
     {
         Graphic.EnsureOrder();
         roots.Clear();
@@ -53,22 +84,21 @@ public sealed class UiRenderer
         }
         roots.Sort(ByDrawOrder);
         CollectOverlays();
+        rebuilds = 0;
 
-        bool changed = list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
+        bool changed = pending || list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
         for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
         for (int i = 0; !changed && i < overlays.Count; i++) changed = overlays[i] != lastOverlays[i];
         if (!changed && State() == lastState)
         {
-            // Nothing anywhere was touched since the last frame: its list stands as it is.
-            list.Reused = true;
-            list.MeshRebuilds = 0;
-            return;
+            // Nothing anywhere was touched since the last frame: what it emitted stands as it is.
+            return false;
         }
 
         drawn.Clear();
         drawnOrders.Clear();
+        drawnRoots.Clear();
         stamps.Clear();
-        int rebuilds = 0;
         // Where each overlay goes among the graphics: (graphics drawn before it, overlay).
         var overlayAt = overlayPlaces;
         overlayAt.Clear();
@@ -100,44 +130,58 @@ public sealed class UiRenderer
                 drawn.Add(g);
                 stamps.Add(g.DrawStamp);
                 drawnOrders.Add(root.SortingOrder);
+                drawnRoots.Add(ri);
             }
             AddOverlaysAfter(ri, overlayAt);
         }
         if (drawn.Count != lastDrawn.Count) changed = true;
-
-        if (changed || list.VertexCount == 0 && drawn.Count > 0)
-        {
-            list.Clear();
-            list.Width = Screen.width;
-            list.Height = Screen.height;
-            int next = 0;
-            Span<DrawVertex> quad = stackalloc DrawVertex[4];
-            for (int i = 0; i <= drawn.Count; i++)
-            {
-                for (; next < overlayAt.Count && overlayAt[next].Drawn == i; next++)
-                {
-                    var o = overlayAt[next].Overlay;
-                    CameraOverlays.Quad(o.Rect, quad);
-                    list.Add(o.Source, o.Texture, null, i > 0 ? drawnOrders[i - 1] : 0, quad, CameraOverlays.QuadIndices);
-                }
-                if (i == drawn.Count) break;
-                var g = drawn[i];
-                list.Add(g, g.DrawTexture, g.DrawMaterial, drawnOrders[i], g.ScreenVertices, g.MeshIndices);
-            }
-        }
-        else
-        {
-            list.Reused = true;
-        }
-        list.MeshRebuilds = rebuilds;
         (drawn, lastDrawn) = (lastDrawn, drawn);
         (stamps, lastStamps) = (lastStamps, stamps);
+        (drawnRoots, lastDrawnRoots) = (lastDrawnRoots, drawnRoots);
+        (drawnOrders, lastDrawnOrders) = (lastDrawnOrders, drawnOrders);
         lastRoots.Clear();
         lastRoots.AddRange(roots);
         lastOverlays.Clear();
         lastOverlays.AddRange(overlays);
         lastState = State();
+        pending = false;
+        return changed;
     }
+
+    /// <summary>
+    /// Appends what the last <see cref="Prepare"/> found: one pass per run of canvases with the
+    /// same camera (its culling mask on the pass), graphics and overlays in draw order.
+    /// </summary>
+    public void Emit(DrawList list)
+    {
+        int next = 0;
+        int passRoot = -2;
+        Span<DrawVertex> quad = stackalloc DrawVertex[4];
+        var overlayAt = overlayPlaces;
+        for (int i = 0; i <= lastDrawn.Count; i++)
+        {
+            for (; next < overlayAt.Count && overlayAt[next].Drawn == i; next++)
+            {
+                var o = overlayAt[next].Overlay;
+                CameraOverlays.Quad(o.Rect, quad);
+                list.Add(o.Source, o.Texture, null, i > 0 ? lastDrawnOrders[i - 1] : 0, quad, CameraOverlays.QuadIndices, (long)(uint)HashCode.Combine(o.Rect, o.Texture) | 1L << 40);
+            }
+            if (i == lastDrawn.Count) break;
+            int ri = lastDrawnRoots[i];
+            var root = lastRoots[ri];
+            if (passRoot < -1 || !ReferenceEquals(lastRoots[passRoot].Camera, root.Camera))
+            {
+                list.BeginScreenPass(root.Camera, root.CullingMask);
+                passRoot = ri;
+            }
+            var g = lastDrawn[i];
+            list.Add(g, g.DrawStamp, g.DrawTexture, MaterialState.Ui(g.DrawMaterial), new SortKey(root.SortingLayer, root.SortingOrder, i),
+                System.Numerics.Matrix4x4.Identity, null, g.ScreenVertices, g.MeshIndices);
+        }
+    }
+
+    /// <summary>Makes the next <see cref="Prepare"/> report a change (the list was cleared for another producer).</summary>
+    internal void Invalidate() => pending = true;
 
     readonly List<(int Drawn, Overlay Overlay)> overlayPlaces = new();
 
@@ -179,33 +223,5 @@ public sealed class UiRenderer
         if (c == 0) c = a.Nesting.CompareTo(b.Nesting);
         if (c == 0) c = a.Id.CompareTo(b.Id);
         return c;
-    }
-}
-
-/// <summary>
-/// What a host runs in the render step: the UI draw list built and handed to its backend. One per host.
-/// </summary>
-public sealed class FrameRenderer
-{
-    readonly UiRenderer ui = new();
-
-    public FrameRenderer(IRenderBackend backend) => Backend = backend;
-
-    public IRenderBackend Backend { get; }
-
-    public DrawList List { get; } = new();
-
-    public void RenderFrame()
-    {
-        try
-        {
-            ui.Build(List);
-        }
-        catch (Exception ex)
-        {
-            // A broken graphic must not stop the frame loop; the list keeps what was built.
-            EngineConsole.LogException(ex);
-        }
-        Backend.Submit(List);
     }
 }

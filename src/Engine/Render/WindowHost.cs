@@ -354,10 +354,11 @@ public sealed class WindowHost : IHost, IDisposable
             return;
         }
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Canvas2D.ToRaylib(ClearColor));
+        _backend!.FrameTarget = _target;
+        _renderer.ClearColor = ClearColor;
+        // The immediate drawing of the render hooks is the renderer's debug overlay, on top of the UI.
+        _renderer.DebugOverlay.Canvas = _canvas;
         _renderer.RenderFrame();
-        // The immediate drawing of the render hooks is a debug overlay on top of the UI.
-        RenderHooks.DrawAll(_canvas);
         Raylib.EndTextureMode();
 
         UpdateLetterbox();

@@ -310,7 +310,8 @@ public abstract class Graphic : Behaviour
             return;
         }
         var span = screenVertices.AsSpan(0, screenValidVertexCount);
-        for (int i = 0; i < span.Length; i++) span[i].position += delta;
+        var by = new Vector3(delta, 0);
+        for (int i = 0; i < span.Length; i++) span[i].position += by;
         projectedMatrix = matrix;
         shifts++;
     }
@@ -326,7 +327,7 @@ public abstract class Graphic : Behaviour
             var world = Vector3.Transform(v.position, matrix);
             var screen = projector.Project(world);
             if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) finite = false;
-            screenVertices[i] = new DrawVertex(screen, new Vector2(v.uv0.X, v.uv0.Y), v.color);
+            screenVertices[i] = new DrawVertex(v, new Vector3(screen, 0));
         }
         projectedMatrix = matrix;
         projectedWith = projector;
