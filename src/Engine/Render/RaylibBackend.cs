@@ -71,8 +71,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 case PassKind.Blit:
                     if (pass.Source is { } source)
                     {
-                        var dest = pass.Target?.texture.Gpu;
-                        if (dest is not null) Blit(source, dest, pass.BlitMaterial);
+                        if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial);
+                        else BlitOverFrame(source, pass.BlitMaterial);
                         bound = null;
                         Bind(null);
                     }
@@ -277,18 +277,33 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     internal bool Blit(GpuTexture source, GpuTexture dest, Material? material)
     {
         if (!source.TryGetTexture(out var src) || !dest.TryGetTarget(out var target)) return false;
-        int w = dest.width, h = dest.height;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.DisableColorBlend();
+        DrawQuad(src, source.width, source.height, dest.width, dest.height, material);
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>A picture laid over the whole frame, blended with what is there (a camera's image steps' result).</summary>
+    void BlitOverFrame(GpuTexture source, Material? material)
+    {
+        if (FrameTarget is not { } frame || !source.TryGetTexture(out var src)) return;
+        Bind(null);
+        DrawQuad(src, source.width, source.height, frame.Texture.Width, frame.Texture.Height, material);
+    }
+
+    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material)
+    {
         var shader = ShaderFor(material);
         if (shader is { } s)
         {
             Raylib.BeginShaderMode(s);
             if (material is not null) SetParameters(s, material);
             int texel = Location(s, "_MainTex_TexelSize");
-            if (texel >= 0) Raylib.SetShaderValue(s, texel, new System.Numerics.Vector4(1f / source.width, 1f / source.height, source.width, source.height), ShaderUniformDataType.Vec4);
+            if (texel >= 0) Raylib.SetShaderValue(s, texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), ShaderUniformDataType.Vec4);
         }
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(Triangles);
@@ -306,10 +321,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
         if (shader is not null) Raylib.EndShaderMode();
         else Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
-        return true;
     }
 
     /// <summary>The compiled shader of a material; null for the default (Raylib's own textured, coloured shader).</summary>

@@ -85,8 +85,12 @@ public sealed class UiRenderer : IRenderProducer
         roots.Sort(ByDrawOrder);
         CollectOverlays();
         rebuilds = 0;
+        // A camera's hooks and image steps run every frame: its part of the list is made anew each time.
+        bool hooked = false;
+        foreach (var r in roots)
+            if (r.Camera is { } c && CameraHookList.HasAny(c)) hooked = true;
 
-        bool changed = pending || list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
+        bool changed = pending || hooked || list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
         for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
         for (int i = 0; !changed && i < overlays.Count; i++) changed = overlays[i] != lastOverlays[i];
         if (!changed && State() == lastState)
@@ -150,12 +154,15 @@ public sealed class UiRenderer : IRenderProducer
 
     /// <summary>
     /// Appends what the last <see cref="Prepare"/> found: one pass per run of canvases with the
-    /// same camera (its culling mask on the pass), graphics and overlays in draw order.
+    /// same camera (its culling mask on the pass), graphics and overlays in draw order. A camera's
+    /// hooks run around its run; with image steps it draws into a pooled target that the steps
+    /// then carry to the frame.
     /// </summary>
     public void Emit(DrawList list)
     {
         int next = 0;
-        int passRoot = -2;
+        int passRoot = -1;
+        RenderTexture? stepTarget = null;
         Span<DrawVertex> quad = stackalloc DrawVertex[4];
         var overlayAt = overlayPlaces;
         for (int i = 0; i <= lastDrawn.Count; i++)
@@ -169,15 +176,41 @@ public sealed class UiRenderer : IRenderProducer
             if (i == lastDrawn.Count) break;
             int ri = lastDrawnRoots[i];
             var root = lastRoots[ri];
-            if (passRoot < -1 || !ReferenceEquals(lastRoots[passRoot].Camera, root.Camera))
+            if (passRoot < 0 || !ReferenceEquals(lastRoots[passRoot].Camera, root.Camera))
             {
-                list.BeginScreenPass(root.Camera, root.CullingMask);
+                if (passRoot >= 0) EndCamera(lastRoots[passRoot].Camera, stepTarget, list);
+                stepTarget = BeginCamera(root, list);
                 passRoot = ri;
             }
             var g = lastDrawn[i];
             list.Add(g, g.DrawStamp, g.DrawTexture, MaterialState.Ui(g.DrawMaterial), new SortKey(root.SortingLayer, root.SortingOrder, i),
                 System.Numerics.Matrix4x4.Identity, null, g.ScreenVertices, g.MeshIndices);
         }
+        if (passRoot >= 0) EndCamera(lastRoots[passRoot].Camera, stepTarget, list);
+    }
+
+    static RenderTexture? BeginCamera(in Root root, DrawList list)
+    {
+        var cam = root.Camera;
+        RenderTexture? target = null;
+        if (cam is not null && CameraHookList.HasAny(cam))
+        {
+            CameraHookList.Run(cam, 0);
+            CameraHookList.Run(cam, 1);
+            if (CameraHookList.HasSteps(cam)) target = RenderTexture.GetTemporary(Math.Max(1, list.Width), Math.Max(1, list.Height));
+        }
+        if (target is null) list.BeginScreenPass(cam, root.CullingMask);
+        else
+            list.BeginPass(new RenderPass(PassKind.Draw, cam, target, new Rect(0, 0, list.Width, list.Height), ClearFlags.ColorAndDepth, new Color(0, 0, 0, 0),
+                System.Numerics.Matrix4x4.Identity, RenderPass.ScreenProjection(list.Width, list.Height), root.CullingMask, 0, 0));
+        return target;
+    }
+
+    static void EndCamera(Camera? cam, RenderTexture? stepTarget, DrawList list)
+    {
+        if (cam is null) return;
+        if (stepTarget is not null) CameraHookList.RunSteps(cam, stepTarget, list);
+        if (CameraHookList.HasAny(cam)) CameraHookList.Run(cam, 2);
     }
 
     /// <summary>Makes the next <see cref="Prepare"/> report a change (the list was cleared for another producer).</summary>

@@ -28,6 +28,25 @@ public sealed class Channels : Behaviour, IMeshModifier
     }
 }
 
+/// <summary>A camera component that writes down when its hooks run and blits through its own material in its image step.</summary>
+public sealed class StepLog : Behaviour, ICameraHooks, IImageStep
+{
+    public static readonly List<string> Calls = [];
+    public Material? material;
+
+    public void OnPreCull() => Calls.Add(name + " pre-cull");
+
+    public void OnPreRender() => Calls.Add(name + " pre-render");
+
+    public void OnPostRender() => Calls.Add(name + " post-render");
+
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        Calls.Add(name + " " + material!.Name);
+        Graphics.Blit(source.texture, destination, material);
+    }
+}
+
 /// <summary>A scene renderer of a later kind: one perspective pass with meshes in model space, each with its own clip.</summary>
 sealed class MeshProducer : IRenderProducer
 {
@@ -205,5 +224,57 @@ public sealed class RenderPassTests : EngineTestBase
         Assert.Equal(idx.Select(i => verts[i].position), drawn);
         foreach (var b in list.Batches)
             Assert.All(list.Indices.Slice(b.IndexStart, b.IndexCount).ToArray(), i => Assert.InRange(i, b.VertexStart, b.VertexStart + b.VertexCount - 1));
+    }
+
+    [Fact]
+    public void A_cameras_image_steps_run_in_component_order_as_blit_passes_through_pooled_targets_onto_the_frame()
+    {
+        StepLog.Calls.Clear();
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        var glow = camera.gameObject.AddComponent<StepLog>();
+        glow.material = new Material("glow", "UI/Blur");
+        glow.material.SetFloat("_BlurSize", 4f);
+        var grey = camera.gameObject.AddComponent<StepLog>();
+        grey.material = new Material("grey", UiDefaults.GreyShader);
+        var off = camera.gameObject.AddComponent<StepLog>();
+        off.material = new Material("off", "UI/Tint");
+        off.enabled = false;
+        var ui = MakeCanvas("cameraUi", mode: RenderMode.ScreenSpaceCamera, camera: camera);
+        var box = DrawFixtures.Add<Box>("box", ui.transform, Vector2.Zero, new Vector2(100, 100));
+        var overlay = MakeCanvas("overlay", sortingOrder: 5);
+        DrawFixtures.Add<Box>("top", overlay.transform, Vector2.Zero, new Vector2(10, 10));
+        var list = Frame();
+
+        // Each hook for every component in order, the steps between rendering and after-rendering; the disabled one not at all.
+        string[] frame = ["cam pre-cull", "cam pre-cull", "cam pre-render", "cam pre-render", "cam glow", "cam grey", "cam post-render", "cam post-render"];
+        Assert.Equal(frame, StepLog.Calls);
+        // Frame clear; the camera into a pooled target; glow; grey; the result over the frame; the overlay canvas.
+        Assert.Equal([PassKind.Draw, PassKind.Draw, PassKind.Blit, PassKind.Blit, PassKind.Blit, PassKind.Draw], list.Passes.Select(p => p.Kind));
+        var drawn = list.Passes[1];
+        Assert.NotNull(drawn.Target);
+        Assert.Equal((1080, 1920), (drawn.Target!.width, drawn.Target.height));
+        Assert.Equal(ClearFlags.ColorAndDepth, drawn.Clear);
+        Assert.Equal(1, drawn.BatchCount);
+        var (first, second, last) = (list.Passes[2], list.Passes[3], list.Passes[4]);
+        Assert.Same(drawn.Target.texture.Gpu, first.Source);
+        Assert.Same(glow.material, first.BlitMaterial);
+        Assert.Same(first.Target!.texture.Gpu, second.Source);
+        Assert.Same(grey.material, second.BlitMaterial);
+        // The camera's target was read by the first step and went back to the pool: the second writes into it.
+        Assert.NotSame(first.Target, second.Target);
+        Assert.Same(drawn.Target, second.Target);
+        Assert.Same(second.Target!.texture.Gpu, last.Source);
+        Assert.Null(last.Target);
+        Assert.Null(last.BlitMaterial);
+        // Every target went back to the pool once the frame's list was made.
+        Assert.Equal(2, RenderTexture.PooledFreeCount);
+
+        // The steps run again each frame, though nothing else changed.
+        StepLog.Calls.Clear();
+        list = Frame();
+        Assert.False(list.Reused);
+        Assert.Equal(frame, StepLog.Calls);
+        Assert.Equal(6, list.Passes.Count);
+        Assert.Equal<object>([box], list.DrawOrder.Take(1));
     }
 }

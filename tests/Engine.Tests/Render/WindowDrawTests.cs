@@ -218,6 +218,35 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    [WindowFact]
+    public void A_cameras_image_step_runs_its_shader_on_what_the_camera_drew_before_it_reaches_the_frame()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("step test", scale: 0.25f) { ClearColor = Color.blue };
+        Assert.True(host.Open());
+        var camera = new Engine.Scene.SceneObject("cam").AddComponent<Camera>();
+        camera.gameObject.AddComponent<StepLog>().material = UiDefaults.SpriteGray;
+        var ui = MakeCanvas("cameraUi", mode: RenderMode.ScreenSpaceCamera, camera: camera);
+        var red = DrawFixtures.Add<Box>("red", ui.transform, Vector2.Zero, new Vector2(200, 200));
+        red.color = Color.red;
+        var path = Path.Combine(TempDir, "step.png");
+        host.RunFrames(1);
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        (int R, int G, int B) Pixel(int x, int y)
+        {
+            var i = ((1919 - y) * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The red square went through the grey shader; around it the camera drew nothing and the frame's clear shows.
+        var (r, g, b) = Pixel(540, 960);
+        Assert.InRange(r, 72, 80);
+        Assert.Equal((r, r), (g, b));
+        Assert.Equal((0, 0, 255), Pixel(100, 100));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     sealed class ClippedQuads : IRenderProducer
     {
         public int RenderOrder => 5;
