@@ -154,6 +154,9 @@ public readonly record struct RenderPass(
         Matrix4x4.CreateOrthographicOffCenter(0, Math.Max(1f, width), 0, Math.Max(1f, height), -1f, 1f);
 }
 
+/// <summary>Vertices written over in place: <see cref="Count"/> from <see cref="Offset"/> within a batch, taking its revision from one value to the next.</summary>
+public readonly record struct VertexPatch(int Batch, int Offset, int Count, long FromRevision, long ToRevision);
+
 /// <summary>Immediate drawing a pass runs in the window (the debug overlay); headless hosts only record the pass.</summary>
 public interface IImmediateDraw
 {
@@ -211,8 +214,37 @@ public sealed class DrawList
         for (int i = 0; i < p.BatchCount; i++) yield return batches[p.BatchStart + i];
     }
 
+    /// <summary>Bumped by every <see cref="Clear"/>, so a producer knows whether the list still holds what it put there.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Vertex ranges written over in place since the frame began (graphics whose mesh kept its shape).</summary>
+    public IReadOnlyList<VertexPatch> Patches => patches;
+
+    readonly List<VertexPatch> patches = new();
+
+    /// <summary>Forgets last frame's patches; the renderer calls it as each frame starts.</summary>
+    internal void BeginFrame() => patches.Clear();
+
+    /// <summary>
+    /// Writes <paramref name="verts"/> over the list's vertices from <paramref name="vertexStart"/>
+    /// (inside batch <paramref name="batch"/>), giving the batch a new revision and noting the range
+    /// so a backend can write just that part of its buffer.
+    /// </summary>
+    public void Patch(int batch, int vertexStart, ReadOnlySpan<DrawVertex> verts, long revision)
+    {
+        var b = batches[batch];
+        if (vertexStart < b.VertexStart || vertexStart + verts.Length > b.VertexStart + b.VertexCount)
+            throw new ArgumentOutOfRangeException(nameof(vertexStart), "a patch stays inside its batch");
+        verts.CopyTo(vertices.AsSpan(vertexStart));
+        long to = Mix(b.Revision, revision);
+        patches.Add(new VertexPatch(batch, vertexStart - b.VertexStart, verts.Length, b.Revision, to));
+        batches[batch] = b with { Revision = to };
+    }
+
     public void Clear()
     {
+        Generation++;
+        patches.Clear();
         VertexCount = 0;
         IndexCount = 0;
         batches.Clear();

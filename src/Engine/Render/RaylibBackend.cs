@@ -53,6 +53,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         BuffersUpdated = 0;
         if (!WindowState.IsOpen) return;
         Rlgl.DrawRenderBatchActive();
+        ApplyPatches(list);
         var passes = list.Passes;
         RenderTexture? bound = null;
         for (int p = 0; p < passes.Count; p++)
@@ -95,6 +96,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             }
         }
         if (bound is not null) Bind(null);
+    }
+
+    /// <summary>Writes the vertex ranges patched in place into the buffers that hold the batches as they were before.</summary>
+    void ApplyPatches(DrawList list)
+    {
+        var vertices = list.Vertices;
+        foreach (var patch in list.Patches)
+        {
+            if (patch.Batch >= slots.Count || patch.Batch >= list.Batches.Count) continue;
+            var slot = slots[patch.Batch];
+            var batch = list.Batches[patch.Batch];
+            if (slot.Vao == 0 || slot.Revision != patch.FromRevision || slot.VertexCount != batch.VertexCount || slot.IndexCount != batch.IndexCount) continue;
+            int bytes = patch.Count * sizeof(DrawVertex);
+            fixed (DrawVertex* v = vertices.Slice(batch.VertexStart + patch.Offset, patch.Count))
+                Rlgl.UpdateVertexBuffer(slot.Vbo, v, bytes, patch.Offset * sizeof(DrawVertex));
+            slot.Revision = patch.ToRevision;
+            UploadedBytes += bytes;
+            BuffersUpdated++;
+        }
     }
 
     /// <summary>Makes a target (null: the frame) the one drawn into.</summary>

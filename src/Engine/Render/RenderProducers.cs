@@ -149,6 +149,7 @@ public sealed class FrameRenderer
             producers.Add(DebugOverlay);
             ui.Invalidate();
         }
+        List.BeginFrame();
         bool changed = List.Passes.Count == 0 || ClearColor != lastClear;
         foreach (var p in producers)
         {
@@ -165,7 +166,8 @@ public sealed class FrameRenderer
         List.MeshRebuilds = ui.MeshRebuilds;
         if (!changed)
         {
-            List.Reused = true;
+            // Patched graphics leave the list's shape as it was, yet it is not last frame's.
+            List.Reused = List.Patches.Count == 0;
             return;
         }
         int rebuilds = ui.MeshRebuilds;

@@ -22,7 +22,7 @@ public sealed class UiRenderer : IRenderProducer
     List<long> stamps = new();
     List<long> lastStamps = new();
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
-    (int, int, int, int, int, int, int) lastState = (-1, -1, -1, -1, -1, -1, -1);
+    (int, int, int, int, int) lastState = (-1, -1, -1, -1, -1);
 
     readonly List<Overlay> overlays = new();
     readonly List<Overlay> lastOverlays = new();
@@ -33,12 +33,19 @@ public sealed class UiRenderer : IRenderProducer
     readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingLayer, int SortingOrder, int Nesting, int Id);
 
     /// <summary>
-    /// Everything a frame's list depends on that changes through a setter somewhere: placements,
-    /// hierarchy, graphics' content, enabled sets, canvases and the screen. (A layer change alone
-    /// is seen with the next of these.)
+    /// What a frame's list depends on beside the graphics' own marks: the UI's hierarchy and
+    /// enabled sets (through the draw order), content every graphic may depend on, canvases and the
+    /// screen. (A layer change alone is seen with the next change.)
     /// </summary>
-    static (int, int, int, int, int, int, int) State() =>
-        (Scene.Transform.ChangeVersion, Scene.Transform.HierarchyVersion, Graphic.ContentVersion, Graphic.EnabledVersion, Canvas.Version, Screen.width, Screen.height);
+    static (int, int, int, int, int) State() =>
+        (Graphic.OrderVersion, Graphic.ContentVersion, Canvas.Version, Screen.width, Screen.height);
+
+    // Where each drawn graphic's vertices and indices went in the list, and its batch (-1: it cannot be patched there).
+    List<int> drawnVertexStart = new();
+    List<int> drawnIndexStart = new();
+    List<int> drawnBatch = new();
+    DrawList? emittedInto;
+    int emittedGeneration = -1;
 
     int rebuilds;
     bool pending;
@@ -51,6 +58,7 @@ public sealed class UiRenderer : IRenderProducer
     /// <summary>Fills <paramref name="list"/> for this frame on its own (or leaves last frame's in it when nothing changed).</summary>
     public void Build(DrawList list)
     {
+        list.BeginFrame();
         if (Prepare(list) || list.VertexCount == 0 && lastDrawn.Count > 0)
         {
             list.Clear();
@@ -60,7 +68,7 @@ public sealed class UiRenderer : IRenderProducer
         }
         else
         {
-            list.Reused = true;
+            list.Reused = list.Patches.Count == 0;
         }
         list.MeshRebuilds = rebuilds;
     }
@@ -71,6 +79,7 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     public bool Prepare(DrawList list)
     {
+        UiChanges.HandOver();
         Graphic.EnsureOrder();
         roots.Clear();
         foreach (var canvas in Graphic.SortingRoots)
@@ -93,10 +102,12 @@ public sealed class UiRenderer : IRenderProducer
         bool changed = pending || hooked || list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
         for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
         for (int i = 0; !changed && i < overlays.Count; i++) changed = overlays[i] != lastOverlays[i];
-        if (!changed && State() == lastState)
+        if (!changed && State() == lastState && !UiChanges.ReadyWide)
         {
-            // Nothing anywhere was touched since the last frame: what it emitted stands as it is.
-            return false;
+            // Nothing but some graphics' own meshes changed (or nothing at all): their vertices are
+            // written over their old ones in the list, the rest stands as it is.
+            if (UiChanges.Ready.Count == 0 || TryPatch(list)) return false;
+            changed = true;
         }
 
         drawn.Clear();
@@ -160,6 +171,9 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     public void Emit(DrawList list)
     {
+        drawnVertexStart.Clear();
+        drawnIndexStart.Clear();
+        drawnBatch.Clear();
         int next = 0;
         int passRoot = -1;
         RenderTexture? stepTarget = null;
@@ -183,10 +197,18 @@ public sealed class UiRenderer : IRenderProducer
                 passRoot = ri;
             }
             var g = lastDrawn[i];
+            int vertexStart = list.VertexCount, indexStart = list.IndexCount;
             list.Add(g, g.DrawStamp, g.DrawTexture, MaterialState.Ui(g.DrawMaterial), new SortKey(root.SortingLayer, root.SortingOrder, i),
                 System.Numerics.Matrix4x4.Identity, null, g.ScreenVertices, g.MeshIndices);
+            g.DrawIndex = i;
+            bool patchable = list.VertexCount - vertexStart == g.ScreenVertices.Length && g.ScreenVertices.Length > 0;
+            drawnVertexStart.Add(vertexStart);
+            drawnIndexStart.Add(indexStart);
+            drawnBatch.Add(patchable ? list.Batches.Count - 1 : -1);
         }
         if (passRoot >= 0) EndCamera(lastRoots[passRoot].Camera, stepTarget, list);
+        emittedInto = list;
+        emittedGeneration = list.Generation;
     }
 
     static RenderTexture? BeginCamera(in Root root, DrawList list)
@@ -211,6 +233,51 @@ public sealed class UiRenderer : IRenderProducer
         if (cam is null) return;
         if (stepTarget is not null) CameraHookList.RunSteps(cam, stepTarget, list);
         if (CameraHookList.HasAny(cam)) CameraHookList.Run(cam, 2);
+    }
+
+    /// <summary>
+    /// Brings the marked graphics up to date and writes each one's vertices over its old ones in the
+    /// list this renderer filled last; false when one of them changed more than its vertices (shape,
+    /// texture, material, visibility), so the list is made again.
+    /// </summary>
+    bool TryPatch(DrawList list)
+    {
+        if (!ReferenceEquals(emittedInto, list) || emittedGeneration != list.Generation) return false;
+        foreach (var g in UiChanges.Ready)
+        {
+            if (g.IsDestroyed) continue;
+            int i = g.DrawIndex;
+            if (i < 0 || i >= lastDrawn.Count || !ReferenceEquals(lastDrawn[i], g))
+            {
+                // Not drawn: on no canvas it costs nothing; on one it may just have come into view.
+                if (g.isActiveAndEnabled && g.canvas is not null) return false;
+                continue;
+            }
+            if (!g.isActiveAndEnabled || drawnBatch[i] < 0) return false;
+            var root = lastRoots[lastDrawnRoots[i]];
+            var t = g.transform;
+            var matrix = t.localMatrix * (t.parent?.worldMatrix ?? System.Numerics.Matrix4x4.Identity);
+            if (!root.Projector.InDepthRange(matrix.Translation)) return false;
+            int vertexCount = g.ScreenVertices.Length, indexCount = g.MeshIndices.Length;
+            var texture = g.DrawTexture;
+            var material = g.DrawMaterial;
+            g.PrepareForFrame(root.Projector, matrix, out bool rebuilt);
+            if (rebuilt) rebuilds++;
+            if (g.ScreenVertices.Length != vertexCount || g.MeshIndices.Length != indexCount || !ReferenceEquals(texture, g.DrawTexture) || !ReferenceEquals(material, g.DrawMaterial)) return false;
+            if (rebuilt && !SameIndices(list, drawnIndexStart[i], drawnVertexStart[i], g.MeshIndices)) return false;
+            if (lastStamps[i] == g.DrawStamp) continue;
+            list.Patch(drawnBatch[i], drawnVertexStart[i], g.ScreenVertices, g.DrawStamp);
+            lastStamps[i] = g.DrawStamp;
+        }
+        return true;
+    }
+
+    static bool SameIndices(DrawList list, int indexStart, int vertexStart, ReadOnlySpan<int> local)
+    {
+        var had = list.Indices.Slice(indexStart, local.Length);
+        for (int k = 0; k < local.Length; k++)
+            if (had[k] - vertexStart != local[k]) return false;
+        return true;
     }
 
     /// <summary>Makes the next <see cref="Prepare"/> report a change (the list was cleared for another producer).</summary>

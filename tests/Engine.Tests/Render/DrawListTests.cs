@@ -122,9 +122,12 @@ public sealed class DrawListTests : EngineTestBase
         Assert.False(list.Reused);
         Assert.Equal(new Vector3(590, 1010, 0), list.Vertices[0].position);
 
+        // A colour alone rewrites the vertex colours: no mesh is built again.
         box.color = Color.red;
         list = Frame();
-        Assert.Equal(1, list.MeshRebuilds);
+        Assert.Equal(0, list.MeshRebuilds);
+        Assert.Equal(1, box.meshBuildCount);
+        Assert.False(list.Reused);
         Assert.Equal(new Color32(255, 0, 0, 255), list.Vertices[0].color);
 
         // Layout writes sizes straight into the rect transform: the size is compared each frame.

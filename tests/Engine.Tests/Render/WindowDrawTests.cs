@@ -172,7 +172,8 @@ public sealed class WindowDrawTests : EngineTestBase
         blue.color = Color.green;
         host.RunFrames(1);
         Assert.Equal(1, backend.BuffersUpdated);
-        Assert.Equal(4 * System.Runtime.CompilerServices.Unsafe.SizeOf<DrawVertex>() + 6 * 2, backend.UploadedBytes);
+        // A colour keeps the shape: only its four vertices are written into the buffer, no indices.
+        Assert.Equal(4 * System.Runtime.CompilerServices.Unsafe.SizeOf<DrawVertex>(), backend.UploadedBytes);
 
         var path = Path.Combine(TempDir, "buffers.png");
         ScreenCapture.CaptureScreenshot(path);
