@@ -46,6 +46,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>The picture the frame's passes draw into (null target); set by the host each frame.</summary>
     internal RenderTexture2D? FrameTarget { get; set; }
 
+    /// <summary>Where the screen's passes land in <see cref="FrameTarget"/>: pixels, origin bottom-left (the rest is cleared black).</summary>
+    internal (int X, int Y, int Width, int Height) FrameViewport { get; set; }
+
+    /// <summary>Whether a submission whose list is last frame's, unpatched, may leave the frame target as it is.</summary>
+    internal bool KeepUnchangedFrames { get; set; }
+
+    /// <summary>Whether the last submission drew anything (false: the picture already there was kept).</summary>
+    public bool Rasterised { get; private set; }
+
+    (uint Target, (int, int, int, int) Viewport, int Generation) lastDrawn;
+
+    /// <summary>Whether the frame target holds what <paramref name="list"/> draws already.</summary>
+    bool Unchanged(DrawList list, uint target)
+    {
+        if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || lastDrawn != (target, FrameViewport, list.Generation)) return false;
+        foreach (var pass in list.Passes)
+            if (pass.Kind != PassKind.Draw) return false;
+        return true;
+    }
+
     public void Submit(DrawList list)
     {
         DrawCalls = 0;
@@ -54,6 +74,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (!WindowState.IsOpen) return;
         Rlgl.DrawRenderBatchActive();
         ApplyPatches(list);
+        uint frameId = FrameTarget?.Id ?? 0;
+        Rasterised = !Unchanged(list, frameId);
+        if (!Rasterised) return;
+        lastDrawn = (frameId, FrameViewport, list.Generation);
+        // The bars around the picture.
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
         var passes = list.Passes;
         RenderTexture? bound = null;
         for (int p = 0; p < passes.Count; p++)
@@ -73,7 +100,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                     if (pass.Source is { } source)
                     {
                         if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial);
-                        else BlitOverFrame(source, pass.BlitMaterial);
+                        else BlitOverFrame(source, pass.BlitMaterial, list.Width, list.Height);
                         bound = null;
                         Bind(null);
                     }
@@ -82,6 +109,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                     if (bound is not null && Bind(null)) bound = null;
                     if (pass.Producer is IImmediateDraw draw)
                     {
+                        UseDesignSpace(list.Width, list.Height);
                         try
                         {
                             draw.DrawImmediate(list.Width, list.Height);
@@ -117,6 +145,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Immediate drawing in the frame: design pixels (origin top-left for Raylib's calls) over the frame's viewport.</summary>
+    void UseDesignSpace(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (x, y, w, h) = FrameViewport;
+        if (w > 0 && h > 0) Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Math.Max(1, width), Math.Max(1, height), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Where a pass lands in the bound target: the frame's viewport, or the whole of its own target.</summary>
+    (int X, int Y, int Width, int Height) ViewportOf(in RenderPass pass)
+    {
+        if (pass.Target is null && FrameViewport.Width > 0 && FrameViewport.Height > 0) return FrameViewport;
+        return (0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
     /// <summary>Makes a target (null: the frame) the one drawn into.</summary>
     bool Bind(RenderTexture? target)
     {
@@ -136,12 +184,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     void DrawPass(DrawList list, in RenderPass pass)
     {
-        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        var (vx, vy, vw, vh) = ViewportOf(pass);
+        Rlgl.Viewport(vx, vy, vw, vh);
         if ((pass.Clear & ClearFlags.Color) != 0)
         {
+            // A clear covers the pass's viewport only: the frame's bars stay black.
             var (r, g, b, a) = pass.ClearColor.ToBytes();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
             Rlgl.ClearColor(r, g, b, a);
             Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
         }
         if (pass.BatchCount == 0) return;
         var viewProjection = pass.View * pass.Projection;
@@ -172,9 +225,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (batch.Clip is { } clip)
             {
                 // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
-                float kx = pass.Viewport.width > 0 ? fbw / pass.Viewport.width : 1f, ky = pass.Viewport.height > 0 ? fbh / pass.Viewport.height : 1f;
-                int x0 = (int)MathF.Floor((clip.xMin - pass.Viewport.x) * kx), y0 = (int)MathF.Floor((clip.yMin - pass.Viewport.y) * ky);
-                int x1 = (int)MathF.Ceiling((clip.xMax - pass.Viewport.x) * kx), y1 = (int)MathF.Ceiling((clip.yMax - pass.Viewport.y) * ky);
+                float kx = pass.Viewport.width > 0 ? vw / pass.Viewport.width : 1f, ky = pass.Viewport.height > 0 ? vh / pass.Viewport.height : 1f;
+                int x0 = vx + (int)MathF.Floor((clip.xMin - pass.Viewport.x) * kx), y0 = vy + (int)MathF.Floor((clip.yMin - pass.Viewport.y) * ky);
+                int x1 = vx + (int)MathF.Ceiling((clip.xMax - pass.Viewport.x) * kx), y1 = vy + (int)MathF.Ceiling((clip.yMax - pass.Viewport.y) * ky);
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
@@ -308,11 +361,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>A picture laid over the whole frame, blended with what is there (a camera's image steps' result).</summary>
-    void BlitOverFrame(GpuTexture source, Material? material)
+    void BlitOverFrame(GpuTexture source, Material? material, int width, int height)
     {
-        if (FrameTarget is not { } frame || !source.TryGetTexture(out var src)) return;
+        if (FrameTarget is null || !source.TryGetTexture(out var src)) return;
         Bind(null);
-        DrawQuad(src, source.width, source.height, frame.Texture.Width, frame.Texture.Height, material);
+        UseDesignSpace(width, height);
+        DrawQuad(src, source.width, source.height, width, height, material);
     }
 
     void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material)

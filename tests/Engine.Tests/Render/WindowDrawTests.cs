@@ -166,12 +166,16 @@ public sealed class WindowDrawTests : EngineTestBase
         host.RunFrames(1);
         var backend = host.Backend!;
         Assert.Equal((3, 3), (backend.DrawCalls, backend.BuffersUpdated));
+        Assert.True(host.LastFrameRasterised);
         host.RunFrames(1);
-        // Nothing changed: every batch draws from the buffers it has.
-        Assert.Equal((3, 0, 0L), (backend.DrawCalls, backend.BuffersUpdated, backend.UploadedBytes));
+        // Nothing changed: the window shows the picture it has, nothing is uploaded or drawn.
+        Assert.False(host.LastFrameRasterised);
+        Assert.Equal((0, 0, 0L), (backend.DrawCalls, backend.BuffersUpdated, backend.UploadedBytes));
         blue.color = Color.green;
         host.RunFrames(1);
-        Assert.Equal(1, backend.BuffersUpdated);
+        Assert.True(host.LastFrameRasterised);
+        // Every batch draws from its buffers; only the changed one was written.
+        Assert.Equal((3, 1), (backend.DrawCalls, backend.BuffersUpdated));
         // A colour keeps the shape: only its four vertices are written into the buffer, no indices.
         Assert.Equal(4 * System.Runtime.CompilerServices.Unsafe.SizeOf<DrawVertex>(), backend.UploadedBytes);
 
