@@ -316,15 +316,16 @@ public sealed class DrawList
     void Append(long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, int vertexCount, int indexCount)
     {
         int pass = passes.Count - 1;
-        var p = passes[pass];
+        ref var p = ref CollectionsMarshal.AsSpan(passes)[pass];
         int n = batches.Count;
         if (p.BatchCount > 0)
         {
-            var last = batches[n - 1];
-            if (ReferenceEquals(last.Texture, texture) && last.State == state && last.Model == model && last.Clip == clip
+            // In place: the records are large, and a busy panel appends thousands a frame.
+            ref var last = ref CollectionsMarshal.AsSpan(batches)[n - 1];
+            if (ReferenceEquals(last.Texture, texture) && SameState(last.State, state) && last.Model.Equals(model) && last.Clip.Equals(clip)
                 && last.VertexCount + vertexCount <= MaxBatchVertices)
             {
-                batches[n - 1] = last with
+                last = last with
                 {
                     VertexCount = last.VertexCount + vertexCount,
                     IndexCount = last.IndexCount + indexCount,
@@ -337,10 +338,14 @@ public sealed class DrawList
             }
         }
         batches.Add(new DrawBatch(pass, texture, state, VertexCount, vertexCount, IndexCount, indexCount, 1, model, clip, sort, Mix(17, revision)));
-        passes[pass] = p with { BatchCount = p.BatchCount + 1 };
+        p = p with { BatchCount = p.BatchCount + 1 };
         VertexCount += vertexCount;
         IndexCount += indexCount;
     }
+
+    static bool SameState(in MaterialState a, in MaterialState b) =>
+        ReferenceEquals(a.Material, b.Material) && a.Blend == b.Blend && a.DepthTest == b.DepthTest && a.DepthWrite == b.DepthWrite
+        && a.Cull == b.Cull && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass;
 
     /// <summary>A mesh too large for one batch: its triangles go out in runs, each with its own copies of the corners.</summary>
     void AddLarge(long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)

@@ -17,8 +17,13 @@ public sealed class MaterialRecord
 
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
 
+    int takenVersion = -1;
+
     internal void Take(Material? material)
     {
+        // The same material unchanged since it was taken: the record stands.
+        if (ReferenceEquals(Material, material) && (material is null || material.Version == takenVersion) && takenVersion != -1) return;
+        takenVersion = material?.Version ?? 0;
         Material = material;
         Shader = string.IsNullOrEmpty(material?.shader) ? UiDefaults.DefaultShader : material!.shader;
         floats.Clear();

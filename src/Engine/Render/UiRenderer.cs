@@ -102,13 +102,19 @@ public sealed class UiRenderer : IRenderProducer
         bool changed = pending || hooked || list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
         for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
         for (int i = 0; !changed && i < overlays.Count; i++) changed = overlays[i] != lastOverlays[i];
-        if (!changed && State() == lastState && !UiChanges.ReadyWide)
+        var state = State();
+        // Only the draw order changed (graphics switched on or off) and nothing moved: the graphics
+        // not marked are as they were drawn last frame and are taken as they are.
+        bool onlyOrder = !changed && !UiChanges.ReadyWide && state.Item1 != lastState.Item1
+            && (state.Item2, state.Item3, state.Item4, state.Item5) == (lastState.Item2, lastState.Item3, lastState.Item4, lastState.Item5);
+        if (!changed && state == lastState && !UiChanges.ReadyWide)
         {
             // Nothing but some graphics' own meshes changed (or nothing at all): their vertices are
             // written over their old ones in the list, the rest stands as it is.
             if (UiChanges.Ready.Count == 0 || TryPatch(list)) return false;
             changed = true;
         }
+        int markedFrom = UiChanges.Epoch - 1;
 
         drawn.Clear();
         drawnOrders.Clear();
@@ -129,6 +135,16 @@ public sealed class UiRenderer : IRenderProducer
             {
                 if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
                 if ((mask & (1 << (g.gameObject.layer & 31))) == 0) continue;
+                int was = g.DrawIndex;
+                if (onlyOrder && g.MarkedEpoch < markedFrom && was >= 0 && was < lastDrawn.Count && ReferenceEquals(lastDrawn[was], g) && lastStamps[was] == g.DrawStamp)
+                {
+                    if (!changed && (drawn.Count >= lastDrawn.Count || !ReferenceEquals(lastDrawn[drawn.Count], g))) changed = true;
+                    drawn.Add(g);
+                    stamps.Add(g.DrawStamp);
+                    drawnOrders.Add(root.SortingOrder);
+                    drawnRoots.Add(ri);
+                    continue;
+                }
                 var t = g.transform;
                 var parent = t.parent;
                 if (!ReferenceEquals(parent, lastParent))
@@ -158,7 +174,7 @@ public sealed class UiRenderer : IRenderProducer
         lastRoots.AddRange(roots);
         lastOverlays.Clear();
         lastOverlays.AddRange(overlays);
-        lastState = State();
+        lastState = state;
         pending = false;
         return changed;
     }
