@@ -79,7 +79,7 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     public bool Prepare(DrawList list)
     {
-        UiChanges.HandOver();
+        UiChanges.HandOver(this);
         Graphic.EnsureOrder();
         roots.Clear();
         foreach (var canvas in Graphic.SortingRoots)

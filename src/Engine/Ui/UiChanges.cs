@@ -30,6 +30,7 @@ internal static class UiChanges
             ready.Clear();
             collectingWide = readyWide = true;
             handedOverFrame = -1;
+            servedThisRound.Clear();
             HierarchyVersion++;
         });
     }
@@ -72,11 +73,25 @@ internal static class UiChanges
         else collectingWide = true;
     }
 
-    /// <summary>Called by each renderer as its render step starts: the first in a frame takes the marks gathered so far.</summary>
-    internal static void HandOver()
+    static readonly List<object> servedThisRound = new();
+
+    /// <summary>
+    /// Called by each renderer as its render step starts: the first in a frame (or a renderer that
+    /// already had this round's marks) takes the marks gathered so far; the others of the frame get
+    /// the same ones.
+    /// </summary>
+    internal static void HandOver(object renderer)
     {
-        if (Time.frameCount == handedOverFrame) return;
+        bool served = false;
+        foreach (var r in servedThisRound) served |= ReferenceEquals(r, renderer);
+        if (Time.frameCount == handedOverFrame && !served)
+        {
+            servedThisRound.Add(renderer);
+            return;
+        }
         handedOverFrame = Time.frameCount;
+        servedThisRound.Clear();
+        servedThisRound.Add(renderer);
         (ready, collecting) = (collecting, ready);
         collecting.Clear();
         readyWide = collectingWide;
