@@ -37,7 +37,20 @@ public sealed class Material : Asset
     string _shader = "";
 
     /// <summary>Bumped by every change of shader or parameter, so a renderer can tell an unchanged material at once.</summary>
-    internal int Version { get; private set; }
+    internal int Version
+    {
+        get => version;
+        private set
+        {
+            version = value;
+            AnyVersion++;
+        }
+    }
+
+    int version;
+
+    /// <summary>Bumped by a change of any material, so an unchanged frame needs to look at none.</summary>
+    internal static int AnyVersion { get; private set; }
 
     public int renderQueue { get; set; } = -1;
 

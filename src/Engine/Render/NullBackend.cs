@@ -68,10 +68,16 @@ public sealed class NullBackend : IRenderBackend
         return materials[batch];
     }
 
+    int recordedMaterials = -1;
+
     public void Submit(DrawList list)
     {
+        bool same = ReferenceEquals(Last, list) && list.Reused && list.Patches.Count == 0 && recordedMaterials == Material.AnyVersion && materialCount == list.Batches.Count;
         Last = list;
         Submissions++;
+        // Nothing drawn and no material changed since the last frame: the records stand.
+        if (same) return;
+        recordedMaterials = Material.AnyVersion;
         // Parameters are read every frame, reused list or not: a script may change a material alone.
         var batches = list.Batches;
         for (int i = 0; i < batches.Count; i++)
