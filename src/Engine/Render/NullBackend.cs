@@ -69,15 +69,18 @@ public sealed class NullBackend : IRenderBackend
     }
 
     int recordedMaterials = -1;
+    int recordedGeneration = -1;
 
     public void Submit(DrawList list)
     {
-        bool same = ReferenceEquals(Last, list) && list.Reused && list.Patches.Count == 0 && recordedMaterials == Material.AnyVersion && materialCount == list.Batches.Count;
+        // Patched vertices leave every batch's material as it was.
+        bool same = ReferenceEquals(Last, list) && list.Generation == recordedGeneration && recordedMaterials == Material.AnyVersion && materialCount == list.Batches.Count;
         Last = list;
         Submissions++;
-        // Nothing drawn and no material changed since the last frame: the records stand.
+        // The same batches and no material changed since the last frame: the records stand.
         if (same) return;
         recordedMaterials = Material.AnyVersion;
+        recordedGeneration = list.Generation;
         // Parameters are read every frame, reused list or not: a script may change a material alone.
         var batches = list.Batches;
         for (int i = 0; i < batches.Count; i++)
