@@ -78,7 +78,7 @@ public class UiFrameBench
         {
             var tl = list.Vertices[q * 4];
             var br = list.Vertices[q * 4 + 2];
-            quads[q] = (new Vector2(tl.position.X, br.position.Y), new Vector2(br.position.X, tl.position.Y), new Vector2(tl.uv.X, br.uv.Y), new Vector2(br.uv.X, tl.uv.Y), tl.color);
+            quads[q] = (new Vector2(tl.position.X, br.position.Y), new Vector2(br.position.X, tl.position.Y), new Vector2(tl.uv0.X, br.uv0.Y), new Vector2(br.uv0.X, tl.uv0.Y), tl.color);
         }
         floorVertices = new DrawVertex[quads.Length * 4];
         floorIndices = new int[quads.Length * 6];

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Loop;
@@ -7,51 +8,83 @@ using Raylib_cs;
 namespace Bench;
 
 /// <summary>
-/// The busy panel of <see cref="UiFrameBench"/> drawn in a real window (run under a display, e.g.
-/// xvfb-run): whole window frames of the engine (draw list built, submitted by the Raylib backend,
-/// letterboxed, shown) against the floor: the same frame with the panel switched off and the very
-/// same quads drawn by a plain loop of Raylib calls from a render hook, one run per texture.
-/// Without a display both do nothing and say so.
+/// The busy panel of <see cref="UiFrameBench"/> in a real 432x768 window (run under a display, e.g.
+/// xvfb-run): whole window frames of the engine against plain Raylib windows with no engine around
+/// them. The floor for drawing: the very same quads kept in GPU meshes built once (one per texture
+/// run, as the engine batches them), drawn each frame scaled into the window. The floor for an idle
+/// frame: the finished picture kept in a texture and shown. Engine cases: nothing changed (the
+/// picture shown again), and the whole panel moved (every vertex projected again and its buffers
+/// written, then drawn). Process CPU time per frame is printed beside the wall times, since the
+/// software GL of a virtual display spreads its work over threads. Without a display every case
+/// does nothing and says so.
 /// </summary>
 [MemoryDiagnoser]
 public class UiWindowFrameBench
 {
+    const float Scale = 0.4f;
     readonly UiFrameBench panel = new();
     WindowHost? host;
-    (Raylib_cs.Texture2D Texture, int Start, int Count)[] runs = [];
-    DrawVertex[] vertices = [];
-    int[] indices = [];
-    float height;
+    (Mesh Mesh, Material Material)[] meshes = [];
+    Raylib_cs.Texture2D picture;
+    int windowWidth, windowHeight;
+    TimeSpan cpuAtStart;
+    long frames;
+    string name = "";
 
-    void Open(bool engineDraws)
+    unsafe void Open(string label, bool engineDraws)
     {
+        name = label;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("// no DISPLAY: the window benchmark draws nothing (run it under xvfb-run)");
             return;
         }
         panel.Setup();
-        host = new WindowHost("bench", scale: 0.25f);
+        host = new WindowHost("bench", scale: Scale);
         if (!host.Open()) throw new InvalidOperationException("the window did not open");
         host.RunFrames(3);
+        windowWidth = Raylib.GetScreenWidth();
+        windowHeight = Raylib.GetScreenHeight();
         var list = host.DrawList!;
-        vertices = list.Vertices.ToArray();
-        indices = list.Indices.ToArray();
-        height = list.Height;
-        // The floor uploads its own copies of the same pictures.
-        var uploaded = new Dictionary<GpuTexture, Raylib_cs.Texture2D>();
-        runs = list.Batches.Select(b =>
+        Console.WriteLine($"// {windowWidth}x{windowHeight} window, {list.Batches.Count} batches, {list.VertexCount} vertices");
+        // The plain floors' own copies: the picture as the window shows it, and the quads in meshes.
+        var (rgb, w, h) = host.ReadWindowPicture();
+        fixed (byte* p = rgb)
         {
-            if (!uploaded.TryGetValue(b.Texture!, out var t)) uploaded[b.Texture!] = t = Upload(b.Texture!);
-            return (t, b.IndexStart, b.IndexCount);
-        }).ToArray();
-        Console.WriteLine($"// {list.Batches.Count} batches, {host.Backend!.DrawCalls} draw calls, {list.VertexCount} vertices");
-        if (!engineDraws)
-        {
-            panel.Root.SetActive(false);
-            RenderHooks.Add(_ => PlainLoop());
-            host.RunFrames(1);
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
+            picture = Raylib.LoadTextureFromImage(image);
         }
+        var textures = new Dictionary<GpuTexture, Raylib_cs.Texture2D>();
+        var vertices = list.Vertices.ToArray();
+        var indices = list.Indices.ToArray();
+        meshes = list.Batches.Select(b =>
+        {
+            if (!textures.TryGetValue(b.Texture!, out var t)) textures[b.Texture!] = t = Upload(b.Texture!);
+            var mesh = new Mesh(b.VertexCount, b.IndexCount / 3);
+            mesh.AllocVertices();
+            mesh.AllocTexCoords();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            var pos = mesh.VerticesAs<System.Numerics.Vector3>();
+            var uv = mesh.TexCoordsAs<System.Numerics.Vector2>();
+            var col = mesh.ColorsAs<Raylib_cs.Color>();
+            var idx = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < b.VertexCount; i++)
+            {
+                var v = vertices[b.VertexStart + i];
+                pos[i] = v.position;
+                uv[i] = new System.Numerics.Vector2(v.uv0.X, 1f - v.uv0.Y);
+                col[i] = new Raylib_cs.Color(v.color.r, v.color.g, v.color.b, v.color.a);
+            }
+            for (int i = 0; i < b.IndexCount; i++) idx[i] = (ushort)(indices[b.IndexStart + i] - b.VertexStart);
+            Raylib.UploadMesh(ref mesh, false);
+            var material = Raylib.LoadMaterialDefault();
+            Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, t);
+            return (mesh, material);
+        }).ToArray();
+        if (!engineDraws) panel.Root.SetActive(false);
+        cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        frames = 0;
     }
 
     static unsafe Raylib_cs.Texture2D Upload(GpuTexture t)
@@ -67,60 +100,74 @@ public class UiWindowFrameBench
         }
     }
 
-    void PlainLoop()
-    {
-        // Mirrored quads (flipped fills, the y flip) face away: the engine draws with culling off, so does the floor.
-        Rlgl.DisableBackfaceCulling();
-        foreach (var (texture, start, count) in runs)
-        {
-            Rlgl.Begin(4);
-            Rlgl.SetTexture(texture.Id);
-            for (int i = start; i < start + count; i++)
-            {
-                ref readonly var v = ref vertices[indices[i]];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                Rlgl.TexCoord2f(v.uv.X, 1f - v.uv.Y);
-                Rlgl.Vertex2f(v.position.X, height - v.position.Y);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
-        }
-        Rlgl.EnableBackfaceCulling();
-    }
-
     [GlobalSetup(Target = nameof(Floor))]
-    public void SetupFloor() => Open(engineDraws: false);
+    public void SetupFloor() => Open("floor: meshes", engineDraws: false);
 
-    [GlobalSetup(Targets = [nameof(Unchanged), nameof(Moved)])]
-    public void SetupEngine() => Open(engineDraws: true);
+    [GlobalSetup(Target = nameof(PictureFloor))]
+    public void SetupPicture() => Open("floor: picture", engineDraws: false);
+
+    [GlobalSetup(Target = nameof(Unchanged))]
+    public void SetupUnchanged() => Open("engine: unchanged", engineDraws: true);
+
+    [GlobalSetup(Target = nameof(Moved))]
+    public void SetupMoved() => Open("engine: moved", engineDraws: true);
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (host is not null && frames > 0)
+        {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
+            Console.WriteLine($"// {name}: {cpu.TotalMicroseconds / frames:F0} us of process CPU per frame over {frames} frames");
+        }
         host?.Close();
         EngineLoop.ResetForTests();
     }
 
-    [Benchmark(Baseline = true, Description = "floor: the quads by a plain loop of Raylib calls")]
+    [Benchmark(Baseline = true, Description = "floor: plain Raylib, the quads in GPU meshes")]
     public int Floor()
     {
-        host?.RunFrames(1);
-        return runs.Length;
+        if (host is null) return 0;
+        frames++;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Design space (bottom-left origin, y up) scaled into the window (top-left origin, y down).
+        var transform = Raymath.MatrixMultiply(Raymath.MatrixScale(Scale, -Scale, 1), Raymath.MatrixTranslate(0, windowHeight, 0));
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (mesh, material) in meshes) Raylib.DrawMesh(mesh, material, transform);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndDrawing();
+        return meshes.Length;
+    }
+
+    [Benchmark(Description = "floor: plain Raylib, the picture shown")]
+    public int PictureFloor()
+    {
+        if (host is null) return 0;
+        frames++;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.DrawTexture(picture, 0, 0, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+        return 1;
     }
 
     [Benchmark(Description = "engine: nothing changed")]
     public int Unchanged()
     {
-        host?.RunFrames(1);
-        return runs.Length;
+        if (host is null) return 0;
+        frames++;
+        host.RunFrames(1);
+        return meshes.Length;
     }
 
     [Benchmark(Description = "engine: whole panel moved")]
     public int Moved()
     {
+        if (host is null) return 0;
+        frames++;
         panel.MoveOnly();
-        host?.RunFrames(1);
-        return runs.Length;
+        host.RunFrames(1);
+        return meshes.Length;
     }
 }

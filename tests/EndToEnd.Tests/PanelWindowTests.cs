@@ -431,4 +431,74 @@ public sealed class PanelWindowTests : IDisposable
         }
         Assert.True(seenOn && seenOff, $"the caret blinks: seen drawn {seenOn}, seen gone {seenOff}");
     }
+
+    /// <summary>The design picture scaled to a window's size, each window pixel the mean of the design pixels it covers.</summary>
+    static byte[] Downscaled(ImageResult design, int width, int height)
+    {
+        var small = new byte[width * height * 3];
+        float kx = (float)design.Width / width, ky = (float)design.Height / height;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int x0 = (int)(x * kx), x1 = Math.Max(x0 + 1, (int)((x + 1) * kx)), y0 = (int)(y * ky), y1 = Math.Max(y0 + 1, (int)((y + 1) * ky));
+                for (int c = 0; c < 3; c++)
+                {
+                    int sum = 0;
+                    for (int sy = y0; sy < y1; sy++)
+                        for (int sx = x0; sx < x1; sx++) sum += design.Data[(sy * design.Width + sx) * 3 + c];
+                    small[(y * width + x) * 3 + c] = (byte)(sum / ((x1 - x0) * (y1 - y0)));
+                }
+            }
+        return small;
+    }
+
+    [WindowFact]
+    public void The_window_draws_the_panel_at_its_own_size_as_the_design_picture_would_look_there()
+    {
+        using var host = new WindowHost("Game Shell size test", scale: 1f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(2);
+        }
+        host.RunFrames(6);
+        Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
+        var shot = TakeWhen(host, Path.Combine(persistent, "design.png"), s => TitleInk(s) > 10);
+        // Screen reads are the game's 1080x1920 whatever the window.
+        Assert.Equal((1080, 1920), (shot.Image.Width, shot.Image.Height));
+
+        // A 1080x1920 window shows exactly the design picture.
+        host.RunFrames(1);
+        var (full, fw, fh) = host.ReadWindowPicture();
+        Assert.Equal((1080, 1920), (fw, fh));
+        Assert.Equal(shot.Image.Data, full);
+        // Nothing changes while the panel idles: the window shows its picture again without drawing it.
+        host.RunFrames(2);
+        Assert.False(host.LastFrameRasterised);
+
+        // At 432x768 the window draws at its own size: within a small difference of the design picture scaled down
+        // (edges and glyphs are sampled at the window's pixels rather than averaged from the design's): a mean
+        // difference under 2 per channel value, and under 1% of the values more than 48 apart (seen: 0.43 and 0.14%).
+        Raylib_cs.Raylib.SetWindowSize(432, 768);
+        for (int i = 0; i < 20 && Raylib_cs.Raylib.GetScreenWidth() != 432; i++) host.RunFrames(1);
+        host.RunFrames(2);
+        var (small, sw, sh) = host.ReadWindowPicture();
+        Assert.Equal((432, 768), (sw, sh));
+        var expected = Downscaled(shot.Image, sw, sh);
+        long total = 0;
+        int far = 0;
+        for (int i = 0; i < small.Length; i++)
+        {
+            int d = Math.Abs(small[i] - expected[i]);
+            total += d;
+            if (d > 48) far++;
+        }
+        double mean = (double)total / small.Length;
+        Assert.True(mean < 2, $"mean difference per channel {mean:F2}");
+        Assert.True(far < small.Length / 100, $"{far} of {small.Length} channel values differ by more than 48");
+        // The game still sees its design size, and screenshots keep it.
+        Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
+        Assert.Equal((1080, 1920), (Take(host, Path.Combine(persistent, "after.png")).Image.Width, 1920));
+    }
 }

@@ -24,26 +24,60 @@ public sealed class Material : Asset
         renderQueue = source.renderQueue;
     }
 
-    public string shader { get; set; }
+    public string shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            Version++;
+        }
+    }
+
+    string _shader = "";
+
+    /// <summary>Bumped by every change of shader or parameter, so a renderer can tell an unchanged material at once.</summary>
+    internal int Version
+    {
+        get => version;
+        private set
+        {
+            version = value;
+            AnyVersion++;
+        }
+    }
+
+    int version;
+
+    /// <summary>Bumped by a change of any material, so an unchanged frame needs to look at none.</summary>
+    internal static int AnyVersion { get; private set; }
 
     public int renderQueue { get; set; } = -1;
 
     public bool HasProperty(string name) =>
         floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        floats[name] = value;
+        Version++;
+    }
 
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public void SetInt(string name, int value) => floats[name] = value;
+    public void SetInt(string name, int value) => SetFloat(name, value);
 
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        vectors[name] = value;
+        Version++;
+    }
 
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
-    public void SetColor(string name, Color value) => vectors[name] = new Vector4(value.r, value.g, value.b, value.a);
+    public void SetColor(string name, Color value) => SetVector(name, new Vector4(value.r, value.g, value.b, value.a));
 
     public Color GetColor(string name)
     {
@@ -51,7 +85,11 @@ public sealed class Material : Asset
         return new Color(v.X, v.Y, v.Z, v.W);
     }
 
-    public void SetTexture(string name, Asset? texture) => textures[name] = texture;
+    public void SetTexture(string name, Asset? texture)
+    {
+        textures[name] = texture;
+        Version++;
+    }
 
     public Asset? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
 

@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IHost
         _renderer = new Render.FrameRenderer(Renderer);
         EngineLoop.AddHook(LoopPhase.Render, _renderer.RenderFrame);
         Render.Graphics.Gpu = null;
+        Render.Graphics.Recorder = Renderer;
         Render.Graphics.ScreenReader = ReadFrame;
     }
 

@@ -1,24 +1,184 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Assets;
 
 namespace Engine.Render;
 
-/// <summary>
-/// One draw call: a run of triangles that share a texture and a material, consecutive in draw
-/// order. Indices point into the list's vertex buffer.
-/// </summary>
-public readonly record struct DrawBatch(GpuTexture? Texture, Material? Material, int IndexStart, int IndexCount, int GraphicCount, int SortingOrder);
+/// <summary>What a pass does: draw its batches, copy a picture through a material, or run immediate debug drawing.</summary>
+public enum PassKind
+{
+    Draw = 0,
+    Blit = 1,
+    Immediate = 2,
+}
+
+/// <summary>What a pass clears before it draws.</summary>
+[Flags]
+public enum ClearFlags
+{
+    None = 0,
+    Color = 1,
+    Depth = 2,
+    ColorAndDepth = Color | Depth,
+}
+
+/// <summary>How a batch's colour joins what is under it.</summary>
+public enum BlendMode
+{
+    /// <summary>Straight alpha over what is there.</summary>
+    Alpha = 0,
+    Additive = 1,
+    Multiply = 2,
+    Opaque = 3,
+}
+
+/// <summary>A depth or stencil comparison.</summary>
+public enum CompareFunction
+{
+    Always = 0,
+    Never = 1,
+    Less = 2,
+    LessEqual = 3,
+    Equal = 4,
+    GreaterEqual = 5,
+    Greater = 6,
+    NotEqual = 7,
+}
+
+/// <summary>Which faces are left out.</summary>
+public enum CullMode
+{
+    Off = 0,
+    Back = 1,
+    Front = 2,
+}
+
+/// <summary>What a batch does to the stencil value where it draws.</summary>
+public enum StencilOp
+{
+    Keep = 0,
+    Zero = 1,
+    Replace = 2,
+    Increment = 3,
+    Decrement = 4,
+    Invert = 5,
+}
 
 /// <summary>
-/// What a frame draws, as plain records: vertices in design space (origin bottom-left, y up),
-/// triangles over them and the batches that submit them. The engine fills it; a backend draws it
-/// or keeps it. The buffers only grow, so a steady frame allocates nothing.
+/// Everything about how a batch is drawn beside its mesh and texture: the material (its shader and
+/// named parameters), blending, depth and face culling, and the stencil reference with the
+/// comparison it passes and what it writes.
+/// </summary>
+public readonly record struct MaterialState(
+    Material? Material,
+    BlendMode Blend,
+    CompareFunction DepthTest,
+    bool DepthWrite,
+    CullMode Cull,
+    int StencilRef,
+    CompareFunction StencilTest,
+    StencilOp StencilPass)
+{
+    /// <summary>UI drawing: alpha blended, no depth, both faces, stencil untouched.</summary>
+    public static MaterialState Ui(Material? material) =>
+        new(material, BlendMode.Alpha, CompareFunction.Always, false, CullMode.Off, 0, CompareFunction.Always, StencilOp.Keep);
+
+    /// <summary>The shader name the batch draws with (the default one when the material has none).</summary>
+    public string Shader => string.IsNullOrEmpty(Material?.shader) ? UiDefaults.DefaultShader : Material!.shader;
+
+    public bool UsesStencil => StencilTest != CompareFunction.Always || StencilPass != StencilOp.Keep;
+}
+
+/// <summary>Where a batch sits among the others of its pass: sorting layer, order, then hierarchy position or depth.</summary>
+public readonly record struct SortKey(int SortingLayer, int Order, float Depth) : IComparable<SortKey>
+{
+    public int CompareTo(SortKey other)
+    {
+        int c = SortingLayer.CompareTo(other.SortingLayer);
+        if (c == 0) c = Order.CompareTo(other.Order);
+        return c != 0 ? c : Depth.CompareTo(other.Depth);
+    }
+}
+
+/// <summary>
+/// One draw call: a range of the list's vertices with the triangles over it (indices are into the
+/// list's vertex buffer and stay inside the range), drawn with one texture and material state
+/// through <see cref="Model"/>, clipped to <see cref="Clip"/> (screen pixels of the pass) when
+/// set. <see cref="Revision"/> changes whenever the range's contents do, so a backend keeping GPU
+/// buffers knows which to upload again.
+/// </summary>
+public readonly record struct DrawBatch(
+    int Pass,
+    GpuTexture? Texture,
+    MaterialState State,
+    int VertexStart,
+    int VertexCount,
+    int IndexStart,
+    int IndexCount,
+    int GraphicCount,
+    Matrix4x4 Model,
+    Rect? Clip,
+    SortKey Sort,
+    long Revision)
+{
+    public Material? Material => State.Material;
+
+    public int SortingOrder => Sort.Order;
+}
+
+/// <summary>
+/// A step of the frame: a camera's (or the screen's) drawing into a target over a viewport, with
+/// what it clears, its view and projection and the batches it holds; or a copy of
+/// <see cref="Source"/> into <see cref="Target"/> through <see cref="BlitMaterial"/>; or the
+/// immediate debug drawing of <see cref="Producer"/>. A null target is the frame the game sees.
+/// </summary>
+public readonly record struct RenderPass(
+    PassKind Kind,
+    Camera? Camera,
+    RenderTexture? Target,
+    Rect Viewport,
+    ClearFlags Clear,
+    Color ClearColor,
+    Matrix4x4 View,
+    Matrix4x4 Projection,
+    int CullingMask,
+    int BatchStart,
+    int BatchCount,
+    object? Producer = null,
+    GpuTexture? Source = null,
+    Material? BlitMaterial = null,
+    int BlitPass = -1)
+{
+    /// <summary>The flat projection of a screen-sized pass: pixels, origin bottom-left, y up.</summary>
+    public static Matrix4x4 ScreenProjection(float width, float height) =>
+        Matrix4x4.CreateOrthographicOffCenter(0, Math.Max(1f, width), 0, Math.Max(1f, height), -1f, 1f);
+}
+
+/// <summary>Vertices written over in place: <see cref="Count"/> from <see cref="Offset"/> within a batch, taking its revision from one value to the next.</summary>
+public readonly record struct VertexPatch(int Batch, int Offset, int Count, long FromRevision, long ToRevision);
+
+/// <summary>Immediate drawing a pass runs in the window (the debug overlay); headless hosts only record the pass.</summary>
+public interface IImmediateDraw
+{
+    void DrawImmediate(int width, int height);
+}
+
+/// <summary>
+/// What a frame draws, as plain records: passes in the order they run, the batches each holds,
+/// and the vertex and index buffers the batches are ranges of. The engine's producers fill it; a
+/// backend draws it or keeps it. The buffers only grow, so a steady frame allocates nothing.
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>The most vertices one batch holds: GPU index buffers are 16-bit.</summary>
+    public const int MaxBatchVertices = ushort.MaxValue;
+
     DrawVertex[] vertices = new DrawVertex[1024];
     int[] indices = new int[1536];
     readonly List<DrawBatch> batches = new();
+    readonly List<RenderPass> passes = new();
     readonly List<object> order = new();
+    bool open;
 
     public int VertexCount { get; private set; }
 
@@ -28,15 +188,18 @@ public sealed class DrawList
 
     public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
 
+    /// <summary>Every batch of every pass, in the order they draw.</summary>
     public IReadOnlyList<DrawBatch> Batches => batches;
 
-    /// <summary>The things drawn (graphics), in the order they were appended.</summary>
+    public IReadOnlyList<RenderPass> Passes => passes;
+
+    /// <summary>The things drawn (graphics, overlays), in the order they were appended.</summary>
     public IReadOnlyList<object> DrawOrder => order;
 
     /// <summary>Meshes built for this frame (graphics whose content changed).</summary>
     public int MeshRebuilds { get; internal set; }
 
-    /// <summary>Width and height of the design space the vertices are in.</summary>
+    /// <summary>Width and height of the screen space the screen passes are in.</summary>
     public int Width { get; internal set; }
 
     public int Height { get; internal set; }
@@ -44,41 +207,177 @@ public sealed class DrawList
     /// <summary>Whether the list is the previous frame's, kept because nothing changed.</summary>
     public bool Reused { get; internal set; }
 
+    /// <summary>The batches of one pass.</summary>
+    public IEnumerable<DrawBatch> BatchesOf(int pass)
+    {
+        var p = passes[pass];
+        for (int i = 0; i < p.BatchCount; i++) yield return batches[p.BatchStart + i];
+    }
+
+    /// <summary>Bumped by every <see cref="Clear"/>, so a producer knows whether the list still holds what it put there.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Vertex ranges written over in place since the frame began (graphics whose mesh kept its shape).</summary>
+    public IReadOnlyList<VertexPatch> Patches => patches;
+
+    readonly List<VertexPatch> patches = new();
+
+    /// <summary>Forgets last frame's patches; the renderer calls it as each frame starts.</summary>
+    internal void BeginFrame() => patches.Clear();
+
+    /// <summary>
+    /// Writes <paramref name="verts"/> over the list's vertices from <paramref name="vertexStart"/>
+    /// (inside batch <paramref name="batch"/>), giving the batch a new revision and noting the range
+    /// so a backend can write just that part of its buffer.
+    /// </summary>
+    public void Patch(int batch, int vertexStart, ReadOnlySpan<DrawVertex> verts, long revision)
+    {
+        var b = batches[batch];
+        if (vertexStart < b.VertexStart || vertexStart + verts.Length > b.VertexStart + b.VertexCount)
+            throw new ArgumentOutOfRangeException(nameof(vertexStart), "a patch stays inside its batch");
+        verts.CopyTo(vertices.AsSpan(vertexStart));
+        long to = Mix(b.Revision, revision);
+        patches.Add(new VertexPatch(batch, vertexStart - b.VertexStart, verts.Length, b.Revision, to));
+        batches[batch] = b with { Revision = to };
+    }
+
     public void Clear()
     {
+        Generation++;
+        patches.Clear();
         VertexCount = 0;
         IndexCount = 0;
         batches.Clear();
+        passes.Clear();
         order.Clear();
         MeshRebuilds = 0;
         Reused = false;
+        open = false;
     }
 
+    /// <summary>Starts a pass; the batches added next belong to it. Its batch range is filled in as they come.</summary>
+    public int BeginPass(RenderPass pass)
+    {
+        passes.Add(pass with { BatchStart = batches.Count, BatchCount = 0 });
+        open = pass.Kind == PassKind.Draw;
+        return passes.Count - 1;
+    }
+
+    /// <summary>A screen pass over the whole list size that clears nothing.</summary>
+    public int BeginScreenPass(Camera? camera = null, int cullingMask = -1, ClearFlags clear = ClearFlags.None, Color clearColor = default) =>
+        BeginPass(new RenderPass(PassKind.Draw, camera, null, new Rect(0, 0, Width, Height), clear, clearColor,
+            Matrix4x4.Identity, RenderPass.ScreenProjection(Width, Height), cullingMask, 0, 0));
+
+    /// <summary>A copy of a picture into a target (null: the frame) through a material, as a pass of its own.</summary>
+    public int AddBlit(GpuTexture source, RenderTexture? target, Material? material, int materialPass = -1)
+    {
+        var viewport = target is null ? new Rect(0, 0, Width, Height) : new Rect(0, 0, target.width, target.height);
+        return BeginPass(new RenderPass(PassKind.Blit, null, target, viewport, ClearFlags.None, default, Matrix4x4.Identity,
+            RenderPass.ScreenProjection(viewport.width, viewport.height), -1, 0, 0, null, source, material, materialPass));
+    }
+
+    /// <summary>Immediate drawing of a producer over the frame, as a pass of its own.</summary>
+    public int AddImmediate(IImmediateDraw producer) =>
+        BeginPass(new RenderPass(PassKind.Immediate, null, null, new Rect(0, 0, Width, Height), ClearFlags.None, default,
+            Matrix4x4.Identity, RenderPass.ScreenProjection(Width, Height), -1, 0, 0, producer));
+
     /// <summary>
-    /// Appends one mesh (indices local to <paramref name="verts"/>). It joins the last batch when
-    /// texture and material are the same; otherwise it starts a new one.
+    /// Appends one screen-space UI mesh (indices local to <paramref name="verts"/>): flat, no model
+    /// matrix, no clip. It joins the last batch when texture and material are the same.
     /// </summary>
-    public void Add(object source, GpuTexture? texture, Material? material, int sortingOrder, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
+    public void Add(object source, GpuTexture? texture, Material? material, int sortingOrder, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices, long revision = 0) =>
+        Add(source, revision, texture, MaterialState.Ui(material), new SortKey(0, sortingOrder, 0), Matrix4x4.Identity, null, verts, localIndices);
+
+    /// <summary>
+    /// Appends one mesh (indices local to <paramref name="verts"/>) to the open pass (a screen pass
+    /// is opened when none is). It joins the last batch of that pass when texture, material state,
+    /// model matrix and clip are the same and the batch has room; otherwise it starts a new one.
+    /// <paramref name="revision"/> names the mesh's contents (0: worked out from them).
+    /// </summary>
+    public void Add(object source, long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
     {
         if (verts.Length == 0 || localIndices.Length == 0) return;
+        if (!open) BeginScreenPass();
+        if (revision == 0) revision = ContentHash(verts, localIndices);
+        order.Add(source);
+        if (verts.Length > MaxBatchVertices)
+        {
+            AddLarge(revision, texture, state, sort, model, clip, verts, localIndices);
+            return;
+        }
         EnsureCapacity(verts.Length, localIndices.Length);
         int baseVertex = VertexCount;
         verts.CopyTo(vertices.AsSpan(baseVertex));
         var dst = indices.AsSpan(IndexCount, localIndices.Length);
         for (int i = 0; i < localIndices.Length; i++) dst[i] = localIndices[i] + baseVertex;
-        order.Add(source);
+        Append(revision, texture, state, sort, model, clip, verts.Length, localIndices.Length);
+    }
+
+    void Append(long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, int vertexCount, int indexCount)
+    {
+        int pass = passes.Count - 1;
+        ref var p = ref CollectionsMarshal.AsSpan(passes)[pass];
         int n = batches.Count;
-        if (n > 0 && ReferenceEquals(batches[n - 1].Texture, texture) && ReferenceEquals(batches[n - 1].Material, material))
+        if (p.BatchCount > 0)
         {
-            var last = batches[n - 1];
-            batches[n - 1] = last with { IndexCount = last.IndexCount + localIndices.Length, GraphicCount = last.GraphicCount + 1 };
+            // In place: the records are large, and a busy panel appends thousands a frame.
+            ref var last = ref CollectionsMarshal.AsSpan(batches)[n - 1];
+            if (ReferenceEquals(last.Texture, texture) && SameState(last.State, state) && last.Model.Equals(model) && last.Clip.Equals(clip)
+                && last.VertexCount + vertexCount <= MaxBatchVertices)
+            {
+                last = last with
+                {
+                    VertexCount = last.VertexCount + vertexCount,
+                    IndexCount = last.IndexCount + indexCount,
+                    GraphicCount = last.GraphicCount + 1,
+                    Revision = Mix(last.Revision, revision),
+                };
+                VertexCount += vertexCount;
+                IndexCount += indexCount;
+                return;
+            }
         }
-        else
+        batches.Add(new DrawBatch(pass, texture, state, VertexCount, vertexCount, IndexCount, indexCount, 1, model, clip, sort, Mix(17, revision)));
+        p = p with { BatchCount = p.BatchCount + 1 };
+        VertexCount += vertexCount;
+        IndexCount += indexCount;
+    }
+
+    static bool SameState(in MaterialState a, in MaterialState b) =>
+        ReferenceEquals(a.Material, b.Material) && a.Blend == b.Blend && a.DepthTest == b.DepthTest && a.DepthWrite == b.DepthWrite
+        && a.Cull == b.Cull && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass;
+
+    /// <summary>A mesh too large for one batch: its triangles go out in runs, each with its own copies of the corners.</summary>
+    void AddLarge(long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
+    {
+        const int PerRun = MaxBatchVertices / 3 * 3;
+        int triangles = localIndices.Length / 3 * 3;
+        for (int start = 0, run = 0; start < triangles; start += PerRun, run++)
         {
-            batches.Add(new DrawBatch(texture, material, IndexCount, localIndices.Length, 1, sortingOrder));
+            int count = Math.Min(PerRun, triangles - start);
+            EnsureCapacity(count, count);
+            for (int i = 0; i < count; i++)
+            {
+                int local = localIndices[start + i];
+                vertices[VertexCount + i] = (uint)local < (uint)verts.Length ? verts[local] : default;
+                indices[IndexCount + i] = VertexCount + i;
+            }
+            // A run never joins the one before: each fills a batch of its own.
+            batches.Add(new DrawBatch(passes.Count - 1, texture, state, VertexCount, count, IndexCount, count, 1, model, clip, sort, Mix(revision, run)));
+            passes[^1] = passes[^1] with { BatchCount = passes[^1].BatchCount + 1 };
+            VertexCount += count;
+            IndexCount += count;
         }
-        VertexCount += verts.Length;
-        IndexCount += localIndices.Length;
+    }
+
+    static long Mix(long a, long b) => unchecked((a ^ b) * 0x100000001B3L + (b << 7) + (long)0x9E3779B97F4A7C15UL);
+
+    static long ContentHash(ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
+    {
+        var h = new HashCode();
+        h.AddBytes(MemoryMarshal.AsBytes(verts));
+        h.AddBytes(MemoryMarshal.AsBytes(localIndices));
+        return (long)h.ToHashCode() << 32 | (uint)verts.Length;
     }
 
     void EnsureCapacity(int moreVertices, int moreIndices)
@@ -90,25 +389,8 @@ public sealed class DrawList
     }
 }
 
-/// <summary>Takes a finished draw list at the end of the engine's render step.</summary>
+/// <summary>Submits a frame's draw list somewhere: a window, or nowhere (headless).</summary>
 public interface IRenderBackend
 {
     void Submit(DrawList list);
-}
-
-/// <summary>
-/// The headless host's backend: draws nothing and keeps the last list, so tests read meshes,
-/// batches and draw order without a window.
-/// </summary>
-public sealed class NullBackend : IRenderBackend
-{
-    public DrawList? Last { get; private set; }
-
-    public int Submissions { get; private set; }
-
-    public void Submit(DrawList list)
-    {
-        Last = list;
-        Submissions++;
-    }
 }

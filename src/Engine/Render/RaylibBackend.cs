@@ -1,90 +1,390 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Material = Engine.Assets.Material;
 
 namespace Engine.Render;
 
 /// <summary>
-/// Draws a draw list in the open window, inside the host's design-size target: one run of
-/// triangles per batch, with the batch's texture and its material's shader. The flip from the
-/// engine's bottom-left space to the target's top-left one (positions and texture rows) happens here.
+/// Draws a draw list in the open window, pass by pass. Each batch has its own GPU vertex and index
+/// buffers, kept from frame to frame and written again only when the batch's contents changed, so
+/// an unchanged frame uploads nothing; one draw call per batch, through the material's shader
+/// (every shader gets the whole vertex: position, normal, tangent, colour, uv0-uv3). Vertices are in
+/// the engine's bottom-left space and the pass's projection keeps it: the flip of texture rows to
+/// Raylib's top-row-first storage happens in our vertex shader.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend, IDisposable
+public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 {
-    const int Triangles = 0x0004;
+    // Where the vertex shaders read each channel; Raylib binds the first ones by name when it links a shader.
+    internal const uint PositionSlot = 0, Uv0Slot = 1, NormalSlot = 2, ColorSlot = 3, TangentSlot = 4, Uv1Slot = 5, Uv2Slot = 8, Uv3Slot = 9;
+    const int FloatType = 0x1406, UnsignedByteType = 0x1401, Triangles = 0x0004;
 
     readonly Dictionary<string, Shader?> shaders = new(StringComparer.Ordinal);
     readonly Dictionary<(uint Shader, string Name), int> locations = new();
+    readonly List<Slot> slots = new();
+    ushort[] indexScratch = new ushort[1536];
+    bool warnedStencil;
+
+    /// <summary>GPU buffers of one batch position in the list.</summary>
+    sealed class Slot
+    {
+        public uint Vao, Vbo, Ebo;
+        public int VertexCapacity, IndexCapacity;
+        public long Revision;
+        public int VertexCount, IndexCount;
+    }
 
     /// <summary>Draw calls issued by the last submission (one per batch that had a texture to draw).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Bytes of vertices and indices sent to the GPU by the last submission.</summary>
+    public long UploadedBytes { get; private set; }
+
+    /// <summary>Batches whose buffers the last submission wrote.</summary>
+    public int BuffersUpdated { get; private set; }
+
+    /// <summary>The picture the frame's passes draw into (null target); set by the host each frame.</summary>
+    internal RenderTexture2D? FrameTarget { get; set; }
+
+    /// <summary>Where the screen's passes land in <see cref="FrameTarget"/>: pixels, origin bottom-left (the rest is cleared black).</summary>
+    internal (int X, int Y, int Width, int Height) FrameViewport { get; set; }
+
+    /// <summary>Whether a submission whose list is last frame's, unpatched, may leave the frame target as it is.</summary>
+    internal bool KeepUnchangedFrames { get; set; }
+
+    /// <summary>Whether the last submission drew anything (false: the picture already there was kept).</summary>
+    public bool Rasterised { get; private set; }
+
+    (uint Target, (int, int, int, int) Viewport, int Generation) lastDrawn;
+
+    /// <summary>Whether the frame target holds what <paramref name="list"/> draws already.</summary>
+    bool Unchanged(DrawList list, uint target)
+    {
+        if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || lastDrawn != (target, FrameViewport, list.Generation)) return false;
+        foreach (var pass in list.Passes)
+            if (pass.Kind != PassKind.Draw) return false;
+        return true;
+    }
+
     public void Submit(DrawList list)
     {
         DrawCalls = 0;
+        UploadedBytes = 0;
+        BuffersUpdated = 0;
         if (!WindowState.IsOpen) return;
-        float height = list.Height;
+        Rlgl.DrawRenderBatchActive();
+        ApplyPatches(list);
+        uint frameId = FrameTarget?.Id ?? 0;
+        Rasterised = !Unchanged(list, frameId);
+        if (!Rasterised) return;
+        lastDrawn = (frameId, FrameViewport, list.Generation);
+        // The bars around the picture.
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        var passes = list.Passes;
+        RenderTexture? bound = null;
+        for (int p = 0; p < passes.Count; p++)
+        {
+            var pass = passes[p];
+            switch (pass.Kind)
+            {
+                case PassKind.Draw:
+                    if (!ReferenceEquals(bound, pass.Target))
+                    {
+                        if (!Bind(pass.Target)) continue;
+                        bound = pass.Target;
+                    }
+                    DrawPass(list, pass);
+                    break;
+                case PassKind.Blit:
+                    if (pass.Source is { } source)
+                    {
+                        if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial);
+                        else BlitOverFrame(source, pass.BlitMaterial, list.Width, list.Height);
+                        bound = null;
+                        Bind(null);
+                    }
+                    break;
+                case PassKind.Immediate:
+                    if (bound is not null && Bind(null)) bound = null;
+                    if (pass.Producer is IImmediateDraw draw)
+                    {
+                        UseDesignSpace(list.Width, list.Height);
+                        try
+                        {
+                            draw.DrawImmediate(list.Width, list.Height);
+                        }
+                        catch (Exception ex)
+                        {
+                            EngineConsole.LogException(ex);
+                        }
+                    }
+                    Rlgl.DrawRenderBatchActive();
+                    break;
+            }
+        }
+        if (bound is not null) Bind(null);
+    }
+
+    /// <summary>Writes the vertex ranges patched in place into the buffers that hold the batches as they were before.</summary>
+    void ApplyPatches(DrawList list)
+    {
+        var vertices = list.Vertices;
+        foreach (var patch in list.Patches)
+        {
+            if (patch.Batch >= slots.Count || patch.Batch >= list.Batches.Count) continue;
+            var slot = slots[patch.Batch];
+            var batch = list.Batches[patch.Batch];
+            if (slot.Vao == 0 || slot.Revision != patch.FromRevision || slot.VertexCount != batch.VertexCount || slot.IndexCount != batch.IndexCount) continue;
+            int bytes = patch.Count * sizeof(DrawVertex);
+            fixed (DrawVertex* v = vertices.Slice(batch.VertexStart + patch.Offset, patch.Count))
+                Rlgl.UpdateVertexBuffer(slot.Vbo, v, bytes, patch.Offset * sizeof(DrawVertex));
+            slot.Revision = patch.ToRevision;
+            UploadedBytes += bytes;
+            BuffersUpdated++;
+        }
+    }
+
+    /// <summary>Immediate drawing in the frame: design pixels (origin top-left for Raylib's calls) over the frame's viewport.</summary>
+    void UseDesignSpace(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (x, y, w, h) = FrameViewport;
+        if (w > 0 && h > 0) Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Math.Max(1, width), Math.Max(1, height), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Where a pass lands in the bound target: the frame's viewport, or the whole of its own target.</summary>
+    (int X, int Y, int Width, int Height) ViewportOf(in RenderPass pass)
+    {
+        if (pass.Target is null && FrameViewport.Width > 0 && FrameViewport.Height > 0) return FrameViewport;
+        return (0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
+    /// <summary>Makes a target (null: the frame) the one drawn into.</summary>
+    bool Bind(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (target is null)
+        {
+            if (FrameTarget is not { } frame) return true;
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(frame);
+            return true;
+        }
+        if (!target.texture.Gpu.TryGetTarget(out var rt)) return false;
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(rt);
+        return true;
+    }
+
+    void DrawPass(DrawList list, in RenderPass pass)
+    {
+        var (vx, vy, vw, vh) = ViewportOf(pass);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        if ((pass.Clear & ClearFlags.Color) != 0)
+        {
+            // A clear covers the pass's viewport only: the frame's bars stay black.
+            var (r, g, b, a) = pass.ClearColor.ToBytes();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+        if (pass.BatchCount == 0) return;
+        var viewProjection = pass.View * pass.Projection;
         var vertices = list.Vertices;
         var indices = list.Indices;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
         var batches = list.Batches;
-        for (int b = 0; b < batches.Count; b++)
+        Rlgl.DrawRenderBatchActive();
+        for (int i = pass.BatchStart; i < pass.BatchStart + pass.BatchCount; i++)
         {
-            var batch = batches[b];
+            var batch = batches[i];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
-            var shader = ShaderFor(batch.Material);
-            if (shader is { } s)
+            var slot = Upload(i, batch, vertices, indices);
+            var shader = ShaderFor(batch.Material) ?? DefaultShader();
+            Rlgl.EnableShader(shader.Id);
+            int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
+            int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            var white = Vector4.One;
+            if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+            int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+            int unit = 0;
+            if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+            if (batch.Material is { } m) SetParameters(shader, m);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(t.Id);
+            ApplyState(batch.State);
+            if (batch.Clip is { } clip)
             {
-                Raylib.BeginShaderMode(s);
-                SetParameters(s, batch.Material!);
+                // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
+                float kx = pass.Viewport.width > 0 ? vw / pass.Viewport.width : 1f, ky = pass.Viewport.height > 0 ? vh / pass.Viewport.height : 1f;
+                int x0 = vx + (int)MathF.Floor((clip.xMin - pass.Viewport.x) * kx), y0 = vy + (int)MathF.Floor((clip.yMin - pass.Viewport.y) * ky);
+                int x1 = vx + (int)MathF.Ceiling((clip.xMax - pass.Viewport.x) * kx), y1 = vy + (int)MathF.Ceiling((clip.yMax - pass.Viewport.y) * ky);
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
-            // Begin first: starting a run of another primitive resets the run's texture to the default.
-            Rlgl.Begin(Triangles);
-            Rlgl.SetTexture(t.Id);
-            int end = batch.IndexStart + batch.IndexCount;
-            for (int i = batch.IndexStart; i < end; i++)
-            {
-                ref readonly var v = ref vertices[indices[i]];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                // Texture rows are stored top row first, engine coordinates count v up from the bottom.
-                Rlgl.TexCoord2f(v.uv.X, 1f - v.uv.Y);
-                Rlgl.Vertex2f(v.position.X, height - v.position.Y);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            if (shader is not null) Raylib.EndShaderMode();
-            else Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableVertexArray(slot.Vao);
+            Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
+            Rlgl.DisableVertexArray();
+            if (batch.Clip is not null) Rlgl.DisableScissorTest();
             DrawCalls++;
         }
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        ApplyState(MaterialState.Ui(null));
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>Raylib's own shader, for when ours did not compile (pictures then show upside down).</summary>
+    static Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+
+    void ApplyState(in MaterialState state)
+    {
+        Rlgl.SetBlendMode(state.Blend switch
+        {
+            BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+            BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+            _ => Raylib_cs.BlendMode.Alpha,
+        });
+        if (state.Blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+        if (state.DepthTest == CompareFunction.Always) Rlgl.DisableDepthTest();
+        else Rlgl.EnableDepthTest();
+        if (state.DepthWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        if (state.Cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(state.Cull == CullMode.Front ? 0 : 1);
+        }
+        if (state.UsesStencil && !warnedStencil)
+        {
+            warnedStencil = true;
+            EngineConsole.LogWarning("The window's renderer draws stencil batches without the stencil test");
+        }
+    }
+
+    /// <summary>The batch's GPU buffers, written again when its contents changed since they were last.</summary>
+    Slot Upload(int index, in DrawBatch batch, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        while (slots.Count <= index) slots.Add(new Slot());
+        var slot = slots[index];
+        if (slot.Vao != 0 && slot.Revision == batch.Revision && slot.VertexCount == batch.VertexCount && slot.IndexCount == batch.IndexCount) return slot;
+        var verts = vertices.Slice(batch.VertexStart, batch.VertexCount);
+        if (indexScratch.Length < batch.IndexCount) indexScratch = new ushort[Math.Max(batch.IndexCount, indexScratch.Length * 2)];
+        var idx = indices.Slice(batch.IndexStart, batch.IndexCount);
+        for (int i = 0; i < idx.Length; i++) indexScratch[i] = (ushort)(idx[i] - batch.VertexStart);
+        int vertexBytes = verts.Length * sizeof(DrawVertex), indexBytes = idx.Length * sizeof(ushort);
+        fixed (DrawVertex* v = verts)
+        fixed (ushort* e = indexScratch)
+        {
+            if (slot.Vao == 0 || slot.VertexCapacity < verts.Length || slot.IndexCapacity < idx.Length)
+            {
+                Free(slot);
+                // Room to grow, so a batch that gains a few graphics keeps its buffers.
+                slot.VertexCapacity = Math.Max(verts.Length + verts.Length / 4, 4);
+                slot.IndexCapacity = Math.Max(idx.Length + idx.Length / 4, 6);
+                slot.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(slot.Vao);
+                slot.Vbo = Rlgl.LoadVertexBuffer(null, slot.VertexCapacity * sizeof(DrawVertex), true);
+                Rlgl.UpdateVertexBuffer(slot.Vbo, v, vertexBytes, 0);
+                int stride = sizeof(DrawVertex);
+                Attribute(PositionSlot, 3, FloatType, false, stride, nameof(DrawVertex.position));
+                Attribute(NormalSlot, 3, FloatType, false, stride, nameof(DrawVertex.normal));
+                Attribute(TangentSlot, 4, FloatType, false, stride, nameof(DrawVertex.tangent));
+                Attribute(ColorSlot, 4, UnsignedByteType, true, stride, nameof(DrawVertex.color));
+                Attribute(Uv0Slot, 4, FloatType, false, stride, nameof(DrawVertex.uv0));
+                Attribute(Uv1Slot, 4, FloatType, false, stride, nameof(DrawVertex.uv1));
+                Attribute(Uv2Slot, 4, FloatType, false, stride, nameof(DrawVertex.uv2));
+                Attribute(Uv3Slot, 4, FloatType, false, stride, nameof(DrawVertex.uv3));
+                slot.Ebo = Rlgl.LoadVertexBufferElement(null, slot.IndexCapacity * sizeof(ushort), true);
+                Rlgl.UpdateVertexBufferElements(slot.Ebo, e, indexBytes, 0);
+                Rlgl.DisableVertexArray();
+            }
+            else
+            {
+                Rlgl.EnableVertexArray(slot.Vao);
+                Rlgl.UpdateVertexBuffer(slot.Vbo, v, vertexBytes, 0);
+                Rlgl.UpdateVertexBufferElements(slot.Ebo, e, indexBytes, 0);
+                Rlgl.DisableVertexArray();
+            }
+        }
+        slot.Revision = batch.Revision;
+        slot.VertexCount = batch.VertexCount;
+        slot.IndexCount = batch.IndexCount;
+        UploadedBytes += vertexBytes + indexBytes;
+        BuffersUpdated++;
+        return slot;
+    }
+
+    static void Attribute(uint location, int components, int type, bool normalized, int stride, string field)
+    {
+        Rlgl.SetVertexAttribute(location, components, type, normalized, stride, (int)Marshal.OffsetOf<DrawVertex>(field));
+        Rlgl.EnableVertexAttribute(location);
+    }
+
+    static void Free(Slot slot)
+    {
+        if (slot.Vao == 0) return;
+        Rlgl.UnloadVertexBuffer(slot.Vbo);
+        Rlgl.UnloadVertexBuffer(slot.Ebo);
+        Rlgl.UnloadVertexArray(slot.Vao);
+        slot.Vao = slot.Vbo = slot.Ebo = 0;
+        slot.Revision = 0;
     }
 
     /// <summary>
     /// Draws a whole texture over a target through the material's shader (the default when it has
     /// none of ours). The target's rows end up top row first, as every texture's are.
     /// </summary>
-    internal unsafe bool Blit(GpuTexture source, GpuTexture dest, Material? material)
+    internal bool Blit(GpuTexture source, GpuTexture dest, Material? material)
     {
         if (!source.TryGetTexture(out var src) || !dest.TryGetTarget(out var target)) return false;
-        int w = dest.width, h = dest.height;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.DisableColorBlend();
+        DrawQuad(src, source.width, source.height, dest.width, dest.height, material);
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>A picture laid over the whole frame, blended with what is there (a camera's image steps' result).</summary>
+    void BlitOverFrame(GpuTexture source, Material? material, int width, int height)
+    {
+        if (FrameTarget is null || !source.TryGetTexture(out var src)) return;
+        Bind(null);
+        UseDesignSpace(width, height);
+        DrawQuad(src, source.width, source.height, width, height, material);
+    }
+
+    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material)
+    {
         var shader = ShaderFor(material);
         if (shader is { } s)
         {
             Raylib.BeginShaderMode(s);
-            SetParameters(s, material!);
+            if (material is not null) SetParameters(s, material);
             int texel = Location(s, "_MainTex_TexelSize");
-            if (texel >= 0) Raylib.SetShaderValue(s, texel, new System.Numerics.Vector4(1f / source.width, 1f / source.height, source.width, source.height), ShaderUniformDataType.Vec4);
+            if (texel >= 0) Raylib.SetShaderValue(s, texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), ShaderUniformDataType.Vec4);
         }
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(Triangles);
         Rlgl.SetTexture(src.Id);
-        // The target's projection puts y = 0 at its last row in memory: the source's top row (t = 0) goes at y = h.
-        ReadOnlySpan<(float X, float Y, float U, float V)> quad = [(0, h, 0, 0), (w, h, 1, 0), (w, 0, 1, 1), (0, h, 0, 0), (w, 0, 1, 1), (0, 0, 0, 1)];
+        // The target's projection puts y = 0 at its last row in memory: the source's top row goes at y = h.
+        // Coordinates are the engine's (v up from the bottom row); our vertex shader turns them to rows.
+        ReadOnlySpan<(float X, float Y, float U, float V)> quad = [(0, h, 0, 1), (w, h, 1, 1), (w, 0, 1, 0), (0, h, 0, 1), (w, 0, 1, 0), (0, 0, 0, 0)];
         foreach (var q in quad)
         {
             Rlgl.Color4ub(255, 255, 255, 255);
@@ -95,23 +395,21 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
         if (shader is not null) Raylib.EndShaderMode();
         else Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
-        return true;
     }
 
     /// <summary>The compiled shader of a material; null for the default (Raylib's own textured, coloured shader).</summary>
     Shader? ShaderFor(Material? material)
     {
         var name = material?.shader;
-        if (string.IsNullOrEmpty(name) || name == UiDefaults.DefaultShader) return null;
+        if (string.IsNullOrEmpty(name)) name = UiDefaults.DefaultShader;
         if (shaders.TryGetValue(name, out var cached)) return cached;
         Shader? result = null;
         var fs = ShaderSource.Read(name, ".fs");
         if (fs is null)
         {
             EngineConsole.LogWarning($"Shader \"{name}\" (material \"{material!.Name}\") is not one of ours; drawn with the default");
+            result = name == UiDefaults.DefaultShader ? null : ShaderFor(null);
         }
         else
         {
@@ -130,7 +428,7 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
         return result;
     }
 
-    unsafe void SetParameters(Shader shader, Material material)
+    void SetParameters(Shader shader, Material material)
     {
         foreach (var (key, value) in material.FloatParameters)
         {
@@ -153,6 +451,9 @@ public sealed class RaylibBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (WindowState.IsOpen)
+            foreach (var slot in slots) Free(slot);
+        slots.Clear();
         if (WindowState.IsOpen)
             foreach (var s in shaders.Values)
                 if (s is { } shader) Raylib.UnloadShader(shader);

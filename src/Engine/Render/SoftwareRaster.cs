@@ -27,21 +27,22 @@ public static class SoftwareRaster
 
     static void Triangle(byte[] px, int w, int h, GpuTexture tex, DrawVertex a, DrawVertex b, DrawVertex c)
     {
-        float area = Edge(a.position, b.position, c.position);
+        System.Numerics.Vector2 pa = new(a.position.X, a.position.Y), pb = new(b.position.X, b.position.Y), pc = new(c.position.X, c.position.Y);
+        float area = Edge(pa, pb, pc);
         if (MathF.Abs(area) < 1e-6f) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X))));
-        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.position.Y, MathF.Min(b.position.Y, c.position.Y))));
-        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.position.Y, MathF.Max(b.position.Y, c.position.Y))));
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
+        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
+        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
         var tp = tex.Pixels;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
                 var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
-                float wa = Edge(b.position, c.position, p) / area, wb = Edge(c.position, a.position, p) / area, wc = 1f - wa - wb;
+                float wa = Edge(pb, pc, p) / area, wb = Edge(pc, pa, p) / area, wc = 1f - wa - wb;
                 if (wa < 0 || wb < 0 || wc < 0) continue;
-                float u = a.uv.X * wa + b.uv.X * wb + c.uv.X * wc;
-                float v = a.uv.Y * wa + b.uv.Y * wb + c.uv.Y * wc;
+                float u = a.uv0.X * wa + b.uv0.X * wb + c.uv0.X * wc;
+                float v = a.uv0.Y * wa + b.uv0.Y * wb + c.uv0.Y * wc;
                 int tx = Math.Clamp((int)(u * tex.width), 0, tex.width - 1);
                 int ty = Math.Clamp((int)((1f - v) * tex.height), 0, tex.height - 1);
                 int ti = (ty * tex.width + tx) * 4;

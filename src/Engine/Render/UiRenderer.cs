@@ -9,17 +9,20 @@ namespace Engine.Render;
 /// cached list the raycasters also read). Graphics outside their camera's depth range or culling
 /// mask are left out. When nothing moved, changed or re-sorted the previous list is kept as it is.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IRenderProducer
 {
     readonly List<Root> roots = new();
     readonly List<Root> lastRoots = new();
     List<Graphic> drawn = new();
     List<Graphic> lastDrawn = new();
-    readonly List<int> drawnOrders = new();
+    List<int> drawnOrders = new();
+    List<int> lastDrawnOrders = new();
+    List<int> drawnRoots = new();
+    List<int> lastDrawnRoots = new();
     List<long> stamps = new();
     List<long> lastStamps = new();
     static readonly Comparison<Root> ByDrawOrder = CompareRoots;
-    (int, int, int, int, int, int, int) lastState = (-1, -1, -1, -1, -1, -1, -1);
+    (int, int, int, int, int) lastState = (-1, -1, -1, -1, -1);
 
     readonly List<Overlay> overlays = new();
     readonly List<Overlay> lastOverlays = new();
@@ -30,16 +33,53 @@ public sealed class UiRenderer
     readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingLayer, int SortingOrder, int Nesting, int Id);
 
     /// <summary>
-    /// Everything a frame's list depends on that changes through a setter somewhere: placements,
-    /// hierarchy, graphics' content, enabled sets, canvases and the screen. (A layer change alone
-    /// is seen with the next of these.)
+    /// What a frame's list depends on beside the graphics' own marks: the UI's hierarchy and
+    /// enabled sets (through the draw order), content every graphic may depend on, canvases and the
+    /// screen. (A layer change alone is seen with the next change.)
     /// </summary>
-    static (int, int, int, int, int, int, int) State() =>
-        (Scene.Transform.ChangeVersion, Scene.Transform.HierarchyVersion, Graphic.ContentVersion, Graphic.EnabledVersion, Canvas.Version, Screen.width, Screen.height);
+    static (int, int, int, int, int) State() =>
+        (Graphic.OrderVersion, Graphic.ContentVersion, Canvas.Version, Screen.width, Screen.height);
 
-    /// <summary>Fills <paramref name="list"/> for this frame (or leaves last frame's in it when nothing changed).</summary>
+    // Where each drawn graphic's vertices and indices went in the list, and its batch (-1: it cannot be patched there).
+    List<int> drawnVertexStart = new();
+    List<int> drawnIndexStart = new();
+    List<int> drawnBatch = new();
+    DrawList? emittedInto;
+    int emittedGeneration = -1;
+
+    int rebuilds;
+    bool pending;
+
+    public int RenderOrder => 0;
+
+    /// <summary>Meshes built in the last <see cref="Prepare"/>.</summary>
+    public int MeshRebuilds => rebuilds;
+
+    /// <summary>Fills <paramref name="list"/> for this frame on its own (or leaves last frame's in it when nothing changed).</summary>
     public void Build(DrawList list)
     {
+        list.BeginFrame();
+        if (Prepare(list) || list.VertexCount == 0 && lastDrawn.Count > 0)
+        {
+            list.Clear();
+            list.Width = Screen.width;
+            list.Height = Screen.height;
+            Emit(list);
+        }
+        else
+        {
+            list.Reused = list.Patches.Count == 0;
+        }
+        list.MeshRebuilds = rebuilds;
+    }
+
+    /// <summary>
+    /// Gets every drawn graphic ready for the frame (meshes rebuilt, moves projected); true when
+    /// what this producer emits differs from what it emitted into <paramref name="list"/> last.
+    /// </summary>
+    public bool Prepare(DrawList list)
+    {
+        UiChanges.HandOver(this);
         Graphic.EnsureOrder();
         roots.Clear();
         foreach (var canvas in Graphic.SortingRoots)
@@ -53,22 +93,33 @@ public sealed class UiRenderer
         }
         roots.Sort(ByDrawOrder);
         CollectOverlays();
+        rebuilds = 0;
+        // A camera's hooks and image steps run every frame: its part of the list is made anew each time.
+        bool hooked = false;
+        foreach (var r in roots)
+            if (r.Camera is { } c && CameraHookList.HasAny(c)) hooked = true;
 
-        bool changed = list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
+        bool changed = pending || hooked || list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
         for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
         for (int i = 0; !changed && i < overlays.Count; i++) changed = overlays[i] != lastOverlays[i];
-        if (!changed && State() == lastState)
+        var state = State();
+        // Only the draw order changed (graphics switched on or off) and nothing moved: the graphics
+        // not marked are as they were drawn last frame and are taken as they are.
+        bool onlyOrder = !changed && !UiChanges.ReadyWide && state.Item1 != lastState.Item1
+            && (state.Item2, state.Item3, state.Item4, state.Item5) == (lastState.Item2, lastState.Item3, lastState.Item4, lastState.Item5);
+        if (!changed && state == lastState && !UiChanges.ReadyWide)
         {
-            // Nothing anywhere was touched since the last frame: its list stands as it is.
-            list.Reused = true;
-            list.MeshRebuilds = 0;
-            return;
+            // Nothing but some graphics' own meshes changed (or nothing at all): their vertices are
+            // written over their old ones in the list, the rest stands as it is.
+            if (UiChanges.Ready.Count == 0 || TryPatch(list)) return false;
+            changed = true;
         }
+        int markedFrom = UiChanges.Epoch - 1;
 
         drawn.Clear();
         drawnOrders.Clear();
+        drawnRoots.Clear();
         stamps.Clear();
-        int rebuilds = 0;
         // Where each overlay goes among the graphics: (graphics drawn before it, overlay).
         var overlayAt = overlayPlaces;
         overlayAt.Clear();
@@ -84,6 +135,16 @@ public sealed class UiRenderer
             {
                 if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
                 if ((mask & (1 << (g.gameObject.layer & 31))) == 0) continue;
+                int was = g.DrawIndex;
+                if (onlyOrder && g.MarkedEpoch < markedFrom && was >= 0 && was < lastDrawn.Count && ReferenceEquals(lastDrawn[was], g) && lastStamps[was] == g.DrawStamp)
+                {
+                    if (!changed && (drawn.Count >= lastDrawn.Count || !ReferenceEquals(lastDrawn[drawn.Count], g))) changed = true;
+                    drawn.Add(g);
+                    stamps.Add(g.DrawStamp);
+                    drawnOrders.Add(root.SortingOrder);
+                    drawnRoots.Add(ri);
+                    continue;
+                }
                 var t = g.transform;
                 var parent = t.parent;
                 if (!ReferenceEquals(parent, lastParent))
@@ -100,44 +161,143 @@ public sealed class UiRenderer
                 drawn.Add(g);
                 stamps.Add(g.DrawStamp);
                 drawnOrders.Add(root.SortingOrder);
+                drawnRoots.Add(ri);
             }
             AddOverlaysAfter(ri, overlayAt);
         }
         if (drawn.Count != lastDrawn.Count) changed = true;
-
-        if (changed || list.VertexCount == 0 && drawn.Count > 0)
-        {
-            list.Clear();
-            list.Width = Screen.width;
-            list.Height = Screen.height;
-            int next = 0;
-            Span<DrawVertex> quad = stackalloc DrawVertex[4];
-            for (int i = 0; i <= drawn.Count; i++)
-            {
-                for (; next < overlayAt.Count && overlayAt[next].Drawn == i; next++)
-                {
-                    var o = overlayAt[next].Overlay;
-                    CameraOverlays.Quad(o.Rect, quad);
-                    list.Add(o.Source, o.Texture, null, i > 0 ? drawnOrders[i - 1] : 0, quad, CameraOverlays.QuadIndices);
-                }
-                if (i == drawn.Count) break;
-                var g = drawn[i];
-                list.Add(g, g.DrawTexture, g.DrawMaterial, drawnOrders[i], g.ScreenVertices, g.MeshIndices);
-            }
-        }
-        else
-        {
-            list.Reused = true;
-        }
-        list.MeshRebuilds = rebuilds;
         (drawn, lastDrawn) = (lastDrawn, drawn);
         (stamps, lastStamps) = (lastStamps, stamps);
+        (drawnRoots, lastDrawnRoots) = (lastDrawnRoots, drawnRoots);
+        (drawnOrders, lastDrawnOrders) = (lastDrawnOrders, drawnOrders);
         lastRoots.Clear();
         lastRoots.AddRange(roots);
         lastOverlays.Clear();
         lastOverlays.AddRange(overlays);
-        lastState = State();
+        lastState = state;
+        pending = false;
+        return changed;
     }
+
+    /// <summary>
+    /// Appends what the last <see cref="Prepare"/> found: one pass per run of canvases with the
+    /// same camera (its culling mask on the pass), graphics and overlays in draw order. A camera's
+    /// hooks run around its run; with image steps it draws into a pooled target that the steps
+    /// then carry to the frame.
+    /// </summary>
+    public void Emit(DrawList list)
+    {
+        drawnVertexStart.Clear();
+        drawnIndexStart.Clear();
+        drawnBatch.Clear();
+        int next = 0;
+        int passRoot = -1;
+        RenderTexture? stepTarget = null;
+        Span<DrawVertex> quad = stackalloc DrawVertex[4];
+        var overlayAt = overlayPlaces;
+        for (int i = 0; i <= lastDrawn.Count; i++)
+        {
+            for (; next < overlayAt.Count && overlayAt[next].Drawn == i; next++)
+            {
+                var o = overlayAt[next].Overlay;
+                CameraOverlays.Quad(o.Rect, quad);
+                list.Add(o.Source, o.Texture, null, i > 0 ? lastDrawnOrders[i - 1] : 0, quad, CameraOverlays.QuadIndices, (long)(uint)HashCode.Combine(o.Rect, o.Texture) | 1L << 40);
+            }
+            if (i == lastDrawn.Count) break;
+            int ri = lastDrawnRoots[i];
+            var root = lastRoots[ri];
+            if (passRoot < 0 || !ReferenceEquals(lastRoots[passRoot].Camera, root.Camera))
+            {
+                if (passRoot >= 0) EndCamera(lastRoots[passRoot].Camera, stepTarget, list);
+                stepTarget = BeginCamera(root, list);
+                passRoot = ri;
+            }
+            var g = lastDrawn[i];
+            int vertexStart = list.VertexCount, indexStart = list.IndexCount;
+            list.Add(g, g.DrawStamp, g.DrawTexture, MaterialState.Ui(g.DrawMaterial), new SortKey(root.SortingLayer, root.SortingOrder, i),
+                System.Numerics.Matrix4x4.Identity, null, g.ScreenVertices, g.MeshIndices);
+            g.DrawIndex = i;
+            bool patchable = list.VertexCount - vertexStart == g.ScreenVertices.Length && g.ScreenVertices.Length > 0;
+            drawnVertexStart.Add(vertexStart);
+            drawnIndexStart.Add(indexStart);
+            drawnBatch.Add(patchable ? list.Batches.Count - 1 : -1);
+        }
+        if (passRoot >= 0) EndCamera(lastRoots[passRoot].Camera, stepTarget, list);
+        emittedInto = list;
+        emittedGeneration = list.Generation;
+    }
+
+    static RenderTexture? BeginCamera(in Root root, DrawList list)
+    {
+        var cam = root.Camera;
+        RenderTexture? target = null;
+        if (cam is not null && CameraHookList.HasAny(cam))
+        {
+            CameraHookList.Run(cam, 0);
+            CameraHookList.Run(cam, 1);
+            if (CameraHookList.HasSteps(cam)) target = RenderTexture.GetTemporary(Math.Max(1, list.Width), Math.Max(1, list.Height));
+        }
+        if (target is null) list.BeginScreenPass(cam, root.CullingMask);
+        else
+            list.BeginPass(new RenderPass(PassKind.Draw, cam, target, new Rect(0, 0, list.Width, list.Height), ClearFlags.ColorAndDepth, new Color(0, 0, 0, 0),
+                System.Numerics.Matrix4x4.Identity, RenderPass.ScreenProjection(list.Width, list.Height), root.CullingMask, 0, 0));
+        return target;
+    }
+
+    static void EndCamera(Camera? cam, RenderTexture? stepTarget, DrawList list)
+    {
+        if (cam is null) return;
+        if (stepTarget is not null) CameraHookList.RunSteps(cam, stepTarget, list);
+        if (CameraHookList.HasAny(cam)) CameraHookList.Run(cam, 2);
+    }
+
+    /// <summary>
+    /// Brings the marked graphics up to date and writes each one's vertices over its old ones in the
+    /// list this renderer filled last; false when one of them changed more than its vertices (shape,
+    /// texture, material, visibility), so the list is made again.
+    /// </summary>
+    bool TryPatch(DrawList list)
+    {
+        if (!ReferenceEquals(emittedInto, list) || emittedGeneration != list.Generation) return false;
+        foreach (var g in UiChanges.Ready)
+        {
+            if (g.IsDestroyed) continue;
+            int i = g.DrawIndex;
+            if (i < 0 || i >= lastDrawn.Count || !ReferenceEquals(lastDrawn[i], g))
+            {
+                // Not drawn: on no canvas it costs nothing; on one it may just have come into view.
+                if (g.isActiveAndEnabled && g.canvas is not null) return false;
+                continue;
+            }
+            if (!g.isActiveAndEnabled || drawnBatch[i] < 0) return false;
+            var root = lastRoots[lastDrawnRoots[i]];
+            var t = g.transform;
+            var matrix = t.localMatrix * (t.parent?.worldMatrix ?? System.Numerics.Matrix4x4.Identity);
+            if (!root.Projector.InDepthRange(matrix.Translation)) return false;
+            int vertexCount = g.ScreenVertices.Length, indexCount = g.MeshIndices.Length;
+            var texture = g.DrawTexture;
+            var material = g.DrawMaterial;
+            g.PrepareForFrame(root.Projector, matrix, out bool rebuilt);
+            if (rebuilt) rebuilds++;
+            if (g.ScreenVertices.Length != vertexCount || g.MeshIndices.Length != indexCount || !ReferenceEquals(texture, g.DrawTexture) || !ReferenceEquals(material, g.DrawMaterial)) return false;
+            if (rebuilt && !SameIndices(list, drawnIndexStart[i], drawnVertexStart[i], g.MeshIndices)) return false;
+            if (lastStamps[i] == g.DrawStamp) continue;
+            list.Patch(drawnBatch[i], drawnVertexStart[i], g.ScreenVertices, g.DrawStamp);
+            lastStamps[i] = g.DrawStamp;
+        }
+        return true;
+    }
+
+    static bool SameIndices(DrawList list, int indexStart, int vertexStart, ReadOnlySpan<int> local)
+    {
+        var had = list.Indices.Slice(indexStart, local.Length);
+        for (int k = 0; k < local.Length; k++)
+            if (had[k] - vertexStart != local[k]) return false;
+        return true;
+    }
+
+    /// <summary>Makes the next <see cref="Prepare"/> report a change (the list was cleared for another producer).</summary>
+    internal void Invalidate() => pending = true;
 
     readonly List<(int Drawn, Overlay Overlay)> overlayPlaces = new();
 
@@ -179,33 +339,5 @@ public sealed class UiRenderer
         if (c == 0) c = a.Nesting.CompareTo(b.Nesting);
         if (c == 0) c = a.Id.CompareTo(b.Id);
         return c;
-    }
-}
-
-/// <summary>
-/// What a host runs in the render step: the UI draw list built and handed to its backend. One per host.
-/// </summary>
-public sealed class FrameRenderer
-{
-    readonly UiRenderer ui = new();
-
-    public FrameRenderer(IRenderBackend backend) => Backend = backend;
-
-    public IRenderBackend Backend { get; }
-
-    public DrawList List { get; } = new();
-
-    public void RenderFrame()
-    {
-        try
-        {
-            ui.Build(List);
-        }
-        catch (Exception ex)
-        {
-            // A broken graphic must not stop the frame loop; the list keeps what was built.
-            EngineConsole.LogException(ex);
-        }
-        Backend.Submit(List);
     }
 }

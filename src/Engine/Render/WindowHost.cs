@@ -7,9 +7,11 @@ namespace Engine.Render;
 
 /// <summary>
 /// Runs the loop in a portrait, resizable Raylib window sized to fit the monitor, frame time from
-/// Raylib. Each frame draws at the design size (the screen the game sees, 1080x1920 unless a
-/// resolution is applied) into an offscreen target, which is then letterboxed into the window, so
-/// screenshots are design pixels whatever the window's size. Escape closes the window.
+/// Raylib. Each frame draws at the window's own pixel size: the design space (the screen the game
+/// sees, 1080x1920 unless a resolution is applied) is projected onto the letterboxed part of a
+/// window-sized picture, which is then shown; a frame whose list is unchanged shows that picture
+/// again without drawing it. Screen reads and screenshots draw the last frame at the design size
+/// when asked, so they are design pixels whatever the window's size. Escape closes the window.
 /// </summary>
 public sealed class WindowHost : IHost, IDisposable
 {
@@ -20,6 +22,11 @@ public sealed class WindowHost : IHost, IDisposable
     private RenderTexture2D _target;
     private int _targetWidth;
     private int _targetHeight;
+    // The picture shown in the window, at the window's size; the design-size one above is drawn only for reads.
+    private RenderTexture2D _window;
+    private int _windowWidth;
+    private int _windowHeight;
+    private bool _designStale = true;
     private Canvas2D? _canvas;
     private RaylibBackend? _backend;
     private FrameRenderer? _renderer;
@@ -211,6 +218,7 @@ public sealed class WindowHost : IHost, IDisposable
         {
             Directory.CreateDirectory(dir);
         }
+        RenderDesign();
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
@@ -239,6 +247,7 @@ public sealed class WindowHost : IHost, IDisposable
         {
             return false;
         }
+        RenderDesign();
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
@@ -289,6 +298,8 @@ public sealed class WindowHost : IHost, IDisposable
         _backend = null;
         _renderer = null;
         Raylib.UnloadRenderTexture(_target);
+        if (_windowWidth > 0) Raylib.UnloadRenderTexture(_window);
+        _windowWidth = _windowHeight = 0;
         Engine.Input.WindowInput.Detach();
         Raylib.CloseWindow();
         WindowState.IsOpen = false;
@@ -352,28 +363,83 @@ public sealed class WindowHost : IHost, IDisposable
 
     private void DrawFrame()
     {
-        if (!IsOpen || _canvas == null || _renderer == null)
+        if (!IsOpen || _canvas == null || _renderer == null || _backend == null)
         {
             return;
         }
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Canvas2D.ToRaylib(ClearColor));
-        _renderer.RenderFrame();
-        // The immediate drawing of the render hooks is a debug overlay on top of the UI.
-        RenderHooks.DrawAll(_canvas);
-        Raylib.EndTextureMode();
-
         UpdateLetterbox();
+        EnsureWindowPicture(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        AimAtWindow();
+        Raylib.BeginTextureMode(_window);
+        _renderer.ClearColor = ClearColor;
+        // The immediate drawing of the render hooks is the renderer's debug overlay, on top of the UI.
+        _renderer.DebugOverlay.Canvas = _canvas;
+        _renderer.RenderFrame();
+        Raylib.EndTextureMode();
+        _designStale = true;
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Canvas2D.ToRaylib(Color.black));
-        if (Letterbox.IsVisible)
-        {
-            var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-            var dest = new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height);
-            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Canvas2D.ToRaylib(Color.white));
-        }
+        // Render targets are stored bottom row first: shown with a negative height, one pixel each.
+        var source = new Rectangle(0, 0, _windowWidth, -_windowHeight);
+        Raylib.DrawTextureRec(_window.Texture, source, Vector2.Zero, Canvas2D.ToRaylib(Color.white));
         Raylib.EndDrawing();
         ScreenCapture.RunPending(this);
+    }
+
+    /// <summary>Whether the last frame drew anything into the window's picture (false: it showed the one it had).</summary>
+    public bool LastFrameRasterised => _backend?.Rasterised ?? false;
+
+    /// <summary>The window's picture as shown (RGB, top row first) at the window's pixel size.</summary>
+    public unsafe (byte[] Rgb, int Width, int Height) ReadWindowPicture()
+    {
+        if (!IsOpen || _windowWidth == 0) return ([], 0, 0);
+        var image = Raylib.LoadImageFromTexture(_window.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return (new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 3).ToArray(), image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void EnsureWindowPicture(int width, int height)
+    {
+        if (width == _windowWidth && height == _windowHeight) return;
+        if (_windowWidth > 0) Raylib.UnloadRenderTexture(_window);
+        _window = Raylib.LoadRenderTexture(width, height);
+        _windowWidth = width;
+        _windowHeight = height;
+    }
+
+    /// <summary>The backend draws the screen's passes into the letterboxed part of the window's picture.</summary>
+    private void AimAtWindow()
+    {
+        _backend!.FrameTarget = _window;
+        // The letterbox counts from the window's top; the picture's rows count from its bottom.
+        int x = (int)MathF.Round(Letterbox.X), w = (int)MathF.Round(Letterbox.Width), h = (int)MathF.Round(Letterbox.Height);
+        int y = _windowHeight - (int)MathF.Round(Letterbox.Y) - h;
+        _backend.FrameViewport = Letterbox.IsVisible ? (x, y, w, h) : (0, 0, 0, 0);
+        _backend.KeepUnchangedFrames = true;
+    }
+
+    /// <summary>Draws the last frame's list at the design size, for reads and screenshots (once a frame at most).</summary>
+    private void RenderDesign()
+    {
+        if (!_designStale || _renderer == null || _backend == null) return;
+        _designStale = false;
+        _backend.FrameTarget = _target;
+        _backend.FrameViewport = (0, 0, _targetWidth, _targetHeight);
+        _backend.KeepUnchangedFrames = false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_target);
+        _backend.Submit(_renderer.List);
+        Raylib.EndTextureMode();
+        if (_windowWidth > 0) AimAtWindow();
     }
 
     /// <summary>
@@ -391,6 +457,7 @@ public sealed class WindowHost : IHost, IDisposable
         {
             _canvas?.DisposeFonts();
             CreateTarget(width, height);
+            _designStale = true;
         }
         UpdateLetterbox();
     }

@@ -303,6 +303,7 @@ public class RectTransform : Transform
     {
         // A new size alone moves nothing, yet every mesh on this rectangle must be built again.
         ChangeVersion++;
+        if (UiMark is not null) UiChanged?.Invoke(this, false);
         Realign();
         foreach (var child in Children)
             if (child is RectTransform r) r.ParentResized();
@@ -312,6 +313,7 @@ public class RectTransform : Transform
     private void ParentResized()
     {
         ChangeVersion++;
+        if (UiMark is not null) UiChanged?.Invoke(this, false);
         Realign();
         // Only a child that stretches with its parent changes shape and must pass the change down.
         if (_anchorMin == _anchorMax) return;

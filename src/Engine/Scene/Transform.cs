@@ -27,6 +27,23 @@ public class Transform : Component, ISlotted
     /// </summary>
     internal static int ChangeVersion;
 
+    /// <summary>
+    /// Set on the transforms the UI draws through (a graphic's own, or any above one): only their
+    /// changes are told to the UI, so objects outside every canvas cost it nothing.
+    /// </summary>
+    internal object? UiMark;
+
+    /// <summary>Told of every placement change (false) or hierarchy change (true) of a transform with a UI mark.</summary>
+    internal static Action<Transform, bool>? UiChanged;
+
+    /// <summary>A placement change: the flag, the version and the UI's own tracking.</summary>
+    private protected void MarkMoved()
+    {
+        hasChanged = true;
+        ChangeVersion++;
+        if (UiMark is not null) UiChanged?.Invoke(this, false);
+    }
+
     /// <summary>Set by every change of position, rotation, scale or parent; only its readers clear it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -62,8 +79,7 @@ public class Transform : Component, ISlotted
                 return;
             }
             _localPosition = value;
-            hasChanged = true;
-            ChangeVersion++;
+            MarkMoved();
         }
     }
 
@@ -78,8 +94,7 @@ public class Transform : Component, ISlotted
                 return;
             }
             _localRotation = VectorMath.SafeNormalize(value);
-            hasChanged = true;
-            ChangeVersion++;
+            MarkMoved();
         }
     }
 
@@ -94,8 +109,7 @@ public class Transform : Component, ISlotted
                 return;
             }
             _localScale = value;
-            hasChanged = true;
-            ChangeVersion++;
+            MarkMoved();
         }
     }
 
@@ -228,6 +242,8 @@ public class Transform : Component, ISlotted
         var worldScale = lossyScale;
         var wasActive = gameObject.activeInHierarchy;
         var oldScene = root.gameObject.RootScene;
+        // Siblings' places change under the old parent and the new one: the UI sorts again when it draws through either.
+        bool uiHierarchy = UiMark is not null || _parent?.UiMark is not null || newParent?.UiMark is not null;
 
         if (_parent is null)
         {
@@ -241,6 +257,7 @@ public class Transform : Component, ISlotted
         hasChanged = true;
         ChangeVersion++;
         HierarchyVersion++;
+        if (uiHierarchy) UiChanged?.Invoke(this, true);
         if (newParent is null)
         {
             SceneManager.AddRoot(gameObject, oldScene ?? SceneManager.GetActiveScene());
@@ -284,6 +301,7 @@ public class Transform : Component, ISlotted
         {
             return;
         }
+        if (UiMark is not null || _parent?.UiMark is not null) UiChanged?.Invoke(this, true);
         if (_parent is null)
         {
             HierarchyVersion++;
@@ -407,12 +425,14 @@ public class Transform : Component, ISlotted
 
     internal void DetachForDestroy()
     {
+        if (UiMark is not null || _parent?.UiMark is not null) UiChanged?.Invoke(this, true);
         _parent?.Children.Remove(this);
         _parent = null;
     }
 
     internal void ParentSilently(Transform? newParent)
     {
+        if (UiMark is not null || _parent?.UiMark is not null || newParent?.UiMark is not null) UiChanged?.Invoke(this, true);
         if (_parent is null)
         {
             SceneManager.RemoveRoot(gameObject);

@@ -23,16 +23,38 @@ public abstract class Graphic : Behaviour
     static readonly List<Graphic> Enabled = [];
     static readonly Dictionary<Canvas, List<Graphic>> BySortingRoot = new();
     static readonly List<Graphic> None = [];
-    static readonly List<(int[] Path, int Component, Graphic Graphic)> SortScratch = [];
+    static readonly List<Graphic> Toggled = [];
+    static readonly List<Canvas> EmptyRoots = [];
     static int enabledVersion;
     static (int Graphics, int Canvases, int Hierarchy) orderKey = (-1, -1, -1);
 
-    static Graphic() => EngineLoop.RegisterReset(() =>
+    static Graphic()
     {
-        Enabled.Clear();
-        BySortingRoot.Clear();
-        orderKey = (-1, -1, -1);
-    });
+        UiChanges.Touch();
+        EngineLoop.RegisterReset(() =>
+        {
+            Enabled.Clear();
+            BySortingRoot.Clear();
+            Toggled.Clear();
+            orderKey = (-1, -1, -1);
+        });
+    }
+
+    /// <summary>Bumped each time the draw order of any canvas is sorted again.</summary>
+    internal static int OrderVersion { get; private set; }
+
+    /// <summary>The change round this graphic was last marked in (see <see cref="UiChanges"/>).</summary>
+    internal int MarkedEpoch = -1;
+
+    /// <summary>Where a renderer last put this graphic among those it drew (checked against its own list before use).</summary>
+    internal int DrawIndex = -1;
+
+    // The sorting root whose list holds this graphic, and its place in the hierarchy below that root
+    // (sibling indices from the top, then its component index), kept between sorts.
+    Canvas? listedIn;
+    int[] sortPath = [];
+    int sortPathLength;
+    bool colourDirty;
 
     [Serialized]
     Color _color = Color.white;
@@ -68,8 +90,9 @@ public abstract class Graphic : Behaviour
                 return;
             }
             if (_color == value) return;
+            var was = _color;
             _color = value;
-            SetVerticesDirty();
+            SetColourDirty(was);
         }
     }
 
@@ -108,36 +131,58 @@ public abstract class Graphic : Behaviour
     public override void OnEnable()
     {
         if (!Enabled.Contains(this)) Enabled.Add(this);
-        enabledVersion++;
+        Toggle();
         SetAllDirty();
     }
 
     public override void OnDisable()
     {
         Enabled.Remove(this);
-        enabledVersion++;
+        Toggle();
     }
 
     public override void OnDestroy()
     {
         Enabled.Remove(this);
+        Toggle();
+    }
+
+    void Toggle()
+    {
         enabledVersion++;
+        Toggled.Add(this);
     }
 
     public void SetVerticesDirty()
     {
         verticesDirty = true;
         screenValid = false;
-        ContentVersion++;
+        UiChanges.Mark(this);
     }
 
     public void SetMaterialDirty()
     {
         materialDirty = true;
-        ContentVersion++;
+        UiChanges.Mark(this);
     }
 
-    /// <summary>Bumped whenever any graphic is marked dirty (or a font atlas is remade), so an unchanged frame is known at once.</summary>
+    /// <summary>
+    /// The colour alone changed: the built mesh keeps its shape and only its vertex colours are
+    /// written again (when every vertex had the old colour; otherwise it is built again).
+    /// </summary>
+    void SetColourDirty(Color was)
+    {
+        if (!verticesDirty)
+        {
+            colourDirty = true;
+            colourBefore = was;
+        }
+        UiChanges.Mark(this);
+    }
+
+    Color32 colourBefore;
+
+    /// <summary>Bumped when something every graphic may depend on changed (a font atlas remade), so the next frame looks at all.</summary>
     internal static int ContentVersion;
 
     internal static int EnabledVersion => enabledVersion;
@@ -250,6 +295,13 @@ public abstract class Graphic : Behaviour
         if (rect != builtRect) verticesDirty = true;
         OnBeforeFrame();
         bool changed = false;
+        if (colourDirty && !verticesDirty)
+        {
+            colourDirty = false;
+            if (Recolour()) changed = true;
+            else verticesDirty = true;
+        }
+        colourDirty = false;
         if (verticesDirty)
         {
             UpdateGeometry();
@@ -284,6 +336,20 @@ public abstract class Graphic : Behaviour
 
     static long lastStamp;
 
+    /// <summary>Writes the new colour into every vertex that has the old one; false (nothing written) when some vertex has another.</summary>
+    bool Recolour()
+    {
+        var before = colourBefore;
+        Color32 now = _color;
+        var mesh = meshVertices.AsSpan(0, meshVertexCount);
+        foreach (ref readonly var v in mesh)
+            if (v.color != before) return false;
+        foreach (ref var v in mesh) v.color = now;
+        var screen = screenVertices.AsSpan(0, screenValidVertexCount);
+        foreach (ref var v in screen) v.color = now;
+        return true;
+    }
+
     /// <summary>
     /// Changes whenever what the draw list holds for this graphic changed; a renderer compares it
     /// with the one it drew, so each renderer (a test may run two) knows on its own.
@@ -310,7 +376,8 @@ public abstract class Graphic : Behaviour
             return;
         }
         var span = screenVertices.AsSpan(0, screenValidVertexCount);
-        for (int i = 0; i < span.Length; i++) span[i].position += delta;
+        var by = new Vector3(delta, 0);
+        for (int i = 0; i < span.Length; i++) span[i].position += by;
         projectedMatrix = matrix;
         shifts++;
     }
@@ -326,7 +393,7 @@ public abstract class Graphic : Behaviour
             var world = Vector3.Transform(v.position, matrix);
             var screen = projector.Project(world);
             if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) finite = false;
-            screenVertices[i] = new DrawVertex(screen, new Vector2(v.uv0.X, v.uv0.Y), v.color);
+            screenVertices[i] = new DrawVertex(v, new Vector3(screen, 0));
         }
         projectedMatrix = matrix;
         projectedWith = projector;
@@ -376,40 +443,100 @@ public abstract class Graphic : Behaviour
 
     internal static void EnsureOrder()
     {
-        var key = (enabledVersion, Canvas.Version, Transform.HierarchyVersion);
+        var key = (enabledVersion, Canvas.Version, UiChanges.HierarchyVersion);
         if (key == orderKey) return;
+        bool onlyToggles = key.Item2 == orderKey.Item2 && key.Item3 == orderKey.Item3 && orderKey.Item1 >= 0;
         orderKey = key;
+        OrderVersion++;
+        if (onlyToggles)
+        {
+            // Graphics switched on or off with nothing else moved: each leaves or joins its canvas's
+            // list at its place; the others keep theirs.
+            foreach (var g in Toggled) Unlist(g);
+            foreach (var g in Toggled)
+                if (!g.IsDestroyed && g.isActiveAndEnabled && g.listedIn is null && g.canvas is { } c) Insert(g, c.sortingRoot);
+            Toggled.Clear();
+            DropEmptyRoots();
+            return;
+        }
+        Toggled.Clear();
         foreach (var list in BySortingRoot.Values) list.Clear();
         foreach (var g in Enabled)
         {
+            g.listedIn = null;
             if (g.IsDestroyed || !g.isActiveAndEnabled || g.canvas is not { } c) continue;
             var root = c.sortingRoot;
             if (!BySortingRoot.TryGetValue(root, out var list)) BySortingRoot[root] = list = [];
+            g.listedIn = root;
+            g.MarkTransforms();
+            g.TakePath(root.transform);
             list.Add(g);
         }
-        var empty = new List<Canvas>();
+        foreach (var list in BySortingRoot.Values) list.Sort(ByPath);
+        DropEmptyRoots();
+    }
+
+    static readonly Comparison<Graphic> ByPath = ComparePaths;
+    static readonly IComparer<Graphic> PathComparer = Comparer<Graphic>.Create(ByPath);
+
+    static int ComparePaths(Graphic a, Graphic b)
+    {
+        int n = Math.Min(a.sortPathLength, b.sortPathLength) - 1;
+        // The last entry is the component index; it counts only on the same object.
+        for (int i = 0; i < n; i++)
+            if (a.sortPath[i] != b.sortPath[i]) return a.sortPath[i].CompareTo(b.sortPath[i]);
+        int byDepth = a.sortPathLength.CompareTo(b.sortPathLength);
+        return byDepth != 0 ? byDepth : a.sortPath[a.sortPathLength - 1].CompareTo(b.sortPath[b.sortPathLength - 1]);
+    }
+
+    static void Unlist(Graphic g)
+    {
+        if (g.listedIn is not { } root) return;
+        g.listedIn = null;
+        if (BySortingRoot.TryGetValue(root, out var list)) list.Remove(g);
+    }
+
+    static void Insert(Graphic g, Canvas root)
+    {
+        if (!BySortingRoot.TryGetValue(root, out var list)) BySortingRoot[root] = list = [];
+        g.MarkTransforms();
+        g.TakePath(root.transform);
+        int at = list.BinarySearch(g, PathComparer);
+        list.Insert(at < 0 ? ~at : at, g);
+        g.listedIn = root;
+    }
+
+    static void DropEmptyRoots()
+    {
+        EmptyRoots.Clear();
         foreach (var (root, list) in BySortingRoot)
+            if (list.Count == 0 || root.IsDestroyed) EmptyRoots.Add(root);
+        foreach (var root in EmptyRoots)
         {
-            if (list.Count == 0 || root.IsDestroyed)
-            {
-                empty.Add(root);
-                continue;
-            }
-            SortScratch.Clear();
-            foreach (var g in list) SortScratch.Add((PathFrom(root.transform, g.transform), IndexOf(g.gameObject.ComponentList, g), g));
-            SortScratch.Sort(static (a, b) =>
-            {
-                int n = Math.Min(a.Path.Length, b.Path.Length);
-                for (int i = 0; i < n; i++)
-                    if (a.Path[i] != b.Path[i]) return a.Path[i].CompareTo(b.Path[i]);
-                int byDepth = a.Path.Length.CompareTo(b.Path.Length);
-                return byDepth != 0 ? byDepth : a.Component.CompareTo(b.Component);
-            });
-            list.Clear();
-            foreach (var k in SortScratch) list.Add(k.Graphic);
-            SortScratch.Clear();
+            foreach (var g in BySortingRoot[root]) g.listedIn = null;
+            BySortingRoot.Remove(root);
         }
-        foreach (var root in empty) BySortingRoot.Remove(root);
+        EmptyRoots.Clear();
+    }
+
+    /// <summary>Marks this graphic's transform and those above it, so their changes reach the UI (and only theirs do).</summary>
+    void MarkTransforms()
+    {
+        var t = transform;
+        t.UiMark = this;
+        for (var p = t.parent; p is not null && p.UiMark is null; p = p.parent) p.UiMark = UiChanges.Above;
+    }
+
+    /// <summary>This graphic's place below <paramref name="top"/>: sibling indices from the top down to its object, then its component index, in a buffer it keeps.</summary>
+    void TakePath(Transform top)
+    {
+        int depth = 0;
+        for (var t = transform; t is not null && !ReferenceEquals(t, top); t = t.parent) depth++;
+        if (sortPath.Length < depth + 1) sortPath = new int[depth + 4];
+        int i = depth;
+        for (var t = transform; t is not null && !ReferenceEquals(t, top); t = t.parent) sortPath[--i] = t.GetSiblingIndex();
+        sortPath[depth] = IndexOf(gameObject.ComponentList, this);
+        sortPathLength = depth + 1;
     }
 
     static int IndexOf(IReadOnlyList<Component> list, Component c)
@@ -417,14 +544,5 @@ public abstract class Graphic : Behaviour
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i], c)) return i;
         return -1;
-    }
-
-    /// <summary>Sibling indices from just below <paramref name="top"/> down to <paramref name="node"/>.</summary>
-    static int[] PathFrom(Transform top, Transform node)
-    {
-        var path = new List<int>();
-        for (var t = node; t is not null && !ReferenceEquals(t, top); t = t.parent) path.Add(t.GetSiblingIndex());
-        path.Reverse();
-        return path.ToArray();
     }
 }

@@ -42,34 +42,40 @@ public sealed class BlitAndCaptureTests : EngineTestBase
     }
 
     [Theory]
-    // material shader, pixel x on the row: value it must have (-1: strictly between black and white)
-    [InlineData("", 15, 0)]
-    [InlineData("", 16, 255)]
-    [InlineData("UI/Tint", 16, 255)] // a shader the CPU side does not know copies as it is
-    [InlineData("UI/Blur", 15, -1)]
-    [InlineData("UI/Blur", 16, -1)]
-    [InlineData("UI/Blur", 2, 0)] // far from the edge it stays as it was
-    [InlineData("UI/Blur", 30, 255)]
-    public void A_headless_blit_copies_or_blurs_on_the_cpu(string shader, int x, int expected)
+    [InlineData("", "UI/Default")]
+    [InlineData("UI/Tint", "UI/Tint")]
+    [InlineData("UI/Blur", "UI/Blur")]
+    public void A_headless_blit_is_recorded_with_its_material_and_leaves_the_targets_pixels_as_they_were(string shader, string recorded)
     {
         var source = HalfWhite(32, 8);
         var dest = RenderTexture.GetTemporary(32, 8);
-        Graphics.Blit(source, dest, shader.Length == 0 ? null : new Material("m", shader));
-        int v = dest.texture.Pixels[(4 * 32 + x) * 4];
-        if (expected < 0) Assert.InRange(v, 20, 235);
-        else Assert.Equal(expected, v);
+        dest.Clear(new Color32(9, 9, 9, 255));
+        var material = shader.Length == 0 ? null : new Material("m", shader);
+        material?.SetFloat("_BlurSize", 3f);
+        Graphics.Blit(source, dest, material);
+        material?.SetFloat("_BlurSize", 5f);
+        var blit = Assert.Single(Host.Renderer.Blits);
+        Assert.Same(source.Gpu, blit.Source);
+        Assert.Same(dest, blit.Target);
+        Assert.Equal(recorded, blit.Material.Shader);
+        // The parameters as they were when the blit was asked.
+        if (material is not null) Assert.Equal(3f, blit.Material.Floats["_BlurSize"]);
+        Assert.All(Enumerable.Range(0, 32), x => Assert.Equal(9, dest.texture.Pixels[(4 * 32 + x) * 4]));
     }
 
     [Fact]
-    public void A_blit_into_a_target_of_another_size_scales_and_a_missing_side_is_logged()
+    public void A_blit_missing_a_side_is_logged_and_the_latest_blits_are_kept_within_a_bound()
     {
         using var capture = EngineConsole.StartCapture();
         var dest = RenderTexture.GetTemporary(8, 2);
-        Graphics.Blit(HalfWhite(32, 8), dest);
-        Assert.Equal([0, 0, 0, 0, 255, 255, 255, 255], Enumerable.Range(0, 8).Select(x => (int)dest.texture.Pixels[x * 4]));
         Graphics.Blit(null, dest);
         Graphics.Blit(HalfWhite(4, 4), null);
         Assert.Equal(2, capture.Lines.Count(l => l.Type == LogType.Warning && l.Text.StartsWith("Graphics.Blit", StringComparison.Ordinal)));
+        Assert.Empty(Host.Renderer.Blits);
+        var source = HalfWhite(4, 4);
+        for (int i = 0; i < NullBackend.BlitsKept + 5; i++) Graphics.Blit(source, dest);
+        Assert.Equal(NullBackend.BlitsKept + 5, Host.Renderer.BlitCount);
+        Assert.Equal(NullBackend.BlitsKept, Host.Renderer.Blits.Count);
     }
 
     [Fact]

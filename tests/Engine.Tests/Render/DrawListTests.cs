@@ -84,8 +84,8 @@ public sealed class DrawListTests : EngineTestBase
         Assert.Equal(7 * 6, list.IndexCount);
         // The overlay canvas is centred on the screen: the 400-unit panel spans 340..740 by 760..1160.
         var panelVerts = list.Vertices.Slice(3 * 4, 4).ToArray();
-        Assert.Equal(new Vector2(340, 1160), panelVerts[0].position);
-        Assert.Equal(new Vector2(740, 760), panelVerts[2].position);
+        Assert.Equal(new Vector3(340, 1160, 0), panelVerts[0].position);
+        Assert.Equal(new Vector3(740, 760, 0), panelVerts[2].position);
     }
 
     [Fact]
@@ -120,11 +120,14 @@ public sealed class DrawListTests : EngineTestBase
         list = Frame();
         Assert.Equal(0, list.MeshRebuilds);
         Assert.False(list.Reused);
-        Assert.Equal(new Vector2(590, 1010), list.Vertices[0].position);
+        Assert.Equal(new Vector3(590, 1010, 0), list.Vertices[0].position);
 
+        // A colour alone rewrites the vertex colours: no mesh is built again.
         box.color = Color.red;
         list = Frame();
-        Assert.Equal(1, list.MeshRebuilds);
+        Assert.Equal(0, list.MeshRebuilds);
+        Assert.Equal(1, box.meshBuildCount);
+        Assert.False(list.Reused);
         Assert.Equal(new Color32(255, 0, 0, 255), list.Vertices[0].color);
 
         // Layout writes sizes straight into the rect transform: the size is compared each frame.
@@ -157,7 +160,7 @@ public sealed class DrawListTests : EngineTestBase
 
         var list = Frame();
         Assert.Equal(["shown"], list.DrawOrder.Select(o => ((Graphic)o).name));
-        Assert.Equal(new Vector2(490, 1010), Vector2.Round(list.Vertices[0].position));
+        Assert.Equal(new Vector3(490, 1010, 0), Vector3.Round(list.Vertices[0].position));
         var hits = new List<RaycastResult>();
         EventSystem.current!.RaycastAll(new Vector2(540, 960), hits);
         Assert.Equal(["shown"], hits.Select(h => h.gameObject!.name));
@@ -199,7 +202,7 @@ public sealed class DrawListTests : EngineTestBase
             [new Vector3(-50, 25, 0), new Vector3(50, 25, 0), new Vector3(50, -25, 0), new Vector3(-50, -25, 0)],
             wave.Seen.Select(v => v.position));
         Assert.Equal(6, list.VertexCount);
-        Assert.Equal(new Vector2(490, 995), list.Vertices[0].position);
+        Assert.Equal(new Vector3(490, 995, 0), list.Vertices[0].position);
         Assert.All(list.Vertices.ToArray(), v => Assert.Equal(new Color32(0, 0, 255, 128), v.color));
     }
 

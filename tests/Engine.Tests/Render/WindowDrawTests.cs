@@ -149,4 +149,128 @@ public sealed class WindowDrawTests : EngineTestBase
         host.RunFrames(2);
         Assert.Equal(new Vector3(540, 960, 0), Engine.Input.Input.mousePosition);
     }
+
+    [WindowFact]
+    public void Batch_buffers_stay_on_the_gpu_and_only_a_changed_batch_is_written_again()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("buffer test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        var red = DrawFixtures.Add<Box>("red", canvas.transform, new Vector2(-340, -760), new Vector2(200, 200));
+        red.color = Color.red;
+        // A picture between the two solids keeps them in batches of their own.
+        DrawFixtures.Sprite("framed", canvas.transform, Sprite.Whole("framed", FramedTexture()), new Vector2(0, 0), new Vector2(300, 300));
+        var blue = DrawFixtures.Add<Box>("blue", canvas.transform, new Vector2(340, 760), new Vector2(200, 200));
+        blue.color = Color.blue;
+        host.RunFrames(1);
+        var backend = host.Backend!;
+        Assert.Equal((3, 3), (backend.DrawCalls, backend.BuffersUpdated));
+        Assert.True(host.LastFrameRasterised);
+        host.RunFrames(1);
+        // Nothing changed: the window shows the picture it has, nothing is uploaded or drawn.
+        Assert.False(host.LastFrameRasterised);
+        Assert.Equal((0, 0, 0L), (backend.DrawCalls, backend.BuffersUpdated, backend.UploadedBytes));
+        blue.color = Color.green;
+        host.RunFrames(1);
+        Assert.True(host.LastFrameRasterised);
+        // Every batch draws from its buffers; only the changed one was written.
+        Assert.Equal((3, 1), (backend.DrawCalls, backend.BuffersUpdated));
+        // A colour keeps the shape: only its four vertices are written into the buffer, no indices.
+        Assert.Equal(4 * System.Runtime.CompilerServices.Unsafe.SizeOf<DrawVertex>(), backend.UploadedBytes);
+
+        var path = Path.Combine(TempDir, "buffers.png");
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        (int R, int G, int B) Pixel(int x, int y)
+        {
+            var i = ((1919 - y) * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        Assert.Equal((255, 0, 0), Pixel(200, 200));
+        Assert.Equal((0, 255, 0), Pixel(880, 1720));
+        Assert.Equal((0, 0, 255), Pixel(540, 960));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
+    public void A_producers_clipped_batches_draw_only_inside_their_clip_rectangles()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("clip test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var producer = new ClippedQuads();
+        using var registration = RenderProducers.Add(producer);
+        var path = Path.Combine(TempDir, "clip.png");
+        host.RunFrames(1);
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        (int R, int G, int B) Pixel(int x, int y)
+        {
+            var i = ((1919 - y) * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // A quad over the whole screen, clipped to (100, 100, 200, 300); another clipped to the top right.
+        Assert.Equal((255, 255, 255), Pixel(150, 350));
+        Assert.Equal((0, 0, 0), Pixel(150, 450));
+        Assert.Equal((0, 0, 0), Pixel(350, 150));
+        Assert.Equal((0, 0, 0), Pixel(50, 150));
+        Assert.Equal((255, 255, 255), Pixel(1000, 1800));
+        Assert.Equal((0, 0, 0), Pixel(900, 1800));
+        Assert.Equal(2, host.Backend!.DrawCalls);
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
+    public void A_cameras_image_step_runs_its_shader_on_what_the_camera_drew_before_it_reaches_the_frame()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("step test", scale: 0.25f) { ClearColor = Color.blue };
+        Assert.True(host.Open());
+        var camera = new Engine.Scene.SceneObject("cam").AddComponent<Camera>();
+        camera.gameObject.AddComponent<StepLog>().material = UiDefaults.SpriteGray;
+        var ui = MakeCanvas("cameraUi", mode: RenderMode.ScreenSpaceCamera, camera: camera);
+        var red = DrawFixtures.Add<Box>("red", ui.transform, Vector2.Zero, new Vector2(200, 200));
+        red.color = Color.red;
+        var path = Path.Combine(TempDir, "step.png");
+        host.RunFrames(1);
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        (int R, int G, int B) Pixel(int x, int y)
+        {
+            var i = ((1919 - y) * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The red square went through the grey shader; around it the camera drew nothing and the frame's clear shows.
+        var (r, g, b) = Pixel(540, 960);
+        Assert.InRange(r, 72, 80);
+        Assert.Equal((r, r), (g, b));
+        Assert.Equal((0, 0, 255), Pixel(100, 100));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    sealed class ClippedQuads : IRenderProducer
+    {
+        public int RenderOrder => 5;
+
+        public bool Prepare(DrawList list) => false;
+
+        public void Emit(DrawList list)
+        {
+            Span<DrawVertex> quad =
+            [
+                new(new Vector2(0, 0), Vector2.Zero, Color32.White),
+                new(new Vector2(0, 1920), Vector2.Zero, Color32.White),
+                new(new Vector2(1080, 1920), Vector2.Zero, Color32.White),
+                new(new Vector2(1080, 0), Vector2.Zero, Color32.White),
+            ];
+            int[] idx = [0, 1, 2, 2, 3, 0];
+            list.BeginScreenPass();
+            list.Add(this, 1, null, MaterialState.Ui(null), default, Matrix4x4.Identity, new Rect(100, 100, 200, 300), quad, idx);
+            list.Add(this, 1, null, MaterialState.Ui(null), default, Matrix4x4.Identity, new Rect(980, 1720, 100, 200), quad, idx);
+        }
+    }
 }

@@ -50,7 +50,7 @@ public sealed class BlurredBackdropTests
     {
         using var fx = new PanelFixture(("P1", POP, NORMAL, FREE), ("P2", POP, NORMAL, FREE), ("P3", POP, NORMAL, FREE));
         // A host that draws into a kept list, read back on the CPU as the screen.
-        _ = new Engine.Loop.HeadlessHost();
+        var host = new Engine.Loop.HeadlessHost();
         HardEdgeOnScreen(fx);
         var vague = Vague(Recording, fx);
         var p1 = fx.Ui.Open("P1")!;
@@ -67,12 +67,14 @@ public sealed class BlurredBackdropTests
         var rt = vague.TargetOf(b1)!;
         Assert.Same(rt.texture, image.texture);
         Assert.Equal((Engine.Platform.Screen.width, Engine.Platform.Screen.height), (rt.width, rt.height));
-        // The capture has the hard edge in the middle of the screen; the backdrop a soft one.
+        // The capture has the hard edge in the middle of the screen; it went into the target through the blur
+        // (the softened picture itself is read in a window).
         int mid = Engine.Platform.Screen.width / 2, row = 500;
         Assert.Equal((0f, 1f), (vague.ScreenCut!.GetPixel(mid - 1, row).r, vague.ScreenCut.GetPixel(mid, row).r));
-        Assert.InRange(rt.texture.GetPixel(mid - 1, row).r, 0.1f, 0.9f);
-        Assert.InRange(rt.texture.GetPixel(mid, row).r, 0.1f, 0.9f);
-        Assert.Equal(0f, rt.texture.GetPixel(10, row).r);
+        var blits = host.Renderer;
+        var blit = blits.Blits.Last();
+        Assert.Equal((vague.ScreenCut.Gpu, rt, "UI/Blur"), (blit.Source, blit.Target, blit.Material.Shader));
+        int blitCount = blits.BlitCount;
 
         // Cached: parked and shown again with its old picture, no new capture.
         vague.Cache(p1);
@@ -87,7 +89,8 @@ public sealed class BlurredBackdropTests
         Assert.Same(b1, vague.Spawn(p1));
         fx.Step();
         Assert.Same(rt, vague.TargetOf(b1));
-        Assert.Equal(0f, rt.texture.GetPixel(10, row).r);
+        Assert.Equal(blitCount + 1, blits.BlitCount);
+        Assert.Same(rt, blits.Blits.Last().Target);
         Assert.Equal(["despawn ClickEffect"], fx.TakeCalls());
 
         // Two asked in the same frame: only the second is captured and shown.

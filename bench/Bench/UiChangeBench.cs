@@ -1,0 +1,92 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Assets;
+using Engine.Loop;
+using Engine.Render;
+using Engine.Scene;
+using Engine.Ui;
+
+namespace Bench;
+
+/// <summary>
+/// One change per frame on a panel of 1,000 or 10,000 images (two atlases, runs of three), turned into
+/// the frame's draw list on the headless backend: an object outside every canvas moved, one image
+/// switched off and on again turn about, one image's colour changed; against a frame where nothing
+/// changed. A frame should cost what changed, so each case should cost about the same at both sizes
+/// and allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class UiChangeBench
+{
+    [Params(1_000, 10_000)]
+    public int Images;
+
+    HeadlessHost host = null!;
+    readonly List<Image> images = [];
+    Transform loose = null!;
+    int tick;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.ResetForTests();
+        var atlases = new[] { "a", "b" }.Select(n => new Texture2D(n, new GpuTexture(256, 256, new byte[256 * 256 * 4]))).ToArray();
+        var sprites = atlases.Select(t => new Sprite(t.Name, t, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), Vector4.Zero)).ToArray();
+        var root = new SceneObject("ui");
+        root.AddComponent<Canvas>().PlaceOnScreen();
+        var panel = new SceneObject("panel");
+        panel.transform.SetParent(root.transform, false);
+        panel.AddComponent<RectTransform>().sizeDelta = new Vector2(1080, 1920);
+        for (int i = 0; i < Images; i++)
+        {
+            var go = new SceneObject("i" + i);
+            go.transform.SetParent(panel.transform, false);
+            var image = go.AddComponent<Image>();
+            image.sprite = sprites[i / 3 % 2];
+            image.rectTransform.sizeDelta = new Vector2(8, 8);
+            image.rectTransform.localPosition = new Vector3(i % 100 * 10 - 500, i / 100 % 190 * 10 - 950, 0);
+            images.Add(image);
+        }
+        loose = new SceneObject("loose").transform;
+        host = new HeadlessHost();
+        for (int i = 0; i < 3; i++) Frame();
+        var list = host.Renderer.Last!;
+        Console.WriteLine($"// {Images} images, {list.Batches.Count} batches, {list.VertexCount} vertices");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => EngineLoop.ResetForTests();
+
+    // A whole frame of the loop, as the game runs it.
+    int Frame()
+    {
+        host.Step(1f / 60f);
+        return host.Renderer.Last!.VertexCount;
+    }
+
+    [Benchmark(Baseline = true, Description = "nothing changed")]
+    public int Unchanged() => Frame();
+
+    [Benchmark(Description = "an object outside the UI moved")]
+    public int OutsideMoved()
+    {
+        loose.localPosition = new Vector3(++tick & 7, 0, 0);
+        return Frame();
+    }
+
+    [Benchmark(Description = "one image toggled")]
+    public int Toggled()
+    {
+        var image = images[images.Count / 2];
+        image.enabled = !image.enabled;
+        return Frame();
+    }
+
+    [Benchmark(Description = "one colour changed")]
+    public int Recoloured()
+    {
+        images[images.Count / 2].color = (++tick & 1) == 0 ? Color.white : new Color(1, 1, 1, 0.5f);
+        return Frame();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine.Assets;
+
+namespace Engine.Render;
+
+/// <summary>A material as a batch or a blit used it: its shader and the values of its named parameters then.</summary>
+public sealed class MaterialRecord
+{
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+
+    public Material? Material { get; private set; }
+
+    public string Shader { get; private set; } = UiDefaults.DefaultShader;
+
+    public IReadOnlyDictionary<string, float> Floats => floats;
+
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+
+    int takenVersion = -1;
+
+    internal void Take(Material? material)
+    {
+        // The same material unchanged since it was taken: the record stands.
+        if (ReferenceEquals(Material, material) && (material is null || material.Version == takenVersion) && takenVersion != -1) return;
+        takenVersion = material?.Version ?? 0;
+        Material = material;
+        Shader = string.IsNullOrEmpty(material?.shader) ? UiDefaults.DefaultShader : material!.shader;
+        floats.Clear();
+        vectors.Clear();
+        if (material is null) return;
+        foreach (var (k, v) in material.FloatParameters) floats[k] = v;
+        foreach (var (k, v) in material.VectorParameters) vectors[k] = v;
+    }
+}
+
+/// <summary>A picture copied through a material into a target, as a window would have drawn it.</summary>
+public sealed record BlitRecord(GpuTexture Source, RenderTexture Target, MaterialRecord Material, int Pass);
+
+/// <summary>
+/// The headless host's backend: draws nothing and keeps the last list, so tests read passes,
+/// batches, meshes and draw order without a window, with each batch's material parameters as they
+/// were when the frame was submitted, and the blits asked outside a frame.
+/// </summary>
+public sealed class NullBackend : IRenderBackend
+{
+    /// <summary>How many of the latest blits are kept.</summary>
+    public const int BlitsKept = 64;
+
+    readonly List<MaterialRecord> materials = new();
+    readonly Queue<BlitRecord> blits = new();
+    int materialCount;
+
+    public DrawList? Last { get; private set; }
+
+    public int Submissions { get; private set; }
+
+    /// <summary>Blits asked since the host started (including those no longer kept).</summary>
+    public int BlitCount { get; private set; }
+
+    /// <summary>The latest blits, oldest first.</summary>
+    public IReadOnlyCollection<BlitRecord> Blits => blits;
+
+    /// <summary>The material of batch <paramref name="batch"/> of the last submission as it was then.</summary>
+    public MaterialRecord MaterialOf(int batch)
+    {
+        if ((uint)batch >= (uint)materialCount) throw new ArgumentOutOfRangeException(nameof(batch));
+        return materials[batch];
+    }
+
+    int recordedMaterials = -1;
+    int recordedGeneration = -1;
+
+    public void Submit(DrawList list)
+    {
+        // Patched vertices leave every batch's material as it was.
+        bool same = ReferenceEquals(Last, list) && list.Generation == recordedGeneration && recordedMaterials == Material.AnyVersion && materialCount == list.Batches.Count;
+        Last = list;
+        Submissions++;
+        // The same batches and no material changed since the last frame: the records stand.
+        if (same) return;
+        recordedMaterials = Material.AnyVersion;
+        recordedGeneration = list.Generation;
+        // Parameters are read every frame, reused list or not: a script may change a material alone.
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            if (i == materials.Count) materials.Add(new MaterialRecord());
+            materials[i].Take(batches[i].Material);
+        }
+        materialCount = batches.Count;
+    }
+
+    internal void RecordBlit(GpuTexture source, RenderTexture target, Material? material, int pass)
+    {
+        var record = new MaterialRecord();
+        record.Take(material);
+        if (blits.Count == BlitsKept) blits.Dequeue();
+        blits.Enqueue(new BlitRecord(source, target, record, pass));
+        BlitCount++;
+    }
+}

@@ -1,0 +1,192 @@
+using Engine.Platform;
+
+namespace Engine.Render;
+
+/// <summary>
+/// Something that puts passes and batches into the frame's draw list: the canvases, the debug
+/// overlay, and scene renderers. Each frame every producer is asked first whether what it would
+/// emit changed; only when one did is the list emptied and every producer emits again, in
+/// <see cref="RenderOrder"/>.
+/// </summary>
+public interface IRenderProducer
+{
+    /// <summary>Lower orders emit first.</summary>
+    int RenderOrder { get; }
+
+    /// <summary>Gets ready for the frame; true when the output differs from what was last emitted into <paramref name="list"/>.</summary>
+    bool Prepare(DrawList list);
+
+    /// <summary>Appends this frame's passes and batches.</summary>
+    void Emit(DrawList list);
+}
+
+/// <summary>
+/// The producers that draw the scene with every host's renderer: renderers register here when they
+/// start drawing and leave when they stop, so a new kind of renderer needs no change to any
+/// backend or host.
+/// </summary>
+public static class RenderProducers
+{
+    static readonly List<IRenderProducer> Items = [];
+
+    static RenderProducers() => Loop.EngineLoop.RegisterReset(() => { lock (Items) Items.Clear(); Version++; });
+
+    /// <summary>Bumped when the set changes, so renderers know their list is out of date.</summary>
+    internal static int Version { get; private set; }
+
+    /// <summary>Registers a producer (once); dispose the token to take it out.</summary>
+    public static IDisposable Add(IRenderProducer producer)
+    {
+        ArgumentNullException.ThrowIfNull(producer);
+        lock (Items)
+        {
+            if (!Items.Contains(producer))
+            {
+                int at = Items.Count;
+                while (at > 0 && Items[at - 1].RenderOrder > producer.RenderOrder) at--;
+                Items.Insert(at, producer);
+                Version++;
+            }
+        }
+        return new Token(producer);
+    }
+
+    public static void Remove(IRenderProducer producer)
+    {
+        lock (Items)
+            if (Items.Remove(producer)) Version++;
+    }
+
+    internal static void CopyTo(List<IRenderProducer> into)
+    {
+        into.Clear();
+        lock (Items) into.AddRange(Items);
+    }
+
+    sealed class Token(IRenderProducer producer) : IDisposable
+    {
+        public void Dispose() => Remove(producer);
+    }
+}
+
+/// <summary>
+/// The immediate drawing of the render hooks (<see cref="Canvas2D"/>) as a pass over everything
+/// else. Its pictures can change at any moment, so while any hook is set every frame is a new one.
+/// </summary>
+public sealed class DebugOverlayProducer : IRenderProducer, IImmediateDraw
+{
+    Canvas2D? canvas;
+
+    public int RenderOrder => int.MaxValue;
+
+    /// <summary>The canvas hooks draw on; the window host gives one, headless hosts have none.</summary>
+    internal Canvas2D? Canvas
+    {
+        get => canvas;
+        set => canvas = value;
+    }
+
+    public bool Prepare(DrawList list) => RenderHooks.Count > 0;
+
+    public void Emit(DrawList list)
+    {
+        if (RenderHooks.Count > 0) list.AddImmediate(this);
+    }
+
+    public void DrawImmediate(int width, int height)
+    {
+        if (canvas is { } c) RenderHooks.DrawAll(c);
+    }
+}
+
+/// <summary>
+/// What a host runs in the render step: its producers (the canvases, the registered renderers, the
+/// debug overlay) fill the draw list, which goes to the host's backend. A frame where no producer
+/// changed hands the backend last frame's list as it is.
+/// </summary>
+public sealed class FrameRenderer
+{
+    readonly UiRenderer ui = new();
+    readonly List<IRenderProducer> registered = new();
+    readonly List<IRenderProducer> producers = new();
+    int producersVersion = -1;
+    Color lastClear;
+
+    public FrameRenderer(IRenderBackend backend) => Backend = backend;
+
+    public IRenderBackend Backend { get; }
+
+    public DrawList List { get; } = new();
+
+    /// <summary>The colour the frame is cleared to before anything draws.</summary>
+    public Color ClearColor { get; set; } = Color.black;
+
+    public DebugOverlayProducer DebugOverlay { get; } = new();
+
+    public void RenderFrame()
+    {
+        try
+        {
+            Build();
+        }
+        catch (Exception ex)
+        {
+            // A broken producer must not stop the frame loop; the list keeps what was built.
+            EngineConsole.LogException(ex);
+        }
+        Backend.Submit(List);
+    }
+
+    void Build()
+    {
+        if (producersVersion != RenderProducers.Version)
+        {
+            producersVersion = RenderProducers.Version;
+            RenderProducers.CopyTo(registered);
+            producers.Clear();
+            producers.Add(ui);
+            producers.AddRange(registered);
+            producers.Add(DebugOverlay);
+            ui.Invalidate();
+        }
+        List.BeginFrame();
+        bool changed = List.Passes.Count == 0 || ClearColor != lastClear;
+        foreach (var p in producers)
+        {
+            try
+            {
+                changed |= p.Prepare(List);
+            }
+            catch (Exception ex)
+            {
+                EngineConsole.LogException(ex);
+                changed = true;
+            }
+        }
+        List.MeshRebuilds = ui.MeshRebuilds;
+        if (!changed)
+        {
+            // Patched graphics leave the list's shape as it was, yet it is not last frame's.
+            List.Reused = List.Patches.Count == 0;
+            return;
+        }
+        int rebuilds = ui.MeshRebuilds;
+        List.Clear();
+        List.MeshRebuilds = rebuilds;
+        List.Width = Screen.width;
+        List.Height = Screen.height;
+        lastClear = ClearColor;
+        List.BeginScreenPass(null, -1, ClearFlags.ColorAndDepth, ClearColor);
+        foreach (var p in producers)
+        {
+            try
+            {
+                p.Emit(List);
+            }
+            catch (Exception ex)
+            {
+                EngineConsole.LogException(ex);
+            }
+        }
+    }
+}
