@@ -789,6 +789,7 @@ public sealed class UpdateManager : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debugger.LogError("<Update> 安装更新失败: " + e.Message);
+            Debugger.NoteFailure(LoggedFailure.InstallFailed, "<Update> 安装更新失败: " + e.Message);
             Error("更新失败，点击重试！", null);
             return false;
         }
@@ -962,6 +963,7 @@ public sealed class UpdateManager : Behaviour
     {
         // What the player is asked is in the log too: a start that stops on a panel says why.
         Debugger.LogWarning("<Update> 提示: " + text.Replace("\n", " "));
+        Debugger.NoteFailure(LoggedFailure.UpdateStopped, text);
         if (errorCallBack is null) return;
         try
         {
