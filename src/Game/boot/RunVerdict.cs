@@ -37,19 +37,38 @@ public static class RunVerdict
         {
             uncaught = 0;
             firstUncaught = null;
+            // The engine's reset drops every console handler: a later watch subscribes again.
+            watchers = 0;
         }
     });
 
-    /// <summary>Counts the failures that reach the frame loop (the engine's exception lines) until disposed.</summary>
+    static int watchers;
+
+    /// <summary>Counts the failures that reach the frame loop (the engine's exception lines) until the last
+    /// watch is disposed; the App and its window's status view may both watch, and each failure counts once.</summary>
     public static IDisposable Watch()
     {
-        EngineConsole.MessageReceived += OnMessage;
+        lock (Gate)
+        {
+            if (watchers++ == 0) EngineConsole.MessageReceived += OnMessage;
+        }
         return new Unwatch();
     }
 
     sealed class Unwatch : IDisposable
     {
-        public void Dispose() => EngineConsole.MessageReceived -= OnMessage;
+        bool disposed;
+
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                if (disposed) return;
+                disposed = true;
+                // After an engine reset the count started over without this watch.
+                if (watchers > 0 && --watchers == 0) EngineConsole.MessageReceived -= OnMessage;
+            }
+        }
     }
 
     static void OnMessage(string condition, string stackTrace, LogType type)
