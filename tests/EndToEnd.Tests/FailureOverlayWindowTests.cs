@@ -11,7 +11,8 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// What a script author sees in the window when something fails, in development mode: the message and the
 /// traceback of a script error over the panel it broke, and why a start-up stopped (a syntax error in the
-/// entry script, an "app.txt" value that does not read), read back from screenshots.
+/// entry script, an "app.txt" value that does not read); and the status page before the game draws,
+/// whole from its first frame. Read back from screenshots.
 /// </summary>
 public sealed class FailureOverlayWindowTests : IDisposable
 {
@@ -27,7 +28,7 @@ public sealed class FailureOverlayWindowTests : IDisposable
     }
 
     /// <summary>A copy of the sample content, changed by <paramref name="change"/>, started in this process.</summary>
-    void Start(Action<string> change)
+    void Start(Action<string> change, string scene = GameScenes.Main)
     {
         string content = Path.Combine(root, "content");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), content);
@@ -38,7 +39,7 @@ public sealed class FailureOverlayWindowTests : IDisposable
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
+        SceneManager.LoadScene(scene);
     }
 
     static void RunUntil(WindowHost host, Func<bool> done, int bound = 1500)
@@ -116,6 +117,43 @@ public sealed class FailureOverlayWindowTests : IDisposable
         Assert.True(face.R > 200 && face.G is > 110 and < 190 && face.B < 90, $"the panel's button shows below the box, got {face}");
         var corner = shot.At(42, 42);
         Assert.False(Red(corner) || corner.G > 150 && corner.R < 140, $"no status square in the corner, got {corner}");
+    }
+
+    /// <summary>Design points of a band whose colours differ between two shots.</summary>
+    static int Changed(Shot a, Shot b, float fromY, float toY)
+    {
+        int n = 0;
+        for (float y = fromY; y < toY; y += 2)
+            for (float x = 0; x < 1080; x += 2)
+            {
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 40) n++;
+            }
+        return n;
+    }
+
+    static bool StatusBand((int R, int G, int B) c) => Math.Abs(c.R - 40) < 20 && Math.Abs(c.G - 96) < 20 && Math.Abs(c.B - 168) < 20;
+
+    [WindowFact]
+    public void The_status_page_shows_no_band_before_the_first_scene_has_loaded_and_is_whole_from_its_first_frame()
+    {
+        // The player's start: the splash is asked for, and loads at the end of the loop's first frame.
+        Start(_ => { }, GameScenes.Splash);
+        using var view = StatusView.Install();
+        using var host = new WindowHost("Game Shell first frame", scale: 0.5f);
+        Assert.True(host.Open());
+        host.RunFrames(1);
+        var first = Take(host, Path.Combine(root, "first.png"));
+        Assert.Equal(0, first.Count(1500, 1720, StatusBand));
+
+        // Once scene "Game" has loaded, before its start-up screen: the page, the same picture from its first frame on.
+        SceneManager.LoadScene(GameScenes.Main);
+        host.RunFrames(2);
+        var page = Take(host, Path.Combine(root, "page.png"));
+        Assert.True(page.Count(1500, 1720, StatusBand) > 1000, "the status page's band is drawn");
+        host.RunFrames(1);
+        Assert.Equal(0, Changed(page, Take(host, Path.Combine(root, "page-next.png")), 1500, 1720));
     }
 
     public static TheoryData<string, string, string> StoppedBoots => new()

@@ -38,10 +38,9 @@ public static class StatusView
     {
         wrappedFor = null;
         var watch = RunVerdict.Watch();
-        var status = RenderHooks.Add(Draw, order: -1000);
-        // Over every other overlay too: a failure is the first thing a developer must see.
-        var failure = RenderHooks.Add(DrawFailure, order: 1000);
-        return new Both(status, failure, watch);
+        // The one user of the canvas's text: the page first, the failure box over it (and over the game).
+        var hook = RenderHooks.Add(Draw, order: 1000);
+        return new Both(hook, watch);
     }
 
     sealed class Both(params IDisposable[] parts) : IDisposable
@@ -52,47 +51,72 @@ public static class StatusView
         }
     }
 
-    /// <summary>Whether something else is on the screen: a scene of its own before "Game", a panel, or the start-up screen.</summary>
-    static bool UiShowing() =>
-        Engine.Scene.SceneManager.GetActiveScene()?.name is GameScenes.Splash or GameScenes.Intro or GameScenes.ServerPicker
-        || UIManager.instance is { m_OpenUICnt: > 0 } || Boot.instance?.GetUpdateAssets() is { } screen && screen.gameObject.activeInHierarchy;
+    /// <summary>Whether the status page has the screen to itself: scene "Game" with no panel and no start-up
+    /// screen yet. The scenes before it draw their own screens from their first frame, and before the first
+    /// scene has loaded (it loads at the end of the loop's first frame) there is nothing to tell yet.</summary>
+    static bool StatusPageShows()
+    {
+        if (Engine.Scene.SceneManager.GetActiveScene()?.name != GameScenes.Main) return false;
+        if (UIManager.instance is { m_OpenUICnt: > 0 }) return false;
+        return Boot.instance?.GetUpdateAssets() is not { } screen || !screen.gameObject.activeInHierarchy;
+    }
+
+    /// <summary>One text of the page: where, how big, which colour.</summary>
+    readonly record struct Label(string Text, float X, float Y, float Size, Color Color);
 
     static void Draw(Canvas2D canvas)
     {
-        // Before the loop's first frame no scene has loaded: nothing is ready to be shown yet.
-        if (Time.frameCount == 0 || UiShowing()) return;
-        canvas.Clear(Background);
-        canvas.DrawRect(0, 1500, canvas.DesignWidth, 220, Band);
-        canvas.DrawText("Game Shell", 80, 1560, 110, Color.white);
+        var page = StatusPageShows() ? PageLabels() : null;
+        var failure = AppConst.devModel == 1 ? FailureBox(canvas) : null;
+        if (page is null && failure is null) return;
+        // Every text of the frame is measured before the first is drawn: a character the canvas's font has
+        // not drawn yet makes it build its glyphs anew, and texts already drawn in this frame would then
+        // show the glyphs of the old build (a garbled first frame).
+        foreach (var label in page ?? []) canvas.MeasureText(label.Text, label.Size);
+        if (page is not null)
+        {
+            canvas.Clear(Background);
+            canvas.DrawRect(0, 1500, canvas.DesignWidth, 220, Band);
+            canvas.DrawRect(80, 1180, 40, 40, StateColour());
+            foreach (var label in page) canvas.DrawText(label.Text, label.X, label.Y, label.Size, label.Color);
+        }
+        if (failure is not null) DrawFailure(canvas, failure);
+    }
 
-        bool running = Boot.LuaStartReached;
+    static Color StateColour() =>
+        Debugger.LastFailure is not null || RunVerdict.UncaughtCount > 0 ? Failed : Boot.LuaStartReached ? Ready : Waiting;
+
+    static List<Label> PageLabels()
+    {
         bool failed = Debugger.LastFailure is not null || RunVerdict.UncaughtCount > 0;
-        canvas.DrawRect(80, 1180, 40, 40, failed ? Failed : running ? Ready : Waiting);
         string state = Debugger.LastScriptError != null ? "脚本错误 / script error"
             : failed ? "出错了 / failed"
-            : running ? "脚本已运行 / scripts running" : "正在启动 / starting";
-        canvas.DrawText(state, 150, 1180, 56, Color.white);
-        canvas.DrawText($"version {AppConst.VERSION_PACKAGE}   resource mode {AppConst.resourceMode}", 80, 1060, 44, Color.gray);
-        canvas.DrawText($"frame {Time.frameCount}   step {RunVerdict.StartupStage()}", 80, 980, 44, Color.gray);
+            : Boot.LuaStartReached ? "脚本已运行 / scripts running" : "正在启动 / starting";
+        return
+        [
+            new("Game Shell", 80, 1560, 110, Color.white),
+            new(state, 150, 1180, 56, Color.white),
+            new($"version {AppConst.VERSION_PACKAGE}   resource mode {AppConst.resourceMode}", 80, 1060, 44, Color.gray),
+            new($"frame {Time.frameCount}   step {RunVerdict.StartupStage()}", 80, 980, 44, Color.gray),
+        ];
     }
 
     /// <summary>One line of the failure box: its text, size and colour.</summary>
     readonly record struct Line(string Text, float Size, Color Color);
 
-    /// <summary>The developer's first questions after a failure: what, where, what it said and how it got there.</summary>
-    static void DrawFailure(Canvas2D canvas)
+    /// <summary>The developer's first questions after a failure (what, where, what it said, how it got
+    /// there) as the lines of the box, wrapped to its width and cut to its height; none when nothing failed.</summary>
+    static List<Line>? FailureBox(Canvas2D canvas)
     {
-        if (Time.frameCount == 0 || AppConst.devModel != 1) return;
         var lines = FailureLines();
-        if (lines.Count == 0) return;
-
-        float width = canvas.DesignWidth - 2 * Margin;
+        if (lines.Count == 0) return null;
+        float width = canvas.DesignWidth - 4 * Margin;
         string key = string.Join("\n", lines.Select(l => l.Text));
         if (key != wrappedFor)
         {
             wrapped = [];
             foreach (var line in lines)
-                foreach (string part in Wrap(canvas, line.Text, line.Size, width - 2 * Margin))
+                foreach (string part in Wrap(canvas, line.Text, line.Size, width))
                     wrapped.Add(line with { Text = part });
             wrappedFor = key;
         }
@@ -104,6 +128,14 @@ public static class StatusView
             shown.RemoveRange(fit - 1, shown.Count - fit + 1);
             shown.Add(new Line("…", LineSize, Trace));
         }
+        foreach (var line in shown) canvas.MeasureText(line.Text, line.Size);
+        return shown;
+    }
+
+    static void DrawFailure(Canvas2D canvas, List<Line> shown)
+    {
+        float width = canvas.DesignWidth - 2 * Margin;
+        float top = canvas.DesignHeight - Margin;
         float height = Margin + TitleSize + (shown.Count - 1) * LineStep + Margin;
         canvas.DrawRect(Margin, top - height, width, height, Shade);
         canvas.DrawRect(Margin, top - 8, width, 8, Failed);
