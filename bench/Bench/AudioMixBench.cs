@@ -8,8 +8,9 @@ namespace Bench;
 
 /// <summary>
 /// One frame (1/60 s) of sound with sixteen voices sounding: the engine frame in which the sources
-/// move the mixer on, against a plain loop that sums the same sixteen decoded buffers at a gain and
-/// clips them. The difference is the engine frame and the mixer's voice bookkeeping.
+/// move the mixer on, against a plain loop that sums the same sixteen voices of one decoded clip at a
+/// gain, in the mixer's runs of contiguous samples, and clips them. The difference is the engine frame
+/// and the mixer's voice bookkeeping.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioMixBench
@@ -30,6 +31,9 @@ public class AudioMixBench
         var samples = new short[AudioDevice.SampleRate * 2];
         for (int i = 0; i < samples.Length; i++) samples[i] = (short)(Math.Sin(i * 0.05) * 8000);
         var clip = AudioClip.FromPcm16("tone", samples, 1, AudioDevice.SampleRate);
+        // The sixteen voices play one clip, decoded once: so do the floor's, from one buffer.
+        var decoded = new float[samples.Length * AudioDevice.Channels];
+        for (int i = 0; i < samples.Length; i++) decoded[2 * i] = decoded[2 * i + 1] = samples[i] / 32768f;
         for (int v = 0; v < Voices; v++)
         {
             var source = new SceneObject("s" + v).AddComponent<AudioSource>();
@@ -37,8 +41,7 @@ public class AudioMixBench
             source.loop = true;
             source.volume = 0.5f;
             source.Play();
-            buffers[v] = new float[samples.Length * AudioDevice.Channels];
-            for (int i = 0; i < samples.Length; i++) buffers[v][2 * i] = buffers[v][2 * i + 1] = samples[i] / 32768f;
+            buffers[v] = decoded;
         }
         host.Step(Frame, Frame);
     }
@@ -48,8 +51,21 @@ public class AudioMixBench
     {
         Array.Clear(output);
         int length = buffers[0].Length;
+        // The mixer's own shape: each voice in runs of contiguous samples, wrapping between runs, not per sample.
         foreach (var b in buffers)
-            for (int i = 0; i < output.Length; i++) output[i] += b[(at + i) % length] * 0.5f;
+        {
+            int filled = 0, position = at;
+            while (filled < output.Length)
+            {
+                int n = Math.Min(output.Length - filled, length - position);
+                var src = b.AsSpan(position, n);
+                var dst = output.AsSpan(filled, n);
+                for (int i = 0; i < dst.Length; i++) dst[i] += src[i] * 0.5f;
+                filled += n;
+                position += n;
+                if (position == length) position = 0;
+            }
+        }
         for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
         at = (at + output.Length) % length;
         return output[0];

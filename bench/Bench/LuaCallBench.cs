@@ -90,9 +90,9 @@ public unsafe class LuaCallBench
     [GlobalSetup(Targets = [nameof(RawCFunction), nameof(RawPcall)])]
     public void SetupRaw()
     {
-        // A state of our own with nothing of the binding layer in it: only the C interface.
-        Lua.Native.LuaLibrary.EnsureLoaded();
-        raw = Raw.luaL_newstate();
+        // A state of our own with nothing of the binding layer in it: only the C interface. It is made
+        // where every state is made, so it finds the room kept for LuaJIT's machine code as they do.
+        raw = Lua.Native.LuaApi.luaL_newstate();
         Raw.luaL_openlibs(raw);
         Raw.lua_createtable(raw, 0, 1);
         Raw.lua_pushcclosure(raw, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
@@ -226,7 +226,6 @@ public unsafe class LuaCallBench
         public const int LUA_REGISTRYINDEX = -10000;
         public const int LUA_GLOBALSINDEX = -10002;
 
-        [DllImport(Lib)] public static extern IntPtr luaL_newstate();
         [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
         [DllImport(Lib)] public static extern void lua_close(IntPtr L);
         [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);

@@ -135,5 +135,6 @@ public sealed class BindingGenerator : IIncrementalGenerator
             written.Add(plan);
         }
         spc.AddSource("LuaBindings.g.cs", SourceText.From(BindingWriter.WriteRegistry(ns, written), Encoding.UTF8));
+        spc.AddSource("LuaReference.g.cs", SourceText.From(ReferenceWriter.WriteSource(ns, written), Encoding.UTF8));
     }
 }

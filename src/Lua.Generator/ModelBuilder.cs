@@ -12,6 +12,7 @@ internal sealed class ModelBuilder
     readonly List<DiagnosticModel> diagnostics = new();
     readonly List<MemberModel> members = new();
     readonly List<ExtensionModel> extensions = new();
+    readonly List<string> enumValues = new();
     readonly Dictionary<string, DelegateModel> delegates = new();
     readonly HashSet<string> signatures = new();
     readonly HashSet<string> valueNames = new();
@@ -50,7 +51,11 @@ internal sealed class ModelBuilder
             return Result(key, name, kind, fromAttribute, EquatableArray<AncestorModel>.Empty, valid: false);
         }
         if (kind == ExposedKind.Enum)
+        {
+            foreach (var f in type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
+                enumValues.Add(f.Name + " = " + System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture));
             return Result(key, name, kind, fromAttribute, EquatableArray<AncestorModel>.Empty, valid: true);
+        }
 
         var levels = new List<INamedTypeSymbol> { type };
         if (kind == ExposedKind.Class)
@@ -82,7 +87,7 @@ internal sealed class ModelBuilder
         new(key, name, kind, fromAttribute, ancestors,
             members.ToEquatable(), extensions.ToEquatable(),
             delegates.Values.OrderBy(d => d.Key, System.StringComparer.Ordinal).ToEquatable(),
-            diagnostics.ToEquatable(), valid);
+            diagnostics.ToEquatable(), valid, enumValues.ToEquatable());
 
     DiagnosticModel? Reject(INamedTypeSymbol type)
     {
@@ -155,6 +160,7 @@ internal sealed class ModelBuilder
         }
         var overload = Overload(m, m.Parameters, returnType);
         if (overload == null) return;
+        if (returnType != null) overload = overload with { ReturnShown = TypeRules.Shown(m.ReturnType) };
         if (!signatures.Add((m.IsStatic ? "S:" : "M:") + m.Name + "(" + Signature(m.Parameters) + ")")) return;
         bool writesBack = exposed.TypeKind == TypeKind.Struct && !m.IsStatic && !m.IsReadOnly && !exposed.IsReadOnly;
         members.Add(new MemberModel(MemberKind.Method, m.IsStatic, m.Name, level, declaringKey, overload, null, writesBack));
@@ -186,7 +192,7 @@ internal sealed class ModelBuilder
         if (!valueNames.Add((p.IsStatic ? "S:" : "I:") + p.Name)) return;
         Note(p.Type);
         members.Add(new MemberModel(MemberKind.Property, p.IsStatic, p.Name, level, declaringKey, null,
-            new PropertyModel(TypeRules.AnnotatedName(p.Type), canGet, canSet), inStruct && !p.IsStatic));
+            new PropertyModel(TypeRules.AnnotatedName(p.Type), canGet, canSet, TypeRules.Shown(p.Type)), inStruct && !p.IsStatic));
     }
 
     /// <summary>An override may declare only one accessor; the other still comes from the overridden property.</summary>
@@ -205,7 +211,7 @@ internal sealed class ModelBuilder
         if (!valueNames.Add((isStatic ? "S:" : "I:") + f.Name)) return;
         Note(f.Type);
         members.Add(new MemberModel(MemberKind.Property, isStatic, f.Name, level, declaringKey, null,
-            new PropertyModel(TypeRules.AnnotatedName(f.Type), true, !f.IsReadOnly && !f.IsConst), inStruct && !isStatic));
+            new PropertyModel(TypeRules.AnnotatedName(f.Type), true, !f.IsReadOnly && !f.IsConst, TypeRules.Shown(f.Type)), inStruct && !isStatic));
     }
 
     static string Signature(IEnumerable<IParameterSymbol> ps) =>
@@ -246,7 +252,8 @@ internal sealed class ModelBuilder
             string? fallback = mode == ParamMode.Params
                 ? $"global::System.Array.Empty<{TypeRules.AnnotatedName(crossing)}>()"
                 : p.IsOptional ? TypeRules.DefaultValue(p) : null;
-            list.Add(new ParamModel(TypeRules.AnnotatedName(crossing), mode, p.IsOptional, TypeRules.Rank(crossing), fallback));
+            list.Add(new ParamModel(TypeRules.AnnotatedName(crossing), mode, p.IsOptional, TypeRules.Rank(crossing), fallback,
+                p.Name, TypeRules.Shown(p.Type)));
         }
         foreach (var p in parameters) Note(p.Type);
         return new OverloadModel(list.ToEquatable(), returnType);

@@ -22,7 +22,8 @@ internal sealed record TypeModel(
     EquatableArray<ExtensionModel> Extensions,
     EquatableArray<DelegateModel> Delegates,
     EquatableArray<DiagnosticModel> Diagnostics,
-    bool Valid);
+    bool Valid,
+    EquatableArray<string> EnumValues = default);
 
 /// <param name="Exported">Carries [LuaExport] itself; ancestors exposed through LuaExportType are only known later.</param>
 internal sealed record AncestorModel(string Key, bool Exported);
@@ -41,14 +42,17 @@ internal sealed record MemberModel(
     bool WritesBack = false);
 
 /// <param name="ReturnType">Null for void.</param>
-internal sealed record OverloadModel(EquatableArray<ParamModel> Params, string? ReturnType);
+/// <param name="ReturnShown">The return type as the script reference shows it.</param>
+internal sealed record OverloadModel(EquatableArray<ParamModel> Params, string? ReturnType, string? ReturnShown = null);
 
 /// <param name="Type">The parameter's type as written in generated code; the element type for a params array.</param>
 /// <param name="Rank">Dispatch order at equal argument count: lower is tested first.</param>
 /// <param name="Default">The C# expression passed when a script leaves an optional argument out.</param>
-internal sealed record ParamModel(string Type, ParamMode Mode, bool Optional, int Rank, string? Default);
+/// <param name="Name">The parameter's name and <paramref name="Shown"/> its type, for the script reference.</param>
+internal sealed record ParamModel(string Type, ParamMode Mode, bool Optional, int Rank, string? Default, string Name = "", string Shown = "");
 
-internal sealed record PropertyModel(string Type, bool CanGet, bool CanSet);
+/// <param name="Shown">The type as the script reference shows it.</param>
+internal sealed record PropertyModel(string Type, bool CanGet, bool CanSet, string Shown = "");
 
 /// <param name="Overload">The parameters after the receiver.</param>
 internal sealed record ExtensionModel(string TargetKey, string TargetType, bool TargetExported, string Name, OverloadModel Overload);

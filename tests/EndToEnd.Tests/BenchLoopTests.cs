@@ -1,4 +1,8 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Reflection;
+using Bench;
+using BenchmarkDotNet.Attributes;
 
 namespace EndToEnd.Tests;
 
@@ -43,4 +47,192 @@ public sealed class BenchLoopTests
         Assert.Contains(rows, r => r.StartsWith("LuaCallBench.HeldFunction ", StringComparison.Ordinal) && r.Contains("ratio min 1.00"));
         Assert.Contains(rows, r => r.StartsWith("LuaCallBench.NLuaHeldFunction ", StringComparison.Ordinal) && r.Contains("ratio min") && r.EndsWith("own process", StringComparison.Ordinal));
     }
+
+    static List<LoopResult> Loop(Type type, params string[] methods) =>
+        LoopRunner.Measure(LoopRunner.Targets(methods.Select(m => type.GetMethod(m)!)), 0.3);
+
+    [Fact]
+    public void Each_method_has_its_own_instance_and_its_own_setup()
+    {
+        TwoSetups.Seen.Clear();
+        Loop(typeof(TwoSetups), nameof(TwoSetups.Small), nameof(TwoSetups.Large));
+        var small = TwoSetups.Seen.Where(s => s.Method == nameof(TwoSetups.Small)).ToList();
+        var large = TwoSetups.Seen.Where(s => s.Method == nameof(TwoSetups.Large)).ToList();
+        Assert.NotEmpty(small);
+        Assert.NotEmpty(large);
+        Assert.All(small, s => Assert.Equal(10, s.Size));
+        Assert.All(large, s => Assert.Equal(1000, s.Size));
+        // The tick of one method's instance moves only when that method runs.
+        Assert.All(small.Concat(large), s => Assert.Equal(s.Tick, s.Invocation));
+        Assert.Empty(small.Select(s => s.Instance).Intersect(large.Select(s => s.Instance)));
+    }
+
+    [Fact]
+    public void Params_make_one_run_per_value_each_set_before_the_setup()
+    {
+        WithParams.Seen.Clear();
+        var results = Loop(typeof(WithParams), nameof(WithParams.Run));
+        Assert.Equal(["WithParams.Run(Size=1)", "WithParams.Run(Size=3)"], results.Select(r => r.Name));
+        Assert.Equal([1, 3], WithParams.Seen.Select(s => s.InSetup).Distinct().Order());
+        Assert.All(WithParams.Seen, s => Assert.Equal(s.InSetup, s.InRun));
+    }
+
+    [Theory]
+    [InlineData(typeof(FromSource), nameof(FromSource.Run), "[ParamsSource] or [ParamsAllValues]")]
+    [InlineData(typeof(AllValues), nameof(AllValues.Run), "[ParamsSource] or [ParamsAllValues]")]
+    [InlineData(typeof(WithArguments), nameof(WithArguments.Run), "takes arguments")]
+    public void What_the_loop_cannot_give_is_refused_before_anything_runs(Type type, string method, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => LoopRunner.Targets([type.GetMethods().First(m => m.Name == method)]));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_program_shows_one_row_per_params_value()
+    {
+        var (code, output, err) = RunBench("--loop", "HttpTextBench.Bounded", "0.1");
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{err}");
+        Assert.Contains("HttpTextBench.Bounded(Gzip=False, Kb=256)", output);
+        Assert.Contains("HttpTextBench.Bounded(Gzip=True, Kb=256)", output);
+    }
+
+    [Fact]
+    public void Iteration_setup_and_cleanup_wrap_every_invocation_and_the_global_cleanup_runs()
+    {
+        FreshEachTime.Reset();
+        var result = Loop(typeof(FreshEachTime), nameof(FreshEachTime.Consume)).Single();
+        Assert.True(result.Runs > 0);
+        Assert.Equal(0, FreshEachTime.Stale);
+        Assert.True(FreshEachTime.Invocations > result.Runs, "warm-up invocations are not counted");
+        Assert.Equal(FreshEachTime.Invocations, FreshEachTime.IterationCleanups);
+        // Every setup's folder is gone again: no turn leaves its files in the temp folder.
+        Assert.Equal(LoopRunner.DefaultTurns, FreshEachTime.Folders.Count);
+        Assert.All(FreshEachTime.Folders, f => Assert.False(Directory.Exists(f), f));
+    }
+
+    [Fact]
+    public void Times_are_read_from_the_stopwatch_ticks_not_in_steps_of_100_ns()
+    {
+        var result = Loop(typeof(Empty), nameof(Empty.Nothing)).Single();
+        Assert.Contains(result.Samples, t => t % 100 != 0);
+    }
+}
+
+public class TwoSetups
+{
+    public static readonly ConcurrentQueue<(string Method, int Size, int Tick, int Invocation, object Instance)> Seen = new();
+    int size, tick;
+    readonly Dictionary<string, int> invocations = [];
+
+    [GlobalSetup(Target = nameof(Small))]
+    public void SetupSmall() => size = 10;
+
+    [GlobalSetup(Target = nameof(Large))]
+    public void SetupLarge() => size = 1000;
+
+    int Note(string method)
+    {
+        invocations[method] = invocations.GetValueOrDefault(method) + 1;
+        Seen.Enqueue((method, size, ++tick, invocations[method], this));
+        return size;
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Small() => Note(nameof(Small));
+
+    [Benchmark]
+    public int Large() => Note(nameof(Large));
+}
+
+public class WithParams
+{
+    public static readonly ConcurrentQueue<(int InSetup, int InRun)> Seen = new();
+    int setupSize;
+
+    [Params(1, 3)]
+    public int Size { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => setupSize = Size;
+
+    [Benchmark]
+    public int Run()
+    {
+        Seen.Enqueue((setupSize, Size));
+        return Size;
+    }
+}
+
+public class FromSource
+{
+    public static IEnumerable<int> Sizes => [1, 2];
+
+    [ParamsSource(nameof(Sizes))]
+    public int Size;
+
+    [Benchmark]
+    public int Run() => Size;
+}
+
+public class AllValues
+{
+    [ParamsAllValues]
+    public bool On;
+
+    [Benchmark]
+    public bool Run() => On;
+}
+
+public class WithArguments
+{
+    [Benchmark]
+    [Arguments(1)]
+    public int Run(int x) => x;
+}
+
+public class FreshEachTime
+{
+    public static int Stale, Invocations, IterationCleanups;
+    public static readonly List<string> Folders = [];
+    string folder = "";
+    bool fresh;
+
+    public static void Reset()
+    {
+        Stale = Invocations = IterationCleanups = 0;
+        Folders.Clear();
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "loop-cleanup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "big.bin"), new byte[1 << 16]);
+        Folders.Add(folder);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(folder, true);
+
+    [IterationSetup]
+    public void Fresh() => fresh = true;
+
+    [IterationCleanup]
+    public void After() => IterationCleanups++;
+
+    [Benchmark]
+    public int Consume()
+    {
+        Invocations++;
+        if (!fresh) Stale++;
+        fresh = false;
+        return Invocations;
+    }
+}
+
+public class Empty
+{
+    [Benchmark]
+    public void Nothing() { }
 }

@@ -22,9 +22,7 @@ public sealed class BootTests : IDisposable
     {
         EngineLoop.ResetForTests();
         AppPaths.Configure(persistent: persistent);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
-        PuzzleMatchManager.instance = null;
         // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -36,11 +34,6 @@ public sealed class BootTests : IDisposable
 
     public void Dispose()
     {
-        // The click filter is shared by every module and outlives the engine's reset: a click here
-        // must not filter the first click of the next test, whose clock starts again at 0.
-        UIMod.ResetForTests();
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
         server.Dispose();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
@@ -67,6 +60,23 @@ public sealed class BootTests : IDisposable
         host.Run(2, 1f / 60f);
         Assert.Contains(capture.Entries, e => e.What == "oneshot" && e.Clip == "UI__common_click");
         Assert.True(capture.Peak() > 0.1f, "the click is heard over the music");
+    }
+
+    /// <summary>
+    /// The first panel left idle: once it is up and its music faded in, a frame of the whole shell
+    /// (engine, the scripts' per-frame calls, managers, headless drawing) allocates nothing managed.
+    /// </summary>
+    [Fact]
+    public void The_idle_first_panel_allocates_nothing_per_frame()
+    {
+        var host = new HeadlessHost();
+        for (int i = 0; i < 2000 && AudioManager.instance?.bgm != "bgm_main"; i++) host.Step(1f / 60f, 1f / 60f);
+        Assert.Equal("bgm_main", AudioManager.instance?.bgm);
+        // Fades, first layouts and the caches of the first frames settle.
+        host.Run(600, 1f / 60f);
+        var idle = IdleFrames.Measure(() => host.Step(1f / 60f), 600);
+        Assert.True(idle.SteadyFrames >= 580, $"{idle.TickFrames} of 600 frames wrote the script's line");
+        Assert.True(idle.SteadyBytes == 0, $"{idle.SteadyBytes} B over {idle.SteadyFrames} idle frames: {idle.Allocating}");
     }
 
     [Fact]

@@ -50,17 +50,13 @@ public sealed class PackageBootTests : IDisposable
         cdn = Path.Combine(root, "cdn");
         Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
         AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
     }
 
     public void Dispose()
     {
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
-        AppPaths.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

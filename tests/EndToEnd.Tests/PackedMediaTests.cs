@@ -25,18 +25,13 @@ public sealed class PackedMediaTests : IDisposable
         EngineLoop.ResetForTests();
         Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
         AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
     }
 
     public void Dispose()
     {
-        UIMod.ResetForTests();
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
-        AppPaths.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

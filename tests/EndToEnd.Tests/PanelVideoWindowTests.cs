@@ -26,7 +26,6 @@ public sealed class PanelVideoWindowTests : IDisposable
     {
         EngineLoop.ResetForTests();
         AppPaths.Configure(persistent: persistent);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -35,11 +34,6 @@ public sealed class PanelVideoWindowTests : IDisposable
 
     public void Dispose()
     {
-        // The buttons' shared double-click filter outlives the run; the next test's clock starts again at 0.
-        UIMod.ResetForTests();
-        WindowInput.SyntheticPointer = null;
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
     }

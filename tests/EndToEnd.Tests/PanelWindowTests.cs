@@ -22,7 +22,6 @@ public sealed class PanelWindowTests : IDisposable
     {
         EngineLoop.ResetForTests();
         AppPaths.Configure(persistent: persistent);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -31,9 +30,6 @@ public sealed class PanelWindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowInput.SyntheticPointer = null;
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
         try { Directory.Delete(persistent, true); } catch (IOException) { }
     }
@@ -101,6 +97,25 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     static bool Bright((int R, int G, int B) c) => c.R + c.G + c.B > 450;
+
+    /// <summary>The first panel idle in a window: once it is drawn and settled, a frame allocates nothing managed.</summary>
+    [WindowFact]
+    public void The_idle_first_panel_in_a_window_allocates_nothing_per_frame()
+    {
+        using var host = new WindowHost("Game Shell idle test", scale: 0.5f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(2);
+        }
+        Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
+        // Fades, first layouts, glyphs and textures reach the window and settle.
+        host.RunFrames(300);
+        var idle = IdleFrames.Measure(() => host.RunFrames(1), 600);
+        Assert.True(idle.SteadyFrames >= 550, $"{idle.TickFrames} of 600 frames wrote the script's line");
+        Assert.True(idle.SteadyBytes == 0, $"{idle.SteadyBytes} B over {idle.SteadyFrames} idle frames: {idle.Allocating}");
+    }
 
     [WindowFact]
     public void The_first_panel_draws_its_controls_and_hears_a_click_then_opens_and_closes_the_second()
@@ -174,5 +189,145 @@ public sealed class PanelWindowTests : IDisposable
         Assert.True(inside > 100, $"the English label is drawn on the button, {inside} letter points");
         Assert.True(atEnds == 0, $"the English label stays off the button's border, {atEnds} letter points at its ends");
         Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
+    }
+
+    /// <summary>The window open on the sample's first panel, and the panel's name field.</summary>
+    static (WindowHost Host, UIInputField Field) OpenOnNameField(string title)
+    {
+        var host = new WindowHost(title, scale: 0.5f);
+        Assert.True(host.Open());
+        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(2);
+        }
+        host.RunFrames(6);
+        Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
+        var field = UIManager.instance.GetDlg("PanelMain")!.transform.Find("Name")!.GetComponent<UIInputField>()!;
+        return (host, field);
+    }
+
+    /// <summary>The name field's centre in design pixels (bottom-left origin).</summary>
+    static readonly Vector2 NameField = new(540, 960 - 200);
+
+    [WindowFact]
+    public void Keys_tapped_between_two_frames_all_reach_the_name_field_and_return_submits_it()
+    {
+        const string title = "Game Shell key taps";
+        var (host, field) = OpenOnNameField(title);
+        using var _ = host;
+        Assert.True(WindowInput.HearsQuickKeys);
+        WindowClicks.Click(host, NameField);
+        Assert.True(field.isFocused);
+        string window = WindowClicks.FindWindow(title);
+        var lua = LuaManager.instance!.lua!;
+
+        // Each batch reaches the window while no frame runs: one frame hears all of it, in order.
+        var steps = new (string[] Keys, string Text)[]
+        {
+            (["a", "b", "c", "d", "e", "f", "g"], "abcdefg"),
+            (["BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace"], "ab"),
+            (["x", "BackSpace", "y", "BackSpace", "BackSpace", "z"], "az"),
+        };
+        foreach (var (keys, text) in steps)
+        {
+            WindowClicks.Keys(window, keys);
+            for (int i = 0; i < 20 && field.text != text; i++)
+            {
+                host.RunFrames(1);
+                Thread.Sleep(10);
+            }
+            Assert.Equal(text, field.text);
+        }
+        Assert.Equal(62, lua.GetGlobal<int>("PanelMainLast.event"));
+
+        WindowClicks.Keys(window, "Return");
+        for (int i = 0; i < 20 && field.isFocused; i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(10);
+        }
+        Assert.False(field.isFocused);
+        Assert.Equal(61, lua.GetGlobal<int>("PanelMainLast.event"));
+        Assert.Equal(4, lua.GetGlobal<int>("PanelMainLast.control"));
+        Assert.Equal("az", field.text);
+    }
+
+    /// <summary>Where the caret before a character would stand, in design pixels: a point on its bar above the letters' tops.</summary>
+    static Vector2 CaretPoint(UIInputField field, int index)
+    {
+        var label = field.textComponent!;
+        Assert.True(label.GetCursorPosition(index, out float x, out float top, out float height));
+        var world = label.rectTransform.TransformPoint(new Vector3(x, top - height * 0.12f, 0));
+        return Engine.Ui.RectTransformUtility.WorldToScreenPoint(label.canvas!.rootCanvas.eventCamera, world);
+    }
+
+    static bool Dark((int R, int G, int B) c) => c.R + c.G + c.B < 300;
+
+    /// <summary>Whether the shot shows the caret bar before this character and nowhere else among the text's positions.</summary>
+    static bool CaretShownOnlyAt(Shot shot, UIInputField field, int index)
+    {
+        for (int i = 0; i <= field.text.Length; i++)
+            if (Dark(shot.At(CaretPoint(field, i).X, CaretPoint(field, i).Y)) != (i == index)) return false;
+        return true;
+    }
+
+    [WindowFact]
+    public void The_name_field_shows_a_blinking_caret_where_a_click_the_arrows_home_and_end_put_it()
+    {
+        const string title = "Game Shell caret";
+        var (host, field) = OpenOnNameField(title);
+        using var _ = host;
+        string window = WindowClicks.FindWindow(title);
+        string shotPath = Path.Combine(persistent, "caret.png");
+        var shot = Take(host, shotPath);
+        Assert.False(Dark(shot.At(CaretPoint(field, 0).X, CaretPoint(field, 0).Y)), "no caret before the field is focused");
+
+        // Held steady while its places are read; its blinking is read at the end.
+        float blinkRate = field.caretBlinkRate;
+        field.caretBlinkRate = 0;
+        WindowClicks.Click(host, NameField + new Vector2(200, 0));
+        Assert.True(field.isFocused);
+        shot = TakeWhen(host, shotPath, s => CaretShownOnlyAt(s, field, 0));
+        Assert.True(CaretShownOnlyAt(shot, field, 0), "the caret stands at the start of the empty field");
+
+        // Lower-case letters without ascenders leave the bar's top alone.
+        var steps = new (string[] Keys, string Text, int Caret)[]
+        {
+            (["a", "c", "a", "c", "a", "c"], "acacac", 6),
+            (["Home"], "acacac", 0),
+            (["Right", "Right"], "acacac", 2),
+            (["End"], "acacac", 6),
+            (["Left"], "acacac", 5),
+            (["Home", "Delete", "End", "Left", "BackSpace"], "cacc", 3),
+        };
+        foreach (var (keys, text, caret) in steps)
+        {
+            WindowClicks.Keys(window, keys);
+            shot = TakeWhen(host, shotPath, s => field.text == text && field.caretPosition == caret && CaretShownOnlyAt(s, field, caret));
+            Assert.Equal((text, caret), (field.text, field.caretPosition));
+            Assert.True(CaretShownOnlyAt(shot, field, caret), $"after {string.Join(' ', keys)} the caret is drawn before character {caret} only");
+        }
+
+        // A click between two letters puts the caret there.
+        var between = CaretPoint(field, 1);
+        WindowClicks.Click(host, new Vector2(between.X, NameField.Y));
+        shot = TakeWhen(host, shotPath, s => field.caretPosition == 1 && CaretShownOnlyAt(s, field, 1));
+        Assert.Equal(1, field.caretPosition);
+        Assert.True(CaretShownOnlyAt(shot, field, 1), "the click put the caret before character 1");
+
+        // Blinking: over two seconds the bar is seen both drawn and gone, and never anywhere else.
+        field.caretBlinkRate = blinkRate;
+        bool seenOn = false, seenOff = false;
+        for (int i = 0; i < 60 && !(seenOn && seenOff); i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(40);
+            shot = Take(host, shotPath);
+            bool on = Dark(shot.At(CaretPoint(field, 1).X, CaretPoint(field, 1).Y));
+            (seenOn, seenOff) = (seenOn || on, seenOff || !on);
+            Assert.False(Dark(shot.At(CaretPoint(field, 4).X, CaretPoint(field, 4).Y)));
+        }
+        Assert.True(seenOn && seenOff, $"the caret blinks: seen drawn {seenOn}, seen gone {seenOff}");
     }
 }

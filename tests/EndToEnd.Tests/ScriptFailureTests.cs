@@ -19,10 +19,7 @@ public sealed class ScriptFailureTests : IDisposable
 
     public void Dispose()
     {
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
-        AppPaths.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
@@ -136,7 +133,6 @@ public sealed class ScriptFailureTests : IDisposable
             """);
         EngineLoop.ResetForTests();
         AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();

@@ -17,7 +17,7 @@ public sealed partial class ShellRunTests : IDisposable
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Shell.slnx")))

@@ -35,18 +35,13 @@ public sealed class SignedPackageBootTests : IDisposable
         File.AppendAllText(Path.Combine(content, "app.txt"), "\nListPublicKey=list-public.pem\n");
         Assert.Equal(0, BundleToolMain.Run([content, package, "--publish", cdn, "--sign-key", privateKey], TextWriter.Null, TextWriter.Null));
         AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
     }
 
     public void Dispose()
     {
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
-        AppPaths.ResetForTests();
-        AppConst.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

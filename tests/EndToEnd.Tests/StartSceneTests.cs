@@ -27,7 +27,6 @@ public sealed class StartSceneTests : IDisposable
     {
         EngineConsole.MessageReceived -= Heard;
         EngineLoop.ResetForTests();
-        AppPaths.ResetForTests();
         try { Directory.Delete(package, true); } catch (IOException) { }
     }
 

@@ -28,7 +28,6 @@ public sealed class StartupWindowTests : IDisposable
     {
         persistent = Path.Combine(root, "persistent");
         EngineLoop.ResetForTests();
-        PuzzleMatchManager.instance = null;
     }
 
     public void Dispose()
@@ -44,11 +43,7 @@ public sealed class StartupWindowTests : IDisposable
             catch (InvalidOperationException) { }
             process.Dispose();
         }
-        WindowInput.SyntheticPointer = null;
-        Debugger.Close();
-        Debugger.ResetForTests();
         EngineLoop.ResetForTests();
-        AppPaths.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
@@ -65,7 +60,6 @@ public sealed class StartupWindowTests : IDisposable
     DesktopSDKImpl StartGame(string package, DevServer.DevServerHost? server = null, string? scene = GameScenes.Main)
     {
         AppPaths.Configure(persistent: persistent, package: package);
-        Debugger.ResetForTests();
         AppConst.ResetForTests();
         if (server is not null)
         {
@@ -311,16 +305,7 @@ public sealed class StartupWindowTests : IDisposable
         }
     }
 
-    static string Xdotool(params string[] args)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        using var process = System.Diagnostics.Process.Start(info)!;
-        string output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(20_000), "xdotool answers");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
-        return output;
-    }
+    static string Xdotool(params string[] args) => WindowClicks.Xdotool(args);
 
     [WindowFact]
     public void A_click_sent_by_the_display_server_between_two_frames_taps_the_panel_button()

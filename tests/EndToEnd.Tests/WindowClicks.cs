@@ -4,9 +4,40 @@ using Engine.Render;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Clicks for the window tests, through the window's own pointer road.</summary>
+/// <summary>Clicks and keys for the window tests, through the window's own pointer road or the display server.</summary>
 static class WindowClicks
 {
+    /// <summary>Runs the display server's input tool and gives its output; it must answer and succeed.</summary>
+    public static string Xdotool(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(20_000), "xdotool answers");
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {process.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    /// <summary>The display server's id of the window with exactly this title.</summary>
+    public static string FindWindow(string title) =>
+        Xdotool("search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    /// <summary>
+    /// Keys sent by the display server while no frame runs, so every one falls between two frames. With no
+    /// window manager the window is raised and given the focus in the same breath, since other test runs may
+    /// open windows on the same display meanwhile. Taps come a few milliseconds apart, as fast as fingers go:
+    /// the windowing layer drops a second press of a key stamped with the same millisecond as the first.
+    /// </summary>
+    const string TapDelay = "15";
+
+    public static void Keys(string window, params string[] keys) =>
+        Xdotool(["windowraise", window, "windowfocus", "--sync", window, "key", "--delay", TapDelay, .. keys]);
+
+    /// <summary>Text typed by the display server while no frame runs, as <see cref="Keys"/>.</summary>
+    public static void Type(string window, string text) =>
+        Xdotool("windowraise", window, "windowfocus", "--sync", window, "type", "--delay", TapDelay, text);
+
     /// <summary>A press and release at a design point, each held for two frames.</summary>
     public static void Click(WindowHost host, Vector2 design)
     {

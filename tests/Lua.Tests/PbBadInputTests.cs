@@ -105,12 +105,12 @@ public sealed class PbBadInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb.decode('fx.Nope', '')", "pb.decode: unknown type 'fx.Nope'")]
+    [InlineData("pb.decode('fx.Nope', '')", "bad argument #1 to 'decode' (type 'fx.Nope' does not exists)")]
     [InlineData("pb.decode(nil, '')", "pb.decode: type name expected, got nil")]
     [InlineData("pb.decode('fx.Scalars', {})", "pb.decode: data expected, got table")]
     [InlineData("pb.decode('fx.Scalars', '', 5)", "pb.decode: table expected as argument 3, got number")]
     [InlineData("pb.decode('fx.Color', '')", "pb.decode: '.fx.Color' is an enum, not a message")]
-    [InlineData("pb.encode('fx.Nope', {})", "pb.encode: unknown type 'fx.Nope'")]
+    [InlineData("pb.encode('fx.Nope', {})", "bad argument #1 to 'encode' (type 'fx.Nope' does not exists)")]
     [InlineData("pb.encode('fx.Scalars', 5)", "pb.encode: table expected for '.fx.Scalars', got number")]
     [InlineData("pb.encode('fx.Scalars', { sub = 'x' })", "pb.encode: table expected for '.fx.Sub', got string")]
     [InlineData("pb.encode('fx.Scalars', { s = {} })", "pb.encode: string expected for field 's', got table")]

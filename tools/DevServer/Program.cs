@@ -1,15 +1,31 @@
 using System.Globalization;
 using DevServer;
 
-// DevServer [--http PORT] [--tcp PORT] [--config FILE]: serves until stopped (Ctrl+C or SIGTERM).
-// FILE is JSON: content root, area file, version reply, answers and faults (see DevServerConfig).
+const string Usage = """
+    DevServer [--http PORT] [--tcp PORT] [--config FILE]
+      serves on 127.0.0.1 until stopped (Ctrl+C or SIGTERM): the gateway (area file, getVersion, login and
+      server-list answers) and the content delivery folders over HTTP, and the game server over TCP.
+      --http PORT     HTTP port (default 7801; 0: one the system picks)
+      --tcp PORT      game server port (default 7802; 0: one the system picks)
+      --config FILE   JSON: {"cdn": "cdn", "gscArea": "...", "version": {"version": "1.0.2"},
+                      "answers": {"/login": {...}}, "faults": {"/cdn/android_zr/2/*": {"status": 503}}}
+                      (relative paths are read against the file's folder)
+    Once both ports are bound it prints "DevServer: serving http http://127.0.0.1:PORT/ tcp 127.0.0.1:PORT".
+    Exit codes: 0 stopped, 2 a usage or configuration error, 3 a port is taken.
+    """;
+
 int httpPort = 7801, tcpPort = 7802;
 DevServerConfig? config = null;
 for (int i = 0; i < args.Length; i += 2)
 {
+    if (args[i] is "-h" or "--help" or "-?")
+    {
+        Console.WriteLine(Usage);
+        return 0;
+    }
     if (i + 1 >= args.Length)
     {
-        Console.Error.WriteLine($"DevServer: option {args[i]} needs a value");
+        Console.Error.WriteLine($"DevServer: option {args[i]} needs a value (--help lists the options)");
         return 2;
     }
     if (args[i] == "--config")
@@ -34,7 +50,7 @@ for (int i = 0; i < args.Length; i += 2)
     {
         case "--http": httpPort = value; break;
         case "--tcp": tcpPort = value; break;
-        default: Console.Error.WriteLine($"DevServer: unknown option {args[i]}"); return 2;
+        default: Console.Error.WriteLine($"DevServer: unknown option {args[i]} (--help lists the options)"); return 2;
     }
 }
 

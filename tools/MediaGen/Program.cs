@@ -5,8 +5,9 @@ using StbImageWriteSharp;
 namespace MediaGen;
 
 /// <summary>
-/// Makes the sample's media, once, into a content folder: the intro clip (motion JPEG) and the
-/// sounds (synthesized, 16-bit PCM WAV). The files are committed; run again only to change them:
+/// Makes the sample's media into a content folder: the intro clip (motion JPEG) and the sounds
+/// (synthesized, 16-bit PCM WAV), the same bytes each time. The build runs it into content/ once the tool
+/// is built (see MediaGen.csproj), so the files are not checked in; by hand:
 /// dotnet run --project tools/MediaGen -- content
 /// </summary>
 public static class Program

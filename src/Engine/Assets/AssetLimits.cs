@@ -8,6 +8,8 @@ namespace Engine.Assets;
 /// </summary>
 public static class AssetLimits
 {
+    static AssetLimits() => EngineStatics.Register("Engine.AssetLimits", ResetForTests);
+
     public const int DefaultTemplateObjects = 10000;
     public const int DefaultTemplateDepth = 48;
     public const int DefaultTemplateComponents = 64;

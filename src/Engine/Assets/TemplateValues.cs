@@ -125,6 +125,8 @@ internal sealed class TemplateValues
         }
         if (t == typeof(Rect)) { var v = Need(e, 4); return new Rect(v[0], v[1], v[2], v[3]); }
         if (t == typeof(Color)) return ToColor(e);
+        if (t == typeof(Tween.AnimationCurve)) return TemplateCurves.Curve(e, TakeArrayItems, m => template.WarnOnce(t.Name, m, m));
+        if (t == typeof(Gradient)) return TemplateCurves.Gradient(e, TakeArrayItems, ToColor, m => template.WarnOnce(t.Name, m, m));
         if (t.IsArray)
         {
             TakeArrayItems(e);
@@ -146,6 +148,10 @@ internal sealed class TemplateValues
             throw new InvalidDataException($"a {t.Name} needs a {{\"$ref\"}} or {{\"$asset\"}} value");
         if (e.ValueKind == JsonValueKind.Object)
         {
+            // A type without a public parameterless constructor (or an abstract one) cannot be written as
+            // fields: that is a mistake in the template, not a failure of the copy.
+            if (t.IsAbstract || t.IsInterface || (!t.IsValueType && t.GetConstructor(Type.EmptyTypes) is null))
+                throw new InvalidDataException($"a {t.Name} cannot be made from fields");
             var obj = Activator.CreateInstance(t) ?? throw new InvalidDataException($"cannot make a {t.Name}");
             foreach (var p in e.EnumerateObject())
                 if (!SetMember(obj, t, p.Name, p.Value))

@@ -38,8 +38,8 @@ public struct Touch
 /// The pointer and keyboard state of the current frame. Screen coordinates have their origin at
 /// the bottom-left corner, in pixels. The window host feeds the mouse once a frame
 /// (<see cref="FeedPointer"/>, <see cref="FeedButtons"/>, <see cref="FeedScroll"/>,
-/// <see cref="FeedText"/>), the mouse's left button reported as touch 0; tests set the mouse and
-/// any number of touches directly. With <see cref="multiTouchEnabled"/> off only one finger is
+/// <see cref="FeedText"/>, <see cref="FeedKey"/>), the mouse's left button reported as touch 0; tests
+/// set the mouse and any number of touches directly. With <see cref="multiTouchEnabled"/> off only one finger is
 /// reported: the first that went down, until it lifts. Scroll, typed text and button edges
 /// belong to one frame: fed between frames they are what the next frame sees, fed inside a frame
 /// they count for that frame. Main thread only.
@@ -62,6 +62,7 @@ public static class Input
     static Vector2 scroll;
     static int scrollFrame = -1;
     static readonly StringBuilder typed = new();
+    static readonly List<KeyStroke> strokes = [];
     static int typedFrame = -1;
 
     static Input() => EngineLoop.RegisterReset(Reset);
@@ -88,13 +89,28 @@ public static class Input
     public static int touchCount => current.Length;
 
     /// <summary>A copy of this frame's touches.</summary>
-    public static Touch[] touches => (Touch[])current.Clone();
+    public static Touch[] touches => current.Length == 0 ? [] : (Touch[])current.Clone();
+
+    /// <summary>This frame's touches without a copy, for the engine's own readers: the array is replaced each frame, never written.</summary>
+    internal static Touch[] CurrentTouches => current;
 
     /// <summary>Wheel movement this frame (y up is away from the user); it also stands in for a pinch.</summary>
     public static Vector2 mouseScrollDelta => scrollFrame == ThisFrame ? scroll : Vector2.Zero;
 
     /// <summary>Characters typed this frame, in order: '\b' for backspace, '\n' for return.</summary>
     public static string inputString => typedFrame == ThisFrame ? typed.ToString() : string.Empty;
+
+    /// <summary>What the keyboard did this frame, in order: typed characters and editing keys (a text field reads these).</summary>
+    public static IReadOnlyList<KeyStroke> keyStrokes => typedFrame == ThisFrame ? strokes : [];
+
+    /// <summary>Whether an editing key was pressed (or repeated) this frame.</summary>
+    public static bool GetKeyDown(KeyCode key)
+    {
+        if (typedFrame != ThisFrame || key == KeyCode.None) return false;
+        foreach (var s in strokes)
+            if (s.key == key) return true;
+        return false;
+    }
 
     /// <exception cref="ArgumentOutOfRangeException">No touch has that index this frame.</exception>
     public static Touch GetTouch(int index)
@@ -123,7 +139,8 @@ public static class Input
     /// <summary>Test injector: these touches, in this order, are reported until the next call or a reset.</summary>
     public static void SetTouches(params Touch[]? touches)
     {
-        raw = touches is null ? [] : (Touch[])touches.Clone();
+        // No touches (the host's feed of every frame without a press) takes no copy.
+        raw = touches is null || touches.Length == 0 ? [] : (Touch[])touches.Clone();
         current = Filter(raw);
     }
 
@@ -182,14 +199,32 @@ public static class Input
         scrollFrame = frame;
     }
 
-    /// <summary>The host's (or a test's) typed characters for the coming frame, appended in order.</summary>
+    /// <summary>The host's (or a test's) typed characters for the coming frame, appended in order: '\b' is backspace, '\n' return.</summary>
     public static void FeedText(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
+        foreach (char c in text) Feed(KeyStroke.Typed(c));
+    }
+
+    /// <summary>The host's (or a test's) press of an editing key for the coming frame, after what was fed before it.</summary>
+    public static void FeedKey(KeyCode key)
+    {
+        if (key == KeyCode.None || !Enum.IsDefined(key)) return;
+        Feed(KeyStroke.Pressed(key));
+    }
+
+    /// <summary>One stroke for the coming frame (the window's keyboard, heard as it happened).</summary>
+    internal static void Feed(KeyStroke stroke)
+    {
         int frame = FedFrame;
-        if (typedFrame != frame) typed.Clear();
-        typed.Append(text);
+        if (typedFrame != frame)
+        {
+            typed.Clear();
+            strokes.Clear();
+        }
         typedFrame = frame;
+        strokes.Add(stroke);
+        if (stroke.character != '\0') typed.Append(stroke.character);
     }
 
     /// <summary>Inside a frame, that frame; between frames, the next one.</summary>
@@ -206,7 +241,7 @@ public static class Input
             return touches;
         }
         // Fingers that went down beside the counted one stay ignored until they lift.
-        ignoredFingers.RemoveWhere(id => !Array.Exists(touches, t => t.fingerId == id && !Over(t)));
+        if (ignoredFingers.Count > 0) ForgetLifted(touches);
         Touch? result = null;
         if (primaryFinger is int id)
         {
@@ -238,6 +273,29 @@ public static class Input
 
     static bool Over(Touch t) => t.phase is TouchPhase.Ended or TouchPhase.Canceled;
 
+    static readonly List<int> liftedScratch = [];
+
+    /// <summary>Drops the ignored fingers no longer down, with no closure a frame.</summary>
+    static void ForgetLifted(Touch[] touches)
+    {
+        liftedScratch.Clear();
+        foreach (var id in ignoredFingers)
+        {
+            bool down = false;
+            foreach (var t in touches)
+            {
+                if (t.fingerId == id && !Over(t))
+                {
+                    down = true;
+                    break;
+                }
+            }
+            if (!down) liftedScratch.Add(id);
+        }
+        foreach (var id in liftedScratch) ignoredFingers.Remove(id);
+        liftedScratch.Clear();
+    }
+
     static void Reset()
     {
         mouse = Vector3.Zero;
@@ -255,6 +313,7 @@ public static class Input
         scroll = Vector2.Zero;
         scrollFrame = -1;
         typed.Clear();
+        strokes.Clear();
         typedFrame = -1;
     }
 }

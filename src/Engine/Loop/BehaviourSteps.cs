@@ -19,6 +19,15 @@ internal static class BehaviourSteps
     public const int Quit = 5;
     public const int Count = 6;
 
+    /// <summary>
+    /// The slot kind (past the step lists) of the one registry a behaviour's own type keeps it in
+    /// while enabled: cameras, raycasters, canvases, layout groups, event systems. No type is in two.
+    /// </summary>
+    public const int Registry = Count;
+
+    /// <summary>Slots a behaviour keeps: one per step list and the registry's.</summary>
+    public const int SlotKinds = Count + 1;
+
     /// <summary>Mask bit (not a list) of types that override Start.</summary>
     public const int StartBit = 1 << Count;
 

@@ -14,7 +14,7 @@ namespace Engine.Loop;
 public static class EngineLoop
 {
     private static readonly SlotList<Behaviour>[] Steps = CreateStepLists();
-    private static readonly Dictionary<LoopPhase, List<(int Order, long Seq, Action Hook)>> Hooks = new();
+    private static readonly CallbackList<Action>[] Hooks = CreateHookLists();
     private static List<Behaviour> _pendingStart = new();
     private static List<Behaviour> _startBatch = new();
     private static List<EngineObject> _destroyNow = new();
@@ -22,7 +22,6 @@ public static class EngineLoop
     private static readonly PriorityQueue<EngineObject, (double Due, long Seq)> DestroyLater = new();
     private static long _destroySeq;
     private static int _behaviourCount;
-    private static long _hookSeq;
     private static double _accumulator;
     private static bool _shutDown;
 
@@ -52,23 +51,11 @@ public static class EngineLoop
     public static IDisposable AddHook(LoopPhase phase, Action hook, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(hook);
-        if (!Hooks.TryGetValue(phase, out var list))
-        {
-            Hooks[phase] = list = new List<(int, long, Action)>();
-        }
-        var entry = (order, ++_hookSeq, hook);
-        list.Add(entry);
-        list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
-        return new HookToken(phase, entry.Item2);
+        var list = HooksOf(phase);
+        return new HookToken(list, list.Add(hook, order));
     }
 
-    public static void RemoveHook(LoopPhase phase, Action hook)
-    {
-        if (Hooks.TryGetValue(phase, out var list))
-        {
-            list.RemoveAll(e => e.Hook == hook);
-        }
-    }
+    public static void RemoveHook(LoopPhase phase, Action hook) => HooksOf(phase).RemoveAll(hook);
 
     /// <summary>Runs one frame. <paramref name="delta"/> is the frame's time before scaling.</summary>
     public static void RunFrame(float delta, float unscaledDelta, double realtimeSinceStartup)
@@ -174,12 +161,29 @@ public static class EngineLoop
         DestroyLater.Clear();
         _destroySeq = 0;
         _behaviourCount = 0;
-        Hooks.Clear();
+        foreach (var list in Hooks)
+        {
+            list.Clear();
+        }
         _accumulator = 0;
         _shutDown = false;
         LastFixedSteps = 0;
         InFrame = false;
     }
+
+    private static CallbackList<Action>[] CreateHookLists()
+    {
+        var phases = Enum.GetValues<LoopPhase>();
+        var lists = new CallbackList<Action>[phases.Max(p => (int)p) + 1];
+        for (var i = 0; i < lists.Length; i++)
+        {
+            lists[i] = new CallbackList<Action>();
+        }
+        return lists;
+    }
+
+    private static CallbackList<Action> HooksOf(LoopPhase phase) =>
+        (uint)phase < (uint)Hooks.Length ? Hooks[(int)phase] : throw new ArgumentOutOfRangeException(nameof(phase));
 
     private static SlotList<Behaviour>[] CreateStepLists()
     {
@@ -425,20 +429,30 @@ public static class EngineLoop
 
     private static void RunHooks(LoopPhase phase)
     {
-        if (!Hooks.TryGetValue(phase, out var list) || list.Count == 0)
+        var list = Hooks[(int)phase];
+        if (list.Count == 0)
         {
             return;
         }
-        foreach (var (_, _, hook) in list.ToArray())
+        // Hooks may add or remove hooks: this walk calls the ones there when it began.
+        var walk = list.BeginWalk();
+        try
         {
-            try
+            for (var i = 0; i < walk.Count; i++)
             {
-                hook();
+                try
+                {
+                    walk[i]();
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                EngineConsole.LogException(ex);
-            }
+        }
+        finally
+        {
+            list.EndWalk(walk);
         }
     }
 
@@ -472,21 +486,15 @@ public static class EngineLoop
 
     private sealed class HookToken : IDisposable
     {
-        private readonly LoopPhase _phase;
+        private readonly CallbackList<Action> _list;
         private readonly long _seq;
 
-        public HookToken(LoopPhase phase, long seq)
+        public HookToken(CallbackList<Action> list, long seq)
         {
-            _phase = phase;
+            _list = list;
             _seq = seq;
         }
 
-        public void Dispose()
-        {
-            if (Hooks.TryGetValue(_phase, out var list))
-            {
-                list.RemoveAll(e => e.Seq == _seq);
-            }
-        }
+        public void Dispose() => _list.RemoveSeq(_seq);
     }
 }

@@ -3,17 +3,42 @@ using Engine.Scene;
 
 namespace Engine.Loop;
 
-/// <summary>Runs the stepwise tasks of behaviours at their points in the frame.</summary>
+/// <summary>
+/// Runs the stepwise tasks of behaviours at their points in the frame. A task sits where its wait
+/// says: a task waiting on a clock in that clock's heap, looked at only once it is due; a task
+/// waiting for the next frame or polling a condition in the list walked each frame; end-of-frame
+/// and fixed-step waits in lists of their own; a task waiting on another task in none (the other
+/// resumes it). So a thousand tasks waiting for seconds cost the frame nothing until they are due.
+/// </summary>
+/// <remarks>
+/// In a frame the tasks whose time has come resume first, earliest due first (equal times in start
+/// order); then the polled ones in the order they began waiting there. A task that took up its wait
+/// in this frame resumes in a later one.
+/// </remarks>
 internal static class StepwiseTasks
 {
-    private static readonly List<Coroutine> Running = new();
+    private static readonly SlotList<Coroutine> Running = new(Coroutine.RunningSlot);
+    private static readonly SlotList<Coroutine> Polled = new(Coroutine.WaitSlot);
+    private static readonly SlotList<Coroutine> EndOfFrame = new(Coroutine.WaitSlot);
+    private static readonly SlotList<Coroutine> FixedStep = new(Coroutine.WaitSlot);
+    private static readonly TaskHeap ScaledDue = new();
+    private static readonly TaskHeap RealDue = new();
+    private static readonly List<Coroutine> DueScratch = new();
+    private static readonly List<Coroutine> LaterScratch = new();
+    private static long _seq;
 
-    public static int Count => Running.Count(c => !c.isDone);
+    public static int Count => Running.Count;
+
+    /// <summary>Tasks waiting on either clock.</summary>
+    public static int TimedCount => ScaledDue.Count + RealDue.Count;
+
+    /// <summary>Tasks looked at every frame (the next frame, a condition).</summary>
+    public static int PolledCount => Polled.Count;
 
     public static Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? parent)
     {
-        var task = new Coroutine(owner, routine, parent);
-        (owner.Coroutines ??= new List<Coroutine>()).Add(task);
+        var task = new Coroutine(owner, routine, parent) { Seq = ++_seq };
+        (owner.Coroutines ??= new SlotList<Coroutine>(Coroutine.OwnerSlot)).Add(task);
         Running.Add(task);
         Advance(task);
         return task;
@@ -32,42 +57,93 @@ internal static class StepwiseTasks
     public static void RunFrameWaits()
     {
         var frame = Time.frameCount;
-        foreach (var task in Running.ToArray())
+        // Everything due is taken out first, so a wait set while these run waits for a later frame.
+        TakeDue(ScaledDue, Time.TimeD, frame);
+        TakeDue(RealDue, Time.RealtimeD, frame);
+        for (var i = 0; i < DueScratch.Count; i++)
         {
-            if (task.isDone || task.WaitFrame >= frame)
-            {
-                continue;
-            }
-            var ready = task.Kind switch
-            {
-                WaitKind.NextFrame => true,
-                WaitKind.ScaledTime => Time.TimeD + 1e-6 >= task.ResumeAt,
-                WaitKind.RealTime => Time.RealtimeD + 1e-6 >= task.ResumeAt,
-                WaitKind.Async => !PollKeepWaiting(task),
-                _ => false,
-            };
-            if (ready)
+            var task = DueScratch[i];
+            // Stopped meanwhile, or moved to another wait by a stop of what it waited on.
+            if (!task.isDone && task.HeapIndex < 0 && task.Kind is WaitKind.ScaledTime or WaitKind.RealTime)
             {
                 Advance(task);
             }
         }
-        Running.RemoveAll(t => t.isDone);
+        DueScratch.Clear();
+        foreach (var task in LaterScratch)
+        {
+            if (!task.isDone && task.HeapIndex < 0)
+            {
+                (task.Kind == WaitKind.RealTime ? RealDue : ScaledDue).Push(task);
+            }
+        }
+        LaterScratch.Clear();
+
+        var end = Polled.BeginWalk();
+        try
+        {
+            for (var i = Polled.WalkFrom; i < end; i++)
+            {
+                var task = Polled.At(i);
+                if (task is null || task.isDone || task.WaitFrame >= frame)
+                {
+                    continue;
+                }
+                if (task.Kind == WaitKind.NextFrame || !PollKeepWaiting(task))
+                {
+                    Advance(task);
+                }
+            }
+        }
+        finally
+        {
+            Polled.EndWalk();
+        }
     }
 
-    public static void RunEndOfFrame() => RunKind(WaitKind.EndOfFrame);
+    public static void RunEndOfFrame() => RunList(EndOfFrame);
 
-    public static void RunFixedStep() => RunKind(WaitKind.FixedStep);
+    public static void RunFixedStep() => RunList(FixedStep);
 
-    public static void Clear() => Running.Clear();
-
-    private static void RunKind(WaitKind kind)
+    public static void Clear()
     {
-        foreach (var task in Running.ToArray())
+        Running.Clear();
+        Polled.Clear();
+        EndOfFrame.Clear();
+        FixedStep.Clear();
+        ScaledDue.Clear();
+        RealDue.Clear();
+        DueScratch.Clear();
+        LaterScratch.Clear();
+    }
+
+    private static void TakeDue(TaskHeap heap, double now, int frame)
+    {
+        now += 1e-6;
+        while (heap.Count > 0 && heap.Peek().ResumeAt <= now)
         {
-            if (!task.isDone && task.Kind == kind)
+            var task = heap.Pop();
+            (task.WaitFrame >= frame ? LaterScratch : DueScratch).Add(task);
+        }
+    }
+
+    private static void RunList(SlotList<Coroutine> list)
+    {
+        // A task that waits here again, or comes to wait here while this runs, goes on next time.
+        var end = list.BeginWalk();
+        try
+        {
+            for (var i = list.WalkFrom; i < end; i++)
             {
-                Advance(task);
+                if (list.At(i) is { isDone: false } task)
+                {
+                    Advance(task);
+                }
             }
+        }
+        finally
+        {
+            list.EndWalk();
         }
     }
 
@@ -146,7 +222,13 @@ internal static class StepwiseTasks
                 WaitOn(task, other);
                 break;
             case IEnumerator nested:
+                // The child runs to its first yield inside Start: the parent is put in no list meanwhile.
+                Place(task, WaitKind.Task);
                 var child = Start(task.Owner, nested, task);
+                if (task.isDone)
+                {
+                    return;
+                }
                 task.Child = child;
                 WaitOn(task, child);
                 break;
@@ -159,6 +241,44 @@ internal static class StepwiseTasks
                 task.Kind = WaitKind.NextFrame;
                 break;
         }
+        Place(task, task.Kind);
+    }
+
+    /// <summary>Puts the task where its wait is looked at, out of wherever it was; a task staying in one list keeps its place.</summary>
+    private static void Place(Coroutine task, WaitKind kind)
+    {
+        var target = kind switch
+        {
+            WaitKind.NextFrame or WaitKind.Async => Polled,
+            WaitKind.EndOfFrame => EndOfFrame,
+            WaitKind.FixedStep => FixedStep,
+            _ => null,
+        };
+        if (target is null || !target.Contains(task))
+        {
+            Leave(task);
+            target?.Add(task);
+        }
+        if (kind == WaitKind.ScaledTime)
+        {
+            ScaledDue.Push(task);
+        }
+        else if (kind == WaitKind.RealTime)
+        {
+            RealDue.Push(task);
+        }
+    }
+
+    private static void Leave(Coroutine task)
+    {
+        if (!Polled.Remove(task) && !EndOfFrame.Remove(task))
+        {
+            FixedStep.Remove(task);
+        }
+        if (task.HeapIndex >= 0 && !ScaledDue.Remove(task))
+        {
+            RealDue.Remove(task);
+        }
     }
 
     private static void WaitOn(Coroutine task, Coroutine other)
@@ -169,20 +289,26 @@ internal static class StepwiseTasks
             return;
         }
         task.Kind = WaitKind.Task;
-        other.Waiters.Add(task);
+        (other.Waiters ??= new List<Coroutine>()).Add(task);
     }
 
     private static void Finish(Coroutine task, bool resumeWaitersNow)
     {
         task.isDone = true;
         task.Owner.Coroutines?.Remove(task);
+        Running.Remove(task);
+        Leave(task);
         if (task.Child is { isDone: false } child)
         {
             Finish(child, resumeWaitersNow: false);
         }
         task.Child = null;
-        var waiters = task.Waiters.ToArray();
-        task.Waiters.Clear();
+        var waiters = task.Waiters;
+        task.Waiters = null;
+        if (waiters is null)
+        {
+            return;
+        }
         foreach (var waiter in waiters)
         {
             if (waiter.isDone || waiter.Kind != WaitKind.Task)
@@ -202,6 +328,7 @@ internal static class StepwiseTasks
                 // Stopped rather than finished: the waiter goes on next frame, outside the stop call.
                 waiter.Kind = WaitKind.NextFrame;
                 waiter.WaitFrame = Time.frameCount;
+                Place(waiter, WaitKind.NextFrame);
             }
         }
     }

@@ -26,7 +26,8 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// </summary>
 public class Camera : Behaviour
 {
-    static readonly List<Camera> Enabled = [];
+    // In the order they were enabled; locked, since a camera's main may be read off the main thread.
+    static readonly SlotList<Camera> Enabled = new(Loop.BehaviourSteps.Registry);
 
     static Camera() => Loop.EngineLoop.RegisterReset(() => { lock (Enabled) Enabled.Clear(); });
 
@@ -73,18 +74,41 @@ public class Camera : Behaviour
         }
     }
 
-    /// <summary>Enabled cameras in depth order.</summary>
+    /// <summary>Enabled cameras in depth order; equal depths in the order they were enabled.</summary>
     public static Camera[] allCameras
     {
         get
         {
-            lock (Enabled) return Enabled.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+            var list = new List<Camera>();
+            CopyInDepthOrder(list);
+            return list.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the enabled cameras in depth order, equal depths in the
+    /// order they were enabled. A list kept from frame to frame is refilled with no allocation, and
+    /// sorting it costs one pass while the depths keep their order (the usual frame).
+    /// </summary>
+    internal static void CopyInDepthOrder(List<Camera> into)
+    {
+        into.Clear();
+        lock (Enabled)
+            foreach (var c in Enabled)
+                if (c.isActiveAndEnabled) into.Add(c);
+        // Insertion sort: stable, and linear on a list already in order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].depth > c.depth; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
         }
     }
 
     public override void OnEnable()
     {
-        lock (Enabled) if (!Enabled.Contains(this)) Enabled.Add(this);
+        lock (Enabled) Enabled.Add(this);
     }
 
     public override void OnDisable()

@@ -7,8 +7,7 @@ namespace Engine.Render;
 public static class RenderHooks
 {
     private static readonly object Gate = new();
-    private static readonly List<(int Order, long Seq, Action<Canvas2D> Draw)> Callbacks = new();
-    private static long _seq;
+    private static readonly Loop.CallbackList<Action<Canvas2D>> Callbacks = new();
 
     static RenderHooks() => Loop.EngineLoop.RegisterReset(Clear);
 
@@ -17,10 +16,7 @@ public static class RenderHooks
         ArgumentNullException.ThrowIfNull(draw);
         lock (Gate)
         {
-            var seq = ++_seq;
-            Callbacks.Add((order, seq, draw));
-            Callbacks.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
-            return new Token(seq);
+            return new Token(Callbacks.Add(draw, order));
         }
     }
 
@@ -28,7 +24,7 @@ public static class RenderHooks
     {
         lock (Gate)
         {
-            Callbacks.RemoveAll(c => c.Draw == draw);
+            Callbacks.RemoveAll(draw);
         }
     }
 
@@ -53,20 +49,31 @@ public static class RenderHooks
 
     internal static void DrawAll(Canvas2D canvas)
     {
-        (int, long, Action<Canvas2D> Draw)[] copy;
+        // No copy: a callback added meanwhile is first drawn next frame, one removed meanwhile still draws now.
+        Loop.CallbackList<Action<Canvas2D>>.Walk walk;
         lock (Gate)
         {
-            copy = Callbacks.ToArray();
+            walk = Callbacks.BeginWalk();
         }
-        foreach (var c in copy)
+        try
         {
-            try
+            for (var i = 0; i < walk.Count; i++)
             {
-                c.Draw(canvas);
+                try
+                {
+                    walk[i](canvas);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
             }
-            catch (Exception ex)
+        }
+        finally
+        {
+            lock (Gate)
             {
-                EngineConsole.LogException(ex);
+                Callbacks.EndWalk(walk);
             }
         }
     }
@@ -81,7 +88,7 @@ public static class RenderHooks
         {
             lock (Gate)
             {
-                Callbacks.RemoveAll(c => c.Seq == _seq);
+                Callbacks.RemoveSeq(_seq);
             }
         }
     }

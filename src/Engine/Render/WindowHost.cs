@@ -328,8 +328,11 @@ public sealed class WindowHost : IHost, IDisposable
     private void FeedInput()
     {
         UpdateLetterbox();
-        Engine.Input.WindowInput.Poll(Letterbox.WindowToDesign);
+        // One delegate for the window's life: a method group of the letterbox (a struct) would box it and make a delegate each frame.
+        Engine.Input.WindowInput.Poll(_windowToDesign ??= p => Letterbox.WindowToDesign(p));
     }
+
+    private Func<Vector2, Vector2>? _windowToDesign;
 
     private void UpdateLetterbox() =>
         Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _targetWidth, _targetHeight);

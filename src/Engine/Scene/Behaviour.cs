@@ -21,7 +21,7 @@ public abstract class Behaviour : Component, ISlotted
     /// <summary>The steps this behaviour's type overrides (<see cref="BehaviourSteps"/>), read once when it is added.</summary>
     internal int StepMask;
     // Made with the first task: most behaviours never run one, and pools make thousands of them.
-    internal List<Coroutine>? Coroutines;
+    internal SlotList<Coroutine>? Coroutines;
 
     public bool enabled
     {
@@ -130,13 +130,7 @@ public abstract class Behaviour : Component, ISlotted
         {
             return;
         }
-        foreach (var c in Coroutines.ToArray())
-        {
-            if (ReferenceEquals(c.Routine, routine))
-            {
-                StepwiseTasks.Stop(c);
-            }
-        }
+        StopWhere(routine);
     }
 
     public void StopAllCoroutines()
@@ -145,9 +139,27 @@ public abstract class Behaviour : Component, ISlotted
         {
             return;
         }
-        foreach (var c in Coroutines.ToArray())
+        StopWhere(null);
+    }
+
+    /// <summary>Stops the tasks running <paramref name="routine"/> (null: all), walking the list in place: a stopped task leaves a hole.</summary>
+    private void StopWhere(IEnumerator? routine)
+    {
+        var tasks = Coroutines!;
+        var end = tasks.BeginWalk();
+        try
         {
-            StepwiseTasks.Stop(c);
+            for (var i = tasks.WalkFrom; i < end; i++)
+            {
+                if (tasks.At(i) is { } c && (routine is null || ReferenceEquals(c.Routine, routine)))
+                {
+                    StepwiseTasks.Stop(c);
+                }
+            }
+        }
+        finally
+        {
+            tasks.EndWalk();
         }
     }
 
@@ -176,8 +188,8 @@ public abstract class Behaviour : Component, ISlotted
     }
 }
 
-/// <summary>A behaviour's place in each of the loop's step lists.</summary>
-[InlineArray(BehaviourSteps.Count)]
+/// <summary>A behaviour's place in each of the loop's step lists and in its type's registry.</summary>
+[InlineArray(BehaviourSteps.SlotKinds)]
 internal struct StepSlots
 {
     private int _slot;

@@ -11,7 +11,7 @@ namespace Engine.Ui;
 /// </summary>
 public abstract class BaseRaycaster : Behaviour
 {
-    static readonly List<BaseRaycaster> Enabled = [];
+    static readonly SlotList<BaseRaycaster> Enabled = new(BehaviourSteps.Registry);
 
     static BaseRaycaster() => EngineLoop.RegisterReset(() => Enabled.Clear());
 
@@ -21,20 +21,14 @@ public abstract class BaseRaycaster : Behaviour
     /// <summary>Adds what lies under the point to <paramref name="results"/>, nearest the eye first.</summary>
     public abstract void Raycast(Vector2 screenPosition, List<RaycastResult> results);
 
-    /// <summary>The enabled raycasters, as a copy.</summary>
-    internal static BaseRaycaster[] All() => Enabled.ToArray();
+    /// <summary>
+    /// The enabled raycasters in the order they were enabled, walked in place with
+    /// <see cref="SlotList{T}.BeginWalk"/>: one enabled during the walk lies past its end, one
+    /// disabled reads as null.
+    /// </summary>
+    internal static SlotList<BaseRaycaster> Registered => Enabled;
 
-    /// <summary>The enabled raycasters copied into a reused list, so a raycast allocates nothing.</summary>
-    internal static void CopyAll(List<BaseRaycaster> into)
-    {
-        into.Clear();
-        into.AddRange(Enabled);
-    }
-
-    public override void OnEnable()
-    {
-        if (!Enabled.Contains(this)) Enabled.Add(this);
-    }
+    public override void OnEnable() => Enabled.Add(this);
 
     public override void OnDisable() => Enabled.Remove(this);
 

@@ -33,6 +33,16 @@ public class Canvas : Behaviour
     /// <summary>Bumped when a canvas is enabled, disabled or changes how it sorts, so cached draw orders know to rebuild.</summary>
     internal static int Version;
 
+    static readonly SlotList<Canvas> Enabled = new(Loop.BehaviourSteps.Registry);
+
+    static Canvas() => Loop.EngineLoop.RegisterReset(() => Enabled.Clear());
+
+    /// <summary>
+    /// The enabled canvases in the order they were enabled, nested ones included; walk it in place
+    /// with <see cref="SlotList{T}.BeginWalk"/> where callbacks may enable or disable canvases.
+    /// </summary>
+    internal static SlotList<Canvas> Registered => Enabled;
+
     public RenderMode renderMode;
 
     /// <summary>The camera of a ScreenSpaceCamera or WorldSpace canvas.</summary>
@@ -137,13 +147,22 @@ public class Canvas : Behaviour
 
     public override void OnEnable()
     {
+        Enabled.Add(this);
         Version++;
         PlaceOnScreen();
     }
 
-    public override void OnDisable() => Version++;
+    public override void OnDisable()
+    {
+        Enabled.Remove(this);
+        Version++;
+    }
 
-    public override void OnDestroy() => Version++;
+    public override void OnDestroy()
+    {
+        Enabled.Remove(this);
+        Version++;
+    }
 
     public override void LateUpdate() => PlaceOnScreen();
 

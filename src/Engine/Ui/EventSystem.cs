@@ -19,8 +19,7 @@ namespace Engine.Ui;
 /// </summary>
 public class EventSystem : Behaviour
 {
-    static readonly List<EventSystem> Enabled = [];
-    static readonly List<BaseRaycaster> RaycasterScratch = [];
+    static readonly SlotList<EventSystem> Enabled = new(BehaviourSteps.Registry);
 
     /// <summary>The mouse's own pointer ids (left, right, middle); fingers use their finger ids.</summary>
     public const int MouseLeftId = -1, MouseRightId = -2, MouseMiddleId = -3;
@@ -47,7 +46,7 @@ public class EventSystem : Behaviour
         get => Enabled.Count > 0 ? Enabled[0] : null;
         set
         {
-            if (value is null || value.IsDestroyed || !Enabled.Remove(value)) return;
+            if (value is null || value.IsDestroyed || !Enabled.Contains(value)) return;
             Enabled.Insert(0, value);
         }
     }
@@ -58,10 +57,7 @@ public class EventSystem : Behaviour
     /// <summary>Whether a selection change is being sent right now.</summary>
     public bool alreadySelecting => selectionGuard;
 
-    public override void OnEnable()
-    {
-        if (!Enabled.Contains(this)) Enabled.Add(this);
-    }
+    public override void OnEnable() => Enabled.Add(this);
 
     public override void OnDisable()
     {
@@ -123,20 +119,29 @@ public class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         if (!float.IsFinite(screenPosition.X) || !float.IsFinite(screenPosition.Y)) return;
-        BaseRaycaster.CopyAll(RaycasterScratch);
-        foreach (var raycaster in RaycasterScratch)
+        // In place: a raycaster enabled by a raycast is asked next time, one disabled reads as null.
+        var raycasters = BaseRaycaster.Registered;
+        int end = raycasters.BeginWalk();
+        try
         {
-            if (raycaster.IsDestroyed || !raycaster.isActiveAndEnabled) continue;
-            try
+            for (int i = raycasters.WalkFrom; i < end; i++)
             {
-                raycaster.Raycast(screenPosition, results);
-            }
-            catch (Exception ex)
-            {
-                EngineConsole.LogException(ex);
+                var raycaster = raycasters.At(i);
+                if (raycaster is null || raycaster.IsDestroyed || !raycaster.isActiveAndEnabled) continue;
+                try
+                {
+                    raycaster.Raycast(screenPosition, results);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
             }
         }
-        RaycasterScratch.Clear();
+        finally
+        {
+            raycasters.EndWalk();
+        }
         for (int i = 0; i < results.Count; i++)
         {
             var r = results[i];
@@ -154,7 +159,7 @@ public class EventSystem : Behaviour
         data.Reset();
         ExecuteEvents.Execute(currentSelectedGameObject, data, ExecuteEvents.updateSelectedHandler);
 
-        var touches = InputState.touches;
+        var touches = InputState.CurrentTouches;
         seenFingers.Clear();
         foreach (var touch in touches)
         {

@@ -12,8 +12,7 @@ namespace Engine.Ui;
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 {
-    static readonly List<LayoutGroup> Enabled = [];
-    static readonly List<LayoutGroup> Scratch = [];
+    static readonly SlotList<LayoutGroup> Enabled = new(Loop.BehaviourSteps.Registry);
 
     static LayoutGroup() => Loop.EngineLoop.RegisterReset(() => Enabled.Clear());
 
@@ -62,7 +61,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 
     public override void OnEnable()
     {
-        if (!Enabled.Contains(this)) Enabled.Add(this);
+        Enabled.Add(this);
         _childrenSignature = ChildrenSignature();
         SetDirty();
     }
@@ -160,17 +159,25 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     /// <summary>Seen before each layout pass: a child added, removed, moved, shown or hidden marks the layout.</summary>
     internal static void CheckChildren()
     {
-        Scratch.Clear();
-        Scratch.AddRange(Enabled);
-        foreach (var group in Scratch)
+        // In place: marking a layout calls out to nothing that enables or disables groups, but a
+        // group enabled or disabled meanwhile is safe all the same (past the end, or null).
+        int end = Enabled.BeginWalk();
+        try
         {
-            if (group.IsDestroyed || !group.isActiveAndEnabled) continue;
-            int signature = group.ChildrenSignature();
-            if (signature == group._childrenSignature) continue;
-            group._childrenSignature = signature;
-            group.SetDirty();
+            for (int i = Enabled.WalkFrom; i < end; i++)
+            {
+                var group = Enabled.At(i);
+                if (group is null || group.IsDestroyed || !group.isActiveAndEnabled) continue;
+                int signature = group.ChildrenSignature();
+                if (signature == group._childrenSignature) continue;
+                group._childrenSignature = signature;
+                group.SetDirty();
+            }
         }
-        Scratch.Clear();
+        finally
+        {
+            Enabled.EndWalk();
+        }
     }
 
     private int ChildrenSignature()

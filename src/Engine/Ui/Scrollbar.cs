@@ -25,7 +25,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private float _value;
     private float _size = 0.2f;
     private int _numberOfSteps;
-    private Vector2 _offset;
+    private readonly DragAxis _track = new();
 
     public readonly UiEvent<float> onValueChanged = new();
 
@@ -47,6 +47,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         set
         {
             _direction = value;
+            _track.SetDirection((int)value);
             UpdateVisuals();
         }
     }
@@ -98,62 +99,34 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (!MayDrag(eventData)) return;
+        if (!DragAxis.MayDrag(this, eventData)) return;
         base.OnPointerDown(eventData);
-        var handle = Live(_handleRect);
+        var handle = DragAxis.Live(_handleRect);
         if (handle is null || RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.position, eventData.enterEventCamera)) return;
         // Beside the handle: one page towards the press.
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.position, eventData.pressEventCamera, out var local)) return;
-        int axis = Axis;
+        int axis = _track.axis;
         float side = local[axis] < handle.rect.center[axis] ? -1f : 1f;
-        if (ReverseValue) side = -side;
+        if (_track.reverse) side = -side;
         float step = _size <= 0f ? 0.1f : _size;
         value = Math.Clamp(_value + side * step, 0f, 1f);
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (!MayDrag(eventData)) return;
-        var handle = Live(_handleRect);
-        if (handle is null || Container() is null) return;
-        _offset = Vector2.Zero;
-        if (RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.pointerPressRaycast.screenPosition, eventData.enterEventCamera)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.pointerPressRaycast.screenPosition, eventData.pressEventCamera, out var local))
-            _offset = local - handle.rect.center;
+        if (!DragAxis.MayDrag(this, eventData) || DragAxis.TrackOf(_handleRect) is null) return;
+        _track.Grab(_handleRect, eventData);
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!MayDrag(eventData)) return;
-        UpdateDrag(eventData);
+        if (!DragAxis.MayDrag(this, eventData)) return;
+        var track = DragAxis.TrackOf(_handleRect);
+        if (track is null || !_track.FractionAt(track, _handleRect, _size, eventData.position, eventData.pressEventCamera, out float fraction)) return;
+        value = fraction;
     }
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
-
-    private bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.button == InputButton.Left;
-
-    private int Axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-
-    private bool ReverseValue => _direction is Direction.RightToLeft or Direction.TopToBottom;
-
-    private RectTransform? Container() => Live(_handleRect)?.parent as RectTransform;
-
-    private static RectTransform? Live(RectTransform? r) => r is not null && !r.IsDestroyed ? r : null;
-
-    private void UpdateDrag(PointerEventData eventData)
-    {
-        var handle = Live(_handleRect);
-        var container = Container();
-        if (handle is null || container is null) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.position, eventData.pressEventCamera, out var local)) return;
-        int axis = Axis;
-        var centre = local - _offset - container.rect.position;
-        var corner = centre - (handle.rect.size - handle.sizeDelta) * 0.5f;
-        float remaining = container.rect.size[axis] * (1f - _size);
-        if (!(remaining > 0f)) return;
-        float v = corner[axis] / remaining;
-        value = Math.Clamp(ReverseValue ? 1f - v : v, 0f, 1f);
-    }
 
     private void Set(float input, bool sendCallback)
     {
@@ -166,24 +139,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private void UpdateVisuals()
     {
-        var handle = Live(_handleRect);
+        var handle = DragAxis.Live(_handleRect);
         if (IsDestroyed || handle is null) return;
-        int axis = Axis;
         float movement = Math.Clamp(value, 0f, 1f) * (1f - _size);
-        var min = Vector2.Zero;
-        var max = Vector2.One;
-        if (ReverseValue)
-        {
-            min[axis] = 1f - movement - _size;
-            max[axis] = 1f - movement;
-        }
-        else
-        {
-            min[axis] = movement;
-            max[axis] = movement + _size;
-        }
-        handle.anchorMin = min;
-        handle.anchorMax = max;
+        _track.Place(handle, movement, movement + _size);
     }
 
     private bool Finite(float v, string what)

@@ -27,7 +27,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private float _maxValue = 1f;
     private bool _wholeNumbers;
     private float _value;
-    private Vector2 _offset;
+    private readonly DragAxis _track = new();
 
     public readonly UiEvent<float> onValueChanged = new();
 
@@ -60,6 +60,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set
         {
             _direction = value;
+            _track.SetDirection((int)value);
             UpdateVisuals();
         }
     }
@@ -128,51 +129,26 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (!MayDrag(eventData)) return;
+        if (!DragAxis.MayDrag(this, eventData)) return;
         base.OnPointerDown(eventData);
-        _offset = Vector2.Zero;
-        var cam = eventData.enterEventCamera;
-        if (_handleRect is not null && !_handleRect.IsDestroyed
-            && RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.pointerPressRaycast.screenPosition, cam))
-        {
-            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.pointerPressRaycast.screenPosition, cam, out var local))
-                _offset = local - _handleRect.rect.center;
-        }
-        else
-        {
-            UpdateDrag(eventData, eventData.pressEventCamera);
-        }
+        if (!_track.Grab(_handleRect, eventData)) UpdateDrag(eventData, eventData.pressEventCamera);
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!MayDrag(eventData)) return;
+        if (!DragAxis.MayDrag(this, eventData)) return;
         UpdateDrag(eventData, eventData.pressEventCamera);
     }
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
 
-    private bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.button == InputButton.Left;
-
-    private int Axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-
-    private bool ReverseValue => _direction is Direction.RightToLeft or Direction.TopToBottom;
-
     private void UpdateDrag(PointerEventData eventData, Camera? cam)
     {
-        var clickRect = Container(_handleRect) ?? Container(_fillRect);
-        if (clickRect is null) return;
-        var size = clickRect.rect.size;
-        int axis = Axis;
-        if (!(size[axis] > 0f)) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(clickRect, eventData.position, cam, out var local)) return;
-        local -= clickRect.rect.position;
-        float fraction = Math.Clamp((local - _offset)[axis] / size[axis], 0f, 1f);
-        normalizedValue = ReverseValue ? 1f - fraction : fraction;
+        // The handle's track, or the fill's when there is no handle.
+        var track = DragAxis.TrackOf(_handleRect) ?? DragAxis.TrackOf(_fillRect);
+        if (track is null || !_track.FractionAt(track, _handleRect, 0f, eventData.position, cam, out float fraction)) return;
+        normalizedValue = fraction;
     }
-
-    private static RectTransform? Container(RectTransform? part) =>
-        part is not null && !part.IsDestroyed && part.parent is RectTransform p ? p : null;
 
     private void Set(float input, bool sendCallback)
     {
@@ -193,25 +169,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private void UpdateVisuals()
     {
         if (IsDestroyed) return;
-        int axis = Axis;
         float n = normalizedValue;
-        if (_fillRect is not null && !_fillRect.IsDestroyed)
-        {
-            var min = Vector2.Zero;
-            var max = Vector2.One;
-            if (ReverseValue) min[axis] = 1f - n;
-            else max[axis] = n;
-            _fillRect.anchorMin = min;
-            _fillRect.anchorMax = max;
-        }
-        if (_handleRect is not null && !_handleRect.IsDestroyed)
-        {
-            var min = Vector2.Zero;
-            var max = Vector2.One;
-            min[axis] = max[axis] = ReverseValue ? 1f - n : n;
-            _handleRect.anchorMin = min;
-            _handleRect.anchorMax = max;
-        }
+        if (DragAxis.Live(_fillRect) is { } fill) _track.Place(fill, 0f, n);
+        if (DragAxis.Live(_handleRect) is { } handle) _track.Place(handle, n, n);
     }
 
     private bool Finite(float v, string what)

@@ -164,6 +164,17 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Characters (UTF-16 units, rich-text tags excluded) on the lines that are shown.</summary>
     public int visibleCharacterCount => Layout().characterCountVisible;
 
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> (a UTF-16 unit; the length for the end) stands
+    /// as the text is laid out now, in the rectangle's local space: the pen's x and its line's top and height.
+    /// False when nothing is laid out or the line is cut off.
+    /// </summary>
+    public bool GetCursorPosition(int index, out float x, out float lineTop, out float lineHeight) =>
+        Layout().GetCursorPosition(index, out x, out lineTop, out lineHeight);
+
+    /// <summary>The caret position (0 to the length) nearest a point in the rectangle's local space.</summary>
+    public int GetCursorIndexAt(System.Numerics.Vector2 localPoint) => Layout().GetCursorIndexAt(localPoint);
+
     /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or the best fit's choice.</summary>
     public int resolvedFontSize => Layout().fontSizeUsed;
 

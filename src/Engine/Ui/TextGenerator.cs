@@ -74,6 +74,12 @@ public sealed class TextGenerator
     readonly Stack<int> sizeStack = new();
     readonly Stack<Color32> colorStack = new();
 
+    // Where a caret stands before each unit and after the last: the pen's x, and the laid-out line (its top and height).
+    float[] cursorX = [];
+    int[] cursorLine = [];
+    int cursorCount;
+    readonly List<(float Top, float Height, bool Visible)> lineBoxes = new();
+
     /// <summary>The lines of the last layout.</summary>
     public IReadOnlyList<UILineInfo> Lines => lines;
 
@@ -94,6 +100,8 @@ public sealed class TextGenerator
     {
         lines.Clear();
         lineRanges.Clear();
+        lineBoxes.Clear();
+        cursorCount = 0;
         characterCountVisible = 0;
         size = Vector2.Zero;
         problem = null;
@@ -381,6 +389,32 @@ public sealed class TextGenerator
             _ => r.yMin + blockHeight,
         };
 
+        if (cursorX.Length < count + 1)
+        {
+            cursorX = new float[Math.Max(count + 1, cursorX.Length * 2)];
+            cursorLine = new int[cursorX.Length];
+        }
+        cursorCount = count + 1;
+        if (lineRanges.Count == 0)
+        {
+            // An empty text: the caret stands where its first line would.
+            float h = LineHeightOf(baseSize);
+            float emptyTop = row switch
+            {
+                0 => r.yMax,
+                1 => r.center.Y + h / 2f,
+                _ => r.yMin + h,
+            };
+            lineBoxes.Add((emptyTop, h, true));
+            cursorX[0] = column switch
+            {
+                0 => r.xMin,
+                1 => r.center.X,
+                _ => r.xMax,
+            };
+            cursorLine[0] = 0;
+        }
+
         FontAtlas? atlas = vh is null ? null : FontAtlas.For(font);
         if (atlas is not null) PrepareGlyphs(atlas);
         int generation = atlas?.Generation ?? 0;
@@ -410,11 +444,18 @@ public sealed class TextGenerator
             // One baseline per line, below the tallest ascender; each glyph's offset is measured down from its own size's ascender.
             float baseline = lineTop - lineAscent;
             float pen = left;
+            lineBoxes.Add((lineTop, height, visible));
             for (int k = start; k < end; k++)
             {
+                cursorX[k] = pen;
+                cursorLine[k] = lineIndex;
                 ref var u = ref units[k];
                 if (visible && u.Kind != Kind.Markup) characterCountVisible++;
-                if (vh is null) continue;
+                if (vh is null)
+                {
+                    if (u.Kind is Kind.Glyph or Kind.Space) pen += u.Advance;
+                    continue;
+                }
                 float ascent = AscentOf(u.Size);
                 var colour = u.HasColor ? new Color32(u.Color.r, u.Color.g, u.Color.b, (byte)(u.Color.a * baseColor.a / 255)) : baseColor;
                 if (visible && u.Kind == Kind.Glyph && u.Size > 0 && atlas!.TryGet(u.Codepoint, u.Size, u.Bold, out var g) && g.Width > 0)
@@ -436,6 +477,12 @@ public sealed class TextGenerator
                 }
                 if (u.Kind is Kind.Glyph or Kind.Space) pen += u.Advance;
             }
+            // The end of the text belongs to the last line; a position where a line wrapped starts the next one.
+            if (end == count)
+            {
+                cursorX[count] = pen;
+                cursorLine[count] = lineIndex;
+            }
         }
         // Characters past the laid-out lines (none today) keep the one-quad-per-unit rule.
         if (vh is not null)
@@ -445,6 +492,55 @@ public sealed class TextGenerator
             if (atlas!.Generation != generation) generationChanged = true;
         }
         size = new Vector2(maxWidth, blockHeight);
+    }
+
+    /// <summary>
+    /// Where a caret before UTF-16 unit <paramref name="index"/> (the text's length for its end) stands in
+    /// the last layout: the pen's x, and the top and height of its line, in the rectangle's space. False when
+    /// nothing was laid out (no font) or the position is on a line cut off at the bottom.
+    /// </summary>
+    public bool GetCursorPosition(int index, out float x, out float lineTop, out float lineHeight)
+    {
+        x = lineTop = lineHeight = 0f;
+        if (cursorCount == 0) return false;
+        index = Math.Clamp(index, 0, cursorCount - 1);
+        var (top, height, visible) = lineBoxes[cursorLine[index]];
+        if (!visible) return false;
+        (x, lineTop, lineHeight) = (cursorX[index], top, height);
+        return true;
+    }
+
+    /// <summary>
+    /// The caret position nearest a point in the rectangle's space in the last layout: on the shown line
+    /// under the point (the first or last shown line above or below them), the boundary between characters
+    /// nearest the point's x. 0 when nothing was laid out.
+    /// </summary>
+    public int GetCursorIndexAt(Vector2 point)
+    {
+        if (cursorCount == 0) return 0;
+        int line = -1;
+        for (int i = 0; i < lineBoxes.Count; i++)
+        {
+            if (!lineBoxes[i].Visible) break;
+            line = i;
+            if (point.Y >= lineBoxes[i].Top - lineBoxes[i].Height) break;
+        }
+        if (line < 0) return 0;
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int k = 0; k < cursorCount; k++)
+        {
+            if (cursorLine[k] != line) continue;
+            // A line's break character is not a place to stand after.
+            if (k > 0 && cursorLine[k - 1] == line && units[k - 1].Kind == Kind.LineBreak) continue;
+            float d = MathF.Abs(cursorX[k] - point.X);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = k;
+            }
+        }
+        return best < 0 ? 0 : best;
     }
 
     /// <summary>Set when the atlas was remade while this mesh was built; the caller builds it once more.</summary>

@@ -2,12 +2,13 @@ namespace Engine.Ui;
 
 /// <summary>
 /// A list of callbacks a control raises (a click, a new value). Listeners are called in the order
-/// they were added, over a copy, so a listener may add or remove listeners; an exception is logged
+/// they were added, as they stood when the event was raised: a listener may add or remove listeners
+/// (one added is first called next time, one removed is still called this time); an exception is logged
 /// and the next listener still runs.
 /// </summary>
 public class UiEvent
 {
-    readonly List<Action> listeners = [];
+    readonly Loop.CallbackList<Action> listeners = new();
 
     public int listenerCount => listeners.Count;
 
@@ -18,7 +19,7 @@ public class UiEvent
 
     public void RemoveListener(Action? call)
     {
-        if (call is not null) listeners.Remove(call);
+        if (call is not null) listeners.RemoveFirst(call);
     }
 
     public void RemoveAllListeners() => listeners.Clear();
@@ -26,16 +27,25 @@ public class UiEvent
     public void Invoke()
     {
         if (listeners.Count == 0) return;
-        foreach (var call in listeners.ToArray())
+        var walk = listeners.BeginWalk();
+        try
         {
-            try
+            for (int i = 0; i < walk.Count; i++)
             {
-                call();
+                var call = walk[i];
+                try
+                {
+                    call();
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                EngineConsole.LogException(ex);
-            }
+        }
+        finally
+        {
+            listeners.EndWalk(walk);
         }
     }
 }
@@ -43,7 +53,7 @@ public class UiEvent
 /// <summary>A list of callbacks that take the control's new value; see <see cref="UiEvent"/>.</summary>
 public class UiEvent<T>
 {
-    readonly List<Action<T>> listeners = [];
+    readonly Loop.CallbackList<Action<T>> listeners = new();
 
     public int listenerCount => listeners.Count;
 
@@ -54,7 +64,7 @@ public class UiEvent<T>
 
     public void RemoveListener(Action<T>? call)
     {
-        if (call is not null) listeners.Remove(call);
+        if (call is not null) listeners.RemoveFirst(call);
     }
 
     public void RemoveAllListeners() => listeners.Clear();
@@ -62,16 +72,25 @@ public class UiEvent<T>
     public void Invoke(T value)
     {
         if (listeners.Count == 0) return;
-        foreach (var call in listeners.ToArray())
+        var walk = listeners.BeginWalk();
+        try
         {
-            try
+            for (int i = 0; i < walk.Count; i++)
             {
-                call(value);
+                var call = walk[i];
+                try
+                {
+                    call(value);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                EngineConsole.LogException(ex);
-            }
+        }
+        finally
+        {
+            listeners.EndWalk(walk);
         }
     }
 }

@@ -43,7 +43,7 @@ public sealed class CodeDownLoad : Behaviour
     readonly ZrWebClient m_Loader0 = new();
     string mz_OnDownLoadFileName = "";
     string mz_DownLoadUrl = "";
-    Dictionary<string, ListedFile> remoteFileList = new(StringComparer.Ordinal);
+    Dictionary<string, DownloadFile> remoteFileList = new(StringComparer.Ordinal);
     string newVersion = "";
 
     /// <summary>The code version the next start uses.</summary>

@@ -15,6 +15,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 {
+    static DownLoadMgr() => Engine.EngineStatics.Register("Game.DownLoadMgr", static () => StallSeconds = 30f);
+
     public const string InstallListName = "temp_back_down_load_file_list.u3d";
     public const int NormalSpeed = 512;
     public const int FastSpeed = 10240;
@@ -123,6 +125,10 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     /// <summary>The name of the file in transfer; empty when none.</summary>
     public string CurrentFileName => mz_OnDownLoadFileName;
+
+    /// <summary>The downloader's worker has ended: no transfer of this manager runs now.</summary>
+    [Lua.LuaHide]
+    public bool LoaderIdle => m_Loader0.IsAbort();
 
     /// <summary>The names of the normal queue, in order.</summary>
     public string[] NormalQueue => [.. m_DownLoadList];
@@ -386,6 +392,8 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     void Step(float stallDelta)
     {
+        // Idle with nothing queued: the network is asked when there is something to fetch, not each second.
+        if (!m_isStart && m_FastDownLoadList.Count == 0) return;
         double now = Time.realtimeSinceStartupAsDouble;
         if (now - lastNetworkTime > 1.0)
         {

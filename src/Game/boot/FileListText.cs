@@ -1,8 +1,5 @@
 namespace Game;
 
-/// <summary>One listed file of a content-delivery file list: its name, length and lower-case MD5.</summary>
-internal readonly record struct ListedFile(string name, long size, string md5);
-
 /// <summary>
 /// The file lists of the content-delivery network: a bundle (no prefix) holding one text asset of lines
 /// "name|md5|size". Lines with fewer than three fields are skipped; a later line for a name wins.
@@ -11,16 +8,16 @@ internal static class FileListText
 {
     /// <summary>Read by the update's own line reader, so a name that is not a plain file name or a size
     /// that is no number makes the whole list unusable (a <see cref="FormatException"/>).</summary>
-    public static Dictionary<string, ListedFile> Parse(string text)
+    public static Dictionary<string, DownloadFile> Parse(string text)
     {
-        var map = new Dictionary<string, ListedFile>(StringComparer.Ordinal);
-        foreach (var e in UpdateFileListEntry.ParseList(text)) map[e.name] = new ListedFile(e.name, e.size, e.md5);
+        var map = new Dictionary<string, DownloadFile>(StringComparer.Ordinal);
+        foreach (var e in UpdateFileListEntry.ParseList(text)) map[e.name] = e;
         return map;
     }
 
     /// <summary>Reads the list asset out of a downloaded list bundle; null (and a log line) when the
     /// bundle is damaged or lacks the asset, so a bad answer never reads as an empty list.</summary>
-    public static Dictionary<string, ListedFile>? FromBundle(byte[] data, string assetName, string tag)
+    public static Dictionary<string, DownloadFile>? FromBundle(byte[] data, string assetName, string tag)
     {
         try
         {

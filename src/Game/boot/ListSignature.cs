@@ -30,6 +30,8 @@ namespace Game;
 /// </summary>
 public static class ListSignature
 {
+    static ListSignature() => Engine.EngineStatics.Register("Game.ListSignature", ResetForTests);
+
     /// <summary>The "app.txt" key naming the public key file.</summary>
     public const string SettingKey = "ListPublicKey";
 

@@ -29,7 +29,7 @@ public sealed class RepairManager : Behaviour
     public ERepairType repairStatus;
 
     /// <summary>The listed files; after the check only those that passed.</summary>
-    internal Dictionary<string, ListedFile>? localFileList;
+    internal Dictionary<string, DownloadFile>? localFileList;
 
     public float repairTime = 0.5f;
 
@@ -106,7 +106,7 @@ public sealed class RepairManager : Behaviour
         var version = new ConfigHandler();
         version.Open(AppConst.configPath + "version.txt");
         version.WriteValue("Version", AppConst.VERSION_PACKAGE, false);
-        localFileList = new Dictionary<string, ListedFile>(StringComparer.Ordinal);
+        localFileList = new Dictionary<string, DownloadFile>(StringComparer.Ordinal);
         StartCoroutine(ListTask());
     }
 
@@ -125,7 +125,7 @@ public sealed class RepairManager : Behaviour
             var fetch = WebFetch.ForList(baseUrl + "filelist");
             yield return fetch;
             string error = fetch.error;
-            Dictionary<string, ListedFile>? list = null;
+            Dictionary<string, DownloadFile>? list = null;
             if (error.Length == 0)
             {
                 list = FileListText.FromBundle(fetch.bytes!, "filelist", "<Update>");
@@ -146,7 +146,7 @@ public sealed class RepairManager : Behaviour
     }
 
     /// <summary>The package's "filelist"; empty (nothing is judged damaged) when it does not open.</summary>
-    static Dictionary<string, ListedFile> PackageList()
+    static Dictionary<string, DownloadFile> PackageList()
     {
         string path = AppConst.packageABPath + "filelist";
         try
@@ -230,7 +230,7 @@ public sealed class RepairManager : Behaviour
     }
 
     /// <summary>Deletes the cached file lists, then prunes the resume and install lists to the names that passed.</summary>
-    internal static void RepairCacheFile(IReadOnlyDictionary<string, ListedFile> fileMap)
+    internal static void RepairCacheFile(IReadOnlyDictionary<string, DownloadFile> fileMap)
     {
         Delete(AppConst.resourcesPath + "filelist2");
         Delete(AppConst.resourcesPath + "filelist1");
@@ -239,7 +239,7 @@ public sealed class RepairManager : Behaviour
     }
 
     /// <summary>The resume list ("a;b;c;") keeps the names that passed, in their order.</summary>
-    internal static void OnRepairDownloadTemp(IReadOnlyDictionary<string, ListedFile> fileMap)
+    internal static void OnRepairDownloadTemp(IReadOnlyDictionary<string, DownloadFile> fileMap)
     {
         string path = AppConst.resourcesPath + ResumeListName;
         if (!File.Exists(path)) return;
@@ -248,7 +248,7 @@ public sealed class RepairManager : Behaviour
     }
 
     /// <summary>The install list keeps the lines "name;..." of at least two fields whose name passed.</summary>
-    internal static void OnRepairBackDownloadTemp(IReadOnlyDictionary<string, ListedFile> fileMap)
+    internal static void OnRepairBackDownloadTemp(IReadOnlyDictionary<string, DownloadFile> fileMap)
     {
         string path = AppConst.resourcesPath + InstallListName;
         if (!File.Exists(path)) return;

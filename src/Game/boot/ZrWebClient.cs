@@ -1,5 +1,4 @@
 using System.Net;
-using NetClient = System.Net.Http.HttpClient;
 
 namespace Game;
 
@@ -30,6 +29,8 @@ public sealed class ZrDownFileInfo
 /// </summary>
 public sealed class ZrWebClient
 {
+    static ZrWebClient() => Engine.EngineStatics.Register("Game.ZrWebClient", static () => UnlimitedBudget = false);
+
     public static int ms_MaxSpeed = 10485760;
     public static int ms_MaxBuffSize = 262144;
 
@@ -44,38 +45,6 @@ public sealed class ZrWebClient
     /// try instead of holding the worker for good.
     /// </summary>
     public static int ReadTimeoutMs = 30000;
-
-    // The length request follows redirects as a plain request does, but only to http(s) and only so many:
-    // a host that redirects in a loop must not hold the worker for fifty round trips a try.
-    static readonly NetClient headClient = new(BoundedRedirects.Around(new SocketsHttpHandler
-    {
-        UseCookies = false,
-        UseProxy = false,
-        ConnectTimeout = TimeSpan.FromMilliseconds(5000),
-    }))
-    { Timeout = Timeout.InfiniteTimeSpan };
-
-    static readonly NetClient getClient = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        UseProxy = false,
-        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-        ConnectTimeout = TimeSpan.FromSeconds(10),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
-
-    // A range counts bytes of the representation sent, so a resumed body must be the plain file: this
-    // client asks for identity and decodes nothing (a decoding handler would ask for gzip on its own).
-    static readonly NetClient rangeClient = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        UseProxy = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = TimeSpan.FromSeconds(10),
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
 
     long m_MaxCnt;
     long m_LoadCnt;
@@ -217,8 +186,6 @@ public sealed class ZrWebClient
         lock (lock0) m_DownList.RemoveAll(d => d.mz_Filename == info.mz_Filename);
     }
 
-    static bool IsErrorCode(HttpStatusCode code) => code != HttpStatusCode.OK && code != HttpStatusCode.PartialContent;
-
     void TheadFunc()
     {
         var self = this;
@@ -310,11 +277,9 @@ public sealed class ZrWebClient
     {
         try
         {
-            using var cts = new CancellationTokenSource(HeadTimeoutMs);
-            using var request = new HttpRequestMessage(HttpMethod.Head, url);
-            using var response = headClient.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
-            if (response.StatusCode != HttpStatusCode.OK) return 0;
-            return response.Content.Headers.ContentLength ?? -1;
+            // The length request follows redirects as a plain request does, but only to http(s) and only so
+            // many: a host that redirects in a loop must not hold the worker for fifty round trips a try.
+            return Transfer.Length(url, HeadTimeoutMs);
         }
         catch (Exception e)
         {
@@ -350,63 +315,49 @@ public sealed class ZrWebClient
         }
         Debugger.threadLog("<ZRWebClient> 下载文件 {0}", url);
         CloseWriter();
-        bool ranged = m_LoadCnt > 0;
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.TryAddWithoutValidation("Accept-Encoding", ranged ? "identity" : "gzip,deflate");
-        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-        if (ranged) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(m_LoadCnt, null);
-        var timer = new CancellationTokenSource();
-        try
-        {
-            LoadBody(info, request, ranged ? rangeClient : getClient, folder, localPath, url, buff, ref timer);
-        }
-        finally
-        {
-            timer.Dispose();
-        }
+        using var request = Transfer.Get(url, m_LoadCnt);
+        using var idle = new IdleTimer(ReadTimeoutMs);
+        LoadBody(info, request, folder, localPath, url, buff, idle);
     }
 
     /// <summary>What one file may hold on disk: the list's size, else the length request's, else the cap.</summary>
-    long Bound(ZrDownFileInfo info) => info.m_ExpectedSize > 0 ? info.m_ExpectedSize : m_MaxCnt > 0 ? m_MaxCnt : NetLimits.DownloadLimit;
+    long Bound(ZrDownFileInfo info) => Transfer.Bound(info.m_ExpectedSize, m_MaxCnt);
 
-    void LoadBody(ZrDownFileInfo info, HttpRequestMessage request, NetClient client, string folder, string localPath, string url, byte[] buff, ref CancellationTokenSource timer)
+    void LoadBody(ZrDownFileInfo info, HttpRequestMessage request, string folder, string localPath, string url, byte[] buff, IdleTimer idle)
     {
-        bool ranged = m_LoadCnt > 0;
         long bound = Bound(info);
-        using var response = Send(client, request, timer);
-        if (ranged && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
-            && response.Content.Headers.ContentRange is { HasLength: true } whole && whole.Length <= m_LoadCnt)
+        using var response = Transfer.Send(Transfer.ClientFor(m_LoadCnt), request, idle);
+        switch (Transfer.Read(response, m_LoadCnt))
         {
-            // No length came before, and the range answer says the file on disk already holds it all.
-            Debugger.threadLog("<ZRWebClient> {0} 断点续传 {1}", url, m_LoadCnt);
-            if (!m_isStop) OnLoadedFile(info.mz_Filename, NotifyConstState.Success, "");
-            return;
-        }
-        if (IsErrorCode(response.StatusCode))
-            throw new WebException(string.Format("HttpWebRequest StatusCode {0}", (int)response.StatusCode));
-        if (ranged && response.StatusCode == HttpStatusCode.OK)
-        {
-            // The server ignored the range and sends the whole body: start the file over rather than
-            // append a second copy behind the bytes already there.
-            Debugger.threadLog("<ZRWebClient> {0} 不支持断点续传, 重新下载", url);
-            File.Delete(localPath);
-            m_LoadCnt = 0;
+            case Transfer.RangeAnswer.AlreadyWhole:
+                // No length came before, and the range answer says the file on disk already holds it all.
+                Debugger.threadLog("<ZRWebClient> {0} 断点续传 {1}", url, m_LoadCnt);
+                if (!m_isStop) OnLoadedFile(info.mz_Filename, NotifyConstState.Success, "");
+                return;
+            case Transfer.RangeAnswer.Failed:
+                throw new WebException(string.Format("HttpWebRequest StatusCode {0}", (int)response.StatusCode));
+            case Transfer.RangeAnswer.Restart:
+                // The server ignored the range and sends the whole body: start the file over rather than
+                // append a second copy behind the bytes already there.
+                Debugger.threadLog("<ZRWebClient> {0} 不支持断点续传, 重新下载", url);
+                File.Delete(localPath);
+                m_LoadCnt = 0;
+                break;
         }
         // Only a body sent as it is can be held to its header before a byte is read.
-        long? announced = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength : null;
+        long? announced = Transfer.Announced(response);
         if (announced is long said && m_LoadCnt + said > bound && !m_isStop)
         {
             DeletePartial(localPath);
             throw new TransferTooLargeException(string.Format("the answer announces {0} bytes after {1}, the file may hold {2}", said, m_LoadCnt, bound));
         }
-        using var body = response.Content.ReadAsStream();
+        using var body = new TransferBody(response.Content.ReadAsStream(), idle, bound - m_LoadCnt);
         var writer = m_ReadFile ??= new BinFile();
-        var rate = RateWatch.ForDownloads();
         try
         {
             TakeBudget();
             long pause = 0;
-            int n = Read(body, buff, ref timer);
+            int n = Read(body, buff, localPath);
             while (true)
             {
                 if (n < 1)
@@ -420,30 +371,21 @@ public sealed class ZrWebClient
                     break;
                 }
                 if (m_isStop) break;
-                long written = m_LoadCnt + Interlocked.Read(ref loadedSize);
-                if (written + n > bound)
-                {
-                    // Past what the file may hold, be it an endless body or one that unpacks without end:
-                    // stop here, and keep none of it, since a longer body is not the file.
-                    writer.Close();
-                    DeletePartial(localPath);
-                    throw new TransferTooLargeException(string.Format("the body goes past {0} bytes", bound));
-                }
                 writer.WriteApp(folder, info.mz_Filename, buff, n);
-                long loaded = Interlocked.Add(ref loadedSize, n);
+                Interlocked.Add(ref loadedSize, n);
                 Interlocked.Add(ref totalReceived, n);
-                if (!rate.Sample(loaded)) throw new TransferTooSlowException(rate.Describe());
+                body.Accept(n);
                 pause += n;
                 if (pause >= m_SpeedLimite && !UnlimitedBudget)
                 {
                     // The budget's own pause is not the peer's slowness.
-                    rate.Hold();
+                    body.Rate.Hold();
                     if (!m_isStop) Thread.Sleep(1000);
-                    rate.Resume();
+                    body.Rate.Resume();
                     pause = 0;
                 }
                 TakeBudget();
-                n = Read(body, buff, ref timer);
+                n = Read(body, buff, localPath);
             }
         }
         finally
@@ -452,41 +394,19 @@ public sealed class ZrWebClient
         }
     }
 
-    /// <summary>The answer's head, within the idle time-out.</summary>
-    static HttpResponseMessage Send(NetClient client, HttpRequestMessage request, CancellationTokenSource timer)
+    /// <summary>One read within the idle time-out. A read past what the file may hold, be it an endless
+    /// body or one that unpacks without end, keeps none of it: a longer body is not the file.</summary>
+    int Read(TransferBody body, byte[] buff, string localPath)
     {
-        timer.CancelAfter(ReadTimeoutMs);
         try
         {
-            return client.Send(request, HttpCompletionOption.ResponseHeadersRead, timer.Token);
+            return body.Read(buff);
         }
-        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        catch (TransferTooLargeException)
         {
-            throw new IOException("no answer within " + ReadTimeoutMs + " ms");
-        }
-    }
-
-    /// <summary>
-    /// One read within the idle time-out. The timer is re-armed for each read rather than made anew, so a
-    /// long transfer allocates nothing per chunk; only one that fired between reads (during a budget
-    /// pause, say) is replaced.
-    /// </summary>
-    static int Read(Stream body, byte[] buff, ref CancellationTokenSource timer)
-    {
-        if (!timer.TryReset())
-        {
-            timer.Dispose();
-            timer = new CancellationTokenSource();
-        }
-        timer.CancelAfter(ReadTimeoutMs);
-        try
-        {
-            var pending = body.ReadAsync(buff.AsMemory(), timer.Token);
-            return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
-        }
-        catch (OperationCanceledException) when (timer.IsCancellationRequested)
-        {
-            throw new IOException("read timed out after " + ReadTimeoutMs + " ms");
+            m_ReadFile?.Close();
+            DeletePartial(localPath);
+            throw;
         }
     }
 

@@ -102,7 +102,11 @@ public static class AppConst
     public static string LuaPrefix => IsX64 ? "tmplua64_" : "tmplua32_";
     public static string LuaPrefixUnUse = "";
 
-    static AppConst() => LoadFirstValues();
+    static AppConst()
+    {
+        LoadFirstValues();
+        Engine.EngineStatics.Register("Game.AppConst", ResetForTests);
+    }
 
     private static void LoadFirstValues()
     {
@@ -595,10 +599,5 @@ public static class AppConst
         LoadFirstValues();
         lastShotName = "";
         lastShotCount = 0;
-        NetLimits.ResetForTests();
-        Engine.Video.VideoLimits.ResetForTests();
-        Engine.Tween.TweenLimits.ResetForTests();
-        DataLimits.ResetForTests();
-        ListSignature.ResetForTests();
     }
 }

@@ -18,18 +18,8 @@ public sealed class AutoDecompressWebClient
 
     const int BufferSize = 64 * 1024;
 
-    static readonly Lazy<HttpClient> shared = new(() =>
-        // Redirects are bounded: only to http and https, and only a few, so a loop ends the try.
-        new HttpClient(Game.BoundedRedirects.Around(new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-            ConnectTimeout = TimeSpan.FromMilliseconds(DefaultTimeoutMs),
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        }))
-        {
-            // The idle watchdog below is the limit; a whole-request limit would cut long transfers.
-            Timeout = Timeout.InfiniteTimeSpan,
-        });
+    // Redirects are bounded: only to http and https, and only a few, so a loop ends the try.
+    static System.Net.Http.HttpClient Client => Game.Transfer.Client(followRedirects: true, decode: true);
 
     /// <summary>Raised from transfer threads with the bytes moved so far.</summary>
     public event Action<long>? ProgressChanged;
@@ -45,52 +35,46 @@ public sealed class AutoDecompressWebClient
     /// </summary>
     public async Task DownloadFileAsync(Uri address, string targetPath, long? expectedSize = null)
     {
-        using var idle = new CancellationTokenSource();
-        var limit = TimeSpan.FromMilliseconds(TimeoutMs);
-        idle.CancelAfter(limit);
+        using var idle = new Game.IdleTimer(TimeoutMs);
         string folder = Path.GetDirectoryName(Path.GetFullPath(targetPath)) ?? ".";
         Directory.CreateDirectory(folder);
         string temp = Path.Combine(folder, "." + Path.GetFileName(targetPath) + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, address);
-            using var response = await shared.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            // Start-up files are always fetched from their first byte: a half file is never resumed here.
+            using var request = Game.Transfer.Get(address.AbsoluteUri, 0);
+            using var response = await Game.Transfer.SendAsync(Client, request, idle).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
-            // Only the undecoded length can be checked against the header.
-            long? announced = response.Content.Headers.ContentEncoding.Count == 0 ? response.Content.Headers.ContentLength : null;
+            long? announced = Game.Transfer.Announced(response);
             if (expectedSize is long want && announced is long said && said != want)
                 throw new IOException($"the answer announces {said} bytes, {want} were expected");
             long? expected = expectedSize ?? announced;
             long bound = expected ?? Game.NetLimits.DownloadLimit;
             if (announced > bound) throw Game.BoundedStream.TooLarge("download", bound, announced);
-            long received = 0;
-            await using (var body = new Game.BoundedStream(await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false), bound, "download"))
+            await using (var body = new Game.TransferBody(await response.Content.ReadAsStreamAsync(idle.Arm()).ConfigureAwait(false), idle, bound))
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
             {
                 var buffer = new byte[BufferSize];
-                // The idle limit is met by any byte; a peer that drips bytes must still move the floor's worth.
-                var rate = Game.RateWatch.ForDownloads();
                 while (true)
                 {
-                    idle.CancelAfter(limit);
-                    int n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                    int n = await body.ReadAsync(buffer).ConfigureAwait(false);
                     if (n == 0) break;
-                    await file.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
-                    received += n;
-                    ProgressChanged?.Invoke(received);
-                    if (!rate.Sample(received)) throw new Game.TransferTooSlowException(rate.Describe());
+                    await file.WriteAsync(buffer.AsMemory(0, n), idle.Arm()).ConfigureAwait(false);
+                    // The idle limit is met by any byte; a peer that drips bytes must still move the floor's worth.
+                    body.Accept(n);
+                    ProgressChanged?.Invoke(body.Received);
                 }
-                if (expected is long size && received != size)
-                    throw new IOException($"the body ended after {received} of {size} bytes");
-                await file.FlushAsync(idle.Token).ConfigureAwait(false);
+                if (expected is long size && body.Received != size)
+                    throw new IOException($"the body ended after {body.Received} of {size} bytes");
+                await file.FlushAsync(idle.Arm()).ConfigureAwait(false);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, targetPath, overwrite: true);
         }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested)
+        catch (OperationCanceledException) when (idle.Fired)
         {
-            throw new TimeoutException($"no data for {TimeoutMs} ms");
+            throw idle.NoData();
         }
         finally
         {
@@ -112,7 +96,7 @@ public sealed class AutoDecompressWebClient
                 ProgressChanged?.Invoke(sent);
             });
             using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = content };
-            using var response = await shared.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, idle.Token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, idle.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         }

@@ -6,6 +6,8 @@ namespace Game;
 /// </summary>
 public static class CipherSettings
 {
+    static CipherSettings() => Engine.EngineStatics.Register("Game.CipherSettings", ResetForTests);
+
     public const string DefaultDesKey = "kq7x";
 
     /// <summary>Four UTF-16 units (eight key bytes); "DesKey" of "app.txt" overrides it at start-up.</summary>

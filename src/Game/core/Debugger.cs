@@ -13,6 +13,8 @@ namespace Game;
 [Lua.LuaExport]
 public static class Debugger
 {
+    static Debugger() => Engine.EngineStatics.Register("Game.Debugger", ResetForTests);
+
     public const string TagLog = "[Log]";
     public const string TagWarn = "[Warn]";
     public const string TagError = "[Error]";

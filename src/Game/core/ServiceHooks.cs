@@ -7,6 +7,8 @@ namespace Game;
 /// </summary>
 public static class ServiceHooks
 {
+    static ServiceHooks() => Engine.EngineStatics.Register("Game.ServiceHooks", ResetForTests);
+
     /// <summary>Asks the SDK for the content-delivery host list; the answer comes back through the SDK listener.</summary>
     public static Action? GetUpdateCDNPath;
 

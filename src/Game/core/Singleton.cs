@@ -12,6 +12,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     static T? s_Instance;
     [ThreadStatic] static bool s_Creating;
 
+    static Singleton() => Engine.EngineStatics.Register("Game.Singleton<" + typeof(T).FullName + ">", ForgetForTests);
+
     protected Singleton()
     {
         // Published before the component's creation code runs: that code may itself ask for the

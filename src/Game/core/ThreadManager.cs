@@ -122,8 +122,8 @@ public sealed class ThreadManager : Behaviour
                     {
                         switch (ev.Key)
                         {
-                            case NotifyConst.DOWNLOAD: StartDownload(ev); break;
-                            case NotifyConst.UPLOAD: StartUpload(ev); break;
+                            case NotifyConst.DOWNLOAD: StartDownload(ev.ToJob()); break;
+                            case NotifyConst.UPLOAD: StartUpload(ev.ToJob()); break;
                             default: Debugger.threadWarn("<ThreadManager> job kind {0} dropped", ev.Key); break;
                         }
                     }
@@ -137,10 +137,9 @@ public sealed class ThreadManager : Behaviour
         }
     }
 
-    void StartDownload(ThreadEvent ev)
+    void StartDownload(TransferJob job)
     {
-        var (prefix, target) = Params(ev);
-        long? expectedSize = ExpectedSize(ev);
+        string target = job.Path;
         string name = FileName(target);
         _currDownFile = name;
         if (!IsWritableTarget(target, out string why))
@@ -149,16 +148,16 @@ public sealed class ThreadManager : Behaviour
             PostEnd(NotifyConst.DOWNLOAD, name, why);
             return;
         }
-        var address = MakeAddress(prefix, name);
+        var address = MakeAddress(job.Prefix, name);
         var client = new AutoDecompressWebClient();
         _stopWatch.Start();
         client.ProgressChanged += received =>
         {
             float speed = Speed(received);
-            Post(new NotifyData(NotifyConst.DOWNLOAD_PROGRESS, [name, SpeedText(speed), received]));
+            Post(NotifyData.DownloadProgress(name, SpeedText(speed), received));
             Volatile.Write(ref _currDownSpeed, speed);
         };
-        _ = client.DownloadFileAsync(address, target, expectedSize).ContinueWith(t =>
+        _ = client.DownloadFileAsync(address, target, job.Size).ContinueWith(t =>
         {
             _stopWatch.Reset();
             string error = t.IsCompletedSuccessfully ? "" : Reason(t.Exception);
@@ -167,12 +166,12 @@ public sealed class ThreadManager : Behaviour
         }, TaskScheduler.Default);
     }
 
-    void StartUpload(ThreadEvent ev)
+    void StartUpload(TransferJob job)
     {
-        var (prefix, path) = Params(ev);
+        string path = job.Path;
         string name = FileName(path);
         _currUploadFile = name;
-        var address = MakeAddress(prefix, name);
+        var address = MakeAddress(job.Prefix, name);
         byte[] data;
         try
         {
@@ -186,7 +185,7 @@ public sealed class ThreadManager : Behaviour
         }
         var client = new AutoDecompressWebClient();
         _stopWatch.Start();
-        client.ProgressChanged += sent => Post(new NotifyData(NotifyConst.UPLOAD_PROGRESS, [SpeedText(Speed(sent)), sent]));
+        client.ProgressChanged += sent => Post(NotifyData.UploadProgress(SpeedText(Speed(sent)), sent));
         _ = client.UploadDataAsync(address, data).ContinueWith(t =>
         {
             _stopWatch.Reset();
@@ -194,33 +193,6 @@ public sealed class ThreadManager : Behaviour
             if (error.Length > 0) Debugger.threadWarn("<ThreadManager> upload of {0} failed: {1}", name, error);
             PostEnd(NotifyConst.UPLOAD, name, error);
         }, TaskScheduler.Default);
-    }
-
-    static (string Prefix, string Path) Params(ThreadEvent ev)
-    {
-        if (ev.evParams is not { Count: >= 2 })
-            throw new ArgumentException("a transfer job needs an address prefix and a file path");
-        string prefix = ev.evParams[0] as string ?? throw new ArgumentException("the address prefix is not a text");
-        string path = ev.evParams[1] as string ?? throw new ArgumentException("the file path is not a text");
-        if (path.Length == 0) throw new ArgumentException("the file path is empty");
-        return (prefix, path);
-    }
-
-    /// <summary>The size a download job may name as its third parameter (a whole number of bytes, as
-    /// the file lists give it); none when it names none.</summary>
-    static long? ExpectedSize(ThreadEvent ev)
-    {
-        if (ev.evParams.Count < 3 || ev.evParams[2] is null) return null;
-        long size = ev.evParams[2] switch
-        {
-            int i => i,
-            long l => l,
-            double d when d == Math.Floor(d) && d <= long.MaxValue => (long)d,
-            string t when long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out long parsed) => parsed,
-            _ => -1,
-        };
-        if (size < 0) throw new ArgumentException($"the expected size \"{ev.evParams[2]}\" is not a byte count");
-        return size;
     }
 
     /// <summary>The address is the prefix plus the bare file name: the local folders are not part of it.</summary>
@@ -285,7 +257,7 @@ public sealed class ThreadManager : Behaviour
         return inner?.Message is { Length: > 0 } m ? m : "the transfer failed";
     }
 
-    void PostEnd(int kind, string name, string error) => Post(new NotifyData(kind, [name, error.Length == 0, error]));
+    void PostEnd(int kind, string name, string error) => Post(NotifyData.Ended(kind, name, error));
 
     /// <summary>Hands the notice to the main thread; the callback is read when it is delivered.</summary>
     void Post(NotifyData notice)

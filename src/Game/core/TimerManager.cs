@@ -10,6 +10,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class TimerManager : Behaviour
 {
+    static TimerManager() => Engine.EngineStatics.Register("Game.TimerManager", ResetForTests);
+
     public static TimerManager? Instance;
 
     private static bool _pause;

@@ -10,6 +10,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class PuzzleMatchManager : Behaviour
 {
+    static PuzzleMatchManager() => Engine.EngineStatics.Register("Game.PuzzleMatchManager", static () => instance = null);
+
     public static PuzzleMatchManager? instance;
 
     public GameConfiguration? gameConfig;

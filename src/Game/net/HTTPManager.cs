@@ -10,6 +10,8 @@ namespace Game;
 [Lua.LuaExport]
 public static class HTTPManager
 {
+    static HTTPManager() => Engine.EngineStatics.Register("Game.HTTPManager", ResetForTests);
+
     /// <summary>The limit of one request (5 s); a request past it answers "".</summary>
     [Lua.LuaHide] public static int TimeoutMs = 5000;
 
@@ -19,6 +21,12 @@ public static class HTTPManager
     static readonly Queue<HttpProxy> proxyQueue = new();
 
     [Lua.LuaHide] public static int RegisteredCount => id2ProxyMap.Count;
+
+    // Requests sent whose answer step has not run yet, closed ones included (main thread only).
+    static readonly HashSet<HttpProxy> inFlight = [];
+
+    /// <summary>The request of this id was sent and its answer has not come back to the main thread.</summary>
+    [Lua.LuaHide] public static bool IsInFlight(int id) => inFlight.Any(p => p.id == id);
 
     public static int GetAsync(string? url, LuaFunction? func)
     {
@@ -61,8 +69,13 @@ public static class HTTPManager
                 Answer(proxy, "");
                 continue;
             }
+            inFlight.Add(proxy);
             var request = NetHttp.GetTextOrEmpty(proxy.httpUrl, TimeoutMs);
-            request.ContinueWith(t => NetHttp.Post(() => Answer(proxy, t.Result)), TaskScheduler.Default);
+            request.ContinueWith(t => NetHttp.Post(() =>
+            {
+                inFlight.Remove(proxy);
+                Answer(proxy, t.Result);
+            }), TaskScheduler.Default);
         }
     }
 
@@ -93,5 +106,6 @@ public static class HTTPManager
         foreach (var p in id2ProxyMap.Values) p.luaFunction?.Dispose();
         id2ProxyMap.Clear();
         proxyQueue.Clear();
+        inFlight.Clear();
     }
 }

@@ -9,6 +9,8 @@ namespace Game;
 /// </summary>
 public static class NetLimits
 {
+    static NetLimits() => Engine.EngineStatics.Register("Game.NetLimits", ResetForTests);
+
     public const long DefaultHttpBodyLimit = 8L * 1024 * 1024;
     public const long DefaultHttpDecodedLimit = 32L * 1024 * 1024;
     public const long DefaultDownloadLimit = 256L * 1024 * 1024;

@@ -14,6 +14,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class NetworkManager : Behaviour
 {
+    static NetworkManager() => Engine.EngineStatics.Register("Game.NetworkManager", static () => Clock = static () => DateTime.Now);
+
     public static NetworkManager? instance;
 
     /// <summary>A pause longer than this gives up the connection.</summary>

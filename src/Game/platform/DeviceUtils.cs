@@ -9,6 +9,8 @@ namespace Game;
 /// </summary>
 public static class DeviceUtils
 {
+    static DeviceUtils() => Engine.EngineStatics.Register("Game.DeviceUtils", ResetForTests);
+
     public const int DefaultTier = 3;
 
     /// <summary>The built-in table, used when the package carries no "Device.txt".</summary>

@@ -36,6 +36,8 @@ public static class GameSDK
         s_QXSDKImpl ??= CreateStrategy();
         s_JPushSDKImpl ??= new JPushSDKImpl();
         InstallHooks();
+        // The seams are left as a reset of theirs leaves them (empty): the listener installs them when it is made.
+        Engine.EngineStatics.Register("Game.GameSDK", static () => ResetState(null, null));
     }
 
     /// <summary>The phone strategy where a Java bridge is installed on the phone, the desktop stand-in elsewhere.</summary>
@@ -330,6 +332,12 @@ public static class GameSDK
 
     internal static void ResetForTests(QXSDKImpl? impl = null, JPushSDKImpl? push = null)
     {
+        ResetState(impl, push);
+        InstallHooks();
+    }
+
+    static void ResetState(QXSDKImpl? impl, JPushSDKImpl? push)
+    {
         s_QXSDKImpl = impl ?? new QXSDKImpl();
         s_JPushSDKImpl = push ?? new JPushSDKImpl();
         _Json = "";
@@ -341,6 +349,5 @@ public static class GameSDK
         IsOpenJPushLog = false;
         CrashReportDebug = false;
         CrashReportInitedWith = "";
-        InstallHooks();
     }
 }

@@ -33,6 +33,8 @@ public sealed class GameSDKListener : Singleton<GameSDKListener>
     /// <summary>While set, deferred answers do not count down (the start-up's global timer pause).</summary>
     public static bool PauseDeferred;
 
+    static GameSDKListener() => Engine.EngineStatics.Register("Game.GameSDKListener", static () => PauseDeferred = false);
+
     /// <summary>Raised after each init answer has been handled (true for success); lets tests and tools watch the gate.</summary>
     [Lua.LuaHide] public static event Action<bool>? InitAnswered;
 

@@ -14,6 +14,8 @@ namespace Game;
 [Lua.LuaExport]
 public static partial class GameSDKLogger
 {
+    static GameSDKLogger() => Engine.EngineStatics.Register("Game.GameSDKLogger", ResetForTests);
+
     public const string Tag = "<B>[SDK]</B>";
     public const string KindError = "error";
     public const string KindException = "exception";

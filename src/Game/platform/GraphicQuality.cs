@@ -12,6 +12,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class GraphicQuality
 {
+    static GraphicQuality() => Engine.EngineStatics.Register("Game.GraphicQuality", ResetForTests);
+
     public const string UserFile = "userGraphic.txt";
     public const int TargetFrameRate = 30;
     public const int MaxLevel = 4;

@@ -27,6 +27,8 @@ public interface IJavaBridge
 /// <summary>Where the phone build installs its Java interop; empty on the desktop.</summary>
 public static class JavaInterop
 {
+    static JavaInterop() => Engine.EngineStatics.Register("Game.JavaInterop", static () => Bridge = null);
+
     /// <summary>The engine's Java player class, whose static "currentActivity" is the running activity.</summary>
     public const string PlayerClass = "com.velmora.shell.PlayerActivity";
 

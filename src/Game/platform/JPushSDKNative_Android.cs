@@ -5,6 +5,8 @@ namespace JPushSDK;
 /// <summary>One call of the push vendor's Java bridge object per operation, arguments in the vendor's order.</summary>
 public static class JPushSDKNative_Android
 {
+    static JPushSDKNative_Android() => Engine.EngineStatics.Register("Game.JPushSDKNative_Android", ResetForTests);
+
     public const string BridgeClassName = "com.velmora.push.JPushBridge";
 
     private static readonly object gate = new();

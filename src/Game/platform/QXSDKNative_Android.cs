@@ -8,6 +8,8 @@ namespace QXSDK;
 /// </summary>
 public static class QXSDKNative_Android
 {
+    static QXSDKNative_Android() => Engine.EngineStatics.Register("Game.QXSDKNative_Android", ResetForTests);
+
     public const string JavaClassName = "com.Velmora.WYN.QXSDK";
     public const string BaseSdkClassName = "com.qd.sdk.Interface.QXBaseSDK";
 

@@ -60,15 +60,27 @@ public sealed class ConfigHandler : LineFileHandler
 
     public void Clear() => _dict.Clear();
 
-    public string ReadValue(string? key, string defaultv) =>
-        key is not null && _dict.TryGetValue(key, out string? value) ? value : defaultv;
+    /// <summary>Told the file's name, the key and the default (null when none is given) of every read, so a
+    /// test can list the keys a file is asked for and what an absent key gives.</summary>
+    internal static Action<string, string, string?>? KeyAsked;
 
-    public bool ContainsKey(string? key) => key is not null && _dict.ContainsKey(key);
+    public string ReadValue(string? key, string defaultv)
+    {
+        if (key is not null) KeyAsked?.Invoke(Source, key, defaultv);
+        return key is not null && _dict.TryGetValue(key, out string? value) ? value : defaultv;
+    }
+
+    public bool ContainsKey(string? key)
+    {
+        if (key is not null) KeyAsked?.Invoke(Source, key, null);
+        return key is not null && _dict.ContainsKey(key);
+    }
 
     /// <summary>A limit that must be a plain positive number (digits only): an absent key gives
     /// <paramref name="fallback"/>, and so does anything else, with an error line naming the key.</summary>
     public long ReadPositive(string key, long fallback)
     {
+        KeyAsked?.Invoke(Source, key, fallback.ToString(CultureInfo.InvariantCulture));
         if (!ContainsKey(key)) return fallback;
         string text = ReadValue(key, "");
         if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) && value > 0) return value;

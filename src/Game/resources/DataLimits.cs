@@ -10,6 +10,8 @@ namespace Game;
 /// </summary>
 public static class DataLimits
 {
+    static DataLimits() => Engine.EngineStatics.Register("Game.DataLimits", ResetForTests);
+
     public const int DefaultTableCells = 4_000_000;
 
     /// <summary>Cells of one table, its header included ("TableCellLimit").</summary>
@@ -31,7 +33,5 @@ public static class DataLimits
     public static void ResetForTests()
     {
         TableCells = DefaultTableCells;
-        AssetLimits.ResetForTests();
-        MediaLimits.Reset();
     }
 }

@@ -6,6 +6,8 @@ namespace Game;
 [Lua.LuaExport]
 public static class FileUtil
 {
+    static FileUtil() => Engine.EngineStatics.Register("Game.FileUtil", static () => BeforeReplaceForTests = null);
+
     /// <summary>Scramble key of the tables packed into the data bundle; BundleTool scrambles with the same one.</summary>
     [Lua.LuaHide] public static readonly string pw = "Zr#k9Qm2$Lp7Vx4W";
 

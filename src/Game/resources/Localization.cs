@@ -12,6 +12,8 @@ namespace Game;
 [Lua.LuaExport]
 public static class Localization
 {
+    static Localization() => Engine.EngineStatics.Register("Game.Localization", ResetForTests);
+
     static Dictionary<int, string?> _localization = [];
 
     static LuaFunction? getString;

@@ -78,9 +78,30 @@ public sealed class LuaManager : Behaviour
         }
 
         state.Start();
+        CheckJit();
         var driver = gameObject.AddComponent<LuaFrameDriver>();
         driver.Begin(state);
         DoFile("logic/Main");
+    }
+
+    /// <summary>
+    /// Whether LuaJIT makes machine code in this process. When it finds no room for it, nothing fails and the
+    /// scripts run about a hundred times slower, so it is said where it cannot be missed: the console and the
+    /// game log, with logging on or off, and the error report. False when it does not.
+    /// </summary>
+    public static bool CheckJit()
+    {
+        var result = JitCheck.Run();
+        if (result.TracesMade) return true;
+        string text = "<LuaManager> " + result.Text;
+        Debugger.LogError(text);
+        if (!Debugger.useLog)
+        {
+            string line = Debugger.FormatLine(Debugger.TagError, text);
+            Engine.EngineConsole.LogError(line);
+            Debugger.WriteGame(line);
+        }
+        return false;
     }
 
     /// <summary>The native modules are opened by the state itself (pb, lpeg, bit, cjson, cjson.safe).</summary>

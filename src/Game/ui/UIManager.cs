@@ -10,8 +10,9 @@ namespace Game;
 
 /// <summary>
 /// Opens and closes the game's panels by name. Every loaded panel stays in a cache (by name, and in a
-/// list from least to most recently opened); the panel stack decides which panels cover which and which
-/// comes back when the top one closes; each panel gets its layer slot from <see cref="UITopMgr"/>. It
+/// list from least to most recently opened); the panel stack (<see cref="PanelStack"/>) decides which
+/// panels cover which and which comes back when the top one closes; each panel gets its layer slot from
+/// <see cref="UITopMgr"/>. It
 /// also hands out the UI root, camera, canvas and layer roots, switches the language and offers global
 /// touch-ended callbacks and a UI hit test.
 /// </summary>
@@ -28,8 +29,7 @@ public class UIManager : Behaviour
     Transform? _clickFx;
     readonly Dictionary<string, UISystem> _UIListByName = new(StringComparer.Ordinal);
     readonly List<UISystem> _UIList = [];
-    readonly List<string> _openList = [];
-    List<string>? _backupList;
+    readonly PanelStack _stack = new();
     readonly List<string> _OnOpenUINameList = [];
     EventSystem? _eventSystem;
     string _lastUIName = "";
@@ -93,7 +93,7 @@ public class UIManager : Behaviour
     public bool IsPanelLoaded(string name) =>
         ResourceManager.instance?.IsDownloaded(name, ResType.Prefab) ?? AppConst.resourceMode == 0;
 
-    string Top => _openList.Count > 0 ? _openList[^1] : "";
+    string Top => _stack.Top;
 
     UISystem? Cached(string name) =>
         _UIListByName.TryGetValue(name, out var p) && EngineObject.IsAlive(p) ? p : null;
@@ -103,8 +103,7 @@ public class UIManager : Behaviour
         if (string.IsNullOrEmpty(name)) return null;
         _lastUIName = Top;
 
-        int at = _openList.IndexOf(name);
-        if (at >= 0 && at != _openList.Count - 1)
+        if (_stack.IsBelowTop(name))
         {
             if (Cached(name) is { } held)
             {
@@ -112,7 +111,7 @@ public class UIManager : Behaviour
                 return held;
             }
             // A name whose panel was unloaded would block its panel for good: it goes.
-            _openList.RemoveAll(n => n == name);
+            _stack.RemoveAll(name);
         }
 
         var panel = Cached(name);
@@ -166,7 +165,7 @@ public class UIManager : Behaviour
 
         _OnOpenUINameList.Remove(name);
         _OnOpenUINameList.Add(name);
-        StackStep(panel);
+        _stack.Opened(panel, Cached, Hide);
         return panel;
     }
 
@@ -178,31 +177,18 @@ public class UIManager : Behaviour
         _UIList.Remove(dead);
     }
 
-    void StackStep(UISystem panel)
+    /// <summary>Hides a panel covered by one opened above it; it stays on the stack and open.</summary>
+    static void Hide(UISystem below)
     {
-        if (_openList.Count > 0 && _openList[^1] == panel.gameObject.name) return;
-        if (_openList.Count > 0 && panel.autoManageLevel == AutoManageLevel.AUTO)
-        {
-            for (int i = _openList.Count - 1; i >= 0; i--)
-            {
-                var below = Cached(_openList[i]);
-                if (below is null) break;
-                if (below.gameObject.activeSelf)
-                {
-                    below.gameObject.SetActive(false);
-                    UITopMgr.instance?.CloseUI(below.transform);
-                    try { below.OnHide(); }
-                    catch (Exception e) { Debugger.LogException(e); }
-                }
-                if (below.autoManageLevel == AutoManageLevel.AUTO) break;
-            }
-        }
-        if (panel.autoManageLevel != AutoManageLevel.FREE) _openList.Add(panel.uiName);
+        below.gameObject.SetActive(false);
+        UITopMgr.instance?.CloseUI(below.transform);
+        try { below.OnHide(); }
+        catch (Exception e) { Debugger.LogException(e); }
     }
 
     public void OpenPeek()
     {
-        if (_openList.Count > 0) Open(_openList[^1]);
+        if (_stack.Count > 0) Open(_stack.Top);
     }
 
     public void Close(UISystem? panel)
@@ -225,41 +211,22 @@ public class UIManager : Behaviour
                 CloseOne(panel);
                 return;
             case AutoManageLevel.HALF:
-                if (_openList.Count > 0 && Top != name)
+                if (_stack.Count > 0 && Top != name)
                     Debugger.Log("<UIMopenanager> 无法关闭非栈顶界面<color=red>{0}</color>。当前栈顶界面为：{1}", name, Top);
                 CloseOne(panel);
-                _openList.Remove(name);
+                _stack.Remove(name);
                 return;
         }
-        if (_openList.Count > 0 && Top != name)
+        if (_stack.Count > 0 && Top != name)
         {
             Debugger.Log("<UIManager> 无法通过关闭非栈顶界面<color=red>{0}</color>。当前栈顶界面为：{1}", name, Top);
             CloseOne(panel);
-            _openList.Remove(name);
+            _stack.Remove(name);
             return;
         }
         CloseOne(panel);
-        _openList.Remove(name);
-        PopBack();
-    }
-
-    void PopBack()
-    {
-        var taken = new List<string>();
-        bool metAuto = false;
-        while (_openList.Count > 0)
-        {
-            string n = _openList[^1];
-            _openList.RemoveAt(_openList.Count - 1);
-            taken.Add(n);
-            if (Cached(n) is { autoManageLevel: AutoManageLevel.AUTO })
-            {
-                metAuto = true;
-                break;
-            }
-        }
-        if (!metAuto) _openList.Clear();
-        for (int i = taken.Count - 1; i >= 0; i--) Open(taken[i]);
+        _stack.Remove(name);
+        foreach (string back in _stack.TakeForPopBack(Cached)) Open(back);
     }
 
     void CloseOne(UISystem panel)
@@ -291,7 +258,7 @@ public class UIManager : Behaviour
         foreach (var panel in _UIList)
         {
             if (removeIndex.Count >= UI_DESCOUNT) break;
-            if (!EngineObject.IsAlive(panel) || panel.uiState != UIState.NORMAL || _openList.Contains(panel.uiName) || panel.gameObject.activeSelf) continue;
+            if (!EngineObject.IsAlive(panel) || panel.uiState != UIState.NORMAL || _stack.Contains(panel.uiName) || panel.gameObject.activeSelf) continue;
             Note(_UIList.IndexOf(panel));
             foreach (var nested in panel.GetComponentsInChildren<UISystem>(includeInactive: true))
                 if (!ReferenceEquals(nested, panel)) Note(_UIList.IndexOf(nested));
@@ -344,7 +311,7 @@ public class UIManager : Behaviour
 
     public void CloseAllUI()
     {
-        _openList.Clear();
+        _stack.Clear();
         foreach (var panel in _UIList.ToArray())
             if (EngineObject.IsAlive(panel) && panel.gameObject.activeInHierarchy) Close(panel.uiName);
     }
@@ -359,28 +326,13 @@ public class UIManager : Behaviour
         }
     }
 
-    public void BackupStack() => _backupList = [.. _openList];
+    public void BackupStack() => _stack.Save();
 
-    public void BackupStack(string name)
-    {
-        BackupStack();
-        int at = _backupList!.LastIndexOf(name);
-        if (at < 0)
-        {
-            BackupStack();
-            return;
-        }
-        _backupList.RemoveRange(at, _backupList.Count - at);
-    }
+    public void BackupStack(string name) => _stack.Save(name);
 
-    public void RecoverStackByBackup()
-    {
-        _openList.Clear();
-        if (_backupList is not null) _openList.AddRange(_backupList);
-        _backupList = null;
-    }
+    public void RecoverStackByBackup() => _stack.Restore();
 
-    public void ClearStack() => _openList.Clear();
+    public void ClearStack() => _stack.Clear();
 
     public void ClearBlur(int retainNum) => _blurScript?.Clear(retainNum);
 
@@ -406,10 +358,10 @@ public class UIManager : Behaviour
 
     /// <summary>The stack, bottom first (a copy, for tests and tools).</summary>
     [Lua.LuaHide]
-    public IReadOnlyList<string> Stack => [.. _openList];
+    public IReadOnlyList<string> Stack => _stack.Names;
 
     [Lua.LuaHide]
-    public IReadOnlyList<string>? Backup => _backupList;
+    public IReadOnlyList<string>? Backup => _stack.Backup;
 
     public void ChangeLanguage(int index)
     {

@@ -16,6 +16,8 @@ namespace Game;
 [Lua.LuaExport]
 public class UIMod : Behaviour
 {
+    static UIMod() => Engine.EngineStatics.Register("Game.UIMod", ResetStatics);
+
     public SceneObject[] relatedGameObject = [];
 
     public string uiName = "";

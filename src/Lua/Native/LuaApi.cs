@@ -61,7 +61,15 @@ public static unsafe partial class LuaApi
     public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
 
     // state
-    [LibraryImport(Lib)] public static partial IntPtr luaL_newstate();
+    [LibraryImport(Lib, EntryPoint = "luaL_newstate")] private static partial IntPtr NewState();
+
+    /// <summary>A new state; the first one hands LuaJIT the room kept near the library for its machine code.</summary>
+    public static IntPtr luaL_newstate()
+    {
+        MachineCodeRoom.Release();
+        return NewState();
+    }
+
     [LibraryImport(Lib)] public static partial void lua_close(IntPtr L);
     [LibraryImport(Lib)] public static partial IntPtr lua_newthread(IntPtr L);
     [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);

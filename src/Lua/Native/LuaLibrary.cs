@@ -68,12 +68,17 @@ public static class LuaLibrary
         {
             if (handle != IntPtr.Zero) return;
             string? error = null;
-            foreach (string name in Candidates)
+            // Where the library lands decides whether LuaJIT finds room for machine code near it.
+            handle = MachineCodeRoom.Load(() =>
             {
-                IntPtr h = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
-                if (h != IntPtr.Zero) { handle = h; break; }
-                error = Marshal.PtrToStringAnsi(dlerror());
-            }
+                foreach (string name in Candidates)
+                {
+                    IntPtr h = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
+                    if (h != IntPtr.Zero) return h;
+                    error = Marshal.PtrToStringAnsi(dlerror());
+                }
+                return IntPtr.Zero;
+            });
             if (handle == IntPtr.Zero)
                 throw new DllNotFoundException("LuaJIT 2.1 (libluajit-5.1.so.2) could not be loaded: " + error);
             NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);

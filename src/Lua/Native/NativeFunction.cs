@@ -39,9 +39,11 @@ public static unsafe class NativeFunction
 
     // The stack grower: unpack makes room for n values, and when there is none left it raises, here inside a
     // protected call. Kept from compilation, so the values are really made.
+    // Its values come from an array, since reading an empty table's hash for each slot costs more than the grow.
     const string GrowSource = """
-        local unpack, none = unpack, {}
-        local function grow(n) unpack(none, 1, n) end
+        local unpack, none, fill = unpack, {}, {}
+        for i = 1, 256 do fill[i] = false end
+        local function grow(n) if n <= 256 then unpack(fill, 1, n) else unpack(none, 1, n) end end
         if jit then jit.off(grow) end
         return grow
         """;

@@ -16,6 +16,10 @@ public struct StackRoom
 
     int ready;
 
+    /// <summary>The room a native function has on entry: the VM calls C functions with LUA_MINSTACK (20) free
+    /// slots above their arguments, so pushes within it need no grow.</summary>
+    public static StackRoom AtEntry(int entryTop) => new() { ready = entryTop + 20 - Spare };
+
     /// <summary>True when n more values fit above the top; false (a stack overflow to report) when they cannot.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Ensure(IntPtr L, int n)

@@ -30,20 +30,25 @@ public sealed unsafe class PbDecoder
     }
 
     /// <summary>Decodes into the table at tableIdx (0: a new one) and leaves the result (maybe replaced by a hook) on top.</summary>
-    public static void Decode(IntPtr L, PbSchema s, PbType t, ReadOnlySpan<byte> bytes, int tableIdx)
+    public static void Decode(IntPtr L, PbSchema s, PbType t, ReadOnlySpan<byte> bytes, int tableIdx, int entryTop = int.MinValue / 2)
     {
         fixed (byte* p = bytes)
         {
             var d = new PbDecoder(L, s, p, bytes.Length);
+            d.room = Lua.Native.StackRoom.AtEntry(entryTop);
             if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
             if (!d.room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
             s.PushNames(L);
             d.names = lua_gettop(L);
             d.namesKnown = s.SlotCount;
             bool fresh = tableIdx == 0;
-            if (fresh) lua_createtable(L, 0, t.Fields.Length);
-            else lua_pushvalue(L, tableIdx);
-            d.Message(t, lua_gettop(L), 0, bytes.Length, 0, fresh);
+            if (fresh && d.Construct(t, 0, bytes.Length, 0)) { }
+            else
+            {
+                if (fresh) lua_createtable(L, 0, t.Fields.Length);
+                else lua_pushvalue(L, tableIdx);
+                d.Message(t, lua_gettop(L), 0, bytes.Length, 0, fresh);
+            }
             d.Hook(t);
             lua_replace(L, d.names);
         }
@@ -87,27 +92,7 @@ public sealed unsafe class PbDecoder
         else lua_pushbytes(L, e.EnumNameBytes(value));
     }
 
-    /// <summary>How many times the field of this key occurs from pos to end (a guess for the size of its
-    /// table: malformed data after pos only cuts the count short, decoding reports it on its own). The look
-    /// ahead is bounded, so that many repeated fields in one large message cost no more than a pass each.</summary>
-    int CountAhead(ulong key, int pos, int end)
-    {
-        int n = 0;
-        try
-        {
-            for (int seen = 0; pos < end && seen < 4096; seen++)
-            {
-                ulong k = Varint(ref pos, end);
-                if (k == key) n++;
-                int wire = (int)(k & 7);
-                if (wire == 3 || wire == 4) break;
-                Skip(wire, 0, ref pos, end, 0);
-            }
-        }
-        catch (PbException) { }
-        return n;
-    }
-
+    /// <summary>Keys and most values take one or two bytes: those are read here, in line; longer ones out of line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     ulong Varint(ref int pos, int end)
     {
@@ -115,6 +100,11 @@ public sealed unsafe class PbDecoder
         {
             byte b = data[pos];
             if (b < 0x80) { pos++; return b; }
+            if (pos + 1 < end)
+            {
+                byte c = data[pos + 1];
+                if (c < 0x80) { pos += 2; return (ulong)(uint)((b & 0x7F) | c << 7); }
+            }
         }
         return VarintSlow(ref pos, end);
     }
@@ -295,14 +285,242 @@ public sealed unsafe class PbDecoder
         return pos;
     }
 
+    /// <summary>
+    /// Decodes a fresh message from pos to end and pushes its table, made by the type's constructor: each
+    /// field's value is kept in a stack slot of its own (lists and maps fill their table there), defaults go
+    /// into the slots left empty, and one call makes the table of them all. False, with nothing pushed and
+    /// nothing read, when the type has no constructor (the general walk then does the work).
+    /// </summary>
+    bool Construct(PbType t, int pos, int end, int depth)
+    {
+        if (!t.Constructible || schema.Released || GeneralWalkOnly) return false;
+        if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
+        int n = t.Fields.Length, oneofs = t.Oneofs.Length, args = n + oneofs;
+        // The constructor and its arguments, and then as much as one level needs besides.
+        if (!room.Ensure(L, args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!t.PushConstructor(L)) return false;
+        int fn = lua_gettop(L), b = fn + 1;
+        // Fields mostly arrive in number order, each once: their values are pushed right into place, and the
+        // slots of fields passed over are left nil (their defaults go in at the end). Only a field that comes
+        // again, or after a later one, is put into its slot.
+        int filled = 0;
+        Span<int> counts = n <= 128 ? stackalloc int[n] : new int[n];
+        Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
+        // The member of each oneof that came last (its index + 1): its name is the oneof's value.
+        Span<int> chosen = oneofs <= 32 ? stackalloc int[oneofs] : new int[oneofs];
+        counts.Clear();
+        seen.Clear();
+        chosen.Clear();
+        while (pos < end)
+        {
+            int at = pos;
+            ulong key = Varint(ref pos, end);
+            ulong number = key >> 3;
+            int wire = (int)(key & 7);
+            if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
+            if (wire == 4) throw Fail("unexpected end of group", at);
+            PbField? f = t.FieldByNumber((int)number);
+            if (f == null) { Skip(wire, (int)number, ref pos, end, depth); continue; }
+            int i = f.Index, slot = b + i;
+            bool next = i >= filled;
+            if (f.IsMap)
+            {
+                Expect(f, wire, 2, at);
+                int entryEnd = Length(ref pos, end);
+                if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
+                MapEntry(f.Type!, slot, pos, entryEnd, depth + 1);
+                pos = entryEnd;
+            }
+            else if (f.Repeated)
+            {
+                if (wire == 2 && f.IsPackable)
+                {
+                    int packEnd = Length(ref pos, end);
+                    // A packed run holds at most one element per byte (exactly so many fixed-size ones).
+                    if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, Math.Min((packEnd - pos) / (f.WireType == 1 ? 8 : f.WireType == 5 ? 4 : 1), 4096));
+                    int count = counts[i];
+                    while (pos < packEnd)
+                    {
+                        Scalar(f, ref pos, packEnd);
+                        lua_rawseti(L, slot, ++count);
+                    }
+                    counts[i] = count;
+                }
+                else
+                {
+                    Expect(f, wire, f.WireType, at);
+                    if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
+                    Value(f, ref pos, end, depth, -1);
+                    lua_rawseti(L, slot, ++counts[i]);
+                }
+            }
+            else
+            {
+                Expect(f, wire, f.WireType, at);
+                if (f.Kind == PbKind.Message && seen[i] && lua_type(L, slot) == LUA_TTABLE)
+                {
+                    // Occurrences of one message merge into the first.
+                    int subEnd = Length(ref pos, end);
+                    lua_pushvalue(L, slot);
+                    if (f.Type != null) { Message(f.Type, lua_gettop(L), pos, subEnd, depth + 1, false); Hook(f.Type); }
+                    pos = subEnd;
+                    lua_replace(L, slot);
+                }
+                else
+                {
+                    if (next) Place(fn, i, ref filled);
+                    if (f.Kind == PbKind.Message) Value(f, ref pos, end, depth, -1);
+                    else Scalar(f, ref pos, end);
+                    if (!next) lua_replace(L, slot);
+                }
+                int o = f.OneofIndex;
+                if (o >= 0 && !t.OneofSynthetic[o])
+                {
+                    // The last member of a oneof to arrive is the one kept.
+                    int prev = chosen[o] - 1;
+                    if (prev >= 0 && prev != i)
+                    {
+                        lua_pushnil(L);
+                        lua_replace(L, b + prev);
+                    }
+                    chosen[o] = i + 1;
+                }
+            }
+            seen[i] = true;
+        }
+        ConstructDefaults(t, fn, filled, seen, depth);
+        for (int k = 0; k < oneofs; k++)
+        {
+            if (chosen[k] > 0) PushName(t.Fields[chosen[k] - 1]);
+            else lua_pushnil(L);
+        }
+        if (lua_pcall(L, args, 1, 0) != LUA_OK)
+            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+        PbDefaultMode mode = Mode(t);
+        if (mode == PbDefaultMode.Copy && t.CustomDefaults) CopyDefaults(t, fn);
+        else if (mode == PbDefaultMode.Metatable)
+        {
+            PushMeta(L, schema, t);
+            lua_setmetatable(L, fn);
+        }
+        return true;
+    }
+
+    /// <summary>The room a list or map read element by element starts with: a repeated field seldom has only
+    /// one, and growing from one costs a copy at each doubling.</summary>
+    const int FirstSize = 4;
+
+    /// <summary>Makes field i's slot the next to push (nil in the slots passed over); 0, the stack top being the slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Place(int fn, int i, ref int filled)
+    {
+        if (i > filled) lua_settop(L, fn + i);
+        filled = i + 1;
+        return 0;
+    }
+
+    /// <summary>Slots a constructed level uses at once above the constructor's arguments: a value being read
+    /// and, at the worst step, a hook over it (the hook and its argument) or a name being given its slot (the
+    /// names table and the name) above a map entry's key and value; that is five, and one more to spare. Nested messages make their own room. Kept this small, a
+    /// small message fits the room a native function is entered with and costs no protected grow.</summary>
+    const int LevelSlots = 6;
+
+    /// <summary>Set on a thread, its decodes take the general walk only: for tests that hold the two ways equal.</summary>
+    [ThreadStatic] internal static bool GeneralWalkOnly;
+
+    PbDefaultMode Mode(PbType t)
+    {
+        PbDefaultMode mode = o.Defaults;
+        return mode == PbDefaultMode.Auto ? t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None : mode;
+    }
+
+    /// <summary>A new list or map in a constructor slot (0: pushed, the slot being the top).</summary>
+    void NewCollection(PbField f, int slot, int size)
+    {
+        if (f.IsMap) lua_createtable(L, 0, size);
+        else lua_createtable(L, size, 0);
+        SetCollectionMeta(f);
+        if (slot != 0) lua_replace(L, slot);
+    }
+
+    /// <summary>The defaults of the fields a constructed message lacks: what <see cref="ApplyDefaults"/> sets on a
+    /// fresh table, save the script's own defaults (copied afterwards). Slots passed over get theirs put in, the
+    /// slots after the last field read are pushed in order; the stack ends at the last field's slot.</summary>
+    void ConstructDefaults(PbType t, int fn, int filled, Span<bool> seen, int depth)
+    {
+        PbDefaultMode mode = Mode(t);
+        bool copy = mode == PbDefaultMode.Copy && !t.CustomDefaults;
+        bool arrays = o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
+        PbField[] fields = t.Fields;
+        if (copy || arrays || o.DecodeDefaultMessage)
+        {
+            for (int j = 0; j < filled; j++)
+            {
+                if (!seen[j] && PushFieldDefault(fields[j], copy, arrays, depth)) lua_replace(L, fn + 1 + j);
+            }
+            for (int j = filled; j < fields.Length; j++)
+            {
+                if (!HasDefault(fields[j], copy, arrays)) continue;
+                lua_settop(L, fn + j);
+                if (!PushFieldDefault(fields[j], copy, arrays, depth)) lua_pushnil(L);
+            }
+        }
+        lua_settop(L, fn + fields.Length);
+    }
+
+    bool HasDefault(PbField f, bool copy, bool arrays) =>
+        f.Repeated ? arrays : copy && f.InDefaults || (f.Kind == PbKind.Message && f.OneofIndex < 0 && o.DecodeDefaultMessage);
+
+    /// <summary>Pushes the default of an absent field; false, nothing pushed, when it has none.</summary>
+    bool PushFieldDefault(PbField f, bool copy, bool arrays, int depth)
+    {
+        if (f.Repeated)
+        {
+            if (!arrays) return false;
+            NewCollection(f, 0, 0);
+            return true;
+        }
+        if (copy && f.InDefaults)
+        {
+            PushDefault(f);
+            return true;
+        }
+        if (f.Kind != PbKind.Message || f.OneofIndex >= 0 || f.Type == null || !o.DecodeDefaultMessage) return false;
+        // A message type that contains itself would default forever; one level of each type is enough.
+        defaulting ??= [];
+        if (defaulting.Contains(f.Type) || depth + 1 >= PbWire.MaxDepth) return false;
+        defaulting.Add(f.Type);
+        if (!Construct(f.Type, 0, 0, depth + 1))
+        {
+            lua_newtable(L);
+            Message(f.Type, lua_gettop(L), 0, 0, depth + 1, true);
+        }
+        defaulting.RemoveAt(defaulting.Count - 1);
+        Hook(f.Type);
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Expect(PbField f, int wire, int expected, int at)
     {
         if (wire != expected) throw Mismatch(f, wire, expected, at);
     }
 
+    // Worded as scripts written for this API match it.
     Exception Mismatch(PbField f, int wire, int expected, int at) =>
-        Fail("type mismatch for field '" + f.Name + "' (" + f.TypeText + " expects wire type " + expected + ", got " + wire + ")", at);
+        new PbException("type mismatch for " + (f.Packed ? "packed " : "") + (f.Repeated ? "repeated " : "") + "field '" + f.Name
+            + "' at offset " + at + ", " + WireName(expected) + " expected for type " + PbField.KindName(f.Kind) + ", got " + WireName(wire));
+
+    static string WireName(int wire) => wire switch
+    {
+        0 => "varint",
+        1 => "64bit",
+        2 => "bytes",
+        3 => "gstart",
+        4 => "gend",
+        5 => "32bit",
+        _ => "wire type " + wire,
+    };
 
     /// <summary>The last member of a oneof that arrives is the one kept.</summary>
     void OneofSet(PbType t, PbField f, int tbl)
@@ -319,17 +537,15 @@ public sealed unsafe class PbDecoder
         lua_rawset(L, tbl);
     }
 
-    /// <summary>Pushes t[name] when it is a table, otherwise a new table stored there, sized for the
-    /// occurrences of the field's key from at on. True when the table is new.</summary>
+    /// <summary>Pushes t[name] when it is a table, otherwise a new table stored there. True when the table is new.</summary>
     bool PushFieldTable(int tbl, PbField f, ulong key, int at, int end)
     {
         PushName(f);
         lua_rawget(L, tbl);
         if (lua_type(L, -1) == LUA_TTABLE) return false;
         lua_pop(L, 1);
-        int expected = CountAhead(key, at, end);
-        if (f.IsMap) lua_createtable(L, 0, expected);
-        else lua_createtable(L, expected, 0);
+        // Sized as it fills: a look-ahead count of the elements would cost a pass over the rest of the message.
+        lua_newtable(L);
         SetCollectionMeta(f);
         PushName(f);
         lua_pushvalue(L, -2);
@@ -366,6 +582,12 @@ public sealed unsafe class PbDecoder
             else lua_pop(L, 1);
         }
         PbType? sub = f.Type;
+        if (fresh && sub != null && Construct(sub, pos, subEnd, depth + 1))
+        {
+            Hook(sub);
+            pos = subEnd;
+            return;
+        }
         if (fresh) lua_createtable(L, 0, sub?.Fields.Length ?? 0);
         if (sub != null)
         {
@@ -616,6 +838,8 @@ public sealed unsafe class PbDecoder
         lua_pushnil(L);
         while (lua_next(L, d) != 0)
         {
+            // The table's own __index (set when it served as a metatable) is no default.
+            if (lua_rawequal(L, -1, d) != 0) { lua_pop(L, 1); continue; }
             lua_pushvalue(L, -2);
             lua_rawget(L, tbl);
             bool missing = lua_type(L, -1) == LUA_TNIL;
@@ -653,18 +877,18 @@ public sealed unsafe class PbDecoder
         t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>The metatable of decoded messages is the defaults table itself (what <c>pb.defaults</c> gives),
+    /// made its own __index unless the script's table has one.</summary>
     static void PushMeta(IntPtr L, PbSchema s, PbType t)
     {
-        if (t.MetaRef != LUA_NOREF)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, t.MetaRef);
-            return;
-        }
-        lua_createtable(L, 0, 1);
-        lua_pushstring(L, "__index");
         PushDefaults(L, s, t);
+        lua_pushstring(L, "__index");
+        lua_rawget(L, -2);
+        bool has = lua_type(L, -1) != LUA_TNIL;
+        lua_pop(L, 1);
+        if (has) return;
+        lua_pushstring(L, "__index");
+        lua_pushvalue(L, -2);
         lua_rawset(L, -3);
-        lua_pushvalue(L, -1);
-        t.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 }

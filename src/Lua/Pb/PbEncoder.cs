@@ -57,10 +57,11 @@ public sealed unsafe class PbEncoder : IDisposable
 
     /// <summary>Encodes the table at idx as message t and pushes the bytes as a string; or, given a buffer
     /// (which must be the top of the stack), appends them to it and leaves the buffer on top.</summary>
-    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx, PbBuffer? into = null)
+    public static void Encode(IntPtr L, PbSchema s, PbType t, int idx, PbBuffer? into = null, int entryTop = int.MinValue / 2)
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
         using var e = new PbEncoder(L, s);
+        e.room = Lua.Native.StackRoom.AtEntry(entryTop);
         e.Begin();
         e.Message(t, idx, 0);
         if (into == null) lua_pushbytes(L, e.w.Written);
@@ -129,10 +130,16 @@ public sealed unsafe class PbEncoder : IDisposable
     PbException Bad(PbField f, string expected, int v) =>
         new(expected + " expected for field '" + f.Name + "', got " + PbValues.TypeName(lua_type(L, v)));
 
+    /// <summary>Slots one level uses at once: the hook, its argument and result; a key and value of the walk and
+    /// a value read beside them (a list element, a map's key and value); the oneof's name and member. Nested
+    /// messages and enum hooks make their own room; giving an enum name its slot takes two more over a value, and one is spare. Kept this small, a small message fits the room a native
+    /// function is entered with and costs no protected grow.</summary>
+    const int LevelSlots = 8;
+
     void Message(PbType t, int idx, int depth)
     {
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
-        if (!room.Ensure(L, 16)) throw new PbException("Lua stack overflow");
+        if (!room.Ensure(L, LevelSlots)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(L);
         // Where the walk below puts its key (and value right above): known, so no call asks for it.
         int slot = top + 1;
@@ -148,7 +155,10 @@ public sealed unsafe class PbEncoder : IDisposable
         }
         int type = lua_type(L, idx);
         if (type != LUA_TTABLE) throw new PbException("table expected for '" + t.Name + "', got " + PbValues.TypeName(type));
-        if (o.EncodeOrder)
+        // Without hooks nothing changes the table meanwhile, and its fields can be read all at once (in number
+        // order, as encode_order writes them); a hook may change a table under the walk, which must then fail.
+        if (!o.EncodeHooks && t.Readable && !schema.Released && ReadFields(t, idx, slot, depth)) { }
+        else if (o.EncodeOrder)
         {
             foreach (PbField f in t.Fields)
             {
@@ -178,6 +188,26 @@ public sealed unsafe class PbEncoder : IDisposable
             }
         }
         lua_settop(L, top);
+    }
+
+    /// <summary>Writes the fields outside real oneofs from the values the type's reader gives (slot on); false,
+    /// nothing done, when the type has no reader.</summary>
+    bool ReadFields(PbType t, int idx, int slot, int depth)
+    {
+        PbField[] fields = t.Fields;
+        if (!room.Ensure(L, fields.Length + 2 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!t.PushReader(L)) return false;
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, fields.Length, 0) != LUA_OK)
+            throw new PbException("cannot read the fields of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+        for (int i = 0; i < fields.Length; i++)
+        {
+            PbField f = fields[i];
+            int v = slot + i;
+            if (lua_type(L, v) == LUA_TNIL || (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex])) continue;
+            Field(f, v, depth);
+        }
+        return true;
     }
 
     /// <summary>Writes one member of a oneof: the one the oneof's own key names (as decode leaves it), else the
@@ -354,7 +384,7 @@ public sealed unsafe class PbEncoder : IDisposable
             if (!identity && f.Type != null && f.Type.TryEnumValueAt(schema, L, StringPointer(L, v), out e)) return e;
             ReadOnlySpan<byte> s = StringAt(L, v);
             if (f.Type != null && f.Type.TryEnumValue(s, out e)) return e;
-            if (PbValues.ParseInteger(s, false, out long n)) return (int)n;
+            if (PbValues.ParseInteger(s, true, out long n)) return (int)n;
             throw Bad(f, "unknown name '" + System.Text.Encoding.UTF8.GetString(s) + "' of enum '" + (f.Type?.Name ?? f.TypeName) + "'");
         }
         if (t == LUA_TNUMBER)
@@ -371,7 +401,6 @@ public sealed unsafe class PbEncoder : IDisposable
         int t = lua_type(L, v);
         if (t != LUA_TTABLE) throw Bad(f, "table", v);
         int n = (int)lua_objlen(L, v);
-        if (n == 0 && f.Packed) return;
         int slot = lua_gettop(L) + 1;
         if (f.Packed)
         {

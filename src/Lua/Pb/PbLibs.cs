@@ -187,6 +187,15 @@ public static unsafe class PbLibs
         return i > j ? (0, 0) : ((int)i - 1, (int)j);
     }
 
+    /// <summary>What tohex shows: a string as it is, a buffer's bytes, or what is left of a slice's view.</summary>
+    static ReadOnlySpan<byte> HexSource(IntPtr L)
+    {
+        if (lua_type(L, 1) == LUA_TSTRING) return lua_tospan(L, 1);
+        if (BufferAt(L, 1) is PbBuffer b) return b.Bytes;
+        if (SliceAt(L, 1) is PbSlice s) return s.Rest;
+        throw new PbException("string, buffer or slice expected, got " + PbValues.TypeName(lua_type(L, 1)));
+    }
+
     static void PushHex(IntPtr L, ReadOnlySpan<byte> s)
     {
         var o = new StringBuilder(s.Length * 3);
@@ -275,7 +284,7 @@ public static unsafe class PbLibs
     {
         try
         {
-            ReadOnlySpan<byte> s = CheckBuffer(L, 1).Bytes;
+            ReadOnlySpan<byte> s = HexSource(L);
             (int from, int to) = Range(L, 2, s.Length);
             PushHex(L, s[from..to]);
             return 1;
@@ -311,27 +320,40 @@ public static unsafe class PbLibs
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int BufferPack(IntPtr L)
     {
-        try
+        try { return PackFormat(L); }
+        catch (Exception e) { return Fail(L, "buffer.pack", e); }
+    }
+
+    /// <summary>Whether a string is made of format letters only (so it cannot be meant as a type name).</summary>
+    public static bool IsFormat(ReadOnlySpan<byte> s)
+    {
+        foreach (byte c in s)
         {
-            PbBuffer? b = BufferAt(L, 1);
-            int fmt = b != null ? 2 : lua_type(L, 1) == LUA_TTABLE ? 2 : 1;
-            if (lua_type(L, fmt) != LUA_TSTRING) throw new PbException("format string expected, got " + PbValues.TypeName(lua_type(L, fmt)));
-            if (b != null)
-            {
-                Pack(L, ref b.Writer, fmt);
-                lua_settop(L, 1);
-                return 1;
-            }
-            var w = new PbWriter(64);
-            try
-            {
-                Pack(L, ref w, fmt);
-                lua_pushbytes(L, w.Written);
-            }
-            finally { w.Dispose(); }
+            if ("vxiujybdUIqXYfFsc#() \t\n"u8.IndexOf(c) < 0) return false;
+        }
+        return s.Length > 0;
+    }
+
+    /// <summary>buffer.pack's work: into the buffer given first (left on top), or into a new string.</summary>
+    public static int PackFormat(IntPtr L)
+    {
+        PbBuffer? b = BufferAt(L, 1);
+        int fmt = b != null ? 2 : lua_type(L, 1) == LUA_TTABLE ? 2 : 1;
+        if (lua_type(L, fmt) != LUA_TSTRING) throw new PbException("format string expected, got " + PbValues.TypeName(lua_type(L, fmt)));
+        if (b != null)
+        {
+            Pack(L, ref b.Writer, fmt);
+            lua_settop(L, 1);
             return 1;
         }
-        catch (Exception e) { return Fail(L, "buffer.pack", e); }
+        var w = new PbWriter(64);
+        try
+        {
+            Pack(L, ref w, fmt);
+            lua_pushbytes(L, w.Written);
+        }
+        finally { w.Dispose(); }
+        return 1;
     }
 
     static long Integer(IntPtr L, int idx, bool unsigned64, char c)
@@ -543,7 +565,7 @@ public static unsafe class PbLibs
     {
         try
         {
-            ReadOnlySpan<byte> r = CheckSlice(L, 1).Rest;
+            ReadOnlySpan<byte> r = HexSource(L);
             (int from, int to) = Range(L, 2, r.Length);
             PushHex(L, r[from..to]);
             return 1;
@@ -612,6 +634,15 @@ public static unsafe class PbLibs
             ReadOnlySpan<byte> d = s.Data.AsSpan(0, s.End);
             int p = s.Pos;
             bool ok = true;
+            // Nothing left at all gives nil, which is how a reading loop learns it is done; a value cut
+            // short is still an error.
+            if (p >= s.End && "vxiujybdUIfqXYFsc"u8.IndexOf(f) >= 0)
+            {
+                if (c == 'c') arg++;
+                lua_pushnil(L);
+                pushed++;
+                continue;
+            }
             switch (c)
             {
                 case 'v' or 'x': ok = Var(d, ref p, out ulong v) && Push64(L, (long)v, false); break;
@@ -702,7 +733,7 @@ public static unsafe class PbLibs
             lua_settop(L, 0);
             lua_newtable(L);
             int m = lua_gettop(L);
-            Add(L, m, "encode_int32", &ConvInt32);
+            Add(L, m, "encode_int32", &ConvEncodeInt32);
             Add(L, m, "decode_int32", &ConvInt32);
             Add(L, m, "encode_uint32", &ConvUInt32);
             Add(L, m, "decode_uint32", &ConvUInt32);
@@ -721,11 +752,30 @@ public static unsafe class PbLibs
 
     static long Arg(IntPtr L, bool unsigned64 = true) => Integer(L, 1, unsigned64, 'n');
 
+    /// <summary>The 64-bit results follow the int64 option of the current state, as decoded fields do.</summary>
+    static PbInt64Mode Mode(IntPtr L) => PbStates.Current(L).Options.Int64;
+
+    /// <summary>An int32 as its wire varint holds it: sign-extended to 64 bits, so as a string -1 is
+    /// "#18446744073709551615"; as a number it stays -1, which is exact.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ConvEncodeInt32(IntPtr L)
+    {
+        try
+        {
+            int n = (int)Arg(L);
+            PbInt64Mode mode = Mode(L);
+            if (mode == PbInt64Mode.Number) lua_pushnumber(L, n);
+            else PbValues.PushInt64(L, n, true, mode);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "conv.encode_int32", e); }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int ConvInt32(IntPtr L)
     {
         try { lua_pushnumber(L, (int)Arg(L)); return 1; }
-        catch (Exception e) { return Fail(L, "conv.encode_int32", e); }
+        catch (Exception e) { return Fail(L, "conv.decode_int32", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -752,14 +802,14 @@ public static unsafe class PbLibs
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int ConvEncodeSInt64(IntPtr L)
     {
-        try { Push64(L, (long)PbWire.ZigZag(Arg(L, false)), true); return 1; }
+        try { PbValues.PushInt64(L, (long)PbWire.ZigZag(Arg(L, false)), true, Mode(L)); return 1; }
         catch (Exception e) { return Fail(L, "conv.encode_sint64", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int ConvDecodeSInt64(IntPtr L)
     {
-        try { Push64(L, PbWire.UnZigZag((ulong)Arg(L)), false); return 1; }
+        try { PbValues.PushInt64(L, PbWire.UnZigZag((ulong)Arg(L)), false, Mode(L)); return 1; }
         catch (Exception e) { return Fail(L, "conv.decode_sint64", e); }
     }
 
@@ -780,7 +830,7 @@ public static unsafe class PbLibs
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int ConvEncodeDouble(IntPtr L)
     {
-        try { Push64(L, (long)BitConverter.DoubleToUInt64Bits(Number(L, 1, 'n')), true); return 1; }
+        try { PbValues.PushInt64(L, (long)BitConverter.DoubleToUInt64Bits(Number(L, 1, 'n')), true, Mode(L)); return 1; }
         catch (Exception e) { return Fail(L, "conv.encode_double", e); }
     }
 

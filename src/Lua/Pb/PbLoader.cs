@@ -156,7 +156,8 @@ public static class PbLoader
             }
             // proto2 lists only the defaults a field declares; proto3 gives every scalar its zero value.
             bool hasDefault = f.DefaultText != null || (t.Proto3 && !f.IsExtension);
-            if (hasDefault && !f.Repeated && f.OneofIndex < 0 && kind is not (PbKind.Message or PbKind.Group)) defaults.Add(f);
+            f.InDefaults = hasDefault && !f.Repeated && f.OneofIndex < 0 && kind is not (PbKind.Message or PbKind.Group);
+            if (f.InDefaults) defaults.Add(f);
         }
         t.OneofMembers = [.. members.Select(m => m.ToArray())];
         t.DefaultFields = [.. defaults];

@@ -62,6 +62,8 @@ public static unsafe class PbModule
           local f = pb[name]
           methods[name] = function(self, ...) return switch(self, f, ...) end
         end
+        -- Makes the state the one the module's functions use from now on; gives the one before.
+        function methods.setdefault(self) return pb.state(self) end
         for _, name in ipairs({ "types", "fields" }) do
           local f = pb[name]
           methods[name] = function(self, ...)
@@ -95,12 +97,16 @@ public static unsafe class PbModule
         _ => NativeFunction.Error(L, fn + ": " + e.GetType().Name + ": " + e.Message),
     };
 
-    static PbType CheckType(IntPtr L, PbSchema s, int idx)
+    static PbType CheckType(IntPtr L, PbSchema s, int idx, string fn)
     {
         int t = lua_type(L, idx);
         if (t != LUA_TSTRING) throw new PbException("type name expected, got " + PbValues.TypeName(t));
-        return s.Find(PbNative.StringAt(L, idx)) ?? throw new PbException("unknown type '" + lua_tostring(L, idx) + "'");
+        return s.Find(PbNative.StringAt(L, idx)) ?? throw UnknownType(L, idx, fn);
     }
+
+    /// <summary>Worded as scripts written for this API match it.</summary>
+    static PbException UnknownType(IntPtr L, int idx, string fn) =>
+        new("bad argument #" + idx + " to '" + fn + "' (type '" + lua_tostring(L, idx) + "' does not exists)") { Raw = true };
 
     static PbType? OptType(IntPtr L, PbSchema s, int idx) =>
         lua_type(L, idx) == LUA_TSTRING ? s.Find(PbNative.StringAt(L, idx)) : null;
@@ -167,13 +173,14 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Encode(IntPtr L)
     {
+        int entry = lua_gettop(L);
         try
         {
             PbSchema s = PbStates.Current(L);
-            PbType t = CheckType(L, s, 1);
+            PbType t = CheckType(L, s, 1, "encode");
             PbBuffer? into = lua_type(L, 3) == LUA_TUSERDATA ? PbLibs.BufferAt(L, 3) : null;
             lua_settop(L, into != null ? 3 : 2);
-            PbEncoder.Encode(L, s, t, 2, into);
+            PbEncoder.Encode(L, s, t, 2, into, entry);
             return 1;
         }
         catch (Exception e) { return Fail(L, "pb.encode", e); }
@@ -182,10 +189,11 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Decode(IntPtr L)
     {
+        int entry = lua_gettop(L);
         try
         {
             PbSchema s = PbStates.Current(L);
-            PbType t = CheckType(L, s, 1);
+            PbType t = CheckType(L, s, 1, "decode");
             lua_settop(L, 3);
             ReadOnlySpan<byte> data = lua_type(L, 2) == LUA_TNIL ? default : CheckData(L, 2);
             int target = lua_type(L, 3) switch
@@ -194,7 +202,7 @@ public static unsafe class PbModule
                 LUA_TNIL => 0,
                 int other => throw new PbException("table expected as argument 3, got " + PbValues.TypeName(other)),
             };
-            PbDecoder.Decode(L, s, t, data, target);
+            PbDecoder.Decode(L, s, t, data, target, entry);
             return 1;
         }
         catch (Exception e) { return Fail(L, "pb.decode", e); }
@@ -206,7 +214,10 @@ public static unsafe class PbModule
         try
         {
             PbSchema s = PbStates.Current(L);
-            PbType t = CheckType(L, s, 1);
+            // A buffer first, or a format that names no type: the values go by the format, as buffer.pack does.
+            if (lua_type(L, 1) == LUA_TUSERDATA || (lua_type(L, 1) == LUA_TSTRING && OptType(L, s, 1) == null && PbLibs.IsFormat(PbNative.StringAt(L, 1))))
+                return PbLibs.PackFormat(L);
+            PbType t = CheckType(L, s, 1, "pack");
             PbEncoder.Pack(L, s, t, 2, lua_gettop(L));
             return 1;
         }
@@ -223,7 +234,7 @@ public static unsafe class PbModule
         {
             PbSchema s = PbStates.Current(L);
             int typeAt = OptType(L, s, 1) == null && OptType(L, s, 2) != null ? 2 : 1;
-            PbType t = CheckType(L, s, typeAt);
+            PbType t = CheckType(L, s, typeAt, "unpack");
             ReadOnlySpan<byte> data = CheckData(L, 3 - typeAt);
             int top = lua_gettop(L);
             PbDecoder.Decode(L, s, t, data, 0);
@@ -240,6 +251,7 @@ public static unsafe class PbModule
                     if (f == null) { lua_pushnil(L); continue; }
                     f.PushName(L);
                     lua_rawget(L, msg);
+                    if (lua_type(L, -1) == LUA_TNIL) UnpackDefault(L, s, f);
                 }
             }
             else
@@ -248,11 +260,29 @@ public static unsafe class PbModule
                 {
                     f.PushName(L);
                     lua_rawget(L, msg);
+                    if (lua_type(L, -1) == LUA_TNIL) UnpackDefault(L, s, f);
                 }
             }
             return count;
         }
         catch (Exception e) { return Fail(L, "pb.unpack", e); }
+    }
+
+    /// <summary>Replaces the nil on top, an absent field, with what unpacking gives for it whatever the default
+    /// options: an empty table for a message or list, the declared default, or the zero value of a field
+    /// declared in a proto3 file (extensions too); nil stays for a proto2 scalar without a default.</summary>
+    static void UnpackDefault(IntPtr L, PbSchema s, PbField f)
+    {
+        if (f.Repeated || f.IsMessage)
+        {
+            lua_pop(L, 1);
+            lua_newtable(L);
+        }
+        else if (f.DefaultText != null || f.Proto3)
+        {
+            lua_pop(L, 1);
+            PbValues.PushDefault(L, f, s.Options);
+        }
     }
 
     // ---- reflection ----
@@ -332,7 +362,7 @@ public static unsafe class PbModule
     {
         try
         {
-            PbType t = CheckType(L, PbStates.Current(L), 1);
+            PbType t = CheckType(L, PbStates.Current(L), 1, "fields");
             NativeFunction.Push(L, &FieldsNext);
             lua_pushstring(L, t.Name);
             lua_pushnil(L);
@@ -393,7 +423,7 @@ public static unsafe class PbModule
     {
         try
         {
-            PbType t = CheckType(L, PbStates.Current(L), 1);
+            PbType t = CheckType(L, PbStates.Current(L), 1, "field");
             if (t.Kind == PbTypeKind.Enum)
             {
                 int i = -1;
@@ -425,7 +455,7 @@ public static unsafe class PbModule
     {
         try
         {
-            PbType t = CheckType(L, PbStates.Current(L), 1);
+            PbType t = CheckType(L, PbStates.Current(L), 1, "enum");
             if (t.Kind != PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is not an enum");
             int kind = lua_type(L, 2);
             if (kind == LUA_TSTRING)
@@ -459,7 +489,7 @@ public static unsafe class PbModule
                 throw new PbException("table or nil expected as argument 2, got " + PbValues.TypeName(lua_type(L, 2)));
             if (name.SequenceEqual("*array"u8)) return PseudoDefaults(L, ref s.ArrayDefaultsRef, top);
             if (name.SequenceEqual("*map"u8)) return PseudoDefaults(L, ref s.MapDefaultsRef, top);
-            PbType t = CheckType(L, s, 1);
+            PbType t = CheckType(L, s, 1, "defaults");
             PbDecoder.PushDefaults(L, s, t);
             if (top < 2) return 1;
             PbSchema.Unref(L, ref t.DefaultsRef);
@@ -498,7 +528,7 @@ public static unsafe class PbModule
     {
         try
         {
-            PbType t = CheckType(L, PbStates.Current(L), 1);
+            PbType t = CheckType(L, PbStates.Current(L), 1, "hook");
             return SwapHook(L, ref t.DecodeHook);
         }
         catch (Exception e) { return Fail(L, "pb.hook", e); }
@@ -509,7 +539,7 @@ public static unsafe class PbModule
     {
         try
         {
-            PbType t = CheckType(L, PbStates.Current(L), 1);
+            PbType t = CheckType(L, PbStates.Current(L), 1, "encode_hook");
             return SwapHook(L, ref t.EncodeHook);
         }
         catch (Exception e) { return Fail(L, "pb.encode_hook", e); }

@@ -56,6 +56,7 @@ internal static unsafe class PbNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
     // The length comes back through a plain pointer: an out parameter would need a marshalling stub.
     [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] static extern IntPtr tolstring(IntPtr L, int idx, nuint* len);
 

@@ -19,6 +19,9 @@ public sealed class PbSchema
     readonly Dictionary<string, List<PbField>> extensions = new(StringComparer.Ordinal);
     PbNameTable<PbType> lookup = new();
     PbType[]? sorted;
+    /// <summary>Empty stand-ins for removed types that loaded messages still name: their fields keep the type
+    /// (its name in reflection, nothing to decode or encode) until a load brings the type back.</summary>
+    readonly Dictionary<string, PbType> removed = new(StringComparer.Ordinal);
 
     /// <summary>Tables behind the "*array" and "*map" pseudo types of <c>pb.defaults</c>.</summary>
     public int ArrayDefaultsRef = LUA_NOREF;
@@ -92,10 +95,18 @@ public sealed class PbSchema
         return p;
     }
 
+    // The type found last, by the name asked for: scripts mostly encode or decode one type many times over.
+    byte[] lastName = [];
+    PbType? lastType;
+
     public PbType? Find(ReadOnlySpan<byte> name)
     {
-        if (name.Length > 0 && name[0] == (byte)'.') name = name[1..];
-        return lookup.TryGet(name, out PbType? t) ? t : null;
+        if (lastType != null && name.SequenceEqual(lastName)) return lastType;
+        ReadOnlySpan<byte> key = name.Length > 0 && name[0] == (byte)'.' ? name[1..] : name;
+        if (!lookup.TryGet(key, out PbType? t)) return null;
+        lastName = name.ToArray();
+        lastType = t;
+        return t;
     }
 
     public PbType? Find(string name) => Find(System.Text.Encoding.UTF8.GetBytes(name));
@@ -221,8 +232,11 @@ public sealed class PbSchema
                 if (prior.CustomDefaults) { t.DefaultsRef = prior.DefaultsRef; t.CustomDefaults = true; }
                 else Unref(L, ref prior.DefaultsRef);
                 Unref(L, ref prior.MetaRef);
+                Unref(L, ref prior.ConstructorRef);
+                Unref(L, ref prior.ReaderRef);
             }
             types[t.Name] = t;
+            removed.Remove(t.Name);
         }
     }
 
@@ -235,6 +249,7 @@ public sealed class PbSchema
             table.Add(System.Text.Encoding.UTF8.GetBytes(t.Name[1..]), t);
         }
         lookup = table;
+        lastType = null;
         sorted = null;
         foreach (PbType t in types.Values)
         {
@@ -254,6 +269,9 @@ public sealed class PbSchema
         {
             if (!t.CustomDefaults) Unref(L, ref t.DefaultsRef);
             Unref(L, ref t.MetaRef);
+            // Fields may have changed too: the constructor is made again on next use.
+            Unref(L, ref t.ConstructorRef);
+            Unref(L, ref t.ReaderRef);
         }
     }
 
@@ -261,8 +279,10 @@ public sealed class PbSchema
     {
         foreach (PbType t in types.Values) ReleaseRefs(L, t);
         types.Clear();
+        removed.Clear();
         extensions.Clear();
         lookup = new PbNameTable<PbType>();
+        lastType = null;
         sorted = null;
     }
 
@@ -271,6 +291,16 @@ public sealed class PbSchema
         if (!types.TryGetValue(t.Name, out PbType? held) || held != t) return;
         types.Remove(t.Name);
         ReleaseRefs(L, t);
+        foreach (PbType other in types.Values)
+        {
+            if (Array.Exists(other.Fields, f => f.Type == t))
+            {
+                var stub = new PbType { Name = t.Name, BaseName = t.BaseName, FileName = t.FileName, Kind = t.Kind, Proto3 = t.Proto3 };
+                stub.SetFields([]);
+                removed[t.Name] = stub;
+                break;
+            }
+        }
         Relink(L);
     }
 
@@ -300,6 +330,8 @@ public sealed class PbSchema
         Unref(L, ref t.EncodeHook);
         Unref(L, ref t.DefaultsRef);
         Unref(L, ref t.MetaRef);
+        Unref(L, ref t.ConstructorRef);
+        Unref(L, ref t.ReaderRef);
         t.CustomDefaults = false;
     }
 
@@ -310,7 +342,7 @@ public sealed class PbSchema
     }
 
     /// <summary>Resolves a type name as protoc scopes do: innermost enclosing scope first.</summary>
-    public PbType? Resolve(string name, string scope) => Resolve(name, scope, types.GetValueOrDefault);
+    public PbType? Resolve(string name, string scope) => Resolve(name, scope, n => types.GetValueOrDefault(n) ?? removed.GetValueOrDefault(n));
 
     static PbType? Resolve(string name, string scope, Func<string, PbType?> lookup)
     {

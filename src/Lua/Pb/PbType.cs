@@ -91,6 +91,9 @@ public sealed unsafe class PbField
         return defaultSlot;
     }
 
+    /// <summary>Among <see cref="PbType.DefaultFields"/> of its message (set when linking).</summary>
+    public bool InDefaults;
+
     /// <summary>Scalars of proto3 without presence are left out of the output when they hold the zero value.</summary>
     public bool ImplicitPresence;
 
@@ -170,6 +173,107 @@ public sealed class PbType
     public int DefaultsRef = LUA_NOREF;
     public bool CustomDefaults;
     public int MetaRef = LUA_NOREF;
+    /// <summary>The table constructor of fresh decodes (see <see cref="PushConstructor"/>), or LUA_NOREF until made.</summary>
+    public int ConstructorRef = LUA_NOREF;
+
+    // The constructor's parameters are Lua locals, of which a function has at most 200.
+    const int MaxConstructorArgs = 180;
+
+    /// <summary>Whether fresh decodes of this message build their table with one constructor call: every
+    /// message but the few with groups (their own end tags) or too many fields for a Lua function's parameters.</summary>
+    public bool Constructible => constructible ??= Kind != PbTypeKind.Enum && Fields.Length + Oneofs.Length <= MaxConstructorArgs
+        && !Array.Exists(Fields, f => f.Kind == PbKind.Group);
+    bool? constructible;
+
+    /// <summary>Pushes the constructor: a Lua function taking a value for each field (in the order of
+    /// <see cref="Fields"/>) and then one for each oneof's name key, and returning the table of them, so a
+    /// message is made by one call instead of a set per field. False (nothing pushed) when it cannot be made.</summary>
+    public unsafe bool PushConstructor(IntPtr L)
+    {
+        if (ConstructorRef != LUA_NOREF)
+        {
+            PbNative.lua_rawgeti(L, LUA_REGISTRYINDEX, ConstructorRef);
+            return true;
+        }
+        return MakeConstructor(L);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    bool MakeConstructor(IntPtr L)
+    {
+        var src = new System.Text.StringBuilder("return function(");
+        int args = Fields.Length + Oneofs.Length;
+        for (int i = 0; i < args; i++) src.Append(i == 0 ? "" : ", ").Append('a').Append(i);
+        src.Append(") return {");
+        for (int i = 0; i < args; i++)
+        {
+            src.Append(i == 0 ? " [" : ", [");
+            AppendLiteral(src, i < Fields.Length ? Fields[i].NameSpan : System.Text.Encoding.UTF8.GetBytes(Oneofs[i - Fields.Length]));
+            src.Append("] = a").Append(i);
+        }
+        src.Append(" } end");
+        if (!MakeFunction(L, src.ToString(), "=pb.constructor")) return false;
+        lua_pushvalue(L, -1);
+        ConstructorRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        return true;
+    }
+
+    /// <summary>The reader of encodes (see <see cref="PushReader"/>), or LUA_NOREF until made.</summary>
+    public int ReaderRef = LUA_NOREF;
+
+    // Reading every field costs a lookup each, present or not: past this many fields a walk of the keys the
+    // table holds is cheaper for the sparse tables large messages mostly are.
+    const int MaxReaderFields = 24;
+
+    /// <summary>Whether encodes read this message's fields with one call of its reader.</summary>
+    public bool Readable => Kind != PbTypeKind.Enum && Fields.Length <= MaxReaderFields;
+
+    /// <summary>Pushes the reader: a Lua function giving the raw value of each field of a table, in the order of
+    /// <see cref="Fields"/>, so an encode reads a message by one call instead of walking its keys. False
+    /// (nothing pushed) when it cannot be made.</summary>
+    public bool PushReader(IntPtr L)
+    {
+        if (ReaderRef != LUA_NOREF)
+        {
+            PbNative.lua_rawgeti(L, LUA_REGISTRYINDEX, ReaderRef);
+            return true;
+        }
+        var src = new System.Text.StringBuilder("local rawget = rawget return function(t) return ");
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            src.Append(i == 0 ? "rawget(t, " : ", rawget(t, ");
+            AppendLiteral(src, Fields[i].NameSpan);
+            src.Append(')');
+        }
+        if (Fields.Length == 0) src.Append("nil");
+        src.Append(" end");
+        if (!MakeFunction(L, src.ToString(), "=pb.reader")) return false;
+        lua_pushvalue(L, -1);
+        ReaderRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        return true;
+    }
+
+    /// <summary>Compiles a chunk that returns a function and pushes the function; false, nothing pushed, on failure.</summary>
+    static bool MakeFunction(IntPtr L, string source, string name)
+    {
+        int top = lua_gettop(L);
+        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(source), name) == LUA_OK
+            && PbNative.lua_pcall(L, 0, 1, 0) == LUA_OK && lua_type(L, -1) == LUA_TFUNCTION) return true;
+        lua_settop(L, top);
+        return false;
+    }
+
+    /// <summary>A Lua string literal of any bytes (names come from descriptors, not from our hands).</summary>
+    static void AppendLiteral(System.Text.StringBuilder o, ReadOnlySpan<byte> s)
+    {
+        o.Append('"');
+        foreach (byte b in s)
+        {
+            if (b is >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or >= (byte)'0' and <= (byte)'9' or (byte)'_') o.Append((char)b);
+            else o.Append('\\').Append(((int)b).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        o.Append('"');
+    }
 
     public string KindText => Kind switch { PbTypeKind.Enum => "enum", PbTypeKind.Map => "map", _ => "message" };
 
@@ -179,6 +283,7 @@ public sealed class PbType
         Array.Sort(Fields, (a, b) => a.Number.CompareTo(b.Number));
         byName = new PbNameTable<PbField>();
         fieldByPointer = null;
+        constructible = null;
         dense = null;
         sparse = null;
         int max = 0;

@@ -17,8 +17,9 @@ public static unsafe class PbValues
             bool exact = unsigned ? (ulong)v <= (ulong)TwoTo53 : v >= -(long)TwoTo53 && v <= (long)TwoTo53;
             if (exact) { lua_pushnumber(L, unsigned ? (double)(ulong)v : v); return; }
         }
-        // As strings, only what fits a signed 32-bit integer stays a number.
-        else if (unsigned ? (ulong)v <= int.MaxValue : v >= int.MinValue && v <= int.MaxValue) { lua_pushnumber(L, v); return; }
+        // As strings, what a 32-bit integer of either sign can hold stays a number; an unsigned value with
+        // the top bit set never does.
+        else if (unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue) { lua_pushnumber(L, v); return; }
         bool neg = !unsigned && v < 0;
         ulong mag = neg ? (ulong)(-(v + 1)) + 1 : (ulong)v;
         byte* buf = stackalloc byte[32];
@@ -61,7 +62,9 @@ public static unsafe class PbValues
         if (t == LUA_TSTRING)
         {
             ReadOnlySpan<byte> s = StringAt(L, idx);
-            return ParseInteger(s, unsigned64, out value) ? null : "integer expected, got string '" + System.Text.Encoding.UTF8.GetString(s[..Math.Min(s.Length, 40)]) + "'";
+            // Strings spell bit patterns: "#18446744073709551615" is what int64_as_string gives for -1 seen as
+            // unsigned, and scripts hand such strings back for fields of any width.
+            return ParseInteger(s, true, out value) ? null : "integer expected, got string '" + System.Text.Encoding.UTF8.GetString(s[..Math.Min(s.Length, 40)]) + "'";
         }
         return "integer expected, got " + TypeName(t);
     }

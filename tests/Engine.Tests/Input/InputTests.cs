@@ -110,6 +110,24 @@ public sealed class InputFrameTests : EngineTestBase
     }
 
     [Fact]
+    public void Typed_characters_and_editing_keys_keep_the_order_they_came_in_for_one_frame()
+    {
+        InputState.FeedText("ab");
+        InputState.FeedKey(Engine.Input.KeyCode.LeftArrow);
+        InputState.FeedKey(Engine.Input.KeyCode.Backspace);
+        InputState.FeedText("c\n");
+        InputState.FeedKey(Engine.Input.KeyCode.Delete);
+        InputState.FeedKey((Engine.Input.KeyCode)12345);
+        var seen = new List<(string Strokes, string Text, bool Left, bool Home)>();
+        var probe = new SceneObject("probe").AddComponent<Recorder>();
+        probe.OnUpdate = _ => seen.Add((string.Join(" ", InputState.keyStrokes), InputState.inputString,
+            InputState.GetKeyDown(Engine.Input.KeyCode.LeftArrow), InputState.GetKeyDown(Engine.Input.KeyCode.Home)));
+        Host.Step(0.016f);
+        Host.Step(0.016f);
+        Assert.Equal([("'a' 'b' LeftArrow Backspace 'c' Return Delete", "ab\bc\n", true, false), ("", "", false, false)], seen);
+    }
+
+    [Fact]
     public void With_multi_touch_off_only_the_first_finger_down_counts_until_it_lifts()
     {
         var frames = new (Touch[] Fed, int[] Reported)[]

@@ -262,12 +262,68 @@ public sealed class ControlTests : EngineTestBase
         Assert.Equal(0.5f, bar.value);
     }
 
+    /// <summary>The screen direction in which a bar's value grows, for a direction numbered as both bars number it.</summary>
+    static Vector2 Growth(int direction) => direction switch
+    {
+        0 => Vector2.UnitX,
+        1 => -Vector2.UnitX,
+        2 => Vector2.UnitY,
+        _ => -Vector2.UnitY,
+    };
+
+    public static TheoryData<int> Directions => new() { 0, 1, 2, 3 };
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public void Both_bars_follow_a_drag_along_their_direction_from_where_the_handle_was_grabbed(int direction)
+    {
+        var growth = Growth(direction);
+        bool horizontal = direction < 2;
+        var (slider, _, sliderHandle) = MakeSlider((Slider.Direction)direction);
+        slider.value = 0.5f;
+        var sliderValues = new List<float>();
+        slider.onValueChanged.AddListener(sliderValues.Add);
+        // Grabbed 6 px past the handle's centre: no jump, then 20 px of the 200 px track a step.
+        var grab = Centre + growth * 6;
+        Frame(Host, Began(grab));
+        Frame(Host, Moved(grab + growth * 20));
+        Frame(Host, Moved(grab + growth * 40));
+        Frame(Host, Ended(grab + growth * 40));
+        Assert.Equal([0.6f, 0.7f], sliderValues.Select(v => MathF.Round(v, 4)));
+        Assert.Equal(direction is 1 or 3 ? 0.3f : 0.7f, sliderHandle.anchorMin[horizontal ? 0 : 1], 4);
+        slider.gameObject.SetActive(false);
+
+        var bar = Control<Scrollbar>("bar", horizontal ? new Vector2(200, 20) : new Vector2(20, 200));
+        var handle = MakeBox("handle", Stretched("sliding area", bar.transform), Vector2.Zero, Vector2.Zero).rectTransform;
+        (bar.direction, bar.handleRect, bar.size, bar.value) = ((Scrollbar.Direction)direction, handle, 0.5f, 0f);
+        var values = new List<float>();
+        bar.onValueChanged.AddListener(values.Add);
+        // The handle covers the first half of the track; 50 px of drag is half of the 100 px it travels.
+        var onHandle = Centre - growth * 50;
+        Frame(Host, Began(onHandle));
+        Frame(Host, Moved(onHandle + growth * 25));
+        Frame(Host, Moved(onHandle + growth * 50));
+        Frame(Host, Ended(onHandle + growth * 50));
+        Assert.Equal([0.25f, 0.5f], values);
+        int axis = horizontal ? 0 : 1;
+        Assert.Equal((0.25f, 0.75f), (handle.anchorMin[axis], handle.anchorMax[axis]));
+        // A press beside the handle, towards the start, pages back; at the end the handle sits at the far edge.
+        Tap(Host, Centre - growth * 90);
+        Assert.Equal(0f, bar.value);
+        bar.value = 1f;
+        Assert.Equal(direction is 1 or 3 ? (0f, 0.5f) : (0.5f, 1f), (handle.anchorMin[axis], handle.anchorMax[axis]));
+        Tap(Host, Centre - growth * 90);
+        Assert.Equal(0.5f, bar.value);
+    }
+
     /// <summary>An input field with a label, focused by a tap.</summary>
     (InputField Field, Text Label) MakeField(Action<InputField>? setUp = null)
     {
         var field = Control<InputField>("field", new Vector2(400, 80));
         var label = new SceneObject("label").AddComponent<Text>();
         label.transform.SetParent(field.transform, false);
+        (label.rectTransform.anchorMin, label.rectTransform.anchorMax, label.rectTransform.sizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+        (label.fontSize, label.alignment) = (40, TextAnchor.MiddleLeft);
         label.raycastTarget = false;
         field.textComponent = label;
         setUp?.Invoke(field);
@@ -359,6 +415,107 @@ public sealed class ControlTests : EngineTestBase
         Assert.Equal("ok!", first.text);
         Assert.Equal("x", second.text);
         Assert.Equal(["submit ok", "end ok", "end ok!"], journal);
+    }
+
+    /// <summary>Feeds a script of keys for one frame: ← → the arrows, ⇤ ⇥ home and end, ⌦ delete, \b backspace, anything else typed.</summary>
+    static void Keys(string script)
+    {
+        foreach (char c in script)
+        {
+            var key = c switch
+            {
+                '←' => Engine.Input.KeyCode.LeftArrow,
+                '→' => Engine.Input.KeyCode.RightArrow,
+                '⇤' => Engine.Input.KeyCode.Home,
+                '⇥' => Engine.Input.KeyCode.End,
+                '⌦' => Engine.Input.KeyCode.Delete,
+                _ => Engine.Input.KeyCode.None,
+            };
+            if (key == Engine.Input.KeyCode.None) InputState.FeedText(c.ToString());
+            else InputState.FeedKey(key);
+        }
+    }
+
+    public static TheoryData<InputField.ContentType, int, string, string, int> CaretEdits => new()
+    {
+        // content type, character limit, keys typed in one frame after focusing the empty field, the text, the caret
+        { InputField.ContentType.Standard, 0, "abc←←X", "aXbc", 2 },
+        { InputField.ContentType.Standard, 0, "abc⇤X", "Xabc", 1 },
+        { InputField.ContentType.Standard, 0, "abc⇤⌦", "bc", 0 },
+        { InputField.ContentType.Standard, 0, "abc⌦", "abc", 3 },
+        { InputField.ContentType.Standard, 0, "abc←\b", "ac", 1 },
+        { InputField.ContentType.Standard, 0, "ab⇤⇥c", "abc", 3 },
+        { InputField.ContentType.Standard, 0, "ab←←←\b", "ab", 0 },
+        { InputField.ContentType.Standard, 0, "ab⇤→→→→c", "abc", 3 },
+        { InputField.ContentType.Standard, 0, "a😀b←←\b", "😀b", 0 },
+        { InputField.ContentType.Standard, 0, "a😀←⌦", "a", 1 },
+        { InputField.ContentType.Standard, 0, "😀⇤→x", "😀x", 3 },
+        { InputField.ContentType.IntegerNumber, 0, "12⇤-", "-12", 1 },
+        { InputField.ContentType.IntegerNumber, 0, "-12⇤5", "-12", 0 },
+        { InputField.ContentType.IntegerNumber, 0, "12←-", "12", 1 },
+        { InputField.ContentType.EmailAddress, 0, "a.b⇤.", "a.b", 0 },
+        { InputField.ContentType.EmailAddress, 0, "ab←.", "a.b", 2 },
+        { InputField.ContentType.EmailAddress, 0, "a.b←←.", "a.b", 1 },
+        { InputField.ContentType.Standard, 4, "abcd⇤x", "abcd", 0 },
+        { InputField.ContentType.Standard, 4, "abcd⇤⌦x", "xbcd", 1 },
+        { InputField.ContentType.Standard, 4, "abcdef←←\b", "acd", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CaretEdits))]
+    public void Typing_deleting_and_moving_happen_at_the_caret(InputField.ContentType type, int limit, string keys, string expected, int caret)
+    {
+        var (field, label) = MakeField(f => (f.contentType, f.characterLimit) = (type, limit));
+        Tap(Host, Centre);
+        Assert.True(field.isFocused);
+        Keys(keys);
+        Host.Step(0.016f);
+        Assert.Equal(expected, field.text);
+        Assert.Equal(caret, field.caretPosition);
+        Assert.Equal(expected, label.text);
+    }
+
+    [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character_boundary_and_the_caret_blinks_while_focused()
+    {
+        var (field, label) = MakeField(f => (f.text, f.caretBlinkRate) = ("abcdef", 1f));
+        Assert.False(field.caretVisible);
+        // The label is centred on the screen's centre: its local x is the screen's x less the centre's.
+        Assert.True(label.GetCursorPosition(3, out float x3, out float top, out float height));
+        Assert.True(label.GetCursorPosition(4, out float x4, out _, out _));
+        Assert.True(height > 0 && x4 > x3);
+        Tap(Host, Centre + new Vector2(x3 + (x4 - x3) * 0.4f, 0));
+        Assert.True(field.isFocused);
+        Assert.Equal(3, field.caretPosition);
+        Assert.True(field.GetCaretRect(out var rect));
+        Assert.Equal((x3, top - height, height), (rect.center.X, rect.y, rect.height));
+
+        // A press past the end goes to the end; one left of the text to its start.
+        Tap(Host, Centre + new Vector2(190, 0));
+        Assert.Equal(6, field.caretPosition);
+        Tap(Host, Centre + new Vector2(-199, 30));
+        Assert.Equal(0, field.caretPosition);
+
+        // Shown for the first half of each second, hidden for the second; every move shows it again.
+        var seen = new List<bool>();
+        for (int i = 0; i < 8; i++)
+        {
+            seen.Add(field.caretVisible);
+            Host.Step(0.25f);
+        }
+        Assert.Equal([true, true, false, false, true, true, false, false], seen);
+        Host.Step(0.5f);
+        Assert.False(field.caretVisible);
+        Keys("→");
+        Host.Step(0.016f);
+        Assert.True(field.caretVisible);
+        Assert.Equal(1, field.caretPosition);
+
+        // Submitting ends the edit and the caret goes.
+        Keys("\n");
+        Host.Step(0.016f);
+        Assert.False(field.isFocused);
+        Assert.False(field.caretVisible);
     }
 }
 

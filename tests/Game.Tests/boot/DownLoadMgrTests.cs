@@ -162,8 +162,9 @@ public sealed class DownLoadMgrTests : IDisposable
         Assert.True(PumpUntil(() => File.Exists(staged) && new FileInfo(staged).Length > 0));
         mgr.SetPauseNormal(true);
         Assert.Equal("", mgr.CurrentFileName);
-        // Longer than the budget's pause, so the worker sees the stop before anything asks again.
-        Thread.Sleep(2500);
+        // The worker must have seen the stop and ended before anything asks again: a request during its
+        // budget pause would clear the stop and the transfer in hand would run on to its end.
+        Assert.True(PumpUntil(() => mgr.LoaderIdle));
         long partial = new FileInfo(staged).Length;
         Assert.InRange(partial, 1, 2 * 1024 * 1024 - 1);
 

@@ -159,11 +159,7 @@ internal sealed class DownloadFixture : IDisposable
         if (EngineObject.IsAlive(BootObject)) SceneObject.DestroyImmediate(BootObject);
         released.TrySetResult();
         Server.Dispose();
-        ZrWebClient.UnlimitedBudget = false;
-        DownLoadMgr.StallSeconds = 30f;
-        NetLimits.ResetForTests();
         Console.Dispose();
         Env.Dispose();
-        EngineLoop.ResetForTests();
     }
 }

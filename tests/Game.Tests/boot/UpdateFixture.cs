@@ -195,13 +195,7 @@ internal sealed class UpdateFixture : IDisposable
     public void Dispose()
     {
         SceneObject.DestroyImmediate(Go);
-        UpdateManager.InitBackDownload = null;
-        NetLimits.ResetForTests();
         Server.Dispose();
-        Device.ResetForTests();
-        GameSDK.ResetForTests();
-        PlayerPrefs.ResetForTests();
         Env.Dispose();
-        EngineLoop.ResetForTests();
     }
 }

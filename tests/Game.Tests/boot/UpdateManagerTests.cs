@@ -249,6 +249,26 @@ public sealed class UpdateManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_newer_package_keeps_the_install_list_lines_of_the_files_it_keeps_whole()
+    {
+        // Installed at 1.0.3 and now started from the 1.0.5 package: the update folder's copy of ui_b is the
+        // package's own, the install list also names ui_a, which is not there.
+        Directory.CreateDirectory(AppConst.configPath);
+        File.WriteAllText(AppConst.configPath + "version.txt", "Version=1.0.3\r\n");
+        Directory.CreateDirectory(AppConst.resourcesPath);
+        byte[] kept = File.ReadAllBytes(Path.Combine(f.Env.Package, "assetbundle", "ui_b"));
+        File.WriteAllBytes(f.Installed("ui_b"), kept);
+        string keptLine = "ui_b;" + DownloadFixture.Md5(kept) + ";" + kept.Length;
+        File.WriteAllText(f.Installed(RepairManager.InstallListName), keptLine + "\r\nui_a;" + DownloadFixture.Md5([1]) + ";1\r\n");
+
+        f.Manager.BeginUpdate();
+        f.RunUntil(() => f.Manager.isFinish);
+
+        Assert.Equal([keptLine], File.ReadAllLines(f.Installed(RepairManager.InstallListName)));
+        Assert.Equal(kept, InstalledBytes("ui_b"));
+    }
+
+    [Fact]
     public void A_damaged_cached_start_list_falls_back_to_the_package_list()
     {
         Directory.CreateDirectory(AppConst.resourcesPath);

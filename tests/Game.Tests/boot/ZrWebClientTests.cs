@@ -80,7 +80,8 @@ public sealed class ZrWebClientTests : IDisposable
         Assert.False(Request("b.bin", 512));
         Assert.Equal(512 * 1024, client.SpeedLimit);
         WaitDone(2);
-        Thread.Sleep(100);
+        // Once the worker has ended, every completion it made is queued: a third would show now.
+        Assert.True(DownloadFixture.PumpUntil(() => client.IsAbort()));
         DownloadFixture.Drain();
         Assert.Equal(["a.bin", "b.bin"], done.Select(d => d.Name));
     }

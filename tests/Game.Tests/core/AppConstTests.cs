@@ -418,7 +418,7 @@ public sealed class AppConstTests : IDisposable
         foreach (string key in new[] { "TemplateDepthLimit", "TemplateArrayLimit", "TableCellLimit" })
             Assert.Contains(env.ErrorReports, r => r.Contains("\"" + key + "\""));
 
-        AppConst.ResetForTests();
+        Engine.EngineStatics.ResetAll();
         Assert.Equal(Engine.Assets.AssetLimits.DefaultTemplateObjects, Engine.Assets.AssetLimits.TemplateObjects);
     }
 }

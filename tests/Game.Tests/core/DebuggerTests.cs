@@ -132,6 +132,8 @@ public sealed class DebuggerTests : IDisposable
     {
         Engine.Loop.EngineLoop.ResetForTests();
         Engine.Platform.AppPaths.Configure(env.Persistent, env.Package);
+        // The configuration's folders follow the ones just set.
+        AppConst.ResetForTests();
     }
 
     [Fact]

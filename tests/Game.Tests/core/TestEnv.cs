@@ -4,8 +4,9 @@ using Game;
 namespace Game.Tests;
 
 /// <summary>
-/// A temp folder laid out as the persistent, package and data folders, with the logger, configuration
-/// and seams reset, and every SDK report collected. Classes using it belong to [Collection("statics")].
+/// A temp folder laid out as the persistent, package and data folders, with every static of the engine
+/// and the game reset (through the one registry) and every SDK report collected. Made before the
+/// test's host: the reset takes the hosts made before it down with the rest. Classes using it belong to [Collection("statics")].
 /// </summary>
 internal sealed class TestEnv : IDisposable
 {
@@ -24,12 +25,10 @@ internal sealed class TestEnv : IDisposable
         Data = Package;
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Package);
+        Engine.EngineStatics.ResetAll();
         AppPaths.Configure(Persistent, Package);
-        Debugger.ResetForTests();
+        // The configuration's folders follow the ones just set.
         AppConst.ResetForTests();
-        ServiceHooks.ResetForTests();
-        GameSDKLogger.ResetForTests();
-        FileUtil.BeforeReplaceForTests = null;
         GameSDKLogger.Reported += OnReported;
     }
 
@@ -79,11 +78,8 @@ internal sealed class TestEnv : IDisposable
     public void Dispose()
     {
         GameSDKLogger.Reported -= OnReported;
-        FileUtil.BeforeReplaceForTests = null;
-        Debugger.ResetForTests();
-        DataLimits.ResetForTests();
-        ServiceHooks.ResetForTests();
-        AppPaths.ResetForTests();
+        // The game log is closed with the rest, before its folder goes.
+        Engine.EngineStatics.ResetAll();
         try
         {
             Directory.Delete(Root, recursive: true);

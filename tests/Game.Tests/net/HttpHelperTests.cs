@@ -64,9 +64,8 @@ public sealed class HttpHelperTests : IDisposable
         HTTPManager.Close(id);
         HTTPManager.Close(12345);
         Assert.True(fx.StepUntil(() => AnswerCount == 1));
-        fx.Step(30);
-        Thread.Sleep(400);
-        fx.Step(5);
+        // The closed request's answer has come back and been handed on: only now is its silence a result.
+        Assert.True(fx.StepUntil(() => fx.Server.Requests.For("/slow").Any(r => r.Status == 200) && !HTTPManager.IsInFlight(id)));
         Assert.Equal("hello 你好", Answers);
         Assert.NotEqual(id, other);
     }

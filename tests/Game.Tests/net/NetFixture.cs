@@ -88,11 +88,6 @@ internal sealed class NetFixture : IDisposable
     {
         if (Boot != null) SceneObject.DestroyImmediate(Boot);
         Server.Dispose();
-        HTTPManager.ResetForTests();
-        NetworkManager.Clock = static () => DateTime.Now;
-        SocketClient.MaxMessageLength = 4 * 1024 * 1024;
-        NetLimits.ResetForTests();
         Env.Dispose();
-        EngineLoop.ResetForTests();
     }
 }

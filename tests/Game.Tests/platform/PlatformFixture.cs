@@ -20,20 +20,10 @@ internal sealed class PlatformFixture : IDisposable
 
     public PlatformFixture()
     {
-        EngineLoop.ResetForTests();
-        Host = new HeadlessHost();
         Env = new TestEnv();
-        Screen.ResetForTests();
-        Device.ResetForTests();
+        Host = new HeadlessHost();
         Device.graphicsDeviceName = "Null Device";
-        Application.ResetForTests();
-        GameSDKListener.ForgetForTests();
-        GameSDKListener.PauseDeferred = false;
-        GraphicQuality.ResetForTests();
-        DeviceUtils.ResetForTests();
-        JavaInterop.Bridge = null;
-        QXSDKNative_Android.ResetForTests();
-        JPushSDKNative_Android.ResetForTests();
+        // The plain strategy, whatever the process's first touch of the SDK would have chosen.
         GameSDK.ResetForTests(new QXSDKImpl(), new JPushSDKImpl());
         GameSDKLogger.SetEnable(true);
         Console = EngineConsole.StartCapture();
@@ -81,13 +71,7 @@ internal sealed class PlatformFixture : IDisposable
         Console.Dispose();
         if (bootObject != null)
             SceneObject.DestroyImmediate(bootObject);
-        GameSDKListener.ForgetForTests();
-        JavaInterop.Bridge = null;
-        GameSDK.ResetForTests();
+        // Every static, the engine's and the game's, is reset with the folders.
         Env.Dispose();
-        Screen.ResetForTests();
-        Device.ResetForTests();
-        Application.ResetForTests();
-        EngineLoop.ResetForTests();
     }
 }

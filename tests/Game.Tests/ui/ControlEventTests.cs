@@ -26,7 +26,7 @@ public sealed class ControlEventTests : IDisposable
 
     public void Dispose() => fx.Dispose();
 
-    T Control<T>(string name, Vector2 size, Vector3? scale = null) where T : Component
+    T Control<T>(string name, Vector2 size, Vector3? scale = null, Action<T>? setUp = null) where T : Component
     {
         var go = new SceneObject(name);
         go.SetActive(false);
@@ -36,6 +36,7 @@ public sealed class ControlEventTests : IDisposable
         var c = go.AddComponent<T>();
         go.transform.SetParent(shop.transform, false);
         if (scale is { } s) go.transform.localScale = s;
+        setUp?.Invoke(c);
         go.SetActive(true);
         fx.Step();
         return c;
@@ -150,6 +151,26 @@ public sealed class ControlEventTests : IDisposable
     [InlineData('\u27B1', true)]
     public void The_input_field_refuses_emoji_and_private_characters(char typed, bool accepted) =>
         Assert.Equal(accepted ? typed : '\0', UIInputField.RefuseEmoji("", 0, typed));
+
+    [Fact]
+    public void The_input_field_reports_each_edit_at_its_caret_and_its_text_on_return()
+    {
+        var field = Control<UIInputField>("Name", new Vector2(400, 80), setUp: f => (f.controlID, f.uiMod, f.enableValueChangeEvent) = (4, shop, true));
+        Tap(Centre);
+        Assert.True(field.isFocused);
+        Events();
+        // Typed at the caret: the emoji's halves are refused wherever it stands.
+        Input.FeedText("ab");
+        Input.FeedKey(KeyCode.Home);
+        Input.FeedText("😀c");
+        Input.FeedKey(KeyCode.Delete);
+        Input.FeedKey(KeyCode.End);
+        Input.FeedKey(KeyCode.Return);
+        fx.Step();
+        Assert.Equal("cb", field.text);
+        Assert.False(field.isFocused);
+        Assert.Equal(["62 4 a Shop - #4", "62 4 ab Shop - #4", "62 4 cab Shop - #4", "62 4 cb Shop - #4", "61 4 cb Shop - #4"], Events());
+    }
 }
 
 /// <summary>Calls made in templates: a control's event running a method of another component of the same copy.</summary>

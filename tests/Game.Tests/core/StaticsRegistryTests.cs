@@ -1,0 +1,56 @@
+using Engine;
+using Engine.Assets;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The game's statics and test knobs are reset by the engine's one call, each with no list of its
+/// own kept anywhere: set them all, reset once, and every one is back as a new process has it.
+/// </summary>
+[Collection("statics")]
+public sealed class StaticsRegistryTests : IDisposable
+{
+    /// <summary>A static: how to change it, and whether it reads as it started.</summary>
+    public static readonly (string Name, Action Change, Func<bool> IsFresh)[] Statics =
+    [
+        ("net limits", () => NetLimits.MessageLimit = 17, () => NetLimits.MessageLimit == NetLimits.DefaultMessageLimit),
+        ("table cells", () => DataLimits.TableCells = 3, () => DataLimits.TableCells == DataLimits.DefaultTableCells),
+        ("template objects", () => AssetLimits.TemplateObjects = 3, () => AssetLimits.TemplateObjects == AssetLimits.DefaultTemplateObjects),
+        ("cipher key", () => CipherSettings.DesKey = "changed!", () => CipherSettings.DesKey == CipherSettings.DefaultDesKey),
+        ("service seam", () => ServiceHooks.LoadTextAsset = (_, _, _) => null, () => ServiceHooks.LoadTextAsset is null),
+        ("replace seam", () => FileUtil.BeforeReplaceForTests = _ => { }, () => FileUtil.BeforeReplaceForTests is null),
+        ("log start time", () => Debugger.StartTimeForTests = () => DateTime.UnixEpoch, () => Debugger.StartTimeForTests is null),
+        ("SDK log switch", () => GameSDKLogger.SetEnable(true), () => !GameSDKLogger.IsEnable),
+        ("network clock", () => NetworkManager.Clock = () => DateTime.UnixEpoch, () => NetworkManager.Clock() != DateTime.UnixEpoch),
+        ("deferred pause", () => GameSDKListener.PauseDeferred = true, () => !GameSDKListener.PauseDeferred),
+        ("java bridge", () => JavaInterop.Bridge = new FakeJavaBridge(), () => JavaInterop.Bridge is null),
+        ("download stall", () => DownLoadMgr.StallSeconds = 1f, () => DownLoadMgr.StallSeconds == 30f),
+        ("web budget", () => ZrWebClient.UnlimitedBudget = true, () => !ZrWebClient.UnlimitedBudget),
+        ("background download", () => UpdateManager.InitBackDownload = _ => { }, () => UpdateManager.InitBackDownload is null),
+        ("puzzle manager", () => PuzzleMatchManager.instance = new Engine.Scene.SceneObject("p").AddComponent<PuzzleMatchManager>(), () => PuzzleMatchManager.instance is null),
+        ("window pointer stand-in", () => Engine.Input.WindowInput.SyntheticPointer = (System.Numerics.Vector2.Zero, true), () => Engine.Input.WindowInput.SyntheticPointer is null),
+        ("HTTP timeout", () => HTTPManager.TimeoutMs = 1, () => HTTPManager.TimeoutMs == 5000),
+    ];
+
+    public static TheoryData<string> Names()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in Statics) data.Add(s.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void One_reset_brings_a_static_back(string name)
+    {
+        var (_, change, isFresh) = Statics.Single(s => s.Name == name);
+        EngineStatics.ResetAll();
+        Assert.True(isFresh(), name + " is not as a new process has it before the change");
+        change();
+        Assert.False(isFresh(), name + " did not change");
+        EngineStatics.ResetAll();
+        Assert.True(isFresh(), name + " survived the reset");
+    }
+
+    public void Dispose() => EngineStatics.ResetAll();
+}

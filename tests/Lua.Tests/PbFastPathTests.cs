@@ -1,0 +1,106 @@
+using Lua.Pb;
+using Lua.Tests.PbFixtures;
+
+namespace Lua.Tests;
+
+/// <summary>Fresh decodes build each message with its type's table constructor; the general walk (which
+/// decoding into a given table still takes) must give the very same tables, whatever the field kinds, the
+/// order and repetition on the wire, and the options.</summary>
+public sealed class PbFastPathTests : IDisposable
+{
+    readonly PbLuaState lua = new();
+
+    public PbFastPathTests()
+    {
+        lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
+        lua.Run("""
+            function same(a, b, path)
+              if type(a) ~= type(b) then error(path .. ": " .. tostring(a) .. " against " .. tostring(b), 0) end
+              if type(a) ~= "table" then
+                if a ~= b and not (a ~= a and b ~= b) then error(path .. ": " .. tostring(a) .. " against " .. tostring(b), 0) end
+                return
+              end
+              if getmetatable(a) ~= getmetatable(b) then error(path .. ": the metatables differ", 0) end
+              for k, v in next, a do same(v, rawget(b, k), path .. "." .. tostring(k)) end
+              for k in next, b do if rawget(a, k) == nil then error(path .. "." .. tostring(k) .. ": only in the general walk's", 0) end end
+            end
+            """);
+    }
+
+    public void Dispose()
+    {
+        PbDecoder.GeneralWalkOnly = false;
+        lua.Dispose();
+    }
+
+    public static TheoryData<string, string> Messages => new()
+    {
+        // every scalar kind, with the 64-bit edges
+        { "fx.Scalars", "pb.encode('fx.Scalars', { d = -2.5, f = 1.25, i32 = -7, i64 = '#-9223372036854775808', u32 = 4294967295, u64 = '#18446744073709551615', s32 = -2147483648, s64 = '#9223372036854775807', f32 = 4000000000, f64 = '#18446744073709551614', sf32 = -2, sf64 = '#-9223372036854775807', b = true, s = 'h\\0llo', by = '\\255\\0', color = 'NEG', sub = { id = 9 } })" },
+        { "fx.Scalars", "pb.encode('fx.Scalars', { i64 = 9007199254740993, u64 = 4294967296, s64 = -1, f64 = 1, sf64 = -2147483649, color = 7 })" },
+        { "fx.Scalars", "''" },
+        // packed and unpacked lists of each kind, enums by name and number, lists of messages
+        { "fx.Lists", "pb.encode('fx.Lists', { ints = { 1, -1, 300 }, zigs = { '#-9223372036854775808', 5 }, fixeds = { 1, 4294967295 }, doubles = { 0.5, -1e300 }, flags = { true, false }, colors = { 'BLUE', 1, 9 }, loose = { 3, 4 }, names = { 'a', '' }, subs = { { id = 1 }, { label = 'x' }, {} } })" },
+        // the same packed field also sent unpacked, and an unpacked one sent packed
+        { "fx.Lists", "pb.encode('fx.Lists', { ints = { 1, 2 } }) .. pb.fromhex('08 03 3A 02 05 06') .. pb.encode('fx.Lists', { ints = { 4 } })" },
+        // maps of each key kind, message values, an entry with its value missing and one with the key last
+        { "fx.Maps", "pb.encode('fx.Maps', { by_id = { [1] = 'a', [-5] = 'b' }, subs = { x = { id = 1 }, y = {} }, big = { ['#-9223372036854775808'] = '#9223372036854775807' }, flags = { [true] = 'GREEN', [false] = 0 } })" },
+        { "fx.Maps", "pb.fromhex('0A 02 08 07 0A 05 12 01 7A 08 02 12 05 0A 01 6B 12 00')" },
+        // oneof: the last member to arrive is kept; proto3 optional beside it
+        { "fx.Choice", "pb.encode('fx.Choice', { num = 5, maybe = 0, plain = 3 }) .. pb.encode('fx.Choice', { text = 'later' })" },
+        { "fx.Choice", "pb.encode('fx.Choice', { sub = { id = 1 } }) .. pb.encode('fx.Choice', { num = 2 }) .. pb.encode('fx.Choice', { sub = { label = 'again' } })" },
+        // nested and repeated occurrences of one message merge; fields out of order; unknown fields skipped
+        { "fx.Node", "pb.encode('fx.Node', { value = 1, next = { value = 2, next = { kids = { { value = 3 } } } } }) .. pb.encode('fx.Node', { next = { kids = { { value = 4 } } }, value = 5 })" },
+        { "fx.Node", "pb.fromhex('1A 02 08 01 F8 07 01 12 00 08 09 C2 3E 01 00')" },
+        // proto2: declared defaults, required, packed and plain lists, a group (the general walk decodes it)
+        { "old.Legacy", "pb.encode('old.Legacy', { ok = false, packed_ints = { 1, 2 }, plain_ints = { 3 }, kind = 'A', grp = { x = 1 } })" },
+        { "old.Legacy", "''" },
+    };
+
+    static readonly string[] Options =
+    [
+        "", "pb.option('enum_as_value')", "pb.option('int64_as_string')", "pb.option('int64_as_hexstring')",
+        "pb.option('use_default_values')", "pb.option('no_default_values')", "pb.option('use_default_metatable')",
+        "pb.option('decode_default_array') pb.option('no_default_values')", "pb.option('decode_default_message')",
+        "pb.defaults('fx.Sub', { id = 77, label = 'custom' }) pb.defaults('*array', { __index = {} })",
+        "pb.option('enable_hooks') pb.hook('fx.Sub', function(t) t.hooked = true end) pb.hook('fx.Color', function(v) return 'c' .. v end)",
+    ];
+
+    [Theory]
+    [InlineData("fx.Lists", "pb.encode('fx.Lists', { ints = { 1, 300 }, zigs = { -1 }, doubles = { 0.5 }, names = { 'ab' }, subs = { { id = 1, label = 'x' } } })")]
+    [InlineData("fx.Maps", "pb.encode('fx.Maps', { subs = { k = { id = 2 } }, big = { [1] = 2 } })")]
+    [InlineData("fx.Node", "pb.encode('fx.Node', { value = 300, next = { next = { value = 1 } }, kids = { { value = 2 } } })")]
+    public void EveryCutOfAMessageFailsOrDecodesAlikeBothWays(string type, string data)
+    {
+        // Each prefix of the message: truncated varints, lengths past the end, nested messages cut short.
+        lua.Run($"pb.state(nil) assert(pb.load(__set)) whole = {data}");
+        int length = int.Parse(lua.Eval("return #whole")!);
+        for (int cut = 0; cut < length; cut++)
+        {
+            string fast = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', whole:sub(1, {cut})) fast = r return ok and 'ok' or r")!;
+            PbDecoder.GeneralWalkOnly = true;
+            string slow;
+            try { slow = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', whole:sub(1, {cut})) slow = r return ok and 'ok' or r")!; }
+            finally { PbDecoder.GeneralWalkOnly = false; }
+            Assert.Equal(slow, fast);
+            if (fast == "ok") lua.Run($"same(fast, slow, 'cut at {cut}')");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void ConstructedTablesEqualTheGeneralWalks(string type, string data)
+    {
+        foreach (string option in Options)
+        {
+            lua.Run($"pb.state(nil) assert(pb.load(__set)) {option} data = {data} fast = pb.decode('{type}', data)");
+            PbDecoder.GeneralWalkOnly = true;
+            try { lua.Run($"slow = pb.decode('{type}', data)"); }
+            finally { PbDecoder.GeneralWalkOnly = false; }
+            try { lua.Run($"same(fast, slow, '{type}')"); }
+            catch (PbLuaError e) { throw new Xunit.Sdk.XunitException("with \"" + option + "\": " + e.Message); }
+            // and what was decoded encodes back to the same message (hooks and default messages add to it)
+            if (!option.Contains("hook") && !option.Contains("default_message")) lua.Run($"same(pb.decode('{type}', pb.encode('{type}', fast)), slow, 're-encoded {type}')");
+        }
+    }
+}
