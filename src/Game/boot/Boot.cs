@@ -25,7 +25,9 @@ public sealed partial class Boot : Singleton<Boot>
 
     /// <summary>Whether the latest boot component has called "LuaStart": false from its creation until its
     /// load step ends, and kept when the boot object goes with the scene.</summary>
-    [Lua.LuaHide] public static bool LuaStartReached { get; private set; }
+    [Lua.LuaHide] public static bool LuaStartReached { get; internal set; }
+
+    static Boot() => Engine.EngineStatics.Register("Game.Boot", static () => LuaStartReached = false);
 
     readonly ConcurrentQueue<Action> actionQueue = new();
 
