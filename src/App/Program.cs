@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Loop;
 using Engine.Render;
 using Engine.Scene;
@@ -9,8 +8,9 @@ namespace App;
 /// <summary>
 /// Starts the shell: the scene "Game" with its boot object, under a window (default) or headless
 /// ("--headless", optionally "--frames N" to stop after N frames); "--help" lists the options
-/// (<see cref="AppCommandLine"/>). Exit code 0, 1 when an uncaught failure reached the frame loop, the
-/// host could not start or a headless run logged a script error, 2 for a command line the App cannot use.
+/// (<see cref="AppCommandLine"/>). Exit code 0; 1 when an uncaught failure reached the frame loop or the
+/// host could not start; 2 for a command line the App cannot use. A headless run also fails, naming each
+/// reason, when it logged a failure or its start-up stopped (<see cref="RunVerdict"/> gives the codes).
 /// </summary>
 public static class Program
 {
@@ -22,12 +22,7 @@ public static class Program
         int frames = options.Frames ?? (headless ? 600 : -1);
         if (options.DataFolder is { } dir) Engine.Platform.AppPaths.Configure(package: dir);
 
-        int failures = 0;
-        EngineConsole.MessageReceived += (_, _, type) =>
-        {
-            if (type == LogType.Exception) Interlocked.Increment(ref failures);
-        };
-
+        using var watch = RunVerdict.Watch();
         try
         {
             GameScenes.Register();
@@ -53,12 +48,11 @@ public static class Program
             Console.Error.WriteLine("[App] the shell stopped: " + e);
             return 1;
         }
-        // Script errors are caught where they happen and the game goes on; a headless run still fails on them.
-        if (headless && Debugger.ScriptErrorCount > 0)
-        {
-            Console.Error.WriteLine($"[App] {Debugger.ScriptErrorCount} script error(s) were logged; the last: {Debugger.LastScriptError}");
-            return 1;
-        }
-        return failures == 0 ? 0 : 1;
+        if (!headless) return RunVerdict.UncaughtCount == 0 ? RunVerdict.Passed : RunVerdict.Failed;
+        // Script errors, a stopped update, a broken template... are caught where they happen and the game goes
+        // on or waits on a panel; a headless run has nobody to see that, so it fails and says why.
+        var reasons = RunVerdict.Judge();
+        foreach (var reason in reasons) Console.Error.WriteLine("[App] " + reason.Text);
+        return reasons.Count == 0 ? RunVerdict.Passed : reasons[0].ExitCode;
     }
 }

@@ -172,12 +172,12 @@ public sealed class BootTests : IDisposable
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
-        // The scripts' first panel is open, so the status is only a strip along the bottom edge: the
-        // panel's orange button shows, not covered, and the status square beside the edge is green.
+        // The scripts' first panel is open, so the status view draws nothing over the game: the panel's
+        // orange button shows, not covered, and no status square sits in the bottom corner.
         var face = At(540 - 230, 960 + 340);
         Assert.True(face.r > 200 && face.b < 90, $"the panel shows through, got {face}");
-        var ready = At(42, 42);
-        Assert.True(ready.g > 150 && ready.r < 140, $"the status square is green once the scripts run, got {ready}");
+        var corner = At(42, 42);
+        Assert.False(corner.g > 150 && corner.r < 140, $"no green status square in the corner, got {corner}");
     }
 
     [Fact]
@@ -276,6 +276,15 @@ public sealed class BootTests : IDisposable
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: run under Xvfb (./shell test does) to open the window";
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No DISPLAY is set: run under Xvfb (./shell test does) to open the window";

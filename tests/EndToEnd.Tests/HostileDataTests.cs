@@ -41,20 +41,21 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
         {"name": "Banner", "rect": {"sizeDelta": [600, 120]}, "components": [{"type": "Game.UIText", "fields": {"fontIndex": ""}}]}
         """;
 
-    // A replaced content file and its text (or none), the entry script's LuaStart body, and the line it must print.
-    public static TheoryData<string?, string?, string, string> Cases => new()
+    // A replaced content file and its text (or none), the entry script's LuaStart body, the line it must print,
+    // and the exit code: a template refused at its bound gave nothing, which fails the run by name (6).
+    public static TheoryData<string?, string?, string, string, int> Cases => new()
     {
         {
             "Assets/sample/banner.prefab.json",
             "{\"name\": \"Banner\", \"children\": [" + Repeat("{}", 10_000_000) + "]}",
-            AskBanner, "RESULT banner nil"
+            AskBanner, "RESULT banner nil", 6
         },
         {
             "Assets/sample/banner.prefab.json",
             "{\"name\": \"Banner\", \"components\": [" + Repeat("{\"type\": \"Engine.Ui.Text\"}", 300_000) + "]}",
-            AskBanner, "RESULT banner nil"
+            AskBanner, "RESULT banner nil", 6
         },
-        { null, null, AskBanner, "RESULT banner banner" },
+        { null, null, AskBanner, "RESULT banner banner", 0 },
         {
             "Assets/sample/banner.prefab.json", TextBanner,
             """
@@ -67,7 +68,7 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
               print("RESULT " .. shown .. " " .. #t.text)
             end, "sample")
             """,
-            "RESULT 16250 16250"
+            "RESULT 16250 16250", 0
         },
         {
             null, null,
@@ -75,7 +76,7 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
             Data = { TextData = function(id) return string.rep("{0}", 200000) end }
             print("RESULT " .. #Localization.Get(7, string.rep("w", 1000)))
             """,
-            "RESULT 16250"
+            "RESULT 16250", 0
         },
         {
             null, null,
@@ -88,7 +89,7 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
             print("RESULT " .. tostring(ok) .. " " .. t:GetRecordsNum() .. " " .. t:GetFieldsNum()
               .. " [" .. t:GetValue(1, 0) .. "] [" .. t:GetValue(1, 1) .. "] [" .. t:GetValue(1, -1) .. "]")
             """,
-            "RESULT true 30000 20000 [2] [] []"
+            "RESULT true 30000 20000 [2] [] []", 0
         },
         {
             "Assets/audio/MasterMixer.mixer.json", Mixer(20000),
@@ -96,14 +97,14 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
             local am = AudioManager.instance
             print("RESULT " .. tostring(am ~= nil and am.audioMixer ~= nil))
             """,
-            "RESULT true"
+            "RESULT true", 0
         },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_hostile_asset_or_script_leaves_the_process_alive_within_its_memory_and_answers_the_script(
-        string? file, string? content, string start, string expected)
+        string? file, string? content, string start, string expected, int exitCode)
     {
         string package = Path.Combine(root, "package");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
@@ -116,6 +117,7 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
         Assert.False(run.TimedOut, run.ToString());
         Assert.Contains(expected, run.Output);
         Assert.True(run.PeakRssBytes < RssCeiling, run.ToString());
-        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(exitCode, run.ExitCode);
+        if (exitCode != 0) Assert.Contains("[App] 1 object template(s) gave nothing; the last: ObjectTemplate 'banner", run.Output);
     }
 }

@@ -224,10 +224,12 @@ public sealed class HostileListHostTests(HostileListFixture fx) : IClassFixture<
         var run = ChildApp.Run(fx.Boot.Package, data, frames: 1500, limit: TimeSpan.FromSeconds(150),
             environment: new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0x60000000" });
 
-        Assert.Equal(0, run.ExitCode);
         Assert.Contains(reason, run.Output);
-        string panel = row == "a +1.+0.+2 version" ? "<Update> 提示: 获取版本信息失败!" : "<Update> 提示: 更新失败，点击重试！";
-        Assert.Contains(panel, run.Output);
+        string panel = row == "a +1.+0.+2 version" ? "获取版本信息失败!" : "更新失败，点击重试！";
+        Assert.Contains("<Update> 提示: " + panel, run.Output);
+        // The process lived to its last frame; the update that stopped on its panel is the named reason it failed.
+        Assert.True(run.ExitCode == 5, run.ToString());
+        Assert.Contains("[App] the resource update stopped on its error panel: \"" + panel + "\"", run.Output);
         Assert.True(run.PeakRssBytes < RssCeiling, $"{row}: peak RSS {run.PeakRssMiB:F0} MiB");
 
         // Nothing installed is lost or changed, the version stays, and nothing new is left in the update folder.

@@ -176,6 +176,18 @@ public sealed class PanelWindowTests : IDisposable
         shot = TakeWhen(host, Path.Combine(persistent, "english.png"), s => s.At(540 + 60, 960 + 540 + 40).B > 120);
         var flag = shot.At(540 + 60, 960 + 540 + 40);
         Assert.True(flag.B > 120 && flag.R < 100, $"the flag is the English one, got {flag}");
+        // The English label of the first button ("Open the second panel") keeps inside its border: its dark
+        // letters fill the middle of the button and none reach its 18-point border or the few points inside it.
+        static bool Letter((int R, int G, int B) c) => c.R + c.G + c.B < 160;
+        int inside = 0, atEnds = 0;
+        for (float y = 960 + 340 - 30; y <= 960 + 340 + 30; y += 2)
+            for (float x = 540 - 256; x <= 540 + 256; x += 1)
+            {
+                if (!Letter(shot.At(x, y))) continue;
+                if (x < 540 - 236 || x > 540 + 236) atEnds++; else inside++;
+            }
+        Assert.True(inside > 100, $"the English label is drawn on the button, {inside} letter points");
+        Assert.True(atEnds == 0, $"the English label stays off the button's border, {atEnds} letter points at its ends");
         Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
     }
 

@@ -158,16 +158,13 @@ public sealed class ScriptFailureTests : IDisposable
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
-        // The start-up screen is up, so the status is the strip along the bottom edge.
-        var square = At(42, 42);
-        Assert.True(square.r > 180 && square.g < 110, $"the status square turns red after a script error, got {square}");
-        // The place of the error is written in red beside it (development mode).
+        // Over the start-up screen, the box along the top edge: its red title with the place (development mode).
         int red = 0;
-        for (float y = 28; y < 60; y += 1 / s)
-            for (float x = 80; x < 600; x += 1 / s)
+        for (float y = 1800; y < 1892; y += 1 / s)
+            for (float x = 40; x < 1040; x += 1 / s)
             {
                 var p = At(x, y);
-                if (p.r > 120 && p.g < 100) red++;
+                if (p.r > 170 && p.g < 100 && p.b < 100) red++;
             }
         Assert.True(red > 10, $"the error's file and line are drawn, {red} red pixels");
     }

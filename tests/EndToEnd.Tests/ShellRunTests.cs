@@ -101,6 +101,57 @@ public sealed partial class ShellRunTests : IDisposable
         Assert.Contains(scripts, fresh);
     }
 
+    static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void A_run_the_game_started_anew_is_waited_for_and_keeps_its_DevServer_until_it_ends()
+    {
+        // A copy of the sample whose scripts restart the game once, as the init-failure offer's button does;
+        // the new run plays on and talks to the DevServer that ./shell started for the first.
+        string mine = Path.Combine(data, "mygame");
+        PackageFiles.CopyTree(Path.Combine(RepoRoot(), "content"), mine);
+        string http = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string tcp = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        PackageFiles.SetKeys(Path.Combine(mine, "app.txt"), ("RootHost", $"http://127.0.0.1:{http}/"), ("LoginPort", tcp));
+        File.AppendAllText(Path.Combine(mine, "Lua", "logic", "Main.lua"), """
+
+            local play = LuaStart
+            function LuaStart()
+              local marker = AppConst.logPath .. "started-anew.txt"
+              local seen = io.open(marker, "r")
+              if seen then
+                seen:close()
+                Debugger.Log("<Main> the new run plays")
+                return play()
+              end
+              local f = io.open(marker, "w")
+              f:write("1")
+              f:close()
+              GameSDKTool.RestartOrKillApp()
+            end
+            """);
+
+        var (code, output) = Run($"--content {mine} --headless --frames 400");
+
+        Assert.True(code == 0, output);
+        string journal = File.ReadAllText(Path.Combine(data, "Shell", "sdk_journal.txt"));
+        var relaunched = Regex.Match(journal, @"^Relaunched\t([0-9]+)$", RegexOptions.Multiline);
+        Assert.True(relaunched.Success, journal);
+        int pid = int.Parse(relaunched.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // The new run was served to its end (the DevServer answered it), and ./shell ended after it, not before.
+        Assert.Contains("<Main> the new run plays", output);
+        Assert.Contains("<NetSample> reply: 你好, server", output);
+        Assert.Contains($"[shell] the game started anew (process {pid}); waiting for it to end", output);
+        Assert.False(Directory.Exists($"/proc/{pid}") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal), "the new run outlived ./shell run");
+    }
+
     [Fact]
     public void Loose_runs_the_files_of_content_without_an_update()
     {

@@ -36,9 +36,13 @@ public sealed class StartSceneTests : IDisposable
     [InlineData("StartScene=CGShow", GameScenes.Intro, false)]
     [InlineData("StartScene=Game", GameScenes.Splash, true)]
     [InlineData("StartScene=../CGShow", GameScenes.Splash, true)]
-    public void The_start_opens_the_named_scene_and_an_unknown_name_falls_back_to_the_splash(string? line, string expected, bool warned)
+    // The developers' server picker, in development mode only (DevModel is 1 unless set otherwise).
+    [InlineData("StartScene=ServerList", GameScenes.ServerPicker, false)]
+    [InlineData("DevModel=1|StartScene=ServerList", GameScenes.ServerPicker, false)]
+    [InlineData("DevModel=0|StartScene=ServerList", GameScenes.Splash, true)]
+    public void The_start_opens_the_named_scene_and_an_unknown_name_falls_back_to_the_splash(string? lines, string expected, bool warned)
     {
-        File.WriteAllLines(Path.Combine(package, "app.txt"), line is null ? ["PlatID=2"] : ["PlatID=2", line]);
+        File.WriteAllLines(Path.Combine(package, "app.txt"), ["PlatID=2", .. lines?.Split('|') ?? []]);
 
         Assert.Equal(expected, GameScenes.PlayerStart);
         Assert.Equal(warned, log.Any(l => l.Type == LogType.Warning && l.Text.Contains("StartScene", StringComparison.Ordinal)));
@@ -67,5 +71,12 @@ public sealed class StartSceneTests : IDisposable
             Thread.Sleep(5);
         }
         Assert.Equal(1, show.status);
+
+        // A development build can start at the developers' server picker.
+        File.WriteAllLines(Path.Combine(package, "app.txt"), ["PlatID=2", "DevModel=1", "StartScene=ServerList"]);
+        SceneManager.LoadScene(GameScenes.PlayerStart);
+        host.Step(1f / 60f, 1f / 60f);
+        Assert.Equal(GameScenes.ServerPicker, SceneManager.GetActiveScene().name);
+        Assert.NotNull(SceneObject.Find("Canvas")?.GetComponent<ServerListHander>());
     }
 }

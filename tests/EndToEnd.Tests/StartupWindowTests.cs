@@ -124,6 +124,9 @@ public sealed class StartupWindowTests : IDisposable
         Assert.True(button.R > 200 && button.G is > 80 and < 160 && button.B < 80, $"{what}: the orange button, got {button}");
         Assert.True(shot.Ink(150, 930, 960 + 100) > 20, $"{what}: the panel's text is drawn");
         Assert.True(shot.Ink(460, 620, 780) > 5, $"{what}: the button's label is drawn");
+        // The panel's "close" child has no action and draws nothing: the face shows where it sits.
+        var close = shot.At(540 + 390, 960 + 260);
+        Assert.True(close.B > close.R && close.R < 60, $"{what}: nothing drawn for the close child, got {close}");
     }
 
     static bool PanelShown => Boot.instance?.GetUpdateAssets()?.IsErrorShown == true;

@@ -110,6 +110,10 @@ public sealed class AssetsUpdate : Behaviour
     [Lua.LuaHide]
     public bool IsErrorShown => _errorObj != null && _errorObj.gameObject.activeSelf;
 
+    /// <summary>The text the error panel shows (the init-failure offer writes its own, not through <see cref="SetErrorText"/>).</summary>
+    [Lua.LuaHide]
+    public string ShownErrorText => ErrorText?.text ?? mz_ErrorText;
+
     Text? ErrorText => _errorObj?.Find("txt")?.GetComponent<Text>();
 
     void ShowError(bool show) => _errorObj?.gameObject.SetActive(show);

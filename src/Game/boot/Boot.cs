@@ -23,6 +23,12 @@ public sealed partial class Boot : Singleton<Boot>
     /// <summary>Set once the application quits or the boot component is destroyed.</summary>
     public static bool IsQuitGame;
 
+    /// <summary>Whether the latest boot component has called "LuaStart": false from its creation until its
+    /// load step ends, and kept when the boot object goes with the scene.</summary>
+    [Lua.LuaHide] public static bool LuaStartReached { get; internal set; }
+
+    static Boot() => Engine.EngineStatics.Register("Game.Boot", static () => LuaStartReached = false);
+
     readonly ConcurrentQueue<Action> actionQueue = new();
 
     [Lua.LuaHide] public bool isStepInit;
@@ -42,6 +48,7 @@ public sealed partial class Boot : Singleton<Boot>
     {
         instance = this;
         IsQuitGame = false;
+        LuaStartReached = false;
         NetAnalytics.LogPointBySDK = GameSDK.LogPointBySDK;
         GraphicQuality.Init();
         var reporter = SceneObject.Find("Reporter");
@@ -284,6 +291,7 @@ public sealed partial class Boot : Singleton<Boot>
         StartupFunnel.Send("22", "资源加载结束", "");
         var host = LuaManager.instance;
         host.Call("LuaStart");
+        LuaStartReached = true;
         // "LuaStart" may have destroyed the host; a destroyed host stays cleared.
         if (LuaManager.instance == host) host.CalledLuaStart = true;
         Utils.Add<ClickEffect>(gameObject);

@@ -32,17 +32,26 @@ public static class GameScenes
 
     /// <summary>
     /// The first scene of a player's start, as the build's scene list has it: "StartScene" of the
-    /// package's "app.txt", <see cref="Splash"/> (the default) or <see cref="Intro"/>; both go on to
-    /// <see cref="Main"/>. Read each time, before any scene or the configuration has loaded.
+    /// package's "app.txt", <see cref="Splash"/> (the default) or <see cref="Intro"/>, and in development
+    /// mode ("DevModel" 1, the default) also <see cref="ServerPicker"/>; each goes on to <see cref="Main"/>.
+    /// Read each time, before any scene or the configuration has loaded.
     /// </summary>
     public static string PlayerStart
     {
         get
         {
             var cfg = new ConfigHandler();
-            string value = cfg.OpenFromStreamingAssets("app.txt") ? cfg.ReadValue(StartSceneKey, Splash).Trim() : Splash;
+            bool read = cfg.OpenFromStreamingAssets("app.txt");
+            string value = read ? cfg.ReadValue(StartSceneKey, Splash).Trim() : Splash;
             if (value is Splash or Intro) return value;
-            EngineConsole.LogWarning($"<GameScenes> app.txt: {StartSceneKey}=\"{value}\" is not \"{Splash}\" or \"{Intro}\"; the start opens with \"{Splash}\"");
+            if (value == ServerPicker)
+            {
+                // The test servers are for the studio's own builds: a release build opens as a player's does.
+                if (cfg.ReadValue("DevModel", "1").Trim() == "1") return value;
+                EngineConsole.LogWarning($"<GameScenes> app.txt: {StartSceneKey}=\"{value}\" opens the developers' server picker only with DevModel=1; the start opens with \"{Splash}\"");
+                return Splash;
+            }
+            EngineConsole.LogWarning($"<GameScenes> app.txt: {StartSceneKey}=\"{value}\" is not \"{Splash}\", \"{Intro}\" or (with DevModel=1) \"{ServerPicker}\"; the start opens with \"{Splash}\"");
             return Splash;
         }
     }

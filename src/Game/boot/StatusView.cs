@@ -5,11 +5,12 @@ using Engine.Render;
 namespace Game;
 
 /// <summary>
-/// What the window shows until the start-up screen and the panels arrive: the title, the start-up
-/// stage and the script host's state, drawn in the 1080x1920 design space. Once a panel or the start-up
-/// screen shows, it shrinks to a strip along the bottom edge (the state, and a script error's place), so
-/// it never hides what the player is meant to see. The scenes before "Game" (the splash, the intro, the
-/// server picker) draw their own screens from their first frame, so there it is only the strip.
+/// What the window shows besides the game. Until the start-up screen and the panels arrive: the title, the
+/// start-up stage and the script host's state, drawn in the 1080x1920 design space. Once the game draws
+/// something of its own (a panel, the start-up screen, a scene before "Game") this draws nothing over it.
+/// In development mode a failure is shown over whatever is on the screen: a script error with its message
+/// and traceback, an exception or a failed install or template with its text, and when the start-up
+/// stopped on a failure, the step it stopped at.
 /// </summary>
 public static class StatusView
 {
@@ -18,63 +19,205 @@ public static class StatusView
     static readonly Color Ready = Color.FromBytes(96, 200, 120);
     static readonly Color Waiting = Color.FromBytes(232, 180, 64);
     static readonly Color Failed = Color.FromBytes(220, 60, 60);
-    const int ErrorLineLength = 44;
-    const int ErrorLines = 6;
+    static readonly Color Shade = new(0.05f, 0.05f, 0.08f, 0.95f);
+    static readonly Color Trace = Color.FromBytes(170, 176, 190);
 
-    public static IDisposable Install() => RenderHooks.Add(Draw, order: -1000);
+    /// <summary>The failure box: from the top edge down at most to here, so a start-up error panel in the
+    /// middle of the screen (and its button) stays in sight.</summary>
+    const float FailureFloor = 1290;
+    const float Margin = 28;
+    const float TitleSize = 44;
+    const float LineSize = 32;
+    const float LineStep = 40;
 
-    /// <summary>Whether something else is on the screen: a scene of its own before "Game", a panel, or the start-up screen.</summary>
-    static bool UiShowing() =>
-        Engine.Scene.SceneManager.GetActiveScene()?.name is GameScenes.Splash or GameScenes.Intro or GameScenes.ServerPicker
-        || UIManager.instance is { m_OpenUICnt: > 0 } || Boot.instance?.GetUpdateAssets() is { } screen && screen.gameObject.activeInHierarchy;
+    // The wrapped box of the failure last drawn: measuring is redone only when the failure changes.
+    static string? wrappedFor;
+    static List<Line> wrapped = [];
+
+    public static IDisposable Install()
+    {
+        wrappedFor = null;
+        var watch = RunVerdict.Watch();
+        // The one user of the canvas's text: the page first, the failure box over it (and over the game).
+        var hook = RenderHooks.Add(Draw, order: 1000);
+        return new Both(hook, watch);
+    }
+
+    sealed class Both(params IDisposable[] parts) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var p in parts) p.Dispose();
+        }
+    }
+
+    /// <summary>Whether the status page has the screen to itself: scene "Game" with no panel and no start-up
+    /// screen yet. The scenes before it draw their own screens from their first frame, and before the first
+    /// scene has loaded (it loads at the end of the loop's first frame) there is nothing to tell yet.</summary>
+    static bool StatusPageShows()
+    {
+        if (Engine.Scene.SceneManager.GetActiveScene()?.name != GameScenes.Main) return false;
+        if (UIManager.instance is { m_OpenUICnt: > 0 }) return false;
+        return Boot.instance?.GetUpdateAssets() is not { } screen || !screen.gameObject.activeInHierarchy;
+    }
+
+    /// <summary>One text of the page: where, how big, which colour.</summary>
+    readonly record struct Label(string Text, float X, float Y, float Size, Color Color);
 
     static void Draw(Canvas2D canvas)
     {
-        if (UiShowing())
+        var page = StatusPageShows() ? PageLabels() : null;
+        var failure = AppConst.devModel == 1 ? FailureBox(canvas) : null;
+        if (page is null && failure is null) return;
+        // Every text of the frame is measured before the first is drawn: a character the canvas's font has
+        // not drawn yet makes it build its glyphs anew, and texts already drawn in this frame would then
+        // show the glyphs of the old build (a garbled first frame).
+        foreach (var label in page ?? []) canvas.MeasureText(label.Text, label.Size);
+        if (page is not null)
         {
-            DrawStrip(canvas);
-            return;
+            canvas.Clear(Background);
+            canvas.DrawRect(0, 1500, canvas.DesignWidth, 220, Band);
+            canvas.DrawRect(80, 1180, 40, 40, StateColour());
+            foreach (var label in page) canvas.DrawText(label.Text, label.X, label.Y, label.Size, label.Color);
         }
-        canvas.Clear(Background);
-        canvas.DrawRect(0, 1500, canvas.DesignWidth, 220, Band);
-        canvas.DrawText("Game Shell", 80, 1560, 110, Color.white);
-
-        var host = LuaManager.instance;
-        bool running = host is { CalledLuaStart: true };
-        ScriptError? error = Debugger.LastScriptError;
-        canvas.DrawRect(80, 1180, 40, 40, error != null ? Failed : running ? Ready : Waiting);
-        string state = error != null ? "脚本错误 / script error" : running ? "脚本已运行 / scripts running" : "正在启动 / starting";
-        canvas.DrawText(state, 150, 1180, 56, Color.white);
-        canvas.DrawText($"version {AppConst.VERSION_PACKAGE}   resource mode {AppConst.resourceMode}", 80, 1060, 44, Color.gray);
-        canvas.DrawText($"frame {Time.frameCount}", 80, 980, 44, Color.gray);
-        if (error != null && AppConst.devModel == 1) DrawError(canvas, error);
+        if (failure is not null) DrawFailure(canvas, failure);
     }
 
-    /// <summary>The state as a small square and line under the UI's bottom edge, and a script error's place above it.</summary>
-    static void DrawStrip(Canvas2D canvas)
+    static Color StateColour() =>
+        Debugger.LastFailure is not null || RunVerdict.UncaughtCount > 0 ? Failed : Boot.LuaStartReached ? Ready : Waiting;
+
+    static List<Label> PageLabels()
     {
-        bool running = LuaManager.instance is { CalledLuaStart: true };
-        ScriptError? error = Debugger.LastScriptError;
-        canvas.DrawRect(24, 24, 36, 36, error != null ? Failed : running ? Ready : Waiting);
-        if (error != null && AppConst.devModel == 1)
-            canvas.DrawText(error.Location.Length > 0 ? error.Location : error.Message[..Math.Min(ErrorLineLength, error.Message.Length)], 80, 24, 36, Failed);
+        bool failed = Debugger.LastFailure is not null || RunVerdict.UncaughtCount > 0;
+        string state = Debugger.LastScriptError != null ? "脚本错误 / script error"
+            : failed ? "出错了 / failed"
+            : Boot.LuaStartReached ? "脚本已运行 / scripts running" : "正在启动 / starting";
+        return
+        [
+            new("Game Shell", 80, 1560, 110, Color.white),
+            new(state, 150, 1180, 56, Color.white),
+            new($"version {AppConst.VERSION_PACKAGE}   resource mode {AppConst.resourceMode}", 80, 1060, 44, Color.gray),
+            new($"frame {Time.frameCount}   step {RunVerdict.StartupStage()}", 80, 980, 44, Color.gray),
+        ];
     }
 
-    /// <summary>The developer's first question after a script error: where, and what it said.</summary>
-    static void DrawError(Canvas2D canvas, ScriptError error)
+    /// <summary>One line of the failure box: its text, size and colour.</summary>
+    readonly record struct Line(string Text, float Size, Color Color);
+
+    /// <summary>The developer's first questions after a failure (what, where, what it said, how it got
+    /// there) as the lines of the box, wrapped to its width and cut to its height; none when nothing failed.</summary>
+    static List<Line>? FailureBox(Canvas2D canvas)
     {
-        float y = 880;
-        if (error.Location.Length > 0)
+        var lines = FailureLines();
+        if (lines.Count == 0) return null;
+        float width = canvas.DesignWidth - 4 * Margin;
+        string key = string.Join("\n", lines.Select(l => l.Text));
+        if (key != wrappedFor)
         {
-            canvas.DrawText(error.Location, 80, y, 44, Failed);
-            y -= 64;
+            wrapped = [];
+            foreach (var line in lines)
+                foreach (string part in Wrap(canvas, line.Text, line.Size, width))
+                    wrapped.Add(line with { Text = part });
+            wrappedFor = key;
         }
-        string message = error.Message;
-        for (int i = 0; i < ErrorLines && message.Length > 0; i++, y -= 56)
+        var shown = new List<Line>(wrapped);
+        float top = canvas.DesignHeight - Margin;
+        int fit = Math.Max(1, (int)((top - FailureFloor - Margin - TitleSize) / LineStep) + 1);
+        if (shown.Count > fit)
         {
-            int take = Math.Min(ErrorLineLength, message.Length);
-            canvas.DrawText(message[..take], 80, y, 40, Color.white);
-            message = message[take..];
+            shown.RemoveRange(fit - 1, shown.Count - fit + 1);
+            shown.Add(new Line("…", LineSize, Trace));
+        }
+        foreach (var line in shown) canvas.MeasureText(line.Text, line.Size);
+        return shown;
+    }
+
+    static void DrawFailure(Canvas2D canvas, List<Line> shown)
+    {
+        float width = canvas.DesignWidth - 2 * Margin;
+        float top = canvas.DesignHeight - Margin;
+        float height = Margin + TitleSize + (shown.Count - 1) * LineStep + Margin;
+        canvas.DrawRect(Margin, top - height, width, height, Shade);
+        canvas.DrawRect(Margin, top - 8, width, 8, Failed);
+        float y = top - Margin - TitleSize;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            canvas.DrawText(shown[i].Text, 2 * Margin, y, shown[i].Size, shown[i].Color);
+            y -= i == 0 ? TitleSize + 12 : LineStep;
+        }
+    }
+
+    /// <summary>What the box says, title first; none when nothing failed.</summary>
+    static List<Line> FailureLines()
+    {
+        var lines = new List<Line>();
+        int uncaught = RunVerdict.UncaughtCount;
+        string? failureText = null;
+        if (Debugger.LastScriptError is { } script)
+        {
+            lines.Add(new("脚本错误 / script error" + (script.Location.Length > 0 ? "  " + script.Location : ""), TitleSize, Failed));
+            failureText = Debugger.LastFailureText(LoggedFailure.ScriptError) ?? script.Message;
+        }
+        else if (uncaught > 0)
+        {
+            lines.Add(new("未处理的错误 / uncaught failure", TitleSize, Failed));
+            failureText = RunVerdict.FirstUncaught;
+        }
+        else if (Debugger.LastFailure is { } logged && logged.Kind != LoggedFailure.UpdateStopped)
+        {
+            // A stopped update already says so on its own panel, to the player too.
+            lines.Add(new(Title(logged.Kind), TitleSize, Failed));
+            failureText = logged.Text;
+            if (logged.Kind == LoggedFailure.Exception && Debugger.threadStack.Length > 0) failureText += "\n" + Debugger.threadStack;
+        }
+        else
+        {
+            return lines;
+        }
+
+        bool trace = false;
+        foreach (string raw in (failureText ?? "").Replace("\r", "").Split('\n'))
+        {
+            string text = raw.Replace("\t", "    ");
+            if (text.Trim() == "stack traceback:") trace = true;
+            if (text.Trim().Length == 0) continue;
+            lines.Add(new(text, LineSize, trace ? Trace : Color.white));
+            // The stack of a shell exception comes after its first line.
+            trace |= raw.StartsWith("   at ", StringComparison.Ordinal);
+        }
+        if (uncaught > 0 && !Boot.LuaStartReached)
+            lines.Insert(1, new("启动已停止 / the start-up stopped at " + RunVerdict.StartupStage(), LineSize, Waiting));
+        return lines;
+    }
+
+    static string Title(LoggedFailure kind) => kind switch
+    {
+        LoggedFailure.Exception => "异常 / exception",
+        LoggedFailure.InstallFailed => "安装失败 / the install failed",
+        LoggedFailure.BrokenTemplate => "模板无法加载 / a template gave nothing",
+        _ => kind.ToString(),
+    };
+
+    /// <summary>Greedy wrap of one line to the width, at the last blank that fits, else mid-word.</summary>
+    static IEnumerable<string> Wrap(Canvas2D canvas, string text, float size, float width)
+    {
+        while (text.Length > 0)
+        {
+            if (canvas.MeasureText(text, size).X <= width)
+            {
+                yield return text;
+                yield break;
+            }
+            int lo = 1, hi = text.Length;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (canvas.MeasureText(text[..mid], size).X <= width) lo = mid; else hi = mid - 1;
+            }
+            int cut = text.LastIndexOf(' ', lo - 1, lo);
+            if (cut <= 0) cut = lo;
+            yield return text[..cut].TrimEnd();
+            text = text[cut..].TrimStart();
         }
     }
 }

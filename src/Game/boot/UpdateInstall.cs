@@ -18,6 +18,7 @@ internal sealed class UpdateInstall(UpdateManager owner)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debugger.LogError("<Update> 安装更新失败: " + e.Message);
+            Debugger.NoteFailure(LoggedFailure.InstallFailed, "<Update> 安装更新失败: " + e.Message);
             owner.Error("更新失败，点击重试！", null);
             return false;
         }

@@ -264,6 +264,7 @@ public sealed class UpdateManager : Behaviour
     {
         // What the player is asked is in the log too: a start that stops on a panel says why.
         Debugger.LogWarning("<Update> 提示: " + text.Replace("\n", " "));
+        Debugger.NoteFailure(LoggedFailure.UpdateStopped, text);
         if (errorCallBack is null) return;
         try
         {

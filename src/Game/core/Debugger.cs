@@ -40,23 +40,67 @@ public static class Debugger
 
     public static int QueuedCount => queueLog.Count;
 
-    private static int scriptErrorCount;
+    private static readonly object failureGate = new();
+    private static readonly int[] failureCounts = new int[Enum.GetValues<LoggedFailure>().Length];
+    private static readonly string?[] lastFailureTexts = new string?[failureCounts.Length];
+    private static (LoggedFailure Kind, string Text)? lastFailure;
     private static ScriptError? lastScriptError;
 
     /// <summary>Script errors logged in this run: exceptions of the scripts caught at a native boundary, and
     /// script errors handed in. A headless run that logged any exits non-zero.</summary>
-    [Lua.LuaHide] public static int ScriptErrorCount => Volatile.Read(ref scriptErrorCount);
+    [Lua.LuaHide] public static int ScriptErrorCount => FailureCount(LoggedFailure.ScriptError);
 
     /// <summary>The last of them, for the window's development display.</summary>
     [Lua.LuaHide] public static ScriptError? LastScriptError => Volatile.Read(ref lastScriptError);
 
-    // A callback whose script state has closed says nothing about the scripts themselves.
+    /// <summary>How many failures of this kind were logged in this run.</summary>
+    [Lua.LuaHide]
+    public static int FailureCount(LoggedFailure kind)
+    {
+        lock (failureGate) return failureCounts[(int)kind];
+    }
+
+    /// <summary>The whole text (a script error with its traceback) of the last failure of this kind, or none.</summary>
+    [Lua.LuaHide]
+    public static string? LastFailureText(LoggedFailure kind)
+    {
+        lock (failureGate) return lastFailureTexts[(int)kind];
+    }
+
+    /// <summary>The last failure of any kind, for the window's development display.</summary>
+    [Lua.LuaHide]
+    public static (LoggedFailure Kind, string Text)? LastFailure
+    {
+        get { lock (failureGate) return lastFailure; }
+    }
+
+    /// <summary>Counts a failure the game goes on after; any thread. The counts decide a headless run's exit.</summary>
+    [Lua.LuaHide]
+    public static void NoteFailure(LoggedFailure kind, string? text)
+    {
+        text ??= "";
+        lock (failureGate)
+        {
+            failureCounts[(int)kind]++;
+            lastFailureTexts[(int)kind] = text;
+            lastFailure = (kind, text);
+        }
+    }
+
+    // A callback whose script state has closed says nothing about the scripts or the shell: the host went
+    // away (a reboot, a script that destroyed it) and the call was let go on purpose.
     private static bool IsScriptError(Exception e) => e is Lua.LuaException and not Lua.LuaStateClosedException;
+
+    private static void NoteException(Exception e)
+    {
+        if (IsScriptError(e)) NoteScriptError(e.Message);
+        else if (e is not Lua.LuaStateClosedException) NoteFailure(LoggedFailure.Exception, e.GetType().Name + ": " + e.Message);
+    }
 
     private static void NoteScriptError(string text)
     {
         Volatile.Write(ref lastScriptError, ScriptError.From(text));
-        Interlocked.Increment(ref scriptErrorCount);
+        NoteFailure(LoggedFailure.ScriptError, text);
     }
 
     // ---- direct operations -------------------------------------------------------------------
@@ -154,7 +198,7 @@ public static class Debugger
         string stack = e.StackTrace ?? "";
         threadStack = stack;
         string text = e.Message + stack;
-        if (IsScriptError(e)) NoteScriptError(e.Message);
+        NoteException(e);
         GameSDKLogger.ReportExceptionLua(text);
         // The console shows the very line of the file, so that one error reads with one tag in both.
         string line = FormatLine(TagException, text);
@@ -170,7 +214,7 @@ public static class Debugger
             return;
         }
         threadStack = e.StackTrace ?? "";
-        if (IsScriptError(e)) NoteScriptError(e.Message);
+        NoteException(e);
         string line = FormatLine(TagException, (str ?? "") + e.Message);
         GameSDKLogger.ReportExceptionLua(line + e.Message);
         EngineConsole.LogError(line + e.Message);
@@ -272,6 +316,8 @@ public static class Debugger
         if (type is LogType.Warning or LogType.Error && condition.StartsWith(Engine.Assets.ObjectTemplate.LogTag + " '", StringComparison.Ordinal))
         {
             WriteGame(FormatLine(type == LogType.Warning ? TagWarn : TagError, condition));
+            // An error means the template gave nothing: whatever was to show it stays empty.
+            if (type == LogType.Error) NoteFailure(LoggedFailure.BrokenTemplate, condition);
             return;
         }
         // Otherwise only engine exceptions: our own console lines go out on the other channels and must not echo back.
@@ -403,7 +449,12 @@ public static class Debugger
         Close();
         EngineConsole.LowMemory -= OnLowMemory;
         queueLog.Clear();
-        scriptErrorCount = 0;
+        lock (failureGate)
+        {
+            Array.Clear(failureCounts);
+            Array.Clear(lastFailureTexts);
+            lastFailure = null;
+        }
         lastScriptError = null;
         useLog = true;
         threadStack = "";

@@ -7,6 +7,14 @@ public static class StartupFunnel
     public const string ClassifiedId = "10030001";
     public const string ClassifiedName = "启动到进入游戏";
 
-    public static void Send(string? step, string? name, string? detail = "") =>
+    static StartupFunnel() => Engine.EngineStatics.Register("Game.StartupFunnel", () => LastStep = null);
+
+    /// <summary>The step and name of the last point sent: where a start-up that stopped got to.</summary>
+    [Lua.LuaHide] public static (string Step, string Name)? LastStep { get; private set; }
+
+    public static void Send(string? step, string? name, string? detail = "")
+    {
+        LastStep = (step ?? "", name ?? "");
         GameSDK.LogPointBySDK(ClassifiedId, ClassifiedName, step, name, detail);
+    }
 }

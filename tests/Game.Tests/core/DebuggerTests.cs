@@ -99,11 +99,32 @@ public sealed class DebuggerTests : IDisposable
             string line = Assert.Single(LogLines());
             Assert.Contains("[Error]ObjectTemplate 'Row' is damaged: ", line);
             Assert.EndsWith("(line 3, column 3)", line);
+            // The template gave nothing: a failure the run is judged by, not only a line.
+            Assert.Equal(1, Debugger.FailureCount(LoggedFailure.BrokenTemplate));
+            Assert.StartsWith("ObjectTemplate 'Row' is damaged: ", Debugger.LastFailureText(LoggedFailure.BrokenTemplate));
         }
         finally
         {
             ResetEngine();
         }
+    }
+
+    [Fact]
+    public void Exceptions_of_the_shell_are_counted_apart_from_script_errors_and_a_closed_state_is_neither()
+    {
+        Debugger.LogException(new Lua.LuaStateClosedException("a Lua function was called after its Lua state was closed"));
+        Debugger.LogException("<Ping> ", new Lua.LuaStateClosedException("closed"));
+        Assert.Null(Debugger.LastFailure);
+
+        Debugger.LogException(new OutOfMemoryException("Insufficient memory to continue the execution of the program."));
+        Debugger.LogException("<Update> GetVersion : ", new FormatException("not JSON"));
+        Debugger.LogException(new Lua.LuaException("logic/a.lua:3: first"));
+
+        Assert.Equal(2, Debugger.FailureCount(LoggedFailure.Exception));
+        Assert.Equal("FormatException: not JSON", Debugger.LastFailureText(LoggedFailure.Exception));
+        Assert.Equal(1, Debugger.ScriptErrorCount);
+        Assert.Equal((LoggedFailure.ScriptError, "logic/a.lua:3: first"), Debugger.LastFailure);
+        Assert.Equal(0, Debugger.FailureCount(LoggedFailure.UpdateStopped));
     }
 
     // A fresh scene and template warnings, in the test's own folders.

@@ -30,6 +30,13 @@ public sealed class StaticsRegistryTests : IDisposable
         ("puzzle manager", () => PuzzleMatchManager.instance = new Engine.Scene.SceneObject("p").AddComponent<PuzzleMatchManager>(), () => PuzzleMatchManager.instance is null),
         ("window pointer stand-in", () => Engine.Input.WindowInput.SyntheticPointer = (System.Numerics.Vector2.Zero, true), () => Engine.Input.WindowInput.SyntheticPointer is null),
         ("HTTP timeout", () => HTTPManager.TimeoutMs = 1, () => HTTPManager.TimeoutMs == 5000),
+        ("logged failures", () => Debugger.NoteFailure(LoggedFailure.UpdateStopped, "stopped"), () => Debugger.LastFailure is null && Debugger.FailureCount(LoggedFailure.UpdateStopped) == 0),
+        ("uncaught failures", () =>
+        {
+            using (RunVerdict.Watch()) EngineConsole.LogException(new InvalidOperationException("reached the loop"));
+        }, () => RunVerdict.UncaughtCount == 0 && RunVerdict.FirstUncaught is null),
+        ("last start-up step", () => StartupFunnel.Send("Step_Init", "Step_Init"), () => StartupFunnel.LastStep is null),
+        ("LuaStart reached", () => Boot.LuaStartReached = true, () => !Boot.LuaStartReached),
     ];
 
     public static TheoryData<string> Names()
