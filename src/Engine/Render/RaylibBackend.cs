@@ -61,8 +61,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     bool Unchanged(DrawList list, uint target)
     {
         if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || lastDrawn != (target, FrameViewport, list.Generation)) return false;
-        foreach (var pass in list.Passes)
-            if (pass.Kind != PassKind.Draw) return false;
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var passes = list.Passes;
+        for (int i = 0; i < passes.Count; i++)
+            if (passes[i].Kind != PassKind.Draw) return false;
         return true;
     }
 
@@ -130,8 +132,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     void ApplyPatches(DrawList list)
     {
         var vertices = list.Vertices;
-        foreach (var patch in list.Patches)
+        var patches = list.Patches;
+        for (int p = 0; p < patches.Count; p++)
         {
+            var patch = patches[p];
             if (patch.Batch >= slots.Count || patch.Batch >= list.Batches.Count) continue;
             var slot = slots[patch.Batch];
             var batch = list.Batches[patch.Batch];
