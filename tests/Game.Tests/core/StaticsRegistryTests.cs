@@ -30,6 +30,18 @@ public sealed class StaticsRegistryTests : IDisposable
         ("puzzle manager", () => PuzzleMatchManager.instance = new Engine.Scene.SceneObject("p").AddComponent<PuzzleMatchManager>(), () => PuzzleMatchManager.instance is null),
         ("window pointer stand-in", () => Engine.Input.WindowInput.SyntheticPointer = (System.Numerics.Vector2.Zero, true), () => Engine.Input.WindowInput.SyntheticPointer is null),
         ("HTTP timeout", () => HTTPManager.TimeoutMs = 1, () => HTTPManager.TimeoutMs == 5000),
+        ("priority downloader", () => ResourceManager.downloader = new StandInDownloader(null!), () => ResourceManager.downloader is null),
+        ("priority waits", () => (ResourceManager.priorityWaitSeconds, ResourceManager.priorityIdleSeconds) = (1f, 1f),
+            () => (ResourceManager.priorityWaitSeconds, ResourceManager.priorityIdleSeconds) == (ResourceManager.DefaultPriorityWaitSeconds, ResourceManager.DefaultPriorityIdleSeconds)),
+        ("names stored without prefix", () => ResourceManager.ignoreArray = [], () => ResourceManager.ignoreArray.SequenceEqual(["video_", "filelist"])),
+        ("pre-download keys", () => ResourceManager.AddPreDownLoad("hero"), () => ResourceManager.ms_PreLoadAssetNameDic.Count == 0),
+        ("pre-download bundles", () => ResourceManager.ms_NeedLoadAbNameList.Add("heroes"), () => ResourceManager.ms_NeedLoadAbNameList.Count == 0),
+        ("open bundles", () => Bundle.LoadFromMemory(BundleWriter.Build("left", [ResourceFixture.Text("note", "x")]), Bundle.PrefixLength, "left"),
+            () => Bundle.GetAllLoaded().Length == 0),
+        ("template asset lookup", () => ObjectTemplate.AssetResolver = (_, _, _) => null,
+            () => ObjectTemplate.AssetResolver.Equals((Func<string, string, Type, object?>)ObjectTemplate.DefaultResolve)),
+        ("video limits", () => Engine.Video.VideoLimits.MaxFramePixels = 4,
+            () => Engine.Video.VideoLimits.MaxFramePixels == Engine.Video.VideoLimits.DefaultMaxFramePixels),
     ];
 
     public static TheoryData<string> Names()
