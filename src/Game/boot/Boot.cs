@@ -18,6 +18,14 @@ namespace Game;
 [Lua.LuaExport]
 public sealed partial class Boot : Singleton<Boot>
 {
+    static Boot()
+    {
+        // After the scenes' reset: destroying the last test's boot object sets the quit flag, and a flag
+        // left set makes every panel and image of the next test skip handing its bundles back.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(EngineLoop).TypeHandle);
+        EngineStatics.Register("Game.Boot", static () => IsQuitGame = false);
+    }
+
     public static Boot? instance;
 
     /// <summary>Set once the application quits or the boot component is destroyed.</summary>

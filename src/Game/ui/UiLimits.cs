@@ -7,6 +7,8 @@ namespace Game;
 /// </summary>
 public static class UiLimits
 {
+    static UiLimits() => Engine.EngineStatics.Register("Game.UiLimits", static () => MaxCarouselItems = DefaultMaxCarouselItems);
+
     public const int DefaultMaxCarouselItems = 360;
 
     /// <summary>The carousel places this many of its items at most; the rest stay where they are.</summary>

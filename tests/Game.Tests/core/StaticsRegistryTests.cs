@@ -42,6 +42,18 @@ public sealed class StaticsRegistryTests : IDisposable
             () => ObjectTemplate.AssetResolver.Equals((Func<string, string, Type, object?>)ObjectTemplate.DefaultResolve)),
         ("video limits", () => Engine.Video.VideoLimits.MaxFramePixels = 4,
             () => Engine.Video.VideoLimits.MaxFramePixels == Engine.Video.VideoLimits.DefaultMaxFramePixels),
+        ("quit flag", () => Boot.IsQuitGame = true, () => !Boot.IsQuitGame),
+        ("analytics sender", () => NetAnalytics.LogPointBySDK = (_, _, _, _, _) => { }, () => NetAnalytics.LogPointBySDK is null),
+        ("request timeout", () => HttpClient.TimeoutMs = 1, () => HttpClient.TimeoutMs == HttpClient.DefaultTimeoutMs),
+        ("transfer timeout", () => FrameWork.NetWork.AutoDecompressWebClient.TimeoutMs = 1,
+            () => FrameWork.NetWork.AutoDecompressWebClient.TimeoutMs == FrameWork.NetWork.AutoDecompressWebClient.DefaultTimeoutMs),
+        ("download timeouts", () => (ZrWebClient.HeadTimeoutMs, ZrWebClient.ReadTimeoutMs) = (1, 1),
+            () => (ZrWebClient.HeadTimeoutMs, ZrWebClient.ReadTimeoutMs) == (ZrWebClient.DefaultHeadTimeoutMs, ZrWebClient.DefaultReadTimeoutMs)),
+        ("transfer silence", () => UpdateManager.TransferSilenceSeconds = 1f, () => UpdateManager.TransferSilenceSeconds == UpdateManager.DefaultTransferSilenceSeconds),
+        ("video host", () => UpdateManager.videoBaseUrl = "http://127.0.0.1:1/video/", () => UpdateManager.videoBaseUrl.Length == 0),
+        ("intro clip source", () => GameScenes.IntroClip = () => null, () => GameScenes.IntroClip.Method.Name == "ReadIntroClip"),
+        ("table key seam", () => ConfigHandler.KeyAsked = (_, _, _) => { }, () => ConfigHandler.KeyAsked is null),
+        ("carousel item limit", () => UiLimits.MaxCarouselItems = 1, () => UiLimits.MaxCarouselItems == UiLimits.DefaultMaxCarouselItems),
     ];
 
     public static TheoryData<string> Names()
