@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine.Assets;
@@ -28,6 +29,20 @@ public sealed class Bundle : IDisposable
     readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
     const string SpriteKeySuffix = "\0sprite";
     static readonly List<Bundle> open = [];
+
+    static Bundle()
+    {
+        // The scenes' reset runs before this one: the objects made from a bundle are destroyed while its
+        // assets still stand, then the bundles still open close with everything they handed out.
+        RuntimeHelpers.RunClassConstructor(typeof(Loop.EngineLoop).TypeHandle);
+        EngineStatics.Register("Engine.Bundle", UnloadAll);
+    }
+
+    /// <summary>Closes every open bundle and unloads what each handed out.</summary>
+    internal static void UnloadAll()
+    {
+        foreach (var b in GetAllLoaded()) b.Unload(true);
+    }
 
     Bundle(string name, Stream stream, ZipArchive archive, Dictionary<string, ManifestAsset> assets)
     {

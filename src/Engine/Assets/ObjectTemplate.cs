@@ -21,6 +21,8 @@ public sealed class ObjectTemplate : Asset
     // field says it, where a list of a hundred copies would say it a hundred times.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Template, string Where, string What), byte> Warned = new();
 
+    static ObjectTemplate() => EngineStatics.Register("Engine.ObjectTemplate", ResetForTests);
+
     /// <summary>Logs a warning about this template once per run for the place (object path or component
     /// type) and the field or value it concerns.</summary>
     internal void WarnOnce(string where, string what, string message)
@@ -31,6 +33,13 @@ public sealed class ObjectTemplate : Asset
 
     /// <summary>Forgets which template warnings were given, as a new run does.</summary>
     internal static void ResetWarnings() => Warned.Clear();
+
+    /// <summary>The warnings forgotten and the default asset lookup back, as a new run has them.</summary>
+    internal static void ResetForTests()
+    {
+        ResetWarnings();
+        AssetResolver = DefaultResolve;
+    }
 
     /// <summary>Reads a template from its JSON; null with a console error when it does not parse.</summary>
     public static ObjectTemplate? FromJson(string name, ReadOnlySpan<byte> json)

@@ -135,7 +135,6 @@ public static class EngineLoop
         EngineStatics.Register("Engine.EngineConsole", EngineConsole.ResetForTests);
         EngineStatics.Register("Engine.PlayerPrefs", PlayerPrefs.ResetForTests);
         EngineStatics.Register("Engine.AppPaths", AppPaths.ResetForTests);
-        EngineStatics.Register("Engine.ObjectTemplate", Assets.ObjectTemplate.ResetWarnings);
     }
 
     /// <summary>Clears all engine state (every entry of <see cref="EngineStatics"/>) so each test starts from an empty world.</summary>

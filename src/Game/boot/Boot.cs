@@ -18,6 +18,18 @@ namespace Game;
 [Lua.LuaExport]
 public sealed partial class Boot : Singleton<Boot>
 {
+    static Boot()
+    {
+        // After the scenes' reset: destroying the last test's boot object sets the quit flag, and a flag
+        // left set makes every panel and image of the next test skip handing its bundles back.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(EngineLoop).TypeHandle);
+        EngineStatics.Register("Game.Boot", static () =>
+        {
+            IsQuitGame = false;
+            LuaStartReached = false;
+        });
+    }
+
     public static Boot? instance;
 
     /// <summary>Set once the application quits or the boot component is destroyed.</summary>
@@ -26,8 +38,6 @@ public sealed partial class Boot : Singleton<Boot>
     /// <summary>Whether the latest boot component has called "LuaStart": false from its creation until its
     /// load step ends, and kept when the boot object goes with the scene.</summary>
     [Lua.LuaHide] public static bool LuaStartReached { get; internal set; }
-
-    static Boot() => Engine.EngineStatics.Register("Game.Boot", static () => LuaStartReached = false);
 
     readonly ConcurrentQueue<Action> actionQueue = new();
 

@@ -10,6 +10,8 @@ namespace Game;
 /// <summary>The scenes of the shell, built in code until scene templates arrive with the asset store.</summary>
 public static class GameScenes
 {
+    static GameScenes() => EngineStatics.Register("Game.GameScenes", static () => IntroClip = ReadIntroClip);
+
     public const string Main = "Game";
 
     /// <summary>The first scene of a player's start: logo and advisory screen, then <see cref="Main"/>.</summary>

@@ -21,7 +21,14 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class UpdateManager : Behaviour
 {
-    static UpdateManager() => Engine.EngineStatics.Register("Game.UpdateManager", static () => InitBackDownload = null);
+    static UpdateManager() => Engine.EngineStatics.Register("Game.UpdateManager", static () =>
+    {
+        InitBackDownload = null;
+        TransferSilenceSeconds = DefaultTransferSilenceSeconds;
+        videoBaseUrl = "";
+    });
+
+    internal const float DefaultTransferSilenceSeconds = 300f;
 
     public static UpdateManager? instance;
 
@@ -40,7 +47,7 @@ public sealed class UpdateManager : Behaviour
 
     /// <summary>Silence after which a transfer counts as ended.</summary>
     [Lua.LuaHide]
-    public static float TransferSilenceSeconds = 300f;
+    public static float TransferSilenceSeconds = DefaultTransferSilenceSeconds;
 
     /// <summary>Failed fetches of the remote start-up list before the player is asked.</summary>
     public const int ListFetchAttempts = StartListDiff.ListFetchAttempts;

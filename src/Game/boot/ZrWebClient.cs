@@ -29,7 +29,15 @@ public sealed class ZrDownFileInfo
 /// </summary>
 public sealed class ZrWebClient
 {
-    static ZrWebClient() => Engine.EngineStatics.Register("Game.ZrWebClient", static () => UnlimitedBudget = false);
+    static ZrWebClient() => Engine.EngineStatics.Register("Game.ZrWebClient", static () =>
+    {
+        UnlimitedBudget = false;
+        HeadTimeoutMs = DefaultHeadTimeoutMs;
+        ReadTimeoutMs = DefaultReadTimeoutMs;
+    });
+
+    internal const int DefaultHeadTimeoutMs = 5000;
+    internal const int DefaultReadTimeoutMs = 30000;
 
     public static int ms_MaxSpeed = 10485760;
     public static int ms_MaxBuffSize = 262144;
@@ -38,13 +46,13 @@ public sealed class ZrWebClient
     public static bool UnlimitedBudget;
 
     /// <summary>Time-out of the length request, in milliseconds.</summary>
-    public static int HeadTimeoutMs = 5000;
+    public static int HeadTimeoutMs = DefaultHeadTimeoutMs;
 
     /// <summary>
     /// Longest wait for the answer's head and for each read of the body: a peer that goes silent ends the
     /// try instead of holding the worker for good.
     /// </summary>
-    public static int ReadTimeoutMs = 30000;
+    public static int ReadTimeoutMs = DefaultReadTimeoutMs;
 
     long m_MaxCnt;
     long m_LoadCnt;

@@ -11,6 +11,8 @@ namespace FrameWork.NetWork;
 /// </summary>
 public sealed class AutoDecompressWebClient
 {
+    static AutoDecompressWebClient() => Engine.EngineStatics.Register("Game.AutoDecompressWebClient", static () => TimeoutMs = DefaultTimeoutMs);
+
     public const int DefaultTimeoutMs = 10000;
 
     /// <summary>Connect and idle limit in milliseconds; tests shorten it.</summary>

@@ -11,8 +11,12 @@ namespace Game;
 /// </summary>
 public sealed class HttpClient
 {
+    static HttpClient() => Engine.EngineStatics.Register("Game.HttpClient", static () => TimeoutMs = DefaultTimeoutMs);
+
+    internal const int DefaultTimeoutMs = 30000;
+
     /// <summary>A request that gets no answer in this time fails, so a silent peer cannot hold a caller for ever.</summary>
-    public static int TimeoutMs = 30000;
+    public static int TimeoutMs = DefaultTimeoutMs;
 
     float _progress;
 

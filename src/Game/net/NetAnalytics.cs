@@ -6,6 +6,8 @@ namespace Game;
 /// </summary>
 public static class NetAnalytics
 {
+    static NetAnalytics() => Engine.EngineStatics.Register("Game.NetAnalytics", static () => LogPointBySDK = null);
+
     public const string Classification = "10030001";
     public const string Name = "启动到进入游戏";
 

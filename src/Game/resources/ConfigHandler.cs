@@ -10,6 +10,8 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class ConfigHandler : LineFileHandler
 {
+    static ConfigHandler() => Engine.EngineStatics.Register("Game.ConfigHandler", static () => KeyAsked = null);
+
     private readonly OrderedDictionary<string, string> _dict = new(StringComparer.Ordinal);
 
     public ConfigHandler()

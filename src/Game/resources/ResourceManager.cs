@@ -26,8 +26,13 @@ public sealed partial class ResourceManager : Behaviour
     // 1/30 s must make 0.1 s, not a hair more, or a 30 fps game ticks every third frame, not every fourth.
     const double TickSlack = 1e-6;
 
+    // The order against the scenes' reset does not matter: the manager on the boot object clears its own
+    // bundles when it is destroyed, and the script functions kept for a pre-download may be let go after
+    // the script state has closed.
+    static ResourceManager() => EngineStatics.Register("Game.ResourceManager", ResetStatics);
+
     /// <summary>Name prefixes of bundles stored without the 18-byte prefix.</summary>
-    public static string[] ignoreArray = ["video_", "filelist"];
+    public static string[] ignoreArray = DefaultIgnoreArray();
 
     public static ResourceManager? instance;
 
@@ -35,14 +40,31 @@ public sealed partial class ResourceManager : Behaviour
     [Lua.LuaHide] public static IPriorityDownloader? downloader;
 
     /// <summary>Longest wait, in seconds of real time, of a load that blocks on a priority download.</summary>
-    public static float priorityWaitSeconds = 45f;
+    public static float priorityWaitSeconds = DefaultPriorityWaitSeconds;
+
+    internal const float DefaultPriorityWaitSeconds = 45f;
 
     /// <summary>
     /// Longest time, in seconds, a blocking priority wait goes on while no byte comes: a phone takes a main
     /// thread that does not answer for about this long as hung. The rate floor of the downloads
     /// (<see cref="NetLimits.DownloadMinRate"/>) is judged over a window no longer than this, too.
     /// </summary>
-    public static float priorityIdleSeconds = 5f;
+    public static float priorityIdleSeconds = DefaultPriorityIdleSeconds;
+
+    internal const float DefaultPriorityIdleSeconds = 5f;
+
+    static string[] DefaultIgnoreArray() => ["video_", "filelist"];
+
+    /// <summary>The statics as a new process has them: no downloader, the default waits and prefixes, no pre-download.</summary>
+    internal static void ResetStatics()
+    {
+        ignoreArray = DefaultIgnoreArray();
+        downloader = null;
+        priorityWaitSeconds = DefaultPriorityWaitSeconds;
+        priorityIdleSeconds = DefaultPriorityIdleSeconds;
+        PreDownLoadClear();
+        ms_PreLoadAssetNameDic.Clear();
+    }
 
     Dictionary<string, ResMapEntry>? _resmap_sprite;
     Dictionary<string, ResMapEntry>? _resmap_prefab;

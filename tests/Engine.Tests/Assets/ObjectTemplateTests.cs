@@ -41,13 +41,6 @@ public sealed class ObjectTemplateTests : EngineTestBase
         ]), Bundle.PrefixLength)!;
     }
 
-    public override void Dispose()
-    {
-        foreach (var b in Bundle.GetAllLoaded()) b.Unload(true);
-        AssetLimits.ResetForTests();
-        base.Dispose();
-    }
-
     [Fact]
     public void An_instance_has_the_tree_the_fields_and_references_into_its_own_copy()
     {

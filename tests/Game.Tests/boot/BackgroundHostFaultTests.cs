@@ -40,10 +40,6 @@ public sealed partial class BackgroundHostFaultTests : IDisposable
     {
         mgr.Clear();
         hostile.Dispose();
-        AppConst.m_CDN_PathList = null;
-        AppConst.ms_UseCdnIndex = 0;
-        ZrWebClient.ReadTimeoutMs = 30000;
-        ZrWebClient.HeadTimeoutMs = 5000;
         fx.Dispose();
     }
 

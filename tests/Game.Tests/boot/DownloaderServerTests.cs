@@ -40,9 +40,6 @@ public sealed class DownloaderServerTests : IDisposable
     {
         client.Destroy();
         server.Dispose();
-        ZrWebClient.ReadTimeoutMs = 30000;
-        ZrWebClient.HeadTimeoutMs = 5000;
-        NetLimits.ResetForTests();
         fx.Dispose();
     }
 

@@ -50,8 +50,6 @@ public sealed class ScriptPriorityDownloadTests : IDisposable
     {
         mgr.Clear();
         server.Dispose();
-        ZrWebClient.UnlimitedBudget = false;
-        ZrWebClient.ReadTimeoutMs = 30000;
         fx.Dispose();
     }
 

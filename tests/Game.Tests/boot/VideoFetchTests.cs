@@ -33,7 +33,6 @@ public sealed class VideoFetchTests : IDisposable
 
     public void Dispose()
     {
-        UpdateManager.videoBaseUrl = "";
         server.Dispose();
         f.Dispose();
     }

@@ -28,8 +28,6 @@ public sealed class ThreadManagerTests : IDisposable
 
     public void Dispose()
     {
-        AutoDecompressWebClient.TimeoutMs = AutoDecompressWebClient.DefaultTimeoutMs;
-        NetLimits.ResetForTests();
         SceneObject.DestroyImmediate(go);
         server.Dispose();
         env.Dispose();

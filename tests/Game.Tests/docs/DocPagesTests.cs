@@ -19,7 +19,6 @@ public sealed class DocPagesTests : IDisposable
 
     public void Dispose()
     {
-        ConfigHandler.KeyAsked = null;
         EngineLoop.ResetForTests();
         env.Dispose();
     }

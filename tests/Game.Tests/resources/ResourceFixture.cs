@@ -36,12 +36,6 @@ internal sealed class ResourceFixture : IDisposable
         AppConst.resourcesPath = UpdateDir;
         AppConst.packageABPath = PackageDir;
         AppConst.tempPath = Path.Combine(Env.Persistent, "Temp") + "/";
-        ResourceManager.ignoreArray = ["video_", "filelist"];
-        ResourceManager.downloader = null;
-        ResourceManager.priorityWaitSeconds = 45f;
-        ResourceManager.priorityIdleSeconds = 5f;
-        ResourceManager.PreDownLoadClear();
-        ResourceManager.ms_PreLoadAssetNameDic.Clear();
         Console = EngineConsole.StartCapture();
         BootObject = new SceneObject("Boot");
         Rm = BootObject.AddComponent<ResourceManager>();
@@ -111,13 +105,8 @@ internal sealed class ResourceFixture : IDisposable
     public void Dispose()
     {
         Console.Dispose();
-        ResourceManager.downloader = null;
-        ResourceManager.PreDownLoadClear();
-        ResourceManager.ms_PreLoadAssetNameDic.Clear();
-        if (EngineObject.IsAlive(BootObject)) SceneObject.DestroyImmediate(BootObject);
-        foreach (var b in Bundle.GetAllLoaded()) b.Unload(true);
+        // The one reset takes the boot object down with the scenes, then closes the bundles left open.
         Env.Dispose();
-        EngineLoop.ResetForTests();
     }
 
     static byte[] Png(int width, int height)

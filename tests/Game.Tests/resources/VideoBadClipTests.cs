@@ -18,11 +18,7 @@ public sealed class VideoBadClipTests : IDisposable
         VideoLimits.MaxFramePixels = 64 * 64;
     }
 
-    public void Dispose()
-    {
-        VideoLimits.ResetForTests();
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     /// <summary>A good clip with the 32-bit field at <paramref name="offset"/> after the first <paramref name="tag"/> set to <paramref name="value"/>.</summary>
     static byte[] Patched(byte[] clip, string tag, int offset, uint value)

@@ -97,7 +97,6 @@ internal sealed class PanelFixture : IDisposable
         Top.m_FixedLayer = Fixed;
         topObject.SetActive(true);
 
-        UIMod.ResetStatics();
         Ui = Res.BootObject.AddComponent<UIManager>();
     }
 
@@ -130,9 +129,5 @@ internal sealed class PanelFixture : IDisposable
 
     public bool Shown(string name) => Ui.IsUIOpen(name);
 
-    public void Dispose()
-    {
-        UIMod.ResetStatics();
-        Res.Dispose();
-    }
+    public void Dispose() => Res.Dispose();
 }
