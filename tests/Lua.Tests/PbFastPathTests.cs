@@ -43,6 +43,13 @@ public sealed class PbFastPathTests : IDisposable
         { "fx.Lists", "pb.encode('fx.Lists', { ints = { 1, -1, 300 }, zigs = { '#-9223372036854775808', 5 }, fixeds = { 1, 4294967295 }, doubles = { 0.5, -1e300 }, flags = { true, false }, colors = { 'BLUE', 1, 9 }, loose = { 3, 4 }, names = { 'a', '' }, subs = { { id = 1 }, { label = 'x' }, {} } })" },
         // the same packed field also sent unpacked, and an unpacked one sent packed
         { "fx.Lists", "pb.encode('fx.Lists', { ints = { 1, 2 } }) .. pb.fromhex('08 03 3A 02 05 06') .. pb.encode('fx.Lists', { ints = { 4 } })" },
+        // lists of messages of none, one and many elements (more than one call makes), runs broken by other
+        // fields and taken up again, elements empty, sparse, out of order, with zeros in their strings
+        { "fx.Lists", "pb.encode('fx.Lists', { subs = {} })" },
+        { "fx.Lists", "pb.encode('fx.Lists', { subs = { { id = 5, label = 'a\\0b' } } })" },
+        { "fx.Lists", "(function() local s = {} for i = 1, 40 do s[i] = i % 3 == 0 and {} or { id = i, label = ('\\0x'):rep(i % 4) } end return pb.encode('fx.Lists', { subs = s, ints = { 1 } }) end)()" },
+        { "fx.Lists", "pb.encode('fx.Lists', { subs = { { id = 1 }, { id = 2 } } }) .. pb.encode('fx.Lists', { names = { 'n' } }) .. pb.encode('fx.Lists', { subs = { { label = 'l' }, {} } }) .. pb.fromhex('4A 05 12 01 7A 08 07 4A 00')" },
+        { "fx.Node", "(function() local k = {} for i = 1, 20 do k[i] = { value = i, kids = i % 5 == 0 and { { value = -i }, {} } or nil, next = i % 7 == 0 and { value = 0 } or nil } end return pb.encode('fx.Node', { kids = k }) end)()" },
         // maps of each key kind, message values, an entry with its value missing and one with the key last
         { "fx.Maps", "pb.encode('fx.Maps', { by_id = { [1] = 'a', [-5] = 'b' }, subs = { x = { id = 1 }, y = {} }, big = { ['#-9223372036854775808'] = '#9223372036854775807' }, flags = { [true] = 'GREEN', [false] = 0 } })" },
         { "fx.Maps", "pb.fromhex('0A 02 08 07 0A 05 12 01 7A 08 02 12 05 0A 01 6B 12 00')" },
@@ -68,6 +75,7 @@ public sealed class PbFastPathTests : IDisposable
 
     [Theory]
     [InlineData("fx.Lists", "pb.encode('fx.Lists', { ints = { 1, 300 }, zigs = { -1 }, doubles = { 0.5 }, names = { 'ab' }, subs = { { id = 1, label = 'x' } } })")]
+    [InlineData("fx.Lists", "pb.encode('fx.Lists', { subs = { { id = 1, label = 'x' }, {}, { id = 300 }, { label = 'y' } }, ints = { 2 } })")]
     [InlineData("fx.Maps", "pb.encode('fx.Maps', { subs = { k = { id = 2 } }, big = { [1] = 2 } })")]
     [InlineData("fx.Node", "pb.encode('fx.Node', { value = 300, next = { next = { value = 1 } }, kids = { { value = 2 } } })")]
     public void EveryCutOfAMessageFailsOrDecodesAlikeBothWays(string type, string data)

@@ -233,6 +233,7 @@ public sealed class PbSchema
                 else Unref(L, ref prior.DefaultsRef);
                 Unref(L, ref prior.MetaRef);
                 Unref(L, ref prior.ConstructorRef);
+                Unref(L, ref prior.RunConstructorRef);
                 Unref(L, ref prior.ReaderRef);
             }
             types[t.Name] = t;
@@ -271,6 +272,7 @@ public sealed class PbSchema
             Unref(L, ref t.MetaRef);
             // Fields may have changed too: the constructor is made again on next use.
             Unref(L, ref t.ConstructorRef);
+            Unref(L, ref t.RunConstructorRef);
             Unref(L, ref t.ReaderRef);
         }
     }
@@ -331,6 +333,7 @@ public sealed class PbSchema
         Unref(L, ref t.DefaultsRef);
         Unref(L, ref t.MetaRef);
         Unref(L, ref t.ConstructorRef);
+        Unref(L, ref t.RunConstructorRef);
         Unref(L, ref t.ReaderRef);
         t.CustomDefaults = false;
     }
