@@ -96,6 +96,28 @@ public sealed class PbFastPathTests : IDisposable
     }
 
     [Theory]
+    // lists of messages of none, one and many elements (more than one read takes), holes, elements empty, with
+    // zeros in their strings, nested lists, "encode_default_values" writing the zeros
+    [InlineData("fx.Lists", "{ subs = {} }", "")]
+    [InlineData("fx.Lists", "{ subs = { { id = 5, label = 'a\\0b' } } }", "")]
+    [InlineData("fx.Lists", "(function() local s = {} for i = 1, 30 do s[i] = i % 4 == 0 and {} or { id = i - 10, label = ('\\0x'):rep(i % 3) } end return { subs = s, ints = { 1 } } end)()", "")]
+    [InlineData("fx.Lists", "{ subs = { { id = 1 }, nil, { id = 3 }, [5] = {} } }", "pb.option('encode_default_values')")]
+    [InlineData("fx.Node", "(function() local k = {} for i = 1, 20 do k[i] = { value = i, kids = i % 5 == 0 and { { value = -i }, {} } or nil, next = i % 7 == 0 and { value = 0 } or nil } end return { kids = k } end)()", "")]
+    // faults: the first one met in the order one by one meets them is the one reported
+    [InlineData("fx.Lists", "{ subs = { { id = 1 }, { id = 'x' }, 7 } }", "")]
+    [InlineData("fx.Lists", "(function() local s = {} for i = 1, 12 do s[i] = { id = i } end s[10] = true s[11].label = 5 return { subs = s } end)()", "")]
+    [InlineData("fx.Lists", "{ subs = { {}, {}, { label = {} } } }", "")]
+    [InlineData("fx.Node", "(function() local n = { value = 1 } n.kids = { n } return n end)()", "")]
+    public void ListsOfMessagesEncodeAsOneByOne(string type, string value, string option)
+    {
+        // Encode hooks switched on (none set) make the encoder read each element by itself.
+        lua.Run($"pb.state(nil) assert(pb.load(__set)) pb.option('encode_order') {option} value = {value}");
+        string fast = lua.Eval($"local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
+        string slow = lua.Eval($"pb.option('enable_enchooks') local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
+        Assert.Equal(slow, fast);
+    }
+
+    [Theory]
     [MemberData(nameof(Messages))]
     public void ConstructedTablesEqualTheGeneralWalks(string type, string data)
     {

@@ -439,7 +439,8 @@ public sealed unsafe class PbDecoder
         int args = t.Fields.Length + t.Oneofs.Length, most = t.RunLength;
         if (most < 2) return false;
         if (depth + 1 >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-        if (!room.Ensure(L, 2 + args + LevelSlots)) throw new PbException("Lua stack overflow");
+        // Room for a whole run at once: growing the stack is a protected call, better made once than at every few elements.
+        if (!room.Ensure(L, 2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushRunConstructor(L)) return false;
         int fn = lua_gettop(L);
         lua_pushnil(L);
@@ -447,7 +448,6 @@ public sealed unsafe class PbDecoder
         while (true)
         {
             int subEnd = Length(ref pos, end);
-            if (made > 0 && !room.Ensure(L, args + LevelSlots)) throw new PbException("Lua stack overflow");
             Arguments(t, lua_gettop(L), pos, subEnd, depth + 1);
             pos = subEnd;
             made++;

@@ -235,6 +235,7 @@ public sealed class PbSchema
                 Unref(L, ref prior.ConstructorRef);
                 Unref(L, ref prior.RunConstructorRef);
                 Unref(L, ref prior.ReaderRef);
+                Unref(L, ref prior.RunReaderRef);
             }
             types[t.Name] = t;
             removed.Remove(t.Name);
@@ -274,6 +275,7 @@ public sealed class PbSchema
             Unref(L, ref t.ConstructorRef);
             Unref(L, ref t.RunConstructorRef);
             Unref(L, ref t.ReaderRef);
+            Unref(L, ref t.RunReaderRef);
         }
     }
 
@@ -335,6 +337,7 @@ public sealed class PbSchema
         Unref(L, ref t.ConstructorRef);
         Unref(L, ref t.RunConstructorRef);
         Unref(L, ref t.ReaderRef);
+        Unref(L, ref t.RunReaderRef);
         t.CustomDefaults = false;
     }
 

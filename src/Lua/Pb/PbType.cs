@@ -298,6 +298,50 @@ public sealed class PbType
         return true;
     }
 
+    /// <summary>The reader of runs of list elements (see <see cref="PushRunReader"/>), or LUA_NOREF until made.</summary>
+    public int RunReaderRef = LUA_NOREF;
+
+    /// <summary>How many elements of a list of this message one call of the run reader reads: as many as keep
+    /// its results within a Lua function's registers, at most 8; below 2, none (no run reader).</summary>
+    public int RunReadLength => Math.Min(8, 200 / (Fields.Length + 1));
+
+    /// <summary>Pushes the run reader: a Lua function taking a count n (1 to <see cref="RunReadLength"/>) and n
+    /// tables, and giving the raw value of each field of each table (the reader's results of one table after
+    /// the other's), so consecutive elements of a list are read by one call together. False (nothing pushed)
+    /// when it cannot be made.</summary>
+    public bool PushRunReader(IntPtr L)
+    {
+        if (RunReaderRef != LUA_NOREF)
+        {
+            PbNative.lua_rawgeti(L, LUA_REGISTRYINDEX, RunReaderRef);
+            return true;
+        }
+        int k = RunReadLength;
+        if (k < 2 || Fields.Length == 0) return false;
+        var src = new System.Text.StringBuilder("local rawget = rawget return function(n");
+        for (int e = 0; e < k; e++) src.Append(", e").Append(e);
+        src.Append(')');
+        for (int count = 1; count <= k; count++)
+        {
+            src.Append(count < k ? " if n == " + count + " then return " : " return ");
+            for (int e = 0; e < count; e++)
+            {
+                for (int i = 0; i < Fields.Length; i++)
+                {
+                    src.Append(e == 0 && i == 0 ? "rawget(e" : ", rawget(e").Append(e).Append(", ");
+                    AppendLiteral(src, Fields[i].NameSpan);
+                    src.Append(')');
+                }
+            }
+            if (count < k) src.Append(" end");
+        }
+        src.Append(" end");
+        if (!MakeFunction(L, src.ToString(), "=pb.reader")) return false;
+        lua_pushvalue(L, -1);
+        RunReaderRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        return true;
+    }
+
     /// <summary>Compiles a chunk that returns a function and pushes the function; false, nothing pushed, on failure.</summary>
     static bool MakeFunction(IntPtr L, string source, string name)
     {
