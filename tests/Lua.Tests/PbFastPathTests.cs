@@ -62,6 +62,9 @@ public sealed class PbFastPathTests : IDisposable
         // proto2: declared defaults, required, packed and plain lists, a group (the general walk decodes it)
         { "old.Legacy", "pb.encode('old.Legacy', { ok = false, packed_ints = { 1, 2 }, plain_ints = { 3 }, kind = 'A', grp = { x = 1 } })" },
         { "old.Legacy", "''" },
+        // declared defaults of every kind, in a message and in the elements of a list of it
+        { "old.Defaults", "''" },
+        { "old.Defaults", "pb.encode('old.Defaults', { d = 1, text = 'set', many = { {}, { i32 = 5, kind = 'A', yes = false }, {}, { many = { {} } } } })" },
     };
 
     static readonly string[] Options =
