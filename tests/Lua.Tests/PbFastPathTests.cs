@@ -121,6 +121,30 @@ public sealed class PbFastPathTests : IDisposable
     }
 
     [Theory]
+    [InlineData("fx.Node", 3)]
+    [InlineData("fx.Node", 2)]
+    public void ListsNestedTooDeepFailAlikeBothWays(string type, int field)
+    {
+        // Each level a list of one element (made by a run) holding the next, or a message field, far deeper than any decode goes.
+        lua.Run($$"""
+            pb.state(nil) assert(pb.load(__set))
+            local function varint(n)
+              local s = ""
+              while n >= 128 do s = s .. string.char(n % 128 + 128) n = math.floor(n / 128) end
+              return s .. string.char(n)
+            end
+            deep = ""
+            for i = 1, 300 do deep = string.char({{field * 8 + 2}}) .. varint(#deep) .. deep end
+            """);
+        string fast = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', deep) return ok and 'ok' or r")!;
+        PbDecoder.GeneralWalkOnly = true;
+        string slow;
+        try { slow = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', deep) return ok and 'ok' or r")!; }
+        finally { PbDecoder.GeneralWalkOnly = false; }
+        Assert.Equal(slow, fast);
+    }
+
+    [Theory]
     [MemberData(nameof(Messages))]
     public void ConstructedTablesEqualTheGeneralWalks(string type, string data)
     {

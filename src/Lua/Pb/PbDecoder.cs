@@ -438,7 +438,6 @@ public sealed unsafe class PbDecoder
         if (!t.Constructible || schema.Released || (o.DecodeHooks && t.DecodeHook != LUA_NOREF)) return false;
         int args = t.Fields.Length + t.Oneofs.Length, most = t.RunLength;
         if (most < 2) return false;
-        if (depth + 1 >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
         // Room for a whole run at once: growing the stack is a protected call, better made once than at every few elements.
         if (!room.Ensure(L, 2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushRunConstructor(L)) return false;
@@ -448,6 +447,8 @@ public sealed unsafe class PbDecoder
         while (true)
         {
             int subEnd = Length(ref pos, end);
+            // Where one by one would find it too deep: at the first element's content.
+            if (depth + 1 >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
             Arguments(t, lua_gettop(L), pos, subEnd, depth + 1);
             pos = subEnd;
             made++;
