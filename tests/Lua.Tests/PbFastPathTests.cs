@@ -111,6 +111,8 @@ public sealed class PbFastPathTests : IDisposable
     [InlineData("fx.Lists", "(function() local s = {} for i = 1, 12 do s[i] = { id = i } end s[10] = true s[11].label = 5 return { subs = s } end)()", "")]
     [InlineData("fx.Lists", "{ subs = { {}, {}, { label = {} } } }", "")]
     [InlineData("fx.Node", "(function() local n = { value = 1 } n.kids = { n } return n end)()", "")]
+    // an empty list as deep as encodes go is no fault: no element is written
+    [InlineData("fx.Node", "(function() local n = { kids = {} } for i = 1, 99 do n = { next = n } end return n end)()", "")]
     public void ListsOfMessagesEncodeAsOneByOne(string type, string value, string option)
     {
         // Encode hooks switched on (none set) make the encoder read each element by itself.

@@ -415,7 +415,7 @@ public sealed unsafe class PbEncoder : IDisposable
             w.EndLength(mark);
             return;
         }
-        if (f.Kind == PbKind.Message && f.Type is PbType e && RunReadable(e))
+        if (n > 0 && f.Kind == PbKind.Message && f.Type is PbType e && RunReadable(e))
         {
             Elements(f, e, v, n, depth);
             return;
