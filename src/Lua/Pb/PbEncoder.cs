@@ -445,9 +445,9 @@ public sealed unsafe class PbEncoder : IDisposable
         int i = 1;
         while (i <= n)
         {
-            if (!t.PushRunReader(L))
+            if (schema.Released || !t.PushRunReader(L))
             {
-                // No reader after all: the rest one by one.
+                // No reader after all (or the schema dropped meanwhile): the rest one by one.
                 for (; i <= n; i++)
                 {
                     lua_rawgeti(L, v, i);
