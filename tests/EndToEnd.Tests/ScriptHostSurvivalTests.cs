@@ -29,12 +29,13 @@ public sealed class ScriptHostSurvivalTests : IDisposable
     }
 
     /// <summary>The schema the codec cases load, as the hex of its descriptor set:
-    /// message Sub { int32 x = 1; } message P { Sub a = 1; int32 d = 2; } message N { N n = 1; int32 v = 2; }</summary>
+    /// message Sub { int32 x = 1; } message P { Sub a = 1; int32 d = 2; } message N { N n = 1; int32 v = 2; }
+    /// message L { repeated Sub s = 1; repeated L k = 2; }</summary>
     static string SchemaHex()
     {
-        static FieldDescriptorProto F(string name, int number, Type type, string? typeName = null)
+        static FieldDescriptorProto F(string name, int number, Type type, string? typeName = null, Label label = Label.Optional)
         {
-            var f = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = Label.Optional, JsonName = name };
+            var f = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = label, JsonName = name };
             if (typeName != null) f.TypeName = typeName;
             return f;
         }
@@ -42,6 +43,7 @@ public sealed class ScriptHostSurvivalTests : IDisposable
         file.MessageType.Add(new DescriptorProto { Name = "Sub", Field = { F("x", 1, Type.Int32) } });
         file.MessageType.Add(new DescriptorProto { Name = "P", Field = { F("a", 1, Type.Message, ".Sub"), F("d", 2, Type.Int32) } });
         file.MessageType.Add(new DescriptorProto { Name = "N", Field = { F("n", 1, Type.Message, ".N"), F("v", 2, Type.Int32) } });
+        file.MessageType.Add(new DescriptorProto { Name = "L", Field = { F("s", 1, Type.Message, ".Sub", Label.Repeated), F("k", 2, Type.Message, ".L", Label.Repeated) } });
         return Convert.ToHexString(new FileDescriptorSet { File = { file } }.ToByteArray());
     }
 
@@ -110,6 +112,11 @@ public sealed class ScriptHostSurvivalTests : IDisposable
         """pcall(pb.decode, "N", nested)""",
         // The same message encoded from a table as deep.
         """pcall(pb.encode, "N", deepTable)""",
+        // Long lists of messages, whose elements are made and read several at a time, and lists of them nested deep.
+        """pcall(pb.decode, "L", pb.encode("L", wideList))""",
+        """pcall(pb.encode, "L", wideList)""",
+        """pcall(pb.decode, "L", deepList)""",
+        """pcall(pb.encode, "L", deepListTable)""",
         // Values that pb.unpack returns flat.
         """pcall(pb.unpack, "P", pb.encode("P", { a = { x = 1 }, d = 2 }), "a", "d", "a", "d", "a", "d", "a", "d")""",
         // A native call that pushes many results.
@@ -132,6 +139,11 @@ public sealed class ScriptHostSurvivalTests : IDisposable
             for i = 1, 90 do nested = "\10" .. varint(#nested) .. nested end
             deepTable = { v = 1 }
             for i = 1, 90 do deepTable = { n = deepTable } end
+            wideList = { s = {}, k = {} }
+            for i = 1, 50 do wideList.s[i] = { x = i } wideList.k[i] = { s = { { x = 1 }, {} } } end
+            deepListTable = { s = { { x = 1 } } }
+            for i = 1, 90 do deepListTable = { k = { {}, deepListTable, { s = { {} } } } } end
+            deepList = pb.encode("L", deepListTable)
 
             -- One function both finds how deep the stack goes and makes the call that far down, so that
             -- its frames are of one size.

@@ -43,6 +43,13 @@ public sealed class PbFastPathTests : IDisposable
         { "fx.Lists", "pb.encode('fx.Lists', { ints = { 1, -1, 300 }, zigs = { '#-9223372036854775808', 5 }, fixeds = { 1, 4294967295 }, doubles = { 0.5, -1e300 }, flags = { true, false }, colors = { 'BLUE', 1, 9 }, loose = { 3, 4 }, names = { 'a', '' }, subs = { { id = 1 }, { label = 'x' }, {} } })" },
         // the same packed field also sent unpacked, and an unpacked one sent packed
         { "fx.Lists", "pb.encode('fx.Lists', { ints = { 1, 2 } }) .. pb.fromhex('08 03 3A 02 05 06') .. pb.encode('fx.Lists', { ints = { 4 } })" },
+        // lists of messages of none, one and many elements (more than one call makes), runs broken by other
+        // fields and taken up again, elements empty, sparse, out of order, with zeros in their strings
+        { "fx.Lists", "pb.encode('fx.Lists', { subs = {} })" },
+        { "fx.Lists", "pb.encode('fx.Lists', { subs = { { id = 5, label = 'a\\0b' } } })" },
+        { "fx.Lists", "(function() local s = {} for i = 1, 40 do s[i] = i % 3 == 0 and {} or { id = i, label = ('\\0x'):rep(i % 4) } end return pb.encode('fx.Lists', { subs = s, ints = { 1 } }) end)()" },
+        { "fx.Lists", "pb.encode('fx.Lists', { subs = { { id = 1 }, { id = 2 } } }) .. pb.encode('fx.Lists', { names = { 'n' } }) .. pb.encode('fx.Lists', { subs = { { label = 'l' }, {} } }) .. pb.fromhex('4A 05 12 01 7A 08 07 4A 00')" },
+        { "fx.Node", "(function() local k = {} for i = 1, 20 do k[i] = { value = i, kids = i % 5 == 0 and { { value = -i }, {} } or nil, next = i % 7 == 0 and { value = 0 } or nil } end return pb.encode('fx.Node', { kids = k }) end)()" },
         // maps of each key kind, message values, an entry with its value missing and one with the key last
         { "fx.Maps", "pb.encode('fx.Maps', { by_id = { [1] = 'a', [-5] = 'b' }, subs = { x = { id = 1 }, y = {} }, big = { ['#-9223372036854775808'] = '#9223372036854775807' }, flags = { [true] = 'GREEN', [false] = 0 } })" },
         { "fx.Maps", "pb.fromhex('0A 02 08 07 0A 05 12 01 7A 08 02 12 05 0A 01 6B 12 00')" },
@@ -55,6 +62,9 @@ public sealed class PbFastPathTests : IDisposable
         // proto2: declared defaults, required, packed and plain lists, a group (the general walk decodes it)
         { "old.Legacy", "pb.encode('old.Legacy', { ok = false, packed_ints = { 1, 2 }, plain_ints = { 3 }, kind = 'A', grp = { x = 1 } })" },
         { "old.Legacy", "''" },
+        // declared defaults of every kind, in a message and in the elements of a list of it
+        { "old.Defaults", "''" },
+        { "old.Defaults", "pb.encode('old.Defaults', { d = 1, text = 'set', many = { {}, { i32 = 5, kind = 'A', yes = false }, {}, { many = { {} } } } })" },
     };
 
     static readonly string[] Options =
@@ -68,6 +78,7 @@ public sealed class PbFastPathTests : IDisposable
 
     [Theory]
     [InlineData("fx.Lists", "pb.encode('fx.Lists', { ints = { 1, 300 }, zigs = { -1 }, doubles = { 0.5 }, names = { 'ab' }, subs = { { id = 1, label = 'x' } } })")]
+    [InlineData("fx.Lists", "pb.encode('fx.Lists', { subs = { { id = 1, label = 'x' }, {}, { id = 300 }, { label = 'y' } }, ints = { 2 } })")]
     [InlineData("fx.Maps", "pb.encode('fx.Maps', { subs = { k = { id = 2 } }, big = { [1] = 2 } })")]
     [InlineData("fx.Node", "pb.encode('fx.Node', { value = 300, next = { next = { value = 1 } }, kids = { { value = 2 } } })")]
     public void EveryCutOfAMessageFailsOrDecodesAlikeBothWays(string type, string data)
@@ -85,6 +96,54 @@ public sealed class PbFastPathTests : IDisposable
             Assert.Equal(slow, fast);
             if (fast == "ok") lua.Run($"same(fast, slow, 'cut at {cut}')");
         }
+    }
+
+    [Theory]
+    // lists of messages of none, one and many elements (more than one read takes), holes, elements empty, with
+    // zeros in their strings, nested lists, "encode_default_values" writing the zeros
+    [InlineData("fx.Lists", "{ subs = {} }", "")]
+    [InlineData("fx.Lists", "{ subs = { { id = 5, label = 'a\\0b' } } }", "")]
+    [InlineData("fx.Lists", "(function() local s = {} for i = 1, 30 do s[i] = i % 4 == 0 and {} or { id = i - 10, label = ('\\0x'):rep(i % 3) } end return { subs = s, ints = { 1 } } end)()", "")]
+    [InlineData("fx.Lists", "{ subs = { { id = 1 }, nil, { id = 3 }, [5] = {} } }", "pb.option('encode_default_values')")]
+    [InlineData("fx.Node", "(function() local k = {} for i = 1, 20 do k[i] = { value = i, kids = i % 5 == 0 and { { value = -i }, {} } or nil, next = i % 7 == 0 and { value = 0 } or nil } end return { kids = k } end)()", "")]
+    // faults: the first one met in the order one by one meets them is the one reported
+    [InlineData("fx.Lists", "{ subs = { { id = 1 }, { id = 'x' }, 7 } }", "")]
+    [InlineData("fx.Lists", "(function() local s = {} for i = 1, 12 do s[i] = { id = i } end s[10] = true s[11].label = 5 return { subs = s } end)()", "")]
+    [InlineData("fx.Lists", "{ subs = { {}, {}, { label = {} } } }", "")]
+    [InlineData("fx.Node", "(function() local n = { value = 1 } n.kids = { n } return n end)()", "")]
+    // an empty list as deep as encodes go is no fault: no element is written
+    [InlineData("fx.Node", "(function() local n = { kids = {} } for i = 1, 99 do n = { next = n } end return n end)()", "")]
+    public void ListsOfMessagesEncodeAsOneByOne(string type, string value, string option)
+    {
+        // Encode hooks switched on (none set) make the encoder read each element by itself.
+        lua.Run($"pb.state(nil) assert(pb.load(__set)) pb.option('encode_order') {option} value = {value}");
+        string fast = lua.Eval($"local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
+        string slow = lua.Eval($"pb.option('enable_enchooks') local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
+        Assert.Equal(slow, fast);
+    }
+
+    [Theory]
+    [InlineData("fx.Node", 3)]
+    [InlineData("fx.Node", 2)]
+    public void ListsNestedTooDeepFailAlikeBothWays(string type, int field)
+    {
+        // Each level a list of one element (made by a run) holding the next, or a message field, far deeper than any decode goes.
+        lua.Run($$"""
+            pb.state(nil) assert(pb.load(__set))
+            local function varint(n)
+              local s = ""
+              while n >= 128 do s = s .. string.char(n % 128 + 128) n = math.floor(n / 128) end
+              return s .. string.char(n)
+            end
+            deep = ""
+            for i = 1, 300 do deep = string.char({{field * 8 + 2}}) .. varint(#deep) .. deep end
+            """);
+        string fast = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', deep) return ok and 'ok' or r")!;
+        PbDecoder.GeneralWalkOnly = true;
+        string slow;
+        try { slow = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', deep) return ok and 'ok' or r")!; }
+        finally { PbDecoder.GeneralWalkOnly = false; }
+        Assert.Equal(slow, fast);
     }
 
     [Theory]

@@ -299,7 +299,35 @@ public sealed unsafe class PbDecoder
         // The constructor and its arguments, and then as much as one level needs besides.
         if (!room.Ensure(L, args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushConstructor(L)) return false;
-        int fn = lua_gettop(L), b = fn + 1;
+        int fn = lua_gettop(L);
+        Arguments(t, fn, pos, end, depth);
+        if (lua_pcall(L, args, 1, 0) != LUA_OK)
+            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+        Finish(t, fn);
+        return true;
+    }
+
+    /// <summary>What a made table of t still needs: the script's own defaults copied in, or the defaults as its metatable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Finish(PbType t, int tbl)
+    {
+        PbDefaultMode mode = Mode(t);
+        if (mode == PbDefaultMode.Copy && t.CustomDefaults) CopyDefaults(t, tbl);
+        else if (mode == PbDefaultMode.Metatable)
+        {
+            PushMeta(L, schema, t);
+            lua_setmetatable(L, tbl);
+        }
+    }
+
+    /// <summary>
+    /// Decodes the fields from pos to end as the constructor's arguments of t, pushed above fn (the stack top,
+    /// which room has been made over for them and one level besides): the value of each field in its slot,
+    /// defaults in the slots left empty, then the names of the oneofs' chosen members.
+    /// </summary>
+    void Arguments(PbType t, int fn, int pos, int end, int depth)
+    {
+        int n = t.Fields.Length, oneofs = t.Oneofs.Length, b = fn + 1;
         // Fields mostly arrive in number order, each once: their values are pushed right into place, and the
         // slots of fields passed over are left nil (their defaults go in at the end). Only a field that comes
         // again, or after a later one, is put into its slot.
@@ -350,8 +378,11 @@ public sealed unsafe class PbDecoder
                 {
                     Expect(f, wire, f.WireType, at);
                     if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
-                    Value(f, ref pos, end, depth, -1);
-                    lua_rawseti(L, slot, ++counts[i]);
+                    if (f.Kind != PbKind.Message || f.Type == null || !Run(f.Type, slot, ref counts[i], at, ref pos, end, depth))
+                    {
+                        Value(f, ref pos, end, depth, -1);
+                        lua_rawseti(L, slot, ++counts[i]);
+                    }
                 }
             }
             else
@@ -394,15 +425,43 @@ public sealed unsafe class PbDecoder
             if (chosen[k] > 0) PushName(t.Fields[chosen[k] - 1]);
             else lua_pushnil(L);
         }
-        if (lua_pcall(L, args, 1, 0) != LUA_OK)
-            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
-        PbDefaultMode mode = Mode(t);
-        if (mode == PbDefaultMode.Copy && t.CustomDefaults) CopyDefaults(t, fn);
-        else if (mode == PbDefaultMode.Metatable)
+    }
+
+    /// <summary>
+    /// Elements of a list of messages mostly come one right after another: this reads the one at pos (its key
+    /// read, from at) and those that follow it with the same key, as many as one call of the run constructor
+    /// makes, and appends their tables to the list at list. False, nothing read, when t has no run constructor
+    /// or its elements need more than a table each (a decode hook).
+    /// </summary>
+    bool Run(PbType t, int list, ref int count, int at, ref int pos, int end, int depth)
+    {
+        if (!t.Constructible || schema.Released || (o.DecodeHooks && t.DecodeHook != LUA_NOREF)) return false;
+        int args = t.Fields.Length + t.Oneofs.Length, most = t.RunLength;
+        if (most < 2) return false;
+        // Room for a whole run at once: growing the stack is a protected call, better made once than at every few elements.
+        if (!room.Ensure(L, 2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!t.PushRunConstructor(L)) return false;
+        int fn = lua_gettop(L);
+        lua_pushnil(L);
+        int keyLength = pos - at, made = 0;
+        while (true)
         {
-            PushMeta(L, schema, t);
-            lua_setmetatable(L, fn);
+            int subEnd = Length(ref pos, end);
+            // Where one by one would find it too deep: at the first element's content.
+            if (depth + 1 >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
+            Arguments(t, lua_gettop(L), pos, subEnd, depth + 1);
+            pos = subEnd;
+            made++;
+            if (made == most || end - pos <= keyLength || !new ReadOnlySpan<byte>(data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(data + pos, keyLength))) break;
+            pos += keyLength;
         }
+        lua_pushnumber(L, made);
+        lua_replace(L, fn + 1);
+        if (lua_pcall(L, 1 + made * args, made, 0) != LUA_OK)
+            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+        for (int j = 0; j < made; j++) Finish(t, fn + j);
+        for (int j = made; j > 0; j--) lua_rawseti(L, list, count + j);
+        count += made;
         return true;
     }
 

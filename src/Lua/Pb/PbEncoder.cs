@@ -415,11 +415,78 @@ public sealed unsafe class PbEncoder : IDisposable
             w.EndLength(mark);
             return;
         }
+        if (n > 0 && f.Kind == PbKind.Message && f.Type is PbType e && RunReadable(e))
+        {
+            Elements(f, e, v, n, depth);
+            return;
+        }
         for (int i = 1; i <= n; i++)
         {
             lua_rawgeti(L, v, i);
             if (lua_type(L, slot) != LUA_TNIL) Element(f, slot, depth, false);
             lua_settop(L, slot - 1);
+        }
+    }
+
+    /// <summary>Whether the elements of a list of t can be read by its run reader: what <see cref="ReadFields"/>
+    /// asks, and no oneof, whose key the reader does not give.</summary>
+    bool RunReadable(PbType t) => !o.EncodeHooks && t.Readable && !t.HasRealOneofs && t.RunReadLength >= 2 && t.Fields.Length > 0 && !schema.Released;
+
+    /// <summary>Writes the elements 1..n of the list at v, messages of t, reading the fields of several with one
+    /// call of the type's run reader. Holes are left out and any other element that is no table fails, as one
+    /// by one.</summary>
+    void Elements(PbField f, PbType t, int v, int n, int depth)
+    {
+        PbField[] fields = t.Fields;
+        int most = t.RunReadLength;
+        if (depth + 1 >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
+        if (!room.Ensure(L, 2 + most + most * fields.Length + LevelSlots)) throw new PbException("Lua stack overflow");
+        int top = lua_gettop(L);
+        int i = 1;
+        while (i <= n)
+        {
+            if (schema.Released || !t.PushRunReader(L))
+            {
+                // No reader after all (or the schema dropped meanwhile): the rest one by one.
+                for (; i <= n; i++)
+                {
+                    lua_rawgeti(L, v, i);
+                    if (lua_type(L, top + 1) != LUA_TNIL) Element(f, top + 1, depth, false);
+                    lua_settop(L, top);
+                }
+                return;
+            }
+            int fn = top + 1;
+            lua_pushnil(L);
+            int got = 0;
+            while (got < most && i <= n)
+            {
+                lua_rawgeti(L, v, i);
+                int type = lua_type(L, -1);
+                if (type == LUA_TTABLE) { got++; i++; continue; }
+                lua_pop(L, 1);
+                if (type == LUA_TNIL) { i++; continue; }
+                // Those before it are written first, as one by one; then it fails.
+                if (got > 0) break;
+                throw new PbException("table expected for '" + t.Name + "', got " + PbValues.TypeName(type));
+            }
+            if (got == 0) { lua_settop(L, top); break; }
+            lua_pushnumber(L, got);
+            lua_replace(L, fn + 1);
+            if (lua_pcall(L, 1 + got, got * fields.Length, 0) != LUA_OK)
+                throw new PbException("cannot read the fields of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+            for (int e = 0; e < got; e++)
+            {
+                w.Tag(f.Number, 2);
+                int mark = w.BeginLength();
+                int first = fn + e * fields.Length;
+                for (int k = 0; k < fields.Length; k++)
+                {
+                    if (lua_type(L, first + k) != LUA_TNIL) Field(fields[k], first + k, depth + 1);
+                }
+                w.EndLength(mark);
+            }
+            lua_settop(L, top);
         }
     }
 

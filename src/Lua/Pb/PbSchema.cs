@@ -233,7 +233,9 @@ public sealed class PbSchema
                 else Unref(L, ref prior.DefaultsRef);
                 Unref(L, ref prior.MetaRef);
                 Unref(L, ref prior.ConstructorRef);
+                Unref(L, ref prior.RunConstructorRef);
                 Unref(L, ref prior.ReaderRef);
+                Unref(L, ref prior.RunReaderRef);
             }
             types[t.Name] = t;
             removed.Remove(t.Name);
@@ -271,7 +273,9 @@ public sealed class PbSchema
             Unref(L, ref t.MetaRef);
             // Fields may have changed too: the constructor is made again on next use.
             Unref(L, ref t.ConstructorRef);
+            Unref(L, ref t.RunConstructorRef);
             Unref(L, ref t.ReaderRef);
+            Unref(L, ref t.RunReaderRef);
         }
     }
 
@@ -331,7 +335,9 @@ public sealed class PbSchema
         Unref(L, ref t.DefaultsRef);
         Unref(L, ref t.MetaRef);
         Unref(L, ref t.ConstructorRef);
+        Unref(L, ref t.RunConstructorRef);
         Unref(L, ref t.ReaderRef);
+        Unref(L, ref t.RunReaderRef);
         t.CustomDefaults = false;
     }
 

@@ -218,6 +218,51 @@ public sealed class PbType
         return true;
     }
 
+    /// <summary>The constructor of runs of list elements (see <see cref="PushRunConstructor"/>), or LUA_NOREF until made.</summary>
+    public int RunConstructorRef = LUA_NOREF;
+
+    /// <summary>How many elements of a list of this message one call of the run constructor makes: as many as
+    /// fit a Lua function's locals (the count, the arguments of each and a local per table), at most 16; 1 (no
+    /// run constructor) for messages too large to gain from it.</summary>
+    public int RunLength => Math.Min(16, (MaxConstructorArgs + 10) / (Fields.Length + Oneofs.Length + 1));
+
+    /// <summary>Pushes the run constructor: a Lua function taking a count n (1 to <see cref="RunLength"/>) and the
+    /// constructor's arguments of n elements one after another, and returning their n tables, so consecutive
+    /// elements of a list cost one call together. False (nothing pushed) when it cannot be made.</summary>
+    public bool PushRunConstructor(IntPtr L)
+    {
+        if (RunConstructorRef != LUA_NOREF)
+        {
+            PbNative.lua_rawgeti(L, LUA_REGISTRYINDEX, RunConstructorRef);
+            return true;
+        }
+        int args = Fields.Length + Oneofs.Length, k = RunLength;
+        if (k < 2) return false;
+        var src = new System.Text.StringBuilder("return function(n");
+        for (int i = 0; i < args * k; i++) src.Append(", a").Append(i);
+        src.Append(')');
+        for (int e = 0; e < k; e++)
+        {
+            var table = new System.Text.StringBuilder("{");
+            for (int i = 0; i < args; i++)
+            {
+                table.Append(i == 0 ? " [" : ", [");
+                AppendLiteral(table, i < Fields.Length ? Fields[i].NameSpan : System.Text.Encoding.UTF8.GetBytes(Oneofs[i - Fields.Length]));
+                table.Append("] = a").Append(e * args + i);
+            }
+            table.Append(" }");
+            string made = string.Concat(Enumerable.Range(0, e).Select(j => "t" + j + ", "));
+            if (e < k - 1)
+                src.Append(" if n == ").Append(e + 1).Append(" then return ").Append(made).Append(table).Append(" end local t").Append(e).Append(" = ").Append(table);
+            else src.Append(" return ").Append(made).Append(table);
+        }
+        src.Append(" end");
+        if (!MakeFunction(L, src.ToString(), "=pb.constructor")) return false;
+        lua_pushvalue(L, -1);
+        RunConstructorRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        return true;
+    }
+
     /// <summary>The reader of encodes (see <see cref="PushReader"/>), or LUA_NOREF until made.</summary>
     public int ReaderRef = LUA_NOREF;
 
@@ -250,6 +295,50 @@ public sealed class PbType
         if (!MakeFunction(L, src.ToString(), "=pb.reader")) return false;
         lua_pushvalue(L, -1);
         ReaderRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        return true;
+    }
+
+    /// <summary>The reader of runs of list elements (see <see cref="PushRunReader"/>), or LUA_NOREF until made.</summary>
+    public int RunReaderRef = LUA_NOREF;
+
+    /// <summary>How many elements of a list of this message one call of the run reader reads: as many as keep
+    /// its results within a Lua function's registers, at most 8; below 2, none (no run reader).</summary>
+    public int RunReadLength => Math.Min(8, 200 / (Fields.Length + 1));
+
+    /// <summary>Pushes the run reader: a Lua function taking a count n (1 to <see cref="RunReadLength"/>) and n
+    /// tables, and giving the raw value of each field of each table (the reader's results of one table after
+    /// the other's), so consecutive elements of a list are read by one call together. False (nothing pushed)
+    /// when it cannot be made.</summary>
+    public bool PushRunReader(IntPtr L)
+    {
+        if (RunReaderRef != LUA_NOREF)
+        {
+            PbNative.lua_rawgeti(L, LUA_REGISTRYINDEX, RunReaderRef);
+            return true;
+        }
+        int k = RunReadLength;
+        if (k < 2 || Fields.Length == 0) return false;
+        var src = new System.Text.StringBuilder("local rawget = rawget return function(n");
+        for (int e = 0; e < k; e++) src.Append(", e").Append(e);
+        src.Append(')');
+        for (int count = 1; count <= k; count++)
+        {
+            src.Append(count < k ? " if n == " + count + " then return " : " return ");
+            for (int e = 0; e < count; e++)
+            {
+                for (int i = 0; i < Fields.Length; i++)
+                {
+                    src.Append(e == 0 && i == 0 ? "rawget(e" : ", rawget(e").Append(e).Append(", ");
+                    AppendLiteral(src, Fields[i].NameSpan);
+                    src.Append(')');
+                }
+            }
+            if (count < k) src.Append(" end");
+        }
+        src.Append(" end");
+        if (!MakeFunction(L, src.ToString(), "=pb.reader")) return false;
+        lua_pushvalue(L, -1);
+        RunReaderRef = luaL_ref(L, LUA_REGISTRYINDEX);
         return true;
     }
 

@@ -134,6 +134,25 @@ public static class PbSchemas
                 F("plain", 9, Type.Int32),
             },
         });
+        // Declared defaults of every kind, in a message without groups (so fresh decodes construct it), and
+        // lists of it.
+        file.MessageType.Add(new DescriptorProto
+        {
+            Name = "Defaults",
+            Field =
+            {
+                F("d", 1, Type.Double, defaultValue: "-2.5"), F("f", 2, Type.Float, defaultValue: "1e10"), F("nz", 3, Type.Double, defaultValue: "-0"),
+                F("inf", 4, Type.Double, defaultValue: "-inf"), F("nan", 5, Type.Float, defaultValue: "nan"), F("small", 6, Type.Double, defaultValue: "1e-300"),
+                F("i32", 7, Type.Int32, defaultValue: "-2147483648"), F("u32", 8, Type.Uint32, defaultValue: "4294967295"), F("s32", 9, Type.Sint32, defaultValue: "-5"),
+                F("fx32", 10, Type.Fixed32, defaultValue: "4000000000"), F("sf32", 11, Type.Sfixed32, defaultValue: "-1"),
+                F("i64", 12, Type.Int64, defaultValue: "-9007199254740993"), F("u64", 13, Type.Uint64, defaultValue: "18446744073709551615"),
+                F("s64", 14, Type.Sint64, defaultValue: "1234"), F("fx64", 15, Type.Fixed64, defaultValue: "4294967296"), F("sf64", 16, Type.Sfixed64, defaultValue: "-3"),
+                F("yes", 17, Type.Bool, defaultValue: "true"), F("no", 18, Type.Bool, defaultValue: "false"),
+                F("text", 19, Type.String, defaultValue: "a\\000b\\\"q"), F("raw", 20, Type.Bytes, defaultValue: "\\377\\000"), F("empty", 21, Type.String),
+                F("kind", 22, Type.Enum, ".old.Legacy.Kind", defaultValue: "B"), F("first", 23, Type.Enum, ".old.Legacy.Kind"),
+                F("many", 24, Type.Message, ".old.Defaults", Label.Repeated),
+            },
+        });
         return file;
     }
 
