@@ -250,6 +250,7 @@ public static class AppConst
         else if (desKey.Length > 0) Debugger.LogError("<AppConst> DesKey 需要4个字符, 保留原值");
         NetLimits.Read(cfg);
         PlaybackLimits.Read(cfg);
+        UiLimits.Read(cfg);
         DataLimits.Read(cfg);
         ListSignature.Read(cfg);
 
