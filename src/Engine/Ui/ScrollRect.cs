@@ -31,6 +31,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private RectTransform? _viewport;
     private Scrollbar? _horizontalScrollbar;
     private Scrollbar? _verticalScrollbar;
+    private Scrollbar? _listenedH, _listenedV;
     private float _elasticity = 0.1f;
     private float _decelerationRate = 0.135f;
     private float _scrollSensitivity = 1f;
@@ -105,14 +106,22 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public Scrollbar? horizontalScrollbar
     {
         get => _horizontalScrollbar;
-        set => Link(ref _horizontalScrollbar, value, SetHorizontalFromBar);
+        set
+        {
+            _horizontalScrollbar = value;
+            Relink();
+        }
     }
 
     [Serialized]
     public Scrollbar? verticalScrollbar
     {
         get => _verticalScrollbar;
-        set => Link(ref _verticalScrollbar, value, SetVerticalFromBar);
+        set
+        {
+            _verticalScrollbar = value;
+            Relink();
+        }
     }
 
     /// <summary>The content's speed in units a second; not a number is refused.</summary>
@@ -178,6 +187,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         base.OnEnable();
         _hasPrev = false;
+        Relink();
     }
 
     public override void OnDisable()
@@ -185,12 +195,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         base.OnDisable();
         _dragging = false;
         _velocity = Vector2.Zero;
+        Unlink();
     }
 
     public override void OnDestroy()
     {
-        Link(ref _horizontalScrollbar, null, SetHorizontalFromBar);
-        Link(ref _verticalScrollbar, null, SetVerticalFromBar);
+        Unlink();
         base.OnDestroy();
     }
 
@@ -482,13 +492,33 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     private void SetVerticalFromBar(float value) => SetNormalizedPosition(value, 1);
 
-    private void Link(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    /// <summary>
+    /// Listens to the bars while enabled, and only then: a copy made from a template links its own bars
+    /// when it wakes, after every reference has been pointed at the copy's parts.
+    /// </summary>
+    private void Relink()
     {
+        Unlink();
         // A new bar is brought up to date in the next late step.
         _hasPrev = false;
-        if (Live(field) is { } old) old.onValueChanged.RemoveListener(listener);
-        field = value;
-        if (Live(value) is { } bar) bar.onValueChanged.AddListener(listener);
+        if (!isActiveAndEnabled) return;
+        if (Live(_horizontalScrollbar) is { } h)
+        {
+            h.onValueChanged.AddListener(SetHorizontalFromBar);
+            _listenedH = h;
+        }
+        if (Live(_verticalScrollbar) is { } v)
+        {
+            v.onValueChanged.AddListener(SetVerticalFromBar);
+            _listenedV = v;
+        }
+    }
+
+    private void Unlink()
+    {
+        _listenedH?.onValueChanged.RemoveListener(SetHorizontalFromBar);
+        _listenedV?.onValueChanged.RemoveListener(SetVerticalFromBar);
+        _listenedH = _listenedV = null;
     }
 
     private static Scrollbar? Live(Scrollbar? bar) => bar is not null && !bar.IsDestroyed ? bar : null;

@@ -222,6 +222,27 @@ public sealed class ScrollRectTests : EngineTestBase
     }
 
     [Fact]
+    public void A_copy_of_a_view_holds_its_own_content_and_bar_and_its_settings()
+    {
+        var scroll = View(new Vector2(400, 1200), type: ScrollRect.MovementType.Clamped);
+        var bar = MakeBox("bar", scroll.transform, new Vector2(190, 0), new Vector2(20, 400)).gameObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        (scroll.verticalScrollbar, scroll.elasticity, scroll.decelerationRate, scroll.scrollSensitivity) = (bar, 0.3f, 0.5f, 7f);
+        Host.Step(Dt);
+        var copy = EngineObject.Instantiate(scroll.gameObject, canvas.transform).GetComponent<ScrollRect>()!;
+        Assert.NotSame(scroll.content, copy.content);
+        Assert.Same(copy.transform, copy.content!.parent);
+        Assert.Same(copy.transform, copy.verticalScrollbar!.transform.parent);
+        Assert.Equal((ScrollRect.MovementType.Clamped, 0.3f, 0.5f, 7f), (copy.movementType, copy.elasticity, copy.decelerationRate, copy.scrollSensitivity));
+        // The copy's bar drives the copy only.
+        Host.Step(Dt);
+        Assert.Equal(1f, copy.verticalScrollbar.value, 4);
+        copy.verticalScrollbar.value = 0.5f;
+        Assert.Equal(400f, copy.content.anchoredPosition.Y, 2);
+        Assert.Equal(0f, scroll.content!.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void Bad_input_leaves_a_sound_state_and_a_log_line_never_a_NaN_or_an_exception()
     {
         using var log = EngineConsole.StartCapture();
