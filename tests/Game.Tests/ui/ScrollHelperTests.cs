@@ -188,6 +188,37 @@ public sealed class ScrollHelperTests : IDisposable
     }
 
     [Fact]
+    public void An_item_shrinks_with_its_screen_distance_from_the_centre_marker_without_a_lower_bound()
+    {
+        var marker = new SceneObject("centre").AddComponent<RectTransform>();
+        marker.SetParent(shop.transform, false);
+        var item = new SceneObject("item").AddComponent<RectTransform>();
+        item.SetParent(shop.transform, false);
+        var lerp = item.gameObject.AddComponent<ScrollViewItemScaleLerp>();
+        lerp.ts_center = marker;
+        fx.Step();
+        Assert.True(lerp.IsInit);
+        // On the marker: left as it is.
+        Assert.Equal(Vector3.One, item.localScale);
+
+        var cam = fx.Ui.GetUICamera();
+        float ScreenX(Transform t) => RectTransformUtility.WorldToScreenPoint(cam, t.position).X;
+        foreach (float x in new[] { 100f, -300f, 5000f })
+        {
+            item.anchoredPosition = new Vector2(x, 0);
+            float dx = ScreenX(item) - ScreenX(marker);
+            Assert.True(MathF.Abs(dx) > 1f, $"{x} is {dx} pixels away");
+            fx.Step();
+            float expected = 1f - 0.2f * MathF.Abs(dx) / 630f;
+            Assert.Equal(expected, item.localScale.X, 3);
+            Assert.Equal(expected, lerp.lastScale, 3);
+            Assert.Equal(0f, item.localScale.Z);
+        }
+        // Far enough out it turns over: nothing holds it above zero.
+        Assert.True(item.localScale.X < 0f, $"{item.localScale.X}");
+    }
+
+    [Fact]
     public void A_model_turns_against_the_scroll_by_an_amount_from_the_rects_previous_place()
     {
         var rect = new SceneObject("rect").AddComponent<RectTransform>();
