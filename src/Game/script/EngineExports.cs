@@ -92,6 +92,8 @@ using Lua;
 [assembly: LuaExportType(typeof(Slider.Direction))]
 [assembly: LuaExportType(typeof(Scrollbar))]
 [assembly: LuaExportType(typeof(Scrollbar.Direction))]
+[assembly: LuaExportType(typeof(ScrollRect))]
+[assembly: LuaExportType(typeof(ScrollRect.MovementType))]
 [assembly: LuaExportType(typeof(InputField))]
 [assembly: LuaExportType(typeof(InputField.ContentType))]
 [assembly: LuaExportType(typeof(InputField.CharacterValidation))]
@@ -104,6 +106,7 @@ using Lua;
 [assembly: LuaExportType(typeof(UiEvent<float>), "UiEvent_float")]
 [assembly: LuaExportType(typeof(UiEvent<string>), "UiEvent_string")]
 [assembly: LuaExportType(typeof(UiEvent<int>), "UiEvent_int")]
+[assembly: LuaExportType(typeof(UiEvent<System.Numerics.Vector2>), "UiEvent_Vector2")]
 
 // Rendering order and capture.
 [assembly: LuaExportType(typeof(SortingGroup))]

@@ -24,7 +24,7 @@ public static class LuaRuntimeSetup
             typeof(Engine.Ui.Canvas), typeof(Engine.Ui.Text), typeof(Engine.Ui.GraphicRaycaster), typeof(Engine.Ui.EventSystem),
             typeof(RectTransform), typeof(Engine.Ui.Image), typeof(Engine.Ui.RawImage), typeof(Engine.Ui.CanvasScaler),
             typeof(Engine.Ui.Button), typeof(Engine.Ui.Toggle), typeof(Engine.Ui.ToggleGroup), typeof(Engine.Ui.Slider),
-            typeof(Engine.Ui.Scrollbar), typeof(Engine.Ui.InputField), typeof(Engine.Ui.HorizontalLayoutGroup),
+            typeof(Engine.Ui.Scrollbar), typeof(Engine.Ui.ScrollRect), typeof(Engine.Ui.InputField), typeof(Engine.Ui.HorizontalLayoutGroup),
             typeof(Engine.Ui.VerticalLayoutGroup), typeof(Engine.Ui.GridLayoutGroup), typeof(Engine.Ui.LayoutElement),
             typeof(Engine.Ui.ContentSizeFitter), typeof(Engine.Render.SortingGroup), typeof(Engine.Audio.AudioSource),
             typeof(Engine.Video.VideoPlayer),

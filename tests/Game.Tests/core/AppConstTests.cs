@@ -47,6 +47,20 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal(rows, Engine.Ui.Dropdown.MaxListItems);
     }
 
+    [Theory]
+    // app.txt lines, then the fling steps and the snapping items they give.
+    [InlineData("", 10000, 100000)]
+    [InlineData("ScrollFlingSteps=600\r\nScrollAlignItems=2000\r\n", 600, 2000)]
+    [InlineData("ScrollFlingSteps=0\r\nScrollAlignItems=lots\r\n", 10000, 100000)]
+    public void The_scroll_view_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int flingSteps, int alignItems)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        var read = (UiLimits.MaxFlingSteps, UiLimits.MaxAlignItems);
+
+        Assert.Equal((flingSteps, alignItems), read);
+    }
+
     [Fact]
     public void First_values_before_init()
     {

@@ -24,6 +24,7 @@ public sealed class EngineExportTests : IDisposable
         Child<Toggle>("toggle");
         Child<Slider>("slider");
         Child<Scrollbar>("scrollbar");
+        Child<ScrollRect>("scroll");
         Child<InputField>("input");
         Child<HorizontalLayoutGroup>("row");
         Child<GridLayoutGroup>("grid");
@@ -125,6 +126,22 @@ public sealed class EngineExportTests : IDisposable
         bar.onValueChanged:AddListener(function(v) seen = v end)
         bar.value = 0.5
         assert(seen == 0.5 and bar.size >= 0)
+        """,
+        """
+        local scroll = C("scroll", "ScrollRect")
+        local content = C("row", "RectTransform")
+        scroll.content = content
+        scroll.movementType = ScrollRect.MovementType.Clamped
+        scroll.elasticity = 0.2
+        scroll.decelerationRate = 0.5
+        local seen = 0
+        scroll.onValueChanged:AddListener(function(v) seen = seen + 1 end)
+        scroll.verticalNormalizedPosition = 0.5
+        scroll:StopMovement()
+        assert(scroll.content == content and scroll.movementType == ScrollRect.MovementType.Clamped)
+        assert(scroll.decelerationRate == 0.5 and not scroll.isDragging)
+        local n = scroll.normalizedPosition
+        assert(n.y >= 0 and n.y <= 1)
         """,
         """
         local input = C("input", "InputField")
