@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Render;
 using Engine.Scene;
 using Engine.Tests.Ui;
@@ -115,6 +116,54 @@ public sealed class ChangeTrackingTests : EngineTestBase
         expected.Insert(expected.IndexOf(boxes[3]) + 1, nested);
         Assert.Equal(expected, list.DrawOrder.Cast<Box>());
         Assert.Equal(expected.Cast<Graphic>(), Graphic.InDrawOrder(canvas));
+    }
+
+    // Pictures from two atlases in runs of three, so switching one off can split, shorten or join
+    // batches; past 16,383 quads the first batch is full and the split between batches moves.
+    [Theory]
+    [InlineData(12, "0")]
+    [InlineData(12, "4")]
+    [InlineData(12, "11")]
+    [InlineData(12, "3")]
+    [InlineData(12, "3,4,5")]
+    [InlineData(12, "0,6,11")]
+    [InlineData(12, "0,1,2,3,4,5,6,7,8,9,10,11")]
+    [InlineData(16_386, "5")]
+    [InlineData(16_386, "16383")]
+    public void Toggling_graphics_off_and_on_again_gives_the_list_a_fresh_build_gives(int count, string toggled)
+    {
+        var atlases = new[] { DrawFixtures.Texture("a", 4, 4), DrawFixtures.Texture("b", 4, 4) };
+        var sprites = atlases.Select(t => Sprite.Whole(t.Name, t)).ToArray();
+        var canvas = MakeCanvas("ui");
+        var images = new List<Image>();
+        for (int i = 0; i < count; i++)
+            images.Add(DrawFixtures.Sprite("i" + i, canvas.transform, sprites[i / 3 % 2], new Vector2(i % 100 * 10 - 500, i / 100 % 190 * 10 - 950), new Vector2(8, 8)));
+        Frame();
+        Frame();
+        var which = toggled.Split(',').Select(int.Parse).ToList();
+        foreach (var i in which) images[i].enabled = false;
+        AssertSameAsFresh(Frame());
+        // Back on in another order than they went off: each finds its own place again.
+        foreach (var i in Enumerable.Reverse(which)) images[i].enabled = true;
+        AssertSameAsFresh(Frame());
+        images[which[0]].gameObject.SetActive(false);
+        AssertSameAsFresh(Frame());
+        images[which[0]].gameObject.SetActive(true);
+        var list = Frame();
+        AssertSameAsFresh(list);
+        Assert.Equal(images, list.DrawOrder.Cast<Image>());
+    }
+
+    static void AssertSameAsFresh(DrawList list)
+    {
+        var fresh = new FrameRenderer(new NullBackend());
+        fresh.RenderFrame();
+        var want = fresh.List;
+        Assert.Equal(want.DrawOrder, list.DrawOrder);
+        Assert.Equal(want.Passes, list.Passes);
+        Assert.Equal(want.Batches, list.Batches);
+        Assert.True(want.Vertices.SequenceEqual(list.Vertices), "vertices differ from a fresh build");
+        Assert.True(want.Indices.SequenceEqual(list.Indices), "indices differ from a fresh build");
     }
 
     /// <summary>Halves the green of every vertex, so vertex colours differ from the graphic's.</summary>
