@@ -122,13 +122,14 @@ public sealed class UiRenderer : IRenderProducer
         // already took their uvs from: the walk is made again, and each of those rebuilds against the atlas
         // as it is now. An atlas is remade a bounded number of times a frame (it grows once, empties at most
         // once a frame), so a few walks settle it.
-        for (int walk = 0; ; walk++)
+        bool settled = false;
+        for (int walk = 0; !settled && walk < 4; walk++)
         {
             int content = Graphic.ContentVersion;
             Walk(onlyOrder, markedFrom, ref changed);
-            if (Graphic.ContentVersion == content || walk == 3) break;
+            settled = Graphic.ContentVersion == content;
             onlyOrder = false;
-            changed = true;
+            if (!settled) changed = true;
         }
         if (drawn.Count != lastDrawn.Count) changed = true;
         (drawn, lastDrawn) = (lastDrawn, drawn);
@@ -139,7 +140,8 @@ public sealed class UiRenderer : IRenderProducer
         lastRoots.AddRange(roots);
         lastOverlays.Clear();
         lastOverlays.AddRange(overlays);
-        lastState = State();
+        // Drawn against the atlases as they are now; unsettled, the next frame looks at all again.
+        lastState = settled ? (state.Item1, Graphic.ContentVersion, state.Item3, state.Item4, state.Item5) : state;
         pending = false;
         return changed;
     }
