@@ -18,13 +18,15 @@ public readonly record struct AtlasGlyph(float U0, float V0, float U1, float V1,
 /// <summary>
 /// The glyphs of one font drawn so far, rasterised on the CPU (so headless runs build the same
 /// meshes) into one texture the backend uploads when it changed. It starts at 1024 pixels square,
-/// doubles once when full, and past that starts empty again: <see cref="Generation"/> changes and
-/// texts that used it build their meshes anew, asking only for the glyphs they still show.
+/// doubles once when full, and past that starts empty again, at most once a frame: <see cref="Generation"/>
+/// changes and texts that used it build their meshes anew (the UI renderer walks the frame again, so texts
+/// drawn before the change do too), asking only for the glyphs they still show. Glyphs that find no room in
+/// a frame that already emptied it are drawn as nothing that frame, with one warning.
 /// </summary>
 public sealed class FontAtlas
 {
     const int StartSize = 1024;
-    const int MaxSize = 2048;
+    internal const int MaxSize = 2048;
     const int Padding = 1;
 
     static readonly ConditionalWeakTable<FontAsset, FontAtlas> Atlases = new();
@@ -36,6 +38,32 @@ public sealed class FontAtlas
     bool failed;
     int size = StartSize;
     int shelfX, shelfY, shelfHeight;
+    int emptiedInFrame = -1;
+    bool fullLogged;
+    bool overfull;
+
+    /// <summary>Counts the UI renderer's frames: an atlas empties itself at most once in each.</summary>
+    static int frame;
+
+    /// <summary>Atlases some glyph found no room in during an earlier frame.</summary>
+    static readonly List<FontAtlas> Overfull = new();
+
+    static FontAtlas() => Loop.EngineLoop.RegisterReset(() =>
+    {
+        foreach (var atlas in Overfull) atlas.Reset();
+        Overfull.Clear();
+    });
+
+    /// <summary>
+    /// Starts a UI frame: glyphs that found no room in an earlier frame get it now, their atlas starting
+    /// empty (<see cref="Generation"/> changes, so the frame builds every text anew).
+    /// </summary>
+    internal static void NewFrame()
+    {
+        frame++;
+        foreach (var atlas in Overfull) atlas.Reset();
+        Overfull.Clear();
+    }
 
     FontAtlas(FontAsset font)
     {
@@ -141,7 +169,12 @@ public sealed class FontAtlas
                     continue;
                 }
                 int outW = bold ? w + 1 : w;
-                if (!Place(outW, h, out int x, out int y)) return;
+                if (!Place(outW, h, out int x, out int y))
+                {
+                    // No room this frame: the glyph draws nothing until the atlas is emptied in a later one.
+                    glyphs[(points[i], emSize, bold)] = new AtlasGlyph(0, 0, 0, 0, 0, 0, info.OffsetX, info.OffsetY);
+                    continue;
+                }
                 Blit((byte*)image.Data, w, h, x, y, bold);
                 glyphs[(points[i], emSize, bold)] = new AtlasGlyph(
                     (float)x / size, 1f - (float)(y + h) / size, (float)(x + outW) / size, 1f - (float)y / size,
@@ -170,7 +203,16 @@ public sealed class FontAtlas
         if (shelfY + h + 2 * Padding > size)
         {
             if (size < MaxSize) Grow();
-            else Reset();
+            else if (emptiedInFrame != frame) Reset();
+            else
+            {
+                // Emptying it again would drop the glyphs the texts drawn this frame were just rebuilt with.
+                if (!overfull) Overfull.Add(this);
+                overfull = true;
+                if (!fullLogged) EngineConsole.LogWarning($"The glyph atlas of font \"{font.Name}\" is full with the glyphs of one frame; glyphs past it are not drawn");
+                fullLogged = true;
+                return false;
+            }
             return Place(w, h, out x, out y);
         }
         x = shelfX + Padding;
@@ -206,9 +248,11 @@ public sealed class FontAtlas
 
     void Reset()
     {
-        EngineConsole.LogWarning($"The glyph atlas of font \"{font.Name}\" is full; it starts again with the glyphs shown from now on");
+        if (!overfull) EngineConsole.LogWarning($"The glyph atlas of font \"{font.Name}\" is full; it starts again with the glyphs shown from now on");
         var old = Texture;
         glyphs.Clear();
+        emptiedInFrame = frame;
+        overfull = false;
         Texture = NewTexture(size);
         shelfX = shelfY = shelfHeight = 0;
         Generation++;

@@ -5,18 +5,22 @@ namespace Engine.Render;
 
 /// <summary>
 /// A TTF/OTF face rasterised for exactly the codepoints drawn so far; a new character
-/// rebuilds the atlas once, so CJK text costs only the glyphs it uses.
+/// rebuilds the atlas once, so CJK text costs only the glyphs it uses. Text already queued with the old
+/// atlas is drawn before it goes, and the face holds at most as many glyphs as fit the UI atlas's largest
+/// page at this size; characters past that draw as the face's '?'.
 /// </summary>
 public sealed class TextFont : IDisposable
 {
     public const string DefaultPath = Assets.FontAsset.SystemFontPath;
     private const int BaseSize = 64;
+    private const int MaxGlyphs = FontAtlas.MaxSize / BaseSize * (FontAtlas.MaxSize / BaseSize);
 
     private readonly HashSet<int> _codepoints = new();
     private byte[]? _fileData;
     private Font _font;
     private bool _loaded;
     private bool _failed;
+    private bool _fullLogged;
 
     public TextFont(string path)
     {
@@ -41,10 +45,21 @@ public sealed class TextFont : IDisposable
         var grew = false;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value >= 32 && _codepoints.Add(rune.Value))
+            if (rune.Value < 32 || _codepoints.Contains(rune.Value))
             {
-                grew = true;
+                continue;
             }
+            if (_codepoints.Count >= MaxGlyphs)
+            {
+                if (!_fullLogged)
+                {
+                    EngineConsole.LogWarning($"Font {Path} holds {MaxGlyphs} glyphs; characters past them are drawn as '?'");
+                }
+                _fullLogged = true;
+                continue;
+            }
+            _codepoints.Add(rune.Value);
+            grew = true;
         }
         if (!_loaded || grew)
         {
@@ -80,6 +95,9 @@ public sealed class TextFont : IDisposable
             _fileData ??= FontFile.Load(Path);
             if (_loaded)
             {
+                // Text drawn earlier this frame waits in the batch with the old atlas's texture and places:
+                // it is drawn now, before that texture goes and its id is handed to the new one.
+                Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadFont(_font);
                 _loaded = false;
             }

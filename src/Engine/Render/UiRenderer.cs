@@ -80,6 +80,7 @@ public sealed class UiRenderer : IRenderProducer
     public bool Prepare(DrawList list)
     {
         UiChanges.HandOver(this);
+        FontAtlas.NewFrame();
         Graphic.EnsureOrder();
         roots.Clear();
         foreach (var canvas in Graphic.SortingRoots)
@@ -111,11 +112,42 @@ public sealed class UiRenderer : IRenderProducer
         {
             // Nothing but some graphics' own meshes changed (or nothing at all): their vertices are
             // written over their old ones in the list, the rest stands as it is.
-            if (UiChanges.Ready.Count == 0 || TryPatch(list)) return false;
+            // A patched text that grew a font atlas moved the glyphs of texts drawn as they were: all are looked at.
+            if (UiChanges.Ready.Count == 0 || TryPatch(list) && Graphic.ContentVersion == state.Item2) return false;
             changed = true;
         }
         int markedFrom = UiChanges.Epoch - 1;
 
+        // A graphic built late in the walk may remake a font atlas that graphics before it in this frame
+        // already took their uvs from: the walk is made again, and each of those rebuilds against the atlas
+        // as it is now. An atlas is remade a bounded number of times a frame (it grows once, empties at most
+        // once a frame), so a few walks settle it.
+        bool settled = false;
+        for (int walk = 0; !settled && walk < 4; walk++)
+        {
+            int content = Graphic.ContentVersion;
+            Walk(onlyOrder, markedFrom, ref changed);
+            settled = Graphic.ContentVersion == content;
+            onlyOrder = false;
+            if (!settled) changed = true;
+        }
+        if (drawn.Count != lastDrawn.Count) changed = true;
+        (drawn, lastDrawn) = (lastDrawn, drawn);
+        (stamps, lastStamps) = (lastStamps, stamps);
+        (drawnRoots, lastDrawnRoots) = (lastDrawnRoots, drawnRoots);
+        (drawnOrders, lastDrawnOrders) = (lastDrawnOrders, drawnOrders);
+        lastRoots.Clear();
+        lastRoots.AddRange(roots);
+        lastOverlays.Clear();
+        lastOverlays.AddRange(overlays);
+        // Drawn against the atlases as they are now; unsettled, the next frame looks at all again.
+        lastState = settled ? (state.Item1, Graphic.ContentVersion, state.Item3, state.Item4, state.Item5) : state;
+        pending = false;
+        return changed;
+    }
+
+    void Walk(bool onlyOrder, int markedFrom, ref bool changed)
+    {
         drawn.Clear();
         drawnOrders.Clear();
         drawnRoots.Clear();
@@ -165,18 +197,6 @@ public sealed class UiRenderer : IRenderProducer
             }
             AddOverlaysAfter(ri, overlayAt);
         }
-        if (drawn.Count != lastDrawn.Count) changed = true;
-        (drawn, lastDrawn) = (lastDrawn, drawn);
-        (stamps, lastStamps) = (lastStamps, stamps);
-        (drawnRoots, lastDrawnRoots) = (lastDrawnRoots, drawnRoots);
-        (drawnOrders, lastDrawnOrders) = (lastDrawnOrders, drawnOrders);
-        lastRoots.Clear();
-        lastRoots.AddRange(roots);
-        lastOverlays.Clear();
-        lastOverlays.AddRange(overlays);
-        lastState = state;
-        pending = false;
-        return changed;
     }
 
     /// <summary>

@@ -63,6 +63,53 @@ public sealed class TextMeshTests : EngineTestBase
         Assert.Contains(alpha, a => a > 200);
     }
 
+    [Theory]
+    // CJK characters of the second text at size 150: more than the first page holds (the atlas grows), and
+    // more than the largest holds (it empties once this frame and leaves the rest undrawn, with one warning).
+    [InlineData(60, false)]
+    [InlineData(400, true)]
+    public void Texts_built_before_another_remakes_the_atlas_in_the_same_frame_still_sample_their_own_glyphs(int newCharacters, bool overflows)
+    {
+        using var capture = EngineConsole.StartCapture();
+        // A font of its own starts a fresh atlas.
+        var font = new FontAsset("own", FontAsset.SystemDefault!.GetBytes());
+        var canvas = MakeCanvas("c");
+        var first = DrawFixtures.Add<Text>("first", canvas.transform, new Vector2(0, 300), new Vector2(600, 100));
+        first.font = font;
+        first.fontSize = 40;
+        first.text = "abc";
+        var second = DrawFixtures.Add<Text>("second", canvas.transform, new Vector2(0, -300), new Vector2(1000, 1000));
+        second.font = font;
+        second.fontSize = 150;
+        second.horizontalOverflow = HorizontalWrapMode.Overflow;
+        second.verticalOverflow = VerticalWrapMode.Overflow;
+        second.text = new string(Enumerable.Range(0x4E00, newCharacters).Select(c => (char)c).ToArray());
+        Host.Step(1f / 60f);
+
+        var atlas = FontAtlas.For(font);
+        Assert.NotEqual(0, atlas.Generation);
+        int inked = 0;
+        foreach (var text in new[] { first, second })
+        {
+            Assert.Same(atlas.Texture, text.DrawTexture);
+            var drawn = text.ScreenVertices.ToArray();
+            Assert.Equal(text.text.Length * 4, drawn.Length);
+            for (int i = 0; i < text.text.Length; i++)
+            {
+                Assert.True(atlas.TryGet(text.text[i], text.fontSize, false, out var g));
+                bool collapsed = drawn[4 * i].position == drawn[4 * i + 2].position;
+                Assert.Equal(g.Width == 0, collapsed);
+                if (collapsed) continue;
+                inked++;
+                Assert.Equal(new Vector4(g.U0, g.V1, 0, 0), drawn[4 * i].uv0);
+                Assert.Equal(new Vector4(g.U1, g.V0, 0, 0), drawn[4 * i + 2].uv0);
+            }
+        }
+        Assert.True(inked > 0);
+        Assert.Equal(overflows, inked < newCharacters + 3);
+        Assert.Equal(overflows ? 1 : 0, capture.Lines.Count(l => l.Text.Contains("full with the glyphs of one frame", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Wrapping_breaks_lines_and_reports_their_starts_and_vertical_truncation_drops_the_rest()
     {
