@@ -15,7 +15,9 @@ namespace Bench;
 /// loop filling the same vertex and index arrays with the same quads, with no engine around it.
 /// Cases: a frame where nothing changed (the steady state), one where the whole panel moved (every
 /// mesh re-projected, none rebuilt), and one where every colour changed (every mesh rebuilt, texts
-/// laid out again). The number of batches is printed once: it must equal the texture/material runs.
+/// laid out again), and a whole loop frame where nothing changed (behaviours, loop hooks and the
+/// renderer as the render hook): what the frame loop itself costs an idle panel beside the list.
+/// The number of batches is printed once: it must equal the texture/material runs.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBench
@@ -149,6 +151,26 @@ public class UiFrameBench
     {
         MoveOnly();
         renderer.RenderFrame();
+        return renderer.List.VertexCount;
+    }
+
+    double clock;
+
+    /// <summary>The same panel driven by whole loop frames (behaviours, hooks, the renderer as the render hook).</summary>
+    [GlobalSetup(Target = nameof(LoopUnchanged))]
+    public void SetupLoop()
+    {
+        Setup();
+        EngineLoop.Initialize();
+        EngineLoop.AddHook(LoopPhase.Render, renderer.RenderFrame);
+        for (int i = 0; i < 3; i++) LoopUnchanged();
+    }
+
+    [Benchmark(Description = "engine: whole loop frame, nothing changed")]
+    public int LoopUnchanged()
+    {
+        clock += 1.0 / 60;
+        EngineLoop.RunFrame(1f / 60, 1f / 60, clock);
         return renderer.List.VertexCount;
     }
 
