@@ -19,10 +19,10 @@ public class AudioMixBench
     const float Frame = 1f / 60f;
     const int FrameSamples = AudioDevice.SampleRate / 60 * AudioDevice.Channels;
 
-    readonly HeadlessHost host = new();
-    readonly float[][] buffers = new float[Voices][];
-    readonly float[] output = new float[FrameSamples];
-    int at;
+    readonly HeadlessHost _host = new();
+    readonly float[][] _buffers = new float[Voices][];
+    readonly float[] _output = new float[FrameSamples];
+    int _at;
 
     [GlobalSetup]
     public void Setup()
@@ -41,40 +41,40 @@ public class AudioMixBench
             source.loop = true;
             source.volume = 0.5f;
             source.Play();
-            buffers[v] = decoded;
+            _buffers[v] = decoded;
         }
-        host.Step(Frame, Frame);
+        _host.Step(Frame, Frame);
     }
 
     [Benchmark(Baseline = true)]
     public float PlainSum()
     {
-        Array.Clear(output);
-        int length = buffers[0].Length;
+        Array.Clear(_output);
+        int length = _buffers[0].Length;
         // The mixer's own shape: each voice in runs of contiguous samples, wrapping between runs, not per sample.
-        foreach (var b in buffers)
+        foreach (var b in _buffers)
         {
-            int filled = 0, position = at;
-            while (filled < output.Length)
+            int filled = 0, position = _at;
+            while (filled < _output.Length)
             {
-                int n = Math.Min(output.Length - filled, length - position);
+                int n = Math.Min(_output.Length - filled, length - position);
                 var src = b.AsSpan(position, n);
-                var dst = output.AsSpan(filled, n);
+                var dst = _output.AsSpan(filled, n);
                 for (int i = 0; i < dst.Length; i++) dst[i] += src[i] * 0.5f;
                 filled += n;
                 position += n;
                 if (position == length) position = 0;
             }
         }
-        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
-        at = (at + output.Length) % length;
-        return output[0];
+        for (int i = 0; i < _output.Length; i++) _output[i] = Math.Clamp(_output[i], -1f, 1f);
+        _at = (_at + _output.Length) % length;
+        return _output[0];
     }
 
     [Benchmark]
     public int EngineFrame()
     {
-        host.Step(Frame, Frame);
+        _host.Step(Frame, Frame);
         return AudioDevice.VoiceCount;
     }
 }

@@ -25,20 +25,20 @@ public class BundleLoadBench
     const int Assets = 1000;
     const string BundleName = "many";
     const string Module = "bench";
-    string root = "";
-    string bundlePath = "";
-    string[] keys = [];
-    string[] kinds = [];
-    ResourceManager rm = null!;
+    string _root = "";
+    string _bundlePath = "";
+    string[] _keys = [];
+    string[] _kinds = [];
+    ResourceManager _rm = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         // The engine reset puts the folders back to their defaults, so it comes before pointing them here.
         EngineLoop.ResetForTests();
-        root = Path.Combine(Path.GetTempPath(), "bundle-bench-" + Guid.NewGuid().ToString("N"));
-        string persistent = Path.Combine(root, "persistent");
-        string package = Path.Combine(root, "package");
+        _root = Path.Combine(Path.GetTempPath(), "bundle-bench-" + Guid.NewGuid().ToString("N"));
+        string persistent = Path.Combine(_root, "persistent");
+        string package = Path.Combine(_root, "package");
         string update = Path.Combine(persistent, "Resources") + "/";
         string packaged = Path.Combine(package, "assetbundle") + "/";
         Directory.CreateDirectory(update);
@@ -52,8 +52,8 @@ public class BundleLoadBench
         AppConst.tempPath = Path.Combine(persistent, "Temp") + "/";
         Debugger.useLog = false;
 
-        keys = new string[Assets];
-        kinds = new string[Assets];
+        _keys = new string[Assets];
+        _kinds = new string[Assets];
         var items = new List<BundleWriter.Item>(Assets);
         var rnd = new Random(7);
         for (int i = 0; i < Assets; i++)
@@ -77,15 +77,15 @@ public class BundleLoadBench
                 kind = AssetKinds.Text;
                 data = Encoding.UTF8.GetBytes("{\"id\":" + i + ",\"name\":\"" + key + "\",\"text\":\"" + new string('x', 32 + rnd.Next(160)) + "\"}");
             }
-            keys[i] = key;
-            kinds[i] = kind;
+            _keys[i] = key;
+            _kinds[i] = kind;
             items.Add(new BundleWriter.Item(key, kind, data));
         }
-        bundlePath = update + BundleName;
-        BundleWriter.WriteFile(bundlePath, BundleName, items, ResourceManager.IsEncrypt(BundleName));
+        _bundlePath = update + BundleName;
+        BundleWriter.WriteFile(_bundlePath, BundleName, items, ResourceManager.IsEncrypt(BundleName));
 
         var map = new StringBuilder("key\tpath\tbundle\n");
-        foreach (string k in keys) map.Append(k).Append("\tAssets/Config/").Append(k).Append('\t').Append(BundleName).Append('\n');
+        foreach (string k in _keys) map.Append(k).Append("\tAssets/Config/").Append(k).Append('\t').Append(BundleName).Append('\n');
         string empty = FileUtil.EncryptTxt("key\tpath\tbundle\n");
         BundleWriter.WriteFile(update + ResourceManager.DataBundleName, ResourceManager.DataBundleName,
         [
@@ -94,8 +94,8 @@ public class BundleLoadBench
             new("resmap_prefab", AssetKinds.Text, Encoding.UTF8.GetBytes(empty)),
             new("localizationResConfig", AssetKinds.Text, Encoding.UTF8.GetBytes(FileUtil.EncryptTxt("key\tlng1\tlng2\n"))),
         ]);
-        rm = new SceneObject("Boot").AddComponent<ResourceManager>();
-        rm.OnInit();
+        _rm = new SceneObject("Boot").AddComponent<ResourceManager>();
+        _rm.OnInit();
 
         // Both sides must see the same assets, or the ratio compares different work.
         long viaZip = RawZip(), viaManager = ThroughResourceManager();
@@ -106,16 +106,16 @@ public class BundleLoadBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (EngineObject.IsAlive(rm)) EngineObject.DestroyImmediate(rm.gameObject);
+        if (EngineObject.IsAlive(_rm)) EngineObject.DestroyImmediate(_rm.gameObject);
         EngineLoop.ResetForTests();
-        Directory.Delete(root, true);
+        Directory.Delete(_root, true);
     }
 
     [Benchmark(Baseline = true)]
     public long RawZip()
     {
         long total = 0;
-        using var fs = new FileStream(bundlePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var fs = new FileStream(_bundlePath, FileMode.Open, FileAccess.Read, FileShare.Read);
         // Small bundles are read whole, as the bundle reader does.
         var bytes = new byte[fs.Length];
         fs.ReadExactly(bytes);
@@ -128,15 +128,15 @@ public class BundleLoadBench
         foreach (var a in manifest.RootElement.GetProperty("assets").EnumerateArray())
             entries[a.GetProperty("name").GetString()!] = a.GetProperty("entry").GetString()!;
         var textures = new List<Texture2D>();
-        for (int i = 0; i < keys.Length; i++)
+        for (int i = 0; i < _keys.Length; i++)
         {
-            var entry = zip.GetEntry(entries[keys[i]])!;
+            var entry = zip.GetEntry(entries[_keys[i]])!;
             var buf = new byte[entry.Length];
             using (var s = entry.Open()) s.ReadExactly(buf);
-            switch (kinds[i])
+            switch (_kinds[i])
             {
                 case AssetKinds.Texture:
-                    var t = Texture2D.FromPng(keys[i], buf);
+                    var t = Texture2D.FromPng(_keys[i], buf);
                     textures.Add(t);
                     total += t.width;
                     break;
@@ -156,16 +156,16 @@ public class BundleLoadBench
     public long ThroughResourceManager()
     {
         long total = 0;
-        for (int i = 0; i < keys.Length; i++)
+        for (int i = 0; i < _keys.Length; i++)
         {
-            total += kinds[i] switch
+            total += _kinds[i] switch
             {
-                AssetKinds.Texture => rm.LoadObject<Texture2D>(keys[i], Module)!.width,
-                AssetKinds.Bytes => rm.LoadObject<TextAsset>(keys[i], Module)!.Bytes.Length,
-                _ => rm.LoadObject<TextAsset>(keys[i], Module)!.text.Length,
+                AssetKinds.Texture => _rm.LoadObject<Texture2D>(_keys[i], Module)!.width,
+                AssetKinds.Bytes => _rm.LoadObject<TextAsset>(_keys[i], Module)!.Bytes.Length,
+                _ => _rm.LoadObject<TextAsset>(_keys[i], Module)!.text.Length,
             };
         }
-        rm.UnloadAssetBundle(BundleName, true);
+        _rm.UnloadAssetBundle(BundleName, true);
         return total;
     }
 }
@@ -182,8 +182,8 @@ public class BundleLoadBench
 public class TemplateInstantiateBench
 {
     const int Children = 199;
-    ObjectTemplate template = null!;
-    HeadlessHost host = null!;
+    ObjectTemplate _template = null!;
+    HeadlessHost _host = null!;
 
     public sealed class Marker : Behaviour
     {
@@ -199,7 +199,7 @@ public class TemplateInstantiateBench
     public void Setup()
     {
         EngineLoop.ResetForTests();
-        host = new HeadlessHost();
+        _host = new HeadlessHost();
         var sb = new StringBuilder("{\"name\":\"Root\",\"children\":[");
         for (int i = 0; i < Children; i++)
         {
@@ -209,10 +209,10 @@ public class TemplateInstantiateBench
               .Append(i).Append(",\"first\":{\"$ref\":\"n0\"}}}]}");
         }
         sb.Append("]}");
-        template = ObjectTemplate.FromJson("root", Encoding.UTF8.GetBytes(sb.ToString()))!;
+        _template = ObjectTemplate.FromJson("root", Encoding.UTF8.GetBytes(sb.ToString()))!;
 
         // Both sides must make the same tree, or the ratio compares different work.
-        string a = Describe(template.Instantiate()!), b = Describe(Build());
+        string a = Describe(_template.Instantiate()!), b = Describe(Build());
         if (a != b) throw new InvalidOperationException("the template and the hand-built tree differ:\n" + a + "\n---\n" + b);
     }
 
@@ -260,17 +260,17 @@ public class TemplateInstantiateBench
         var made = Build();
         int n = made.transform.childCount;
         EngineObject.DestroyImmediate(made);
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
         return n;
     }
 
     [Benchmark]
     public int FromTemplate()
     {
-        var made = template.Instantiate()!;
+        var made = _template.Instantiate()!;
         int n = made.transform.childCount;
         EngineObject.DestroyImmediate(made);
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
         return n;
     }
 }

@@ -16,19 +16,19 @@ public class DownloadBench
 {
     const long FileSize = 200L * 1000 * 1000;
 
-    DevServerHost server = null!;
-    string root = "";
-    string folder = "";
-    string baseUrl = "";
-    string curl = "";
+    DevServerHost _server = null!;
+    string _root = "";
+    string _folder = "";
+    string _baseUrl = "";
+    string _curl = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        curl = new[] { "/usr/bin/curl", "/bin/curl", "/usr/local/bin/curl" }.FirstOrDefault(File.Exists)
+        _curl = new[] { "/usr/bin/curl", "/bin/curl", "/usr/local/bin/curl" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("curl is needed as the reference of this benchmark (apt-get install curl)");
-        root = Path.Combine(Path.GetTempPath(), "dl-bench-" + Guid.NewGuid().ToString("N"));
-        string version = Path.Combine(root, "cdn", "android_zr", "1");
+        _root = Path.Combine(Path.GetTempPath(), "dl-bench-" + Guid.NewGuid().ToString("N"));
+        string version = Path.Combine(_root, "cdn", "android_zr", "1");
         Directory.CreateDirectory(version);
         using (var file = File.Create(Path.Combine(version, "big.bin")))
         {
@@ -40,11 +40,11 @@ public class DownloadBench
                 file.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
             }
         }
-        folder = Path.Combine(root, "out") + "/";
-        Directory.CreateDirectory(folder);
-        server = DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = Path.Combine(root, "cdn");
-        baseUrl = server.VersionFolderUrl("android_zr", 1);
+        _folder = Path.Combine(_root, "out") + "/";
+        Directory.CreateDirectory(_folder);
+        _server = DevServerHost.Start(0, 0);
+        _server.Settings.CdnRoot = Path.Combine(_root, "cdn");
+        _baseUrl = _server.VersionFolderUrl("android_zr", 1);
         ZrWebClient.UnlimitedBudget = true;
         if (Downloader() != FileSize || Curl() != FileSize) throw new InvalidOperationException("a download came out short");
     }
@@ -52,17 +52,17 @@ public class DownloadBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        server.Dispose();
+        _server.Dispose();
         ZrWebClient.UnlimitedBudget = false;
-        Directory.Delete(root, true);
+        Directory.Delete(_root, true);
     }
 
     [Benchmark(Baseline = true)]
     public long Curl()
     {
-        string path = folder + "curl.bin";
+        string path = _folder + "curl.bin";
         File.Delete(path);
-        using var p = Process.Start(new ProcessStartInfo(curl, ["-s", "-S", "-o", path, baseUrl + "big.bin"]) { UseShellExecute = false })!;
+        using var p = Process.Start(new ProcessStartInfo(_curl, ["-s", "-S", "-o", path, _baseUrl + "big.bin"]) { UseShellExecute = false })!;
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("curl failed with " + p.ExitCode);
         return new FileInfo(path).Length;
@@ -71,12 +71,12 @@ public class DownloadBench
     [Benchmark]
     public long Downloader()
     {
-        string path = folder + "big.bin";
+        string path = _folder + "big.bin";
         File.Delete(path);
         var client = new ZrWebClient();
         try
         {
-            client.DownloadFileAsync(baseUrl, "big.bin", folder, 0);
+            client.DownloadFileAsync(_baseUrl, "big.bin", _folder, 0);
             // The file is done once the whole length is in and the client has let go of its name; the
             // worker's idle pause before it ends is not part of the transfer.
             while (!(client.m_LoadedSize == FileSize && client.CurrentFileName.Length == 0) && !client.IsAbort())

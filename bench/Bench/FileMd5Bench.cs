@@ -13,18 +13,18 @@ public class FileMd5Bench
 {
     const int FileSize = 200 * 1024 * 1024;
 
-    string folder = "";
-    string path = "";
+    string _folder = "";
+    string _path = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "md5-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        path = Path.Combine(folder, "data.bin");
+        _folder = Path.Combine(Path.GetTempPath(), "md5-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        _path = Path.Combine(_folder, "data.bin");
         var chunk = new byte[1 << 20];
         var rng = new Random(200);
-        using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+        using (var fs = new FileStream(_path, FileMode.CreateNew, FileAccess.Write))
         {
             for (int written = 0; written < FileSize; written += chunk.Length)
             {
@@ -38,12 +38,12 @@ public class FileMd5Bench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, true);
+    public void Cleanup() => Directory.Delete(_folder, true);
 
     [Benchmark(Baseline = true)]
     public string Md5sum()
     {
-        var info = new ProcessStartInfo("md5sum", [path])
+        var info = new ProcessStartInfo("md5sum", [_path])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -56,8 +56,8 @@ public class FileMd5Bench
     }
 
     [Benchmark]
-    public string Md5File() => Utils.md5file(path);
+    public string Md5File() => Utils.md5file(_path);
 
     [Benchmark]
-    public string Md5FileStream() => Utils.md5FileStream(path);
+    public string Md5FileStream() => Utils.md5FileStream(_path);
 }

@@ -14,9 +14,9 @@ namespace Bench;
 [MemoryDiagnoser, MedianColumn]
 public class HttpTextBench
 {
-    DevServerHost server = null!;
-    System.Net.Http.HttpClient platform = null!;
-    string url = "";
+    DevServerHost _server = null!;
+    System.Net.Http.HttpClient _platform = null!;
+    string _url = "";
 
     [Params(false, true)]
     public bool Gzip;
@@ -27,28 +27,28 @@ public class HttpTextBench
     [GlobalSetup]
     public void Setup()
     {
-        server = DevServerHost.Start(0, 0);
-        platform = new System.Net.Http.HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All });
-        url = $"{server.HttpBase}text?kb={Kb}&gzip={(Gzip ? "true" : "false")}";
+        _server = DevServerHost.Start(0, 0);
+        _platform = new System.Net.Http.HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All });
+        _url = $"{_server.HttpBase}text?kb={Kb}&gzip={(Gzip ? "true" : "false")}";
         if (Platform().Length != Bounded().Length) throw new InvalidOperationException("the two reads disagree");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        platform.Dispose();
-        server.Dispose();
+        _platform.Dispose();
+        _server.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public string Platform() => platform.GetStringAsync(url).GetAwaiter().GetResult();
+    public string Platform() => _platform.GetStringAsync(_url).GetAwaiter().GetResult();
 
     [Benchmark]
     public string Bounded() => Read().GetAwaiter().GetResult();
 
     async Task<string> Read()
     {
-        using var response = await NetHttp.Shared.GetAsync(url, System.Net.Http.HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        using var response = await NetHttp.Shared.GetAsync(_url, System.Net.Http.HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         return await NetHttp.ReadTextAsync(response, CancellationToken.None).ConfigureAwait(false);
     }

@@ -28,23 +28,23 @@ public class ImageChurnBench
         public long X, Y;
     }
 
-    HeadlessHost host = null!;
-    Transform canvas = null!;
-    readonly SceneObject[] objects = new SceneObject[100_000];
-    readonly PlainNode[] plain = new PlainNode[100_000];
+    HeadlessHost _host = null!;
+    Transform _canvas = null!;
+    readonly SceneObject[] _objects = new SceneObject[100_000];
+    readonly PlainNode[] _plain = new PlainNode[100_000];
 
     [GlobalSetup]
     public void Setup()
     {
         EngineLoop.ResetForTests();
         Engine.EngineConsole.EchoToStandardStreams = false;
-        host = new HeadlessHost();
+        _host = new HeadlessHost();
         var root = new SceneObject("ui");
         root.AddComponent<Canvas>().PlaceOnScreen();
         root.AddComponent<GraphicRaycaster>();
         new SceneObject("events").AddComponent<EventSystem>();
-        canvas = root.transform;
-        host.Step(1f / 60f);
+        _canvas = root.transform;
+        _host.Step(1f / 60f);
     }
 
     [GlobalCleanup]
@@ -55,26 +55,26 @@ public class ImageChurnBench
         for (int i = 0; i < n; i++)
         {
             var o = new SceneObject("icon");
-            o.transform.SetParent(canvas, false);
+            o.transform.SetParent(_canvas, false);
             var image = o.AddComponent<Image>();
             image.rectTransform.sizeDelta = new Vector2(40, 40);
-            objects[i] = o;
+            _objects[i] = o;
         }
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
         for (int i = 0; i < n; i++)
         {
-            EngineObject.Destroy(objects[i]);
-            objects[i] = null!;
+            EngineObject.Destroy(_objects[i]);
+            _objects[i] = null!;
         }
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
     }
 
     void Plain(int n)
     {
         for (int i = 0; i < n; i++)
-            plain[i] = new PlainNode { A = new PlainNode(), B = new PlainNode(), C = new PlainNode(), D = new PlainNode(), E = new PlainNode(), F = new PlainNode(), X = i, Y = n };
+            _plain[i] = new PlainNode { A = new PlainNode(), B = new PlainNode(), C = new PlainNode(), D = new PlainNode(), E = new PlainNode(), F = new PlainNode(), X = i, Y = n };
         for (int i = 0; i < n; i++)
-            plain[i] = null!;
+            _plain[i] = null!;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = 1_000), BenchmarkCategory("Engine")]

@@ -16,25 +16,25 @@ public class InstallBench
 {
     const int Files = 1000;
 
-    string folder = "";
-    string master = "";
-    string staging = "";
-    string target = "";
-    string version = "";
-    readonly List<DownloadFile> downloads = [];
-    byte[] list = [];
+    string _folder = "";
+    string _master = "";
+    string _staging = "";
+    string _target = "";
+    string _version = "";
+    readonly List<DownloadFile> _downloads = [];
+    byte[] _list = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "install-bench-" + Guid.NewGuid().ToString("N"));
-        master = Path.Combine(folder, "master") + "/";
-        staging = Path.Combine(folder, "Resources", "Download") + "/";
-        target = Path.Combine(folder, "Resources") + "/";
-        version = Path.Combine(folder, "Config", "version.txt");
-        Directory.CreateDirectory(master);
-        Directory.CreateDirectory(Path.GetDirectoryName(version)!);
-        AppPaths.Configure(persistent: folder);
+        _folder = Path.Combine(Path.GetTempPath(), "install-bench-" + Guid.NewGuid().ToString("N"));
+        _master = Path.Combine(_folder, "master") + "/";
+        _staging = Path.Combine(_folder, "Resources", "Download") + "/";
+        _target = Path.Combine(_folder, "Resources") + "/";
+        _version = Path.Combine(_folder, "Config", "version.txt");
+        Directory.CreateDirectory(_master);
+        Directory.CreateDirectory(Path.GetDirectoryName(_version)!);
+        AppPaths.Configure(persistent: _folder);
         var rng = new Random(1000);
         var lines = new System.Text.StringBuilder();
         for (int i = 0; i < Files; i++)
@@ -42,33 +42,33 @@ public class InstallBench
             var bytes = new byte[rng.Next(1024, 4097)];
             rng.NextBytes(bytes);
             string name = "bundle_" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
-            File.WriteAllBytes(master + name, bytes);
+            File.WriteAllBytes(_master + name, bytes);
             string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-            downloads.Add(new DownloadFile(name, bytes.Length, md5));
+            _downloads.Add(new DownloadFile(name, bytes.Length, md5));
             lines.Append(name).Append('|').Append(md5).Append('|').Append(bytes.Length).Append("\r\n");
         }
-        list = System.Text.Encoding.UTF8.GetBytes(lines.ToString());
+        _list = System.Text.Encoding.UTF8.GetBytes(lines.ToString());
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         AppPaths.ResetForTests();
-        Directory.Delete(folder, true);
+        Directory.Delete(_folder, true);
     }
 
     [IterationSetup]
     public void FreshStaging()
     {
-        if (Directory.Exists(staging)) Directory.Delete(staging, true);
-        Directory.CreateDirectory(staging);
-        foreach (var d in downloads) File.Copy(master + d.name, staging + d.name);
+        if (Directory.Exists(_staging)) Directory.Delete(_staging, true);
+        Directory.CreateDirectory(_staging);
+        foreach (var d in _downloads) File.Copy(_master + d.name, _staging + d.name);
     }
 
     [Benchmark(Baseline = true)]
     public void CpThenSync()
     {
-        var info = new ProcessStartInfo("sh", ["-c", "cp -f \"$1\"* \"$2\" && sync", "sh", staging, target])
+        var info = new ProcessStartInfo("sh", ["-c", "cp -f \"$1\"* \"$2\" && sync", "sh", _staging, _target])
         {
             UseShellExecute = false,
         };
@@ -80,8 +80,8 @@ public class InstallBench
     [Benchmark]
     public void Install()
     {
-        StagedInstall.Run(staging, downloads, target, list);
-        FileUtil.WriteFile(version, "Version=1.0.2\r\n");
-        DiskFlush.Folder(Path.GetDirectoryName(version)!);
+        StagedInstall.Run(_staging, _downloads, _target, _list);
+        FileUtil.WriteFile(_version, "Version=1.0.2\r\n");
+        DiskFlush.Folder(Path.GetDirectoryName(_version)!);
     }
 }

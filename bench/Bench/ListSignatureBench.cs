@@ -12,35 +12,35 @@ namespace Bench;
 /// </summary>
 public class ListSignatureBench
 {
-    string folder = "";
-    byte[] list = [];
-    byte[] signature = [];
-    static readonly ListOrigin Origin = new("android_zr", "3", "filelist1");
+    string _folder = "";
+    byte[] _list = [];
+    byte[] _signature = [];
+    static readonly ListOrigin _origin = new("android_zr", "3", "filelist1");
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "sig-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        AppPaths.Configure(Path.Combine(folder, "persistent"), folder);
+        _folder = Path.Combine(Path.GetTempPath(), "sig-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        AppPaths.Configure(Path.Combine(_folder, "persistent"), _folder);
         var text = new StringBuilder();
         for (int i = 0; i < 2000; i++) text.Append("ui_bundle_").Append(i).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(BitConverter.GetBytes(i)))).Append('|').Append(1000 + i).Append("\r\n");
-        list = Encoding.UTF8.GetBytes(text.ToString());
+        _list = Encoding.UTF8.GetBytes(text.ToString());
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        signature = ListSignature.SignatureFile(Origin, key.SignData(ListSignature.SignedBytes(Origin, list), ListSignature.Hash, ListSignature.Format));
-        File.WriteAllText(Path.Combine(folder, "list.pem"), key.ExportSubjectPublicKeyInfoPem());
+        _signature = ListSignature.SignatureFile(_origin, key.SignData(ListSignature.SignedBytes(_origin, _list), ListSignature.Hash, ListSignature.Format));
+        File.WriteAllText(Path.Combine(_folder, "list.pem"), key.ExportSubjectPublicKeyInfoPem());
         var cfg = new ConfigHandler();
         cfg.OpenFromMemory(ListSignature.SettingKey + "=list.pem");
         ListSignature.Read(cfg);
-        if (ListSignature.Check(Origin, list, signature) != "") throw new InvalidOperationException("the signature does not verify");
+        if (ListSignature.Check(_origin, _list, _signature) != "") throw new InvalidOperationException("the signature does not verify");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, true);
+    public void Cleanup() => Directory.Delete(_folder, true);
 
     [Benchmark(Baseline = true)]
-    public string Md5OfList() => Convert.ToHexStringLower(MD5.HashData(list));
+    public string Md5OfList() => Convert.ToHexStringLower(MD5.HashData(_list));
 
     [Benchmark]
-    public string CheckSignature() => ListSignature.Check(Origin, list, signature);
+    public string CheckSignature() => ListSignature.Check(_origin, _list, _signature);
 }

@@ -83,7 +83,10 @@ public static class LoopRunner
                 if (remote == null) return 1;
                 results.AddRange(remote);
             }
-            else results.AddRange(Measure(targets, seconds));
+            else
+            {
+                results.AddRange(Measure(targets, seconds));
+            }
 
             var byName = results.ToDictionary(r => r.Name);
             LoopResult first = byName[targets[0].Name];
@@ -139,8 +142,11 @@ public static class LoopRunner
             var members = type.GetMembers(BindingFlags.Public | BindingFlags.Instance)
                 .Where(x => x is FieldInfo or PropertyInfo).ToList();
             foreach (MemberInfo x in members)
+            {
                 if (x.IsDefined(typeof(ParamsSourceAttribute)) || x.IsDefined(typeof(ParamsAllValuesAttribute)))
                     throw new ArgumentException($"{type.Name}.{x.Name} takes its values from [ParamsSource] or [ParamsAllValues], which the loop does not read; run {name} with BenchmarkDotNet");
+            }
+
             var axes = members.Select(x => (Member: x, Values: x.GetCustomAttribute<ParamsAttribute>()?.Values)).Where(a => a.Values != null).ToList();
             IEnumerable<List<(MemberInfo, object?)>> combinations = [[]];
             foreach (var (member, values) in axes)
@@ -164,8 +170,11 @@ public static class LoopRunner
         var samples = targets.Select(_ => new List<double>()).ToArray();
         double slice = seconds / Math.Max(1, turns) / Math.Max(1, targets.Count);
         for (int turn = 0; turn < Math.Max(1, turns); turn++)
+        {
             for (int i = 0; i < targets.Count; i++)
                 Turn(targets[i], slice, samples[i]);
+        }
+
         return targets.Select((t, i) => new LoopResult(t.Name, samples[i].Min(), Median(samples[i]), samples[i].Count, samples[i])).ToList();
     }
 

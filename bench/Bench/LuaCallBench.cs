@@ -42,17 +42,17 @@ public unsafe class LuaCallBench
     const string ScriptToNative = "script->native";
     const string NativeToScript = "native->script";
 
-    LuaState state = null!;
-    LuaFunction loop = null!;
-    LuaFunction held = null!;
-    BenchTarget target = null!;
+    LuaState _state = null!;
+    LuaFunction _loop = null!;
+    LuaFunction _held = null!;
+    BenchTarget _target = null!;
 
-    IntPtr raw;
-    int rawHeldRef;
+    IntPtr _raw;
+    int _rawHeldRef;
 
-    NLuaState nlua = null!;
-    NLuaFunction nluaLoop = null!;
-    NLuaFunction nluaHeld = null!;
+    NLuaState _nlua = null!;
+    NLuaFunction _nluaLoop = null!;
+    NLuaFunction _nluaHeld = null!;
 
     static string LoopSource(string receiver, string call) => $$"""
         function Loop()
@@ -66,25 +66,25 @@ public unsafe class LuaCallBench
     [GlobalSetup(Targets = [nameof(BoundMethod), nameof(HeldFunction)])]
     public void SetupBound()
     {
-        state = new LuaState();
-        LuaGenerated.LuaBindings.RegisterAll(state);
-        state.Start();
-        state.SetGlobal("Target", new CallTarget());
-        state.DoString(LoopSource("Target", "o:Add(i, 2)"));
-        loop = state.GetFunction("Loop")!;
-        held = state.GetFunction("Held")!;
+        _state = new LuaState();
+        LuaGenerated.LuaBindings.RegisterAll(_state);
+        _state.Start();
+        _state.SetGlobal("Target", new CallTarget());
+        _state.DoString(LoopSource("Target", "o:Add(i, 2)"));
+        _loop = _state.GetFunction("Loop")!;
+        _held = _state.GetFunction("Held")!;
     }
 
     [GlobalSetup(Target = nameof(HandWrittenMethod))]
     public void SetupHandWritten()
     {
-        state = new LuaState();
-        state.BeginClass(typeof(BenchTarget), "BenchTarget", null).Method("Trivial", &Trivial).End();
-        state.Start();
-        target = new BenchTarget();
-        state.SetGlobal("Target", target);
-        state.DoString(LoopSource("Target", "o:Trivial(i)"));
-        loop = state.GetFunction("Loop")!;
+        _state = new LuaState();
+        _state.BeginClass(typeof(BenchTarget), "BenchTarget", null).Method("Trivial", &Trivial).End();
+        _state.Start();
+        _target = new BenchTarget();
+        _state.SetGlobal("Target", _target);
+        _state.DoString(LoopSource("Target", "o:Trivial(i)"));
+        _loop = _state.GetFunction("Loop")!;
     }
 
     [GlobalSetup(Targets = [nameof(RawCFunction), nameof(RawPcall)])]
@@ -92,49 +92,49 @@ public unsafe class LuaCallBench
     {
         // A state of our own with nothing of the binding layer in it: only the C interface. It is made
         // where every state is made, so it finds the room kept for LuaJIT's machine code as they do.
-        raw = Lua.Native.LuaApi.luaL_newstate();
-        Raw.luaL_openlibs(raw);
-        Raw.lua_createtable(raw, 0, 1);
-        Raw.lua_pushcclosure(raw, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
-        Raw.lua_setfield(raw, -2, "Add");
-        Raw.lua_setfield(raw, Raw.LUA_GLOBALSINDEX, "RawTarget");
+        _raw = Lua.Native.LuaApi.luaL_newstate();
+        Raw.luaL_openlibs(_raw);
+        Raw.lua_createtable(_raw, 0, 1);
+        Raw.lua_pushcclosure(_raw, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
+        Raw.lua_setfield(_raw, -2, "Add");
+        Raw.lua_setfield(_raw, Raw.LUA_GLOBALSINDEX, "RawTarget");
         byte[] chunk = System.Text.Encoding.UTF8.GetBytes(LoopSource("RawTarget", "o:Add(i, 2)"));
         fixed (byte* p = chunk)
         {
-            if (Raw.luaL_loadbuffer(raw, p, (nuint)chunk.Length, "=raw") != 0 || Raw.lua_pcall(raw, 0, 0, 0) != 0)
+            if (Raw.luaL_loadbuffer(_raw, p, (nuint)chunk.Length, "=raw") != 0 || Raw.lua_pcall(_raw, 0, 0, 0) != 0)
                 throw new InvalidOperationException("raw setup failed");
         }
-        Raw.lua_getfield(raw, Raw.LUA_GLOBALSINDEX, "Held");
-        rawHeldRef = Raw.luaL_ref(raw, Raw.LUA_REGISTRYINDEX);
+        Raw.lua_getfield(_raw, Raw.LUA_GLOBALSINDEX, "Held");
+        _rawHeldRef = Raw.luaL_ref(_raw, Raw.LUA_REGISTRYINDEX);
     }
 
     [GlobalSetup(Targets = [nameof(NLuaMethod), nameof(NLuaHeldFunction)])]
     public void SetupNLua()
     {
-        nlua = new NLuaState();
-        nlua["Target"] = new NLuaTarget();
-        nlua.DoString(LoopSource("Target", "o:Add(i, 2)"));
-        nluaLoop = nlua.GetFunction("Loop");
-        nluaHeld = nlua.GetFunction("Held");
+        _nlua = new NLuaState();
+        _nlua["Target"] = new NLuaTarget();
+        _nlua.DoString(LoopSource("Target", "o:Add(i, 2)"));
+        _nluaLoop = _nlua.GetFunction("Loop");
+        _nluaHeld = _nlua.GetFunction("Held");
     }
 
     [GlobalCleanup(Targets = [nameof(BoundMethod), nameof(HeldFunction), nameof(HandWrittenMethod)])]
     public void CleanupBound()
     {
-        loop?.Dispose();
-        held?.Dispose();
-        state.Dispose();
+        _loop?.Dispose();
+        _held?.Dispose();
+        _state.Dispose();
     }
 
     [GlobalCleanup(Targets = [nameof(RawCFunction), nameof(RawPcall)])]
-    public void CleanupRaw() => Raw.lua_close(raw);
+    public void CleanupRaw() => Raw.lua_close(_raw);
 
     [GlobalCleanup(Targets = [nameof(NLuaMethod), nameof(NLuaHeldFunction)])]
     public void CleanupNLua()
     {
-        nluaLoop.Dispose();
-        nluaHeld.Dispose();
-        nlua.Dispose();
+        _nluaLoop.Dispose();
+        _nluaHeld.Dispose();
+        _nlua.Dispose();
     }
 
     // ---- a script calling a native method: o:Add(i, 2) ----
@@ -142,32 +142,32 @@ public unsafe class LuaCallBench
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
     public double RawCFunction()
     {
-        Raw.lua_getfield(raw, Raw.LUA_GLOBALSINDEX, "Loop");
-        if (Raw.lua_pcall(raw, 0, 1, 0) != 0) throw new InvalidOperationException("raw loop failed");
-        double s = Raw.lua_tonumber(raw, -1);
-        Raw.lua_settop(raw, 0);
+        Raw.lua_getfield(_raw, Raw.LUA_GLOBALSINDEX, "Loop");
+        if (Raw.lua_pcall(_raw, 0, 1, 0) != 0) throw new InvalidOperationException("raw loop failed");
+        double s = Raw.lua_tonumber(_raw, -1);
+        Raw.lua_settop(_raw, 0);
         return s;
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
-    public double BoundMethod() => loop.Invoke<double>();
+    public double BoundMethod() => _loop.Invoke<double>();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative)]
-    public double HandWrittenMethod() => loop.Invoke<double>();
+    public double HandWrittenMethod() => _loop.Invoke<double>();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(ScriptToNative), UsesNLua]
-    public double NLuaMethod() => Convert.ToDouble(nluaLoop.Call()[0]);
+    public double NLuaMethod() => Convert.ToDouble(_nluaLoop.Call()[0]);
 
     // ---- C# calling a held script function: Held(i) ----
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(NativeToScript)]
     public double RawPcall()
     {
-        IntPtr l = raw;
+        IntPtr l = _raw;
         double s = 0;
         for (int i = 0; i < Calls; i++)
         {
-            Raw.lua_rawgeti(l, Raw.LUA_REGISTRYINDEX, rawHeldRef);
+            Raw.lua_rawgeti(l, Raw.LUA_REGISTRYINDEX, _rawHeldRef);
             Raw.lua_pushnumber(l, i);
             if (Raw.lua_pcall(l, 1, 1, 0) != 0) throw new InvalidOperationException("raw call failed");
             s += Raw.lua_tonumber(l, -1);
@@ -179,7 +179,7 @@ public unsafe class LuaCallBench
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(NativeToScript)]
     public double HeldFunction()
     {
-        LuaFunction f = held;
+        LuaFunction f = _held;
         double s = 0;
         for (int i = 0; i < Calls; i++) s += f.Invoke<double, double>(i);
         return s;
@@ -188,7 +188,7 @@ public unsafe class LuaCallBench
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(NativeToScript), UsesNLua]
     public double NLuaHeldFunction()
     {
-        NLuaFunction f = nluaHeld;
+        NLuaFunction f = _nluaHeld;
         double s = 0;
         // Lua 5.4 hands back an integer for an integer sum, a double otherwise.
         for (int i = 0; i < Calls; i++) s += Convert.ToDouble(f.Call(i)[0]);

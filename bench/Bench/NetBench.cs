@@ -32,31 +32,31 @@ public class NetBench
     const int MsgId = 100;
     const int HeadSize = SocketMessageHeader.HEAD_SIZE;
 
-    string root = "";
-    GameServer server = null!;
-    HeadlessHost host = null!;
-    SceneObject boot = null!;
-    NetworkManager net = null!;
-    LuaState lua = null!;
-    Socket raw = null!;
-    Socket polled = null!;
-    Socket viaAsync = null!;
-    NetworkStream asyncStream = null!;
-    byte[] body = [];
-    readonly byte[] rawFrame = new byte[HeadSize + BodySize];
-    readonly byte[] rawReply = new byte[HeadSize + BodySize];
-    int expected;
-    int rawCid;
+    string _root = "";
+    GameServer _server = null!;
+    HeadlessHost _host = null!;
+    SceneObject _boot = null!;
+    NetworkManager _net = null!;
+    LuaState _lua = null!;
+    Socket _raw = null!;
+    Socket _polled = null!;
+    Socket _viaAsync = null!;
+    NetworkStream _asyncStream = null!;
+    byte[] _body = [];
+    readonly byte[] _rawFrame = new byte[HeadSize + BodySize];
+    readonly byte[] _rawReply = new byte[HeadSize + BodySize];
+    int _expected;
+    int _rawCid;
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "net-bench-" + Guid.NewGuid().ToString("N"));
-        string package = Path.Combine(root, "package");
+        _root = Path.Combine(Path.GetTempPath(), "net-bench-" + Guid.NewGuid().ToString("N"));
+        string package = Path.Combine(_root, "package");
         Directory.CreateDirectory(Path.Combine(package, "Lua", "logic"));
         // The engine reset puts the folders back to their defaults, so they are set after it.
         EngineLoop.ResetForTests();
-        AppPaths.Configure(Path.Combine(root, "persistent"), package);
+        AppPaths.Configure(Path.Combine(_root, "persistent"), package);
         // As a release build: no log line per message.
         Debugger.useLog = false;
         AppConst.resourceMode = 0;
@@ -72,70 +72,70 @@ public class NetBench
             function Network.HttpResponse() end
             """);
 
-        body = new byte[BodySize];
-        new Random(7).NextBytes(body);
-        server = new GameServer(0);
+        _body = new byte[BodySize];
+        new Random(7).NextBytes(_body);
+        _server = new GameServer(0);
 
-        host = new HeadlessHost();
-        boot = new SceneObject("Boot");
-        var manager = Utils.Add<LuaManager>(boot)!;
+        _host = new HeadlessHost();
+        _boot = new SceneObject("Boot");
+        var manager = Utils.Add<LuaManager>(_boot)!;
         manager.Init();
-        lua = manager.lua!;
-        net = Utils.Add<NetworkManager>(boot)!;
-        net.Init();
-        net.SendConnect("127.0.0.1", server.Port);
+        _lua = manager.lua!;
+        _net = Utils.Add<NetworkManager>(_boot)!;
+        _net.Init();
+        _net.SendConnect("127.0.0.1", _server.Port);
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (net.netStatus != NetStatus.Network)
+        while (_net.netStatus != NetStatus.Network)
         {
             if (DateTime.UtcNow > until) throw new InvalidOperationException("the connection never came up");
-            host.Step(0f);
+            _host.Step(0f);
             Thread.Sleep(1);
         }
         // One trip through the script proves the path before any timing.
-        expected = 1;
-        net.Send(MsgId, body);
+        _expected = 1;
+        _net.Send(MsgId, _body);
         until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (lua.GetGlobal<int>("received") < 1)
+        while (_lua.GetGlobal<int>("received") < 1)
         {
             if (DateTime.UtcNow > until) throw new InvalidOperationException("the echo never reached the script");
-            host.Step(0f);
+            _host.Step(0f);
         }
-        if (lua.GetGlobal<int>("lastLength") != BodySize) throw new InvalidOperationException("the echo reached the script cut short");
+        if (_lua.GetGlobal<int>("lastLength") != BodySize) throw new InvalidOperationException("the echo reached the script cut short");
 
-        raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        raw.Connect(IPAddress.Loopback, server.Port);
-        polled = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        polled.Connect(IPAddress.Loopback, server.Port);
-        polled.Blocking = false;
-        viaAsync = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        viaAsync.Connect(IPAddress.Loopback, server.Port);
-        asyncStream = new NetworkStream(viaAsync, ownsSocket: false);
-        body.CopyTo(rawFrame, HeadSize);
+        _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _raw.Connect(IPAddress.Loopback, _server.Port);
+        _polled = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _polled.Connect(IPAddress.Loopback, _server.Port);
+        _polled.Blocking = false;
+        _viaAsync = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _viaAsync.Connect(IPAddress.Loopback, _server.Port);
+        _asyncStream = new NetworkStream(_viaAsync, ownsSocket: false);
+        _body.CopyTo(_rawFrame, HeadSize);
         if (RawBlocking() != BodySize || RawPolled() != BodySize || RawAsync() != BodySize) throw new InvalidOperationException("a raw echo came back short");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        raw.Dispose();
-        polled.Dispose();
-        asyncStream.Dispose();
-        viaAsync.Dispose();
-        SceneObject.DestroyImmediate(boot);
+        _raw.Dispose();
+        _polled.Dispose();
+        _asyncStream.Dispose();
+        _viaAsync.Dispose();
+        SceneObject.DestroyImmediate(_boot);
         EngineLoop.ResetForTests();
-        server.Dispose();
-        Directory.Delete(root, true);
+        _server.Dispose();
+        Directory.Delete(_root, true);
     }
 
     [Benchmark(Baseline = true)]
     public int RawAsync()
     {
         WriteHeader();
-        asyncStream.Write(rawFrame);
+        _asyncStream.Write(_rawFrame);
         int got = 0;
-        while (got < HeadSize) got += Await(asyncStream.ReadAsync(rawReply.AsMemory(got, HeadSize - got)));
-        int total = BinaryPrimitives.ReadInt32BigEndian(rawReply);
-        while (got < total) got += Await(asyncStream.ReadAsync(rawReply.AsMemory(got, total - got)));
+        while (got < HeadSize) got += Await(_asyncStream.ReadAsync(_rawReply.AsMemory(got, HeadSize - got)));
+        int total = BinaryPrimitives.ReadInt32BigEndian(_rawReply);
+        while (got < total) got += Await(_asyncStream.ReadAsync(_rawReply.AsMemory(got, total - got)));
         return total - HeadSize;
     }
 
@@ -144,11 +144,11 @@ public class NetBench
     {
         WriteHeader();
         int sent = 0;
-        while (sent < rawFrame.Length) sent += Poll(polled.Send(rawFrame, sent, rawFrame.Length - sent, SocketFlags.None, out var error), error);
+        while (sent < _rawFrame.Length) sent += Poll(_polled.Send(_rawFrame, sent, _rawFrame.Length - sent, SocketFlags.None, out var error), error);
         int got = 0;
-        while (got < HeadSize) got += Poll(polled.Receive(rawReply, got, HeadSize - got, SocketFlags.None, out var error), error);
-        int total = BinaryPrimitives.ReadInt32BigEndian(rawReply);
-        while (got < total) got += Poll(polled.Receive(rawReply, got, total - got, SocketFlags.None, out var error), error);
+        while (got < HeadSize) got += Poll(_polled.Receive(_rawReply, got, HeadSize - got, SocketFlags.None, out var error), error);
+        int total = BinaryPrimitives.ReadInt32BigEndian(_rawReply);
+        while (got < total) got += Poll(_polled.Receive(_rawReply, got, total - got, SocketFlags.None, out var error), error);
         return total - HeadSize;
     }
 
@@ -156,10 +156,10 @@ public class NetBench
     public int RawBlocking()
     {
         WriteHeader();
-        raw.Send(rawFrame);
+        _raw.Send(_rawFrame);
         int got = 0;
         while (got < HeadSize) got += Receive(got, HeadSize - got);
-        int total = BinaryPrimitives.ReadInt32BigEndian(rawReply);
+        int total = BinaryPrimitives.ReadInt32BigEndian(_rawReply);
         while (got < total) got += Receive(got, total - got);
         return total - HeadSize;
     }
@@ -167,10 +167,10 @@ public class NetBench
     [Benchmark]
     public int Managed()
     {
-        int target = ++expected;
-        net.Send(MsgId, body);
-        do host.Step(0f);
-        while (lua.GetGlobal<int>("received") < target);
+        int target = ++_expected;
+        _net.Send(MsgId, _body);
+        do _host.Step(0f);
+        while (_lua.GetGlobal<int>("received") < target);
         return target;
     }
 
@@ -185,10 +185,10 @@ public class NetBench
 
     void WriteHeader()
     {
-        var span = rawFrame.AsSpan();
+        var span = _rawFrame.AsSpan();
         BinaryPrimitives.WriteInt32BigEndian(span, HeadSize + BodySize);
         BinaryPrimitives.WriteInt32BigEndian(span[4..], MsgId);
-        BinaryPrimitives.WriteInt32BigEndian(span[8..], ++rawCid);
+        BinaryPrimitives.WriteInt32BigEndian(span[8..], ++_rawCid);
         BinaryPrimitives.WriteInt32BigEndian(span[12..], 0);
     }
 
@@ -203,7 +203,7 @@ public class NetBench
 
     int Receive(int offset, int count)
     {
-        int n = raw.Receive(rawReply, offset, count, SocketFlags.None);
+        int n = _raw.Receive(_rawReply, offset, count, SocketFlags.None);
         if (n <= 0) throw new IOException("the server closed the raw connection");
         return n;
     }

@@ -29,9 +29,9 @@ public class ObjectChurnBench
         public long X, Y;
     }
 
-    readonly HeadlessHost host = new();
-    readonly SceneObject[] objects = new SceneObject[100_000];
-    readonly PlainNode[] plain = new PlainNode[100_000];
+    readonly HeadlessHost _host = new();
+    readonly SceneObject[] _objects = new SceneObject[100_000];
+    readonly PlainNode[] _plain = new PlainNode[100_000];
 
     [GlobalSetup]
     public void Setup()
@@ -50,23 +50,23 @@ public class ObjectChurnBench
         {
             var o = new SceneObject("o");
             o.AddComponent<Empty>();
-            objects[i] = o;
+            _objects[i] = o;
         }
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
         for (int i = 0; i < n; i++)
         {
-            EngineObject.Destroy(objects[i]);
-            objects[i] = null!;
+            EngineObject.Destroy(_objects[i]);
+            _objects[i] = null!;
         }
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
     }
 
     void Plain(int n)
     {
         for (int i = 0; i < n; i++)
-            plain[i] = new PlainNode { A = new PlainNode(), B = new PlainNode(), C = new PlainNode(), D = new PlainNode(), X = i, Y = n };
+            _plain[i] = new PlainNode { A = new PlainNode(), B = new PlainNode(), C = new PlainNode(), D = new PlainNode(), X = i, Y = n };
         for (int i = 0; i < n; i++)
-            plain[i] = null!;
+            _plain[i] = null!;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = 1_000), BenchmarkCategory("Engine")]

@@ -23,11 +23,11 @@ public unsafe class PbBench
 {
     const int Calls = 200;
     const int StateId = 900001;
-    IntPtr L;
-    int encodeRef, decodeRef, buildRef;
-    byte[] bytes = [];
-    IMessage reply = null!;
-    MessageParser parser = null!;
+    IntPtr _l;
+    int _encodeRef, _decodeRef, _buildRef;
+    byte[] _bytes = [];
+    IMessage _reply = null!;
+    MessageParser _parser = null!;
 
     /// <summary>Which message the calls carry: "item" (4 bytes), "reply" (334 bytes), "reply100" (a hundred items).
     /// The plain loop (--loop) takes it from PB_BENCH_MESSAGE.</summary>
@@ -69,28 +69,28 @@ public unsafe class PbBench
     [GlobalSetup]
     public void Setup()
     {
-        (reply, parser, string type) = Message switch
+        (_reply, _parser, string type) = Message switch
         {
             "item" => ((IMessage)new Item { Kind = ItemKind.ItemWeapon, Count = 5 }, (MessageParser)Item.Parser, "bench.Item"),
             "reply100" => (SampleReply(100), LoginReply.Parser, "bench.LoginReply"),
             _ => (SampleReply(), LoginReply.Parser, "bench.LoginReply"),
         };
-        bytes = reply.ToByteArray();
+        _bytes = _reply.ToByteArray();
         FileDescriptorProto file = FileDescriptorProto.Parser.ParseFrom(LoginReflection.Descriptor.SerializedData);
         byte[] set = new FileDescriptorSet { File = { file } }.ToByteArray();
 
-        L = luaL_newstate();
-        luaL_openlibs(L);
-        NativeFunction.Install(L, StateId);
-        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PbModule.Open, 0);
-        if (lua_pcall(L, 0, 1, 0) != LUA_OK) throw new InvalidOperationException(lua_tostring(L, -1));
-        lua_rawsetfield(L, LUA_GLOBALSINDEX, "pb");
-        lua_pushbytes(L, set);
-        lua_rawsetfield(L, LUA_GLOBALSINDEX, "schema");
-        lua_pushbytes(L, bytes);
-        lua_rawsetfield(L, LUA_GLOBALSINDEX, "data");
-        lua_pushstring(L, type);
-        lua_rawsetfield(L, LUA_GLOBALSINDEX, "T");
+        _l = luaL_newstate();
+        luaL_openlibs(_l);
+        NativeFunction.Install(_l, StateId);
+        lua_pushcclosure(_l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PbModule.Open, 0);
+        if (lua_pcall(_l, 0, 1, 0) != LUA_OK) throw new InvalidOperationException(lua_tostring(_l, -1));
+        lua_rawsetfield(_l, LUA_GLOBALSINDEX, "pb");
+        lua_pushbytes(_l, set);
+        lua_rawsetfield(_l, LUA_GLOBALSINDEX, "schema");
+        lua_pushbytes(_l, _bytes);
+        lua_rawsetfield(_l, LUA_GLOBALSINDEX, "data");
+        lua_pushstring(_l, type);
+        lua_rawsetfield(_l, LUA_GLOBALSINDEX, "T");
         string src = $$"""
             assert(pb.load(schema))
             local encode, decode, data, T = pb.encode, pb.decode, data, T
@@ -132,38 +132,38 @@ public unsafe class PbBench
               return m
             end
             """;
-        if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(src), "=bench") != LUA_OK || lua_pcall(L, 0, 3, 0) != LUA_OK)
-            throw new InvalidOperationException(lua_tostring(L, -1));
-        buildRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        decodeRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        encodeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (luaL_loadbuffer(_l, System.Text.Encoding.UTF8.GetBytes(src), "=bench") != LUA_OK || lua_pcall(_l, 0, 3, 0) != LUA_OK)
+            throw new InvalidOperationException(lua_tostring(_l, -1));
+        _buildRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        _decodeRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        _encodeRef = luaL_ref(_l, LUA_REGISTRYINDEX);
         // Both sides must agree on the bytes, or the comparison measures different work.
-        if (!parser.ParseFrom(RunBytes(encodeRef)).Equals(reply))
+        if (!_parser.ParseFrom(RunBytes(_encodeRef)).Equals(_reply))
             throw new InvalidOperationException("pb.encode disagrees with Google.Protobuf");
     }
 
     byte[] RunBytes(int fn)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
-        if (lua_pcall(L, 0, 1, 0) != LUA_OK) throw new InvalidOperationException(lua_tostring(L, -1));
-        byte[] b = lua_tobytes(L, -1) ?? [];
-        lua_settop(L, 0);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, fn);
+        if (lua_pcall(_l, 0, 1, 0) != LUA_OK) throw new InvalidOperationException(lua_tostring(_l, -1));
+        byte[] b = lua_tobytes(_l, -1) ?? [];
+        lua_settop(_l, 0);
         return b;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        lua_close(L);
+        lua_close(_l);
         PbModule.ReleaseState(StateId);
     }
 
     int Run(int fn)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, fn);
-        if (lua_pcall(L, 0, 1, 0) != LUA_OK) throw new InvalidOperationException(lua_tostring(L, -1));
-        int t = lua_type(L, -1);
-        lua_settop(L, 0);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, fn);
+        if (lua_pcall(_l, 0, 1, 0) != LUA_OK) throw new InvalidOperationException(lua_tostring(_l, -1));
+        int t = lua_type(_l, -1);
+        lua_settop(_l, 0);
         return t;
     }
 
@@ -171,25 +171,25 @@ public unsafe class PbBench
     public int GoogleEncode()
     {
         int n = 0;
-        for (int i = 0; i < Calls; i++) n += reply.ToByteArray().Length;
+        for (int i = 0; i < Calls; i++) n += _reply.ToByteArray().Length;
         return n;
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("encode")]
-    public int LuaEncode() => Run(encodeRef);
+    public int LuaEncode() => Run(_encodeRef);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
     public object GoogleDecode()
     {
         IMessage? m = null;
-        for (int i = 0; i < Calls; i++) m = parser.ParseFrom(bytes);
+        for (int i = 0; i < Calls; i++) m = _parser.ParseFrom(_bytes);
         return m!;
     }
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
-    public int LuaDecode() => Run(decodeRef);
+    public int LuaDecode() => Run(_decodeRef);
 
     /// <summary>Not a decoder: the floor under any that makes Lua tables (see the script in Setup).</summary>
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("decode")]
-    public int LuaTablesOnly() => Run(buildRef);
+    public int LuaTablesOnly() => Run(_buildRef);
 }

@@ -16,18 +16,18 @@ public class TaskWaitBench
 {
     sealed class Owner : Behaviour;
 
-    HeadlessHost host = null!;
+    HeadlessHost _host = null!;
 
     void Setup(int waiting)
     {
         EngineLoop.ResetForTests();
         Engine.EngineConsole.EchoToStandardStreams = false;
-        host = new HeadlessHost();
+        _host = new HeadlessHost();
         var owners = Enumerable.Range(0, 100).Select(i => new SceneObject("owner" + i).AddComponent<Owner>()).ToArray();
         for (int i = 0; i < waiting; i++)
             owners[i % owners.Length].StartCoroutine(Sleep(i % 2 == 0 ? new WaitForSeconds(3600f + i) : new WaitForSecondsRealtime(3600f + i)));
         owners[0].StartCoroutine(Tick());
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
     }
 
     static IEnumerator Sleep(object wait)
@@ -50,8 +50,8 @@ public class TaskWaitBench
     public void Cleanup() => EngineLoop.ResetForTests();
 
     [Benchmark(Baseline = true)]
-    public void Waiting100() => host.Step(1f / 60f);
+    public void Waiting100() => _host.Step(1f / 60f);
 
     [Benchmark]
-    public void Waiting10k() => host.Step(1f / 60f);
+    public void Waiting10k() => _host.Step(1f / 60f);
 }

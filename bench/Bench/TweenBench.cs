@@ -15,11 +15,11 @@ public class TweenBench
     const int Count = 10_000;
     const float Frame = 1f / 60f;
 
-    readonly float[] values = new float[Count];
-    readonly float[] plainValues = new float[Count];
-    readonly float[] plainElapsed = new float[Count];
-    readonly float[] durations = new float[Count];
-    readonly EaseKind[] kinds = new EaseKind[Count];
+    readonly float[] _values = new float[Count];
+    readonly float[] _plainValues = new float[Count];
+    readonly float[] _plainElapsed = new float[Count];
+    readonly float[] _durations = new float[Count];
+    readonly EaseKind[] _kinds = new EaseKind[Count];
 
     [GlobalSetup]
     public void Setup()
@@ -29,10 +29,10 @@ public class TweenBench
         for (int i = 0; i < Count; i++)
         {
             int index = i;
-            kinds[i] = (EaseKind)(1 + i % 35);
-            durations[i] = 0.5f + i % 7 * 0.25f;
-            TweenManager.To(() => values[index], v => values[index] = v, 1f, durations[i])
-                .WithEase(kinds[i])
+            _kinds[i] = (EaseKind)(1 + i % 35);
+            _durations[i] = 0.5f + i % 7 * 0.25f;
+            TweenManager.To(() => _values[index], v => _values[index] = v, 1f, _durations[i])
+                .WithEase(_kinds[i])
                 .WithLoops(-1, (LoopType)(i % 3));
         }
         TweenManager.Step(Frame, Frame);
@@ -50,11 +50,11 @@ public class TweenBench
     {
         for (int i = 0; i < Count; i++)
         {
-            float d = durations[i];
-            float t = plainElapsed[i] + Frame;
+            float d = _durations[i];
+            float t = _plainElapsed[i] + Frame;
             if (t >= d) t -= d;
-            plainElapsed[i] = t;
-            plainValues[i] = Easing.Evaluate(kinds[i], t, d);
+            _plainElapsed[i] = t;
+            _plainValues[i] = Easing.Evaluate(_kinds[i], t, d);
         }
     }
 

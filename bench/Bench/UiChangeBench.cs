@@ -22,10 +22,10 @@ public class UiChangeBench
     [Params(1_000, 10_000)]
     public int Images;
 
-    HeadlessHost host = null!;
-    readonly List<Image> images = [];
-    Transform loose = null!;
-    int tick;
+    HeadlessHost _host = null!;
+    readonly List<Image> _images = [];
+    Transform _loose = null!;
+    int _tick;
 
     [GlobalSetup]
     public void Setup()
@@ -46,12 +46,12 @@ public class UiChangeBench
             image.sprite = sprites[i / 3 % 2];
             image.rectTransform.sizeDelta = new Vector2(8, 8);
             image.rectTransform.localPosition = new Vector3(i % 100 * 10 - 500, i / 100 % 190 * 10 - 950, 0);
-            images.Add(image);
+            _images.Add(image);
         }
-        loose = new SceneObject("loose").transform;
-        host = new HeadlessHost();
+        _loose = new SceneObject("loose").transform;
+        _host = new HeadlessHost();
         for (int i = 0; i < 3; i++) Frame();
-        var list = host.Renderer.Last!;
+        var list = _host.Renderer.Last!;
         Console.WriteLine($"// {Images} images, {list.Batches.Count} batches, {list.VertexCount} vertices");
     }
 
@@ -61,8 +61,8 @@ public class UiChangeBench
     // A whole frame of the loop, as the game runs it.
     int Frame()
     {
-        host.Step(1f / 60f);
-        return host.Renderer.Last!.VertexCount;
+        _host.Step(1f / 60f);
+        return _host.Renderer.Last!.VertexCount;
     }
 
     [Benchmark(Baseline = true, Description = "nothing changed")]
@@ -71,14 +71,14 @@ public class UiChangeBench
     [Benchmark(Description = "an object outside the UI moved")]
     public int OutsideMoved()
     {
-        loose.localPosition = new Vector3(++tick & 7, 0, 0);
+        _loose.localPosition = new Vector3(++_tick & 7, 0, 0);
         return Frame();
     }
 
     [Benchmark(Description = "one image toggled")]
     public int Toggled()
     {
-        var image = images[images.Count / 2];
+        var image = _images[_images.Count / 2];
         image.enabled = !image.enabled;
         return Frame();
     }
@@ -86,7 +86,7 @@ public class UiChangeBench
     [Benchmark(Description = "one colour changed")]
     public int Recoloured()
     {
-        images[images.Count / 2].color = (++tick & 1) == 0 ? Color.white : new Color(1, 1, 1, 0.5f);
+        _images[_images.Count / 2].color = (++_tick & 1) == 0 ? Color.white : new Color(1, 1, 1, 0.5f);
         return Frame();
     }
 }

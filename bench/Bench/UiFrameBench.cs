@@ -24,18 +24,18 @@ public class UiFrameBench
 {
     const int Rows = 100;
     const string Label = "金币 Gold 奖励12";
-    readonly List<Graphic> graphics = [];
-    FrameRenderer renderer = null!;
+    readonly List<Graphic> _graphics = [];
+    FrameRenderer _renderer = null!;
 
     /// <summary>The canvas object of the panel.</summary>
     public SceneObject Root { get; private set; } = null!;
-    Transform panel = null!;
-    int tick;
+    Transform _panel = null!;
+    int _tick;
 
     // The floor's own data: per quad its rectangle and texture coordinates, filled into plain arrays.
-    (Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, Color32 Color)[] quads = [];
-    DrawVertex[] floorVertices = [];
-    int[] floorIndices = [];
+    (Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, Color32 Color)[] _quads = [];
+    DrawVertex[] _floorVertices = [];
+    int[] _floorIndices = [];
 
     [GlobalSetup]
     public void Setup()
@@ -52,7 +52,7 @@ public class UiFrameBench
         var panelObject = new SceneObject("panel");
         panelObject.transform.SetParent(root.transform, false);
         panelObject.AddComponent<RectTransform>().sizeDelta = new Vector2(1080, 1920);
-        panel = panelObject.transform;
+        _panel = panelObject.transform;
         for (int row = 0; row < Rows; row++)
         {
             // Each row: three icons of one atlas, three of the other, four labels: three runs a row.
@@ -69,32 +69,32 @@ public class UiFrameBench
                 text.text = Label;
             }
         }
-        renderer = new FrameRenderer(new NullBackend());
-        renderer.RenderFrame();
-        renderer.RenderFrame();
+        _renderer = new FrameRenderer(new NullBackend());
+        _renderer.RenderFrame();
+        _renderer.RenderFrame();
 
         // The floor draws the very quads the engine produced, so both fill the same arrays.
-        var list = renderer.List;
-        quads = new (Vector2, Vector2, Vector2, Vector2, Color32)[list.VertexCount / 4];
-        for (int q = 0; q < quads.Length; q++)
+        var list = _renderer.List;
+        _quads = new (Vector2, Vector2, Vector2, Vector2, Color32)[list.VertexCount / 4];
+        for (int q = 0; q < _quads.Length; q++)
         {
             var tl = list.Vertices[q * 4];
             var br = list.Vertices[q * 4 + 2];
-            quads[q] = (new Vector2(tl.position.X, br.position.Y), new Vector2(br.position.X, tl.position.Y), new Vector2(tl.uv0.X, br.uv0.Y), new Vector2(br.uv0.X, tl.uv0.Y), tl.color);
+            _quads[q] = (new Vector2(tl.position.X, br.position.Y), new Vector2(br.position.X, tl.position.Y), new Vector2(tl.uv0.X, br.uv0.Y), new Vector2(br.uv0.X, tl.uv0.Y), tl.color);
         }
-        floorVertices = new DrawVertex[quads.Length * 4];
-        floorIndices = new int[quads.Length * 6];
-        Console.WriteLine($"// {graphics.Count} graphics, {quads.Length} quads, {list.Batches.Count} batches for {Runs(list)} texture/material runs");
+        _floorVertices = new DrawVertex[_quads.Length * 4];
+        _floorIndices = new int[_quads.Length * 6];
+        Console.WriteLine($"// {_graphics.Count} graphics, {_quads.Length} quads, {list.Batches.Count} batches for {Runs(list)} texture/material runs");
     }
 
     T Add<T>(string name, Vector2 at, Vector2 size) where T : Graphic
     {
         var go = new SceneObject(name);
-        go.transform.SetParent(panel, false);
+        go.transform.SetParent(_panel, false);
         var g = go.AddComponent<T>();
         g.rectTransform.sizeDelta = size;
         g.rectTransform.localPosition = new Vector3(at, 0);
-        graphics.Add(g);
+        _graphics.Add(g);
         return g;
     }
 
@@ -115,11 +115,11 @@ public class UiFrameBench
     [Benchmark(Baseline = true, Description = "floor: plain loop filling the arrays")]
     public int Floor()
     {
-        var v = floorVertices;
-        var idx = floorIndices;
-        for (int q = 0; q < quads.Length; q++)
+        var v = _floorVertices;
+        var idx = _floorIndices;
+        for (int q = 0; q < _quads.Length; q++)
         {
-            var (min, max, uvMin, uvMax, color) = quads[q];
+            var (min, max, uvMin, uvMax, color) = _quads[q];
             int b = q * 4;
             v[b] = new DrawVertex(new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMax.Y), color);
             v[b + 1] = new DrawVertex(max, uvMax, color);
@@ -139,22 +139,22 @@ public class UiFrameBench
     [Benchmark(Description = "engine: nothing changed")]
     public int Unchanged()
     {
-        renderer.RenderFrame();
-        return renderer.List.VertexCount;
+        _renderer.RenderFrame();
+        return _renderer.List.VertexCount;
     }
 
     /// <summary>Moves the whole panel by a pixel and back, turn about.</summary>
-    public void MoveOnly() => panel.localPosition = new Vector3(++tick & 1, 0, 0);
+    public void MoveOnly() => _panel.localPosition = new Vector3(++_tick & 1, 0, 0);
 
     [Benchmark(Description = "engine: whole panel moved")]
     public int Moved()
     {
         MoveOnly();
-        renderer.RenderFrame();
-        return renderer.List.VertexCount;
+        _renderer.RenderFrame();
+        return _renderer.List.VertexCount;
     }
 
-    double clock;
+    double _clock;
 
     /// <summary>The same panel driven by whole loop frames (behaviours, hooks, the renderer as the render hook).</summary>
     [GlobalSetup(Target = nameof(LoopUnchanged))]
@@ -162,24 +162,24 @@ public class UiFrameBench
     {
         Setup();
         EngineLoop.Initialize();
-        EngineLoop.AddHook(LoopPhase.Render, renderer.RenderFrame);
+        EngineLoop.AddHook(LoopPhase.Render, _renderer.RenderFrame);
         for (int i = 0; i < 3; i++) LoopUnchanged();
     }
 
     [Benchmark(Description = "engine: whole loop frame, nothing changed")]
     public int LoopUnchanged()
     {
-        clock += 1.0 / 60;
-        EngineLoop.RunFrame(1f / 60, 1f / 60, clock);
-        return renderer.List.VertexCount;
+        _clock += 1.0 / 60;
+        EngineLoop.RunFrame(1f / 60, 1f / 60, _clock);
+        return _renderer.List.VertexCount;
     }
 
     [Benchmark(Description = "engine: every colour changed")]
     public int Recoloured()
     {
-        var c = (++tick & 1) == 0 ? Color.white : new Color(1, 1, 1, 0.9f);
-        foreach (var g in graphics) g.color = c;
-        renderer.RenderFrame();
-        return renderer.List.VertexCount;
+        var c = (++_tick & 1) == 0 ? Color.white : new Color(1, 1, 1, 0.9f);
+        foreach (var g in _graphics) g.color = c;
+        _renderer.RenderFrame();
+        return _renderer.List.VertexCount;
     }
 }

@@ -22,18 +22,18 @@ public class UiRaycastBench
     {
     }
 
-    readonly List<RaycastResult> results = [];
-    EventSystem events = null!;
-    RectTransform[] rects = [];
-    Rect[] screenRects = [];
-    Vector2 point;
+    readonly List<RaycastResult> _results = [];
+    EventSystem _events = null!;
+    RectTransform[] _rects = [];
+    Rect[] _screenRects = [];
+    Vector2 _point;
 
     [GlobalSetup]
     public void Setup()
     {
         EngineLoop.ResetForTests();
         _ = new HeadlessHost();
-        events = new SceneObject("events").AddComponent<EventSystem>();
+        _events = new SceneObject("events").AddComponent<EventSystem>();
         var canvasObject = new SceneObject("canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
@@ -58,16 +58,16 @@ public class UiRaycastBench
                 list.Add(rt);
             }
         }
-        rects = [.. list];
-        screenRects = rects.Select(r =>
+        _rects = [.. list];
+        _screenRects = _rects.Select(r =>
         {
             var c = r.GetWorldCorners();
             return Rect.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y);
         }).ToArray();
         // In the middle of the grid, on one cell.
-        point = new Vector2(540 + 5, 960 + 5);
-        events.RaycastAll(point, results);
-        if (results.Count != 1) throw new InvalidOperationException($"the probe should hit one cell, hit {results.Count}");
+        _point = new Vector2(540 + 5, 960 + 5);
+        _events.RaycastAll(_point, _results);
+        if (_results.Count != 1) throw new InvalidOperationException($"the probe should hit one cell, hit {_results.Count}");
     }
 
     [GlobalCleanup]
@@ -76,16 +76,16 @@ public class UiRaycastBench
     [Benchmark]
     public int RaycastAll()
     {
-        events.RaycastAll(point, results);
-        return results.Count;
+        _events.RaycastAll(_point, _results);
+        return _results.Count;
     }
 
     [Benchmark(Baseline = true)]
     public int EachRectThroughScreenPointHelper()
     {
         int hits = 0;
-        foreach (var r in rects)
-            if (RectTransformUtility.RectangleContainsScreenPoint(r, point, null)) hits++;
+        foreach (var r in _rects)
+            if (RectTransformUtility.RectangleContainsScreenPoint(r, _point, null)) hits++;
         return hits;
     }
 
@@ -93,8 +93,8 @@ public class UiRaycastBench
     public int PlainRectangleLoop()
     {
         int hits = 0;
-        foreach (var r in screenRects)
-            if (r.Contains(point)) hits++;
+        foreach (var r in _screenRects)
+            if (r.Contains(_point)) hits++;
         return hits;
     }
 }

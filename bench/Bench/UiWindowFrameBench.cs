@@ -22,42 +22,42 @@ namespace Bench;
 public class UiWindowFrameBench
 {
     const float Scale = 0.4f;
-    readonly UiFrameBench panel = new();
-    WindowHost? host;
-    (Mesh Mesh, Material Material)[] meshes = [];
-    Raylib_cs.Texture2D picture;
-    int windowWidth, windowHeight;
-    TimeSpan cpuAtStart;
-    long frames;
-    string name = "";
+    readonly UiFrameBench _panel = new();
+    WindowHost? _host;
+    (Mesh Mesh, Material Material)[] _meshes = [];
+    Raylib_cs.Texture2D _picture;
+    int _windowWidth, _windowHeight;
+    TimeSpan _cpuAtStart;
+    long _frames;
+    string _name = "";
 
     unsafe void Open(string label, bool engineDraws)
     {
-        name = label;
+        _name = label;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("// no DISPLAY: the window benchmark draws nothing (run it under xvfb-run)");
             return;
         }
-        panel.Setup();
-        host = new WindowHost("bench", scale: Scale);
-        if (!host.Open()) throw new InvalidOperationException("the window did not open");
-        host.RunFrames(3);
-        windowWidth = Raylib.GetScreenWidth();
-        windowHeight = Raylib.GetScreenHeight();
-        var list = host.DrawList!;
-        Console.WriteLine($"// {windowWidth}x{windowHeight} window, {list.Batches.Count} batches, {list.VertexCount} vertices");
+        _panel.Setup();
+        _host = new WindowHost("bench", scale: Scale);
+        if (!_host.Open()) throw new InvalidOperationException("the window did not open");
+        _host.RunFrames(3);
+        _windowWidth = Raylib.GetScreenWidth();
+        _windowHeight = Raylib.GetScreenHeight();
+        var list = _host.DrawList!;
+        Console.WriteLine($"// {_windowWidth}x{_windowHeight} window, {list.Batches.Count} batches, {list.VertexCount} vertices");
         // The plain floors' own copies: the picture as the window shows it, and the quads in meshes.
-        var (rgb, w, h) = host.ReadWindowPicture();
+        var (rgb, w, h) = _host.ReadWindowPicture();
         fixed (byte* p = rgb)
         {
             var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
-            picture = Raylib.LoadTextureFromImage(image);
+            _picture = Raylib.LoadTextureFromImage(image);
         }
         var textures = new Dictionary<GpuTexture, Raylib_cs.Texture2D>();
         var vertices = list.Vertices.ToArray();
         var indices = list.Indices.ToArray();
-        meshes = list.Batches.Select(b =>
+        _meshes = list.Batches.Select(b =>
         {
             if (!textures.TryGetValue(b.Texture!, out var t)) textures[b.Texture!] = t = Upload(b.Texture!);
             var mesh = new Mesh(b.VertexCount, b.IndexCount / 3);
@@ -82,9 +82,9 @@ public class UiWindowFrameBench
             Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, t);
             return (mesh, material);
         }).ToArray();
-        if (!engineDraws) panel.Root.SetActive(false);
-        cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
-        frames = 0;
+        if (!engineDraws) _panel.Root.SetActive(false);
+        _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        _frames = 0;
     }
 
     static unsafe Raylib_cs.Texture2D Upload(GpuTexture t)
@@ -115,39 +115,39 @@ public class UiWindowFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (host is not null && frames > 0)
+        if (_host is not null && _frames > 0)
         {
-            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
-            Console.WriteLine($"// {name}: {cpu.TotalMicroseconds / frames:F0} us of process CPU per frame over {frames} frames");
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
+            Console.WriteLine($"// {_name}: {cpu.TotalMicroseconds / _frames:F0} us of process CPU per frame over {_frames} frames");
         }
-        host?.Close();
+        _host?.Close();
         EngineLoop.ResetForTests();
     }
 
     [Benchmark(Baseline = true, Description = "floor: plain Raylib, the quads in GPU meshes")]
     public int Floor()
     {
-        if (host is null) return 0;
-        frames++;
+        if (_host is null) return 0;
+        _frames++;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // Design space (bottom-left origin, y up) scaled into the window (top-left origin, y down).
-        var transform = Raymath.MatrixMultiply(Raymath.MatrixScale(Scale, -Scale, 1), Raymath.MatrixTranslate(0, windowHeight, 0));
+        var transform = Raymath.MatrixMultiply(Raymath.MatrixScale(Scale, -Scale, 1), Raymath.MatrixTranslate(0, _windowHeight, 0));
         Rlgl.DisableBackfaceCulling();
-        foreach (var (mesh, material) in meshes) Raylib.DrawMesh(mesh, material, transform);
+        foreach (var (mesh, material) in _meshes) Raylib.DrawMesh(mesh, material, transform);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndDrawing();
-        return meshes.Length;
+        return _meshes.Length;
     }
 
     [Benchmark(Description = "floor: plain Raylib, the picture shown")]
     public int PictureFloor()
     {
-        if (host is null) return 0;
-        frames++;
+        if (_host is null) return 0;
+        _frames++;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.DrawTexture(picture, 0, 0, Raylib_cs.Color.White);
+        Raylib.DrawTexture(_picture, 0, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         return 1;
     }
@@ -155,19 +155,19 @@ public class UiWindowFrameBench
     [Benchmark(Description = "engine: nothing changed")]
     public int Unchanged()
     {
-        if (host is null) return 0;
-        frames++;
-        host.RunFrames(1);
-        return meshes.Length;
+        if (_host is null) return 0;
+        _frames++;
+        _host.RunFrames(1);
+        return _meshes.Length;
     }
 
     [Benchmark(Description = "engine: whole panel moved")]
     public int Moved()
     {
-        if (host is null) return 0;
-        frames++;
-        panel.MoveOnly();
-        host.RunFrames(1);
-        return meshes.Length;
+        if (_host is null) return 0;
+        _frames++;
+        _panel.MoveOnly();
+        _host.RunFrames(1);
+        return _meshes.Length;
     }
 }

@@ -21,9 +21,9 @@ public class WordFilterBench
     const int Words = 10_000;
     const int TextBytes = 1 << 20;
 
-    string text = "";
-    HashSet<string>.AlternateLookup<ReadOnlySpan<char>> reference;
-    int longest;
+    string _text = "";
+    HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _reference;
+    int _longest;
 
     /// <summary>The text's UTF-8 size in MB, to turn a mean into MB/s.</summary>
     public static double TextMegabytes => TextBytes / 1_000_000.0;
@@ -82,12 +82,12 @@ public class WordFilterBench
             if (used + size > TextBytes) break;
             used += size;
         }
-        text = sb.ToString(0, units);
+        _text = sb.ToString(0, units);
 
         Utils.MaskWordInit(words);
         var set = new HashSet<string>(words, StringComparer.Ordinal);
-        reference = set.GetAlternateLookup<ReadOnlySpan<char>>();
-        longest = words.Max(w => w.Length);
+        _reference = set.GetAlternateLookup<ReadOnlySpan<char>>();
+        _longest = words.Max(w => w.Length);
         if (!Mask().Contains('*') || !Reference().Contains('*') || !Check())
             throw new InvalidOperationException("the text holds no listed word");
     }
@@ -95,13 +95,13 @@ public class WordFilterBench
     [Benchmark(Baseline = true)]
     public string Reference()
     {
-        var units = text.ToCharArray();
+        var units = _text.ToCharArray();
         for (int i = 0; i < units.Length;)
         {
             int hit = 0;
-            for (int len = Math.Min(longest, units.Length - i); len > 0; len--)
+            for (int len = Math.Min(_longest, units.Length - i); len > 0; len--)
             {
-                if (reference.Contains(text.AsSpan(i, len)))
+                if (_reference.Contains(_text.AsSpan(i, len)))
                 {
                     hit = len;
                     break;
@@ -119,8 +119,8 @@ public class WordFilterBench
     }
 
     [Benchmark]
-    public string Mask() => Utils.MaskWordProcess(text)!;
+    public string Mask() => Utils.MaskWordProcess(_text)!;
 
     [Benchmark]
-    public bool Check() => Utils.MaskWordCheck(text);
+    public bool Check() => Utils.MaskWordCheck(_text);
 }

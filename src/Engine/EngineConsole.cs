@@ -8,8 +8,8 @@ namespace Engine;
 /// </summary>
 public static class EngineConsole
 {
-    private static readonly object Gate = new();
-    private static readonly List<ConsoleCapture> Captures = new();
+    private static readonly object _gate = new();
+    private static readonly List<ConsoleCapture> _captures = new();
 
     /// <summary>Raised for every line (condition, stack trace, type) on the thread that logged.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
@@ -60,18 +60,18 @@ public static class EngineConsole
     public static ConsoleCapture StartCapture()
     {
         var capture = new ConsoleCapture();
-        lock (Gate)
+        lock (_gate)
         {
-            Captures.Add(capture);
+            _captures.Add(capture);
         }
         return capture;
     }
 
     internal static void StopCapture(ConsoleCapture capture)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            Captures.Remove(capture);
+            _captures.Remove(capture);
         }
     }
 
@@ -85,9 +85,9 @@ public static class EngineConsole
     {
         message ??= "null";
         ConsoleCapture[] captures;
-        lock (Gate)
+        lock (_gate)
         {
-            captures = Captures.Count == 0 ? Array.Empty<ConsoleCapture>() : Captures.ToArray();
+            captures = _captures.Count == 0 ? Array.Empty<ConsoleCapture>() : _captures.ToArray();
             if (EchoToStandardStreams)
             {
                 // One lock for both streams keeps lines from different threads whole.

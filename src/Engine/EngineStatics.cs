@@ -8,24 +8,24 @@ namespace Engine;
 /// </summary>
 public static class EngineStatics
 {
-    private static readonly object Gate = new();
-    private static readonly List<(string Name, Action Reset)> Entries = new();
+    private static readonly object _gate = new();
+    private static readonly List<(string Name, Action Reset)> _entries = new();
 
     /// <summary>Adds (or, under the same name, replaces in place) a reset.</summary>
     public static void Register(string name, Action reset)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(reset);
-        lock (Gate)
+        lock (_gate)
         {
-            var i = Entries.FindIndex(e => e.Name == name);
+            var i = _entries.FindIndex(e => e.Name == name);
             if (i >= 0)
             {
-                Entries[i] = (name, reset);
+                _entries[i] = (name, reset);
             }
             else
             {
-                Entries.Add((name, reset));
+                _entries.Add((name, reset));
             }
         }
     }
@@ -35,9 +35,9 @@ public static class EngineStatics
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
-                return Entries.Select(e => e.Name).ToArray();
+                return _entries.Select(e => e.Name).ToArray();
             }
         }
     }
@@ -46,9 +46,9 @@ public static class EngineStatics
     public static void ResetAll()
     {
         (string Name, Action Reset)[] entries;
-        lock (Gate)
+        lock (_gate)
         {
-            entries = Entries.ToArray();
+            entries = _entries.ToArray();
         }
         foreach (var (name, reset) in entries)
         {

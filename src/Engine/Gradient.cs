@@ -53,9 +53,9 @@ public sealed class Gradient
     }
 
     /// <summary>The colour keys without a copy (never empty), for effects that walk them every rebuild.</summary>
-    public ReadOnlySpan<GradientColorKey> ColorKeySpan => _colorKeys.Length > 0 ? _colorKeys : WhiteKeys;
+    public ReadOnlySpan<GradientColorKey> ColorKeySpan => _colorKeys.Length > 0 ? _colorKeys : _whiteKeys;
 
-    private static readonly GradientColorKey[] WhiteKeys = [new(Color.white, 0f)];
+    private static readonly GradientColorKey[] _whiteKeys = [new(Color.white, 0f)];
 
     /// <summary>Sets both lists; what had to be mended in them is said in one warning.</summary>
     public void SetKeys(GradientColorKey[]? colorKeys, GradientAlphaKey[]? alphaKeys)

@@ -19,8 +19,11 @@ internal static class BindingWriter
         var sb = new StringBuilder(FileHeader);
         sb.Append($"\nnamespace {ns}\n{{\n");
         if (m.Kind == ExposedKind.Struct)
+        {
             sb.Append("    // Instance members of a struct act on a copy fetched with CheckSelf; setters and\n" +
                       "    // non-readonly methods store the changed copy back into the script's userdata.\n");
+        }
+
         sb.Append($"    internal static unsafe class {plan.BindingName}\n    {{\n");
 
         var chain = new StringBuilder();
@@ -86,13 +89,18 @@ internal static class BindingWriter
             string setter = p.CanSet ? "&" + setPrefix + x.Name : "null";
             chain.Append($"                .{builder}({DispatchWriter.Literal(x.Name)}, {getter}, {setter})\n");
             if (p.CanGet)
+            {
                 DispatchWriter.WriteSimple(functions, getPrefix + x.Name, display,
                     $"{self}{I}global::Lua.LuaConv.Push(L, {target});\n{I}return 1;\n");
+            }
+
             if (p.CanSet)
+            {
                 DispatchWriter.WriteSimple(functions, setPrefix + x.Name, display,
                     $"{self}{I}{target} = global::Lua.LuaConv.Check<{p.Type}>(L, {(isStatic ? 1 : 2)});\n"
                     + (x.WritesBack ? $"{I}global::Lua.LuaConv.StoreSelf(L, self);\n" : "")
                     + $"{I}return 0;\n");
+            }
         }
     }
 

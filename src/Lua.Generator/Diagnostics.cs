@@ -39,7 +39,7 @@ internal static class Diagnostics
         "The Lua binding for '{0}' was not generated: {1}",
         Category, DiagnosticSeverity.Warning, isEnabledByDefault: true);
 
-    static readonly Dictionary<string, DiagnosticDescriptor> ById =
+    static readonly Dictionary<string, DiagnosticDescriptor> _byId =
         new[] { MemberSkipped, TypeInaccessible, TypeUnsupported, DuplicateName, BadExportType, InternalError }
             .ToDictionary(d => d.Id);
 
@@ -47,5 +47,5 @@ internal static class Diagnostics
         new(d.Id, location, args.ToEquatable());
 
     public static Diagnostic Create(DiagnosticModel m) =>
-        Diagnostic.Create(ById[m.Id], m.Location, m.Args.Cast<object>().ToArray());
+        Diagnostic.Create(_byId[m.Id], m.Location, m.Args.Cast<object>().ToArray());
 }

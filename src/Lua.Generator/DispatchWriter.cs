@@ -94,13 +94,13 @@ internal static class DispatchWriter
         branches.Any(o => o != b && o.Rest == b.Rest && o.Given == b.Given && o.Candidate.Kind == b.Candidate.Kind
                           && i < o.Tested.Count && TypeRules.IsFloating(o.Tested[i].Rank));
 
-    static readonly string[] VectorTypes =
+    static readonly string[] _vectorTypes =
     [
         "global::System.Numerics.Vector2", "global::System.Numerics.Vector3",
         "global::System.Numerics.Vector4", "global::System.Numerics.Quaternion",
     ];
 
-    static bool IsVector(string type) => System.Array.IndexOf(VectorTypes, type) >= 0;
+    static bool IsVector(string type) => System.Array.IndexOf(_vectorTypes, type) >= 0;
 
     /// <summary>
     /// Whether another overload of the same arity takes another vector type at position i: all of them
@@ -178,7 +178,11 @@ internal static class DispatchWriter
                     sb.Append(I).Append($"var {v} = global::Lua.LuaConv.CheckParams<{p.Type}>(L, {offset + read + 1});\n");
                     args.Add(v);
                 }
-                else args.Add(p.Default!);
+                else
+                {
+                    args.Add(p.Default!);
+                }
+
                 continue;
             }
             if (read == given)

@@ -12,13 +12,13 @@ namespace Lua.Generator;
 internal readonly struct EquatableArray<T> : IEquatable<EquatableArray<T>>, IEnumerable<T>
     where T : IEquatable<T>
 {
-    readonly ImmutableArray<T> items;
+    readonly ImmutableArray<T> _items;
 
-    public EquatableArray(ImmutableArray<T> items) => this.items = items;
+    public EquatableArray(ImmutableArray<T> items) => this._items = items;
 
     public static EquatableArray<T> Empty => new(ImmutableArray<T>.Empty);
 
-    ImmutableArray<T> Items => items.IsDefault ? ImmutableArray<T>.Empty : items;
+    ImmutableArray<T> Items => _items.IsDefault ? ImmutableArray<T>.Empty : _items;
 
     public int Count => Items.Length;
     public T this[int index] => Items[index];

@@ -7,20 +7,20 @@ namespace Lua.Generator;
 /// <summary>Turns an exposed type symbol into a <see cref="TypeModel"/>: what scripts may reach and how.</summary>
 internal sealed class ModelBuilder
 {
-    readonly Compilation compilation;
-    readonly Location? location;
-    readonly List<DiagnosticModel> diagnostics = new();
-    readonly List<MemberModel> members = new();
-    readonly List<ExtensionModel> extensions = new();
-    readonly List<string> enumValues = new();
-    readonly Dictionary<string, DelegateModel> delegates = new();
-    readonly HashSet<string> signatures = new();
-    readonly HashSet<string> valueNames = new();
+    readonly Compilation _compilation;
+    readonly Location? _location;
+    readonly List<DiagnosticModel> _diagnostics = new();
+    readonly List<MemberModel> _members = new();
+    readonly List<ExtensionModel> _extensions = new();
+    readonly List<string> _enumValues = new();
+    readonly Dictionary<string, DelegateModel> _delegates = new();
+    readonly HashSet<string> _signatures = new();
+    readonly HashSet<string> _valueNames = new();
 
     ModelBuilder(Compilation compilation, Location? location)
     {
-        this.compilation = compilation;
-        this.location = location;
+        this._compilation = compilation;
+        this._location = location;
     }
 
     public static TypeModel Build(INamedTypeSymbol type, string? luaName, bool fromAttribute, Compilation compilation, Location? location) =>
@@ -47,13 +47,13 @@ internal sealed class ModelBuilder
 
         if (Reject(type) is { } rejected)
         {
-            diagnostics.Add(rejected);
+            _diagnostics.Add(rejected);
             return Result(key, name, kind, fromAttribute, EquatableArray<AncestorModel>.Empty, valid: false);
         }
         if (kind == ExposedKind.Enum)
         {
             foreach (var f in type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue))
-                enumValues.Add(f.Name + " = " + System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture));
+                _enumValues.Add(f.Name + " = " + System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture));
             return Result(key, name, kind, fromAttribute, EquatableArray<AncestorModel>.Empty, valid: true);
         }
 
@@ -85,21 +85,21 @@ internal sealed class ModelBuilder
 
     TypeModel Result(string key, string name, ExposedKind kind, bool fromAttribute, EquatableArray<AncestorModel> ancestors, bool valid) =>
         new(key, name, kind, fromAttribute, ancestors,
-            members.ToEquatable(), extensions.ToEquatable(),
-            delegates.Values.OrderBy(d => d.Key, System.StringComparer.Ordinal).ToEquatable(),
-            diagnostics.ToEquatable(), valid, enumValues.ToEquatable());
+            _members.ToEquatable(), _extensions.ToEquatable(),
+            _delegates.Values.OrderBy(d => d.Key, System.StringComparer.Ordinal).ToEquatable(),
+            _diagnostics.ToEquatable(), valid, _enumValues.ToEquatable());
 
     DiagnosticModel? Reject(INamedTypeSymbol type)
     {
         string shown = type.ToDisplayString();
         if (type.IsUnboundGenericType || type.TypeArguments.Any(a => a.TypeKind == TypeKind.TypeParameter))
-            return Diagnostics.Model(Diagnostics.TypeUnsupported, location, shown, "generic types need a closed form (LuaExportType with typeof(X<int>))");
+            return Diagnostics.Model(Diagnostics.TypeUnsupported, _location, shown, "generic types need a closed form (LuaExportType with typeof(X<int>))");
         if (type.IsRefLikeType)
-            return Diagnostics.Model(Diagnostics.TypeUnsupported, location, shown, "ref structs cannot be boxed into userdata");
+            return Diagnostics.Model(Diagnostics.TypeUnsupported, _location, shown, "ref structs cannot be boxed into userdata");
         if (type.TypeKind == TypeKind.Delegate)
-            return Diagnostics.Model(Diagnostics.TypeUnsupported, location, shown, "delegates cross as functions, not classes");
-        if (!compilation.IsSymbolAccessibleWithin(type, compilation.Assembly))
-            return Diagnostics.Model(Diagnostics.TypeInaccessible, location, shown);
+            return Diagnostics.Model(Diagnostics.TypeUnsupported, _location, shown, "delegates cross as functions, not classes");
+        if (!_compilation.IsSymbolAccessibleWithin(type, _compilation.Assembly))
+            return Diagnostics.Model(Diagnostics.TypeInaccessible, _location, shown);
         return null;
     }
 
@@ -109,7 +109,7 @@ internal sealed class ModelBuilder
         && !TypeRules.IsObsoleteError(s);
 
     void Skip(ISymbol s, string why) =>
-        diagnostics.Add(Diagnostics.Model(Diagnostics.MemberSkipped, s.Locations.FirstOrDefault(l => l.IsInSource) ?? location, s.ToDisplayString(), why));
+        _diagnostics.Add(Diagnostics.Model(Diagnostics.MemberSkipped, s.Locations.FirstOrDefault(l => l.IsInSource) ?? _location, s.ToDisplayString(), why));
 
     void AddConstructors(INamedTypeSymbol type)
     {
@@ -120,8 +120,8 @@ internal sealed class ModelBuilder
             if (hasRequired && !TypeRules.HasAttribute(ctor, "System.Diagnostics.CodeAnalysis.SetsRequiredMembersAttribute")) continue;
             var overload = Overload(ctor, ctor.Parameters, null);
             if (overload == null) continue;
-            if (!signatures.Add("C:" + Signature(ctor.Parameters))) continue;
-            members.Add(new MemberModel(MemberKind.Constructor, false, ".ctor", 0, TypeRules.PlainName(type), overload, null));
+            if (!_signatures.Add("C:" + Signature(ctor.Parameters))) continue;
+            _members.Add(new MemberModel(MemberKind.Constructor, false, ".ctor", 0, TypeRules.PlainName(type), overload, null));
         }
     }
 
@@ -155,15 +155,15 @@ internal sealed class ModelBuilder
         string? returnType = null;
         if (!m.ReturnsVoid)
         {
-            if (TypeRules.Unsupported(m.ReturnType, compilation) is { } why) { Skip(m, why); return; }
+            if (TypeRules.Unsupported(m.ReturnType, _compilation) is { } why) { Skip(m, why); return; }
             returnType = TypeRules.AnnotatedName(m.ReturnType);
         }
         var overload = Overload(m, m.Parameters, returnType);
         if (overload == null) return;
         if (returnType != null) overload = overload with { ReturnShown = TypeRules.Shown(m.ReturnType) };
-        if (!signatures.Add((m.IsStatic ? "S:" : "M:") + m.Name + "(" + Signature(m.Parameters) + ")")) return;
+        if (!_signatures.Add((m.IsStatic ? "S:" : "M:") + m.Name + "(" + Signature(m.Parameters) + ")")) return;
         bool writesBack = exposed.TypeKind == TypeKind.Struct && !m.IsStatic && !m.IsReadOnly && !exposed.IsReadOnly;
-        members.Add(new MemberModel(MemberKind.Method, m.IsStatic, m.Name, level, declaringKey, overload, null, writesBack));
+        _members.Add(new MemberModel(MemberKind.Method, m.IsStatic, m.Name, level, declaringKey, overload, null, writesBack));
 
         if (m.IsExtensionMethod && level == 0 && exposed.IsStatic)
             AddExtension(m, returnType);
@@ -176,22 +176,22 @@ internal sealed class ModelBuilder
         var rest = Overload(m, m.Parameters.RemoveAt(0), returnType);
         if (rest == null) return;
         if (self.Type is not INamedTypeSymbol target || target.TypeKind is TypeKind.TypeParameter) return;
-        extensions.Add(new ExtensionModel(TypeRules.PlainName(target), TypeRules.AnnotatedName(target), IsExported(target), m.Name, rest));
+        _extensions.Add(new ExtensionModel(TypeRules.PlainName(target), TypeRules.AnnotatedName(target), IsExported(target), m.Name, rest));
     }
 
     void AddProperty(IPropertySymbol p, int level, string declaringKey, bool inStruct)
     {
         if (p.IsIndexer) return;
-        if (TypeRules.Unsupported(p.Type, compilation) is { } why) { Skip(p, why); return; }
+        if (TypeRules.Unsupported(p.Type, _compilation) is { } why) { Skip(p, why); return; }
         var getter = Accessor(p, q => q.GetMethod);
         var setter = Accessor(p, q => q.SetMethod);
         bool canGet = getter != null && getter.DeclaredAccessibility == Accessibility.Public;
         bool canSet = setter != null && setter.DeclaredAccessibility == Accessibility.Public && !setter.IsInitOnly && !p.ReturnsByRefReadonly;
         if (p.ReturnsByRef) canSet = false;
         if (!canGet && !canSet) return;
-        if (!valueNames.Add((p.IsStatic ? "S:" : "I:") + p.Name)) return;
+        if (!_valueNames.Add((p.IsStatic ? "S:" : "I:") + p.Name)) return;
         Note(p.Type);
-        members.Add(new MemberModel(MemberKind.Property, p.IsStatic, p.Name, level, declaringKey, null,
+        _members.Add(new MemberModel(MemberKind.Property, p.IsStatic, p.Name, level, declaringKey, null,
             new PropertyModel(TypeRules.AnnotatedName(p.Type), canGet, canSet, TypeRules.Shown(p.Type)), inStruct && !p.IsStatic));
     }
 
@@ -206,11 +206,11 @@ internal sealed class ModelBuilder
     void AddField(IFieldSymbol f, int level, string declaringKey, bool inStruct)
     {
         if (f.IsImplicitlyDeclared || f.IsFixedSizeBuffer) return;
-        if (TypeRules.Unsupported(f.Type, compilation) is { } why) { Skip(f, why); return; }
+        if (TypeRules.Unsupported(f.Type, _compilation) is { } why) { Skip(f, why); return; }
         bool isStatic = f.IsStatic || f.IsConst;
-        if (!valueNames.Add((isStatic ? "S:" : "I:") + f.Name)) return;
+        if (!_valueNames.Add((isStatic ? "S:" : "I:") + f.Name)) return;
         Note(f.Type);
-        members.Add(new MemberModel(MemberKind.Property, isStatic, f.Name, level, declaringKey, null,
+        _members.Add(new MemberModel(MemberKind.Property, isStatic, f.Name, level, declaringKey, null,
             new PropertyModel(TypeRules.AnnotatedName(f.Type), true, !f.IsReadOnly && !f.IsConst, TypeRules.Shown(f.Type)), inStruct && !isStatic));
     }
 
@@ -222,7 +222,7 @@ internal sealed class ModelBuilder
         var list = new List<ParamModel>();
         foreach (var p in parameters)
         {
-            if (TypeRules.Unsupported(p.Type, compilation) is { } why) { Skip(owner, why); return null; }
+            if (TypeRules.Unsupported(p.Type, _compilation) is { } why) { Skip(owner, why); return null; }
             ParamMode mode;
             ITypeSymbol crossing = p.Type;
             switch (p.RefKind)
@@ -264,10 +264,10 @@ internal sealed class ModelBuilder
     {
         if (t is not INamedTypeSymbol { TypeKind: TypeKind.Delegate, DelegateInvokeMethod: { } invoke } d) return;
         string key = TypeRules.PlainName(d);
-        if (delegates.ContainsKey(key)) return;
+        if (_delegates.ContainsKey(key)) return;
         if (invoke.Parameters.Length > 6 || invoke.ReturnsByRef || invoke.ReturnsByRefReadonly) return;
-        if (invoke.Parameters.Any(p => p.RefKind != RefKind.None || TypeRules.Unsupported(p.Type, compilation) != null)) return;
-        if (!invoke.ReturnsVoid && TypeRules.Unsupported(invoke.ReturnType, compilation) != null) return;
+        if (invoke.Parameters.Any(p => p.RefKind != RefKind.None || TypeRules.Unsupported(p.Type, _compilation) != null)) return;
+        if (!invoke.ReturnsVoid && TypeRules.Unsupported(invoke.ReturnType, _compilation) != null) return;
 
         var names = invoke.Parameters.Select((_, i) => "a" + (i + 1)).ToList();
         var types = invoke.Parameters.Select(p => TypeRules.AnnotatedName(p.Type)).ToList();
@@ -278,6 +278,6 @@ internal sealed class ModelBuilder
         else
             call = $"fn.InvokeOrThrow<{string.Join(", ", types.Concat(new[] { TypeRules.AnnotatedName(invoke.ReturnType) }))}>({string.Join(", ", names)})";
         string typeArg = TypeRules.AnnotatedName(d.WithNullableAnnotation(NullableAnnotation.NotAnnotated));
-        delegates[key] = new DelegateModel(key, $"global::Lua.DelegateFactory.Register<{typeArg}>(static fn => {lambdaArgs} => {call});");
+        _delegates[key] = new DelegateModel(key, $"global::Lua.DelegateFactory.Register<{typeArg}>(static fn => {lambdaArgs} => {call});");
     }
 }

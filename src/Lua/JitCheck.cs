@@ -62,7 +62,10 @@ public static class JitCheck
             luaL_openlibs(l);
             if (luaL_loadbuffer(l, System.Text.Encoding.UTF8.GetBytes(Probe), "=jitcheck") != LUA_OK
                 || lua_pcall(l, 0, 1, 0) != LUA_OK)
+            {
                 throw new InvalidOperationException(lua_tostring(l, -1) ?? "the check's script failed");
+            }
+
             return lua_tostring(l, -1) ?? "?";
         }
         finally

@@ -8,7 +8,7 @@ namespace Lua;
 /// </summary>
 public sealed partial class LuaFunction : LuaRef
 {
-    int callTop;
+    int _callTop;
 
     /// <summary>The delegate last made over this function (see DelegateFactory.Make).</summary>
     internal Delegate? Wrapper;
@@ -26,7 +26,7 @@ public sealed partial class LuaFunction : LuaRef
             State.ReportError(closed);
             return false;
         }
-        callTop = lua_gettop(State.L);
+        _callTop = lua_gettop(State.L);
         if (strict && !IsAlive) throw new LuaException("a Lua function was called after it had been released");
         return PushForUse("a Lua function");
     }
@@ -74,7 +74,7 @@ public sealed partial class LuaFunction : LuaRef
     {
         if (!Begin()) return [];
         IntPtr l = State.L;
-        int top = callTop;
+        int top = _callTop;
         if (!Lua.Native.NativeFunction.GrowStack(l, args.Length + 2))
         {
             State.ReportError("a Lua function was called with more arguments than the Lua stack can take");

@@ -13,10 +13,10 @@ public sealed class LuaLooper : IDisposable
     public const string LateUpdateEventName = "LateUpdateEvent";
     public const string FixedUpdateEventName = "FixedUpdateEvent";
 
-    readonly LuaState state;
-    LuaTable? update, lateUpdate, fixedUpdate;
+    readonly LuaState _state;
+    LuaTable? _update, _lateUpdate, _fixedUpdate;
 
-    public LuaLooper(LuaState state) => this.state = state ?? throw new ArgumentNullException(nameof(state));
+    public LuaLooper(LuaState state) => this._state = state ?? throw new ArgumentNullException(nameof(state));
 
     public bool IsRunning { get; private set; }
 
@@ -24,17 +24,17 @@ public sealed class LuaLooper : IDisposable
     public void Start()
     {
         Release();
-        if (state.IsDisposed) { IsRunning = false; return; }
-        update = state.GetTable(UpdateEventName);
-        lateUpdate = state.GetTable(LateUpdateEventName);
-        fixedUpdate = state.GetTable(FixedUpdateEventName);
+        if (_state.IsDisposed) { IsRunning = false; return; }
+        _update = _state.GetTable(UpdateEventName);
+        _lateUpdate = _state.GetTable(LateUpdateEventName);
+        _fixedUpdate = _state.GetTable(FixedUpdateEventName);
         var missing = new List<string>();
-        if (update == null) missing.Add(UpdateEventName);
-        if (lateUpdate == null) missing.Add(LateUpdateEventName);
-        if (fixedUpdate == null) missing.Add(FixedUpdateEventName);
+        if (_update == null) missing.Add(UpdateEventName);
+        if (_lateUpdate == null) missing.Add(LateUpdateEventName);
+        if (_fixedUpdate == null) missing.Add(FixedUpdateEventName);
         if (missing.Count > 0)
         {
-            state.ReportError("LuaLooper: the script event table(s) " + string.Join(", ", missing) + " are missing; the looper stops");
+            _state.ReportError("LuaLooper: the script event table(s) " + string.Join(", ", missing) + " are missing; the looper stops");
             Release();
             IsRunning = false;
             return;
@@ -45,46 +45,46 @@ public sealed class LuaLooper : IDisposable
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         if (!Ready()) return;
-        Raise(update!, 2, deltaTime, unscaledDeltaTime);
-        state.ReleasePendingReferences();
+        Raise(_update!, 2, deltaTime, unscaledDeltaTime);
+        _state.ReleasePendingReferences();
     }
 
     public void LateUpdate()
     {
         if (!Ready()) return;
-        Raise(lateUpdate!, 0, 0, 0);
-        state.ReleasePendingReferences();
+        Raise(_lateUpdate!, 0, 0, 0);
+        _state.ReleasePendingReferences();
     }
 
     public void FixedUpdate(float fixedDeltaTime)
     {
         if (!Ready()) return;
-        Raise(fixedUpdate!, 1, fixedDeltaTime, 0);
+        Raise(_fixedUpdate!, 1, fixedDeltaTime, 0);
     }
 
     bool Ready()
     {
         if (!IsRunning) return false;
-        if (state.IsDisposed) { IsRunning = false; Release(); return false; }
+        if (_state.IsDisposed) { IsRunning = false; Release(); return false; }
         return true;
     }
 
     void Raise(LuaTable evt, int nargs, float a, float b)
     {
-        IntPtr L = state.L;
+        IntPtr L = _state.L;
         int top = lua_gettop(L);
-        if (!evt.Push(L)) { state.ReportError("LuaLooper: an event table was released"); IsRunning = false; return; }
+        if (!evt.Push(L)) { _state.ReportError("LuaLooper: an event table was released"); IsRunning = false; return; }
         if (nargs >= 1) lua_pushnumber(L, a);
         if (nargs >= 2) lua_pushnumber(L, b);
-        string? error = state.ProtectedCall(nargs, 0);
-        if (error != null) state.ReportError(error);
+        string? error = _state.ProtectedCall(nargs, 0);
+        if (error != null) _state.ReportError(error);
         lua_settop(L, top);
     }
 
     void Release()
     {
-        update?.Dispose(); lateUpdate?.Dispose(); fixedUpdate?.Dispose();
-        update = lateUpdate = fixedUpdate = null;
+        _update?.Dispose(); _lateUpdate?.Dispose(); _fixedUpdate?.Dispose();
+        _update = _lateUpdate = _fixedUpdate = null;
     }
 
     /// <summary>Stops raising events and lets go of the event tables.</summary>

@@ -9,14 +9,14 @@ namespace Lua;
 /// </summary>
 public abstract class LuaRef : IDisposable
 {
-    int uses;
+    int _uses;
 
     private protected LuaRef(LuaState state, int reference, IntPtr identity)
     {
         State = state;
         Reference = reference;
         Identity = identity;
-        uses = 1;
+        _uses = 1;
     }
 
     public LuaState State { get; }
@@ -28,12 +28,12 @@ public abstract class LuaRef : IDisposable
     internal IntPtr Identity { get; }
 
     /// <summary>Hand-outs not yet disposed.</summary>
-    public int UseCount => Volatile.Read(ref uses);
+    public int UseCount => Volatile.Read(ref _uses);
 
     /// <summary>False once released or once its state is gone.</summary>
     public bool IsAlive => Reference != LUA_NOREF && UseCount > 0 && !State.IsDisposed;
 
-    internal void AddUse() => Interlocked.Increment(ref uses);
+    internal void AddUse() => Interlocked.Increment(ref _uses);
 
     /// <summary>Pushes the value; false (nothing pushed) when the reference is dead.</summary>
     internal bool Push(IntPtr L)
@@ -54,9 +54,9 @@ public abstract class LuaRef : IDisposable
 
     public void Dispose()
     {
-        int left = Interlocked.Decrement(ref uses);
+        int left = Interlocked.Decrement(ref _uses);
         if (left > 0) return;
-        if (left < 0) { Interlocked.Exchange(ref uses, 0); return; }
+        if (left < 0) { Interlocked.Exchange(ref _uses, 0); return; }
         GC.SuppressFinalize(this);
         State.ReleaseReference(this, fromFinalizer: false);
     }

@@ -99,22 +99,25 @@ public sealed unsafe partial class LuaState
 
     const string ClassModuleKey = "lua.classes";
 
-    readonly Dictionary<Type, ClassInfo> classes = new();
-    readonly Dictionary<Type, ClassInfo> resolved = new();
-    readonly List<(Type Target, string Name, IntPtr Fn)> pendingExtensions = new();
-    ClassInfo objectClass = null!;
+    readonly Dictionary<Type, ClassInfo> _classes = new();
+    readonly Dictionary<Type, ClassInfo> _resolved = new();
+    readonly List<(Type Target, string Name, IntPtr Fn)> _pendingExtensions = new();
+    ClassInfo _objectClass = null!;
 
     void InitClasses()
     {
         IntPtr l = L;
         if (luaL_loadbuffer(l, System.Text.Encoding.UTF8.GetBytes(ClassSource), "=class") != LUA_OK
             || lua_pcall(l, 0, 1, 0) != LUA_OK)
+        {
             throw new InvalidOperationException("class chunk: " + lua_tostring(l, -1));
+        }
+
         lua_rawsetfield(l, LUA_REGISTRYINDEX, ClassModuleKey);
 
         // Objects of types nobody exposed still cross (as opaque values with identity and tostring).
-        objectClass = new ClassInfo(typeof(object), "object");
-        BuildClass(objectClass, new ClassBuilder(this, typeof(object), "object", null), global: false);
+        _objectClass = new ClassInfo(typeof(object), "object");
+        BuildClass(_objectClass, new ClassBuilder(this, typeof(object), "object", null), global: false);
 
         RegisterFunction("IsNull", &IsNullFunction);
         Int64Support.Install(this);
@@ -136,16 +139,16 @@ public sealed unsafe partial class LuaState
         ThrowIfDisposed();
         ClassInfo? baseInfo = null;
         for (Type? t = b.BaseType ?? b.Type.BaseType; t != null && baseInfo == null; t = t.BaseType)
-            classes.TryGetValue(t, out baseInfo);
+            _classes.TryGetValue(t, out baseInfo);
         var info = new ClassInfo(b.Type, b.LuaName) { Base = baseInfo };
         BuildClass(info, b, global: true);
-        classes[b.Type] = info;
-        resolved.Clear();
-        for (int i = pendingExtensions.Count - 1; i >= 0; i--)
+        _classes[b.Type] = info;
+        _resolved.Clear();
+        for (int i = _pendingExtensions.Count - 1; i >= 0; i--)
         {
-            var (target, name, fn) = pendingExtensions[i];
+            var (target, name, fn) = _pendingExtensions[i];
             if (target != b.Type) continue;
-            pendingExtensions.RemoveAt(i);
+            _pendingExtensions.RemoveAt(i);
             AddMethodTo(info, name, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn);
         }
     }
@@ -204,7 +207,11 @@ public sealed unsafe partial class LuaState
                 }
                 lua_remove(l, parent);
             }
-            else lua_newtable(l);
+            else
+            {
+                lua_newtable(l);
+            }
+
             statics = lua_gettop(l);
             foreach (var (name, fn) in b.StaticMethods)
             {
@@ -257,7 +264,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The class used for objects of a runtime type: its own, the nearest registered ancestor or interface, or the plain object class.</summary>
     internal ClassInfo ClassOf(Type t)
     {
-        if (resolved.TryGetValue(t, out ClassInfo? c)) return c;
+        if (_resolved.TryGetValue(t, out ClassInfo? c)) return c;
         return ResolveClass(t);
     }
 
@@ -265,17 +272,20 @@ public sealed unsafe partial class LuaState
     ClassInfo ResolveClass(Type t)
     {
         ClassInfo? found = null;
-        for (Type? x = t; x != null && found == null; x = x.BaseType) classes.TryGetValue(x, out found);
+        for (Type? x = t; x != null && found == null; x = x.BaseType) _classes.TryGetValue(x, out found);
         if (found == null)
+        {
             foreach (Type i in t.GetInterfaces())
-                if (classes.TryGetValue(i, out found)) break;
-        found ??= objectClass;
-        resolved[t] = found;
+                if (_classes.TryGetValue(i, out found)) break;
+        }
+
+        found ??= _objectClass;
+        _resolved[t] = found;
         return found;
     }
 
     /// <summary>The Lua name a type is registered under, or null.</summary>
-    public string? ClassName(Type t) => classes.TryGetValue(t, out ClassInfo? c) ? c.Name : null;
+    public string? ClassName(Type t) => _classes.TryGetValue(t, out ClassInfo? c) ? c.Name : null;
 
     /// <summary>Registers an enum as a table of name = number under a global (dotted) name.</summary>
     public void RegisterEnum(Type enumType, string luaName)
@@ -311,8 +321,8 @@ public sealed unsafe partial class LuaState
     public void AddExtensionMethod(Type target, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         ThrowIfDisposed();
-        if (classes.TryGetValue(target, out ClassInfo? info)) AddMethodTo(info, name, fn);
-        else pendingExtensions.Add((target, name, (IntPtr)fn));
+        if (_classes.TryGetValue(target, out ClassInfo? info)) AddMethodTo(info, name, fn);
+        else _pendingExtensions.Add((target, name, (IntPtr)fn));
     }
 
     void AddMethodTo(ClassInfo info, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)

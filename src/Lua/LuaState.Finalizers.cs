@@ -257,8 +257,8 @@ public sealed unsafe partial class LuaState
 
     // Set once a script can reach a metatable raw: from then on managed code sweeps after running Lua code
     // (see AfterScript), as the stub does before native code.
-    bool sweepArmed;
-    static volatile bool anySweepArmed;
+    bool _sweepArmed;
+    static volatile bool _anySweepArmed;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     static int ArmedFunction(IntPtr l)
@@ -266,8 +266,8 @@ public sealed unsafe partial class LuaState
         try
         {
             LuaState? s = FromPointer(l);
-            if (s != null) s.sweepArmed = true;
-            anySweepArmed = true;
+            if (s != null) s._sweepArmed = true;
+            _anySweepArmed = true;
         }
         catch (Exception) { }
         return 0;
@@ -280,13 +280,13 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal static void AfterScript(IntPtr l)
     {
-        if (!anySweepArmed) return;
+        if (!_anySweepArmed) return;
         FromPointer(l)?.SweepFinalizers(l);
     }
 
     void SweepFinalizers(IntPtr l)
     {
-        if (!sweepArmed) return;
+        if (!_sweepArmed) return;
         int top = lua_gettop(l);
         lua_pushlightuserdata(l, NativeFunction.SweepKey);
         lua_rawget(l, LUA_REGISTRYINDEX);

@@ -13,22 +13,22 @@ public sealed unsafe partial class LuaState
     /// <summary>Base scripts run by <see cref="Start"/>, in order (each may be replaced by "base/&lt;name&gt;" through the loader).</summary>
     public static readonly IReadOnlyList<string> BaseScripts = ["int64", "Vector2", "Vector3", "Vector4", "Quaternion", "event", "coroutine"];
 
-    readonly int[] vectorMetatables = [LUA_NOREF, LUA_NOREF, LUA_NOREF, LUA_NOREF];
-    bool libsOpen;
+    readonly int[] _vectorMetatables = [LUA_NOREF, LUA_NOREF, LUA_NOREF, LUA_NOREF];
+    bool _libsOpen;
 
     internal int Int64MetatableRef { get; set; } = LUA_NOREF;
     internal int UInt64MetatableRef { get; set; } = LUA_NOREF;
-    internal int VectorMetatable(int kind) => vectorMetatables[kind];
+    internal int VectorMetatable(int kind) => _vectorMetatables[kind];
 
     /// <summary>True once <see cref="Start"/> ran the base scripts.</summary>
-    public bool IsStarted => started;
+    public bool IsStarted => _started;
 
     /// <summary>Opens pb, lpeg, bit, cjson and cjson.safe (done by the constructor; calling again does nothing).</summary>
     public void OpenLibs()
     {
         ThrowIfDisposed();
-        if (libsOpen) return;
-        libsOpen = true;
+        if (_libsOpen) return;
+        _libsOpen = true;
         IntPtr l = L;
         OpenPb();
         OpenCModule("lpeg.so", "luaopen_lpeg", "lpeg", setGlobal: true);
@@ -72,30 +72,34 @@ public sealed unsafe partial class LuaState
     }
 
     // pb lives in Lua.Pb.PbModule (another part of this assembly); wired by name so this file builds without it.
-    static Func<IntPtr, int>? pbOpen;
-    static bool pbLooked;
-    static readonly object PbGate = new();
+    static Func<IntPtr, int>? _pbOpen;
+    static bool _pbLooked;
+    static readonly object _pbGate = new();
 
     void OpenPb()
     {
-        lock (PbGate) if (!pbLooked)
+        lock (_pbGate)
         {
-            MethodInfo? open = typeof(LuaState).Assembly.GetType("Lua.Pb.PbModule")
-                ?.GetMethod("Open", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(IntPtr)]);
-            if (open != null && open.ReturnType == typeof(int) && open.GetCustomAttribute<UnmanagedCallersOnlyAttribute>() == null)
-                pbOpen = open.CreateDelegate<Func<IntPtr, int>>();
-            else if (open != null)
-                pbEntry = open.MethodHandle.GetFunctionPointer();
-            // Set last: another thread may be making its state right now and must not see a half lookup.
-            pbLooked = true;
+            if (!_pbLooked)
+            {
+                MethodInfo? open = typeof(LuaState).Assembly.GetType("Lua.Pb.PbModule")
+                    ?.GetMethod("Open", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(IntPtr)]);
+                if (open != null && open.ReturnType == typeof(int) && open.GetCustomAttribute<UnmanagedCallersOnlyAttribute>() == null)
+                    _pbOpen = open.CreateDelegate<Func<IntPtr, int>>();
+                else if (open != null)
+                    _pbEntry = open.MethodHandle.GetFunctionPointer();
+                // Set last: another thread may be making its state right now and must not see a half lookup.
+                _pbLooked = true;
+            }
         }
-        if (pbOpen != null) NativeFunction.Push(L, &OpenPbTrampoline);
-        else if (pbEntry != IntPtr.Zero) NativeFunction.Push(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)pbEntry);
+
+        if (_pbOpen != null) NativeFunction.Push(L, &OpenPbTrampoline);
+        else if (_pbEntry != IntPtr.Zero) NativeFunction.Push(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)_pbEntry);
         else return;
         StoreModule("pb", setGlobal: false);
     }
 
-    static IntPtr pbEntry;
+    static IntPtr _pbEntry;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int OpenPbTrampoline(IntPtr l)
@@ -103,7 +107,7 @@ public sealed unsafe partial class LuaState
         try
         {
             lua_settop(l, 0);
-            return pbOpen!(l);
+            return _pbOpen!(l);
         }
         catch (Exception e) { return NativeFunction.Error(l, e); }
     }
@@ -181,8 +185,8 @@ public sealed unsafe partial class LuaState
     public void Start()
     {
         ThrowIfDisposed();
-        if (started) return;
-        started = true;
+        if (_started) return;
+        _started = true;
         foreach (string name in BaseScripts)
         {
             byte[]? bytes = null;
@@ -196,7 +200,7 @@ public sealed unsafe partial class LuaState
         for (int i = 0; i < Vectors.ClassNames.Length; i++)
         {
             lua_rawgetfield(l, LUA_GLOBALSINDEX, Vectors.ClassNames[i]);
-            if (lua_istable(l, -1)) vectorMetatables[i] = luaL_ref(l, LUA_REGISTRYINDEX);
+            if (lua_istable(l, -1)) _vectorMetatables[i] = luaL_ref(l, LUA_REGISTRYINDEX);
             else lua_pop(l, 1);
         }
     }

@@ -20,14 +20,14 @@ public sealed unsafe partial class LuaState
         public int Id;
     }
 
-    object?[] objects = new object?[256];
-    int objectCount = 1; // id 0 is never used
-    readonly Stack<int> freeIds = new();
-    readonly Dictionary<object, int> idOf = new(ReferenceEqualityComparer.Instance);
-    int cacheRef = LUA_NOREF;
+    object?[] _objects = new object?[256];
+    int _objectCount = 1; // id 0 is never used
+    readonly Stack<int> _freeIds = new();
+    readonly Dictionary<object, int> _idOf = new(ReferenceEqualityComparer.Instance);
+    int _cacheRef = LUA_NOREF;
 
     /// <summary>Objects currently held by scripts (for tests and diagnostics).</summary>
-    public int ObjectCount => objectCount - 1 - freeIds.Count;
+    public int ObjectCount => _objectCount - 1 - _freeIds.Count;
 
     void InitObjects()
     {
@@ -39,39 +39,42 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(l, -2);
         lua_pushvalue(l, -1);
         lua_rawsetfield(l, LUA_REGISTRYINDEX, CacheKey);
-        cacheRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        _cacheRef = luaL_ref(l, LUA_REGISTRYINDEX);
         InitClasses();
     }
 
     void ClearObjects()
     {
-        Array.Clear(objects);
-        idOf.Clear();
-        freeIds.Clear();
-        objectCount = 1;
+        Array.Clear(_objects);
+        _idOf.Clear();
+        _freeIds.Clear();
+        _objectCount = 1;
     }
 
     int NewId(object o)
     {
         int id;
-        if (freeIds.Count > 0) id = freeIds.Pop();
+        if (_freeIds.Count > 0)
+        {
+            id = _freeIds.Pop();
+        }
         else
         {
-            if (objectCount == objects.Length) Array.Resize(ref objects, objects.Length * 2);
-            id = objectCount++;
+            if (_objectCount == _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
+            id = _objectCount++;
         }
-        objects[id] = o;
+        _objects[id] = o;
         return id;
     }
 
     internal void FreeObject(int id)
     {
-        if (disposing || id <= 0 || id >= objectCount) return;
-        object? o = objects[id];
+        if (_disposing || id <= 0 || id >= _objectCount) return;
+        object? o = _objects[id];
         if (o == null) return;
-        objects[id] = null;
-        if (idOf.TryGetValue(o, out int current) && current == id) idOf.Remove(o);
-        freeIds.Push(id);
+        _objects[id] = null;
+        if (_idOf.TryGetValue(o, out int current) && current == id) _idOf.Remove(o);
+        _freeIds.Push(id);
     }
 
     /// <summary>Pushes o as its class's userdata (the same userdata while it lives); dead objects push nil.</summary>
@@ -80,9 +83,9 @@ public sealed unsafe partial class LuaState
         Func<object, bool>? alive = IsAlive;
         if (alive != null && !alive(o)) { lua_pushnil(l); return; }
         bool boxed = o.GetType().IsValueType;
-        if (!boxed && idOf.TryGetValue(o, out int known))
+        if (!boxed && _idOf.TryGetValue(o, out int known))
         {
-            lua_rawgeti(l, LUA_REGISTRYINDEX, cacheRef);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _cacheRef);
             lua_rawgeti(l, -1, known);
             if (lua_type(l, -1) == LUA_TUSERDATA)
             {
@@ -94,7 +97,7 @@ public sealed unsafe partial class LuaState
         }
         ClassInfo cls = ClassOf(o.GetType());
         int id = NewId(o);
-        if (!boxed) idOf[o] = id;
+        if (!boxed) _idOf[o] = id;
         ObjectBox* box = (ObjectBox*)lua_newuserdata(l, (nuint)sizeof(ObjectBox));
         box->Magic = ObjectMagic;
         box->Id = id;
@@ -102,7 +105,7 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(l, -2);
         if (!boxed)
         {
-            lua_rawgeti(l, LUA_REGISTRYINDEX, cacheRef);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _cacheRef);
             lua_pushvalue(l, -2);
             lua_rawseti(l, -2, id);
             lua_pop(l, 1);
@@ -119,7 +122,7 @@ public sealed unsafe partial class LuaState
         return box->Id;
     }
 
-    internal object? ObjectById(int id) => id > 0 && id < objectCount ? objects[id] : null;
+    internal object? ObjectById(int id) => id > 0 && id < _objectCount ? _objects[id] : null;
 
     /// <summary>The native object at idx (dead or alive), or null when it is no object of ours.</summary>
     public static object? ObjectAt(IntPtr l, int idx)
@@ -171,7 +174,10 @@ public sealed unsafe partial class LuaState
             int id = ObjectIdAt(l, 1);
             object? o = s?.ObjectById(id);
             string text;
-            if (o == null || s == null) text = "null";
+            if (o == null || s == null)
+            {
+                text = "null";
+            }
             else
             {
                 string cls = s.ClassOf(o.GetType()).Name;
@@ -193,14 +199,21 @@ public sealed unsafe partial class LuaState
         {
             bool isNull;
             int t = lua_type(l, 1);
-            if (t <= LUA_TNIL) isNull = true;
+            if (t <= LUA_TNIL)
+            {
+                isNull = true;
+            }
             else if (t == LUA_TUSERDATA)
             {
                 int id = ObjectIdAt(l, 1);
                 object? o = id == 0 ? null : FromPointer(l)?.ObjectById(id);
                 isNull = id != 0 && (o == null || IsDead(o));
             }
-            else isNull = false;
+            else
+            {
+                isNull = false;
+            }
+
             lua_settop(l, 0);
             lua_pushboolean(l, isNull ? 1 : 0);
             return 1;

@@ -6,15 +6,15 @@ namespace Lua;
 public sealed unsafe partial class LuaState
 {
     // One live reference object per script value, found by the value's address (stable while referenced).
-    readonly Dictionary<IntPtr, WeakReference<LuaRef>> liveRefs = new();
-    readonly ConcurrentQueue<(int Reference, IntPtr Identity)> pendingReleases = new();
-    readonly object refGate = new();
+    readonly Dictionary<IntPtr, WeakReference<LuaRef>> _liveRefs = new();
+    readonly ConcurrentQueue<(int Reference, IntPtr Identity)> _pendingReleases = new();
+    readonly object _refGate = new();
 
     /// <summary>Registry references held for C# (for tests and leak hunting).</summary>
-    public int ReferenceCount { get { lock (refGate) return liveRefs.Count; } }
+    public int ReferenceCount { get { lock (_refGate) return _liveRefs.Count; } }
 
     /// <summary>References waiting for <see cref="ReleasePendingReferences"/>.</summary>
-    public int PendingReleaseCount => pendingReleases.Count;
+    public int PendingReleaseCount => _pendingReleases.Count;
 
     /// <summary>The function at idx as a counted reference (a new use of the existing object when there is one).</summary>
     internal LuaFunction TakeFunction(IntPtr l, int idx) => (LuaFunction)TakeRef(l, idx, static (s, r, p) => new LuaFunction(s, r, p));
@@ -24,9 +24,9 @@ public sealed unsafe partial class LuaState
     LuaRef TakeRef(IntPtr l, int idx, Func<LuaState, int, IntPtr, LuaRef> make)
     {
         IntPtr identity = lua_topointer(l, idx);
-        lock (refGate)
+        lock (_refGate)
         {
-            if (liveRefs.TryGetValue(identity, out WeakReference<LuaRef>? weak)
+            if (_liveRefs.TryGetValue(identity, out WeakReference<LuaRef>? weak)
                 && weak.TryGetTarget(out LuaRef? existing) && existing.IsAlive)
             {
                 existing.AddUse();
@@ -35,7 +35,7 @@ public sealed unsafe partial class LuaState
             lua_pushvalue(l, idx);
             int reference = luaL_ref(l, LUA_REGISTRYINDEX);
             LuaRef created = make(this, reference, identity);
-            liveRefs[identity] = new WeakReference<LuaRef>(created);
+            _liveRefs[identity] = new WeakReference<LuaRef>(created);
             return created;
         }
     }
@@ -46,7 +46,7 @@ public sealed unsafe partial class LuaState
         if (reference == LUA_NOREF) return;
         if (fromFinalizer || !OnMainThread || IsDisposed)
         {
-            if (!IsDisposed) pendingReleases.Enqueue((reference, r.Identity));
+            if (!IsDisposed) _pendingReleases.Enqueue((reference, r.Identity));
             if (!fromFinalizer) r.MarkReleased();
             return;
         }
@@ -56,11 +56,13 @@ public sealed unsafe partial class LuaState
 
     void Unref(int reference, IntPtr identity)
     {
-        lock (refGate)
+        lock (_refGate)
         {
-            if (liveRefs.TryGetValue(identity, out WeakReference<LuaRef>? weak)
+            if (_liveRefs.TryGetValue(identity, out WeakReference<LuaRef>? weak)
                 && (!weak.TryGetTarget(out LuaRef? target) || target.Reference == reference || target.Reference == LUA_NOREF))
-                liveRefs.Remove(identity);
+            {
+                _liveRefs.Remove(identity);
+            }
         }
         luaL_unref(L, LUA_REGISTRYINDEX, reference);
     }
@@ -69,12 +71,12 @@ public sealed unsafe partial class LuaState
     public void ReleasePendingReferences()
     {
         if (IsDisposed) return;
-        while (pendingReleases.TryDequeue(out var item)) Unref(item.Reference, item.Identity);
+        while (_pendingReleases.TryDequeue(out var item)) Unref(item.Reference, item.Identity);
     }
 
     void ClearReferences()
     {
-        lock (refGate) liveRefs.Clear();
-        pendingReleases.Clear();
+        lock (_refGate) _liveRefs.Clear();
+        _pendingReleases.Clear();
     }
 }

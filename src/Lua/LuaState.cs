@@ -9,10 +9,10 @@ namespace Lua;
 /// <summary>One Lua state with its object table, class registry and references.</summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    static readonly object StatesGate = new();
-    static LuaState?[] states = new LuaState?[8];
+    static readonly object _statesGate = new();
+    static LuaState?[] _states = new LuaState?[8];
     // The last state found by FromPointer; checked against the registry address, which is unique per live state.
-    static LuaState? lastLookup;
+    static LuaState? _lastLookup;
 
     /// <summary>Where errors of protected calls made from native code go when the state has no handler of its own.
     /// Null writes to the standard error stream.</summary>
@@ -38,41 +38,41 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>True once the state is closed, or once its close is waiting for a call on its stack to return:
     /// from then on it takes no new calls from native code.</summary>
-    public bool IsDisposed => L == IntPtr.Zero || closeRequested;
+    public bool IsDisposed => L == IntPtr.Zero || _closeRequested;
 
     /// <summary>True once lua_close has run.</summary>
     public bool IsClosed => L == IntPtr.Zero;
 
     /// <summary>True while a call made from native code is running in this state (its frames are on the stack).</summary>
-    public bool InCall => callDepth > 0;
+    public bool InCall => _callDepth > 0;
 
     /// <summary>The loader used by require, DoFile and the base scripts; the process-wide one when unset.</summary>
-    public LuaFileLoader? Loader { get => loader ?? LuaFileLoader.Instance; set => loader = value; }
+    public LuaFileLoader? Loader { get => _loader ?? LuaFileLoader.Instance; set => _loader = value; }
 
-    readonly int mainThreadId;
-    readonly IntPtr registryPointer;
-    LuaFileLoader? loader;
-    int tracebackRef = LUA_NOREF;
-    int collectRef = LUA_NOREF;
-    bool started;
+    readonly int _mainThreadId;
+    readonly IntPtr _registryPointer;
+    LuaFileLoader? _loader;
+    int _tracebackRef = LUA_NOREF;
+    int _collectRef = LUA_NOREF;
+    bool _started;
 
     public LuaState()
     {
         IntPtr l = luaL_newstate();
         if (l == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
         L = l;
-        mainThreadId = Environment.CurrentManagedThreadId;
-        registryPointer = lua_topointer(l, LUA_REGISTRYINDEX);
-        lock (StatesGate)
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        _registryPointer = lua_topointer(l, LUA_REGISTRYINDEX);
+        lock (_statesGate)
         {
-            int free = Array.IndexOf(states, null, 1);
+            int free = Array.IndexOf(_states, null, 1);
             if (free < 0)
             {
-                free = Math.Max(states.Length, 1);
-                Array.Resize(ref states, states.Length * 2);
+                free = Math.Max(_states.Length, 1);
+                Array.Resize(ref _states, _states.Length * 2);
             }
             Id = free;
-            states[free] = this;
+            _states[free] = this;
         }
         try
         {
@@ -94,30 +94,30 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The managed state owning L (the main thread or any coroutine of it); null when unknown.</summary>
     public static LuaState? FromPointer(IntPtr L)
     {
-        LuaState? last = lastLookup;
+        LuaState? last = _lastLookup;
         // The main thread of the last state needs no call into Lua. A state that has begun to close is never
         // matched by address: once lua_close frees it, a state opened on another thread may get the same
         // addresses before this one reads as disposed.
-        if (last != null && last.L == L && L != IntPtr.Zero && !last.closing) return last;
+        if (last != null && last.L == L && L != IntPtr.Zero && !last._closing) return last;
         IntPtr reg = lua_topointer(L, LUA_REGISTRYINDEX);
-        if (last != null && last.registryPointer == reg && !last.closing) return last;
+        if (last != null && last._registryPointer == reg && !last._closing) return last;
         return FromPointerSlow(L, reg);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static LuaState? FromPointerSlow(IntPtr L, IntPtr reg)
     {
-        LuaState?[] all = states;
+        LuaState?[] all = _states;
         // The id stored in the state itself names it exactly, even while it closes (its finalizers call back).
         int id = NativeFunction.StateIdOf(L);
-        if (id > 0 && id < all.Length && all[id] is { } byId && byId.registryPointer == reg)
+        if (id > 0 && id < all.Length && all[id] is { } byId && byId._registryPointer == reg)
         {
-            if (!byId.closing) lastLookup = byId;
+            if (!byId._closing) _lastLookup = byId;
             return byId;
         }
         foreach (LuaState? s in all)
         {
-            if (s != null && s.registryPointer == reg && !s.closing) { lastLookup = s; return s; }
+            if (s != null && s._registryPointer == reg && !s._closing) { _lastLookup = s; return s; }
         }
         return null;
     }
@@ -130,31 +130,31 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr l = L;
         if (l == IntPtr.Zero) return;
-        if (callDepth > 0)
+        if (_callDepth > 0)
         {
-            closeRequested = true;
+            _closeRequested = true;
             return;
         }
-        disposing = true;
-        closing = true;
+        _disposing = true;
+        _closing = true;
         lua_close(l);
         L = IntPtr.Zero;
         Pb.PbModule.ReleaseState(Id);
-        lock (StatesGate)
+        lock (_statesGate)
         {
-            if (Id > 0 && Id < states.Length && states[Id] == this) states[Id] = null;
+            if (Id > 0 && Id < _states.Length && _states[Id] == this) _states[Id] = null;
         }
-        if (lastLookup == this) lastLookup = null;
+        if (_lastLookup == this) _lastLookup = null;
         ClearObjects();
         ClearReferences();
     }
 
-    bool disposing;
-    volatile bool closing;
-    bool closeRequested;
-    int callDepth;
+    bool _disposing;
+    volatile bool _closing;
+    bool _closeRequested;
+    int _callDepth;
 
-    internal bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    internal bool OnMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Hands an error text to the state's handler, the process-wide log or stderr. Never throws.</summary>
     public void ReportError(string message)
@@ -241,10 +241,13 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr l = L;
         if (luaL_loadbuffer(l, System.Text.Encoding.UTF8.GetBytes(TracebackSource), "=traceback") != LUA_OK
             || lua_pcall(l, 0, 1, 0) != LUA_OK)
+        {
             throw new InvalidOperationException("traceback handler: " + lua_tostring(l, -1));
-        tracebackRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        }
+
+        _tracebackRef = luaL_ref(l, LUA_REGISTRYINDEX);
         lua_rawgetfield(l, LUA_GLOBALSINDEX, "collectgarbage");
-        collectRef = luaL_ref(l, LUA_REGISTRYINDEX);
+        _collectRef = luaL_ref(l, LUA_REGISTRYINDEX);
         InstallPrint();
         InstallFinalizerGuards();
         // "require 'bit'" must find LuaJIT's own module even if a script cleared the global.
@@ -301,7 +304,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes the traceback handler and returns its absolute index.</summary>
     internal int PushTraceback()
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         return lua_gettop(L);
     }
 
@@ -311,17 +314,17 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr l = L;
         int fn = lua_gettop(l) - nargs;
-        if (closeRequested && callDepth == 0)
+        if (_closeRequested && _callDepth == 0)
         {
             lua_settop(l, fn - 1);
             return "the Lua state has been closed";
         }
-        lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _tracebackRef);
         lua_insert(l, fn);
-        callDepth++;
+        _callDepth++;
         int status = lua_pcall(l, nargs, nresults, fn);
-        callDepth--;
-        if (sweepArmed) SweepFinalizers(l);
+        _callDepth--;
+        if (_sweepArmed) SweepFinalizers(l);
         if (status == LUA_OK)
         {
             lua_remove(l, fn);
@@ -401,7 +404,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsDisposed) return;
         IntPtr l = L;
         int top = lua_gettop(l);
-        lua_rawgeti(l, LUA_REGISTRYINDEX, collectRef);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _collectRef);
         lua_pushstring(l, "collect");
         string? error = ProtectedCall(1, 0);
         if (error != null) ReportError(error);

@@ -5,13 +5,13 @@ namespace EndToEnd.Tests;
 /// <summary>The App's command line, as a person types it: the real executable in a child process.</summary>
 public sealed class AppCommandLineTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-cli-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-cli-" + Guid.NewGuid().ToString("N"));
 
-    public AppCommandLineTests() => Directory.CreateDirectory(root);
+    public AppCommandLineTests() => Directory.CreateDirectory(_root);
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     (int Code, string Out, string Err) Run(TimeSpan limit, params string[] args) => Run(limit, args, display: null);
@@ -23,12 +23,12 @@ public sealed class AppCommandLineTests : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = root,
+            WorkingDirectory = _root,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
         foreach (string a in args) info.ArgumentList.Add(a);
         // The persistent folder (logs, prefs) goes to this test's folder, not the user's.
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(root, "data");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "data");
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display is not null) info.Environment["DISPLAY"] = display;
@@ -51,7 +51,7 @@ public sealed class AppCommandLineTests : IDisposable
         foreach (string option in new[] { "--headless", "--frames <N>", "--content <DIR>", "--package <DIR>", "Escape quits" })
             Assert.Contains(option, output);
         Assert.DoesNotContain("GraphicQuality", output);
-        Assert.False(Directory.Exists(Path.Combine(root, "data")), "the help run must not create the persistent folder");
+        Assert.False(Directory.Exists(Path.Combine(_root, "data")), "the help run must not create the persistent folder");
     }
 
     public static TheoryData<string[], string> BadLines => new()
@@ -81,7 +81,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void A_folder_without_app_txt_is_refused()
     {
-        Directory.CreateDirectory(Path.Combine(root, "empty"));
+        Directory.CreateDirectory(Path.Combine(_root, "empty"));
         var (code, _, error) = Run(TimeSpan.FromSeconds(60), "--content", "empty");
         Assert.Equal(2, code);
         Assert.Contains("holds no app.txt", error);
@@ -90,7 +90,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void Content_runs_the_scripts_of_a_copy_of_the_sample()
     {
-        string mine = Path.Combine(root, "mygame");
+        string mine = Path.Combine(_root, "mygame");
         PackageFiles.CopyTree(Path.Combine(RepoRoot(), "content"), mine);
         File.AppendAllText(Path.Combine(mine, "Lua", "logic", "Main.lua"), "\nDebugger.Log(\"<Main> my own copy of the scripts\")\n");
 
@@ -101,7 +101,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void A_display_no_server_answers_ends_the_windowed_app_with_the_reason_not_a_crash()
     {
-        string mine = Path.Combine(root, "mygame");
+        string mine = Path.Combine(_root, "mygame");
         PackageFiles.CopyTree(Path.Combine(RepoRoot(), "content"), mine);
         int n = 4000;
         while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;

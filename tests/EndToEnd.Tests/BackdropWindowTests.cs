@@ -13,18 +13,18 @@ namespace EndToEnd.Tests;
 /// <summary>A panel's backdrop in a real window: the screen captured at the end of a frame and shown blurred under the panel.</summary>
 public sealed class BackdropWindowTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "e2e-backdrop-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "e2e-backdrop-" + Guid.NewGuid().ToString("N"));
 
     public BackdropWindowTests()
     {
         EngineLoop.ResetForTests();
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(_folder);
     }
 
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
     static RectTransform Stretched(SceneObject go, Transform? parent)
@@ -67,7 +67,7 @@ public sealed class BackdropWindowTests : IDisposable
         host.RunFrames(2);
         Assert.True(backdrop.activeSelf);
 
-        var path = Path.Combine(folder, "backdrop.png");
+        var path = Path.Combine(_folder, "backdrop.png");
         Assert.True(host.TakeScreenshot(path));
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         int Red(int x, int y) => image.Data[(y * image.Width + x) * 3];

@@ -121,20 +121,20 @@ public sealed class BenchLoopTests
 public class TwoSetups
 {
     public static readonly ConcurrentQueue<(string Method, int Size, int Tick, int Invocation, object Instance)> Seen = new();
-    int size, tick;
-    readonly Dictionary<string, int> invocations = [];
+    int _size, _tick;
+    readonly Dictionary<string, int> _invocations = [];
 
     [GlobalSetup(Target = nameof(Small))]
-    public void SetupSmall() => size = 10;
+    public void SetupSmall() => _size = 10;
 
     [GlobalSetup(Target = nameof(Large))]
-    public void SetupLarge() => size = 1000;
+    public void SetupLarge() => _size = 1000;
 
     int Note(string method)
     {
-        invocations[method] = invocations.GetValueOrDefault(method) + 1;
-        Seen.Enqueue((method, size, ++tick, invocations[method], this));
-        return size;
+        _invocations[method] = _invocations.GetValueOrDefault(method) + 1;
+        Seen.Enqueue((method, _size, ++_tick, _invocations[method], this));
+        return _size;
     }
 
     [Benchmark(Baseline = true)]
@@ -147,18 +147,18 @@ public class TwoSetups
 public class WithParams
 {
     public static readonly ConcurrentQueue<(int InSetup, int InRun)> Seen = new();
-    int setupSize;
+    int _setupSize;
 
     [Params(1, 3)]
     public int Size { get; set; }
 
     [GlobalSetup]
-    public void Setup() => setupSize = Size;
+    public void Setup() => _setupSize = Size;
 
     [Benchmark]
     public int Run()
     {
-        Seen.Enqueue((setupSize, Size));
+        Seen.Enqueue((_setupSize, Size));
         return Size;
     }
 }
@@ -194,8 +194,8 @@ public class FreshEachTime
 {
     public static int Stale, Invocations, IterationCleanups;
     public static readonly List<string> Folders = [];
-    string folder = "";
-    bool fresh;
+    string _folder = "";
+    bool _fresh;
 
     public static void Reset()
     {
@@ -206,17 +206,17 @@ public class FreshEachTime
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "loop-cleanup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "big.bin"), new byte[1 << 16]);
-        Folders.Add(folder);
+        _folder = Path.Combine(Path.GetTempPath(), "loop-cleanup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        File.WriteAllBytes(Path.Combine(_folder, "big.bin"), new byte[1 << 16]);
+        Folders.Add(_folder);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, true);
+    public void Cleanup() => Directory.Delete(_folder, true);
 
     [IterationSetup]
-    public void Fresh() => fresh = true;
+    public void Fresh() => _fresh = true;
 
     [IterationCleanup]
     public void After() => IterationCleanups++;
@@ -225,8 +225,8 @@ public class FreshEachTime
     public int Consume()
     {
         Invocations++;
-        if (!fresh) Stale++;
-        fresh = false;
+        if (!_fresh) Stale++;
+        _fresh = false;
         return Invocations;
     }
 }

@@ -15,17 +15,17 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class BootTests : IDisposable
 {
-    readonly string persistent = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
-    readonly DevServer.DevServerHost server = DevServer.DevServerHost.Start(0, 0);
+    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+    readonly DevServer.DevServerHost _server = DevServer.DevServerHost.Start(0, 0);
 
     public BootTests()
     {
         EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: persistent);
+        AppPaths.Configure(persistent: _persistent);
         AppConst.ResetForTests();
         // Set before "app.txt" is read: the configuration keeps a game-server address already chosen.
         AppConst.loginHost = "127.0.0.1";
-        AppConst.loginPort = server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        AppConst.loginPort = _server.TcpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A desktop SDK of this test's own, journalling into this test's folder.
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -35,8 +35,8 @@ public sealed class BootTests : IDisposable
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        server.Dispose();
-        try { Directory.Delete(persistent, true); } catch (IOException) { }
+        _server.Dispose();
+        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     /// <summary>The sample as a player hears it: its main panel's music and its buttons' click, from the committed sounds.</summary>
@@ -97,12 +97,12 @@ public sealed class BootTests : IDisposable
         Assert.Equal("banner", lua.lua.GetGlobal<string>("SampleGame.banner"));
 
         string log = ReadShared(AppConst.upLoadAIHelp_path);
-        Assert.StartsWith(Path.Combine(persistent, "Log"), Path.GetFullPath(AppConst.upLoadAIHelp_path));
+        Assert.StartsWith(Path.Combine(_persistent, "Log"), Path.GetFullPath(AppConst.upLoadAIHelp_path));
         Assert.Contains("[Log]<Boot> 初始化开始!", log);
         Assert.Contains("<Main> LuaStart: scripts are running", log);
 
         // The start-up funnel, as the desktop SDK's journal recorded it, in start-up order.
-        string journal = ReadShared(Path.Combine(persistent, "sdk_journal.txt"));
+        string journal = ReadShared(Path.Combine(_persistent, "sdk_journal.txt"));
         var steps = journal.Split('\n')
             .Where(l => l.StartsWith("LogPoint\t1003\trole-act\t", StringComparison.Ordinal))
             .Select(l => l.Split("\"actId\":\"")[1].Split('"')[0])
@@ -144,7 +144,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal("你好, server", lua.GetGlobal<string>("NetSample.reply.text"));
         Assert.Equal(42, lua.GetGlobal<int>("NetSample.reply.number"));
         Assert.True(lua.GetGlobal<bool>("NetSample.connected"));
-        Assert.Contains(server.Game.Sessions.SelectMany(x => x.Frames), f => f.MsgId == lua.GetGlobal<int>("NetSample.MSG_HELLO"));
+        Assert.Contains(_server.Game.Sessions.SelectMany(x => x.Frames), f => f.MsgId == lua.GetGlobal<int>("NetSample.MSG_HELLO"));
     }
 
     [WindowFact]
@@ -162,7 +162,7 @@ public sealed class BootTests : IDisposable
         host.RunFrames(2);
         Assert.True(LuaManager.instance?.CalledLuaStart);
 
-        string shot = Path.Combine(persistent, "shot.png");
+        string shot = Path.Combine(_persistent, "shot.png");
         Assert.True(host.TakeScreenshot(shot));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         float s = image.Width / 1080f;
@@ -207,7 +207,7 @@ public sealed class BootTests : IDisposable
         Assert.False(screen.IsErrorShown);
         Assert.True(LuaManager.instance.CalledLuaStart);
         Assert.Equal(1, AppConst.netState);
-        string journal = ReadShared(Path.Combine(persistent, "sdk_journal.txt"));
+        string journal = ReadShared(Path.Combine(_persistent, "sdk_journal.txt"));
         Assert.Equal(3, journal.Split('\n').Count(l => l.Contains("10030001-Bootstrap\"", StringComparison.Ordinal)));
         Assert.Equal(2, journal.Split('\n').Count(l => l.Contains("10030001-NetworkReachabilityNotReachable\"", StringComparison.Ordinal)));
     }
@@ -244,7 +244,7 @@ public sealed class BootTests : IDisposable
         Boot.instance!.UpdateUI("正在下载资源", "1.2MB/s", "1.0.3", 0.6f);
         host.RunFrames(3);
 
-        string shot = Path.Combine(persistent, "startup.png");
+        string shot = Path.Combine(_persistent, "startup.png");
         Assert.True(host.TakeScreenshot(shot));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         float s = image.Width / 1080f;

@@ -16,7 +16,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class FailureOverlayWindowTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-overlay-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-overlay-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
@@ -24,17 +24,17 @@ public sealed class FailureOverlayWindowTests : IDisposable
         Debugger.ResetForTests();
         EngineLoop.ResetForTests();
         AppPaths.ResetForTests();
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     /// <summary>A copy of the sample content, changed by <paramref name="change"/>, started in this process.</summary>
     void Start(Action<string> change, string scene = GameScenes.Main)
     {
-        string content = Path.Combine(root, "content");
+        string content = Path.Combine(_root, "content");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), content);
         change(content);
         EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: content);
+        AppPaths.Configure(persistent: Path.Combine(_root, "persistent"), package: content);
         Debugger.ResetForTests();
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
@@ -53,11 +53,11 @@ public sealed class FailureOverlayWindowTests : IDisposable
 
     sealed class Shot(ImageResult image)
     {
-        readonly float scale = image.Width / 1080f;
+        readonly float _scale = image.Width / 1080f;
 
         public (int R, int G, int B) At(float designX, float designY)
         {
-            int x = Math.Clamp((int)(designX * scale), 0, image.Width - 1), y = Math.Clamp((int)((1920 - designY) * scale), 0, image.Height - 1);
+            int x = Math.Clamp((int)(designX * _scale), 0, image.Width - 1), y = Math.Clamp((int)((1920 - designY) * _scale), 0, image.Height - 1);
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
@@ -66,9 +66,12 @@ public sealed class FailureOverlayWindowTests : IDisposable
         public int Count(float fromY, float toY, Func<(int R, int G, int B), bool> ink)
         {
             int n = 0;
-            for (float y = fromY; y < toY; y += 1 / scale)
-                for (float x = 40; x < 1040; x += 1 / scale)
+            for (float y = fromY; y < toY; y += 1 / _scale)
+            {
+                for (float x = 40; x < 1040; x += 1 / _scale)
                     if (ink(At(x, y))) n++;
+            }
+
             return n;
         }
     }
@@ -107,7 +110,7 @@ public sealed class FailureOverlayWindowTests : IDisposable
         host.RunFrames(6);
         Assert.Equal("shown over the panel", Debugger.LastScriptError!.Message.Split(": ")[^1]);
 
-        var shot = Take(host, Path.Combine(root, "panel-error.png"));
+        var shot = Take(host, Path.Combine(_root, "panel-error.png"));
         // The title with the place, the message, and the traceback below it, in the box along the top edge.
         Assert.True(shot.Count(1800, 1892, Red) > 40, "the red title with the error's place is drawn");
         Assert.True(shot.Count(1700, 1800, White) > 40, "the message is drawn in white under the title");
@@ -124,12 +127,15 @@ public sealed class FailureOverlayWindowTests : IDisposable
     {
         int n = 0;
         for (float y = fromY; y < toY; y += 2)
+        {
             for (float x = 0; x < 1080; x += 2)
             {
                 var p = a.At(x, y);
                 var q = b.At(x, y);
                 if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 40) n++;
             }
+        }
+
         return n;
     }
 
@@ -144,16 +150,16 @@ public sealed class FailureOverlayWindowTests : IDisposable
         using var host = new WindowHost("Game Shell first frame", scale: 0.5f);
         Assert.True(host.Open());
         host.RunFrames(1);
-        var first = Take(host, Path.Combine(root, "first.png"));
+        var first = Take(host, Path.Combine(_root, "first.png"));
         Assert.Equal(0, first.Count(1500, 1720, StatusBand));
 
         // Once scene "Game" has loaded, before its start-up screen: the page, the same picture from its first frame on.
         SceneManager.LoadScene(GameScenes.Main);
         host.RunFrames(2);
-        var page = Take(host, Path.Combine(root, "page.png"));
+        var page = Take(host, Path.Combine(_root, "page.png"));
         Assert.True(page.Count(1500, 1720, StatusBand) > 1000, "the status page's band is drawn");
         host.RunFrames(1);
-        Assert.Equal(0, Changed(page, Take(host, Path.Combine(root, "page-next.png")), 1500, 1720));
+        Assert.Equal(0, Changed(page, Take(host, Path.Combine(_root, "page-next.png")), 1500, 1720));
     }
 
     public static TheoryData<string, string, string> StoppedBoots => new()
@@ -182,7 +188,7 @@ public sealed class FailureOverlayWindowTests : IDisposable
         Assert.False(Boot.LuaStartReached);
         Assert.Contains(said, (Debugger.LastScriptError?.Message ?? "") + RunVerdict.FirstUncaught);
 
-        var shot = Take(host, Path.Combine(root, "stopped.png"));
+        var shot = Take(host, Path.Combine(_root, "stopped.png"));
         Assert.True(shot.Count(1800, 1892, Red) > 40, "the red title is drawn");
         Assert.True(shot.Count(1740, 1800, Amber) > 30, "the step the start-up stopped at is drawn under the title");
         Assert.True(shot.Count(1650, 1760, White) > 40, "the failure's text is drawn");

@@ -13,13 +13,13 @@ public sealed class HeadlessVerdictTests : IDisposable
 {
     const int Frames = 400;
 
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-verdict-" + Guid.NewGuid().ToString("N"));
-    readonly List<IDisposable> owned = [];
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-verdict-" + Guid.NewGuid().ToString("N"));
+    readonly List<IDisposable> _owned = [];
 
     public void Dispose()
     {
-        foreach (var d in owned) d.Dispose();
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        foreach (var d in _owned) d.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     /// <summary>The kind, the exit code it must give, and the reason line (after "[App] ") it must name first.</summary>
@@ -39,13 +39,13 @@ public sealed class HeadlessVerdictTests : IDisposable
     (string Package, string DataHome) Prepare(string kind)
     {
         string content = AppPaths.FindPackagePath(AppContext.BaseDirectory);
-        string home = Path.Combine(root, "home");
+        string home = Path.Combine(_root, "home");
         if (kind is "install failed" or "update stopped")
         {
             var boot = new UpdateBoot();
-            owned.Add(boot);
+            _owned.Add(boot);
             var server = DevServer.DevServerHost.Start(0, 0);
-            owned.Add(server);
+            _owned.Add(server);
             server.Settings.CdnRoot = boot.Cdn;
             boot.PointAt(server);
             home = Path.Combine(boot.Root, "data");
@@ -55,7 +55,7 @@ public sealed class HeadlessVerdictTests : IDisposable
             return (boot.Package, home);
         }
 
-        string package = Path.Combine(root, "package");
+        string package = Path.Combine(_root, "package");
         PackageFiles.CopyTree(content, package);
         string main = Path.Combine(package, "Lua", "logic", "Main.lua");
         string sdk = Path.Combine(package, "DesktopSDK.txt");
@@ -66,7 +66,7 @@ public sealed class HeadlessVerdictTests : IDisposable
                 break;
             case "shell exception":
                 var server = DevServer.DevServerHost.Start(0, 0);
-                owned.Add(server);
+                _owned.Add(server);
                 // Connected with a ping due every second, and no "Network.CSPing" to send it.
                 File.WriteAllText(main, $$"""
                     Network = { Response = function(id, body) end }

@@ -14,11 +14,11 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
 {
     const long RssCeiling = 320L << 20;
 
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-hostile-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-hostile-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     static string Repeat(string item, int n) => string.Join(",", Enumerable.Repeat(item, n));
@@ -106,12 +106,12 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
     public void A_hostile_asset_or_script_leaves_the_process_alive_within_its_memory_and_answers_the_script(
         string? file, string? content, string start, string expected, int exitCode)
     {
-        string package = Path.Combine(root, "package");
+        string package = Path.Combine(_root, "package");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
         if (file is not null) File.WriteAllText(Path.Combine(package, file), content);
         File.WriteAllText(Path.Combine(package, "Lua", "logic", "Main.lua"), "function LuaStart()\n" + start + "\nend\n");
 
-        var run = ChildApp.Run(package, Path.Combine(root, "home"), frames: 260, limit: TimeSpan.FromSeconds(150));
+        var run = ChildApp.Run(package, Path.Combine(_root, "home"), frames: 260, limit: TimeSpan.FromSeconds(150));
 
         output.WriteLine($"exit {run.ExitCode}, peak RSS {run.PeakRssMiB:F0} MiB");
         Assert.False(run.TimedOut, run.ToString());

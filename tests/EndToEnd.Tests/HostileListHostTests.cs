@@ -12,11 +12,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class HostileListHost : IDisposable
 {
-    readonly Game.Tests.LoopbackHttpServer server;
+    readonly Game.Tests.LoopbackHttpServer _server;
 
     public HostileListHost()
     {
-        server = new((request, s) => Answer(s, request.Path));
+        _server = new((request, s) => Answer(s, request.Path));
     }
 
     /// <summary>What the host does with the list: a row's name.</summary>
@@ -25,18 +25,18 @@ public sealed class HostileListHost : IDisposable
     /// <summary>The version folder the hostile list lives in ("/cdn/android_zr/N/").</summary>
     public string Folder = "";
 
-    public string CdnBase => server.Url("/cdn/");
+    public string CdnBase => _server.Url("/cdn/");
 
-    public string[] Paths => [.. server.Seen().Select(r => r.Path)];
+    public string[] Paths => [.. _server.Seen().Select(r => r.Path)];
 
     public void ClearPaths()
     {
-        lock (server.Requests) server.Requests.Clear();
+        lock (_server.Requests) _server.Requests.Clear();
     }
 
     public const string DownloadBody = "this file would land on the staging folder";
 
-    static readonly Lazy<byte[]> GzipBomb = new(() =>
+    static readonly Lazy<byte[]> _gzipBomb = new(() =>
     {
         var packed = new MemoryStream();
         using (var gz = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
@@ -60,10 +60,10 @@ public sealed class HostileListHost : IDisposable
     }
 
     // About 200 KB packed.
-    static readonly Lazy<byte[]> Newlines = new(() => ListBundle(Repeated("\n", 200 << 20)));
+    static readonly Lazy<byte[]> _newlines = new(() => ListBundle(Repeated("\n", 200 << 20)));
     // Short lines, so it is the count of lines that is too much, not their bytes.
-    static readonly Lazy<byte[]> MillionLines = new(() => ListBundle(Repeated("x|d|1\n", 1_000_000)));
-    static readonly Lazy<byte[]> DownloadEntry = new(() =>
+    static readonly Lazy<byte[]> _millionLines = new(() => ListBundle(Repeated("x|d|1\n", 1_000_000)));
+    static readonly Lazy<byte[]> _downloadEntry = new(() =>
     {
         string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(DownloadBody)));
         return ListBundle($"Download|{md5}|{Encoding.UTF8.GetByteCount(DownloadBody)}\n");
@@ -72,10 +72,10 @@ public sealed class HostileListHost : IDisposable
     /// <summary>Builds what the rows serve before any App runs, so no row waits on it.</summary>
     public static void Prepare()
     {
-        _ = GzipBomb.Value;
-        _ = Newlines.Value;
-        _ = MillionLines.Value;
-        _ = DownloadEntry.Value;
+        _ = _gzipBomb.Value;
+        _ = _newlines.Value;
+        _ = _millionLines.Value;
+        _ = _downloadEntry.Value;
     }
 
     static Task Head(Stream s, string head) => s.WriteAsync(Encoding.ASCII.GetBytes(head + "Connection: close\r\n\r\n")).AsTask();
@@ -105,16 +105,16 @@ public sealed class HostileListHost : IDisposable
                 var chunk = new byte[64 * 1024];
                 while (true) await s.WriteAsync(chunk);
             case "gzip bomb":
-                await Whole(s, GzipBomb.Value, "Content-Encoding: gzip\r\n");
+                await Whole(s, _gzipBomb.Value, "Content-Encoding: gzip\r\n");
                 break;
             case "200 MB of newlines":
-                await Whole(s, Newlines.Value);
+                await Whole(s, _newlines.Value);
                 break;
             case "a million lines":
-                await Whole(s, MillionLines.Value);
+                await Whole(s, _millionLines.Value);
                 break;
             case "a Download entry":
-                await Whole(s, DownloadEntry.Value);
+                await Whole(s, _downloadEntry.Value);
                 break;
             case "a redirect loop":
                 await Head(s, $"HTTP/1.1 302 Found\r\nLocation: {CdnBase}{Folder["/cdn/".Length..]}filelist1\r\nContent-Length: 0\r\n");
@@ -125,7 +125,7 @@ public sealed class HostileListHost : IDisposable
         }
     }
 
-    public void Dispose() => server.Dispose();
+    public void Dispose() => _server.Dispose();
 }
 
 /// <summary>

@@ -9,11 +9,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class ModuleSearchTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-modules-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-modules-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     static void Plant(string folder, string name)
@@ -39,14 +39,14 @@ public sealed class ModuleSearchTests : IDisposable
     [MemberData(nameof(Strays))]
     public void Require_of_a_module_outside_the_game_folders_is_not_found_and_the_system_modules_still_load(string module, bool fromEnvironment)
     {
-        string work = Path.Combine(root, "work"), envScripts = Path.Combine(root, "env-lua"), envNative = Path.Combine(root, "env-native");
+        string work = Path.Combine(_root, "work"), envScripts = Path.Combine(_root, "env-lua"), envNative = Path.Combine(_root, "env-native");
         Plant(work, "evil");
         File.WriteAllText(Path.Combine(work, "evilso.so"), "not a library");
         Plant(envScripts, "envmod");
         Directory.CreateDirectory(envNative);
         File.WriteAllText(Path.Combine(envNative, "envso.so"), "not a library");
 
-        string package = Path.Combine(root, "package");
+        string package = Path.Combine(_root, "package");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
         File.WriteAllText(Path.Combine(package, "Lua", "logic", "Main.lua"), $$"""
             function LuaStart()
@@ -63,7 +63,7 @@ public sealed class ModuleSearchTests : IDisposable
             ? new Dictionary<string, string> { ["LUA_PATH"] = envScripts + "/?.lua;;", ["LUA_CPATH"] = envNative + "/?.so;;" }
             : null;
 
-        var run = ChildApp.Run(package, Path.Combine(root, "home"), frames: 600, until: "[Log]system modules", environment: environment, workingDirectory: work);
+        var run = ChildApp.Run(package, Path.Combine(_root, "home"), frames: 600, until: "[Log]system modules", environment: environment, workingDirectory: work);
 
         string tail = run.ToString();
         Assert.False(run.TimedOut, tail);
@@ -73,6 +73,6 @@ public sealed class ModuleSearchTests : IDisposable
         Assert.Contains("[Log]system modules\tfunction\t[1]", run.Output);
         string searchLine = run.Output.Split('\n').Single(l => l.Contains("search path [", StringComparison.Ordinal));
         Assert.DoesNotContain("./", searchLine);
-        Assert.DoesNotContain(root, searchLine);
+        Assert.DoesNotContain(_root, searchLine);
     }
 }

@@ -6,11 +6,11 @@ namespace EndToEnd.Tests;
 /// panel would: the process lives on, steps them, restarts, completes and kills them, and ends cleanly.</summary>
 public sealed class NestedSequenceTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-nest-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-nest-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     [Theory]
@@ -20,7 +20,7 @@ public sealed class NestedSequenceTests : IDisposable
     [InlineData("outer:Restart()")]
     public void Ten_thousand_nested_sequences_do_not_take_the_process_down(string ending)
     {
-        string package = Path.Combine(root, "package");
+        string package = Path.Combine(_root, "package");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
         File.WriteAllText(Path.Combine(package, "Lua", "logic", "Main.lua"), $$"""
             function LuaStart()
@@ -49,7 +49,7 @@ public sealed class NestedSequenceTests : IDisposable
             end
             """);
 
-        var run = ChildApp.Run(package, Path.Combine(root, "home"), frames: 250);
+        var run = ChildApp.Run(package, Path.Combine(_root, "home"), frames: 250);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("<Nest> built", run.Output);

@@ -10,15 +10,15 @@ namespace EndToEnd.Tests;
 /// <summary>The sample game built into a package by the bundle tool boots from its bundles (resource mode 1).</summary>
 public sealed class PackageBootTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-pkg-" + Guid.NewGuid().ToString("N"));
-    readonly string package;
-    readonly string cdn;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-pkg-" + Guid.NewGuid().ToString("N"));
+    readonly string _package;
+    readonly string _cdn;
 
     /// <summary>A DevServer serving this test's delivery folder, with the package's hosts pointed at it.</summary>
     DevServer.DevServerHost StartServer()
     {
         var server = DevServer.DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = cdn;
+        server.Settings.CdnRoot = _cdn;
         UseServer(server);
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
@@ -40,16 +40,16 @@ public sealed class PackageBootTests : IDisposable
     }
 
     /// <summary>Points the package's hosts at this test's DevServer (gateway, version service and delivery).</summary>
-    void UseServer(DevServer.DevServerHost server) => PackageFiles.PointAt(package, server);
+    void UseServer(DevServer.DevServerHost server) => PackageFiles.PointAt(_package, server);
 
     public PackageBootTests()
     {
-        package = Path.Combine(root, "package");
+        _package = Path.Combine(_root, "package");
         EngineLoop.ResetForTests();
         // Built and published to a delivery folder, so the start-up's version check finds this very version.
-        cdn = Path.Combine(root, "cdn");
-        Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
-        AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
+        _cdn = Path.Combine(_root, "cdn");
+        Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), _package, "--publish", _cdn], TextWriter.Null, TextWriter.Null));
+        AppPaths.Configure(persistent: Path.Combine(_root, "persistent"), package: _package);
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
     }
@@ -57,14 +57,14 @@ public sealed class PackageBootTests : IDisposable
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     [Fact]
     public void The_package_boots_from_its_script_bundles_and_talks_to_the_game_server()
     {
         // The loose sample scripts must not be what runs: the package holds no Lua folder.
-        Assert.False(Directory.Exists(Path.Combine(package, "Lua")));
+        Assert.False(Directory.Exists(Path.Combine(_package, "Lua")));
         using var server = StartServer();
         Boot(() => LuaManager.instance?.lua?.GetGlobal<string>("NetSample.reply.text") is not null, 2000);
 
@@ -91,11 +91,11 @@ public sealed class PackageBootTests : IDisposable
     public void A_newer_published_version_is_downloaded_verified_installed_and_used_by_the_scripts()
     {
         // Version 1.0.2 of the content changes the sample's greeting; the installed package is 1.0.1.
-        string newer = Path.Combine(root, "content-1.0.2");
+        string newer = Path.Combine(_root, "content-1.0.2");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), newer);
         File.WriteAllText(Path.Combine(newer, "version.txt"), "Version=1.0.2\n");
         File.WriteAllText(Path.Combine(newer, "Assets", "sample", "greeting.txt"), "你好, update");
-        Assert.Equal(0, BundleToolMain.Run([newer, Path.Combine(root, "package-1.0.2"), "--publish", cdn], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, BundleToolMain.Run([newer, Path.Combine(_root, "package-1.0.2"), "--publish", _cdn], TextWriter.Null, TextWriter.Null));
 
         using var server = StartServer();
         Boot(() => LuaManager.instance?.lua?.GetGlobal<string>("SampleGame.greeting") is not null, 3000);

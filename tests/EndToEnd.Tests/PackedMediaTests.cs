@@ -14,17 +14,17 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class PackedMediaTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-media-" + Guid.NewGuid().ToString("N"));
-    readonly string package;
-    readonly string cdn;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-media-" + Guid.NewGuid().ToString("N"));
+    readonly string _package;
+    readonly string _cdn;
 
     public PackedMediaTests()
     {
-        package = Path.Combine(root, "package");
-        cdn = Path.Combine(root, "cdn");
+        _package = Path.Combine(_root, "package");
+        _cdn = Path.Combine(_root, "cdn");
         EngineLoop.ResetForTests();
-        Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
-        AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
+        Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), _package, "--publish", _cdn], TextWriter.Null, TextWriter.Null));
+        AppPaths.Configure(persistent: Path.Combine(_root, "persistent"), package: _package);
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
     }
@@ -32,7 +32,7 @@ public sealed class PackedMediaTests : IDisposable
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     [Fact]
@@ -44,8 +44,8 @@ public sealed class PackedMediaTests : IDisposable
         Assert.Equal(3.0, clip!.length, 2);
 
         using var server = DevServer.DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = cdn;
-        PackageFiles.PointAt(package, server);
+        server.Settings.CdnRoot = _cdn;
+        PackageFiles.PointAt(_package, server);
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
 

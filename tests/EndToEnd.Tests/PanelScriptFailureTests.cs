@@ -9,22 +9,22 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class PanelScriptFailureTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-panel-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-panel-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     /// <summary>Runs the sample with this first-panel script (null: the panel has none) until the panel opened.</summary>
     ChildApp.Outcome Run(string? panelScript)
     {
-        string package = Path.Combine(root, "package");
+        string package = Path.Combine(_root, "package");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
         string file = Path.Combine(package, "Lua", "ui", "PanelMain.lua");
         if (panelScript is null) File.Delete(file);
         else File.WriteAllText(file, panelScript);
-        return ChildApp.Run(package, Path.Combine(root, "home"), frames: 250);
+        return ChildApp.Run(package, Path.Combine(_root, "home"), frames: 250);
     }
 
     [Theory]

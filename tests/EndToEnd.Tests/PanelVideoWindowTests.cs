@@ -16,16 +16,16 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class PanelVideoWindowTests : IDisposable
 {
-    static readonly Vector2 VideoButton = new(540 - 320, 960 + 540);
-    static readonly Vector2 IntroButton = new(540 + 320, 960 + 540);
-    static readonly Vector2 OpenSecond = new(540, 960 + 340);
+    static readonly Vector2 _videoButton = new(540 - 320, 960 + 540);
+    static readonly Vector2 _introButton = new(540 + 320, 960 + 540);
+    static readonly Vector2 _openSecond = new(540, 960 + 340);
 
-    readonly string persistent = Path.Combine(Path.GetTempPath(), "e2e-panel-video-" + Guid.NewGuid().ToString("N"));
+    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-panel-video-" + Guid.NewGuid().ToString("N"));
 
     public PanelVideoWindowTests()
     {
         EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: persistent);
+        AppPaths.Configure(persistent: _persistent);
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -35,16 +35,16 @@ public sealed class PanelVideoWindowTests : IDisposable
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        try { Directory.Delete(persistent, true); } catch (IOException) { }
+        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     sealed class Shot(ImageResult image)
     {
-        readonly float scale = image.Width / 1080f;
+        readonly float _scale = image.Width / 1080f;
 
         public (int R, int G, int B) At(Vector2 design)
         {
-            int x = Math.Clamp((int)(design.X * scale), 0, image.Width - 1), y = Math.Clamp((int)((1920 - design.Y) * scale), 0, image.Height - 1);
+            int x = Math.Clamp((int)(design.X * _scale), 0, image.Width - 1), y = Math.Clamp((int)((1920 - design.Y) * _scale), 0, image.Height - 1);
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
@@ -52,7 +52,7 @@ public sealed class PanelVideoWindowTests : IDisposable
 
     Shot Take(WindowHost host, string name)
     {
-        string path = Path.Combine(persistent, name + ".png");
+        string path = Path.Combine(_persistent, name + ".png");
         Assert.True(host.TakeScreenshot(path));
         return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
     }
@@ -73,13 +73,13 @@ public sealed class PanelVideoWindowTests : IDisposable
 
     // Points of the panel (button faces, frame) that lie in each field of the clip: the clip's upper three
     // fifths one colour, its lower two another; the clip is as tall and wide as the design screen.
-    static readonly Vector2[] UpperPoints = [OpenSecond + new Vector2(-230, 0), new(100, 1500)];
-    static readonly Vector2[] LowerPoints = [new(540 - 230, 960 - 380), new(100, 300), new(540, 960 - 600)];
+    static readonly Vector2[] _upperPoints = [_openSecond + new Vector2(-230, 0), new(100, 1500)];
+    static readonly Vector2[] _lowerPoints = [new(540 - 230, 960 - 380), new(100, 300), new(540, 960 - 600)];
 
     static void ShowsTheClip(Shot shot)
     {
-        foreach (var p in UpperPoints) Assert.True(Near(shot.At(p), MediaGen.Program.Upper), $"clip's upper field at {p}, got {shot.At(p)}");
-        foreach (var p in LowerPoints) Assert.True(Near(shot.At(p), MediaGen.Program.Lower), $"clip's lower field at {p}, got {shot.At(p)}");
+        foreach (var p in _upperPoints) Assert.True(Near(shot.At(p), MediaGen.Program.Upper), $"clip's upper field at {p}, got {shot.At(p)}");
+        foreach (var p in _lowerPoints) Assert.True(Near(shot.At(p), MediaGen.Program.Lower), $"clip's lower field at {p}, got {shot.At(p)}");
     }
 
     WindowHost OpenAtFirstPanel()
@@ -97,10 +97,10 @@ public sealed class PanelVideoWindowTests : IDisposable
     {
         using var host = OpenAtFirstPanel();
         var before = Take(host, "panel");
-        Assert.True(IsOrange(before.At(OpenSecond + new Vector2(-230, 0))), "the panel's button shows before the clip");
-        Assert.False(Near(before.At(LowerPoints[1]), MediaGen.Program.Lower), "the frame is not the clip's colour of itself");
+        Assert.True(IsOrange(before.At(_openSecond + new Vector2(-230, 0))), "the panel's button shows before the clip");
+        Assert.False(Near(before.At(_lowerPoints[1]), MediaGen.Program.Lower), "the frame is not the clip's colour of itself");
 
-        WindowClicks.Click(host, VideoButton);
+        WindowClicks.Click(host, _videoButton);
         var videos = VideoManager.instance!;
         var entry = videos.Pool[0];
         RunUntil(host, () => entry.player is { isPlaying: true, frame: > 3 });
@@ -109,7 +109,7 @@ public sealed class PanelVideoWindowTests : IDisposable
         ShowsTheClip(Take(host, "clip"));
 
         // A click on the panel's button while the clip plays lands on the backdrop.
-        WindowClicks.Click(host, OpenSecond);
+        WindowClicks.Click(host, _openSecond);
         host.RunFrames(2);
         Assert.False(UIManager.instance!.IsUIOpen("PanelSecond"));
         Assert.True(entry.player.isPlaying, "the clip is still playing after the held-off click");
@@ -119,10 +119,10 @@ public sealed class PanelVideoWindowTests : IDisposable
         Assert.False(entry.isUsing);
         host.RunFrames(4);
         var after = Take(host, "after");
-        Assert.True(IsOrange(after.At(OpenSecond + new Vector2(-230, 0))), $"the panel shows again, got {after.At(OpenSecond + new Vector2(-230, 0))}");
+        Assert.True(IsOrange(after.At(_openSecond + new Vector2(-230, 0))), $"the panel shows again, got {after.At(_openSecond + new Vector2(-230, 0))}");
 
         Thread.Sleep(250);
-        WindowClicks.Click(host, OpenSecond);
+        WindowClicks.Click(host, _openSecond);
         host.RunFrames(4);
         Assert.True(UIManager.instance.IsUIOpen("PanelSecond"));
     }
@@ -134,7 +134,7 @@ public sealed class PanelVideoWindowTests : IDisposable
         var firstLua = LuaManager.instance!;
         var firstBoot = Boot.instance!;
 
-        WindowClicks.Click(host, IntroButton);
+        WindowClicks.Click(host, _introButton);
         RunUntil(host, () => SceneObject.Find("Canvas")?.GetComponent<CGShow>() is { status: 1, m_VideoPlayer.frame: > 3 });
         Assert.Equal(GameScenes.Intro, SceneManager.GetActiveScene().name);
         var show = SceneObject.Find("Canvas")!.GetComponent<CGShow>()!;
@@ -151,11 +151,11 @@ public sealed class PanelVideoWindowTests : IDisposable
         Assert.Equal(GameScenes.Main, SceneManager.GetActiveScene().name);
         Assert.NotSame(firstBoot, Boot.instance);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
-        var back = Take(host, "back").At(OpenSecond + new Vector2(-230, 0));
+        var back = Take(host, "back").At(_openSecond + new Vector2(-230, 0));
         Assert.True(IsOrange(back), $"the first panel's button is back, got {back}");
 
         // The new run has its own video manager, and the panel's clip plays from it.
-        WindowClicks.Click(host, VideoButton);
+        WindowClicks.Click(host, _videoButton);
         var entry = VideoManager.instance!.Pool[0];
         RunUntil(host, () => entry.player is { isPlaying: true });
         Assert.True(entry.player!.isPlaying);

@@ -16,12 +16,12 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class PanelWindowTests : IDisposable
 {
-    readonly string persistent = Path.Combine(Path.GetTempPath(), "e2e-panel-" + Guid.NewGuid().ToString("N"));
+    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-panel-" + Guid.NewGuid().ToString("N"));
 
     public PanelWindowTests()
     {
         EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: persistent);
+        AppPaths.Configure(persistent: _persistent);
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -31,7 +31,7 @@ public sealed class PanelWindowTests : IDisposable
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        try { Directory.Delete(persistent, true); } catch (IOException) { }
+        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     sealed class Shot(ImageResult image)
@@ -83,7 +83,9 @@ public sealed class PanelWindowTests : IDisposable
         int w = image.Width / 4, h = image.Height / 4;
         var small = new byte[w * h * 3];
         for (int y = 0; y < h; y++)
+        {
             for (int x = 0; x < w; x++)
+            {
                 for (int c = 0; c < 3; c++)
                 {
                     int sum = 0;
@@ -91,6 +93,9 @@ public sealed class PanelWindowTests : IDisposable
                         for (int dx = 0; dx < 4; dx++) sum += image.Data[((y * 4 + dy) * image.Width + x * 4 + dx) * 3 + c];
                     small[(y * w + x) * 3 + c] = (byte)(sum / 16);
                 }
+            }
+        }
+
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using var file = File.Create(path);
         new StbImageWriteSharp.ImageWriter().WritePng(small, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, file);
@@ -133,7 +138,7 @@ public sealed class PanelWindowTests : IDisposable
         host.RunFrames(6);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
 
-        var shot = TakeWhen(host, Path.Combine(persistent, "panel.png"), s => TitleInk(s) > 10);
+        var shot = TakeWhen(host, Path.Combine(_persistent, "panel.png"), s => TitleInk(s) > 10);
         // The README's picture of the panel comes from here: SHELL_SCREENSHOT_DIR=docs ./shell test --filter PanelWindowTests
         if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(shot.Image, Path.Combine(docs, "panel.png"));
         // The sliced button's face (orange) at its centre, away from the label's letters.
@@ -151,7 +156,7 @@ public sealed class PanelWindowTests : IDisposable
         var lua = LuaManager.instance!.lua!;
         Assert.Equal(22, lua.GetGlobal<int>("PanelMainLast.event")); // the change (21) came first, then the click
         static bool IsGrey((int R, int G, int B) c) => Math.Abs(c.R - c.G) < 24 && Math.Abs(c.G - c.B) < 24;
-        shot = TakeWhen(host, Path.Combine(persistent, "grey.png"), s => IsGrey(s.At(540 + 250 + 50, 960 + 140 + 50)));
+        shot = TakeWhen(host, Path.Combine(_persistent, "grey.png"), s => IsGrey(s.At(540 + 250 + 50, 960 + 140 + 50)));
         var grey = shot.At(540 + 250 + 50, 960 + 140 + 50);
         Assert.True(IsGrey(grey), $"the picture is grey, got {grey}");
 
@@ -176,7 +181,7 @@ public sealed class PanelWindowTests : IDisposable
         for (int i = 0; i < 10; i++) host.RunFrames(2);
         var title = UIManager.instance.GetDlg("PanelMain")!.transform.Find("Title")!.GetComponent<UIText>()!;
         Assert.Equal("Hello Panel 你好，面板", title.text);
-        shot = TakeWhen(host, Path.Combine(persistent, "english.png"), s => s.At(540 + 60, 960 + 540 + 40).B > 120);
+        shot = TakeWhen(host, Path.Combine(_persistent, "english.png"), s => s.At(540 + 60, 960 + 540 + 40).B > 120);
         var flag = shot.At(540 + 60, 960 + 540 + 40);
         Assert.True(flag.B > 120 && flag.R < 100, $"the flag is the English one, got {flag}");
         // The English label of the first button ("Open the second panel") keeps inside its border: its dark
@@ -184,11 +189,14 @@ public sealed class PanelWindowTests : IDisposable
         static bool Letter((int R, int G, int B) c) => c.R + c.G + c.B < 160;
         int inside = 0, atEnds = 0;
         for (float y = 960 + 340 - 30; y <= 960 + 340 + 30; y += 2)
+        {
             for (float x = 540 - 256; x <= 540 + 256; x += 1)
             {
                 if (!Letter(shot.At(x, y))) continue;
                 if (x < 540 - 236 || x > 540 + 236) atEnds++; else inside++;
             }
+        }
+
         Assert.True(inside > 100, $"the English label is drawn on the button, {inside} letter points");
         Assert.True(atEnds == 0, $"the English label stays off the button's border, {atEnds} letter points at its ends");
         Assert.True(UIManager.instance.IsUIOpen("PanelMain"));
@@ -202,11 +210,14 @@ public sealed class PanelWindowTests : IDisposable
     {
         var ink = new List<int>();
         for (float y = -h / 2; y <= h / 2; y += 4)
+        {
             for (float x = -w / 2; x <= w / 2; x += 3)
             {
                 var c = shot.At(centre.X + x, centre.Y + y);
                 ink.Add(c.R + c.G + c.B);
             }
+        }
+
         return [.. ink];
     }
 
@@ -252,7 +263,7 @@ public sealed class PanelWindowTests : IDisposable
 
         // The count-down's digits change from one shot to a later one (it counts on the real clock).
         var timer = InSection("Countdown", -150, -30);
-        var shot = TakeWhen(host, Path.Combine(persistent, "gallery.png"), s => Ink(s, timer, 300, 90).Count(v => v > 450) > 20);
+        var shot = TakeWhen(host, Path.Combine(_persistent, "gallery.png"), s => Ink(s, timer, 300, 90).Count(v => v > 450) > 20);
         if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(shot.Image, Path.Combine(docs, "gallery.png"));
         var before = Ink(shot, timer, 300, 90);
         Assert.True(before.Count(v => v > 450) > 20, $"the count-down has white digits ({countdown.text})");
@@ -260,7 +271,7 @@ public sealed class PanelWindowTests : IDisposable
         {
             host.RunFrames(1);
             Thread.Sleep(10);
-            shot = Take(host, Path.Combine(persistent, "gallery-later.png"));
+            shot = Take(host, Path.Combine(_persistent, "gallery-later.png"));
         }
         Assert.False(Ink(shot, timer, 300, 90).SequenceEqual(before), $"the count-down's digits changed ({countdown.text})");
         var stamp = gallery.transform.Find("Pages/Time/StampTimer/Timer")!.GetComponent<UIStampTimer>()!;
@@ -272,7 +283,7 @@ public sealed class PanelWindowTests : IDisposable
         Assert.Equal(2, lua.GetGlobal<int>("PanelWidgetsPage"));
         float w = ContentGen.Gallery.ProgressBarWidth;
         Vector2 At(float fraction) => InSection("Progress", -130 - w / 2 + fraction * w, -30);
-        shot = TakeWhen(host, Path.Combine(persistent, "gallery-numbers.png"), s => IsFill(s.At(At(0.3f).X, At(0.3f).Y)));
+        shot = TakeWhen(host, Path.Combine(_persistent, "gallery-numbers.png"), s => IsFill(s.At(At(0.3f).X, At(0.3f).Y)));
         foreach (var (fraction, fill) in new[] { (0.05f, true), (0.3f, true), (0.55f, true), (0.7f, false), (0.95f, false) })
         {
             var c = shot.At(At(fraction).X, At(fraction).Y);
@@ -290,7 +301,7 @@ public sealed class PanelWindowTests : IDisposable
         WindowClicks.Click(host, InSection("Progress", 330, -30));
         host.RunFrames(4);
         Assert.Equal(131, lua.GetGlobal<int>("PanelWidgetsLast.control"));
-        shot = TakeWhen(host, Path.Combine(persistent, "gallery-step.png"), s => IsFill(s.At(At(0.7f).X, At(0.7f).Y)));
+        shot = TakeWhen(host, Path.Combine(_persistent, "gallery-step.png"), s => IsFill(s.At(At(0.7f).X, At(0.7f).Y)));
         Assert.True(IsFill(shot.At(At(0.7f).X, At(0.7f).Y)), "the step filled the bar to 80 %");
         Assert.True(IsTrack(shot.At(At(0.95f).X, At(0.95f).Y)), "and no further");
 
@@ -303,7 +314,7 @@ public sealed class PanelWindowTests : IDisposable
         Assert.False(ui.IsUIOpen("PanelWidgets"));
         Assert.True(ui.IsUIOpen("PanelMain"));
         Assert.Equal(["PanelMain"], ui.Stack);
-        shot = TakeWhen(host, Path.Combine(persistent, "gallery-back.png"), s => TitleInk(s) > 10);
+        shot = TakeWhen(host, Path.Combine(_persistent, "gallery-back.png"), s => TitleInk(s) > 10);
         Assert.True(TitleInk(shot) > 10, "the first panel's title shows again");
     }
 
@@ -324,7 +335,7 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     /// <summary>The name field's centre in design pixels (bottom-left origin).</summary>
-    static readonly Vector2 NameField = new(540, 960 - 200);
+    static readonly Vector2 _nameField = new(540, 960 - 200);
 
     [WindowFact]
     public void Keys_tapped_between_two_frames_all_reach_the_name_field_and_return_submits_it()
@@ -333,7 +344,7 @@ public sealed class PanelWindowTests : IDisposable
         var (host, field) = OpenOnNameField(title);
         using var _ = host;
         Assert.True(WindowInput.HearsQuickKeys);
-        WindowClicks.Click(host, NameField);
+        WindowClicks.Click(host, _nameField);
         Assert.True(field.isFocused);
         string window = WindowClicks.FindWindow(title);
         var lua = LuaManager.instance!.lua!;
@@ -395,14 +406,14 @@ public sealed class PanelWindowTests : IDisposable
         var (host, field) = OpenOnNameField(title);
         using var _ = host;
         string window = WindowClicks.FindWindow(title);
-        string shotPath = Path.Combine(persistent, "caret.png");
+        string shotPath = Path.Combine(_persistent, "caret.png");
         var shot = Take(host, shotPath);
         Assert.False(Dark(shot.At(CaretPoint(field, 0).X, CaretPoint(field, 0).Y)), "no caret before the field is focused");
 
         // Held steady while its places are read; its blinking is read at the end.
         float blinkRate = field.caretBlinkRate;
         field.caretBlinkRate = 0;
-        WindowClicks.Click(host, NameField + new Vector2(200, 0));
+        WindowClicks.Click(host, _nameField + new Vector2(200, 0));
         Assert.True(field.isFocused);
         shot = TakeWhen(host, shotPath, s => CaretShownOnlyAt(s, field, 0));
         Assert.True(CaretShownOnlyAt(shot, field, 0), "the caret stands at the start of the empty field");
@@ -427,7 +438,7 @@ public sealed class PanelWindowTests : IDisposable
 
         // A click between two letters puts the caret there.
         var between = CaretPoint(field, 1);
-        WindowClicks.Click(host, new Vector2(between.X, NameField.Y));
+        WindowClicks.Click(host, new Vector2(between.X, _nameField.Y));
         shot = TakeWhen(host, shotPath, s => field.caretPosition == 1 && CaretShownOnlyAt(s, field, 1));
         Assert.Equal(1, field.caretPosition);
         Assert.True(CaretShownOnlyAt(shot, field, 1), "the click put the caret before character 1");
@@ -453,6 +464,7 @@ public sealed class PanelWindowTests : IDisposable
         var small = new byte[width * height * 3];
         float kx = (float)design.Width / width, ky = (float)design.Height / height;
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < width; x++)
             {
                 int x0 = (int)(x * kx), x1 = Math.Max(x0 + 1, (int)((x + 1) * kx)), y0 = (int)(y * ky), y1 = Math.Max(y0 + 1, (int)((y + 1) * ky));
@@ -464,6 +476,8 @@ public sealed class PanelWindowTests : IDisposable
                     small[(y * width + x) * 3 + c] = (byte)(sum / ((x1 - x0) * (y1 - y0)));
                 }
             }
+        }
+
         return small;
     }
 
@@ -479,7 +493,7 @@ public sealed class PanelWindowTests : IDisposable
         }
         host.RunFrames(6);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
-        var shot = TakeWhen(host, Path.Combine(persistent, "design.png"), s => TitleInk(s) > 10);
+        var shot = TakeWhen(host, Path.Combine(_persistent, "design.png"), s => TitleInk(s) > 10);
         // Screen reads are the game's 1080x1920 whatever the window.
         Assert.Equal((1080, 1920), (shot.Image.Width, shot.Image.Height));
 
@@ -514,6 +528,6 @@ public sealed class PanelWindowTests : IDisposable
         Assert.True(far < small.Length / 100, $"{far} of {small.Length} channel values differ by more than 48");
         // The game still sees its design size, and screenshots keep it.
         Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
-        Assert.Equal((1080, 1920), (Take(host, Path.Combine(persistent, "after.png")).Image.Width, 1920));
+        Assert.Equal((1080, 1920), (Take(host, Path.Combine(_persistent, "after.png")).Image.Width, 1920));
     }
 }

@@ -27,7 +27,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
     const string Next = "<Main> the scripts of version 1.0.2 are running";
     const string NetReply = "<NetSample> reply: 你好, server";
 
-    static readonly Step[] Steps =
+    static readonly Step[] _steps =
     [
         new("./shell help", Lines: ["./shell killtest [N]", "./shell run --loose"]),
         new("./shell --help", Lines: ["./shell bench [BenchmarkDotNet args]"]),
@@ -61,11 +61,11 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
         new("./shell killtest 1", Lines: ["Test Run Successful."], InTree: true),
     ];
 
-    readonly string copy = Path.Combine(Path.GetTempPath(), "e2e-readme-" + Guid.NewGuid().ToString("N"));
+    readonly string _copy = Path.Combine(Path.GetTempPath(), "e2e-readme-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(copy, true); } catch (IOException) { }
+        try { Directory.Delete(_copy, true); } catch (IOException) { }
     }
 
     static string Config => AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
@@ -79,7 +79,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
     [GeneratedRegex(@"dotnet run --project tools/(\w+) --")]
     private static partial Regex DotnetRun();
 
-    static readonly string[] CommandStarts = ["./shell ", "dotnet ", "cp ", "cd ", "echo "];
+    static readonly string[] _commandStarts = ["./shell ", "dotnet ", "cp ", "cd ", "echo "];
 
     /// <summary>
     /// The commands of README.md's code blocks, each with the script that runs it: a block whose first line is
@@ -95,7 +95,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
             if (!lines[i].StartsWith("```", StringComparison.Ordinal)) continue;
             var block = new List<string>();
             for (i++; i < lines.Length && !lines[i].StartsWith("```", StringComparison.Ordinal); i++) block.Add(lines[i]);
-            if (block.Count == 0 || !CommandStarts.Any(s => block[0].StartsWith(s, StringComparison.Ordinal))) continue;
+            if (block.Count == 0 || !_commandStarts.Any(s => block[0].StartsWith(s, StringComparison.Ordinal))) continue;
             if (block[0].StartsWith("cd ", StringComparison.Ordinal))
             {
                 commands[block[0].Trim()] = string.Join("\n", block) + "\n";
@@ -116,7 +116,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
     public void Every_command_of_the_readme_has_a_step_and_every_step_is_in_the_readme()
     {
         var readme = ReadmeCommands(File.ReadAllText(Path.Combine(RepoRoot(), "README.md")));
-        var steps = Steps.Select(s => s.Command).ToHashSet(StringComparer.Ordinal);
+        var steps = _steps.Select(s => s.Command).ToHashSet(StringComparer.Ordinal);
         var missing = readme.Keys.Where(c => !steps.Contains(c)).ToList();
         var gone = steps.Where(c => !readme.ContainsKey(c)).ToList();
         Assert.True(missing.Count == 0, "README.md gives commands that ReadmeCommandsTests.Steps does not cover (add a step: run, or not run with the reason):\n  "
@@ -131,19 +131,19 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
     void MakeCopy()
     {
         string root = RepoRoot();
-        Directory.CreateDirectory(copy);
-        File.Copy(Path.Combine(root, "shell"), Path.Combine(copy, "shell"));
-        CopyTree(Path.Combine(root, "content"), Path.Combine(copy, "content"));
+        Directory.CreateDirectory(_copy);
+        File.Copy(Path.Combine(root, "shell"), Path.Combine(_copy, "shell"));
+        CopyTree(Path.Combine(root, "content"), Path.Combine(_copy, "content"));
         // A folder of your own is served on the ports its app.txt names: free ones here, so this run meets
         // no other program on the sample's 7801 and 7802.
-        string app = Path.Combine(copy, "content", "app.txt");
+        string app = Path.Combine(_copy, "content", "app.txt");
         var (http, tcp) = (FreePort(), FreePort());
         File.WriteAllText(app, File.ReadAllText(app)
             .Replace("127.0.0.1:7801/", $"127.0.0.1:{http}/", StringComparison.Ordinal)
             .Replace("LoginPort=7802", $"LoginPort={tcp}", StringComparison.Ordinal));
         foreach (string project in new[] { "src/App", "tools/BundleTool", "tools/DevServer" })
         {
-            string to = Path.Combine(copy, project);
+            string to = Path.Combine(_copy, project);
             Directory.CreateDirectory(to);
             foreach (string f in Directory.GetFiles(Path.Combine(root, project)))
                 File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
@@ -183,13 +183,13 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
     {
         var info = new ProcessStartInfo("bash", ["-c", script])
         {
-            WorkingDirectory = inTree ? RepoRoot() : copy,
+            WorkingDirectory = inTree ? RepoRoot() : _copy,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(copy, ".data");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(_copy, ".data");
         info.Environment["CONFIG"] = Config;
         info.Environment.Remove("DISPLAY");
         using var process = Process.Start(info)!;
@@ -211,7 +211,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
         MakeCopy();
         var table = new StringBuilder("| command | exit | a line printed |\n|---|---|---|\n");
         var failures = new List<string>();
-        foreach (var step in Steps)
+        foreach (var step in _steps)
         {
             string shown = step.Command + (step.Append is null ? "" : " " + step.Append);
             if (step.NotRun is not null)
@@ -237,7 +237,7 @@ public sealed partial class ReadmeCommandsTests(ITestOutputHelper output) : IDis
 
         // What the commands leave at the top of a checkout is kept out of the repository.
         string root = RepoRoot();
-        var made = Directory.GetFileSystemEntries(copy).Select(e => Path.GetFileName(e))
+        var made = Directory.GetFileSystemEntries(_copy).Select(e => Path.GetFileName(e))
             .Where(n => n is not (".data" or "shell" or "content" or "src" or "tools")).ToList();
         Assert.Contains("keys", made);
         foreach (string name in made)

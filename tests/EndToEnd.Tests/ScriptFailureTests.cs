@@ -15,18 +15,18 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class ScriptFailureTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-fail-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-fail-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     /// <summary>A copy of the sample content with this entry script.</summary>
     string Prepare(string main)
     {
-        string package = Path.Combine(root, "package");
+        string package = Path.Combine(_root, "package");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
         File.WriteAllText(Path.Combine(package, "Lua", "logic", "Main.lua"), main);
         return package;
@@ -45,7 +45,7 @@ public sealed class ScriptFailureTests : IDisposable
         };
         foreach (string a in new[] { typeof(App.Program).Assembly.Location, "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--package", package })
             start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(root, "home");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_root, "home");
         using var process = Process.Start(start)!;
         var err = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
@@ -99,7 +99,7 @@ public sealed class ScriptFailureTests : IDisposable
         int third = output.IndexOf("third through C", StringComparison.Ordinal);
         Assert.True(first >= 0 && first < second && second < third, output);
 
-        string log = File.ReadAllText(Directory.GetFiles(Path.Combine(root, "home"), "game*.txt", SearchOption.AllDirectories).Single());
+        string log = File.ReadAllText(Directory.GetFiles(Path.Combine(_root, "home"), "game*.txt", SearchOption.AllDirectories).Single());
         Assert.Contains("[Log]second\tthrough\tprint", log);
     }
 
@@ -132,7 +132,7 @@ public sealed class ScriptFailureTests : IDisposable
             end
             """);
         EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
+        AppPaths.Configure(persistent: Path.Combine(_root, "persistent"), package: package);
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
         GameScenes.Register();
@@ -148,7 +148,7 @@ public sealed class ScriptFailureTests : IDisposable
         host.RunFrames(2);
         Assert.Equal("logic/Main.lua:2", Debugger.LastScriptError?.Location);
 
-        string shot = Path.Combine(root, "shot.png");
+        string shot = Path.Combine(_root, "shot.png");
         Assert.True(host.TakeScreenshot(shot));
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         float s = image.Width / 1080f;
@@ -161,11 +161,14 @@ public sealed class ScriptFailureTests : IDisposable
         // Over the start-up screen, the box along the top edge: its red title with the place (development mode).
         int red = 0;
         for (float y = 1800; y < 1892; y += 1 / s)
+        {
             for (float x = 40; x < 1040; x += 1 / s)
             {
                 var p = At(x, y);
                 if (p.r > 170 && p.g < 100 && p.b < 100) red++;
             }
+        }
+
         Assert.True(red > 10, $"the error's file and line are drawn, {red} red pixels");
     }
 }

@@ -13,19 +13,19 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class ScriptHostSurvivalTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-survive-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-survive-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     ChildApp.Outcome Run(string main, int frames = 200)
     {
-        string package = Path.Combine(root, "package");
+        string package = Path.Combine(_root, "package");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
         File.WriteAllText(Path.Combine(package, "Lua", "logic", "Main.lua"), main);
-        return ChildApp.Run(package, Path.Combine(root, "home"), frames);
+        return ChildApp.Run(package, Path.Combine(_root, "home"), frames);
     }
 
     /// <summary>The schema the codec cases load, as the hex of its descriptor set:

@@ -6,16 +6,16 @@ namespace EndToEnd.Tests;
 /// <summary>Two Apps started together on one persistent folder, as a player double-clicking does: the real App in two child processes.</summary>
 public sealed class SharedLogFolderTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-twologs-" + Guid.NewGuid().ToString("N"));
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-twologs-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     string Package(string name)
     {
-        string package = Path.Combine(root, name);
+        string package = Path.Combine(_root, name);
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), package);
         File.WriteAllText(Path.Combine(package, "Lua", "logic", "Main.lua"), $"Debugger.Log(\"<Main> run {name}\")\n");
         return package;
@@ -24,7 +24,7 @@ public sealed class SharedLogFolderTests : IDisposable
     [Fact]
     public void Two_runs_started_together_each_keep_a_log_of_their_own()
     {
-        string home = Path.Combine(root, "home");
+        string home = Path.Combine(_root, "home");
         string[] runs = ["a", "b"];
         var packages = runs.Select(Package).ToArray();
         var outcomes = packages.AsParallel().Select(p => ChildApp.Run(p, home, frames: 200)).ToArray();

@@ -10,11 +10,11 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed partial class ShellRunTests : IDisposable
 {
-    readonly string data = Path.Combine(Path.GetTempPath(), "e2e-run-" + Guid.NewGuid().ToString("N"));
+    readonly string _data = Path.Combine(Path.GetTempPath(), "e2e-run-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
     internal static string RepoRoot()
@@ -33,7 +33,7 @@ public sealed partial class ShellRunTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        info.Environment["XDG_DATA_HOME"] = data;
+        info.Environment["XDG_DATA_HOME"] = _data;
         // The App and tools of the configuration these tests were built in.
         info.Environment["CONFIG"] = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
         info.Environment.Remove("DISPLAY");
@@ -66,7 +66,7 @@ public sealed partial class ShellRunTests : IDisposable
     public void The_first_run_installs_the_published_version_the_next_finds_nothing_to_do_and_fresh_starts_over()
     {
         string scripts = $"<Main> the scripts of version {NextVersion()} are running";
-        string package = Path.Combine(data, "Shell-run", "package");
+        string package = Path.Combine(_data, "Shell-run", "package");
 
         var (code, first) = Run("--headless --frames 900");
         Assert.True(code == 0, first);
@@ -115,7 +115,7 @@ public sealed partial class ShellRunTests : IDisposable
     {
         // A copy of the sample whose scripts restart the game once, as the init-failure offer's button does;
         // the new run plays on and talks to the DevServer that ./shell started for the first.
-        string mine = Path.Combine(data, "mygame");
+        string mine = Path.Combine(_data, "mygame");
         PackageFiles.CopyTree(Path.Combine(RepoRoot(), "content"), mine);
         string http = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         string tcp = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -141,7 +141,7 @@ public sealed partial class ShellRunTests : IDisposable
         var (code, output) = Run($"--content {mine} --headless --frames 400");
 
         Assert.True(code == 0, output);
-        string journal = File.ReadAllText(Path.Combine(data, "Shell", "sdk_journal.txt"));
+        string journal = File.ReadAllText(Path.Combine(_data, "Shell", "sdk_journal.txt"));
         var relaunched = Regex.Match(journal, @"^Relaunched\t([0-9]+)$", RegexOptions.Multiline);
         Assert.True(relaunched.Success, journal);
         int pid = int.Parse(relaunched.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);

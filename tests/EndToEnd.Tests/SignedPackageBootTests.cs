@@ -16,25 +16,25 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class SignedPackageBootTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-signed-" + Guid.NewGuid().ToString("N"));
-    readonly string content;
-    string package;
-    readonly string cdn;
-    readonly string privateKey;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-signed-" + Guid.NewGuid().ToString("N"));
+    readonly string _content;
+    string _package;
+    readonly string _cdn;
+    readonly string _privateKey;
 
     public SignedPackageBootTests()
     {
         EngineLoop.ResetForTests();
-        content = Path.Combine(root, "content");
-        package = Path.Combine(root, "package");
-        cdn = Path.Combine(root, "cdn");
-        PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), content);
-        Assert.Equal(0, BundleToolMain.Run(["--new-key", Path.Combine(root, "keys")], TextWriter.Null, TextWriter.Null));
-        privateKey = Path.Combine(root, "keys", ListSigner.PrivateKeyFile);
-        File.Copy(Path.Combine(root, "keys", ListSigner.PublicKeyFile), Path.Combine(content, "list-public.pem"));
-        File.AppendAllText(Path.Combine(content, "app.txt"), "\nListPublicKey=list-public.pem\n");
-        Assert.Equal(0, BundleToolMain.Run([content, package, "--publish", cdn, "--sign-key", privateKey], TextWriter.Null, TextWriter.Null));
-        AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
+        _content = Path.Combine(_root, "content");
+        _package = Path.Combine(_root, "package");
+        _cdn = Path.Combine(_root, "cdn");
+        PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), _content);
+        Assert.Equal(0, BundleToolMain.Run(["--new-key", Path.Combine(_root, "keys")], TextWriter.Null, TextWriter.Null));
+        _privateKey = Path.Combine(_root, "keys", ListSigner.PrivateKeyFile);
+        File.Copy(Path.Combine(_root, "keys", ListSigner.PublicKeyFile), Path.Combine(_content, "list-public.pem"));
+        File.AppendAllText(Path.Combine(_content, "app.txt"), "\nListPublicKey=list-public.pem\n");
+        Assert.Equal(0, BundleToolMain.Run([_content, _package, "--publish", _cdn, "--sign-key", _privateKey], TextWriter.Null, TextWriter.Null));
+        AppPaths.Configure(persistent: Path.Combine(_root, "persistent"), package: _package);
         AppConst.ResetForTests();
         GameSDK.UseStrategy(new DesktopSDKImpl());
     }
@@ -42,7 +42,7 @@ public sealed class SignedPackageBootTests : IDisposable
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     /// <summary>Publishes version 1.0.2 with a new greeting, signed or not.</summary>
@@ -52,20 +52,20 @@ public sealed class SignedPackageBootTests : IDisposable
     /// folder; gives the package folder it built.</summary>
     string Publish(string version, string greeting, string platform = "android_zr", bool signed = true)
     {
-        File.WriteAllText(Path.Combine(content, "version.txt"), "Version=" + version + "\n");
-        File.WriteAllText(Path.Combine(content, "Assets", "sample", "greeting.txt"), greeting);
-        string built = Path.Combine(root, "package-" + platform + "-" + version);
-        string[] args = [content, built, "--publish", cdn, "--platform", platform];
+        File.WriteAllText(Path.Combine(_content, "version.txt"), "Version=" + version + "\n");
+        File.WriteAllText(Path.Combine(_content, "Assets", "sample", "greeting.txt"), greeting);
+        string built = Path.Combine(_root, "package-" + platform + "-" + version);
+        string[] args = [_content, built, "--publish", _cdn, "--platform", platform];
         var err = new StringWriter();
-        Assert.True(BundleToolMain.Run(signed ? [.. args, "--sign-key", privateKey] : args, TextWriter.Null, err) == 0, err.ToString());
+        Assert.True(BundleToolMain.Run(signed ? [.. args, "--sign-key", _privateKey] : args, TextWriter.Null, err) == 0, err.ToString());
         return built;
     }
 
     /// <summary>Makes the package folder the one the game starts from.</summary>
     void UsePackage(string folder)
     {
-        package = folder;
-        AppPaths.Configure(persistent: Path.Combine(root, "persistent"), package: package);
+        _package = folder;
+        AppPaths.Configure(persistent: Path.Combine(_root, "persistent"), package: _package);
         AppConst.ResetForTests();
     }
 
@@ -78,8 +78,8 @@ public sealed class SignedPackageBootTests : IDisposable
     DevServer.DevServerHost StartServer()
     {
         var server = DevServer.DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = cdn;
-        PackageFiles.PointAt(package, server);
+        server.Settings.CdnRoot = _cdn;
+        PackageFiles.PointAt(_package, server);
         AppConst.loginHost = "127.0.0.1";
         AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
         return server;
@@ -143,14 +143,14 @@ public sealed class SignedPackageBootTests : IDisposable
         string installed = Publish("1.0.2", "你好, update 1.0.2");
         Publish("1.0.3", "你好, ios 1.0.3", platform: "ios_zr");
         Publish("1.0.3", "你好, update 1.0.3");
-        string folder3 = Path.Combine(cdn, "android_zr", "3");
+        string folder3 = Path.Combine(_cdn, "android_zr", "3");
         switch (served)
         {
             case "an older release":
-                Replace(folder3, Path.Combine(cdn, "android_zr", "1"));
+                Replace(folder3, Path.Combine(_cdn, "android_zr", "1"));
                 break;
             case "another platform's release":
-                Replace(folder3, Path.Combine(cdn, "ios_zr", "3"));
+                Replace(folder3, Path.Combine(_cdn, "ios_zr", "3"));
                 break;
             case "another list of the release":
                 File.Copy(Path.Combine(folder3, "filelist"), Path.Combine(folder3, "filelist1"), overwrite: true);
@@ -159,10 +159,12 @@ public sealed class SignedPackageBootTests : IDisposable
             case "a signature over the list's bytes alone":
                 using (var key = ECDsa.Create())
                 {
-                    key.ImportFromPem(File.ReadAllText(privateKey));
+                    key.ImportFromPem(File.ReadAllText(_privateKey));
                     foreach (string list in PackageBuilder.FileLists)
+                    {
                         File.WriteAllBytes(Path.Combine(folder3, list + ".sig"),
                             key.SignData(File.ReadAllBytes(Path.Combine(folder3, list)), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+                    }
                 }
                 break;
         }

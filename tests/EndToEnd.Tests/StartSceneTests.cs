@@ -9,25 +9,25 @@ namespace EndToEnd.Tests;
 /// <summary>The first scene of a player's start comes from the package's "app.txt" key "StartScene".</summary>
 public sealed class StartSceneTests : IDisposable
 {
-    readonly string package = Directory.CreateTempSubdirectory("e2e-start-scene").FullName;
-    readonly List<(string Text, LogType Type)> log = [];
+    readonly string _package = Directory.CreateTempSubdirectory("e2e-start-scene").FullName;
+    readonly List<(string Text, LogType Type)> _log = [];
 
     public StartSceneTests()
     {
         EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: Path.Combine(package, "persistent"), package: package);
-        Directory.CreateDirectory(Path.Combine(package, "Video"));
-        File.Copy(Path.Combine(AppPaths.FindPackagePath(AppContext.BaseDirectory), "Video", "intro.avi"), Path.Combine(package, "Video", "intro.avi"));
+        AppPaths.Configure(persistent: Path.Combine(_package, "persistent"), package: _package);
+        Directory.CreateDirectory(Path.Combine(_package, "Video"));
+        File.Copy(Path.Combine(AppPaths.FindPackagePath(AppContext.BaseDirectory), "Video", "intro.avi"), Path.Combine(_package, "Video", "intro.avi"));
         EngineConsole.MessageReceived += Heard;
     }
 
-    void Heard(string text, string stack, LogType type) => log.Add((text, type));
+    void Heard(string text, string stack, LogType type) => _log.Add((text, type));
 
     public void Dispose()
     {
         EngineConsole.MessageReceived -= Heard;
         EngineLoop.ResetForTests();
-        try { Directory.Delete(package, true); } catch (IOException) { }
+        try { Directory.Delete(_package, true); } catch (IOException) { }
     }
 
     [Theory]
@@ -42,16 +42,16 @@ public sealed class StartSceneTests : IDisposable
     [InlineData("DevModel=0|StartScene=ServerList", GameScenes.Splash, true)]
     public void The_start_opens_the_named_scene_and_an_unknown_name_falls_back_to_the_splash(string? lines, string expected, bool warned)
     {
-        File.WriteAllLines(Path.Combine(package, "app.txt"), ["PlatID=2", .. lines?.Split('|') ?? []]);
+        File.WriteAllLines(Path.Combine(_package, "app.txt"), ["PlatID=2", .. lines?.Split('|') ?? []]);
 
         Assert.Equal(expected, GameScenes.PlayerStart);
-        Assert.Equal(warned, log.Any(l => l.Type == LogType.Warning && l.Text.Contains("StartScene", StringComparison.Ordinal)));
+        Assert.Equal(warned, _log.Any(l => l.Type == LogType.Warning && l.Text.Contains("StartScene", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void The_default_start_shows_the_splash_and_StartScene_CGShow_plays_the_intro()
     {
-        File.WriteAllLines(Path.Combine(package, "app.txt"), ["PlatID=2"]);
+        File.WriteAllLines(Path.Combine(_package, "app.txt"), ["PlatID=2"]);
         GameScenes.Register();
         SceneManager.LoadScene(GameScenes.PlayerStart);
         var host = new HeadlessHost();
@@ -59,7 +59,7 @@ public sealed class StartSceneTests : IDisposable
         Assert.Equal(GameScenes.Splash, SceneManager.GetActiveScene().name);
         Assert.NotNull(SceneObject.Find("Canvas")?.GetComponent<Splash>());
 
-        File.WriteAllLines(Path.Combine(package, "app.txt"), ["PlatID=2", "StartScene=CGShow"]);
+        File.WriteAllLines(Path.Combine(_package, "app.txt"), ["PlatID=2", "StartScene=CGShow"]);
         SceneManager.LoadScene(GameScenes.PlayerStart);
         host.Step(1f / 60f, 1f / 60f);
         Assert.Equal(GameScenes.Intro, SceneManager.GetActiveScene().name);
@@ -73,7 +73,7 @@ public sealed class StartSceneTests : IDisposable
         Assert.Equal(1, show.status);
 
         // A development build can start at the developers' server picker.
-        File.WriteAllLines(Path.Combine(package, "app.txt"), ["PlatID=2", "DevModel=1", "StartScene=ServerList"]);
+        File.WriteAllLines(Path.Combine(_package, "app.txt"), ["PlatID=2", "DevModel=1", "StartScene=ServerList"]);
         SceneManager.LoadScene(GameScenes.PlayerStart);
         host.Step(1f / 60f, 1f / 60f);
         Assert.Equal(GameScenes.ServerPicker, SceneManager.GetActiveScene().name);

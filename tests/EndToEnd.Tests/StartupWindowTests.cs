@@ -19,21 +19,21 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-startup-" + Guid.NewGuid().ToString("N"));
-    readonly string persistent;
-    readonly List<string> opened = [];
-    readonly List<System.Diagnostics.Process> started = [];
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-startup-" + Guid.NewGuid().ToString("N"));
+    readonly string _persistent;
+    readonly List<string> _opened = [];
+    readonly List<System.Diagnostics.Process> _started = [];
 
     public StartupWindowTests()
     {
-        persistent = Path.Combine(root, "persistent");
+        _persistent = Path.Combine(_root, "persistent");
         EngineLoop.ResetForTests();
     }
 
     public void Dispose()
     {
         // The App runs this test started, and the one it relaunched, end with the test.
-        foreach (var process in started)
+        foreach (var process in _started)
         {
             try
             {
@@ -44,13 +44,13 @@ public sealed class StartupWindowTests : IDisposable
             process.Dispose();
         }
         EngineLoop.ResetForTests();
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     /// <summary>A copy of the sample content whose desktop SDK answers as the lines say.</summary>
     string ContentWith(params string[] sdkLines)
     {
-        string copy = Path.Combine(root, "content");
+        string copy = Path.Combine(_root, "content");
         PackageFiles.CopyTree(AppPaths.FindPackagePath(AppContext.BaseDirectory), copy);
         File.AppendAllLines(Path.Combine(copy, DesktopSDKImpl.ConfigFile), sdkLines);
         return copy;
@@ -59,7 +59,7 @@ public sealed class StartupWindowTests : IDisposable
     /// <summary>The folders, the configuration and the SDK of one start of the App; the scene is loaded when <paramref name="scene"/> is given.</summary>
     DesktopSDKImpl StartGame(string package, DevServer.DevServerHost? server = null, string? scene = GameScenes.Main)
     {
-        AppPaths.Configure(persistent: persistent, package: package);
+        AppPaths.Configure(persistent: _persistent, package: package);
         AppConst.ResetForTests();
         if (server is not null)
         {
@@ -67,7 +67,7 @@ public sealed class StartupWindowTests : IDisposable
             AppConst.loginHost = "127.0.0.1";
             AppConst.loginPort = server.TcpPort.ToString(CultureInfo.InvariantCulture);
         }
-        Application.UrlLauncher = opened.Add;
+        Application.UrlLauncher = _opened.Add;
         var sdk = new DesktopSDKImpl();
         GameSDK.UseStrategy(sdk);
         GameScenes.Register();
@@ -86,11 +86,11 @@ public sealed class StartupWindowTests : IDisposable
 
     sealed class Shot(ImageResult image)
     {
-        readonly float scale = image.Width / 1080f;
+        readonly float _scale = image.Width / 1080f;
 
         public (int R, int G, int B) At(float designX, float designY)
         {
-            int x = Math.Clamp((int)(designX * scale), 0, image.Width - 1), y = Math.Clamp((int)((1920 - designY) * scale), 0, image.Height - 1);
+            int x = Math.Clamp((int)(designX * _scale), 0, image.Width - 1), y = Math.Clamp((int)((1920 - designY) * _scale), 0, image.Height - 1);
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
@@ -110,7 +110,7 @@ public sealed class StartupWindowTests : IDisposable
 
     Shot Take(WindowHost host, string name)
     {
-        string path = Path.Combine(root, name + ".png");
+        string path = Path.Combine(_root, name + ".png");
         Assert.True(host.TakeScreenshot(path));
         return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
     }
@@ -164,12 +164,12 @@ public sealed class StartupWindowTests : IDisposable
     public void The_App_started_as_a_player_starts_it_relaunches_itself_from_the_init_failure_offer()
     {
         string content = ContentWith("Init=fail");
-        string data = Path.Combine(root, "data");
+        string data = Path.Combine(_root, "data");
         var info = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = root,
+            WorkingDirectory = _root,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
         info.ArgumentList.Add("--content");
@@ -177,7 +177,7 @@ public sealed class StartupWindowTests : IDisposable
         // The persistent folder (journal, logs) goes to this test's folder, for this run and the one it starts.
         info.Environment["XDG_DATA_HOME"] = data;
         var app = System.Diagnostics.Process.Start(info)!;
-        started.Add(app);
+        _started.Add(app);
         app.OutputDataReceived += (_, _) => { };
         app.ErrorDataReceived += (_, _) => { };
         app.BeginOutputReadLine();
@@ -203,7 +203,7 @@ public sealed class StartupWindowTests : IDisposable
         journal = WaitForJournal(data, lines => lines.Count(l => l == "Init") >= 2, 60);
         string relaunch = Assert.Single(journal, l => l.StartsWith("Relaunched\t", StringComparison.Ordinal));
         var next = System.Diagnostics.Process.GetProcessById(int.Parse(relaunch.Split('\t')[1], CultureInfo.InvariantCulture));
-        started.Add(next);
+        _started.Add(next);
         Assert.False(next.HasExited, "the relaunched App runs on");
         // The new run started the App's own way: the same program and arguments.
         string restart = Assert.Single(journal, l => l.StartsWith("RestartApp\t", StringComparison.Ordinal));
@@ -261,8 +261,8 @@ public sealed class StartupWindowTests : IDisposable
     [WindowFact]
     public void A_failed_gateway_shows_the_panel_its_store_link_opens_and_after_the_fault_clears_the_retry_reaches_LuaStart()
     {
-        string package = Path.Combine(root, "package");
-        string cdn = Path.Combine(root, "cdn");
+        string package = Path.Combine(_root, "package");
+        string cdn = Path.Combine(_root, "cdn");
         Assert.Equal(0, BundleToolMain.Run([AppPaths.FindPackagePath(AppContext.BaseDirectory), package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
         using var server = DevServer.DevServerHost.Start(0, 0);
         server.Settings.CdnRoot = cdn;
@@ -280,7 +280,7 @@ public sealed class StartupWindowTests : IDisposable
         // A store address set by the scripts: the tap opens it and the panel stays.
         AppConst.iosUpdatePath = "market://details?id=com.example.game";
         WindowClicks.Click(host, new Vector2(540, 780));
-        Assert.Equal(["market://details?id=com.example.game"], opened);
+        Assert.Equal(["market://details?id=com.example.game"], _opened);
         Assert.True(PanelShown);
         AppConst.iosUpdatePath = "";
 

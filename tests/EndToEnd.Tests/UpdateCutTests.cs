@@ -27,27 +27,27 @@ public sealed class UpdateCutTests : IDisposable
     // About a third of a second for each changed file: the cuts land inside the transfers.
     const int ThrottleBytesPerSecond = 72 * 1024;
 
-    static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
+    static readonly TimeSpan _runLimit = TimeSpan.FromSeconds(90);
 
-    readonly ITestOutputHelper output;
-    readonly string root = Path.Combine(Path.GetTempPath(), "e2e-cut-" + Guid.NewGuid().ToString("N"));
-    readonly string package;
-    readonly string cdnVersion;
-    readonly DevServerHost server;
-    readonly byte[] remoteListBytes;
-    readonly OrderedDictionary<string, DownloadFile> remote;
-    readonly List<DownloadFile> changed;
+    readonly ITestOutputHelper _output;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "e2e-cut-" + Guid.NewGuid().ToString("N"));
+    readonly string _package;
+    readonly string _cdnVersion;
+    readonly DevServerHost _server;
+    readonly byte[] _remoteListBytes;
+    readonly OrderedDictionary<string, DownloadFile> _remote;
+    readonly List<DownloadFile> _changed;
 
     public UpdateCutTests(ITestOutputHelper output)
     {
-        this.output = output;
+        this._output = output;
         string content = AppPaths.FindPackagePath(AppContext.BaseDirectory);
-        package = Path.Combine(root, "package");
-        string cdn = Path.Combine(root, "cdn");
-        Assert.Equal(0, BundleToolMain.Run([content, package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
+        _package = Path.Combine(_root, "package");
+        string cdn = Path.Combine(_root, "cdn");
+        Assert.Equal(0, BundleToolMain.Run([content, _package, "--publish", cdn], TextWriter.Null, TextWriter.Null));
 
         // The next version: the sample's greeting changes and a few new bundles of incompressible bytes come.
-        string newer = Path.Combine(root, "content-" + NewVersion);
+        string newer = Path.Combine(_root, "content-" + NewVersion);
         PackageFiles.CopyTree(content, newer);
         File.WriteAllText(Path.Combine(newer, "version.txt"), "Version=" + NewVersion + "\n");
         File.WriteAllText(Path.Combine(newer, "Assets", "sample", "greeting.txt"), "你好, update");
@@ -60,24 +60,24 @@ public sealed class UpdateCutTests : IDisposable
             random.NextBytes(bytes);
             File.WriteAllBytes(Path.Combine(dir, "pad" + i.ToString(CultureInfo.InvariantCulture) + ".bytes"), bytes);
         }
-        Assert.Equal(0, BundleToolMain.Run([newer, Path.Combine(root, "package-" + NewVersion), "--publish", cdn], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, BundleToolMain.Run([newer, Path.Combine(_root, "package-" + NewVersion), "--publish", cdn], TextWriter.Null, TextWriter.Null));
 
-        server = DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = cdn;
-        PointPackageAt(server);
+        _server = DevServerHost.Start(0, 0);
+        _server.Settings.CdnRoot = cdn;
+        PointPackageAt(_server);
 
-        cdnVersion = Path.Combine(cdn, "android_zr", Utils.GetResVersion(NewVersion).ToString(CultureInfo.InvariantCulture));
-        remoteListBytes = File.ReadAllBytes(Path.Combine(cdnVersion, "filelist1"));
-        remote = UpdateFileListEntry.ParseMap(UpdateFileListEntry.TextOfBundle(remoteListBytes, "filelist1"));
-        var packaged = UpdateFileListEntry.ParseMap(UpdateFileListEntry.TextOfBundleFile(Path.Combine(package, "assetbundle", "filelist1"), "filelist1"));
-        changed = UpdateManager.Diff(remote, packaged, "tmplua32_");
-        Assert.True(changed.Count > PadBundles, "the update changes the sample and adds the pads");
+        _cdnVersion = Path.Combine(cdn, "android_zr", Utils.GetResVersion(NewVersion).ToString(CultureInfo.InvariantCulture));
+        _remoteListBytes = File.ReadAllBytes(Path.Combine(_cdnVersion, "filelist1"));
+        _remote = UpdateFileListEntry.ParseMap(UpdateFileListEntry.TextOfBundle(_remoteListBytes, "filelist1"));
+        var packaged = UpdateFileListEntry.ParseMap(UpdateFileListEntry.TextOfBundleFile(Path.Combine(_package, "assetbundle", "filelist1"), "filelist1"));
+        _changed = UpdateManager.Diff(_remote, packaged, "tmplua32_");
+        Assert.True(_changed.Count > PadBundles, "the update changes the sample and adds the pads");
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        try { Directory.Delete(root, true); } catch (IOException) { }
+        _server.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     /// <summary>Where the game is cut: a point of a transfer seen in the server's log, or a state of the
@@ -97,39 +97,39 @@ public sealed class UpdateCutTests : IDisposable
             var cut = cuts[i % cuts.Length];
             // The two transfer cuts of each round share a file, and the rounds step three files on, so over
             // the runs every changed file (the first, the last, the small lists) is cut in some run.
-            int file = i / cuts.Length * 3 % changed.Count;
+            int file = i / cuts.Length * 3 % _changed.Count;
             var (state, again) = CutAndRestart(i, cut, file);
             states[state] = states.GetValueOrDefault(state) + 1;
             refetched[state] = refetched.GetValueOrDefault(state) + again;
         }
         foreach (var (state, count) in states)
-            output.WriteLine($"{state}: {count} cut(s), {refetched[state]} file(s) fetched again after them");
-        output.WriteLine($"{runs} kills in {clock.Elapsed.TotalSeconds:F0} s");
+            _output.WriteLine($"{state}: {count} cut(s), {refetched[state]} file(s) fetched again after them");
+        _output.WriteLine($"{runs} kills in {clock.Elapsed.TotalSeconds:F0} s");
     }
 
     (string State, int Refetched) CutAndRestart(int run, Cut cut, int file)
     {
-        string data = Path.Combine(root, "data" + run.ToString(CultureInfo.InvariantCulture));
+        string data = Path.Combine(_root, "data" + run.ToString(CultureInfo.InvariantCulture));
         string persistent = Path.Combine(data, "Shell");
         string resources = Path.Combine(persistent, "Resources") + "/";
         string versionFile = Path.Combine(persistent, "Config", "version.txt");
         string staging = resources + "Download/";
 
-        server.Requests.Clear();
-        foreach (var entry in changed)
-            server.Faults.Set(CdnPath(entry.name), new HttpFault { BytesPerSecond = ThrottleBytesPerSecond });
-        var target = changed[file];
+        _server.Requests.Clear();
+        foreach (var entry in _changed)
+            _server.Faults.Set(CdnPath(entry.name), new HttpFault { BytesPerSecond = ThrottleBytesPerSecond });
+        var target = _changed[file];
         Func<bool> reached = cut switch
         {
-            Cut.DownloadBegun => () => server.Requests.For(CdnPath(target.name)).Count > 0,
-            Cut.DownloadHalfway => () => server.Requests.For(CdnPath(target.name)).Any(r => r.BytesSent >= target.size / 2),
+            Cut.DownloadBegun => () => _server.Requests.For(CdnPath(target.name)).Count > 0,
+            Cut.DownloadHalfway => () => _server.Requests.For(CdnPath(target.name)).Any(r => r.BytesSent >= target.size / 2),
             Cut.InstallBegun => () => Directory.Exists(resources) && Directory.EnumerateFiles(resources).Any(p =>
-                p.EndsWith(StagedInstall.TempSuffix, StringComparison.Ordinal) || changed.Any(c => p == resources + c.name)),
+                p.EndsWith(StagedInstall.TempSuffix, StringComparison.Ordinal) || _changed.Any(c => p == resources + c.name)),
             Cut.StagingGone => () => File.Exists(resources + UpdateFileListEntry.ResumeListName) && !Directory.Exists(staging),
             Cut.ListCached => () => File.Exists(resources + "filelist1"),
             _ => () => File.Exists(versionFile) && File.ReadAllText(versionFile).Contains("Version=" + NewVersion, StringComparison.Ordinal),
         };
-        using (var game = new GameProcess(data, package))
+        using (var game = new GameProcess(data, _package))
         {
             game.KillWhen(reached, $"cut {cut} (file {target.name})");
         }
@@ -137,23 +137,23 @@ public sealed class UpdateCutTests : IDisposable
         // What the cut left, and what the next start may fetch again because of it.
         string state = Describe(resources, staging, versionFile, out var mayRefetch);
 
-        server.Faults.Clear();
-        server.Requests.Clear();
-        using (var game = new GameProcess(data, package))
+        _server.Faults.Clear();
+        _server.Requests.Clear();
+        using (var game = new GameProcess(data, _package))
         {
             game.WaitFor(LuaStarted, $"the start after cut {cut} ({state})");
         }
 
         Assert.Contains("Version=" + NewVersion, File.ReadAllText(versionFile));
-        Assert.Equal(remoteListBytes, File.ReadAllBytes(resources + "filelist1"));
-        foreach (var (name, entry) in remote)
+        Assert.Equal(_remoteListBytes, File.ReadAllBytes(resources + "filelist1"));
+        foreach (var (name, entry) in _remote)
         {
             // The update folder's copy serves when there is one, else the package's: either must be the listed file.
-            string served = File.Exists(resources + name) ? resources + name : Path.Combine(package, "assetbundle", name);
+            string served = File.Exists(resources + name) ? resources + name : Path.Combine(_package, "assetbundle", name);
             Assert.True(Verifies(served, entry), $"{name} as served after cut {cut} ({state}) is not the listed file");
         }
         Assert.Empty(Directory.GetFiles(resources, "*" + StagedInstall.TempSuffix));
-        var fetched = server.Requests.All
+        var fetched = _server.Requests.All
             .Where(r => r.Method == "GET" && r.Path.StartsWith(CdnPath(""), StringComparison.Ordinal))
             .Select(r => r.Path[CdnPath("").Length..])
             .Where(name => !name.StartsWith("filelist", StringComparison.Ordinal))
@@ -170,19 +170,19 @@ public sealed class UpdateCutTests : IDisposable
     string Describe(string resources, string staging, string versionFile, out HashSet<string> mayRefetch)
     {
         bool versionNew = File.Exists(versionFile) && File.ReadAllText(versionFile).Contains("Version=" + NewVersion, StringComparison.Ordinal);
-        bool listNew = File.Exists(resources + "filelist1") && File.ReadAllBytes(resources + "filelist1").SequenceEqual(remoteListBytes);
+        bool listNew = File.Exists(resources + "filelist1") && File.ReadAllBytes(resources + "filelist1").SequenceEqual(_remoteListBytes);
         string resume = File.Exists(resources + UpdateFileListEntry.ResumeListName) ? File.ReadAllText(resources + UpdateFileListEntry.ResumeListName) : "";
         var resumed = UpdateFileListEntry.ReadResumeNames(resume).ToHashSet(StringComparer.Ordinal);
-        var staged = changed.Where(c => resumed.Contains(c.name) && Verifies(staging + c.name, c)).Select(c => c.name).ToHashSet(StringComparer.Ordinal);
-        int installed = changed.Count(c => Verifies(resources + c.name, c));
+        var staged = _changed.Where(c => resumed.Contains(c.name) && Verifies(staging + c.name, c)).Select(c => c.name).ToHashSet(StringComparer.Ordinal);
+        int installed = _changed.Count(c => Verifies(resources + c.name, c));
         bool temps = Directory.Exists(resources) && Directory.EnumerateFiles(resources, "*" + StagedInstall.TempSuffix).Any();
-        mayRefetch = listNew || versionNew ? [] : changed.Select(c => c.name).Where(c => !staged.Contains(c)).ToHashSet(StringComparer.Ordinal);
+        mayRefetch = listNew || versionNew ? [] : _changed.Select(c => c.name).Where(c => !staged.Contains(c)).ToHashSet(StringComparer.Ordinal);
         if (versionNew) return "5 after the version was written";
         if (listNew) return "4 list cached, version not yet written";
-        if (installed == changed.Count && staged.Count < changed.Count) return "3 installed, staging folder gone";
+        if (installed == _changed.Count && staged.Count < _changed.Count) return "3 installed, staging folder gone";
         if (installed > 0 || temps) return "2 during the copy out of the staging folder";
-        if (staged.Count == changed.Count) return "2 every file staged, copy not begun";
-        return $"1 during the downloads ({staged.Count} of {changed.Count} staged)";
+        if (staged.Count == _changed.Count) return "2 every file staged, copy not begun";
+        return $"1 during the downloads ({staged.Count} of {_changed.Count} staged)";
     }
 
     static bool Verifies(string path, DownloadFile entry) =>
@@ -192,13 +192,13 @@ public sealed class UpdateCutTests : IDisposable
         "/cdn/android_zr/" + Utils.GetResVersion(NewVersion).ToString(CultureInfo.InvariantCulture) + "/" + name;
 
     /// <summary>Points the package's hosts at the test's DevServer.</summary>
-    void PointPackageAt(DevServerHost host) => PackageFiles.PointAt(package, host);
+    void PointPackageAt(DevServerHost host) => PackageFiles.PointAt(_package, host);
 
     /// <summary>The App as a child process, headless, with its persistent folder under <c>data</c>.</summary>
     sealed class GameProcess : IDisposable
     {
-        readonly Process process;
-        readonly ConcurrentQueue<string> lines = new();
+        readonly Process _process;
+        readonly ConcurrentQueue<string> _lines = new();
 
         public GameProcess(string data, string package)
         {
@@ -212,11 +212,11 @@ public sealed class UpdateCutTests : IDisposable
             foreach (string a in new[] { "--headless", "--frames", "1000000", "--package", package }) info.ArgumentList.Add(a);
             info.Environment["XDG_DATA_HOME"] = data;
             info.Environment.Remove("DISPLAY");
-            process = Process.Start(info)!;
-            process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue("[err] " + e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
+            _process = Process.Start(info)!;
+            _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue("[err] " + e.Data); };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
         }
 
         /// <summary>Polls without sleeping (an install step lasts milliseconds) and kills at once.</summary>
@@ -225,35 +225,35 @@ public sealed class UpdateCutTests : IDisposable
             var clock = Stopwatch.StartNew();
             while (!reached())
             {
-                if (process.HasExited) Assert.Fail($"the game ended before {what}:\n{Tail()}");
-                if (clock.Elapsed > RunLimit) Assert.Fail($"no {what} within {RunLimit}:\n{Tail()}");
+                if (_process.HasExited) Assert.Fail($"the game ended before {what}:\n{Tail()}");
+                if (clock.Elapsed > _runLimit) Assert.Fail($"no {what} within {_runLimit}:\n{Tail()}");
                 Thread.Yield();
             }
-            process.Kill();
-            process.WaitForExit();
+            _process.Kill();
+            _process.WaitForExit();
         }
 
         public void WaitFor(string line, string what)
         {
             var clock = Stopwatch.StartNew();
-            while (!lines.Any(l => l.Contains(line, StringComparison.Ordinal)))
+            while (!_lines.Any(l => l.Contains(line, StringComparison.Ordinal)))
             {
-                if (process.HasExited) Assert.Fail($"{what} ended (exit {process.ExitCode}) before \"{line}\":\n{Tail()}");
-                if (clock.Elapsed > RunLimit) Assert.Fail($"{what} did not reach \"{line}\" within {RunLimit}:\n{Tail()}");
+                if (_process.HasExited) Assert.Fail($"{what} ended (exit {_process.ExitCode}) before \"{line}\":\n{Tail()}");
+                if (clock.Elapsed > _runLimit) Assert.Fail($"{what} did not reach \"{line}\" within {_runLimit}:\n{Tail()}");
                 Thread.Sleep(20);
             }
         }
 
-        string Tail() => string.Join("\n", lines.TakeLast(30));
+        string Tail() => string.Join("\n", _lines.TakeLast(30));
 
         public void Dispose()
         {
-            if (!process.HasExited)
+            if (!_process.HasExited)
             {
-                process.Kill();
-                process.WaitForExit();
+                _process.Kill();
+                _process.WaitForExit();
             }
-            process.Dispose();
+            _process.Dispose();
         }
     }
 }

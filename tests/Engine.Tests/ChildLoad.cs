@@ -134,8 +134,11 @@ public static class ChildLoad
     static long PeakRss()
     {
         foreach (string line in File.ReadLines("/proc/self/status"))
+        {
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                 return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+
         return 0;
     }
 }

@@ -174,12 +174,12 @@ public sealed class GeneratedDriverTests
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
         var compilation = CSharpCompilation.Create("Sample",
             [CSharpSyntaxTree.ParseText(source, parse)],
-            References.Value,
+            _references.Value,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true,
                 nullableContextOptions: NullableContextOptions.Enable));
 
         GeneratorDriver driver = CSharpGeneratorDriver.Create(
-            [Generator.Value.AsSourceGenerator()], parseOptions: parse,
+            [_generator.Value.AsSourceGenerator()], parseOptions: parse,
             driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
         driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         var result = driver.GetRunResult().Results.Single();
@@ -189,7 +189,7 @@ public sealed class GeneratedDriverTests
         return new RunResult(driver, compilation, diagnostics, compile, sources);
     }
 
-    static readonly Lazy<MetadataReference[]> References = new(() =>
+    static readonly Lazy<MetadataReference[]> _references = new(() =>
     {
         string tpa = (string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!;
         return tpa.Split(Path.PathSeparator)
@@ -203,7 +203,7 @@ public sealed class GeneratedDriverTests
     /// The test project takes the generator as an analyzer only, so its assembly is loaded from the
     /// generator's build output (built first, being a project reference).
     /// </summary>
-    static readonly Lazy<IIncrementalGenerator> Generator = new(() =>
+    static readonly Lazy<IIncrementalGenerator> _generator = new(() =>
     {
         string config = typeof(GeneratedDriverTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -5,24 +5,24 @@ namespace Lua.Tests;
 /// <summary>The reflection, hook, state and helper calls of pb, as scripts use them.</summary>
 public sealed class PbApiTests : IDisposable
 {
-    readonly PbLuaState lua = new();
+    readonly PbLuaState _lua = new();
 
-    public PbApiTests() => lua.Load(PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
+    public PbApiTests() => _lua.Load(PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => _lua.Dispose();
 
     [Theory]
     [InlineData("fx.Sub")]
     [InlineData(".fx.Sub")]
     public void TypeNamesWorkWithAndWithoutTheLeadingDot(string name)
     {
-        Assert.Equal(".fx.Sub Sub message", lua.Eval($"return table.concat({{ pb.type('{name}') }}, ' ')"));
+        Assert.Equal(".fx.Sub Sub message", _lua.Eval($"return table.concat({{ pb.type('{name}') }}, ' ')"));
     }
 
     [Fact]
     public void TypesListsMessagesEnumsAndMaps()
     {
-        lua.Run("""
+        _lua.Run("""
             local kinds = {}
             for name, base, kind in pb.types() do kinds[name] = base .. ":" .. kind end
             assert(kinds[".fx.Color"] == "Color:enum")
@@ -36,30 +36,30 @@ public sealed class PbApiTests : IDisposable
     [Fact]
     public void FieldsDescribeNumberTypeDefaultLabelAndOneof()
     {
-        Assert.Equal("ints 1 int32 nil packed", lua.Eval("return table.concat({ tostring((pb.field('fx.Lists', 'ints'))), select(2, pb.field('fx.Lists', 'ints')) }, ' ', 1, 3) .. ' ' .. tostring(select(4, pb.field('fx.Lists', 'ints'))) .. ' ' .. select(5, pb.field('fx.Lists', 'ints'))"));
-        Assert.Equal("loose repeated|subs .fx.Sub repeated|by_id .fx.Maps.ByIdEntry repeated", lua.Eval("""
+        Assert.Equal("ints 1 int32 nil packed", _lua.Eval("return table.concat({ tostring((pb.field('fx.Lists', 'ints'))), select(2, pb.field('fx.Lists', 'ints')) }, ' ', 1, 3) .. ' ' .. tostring(select(4, pb.field('fx.Lists', 'ints'))) .. ' ' .. select(5, pb.field('fx.Lists', 'ints'))"));
+        Assert.Equal("loose repeated|subs .fx.Sub repeated|by_id .fx.Maps.ByIdEntry repeated", _lua.Eval("""
             local function f(t, n) local name, _, ty, _, label = pb.field(t, n) return name, ty, label end
             local a = { f("fx.Lists", "loose") }
             local b = { f("fx.Lists", "subs") }
             local c = { f("fx.Maps", "by_id") }
             return a[1] .. " " .. a[3] .. "|" .. table.concat(b, " ") .. "|" .. table.concat(c, " ")
             """));
-        Assert.Equal("a 1 int32 7 optional", lua.Eval("return table.concat({ pb.field('old.Legacy', 'a') }, ' ')"));
-        Assert.Equal("text 2 string kind 0", lua.Eval("local n, num, ty, d, l, o, oi = pb.field('fx.Choice', 'text') return table.concat({ n, num, ty, o, oi }, ' ')"));
-        Assert.Equal("num text sub maybe plain", lua.Eval("local t = {} for name in pb.fields('fx.Choice') do t[#t + 1] = name end return table.concat(t, ' ')"));
-        Assert.Null(lua.Eval("return pb.field('fx.Choice', 'nothing')"));
+        Assert.Equal("a 1 int32 7 optional", _lua.Eval("return table.concat({ pb.field('old.Legacy', 'a') }, ' ')"));
+        Assert.Equal("text 2 string kind 0", _lua.Eval("local n, num, ty, d, l, o, oi = pb.field('fx.Choice', 'text') return table.concat({ n, num, ty, o, oi }, ' ')"));
+        Assert.Equal("num text sub maybe plain", _lua.Eval("local t = {} for name in pb.fields('fx.Choice') do t[#t + 1] = name end return table.concat(t, ' ')"));
+        Assert.Null(_lua.Eval("return pb.field('fx.Choice', 'nothing')"));
     }
 
     [Fact]
     public void EnumConvertsBothWays()
     {
-        Assert.Equal("2 BLUE -1 nil nil", lua.Eval("return table.concat({ pb.enum('fx.Color', 'BLUE'), pb.enum('fx.Color', 2), pb.enum('fx.Color', 'NEG'), tostring(pb.enum('fx.Color', 'X')), tostring(pb.enum('fx.Color', 9)) }, ' ')"));
+        Assert.Equal("2 BLUE -1 nil nil", _lua.Eval("return table.concat({ pb.enum('fx.Color', 'BLUE'), pb.enum('fx.Color', 2), pb.enum('fx.Color', 'NEG'), tostring(pb.enum('fx.Color', 'X')), tostring(pb.enum('fx.Color', 9)) }, ' ')"));
     }
 
     [Fact]
     public void DefaultsTableCanBeReadAndReplaced()
     {
-        lua.Run("""
+        _lua.Run("""
             local d = pb.defaults("fx.Sub")
             assert(d.id == 0 and d.label == "")
             local prev = pb.defaults("fx.Sub", { id = 99 })
@@ -83,13 +83,13 @@ public sealed class PbApiTests : IDisposable
     [Fact]
     public void DecodeFillsAGivenTable()
     {
-        Assert.Equal("keep 4 ", lua.Eval("local t = { mine = 'keep' } local r = pb.decode('fx.Sub', pb.encode('fx.Sub', { id = 4 }), t) assert(r == t) return t.mine .. ' ' .. t.id .. ' ' .. t.label"));
+        Assert.Equal("keep 4 ", _lua.Eval("local t = { mine = 'keep' } local r = pb.decode('fx.Sub', pb.encode('fx.Sub', { id = 4 }), t) assert(r == t) return t.mine .. ' ' .. t.id .. ' ' .. t.label"));
     }
 
     [Fact]
     public void HooksRunWhenEnabledAndTheirErrorsBecomeTheCallsError()
     {
-        lua.Run("""
+        _lua.Run("""
             local seen = 0
             assert(pb.hook("fx.Sub", function(t) seen = seen + 1 t.tagged = true end) == nil)
             local data = pb.encode("fx.Lists", { subs = { { id = 1 }, { id = 2 } } })
@@ -122,7 +122,7 @@ public sealed class PbApiTests : IDisposable
     public void AHookMayDropTheSchemaStateInTheMiddleOfTheFirstCodecCalls()
     {
         // The first calls give the names their slots; the hook makes the state collectable and collects it.
-        lua.Run("""
+        _lua.Run("""
             local data = pb.encode("fx.Lists", { subs = { { id = 1, label = "a" }, { id = 2 } } })
             pb.option("enable_hooks")
             pb.hook("fx.Sub", function(t) pb.state(nil) collectgarbage("collect") end)
@@ -135,7 +135,7 @@ public sealed class PbApiTests : IDisposable
     [Fact]
     public void PackAndUnpackFollowFieldOrder()
     {
-        lua.Run("""
+        _lua.Run("""
             local data = pb.pack("fx.Sub", 7, "seven")
             assert(pb.decode("fx.Sub", data).label == "seven")
             assert(pb.pack("fx.Sub", nil, "x") == pb.encode("fx.Sub", { label = "x" }))
@@ -149,16 +149,16 @@ public sealed class PbApiTests : IDisposable
     [Fact]
     public void LoadingADependentFileAndReloadingReplaces()
     {
-        lua.Load(PbSchemas.SetOf(PbSchemas.Dependent()));
-        Assert.Equal("3 GREEN", lua.Eval("local w = pb.decode('fx.Wrapper', pb.encode('fx.Wrapper', { sub = { id = 3 }, color = 'GREEN' })) return w.sub.id .. ' ' .. w.color"));
+        _lua.Load(PbSchemas.SetOf(PbSchemas.Dependent()));
+        Assert.Equal("3 GREEN", _lua.Eval("local w = pb.decode('fx.Wrapper', pb.encode('fx.Wrapper', { sub = { id = 3 }, color = 'GREEN' })) return w.sub.id .. ' ' .. w.color"));
 
         // a new version of fixture.proto: Sub gains a field, Color loses GREEN; Wrapper (another file) follows
         var next = PbSchemas.Fixture3();
         next.MessageType[0].Field.Add(PbSchemas.F("extra", 3, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Bool));
         next.EnumType[0].Value.RemoveAt(1);
-        lua.Run("pb.hook('fx.Sub', function(t) t.hooked = true end)");
-        lua.Load(PbSchemas.SetOf(next));
-        lua.Run("""
+        _lua.Run("pb.hook('fx.Sub', function(t) t.hooked = true end)");
+        _lua.Load(PbSchemas.SetOf(next));
+        _lua.Run("""
             assert(pb.field("fx.Sub", "extra"))
             assert(pb.enum("fx.Color", "GREEN") == nil)
             local w = pb.decode("fx.Wrapper", pb.encode("fx.Wrapper", { sub = { id = 1, extra = true }, color = 1 }))
@@ -177,8 +177,8 @@ public sealed class PbApiTests : IDisposable
         {
             string path = Path.Combine(dir, "dep.pb");
             File.WriteAllBytes(path, PbSchemas.SetOf(PbSchemas.Dependent()));
-            Assert.Equal("true", lua.Eval($"return tostring(pb.loadfile([[{path}]]))"));
-            Assert.Equal(".fx.Wrapper", lua.Eval("return (pb.type('fx.Wrapper'))"));
+            Assert.Equal("true", _lua.Eval($"return tostring(pb.loadfile([[{path}]]))"));
+            Assert.Equal(".fx.Wrapper", _lua.Eval("return (pb.type('fx.Wrapper'))"));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -186,7 +186,7 @@ public sealed class PbApiTests : IDisposable
     [Fact]
     public void ClearRemovesOneTypeOrAll()
     {
-        lua.Run("""
+        _lua.Run("""
             pb.clear("fx.Sub")
             assert(pb.type("fx.Sub") == nil and pb.type("fx.Scalars"))
             -- a field whose type is gone decodes as an empty table rather than failing
@@ -202,7 +202,7 @@ public sealed class PbApiTests : IDisposable
     [Fact]
     public void StatesAreIndependent()
     {
-        lua.Run("""
+        _lua.Run("""
             local first = pb.state()
             pb.option("enum_as_value")
             local prev = pb.state(nil)
@@ -225,7 +225,7 @@ public sealed class PbApiTests : IDisposable
     [InlineData("\\10\\3abc", "0A 03 61 62 63")]
     public void HexHelpersRoundTrip(string lua_literal, string hex)
     {
-        Assert.Equal(hex, lua.Eval($"return pb.tohex('{lua_literal}')"));
-        Assert.Equal("true", lua.Eval($"return tostring(pb.fromhex('{hex}') == '{lua_literal}' and pb.fromhex('{hex.Replace(" ", "").ToLowerInvariant()}') == '{lua_literal}')"));
+        Assert.Equal(hex, _lua.Eval($"return pb.tohex('{lua_literal}')"));
+        Assert.Equal("true", _lua.Eval($"return tostring(pb.fromhex('{hex}') == '{lua_literal}' and pb.fromhex('{hex.Replace(" ", "").ToLowerInvariant()}') == '{lua_literal}')"));
     }
 }

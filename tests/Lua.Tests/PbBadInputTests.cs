@@ -5,11 +5,11 @@ namespace Lua.Tests;
 /// <summary>Hostile or broken input gives a clear Lua error (or a false result from pb.load), never a crash.</summary>
 public sealed class PbBadInputTests : IDisposable
 {
-    readonly PbLuaState lua = new();
+    readonly PbLuaState _lua = new();
 
-    public PbBadInputTests() => lua.Load(PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
+    public PbBadInputTests() => _lua.Load(PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => _lua.Dispose();
 
     [Theory]
     [InlineData("18", "unexpected end of data in a varint at offset 1")]                 // field 3 varint, no value
@@ -29,7 +29,7 @@ public sealed class PbBadInputTests : IDisposable
     [InlineData("9B 06 08 01", "unexpected end of data in a group")]
     public void MalformedBytesFailWithTheOffset(string hex, string message)
     {
-        string error = lua.Error($"pb.decode('fx.Scalars', pb.fromhex('{hex}'))");
+        string error = _lua.Error($"pb.decode('fx.Scalars', pb.fromhex('{hex}'))");
         Assert.StartsWith("test:1: pb.decode: ", error);
         Assert.Contains(message, error);
     }
@@ -40,9 +40,9 @@ public sealed class PbBadInputTests : IDisposable
         // 200 levels of Node.next, built from the inside out
         byte[] data = [];
         for (int i = 0; i < 200; i++) data = [0x12, .. Varint((ulong)data.Length), .. data];
-        lua.SetBytes("data", data);
-        Assert.Contains("nested too deeply", lua.Error("pb.decode('fx.Node', data)"));
-        Assert.Contains("nested too deeply", lua.Error("local t = {} t.next = t pb.encode('fx.Node', t)"));
+        _lua.SetBytes("data", data);
+        Assert.Contains("nested too deeply", _lua.Error("pb.decode('fx.Node', data)"));
+        Assert.Contains("nested too deeply", _lua.Error("local t = {} t.next = t pb.encode('fx.Node', t)"));
     }
 
     [Theory]
@@ -52,7 +52,7 @@ public sealed class PbBadInputTests : IDisposable
     [InlineData("fx.Maps", "{ subs = { a = { id = 1 }, b = { id = 2 } } }", "for k in pairs(p.subs) do p.subs[k] = nil end for i = 10, 200 do p.subs['n' .. i] = false end")]
     public void AnEncodeHookThatChangesTheTableUnderTheWalkIsACatchableError(string type, string value, string change)
     {
-        lua.Run($$"""
+        _lua.Run($$"""
             pb.option "enable_enchooks"
             local p = {{value}}
             pb.encode_hook("fx.Sub", function(s) {{change}} pb.encode_hook("fx.Sub", nil) end)
@@ -62,7 +62,7 @@ public sealed class PbBadInputTests : IDisposable
             pb.option "disable_enchooks"
             """);
         // The codec is usable afterwards.
-        Assert.Equal("2", lua.Eval("return pb.decode('fx.Scalars', pb.encode('fx.Scalars', { i32 = 2 })).i32"));
+        Assert.Equal("2", _lua.Eval("return pb.decode('fx.Scalars', pb.encode('fx.Scalars', { i32 = 2 })).i32"));
     }
 
     [Theory]
@@ -73,8 +73,8 @@ public sealed class PbBadInputTests : IDisposable
     {
         byte[] data = [0x08, 0x01];
         for (int i = 0; i < 90; i++) data = [0x12, .. Varint((ulong)data.Length), .. data];
-        lua.SetBytes("data", data);
-        lua.Run($$"""
+        _lua.SetBytes("data", data);
+        _lua.Run($$"""
             deep = { value = 1 }
             for i = 1, 90 do deep = { next = deep } end
             local limit, failures = 0, 0
@@ -124,7 +124,7 @@ public sealed class PbBadInputTests : IDisposable
     [InlineData("pb.load(nil)", "pb.load: descriptor data expected, got nil")]
     public void WrongArgumentsRaiseClearErrors(string code, string message)
     {
-        Assert.Equal("test:1: " + message, lua.Error(code));
+        Assert.Equal("test:1: " + message, _lua.Error(code));
     }
 
     [Theory]
@@ -134,9 +134,9 @@ public sealed class PbBadInputTests : IDisposable
     [InlineData("0A 02 20 00 0A", 4)]                 // a good (empty-ish) file, then a cut key... of length
     public void LoadOfGarbageReportsFalseAndAnOffset(string hex, int offset)
     {
-        Assert.Equal("false " + offset, lua.Eval($"local ok, at, why = pb.load(pb.fromhex('{hex}')) assert(type(why) == 'string') return tostring(ok) .. ' ' .. at"));
+        Assert.Equal("false " + offset, _lua.Eval($"local ok, at, why = pb.load(pb.fromhex('{hex}')) assert(type(why) == 'string') return tostring(ok) .. ' ' .. at"));
         // nothing loaded before is lost
-        Assert.Equal("5", lua.Eval("return pb.decode('fx.Sub', pb.encode('fx.Sub', { id = 5 })).id"));
+        Assert.Equal("5", _lua.Eval("return pb.decode('fx.Sub', pb.encode('fx.Sub', { id = 5 })).id"));
     }
 
     [Fact]
@@ -144,15 +144,15 @@ public sealed class PbBadInputTests : IDisposable
     {
         var bad = PbSchemas.Dependent();
         bad.MessageType.Add(new Google.Protobuf.Reflection.DescriptorProto { Name = "Twice", Field = { PbSchemas.F("a", 1, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32), PbSchemas.F("b", 1, Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32) } });
-        lua.SetBytes("data", PbSchemas.SetOf(bad));
-        Assert.Equal("false field number 1 used twice in '.fx.Twice'", lua.Eval("local ok, at, why = pb.load(data) return tostring(ok) .. ' ' .. why"));
-        Assert.Null(lua.Eval("return pb.type('fx.Wrapper')"));
+        _lua.SetBytes("data", PbSchemas.SetOf(bad));
+        Assert.Equal("false field number 1 used twice in '.fx.Twice'", _lua.Eval("local ok, at, why = pb.load(data) return tostring(ok) .. ' ' .. why"));
+        Assert.Null(_lua.Eval("return pb.type('fx.Wrapper')"));
     }
 
     [Fact]
     public void LoadFileOfAMissingFileReportsFalse()
     {
         string path = Path.Combine(Path.GetTempPath(), "pb-missing-" + Guid.NewGuid().ToString("N"), "x.pb");
-        Assert.Equal("false 0", lua.Eval($"local ok, at = pb.loadfile([[{path}]]) return tostring(ok) .. ' ' .. at"));
+        Assert.Equal("false 0", _lua.Eval($"local ok, at = pb.loadfile([[{path}]]) return tostring(ok) .. ' ' .. at"));
     }
 }

@@ -8,12 +8,12 @@ namespace Lua.Tests;
 /// order and repetition on the wire, and the options.</summary>
 public sealed class PbFastPathTests : IDisposable
 {
-    readonly PbLuaState lua = new();
+    readonly PbLuaState _lua = new();
 
     public PbFastPathTests()
     {
-        lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
-        lua.Run("""
+        _lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
+        _lua.Run("""
             function same(a, b, path)
               if type(a) ~= type(b) then error(path .. ": " .. tostring(a) .. " against " .. tostring(b), 0) end
               if type(a) ~= "table" then
@@ -30,7 +30,7 @@ public sealed class PbFastPathTests : IDisposable
     public void Dispose()
     {
         PbDecoder.GeneralWalkOnly = false;
-        lua.Dispose();
+        _lua.Dispose();
     }
 
     public static TheoryData<string, string> Messages => new()
@@ -67,7 +67,7 @@ public sealed class PbFastPathTests : IDisposable
         { "old.Defaults", "pb.encode('old.Defaults', { d = 1, text = 'set', many = { {}, { i32 = 5, kind = 'A', yes = false }, {}, { many = { {} } } } })" },
     };
 
-    static readonly string[] Options =
+    static readonly string[] _options =
     [
         "", "pb.option('enum_as_value')", "pb.option('int64_as_string')", "pb.option('int64_as_hexstring')",
         "pb.option('use_default_values')", "pb.option('no_default_values')", "pb.option('use_default_metatable')",
@@ -84,17 +84,17 @@ public sealed class PbFastPathTests : IDisposable
     public void EveryCutOfAMessageFailsOrDecodesAlikeBothWays(string type, string data)
     {
         // Each prefix of the message: truncated varints, lengths past the end, nested messages cut short.
-        lua.Run($"pb.state(nil) assert(pb.load(__set)) whole = {data}");
-        int length = int.Parse(lua.Eval("return #whole")!);
+        _lua.Run($"pb.state(nil) assert(pb.load(__set)) whole = {data}");
+        int length = int.Parse(_lua.Eval("return #whole")!);
         for (int cut = 0; cut < length; cut++)
         {
-            string fast = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', whole:sub(1, {cut})) fast = r return ok and 'ok' or r")!;
+            string fast = _lua.Eval($"local ok, r = pcall(pb.decode, '{type}', whole:sub(1, {cut})) fast = r return ok and 'ok' or r")!;
             PbDecoder.GeneralWalkOnly = true;
             string slow;
-            try { slow = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', whole:sub(1, {cut})) slow = r return ok and 'ok' or r")!; }
+            try { slow = _lua.Eval($"local ok, r = pcall(pb.decode, '{type}', whole:sub(1, {cut})) slow = r return ok and 'ok' or r")!; }
             finally { PbDecoder.GeneralWalkOnly = false; }
             Assert.Equal(slow, fast);
-            if (fast == "ok") lua.Run($"same(fast, slow, 'cut at {cut}')");
+            if (fast == "ok") _lua.Run($"same(fast, slow, 'cut at {cut}')");
         }
     }
 
@@ -116,9 +116,9 @@ public sealed class PbFastPathTests : IDisposable
     public void ListsOfMessagesEncodeAsOneByOne(string type, string value, string option)
     {
         // Encode hooks switched on (none set) make the encoder read each element by itself.
-        lua.Run($"pb.state(nil) assert(pb.load(__set)) pb.option('encode_order') {option} value = {value}");
-        string fast = lua.Eval($"local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
-        string slow = lua.Eval($"pb.option('enable_enchooks') local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
+        _lua.Run($"pb.state(nil) assert(pb.load(__set)) pb.option('encode_order') {option} value = {value}");
+        string fast = _lua.Eval($"local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
+        string slow = _lua.Eval($"pb.option('enable_enchooks') local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
         Assert.Equal(slow, fast);
     }
 
@@ -128,7 +128,7 @@ public sealed class PbFastPathTests : IDisposable
     public void ListsNestedTooDeepFailAlikeBothWays(string type, int field)
     {
         // Each level a list of one element (made by a run) holding the next, or a message field, far deeper than any decode goes.
-        lua.Run($$"""
+        _lua.Run($$"""
             pb.state(nil) assert(pb.load(__set))
             local function varint(n)
               local s = ""
@@ -138,10 +138,10 @@ public sealed class PbFastPathTests : IDisposable
             deep = ""
             for i = 1, 300 do deep = string.char({{field * 8 + 2}}) .. varint(#deep) .. deep end
             """);
-        string fast = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', deep) return ok and 'ok' or r")!;
+        string fast = _lua.Eval($"local ok, r = pcall(pb.decode, '{type}', deep) return ok and 'ok' or r")!;
         PbDecoder.GeneralWalkOnly = true;
         string slow;
-        try { slow = lua.Eval($"local ok, r = pcall(pb.decode, '{type}', deep) return ok and 'ok' or r")!; }
+        try { slow = _lua.Eval($"local ok, r = pcall(pb.decode, '{type}', deep) return ok and 'ok' or r")!; }
         finally { PbDecoder.GeneralWalkOnly = false; }
         Assert.Equal(slow, fast);
     }
@@ -150,16 +150,16 @@ public sealed class PbFastPathTests : IDisposable
     [MemberData(nameof(Messages))]
     public void ConstructedTablesEqualTheGeneralWalks(string type, string data)
     {
-        foreach (string option in Options)
+        foreach (string option in _options)
         {
-            lua.Run($"pb.state(nil) assert(pb.load(__set)) {option} data = {data} fast = pb.decode('{type}', data)");
+            _lua.Run($"pb.state(nil) assert(pb.load(__set)) {option} data = {data} fast = pb.decode('{type}', data)");
             PbDecoder.GeneralWalkOnly = true;
-            try { lua.Run($"slow = pb.decode('{type}', data)"); }
+            try { _lua.Run($"slow = pb.decode('{type}', data)"); }
             finally { PbDecoder.GeneralWalkOnly = false; }
-            try { lua.Run($"same(fast, slow, '{type}')"); }
+            try { _lua.Run($"same(fast, slow, '{type}')"); }
             catch (PbLuaError e) { throw new Xunit.Sdk.XunitException("with \"" + option + "\": " + e.Message); }
             // and what was decoded encodes back to the same message (hooks and default messages add to it)
-            if (!option.Contains("hook") && !option.Contains("default_message")) lua.Run($"same(pb.decode('{type}', pb.encode('{type}', fast)), slow, 're-encoded {type}')");
+            if (!option.Contains("hook") && !option.Contains("default_message")) _lua.Run($"same(pb.decode('{type}', pb.encode('{type}', fast)), slow, 're-encoded {type}')");
         }
     }
 }

@@ -8,23 +8,23 @@ namespace Lua.Tests;
 /// <summary>pb against Google.Protobuf's own generated messages: bytes made by one side are read by the other.</summary>
 public sealed class PbGoogleRoundTripTests : IDisposable
 {
-    readonly PbLuaState lua = new();
+    readonly PbLuaState _lua = new();
 
     public PbGoogleRoundTripTests()
     {
-        lua.Load(PbSchemas.SetOf(DescriptorReflection.Descriptor, StructReflection.Descriptor, TimestampReflection.Descriptor,
+        _lua.Load(PbSchemas.SetOf(DescriptorReflection.Descriptor, StructReflection.Descriptor, TimestampReflection.Descriptor,
             DurationReflection.Descriptor, FieldMaskReflection.Descriptor, TypeReflection.Descriptor,
             AnyReflection.Descriptor, SourceContextReflection.Descriptor));
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => _lua.Dispose();
 
     [Fact]
     public void DescriptorProtoMadeByGoogleDecodesInLua()
     {
         // descriptor.proto describing itself: proto2, nested and repeated messages, enums, options.
-        lua.SetBytes("data", DescriptorReflection.Descriptor.SerializedData.ToByteArray());
-        lua.Run("""
+        _lua.SetBytes("data", DescriptorReflection.Descriptor.SerializedData.ToByteArray());
+        _lua.Run("""
             local f = pb.decode("google.protobuf.FileDescriptorProto", data)
             assert(f.name == "google/protobuf/descriptor.proto", f.name)
             assert(f.package == "google.protobuf")
@@ -48,7 +48,7 @@ public sealed class PbGoogleRoundTripTests : IDisposable
     [Fact]
     public void DescriptorProtoMadeInLuaParsesInGoogle()
     {
-        byte[] bytes = lua.Bytes("""
+        byte[] bytes = _lua.Bytes("""
             return pb.encode(".google.protobuf.DescriptorProto", {
               name = "Player",
               field = {
@@ -98,8 +98,8 @@ public sealed class PbGoogleRoundTripTests : IDisposable
                 ["nested"] = Value.ForStruct(new Struct { Fields = { ["k"] = Value.ForNumber(-3) } }),
             },
         };
-        lua.SetBytes("data", value.ToByteArray());
-        lua.Run("""
+        _lua.SetBytes("data", value.ToByteArray());
+        _lua.Run("""
             local s = pb.decode("google.protobuf.Struct", data)
             assert(s.fields.hp.number_value == 12.5 and s.fields.hp.kind == "number_value")
             assert(s.fields.name.string_value == "勇者")
@@ -111,15 +111,15 @@ public sealed class PbGoogleRoundTripTests : IDisposable
             assert(s.fields.hp.string_value == nil)
             reencoded = pb.encode("google.protobuf.Struct", s)
             """);
-        Assert.Equal(value, Struct.Parser.ParseFrom(lua.Bytes("return reencoded")));
+        Assert.Equal(value, Struct.Parser.ParseFrom(_lua.Bytes("return reencoded")));
     }
 
     [Fact]
     public void OneofEncodesOnlyOneMember()
     {
-        byte[] bytes = lua.Bytes("return pb.encode('google.protobuf.Value', { number_value = 1, string_value = 'two', kind = 'string_value' })");
+        byte[] bytes = _lua.Bytes("return pb.encode('google.protobuf.Value', { number_value = 1, string_value = 'two', kind = 'string_value' })");
         Assert.Equal(Value.ForString("two"), Value.Parser.ParseFrom(bytes));
-        bytes = lua.Bytes("return pb.encode('google.protobuf.Value', { string_value = 'two', number_value = 1 })");
+        bytes = _lua.Bytes("return pb.encode('google.protobuf.Value', { string_value = 'two', number_value = 1 })");
         Assert.Equal(Value.KindOneofCase.NumberValue, Value.Parser.ParseFrom(bytes).KindCase);
     }
 
@@ -134,8 +134,8 @@ public sealed class PbGoogleRoundTripTests : IDisposable
         o.WriteString("last");
         o.Flush();
         Assert.Equal(Value.ForString("last"), Value.Parser.ParseFrom(w.ToArray()));
-        lua.SetBytes("data", w.ToArray());
-        Assert.Equal("nil last string_value", lua.Eval("""
+        _lua.SetBytes("data", w.ToArray());
+        Assert.Equal("nil last string_value", _lua.Eval("""
             local v = pb.decode(".google.protobuf.Value", data)
             return tostring(v.number_value) .. " " .. v.string_value .. " " .. v.kind
             """));
@@ -148,19 +148,19 @@ public sealed class PbGoogleRoundTripTests : IDisposable
     public void TimestampSecondsCrossBothWays(long seconds, int nanos)
     {
         var ts = new Timestamp { Seconds = seconds, Nanos = nanos };
-        lua.SetBytes("data", ts.ToByteArray());
-        Assert.Equal(seconds + " " + nanos, lua.Eval("""
+        _lua.SetBytes("data", ts.ToByteArray());
+        Assert.Equal(seconds + " " + nanos, _lua.Eval("""
             local t = pb.decode("google.protobuf.Timestamp", data)
             return string.format("%d %d", t.seconds, t.nanos)
             """));
-        byte[] back = lua.Bytes($"return pb.encode('google.protobuf.Timestamp', {{ seconds = {seconds}, nanos = {nanos} }})");
+        byte[] back = _lua.Bytes($"return pb.encode('google.protobuf.Timestamp', {{ seconds = {seconds}, nanos = {nanos} }})");
         Assert.Equal(ts, Timestamp.Parser.ParseFrom(back));
     }
 
     [Fact]
     public void DurationAcceptsHashStrings()
     {
-        byte[] bytes = lua.Bytes("return pb.encode('google.protobuf.Duration', { seconds = '#-315576000000', nanos = -5 })");
+        byte[] bytes = _lua.Bytes("return pb.encode('google.protobuf.Duration', { seconds = '#-315576000000', nanos = -5 })");
         Assert.Equal(new Duration { Seconds = -315576000000, Nanos = -5 }, Duration.Parser.ParseFrom(bytes));
     }
 
@@ -168,9 +168,9 @@ public sealed class PbGoogleRoundTripTests : IDisposable
     public void FieldMaskRepeatedStrings()
     {
         var mask = new FieldMask { Paths = { "a.b", "c", "" } };
-        lua.SetBytes("data", mask.ToByteArray());
-        Assert.Equal("3 a.b", lua.Eval("local m = pb.decode('google.protobuf.FieldMask', data) return #m.paths .. ' ' .. m.paths[1]"));
-        Assert.Equal(mask, FieldMask.Parser.ParseFrom(lua.Bytes("return pb.encode('google.protobuf.FieldMask', { paths = { 'a.b', 'c', '' } })")));
+        _lua.SetBytes("data", mask.ToByteArray());
+        Assert.Equal("3 a.b", _lua.Eval("local m = pb.decode('google.protobuf.FieldMask', data) return #m.paths .. ' ' .. m.paths[1]"));
+        Assert.Equal(mask, FieldMask.Parser.ParseFrom(_lua.Bytes("return pb.encode('google.protobuf.FieldMask', { paths = { 'a.b', 'c', '' } })")));
     }
 
     [Fact]
@@ -190,8 +190,8 @@ public sealed class PbGoogleRoundTripTests : IDisposable
             Syntax = Google.Protobuf.WellKnownTypes.Syntax.Proto3,
             Options = { new Option { Name = "opt", Value = Any.Pack(new Duration { Seconds = 3 }) } },
         };
-        lua.SetBytes("data", type.ToByteArray());
-        lua.Run("""
+        _lua.SetBytes("data", type.ToByteArray());
+        _lua.Run("""
             local t = pb.decode("google.protobuf.Type", data)
             assert(t.fields[1].kind == "TYPE_INT64" and t.fields[1].cardinality == "CARDINALITY_REPEATED")
             assert(t.fields[1].packed == true and t.fields[2].packed == false)
@@ -200,16 +200,16 @@ public sealed class PbGoogleRoundTripTests : IDisposable
             assert(t.options[1].value.type_url == "type.googleapis.com/google.protobuf.Duration")
             reencoded = pb.encode("google.protobuf.Type", t)
             """);
-        Assert.Equal(type, Google.Protobuf.WellKnownTypes.Type.Parser.ParseFrom(lua.Bytes("return reencoded")));
+        Assert.Equal(type, Google.Protobuf.WellKnownTypes.Type.Parser.ParseFrom(_lua.Bytes("return reencoded")));
     }
 
     [Fact]
     public void EnumsAsValuesCrossToo()
     {
-        lua.Run("pb.option('enum_as_value')");
+        _lua.Run("pb.option('enum_as_value')");
         var field = new Field { Kind = Field.Types.Kind.TypeSint32, Cardinality = Field.Types.Cardinality.Optional };
-        lua.SetBytes("data", field.ToByteArray());
-        Assert.Equal("17 1", lua.Eval("local f = pb.decode('google.protobuf.Field', data) return f.kind .. ' ' .. f.cardinality"));
-        Assert.Equal(field, Field.Parser.ParseFrom(lua.Bytes("return pb.encode('google.protobuf.Field', { kind = 17, cardinality = 'CARDINALITY_OPTIONAL' })")));
+        _lua.SetBytes("data", field.ToByteArray());
+        Assert.Equal("17 1", _lua.Eval("local f = pb.decode('google.protobuf.Field', data) return f.kind .. ' ' .. f.cardinality"));
+        Assert.Equal(field, Field.Parser.ParseFrom(_lua.Bytes("return pb.encode('google.protobuf.Field', { kind = 17, cardinality = 'CARDINALITY_OPTIONAL' })")));
     }
 }

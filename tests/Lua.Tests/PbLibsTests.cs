@@ -7,15 +7,15 @@ namespace Lua.Tests;
 /// <summary>The modules that come with pb (buffer, slice, conv, io) and the methods of state objects.</summary>
 public sealed class PbLibsTests : IDisposable
 {
-    readonly PbLuaState lua = new();
+    readonly PbLuaState _lua = new();
 
     public PbLibsTests()
     {
-        lua.Load(PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
-        lua.Run("buffer, slice, conv, pbio = require 'pb.buffer', require 'pb.slice', require 'pb.conv', require 'pb.io'");
+        _lua.Load(PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
+        _lua.Run("buffer, slice, conv, pbio = require 'pb.buffer', require 'pb.slice', require 'pb.conv', require 'pb.io'");
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => _lua.Dispose();
 
     static byte[] Write(Action<CodedOutputStream> write)
     {
@@ -29,7 +29,7 @@ public sealed class PbLibsTests : IDisposable
     [Fact]
     public void BufferPackWritesWhatGoogleReads()
     {
-        byte[] bytes = lua.Bytes("""
+        byte[] bytes = _lua.Bytes("""
             local b = buffer.new()
             b:pack("v i j u y b", 150, -1, -2, 4294967295, -3, true)
             b:pack("d I f F q s", 7, -8, 1.5, -2.25, "#-9", "hi")
@@ -43,19 +43,19 @@ public sealed class PbLibsTests : IDisposable
         Assert.Equal((7U, -8, 1.5f, -2.25, -9L, "hi"), (i.ReadFixed32(), i.ReadSFixed32(), i.ReadFloat(), i.ReadDouble(), i.ReadSFixed64(), i.ReadString()));
         Assert.Equal(Write(o => { o.WriteUInt32(1); o.WriteString("in"); }), i.ReadBytes().ToByteArray());
         Assert.Equal("raw"u8.ToArray(), bytes[^3..]);
-        Assert.Equal("03 61 62 63|616263|3", lua.Eval("local b = buffer.new('abc') b:pack('#', 1) return b:tohex() .. '|' .. buffer.pack('c', 'abc'):gsub('.', function(c) return string.format('%02x', c:byte()) end) .. '|' .. #buffer.new():reset('x', 'yz')"));
+        Assert.Equal("03 61 62 63|616263|3", _lua.Eval("local b = buffer.new('abc') b:pack('#', 1) return b:tohex() .. '|' .. buffer.pack('c', 'abc'):gsub('.', function(c) return string.format('%02x', c:byte()) end) .. '|' .. #buffer.new():reset('x', 'yz')"));
     }
 
     [Fact]
     public void SliceUnpackReadsWhatGoogleWrites()
     {
-        lua.SetBytes("data", Write(o =>
+        _lua.SetBytes("data", Write(o =>
         {
             o.WriteTag(1, WT.Varint); o.WriteInt32(-5);
             o.WriteTag(2, WT.LengthDelimited); o.WriteLength(2); o.WriteTag(1, WT.Varint); o.WriteSInt32(-2);
             o.WriteFixed32(9); o.WriteDouble(0.5); o.WriteString("end");
         }));
-        lua.Run("""
+        _lua.Run("""
             local s = slice.new(data)
             local tag, v, tag2 = s:unpack("v i v")
             assert(tag == 8 and v == -5 and tag2 == 18)
@@ -78,8 +78,8 @@ public sealed class PbLibsTests : IDisposable
     [Fact]
     public void EncodeAndDecodeTakeBuffersAndSlices()
     {
-        lua.SetBytes("schema", PbSchemas.SetOf(PbSchemas.Dependent()));
-        lua.Run("""
+        _lua.SetBytes("schema", PbSchemas.SetOf(PbSchemas.Dependent()));
+        _lua.Run("""
             assert(pb.load(slice.new(schema)) and pb.type("fx.Wrapper"))
             local b = buffer.new("\255")
             assert(pb.encode("fx.Sub", { id = 3 }, b) == b)
@@ -104,7 +104,7 @@ public sealed class PbLibsTests : IDisposable
     [InlineData("conv.decode_double('#13826050856027422720')", "-0.5")]
     public void ConvMatchesTheWireForms(string call, string expected)
     {
-        Assert.Equal(expected, lua.Eval($"local v = {call} return type(v) == 'number' and (v == math.floor(v) and string.format('%d', v) or tostring(v)) or v"));
+        Assert.Equal(expected, _lua.Eval($"local v = {call} return type(v) == 'number' and (v == math.floor(v) and string.format('%d', v) or tostring(v)) or v"));
     }
 
     [Fact]
@@ -115,10 +115,10 @@ public sealed class PbLibsTests : IDisposable
         try
         {
             string path = Path.Combine(dir, "msg.bin");
-            lua.Run($"assert(pbio.dump([[{path}]], pb.encode('fx.Sub', {{ id = 1 }}), '\\0\\255'))");
+            _lua.Run($"assert(pbio.dump([[{path}]], pb.encode('fx.Sub', {{ id = 1 }}), '\\0\\255'))");
             Assert.Equal(new byte[] { 8, 1, 0, 255 }, File.ReadAllBytes(path));
-            Assert.Equal("08 01 00 FF", lua.Eval($"return pb.tohex(pbio.read([[{path}]]))"));
-            Assert.Equal("nil true", lua.Eval($"local v, err = pbio.read([[{dir}/missing]]) return tostring(v) .. ' ' .. tostring(err:find('missing', 1, true) ~= nil)"));
+            Assert.Equal("08 01 00 FF", _lua.Eval($"return pb.tohex(pbio.read([[{path}]]))"));
+            Assert.Equal("nil true", _lua.Eval($"local v, err = pbio.read([[{dir}/missing]]) return tostring(v) .. ' ' .. tostring(err:find('missing', 1, true) ~= nil)"));
             Assert.Equal(new byte[] { 8, 1, 0, 255 }, File.ReadAllBytes(path));
         }
         finally { Directory.Delete(dir, true); }
@@ -127,7 +127,7 @@ public sealed class PbLibsTests : IDisposable
     [Fact]
     public void StateObjectsWorkOnTheirOwnSchemas()
     {
-        lua.Run("""
+        _lua.Run("""
             local main = pb.state()
             pb.state(nil)
             local other = pb.state()

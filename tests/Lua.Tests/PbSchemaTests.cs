@@ -12,11 +12,11 @@ namespace Lua.Tests;
 /// values as reflection shows them, extensions and groups, and the defaults of each syntax.</summary>
 public sealed class PbSchemaTests : IDisposable
 {
-    readonly PbLuaState lua = new();
+    readonly PbLuaState _lua = new();
 
-    public PbSchemaTests() => lua.Load(SetOf(Fixture3(), Fixture2()));
+    public PbSchemaTests() => _lua.Load(SetOf(Fixture3(), Fixture2()));
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => _lua.Dispose();
 
     static EnumValueDescriptorProto V(string name, int number) => new() { Name = name, Number = number };
 
@@ -57,18 +57,18 @@ public sealed class PbSchemaTests : IDisposable
         FileDescriptorProto good = File("good.proto", "g", "proto3", new DescriptorProto { Name = "Fine", Field = { F("x", 1, Type.Int32) } });
         byte[] set = SetOf(good, File("bad.proto", "fx", "proto3", bad));
         int second = 2 + good.CalculateSize() + CodedOutputStream.ComputeLengthSize(good.CalculateSize()) - 1;
-        lua.SetBytes("set", set);
-        Assert.Equal($"false {second} true", lua.Eval($"local ok, at, msg = pb.load(set) return tostring(ok) .. ' ' .. at .. ' ' .. tostring(msg:find(\"{why}\", 1, true) ~= nil)"));
-        Assert.Equal("nil nil .fx.Sub", lua.Eval("return tostring(pb.type('g.Fine')) .. ' ' .. tostring(pb.type('fx.Bad')) .. ' ' .. pb.type('fx.Sub')"));
+        _lua.SetBytes("set", set);
+        Assert.Equal($"false {second} true", _lua.Eval($"local ok, at, msg = pb.load(set) return tostring(ok) .. ' ' .. at .. ' ' .. tostring(msg:find(\"{why}\", 1, true) ~= nil)"));
+        Assert.Equal("nil nil .fx.Sub", _lua.Eval("return tostring(pb.type('g.Fine')) .. ' ' .. tostring(pb.type('fx.Bad')) .. ' ' .. pb.type('fx.Sub')"));
     }
 
     [Fact]
     public void LoadsOfTheSameFileNameAddUpAndReplaceTypesByName()
     {
-        lua.Load(SetOf(File("<input>", "a", "proto3", new DescriptorProto { Name = "X", Field = { F("old", 1, Type.Int32) } })));
-        lua.Load(SetOf(File("<input>", "b", "proto3", new DescriptorProto { Name = "Y", Field = { F("y", 1, Type.Int32) } })));
-        lua.Load(SetOf(File("<input>", "a", "proto3", new DescriptorProto { Name = "X", Field = { F("new", 1, Type.Int32) } })));
-        lua.Run("""
+        _lua.Load(SetOf(File("<input>", "a", "proto3", new DescriptorProto { Name = "X", Field = { F("old", 1, Type.Int32) } })));
+        _lua.Load(SetOf(File("<input>", "b", "proto3", new DescriptorProto { Name = "Y", Field = { F("y", 1, Type.Int32) } })));
+        _lua.Load(SetOf(File("<input>", "a", "proto3", new DescriptorProto { Name = "X", Field = { F("new", 1, Type.Int32) } })));
+        _lua.Run("""
             assert(pb.type("a.X") and pb.type("b.Y") and pb.type("fx.Sub"))
             assert(pb.field("a.X", "new") and not pb.field("a.X", "old"))
             assert(pb.decode("b.Y", "\8\3").y == 3)
@@ -78,19 +78,19 @@ public sealed class PbSchemaTests : IDisposable
     [Fact]
     public void FieldsListsMessageFieldsAndEnumValues()
     {
-        Assert.Equal("id:1:int32 label:2:string", lua.Eval("""
+        Assert.Equal("id:1:int32 label:2:string", _lua.Eval("""
             local t = {} for name, n, ty in pb.fields("fx.Sub") do t[#t + 1] = name .. ":" .. n .. ":" .. ty end return table.concat(t, " ")
             """));
-        Assert.Equal("RED:0 GREEN:1 BLUE:2 NEG:-1", lua.Eval("""
+        Assert.Equal("RED:0 GREEN:1 BLUE:2 NEG:-1", _lua.Eval("""
             local t = {} for name, n, more in pb.fields("fx.Color") do assert(more == nil) t[#t + 1] = name .. ":" .. n end return table.concat(t, " ")
             """));
-        Assert.Equal("BLUE 2|NEG -1", lua.Eval("return table.concat({ pb.field('fx.Color', 'BLUE') }, ' ') .. '|' .. table.concat({ pb.field('fx.Color', -1) }, ' ')"));
+        Assert.Equal("BLUE 2|NEG -1", _lua.Eval("return table.concat({ pb.field('fx.Color', 'BLUE') }, ' ') .. '|' .. table.concat({ pb.field('fx.Color', -1) }, ' ')"));
     }
 
     [Fact]
     public void KeysThatNameNoFieldAreIgnoredWhateverTheirKind()
     {
-        lua.Run("""
+        _lua.Run("""
             local plain = pb.encode("fx.Sub", { id = 5 })
             assert(pb.encode("fx.Sub", { [1] = 2, [true] = 1, [{}] = 3, [print] = 4, [2.5] = 0, id = 5, idx = 9 }) == plain)
             assert(pb.encode("fx.Scalars", { color = "BLUE", [0] = "RED" }) == pb.encode("fx.Scalars", { color = 2 }))
@@ -101,7 +101,7 @@ public sealed class PbSchemaTests : IDisposable
     [Fact]
     public void ClearWithAFieldRemovesThatFieldOnly()
     {
-        lua.Run("""
+        _lua.Run("""
             local data = pb.encode("fx.Sub", { id = 3, label = "x" })
             pb.clear("fx.Sub", "label")
             assert(pb.type("fx.Sub") and pb.field("fx.Sub", "id") and not pb.field("fx.Sub", "label"))
@@ -115,7 +115,7 @@ public sealed class PbSchemaTests : IDisposable
     [Fact]
     public void UnpackTakesTheTypeFirstAndTheOtherOrderToo()
     {
-        lua.Run("""
+        _lua.Run("""
             local data = pb.encode("fx.Sub", { id = 7, label = "seven" })
             local a, b = pb.unpack("fx.Sub", data)
             assert(a == 7 and b == "seven")
@@ -129,7 +129,7 @@ public sealed class PbSchemaTests : IDisposable
     [Fact]
     public void EnumHooksRunOnDecodeAndEncode()
     {
-        lua.Run("""
+        _lua.Run("""
             pb.hook("fx.Color", function(v) return "c:" .. v end)
             pb.encode_hook("fx.Color", function(v) if v == "purple" then return "BLUE" end end)
             local data = pb.encode("fx.Lists", { colors = { "GREEN", "BLUE" } })
@@ -158,8 +158,8 @@ public sealed class PbSchemaTests : IDisposable
         });
         file.EnumType.Add(new EnumDescriptorProto { Name = "NoZero", Value = { V("ONE", 1) } });
         file.MessageType.Add(new DescriptorProto { Name = "M", Field = { F("a", 1, Type.Enum, ".en.Alias"), F("n", 2, Type.Enum, ".en.NoZero") } });
-        lua.Load(SetOf(file));
-        lua.Run("""
+        _lua.Load(SetOf(file));
+        _lua.Run("""
             assert(pb.enum("en.Alias", "FIRST") == 1 and pb.enum("en.Alias", "SECOND") == 1)
             assert(pb.enum("en.Alias", 1) == "SECOND")
             assert(pb.decode("en.M", pb.encode("en.M", { a = "FIRST" })).a == "SECOND")
@@ -172,14 +172,14 @@ public sealed class PbSchemaTests : IDisposable
     [Fact]
     public void StringFieldsTakeStringsOnly()
     {
-        Assert.Contains("string expected for field 's', got number", lua.Error("pb.encode('fx.Scalars', { s = 5 })"));
-        Assert.Contains("string expected for field 'names', got number", lua.Error("pb.encode('fx.Lists', { names = { 'a', 2 } })"));
+        Assert.Contains("string expected for field 's', got number", _lua.Error("pb.encode('fx.Scalars', { s = 5 })"));
+        Assert.Contains("string expected for field 'names', got number", _lua.Error("pb.encode('fx.Lists', { names = { 'a', 2 } })"));
     }
 
     [Fact]
     public void Proto2DefaultsListOnlyDeclaredDefaults()
     {
-        Assert.Equal("a=7 kind=B name=hi raw=a\u0001", lua.Eval("""
+        Assert.Equal("a=7 kind=B name=hi raw=a\u0001", _lua.Eval("""
             local t = {} for k, v in pairs(pb.defaults("old.Legacy")) do t[#t + 1] = k .. "=" .. tostring(v) end
             table.sort(t) return table.concat(t, " ")
             """));
@@ -192,8 +192,8 @@ public sealed class PbSchemaTests : IDisposable
     [InlineData("use_default_metatable", "fx.Maps", "by_id")]
     public void FilledDefaultsGiveEachMessageItsOwnEmptyListsAndMaps(string option, string type, string field)
     {
-        lua.Run($"pb.option('{option}')");
-        lua.Run($$"""
+        _lua.Run($"pb.option('{option}')");
+        _lua.Run($$"""
             local a, b = pb.decode("{{type}}", ""), pb.decode("{{type}}", "")
             local list = rawget(a, "{{field}}")
             assert(type(list) == "table" and next(list) == nil and list ~= rawget(b, "{{field}}"))
@@ -204,7 +204,7 @@ public sealed class PbSchemaTests : IDisposable
     [Fact]
     public void ArrayAndMapDefaultsBecomeTheMetatablesOfDecodedListsAndMaps()
     {
-        lua.Run("""
+        _lua.Run("""
             local arr, map = { __index = { kind = "array" } }, { __index = { kind = "map" } }
             pb.defaults("*array", arr)
             pb.defaults("*map", map)
@@ -223,10 +223,10 @@ public sealed class PbSchemaTests : IDisposable
             o.WriteTag(1, WT.Varint); o.WriteInt32(1);
             o.WriteTag(8, WT.StartGroup); o.WriteTag(11, WT.Varint); o.WriteInt32(5); o.WriteTag(8, WT.EndGroup);
         });
-        Assert.Equal(expected, lua.Bytes("pb.option('encode_order') return pb.encode('old.Legacy', { a = 1, grp = { x = 5 } })"));
-        lua.SetBytes("data", expected);
-        Assert.Equal("1 5", lua.Eval("local l = pb.decode('old.Legacy', data) return l.a .. ' ' .. l.grp.x"));
-        Assert.Contains("mismatched end of group", lua.Error("pb.decode('old.Legacy', '\\67\\88\\5\\76')"));
+        Assert.Equal(expected, _lua.Bytes("pb.option('encode_order') return pb.encode('old.Legacy', { a = 1, grp = { x = 5 } })"));
+        _lua.SetBytes("data", expected);
+        Assert.Equal("1 5", _lua.Eval("local l = pb.decode('old.Legacy', data) return l.a .. ' ' .. l.grp.x"));
+        Assert.Contains("mismatched end of group", _lua.Error("pb.decode('old.Legacy', '\\67\\88\\5\\76')"));
     }
 
     // extend google.protobuf.FieldOptions { optional int32 weight = 50001; repeated string tags = 50002; }
@@ -243,8 +243,8 @@ public sealed class PbSchemaTests : IDisposable
         return file;
     }
 
-    static readonly Extension<FieldOptions, int> Weight = new(50001, FieldCodec.ForInt32(WireFormat.MakeTag(50001, WT.Varint)));
-    static readonly RepeatedExtension<FieldOptions, string> Tags = new(50002, FieldCodec.ForString(WireFormat.MakeTag(50002, WT.LengthDelimited)));
+    static readonly Extension<FieldOptions, int> _weight = new(50001, FieldCodec.ForInt32(WireFormat.MakeTag(50001, WT.Varint)));
+    static readonly RepeatedExtension<FieldOptions, string> _tags = new(50002, FieldCodec.ForString(WireFormat.MakeTag(50002, WT.LengthDelimited)));
 
     [Theory]
     [InlineData(true)]
@@ -257,14 +257,14 @@ public sealed class PbSchemaTests : IDisposable
         fresh.Load(extensionsFirst ? descriptor : ext);
 
         var options = new FieldOptions { Deprecated = true };
-        options.SetExtension(Weight, 7);
-        options.GetOrInitializeExtension(Tags).Add(["a", "b"]);
+        options.SetExtension(_weight, 7);
+        options.GetOrInitializeExtension(_tags).Add(["a", "b"]);
         fresh.SetBytes("data", options.ToByteArray());
         Assert.Equal("true 7 a,b", fresh.Eval("local o = pb.decode('google.protobuf.FieldOptions', data) return tostring(o.deprecated) .. ' ' .. o.weight .. ' ' .. table.concat(o.tags, ',')"));
 
         byte[] bytes = fresh.Bytes("return pb.encode('google.protobuf.FieldOptions', { weight = 9, tags = { 'x' }, packed = true })");
-        FieldOptions parsed = FieldOptions.Parser.WithExtensionRegistry(new ExtensionRegistry { Weight, Tags }).ParseFrom(bytes);
-        Assert.Equal((9, "x", true), (parsed.GetExtension(Weight), parsed.GetExtension(Tags).Single(), parsed.Packed));
+        FieldOptions parsed = FieldOptions.Parser.WithExtensionRegistry(new ExtensionRegistry { _weight, _tags }).ParseFrom(bytes);
+        Assert.Equal((9, "x", true), (parsed.GetExtension(_weight), parsed.GetExtension(_tags).Single(), parsed.Packed));
         Assert.Equal("4", fresh.Eval("return pb.decode('google.protobuf.MessageOptions', pb.encode('google.protobuf.MessageOptions', { holder = { v = 4 } })).holder.v"));
     }
 

@@ -9,16 +9,16 @@ namespace Lua.Tests;
 /// something else: each case is a chunk and the text of what it returns.</summary>
 public sealed class PbScriptApiTests : IDisposable
 {
-    readonly PbLuaState lua = new();
+    readonly PbLuaState _lua = new();
 
     public PbScriptApiTests()
     {
-        lua.Load(SetOf(Fixture3(), Fixture2(), Proto3Extensions()));
-        lua.SetBytes("fixture3", SetOf(Fixture3()));
-        lua.Run("buffer, slice, conv = require 'pb.buffer', require 'pb.slice', require 'pb.conv'");
+        _lua.Load(SetOf(Fixture3(), Fixture2(), Proto3Extensions()));
+        _lua.SetBytes("fixture3", SetOf(Fixture3()));
+        _lua.Run("buffer, slice, conv = require 'pb.buffer', require 'pb.slice', require 'pb.conv'");
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => _lua.Dispose();
 
     // syntax = "proto3"; package x3; extend old.Legacy { string note = 100; int32 weight = 101; }
     static FileDescriptorProto Proto3Extensions()
@@ -80,6 +80,6 @@ public sealed class PbScriptApiTests : IDisposable
     [MemberData(nameof(Cases))]
     public void ScriptsGetWhatTheyWereWrittenFor(string chunk, string expected)
     {
-        Assert.Equal(expected, lua.Eval(chunk));
+        Assert.Equal(expected, _lua.Eval(chunk));
     }
 }

@@ -7,15 +7,15 @@ namespace Lua.Tests;
 /// <summary>Scalar kinds, packing, maps and presence against bytes written by Google's CodedOutputStream.</summary>
 public sealed class PbWireTests : IDisposable
 {
-    readonly PbLuaState lua = new();
+    readonly PbLuaState _lua = new();
 
     public PbWireTests()
     {
-        lua.Load(PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
-        lua.Run("pb.option('encode_order')");
+        _lua.Load(PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
+        _lua.Run("pb.option('encode_order')");
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() => _lua.Dispose();
 
     static byte[] Write(Action<CodedOutputStream> write)
     {
@@ -55,10 +55,10 @@ public sealed class PbWireTests : IDisposable
               sf32 = -2, sf64 = "#-9223372036854775807", b = true, s = "héllo 世界", by = "\0\255\0\n", color = "NEG",
               sub = { id = 9 } }
             """;
-        Assert.Equal(expected, lua.Bytes("return pb.encode('fx.Scalars', " + table + ")"));
+        Assert.Equal(expected, _lua.Bytes("return pb.encode('fx.Scalars', " + table + ")"));
 
-        lua.SetBytes("data", expected);
-        lua.Run("""
+        _lua.SetBytes("data", expected);
+        _lua.Run("""
             local s = pb.decode(".fx.Scalars", data)
             assert(s.d == -2.5 and s.f == 1.25 and s.i32 == -7)
             assert(s.i64 == "#-9223372036854775808", s.i64)
@@ -87,20 +87,20 @@ public sealed class PbWireTests : IDisposable
     public void SixtyFourBitValuesTakeTheFormOfTheOption(string option, string value, string expected)
     {
         byte[] bytes = Write(o => { o.WriteTag(4, WT.Varint); o.WriteInt64(long.Parse(value)); });
-        lua.SetBytes("data", bytes);
-        lua.Run($"pb.option('{option}')");
-        Assert.Equal(expected, lua.Eval("local v = pb.decode('fx.Scalars', data).i64 return type(v) == 'number' and string.format('%d', v) or v"));
+        _lua.SetBytes("data", bytes);
+        _lua.Run($"pb.option('{option}')");
+        Assert.Equal(expected, _lua.Eval("local v = pb.decode('fx.Scalars', data).i64 return type(v) == 'number' and string.format('%d', v) or v"));
         // and whatever form came out goes back in unchanged
-        Assert.Equal(bytes, lua.Bytes("return pb.encode('fx.Scalars', { i64 = pb.decode('fx.Scalars', data).i64 })"));
+        Assert.Equal(bytes, _lua.Bytes("return pb.encode('fx.Scalars', { i64 = pb.decode('fx.Scalars', data).i64 })"));
     }
 
     [Fact]
     public void IntegerFieldsRejectWhatIsNoInteger()
     {
-        Assert.Contains("field 'i64'", lua.Error("pb.encode('fx.Scalars', { i64 = '#12x' })"));
-        Assert.Contains("integer expected, got table", lua.Error("pb.encode('fx.Scalars', { i32 = {} })"));
-        Assert.Contains("out of range", lua.Error("pb.encode('fx.Scalars', { u64 = 2^64 })"));
-        Assert.Contains("unknown name 'PURPLE'", lua.Error("pb.encode('fx.Scalars', { color = 'PURPLE' })"));
+        Assert.Contains("field 'i64'", _lua.Error("pb.encode('fx.Scalars', { i64 = '#12x' })"));
+        Assert.Contains("integer expected, got table", _lua.Error("pb.encode('fx.Scalars', { i32 = {} })"));
+        Assert.Contains("out of range", _lua.Error("pb.encode('fx.Scalars', { u64 = 2^64 })"));
+        Assert.Contains("unknown name 'PURPLE'", _lua.Error("pb.encode('fx.Scalars', { color = 'PURPLE' })"));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class PbWireTests : IDisposable
             o.WriteTag(8, WT.LengthDelimited); o.WriteString("");
             o.WriteTag(9, WT.LengthDelimited); o.WriteLength(2); o.WriteTag(1, WT.Varint); o.WriteInt32(1);
         });
-        Assert.Equal(expected, lua.Bytes("""
+        Assert.Equal(expected, _lua.Bytes("""
             return pb.encode("fx.Lists", { ints = { 1, -1, 300 }, zigs = { -1, "#9223372036854775807" }, fixeds = { 1, 4294967295 },
               doubles = { 0.5 }, flags = { true, false }, colors = { "BLUE", 0 }, loose = { 5, 6 }, names = { "a", "" },
               subs = { { id = 1 } } })
@@ -143,12 +143,12 @@ public sealed class PbWireTests : IDisposable
             o.WriteTag(9, WT.LengthDelimited); o.WriteLength(2); o.WriteTag(1, WT.Varint); o.WriteInt32(4);
             o.WriteTag(8, WT.LengthDelimited); o.WriteString("y");
         });
-        lua.SetBytes("d", interleaved);
-        Assert.Equal("x,y 4", lua.Eval("local l = pb.decode('fx.Lists', d) return table.concat(l.names, ',') .. ' ' .. l.subs[1].id"));
-        lua.SetBytes("a", packed);
-        lua.SetBytes("b", unpacked);
-        lua.SetBytes("c", mixed);
-        Assert.Equal("1,2,3 1,2,3 1,2,3", lua.Eval("""
+        _lua.SetBytes("d", interleaved);
+        Assert.Equal("x,y 4", _lua.Eval("local l = pb.decode('fx.Lists', d) return table.concat(l.names, ',') .. ' ' .. l.subs[1].id"));
+        _lua.SetBytes("a", packed);
+        _lua.SetBytes("b", unpacked);
+        _lua.SetBytes("c", mixed);
+        Assert.Equal("1,2,3 1,2,3 1,2,3", _lua.Eval("""
             return table.concat(pb.decode("fx.Lists", a).ints, ",") .. " " .. table.concat(pb.decode("fx.Lists", b).ints, ",")
               .. " " .. table.concat(pb.decode("fx.Lists", c).loose, ",")
             """));
@@ -172,8 +172,8 @@ public sealed class PbWireTests : IDisposable
             Entry(3, e => { e.WriteTag(1, WT.Varint); e.WriteInt64(long.MaxValue); e.WriteTag(2, WT.Varint); e.WriteSInt64(-2); });
             Entry(4, e => { e.WriteTag(1, WT.Varint); e.WriteBool(true); e.WriteTag(2, WT.Varint); e.WriteEnum(1); });
         });
-        lua.SetBytes("data", bytes);
-        lua.Run("""
+        _lua.SetBytes("data", bytes);
+        _lua.Run("""
             local m = pb.decode("fx.Maps", data)
             assert(m.by_id[-5] == "minus five" and m.by_id[0] == "zero key")
             assert(m.subs.hero.id == 3 and m.subs.empty.id == 0)
@@ -184,43 +184,43 @@ public sealed class PbWireTests : IDisposable
             assert(back.flags[true] == "GREEN")
             """);
         // each entry carries key and value, as Google writes them
-        byte[] one = lua.Bytes("return pb.encode('fx.Maps', { by_id = { [7] = 'seven' } })");
+        byte[] one = _lua.Bytes("return pb.encode('fx.Maps', { by_id = { [7] = 'seven' } })");
         Assert.Equal(Write(o => { o.WriteTag(1, WT.LengthDelimited); o.WriteLength(9); o.WriteTag(1, WT.Varint); o.WriteInt32(7); o.WriteTag(2, WT.LengthDelimited); o.WriteString("seven"); }), one);
     }
 
     [Fact]
     public void Proto3ZeroValuesStayOffTheWireUnlessAsked()
     {
-        Assert.Empty(lua.Bytes("return pb.encode('fx.Scalars', { d = 0, i32 = 0, s = '', b = false, color = 'RED', u64 = '#0' })"));
-        lua.Run("pb.option('encode_default_values')");
+        Assert.Empty(_lua.Bytes("return pb.encode('fx.Scalars', { d = 0, i32 = 0, s = '', b = false, color = 'RED', u64 = '#0' })"));
+        _lua.Run("pb.option('encode_default_values')");
         Assert.Equal(Write(o => { o.WriteTag(3, WT.Varint); o.WriteInt32(0); o.WriteTag(14, WT.LengthDelimited); o.WriteString(""); }),
-            lua.Bytes("return pb.encode('fx.Scalars', { i32 = 0, s = '' })"));
+            _lua.Bytes("return pb.encode('fx.Scalars', { i32 = 0, s = '' })"));
     }
 
     [Fact]
     public void Proto3OptionalKeepsPresence()
     {
-        byte[] bytes = lua.Bytes("return pb.encode('fx.Choice', { maybe = 0, plain = 0 })");
+        byte[] bytes = _lua.Bytes("return pb.encode('fx.Choice', { maybe = 0, plain = 0 })");
         Assert.Equal(Write(o => { o.WriteTag(4, WT.Varint); o.WriteInt32(0); }), bytes);
-        lua.SetBytes("data", bytes);
-        Assert.Equal("0 0", lua.Eval("local c = pb.decode('fx.Choice', data) return c.maybe .. ' ' .. c.plain"));
-        Assert.Equal("nil 0", lua.Eval("local c = pb.decode('fx.Choice', '') return tostring(c.maybe) .. ' ' .. c.plain"));
+        _lua.SetBytes("data", bytes);
+        Assert.Equal("0 0", _lua.Eval("local c = pb.decode('fx.Choice', data) return c.maybe .. ' ' .. c.plain"));
+        Assert.Equal("nil 0", _lua.Eval("local c = pb.decode('fx.Choice', '') return tostring(c.maybe) .. ' ' .. c.plain"));
     }
 
     [Fact]
     public void DefaultsFollowTheSyntaxAndTheOptions()
     {
         // proto3: zero values filled; proto2: nothing, until asked for
-        Assert.Equal("0 RED  false nil", lua.Eval("local s = pb.decode('fx.Scalars', '') return table.concat({ s.i64, s.color, s.s, tostring(s.b), tostring(s.sub) }, ' ')"));
-        Assert.Equal("nil nil", lua.Eval("local l = pb.decode('old.Legacy', '') return tostring(l.a) .. ' ' .. tostring(l.name)"));
-        lua.Run("pb.option('use_default_values')");
-        Assert.Equal("7 hi B a\u0001 nil nil", lua.Eval("local l = pb.decode('old.Legacy', '') return table.concat({ l.a, l.name, l.kind, l.raw, tostring(l.ok), tostring(l.plain) }, ' ')"));
-        lua.Run("pb.option('use_default_metatable')");
-        Assert.Equal("7 nil", lua.Eval("local l = pb.decode('old.Legacy', '') return l.a .. ' ' .. tostring(rawget(l, 'a'))"));
-        lua.Run("pb.option('no_default_values')");
-        Assert.Equal("nil", lua.Eval("return tostring(pb.decode('fx.Scalars', '').i32)"));
-        lua.Run("pb.option('decode_default_array'); pb.option('decode_default_message')");
-        Assert.Equal("0 table 0", lua.Eval("local l = pb.decode('fx.Lists', '') local n = pb.decode('fx.Node', '') return #l.ints .. ' ' .. type(n.next) .. ' ' .. #n.kids"));
+        Assert.Equal("0 RED  false nil", _lua.Eval("local s = pb.decode('fx.Scalars', '') return table.concat({ s.i64, s.color, s.s, tostring(s.b), tostring(s.sub) }, ' ')"));
+        Assert.Equal("nil nil", _lua.Eval("local l = pb.decode('old.Legacy', '') return tostring(l.a) .. ' ' .. tostring(l.name)"));
+        _lua.Run("pb.option('use_default_values')");
+        Assert.Equal("7 hi B a\u0001 nil nil", _lua.Eval("local l = pb.decode('old.Legacy', '') return table.concat({ l.a, l.name, l.kind, l.raw, tostring(l.ok), tostring(l.plain) }, ' ')"));
+        _lua.Run("pb.option('use_default_metatable')");
+        Assert.Equal("7 nil", _lua.Eval("local l = pb.decode('old.Legacy', '') return l.a .. ' ' .. tostring(rawget(l, 'a'))"));
+        _lua.Run("pb.option('no_default_values')");
+        Assert.Equal("nil", _lua.Eval("return tostring(pb.decode('fx.Scalars', '').i32)"));
+        _lua.Run("pb.option('decode_default_array'); pb.option('decode_default_message')");
+        Assert.Equal("0 table 0", _lua.Eval("local l = pb.decode('fx.Lists', '') local n = pb.decode('fx.Node', '') return #l.ints .. ' ' .. type(n.next) .. ' ' .. #n.kids"));
     }
 
     [Fact]
@@ -236,8 +236,8 @@ public sealed class PbWireTests : IDisposable
             o.WriteTag(96, WT.Fixed64); o.WriteFixed64(1);
             o.WriteTag(1, WT.Varint); o.WriteInt32(42);
         });
-        lua.SetBytes("data", bytes);
-        Assert.Equal("42 5", lua.Eval("local l = pb.decode('old.Legacy', data) return l.a .. ' ' .. tostring(l.grp.x)"));
+        _lua.SetBytes("data", bytes);
+        Assert.Equal("42 5", _lua.Eval("local l = pb.decode('old.Legacy', data) return l.a .. ' ' .. tostring(l.grp.x)"));
     }
 
     [Fact]
@@ -247,16 +247,16 @@ public sealed class PbWireTests : IDisposable
         {
             o.WriteTag(4, WT.LengthDelimited); o.WriteLength(2); o.WriteInt32(1); o.WriteInt32(2);
             o.WriteTag(5, WT.Varint); o.WriteInt32(1); o.WriteTag(5, WT.Varint); o.WriteInt32(2);
-        }), lua.Bytes("return pb.encode('old.Legacy', { packed_ints = { 1, 2 }, plain_ints = { 1, 2 } })"));
+        }), _lua.Bytes("return pb.encode('old.Legacy', { packed_ints = { 1, 2 }, plain_ints = { 1, 2 } })"));
         // proto2 writes what is set, zero or not
-        Assert.Equal(Write(o => { o.WriteTag(9, WT.Varint); o.WriteInt32(0); }), lua.Bytes("return pb.encode('old.Legacy', { plain = 0 })"));
+        Assert.Equal(Write(o => { o.WriteTag(9, WT.Varint); o.WriteInt32(0); }), _lua.Bytes("return pb.encode('old.Legacy', { plain = 0 })"));
     }
 
     [Fact]
     public void LuaTableOrderGivesTheSameMessage()
     {
-        lua.Run("pb.option('no_encode_order')");
-        lua.Run("""
+        _lua.Run("pb.option('no_encode_order')");
+        _lua.Run("""
             local src = { i32 = 5, s = "x", sub = { id = 2, label = "l" }, color = "BLUE", u64 = "#0xFFFFFFFFFFFFFFFF", unknown = 1 }
             local a = pb.decode("fx.Scalars", pb.encode("fx.Scalars", src))
             pb.option("encode_order")

@@ -14,9 +14,9 @@ public sealed class ListSigner : IDisposable
     public const string PrivateKeyFile = "list-private.pem";
     public const string PublicKeyFile = "list-public.pem";
 
-    readonly ECDsa key;
+    readonly ECDsa _key;
 
-    ListSigner(ECDsa key) => this.key = key;
+    ListSigner(ECDsa key) => this._key = key;
 
     /// <summary>Reads a PEM private key ("PRIVATE KEY" or "EC PRIVATE KEY") of a P-256 key.</summary>
     public static ListSigner Load(string path)
@@ -54,7 +54,7 @@ public sealed class ListSigner : IDisposable
 
     /// <summary>The ".sig" file's bytes for a list of that origin.</summary>
     public byte[] Sign(ListOrigin origin, byte[] list) =>
-        ListSignature.SignatureFile(origin, key.SignData(ListSignature.SignedBytes(origin, list), ListSignature.Hash, ListSignature.Format));
+        ListSignature.SignatureFile(origin, _key.SignData(ListSignature.SignedBytes(origin, list), ListSignature.Hash, ListSignature.Format));
 
     /// <summary>Writes "&lt;list&gt;.sig" beside a list file of a version folder, through a temp file and
     /// a rename; the list's name is its file name.</summary>
@@ -91,5 +91,5 @@ public sealed class ListSigner : IDisposable
         return (privatePath, publicPath);
     }
 
-    public void Dispose() => key.Dispose();
+    public void Dispose() => _key.Dispose();
 }

@@ -23,20 +23,20 @@ public sealed class PackageBuilder
     public static readonly string[] ResMapTables = ["resmap_sprite", "resmap_prefab", "resmap_obj"];
     public const string LanguageTable = "localizationResConfig";
 
-    static readonly UTF8Encoding Utf8 = new(false);
+    static readonly UTF8Encoding _utf8 = new(false);
 
-    readonly string content;
-    readonly OutputFolder output;
-    readonly TextWriter log;
-    readonly VKRBundleMap bundleMap = new();
-    readonly List<WrittenFile> contentFiles = [];
-    int step;
+    readonly string _content;
+    readonly OutputFolder _output;
+    readonly TextWriter _log;
+    readonly VKRBundleMap _bundleMap = new();
+    readonly List<WrittenFile> _contentFiles = [];
+    int _step;
 
     public PackageBuilder(string contentFolder, string outputFolder, TextWriter log)
     {
-        content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentFolder));
-        output = new OutputFolder(outputFolder);
-        this.log = log;
+        _content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentFolder));
+        _output = new OutputFolder(outputFolder);
+        this._log = log;
     }
 
     /// <summary>"ResourceMode" written into the package's "app.txt": the package holds bundles.</summary>
@@ -46,12 +46,12 @@ public sealed class PackageBuilder
     public string LuaPrefix { get; set; } = AppConst.LuaPrefix;
 
     /// <summary>The bundle map as built (names and sizes of every bundle file, in build order).</summary>
-    public VKRBundleMap BundleMap => bundleMap;
+    public VKRBundleMap BundleMap => _bundleMap;
 
     public void Build()
     {
         CheckFolders();
-        log.WriteLine($"BundleTool: {content} -> {output.Root}");
+        _log.WriteLine($"BundleTool: {_content} -> {_output.Root}");
 
         var assetBundles = ScanAssetBundles();
         var maps = new Dictionary<int, List<string[]>>
@@ -78,7 +78,7 @@ public sealed class PackageBuilder
 
         var tables = BuildTables(maps);
         var dataFile = WriteBundle(DataBundleName, tables.Select(t =>
-            new BundleWriter.Item(t.Key, AssetKinds.Text, Utf8.GetBytes(FileUtil.EncryptTxt(t.Value)))));
+            new BundleWriter.Item(t.Key, AssetKinds.Text, _utf8.GetBytes(FileUtil.EncryptTxt(t.Value)))));
         infos.Add(new VKRBundleInfo(DataBundleName, dataFile.Size, [.. tables.Keys], []));
         Progress($"data bundle {DataBundleName}: {tables.Count} tables ({string.Join(", ", tables.Keys)})");
 
@@ -89,37 +89,37 @@ public sealed class PackageBuilder
             Progress($"script bundle {name}: {scripts.Count} scripts, {file.Size} bytes");
         }
 
-        var dependency = output.Write(Path.Combine(BundleFolder, DependencyFileName), Utf8.GetBytes(bundleMap.ToString(infos)));
-        contentFiles.Add(dependency);
+        var dependency = _output.Write(Path.Combine(BundleFolder, DependencyFileName), _utf8.GetBytes(_bundleMap.ToString(infos)));
+        _contentFiles.Add(dependency);
         Progress($"{DependencyFileName}: {infos.Count} bundles, {infos.Count(i => i.Dependencies.Count > 0)} with dependencies");
 
         WriteFileLists(ReadBackDownloadSet(assetBundles));
-        output.Write(Path.Combine(BundleFolder, ListingFileName), Utf8.GetBytes(bundleMap.ToString()));
-        Progress($"{ListingFileName}: {bundleMap.BundleMap.Count} bundle files");
+        _output.Write(Path.Combine(BundleFolder, ListingFileName), _utf8.GetBytes(_bundleMap.ToString()));
+        Progress($"{ListingFileName}: {_bundleMap.BundleMap.Count} bundle files");
 
         WriteTopLevelFiles();
-        log.WriteLine($"BundleTool: done, {contentFiles.Count} content files in {Path.Combine(output.Root, BundleFolder)}");
+        _log.WriteLine($"BundleTool: done, {_contentFiles.Count} content files in {Path.Combine(_output.Root, BundleFolder)}");
     }
 
-    void Progress(string line) => log.WriteLine($"[{++step,3}] {line}");
+    void Progress(string line) => _log.WriteLine($"[{++_step,3}] {line}");
 
     void CheckFolders()
     {
-        if (!Directory.Exists(content))
-            throw new BuildException($"content folder '{content}' does not exist");
-        string cmpRoot = content + Path.DirectorySeparatorChar;
-        if (output.Root == content || output.Root.StartsWith(cmpRoot, StringComparison.Ordinal))
-            throw new BuildException($"output folder '{output.Root}' lies inside the content folder; choose a folder outside it");
-        if (content.StartsWith(output.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new BuildException($"output folder '{output.Root}' contains the content folder; choose a folder of its own");
+        if (!Directory.Exists(_content))
+            throw new BuildException($"content folder '{_content}' does not exist");
+        string cmpRoot = _content + Path.DirectorySeparatorChar;
+        if (_output.Root == _content || _output.Root.StartsWith(cmpRoot, StringComparison.Ordinal))
+            throw new BuildException($"output folder '{_output.Root}' lies inside the content folder; choose a folder outside it");
+        if (_content.StartsWith(_output.Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new BuildException($"output folder '{_output.Root}' contains the content folder; choose a folder of its own");
         RefusePrivateKeys();
         try
         {
-            Directory.CreateDirectory(output.PathOf(BundleFolder));
+            Directory.CreateDirectory(_output.PathOf(BundleFolder));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new BuildException($"cannot create the output folder '{output.Root}': {e.Message}");
+            throw new BuildException($"cannot create the output folder '{_output.Root}': {e.Message}");
         }
     }
 
@@ -127,7 +127,7 @@ public sealed class PackageBuilder
     /// whether or not the build would take it, a private key in the content folder ends the build.</summary>
     void RefusePrivateKeys()
     {
-        foreach (string file in FilesUnder(content))
+        foreach (string file in FilesUnder(_content))
         {
             string? kind;
             try
@@ -139,16 +139,18 @@ public sealed class PackageBuilder
                 throw new BuildException($"cannot read '{Relative(file)}': {e.Message}");
             }
             if (kind is not null)
+            {
                 throw new BuildException($"'{Relative(file)}' in the content folder holds a private key ({kind}); "
                     + "a package must never carry one, so nothing was written: move the key out of the content folder (only a public key belongs in a package)");
+            }
         }
     }
 
     WrittenFile WriteBundle(string name, IEnumerable<BundleWriter.Item> items)
     {
-        var file = output.WriteBundle(Path.Combine(BundleFolder, name), name, items, ResourceManager.IsEncrypt(name));
-        contentFiles.Add(file);
-        bundleMap.BundleMap[name] = new VKRBundleMapItem { Name = name, Size = file.Size, _finalName = name, _md5 = file.Md5 };
+        var file = _output.WriteBundle(Path.Combine(BundleFolder, name), name, items, ResourceManager.IsEncrypt(name));
+        _contentFiles.Add(file);
+        _bundleMap.BundleMap[name] = new VKRBundleMapItem { Name = name, Size = file.Size, _finalName = name, _md5 = file.Md5 };
         return file;
     }
 
@@ -168,7 +170,7 @@ public sealed class PackageBuilder
 
     string ReadText(string path) => StringUtil.ByteToString(ReadBytes(path));
 
-    string Relative(string path) => Path.GetRelativePath(content, path).Replace('\\', '/');
+    string Relative(string path) => Path.GetRelativePath(_content, path).Replace('\\', '/');
 
     static IEnumerable<string> FilesUnder(string folder) => AssetRules.FilesUnder(folder);
 
@@ -185,7 +187,7 @@ public sealed class PackageBuilder
 
     List<AssetBundleSource> ScanAssetBundles()
     {
-        string root = Path.Combine(content, "Assets");
+        string root = Path.Combine(_content, "Assets");
         var bundles = new List<AssetBundleSource>();
         if (!Directory.Exists(root)) return bundles;
         var byName = new Dictionary<string, AssetBundleSource>(StringComparer.Ordinal);
@@ -211,7 +213,7 @@ public sealed class PackageBuilder
                 }
                 if (!AssetRules.TryMatch(fileName, out var rule, out string key))
                 {
-                    log.WriteLine($"warning: '{Relative(file)}' has no known asset kind; skipped");
+                    _log.WriteLine($"warning: '{Relative(file)}' has no known asset kind; skipped");
                     continue;
                 }
                 string assetName = AssetRules.AssetNameOf(rule, key);
@@ -228,8 +230,10 @@ public sealed class PackageBuilder
         {
             b.DirectDependencies.Remove(b.Name);
             foreach (string dep in b.DirectDependencies)
+            {
                 if (!byName.ContainsKey(dep))
                     throw new BuildException($"bundle '{b.Name}' depends on '{dep}', which no folder of Assets/ makes");
+            }
         }
         // The store follows one level of the list only, so each bundle lists everything below it.
         foreach (var b in bundles)
@@ -279,7 +283,7 @@ public sealed class PackageBuilder
     SortedDictionary<string, string> BuildTables(Dictionary<int, List<string[]>> maps)
     {
         var tables = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        string root = Path.Combine(content, "Data");
+        string root = Path.Combine(_content, "Data");
         if (Directory.Exists(root))
         {
             foreach (string file in Directory.EnumerateFiles(root, "*.txt").Order(StringComparer.Ordinal))
@@ -298,8 +302,11 @@ public sealed class PackageBuilder
             // Rows written by hand (language variants, keys of other bundles) come after the made ones,
             // so they win where a key is in both.
             if (tables.TryGetValue(ResMapTables[i], out string? extra))
+            {
                 foreach (string line in extra.Split('\n').Skip(1))
                     if (line.Trim().Length > 0) sb.Append(line).Append('\n');
+            }
+
             tables[ResMapTables[i]] = sb.ToString();
         }
         if (!tables.ContainsKey(LanguageTable))
@@ -314,7 +321,7 @@ public sealed class PackageBuilder
             .Select(f => (Folder: f, Name: LuaPrefix + f, Scripts: new SortedDictionary<string, byte[]>(StringComparer.Ordinal)))
             .ToList();
         var sources = new Dictionary<(string, string), string>();
-        string root = Path.Combine(content, "Lua");
+        string root = Path.Combine(_content, "Lua");
         if (Directory.Exists(root))
         {
             foreach (string file in FilesUnder(root))
@@ -339,7 +346,7 @@ public sealed class PackageBuilder
     HashSet<string> ReadBackDownloadSet(List<AssetBundleSource> bundles)
     {
         var set = new HashSet<string>(StringComparer.Ordinal);
-        string path = Path.Combine(content, BackDownloadFile);
+        string path = Path.Combine(_content, BackDownloadFile);
         if (!File.Exists(path)) return set;
         foreach (string line in ReadText(path).Split('\n'))
         {
@@ -355,7 +362,7 @@ public sealed class PackageBuilder
     void WriteFileLists(HashSet<string> backDownload)
     {
         string Lines(IEnumerable<WrittenFile> files) => string.Concat(files.Select(f => f.ListLine + "\n"));
-        var everything = contentFiles.ToList();
+        var everything = _contentFiles.ToList();
         var lists = new[]
         {
             everything,
@@ -365,9 +372,9 @@ public sealed class PackageBuilder
         for (int i = 0; i < FileLists.Length; i++)
         {
             string name = FileLists[i];
-            var file = output.WriteBundle(Path.Combine(BundleFolder, name), name,
-                [new BundleWriter.Item(name, AssetKinds.Text, Utf8.GetBytes(Lines(lists[i])))], ResourceManager.IsEncrypt(name));
-            bundleMap.BundleMap[name] = new VKRBundleMapItem { Name = name, Size = file.Size, _finalName = name, _md5 = file.Md5 };
+            var file = _output.WriteBundle(Path.Combine(BundleFolder, name), name,
+                [new BundleWriter.Item(name, AssetKinds.Text, _utf8.GetBytes(Lines(lists[i])))], ResourceManager.IsEncrypt(name));
+            _bundleMap.BundleMap[name] = new VKRBundleMapItem { Name = name, Size = file.Size, _finalName = name, _md5 = file.Md5 };
             Progress($"{name}: {lists[i].Count} files");
         }
     }
@@ -375,37 +382,37 @@ public sealed class PackageBuilder
     /// <summary>"version.txt", "app.txt" and the other loose files at the top of content/.</summary>
     void WriteTopLevelFiles()
     {
-        string versionPath = Path.Combine(content, "version.txt");
+        string versionPath = Path.Combine(_content, "version.txt");
         if (!File.Exists(versionPath))
             throw new BuildException($"'{versionPath}' is missing; the package needs its version file");
         var version = KeyValueLines(ReadText(versionPath));
         string v = version.FirstOrDefault(p => p.Key == "Version").Value ?? "";
         if (v.Split('.').Length != 3 || !v.Split('.').All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
-            log.WriteLine($"warning: version.txt gives Version '{v}', not three numbers; the resource version reads as 0");
-        output.Write("version.txt", Utf8.GetBytes(string.Concat(version.Select(p => p.Key + "=" + p.Value + "\r\n"))));
+            _log.WriteLine($"warning: version.txt gives Version '{v}', not three numbers; the resource version reads as 0");
+        _output.Write("version.txt", _utf8.GetBytes(string.Concat(version.Select(p => p.Key + "=" + p.Value + "\r\n"))));
         Progress($"version.txt: Version={v}");
 
-        foreach (string file in Directory.EnumerateFiles(content).Order(StringComparer.Ordinal))
+        foreach (string file in Directory.EnumerateFiles(_content).Order(StringComparer.Ordinal))
         {
             string name = Path.GetFileName(file);
             if (name.StartsWith('.') || name == "version.txt" || name == BackDownloadFile) continue;
             byte[] data = ReadBytes(file);
             if (name == "app.txt")
             {
-                data = Utf8.GetBytes(SetKey(StringUtil.ByteToString(data), "ResourceMode", ResourceMode.ToString(CultureInfo.InvariantCulture)));
+                data = _utf8.GetBytes(SetKey(StringUtil.ByteToString(data), "ResourceMode", ResourceMode.ToString(CultureInfo.InvariantCulture)));
                 Progress($"app.txt: ResourceMode={ResourceMode}");
             }
-            output.Write(name, data);
+            _output.Write(name, data);
         }
 
         // The intro clip plays before the bundle store opens, so it travels as a plain file beside the bundles.
-        string videos = Path.Combine(content, VideoFolder);
+        string videos = Path.Combine(_content, VideoFolder);
         if (!Directory.Exists(videos)) return;
         foreach (string file in AssetRules.FilesUnder(videos))
         {
             string name = Path.GetFileName(file);
             if (name.StartsWith('.')) continue;
-            output.Write(Path.Combine(VideoFolder, name), ReadBytes(file));
+            _output.Write(Path.Combine(VideoFolder, name), ReadBytes(file));
             Progress($"{VideoFolder}/{name}: copied");
         }
     }

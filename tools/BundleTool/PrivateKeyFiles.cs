@@ -23,7 +23,7 @@ public static class PrivateKeyFiles
     /// <summary>Room for "-----BEGIN ", a label and "-----" across the end of a read chunk.</summary>
     const int MarkerRoom = 128;
 
-    static readonly byte[] PemBegin = "-----BEGIN "u8.ToArray();
+    static readonly byte[] _pemBegin = "-----BEGIN "u8.ToArray();
 
     /// <summary>What kind of private key the file holds, or null when it holds none.</summary>
     public static string? KindOf(string path)
@@ -54,10 +54,10 @@ public static class PrivateKeyFiles
         int at = 0;
         while (true)
         {
-            int begin = data[at..].IndexOf(PemBegin);
+            int begin = data[at..].IndexOf(_pemBegin);
             if (begin < 0) return null;
-            int start = at + begin + PemBegin.Length;
-            var rest = data[start..Math.Min(data.Length, start + MarkerRoom - PemBegin.Length)];
+            int start = at + begin + _pemBegin.Length;
+            var rest = data[start..Math.Min(data.Length, start + MarkerRoom - _pemBegin.Length)];
             int end = rest.IndexOf("-----"u8);
             if (end > 0)
             {
@@ -85,9 +85,9 @@ public static class PrivateKeyFiles
         }
     }
 
-    static readonly Asn1Tag Sequence = Asn1Tag.Sequence;
-    static readonly Asn1Tag Integer = Asn1Tag.Integer;
-    static readonly Asn1Tag OctetString = Asn1Tag.PrimitiveOctetString;
+    static readonly Asn1Tag _sequence = Asn1Tag.Sequence;
+    static readonly Asn1Tag _integer = Asn1Tag.Integer;
+    static readonly Asn1Tag _octetString = Asn1Tag.PrimitiveOctetString;
 
     static string? DerKind(byte[] data)
     {
@@ -96,27 +96,27 @@ public static class PrivateKeyFiles
         if (outer.HasData) return null;
         if (!seq.HasData) return null;
         var tag = seq.PeekTag();
-        if (tag.HasSameClassAndValue(Sequence))
+        if (tag.HasSameClassAndValue(_sequence))
         {
             // EncryptedPrivateKeyInfo: the encryption's algorithm, then the encrypted key.
             if (!StartsWithOid(seq.ReadSequence())) return null;
-            if (!seq.HasData || !seq.PeekTag().HasSameClassAndValue(OctetString)) return null;
+            if (!seq.HasData || !seq.PeekTag().HasSameClassAndValue(_octetString)) return null;
             seq.ReadOctetString();
             return seq.HasData ? null : "encrypted PKCS#8 private key (DER)";
         }
-        if (!tag.HasSameClassAndValue(Integer)) return null;
+        if (!tag.HasSameClassAndValue(_integer)) return null;
         if (!seq.TryReadInt32(out int version)) return null;
         if (!seq.HasData) return null;
         var second = seq.PeekTag();
-        if (version is 0 or 1 && second.HasSameClassAndValue(Sequence))
+        if (version is 0 or 1 && second.HasSameClassAndValue(_sequence))
         {
             // PrivateKeyInfo: version, the key's algorithm, the key.
             if (!StartsWithOid(seq.ReadSequence())) return null;
-            return seq.HasData && seq.PeekTag().HasSameClassAndValue(OctetString) ? "PKCS#8 private key (DER)" : null;
+            return seq.HasData && seq.PeekTag().HasSameClassAndValue(_octetString) ? "PKCS#8 private key (DER)" : null;
         }
-        if (version == 1 && second.HasSameClassAndValue(OctetString))
+        if (version == 1 && second.HasSameClassAndValue(_octetString))
             return "EC private key (DER)";
-        if (version == 3 && second.HasSameClassAndValue(Sequence))
+        if (version == 3 && second.HasSameClassAndValue(_sequence))
         {
             // PFX: version 3, then the authenticated safe as PKCS#7 data or signed data.
             var content = seq.ReadSequence();
@@ -124,10 +124,10 @@ public static class PrivateKeyFiles
                 && content.ReadObjectIdentifier().StartsWith("1.2.840.113549.1.7.", StringComparison.Ordinal)
                 ? "PKCS#12 key store" : null;
         }
-        if (version is 0 or 1 && second.HasSameClassAndValue(Integer))
+        if (version is 0 or 1 && second.HasSameClassAndValue(_integer))
         {
             int integers = 1;
-            while (seq.HasData && seq.PeekTag().HasSameClassAndValue(Integer))
+            while (seq.HasData && seq.PeekTag().HasSameClassAndValue(_integer))
             {
                 seq.ReadIntegerBytes();
                 integers++;

@@ -21,7 +21,7 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
 {
     public const string VersionReplyFile = "version.json";
 
-    static readonly UTF8Encoding Utf8 = new(false);
+    static readonly UTF8Encoding _utf8 = new(false);
 
     /// <summary>Signs the three lists of the version when set.</summary>
     public ListSigner? Signer { get; init; }
@@ -210,7 +210,7 @@ public sealed class Publisher(string packageFolder, string cdnRoot, string platf
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, reply.ToJsonString(), Utf8);
+            File.WriteAllText(temp, reply.ToJsonString(), _utf8);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

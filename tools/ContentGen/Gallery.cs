@@ -26,25 +26,25 @@ public sealed class Gallery
     /// <summary>Where a section lands: its page and its centre's height against the screen's centre.</summary>
     public readonly record struct Placed(string Page, int PageIndex, Section Section, float CentreY);
 
-    readonly List<Page> pages = [];
+    readonly List<Page> _pages = [];
 
-    public IReadOnlyList<Page> Pages => pages;
+    public IReadOnlyList<Page> Pages => _pages;
 
     public Gallery AddPage(string name, int titleText, params Section[] sections)
     {
-        pages.Add(new Page(name, titleText, sections));
+        _pages.Add(new Page(name, titleText, sections));
         return this;
     }
 
     /// <summary>Every section with where it lands, page by page from the top.</summary>
     public IEnumerable<Placed> Layout()
     {
-        for (int p = 0; p < pages.Count; p++)
+        for (int p = 0; p < _pages.Count; p++)
         {
             float top = PagesHeight / 2 - HeadingHeight - SectionGap;
-            foreach (var s in pages[p].Sections)
+            foreach (var s in _pages[p].Sections)
             {
-                yield return new Placed(pages[p].Name, p, s, PagesY + top - s.Height / 2);
+                yield return new Placed(_pages[p].Name, p, s, PagesY + top - s.Height / 2);
                 top -= s.Height + SectionGap;
             }
         }
@@ -54,7 +54,7 @@ public sealed class Gallery
 
     public Obj Build()
     {
-        foreach (var page in pages)
+        foreach (var page in _pages)
         {
             float used = HeadingHeight + SectionGap + page.Sections.Sum(s => s.Height + SectionGap);
             if (used > PagesHeight) throw new InvalidOperationException($"page {page.Name} needs {used} of {PagesHeight} pixels; start another page");
@@ -67,11 +67,11 @@ public sealed class Gallery
             .Child(Widgets.Label("Title", Texts.Title, 60, 120, 820, 620, 110));
         var area = new Obj("Pages").Rect(0, PagesY, PageWidth, PagesHeight);
         var placed = Layout().ToList();
-        for (int p = 0; p < pages.Count; p++)
+        for (int p = 0; p < _pages.Count; p++)
         {
-            var page = new Obj(pages[p].Name).Stretch();
+            var page = new Obj(_pages[p].Name).Stretch();
             if (p > 0) page.Inactive();
-            page.Child(Widgets.Label("Heading", pages[p].TitleText, 50, 0, PagesHeight / 2 - HeadingHeight / 2, PageWidth, HeadingHeight, "#FFE9B0"));
+            page.Child(Widgets.Label("Heading", _pages[p].TitleText, 50, 0, PagesHeight / 2 - HeadingHeight / 2, PageWidth, HeadingHeight, "#FFE9B0"));
             foreach (var s in placed.Where(x => x.PageIndex == p))
             {
                 var box = new Obj(s.Section.Name).Rect(0, s.CentreY - PagesY, PageWidth, s.Section.Height)

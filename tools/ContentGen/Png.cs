@@ -45,6 +45,7 @@ public static class Png
         {
             int inside = 0, inner = 0;
             for (int sy = 0; sy < 4; sy++)
+            {
                 for (int sx = 0; sx < 4; sx++)
                 {
                     float px = x + (sx + 0.5f) / 4, py = y + (sy + 0.5f) / 4;
@@ -52,6 +53,8 @@ public static class Png
                     if (d <= 0) inside++;
                     if (d <= -edgeWidth) inner++;
                 }
+            }
+
             if (inside == 0) return new Rgba(fill.R, fill.G, fill.B, 0);
             var c = edgeWidth > 0 ? Rgba.Lerp(edge, fill, inner / 16f) : fill;
             return c with { A = (byte)Math.Round(c.A * inside / 16f) };
@@ -71,12 +74,15 @@ public static class Png
         if (w <= 0 || h <= 0 || (long)w * h > 4096 * 4096) throw new ArgumentOutOfRangeException(nameof(w), $"{w} × {h} is no picture size");
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
+        {
             for (int x = 0; x < w; x++)
             {
                 var c = pixel(x, y);
                 int i = (y * w + x) * 4;
                 (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, c.A);
             }
+        }
+
         return (px, w, h);
     }
 

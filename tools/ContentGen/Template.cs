@@ -10,17 +10,17 @@ namespace ContentGen;
 /// </summary>
 public sealed class Obj
 {
-    readonly JsonObject node = new();
-    JsonArray? components;
-    JsonArray? children;
+    readonly JsonObject _node = new();
+    JsonArray? _components;
+    JsonArray? _children;
 
-    public Obj(string name) => node["name"] = name;
+    public Obj(string name) => _node["name"] = name;
 
-    public string Name => (string)node["name"]!;
+    public string Name => (string)_node["name"]!;
 
     public Obj Inactive()
     {
-        node["active"] = false;
+        _node["active"] = false;
         return this;
     }
 
@@ -34,7 +34,7 @@ public sealed class Obj
         if (pivot is { } p) rect["pivot"] = Json.Vec(p.X, p.Y);
         rect["anchoredPosition"] = Json.Vec(x, y);
         rect["sizeDelta"] = Json.Vec(w, h);
-        node["rect"] = rect;
+        _node["rect"] = rect;
         return this;
     }
 
@@ -53,13 +53,13 @@ public sealed class Obj
             fields(f);
             c["fields"] = f.Node;
         }
-        (components ??= []).Add(c);
+        (_components ??= []).Add(c);
         return this;
     }
 
     public Obj Child(Obj child)
     {
-        (children ??= []).Add(child.Build());
+        (_children ??= []).Add(child.Build());
         return this;
     }
 
@@ -72,9 +72,9 @@ public sealed class Obj
     /// <summary>The node as a JSON object (this object's members, then its components, then its children).</summary>
     public JsonObject Build()
     {
-        var copy = (JsonObject)node.DeepClone();
-        if (components is not null) copy["components"] = components.DeepClone();
-        if (children is not null) copy["children"] = children.DeepClone();
+        var copy = (JsonObject)_node.DeepClone();
+        if (_components is not null) copy["components"] = _components.DeepClone();
+        if (_children is not null) copy["children"] = _children.DeepClone();
         return copy;
     }
 
@@ -124,7 +124,7 @@ public static class Json
         return o;
     }
 
-    static readonly JsonSerializerOptions Options = new()
+    static readonly JsonSerializerOptions _options = new()
     {
         WriteIndented = true,
         IndentSize = 1,
@@ -133,7 +133,7 @@ public static class Json
 
     public static byte[] Bytes(JsonNode node)
     {
-        string text = node.ToJsonString(Options).Replace("\r\n", "\n", StringComparison.Ordinal) + "\n";
+        string text = node.ToJsonString(_options).Replace("\r\n", "\n", StringComparison.Ordinal) + "\n";
         return System.Text.Encoding.UTF8.GetBytes(text);
     }
 }

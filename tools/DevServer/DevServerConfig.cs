@@ -19,7 +19,7 @@ namespace DevServer;
 /// </summary>
 public sealed class DevServerConfig
 {
-    static readonly JsonSerializerOptions Options = new()
+    static readonly JsonSerializerOptions _options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         PropertyNameCaseInsensitive = true,
@@ -48,7 +48,7 @@ public sealed class DevServerConfig
         DevServerConfig? config;
         try
         {
-            config = JsonSerializer.Deserialize<DevServerConfig>(File.ReadAllText(path), Options);
+            config = JsonSerializer.Deserialize<DevServerConfig>(File.ReadAllText(path), _options);
         }
         catch (JsonException e)
         {

@@ -14,11 +14,11 @@ namespace DevServer;
 /// </summary>
 public sealed class DevServerHost : IDisposable, IAsyncDisposable
 {
-    readonly WebApplication app;
+    readonly WebApplication _app;
 
     DevServerHost(WebApplication app, GameServer game, int httpPort, DevServerSettings settings, HttpFaultTable faults, RequestLog log)
     {
-        this.app = app;
+        this._app = app;
         Game = game;
         HttpPort = httpPort;
         Settings = settings;
@@ -127,8 +127,8 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Game.Dispose();
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
     }
 }
 

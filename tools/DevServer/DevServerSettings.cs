@@ -14,10 +14,10 @@ public sealed class DevServerSettings
     /// <summary>The version reply file that the publishing tool writes into the content root.</summary>
     public const string VersionFileName = "version.json";
 
-    readonly ConcurrentDictionary<string, GatewayAnswer> answers = new(StringComparer.Ordinal);
-    volatile string? cdnRoot;
-    volatile string? gscArea;
-    volatile string? versionReply;
+    readonly ConcurrentDictionary<string, GatewayAnswer> _answers = new(StringComparer.Ordinal);
+    volatile string? _cdnRoot;
+    volatile string? _gscArea;
+    volatile string? _versionReply;
 
     /// <summary>
     /// The folder served under "/cdn/": one folder per platform path, in it one folder per resource
@@ -25,30 +25,30 @@ public sealed class DevServerSettings
     /// </summary>
     public string? CdnRoot
     {
-        get => cdnRoot;
-        set => cdnRoot = value is null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+        get => _cdnRoot;
+        set => _cdnRoot = value is null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
     }
 
     /// <summary>The area file's text; null serves one area whose gateway is this server.</summary>
     public string? GscArea
     {
-        get => gscArea;
-        set => gscArea = value;
+        get => _gscArea;
+        set => _gscArea = value;
     }
 
     /// <summary>The version reply's JSON text; null serves the content root's "version.json".</summary>
     public string? VersionReply
     {
-        get => versionReply;
-        set => versionReply = value;
+        get => _versionReply;
+        set => _versionReply = value;
     }
 
     /// <summary>Sets the answer of a gateway query path ("/login", "/selectServerList", "/" ...).</summary>
-    public void SetAnswer(string path, GatewayAnswer answer) => answers[path] = answer;
+    public void SetAnswer(string path, GatewayAnswer answer) => _answers[path] = answer;
 
-    public void SetAnswer(string path, string json) => answers[path] = new GatewayAnswer(json);
+    public void SetAnswer(string path, string json) => _answers[path] = new GatewayAnswer(json);
 
-    public void RemoveAnswer(string path) => answers.TryRemove(path, out _);
+    public void RemoveAnswer(string path) => _answers.TryRemove(path, out _);
 
-    internal GatewayAnswer? AnswerFor(string path) => answers.GetValueOrDefault(path);
+    internal GatewayAnswer? AnswerFor(string path) => _answers.GetValueOrDefault(path);
 }

@@ -196,8 +196,11 @@ sealed class FaultMiddleware(HttpFaultTable faults, RequestLog log, Cancellation
         var head = new System.Text.StringBuilder();
         head.Append("HTTP/1.1 ").Append(c.Response.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" \r\n");
         foreach (var (name, values) in c.Response.Headers)
+        {
             foreach (string? v in values)
                 head.Append(name).Append(": ").Append(v).Append("\r\n");
+        }
+
         head.Append("Connection: close\r\n\r\n");
         try
         {

@@ -20,12 +20,12 @@ public sealed class GameServer : IDisposable
     /// <summary>The next two replies go out in one write.</summary>
     public const int PairNextId = 9004;
 
-    readonly TcpListener listener;
-    readonly CancellationTokenSource stop = new();
-    readonly ConcurrentDictionary<int, Func<GameFrame, IEnumerable<(int, byte[])>>> scripts = new();
-    readonly BlockingCollection<GameSession> accepted = new();
-    readonly List<GameSession> sessions = [];
-    int count;
+    readonly TcpListener _listener;
+    readonly CancellationTokenSource _stop = new();
+    readonly ConcurrentDictionary<int, Func<GameFrame, IEnumerable<(int, byte[])>>> _scripts = new();
+    readonly BlockingCollection<GameSession> _accepted = new();
+    readonly List<GameSession> _sessions = [];
+    int _count;
 
     public GameServer(int port) : this(port, IPAddress.Loopback) { }
 
@@ -33,9 +33,9 @@ public sealed class GameServer : IDisposable
     public GameServer(int port, IPAddress address)
     {
         if (!IPAddress.IsLoopback(address)) throw new ArgumentException("the game server serves loopback only", nameof(address));
-        listener = new TcpListener(address, port);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _listener = new TcpListener(address, port);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = AcceptLoop();
     }
 
@@ -55,20 +55,20 @@ public sealed class GameServer : IDisposable
 
     public IReadOnlyList<GameSession> Sessions
     {
-        get { lock (sessions) return sessions.ToArray(); }
+        get { lock (_sessions) return _sessions.ToArray(); }
     }
 
     /// <summary>Replies to every frame with this id by the frames the function returns (id, body).</summary>
-    public void Script(int msgId, Func<GameFrame, IEnumerable<(int id, byte[] body)>> reply) => scripts[msgId] = reply;
+    public void Script(int msgId, Func<GameFrame, IEnumerable<(int id, byte[] body)>> reply) => _scripts[msgId] = reply;
 
-    public void Unscript(int msgId) => scripts.TryRemove(msgId, out _);
+    public void Unscript(int msgId) => _scripts.TryRemove(msgId, out _);
 
     /// <summary>The next connection accepted, or null when none comes in time.</summary>
-    public GameSession? WaitSession(TimeSpan timeout) => accepted.TryTake(out var s, timeout) ? s : null;
+    public GameSession? WaitSession(TimeSpan timeout) => _accepted.TryTake(out var s, timeout) ? s : null;
 
     internal IEnumerable<(int, byte[])> RepliesFor(GameFrame frame)
     {
-        if (scripts.TryGetValue(frame.MsgId, out var reply)) return reply(frame);
+        if (_scripts.TryGetValue(frame.MsgId, out var reply)) return reply(frame);
         return Echo ? [(frame.MsgId, frame.Body)] : [];
     }
 
@@ -78,12 +78,12 @@ public sealed class GameServer : IDisposable
     {
         try
         {
-            while (!stop.IsCancellationRequested)
+            while (!_stop.IsCancellationRequested)
             {
-                var client = await listener.AcceptTcpClientAsync(stop.Token);
-                var session = new GameSession(this, client, Interlocked.Increment(ref count));
-                lock (sessions) sessions.Add(session);
-                accepted.Add(session);
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                var session = new GameSession(this, client, Interlocked.Increment(ref _count));
+                lock (_sessions) _sessions.Add(session);
+                _accepted.Add(session);
                 _ = Task.Run(session.RunAsync);
             }
         }
@@ -95,8 +95,8 @@ public sealed class GameServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        _stop.Cancel();
+        _listener.Stop();
         foreach (var s in Sessions) s.Dispose();
     }
 }

@@ -10,25 +10,25 @@ namespace DevServer;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    readonly GameServer server;
-    readonly TcpClient client;
-    readonly NetworkStream stream;
-    readonly SemaphoreSlim writeLock = new(1, 1);
-    readonly BlockingCollection<GameFrame> received = new();
-    readonly CancellationTokenSource stop = new();
-    int splitNext;
-    int pairNext;
-    byte[]? pending;
-    int sequence;
-    volatile bool stalled;
+    readonly GameServer _server;
+    readonly TcpClient _client;
+    readonly NetworkStream _stream;
+    readonly SemaphoreSlim _writeLock = new(1, 1);
+    readonly BlockingCollection<GameFrame> _received = new();
+    readonly CancellationTokenSource _stop = new();
+    int _splitNext;
+    int _pairNext;
+    byte[]? _pending;
+    int _sequence;
+    volatile bool _stalled;
 
     internal GameSession(GameServer server, TcpClient client, int number)
     {
-        this.server = server;
-        this.client = client;
+        this._server = server;
+        this._client = client;
         Number = number;
         client.NoDelay = true;
-        stream = client.GetStream();
+        _stream = client.GetStream();
     }
 
     /// <summary>1 for the first connection the server accepted, and so on.</summary>
@@ -40,7 +40,7 @@ public sealed class GameSession : IDisposable
     public List<GameFrame> Frames { get; } = [];
 
     /// <summary>The next received frame, or null when none arrives in time.</summary>
-    public GameFrame? WaitFrame(TimeSpan timeout) => received.TryTake(out var f, timeout) ? f : null;
+    public GameFrame? WaitFrame(TimeSpan timeout) => _received.TryTake(out var f, timeout) ? f : null;
 
     /// <summary>The next received frame with this id, skipping others; null when none arrives in time.</summary>
     public GameFrame? WaitFrame(int msgId, TimeSpan timeout)
@@ -58,7 +58,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Sends a frame with the next server sequence (or the given one).</summary>
     public void Send(int msgId, byte[] body, int? sequenceOverride = null)
     {
-        int seq = sequenceOverride ?? Interlocked.Increment(ref sequence);
+        int seq = sequenceOverride ?? Interlocked.Increment(ref _sequence);
         Write(new GameFrame(msgId, 0, seq, body).ToBytes());
     }
 
@@ -79,43 +79,43 @@ public sealed class GameSession : IDisposable
     public void Drop()
     {
         IsClosed = true;
-        stop.Cancel();
-        try { client.Client.Shutdown(SocketShutdown.Both); } catch (Exception) { }
-        client.Close();
+        _stop.Cancel();
+        try { _client.Client.Shutdown(SocketShutdown.Both); } catch (Exception) { }
+        _client.Close();
     }
 
     /// <summary>Resets the connection (the client's next read fails instead of seeing an orderly end).</summary>
     public void Reset()
     {
         IsClosed = true;
-        stop.Cancel();
-        try { client.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0); } catch (Exception) { }
-        client.Close();
+        _stop.Cancel();
+        try { _client.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0); } catch (Exception) { }
+        _client.Close();
     }
 
     /// <summary>Stops answering; the connection stays open and silent.</summary>
-    public void Stall() => stalled = true;
+    public void Stall() => _stalled = true;
 
     internal async Task RunAsync()
     {
         var header = new byte[GameFrame.HeadSize];
         try
         {
-            while (!stop.IsCancellationRequested)
+            while (!_stop.IsCancellationRequested)
             {
-                await stream.ReadExactlyAsync(header, stop.Token);
+                await _stream.ReadExactlyAsync(header, _stop.Token);
                 int total = BinaryPrimitives.ReadInt32BigEndian(header);
-                if (total < GameFrame.HeadSize || total > server.MaxFrameLength) break;
+                if (total < GameFrame.HeadSize || total > _server.MaxFrameLength) break;
                 var body = new byte[total - GameFrame.HeadSize];
-                await stream.ReadExactlyAsync(body, stop.Token);
+                await _stream.ReadExactlyAsync(body, _stop.Token);
                 var frame = new GameFrame(
                     BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(4)),
                     BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(8)),
                     BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(12)),
                     body);
                 lock (Frames) Frames.Add(frame);
-                received.Add(frame);
-                server.OnFrame(this, frame);
+                _received.Add(frame);
+                _server.OnFrame(this, frame);
                 Answer(frame);
             }
         }
@@ -126,7 +126,7 @@ public sealed class GameSession : IDisposable
         finally
         {
             IsClosed = true;
-            client.Close();
+            _client.Close();
         }
     }
 
@@ -141,35 +141,35 @@ public sealed class GameSession : IDisposable
                 Stall();
                 return;
             case GameServer.SplitNextId:
-                splitNext = frame.Body.Length >= 4 ? Math.Max(1, BinaryPrimitives.ReadInt32BigEndian(frame.Body)) : 1;
+                _splitNext = frame.Body.Length >= 4 ? Math.Max(1, BinaryPrimitives.ReadInt32BigEndian(frame.Body)) : 1;
                 return;
             case GameServer.PairNextId:
-                pairNext = 2;
+                _pairNext = 2;
                 return;
         }
-        if (stalled || server.Stalled) return;
-        foreach (var (id, body) in server.RepliesFor(frame))
+        if (_stalled || _server.Stalled) return;
+        foreach (var (id, body) in _server.RepliesFor(frame))
             Send(id, body);
     }
 
     void Write(byte[] frame)
     {
-        if (splitNext > 0)
+        if (_splitNext > 0)
         {
-            int chunk = splitNext;
-            splitNext = 0;
+            int chunk = _splitNext;
+            _splitNext = 0;
             SendSplit(frame, chunk);
             return;
         }
-        if (pairNext > 0)
+        if (_pairNext > 0)
         {
             // Two frames in one write: hold the first, send both with the second.
-            if (pending is null) { pending = frame; pairNext--; return; }
-            var both = new byte[pending.Length + frame.Length];
-            pending.CopyTo(both, 0);
-            frame.CopyTo(both, pending.Length);
-            pending = null;
-            pairNext = 0;
+            if (_pending is null) { _pending = frame; _pairNext--; return; }
+            var both = new byte[_pending.Length + frame.Length];
+            _pending.CopyTo(both, 0);
+            frame.CopyTo(both, _pending.Length);
+            _pending = null;
+            _pairNext = 0;
             WriteRaw(both);
             return;
         }
@@ -179,11 +179,11 @@ public sealed class GameSession : IDisposable
     void WriteRaw(byte[] bytes)
     {
         if (IsClosed) return;
-        writeLock.Wait();
+        _writeLock.Wait();
         try
         {
-            stream.Write(bytes);
-            stream.Flush();
+            _stream.Write(bytes);
+            _stream.Flush();
         }
         catch (Exception)
         {
@@ -191,13 +191,13 @@ public sealed class GameSession : IDisposable
         }
         finally
         {
-            writeLock.Release();
+            _writeLock.Release();
         }
     }
 
     public void Dispose()
     {
         Drop();
-        received.Dispose();
+        _received.Dispose();
     }
 }

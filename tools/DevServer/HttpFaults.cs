@@ -66,7 +66,7 @@ public sealed class HttpFaultTable
         public int Left = fault.Times ?? -1;
     }
 
-    readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
     public void Set(string pattern, HttpFault fault)
     {
@@ -74,12 +74,12 @@ public sealed class HttpFaultTable
         if (fault.Times is < 1) throw new ArgumentOutOfRangeException(nameof(fault), "Times must be at least 1");
         if (fault.TrailingBytes is < 0 || fault.GzipBombBytes is < 0) throw new ArgumentOutOfRangeException(nameof(fault), "byte counts must not be negative");
         if (fault.BytesPerSecond is < 1) throw new ArgumentOutOfRangeException(nameof(fault), "BytesPerSecond must be at least 1");
-        entries[pattern] = new Entry(fault);
+        _entries[pattern] = new Entry(fault);
     }
 
-    public void Remove(string pattern) => entries.TryRemove(pattern, out _);
+    public void Remove(string pattern) => _entries.TryRemove(pattern, out _);
 
-    public void Clear() => entries.Clear();
+    public void Clear() => _entries.Clear();
 
     /// <summary>The fault for this request path, counted as used; null when none applies.</summary>
     public HttpFault? Take(string path) => Take(path, null);
@@ -95,11 +95,11 @@ public sealed class HttpFaultTable
             int left = Interlocked.Decrement(ref entry.Left);
             if (left >= 0)
             {
-                if (left == 0) entries.TryRemove(new KeyValuePair<string, Entry>(pattern!, entry));
+                if (left == 0) _entries.TryRemove(new KeyValuePair<string, Entry>(pattern!, entry));
                 return entry.Fault;
             }
             // Used up by a concurrent request: drop it and look again (a shorter prefix may apply).
-            entries.TryRemove(new KeyValuePair<string, Entry>(pattern!, entry));
+            _entries.TryRemove(new KeyValuePair<string, Entry>(pattern!, entry));
         }
     }
 
@@ -108,10 +108,10 @@ public sealed class HttpFaultTable
 
     (string? Pattern, Entry? Entry) Find(string path, string? method)
     {
-        if (entries.TryGetValue(path, out var exact) && Meets(exact, method)) return (path, exact);
+        if (_entries.TryGetValue(path, out var exact) && Meets(exact, method)) return (path, exact);
         string? best = null;
         Entry? found = null;
-        foreach (var (pattern, entry) in entries)
+        foreach (var (pattern, entry) in _entries)
         {
             if (!pattern.EndsWith('*') || !Meets(entry, method)) continue;
             string prefix = pattern[..^1];

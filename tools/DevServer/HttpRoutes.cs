@@ -8,7 +8,7 @@ namespace DevServer;
 /// <summary>The HTTP services the scripts' web requests talk to during development and in tests.</summary>
 public static class HttpRoutes
 {
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int kb, bool gzip), byte[]> texts = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int kb, bool gzip), byte[]> _texts = new();
 
     static byte[] MakeText(int kb, bool gzip)
     {
@@ -55,7 +55,7 @@ public static class HttpRoutes
         // A text of kb kilobytes, gzip-encoded when asked: the shape of a large web answer.
         app.MapGet("/text", async (int? kb, bool? gzip, HttpContext c) =>
         {
-            var body = texts.GetOrAdd((Math.Clamp(kb ?? 64, 1, 64 * 1024), gzip == true), static key => MakeText(key.kb, key.gzip));
+            var body = _texts.GetOrAdd((Math.Clamp(kb ?? 64, 1, 64 * 1024), gzip == true), static key => MakeText(key.kb, key.gzip));
             c.Response.ContentType = "text/plain; charset=utf-8";
             if (gzip == true) c.Response.Headers.ContentEncoding = "gzip";
             c.Response.ContentLength = body.Length;

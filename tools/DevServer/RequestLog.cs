@@ -20,13 +20,13 @@ public sealed class LoggedRequest
     /// <summary>The status sent; 0 while the answer is still open (a stall, for one).</summary>
     public int Status { get; internal set; }
 
-    long bytesSent;
+    long _bytesSent;
 
     /// <summary>Body bytes handed to the connection so far; counted for answers a fault reshapes (a
     /// throttled one, say), 0 for the others.</summary>
-    public long BytesSent => Interlocked.Read(ref bytesSent);
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
 
-    internal void AddSent(int count) => Interlocked.Add(ref bytesSent, count);
+    internal void AddSent(int count) => Interlocked.Add(ref _bytesSent, count);
 
     /// <summary>The fault that shaped the answer, if any.</summary>
     public HttpFault? Fault { get; init; }
@@ -37,30 +37,30 @@ public sealed class RequestLog
 {
     public const int Capacity = 10000;
 
-    readonly List<LoggedRequest> items = [];
+    readonly List<LoggedRequest> _items = [];
 
     public IReadOnlyList<LoggedRequest> All
     {
-        get { lock (items) return items.ToArray(); }
+        get { lock (_items) return _items.ToArray(); }
     }
 
     /// <summary>The requests for one path, in order.</summary>
     public IReadOnlyList<LoggedRequest> For(string path)
     {
-        lock (items) return items.Where(r => r.Path == path).ToArray();
+        lock (_items) return _items.Where(r => r.Path == path).ToArray();
     }
 
     public void Clear()
     {
-        lock (items) items.Clear();
+        lock (_items) _items.Clear();
     }
 
     internal void Add(LoggedRequest request)
     {
-        lock (items)
+        lock (_items)
         {
-            if (items.Count >= Capacity) items.RemoveAt(0);
-            items.Add(request);
+            if (_items.Count >= Capacity) _items.RemoveAt(0);
+            _items.Add(request);
         }
     }
 }

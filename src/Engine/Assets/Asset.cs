@@ -22,15 +22,15 @@ public abstract class Asset
 /// <summary>A text or binary asset; scripts in bundles are stored this way.</summary>
 public sealed class TextAsset : Asset
 {
-    readonly byte[] bytes;
+    readonly byte[] _bytes;
 
-    public TextAsset(string name, byte[] bytes) : base(name) => this.bytes = bytes;
+    public TextAsset(string name, byte[] bytes) : base(name) => this._bytes = bytes;
 
     /// <summary>The raw bytes (a copy is not made: treat them as read-only).</summary>
-    public ReadOnlySpan<byte> Bytes => bytes;
+    public ReadOnlySpan<byte> Bytes => _bytes;
 
-    public byte[] GetBytes() => (byte[])bytes.Clone();
+    public byte[] GetBytes() => (byte[])_bytes.Clone();
 
     /// <summary>The bytes as UTF-8 text; malformed sequences become U+FFFD.</summary>
-    public string text => System.Text.Encoding.UTF8.GetString(bytes);
+    public string text => System.Text.Encoding.UTF8.GetString(_bytes);
 }

@@ -21,7 +21,7 @@ public static class AssetKinds
     /// <summary>Makes an asset from (bundle, asset name, entry bytes); null when the bytes do not fit.</summary>
     public delegate Asset? Reader(Bundle bundle, string name, byte[] data);
 
-    static readonly Dictionary<string, (Reader Read, Type? Makes)> readers = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, (Reader Read, Type? Makes)> _readers = new(StringComparer.OrdinalIgnoreCase)
     {
         [Text] = ((_, n, d) => new TextAsset(n, d), typeof(TextAsset)),
         [Bytes] = ((_, n, d) => new TextAsset(n, d), typeof(TextAsset)),
@@ -37,20 +37,20 @@ public static class AssetKinds
     /// bundle never decodes the entry for a caller that asked for something else.</summary>
     public static void Register(string kind, Reader reader, Type? makes = null)
     {
-        lock (readers) readers[kind] = (reader, makes);
+        lock (_readers) _readers[kind] = (reader, makes);
     }
 
     /// <summary>The asset type an entry of this kind becomes; null when its reader did not say.</summary>
     public static Type? TypeOf(string kind)
     {
-        lock (readers) return readers.TryGetValue(kind, out var r) ? r.Makes : typeof(TextAsset);
+        lock (_readers) return _readers.TryGetValue(kind, out var r) ? r.Makes : typeof(TextAsset);
     }
 
     internal static Asset? Read(Bundle bundle, string kind, string name, byte[] data)
     {
         (Reader Read, Type? Makes) reader;
         bool known;
-        lock (readers) known = readers.TryGetValue(kind, out reader);
+        lock (_readers) known = _readers.TryGetValue(kind, out reader);
         // A kind nobody reads is still reachable as raw bytes.
         return known ? reader.Read(bundle, name, data) : new TextAsset(name, data);
     }

@@ -6,11 +6,11 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class AudioClip : Asset
 {
-    readonly byte[] data;
+    readonly byte[] _data;
 
     public AudioClip(string name, byte[] data) : base(name)
     {
-        this.data = data;
+        this._data = data;
         format = DetectFormat(data);
         if (format == "wav") ReadWavHeader(data);
     }
@@ -48,9 +48,9 @@ public sealed class AudioClip : Asset
 
     public float length => frequency > 0 ? (float)samples / frequency : 0f;
 
-    public ReadOnlySpan<byte> Bytes => data;
+    public ReadOnlySpan<byte> Bytes => _data;
 
-    public byte[] GetBytes() => (byte[])data.Clone();
+    public byte[] GetBytes() => (byte[])_data.Clone();
 
     static string DetectFormat(byte[] d)
     {

@@ -22,13 +22,13 @@ public sealed class Bundle : IDisposable
     /// <summary>Bundle files up to this size are read into memory when opened.</summary>
     public const long InMemoryLimit = 8 << 20;
 
-    readonly ZipArchive archive;
-    readonly Stream stream;
-    readonly Dictionary<string, ManifestAsset> assets;
-    readonly HashSet<Asset> loaded = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
+    readonly ZipArchive _archive;
+    readonly Stream _stream;
+    readonly Dictionary<string, ManifestAsset> _assets;
+    readonly HashSet<Asset> _loaded = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
     const string SpriteKeySuffix = "\0sprite";
-    static readonly List<Bundle> open = [];
+    static readonly List<Bundle> _open = [];
 
     static Bundle()
     {
@@ -47,10 +47,10 @@ public sealed class Bundle : IDisposable
     Bundle(string name, Stream stream, ZipArchive archive, Dictionary<string, ManifestAsset> assets)
     {
         Name = name;
-        this.stream = stream;
-        this.archive = archive;
-        this.assets = assets;
-        lock (open) open.Add(this);
+        this._stream = stream;
+        this._archive = archive;
+        this._assets = assets;
+        lock (_open) _open.Add(this);
     }
 
     /// <summary>The manifest's name (or the file name); the asset manager renames bundles to its lower-case key.</summary>
@@ -61,7 +61,7 @@ public sealed class Bundle : IDisposable
     /// <summary>Every bundle that is open now.</summary>
     public static Bundle[] GetAllLoaded()
     {
-        lock (open) return [.. open];
+        lock (_open) return [.. _open];
     }
 
     /// <summary>Opens a bundle file, reading from offset (18 skips the prefix). Null, with a console
@@ -133,7 +133,7 @@ public sealed class Bundle : IDisposable
 
     public bool Contains(string assetName) => !IsUnloaded && Find(assetName) is not null;
 
-    public string[] GetAllAssetNames() => IsUnloaded ? [] : [.. assets.Keys];
+    public string[] GetAllAssetNames() => IsUnloaded ? [] : [.. _assets.Keys];
 
     /// <summary>The kind recorded in the manifest ("text", "texture", ...), or null.</summary>
     public string? KindOf(string assetName) => Find(assetName)?.kind;
@@ -141,8 +141,8 @@ public sealed class Bundle : IDisposable
     // Names match exactly first; content tools are not always careful about case.
     ManifestAsset? Find(string assetName)
     {
-        if (assets.TryGetValue(assetName, out var a)) return a;
-        foreach (var kv in assets)
+        if (_assets.TryGetValue(assetName, out var a)) return a;
+        foreach (var kv in _assets)
             if (string.Equals(kv.Key, assetName, StringComparison.OrdinalIgnoreCase)) return kv.Value;
         return null;
     }
@@ -153,9 +153,9 @@ public sealed class Bundle : IDisposable
     public byte[]? ReadBytes(string assetName)
     {
         if (IsUnloaded || Find(assetName) is not { } a) return null;
-        lock (archive)
+        lock (_archive)
         {
-            var entry = archive.GetEntry(a.entry!);
+            var entry = _archive.GetEntry(a.entry!);
             return entry is null ? null : ReadEntry(entry, assetName, MaxEntryBytes);
         }
     }
@@ -219,9 +219,9 @@ public sealed class Bundle : IDisposable
         if (!wholeSprite && AssetKinds.TypeOf(kind) is { } makes && !type.IsAssignableFrom(makes)) return null;
         string cacheKey = wholeSprite ? name + SpriteKeySuffix : name;
         Asset? asset;
-        lock (loaded)
+        lock (_loaded)
         {
-            if (cache.TryGetValue(cacheKey, out asset) && !asset.IsUnloaded)
+            if (_cache.TryGetValue(cacheKey, out asset) && !asset.IsUnloaded)
                 return type.IsInstanceOfType(asset) ? asset : null;
         }
         if (!EnterLoad(cacheKey, name)) return null;
@@ -247,16 +247,19 @@ public sealed class Bundle : IDisposable
         }
         finally
         {
-            loading!.RemoveAt(loading.Count - 1);
+            _loading!.RemoveAt(_loading.Count - 1);
         }
         if (asset is null) return null;
-        lock (loaded)
+        lock (_loaded)
         {
             // Another caller may have made it meanwhile; hand out one object per name.
-            if (cache.TryGetValue(cacheKey, out var other) && !other.IsUnloaded) asset = other;
+            if (_cache.TryGetValue(cacheKey, out var other) && !other.IsUnloaded)
+            {
+                asset = other;
+            }
             else
             {
-                cache[cacheKey] = asset;
+                _cache[cacheKey] = asset;
                 Track(asset);
             }
         }
@@ -268,11 +271,11 @@ public sealed class Bundle : IDisposable
 
     // The assets this thread is decoding now, outermost first, across bundles: an asset that comes back
     // to one of them, however far round, would decode for ever and take the stack with it.
-    [ThreadStatic] static List<(Bundle Bundle, string Key, string Name)>? loading;
+    [ThreadStatic] static List<(Bundle Bundle, string Key, string Name)>? _loading;
 
     bool EnterLoad(string cacheKey, string name)
     {
-        var stack = loading ??= [];
+        var stack = _loading ??= [];
         foreach (var (b, key, _) in stack)
         {
             if (ReferenceEquals(b, this) && key == cacheKey)
@@ -297,21 +300,21 @@ public sealed class Bundle : IDisposable
     public T Track<T>(T asset) where T : Asset
     {
         asset.Source = this;
-        lock (loaded) loaded.Add(asset);
+        lock (_loaded) _loaded.Add(asset);
         return asset;
     }
 
     /// <summary>Assets handed out and not yet released.</summary>
-    public int LoadedCount { get { lock (loaded) return loaded.Count; } }
+    public int LoadedCount { get { lock (_loaded) return _loaded.Count; } }
 
     /// <summary>Forgets one handed-out asset (the caller is done with it); the next load makes a new one.</summary>
     public void Release(Asset asset)
     {
-        lock (loaded)
+        lock (_loaded)
         {
-            loaded.Remove(asset);
-            if (cache.TryGetValue(asset.Name, out var a) && ReferenceEquals(a, asset)) cache.Remove(asset.Name);
-            else if (cache.TryGetValue(asset.Name + SpriteKeySuffix, out var s) && ReferenceEquals(s, asset)) cache.Remove(asset.Name + SpriteKeySuffix);
+            _loaded.Remove(asset);
+            if (_cache.TryGetValue(asset.Name, out var a) && ReferenceEquals(a, asset)) _cache.Remove(asset.Name);
+            else if (_cache.TryGetValue(asset.Name + SpriteKeySuffix, out var s) && ReferenceEquals(s, asset)) _cache.Remove(asset.Name + SpriteKeySuffix);
         }
     }
 
@@ -321,13 +324,13 @@ public sealed class Bundle : IDisposable
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        lock (open) open.Remove(this);
+        lock (_open) _open.Remove(this);
         Asset[] handed;
-        lock (loaded) { handed = [.. loaded]; loaded.Clear(); cache.Clear(); }
+        lock (_loaded) { handed = [.. _loaded]; _loaded.Clear(); _cache.Clear(); }
         if (unloadAllLoadedObjects)
             foreach (var a in handed) { a.IsUnloaded = true; if (a is IUnloadable u) u.OnUnloaded(); }
-        lock (archive) archive.Dispose();
-        stream.Dispose();
+        lock (_archive) _archive.Dispose();
+        _stream.Dispose();
     }
 
     /// <summary>
@@ -346,11 +349,11 @@ public sealed class Bundle : IDisposable
         {
             if (weak.TryGetTarget(out var a))
             {
-                lock (b.loaded)
+                lock (b._loaded)
                 {
                     if (b.IsUnloaded) continue;
-                    b.loaded.Add(a);
-                    if (key is not null) b.cache[key] = a;
+                    b._loaded.Add(a);
+                    if (key is not null) b._cache[key] = a;
                 }
             }
             else
@@ -367,14 +370,14 @@ public sealed class Bundle : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     void LetGo(List<(Bundle, WeakReference<Asset>, string?, IDisposable?)> watched)
     {
-        lock (loaded)
+        lock (_loaded)
         {
             var keys = new Dictionary<Asset, string>(ReferenceEqualityComparer.Instance);
-            foreach (var kv in cache) keys[kv.Value] = kv.Key;
-            foreach (var a in loaded)
+            foreach (var kv in _cache) keys[kv.Value] = kv.Key;
+            foreach (var a in _loaded)
                 watched.Add((this, new WeakReference<Asset>(a), keys.GetValueOrDefault(a), a.NativePart));
-            loaded.Clear();
-            cache.Clear();
+            _loaded.Clear();
+            _cache.Clear();
         }
     }
 

@@ -81,35 +81,35 @@ public static class BundleWriter
 /// <summary>A read-only window onto a stream starting at an offset, so a zip can start past the prefix.</summary>
 internal sealed class SubStream : Stream
 {
-    readonly Stream inner;
-    readonly long start;
+    readonly Stream _inner;
+    readonly long _start;
 
     public SubStream(Stream inner, long start)
     {
-        this.inner = inner;
-        this.start = start;
+        this._inner = inner;
+        this._start = start;
         inner.Position = start;
     }
 
     public override bool CanRead => true;
     public override bool CanSeek => true;
     public override bool CanWrite => false;
-    public override long Length => inner.Length - start;
-    public override long Position { get => inner.Position - start; set => inner.Position = value + start; }
-    public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
-    public override int Read(Span<byte> buffer) => inner.Read(buffer);
+    public override long Length => _inner.Length - _start;
+    public override long Position { get => _inner.Position - _start; set => _inner.Position = value + _start; }
+    public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, count);
+    public override int Read(Span<byte> buffer) => _inner.Read(buffer);
     public override long Seek(long offset, SeekOrigin origin) => origin switch
     {
-        SeekOrigin.Begin => inner.Seek(start + offset, SeekOrigin.Begin) - start,
-        SeekOrigin.Current => inner.Seek(offset, SeekOrigin.Current) - start,
-        _ => inner.Seek(offset, SeekOrigin.End) - start,
+        SeekOrigin.Begin => _inner.Seek(_start + offset, SeekOrigin.Begin) - _start,
+        SeekOrigin.Current => _inner.Seek(offset, SeekOrigin.Current) - _start,
+        _ => _inner.Seek(offset, SeekOrigin.End) - _start,
     };
     public override void Flush() { }
     public override void SetLength(long value) => throw new NotSupportedException();
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     protected override void Dispose(bool disposing)
     {
-        if (disposing) inner.Dispose();
+        if (disposing) _inner.Dispose();
         base.Dispose(disposing);
     }
 }

@@ -24,20 +24,20 @@ public sealed class FontAsset : Asset
     /// <summary>The font used when a text has none: the system's CJK face.</summary>
     public const string SystemFontPath = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
 
-    static readonly object SystemGate = new();
-    static FontAsset? systemFont;
-    static bool systemFontFailed;
+    static readonly object _systemGate = new();
+    static FontAsset? _systemFont;
+    static bool _systemFontFailed;
 
-    static FontAsset() => Loop.EngineLoop.RegisterReset(() => systemFont?.ClearRequests());
+    static FontAsset() => Loop.EngineLoop.RegisterReset(() => _systemFont?.ClearRequests());
 
-    readonly byte[] data;
-    readonly Dictionary<(int Size, FontStyle Style), Dictionary<int, CharacterInfo>> requested = new();
-    FontFace? face;
-    bool faceFailed;
-    bool undrawableLogged;
-    bool? sameAsSystem;
+    readonly byte[] _data;
+    readonly Dictionary<(int Size, FontStyle Style), Dictionary<int, CharacterInfo>> _requested = new();
+    FontFace? _face;
+    bool _faceFailed;
+    bool _undrawableLogged;
+    bool? _sameAsSystem;
 
-    public FontAsset(string name, byte[] data) : base(name) => this.data = data ?? [];
+    public FontAsset(string name, byte[] data) : base(name) => this._data = data ?? [];
 
     /// <summary>
     /// Set only for the system's own font file: its CFF outlines go to the rasteriser unchecked. Fonts from
@@ -46,30 +46,30 @@ public sealed class FontAsset : Asset
     /// </summary>
     internal bool FromSystem { get; private init; }
 
-    public ReadOnlySpan<byte> Bytes => data;
+    public ReadOnlySpan<byte> Bytes => _data;
 
-    public byte[] GetBytes() => (byte[])data.Clone();
+    public byte[] GetBytes() => (byte[])_data.Clone();
 
     /// <summary>The system CJK font, read once; null (with one error line) when it is missing or unreadable.</summary>
     public static FontAsset? SystemDefault
     {
         get
         {
-            lock (SystemGate)
+            lock (_systemGate)
             {
-                if (systemFont != null || systemFontFailed) return systemFont;
+                if (_systemFont != null || _systemFontFailed) return _systemFont;
                 try
                 {
                     var font = new FontAsset(Path.GetFileNameWithoutExtension(SystemFontPath), Render.FontFile.Load(SystemFontPath)) { FromSystem = true };
-                    if (font.Face != null) systemFont = font;
-                    else systemFontFailed = true;
+                    if (font.Face != null) _systemFont = font;
+                    else _systemFontFailed = true;
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
-                    systemFontFailed = true;
+                    _systemFontFailed = true;
                     EngineConsole.LogError($"The system font {SystemFontPath} cannot be read, text measures as empty: {ex.Message}");
                 }
-                return systemFont;
+                return _systemFont;
             }
         }
     }
@@ -79,18 +79,18 @@ public sealed class FontAsset : Asset
     {
         get
         {
-            if (face != null || faceFailed) return face;
+            if (_face != null || _faceFailed) return _face;
             try
             {
-                face = FontFace.Parse(data);
+                _face = FontFace.Parse(_data);
             }
             // Every read is checked before it is made; a slip in that checking still refuses the font, not the process.
             catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
             {
-                faceFailed = true;
+                _faceFailed = true;
                 EngineConsole.LogError($"Font \"{Name}\" is refused, its text uses the system font: {ex.Message}");
             }
-            return face;
+            return _face;
         }
     }
 
@@ -107,11 +107,11 @@ public sealed class FontAsset : Asset
             if (f is null) return false;
             if (f.HasCheckedOutlines || FromSystem) return true;
             // CFF outlines are not checked; they are drawn only when they are the system font's own, byte for byte.
-            sameAsSystem ??= !ReferenceEquals(this, SystemDefault) && SystemDefault is { } system && system.Bytes.SequenceEqual(data);
-            if (sameAsSystem == true) return true;
-            if (!undrawableLogged)
+            _sameAsSystem ??= !ReferenceEquals(this, SystemDefault) && SystemDefault is { } system && system.Bytes.SequenceEqual(_data);
+            if (_sameAsSystem == true) return true;
+            if (!_undrawableLogged)
             {
-                undrawableLogged = true;
+                _undrawableLogged = true;
                 EngineConsole.LogError($"Font \"{Name}\" has CFF outlines, which are not drawn from a bundle; its text uses the system font");
             }
             return false;
@@ -147,21 +147,21 @@ public sealed class FontAsset : Asset
     public bool GetCharacterInfo(int codepoint, out CharacterInfo info, int size, FontStyle style = FontStyle.Normal)
     {
         info = default;
-        if (!requested.TryGetValue((size, style), out var set) || !set.TryGetValue(codepoint, out info)) return false;
+        if (!_requested.TryGetValue((size, style), out var set) || !set.TryGetValue(codepoint, out info)) return false;
         return Face is { } f && f.GetGlyphIndex(codepoint) != 0;
     }
 
     /// <summary>Whether any character was requested at this size and style (what the renderer needs atlases for).</summary>
-    public bool HasRequests(int size, FontStyle style) => requested.TryGetValue((size, style), out var set) && set.Count > 0;
+    public bool HasRequests(int size, FontStyle style) => _requested.TryGetValue((size, style), out var set) && set.Count > 0;
 
     /// <summary>Pixels between baselines at an em size; 0 for an unusable font.</summary>
     public float LineHeight(int size) => Face?.LineHeight(size) ?? 0f;
 
-    internal void ClearRequests() => requested.Clear();
+    internal void ClearRequests() => _requested.Clear();
 
     Dictionary<int, CharacterInfo> SetFor(int size, FontStyle style)
     {
-        if (!requested.TryGetValue((size, style), out var set)) requested[(size, style)] = set = new Dictionary<int, CharacterInfo>();
+        if (!_requested.TryGetValue((size, style), out var set)) _requested[(size, style)] = set = new Dictionary<int, CharacterInfo>();
         return set;
     }
 }

@@ -28,41 +28,41 @@ public sealed class FontFace
     /// <summary>More tables than any font carries; a directory claiming more is not read.</summary>
     public const int MaxTables = 256;
 
-    readonly byte[] data;
-    readonly int hmtxOffset;
-    readonly int advanceCount;
-    readonly int cmapOffset;
-    readonly int cmapLength;
-    readonly int cmapFormat;
-    readonly int headOffset;
-    readonly int hheaOffset;
-    readonly Dictionary<int, int> glyphCache = new();
+    readonly byte[] _data;
+    readonly int _hmtxOffset;
+    readonly int _advanceCount;
+    readonly int _cmapOffset;
+    readonly int _cmapLength;
+    readonly int _cmapFormat;
+    readonly int _headOffset;
+    readonly int _hheaOffset;
+    readonly Dictionary<int, int> _glyphCache = new();
 
     FontFace(byte[] data, int faceOffset)
     {
-        this.data = data;
+        this._data = data;
         var tables = ReadDirectory(faceOffset);
 
         var (head, headLength) = Require(tables, TagHead, "head");
         if (headLength < 54 || U32(head + 12) != 0x5F0F3CF5)
             throw new InvalidDataException("the 'head' table is damaged");
-        headOffset = head;
+        _headOffset = head;
         unitsPerEm = U16(head + 18);
         if (unitsPerEm is < 16 or > 16384)
             throw new InvalidDataException($"units per em {unitsPerEm} is out of range");
 
         var (hhea, hheaLength) = Require(tables, TagHhea, "hhea");
         if (hheaLength < 36) throw new InvalidDataException("the 'hhea' table is too short");
-        hheaOffset = hhea;
+        _hheaOffset = hhea;
         ascender = I16(hhea + 4);
         descender = I16(hhea + 6);
         lineGap = I16(hhea + 8);
-        advanceCount = U16(hhea + 34);
+        _advanceCount = U16(hhea + 34);
 
         var (hmtx, hmtxLength) = Require(tables, TagHmtx, "hmtx");
-        if (advanceCount == 0 || advanceCount * 4L > hmtxLength)
+        if (_advanceCount == 0 || _advanceCount * 4L > hmtxLength)
             throw new InvalidDataException("the 'hmtx' table is shorter than 'hhea' says");
-        hmtxOffset = hmtx;
+        _hmtxOffset = hmtx;
 
         var (maxp, maxpLength) = Require(tables, TagMaxp, "maxp");
         if (maxpLength < 6) throw new InvalidDataException("the 'maxp' table is too short");
@@ -70,7 +70,7 @@ public sealed class FontFace
         if (glyphCount == 0) throw new InvalidDataException("'maxp' counts no glyphs");
 
         var (cmap, cmapLen) = Require(tables, TagCmap, "cmap");
-        (cmapOffset, cmapLength, cmapFormat) = PickCharacterMap(cmap, cmapLen);
+        (_cmapOffset, _cmapLength, _cmapFormat) = PickCharacterMap(cmap, cmapLen);
 
         if (tables.TryGetValue(TagGlyf, out var glyf))
         {
@@ -92,7 +92,7 @@ public sealed class FontFace
     /// <summary>A standalone font of the checked outlines for the rasteriser, where glyph g is drawn by asking
     /// for code point <see cref="GlyphOutlines.RasterCodeBase"/> + g; null for a face without checked outlines.</summary>
     internal byte[]? BuildRasterFont() =>
-        Outlines?.BuildRasterFont(data.AsSpan(headOffset, 54), data.AsSpan(hheaOffset, 36), GetAdvance);
+        Outlines?.BuildRasterFont(_data.AsSpan(_headOffset, 54), _data.AsSpan(_hheaOffset, 36), GetAdvance);
 
     public int unitsPerEm { get; }
 
@@ -139,10 +139,10 @@ public sealed class FontFace
     public int GetGlyphIndex(int codepoint)
     {
         if (codepoint < 0 || codepoint > 0x10FFFF) return 0;
-        if (glyphCache.TryGetValue(codepoint, out var cached)) return cached;
-        int glyph = cmapFormat == 12 ? LookupFormat12(codepoint) : LookupFormat4(codepoint);
+        if (_glyphCache.TryGetValue(codepoint, out var cached)) return cached;
+        int glyph = _cmapFormat == 12 ? LookupFormat12(codepoint) : LookupFormat4(codepoint);
         if (glyph >= glyphCount) glyph = 0;
-        glyphCache[codepoint] = glyph;
+        _glyphCache[codepoint] = glyph;
         return glyph;
     }
 
@@ -150,8 +150,8 @@ public sealed class FontFace
     public int GetAdvance(int glyph)
     {
         if (glyph < 0 || glyph >= glyphCount) return 0;
-        int record = Math.Min(glyph, advanceCount - 1);
-        return U16(hmtxOffset + 4 * record);
+        int record = Math.Min(glyph, _advanceCount - 1);
+        return U16(_hmtxOffset + 4 * record);
     }
 
     /// <summary>The advance of a glyph in whole pixels at an em size, rounded as a pixel-grid renderer places it.</summary>
@@ -165,7 +165,7 @@ public sealed class FontFace
             throw new InvalidDataException("not a TrueType or OpenType font");
         int count = U16(faceOffset + 4);
         if (count == 0 || count > MaxTables) throw new InvalidDataException($"the table directory claims {count} tables");
-        if (faceOffset + 12 + 16L * count > data.Length) throw new InvalidDataException("the table directory runs past the end of the file");
+        if (faceOffset + 12 + 16L * count > _data.Length) throw new InvalidDataException("the table directory runs past the end of the file");
         var tables = new Dictionary<uint, (int, int)>();
         for (int i = 0; i < count; i++)
         {
@@ -173,8 +173,8 @@ public sealed class FontFace
             uint tag = U32(record);
             long offset = U32(record + 8), length = U32(record + 12);
             // Any table outside the file is refused, not skipped: a reader further on may still follow it.
-            if (offset + length > data.Length)
-                throw new InvalidDataException($"table '{TagName(tag)}' ({length} bytes at 0x{offset:X}) lies outside the {data.Length}-byte file");
+            if (offset + length > _data.Length)
+                throw new InvalidDataException($"table '{TagName(tag)}' ({length} bytes at 0x{offset:X}) lies outside the {_data.Length}-byte file");
             if (!tables.TryAdd(tag, ((int)offset, (int)length))) throw new InvalidDataException($"table '{TagName(tag)}' appears twice");
         }
         return tables;
@@ -232,13 +232,13 @@ public sealed class FontFace
 
     int LookupFormat4(int codepoint)
     {
-        if (codepoint > 0xFFFF || cmapLength < 16) return 0;
-        int segCount = U16(cmapOffset + 6) / 2;
-        int ends = cmapOffset + 14;
+        if (codepoint > 0xFFFF || _cmapLength < 16) return 0;
+        int segCount = U16(_cmapOffset + 6) / 2;
+        int ends = _cmapOffset + 14;
         int starts = ends + 2 * segCount + 2;
         int deltas = starts + 2 * segCount;
         int ranges = deltas + 2 * segCount;
-        if (ranges + 2 * segCount > cmapOffset + cmapLength) return 0;
+        if (ranges + 2 * segCount > _cmapOffset + _cmapLength) return 0;
         int lo = 0, hi = segCount - 1;
         while (lo <= hi)
         {
@@ -256,7 +256,7 @@ public sealed class FontFace
             int range = U16(rangeAt);
             if (range == 0) return (codepoint + delta) & 0xFFFF;
             int glyphAt = rangeAt + range + 2 * (codepoint - start);
-            if (glyphAt + 2 > cmapOffset + cmapLength) return 0;
+            if (glyphAt + 2 > _cmapOffset + _cmapLength) return 0;
             int glyph = U16(glyphAt);
             return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
         }
@@ -265,17 +265,23 @@ public sealed class FontFace
 
     int LookupFormat12(int codepoint)
     {
-        if (cmapLength < 16) return 0;
-        long groups = U32(cmapOffset + 12);
-        if (16 + 12 * groups > cmapLength) return 0;
+        if (_cmapLength < 16) return 0;
+        long groups = U32(_cmapOffset + 12);
+        if (16 + 12 * groups > _cmapLength) return 0;
         long lo = 0, hi = groups - 1;
         while (lo <= hi)
         {
             long mid = (lo + hi) >> 1;
-            int group = cmapOffset + 16 + 12 * (int)mid;
+            int group = _cmapOffset + 16 + 12 * (int)mid;
             uint start = U32(group), end = U32(group + 4);
-            if (codepoint < start) hi = mid - 1;
-            else if (codepoint > end) lo = mid + 1;
+            if (codepoint < start)
+            {
+                hi = mid - 1;
+            }
+            else if (codepoint > end)
+            {
+                lo = mid + 1;
+            }
             else
             {
                 long glyph = U32(group + 8) + (codepoint - start);
@@ -285,9 +291,9 @@ public sealed class FontFace
         return 0;
     }
 
-    int U16(int at) => at >= 0 && at + 2 <= data.Length ? BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at)) : 0;
+    int U16(int at) => at >= 0 && at + 2 <= _data.Length ? BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at)) : 0;
 
-    int I16(int at) => at >= 0 && at + 2 <= data.Length ? BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at)) : 0;
+    int I16(int at) => at >= 0 && at + 2 <= _data.Length ? BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at)) : 0;
 
-    uint U32(int at) => at >= 0 && at + 4 <= data.Length ? BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at)) : 0;
+    uint U32(int at) => at >= 0 && at + 4 <= _data.Length ? BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(at)) : 0;
 }

@@ -22,28 +22,28 @@ internal sealed class GlyphOutlines
     /// <summary>How deep components may nest (fonts stay well below this).</summary>
     const int MaxComponentDepth = 8;
 
-    readonly byte[] data;
-    readonly int glyf;
-    readonly int[] starts;          // glyph g's bytes are glyf + starts[g] .. glyf + starts[g + 1]
-    readonly int[] points;          // points once assembled, or -1 not yet known, -2 being assembled
-    readonly int[] reach;           // the largest |coordinate| any point of the glyph can take, font units
-    readonly short[] boxes;         // xMin, yMin, xMax, yMax per glyph as drawn
-    readonly byte[] nesting;        // how deep the glyph's components go (0 for a simple glyph)
+    readonly byte[] _data;
+    readonly int _glyf;
+    readonly int[] _starts;          // glyph g's bytes are glyf + starts[g] .. glyf + starts[g + 1]
+    readonly int[] _points;          // points once assembled, or -1 not yet known, -2 being assembled
+    readonly int[] _reach;           // the largest |coordinate| any point of the glyph can take, font units
+    readonly short[] _boxes;         // xMin, yMin, xMax, yMax per glyph as drawn
+    readonly byte[] _nesting;        // how deep the glyph's components go (0 for a simple glyph)
 
     GlyphOutlines(byte[] data, int glyf, int[] starts)
     {
-        this.data = data;
-        this.glyf = glyf;
-        this.starts = starts;
+        this._data = data;
+        this._glyf = glyf;
+        this._starts = starts;
         int count = starts.Length - 1;
-        points = new int[count];
-        Array.Fill(points, -1);
-        reach = new int[count];
-        boxes = new short[count * 4];
-        nesting = new byte[count];
+        _points = new int[count];
+        Array.Fill(_points, -1);
+        _reach = new int[count];
+        _boxes = new short[count * 4];
+        _nesting = new byte[count];
     }
 
-    public int GlyphCount => starts.Length - 1;
+    public int GlyphCount => _starts.Length - 1;
 
     /// <summary>Checks the outlines of every glyph; <see cref="InvalidDataException"/> names the first that does not hold.</summary>
     public static GlyphOutlines Check(byte[] data, (int Offset, int Length) loca, (int Offset, int Length) glyf, int glyphCount, int locaFormat)
@@ -69,34 +69,34 @@ internal sealed class GlyphOutlines
 
     /// <summary>The glyph's box as drawn, in font units.</summary>
     public (int XMin, int YMin, int XMax, int YMax) Box(int glyph) =>
-        glyph < 0 || glyph >= GlyphCount ? default : (boxes[4 * glyph], boxes[4 * glyph + 1], boxes[4 * glyph + 2], boxes[4 * glyph + 3]);
+        glyph < 0 || glyph >= GlyphCount ? default : (_boxes[4 * glyph], _boxes[4 * glyph + 1], _boxes[4 * glyph + 2], _boxes[4 * glyph + 3]);
 
     /// <summary>The largest distance from the origin any point of the glyph can take, in font units.</summary>
-    public int Reach(int glyph) => glyph < 0 || glyph >= GlyphCount ? 0 : reach[glyph];
+    public int Reach(int glyph) => glyph < 0 || glyph >= GlyphCount ? 0 : _reach[glyph];
 
     /// <summary>Checks one glyph (and its components first) and gives its point count once assembled.</summary>
     int Assemble(int g, int depth)
     {
-        if (points[g] >= 0) return points[g];
-        if (points[g] == -2) throw new InvalidDataException($"glyph {g} contains itself");
+        if (_points[g] >= 0) return _points[g];
+        if (_points[g] == -2) throw new InvalidDataException($"glyph {g} contains itself");
         if (depth > MaxComponentDepth) throw new InvalidDataException($"glyph {g} nests its components more than {MaxComponentDepth} deep");
-        int start = glyf + starts[g], end = glyf + starts[g + 1];
+        int start = _glyf + _starts[g], end = _glyf + _starts[g + 1];
         if (start == end)
         {
-            points[g] = 0;
+            _points[g] = 0;
             return 0;
         }
         if (end - start < 10) throw new InvalidDataException($"glyph {g} is shorter than its header");
-        points[g] = -2;
+        _points[g] = -2;
         int contours = I16(start);
         short xMin = (short)I16(start + 2), yMin = (short)I16(start + 4), xMax = (short)I16(start + 6), yMax = (short)I16(start + 8);
         int count = contours >= 0 ? Simple(g, start, end, contours) : Compound(g, start, end, depth);
         if (contours < 0)
         {
             if (xMin > xMax || yMin > yMax) throw new InvalidDataException($"glyph {g} has an inside-out box");
-            (boxes[4 * g], boxes[4 * g + 1], boxes[4 * g + 2], boxes[4 * g + 3]) = (xMin, yMin, xMax, yMax);
+            (_boxes[4 * g], _boxes[4 * g + 1], _boxes[4 * g + 2], _boxes[4 * g + 3]) = (xMin, yMin, xMax, yMax);
         }
-        points[g] = count;
+        _points[g] = count;
         return count;
     }
 
@@ -121,12 +121,12 @@ internal sealed class GlyphOutlines
         for (int i = 0; i < count;)
         {
             if (at >= end) throw new InvalidDataException($"glyph {g}'s flags run past its end");
-            byte f = data[at++];
+            byte f = _data[at++];
             int repeat = 0;
             if ((f & 8) != 0)
             {
                 if (at >= end) throw new InvalidDataException($"glyph {g}'s flags run past its end");
-                repeat = data[at++];
+                repeat = _data[at++];
             }
             for (int r = 0; r <= repeat && i < count; r++) flags[i++] = f;
         }
@@ -139,7 +139,7 @@ internal sealed class GlyphOutlines
             if ((f & 2) != 0)
             {
                 if (at + 1 > end) throw new InvalidDataException($"glyph {g}'s x coordinates run past its end");
-                int dx = data[at++];
+                int dx = _data[at++];
                 v += (f & 16) != 0 ? dx : -dx;
             }
             else if ((f & 16) == 0)
@@ -159,7 +159,7 @@ internal sealed class GlyphOutlines
             if ((f & 4) != 0)
             {
                 if (at + 1 > end) throw new InvalidDataException($"glyph {g}'s y coordinates run past its end");
-                int dy = data[at++];
+                int dy = _data[at++];
                 v += (f & 32) != 0 ? dy : -dy;
             }
             else if ((f & 32) == 0)
@@ -174,8 +174,8 @@ internal sealed class GlyphOutlines
         if (xMin < short.MinValue || xMax > short.MaxValue || yMin < short.MinValue || yMax > short.MaxValue)
             throw new InvalidDataException($"glyph {g}'s points leave the coordinate range");
         // The box drawn is the one the points make, whatever the header claims: the loader sizes its bitmap by it.
-        (boxes[4 * g], boxes[4 * g + 1], boxes[4 * g + 2], boxes[4 * g + 3]) = ((short)xMin, (short)yMin, (short)xMax, (short)yMax);
-        reach[g] = Math.Max(Math.Max(Math.Abs(xMin), Math.Abs(xMax)), Math.Max(Math.Abs(yMin), Math.Abs(yMax)));
+        (_boxes[4 * g], _boxes[4 * g + 1], _boxes[4 * g + 2], _boxes[4 * g + 3]) = ((short)xMin, (short)yMin, (short)xMax, (short)yMax);
+        _reach[g] = Math.Max(Math.Max(Math.Abs(xMin), Math.Abs(xMax)), Math.Max(Math.Abs(yMin), Math.Abs(yMax)));
         return count;
     }
 
@@ -206,8 +206,8 @@ internal sealed class GlyphOutlines
             else
             {
                 if (at + 2 > end) throw new InvalidDataException($"glyph {g}'s components run past its end");
-                dx = (sbyte)data[at];
-                dy = (sbyte)data[at + 1];
+                dx = (sbyte)_data[at];
+                dy = (sbyte)_data[at + 1];
                 at += 2;
             }
             int transform = (flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0;
@@ -215,15 +215,15 @@ internal sealed class GlyphOutlines
             at += transform;
             total += Assemble(component, depth + 1);
             // The loader walks components by recursion: the nesting it meets is bounded, not only the one met here.
-            nest = Math.Max(nest, nesting[component] + 1);
+            nest = Math.Max(nest, _nesting[component] + 1);
             if (nest > MaxComponentDepth) throw new InvalidDataException($"glyph {g} nests its components more than {MaxComponentDepth} deep");
             if (total > MaxGlyphPoints) throw new InvalidDataException($"glyph {g} assembles more than {MaxGlyphPoints} points");
             // A scale is below 2 in either direction; two of them can add up in one axis.
-            far = Math.Max(far, (long)reach[component] * (transform == 0 ? 1 : 4) + Math.Abs(dx) + Math.Abs(dy));
+            far = Math.Max(far, (long)_reach[component] * (transform == 0 ? 1 : 4) + Math.Abs(dx) + Math.Abs(dy));
             more = (flags & 0x20) != 0;
         }
-        reach[g] = (int)Math.Min(far, int.MaxValue);
-        nesting[g] = (byte)nest;
+        _reach[g] = (int)Math.Min(far, int.MaxValue);
+        _nesting[g] = (byte)nest;
         return (int)total;
     }
 
@@ -240,9 +240,9 @@ internal sealed class GlyphOutlines
         for (int g = 0; g < n; g++)
         {
             BinaryPrimitives.WriteUInt32BigEndian(loca.AsSpan(4 * g), (uint)glyfOut.Length);
-            int start = glyf + starts[g], length = starts[g + 1] - starts[g];
+            int start = _glyf + _starts[g], length = _starts[g + 1] - _starts[g];
             if (length == 0) continue;
-            var copy = data.AsSpan(start, length).ToArray();
+            var copy = _data.AsSpan(start, length).ToArray();
             var (xMin, yMin, xMax, yMax) = Box(g);
             BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(2), (short)xMin);
             BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(4), (short)yMin);
@@ -302,7 +302,7 @@ internal sealed class GlyphOutlines
         return file.ToArray();
     }
 
-    int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
+    int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(at));
 
-    int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at));
+    int I16(int at) => BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan(at));
 }

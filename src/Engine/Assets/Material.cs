@@ -8,9 +8,9 @@ namespace Engine.Assets;
 /// </summary>
 public sealed class Material : Asset
 {
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Asset?> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Asset?> _textures = new(StringComparer.Ordinal);
 
     public Material(string name, string shaderName) : base(name) => shader = shaderName ?? "";
 
@@ -18,9 +18,9 @@ public sealed class Material : Asset
     public Material(Material source) : base(source.Name)
     {
         shader = source.shader;
-        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
-        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
-        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         renderQueue = source.renderQueue;
     }
 
@@ -39,15 +39,15 @@ public sealed class Material : Asset
     /// <summary>Bumped by every change of shader or parameter, so a renderer can tell an unchanged material at once.</summary>
     internal int Version
     {
-        get => version;
+        get => _version;
         private set
         {
-            version = value;
+            _version = value;
             AnyVersion++;
         }
     }
 
-    int version;
+    int _version;
 
     /// <summary>Bumped by a change of any material, so an unchanged frame needs to look at none.</summary>
     internal static int AnyVersion { get; private set; }
@@ -55,15 +55,15 @@ public sealed class Material : Asset
     public int renderQueue { get; set; } = -1;
 
     public bool HasProperty(string name) =>
-        floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+        _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
     public void SetFloat(string name, float value)
     {
-        floats[name] = value;
+        _floats[name] = value;
         Version++;
     }
 
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetInt(string name, int value) => SetFloat(name, value);
 
@@ -71,11 +71,11 @@ public sealed class Material : Asset
 
     public void SetVector(string name, Vector4 value)
     {
-        vectors[name] = value;
+        _vectors[name] = value;
         Version++;
     }
 
-    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     public void SetColor(string name, Color value) => SetVector(name, new Vector4(value.r, value.g, value.b, value.a));
 
@@ -87,17 +87,17 @@ public sealed class Material : Asset
 
     public void SetTexture(string name, Asset? texture)
     {
-        textures[name] = texture;
+        _textures[name] = texture;
         Version++;
     }
 
-    public Asset? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
+    public Asset? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>The float parameters, for the backend to set as uniforms.</summary>
-    internal Dictionary<string, float> FloatParameters => floats;
+    internal Dictionary<string, float> FloatParameters => _floats;
 
     /// <summary>The vector and colour parameters, for the backend to set as uniforms.</summary>
-    internal Dictionary<string, Vector4> VectorParameters => vectors;
+    internal Dictionary<string, Vector4> VectorParameters => _vectors;
 
-    public string[] GetPropertyNames() => [.. floats.Keys.Concat(vectors.Keys).Concat(textures.Keys).Distinct()];
+    public string[] GetPropertyNames() => [.. _floats.Keys.Concat(_vectors.Keys).Concat(_textures.Keys).Distinct()];
 }

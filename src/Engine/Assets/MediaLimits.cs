@@ -22,26 +22,26 @@ public static class MediaLimits
     /// <summary>The most channels a sound file may interleave.</summary>
     public const int MaxChannels = 8;
 
-    static int maxImageSide = DefaultMaxImageSide;
-    static int maxAudioSeconds = DefaultMaxAudioSeconds;
+    static int _maxImageSide = DefaultMaxImageSide;
+    static int _maxAudioSeconds = DefaultMaxAudioSeconds;
 
     static MediaLimits() => EngineStatics.Register("media limits", Reset);
 
     public static int MaxImageSide
     {
-        get => maxImageSide;
-        set => maxImageSide = value > 0 ? value : DefaultMaxImageSide;
+        get => _maxImageSide;
+        set => _maxImageSide = value > 0 ? value : DefaultMaxImageSide;
     }
 
     public static int MaxAudioSeconds
     {
-        get => maxAudioSeconds;
-        set => maxAudioSeconds = value > 0 ? value : DefaultMaxAudioSeconds;
+        get => _maxAudioSeconds;
+        set => _maxAudioSeconds = value > 0 ? value : DefaultMaxAudioSeconds;
     }
 
     public static void Reset()
     {
-        maxImageSide = DefaultMaxImageSide;
-        maxAudioSeconds = DefaultMaxAudioSeconds;
+        _maxImageSide = DefaultMaxImageSide;
+        _maxAudioSeconds = DefaultMaxAudioSeconds;
     }
 }

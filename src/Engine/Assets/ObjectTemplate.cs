@@ -19,7 +19,7 @@ public sealed class ObjectTemplate : Asset
 
     // A misspelled field is the same mistake in every copy made; one line per template, place and
     // field says it, where a list of a hundred copies would say it a hundred times.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Template, string Where, string What), byte> Warned = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Template, string Where, string What), byte> _warned = new();
 
     static ObjectTemplate() => EngineStatics.Register("Engine.ObjectTemplate", ResetForTests);
 
@@ -27,12 +27,12 @@ public sealed class ObjectTemplate : Asset
     /// type) and the field or value it concerns.</summary>
     internal void WarnOnce(string where, string what, string message)
     {
-        if (Warned.TryAdd((Name, where, what), 0))
+        if (_warned.TryAdd((Name, where, what), 0))
             EngineConsole.LogWarning($"{LogTag} '{Name}': {message}");
     }
 
     /// <summary>Forgets which template warnings were given, as a new run does.</summary>
-    internal static void ResetWarnings() => Warned.Clear();
+    internal static void ResetWarnings() => _warned.Clear();
 
     /// <summary>The warnings forgotten and the default asset lookup back, as a new run has them.</summary>
     internal static void ResetForTests()
@@ -66,8 +66,11 @@ public sealed class ObjectTemplate : Asset
     public static object? DefaultResolve(string bundleName, string assetName, Type type)
     {
         foreach (var b in Bundle.GetAllLoaded())
+        {
             if (string.Equals(b.Name, bundleName, StringComparison.OrdinalIgnoreCase))
                 return b.LoadAsset(assetName, type);
+        }
+
         return null;
     }
 
@@ -144,8 +147,11 @@ public sealed class ObjectTemplate : Asset
         }
         var values = new TemplateValues(this, rootObj);
         foreach (var (entry, comp) in components)
+        {
             if (entry.fields is { } fields)
                 values.Apply(comp, fields);
+        }
+
         rootObj.name = root.name + "(Clone)";
         if (parent is not null) rootObj.transform.SetParent(parent, worldPositionStays);
         if (root.active) rootObj.SetActive(true);

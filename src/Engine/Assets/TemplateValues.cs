@@ -10,24 +10,24 @@ namespace Engine.Assets;
 /// <summary>Turns the JSON field values of a template into component state for one new instance.</summary>
 internal sealed class TemplateValues
 {
-    static readonly ConcurrentDictionary<string, Type?> TypesByName = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Type?> _typesByName = new(StringComparer.Ordinal);
     const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    readonly ObjectTemplate template;
-    readonly SceneObject root;
+    readonly ObjectTemplate _template;
+    readonly SceneObject _root;
 
     // Array and list values left to this instance: each field is bounded, and so are all together, as
     // nested arrays multiply what one field may hold.
-    long arrayItemsLeft = AssetLimits.TemplateArrayItems;
+    long _arrayItemsLeft = AssetLimits.TemplateArrayItems;
 
     public TemplateValues(ObjectTemplate template, SceneObject root)
     {
-        this.template = template;
-        this.root = root;
+        this._template = template;
+        this._root = root;
     }
 
     /// <summary>A component (or any) type by full name, else by bare name when only one type has it.</summary>
-    public static Type? FindType(string name) => TypesByName.GetOrAdd(name, Lookup);
+    public static Type? FindType(string name) => _typesByName.GetOrAdd(name, Lookup);
 
     static Type? Lookup(string name)
     {
@@ -61,11 +61,11 @@ internal sealed class TemplateValues
             try
             {
                 if (!SetMember(target, type, prop.Name, prop.Value))
-                    template.WarnOnce(type.FullName ?? type.Name, prop.Name, $"{type.Name} on '{target.name}' has no field '{prop.Name}'; skipped");
+                    _template.WarnOnce(type.FullName ?? type.Name, prop.Name, $"{type.Name} on '{target.name}' has no field '{prop.Name}'; skipped");
             }
             catch (Exception e) when (e is InvalidDataException or FormatException or InvalidCastException or OverflowException or ArgumentException or InvalidOperationException or TargetInvocationException)
             {
-                template.WarnOnce(type.FullName ?? type.Name, prop.Name, $"field '{prop.Name}' of {type.Name} on '{target.name}': {e.InnerException?.Message ?? e.Message}; skipped");
+                _template.WarnOnce(type.FullName ?? type.Name, prop.Name, $"field '{prop.Name}' of {type.Name} on '{target.name}': {e.InnerException?.Message ?? e.Message}; skipped");
             }
         }
     }
@@ -102,10 +102,10 @@ internal sealed class TemplateValues
             return ResolveRef(refPath.GetString() ?? "", e.TryGetProperty("component", out var cn) ? cn.GetString() : null, t);
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$asset", out var assetName))
         {
-            string bundle = e.TryGetProperty("bundle", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString()! : template.Source?.Name ?? "";
+            string bundle = e.TryGetProperty("bundle", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString()! : _template.Source?.Name ?? "";
             var found = ObjectTemplate.AssetResolver(bundle, assetName.GetString() ?? "", t);
             if (found is null)
-                template.WarnOnce(bundle, "$asset " + assetName.GetString(), $"asset '{assetName.GetString()}' of bundle '{bundle}' not found");
+                _template.WarnOnce(bundle, "$asset " + assetName.GetString(), $"asset '{assetName.GetString()}' of bundle '{bundle}' not found");
             return found is not null && t.IsInstanceOfType(found) ? found : null;
         }
 
@@ -125,8 +125,8 @@ internal sealed class TemplateValues
         }
         if (t == typeof(Rect)) { var v = Need(e, 4); return new Rect(v[0], v[1], v[2], v[3]); }
         if (t == typeof(Color)) return ToColor(e);
-        if (t == typeof(Tween.AnimationCurve)) return TemplateCurves.Curve(e, TakeArrayItems, m => template.WarnOnce(t.Name, m, m));
-        if (t == typeof(Gradient)) return TemplateCurves.Gradient(e, TakeArrayItems, ToColor, m => template.WarnOnce(t.Name, m, m));
+        if (t == typeof(Tween.AnimationCurve)) return TemplateCurves.Curve(e, TakeArrayItems, m => _template.WarnOnce(t.Name, m, m));
+        if (t == typeof(Gradient)) return TemplateCurves.Gradient(e, TakeArrayItems, ToColor, m => _template.WarnOnce(t.Name, m, m));
         if (t.IsArray)
         {
             TakeArrayItems(e);
@@ -154,8 +154,11 @@ internal sealed class TemplateValues
                 throw new InvalidDataException($"a {t.Name} cannot be made from fields");
             var obj = Activator.CreateInstance(t) ?? throw new InvalidDataException($"cannot make a {t.Name}");
             foreach (var p in e.EnumerateObject())
+            {
                 if (!SetMember(obj, t, p.Name, p.Value))
-                    template.WarnOnce(t.FullName ?? t.Name, p.Name, $"{t.Name} has no field '{p.Name}'; skipped");
+                    _template.WarnOnce(t.FullName ?? t.Name, p.Name, $"{t.Name} has no field '{p.Name}'; skipped");
+            }
+
             return obj;
         }
         throw new InvalidDataException($"a {e.ValueKind} value does not fit a {t.Name}");
@@ -167,9 +170,9 @@ internal sealed class TemplateValues
         int n = e.GetArrayLength();
         if (n > AssetLimits.TemplateArrayItems)
             throw new InvalidDataException($"an array of {n} values, more than {AssetLimits.TemplateArrayItems}");
-        if (n > arrayItemsLeft)
+        if (n > _arrayItemsLeft)
             throw new InvalidDataException($"an array of {n} values; the instance's arrays would hold more than {AssetLimits.TemplateArrayItems}");
-        arrayItemsLeft -= n;
+        _arrayItemsLeft -= n;
     }
 
     object? ResolveRef(string path, string? componentName, Type fieldType)
@@ -177,7 +180,7 @@ internal sealed class TemplateValues
         var obj = FindByPath(path);
         if (obj is null)
         {
-            template.WarnOnce("$ref", path, $"no object at path '{path}'");
+            _template.WarnOnce("$ref", path, $"no object at path '{path}'");
             return null;
         }
         if (fieldType.IsAssignableFrom(typeof(SceneObject)) && componentName is null) return obj;
@@ -190,7 +193,7 @@ internal sealed class TemplateValues
 
     SceneObject? FindByPath(string path)
     {
-        var node = root;
+        var node = _root;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (part == ".") continue;

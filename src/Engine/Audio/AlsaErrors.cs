@@ -11,8 +11,8 @@ namespace Engine.Audio;
 /// </summary>
 internal static unsafe class AlsaErrors
 {
-    static bool looked;
-    static delegate* unmanaged[Cdecl]<nint, int> setHandler;
+    static bool _looked;
+    static delegate* unmanaged[Cdecl]<nint, int> _setHandler;
 
     /// <summary>Silences the library's error printing until <see cref="Restore"/>.</summary>
     public static void Quiet()
@@ -28,12 +28,12 @@ internal static unsafe class AlsaErrors
 
     static delegate* unmanaged[Cdecl]<nint, int> Find()
     {
-        if (looked) return setHandler;
-        looked = true;
+        if (_looked) return _setHandler;
+        _looked = true;
         if (!OperatingSystem.IsLinux()) return null;
         if (NativeLibrary.TryLoad("libasound.so.2", out nint lib) && NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out nint fn))
-            setHandler = (delegate* unmanaged[Cdecl]<nint, int>)fn;
-        return setHandler;
+            _setHandler = (delegate* unmanaged[Cdecl]<nint, int>)fn;
+        return _setHandler;
     }
 
     // The library's handler also takes a printf argument list after the format; it is not read, so the

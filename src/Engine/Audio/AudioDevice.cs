@@ -26,70 +26,70 @@ public static class AudioDevice
     // Frames handed to the device per refill: about 43 ms, twice over.
     const int DeviceChunk = 2048;
 
-    static bool triedOpen;
-    static bool open;
-    static AudioStream stream;
-    static readonly ConditionalWeakTable<AudioClip, Decoded> decoded = [];
-    static readonly List<MixVoice> voices = [];
-    static readonly List<AudioCapture> captures = [];
-    static int pumpedFrame = -1;
-    static double owedFrames;
-    static float[] scratch = [];
-    static bool focusPaused;
+    static bool _triedOpen;
+    static bool _open;
+    static AudioStream _stream;
+    static readonly ConditionalWeakTable<AudioClip, Decoded> _decoded = [];
+    static readonly List<MixVoice> _voices = [];
+    static readonly List<AudioCapture> _captures = [];
+    static int _pumpedFrame = -1;
+    static double _owedFrames;
+    static float[] _scratch = [];
+    static bool _focusPaused;
 
     static AudioDevice() => EngineStatics.Register("audio voices", Reset);
 
     /// <summary>Set by a host that has somewhere to play sound; headless hosts leave it off.</summary>
     public static bool Enabled { get; set; }
 
-    public static bool IsOpen => open;
+    public static bool IsOpen => _open;
 
     /// <summary>Voices still sounding (a paused one counts).</summary>
-    public static int VoiceCount => voices.Count;
+    public static int VoiceCount => _voices.Count;
 
     /// <summary>While the application is out of focus the mix holds where it is and plays silence.</summary>
     public static bool FocusPaused
     {
-        get => focusPaused;
+        get => _focusPaused;
         set
         {
-            if (focusPaused == value) return;
-            focusPaused = value;
-            if (open) { if (value) Raylib.PauseAudioStream(stream); else Raylib.ResumeAudioStream(stream); }
+            if (_focusPaused == value) return;
+            _focusPaused = value;
+            if (_open) { if (value) Raylib.PauseAudioStream(_stream); else Raylib.ResumeAudioStream(_stream); }
             Report(value ? "focus-pause" : "focus-resume", null, 0f);
         }
     }
 
     static void Reset()
     {
-        voices.Clear();
-        pumpedFrame = -1;
-        owedFrames = 0;
-        focusPaused = false;
+        _voices.Clear();
+        _pumpedFrame = -1;
+        _owedFrames = 0;
+        _focusPaused = false;
     }
 
     /// <summary>Starts recording every play, stop and gain change, and the mixed samples, until disposed.</summary>
     public static AudioCapture StartCapture()
     {
         var c = new AudioCapture();
-        captures.Add(c);
+        _captures.Add(c);
         return c;
     }
 
-    internal static void StopCapture(AudioCapture c) => captures.Remove(c);
+    internal static void StopCapture(AudioCapture c) => _captures.Remove(c);
 
     internal static void Report(string what, AudioClip? clip, float gain)
     {
-        if (captures.Count == 0) return;
+        if (_captures.Count == 0) return;
         var e = new AudioCapture.Entry(what, clip?.Name ?? "", gain);
-        foreach (var c in captures.ToArray()) c.Add(e);
+        foreach (var c in _captures.ToArray()) c.Add(e);
     }
 
     static bool EnsureOpen()
     {
-        if (open || !Enabled) return open;
-        if (triedOpen) return false;
-        triedOpen = true;
+        if (_open || !Enabled) return _open;
+        if (_triedOpen) return false;
+        _triedOpen = true;
         try
         {
             // The probe's own reports of a missing device (the sound library's search, the engine's
@@ -105,27 +105,27 @@ public static class AudioDevice
                 AlsaErrors.Restore();
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             }
-            open = Raylib.IsAudioDeviceReady();
-            if (open)
+            _open = Raylib.IsAudioDeviceReady();
+            if (_open)
             {
                 Raylib.SetAudioStreamBufferSizeDefault(DeviceChunk);
-                stream = Raylib.LoadAudioStream(SampleRate, 32, Channels);
-                open = Raylib.IsAudioStreamValid(stream);
-                if (open) Raylib.PlayAudioStream(stream);
+                _stream = Raylib.LoadAudioStream(SampleRate, 32, Channels);
+                _open = Raylib.IsAudioStreamValid(_stream);
+                if (_open) Raylib.PlayAudioStream(_stream);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            open = false;
+            _open = false;
         }
-        if (!open) EngineConsole.LogWarning("audio: no output device opened; the mix is rendered without sound");
-        return open;
+        if (!_open) EngineConsole.LogWarning("audio: no output device opened; the mix is rendered without sound");
+        return _open;
     }
 
     /// <summary>The clip as mixer samples, decoded once per clip; none (with an error naming the clip) when it does not decode.</summary>
     internal static float[]? Samples(AudioClip clip)
     {
-        if (decoded.TryGetValue(clip, out var known)) return known.Data;
+        if (_decoded.TryGetValue(clip, out var known)) return known.Data;
         float[]? data = null;
         try
         {
@@ -135,7 +135,7 @@ public static class AudioDevice
         {
             EngineConsole.LogError($"audio: clip '{clip.Name}' does not decode, it stays silent: {e.Message}");
         }
-        decoded.AddOrUpdate(clip, new Decoded(data));
+        _decoded.AddOrUpdate(clip, new Decoded(data));
         return data;
     }
 
@@ -150,14 +150,14 @@ public static class AudioDevice
         var samples = Samples(clip);
         long frames = samples is not null ? samples.Length / Channels : Math.Max(1, (long)Math.Ceiling(clip.length * SampleRate));
         var v = new MixVoice(samples, frames) { Gain = gain, Loop = loop };
-        voices.Add(v);
+        _voices.Add(v);
         return v;
     }
 
     internal static void Free(MixVoice v)
     {
         v.Done = true;
-        voices.Remove(v);
+        _voices.Remove(v);
     }
 
     /// <summary>
@@ -166,31 +166,31 @@ public static class AudioDevice
     /// </summary>
     internal static void Pump()
     {
-        if (pumpedFrame == Time.frameCount) return;
-        pumpedFrame = Time.frameCount;
-        if (focusPaused) return;
-        if (open)
+        if (_pumpedFrame == Time.frameCount) return;
+        _pumpedFrame = Time.frameCount;
+        if (_focusPaused) return;
+        if (_open)
         {
-            while (Raylib.IsAudioStreamProcessed(stream)) Feed(DeviceChunk);
+            while (Raylib.IsAudioStreamProcessed(_stream)) Feed(DeviceChunk);
             return;
         }
-        owedFrames += Time.unscaledDeltaTime * (double)SampleRate;
-        int frames = (int)Math.Min(owedFrames, SampleRate);
-        owedFrames -= frames;
-        if (owedFrames > SampleRate) owedFrames = 0;
+        _owedFrames += Time.unscaledDeltaTime * (double)SampleRate;
+        int frames = (int)Math.Min(_owedFrames, SampleRate);
+        _owedFrames -= frames;
+        if (_owedFrames > SampleRate) _owedFrames = 0;
         if (frames > 0) Feed(frames);
     }
 
     static unsafe void Feed(int frames)
     {
-        if (scratch.Length < frames * Channels) scratch = new float[frames * Channels];
-        var buffer = scratch.AsSpan(0, frames * Channels);
+        if (_scratch.Length < frames * Channels) _scratch = new float[frames * Channels];
+        var buffer = _scratch.AsSpan(0, frames * Channels);
         Mix(buffer);
-        if (open)
+        if (_open)
         {
-            fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, frames);
+            fixed (float* p = buffer) Raylib.UpdateAudioStream(_stream, p, frames);
         }
-        foreach (var c in captures) c.AddSamples(buffer);
+        foreach (var c in _captures) c.AddSamples(buffer);
     }
 
     /// <summary>Sums every playing voice into the buffer at its gain, clips to full scale, and moves the voices on.</summary>
@@ -198,7 +198,7 @@ public static class AudioDevice
     {
         buffer.Clear();
         int frames = buffer.Length / Channels;
-        foreach (var v in voices)
+        foreach (var v in _voices)
         {
             if (v.Paused || v.Done) continue;
             int at = 0;
@@ -223,7 +223,7 @@ public static class AudioDevice
         }
         // Levels above 0 dB may sum past full scale; what cannot be played is cut, not wrapped.
         for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
-        voices.RemoveAll(v => v.Done);
+        _voices.RemoveAll(v => v.Done);
     }
 
     /// <summary>
@@ -254,47 +254,47 @@ public sealed class AudioCapture : IDisposable
 {
     public readonly record struct Entry(string What, string Clip, float Gain);
 
-    readonly List<Entry> entries = [];
-    readonly List<float> samples = [];
+    readonly List<Entry> _entries = [];
+    readonly List<float> _samples = [];
 
-    public IReadOnlyList<Entry> Entries => entries;
+    public IReadOnlyList<Entry> Entries => _entries;
 
     /// <summary>The mixed stream since the capture started or was cleared: stereo, interleaved, -1 to 1.</summary>
-    public IReadOnlyList<float> Samples => samples;
+    public IReadOnlyList<float> Samples => _samples;
 
     /// <summary>Seconds of mixed sound captured.</summary>
-    public double Seconds => samples.Count / (double)(AudioDevice.Channels * AudioDevice.SampleRate);
+    public double Seconds => _samples.Count / (double)(AudioDevice.Channels * AudioDevice.SampleRate);
 
-    internal void Add(Entry e) => entries.Add(e);
+    internal void Add(Entry e) => _entries.Add(e);
 
     internal void AddSamples(ReadOnlySpan<float> mixed)
     {
         // Bounded: a forgotten capture keeps at most a minute of sound.
-        if (samples.Count > 60 * AudioDevice.SampleRate * AudioDevice.Channels) return;
-        foreach (float s in mixed) samples.Add(s);
+        if (_samples.Count > 60 * AudioDevice.SampleRate * AudioDevice.Channels) return;
+        foreach (float s in mixed) _samples.Add(s);
     }
 
     /// <summary>Root mean square of the captured samples.</summary>
     public float Rms()
     {
-        if (samples.Count == 0) return 0f;
+        if (_samples.Count == 0) return 0f;
         double sum = 0;
-        foreach (float s in samples) sum += (double)s * s;
-        return (float)Math.Sqrt(sum / samples.Count);
+        foreach (float s in _samples) sum += (double)s * s;
+        return (float)Math.Sqrt(sum / _samples.Count);
     }
 
     /// <summary>The largest magnitude captured.</summary>
     public float Peak()
     {
         float peak = 0f;
-        foreach (float s in samples) peak = Math.Max(peak, Math.Abs(s));
+        foreach (float s in _samples) peak = Math.Max(peak, Math.Abs(s));
         return peak;
     }
 
     public void Clear()
     {
-        entries.Clear();
-        samples.Clear();
+        _entries.Clear();
+        _samples.Clear();
     }
 
     public void Dispose() => AudioDevice.StopCapture(this);

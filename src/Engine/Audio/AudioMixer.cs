@@ -20,37 +20,37 @@ public sealed class AudioMixer : Asset
 {
     public const string Kind = "mixer";
 
-    readonly List<AudioMixerGroup> groups = [];
-    readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
+    readonly List<AudioMixerGroup> _groups = [];
+    readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
 
     public AudioMixer(string name) : base(name) { }
 
-    public IReadOnlyList<AudioMixerGroup> Groups => groups;
+    public IReadOnlyList<AudioMixerGroup> Groups => _groups;
 
     public AudioMixerGroup AddGroup(string name, AudioMixerGroup? parent = null, string? volumeParameter = null, float db = 0f)
     {
         var g = new AudioMixerGroup(this, name, parent, volumeParameter, db);
-        groups.Add(g);
-        if (volumeParameter is not null) parameters.TryAdd(volumeParameter, db);
+        _groups.Add(g);
+        if (volumeParameter is not null) _parameters.TryAdd(volumeParameter, db);
         return g;
     }
 
     /// <summary>Writes an exposed parameter; false for a name the mixer does not expose or a value that is not a number.</summary>
     public bool SetFloat(string name, float value)
     {
-        if (!parameters.ContainsKey(name) || float.IsNaN(value)) return false;
-        parameters[name] = value;
+        if (!_parameters.ContainsKey(name) || float.IsNaN(value)) return false;
+        _parameters[name] = value;
         return true;
     }
 
-    public bool GetFloat(string name, out float value) => parameters.TryGetValue(name, out value);
+    public bool GetFloat(string name, out float value) => _parameters.TryGetValue(name, out value);
 
     /// <summary>The groups whose name or path ("Master/MainBgm") matches, in declaration order.</summary>
     public AudioMixerGroup[] FindMatchingGroups(string subPath)
     {
-        if (string.IsNullOrEmpty(subPath)) return [.. groups];
+        if (string.IsNullOrEmpty(subPath)) return [.. _groups];
         var found = new List<AudioMixerGroup>();
-        foreach (var g in groups)
+        foreach (var g in _groups)
             if (g.name == subPath || g.PathEndsWith(subPath)) found.Add(g);
         return [.. found];
     }
@@ -62,7 +62,7 @@ public sealed class AudioMixer : Asset
         float db = 0f;
         for (var g = group; g is not null; g = g.parent)
         {
-            float own = g.volumeParameter is not null && parameters.TryGetValue(g.volumeParameter, out var p) ? p : g.db;
+            float own = g.volumeParameter is not null && _parameters.TryGetValue(g.volumeParameter, out var p) ? p : g.db;
             if (own <= AudioDevice.SilentDecibels) return float.NegativeInfinity;
             db += own;
         }
@@ -82,7 +82,7 @@ public sealed class AudioMixer : Asset
                 EngineConsole.LogError($"Mixer '{name}' declares {gs.GetArrayLength()} groups; only the first {limit} are read");
             foreach (var g in gs.EnumerateArray())
             {
-                if (mixer.groups.Count >= limit) break;
+                if (mixer._groups.Count >= limit) break;
                 if (g.ValueKind != JsonValueKind.Object) continue;
                 string gname = g.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
                 if (gname.Length == 0) continue;
@@ -99,12 +99,12 @@ public sealed class AudioMixer : Asset
             foreach (var p in ps.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number) continue;
-                if (mixer.parameters.Count >= limit && !mixer.parameters.ContainsKey(p.Name))
+                if (mixer._parameters.Count >= limit && !mixer._parameters.ContainsKey(p.Name))
                 {
                     EngineConsole.LogError($"Mixer '{name}' exposes more than {limit} parameters; the rest are not read");
                     break;
                 }
-                mixer.parameters[p.Name] = p.Value.GetSingle();
+                mixer._parameters[p.Name] = p.Value.GetSingle();
             }
         }
         return mixer;

@@ -19,9 +19,9 @@ public sealed class AudioSource : Behaviour
         public float Scale = 1f;
     }
 
-    Voice? main;
-    readonly List<Voice> shots = [];
-    bool paused;
+    Voice? _main;
+    readonly List<Voice> _shots = [];
+    bool _paused;
 
     public AudioClip? clip;
 
@@ -40,13 +40,13 @@ public sealed class AudioSource : Behaviour
     public AudioMixerGroup? outputAudioMixerGroup;
 
     /// <summary>The main voice is playing (not paused, not at its end); one-shots do not count.</summary>
-    public bool isPlaying => main is not null && !main.Mix.Done && !paused;
+    public bool isPlaying => _main is not null && !_main.Mix.Done && !_paused;
 
     /// <summary>Seconds into the main voice.</summary>
-    public float time => main?.Mix.Seconds ?? 0f;
+    public float time => _main?.Mix.Seconds ?? 0f;
 
     /// <summary>One-shots still sounding.</summary>
-    public int oneShotCount => shots.Count(s => !s.Mix.Done);
+    public int oneShotCount => _shots.Count(s => !s.Mix.Done);
 
     /// <summary>The gain a voice plays at now: volume times the routed group's decibels.</summary>
     public float Gain(float scale = 1f) =>
@@ -55,64 +55,67 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         StopMain();
-        paused = false;
+        _paused = false;
         if (clip is null) return;
-        main = new Voice { Clip = clip, Mix = AudioDevice.Start(clip, Gain(), loop) };
+        _main = new Voice { Clip = clip, Mix = AudioDevice.Start(clip, Gain(), loop) };
         AudioDevice.Report("play", clip, Gain());
     }
 
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
         if (shot is null) return;
-        shots.Add(new Voice { Clip = shot, Scale = volumeScale, Mix = AudioDevice.Start(shot, Gain(volumeScale), false) });
+        _shots.Add(new Voice { Clip = shot, Scale = volumeScale, Mix = AudioDevice.Start(shot, Gain(volumeScale), false) });
         AudioDevice.Report("oneshot", shot, Gain(volumeScale));
     }
 
     public void Stop()
     {
-        if (main is not null || shots.Count > 0) AudioDevice.Report("stop", main?.Clip ?? clip, 0f);
+        if (_main is not null || _shots.Count > 0) AudioDevice.Report("stop", _main?.Clip ?? clip, 0f);
         StopMain();
-        foreach (var s in shots) AudioDevice.Free(s.Mix);
-        shots.Clear();
-        paused = false;
+        foreach (var s in _shots) AudioDevice.Free(s.Mix);
+        _shots.Clear();
+        _paused = false;
     }
 
     public void Pause()
     {
-        if (main is null || paused || main.Mix.Done) return;
-        paused = true;
-        main.Mix.Paused = true;
-        AudioDevice.Report("pause", main.Clip, 0f);
+        if (_main is null || _paused || _main.Mix.Done) return;
+        _paused = true;
+        _main.Mix.Paused = true;
+        AudioDevice.Report("pause", _main.Clip, 0f);
     }
 
     public void UnPause()
     {
-        if (main is null || !paused) return;
-        paused = false;
-        main.Mix.Paused = false;
-        AudioDevice.Report("unpause", main.Clip, Gain());
+        if (_main is null || !_paused) return;
+        _paused = false;
+        _main.Mix.Paused = false;
+        AudioDevice.Report("unpause", _main.Clip, Gain());
     }
 
     void StopMain()
     {
-        if (main is not null) AudioDevice.Free(main.Mix);
-        main = null;
+        if (_main is not null) AudioDevice.Free(_main.Mix);
+        _main = null;
     }
 
     public override void Update()
     {
         AudioDevice.Pump();
-        if (main is not null)
+        if (_main is not null)
         {
-            if (main.Mix.Done) main = null;
+            if (_main.Mix.Done)
+            {
+                _main = null;
+            }
             else
             {
-                main.Mix.Loop = loop;
-                main.Mix.Gain = Gain();
+                _main.Mix.Loop = loop;
+                _main.Mix.Gain = Gain();
             }
         }
-        shots.RemoveAll(s => s.Mix.Done);
-        foreach (var s in shots) s.Mix.Gain = Gain(s.Scale);
+        _shots.RemoveAll(s => s.Mix.Done);
+        foreach (var s in _shots) s.Mix.Gain = Gain(s.Scale);
     }
 
     public override void OnDisable() => Stop();

@@ -11,14 +11,14 @@ public sealed class ButtonEdges
     /// <summary>Changes kept for frames to come; beyond this the oldest go (a stalled frame, not a person).</summary>
     public const int MaxPending = 16;
 
-    readonly Queue<bool> pending = new();
-    bool reported;
+    readonly Queue<bool> _pending = new();
+    bool _reported;
 
     /// <summary>The button went down (true) or up (false).</summary>
     public void Record(bool down)
     {
-        pending.Enqueue(down);
-        while (pending.Count > MaxPending) pending.Dequeue();
+        _pending.Enqueue(down);
+        while (_pending.Count > MaxPending) _pending.Dequeue();
     }
 
     /// <summary>
@@ -27,20 +27,20 @@ public sealed class ButtonEdges
     /// </summary>
     public bool Next(bool heldNow)
     {
-        while (pending.TryDequeue(out bool down))
+        while (_pending.TryDequeue(out bool down))
         {
-            if (down == reported) continue;
-            reported = down;
-            return reported;
+            if (down == _reported) continue;
+            _reported = down;
+            return _reported;
         }
-        reported = heldNow;
-        return reported;
+        _reported = heldNow;
+        return _reported;
     }
 
     /// <summary>Forgets the recorded changes and what was reported (a window closed).</summary>
     public void Clear()
     {
-        pending.Clear();
-        reported = false;
+        _pending.Clear();
+        _reported = false;
     }
 }

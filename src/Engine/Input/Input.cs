@@ -46,68 +46,68 @@ public struct Touch
 /// </summary>
 public static class Input
 {
-    static Vector3 mouse;
-    static Touch[] raw = [];
-    static Touch[] current = [];
-    static bool pointerDown;
-    static Vector2 pointerLast;
-    static bool multiTouch = true;
-    static int? primaryFinger;
-    static readonly HashSet<int> ignoredFingers = [];
-    static bool pickAnyFinger;
+    static Vector3 _mouse;
+    static Touch[] _raw = [];
+    static Touch[] _current = [];
+    static bool _pointerDown;
+    static Vector2 _pointerLast;
+    static bool _multiTouch = true;
+    static int? _primaryFinger;
+    static readonly HashSet<int> _ignoredFingers = [];
+    static bool _pickAnyFinger;
 
-    static readonly bool[] held = new bool[3];
-    static readonly int[] downFrame = [-1, -1, -1];
-    static readonly int[] upFrame = [-1, -1, -1];
-    static Vector2 scroll;
-    static int scrollFrame = -1;
-    static readonly StringBuilder typed = new();
-    static readonly List<KeyStroke> strokes = [];
-    static int typedFrame = -1;
+    static readonly bool[] _held = new bool[3];
+    static readonly int[] _downFrame = [-1, -1, -1];
+    static readonly int[] _upFrame = [-1, -1, -1];
+    static Vector2 _scroll;
+    static int _scrollFrame = -1;
+    static readonly StringBuilder _typed = new();
+    static readonly List<KeyStroke> _strokes = [];
+    static int _typedFrame = -1;
 
     static Input() => EngineLoop.RegisterReset(Reset);
 
     /// <summary>The primary pointer (the mouse) in pixels from the bottom-left corner (z is always 0).</summary>
-    public static Vector3 mousePosition => mouse;
+    public static Vector3 mousePosition => _mouse;
 
     /// <summary>Whether several fingers are reported at once; off, only the first finger down counts.</summary>
     public static bool multiTouchEnabled
     {
-        get => multiTouch;
+        get => _multiTouch;
         set
         {
-            if (multiTouch == value) return;
-            multiTouch = value;
-            primaryFinger = null;
-            ignoredFingers.Clear();
-            pickAnyFinger = !value;
-            current = Filter(raw);
+            if (_multiTouch == value) return;
+            _multiTouch = value;
+            _primaryFinger = null;
+            _ignoredFingers.Clear();
+            _pickAnyFinger = !value;
+            _current = Filter(_raw);
         }
     }
 
     /// <summary>Touches this frame, including those that ended in it.</summary>
-    public static int touchCount => current.Length;
+    public static int touchCount => _current.Length;
 
     /// <summary>A copy of this frame's touches.</summary>
-    public static Touch[] touches => current.Length == 0 ? [] : (Touch[])current.Clone();
+    public static Touch[] touches => _current.Length == 0 ? [] : (Touch[])_current.Clone();
 
     /// <summary>This frame's touches without a copy, for the engine's own readers: the array is replaced each frame, never written.</summary>
-    internal static Touch[] CurrentTouches => current;
+    internal static Touch[] CurrentTouches => _current;
 
     /// <summary>Wheel movement this frame (y up is away from the user); it also stands in for a pinch.</summary>
-    public static Vector2 mouseScrollDelta => scrollFrame == ThisFrame ? scroll : Vector2.Zero;
+    public static Vector2 mouseScrollDelta => _scrollFrame == ThisFrame ? _scroll : Vector2.Zero;
 
     /// <summary>Characters typed this frame, in order: '\b' for backspace, '\n' for return.</summary>
-    public static string inputString => typedFrame == ThisFrame ? typed.ToString() : string.Empty;
+    public static string inputString => _typedFrame == ThisFrame ? _typed.ToString() : string.Empty;
 
     /// <summary>What the keyboard did this frame, in order: typed characters and editing keys (a text field reads these).</summary>
-    public static IReadOnlyList<KeyStroke> keyStrokes => typedFrame == ThisFrame ? strokes : [];
+    public static IReadOnlyList<KeyStroke> keyStrokes => _typedFrame == ThisFrame ? _strokes : [];
 
     /// <summary>Whether an editing key was pressed (or repeated) this frame.</summary>
     public static bool GetKeyDown(KeyCode key)
     {
-        if (typedFrame != ThisFrame || key == KeyCode.None) return false;
-        foreach (var s in strokes)
+        if (_typedFrame != ThisFrame || key == KeyCode.None) return false;
+        foreach (var s in _strokes)
             if (s.key == key) return true;
         return false;
     }
@@ -115,42 +115,42 @@ public static class Input
     /// <exception cref="ArgumentOutOfRangeException">No touch has that index this frame.</exception>
     public static Touch GetTouch(int index)
     {
-        var list = current;
+        var list = _current;
         if ((uint)index >= (uint)list.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {list.Length} touches this frame");
         return list[index];
     }
 
     /// <summary>Whether a mouse button (0 left, 1 right, 2 middle) is held.</summary>
-    public static bool GetMouseButton(int button) => (uint)button < 3 && held[button];
+    public static bool GetMouseButton(int button) => (uint)button < 3 && _held[button];
 
     /// <summary>Whether a mouse button went down this frame.</summary>
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && downFrame[button] == ThisFrame;
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && _downFrame[button] == ThisFrame;
 
     /// <summary>Whether a mouse button came up this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && upFrame[button] == ThisFrame;
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && _upFrame[button] == ThisFrame;
 
     /// <summary>Test injector: puts the mouse at a point (bottom-left origin, pixels).</summary>
     public static void SetMousePosition(Vector2 position)
     {
-        if (float.IsFinite(position.X) && float.IsFinite(position.Y)) mouse = new Vector3(position, 0f);
+        if (float.IsFinite(position.X) && float.IsFinite(position.Y)) _mouse = new Vector3(position, 0f);
     }
 
     /// <summary>Test injector: these touches, in this order, are reported until the next call or a reset.</summary>
     public static void SetTouches(params Touch[]? touches)
     {
         // No touches (the host's feed of every frame without a press) takes no copy.
-        raw = touches is null || touches.Length == 0 ? [] : (Touch[])touches.Clone();
-        current = Filter(raw);
+        _raw = touches is null || touches.Length == 0 ? [] : (Touch[])touches.Clone();
+        _current = Filter(_raw);
     }
 
     /// <summary>Test injector: holds or releases a mouse button (0 left, 1 right, 2 middle) without touching the touch list.</summary>
     public static void SetMouseButton(int button, bool down)
     {
         if ((uint)button >= 3) return;
-        if (down && !held[button]) downFrame[button] = FedFrame;
-        if (!down && held[button]) upFrame[button] = FedFrame;
-        held[button] = down;
+        if (down && !_held[button]) _downFrame[button] = FedFrame;
+        if (!down && _held[button]) _upFrame[button] = FedFrame;
+        _held[button] = down;
     }
 
     /// <summary>
@@ -161,16 +161,16 @@ public static class Input
     /// </summary>
     public static void FeedPointer(Vector2 position, bool pressed, bool focused = true)
     {
-        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) position = new Vector2(mouse.X, mouse.Y);
-        mouse = new Vector3(position, 0f);
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) position = new Vector2(_mouse.X, _mouse.Y);
+        _mouse = new Vector3(position, 0f);
         if (!focused) pressed = false;
-        if (pressed || pointerDown)
+        if (pressed || _pointerDown)
         {
-            var phase = !pointerDown ? TouchPhase.Began
+            var phase = !_pointerDown ? TouchPhase.Began
                 : !pressed ? (focused ? TouchPhase.Ended : TouchPhase.Canceled)
-                : position != pointerLast ? TouchPhase.Moved
+                : position != _pointerLast ? TouchPhase.Moved
                 : TouchPhase.Stationary;
-            var delta = pointerDown ? position - pointerLast : Vector2.Zero;
+            var delta = _pointerDown ? position - _pointerLast : Vector2.Zero;
             SetTouches(new Touch(0, position, phase, delta));
         }
         else
@@ -178,8 +178,8 @@ public static class Input
             SetTouches();
         }
         SetMouseButton(0, pressed);
-        pointerDown = pressed;
-        pointerLast = position;
+        _pointerDown = pressed;
+        _pointerLast = position;
     }
 
     /// <summary>The host's feed of the right and middle buttons.</summary>
@@ -194,9 +194,9 @@ public static class Input
     {
         if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
         int frame = FedFrame;
-        if (scrollFrame != frame) scroll = Vector2.Zero;
-        scroll += delta;
-        scrollFrame = frame;
+        if (_scrollFrame != frame) _scroll = Vector2.Zero;
+        _scroll += delta;
+        _scrollFrame = frame;
     }
 
     /// <summary>The host's (or a test's) typed characters for the coming frame, appended in order: '\b' is backspace, '\n' return.</summary>
@@ -217,14 +217,14 @@ public static class Input
     internal static void Feed(KeyStroke stroke)
     {
         int frame = FedFrame;
-        if (typedFrame != frame)
+        if (_typedFrame != frame)
         {
-            typed.Clear();
-            strokes.Clear();
+            _typed.Clear();
+            _strokes.Clear();
         }
-        typedFrame = frame;
-        strokes.Add(stroke);
-        if (stroke.character != '\0') typed.Append(stroke.character);
+        _typedFrame = frame;
+        _strokes.Add(stroke);
+        if (stroke.character != '\0') _typed.Append(stroke.character);
     }
 
     /// <summary>Inside a frame, that frame; between frames, the next one.</summary>
@@ -234,23 +234,23 @@ public static class Input
 
     static Touch[] Filter(Touch[] touches)
     {
-        if (multiTouch)
+        if (_multiTouch)
         {
-            primaryFinger = null;
-            ignoredFingers.Clear();
+            _primaryFinger = null;
+            _ignoredFingers.Clear();
             return touches;
         }
         // Fingers that went down beside the counted one stay ignored until they lift.
-        if (ignoredFingers.Count > 0) ForgetLifted(touches);
+        if (_ignoredFingers.Count > 0) ForgetLifted(touches);
         Touch? result = null;
-        if (primaryFinger is int id)
+        if (_primaryFinger is int id)
         {
-            primaryFinger = null;
+            _primaryFinger = null;
             foreach (var t in touches)
             {
                 if (t.fingerId != id) continue;
                 result = t;
-                if (!Over(t)) primaryFinger = id;
+                if (!Over(t)) _primaryFinger = id;
                 break;
             }
         }
@@ -259,27 +259,27 @@ public static class Input
             foreach (var t in touches)
             {
                 // Switched off mid-gesture, the first finger still down counts without a new press.
-                if (ignoredFingers.Contains(t.fingerId) || Over(t) || (t.phase != TouchPhase.Began && !pickAnyFinger)) continue;
+                if (_ignoredFingers.Contains(t.fingerId) || Over(t) || (t.phase != TouchPhase.Began && !_pickAnyFinger)) continue;
                 result = t;
-                primaryFinger = t.fingerId;
+                _primaryFinger = t.fingerId;
                 break;
             }
         }
-        pickAnyFinger = false;
+        _pickAnyFinger = false;
         foreach (var t in touches)
-            if (!Over(t) && t.fingerId != result?.fingerId) ignoredFingers.Add(t.fingerId);
+            if (!Over(t) && t.fingerId != result?.fingerId) _ignoredFingers.Add(t.fingerId);
         return result is { } r ? [r] : [];
     }
 
     static bool Over(Touch t) => t.phase is TouchPhase.Ended or TouchPhase.Canceled;
 
-    static readonly List<int> liftedScratch = [];
+    static readonly List<int> _liftedScratch = [];
 
     /// <summary>Drops the ignored fingers no longer down, with no closure a frame.</summary>
     static void ForgetLifted(Touch[] touches)
     {
-        liftedScratch.Clear();
-        foreach (var id in ignoredFingers)
+        _liftedScratch.Clear();
+        foreach (var id in _ignoredFingers)
         {
             bool down = false;
             foreach (var t in touches)
@@ -290,30 +290,30 @@ public static class Input
                     break;
                 }
             }
-            if (!down) liftedScratch.Add(id);
+            if (!down) _liftedScratch.Add(id);
         }
-        foreach (var id in liftedScratch) ignoredFingers.Remove(id);
-        liftedScratch.Clear();
+        foreach (var id in _liftedScratch) _ignoredFingers.Remove(id);
+        _liftedScratch.Clear();
     }
 
     static void Reset()
     {
-        mouse = Vector3.Zero;
-        raw = [];
-        current = [];
-        pointerDown = false;
-        pointerLast = Vector2.Zero;
-        multiTouch = true;
-        primaryFinger = null;
-        ignoredFingers.Clear();
-        pickAnyFinger = false;
-        Array.Clear(held);
-        Array.Fill(downFrame, -1);
-        Array.Fill(upFrame, -1);
-        scroll = Vector2.Zero;
-        scrollFrame = -1;
-        typed.Clear();
-        strokes.Clear();
-        typedFrame = -1;
+        _mouse = Vector3.Zero;
+        _raw = [];
+        _current = [];
+        _pointerDown = false;
+        _pointerLast = Vector2.Zero;
+        _multiTouch = true;
+        _primaryFinger = null;
+        _ignoredFingers.Clear();
+        _pickAnyFinger = false;
+        Array.Clear(_held);
+        Array.Fill(_downFrame, -1);
+        Array.Fill(_upFrame, -1);
+        _scroll = Vector2.Zero;
+        _scrollFrame = -1;
+        _typed.Clear();
+        _strokes.Clear();
+        _typedFrame = -1;
     }
 }

@@ -30,27 +30,27 @@ internal static unsafe class WindowHook
     /// <summary>Key strokes kept for frames to come; beyond this the newest are dropped (a stalled frame, not a person).</summary>
     public const int MaxPendingStrokes = 256;
 
-    static nint window;
-    static delegate* unmanaged[Cdecl]<nint, nint, nint> buttonSetter, keySetter, charSetter;
-    static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previousButton;
-    static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> previousKey;
-    static delegate* unmanaged[Cdecl]<nint, uint, void> previousChar;
+    static nint _window;
+    static delegate* unmanaged[Cdecl]<nint, nint, nint> _buttonSetter, _keySetter, _charSetter;
+    static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previousButton;
+    static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _previousKey;
+    static delegate* unmanaged[Cdecl]<nint, uint, void> _previousChar;
 
     /// <summary>The left button's changes since the last frame, while the button hook is in.</summary>
     public static readonly ButtonEdges Left = new();
 
-    static readonly Queue<KeyStroke> Strokes = new();
+    static readonly Queue<KeyStroke> _strokes = new();
 
-    public static bool ButtonsInstalled => previousButton != null;
+    public static bool ButtonsInstalled => _previousButton != null;
 
-    public static bool KeysInstalled => previousKey != null && previousChar != null;
+    public static bool KeysInstalled => _previousKey != null && _previousChar != null;
 
     /// <summary>Hooks the open window's button, key and character callbacks; what cannot be done safely is left (with a console note).</summary>
     public static void Install()
     {
-        if (window != 0) return;
+        if (_window != 0) return;
         Left.Clear();
-        Strokes.Clear();
+        _strokes.Clear();
         if (!OperatingSystem.IsLinux()) return;
         try
         {
@@ -79,24 +79,24 @@ internal static unsafe class WindowHook
                 Refuse("the window is not the renderer's current one");
                 return;
             }
-            window = handle;
-            if (Replace(symbols, loadBase, ButtonSetterName, ButtonCallbackName, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton, out buttonSetter, out nint own))
-                previousButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)own;
+            _window = handle;
+            if (Replace(symbols, loadBase, ButtonSetterName, ButtonCallbackName, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton, out _buttonSetter, out nint own))
+                _previousButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)own;
             else
                 Refuse("quick clicks may be missed (buttons read once a frame): the window's button callback is not the renderer's own");
-            bool keys = Replace(symbols, loadBase, KeySetterName, KeyCallbackName, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey, out keySetter, out nint ownKey);
-            if (keys) previousKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)ownKey;
+            bool keys = Replace(symbols, loadBase, KeySetterName, KeyCallbackName, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey, out _keySetter, out nint ownKey);
+            if (keys) _previousKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)ownKey;
             nint ownChar = 0;
-            bool chars = keys && Replace(symbols, loadBase, CharSetterName, CharCallbackName, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar, out charSetter, out ownChar);
-            if (chars) previousChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)ownChar;
+            bool chars = keys && Replace(symbols, loadBase, CharSetterName, CharCallbackName, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar, out _charSetter, out ownChar);
+            if (chars) _previousChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)ownChar;
             if (!chars)
             {
                 // Keys and characters go together or not at all, or their order would be lost.
-                if (keys) keySetter(window, ownKey);
-                previousKey = null;
+                if (keys) _keySetter(_window, ownKey);
+                _previousKey = null;
                 Refuse("quick key taps may be missed (keys read once a frame): the window's key callbacks are not the renderer's own");
             }
-            if (!ButtonsInstalled && !KeysInstalled) window = 0;
+            if (!ButtonsInstalled && !KeysInstalled) _window = 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException or OverflowException or FormatException)
         {
@@ -113,10 +113,10 @@ internal static unsafe class WindowHook
         if (!symbols.TryGetValue(setterName, out ulong setAt) || !symbols.TryGetValue(ownName, out ulong ownAt)) return false;
         var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadBase + (nint)setAt);
         nint expected = loadBase + (nint)ownAt;
-        nint replaced = set(window, ours);
+        nint replaced = set(_window, ours);
         if (replaced != expected)
         {
-            set(window, replaced);
+            set(_window, replaced);
             return false;
         }
         setter = set;
@@ -127,22 +127,22 @@ internal static unsafe class WindowHook
     /// <summary>Gives the window its own callbacks back, before the window closes.</summary>
     public static void Remove()
     {
-        if (window == 0) return;
-        if (previousButton != null) buttonSetter(window, (nint)previousButton);
-        if (previousKey != null) keySetter(window, (nint)previousKey);
-        if (previousChar != null) charSetter(window, (nint)previousChar);
-        previousButton = null;
-        previousKey = null;
-        previousChar = null;
-        window = 0;
+        if (_window == 0) return;
+        if (_previousButton != null) _buttonSetter(_window, (nint)_previousButton);
+        if (_previousKey != null) _keySetter(_window, (nint)_previousKey);
+        if (_previousChar != null) _charSetter(_window, (nint)_previousChar);
+        _previousButton = null;
+        _previousKey = null;
+        _previousChar = null;
+        _window = 0;
         Left.Clear();
-        Strokes.Clear();
+        _strokes.Clear();
     }
 
     /// <summary>The key strokes heard since the last frame, in order, handed to the input of the coming frame.</summary>
     public static void DrainStrokes(List<KeyStroke> into)
     {
-        while (Strokes.TryDequeue(out var s)) into.Add(s);
+        while (_strokes.TryDequeue(out var s)) into.Add(s);
     }
 
     static void Refuse(string why) => EngineConsole.LogWarning(why.StartsWith("quick", StringComparison.Ordinal)
@@ -152,17 +152,17 @@ internal static unsafe class WindowHook
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnButton(nint handle, int button, int action, int mods)
     {
-        previousButton(handle, button, action, mods);
+        _previousButton(handle, button, action, mods);
         // 0 is the left button; 1 is a press and 0 a release (repeats are not sent for buttons).
-        if (handle == window && button == 0 && action is 0 or 1) Left.Record(action == 1);
+        if (handle == _window && button == 0 && action is 0 or 1) Left.Record(action == 1);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnKey(nint handle, int key, int scancode, int action, int mods)
     {
-        previousKey(handle, key, scancode, action, mods);
+        _previousKey(handle, key, scancode, action, mods);
         // 1 is a press, 2 the key repeating while held; return counts only when it goes down.
-        if (handle != window || action is not (1 or 2)) return;
+        if (handle != _window || action is not (1 or 2)) return;
         var code = WindowKeys.ToKeyCode(key);
         if (code == KeyCode.None || (action == 2 && code is KeyCode.Return or KeyCode.KeypadEnter)) return;
         Record(KeyStroke.Pressed(code));
@@ -171,8 +171,8 @@ internal static unsafe class WindowHook
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnChar(nint handle, uint codepoint)
     {
-        previousChar(handle, codepoint);
-        if (handle != window || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
+        _previousChar(handle, codepoint);
+        if (handle != _window || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
         // A character outside the basic plane arrives as its pair of UTF-16 units, as typed text is kept.
         string units = char.ConvertFromUtf32((int)codepoint);
         foreach (char c in units)
@@ -181,7 +181,7 @@ internal static unsafe class WindowHook
 
     static void Record(KeyStroke stroke)
     {
-        if (Strokes.Count < MaxPendingStrokes) Strokes.Enqueue(stroke);
+        if (_strokes.Count < MaxPendingStrokes) _strokes.Enqueue(stroke);
     }
 
     /// <summary>The file and load address of the library holding an address, from the process's own map.</summary>

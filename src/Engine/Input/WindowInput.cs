@@ -30,10 +30,10 @@ public static class WindowInput
     /// <summary>Whether every key tapped between frames is heard, in order with the typed characters.</summary>
     public static bool HearsQuickKeys => WindowHook.KeysInstalled;
 
-    static readonly List<KeyStroke> Heard = [];
+    static readonly List<KeyStroke> _heard = [];
 
     /// <summary>The editing keys read once a frame when the keys are not heard as they happen.</summary>
-    static readonly (KeyboardKey Key, KeyCode Code, bool Repeats)[] PolledKeys =
+    static readonly (KeyboardKey Key, KeyCode Code, bool Repeats)[] _polledKeys =
     [
         (KeyboardKey.Backspace, KeyCode.Backspace, true),
         (KeyboardKey.Delete, KeyCode.Delete, true),
@@ -71,10 +71,10 @@ public static class WindowInput
         Input.FeedButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
         Input.FeedScroll(Raylib.GetMouseWheelMoveV());
 
-        Heard.Clear();
+        _heard.Clear();
         if (WindowHook.KeysInstalled)
         {
-            WindowHook.DrainStrokes(Heard);
+            WindowHook.DrainStrokes(_heard);
         }
         else
         {
@@ -83,13 +83,13 @@ public static class WindowInput
             {
                 if (c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
                 foreach (char unit in char.ConvertFromUtf32(c))
-                    if (unit >= ' ') Heard.Add(new KeyStroke(KeyCode.None, unit));
+                    if (unit >= ' ') _heard.Add(new KeyStroke(KeyCode.None, unit));
             }
-            foreach (var (key, code, repeats) in PolledKeys)
-                if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) Heard.Add(KeyStroke.Pressed(code));
+            foreach (var (key, code, repeats) in _polledKeys)
+                if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) _heard.Add(KeyStroke.Pressed(code));
         }
-        foreach (var stroke in Heard) Input.Feed(stroke);
-        Heard.Clear();
+        foreach (var stroke in _heard) Input.Feed(stroke);
+        _heard.Clear();
     }
 }
 

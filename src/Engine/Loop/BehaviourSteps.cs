@@ -34,7 +34,7 @@ internal static class BehaviourSteps
     /// <summary>Types with any of these bits go through the Start queue: Start, or an update gated by it.</summary>
     public const int StartGated = StartBit | (1 << FixedUpdate) | (1 << Update) | (1 << LateUpdate);
 
-    private static readonly (string Method, Type[] Parameters)[] Methods =
+    private static readonly (string Method, Type[] Parameters)[] _methods =
     {
         (nameof(Behaviour.FixedUpdate), Type.EmptyTypes),
         (nameof(Behaviour.Update), Type.EmptyTypes),
@@ -44,17 +44,17 @@ internal static class BehaviourSteps
         (nameof(Behaviour.OnApplicationQuit), Type.EmptyTypes),
     };
 
-    private static readonly ConcurrentDictionary<Type, int> Masks = new();
+    private static readonly ConcurrentDictionary<Type, int> _masks = new();
 
     /// <summary>One bit per step that <paramref name="type"/> overrides, and <see cref="StartBit"/>.</summary>
-    public static int MaskOf(Type type) => Masks.GetOrAdd(type, static t => Compute(t));
+    public static int MaskOf(Type type) => _masks.GetOrAdd(type, static t => Compute(t));
 
     private static int Compute(Type type)
     {
         var mask = Overrides(type, nameof(Behaviour.Start), Type.EmptyTypes) ? StartBit : 0;
         for (var step = 0; step < Count; step++)
         {
-            if (Overrides(type, Methods[step].Method, Methods[step].Parameters))
+            if (Overrides(type, _methods[step].Method, _methods[step].Parameters))
             {
                 mask |= 1 << step;
             }

@@ -13,13 +13,13 @@ namespace Engine.Loop;
 /// </summary>
 public static class EngineLoop
 {
-    private static readonly SlotList<Behaviour>[] Steps = CreateStepLists();
-    private static readonly CallbackList<Action>[] Hooks = CreateHookLists();
+    private static readonly SlotList<Behaviour>[] _steps = CreateStepLists();
+    private static readonly CallbackList<Action>[] _hooks = CreateHookLists();
     private static List<Behaviour> _pendingStart = new();
     private static List<Behaviour> _startBatch = new();
     private static List<EngineObject> _destroyNow = new();
     private static List<EngineObject> _destroyBatch = new();
-    private static readonly PriorityQueue<EngineObject, (double Due, long Seq)> DestroyLater = new();
+    private static readonly PriorityQueue<EngineObject, (double Due, long Seq)> _destroyLater = new();
     private static long _destroySeq;
     private static int _behaviourCount;
     private static double _accumulator;
@@ -149,7 +149,7 @@ public static class EngineLoop
 
     private static void ResetLoopState()
     {
-        foreach (var list in Steps)
+        foreach (var list in _steps)
         {
             list.Clear();
         }
@@ -157,10 +157,10 @@ public static class EngineLoop
         _startBatch.Clear();
         _destroyNow.Clear();
         _destroyBatch.Clear();
-        DestroyLater.Clear();
+        _destroyLater.Clear();
         _destroySeq = 0;
         _behaviourCount = 0;
-        foreach (var list in Hooks)
+        foreach (var list in _hooks)
         {
             list.Clear();
         }
@@ -182,7 +182,7 @@ public static class EngineLoop
     }
 
     private static CallbackList<Action> HooksOf(LoopPhase phase) =>
-        (uint)phase < (uint)Hooks.Length ? Hooks[(int)phase] : throw new ArgumentOutOfRangeException(nameof(phase));
+        (uint)phase < (uint)_hooks.Length ? _hooks[(int)phase] : throw new ArgumentOutOfRangeException(nameof(phase));
 
     private static SlotList<Behaviour>[] CreateStepLists()
     {
@@ -206,7 +206,7 @@ public static class EngineLoop
         {
             if ((mask & (1 << step)) != 0)
             {
-                Steps[step].Add(b);
+                _steps[step].Add(b);
             }
         }
         // Queued now, in creation order; one that cannot start yet is dropped and queued again when enabled.
@@ -236,7 +236,7 @@ public static class EngineLoop
         {
             if ((mask & (1 << step)) != 0)
             {
-                Steps[step].Remove(b);
+                _steps[step].Remove(b);
             }
         }
     }
@@ -245,7 +245,7 @@ public static class EngineLoop
     {
         if (delay > 0f)
         {
-            DestroyLater.Enqueue(target, (Time.TimeD + delay, ++_destroySeq));
+            _destroyLater.Enqueue(target, (Time.TimeD + delay, ++_destroySeq));
             return;
         }
         if (target.IsDestroying)
@@ -386,7 +386,7 @@ public static class EngineLoop
     private static void ForEachLive(int step, Action<Behaviour> call)
     {
         // A callback may add or remove behaviours: removed ones read as null, added ones lie past the end.
-        var list = Steps[step];
+        var list = _steps[step];
         var end = list.BeginWalk();
         try
         {
@@ -407,7 +407,7 @@ public static class EngineLoop
 
     private static void ForEachAwake(int step, Action<Behaviour> call)
     {
-        var list = Steps[step];
+        var list = _steps[step];
         var end = list.BeginWalk();
         try
         {
@@ -428,7 +428,7 @@ public static class EngineLoop
 
     private static void RunHooks(LoopPhase phase)
     {
-        var list = Hooks[(int)phase];
+        var list = _hooks[(int)phase];
         if (list.Count == 0)
         {
             return;
@@ -461,9 +461,9 @@ public static class EngineLoop
         var now = Time.TimeD + 1e-6;
         for (var round = 0; round < 16; round++)
         {
-            while (DestroyLater.TryPeek(out var target, out var due) && due.Due <= now)
+            while (_destroyLater.TryPeek(out var target, out var due) && due.Due <= now)
             {
-                DestroyLater.Dequeue();
+                _destroyLater.Dequeue();
                 if (!target.IsDestroyed)
                 {
                     _destroyNow.Add(target);

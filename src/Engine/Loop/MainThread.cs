@@ -5,17 +5,17 @@ namespace Engine.Loop;
 /// <summary>Hands work from any thread to the main thread, run at the start of the next frame.</summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
+    private static readonly ConcurrentQueue<Action> _queue = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public static int PendingCount => Queue.Count;
+    public static int PendingCount => _queue.Count;
 
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Queue.Enqueue(action);
+        _queue.Enqueue(action);
     }
 
     /// <summary>Makes the calling thread the main thread (hosts do this when they start).</summary>
@@ -24,8 +24,8 @@ public static class MainThread
     internal static void Drain()
     {
         // Only what was queued before this frame runs now; posts made while draining wait a frame.
-        var count = Queue.Count;
-        for (var i = 0; i < count && Queue.TryDequeue(out var action); i++)
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
         {
             try
             {
@@ -38,5 +38,5 @@ public static class MainThread
         }
     }
 
-    internal static void Clear() => Queue.Clear();
+    internal static void Clear() => _queue.Clear();
 }

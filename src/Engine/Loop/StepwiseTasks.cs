@@ -17,29 +17,29 @@ namespace Engine.Loop;
 /// </remarks>
 internal static class StepwiseTasks
 {
-    private static readonly SlotList<Coroutine> Running = new(Coroutine.RunningSlot);
-    private static readonly SlotList<Coroutine> Polled = new(Coroutine.WaitSlot);
-    private static readonly SlotList<Coroutine> EndOfFrame = new(Coroutine.WaitSlot);
-    private static readonly SlotList<Coroutine> FixedStep = new(Coroutine.WaitSlot);
-    private static readonly TaskHeap ScaledDue = new();
-    private static readonly TaskHeap RealDue = new();
-    private static readonly List<Coroutine> DueScratch = new();
-    private static readonly List<Coroutine> LaterScratch = new();
+    private static readonly SlotList<Coroutine> _running = new(Coroutine.RunningSlot);
+    private static readonly SlotList<Coroutine> _polled = new(Coroutine.WaitSlot);
+    private static readonly SlotList<Coroutine> _endOfFrame = new(Coroutine.WaitSlot);
+    private static readonly SlotList<Coroutine> _fixedStep = new(Coroutine.WaitSlot);
+    private static readonly TaskHeap _scaledDue = new();
+    private static readonly TaskHeap _realDue = new();
+    private static readonly List<Coroutine> _dueScratch = new();
+    private static readonly List<Coroutine> _laterScratch = new();
     private static long _seq;
 
-    public static int Count => Running.Count;
+    public static int Count => _running.Count;
 
     /// <summary>Tasks waiting on either clock.</summary>
-    public static int TimedCount => ScaledDue.Count + RealDue.Count;
+    public static int TimedCount => _scaledDue.Count + _realDue.Count;
 
     /// <summary>Tasks looked at every frame (the next frame, a condition).</summary>
-    public static int PolledCount => Polled.Count;
+    public static int PolledCount => _polled.Count;
 
     public static Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? parent)
     {
         var task = new Coroutine(owner, routine, parent) { Seq = ++_seq };
         (owner.Coroutines ??= new SlotList<Coroutine>(Coroutine.OwnerSlot)).Add(task);
-        Running.Add(task);
+        _running.Add(task);
         Advance(task);
         return task;
     }
@@ -58,33 +58,33 @@ internal static class StepwiseTasks
     {
         var frame = Time.frameCount;
         // Everything due is taken out first, so a wait set while these run waits for a later frame.
-        TakeDue(ScaledDue, Time.TimeD, frame);
-        TakeDue(RealDue, Time.RealtimeD, frame);
-        for (var i = 0; i < DueScratch.Count; i++)
+        TakeDue(_scaledDue, Time.TimeD, frame);
+        TakeDue(_realDue, Time.RealtimeD, frame);
+        for (var i = 0; i < _dueScratch.Count; i++)
         {
-            var task = DueScratch[i];
+            var task = _dueScratch[i];
             // Stopped meanwhile, or moved to another wait by a stop of what it waited on.
             if (!task.isDone && task.HeapIndex < 0 && task.Kind is WaitKind.ScaledTime or WaitKind.RealTime)
             {
                 Advance(task);
             }
         }
-        DueScratch.Clear();
-        foreach (var task in LaterScratch)
+        _dueScratch.Clear();
+        foreach (var task in _laterScratch)
         {
             if (!task.isDone && task.HeapIndex < 0)
             {
-                (task.Kind == WaitKind.RealTime ? RealDue : ScaledDue).Push(task);
+                (task.Kind == WaitKind.RealTime ? _realDue : _scaledDue).Push(task);
             }
         }
-        LaterScratch.Clear();
+        _laterScratch.Clear();
 
-        var end = Polled.BeginWalk();
+        var end = _polled.BeginWalk();
         try
         {
-            for (var i = Polled.WalkFrom; i < end; i++)
+            for (var i = _polled.WalkFrom; i < end; i++)
             {
-                var task = Polled.At(i);
+                var task = _polled.At(i);
                 if (task is null || task.isDone || task.WaitFrame >= frame)
                 {
                     continue;
@@ -97,24 +97,24 @@ internal static class StepwiseTasks
         }
         finally
         {
-            Polled.EndWalk();
+            _polled.EndWalk();
         }
     }
 
-    public static void RunEndOfFrame() => RunList(EndOfFrame);
+    public static void RunEndOfFrame() => RunList(_endOfFrame);
 
-    public static void RunFixedStep() => RunList(FixedStep);
+    public static void RunFixedStep() => RunList(_fixedStep);
 
     public static void Clear()
     {
-        Running.Clear();
-        Polled.Clear();
-        EndOfFrame.Clear();
-        FixedStep.Clear();
-        ScaledDue.Clear();
-        RealDue.Clear();
-        DueScratch.Clear();
-        LaterScratch.Clear();
+        _running.Clear();
+        _polled.Clear();
+        _endOfFrame.Clear();
+        _fixedStep.Clear();
+        _scaledDue.Clear();
+        _realDue.Clear();
+        _dueScratch.Clear();
+        _laterScratch.Clear();
     }
 
     private static void TakeDue(TaskHeap heap, double now, int frame)
@@ -123,7 +123,7 @@ internal static class StepwiseTasks
         while (heap.Count > 0 && heap.Peek().ResumeAt <= now)
         {
             var task = heap.Pop();
-            (task.WaitFrame >= frame ? LaterScratch : DueScratch).Add(task);
+            (task.WaitFrame >= frame ? _laterScratch : _dueScratch).Add(task);
         }
     }
 
@@ -249,9 +249,9 @@ internal static class StepwiseTasks
     {
         var target = kind switch
         {
-            WaitKind.NextFrame or WaitKind.Async => Polled,
-            WaitKind.EndOfFrame => EndOfFrame,
-            WaitKind.FixedStep => FixedStep,
+            WaitKind.NextFrame or WaitKind.Async => _polled,
+            WaitKind.EndOfFrame => _endOfFrame,
+            WaitKind.FixedStep => _fixedStep,
             _ => null,
         };
         if (target is null || !target.Contains(task))
@@ -261,23 +261,23 @@ internal static class StepwiseTasks
         }
         if (kind == WaitKind.ScaledTime)
         {
-            ScaledDue.Push(task);
+            _scaledDue.Push(task);
         }
         else if (kind == WaitKind.RealTime)
         {
-            RealDue.Push(task);
+            _realDue.Push(task);
         }
     }
 
     private static void Leave(Coroutine task)
     {
-        if (!Polled.Remove(task) && !EndOfFrame.Remove(task))
+        if (!_polled.Remove(task) && !_endOfFrame.Remove(task))
         {
-            FixedStep.Remove(task);
+            _fixedStep.Remove(task);
         }
-        if (task.HeapIndex >= 0 && !ScaledDue.Remove(task))
+        if (task.HeapIndex >= 0 && !_scaledDue.Remove(task))
         {
-            RealDue.Remove(task);
+            _realDue.Remove(task);
         }
     }
 
@@ -296,7 +296,7 @@ internal static class StepwiseTasks
     {
         task.isDone = true;
         task.Owner.Coroutines?.Remove(task);
-        Running.Remove(task);
+        _running.Remove(task);
         Leave(task);
         if (task.Child is { isDone: false } child)
         {

@@ -6,7 +6,7 @@ namespace Engine.Platform;
 /// </summary>
 public static class AppPaths
 {
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
     private static string? _persistent;
     private static string? _package;
     private static string _productName = "Shell";
@@ -19,7 +19,7 @@ public static class AppPaths
         get => _productName;
         set
         {
-            lock (Gate)
+            lock (_gate)
             {
                 _productName = string.IsNullOrWhiteSpace(value) ? "Shell" : value;
                 Version++;
@@ -32,7 +32,7 @@ public static class AppPaths
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 _persistent ??= DefaultPersistentPath(_productName);
                 TryCreate(_persistent);
@@ -46,7 +46,7 @@ public static class AppPaths
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 return _package ??= FindPackagePath(AppContext.BaseDirectory);
             }
@@ -69,7 +69,7 @@ public static class AppPaths
     /// <summary>Overrides the folders; a null argument leaves that folder unchanged.</summary>
     public static void Configure(string? persistent = null, string? package = null)
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (persistent != null)
             {
@@ -86,7 +86,7 @@ public static class AppPaths
     /// <summary>Back to the defaults found from the environment.</summary>
     public static void ResetForTests()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _persistent = null;
             _package = null;

@@ -5,7 +5,7 @@ namespace Engine.Platform;
 /// <summary>Application-wide facts and requests: quit, frame rate, URLs and the clipboard.</summary>
 public static class Application
 {
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
     private static string _copyBuffer = string.Empty;
 
     /// <summary>True while a host runs the loop.</summary>
@@ -80,7 +80,7 @@ public static class Application
     }
 
     /// <summary>The app stores' own page addresses, which the update offer opens.</summary>
-    static readonly string[] StoreSchemes = ["itms-apps", "market"];
+    static readonly string[] _storeSchemes = ["itms-apps", "market"];
 
     public static bool IsOpenableUrl(string? url, out string reason)
     {
@@ -99,7 +99,7 @@ public static class Application
             reason = "not an absolute address";
             return false;
         }
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !StoreSchemes.Contains(uri.Scheme))
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !_storeSchemes.Contains(uri.Scheme))
         {
             reason = $"scheme \"{uri.Scheme}\" is not http, https or a store page";
             return false;
@@ -118,7 +118,7 @@ public static class Application
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 return _copyBuffer;
             }
@@ -129,7 +129,7 @@ public static class Application
     public static void CopyToClipboard(string? text)
     {
         text ??= string.Empty;
-        lock (Gate)
+        lock (_gate)
         {
             _copyBuffer = text;
         }
@@ -162,7 +162,7 @@ public static class Application
         quitting = null;
         UrlLauncher = LaunchWithXdgOpen;
         ClipboardWriter = null;
-        lock (Gate)
+        lock (_gate)
         {
             _copyBuffer = string.Empty;
         }

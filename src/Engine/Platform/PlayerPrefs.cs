@@ -14,8 +14,8 @@ public static class PlayerPrefs
 {
     public const string FileName = "PlayerPrefs.json";
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private static int _loadedVersion = -1;
     private static string? _loadedFolder;
     private static bool _dirty;
@@ -25,10 +25,10 @@ public static class PlayerPrefs
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate)
+        lock (_gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+            return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
         }
     }
 
@@ -36,10 +36,10 @@ public static class PlayerPrefs
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Gate)
+        lock (_gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+            return _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
         }
     }
 
@@ -47,10 +47,10 @@ public static class PlayerPrefs
 
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (Gate)
+        lock (_gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+            return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
         }
     }
 
@@ -58,19 +58,19 @@ public static class PlayerPrefs
 
     public static bool HasKey(string key)
     {
-        lock (Gate)
+        lock (_gate)
         {
             EnsureLoaded();
-            return key != null && Values.ContainsKey(key);
+            return key != null && _values.ContainsKey(key);
         }
     }
 
     public static void DeleteKey(string key)
     {
-        lock (Gate)
+        lock (_gate)
         {
             EnsureLoaded();
-            if (key != null && Values.Remove(key))
+            if (key != null && _values.Remove(key))
             {
                 _dirty = true;
             }
@@ -79,12 +79,12 @@ public static class PlayerPrefs
 
     public static void DeleteAll()
     {
-        lock (Gate)
+        lock (_gate)
         {
             EnsureLoaded();
-            if (Values.Count > 0)
+            if (_values.Count > 0)
             {
-                Values.Clear();
+                _values.Clear();
                 _dirty = true;
             }
         }
@@ -93,7 +93,7 @@ public static class PlayerPrefs
     /// <summary>Writes the store: temp file, flush to disk, rename over the old file.</summary>
     public static bool Save()
     {
-        lock (Gate)
+        lock (_gate)
         {
             EnsureLoaded();
             return WriteTo(_loadedFolder!);
@@ -103,7 +103,7 @@ public static class PlayerPrefs
     /// <summary>Saves only if something changed since the last load or save (used at quit).</summary>
     public static void SaveIfChanged()
     {
-        lock (Gate)
+        lock (_gate)
         {
             if (_loadedFolder != null && _dirty)
             {
@@ -115,9 +115,9 @@ public static class PlayerPrefs
     /// <summary>Forgets the in-memory store so the next access reads the file again.</summary>
     public static void ResetForTests()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            Values.Clear();
+            _values.Clear();
             _loadedVersion = -1;
             _loadedFolder = null;
             _dirty = false;
@@ -132,10 +132,10 @@ public static class PlayerPrefs
             EngineConsole.LogWarning("PlayerPrefs: a null key was ignored");
             return;
         }
-        lock (Gate)
+        lock (_gate)
         {
             EnsureLoaded();
-            Values[key] = value;
+            _values[key] = value;
             _dirty = true;
         }
     }
@@ -163,7 +163,7 @@ public static class PlayerPrefs
 
     private static void Load(string folder)
     {
-        Values.Clear();
+        _values.Clear();
         _dirty = false;
         _mainFileUnreadable = false;
         var main = Path.Combine(folder, FileName);
@@ -192,7 +192,7 @@ public static class PlayerPrefs
 
     private static bool TryRead(string path, out string error)
     {
-        Values.Clear();
+        _values.Clear();
         try
         {
             var text = File.ReadAllText(path, Encoding.UTF8);
@@ -226,7 +226,7 @@ public static class PlayerPrefs
             }
             foreach (var (k, v) in parsed)
             {
-                Values[k] = v;
+                _values[k] = v;
             }
             error = string.Empty;
             return true;
@@ -246,7 +246,7 @@ public static class PlayerPrefs
         {
             Directory.CreateDirectory(folder);
             var root = new JsonObject();
-            foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 root[key] = value switch
                 {

@@ -11,7 +11,7 @@ public static class Screen
     public const int DesignWidth = 1080;
     public const int DesignHeight = 1920;
 
-    private static readonly object Gate = new();
+    private static readonly object _gate = new();
 
     public static int width { get; set; } = DesignWidth;
 
@@ -38,7 +38,7 @@ public static class Screen
     /// <summary>Poses the device's screen size; the drawn surface takes the same size.</summary>
     public static void SetSize(int w, int h)
     {
-        lock (Gate)
+        lock (_gate)
         {
             nativeWidth = w;
             nativeHeight = h;
@@ -54,7 +54,7 @@ public static class Screen
             EngineConsole.LogWarning($"Screen.SetResolution({w}, {h}) refused: sizes must be positive");
             return;
         }
-        lock (Gate)
+        lock (_gate)
         {
             width = w;
             height = h;

@@ -27,9 +27,9 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 public class Camera : Behaviour
 {
     // In the order they were enabled; locked, since a camera's main may be read off the main thread.
-    static readonly SlotList<Camera> Enabled = new(Loop.BehaviourSteps.Registry);
+    static readonly SlotList<Camera> _enabled = new(Loop.BehaviourSteps.Registry);
 
-    static Camera() => Loop.EngineLoop.RegisterReset(() => { lock (Enabled) Enabled.Clear(); });
+    static Camera() => Loop.EngineLoop.RegisterReset(() => { lock (_enabled) _enabled.Clear(); });
 
     public bool orthographic;
     public float orthographicSize = 5f;
@@ -67,9 +67,12 @@ public class Camera : Behaviour
     {
         get
         {
-            lock (Enabled)
-                foreach (var c in Enabled)
+            lock (_enabled)
+            {
+                foreach (var c in _enabled)
                     if (c.isActiveAndEnabled && c.gameObject.CompareTag("MainCamera")) return c;
+            }
+
             return null;
         }
     }
@@ -93,9 +96,11 @@ public class Camera : Behaviour
     internal static void CopyInDepthOrder(List<Camera> into)
     {
         into.Clear();
-        lock (Enabled)
-            foreach (var c in Enabled)
+        lock (_enabled)
+        {
+            foreach (var c in _enabled)
                 if (c.isActiveAndEnabled) into.Add(c);
+        }
         // Insertion sort: stable, and linear on a list already in order.
         for (int i = 1; i < into.Count; i++)
         {
@@ -108,17 +113,17 @@ public class Camera : Behaviour
 
     public override void OnEnable()
     {
-        lock (Enabled) Enabled.Add(this);
+        lock (_enabled) _enabled.Add(this);
     }
 
     public override void OnDisable()
     {
-        lock (Enabled) Enabled.Remove(this);
+        lock (_enabled) _enabled.Remove(this);
     }
 
     public override void OnDestroy()
     {
-        lock (Enabled) Enabled.Remove(this);
+        lock (_enabled) _enabled.Remove(this);
     }
 
     // Camera space ignores the transform's scale: position and rotation only.

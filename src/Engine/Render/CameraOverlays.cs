@@ -20,18 +20,18 @@ public interface ICameraOverlay
 /// <summary>The overlays that want drawing, in the order they asked.</summary>
 public static class CameraOverlays
 {
-    static readonly List<ICameraOverlay> Items = [];
+    static readonly List<ICameraOverlay> _items = [];
 
-    static CameraOverlays() => Loop.EngineLoop.RegisterReset(() => Items.Clear());
+    static CameraOverlays() => Loop.EngineLoop.RegisterReset(() => _items.Clear());
 
-    internal static IReadOnlyList<ICameraOverlay> All => Items;
+    internal static IReadOnlyList<ICameraOverlay> All => _items;
 
     public static void Add(ICameraOverlay overlay)
     {
-        if (!Items.Contains(overlay)) Items.Add(overlay);
+        if (!_items.Contains(overlay)) _items.Add(overlay);
     }
 
-    public static void Remove(ICameraOverlay overlay) => Items.Remove(overlay);
+    public static void Remove(ICameraOverlay overlay) => _items.Remove(overlay);
 
     /// <summary>
     /// Where a picture of the texture's size sits in a view (screen pixels, origin bottom-left):

@@ -17,7 +17,7 @@ internal static partial class DisplayConnection
 {
     const string DisplayLibrary = "libX11.so.6";
 
-    static nint kept;
+    static nint _kept;
 
     /// <summary>Whether a window can be opened on the display now; if not, why.</summary>
     public static bool TryReach(out string why)
@@ -43,9 +43,9 @@ internal static partial class DisplayConnection
             return false;
         }
         bool gl = XQueryExtension(display, "GLX", out _, out _, out _) != 0 && GlLoads();
-        if (kept == 0 && gl)
+        if (_kept == 0 && gl)
         {
-            kept = display;
+            _kept = display;
         }
         else
         {

@@ -173,28 +173,28 @@ public sealed class DrawList
     /// <summary>The most vertices one batch holds: GPU index buffers are 16-bit.</summary>
     public const int MaxBatchVertices = ushort.MaxValue;
 
-    DrawVertex[] vertices = new DrawVertex[1024];
-    int[] indices = new int[1536];
-    readonly List<DrawBatch> batches = new();
-    readonly List<RenderPass> passes = new();
-    readonly List<object> order = new();
-    bool open;
+    DrawVertex[] _vertices = new DrawVertex[1024];
+    int[] _indices = new int[1536];
+    readonly List<DrawBatch> _batches = new();
+    readonly List<RenderPass> _passes = new();
+    readonly List<object> _order = new();
+    bool _open;
 
     public int VertexCount { get; private set; }
 
     public int IndexCount { get; private set; }
 
-    public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
-    public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
     /// <summary>Every batch of every pass, in the order they draw.</summary>
-    public IReadOnlyList<DrawBatch> Batches => batches;
+    public IReadOnlyList<DrawBatch> Batches => _batches;
 
-    public IReadOnlyList<RenderPass> Passes => passes;
+    public IReadOnlyList<RenderPass> Passes => _passes;
 
     /// <summary>The things drawn (graphics, overlays), in the order they were appended.</summary>
-    public IReadOnlyList<object> DrawOrder => order;
+    public IReadOnlyList<object> DrawOrder => _order;
 
     /// <summary>Meshes built for this frame (graphics whose content changed).</summary>
     public int MeshRebuilds { get; internal set; }
@@ -210,20 +210,20 @@ public sealed class DrawList
     /// <summary>The batches of one pass.</summary>
     public IEnumerable<DrawBatch> BatchesOf(int pass)
     {
-        var p = passes[pass];
-        for (int i = 0; i < p.BatchCount; i++) yield return batches[p.BatchStart + i];
+        var p = _passes[pass];
+        for (int i = 0; i < p.BatchCount; i++) yield return _batches[p.BatchStart + i];
     }
 
     /// <summary>Bumped by every <see cref="Clear"/>, so a producer knows whether the list still holds what it put there.</summary>
     public int Generation { get; private set; }
 
     /// <summary>Vertex ranges written over in place since the frame began (graphics whose mesh kept its shape).</summary>
-    public IReadOnlyList<VertexPatch> Patches => patches;
+    public IReadOnlyList<VertexPatch> Patches => _patches;
 
-    readonly List<VertexPatch> patches = new();
+    readonly List<VertexPatch> _patches = new();
 
     /// <summary>Forgets last frame's patches; the renderer calls it as each frame starts.</summary>
-    internal void BeginFrame() => patches.Clear();
+    internal void BeginFrame() => _patches.Clear();
 
     /// <summary>
     /// Writes <paramref name="verts"/> over the list's vertices from <paramref name="vertexStart"/>
@@ -232,35 +232,35 @@ public sealed class DrawList
     /// </summary>
     public void Patch(int batch, int vertexStart, ReadOnlySpan<DrawVertex> verts, long revision)
     {
-        var b = batches[batch];
+        var b = _batches[batch];
         if (vertexStart < b.VertexStart || vertexStart + verts.Length > b.VertexStart + b.VertexCount)
             throw new ArgumentOutOfRangeException(nameof(vertexStart), "a patch stays inside its batch");
-        verts.CopyTo(vertices.AsSpan(vertexStart));
+        verts.CopyTo(_vertices.AsSpan(vertexStart));
         long to = Mix(b.Revision, revision);
-        patches.Add(new VertexPatch(batch, vertexStart - b.VertexStart, verts.Length, b.Revision, to));
-        batches[batch] = b with { Revision = to };
+        _patches.Add(new VertexPatch(batch, vertexStart - b.VertexStart, verts.Length, b.Revision, to));
+        _batches[batch] = b with { Revision = to };
     }
 
     public void Clear()
     {
         Generation++;
-        patches.Clear();
+        _patches.Clear();
         VertexCount = 0;
         IndexCount = 0;
-        batches.Clear();
-        passes.Clear();
-        order.Clear();
+        _batches.Clear();
+        _passes.Clear();
+        _order.Clear();
         MeshRebuilds = 0;
         Reused = false;
-        open = false;
+        _open = false;
     }
 
     /// <summary>Starts a pass; the batches added next belong to it. Its batch range is filled in as they come.</summary>
     public int BeginPass(RenderPass pass)
     {
-        passes.Add(pass with { BatchStart = batches.Count, BatchCount = 0 });
-        open = pass.Kind == PassKind.Draw;
-        return passes.Count - 1;
+        _passes.Add(pass with { BatchStart = _batches.Count, BatchCount = 0 });
+        _open = pass.Kind == PassKind.Draw;
+        return _passes.Count - 1;
     }
 
     /// <summary>A screen pass over the whole list size that clears nothing.</summary>
@@ -297,9 +297,9 @@ public sealed class DrawList
     public void Add(object source, long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
     {
         if (verts.Length == 0 || localIndices.Length == 0) return;
-        if (!open) BeginScreenPass();
+        if (!_open) BeginScreenPass();
         if (revision == 0) revision = ContentHash(verts, localIndices);
-        order.Add(source);
+        _order.Add(source);
         if (verts.Length > MaxBatchVertices)
         {
             AddLarge(revision, texture, state, sort, model, clip, verts, localIndices);
@@ -307,21 +307,21 @@ public sealed class DrawList
         }
         EnsureCapacity(verts.Length, localIndices.Length);
         int baseVertex = VertexCount;
-        verts.CopyTo(vertices.AsSpan(baseVertex));
-        var dst = indices.AsSpan(IndexCount, localIndices.Length);
+        verts.CopyTo(_vertices.AsSpan(baseVertex));
+        var dst = _indices.AsSpan(IndexCount, localIndices.Length);
         for (int i = 0; i < localIndices.Length; i++) dst[i] = localIndices[i] + baseVertex;
         Append(revision, texture, state, sort, model, clip, verts.Length, localIndices.Length);
     }
 
     void Append(long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, int vertexCount, int indexCount)
     {
-        int pass = passes.Count - 1;
-        ref var p = ref CollectionsMarshal.AsSpan(passes)[pass];
-        int n = batches.Count;
+        int pass = _passes.Count - 1;
+        ref var p = ref CollectionsMarshal.AsSpan(_passes)[pass];
+        int n = _batches.Count;
         if (p.BatchCount > 0)
         {
             // In place: the records are large, and a busy panel appends thousands a frame.
-            ref var last = ref CollectionsMarshal.AsSpan(batches)[n - 1];
+            ref var last = ref CollectionsMarshal.AsSpan(_batches)[n - 1];
             if (ReferenceEquals(last.Texture, texture) && SameState(last.State, state) && last.Model.Equals(model) && last.Clip.Equals(clip)
                 && last.VertexCount + vertexCount <= MaxBatchVertices)
             {
@@ -337,7 +337,7 @@ public sealed class DrawList
                 return;
             }
         }
-        batches.Add(new DrawBatch(pass, texture, state, VertexCount, vertexCount, IndexCount, indexCount, 1, model, clip, sort, Mix(17, revision)));
+        _batches.Add(new DrawBatch(pass, texture, state, VertexCount, vertexCount, IndexCount, indexCount, 1, model, clip, sort, Mix(17, revision)));
         p = p with { BatchCount = p.BatchCount + 1 };
         VertexCount += vertexCount;
         IndexCount += indexCount;
@@ -359,12 +359,12 @@ public sealed class DrawList
             for (int i = 0; i < count; i++)
             {
                 int local = localIndices[start + i];
-                vertices[VertexCount + i] = (uint)local < (uint)verts.Length ? verts[local] : default;
-                indices[IndexCount + i] = VertexCount + i;
+                _vertices[VertexCount + i] = (uint)local < (uint)verts.Length ? verts[local] : default;
+                _indices[IndexCount + i] = VertexCount + i;
             }
             // A run never joins the one before: each fills a batch of its own.
-            batches.Add(new DrawBatch(passes.Count - 1, texture, state, VertexCount, count, IndexCount, count, 1, model, clip, sort, Mix(revision, run)));
-            passes[^1] = passes[^1] with { BatchCount = passes[^1].BatchCount + 1 };
+            _batches.Add(new DrawBatch(_passes.Count - 1, texture, state, VertexCount, count, IndexCount, count, 1, model, clip, sort, Mix(revision, run)));
+            _passes[^1] = _passes[^1] with { BatchCount = _passes[^1].BatchCount + 1 };
             VertexCount += count;
             IndexCount += count;
         }
@@ -382,10 +382,10 @@ public sealed class DrawList
 
     void EnsureCapacity(int moreVertices, int moreIndices)
     {
-        if (VertexCount + moreVertices > vertices.Length)
-            Array.Resize(ref vertices, Math.Max(vertices.Length * 2, VertexCount + moreVertices));
-        if (IndexCount + moreIndices > indices.Length)
-            Array.Resize(ref indices, Math.Max(indices.Length * 2, IndexCount + moreIndices));
+        if (VertexCount + moreVertices > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + moreVertices));
+        if (IndexCount + moreIndices > _indices.Length)
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + moreIndices));
     }
 }
 

@@ -29,29 +29,29 @@ public sealed class FontAtlas
     internal const int MaxSize = 2048;
     const int Padding = 1;
 
-    static readonly ConditionalWeakTable<FontAsset, FontAtlas> Atlases = new();
+    static readonly ConditionalWeakTable<FontAsset, FontAtlas> _atlases = new();
 
-    readonly FontAsset font;
-    readonly Dictionary<(int Codepoint, int Size, bool Bold), AtlasGlyph> glyphs = new();
-    readonly List<int> missing = new();
-    byte[]? fileData;
-    bool failed;
-    int size = StartSize;
-    int shelfX, shelfY, shelfHeight;
-    int emptiedInFrame = -1;
-    bool fullLogged;
-    bool overfull;
+    readonly FontAsset _font;
+    readonly Dictionary<(int Codepoint, int Size, bool Bold), AtlasGlyph> _glyphs = new();
+    readonly List<int> _missing = new();
+    byte[]? _fileData;
+    bool _failed;
+    int _size = StartSize;
+    int _shelfX, _shelfY, _shelfHeight;
+    int _emptiedInFrame = -1;
+    bool _fullLogged;
+    bool _overfull;
 
     /// <summary>Counts the UI renderer's frames: an atlas empties itself at most once in each.</summary>
-    static int frame;
+    static int _frame;
 
     /// <summary>Atlases some glyph found no room in during an earlier frame.</summary>
-    static readonly List<FontAtlas> Overfull = new();
+    static readonly List<FontAtlas> _overfullAtlases = new();
 
     static FontAtlas() => Loop.EngineLoop.RegisterReset(() =>
     {
-        foreach (var atlas in Overfull) atlas.Reset();
-        Overfull.Clear();
+        foreach (var atlas in _overfullAtlases) atlas.Reset();
+        _overfullAtlases.Clear();
     });
 
     /// <summary>
@@ -60,71 +60,71 @@ public sealed class FontAtlas
     /// </summary>
     internal static void NewFrame()
     {
-        frame++;
-        foreach (var atlas in Overfull) atlas.Reset();
-        Overfull.Clear();
+        _frame++;
+        foreach (var atlas in _overfullAtlases) atlas.Reset();
+        _overfullAtlases.Clear();
     }
 
     FontAtlas(FontAsset font)
     {
-        this.font = font;
-        Texture = NewTexture(size);
+        this._font = font;
+        Texture = NewTexture(_size);
     }
 
-    public static FontAtlas For(FontAsset font) => Atlases.GetValue(font, f => new FontAtlas(f));
+    public static FontAtlas For(FontAsset font) => _atlases.GetValue(font, f => new FontAtlas(f));
 
     public GpuTexture Texture { get; private set; }
 
     /// <summary>Changes when the atlas was remade; glyph places from before are no longer valid.</summary>
     public int Generation { get; private set; }
 
-    public int GlyphCount => glyphs.Count;
+    public int GlyphCount => _glyphs.Count;
 
     /// <summary>The glyph of a code point at an em size, rasterising it when new; false when the font cannot draw it.</summary>
     public bool TryGet(int codepoint, int emSize, bool bold, out AtlasGlyph glyph)
     {
-        if (glyphs.TryGetValue((codepoint, emSize, bold), out glyph)) return true;
-        missing.Clear();
-        missing.Add(codepoint);
+        if (_glyphs.TryGetValue((codepoint, emSize, bold), out glyph)) return true;
+        _missing.Clear();
+        _missing.Add(codepoint);
         Rasterise(emSize, bold);
-        return glyphs.TryGetValue((codepoint, emSize, bold), out glyph);
+        return _glyphs.TryGetValue((codepoint, emSize, bold), out glyph);
     }
 
     /// <summary>Rasterises every code point of <paramref name="codepoints"/> not yet in the atlas, in one pass.</summary>
     public void Prepare(ReadOnlySpan<int> codepoints, int emSize, bool bold)
     {
-        missing.Clear();
+        _missing.Clear();
         foreach (var cp in codepoints)
-            if (!glyphs.ContainsKey((cp, emSize, bold)) && !missing.Contains(cp)) missing.Add(cp);
-        if (missing.Count > 0) Rasterise(emSize, bold);
+            if (!_glyphs.ContainsKey((cp, emSize, bold)) && !_missing.Contains(cp)) _missing.Add(cp);
+        if (_missing.Count > 0) Rasterise(emSize, bold);
     }
 
     unsafe void Rasterise(int emSize, bool bold)
     {
-        var face = font.Face;
-        if (failed || face is null || emSize <= 0 || emSize > 512) return;
-        if (fileData is null)
+        var face = _font.Face;
+        if (_failed || face is null || emSize <= 0 || emSize > 512) return;
+        if (_fileData is null)
         {
             try
             {
                 // Checked outlines go to the rasteriser in a file of their own making; only the system's
                 // font, which no download can change, goes as it is.
-                if (face.HasCheckedOutlines) fileData = face.BuildRasterFont();
-                else if (font.IsDrawable) fileData = FontFile.IsCollection(font.Bytes) ? FontFile.ExtractFace(font.GetBytes(), 0) : font.GetBytes();
-                if (fileData is null) throw new InvalidDataException("its outlines are not ones that can be checked");
+                if (face.HasCheckedOutlines) _fileData = face.BuildRasterFont();
+                else if (_font.IsDrawable) _fileData = FontFile.IsCollection(_font.Bytes) ? FontFile.ExtractFace(_font.GetBytes(), 0) : _font.GetBytes();
+                if (_fileData is null) throw new InvalidDataException("its outlines are not ones that can be checked");
             }
             catch (InvalidDataException ex)
             {
-                failed = true;
-                EngineConsole.LogError($"Font \"{font.Name}\" cannot be rasterised, its text is not drawn: {ex.Message}");
+                _failed = true;
+                EngineConsole.LogError($"Font \"{_font.Name}\" cannot be rasterised, its text is not drawn: {ex.Message}");
                 return;
             }
         }
         // The rasteriser sizes by ascender-to-descender height; ask for the height that makes one em emSize pixels.
         int pixelHeight = (int)MathF.Round(face.PixelHeightForEm(emSize));
         float scale = (float)emSize / face.unitsPerEm;
-        var points = new List<int>(missing.Count);
-        foreach (var cp in missing)
+        var points = new List<int>(_missing.Count);
+        foreach (var cp in _missing)
         {
             int glyph = face.GetGlyphIndex(cp);
             // A glyph whose points reach further than an atlas page is not drawn: the rasteriser's bitmap
@@ -134,11 +134,11 @@ public sealed class FontAtlas
                 var (x0, y0, x1, y1) = outlines.Box(glyph);
                 if ((x1 - x0) * scale + 2 > MaxSize || (y1 - y0) * scale + 2 > MaxSize || outlines.Reach(glyph) * scale > 2 * MaxSize)
                 {
-                    EngineConsole.LogWarning($"Font \"{font.Name}\": glyph {glyph} is too large to draw at size {emSize}; it is left out");
+                    EngineConsole.LogWarning($"Font \"{_font.Name}\": glyph {glyph} is too large to draw at size {emSize}; it is left out");
                     glyph = 0;
                 }
             }
-            if (glyph == 0) glyphs[(cp, emSize, bold)] = default;
+            if (glyph == 0) _glyphs[(cp, emSize, bold)] = default;
             else points.Add(cp);
         }
         if (points.Count == 0 || pixelHeight <= 0) return;
@@ -146,13 +146,13 @@ public sealed class FontAtlas
             ? points.Select(cp => GlyphOutlines.RasterCodeBase + face.GetGlyphIndex(cp)).ToArray()
             : points.ToArray();
         GlyphInfo* infos;
-        fixed (byte* data = fileData)
+        fixed (byte* data = _fileData)
         fixed (int* cps = asked)
-            infos = Raylib.LoadFontData(data, fileData.Length, pixelHeight, cps, asked.Length, FontType.Default);
+            infos = Raylib.LoadFontData(data, _fileData.Length, pixelHeight, cps, asked.Length, FontType.Default);
         if (infos == null)
         {
-            failed = true;
-            EngineConsole.LogError($"Font \"{font.Name}\" cannot be rasterised, its text is not drawn");
+            _failed = true;
+            EngineConsole.LogError($"Font \"{_font.Name}\" cannot be rasterised, its text is not drawn");
             return;
         }
         try
@@ -165,19 +165,19 @@ public sealed class FontAtlas
                 int w = image.Width, h = image.Height;
                 if (image.Data == null || w <= 0 || h <= 0 || image.Format != PixelFormat.UncompressedGrayscale)
                 {
-                    glyphs[(points[i], emSize, bold)] = new AtlasGlyph(0, 0, 0, 0, 0, 0, info.OffsetX, info.OffsetY);
+                    _glyphs[(points[i], emSize, bold)] = new AtlasGlyph(0, 0, 0, 0, 0, 0, info.OffsetX, info.OffsetY);
                     continue;
                 }
                 int outW = bold ? w + 1 : w;
                 if (!Place(outW, h, out int x, out int y))
                 {
                     // No room this frame: the glyph draws nothing until the atlas is emptied in a later one.
-                    glyphs[(points[i], emSize, bold)] = new AtlasGlyph(0, 0, 0, 0, 0, 0, info.OffsetX, info.OffsetY);
+                    _glyphs[(points[i], emSize, bold)] = new AtlasGlyph(0, 0, 0, 0, 0, 0, info.OffsetX, info.OffsetY);
                     continue;
                 }
                 Blit((byte*)image.Data, w, h, x, y, bold);
-                glyphs[(points[i], emSize, bold)] = new AtlasGlyph(
-                    (float)x / size, 1f - (float)(y + h) / size, (float)(x + outW) / size, 1f - (float)y / size,
+                _glyphs[(points[i], emSize, bold)] = new AtlasGlyph(
+                    (float)x / _size, 1f - (float)(y + h) / _size, (float)(x + outW) / _size, 1f - (float)y / _size,
                     outW, h, info.OffsetX, info.OffsetY);
                 changed = true;
             }
@@ -194,53 +194,59 @@ public sealed class FontAtlas
     {
         x = y = 0;
         if (w + 2 * Padding > MaxSize || h + 2 * Padding > MaxSize) return false;
-        if (shelfX + w + Padding > size)
+        if (_shelfX + w + Padding > _size)
         {
-            shelfY += shelfHeight + Padding;
-            shelfX = 0;
-            shelfHeight = 0;
+            _shelfY += _shelfHeight + Padding;
+            _shelfX = 0;
+            _shelfHeight = 0;
         }
-        if (shelfY + h + 2 * Padding > size)
+        if (_shelfY + h + 2 * Padding > _size)
         {
-            if (size < MaxSize) Grow();
-            else if (emptiedInFrame != frame) Reset();
+            if (_size < MaxSize)
+            {
+                Grow();
+            }
+            else if (_emptiedInFrame != _frame)
+            {
+                Reset();
+            }
             else
             {
                 // Emptying it again would drop the glyphs the texts drawn this frame were just rebuilt with.
-                if (!overfull) Overfull.Add(this);
-                overfull = true;
-                if (!fullLogged) EngineConsole.LogWarning($"The glyph atlas of font \"{font.Name}\" is full with the glyphs of one frame; glyphs past it are not drawn");
-                fullLogged = true;
+                if (!_overfull) _overfullAtlases.Add(this);
+                _overfull = true;
+                if (!_fullLogged) EngineConsole.LogWarning($"The glyph atlas of font \"{_font.Name}\" is full with the glyphs of one frame; glyphs past it are not drawn");
+                _fullLogged = true;
                 return false;
             }
             return Place(w, h, out x, out y);
         }
-        x = shelfX + Padding;
-        y = shelfY + Padding;
-        shelfX += w + Padding;
-        shelfHeight = Math.Max(shelfHeight, h + Padding);
+        x = _shelfX + Padding;
+        y = _shelfY + Padding;
+        _shelfX += w + Padding;
+        _shelfHeight = Math.Max(_shelfHeight, h + Padding);
         return true;
     }
 
     void Grow()
     {
         var old = Texture;
-        int oldSize = size;
-        size *= 2;
-        Texture = NewTexture(size);
+        int oldSize = _size;
+        _size *= 2;
+        Texture = NewTexture(_size);
         for (int row = 0; row < oldSize; row++)
-            Array.Copy(old.Pixels, row * oldSize * 4, Texture.Pixels, row * size * 4, oldSize * 4);
+            Array.Copy(old.Pixels, row * oldSize * 4, Texture.Pixels, row * _size * 4, oldSize * 4);
         // Coordinates are fractions of the size: every glyph's must be scaled.
-        foreach (var key in glyphs.Keys.ToArray())
+        foreach (var key in _glyphs.Keys.ToArray())
         {
-            var g = glyphs[key];
+            var g = _glyphs[key];
             if (g.Width == 0) continue;
-            float k = (float)oldSize / size;
-            glyphs[key] = g with { U0 = g.U0 * k, U1 = g.U1 * k, V0 = 1f - (1f - g.V0) * k, V1 = 1f - (1f - g.V1) * k };
+            float k = (float)oldSize / _size;
+            _glyphs[key] = g with { U0 = g.U0 * k, U1 = g.U1 * k, V0 = 1f - (1f - g.V0) * k, V1 = 1f - (1f - g.V1) * k };
         }
-        shelfX = 0;
-        shelfY = oldSize;
-        shelfHeight = 0;
+        _shelfX = 0;
+        _shelfY = oldSize;
+        _shelfHeight = 0;
         Generation++;
         Ui.Graphic.ContentVersion++;
         old.Dispose();
@@ -248,13 +254,13 @@ public sealed class FontAtlas
 
     void Reset()
     {
-        if (!overfull) EngineConsole.LogWarning($"The glyph atlas of font \"{font.Name}\" is full; it starts again with the glyphs shown from now on");
+        if (!_overfull) EngineConsole.LogWarning($"The glyph atlas of font \"{_font.Name}\" is full; it starts again with the glyphs shown from now on");
         var old = Texture;
-        glyphs.Clear();
-        emptiedInFrame = frame;
-        overfull = false;
-        Texture = NewTexture(size);
-        shelfX = shelfY = shelfHeight = 0;
+        _glyphs.Clear();
+        _emptiedInFrame = _frame;
+        _overfull = false;
+        Texture = NewTexture(_size);
+        _shelfX = _shelfY = _shelfHeight = 0;
         Generation++;
         Ui.Graphic.ContentVersion++;
         old.Dispose();
@@ -265,7 +271,7 @@ public sealed class FontAtlas
         var dst = Texture.Pixels;
         for (int row = 0; row < h; row++)
         {
-            int o = ((y + row) * size + x) * 4;
+            int o = ((y + row) * _size + x) * 4;
             byte prev = 0;
             int outW = bold ? w + 1 : w;
             for (int col = 0; col < outW; col++)

@@ -6,31 +6,31 @@ namespace Engine.Render;
 /// <summary>A material as a batch or a blit used it: its shader and the values of its named parameters then.</summary>
 public sealed class MaterialRecord
 {
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
     public Material? Material { get; private set; }
 
     public string Shader { get; private set; } = UiDefaults.DefaultShader;
 
-    public IReadOnlyDictionary<string, float> Floats => floats;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
 
-    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
 
-    int takenVersion = -1;
+    int _takenVersion = -1;
 
     internal void Take(Material? material)
     {
         // The same material unchanged since it was taken: the record stands.
-        if (ReferenceEquals(Material, material) && (material is null || material.Version == takenVersion) && takenVersion != -1) return;
-        takenVersion = material?.Version ?? 0;
+        if (ReferenceEquals(Material, material) && (material is null || material.Version == _takenVersion) && _takenVersion != -1) return;
+        _takenVersion = material?.Version ?? 0;
         Material = material;
         Shader = string.IsNullOrEmpty(material?.shader) ? UiDefaults.DefaultShader : material!.shader;
-        floats.Clear();
-        vectors.Clear();
+        _floats.Clear();
+        _vectors.Clear();
         if (material is null) return;
-        foreach (var (k, v) in material.FloatParameters) floats[k] = v;
-        foreach (var (k, v) in material.VectorParameters) vectors[k] = v;
+        foreach (var (k, v) in material.FloatParameters) _floats[k] = v;
+        foreach (var (k, v) in material.VectorParameters) _vectors[k] = v;
     }
 }
 
@@ -47,9 +47,9 @@ public sealed class NullBackend : IRenderBackend
     /// <summary>How many of the latest blits are kept.</summary>
     public const int BlitsKept = 64;
 
-    readonly List<MaterialRecord> materials = new();
-    readonly Queue<BlitRecord> blits = new();
-    int materialCount;
+    readonly List<MaterialRecord> _materials = new();
+    readonly Queue<BlitRecord> _blits = new();
+    int _materialCount;
 
     public DrawList? Last { get; private set; }
 
@@ -59,44 +59,44 @@ public sealed class NullBackend : IRenderBackend
     public int BlitCount { get; private set; }
 
     /// <summary>The latest blits, oldest first.</summary>
-    public IReadOnlyCollection<BlitRecord> Blits => blits;
+    public IReadOnlyCollection<BlitRecord> Blits => _blits;
 
     /// <summary>The material of batch <paramref name="batch"/> of the last submission as it was then.</summary>
     public MaterialRecord MaterialOf(int batch)
     {
-        if ((uint)batch >= (uint)materialCount) throw new ArgumentOutOfRangeException(nameof(batch));
-        return materials[batch];
+        if ((uint)batch >= (uint)_materialCount) throw new ArgumentOutOfRangeException(nameof(batch));
+        return _materials[batch];
     }
 
-    int recordedMaterials = -1;
-    int recordedGeneration = -1;
+    int _recordedMaterials = -1;
+    int _recordedGeneration = -1;
 
     public void Submit(DrawList list)
     {
         // Patched vertices leave every batch's material as it was.
-        bool same = ReferenceEquals(Last, list) && list.Generation == recordedGeneration && recordedMaterials == Material.AnyVersion && materialCount == list.Batches.Count;
+        bool same = ReferenceEquals(Last, list) && list.Generation == _recordedGeneration && _recordedMaterials == Material.AnyVersion && _materialCount == list.Batches.Count;
         Last = list;
         Submissions++;
         // The same batches and no material changed since the last frame: the records stand.
         if (same) return;
-        recordedMaterials = Material.AnyVersion;
-        recordedGeneration = list.Generation;
+        _recordedMaterials = Material.AnyVersion;
+        _recordedGeneration = list.Generation;
         // Parameters are read every frame, reused list or not: a script may change a material alone.
         var batches = list.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
-            if (i == materials.Count) materials.Add(new MaterialRecord());
-            materials[i].Take(batches[i].Material);
+            if (i == _materials.Count) _materials.Add(new MaterialRecord());
+            _materials[i].Take(batches[i].Material);
         }
-        materialCount = batches.Count;
+        _materialCount = batches.Count;
     }
 
     internal void RecordBlit(GpuTexture source, RenderTexture target, Material? material, int pass)
     {
         var record = new MaterialRecord();
         record.Take(material);
-        if (blits.Count == BlitsKept) blits.Dequeue();
-        blits.Enqueue(new BlitRecord(source, target, record, pass));
+        if (_blits.Count == BlitsKept) _blits.Dequeue();
+        _blits.Enqueue(new BlitRecord(source, target, record, pass));
         BlitCount++;
     }
 }

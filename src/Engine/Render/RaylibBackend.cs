@@ -19,11 +19,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     internal const uint PositionSlot = 0, Uv0Slot = 1, NormalSlot = 2, ColorSlot = 3, TangentSlot = 4, Uv1Slot = 5, Uv2Slot = 8, Uv3Slot = 9;
     const int FloatType = 0x1406, UnsignedByteType = 0x1401, Triangles = 0x0004;
 
-    readonly Dictionary<string, Shader?> shaders = new(StringComparer.Ordinal);
-    readonly Dictionary<(uint Shader, string Name), int> locations = new();
-    readonly List<Slot> slots = new();
-    ushort[] indexScratch = new ushort[1536];
-    bool warnedStencil;
+    readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    readonly Dictionary<(uint Shader, string Name), int> _locations = new();
+    readonly List<Slot> _slots = new();
+    ushort[] _indexScratch = new ushort[1536];
+    bool _warnedStencil;
 
     /// <summary>GPU buffers of one batch position in the list.</summary>
     sealed class Slot
@@ -55,12 +55,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Whether the last submission drew anything (false: the picture already there was kept).</summary>
     public bool Rasterised { get; private set; }
 
-    (uint Target, (int, int, int, int) Viewport, int Generation) lastDrawn;
+    (uint Target, (int, int, int, int) Viewport, int Generation) _lastDrawn;
 
     /// <summary>Whether the frame target holds what <paramref name="list"/> draws already.</summary>
     bool Unchanged(DrawList list, uint target)
     {
-        if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || lastDrawn != (target, FrameViewport, list.Generation)) return false;
+        if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || _lastDrawn != (target, FrameViewport, list.Generation)) return false;
         // By index: a foreach over the read-only list would box its enumerator every frame.
         var passes = list.Passes;
         for (int i = 0; i < passes.Count; i++)
@@ -79,7 +79,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         uint frameId = FrameTarget?.Id ?? 0;
         Rasterised = !Unchanged(list, frameId);
         if (!Rasterised) return;
-        lastDrawn = (frameId, FrameViewport, list.Generation);
+        _lastDrawn = (frameId, FrameViewport, list.Generation);
         // The bars around the picture.
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
@@ -136,8 +136,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         for (int p = 0; p < patches.Count; p++)
         {
             var patch = patches[p];
-            if (patch.Batch >= slots.Count || patch.Batch >= list.Batches.Count) continue;
-            var slot = slots[patch.Batch];
+            if (patch.Batch >= _slots.Count || patch.Batch >= list.Batches.Count) continue;
+            var slot = _slots[patch.Batch];
             var batch = list.Batches[patch.Batch];
             if (slot.Vao == 0 || slot.Revision != patch.FromRevision || slot.VertexCount != batch.VertexCount || slot.IndexCount != batch.IndexCount) continue;
             int bytes = patch.Count * sizeof(DrawVertex);
@@ -265,15 +265,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         else Rlgl.EnableDepthTest();
         if (state.DepthWrite) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
-        if (state.Cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+        if (state.Cull == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
         else
         {
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(state.Cull == CullMode.Front ? 0 : 1);
         }
-        if (state.UsesStencil && !warnedStencil)
+        if (state.UsesStencil && !_warnedStencil)
         {
-            warnedStencil = true;
+            _warnedStencil = true;
             EngineConsole.LogWarning("The window's renderer draws stencil batches without the stencil test");
         }
     }
@@ -281,16 +284,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>The batch's GPU buffers, written again when its contents changed since they were last.</summary>
     Slot Upload(int index, in DrawBatch batch, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
     {
-        while (slots.Count <= index) slots.Add(new Slot());
-        var slot = slots[index];
+        while (_slots.Count <= index) _slots.Add(new Slot());
+        var slot = _slots[index];
         if (slot.Vao != 0 && slot.Revision == batch.Revision && slot.VertexCount == batch.VertexCount && slot.IndexCount == batch.IndexCount) return slot;
         var verts = vertices.Slice(batch.VertexStart, batch.VertexCount);
-        if (indexScratch.Length < batch.IndexCount) indexScratch = new ushort[Math.Max(batch.IndexCount, indexScratch.Length * 2)];
+        if (_indexScratch.Length < batch.IndexCount) _indexScratch = new ushort[Math.Max(batch.IndexCount, _indexScratch.Length * 2)];
         var idx = indices.Slice(batch.IndexStart, batch.IndexCount);
-        for (int i = 0; i < idx.Length; i++) indexScratch[i] = (ushort)(idx[i] - batch.VertexStart);
+        for (int i = 0; i < idx.Length; i++) _indexScratch[i] = (ushort)(idx[i] - batch.VertexStart);
         int vertexBytes = verts.Length * sizeof(DrawVertex), indexBytes = idx.Length * sizeof(ushort);
         fixed (DrawVertex* v = verts)
-        fixed (ushort* e = indexScratch)
+        fixed (ushort* e = _indexScratch)
         {
             if (slot.Vao == 0 || slot.VertexCapacity < verts.Length || slot.IndexCapacity < idx.Length)
             {
@@ -407,7 +410,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         var name = material?.shader;
         if (string.IsNullOrEmpty(name)) name = UiDefaults.DefaultShader;
-        if (shaders.TryGetValue(name, out var cached)) return cached;
+        if (_shaders.TryGetValue(name, out var cached)) return cached;
         Shader? result = null;
         var fs = ShaderSource.Read(name, ".fs");
         if (fs is null)
@@ -428,7 +431,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 result = shader;
             }
         }
-        shaders[name] = result;
+        _shaders[name] = result;
         return result;
     }
 
@@ -448,21 +451,24 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     int Location(Shader shader, string name)
     {
-        if (!locations.TryGetValue((shader.Id, name), out var loc))
-            locations[(shader.Id, name)] = loc = Raylib.GetShaderLocation(shader, name);
+        if (!_locations.TryGetValue((shader.Id, name), out var loc))
+            _locations[(shader.Id, name)] = loc = Raylib.GetShaderLocation(shader, name);
         return loc;
     }
 
     public void Dispose()
     {
         if (WindowState.IsOpen)
-            foreach (var slot in slots) Free(slot);
-        slots.Clear();
+            foreach (var slot in _slots) Free(slot);
+        _slots.Clear();
         if (WindowState.IsOpen)
-            foreach (var s in shaders.Values)
+        {
+            foreach (var s in _shaders.Values)
                 if (s is { } shader) Raylib.UnloadShader(shader);
-        shaders.Clear();
-        locations.Clear();
+        }
+
+        _shaders.Clear();
+        _locations.Clear();
     }
 }
 

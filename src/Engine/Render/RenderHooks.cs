@@ -6,25 +6,25 @@ namespace Engine.Render;
 /// </summary>
 public static class RenderHooks
 {
-    private static readonly object Gate = new();
-    private static readonly Loop.CallbackList<Action<Canvas2D>> Callbacks = new();
+    private static readonly object _gate = new();
+    private static readonly Loop.CallbackList<Action<Canvas2D>> _callbacks = new();
 
     static RenderHooks() => Loop.EngineLoop.RegisterReset(Clear);
 
     public static IDisposable Add(Action<Canvas2D> draw, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        lock (Gate)
+        lock (_gate)
         {
-            return new Token(Callbacks.Add(draw, order));
+            return new Token(_callbacks.Add(draw, order));
         }
     }
 
     public static void Remove(Action<Canvas2D> draw)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            Callbacks.RemoveAll(draw);
+            _callbacks.RemoveAll(draw);
         }
     }
 
@@ -32,18 +32,18 @@ public static class RenderHooks
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
-                return Callbacks.Count;
+                return _callbacks.Count;
             }
         }
     }
 
     internal static void Clear()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            Callbacks.Clear();
+            _callbacks.Clear();
         }
     }
 
@@ -51,9 +51,9 @@ public static class RenderHooks
     {
         // No copy: a callback added meanwhile is first drawn next frame, one removed meanwhile still draws now.
         Loop.CallbackList<Action<Canvas2D>>.Walk walk;
-        lock (Gate)
+        lock (_gate)
         {
-            walk = Callbacks.BeginWalk();
+            walk = _callbacks.BeginWalk();
         }
         try
         {
@@ -71,9 +71,9 @@ public static class RenderHooks
         }
         finally
         {
-            lock (Gate)
+            lock (_gate)
             {
-                Callbacks.EndWalk(walk);
+                _callbacks.EndWalk(walk);
             }
         }
     }
@@ -86,9 +86,9 @@ public static class RenderHooks
 
         public void Dispose()
         {
-            lock (Gate)
+            lock (_gate)
             {
-                Callbacks.RemoveSeq(_seq);
+                _callbacks.RemoveSeq(_seq);
             }
         }
     }

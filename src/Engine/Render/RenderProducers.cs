@@ -27,9 +27,9 @@ public interface IRenderProducer
 /// </summary>
 public static class RenderProducers
 {
-    static readonly List<IRenderProducer> Items = [];
+    static readonly List<IRenderProducer> _items = [];
 
-    static RenderProducers() => Loop.EngineLoop.RegisterReset(() => { lock (Items) Items.Clear(); Version++; });
+    static RenderProducers() => Loop.EngineLoop.RegisterReset(() => { lock (_items) _items.Clear(); Version++; });
 
     /// <summary>Bumped when the set changes, so renderers know their list is out of date.</summary>
     internal static int Version { get; private set; }
@@ -38,13 +38,13 @@ public static class RenderProducers
     public static IDisposable Add(IRenderProducer producer)
     {
         ArgumentNullException.ThrowIfNull(producer);
-        lock (Items)
+        lock (_items)
         {
-            if (!Items.Contains(producer))
+            if (!_items.Contains(producer))
             {
-                int at = Items.Count;
-                while (at > 0 && Items[at - 1].RenderOrder > producer.RenderOrder) at--;
-                Items.Insert(at, producer);
+                int at = _items.Count;
+                while (at > 0 && _items[at - 1].RenderOrder > producer.RenderOrder) at--;
+                _items.Insert(at, producer);
                 Version++;
             }
         }
@@ -53,14 +53,14 @@ public static class RenderProducers
 
     public static void Remove(IRenderProducer producer)
     {
-        lock (Items)
-            if (Items.Remove(producer)) Version++;
+        lock (_items)
+            if (_items.Remove(producer)) Version++;
     }
 
     internal static void CopyTo(List<IRenderProducer> into)
     {
         into.Clear();
-        lock (Items) into.AddRange(Items);
+        lock (_items) into.AddRange(_items);
     }
 
     sealed class Token(IRenderProducer producer) : IDisposable
@@ -75,15 +75,15 @@ public static class RenderProducers
 /// </summary>
 public sealed class DebugOverlayProducer : IRenderProducer, IImmediateDraw
 {
-    Canvas2D? canvas;
+    Canvas2D? _canvas;
 
     public int RenderOrder => int.MaxValue;
 
     /// <summary>The canvas hooks draw on; the window host gives one, headless hosts have none.</summary>
     internal Canvas2D? Canvas
     {
-        get => canvas;
-        set => canvas = value;
+        get => _canvas;
+        set => _canvas = value;
     }
 
     public bool Prepare(DrawList list) => RenderHooks.Count > 0;
@@ -95,7 +95,7 @@ public sealed class DebugOverlayProducer : IRenderProducer, IImmediateDraw
 
     public void DrawImmediate(int width, int height)
     {
-        if (canvas is { } c) RenderHooks.DrawAll(c);
+        if (_canvas is { } c) RenderHooks.DrawAll(c);
     }
 }
 
@@ -106,11 +106,11 @@ public sealed class DebugOverlayProducer : IRenderProducer, IImmediateDraw
 /// </summary>
 public sealed class FrameRenderer
 {
-    readonly UiRenderer ui = new();
-    readonly List<IRenderProducer> registered = new();
-    readonly List<IRenderProducer> producers = new();
-    int producersVersion = -1;
-    Color lastClear;
+    readonly UiRenderer _ui = new();
+    readonly List<IRenderProducer> _registered = new();
+    readonly List<IRenderProducer> _producers = new();
+    int _producersVersion = -1;
+    Color _lastClear;
 
     public FrameRenderer(IRenderBackend backend) => Backend = backend;
 
@@ -139,19 +139,19 @@ public sealed class FrameRenderer
 
     void Build()
     {
-        if (producersVersion != RenderProducers.Version)
+        if (_producersVersion != RenderProducers.Version)
         {
-            producersVersion = RenderProducers.Version;
-            RenderProducers.CopyTo(registered);
-            producers.Clear();
-            producers.Add(ui);
-            producers.AddRange(registered);
-            producers.Add(DebugOverlay);
-            ui.Invalidate();
+            _producersVersion = RenderProducers.Version;
+            RenderProducers.CopyTo(_registered);
+            _producers.Clear();
+            _producers.Add(_ui);
+            _producers.AddRange(_registered);
+            _producers.Add(DebugOverlay);
+            _ui.Invalidate();
         }
         List.BeginFrame();
-        bool changed = List.Passes.Count == 0 || ClearColor != lastClear;
-        foreach (var p in producers)
+        bool changed = List.Passes.Count == 0 || ClearColor != _lastClear;
+        foreach (var p in _producers)
         {
             try
             {
@@ -163,21 +163,21 @@ public sealed class FrameRenderer
                 changed = true;
             }
         }
-        List.MeshRebuilds = ui.MeshRebuilds;
+        List.MeshRebuilds = _ui.MeshRebuilds;
         if (!changed)
         {
             // Patched graphics leave the list's shape as it was, yet it is not last frame's.
             List.Reused = List.Patches.Count == 0;
             return;
         }
-        int rebuilds = ui.MeshRebuilds;
+        int rebuilds = _ui.MeshRebuilds;
         List.Clear();
         List.MeshRebuilds = rebuilds;
         List.Width = Screen.width;
         List.Height = Screen.height;
-        lastClear = ClearColor;
+        _lastClear = ClearColor;
         List.BeginScreenPass(null, -1, ClearFlags.ColorAndDepth, ClearColor);
-        foreach (var p in producers)
+        foreach (var p in _producers)
         {
             try
             {

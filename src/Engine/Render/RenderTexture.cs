@@ -16,7 +16,7 @@ public enum FilterMode
 /// </summary>
 public sealed class RenderTexture
 {
-    static readonly List<RenderTexture> Free = [];
+    static readonly List<RenderTexture> _free = [];
 
     static RenderTexture() => Loop.EngineLoop.RegisterReset(ReleaseAllPooled);
 
@@ -52,16 +52,16 @@ public sealed class RenderTexture
     public bool IsPooledFree { get; private set; }
 
     /// <summary>Free pooled targets (released, kept for reuse).</summary>
-    public static int PooledFreeCount => Free.Count;
+    public static int PooledFreeCount => _free.Count;
 
     /// <summary>A target of the size and depth, the first free pooled one that fits or a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0)
     {
-        for (int i = 0; i < Free.Count; i++)
+        for (int i = 0; i < _free.Count; i++)
         {
-            var rt = Free[i];
+            var rt = _free[i];
             if (rt.width != width || rt.height != height || rt.depth != depth) continue;
-            Free.RemoveAt(i);
+            _free.RemoveAt(i);
             rt.IsPooledFree = false;
             return rt;
         }
@@ -73,14 +73,14 @@ public sealed class RenderTexture
     {
         if (rt is null || rt.IsPooledFree) return;
         rt.IsPooledFree = true;
-        Free.Add(rt);
+        _free.Add(rt);
     }
 
     /// <summary>Frees the GPU side of every free pooled target and empties the pool.</summary>
     public static void ReleaseAllPooled()
     {
-        foreach (var rt in Free) rt.texture.Gpu.Dispose();
-        Free.Clear();
+        foreach (var rt in _free) rt.texture.Gpu.Dispose();
+        _free.Clear();
     }
 
     /// <summary>Sets every pixel; a GPU side takes the new pixels when it next draws.</summary>

@@ -7,9 +7,9 @@ namespace Engine.Render;
 /// </summary>
 public static class ScreenCapture
 {
-    static readonly List<string> Pending = new();
+    static readonly List<string> _pending = new();
 
-    static ScreenCapture() => Loop.EngineLoop.RegisterReset(() => { lock (Pending) Pending.Clear(); });
+    static ScreenCapture() => Loop.EngineLoop.RegisterReset(() => { lock (_pending) _pending.Clear(); });
 
     public static void CaptureScreenshot(string filename)
     {
@@ -23,17 +23,17 @@ public static class ScreenCapture
             EngineConsole.LogWarning($"CaptureScreenshot({filename}): no window is open, nothing is captured");
             return;
         }
-        lock (Pending) Pending.Add(filename);
+        lock (_pending) _pending.Add(filename);
     }
 
     internal static void RunPending(WindowHost host)
     {
         string[] files;
-        lock (Pending)
+        lock (_pending)
         {
-            if (Pending.Count == 0) return;
-            files = Pending.ToArray();
-            Pending.Clear();
+            if (_pending.Count == 0) return;
+            files = _pending.ToArray();
+            _pending.Clear();
         }
         foreach (var f in files) host.TakeScreenshot(f);
     }

@@ -36,6 +36,7 @@ public static class SoftwareRaster
         int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
         var tp = tex.Pixels;
         for (int y = y0; y <= y1; y++)
+        {
             for (int x = x0; x <= x1; x++)
             {
                 var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
@@ -57,6 +58,7 @@ public static class SoftwareRaster
                 px[o + 1] = Blend(px[o + 1], tp[ti + 1] * cg, alpha);
                 px[o + 2] = Blend(px[o + 2], tp[ti + 2] * cb, alpha);
             }
+        }
     }
 
     static byte Blend(byte under, float over, float alpha) => (byte)Math.Clamp(MathF.Round(over * alpha + under * (1f - alpha)), 0, 255);

@@ -11,21 +11,21 @@ namespace Engine.Render;
 /// </summary>
 public sealed class UiRenderer : IRenderProducer
 {
-    readonly List<Root> roots = new();
-    readonly List<Root> lastRoots = new();
-    List<Graphic> drawn = new();
-    List<Graphic> lastDrawn = new();
-    List<int> drawnOrders = new();
-    List<int> lastDrawnOrders = new();
-    List<int> drawnRoots = new();
-    List<int> lastDrawnRoots = new();
-    List<long> stamps = new();
-    List<long> lastStamps = new();
-    static readonly Comparison<Root> ByDrawOrder = CompareRoots;
-    (int, int, int, int, int) lastState = (-1, -1, -1, -1, -1);
+    readonly List<Root> _roots = new();
+    readonly List<Root> _lastRoots = new();
+    List<Graphic> _drawn = new();
+    List<Graphic> _lastDrawn = new();
+    List<int> _drawnOrders = new();
+    List<int> _lastDrawnOrders = new();
+    List<int> _drawnRoots = new();
+    List<int> _lastDrawnRoots = new();
+    List<long> _stamps = new();
+    List<long> _lastStamps = new();
+    static readonly Comparison<Root> _byDrawOrder = CompareRoots;
+    (int, int, int, int, int) _lastState = (-1, -1, -1, -1, -1);
 
-    readonly List<Overlay> overlays = new();
-    readonly List<Overlay> lastOverlays = new();
+    readonly List<Overlay> _overlays = new();
+    readonly List<Overlay> _lastOverlays = new();
 
     /// <summary>An overlay drawn after root <see cref="After"/> (-1: before every root).</summary>
     readonly record struct Overlay(ICameraOverlay Source, GpuTexture Texture, Rect Rect, int After);
@@ -41,25 +41,25 @@ public sealed class UiRenderer : IRenderProducer
         (Graphic.OrderVersion, Graphic.ContentVersion, Canvas.Version, Screen.width, Screen.height);
 
     // Where each drawn graphic's vertices and indices went in the list, and its batch (-1: it cannot be patched there).
-    List<int> drawnVertexStart = new();
-    List<int> drawnIndexStart = new();
-    List<int> drawnBatch = new();
-    DrawList? emittedInto;
-    int emittedGeneration = -1;
+    List<int> _drawnVertexStart = new();
+    List<int> _drawnIndexStart = new();
+    List<int> _drawnBatch = new();
+    DrawList? _emittedInto;
+    int _emittedGeneration = -1;
 
-    int rebuilds;
-    bool pending;
+    int _rebuilds;
+    bool _pending;
 
     public int RenderOrder => 0;
 
     /// <summary>Meshes built in the last <see cref="Prepare"/>.</summary>
-    public int MeshRebuilds => rebuilds;
+    public int MeshRebuilds => _rebuilds;
 
     /// <summary>Fills <paramref name="list"/> for this frame on its own (or leaves last frame's in it when nothing changed).</summary>
     public void Build(DrawList list)
     {
         list.BeginFrame();
-        if (Prepare(list) || list.VertexCount == 0 && lastDrawn.Count > 0)
+        if (Prepare(list) || list.VertexCount == 0 && _lastDrawn.Count > 0)
         {
             list.Clear();
             list.Width = Screen.width;
@@ -70,7 +70,7 @@ public sealed class UiRenderer : IRenderProducer
         {
             list.Reused = list.Patches.Count == 0;
         }
-        list.MeshRebuilds = rebuilds;
+        list.MeshRebuilds = _rebuilds;
     }
 
     /// <summary>
@@ -82,7 +82,7 @@ public sealed class UiRenderer : IRenderProducer
         UiChanges.HandOver(this);
         FontAtlas.NewFrame();
         Graphic.EnsureOrder();
-        roots.Clear();
+        _roots.Clear();
         foreach (var canvas in Graphic.SortingRoots)
         {
             if (canvas.IsDestroyed || !canvas.isActiveAndEnabled) continue;
@@ -90,25 +90,25 @@ public sealed class UiRenderer : IRenderProducer
             if (cam is not null && (cam.IsDestroyed || !cam.isActiveAndEnabled)) continue;
             int nesting = 0;
             for (var c = Canvas.NearestEnabled(canvas.transform.parent); c is not null; c = Canvas.NearestEnabled(c.transform.parent)) nesting++;
-            roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.renderingSortingLayer, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
+            _roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.renderingSortingLayer, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
         }
-        roots.Sort(ByDrawOrder);
+        _roots.Sort(_byDrawOrder);
         CollectOverlays();
-        rebuilds = 0;
+        _rebuilds = 0;
         // A camera's hooks and image steps run every frame: its part of the list is made anew each time.
         bool hooked = false;
-        foreach (var r in roots)
+        foreach (var r in _roots)
             if (r.Camera is { } c && CameraHookList.HasAny(c)) hooked = true;
 
-        bool changed = pending || hooked || list.Width != Screen.width || list.Height != Screen.height || roots.Count != lastRoots.Count || overlays.Count != lastOverlays.Count;
-        for (int i = 0; !changed && i < roots.Count; i++) changed = roots[i] != lastRoots[i];
-        for (int i = 0; !changed && i < overlays.Count; i++) changed = overlays[i] != lastOverlays[i];
+        bool changed = _pending || hooked || list.Width != Screen.width || list.Height != Screen.height || _roots.Count != _lastRoots.Count || _overlays.Count != _lastOverlays.Count;
+        for (int i = 0; !changed && i < _roots.Count; i++) changed = _roots[i] != _lastRoots[i];
+        for (int i = 0; !changed && i < _overlays.Count; i++) changed = _overlays[i] != _lastOverlays[i];
         var state = State();
         // Only the draw order changed (graphics switched on or off) and nothing moved: the graphics
         // not marked are as they were drawn last frame and are taken as they are.
-        bool onlyOrder = !changed && !UiChanges.ReadyWide && state.Item1 != lastState.Item1
-            && (state.Item2, state.Item3, state.Item4, state.Item5) == (lastState.Item2, lastState.Item3, lastState.Item4, lastState.Item5);
-        if (!changed && state == lastState && !UiChanges.ReadyWide)
+        bool onlyOrder = !changed && !UiChanges.ReadyWide && state.Item1 != _lastState.Item1
+            && (state.Item2, state.Item3, state.Item4, state.Item5) == (_lastState.Item2, _lastState.Item3, _lastState.Item4, _lastState.Item5);
+        if (!changed && state == _lastState && !UiChanges.ReadyWide)
         {
             // Nothing but some graphics' own meshes changed (or nothing at all): their vertices are
             // written over their old ones in the list, the rest stands as it is.
@@ -131,34 +131,34 @@ public sealed class UiRenderer : IRenderProducer
             onlyOrder = false;
             if (!settled) changed = true;
         }
-        if (drawn.Count != lastDrawn.Count) changed = true;
-        (drawn, lastDrawn) = (lastDrawn, drawn);
-        (stamps, lastStamps) = (lastStamps, stamps);
-        (drawnRoots, lastDrawnRoots) = (lastDrawnRoots, drawnRoots);
-        (drawnOrders, lastDrawnOrders) = (lastDrawnOrders, drawnOrders);
-        lastRoots.Clear();
-        lastRoots.AddRange(roots);
-        lastOverlays.Clear();
-        lastOverlays.AddRange(overlays);
+        if (_drawn.Count != _lastDrawn.Count) changed = true;
+        (_drawn, _lastDrawn) = (_lastDrawn, _drawn);
+        (_stamps, _lastStamps) = (_lastStamps, _stamps);
+        (_drawnRoots, _lastDrawnRoots) = (_lastDrawnRoots, _drawnRoots);
+        (_drawnOrders, _lastDrawnOrders) = (_lastDrawnOrders, _drawnOrders);
+        _lastRoots.Clear();
+        _lastRoots.AddRange(_roots);
+        _lastOverlays.Clear();
+        _lastOverlays.AddRange(_overlays);
         // Drawn against the atlases as they are now; unsettled, the next frame looks at all again.
-        lastState = settled ? (state.Item1, Graphic.ContentVersion, state.Item3, state.Item4, state.Item5) : state;
-        pending = false;
+        _lastState = settled ? (state.Item1, Graphic.ContentVersion, state.Item3, state.Item4, state.Item5) : state;
+        _pending = false;
         return changed;
     }
 
     void Walk(bool onlyOrder, int markedFrom, ref bool changed)
     {
-        drawn.Clear();
-        drawnOrders.Clear();
-        drawnRoots.Clear();
-        stamps.Clear();
+        _drawn.Clear();
+        _drawnOrders.Clear();
+        _drawnRoots.Clear();
+        _stamps.Clear();
         // Where each overlay goes among the graphics: (graphics drawn before it, overlay).
-        var overlayAt = overlayPlaces;
+        var overlayAt = _overlayPlaces;
         overlayAt.Clear();
         AddOverlaysAfter(-1, overlayAt);
-        for (int ri = 0; ri < roots.Count; ri++)
+        for (int ri = 0; ri < _roots.Count; ri++)
         {
-            var root = roots[ri];
+            var root = _roots[ri];
             int mask = root.CullingMask;
             // Siblings follow each other in draw order: their parent's world matrix is worked out once.
             Scene.Transform? lastParent = null;
@@ -168,13 +168,13 @@ public sealed class UiRenderer : IRenderProducer
                 if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
                 if ((mask & (1 << (g.gameObject.layer & 31))) == 0) continue;
                 int was = g.DrawIndex;
-                if (onlyOrder && g.MarkedEpoch < markedFrom && was >= 0 && was < lastDrawn.Count && ReferenceEquals(lastDrawn[was], g) && lastStamps[was] == g.DrawStamp)
+                if (onlyOrder && g.MarkedEpoch < markedFrom && was >= 0 && was < _lastDrawn.Count && ReferenceEquals(_lastDrawn[was], g) && _lastStamps[was] == g.DrawStamp)
                 {
-                    if (!changed && (drawn.Count >= lastDrawn.Count || !ReferenceEquals(lastDrawn[drawn.Count], g))) changed = true;
-                    drawn.Add(g);
-                    stamps.Add(g.DrawStamp);
-                    drawnOrders.Add(root.SortingOrder);
-                    drawnRoots.Add(ri);
+                    if (!changed && (_drawn.Count >= _lastDrawn.Count || !ReferenceEquals(_lastDrawn[_drawn.Count], g))) changed = true;
+                    _drawn.Add(g);
+                    _stamps.Add(g.DrawStamp);
+                    _drawnOrders.Add(root.SortingOrder);
+                    _drawnRoots.Add(ri);
                     continue;
                 }
                 var t = g.transform;
@@ -187,13 +187,13 @@ public sealed class UiRenderer : IRenderProducer
                 var matrix = t.localMatrix * parentMatrix;
                 if (!root.Projector.InDepthRange(matrix.Translation)) continue;
                 g.PrepareForFrame(root.Projector, matrix, out bool rebuilt);
-                if (rebuilt) rebuilds++;
-                int n = drawn.Count;
-                if (!changed && (n >= lastDrawn.Count || !ReferenceEquals(lastDrawn[n], g) || lastStamps[n] != g.DrawStamp)) changed = true;
-                drawn.Add(g);
-                stamps.Add(g.DrawStamp);
-                drawnOrders.Add(root.SortingOrder);
-                drawnRoots.Add(ri);
+                if (rebuilt) _rebuilds++;
+                int n = _drawn.Count;
+                if (!changed && (n >= _lastDrawn.Count || !ReferenceEquals(_lastDrawn[n], g) || _lastStamps[n] != g.DrawStamp)) changed = true;
+                _drawn.Add(g);
+                _stamps.Add(g.DrawStamp);
+                _drawnOrders.Add(root.SortingOrder);
+                _drawnRoots.Add(ri);
             }
             AddOverlaysAfter(ri, overlayAt);
         }
@@ -207,44 +207,44 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     public void Emit(DrawList list)
     {
-        drawnVertexStart.Clear();
-        drawnIndexStart.Clear();
-        drawnBatch.Clear();
+        _drawnVertexStart.Clear();
+        _drawnIndexStart.Clear();
+        _drawnBatch.Clear();
         int next = 0;
         int passRoot = -1;
         RenderTexture? stepTarget = null;
         Span<DrawVertex> quad = stackalloc DrawVertex[4];
-        var overlayAt = overlayPlaces;
-        for (int i = 0; i <= lastDrawn.Count; i++)
+        var overlayAt = _overlayPlaces;
+        for (int i = 0; i <= _lastDrawn.Count; i++)
         {
             for (; next < overlayAt.Count && overlayAt[next].Drawn == i; next++)
             {
                 var o = overlayAt[next].Overlay;
                 CameraOverlays.Quad(o.Rect, quad);
-                list.Add(o.Source, o.Texture, null, i > 0 ? lastDrawnOrders[i - 1] : 0, quad, CameraOverlays.QuadIndices, (long)(uint)HashCode.Combine(o.Rect, o.Texture) | 1L << 40);
+                list.Add(o.Source, o.Texture, null, i > 0 ? _lastDrawnOrders[i - 1] : 0, quad, CameraOverlays.QuadIndices, (long)(uint)HashCode.Combine(o.Rect, o.Texture) | 1L << 40);
             }
-            if (i == lastDrawn.Count) break;
-            int ri = lastDrawnRoots[i];
-            var root = lastRoots[ri];
-            if (passRoot < 0 || !ReferenceEquals(lastRoots[passRoot].Camera, root.Camera))
+            if (i == _lastDrawn.Count) break;
+            int ri = _lastDrawnRoots[i];
+            var root = _lastRoots[ri];
+            if (passRoot < 0 || !ReferenceEquals(_lastRoots[passRoot].Camera, root.Camera))
             {
-                if (passRoot >= 0) EndCamera(lastRoots[passRoot].Camera, stepTarget, list);
+                if (passRoot >= 0) EndCamera(_lastRoots[passRoot].Camera, stepTarget, list);
                 stepTarget = BeginCamera(root, list);
                 passRoot = ri;
             }
-            var g = lastDrawn[i];
+            var g = _lastDrawn[i];
             int vertexStart = list.VertexCount, indexStart = list.IndexCount;
             list.Add(g, g.DrawStamp, g.DrawTexture, MaterialState.Ui(g.DrawMaterial), new SortKey(root.SortingLayer, root.SortingOrder, i),
                 System.Numerics.Matrix4x4.Identity, null, g.ScreenVertices, g.MeshIndices);
             g.DrawIndex = i;
             bool patchable = list.VertexCount - vertexStart == g.ScreenVertices.Length && g.ScreenVertices.Length > 0;
-            drawnVertexStart.Add(vertexStart);
-            drawnIndexStart.Add(indexStart);
-            drawnBatch.Add(patchable ? list.Batches.Count - 1 : -1);
+            _drawnVertexStart.Add(vertexStart);
+            _drawnIndexStart.Add(indexStart);
+            _drawnBatch.Add(patchable ? list.Batches.Count - 1 : -1);
         }
-        if (passRoot >= 0) EndCamera(lastRoots[passRoot].Camera, stepTarget, list);
-        emittedInto = list;
-        emittedGeneration = list.Generation;
+        if (passRoot >= 0) EndCamera(_lastRoots[passRoot].Camera, stepTarget, list);
+        _emittedInto = list;
+        _emittedGeneration = list.Generation;
     }
 
     static RenderTexture? BeginCamera(in Root root, DrawList list)
@@ -257,10 +257,16 @@ public sealed class UiRenderer : IRenderProducer
             CameraHookList.Run(cam, 1);
             if (CameraHookList.HasSteps(cam)) target = RenderTexture.GetTemporary(Math.Max(1, list.Width), Math.Max(1, list.Height));
         }
-        if (target is null) list.BeginScreenPass(cam, root.CullingMask);
+        if (target is null)
+        {
+            list.BeginScreenPass(cam, root.CullingMask);
+        }
         else
+        {
             list.BeginPass(new RenderPass(PassKind.Draw, cam, target, new Rect(0, 0, list.Width, list.Height), ClearFlags.ColorAndDepth, new Color(0, 0, 0, 0),
                 System.Numerics.Matrix4x4.Identity, RenderPass.ScreenProjection(list.Width, list.Height), root.CullingMask, 0, 0));
+        }
+
         return target;
     }
 
@@ -278,19 +284,19 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     bool TryPatch(DrawList list)
     {
-        if (!ReferenceEquals(emittedInto, list) || emittedGeneration != list.Generation) return false;
+        if (!ReferenceEquals(_emittedInto, list) || _emittedGeneration != list.Generation) return false;
         foreach (var g in UiChanges.Ready)
         {
             if (g.IsDestroyed) continue;
             int i = g.DrawIndex;
-            if (i < 0 || i >= lastDrawn.Count || !ReferenceEquals(lastDrawn[i], g))
+            if (i < 0 || i >= _lastDrawn.Count || !ReferenceEquals(_lastDrawn[i], g))
             {
                 // Not drawn: on no canvas it costs nothing; on one it may just have come into view.
                 if (g.isActiveAndEnabled && g.canvas is not null) return false;
                 continue;
             }
-            if (!g.isActiveAndEnabled || drawnBatch[i] < 0) return false;
-            var root = lastRoots[lastDrawnRoots[i]];
+            if (!g.isActiveAndEnabled || _drawnBatch[i] < 0) return false;
+            var root = _lastRoots[_lastDrawnRoots[i]];
             var t = g.transform;
             var matrix = t.localMatrix * (t.parent?.worldMatrix ?? System.Numerics.Matrix4x4.Identity);
             if (!root.Projector.InDepthRange(matrix.Translation)) return false;
@@ -298,12 +304,12 @@ public sealed class UiRenderer : IRenderProducer
             var texture = g.DrawTexture;
             var material = g.DrawMaterial;
             g.PrepareForFrame(root.Projector, matrix, out bool rebuilt);
-            if (rebuilt) rebuilds++;
+            if (rebuilt) _rebuilds++;
             if (g.ScreenVertices.Length != vertexCount || g.MeshIndices.Length != indexCount || !ReferenceEquals(texture, g.DrawTexture) || !ReferenceEquals(material, g.DrawMaterial)) return false;
-            if (rebuilt && !SameIndices(list, drawnIndexStart[i], drawnVertexStart[i], g.MeshIndices)) return false;
-            if (lastStamps[i] == g.DrawStamp) continue;
-            list.Patch(drawnBatch[i], drawnVertexStart[i], g.ScreenVertices, g.DrawStamp);
-            lastStamps[i] = g.DrawStamp;
+            if (rebuilt && !SameIndices(list, _drawnIndexStart[i], _drawnVertexStart[i], g.MeshIndices)) return false;
+            if (_lastStamps[i] == g.DrawStamp) continue;
+            list.Patch(_drawnBatch[i], _drawnVertexStart[i], g.ScreenVertices, g.DrawStamp);
+            _lastStamps[i] = g.DrawStamp;
         }
         return true;
     }
@@ -317,14 +323,14 @@ public sealed class UiRenderer : IRenderProducer
     }
 
     /// <summary>Makes the next <see cref="Prepare"/> report a change (the list was cleared for another producer).</summary>
-    internal void Invalidate() => pending = true;
+    internal void Invalidate() => _pending = true;
 
-    readonly List<(int Drawn, Overlay Overlay)> overlayPlaces = new();
+    readonly List<(int Drawn, Overlay Overlay)> _overlayPlaces = new();
 
     void AddOverlaysAfter(int rootIndex, List<(int Drawn, Overlay Overlay)> into)
     {
-        foreach (var o in overlays)
-            if (o.After == rootIndex) into.Add((drawn.Count, o));
+        foreach (var o in _overlays)
+            if (o.After == rootIndex) into.Add((_drawn.Count, o));
     }
 
     /// <summary>
@@ -333,20 +339,23 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     void CollectOverlays()
     {
-        overlays.Clear();
+        _overlays.Clear();
         foreach (var source in CameraOverlays.All)
         {
             var cam = source.OverlayCamera;
             var texture = source.OverlayTexture;
             if (cam is null || cam.IsDestroyed || !cam.isActiveAndEnabled || texture is null) continue;
             int after = -1;
-            for (int i = 0; i < roots.Count; i++)
-                if (ReferenceEquals(roots[i].Camera, cam)) after = i;
+            for (int i = 0; i < _roots.Count; i++)
+                if (ReferenceEquals(_roots[i].Camera, cam)) after = i;
             if (after < 0)
-                for (int i = 0; i < roots.Count; i++)
-                    if (roots[i].Group == 0 && roots[i].CameraDepth <= cam.depth) after = i;
+            {
+                for (int i = 0; i < _roots.Count; i++)
+                    if (_roots[i].Group == 0 && _roots[i].CameraDepth <= cam.depth) after = i;
+            }
+
             var rect = CameraOverlays.Fit(cam.pixelRect, texture.width, texture.height, source.OverlayKeepsAspect);
-            overlays.Add(new Overlay(source, texture, rect, after));
+            _overlays.Add(new Overlay(source, texture, rect, after));
         }
     }
 

@@ -15,7 +15,7 @@ namespace Engine.Render;
 /// </summary>
 public sealed class WindowHost : IHost, IDisposable
 {
-    private static readonly float[] ScaleSteps = { 1f, 0.75f, 0.5f, 0.4f, 0.3f, 0.25f, 0.2f };
+    private static readonly float[] _scaleSteps = { 1f, 0.75f, 0.5f, 0.4f, 0.3f, 0.25f, 0.2f };
 
     private readonly string _title;
     private readonly float? _requestedScale;
@@ -77,14 +77,14 @@ public sealed class WindowHost : IHost, IDisposable
         {
             return 0.4f;
         }
-        foreach (var step in ScaleSteps)
+        foreach (var step in _scaleSteps)
         {
             if (designHeight * step <= monitorHeight * 0.8f && designWidth * step <= monitorWidth * 0.9f)
             {
                 return step;
             }
         }
-        return ScaleSteps[^1];
+        return _scaleSteps[^1];
     }
 
     /// <summary>Opens the window; false (with a console error) when no display is reachable.</summary>

@@ -7,18 +7,18 @@ namespace Engine.Scene;
 /// </summary>
 public static class ComponentTypes
 {
-    static readonly object Gate = new();
-    static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    static readonly object _gate = new();
+    static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
 
     /// <summary>Registers a concrete component type under its simple name and its full name.</summary>
     public static void Register(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
-        lock (Gate)
+        lock (_gate)
         {
-            ByName[type.Name] = type;
-            if (type.FullName is { } full) ByName[full] = type;
+            _byName[type.Name] = type;
+            if (type.FullName is { } full) _byName[full] = type;
         }
     }
 
@@ -28,6 +28,6 @@ public static class ComponentTypes
     {
         type = null;
         if (string.IsNullOrEmpty(name)) return false;
-        lock (Gate) return ByName.TryGetValue(name, out type);
+        lock (_gate) return _byName.TryGetValue(name, out type);
     }
 }

@@ -7,7 +7,7 @@ namespace Engine.Scene;
 /// <summary>Deep copy of a live object tree with references inside the tree remapped.</summary>
 internal static class ObjectCloner
 {
-    private static readonly ConcurrentDictionary<Type, MemberInfo[]> MembersByType = new();
+    private static readonly ConcurrentDictionary<Type, MemberInfo[]> _membersByType = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
@@ -94,7 +94,7 @@ internal static class ObjectCloner
         {
             return;
         }
-        foreach (var member in MembersByType.GetOrAdd(source.GetType(), FindMembers))
+        foreach (var member in _membersByType.GetOrAdd(source.GetType(), FindMembers))
         {
             switch (member)
             {

@@ -8,7 +8,7 @@ public static class SceneManager
 {
     public const string DontDestroyOnLoadSceneName = "DontDestroyOnLoad";
 
-    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private static Scene _active = new("Untitled");
     private static Scene _dontDestroy = new(DontDestroyOnLoadSceneName);
     private static (string Name, List<AsyncOperation> Operations)? _pending;
@@ -21,14 +21,14 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => _active;
 
-    public static bool IsRegistered(string name) => name != null && Builders.ContainsKey(name);
+    public static bool IsRegistered(string name) => name != null && _builders.ContainsKey(name);
 
     /// <summary>Registers (or replaces) the code that fills scene <paramref name="name"/>.</summary>
     public static void RegisterScene(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        Builders[name] = build;
+        _builders[name] = build;
     }
 
     /// <summary>Asks for <paramref name="name"/> to replace the active scene at the end of this frame.</summary>
@@ -48,7 +48,7 @@ public static class SceneManager
 
     private static bool Request(string name, AsyncOperation? op)
     {
-        if (name == null || !Builders.ContainsKey(name))
+        if (name == null || !_builders.ContainsKey(name))
         {
             EngineConsole.LogError($"LoadScene: no scene named \"{name}\" is registered");
             return false;
@@ -83,7 +83,7 @@ public static class SceneManager
         Raise(sceneUnloaded, old);
         try
         {
-            Builders[pending.Name](next);
+            _builders[pending.Name](next);
         }
         catch (Exception ex)
         {
@@ -150,7 +150,7 @@ public static class SceneManager
             try { EngineObject.DestroyImmediate(root); }
             catch (Exception) { }
         }
-        Builders.Clear();
+        _builders.Clear();
         _active = new Scene("Untitled");
         _dontDestroy = new Scene(DontDestroyOnLoadSceneName);
         _pending = null;

@@ -7,7 +7,7 @@ public class Transform : Component, ISlotted
 {
     // Shared by every transform without children (most of them): readers see it, writers go through
     // OwnChildren, so a leaf object costs no list of its own.
-    private static readonly SlotList<Transform> NoChildren = new();
+    private static readonly SlotList<Transform> _noChildren = new();
     private SlotList<Transform>? _children;
     private int _siblingSlot;
     private Transform? _parent;
@@ -445,7 +445,7 @@ public class Transform : Component, ISlotted
         newParent?.OwnChildren.Add(this);
     }
 
-    internal SlotList<Transform> Children => _children ?? NoChildren;
+    internal SlotList<Transform> Children => _children ?? _noChildren;
 
     private SlotList<Transform> OwnChildren => _children ??= new SlotList<Transform>();
 

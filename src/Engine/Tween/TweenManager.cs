@@ -15,15 +15,15 @@ namespace Engine.Tween;
 /// </summary>
 public static class TweenManager
 {
-    private static readonly List<TweenCore> Active = new();
-    private static readonly Stack<TweenCore> Pool = new();
+    private static readonly List<TweenCore> _active = new();
+    private static readonly Stack<TweenCore> _pool = new();
     private static bool _stepping;
     private static int _dead;
 
     static TweenManager() => EngineLoop.RegisterReset(ResetForTests);
 
     /// <summary>Tweens alive now (running, paused, waiting out a delay or kept after completing).</summary>
-    public static int ActiveCount => Active.Count - _dead;
+    public static int ActiveCount => _active.Count - _dead;
 
     /// <summary>Tweens a float through a getter and a setter, from the getter's value when the run starts.</summary>
     public static TweenHandle To(Func<float> getter, Action<float> setter, float end, float duration)
@@ -143,7 +143,7 @@ public static class TweenManager
     /// <summary>True when a live tween has this target.</summary>
     public static bool IsTweening(object target)
     {
-        foreach (var c in Active)
+        foreach (var c in _active)
         {
             if (c.InUse && ReferenceEquals(c.Target, target))
             {
@@ -173,7 +173,7 @@ public static class TweenManager
         try
         {
             // Tweens started by handlers during the walk are appended past this span and wait for the next step.
-            var span = CollectionsMarshal.AsSpan(Active);
+            var span = CollectionsMarshal.AsSpan(_active);
             for (var i = 0; i < span.Length; i++)
             {
                 var c = span[i];
@@ -200,13 +200,13 @@ public static class TweenManager
 
     internal static void ResetForTests()
     {
-        foreach (var c in Active)
+        foreach (var c in _active)
         {
             c.Generation++;
             c.Reset();
         }
-        Active.Clear();
-        Pool.Clear();
+        _active.Clear();
+        _pool.Clear();
         _dead = 0;
         _stepping = false;
     }
@@ -469,15 +469,15 @@ public static class TweenManager
             ArgumentNullException.ThrowIfNull(getter);
             ArgumentNullException.ThrowIfNull(setter);
         }
-        if (Pool.Count == 0 && _dead > 0 && !_stepping)
+        if (_pool.Count == 0 && _dead > 0 && !_stepping)
         {
             Compact();
         }
-        if (Pool.Count == 0)
+        if (_pool.Count == 0)
         {
-            TweenCore.AllocateBatch(Pool, Active.Count < 64 ? 16 : 64);
+            TweenCore.AllocateBatch(_pool, _active.Count < 64 ? 16 : 64);
         }
-        var c = Pool.Pop();
+        var c = _pool.Pop();
         c.Reset();
         c.Getter = getter;
         c.Setter = setter;
@@ -485,7 +485,7 @@ public static class TweenManager
         c.Playing = true;
         c.Kind = kind;
         c.Duration = SafeSeconds(duration, "duration");
-        Active.Add(c);
+        _active.Add(c);
         return c;
     }
 
@@ -789,10 +789,10 @@ public static class TweenManager
     {
         var killed = 0;
         // Handlers run by completing kills may start tweens: only those alive now are asked.
-        var count = Active.Count;
-        for (var i = 0; i < count && i < Active.Count; i++)
+        var count = _active.Count;
+        for (var i = 0; i < count && i < _active.Count; i++)
         {
-            var c = Active[i];
+            var c = _active[i];
             if (!c.InUse || !match(c, key))
             {
                 continue;
@@ -817,19 +817,19 @@ public static class TweenManager
             return;
         }
         var write = 0;
-        for (var read = 0; read < Active.Count; read++)
+        for (var read = 0; read < _active.Count; read++)
         {
-            var c = Active[read];
+            var c = _active[read];
             if (c.InUse)
             {
-                Active[write++] = c;
+                _active[write++] = c;
             }
             else
             {
-                Pool.Push(c);
+                _pool.Push(c);
             }
         }
-        Active.RemoveRange(write, Active.Count - write);
+        _active.RemoveRange(write, _active.Count - write);
         _dead = 0;
     }
 }

@@ -11,9 +11,9 @@ namespace Engine.Ui;
 /// </summary>
 public abstract class BaseRaycaster : Behaviour
 {
-    static readonly SlotList<BaseRaycaster> Enabled = new(BehaviourSteps.Registry);
+    static readonly SlotList<BaseRaycaster> _enabled = new(BehaviourSteps.Registry);
 
-    static BaseRaycaster() => EngineLoop.RegisterReset(() => Enabled.Clear());
+    static BaseRaycaster() => EngineLoop.RegisterReset(() => _enabled.Clear());
 
     /// <summary>The camera screen points are cast through; null for a screen overlay.</summary>
     public abstract Camera? eventCamera { get; }
@@ -26,11 +26,11 @@ public abstract class BaseRaycaster : Behaviour
     /// <see cref="SlotList{T}.BeginWalk"/>: one enabled during the walk lies past its end, one
     /// disabled reads as null.
     /// </summary>
-    internal static SlotList<BaseRaycaster> Registered => Enabled;
+    internal static SlotList<BaseRaycaster> Registered => _enabled;
 
-    public override void OnEnable() => Enabled.Add(this);
+    public override void OnEnable() => _enabled.Add(this);
 
-    public override void OnDisable() => Enabled.Remove(this);
+    public override void OnDisable() => _enabled.Remove(this);
 
-    public override void OnDestroy() => Enabled.Remove(this);
+    public override void OnDestroy() => _enabled.Remove(this);
 }

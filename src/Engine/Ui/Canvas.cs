@@ -33,15 +33,15 @@ public class Canvas : Behaviour
     /// <summary>Bumped when a canvas is enabled, disabled or changes how it sorts, so cached draw orders know to rebuild.</summary>
     internal static int Version;
 
-    static readonly SlotList<Canvas> Enabled = new(Loop.BehaviourSteps.Registry);
+    static readonly SlotList<Canvas> _enabled = new(Loop.BehaviourSteps.Registry);
 
-    static Canvas() => Loop.EngineLoop.RegisterReset(() => Enabled.Clear());
+    static Canvas() => Loop.EngineLoop.RegisterReset(() => _enabled.Clear());
 
     /// <summary>
     /// The enabled canvases in the order they were enabled, nested ones included; walk it in place
     /// with <see cref="SlotList{T}.BeginWalk"/> where callbacks may enable or disable canvases.
     /// </summary>
-    internal static SlotList<Canvas> Registered => Enabled;
+    internal static SlotList<Canvas> Registered => _enabled;
 
     public RenderMode renderMode;
 
@@ -147,20 +147,20 @@ public class Canvas : Behaviour
 
     public override void OnEnable()
     {
-        Enabled.Add(this);
+        _enabled.Add(this);
         Version++;
         PlaceOnScreen();
     }
 
     public override void OnDisable()
     {
-        Enabled.Remove(this);
+        _enabled.Remove(this);
         Version++;
     }
 
     public override void OnDestroy()
     {
-        Enabled.Remove(this);
+        _enabled.Remove(this);
         Version++;
     }
 

@@ -12,7 +12,7 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class DragAxis
 {
-    Vector2 grabOffset;
+    Vector2 _grabOffset;
 
     /// <summary>0 for horizontal, 1 for vertical.</summary>
     public int axis { get; private set; }
@@ -46,12 +46,12 @@ public sealed class DragAxis
     /// </summary>
     public bool Grab(RectTransform? handle, PointerEventData eventData)
     {
-        grabOffset = Vector2.Zero;
+        _grabOffset = Vector2.Zero;
         var h = Live(handle);
         var at = eventData.pointerPressRaycast.screenPosition;
         var cam = eventData.pressEventCamera;
         if (h is null || !RectTransformUtility.RectangleContainsScreenPoint(h, at, cam)) return false;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(h, at, cam, out var local)) grabOffset = local - h.rect.center;
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(h, at, cam, out var local)) _grabOffset = local - h.rect.center;
         return true;
     }
 
@@ -67,7 +67,7 @@ public sealed class DragAxis
         float travel = track.rect.size[axis] * (1f - handleShare);
         if (!(travel > 0f)) return false;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, screenPoint, cam, out var local)) return false;
-        var corner = local - grabOffset - track.rect.position;
+        var corner = local - _grabOffset - track.rect.position;
         // A handle that stretches with the track is placed by its corner, not its centre.
         if (Live(handle) is { } h) corner -= (h.rect.size - h.sizeDelta) * 0.5f;
         float f = Math.Clamp(corner[axis] / travel, 0f, 1f);

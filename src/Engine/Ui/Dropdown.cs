@@ -60,8 +60,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     [Serialized]
     int _value;
 
-    SceneObject? list;
-    SceneObject? blocker;
+    SceneObject? _list;
+    SceneObject? _blocker;
 
     /// <summary>The index of the chosen option, held inside the options (0 when there are none).</summary>
     public int value
@@ -71,7 +71,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>Whether the list is open.</summary>
-    public bool IsExpanded => list is { IsDestroyed: false };
+    public bool IsExpanded => _list is { IsDestroyed: false };
 
     public void SetValueWithoutNotify(int input) => Set(input, sendCallback: false);
 
@@ -162,19 +162,19 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
             return;
         }
 
-        blocker = new SceneObject("Blocker");
-        var blockerRect = blocker.AddComponent<RectTransform>();
+        _blocker = new SceneObject("Blocker");
+        var blockerRect = _blocker.AddComponent<RectTransform>();
         blockerRect.SetParent(root.transform, false);
         blockerRect.anchorMin = System.Numerics.Vector2.Zero;
         blockerRect.anchorMax = System.Numerics.Vector2.One;
         blockerRect.sizeDelta = System.Numerics.Vector2.Zero;
-        blocker.AddComponent<Image>().color = new Color(0, 0, 0, 0);
-        blocker.AddComponent<Button>().onClick.AddListener(Hide);
-        OnTop(blocker, BlockerSortingOrder);
+        _blocker.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        _blocker.AddComponent<Button>().onClick.AddListener(Hide);
+        OnTop(_blocker, BlockerSortingOrder);
 
         var copy = EngineObject.Instantiate(template.gameObject, template.parent, false);
         copy.name = "Dropdown List";
-        list = copy;
+        _list = copy;
         copy.SetActive(true);
         copy.transform.SetParent(root.transform, true);
         copy.transform.SetAsLastSibling();
@@ -230,10 +230,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public void Hide()
     {
         // Deferred: the tap that closes the list is still being dispatched to its objects.
-        if (list is { IsDestroyed: false }) EngineObject.Destroy(list);
-        if (blocker is { IsDestroyed: false }) EngineObject.Destroy(blocker);
-        list = null;
-        blocker = null;
+        if (_list is { IsDestroyed: false }) EngineObject.Destroy(_list);
+        if (_blocker is { IsDestroyed: false }) EngineObject.Destroy(_blocker);
+        _list = null;
+        _blocker = null;
     }
 
     public override void OnDisable()

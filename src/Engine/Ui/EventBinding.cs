@@ -32,9 +32,9 @@ public sealed class EventBinding : Behaviour
     public float floatArgument;
     public string stringArgument = "";
 
-    object? subscribedTo;
-    Delegate? handler;
-    MethodInfo? cached;
+    object? _subscribedTo;
+    Delegate? _handler;
+    MethodInfo? _cached;
 
     public override void Awake() => Subscribe();
 
@@ -51,29 +51,29 @@ public sealed class EventBinding : Behaviour
             case UiEvent plain:
                 Action a = () => Call(null, hasValue: false);
                 plain.AddListener(a);
-                handler = a;
+                _handler = a;
                 break;
             case not null when ev.GetType().IsGenericType && ev.GetType().GetGenericTypeDefinition() == typeof(UiEvent<>):
                 var valueType = ev.GetType().GetGenericArguments()[0];
                 var make = typeof(EventBinding).GetMethod(nameof(MakeHandler), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(valueType);
-                handler = (Delegate)make.Invoke(this, null)!;
-                ev.GetType().GetMethod("AddListener")!.Invoke(ev, [handler]);
+                _handler = (Delegate)make.Invoke(this, null)!;
+                ev.GetType().GetMethod("AddListener")!.Invoke(ev, [_handler]);
                 break;
             default:
                 EngineConsole.LogWarning($"EventBinding on \"{name}\": {type.Name} has no event \"{eventName}\"");
                 return;
         }
-        subscribedTo = ev;
+        _subscribedTo = ev;
     }
 
     Action<T> MakeHandler<T>() => value => Call(value, hasValue: true);
 
     void Unsubscribe()
     {
-        if (subscribedTo is null || handler is null) return;
-        subscribedTo.GetType().GetMethod("RemoveListener")?.Invoke(subscribedTo, [handler]);
-        subscribedTo = null;
-        handler = null;
+        if (_subscribedTo is null || _handler is null) return;
+        _subscribedTo.GetType().GetMethod("RemoveListener")?.Invoke(_subscribedTo, [_handler]);
+        _subscribedTo = null;
+        _handler = null;
     }
 
     void Call(object? value, bool hasValue)
@@ -88,15 +88,15 @@ public sealed class EventBinding : Behaviour
             ArgumentMode.Void => [],
             _ => hasValue ? [value] : [],
         };
-        cached ??= Find(target.GetType(), args);
-        if (cached is null)
+        _cached ??= Find(target.GetType(), args);
+        if (_cached is null)
         {
             EngineConsole.LogWarning($"EventBinding on \"{name}\": {target.GetType().Name} has no public {method} for these arguments");
             return;
         }
         try
         {
-            cached.Invoke(target, cached.GetParameters().Length == 0 ? null : args);
+            _cached.Invoke(target, _cached.GetParameters().Length == 0 ? null : args);
         }
         catch (TargetInvocationException ex)
         {

@@ -19,7 +19,7 @@ namespace Engine.Ui;
 /// </summary>
 public class EventSystem : Behaviour
 {
-    static readonly SlotList<EventSystem> Enabled = new(BehaviourSteps.Registry);
+    static readonly SlotList<EventSystem> _enabled = new(BehaviourSteps.Registry);
 
     /// <summary>The mouse's own pointer ids (left, right, middle); fingers use their finger ids.</summary>
     public const int MouseLeftId = -1, MouseRightId = -2, MouseMiddleId = -3;
@@ -27,15 +27,15 @@ public class EventSystem : Behaviour
     /// <summary>Two presses on one object closer than this (unscaled seconds) count as a double click.</summary>
     public const float MultiClickTime = 0.3f;
 
-    static EventSystem() => EngineLoop.RegisterReset(() => Enabled.Clear());
+    static EventSystem() => EngineLoop.RegisterReset(() => _enabled.Clear());
 
-    readonly Dictionary<int, PointerEventData> pointers = [];
-    readonly List<RaycastResult> raycastCache = [];
-    readonly List<int> scratchIds = [];
-    readonly HashSet<int> seenFingers = [];
-    SceneObject? selected;
-    bool selectionGuard;
-    BaseEventData? baseEventData;
+    readonly Dictionary<int, PointerEventData> _pointers = [];
+    readonly List<RaycastResult> _raycastCache = [];
+    readonly List<int> _scratchIds = [];
+    readonly HashSet<int> _seenFingers = [];
+    SceneObject? _selected;
+    bool _selectionGuard;
+    BaseEventData? _baseEventData;
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int pixelDragThreshold = 10;
@@ -43,29 +43,29 @@ public class EventSystem : Behaviour
     /// <summary>The event system in charge: the first enabled one, or null. Setting an enabled one puts it first.</summary>
     public static EventSystem? current
     {
-        get => Enabled.Count > 0 ? Enabled[0] : null;
+        get => _enabled.Count > 0 ? _enabled[0] : null;
         set
         {
-            if (value is null || value.IsDestroyed || !Enabled.Contains(value)) return;
-            Enabled.Insert(0, value);
+            if (value is null || value.IsDestroyed || !_enabled.Contains(value)) return;
+            _enabled.Insert(0, value);
         }
     }
 
     /// <summary>The selected object (a pressed control, a focused input field), or null.</summary>
-    public SceneObject? currentSelectedGameObject => EngineObject.IsAlive(selected) ? selected : null;
+    public SceneObject? currentSelectedGameObject => EngineObject.IsAlive(_selected) ? _selected : null;
 
     /// <summary>Whether a selection change is being sent right now.</summary>
-    public bool alreadySelecting => selectionGuard;
+    public bool alreadySelecting => _selectionGuard;
 
-    public override void OnEnable() => Enabled.Add(this);
+    public override void OnEnable() => _enabled.Add(this);
 
     public override void OnDisable()
     {
-        Enabled.Remove(this);
+        _enabled.Remove(this);
         ReleasePointers();
     }
 
-    public override void OnDestroy() => Enabled.Remove(this);
+    public override void OnDestroy() => _enabled.Remove(this);
 
     public override void Update()
     {
@@ -76,37 +76,37 @@ public class EventSystem : Behaviour
     /// <summary>Selects <paramref name="selection"/> (null for none): deselect to the old, select to the new.</summary>
     public void SetSelectedGameObject(SceneObject? selection, BaseEventData? pointer = null)
     {
-        if (selectionGuard)
+        if (_selectionGuard)
         {
             EngineConsole.LogWarning($"EventSystem: selecting \"{selection?.name}\" while a selection change is being sent; ignored");
             return;
         }
         if (!EngineObject.IsAlive(selection)) selection = null;
         if (ReferenceEquals(selection, currentSelectedGameObject)) return;
-        selectionGuard = true;
+        _selectionGuard = true;
         try
         {
             var data = pointer ?? BaseData();
             var old = currentSelectedGameObject;
-            selected = selection;
+            _selected = selection;
             ExecuteEvents.Execute(old, data, ExecuteEvents.deselectHandler);
             ExecuteEvents.Execute(selection, data, ExecuteEvents.selectHandler);
         }
         finally
         {
-            selectionGuard = false;
+            _selectionGuard = false;
         }
     }
 
     /// <summary>Whether the pointer (a finger id, or <see cref="MouseLeftId"/> and kin) is over an object of the UI.</summary>
     public bool IsPointerOverGameObject(int pointerId = MouseLeftId)
     {
-        if (pointerId == MouseLeftId && !pointers.ContainsKey(MouseLeftId)) pointerId = 0;
-        return pointers.TryGetValue(pointerId, out var data) && EngineObject.IsAlive(data.pointerEnter);
+        if (pointerId == MouseLeftId && !_pointers.ContainsKey(MouseLeftId)) pointerId = 0;
+        return _pointers.TryGetValue(pointerId, out var data) && EngineObject.IsAlive(data.pointerEnter);
     }
 
     /// <summary>The state of a pointer the event system is following, or null.</summary>
-    public PointerEventData? GetPointerEventData(int pointerId) => pointers.GetValueOrDefault(pointerId);
+    public PointerEventData? GetPointerEventData(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
     /// <summary>
     /// Replaces <paramref name="results"/> with everything under the screen point (bottom-left
@@ -160,23 +160,23 @@ public class EventSystem : Behaviour
         ExecuteEvents.Execute(currentSelectedGameObject, data, ExecuteEvents.updateSelectedHandler);
 
         var touches = InputState.CurrentTouches;
-        seenFingers.Clear();
+        _seenFingers.Clear();
         foreach (var touch in touches)
         {
             if (!isActiveAndEnabled) return;
-            seenFingers.Add(touch.fingerId);
+            _seenFingers.Add(touch.fingerId);
             ProcessTouch(touch);
         }
         // A finger gone without its end (a lost frame, the multi-touch switch) lets go like a cancel.
-        scratchIds.Clear();
-        foreach (var id in pointers.Keys)
-            if (id >= 0 && !seenFingers.Contains(id)) scratchIds.Add(id);
-        foreach (var id in scratchIds)
+        _scratchIds.Clear();
+        foreach (var id in _pointers.Keys)
+            if (id >= 0 && !_seenFingers.Contains(id)) _scratchIds.Add(id);
+        foreach (var id in _scratchIds)
         {
             if (!isActiveAndEnabled) return;
-            if (pointers.Remove(id, out var gone)) Release(gone);
+            if (_pointers.Remove(id, out var gone)) Release(gone);
         }
-        scratchIds.Clear();
+        _scratchIds.Clear();
         for (int b = 1; b <= 2 && isActiveAndEnabled; b++) ProcessMouseButton((InputButton)b);
         if (isActiveAndEnabled) ProcessScroll();
     }
@@ -190,7 +190,7 @@ public class EventSystem : Behaviour
         var pointer = GetPointer(touch.fingerId, out bool created);
         if (created && released)
         {
-            pointers.Remove(touch.fingerId);
+            _pointers.Remove(touch.fingerId);
             return;
         }
         // A new press on a finger that still holds the last one (its end was lost) lets that one go first.
@@ -213,7 +213,7 @@ public class EventSystem : Behaviour
         }
         else
         {
-            pointers.Remove(touch.fingerId);
+            _pointers.Remove(touch.fingerId);
         }
     }
 
@@ -223,13 +223,13 @@ public class EventSystem : Behaviour
         int b = (int)button;
         bool pressed = InputState.GetMouseButtonDown(b);
         bool released = InputState.GetMouseButtonUp(b);
-        if (!pressed && !released && !pointers.ContainsKey(id)) return;
+        if (!pressed && !released && !_pointers.ContainsKey(id)) return;
         var mouse = InputState.mousePosition;
         var position = new Vector2(mouse.X, mouse.Y);
         var pointer = GetPointer(id, out bool created);
         if (created && !pressed)
         {
-            pointers.Remove(id);
+            _pointers.Remove(id);
             return;
         }
         pointer.Reset();
@@ -242,7 +242,7 @@ public class EventSystem : Behaviour
         if (pointer.abandoned) return;
         if (released)
         {
-            pointers.Remove(id);
+            _pointers.Remove(id);
             return;
         }
         ProcessDrag(pointer);
@@ -447,8 +447,11 @@ public class EventSystem : Behaviour
     {
         if (!EngineObject.IsAlive(a) || !EngineObject.IsAlive(b)) return null;
         for (var ta = a.transform; ta is not null; ta = ta.parent)
+        {
             for (var tb = b.transform; tb is not null; tb = tb.parent)
                 if (ReferenceEquals(ta, tb)) return ta.gameObject;
+        }
+
         return null;
     }
 
@@ -461,15 +464,15 @@ public class EventSystem : Behaviour
     /// <summary>Lets go of every pointer: what is pressed gets its release (no click), a drag ends, entered objects hear the exit.</summary>
     void ReleasePointers()
     {
-        scratchIds.Clear();
-        scratchIds.AddRange(pointers.Keys);
-        foreach (var id in scratchIds)
+        _scratchIds.Clear();
+        _scratchIds.AddRange(_pointers.Keys);
+        foreach (var id in _scratchIds)
         {
-            if (!pointers.Remove(id, out var pointer)) continue;
+            if (!_pointers.Remove(id, out var pointer)) continue;
             pointer.abandoned = true;
             Release(pointer);
         }
-        scratchIds.Clear();
+        _scratchIds.Clear();
     }
 
     void Release(PointerEventData pointer)
@@ -490,24 +493,24 @@ public class EventSystem : Behaviour
 
     PointerEventData GetPointer(int id, out bool created)
     {
-        created = !pointers.TryGetValue(id, out var data);
+        created = !_pointers.TryGetValue(id, out var data);
         if (created)
         {
             data = new PointerEventData(this) { pointerId = id };
-            pointers[id] = data;
+            _pointers[id] = data;
         }
         return data!;
     }
 
     RaycastResult Raycast(Vector2 position)
     {
-        RaycastAll(position, raycastCache);
-        foreach (var r in raycastCache)
+        RaycastAll(position, _raycastCache);
+        foreach (var r in _raycastCache)
             if (r.isValid) return r;
         return default;
     }
 
-    BaseEventData BaseData() => baseEventData ??= new BaseEventData(this);
+    BaseEventData BaseData() => _baseEventData ??= new BaseEventData(this);
 
     static int FrontFirst(RaycastResult a, RaycastResult b)
     {

@@ -27,7 +27,7 @@ public static class ExecuteEvents
     public static readonly Action<ISubmitHandler, BaseEventData> submitHandler = static (h, e) => h.OnSubmit(e);
 
     [ThreadStatic]
-    static Stack<List<Component>>? pool;
+    static Stack<List<Component>>? _pool;
 
     /// <summary>Calls every live handler of the event on <paramref name="target"/>; true when it had any.</summary>
     public static bool Execute<T, TData>(SceneObject? target, TData eventData, Action<T, TData> functor)
@@ -36,8 +36,8 @@ public static class ExecuteEvents
     {
         ArgumentNullException.ThrowIfNull(functor);
         if (!EngineObject.IsAlive(target) || !target.activeInHierarchy) return false;
-        pool ??= new Stack<List<Component>>();
-        var handlers = pool.Count > 0 ? pool.Pop() : new List<Component>(4);
+        _pool ??= new Stack<List<Component>>();
+        var handlers = _pool.Count > 0 ? _pool.Pop() : new List<Component>(4);
         try
         {
             foreach (var c in (List<Component>)target.ComponentList)
@@ -59,7 +59,7 @@ public static class ExecuteEvents
         finally
         {
             handlers.Clear();
-            pool.Push(handlers);
+            _pool.Push(handlers);
         }
     }
 

@@ -20,23 +20,23 @@ namespace Engine.Ui;
 /// </remarks>
 public abstract class Graphic : Behaviour
 {
-    static readonly List<Graphic> Enabled = [];
-    static readonly Dictionary<Canvas, List<Graphic>> BySortingRoot = new();
-    static readonly List<Graphic> None = [];
-    static readonly List<Graphic> Toggled = [];
-    static readonly List<Canvas> EmptyRoots = [];
-    static int enabledVersion;
-    static (int Graphics, int Canvases, int Hierarchy) orderKey = (-1, -1, -1);
+    static readonly List<Graphic> _enabled = [];
+    static readonly Dictionary<Canvas, List<Graphic>> _bySortingRoot = new();
+    static readonly List<Graphic> _none = [];
+    static readonly List<Graphic> _toggled = [];
+    static readonly List<Canvas> _emptyRoots = [];
+    static int _enabledVersion;
+    static (int Graphics, int Canvases, int Hierarchy) _orderKey = (-1, -1, -1);
 
     static Graphic()
     {
         UiChanges.Touch();
         EngineLoop.RegisterReset(() =>
         {
-            Enabled.Clear();
-            BySortingRoot.Clear();
-            Toggled.Clear();
-            orderKey = (-1, -1, -1);
+            _enabled.Clear();
+            _bySortingRoot.Clear();
+            _toggled.Clear();
+            _orderKey = (-1, -1, -1);
         });
     }
 
@@ -51,30 +51,30 @@ public abstract class Graphic : Behaviour
 
     // The sorting root whose list holds this graphic, and its place in the hierarchy below that root
     // (sibling indices from the top, then its component index), kept between sorts.
-    Canvas? listedIn;
-    int[] sortPath = [];
-    int sortPathLength;
-    bool colourDirty;
+    Canvas? _listedIn;
+    int[] _sortPath = [];
+    int _sortPathLength;
+    bool _colourDirty;
 
     [Serialized]
     Color _color = Color.white;
     [Serialized]
     Material? _material;
-    bool verticesDirty = true;
-    bool materialDirty = true;
+    bool _verticesDirty = true;
+    bool _materialDirty = true;
 
     // The built mesh in local space, and its projection into design space.
-    UIVertex[] meshVertices = [];
-    int[] meshIndices = [];
-    int meshVertexCount;
-    int meshIndexCount;
-    DrawVertex[] screenVertices = [];
-    bool screenValid;
-    Matrix4x4 projectedMatrix;
-    ScreenProjector projectedWith;
-    Rect builtRect;
-    GpuTexture? lastTexture;
-    Material? lastMaterial;
+    UIVertex[] _meshVertices = [];
+    int[] _meshIndices = [];
+    int _meshVertexCount;
+    int _meshIndexCount;
+    DrawVertex[] _screenVertices = [];
+    bool _screenValid;
+    Matrix4x4 _projectedMatrix;
+    ScreenProjector _projectedWith;
+    Rect _builtRect;
+    GpuTexture? _lastTexture;
+    Material? _lastMaterial;
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool raycastTarget = true;
@@ -130,39 +130,39 @@ public abstract class Graphic : Behaviour
 
     public override void OnEnable()
     {
-        if (!Enabled.Contains(this)) Enabled.Add(this);
+        if (!_enabled.Contains(this)) _enabled.Add(this);
         Toggle();
         SetAllDirty();
     }
 
     public override void OnDisable()
     {
-        Enabled.Remove(this);
+        _enabled.Remove(this);
         Toggle();
     }
 
     public override void OnDestroy()
     {
-        Enabled.Remove(this);
+        _enabled.Remove(this);
         Toggle();
     }
 
     void Toggle()
     {
-        enabledVersion++;
-        Toggled.Add(this);
+        _enabledVersion++;
+        _toggled.Add(this);
     }
 
     public void SetVerticesDirty()
     {
-        verticesDirty = true;
-        screenValid = false;
+        _verticesDirty = true;
+        _screenValid = false;
         UiChanges.Mark(this);
     }
 
     public void SetMaterialDirty()
     {
-        materialDirty = true;
+        _materialDirty = true;
         UiChanges.Mark(this);
     }
 
@@ -172,20 +172,20 @@ public abstract class Graphic : Behaviour
     /// </summary>
     void SetColourDirty(Color was)
     {
-        if (!verticesDirty)
+        if (!_verticesDirty)
         {
-            colourDirty = true;
-            colourBefore = was;
+            _colourDirty = true;
+            _colourBefore = was;
         }
         UiChanges.Mark(this);
     }
 
-    Color32 colourBefore;
+    Color32 _colourBefore;
 
     /// <summary>Bumped when something every graphic may depend on changed (a font atlas remade), so the next frame looks at all.</summary>
     internal static int ContentVersion;
 
-    internal static int EnabledVersion => enabledVersion;
+    internal static int EnabledVersion => _enabledVersion;
 
     public void SetAllDirty()
     {
@@ -196,7 +196,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Builds the mesh now, whether or not it is dirty.</summary>
     public void Rebuild()
     {
-        verticesDirty = true;
+        _verticesDirty = true;
         UpdateGeometry();
     }
 
@@ -210,8 +210,8 @@ public abstract class Graphic : Behaviour
         var r = rectTransform.rect;
         if (!float.IsFinite(r.width) || !float.IsFinite(r.height))
         {
-            if (!loggedNonFinite) EngineConsole.LogWarning($"Graphic \"{name}\" has a size that is not a number; it is not drawn");
-            loggedNonFinite = true;
+            if (!_loggedNonFinite) EngineConsole.LogWarning($"Graphic \"{name}\" has a size that is not a number; it is not drawn");
+            _loggedNonFinite = true;
             return;
         }
         if (!(r.width > 0 && r.height > 0)) return;
@@ -254,34 +254,34 @@ public abstract class Graphic : Behaviour
         return p.InDepthRange(transform.position);
     }
 
-    static readonly VertexHelper Scratch = new();
+    static readonly VertexHelper _scratch = new();
 
     void UpdateGeometry()
     {
-        if (!verticesDirty) return;
-        verticesDirty = false;
-        screenValid = false;
+        if (!_verticesDirty) return;
+        _verticesDirty = false;
+        _screenValid = false;
         meshBuildCount++;
-        builtRect = rectTransform.rect;
-        FillMesh(Scratch);
-        var verts = Scratch.Vertices;
-        var idx = Scratch.Indices;
+        _builtRect = rectTransform.rect;
+        FillMesh(_scratch);
+        var verts = _scratch.Vertices;
+        var idx = _scratch.Indices;
         // Indices outside the vertex list would draw garbage or crash a backend: such a mesh is dropped.
         foreach (var i in idx)
         {
             if ((uint)i >= (uint)verts.Count)
             {
                 EngineConsole.LogError($"Graphic \"{name}\": its mesh has a triangle over a missing vertex {i}; nothing is drawn");
-                meshVertexCount = meshIndexCount = 0;
+                _meshVertexCount = _meshIndexCount = 0;
                 return;
             }
         }
-        if (meshVertices.Length < verts.Count) meshVertices = new UIVertex[Math.Max(verts.Count, meshVertices.Length * 2)];
-        if (meshIndices.Length < idx.Count) meshIndices = new int[Math.Max(idx.Count, meshIndices.Length * 2)];
-        verts.CopyTo(meshVertices);
-        idx.CopyTo(meshIndices);
-        meshVertexCount = verts.Count;
-        meshIndexCount = idx.Count;
+        if (_meshVertices.Length < verts.Count) _meshVertices = new UIVertex[Math.Max(verts.Count, _meshVertices.Length * 2)];
+        if (_meshIndices.Length < idx.Count) _meshIndices = new int[Math.Max(idx.Count, _meshIndices.Length * 2)];
+        verts.CopyTo(_meshVertices);
+        idx.CopyTo(_meshIndices);
+        _meshVertexCount = verts.Count;
+        _meshIndexCount = idx.Count;
     }
 
     /// <summary>
@@ -292,17 +292,17 @@ public abstract class Graphic : Behaviour
     {
         rebuilt = false;
         var rect = rectTransform.rect;
-        if (rect != builtRect) verticesDirty = true;
+        if (rect != _builtRect) _verticesDirty = true;
         OnBeforeFrame();
         bool changed = false;
-        if (colourDirty && !verticesDirty)
+        if (_colourDirty && !_verticesDirty)
         {
-            colourDirty = false;
+            _colourDirty = false;
             if (Recolour()) changed = true;
-            else verticesDirty = true;
+            else _verticesDirty = true;
         }
-        colourDirty = false;
-        if (verticesDirty)
+        _colourDirty = false;
+        if (_verticesDirty)
         {
             UpdateGeometry();
             rebuilt = true;
@@ -310,42 +310,42 @@ public abstract class Graphic : Behaviour
         }
         var tex = mainTexture;
         var mat = materialForRendering;
-        if (materialDirty || !ReferenceEquals(tex, lastTexture) || !ReferenceEquals(mat, lastMaterial))
+        if (_materialDirty || !ReferenceEquals(tex, _lastTexture) || !ReferenceEquals(mat, _lastMaterial))
         {
-            materialDirty = false;
-            lastTexture = tex;
-            lastMaterial = mat;
+            _materialDirty = false;
+            _lastTexture = tex;
+            _lastMaterial = mat;
             changed = true;
         }
-        if (!screenValid || !projector.Equals(projectedWith))
+        if (!_screenValid || !projector.Equals(_projectedWith))
         {
             Project(matrix, projector);
             changed = true;
         }
-        else if (matrix != projectedMatrix)
+        else if (matrix != _projectedMatrix)
         {
             // A plain move (scrolling, tweens) under a flat projection shifts every vertex alike;
             // a full projection now and then keeps rounding from adding up.
-            if (shifts < 64 && screenValidVertexCount == meshVertexCount && projector.IsAffine && SameLinearPart(matrix, projectedMatrix)) Shift(matrix, projector);
+            if (_shifts < 64 && _screenValidVertexCount == _meshVertexCount && projector.IsAffine && SameLinearPart(matrix, _projectedMatrix)) Shift(matrix, projector);
             else Project(matrix, projector);
             changed = true;
         }
-        if (changed) DrawStamp = ++lastStamp;
+        if (changed) DrawStamp = ++_lastStamp;
         return changed;
     }
 
-    static long lastStamp;
+    static long _lastStamp;
 
     /// <summary>Writes the new colour into every vertex that has the old one; false (nothing written) when some vertex has another.</summary>
     bool Recolour()
     {
-        var before = colourBefore;
+        var before = _colourBefore;
         Color32 now = _color;
-        var mesh = meshVertices.AsSpan(0, meshVertexCount);
+        var mesh = _meshVertices.AsSpan(0, _meshVertexCount);
         foreach (ref readonly var v in mesh)
             if (v.color != before) return false;
         foreach (ref var v in mesh) v.color = now;
-        var screen = screenVertices.AsSpan(0, screenValidVertexCount);
+        var screen = _screenVertices.AsSpan(0, _screenValidVertexCount);
         foreach (ref var v in screen) v.color = now;
         return true;
     }
@@ -361,7 +361,7 @@ public abstract class Graphic : Behaviour
     {
     }
 
-    int shifts;
+    int _shifts;
 
     static bool SameLinearPart(in Matrix4x4 a, in Matrix4x4 b) =>
         a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
@@ -369,62 +369,62 @@ public abstract class Graphic : Behaviour
 
     void Shift(in Matrix4x4 matrix, in ScreenProjector projector)
     {
-        var delta = projector.Project(matrix.Translation) - projector.Project(projectedMatrix.Translation);
+        var delta = projector.Project(matrix.Translation) - projector.Project(_projectedMatrix.Translation);
         if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y))
         {
             Project(matrix, projector);
             return;
         }
-        var span = screenVertices.AsSpan(0, screenValidVertexCount);
+        var span = _screenVertices.AsSpan(0, _screenValidVertexCount);
         var by = new Vector3(delta, 0);
         for (int i = 0; i < span.Length; i++) span[i].position += by;
-        projectedMatrix = matrix;
-        shifts++;
+        _projectedMatrix = matrix;
+        _shifts++;
     }
 
     void Project(Matrix4x4 matrix, in ScreenProjector projector)
     {
-        shifts = 0;
-        if (screenVertices.Length < meshVertexCount) screenVertices = new DrawVertex[Math.Max(meshVertexCount, screenVertices.Length * 2)];
+        _shifts = 0;
+        if (_screenVertices.Length < _meshVertexCount) _screenVertices = new DrawVertex[Math.Max(_meshVertexCount, _screenVertices.Length * 2)];
         bool finite = true;
-        for (int i = 0; i < meshVertexCount; i++)
+        for (int i = 0; i < _meshVertexCount; i++)
         {
-            ref readonly var v = ref meshVertices[i];
+            ref readonly var v = ref _meshVertices[i];
             var world = Vector3.Transform(v.position, matrix);
             var screen = projector.Project(world);
             if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) finite = false;
-            screenVertices[i] = new DrawVertex(v, new Vector3(screen, 0));
+            _screenVertices[i] = new DrawVertex(v, new Vector3(screen, 0));
         }
-        projectedMatrix = matrix;
-        projectedWith = projector;
-        screenValid = true;
+        _projectedMatrix = matrix;
+        _projectedWith = projector;
+        _screenValid = true;
         if (!finite)
         {
             // A NaN or infinite position (a broken transform or layout) would poison the whole batch.
-            if (!loggedNonFinite) EngineConsole.LogWarning($"Graphic \"{name}\" has a position that is not a number; it is not drawn");
-            loggedNonFinite = true;
-            screenValidVertexCount = 0;
+            if (!_loggedNonFinite) EngineConsole.LogWarning($"Graphic \"{name}\" has a position that is not a number; it is not drawn");
+            _loggedNonFinite = true;
+            _screenValidVertexCount = 0;
         }
         else
         {
-            loggedNonFinite = false;
-            screenValidVertexCount = meshVertexCount;
+            _loggedNonFinite = false;
+            _screenValidVertexCount = _meshVertexCount;
         }
     }
 
-    bool loggedNonFinite;
-    int screenValidVertexCount;
+    bool _loggedNonFinite;
+    int _screenValidVertexCount;
 
-    internal ReadOnlySpan<DrawVertex> ScreenVertices => screenVertices.AsSpan(0, screenValidVertexCount);
+    internal ReadOnlySpan<DrawVertex> ScreenVertices => _screenVertices.AsSpan(0, _screenValidVertexCount);
 
-    internal ReadOnlySpan<int> MeshIndices => screenValidVertexCount == 0 ? ReadOnlySpan<int>.Empty : meshIndices.AsSpan(0, meshIndexCount);
+    internal ReadOnlySpan<int> MeshIndices => _screenValidVertexCount == 0 ? ReadOnlySpan<int>.Empty : _meshIndices.AsSpan(0, _meshIndexCount);
 
-    internal GpuTexture? DrawTexture => lastTexture;
+    internal GpuTexture? DrawTexture => _lastTexture;
 
-    internal Material? DrawMaterial => lastMaterial;
+    internal Material? DrawMaterial => _lastMaterial;
 
     /// <summary>The mesh as last built, in local space (empty before the first frame that drew it).</summary>
-    public ReadOnlySpan<UIVertex> builtVertices => meshVertices.AsSpan(0, meshVertexCount);
+    public ReadOnlySpan<UIVertex> builtVertices => _meshVertices.AsSpan(0, _meshVertexCount);
 
     /// <summary>
     /// The enabled graphics drawn with a sorting root (its own and those of the nested canvases
@@ -435,88 +435,88 @@ public abstract class Graphic : Behaviour
     internal static List<Graphic> InDrawOrder(Canvas sortingRoot)
     {
         EnsureOrder();
-        return BySortingRoot.TryGetValue(sortingRoot, out var list) ? list : None;
+        return _bySortingRoot.TryGetValue(sortingRoot, out var list) ? list : _none;
     }
 
     /// <summary>The sorting roots that have graphics, for the renderer (after <see cref="EnsureOrder"/>).</summary>
-    internal static Dictionary<Canvas, List<Graphic>>.KeyCollection SortingRoots => BySortingRoot.Keys;
+    internal static Dictionary<Canvas, List<Graphic>>.KeyCollection SortingRoots => _bySortingRoot.Keys;
 
     internal static void EnsureOrder()
     {
-        var key = (enabledVersion, Canvas.Version, UiChanges.HierarchyVersion);
-        if (key == orderKey) return;
-        bool onlyToggles = key.Item2 == orderKey.Item2 && key.Item3 == orderKey.Item3 && orderKey.Item1 >= 0;
-        orderKey = key;
+        var key = (_enabledVersion, Canvas.Version, UiChanges.HierarchyVersion);
+        if (key == _orderKey) return;
+        bool onlyToggles = key.Item2 == _orderKey.Item2 && key.Item3 == _orderKey.Item3 && _orderKey.Item1 >= 0;
+        _orderKey = key;
         OrderVersion++;
         if (onlyToggles)
         {
             // Graphics switched on or off with nothing else moved: each leaves or joins its canvas's
             // list at its place; the others keep theirs.
-            foreach (var g in Toggled) Unlist(g);
-            foreach (var g in Toggled)
-                if (!g.IsDestroyed && g.isActiveAndEnabled && g.listedIn is null && g.canvas is { } c) Insert(g, c.sortingRoot);
-            Toggled.Clear();
+            foreach (var g in _toggled) Unlist(g);
+            foreach (var g in _toggled)
+                if (!g.IsDestroyed && g.isActiveAndEnabled && g._listedIn is null && g.canvas is { } c) Insert(g, c.sortingRoot);
+            _toggled.Clear();
             DropEmptyRoots();
             return;
         }
-        Toggled.Clear();
-        foreach (var list in BySortingRoot.Values) list.Clear();
-        foreach (var g in Enabled)
+        _toggled.Clear();
+        foreach (var list in _bySortingRoot.Values) list.Clear();
+        foreach (var g in _enabled)
         {
-            g.listedIn = null;
+            g._listedIn = null;
             if (g.IsDestroyed || !g.isActiveAndEnabled || g.canvas is not { } c) continue;
             var root = c.sortingRoot;
-            if (!BySortingRoot.TryGetValue(root, out var list)) BySortingRoot[root] = list = [];
-            g.listedIn = root;
+            if (!_bySortingRoot.TryGetValue(root, out var list)) _bySortingRoot[root] = list = [];
+            g._listedIn = root;
             g.MarkTransforms();
             g.TakePath(root.transform);
             list.Add(g);
         }
-        foreach (var list in BySortingRoot.Values) list.Sort(ByPath);
+        foreach (var list in _bySortingRoot.Values) list.Sort(_byPath);
         DropEmptyRoots();
     }
 
-    static readonly Comparison<Graphic> ByPath = ComparePaths;
-    static readonly IComparer<Graphic> PathComparer = Comparer<Graphic>.Create(ByPath);
+    static readonly Comparison<Graphic> _byPath = ComparePaths;
+    static readonly IComparer<Graphic> _pathComparer = Comparer<Graphic>.Create(_byPath);
 
     static int ComparePaths(Graphic a, Graphic b)
     {
-        int n = Math.Min(a.sortPathLength, b.sortPathLength) - 1;
+        int n = Math.Min(a._sortPathLength, b._sortPathLength) - 1;
         // The last entry is the component index; it counts only on the same object.
         for (int i = 0; i < n; i++)
-            if (a.sortPath[i] != b.sortPath[i]) return a.sortPath[i].CompareTo(b.sortPath[i]);
-        int byDepth = a.sortPathLength.CompareTo(b.sortPathLength);
-        return byDepth != 0 ? byDepth : a.sortPath[a.sortPathLength - 1].CompareTo(b.sortPath[b.sortPathLength - 1]);
+            if (a._sortPath[i] != b._sortPath[i]) return a._sortPath[i].CompareTo(b._sortPath[i]);
+        int byDepth = a._sortPathLength.CompareTo(b._sortPathLength);
+        return byDepth != 0 ? byDepth : a._sortPath[a._sortPathLength - 1].CompareTo(b._sortPath[b._sortPathLength - 1]);
     }
 
     static void Unlist(Graphic g)
     {
-        if (g.listedIn is not { } root) return;
-        g.listedIn = null;
-        if (BySortingRoot.TryGetValue(root, out var list)) list.Remove(g);
+        if (g._listedIn is not { } root) return;
+        g._listedIn = null;
+        if (_bySortingRoot.TryGetValue(root, out var list)) list.Remove(g);
     }
 
     static void Insert(Graphic g, Canvas root)
     {
-        if (!BySortingRoot.TryGetValue(root, out var list)) BySortingRoot[root] = list = [];
+        if (!_bySortingRoot.TryGetValue(root, out var list)) _bySortingRoot[root] = list = [];
         g.MarkTransforms();
         g.TakePath(root.transform);
-        int at = list.BinarySearch(g, PathComparer);
+        int at = list.BinarySearch(g, _pathComparer);
         list.Insert(at < 0 ? ~at : at, g);
-        g.listedIn = root;
+        g._listedIn = root;
     }
 
     static void DropEmptyRoots()
     {
-        EmptyRoots.Clear();
-        foreach (var (root, list) in BySortingRoot)
-            if (list.Count == 0 || root.IsDestroyed) EmptyRoots.Add(root);
-        foreach (var root in EmptyRoots)
+        _emptyRoots.Clear();
+        foreach (var (root, list) in _bySortingRoot)
+            if (list.Count == 0 || root.IsDestroyed) _emptyRoots.Add(root);
+        foreach (var root in _emptyRoots)
         {
-            foreach (var g in BySortingRoot[root]) g.listedIn = null;
-            BySortingRoot.Remove(root);
+            foreach (var g in _bySortingRoot[root]) g._listedIn = null;
+            _bySortingRoot.Remove(root);
         }
-        EmptyRoots.Clear();
+        _emptyRoots.Clear();
     }
 
     /// <summary>Marks this graphic's transform and those above it, so their changes reach the UI (and only theirs do).</summary>
@@ -532,11 +532,11 @@ public abstract class Graphic : Behaviour
     {
         int depth = 0;
         for (var t = transform; t is not null && !ReferenceEquals(t, top); t = t.parent) depth++;
-        if (sortPath.Length < depth + 1) sortPath = new int[depth + 4];
+        if (_sortPath.Length < depth + 1) _sortPath = new int[depth + 4];
         int i = depth;
-        for (var t = transform; t is not null && !ReferenceEquals(t, top); t = t.parent) sortPath[--i] = t.GetSiblingIndex();
-        sortPath[depth] = IndexOf(gameObject.ComponentList, this);
-        sortPathLength = depth + 1;
+        for (var t = transform; t is not null && !ReferenceEquals(t, top); t = t.parent) _sortPath[--i] = t.GetSiblingIndex();
+        _sortPath[depth] = IndexOf(gameObject.ComponentList, this);
+        _sortPathLength = depth + 1;
     }
 
     static int IndexOf(IReadOnlyList<Component> list, Component c)

@@ -22,15 +22,15 @@ public class GraphicRaycaster : BaseRaycaster
     public bool ignoreReversedGraphics = true;
 
     // Per raycast; a raycaster is only used on the main thread, one raycast at a time.
-    Canvas? castCanvas;
-    Camera? castCamera;
-    Vector3 rayOrigin;
-    Vector3 rayDirection;
-    Vector2 castPoint;
-    int drawIndex;
-    int sortingOrder;
-    int sortingLayer;
-    List<RaycastResult>? castResults;
+    Canvas? _castCanvas;
+    Camera? _castCamera;
+    Vector3 _rayOrigin;
+    Vector3 _rayDirection;
+    Vector2 _castPoint;
+    int _drawIndex;
+    int _sortingOrder;
+    int _sortingLayer;
+    List<RaycastResult>? _castResults;
 
     public Canvas? canvas => GetComponent<Canvas>();
 
@@ -46,23 +46,23 @@ public class GraphicRaycaster : BaseRaycaster
         if (cam is not null && !cam.pixelRect.Contains(screenPosition)) return;
         if (cam is null)
         {
-            rayOrigin = new Vector3(screenPosition, 0f);
-            rayDirection = Vector3.UnitZ;
+            _rayOrigin = new Vector3(screenPosition, 0f);
+            _rayDirection = Vector3.UnitZ;
         }
         else
         {
             var ray = cam.ScreenPointToRay(new Vector3(screenPosition, 0f));
-            rayOrigin = ray.origin;
-            rayDirection = ray.direction;
+            _rayOrigin = ray.origin;
+            _rayDirection = ray.direction;
         }
         var sortingRoot = canvas.sortingRoot;
-        castCanvas = canvas;
-        castCamera = cam;
-        castPoint = screenPosition;
-        castResults = results;
-        drawIndex = 0;
-        sortingOrder = sortingRoot.sortingOrder;
-        sortingLayer = Render.SortingLayer.GetLayerValueFromName(sortingRoot.sortingLayerName);
+        _castCanvas = canvas;
+        _castCamera = cam;
+        _castPoint = screenPosition;
+        _castResults = results;
+        _drawIndex = 0;
+        _sortingOrder = sortingRoot.sortingOrder;
+        _sortingLayer = Render.SortingLayer.GetLayerValueFromName(sortingRoot.sortingLayerName);
         int first = results.Count;
         try
         {
@@ -75,9 +75,9 @@ public class GraphicRaycaster : BaseRaycaster
         }
         finally
         {
-            castCanvas = null;
-            castCamera = null;
-            castResults = null;
+            _castCanvas = null;
+            _castCamera = null;
+            _castResults = null;
         }
         // Found in draw order; what is drawn last is hit first.
         results.Reverse(first, results.Count - first);
@@ -138,22 +138,22 @@ public class GraphicRaycaster : BaseRaycaster
 
         if (graphics > 0)
         {
-            bool mine = rt is not null && ReferenceEquals(owner, castCanvas);
+            bool mine = rt is not null && ReferenceEquals(owner, _castCanvas);
             for (int i = 1; i < count; i++)
             {
                 if (components[i] is not Graphic g || g.IsDestroyed || !g.enabled) continue;
-                int depth = drawIndex++;
+                int depth = _drawIndex++;
                 if (!mine || !g.raycastTarget) continue;
-                if (castCamera is null)
+                if (_castCamera is null)
                 {
                     // Straight down +z: the point in the rectangle's x and y by the inverse of its axes.
                     var pivot = rt!.pivot;
-                    float rx = rayOrigin.X - world.M41, ry = rayOrigin.Y - world.M42;
+                    float rx = _rayOrigin.X - world.M41, ry = _rayOrigin.Y - world.M42;
                     float x = rx * inverse.X + ry * inverse.Z, xMin = -pivot.X * size.X;
                     if (!(x >= xMin && x < xMin + size.X)) continue;
                     float y = rx * inverse.Y + ry * inverse.W, yMin = -pivot.Y * size.Y;
                     if (!(y >= yMin && y < yMin + size.Y)) continue;
-                    AddHit(g, rotation, world.M43 + x * world.M13 + y * world.M23 - rayOrigin.Z, depth);
+                    AddHit(g, rotation, world.M43 + x * world.M13 + y * world.M23 - _rayOrigin.Z, depth);
                 }
                 else
                 {
@@ -182,13 +182,13 @@ public class GraphicRaycaster : BaseRaycaster
         float xMin = -pivot.X * size.X, yMin = -pivot.Y * size.Y;
         var u = new Vector3(world.M11, world.M12, world.M13);
         var v = new Vector3(world.M21, world.M22, world.M23);
-        var r = rayOrigin - new Vector3(world.M41, world.M42, world.M43);
-        var vxd = Vector3.Cross(v, rayDirection);
+        var r = _rayOrigin - new Vector3(world.M41, world.M42, world.M43);
+        var vxd = Vector3.Cross(v, _rayDirection);
         float det = Vector3.Dot(u, vxd);
         if (MathF.Abs(det) < 1e-12f) return;
         float x = Vector3.Dot(r, vxd) / det;
         if (!(x >= xMin && x < xMin + size.X)) return;
-        float y = Vector3.Dot(u, Vector3.Cross(r, rayDirection)) / det;
+        float y = Vector3.Dot(u, Vector3.Cross(r, _rayDirection)) / det;
         if (!(y >= yMin && y < yMin + size.Y)) return;
         float t = -Vector3.Dot(u, Vector3.Cross(v, r)) / det;
         if (t < 0f) return;
@@ -198,20 +198,20 @@ public class GraphicRaycaster : BaseRaycaster
     /// <summary>A point on the rectangle, <paramref name="t"/> along the ray: kept when it faces the eye and passes the filters.</summary>
     void AddHit(Graphic g, Quaternion rotation, float t, int depth)
     {
-        var facing = castCamera is null ? Vector3.UnitZ : castCamera.transform.forward;
+        var facing = _castCamera is null ? Vector3.UnitZ : _castCamera.transform.forward;
         if (ignoreReversedGraphics && Vector3.Dot(facing, Vector3.Transform(Vector3.UnitZ, rotation)) <= 0f) return;
         if (!PassesFilters(g)) return;
-        var worldPoint = rayOrigin + t * rayDirection;
-        castResults!.Add(new RaycastResult
+        var worldPoint = _rayOrigin + t * _rayDirection;
+        _castResults!.Add(new RaycastResult
         {
             gameObject = g.gameObject,
             module = this,
-            distance = castCamera is null ? 0f : Vector3.Dot(worldPoint - castCamera.transform.position, facing),
-            index = castResults.Count,
+            distance = _castCamera is null ? 0f : Vector3.Dot(worldPoint - _castCamera.transform.position, facing),
+            index = _castResults.Count,
             depth = depth,
-            sortingLayer = sortingLayer,
-            sortingOrder = sortingOrder,
-            screenPosition = castPoint,
+            sortingLayer = _sortingLayer,
+            sortingOrder = _sortingOrder,
+            screenPosition = _castPoint,
             worldPosition = worldPoint,
         });
     }
@@ -221,14 +221,14 @@ public class GraphicRaycaster : BaseRaycaster
     {
         try
         {
-            if (!g.Raycast(castPoint, castCamera)) return false;
-            var stop = castCanvas!.sortingRoot.transform;
+            if (!g.Raycast(_castPoint, _castCamera)) return false;
+            var stop = _castCanvas!.sortingRoot.transform;
             for (var t = g.transform; t is not null; t = t.parent)
             {
                 foreach (var c in (List<Component>)t.gameObject.ComponentList)
                 {
                     if (c is not ICanvasRaycastFilter filter || c.IsDestroyed || (c is Behaviour b && !b.enabled)) continue;
-                    if (!filter.IsRaycastLocationValid(castPoint, castCamera)) return false;
+                    if (!filter.IsRaycastLocationValid(_castPoint, _castCamera)) return false;
                 }
                 if (ReferenceEquals(t, stop)) break;
             }

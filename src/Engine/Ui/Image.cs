@@ -92,7 +92,7 @@ public class Image : Graphic
     [Serialized]
     int _fillOrigin;
 
-    Sprite? warnedBorderOf;
+    Sprite? _warnedBorderOf;
 
     public Sprite? sprite
     {
@@ -234,9 +234,9 @@ public class Image : Graphic
         var b = Vector4.Max(s.border, Vector4.Zero);
         if (!float.IsFinite(b.X + b.Y + b.Z + b.W)) b = Vector4.Zero;
         var fitted = FitPairs(b, s.rect.width, s.rect.height);
-        if (fitted != b && !ReferenceEquals(warnedBorderOf, s))
+        if (fitted != b && !ReferenceEquals(_warnedBorderOf, s))
         {
-            warnedBorderOf = s;
+            _warnedBorderOf = s;
             EngineConsole.LogWarning($"Image \"{name}\": the border {s.border} of sprite \"{s.Name}\" is larger than its {s.rect.width}x{s.rect.height} rectangle; it is scaled down to fit");
         }
         return fitted;

@@ -12,9 +12,9 @@ namespace Engine.Ui;
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 {
-    static readonly SlotList<LayoutGroup> Enabled = new(Loop.BehaviourSteps.Registry);
+    static readonly SlotList<LayoutGroup> _enabled = new(Loop.BehaviourSteps.Registry);
 
-    static LayoutGroup() => Loop.EngineLoop.RegisterReset(() => Enabled.Clear());
+    static LayoutGroup() => Loop.EngineLoop.RegisterReset(() => _enabled.Clear());
 
     private RectOffset _padding;
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
@@ -61,18 +61,18 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 
     public override void OnEnable()
     {
-        Enabled.Add(this);
+        _enabled.Add(this);
         _childrenSignature = ChildrenSignature();
         SetDirty();
     }
 
     public override void OnDisable()
     {
-        Enabled.Remove(this);
+        _enabled.Remove(this);
         SetDirty();
     }
 
-    public override void OnDestroy() => Enabled.Remove(this);
+    public override void OnDestroy() => _enabled.Remove(this);
 
     /// <summary>Collects the children to lay out; subclasses then add up their widths.</summary>
     public virtual void CalculateLayoutInputHorizontal()
@@ -161,12 +161,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     {
         // In place: marking a layout calls out to nothing that enables or disables groups, but a
         // group enabled or disabled meanwhile is safe all the same (past the end, or null).
-        int end = Enabled.BeginWalk();
+        int end = _enabled.BeginWalk();
         try
         {
-            for (int i = Enabled.WalkFrom; i < end; i++)
+            for (int i = _enabled.WalkFrom; i < end; i++)
             {
-                var group = Enabled.At(i);
+                var group = _enabled.At(i);
                 if (group is null || group.IsDestroyed || !group.isActiveAndEnabled) continue;
                 int signature = group.ChildrenSignature();
                 if (signature == group._childrenSignature) continue;
@@ -176,7 +176,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         }
         finally
         {
-            Enabled.EndWalk();
+            _enabled.EndWalk();
         }
     }
 

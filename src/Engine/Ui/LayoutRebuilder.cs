@@ -16,17 +16,17 @@ public static class LayoutRebuilder
     /// <summary>Runs before the drawing hooks of the render phase.</summary>
     public const int PassOrder = -1000;
 
-    static readonly HashSet<RectTransform> Marked = [];
-    static readonly List<RectTransform> Batch = [];
-    static readonly Stack<List<Component>> Pool = new();
-    static IDisposable? hook;
-    static bool rebuilding;
+    static readonly HashSet<RectTransform> _marked = [];
+    static readonly List<RectTransform> _batch = [];
+    static readonly Stack<List<Component>> _pool = new();
+    static IDisposable? _hook;
+    static bool _rebuilding;
 
     static LayoutRebuilder() => EngineLoop.RegisterReset(() =>
     {
-        Marked.Clear();
-        hook = null;
-        rebuilding = false;
+        _marked.Clear();
+        _hook = null;
+        _rebuilding = false;
         RebuildCount = 0;
     });
 
@@ -34,7 +34,7 @@ public static class LayoutRebuilder
     public static long RebuildCount { get; private set; }
 
     /// <summary>Whether a layout is waiting for the next pass.</summary>
-    public static bool HasPending => Marked.Count > 0;
+    public static bool HasPending => _marked.Count > 0;
 
     /// <summary>
     /// Marks the layout that <paramref name="rect"/> takes part in: the outermost of the unbroken
@@ -42,11 +42,11 @@ public static class LayoutRebuilder
     /// </summary>
     public static void MarkLayoutForRebuild(RectTransform? rect)
     {
-        if (rebuilding || rect is null || rect.IsDestroyed || rect.gameObject is null) return;
+        if (_rebuilding || rect is null || rect.IsDestroyed || rect.gameObject is null) return;
         var root = rect;
         while (root.parent is RectTransform p && HasEnabled<ILayoutGroup>(p)) root = p;
         if (ReferenceEquals(root, rect) && !HasEnabled<ILayoutController>(rect)) return;
-        Marked.Add(root);
+        _marked.Add(root);
         EnsurePass();
     }
 
@@ -54,7 +54,7 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform? layoutRoot)
     {
         if (layoutRoot is null || layoutRoot.IsDestroyed || layoutRoot.gameObject is null) return;
-        Marked.Remove(layoutRoot);
+        _marked.Remove(layoutRoot);
         Rebuild(layoutRoot);
     }
 
@@ -62,36 +62,36 @@ public static class LayoutRebuilder
     public static void RebuildPending()
     {
         LayoutGroup.CheckChildren();
-        if (Marked.Count == 0) return;
-        Batch.Clear();
-        Batch.AddRange(Marked);
-        Marked.Clear();
+        if (_marked.Count == 0) return;
+        _batch.Clear();
+        _batch.AddRange(_marked);
+        _marked.Clear();
         // Outer layouts first: an inner one marked as well is then laid out inside its final parent.
-        Batch.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
-        foreach (var root in Batch)
+        _batch.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
+        foreach (var root in _batch)
         {
             if (root.IsDestroyed || root.gameObject is null || !root.gameObject.activeInHierarchy) continue;
             Rebuild(root);
         }
-        Batch.Clear();
+        _batch.Clear();
     }
 
     /// <summary>A rectangle changed shape or place in the tree outside the pass.</summary>
     internal static void OnRectChanged(RectTransform rect)
     {
-        if (rebuilding || rect.gameObject is null) return;
+        if (_rebuilding || rect.gameObject is null) return;
         if (HasEnabled<ILayoutController>(rect) || (rect.parent is RectTransform p && HasEnabled<ILayoutGroup>(p))) MarkLayoutForRebuild(rect);
     }
 
     internal static void EnsurePass()
     {
-        hook ??= EngineLoop.AddHook(LoopPhase.Render, RebuildPending, PassOrder);
+        _hook ??= EngineLoop.AddHook(LoopPhase.Render, RebuildPending, PassOrder);
     }
 
     static void Rebuild(RectTransform root)
     {
-        if (rebuilding) return;
-        rebuilding = true;
+        if (_rebuilding) return;
+        _rebuilding = true;
         try
         {
             RebuildCount++;
@@ -102,7 +102,7 @@ public static class LayoutRebuilder
         }
         finally
         {
-            rebuilding = false;
+            _rebuilding = false;
         }
     }
 
@@ -163,7 +163,7 @@ public static class LayoutRebuilder
     /// <summary>The usable components of a kind on the rectangle, in a pooled list (give it back with <see cref="Return"/>).</summary>
     static List<Component> Collect<T>(RectTransform rect) where T : class
     {
-        var list = Pool.Count > 0 ? Pool.Pop() : new List<Component>(4);
+        var list = _pool.Count > 0 ? _pool.Pop() : new List<Component>(4);
         foreach (var c in (List<Component>)rect.gameObject.ComponentList)
             if (c is T && Usable(c)) list.Add(c);
         return list;
@@ -172,7 +172,7 @@ public static class LayoutRebuilder
     static void Return(List<Component> list)
     {
         list.Clear();
-        Pool.Push(list);
+        _pool.Push(list);
     }
 
     static bool HasEnabled<T>(RectTransform rect) where T : class

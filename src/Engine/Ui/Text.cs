@@ -47,11 +47,11 @@ public class Text : Graphic, ILayoutElement
     [Serialized]
     int _resizeTextMaxSize = 40;
 
-    readonly TextGenerator generator = new();
-    bool layoutValid;
-    Rect layoutRect;
-    int atlasGeneration = -1;
-    string? loggedProblemFor;
+    readonly TextGenerator _generator = new();
+    bool _layoutValid;
+    Rect _layoutRect;
+    int _atlasGeneration = -1;
+    string? _loggedProblemFor;
 
     public string text
     {
@@ -139,20 +139,20 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            var f = _font is { IsDrawable: true } ? _font : (systemFontSeen ??= FontAsset.SystemDefault);
+            var f = _font is { IsDrawable: true } ? _font : (_systemFontSeen ??= FontAsset.SystemDefault);
             if (f is null) return null;
-            if (!ReferenceEquals(f, atlasFont))
+            if (!ReferenceEquals(f, _atlasFont))
             {
-                atlasFont = f;
-                atlas = FontAtlas.For(f);
+                _atlasFont = f;
+                _atlas = FontAtlas.For(f);
             }
-            return atlas;
+            return _atlas;
         }
     }
 
-    FontAsset? atlasFont;
-    FontAsset? systemFontSeen;
-    FontAtlas? atlas;
+    FontAsset? _atlasFont;
+    FontAsset? _systemFontSeen;
+    FontAtlas? _atlas;
 
     public override GpuTexture mainTexture => Atlas?.Texture ?? UiDefaults.WhiteTexture;
 
@@ -207,14 +207,14 @@ public class Text : Graphic, ILayoutElement
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        layoutValid = false;
+        _layoutValid = false;
         SetVerticesDirty();
     }
 
     public override void OnEnable()
     {
         base.OnEnable();
-        layoutValid = false;
+        _layoutValid = false;
     }
 
     TextGenerationSettings Settings(Rect rect) => new(
@@ -224,19 +224,19 @@ public class Text : Graphic, ILayoutElement
     TextGenerator Layout()
     {
         var rect = transform is not null ? rectTransform.rect : default;
-        if (!layoutValid || rect != layoutRect)
+        if (!_layoutValid || rect != _layoutRect)
         {
-            generator.Populate(_text, Settings(rect), null);
-            layoutValid = true;
-            layoutRect = rect;
+            _generator.Populate(_text, Settings(rect), null);
+            _layoutValid = true;
+            _layoutRect = rect;
         }
-        return generator;
+        return _generator;
     }
 
     private protected override void OnBeforeFrame()
     {
         // A remade atlas moved every glyph.
-        if (Atlas is { } a && a.Generation != atlasGeneration) SetVerticesDirty();
+        if (Atlas is { } a && a.Generation != _atlasGeneration) SetVerticesDirty();
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
@@ -246,17 +246,17 @@ public class Text : Graphic, ILayoutElement
         for (int attempt = 0; attempt < 2; attempt++)
         {
             vh.Clear();
-            atlasGeneration = atlas.Generation;
-            generator.generationChanged = false;
-            generator.Populate(_text, Settings(rect), vh);
-            if (!generator.generationChanged) break;
+            _atlasGeneration = atlas.Generation;
+            _generator.generationChanged = false;
+            _generator.Populate(_text, Settings(rect), vh);
+            if (!_generator.generationChanged) break;
         }
-        atlasGeneration = atlas.Generation;
-        layoutValid = true;
-        layoutRect = rect;
-        if (generator.problem is { } p && !ReferenceEquals(loggedProblemFor, _text))
+        _atlasGeneration = atlas.Generation;
+        _layoutValid = true;
+        _layoutRect = rect;
+        if (_generator.problem is { } p && !ReferenceEquals(_loggedProblemFor, _text))
         {
-            loggedProblemFor = _text;
+            _loggedProblemFor = _text;
             EngineConsole.LogWarning($"Text \"{name}\": {p}");
         }
     }

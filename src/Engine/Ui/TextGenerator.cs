@@ -72,27 +72,27 @@ public sealed class TextGenerator
         public float Advance;
     }
 
-    Unit[] units = [];
-    int count;
-    readonly List<(int Start, int End, float Width, float Height, float Ascent)> lineRanges = new();
-    readonly List<UILineInfo> lines = new();
-    readonly List<int> codepointScratch = new();
-    readonly Stack<int> sizeStack = new();
-    readonly Stack<Color32> colorStack = new();
-    readonly List<TextLinkInfo> links = new();
-    readonly System.Text.StringBuilder linkText = new();
+    Unit[] _units = [];
+    int _count;
+    readonly List<(int Start, int End, float Width, float Height, float Ascent)> _lineRanges = new();
+    readonly List<UILineInfo> _lines = new();
+    readonly List<int> _codepointScratch = new();
+    readonly Stack<int> _sizeStack = new();
+    readonly Stack<Color32> _colorStack = new();
+    readonly List<TextLinkInfo> _links = new();
+    readonly System.Text.StringBuilder _linkText = new();
 
     // Where a caret stands before each unit and after the last: the pen's x, and the laid-out line (its top and height).
-    float[] cursorX = [];
-    int[] cursorLine = [];
-    int cursorCount;
-    readonly List<(float Top, float Height, bool Visible)> lineBoxes = new();
+    float[] _cursorX = [];
+    int[] _cursorLine = [];
+    int _cursorCount;
+    readonly List<(float Top, float Height, bool Visible)> _lineBoxes = new();
 
     /// <summary>The lines of the last layout.</summary>
-    public IReadOnlyList<UILineInfo> Lines => lines;
+    public IReadOnlyList<UILineInfo> Lines => _lines;
 
     /// <summary>The links of the last layout, in string order.</summary>
-    public IReadOnlyList<TextLinkInfo> Links => links;
+    public IReadOnlyList<TextLinkInfo> Links => _links;
 
     /// <summary>Characters (UTF-16 units, tags excluded) on the lines that are shown.</summary>
     public int characterCountVisible { get; private set; }
@@ -112,11 +112,11 @@ public sealed class TextGenerator
     /// <summary>Lays <paramref name="text"/> out and, when <paramref name="vh"/> is given, adds its quads.</summary>
     public void Populate(string? text, in TextGenerationSettings settings, VertexHelper? vh)
     {
-        lines.Clear();
-        lineRanges.Clear();
-        lineBoxes.Clear();
-        links.Clear();
-        cursorCount = 0;
+        _lines.Clear();
+        _lineRanges.Clear();
+        _lineBoxes.Clear();
+        _links.Clear();
+        _cursorCount = 0;
         characterCountVisible = 0;
         shownCharacterEnd = 0;
         size = Vector2.Zero;
@@ -165,25 +165,25 @@ public sealed class TextGenerator
 
     void Parse(string text, int length, in TextGenerationSettings s, int baseSize)
     {
-        if (units.Length < length) units = new Unit[Math.Max(length, units.Length * 2)];
-        count = length;
-        this.baseSize = baseSize;
+        if (_units.Length < length) _units = new Unit[Math.Max(length, _units.Length * 2)];
+        _count = length;
+        this._baseSize = baseSize;
         var font = s.font!;
         bool baseBold = s.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool baseItalic = s.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         int bold = 0, italic = 0;
-        var sizes = sizeStack;
-        var colors = colorStack;
+        var sizes = _sizeStack;
+        var colors = _colorStack;
         sizes.Clear();
         colors.Clear();
         int unpaired = 0, controls = 0;
-        links.Clear();
+        _links.Clear();
         string? openLink = null;
         int linkStart = 0;
         bool linkLeftOpen = false;
         for (int i = 0; i < length; i++)
         {
-            ref var u = ref units[i];
+            ref var u = ref _units[i];
             u = default;
             char c = text[i];
             if (s.richText && c == '<' && TryTag(text, i, length, out int tagEnd, out var tag, out var value))
@@ -209,7 +209,7 @@ public sealed class TextGenerator
                         openLink = null;
                         break;
                 }
-                for (int k = i; k < tagEnd; k++) units[k] = new Unit { Kind = Kind.Markup, Size = sizes.Count > 0 ? sizes.Peek() : baseSize };
+                for (int k = i; k < tagEnd; k++) _units[k] = new Unit { Kind = Kind.Markup, Size = sizes.Count > 0 ? sizes.Peek() : baseSize };
                 i = tagEnd - 1;
                 continue;
             }
@@ -267,7 +267,7 @@ public sealed class TextGenerator
         // Advances come from the font's own tables, the same numbers the preferred sizes use.
         for (int i = 0; i < length; i++)
         {
-            ref var u = ref units[i];
+            ref var u = ref _units[i];
             if (u.Kind is not (Kind.Glyph or Kind.Space) || u.Size <= 0) continue;
             var face = font.Face!;
             int glyph = face.GetGlyphIndex(u.Codepoint);
@@ -287,10 +287,10 @@ public sealed class TextGenerator
 
     void AddLink(string text, string id, int start, int end)
     {
-        linkText.Clear();
+        _linkText.Clear();
         for (int k = start; k < end; k++)
-            if (units[k].Kind != Kind.Markup) linkText.Append(text[k]);
-        links.Add(new TextLinkInfo(id, linkText.ToString(), start, end - start));
+            if (_units[k].Kind != Kind.Markup) _linkText.Append(text[k]);
+        _links.Add(new TextLinkInfo(id, _linkText.ToString(), start, end - start));
     }
 
     /// <summary>
@@ -300,18 +300,18 @@ public sealed class TextGenerator
     /// </summary>
     public int FindLinkAt(Vector2 point)
     {
-        if (cursorCount == 0 || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return -1;
-        for (int l = 0; l < links.Count; l++)
+        if (_cursorCount == 0 || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return -1;
+        for (int l = 0; l < _links.Count; l++)
         {
-            var link = links[l];
-            int end = Math.Min(link.firstCharacterIndex + link.length, count);
+            var link = _links[l];
+            int end = Math.Min(link.firstCharacterIndex + link.length, _count);
             for (int k = link.firstCharacterIndex; k < end; k++)
             {
-                ref var u = ref units[k];
+                ref var u = ref _units[k];
                 if (u.Kind is not (Kind.Glyph or Kind.Space) || u.Advance <= 0) continue;
-                var (top, height, visible) = lineBoxes[cursorLine[k]];
+                var (top, height, visible) = _lineBoxes[_cursorLine[k]];
                 if (!visible) continue;
-                if (point.X >= cursorX[k] && point.X < cursorX[k] + u.Advance && point.Y <= top && point.Y > top - height) return l;
+                if (point.X >= _cursorX[k] && point.X < _cursorX[k] + u.Advance && point.Y <= top && point.Y > top - height) return l;
             }
         }
         return -1;
@@ -376,12 +376,12 @@ public sealed class TextGenerator
         return false;
     }
 
-    FontAsset? currentFont;
-    int baseSize;
+    FontAsset? _currentFont;
+    int _baseSize;
 
-    float LineHeightOf(int size) => size > 0 ? currentFont!.LineHeight(size) : 0f;
+    float LineHeightOf(int size) => size > 0 ? _currentFont!.LineHeight(size) : 0f;
 
-    float AscentOf(int size) => size > 0 ? currentFont!.Face!.ascender * (float)size / currentFont.Face.unitsPerEm : 0f;
+    float AscentOf(int size) => size > 0 ? _currentFont!.Face!.ascender * (float)size / _currentFont.Face.unitsPerEm : 0f;
 
     /// <summary>
     /// Greedy line breaking: a line ends after a line break, or at the last break opportunity (after
@@ -390,18 +390,18 @@ public sealed class TextGenerator
     /// </summary>
     void BreakLines(in TextGenerationSettings s, float width)
     {
-        currentFont = s.font;
-        lineRanges.Clear();
+        _currentFont = s.font;
+        _lineRanges.Clear();
         bool wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap && width > 0;
         int start = 0;
-        while (start < count)
+        while (start < _count)
         {
             float w = 0f;
             int lastBreak = -1, i = start;
             bool endedByBreak = false;
-            for (; i < count; i++)
+            for (; i < _count; i++)
             {
-                ref var u = ref units[i];
+                ref var u = ref _units[i];
                 if (u.Kind == Kind.LineBreak)
                 {
                     i++;
@@ -410,35 +410,35 @@ public sealed class TextGenerator
                 }
                 if (wrap && i > start && u.Kind != Kind.Space && u.Advance > 0 && w + u.Advance > width + 0.01f) break;
                 w += u.Advance;
-                if (u.Kind == Kind.Space || IsIdeograph(u.Codepoint) || (i + 1 < count && IsIdeograph(units[i + 1].Codepoint))) lastBreak = i + 1;
+                if (u.Kind == Kind.Space || IsIdeograph(u.Codepoint) || (i + 1 < _count && IsIdeograph(_units[i + 1].Codepoint))) lastBreak = i + 1;
             }
-            int end = endedByBreak || i >= count ? i : lastBreak > start ? lastBreak : i;
+            int end = endedByBreak || i >= _count ? i : lastBreak > start ? lastBreak : i;
             int visibleEnd = end;
-            while (visibleEnd > start && units[visibleEnd - 1].Kind is Kind.Space or Kind.LineBreak or Kind.Markup) visibleEnd--;
-            float lineWidth = 0f, height = LineHeightOf(baseSize), ascent = AscentOf(baseSize);
+            while (visibleEnd > start && _units[visibleEnd - 1].Kind is Kind.Space or Kind.LineBreak or Kind.Markup) visibleEnd--;
+            float lineWidth = 0f, height = LineHeightOf(_baseSize), ascent = AscentOf(_baseSize);
             for (int k = start; k < end; k++)
             {
-                if (k < visibleEnd) lineWidth += units[k].Advance;
-                if (units[k].Kind is Kind.Glyph or Kind.Space)
+                if (k < visibleEnd) lineWidth += _units[k].Advance;
+                if (_units[k].Kind is Kind.Glyph or Kind.Space)
                 {
-                    height = Math.Max(height, LineHeightOf(units[k].Size));
-                    ascent = Math.Max(ascent, AscentOf(units[k].Size));
+                    height = Math.Max(height, LineHeightOf(_units[k].Size));
+                    ascent = Math.Max(ascent, AscentOf(_units[k].Size));
                 }
             }
-            lineRanges.Add((start, end, lineWidth, height, ascent));
+            _lineRanges.Add((start, end, lineWidth, height, ascent));
             start = end;
             // A final line break opens an empty last line.
-            if (endedByBreak && start == count) lineRanges.Add((count, count, 0f, LineHeightOf(baseSize), AscentOf(baseSize)));
+            if (endedByBreak && start == _count) _lineRanges.Add((_count, _count, 0f, LineHeightOf(_baseSize), AscentOf(_baseSize)));
         }
     }
 
     (float Width, float Height) Extent(in TextGenerationSettings s)
     {
         float w = 0f, h = 0f;
-        for (int i = 0; i < lineRanges.Count; i++)
+        for (int i = 0; i < _lineRanges.Count; i++)
         {
-            w = Math.Max(w, lineRanges[i].Width);
-            h += i == 0 ? lineRanges[i].Height : lineRanges[i].Height * s.lineSpacing;
+            w = Math.Max(w, _lineRanges[i].Width);
+            h += i == 0 ? _lineRanges[i].Height : _lineRanges[i].Height * s.lineSpacing;
         }
         return (w, h);
     }
@@ -449,11 +449,11 @@ public sealed class TextGenerator
         var font = s.font!;
         var face = font.Face!;
         // How many lines are shown.
-        int shown = lineRanges.Count;
+        int shown = _lineRanges.Count;
         float blockHeight = 0f;
-        for (int i = 0; i < lineRanges.Count; i++)
+        for (int i = 0; i < _lineRanges.Count; i++)
         {
-            float next = blockHeight + (i == 0 ? lineRanges[i].Height : lineRanges[i].Height * s.lineSpacing);
+            float next = blockHeight + (i == 0 ? _lineRanges[i].Height : _lineRanges[i].Height * s.lineSpacing);
             if (s.verticalOverflow == VerticalWrapMode.Truncate && next > r.height + 0.01f)
             {
                 shown = i;
@@ -461,7 +461,7 @@ public sealed class TextGenerator
             }
             blockHeight = next;
         }
-        shownCharacterEnd = shown > 0 ? lineRanges[shown - 1].End : 0;
+        shownCharacterEnd = shown > 0 ? _lineRanges[shown - 1].End : 0;
         int row = (int)s.alignment / 3, column = (int)s.alignment % 3;
         float top = row switch
         {
@@ -470,30 +470,30 @@ public sealed class TextGenerator
             _ => r.yMin + blockHeight,
         };
 
-        if (cursorX.Length < count + 1)
+        if (_cursorX.Length < _count + 1)
         {
-            cursorX = new float[Math.Max(count + 1, cursorX.Length * 2)];
-            cursorLine = new int[cursorX.Length];
+            _cursorX = new float[Math.Max(_count + 1, _cursorX.Length * 2)];
+            _cursorLine = new int[_cursorX.Length];
         }
-        cursorCount = count + 1;
-        if (lineRanges.Count == 0)
+        _cursorCount = _count + 1;
+        if (_lineRanges.Count == 0)
         {
             // An empty text: the caret stands where its first line would.
-            float h = LineHeightOf(baseSize);
+            float h = LineHeightOf(_baseSize);
             float emptyTop = row switch
             {
                 0 => r.yMax,
                 1 => r.center.Y + h / 2f,
                 _ => r.yMin + h,
             };
-            lineBoxes.Add((emptyTop, h, true));
-            cursorX[0] = column switch
+            _lineBoxes.Add((emptyTop, h, true));
+            _cursorX[0] = column switch
             {
                 0 => r.xMin,
                 1 => r.center.X,
                 _ => r.xMax,
             };
-            cursorLine[0] = 0;
+            _cursorLine[0] = 0;
         }
 
         FontAtlas? atlas = vh is null ? null : FontAtlas.For(font);
@@ -505,14 +505,14 @@ public sealed class TextGenerator
         float lineTop = top;
         int placedLine = 0;
         int lineIndex = 0;
-        for (; lineIndex < lineRanges.Count; lineIndex++)
+        for (; lineIndex < _lineRanges.Count; lineIndex++)
         {
-            var (start, end, width, height, lineAscent) = lineRanges[lineIndex];
+            var (start, end, width, height, lineAscent) = _lineRanges[lineIndex];
             bool visible = lineIndex < shown;
             if (lineIndex > 0) lineTop -= height * s.lineSpacing;
             if (visible)
             {
-                lines.Add(new UILineInfo(start, height, lineTop));
+                _lines.Add(new UILineInfo(start, height, lineTop));
                 maxWidth = Math.Max(maxWidth, width);
                 placedLine++;
             }
@@ -525,12 +525,12 @@ public sealed class TextGenerator
             // One baseline per line, below the tallest ascender; each glyph's offset is measured down from its own size's ascender.
             float baseline = lineTop - lineAscent;
             float pen = left;
-            lineBoxes.Add((lineTop, height, visible));
+            _lineBoxes.Add((lineTop, height, visible));
             for (int k = start; k < end; k++)
             {
-                cursorX[k] = pen;
-                cursorLine[k] = lineIndex;
-                ref var u = ref units[k];
+                _cursorX[k] = pen;
+                _cursorLine[k] = lineIndex;
+                ref var u = ref _units[k];
                 if (visible && u.Kind != Kind.Markup) characterCountVisible++;
                 if (vh is null)
                 {
@@ -559,17 +559,17 @@ public sealed class TextGenerator
                 if (u.Kind is Kind.Glyph or Kind.Space) pen += u.Advance;
             }
             // The end of the text belongs to the last line; a position where a line wrapped starts the next one.
-            if (end == count)
+            if (end == _count)
             {
-                cursorX[count] = pen;
-                cursorLine[count] = lineIndex;
+                _cursorX[_count] = pen;
+                _cursorLine[_count] = lineIndex;
             }
         }
         // Characters past the laid-out lines (none today) keep the one-quad-per-unit rule.
         if (vh is not null)
         {
-            int placed = lineRanges.Count > 0 ? lineRanges[^1].End : 0;
-            for (int k = placed; k < count; k++) Collapsed(vh, new Vector2(r.xMin, r.yMax), baseColor);
+            int placed = _lineRanges.Count > 0 ? _lineRanges[^1].End : 0;
+            for (int k = placed; k < _count; k++) Collapsed(vh, new Vector2(r.xMin, r.yMax), baseColor);
             if (atlas!.Generation != generation) generationChanged = true;
         }
         size = new Vector2(maxWidth, blockHeight);
@@ -583,11 +583,11 @@ public sealed class TextGenerator
     public bool GetCursorPosition(int index, out float x, out float lineTop, out float lineHeight)
     {
         x = lineTop = lineHeight = 0f;
-        if (cursorCount == 0) return false;
-        index = Math.Clamp(index, 0, cursorCount - 1);
-        var (top, height, visible) = lineBoxes[cursorLine[index]];
+        if (_cursorCount == 0) return false;
+        index = Math.Clamp(index, 0, _cursorCount - 1);
+        var (top, height, visible) = _lineBoxes[_cursorLine[index]];
         if (!visible) return false;
-        (x, lineTop, lineHeight) = (cursorX[index], top, height);
+        (x, lineTop, lineHeight) = (_cursorX[index], top, height);
         return true;
     }
 
@@ -598,23 +598,23 @@ public sealed class TextGenerator
     /// </summary>
     public int GetCursorIndexAt(Vector2 point)
     {
-        if (cursorCount == 0) return 0;
+        if (_cursorCount == 0) return 0;
         int line = -1;
-        for (int i = 0; i < lineBoxes.Count; i++)
+        for (int i = 0; i < _lineBoxes.Count; i++)
         {
-            if (!lineBoxes[i].Visible) break;
+            if (!_lineBoxes[i].Visible) break;
             line = i;
-            if (point.Y >= lineBoxes[i].Top - lineBoxes[i].Height) break;
+            if (point.Y >= _lineBoxes[i].Top - _lineBoxes[i].Height) break;
         }
         if (line < 0) return 0;
         int best = -1;
         float bestDistance = float.MaxValue;
-        for (int k = 0; k < cursorCount; k++)
+        for (int k = 0; k < _cursorCount; k++)
         {
-            if (cursorLine[k] != line) continue;
+            if (_cursorLine[k] != line) continue;
             // A line's break character is not a place to stand after.
-            if (k > 0 && cursorLine[k - 1] == line && units[k - 1].Kind == Kind.LineBreak) continue;
-            float d = MathF.Abs(cursorX[k] - point.X);
+            if (k > 0 && _cursorLine[k - 1] == line && _units[k - 1].Kind == Kind.LineBreak) continue;
+            float d = MathF.Abs(_cursorX[k] - point.X);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -630,24 +630,27 @@ public sealed class TextGenerator
     void PrepareGlyphs(FontAtlas atlas)
     {
         // One rasteriser pass per size and weight for all the new glyphs of the text.
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            ref var u = ref units[i];
+            ref var u = ref _units[i];
             if (u.Kind != Kind.Glyph || u.Size <= 0) continue;
-            codepointScratch.Clear();
+            _codepointScratch.Clear();
             int size = u.Size;
             bool bold = u.Bold;
             bool seen = false;
             for (int k = 0; k < i; k++)
-                if (units[k].Kind == Kind.Glyph && units[k].Size == size && units[k].Bold == bold)
+            {
+                if (_units[k].Kind == Kind.Glyph && _units[k].Size == size && _units[k].Bold == bold)
                 {
                     seen = true;
                     break;
                 }
+            }
+
             if (seen) continue;
-            for (int k = i; k < count; k++)
-                if (units[k].Kind == Kind.Glyph && units[k].Size == size && units[k].Bold == bold) codepointScratch.Add(units[k].Codepoint);
-            atlas.Prepare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(codepointScratch), size, bold);
+            for (int k = i; k < _count; k++)
+                if (_units[k].Kind == Kind.Glyph && _units[k].Size == size && _units[k].Bold == bold) _codepointScratch.Add(_units[k].Codepoint);
+            atlas.Prepare(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_codepointScratch), size, bold);
         }
     }
 

@@ -8,7 +8,7 @@ namespace Engine.Ui;
 /// </summary>
 public class ToggleGroup : Behaviour
 {
-    private readonly List<Toggle> toggles = [];
+    private readonly List<Toggle> _toggles = [];
 
     public bool allowSwitchOff;
 
@@ -18,15 +18,15 @@ public class ToggleGroup : Behaviour
 
     public void RegisterToggle(Toggle toggle)
     {
-        if (!toggles.Contains(toggle)) toggles.Add(toggle);
+        if (!_toggles.Contains(toggle)) _toggles.Add(toggle);
     }
 
-    public void UnregisterToggle(Toggle toggle) => toggles.Remove(toggle);
+    public void UnregisterToggle(Toggle toggle) => _toggles.Remove(toggle);
 
     /// <summary>The toggle just came on: every other one goes off.</summary>
     public void NotifyToggleOn(Toggle toggle, bool sendCallback = true)
     {
-        foreach (var other in toggles.ToArray())
+        foreach (var other in _toggles.ToArray())
         {
             if (ReferenceEquals(other, toggle) || other.IsDestroyed || !other.isOn) continue;
             if (sendCallback) other.isOn = false;
@@ -36,15 +36,15 @@ public class ToggleGroup : Behaviour
 
     public bool AnyTogglesOn()
     {
-        foreach (var t in toggles)
+        foreach (var t in _toggles)
             if (!t.IsDestroyed && t.isOn) return true;
         return false;
     }
 
-    public IEnumerable<Toggle> ActiveToggles() => toggles.Where(t => !t.IsDestroyed && t.isOn).ToArray();
+    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => !t.IsDestroyed && t.isOn).ToArray();
 
     /// <summary>The first toggle that is on, or null.</summary>
-    public Toggle? GetFirstActiveToggle() => toggles.FirstOrDefault(t => !t.IsDestroyed && t.isOn);
+    public Toggle? GetFirstActiveToggle() => _toggles.FirstOrDefault(t => !t.IsDestroyed && t.isOn);
 
     public void SetAllTogglesOff(bool sendCallback = true)
     {
@@ -52,7 +52,7 @@ public class ToggleGroup : Behaviour
         allowSwitchOff = true;
         try
         {
-            foreach (var t in toggles.ToArray())
+            foreach (var t in _toggles.ToArray())
             {
                 if (t.IsDestroyed) continue;
                 if (sendCallback) t.isOn = false;
@@ -68,13 +68,13 @@ public class ToggleGroup : Behaviour
     /// <summary>One on when switching off is not allowed; never more than one.</summary>
     public void EnsureValidState()
     {
-        toggles.RemoveAll(t => t.IsDestroyed);
-        if (!allowSwitchOff && !AnyTogglesOn() && toggles.Count > 0)
+        _toggles.RemoveAll(t => t.IsDestroyed);
+        if (!allowSwitchOff && !AnyTogglesOn() && _toggles.Count > 0)
         {
-            toggles[0].isOn = true;
-            NotifyToggleOn(toggles[0]);
+            _toggles[0].isOn = true;
+            NotifyToggleOn(_toggles[0]);
         }
-        var on = toggles.Where(t => t.isOn).ToArray();
+        var on = _toggles.Where(t => t.isOn).ToArray();
         if (on.Length > 1) NotifyToggleOn(on[0]);
     }
 }

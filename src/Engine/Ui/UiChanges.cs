@@ -12,11 +12,11 @@ namespace Engine.Ui;
 /// </summary>
 internal static class UiChanges
 {
-    static List<Graphic> collecting = new();
-    static List<Graphic> ready = new();
-    static bool collectingWide, readyWide;
-    static int epoch;
-    static int handedOverFrame = -1;
+    static List<Graphic> _collecting = new();
+    static List<Graphic> _ready = new();
+    static bool _collectingWide, _readyWide;
+    static int _epoch;
+    static int _handedOverFrame = -1;
 
     /// <summary>The mark on transforms above a graphic (below it, the graphic itself is the mark).</summary>
     internal static readonly object Above = new();
@@ -26,11 +26,11 @@ internal static class UiChanges
         Transform.UiChanged = OnTransform;
         EngineLoop.RegisterReset(() =>
         {
-            collecting.Clear();
-            ready.Clear();
-            collectingWide = readyWide = true;
-            handedOverFrame = -1;
-            servedThisRound.Clear();
+            _collecting.Clear();
+            _ready.Clear();
+            _collectingWide = _readyWide = true;
+            _handedOverFrame = -1;
+            _servedThisRound.Clear();
             HierarchyVersion++;
         });
     }
@@ -39,12 +39,12 @@ internal static class UiChanges
     internal static int HierarchyVersion { get; private set; }
 
     /// <summary>The graphics marked before this render step, each once.</summary>
-    internal static List<Graphic> Ready => ready;
+    internal static List<Graphic> Ready => _ready;
 
     /// <summary>Whether something moved that more than its own graphic depends on.</summary>
-    internal static bool ReadyWide => readyWide;
+    internal static bool ReadyWide => _readyWide;
 
-    internal static int Epoch => epoch;
+    internal static int Epoch => _epoch;
 
     /// <summary>Makes sure the hook on transforms is in place (the first graphic does it).</summary>
     internal static void Touch()
@@ -53,27 +53,27 @@ internal static class UiChanges
 
     internal static void Mark(Graphic g)
     {
-        if (g.MarkedEpoch == epoch) return;
-        g.MarkedEpoch = epoch;
-        collecting.Add(g);
+        if (g.MarkedEpoch == _epoch) return;
+        g.MarkedEpoch = _epoch;
+        _collecting.Add(g);
     }
 
-    internal static void MarkWide() => collectingWide = true;
+    internal static void MarkWide() => _collectingWide = true;
 
     static void OnTransform(Transform t, bool hierarchy)
     {
         if (hierarchy)
         {
             HierarchyVersion++;
-            collectingWide = true;
+            _collectingWide = true;
             return;
         }
         // A graphic's own rectangle with nothing below it: only that graphic is projected again.
         if (t.UiMark is Graphic g && t.childCount == 0) Mark(g);
-        else collectingWide = true;
+        else _collectingWide = true;
     }
 
-    static readonly List<object> servedThisRound = new();
+    static readonly List<object> _servedThisRound = new();
 
     /// <summary>
     /// Called by each renderer as its render step starts: the first in a frame (or a renderer that
@@ -83,19 +83,19 @@ internal static class UiChanges
     internal static void HandOver(object renderer)
     {
         bool served = false;
-        foreach (var r in servedThisRound) served |= ReferenceEquals(r, renderer);
-        if (Time.frameCount == handedOverFrame && !served)
+        foreach (var r in _servedThisRound) served |= ReferenceEquals(r, renderer);
+        if (Time.frameCount == _handedOverFrame && !served)
         {
-            servedThisRound.Add(renderer);
+            _servedThisRound.Add(renderer);
             return;
         }
-        handedOverFrame = Time.frameCount;
-        servedThisRound.Clear();
-        servedThisRound.Add(renderer);
-        (ready, collecting) = (collecting, ready);
-        collecting.Clear();
-        readyWide = collectingWide;
-        collectingWide = false;
-        epoch++;
+        _handedOverFrame = Time.frameCount;
+        _servedThisRound.Clear();
+        _servedThisRound.Add(renderer);
+        (_ready, _collecting) = (_collecting, _ready);
+        _collecting.Clear();
+        _readyWide = _collectingWide;
+        _collectingWide = false;
+        _epoch++;
     }
 }

@@ -8,26 +8,26 @@ namespace Engine.Ui;
 /// </summary>
 public class UiEvent
 {
-    readonly Loop.CallbackList<Action> listeners = new();
+    readonly Loop.CallbackList<Action> _listeners = new();
 
-    public int listenerCount => listeners.Count;
+    public int listenerCount => _listeners.Count;
 
     public void AddListener(Action? call)
     {
-        if (call is not null) listeners.Add(call);
+        if (call is not null) _listeners.Add(call);
     }
 
     public void RemoveListener(Action? call)
     {
-        if (call is not null) listeners.RemoveFirst(call);
+        if (call is not null) _listeners.RemoveFirst(call);
     }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
-        if (listeners.Count == 0) return;
-        var walk = listeners.BeginWalk();
+        if (_listeners.Count == 0) return;
+        var walk = _listeners.BeginWalk();
         try
         {
             for (int i = 0; i < walk.Count; i++)
@@ -45,7 +45,7 @@ public class UiEvent
         }
         finally
         {
-            listeners.EndWalk(walk);
+            _listeners.EndWalk(walk);
         }
     }
 }
@@ -53,26 +53,26 @@ public class UiEvent
 /// <summary>A list of callbacks that take the control's new value; see <see cref="UiEvent"/>.</summary>
 public class UiEvent<T>
 {
-    readonly Loop.CallbackList<Action<T>> listeners = new();
+    readonly Loop.CallbackList<Action<T>> _listeners = new();
 
-    public int listenerCount => listeners.Count;
+    public int listenerCount => _listeners.Count;
 
     public void AddListener(Action<T>? call)
     {
-        if (call is not null) listeners.Add(call);
+        if (call is not null) _listeners.Add(call);
     }
 
     public void RemoveListener(Action<T>? call)
     {
-        if (call is not null) listeners.RemoveFirst(call);
+        if (call is not null) _listeners.RemoveFirst(call);
     }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
-        if (listeners.Count == 0) return;
-        var walk = listeners.BeginWalk();
+        if (_listeners.Count == 0) return;
+        var walk = _listeners.BeginWalk();
         try
         {
             for (int i = 0; i < walk.Count; i++)
@@ -90,7 +90,7 @@ public class UiEvent<T>
         }
         finally
         {
-            listeners.EndWalk(walk);
+            _listeners.EndWalk(walk);
         }
     }
 }

@@ -11,24 +11,24 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class VertexHelper
 {
-    readonly List<UIVertex> vertices = new();
-    readonly List<int> indices = new();
+    readonly List<UIVertex> _vertices = new();
+    readonly List<int> _indices = new();
 
-    public int currentVertCount => vertices.Count;
+    public int currentVertCount => _vertices.Count;
 
-    public int currentIndexCount => indices.Count;
+    public int currentIndexCount => _indices.Count;
 
-    internal List<UIVertex> Vertices => vertices;
+    internal List<UIVertex> Vertices => _vertices;
 
-    internal List<int> Indices => indices;
+    internal List<int> Indices => _indices;
 
     public void Clear()
     {
-        vertices.Clear();
-        indices.Clear();
+        _vertices.Clear();
+        _indices.Clear();
     }
 
-    public void AddVert(UIVertex v) => vertices.Add(v);
+    public void AddVert(UIVertex v) => _vertices.Add(v);
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
@@ -36,22 +36,22 @@ public sealed class VertexHelper
         v.position = position;
         v.color = color;
         v.uv0 = uv0;
-        vertices.Add(v);
+        _vertices.Add(v);
     }
 
     public void AddTriangle(int a, int b, int c)
     {
-        indices.Add(a);
-        indices.Add(b);
-        indices.Add(c);
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
     }
 
     /// <summary>Adds one quad of four vertices: top-left, top-right, bottom-right, bottom-left.</summary>
     public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
     {
         if (quad.Length != 4) throw new ArgumentException("a quad has four vertices", nameof(quad));
-        int start = vertices.Count;
-        foreach (var v in quad) vertices.Add(v);
+        int start = _vertices.Count;
+        foreach (var v in quad) _vertices.Add(v);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
     }
@@ -67,26 +67,26 @@ public sealed class VertexHelper
         AddUIVertexQuad(q);
     }
 
-    public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = vertices[i];
+    public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _vertices[i];
 
-    public void SetUIVertex(UIVertex vertex, int i) => vertices[i] = vertex;
+    public void SetUIVertex(UIVertex vertex, int i) => _vertices[i] = vertex;
 
     /// <summary>The mesh as a triangle stream: three vertices per triangle, six per quad.</summary>
     public void GetUIVertexStream(List<UIVertex> stream)
     {
         stream.Clear();
-        foreach (var i in indices) stream.Add(vertices[i]);
+        foreach (var i in _indices) stream.Add(_vertices[i]);
     }
 
     /// <summary>Adds a triangle stream (three vertices per triangle); modifiers clear the helper first to replace the mesh.</summary>
     public void AddUIVertexTriangleStream(List<UIVertex> stream)
     {
-        int start = vertices.Count;
+        int start = _vertices.Count;
         for (int i = 0; i + 2 < stream.Count; i += 3)
         {
-            vertices.Add(stream[i]);
-            vertices.Add(stream[i + 1]);
-            vertices.Add(stream[i + 2]);
+            _vertices.Add(stream[i]);
+            _vertices.Add(stream[i + 1]);
+            _vertices.Add(stream[i + 2]);
             AddTriangle(start + i, start + i + 1, start + i + 2);
         }
     }
@@ -99,19 +99,19 @@ public sealed class VertexHelper
     public void GetQuads(List<UIVertex> quads)
     {
         quads.Clear();
-        if (indices.Count % 6 != 0) return;
-        for (int i = 0; i < indices.Count; i += 6)
+        if (_indices.Count % 6 != 0) return;
+        for (int i = 0; i < _indices.Count; i += 6)
         {
             // Quads are (a, b, c), (c, d, a).
-            if (indices[i + 3] != indices[i + 2] || indices[i + 5] != indices[i])
+            if (_indices[i + 3] != _indices[i + 2] || _indices[i + 5] != _indices[i])
             {
                 quads.Clear();
                 return;
             }
-            quads.Add(vertices[indices[i]]);
-            quads.Add(vertices[indices[i + 1]]);
-            quads.Add(vertices[indices[i + 2]]);
-            quads.Add(vertices[indices[i + 4]]);
+            quads.Add(_vertices[_indices[i]]);
+            quads.Add(_vertices[_indices[i + 1]]);
+            quads.Add(_vertices[_indices[i + 2]]);
+            quads.Add(_vertices[_indices[i + 4]]);
         }
     }
 

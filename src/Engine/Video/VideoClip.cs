@@ -9,11 +9,11 @@ public sealed class VideoClip : Asset
 {
     public const string Kind = "video";
 
-    readonly byte[] data;
+    readonly byte[] _data;
 
     public VideoClip(string name, byte[] data) : base(name)
     {
-        this.data = data;
+        this._data = data;
         var avi = AviFacts.Read(data);
         HeldLength = avi.HeldLength;
         ClaimedWidth = avi.Width;
@@ -21,9 +21,9 @@ public sealed class VideoClip : Asset
         length = avi.HeldLength ?? 0;
     }
 
-    public ReadOnlySpan<byte> Bytes => data;
+    public ReadOnlySpan<byte> Bytes => _data;
 
-    internal byte[] Data => data;
+    internal byte[] Data => _data;
 
     /// <summary>Seconds: read from the header of an AVI clip, and for other kinds once a player has prepared it; 0 before.</summary>
     public double length { get; internal set; }

@@ -44,20 +44,20 @@ public enum VideoAudioOutputMode
 /// </summary>
 public sealed class VideoPlayer : Behaviour, ICameraOverlay
 {
-    static LibVLC? library;
-    static bool libraryFailed;
+    static LibVLC? _library;
+    static bool _libraryFailed;
 
     // Players whose decoder runs: held here so a player dropped without being destroyed (an engine reset)
     // is still stopped before its callbacks can be collected under the decoder's threads.
-    static readonly HashSet<VideoPlayer> Running = [];
+    static readonly HashSet<VideoPlayer> _running = [];
 
     static VideoPlayer() => EngineStatics.Register("video players", StopAll);
 
     /// <summary>Stops every running decoder (engine resets, shutdown).</summary>
     public static void StopAll()
     {
-        foreach (var p in Running.ToArray()) p.Close();
-        Running.Clear();
+        foreach (var p in _running.ToArray()) p.Close();
+        _running.Clear();
     }
 
     public VideoClip? clip;
@@ -79,7 +79,7 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         {
             if (!float.IsFinite(value) || value <= 0f) return;
             _playbackSpeed = value;
-            player?.SetRate(value);
+            _player?.SetRate(value);
         }
     }
 
@@ -88,29 +88,29 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
     public event Action<VideoPlayer>? loopPointReached;
     public event Action<VideoPlayer, string>? errorReceived;
 
-    MediaPlayer? player;
-    Media? media;
-    StreamMediaInput? input;
-    VideoClip? openedClip;
+    MediaPlayer? _player;
+    Media? _media;
+    StreamMediaInput? _input;
+    VideoClip? _openedClip;
 
     // Shared with the decoder threads, under the lock.
-    readonly object gate = new();
-    IntPtr frameBuffer;
-    int bufferWidth, bufferHeight;
-    int decodedFrames;
-    int shownFrames;
-    bool endReached;
-    string? errorText;
+    readonly object _gate = new();
+    IntPtr _frameBuffer;
+    int _bufferWidth, _bufferHeight;
+    int _decodedFrames;
+    int _shownFrames;
+    bool _endReached;
+    string? _errorText;
 
-    bool preparing;
-    bool wantPlay;
+    bool _preparing;
+    bool _wantPlay;
 
     // When the clip was opened (milliseconds of the monotonic clock): a prepare that shows no picture
     // within the start time-out is given up, since some streams neither decode nor report an end.
-    long openedAt;
+    long _openedAt;
 
     // The picture's own size: the decoder's buffer can be taller or wider (rounded up for its blocks).
-    uint visibleWidth, visibleHeight;
+    uint _visibleWidth, _visibleHeight;
 
     public bool isPrepared { get; private set; }
 
@@ -121,23 +121,23 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
     /// <summary>The newest picture, RGBA, top row first; none until the first frame.</summary>
     public Texture2D? texture { get; private set; }
 
-    public long frame => shownFrames;
+    public long frame => _shownFrames;
 
     public double length => clip?.length ?? 0;
 
     public double time
     {
-        get => player is null ? 0 : Math.Max(0, player.Time) / 1000.0;
+        get => _player is null ? 0 : Math.Max(0, _player.Time) / 1000.0;
         set
         {
-            if (player is null || !double.IsFinite(value)) return;
-            player.Time = (long)(Math.Max(0, value) * 1000);
+            if (_player is null || !double.IsFinite(value)) return;
+            _player.Time = (long)(Math.Max(0, value) * 1000);
         }
     }
 
     static LibVLC? Library()
     {
-        if (library is not null || libraryFailed) return library;
+        if (_library is not null || _libraryFailed) return _library;
         try
         {
             NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, static (name, _, _) =>
@@ -150,33 +150,33 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         try
         {
             // No Lua plugins: the decoder's own Lua would bind to the script engine's symbols, loaded process-wide.
-            library = new LibVLC("--quiet", "--no-xlib", "--no-video-title-show", "--no-lua");
+            _library = new LibVLC("--quiet", "--no-xlib", "--no-video-title-show", "--no-lua");
         }
         catch (Exception e) when (e is DllNotFoundException or VLCException or TypeInitializationException or EntryPointNotFoundException)
         {
-            libraryFailed = true;
+            _libraryFailed = true;
             EngineConsole.LogError("video: the video library does not load (" + e.Message + "); videos stay blank");
         }
-        return library;
+        return _library;
     }
 
     /// <summary>Starts decoding the clip and holds at its first picture; <see cref="prepareCompleted"/> follows.</summary>
     public void Prepare()
     {
-        if (isPrepared && ReferenceEquals(openedClip, clip)) return;
-        wantPlay = false;
+        if (isPrepared && ReferenceEquals(_openedClip, clip)) return;
+        _wantPlay = false;
         Open();
     }
 
     public void Play()
     {
         if (!isActiveAndEnabled) return;
-        wantPlay = true;
-        if ((isPrepared || preparing) && ReferenceEquals(openedClip, clip) && player is not null)
+        _wantPlay = true;
+        if ((isPrepared || _preparing) && ReferenceEquals(_openedClip, clip) && _player is not null)
         {
             if (isPrepared && !isPlaying)
             {
-                player.SetPause(false);
+                _player.SetPause(false);
                 isPlaying = true;
                 started?.Invoke(this);
             }
@@ -187,15 +187,15 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
 
     public void Pause()
     {
-        wantPlay = false;
-        if (player is null || !isPlaying) return;
-        player.SetPause(true);
+        _wantPlay = false;
+        if (_player is null || !isPlaying) return;
+        _player.SetPause(true);
         isPlaying = false;
     }
 
     public void Stop()
     {
-        wantPlay = false;
+        _wantPlay = false;
         Close();
     }
 
@@ -215,27 +215,27 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
             Fail($"the clip claims a {clip.ClaimedWidth}x{clip.ClaimedHeight} picture, more than {VideoLimits.MaxFramePixels} pixels");
             return;
         }
-        openedClip = clip;
-        input = new StreamMediaInput(new MemoryStream(clip.Data, writable: false));
-        media = new Media(vlc, input);
-        if (audioOutputMode != VideoAudioOutputMode.Direct) media.AddOption(":no-audio");
-        player = new MediaPlayer(media);
-        player.SetVideoFormatCallbacks(OnFormat, OnCleanup);
-        player.SetVideoCallbacks(OnLock, OnUnlock, OnDisplay);
-        player.EndReached += OnEndReached;
-        player.EncounteredError += OnError;
-        player.SetRate(_playbackSpeed);
-        preparing = true;
-        openedAt = Environment.TickCount64;
-        Running.Add(this);
-        player.Play();
+        _openedClip = clip;
+        _input = new StreamMediaInput(new MemoryStream(clip.Data, writable: false));
+        _media = new Media(vlc, _input);
+        if (audioOutputMode != VideoAudioOutputMode.Direct) _media.AddOption(":no-audio");
+        _player = new MediaPlayer(_media);
+        _player.SetVideoFormatCallbacks(OnFormat, OnCleanup);
+        _player.SetVideoCallbacks(OnLock, OnUnlock, OnDisplay);
+        _player.EndReached += OnEndReached;
+        _player.EncounteredError += OnError;
+        _player.SetRate(_playbackSpeed);
+        _preparing = true;
+        _openedAt = Environment.TickCount64;
+        _running.Add(this);
+        _player.Play();
     }
 
     void Close()
     {
-        Running.Remove(this);
-        var p = player;
-        player = null;
+        _running.Remove(this);
+        var p = _player;
+        _player = null;
         if (p is not null)
         {
             p.EndReached -= OnEndReached;
@@ -243,24 +243,24 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
             p.Stop();
             p.Dispose();
         }
-        media?.Dispose();
-        media = null;
-        input?.Dispose();
-        input = null;
-        lock (gate)
+        _media?.Dispose();
+        _media = null;
+        _input?.Dispose();
+        _input = null;
+        lock (_gate)
         {
-            if (frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(frameBuffer);
-            frameBuffer = IntPtr.Zero;
-            decodedFrames = 0;
-            endReached = false;
-            errorText = null;
+            if (_frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(_frameBuffer);
+            _frameBuffer = IntPtr.Zero;
+            _decodedFrames = 0;
+            _endReached = false;
+            _errorText = null;
         }
-        shownFrames = 0;
-        visibleWidth = visibleHeight = 0;
+        _shownFrames = 0;
+        _visibleWidth = _visibleHeight = 0;
         isPrepared = false;
         isPlaying = false;
-        preparing = false;
-        openedClip = null;
+        _preparing = false;
+        _openedClip = null;
     }
 
     /// <summary>
@@ -284,13 +284,13 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         }
         try
         {
-            lock (gate)
+            lock (_gate)
             {
-                if (frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(frameBuffer);
-                frameBuffer = IntPtr.Zero;
-                frameBuffer = Marshal.AllocHGlobal((nint)(pixels * 4));
-                bufferWidth = (int)width;
-                bufferHeight = (int)height;
+                if (_frameBuffer != IntPtr.Zero) Marshal.FreeHGlobal(_frameBuffer);
+                _frameBuffer = IntPtr.Zero;
+                _frameBuffer = Marshal.AllocHGlobal((nint)(pixels * 4));
+                _bufferWidth = (int)width;
+                _bufferHeight = (int)height;
             }
         }
         catch (OutOfMemoryException)
@@ -306,31 +306,31 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
 
     void Refuse(string why)
     {
-        lock (gate) errorText ??= why;
+        lock (_gate) _errorText ??= why;
     }
 
     void OnCleanup(ref IntPtr opaque) { }
 
     IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        Monitor.Enter(gate);
-        Marshal.WriteIntPtr(planes, frameBuffer);
+        Monitor.Enter(_gate);
+        Marshal.WriteIntPtr(planes, _frameBuffer);
         return IntPtr.Zero;
     }
 
-    void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes) => Monitor.Exit(gate);
+    void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes) => Monitor.Exit(_gate);
 
-    void OnDisplay(IntPtr opaque, IntPtr picture) => Interlocked.Increment(ref decodedFrames);
+    void OnDisplay(IntPtr opaque, IntPtr picture) => Interlocked.Increment(ref _decodedFrames);
 
     void OnEndReached(object? sender, EventArgs e)
     {
-        lock (gate) endReached = true;
+        lock (_gate) _endReached = true;
     }
 
     void OnError(object? sender, EventArgs e)
     {
         // A refusal of the picture's size comes first and says more.
-        lock (gate) errorText ??= "the clip does not decode";
+        lock (_gate) _errorText ??= "the clip does not decode";
     }
 
     void Fail(string why)
@@ -346,20 +346,20 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
 
     public override void Update()
     {
-        if (player is null) return;
+        if (_player is null) return;
         bool ended;
         string? error;
-        int decoded = Volatile.Read(ref decodedFrames);
-        if (decoded > shownFrames && visibleWidth == 0 && !player.Size(0, ref visibleWidth, ref visibleHeight)) visibleWidth = visibleHeight = 0;
-        lock (gate)
+        int decoded = Volatile.Read(ref _decodedFrames);
+        if (decoded > _shownFrames && _visibleWidth == 0 && !_player.Size(0, ref _visibleWidth, ref _visibleHeight)) _visibleWidth = _visibleHeight = 0;
+        lock (_gate)
         {
-            ended = endReached;
-            endReached = false;
-            error = errorText;
-            errorText = null;
-            if (decoded > shownFrames && frameBuffer != IntPtr.Zero) CopyFrame();
+            ended = _endReached;
+            _endReached = false;
+            error = _errorText;
+            _errorText = null;
+            if (decoded > _shownFrames && _frameBuffer != IntPtr.Zero) CopyFrame();
         }
-        if (error is null && preparing && decoded == 0 && Environment.TickCount64 - openedAt > VideoLimits.StartTimeOutMs)
+        if (error is null && _preparing && decoded == 0 && Environment.TickCount64 - _openedAt > VideoLimits.StartTimeOutMs)
             error = $"no picture came within {VideoLimits.StartTimeOutMs} ms";
         if (error is not null)
         {
@@ -367,15 +367,18 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
             Fail(error);
             return;
         }
-        if (decoded > shownFrames)
+        if (decoded > _shownFrames)
         {
-            shownFrames = decoded;
-            if (preparing)
+            _shownFrames = decoded;
+            if (_preparing)
             {
-                preparing = false;
+                _preparing = false;
                 isPrepared = true;
-                if (clip is not null && media is not null && media.Duration > 0) clip.length = clip.Bounded(media.Duration / 1000.0);
-                if (!wantPlay) player.SetPause(true);
+                if (clip is not null && _media is not null && _media.Duration > 0) clip.length = clip.Bounded(_media.Duration / 1000.0);
+                if (!_wantPlay)
+                {
+                    _player.SetPause(true);
+                }
                 else if (!isPlaying)
                 {
                     isPlaying = true;
@@ -392,35 +395,38 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
         }
         if (ended)
         {
-            if (clip is not null && clip.length <= 0 && media is not null) clip.length = clip.Bounded(Math.Max(0, media.Duration) / 1000.0);
+            if (clip is not null && clip.length <= 0 && _media is not null) clip.length = clip.Bounded(Math.Max(0, _media.Duration) / 1000.0);
             loopPointReached?.Invoke(this);
-            if (isLooping && player is not null && wantPlay)
+            if (isLooping && _player is not null && _wantPlay)
             {
                 // The decoder cannot restart from its own end event; it starts again here.
                 var again = clip;
                 Close();
                 clip = again;
-                wantPlay = true;
+                _wantPlay = true;
                 Open();
-                isPlaying = player is not null;
+                isPlaying = _player is not null;
             }
-            else isPlaying = false;
+            else
+            {
+                isPlaying = false;
+            }
         }
     }
 
     void CopyFrame()
     {
-        int w = bufferWidth, h = bufferHeight;
-        if (visibleWidth > 0 && visibleHeight > 0)
+        int w = _bufferWidth, h = _bufferHeight;
+        if (_visibleWidth > 0 && _visibleHeight > 0)
         {
-            w = Math.Min(w, (int)visibleWidth);
-            h = Math.Min(h, (int)visibleHeight);
+            w = Math.Min(w, (int)_visibleWidth);
+            h = Math.Min(h, (int)_visibleHeight);
         }
         if (texture is null || texture.width != w || texture.height != h)
             texture = new Texture2D(clip?.Name ?? "video", new GpuTexture(w, h, new byte[w * h * 4]));
         var pixels = texture.Gpu.Pixels;
         // Rows are a buffer's width apart; only the picture's own part of each is kept.
-        for (int y = 0; y < h; y++) Marshal.Copy(frameBuffer + y * bufferWidth * 4, pixels, y * w * 4, w * 4);
+        for (int y = 0; y < h; y++) Marshal.Copy(_frameBuffer + y * _bufferWidth * 4, pixels, y * w * 4, w * 4);
         // The decoder writes blue, green, red, unused; the texture is red, green, blue, alpha.
         for (int i = 0; i < pixels.Length; i += 4)
         {
@@ -440,7 +446,7 @@ public sealed class VideoPlayer : Behaviour, ICameraOverlay
     {
         CameraOverlays.Add(this);
         // A disabled player is not updated: its start time-out counts from when it is back.
-        if (preparing) openedAt = Environment.TickCount64;
+        if (_preparing) _openedAt = Environment.TickCount64;
     }
 
     public override void OnDisable()

@@ -17,7 +17,7 @@ public sealed partial class Boot
 
     /// <summary>Set by <see cref="ReBoot"/> when the old boot had its SDK answer: the new boot is handed the
     /// same answer, since the listener outlives the reload and the SDK does not answer twice.</summary>
-    static bool replayInitAnswer;
+    static bool _replayInitAnswer;
 
     /// <summary>The capture of the live boot component for the native screenshot call, or null without one.</summary>
     internal static Action<int, int, int, int, string, Action<bool>?>? SaveScreenHook =>
@@ -179,7 +179,7 @@ public sealed partial class Boot
     public static void ReBoot()
     {
         // Called from the intro scene there is no boot: the answer noted when "Game" was left for it stands.
-        if (instance is not null) replayInitAnswer = instance.isStepInit;
+        if (instance is not null) _replayInitAnswer = instance.isStepInit;
         SceneManager.sceneLoaded -= AfterReBoot;
         SceneManager.sceneLoaded += AfterReBoot;
         SceneManager.LoadScene(GameScenes.Main);
@@ -192,15 +192,15 @@ public sealed partial class Boot
     /// </summary>
     public static void ShowIntro()
     {
-        replayInitAnswer = instance is { isStepInit: true };
+        _replayInitAnswer = instance is { isStepInit: true };
         SceneManager.LoadScene(GameScenes.Intro);
     }
 
     static void AfterReBoot(Scene scene)
     {
         SceneManager.sceneLoaded -= AfterReBoot;
-        if (!replayInitAnswer || scene.name != GameScenes.Main) return;
-        replayInitAnswer = false;
+        if (!_replayInitAnswer || scene.name != GameScenes.Main) return;
+        _replayInitAnswer = false;
         var boot = instance;
         boot?.RunOnMainThread(() =>
         {

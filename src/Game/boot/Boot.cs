@@ -39,7 +39,9 @@ public sealed partial class Boot : Singleton<Boot>
     /// load step ends, and kept when the boot object goes with the scene.</summary>
     [Lua.LuaHide] public static bool LuaStartReached { get; internal set; }
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     readonly ConcurrentQueue<Action> actionQueue = new();
+#pragma warning restore IDE1006
 
     [Lua.LuaHide] public bool isStepInit;
 

@@ -35,7 +35,10 @@ public sealed class CGShow : Behaviour
     public override void Update()
     {
         bool playing = m_VideoPlayer != null && m_VideoPlayer.isPlaying;
-        if (status == 0 && playing) status = 1;
+        if (status == 0 && playing)
+        {
+            status = 1;
+        }
         else if (status == 1 && !playing)
         {
             status = 2;

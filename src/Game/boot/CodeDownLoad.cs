@@ -34,6 +34,7 @@ public sealed class CodeDownLoad : Behaviour
     /// <summary>The downloader's byte budget per pause, in KiB: the patch shares the line with the game.</summary>
     public const int DownloadBudgetKiB = 1024;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     bool m_isStart;
     float m_lastNetworkTime;
     bool m_isNetwork = true;
@@ -45,6 +46,7 @@ public sealed class CodeDownLoad : Behaviour
     string mz_DownLoadUrl = "";
     Dictionary<string, DownloadFile> remoteFileList = new(StringComparer.Ordinal);
     string newVersion = "";
+#pragma warning restore IDE1006
 
     /// <summary>The code version the next start uses.</summary>
     public string version => newVersion;

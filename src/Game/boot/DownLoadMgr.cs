@@ -26,6 +26,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     public static DownLoadMgr? _ins;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     int m_DownLoadSpeed = NormalSpeed;
     Dictionary<string, DownLoadInfo> m_Dic = new(StringComparer.Ordinal);
     readonly List<string> m_DownLoadList = [];
@@ -37,9 +38,11 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
     string mz_DownLoadPathTemp = "";
     string mz_OnDownLoadFileName = "";
     string mz_DownLoadUrl = "";
+#pragma warning restore IDE1006
 
     // Monitor locks admit the thread that holds them: an install runs actions that may start a
     // synchronous asset load, whose wait pumps Tick, which takes this lock again.
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     readonly object lock0 = new();
     DownLoadInfo? tempLoadInfo;
     string tempFileName2Path = "";
@@ -52,13 +55,14 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
     float lastDownloadSize;
     float speed0Time;
     double lastNetworkTime = double.NegativeInfinity;
-    readonly Stopwatch tickClock = new();
+#pragma warning restore IDE1006
+    readonly Stopwatch _tickClock = new();
 
     // Real time for the retry pauses: the engine's clocks do not move while a caller pumps Tick.
-    readonly Stopwatch retryClock = Stopwatch.StartNew();
+    readonly Stopwatch _retryClock = Stopwatch.StartNew();
 
     // Bytes of downloaders replaced after a stall, so that the count of bytes moved never goes back.
-    long retiredBytes;
+    long _retiredBytes;
 
     public bool IsStartup { get; set; }
 
@@ -81,7 +85,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     public override void Update()
     {
-        tickClock.Restart();
+        _tickClock.Restart();
         Step(Time.unscaledDeltaTime);
     }
 
@@ -91,8 +95,8 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
     /// </summary>
     public void Tick()
     {
-        float elapsed = tickClock.IsRunning ? (float)tickClock.Elapsed.TotalSeconds : 0f;
-        tickClock.Restart();
+        float elapsed = _tickClock.IsRunning ? (float)_tickClock.Elapsed.TotalSeconds : 0f;
+        _tickClock.Restart();
         Step(elapsed);
     }
 
@@ -121,7 +125,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
 
     /// <summary>Every byte the downloaders have written since start-up; never goes back.</summary>
     [Lua.LuaHide]
-    public long TransferredBytes => retiredBytes + m_Loader0.TotalReceived;
+    public long TransferredBytes => _retiredBytes + m_Loader0.TotalReceived;
 
     /// <summary>The name of the file in transfer; empty when none.</summary>
     public string CurrentFileName => mz_OnDownLoadFileName;
@@ -451,7 +455,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         if (speed0Time <= StallSeconds) return;
         speed0Time = 0;
         Debugger.LogWarning("<DownLoadMgr> 下载无进度, 重启下载 {0}", mz_OnDownLoadFileName);
-        retiredBytes += m_Loader0.TotalReceived;
+        _retiredBytes += m_Loader0.TotalReceived;
         m_Loader0.Destroy();
         m_Loader0 = new ZrWebClient();
         m_Loader0.SetSpeed(m_DownLoadSpeed);
@@ -490,7 +494,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
         double pause = Math.Min(most, first * Math.Pow(2, Math.Min(30, info.failStreak - 1)));
         pause *= 0.75 + Random.Shared.NextDouble() * 0.5;
         info.retryPauseMs = pause;
-        info.retryAtMs = info.pauseWaived ? 0 : retryClock.Elapsed.TotalMilliseconds + pause;
+        info.retryAtMs = info.pauseWaived ? 0 : _retryClock.Elapsed.TotalMilliseconds + pause;
         info.pauseWaived = false;
         info.retryLogged = false;
     }
@@ -498,7 +502,7 @@ public sealed class DownLoadMgr : Behaviour, IPriorityDownloader
     /// <summary>True when the one file that may start failed last and its pause is not over.</summary>
     bool MustWait(DownLoadInfo info)
     {
-        if (info.failStreak == 0 || retryClock.Elapsed.TotalMilliseconds >= info.retryAtMs) return false;
+        if (info.failStreak == 0 || _retryClock.Elapsed.TotalMilliseconds >= info.retryAtMs) return false;
         int startable = m_FastDownLoadList.Count + (m_isStopNormal ? 0 : m_DownLoadList.Count);
         if (startable > 1) return false;
         if (!info.retryLogged)

@@ -52,14 +52,14 @@ public static class ListSignature
     const string FormKey = "ListSignature";
     const string Form = "2";
 
-    static readonly System.Text.UTF8Encoding Utf8 = new(false, false);
+    static readonly System.Text.UTF8Encoding _utf8 = new(false, false);
 
     const string NistP256Oid = "1.2.840.10045.3.1.7";
 
     /// <summary>Replaced whole, never changed in place: list fetches read it from pool threads.</summary>
     sealed record KeyState(bool Required, byte[]? PublicKey, string Problem);
 
-    static volatile KeyState state = new(false, null, "");
+    static volatile KeyState _state = new(false, null, "");
 
     /// <summary>Takes the key "app.txt" names; an unusable one is logged as an error and makes every
     /// downloaded list fail verification.</summary>
@@ -68,7 +68,7 @@ public static class ListSignature
         string named = cfg.ContainsKey(SettingKey) ? cfg.ReadValue(SettingKey, "").Trim() : "";
         if (named.Length == 0)
         {
-            state = new KeyState(false, null, "");
+            _state = new KeyState(false, null, "");
             return;
         }
         string problem;
@@ -85,13 +85,13 @@ public static class ListSignature
         if (key is null)
         {
             Debugger.LogError("<ListSignature> app.txt: the list key \"{0}\" of \"{1}\" cannot be used: {2}; no downloaded file list will be accepted", named, SettingKey, problem);
-            state = new KeyState(true, null, "the list key \"" + named + "\" cannot be used (" + problem + ")");
+            _state = new KeyState(true, null, "the list key \"" + named + "\" cannot be used (" + problem + ")");
             return;
         }
-        state = new KeyState(true, key, "");
+        _state = new KeyState(true, key, "");
     }
 
-    public static void ResetForTests() => state = new KeyState(false, null, "");
+    public static void ResetForTests() => _state = new KeyState(false, null, "");
 
     /// <summary>Reads a PEM "PUBLIC KEY" of a P-256 key into its SubjectPublicKeyInfo bytes; gives the
     /// reason when it is something else. A private key is refused: it has no place in a package.</summary>
@@ -125,7 +125,7 @@ public static class ListSignature
     public static byte[] SignedBytes(ListOrigin origin, byte[] list)
     {
         if (!origin.IsUsable) throw new ArgumentException("a list origin holds an empty field or a line break: " + origin);
-        byte[] head = Utf8.GetBytes(Statement(origin));
+        byte[] head = _utf8.GetBytes(Statement(origin));
         var all = new byte[head.Length + list.Length];
         head.CopyTo(all, 0);
         list.CopyTo(all, head.Length);
@@ -134,14 +134,14 @@ public static class ListSignature
 
     /// <summary>The text of a ".sig" file for a list of that origin with that DER signature.</summary>
     public static byte[] SignatureFile(ListOrigin origin, byte[] signature) =>
-        Utf8.GetBytes(Statement(origin) + "Signature=" + Convert.ToBase64String(signature) + "\n");
+        _utf8.GetBytes(Statement(origin) + "Signature=" + Convert.ToBase64String(signature) + "\n");
 
     static string Statement(ListOrigin o) =>
         FormLine + "\nVersion=" + o.Version + "\nPlatform=" + o.Platform + "\nList=" + o.Name + "\n";
 
     /// <summary>Checks a list's bytes against its signature file's bytes, for the list that was asked
     /// for; "" when the list may be used, else why not. Always "" when no key is named.</summary>
-    public static string Check(ListOrigin asked, byte[] list, byte[]? signatureFile) => Check(state, asked, list, signatureFile);
+    public static string Check(ListOrigin asked, byte[] list, byte[]? signatureFile) => Check(_state, asked, list, signatureFile);
 
     static string Check(KeyState s, ListOrigin asked, byte[] list, byte[]? signatureFile)
     {
@@ -160,7 +160,7 @@ public static class ListSignature
             ecdsa.ImportSubjectPublicKeyInfo(s.PublicKey, out _);
             // Hashed in two parts, so the list (up to the answer limit) is not copied behind the statement.
             using var sha = IncrementalHash.CreateHash(Hash);
-            sha.AppendData(Utf8.GetBytes(Statement(asked)));
+            sha.AppendData(_utf8.GetBytes(Statement(asked)));
             sha.AppendData(list);
             return ecdsa.VerifyHash(sha.GetHashAndReset(), der, Format) ? "" : "its signature does not match the list";
         }
@@ -176,7 +176,7 @@ public static class ListSignature
     {
         signed = default;
         der = [];
-        string text = Utf8.GetString(file);
+        string text = _utf8.GetString(file);
         if (!text.StartsWith(FormKey + "=", StringComparison.Ordinal))
         {
             // The earlier kind was the bare DER sequence over the list's bytes alone.
@@ -225,7 +225,7 @@ public static class ListSignature
     public static async Task<string> VerifyDownloadAsync(string listUrl, byte[] list, CancellationToken cancel)
     {
         // One read of the key for the whole check, so a key read meanwhile cannot mix into it.
-        var s = state;
+        var s = _state;
         if (!s.Required) return "";
         // What was asked for is read back from the address the client built for it.
         var asked = ListOrigin.FromUrl(listUrl, AppConst.platformPath);

@@ -11,20 +11,20 @@ namespace Game;
 /// </summary>
 public sealed class RateWatch
 {
-    readonly Stopwatch clock = new();
-    readonly long minBytesPerSecond;
-    readonly double windowSeconds;
-    double windowStart;
-    long bytesAtStart;
-    long lastBytes;
+    readonly Stopwatch _clock = new();
+    readonly long _minBytesPerSecond;
+    readonly double _windowSeconds;
+    double _windowStart;
+    long _bytesAtStart;
+    long _lastBytes;
 
     /// <param name="minBytesPerSecond">The floor; 0 or less never trips.</param>
     /// <param name="windowMs">The window the rate is judged over; at least 1 ms.</param>
     public RateWatch(long minBytesPerSecond, int windowMs)
     {
-        this.minBytesPerSecond = minBytesPerSecond;
-        windowSeconds = Math.Max(1, windowMs) / 1000.0;
-        clock.Start();
+        this._minBytesPerSecond = minBytesPerSecond;
+        _windowSeconds = Math.Max(1, windowMs) / 1000.0;
+        _clock.Start();
     }
 
     /// <summary>A watch with the floor and window the settings give (<see cref="NetLimits"/>).</summary>
@@ -34,9 +34,9 @@ public sealed class RateWatch
     public static RateWatch ForDownloads(int maxWindowMs) =>
         new(NetLimits.DownloadMinRate, Math.Min(NetLimits.DownloadRateWindowMs, Math.Max(1, maxWindowMs)));
 
-    public long MinBytesPerSecond => minBytesPerSecond;
+    public long MinBytesPerSecond => _minBytesPerSecond;
 
-    public double WindowSeconds => windowSeconds;
+    public double WindowSeconds => _windowSeconds;
 
     /// <summary>Bytes a second over the last window that tripped; 0 before one did.</summary>
     public double LastRate { get; private set; }
@@ -47,40 +47,40 @@ public sealed class RateWatch
     /// </summary>
     public bool Sample(long totalBytes)
     {
-        if (totalBytes < lastBytes) Restart(totalBytes);
-        lastBytes = totalBytes;
-        if (minBytesPerSecond <= 0) return true;
-        double now = clock.Elapsed.TotalSeconds;
-        double span = now - windowStart;
-        if (span < windowSeconds) return true;
-        double rate = (totalBytes - bytesAtStart) / span;
-        if (rate < minBytesPerSecond)
+        if (totalBytes < _lastBytes) Restart(totalBytes);
+        _lastBytes = totalBytes;
+        if (_minBytesPerSecond <= 0) return true;
+        double now = _clock.Elapsed.TotalSeconds;
+        double span = now - _windowStart;
+        if (span < _windowSeconds) return true;
+        double rate = (totalBytes - _bytesAtStart) / span;
+        if (rate < _minBytesPerSecond)
         {
             LastRate = rate;
             return false;
         }
-        windowStart = now;
-        bytesAtStart = totalBytes;
+        _windowStart = now;
+        _bytesAtStart = totalBytes;
         return true;
     }
 
     /// <summary>Starts a fresh window at this count.</summary>
     public void Restart(long totalBytes)
     {
-        windowStart = clock.Elapsed.TotalSeconds;
-        bytesAtStart = totalBytes;
-        lastBytes = totalBytes;
+        _windowStart = _clock.Elapsed.TotalSeconds;
+        _bytesAtStart = totalBytes;
+        _lastBytes = totalBytes;
     }
 
     /// <summary>Stops the window's clock, for a pause of the caller's own making.</summary>
-    public void Hold() => clock.Stop();
+    public void Hold() => _clock.Stop();
 
     /// <summary>Lets the window's clock run again after <see cref="Hold"/>.</summary>
-    public void Resume() => clock.Start();
+    public void Resume() => _clock.Start();
 
     /// <summary>The log text for a window that tripped.</summary>
     public string Describe() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
-        "transfer rate {0:F0} B/s over {1:F1} s is below the floor of {2} B/s", LastRate, windowSeconds, minBytesPerSecond);
+        "transfer rate {0:F0} B/s over {1:F1} s is below the floor of {2} B/s", LastRate, _windowSeconds, _minBytesPerSecond);
 }
 
 /// <summary>A try that moved less than the rate floor: the host is too slow to stay with.</summary>

@@ -33,7 +33,7 @@ public sealed class RepairManager : Behaviour
 
     public float repairTime = 0.5f;
 
-    Action? callback;
+    Action? _callback;
 
     /// <summary>The start-up screen, shown for the repair on the lowest UI layer.</summary>
     public AssetsUpdate? _assetsUpdate;
@@ -48,7 +48,7 @@ public sealed class RepairManager : Behaviour
     public void Init(Action? action)
     {
         repairTime = 0.5f;
-        callback = action;
+        _callback = action;
         ShowScreen();
         statusText = "正在修复中...";
         UIManager.instance?.CloseAllUI();
@@ -214,7 +214,7 @@ public sealed class RepairManager : Behaviour
         if (repairTime > 0f) return;
         repairStatus = ERepairType.None;
         Debugger.Log("<Repair>  修复完成");
-        callback?.Invoke();
+        _callback?.Invoke();
     }
 
     void Save()

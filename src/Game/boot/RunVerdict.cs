@@ -27,46 +27,46 @@ public static class RunVerdict
     /// <summary>One reason a run failed: the exit code it stands for and what to tell the developer.</summary>
     public sealed record Reason(int ExitCode, string Text);
 
-    static readonly object Gate = new();
-    static int uncaught;
-    static string? firstUncaught;
+    static readonly object _gate = new();
+    static int _uncaught;
+    static string? _firstUncaught;
 
     static RunVerdict() => EngineStatics.Register("Game.RunVerdict", () =>
     {
-        lock (Gate)
+        lock (_gate)
         {
-            uncaught = 0;
-            firstUncaught = null;
+            _uncaught = 0;
+            _firstUncaught = null;
             // The engine's reset drops every console handler: a later watch subscribes again.
-            watchers = 0;
+            _watchers = 0;
         }
     });
 
-    static int watchers;
+    static int _watchers;
 
     /// <summary>Counts the failures that reach the frame loop (the engine's exception lines) until the last
     /// watch is disposed; the App and its window's status view may both watch, and each failure counts once.</summary>
     public static IDisposable Watch()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (watchers++ == 0) EngineConsole.MessageReceived += OnMessage;
+            if (_watchers++ == 0) EngineConsole.MessageReceived += OnMessage;
         }
         return new Unwatch();
     }
 
     sealed class Unwatch : IDisposable
     {
-        bool disposed;
+        bool _disposed;
 
         public void Dispose()
         {
-            lock (Gate)
+            lock (_gate)
             {
-                if (disposed) return;
-                disposed = true;
+                if (_disposed) return;
+                _disposed = true;
                 // After an engine reset the count started over without this watch.
-                if (watchers > 0 && --watchers == 0) EngineConsole.MessageReceived -= OnMessage;
+                if (_watchers > 0 && --_watchers == 0) EngineConsole.MessageReceived -= OnMessage;
             }
         }
     }
@@ -74,23 +74,23 @@ public static class RunVerdict
     static void OnMessage(string condition, string stackTrace, LogType type)
     {
         if (type != LogType.Exception) return;
-        lock (Gate)
+        lock (_gate)
         {
-            uncaught++;
-            firstUncaught ??= condition;
+            _uncaught++;
+            _firstUncaught ??= condition;
         }
     }
 
     /// <summary>Failures that reached the frame loop since the watch began.</summary>
     public static int UncaughtCount
     {
-        get { lock (Gate) return uncaught; }
+        get { lock (_gate) return _uncaught; }
     }
 
     /// <summary>The first of them ("Type: message"), or none.</summary>
     public static string? FirstUncaught
     {
-        get { lock (Gate) return firstUncaught; }
+        get { lock (_gate) return _firstUncaught; }
     }
 
     /// <summary>A start-up screen (the boot's, or the cache repair's own) whose error panel is showing.</summary>

@@ -14,13 +14,13 @@ namespace Game;
 /// </summary>
 public static class StatusView
 {
-    static readonly Color Background = Color.FromBytes(18, 24, 38);
-    static readonly Color Band = Color.FromBytes(40, 96, 168);
-    static readonly Color Ready = Color.FromBytes(96, 200, 120);
-    static readonly Color Waiting = Color.FromBytes(232, 180, 64);
-    static readonly Color Failed = Color.FromBytes(220, 60, 60);
-    static readonly Color Shade = new(0.05f, 0.05f, 0.08f, 0.95f);
-    static readonly Color Trace = Color.FromBytes(170, 176, 190);
+    static readonly Color _background = Color.FromBytes(18, 24, 38);
+    static readonly Color _band = Color.FromBytes(40, 96, 168);
+    static readonly Color _ready = Color.FromBytes(96, 200, 120);
+    static readonly Color _waiting = Color.FromBytes(232, 180, 64);
+    static readonly Color _failed = Color.FromBytes(220, 60, 60);
+    static readonly Color _shade = new(0.05f, 0.05f, 0.08f, 0.95f);
+    static readonly Color _trace = Color.FromBytes(170, 176, 190);
 
     /// <summary>The failure box: from the top edge down at most to here, so a start-up error panel in the
     /// middle of the screen (and its button) stays in sight.</summary>
@@ -31,12 +31,12 @@ public static class StatusView
     const float LineStep = 40;
 
     // The wrapped box of the failure last drawn: measuring is redone only when the failure changes.
-    static string? wrappedFor;
-    static List<Line> wrapped = [];
+    static string? _wrappedFor;
+    static List<Line> _wrapped = [];
 
     public static IDisposable Install()
     {
-        wrappedFor = null;
+        _wrappedFor = null;
         var watch = RunVerdict.Watch();
         // The one user of the canvas's text: the page first, the failure box over it (and over the game).
         var hook = RenderHooks.Add(Draw, order: 1000);
@@ -75,8 +75,8 @@ public static class StatusView
         foreach (var label in page ?? []) canvas.MeasureText(label.Text, label.Size);
         if (page is not null)
         {
-            canvas.Clear(Background);
-            canvas.DrawRect(0, 1500, canvas.DesignWidth, 220, Band);
+            canvas.Clear(_background);
+            canvas.DrawRect(0, 1500, canvas.DesignWidth, 220, _band);
             canvas.DrawRect(80, 1180, 40, 40, StateColour());
             foreach (var label in page) canvas.DrawText(label.Text, label.X, label.Y, label.Size, label.Color);
         }
@@ -84,7 +84,7 @@ public static class StatusView
     }
 
     static Color StateColour() =>
-        Debugger.LastFailure is not null || RunVerdict.UncaughtCount > 0 ? Failed : Boot.LuaStartReached ? Ready : Waiting;
+        Debugger.LastFailure is not null || RunVerdict.UncaughtCount > 0 ? _failed : Boot.LuaStartReached ? _ready : _waiting;
 
     static List<Label> PageLabels()
     {
@@ -112,21 +112,24 @@ public static class StatusView
         if (lines.Count == 0) return null;
         float width = canvas.DesignWidth - 4 * Margin;
         string key = string.Join("\n", lines.Select(l => l.Text));
-        if (key != wrappedFor)
+        if (key != _wrappedFor)
         {
-            wrapped = [];
+            _wrapped = [];
             foreach (var line in lines)
+            {
                 foreach (string part in Wrap(canvas, line.Text, line.Size, width))
-                    wrapped.Add(line with { Text = part });
-            wrappedFor = key;
+                    _wrapped.Add(line with { Text = part });
+            }
+
+            _wrappedFor = key;
         }
-        var shown = new List<Line>(wrapped);
+        var shown = new List<Line>(_wrapped);
         float top = canvas.DesignHeight - Margin;
         int fit = Math.Max(1, (int)((top - FailureFloor - Margin - TitleSize) / LineStep) + 1);
         if (shown.Count > fit)
         {
             shown.RemoveRange(fit - 1, shown.Count - fit + 1);
-            shown.Add(new Line("…", LineSize, Trace));
+            shown.Add(new Line("…", LineSize, _trace));
         }
         foreach (var line in shown) canvas.MeasureText(line.Text, line.Size);
         return shown;
@@ -137,8 +140,8 @@ public static class StatusView
         float width = canvas.DesignWidth - 2 * Margin;
         float top = canvas.DesignHeight - Margin;
         float height = Margin + TitleSize + (shown.Count - 1) * LineStep + Margin;
-        canvas.DrawRect(Margin, top - height, width, height, Shade);
-        canvas.DrawRect(Margin, top - 8, width, 8, Failed);
+        canvas.DrawRect(Margin, top - height, width, height, _shade);
+        canvas.DrawRect(Margin, top - 8, width, 8, _failed);
         float y = top - Margin - TitleSize;
         for (int i = 0; i < shown.Count; i++)
         {
@@ -155,18 +158,18 @@ public static class StatusView
         string? failureText = null;
         if (Debugger.LastScriptError is { } script)
         {
-            lines.Add(new("脚本错误 / script error" + (script.Location.Length > 0 ? "  " + script.Location : ""), TitleSize, Failed));
+            lines.Add(new("脚本错误 / script error" + (script.Location.Length > 0 ? "  " + script.Location : ""), TitleSize, _failed));
             failureText = Debugger.LastFailureText(LoggedFailure.ScriptError) ?? script.Message;
         }
         else if (uncaught > 0)
         {
-            lines.Add(new("未处理的错误 / uncaught failure", TitleSize, Failed));
+            lines.Add(new("未处理的错误 / uncaught failure", TitleSize, _failed));
             failureText = RunVerdict.FirstUncaught;
         }
         else if (Debugger.LastFailure is { } logged && logged.Kind != LoggedFailure.UpdateStopped)
         {
             // A stopped update already says so on its own panel, to the player too.
-            lines.Add(new(Title(logged.Kind), TitleSize, Failed));
+            lines.Add(new(Title(logged.Kind), TitleSize, _failed));
             failureText = logged.Text;
             if (logged.Kind == LoggedFailure.Exception && Debugger.threadStack.Length > 0) failureText += "\n" + Debugger.threadStack;
         }
@@ -181,12 +184,12 @@ public static class StatusView
             string text = raw.Replace("\t", "    ");
             if (text.Trim() == "stack traceback:") trace = true;
             if (text.Trim().Length == 0) continue;
-            lines.Add(new(text, LineSize, trace ? Trace : Color.white));
+            lines.Add(new(text, LineSize, trace ? _trace : Color.white));
             // The stack of a shell exception comes after its first line.
             trace |= raw.StartsWith("   at ", StringComparison.Ordinal);
         }
         if (uncaught > 0 && !Boot.LuaStartReached)
-            lines.Insert(1, new("启动已停止 / the start-up stopped at " + RunVerdict.StartupStage(), LineSize, Waiting));
+            lines.Insert(1, new("启动已停止 / the start-up stopped at " + RunVerdict.StartupStage(), LineSize, _waiting));
         return lines;
     }
 

@@ -55,12 +55,12 @@ public sealed class UpdateManager : Behaviour
     /// <summary>Asks for the SDK's service id before the player is told it is missing.</summary>
     public const int ServiceIdAttempts = VersionCheck.ServiceIdAttempts;
 
-    VersionCheck? versionCheck;
-    UpdateDownloadPass? downloadPass;
+    VersionCheck? _versionCheck;
+    UpdateDownloadPass? _downloadPass;
 
-    VersionCheck Check => versionCheck ??= new VersionCheck(this);
+    VersionCheck Check => _versionCheck ??= new VersionCheck(this);
 
-    UpdateDownloadPass Pass => downloadPass ??= new UpdateDownloadPass(this);
+    UpdateDownloadPass Pass => _downloadPass ??= new UpdateDownloadPass(this);
 
     bool _isFinish;
     public bool isFinish => _isFinish;
@@ -74,9 +74,11 @@ public sealed class UpdateManager : Behaviour
     internal long _downloadTotalSize;
     internal long m_DloadSize;
     internal long m_DloadCurrentSize;
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     long m_DloadShowSize;
     internal float m_TimeOut;
     float m_Dtime;
+#pragma warning restore IDE1006
     internal bool isNeedUpdate;
 
     public override void Awake() => instance = this;

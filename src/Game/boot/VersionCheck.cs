@@ -20,7 +20,7 @@ internal sealed class VersionCheck(UpdateManager owner)
     /// <summary>How long the SDK's host list is waited for before the backup host serves.</summary>
     const float UpdateHostWaitSeconds = 30f;
 
-    int serviceIdTries;
+    int _serviceIdTries;
 
     // ---- local versions ---------------------------------------------------------------------------
 
@@ -170,19 +170,19 @@ internal sealed class VersionCheck(UpdateManager owner)
         {
             // The SDK has not handed over its service id yet. Asked again with a growing pause; when it
             // still has none the player is told and can try again, rather than waiting on a silent screen.
-            if (++serviceIdTries >= ServiceIdAttempts)
+            if (++_serviceIdTries >= ServiceIdAttempts)
             {
-                serviceIdTries = 0;
+                _serviceIdTries = 0;
                 Debugger.LogError("<Update> SDK未提供ServiceId, 无法校验版本");
                 owner.Error("获取版本信息失败!", retry);
                 StartupFunnel.Send("CheckResGetVerFail", "CheckResGetVerFail", "未获取到ServiceId");
                 yield break;
             }
-            yield return new WaitForSeconds(UpdateSteps.Backoff(ServiceIdPause, serviceIdTries, MaxServiceIdPause));
+            yield return new WaitForSeconds(UpdateSteps.Backoff(ServiceIdPause, _serviceIdTries, MaxServiceIdPause));
             yield return CheckResVer(l);
             yield break;
         }
-        serviceIdTries = 0;
+        _serviceIdTries = 0;
         float waited = 0f;
         while (AppConst.updateHost == "false")
         {
@@ -281,7 +281,10 @@ internal sealed class VersionCheck(UpdateManager owner)
         {
             // Digits only: no sign, blank or separator may slip into the version file through the text.
             if (fields[i].Length == 0 || !fields[i].All(char.IsAsciiDigit)
-                || !int.TryParse(fields[i], NumberStyles.None, CultureInfo.InvariantCulture, out parts[i])) return false;
+                || !int.TryParse(fields[i], NumberStyles.None, CultureInfo.InvariantCulture, out parts[i]))
+            {
+                return false;
+            }
         }
         return true;
     }

@@ -10,7 +10,7 @@ namespace Game;
 /// </summary>
 internal sealed class WebFetch : IAsyncWait
 {
-    readonly Task<byte[]> task;
+    readonly Task<byte[]> _task;
 
     public WebFetch(string url, int timeoutMs = 10000)
         : this(url, Fetch(url, timeoutMs))
@@ -20,7 +20,7 @@ internal sealed class WebFetch : IAsyncWait
     WebFetch(string url, Task<byte[]> fetch)
     {
         Url = url;
-        task = fetch;
+        _task = fetch;
     }
 
     /// <summary>A file list from the delivery network: when lists must be signed, one whose signature
@@ -37,13 +37,13 @@ internal sealed class WebFetch : IAsyncWait
 
     public string Url { get; }
 
-    public bool keepWaiting => !task.IsCompleted;
+    public bool keepWaiting => !_task.IsCompleted;
 
     /// <summary>Empty when the body arrived; otherwise why it did not.</summary>
-    public string error => !task.IsCompleted ? "" : task.IsCompletedSuccessfully ? "" : Describe(task.Exception);
+    public string error => !_task.IsCompleted ? "" : _task.IsCompletedSuccessfully ? "" : Describe(_task.Exception);
 
     /// <summary>The body when it arrived, else null.</summary>
-    public byte[]? bytes => task.IsCompletedSuccessfully ? task.Result : null;
+    public byte[]? bytes => _task.IsCompletedSuccessfully ? _task.Result : null;
 
     static string Describe(Exception? e)
     {

@@ -54,18 +54,21 @@ public sealed class ZrWebClient
     /// </summary>
     public static int ReadTimeoutMs = DefaultReadTimeoutMs;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     long m_MaxCnt;
     long m_LoadCnt;
     BinFile? m_ReadFile;
     volatile int m_SpeedLimite = ms_MaxSpeed;
     volatile int m_SpeedSet;
     volatile bool m_isStop;
+#pragma warning restore IDE1006
 
     /// <summary>Set by the owner before each request; invoked on the main thread.</summary>
     public Action<string, NotifyConstState, string>? DownloadFileCompleted;
 
-    long loadedSize;
-    long totalReceived;
+    long _loadedSize;
+    long _totalReceived;
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     readonly object lock0 = new();
     readonly List<ZrDownFileInfo> m_DownList = [];
     volatile bool m_isException;
@@ -73,12 +76,13 @@ public sealed class ZrWebClient
     volatile int m_ErrorCnt;
     byte[]? m_RecvBuff;
     string m_downloadFileName = "";
+#pragma warning restore IDE1006
 
     /// <summary>Bytes written in the current transfer, counted from the resume offset.</summary>
-    public long m_LoadedSize => Interlocked.Read(ref loadedSize);
+    public long m_LoadedSize => Interlocked.Read(ref _loadedSize);
 
     /// <summary>Every byte written by this instance, never reset: lets a waiting caller see that bytes still come.</summary>
-    public long TotalReceived => Interlocked.Read(ref totalReceived);
+    public long TotalReceived => Interlocked.Read(ref _totalReceived);
 
     /// <summary>Failed tries counted since the last reset.</summary>
     public int ErrorCount => m_ErrorCnt;
@@ -164,7 +168,7 @@ public sealed class ZrWebClient
     {
         m_LoadCnt = 0;
         m_MaxCnt = 0;
-        Interlocked.Exchange(ref loadedSize, 0);
+        Interlocked.Exchange(ref _loadedSize, 0);
         m_ErrorCnt = 0;
         m_isException = false;
         m_isStop = true;
@@ -299,7 +303,7 @@ public sealed class ZrWebClient
 
     void LoadW3File(ZrDownFileInfo info, byte[] buff)
     {
-        Interlocked.Exchange(ref loadedSize, 0);
+        Interlocked.Exchange(ref _loadedSize, 0);
         string folder = info.mz_OutPathname.EndsWith('/') ? info.mz_OutPathname : info.mz_OutPathname + "/";
         string localPath = folder + info.mz_Filename;
         m_LoadCnt = File.Exists(localPath) ? new FileInfo(localPath).Length : 0;
@@ -372,7 +376,7 @@ public sealed class ZrWebClient
                 {
                     // A body without a length of its own ends when the peer closes: short of the length
                     // the HEAD answer gave, that is a cut, not the end of the file.
-                    long have = m_LoadCnt + Interlocked.Read(ref loadedSize);
+                    long have = m_LoadCnt + Interlocked.Read(ref _loadedSize);
                     if (m_MaxCnt > 0 && have < m_MaxCnt && !m_isStop)
                         throw new IOException(string.Format("body ended after {0} of {1} bytes", have, m_MaxCnt));
                     if (!m_isStop) OnLoadedFile(info.mz_Filename, NotifyConstState.Success, "");
@@ -380,8 +384,8 @@ public sealed class ZrWebClient
                 }
                 if (m_isStop) break;
                 writer.WriteApp(folder, info.mz_Filename, buff, n);
-                Interlocked.Add(ref loadedSize, n);
-                Interlocked.Add(ref totalReceived, n);
+                Interlocked.Add(ref _loadedSize, n);
+                Interlocked.Add(ref _totalReceived, n);
                 body.Accept(n);
                 pause += n;
                 if (pause >= m_SpeedLimite && !UnlimitedBudget)

@@ -419,7 +419,9 @@ public static class AppConst
             if (root.TryGetProperty("ts", out JsonElement ts))
             {
                 if (bool.TryParse(JsonText(ts), out bool flag))
+                {
                     IsTiShen = flag;
+                }
                 else
                 {
                     // Anything but a flag means "not under review".
@@ -515,20 +517,20 @@ public static class AppConst
 
     // The dated name of the last kept shot and how many shots have had it: a name counts whole seconds,
     // and a second shot within the same one must not write over the first.
-    static string lastShotName = "";
-    static int lastShotCount;
+    static string _lastShotName = "";
+    static int _lastShotCount;
 
     /// <summary>The dated name itself for the first shot of its second, then with "_2", "_3"… before ".png".</summary>
     static string SecondShotName(string name)
     {
-        if (name != lastShotName)
+        if (name != _lastShotName)
         {
-            lastShotName = name;
-            lastShotCount = 1;
+            _lastShotName = name;
+            _lastShotCount = 1;
             return name;
         }
-        lastShotCount++;
-        return name[..^".png".Length] + "_" + lastShotCount.ToString(CultureInfo.InvariantCulture) + ".png";
+        _lastShotCount++;
+        return name[..^".png".Length] + "_" + _lastShotCount.ToString(CultureInfo.InvariantCulture) + ".png";
     }
 
     /// <summary>Schedules a capture of the rectangle; returns the file path at once, before the file exists.</summary>
@@ -598,7 +600,7 @@ public static class AppConst
     internal static void ResetForTests()
     {
         LoadFirstValues();
-        lastShotName = "";
-        lastShotCount = 0;
+        _lastShotName = "";
+        _lastShotCount = 0;
     }
 }

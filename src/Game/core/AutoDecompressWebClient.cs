@@ -125,31 +125,31 @@ public sealed class AutoDecompressWebClient
     /// <summary>A byte body written in slices so the sender can report how much went out.</summary>
     sealed class ProgressContent : HttpContent
     {
-        readonly byte[] data;
-        readonly Action<long> progress;
+        readonly byte[] _data;
+        readonly Action<long> _progress;
 
         public ProgressContent(byte[] data, Action<long> progress)
         {
-            this.data = data;
-            this.progress = progress;
+            this._data = data;
+            this._progress = progress;
             Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         }
 
         protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
         {
             int offset = 0;
-            while (offset < data.Length)
+            while (offset < _data.Length)
             {
-                int n = Math.Min(BufferSize, data.Length - offset);
-                await stream.WriteAsync(data.AsMemory(offset, n)).ConfigureAwait(false);
+                int n = Math.Min(BufferSize, _data.Length - offset);
+                await stream.WriteAsync(_data.AsMemory(offset, n)).ConfigureAwait(false);
                 offset += n;
-                progress(offset);
+                _progress(offset);
             }
         }
 
         protected override bool TryComputeLength(out long length)
         {
-            length = data.Length;
+            length = _data.Length;
             return true;
         }
     }

@@ -153,13 +153,13 @@ public sealed class ContentCheck
         public const int None = -1;
         const int ScanLimit = 8;
 
-        readonly bool[] end;
-        readonly bool[] hasList;
-        readonly int[] first;
-        readonly int[] count;
-        readonly char[] units;
-        readonly int[] targets;
-        readonly int[]? rootTable;
+        readonly bool[] _end;
+        readonly bool[] _hasList;
+        readonly int[] _first;
+        readonly int[] _count;
+        readonly char[] _units;
+        readonly int[] _targets;
+        readonly int[]? _rootTable;
 
         public Trie(WordsLibrary.ItemTree root)
         {
@@ -187,50 +187,50 @@ public sealed class ContentCheck
             }
             edges.Sort(static (a, b) => a.from != b.from ? a.from.CompareTo(b.from) : a.unit.CompareTo(b.unit));
 
-            end = new bool[nodes.Count];
-            hasList = new bool[nodes.Count];
-            first = new int[nodes.Count];
-            count = new int[nodes.Count];
-            units = new char[edges.Count];
-            targets = new int[edges.Count];
+            _end = new bool[nodes.Count];
+            _hasList = new bool[nodes.Count];
+            _first = new int[nodes.Count];
+            _count = new int[nodes.Count];
+            _units = new char[edges.Count];
+            _targets = new int[edges.Count];
             for (int k = 0; k < nodes.Count; k++)
             {
-                end[k] = nodes[k].IsEnd;
-                hasList[k] = nodes[k].Child is not null;
+                _end[k] = nodes[k].IsEnd;
+                _hasList[k] = nodes[k].Child is not null;
             }
             for (int i = edges.Count - 1; i >= 0; i--)
             {
                 var (from, unit, to) = edges[i];
-                first[from] = i;
-                count[from]++;
-                units[i] = unit;
-                targets[i] = to;
+                _first[from] = i;
+                _count[from]++;
+                _units[i] = unit;
+                _targets[i] = to;
             }
-            if (count[Root] > ScanLimit)
+            if (_count[Root] > ScanLimit)
             {
-                rootTable = new int[char.MaxValue + 1];
-                Array.Fill(rootTable, None);
-                for (int i = first[Root], e = i + count[Root]; i < e; i++) rootTable[units[i]] = targets[i];
+                _rootTable = new int[char.MaxValue + 1];
+                Array.Fill(_rootTable, None);
+                for (int i = _first[Root], e = i + _count[Root]; i < e; i++) _rootTable[_units[i]] = _targets[i];
             }
         }
 
-        public bool IsEnd(int node) => end[node];
+        public bool IsEnd(int node) => _end[node];
 
         /// <summary>Whether the node has a child list at all (it may be empty in a hand-made tree).</summary>
-        public bool HasChildList(int node) => hasList[node];
+        public bool HasChildList(int node) => _hasList[node];
 
         public int Next(int node, char unit)
         {
-            if (node == Root && rootTable is not null) return rootTable[unit];
-            int lo = first[node], n = count[node];
+            if (node == Root && _rootTable is not null) return _rootTable[unit];
+            int lo = _first[node], n = _count[node];
             if (n <= ScanLimit)
             {
                 for (int i = lo, e = lo + n; i < e; i++)
-                    if (units[i] == unit) return targets[i];
+                    if (_units[i] == unit) return _targets[i];
                 return None;
             }
-            int at = Array.BinarySearch(units, lo, n, unit);
-            return at >= 0 ? targets[at] : None;
+            int at = Array.BinarySearch(_units, lo, n, unit);
+            return at >= 0 ? _targets[at] : None;
         }
     }
 }

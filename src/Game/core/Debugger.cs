@@ -32,46 +32,48 @@ public static class Debugger
     /// <summary>Queued records written in the current frame.</summary>
     public static int printLog;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     private static readonly ConcurrentQueue<LogInfo> queueLog = new();
-    private static readonly StringBuilder lineBuilder = new(256);
+#pragma warning restore IDE1006
+    private static readonly StringBuilder _lineBuilder = new(256);
     // The builder is meant for the main thread; the lock only keeps a stray worker call from tearing a line.
-    private static readonly object lineGate = new();
-    private static readonly GameLogFile logFile = new();
+    private static readonly object _lineGate = new();
+    private static readonly GameLogFile _logFile = new();
 
     public static int QueuedCount => queueLog.Count;
 
-    private static readonly object failureGate = new();
-    private static readonly int[] failureCounts = new int[Enum.GetValues<LoggedFailure>().Length];
-    private static readonly string?[] lastFailureTexts = new string?[failureCounts.Length];
-    private static (LoggedFailure Kind, string Text)? lastFailure;
-    private static ScriptError? lastScriptError;
+    private static readonly object _failureGate = new();
+    private static readonly int[] _failureCounts = new int[Enum.GetValues<LoggedFailure>().Length];
+    private static readonly string?[] _lastFailureTexts = new string?[_failureCounts.Length];
+    private static (LoggedFailure Kind, string Text)? _lastFailure;
+    private static ScriptError? _lastScriptError;
 
     /// <summary>Script errors logged in this run: exceptions of the scripts caught at a native boundary, and
     /// script errors handed in. A headless run that logged any exits non-zero.</summary>
     [Lua.LuaHide] public static int ScriptErrorCount => FailureCount(LoggedFailure.ScriptError);
 
     /// <summary>The last of them, for the window's development display.</summary>
-    [Lua.LuaHide] public static ScriptError? LastScriptError => Volatile.Read(ref lastScriptError);
+    [Lua.LuaHide] public static ScriptError? LastScriptError => Volatile.Read(ref _lastScriptError);
 
     /// <summary>How many failures of this kind were logged in this run.</summary>
     [Lua.LuaHide]
     public static int FailureCount(LoggedFailure kind)
     {
-        lock (failureGate) return failureCounts[(int)kind];
+        lock (_failureGate) return _failureCounts[(int)kind];
     }
 
     /// <summary>The whole text (a script error with its traceback) of the last failure of this kind, or none.</summary>
     [Lua.LuaHide]
     public static string? LastFailureText(LoggedFailure kind)
     {
-        lock (failureGate) return lastFailureTexts[(int)kind];
+        lock (_failureGate) return _lastFailureTexts[(int)kind];
     }
 
     /// <summary>The last failure of any kind, for the window's development display.</summary>
     [Lua.LuaHide]
     public static (LoggedFailure Kind, string Text)? LastFailure
     {
-        get { lock (failureGate) return lastFailure; }
+        get { lock (_failureGate) return _lastFailure; }
     }
 
     /// <summary>Counts a failure the game goes on after; any thread. The counts decide a headless run's exit.</summary>
@@ -79,11 +81,11 @@ public static class Debugger
     public static void NoteFailure(LoggedFailure kind, string? text)
     {
         text ??= "";
-        lock (failureGate)
+        lock (_failureGate)
         {
-            failureCounts[(int)kind]++;
-            lastFailureTexts[(int)kind] = text;
-            lastFailure = (kind, text);
+            _failureCounts[(int)kind]++;
+            _lastFailureTexts[(int)kind] = text;
+            _lastFailure = (kind, text);
         }
     }
 
@@ -99,7 +101,7 @@ public static class Debugger
 
     private static void NoteScriptError(string text)
     {
-        Volatile.Write(ref lastScriptError, ScriptError.From(text));
+        Volatile.Write(ref _lastScriptError, ScriptError.From(text));
         NoteFailure(LoggedFailure.ScriptError, text);
     }
 
@@ -111,7 +113,7 @@ public static class Debugger
             return;
         string line = FormatLine(TagLog, str);
         EngineConsole.Log(line);
-        logFile.Write(line);
+        _logFile.Write(line);
     }
 
     public static void Log(string str, object? arg0)
@@ -144,7 +146,7 @@ public static class Debugger
             return;
         string line = FormatLine(TagWarn, str);
         EngineConsole.LogWarning(line);
-        logFile.Write(line);
+        _logFile.Write(line);
     }
 
     public static void LogWarning(string str, object? arg0)
@@ -179,7 +181,7 @@ public static class Debugger
             return;
         string line = FormatLine(TagError, str);
         EngineConsole.LogError(line);
-        logFile.Write(line);
+        _logFile.Write(line);
     }
 
     // The report needs the text even with logging off, so these always format.
@@ -203,7 +205,7 @@ public static class Debugger
         // The console shows the very line of the file, so that one error reads with one tag in both.
         string line = FormatLine(TagException, text);
         EngineConsole.LogError(line);
-        logFile.Write(line);
+        _logFile.Write(line);
     }
 
     public static void LogException(string? str, Exception? e)
@@ -218,7 +220,7 @@ public static class Debugger
         string line = FormatLine(TagException, (str ?? "") + e.Message);
         GameSDKLogger.ReportExceptionLua(line + e.Message);
         EngineConsole.LogError(line + e.Message);
-        logFile.Write(line);
+        _logFile.Write(line);
     }
 
     /// <summary>A script error handed over by the script host: file only, no time stamp, always.</summary>
@@ -235,7 +237,7 @@ public static class Debugger
     public static void WriteGame(string? str)
     {
         if (!string.IsNullOrEmpty(str))
-            logFile.Write(str);
+            _logFile.Write(str);
     }
 
     // ---- file and engine hooks ---------------------------------------------------------------
@@ -273,9 +275,9 @@ public static class Debugger
 
         // The run's first file gets a name no earlier run of the same second holds; the old logs beyond
         // the kept count go once it is open, never the one just made.
-        if (string.IsNullOrEmpty(AppConst.upLoadAIHelp_path) && !logFile.IsOpen)
+        if (string.IsNullOrEmpty(AppConst.upLoadAIHelp_path) && !_logFile.IsOpen)
         {
-            bool opened = logFile.OpenNew(folder, StartTimeForTests?.Invoke() ?? DateTime.Now, out string path, out string? failure);
+            bool opened = _logFile.OpenNew(folder, StartTimeForTests?.Invoke() ?? DateTime.Now, out string path, out string? failure);
             AppConst.upLoadAIHelp_path = path;
             if (!opened)
             {
@@ -288,26 +290,28 @@ public static class Debugger
 
         // A path already set stays, so the second Create of a run writes the same file.
         if (string.IsNullOrEmpty(AppConst.upLoadAIHelp_path))
+        {
             AppConst.upLoadAIHelp_path = GameLogFile.BuildPath(folder, DateTime.Now);
+        }
         else if (!FileUtil.TryResolveInside(AppConst.upLoadAIHelp_path, logRoot, out _))
         {
             EngineConsole.LogError("<Debugger>.Create: refused log file outside the persistent folder: " + AppConst.upLoadAIHelp_path);
             AppConst.upLoadAIHelp_path = GameLogFile.BuildPath(folder, DateTime.Now);
         }
 
-        if (logFile.IsOpen)
+        if (_logFile.IsOpen)
             return;
-        if (!logFile.Open(AppConst.upLoadAIHelp_path, out string? error))
+        if (!_logFile.Open(AppConst.upLoadAIHelp_path, out string? error))
             EngineConsole.LogError("<Debugger>.Create: cannot open " + AppConst.upLoadAIHelp_path + ": " + error);
     }
 
     public static void Close()
     {
         EngineConsole.MessageReceived -= OnEngineLog;
-        logFile.Close();
+        _logFile.Close();
     }
 
-    public static bool IsFileOpen => logFile.IsOpen;
+    public static bool IsFileOpen => _logFile.IsOpen;
 
     private static void OnEngineLog(string condition, string stackTrace, LogType type)
     {
@@ -399,9 +403,9 @@ public static class Debugger
 
     internal static string FormatLine(string tag, string? message, DateTime now, long frame)
     {
-        lock (lineGate)
+        lock (_lineGate)
         {
-            StringBuilder sb = lineBuilder;
+            StringBuilder sb = _lineBuilder;
             sb.Clear();
             sb.Append(ConstStringTable.GetTimeIntern(now.Hour)).Append(':')
               .Append(ConstStringTable.GetTimeIntern(now.Minute)).Append(':')
@@ -449,13 +453,13 @@ public static class Debugger
         Close();
         EngineConsole.LowMemory -= OnLowMemory;
         queueLog.Clear();
-        lock (failureGate)
+        lock (_failureGate)
         {
-            Array.Clear(failureCounts);
-            Array.Clear(lastFailureTexts);
-            lastFailure = null;
+            Array.Clear(_failureCounts);
+            Array.Clear(_lastFailureTexts);
+            _lastFailure = null;
         }
-        lastScriptError = null;
+        _lastScriptError = null;
         useLog = true;
         threadStack = "";
         printLog = 0;

@@ -17,7 +17,7 @@ public static class FileNames
 
     /// <summary>Names of the update folder that belong to the update itself: its staging folders and
     /// resume lists. A content file of that name would land on them.</summary>
-    static readonly string[] UpdateOwnNames = ["Download", "temp", "temp_down_load_file_list.u3d", "temp_back_down_load_file_list.u3d"];
+    static readonly string[] _updateOwnNames = ["Download", "temp", "temp_down_load_file_list.u3d", "temp_back_down_load_file_list.u3d"];
 
     /// <summary>A name a file list may give a content file of the update folder: a plain file name that
     /// is none of the update's own files and folders and no list ("filelist..."). Letter case is
@@ -25,7 +25,7 @@ public static class FileNames
     public static bool IsContentName(string? name) =>
         IsSafeName(name)
         && !name!.StartsWith("filelist", StringComparison.OrdinalIgnoreCase)
-        && !UpdateOwnNames.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        && !_updateOwnNames.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>A full path that a script hands over (a screenshot target, say) is used only when it
     /// names a file below the folder: no "..", NUL or extra ":" on the way there.</summary>

@@ -6,7 +6,7 @@ namespace Game;
 /// </summary>
 public static class GameLayers
 {
-    static readonly string[] names = Build();
+    static readonly string[] _names = Build();
 
     static string[] Build()
     {
@@ -25,8 +25,8 @@ public static class GameLayers
     public static int NameToLayer(string? name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        return Array.IndexOf(names, name);
+        return Array.IndexOf(_names, name);
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] : "";
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] : "";
 }

@@ -10,15 +10,15 @@ namespace Game;
 /// </summary>
 public sealed class GameLogFile
 {
-    private static readonly UTF8Encoding Utf8 = new(false);
+    private static readonly UTF8Encoding _utf8 = new(false);
 
-    private readonly object gate = new();
-    private FileStream? stream;
-    private byte[] buffer = new byte[1024];
+    private readonly object _gate = new();
+    private FileStream? _stream;
+    private byte[] _buffer = new byte[1024];
 
     public bool IsOpen
     {
-        get { lock (gate) return stream is not null; }
+        get { lock (_gate) return _stream is not null; }
     }
 
     /// <summary>Game logs kept in the log folder, the current run's included; older ones go at start.</summary>
@@ -30,7 +30,7 @@ public sealed class GameLogFile
     private const string StampFormat = "yyyy_MM_dd_HH_mm_ss";
 
     // Exactly the names this class makes; anything else in the folder is not ours to delete.
-    private static readonly Regex LogName = new(@"^game(\d{4}_\d\d_\d\d_\d\d_\d\d_\d\d)(?:_([1-9]\d{0,8}))?\.txt$", RegexOptions.CultureInvariant);
+    private static readonly Regex _logName = new(@"^game(\d{4}_\d\d_\d\d_\d\d_\d\d_\d\d)(?:_([1-9]\d{0,8}))?\.txt$", RegexOptions.CultureInvariant);
 
     /// <summary>The file name for a run started at <paramref name="start"/>; the folder already ends in "/".</summary>
     public static string BuildPath(string folder, DateTime start) => BuildPath(folder, start, 1);
@@ -46,17 +46,17 @@ public sealed class GameLogFile
     public bool OpenNew(string folder, DateTime start, out string path, out string? error)
     {
         error = null;
-        lock (gate)
+        lock (_gate)
         {
             path = BuildPath(folder, start);
-            if (stream is not null)
+            if (_stream is not null)
                 return true;
             for (int n = 1; n <= MaxNamesPerSecond; n++)
             {
                 path = BuildPath(folder, start, n);
                 try
                 {
-                    stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                    _stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                     return true;
                 }
                 catch (IOException) when (File.Exists(path) || Directory.Exists(path))
@@ -86,10 +86,13 @@ public sealed class GameLogFile
         {
             foreach (string file in Directory.EnumerateFiles(folder, "game*.txt"))
             {
-                Match m = LogName.Match(Path.GetFileName(file));
+                Match m = _logName.Match(Path.GetFileName(file));
                 if (!m.Success
                     || !DateTime.TryParseExact(m.Groups[1].Value, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime time))
+                {
                     continue;
+                }
+
                 if (currentFull is not null && string.Equals(Path.GetFullPath(file), currentFull, StringComparison.Ordinal))
                     continue;
                 int n = m.Groups[2].Success ? int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : 1;
@@ -124,14 +127,14 @@ public sealed class GameLogFile
     public bool Open(string path, out string? error)
     {
         error = null;
-        lock (gate)
+        lock (_gate)
         {
-            if (stream is not null)
+            if (_stream is not null)
                 return true;
             try
             {
                 // Readers (support upload, tests) may look at the file while the run goes on.
-                stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -147,18 +150,18 @@ public sealed class GameLogFile
     {
         if (string.IsNullOrEmpty(text))
             return;
-        lock (gate)
+        lock (_gate)
         {
-            if (stream is null)
+            if (_stream is null)
                 return;
             try
             {
-                int max = Utf8.GetMaxByteCount(text.Length);
-                if (buffer.Length < max)
-                    buffer = new byte[Math.Max(max, buffer.Length * 2)];
-                int count = Utf8.GetBytes(text, 0, text.Length, buffer, 0);
-                stream.Write(buffer, 0, count);
-                stream.Flush();
+                int max = _utf8.GetMaxByteCount(text.Length);
+                if (_buffer.Length < max)
+                    _buffer = new byte[Math.Max(max, _buffer.Length * 2)];
+                int count = _utf8.GetBytes(text, 0, text.Length, _buffer, 0);
+                _stream.Write(_buffer, 0, count);
+                _stream.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
             {
@@ -168,16 +171,16 @@ public sealed class GameLogFile
 
     public void Close()
     {
-        lock (gate)
+        lock (_gate)
         {
             try
             {
-                stream?.Dispose();
+                _stream?.Dispose();
             }
             catch (IOException)
             {
             }
-            stream = null;
+            _stream = null;
         }
     }
 }

@@ -9,8 +9,10 @@ namespace Game;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     static T? s_Instance;
     [ThreadStatic] static bool s_Creating;
+#pragma warning restore IDE1006
 
     static Singleton() => Engine.EngineStatics.Register("Game.Singleton<" + typeof(T).FullName + ">", ForgetForTests);
 

@@ -25,11 +25,13 @@ public sealed class ThreadManager : Behaviour
     volatile string _currUploadFile = "";
     static readonly object _lockObj = new();
     static readonly Queue<ThreadEvent> _events = new();
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     volatile bool isRun = true;
+#pragma warning restore IDE1006
 
     // A stopped worker may still be asleep when AddEvent makes its successor; the generation tells
     // the old one to leave instead of running beside the new one.
-    int generation;
+    int _generation;
 
     public override void Awake()
     {
@@ -84,7 +86,7 @@ public sealed class ThreadManager : Behaviour
         {
             _events.Clear();
             _thread = null;
-            generation++;
+            _generation++;
         }
     }
 
@@ -104,7 +106,7 @@ public sealed class ThreadManager : Behaviour
 
     Thread MakeThread()
     {
-        int mine = generation;
+        int mine = _generation;
         return new Thread(() => Loop(mine)) { IsBackground = true, Name = "ThreadManager" };
     }
 
@@ -114,7 +116,7 @@ public sealed class ThreadManager : Behaviour
         {
             lock (_lockObj)
             {
-                if (mine != generation) return;
+                if (mine != _generation) return;
                 if (_events.Count > 0)
                 {
                     var ev = _events.Dequeue();

@@ -32,7 +32,7 @@ public static partial class Utils
     /// <summary>The desktop has no vibration motor; the request is only noted in the engine console.</summary>
     public static void Vibrate() => Engine.EngineConsole.Log("<Utils> Vibrate");
 
-    static readonly string[] LanguageOrder =
+    static readonly string[] _languageOrder =
     [
         "af", "ar", "eu", "be", "bg", "ca", "zh", "cs", "da", "nl", "en", "et", "fo", "fi", "fr", "de", "el", "he",
         "hu", "is", "id", "it", "ja", "ko", "lv", "lt", "nb", "pl", "pt", "ro", "ru", "sh", "sk", "sl", "es", "sv",
@@ -48,12 +48,15 @@ public static partial class Utils
             string name = culture.Name;
             if (name.Contains("Hant", StringComparison.Ordinal) || name.EndsWith("TW", StringComparison.Ordinal)
                 || name.EndsWith("HK", StringComparison.Ordinal) || name.EndsWith("MO", StringComparison.Ordinal))
+            {
                 return ChineseTraditional;
+            }
+
             return ChineseSimplified;
         }
         if (iso is "no" or "nn") iso = "nb";
         if (iso is "sr" or "hr" or "bs") iso = "sh";
-        int index = Array.IndexOf(LanguageOrder, iso);
+        int index = Array.IndexOf(_languageOrder, iso);
         return index < 0 ? Unknown : index;
     }
 }

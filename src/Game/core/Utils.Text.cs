@@ -7,10 +7,12 @@ namespace Game;
 public static partial class Utils
 {
     // Declared beside the compiled patterns: static initialisers of different partial files run in no set order.
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     static readonly string[] patten = [@"\p{Cs}", @"\p{Co}", @"\p{Cn}", "[\u2702-\u27B0]"];
-    static readonly Regex NotAsciiDigit = new("[^0-9]", RegexOptions.CultureInvariant);
-    static readonly Regex NotNameUnit = new("[^a-zA-Z0-9\u4e00-\u9fbb]", RegexOptions.CultureInvariant);
-    static readonly Regex[] EmojiPatterns = Array.ConvertAll(patten, p => new Regex(p, RegexOptions.CultureInvariant));
+#pragma warning restore IDE1006
+    static readonly Regex _notAsciiDigit = new("[^0-9]", RegexOptions.CultureInvariant);
+    static readonly Regex _notNameUnit = new("[^a-zA-Z0-9\u4e00-\u9fbb]", RegexOptions.CultureInvariant);
+    static readonly Regex[] _emojiPatterns = Array.ConvertAll(patten, p => new Regex(p, RegexOptions.CultureInvariant));
 
     /// <summary>Every unit is a number in the Unicode sense (any script's digits, Roman numerals, ½, ²).</summary>
     public static bool IsNumeric(string? str)
@@ -25,14 +27,14 @@ public static partial class Utils
     public static bool IsNumber(string strNumber)
     {
         ArgumentNullException.ThrowIfNull(strNumber);
-        return !NotAsciiDigit.IsMatch(strNumber);
+        return !_notAsciiDigit.IsMatch(strNumber);
     }
 
     /// <summary>True when the name holds anything but ASCII letters, digits and CJK ideographs: true means refused.</summary>
     public static bool NameCheck(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        return NotNameUnit.IsMatch(value);
+        return _notNameUnit.IsMatch(value);
     }
 
     public static bool IsEmojiCharacter(char codePoint)
@@ -47,7 +49,7 @@ public static partial class Utils
     public static string? FilterEmoji(string? str)
     {
         if (string.IsNullOrEmpty(str)) return str;
-        foreach (var pattern in EmojiPatterns) str = pattern.Replace(str, "");
+        foreach (var pattern in _emojiPatterns) str = pattern.Replace(str, "");
         return str;
     }
 

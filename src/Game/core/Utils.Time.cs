@@ -14,7 +14,9 @@ public static partial class Utils
     /// <summary>The layer that HideLayer moves objects to.</summary>
     public static readonly int HIDE_LAYER = GameLayers.NameToLayer("Hide");
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     static readonly Dictionary<int, int> id2Layer = [];
+#pragma warning restore IDE1006
 
     /// <summary>Unix time in milliseconds.</summary>
     public static long GetTime() => (long)(DateTime.UtcNow - utcBaseTime).TotalMilliseconds;
@@ -65,8 +67,8 @@ public static partial class Utils
     public static double FileTimeInt(string filename) => LastWriteTime(filename, "FileTimeInt").Ticks / (double)TimeSpan.TicksPerSecond;
 
     // What the file system gives for a file that is not there, so a refusal looks like absence.
-    static readonly DateTime NoFileTime = DateTime.FromFileTimeUtc(0).ToLocalTime();
+    static readonly DateTime _noFileTime = DateTime.FromFileTimeUtc(0).ToLocalTime();
 
     static DateTime LastWriteTime(string? filename, string operation) =>
-        FileUtil.CheckPath(filename, operation, out string? full) ? File.GetLastWriteTime(full) : NoFileTime;
+        FileUtil.CheckPath(filename, operation, out string? full) ? File.GetLastWriteTime(full) : _noFileTime;
 }

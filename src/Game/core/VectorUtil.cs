@@ -8,7 +8,7 @@ namespace Game;
 public static class VectorUtil
 {
     /// <summary>Scratch space of <see cref="GetRotateDir"/>; one caller at a time.</summary>
-    static Matrix4x4 mat;
+    static Matrix4x4 _mat;
 
     public static Vector3 ArrayToVector3(float[]? arr) =>
         arr is { Length: > 2 } ? new Vector3(arr[0], arr[1], arr[2]) : Vector3.Zero;
@@ -43,8 +43,8 @@ public static class VectorUtil
     /// <summary>The source turned by the Euler angles and normalised; zero for a (near) zero result.</summary>
     public static Vector3 GetRotateDir(float x, float y, float z, Vector3 src)
     {
-        mat = Matrix4x4.CreateFromQuaternion(VectorMath.Euler(x, y, z));
-        var turned = Vector3.TransformNormal(src, mat);
+        _mat = Matrix4x4.CreateFromQuaternion(VectorMath.Euler(x, y, z));
+        var turned = Vector3.TransformNormal(src, _mat);
         float length = turned.Length();
         return length > 0.00001f ? turned / length : Vector3.Zero;
     }

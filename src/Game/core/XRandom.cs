@@ -8,17 +8,21 @@ namespace Game;
 [Lua.LuaExport]
 public class XRandom
 {
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     const long multiplier = 0x5DEECE66DL;
     const long addend = 0xBL;
     const long mask = (1L << 48) - 1;
+#pragma warning restore IDE1006
     const double DOUBLE_UNIT = 1.0 / (1L << 53);
     const string BadBound = "bound must be positive";
 
     static long _seedUniquifier = 8682522807148012L;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     long seed;
     double nextNextGaussian;
     bool haveNextNextGaussian;
+#pragma warning restore IDE1006
 
     public XRandom() : this(seedUniquifier() ^ nanoTime())
     {

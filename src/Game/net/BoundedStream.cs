@@ -9,12 +9,12 @@ namespace Game;
 /// </summary>
 public sealed class BoundedStream(Stream inner, long limit, string what) : Stream
 {
-    long count;
+    long _count;
 
     public long Limit { get; } = limit;
 
     /// <summary>Bytes read so far.</summary>
-    public long Count => count;
+    public long Count => _count;
 
     public static InvalidDataException TooLarge(string what, long limit, long? seen = null) =>
         new(seen is long n
@@ -28,7 +28,7 @@ public sealed class BoundedStream(Stream inner, long limit, string what) : Strea
 
     public override long Position
     {
-        get => count;
+        get => _count;
         set => throw new NotSupportedException();
     }
 
@@ -43,12 +43,12 @@ public sealed class BoundedStream(Stream inner, long limit, string what) : Strea
         ReadAsync(buffer.AsMemory(offset, length), token).AsTask();
 
     // Never asks for more than one byte past the limit: that byte is enough to know the limit is passed.
-    int Window(int wanted) => (int)Math.Min(wanted, Math.Max(1, Limit - count + 1));
+    int Window(int wanted) => (int)Math.Min(wanted, Math.Max(1, Limit - _count + 1));
 
     int Counted(int n)
     {
-        count += n;
-        if (count > Limit) throw TooLarge(what, Limit);
+        _count += n;
+        if (_count > Limit) throw TooLarge(what, Limit);
         return n;
     }
 
@@ -93,7 +93,7 @@ internal static class DeflateDecoder
 
     sealed class PrefixedStream(ReadOnlyMemory<byte> prefix, Stream rest) : Stream
     {
-        ReadOnlyMemory<byte> left = prefix;
+        ReadOnlyMemory<byte> _left = prefix;
 
         public override bool CanRead => true;
         public override bool CanSeek => false;
@@ -110,16 +110,16 @@ internal static class DeflateDecoder
 
         public override int Read(Span<byte> buffer)
         {
-            if (left.IsEmpty) return rest.Read(buffer);
-            int n = Math.Min(buffer.Length, left.Length);
-            left.Span[..n].CopyTo(buffer);
-            left = left[n..];
+            if (_left.IsEmpty) return rest.Read(buffer);
+            int n = Math.Min(buffer.Length, _left.Length);
+            _left.Span[..n].CopyTo(buffer);
+            _left = _left[n..];
             return n;
         }
 
         public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default)
         {
-            if (left.IsEmpty) return rest.ReadAsync(buffer, token);
+            if (_left.IsEmpty) return rest.ReadAsync(buffer, token);
             return ValueTask.FromResult(Read(buffer.Span));
         }
 

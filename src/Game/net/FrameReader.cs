@@ -9,20 +9,20 @@ public sealed class FrameReader
 {
     const int HeadSize = SocketMessageHeader.HEAD_SIZE;
 
-    byte[] store;
-    int count;
+    byte[] _store;
+    int _count;
 
     public FrameReader(int maxTotalLength, int initialCapacity = SocketClient.MAX_READ * 2)
     {
         MaxTotalLength = Math.Max(HeadSize, maxTotalLength);
-        store = new byte[Math.Max(HeadSize, initialCapacity)];
+        _store = new byte[Math.Max(HeadSize, initialCapacity)];
     }
 
     /// <summary>The largest total length (header included) a message may claim.</summary>
     public int MaxTotalLength { get; }
 
     /// <summary>Bytes held that are not yet a whole message.</summary>
-    public int RemainingBytes => count;
+    public int RemainingBytes => _count;
 
     /// <summary>
     /// Appends received bytes and hands every completed message to <paramref name="onMessage"/>
@@ -34,9 +34,9 @@ public sealed class FrameReader
         Append(data);
         int pos = 0;
         string? error = null;
-        while (count - pos >= HeadSize)
+        while (_count - pos >= HeadSize)
         {
-            var header = SocketMessageHeader.Read(store.AsSpan(pos, HeadSize));
+            var header = SocketMessageHeader.Read(_store.AsSpan(pos, HeadSize));
             if (header.totalLength < HeadSize)
             {
                 error = $"total length {header.totalLength} is below the header size {HeadSize}";
@@ -48,8 +48,8 @@ public sealed class FrameReader
                 break;
             }
             int bodyLength = header.BodyLength;
-            if (count - pos - HeadSize < bodyLength) break;
-            byte[] body = bodyLength == 0 ? [] : store.AsSpan(pos + HeadSize, bodyLength).ToArray();
+            if (_count - pos - HeadSize < bodyLength) break;
+            byte[] body = bodyLength == 0 ? [] : _store.AsSpan(pos + HeadSize, bodyLength).ToArray();
             pos += HeadSize + bodyLength;
             onMessage(header.msgId, header.sid, body);
         }
@@ -61,27 +61,27 @@ public sealed class FrameReader
         // Keep the store starting at the first unparsed header.
         if (pos > 0)
         {
-            Buffer.BlockCopy(store, pos, store, 0, count - pos);
-            count -= pos;
+            Buffer.BlockCopy(_store, pos, _store, 0, _count - pos);
+            _count -= pos;
         }
         return null;
     }
 
     public void Reset()
     {
-        count = 0;
-        if (store.Length > SocketClient.MAX_READ * 2) store = new byte[SocketClient.MAX_READ * 2];
+        _count = 0;
+        if (_store.Length > SocketClient.MAX_READ * 2) _store = new byte[SocketClient.MAX_READ * 2];
     }
 
     void Append(ReadOnlySpan<byte> data)
     {
-        if (count + data.Length > store.Length)
+        if (_count + data.Length > _store.Length)
         {
-            int size = store.Length;
-            while (size < count + data.Length) size = size > int.MaxValue / 2 ? int.MaxValue : size * 2;
-            Array.Resize(ref store, size);
+            int size = _store.Length;
+            while (size < _count + data.Length) size = size > int.MaxValue / 2 ? int.MaxValue : size * 2;
+            Array.Resize(ref _store, size);
         }
-        data.CopyTo(store.AsSpan(count));
-        count += data.Length;
+        data.CopyTo(_store.AsSpan(_count));
+        _count += data.Length;
     }
 }

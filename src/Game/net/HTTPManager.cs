@@ -17,16 +17,18 @@ public static class HTTPManager
 
     public static int m_httpId = int.MinValue;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     static readonly Dictionary<int, HttpProxy> id2ProxyMap = [];
     static readonly Queue<HttpProxy> proxyQueue = new();
+#pragma warning restore IDE1006
 
     [Lua.LuaHide] public static int RegisteredCount => id2ProxyMap.Count;
 
     // Requests sent whose answer step has not run yet, closed ones included (main thread only).
-    static readonly HashSet<HttpProxy> inFlight = [];
+    static readonly HashSet<HttpProxy> _inFlight = [];
 
     /// <summary>The request of this id was sent and its answer has not come back to the main thread.</summary>
-    [Lua.LuaHide] public static bool IsInFlight(int id) => inFlight.Any(p => p.id == id);
+    [Lua.LuaHide] public static bool IsInFlight(int id) => _inFlight.Any(p => p.id == id);
 
     public static int GetAsync(string? url, LuaFunction? func)
     {
@@ -69,11 +71,11 @@ public static class HTTPManager
                 Answer(proxy, "");
                 continue;
             }
-            inFlight.Add(proxy);
+            _inFlight.Add(proxy);
             var request = NetHttp.GetTextOrEmpty(proxy.httpUrl, TimeoutMs);
             request.ContinueWith(t => NetHttp.Post(() =>
             {
-                inFlight.Remove(proxy);
+                _inFlight.Remove(proxy);
                 Answer(proxy, t.Result);
             }), TaskScheduler.Default);
         }
@@ -106,6 +108,6 @@ public static class HTTPManager
         foreach (var p in id2ProxyMap.Values) p.luaFunction?.Dispose();
         id2ProxyMap.Clear();
         proxyQueue.Clear();
-        inFlight.Clear();
+        _inFlight.Clear();
     }
 }

@@ -24,15 +24,15 @@ public static class HttpBodyReader
 
     const int FirstBufferSize = 16 * 1024;
 
-    static long held, peak;
+    static long _held, _peak;
 
     /// <summary>Bytes held by the buffers of every read in flight now.</summary>
-    public static long HeldBytes => Interlocked.Read(ref held);
+    public static long HeldBytes => Interlocked.Read(ref _held);
 
     /// <summary>The most <see cref="HeldBytes"/> has been since the start or the last reset.</summary>
-    public static long PeakHeldBytes => Interlocked.Read(ref peak);
+    public static long PeakHeldBytes => Interlocked.Read(ref _peak);
 
-    internal static void ResetPeakForTests() => Interlocked.Exchange(ref peak, Interlocked.Read(ref held));
+    internal static void ResetPeakForTests() => Interlocked.Exchange(ref _peak, Interlocked.Read(ref _held));
 
     /// <summary>GETs a web address within the time limit: the body's bytes, or an exception saying why
     /// there are none (not an http(s) address, a failure status, a limit, the time, the network).</summary>
@@ -202,52 +202,52 @@ public static class HttpBodyReader
     /// <see cref="PooledBufferLimit"/> it is an array of the shared pool; past that a block of native
     /// memory, given back to the system the moment the read ends, so a burst of hostile answers leaves
     /// neither pooled arrays nor garbage waiting for a collection. Every byte it holds is counted in
-    /// <see cref="held"/> before it is taken.
+    /// <see cref="_held"/> before it is taken.
     /// </summary>
     sealed unsafe class BodyBuffer
     {
-        readonly int cap;
-        readonly byte[] probe = new byte[1];
-        byte[]? array;
-        NativeBlock? block;
-        int count;
+        readonly int _cap;
+        readonly byte[] _probe = new byte[1];
+        byte[]? _array;
+        NativeBlock? _block;
+        int _count;
 
         public BodyBuffer(int first, long cap)
         {
-            this.cap = (int)Math.Clamp(cap, 1, Array.MaxLength);
-            int size = Math.Clamp(first, 1, this.cap);
-            if (size <= PooledBufferLimit) array = Rent(size);
-            else block = NativeBlock.Alloc(size);
+            this._cap = (int)Math.Clamp(cap, 1, Array.MaxLength);
+            int size = Math.Clamp(first, 1, this._cap);
+            if (size <= PooledBufferLimit) _array = Rent(size);
+            else _block = NativeBlock.Alloc(size);
         }
 
-        int Capacity => array?.Length ?? block?.Length ?? 0;
+        int Capacity => _array?.Length ?? _block?.Length ?? 0;
 
-        public ReadOnlySpan<byte> Written => array is not null ? array.AsSpan(0, count) : block is not null ? block.Span[..count] : [];
+        public ReadOnlySpan<byte> Written => _array is not null ? _array.AsSpan(0, _count) : _block is not null ? _block.Span[.._count] : [];
 
         /// <summary>The free part, grown when it is full; at the limit, a one-byte probe.</summary>
         public Memory<byte> Free()
         {
-            if (count < Capacity) return array is not null ? array.AsMemory(count) : block!.Memory[count..];
-            if (count >= cap) return probe;
-            int size = (int)Math.Min(cap, 2L * Capacity);
-            if (block is not null)
+            if (_count < Capacity) return _array is not null ? _array.AsMemory(_count) : _block!.Memory[_count..];
+            if (_count >= _cap) return _probe;
+            int size = (int)Math.Min(_cap, 2L * Capacity);
+            if (_block is not null)
             {
-                block = block.Grow(size);
+                _block = _block.Grow(size);
             }
-            else if (array is { } small && size <= PooledBufferLimit)
+            else if (_array is { } small && size <= PooledBufferLimit)
             {
                 var bigger = Rent(size);
-                small.AsSpan(0, count).CopyTo(bigger);
+                small.AsSpan(0, _count).CopyTo(bigger);
                 Return(small);
-                array = bigger;
+                _array = bigger;
             }
-            else if (array is { } last)
+            else if (_array is { } last)
             {
                 var grown = NativeBlock.Alloc(size);
-                last.AsSpan(0, count).CopyTo(grown.Span);
+                last.AsSpan(0, _count).CopyTo(grown.Span);
                 Return(last);
-                array = null;
-                block = grown;
+                _array = null;
+                _block = grown;
             }
             return Free();
         }
@@ -255,17 +255,17 @@ public static class HttpBodyReader
         public void Advance(int n)
         {
             // Bytes in the probe: the stream gave more than the limit, which its bound should have refused.
-            if (count >= cap) throw new InvalidDataException($"the answer does not fit in {cap} bytes");
-            count += n;
+            if (_count >= _cap) throw new InvalidDataException($"the answer does not fit in {_cap} bytes");
+            _count += n;
         }
 
         public void Release()
         {
-            if (array is not null) Return(array);
-            block?.Free();
-            array = null;
-            block = null;
-            count = 0;
+            if (_array is not null) Return(_array);
+            _block?.Free();
+            _array = null;
+            _block = null;
+            _count = 0;
         }
 
         static byte[] Rent(int size)
@@ -280,7 +280,7 @@ public static class HttpBodyReader
 
         static void Return(byte[] rented)
         {
-            Interlocked.Add(ref held, -rented.Length);
+            Interlocked.Add(ref _held, -rented.Length);
             ArrayPool<byte>.Shared.Return(rented);
         }
     }
@@ -288,24 +288,24 @@ public static class HttpBodyReader
     static void Reserve(long bytes, bool force = false)
     {
         long limit = NetLimits.HttpInFlightLimit;
-        long now = Interlocked.Add(ref held, bytes);
+        long now = Interlocked.Add(ref _held, bytes);
         if (!force && bytes > 0 && now > limit)
         {
-            Interlocked.Add(ref held, -bytes);
+            Interlocked.Add(ref _held, -bytes);
             throw new InvalidDataException($"the answers being read hold {now - bytes} bytes; {bytes} more would pass the limit of {limit} bytes");
         }
-        for (long seen = Interlocked.Read(ref peak); now > seen; seen = Interlocked.Read(ref peak))
-            Interlocked.CompareExchange(ref peak, now, seen);
+        for (long seen = Interlocked.Read(ref _peak); now > seen; seen = Interlocked.Read(ref _peak))
+            Interlocked.CompareExchange(ref _peak, now, seen);
     }
 
-    /// <summary>A block of native memory seen as managed memory; counted in <see cref="held"/>.</summary>
+    /// <summary>A block of native memory seen as managed memory; counted in <see cref="_held"/>.</summary>
     sealed unsafe class NativeBlock : MemoryManager<byte>
     {
-        byte* pointer;
+        byte* _pointer;
 
         NativeBlock(byte* pointer, int length)
         {
-            this.pointer = pointer;
+            this._pointer = pointer;
             Length = length;
         }
 
@@ -320,7 +320,7 @@ public static class HttpBodyReader
             }
             catch (OutOfMemoryException)
             {
-                Interlocked.Add(ref held, -length);
+                Interlocked.Add(ref _held, -length);
                 throw;
             }
         }
@@ -335,19 +335,19 @@ public static class HttpBodyReader
             return bigger;
         }
 
-        public Span<byte> Span => new(pointer, Length);
+        public Span<byte> Span => new(_pointer, Length);
 
         public void Free()
         {
-            if (pointer == null) return;
-            NativeMemory.Free(pointer);
-            pointer = null;
-            Interlocked.Add(ref held, -Length);
+            if (_pointer == null) return;
+            NativeMemory.Free(_pointer);
+            _pointer = null;
+            Interlocked.Add(ref _held, -Length);
         }
 
         public override Span<byte> GetSpan() => Span;
 
-        public override MemoryHandle Pin(int elementIndex = 0) => new(pointer + elementIndex);
+        public override MemoryHandle Pin(int elementIndex = 0) => new(_pointer + elementIndex);
 
         public override void Unpin() { }
 

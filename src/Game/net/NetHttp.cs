@@ -12,7 +12,7 @@ namespace Game;
 /// </summary>
 public static class NetHttp
 {
-    static readonly Lazy<System.Net.Http.HttpClient> client = new(() =>
+    static readonly Lazy<System.Net.Http.HttpClient> _client = new(() =>
     {
         // Decoding is done by ReadText, where the expanded size can be bounded; the platform's own
         // decoding would unpack any answer whole before a byte of it could be counted.
@@ -26,7 +26,7 @@ public static class NetHttp
         return http;
     });
 
-    public static System.Net.Http.HttpClient Shared => client.Value;
+    public static System.Net.Http.HttpClient Shared => _client.Value;
 
     public static string Escape(string? value) => Uri.EscapeDataString(value ?? "");
 

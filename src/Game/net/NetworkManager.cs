@@ -24,23 +24,25 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The local clock used for pauses; tests replace it.</summary>
     [Lua.LuaHide] public static Func<DateTime> Clock = static () => DateTime.Now;
 
-    static readonly object queueLock = new();
-    static readonly Queue<InboundMessage> inbound = new();
-    static int connectedFlag;
+    static readonly object _queueLock = new();
+    static readonly Queue<InboundMessage> _inbound = new();
+    static int _connectedFlag;
 
-    SocketClient? socket;
-    int generation;
-    LuaFunction? fnResponse, fnHttpResponse, fnOnConnectFailed, fnCSPing, fnOnReconnectOver;
-    readonly List<MsgInfo> msgCache = [];
-    readonly HashSet<int> noReconnect = [];
-    int isReconnect;
-    int sidValue;
-    bool connectTimeoutRunning;
-    float connectTimeoutLeft;
-    float pingCountdown;
+    SocketClient? _socket;
+    int _generation;
+    LuaFunction? _fnResponse, _fnHttpResponse, _fnOnConnectFailed, _fnCSPing, _fnOnReconnectOver;
+    readonly List<MsgInfo> _msgCache = [];
+    readonly HashSet<int> _noReconnect = [];
+    int _isReconnect;
+    int _sidValue;
+    bool _connectTimeoutRunning;
+    float _connectTimeoutLeft;
+    float _pingCountdown;
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     int isforntBack = -999;
-    DateTime backgroundTime;
-    int recordedNetType;
+#pragma warning restore IDE1006
+    DateTime _backgroundTime;
+    int _recordedNetType;
 
     public int netStatus = NetStatus.None;
     public int pingPongStatus;
@@ -50,27 +52,27 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The highest server sequence received; raised on the read thread.</summary>
     public int sid
     {
-        get => Volatile.Read(ref sidValue);
-        set => Volatile.Write(ref sidValue, value);
+        get => Volatile.Read(ref _sidValue);
+        set => Volatile.Write(ref _sidValue, value);
     }
 
     public bool IsReconnect
     {
-        get => Volatile.Read(ref isReconnect) != 0;
-        set => Volatile.Write(ref isReconnect, value ? 1 : 0);
+        get => Volatile.Read(ref _isReconnect) != 0;
+        set => Volatile.Write(ref _isReconnect, value ? 1 : 0);
     }
 
-    [Lua.LuaHide] public SocketClient? Socket => socket;
+    [Lua.LuaHide] public SocketClient? Socket => _socket;
 
-    [Lua.LuaHide] public IReadOnlyList<MsgInfo> MsgCache => msgCache;
+    [Lua.LuaHide] public IReadOnlyList<MsgInfo> MsgCache => _msgCache;
 
-    [Lua.LuaHide] public float PingCountdown => pingCountdown;
+    [Lua.LuaHide] public float PingCountdown => _pingCountdown;
 
     public override void Awake()
     {
         instance = this;
-        pingCountdown = PING_TIME;
-        backgroundTime = Clock();
+        _pingCountdown = PING_TIME;
+        _backgroundTime = Clock();
     }
 
     /// <summary>Binds the script functions and takes the ping period from the configuration.</summary>
@@ -80,11 +82,11 @@ public sealed class NetworkManager : Behaviour
         var lua = LuaManager.instance;
         if (lua != null)
         {
-            fnResponse = lua.GetFunction("Network.Response");
-            fnHttpResponse = lua.GetFunction("Network.HttpResponse");
-            fnOnConnectFailed = lua.GetFunction("Network.OnConnectFailed");
-            fnCSPing = lua.GetFunction("Network.CSPing");
-            fnOnReconnectOver = lua.GetFunction("Network.OnReconnectOver");
+            _fnResponse = lua.GetFunction("Network.Response");
+            _fnHttpResponse = lua.GetFunction("Network.HttpResponse");
+            _fnOnConnectFailed = lua.GetFunction("Network.OnConnectFailed");
+            _fnCSPing = lua.GetFunction("Network.CSPing");
+            _fnOnReconnectOver = lua.GetFunction("Network.OnReconnectOver");
         }
         PING_TIME = AppConst.pingTime;
     }
@@ -104,13 +106,13 @@ public sealed class NetworkManager : Behaviour
         }
         NetworkSocketClose();
         int gen;
-        lock (queueLock) gen = ++generation;
+        lock (_queueLock) gen = ++_generation;
         var client = new SocketClient(this, gen);
-        socket = client;
+        _socket = client;
         client.OnRegister();
         client.ConnectServer(host ?? "", port);
-        connectTimeoutRunning = true;
-        connectTimeoutLeft = AppConst.connectTimeOut;
+        _connectTimeoutRunning = true;
+        _connectTimeoutLeft = AppConst.connectTimeOut;
     }
 
     public void ReConnect()
@@ -130,19 +132,19 @@ public sealed class NetworkManager : Behaviour
 
     public void NetworkSocketClose()
     {
-        if (socket is null) return;
+        if (_socket is null) return;
         Debugger.Log("断开网络连接");
-        lock (queueLock) generation++;
-        socket.OnRemove();
-        socket = null;
+        lock (_queueLock) _generation++;
+        _socket.OnRemove();
+        _socket = null;
     }
 
     public void SetNetStatusToNoReconet()
     {
         Debugger.Log("将网络状态置为不需要重连");
         netStatus = NetStatus.Close;
-        lock (queueLock) inbound.Clear();
-        connectTimeoutRunning = false;
+        lock (_queueLock) _inbound.Clear();
+        _connectTimeoutRunning = false;
         NetworkSocketClose();
     }
 
@@ -155,23 +157,23 @@ public sealed class NetworkManager : Behaviour
         if (!AppConst.ignoreMsgs.Contains(msgId) && netStatus == NetStatus.Network)
         {
             cid++;
-            msgCache.Add(new MsgInfo(cid, msgId, body));
+            _msgCache.Add(new MsgInfo(cid, msgId, body));
             int limit = Math.Max(0, AppConst.msgCacheLimit);
-            if (msgCache.Count > limit) msgCache.RemoveRange(0, msgCache.Count - limit);
+            if (_msgCache.Count > limit) _msgCache.RemoveRange(0, _msgCache.Count - limit);
         }
-        if (socket is null)
+        if (_socket is null)
         {
             SendMsgIdByException(msgId);
             Debugger.Log("<Network> SendFailed {0} IsNull {1}", msgId, "True");
         }
-        else if (socket.IsException)
+        else if (_socket.IsException)
         {
             SendMsgIdByException(msgId);
             Debugger.Log("<Network> SendFailed {0} Exception {1}", msgId, "True");
         }
         else if (netStatus == NetStatus.Network)
         {
-            socket.WriteMessage(msgId, body, cid, sid);
+            _socket.WriteMessage(msgId, body, cid, sid);
         }
         else
         {
@@ -187,17 +189,17 @@ public sealed class NetworkManager : Behaviour
     public void SendCache(int serverCid)
     {
         Debugger.Log("<NetworkManager> 服务器记录cid = {0}", serverCid);
-        var pending = msgCache.Where(m => m.cid > serverCid).ToList();
+        var pending = _msgCache.Where(m => m.cid > serverCid).ToList();
         foreach (var m in pending)
         {
             Debugger.Log("<NetworkManager> 重发协议: {0}, 客户端cid = {1}", m.msgId, m.cid);
-            if (socket is null || socket.IsException)
+            if (_socket is null || _socket.IsException)
             {
                 // Keep what could not go out; the next reconnect resends it.
                 Debugger.LogWarning("<NetworkManager> 重发中断, 连接不可用");
                 return;
             }
-            socket.WriteMessage(m.msgId, m.buffer, m.cid, 0);
+            _socket.WriteMessage(m.msgId, m.buffer, m.cid, 0);
         }
         OnServerLoignOut();
     }
@@ -206,15 +208,15 @@ public sealed class NetworkManager : Behaviour
     {
         cid = 0;
         sid = 0;
-        msgCache.Clear();
+        _msgCache.Clear();
     }
 
     public void AddOrRemoveMsgId2NoReconnectList(int msgId, bool add)
     {
-        lock (noReconnect)
+        lock (_noReconnect)
         {
-            if (add) noReconnect.Add(msgId);
-            else noReconnect.Remove(msgId);
+            if (add) _noReconnect.Add(msgId);
+            else _noReconnect.Remove(msgId);
         }
     }
 
@@ -222,25 +224,25 @@ public sealed class NetworkManager : Behaviour
     public void SendMsgIdByException(int msgId)
     {
         bool exempt;
-        lock (noReconnect) exempt = noReconnect.Contains(msgId);
+        lock (_noReconnect) exempt = _noReconnect.Contains(msgId);
         if (!exempt) IsReconnect = true;
     }
 
     /// <summary>True while a socket client exists that has neither failed nor been closed: after the
     /// failure handling (which closes the connection) it reads false until the next connect.</summary>
-    public bool IsCanSendMsg() => socket is not null && !socket.IsException && !socket.IsClosed;
+    public bool IsCanSendMsg() => _socket is not null && !_socket.IsException && !_socket.IsClosed;
 
     public void SetIsException(bool value)
     {
-        if (socket is null) return;
-        socket.Close(0);
-        socket.IsException = value;
+        if (_socket is null) return;
+        _socket.Close(0);
+        _socket.IsException = value;
     }
 
     public void SetPingTime(int seconds)
     {
         PING_TIME = seconds;
-        if (pingCountdown > seconds) pingCountdown = seconds;
+        if (_pingCountdown > seconds) _pingCountdown = seconds;
     }
 
     public void SetPingPongStatus(int value) => pingPongStatus = value;
@@ -252,8 +254,8 @@ public sealed class NetworkManager : Behaviour
         var client = new HttpClient();
         StartCoroutine(client.Get(url, null, (code, text) =>
         {
-            if (fnHttpResponse is null) return;
-            try { fnHttpResponse.Call(code, text); }
+            if (_fnHttpResponse is null) return;
+            try { _fnHttpResponse.Call(code, text); }
             catch (Exception e) { Debugger.LogException(e); }
         }));
     }
@@ -264,34 +266,34 @@ public sealed class NetworkManager : Behaviour
     /// connection and are always delivered.</summary>
     public static void AddEvent(int msgId, byte[]? body)
     {
-        lock (queueLock) inbound.Enqueue(new InboundMessage(msgId, body, 0));
+        lock (_queueLock) _inbound.Enqueue(new InboundMessage(msgId, body, 0));
     }
 
     /// <summary>Queues a message of one connection; a connection that was replaced meanwhile is dropped.</summary>
     internal void Enqueue(int gen, int msgId, byte[]? body)
     {
-        lock (queueLock)
+        lock (_queueLock)
         {
-            if (gen != generation) return;
-            inbound.Enqueue(new InboundMessage(msgId, body, gen));
+            if (gen != _generation) return;
+            _inbound.Enqueue(new InboundMessage(msgId, body, gen));
         }
     }
 
     internal void RaiseSid(int gen, int msgId, int sequence)
     {
         if (AppConst.ignoreMsgs.Contains(msgId)) return;
-        lock (queueLock)
+        lock (_queueLock)
         {
-            if (gen != generation) return;
-            if (sequence > sidValue) Volatile.Write(ref sidValue, sequence);
+            if (gen != _generation) return;
+            if (sequence > _sidValue) Volatile.Write(ref _sidValue, sequence);
         }
     }
 
     internal void OnSocketFault(int gen, int msgId)
     {
-        lock (queueLock)
+        lock (_queueLock)
         {
-            if (gen != generation) return;
+            if (gen != _generation) return;
         }
         SendMsgIdByException(msgId);
     }
@@ -300,28 +302,28 @@ public sealed class NetworkManager : Behaviour
     /// handling in the next frame, whatever ids the no-reconnect list holds. Any thread.</summary>
     internal void OnConnectionLost(int gen)
     {
-        lock (queueLock)
+        lock (_queueLock)
         {
-            if (gen != generation) return;
+            if (gen != _generation) return;
         }
         IsReconnect = true;
     }
 
-    internal static void ClearConnected() => Interlocked.Exchange(ref connectedFlag, 0);
+    internal static void ClearConnected() => Interlocked.Exchange(ref _connectedFlag, 0);
 
     internal static void SetConnected(NetworkManager owner, int gen)
     {
-        lock (queueLock)
+        lock (_queueLock)
         {
-            if (gen != owner.generation) return;
-            Interlocked.Exchange(ref connectedFlag, 1);
+            if (gen != owner._generation) return;
+            Interlocked.Exchange(ref _connectedFlag, 1);
         }
     }
 
     [Lua.LuaHide]
     public static int QueuedCount
     {
-        get { lock (queueLock) return inbound.Count; }
+        get { lock (_queueLock) return _inbound.Count; }
     }
 
     // ---- per frame ----------------------------------------------------------------------------
@@ -335,13 +337,13 @@ public sealed class NetworkManager : Behaviour
     void FrameWork()
     {
         if (netStatus == NetStatus.None || netStatus == NetStatus.Close) return;
-        if (Interlocked.Exchange(ref connectedFlag, 0) != 0)
+        if (Interlocked.Exchange(ref _connectedFlag, 0) != 0)
         {
             IsReconnect = false;
-            connectTimeoutRunning = false;
+            _connectTimeoutRunning = false;
             netStatus = NetStatus.Network;
         }
-        if (socket is { IsException: true })
+        if (_socket is { IsException: true })
         {
             var reach = (int)Device.internetReachability;
             if (reach != RecordedNetType && reach != (int)NetworkReachability.NotReachable)
@@ -357,29 +359,29 @@ public sealed class NetworkManager : Behaviour
         }
         if (netStatus != NetStatus.Network) return;
         DeliverQueued();
-        pingCountdown -= Time.unscaledDeltaTime;
-        if (pingCountdown <= 0)
+        _pingCountdown -= Time.unscaledDeltaTime;
+        if (_pingCountdown <= 0)
         {
-            pingCountdown = PING_TIME;
-            if (fnCSPing is null) Debugger.LogException(new InvalidOperationException("Network.CSPing is not bound"));
-            else CallScript(fnCSPing);
+            _pingCountdown = PING_TIME;
+            if (_fnCSPing is null) Debugger.LogException(new InvalidOperationException("Network.CSPing is not bound"));
+            else CallScript(_fnCSPing);
         }
     }
 
     // The time-out counts unscaled time: a slowed or paused game clock must not stretch a connect.
     void TickConnectTimeout()
     {
-        if (!connectTimeoutRunning) return;
-        connectTimeoutLeft -= Time.unscaledDeltaTime;
-        if (connectTimeoutLeft > 0) return;
-        connectTimeoutRunning = false;
+        if (!_connectTimeoutRunning) return;
+        _connectTimeoutLeft -= Time.unscaledDeltaTime;
+        if (_connectTimeoutLeft > 0) return;
+        _connectTimeoutRunning = false;
         Debugger.Log("<NetworkManager> 重连超时");
         NetAnalytics.Point("41", "ConnectTimeOut");
         RecordNetType();
-        if (socket is not null)
+        if (_socket is not null)
         {
-            socket.OnRemove();
-            socket.IsException = true;
+            _socket.OnRemove();
+            _socket.IsException = true;
             IsReconnect = true;
         }
         else
@@ -391,14 +393,14 @@ public sealed class NetworkManager : Behaviour
     void FailureHandling()
     {
         netStatus = NetStatus.Exception;
-        connectTimeoutRunning = false;
+        _connectTimeoutRunning = false;
         // The failed connection is closed and disowned before its last messages are delivered: nothing
         // more of it can join them behind the delivery, and "Network.OnConnectFailed" finds
         // IsCanSendMsg() false. Closing also clears IsException, so the handling runs once per failure.
-        lock (queueLock) generation++;
-        socket?.Close(0);
+        lock (_queueLock) _generation++;
+        _socket?.Close(0);
         DeliverQueued();
-        if (fnOnConnectFailed is not null) CallScript(fnOnConnectFailed);
+        if (_fnOnConnectFailed is not null) CallScript(_fnOnConnectFailed);
     }
 
     void DeliverQueued()
@@ -409,16 +411,16 @@ public sealed class NetworkManager : Behaviour
             // What a connection queued while it was current is delivered even after it was replaced:
             // its sequence already counts as received. Late arrivals of a replaced connection never
             // get into the queue (see Enqueue).
-            lock (queueLock)
+            lock (_queueLock)
             {
-                if (!inbound.TryDequeue(out item)) return;
+                if (!_inbound.TryDequeue(out item)) return;
             }
             Debugger.Log("<Network> Receive MsgId {0}", item.msgId);
-            if (fnResponse is null) continue;
+            if (_fnResponse is null) continue;
             try
             {
-                if (item.body is null) fnResponse.Call(item.msgId);
-                else fnResponse.Call(item.msgId, item.body);
+                if (item.body is null) _fnResponse.Call(item.msgId);
+                else _fnResponse.Call(item.msgId, item.body);
             }
             catch (Exception e)
             {
@@ -435,7 +437,7 @@ public sealed class NetworkManager : Behaviour
 
     // ---- network type, pause ------------------------------------------------------------------
 
-    int RecordedNetType => Boot.instance is { } boot ? boot.m_NetState : recordedNetType;
+    int RecordedNetType => Boot.instance is { } boot ? boot.m_NetState : _recordedNetType;
 
     void RecordNetType()
     {
@@ -446,7 +448,7 @@ public sealed class NetworkManager : Behaviour
         }
         int reach = (int)Device.internetReachability;
         if (reach == (int)NetworkReachability.NotReachable) return;
-        recordedNetType = reach;
+        _recordedNetType = reach;
     }
 
     public override void OnApplicationPause(bool paused)
@@ -456,23 +458,23 @@ public sealed class NetworkManager : Behaviour
         if (paused || isforntBack != -1)
         {
             isforntBack = -1;
-            backgroundTime = Clock();
+            _backgroundTime = Clock();
             Debugger.LogWarning("OnApplicationFocus重新赋值标记进入过后台 _isforntBack=" + -1);
         }
         else
         {
-            pingCountdown = PING_TIME;
+            _pingCountdown = PING_TIME;
             isforntBack = -999;
             Debugger.LogWarning("OnApplicationFocus重新赋值标记进入过前台 _isforntBack=" + -999);
-            if (Clock() - backgroundTime > LongPause)
+            if (Clock() - _backgroundTime > LongPause)
             {
                 netStatus = NetStatus.Exception;
-                connectTimeoutRunning = false;
-                if (fnOnReconnectOver is not null) CallScript(fnOnReconnectOver);
+                _connectTimeoutRunning = false;
+                if (_fnOnReconnectOver is not null) CallScript(_fnOnReconnectOver);
             }
-            else if (fnCSPing is not null)
+            else if (_fnCSPing is not null)
             {
-                CallScript(fnCSPing);
+                CallScript(_fnCSPing);
             }
         }
         LuaManager.instance?.Call("LuaUIManager.OnApplicationPause", paused);
@@ -480,14 +482,14 @@ public sealed class NetworkManager : Behaviour
 
     public override void OnDestroy()
     {
-        socket?.OnRemove();
-        socket = null;
-        lock (queueLock)
+        _socket?.OnRemove();
+        _socket = null;
+        lock (_queueLock)
         {
-            generation++;
-            inbound.Clear();
+            _generation++;
+            _inbound.Clear();
         }
-        msgCache.Clear();
+        _msgCache.Clear();
         ReleaseFunctions();
         Debugger.Log("<NetworkManager> OnDestroy!");
         if (instance == this) instance = null;
@@ -495,11 +497,11 @@ public sealed class NetworkManager : Behaviour
 
     void ReleaseFunctions()
     {
-        fnResponse?.Dispose();
-        fnHttpResponse?.Dispose();
-        fnOnConnectFailed?.Dispose();
-        fnCSPing?.Dispose();
-        fnOnReconnectOver?.Dispose();
-        fnResponse = fnHttpResponse = fnOnConnectFailed = fnCSPing = fnOnReconnectOver = null;
+        _fnResponse?.Dispose();
+        _fnHttpResponse?.Dispose();
+        _fnOnConnectFailed?.Dispose();
+        _fnCSPing?.Dispose();
+        _fnOnReconnectOver?.Dispose();
+        _fnResponse = _fnHttpResponse = _fnOnConnectFailed = _fnCSPing = _fnOnReconnectOver = null;
     }
 }

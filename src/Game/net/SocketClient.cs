@@ -23,49 +23,53 @@ public sealed class SocketClient
         set => NetLimits.MessageLimit = value;
     }
 
-    readonly NetworkManager owner;
-    readonly int generation;
+    readonly NetworkManager _owner;
+    readonly int _generation;
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     readonly byte[] byteBuffer = new byte[MAX_READ];
-    readonly byte[] sendHeader = new byte[HEAD_SIZE];
-    CancellationTokenSource stop = new();
-    readonly object sync = new();
+#pragma warning restore IDE1006
+    readonly byte[] _sendHeader = new byte[HEAD_SIZE];
+    CancellationTokenSource _stop = new();
+    readonly object _sync = new();
 
-    FrameReader? reader;
-    Socket? socket;
-    NetworkStream? stream;
-    Outbox? outbox;
+    FrameReader? _reader;
+    Socket? _socket;
+    NetworkStream? _stream;
+    Outbox? _outbox;
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     volatile bool waitClose;
-    volatile bool closed;
-    volatile bool connected;
-    int isException;
+#pragma warning restore IDE1006
+    volatile bool _closed;
+    volatile bool _connected;
+    int _isException;
 
     internal SocketClient(NetworkManager owner, int generation)
     {
-        this.owner = owner;
-        this.generation = generation;
+        this._owner = owner;
+        this._generation = generation;
     }
 
     /// <summary>The connection has failed and waits for the connection manager; safe from any thread.</summary>
     public bool IsException
     {
-        get => Volatile.Read(ref isException) != 0;
-        set => Volatile.Write(ref isException, value ? 1 : 0);
+        get => Volatile.Read(ref _isException) != 0;
+        set => Volatile.Write(ref _isException, value ? 1 : 0);
     }
 
-    public bool ClientConnected => socket is { Connected: true } && connected && !IsException;
+    public bool ClientConnected => _socket is { Connected: true } && _connected && !IsException;
 
     /// <summary>The connection was closed (by <see cref="Close"/>, a time-out or the failure handling);
     /// nothing can be sent on it any more.</summary>
-    public bool IsClosed => closed;
+    public bool IsClosed => _closed;
 
     /// <summary>Bytes of frames handed to <see cref="WriteMessage"/> that have not left yet.</summary>
-    public long QueuedBytes => outbox?.QueuedBytes ?? 0;
+    public long QueuedBytes => _outbox?.QueuedBytes ?? 0;
 
-    public int RemainingBytes => reader?.RemainingBytes ?? 0;
+    public int RemainingBytes => _reader?.RemainingBytes ?? 0;
 
-    internal int Generation => generation;
+    internal int Generation => _generation;
 
-    public void OnRegister() => reader = new FrameReader(MaxMessageLength);
+    public void OnRegister() => _reader = new FrameReader(MaxMessageLength);
 
     /// <summary>Starts the connection and returns at once. Name lookup runs in the background too, so a
     /// dead name server cannot hold the main thread; the connect time-out of the manager bounds it.</summary>
@@ -76,9 +80,9 @@ public sealed class SocketClient
         {
             Close(0);
             NetAnalytics.Point("35", "TCPClientClose");
-            closed = false;
-            stop = new CancellationTokenSource();
-            _ = ConnectAsync(host ?? "", port, stop.Token);
+            _closed = false;
+            _stop = new CancellationTokenSource();
+            _ = ConnectAsync(host ?? "", port, _stop.Token);
         }
         catch (Exception e)
         {
@@ -99,10 +103,10 @@ public sealed class SocketClient
         }
         catch (Exception e)
         {
-            if (!closed) FailConnect(e, "<SocketClient>.ConnectServer {0}\n{1}", "39", "TCPClientBeginConnectError");
+            if (!_closed) FailConnect(e, "<SocketClient>.ConnectServer {0}\n{1}", "39", "TCPClientBeginConnectError");
             return;
         }
-        if (closed) return;
+        if (_closed) return;
         if (addresses.Length == 0)
         {
             Debugger.threadLog("host invalid");
@@ -122,10 +126,10 @@ public sealed class SocketClient
                 ReceiveTimeout = 1000,
                 NoDelay = true,
             };
-            lock (sync)
+            lock (_sync)
             {
-                if (closed) { s.Dispose(); return; }
-                socket = s;
+                if (_closed) { s.Dispose(); return; }
+                _socket = s;
             }
             NetAnalytics.Point("38", "TCPClientBeginConnect");
         }
@@ -142,9 +146,9 @@ public sealed class SocketClient
         }
         catch (Exception e)
         {
-            if (closed) return;
+            if (_closed) return;
             IsException = true;
-            owner.OnSocketFault(generation, 0);
+            _owner.OnSocketFault(_generation, 0);
             Debugger.threadLog("<SocketClient> EndConnect = {0}\n{1} ", e.Message, e.StackTrace);
             return;
         }
@@ -155,17 +159,17 @@ public sealed class SocketClient
     {
         try
         {
-            lock (sync)
+            lock (_sync)
             {
-                if (closed || socket != s) return;
-                stream = new NetworkStream(s, ownsSocket: false);
-                outbox = new Outbox(this, stream, stop.Token);
-                connected = true;
+                if (_closed || _socket != s) return;
+                _stream = new NetworkStream(s, ownsSocket: false);
+                _outbox = new Outbox(this, _stream, _stop.Token);
+                _connected = true;
             }
             // The notice goes first, so no message of this connection can overtake it.
-            owner.Enqueue(generation, Protocal.CONNECT, null);
-            NetworkManager.SetConnected(owner, generation);
-            _ = ReadLoop(stream, stop.Token);
+            _owner.Enqueue(_generation, Protocal.CONNECT, null);
+            NetworkManager.SetConnected(_owner, _generation);
+            _ = ReadLoop(_stream, _stop.Token);
         }
         catch (Exception e)
         {
@@ -176,25 +180,25 @@ public sealed class SocketClient
 
     async Task ReadLoop(NetworkStream s, CancellationToken token)
     {
-        var frames = reader ?? new FrameReader(MaxMessageLength);
+        var frames = _reader ?? new FrameReader(MaxMessageLength);
         while (true)
         {
             int n;
             try
             {
                 n = await s.ReadAsync(byteBuffer.AsMemory(0, MAX_READ), token).ConfigureAwait(false);
-                if (closed || waitClose) return;
+                if (_closed || waitClose) return;
                 if (n < 1) throw new IOException("接收的消息长度 == 0");
                 string? error = frames.Feed(byteBuffer.AsSpan(0, n), OnReceivedMessage);
                 if (error != null) throw new InvalidDataException(error);
             }
             catch (Exception e)
             {
-                if (closed || waitClose || token.IsCancellationRequested) return;
+                if (_closed || waitClose || token.IsCancellationRequested) return;
                 IsException = true;
                 // A connection that can no longer read is gone whatever the scripts send next: the
                 // manager handles it in its next frame, not at the next send.
-                owner.OnConnectionLost(generation);
+                _owner.OnConnectionLost(_generation);
                 Debugger.threadLog("<SocketClient>.EndRead {0}\n{1}", e.Message, e.StackTrace);
                 return;
             }
@@ -203,10 +207,10 @@ public sealed class SocketClient
 
     void OnReceivedMessage(int msgId, int sequence, byte[] body)
     {
-        owner.Enqueue(generation, msgId, body);
+        _owner.Enqueue(_generation, msgId, body);
         // Only a message that is queued counts as received: a drop before this point must not
         // acknowledge it to the server on the next send.
-        owner.RaiseSid(generation, msgId, sequence);
+        _owner.RaiseSid(_generation, msgId, sequence);
     }
 
     /// <summary>Frames one message and queues it behind the ones before it: one write is in flight per
@@ -216,7 +220,7 @@ public sealed class SocketClient
         if (!ClientConnected || Device.internetReachability == NetworkReachability.NotReachable)
         {
             IsException = true;
-            owner.SendMsgIdByException(msgId);
+            _owner.SendMsgIdByException(msgId);
             // Read after the failure is marked, as the report has always been: a refused write is
             // reported as not connected, also when only the network was gone.
             string state = ClientConnected ? "True" : "False";
@@ -227,29 +231,29 @@ public sealed class SocketClient
         try
         {
             body ??= [];
-            SocketMessageHeader.SetBufferInt(sendHeader, body.Length + HEAD_SIZE, 0);
-            SocketMessageHeader.SetBufferInt(sendHeader, msgId, 4);
-            SocketMessageHeader.SetBufferInt(sendHeader, cid, 8);
-            SocketMessageHeader.SetBufferInt(sendHeader, sid, 12);
+            SocketMessageHeader.SetBufferInt(_sendHeader, body.Length + HEAD_SIZE, 0);
+            SocketMessageHeader.SetBufferInt(_sendHeader, msgId, 4);
+            SocketMessageHeader.SetBufferInt(_sendHeader, cid, 8);
+            SocketMessageHeader.SetBufferInt(_sendHeader, sid, 12);
             var frame = new byte[HEAD_SIZE + body.Length];
-            Buffer.BlockCopy(sendHeader, 0, frame, 0, HEAD_SIZE);
+            Buffer.BlockCopy(_sendHeader, 0, frame, 0, HEAD_SIZE);
             Buffer.BlockCopy(body, 0, frame, HEAD_SIZE, body.Length);
-            if (outbox is null || !outbox.TryPost(msgId, frame))
+            if (_outbox is null || !_outbox.TryPost(msgId, frame))
                 throw new IOException("the connection's send queue is closed");
         }
         catch (Exception e)
         {
             IsException = true;
-            owner.SendMsgIdByException(msgId);
+            _owner.SendMsgIdByException(msgId);
             Debugger.Log("<SocketClient> BeginWrite {0}\n{1}", e.Message, e.StackTrace);
         }
     }
 
     void OnWriteFault(int id, Exception e, CancellationToken token)
     {
-        if (closed || token.IsCancellationRequested) return;
+        if (_closed || token.IsCancellationRequested) return;
         IsException = true;
-        owner.OnSocketFault(generation, id);
+        _owner.OnSocketFault(_generation, id);
         Debugger.threadLog("<SocketClient>.EndWrite {0}\n{1}", e.Message, e.StackTrace);
     }
 
@@ -258,9 +262,9 @@ public sealed class SocketClient
     /// leave either.</summary>
     void OnJammed(int id, string why)
     {
-        if (closed) return;
+        if (_closed) return;
         IsException = true;
-        owner.OnConnectionLost(generation);
+        _owner.OnConnectionLost(_generation);
         Debugger.threadLog("<SocketClient> send of msg id= {0} failed: {1}", id, why);
     }
 
@@ -277,35 +281,35 @@ public sealed class SocketClient
     /// </summary>
     sealed class Outbox(SocketClient client, NetworkStream stream, CancellationToken token)
     {
-        readonly Queue<(int id, byte[] frame)> queue = new();
-        readonly long limit = NetLimits.SendQueueLimit;
-        readonly TimeSpan writeTimeOut = TimeSpan.FromMilliseconds(Math.Max(1, NetLimits.SendTimeOutMs));
-        bool busy, completed, failed;
-        long queuedBytes;
+        readonly Queue<(int id, byte[] frame)> _queue = new();
+        readonly long _limit = NetLimits.SendQueueLimit;
+        readonly TimeSpan _writeTimeOut = TimeSpan.FromMilliseconds(Math.Max(1, NetLimits.SendTimeOutMs));
+        bool _busy, _completed, _failed;
+        long _queuedBytes;
 
         public long QueuedBytes
         {
-            get { lock (queue) return queuedBytes; }
+            get { lock (_queue) return _queuedBytes; }
         }
 
         /// <summary>False once the connection was closed.</summary>
         public bool TryPost(int id, byte[] frame)
         {
             long waiting;
-            lock (queue)
+            lock (_queue)
             {
-                if (completed) return false;
-                if (failed) return true;
-                waiting = queuedBytes;
-                if (waiting + frame.Length <= limit)
+                if (_completed) return false;
+                if (_failed) return true;
+                waiting = _queuedBytes;
+                if (waiting + frame.Length <= _limit)
                 {
-                    queuedBytes += frame.Length;
-                    if (busy)
+                    _queuedBytes += frame.Length;
+                    if (_busy)
                     {
-                        queue.Enqueue((id, frame));
+                        _queue.Enqueue((id, frame));
                         return true;
                     }
-                    busy = true;
+                    _busy = true;
                     waiting = -1;
                 }
                 else
@@ -314,7 +318,7 @@ public sealed class SocketClient
                 }
             }
             if (waiting >= 0)
-                client.OnJammed(id, $"{waiting} bytes are still waiting to leave and {frame.Length} more would pass the send queue limit of {limit} bytes");
+                client.OnJammed(id, $"{waiting} bytes are still waiting to leave and {frame.Length} more would pass the send queue limit of {_limit} bytes");
             else
                 Pump(id, frame);
             return true;
@@ -322,11 +326,11 @@ public sealed class SocketClient
 
         public void Complete()
         {
-            lock (queue)
+            lock (_queue)
             {
-                completed = true;
-                queue.Clear();
-                queuedBytes = 0;
+                _completed = true;
+                _queue.Clear();
+                _queuedBytes = 0;
             }
         }
 
@@ -358,16 +362,16 @@ public sealed class SocketClient
         {
             try
             {
-                await write.AsTask().WaitAsync(writeTimeOut, token).ConfigureAwait(false);
+                await write.AsTask().WaitAsync(_writeTimeOut, token).ConfigureAwait(false);
             }
             catch (TimeoutException)
             {
-                lock (queue)
+                lock (_queue)
                 {
-                    if (completed || failed) return;
+                    if (_completed || _failed) return;
                     Jam();
                 }
-                client.OnJammed(id, $"the frame of {length} bytes did not leave within {writeTimeOut.TotalMilliseconds:0} ms");
+                client.OnJammed(id, $"the frame of {length} bytes did not leave within {_writeTimeOut.TotalMilliseconds:0} ms");
                 return;
             }
             catch (Exception e)
@@ -381,24 +385,24 @@ public sealed class SocketClient
         /// <summary>Stops writing for good (the queue's lock is held).</summary>
         void Jam()
         {
-            failed = true;
-            busy = false;
-            queue.Clear();
-            queuedBytes = 0;
+            _failed = true;
+            _busy = false;
+            _queue.Clear();
+            _queuedBytes = 0;
         }
 
         /// <summary>Counts the frame of <paramref name="sent"/> bytes as gone and takes the next one.</summary>
         bool TryNext(int sent, out int id, out byte[] frame)
         {
-            lock (queue)
+            lock (_queue)
             {
-                if (!completed && !failed) queuedBytes -= sent;
-                if (!completed && queue.TryDequeue(out var next))
+                if (!_completed && !_failed) _queuedBytes -= sent;
+                if (!_completed && _queue.TryDequeue(out var next))
                 {
                     (id, frame) = next;
                     return true;
                 }
-                busy = false;
+                _busy = false;
                 (id, frame) = (0, []);
                 return false;
             }
@@ -406,7 +410,7 @@ public sealed class SocketClient
 
         void Fail(int id, Exception e)
         {
-            lock (queue) Jam();
+            lock (_queue) Jam();
             client.OnWriteFault(id, e, token);
         }
     }
@@ -414,7 +418,7 @@ public sealed class SocketClient
     void FailConnect(Exception e, string format, string stepId, string stepName)
     {
         IsException = true;
-        owner.OnSocketFault(generation, 0);
+        _owner.OnSocketFault(_generation, 0);
         Debugger.threadLog(format, e.Message, e.StackTrace);
         NetAnalytics.Point(stepId, stepName);
     }
@@ -424,30 +428,30 @@ public sealed class SocketClient
     {
         IsException = false;
         Socket? s;
-        lock (sync)
+        lock (_sync)
         {
-            s = socket;
-            closed = true;
-            connected = false;
+            s = _socket;
+            _closed = true;
+            _connected = false;
         }
-        try { stop.Cancel(); }
+        try { _stop.Cancel(); }
         catch (ObjectDisposedException) { }
         if (s is null) return;
         waitClose = true;
         try
         {
-            outbox?.Complete();
-            stream?.Dispose();
+            _outbox?.Complete();
+            _stream?.Dispose();
             s.Dispose();
         }
         catch (Exception)
         {
             // A socket that is already broken may fail to close; it is gone either way.
         }
-        lock (sync)
+        lock (_sync)
         {
-            socket = null;
-            stream = null;
+            _socket = null;
+            _stream = null;
         }
         waitClose = false;
     }
@@ -455,6 +459,6 @@ public sealed class SocketClient
     public void OnRemove()
     {
         Close(0);
-        reader = null;
+        _reader = null;
     }
 }

@@ -18,20 +18,20 @@ public static class Transfer
     // By redirects followed (bounded) and by decoding. A range counts bytes of the representation sent,
     // so a resumed body must be the plain file: the identity clients decode nothing (a decoding handler
     // would ask for gzip on its own).
-    static readonly Lazy<NetClient> followDecode = new(() => Make(follow: true, decode: true));
-    static readonly Lazy<NetClient> followIdentity = new(() => Make(follow: true, decode: false));
-    static readonly Lazy<NetClient> stayDecode = new(() => Make(follow: false, decode: true));
-    static readonly Lazy<NetClient> stayIdentity = new(() => Make(follow: false, decode: false));
+    static readonly Lazy<NetClient> _followDecode = new(() => Make(follow: true, decode: true));
+    static readonly Lazy<NetClient> _followIdentity = new(() => Make(follow: true, decode: false));
+    static readonly Lazy<NetClient> _stayDecode = new(() => Make(follow: false, decode: true));
+    static readonly Lazy<NetClient> _stayIdentity = new(() => Make(follow: false, decode: false));
 
     /// <summary>The client that follows redirects (only to http(s), at most the redirect limit) or none,
     /// and unpacks gzip and deflate answers or asks for the plain bytes.</summary>
     public static NetClient Client(bool followRedirects, bool decode) =>
         (followRedirects, decode) switch
         {
-            (true, true) => followDecode.Value,
-            (true, false) => followIdentity.Value,
-            (false, true) => stayDecode.Value,
-            _ => stayIdentity.Value,
+            (true, true) => _followDecode.Value,
+            (true, false) => _followIdentity.Value,
+            (false, true) => _stayDecode.Value,
+            _ => _stayIdentity.Value,
         };
 
     static NetClient Make(bool follow, bool decode)
@@ -96,7 +96,10 @@ public static class Transfer
         bool ranged = resumeFrom > 0;
         if (ranged && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
             && response.Content.Headers.ContentRange is { HasLength: true } whole && whole.Length <= resumeFrom)
+        {
             return RangeAnswer.AlreadyWhole;
+        }
+
         if (response.StatusCode != HttpStatusCode.OK && response.StatusCode != HttpStatusCode.PartialContent) return RangeAnswer.Failed;
         return ranged && response.StatusCode == HttpStatusCode.OK ? RangeAnswer.Restart : RangeAnswer.Continue;
     }
@@ -148,30 +151,30 @@ public static class Transfer
 /// </summary>
 public sealed class IdleTimer(int milliseconds) : IDisposable
 {
-    CancellationTokenSource cts = new();
+    CancellationTokenSource _cts = new();
 
     public int Milliseconds { get; } = milliseconds;
 
     /// <summary>The limit ran out for the wait in hand.</summary>
-    public bool Fired => cts.IsCancellationRequested;
+    public bool Fired => _cts.IsCancellationRequested;
 
     /// <summary>Starts the limit for the next wait; its token is cancelled when the limit runs out.</summary>
     public CancellationToken Arm()
     {
-        if (!cts.TryReset())
+        if (!_cts.TryReset())
         {
-            cts.Dispose();
-            cts = new CancellationTokenSource();
+            _cts.Dispose();
+            _cts = new CancellationTokenSource();
         }
-        cts.CancelAfter(Milliseconds);
-        return cts.Token;
+        _cts.CancelAfter(Milliseconds);
+        return _cts.Token;
     }
 
     public TimeoutException NoAnswer() => new("no answer within " + Milliseconds + " ms");
 
     public TimeoutException NoData() => new("no data for " + Milliseconds + " ms");
 
-    public void Dispose() => cts.Dispose();
+    public void Dispose() => _cts.Dispose();
 }
 
 /// <summary>

@@ -33,35 +33,35 @@ public class DesktopSDKImpl : QXSDKImpl
         static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n").Replace("\r", "\\r");
     }
 
-    readonly ConfigHandler config = new();
-    readonly object journalGate = new();
-    readonly Queue<Call> journal = new();
-    int journalMemory = DefaultJournalMemory;
-    string? journalFile;
+    readonly ConfigHandler _config = new();
+    readonly object _journalGate = new();
+    readonly Queue<Call> _journal = new();
+    int _journalMemory = DefaultJournalMemory;
+    string? _journalFile;
 
     public DesktopSDKImpl() => Reload();
 
     /// <summary>Reads "DesktopSDK.txt" from the package again; a missing file means every call succeeds.</summary>
     public void Reload()
     {
-        config.Clear();
-        config.OpenFromStreamingAssets(ConfigFile);
-        string file = config.ReadValue("Journal", "");
-        string memoryText = config.ReadValue("JournalMemory", "");
+        _config.Clear();
+        _config.OpenFromStreamingAssets(ConfigFile);
+        string file = _config.ReadValue("Journal", "");
+        string memoryText = _config.ReadValue("JournalMemory", "");
         int memory = DefaultJournalMemory;
         if (memoryText.Length > 0 && !(int.TryParse(memoryText, NumberStyles.None, CultureInfo.InvariantCulture, out memory) && memory is >= 1 and <= MaxJournalMemory))
         {
             EngineConsole.LogWarning($"<DesktopSDK> JournalMemory \"{memoryText}\" is not a count from 1 to {MaxJournalMemory}; keeping {DefaultJournalMemory}");
             memory = DefaultJournalMemory;
         }
-        lock (journalGate)
+        lock (_journalGate)
         {
-            journalFile = FileNames.IsSafeName(file) ? AppPaths.PersistentDataPath + "/" + file : null;
-            journalMemory = memory;
-            while (journal.Count > journalMemory)
-                journal.Dequeue();
+            _journalFile = FileNames.IsSafeName(file) ? AppPaths.PersistentDataPath + "/" + file : null;
+            _journalMemory = memory;
+            while (_journal.Count > _journalMemory)
+                _journal.Dequeue();
         }
-        if (file.Length > 0 && journalFile is null)
+        if (file.Length > 0 && _journalFile is null)
             EngineConsole.LogWarning("<DesktopSDK> journal name refused (plain file names only): " + file);
     }
 
@@ -70,8 +70,8 @@ public class DesktopSDKImpl : QXSDKImpl
     {
         get
         {
-            lock (journalGate)
-                return journal.ToArray();
+            lock (_journalGate)
+                return _journal.ToArray();
         }
     }
 
@@ -80,12 +80,12 @@ public class DesktopSDKImpl : QXSDKImpl
     {
         get
         {
-            lock (journalGate)
-                return journalFile;
+            lock (_journalGate)
+                return _journalFile;
         }
     }
 
-    public Mode ModeOf(string op) => config.ReadValue(op, "ok").Trim().ToLowerInvariant() switch
+    public Mode ModeOf(string op) => _config.ReadValue(op, "ok").Trim().ToLowerInvariant() switch
     {
         "fail" => Mode.Fail,
         "silent" => Mode.Silent,
@@ -93,27 +93,27 @@ public class DesktopSDKImpl : QXSDKImpl
         _ => Mode.Ok,
     };
 
-    public string Setting(string key, string fallback) => config.ReadValue(key, fallback);
+    public string Setting(string key, string fallback) => _config.ReadValue(key, fallback);
 
     int DelayFrames(string op)
     {
-        string text = config.ReadValue(op + ".DelayFrames", config.ReadValue("DelayFrames", DefaultDelayFrames.ToString(CultureInfo.InvariantCulture)));
+        string text = _config.ReadValue(op + ".DelayFrames", _config.ReadValue("DelayFrames", DefaultDelayFrames.ToString(CultureInfo.InvariantCulture)));
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? Math.Clamp(n, 1, 600) : DefaultDelayFrames;
     }
 
     void Record(string name, params string[] args)
     {
         var call = new Call(name, args);
-        lock (journalGate)
+        lock (_journalGate)
         {
-            if (journal.Count >= journalMemory)
-                journal.Dequeue();
-            journal.Enqueue(call);
-            if (journalFile is null)
+            if (_journal.Count >= _journalMemory)
+                _journal.Dequeue();
+            _journal.Enqueue(call);
+            if (_journalFile is null)
                 return;
             try
             {
-                File.AppendAllText(journalFile, call + "\n");
+                File.AppendAllText(_journalFile, call + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -141,7 +141,7 @@ public class DesktopSDKImpl : QXSDKImpl
             return;
         bool ok = mode == Mode.Ok;
         string callback = ok ? success : failure;
-        string text = config.ReadValue(op + (ok ? ".Success" : ".Failure"), ok ? successText : failureText);
+        string text = _config.ReadValue(op + (ok ? ".Success" : ".Failure"), ok ? successText : failureText);
         Deliver(DelayFrames(op), callback, text, after);
     }
 
@@ -220,7 +220,7 @@ public class DesktopSDKImpl : QXSDKImpl
     public override void GetUpdateCDNPath()
     {
         Mode mode = Enter(nameof(GetUpdateCDNPath));
-        string hosts = config.ReadValue("CDNHosts", "");
+        string hosts = _config.ReadValue("CDNHosts", "");
         if (hosts.Length == 0)
             hosts = AppConst.updateHost_bk;
         Answer(nameof(GetUpdateCDNPath), mode, nameof(GameSDKListener.QX_GetUpdateCDNPath_SuccessCB), nameof(GameSDKListener.QX_GetUpdateCDNPath_FailureCB),
@@ -251,7 +251,7 @@ public class DesktopSDKImpl : QXSDKImpl
     public override void QX_AIHelpStartUnreadMessage()
     {
         Mode mode = Enter(nameof(QX_AIHelpStartUnreadMessage));
-        string count = config.ReadValue("UnreadCount", "0");
+        string count = _config.ReadValue("UnreadCount", "0");
         Answer(nameof(QX_AIHelpStartUnreadMessage), mode, nameof(GameSDKListener.QX_AIHelpMessageCountPolling), nameof(GameSDKListener.QX_AIHelpMessageCountPolling),
             count, "");
     }
@@ -268,13 +268,13 @@ public class DesktopSDKImpl : QXSDKImpl
     string Query(string op, string key, string fallback, params string[] args)
     {
         Mode mode = Enter(op, args);
-        return mode == Mode.Ok ? config.ReadValue(key, fallback) : "";
+        return mode == Mode.Ok ? _config.ReadValue(key, fallback) : "";
     }
 
     public override bool TikTok_IsGuest()
     {
         Mode mode = Enter(nameof(TikTok_IsGuest));
-        return mode == Mode.Ok && !string.Equals(config.ReadValue("TikTok_IsGuest.Value", "true"), "false", StringComparison.OrdinalIgnoreCase);
+        return mode == Mode.Ok && !string.Equals(_config.ReadValue("TikTok_IsGuest.Value", "true"), "false", StringComparison.OrdinalIgnoreCase);
     }
 
     public override string? QX_GetIDFA() => Query(nameof(QX_GetIDFA), "IDFA", "");
@@ -291,7 +291,7 @@ public class DesktopSDKImpl : QXSDKImpl
 
     /// <summary>A key is read from "ChannelExtend." + key ("serverzone" also plainly); missing keys answer "".</summary>
     public override string? QX_GetSDKChannelExtend(string key) =>
-        Query(nameof(QX_GetSDKChannelExtend), "ChannelExtend." + key, key == "serverzone" ? config.ReadValue("serverzone", "") : "", key);
+        Query(nameof(QX_GetSDKChannelExtend), "ChannelExtend." + key, key == "serverzone" ? _config.ReadValue("serverzone", "") : "", key);
 
     /// <summary>The real free bytes of the disk holding the persistent folder.</summary>
     public override float QX_GetAndroidRemainMemory()

@@ -297,7 +297,7 @@ public static class GameSDK
         return local.ToString("yyyy-MM-dd-HH:mm:ss", CultureInfo.InvariantCulture);
     }
 
-    private static readonly (string Id, string Name)[] Channels =
+    private static readonly (string Id, string Name)[] _channels =
     [
         ("310143", "Velmora"),
         ("310197", "huawei"),
@@ -313,7 +313,7 @@ public static class GameSDK
     {
         if (string.IsNullOrEmpty(channelName))
             return "";
-        foreach (var (id, name) in Channels)
+        foreach (var (id, name) in _channels)
         {
             if (channelName.Contains(id, StringComparison.Ordinal))
                 return name;

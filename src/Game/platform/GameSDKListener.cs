@@ -28,7 +28,7 @@ public sealed class GameSDKListener : Singleton<GameSDKListener>
         public float Remaining = DeferredCheckSeconds;
     }
 
-    readonly List<Deferred> deferred = [];
+    readonly List<Deferred> _deferred = [];
 
     /// <summary>While set, deferred answers do not count down (the start-up's global timer pause).</summary>
     public static bool PauseDeferred;
@@ -38,7 +38,7 @@ public sealed class GameSDKListener : Singleton<GameSDKListener>
     /// <summary>Raised after each init answer has been handled (true for success); lets tests and tools watch the gate.</summary>
     [Lua.LuaHide] public static event Action<bool>? InitAnswered;
 
-    public int PendingDeferredCount => deferred.Count;
+    public int PendingDeferredCount => _deferred.Count;
 
     public override void Awake()
     {
@@ -186,23 +186,23 @@ public sealed class GameSDKListener : Singleton<GameSDKListener>
         // Before the init step there is no script host at all; the answer is dropped as any other.
         if (LuaManager.instance is null)
             return;
-        deferred.Add(new Deferred(callback, text));
+        _deferred.Add(new Deferred(callback, text));
     }
 
     public override void FixedUpdate()
     {
         // Held by its own switch and by the timers' global pause, as a pausable timer would be.
-        if (deferred.Count == 0 || PauseDeferred || TimerManager.Pause)
+        if (_deferred.Count == 0 || PauseDeferred || TimerManager.Pause)
             return;
         float dt = Time.fixedDeltaTime;
-        foreach (var entry in deferred.ToArray())
+        foreach (var entry in _deferred.ToArray())
         {
             entry.Remaining -= dt;
             if (entry.Remaining > 0)
                 continue;
             if (ScriptsRunning)
             {
-                deferred.Remove(entry);
+                _deferred.Remove(entry);
                 Forward(entry.Function, entry.Text);
             }
             else

@@ -23,16 +23,22 @@ public static partial class GameSDKLogger
     /// <summary>Background-download points are sent; nothing in the shell turns this off.</summary>
     [Lua.LuaHide] public static bool s_ReportLogPoint = true;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     private static volatile bool s_Enable;
+#pragma warning restore IDE1006
 
     // One answer per host: a single shared answer would put the first host's addresses into the
     // failure points of every host after a rotation.
-    private static readonly ConcurrentDictionary<string, string> ipCache = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly ConcurrentDictionary<string, string> _ipCache = new(StringComparer.OrdinalIgnoreCase);
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     private static string s_TempCDNIP = "";
+#pragma warning restore IDE1006
 
     // Set when a script (not the resolver) wrote a non-empty answer: that answer then serves every host
     // until a script clears it, which is how the scripts pin the addresses reported in failure points.
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     private static bool s_TempCDNIPSetByScript;
+#pragma warning restore IDE1006
 
     /// <summary>Receives (kind, text) for every error or exception report, on whatever thread logged.</summary>
     public static event Action<string, string>? Reported;
@@ -51,7 +57,7 @@ public static partial class GameSDKLogger
             s_TempCDNIP = value ?? "";
             s_TempCDNIPSetByScript = s_TempCDNIP.Length > 0;
             if (s_TempCDNIP.Length == 0)
-                ipCache.Clear();
+                _ipCache.Clear();
         }
     }
 
@@ -124,14 +130,14 @@ public static partial class GameSDKLogger
             string host = new Uri(text).Host;
             if (host.Length == 0)
                 return "";
-            if (ipCache.TryGetValue(host, out string? cached))
+            if (_ipCache.TryGetValue(host, out string? cached))
                 return cached;
 
             IPAddress[] addresses = Dns.GetHostAddresses(host);
             string answer = string.Concat(addresses.Select(a => ";" + a));
             if (answer.Length > 0)
             {
-                ipCache[host] = answer;
+                _ipCache[host] = answer;
                 s_TempCDNIP = answer;
             }
             return answer;

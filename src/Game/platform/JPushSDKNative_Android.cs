@@ -9,14 +9,16 @@ public static class JPushSDKNative_Android
 
     public const string BridgeClassName = "com.velmora.push.JPushBridge";
 
-    private static readonly object gate = new();
+    private static readonly object _gate = new();
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     private static object? s_JavaObject;
+#pragma warning restore IDE1006
 
     private static object JavaObject
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
                 if (s_JavaObject is not null)
                     return s_JavaObject;
@@ -82,7 +84,7 @@ public static class JPushSDKNative_Android
 
     internal static void ResetForTests()
     {
-        lock (gate)
+        lock (_gate)
             s_JavaObject = null;
     }
 }

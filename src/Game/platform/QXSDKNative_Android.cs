@@ -13,17 +13,19 @@ public static class QXSDKNative_Android
     public const string JavaClassName = "com.Velmora.WYN.QXSDK";
     public const string BaseSdkClassName = "com.qd.sdk.Interface.QXBaseSDK";
 
-    private static readonly object gate = new();
+    private static readonly object _gate = new();
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     private static object? s_JavaClass;
     private static bool s_Bound;
     private static object? s_sdkInst;
+#pragma warning restore IDE1006
 
     /// <summary>The entry class, bound at the first call and kept for the run; null when the class is missing.</summary>
     public static object? JavaClass
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
                 if (!s_Bound)
                 {
@@ -88,7 +90,7 @@ public static class QXSDKNative_Android
     {
         IJavaBridge bridge = JavaInterop.Require();
         object? inst;
-        lock (gate)
+        lock (_gate)
         {
             if (s_sdkInst is null)
             {
@@ -125,7 +127,7 @@ public static class QXSDKNative_Android
 
     internal static void ResetForTests()
     {
-        lock (gate)
+        lock (_gate)
         {
             s_JavaClass = null;
             s_Bound = false;

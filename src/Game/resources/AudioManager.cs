@@ -25,8 +25,10 @@ public class AudioManager : Behaviour
     public AudioMixer? audioMixer;
     public AudioMixer? soundEffectMixer;
     AudioSource[] _audioSources = [];
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     float fightValue;
-    TweenHandle fade;
+#pragma warning restore IDE1006
+    TweenHandle _fade;
 
     public string bgm = "";
 
@@ -107,13 +109,13 @@ public class AudioManager : Behaviour
         }
         bgm = soundPath;
         if (source is null) return;
-        fade.Kill();
+        _fade.Kill();
         source.loop = true;
         source.clip = clip;
         source.outputAudioMixerGroup = First(audioMixer, mixer) ?? source.outputAudioMixerGroup;
         float d = source.volume;
         source.volume = 0.2f;
-        fade = TweenManager.To(() => source.volume, v => { if (EngineObject.IsAlive(source)) source.volume = v; }, 1f, d).WithTarget(source);
+        _fade = TweenManager.To(() => source.volume, v => { if (EngineObject.IsAlive(source)) source.volume = v; }, 1f, d).WithTarget(source);
         source.Play();
     }
 
@@ -268,8 +270,14 @@ public class PlaySound : Behaviour
 
     public override void Awake()
     {
-        if (GetComponentInParent<ResModuleUtility>() is { } rmu) moduleName = rmu.moduleName;
-        else EngineConsole.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        if (GetComponentInParent<ResModuleUtility>() is { } rmu)
+        {
+            moduleName = rmu.moduleName;
+        }
+        else
+        {
+            EngineConsole.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "<PlaySound> 播放音效时，缺少资源管理器ResModuleUtility, 名称：{0}", gameObject.name));
+        }
     }
 }

@@ -6,7 +6,9 @@ namespace Game;
 /// </summary>
 public sealed class BinFile
 {
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     private FileStream? m_File;
+#pragma warning restore IDE1006
 
     public BinFile()
     {

@@ -7,41 +7,45 @@ namespace Game;
 [Lua.LuaExport]
 public sealed class DownloadContext
 {
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     string assetName = "";
-    Action<string>? luaFunc;
-    Queue<string>? abList;
+#pragma warning restore IDE1006
+    Action<string>? _luaFunc;
+    Queue<string>? _abList;
 
     public void Init(string assetName, string abName, Action<string>? func)
     {
         this.assetName = assetName ?? "";
-        luaFunc = func;
-        abList ??= new Queue<string>();
-        abList.Clear();
+        _luaFunc = func;
+        _abList ??= new Queue<string>();
+        _abList.Clear();
         if (string.IsNullOrEmpty(abName)) return;
         var dl = ResourceManager.downloader;
         if (dl is null) return;
-        if (ResourceManager.NeedsDownload(dl, abName)) abList.Enqueue(abName);
+        if (ResourceManager.NeedsDownload(dl, abName)) _abList.Enqueue(abName);
         if (ResourceManager.instance?.GetAllDependencies(abName) is { } deps)
+        {
             foreach (string dep in deps)
-                if (ResourceManager.NeedsDownload(dl, dep)) abList.Enqueue(dep);
+                if (ResourceManager.NeedsDownload(dl, dep)) _abList.Enqueue(dep);
+        }
     }
 
     public void Download()
     {
         if (AppConst.EnableLog) Debugger.Log("<DownloadContext> " + assetName + " 资源下载开始");
-        if (abList is null || abList.Count == 0)
+        if (_abList is null || _abList.Count == 0)
         {
             Finished();
             return;
         }
-        foreach (string name in abList.ToArray()) ResourceManager.RequestPriorityDownload(name, OnFileDone);
+        foreach (string name in _abList.ToArray()) ResourceManager.RequestPriorityDownload(name, OnFileDone);
     }
 
     void OnFileDone()
     {
-        if (abList is null || abList.Count == 0) return;
-        while (abList.Count > 0 && ResourceManager.instance is { } rm && rm.CheckPathExist(abList.Peek())) abList.Dequeue();
-        if (abList.Count == 0) Finished();
+        if (_abList is null || _abList.Count == 0) return;
+        while (_abList.Count > 0 && ResourceManager.instance is { } rm && rm.CheckPathExist(_abList.Peek())) _abList.Dequeue();
+        if (_abList.Count == 0) Finished();
     }
 
     void Finished()
@@ -53,12 +57,12 @@ public sealed class DownloadContext
     /// <summary>Reports the key to the script function once and forgets everything.</summary>
     public void Clear()
     {
-        var f = luaFunc;
-        luaFunc = null;
+        var f = _luaFunc;
+        _luaFunc = null;
         string name = assetName;
         assetName = "";
-        abList?.Clear();
-        abList = null;
+        _abList?.Clear();
+        _abList = null;
         if (f is null) return;
         try { f(name); }
         catch (Exception e) { Debugger.LogException(e); }

@@ -11,7 +11,7 @@ public static class FileUtil
     /// <summary>Scramble key of the tables packed into the data bundle; BundleTool scrambles with the same one.</summary>
     [Lua.LuaHide] public static readonly string pw = "Zr#k9Qm2$Lp7Vx4W";
 
-    private static readonly UTF8Encoding Utf8 = new(false);
+    private static readonly UTF8Encoding _utf8 = new(false);
 
     /// <summary>Lets a test cut a rewrite off after the temp file is written and before it replaces the target.</summary>
     internal static Action<string>? BeforeReplaceForTests;
@@ -55,7 +55,7 @@ public static class FileUtil
                 Directory.CreateDirectory(folder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                byte[] bytes = Utf8.GetBytes(text ?? "");
+                byte[] bytes = _utf8.GetBytes(text ?? "");
                 stream.Write(bytes, 0, bytes.Length);
                 stream.Flush(flushToDisk: true);
             }

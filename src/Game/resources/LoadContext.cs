@@ -6,7 +6,7 @@ namespace Game;
 [Lua.LuaExport]
 public class LoadContext
 {
-    Action<string, object?>? callback;
+    Action<string, object?>? _callback;
 
     /// <summary>The module of the request that queued this callback.</summary>
     public string moduleName { get; private set; } = "";
@@ -16,7 +16,7 @@ public class LoadContext
     [Lua.LuaHide]
     public void Init(Action<string, object?>? action, string module)
     {
-        callback = action;
+        _callback = action;
         moduleName = module ?? "";
     }
 
@@ -29,8 +29,8 @@ public class LoadContext
     [Lua.LuaHide]
     public void Invoke(string assetName, object? assetObject, bool ownInstance)
     {
-        var cb = callback;
-        callback = null;
+        var cb = _callback;
+        _callback = null;
         if (cb is null) return;
         try
         {
@@ -45,7 +45,7 @@ public class LoadContext
 
     public virtual void Clear()
     {
-        callback = null;
+        _callback = null;
         moduleName = "";
     }
 }

@@ -12,6 +12,7 @@ namespace Game;
 public class LoaderGroup
 {
     string _assetName = "";
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     string editorPath = "";
     string moduleName = "";
     string assetBundleName = "";
@@ -19,12 +20,13 @@ public class LoaderGroup
     Type? assetType;
     internal readonly Queue<LoadContext> callbackList = new();
     object? assetObject;
+#pragma warning restore IDE1006
     internal readonly Queue<string> bundleList = new();
     LoadStatus _loadStatus;
     bool _isPrefab;
-    bool refused;
-    ResourceManager? owner;
-    readonly List<(string Name, IPriorityFile Record)> downloads = [];
+    bool _refused;
+    ResourceManager? _owner;
+    readonly List<(string Name, IPriorityFile Record)> _downloads = [];
 
     public string assetName => _assetName;
 
@@ -43,7 +45,7 @@ public class LoaderGroup
 
     internal void Init(ResourceManager? manager, string editorPath, string assetName, string moduleName, string assetBundleName, Type type, int resType)
     {
-        owner = manager;
+        _owner = manager;
         this.editorPath = editorPath;
         _assetName = assetName;
         this.moduleName = moduleName;
@@ -52,33 +54,36 @@ public class LoaderGroup
         this.resType = resType;
         _loadStatus = LoadStatus.Wait;
         _isPrefab = type == typeof(ObjectTemplate);
-        refused = false;
-        downloads.Clear();
+        _refused = false;
+        _downloads.Clear();
         if (AppConst.resourceMode == 0) return;
         bundleList.Clear();
         var dl = ResourceManager.downloader;
-        if (dl is null || owner is null) return;
+        if (dl is null || _owner is null) return;
         if (ResourceManager.NeedsDownload(dl, assetBundleName)) bundleList.Enqueue(assetBundleName);
-        if (owner.GetAllDependencies(assetBundleName) is { } deps)
+        if (_owner.GetAllDependencies(assetBundleName) is { } deps)
+        {
             foreach (string dep in deps)
                 if (ResourceManager.NeedsDownload(dl, dep)) bundleList.Enqueue(dep);
+        }
+
         foreach (string name in bundleList.ToArray())
-            if (ResourceManager.RequestPriorityDownload(name, OnDownloaded) is { } record) downloads.Add((name, record));
+            if (ResourceManager.RequestPriorityDownload(name, OnDownloaded) is { } record) _downloads.Add((name, record));
     }
 
     /// <summary>A group for a request that was refused (and logged) before any load: it answers none.</summary>
     internal void InitRefused(ResourceManager manager, string assetName)
     {
-        owner = manager;
+        _owner = manager;
         _assetName = assetName;
         _loadStatus = LoadStatus.Wait;
-        refused = true;
+        _refused = true;
     }
 
     // A download that gave up for good never brings its bundle: waiting on would hold the callers for ever.
     string? FailedDownload()
     {
-        foreach (var (name, record) in downloads)
+        foreach (var (name, record) in _downloads)
             if (record.m_isFailed && !record.m_isLoadOk && bundleList.Contains(name)) return name;
         return null;
     }
@@ -86,7 +91,7 @@ public class LoaderGroup
     // Names leave in the order they were asked for: a file that arrives early waits for those before it.
     void OnDownloaded()
     {
-        while (bundleList.Count > 0 && owner is not null && owner.CheckPathExist(bundleList.Peek())) bundleList.Dequeue();
+        while (bundleList.Count > 0 && _owner is not null && _owner.CheckPathExist(bundleList.Peek())) bundleList.Dequeue();
     }
 
     /// <summary>Queues a callback; the reference it stands for was counted by the manager on the request's module.</summary>
@@ -99,7 +104,7 @@ public class LoaderGroup
     public void LoadAsset()
     {
         if (_loadStatus > LoadStatus.Wait) return;
-        if (refused)
+        if (_refused)
         {
             Fail();
             return;
@@ -112,15 +117,18 @@ public class LoaderGroup
             return;
         }
         _loadStatus = LoadStatus.Load;
-        var manager = owner ?? ResourceManager.instance;
+        var manager = _owner ?? ResourceManager.instance;
         string name = _isPrefab || resType == ResType.Prefab ? _assetName + ".prefab" : _assetName;
         Bundle? bundle = manager?.LoadAssetBundle(assetBundleName, moduleName, name);
         if (bundle is not null && manager is not null)
         {
             // Every module that asked holds the bundle, so no one module's release pulls it from the others.
             foreach (var ctx in callbackList)
+            {
                 if (ctx.moduleName.Length > 0 && ctx.moduleName != moduleName)
                     manager.LoadAssetBundle(assetBundleName, ctx.moduleName, name);
+            }
+
             assetObject = bundle.LoadAsset(name, assetType ?? typeof(Asset));
             if (assetObject is null) Debugger.LogError("<ResourceManager> 找不到Asset : " + name);
         }
@@ -149,7 +157,7 @@ public class LoaderGroup
     {
         if (_loadStatus == LoadStatus.Finish) return;
         var template = assetObject as ObjectTemplate;
-        var manager = owner ?? ResourceManager.instance;
+        var manager = _owner ?? ResourceManager.instance;
         while (callbackList.Count > 0)
         {
             var ctx = callbackList.Dequeue();
@@ -177,7 +185,7 @@ public class LoaderGroup
     /// <summary>After a failure while serving: the rest of the callbacks get none, and the group is done.</summary>
     internal void Fail()
     {
-        var manager = owner ?? ResourceManager.instance;
+        var manager = _owner ?? ResourceManager.instance;
         while (callbackList.Count > 0)
         {
             var ctx = callbackList.Dequeue();
@@ -198,9 +206,9 @@ public class LoaderGroup
         bundleList.Clear();
         _loadStatus = LoadStatus.None;
         _isPrefab = false;
-        refused = false;
-        downloads.Clear();
+        _refused = false;
+        _downloads.Clear();
         mapKey = "";
-        owner = null;
+        _owner = null;
     }
 }

@@ -16,7 +16,9 @@ public static class Localization
 
     static Dictionary<int, string?> _localization = [];
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     static LuaFunction? getString;
+#pragma warning restore IDE1006
 
     public static bool isInited { get; set; }
 

@@ -14,7 +14,7 @@ public sealed class LooseContent
     /// <summary>One asset file: its key, name in the bundle, editor path, rule and the file itself.</summary>
     public sealed record Entry(string Key, string AssetName, string EditorPath, AssetRule Rule, string File);
 
-    readonly Dictionary<string, string> folders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _folders = new(StringComparer.Ordinal);
 
     public LooseContent(string assetsRoot)
     {
@@ -25,7 +25,7 @@ public sealed class LooseContent
             string folder = Path.GetFileName(dir);
             if (folder.StartsWith('.')) continue;
             // Two folders differing in case only would make one bundle; the tool refuses that, we keep the first.
-            folders.TryAdd(folder.ToLowerInvariant(), dir);
+            _folders.TryAdd(folder.ToLowerInvariant(), dir);
         }
     }
 
@@ -33,16 +33,16 @@ public sealed class LooseContent
     public string Root { get; }
 
     /// <summary>Bundle names, in folder order.</summary>
-    public IEnumerable<string> BundleNames => folders.Keys;
+    public IEnumerable<string> BundleNames => _folders.Keys;
 
     /// <summary>The folder a bundle is read from (for messages), or the path it would have.</summary>
-    public string FolderOf(string bundleName) => folders.TryGetValue(bundleName, out string? dir) ? dir : Path.Combine(Root, bundleName);
+    public string FolderOf(string bundleName) => _folders.TryGetValue(bundleName, out string? dir) ? dir : Path.Combine(Root, bundleName);
 
     /// <summary>The asset files of one bundle folder in file order; files of no known kind are left out.</summary>
     public List<Entry> EntriesOf(string bundleName)
     {
         var list = new List<Entry>();
-        if (!folders.TryGetValue(bundleName, out string? dir) || !Directory.Exists(dir)) return list;
+        if (!_folders.TryGetValue(bundleName, out string? dir) || !Directory.Exists(dir)) return list;
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (string file in AssetRules.FilesUnder(dir))
         {
@@ -59,9 +59,12 @@ public sealed class LooseContent
     public Dictionary<string, ResMapEntry> MapOf(int resType)
     {
         var map = new Dictionary<string, ResMapEntry>(StringComparer.Ordinal);
-        foreach (string bundle in folders.Keys)
+        foreach (string bundle in _folders.Keys)
+        {
             foreach (var e in EntriesOf(bundle))
                 if (e.Rule.ResType == resType) map[e.Key] = new ResMapEntry(e.Key, e.EditorPath, bundle);
+        }
+
         return map;
     }
 
@@ -73,7 +76,7 @@ public sealed class LooseContent
     public Dictionary<string, string[]> Dependencies()
     {
         var direct = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        foreach (var (bundle, dir) in folders)
+        foreach (var (bundle, dir) in _folders)
         {
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             direct[bundle] = deps;
@@ -101,7 +104,7 @@ public sealed class LooseContent
             deps.Remove(bundle);
         }
         var all = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        foreach (string bundle in folders.Keys)
+        foreach (string bundle in _folders.Keys)
         {
             var seen = new HashSet<string>(StringComparer.Ordinal) { bundle };
             var order = new List<string>();
@@ -124,7 +127,7 @@ public sealed class LooseContent
     /// </summary>
     public Bundle? Open(string bundleName)
     {
-        if (!folders.TryGetValue(bundleName, out string? dir) || !Directory.Exists(dir)) return null;
+        if (!_folders.TryGetValue(bundleName, out string? dir) || !Directory.Exists(dir)) return null;
         var items = new List<BundleWriter.Item>();
         foreach (var e in EntriesOf(bundleName))
         {

@@ -12,13 +12,15 @@ public sealed partial class ResourceManager
     /// <summary>No further finished groups are given back once this much has passed.</summary>
     public const double WalkFinishBudgetMs = 20;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     readonly LinkedList<LoaderGroup> asyncLoadList = new();
     readonly Dictionary<string, LoaderGroup> asyncLoadMap = new(StringComparer.Ordinal);
     readonly List<DownloadContext> downloadContextList = [];
     readonly List<DownloadContext> downloadFinishList = [];
-    readonly Stack<LoaderGroup> freeGroups = new();
-    readonly Stack<LoadContext> freeContexts = new();
+    readonly Stack<LoaderGroup> _freeGroups = new();
+    readonly Stack<LoadContext> _freeContexts = new();
     double curTime;
+#pragma warning restore IDE1006
 
     /// <summary>The walk's clock in milliseconds; a wall clock unless a test gives its own.</summary>
     internal Func<double> WalkClock = static () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
@@ -74,7 +76,7 @@ public sealed partial class ResourceManager
         string mapKey = reskeyname + "\n" + resType + "\n" + assetType.FullName;
         if (!asyncLoadMap.TryGetValue(mapKey, out var group))
         {
-            group = freeGroups.Count > 0 ? freeGroups.Pop() : new LoaderGroup();
+            group = _freeGroups.Count > 0 ? _freeGroups.Pop() : new LoaderGroup();
             group.Init(this, editorPath, reskeyname, moduleName, abName, assetType, resType);
             group.mapKey = mapKey;
             asyncLoadList.AddLast(group);
@@ -86,7 +88,7 @@ public sealed partial class ResourceManager
             LoadAssetBundle(abName, moduleName, reskeyname);
         }
         if (action is null) return;
-        var ctx = freeContexts.Count > 0 ? freeContexts.Pop() : new LoadContext();
+        var ctx = _freeContexts.Count > 0 ? _freeContexts.Pop() : new LoadContext();
         ctx.Init(action, moduleName);
         group.AddCallback(ctx);
         // One reference per request, on the request's own module; the requester releases it.
@@ -97,10 +99,10 @@ public sealed partial class ResourceManager
     void Refuse(string? reskeyname, Action<string, object?>? action, string? moduleName)
     {
         if (action is null) return;
-        var group = freeGroups.Count > 0 ? freeGroups.Pop() : new LoaderGroup();
+        var group = _freeGroups.Count > 0 ? _freeGroups.Pop() : new LoaderGroup();
         group.InitRefused(this, reskeyname ?? "");
         asyncLoadList.AddLast(group);
-        var ctx = freeContexts.Count > 0 ? freeContexts.Pop() : new LoadContext();
+        var ctx = _freeContexts.Count > 0 ? _freeContexts.Pop() : new LoadContext();
         ctx.Init(action, moduleName ?? "");
         group.AddCallback(ctx);
         // Answered like any other request, so it holds its reference like one; an empty module holds none.
@@ -110,7 +112,7 @@ public sealed partial class ResourceManager
     internal void ReturnContext(LoadContext ctx)
     {
         ctx.Clear();
-        freeContexts.Push(ctx);
+        _freeContexts.Push(ctx);
     }
 
     void FrameStep()
@@ -162,7 +164,7 @@ public sealed partial class ResourceManager
                 asyncLoadList.Remove(node);
                 if (group.mapKey.Length > 0) asyncLoadMap.Remove(group.mapKey);
                 group.Clear();
-                freeGroups.Push(group);
+                _freeGroups.Push(group);
                 if (WalkClock() - curTime >= WalkFinishBudgetMs) return;
             }
             node = next;

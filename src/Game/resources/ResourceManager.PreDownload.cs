@@ -11,11 +11,13 @@ public sealed partial class ResourceManager
     /// <summary>Bundles asked for by the last <see cref="PreDownLoad2dWaite"/> and not yet in.</summary>
     public static readonly List<string> ms_NeedLoadAbNameList = [];
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     static LuaFunction? ms_LuaOneF;
     static LuaFunction? ms_LuaF;
 
     // Set by a wait request; the check reports the end of the wait once.
     static bool ms_Waiting;
+#pragma warning restore IDE1006
 
     public static void SetPreDownLoad(string dlgName)
     {

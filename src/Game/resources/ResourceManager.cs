@@ -69,7 +69,9 @@ public sealed partial class ResourceManager : Behaviour
     Dictionary<string, ResMapEntry>? _resmap_sprite;
     Dictionary<string, ResMapEntry>? _resmap_prefab;
     Dictionary<string, ResMapEntry>? _resmap_object;
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     readonly Dictionary<string, int> _UnUseAssetsMap = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
     readonly Dictionary<string, AssetBundleInfo> _loadedAssetBundles = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<AssetBundleInfo>> _moduleDic = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> _refCountDic = new(StringComparer.Ordinal);
@@ -78,15 +80,17 @@ public sealed partial class ResourceManager : Behaviour
     /// <summary>The language columns of "localizationResConfig" (indices 1 to this), 0 while none is read.</summary>
     [Lua.LuaHide]
     public int LanguageColumns { get; private set; }
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     readonly HashSet<string> _PacageFile = new(StringComparer.Ordinal);
     readonly HashSet<string> editorLoadMap = new(StringComparer.Ordinal);
     readonly HashSet<string> resourcePathList = new(StringComparer.Ordinal);
     double m_Dtime;
     Dictionary<string, string[]> bundleName2Dependencies = new(StringComparer.Ordinal);
-    LooseContent? loose;
+#pragma warning restore IDE1006
+    LooseContent? _loose;
 
     /// <summary>Resource mode 0's bundles: the loose folders under the data folder's "Assets".</summary>
-    LooseContent Loose => loose ??= new LooseContent(Path.Combine(Engine.Platform.AppPaths.DataPath, "Assets"));
+    LooseContent Loose => _loose ??= new LooseContent(Path.Combine(Engine.Platform.AppPaths.DataPath, "Assets"));
 
     public override void Awake()
     {
@@ -134,7 +138,7 @@ public sealed partial class ResourceManager : Behaviour
         else
         {
             // The folders are read afresh, so files added while the game runs count from here on.
-            loose = null;
+            _loose = null;
             bundleName2Dependencies = Loose.Dependencies();
         }
         (_localizationResNames, LanguageColumns) = ReadLanguageTable();

@@ -41,7 +41,7 @@ public sealed class VideoData
 [Lua.LuaExport]
 public class VideoManager : Behaviour
 {
-    const int _limit = 8;
+    const int Limit = 8;
 
     public static VideoManager? instance;
 
@@ -78,7 +78,7 @@ public class VideoManager : Behaviour
         Backdrop(false);
         gameObject.AddComponent<FullScreen>();
         var camera = UIManager.instance?.GetUICamera();
-        for (int i = 0; i < _limit; i++)
+        for (int i = 0; i < Limit; i++)
         {
             var p = gameObject.AddComponent<VideoPlayer>();
             p.isLooping = false;
@@ -145,7 +145,7 @@ public class VideoManager : Behaviour
 
     public void DOInit(int[] snList, string moduleName, float time, bool loop)
     {
-        if (snList.Length > _limit)
+        if (snList.Length > Limit)
         {
             EngineConsole.LogError("超过可同时预加载的视频数量！");
             return;

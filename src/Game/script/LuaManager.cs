@@ -15,22 +15,22 @@ public sealed class LuaManager : Behaviour
 {
     public static LuaManager? instance;
 
-    LuaState? state;
-    LuaLoader? loader;
+    LuaState? _state;
+    LuaLoader? _loader;
 
     /// <summary>Set by the start-up once "LuaStart" has been called.</summary>
     public bool CalledLuaStart;
 
-    public LuaState? lua => state;
+    public LuaState? lua => _state;
 
-    public LuaLoader? Loader => loader;
+    public LuaLoader? Loader => _loader;
 
     public override void Awake() => instance = this;
 
     public override void OnDestroy()
     {
-        LuaState? s = state;
-        state = null;
+        LuaState? s = _state;
+        _state = null;
         CalledLuaStart = false;
         if (instance == this) instance = null;
         if (s is null) return;
@@ -55,32 +55,32 @@ public sealed class LuaManager : Behaviour
     /// <summary>Creates and starts the state and runs the entry script; failures are the caller's.</summary>
     public void Init()
     {
-        loader = new LuaLoader();
-        state?.Dispose();
-        state = new LuaState { Loader = loader };
-        state.Error += OnScriptError;
+        _loader = new LuaLoader();
+        _state?.Dispose();
+        _state = new LuaState { Loader = _loader };
+        _state.Error += OnScriptError;
         // What the scripts print is part of the run's record, like every other line.
-        state.Print += static text => Debugger.Log(text);
+        _state.Print += static text => Debugger.Log(text);
         OpenLibs();
 
-        LuaRuntimeSetup.RegisterAll(state);
+        LuaRuntimeSetup.RegisterAll(_state);
 
-        loader.BundleMode = AppConst.resourceMode != 0;
-        if (loader.BundleMode)
+        _loader.BundleMode = AppConst.resourceMode != 0;
+        if (_loader.BundleMode)
         {
-            foreach (string folder in LuaLoader.BundleFolders) loader.AddBundle(AppConst.LuaPrefix + folder);
+            foreach (string folder in LuaLoader.BundleFolders) _loader.AddBundle(AppConst.LuaPrefix + folder);
         }
         else
         {
-            loader.AddSearchPath(Engine.Platform.AppPaths.PersistentDataPath + "/Lua");
-            loader.AddSearchPath(Engine.Platform.AppPaths.DataPath + "/Lua");
-            loader.AddSearchPath(Engine.Platform.AppPaths.DataPath + "/Lua/" + LuaLoader.BaseBundleFolder);
+            _loader.AddSearchPath(Engine.Platform.AppPaths.PersistentDataPath + "/Lua");
+            _loader.AddSearchPath(Engine.Platform.AppPaths.DataPath + "/Lua");
+            _loader.AddSearchPath(Engine.Platform.AppPaths.DataPath + "/Lua/" + LuaLoader.BaseBundleFolder);
         }
 
-        state.Start();
+        _state.Start();
         CheckJit();
         var driver = gameObject.AddComponent<LuaFrameDriver>();
-        driver.Begin(state);
+        driver.Begin(_state);
         DoFile("logic/Main");
     }
 
@@ -111,13 +111,13 @@ public sealed class LuaManager : Behaviour
 
     public void DoString(string str) => Require().DoString(str, "=LuaManager.DoString");
 
-    public void LuaGC() => state?.Collect();
+    public void LuaGC() => _state?.Collect();
 
     /// <summary>The function at a dotted global name, or none (logging the miss when asked).
     /// The caller owns the reference and disposes it.</summary>
     public LuaFunction? GetFunction(string func, bool beLogMiss = true)
     {
-        var fn = state is null || state.IsDisposed ? null : state.GetFunction(func);
+        var fn = _state is null || _state.IsDisposed ? null : _state.GetFunction(func);
         if (fn is null && beLogMiss) Debugger.Log("Lua function {0} not exists", func);
         return fn;
     }
@@ -143,7 +143,7 @@ public sealed class LuaManager : Behaviour
 
     void Run(string func, Action<LuaFunction> call)
     {
-        if (state is null || state.IsDisposed) return;
+        if (_state is null || _state.IsDisposed) return;
         using var fn = GetFunction(func, true);
         if (fn is null) return;
         try { call(fn); }
@@ -152,7 +152,7 @@ public sealed class LuaManager : Behaviour
 
     T? Get<T>(string func, Func<LuaFunction, T> call)
     {
-        if (state is null || state.IsDisposed) return default;
+        if (_state is null || _state.IsDisposed) return default;
         using var fn = GetFunction(func, true);
         if (fn is null) return default;
         try { return call(fn); }
@@ -161,5 +161,5 @@ public sealed class LuaManager : Behaviour
 
     static void OnScriptError(string message) => Debugger.LogException(new LuaException(message));
 
-    LuaState Require() => state ?? throw new InvalidOperationException("the script host has no Lua state yet");
+    LuaState Require() => _state ?? throw new InvalidOperationException("the script host has no Lua state yet");
 }

@@ -29,7 +29,9 @@ public static class LuaRuntimeSetup
             typeof(Engine.Ui.ContentSizeFitter), typeof(Engine.Render.SortingGroup), typeof(Engine.Audio.AudioSource),
             typeof(Engine.Video.VideoPlayer),
         })
+        {
             ComponentTypes.Register(type);
+        }
     }
 
     public static void RegisterAll(LuaState state)

@@ -21,7 +21,7 @@ public class CGEffect : Behaviour
     public bool m_ReshowCG;
     public bool m_isNeedToDestroy;
 
-    bool loggedNoPlayer;
+    bool _loggedNoPlayer;
 
     public override void Awake()
     {
@@ -39,10 +39,10 @@ public class CGEffect : Behaviour
         {
             if (m_Vp!.isPlaying) return;
         }
-        else if (!loggedNoPlayer)
+        else if (!_loggedNoPlayer)
         {
             // With no player nothing can be playing; waiting for one would leave the backdrop up for good.
-            loggedNoPlayer = true;
+            _loggedNoPlayer = true;
             Debugger.LogWarning($"<CGEffect> \"{name}\" has no video player; clearing its objects now");
         }
         Show(false);

@@ -29,8 +29,8 @@ public class CharSpacing : BaseMeshEffect
 
     public Dictionary<int, List<int>> dic = [];
 
-    readonly List<UIVertex> stream = [];
-    bool warned;
+    readonly List<UIVertex> _stream = [];
+    bool _warned;
 
     protected override void Modify(VertexHelper vh)
     {
@@ -54,18 +54,18 @@ public class CharSpacing : BaseMeshEffect
         };
         foreach (var list in dic.Values) list.Clear();
         dic.Clear();
-        vh.GetUIVertexStream(stream);
+        vh.GetUIVertexStream(_stream);
         int per = _charVertex;
         float refBottom = 0f, refTop = 0f;
         int line = 0;
-        for (int g = 0; g + per <= stream.Count; g += per)
+        for (int g = 0; g + per <= _stream.Count; g += per)
         {
             float top = float.MinValue, bottom = float.MaxValue;
             bool flat = true;
-            var p0 = stream[g].position;
+            var p0 = _stream[g].position;
             for (int k = g; k < g + per; k++)
             {
-                var p = stream[k].position;
+                var p = _stream[k].position;
                 if (p.X != p0.X || p.Y != p0.Y) flat = false;
                 top = Math.Max(top, p.Y);
                 bottom = Math.Min(bottom, p.Y);
@@ -93,20 +93,20 @@ public class CharSpacing : BaseMeshEffect
                     Alignment.Left => spacing * k,
                     _ => -spacing * ((n - 1 - i) / per),
                 };
-                var v = stream[indices[i]];
+                var v = _stream[indices[i]];
                 v.position.X += dx;
-                stream[indices[i]] = v;
+                _stream[indices[i]] = v;
             }
         }
         vh.Clear();
-        vh.AddUIVertexTriangleStream(stream);
-        stream.Clear();
+        vh.AddUIVertexTriangleStream(_stream);
+        _stream.Clear();
     }
 
     void Warn(string what)
     {
-        if (warned) return;
-        warned = true;
+        if (_warned) return;
+        _warned = true;
         Debugger.LogWarning("<CharSpacing> " + name + ": " + what);
     }
 }

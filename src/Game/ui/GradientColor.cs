@@ -18,26 +18,26 @@ public class GradientColor : BaseMeshEffect
 
     public bool isMultiplyTextColor;
 
-    readonly List<UIVertex> stream = [];
-    readonly List<UIVertex> added = [];
+    readonly List<UIVertex> _stream = [];
+    readonly List<UIVertex> _added = [];
 
     protected override void Modify(VertexHelper vh)
     {
         if (vh.currentVertCount == 0) return;
         var keys = (gradient ??= new Gradient()).ColorKeySpan;
-        vh.GetUIVertexStream(stream);
-        added.Clear();
+        vh.GetUIVertexStream(_stream);
+        _added.Clear();
         int n = keys.Length;
-        for (int q = 0; q + 5 < stream.Count; q += 6)
+        for (int q = 0; q + 5 < _stream.Count; q += 6)
         {
             UIVertex a, b, c, d;
             if (isVertical)
             {
-                (a, b, c, d) = (stream[q], stream[q + 1], stream[q + 4], stream[q + 3]);
+                (a, b, c, d) = (_stream[q], _stream[q + 1], _stream[q + 4], _stream[q + 3]);
             }
             else
             {
-                (a, b, c, d) = (stream[q], stream[q + 4], stream[q + 1], stream[q + 2]);
+                (a, b, c, d) = (_stream[q], _stream[q + 4], _stream[q + 1], _stream[q + 2]);
             }
             for (int j = 0; j < n; j++)
             {
@@ -52,33 +52,33 @@ public class GradientColor : BaseMeshEffect
                 {
                     c.color = Take(c.color, key);
                     d.color = Take(d.color, key);
-                    added.Add(a);
-                    added.Add(b);
-                    added.Add(d);
-                    added.Add(d);
-                    added.Add(c);
-                    added.Add(a);
+                    _added.Add(a);
+                    _added.Add(b);
+                    _added.Add(d);
+                    _added.Add(d);
+                    _added.Add(c);
+                    _added.Add(a);
                 }
                 else if (j > 0)
                 {
                     float t = keys[j].time;
                     var bt = At(b, d, t);
-                    added.Add(a);
-                    added.Add(b);
-                    added.Add(bt);
+                    _added.Add(a);
+                    _added.Add(b);
+                    _added.Add(bt);
                     var at = At(a, c, t);
-                    added.Add(bt);
-                    added.Add(at);
-                    added.Add(a);
+                    _added.Add(bt);
+                    _added.Add(at);
+                    _added.Add(a);
                     a = at;
                     b = bt;
                 }
             }
         }
         vh.Clear();
-        vh.AddUIVertexTriangleStream(added);
-        stream.Clear();
-        added.Clear();
+        vh.AddUIVertexTriangleStream(_added);
+        _stream.Clear();
+        _added.Clear();
     }
 
     Color32 Take(Color32 own, Color32 key) => isMultiplyTextColor ? Multiply(own, key) : key;

@@ -13,14 +13,14 @@ public class MeshProTextLink : Behaviour, IPointerClickHandler
 {
     public Text? text;
 
-    bool loggedNoText;
+    bool _loggedNoText;
 
     public void OnPointerClick(PointerEventData eventData)
     {
         if (text is null || text.IsDestroyed)
         {
-            if (!loggedNoText) Debugger.LogWarning($"<MeshProTextLink> \"{name}\" has no text to look links up in");
-            loggedNoText = true;
+            if (!_loggedNoText) Debugger.LogWarning($"<MeshProTextLink> \"{name}\" has no text to look links up in");
+            _loggedNoText = true;
             return;
         }
         // The point is cast through the camera that draws the text (the UI camera on the game's root canvas).

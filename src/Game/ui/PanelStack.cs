@@ -7,35 +7,35 @@ namespace Game;
 /// </summary>
 internal sealed class PanelStack
 {
-    readonly List<string> names = [];
-    List<string>? backup;
+    readonly List<string> _names = [];
+    List<string>? _backup;
 
     /// <summary>The top name, or empty when the stack is empty.</summary>
-    public string Top => names.Count > 0 ? names[^1] : "";
+    public string Top => _names.Count > 0 ? _names[^1] : "";
 
-    public int Count => names.Count;
+    public int Count => _names.Count;
 
     /// <summary>The stack, bottom first (a copy).</summary>
-    public IReadOnlyList<string> Names => [.. names];
+    public IReadOnlyList<string> Names => [.. _names];
 
     /// <summary>The saved copy, bottom first; none when nothing is saved.</summary>
-    public IReadOnlyList<string>? Backup => backup;
+    public IReadOnlyList<string>? Backup => _backup;
 
-    public bool Contains(string name) => names.Contains(name);
+    public bool Contains(string name) => _names.Contains(name);
 
     /// <summary>The name is on the stack, but not at its top.</summary>
     public bool IsBelowTop(string name)
     {
-        int at = names.IndexOf(name);
-        return at >= 0 && at != names.Count - 1;
+        int at = _names.IndexOf(name);
+        return at >= 0 && at != _names.Count - 1;
     }
 
     /// <summary>Drops the name's first occurrence, counted from the bottom.</summary>
-    public void Remove(string name) => names.Remove(name);
+    public void Remove(string name) => _names.Remove(name);
 
-    public void RemoveAll(string name) => names.RemoveAll(n => n == name);
+    public void RemoveAll(string name) => _names.RemoveAll(n => n == name);
 
-    public void Clear() => names.Clear();
+    public void Clear() => _names.Clear();
 
     /// <summary>
     /// After a panel was opened or shown again: an AUTO panel hides the shown panels below it down to and
@@ -45,18 +45,18 @@ internal sealed class PanelStack
     /// </summary>
     public void Opened(UISystem panel, Func<string, UISystem?> cached, Action<UISystem> hide)
     {
-        if (names.Count > 0 && names[^1] == panel.gameObject.name) return;
-        if (names.Count > 0 && panel.autoManageLevel == AutoManageLevel.AUTO)
+        if (_names.Count > 0 && _names[^1] == panel.gameObject.name) return;
+        if (_names.Count > 0 && panel.autoManageLevel == AutoManageLevel.AUTO)
         {
-            for (int i = names.Count - 1; i >= 0; i--)
+            for (int i = _names.Count - 1; i >= 0; i--)
             {
-                var below = cached(names[i]);
+                var below = cached(_names[i]);
                 if (below is null) break;
                 if (below.gameObject.activeSelf) hide(below);
                 if (below.autoManageLevel == AutoManageLevel.AUTO) break;
             }
         }
-        if (panel.autoManageLevel != AutoManageLevel.FREE) names.Add(panel.uiName);
+        if (panel.autoManageLevel != AutoManageLevel.FREE) _names.Add(panel.uiName);
     }
 
     /// <summary>
@@ -69,10 +69,10 @@ internal sealed class PanelStack
     {
         var taken = new List<string>();
         bool metAuto = false;
-        while (names.Count > 0)
+        while (_names.Count > 0)
         {
-            string n = names[^1];
-            names.RemoveAt(names.Count - 1);
+            string n = _names[^1];
+            _names.RemoveAt(_names.Count - 1);
             taken.Add(n);
             if (cached(n) is { autoManageLevel: AutoManageLevel.AUTO })
             {
@@ -80,32 +80,32 @@ internal sealed class PanelStack
                 break;
             }
         }
-        if (!metAuto) names.Clear();
+        if (!metAuto) _names.Clear();
         taken.Reverse();
         return taken;
     }
 
     /// <summary>Saves a copy of the stack in place of the last one.</summary>
-    public void Save() => backup = [.. names];
+    public void Save() => _backup = [.. _names];
 
     /// <summary>Saves what lies below the named panel; the whole stack when the name is not on it.</summary>
     public void Save(string name)
     {
         Save();
-        int at = backup!.LastIndexOf(name);
+        int at = _backup!.LastIndexOf(name);
         if (at < 0)
         {
             Save();
             return;
         }
-        backup.RemoveRange(at, backup.Count - at);
+        _backup.RemoveRange(at, _backup.Count - at);
     }
 
     /// <summary>The saved copy becomes the stack (an empty one when none was saved); no copy is kept.</summary>
     public void Restore()
     {
-        names.Clear();
-        if (backup is not null) names.AddRange(backup);
-        backup = null;
+        _names.Clear();
+        if (_backup is not null) _names.AddRange(_backup);
+        _backup = null;
     }
 }

@@ -15,7 +15,7 @@ public class UIButton : Button
     /// <summary>A click listener's callback, handed the values given with it.</summary>
     public delegate void ParamsAction(object?[]? args);
 
-    static readonly RedPointLink shared = new();
+    static readonly RedPointLink _shared = new();
 
     public UIMod? uiMod;
     public int controlID;
@@ -36,16 +36,16 @@ public class UIButton : Button
     public Transform? redPointTranf;
     public bool isBindRedPoint;
 
-    readonly List<Action> added = [];
+    readonly List<Action> _added = [];
 
-    internal static void ResetShared() => shared.Drop();
+    internal static void ResetShared() => _shared.Drop();
 
     public override void Awake()
     {
         base.Awake();
-        if (shared._luaTable is null && LuaManager.instance is { CalledLuaStart: true, lua: not null } && redPointTranf is not null)
-            shared.Fetch();
-        else if (shared._luaTable is not null) shared.Fetch();
+        if (_shared._luaTable is null && LuaManager.instance is { CalledLuaStart: true, lua: not null } && redPointTranf is not null)
+            _shared.Fetch();
+        else if (_shared._luaTable is not null) _shared.Fetch();
     }
 
     public override void Start()
@@ -68,15 +68,15 @@ public class UIButton : Button
     {
         if (callback is null) return;
         Action call = () => callback(values);
-        added.Add(call);
+        _added.Add(call);
         onClick.AddListener(call);
     }
 
     /// <summary>Removes every click listener added at run time.</summary>
     public void RemoveListener()
     {
-        foreach (var a in added) onClick.RemoveListener(a);
-        added.Clear();
+        foreach (var a in _added) onClick.RemoveListener(a);
+        _added.Clear();
     }
 
     public void SetRedPointId(string id)
@@ -128,7 +128,7 @@ public class UIButton : Button
             cd?.SetInCD();
             uiMod.OnEvent(UIEVENT.UIBUTTON_CLICK, controlID, 0, gameObject);
         }
-        shared.Remove(redPointRemove, redPointId);
+        _shared.Remove(redPointRemove, redPointId);
     }
 
     public override void OnEnable()
@@ -153,20 +153,20 @@ public class UIButton : Button
     void Bind()
     {
         if (isBindRedPoint) return;
-        if (!string.IsNullOrEmpty(redPointId) && shared._bindRedPoint is not null && redPointTranf is not null)
+        if (!string.IsNullOrEmpty(redPointId) && _shared._bindRedPoint is not null && redPointTranf is not null)
         {
             isBindRedPoint = true;
-            shared.Bind(redPointId, redPointTranf);
+            _shared.Bind(redPointId, redPointTranf);
         }
     }
 
     void Unbind()
     {
         if (!isBindRedPoint) return;
-        if (!string.IsNullOrEmpty(redPointId) && shared._unbindRedPoint is not null && redPointTranf is not null)
+        if (!string.IsNullOrEmpty(redPointId) && _shared._unbindRedPoint is not null && redPointTranf is not null)
         {
             isBindRedPoint = false;
-            shared.Unbind(redPointId, redPointTranf);
+            _shared.Unbind(redPointId, redPointTranf);
         }
     }
 }

@@ -25,6 +25,7 @@ public class UIDoRoatePoint : Behaviour
     public int index;
     public bool isPlay;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     float m_Dtm;
     int m_Step;
     float tarAngle;
@@ -33,6 +34,7 @@ public class UIDoRoatePoint : Behaviour
     float m_Time1;
     float roateDir = 1f;
     UIMod? uiMod;
+#pragma warning restore IDE1006
 
     /// <summary>The phase of the running spin (0, 1, 2), or 3 once done.</summary>
     [Lua.LuaHide]

@@ -9,7 +9,7 @@ namespace Game;
 internal static class DragSupport
 {
     [ThreadStatic]
-    static List<RaycastResult>? hits;
+    static List<RaycastResult>? _hits;
 
     /// <summary>The press camera's world point of the pointer at depth 0; on an overlay canvas the screen point itself.</summary>
     public static Vector3 WorldPoint(PointerEventData eventData)
@@ -29,11 +29,11 @@ internal static class DragSupport
     {
         var es = eventData.eventSystem is { IsDestroyed: false } own ? own : EventSystem.current;
         if (es is null) return eventData.pointerCurrentRaycast.gameObject;
-        hits ??= [];
+        _hits ??= [];
         try
         {
-            es.RaycastAll(eventData.position, hits);
-            foreach (var r in hits)
+            es.RaycastAll(eventData.position, _hits);
+            foreach (var r in _hits)
             {
                 if (!r.isValid || !EngineObject.IsAlive(r.gameObject)) continue;
                 if (skip is not null && !skip.IsDestroyed && Within(r.gameObject.transform, skip)) continue;
@@ -43,7 +43,7 @@ internal static class DragSupport
         }
         finally
         {
-            hits.Clear();
+            _hits.Clear();
         }
     }
 
@@ -97,16 +97,18 @@ public class UIDragger : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHan
     Vector3 _startPos;
 
     /// <summary>The payload of every drag event: phase, start point, current point, dropped on a target (1) or not (0).</summary>
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     object?[] value = NewPayload();
+#pragma warning restore IDE1006
 
     SceneObject? _lastGo;
     UIDropper? _lastDropper;
     int _lastDropperId;
 
     /// <summary>The pointer whose drag this is; null when no drag runs.</summary>
-    int? owner;
+    int? _owner;
 
-    bool warnedLost;
+    bool _warnedLost;
 
     static object?[] NewPayload() => [0, Vector3.Zero, Vector3.Zero, 0];
 
@@ -120,25 +122,25 @@ public class UIDragger : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHan
     public override void OnDisable()
     {
         // A drag cut off by the object going away leaves nothing remembered for the next one.
-        owner = null;
+        _owner = null;
         _lastGo = null;
         _lastDropper = null;
     }
 
     Transform? Moved => dragObj is null ? transform : dragObj.IsDestroyed ? null : dragObj;
 
-    bool Owns(PointerEventData eventData) => owner is null || owner == eventData.pointerId;
+    bool Owns(PointerEventData eventData) => _owner is null || _owner == eventData.pointerId;
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData is null || !canDrag) return;
-        if (owner is { } held && held != eventData.pointerId)
+        if (_owner is { } held && held != eventData.pointerId)
         {
             Debugger.LogWarning($"UIDragger {name}: pointer {eventData.pointerId} is ignored while pointer {held} drags it");
             return;
         }
-        owner = eventData.pointerId;
-        warnedLost = false;
+        _owner = eventData.pointerId;
+        _warnedLost = false;
         _startPos = DragSupport.WorldPoint(eventData);
         _dragObjStartPos = Moved?.position ?? Vector3.Zero;
         value[0] = 0;
@@ -176,8 +178,8 @@ public class UIDragger : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHan
         var moved = Moved;
         if (moved is null)
         {
-            if (!warnedLost) Debugger.LogWarning($"UIDragger {name}: the dragged object is gone; the drag goes on without moving it");
-            warnedLost = true;
+            if (!_warnedLost) Debugger.LogWarning($"UIDragger {name}: the dragged object is gone; the drag goes on without moving it");
+            _warnedLost = true;
         }
         else if (navigation == Navigation.offset)
         {
@@ -232,7 +234,7 @@ public class UIDragger : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHan
     public void OnEndDrag(PointerEventData eventData)
     {
         if (eventData is null || !Owns(eventData)) return;
-        owner = null;
+        _owner = null;
         if (!canDrag)
         {
             _lastGo = null;
@@ -303,12 +305,12 @@ public abstract class DragSensorBase : Behaviour, IBeginDragHandler, IDragHandle
     /// <summary>0 none, 1 horizontal, 2 vertical.</summary>
     protected int _dragType;
 
-    int owner;
+    int _owner;
 
     /// <summary>The receiver that took the drag's begin: its end goes there even if the fields change meanwhile.</summary>
-    Component? receiver;
+    Component? _receiver;
 
-    PointerEventData? lastData;
+    PointerEventData? _lastData;
 
     public int dragType => _dragType;
 
@@ -325,10 +327,10 @@ public abstract class DragSensorBase : Behaviour, IBeginDragHandler, IDragHandle
     public override void OnDisable()
     {
         // A receiver left mid-drag (a scroll view) would stay dragging for ever: it gets its end now.
-        if (_dragType != 0 && lastData is not null) Forward(receiver, lastData, static (h, e) => (h as IEndDragHandler)?.OnEndDrag(e));
+        if (_dragType != 0 && _lastData is not null) Forward(_receiver, _lastData, static (h, e) => (h as IEndDragHandler)?.OnEndDrag(e));
         _dragType = 0;
-        receiver = null;
-        lastData = null;
+        _receiver = null;
+        _lastData = null;
     }
 
     /// <summary>The value of a step event (111).</summary>
@@ -341,7 +343,7 @@ public abstract class DragSensorBase : Behaviour, IBeginDragHandler, IDragHandle
     {
     }
 
-    bool Foreign(PointerEventData eventData) => _dragType != 0 && eventData.pointerId != owner;
+    bool Foreign(PointerEventData eventData) => _dragType != 0 && eventData.pointerId != _owner;
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -350,12 +352,12 @@ public abstract class DragSensorBase : Behaviour, IBeginDragHandler, IDragHandle
         var move = eventData.delta;
         if (Engine.Input.Input.touchCount > 1 || !(move.Length() >= dragThreshold)) return;
         _dragType = MathF.Abs(move.Y) < MathF.Abs(move.X) ? 1 : 2;
-        owner = eventData.pointerId;
-        lastData = eventData;
+        _owner = eventData.pointerId;
+        _lastData = eventData;
         DragSupport.Send(uiMod, UIEVENT.DRAGSENSOR_BEGIN, controlID, _dragType);
         // The receiver is taken from the fields as they are now, so a script may set them after start.
-        receiver = _dragType == 1 ? horDragger : vicDragger;
-        Forward(receiver, eventData, static (h, e) => (h as IBeginDragHandler)?.OnBeginDrag(e));
+        _receiver = _dragType == 1 ? horDragger : vicDragger;
+        Forward(_receiver, eventData, static (h, e) => (h as IBeginDragHandler)?.OnBeginDrag(e));
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -363,18 +365,18 @@ public abstract class DragSensorBase : Behaviour, IBeginDragHandler, IDragHandle
         if (eventData is null || Foreign(eventData)) return;
         if (enableOnDragEvent) DragSupport.Send(uiMod, UIEVENT.DRAGSENSOR_ON, controlID, StepValue(eventData));
         if (_dragType == 0) return;
-        lastData = eventData;
-        Forward(receiver, eventData, static (h, e) => (h as IDragHandler)?.OnDrag(e));
+        _lastData = eventData;
+        Forward(_receiver, eventData, static (h, e) => (h as IDragHandler)?.OnDrag(e));
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
         if (eventData is null || Foreign(eventData)) return;
         DragSupport.Send(uiMod, UIEVENT.DRAGSENSOR_END, controlID, EndValue(eventData));
-        var to = _dragType == 0 ? null : receiver;
+        var to = _dragType == 0 ? null : _receiver;
         _dragType = 0;
-        receiver = null;
-        lastData = null;
+        _receiver = null;
+        _lastData = null;
         Forward(to, eventData, static (h, e) => (h as IEndDragHandler)?.OnEndDrag(e));
     }
 
@@ -426,34 +428,34 @@ public class UIDragImageEvent : Behaviour, IBeginDragHandler, IDragHandler, IEnd
 
     public Action<Vector2>? moveAction;
 
-    int? owner;
+    int? _owner;
 
     /// <summary>Replaces the listener.</summary>
     public void AddMovelistener(Action<Vector2>? onMove) => moveAction = onMove;
 
     public override void OnDisable()
     {
-        owner = null;
+        _owner = null;
         offset = Vector2.Zero;
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData is null) return;
-        owner ??= eventData.pointerId;
+        _owner ??= eventData.pointerId;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (eventData is null || (owner is { } o && o != eventData.pointerId)) return;
-        owner ??= eventData.pointerId;
+        if (eventData is null || (_owner is { } o && o != eventData.pointerId)) return;
+        _owner ??= eventData.pointerId;
         offset += eventData.delta;
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData is null || (owner is { } o && o != eventData.pointerId)) return;
-        owner = null;
+        if (eventData is null || (_owner is { } o && o != eventData.pointerId)) return;
+        _owner = null;
         var total = offset;
         offset = Vector2.Zero;
         if (eventData.canceled || moveAction is null) return;

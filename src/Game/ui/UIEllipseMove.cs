@@ -32,13 +32,13 @@ public class UIEllipseMove : Behaviour
     public int curIndex;
     public UIMod? uiMod;
 
-    readonly List<(Transform item, int index, float y)> drawList = [];
+    readonly List<(Transform item, int index, float y)> _drawList = [];
 
     /// <summary>The angle the running move began at: the move lands on it plus one item, free of the frames' rounding.</summary>
-    float moveFrom;
+    float _moveFrom;
 
     /// <summary>What has been logged already, so a bad setting is told once and not every frame.</summary>
-    readonly HashSet<string> told = [];
+    readonly HashSet<string> _told = [];
 
     public override void Start()
     {
@@ -85,7 +85,7 @@ public class UIEllipseMove : Behaviour
         if (!CanMove()) return;
         float before = angle;
         angle %= 360f;
-        moveFrom = isMove ? moveFrom + (angle - before) : angle;
+        _moveFrom = isMove ? _moveFrom + (angle - before) : angle;
         isMove = true;
         rateSpeed = direction * MathF.Abs(rateSpeed);
     }
@@ -126,7 +126,7 @@ public class UIEllipseMove : Behaviour
                 isMove = true;
                 aMtimer = 0f;
                 angle %= 360f;
-                moveFrom = angle;
+                _moveFrom = angle;
             }
         }
         if (!isMove) return;
@@ -145,7 +145,7 @@ public class UIEllipseMove : Behaviour
             // The last step is cut to land on exactly one item from where the move began (also for a speed too large to be a number of degrees).
             isMove = false;
             dAngle = 0f;
-            angle = moveFrom + MathF.CopySign(_DAngle, turned);
+            angle = _moveFrom + MathF.CopySign(_DAngle, turned);
             Layout(false);
         }
         else
@@ -161,7 +161,7 @@ public class UIEllipseMove : Behaviour
         int n = Count();
         if (n == 0) return;
         _DAngle = 360f / n;
-        drawList.Clear();
+        _drawList.Clear();
         for (int k = 0; k < n; k++)
         {
             var item = childs![k];
@@ -174,14 +174,14 @@ public class UIEllipseMove : Behaviour
             // The height share is taken from the angle, so a flat ellipse (no vertical radius) still scales its items.
             float s = Lerp(heightScalleMin, heightScalleMax, (float)(Math.Abs(sin - 1.0) * 0.5));
             item.localScale = new Vector3(s, s, 1f);
-            drawList.Add((item, k, item.position.Y));
+            _drawList.Add((item, k, item.position.Y));
         }
-        if (drawList.Count == 0) return;
+        if (_drawList.Count == 0) return;
         // Highest first; equal heights keep the items' order, so the draw order does not flicker between frames.
-        drawList.Sort(static (a, b) => a.y != b.y ? b.y.CompareTo(a.y) : a.index.CompareTo(b.index));
-        for (int i = 0; i < drawList.Count; i++) drawList[i].item.SetSiblingIndex(i);
+        _drawList.Sort(static (a, b) => a.y != b.y ? b.y.CompareTo(a.y) : a.index.CompareTo(b.index));
+        for (int i = 0; i < _drawList.Count; i++) _drawList[i].item.SetSiblingIndex(i);
         if (moving) return;
-        curIndex = drawList[^1].index;
+        curIndex = _drawList[^1].index;
         if (Engine.Scene.EngineObject.IsAlive(uiMod)) uiMod.OnEvent(UIEVENT.UIELLIPSE_INDEX_CHANGE, curIndex, 0, null);
     }
 
@@ -193,6 +193,6 @@ public class UIEllipseMove : Behaviour
 
     void Tell(string what, string text)
     {
-        if (told.Add(what)) Debugger.LogWarning($"UIEllipseMove {name}: {text}");
+        if (_told.Add(what)) Debugger.LogWarning($"UIEllipseMove {name}: {text}");
     }
 }

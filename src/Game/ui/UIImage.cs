@@ -24,7 +24,7 @@ public class UIImage : Image
     public string _materialName = "";
 
     // Whether this image holds a reference of the module _resName (a sprite set in the template holds none).
-    bool holdsRef;
+    bool _holdsRef;
 
     public bool isGray
     {
@@ -53,7 +53,10 @@ public class UIImage : Image
             var grey = ResourceManager.instance?.LoadAsset<Material>("UI_Mat_SpriteGray", ResType.Object, "UI_Mat_SpriteGray", true);
             if (grey is not null) material = grey;
         }
-        else if (!ReferenceEquals(material, defaultMaterial)) material = _defaultMat;
+        else if (!ReferenceEquals(material, defaultMaterial))
+        {
+            material = _defaultMat;
+        }
     }
 
     public void SetType(Type imageType) => type = imageType;
@@ -76,7 +79,7 @@ public class UIImage : Image
             if (key != _resName || !Engine.Scene.EngineObject.IsAlive(this)) return;
             sprite = asset as Sprite;
         }, name);
-        holdsRef = (rm.GetModuleCount(name) ?? 0) > before;
+        _holdsRef = (rm.GetModuleCount(name) ?? 0) > before;
     }
 
     public void LoadSync(string name)
@@ -85,7 +88,7 @@ public class UIImage : Image
         sprite = rm.LoadAsset<Sprite>(name, ResType.Sprite, name, false);
         // A synchronous load takes no reference of its own; the image takes the one it will release.
         rm.AddModuleRef(name);
-        holdsRef = true;
+        _holdsRef = true;
     }
 
     public void ReLoad()
@@ -106,8 +109,8 @@ public class UIImage : Image
 
     void Release()
     {
-        if (holdsRef && _resName.Length > 0) ResourceManager.instance?.DelModuleRef(_resName);
-        holdsRef = false;
+        if (_holdsRef && _resName.Length > 0) ResourceManager.instance?.DelModuleRef(_resName);
+        _holdsRef = false;
     }
 
     public void SetActive(bool active) => gameObject.SetActive(active);
@@ -132,7 +135,7 @@ public class UILanguageSprite : UIImage
 
     public bool m_isReload = true;
 
-    bool listening;
+    bool _listening;
 
     internal static void RaiseLanguageChange() => ms_LanChangeEvent?.Invoke();
 
@@ -148,7 +151,7 @@ public class UILanguageSprite : UIImage
     {
         base.Start();
         ms_LanChangeEvent += ONLanguageChange;
-        listening = true;
+        _listening = true;
         ReLoad();
     }
 
@@ -163,8 +166,8 @@ public class UILanguageSprite : UIImage
     public override void OnDestroy()
     {
         base.OnDestroy();
-        if (listening) ms_LanChangeEvent -= ONLanguageChange;
-        listening = false;
+        if (_listening) ms_LanChangeEvent -= ONLanguageChange;
+        _listening = false;
     }
 }
 
@@ -174,13 +177,13 @@ public class UIRawImage : RawImage
 {
     public string _resName = "";
 
-    bool holdsRef;
+    bool _holdsRef;
 
     public void Load(string name)
     {
         if (string.IsNullOrEmpty(name) || name == _resName) return;
-        if (holdsRef && _resName.Length > 0) ResourceManager.instance?.DelModuleRef(_resName);
-        holdsRef = false;
+        if (_holdsRef && _resName.Length > 0) ResourceManager.instance?.DelModuleRef(_resName);
+        _holdsRef = false;
         _resName = name;
         SetAlpha(0f);
         var rm = ResourceManager.instance;
@@ -192,7 +195,7 @@ public class UIRawImage : RawImage
             texture = asset as Texture2D;
             SetAlpha(1f);
         }, ResType.Sprite, name, typeof(Texture2D));
-        holdsRef = (rm.GetModuleCount(name) ?? 0) > before;
+        _holdsRef = (rm.GetModuleCount(name) ?? 0) > before;
     }
 
     /// <summary>Only moves the image out of (or back into) the camera's depth range; the object stays active.</summary>
@@ -207,8 +210,8 @@ public class UIRawImage : RawImage
     public override void OnDestroy()
     {
         base.OnDestroy();
-        if (!Boot.IsQuitGame && holdsRef && _resName.Length > 0) ResourceManager.instance?.DelModuleRef(_resName);
-        holdsRef = false;
+        if (!Boot.IsQuitGame && _holdsRef && _resName.Length > 0) ResourceManager.instance?.DelModuleRef(_resName);
+        _holdsRef = false;
     }
 }
 
@@ -251,7 +254,7 @@ public class UIGrayGroup : Behaviour
 [Lua.LuaExport]
 public class GroupGrayHelper : Behaviour
 {
-    static readonly Engine.Color GreyText = new(0.2075f, 0.2075f, 0.2075f, 1f);
+    static readonly Engine.Color _greyText = new(0.2075f, 0.2075f, 0.2075f, 1f);
 
     public UIImage[] _images = [];
     public UIText[] _txts = [];
@@ -273,7 +276,7 @@ public class GroupGrayHelper : Behaviour
         foreach (var image in _images)
             if (EngineObject.IsAlive(image)) image.isGray = flag;
         for (int i = 0; i < _txts.Length; i++)
-            if (EngineObject.IsAlive(_txts[i])) _txts[i].color = flag ? GreyText : _initColors[i];
+            if (EngineObject.IsAlive(_txts[i])) _txts[i].color = flag ? _greyText : _initColors[i];
     }
 
     public void ReGetComp() => _isInit = false;

@@ -24,6 +24,7 @@ public class UIManager : Behaviour
     public const int UI_MAXCOUNT = 12;
     public const int UI_DESCOUNT = 3;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     Transform? _UIRoot;
     Camera? _UICamera;
     Transform? _clickFx;
@@ -31,14 +32,17 @@ public class UIManager : Behaviour
     readonly List<UISystem> _UIList = [];
     readonly PanelStack _stack = new();
     readonly List<string> _OnOpenUINameList = [];
+#pragma warning restore IDE1006
     EventSystem? _eventSystem;
     string _lastUIName = "";
     Lua.LuaFunction? _luaResUnloadFunc, _luaBgmByUIFunc;
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     readonly List<int> removeIndex = [];
     int m_Curlanguage;
     readonly List<RaycastResult> uiRaycastResultCache = [];
     readonly List<Action<SceneObject?>> mGlobalClickCallback = [];
     bool needCheckGlobalClick;
+#pragma warning restore IDE1006
 
     /// <summary>The blurred-backdrop component made by <see cref="Init"/>.</summary>
     public CameraVague? _blurScript { get; set; }

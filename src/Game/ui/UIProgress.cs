@@ -28,14 +28,14 @@ public class UIProgress : Behaviour
 
     public ProgressMode mode;
 
-    bool warned;
+    bool _warned;
 
     public void SetValue(float value)
     {
         if (!EngineObject.IsAlive(progress))
         {
-            if (!warned) Debugger.LogWarning("<UIProgress> " + name + " 没有进度条图片");
-            warned = true;
+            if (!_warned) Debugger.LogWarning("<UIProgress> " + name + " 没有进度条图片");
+            _warned = true;
             return;
         }
         var bar = progress.rectTransform;
@@ -69,7 +69,7 @@ public class SliderAutoFill : Behaviour
 
     [Serialized] internal UISlider? sLd;
 
-    bool warned;
+    bool _warned;
 
     public override void Awake() => sLd = GetComponent<UISlider>();
 
@@ -82,12 +82,15 @@ public class SliderAutoFill : Behaviour
     {
         if (!EngineObject.IsAlive(sLd) || sLd.value >= 1f) return;
         float step;
-        if (m_MoveTime > 0f && float.IsFinite(m_MoveTime)) step = Time.deltaTime / m_MoveTime;
+        if (m_MoveTime > 0f && float.IsFinite(m_MoveTime))
+        {
+            step = Time.deltaTime / m_MoveTime;
+        }
         else
         {
             // A fill of no (or a broken) length is full at once.
-            if (!warned) Debugger.LogWarning("<SliderAutoFill> " + name + " 填充时间无效，直接填满");
-            warned = true;
+            if (!_warned) Debugger.LogWarning("<SliderAutoFill> " + name + " 填充时间无效，直接填满");
+            _warned = true;
             step = 1f;
         }
         sLd.value = Math.Min(sLd.value + step, 1f);

@@ -160,8 +160,10 @@ public class UIScrollViewScaler : Behaviour
     public float _zoomUpper = 2f;
 
     bool _isMove;
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     Vector2 _OldPosition1;
     Vector2 _OldPosition2;
+#pragma warning restore IDE1006
     [Serialized] Vector2 _contantPos = Vector2.Zero;
 
     public override void Start()

@@ -65,7 +65,11 @@ public class UISort : UISortBase
             m_Depth = index;
             m_DepthBase = baseSort;
         }
-        else TakeBaseFromAbove();
+        else
+        {
+            TakeBaseFromAbove();
+        }
+
         if (m_Canvas is not null && m_Canvas.sortingOrder != m_Depth + m_DepthBase) m_Canvas.sortingOrder = m_Depth + m_DepthBase;
     }
 

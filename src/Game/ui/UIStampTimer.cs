@@ -37,14 +37,14 @@ public class UIStampTimer : Text
     double _realAtSet;
 
     // The localised text failed to fill once this run: said once, then shown as it stands.
-    bool textFailed;
+    bool _textFailed;
 
     /// <summary>The device's local wall clock (tests set it).</summary>
     internal static Func<DateTime> Clock = static () => DateTime.Now;
 
     static UIStampTimer() => Engine.EngineStatics.Register("Game.UIStampTimer", static () => Clock = static () => DateTime.Now);
 
-    static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    static readonly DateTime _epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     public override void Start()
     {
@@ -54,7 +54,7 @@ public class UIStampTimer : Text
     /// <summary>Seconds from 1970-01-01 00:00:00 to the local wall-clock time now, halves to even.</summary>
     static long LocalTimeStamp()
     {
-        double s = (DateTime.SpecifyKind(Clock(), DateTimeKind.Unspecified) - Epoch).TotalSeconds;
+        double s = (DateTime.SpecifyKind(Clock(), DateTimeKind.Unspecified) - _epoch).TotalSeconds;
         return (long)Math.Round(s, MidpointRounding.ToEven);
     }
 
@@ -73,7 +73,7 @@ public class UIStampTimer : Text
         _forward = forward;
         _textID = textID;
         _finishTextID = finishTextID;
-        textFailed = false;
+        _textFailed = false;
         _started = true;
     }
 
@@ -111,7 +111,7 @@ public class UIStampTimer : Text
         long seconds = x % 60;
         text = _textID <= 0
             ? string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}:{2:d2}", hours, minutes, seconds)
-            : TimerTexts.Fill(_textID, [hours, minutes, seconds], ref textFailed, "<UIStampTimer>");
+            : TimerTexts.Fill(_textID, [hours, minutes, seconds], ref _textFailed, "<UIStampTimer>");
         if (!done) return;
         _started = false;
         if (_finishTextID > 0) text = Localization.Get(_finishTextID);

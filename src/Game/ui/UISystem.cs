@@ -30,7 +30,9 @@ public class UISystem : UIMod
 
     bool _isOpen;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     bool isDestroy;
+#pragma warning restore IDE1006
 
     public bool isOpen => _isOpen;
 

@@ -24,7 +24,7 @@ public class UIText : Text
 
     public List<object?> m_ParaList = [];
 
-    bool listening;
+    bool _listening;
 
     /// <summary>Raises the texts' language change (the panel manager's language switch).</summary>
     internal static void RaiseLanguageChange() => ms_LanChangeEvent?.Invoke();
@@ -43,10 +43,10 @@ public class UIText : Text
             if (GetComponentInParent<ResModuleUtility>() is not { } rmu) return;
             if (rmu.LoadFont(fontIndex, false) is { } f) font = f;
         }
-        if (!listening)
+        if (!_listening)
         {
             ms_LanChangeEvent += ONLanguageChange;
-            listening = true;
+            _listening = true;
         }
     }
 
@@ -144,8 +144,8 @@ public class UIText : Text
     {
         base.OnDestroy();
         m_ParaList.Clear();
-        if (listening) ms_LanChangeEvent -= ONLanguageChange;
-        listening = false;
+        if (_listening) ms_LanChangeEvent -= ONLanguageChange;
+        _listening = false;
     }
 }
 

@@ -40,8 +40,8 @@ public class UITextSpacing : BaseMeshEffect
 
     public float Spacing = 1f;
 
-    readonly List<UIVertex> quads = [];
-    bool warned;
+    readonly List<UIVertex> _quads = [];
+    bool _warned;
 
     protected override void Modify(VertexHelper vh)
     {
@@ -49,8 +49,8 @@ public class UITextSpacing : BaseMeshEffect
         if (GetComponent<Text>() is not { IsDestroyed: false } text) return;
         if (!float.IsFinite(Spacing))
         {
-            if (!warned) Debugger.LogWarning("<UITextSpacing> " + name + ": Spacing 不是有效数字, 字间距不生效");
-            warned = true;
+            if (!_warned) Debugger.LogWarning("<UITextSpacing> " + name + ": Spacing 不是有效数字, 字间距不生效");
+            _warned = true;
             return;
         }
         var alignment = ((int)text.alignment % 3) switch
@@ -59,8 +59,8 @@ public class UITextSpacing : BaseMeshEffect
             1 => AligmentType.Center,
             _ => AligmentType.Right,
         };
-        vh.GetQuads(quads);
-        int streamCount = quads.Count / 4 * 6;
+        vh.GetQuads(_quads);
+        int streamCount = _quads.Count / 4 * 6;
         if (streamCount == 0) return;
         string content = text.text;
         int lineStart = 0, lineFirstChar = 0;
@@ -76,8 +76,8 @@ public class UITextSpacing : BaseMeshEffect
             lineStart = line.EndVertexIndex + 1;
             if (lineStart >= streamCount) break;
         }
-        vh.SetQuads(quads);
-        quads.Clear();
+        vh.SetQuads(_quads);
+        _quads.Clear();
     }
 
     void Shift(Line line, bool last, AligmentType alignment, int streamCount)
@@ -98,9 +98,9 @@ public class UITextSpacing : BaseMeshEffect
             int p = v % 6;
             if (p is 3 or 5) continue;
             int corner = v / 6 * 4 + (p == 4 ? 3 : p);
-            var q = quads[corner];
+            var q = _quads[corner];
             q.position.X += dx;
-            quads[corner] = q;
+            _quads[corner] = q;
         }
     }
 }

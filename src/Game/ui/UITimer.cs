@@ -53,8 +53,8 @@ public class UITimer : Text
     internal double _startTime;
 
     // The wrapping format (or the localised frame) failed once for this run: shown bare from then on, and said only once.
-    bool formatFailed;
-    bool frameFailed;
+    bool _formatFailed;
+    bool _frameFailed;
 
     public static List<UITimer> ms_TimerList { get; } = [];
 
@@ -71,8 +71,8 @@ public class UITimer : Text
         isOn = false;
         _startTime = Time.realtimeSinceStartupAsDouble;
         mz_FormatStr = Info ?? "";
-        formatFailed = false;
-        frameFailed = false;
+        _formatFailed = false;
+        _frameFailed = false;
         this.fromTime = Sane(fromTime, "fromTime");
         this.duration = Sane(duration, "duration");
         this.forward = forward;
@@ -128,16 +128,16 @@ public class UITimer : Text
         _lastTime = ms;
         if (textID > 0) _textID = textID;
         string shown = TimeText(_format, ms);
-        if (!string.IsNullOrEmpty(mz_FormatStr) && !formatFailed)
+        if (!string.IsNullOrEmpty(mz_FormatStr) && !_formatFailed)
         {
             try { shown = TextFormat.ForShow(mz_FormatStr, [shown], out _); }
             catch (FormatException e)
             {
-                formatFailed = true;
+                _formatFailed = true;
                 Debugger.LogError("<UITimer> " + e.Message + "，字符串 = " + mz_FormatStr);
             }
         }
-        if (_textID > 0) shown = TimerTexts.Fill(_textID, [shown], ref frameFailed, "<UITimer>");
+        if (_textID > 0) shown = TimerTexts.Fill(_textID, [shown], ref _frameFailed, "<UITimer>");
         text = shown;
     }
 

@@ -21,13 +21,13 @@ public class UIToggle : Toggle
     public Transform? redPointTranf;
     public bool isBindRedPoint;
 
-    readonly RedPointLink link = new();
+    readonly RedPointLink _link = new();
 
     public override void Awake()
     {
         base.Awake();
         onValueChanged.AddListener(OnValueChange);
-        if (LuaManager.instance is { lua: not null } && redPointTranf is not null) link.Fetch();
+        if (LuaManager.instance is { lua: not null } && redPointTranf is not null) _link.Fetch();
     }
 
     public override void Start()
@@ -53,7 +53,7 @@ public class UIToggle : Toggle
         if (!IsInteractable() || e.button != InputButton.Left || uiMod is null) return;
         uiMod.OnEvent(UIEVENT.UITOGGLE_CLICK, controlID, 0, null);
         ControlSound.Play(soundPath, uiMod);
-        if (link._resetRedPoint is not null && isBindRedPoint) link.Remove(redPointRemove, redPointId);
+        if (_link._resetRedPoint is not null && isBindRedPoint) _link.Remove(redPointRemove, redPointId);
     }
 
     public void SetRedPointId(string id)
@@ -79,24 +79,24 @@ public class UIToggle : Toggle
     {
         base.OnDestroy();
         onValueChanged.RemoveListener(OnValueChange);
-        link.Drop();
+        _link.Drop();
     }
 
     void Bind()
     {
-        if (!isBindRedPoint && !string.IsNullOrEmpty(redPointId) && link._bindRedPoint is not null && redPointTranf is not null)
+        if (!isBindRedPoint && !string.IsNullOrEmpty(redPointId) && _link._bindRedPoint is not null && redPointTranf is not null)
         {
             isBindRedPoint = true;
-            link.Bind(redPointId, redPointTranf);
+            _link.Bind(redPointId, redPointTranf);
         }
     }
 
     void Unbind()
     {
-        if (isBindRedPoint && !string.IsNullOrEmpty(redPointId) && link._unbindRedPoint is not null && redPointTranf is not null)
+        if (isBindRedPoint && !string.IsNullOrEmpty(redPointId) && _link._unbindRedPoint is not null && redPointTranf is not null)
         {
             isBindRedPoint = false;
-            link.Unbind(redPointId, redPointTranf);
+            _link.Unbind(redPointId, redPointTranf);
         }
     }
 }

@@ -28,7 +28,7 @@ public class UITopMgr : Behaviour
 
     public Transform?[] m_LayerChildUI = new Transform?[RecordCount];
 
-    readonly List<UISortBase> sortScratch = [];
+    readonly List<UISortBase> _sortScratch = [];
 
     public override void Awake()
     {
@@ -86,7 +86,10 @@ public class UITopMgr : Behaviour
         }
 
         int slot;
-        if (layer == (int)UILayer.FULL) slot = 0;
+        if (layer == (int)UILayer.FULL)
+        {
+            slot = 0;
+        }
         else if (m_CurrentLayer + 1 < n)
         {
             int highest = 0;
@@ -104,7 +107,10 @@ public class UITopMgr : Behaviour
         }
 
         Transform? root;
-        if (slot < n) root = SlotRoot(slot);
+        if (slot < n)
+        {
+            root = SlotRoot(slot);
+        }
         else
         {
             Debugger.LogWarning(string.Format(CultureInfo.InvariantCulture, "层级过大 LayerId: {0}", slot));
@@ -156,9 +162,9 @@ public class UITopMgr : Behaviour
         panel.SetParent(root, false);
         panel.localScale = System.Numerics.Vector3.One;
         panel.localPosition = System.Numerics.Vector3.Zero;
-        sortScratch.Clear();
-        sortScratch.AddRange(panel.GetComponentsInChildren<UISortBase>(includeInactive: true));
-        for (int i = 0; i < sortScratch.Count; i++) sortScratch[i].RestSort(baseSort, i, record);
-        sortScratch.Clear();
+        _sortScratch.Clear();
+        _sortScratch.AddRange(panel.GetComponentsInChildren<UISortBase>(includeInactive: true));
+        for (int i = 0; i < _sortScratch.Count; i++) _sortScratch[i].RestSort(baseSort, i, record);
+        _sortScratch.Clear();
     }
 }

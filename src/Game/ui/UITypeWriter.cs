@@ -28,23 +28,25 @@ public class UITypeWriter : BaseMeshEffect
 
     const int AllShown = int.MaxValue / 4;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     List<UIVertex>? _Mesh;
     float _Timer;
     bool _Active;
     int _LastTextCount;
     List<int>? _Vtx;
     bool _Rebuild;
+#pragma warning restore IDE1006
     UIText? _uiText;
 
     /// <summary>Told the count of characters shown at each step of the reveal.</summary>
     public Action<int>? onText;
 
     // Each Play is a new reveal; a callback that plays or finishes is seen by the step that called it.
-    int playNumber;
+    int _playNumber;
 
     // Whether the mesh was rebuilt since Play: until it is, the character count is the old text's.
-    bool builtSincePlay;
-    bool warnedSettings, warnedMesh, warnedText;
+    bool _builtSincePlay;
+    bool _warnedSettings, _warnedMesh, _warnedText;
 
     public override void Start()
     {
@@ -58,9 +60,9 @@ public class UITypeWriter : BaseMeshEffect
         _LastTextCount = 0;
         _Active = true;
         _Rebuild = true;
-        playNumber++;
-        builtSincePlay = false;
-        warnedSettings = false;
+        _playNumber++;
+        _builtSincePlay = false;
+        _warnedSettings = false;
         // The mesh is built at once: the reveal counts the characters of the text as played (the
         // scripts set it just before), and they are hidden whether or not the text itself changed.
         graphic?.Rebuild();
@@ -84,13 +86,13 @@ public class UITypeWriter : BaseMeshEffect
         {
             (_Mesh ??= []).Clear();
             (_Vtx ??= []).Clear();
-            builtSincePlay = true;
+            _builtSincePlay = true;
         }
         if (_Mesh is null || _Vtx is null) return;
         if (graphic is null)
         {
-            if (!warnedText) Debugger.LogWarning("<UITypeWriter> " + name + ": 文本已销毁, 打字结束");
-            warnedText = true;
+            if (!_warnedText) Debugger.LogWarning("<UITypeWriter> " + name + ": 文本已销毁, 打字结束");
+            _warnedText = true;
             Finish();
             return;
         }
@@ -112,7 +114,7 @@ public class UITypeWriter : BaseMeshEffect
         int n = reached >= AllShown ? AllShown : (int)reached;
         if (n > _LastTextCount && !Step(n)) return;
         // Until the mesh of the text as it is now was built, its count of characters is not known.
-        if (builtSincePlay && 4L * _LastTextCount >= _Vtx.Count) Finish();
+        if (_builtSincePlay && 4L * _LastTextCount >= _Vtx.Count) Finish();
     }
 
     /// <summary>Shows <paramref name="n"/> characters, telling the scripts first; false when their callback played, finished or destroyed this.</summary>
@@ -120,7 +122,7 @@ public class UITypeWriter : BaseMeshEffect
     {
         if (onText is { } told)
         {
-            int play = playNumber;
+            int play = _playNumber;
             try
             {
                 told(n);
@@ -131,7 +133,7 @@ public class UITypeWriter : BaseMeshEffect
                 Debugger.LogException(e);
                 onText = null;
             }
-            if (play != playNumber || !_Active || IsDestroyed) return false;
+            if (play != _playNumber || !_Active || IsDestroyed) return false;
         }
         _LastTextCount = n;
         graphic?.SetVerticesDirty();
@@ -141,12 +143,12 @@ public class UITypeWriter : BaseMeshEffect
     protected override void Modify(VertexHelper vh)
     {
         var quads = _Mesh ??= [];
-        builtSincePlay = true;
+        _builtSincePlay = true;
         vh.GetQuads(quads);
         if (quads.Count == 0 && vh.currentVertCount > 0)
         {
-            if (!warnedMesh) Debugger.LogWarning("<UITypeWriter> " + name + ": 网格不是逐字的四边形, 不能逐字显示");
-            warnedMesh = true;
+            if (!_warnedMesh) Debugger.LogWarning("<UITypeWriter> " + name + ": 网格不是逐字的四边形, 不能逐字显示");
+            _warnedMesh = true;
             // Nothing can be hidden: the reveal ends at its first step with the text as it is.
             (_Vtx ??= []).Clear();
             return;
@@ -182,8 +184,8 @@ public class UITypeWriter : BaseMeshEffect
 
     void Warn(string what)
     {
-        if (warnedSettings) return;
-        warnedSettings = true;
+        if (_warnedSettings) return;
+        _warnedSettings = true;
         Debugger.LogWarning("<UITypeWriter> " + name + ": " + what);
     }
 }

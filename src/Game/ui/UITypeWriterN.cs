@@ -23,20 +23,22 @@ public class UITypeWriterN : Behaviour
     /// <summary>Seconds before the first character.</summary>
     public float delay;
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     float _Timer;
     bool _Active;
     int _LastTextCount;
+#pragma warning restore IDE1006
     UIText? _uiText;
-    string content = "";
-    bool warnedSettings, warnedText;
+    string _content = "";
+    bool _warnedSettings, _warnedText;
 
     /// <summary>The content to reveal; setting it starts the reveal over.</summary>
     public string text
     {
-        get => content;
+        get => _content;
         set
         {
-            content = value ?? "";
+            _content = value ?? "";
             Play();
         }
     }
@@ -48,14 +50,14 @@ public class UITypeWriterN : Behaviour
 
     public void Play()
     {
-        warnedSettings = false;
+        _warnedSettings = false;
         if (!FindText())
         {
             _Active = false;
             return;
         }
         _uiText!.text = "";
-        if (content.Length == 0)
+        if (_content.Length == 0)
         {
             _Active = false;
             return;
@@ -69,7 +71,7 @@ public class UITypeWriterN : Behaviour
     public void Finish()
     {
         _Active = false;
-        if (FindText()) _uiText!.text = content;
+        if (FindText()) _uiText!.text = _content;
         if (EngineObject.IsAlive(uiMod)) uiMod.OnEvent(UIEVENT.UITYPEWRITER_FINNISH, controlID, null, null);
     }
 
@@ -99,40 +101,40 @@ public class UITypeWriterN : Behaviour
         int n = reached >= int.MaxValue ? int.MaxValue : (int)reached;
         if (n <= _LastTextCount) return;
         _LastTextCount = n;
-        if (n >= content.Length) Finish();
-        else _uiText!.text = content[..Cut(n)];
+        if (n >= _content.Length) Finish();
+        else _uiText!.text = _content[..Cut(n)];
     }
 
     /// <summary>Where the shown beginning of <paramref name="n"/> units ends, moved past a pair's second half or the rest of a tag.</summary>
     int Cut(int n)
     {
-        if (char.IsHighSurrogate(content[n - 1]) && char.IsLowSurrogate(content[n])) n++;
+        if (char.IsHighSurrogate(_content[n - 1]) && char.IsLowSurrogate(_content[n])) n++;
         if (_uiText!.supportRichText)
         {
-            int open = content.LastIndexOf('<', n - 1);
-            if (open >= 0 && content.IndexOf('>', open, n - open) < 0)
+            int open = _content.LastIndexOf('<', n - 1);
+            if (open >= 0 && _content.IndexOf('>', open, n - open) < 0)
             {
                 // The text's tags are short; a '<' with no '>' close after it is plain text.
-                int close = content.IndexOf('>', n, Math.Min(content.Length - n, 32));
+                int close = _content.IndexOf('>', n, Math.Min(_content.Length - n, 32));
                 if (close >= 0) n = close + 1;
             }
         }
-        return Math.Min(n, content.Length);
+        return Math.Min(n, _content.Length);
     }
 
     bool FindText()
     {
         if (!EngineObject.IsAlive(_uiText)) _uiText = IsDestroyed ? null : GetComponent<UIText>();
         if (EngineObject.IsAlive(_uiText)) return true;
-        if (!warnedText) Debugger.LogWarning("<UITypeWriterN> " + name + ": 没有 UIText 组件或已销毁, 无法显示文字");
-        warnedText = true;
+        if (!_warnedText) Debugger.LogWarning("<UITypeWriterN> " + name + ": 没有 UIText 组件或已销毁, 无法显示文字");
+        _warnedText = true;
         return false;
     }
 
     void Warn(string what)
     {
-        if (warnedSettings) return;
-        warnedSettings = true;
+        if (_warnedSettings) return;
+        _warnedSettings = true;
         Debugger.LogWarning("<UITypeWriterN> " + name + ": " + what);
     }
 }

@@ -21,8 +21,8 @@ public class UIVirticalText : BaseMeshEffect
     public float xOffset;
     public float yOffset;
 
-    readonly List<UIVertex> quads = [];
-    bool warned;
+    readonly List<UIVertex> _quads = [];
+    bool _warned;
 
     protected override void Modify(VertexHelper vh)
     {
@@ -43,8 +43,8 @@ public class UIVirticalText : BaseMeshEffect
         xOffset = size.X * 0.5f - s / 2;
         yOffset = size.Y * 0.5f - s / 2;
 
-        vh.GetQuads(quads);
-        int quadCount = quads.Count / 4;
+        vh.GetQuads(_quads);
+        int quadCount = _quads.Count / 4;
         if (quadCount == 0) return;
         string content = text.text;
         var lines = text.lineInfos;
@@ -66,27 +66,27 @@ public class UIVirticalText : BaseMeshEffect
             end = Math.Min(end, quadCount);
             for (int i = first; i < end; i++) Place(i, column, i - first);
         }
-        vh.SetQuads(quads);
-        quads.Clear();
+        vh.SetQuads(_quads);
+        _quads.Clear();
     }
 
     void Place(int character, int column, int row)
     {
         int v = character * 4;
-        var mid = (quads[v].position + quads[v + 2].position) * 0.5f;
+        var mid = (_quads[v].position + _quads[v + 2].position) * 0.5f;
         var shift = new Vector3(xOffset - column * lineSpacing - mid.X, yOffset - row * textSpacing - mid.Y, -mid.Z);
         for (int k = 0; k < 4; k++)
         {
-            var q = quads[v + k];
+            var q = _quads[v + k];
             q.position += shift;
-            quads[v + k] = q;
+            _quads[v + k] = q;
         }
     }
 
     void Warn(string what)
     {
-        if (warned) return;
-        warned = true;
+        if (_warned) return;
+        _warned = true;
         Debugger.LogWarning("<UIVirticalText> " + name + ": " + what);
     }
 }

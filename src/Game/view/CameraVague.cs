@@ -27,8 +27,10 @@ public class CameraVague : Behaviour
 
     readonly List<SceneObject> _imgPool = [];
     readonly Dictionary<string, SceneObject> _imgCache = new(StringComparer.Ordinal);
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     Lua.LuaFunction? _FXDespawnLua;
-    bool _FXLookedUp;
+#pragma warning restore IDE1006
+    bool _fxLookedUp;
     Texture2D? _screenCut;
     Coroutine? _capture;
 
@@ -59,7 +61,10 @@ public class CameraVague : Behaviour
     public SceneObject? Spawn(UISystem? panel)
     {
         if (!EngineObject.IsAlive(panel)) return null;
-        if (_imgCache.TryGetValue(panel.uiName, out var shown) && EngineObject.IsAlive(shown)) shown.SetActive(true);
+        if (_imgCache.TryGetValue(panel.uiName, out var shown) && EngineObject.IsAlive(shown))
+        {
+            shown.SetActive(true);
+        }
         else
         {
             shown = TakeFromPool();
@@ -85,9 +90,9 @@ public class CameraVague : Behaviour
 
     IEnumerator Capture(SceneObject backdrop)
     {
-        if (!_FXLookedUp)
+        if (!_fxLookedUp)
         {
-            _FXLookedUp = true;
+            _fxLookedUp = true;
             _FXDespawnLua = Game.LuaManager.instance?.GetFunction("FXManager.DespawnAll");
         }
         try { _FXDespawnLua?.CallOrThrow("ClickEffect"); }
@@ -113,7 +118,11 @@ public class CameraVague : Behaviour
             // Every capture is drawn again, so a reused backdrop shows the screen of now.
             Graphics.Blit(_screenCut, rt, blurMat);
         }
-        else EngineConsole.LogWarning($"CameraVague: backdrop \"{backdrop.name}\" has no raw image to show the capture");
+        else
+        {
+            EngineConsole.LogWarning($"CameraVague: backdrop \"{backdrop.name}\" has no raw image to show the capture");
+        }
+
         backdrop.SetActive(true);
     }
 

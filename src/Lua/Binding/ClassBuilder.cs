@@ -7,12 +7,12 @@ namespace Lua;
 /// </summary>
 public sealed unsafe partial class ClassBuilder
 {
-    readonly LuaState state;
-    bool ended;
+    readonly LuaState _state;
+    bool _ended;
 
     internal ClassBuilder(LuaState state, Type type, string luaName, Type? baseType)
     {
-        this.state = state;
+        this._state = state;
         Type = type;
         LuaName = luaName;
         BaseType = baseType;
@@ -63,8 +63,8 @@ public sealed unsafe partial class ClassBuilder
 
     public void End()
     {
-        if (ended) throw new InvalidOperationException("class " + LuaName + " was already ended");
-        ended = true;
-        state.EndClass(this);
+        if (_ended) throw new InvalidOperationException("class " + LuaName + " was already ended");
+        _ended = true;
+        _state.EndClass(this);
     }
 }

@@ -16,22 +16,22 @@ public static class DelegateFactory
         public static Func<LuaFunction, TDelegate>? Make;
     }
 
-    static readonly object Gate = new();
-    static readonly HashSet<Type> Known = new();
+    static readonly object _gate = new();
+    static readonly HashSet<Type> _known = new();
 
     public static void Register<TDelegate>(Func<LuaFunction, TDelegate> make) where TDelegate : Delegate
     {
         ArgumentNullException.ThrowIfNull(make);
-        lock (Gate)
+        lock (_gate)
         {
             Slot<TDelegate>.Make = make;
-            Known.Add(typeof(TDelegate));
+            _known.Add(typeof(TDelegate));
         }
     }
 
     public static bool IsRegistered(Type delegateType)
     {
-        lock (Gate) return Known.Contains(delegateType);
+        lock (_gate) return _known.Contains(delegateType);
     }
 
     /// <summary>

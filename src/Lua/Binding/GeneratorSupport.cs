@@ -33,8 +33,8 @@ public sealed partial class LuaState
     /// <summary>Swaps the boxed value behind an object id, only for a value of the same type.</summary>
     internal void ReplaceBoxed(int id, object value)
     {
-        if (id <= 0 || id >= objectCount) return;
-        object? old = objects[id];
-        if (old != null && old.GetType() == value.GetType()) objects[id] = value;
+        if (id <= 0 || id >= _objectCount) return;
+        object? old = _objects[id];
+        if (old != null && old.GetType() == value.GetType()) _objects[id] = value;
     }
 }

@@ -109,7 +109,10 @@ internal static unsafe class Int64Support
                     string? s = lua_tostring(L, idx);
                     if (s != null && Int128.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
                         && value >= long.MinValue && value <= ulong.MaxValue)
+                    {
                         return Source.String;
+                    }
+
                     return Source.None;
                 }
             default: return Source.None;
@@ -245,13 +248,13 @@ internal static unsafe class Int64Support
         Int128 r = 1, x = a;
         for (Int128 e = b; e > 0; e >>= 1)
         {
-            if ((e & 1) != 0) r = (r * x) & UInt128ToInt128Mask;
-            x = (x * x) & UInt128ToInt128Mask;
+            if ((e & 1) != 0) r = (r * x) & _uInt128ToInt128Mask;
+            x = (x * x) & _uInt128ToInt128Mask;
         }
         return r;
     });
 
-    static readonly Int128 UInt128ToInt128Mask = ulong.MaxValue;
+    static readonly Int128 _uInt128ToInt128Mask = ulong.MaxValue;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     static int Unm(IntPtr L)

@@ -19,7 +19,10 @@ public static unsafe partial class LuaConv
         if (typeof(T) == typeof(int) || typeof(T) == typeof(float) || typeof(T) == typeof(double)
             || typeof(T) == typeof(uint) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort)
             || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte))
+        {
             return t == LUA_TNUMBER;
+        }
+
         if (typeof(T) == typeof(long)) return t == LUA_TNUMBER || Int64Support.IsInteger(L, idx, t, unsigned: false);
         if (typeof(T) == typeof(ulong)) return t == LUA_TNUMBER || Int64Support.IsInteger(L, idx, t, unsigned: true);
         if (typeof(T) == typeof(char)) return t == LUA_TNUMBER || (t == LUA_TSTRING && lua_tostring(L, idx)?.Length == 1);
@@ -254,7 +257,11 @@ public static unsafe partial class LuaConv
                         if (LuaState.FromPointer(L) is { } owner) owner.PushObject(L, inner);
                         else lua_pushnil(L);
                     }
-                    else PushObject(L, items[i]);
+                    else
+                    {
+                        PushObject(L, items[i]);
+                    }
+
                     lua_rawseti(L, -2, i + 1);
                 }
                 return;

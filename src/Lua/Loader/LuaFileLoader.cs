@@ -9,9 +9,9 @@ namespace Lua;
 /// </summary>
 public class LuaFileLoader
 {
-    readonly List<string> searchPaths = new();
-    readonly Dictionary<string, IScriptBundle> bundles = new(StringComparer.Ordinal);
-    readonly object gate = new();
+    readonly List<string> _searchPaths = new();
+    readonly Dictionary<string, IScriptBundle> _bundles = new(StringComparer.Ordinal);
+    readonly object _gate = new();
 
     /// <summary>The loader most recently created (the game makes one).</summary>
     public static LuaFileLoader? Instance { get; private set; }
@@ -21,7 +21,7 @@ public class LuaFileLoader
     /// <summary>Scripts come from bundles instead of loose files.</summary>
     public bool BundleMode { get; set; }
 
-    public IReadOnlyList<string> SearchPaths { get { lock (gate) return searchPaths.ToArray(); } }
+    public IReadOnlyList<string> SearchPaths { get { lock (_gate) return _searchPaths.ToArray(); } }
 
     /// <summary>Adds a folder to search after those already added (a folder added twice keeps its first place).</summary>
     public void AddSearchPath(string folder)
@@ -29,34 +29,34 @@ public class LuaFileLoader
         ArgumentException.ThrowIfNullOrEmpty(folder);
         string f = folder.Replace('\\', '/').TrimEnd('/');
         if (f.Length == 0) f = "/";
-        lock (gate) if (!searchPaths.Contains(f)) searchPaths.Add(f);
+        lock (_gate) if (!_searchPaths.Contains(f)) _searchPaths.Add(f);
     }
 
     public void RemoveSearchPath(string folder)
     {
         string f = folder.Replace('\\', '/').TrimEnd('/');
-        lock (gate) searchPaths.Remove(f);
+        lock (_gate) _searchPaths.Remove(f);
     }
 
     /// <summary>Registers a script bundle; a second registration under the same name replaces the first.</summary>
     public void AddBundle(string name, IScriptBundle bundle)
     {
         ArgumentNullException.ThrowIfNull(bundle);
-        lock (gate) bundles[name] = bundle;
+        lock (_gate) _bundles[name] = bundle;
     }
 
     public void RemoveBundle(string name)
     {
-        lock (gate) bundles.Remove(name);
+        lock (_gate) _bundles.Remove(name);
     }
 
     /// <summary>The bundle registered under name, or null.</summary>
     protected IScriptBundle? GetBundle(string name)
     {
-        lock (gate) return bundles.TryGetValue(name, out IScriptBundle? b) ? b : null;
+        lock (_gate) return _bundles.TryGetValue(name, out IScriptBundle? b) ? b : null;
     }
 
-    protected IReadOnlyCollection<string> BundleNames { get { lock (gate) return bundles.Keys.ToArray(); } }
+    protected IReadOnlyCollection<string> BundleNames { get { lock (_gate) return _bundles.Keys.ToArray(); } }
 
     public static string TrimExtension(string fileName) =>
         fileName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? fileName[..^4] : fileName;
@@ -88,7 +88,10 @@ public class LuaFileLoader
     public virtual string DescribeMissing(string fileName)
     {
         var sb = new StringBuilder();
-        if (BundleMode) sb.Append("\n\tno script '").Append(TrimExtension(fileName)).Append("' in the script bundles");
+        if (BundleMode)
+        {
+            sb.Append("\n\tno script '").Append(TrimExtension(fileName)).Append("' in the script bundles");
+        }
         else
         {
             foreach (string c in Candidates(fileName)) sb.Append("\n\tno file '").Append(c).Append('\'');

@@ -12,10 +12,10 @@ public static class LuaLibrary
     const int RTLD_NOW = 2;
     const int RTLD_GLOBAL = 0x100;
 
-    static readonly object Gate = new();
-    static IntPtr handle;
+    static readonly object _gate = new();
+    static IntPtr _handle;
 
-    static readonly string[] Candidates =
+    static readonly string[] _candidates =
     [
         "libluajit-5.1.so.2",
         "/usr/lib/" + Multiarch + "/libluajit-5.1.so.2",
@@ -57,21 +57,21 @@ public static class LuaLibrary
     [DllImport("libc.so.6", EntryPoint = "setvbuf")]
     static extern int setvbuf(IntPtr stream, IntPtr buffer, int mode, nuint size);
 
-    const int _IOLBF = 1;
+    const int IOLBF = 1;
 
-    public static IntPtr Handle { get { EnsureLoaded(); return handle; } }
+    public static IntPtr Handle { get { EnsureLoaded(); return _handle; } }
 
     public static void EnsureLoaded()
     {
-        if (handle != IntPtr.Zero) return;
-        lock (Gate)
+        if (_handle != IntPtr.Zero) return;
+        lock (_gate)
         {
-            if (handle != IntPtr.Zero) return;
+            if (_handle != IntPtr.Zero) return;
             string? error = null;
             // Where the library lands decides whether LuaJIT finds room for machine code near it.
-            handle = MachineCodeRoom.Load(() =>
+            _handle = MachineCodeRoom.Load(() =>
             {
-                foreach (string name in Candidates)
+                foreach (string name in _candidates)
                 {
                     IntPtr h = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
                     if (h != IntPtr.Zero) return h;
@@ -79,7 +79,7 @@ public static class LuaLibrary
                 }
                 return IntPtr.Zero;
             });
-            if (handle == IntPtr.Zero)
+            if (_handle == IntPtr.Zero)
                 throw new DllNotFoundException("LuaJIT 2.1 (libluajit-5.1.so.2) could not be loaded: " + error);
             NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
             LineBufferStandardOutput();
@@ -97,7 +97,7 @@ public static class LuaLibrary
         {
             if (!NativeLibrary.TryLoad("libc.so.6", out IntPtr libc) || !NativeLibrary.TryGetExport(libc, "stdout", out IntPtr slot)) return;
             IntPtr stdout = Marshal.ReadIntPtr(slot);
-            if (stdout != IntPtr.Zero) setvbuf(stdout, IntPtr.Zero, _IOLBF, 0);
+            if (stdout != IntPtr.Zero) setvbuf(stdout, IntPtr.Zero, IOLBF, 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -106,7 +106,7 @@ public static class LuaLibrary
     }
 
     static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
-        name == LuaApi.Lib ? handle : IntPtr.Zero;
+        name == LuaApi.Lib ? _handle : IntPtr.Zero;
 
     /// <summary>Opens a Lua C module (e.g. "lpeg") and returns its luaopen_* entry, or zero when absent.</summary>
     public static IntPtr FindModuleEntry(string file, string entry)

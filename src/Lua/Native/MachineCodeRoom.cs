@@ -41,14 +41,14 @@ public static partial class MachineCodeRoom
     // there, and a run never maps anything near this much.
     const ulong MostDepth = 1UL << 40;
 
-    static readonly object Gate = new();
-    static readonly List<(ulong Start, ulong Length)> held = [];
+    static readonly object _gate = new();
+    static readonly List<(ulong Start, ulong Length)> _held = [];
 
     /// <summary>True when the library was loaded into open space by <see cref="Load"/>.</summary>
     public static bool Moved { get; private set; }
 
     /// <summary>Bytes of the window kept free for LuaJIT until the first state is made.</summary>
-    public static ulong Held { get { lock (Gate) return held.Aggregate(0UL, (s, h) => s + h.Length); } }
+    public static ulong Held { get { lock (_gate) return _held.Aggregate(0UL, (s, h) => s + h.Length); } }
 
     [LibraryImport("libc.so.6", EntryPoint = "mmap", SetLastError = true)]
     private static partial IntPtr mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
@@ -73,7 +73,10 @@ public static partial class MachineCodeRoom
                 if (dash <= 0
                     || !ulong.TryParse(f[0].AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong start)
                     || !ulong.TryParse(f[0].AsSpan(dash + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong end))
+                {
                     continue;
+                }
+
                 maps.Add(new Mapping(start, end, f[1], f.Length > 5 ? f[5].Trim() : ""));
             }
         }
@@ -193,8 +196,8 @@ public static partial class MachineCodeRoom
         if (handle != IntPtr.Zero && LibraryCode(maps) is { } code)
         {
             Moved = fillers.Count > 0 && fillers.Min(f => f.Start) >= code.End;
-            lock (Gate)
-                foreach (var (s, e) in FreeWithinReach(maps)) Hold(s, e - s, held);
+            lock (_gate)
+                foreach (var (s, e) in FreeWithinReach(maps)) Hold(s, e - s, _held);
         }
         return handle;
     }
@@ -203,11 +206,11 @@ public static partial class MachineCodeRoom
     /// state, does something only the first time.</summary>
     public static void Release()
     {
-        if (held.Count == 0) return;
-        lock (Gate)
+        if (_held.Count == 0) return;
+        lock (_gate)
         {
-            foreach (var (s, n) in held) munmap((IntPtr)(long)s, (nuint)n);
-            held.Clear();
+            foreach (var (s, n) in _held) munmap((IntPtr)(long)s, (nuint)n);
+            _held.Clear();
         }
     }
 

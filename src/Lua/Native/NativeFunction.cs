@@ -49,7 +49,7 @@ public static unsafe class NativeFunction
         """;
 
     // The registry key of the grower: a light userdata, so looking it up makes no string.
-    static readonly IntPtr GrowKey = 0x67726F77;
+    static readonly IntPtr _growKey = 0x67726F77;
 
     // next, to be called protected: a walk whose table was changed under it gets "invalid key to 'next'".
     const string NextSource = """
@@ -57,7 +57,7 @@ public static unsafe class NativeFunction
         return function(t, k) return next(t, k) end
         """;
 
-    static readonly IntPtr NextKey = 0x6E657874;
+    static readonly IntPtr _nextKey = 0x6E657874;
 
     /// <summary>Prepares a fresh state: the sentinel, the wrapping stub, the stack grower and the state id.</summary>
     public static void Install(IntPtr L, int stateId)
@@ -84,12 +84,12 @@ public static unsafe class NativeFunction
             throw new InvalidOperationException("native stub: " + lua_tostring(L, -1));
         lua_rawsetfield(L, LUA_REGISTRYINDEX, WrapKey);
 
-        lua_pushlightuserdata(L, GrowKey);
+        lua_pushlightuserdata(L, _growKey);
         if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(GrowSource), "=native") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
             throw new InvalidOperationException("stack grower: " + lua_tostring(L, -1));
         lua_rawset(L, LUA_REGISTRYINDEX);
 
-        lua_pushlightuserdata(L, NextKey);
+        lua_pushlightuserdata(L, _nextKey);
         if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(NextSource), "=native") != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
             throw new InvalidOperationException("protected next: " + lua_tostring(L, -1));
         lua_rawset(L, LUA_REGISTRYINDEX);
@@ -106,7 +106,7 @@ public static unsafe class NativeFunction
     {
         t = lua_absindex(L, t);
         int key = lua_gettop(L);
-        lua_pushlightuserdata(L, NextKey);
+        lua_pushlightuserdata(L, _nextKey);
         lua_rawget(L, LUA_REGISTRYINDEX);
         lua_pushvalue(L, t);
         lua_pushvalue(L, key);
@@ -131,7 +131,7 @@ public static unsafe class NativeFunction
     {
         if (n <= 0) return true;
         int top = lua_gettop(L);
-        lua_pushlightuserdata(L, GrowKey);
+        lua_pushlightuserdata(L, _growKey);
         lua_rawget(L, LUA_REGISTRYINDEX);
         if (!lua_isfunction(L, -1)) { lua_settop(L, top); return false; }
         lua_pushinteger(L, n);

@@ -14,18 +14,18 @@ public struct StackRoom
     const int Step = 48;
     const int Spare = 3;
 
-    int ready;
+    int _ready;
 
     /// <summary>The room a native function has on entry: the VM calls C functions with LUA_MINSTACK (20) free
     /// slots above their arguments, so pushes within it need no grow.</summary>
-    public static StackRoom AtEntry(int entryTop) => new() { ready = entryTop + 20 - Spare };
+    public static StackRoom AtEntry(int entryTop) => new() { _ready = entryTop + 20 - Spare };
 
     /// <summary>True when n more values fit above the top; false (a stack overflow to report) when they cannot.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Ensure(IntPtr L, int n)
     {
         int top = lua_gettop(L);
-        if (n > 0 && top + n <= ready) return lua_checkstack(L, n) != 0;
+        if (n > 0 && top + n <= _ready) return lua_checkstack(L, n) != 0;
         return Grow(L, n, top);
     }
 
@@ -39,7 +39,7 @@ public struct StackRoom
             if (n <= 0 || !NativeFunction.GrowStack(L, n + Spare)) return false;
             ask = n + Spare;
         }
-        ready = top + ask - Spare;
+        _ready = top + ask - Spare;
         return true;
     }
 }

@@ -10,23 +10,23 @@ namespace Lua.Pb;
 /// </summary>
 public sealed unsafe class PbDecoder
 {
-    readonly IntPtr L;
-    readonly PbSchema schema;
-    readonly PbOptions o;
-    readonly byte* data;
-    readonly int length;
+    readonly IntPtr _l;
+    readonly PbSchema _schema;
+    readonly PbOptions _o;
+    readonly byte* _data;
+    readonly int _length;
     /// <summary>Stack index of the schema's names table, which field names are pushed from, and the slots it holds.</summary>
-    int names, namesKnown;
-    List<PbType>? defaulting;
-    Lua.Native.StackRoom room;
+    int _names, _namesKnown;
+    List<PbType>? _defaulting;
+    Lua.Native.StackRoom _room;
 
     PbDecoder(IntPtr l, PbSchema s, byte* d, int len)
     {
-        L = l;
-        schema = s;
-        o = s.Options;
-        data = d;
-        length = len;
+        _l = l;
+        _schema = s;
+        _o = s.Options;
+        _data = d;
+        _length = len;
     }
 
     /// <summary>Decodes into the table at tableIdx (0: a new one) and leaves the result (maybe replaced by a hook) on top.</summary>
@@ -35,12 +35,12 @@ public sealed unsafe class PbDecoder
         fixed (byte* p = bytes)
         {
             var d = new PbDecoder(L, s, p, bytes.Length);
-            d.room = Lua.Native.StackRoom.AtEntry(entryTop);
+            d._room = Lua.Native.StackRoom.AtEntry(entryTop);
             if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
-            if (!d.room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
+            if (!d._room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
             s.PushNames(L);
-            d.names = lua_gettop(L);
-            d.namesKnown = s.SlotCount;
+            d._names = lua_gettop(L);
+            d._namesKnown = s.SlotCount;
             bool fresh = tableIdx == 0;
             if (fresh && d.Construct(t, 0, bytes.Length, 0)) { }
             else
@@ -50,7 +50,7 @@ public sealed unsafe class PbDecoder
                 d.Message(t, lua_gettop(L), 0, bytes.Length, 0, fresh);
             }
             d.Hook(t);
-            lua_replace(L, d.names);
+            lua_replace(L, d._names);
         }
     }
 
@@ -61,35 +61,35 @@ public sealed unsafe class PbDecoder
     void PushName(PbField f)
     {
         int slot = f.NameSlot;
-        if (InNames(slot)) lua_rawgeti(L, names, slot);
+        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
         else PushNameFirst(f);
     }
 
     /// <summary>Whether the names table on the stack holds this slot.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool InNames(int slot) => (uint)(slot - 1) < (uint)(namesKnown - 1);
+    bool InNames(int slot) => (uint)(slot - 1) < (uint)(_namesKnown - 1);
 
     /// <summary>A name not yet in the table this decode holds: given its slot for later, pushed as bytes now.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     void PushNameFirst(PbField f)
     {
-        f.SlotOfName(schema, L);
-        f.PushName(L);
+        f.SlotOfName(_schema, _l);
+        f.PushName(_l);
     }
 
     /// <summary>A string from the names table by slot, or the bytes themselves when the table lacks it.</summary>
     void PushSlotOr(int slot, byte[] bytes)
     {
-        if (InNames(slot)) lua_rawgeti(L, names, slot);
-        else lua_pushbytes(L, bytes);
+        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
+        else lua_pushbytes(_l, bytes);
     }
 
     /// <summary>The name of an enum value from the names table; its bytes are looked up only when the table lacks it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void PushEnumName(int slot, PbType e, int value)
     {
-        if (InNames(slot)) lua_rawgeti(L, names, slot);
-        else lua_pushbytes(L, e.EnumNameBytes(value));
+        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
+        else lua_pushbytes(_l, e.EnumNameBytes(value));
     }
 
     /// <summary>Keys and most values take one or two bytes: those are read here, in line; longer ones out of line.</summary>
@@ -98,11 +98,11 @@ public sealed unsafe class PbDecoder
     {
         if (pos < end)
         {
-            byte b = data[pos];
+            byte b = _data[pos];
             if (b < 0x80) { pos++; return b; }
             if (pos + 1 < end)
             {
-                byte c = data[pos + 1];
+                byte c = _data[pos + 1];
                 if (c < 0x80) { pos += 2; return (ulong)(uint)((b & 0x7F) | c << 7); }
             }
         }
@@ -113,9 +113,9 @@ public sealed unsafe class PbDecoder
     {
         // Ten bytes left in the whole buffer (as for most varints): no bounds check per byte. The varint
         // must still end inside its own span, or the careful way below reports it.
-        if (length - pos >= 10 && pos < end)
+        if (_length - pos >= 10 && pos < end)
         {
-            byte* p = data + pos;
+            byte* p = _data + pos;
             if (p[0] < 0x80) { pos++; return p[0]; }
             ulong v = (ulong)(p[0] & 0x7F);
             for (int i = 1; i < 10; i++)
@@ -140,7 +140,7 @@ public sealed unsafe class PbDecoder
         for (int shift = 0; shift < 70; shift += 7)
         {
             if (pos >= end) throw Fail("unexpected end of data in a varint", start);
-            byte b = data[pos++];
+            byte b = _data[pos++];
             v |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80) return v;
         }
@@ -150,7 +150,7 @@ public sealed unsafe class PbDecoder
     uint Fixed32(ref int pos, int end)
     {
         if (end - pos < 4) throw Fail("unexpected end of data in a fixed32", pos);
-        uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4));
+        uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(_data + pos, 4));
         pos += 4;
         return v;
     }
@@ -158,7 +158,7 @@ public sealed unsafe class PbDecoder
     ulong Fixed64(ref int pos, int end)
     {
         if (end - pos < 8) throw Fail("unexpected end of data in a fixed64", pos);
-        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8));
+        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(_data + pos, 8));
         pos += 8;
         return v;
     }
@@ -205,7 +205,7 @@ public sealed unsafe class PbDecoder
     int Message(PbType t, int tbl, int pos, int end, int depth, bool fresh, int group = 0)
     {
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-        if (!room.Ensure(L, 16)) throw new PbException("Lua stack overflow");
+        if (!_room.Ensure(_l, 16)) throw new PbException("Lua stack overflow");
         int n = t.Fields.Length;
         Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
         // Elements of a repeated field (and entries of a map) mostly arrive one after another: keep its
@@ -235,10 +235,10 @@ public sealed unsafe class PbDecoder
                 int entryEnd = Length(ref pos, end);
                 if (open != f)
                 {
-                    if (open != null) lua_pop(L, 1);
+                    if (open != null) lua_pop(_l, 1);
                     PushFieldTable(tbl, f, key, at, end);
                     open = f;
-                    arr = lua_gettop(L);
+                    arr = lua_gettop(_l);
                 }
                 MapEntry(f.Type!, arr, pos, entryEnd, depth + 1);
                 pos = entryEnd;
@@ -247,11 +247,11 @@ public sealed unsafe class PbDecoder
             {
                 if (open != f)
                 {
-                    if (open != null) lua_pop(L, 1);
+                    if (open != null) lua_pop(_l, 1);
                     bool made = PushFieldTable(tbl, f, key, at, end);
                     open = f;
-                    arr = lua_gettop(L);
-                    count = made ? 0 : (int)lua_objlen(L, arr);
+                    arr = lua_gettop(_l);
+                    count = made ? 0 : (int)lua_objlen(_l, arr);
                 }
                 if (wire == 2 && f.IsPackable)
                 {
@@ -259,14 +259,14 @@ public sealed unsafe class PbDecoder
                     while (pos < packEnd)
                     {
                         Scalar(f, ref pos, packEnd);
-                        lua_rawseti(L, arr, ++count);
+                        lua_rawseti(_l, arr, ++count);
                     }
                 }
                 else
                 {
                     Expect(f, wire, f.WireType, at);
                     Value(f, ref pos, end, depth, -1);
-                    lua_rawseti(L, arr, ++count);
+                    lua_rawseti(_l, arr, ++count);
                 }
             }
             else
@@ -275,11 +275,11 @@ public sealed unsafe class PbDecoder
                 PushName(f);
                 if (f.IsMessage) Value(f, ref pos, end, depth, tbl);
                 else Scalar(f, ref pos, end);
-                lua_rawset(L, tbl);
+                lua_rawset(_l, tbl);
                 if (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex]) OneofSet(t, f, tbl);
             }
         }
-        if (open != null) lua_pop(L, 1);
+        if (open != null) lua_pop(_l, 1);
         if (group > 0) throw Fail("unexpected end of data in a group", pos);
         ApplyDefaults(t, tbl, seen, fresh, depth);
         return pos;
@@ -293,16 +293,16 @@ public sealed unsafe class PbDecoder
     /// </summary>
     bool Construct(PbType t, int pos, int end, int depth)
     {
-        if (!t.Constructible || schema.Released || GeneralWalkOnly) return false;
+        if (!t.Constructible || _schema.Released || GeneralWalkOnly) return false;
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
         int n = t.Fields.Length, oneofs = t.Oneofs.Length, args = n + oneofs;
         // The constructor and its arguments, and then as much as one level needs besides.
-        if (!room.Ensure(L, args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
-        if (!t.PushConstructor(L)) return false;
-        int fn = lua_gettop(L);
+        if (!_room.Ensure(_l, args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!t.PushConstructor(_l)) return false;
+        int fn = lua_gettop(_l);
         Arguments(t, fn, pos, end, depth);
-        if (lua_pcall(L, args, 1, 0) != LUA_OK)
-            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+        if (lua_pcall(_l, args, 1, 0) != LUA_OK)
+            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(_l, -1) ?? "?")) { Raw = true };
         Finish(t, fn);
         return true;
     }
@@ -312,11 +312,14 @@ public sealed unsafe class PbDecoder
     void Finish(PbType t, int tbl)
     {
         PbDefaultMode mode = Mode(t);
-        if (mode == PbDefaultMode.Copy && t.CustomDefaults) CopyDefaults(t, tbl);
+        if (mode == PbDefaultMode.Copy && t.CustomDefaults)
+        {
+            CopyDefaults(t, tbl);
+        }
         else if (mode == PbDefaultMode.Metatable)
         {
-            PushMeta(L, schema, t);
-            lua_setmetatable(L, tbl);
+            PushMeta(_l, _schema, t);
+            lua_setmetatable(_l, tbl);
         }
     }
 
@@ -370,7 +373,7 @@ public sealed unsafe class PbDecoder
                     while (pos < packEnd)
                     {
                         Scalar(f, ref pos, packEnd);
-                        lua_rawseti(L, slot, ++count);
+                        lua_rawseti(_l, slot, ++count);
                     }
                     counts[i] = count;
                 }
@@ -381,28 +384,28 @@ public sealed unsafe class PbDecoder
                     if (f.Kind != PbKind.Message || f.Type == null || !Run(f.Type, slot, ref counts[i], at, ref pos, end, depth))
                     {
                         Value(f, ref pos, end, depth, -1);
-                        lua_rawseti(L, slot, ++counts[i]);
+                        lua_rawseti(_l, slot, ++counts[i]);
                     }
                 }
             }
             else
             {
                 Expect(f, wire, f.WireType, at);
-                if (f.Kind == PbKind.Message && seen[i] && lua_type(L, slot) == LUA_TTABLE)
+                if (f.Kind == PbKind.Message && seen[i] && lua_type(_l, slot) == LUA_TTABLE)
                 {
                     // Occurrences of one message merge into the first.
                     int subEnd = Length(ref pos, end);
-                    lua_pushvalue(L, slot);
-                    if (f.Type != null) { Message(f.Type, lua_gettop(L), pos, subEnd, depth + 1, false); Hook(f.Type); }
+                    lua_pushvalue(_l, slot);
+                    if (f.Type != null) { Message(f.Type, lua_gettop(_l), pos, subEnd, depth + 1, false); Hook(f.Type); }
                     pos = subEnd;
-                    lua_replace(L, slot);
+                    lua_replace(_l, slot);
                 }
                 else
                 {
                     if (next) Place(fn, i, ref filled);
                     if (f.Kind == PbKind.Message) Value(f, ref pos, end, depth, -1);
                     else Scalar(f, ref pos, end);
-                    if (!next) lua_replace(L, slot);
+                    if (!next) lua_replace(_l, slot);
                 }
                 int o = f.OneofIndex;
                 if (o >= 0 && !t.OneofSynthetic[o])
@@ -411,8 +414,8 @@ public sealed unsafe class PbDecoder
                     int prev = chosen[o] - 1;
                     if (prev >= 0 && prev != i)
                     {
-                        lua_pushnil(L);
-                        lua_replace(L, b + prev);
+                        lua_pushnil(_l);
+                        lua_replace(_l, b + prev);
                     }
                     chosen[o] = i + 1;
                 }
@@ -423,7 +426,7 @@ public sealed unsafe class PbDecoder
         for (int k = 0; k < oneofs; k++)
         {
             if (chosen[k] > 0) PushName(t.Fields[chosen[k] - 1]);
-            else lua_pushnil(L);
+            else lua_pushnil(_l);
         }
     }
 
@@ -435,32 +438,32 @@ public sealed unsafe class PbDecoder
     /// </summary>
     bool Run(PbType t, int list, ref int count, int at, ref int pos, int end, int depth)
     {
-        if (!t.Constructible || schema.Released || (o.DecodeHooks && t.DecodeHook != LUA_NOREF)) return false;
+        if (!t.Constructible || _schema.Released || (_o.DecodeHooks && t.DecodeHook != LUA_NOREF)) return false;
         int args = t.Fields.Length + t.Oneofs.Length, most = t.RunLength;
         if (most < 2) return false;
         // Room for a whole run at once: growing the stack is a protected call, better made once than at every few elements.
-        if (!room.Ensure(L, 2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
-        if (!t.PushRunConstructor(L)) return false;
-        int fn = lua_gettop(L);
-        lua_pushnil(L);
+        if (!_room.Ensure(_l, 2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!t.PushRunConstructor(_l)) return false;
+        int fn = lua_gettop(_l);
+        lua_pushnil(_l);
         int keyLength = pos - at, made = 0;
         while (true)
         {
             int subEnd = Length(ref pos, end);
             // Where one by one would find it too deep: at the first element's content.
             if (depth + 1 >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-            Arguments(t, lua_gettop(L), pos, subEnd, depth + 1);
+            Arguments(t, lua_gettop(_l), pos, subEnd, depth + 1);
             pos = subEnd;
             made++;
-            if (made == most || end - pos <= keyLength || !new ReadOnlySpan<byte>(data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(data + pos, keyLength))) break;
+            if (made == most || end - pos <= keyLength || !new ReadOnlySpan<byte>(_data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(_data + pos, keyLength))) break;
             pos += keyLength;
         }
-        lua_pushnumber(L, made);
-        lua_replace(L, fn + 1);
-        if (lua_pcall(L, 1 + made * args, made, 0) != LUA_OK)
-            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(L, -1) ?? "?")) { Raw = true };
+        lua_pushnumber(_l, made);
+        lua_replace(_l, fn + 1);
+        if (lua_pcall(_l, 1 + made * args, made, 0) != LUA_OK)
+            throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(_l, -1) ?? "?")) { Raw = true };
         for (int j = 0; j < made; j++) Finish(t, fn + j);
-        for (int j = made; j > 0; j--) lua_rawseti(L, list, count + j);
+        for (int j = made; j > 0; j--) lua_rawseti(_l, list, count + j);
         count += made;
         return true;
     }
@@ -473,7 +476,7 @@ public sealed unsafe class PbDecoder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int Place(int fn, int i, ref int filled)
     {
-        if (i > filled) lua_settop(L, fn + i);
+        if (i > filled) lua_settop(_l, fn + i);
         filled = i + 1;
         return 0;
     }
@@ -489,17 +492,17 @@ public sealed unsafe class PbDecoder
 
     PbDefaultMode Mode(PbType t)
     {
-        PbDefaultMode mode = o.Defaults;
+        PbDefaultMode mode = _o.Defaults;
         return mode == PbDefaultMode.Auto ? t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None : mode;
     }
 
     /// <summary>A new list or map in a constructor slot (0: pushed, the slot being the top).</summary>
     void NewCollection(PbField f, int slot, int size)
     {
-        if (f.IsMap) lua_createtable(L, 0, size);
-        else lua_createtable(L, size, 0);
+        if (f.IsMap) lua_createtable(_l, 0, size);
+        else lua_createtable(_l, size, 0);
         SetCollectionMeta(f);
-        if (slot != 0) lua_replace(L, slot);
+        if (slot != 0) lua_replace(_l, slot);
     }
 
     /// <summary>The defaults of the fields a constructed message lacks: what <see cref="ApplyDefaults"/> sets on a
@@ -509,26 +512,26 @@ public sealed unsafe class PbDecoder
     {
         PbDefaultMode mode = Mode(t);
         bool copy = mode == PbDefaultMode.Copy && !t.CustomDefaults;
-        bool arrays = o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
+        bool arrays = _o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
         PbField[] fields = t.Fields;
-        if (copy || arrays || o.DecodeDefaultMessage)
+        if (copy || arrays || _o.DecodeDefaultMessage)
         {
             for (int j = 0; j < filled; j++)
             {
-                if (!seen[j] && PushFieldDefault(fields[j], copy, arrays, depth)) lua_replace(L, fn + 1 + j);
+                if (!seen[j] && PushFieldDefault(fields[j], copy, arrays, depth)) lua_replace(_l, fn + 1 + j);
             }
             for (int j = filled; j < fields.Length; j++)
             {
                 if (!HasDefault(fields[j], copy, arrays)) continue;
-                lua_settop(L, fn + j);
-                if (!PushFieldDefault(fields[j], copy, arrays, depth)) lua_pushnil(L);
+                lua_settop(_l, fn + j);
+                if (!PushFieldDefault(fields[j], copy, arrays, depth)) lua_pushnil(_l);
             }
         }
-        lua_settop(L, fn + fields.Length);
+        lua_settop(_l, fn + fields.Length);
     }
 
     bool HasDefault(PbField f, bool copy, bool arrays) =>
-        f.Repeated ? arrays : copy && f.InDefaults || (f.Kind == PbKind.Message && f.OneofIndex < 0 && o.DecodeDefaultMessage);
+        f.Repeated ? arrays : copy && f.InDefaults || (f.Kind == PbKind.Message && f.OneofIndex < 0 && _o.DecodeDefaultMessage);
 
     /// <summary>Pushes the default of an absent field; false, nothing pushed, when it has none.</summary>
     bool PushFieldDefault(PbField f, bool copy, bool arrays, int depth)
@@ -544,17 +547,17 @@ public sealed unsafe class PbDecoder
             PushDefault(f);
             return true;
         }
-        if (f.Kind != PbKind.Message || f.OneofIndex >= 0 || f.Type == null || !o.DecodeDefaultMessage) return false;
+        if (f.Kind != PbKind.Message || f.OneofIndex >= 0 || f.Type == null || !_o.DecodeDefaultMessage) return false;
         // A message type that contains itself would default forever; one level of each type is enough.
-        defaulting ??= [];
-        if (defaulting.Contains(f.Type) || depth + 1 >= PbWire.MaxDepth) return false;
-        defaulting.Add(f.Type);
+        _defaulting ??= [];
+        if (_defaulting.Contains(f.Type) || depth + 1 >= PbWire.MaxDepth) return false;
+        _defaulting.Add(f.Type);
         if (!Construct(f.Type, 0, 0, depth + 1))
         {
-            lua_newtable(L);
-            Message(f.Type, lua_gettop(L), 0, 0, depth + 1, true);
+            lua_newtable(_l);
+            Message(f.Type, lua_gettop(_l), 0, 0, depth + 1, true);
         }
-        defaulting.RemoveAt(defaulting.Count - 1);
+        _defaulting.RemoveAt(_defaulting.Count - 1);
         Hook(f.Type);
         return true;
     }
@@ -588,37 +591,37 @@ public sealed unsafe class PbDecoder
         {
             if (m == f) continue;
             PushName(m);
-            lua_pushnil(L);
-            lua_rawset(L, tbl);
+            lua_pushnil(_l);
+            lua_rawset(_l, tbl);
         }
-        lua_pushstring(L, t.Oneofs[f.OneofIndex]);
+        lua_pushstring(_l, t.Oneofs[f.OneofIndex]);
         PushName(f);
-        lua_rawset(L, tbl);
+        lua_rawset(_l, tbl);
     }
 
     /// <summary>Pushes t[name] when it is a table, otherwise a new table stored there. True when the table is new.</summary>
     bool PushFieldTable(int tbl, PbField f, ulong key, int at, int end)
     {
         PushName(f);
-        lua_rawget(L, tbl);
-        if (lua_type(L, -1) == LUA_TTABLE) return false;
-        lua_pop(L, 1);
+        lua_rawget(_l, tbl);
+        if (lua_type(_l, -1) == LUA_TTABLE) return false;
+        lua_pop(_l, 1);
         // Sized as it fills: a look-ahead count of the elements would cost a pass over the rest of the message.
-        lua_newtable(L);
+        lua_newtable(_l);
         SetCollectionMeta(f);
         PushName(f);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, tbl);
+        lua_pushvalue(_l, -2);
+        lua_rawset(_l, tbl);
         return true;
     }
 
     /// <summary>The defaults of "*map" and "*array", once a script asks for them, are the metatables of new maps and lists.</summary>
     void SetCollectionMeta(PbField f)
     {
-        int r = f.IsMap ? schema.MapDefaultsRef : schema.ArrayDefaultsRef;
+        int r = f.IsMap ? _schema.MapDefaultsRef : _schema.ArrayDefaultsRef;
         if (r == LUA_NOREF) return;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
-        lua_setmetatable(L, -2);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, r);
+        lua_setmetatable(_l, -2);
     }
 
     /// <summary>Pushes one value of a field (a message, or a scalar). For a singular message, the table
@@ -636,9 +639,9 @@ public sealed unsafe class PbDecoder
         if (parentTbl > 0)
         {
             PushName(f);
-            lua_rawget(L, parentTbl);
-            if (lua_type(L, -1) == LUA_TTABLE) fresh = false;
-            else lua_pop(L, 1);
+            lua_rawget(_l, parentTbl);
+            if (lua_type(_l, -1) == LUA_TTABLE) fresh = false;
+            else lua_pop(_l, 1);
         }
         PbType? sub = f.Type;
         if (fresh && sub != null && Construct(sub, pos, subEnd, depth + 1))
@@ -647,10 +650,10 @@ public sealed unsafe class PbDecoder
             pos = subEnd;
             return;
         }
-        if (fresh) lua_createtable(L, 0, sub?.Fields.Length ?? 0);
+        if (fresh) lua_createtable(_l, 0, sub?.Fields.Length ?? 0);
         if (sub != null)
         {
-            Message(sub, lua_gettop(L), pos, subEnd, depth + 1, fresh);
+            Message(sub, lua_gettop(_l), pos, subEnd, depth + 1, fresh);
             Hook(sub);
         }
         pos = subEnd;
@@ -663,14 +666,14 @@ public sealed unsafe class PbDecoder
         if (parentTbl > 0)
         {
             PushName(f);
-            lua_rawget(L, parentTbl);
-            if (lua_type(L, -1) == LUA_TTABLE) fresh = false;
-            else lua_pop(L, 1);
+            lua_rawget(_l, parentTbl);
+            if (lua_type(_l, -1) == LUA_TTABLE) fresh = false;
+            else lua_pop(_l, 1);
         }
         PbType? sub = f.Type;
-        if (fresh) lua_createtable(L, 0, sub?.Fields.Length ?? 0);
+        if (fresh) lua_createtable(_l, 0, sub?.Fields.Length ?? 0);
         if (sub == null) { Skip(3, f.Number, ref pos, end, depth); return; }
-        pos = Message(sub, lua_gettop(L), pos, end, depth + 1, fresh, f.Number);
+        pos = Message(sub, lua_gettop(_l), pos, end, depth + 1, fresh, f.Number);
         Hook(sub);
     }
 
@@ -679,57 +682,57 @@ public sealed unsafe class PbDecoder
         switch (f.Kind)
         {
             case PbKind.Double:
-                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(ref pos, end)));
+                lua_pushnumber(_l, BitConverter.UInt64BitsToDouble(Fixed64(ref pos, end)));
                 break;
             case PbKind.Float:
-                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(Fixed32(ref pos, end)));
+                lua_pushnumber(_l, BitConverter.UInt32BitsToSingle(Fixed32(ref pos, end)));
                 break;
             case PbKind.Int32:
-                lua_pushnumber(L, (int)Varint(ref pos, end));
+                lua_pushnumber(_l, (int)Varint(ref pos, end));
                 break;
             case PbKind.UInt32:
-                lua_pushnumber(L, (uint)Varint(ref pos, end));
+                lua_pushnumber(_l, (uint)Varint(ref pos, end));
                 break;
             case PbKind.SInt32:
-                lua_pushnumber(L, (int)PbWire.UnZigZag((uint)Varint(ref pos, end)));
+                lua_pushnumber(_l, (int)PbWire.UnZigZag((uint)Varint(ref pos, end)));
                 break;
             case PbKind.Fixed32:
-                lua_pushnumber(L, Fixed32(ref pos, end));
+                lua_pushnumber(_l, Fixed32(ref pos, end));
                 break;
             case PbKind.SFixed32:
-                lua_pushnumber(L, (int)Fixed32(ref pos, end));
+                lua_pushnumber(_l, (int)Fixed32(ref pos, end));
                 break;
             case PbKind.Int64:
-                PbValues.PushInt64(L, (long)Varint(ref pos, end), false, o.Int64);
+                PbValues.PushInt64(_l, (long)Varint(ref pos, end), false, _o.Int64);
                 break;
             case PbKind.UInt64:
-                PbValues.PushInt64(L, (long)Varint(ref pos, end), true, o.Int64);
+                PbValues.PushInt64(_l, (long)Varint(ref pos, end), true, _o.Int64);
                 break;
             case PbKind.SInt64:
-                PbValues.PushInt64(L, PbWire.UnZigZag(Varint(ref pos, end)), false, o.Int64);
+                PbValues.PushInt64(_l, PbWire.UnZigZag(Varint(ref pos, end)), false, _o.Int64);
                 break;
             case PbKind.Fixed64:
-                PbValues.PushInt64(L, (long)Fixed64(ref pos, end), true, o.Int64);
+                PbValues.PushInt64(_l, (long)Fixed64(ref pos, end), true, _o.Int64);
                 break;
             case PbKind.SFixed64:
-                PbValues.PushInt64(L, (long)Fixed64(ref pos, end), false, o.Int64);
+                PbValues.PushInt64(_l, (long)Fixed64(ref pos, end), false, _o.Int64);
                 break;
             case PbKind.Bool:
-                lua_pushboolean(L, Varint(ref pos, end) != 0 ? 1 : 0);
+                lua_pushboolean(_l, Varint(ref pos, end) != 0 ? 1 : 0);
                 break;
             case PbKind.Enum:
                 {
                     int v = (int)Varint(ref pos, end);
-                    int slot = o.EnumAsName && f.Type != null ? f.Type.EnumNameSlot(schema, L, v) : 0;
+                    int slot = _o.EnumAsName && f.Type != null ? f.Type.EnumNameSlot(_schema, _l, v) : 0;
                     if (slot != 0) PushEnumName(slot, f.Type!, v);
-                    else lua_pushnumber(L, v);
-                    if (o.DecodeHooks && f.Type != null && f.Type.DecodeHook != LUA_NOREF) RunHook(f.Type);
+                    else lua_pushnumber(_l, v);
+                    if (_o.DecodeHooks && f.Type != null && f.Type.DecodeHook != LUA_NOREF) RunHook(f.Type);
                     break;
                 }
             case PbKind.String or PbKind.Bytes:
                 {
                     int e = Length(ref pos, end);
-                    lua_pushlstring(L, data + pos, (nuint)(e - pos));
+                    lua_pushlstring(_l, _data + pos, (nuint)(e - pos));
                     pos = e;
                     break;
                 }
@@ -743,9 +746,9 @@ public sealed unsafe class PbDecoder
         PbField? kf = entry.MapKey, vf = entry.MapValue;
         if (kf == null || vf == null) { return; }
         if (PlainEntry(kf, vf, map, pos, end, depth)) return;
-        lua_pushnil(L);
-        int k = lua_gettop(L);
-        lua_pushnil(L);
+        lua_pushnil(_l);
+        int k = lua_gettop(_l);
+        lua_pushnil(_l);
         int v = k + 1;
         while (pos < end)
         {
@@ -755,37 +758,41 @@ public sealed unsafe class PbDecoder
             PbField? f = (key >> 3) == 1 ? kf : (key >> 3) == 2 ? vf : null;
             if (f == null || wire != f.WireType) { Skip(wire, (int)Math.Min(key >> 3, int.MaxValue), ref pos, end, depth); continue; }
             Value(f, ref pos, end, depth, -1);
-            lua_replace(L, f == kf ? k : v);
+            lua_replace(_l, f == kf ? k : v);
         }
-        if (lua_type(L, k) == LUA_TNIL) { PushDefault(kf); lua_replace(L, k); }
-        if (lua_type(L, v) == LUA_TNIL)
+        if (lua_type(_l, k) == LUA_TNIL) { PushDefault(kf); lua_replace(_l, k); }
+        if (lua_type(_l, v) == LUA_TNIL)
         {
             if (vf.Kind == PbKind.Message)
             {
-                lua_newtable(L);
-                if (vf.Type != null) { Message(vf.Type, lua_gettop(L), end, end, depth + 1, true); Hook(vf.Type); }
+                lua_newtable(_l);
+                if (vf.Type != null) { Message(vf.Type, lua_gettop(_l), end, end, depth + 1, true); Hook(vf.Type); }
             }
-            else PushDefault(vf);
-            lua_replace(L, v);
+            else
+            {
+                PushDefault(vf);
+            }
+
+            lua_replace(_l, v);
         }
-        lua_rawset(L, map);
+        lua_rawset(_l, map);
     }
 
     /// <summary>The usual entry, its key and then its value and nothing else, goes straight into the map;
     /// false (nothing done) for any other, which the general walk handles.</summary>
     bool PlainEntry(PbField kf, PbField vf, int map, int pos, int end, int depth)
     {
-        if (end - pos < 2 || data[pos] != (byte)(1 << 3 | kf.WireType)) return false;
+        if (end - pos < 2 || _data[pos] != (byte)(1 << 3 | kf.WireType)) return false;
         int keyAt = pos + 1, p = keyAt;
         Skip(kf.WireType, 1, ref p, end, depth);
-        if (p >= end || data[p] != (byte)(2 << 3 | vf.WireType)) return false;
+        if (p >= end || _data[p] != (byte)(2 << 3 | vf.WireType)) return false;
         int valueAt = p + 1;
         p = valueAt;
         Skip(vf.WireType, 2, ref p, end, depth);
         if (p != end) return false;
         Value(kf, ref keyAt, valueAt - 1, depth, -1);
         Value(vf, ref valueAt, end, depth, -1);
-        lua_rawset(L, map);
+        lua_rawset(_l, map);
         return true;
     }
 
@@ -793,17 +800,17 @@ public sealed unsafe class PbDecoder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Hook(PbType t)
     {
-        if (o.DecodeHooks && t.DecodeHook != LUA_NOREF) RunHook(t);
+        if (_o.DecodeHooks && t.DecodeHook != LUA_NOREF) RunHook(t);
     }
 
     void RunHook(PbType t)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, t.DecodeHook);
-        lua_pushvalue(L, -2);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
-            throw new PbException(lua_tostring(L, -1) ?? "error in decode hook of '" + t.Name + "'") { Raw = true };
-        if (lua_type(L, -1) == LUA_TNIL) lua_pop(L, 1);
-        else lua_replace(L, -2);
+        lua_rawgeti(_l, LUA_REGISTRYINDEX, t.DecodeHook);
+        lua_pushvalue(_l, -2);
+        if (lua_pcall(_l, 1, 1, 0) != LUA_OK)
+            throw new PbException(lua_tostring(_l, -1) ?? "error in decode hook of '" + t.Name + "'") { Raw = true };
+        if (lua_type(_l, -1) == LUA_TNIL) lua_pop(_l, 1);
+        else lua_replace(_l, -2);
     }
 
     /// <summary><see cref="PbValues.PushDefault"/>, with strings and enum names read from the names table.</summary>
@@ -812,25 +819,28 @@ public sealed unsafe class PbDecoder
         switch (f.Kind)
         {
             case PbKind.String or PbKind.Bytes:
-                PushSlotOr(f.SlotOfDefault(schema, L), f.DefaultBytes);
+                PushSlotOr(f.SlotOfDefault(_schema, _l), f.DefaultBytes);
                 return;
-            case PbKind.Enum when o.EnumAsName && f.Type != null:
+            case PbKind.Enum when _o.EnumAsName && f.Type != null:
                 {
-                    int slot = f.Type.EnumNameSlot(schema, L, (int)f.DefaultInt);
+                    int slot = f.Type.EnumNameSlot(_schema, _l, (int)f.DefaultInt);
                     if (slot != 0) { PushEnumName(slot, f.Type, (int)f.DefaultInt); return; }
                     break;
                 }
         }
-        PbValues.PushDefault(L, f, o);
+        PbValues.PushDefault(_l, f, _o);
     }
 
     void ApplyDefaults(PbType t, int tbl, Span<bool> seen, bool fresh, int depth)
     {
-        PbDefaultMode mode = o.Defaults;
+        PbDefaultMode mode = _o.Defaults;
         if (mode == PbDefaultMode.Auto) mode = t.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None;
         if (mode == PbDefaultMode.Copy)
         {
-            if (t.CustomDefaults || !fresh) CopyDefaults(t, tbl);
+            if (t.CustomDefaults || !fresh)
+            {
+                CopyDefaults(t, tbl);
+            }
             else
             {
                 foreach (PbField f in t.DefaultFields)
@@ -838,18 +848,18 @@ public sealed unsafe class PbDecoder
                     if (seen[f.Index]) continue;
                     PushName(f);
                     PushDefault(f);
-                    lua_rawset(L, tbl);
+                    lua_rawset(_l, tbl);
                 }
             }
         }
         else if (mode == PbDefaultMode.Metatable)
         {
-            PushMeta(L, schema, t);
-            lua_setmetatable(L, tbl);
+            PushMeta(_l, _schema, t);
+            lua_setmetatable(_l, tbl);
         }
         // Filled defaults include empty lists and maps (each message its own), so ipairs and pairs work on them.
-        bool arrays = o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
-        if ((arrays || o.DecodeDefaultMessage) && t.ContainerFields.Length > 0) DefaultContainers(t, tbl, seen, fresh, depth, arrays);
+        bool arrays = _o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
+        if ((arrays || _o.DecodeDefaultMessage) && t.ContainerFields.Length > 0) DefaultContainers(t, tbl, seen, fresh, depth, arrays);
     }
 
     void DefaultContainers(PbType t, int tbl, Span<bool> seen, bool fresh, int depth, bool arrays)
@@ -858,60 +868,60 @@ public sealed unsafe class PbDecoder
         {
             if (seen[f.Index]) continue;
             bool array = f.Repeated && arrays;
-            bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && f.Type != null && o.DecodeDefaultMessage;
+            bool message = !f.Repeated && f.Kind == PbKind.Message && f.OneofIndex < 0 && f.Type != null && _o.DecodeDefaultMessage;
             if (!array && !message) continue;
             if (!fresh)
             {
                 PushName(f);
-                lua_rawget(L, tbl);
-                bool present = lua_type(L, -1) != LUA_TNIL;
-                lua_pop(L, 1);
+                lua_rawget(_l, tbl);
+                bool present = lua_type(_l, -1) != LUA_TNIL;
+                lua_pop(_l, 1);
                 if (present) continue;
             }
             if (array)
             {
-                lua_newtable(L);
+                lua_newtable(_l);
                 SetCollectionMeta(f);
             }
             else
             {
                 // A message type that contains itself would default forever; one level of each type is enough.
-                defaulting ??= [];
-                if (defaulting.Contains(f.Type!) || depth + 1 >= PbWire.MaxDepth) continue;
-                defaulting.Add(f.Type!);
-                lua_newtable(L);
-                Message(f.Type!, lua_gettop(L), 0, 0, depth + 1, true);
-                defaulting.RemoveAt(defaulting.Count - 1);
+                _defaulting ??= [];
+                if (_defaulting.Contains(f.Type!) || depth + 1 >= PbWire.MaxDepth) continue;
+                _defaulting.Add(f.Type!);
+                lua_newtable(_l);
+                Message(f.Type!, lua_gettop(_l), 0, 0, depth + 1, true);
+                _defaulting.RemoveAt(_defaulting.Count - 1);
                 Hook(f.Type!);
             }
             PushName(f);
-            lua_insert(L, -2);
-            lua_rawset(L, tbl);
+            lua_insert(_l, -2);
+            lua_rawset(_l, tbl);
         }
     }
 
     void CopyDefaults(PbType t, int tbl)
     {
-        PushDefaults(L, schema, t);
-        int d = lua_gettop(L);
-        lua_pushnil(L);
-        while (lua_next(L, d) != 0)
+        PushDefaults(_l, _schema, t);
+        int d = lua_gettop(_l);
+        lua_pushnil(_l);
+        while (lua_next(_l, d) != 0)
         {
             // The table's own __index (set when it served as a metatable) is no default.
-            if (lua_rawequal(L, -1, d) != 0) { lua_pop(L, 1); continue; }
-            lua_pushvalue(L, -2);
-            lua_rawget(L, tbl);
-            bool missing = lua_type(L, -1) == LUA_TNIL;
-            lua_pop(L, 1);
+            if (lua_rawequal(_l, -1, d) != 0) { lua_pop(_l, 1); continue; }
+            lua_pushvalue(_l, -2);
+            lua_rawget(_l, tbl);
+            bool missing = lua_type(_l, -1) == LUA_TNIL;
+            lua_pop(_l, 1);
             if (missing)
             {
-                lua_pushvalue(L, -2);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, tbl);
+                lua_pushvalue(_l, -2);
+                lua_pushvalue(_l, -2);
+                lua_rawset(_l, tbl);
             }
-            lua_pop(L, 1);
+            lua_pop(_l, 1);
         }
-        lua_pop(L, 1);
+        lua_pop(_l, 1);
     }
 
     /// <summary>Pushes the defaults table of t, building it from the schema when the script set none.</summary>

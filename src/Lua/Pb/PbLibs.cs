@@ -47,8 +47,8 @@ public static unsafe class PbLibs
     const string BufferMeta = "pb.Buffer";
     const string SliceMeta = "pb.Slice";
 
-    static readonly ConcurrentDictionary<long, object> Objects = new();
-    static long nextId;
+    static readonly ConcurrentDictionary<long, object> _objects = new();
+    static long _nextId;
 
     /// <summary>Puts the loaders of the companion modules into package.preload (when the state has one).</summary>
     public static void Register(IntPtr L)
@@ -86,8 +86,8 @@ public static unsafe class PbLibs
 
     static void PushObject(IntPtr L, object o, string meta)
     {
-        long id = Interlocked.Increment(ref nextId);
-        Objects[id] = o;
+        long id = Interlocked.Increment(ref _nextId);
+        _objects[id] = o;
         *(long*)lua_newuserdata(L, 8) = id;
         lua_rawgetfield(L, LUA_REGISTRYINDEX, meta);
         lua_setmetatable(L, -2);
@@ -100,7 +100,7 @@ public static unsafe class PbLibs
         bool ours = lua_rawequal(L, -1, -2) != 0;
         lua_pop(L, 2);
         if (!ours) return null;
-        return Objects.TryGetValue(*(long*)lua_touserdata(L, idx), out object? o) ? o as T : null;
+        return _objects.TryGetValue(*(long*)lua_touserdata(L, idx), out object? o) ? o as T : null;
     }
 
     public static PbBuffer? BufferAt(IntPtr L, int idx) => ObjectAt<PbBuffer>(L, idx, BufferMeta);
@@ -134,7 +134,7 @@ public static unsafe class PbLibs
     {
         try
         {
-            if (lua_type(L, 1) == LUA_TUSERDATA && Objects.TryRemove(*(long*)lua_touserdata(L, 1), out object? o))
+            if (lua_type(L, 1) == LUA_TUSERDATA && _objects.TryRemove(*(long*)lua_touserdata(L, 1), out object? o))
                 (o as IDisposable)?.Dispose();
         }
         catch (Exception)

@@ -427,7 +427,10 @@ public static unsafe class PbModule
             if (t.Kind == PbTypeKind.Enum)
             {
                 int i = -1;
-                if (lua_type(L, 2) == LUA_TSTRING) i = t.EnumIndexOf(lua_tospan(L, 2));
+                if (lua_type(L, 2) == LUA_TSTRING)
+                {
+                    i = t.EnumIndexOf(lua_tospan(L, 2));
+                }
                 else if (lua_type(L, 2) == LUA_TNUMBER)
                 {
                     string? name = t.EnumName((int)lua_tonumber(L, 2));
@@ -469,7 +472,11 @@ public static unsafe class PbModule
                 string? name = d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? t.EnumName((int)d) : null;
                 lua_pushstring(L, name);
             }
-            else throw new PbException("enum name or number expected, got " + PbValues.TypeName(kind));
+            else
+            {
+                throw new PbException("enum name or number expected, got " + PbValues.TypeName(kind));
+            }
+
             return 1;
         }
         catch (Exception e) { return Fail(L, "pb.enum", e); }
@@ -583,12 +590,18 @@ public static unsafe class PbModule
         try
         {
             PbSchema s = PbStates.Current(L);
-            if (lua_type(L, 1) <= LUA_TNIL) s.Clear(L);
+            if (lua_type(L, 1) <= LUA_TNIL)
+            {
+                s.Clear(L);
+            }
             else
             {
                 PbType? t = OptType(L, s, 1);
                 if (t == null) return 0;
-                if (lua_type(L, 2) <= LUA_TNIL) s.Remove(L, t);
+                if (lua_type(L, 2) <= LUA_TNIL)
+                {
+                    s.Remove(L, t);
+                }
                 else if (t.Kind != PbTypeKind.Enum)
                 {
                     PbField? f = lua_type(L, 2) switch
@@ -651,7 +664,10 @@ public static unsafe class PbModule
                     if (half >= 0) throw new PbException("a hex digit is missing its pair");
                     continue;
                 }
-                if (half < 0) half = d;
+                if (half < 0)
+                {
+                    half = d;
+                }
                 else { o[n++] = (byte)(half << 4 | d); half = -1; }
             }
             if (half >= 0) throw new PbException("odd number of hex digits");

@@ -14,9 +14,9 @@ public sealed class PbNameTable<T>
         public int Next;
     }
 
-    Entry[] entries = new Entry[4];
-    int[] buckets = new int[8];
-    int count;
+    Entry[] _entries = new Entry[4];
+    int[] _buckets = new int[8];
+    int _count;
 
     static uint HashOf(ReadOnlySpan<byte> key)
     {
@@ -25,39 +25,39 @@ public sealed class PbNameTable<T>
         return h;
     }
 
-    public int Count => count;
+    public int Count => _count;
 
     public void Add(ReadOnlySpan<byte> key, T value)
     {
         uint h = HashOf(key);
-        for (int i = buckets[h & (buckets.Length - 1)] - 1; i >= 0; i = entries[i].Next)
+        for (int i = _buckets[h & (_buckets.Length - 1)] - 1; i >= 0; i = _entries[i].Next)
         {
-            if (entries[i].Hash == h && key.SequenceEqual(entries[i].Key)) { entries[i].Value = value; return; }
+            if (_entries[i].Hash == h && key.SequenceEqual(_entries[i].Key)) { _entries[i].Value = value; return; }
         }
-        if (count == entries.Length) Array.Resize(ref entries, count * 2);
-        if (count * 2 >= buckets.Length) Rehash(buckets.Length * 2);
-        int b = (int)(h & (uint)(buckets.Length - 1));
-        entries[count] = new Entry { Key = key.ToArray(), Hash = h, Value = value, Next = buckets[b] - 1 };
-        buckets[b] = ++count;
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        if (_count * 2 >= _buckets.Length) Rehash(_buckets.Length * 2);
+        int b = (int)(h & (uint)(_buckets.Length - 1));
+        _entries[_count] = new Entry { Key = key.ToArray(), Hash = h, Value = value, Next = _buckets[b] - 1 };
+        _buckets[b] = ++_count;
     }
 
     void Rehash(int size)
     {
-        buckets = new int[size];
-        for (int i = 0; i < count; i++)
+        _buckets = new int[size];
+        for (int i = 0; i < _count; i++)
         {
-            int b = (int)(entries[i].Hash & (uint)(size - 1));
-            entries[i].Next = buckets[b] - 1;
-            buckets[b] = i + 1;
+            int b = (int)(_entries[i].Hash & (uint)(size - 1));
+            _entries[i].Next = _buckets[b] - 1;
+            _buckets[b] = i + 1;
         }
     }
 
     public bool TryGet(ReadOnlySpan<byte> key, out T? value)
     {
         uint h = HashOf(key);
-        for (int i = buckets[h & (buckets.Length - 1)] - 1; i >= 0; i = entries[i].Next)
+        for (int i = _buckets[h & (_buckets.Length - 1)] - 1; i >= 0; i = _entries[i].Next)
         {
-            if (entries[i].Hash == h && key.SequenceEqual(entries[i].Key)) { value = entries[i].Value; return true; }
+            if (_entries[i].Hash == h && key.SequenceEqual(_entries[i].Key)) { value = _entries[i].Value; return true; }
         }
         value = default;
         return false;
@@ -70,38 +70,38 @@ public sealed class PbNameTable<T>
 /// </summary>
 public sealed class PbPointerMap<T>
 {
-    readonly IntPtr[] keys;
-    readonly T[] values;
-    readonly int shift;
+    readonly IntPtr[] _keys;
+    readonly T[] _values;
+    readonly int _shift;
 
     public PbPointerMap(IReadOnlyList<(IntPtr Key, T Value)> entries)
     {
         int size = 4, bits = 2;
         while (size < entries.Count * 2) { size *= 2; bits++; }
-        keys = new IntPtr[size];
-        values = new T[size];
-        shift = 64 - bits;
+        _keys = new IntPtr[size];
+        _values = new T[size];
+        _shift = 64 - bits;
         foreach (var (key, value) in entries)
         {
             if (key == IntPtr.Zero) continue;
             int i = Slot(key);
-            while (keys[i] != IntPtr.Zero && keys[i] != key) i = (i + 1) & (size - 1);
-            if (keys[i] == key) continue; // the first entry of a key stays
-            keys[i] = key;
-            values[i] = value;
+            while (_keys[i] != IntPtr.Zero && _keys[i] != key) i = (i + 1) & (size - 1);
+            if (_keys[i] == key) continue; // the first entry of a key stays
+            _keys[i] = key;
+            _values[i] = value;
         }
     }
 
-    int Slot(IntPtr key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> shift);
+    int Slot(IntPtr key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> _shift);
 
     public bool TryGet(IntPtr key, out T value)
     {
-        IntPtr[] k = keys;
+        IntPtr[] k = _keys;
         int mask = k.Length - 1;
         for (int i = Slot(key); ; i = (i + 1) & mask)
         {
             IntPtr at = k[i];
-            if (at == key && key != IntPtr.Zero) { value = values[i]; return true; }
+            if (at == key && key != IntPtr.Zero) { value = _values[i]; return true; }
             if (at == IntPtr.Zero) { value = default!; return false; }
         }
     }

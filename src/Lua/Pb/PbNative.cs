@@ -78,12 +78,12 @@ internal static unsafe class PbNative
     // LuaJIT's lua_topointer gives the object of any collectable value, strings included, and NULL for
     // numbers and booleans: one call then both tells a string key from a number and identifies it, where
     // asking its type and then its bytes takes two. Whether the library does so is checked once.
-    static int identity;
+    static int _identity;
 
     /// <summary>Whether <see cref="lua_topointer"/> identifies strings (equal strings, one pointer; numbers, none).</summary>
     public static bool StringIdentity(IntPtr L)
     {
-        int known = identity;
+        int known = _identity;
         return known != 0 ? known > 0 : Probe(L);
     }
 
@@ -98,13 +98,13 @@ internal static unsafe class PbNative
         IntPtr a = lua_topointer(L, -4), again = lua_topointer(L, -3), b = lua_topointer(L, -2), n = lua_topointer(L, -1);
         lua_pop(L, 4);
         bool yes = a != IntPtr.Zero && a == again && b != IntPtr.Zero && b != a && n == IntPtr.Zero;
-        identity = yes ? 1 : -1;
+        _identity = yes ? 1 : -1;
         return yes;
     }
 
     /// <summary>The identity of a string at idx as the pointer maps of names hold it: its object when
     /// <see cref="StringIdentity"/> holds, else the address of its bytes.</summary>
-    public static IntPtr NameIdentity(IntPtr L, int idx) => identity > 0 ? lua_topointer(L, idx) : StringPointer(L, idx);
+    public static IntPtr NameIdentity(IntPtr L, int idx) => _identity > 0 ? lua_topointer(L, idx) : StringPointer(L, idx);
 
     // These may allocate (and so run the collector), or call Lua: they keep the ordinary transition. They
     // stay out of line, since a method that contains such a call sets up a transition frame (a thread-local

@@ -13,15 +13,15 @@ public sealed class PbSchema
 {
     public readonly int Id;
     public readonly PbOptions Options = new();
-    readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
     /// <summary>Extension fields by the full name of the message they extend; they join its fields whenever
     /// that message is loaded, before or after them.</summary>
-    readonly Dictionary<string, List<PbField>> extensions = new(StringComparer.Ordinal);
-    PbNameTable<PbType> lookup = new();
-    PbType[]? sorted;
+    readonly Dictionary<string, List<PbField>> _extensions = new(StringComparer.Ordinal);
+    PbNameTable<PbType> _lookup = new();
+    PbType[]? _sorted;
     /// <summary>Empty stand-ins for removed types that loaded messages still name: their fields keep the type
     /// (its name in reflection, nothing to decode or encode) until a load brings the type back.</summary>
-    readonly Dictionary<string, PbType> removed = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PbType> _removed = new(StringComparer.Ordinal);
 
     /// <summary>Tables behind the "*array" and "*map" pseudo types of <c>pb.defaults</c>.</summary>
     public int ArrayDefaultsRef = LUA_NOREF;
@@ -34,14 +34,14 @@ public sealed class PbSchema
     // holds each string, its address identifies the very string while the schema lives (LuaJIT interns
     // strings, so a table key equal to a name is that string). A name keeps its slot for the schema's life:
     // reloading a file finds the slots of its names again, so the table only grows by new names.
-    int namesRef = LUA_NOREF;
-    readonly PbNameTable<int> slots = new();
-    readonly List<byte[]> slotNames = [null!]; // slot 0 is never used
+    int _namesRef = LUA_NOREF;
+    readonly PbNameTable<int> _slots = new();
+    readonly List<byte[]> _slotNames = [null!]; // slot 0 is never used
 
     /// <summary>Slots below this are in the names table pushed by <see cref="PushNames"/> (slots are given in
     /// order, and a table is made with every slot given so far): a codec takes it when it pushes the table,
     /// since a hook it runs may give new slots, or even drop the table, meanwhile.</summary>
-    public int SlotCount => slotNames.Count;
+    public int SlotCount => _slotNames.Count;
 
     /// <summary>Set once the schema's Lua objects are released: the addresses of its names mean nothing then.</summary>
     public bool Released { get; private set; }
@@ -50,25 +50,25 @@ public sealed class PbSchema
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void PushNames(IntPtr L)
     {
-        if (namesRef == LUA_NOREF)
+        if (_namesRef == LUA_NOREF)
         {
-            lua_createtable(L, Math.Max(slotNames.Count, 64), 0);
-            for (int i = 1; i < slotNames.Count; i++)
+            lua_createtable(L, Math.Max(_slotNames.Count, 64), 0);
+            for (int i = 1; i < _slotNames.Count; i++)
             {
-                lua_pushbytes(L, slotNames[i]);
+                lua_pushbytes(L, _slotNames[i]);
                 lua_rawseti(L, -2, i);
             }
-            namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            _namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, namesRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
     }
 
     /// <summary>The slot of a name in the names table, storing the name there on first use.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public int SlotOf(IntPtr L, ReadOnlySpan<byte> name)
     {
-        if (slots.TryGet(name, out int slot)) return slot;
-        slot = slotNames.Count;
+        if (_slots.TryGet(name, out int slot)) return slot;
+        slot = _slotNames.Count;
         byte[] bytes = name.ToArray();
         // A released schema keeps no Lua objects; a codec still running on it pushes such names as bytes.
         if (!Released)
@@ -78,8 +78,8 @@ public sealed class PbSchema
             lua_rawseti(L, -2, slot);
             lua_pop(L, 1);
         }
-        slotNames.Add(bytes);
-        slots.Add(bytes, slot);
+        _slotNames.Add(bytes);
+        _slots.Add(bytes, slot);
         return slot;
     }
 
@@ -96,16 +96,16 @@ public sealed class PbSchema
     }
 
     // The type found last, by the name asked for: scripts mostly encode or decode one type many times over.
-    byte[] lastName = [];
-    PbType? lastType;
+    byte[] _lastName = [];
+    PbType? _lastType;
 
     public PbType? Find(ReadOnlySpan<byte> name)
     {
-        if (lastType != null && name.SequenceEqual(lastName)) return lastType;
+        if (_lastType != null && name.SequenceEqual(_lastName)) return _lastType;
         ReadOnlySpan<byte> key = name.Length > 0 && name[0] == (byte)'.' ? name[1..] : name;
-        if (!lookup.TryGet(key, out PbType? t)) return null;
-        lastName = name.ToArray();
-        lastType = t;
+        if (!_lookup.TryGet(key, out PbType? t)) return null;
+        _lastName = name.ToArray();
+        _lastType = t;
         return t;
     }
 
@@ -116,13 +116,13 @@ public sealed class PbSchema
     {
         get
         {
-            if (sorted == null)
+            if (_sorted == null)
             {
-                PbType[] all = [.. types.Values];
+                PbType[] all = [.. _types.Values];
                 Array.Sort(all, (a, b) => string.CompareOrdinal(a.Name, b.Name));
-                sorted = all;
+                _sorted = all;
             }
-            return sorted;
+            return _sorted;
         }
     }
 
@@ -151,7 +151,9 @@ public sealed class PbSchema
                 pos += (int)len;
             }
             else if (!PbWire.TrySkip(data, ref pos, wire, (int)(key >> 3), 0))
+            {
                 return Fail(start, "malformed field", out offset, out error);
+            }
         }
 
         var built = new List<PbType>();
@@ -171,14 +173,14 @@ public sealed class PbSchema
             PbType t = built[i];
             incoming[t.Name] = t;
             // A message loaded again must leave room for the extensions already loaded for it.
-            foreach (PbField e in extensions.GetValueOrDefault(t.Name) ?? [])
+            foreach (PbField e in _extensions.GetValueOrDefault(t.Name) ?? [])
             {
                 PbField? own = t.OwnFields.Find(f => f.Number == e.Number || f.Name == e.Name);
                 if (own != null)
                     return Fail(fileOf[i], "field '" + own.Name + "' of '" + t.Name + "' clashes with the extension '" + e.Name + "'", out offset, out error);
             }
         }
-        PbType? Lookup(string name) => incoming.GetValueOrDefault(name) ?? types.GetValueOrDefault(name);
+        PbType? Lookup(string name) => incoming.GetValueOrDefault(name) ?? _types.GetValueOrDefault(name);
         var resolved = new List<(string Extendee, PbField Field)>(declared.Count);
         foreach (PbLoader.Extension x in declared)
         {
@@ -202,7 +204,7 @@ public sealed class PbSchema
         Commit(L, built);
         foreach ((string name, PbField f) in resolved)
         {
-            if (!extensions.TryGetValue(name, out List<PbField>? list)) extensions[name] = list = [];
+            if (!_extensions.TryGetValue(name, out List<PbField>? list)) _extensions[name] = list = [];
             // A later load of the same extension replaces it.
             list.RemoveAll(e => e.Number == f.Number || e.Name == f.Name);
             list.Add(f);
@@ -225,20 +227,24 @@ public sealed class PbSchema
     {
         foreach (PbType t in list)
         {
-            if (types.Remove(t.Name, out PbType? prior))
+            if (_types.Remove(t.Name, out PbType? prior))
             {
                 t.DecodeHook = prior.DecodeHook;
                 t.EncodeHook = prior.EncodeHook;
                 if (prior.CustomDefaults) { t.DefaultsRef = prior.DefaultsRef; t.CustomDefaults = true; }
-                else Unref(L, ref prior.DefaultsRef);
+                else
+                {
+                    Unref(L, ref prior.DefaultsRef);
+                }
+
                 Unref(L, ref prior.MetaRef);
                 Unref(L, ref prior.ConstructorRef);
                 Unref(L, ref prior.RunConstructorRef);
                 Unref(L, ref prior.ReaderRef);
                 Unref(L, ref prior.RunReaderRef);
             }
-            types[t.Name] = t;
-            removed.Remove(t.Name);
+            _types[t.Name] = t;
+            _removed.Remove(t.Name);
         }
     }
 
@@ -246,17 +252,17 @@ public sealed class PbSchema
     void Relink(IntPtr L)
     {
         var table = new PbNameTable<PbType>();
-        foreach (PbType t in types.Values)
+        foreach (PbType t in _types.Values)
         {
             table.Add(System.Text.Encoding.UTF8.GetBytes(t.Name[1..]), t);
         }
-        lookup = table;
-        lastType = null;
-        sorted = null;
-        foreach (PbType t in types.Values)
+        _lookup = table;
+        _lastType = null;
+        _sorted = null;
+        foreach (PbType t in _types.Values)
         {
             if (t.Kind == PbTypeKind.Enum) continue;
-            List<PbField>? ext = extensions.GetValueOrDefault(t.Name);
+            List<PbField>? ext = _extensions.GetValueOrDefault(t.Name);
             if (ext is { Count: > 0 }) t.SetFields([.. t.OwnFields, .. ext]);
             else if (t.Fields.Length != t.OwnFields.Count) t.SetFields(t.OwnFields);
             PbLoader.Link(t, this);
@@ -267,7 +273,7 @@ public sealed class PbSchema
     /// <summary>Drops the computed default tables (they follow the options and the linked types).</summary>
     public void InvalidateDefaults(IntPtr L)
     {
-        foreach (PbType t in types.Values)
+        foreach (PbType t in _types.Values)
         {
             if (!t.CustomDefaults) Unref(L, ref t.DefaultsRef);
             Unref(L, ref t.MetaRef);
@@ -281,27 +287,27 @@ public sealed class PbSchema
 
     public void Clear(IntPtr L)
     {
-        foreach (PbType t in types.Values) ReleaseRefs(L, t);
-        types.Clear();
-        removed.Clear();
-        extensions.Clear();
-        lookup = new PbNameTable<PbType>();
-        lastType = null;
-        sorted = null;
+        foreach (PbType t in _types.Values) ReleaseRefs(L, t);
+        _types.Clear();
+        _removed.Clear();
+        _extensions.Clear();
+        _lookup = new PbNameTable<PbType>();
+        _lastType = null;
+        _sorted = null;
     }
 
     public void Remove(IntPtr L, PbType t)
     {
-        if (!types.TryGetValue(t.Name, out PbType? held) || held != t) return;
-        types.Remove(t.Name);
+        if (!_types.TryGetValue(t.Name, out PbType? held) || held != t) return;
+        _types.Remove(t.Name);
         ReleaseRefs(L, t);
-        foreach (PbType other in types.Values)
+        foreach (PbType other in _types.Values)
         {
             if (Array.Exists(other.Fields, f => f.Type == t))
             {
                 var stub = new PbType { Name = t.Name, BaseName = t.BaseName, FileName = t.FileName, Kind = t.Kind, Proto3 = t.Proto3 };
                 stub.SetFields([]);
-                removed[t.Name] = stub;
+                _removed[t.Name] = stub;
                 break;
             }
         }
@@ -311,10 +317,10 @@ public sealed class PbSchema
     /// <summary>Drops one field of a message (its own, or an extension loaded for it).</summary>
     public void RemoveField(IntPtr L, PbType t, PbField f)
     {
-        if (!types.TryGetValue(t.Name, out PbType? held) || held != t) return;
-        if (!t.OwnFields.Remove(f) && extensions.TryGetValue(t.Name, out List<PbField>? ext)) ext.Remove(f);
+        if (!_types.TryGetValue(t.Name, out PbType? held) || held != t) return;
+        if (!t.OwnFields.Remove(f) && _extensions.TryGetValue(t.Name, out List<PbField>? ext)) ext.Remove(f);
         // Rebuilt so that the next relink sees the change even when no extension is left.
-        t.SetFields([.. t.OwnFields, .. extensions.GetValueOrDefault(t.Name) ?? []]);
+        t.SetFields([.. t.OwnFields, .. _extensions.GetValueOrDefault(t.Name) ?? []]);
         Relink(L);
     }
 
@@ -323,7 +329,7 @@ public sealed class PbSchema
     {
         Clear(L);
         Released = true;
-        Unref(L, ref namesRef);
+        Unref(L, ref _namesRef);
         Unref(L, ref ArrayDefaultsRef);
         Unref(L, ref MapDefaultsRef);
     }
@@ -348,7 +354,7 @@ public sealed class PbSchema
     }
 
     /// <summary>Resolves a type name as protoc scopes do: innermost enclosing scope first.</summary>
-    public PbType? Resolve(string name, string scope) => Resolve(name, scope, n => types.GetValueOrDefault(n) ?? removed.GetValueOrDefault(n));
+    public PbType? Resolve(string name, string scope) => Resolve(name, scope, n => _types.GetValueOrDefault(n) ?? _removed.GetValueOrDefault(n));
 
     static PbType? Resolve(string name, string scope, Func<string, PbType?> lookup)
     {

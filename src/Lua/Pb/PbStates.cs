@@ -24,14 +24,14 @@ public static unsafe class PbStates
         public PbSchema? Current;
     }
 
-    static readonly object Gate = new();
-    static Entry?[] entries = new Entry?[16];
+    static readonly object _gate = new();
+    static Entry?[] _entries = new Entry?[16];
 
     static Entry EntryOf(IntPtr L)
     {
         int id = NativeFunction.CurrentStateId(L);
         IntPtr registry = lua_topointer(L, LUA_REGISTRYINDEX);
-        Entry?[] all = entries;
+        Entry?[] all = _entries;
         Entry? e = (uint)id < (uint)all.Length ? all[id] : null;
         // A registry of another address means the id now names a new Lua state; nothing of the old one is valid there.
         if (e != null && e.Registry == registry) return e;
@@ -42,16 +42,16 @@ public static unsafe class PbStates
     static Entry CreateEntry(int id, IntPtr registry)
     {
         if (id < 0) throw new PbException("the state has no id");
-        lock (Gate)
+        lock (_gate)
         {
-            if (id >= entries.Length)
+            if (id >= _entries.Length)
             {
-                var grown = new Entry?[Math.Max(entries.Length * 2, id + 1)];
-                entries.CopyTo(grown, 0);
-                entries = grown;
+                var grown = new Entry?[Math.Max(_entries.Length * 2, id + 1)];
+                _entries.CopyTo(grown, 0);
+                _entries = grown;
             }
             var e = new Entry { Registry = registry };
-            entries[id] = e;
+            _entries[id] = e;
             return e;
         }
     }
@@ -59,9 +59,9 @@ public static unsafe class PbStates
     /// <summary>Drops what pb kept for a Lua state (its owner calls this when closing it).</summary>
     public static void ReleaseState(int stateId)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if ((uint)stateId < (uint)entries.Length) entries[stateId] = null;
+            if ((uint)stateId < (uint)_entries.Length) _entries[stateId] = null;
         }
     }
 

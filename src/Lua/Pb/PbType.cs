@@ -50,20 +50,20 @@ public sealed unsafe class PbField
     public double DefaultFloat;
     public byte[] DefaultBytes = [];
 
-    readonly byte[] nameBytes;
+    readonly byte[] _nameBytes;
     public readonly byte* NamePtr;
-    public int NameLength => nameBytes.Length;
+    public int NameLength => _nameBytes.Length;
 
     [System.Diagnostics.CodeAnalysis.SetsRequiredMembers]
     public PbField(string name)
     {
         Name = name;
-        nameBytes = GC.AllocateUninitializedArray<byte>(System.Text.Encoding.UTF8.GetByteCount(name), pinned: true);
-        System.Text.Encoding.UTF8.GetBytes(name, nameBytes);
-        fixed (byte* p = nameBytes) NamePtr = p;
+        _nameBytes = GC.AllocateUninitializedArray<byte>(System.Text.Encoding.UTF8.GetByteCount(name), pinned: true);
+        System.Text.Encoding.UTF8.GetBytes(name, _nameBytes);
+        fixed (byte* p = _nameBytes) NamePtr = p;
     }
 
-    public ReadOnlySpan<byte> NameSpan => nameBytes;
+    public ReadOnlySpan<byte> NameSpan => _nameBytes;
 
     public void PushName(IntPtr L) => lua_pushlstring(L, NameLength == 0 ? (byte*)&L : NamePtr, (nuint)NameLength);
 
@@ -77,18 +77,18 @@ public sealed unsafe class PbField
     }
 
     // The string default as a names-table slot, remembered with the bytes it was made for.
-    byte[]? defaultSlotBytes;
-    int defaultSlot;
+    byte[]? _defaultSlotBytes;
+    int _defaultSlot;
 
     public int SlotOfDefault(PbSchema s, IntPtr L)
     {
         byte[] bytes = DefaultBytes;
-        if (!ReferenceEquals(bytes, defaultSlotBytes))
+        if (!ReferenceEquals(bytes, _defaultSlotBytes))
         {
-            defaultSlot = s.SlotOf(L, bytes);
-            defaultSlotBytes = bytes;
+            _defaultSlot = s.SlotOf(L, bytes);
+            _defaultSlotBytes = bytes;
         }
-        return defaultSlot;
+        return _defaultSlot;
     }
 
     /// <summary>Among <see cref="PbType.DefaultFields"/> of its message (set when linking).</summary>
@@ -158,14 +158,14 @@ public sealed class PbType
     public PbField? MapKey, MapValue;
     /// <summary>The fields the message itself declares; <see cref="Fields"/> adds the extensions loaded for it.</summary>
     public List<PbField> OwnFields = [];
-    PbField?[]? dense;
-    Dictionary<int, PbField>? sparse;
-    PbNameTable<PbField> byName = new();
+    PbField?[]? _dense;
+    Dictionary<int, PbField>? _sparse;
+    PbNameTable<PbField> _byName = new();
 
     // enum
     public readonly List<KeyValuePair<string, int>> EnumValues = [];
-    readonly Dictionary<int, string> enumByNumber = [];
-    readonly PbNameTable<string> enumByName = new();
+    readonly Dictionary<int, string> _enumByNumber = [];
+    readonly PbNameTable<string> _enumByName = new();
 
     // Lua-side data of this type (registry references of the owning state)
     public int DecodeHook = LUA_NOREF;
@@ -181,9 +181,9 @@ public sealed class PbType
 
     /// <summary>Whether fresh decodes of this message build their table with one constructor call: every
     /// message but the few with groups (their own end tags) or too many fields for a Lua function's parameters.</summary>
-    public bool Constructible => constructible ??= Kind != PbTypeKind.Enum && Fields.Length + Oneofs.Length <= MaxConstructorArgs
+    public bool Constructible => _constructible ??= Kind != PbTypeKind.Enum && Fields.Length + Oneofs.Length <= MaxConstructorArgs
         && !Array.Exists(Fields, f => f.Kind == PbKind.Group);
-    bool? constructible;
+    bool? _constructible;
 
     /// <summary>Pushes the constructor: a Lua function taking a value for each field (in the order of
     /// <see cref="Fields"/>) and then one for each oneof's name key, and returning the table of them, so a
@@ -347,7 +347,11 @@ public sealed class PbType
     {
         int top = lua_gettop(L);
         if (luaL_loadbuffer(L, System.Text.Encoding.UTF8.GetBytes(source), name) == LUA_OK
-            && PbNative.lua_pcall(L, 0, 1, 0) == LUA_OK && lua_type(L, -1) == LUA_TFUNCTION) return true;
+            && PbNative.lua_pcall(L, 0, 1, 0) == LUA_OK && lua_type(L, -1) == LUA_TFUNCTION)
+        {
+            return true;
+        }
+
         lua_settop(L, top);
         return false;
     }
@@ -370,74 +374,74 @@ public sealed class PbType
     {
         Fields = [.. fields];
         Array.Sort(Fields, (a, b) => a.Number.CompareTo(b.Number));
-        byName = new PbNameTable<PbField>();
-        fieldByPointer = null;
-        constructible = null;
-        dense = null;
-        sparse = null;
+        _byName = new PbNameTable<PbField>();
+        _fieldByPointer = null;
+        _constructible = null;
+        _dense = null;
+        _sparse = null;
         int max = 0;
         for (int i = 0; i < Fields.Length; i++)
         {
             Fields[i].Index = i;
-            byName.Add(Fields[i].NameSpan, Fields[i]);
+            _byName.Add(Fields[i].NameSpan, Fields[i]);
             max = Math.Max(max, Fields[i].Number);
         }
         if (max < 1024)
         {
-            dense = new PbField?[max + 1];
-            foreach (PbField f in Fields) dense[f.Number] ??= f;
+            _dense = new PbField?[max + 1];
+            foreach (PbField f in Fields) _dense[f.Number] ??= f;
         }
         else
         {
-            sparse = [];
-            foreach (PbField f in Fields) sparse.TryAdd(f.Number, f);
+            _sparse = [];
+            foreach (PbField f in Fields) _sparse.TryAdd(f.Number, f);
         }
     }
 
     public PbField? FieldByNumber(int number)
     {
-        PbField?[]? d = dense;
+        PbField?[]? d = _dense;
         if (d != null) return (uint)number < (uint)d.Length ? d[number] : null;
-        return sparse!.TryGetValue(number, out PbField? f) ? f : null;
+        return _sparse!.TryGetValue(number, out PbField? f) ? f : null;
     }
 
-    public PbField? FieldByName(ReadOnlySpan<byte> name) => byName.TryGet(name, out PbField? f) ? f : null;
+    public PbField? FieldByName(ReadOnlySpan<byte> name) => _byName.TryGet(name, out PbField? f) ? f : null;
 
     public void AddEnumValue(string name, int value)
     {
-        enumIndex.Add(System.Text.Encoding.UTF8.GetBytes(name), EnumValues.Count);
+        _enumIndex.Add(System.Text.Encoding.UTF8.GetBytes(name), EnumValues.Count);
         EnumValues.Add(new(name, value));
-        enumByName.Add(System.Text.Encoding.UTF8.GetBytes(name), name);
+        _enumByName.Add(System.Text.Encoding.UTF8.GetBytes(name), name);
         // Of values that share a number, the one declared last names it.
-        enumByNumber[value] = name;
-        enumBytes[value] = System.Text.Encoding.UTF8.GetBytes(name);
-        if (!enumNumbers.ContainsKey(name)) enumNumbers[name] = value;
+        _enumByNumber[value] = name;
+        _enumBytes[value] = System.Text.Encoding.UTF8.GetBytes(name);
+        if (!_enumNumbers.ContainsKey(name)) _enumNumbers[name] = value;
     }
 
-    readonly Dictionary<string, int> enumNumbers = [];
-    readonly PbNameTable<int> enumIndex = new();
+    readonly Dictionary<string, int> _enumNumbers = [];
+    readonly PbNameTable<int> _enumIndex = new();
 
     /// <summary>The position of a value name in <see cref="EnumValues"/>, or -1.</summary>
-    public int EnumIndexOf(ReadOnlySpan<byte> name) => enumIndex.TryGet(name, out int i) ? i : -1;
+    public int EnumIndexOf(ReadOnlySpan<byte> name) => _enumIndex.TryGet(name, out int i) ? i : -1;
 
-    public string? EnumName(int value) => enumByNumber.GetValueOrDefault(value);
+    public string? EnumName(int value) => _enumByNumber.GetValueOrDefault(value);
 
-    readonly Dictionary<int, byte[]> enumBytes = [];
+    readonly Dictionary<int, byte[]> _enumBytes = [];
 
     /// <summary>The name of a value as UTF-8, kept so decoding pushes names without encoding them each time.</summary>
-    public byte[]? EnumNameBytes(int value) => enumBytes.GetValueOrDefault(value);
+    public byte[]? EnumNameBytes(int value) => _enumBytes.GetValueOrDefault(value);
 
     // Names-table slots of the value names (dense by value when the values are small), and the values of
     // the names by the address of their Lua strings, both filled on first use.
-    int[]? enumSlotsDense;
-    Dictionary<int, int>? enumSlotsSparse;
-    PbPointerMap<int>? enumByPointer;
-    PbPointerMap<PbField>? fieldByPointer;
+    int[]? _enumSlotsDense;
+    Dictionary<int, int>? _enumSlotsSparse;
+    PbPointerMap<int>? _enumByPointer;
+    PbPointerMap<PbField>? _fieldByPointer;
 
     /// <summary>The names-table slot of the name of an enum value, or 0 when the value has no name.</summary>
     public int EnumNameSlot(PbSchema s, IntPtr L, int value)
     {
-        int[]? dense = enumSlotsDense;
+        int[]? dense = _enumSlotsDense;
         if (dense != null && (uint)value < (uint)dense.Length)
         {
             int slot = dense[value];
@@ -448,17 +452,17 @@ public sealed class PbType
 
     int EnumNameSlotSlow(PbSchema s, IntPtr L, int value)
     {
-        if (enumSlotsDense == null)
+        if (_enumSlotsDense == null)
         {
             int max = -1;
             foreach (var kv in EnumValues) max = Math.Max(max, kv.Value);
-            enumSlotsDense = new int[Math.Clamp(max + 1, 0, 1024)];
+            _enumSlotsDense = new int[Math.Clamp(max + 1, 0, 1024)];
         }
-        if (enumSlotsSparse != null && enumSlotsSparse.TryGetValue(value, out int known)) return known;
+        if (_enumSlotsSparse != null && _enumSlotsSparse.TryGetValue(value, out int known)) return known;
         byte[]? name = EnumNameBytes(value);
         int slot = name == null ? 0 : s.SlotOf(L, name);
-        if ((uint)value < (uint)enumSlotsDense.Length) enumSlotsDense[value] = slot == 0 ? -1 : slot;
-        else (enumSlotsSparse ??= [])[value] = slot;
+        if ((uint)value < (uint)_enumSlotsDense.Length) _enumSlotsDense[value] = slot == 0 ? -1 : slot;
+        else (_enumSlotsSparse ??= [])[value] = slot;
         return slot;
     }
 
@@ -467,7 +471,7 @@ public sealed class PbType
     public bool TryEnumValueAt(PbSchema s, IntPtr L, IntPtr ptr, out int value)
     {
         if (s.Released) { value = 0; return false; }
-        PbPointerMap<int> map = enumByPointer ?? BuildEnumByPointer(s, L);
+        PbPointerMap<int> map = _enumByPointer ?? BuildEnumByPointer(s, L);
         return map.TryGet(ptr, out value);
     }
 
@@ -480,7 +484,7 @@ public sealed class PbType
             byte[] bytes = System.Text.Encoding.UTF8.GetBytes(kv.Key);
             if (TryEnumValue(bytes, out int v)) entries.Add((s.SlotPointer(L, s.SlotOf(L, bytes)), v));
         }
-        return enumByPointer = new PbPointerMap<int>(entries);
+        return _enumByPointer = new PbPointerMap<int>(entries);
     }
 
     /// <summary>The field named by the Lua string whose bytes are at ptr, if it is the interned string of a
@@ -488,7 +492,7 @@ public sealed class PbType
     public PbField? FieldAt(PbSchema s, IntPtr L, IntPtr ptr)
     {
         if (s.Released) return null;
-        PbPointerMap<PbField> map = fieldByPointer ?? BuildFieldByPointer(s, L);
+        PbPointerMap<PbField> map = _fieldByPointer ?? BuildFieldByPointer(s, L);
         return map.TryGet(ptr, out PbField? f) ? f : null;
     }
 
@@ -500,13 +504,13 @@ public sealed class PbType
         {
             if (FieldByName(f.NameSpan) == f) entries.Add((s.SlotPointer(L, f.SlotOfName(s, L)), f));
         }
-        return fieldByPointer = new PbPointerMap<PbField>(entries);
+        return _fieldByPointer = new PbPointerMap<PbField>(entries);
     }
 
     public bool TryEnumValue(ReadOnlySpan<byte> name, out int value)
     {
         value = 0;
-        return enumByName.TryGet(name, out string? n) && enumNumbers.TryGetValue(n!, out value);
+        return _enumByName.TryGet(name, out string? n) && _enumNumbers.TryGetValue(n!, out value);
     }
 
     public int EnumDefault => EnumValues.Count > 0 ? EnumValues[0].Value : 0;

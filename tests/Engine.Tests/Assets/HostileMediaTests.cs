@@ -121,10 +121,14 @@ public sealed class HostileMediaTests : EngineTestBase
         Assert.True(outcome.Result == "FontAsset", what + ": " + outcome);
         Assert.True(outcome.Used.StartsWith(used, StringComparison.Ordinal), what + ": " + outcome);
         if (logged.Length == 0)
+        {
             Assert.False(outcome.Output.Contains("Error: ", StringComparison.Ordinal), what + ": " + outcome);
+        }
         else
+        {
             Assert.True(outcome.Output.Split('\n').Any(l => l.Contains("\"hostile\"", StringComparison.Ordinal) && l.Contains(logged, StringComparison.Ordinal)),
                 what + ": no line names the font and says " + logged + "\n" + outcome);
+        }
     }
 
     // ---- sounds ----
@@ -221,10 +225,14 @@ public sealed class HostileMediaTests : EngineTestBase
         Assert.True(outcome.Result == "AudioClip", what + ": " + outcome);
         Assert.True(outcome.Used.StartsWith(used, StringComparison.Ordinal), what + ": " + outcome);
         if (logged.Length == 0)
+        {
             Assert.False(outcome.Output.Contains("'hostile'", StringComparison.Ordinal), what + ": " + outcome);
+        }
         else
+        {
             Assert.True(outcome.Output.Split('\n').Any(l => l.Contains("'hostile'", StringComparison.Ordinal) && l.Contains(logged, StringComparison.Ordinal)),
                 what + ": no line names the clip and says " + logged + "\n" + outcome);
+        }
     }
 
     [Fact]
@@ -349,10 +357,14 @@ public sealed class HostileMediaTests : EngineTestBase
         Assert.True(outcome.Result == (size.Length > 0 ? "Texture2D" : "none"), what + ": " + outcome);
         Assert.True(outcome.Used == size, what + ": " + outcome);
         if (logged.Length == 0)
+        {
             Assert.False(outcome.Output.Contains("Error: ", StringComparison.Ordinal), what + ": " + outcome);
+        }
         else
+        {
             Assert.True(outcome.Output.Split('\n').Any(l => l.Contains("'pic'", StringComparison.Ordinal) && l.Contains(logged, StringComparison.Ordinal)),
                 what + ": no line names the picture and says " + logged + "\n" + outcome);
+        }
     }
 
     [Theory]

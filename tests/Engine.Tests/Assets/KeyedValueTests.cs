@@ -83,7 +83,7 @@ public sealed class KeyedValueTests : EngineTestBase
         { "{}", [[1, 1, 1, 1], [1, 1, 1, 1], [1, 1, 1, 1], [1, 1, 1, 1], [1, 1, 1, 1]], "no colour keys" },
     };
 
-    static readonly float[] Times = [0f, 0.3f, 0.5f, 0.7f, 1f];
+    static readonly float[] _times = [0f, 0.3f, 0.5f, 0.7f, 1f];
 
     [Theory]
     [MemberData(nameof(Gradients))]
@@ -91,9 +91,9 @@ public sealed class KeyedValueTests : EngineTestBase
     {
         var (keyed, warnings) = Instantiate("gradient", json);
         var g = keyed.gradient!;
-        for (int i = 0; i < Times.Length; i++)
+        for (int i = 0; i < _times.Length; i++)
         {
-            var c = g.Evaluate(Times[i]);
+            var c = g.Evaluate(_times[i]);
             Assert.Equal(colours[i], new[] { c.r, c.g, c.b, c.a }, (x, y) => MathF.Abs(x - y) < 1e-5f);
         }
         Assert.Equal(warning is null ? 0 : 1, warnings.Count);

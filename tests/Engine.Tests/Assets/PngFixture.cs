@@ -10,12 +10,15 @@ internal static class PngFixture
     {
         var pixels = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < width; x++)
             {
                 var (r, g, b, a) = colour(x, y);
                 int i = (y * width + x) * 4;
                 (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, a);
             }
+        }
+
         var png = new MemoryStream();
         new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, png);
         return png.ToArray();

@@ -13,7 +13,7 @@ public sealed class SelfReferenceTests : EngineTestBase
 
     static BundleWriter.Item Refer(string name, string target) => new(name, ChildLoad.ReferKind, Encoding.UTF8.GetBytes(target));
 
-    static readonly byte[] Png = PngFixture.Make(2, 2, (_, _) => (1, 2, 3, 255));
+    static readonly byte[] _png = PngFixture.Make(2, 2, (_, _) => (1, 2, 3, 255));
 
     static BundleWriter.Item[] Fixture(string what) => what switch
     {
@@ -23,7 +23,7 @@ public sealed class SelfReferenceTests : EngineTestBase
         "an entry of a kind that reads itself again" => [Refer("loop", "loop")],
         "three entries in a ring" => [Refer("r1", "r2"), Refer("r2", "r3"), Refer("r3", "r1")],
         "a chain far deeper than any content needs" => [.. Enumerable.Range(0, 20000).Select(i => Refer("c" + i, "c" + (i + 1)))],
-        _ => [new("pic", AssetKinds.Texture, Png), Json("s", AssetKinds.Sprite, """{"texture":"pic"}""")],
+        _ => [new("pic", AssetKinds.Texture, _png), Json("s", AssetKinds.Sprite, """{"texture":"pic"}""")],
     };
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class SelfReferenceTests : EngineTestBase
     public void A_sprite_asked_for_as_a_texture_is_not_decoded()
     {
         using var bundle = Bundle.LoadFromMemory(BundleWriter.Build("b",
-            [new("pic", AssetKinds.Texture, Png), Json("s", AssetKinds.Sprite, """{"texture":"pic"}""")]), Bundle.PrefixLength)!;
+            [new("pic", AssetKinds.Texture, _png), Json("s", AssetKinds.Sprite, """{"texture":"pic"}""")]), Bundle.PrefixLength)!;
 
         Assert.Null(bundle.LoadAsset<Texture2D>("s"));
         Assert.Null(bundle.LoadAsset<Material>("pic"));

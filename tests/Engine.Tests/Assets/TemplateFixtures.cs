@@ -27,7 +27,9 @@ public sealed class Probe : Behaviour
     public Texture2D? picture;
     public Settings settings = new();
 
+#pragma warning disable IDE1006 // named as the scripts and tools know it
     [Serialized] private int hidden = 0;
+#pragma warning restore IDE1006
 
     public int Hidden => hidden;
 

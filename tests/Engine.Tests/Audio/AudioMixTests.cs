@@ -19,7 +19,7 @@ public sealed class AudioMixTests : EngineTestBase
         return AudioClip.FromPcm16(name, samples, 1, AudioDevice.SampleRate);
     }
 
-    static readonly AudioMixer Mixer = AudioMixer.FromJson("m", Encoding.UTF8.GetBytes("""
+    static readonly AudioMixer _mixer = AudioMixer.FromJson("m", Encoding.UTF8.GetBytes("""
         {"groups": [{"name": "Master", "volume": "MasterVolume"}, {"name": "Music", "parent": "Master", "volume": "MusicVolume"}],
          "parameters": {"MasterVolume": 0, "MusicVolume": -6}}
         """));
@@ -47,9 +47,9 @@ public sealed class AudioMixTests : EngineTestBase
     [InlineData(1f, 20f, 1f)] // 2.5 times full scale, cut to full scale
     public void The_music_is_heard_at_its_volume_times_the_decibels_and_clipped_at_full_scale(float volume, float db, float heard)
     {
-        Mixer.SetFloat("MusicVolume", db);
+        _mixer.SetFloat("MusicVolume", db);
         var source = new SceneObject("music").AddComponent<AudioSource>();
-        source.outputAudioMixerGroup = Mixer.FindMatchingGroups("Music")[0];
+        source.outputAudioMixerGroup = _mixer.FindMatchingGroups("Music")[0];
         source.volume = volume;
         source.clip = Level(0.25f, 2f);
         source.loop = true;

@@ -9,7 +9,7 @@ namespace Engine.Tests.Audio;
 /// <summary>Sources routed through mixer groups, timed without a device, and the mixer asset format.</summary>
 public sealed class AudioSourceTests : EngineTestBase
 {
-    readonly HeadlessHost host = new();
+    readonly HeadlessHost _host = new();
 
     /// <summary>A mono tone of the given length at 8000 Hz, the lowest rate that is played.</summary>
     internal static byte[] Wav(float seconds)
@@ -53,12 +53,12 @@ public sealed class AudioSourceTests : EngineTestBase
         source.clip = clip;
         source.Play();
         Assert.True(source.isPlaying);
-        for (int i = 0; i < 10; i++) host.Step(0.02f, 0.02f);
+        for (int i = 0; i < 10; i++) _host.Step(0.02f, 0.02f);
         Assert.False(source.isPlaying);
 
         source.loop = true;
         source.Play();
-        for (int i = 0; i < 20; i++) host.Step(0.02f, 0.02f);
+        for (int i = 0; i < 20; i++) _host.Step(0.02f, 0.02f);
         Assert.True(source.isPlaying);
         source.Pause();
         Assert.False(source.isPlaying);

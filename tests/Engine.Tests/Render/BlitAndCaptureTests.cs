@@ -18,12 +18,15 @@ public sealed class BlitAndCaptureTests : EngineTestBase
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
+        {
             for (int x = 0; x < w; x++)
             {
                 int i = (y * w + x) * 4;
                 byte v = (byte)(x >= w / 2 ? 255 : 0);
                 (px[i], px[i + 1], px[i + 2], px[i + 3]) = (v, v, v, 255);
             }
+        }
+
         return new Texture2D("half", new GpuTexture(w, h, px));
     }
 

@@ -46,7 +46,7 @@ public static class ChildWindow
 /// </summary>
 public sealed class PrivateDisplay : IDisposable
 {
-    readonly Process server;
+    readonly Process _server;
 
     public PrivateDisplay()
     {
@@ -57,10 +57,10 @@ public sealed class PrivateDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        server = Process.Start(start)!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        string? number = server.StandardOutput.ReadLine();
+        _server = Process.Start(start)!;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        string? number = _server.StandardOutput.ReadLine();
         if (number is null || !int.TryParse(number.Trim(), out _))
         {
             Dispose();
@@ -83,13 +83,13 @@ public sealed class PrivateDisplay : IDisposable
     {
         try
         {
-            server.Kill();
-            server.WaitForExit();
+            _server.Kill();
+            _server.WaitForExit();
         }
         catch (InvalidOperationException)
         {
         }
-        server.Dispose();
+        _server.Dispose();
     }
 }
 

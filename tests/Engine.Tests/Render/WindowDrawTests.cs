@@ -34,12 +34,15 @@ public sealed class WindowDrawTests : EngineTestBase
     {
         var px = new byte[30 * 30 * 4];
         for (int y = 0; y < 30; y++)
+        {
             for (int x = 0; x < 30; x++)
             {
                 bool frame = x < 10 || y < 10 || x >= 20 || y >= 20;
                 int i = (y * 30 + x) * 4;
                 (px[i], px[i + 1], px[i + 2], px[i + 3]) = frame ? ((byte)0, (byte)255, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255);
             }
+        }
+
         return new Texture2D("framed", new GpuTexture(30, 30, px));
     }
 

@@ -9,18 +9,18 @@ namespace Engine.Tests.Ui;
 
 public sealed class ControlTests : EngineTestBase
 {
-    Canvas canvas = null!;
+    Canvas _canvas = null!;
 
     public ControlTests()
     {
         MakeEventSystem();
-        canvas = MakeCanvas("canvas");
+        _canvas = MakeCanvas("canvas");
     }
 
     /// <summary>A control on a box of its own at the screen's centre.</summary>
     T Control<T>(string name, Vector2 size, Transform? parent = null) where T : Selectable
     {
-        var box = MakeBox(name, parent ?? canvas.transform, Vector2.Zero, size);
+        var box = MakeBox(name, parent ?? _canvas.transform, Vector2.Zero, size);
         var control = box.gameObject.AddComponent<T>();
         control.targetGraphic = box;
         return control;

@@ -14,15 +14,15 @@ public abstract class Journaling : Behaviour
 
     public Action<string, BaseEventData>? During;
 
-    string? label;
+    string? _label;
 
     /// <summary>Writes under this label instead of the object's name (two listeners on one object).</summary>
-    public void Label(string text) => label = text;
+    public void Label(string text) => _label = text;
 
     protected void Note(string what, BaseEventData data)
     {
         var extra = data is PointerEventData { button: not InputButton.Left } p ? $"({p.button})" : "";
-        Journal.Add($"{label ?? name}.{what}{extra}");
+        Journal.Add($"{_label ?? name}.{what}{extra}");
         During?.Invoke(what, data);
     }
 }

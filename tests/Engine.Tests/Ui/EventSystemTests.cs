@@ -9,7 +9,7 @@ namespace Engine.Tests.Ui;
 
 public sealed class EventSystemTests : EngineTestBase
 {
-    readonly List<string> journal = [];
+    readonly List<string> _journal = [];
 
     [Fact]
     public void A_press_goes_to_the_nearest_handler_up_from_the_hit_and_a_release_over_it_clicks()
@@ -19,24 +19,24 @@ public sealed class EventSystemTests : EngineTestBase
         var back = MakeBox("back", canvas.transform, Vector2.Zero, new Vector2(600, 600));
         var button = MakeBox("button", back.transform, Vector2.Zero, new Vector2(200, 100));
         MakeBox("label", button.transform, Vector2.Zero, new Vector2(100, 50));
-        Listen<HoverListener>(back, journal);
-        Listen<PressListener>(button, journal);
-        Listen<PressListener>(back, journal);
+        Listen<HoverListener>(back, _journal);
+        Listen<PressListener>(button, _journal);
+        Listen<PressListener>(back, _journal);
 
         Tap(Host, Centre);
-        Assert.Equal(["back.enter", "button.down", "button.up", "button.click", "back.exit"], journal);
+        Assert.Equal(["back.enter", "button.down", "button.up", "button.click", "back.exit"], _journal);
 
         // Released off the button (but on the panel): the button hears the release, nobody the click.
-        journal.Clear();
+        _journal.Clear();
         Frame(Host, Began(Centre));
         Frame(Host, Moved(Centre + new Vector2(250, 0)));
         Frame(Host, Ended(Centre + new Vector2(250, 0)));
-        Assert.Equal(["back.enter", "button.down", "button.up", "back.exit"], journal);
+        Assert.Equal(["back.enter", "button.down", "button.up", "back.exit"], _journal);
 
         // A press on the panel alone goes to the panel.
-        journal.Clear();
+        _journal.Clear();
         Tap(Host, Centre + new Vector2(0, 200));
-        Assert.Equal(["back.enter", "back.down", "back.up", "back.click", "back.exit"], journal);
+        Assert.Equal(["back.enter", "back.down", "back.up", "back.click", "back.exit"], _journal);
     }
 
     public static TheoryData<string, Action<Box, Box>, string> FrontCases => new()
@@ -64,12 +64,12 @@ public sealed class EventSystemTests : EngineTestBase
         var popup = MakeBox("popup", holder.transform, Vector2.Zero, new Vector2(100, 100));
         // The popup's own filter cuts at its centre; the tap lands just right of it.
         holder.rectTransform.sizeDelta = new Vector2(100, 100);
-        Listen<PressListener>(back, journal);
-        Listen<PressListener>(popup, journal);
+        Listen<PressListener>(back, _journal);
+        Listen<PressListener>(popup, _journal);
         setUp(back, popup);
 
         Tap(Host, Centre + new Vector2(10, 0));
-        Assert.True(journal.Count == 3 && journal.All(j => j.StartsWith(taker + ".")), $"{why}: {string.Join(", ", journal)}");
+        Assert.True(_journal.Count == 3 && _journal.All(j => j.StartsWith(taker + ".")), $"{why}: {string.Join(", ", _journal)}");
     }
 
     public static TheoryData<float, string[]> DragCases => new()
@@ -92,9 +92,9 @@ public sealed class EventSystemTests : EngineTestBase
         var button = MakeBox("button", list.transform, Vector2.Zero, new Vector2(300, 300));
         var target = MakeBox("target", button.transform, Vector2.Zero, new Vector2(300, 300));
         target.raycastTarget = false;
-        Listen<DragListener>(list, journal);
-        Listen<PressListener>(button, journal);
-        Listen<DropListener>(target, journal);
+        Listen<DragListener>(list, _journal);
+        Listen<PressListener>(button, _journal);
+        Listen<DropListener>(target, _journal);
         target.raycastTarget = true;
 
         Frame(Host, Began(Centre));
@@ -102,7 +102,7 @@ public sealed class EventSystemTests : EngineTestBase
         Frame(Host, Moved(Centre + new Vector2(0, distance / 2)));
         Frame(Host, Moved(Centre + new Vector2(0, distance)));
         Frame(Host, Ended(Centre + new Vector2(0, distance)));
-        Assert.Equal(expected, journal);
+        Assert.Equal(expected, _journal);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class EventSystemTests : EngineTestBase
         var a = MakeBox("a", parent.transform, new Vector2(-150, 0), new Vector2(200, 200));
         var b = MakeBox("b", parent.transform, new Vector2(150, 0), new Vector2(200, 200));
         var inner = MakeBox("inner", b.transform, Vector2.Zero, new Vector2(50, 50));
-        foreach (var box in new[] { parent, a, b, inner }) Listen<HoverListener>(box, journal);
+        foreach (var box in new[] { parent, a, b, inner }) Listen<HoverListener>(box, _journal);
 
         Frame(Host, Began(Centre + new Vector2(-150, 0)));
         Frame(Host, Moved(Centre + new Vector2(150, 0)));
@@ -128,7 +128,7 @@ public sealed class EventSystemTests : EngineTestBase
             "inner.exit",
             "b.exit",
             "parent.exit",
-        ], journal);
+        ], _journal);
     }
 
     [Fact]
@@ -138,16 +138,16 @@ public sealed class EventSystemTests : EngineTestBase
         var canvas = MakeCanvas("canvas");
         var left = MakeBox("left", canvas.transform, new Vector2(-200, 0), new Vector2(200, 200));
         var right = MakeBox("right", canvas.transform, new Vector2(200, 0), new Vector2(200, 200));
-        Listen<PressListener>(left, journal);
-        Listen<PressListener>(right, journal);
+        Listen<PressListener>(left, _journal);
+        Listen<PressListener>(right, _journal);
         var l = Centre + new Vector2(-200, 0);
         var r = Centre + new Vector2(200, 0);
 
         Frame(Host, Began(l, id: 3), Began(r, id: 5));
         Frame(Host, Ended(l, id: 3), Ended(r, id: 5));
-        Assert.Equal(["left.down", "right.down", "left.up", "left.click", "right.up", "right.click"], journal);
+        Assert.Equal(["left.down", "right.down", "left.up", "left.click", "right.up", "right.click"], _journal);
 
-        journal.Clear();
+        _journal.Clear();
         InputState.multiTouchEnabled = false;
         Frame(Host, Began(l, id: 3));
         Frame(Host, Moved(l, id: 3), Began(r, id: 5));
@@ -156,7 +156,7 @@ public sealed class EventSystemTests : EngineTestBase
         Frame(Host, Ended(r, id: 5));
         Frame(Host, Began(r, id: 6));
         Frame(Host, Ended(r, id: 6));
-        Assert.Equal(["left.down", "left.up", "left.click", "right.down", "right.up", "right.click"], journal);
+        Assert.Equal(["left.down", "left.up", "left.click", "right.down", "right.up", "right.click"], _journal);
     }
 
     [Fact]
@@ -166,10 +166,10 @@ public sealed class EventSystemTests : EngineTestBase
         var canvas = MakeCanvas("canvas");
         var panel = MakeBox("panel", canvas.transform, Vector2.Zero, new Vector2(600, 600));
         var button = MakeBox("button", panel.transform, Vector2.Zero, new Vector2(200, 200));
-        Listen<HoverListener>(panel, journal);
-        Listen<HoverListener>(button, journal);
-        var press = Listen<PressListener>(button, journal);
-        var second = Listen<PressListener>(button, journal);
+        Listen<HoverListener>(panel, _journal);
+        Listen<HoverListener>(button, _journal);
+        var press = Listen<PressListener>(button, _journal);
+        var second = Listen<PressListener>(button, _journal);
         second.Label("second");
         var errors = new List<string>();
         EngineConsole.MessageReceived += (message, _, type) =>
@@ -183,49 +183,49 @@ public sealed class EventSystemTests : EngineTestBase
             if (what == "click") SceneObject.DestroyImmediate(panel.gameObject);
         };
         Tap(Host, Centre);
-        Assert.Equal(["button.enter", "panel.enter", "button.down", "second.down", "button.up", "second.up", "button.click"], journal);
+        Assert.Equal(["button.enter", "panel.enter", "button.down", "second.down", "button.up", "second.up", "button.click"], _journal);
         Assert.Empty(errors);
 
         // A press handler that throws is logged; the other handler and later events go on.
-        journal.Clear();
+        _journal.Clear();
         var other = MakeBox("other", canvas.transform, Vector2.Zero, new Vector2(200, 200));
-        var thrower = Listen<PressListener>(other, journal);
-        var after = Listen<PressListener>(other, journal);
+        var thrower = Listen<PressListener>(other, _journal);
+        var after = Listen<PressListener>(other, _journal);
         after.Label("after");
         thrower.During = (what, _) =>
         {
             if (what == "down") throw new InvalidOperationException("handler failed");
         };
         Tap(Host, Centre);
-        Assert.Equal(["other.down", "after.down", "other.up", "after.up", "other.click", "after.click"], journal);
+        Assert.Equal(["other.down", "after.down", "other.up", "after.up", "other.click", "after.click"], _journal);
         Assert.Contains(errors, e => e.Contains("handler failed"));
 
         // A press that switches the event system off: the press is let go (release, no click) and nothing more arrives.
-        journal.Clear();
+        _journal.Clear();
         thrower.During = (what, _) =>
         {
             if (what == "down") events.enabled = false;
         };
-        Listen<HoverListener>(other, journal);
+        Listen<HoverListener>(other, _journal);
         Frame(Host, Began(Centre));
         Frame(Host, Moved(Centre + new Vector2(5, 0)));
         Frame(Host, Ended(Centre + new Vector2(5, 0)));
         // Off inside the first press handler: the exit comes at once, the other handler still hears the press, then both the release.
-        Assert.Equal(["other.enter", "other.down", "other.exit", "after.down", "other.up", "after.up"], journal);
+        Assert.Equal(["other.enter", "other.down", "other.exit", "after.down", "other.up", "after.up"], _journal);
         Assert.False(events.IsPointerOverGameObject(0));
 
         // Switched on again: taps work, and a handler destroying its own object on the press is safe.
-        journal.Clear();
+        _journal.Clear();
         thrower.During = (what, _) =>
         {
             if (what == "down") SceneObject.DestroyImmediate(other.gameObject);
         };
         events.enabled = true;
         Tap(Host, Centre);
-        Assert.Equal(["other.enter", "other.down"], journal);
-        journal.Clear();
+        Assert.Equal(["other.enter", "other.down"], _journal);
+        _journal.Clear();
         Tap(Host, Centre);
-        Assert.Empty(journal);
+        Assert.Empty(_journal);
     }
 
     [Fact]
@@ -236,9 +236,9 @@ public sealed class EventSystemTests : EngineTestBase
         var outer = MakeBox("outer", canvas.transform, Vector2.Zero, new Vector2(600, 600));
         var inner = MakeBox("inner", outer.transform, Vector2.Zero, new Vector2(200, 200));
         var elsewhere = MakeBox("elsewhere", canvas.transform, new Vector2(0, 400), new Vector2(200, 100));
-        var innerHover = Listen<HoverListener>(inner, journal);
-        Listen<HoverListener>(outer, journal);
-        Listen<HoverListener>(elsewhere, journal);
+        var innerHover = Listen<HoverListener>(inner, _journal);
+        Listen<HoverListener>(outer, _journal);
+        Listen<HoverListener>(elsewhere, _journal);
         innerHover.During = (what, _) =>
         {
             if (what == "exit") SceneObject.DestroyImmediate(outer.gameObject);
@@ -246,7 +246,7 @@ public sealed class EventSystemTests : EngineTestBase
         Frame(Host, Began(Centre));
         Frame(Host, Moved(Centre + new Vector2(0, 400)));
         Frame(Host, Ended(Centre + new Vector2(0, 400)));
-        Assert.Equal(["inner.enter", "outer.enter", "inner.exit", "elsewhere.enter", "elsewhere.exit"], journal);
+        Assert.Equal(["inner.enter", "outer.enter", "inner.exit", "elsewhere.enter", "elsewhere.exit"], _journal);
     }
 
     [Fact]
@@ -255,18 +255,18 @@ public sealed class EventSystemTests : EngineTestBase
         MakeEventSystem();
         var canvas = MakeCanvas("canvas");
         var button = MakeBox("button", canvas.transform, Vector2.Zero, new Vector2(200, 200));
-        Listen<PressListener>(button, journal);
-        Listen<HoverListener>(button, journal);
+        Listen<PressListener>(button, _journal);
+        Listen<HoverListener>(button, _journal);
 
         Frame(Host, Began(Centre));
         Frame(Host);
-        Assert.Equal(["button.enter", "button.down", "button.up", "button.exit"], journal);
+        Assert.Equal(["button.enter", "button.down", "button.up", "button.exit"], _journal);
 
-        journal.Clear();
+        _journal.Clear();
         Frame(Host, Began(Centre));
         Frame(Host, Began(Centre));
         Frame(Host, Ended(Centre));
-        Assert.Equal(["button.enter", "button.down", "button.up", "button.exit", "button.enter", "button.down", "button.up", "button.click", "button.exit"], journal);
+        Assert.Equal(["button.enter", "button.down", "button.up", "button.exit", "button.enter", "button.down", "button.up", "button.click", "button.exit"], _journal);
     }
 
     [Fact]
@@ -276,8 +276,8 @@ public sealed class EventSystemTests : EngineTestBase
         var canvas = MakeCanvas("canvas");
         var list = MakeBox("list", canvas.transform, Vector2.Zero, new Vector2(400, 400));
         var item = MakeBox("item", list.transform, Vector2.Zero, new Vector2(100, 100));
-        var scroll = Listen<DropListener>(list, journal);
-        Listen<PressListener>(item, journal);
+        var scroll = Listen<DropListener>(list, _journal);
+        Listen<PressListener>(item, _journal);
 
         InputState.SetMousePosition(Centre);
         InputState.SetMouseButton(1, true);
@@ -285,13 +285,13 @@ public sealed class EventSystemTests : EngineTestBase
         InputState.SetMouseButton(1, false);
         Host.Step(0.016f);
         Host.Step(0.016f);
-        Assert.Equal(["item.down(Right)", "item.up(Right)", "item.click(Right)"], journal);
+        Assert.Equal(["item.down(Right)", "item.up(Right)", "item.click(Right)"], _journal);
 
-        journal.Clear();
+        _journal.Clear();
         InputState.FeedScroll(new Vector2(0, -2));
         Host.Step(0.016f);
         Host.Step(0.016f);
-        Assert.Equal(["list.scroll"], journal);
+        Assert.Equal(["list.scroll"], _journal);
         Assert.Equal(new Vector2(0, -2), scroll.LastScroll);
     }
 

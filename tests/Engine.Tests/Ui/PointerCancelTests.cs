@@ -10,7 +10,7 @@ namespace Engine.Tests.Ui;
 /// <summary>Whether a drag's end is a real lift or a let-go, as its handlers read it from the pointer.</summary>
 public sealed class PointerCancelTests : EngineTestBase
 {
-    readonly List<string> journal = [];
+    readonly List<string> _journal = [];
 
     public static TheoryData<string, bool> Ends => new()
     {
@@ -27,7 +27,7 @@ public sealed class PointerCancelTests : EngineTestBase
         var events = MakeEventSystem();
         var canvas = MakeCanvas("canvas");
         var box = MakeBox("box", canvas.transform, Vector2.Zero, new Vector2(400, 400));
-        var drag = Listen<DragListener>(box, journal);
+        var drag = Listen<DragListener>(box, _journal);
         var seen = new List<bool>();
         drag.During = (what, data) => seen.Add(((PointerEventData)data).canceled);
         var moved = Centre + new Vector2(40, 0);
@@ -40,7 +40,7 @@ public sealed class PointerCancelTests : EngineTestBase
             case "finger lost": Frame(Host); break;
             case "system off": events.enabled = false; break;
         }
-        Assert.Equal(["box.init", "box.begin", "box.drag", "box.end"], journal);
+        Assert.Equal(["box.init", "box.begin", "box.drag", "box.end"], _journal);
         Assert.Equal([false, false, false, canceled], seen);
 
         // The next press starts clean.

@@ -9,7 +9,7 @@ namespace Engine.Tests.Ui;
 
 public sealed class RaycastTests : EngineTestBase
 {
-    static readonly Vector2 Centre = new(540, 960);
+    static readonly Vector2 _centre = new(540, 960);
 
     static string[] NamesAt(Vector2 point)
     {
@@ -39,25 +39,25 @@ public sealed class RaycastTests : EngineTestBase
         MakeBox("popup", high.transform, new Vector2(0, 20), new Vector2(100, 100));
         high.transform.SetAsFirstSibling();
 
-        Assert.Equal(["popup", "second", "label", "button", "bg"], NamesAt(Centre));
+        Assert.Equal(["popup", "second", "label", "button", "bg"], NamesAt(_centre));
         // Left of the label, right of the popup's reach: the button and the second box share the spot.
-        Assert.Equal(["second", "button", "bg"], NamesAt(Centre + new Vector2(-85, 0)));
-        Assert.Equal(["bg"], NamesAt(Centre + new Vector2(0, 300)));
-        Assert.Empty(NamesAt(Centre + new Vector2(0, 500)));
+        Assert.Equal(["second", "button", "bg"], NamesAt(_centre + new Vector2(-85, 0)));
+        Assert.Equal(["bg"], NamesAt(_centre + new Vector2(0, 300)));
+        Assert.Empty(NamesAt(_centre + new Vector2(0, 500)));
 
         var results = new List<RaycastResult>();
-        EventSystem.current!.RaycastAll(Centre, results);
+        EventSystem.current!.RaycastAll(_centre, results);
         Assert.Equal([5, 0, 0, 0, 0], results.Select(r => r.sortingOrder));
         Assert.Equal(results.Select(r => r.depth).Skip(1), results.Select(r => r.depth).Skip(1).OrderDescending());
 
         // Turning the raycaster, the canvas or the canvas object off takes its graphics out.
         high.GetComponent<GraphicRaycaster>()!.enabled = false;
-        Assert.Equal("second", NamesAt(Centre)[0]);
+        Assert.Equal("second", NamesAt(_centre)[0]);
         low.enabled = false;
-        Assert.Empty(NamesAt(Centre));
+        Assert.Empty(NamesAt(_centre));
         low.enabled = true;
         low.gameObject.SetActive(false);
-        Assert.Empty(NamesAt(Centre));
+        Assert.Empty(NamesAt(_centre));
     }
 
     [Fact]
@@ -77,18 +77,18 @@ public sealed class RaycastTests : EngineTestBase
         Assert.Same(nested, inner.canvas);
         Assert.Same(root, under.canvas);
         // The nested canvas has no raycaster yet: its graphic is not found through the root's.
-        Assert.Equal(["under"], NamesAt(Centre));
+        Assert.Equal(["under"], NamesAt(_centre));
         nestedObject.AddComponent<GraphicRaycaster>();
         Assert.Equal(2, nested.renderingSortingOrder);
         // Sorting with its parent, the nested canvas draws in the parent's hierarchy order: after "under".
-        Assert.Equal(["inner", "under"], NamesAt(Centre));
+        Assert.Equal(["inner", "under"], NamesAt(_centre));
         nestedObject.transform.SetAsFirstSibling();
-        Assert.Equal(["under", "inner"], NamesAt(Centre));
+        Assert.Equal(["under", "inner"], NamesAt(_centre));
         nested.overrideSorting = true;
         nested.sortingOrder = 9;
-        Assert.Equal(["inner", "under"], NamesAt(Centre));
+        Assert.Equal(["inner", "under"], NamesAt(_centre));
         nested.sortingOrder = -1;
-        Assert.Equal(["under", "inner"], NamesAt(Centre));
+        Assert.Equal(["under", "inner"], NamesAt(_centre));
     }
 
     [Fact]
@@ -162,10 +162,10 @@ public sealed class RaycastTests : EngineTestBase
         holder.rectTransform.localScale = new Vector3(2, 2, 1);
         var bar = MakeBox("bar", holder.transform, Vector2.Zero, new Vector2(100, 10));
         bar.rectTransform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
-        var names = NamesAt(Centre + new Vector2(dx, dy));
+        var names = NamesAt(_centre + new Vector2(dx, dy));
         Assert.Equal(hit ? ["bar"] : [], names);
         // The same answer as the rectangle's own screen-point test.
-        Assert.Equal(hit, RectTransformUtility.RectangleContainsScreenPoint(bar.rectTransform, Centre + new Vector2(dx, dy), null));
+        Assert.Equal(hit, RectTransformUtility.RectangleContainsScreenPoint(bar.rectTransform, _centre + new Vector2(dx, dy), null));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Engine.Tests.Ui;
 /// </summary>
 public sealed class RegistryOrderTests : EngineTestBase
 {
-    static readonly Vector2 Centre = new(540, 960);
+    static readonly Vector2 _centre = new(540, 960);
 
     /// <summary>Steps "off N", "on N", "destroy N" and "depth N value", separated by ';'.</summary>
     static void Apply(string steps, Func<int, Behaviour> item, Action<int, float>? setDepth = null)
@@ -59,7 +59,7 @@ public sealed class RegistryOrderTests : EngineTestBase
         Apply(steps, i => raycasters[i]);
 
         var results = new List<RaycastResult>();
-        EventSystem.current!.RaycastAll(Centre, results);
+        EventSystem.current!.RaycastAll(_centre, results);
         Assert.Equal(expected, string.Join(' ', results.Select(r => r.gameObject!.name)));
     }
 

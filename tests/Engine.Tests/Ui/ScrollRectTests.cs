@@ -10,18 +10,18 @@ namespace Engine.Tests.Ui;
 public sealed class ScrollRectTests : EngineTestBase
 {
     const float Dt = 0.016f;
-    readonly Canvas canvas;
+    readonly Canvas _canvas;
 
     public ScrollRectTests()
     {
         MakeEventSystem();
-        canvas = MakeCanvas("canvas");
+        _canvas = MakeCanvas("canvas");
     }
 
     /// <summary>A 400 × 400 view at the screen's centre over a content of the given size, its top-left corner on the view's.</summary>
     ScrollRect View(Vector2 contentSize, bool horizontal = false, bool vertical = true, ScrollRect.MovementType type = ScrollRect.MovementType.Elastic)
     {
-        var box = MakeBox("view", canvas.transform, Vector2.Zero, new Vector2(400, 400));
+        var box = MakeBox("view", _canvas.transform, Vector2.Zero, new Vector2(400, 400));
         var scroll = box.gameObject.AddComponent<ScrollRect>();
         var content = new SceneObject("content").AddComponent<RectTransform>();
         content.SetParent(box.transform, false);
@@ -176,7 +176,7 @@ public sealed class ScrollRectTests : EngineTestBase
     public void The_change_event_and_the_linked_bar_follow_the_content_and_the_bar_moves_it()
     {
         var scroll = View(new Vector2(400, 1200));
-        var bar = MakeBox("bar", canvas.transform, new Vector2(300, 0), new Vector2(20, 400)).gameObject.AddComponent<Scrollbar>();
+        var bar = MakeBox("bar", _canvas.transform, new Vector2(300, 0), new Vector2(20, 400)).gameObject.AddComponent<Scrollbar>();
         bar.direction = Scrollbar.Direction.BottomToTop;
         scroll.verticalScrollbar = bar;
         var changes = new List<Vector2>();
@@ -229,7 +229,7 @@ public sealed class ScrollRectTests : EngineTestBase
         bar.direction = Scrollbar.Direction.BottomToTop;
         (scroll.verticalScrollbar, scroll.elasticity, scroll.decelerationRate, scroll.scrollSensitivity) = (bar, 0.3f, 0.5f, 7f);
         Host.Step(Dt);
-        var copy = EngineObject.Instantiate(scroll.gameObject, canvas.transform).GetComponent<ScrollRect>()!;
+        var copy = EngineObject.Instantiate(scroll.gameObject, _canvas.transform).GetComponent<ScrollRect>()!;
         Assert.NotSame(scroll.content, copy.content);
         Assert.Same(copy.transform, copy.content!.parent);
         Assert.Same(copy.transform, copy.verticalScrollbar!.transform.parent);

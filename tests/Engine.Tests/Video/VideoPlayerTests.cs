@@ -7,7 +7,7 @@ namespace Engine.Tests.Video;
 /// <summary>A real decoder playing clips from memory, its events raised on the main thread.</summary>
 public sealed class VideoPlayerTests : EngineTestBase
 {
-    readonly HeadlessHost host = new();
+    readonly HeadlessHost _host = new();
 
     /// <summary>A 64 × 48 motion-JPEG clip, reddish at first and bluish at the end.</summary>
     internal static byte[] Clip(int frames = 10, int fps = 10)
@@ -32,7 +32,7 @@ public sealed class VideoPlayerTests : EngineTestBase
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
-            host.Step(1f / 60f, 1f / 60f);
+            _host.Step(1f / 60f, 1f / 60f);
             Thread.Sleep(5);
         }
         return done();

@@ -12,36 +12,36 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class BootScenesTests : IDisposable
 {
-    readonly HeadlessHost host = new();
-    readonly ConsoleCapture console;
-    int gameLoads;
+    readonly HeadlessHost _host = new();
+    readonly ConsoleCapture _console;
+    int _gameLoads;
 
     public BootScenesTests()
     {
         EngineLoop.ResetForTests();
         AppConst.ResetForTests();
-        console = EngineConsole.StartCapture();
+        _console = EngineConsole.StartCapture();
         GameScenes.Register();
         // "Game" itself is the start-up's business; here it only counts its loads.
-        SceneManager.RegisterScene(GameScenes.Main, _ => { gameLoads++; new SceneObject("GameMarker"); });
+        SceneManager.RegisterScene(GameScenes.Main, _ => { _gameLoads++; new SceneObject("GameMarker"); });
     }
 
     public void Dispose()
     {
         GameScenes.IntroClip = () => null;
-        console.Dispose();
+        _console.Dispose();
         AppConst.ResetForTests();
         EngineLoop.ResetForTests();
     }
 
-    void Seconds(float s) => host.Run((int)Math.Round(s * 50), 0.02f);
+    void Seconds(float s) => _host.Run((int)Math.Round(s * 50), 0.02f);
 
     bool StepUntil(Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
-            host.Step(1f / 60f);
+            _host.Step(1f / 60f);
             Thread.Sleep(5);
         }
         return done();
@@ -52,8 +52,8 @@ public sealed class BootScenesTests : IDisposable
     {
         SceneManager.LoadScene(GameScenes.Splash);
         // The load lands at the end of this frame; the splash starts in the next.
-        host.Step(0.02f);
-        host.Step(0.02f);
+        _host.Step(0.02f);
+        _host.Step(0.02f);
         var logo = SceneObject.Find("Canvas")!.transform.Find("logo")!.gameObject;
         var alarm = SceneObject.Find("Canvas")!.GetComponent<Splash>()!.alarm!;
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
@@ -66,9 +66,9 @@ public sealed class BootScenesTests : IDisposable
         Assert.False(logo.activeSelf);
         Assert.True(alarm.activeSelf);
         Seconds(1.8f);
-        Assert.Equal(0, gameLoads);
+        Assert.Equal(0, _gameLoads);
         Seconds(0.3f);
-        Assert.Equal(1, gameLoads);
+        Assert.Equal(1, _gameLoads);
     }
 
     static VideoClip Clip(int frames, int fps)
@@ -90,7 +90,7 @@ public sealed class BootScenesTests : IDisposable
     {
         GameScenes.IntroClip = clip;
         SceneManager.LoadScene(GameScenes.Intro);
-        host.Step(0.02f);
+        _host.Step(0.02f);
         return SceneObject.Find("Canvas")!.GetComponent<CGShow>()!;
     }
 
@@ -103,9 +103,9 @@ public sealed class BootScenesTests : IDisposable
         Assert.True(StepUntil(() => show.status == 2));
         Assert.False(video.activeSelf);
         Assert.False(skip.activeSelf);
-        Assert.True(StepUntil(() => gameLoads > 0));
+        Assert.True(StepUntil(() => _gameLoads > 0));
         Seconds(1f);
-        Assert.Equal(1, gameLoads);
+        Assert.Equal(1, _gameLoads);
     }
 
     [Fact]
@@ -116,30 +116,30 @@ public sealed class BootScenesTests : IDisposable
         show.m_SkipBtn!.onClick.Invoke();
         Assert.False(show.m_VideoPlayer!.isPlaying);
         Seconds(0.2f);
-        Assert.Equal(0, gameLoads);
+        Assert.Equal(0, _gameLoads);
         Seconds(0.1f);
-        Assert.Equal(1, gameLoads);
+        Assert.Equal(1, _gameLoads);
         Seconds(0.5f);
-        Assert.Equal(1, gameLoads);
+        Assert.Equal(1, _gameLoads);
     }
 
     [Fact]
     public void A_clip_that_does_not_decode_is_reported_and_the_scene_waits_for_skip()
     {
         var show = Intro(() => new VideoClip("broken", [1, 2, 3, 4, 5, 6, 7, 8]));
-        Assert.True(StepUntil(() => console.Contains(LogType.Error, "VideoPlayer ")));
+        Assert.True(StepUntil(() => _console.Contains(LogType.Error, "VideoPlayer ")));
         Seconds(1f);
         Assert.Equal(0, show.status);
         Assert.True(show.m_SkipBtn!.gameObject.activeSelf);
-        Assert.Equal(0, gameLoads);
+        Assert.Equal(0, _gameLoads);
     }
 
     [Fact]
     public void The_picker_lists_every_server_as_name_and_id_and_a_choice_sets_the_login_and_loads_Game()
     {
         SceneManager.LoadScene(GameScenes.ServerPicker);
-        host.Step(0.02f);
-        host.Step(0.02f);
+        _host.Step(0.02f);
+        _host.Step(0.02f);
         var picker = SceneObject.Find("Canvas")!.GetComponent<ServerListHander>()!;
         var buttons = Enumerable.Range(0, picker.listRoot!.childCount).Select(picker.listRoot.GetChild).ToArray();
         Assert.Equal(picker.localList.Select(e => e.name + "(" + e.id + ")"), buttons.Select(b => b.GetChild(0).GetComponent<Text>()!.text));
@@ -148,7 +148,7 @@ public sealed class BootScenesTests : IDisposable
         var chosen = picker.localList[2];
         buttons[2].GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal((chosen.ip, chosen.port, true), (AppConst.loginHost, AppConst.loginPort, AppConst.loginOverride));
-        host.Step(0.02f);
-        Assert.Equal(1, gameLoads);
+        _host.Step(0.02f);
+        Assert.Equal(1, _gameLoads);
     }
 }

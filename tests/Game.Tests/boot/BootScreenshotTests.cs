@@ -9,24 +9,24 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class BootScreenshotTests : IDisposable
 {
-    readonly TestEnv env;
-    readonly DesktopSDKImpl sdk = new();
+    readonly TestEnv _env;
+    readonly DesktopSDKImpl _sdk = new();
 
     public BootScreenshotTests()
     {
         EngineLoop.ResetForTests();
-        env = new TestEnv();
+        _env = new TestEnv();
         GameSDKListener.ForgetForTests();
         Boot.ForgetForTests();
-        env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
-        env.WriteText(Path.Combine(env.Data, "Lua", "logic", "Main.lua"), "function LuaStart() end");
-        GameSDK.UseStrategy(sdk);
+        _env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
+        _env.WriteText(Path.Combine(_env.Data, "Lua", "logic", "Main.lua"), "function LuaStart() end");
+        GameSDK.UseStrategy(_sdk);
     }
 
     public void Dispose()
     {
         Debugger.Close();
-        env.Dispose();
+        _env.Dispose();
         EngineLoop.ResetForTests();
     }
 
@@ -44,8 +44,8 @@ public sealed class BootScreenshotTests : IDisposable
         }
         Assert.True(LuaManager.instance?.CalledLuaStart);
 
-        string withCallback = env.WriteText(Path.Combine(env.Persistent, "ScreenShot", "shot.png"), new string('x', 200_000));
-        string without = Path.Combine(env.Persistent, "ScreenShot", "quiet.png");
+        string withCallback = _env.WriteText(Path.Combine(_env.Persistent, "ScreenShot", "shot.png"), new string('x', 200_000));
+        string without = Path.Combine(_env.Persistent, "ScreenShot", "quiet.png");
         bool? answer = null;
         Boot.instance!.SaveScreen(new Engine.Rect(10.7f, 0f, 100.9f, 50.2f), withCallback, ok => answer = ok);
         Boot.instance.SaveScreen(new Engine.Rect(0f, 0f, 8f, 8f), without, null);
@@ -55,7 +55,7 @@ public sealed class BootScreenshotTests : IDisposable
             Thread.Sleep(5);
         }
         host.RunFrames(5);
-        string full = Path.Combine(env.Root, "full.png");
+        string full = Path.Combine(_env.Root, "full.png");
         Assert.True(host.TakeScreenshot(full));
 
         Assert.True(answer);
@@ -73,7 +73,7 @@ public sealed class BootScreenshotTests : IDisposable
             }
         }
         Assert.True(File.Exists(without));
-        Assert.Equal(2, sdk.Journal.Count(c => c.Name == "SavePhoto"));
+        Assert.Equal(2, _sdk.Journal.Count(c => c.Name == "SavePhoto"));
     }
 
     /// <summary>Boots the sample's entry script under a host stepped by <paramref name="step"/>.</summary>
@@ -114,8 +114,8 @@ public sealed class BootScreenshotTests : IDisposable
 
     void ShotCase(Action step, bool window, string name, float x, float y, float w, float h, string target, bool ok)
     {
-        string path = Path.Combine(env.Persistent, target);
-        Directory.CreateDirectory(Path.Combine(env.Persistent, "ScreenShot"));
+        string path = Path.Combine(_env.Persistent, target);
+        Directory.CreateDirectory(Path.Combine(_env.Persistent, "ScreenShot"));
         bool? answer = null;
         Boot.instance!.SaveScreen(new Engine.Rect(x, y, w, h), path, result => answer = result);
         StepUntil(step, () => answer is not null);
@@ -123,7 +123,7 @@ public sealed class BootScreenshotTests : IDisposable
         bool expected = ok && window;
         Assert.True(answer == expected, $"{name}: the callback said {answer?.ToString() ?? "nothing"}");
         Assert.Equal(expected, File.Exists(Path.GetFullPath(path)));
-        Assert.Equal(expected ? 1 : 0, sdk.Journal.Count(c => c.Name == "SavePhoto"));
+        Assert.Equal(expected ? 1 : 0, _sdk.Journal.Count(c => c.Name == "SavePhoto"));
     }
 
     [ScreenTheory]
@@ -162,8 +162,8 @@ public sealed class BootScreenshotTests : IDisposable
             if (paths[1] == paths[0][..^4] + "_2.png") break;
         }
         string shared = AppConst.ScreenShoting(0, 0, 8, 8, 0, answers.Add);
-        string escape = Path.Combine(env.Persistent, "..", "script-escape.png");
-        string kept = Path.Combine(env.Persistent, "ScreenShot", "script.png");
+        string escape = Path.Combine(_env.Persistent, "..", "script-escape.png");
+        string kept = Path.Combine(_env.Persistent, "ScreenShot", "script.png");
         LuaManager.instance!.DoString($"ScreenCapture.CaptureScreenshot('{escape}') ScreenCapture.CaptureScreenshot('{kept}')");
         StepUntil(() => host.RunFrames(1), () => answers.Count >= 16 || (answers.Count >= 4 && File.Exists(paths[2]) && File.Exists(shared)));
 

@@ -9,27 +9,27 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class BootUtilitiesTests : IDisposable
 {
-    readonly TestEnv env;
-    readonly HeadlessHost host = new();
-    readonly DesktopSDKImpl sdk;
-    readonly Engine.ConsoleCapture capture;
+    readonly TestEnv _env;
+    readonly HeadlessHost _host = new();
+    readonly DesktopSDKImpl _sdk;
+    readonly Engine.ConsoleCapture _capture;
 
     public BootUtilitiesTests()
     {
         EngineLoop.ResetForTests();
-        env = new TestEnv();
+        _env = new TestEnv();
         GameSDKListener.ForgetForTests();
         Boot.ForgetForTests();
         // The start-up goes on only once its start-up screen exists.
-        env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
-        env.WriteText(Path.Combine(env.Data, "Lua", "logic", "Main.lua"), """
+        _env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
+        _env.WriteText(Path.Combine(_env.Data, "Lua", "logic", "Main.lua"), """
             boots = (boots or 0) + 1
             function LuaStart() started = true end
             Login = { LoginFromWeb = function(text) hosts = (hosts or '') .. text .. ';' end }
             """);
-        sdk = new DesktopSDKImpl();
-        GameSDK.UseStrategy(sdk);
-        capture = Engine.EngineConsole.StartCapture();
+        _sdk = new DesktopSDKImpl();
+        GameSDK.UseStrategy(_sdk);
+        _capture = Engine.EngineConsole.StartCapture();
         GameScenes.Register();
         SceneManager.LoadScene(GameScenes.Main);
         Pump(() => LuaManager.instance?.CalledLuaStart == true);
@@ -38,9 +38,9 @@ public sealed class BootUtilitiesTests : IDisposable
 
     public void Dispose()
     {
-        capture.Dispose();
+        _capture.Dispose();
         Debugger.Close();
-        env.Dispose();
+        _env.Dispose();
         Device.ResetForTests();
         EngineLoop.ResetForTests();
     }
@@ -49,12 +49,12 @@ public sealed class BootUtilitiesTests : IDisposable
     {
         for (int i = 0; i < frames && !done(); i++)
         {
-            host.Step(1f / 60f);
+            _host.Step(1f / 60f);
             Thread.Sleep(1);
         }
     }
 
-    string Log() => string.Join("\n", capture.Lines.Select(l => l.Text));
+    string Log() => string.Join("\n", _capture.Lines.Select(l => l.Text));
 
     [Fact]
     public void ReBoot_ends_the_old_state_and_reaches_LuaStart_again_with_a_fresh_one()
@@ -77,7 +77,7 @@ public sealed class BootUtilitiesTests : IDisposable
         Assert.Equal(1, manager.lua.GetGlobal<int>("boots"));
         Assert.True(manager.lua.GetGlobal<bool>("started"));
         // The SDK was asked to start once; the new boot was handed the answer it had given.
-        Assert.Single(sdk.Journal, c => c.Name == "Init");
+        Assert.Single(_sdk.Journal, c => c.Name == "Init");
     }
 
     [Fact]
@@ -117,9 +117,9 @@ public sealed class BootUtilitiesTests : IDisposable
     public void RepairGame_starts_one_repair_whose_end_restarts_the_app_and_refuses_a_second()
     {
         // The desktop restart starts a new process and quits this one; here the new process only leaves a mark.
-        string marker = Path.Combine(env.Root, "restarted");
-        sdk.RelaunchCommand = ("/bin/sh", ["-c", "echo again >> \"$0\"", marker]);
-        AppConst.resourcesPath = Path.Combine(env.Persistent, "Resources") + "/";
+        string marker = Path.Combine(_env.Root, "restarted");
+        _sdk.RelaunchCommand = ("/bin/sh", ["-c", "echo again >> \"$0\"", marker]);
+        AppConst.resourcesPath = Path.Combine(_env.Persistent, "Resources") + "/";
         Directory.CreateDirectory(AppConst.resourcesPath);
         AppConst.remoteVer = Utils.GetResVersion(AppConst.VERSION_PACKAGE);
         var boot = Boot.instance!;
@@ -132,7 +132,7 @@ public sealed class BootUtilitiesTests : IDisposable
 
         Assert.True(Application.isQuitting);
         Assert.Equal(["again"], File.ReadAllLines(marker));
-        Assert.Single(sdk.Journal, c => c.Name == "RestartApp");
+        Assert.Single(_sdk.Journal, c => c.Name == "RestartApp");
         Assert.Single(boot.gameObject.GetComponents<RepairManager>());
         Assert.Contains("当前修复功能未完成", Log());
         Assert.True(boot.IsShowPermissionPopWin() == false && boot.IsHasPermisson());

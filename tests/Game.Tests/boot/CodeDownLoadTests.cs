@@ -7,62 +7,62 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed partial class CodeDownLoadTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
-    readonly string bundleDir;
-    readonly Dictionary<string, byte[]> served = new(StringComparer.Ordinal);
-    readonly LoopbackHttpServer server;
+    readonly ScriptHostFixture _fx = new();
+    readonly string _bundleDir;
+    readonly Dictionary<string, byte[]> _served = new(StringComparer.Ordinal);
+    readonly LoopbackHttpServer _server;
 
     public CodeDownLoadTests()
     {
-        bundleDir = Path.Combine(fx.Env.Package, "assetbundle") + "/";
-        Directory.CreateDirectory(bundleDir);
-        AppConst.packageABPath = bundleDir;
-        AppConst.resourcesPath = Path.Combine(fx.Env.Persistent, "Resources") + "/";
-        AppConst.tempCodePath = Path.Combine(fx.Env.Persistent, "TempCode") + "/";
+        _bundleDir = Path.Combine(_fx.Env.Package, "assetbundle") + "/";
+        Directory.CreateDirectory(_bundleDir);
+        AppConst.packageABPath = _bundleDir;
+        AppConst.resourcesPath = Path.Combine(_fx.Env.Persistent, "Resources") + "/";
+        AppConst.tempCodePath = Path.Combine(_fx.Env.Persistent, "TempCode") + "/";
         AppConst.platformPath = "android_zr";
         ResourceManager.downloader = null;
-        Utils.Add<ResourceManager>(fx.Boot);
-        server = new LoopbackHttpServer(async (req, s) =>
+        Utils.Add<ResourceManager>(_fx.Boot);
+        _server = new LoopbackHttpServer(async (req, s) =>
         {
             byte[]? body;
-            lock (served) served.TryGetValue(req.Path, out body);
+            lock (_served) _served.TryGetValue(req.Path, out body);
             await LoopbackHttpServer.Reply(s, body is null ? 404 : 200, body ?? []);
         });
-        AppConst.updateHost = server.Url("/");
+        AppConst.updateHost = _server.Url("/");
         // As the boot object carries it: switched off until the scripts ask for a patch.
-        fx.Boot.AddComponent<CodeDownLoad>();
+        _fx.Boot.AddComponent<CodeDownLoad>();
         // The boot's main-thread queue carries the downloader's completions; Pump drains it.
         Boot.ForgetForTests();
-        fx.Boot.AddComponent<Boot>().enabled = false;
+        _fx.Boot.AddComponent<Boot>().enabled = false;
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        capture.Dispose();
-        fx.Dispose();
+        _server.Dispose();
+        _capture.Dispose();
+        _fx.Dispose();
     }
 
     static BundleWriter.Item Script(string asset, string source) => new(asset, "text", Encoding.UTF8.GetBytes(source));
 
     static string Md5(byte[] data) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
 
-    readonly Engine.ConsoleCapture capture = Engine.EngineConsole.StartCapture();
+    readonly Engine.ConsoleCapture _capture = Engine.EngineConsole.StartCapture();
 
-    string Log() => string.Join("\n", capture.Lines.Select(l => l.Text));
+    string Log() => string.Join("\n", _capture.Lines.Select(l => l.Text));
 
     static string CodeBundle => AppConst.LuaPrefix + "configdata";
 
     void Serve(string path, byte[] body)
     {
-        lock (served) served[path] = body;
+        lock (_served) _served[path] = body;
     }
 
     /// <summary>Installs the code, publishes a patched code bundle under version 123 with the list line
     /// the case gives, and starts the scripts.</summary>
     byte[] Prepare(Func<byte[], string> listLine)
     {
-        BundleWriter.WriteFile(bundleDir + AppConst.LuaPrefix + "logic", AppConst.LuaPrefix + "logic",
+        BundleWriter.WriteFile(_bundleDir + AppConst.LuaPrefix + "logic", AppConst.LuaPrefix + "logic",
         [
             Script("Main.lua.bytes", """
                 local early = require 'configdata.early'
@@ -71,7 +71,7 @@ public sealed partial class CodeDownLoadTests : IDisposable
                 function Early() return early end
                 """),
         ]);
-        BundleWriter.WriteFile(bundleDir + CodeBundle, CodeBundle,
+        BundleWriter.WriteFile(_bundleDir + CodeBundle, CodeBundle,
             [Script("early.lua.bytes", "return 'early-v1'"), Script("late.lua.bytes", "return 'late-v1'")]);
         byte[] patch = BundleWriter.Build(CodeBundle,
             [Script("early.lua.bytes", "patched_ran = true return 'early-v2'"), Script("late.lua.bytes", "patched_ran = true return 'late-v2'")]);
@@ -79,7 +79,7 @@ public sealed partial class CodeDownLoadTests : IDisposable
         Serve("/android_zr/123/filelist1", BundleWriter.Build("filelist1",
             [new("filelist1", "text", Encoding.UTF8.GetBytes("other|0123|5\n" + listLine(patch) + "\n"))], withPrefix: false));
         AppConst.resourceMode = 1;
-        fx.Manager.Init();
+        _fx.Manager.Init();
         return patch;
     }
 
@@ -88,7 +88,7 @@ public sealed partial class CodeDownLoadTests : IDisposable
         for (int i = 0; i < frames && !done(); i++)
         {
             Boot.instance?.Update();
-            fx.Host.Step(1f / 60f);
+            _fx.Host.Step(1f / 60f);
             Thread.Sleep(5);
         }
     }
@@ -98,16 +98,16 @@ public sealed partial class CodeDownLoadTests : IDisposable
     {
         Prepare(patch => $"{CodeBundle}|{Md5(patch)}|{patch.Length}");
 
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
-        Pump(() => fx.Global<int>("told") > 0);
+        _fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
+        Pump(() => _fx.Global<int>("told") > 0);
 
-        Assert.Equal(1, fx.Global<int>("told"));
-        Assert.Equal("late-v2", fx.Manager.CallResult<string>("Late"));
+        Assert.Equal(1, _fx.Global<int>("told"));
+        Assert.Equal("late-v2", _fx.Manager.CallResult<string>("Late"));
         // A module the scripts had already loaded keeps what it returned.
-        Assert.Equal("early-v1", fx.Manager.CallResult<string>("Early"));
+        Assert.Equal("early-v1", _fx.Manager.CallResult<string>("Early"));
         Assert.True(File.Exists(AppConst.resourcesPath + CodeBundle + "_tmp"));
         Assert.False(CodeDownLoad._ins!.enabled);
-        Assert.Contains(server.Seen(), r => r.Path == "/android_zr/123/" + CodeBundle);
+        Assert.Contains(_server.Seen(), r => r.Path == "/android_zr/123/" + CodeBundle);
     }
 
     [Theory]
@@ -119,17 +119,17 @@ public sealed partial class CodeDownLoadTests : IDisposable
             ? $"{CodeBundle}|{Utils.md5("something else")}|{patch.Length}"
             : $"{CodeBundle}|{Md5(patch)}|{patch.Length + 1}");
 
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
+        _fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
         Pump(() => Log().Contains("下载失败超过3次"), 600);
 
         Assert.Contains("MD5校验失败", Log());
         Assert.Contains("下载失败超过3次，延迟下载", Log());
-        Assert.Null(fx.Global<object>("told"));
-        Assert.Equal("late-v1", fx.Manager.CallResult<string>("Late"));
-        Assert.Null(fx.Global<object>("patched_ran"));
+        Assert.Null(_fx.Global<object>("told"));
+        Assert.Equal("late-v1", _fx.Manager.CallResult<string>("Late"));
+        Assert.Null(_fx.Global<object>("patched_ran"));
         Assert.False(File.Exists(AppConst.resourcesPath + CodeBundle + "_tmp"));
         // The fetch, and three immediate fetches again, before the file waits its turn.
-        Assert.True(server.Seen().Count(r => r.Path == "/android_zr/123/" + CodeBundle) >= 4);
+        Assert.True(_server.Seen().Count(r => r.Path == "/android_zr/123/" + CodeBundle) >= 4);
     }
 
     [Fact]
@@ -139,12 +139,12 @@ public sealed partial class CodeDownLoadTests : IDisposable
         Directory.CreateDirectory(AppConst.resourcesPath);
         File.WriteAllBytes(AppConst.resourcesPath + CodeBundle + "_tmp", patch);
 
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
-        Pump(() => fx.Global<int>("told") > 0);
+        _fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
+        Pump(() => _fx.Global<int>("told") > 0);
 
-        Assert.Equal("late-v2", fx.Manager.CallResult<string>("Late"));
+        Assert.Equal("late-v2", _fx.Manager.CallResult<string>("Late"));
         Assert.Contains(CodeBundle + " 本地存在该资源", Log());
-        Assert.DoesNotContain(server.Seen(), r => r.Path == "/android_zr/123/" + CodeBundle);
+        Assert.DoesNotContain(_server.Seen(), r => r.Path == "/android_zr/123/" + CodeBundle);
     }
 
     [Fact]
@@ -155,10 +155,10 @@ public sealed partial class CodeDownLoadTests : IDisposable
         Directory.CreateDirectory(AppConst.resourcesPath);
         BundleWriter.WriteFile(AppConst.resourcesPath + CodeBundle + "_tmp", CodeBundle, [Script("late.lua.bytes", "return 'late-stale'")]);
 
-        fx.Manager.DoString("AppConst.UpdateCode('123')");
-        Pump(() => fx.Global<int>("told") > 0);
+        _fx.Manager.DoString("AppConst.UpdateCode('123')");
+        Pump(() => _fx.Global<int>("told") > 0);
 
-        Assert.Equal(1, fx.Global<int>("told"));
-        Assert.Equal("late-v1", fx.Manager.CallResult<string>("Late"));
+        Assert.Equal(1, _fx.Global<int>("told"));
+        Assert.Equal("late-v1", _fx.Manager.CallResult<string>("Late"));
     }
 }

@@ -13,17 +13,17 @@ public sealed partial class CodeDownLoadTests
     public void After_a_failed_list_the_patch_is_off_again_and_a_later_request_patches()
     {
         Prepare(patch => $"{CodeBundle}|{Md5(patch)}|{patch.Length}");
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.999')");
+        _fx.Manager.DoString("AppConst.UpdateCode('1.0.999')");
         Pump(() => Log().Contains("无法获取远端文件列表"));
         Pump(() => false, 5);
-        Assert.Contains("<Update> 运行时更新代码，无法获取远端文件列表：" + server.Url("/") + "android_zr/999/filelist1", Log());
+        Assert.Contains("<Update> 运行时更新代码，无法获取远端文件列表：" + _server.Url("/") + "android_zr/999/filelist1", Log());
         Assert.False(CodeDownLoad._ins!.enabled);
 
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
-        Pump(() => fx.Global<int>("told") > 0);
-        Assert.Equal(1, fx.Global<int>("told"));
-        Assert.Equal("late-v2", fx.Manager.CallResult<string>("Late"));
-        Assert.Single(server.Seen(), r => r.Path == "/android_zr/999/filelist1");
+        _fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
+        Pump(() => _fx.Global<int>("told") > 0);
+        Assert.Equal(1, _fx.Global<int>("told"));
+        Assert.Equal("late-v2", _fx.Manager.CallResult<string>("Late"));
+        Assert.Single(_server.Seen(), r => r.Path == "/android_zr/999/filelist1");
     }
 
     [Theory]
@@ -38,13 +38,13 @@ public sealed partial class CodeDownLoadTests
     public void A_code_version_that_is_not_plain_digits_starts_nothing(string version)
     {
         Prepare(patch => $"{CodeBundle}|{Md5(patch)}|{patch.Length}");
-        fx.Manager.DoString($"AppConst.UpdateCode('{version}')");
+        _fx.Manager.DoString($"AppConst.UpdateCode('{version}')");
         Pump(() => false, 20);
 
-        Assert.Empty(server.Seen());
+        Assert.Empty(_server.Seen());
         Assert.False(CodeDownLoad._ins!.enabled);
         Assert.Contains("<CodeDownLoad> 非法的代码版本: " + version, Log());
-        Assert.Null(fx.Global<object>("told"));
+        Assert.Null(_fx.Global<object>("told"));
     }
 
     [Fact]
@@ -59,12 +59,12 @@ public sealed partial class CodeDownLoadTests
         Prepare(_ => $"{CodeBundle}|{Md5(patch)}|{patch.Length}");
         Serve("/android_zr/123/" + CodeBundle, patch);
 
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
-        Pump(() => CodeDownLoad._ins!.Loader.CurrentFileName.Length > 0 || fx.Global<int>("told") > 0);
+        _fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
+        Pump(() => CodeDownLoad._ins!.Loader.CurrentFileName.Length > 0 || _fx.Global<int>("told") > 0);
         Assert.Equal(CodeDownLoad.DownloadBudgetKiB * 1024, CodeDownLoad._ins!.Loader.SpeedLimit);
-        Pump(() => fx.Global<int>("told") > 0, 1000);
+        Pump(() => _fx.Global<int>("told") > 0, 1000);
 
-        Assert.Equal("late-v2", fx.Manager.CallResult<string>("Late"));
+        Assert.Equal("late-v2", _fx.Manager.CallResult<string>("Late"));
         Assert.Equal(patch, File.ReadAllBytes(AppConst.resourcesPath + CodeBundle + "_tmp"));
     }
 }
@@ -73,23 +73,23 @@ public sealed partial class CodeDownLoadTests
 [Collection("statics")]
 public sealed class CodePatchSceneTests : IDisposable
 {
-    readonly TestEnv env = new();
-    readonly HeadlessHost host = new();
+    readonly TestEnv _env = new();
+    readonly HeadlessHost _host = new();
 
     public CodePatchSceneTests()
     {
         EngineLoop.ResetForTests();
         GameSDKListener.ForgetForTests();
         Boot.ForgetForTests();
-        env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
-        env.WriteText(Path.Combine(env.Data, "Lua", "logic", "Main.lua"), "function LuaStart() end");
+        _env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
+        _env.WriteText(Path.Combine(_env.Data, "Lua", "logic", "Main.lua"), "function LuaStart() end");
         GameScenes.Register();
     }
 
     public void Dispose()
     {
         Debugger.Close();
-        env.Dispose();
+        _env.Dispose();
         Device.ResetForTests();
         EngineLoop.ResetForTests();
     }
@@ -98,8 +98,8 @@ public sealed class CodePatchSceneTests : IDisposable
     public void The_boot_object_wakes_with_the_patch_switched_off_and_a_request_switches_it_on()
     {
         SceneManager.LoadScene(GameScenes.Main);
-        host.Step(1f / 60f);
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
+        _host.Step(1f / 60f);
         var boot = Boot.instance!;
         var patch = boot.GetComponent<CodeDownLoad>();
         Assert.NotNull(patch);

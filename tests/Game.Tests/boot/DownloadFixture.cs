@@ -34,8 +34,8 @@ internal sealed class DownloadFixture : IDisposable
     public readonly string UpdateDir;
     public readonly SceneObject BootObject;
     public readonly ConsoleCapture Console;
-    readonly HashSet<string> stalled = [];
-    readonly TaskCompletionSource released = new();
+    readonly HashSet<string> _stalled = [];
+    readonly TaskCompletionSource _released = new();
 
     public DownloadFixture()
     {
@@ -137,14 +137,14 @@ internal sealed class DownloadFixture : IDisposable
         if (mode != Serve.IgnoreRange && req.Headers.TryGetValue("Range", out var range) && range.StartsWith("bytes=", StringComparison.Ordinal))
             from = int.Parse(range[6..].TrimEnd('-'));
         var part = data[from..];
-        if (mode == Serve.StallOnce && stalled.Add(name))
+        if (mode == Serve.StallOnce && _stalled.Add(name))
         {
             // Half the body, then silence until the test ends: the stall watch must restart the transfer.
             var head = $"HTTP/1.1 200 OK\r\nContent-Length: {part.Length}\r\nConnection: close\r\n\r\n";
             await s.WriteAsync(Encoding.ASCII.GetBytes(head));
             await s.WriteAsync(part.AsMemory(0, part.Length / 2));
             await s.FlushAsync();
-            await released.Task;
+            await _released.Task;
             return;
         }
         if (from > 0)
@@ -157,7 +157,7 @@ internal sealed class DownloadFixture : IDisposable
     {
         DownLoadMgr._ins?.Clear();
         if (EngineObject.IsAlive(BootObject)) SceneObject.DestroyImmediate(BootObject);
-        released.TrySetResult();
+        _released.TrySetResult();
         Server.Dispose();
         Console.Dispose();
         Env.Dispose();

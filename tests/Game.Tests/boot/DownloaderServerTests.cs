@@ -14,36 +14,36 @@ public sealed class DownloaderServerTests : IDisposable
     const string Name = "f.bin";
     const string FilePath = "/cdn/plat/7/" + Name;
 
-    readonly DownloadFixture fx = new();
-    readonly DevServerHost server;
-    readonly string cdnFolder;
-    readonly string outDir;
-    readonly byte[] data = DownloadFixture.Bytes("served", Size);
-    readonly List<(string Name, NotifyConstState State, string Error)> done = [];
-    readonly ZrWebClient client = new();
+    readonly DownloadFixture _fx = new();
+    readonly DevServerHost _server;
+    readonly string _cdnFolder;
+    readonly string _outDir;
+    readonly byte[] _data = DownloadFixture.Bytes("served", Size);
+    readonly List<(string Name, NotifyConstState State, string Error)> _done = [];
+    readonly ZrWebClient _client = new();
 
     public DownloaderServerTests()
     {
         ZrWebClient.ReadTimeoutMs = 1000;
         ZrWebClient.HeadTimeoutMs = 1000;
-        cdnFolder = Path.Combine(fx.Env.Root, "cdn", "plat", "7");
-        Directory.CreateDirectory(cdnFolder);
-        File.WriteAllBytes(Path.Combine(cdnFolder, Name), data);
-        outDir = Path.Combine(fx.Env.Root, "out") + "/";
-        Directory.CreateDirectory(outDir);
-        server = DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = Path.Combine(fx.Env.Root, "cdn");
-        client.DownloadFileCompleted = (n, s, e) => done.Add((n, s, e));
+        _cdnFolder = Path.Combine(_fx.Env.Root, "cdn", "plat", "7");
+        Directory.CreateDirectory(_cdnFolder);
+        File.WriteAllBytes(Path.Combine(_cdnFolder, Name), _data);
+        _outDir = Path.Combine(_fx.Env.Root, "out") + "/";
+        Directory.CreateDirectory(_outDir);
+        _server = DevServerHost.Start(0, 0);
+        _server.Settings.CdnRoot = Path.Combine(_fx.Env.Root, "cdn");
+        _client.DownloadFileCompleted = (n, s, e) => _done.Add((n, s, e));
     }
 
     public void Dispose()
     {
-        client.Destroy();
-        server.Dispose();
-        fx.Dispose();
+        _client.Destroy();
+        _server.Dispose();
+        _fx.Dispose();
     }
 
-    string BaseUrl => server.VersionFolderUrl("plat", 7);
+    string BaseUrl => _server.VersionFolderUrl("plat", 7);
 
     /// <summary>What is on disk after the transfer.</summary>
     public enum Disk
@@ -57,7 +57,7 @@ public sealed class DownloaderServerTests : IDisposable
     /// <summary>One row: the fault on the file's path, bytes already on disk, the end, the body requests and the disk.</summary>
     public sealed record Row(HttpFault? Fault, int OnDisk, NotifyConstState State, string Error, int Gets, Disk Disk, int PrefixLength = 0);
 
-    static readonly Dictionary<string, Row> Rows = new()
+    static readonly Dictionary<string, Row> _rows = new()
     {
         ["plain"] = new(null, 0, NotifyConstState.Success, "", 1, Disk.Whole),
         ["partial on disk resumes"] = new(null, 100_000, NotifyConstState.Success, "", 1, Disk.Whole),
@@ -79,24 +79,24 @@ public sealed class DownloaderServerTests : IDisposable
         ["wrong bytes"] = new(new HttpFault { WrongBytes = true, Method = "GET" }, 0, NotifyConstState.Success, "", 1, Disk.Inverted),
     };
 
-    public static TheoryData<string> RowNames => new(Rows.Keys);
+    public static TheoryData<string> RowNames => new(_rows.Keys);
 
     [Theory]
     [MemberData(nameof(RowNames))]
     public void Server_behaviour_decides_the_end_the_tries_and_the_bytes_on_disk(string rowName)
     {
-        var row = Rows[rowName];
-        if (row.Fault is not null) server.Faults.Set(FilePath, row.Fault);
-        if (row.OnDisk > 0) File.WriteAllBytes(outDir + Name, data[..row.OnDisk]);
+        var row = _rows[rowName];
+        if (row.Fault is not null) _server.Faults.Set(FilePath, row.Fault);
+        if (row.OnDisk > 0) File.WriteAllBytes(_outDir + Name, _data[..row.OnDisk]);
 
-        Assert.True(client.DownloadFileAsync(BaseUrl, Name, outDir, 0));
-        Assert.True(DownloadFixture.PumpUntil(() => done.Count >= 1 && client.IsAbort()), "the transfer never ended");
+        Assert.True(_client.DownloadFileAsync(BaseUrl, Name, _outDir, 0));
+        Assert.True(DownloadFixture.PumpUntil(() => _done.Count >= 1 && _client.IsAbort()), "the transfer never ended");
 
-        var (name, state, error) = Assert.Single(done);
+        var (name, state, error) = Assert.Single(_done);
         Assert.Equal((Name, row.State), (name, state));
         if (row.State == NotifyConstState.Error) Assert.StartsWith(row.Error, error);
         else Assert.Equal("", error);
-        var gets = server.Requests.For(FilePath).Where(r => r.Method == "GET").ToArray();
+        var gets = _server.Requests.For(FilePath).Where(r => r.Method == "GET").ToArray();
         Assert.Equal(row.Gets, gets.Length);
         // A resumed body must be the plain file, so a range asks for identity; a whole body may come packed.
         foreach (var get in gets)
@@ -106,20 +106,20 @@ public sealed class DownloaderServerTests : IDisposable
         }
         if (row.OnDisk is > 0 and < Size && gets.Length > 0) Assert.Equal($"bytes={row.OnDisk}-", gets[0].Range);
 
-        string path = outDir + Name;
+        string path = _outDir + Name;
         switch (row.Disk)
         {
             case Disk.None:
                 Assert.False(File.Exists(path));
                 break;
             case Disk.Whole:
-                Assert.Equal(data, File.ReadAllBytes(path));
+                Assert.Equal(_data, File.ReadAllBytes(path));
                 break;
             case Disk.Inverted:
-                Assert.Equal(data.Select(b => (byte)~b).ToArray(), File.ReadAllBytes(path));
+                Assert.Equal(_data.Select(b => (byte)~b).ToArray(), File.ReadAllBytes(path));
                 break;
             case Disk.Prefix:
-                Assert.Equal(data[..row.PrefixLength], File.ReadAllBytes(path));
+                Assert.Equal(_data[..row.PrefixLength], File.ReadAllBytes(path));
                 break;
         }
     }
@@ -130,7 +130,7 @@ public sealed class DownloaderServerTests : IDisposable
     /// </summary>
     public sealed record Hostile(HttpFault Fault, long Listed, long Cap, long Bound, int Gets);
 
-    static readonly Dictionary<string, Hostile> HostileRows = new()
+    static readonly Dictionary<string, Hostile> _hostileRows = new()
     {
         ["endless body without a length, size listed"] =
             new(new HttpFault { NoContentLength = true, TrailingBytes = long.MaxValue, Method = "GET" }, Size, 1_000_000, Size, 3),
@@ -144,16 +144,16 @@ public sealed class DownloaderServerTests : IDisposable
             new(new HttpFault { TrailingBytes = 2_000_000, NoContentLength = true, Method = "GET" }, 0, 100_000_000, Size, 3),
     };
 
-    public static TheoryData<string> HostileNames => new(HostileRows.Keys);
+    public static TheoryData<string> HostileNames => new(_hostileRows.Keys);
 
     [Theory]
     [MemberData(nameof(HostileNames))]
     public void A_body_past_what_the_file_may_hold_stops_at_the_bound_leaves_nothing_and_fails_three_tries(string rowName)
     {
-        var row = HostileRows[rowName];
+        var row = _hostileRows[rowName];
         NetLimits.DownloadLimit = row.Cap;
-        server.Faults.Set(FilePath, row.Fault);
-        string path = outDir + Name;
+        _server.Faults.Set(FilePath, row.Fault);
+        string path = _outDir + Name;
         long most = 0;
         using var watching = new CancellationTokenSource();
         // Samples the file's length while the transfer runs: no moment may find it past the bound.
@@ -167,26 +167,26 @@ public sealed class DownloaderServerTests : IDisposable
         });
         watcher.Start();
 
-        Assert.True(client.DownloadFileAsync(BaseUrl, Name, outDir, 0, row.Listed));
-        bool ended = DownloadFixture.PumpUntil(() => done.Count >= 1 && client.IsAbort());
+        Assert.True(_client.DownloadFileAsync(BaseUrl, Name, _outDir, 0, row.Listed));
+        bool ended = DownloadFixture.PumpUntil(() => _done.Count >= 1 && _client.IsAbort());
         watching.Cancel();
         watcher.Join();
 
         Assert.True(ended, "the transfer never ended");
-        var (name, state, _) = Assert.Single(done);
+        var (name, state, _) = Assert.Single(_done);
         Assert.Equal((Name, NotifyConstState.Error), (name, state));
-        var tries = server.Requests.For(FilePath).ToArray();
+        var tries = _server.Requests.For(FilePath).ToArray();
         Assert.Equal(3, tries.Count(r => r.Method == "HEAD"));
         Assert.Equal(row.Gets, tries.Count(r => r.Method == "GET"));
         Assert.InRange(most, 0, row.Bound);
         Assert.False(File.Exists(path));
-        Assert.Equal(0, client.ErrorCount);
+        Assert.Equal(0, _client.ErrorCount);
     }
 
     /// <summary>The rate floor: the fault, the floor, the budget the request asks (KiB, 0 for none) and the end.</summary>
     public sealed record Slow(HttpFault? Fault, long MinRate, int Budget, NotifyConstState State, int Gets);
 
-    static readonly Dictionary<string, Slow> SlowRows = new()
+    static readonly Dictionary<string, Slow> _slowRows = new()
     {
         // Bytes keep coming, so no idle time-out fires; the floor ends the try and the file at once, so the
         // owner can take the next host.
@@ -195,54 +195,54 @@ public sealed class DownloaderServerTests : IDisposable
         ["a fast body under a budget slower than the floor"] = new(null, 200_000, 128, NotifyConstState.Success, 1),
     };
 
-    public static TheoryData<string> SlowNames => new(SlowRows.Keys);
+    public static TheoryData<string> SlowNames => new(_slowRows.Keys);
 
     [Theory]
     [MemberData(nameof(SlowNames))]
     public void A_try_slower_than_the_floor_ends_the_file_while_its_own_budget_pauses_do_not_count(string rowName)
     {
-        var row = SlowRows[rowName];
+        var row = _slowRows[rowName];
         NetLimits.DownloadMinRate = row.MinRate;
         NetLimits.DownloadRateWindowMs = 300;
         ZrWebClient.UnlimitedBudget = row.Budget == 0;
-        if (row.Fault is not null) server.Faults.Set(FilePath, row.Fault);
+        if (row.Fault is not null) _server.Faults.Set(FilePath, row.Fault);
 
-        Assert.True(client.DownloadFileAsync(BaseUrl, Name, outDir, row.Budget, Size));
-        Assert.True(DownloadFixture.PumpUntil(() => done.Count >= 1 && client.IsAbort()), "the transfer never ended");
+        Assert.True(_client.DownloadFileAsync(BaseUrl, Name, _outDir, row.Budget, Size));
+        Assert.True(DownloadFixture.PumpUntil(() => _done.Count >= 1 && _client.IsAbort()), "the transfer never ended");
 
-        var (name, state, error) = Assert.Single(done);
+        var (name, state, error) = Assert.Single(_done);
         Assert.Equal((Name, row.State), (name, state));
-        Assert.Equal(row.Gets, server.Requests.For(FilePath).Count(r => r.Method == "GET"));
+        Assert.Equal(row.Gets, _server.Requests.For(FilePath).Count(r => r.Method == "GET"));
         if (row.State == NotifyConstState.Error)
         {
             Assert.StartsWith("transfer rate", error);
             Assert.Contains("below the floor of " + row.MinRate, error);
             // What came is the file's start, kept for the next host to resume.
-            byte[] kept = File.ReadAllBytes(outDir + Name);
+            byte[] kept = File.ReadAllBytes(_outDir + Name);
             Assert.InRange(kept.Length, 1, Size - 1);
-            Assert.Equal(data[..kept.Length], kept);
+            Assert.Equal(_data[..kept.Length], kept);
         }
         else
         {
-            Assert.Equal(data, File.ReadAllBytes(outDir + Name));
+            Assert.Equal(_data, File.ReadAllBytes(_outDir + Name));
         }
     }
 
     [Fact]
     public void Each_file_gets_its_own_three_tries()
     {
-        File.WriteAllBytes(Path.Combine(cdnFolder, "b.bin"), data);
-        server.Faults.Set(FilePath, new HttpFault { Status = 500, Method = "GET", Times = 1 });
-        server.Faults.Set("/cdn/plat/7/b.bin", new HttpFault { Status = 500, Method = "GET", Times = 2 });
+        File.WriteAllBytes(Path.Combine(_cdnFolder, "b.bin"), _data);
+        _server.Faults.Set(FilePath, new HttpFault { Status = 500, Method = "GET", Times = 1 });
+        _server.Faults.Set("/cdn/plat/7/b.bin", new HttpFault { Status = 500, Method = "GET", Times = 2 });
 
-        client.DownloadFileAsync(BaseUrl, Name, outDir, 0);
-        client.DownloadFileAsync(BaseUrl, "b.bin", outDir, 0);
-        Assert.True(DownloadFixture.PumpUntil(() => done.Count >= 2 && client.IsAbort()), "the transfers never ended");
+        _client.DownloadFileAsync(BaseUrl, Name, _outDir, 0);
+        _client.DownloadFileAsync(BaseUrl, "b.bin", _outDir, 0);
+        Assert.True(DownloadFixture.PumpUntil(() => _done.Count >= 2 && _client.IsAbort()), "the transfers never ended");
 
         // The second file's two failures come after one of the first file's: it still gets its third try.
-        Assert.Equal([(Name, NotifyConstState.Success, ""), ("b.bin", NotifyConstState.Success, "")], done);
-        Assert.Equal(3, server.Requests.For("/cdn/plat/7/b.bin").Count(r => r.Method == "GET"));
-        Assert.Equal(data, File.ReadAllBytes(outDir + "b.bin"));
+        Assert.Equal([(Name, NotifyConstState.Success, ""), ("b.bin", NotifyConstState.Success, "")], _done);
+        Assert.Equal(3, _server.Requests.For("/cdn/plat/7/b.bin").Count(r => r.Method == "GET"));
+        Assert.Equal(_data, File.ReadAllBytes(_outDir + "b.bin"));
     }
 
     [Fact]
@@ -252,20 +252,20 @@ public sealed class DownloaderServerTests : IDisposable
         const long Big = (1L << 31) + 1000;
         const long Have = (1L << 31) + 500;
         byte[] tail = DownloadFixture.Bytes("tail", 500);
-        using (var served = File.Create(Path.Combine(cdnFolder, "huge.bin")))
+        using (var served = File.Create(Path.Combine(_cdnFolder, "huge.bin")))
         {
             served.SetLength(Big);
             served.Position = Have;
             served.Write(tail);
         }
-        using (var local = File.Create(outDir + "huge.bin")) local.SetLength(Have);
+        using (var local = File.Create(_outDir + "huge.bin")) local.SetLength(Have);
 
-        client.DownloadFileAsync(BaseUrl, "huge.bin", outDir, 0);
-        Assert.True(DownloadFixture.PumpUntil(() => done.Count >= 1 && client.IsAbort()), "the transfer never ended");
+        _client.DownloadFileAsync(BaseUrl, "huge.bin", _outDir, 0);
+        Assert.True(DownloadFixture.PumpUntil(() => _done.Count >= 1 && _client.IsAbort()), "the transfer never ended");
 
-        Assert.Equal(("huge.bin", NotifyConstState.Success, ""), done[0]);
-        Assert.Equal($"bytes={Have}-", server.Requests.For("/cdn/plat/7/huge.bin").Single(r => r.Method == "GET").Range);
-        using var result = File.OpenRead(outDir + "huge.bin");
+        Assert.Equal(("huge.bin", NotifyConstState.Success, ""), _done[0]);
+        Assert.Equal($"bytes={Have}-", _server.Requests.For("/cdn/plat/7/huge.bin").Single(r => r.Method == "GET").Range);
+        using var result = File.OpenRead(_outDir + "huge.bin");
         Assert.Equal(Big, result.Length);
         result.Position = Have;
         var got = new byte[500];

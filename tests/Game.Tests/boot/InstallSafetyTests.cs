@@ -9,11 +9,11 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class InstallSafetyTests : IDisposable
 {
-    readonly UpdateFixture f = new();
+    readonly UpdateFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
-    byte[] InstalledBytes(string name) => File.ReadAllBytes(f.Installed(name));
+    byte[] InstalledBytes(string name) => File.ReadAllBytes(_f.Installed(name));
 
     static void WriteLocalVersion(string version)
     {
@@ -27,20 +27,20 @@ public sealed class InstallSafetyTests : IDisposable
         // An older install (resource version 4) whose cached list vouches for its own copy of ui_a.
         WriteLocalVersion("1.0.4");
         Directory.CreateDirectory(AppConst.resourcesPath);
-        File.WriteAllText(f.Installed("ui_a"), "ui_a of an earlier update");
-        File.Copy(Path.Combine(f.Cdn, "android_zr", "6", "filelist1"), f.Installed("filelist1"));
+        File.WriteAllText(_f.Installed("ui_a"), "ui_a of an earlier update");
+        File.Copy(Path.Combine(_f.Cdn, "android_zr", "6", "filelist1"), _f.Installed("filelist1"));
         var deleted = new ConcurrentQueue<string>();
         using var watcher = new FileSystemWatcher(AppConst.resourcesPath);
         watcher.Deleted += (_, e) => deleted.Enqueue(e.Name ?? "");
         watcher.EnableRaisingEvents = true;
 
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
-        f.RunUntil(() => deleted.Contains("ui_a") && deleted.Contains("filelist1"));
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
+        _f.RunUntil(() => deleted.Contains("ui_a") && deleted.Contains("filelist1"));
 
         var order = deleted.ToList();
         Assert.True(order.IndexOf("filelist1") < order.IndexOf("ui_a"), "deleted in this order: " + string.Join(", ", order));
-        Assert.Equal(f.Remote["ui_a"], InstalledBytes("ui_a"));
+        Assert.Equal(_f.Remote["ui_a"], InstalledBytes("ui_a"));
     }
 
     [Fact]
@@ -49,32 +49,32 @@ public sealed class InstallSafetyTests : IDisposable
         // ui_b of the package equals the remote one, but the update folder holds another ui_b, which would win.
         WriteLocalVersion("1.0.5");
         Directory.CreateDirectory(AppConst.resourcesPath);
-        File.WriteAllText(f.Installed("filelist1"), "not a bundle");
-        File.WriteAllText(f.Installed("ui_b"), "ui_b of an earlier update");
+        File.WriteAllText(_f.Installed("filelist1"), "not a bundle");
+        File.WriteAllText(_f.Installed("ui_b"), "ui_b of an earlier update");
 
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
 
-        Assert.Contains("/cdnA/android_zr/6/ui_b", f.PathsSeen("/cdn"));
-        Assert.Equal(f.Remote["ui_b"], InstalledBytes("ui_b"));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(f.Cdn, "android_zr", "6", "filelist1")), InstalledBytes("filelist1"));
+        Assert.Contains("/cdnA/android_zr/6/ui_b", _f.PathsSeen("/cdn"));
+        Assert.Equal(_f.Remote["ui_b"], InstalledBytes("ui_b"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Cdn, "android_zr", "6", "filelist1")), InstalledBytes("filelist1"));
     }
 
     [Fact]
     public void Install_temps_never_take_the_place_of_a_listed_file_and_leftovers_of_a_cut_go()
     {
         // A listed name that looks like a temp name, installed before the file it would belong to.
-        f.Remote["ui_a.tmp"] = BundleWriter.Build("ui_a.tmp", [new BundleWriter.Item("ui_a.tmp", AssetKinds.Text, Encoding.UTF8.GetBytes("a file of its own"))]);
-        f.RepublishRemote(["ui_a.tmp", "ui_a", "ui_b", "ui_c"], ["movie_d"]);
+        _f.Remote["ui_a.tmp"] = BundleWriter.Build("ui_a.tmp", [new BundleWriter.Item("ui_a.tmp", AssetKinds.Text, Encoding.UTF8.GetBytes("a file of its own"))]);
+        _f.RepublishRemote(["ui_a.tmp", "ui_a", "ui_b", "ui_c"], ["movie_d"]);
         Directory.CreateDirectory(AppConst.resourcesPath);
-        File.WriteAllText(f.Installed("ui_c" + StagedInstall.TempSuffix), "half a copy from a cut install");
+        File.WriteAllText(_f.Installed("ui_c" + StagedInstall.TempSuffix), "half a copy from a cut install");
 
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
 
-        Assert.Empty(f.Errors);
-        Assert.Equal(f.Remote["ui_a.tmp"], InstalledBytes("ui_a.tmp"));
-        Assert.Equal(f.Remote["ui_a"], InstalledBytes("ui_a"));
+        Assert.Empty(_f.Errors);
+        Assert.Equal(_f.Remote["ui_a.tmp"], InstalledBytes("ui_a.tmp"));
+        Assert.Equal(_f.Remote["ui_a"], InstalledBytes("ui_a"));
         Assert.Empty(Directory.GetFiles(AppConst.resourcesPath, "*" + StagedInstall.TempSuffix));
         Assert.DoesNotContain(Directory.GetFiles(AppConst.resourcesPath, "*.tmp"), p => !p.EndsWith("ui_a.tmp", StringComparison.Ordinal));
     }

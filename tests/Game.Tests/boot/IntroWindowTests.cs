@@ -10,7 +10,7 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class IntroWindowTests : IDisposable
 {
-    readonly string folder = Directory.CreateTempSubdirectory("intro-window").FullName;
+    readonly string _folder = Directory.CreateTempSubdirectory("intro-window").FullName;
 
     public IntroWindowTests() => EngineLoop.ResetForTests();
 
@@ -18,7 +18,7 @@ public sealed class IntroWindowTests : IDisposable
     {
         GameScenes.IntroClip = () => null;
         EngineLoop.ResetForTests();
-        Directory.Delete(folder, true);
+        Directory.Delete(_folder, true);
     }
 
     static void Near((byte R, byte G, byte B) want, byte[] rgb, int at, string where)
@@ -47,7 +47,7 @@ public sealed class IntroWindowTests : IDisposable
             Thread.Sleep(5);
         }
         Assert.Equal(1, show.status);
-        string shot = Path.Combine(folder, "intro.png");
+        string shot = Path.Combine(_folder, "intro.png");
         Assert.True(host.TakeScreenshot(shot));
         Assert.Equal(1, show.status); // still playing when the picture was taken
 

@@ -9,42 +9,42 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ListSignatureFileTests : IDisposable
 {
-    readonly TestEnv env = new();
-    readonly ECDsa key;
-    static readonly byte[] List = Encoding.UTF8.GetBytes("ui_a|0123456789abcdef0123456789abcdef|12\r\n");
-    static readonly ListOrigin Asked = new("android_zr", "3", "filelist1");
+    readonly TestEnv _env = new();
+    readonly ECDsa _key;
+    static readonly byte[] _list = Encoding.UTF8.GetBytes("ui_a|0123456789abcdef0123456789abcdef|12\r\n");
+    static readonly ListOrigin _asked = new("android_zr", "3", "filelist1");
 
     public ListSignatureFileTests()
     {
-        var (privatePath, publicPath) = ListKeys.NewPair(Path.Combine(env.Root, "keys"));
-        key = ECDsa.Create();
-        key.ImportFromPem(File.ReadAllText(privatePath));
-        ListKeys.UseInPackage(env, publicPath);
+        var (privatePath, publicPath) = ListKeys.NewPair(Path.Combine(_env.Root, "keys"));
+        _key = ECDsa.Create();
+        _key.ImportFromPem(File.ReadAllText(privatePath));
+        ListKeys.UseInPackage(_env, publicPath);
     }
 
     public void Dispose()
     {
-        key.Dispose();
-        env.Dispose();
+        _key.Dispose();
+        _env.Dispose();
     }
 
-    byte[] SignFor(ListOrigin origin) => key.SignData(ListSignature.SignedBytes(origin, List), ListSignature.Hash, ListSignature.Format);
+    byte[] SignFor(ListOrigin origin) => _key.SignData(ListSignature.SignedBytes(origin, _list), ListSignature.Hash, ListSignature.Format);
 
     static string Lines(params string[] lines) => string.Concat(lines.Select(l => l + "\n"));
 
     byte[] SignatureFile(string kind)
     {
-        string sig = Convert.ToBase64String(SignFor(Asked));
-        string older = Convert.ToBase64String(SignFor(Asked with { Version = "1" }));
+        string sig = Convert.ToBase64String(SignFor(_asked));
+        string older = Convert.ToBase64String(SignFor(_asked with { Version = "1" }));
         return kind switch
         {
-            "as published" => ListSignature.SignatureFile(Asked, SignFor(Asked)),
+            "as published" => ListSignature.SignatureFile(_asked, SignFor(_asked)),
             "CR LF line ends" => Encoding.UTF8.GetBytes(Lines("ListSignature=2", "Version=3", "Platform=android_zr", "List=filelist1", "Signature=" + sig).Replace("\n", "\r\n")),
             "lines in another order" => Encoding.UTF8.GetBytes(Lines("ListSignature=2", "Signature=" + sig, "List=filelist1", "Platform=android_zr", "Version=3")),
-            "an older release's, as signed" => ListSignature.SignatureFile(Asked with { Version = "1" }, SignFor(Asked with { Version = "1" })),
+            "an older release's, as signed" => ListSignature.SignatureFile(_asked with { Version = "1" }, SignFor(_asked with { Version = "1" })),
             "an older release's, its version line changed" => Encoding.UTF8.GetBytes(Lines("ListSignature=2", "Version=3", "Platform=android_zr", "List=filelist1", "Signature=" + older)),
-            "the right lines over another version's signature" => ListSignature.SignatureFile(Asked with { Version = "4" }, SignFor(Asked)),
-            "the earlier kind" => key.SignData(List, ListSignature.Hash, ListSignature.Format),
+            "the right lines over another version's signature" => ListSignature.SignatureFile(_asked with { Version = "4" }, SignFor(_asked)),
+            "the earlier kind" => _key.SignData(_list, ListSignature.Hash, ListSignature.Format),
             "a later form" => Encoding.UTF8.GetBytes(Lines("ListSignature=3", "Version=3", "Platform=android_zr", "List=filelist1", "Signature=" + sig)),
             "a line twice" => Encoding.UTF8.GetBytes(Lines("ListSignature=2", "Version=1", "Version=3", "Platform=android_zr", "List=filelist1", "Signature=" + sig)),
             "an unknown line" => Encoding.UTF8.GetBytes(Lines("ListSignature=2", "Version=3", "Platform=android_zr", "List=filelist1", "Host=any", "Signature=" + sig)),
@@ -73,7 +73,7 @@ public sealed class ListSignatureFileTests : IDisposable
     [InlineData("past the limit", "its signature is not one (")]
     public void Only_a_signature_for_the_list_asked_for_lets_it_through(string kind, string reason)
     {
-        string why = ListSignature.Check(Asked, List, SignatureFile(kind));
+        string why = ListSignature.Check(_asked, _list, SignatureFile(kind));
         if (reason.Length == 0) Assert.Equal("", why);
         else Assert.StartsWith(reason, why);
     }

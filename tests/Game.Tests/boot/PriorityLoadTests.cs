@@ -8,39 +8,39 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class PriorityLoadTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
-    readonly Dictionary<string, byte[]> served = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Body> bodies = new(StringComparer.Ordinal);
-    readonly CancellationTokenSource ending = new();
-    readonly LoopbackHttpServer server;
-    readonly DownLoadMgr mgr;
+    readonly ResourceFixture _fx = new();
+    readonly Dictionary<string, byte[]> _served = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Body> _bodies = new(StringComparer.Ordinal);
+    readonly CancellationTokenSource _ending = new();
+    readonly LoopbackHttpServer _server;
+    readonly DownLoadMgr _mgr;
 
     public PriorityLoadTests()
     {
-        server = new LoopbackHttpServer(Handle);
-        AppConst.updateHost = server.Url("/cdn/");
+        _server = new LoopbackHttpServer(Handle);
+        AppConst.updateHost = _server.Url("/cdn/");
         AppConst.platformPath = "plat";
         AppConst.remoteVer = 3;
         ZrWebClient.UnlimitedBudget = true;
-        fx.BootObject.AddComponent<Boot>().enabled = false;
-        mgr = fx.BootObject.AddComponent<DownLoadMgr>();
+        _fx.BootObject.AddComponent<Boot>().enabled = false;
+        _mgr = _fx.BootObject.AddComponent<DownLoadMgr>();
     }
 
     public void Dispose()
     {
-        mgr.Clear();
+        _mgr.Clear();
         ZrWebClient.UnlimitedBudget = false;
         NetLimits.ResetForTests();
-        ending.Cancel();
-        server.Dispose();
-        ending.Dispose();
-        fx.Dispose();
+        _ending.Cancel();
+        _server.Dispose();
+        _ending.Dispose();
+        _fx.Dispose();
     }
 
     async Task Handle(HttpRequestSeen req, Stream s)
     {
         string name = req.Path[(req.Path.LastIndexOf('/') + 1)..];
-        if (!served.TryGetValue(name, out var data))
+        if (!_served.TryGetValue(name, out var data))
         {
             await LoopbackHttpServer.Reply(s, 404, "no");
             return;
@@ -51,14 +51,14 @@ public sealed class PriorityLoadTests : IDisposable
             await s.WriteAsync(head);
             return;
         }
-        switch (bodies.GetValueOrDefault(name))
+        switch (_bodies.GetValueOrDefault(name))
         {
             case Body.Whole:
                 await LoopbackHttpServer.Reply(s, 200, data);
                 break;
             case Body.Drip:
                 await s.WriteAsync(head);
-                for (int i = 0; i < data.Length && !ending.IsCancellationRequested; i++)
+                for (int i = 0; i < data.Length && !_ending.IsCancellationRequested; i++)
                 {
                     await s.WriteAsync(data.AsMemory(i, 1));
                     await s.FlushAsync();
@@ -69,10 +69,10 @@ public sealed class PriorityLoadTests : IDisposable
                 await s.WriteAsync(head);
                 await s.WriteAsync(data.AsMemory(0, 10));
                 await s.FlushAsync();
-                await Task.Delay(Timeout.Infinite, ending.Token).ContinueWith(_ => { });
+                await Task.Delay(Timeout.Infinite, _ending.Token).ContinueWith(_ => { });
                 break;
             case Body.NoAnswer:
-                await Task.Delay(Timeout.Infinite, ending.Token).ContinueWith(_ => { });
+                await Task.Delay(Timeout.Infinite, _ending.Token).ContinueWith(_ => { });
                 break;
         }
     }
@@ -89,25 +89,25 @@ public sealed class PriorityLoadTests : IDisposable
     /// <summary>A bundle's bytes as the build writes them, served by the loopback host and listed for the manager.</summary>
     DownloadFile Publish(string name, string text)
     {
-        string path = fx.WriteBundle(true, name, Text("t", text));
-        served[name] = File.ReadAllBytes(path);
+        string path = _fx.WriteBundle(true, name, Text("t", text));
+        _served[name] = File.ReadAllBytes(path);
         File.Delete(path);
-        return new DownloadFile(name, served[name].Length, DownloadFixture.Md5(served[name]));
+        return new DownloadFile(name, _served[name].Length, DownloadFixture.Md5(_served[name]));
     }
 
     [Fact]
     public void A_bundle_the_package_lacks_is_pulled_forward_and_opened_in_the_same_call()
     {
-        fx.WritePackageList("data_data");
-        fx.Rm.LoadPacageFile();
-        mgr.InitBackDownload([Publish("first", "one"), Publish("later", "arrived")]);
+        _fx.WritePackageList("data_data");
+        _fx.Rm.LoadPacageFile();
+        _mgr.InitBackDownload([Publish("first", "one"), Publish("later", "arrived")]);
 
-        var bundle = fx.Rm.LoadAssetBundle("later", "m");
+        var bundle = _fx.Rm.LoadAssetBundle("later", "m");
 
         Assert.Equal("arrived", bundle!.LoadText("t")!.text);
-        Assert.True(mgr.IsDownloaded("later"));
-        Assert.False(mgr.IsDownloaded("first"));
-        Assert.DoesNotContain(server.Seen(), r => r.Path.EndsWith("/first", StringComparison.Ordinal));
+        Assert.True(_mgr.IsDownloaded("later"));
+        Assert.False(_mgr.IsDownloaded("first"));
+        Assert.DoesNotContain(_server.Seen(), r => r.Path.EndsWith("/first", StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -126,32 +126,32 @@ public sealed class PriorityLoadTests : IDisposable
     [MemberData(nameof(SlowHosts))]
     public void A_blocking_wait_on_a_host_too_slow_or_silent_ends_by_its_own_rule_long_before_its_overall_bound(Body body, long floor, string reason)
     {
-        fx.WritePackageList("data_data");
-        fx.Rm.LoadPacageFile();
+        _fx.WritePackageList("data_data");
+        _fx.Rm.LoadPacageFile();
         var entry = Publish("slow", new string('x', 4000));
-        bodies["slow"] = body;
-        mgr.InitBackDownload([entry]);
+        _bodies["slow"] = body;
+        _mgr.InitBackDownload([entry]);
         NetLimits.DownloadMinRate = floor;
         NetLimits.DownloadRateWindowMs = 300;
         ResourceManager.priorityIdleSeconds = 0.5f;
         ResourceManager.priorityWaitSeconds = 20f;
 
-        Assert.Null(fx.Rm.LoadAssetBundle("slow", "m"));
+        Assert.Null(_fx.Rm.LoadAssetBundle("slow", "m"));
 
-        Assert.True(fx.Logged(LogType.Error, reason), fx.Lines);
-        Assert.False(fx.Logged(LogType.Error, "优先下载超时"));
-        Assert.False(mgr.IsDownloaded("slow"));
+        Assert.True(_fx.Logged(LogType.Error, reason), _fx.Lines);
+        Assert.False(_fx.Logged(LogType.Error, "优先下载超时"));
+        Assert.False(_mgr.IsDownloaded("slow"));
     }
 
     [Fact]
     public void A_bundle_missing_on_the_host_ends_the_wait_early_with_an_error()
     {
-        fx.WritePackageList("data_data");
-        fx.Rm.LoadPacageFile();
-        mgr.InitBackDownload([new DownloadFile("lost", 10, new string('0', 32))]);
+        _fx.WritePackageList("data_data");
+        _fx.Rm.LoadPacageFile();
+        _mgr.InitBackDownload([new DownloadFile("lost", 10, new string('0', 32))]);
         ResourceManager.priorityWaitSeconds = 20f;
 
-        Assert.Null(fx.Rm.LoadAssetBundle("lost", "m"));
-        Assert.True(fx.Logged(LogType.Error, "优先下载失败 : lost"));
+        Assert.Null(_fx.Rm.LoadAssetBundle("lost", "m"));
+        Assert.True(_fx.Logged(LogType.Error, "优先下载失败 : lost"));
     }
 }

@@ -9,41 +9,41 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed partial class RepairManagerTests : IDisposable
 {
-    readonly TestEnv env;
-    readonly HeadlessHost host = new();
-    readonly Engine.ConsoleCapture capture;
-    readonly LoopbackHttpServer server;
-    byte[]? listAnswer;
-    readonly string update;
+    readonly TestEnv _env;
+    readonly HeadlessHost _host = new();
+    readonly Engine.ConsoleCapture _capture;
+    readonly LoopbackHttpServer _server;
+    byte[]? _listAnswer;
+    readonly string _update;
 
     public RepairManagerTests()
     {
         EngineLoop.ResetForTests();
-        env = new TestEnv();
-        capture = Engine.EngineConsole.StartCapture();
-        update = Path.Combine(env.Persistent, "Resources") + "/";
-        Directory.CreateDirectory(update);
-        AppConst.resourcesPath = update;
-        AppConst.configPath = Path.Combine(env.Persistent, "Config") + "/";
+        _env = new TestEnv();
+        _capture = Engine.EngineConsole.StartCapture();
+        _update = Path.Combine(_env.Persistent, "Resources") + "/";
+        Directory.CreateDirectory(_update);
+        AppConst.resourcesPath = _update;
+        AppConst.configPath = Path.Combine(_env.Persistent, "Config") + "/";
         AppConst.platformPath = "android_zr";
         AppConst.VERSION_PACKAGE = "1.0.1";
         AppConst.remoteVer = 7;
         AppConst.useBackDownLoad = true;
-        server = new LoopbackHttpServer((req, s) => req.Path == "/android_zr/7/filelist" && listAnswer is { } body
+        _server = new LoopbackHttpServer((req, s) => req.Path == "/android_zr/7/filelist" && _listAnswer is { } body
             ? LoopbackHttpServer.Reply(s, 200, body)
             : LoopbackHttpServer.Reply(s, 404, ""));
-        AppConst.updateHost = server.Url("/");
+        AppConst.updateHost = _server.Url("/");
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        capture.Dispose();
-        env.Dispose();
+        _server.Dispose();
+        _capture.Dispose();
+        _env.Dispose();
         EngineLoop.ResetForTests();
     }
 
-    string Log() => string.Join("\n", capture.Lines.Select(l => l.Text));
+    string Log() => string.Join("\n", _capture.Lines.Select(l => l.Text));
 
     static string Md5(byte[] data) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
 
@@ -52,7 +52,7 @@ public sealed partial class RepairManagerTests : IDisposable
 
     string Put(string name, byte[] data)
     {
-        string path = update + name;
+        string path = _update + name;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, data);
         return path;
@@ -66,7 +66,7 @@ public sealed partial class RepairManagerTests : IDisposable
         go.AddComponent<RepairManager>().Init(() => done = true);
         for (int i = 0; i < frames && !done; i++)
         {
-            host.Step(1f / 60f);
+            _host.Step(1f / 60f);
             Thread.Sleep(2);
         }
         return done;
@@ -82,7 +82,7 @@ public sealed partial class RepairManagerTests : IDisposable
         var flipped = (byte[])changed.Clone();
         flipped[3] ^= 1;
         Put("changed", flipped);
-        listAnswer = ListBundle(string.Join("\n",
+        _listAnswer = ListBundle(string.Join("\n",
             $"good|{Md5(good)}|{good.Length}",
             $"short|{Md5(shortOne)}|{shortOne.Length}",
             $"changed|{Md5(changed)}|{changed.Length}",
@@ -95,18 +95,18 @@ public sealed partial class RepairManagerTests : IDisposable
 
         Assert.True(Repair());
 
-        Assert.True(File.Exists(update + "good"));
-        Assert.False(File.Exists(update + "short"));
-        Assert.False(File.Exists(update + "changed"));
-        Assert.Equal("good;", File.ReadAllText(update + RepairManager.ResumeListName));
-        Assert.Equal(["good;1", "good;3;x"], File.ReadAllLines(update + RepairManager.InstallListName));
-        Assert.False(File.Exists(update + "filelist1"));
-        Assert.False(File.Exists(update + "filelist2"));
+        Assert.True(File.Exists(_update + "good"));
+        Assert.False(File.Exists(_update + "short"));
+        Assert.False(File.Exists(_update + "changed"));
+        Assert.Equal("good;", File.ReadAllText(_update + RepairManager.ResumeListName));
+        Assert.Equal(["good;1", "good;3;x"], File.ReadAllLines(_update + RepairManager.InstallListName));
+        Assert.False(File.Exists(_update + "filelist1"));
+        Assert.False(File.Exists(_update + "filelist2"));
         Assert.Contains("Version=1.0.1", File.ReadAllText(AppConst.configPath + "version.txt"));
         string log = Log();
-        Assert.Contains("<Repair> 文件大小不对 " + update + "short", log);
-        Assert.Contains("<Repair> 文件MD5不对 " + update + "changed", log);
-        Assert.Contains("<Repair> 无效的文件 " + update + "missing", log);
+        Assert.Contains("<Repair> 文件大小不对 " + _update + "short", log);
+        Assert.Contains("<Repair> 文件MD5不对 " + _update + "changed", log);
+        Assert.Contains("<Repair> 无效的文件 " + _update + "missing", log);
         Assert.Contains("<Repair>  修复完成", log);
     }
 
@@ -120,11 +120,11 @@ public sealed partial class RepairManagerTests : IDisposable
 
         Assert.True(Repair());
 
-        Assert.Empty(server.Seen());
-        Assert.True(File.Exists(update + "kept"));
-        Assert.Equal("", File.ReadAllText(update + RepairManager.ResumeListName));
-        Assert.False(File.Exists(update + "filelist1"));
-        Assert.False(File.Exists(update + RepairManager.InstallListName));
+        Assert.Empty(_server.Seen());
+        Assert.True(File.Exists(_update + "kept"));
+        Assert.Equal("", File.ReadAllText(_update + RepairManager.ResumeListName));
+        Assert.False(File.Exists(_update + "filelist1"));
+        Assert.False(File.Exists(_update + RepairManager.InstallListName));
     }
 
     [Theory]
@@ -132,18 +132,18 @@ public sealed partial class RepairManagerTests : IDisposable
     [InlineData("damaged list")]
     public void Without_a_readable_list_no_file_is_touched_and_the_fetch_is_tried_again(string failure)
     {
-        listAnswer = failure == "damaged list" ? Encoding.UTF8.GetBytes("this is no bundle") : null;
+        _listAnswer = failure == "damaged list" ? Encoding.UTF8.GetBytes("this is no bundle") : null;
         Put("bundle", [1, 2, 3]);
         Put(RepairManager.ResumeListName, Encoding.UTF8.GetBytes("bundle;"));
         Put("filelist1", [1]);
 
         Assert.False(Repair(150));
 
-        Assert.True(File.Exists(update + "bundle"));
-        Assert.Equal("bundle;", File.ReadAllText(update + RepairManager.ResumeListName));
+        Assert.True(File.Exists(_update + "bundle"));
+        Assert.Equal("bundle;", File.ReadAllText(_update + RepairManager.ResumeListName));
         // Only the cached list goes: the next update then compares against the package's own.
-        Assert.False(File.Exists(update + "filelist1"));
-        Assert.Contains("<Update> 无法获取远端文件列表：" + server.Url("/") + "android_zr/7/filelist", Log());
-        Assert.True(server.Seen().Length >= 2, "the list is asked for again after a second");
+        Assert.False(File.Exists(_update + "filelist1"));
+        Assert.Contains("<Update> 无法获取远端文件列表：" + _server.Url("/") + "android_zr/7/filelist", Log());
+        Assert.True(_server.Seen().Length >= 2, "the list is asked for again after a second");
     }
 }

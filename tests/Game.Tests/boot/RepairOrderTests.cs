@@ -11,7 +11,7 @@ public sealed partial class RepairManagerTests
 {
     string PackageList(string lines)
     {
-        string folder = Path.Combine(env.Package, "assetbundle") + "/";
+        string folder = Path.Combine(_env.Package, "assetbundle") + "/";
         Directory.CreateDirectory(folder);
         AppConst.packageABPath = folder;
         File.WriteAllBytes(folder + "filelist", ListBundle(lines));
@@ -33,12 +33,12 @@ public sealed partial class RepairManagerTests
 
         Assert.True(Repair());
 
-        Assert.Empty(server.Seen());
-        Assert.True(File.Exists(update + "good"));
-        Assert.False(File.Exists(update + "changed"));
-        Assert.True(File.Exists(update + "unlisted"));
-        Assert.Equal("good;", File.ReadAllText(update + RepairManager.ResumeListName));
-        Assert.Contains("<Repair> 文件MD5不对 " + update + "changed", Log());
+        Assert.Empty(_server.Seen());
+        Assert.True(File.Exists(_update + "good"));
+        Assert.False(File.Exists(_update + "changed"));
+        Assert.True(File.Exists(_update + "unlisted"));
+        Assert.Equal("good;", File.ReadAllText(_update + RepairManager.ResumeListName));
+        Assert.Contains("<Repair> 文件MD5不对 " + _update + "changed", Log());
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed partial class RepairManagerTests
             Put("b" + i, data[..^1]);
             lines.Append($"b{i}|{Md5(data)}|{data.Length}\n");
         }
-        listAnswer = ListBundle(lines.ToString());
+        _listAnswer = ListBundle(lines.ToString());
         Put("filelist1", [1]);
         Put("filelist2", [2]);
 
@@ -63,17 +63,17 @@ public sealed partial class RepairManagerTests
         repair.Init(null);
         for (int i = 0; i < 300 && !(repair.progress > 0f); i++)
         {
-            host.Step(1f / 60f);
+            _host.Step(1f / 60f);
             Thread.Sleep(2);
         }
         // The application dies after the first pause of the check.
         Assert.InRange(repair.progress, 0.01f, 0.99f);
-        Assert.False(File.Exists(update + "b0"));
+        Assert.False(File.Exists(_update + "b0"));
         SceneObject.DestroyImmediate(go);
 
-        Assert.True(File.Exists(update + "b24"));
-        Assert.False(File.Exists(update + "filelist1"));
-        Assert.False(File.Exists(update + "filelist2"));
+        Assert.True(File.Exists(_update + "b24"));
+        Assert.False(File.Exists(_update + "filelist1"));
+        Assert.False(File.Exists(_update + "filelist2"));
         Assert.Contains("Version=1.0.1", File.ReadAllText(AppConst.configPath + "version.txt"));
     }
 
@@ -85,28 +85,28 @@ public sealed partial class RepairManagerTests
     {
         byte[] good = Encoding.UTF8.GetBytes("good bundle");
         Put("good", [1, 2]);
-        string outside = env.WriteText(Path.Combine(env.Persistent, "outside"), "not ours");
-        listAnswer = ListBundle($"good|{Md5(good)}|{good.Length}\n{name}|{Md5(good)}|1\n");
+        string outside = _env.WriteText(Path.Combine(_env.Persistent, "outside"), "not ours");
+        _listAnswer = ListBundle($"good|{Md5(good)}|{good.Length}\n{name}|{Md5(good)}|1\n");
 
         Assert.False(Repair(150));
 
         // Not even the damaged "good" is judged by a list that cannot be used whole.
-        Assert.True(File.Exists(update + "good"));
+        Assert.True(File.Exists(_update + "good"));
         Assert.Equal("not ours", File.ReadAllText(outside));
-        Assert.True(server.Seen().Length >= 2, "the list is asked for again");
+        Assert.True(_server.Seen().Length >= 2, "the list is asked for again");
     }
 
     [Fact]
     public void The_player_watches_the_repair_on_the_start_up_screen()
     {
-        env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
+        _env.CopySample(Path.Combine("Assets", "boot", "AssetsUpdate.prefab.json"));
         // Loose content: the screen's template is read from the data folder.
         AppConst.resourceMode = 0;
         var managers = new SceneObject("Managers");
         Utils.Add<ResourceManager>(managers)!.OnInit();
         byte[] good = Encoding.UTF8.GetBytes("good bundle");
         Put("good", good);
-        listAnswer = ListBundle($"good|{Md5(good)}|{good.Length}\n");
+        _listAnswer = ListBundle($"good|{Md5(good)}|{good.Length}\n");
 
         bool done = false;
         var go = new SceneObject("Boot");
@@ -118,13 +118,13 @@ public sealed partial class RepairManagerTests
         Assert.Equal("正在修复中...", screen._hintText!.text);
         Assert.False(screen.IsErrorShown);
 
-        host.Step(1f / 60f);
+        _host.Step(1f / 60f);
         Assert.Equal("游戏修复校验", screen._hintText.text);
         Assert.True(screen._slider!.gameObject.activeSelf);
 
         for (int i = 0; i < 300 && !done; i++)
         {
-            host.Step(1f / 60f);
+            _host.Step(1f / 60f);
             Thread.Sleep(2);
         }
         Assert.True(done);

@@ -13,81 +13,81 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ScriptPriorityDownloadTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
-    readonly DevServerHost server;
-    readonly string version;
-    readonly DownLoadMgr mgr;
-    readonly LuaManager lua;
+    readonly ResourceFixture _fx = new();
+    readonly DevServerHost _server;
+    readonly string _version;
+    readonly DownLoadMgr _mgr;
+    readonly LuaManager _lua;
 
     public ScriptPriorityDownloadTests()
     {
         ZrWebClient.UnlimitedBudget = true;
         ZrWebClient.ReadTimeoutMs = 500;
-        server = DevServerHost.Start(0, 0);
-        string cdn = Path.Combine(fx.Env.Root, "cdn");
-        version = Path.Combine(cdn, "plat", "3");
-        Directory.CreateDirectory(version);
-        server.Settings.CdnRoot = cdn;
-        AppConst.updateHost = server.CdnBase;
+        _server = DevServerHost.Start(0, 0);
+        string cdn = Path.Combine(_fx.Env.Root, "cdn");
+        _version = Path.Combine(cdn, "plat", "3");
+        Directory.CreateDirectory(_version);
+        _server.Settings.CdnRoot = cdn;
+        AppConst.updateHost = _server.CdnBase;
         AppConst.platformPath = "plat";
         AppConst.remoteVer = 3;
 
-        fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["hero", "p", "units"]]);
-        fx.WritePackageList([ResourceManager.DataBundleName, .. LuaLoader.BundleFolders.Select(f => AppConst.LuaPrefix + f)]);
+        _fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["hero", "p", "units"]]);
+        _fx.WritePackageList([ResourceManager.DataBundleName, .. LuaLoader.BundleFolders.Select(f => AppConst.LuaPrefix + f)]);
         foreach (string folder in LuaLoader.BundleFolders)
-            fx.WriteBundle(false, AppConst.LuaPrefix + folder, folder == "logic" ? [new("Main.lua.bytes", AssetKinds.Text, "-- nothing yet"u8.ToArray())] : []);
-        fx.Rm.OnInit();
-        fx.Rm.LoadPacageFile();
+            _fx.WriteBundle(false, AppConst.LuaPrefix + folder, folder == "logic" ? [new("Main.lua.bytes", AssetKinds.Text, "-- nothing yet"u8.ToArray())] : []);
+        _fx.Rm.OnInit();
+        _fx.Rm.LoadPacageFile();
 
-        fx.BootObject.AddComponent<Boot>().enabled = false;
-        mgr = fx.BootObject.AddComponent<DownLoadMgr>();
-        mgr.InitBackDownload([Publish("sound", Text("click", "ding")), Publish("units", SimpleTemplate("hero"))]);
-        lua = fx.BootObject.AddComponent<LuaManager>();
-        lua.Init();
+        _fx.BootObject.AddComponent<Boot>().enabled = false;
+        _mgr = _fx.BootObject.AddComponent<DownLoadMgr>();
+        _mgr.InitBackDownload([Publish("sound", Text("click", "ding")), Publish("units", SimpleTemplate("hero"))]);
+        _lua = _fx.BootObject.AddComponent<LuaManager>();
+        _lua.Init();
     }
 
     public void Dispose()
     {
-        mgr.Clear();
-        server.Dispose();
-        fx.Dispose();
+        _mgr.Clear();
+        _server.Dispose();
+        _fx.Dispose();
     }
 
     /// <summary>A bundle as the build writes it, put on the delivery host and listed for the manager.</summary>
     DownloadFile Publish(string name, params BundleWriter.Item[] items)
     {
-        string built = fx.WriteBundle(true, name, items);
+        string built = _fx.WriteBundle(true, name, items);
         byte[] bytes = File.ReadAllBytes(built);
-        File.Move(built, Path.Combine(version, name));
+        File.Move(built, Path.Combine(_version, name));
         return new DownloadFile(name, bytes.Length, DownloadFixture.Md5(bytes));
     }
 
-    string Global(string name) => lua.lua!.GetGlobal<string>(name) ?? "";
+    string Global(string name) => _lua.lua!.GetGlobal<string>(name) ?? "";
 
     [Fact]
     public void The_load_pulls_the_bundle_forward_and_the_script_gets_the_asset_from_the_same_call()
     {
-        server.Faults.Set("/cdn/plat/3/*", new HttpFault { DelayMs = 200, Method = "GET" });
+        _server.Faults.Set("/cdn/plat/3/*", new HttpFault { DelayMs = 200, Method = "GET" });
 
-        lua.DoString("""
+        _lua.DoString("""
             local rm = ResourceManager.instance
             got = rm:LoadObject("click", "sfx").text .. "," .. rm:LoadInstance("hero", "battle").name
             """);
 
         Assert.Equal("ding,hero", Global("got"));
-        Assert.True(mgr.IsDownloaded("sound") && mgr.IsDownloaded("units"));
-        Assert.Equal(["sound;", "units;"], File.ReadAllLines(fx.UpdateDir + DownLoadMgr.InstallListName).Select(l => l[..(l.IndexOf(';') + 1)]));
-        Assert.Equal(1, server.Requests.For("/cdn/plat/3/sound").Count(r => r.Method == "GET"));
+        Assert.True(_mgr.IsDownloaded("sound") && _mgr.IsDownloaded("units"));
+        Assert.Equal(["sound;", "units;"], File.ReadAllLines(_fx.UpdateDir + DownLoadMgr.InstallListName).Select(l => l[..(l.IndexOf(';') + 1)]));
+        Assert.Equal(1, _server.Requests.For("/cdn/plat/3/sound").Count(r => r.Method == "GET"));
     }
 
     [Fact]
     public void A_silent_host_ends_the_wait_at_its_bound_and_a_later_load_still_gets_the_bundle()
     {
         ResourceManager.priorityWaitSeconds = 2f;
-        server.Faults.Set("/cdn/plat/3/units", new HttpFault { Stall = true, Method = "GET" });
+        _server.Faults.Set("/cdn/plat/3/units", new HttpFault { Stall = true, Method = "GET" });
 
         var clock = Stopwatch.StartNew();
-        lua.DoString("""
+        _lua.DoString("""
             local go = ResourceManager.instance:LoadInstance("hero", "battle")
             first = go == nil and "none" or go.name
             """);
@@ -95,15 +95,15 @@ public sealed class ScriptPriorityDownloadTests : IDisposable
 
         Assert.Equal("none", Global("first"));
         Assert.InRange(clock.Elapsed.TotalSeconds, 2, 15);
-        Assert.True(fx.Logged(Engine.LogType.Error, "优先下载超时 : units"), fx.Lines);
-        Assert.False(mgr.IsDownloaded("units"));
+        Assert.True(_fx.Logged(Engine.LogType.Error, "优先下载超时 : units"), _fx.Lines);
+        Assert.False(_mgr.IsDownloaded("units"));
 
-        server.Faults.Clear();
-        lua.DoString("""
+        _server.Faults.Clear();
+        _lua.DoString("""
             local go = ResourceManager.instance:LoadInstance("hero", "battle")
             second = go == nil and "none" or go.name
             """);
         Assert.Equal("hero", Global("second"));
-        Assert.True(mgr.IsDownloaded("units"));
+        Assert.True(_mgr.IsDownloaded("units"));
     }
 }

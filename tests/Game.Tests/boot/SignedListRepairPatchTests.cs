@@ -10,44 +10,44 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class SignedListRepairPatchTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
-    readonly Engine.ConsoleCapture capture = Engine.EngineConsole.StartCapture();
-    readonly LoopbackHttpServer server;
-    readonly string cdn;
-    readonly string update;
-    readonly (string Private, string Public) key;
+    readonly ScriptHostFixture _fx = new();
+    readonly Engine.ConsoleCapture _capture = Engine.EngineConsole.StartCapture();
+    readonly LoopbackHttpServer _server;
+    readonly string _cdn;
+    readonly string _update;
+    readonly (string Private, string Public) _key;
 
     public SignedListRepairPatchTests()
     {
-        cdn = Path.Combine(fx.Env.Root, "cdn");
-        update = Path.Combine(fx.Env.Persistent, "Resources") + "/";
-        Directory.CreateDirectory(update);
-        AppConst.resourcesPath = update;
-        AppConst.configPath = Path.Combine(fx.Env.Persistent, "Config") + "/";
-        AppConst.tempCodePath = Path.Combine(fx.Env.Persistent, "TempCode") + "/";
-        AppConst.packageABPath = Path.Combine(fx.Env.Package, "assetbundle") + "/";
+        _cdn = Path.Combine(_fx.Env.Root, "cdn");
+        _update = Path.Combine(_fx.Env.Persistent, "Resources") + "/";
+        Directory.CreateDirectory(_update);
+        AppConst.resourcesPath = _update;
+        AppConst.configPath = Path.Combine(_fx.Env.Persistent, "Config") + "/";
+        AppConst.tempCodePath = Path.Combine(_fx.Env.Persistent, "TempCode") + "/";
+        AppConst.packageABPath = Path.Combine(_fx.Env.Package, "assetbundle") + "/";
         AppConst.platformPath = "android_zr";
         AppConst.VERSION_PACKAGE = "1.0.1";
         AppConst.remoteVer = 7;
         AppConst.useBackDownLoad = false;
-        server = new LoopbackHttpServer((req, s) =>
+        _server = new LoopbackHttpServer((req, s) =>
         {
-            string file = Path.Combine(cdn, req.Path.TrimStart('/'));
+            string file = Path.Combine(_cdn, req.Path.TrimStart('/'));
             return File.Exists(file) ? LoopbackHttpServer.Reply(s, 200, File.ReadAllBytes(file)) : LoopbackHttpServer.Reply(s, 404, "");
         });
-        AppConst.updateHost = server.Url("/");
-        key = ListKeys.NewPair(Path.Combine(fx.Env.Root, "keys"));
-        ListKeys.UseInPackage(fx.Env, key.Public);
+        AppConst.updateHost = _server.Url("/");
+        _key = ListKeys.NewPair(Path.Combine(_fx.Env.Root, "keys"));
+        ListKeys.UseInPackage(_fx.Env, _key.Public);
     }
 
     public void Dispose()
     {
-        server.Dispose();
-        capture.Dispose();
-        fx.Dispose();
+        _server.Dispose();
+        _capture.Dispose();
+        _fx.Dispose();
     }
 
-    string Log() => string.Join("\n", capture.Lines.Select(l => l.Text));
+    string Log() => string.Join("\n", _capture.Lines.Select(l => l.Text));
 
     static string Md5(byte[] data) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
 
@@ -56,7 +56,7 @@ public sealed class SignedListRepairPatchTests : IDisposable
     /// a line added) or "no signature".</summary>
     string PublishList(int version, string name, string lines, string signing)
     {
-        string folder = Path.Combine(cdn, "android_zr", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string folder = Path.Combine(_cdn, "android_zr", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
         string path = Path.Combine(folder, name);
         void Write(string text)
         {
@@ -67,8 +67,8 @@ public sealed class SignedListRepairPatchTests : IDisposable
         if (signing != "no signature")
         {
             using var signer = BundleTool.ListSigner.Load(signing == "other key"
-                ? ListKeys.NewPair(Path.Combine(fx.Env.Root, "keys-" + Guid.NewGuid().ToString("N"))).PrivatePath
-                : key.Private);
+                ? ListKeys.NewPair(Path.Combine(_fx.Env.Root, "keys-" + Guid.NewGuid().ToString("N"))).PrivatePath
+                : _key.Private);
             // A release's own list, signed for an older version: what a host rolling players back serves.
             int signedFor = signing == "older version" ? version - 1 : version;
             signer.SignFile(path, "android_zr", signedFor.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -82,7 +82,7 @@ public sealed class SignedListRepairPatchTests : IDisposable
         for (int i = 0; i < frames && !done(); i++)
         {
             Boot.instance?.Update();
-            fx.Host.Step(1f / 60f);
+            _fx.Host.Step(1f / 60f);
             Thread.Sleep(3);
         }
     }
@@ -96,9 +96,9 @@ public sealed class SignedListRepairPatchTests : IDisposable
     public void The_repair_checks_files_only_against_a_list_that_verifies(string signing)
     {
         byte[] good = Encoding.UTF8.GetBytes("good bundle");
-        File.WriteAllBytes(update + "good", good);
-        File.WriteAllBytes(update + "damaged", [1, 2, 3]);
-        File.WriteAllBytes(update + "filelist1", [1]);
+        File.WriteAllBytes(_update + "good", good);
+        File.WriteAllBytes(_update + "damaged", [1, 2, 3]);
+        File.WriteAllBytes(_update + "filelist1", [1]);
         PublishList(7, "filelist", $"good|{Md5(good)}|{good.Length}\ndamaged|{Md5([9, 9, 9])}|3", signing);
 
         bool done = false;
@@ -106,21 +106,21 @@ public sealed class SignedListRepairPatchTests : IDisposable
         go.AddComponent<RepairManager>().Init(() => done = true);
         Pump(() => done, signing == "signed" ? 300 : 150);
 
-        Assert.True(File.Exists(update + "good"));
+        Assert.True(File.Exists(_update + "good"));
         if (signing == "signed")
         {
             Assert.True(done);
-            Assert.False(File.Exists(update + "damaged"));
-            Assert.False(File.Exists(update + "filelist1"));
+            Assert.False(File.Exists(_update + "damaged"));
+            Assert.False(File.Exists(_update + "filelist1"));
             return;
         }
         // A list that does not verify is no list: no file is judged by it and the fetch is tried again. The
         // cached lists go before anything else, whatever the fetch brings.
         Assert.False(done);
-        Assert.True(File.Exists(update + "damaged"));
-        Assert.False(File.Exists(update + "filelist1"));
-        Assert.Contains("<Update> 无法获取远端文件列表：the file list \"filelist\" from " + server.Url("/android_zr/7/") + " is refused: ", Log());
-        Assert.True(server.Seen().Count(r => r.Path == "/android_zr/7/filelist") >= 2, "the list is asked for again");
+        Assert.True(File.Exists(_update + "damaged"));
+        Assert.False(File.Exists(_update + "filelist1"));
+        Assert.Contains("<Update> 无法获取远端文件列表：the file list \"filelist\" from " + _server.Url("/android_zr/7/") + " is refused: ", Log());
+        Assert.True(_server.Seen().Count(r => r.Path == "/android_zr/7/filelist") >= 2, "the list is asked for again");
     }
 
     [Theory]
@@ -138,33 +138,33 @@ public sealed class SignedListRepairPatchTests : IDisposable
         ]);
         BundleWriter.WriteFile(AppConst.packageABPath + code, code, [new("late.lua.bytes", "text", Encoding.UTF8.GetBytes("return 'late-v1'"))]);
         byte[] patch = BundleWriter.Build(code, [new("late.lua.bytes", "text", Encoding.UTF8.GetBytes("return 'late-v2'"))]);
-        Directory.CreateDirectory(Path.Combine(cdn, "android_zr", "123"));
-        File.WriteAllBytes(Path.Combine(cdn, "android_zr", "123", code), patch);
+        Directory.CreateDirectory(Path.Combine(_cdn, "android_zr", "123"));
+        File.WriteAllBytes(Path.Combine(_cdn, "android_zr", "123", code), patch);
         PublishList(123, "filelist1", $"{code}|{Md5(patch)}|{patch.Length}", signing);
         ResourceManager.downloader = null;
-        Utils.Add<ResourceManager>(fx.Boot);
-        fx.Boot.AddComponent<CodeDownLoad>();
+        Utils.Add<ResourceManager>(_fx.Boot);
+        _fx.Boot.AddComponent<CodeDownLoad>();
         // The boot's main-thread queue carries the downloader's completions; Pump drains it.
         Boot.ForgetForTests();
-        fx.Boot.AddComponent<Boot>().enabled = false;
+        _fx.Boot.AddComponent<Boot>().enabled = false;
         AppConst.resourceMode = 1;
-        fx.Manager.Init();
+        _fx.Manager.Init();
 
-        fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
-        Pump(() => fx.Global<bool>("told") || Log().Contains("无法获取远端文件列表"), 400);
+        _fx.Manager.DoString("AppConst.UpdateCode('1.0.123')");
+        Pump(() => _fx.Global<bool>("told") || Log().Contains("无法获取远端文件列表"), 400);
 
         if (signing == "signed")
         {
-            Assert.True(fx.Global<bool>("told"));
-            Assert.Equal("late-v2", fx.Manager.CallResult<string>("Late"));
+            Assert.True(_fx.Global<bool>("told"));
+            Assert.Equal("late-v2", _fx.Manager.CallResult<string>("Late"));
             return;
         }
         Pump(() => false, 30);
-        Assert.False(fx.Global<bool>("told"));
-        Assert.Equal("late-v1", fx.Manager.CallResult<string>("Late"));
-        Assert.Contains("<Update> 运行时更新代码，无法获取远端文件列表：" + server.Url("/android_zr/123/") + "filelist1 the file list \"filelist1\" from "
-            + server.Url("/android_zr/123/") + " is refused: ", Log());
-        Assert.DoesNotContain(server.Seen(), r => r.Path == "/android_zr/123/" + code);
-        Assert.False(File.Exists(update + code + "_tmp"));
+        Assert.False(_fx.Global<bool>("told"));
+        Assert.Equal("late-v1", _fx.Manager.CallResult<string>("Late"));
+        Assert.Contains("<Update> 运行时更新代码，无法获取远端文件列表：" + _server.Url("/android_zr/123/") + "filelist1 the file list \"filelist1\" from "
+            + _server.Url("/android_zr/123/") + " is refused: ", Log());
+        Assert.DoesNotContain(_server.Seen(), r => r.Path == "/android_zr/123/" + code);
+        Assert.False(File.Exists(_update + code + "_tmp"));
     }
 }

@@ -8,21 +8,21 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class SignedListUpdateTests : IDisposable
 {
-    readonly UpdateFixture f = new();
-    readonly string version6;
-    readonly (string Private, string Public) key;
-    readonly (string Private, string Public) otherKey;
+    readonly UpdateFixture _f = new();
+    readonly string _version6;
+    readonly (string Private, string Public) _key;
+    readonly (string Private, string Public) _otherKey;
 
     public SignedListUpdateTests()
     {
-        version6 = Path.Combine(f.Cdn, "android_zr", "6");
-        key = ListKeys.NewPair(Path.Combine(f.Env.Root, "keys"));
-        otherKey = ListKeys.NewPair(Path.Combine(f.Env.Root, "other-keys"));
+        _version6 = Path.Combine(_f.Cdn, "android_zr", "6");
+        _key = ListKeys.NewPair(Path.Combine(_f.Env.Root, "keys"));
+        _otherKey = ListKeys.NewPair(Path.Combine(_f.Env.Root, "other-keys"));
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
-    string Installed(string name) => f.Installed(name);
+    string Installed(string name) => _f.Installed(name);
 
     /// <summary>A file installed by an earlier update, which a refused list must leave alone.</summary>
     void PutEarlierInstall()
@@ -33,9 +33,9 @@ public sealed class SignedListUpdateTests : IDisposable
 
     void AssertNothingChanged()
     {
-        Assert.Contains("Version=1.0.5", f.LocalVersion());
+        Assert.Contains("Version=1.0.5", _f.LocalVersion());
         Assert.False(File.Exists(Installed("filelist1")));
-        foreach (string name in f.Remote.Keys) Assert.False(File.Exists(Installed(name)), name + " was installed");
+        foreach (string name in _f.Remote.Keys) Assert.False(File.Exists(Installed(name)), name + " was installed");
         Assert.Equal("installed before", File.ReadAllText(Installed("ui_old")));
     }
 
@@ -46,25 +46,25 @@ public sealed class SignedListUpdateTests : IDisposable
     {
         if (kind == "signed")
         {
-            ListKeys.SignLists(version6, key.Private);
-            ListKeys.UseInPackage(f.Env, key.Public);
+            ListKeys.SignLists(_version6, _key.Private);
+            ListKeys.UseInPackage(_f.Env, _key.Public);
         }
         else
         {
-            ListKeys.UseInPackage(f.Env, null);
+            ListKeys.UseInPackage(_f.Env, null);
         }
 
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
 
-        Assert.Empty(f.Errors);
-        Assert.Equal(f.Remote["ui_c"], File.ReadAllBytes(Installed("ui_c")));
-        Assert.Contains("Version=1.0.6", f.LocalVersion());
-        Assert.Equal(3, f.HandedOver!.Count);
+        Assert.Empty(_f.Errors);
+        Assert.Equal(_f.Remote["ui_c"], File.ReadAllBytes(Installed("ui_c")));
+        Assert.Contains("Version=1.0.6", _f.LocalVersion());
+        Assert.Equal(3, _f.HandedOver!.Count);
         string[] expected = kind == "signed"
             ? ["filelist1", "filelist1.sig", "ui_a", "ui_c", "filelist2", "filelist2.sig"]
             : ["filelist1", "ui_a", "ui_c", "filelist2"];
-        Assert.Equal(expected.Select(n => "/cdnA/android_zr/6/" + n), f.PathsSeen("/cdn"));
+        Assert.Equal(expected.Select(n => "/cdnA/android_zr/6/" + n), _f.PathsSeen("/cdn"));
     }
 
     [Theory]
@@ -78,44 +78,44 @@ public sealed class SignedListUpdateTests : IDisposable
     public void A_start_list_that_does_not_verify_on_any_host_is_a_failed_fetch_and_installs_nothing(string kind, string reason)
     {
         PutEarlierInstall();
-        if (kind != "no signature") ListKeys.SignLists(version6, kind == "other key" ? otherKey.Private : key.Private);
+        if (kind != "no signature") ListKeys.SignLists(_version6, kind == "other key" ? _otherKey.Private : _key.Private);
         switch (kind)
         {
             case "tampered list":
                 // Same lines, one more: a list an attacker extended after signing.
-                new BundleTool.OutputFolder(version6).WriteBundle("filelist1", "filelist1",
+                new BundleTool.OutputFolder(_version6).WriteBundle("filelist1", "filelist1",
                     [new BundleWriter.Item("filelist1", AssetKinds.Text, Encoding.UTF8.GetBytes(ListText("filelist1") + "evil|0123456789abcdef0123456789abcdef|3\r\n"))], false);
                 break;
             case "damaged signature":
-                f.Faults[("cdnA", "filelist1.sig")] = "corrupt";
-                f.Faults[("cdnB", "filelist1.sig")] = "truncate";
+                _f.Faults[("cdnA", "filelist1.sig")] = "corrupt";
+                _f.Faults[("cdnB", "filelist1.sig")] = "truncate";
                 break;
         }
         switch (kind)
         {
-            case "key file missing": ListKeys.NameInPackage(f.Env, "keys/lists.pem"); break;
-            case "private key named": ListKeys.UseInPackage(f.Env, key.Private); break;
+            case "key file missing": ListKeys.NameInPackage(_f.Env, "keys/lists.pem"); break;
+            case "private key named": ListKeys.UseInPackage(_f.Env, _key.Private); break;
             case "not a key":
-                ListKeys.UseInPackage(f.Env, f.Env.WriteText(Path.Combine(f.Env.Root, "junk.pem"), "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n"));
+                ListKeys.UseInPackage(_f.Env, _f.Env.WriteText(Path.Combine(_f.Env.Root, "junk.pem"), "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n"));
                 break;
-            default: ListKeys.UseInPackage(f.Env, key.Public); break;
+            default: ListKeys.UseInPackage(_f.Env, _key.Public); break;
         }
 
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Errors.Count > 0);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Errors.Count > 0);
 
-        var (text, retry) = Assert.Single(f.Errors);
+        var (text, retry) = Assert.Single(_f.Errors);
         Assert.Equal("更新失败，点击重试！", text);
         Assert.NotNull(retry);
-        Assert.Equal(UpdateManager.ListFetchAttempts, f.PathsSeen("/cdn").Count(p => p.EndsWith("/filelist1", StringComparison.Ordinal)));
+        Assert.Equal(UpdateManager.ListFetchAttempts, _f.PathsSeen("/cdn").Count(p => p.EndsWith("/filelist1", StringComparison.Ordinal)));
         string log = TestEnv.ReadLog();
-        Assert.Contains("the file list \"filelist1\" from " + f.Server.Url("/cdnB/android_zr/6/") + " is refused: ", log);
+        Assert.Contains("the file list \"filelist1\" from " + _f.Server.Url("/cdnB/android_zr/6/") + " is refused: ", log);
         Assert.Contains(reason, log);
         if (kind is "key file missing" or "private key named" or "not a key")
         {
             // Said once at start-up, and no signature is even asked for with a key that cannot check it.
             Assert.Contains("<ListSignature> app.txt: the list key \"keys/lists.pem\"", log);
-            Assert.DoesNotContain(f.PathsSeen("/cdn"), p => p.EndsWith(".sig", StringComparison.Ordinal));
+            Assert.DoesNotContain(_f.PathsSeen("/cdn"), p => p.EndsWith(".sig", StringComparison.Ordinal));
         }
         AssertNothingChanged();
     }
@@ -125,23 +125,23 @@ public sealed class SignedListUpdateTests : IDisposable
     [InlineData("filelist2")]
     public void A_host_with_a_bad_signature_is_passed_over_for_the_next_one(string list)
     {
-        ListKeys.SignLists(version6, key.Private);
-        ListKeys.UseInPackage(f.Env, key.Public);
-        f.Faults[("cdnA", list + ".sig")] = "missing";
+        ListKeys.SignLists(_version6, _key.Private);
+        ListKeys.UseInPackage(_f.Env, _key.Public);
+        _f.Faults[("cdnA", list + ".sig")] = "missing";
 
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
 
-        Assert.Empty(f.Errors);
-        Assert.Contains("Version=1.0.6", f.LocalVersion());
-        Assert.Equal(3, f.HandedOver!.Count);
-        Assert.Contains("/cdnB/android_zr/6/" + list + ".sig", f.PathsSeen("/cdnB"));
-        Assert.Contains("the file list \"" + list + "\" from " + f.Server.Url("/cdnA/android_zr/6/") + " is refused: its signature is missing", TestEnv.ReadLog());
+        Assert.Empty(_f.Errors);
+        Assert.Contains("Version=1.0.6", _f.LocalVersion());
+        Assert.Equal(3, _f.HandedOver!.Count);
+        Assert.Contains("/cdnB/android_zr/6/" + list + ".sig", _f.PathsSeen("/cdnB"));
+        Assert.Contains("the file list \"" + list + "\" from " + _f.Server.Url("/cdnA/android_zr/6/") + " is refused: its signature is missing", TestEnv.ReadLog());
     }
 
     string ListText(string name)
     {
-        using var bundle = Bundle.LoadFromFile(Path.Combine(version6, name));
+        using var bundle = Bundle.LoadFromFile(Path.Combine(_version6, name));
         return bundle!.LoadText(name)!.text;
     }
 }

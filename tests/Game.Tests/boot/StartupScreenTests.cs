@@ -11,52 +11,52 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class StartupScreenTests : IDisposable
 {
-    readonly AssetsUpdate screen;
-    readonly List<string> opened = [];
-    readonly ConsoleCapture console;
+    readonly AssetsUpdate _screen;
+    readonly List<string> _opened = [];
+    readonly ConsoleCapture _console;
 
     public StartupScreenTests()
     {
         EngineLoop.ResetForTests();
         AppConst.ResetForTests();
-        console = EngineConsole.StartCapture();
-        Application.UrlLauncher = opened.Add;
+        _console = EngineConsole.StartCapture();
+        Application.UrlLauncher = _opened.Add;
         string json = File.ReadAllText(Path.Combine(TestEnv.RepoRoot(), "content", "Assets", "boot", "AssetsUpdate.prefab.json"));
         var template = ObjectTemplate.FromJson("AssetsUpdate", System.Text.Encoding.UTF8.GetBytes(json))!;
-        screen = template.Instantiate()!.GetComponent<AssetsUpdate>()!;
+        _screen = template.Instantiate()!.GetComponent<AssetsUpdate>()!;
     }
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         AppConst.ResetForTests();
         EngineLoop.ResetForTests();
     }
 
-    Transform Panel => screen._errorObj!;
+    Transform Panel => _screen._errorObj!;
     string PanelText => Panel.Find("txt")!.GetComponent<Text>()!.text;
     void Tap() => Panel.Find("Btn")!.GetComponent<Button>()!.onClick.Invoke();
 
     [Fact]
     public void A_new_screen_shows_only_its_hint_and_progress_shows_bar_texts_and_fraction()
     {
-        Assert.False(screen._slider!.gameObject.activeSelf);
-        Assert.False(screen._hintVer!.gameObject.activeSelf);
-        Assert.False(screen._hintSpeed!.gameObject.activeSelf);
-        Assert.False(screen.IsErrorShown);
-        Assert.True(screen._hintText!.gameObject.activeSelf);
+        Assert.False(_screen._slider!.gameObject.activeSelf);
+        Assert.False(_screen._hintVer!.gameObject.activeSelf);
+        Assert.False(_screen._hintSpeed!.gameObject.activeSelf);
+        Assert.False(_screen.IsErrorShown);
+        Assert.True(_screen._hintText!.gameObject.activeSelf);
 
-        screen.UpdateProgress("正在下载", "1.5MB/s", "1.0.2", 0.4f);
-        Assert.True(screen._slider.gameObject.activeSelf && screen._hintVer.gameObject.activeSelf && screen._hintSpeed.gameObject.activeSelf);
-        Assert.Equal(("正在下载", "1.5MB/s", "1.0.2", 0.4f), (screen._hintText.text, screen._hintSpeed.text, screen._hintVer.text, screen._slider.value));
+        _screen.UpdateProgress("正在下载", "1.5MB/s", "1.0.2", 0.4f);
+        Assert.True(_screen._slider.gameObject.activeSelf && _screen._hintVer.gameObject.activeSelf && _screen._hintSpeed.gameObject.activeSelf);
+        Assert.Equal(("正在下载", "1.5MB/s", "1.0.2", 0.4f), (_screen._hintText.text, _screen._hintSpeed.text, _screen._hintVer.text, _screen._slider.value));
 
-        screen.UpdateProgress(0.75f);
-        Assert.Equal(0.75f, screen._slider.value);
-        screen.UpdateBegin();
-        Assert.Equal(("", "", ""), (screen._hintText.text, screen._hintSpeed.text, screen._hintVer.text));
-        screen.UpdateDone();
-        Assert.False(screen._slider.gameObject.activeSelf);
-        Assert.True(screen._hintText.gameObject.activeSelf);
+        _screen.UpdateProgress(0.75f);
+        Assert.Equal(0.75f, _screen._slider.value);
+        _screen.UpdateBegin();
+        Assert.Equal(("", "", ""), (_screen._hintText.text, _screen._hintSpeed.text, _screen._hintVer.text));
+        _screen.UpdateDone();
+        Assert.False(_screen._slider.gameObject.activeSelf);
+        Assert.True(_screen._hintText.gameObject.activeSelf);
     }
 
     [Fact]
@@ -64,23 +64,23 @@ public sealed class StartupScreenTests : IDisposable
     {
         var runs = new List<string>();
         AppConst.errFunc = () => runs.Add("first");
-        screen.SetErrorText("网络错误 1");
+        _screen.SetErrorText("网络错误 1");
         AppConst.errFunc = () => runs.Add("second");
-        screen.SetErrorText("网络错误 2");
-        Assert.True(screen.IsErrorShown);
+        _screen.SetErrorText("网络错误 2");
+        Assert.True(_screen.IsErrorShown);
         Assert.Equal("网络错误 2", PanelText);
-        Assert.Equal("网络错误 2", screen.mz_ErrorText);
+        Assert.Equal("网络错误 2", _screen.mz_ErrorText);
 
         Tap();
-        Assert.False(screen.IsErrorShown);
+        Assert.False(_screen.IsErrorShown);
         Assert.Equal(["second"], runs);
         Assert.NotNull(AppConst.errFunc);
         Assert.False(Application.isQuitting);
 
         // After an error the end of the start-up leaves the panel hidden.
-        screen.SetErrorText("again");
-        screen.UpdateDone();
-        Assert.False(screen.IsErrorShown);
+        _screen.SetErrorText("again");
+        _screen.UpdateDone();
+        Assert.False(_screen.IsErrorShown);
     }
 
     [Theory]
@@ -93,12 +93,12 @@ public sealed class StartupScreenTests : IDisposable
         int retries = 0;
         AppConst.errFunc = () => retries++;
         AppConst.iosUpdatePath = address;
-        screen.SetErrorText("请更新");
+        _screen.SetErrorText("请更新");
         Tap();
         Tap();
-        Assert.Equal(opens ? [address, address] : [], opened);
-        Assert.Equal(!opens, console.Contains(LogType.Error, "refused"));
-        Assert.True(screen.IsErrorShown);
+        Assert.Equal(opens ? [address, address] : [], _opened);
+        Assert.Equal(!opens, _console.Contains(LogType.Error, "refused"));
+        Assert.True(_screen.IsErrorShown);
         Assert.Equal(0, retries);
         Assert.False(Application.isQuitting);
     }
@@ -107,7 +107,7 @@ public sealed class StartupScreenTests : IDisposable
     public void A_tap_with_no_retry_quits()
     {
         AppConst.errFunc = null;
-        screen.SetErrorText("无法继续");
+        _screen.SetErrorText("无法继续");
         Tap();
         Assert.True(Application.isQuitting);
     }
@@ -117,22 +117,22 @@ public sealed class StartupScreenTests : IDisposable
     {
         int retries = 0;
         AppConst.errFunc = () => retries++;
-        screen.InitFailTip();
-        Assert.True(screen.IsErrorShown);
+        _screen.InitFailTip();
+        Assert.True(_screen.IsErrorShown);
         Assert.Equal("初始化失败，请点击确定按钮重启游戏", PanelText);
         Assert.False(Panel.Find("close")!.gameObject.activeSelf);
 
         Tap();
-        Assert.False(screen.IsErrorShown);
+        Assert.False(_screen.IsErrorShown);
         Assert.Equal(0, retries);
     }
 
     [Fact]
     public void The_tip_buttons_hide_the_tip()
     {
-        screen.gPerTips!.SetActive(true);
-        screen.btnNext!.onClick.Invoke();
-        Assert.False(screen.gPerTips.activeSelf);
+        _screen.gPerTips!.SetActive(true);
+        _screen.btnNext!.onClick.Invoke();
+        Assert.False(_screen.gPerTips.activeSelf);
     }
 
 }

@@ -11,27 +11,27 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class VersionRulesTests : IDisposable
 {
-    readonly UpdateFixture f = new();
+    readonly UpdateFixture _f = new();
 
-    public void Dispose() => f.Dispose();
+    public void Dispose() => _f.Dispose();
 
     const string StoreText = "您的版本过于陈旧，去商店下载最新版本!";
 
     void Versions(string package, string? local, string remote)
     {
-        File.WriteAllText(Path.Combine(f.Env.Package, "version.txt"), "Version=" + package + "\r\n");
+        File.WriteAllText(Path.Combine(_f.Env.Package, "version.txt"), "Version=" + package + "\r\n");
         if (local is not null)
         {
             Directory.CreateDirectory(AppConst.configPath);
             File.WriteAllText(AppConst.configPath + "version.txt", "Version=" + local + "\r\n");
         }
-        f.RemoteVersion = remote;
+        _f.RemoteVersion = remote;
         // Every resource version a case may settle on offers the later list.
         foreach (int v in new[] { 4, 5 })
         {
-            string folder = Path.Combine(f.Cdn, "android_zr", v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            string folder = Path.Combine(_f.Cdn, "android_zr", v.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(f.Cdn, "android_zr", "6", "filelist2"), Path.Combine(folder, "filelist2"), true);
+            File.Copy(Path.Combine(_f.Cdn, "android_zr", "6", "filelist2"), Path.Combine(folder, "filelist2"), true);
         }
     }
 
@@ -55,30 +55,30 @@ public sealed class VersionRulesTests : IDisposable
     public void The_remote_version_sends_to_the_store_updates_or_goes_on(string package, string? local, string remote, string expected, int remoteVer)
     {
         Versions(package, local, remote);
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish || f.Errors.Count > 0);
-        f.RunFor(5);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish || _f.Errors.Count > 0);
+        _f.RunFor(5);
 
-        string[] cdn = f.PathsSeen("/cdn");
+        string[] cdn = _f.PathsSeen("/cdn");
         switch (expected)
         {
             case "redirect":
-                var (text, retry) = Assert.Single(f.Errors);
+                var (text, retry) = Assert.Single(_f.Errors);
                 Assert.Equal(StoreText, text);
                 Assert.Null(retry);
-                Assert.False(f.Manager.isFinish);
+                Assert.False(_f.Manager.isFinish);
                 Assert.Empty(cdn);
                 break;
             case "update":
-                Assert.Empty(f.Errors);
-                Assert.True(f.Manager.isFinish);
+                Assert.Empty(_f.Errors);
+                Assert.True(_f.Manager.isFinish);
                 Assert.Equal("/cdnA/android_zr/6/filelist1", cdn[0]);
-                Assert.Contains("Version=" + remote, f.LocalVersion());
+                Assert.Contains("Version=" + remote, _f.LocalVersion());
                 Assert.Equal(remoteVer, AppConst.remoteVer);
                 break;
             default:
-                Assert.Empty(f.Errors);
-                Assert.True(f.Manager.isFinish);
+                Assert.Empty(_f.Errors);
+                Assert.True(_f.Manager.isFinish);
                 Assert.Equal([$"/cdnA/android_zr/{remoteVer}/filelist2"], cdn);
                 Assert.Equal(remoteVer, AppConst.remoteVer);
                 break;
@@ -96,32 +96,32 @@ public sealed class VersionRulesTests : IDisposable
     [InlineData("1.0.٧")]
     public void A_remote_version_that_cannot_be_compared_offers_a_retry(string remote)
     {
-        f.RemoteVersion = remote;
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Errors.Count > 0);
-        var (text, retry) = Assert.Single(f.Errors);
+        _f.RemoteVersion = remote;
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Errors.Count > 0);
+        var (text, retry) = Assert.Single(_f.Errors);
         Assert.Equal("获取版本信息失败!", text);
         Assert.NotNull(retry);
-        Assert.Empty(f.PathsSeen("/cdn"));
+        Assert.Empty(_f.PathsSeen("/cdn"));
     }
 
     [Fact]
     public void Without_a_service_id_the_check_asks_a_few_times_then_offers_a_retry_that_goes_on()
     {
         ServiceHooks.GetInitInfo = () => (true, "{}");
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Errors.Count > 0);
-        var (text, retry) = Assert.Single(f.Errors);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Errors.Count > 0);
+        var (text, retry) = Assert.Single(_f.Errors);
         Assert.Equal("获取版本信息失败!", text);
-        Assert.False(f.Manager.isFinish);
-        Assert.DoesNotContain(f.Server.Seen(), r => r.Path.StartsWith("/gw/", StringComparison.Ordinal));
+        Assert.False(_f.Manager.isFinish);
+        Assert.DoesNotContain(_f.Server.Seen(), r => r.Path.StartsWith("/gw/", StringComparison.Ordinal));
         // Each round reads the area file again: one per try, with a growing pause between them.
-        Assert.Equal(UpdateManager.ServiceIdAttempts, f.Server.Seen().Count(r => r.Path == "/root/gsc_area/gsc_area.txt"));
+        Assert.Equal(UpdateManager.ServiceIdAttempts, _f.Server.Seen().Count(r => r.Path == "/root/gsc_area/gsc_area.txt"));
 
         ServiceHooks.GetInitInfo = () => (true, "{\"ServiceId\":\"7\"}");
         retry!();
-        f.RunUntil(() => f.Manager.isFinish);
-        Assert.Contains("Version=1.0.6", f.LocalVersion());
+        _f.RunUntil(() => _f.Manager.isFinish);
+        Assert.Contains("Version=1.0.6", _f.LocalVersion());
     }
 
     [Fact]
@@ -129,12 +129,12 @@ public sealed class VersionRulesTests : IDisposable
     {
         // As "app.txt" asks for it: the SDK was to send the hosts and never did.
         AppConst.updateHost = "false";
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
-        Assert.Empty(f.Errors);
-        Assert.Empty(f.PathsSeen("/cdnA"));
-        Assert.Equal("/cdnB/android_zr/6/filelist1", f.PathsSeen("/cdn")[0]);
-        Assert.Contains("Version=1.0.6", f.LocalVersion());
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
+        Assert.Empty(_f.Errors);
+        Assert.Empty(_f.PathsSeen("/cdnA"));
+        Assert.Equal("/cdnB/android_zr/6/filelist1", _f.PathsSeen("/cdn")[0]);
+        Assert.Contains("Version=1.0.6", _f.LocalVersion());
     }
 
     [Fact]
@@ -142,12 +142,12 @@ public sealed class VersionRulesTests : IDisposable
     {
         AppConst.updateHost = "false";
         AppConst.updateHost_bk = "";
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Errors.Count > 0);
-        var (text, retry) = Assert.Single(f.Errors);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Errors.Count > 0);
+        var (text, retry) = Assert.Single(_f.Errors);
         Assert.Equal("连接版本服务器失败!", text);
         Assert.NotNull(retry);
-        Assert.Empty(f.PathsSeen("/cdn"));
+        Assert.Empty(_f.PathsSeen("/cdn"));
     }
 
     [Theory]
@@ -157,12 +157,12 @@ public sealed class VersionRulesTests : IDisposable
     [InlineData("filelist2", "1.0.6", new[] { "/cdnA/android_zr/6/filelist1", "/cdnA/android_zr/6/ui_a", "/cdnA/android_zr/6/ui_c", "/cdnA/android_zr/6/filelist2", "/cdnB/android_zr/6/filelist2" })]
     public void A_failure_on_one_host_moves_on_to_the_next(string failing, string remote, string[] expected)
     {
-        f.RemoteVersion = remote;
-        f.Faults[("cdnA", failing)] = "missing";
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
-        Assert.Empty(f.Errors);
-        Assert.Equal(expected, f.PathsSeen("/cdn"));
+        _f.RemoteVersion = remote;
+        _f.Faults[("cdnA", failing)] = "missing";
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
+        Assert.Empty(_f.Errors);
+        Assert.Equal(expected, _f.PathsSeen("/cdn"));
     }
 
     [Fact]
@@ -173,35 +173,35 @@ public sealed class VersionRulesTests : IDisposable
         int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         // A dead host first, then one without the list, then one that serves.
-        AppConst.ReSetUpdateHost($"http://127.0.0.1:{port}/dead/," + f.Server.Url("/cdnA/") + "," + f.Server.Url("/cdnB/"));
-        f.Faults[("cdnA", "filelist1")] = "missing";
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
-        Assert.Empty(f.Errors);
-        Assert.Equal(["/cdnA/android_zr/6/filelist1", "/cdnB/android_zr/6/filelist1", "/cdnB/android_zr/6/ui_a", "/cdnB/android_zr/6/ui_c", "/cdnB/android_zr/6/filelist2"], f.PathsSeen("/cdn"));
+        AppConst.ReSetUpdateHost($"http://127.0.0.1:{port}/dead/," + _f.Server.Url("/cdnA/") + "," + _f.Server.Url("/cdnB/"));
+        _f.Faults[("cdnA", "filelist1")] = "missing";
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
+        Assert.Empty(_f.Errors);
+        Assert.Equal(["/cdnA/android_zr/6/filelist1", "/cdnB/android_zr/6/filelist1", "/cdnB/android_zr/6/ui_a", "/cdnB/android_zr/6/ui_c", "/cdnB/android_zr/6/filelist2"], _f.PathsSeen("/cdn"));
         Assert.Contains("<Update> 无法获取远端文件列表：http://127.0.0.1:" + port + "/dead/", TestEnv.ReadLog());
     }
 
     [Fact]
     public void A_later_list_no_host_serves_ends_at_the_error_panel_and_its_retry_finishes()
     {
-        f.Faults[("cdnA", "filelist2")] = "missing";
-        f.Faults[("cdnB", "filelist2")] = "missing";
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Errors.Count > 0);
-        f.RunFor(100);
-        var (text, retry) = Assert.Single(f.Errors);
+        _f.Faults[("cdnA", "filelist2")] = "missing";
+        _f.Faults[("cdnB", "filelist2")] = "missing";
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Errors.Count > 0);
+        _f.RunFor(100);
+        var (text, retry) = Assert.Single(_f.Errors);
         Assert.Equal("更新失败，点击重试！", text);
-        Assert.False(f.Manager.isFinish);
-        Assert.Null(f.HandedOver);
-        int asked = f.PathsSeen("/cdn").Count(p => p.EndsWith("/filelist2", StringComparison.Ordinal));
+        Assert.False(_f.Manager.isFinish);
+        Assert.Null(_f.HandedOver);
+        int asked = _f.PathsSeen("/cdn").Count(p => p.EndsWith("/filelist2", StringComparison.Ordinal));
         // One try on each host and the backup once more; then nothing until the player answers.
         Assert.Equal(3, asked);
 
-        f.Faults.Clear();
+        _f.Faults.Clear();
         retry!();
-        f.RunUntil(() => f.Manager.isFinish);
-        Assert.Equal(3, f.HandedOver!.Count);
+        _f.RunUntil(() => _f.Manager.isFinish);
+        Assert.Equal(3, _f.HandedOver!.Count);
     }
 
     [Theory]
@@ -213,8 +213,8 @@ public sealed class VersionRulesTests : IDisposable
         mgrObject.AddComponent<DownLoadMgr>();
         AppConst.useBackDownLoad = backDownload;
         AppConst.resourceMode = resourceMode;
-        f.Manager.BeginUpdate();
-        f.RunUntil(() => f.Manager.isFinish);
+        _f.Manager.BeginUpdate();
+        _f.RunUntil(() => _f.Manager.isFinish);
         Assert.Equal(ok, PlayerPrefs.GetString("BackDownLoadOK"));
         Assert.Equal(start, PlayerPrefs.HasKey("BackDownLoadStart") ? PlayerPrefs.GetString("BackDownLoadStart") : null);
         Assert.True(DownLoadMgr._ins!.IsDownloadOK);

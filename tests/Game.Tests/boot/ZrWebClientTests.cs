@@ -3,27 +3,27 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ZrWebClientTests : IDisposable
 {
-    readonly DownloadFixture fx = new();
-    readonly string outDir;
-    readonly List<(string Name, NotifyConstState State, string Error)> done = [];
-    readonly ZrWebClient client = new();
+    readonly DownloadFixture _fx = new();
+    readonly string _outDir;
+    readonly List<(string Name, NotifyConstState State, string Error)> _done = [];
+    readonly ZrWebClient _client = new();
 
     public ZrWebClientTests()
     {
-        outDir = Path.Combine(fx.Env.Root, "out") + "/";
-        Directory.CreateDirectory(outDir);
-        client.DownloadFileCompleted = (n, s, e) => done.Add((n, s, e));
+        _outDir = Path.Combine(_fx.Env.Root, "out") + "/";
+        Directory.CreateDirectory(_outDir);
+        _client.DownloadFileCompleted = (n, s, e) => _done.Add((n, s, e));
     }
 
     public void Dispose()
     {
-        client.Destroy();
-        fx.Dispose();
+        _client.Destroy();
+        _fx.Dispose();
     }
 
-    bool Request(string name, int speed = 0) => client.DownloadFileAsync(fx.BaseUrl, name, outDir, speed);
+    bool Request(string name, int speed = 0) => _client.DownloadFileAsync(_fx.BaseUrl, name, _outDir, speed);
 
-    void WaitDone(int count) => Assert.True(DownloadFixture.PumpUntil(() => done.Count >= count), "no completion");
+    void WaitDone(int count) => Assert.True(DownloadFixture.PumpUntil(() => _done.Count >= count), "no completion");
 
     public static TheoryData<Serve, int, NotifyConstState, bool, string> Answers => new()
     {
@@ -41,15 +41,15 @@ public sealed class ZrWebClientTests : IDisposable
     [MemberData(nameof(Answers))]
     public void Each_answer_ends_in_its_state_and_the_file_on_disk(Serve mode, int onDisk, NotifyConstState state, bool whole, string error)
     {
-        fx.Add("f.bin", 300_000, mode);
-        if (onDisk > 0) File.WriteAllBytes(outDir + "f.bin", fx.Files["f.bin"][..onDisk]);
+        _fx.Add("f.bin", 300_000, mode);
+        if (onDisk > 0) File.WriteAllBytes(_outDir + "f.bin", _fx.Files["f.bin"][..onDisk]);
 
         Assert.True(Request("f.bin"));
         WaitDone(1);
 
-        Assert.Equal(("f.bin", state, error), done[0]);
-        if (whole) Assert.Equal(fx.Files["f.bin"], File.ReadAllBytes(outDir + "f.bin"));
-        var gets = fx.Gets("f.bin");
+        Assert.Equal(("f.bin", state, error), _done[0]);
+        if (whole) Assert.Equal(_fx.Files["f.bin"], File.ReadAllBytes(_outDir + "f.bin"));
+        var gets = _fx.Gets("f.bin");
         if (onDisk == 300_000) Assert.Empty(gets);
         else if (onDisk > 0) Assert.Equal($"bytes={onDisk}-", gets[0].Headers["Range"]);
         if (mode == Serve.Redirect) Assert.Equal(3, gets.Length);
@@ -58,32 +58,32 @@ public sealed class ZrWebClientTests : IDisposable
     [Fact]
     public void A_length_request_that_redirects_in_a_loop_stops_at_the_redirect_limit()
     {
-        fx.Add("f.bin", 1000, Serve.HeadRedirectLoop);
+        _fx.Add("f.bin", 1000, Serve.HeadRedirectLoop);
 
         Assert.True(Request("f.bin"));
         WaitDone(1);
 
-        var heads = fx.Server.Seen().Where(r => r.Method == "HEAD").ToArray();
+        var heads = _fx.Server.Seen().Where(r => r.Method == "HEAD").ToArray();
         Assert.NotEmpty(heads);
         // Each try asks once and follows at most the limit; the platform's own default would follow fifty.
         Assert.True(heads.Length % (NetLimits.RedirectLimit + 1) == 0 && heads.Length <= 3 * (NetLimits.RedirectLimit + 1), $"{heads.Length} length requests");
-        Assert.NotEqual(NotifyConstState.Success, done[0].State);
+        Assert.NotEqual(NotifyConstState.Success, _done[0].State);
     }
 
     [Fact]
     public void A_name_queued_or_in_hand_is_not_queued_again_but_its_speed_still_counts()
     {
-        fx.Add("a.bin", 1000);
-        fx.Add("b.bin", 1000);
+        _fx.Add("a.bin", 1000);
+        _fx.Add("b.bin", 1000);
         Assert.True(Request("a.bin"));
         Assert.True(Request("b.bin"));
         Assert.False(Request("b.bin", 512));
-        Assert.Equal(512 * 1024, client.SpeedLimit);
+        Assert.Equal(512 * 1024, _client.SpeedLimit);
         WaitDone(2);
         // Once the worker has ended, every completion it made is queued: a third would show now.
-        Assert.True(DownloadFixture.PumpUntil(() => client.IsAbort()));
+        Assert.True(DownloadFixture.PumpUntil(() => _client.IsAbort()));
         DownloadFixture.Drain();
-        Assert.Equal(["a.bin", "b.bin"], done.Select(d => d.Name));
+        Assert.Equal(["a.bin", "b.bin"], _done.Select(d => d.Name));
     }
 
     [Theory]
@@ -93,36 +93,36 @@ public sealed class ZrWebClientTests : IDisposable
     [InlineData(20480, 10485760)]
     public void The_budget_of_a_request_is_its_kibibytes_up_to_the_largest(int kib, int bytes)
     {
-        fx.Add("a.bin", 10);
+        _fx.Add("a.bin", 10);
         Request("a.bin", kib);
-        Assert.Equal(bytes, client.SpeedLimit);
-        client.SetSpeed(0);
-        Assert.Equal(bytes, client.SpeedLimit);
-        client.SetSpeed(-1);
-        Assert.Equal(10485760, client.SpeedLimit);
+        Assert.Equal(bytes, _client.SpeedLimit);
+        _client.SetSpeed(0);
+        Assert.Equal(bytes, _client.SpeedLimit);
+        _client.SetSpeed(-1);
+        Assert.Equal(10485760, _client.SpeedLimit);
     }
 
     [Fact]
     public void A_stop_completes_nothing_and_a_later_request_resumes_the_partial_file()
     {
-        fx.Add("big.bin", 4 * 1024 * 1024);
+        _fx.Add("big.bin", 4 * 1024 * 1024);
         ZrWebClient.UnlimitedBudget = false;
         // 256 KiB, then a one-second pause: the stop comes while the first chunks are on disk.
         Request("big.bin", 256);
-        Assert.True(DownloadFixture.PumpUntil(() => File.Exists(outDir + "big.bin") && new FileInfo(outDir + "big.bin").Length > 0));
-        client.Stop();
-        Assert.True(DownloadFixture.PumpUntil(() => client.IsAbort()));
+        Assert.True(DownloadFixture.PumpUntil(() => File.Exists(_outDir + "big.bin") && new FileInfo(_outDir + "big.bin").Length > 0));
+        _client.Stop();
+        Assert.True(DownloadFixture.PumpUntil(() => _client.IsAbort()));
         DownloadFixture.Drain();
-        Assert.Empty(done);
-        long partial = new FileInfo(outDir + "big.bin").Length;
+        Assert.Empty(_done);
+        long partial = new FileInfo(_outDir + "big.bin").Length;
         Assert.InRange(partial, 1, 4 * 1024 * 1024 - 1);
 
         ZrWebClient.UnlimitedBudget = true;
         Request("big.bin");
         WaitDone(1);
-        Assert.Equal(NotifyConstState.Success, done[0].State);
-        Assert.Equal($"bytes={partial}-", fx.Gets("big.bin").Last().Headers["Range"]);
-        Assert.Equal(fx.Files["big.bin"], File.ReadAllBytes(outDir + "big.bin"));
+        Assert.Equal(NotifyConstState.Success, _done[0].State);
+        Assert.Equal($"bytes={partial}-", _fx.Gets("big.bin").Last().Headers["Range"]);
+        Assert.Equal(_fx.Files["big.bin"], File.ReadAllBytes(_outDir + "big.bin"));
     }
 
     [Fact]
@@ -132,10 +132,10 @@ public sealed class ZrWebClientTests : IDisposable
         dead.Start();
         int port = ((System.Net.IPEndPoint)dead.LocalEndpoint).Port;
         dead.Stop();
-        client.DownloadFileAsync($"http://127.0.0.1:{port}/", "x.bin", outDir, 0);
+        _client.DownloadFileAsync($"http://127.0.0.1:{port}/", "x.bin", _outDir, 0);
         WaitDone(1);
-        Assert.Equal(NotifyConstState.NotExist, done[0].State);
-        Assert.True(DownloadFixture.PumpUntil(() => fx.Logged("下载地址http://127.0.0.1:" + port + "/x.bin")));
-        Assert.False(File.Exists(outDir + "x.bin"));
+        Assert.Equal(NotifyConstState.NotExist, _done[0].State);
+        Assert.True(DownloadFixture.PumpUntil(() => _fx.Logged("下载地址http://127.0.0.1:" + port + "/x.bin")));
+        Assert.False(File.Exists(_outDir + "x.bin"));
     }
 }

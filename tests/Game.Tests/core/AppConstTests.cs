@@ -6,11 +6,11 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class AppConstTests : IDisposable
 {
-    private readonly TestEnv env = new();
+    private readonly TestEnv _env = new();
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
-    private void WriteAppTxt(string text) => env.WriteText(Path.Combine(env.Package, "app.txt"), text);
+    private void WriteAppTxt(string text) => _env.WriteText(Path.Combine(_env.Package, "app.txt"), text);
 
     [Theory]
     // app.txt lines, then the start time-out, the picture limit and the nesting limit they give.
@@ -69,9 +69,9 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal(1, AppConst.lngType);
         Assert.Equal("1.0.1", AppConst.VERSION_PACKAGE);
         Assert.Equal("android_zr", AppConst.platformPath);
-        Assert.Equal(env.Persistent + "/Log/", AppConst.logPath);
-        Assert.Equal(env.Package + "/Data/", AppConst.packageDataPath);
-        Assert.Equal(env.Persistent + "/TempCode/", AppConst.tempCodePath);
+        Assert.Equal(_env.Persistent + "/Log/", AppConst.logPath);
+        Assert.Equal(_env.Package + "/Data/", AppConst.packageDataPath);
+        Assert.Equal(_env.Persistent + "/TempCode/", AppConst.tempCodePath);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class AppConstTests : IDisposable
         Debugger.useLog = false;
         AppConst.Init();
 
-        Assert.Contains(env.ErrorReports, r => r.Contains("app.txt"));
+        Assert.Contains(_env.ErrorReports, r => r.Contains("app.txt"));
         Assert.Equal(1, AppConst.devModel);
         Assert.True(AppConst.EnableLog);
         Assert.True(Debugger.useLog);
@@ -116,7 +116,7 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal("pc_zr", AppConst.platformPath);
         Assert.Equal("http://cdn/", AppConst.updateHost);
         Assert.Equal([1001, 1002], AppConst.ignoreMsgs.Order());
-        Assert.Empty(env.ErrorReports);
+        Assert.Empty(_env.ErrorReports);
     }
 
     [Fact]
@@ -154,8 +154,8 @@ public sealed class AppConstTests : IDisposable
         try
         {
             Assert.Equal((side, seconds), (Engine.Assets.MediaLimits.MaxImageSide, Engine.Assets.MediaLimits.MaxAudioSeconds));
-            Assert.Equal(reported, env.ErrorReports.Any(r => r.Contains("MaxImageSide", StringComparison.Ordinal)));
-            Assert.Equal(reported, env.ErrorReports.Any(r => r.Contains("MaxAudioSeconds", StringComparison.Ordinal)));
+            Assert.Equal(reported, _env.ErrorReports.Any(r => r.Contains("MaxImageSide", StringComparison.Ordinal)));
+            Assert.Equal(reported, _env.ErrorReports.Any(r => r.Contains("MaxAudioSeconds", StringComparison.Ordinal)));
 
             // A 64x48 picture and a three-second sound, against the limits in force.
             var pixels = new byte[64 * 48 * 4];
@@ -275,14 +275,14 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal(hides, AppConst.hideFuncStr);
         Assert.Equal(shown, AppConst.VERSION_SHOW);
         Assert.Equal(tishen, AppConst.IsTiShen);
-        Assert.Empty(env.Reports);
+        Assert.Empty(_env.Reports);
     }
 
     [Fact]
     public void ParseVersionConfig_of_broken_json_logs_the_exception_and_fails()
     {
         Assert.False(AppConst.ParseVersionConfig("{version:"));
-        Assert.Contains("<Update> GetVersion : {version:", Assert.Single(env.ExceptionReports));
+        Assert.Contains("<Update> GetVersion : {version:", Assert.Single(_env.ExceptionReports));
     }
 
     [Fact]
@@ -349,9 +349,9 @@ public sealed class AppConstTests : IDisposable
         string first = AppConst.ScreenShoting(1, 2, 30, 40, 0, null);
         string second = AppConst.ScreenShoting(0, 0, 1, 1, 5, null);
 
-        Assert.Equal(env.Persistent + "/ScreenShot/ShareTemporaryImg", first);
+        Assert.Equal(_env.Persistent + "/ScreenShot/ShareTemporaryImg", first);
         Assert.Equal(first, second);
-        Assert.True(Directory.Exists(env.Persistent + "/ScreenShot"));
+        Assert.True(Directory.Exists(_env.Persistent + "/ScreenShot"));
         Assert.Equal("0,0,1,1:" + first, captured);
 
         string dated = AppConst.ScreenShoting(0, 0, 1, 1, 1, null);
@@ -453,7 +453,7 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal(DataLimits.DefaultTableCells, DataLimits.TableCells);
         Assert.Equal(500, Engine.Assets.AssetLimits.TemplateAllComponents);
         foreach (string key in new[] { "TemplateDepthLimit", "TemplateArrayLimit", "TableCellLimit" })
-            Assert.Contains(env.ErrorReports, r => r.Contains("\"" + key + "\""));
+            Assert.Contains(_env.ErrorReports, r => r.Contains("\"" + key + "\""));
 
         Engine.EngineStatics.ResetAll();
         Assert.Equal(Engine.Assets.AssetLimits.DefaultTemplateObjects, Engine.Assets.AssetLimits.TemplateObjects);

@@ -7,11 +7,11 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class DebuggerTests : IDisposable
 {
-    private static readonly Regex LinePattern = new(@"^\d\d:\d\d:\d\d\.\d{1,3}-\d{1,5}: \[(Log|Warn|Error|Exception)\]", RegexOptions.Compiled);
+    private static readonly Regex _linePattern = new(@"^\d\d:\d\d:\d\d\.\d{1,3}-\d{1,5}: \[(Log|Warn|Error|Exception)\]", RegexOptions.Compiled);
 
-    private readonly TestEnv env = new();
+    private readonly TestEnv _env = new();
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
     private static string[] LogLines() =>
         TestEnv.ReadLog().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -26,11 +26,11 @@ public sealed class DebuggerTests : IDisposable
 
         string[] lines = LogLines();
         Assert.Equal(2, lines.Length);
-        Assert.Matches(LinePattern, lines[0]);
+        Assert.Matches(_linePattern, lines[0]);
         Assert.EndsWith(": [Log]hello", lines[0]);
         Assert.EndsWith(": [Warn]careful 1 two", lines[1]);
         Assert.Contains(capture.Lines, l => l.Text.EndsWith("[Log]hello\n"));
-        Assert.Empty(env.Reports);
+        Assert.Empty(_env.Reports);
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class DebuggerTests : IDisposable
 
         Assert.Equal("", TestEnv.ReadLog());
         Assert.DoesNotContain(capture.Lines, l => l.Text.Contains("quiet-") || l.Text.Contains("bad 7"));
-        Assert.Equal(["bad 7"], env.ErrorReports);
+        Assert.Equal(["bad 7"], _env.ErrorReports);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class DebuggerTests : IDisposable
     {
         Debugger.Create(AppConst.logPath);
         Debugger.LogError("broken");
-        Assert.Equal(["broken"], env.ErrorReports);
+        Assert.Equal(["broken"], _env.ErrorReports);
         Assert.EndsWith(": [Error]broken", Assert.Single(LogLines()));
     }
 
@@ -78,7 +78,7 @@ public sealed class DebuggerTests : IDisposable
             for (int i = 0; i < 3; i++) Assert.NotNull(template.Instantiate());
 
             string line = Assert.Single(LogLines());
-            Assert.Matches(LinePattern, line);
+            Assert.Matches(_linePattern, line);
             Assert.Contains(expected, line);
             Assert.Single(capture.Lines, l => l.Text.Contains("ObjectTemplate 'Row'"));
         }
@@ -131,7 +131,7 @@ public sealed class DebuggerTests : IDisposable
     private void ResetEngine()
     {
         Engine.Loop.EngineLoop.ResetForTests();
-        Engine.Platform.AppPaths.Configure(env.Persistent, env.Package);
+        Engine.Platform.AppPaths.Configure(_env.Persistent, _env.Package);
         // The configuration's folders follow the ones just set.
         AppConst.ResetForTests();
     }
@@ -180,8 +180,8 @@ public sealed class DebuggerTests : IDisposable
 
         string line = Assert.Single(LogLines());
         Assert.Contains(": [Error]download disk full", line);
-        Assert.Empty(env.ExceptionReports);
-        Assert.StartsWith("download disk full\n", Assert.Single(env.ErrorReports));
+        Assert.Empty(_env.ExceptionReports);
+        Assert.StartsWith("download disk full\n", Assert.Single(_env.ErrorReports));
     }
 
     [Fact]
@@ -211,23 +211,23 @@ public sealed class DebuggerTests : IDisposable
         Debugger.threadError("c {0}", 1);
         Assert.Equal(1, Debugger.QueuedCount);
         Debugger.Update();
-        Assert.Equal(["c 1"], env.ErrorReports);
+        Assert.Equal(["c 1"], _env.ErrorReports);
     }
 
     [Fact]
     public void The_log_is_never_created_outside_the_persistent_folder()
     {
-        string outside = Path.Combine(env.Root, "outside.txt");
+        string outside = Path.Combine(_env.Root, "outside.txt");
         File.WriteAllText(outside, "keep me");
         // Scripts can set the log path; a Close and Create must not truncate a file elsewhere.
         AppConst.upLoadAIHelp_path = outside;
         Debugger.Create(AppConst.logPath);
         Assert.Equal("keep me", File.ReadAllText(outside));
-        Assert.StartsWith(env.Persistent, AppConst.upLoadAIHelp_path);
+        Assert.StartsWith(_env.Persistent, AppConst.upLoadAIHelp_path);
 
         Debugger.Close();
-        Debugger.Create(Path.Combine(env.Root, "elsewhere"));
-        Assert.False(Directory.Exists(Path.Combine(env.Root, "elsewhere")));
+        Debugger.Create(Path.Combine(_env.Root, "elsewhere"));
+        Assert.False(Directory.Exists(Path.Combine(_env.Root, "elsewhere")));
     }
 
     [Fact]
@@ -260,7 +260,7 @@ public sealed class DebuggerTests : IDisposable
         Debugger.useLog = false;
         Debugger.LogExceptionLua("lua: attempt to index nil");
         Assert.Equal("[Exception] lua: attempt to index nil\n", TestEnv.ReadLog());
-        Assert.Equal(["lua: attempt to index nil"], env.ExceptionReports);
+        Assert.Equal(["lua: attempt to index nil"], _env.ExceptionReports);
     }
 
     [Fact]
@@ -274,7 +274,7 @@ public sealed class DebuggerTests : IDisposable
         Debugger.LogException(caught);
 
         Assert.Equal(caught.StackTrace, Debugger.threadStack);
-        Assert.Equal(["boom" + caught.StackTrace], env.ExceptionReports);
+        Assert.Equal(["boom" + caught.StackTrace], _env.ExceptionReports);
         // One error, one tag: the console gets the very line written to the file.
         string line = TestEnv.ReadLog();
         Assert.EndsWith(": [Exception]boom" + caught.StackTrace + "\n", line);
@@ -313,7 +313,7 @@ public sealed class DebuggerTests : IDisposable
 
         string line = Assert.Single(LogLines());
         Assert.EndsWith(": [Exception]<Update> GetVersion : {bad json", line);
-        string report = Assert.Single(env.ExceptionReports);
+        string report = Assert.Single(_env.ExceptionReports);
         Assert.Equal(line + "\nbad json", report);
         Assert.Contains((LogType.Error, report), capture.Lines);
         Assert.DoesNotContain(caught.StackTrace!, TestEnv.ReadLog());
@@ -330,11 +330,11 @@ public sealed class DebuggerTests : IDisposable
         Assert.StartsWith("Exception：InvalidOperationException: native failure\n", log);
         Assert.EndsWith("\n", log);
         Assert.DoesNotContain("engine error line", log);
-        Assert.Single(env.ExceptionReports);
+        Assert.Single(_env.ExceptionReports);
 
         Debugger.Close();
         EngineConsole.LogException(new InvalidOperationException("after close"));
-        Assert.Single(env.ExceptionReports);
+        Assert.Single(_env.ExceptionReports);
     }
 
     [Fact]
@@ -361,13 +361,13 @@ public sealed class DebuggerTests : IDisposable
             GameSDKLogger.Reported -= bad;
         }
         Assert.EndsWith("[Error]still written", Assert.Single(LogLines()));
-        Assert.Equal(["still written"], env.ErrorReports);
+        Assert.Equal(["still written"], _env.ErrorReports);
     }
 
     [Fact]
     public void Create_in_an_unusable_folder_logs_and_leaves_logging_to_the_console()
     {
-        string blocker = env.WriteText(Path.Combine(env.Persistent, "file"), "x");
+        string blocker = _env.WriteText(Path.Combine(_env.Persistent, "file"), "x");
         using var capture = EngineConsole.StartCapture();
         Debugger.Create(blocker + "/Log/");
         Assert.False(Debugger.IsFileOpen);
@@ -376,7 +376,7 @@ public sealed class DebuggerTests : IDisposable
         Assert.Contains(capture.Lines, l => l.Text.EndsWith("[Log]console only\n"));
     }
 
-    private static readonly DateTime OneSecond = new(2026, 12, 27, 1, 0, 0, DateTimeKind.Local);
+    private static readonly DateTime _oneSecond = new(2026, 12, 27, 1, 0, 0, DateTimeKind.Local);
 
     /// <summary>Starts a run as a new process does: nothing from an earlier run in the logger or the path.</summary>
     private static void StartRun(DateTime at)
@@ -390,13 +390,13 @@ public sealed class DebuggerTests : IDisposable
     [Fact]
     public void Runs_started_in_one_second_write_files_of_their_own()
     {
-        StartRun(OneSecond);
+        StartRun(_oneSecond);
         Debugger.Log("first run");
         string first = AppConst.upLoadAIHelp_path;
-        StartRun(OneSecond);
+        StartRun(_oneSecond);
         Debugger.Log("second run");
         string second = AppConst.upLoadAIHelp_path;
-        StartRun(OneSecond);
+        StartRun(_oneSecond);
         string third = AppConst.upLoadAIHelp_path;
 
         Assert.Equal("game2026_12_27_01_00_00.txt", Path.GetFileName(first));
@@ -412,14 +412,14 @@ public sealed class DebuggerTests : IDisposable
     {
         Directory.CreateDirectory(AppConst.logPath);
         for (int n = 1; n <= GameLogFile.MaxNamesPerSecond; n++)
-            File.WriteAllText(GameLogFile.BuildPath(AppConst.logPath, OneSecond, n), "run " + n);
+            File.WriteAllText(GameLogFile.BuildPath(AppConst.logPath, _oneSecond, n), "run " + n);
         using var capture = EngineConsole.StartCapture();
 
-        StartRun(OneSecond);
+        StartRun(_oneSecond);
 
         Assert.False(Debugger.IsFileOpen);
         Assert.Contains(capture.Lines, l => l.Text.Contains("<Debugger>.Create: cannot open"));
-        Assert.Equal("run 1", File.ReadAllText(GameLogFile.BuildPath(AppConst.logPath, OneSecond)));
+        Assert.Equal("run 1", File.ReadAllText(GameLogFile.BuildPath(AppConst.logPath, _oneSecond)));
     }
 
     public static TheoryData<int, int> OldLogs => new()
@@ -438,7 +438,7 @@ public sealed class DebuggerTests : IDisposable
         for (int i = 0; i < old; i++)
         {
             // Days apart, and in a second the numbered name after the plain one.
-            string path = GameLogFile.BuildPath(AppConst.logPath, OneSecond.AddDays(-old + i / 2), i % 2 + 1);
+            string path = GameLogFile.BuildPath(AppConst.logPath, _oneSecond.AddDays(-old + i / 2), i % 2 + 1);
             File.WriteAllText(path, "old " + i);
             // The write time says the opposite of the name, which is what counts.
             File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddDays(-i));
@@ -448,7 +448,7 @@ public sealed class DebuggerTests : IDisposable
         foreach (string f in foreign)
             File.WriteAllText(Path.Combine(AppConst.logPath, f), "not a log");
 
-        StartRun(OneSecond);
+        StartRun(_oneSecond);
 
         string[] left = Directory.GetFiles(AppConst.logPath).Select(Path.GetFileName).OfType<string>().ToArray();
         Assert.Contains("game2026_12_27_01_00_00.txt", left);
@@ -462,14 +462,14 @@ public sealed class DebuggerTests : IDisposable
     {
         Directory.CreateDirectory(AppConst.logPath);
         for (int i = 0; i < 25; i++)
-            File.WriteAllText(GameLogFile.BuildPath(AppConst.logPath, OneSecond.AddDays(1 + i)), "ahead " + i);
+            File.WriteAllText(GameLogFile.BuildPath(AppConst.logPath, _oneSecond.AddDays(1 + i)), "ahead " + i);
 
-        StartRun(OneSecond);
+        StartRun(_oneSecond);
         Debugger.Log("still here");
 
         Assert.EndsWith("[Log]still here\n", TestEnv.ReadLog());
         Assert.Equal(GameLogFile.KeptLogs, Directory.GetFiles(AppConst.logPath).Length);
-        Assert.False(File.Exists(GameLogFile.BuildPath(AppConst.logPath, OneSecond.AddDays(1))));
+        Assert.False(File.Exists(GameLogFile.BuildPath(AppConst.logPath, _oneSecond.AddDays(1))));
     }
 
     private static Exception Throw(string message)

@@ -6,13 +6,13 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class KvqHelperTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
-    readonly LoopbackHttpServer server = new(Answer);
+    readonly ScriptHostFixture _fx = new();
+    readonly LoopbackHttpServer _server = new(Answer);
 
     public KvqHelperTests()
     {
-        fx.PackageLua("logic/Main.lua", "");
-        fx.Manager.Init();
+        _fx.PackageLua("logic/Main.lua", "");
+        _fx.Manager.Init();
         Device.internetReachability = NetworkReachability.ViaLocalArea;
     }
 
@@ -20,8 +20,8 @@ public sealed class KvqHelperTests : IDisposable
     {
         Utils.KvqTimeoutMs = 10000;
         Device.ResetForTests();
-        server.Dispose();
-        fx.Dispose();
+        _server.Dispose();
+        _fx.Dispose();
     }
 
     static async Task Answer(HttpRequestSeen r, Stream s)
@@ -33,19 +33,19 @@ public sealed class KvqHelperTests : IDisposable
 
     void WaitForGlobal(string name)
     {
-        for (int i = 0; i < 3000 && fx.Global<object>(name) is null; i++)
+        for (int i = 0; i < 3000 && _fx.Global<object>(name) is null; i++)
         {
-            fx.Host.Step(0.016f);
+            _fx.Host.Step(0.016f);
             Thread.Sleep(5);
         }
-        Assert.NotNull(fx.Global<object>(name));
+        Assert.NotNull(_fx.Global<object>(name));
     }
 
     [Fact]
     public void Get_answers_the_body_or_empty()
     {
-        Assert.Equal("GET /a?x=1 [] ", Utils.KVQGet(server.Url("/a?x=1")));
-        Assert.Equal("", Utils.KVQGet(server.Url("/fail")));
+        Assert.Equal("GET /a?x=1 [] ", Utils.KVQGet(_server.Url("/a?x=1")));
+        Assert.Equal("", Utils.KVQGet(_server.Url("/fail")));
         Assert.Equal("", Utils.KVQGet(""));
         Assert.Equal("", Utils.KVQGet("file:///etc/passwd"));
     }
@@ -54,8 +54,8 @@ public sealed class KvqHelperTests : IDisposable
     public void Get_while_offline_sends_nothing()
     {
         Device.internetReachability = NetworkReachability.NotReachable;
-        Assert.Equal("", Utils.KVQGet(server.Url("/a")));
-        Assert.Empty(server.Seen());
+        Assert.Equal("", Utils.KVQGet(_server.Url("/a")));
+        Assert.Empty(_server.Seen());
     }
 
     [Theory]
@@ -64,34 +64,34 @@ public sealed class KvqHelperTests : IDisposable
     [InlineData("中文", "%E4%B8%AD%E6%96%87")]
     public void Post_fields_are_percent_encoded(string value, string wire)
     {
-        string answer = Utils.KVQPost(server.Url("/p"), new() { ["k"] = value, ["n"] = "1" });
+        string answer = Utils.KVQPost(_server.Url("/p"), new() { ["k"] = value, ["n"] = "1" });
         Assert.Equal($"POST /p [k={wire}&n=1] application/x-www-form-urlencoded", answer);
     }
 
     [Fact]
     public void Post_without_fields_sends_no_body_and_failures_reach_the_caller()
     {
-        Assert.Equal("POST /p [] application/x-www-form-urlencoded", Utils.KVQPost(server.Url("/p"), null));
-        Assert.Equal("0", server.Seen()[0].Headers["Content-Length"]);
-        Assert.Throws<HttpRequestException>(() => Utils.KVQPost(server.Url("/fail"), null));
+        Assert.Equal("POST /p [] application/x-www-form-urlencoded", Utils.KVQPost(_server.Url("/p"), null));
+        Assert.Equal("0", _server.Seen()[0].Headers["Content-Length"]);
+        Assert.Throws<HttpRequestException>(() => Utils.KVQPost(_server.Url("/fail"), null));
         Utils.KvqTimeoutMs = 300;
-        Assert.Throws<TimeoutException>(() => Utils.KVQPost(server.Url("/stall"), null));
-        Assert.Equal("", Utils.KVQGet(server.Url("/stall")));
+        Assert.Throws<TimeoutException>(() => Utils.KVQPost(_server.Url("/stall"), null));
+        Assert.Equal("", Utils.KVQGet(_server.Url("/stall")));
     }
 
     [Fact]
     public void Post_body_sends_json_as_utf8()
     {
-        Assert.Equal("POST /j [{\"a\":\"中\"}] application/json", Utils.KVQPostBody(server.Url("/j"), "{\"a\":\"中\"}"));
-        Assert.Equal("11", server.Seen()[0].Headers["Content-Length"]);
+        Assert.Equal("POST /j [{\"a\":\"中\"}] application/json", Utils.KVQPostBody(_server.Url("/j"), "{\"a\":\"中\"}"));
+        Assert.Equal("11", _server.Seen()[0].Headers["Content-Length"]);
     }
 
     [Fact]
     public void Async_helpers_always_answer_once_on_the_main_thread()
     {
         Utils.KvqTimeoutMs = 300;
-        fx.Manager.lua!.SetGlobal("base", server.Url(""));
-        fx.Manager.lua.DoString("""
+        _fx.Manager.lua!.SetGlobal("base", _server.Url(""));
+        _fx.Manager.lua.DoString("""
             calls = 0
             Utils.KVQGetAsync(base .. "/g", function(t) calls = calls + 1; got = t end)
             Utils.KVQGetAsync(base .. "/fail", function(t) failed = "[" .. t .. "]" end)
@@ -103,27 +103,27 @@ public sealed class KvqHelperTests : IDisposable
         WaitForGlobal("failed");
         WaitForGlobal("posted");
         WaitForGlobal("stalled");
-        for (int i = 0; i < 5; i++) fx.Host.Step(0.016f);
-        Assert.Equal("GET /g [] ", fx.Global<string>("got"));
-        Assert.Equal(1, fx.Global<int>("calls"));
-        Assert.Equal("[]", fx.Global<string>("failed"));
-        Assert.Equal("POST /p [k=v%20w] application/x-www-form-urlencoded", fx.Global<string>("posted"));
-        Assert.Equal("[]", fx.Global<string>("stalled"));
-        Assert.Equal("[]", fx.Global<string>("empty"));
+        for (int i = 0; i < 5; i++) _fx.Host.Step(0.016f);
+        Assert.Equal("GET /g [] ", _fx.Global<string>("got"));
+        Assert.Equal(1, _fx.Global<int>("calls"));
+        Assert.Equal("[]", _fx.Global<string>("failed"));
+        Assert.Equal("POST /p [k=v%20w] application/x-www-form-urlencoded", _fx.Global<string>("posted"));
+        Assert.Equal("[]", _fx.Global<string>("stalled"));
+        Assert.Equal("[]", _fx.Global<string>("empty"));
     }
 
     [Fact]
     public void Async_helpers_while_offline_answer_at_once()
     {
         Device.internetReachability = NetworkReachability.NotReachable;
-        fx.Manager.lua!.SetGlobal("base", server.Url(""));
-        fx.Manager.lua.DoString("""
+        _fx.Manager.lua!.SetGlobal("base", _server.Url(""));
+        _fx.Manager.lua.DoString("""
             Utils.KVQGetAsync(base .. "/g", function(t) g = "[" .. t .. "]" end)
             Utils.KVQPostAsync(base .. "/p", nil, function(t) p = "[" .. t .. "]" end)
             """);
-        Assert.Equal("[]", fx.Global<string>("g"));
-        Assert.Equal("[]", fx.Global<string>("p"));
-        Assert.Empty(server.Seen());
+        Assert.Equal("[]", _fx.Global<string>("g"));
+        Assert.Equal("[]", _fx.Global<string>("p"));
+        Assert.Empty(_server.Seen());
     }
 
     [Fact]

@@ -17,19 +17,19 @@ internal sealed record HttpRequestSeen(string Method, string Path, Dictionary<st
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly Func<HttpRequestSeen, Stream, Task> handler;
-    readonly CancellationTokenSource stop = new();
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly Func<HttpRequestSeen, Stream, Task> _handler;
+    readonly CancellationTokenSource _stop = new();
     public readonly List<HttpRequestSeen> Requests = [];
 
     public LoopbackHttpServer(Func<HttpRequestSeen, Stream, Task> handler)
     {
-        this.handler = handler;
-        listener.Start();
+        this._handler = handler;
+        _listener.Start();
         _ = AcceptLoop();
     }
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
 
@@ -53,12 +53,12 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
             catch (Exception)
             {
@@ -78,7 +78,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                 var request = await Read(stream);
                 if (request is null) return;
                 lock (Requests) Requests.Add(request);
-                await handler(request, stream);
+                await _handler(request, stream);
             }
             catch (Exception)
             {
@@ -123,7 +123,7 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        _stop.Cancel();
+        _listener.Stop();
     }
 }

@@ -8,12 +8,12 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class SceneHelperTests : IDisposable
 {
-    readonly HeadlessHost host;
+    readonly HeadlessHost _host;
 
     public SceneHelperTests()
     {
         EngineLoop.ResetForTests();
-        host = new HeadlessHost();
+        _host = new HeadlessHost();
     }
 
     public void Dispose() => EngineLoop.ResetForTests();
@@ -131,7 +131,7 @@ public sealed class SceneHelperTests : IDisposable
     {
         var (root, a, b, c) = Tree();
         Utils.ClearChild(root.transform);
-        host.Step(0.016f);
+        _host.Step(0.016f);
         Assert.True(a == null);
         Assert.True(b == null);
         Assert.True(c == null);

@@ -7,28 +7,28 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ScriptFacingTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
+    readonly ScriptHostFixture _fx = new();
 
     public ScriptFacingTests()
     {
-        fx.PackageLua("logic/Main.lua", "");
-        fx.Manager.Init();
+        _fx.PackageLua("logic/Main.lua", "");
+        _fx.Manager.Init();
     }
 
     public void Dispose()
     {
         Utils.s_contentCheck = null;
-        fx.Dispose();
+        _fx.Dispose();
     }
 
-    void Run(string chunk) => fx.Manager.lua!.DoString(chunk);
+    void Run(string chunk) => _fx.Manager.lua!.DoString(chunk);
 
     [Fact]
     public void A_screenshot_callback_that_fails_is_logged_and_the_script_still_gets_its_path()
     {
         Run("path = AppConst.ScreenShoting(0, 0, 1, 1, 0, function(ok) error('callback failed') end)");
-        Assert.EndsWith("/ScreenShot/ShareTemporaryImg", fx.Global<string>("path"));
-        Assert.Single(fx.Env.ExceptionReports, r => r.Contains("callback failed"));
+        Assert.EndsWith("/ScreenShot/ShareTemporaryImg", _fx.Global<string>("path"));
+        Assert.Single(_fx.Env.ExceptionReports, r => r.Contains("callback failed"));
     }
 
     [Fact]
@@ -37,8 +37,8 @@ public sealed class ScriptFacingTests : IDisposable
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
         parent.transform.position = new Vector3(10, 0, 0);
-        fx.Manager.lua!.SetGlobal("t", child.transform);
-        fx.Manager.lua.SetGlobal("p", parent);
+        _fx.Manager.lua!.SetGlobal("t", child.transform);
+        _fx.Manager.lua.SetGlobal("p", parent);
         Run("""
             t:localPositionLuaSet(1, 2, 3)
             lx, ly, lz = t:localPositionLuaGet()
@@ -58,7 +58,7 @@ public sealed class ScriptFacingTests : IDisposable
             childName = p.transform:GetChildLua(0).name
             ok, err = pcall(function() return p.transform:GetChildLua(5) end)
             """);
-        var lua = fx.Manager.lua;
+        var lua = _fx.Manager.lua;
         Assert.Equal([1.0, 2.0, 3.0], new[] { lua.GetGlobal<double>("lx"), lua.GetGlobal<double>("ly"), lua.GetGlobal<double>("lz") });
         Assert.Equal([2.0, 2.0, 2.0], new[] { lua.GetGlobal<double>("sx"), lua.GetGlobal<double>("sy"), lua.GetGlobal<double>("sz") });
         Assert.Equal(1.0, lua.GetGlobal<double>("wx"), 4);
@@ -76,7 +76,7 @@ public sealed class ScriptFacingTests : IDisposable
     public void The_changed_flag_is_raised_by_moves_and_cleared_only_by_its_reader()
     {
         var t = new SceneObject("flag").transform;
-        fx.Manager.lua!.SetGlobal("t", t);
+        _fx.Manager.lua!.SetGlobal("t", t);
         Run("""
             fresh = t:hasChangedLuaGet()
             t:hasChangedLuaSet(false)
@@ -85,7 +85,7 @@ public sealed class ScriptFacingTests : IDisposable
             t:localPositionLuaSet(1)
             moved = t:hasChangedLuaGet()
             """);
-        var lua = fx.Manager.lua;
+        var lua = _fx.Manager.lua;
         Assert.True(lua.GetGlobal<bool>("fresh"));
         Assert.False(lua.GetGlobal<bool>("cleared"));
         Assert.True(lua.GetGlobal<bool>("moved"));
@@ -149,7 +149,7 @@ public sealed class ScriptFacingTests : IDisposable
             found = Utils.MaskWordCheck("这敏感")
             english = Utils.MaskWordCheck("bad")
             """);
-        var lua = fx.Manager.lua!;
+        var lua = _fx.Manager.lua!;
         Assert.Equal("bad", lua.GetGlobal<string>("before"));
         Assert.False(lua.GetGlobal<bool>("beforeCheck"));
         Assert.Equal("so *** **", lua.GetGlobal<string>("masked"));
@@ -180,7 +180,7 @@ public sealed class ScriptFacingTests : IDisposable
             cache:OpenFromMemory("one\ntwo\n")
             cacheCount = cache:GetNum()
             """);
-        var lua = fx.Manager.lua!;
+        var lua = _fx.Manager.lua!;
         Assert.Equal("1h 1m 1s", lua.GetGlobal<string>("fmt"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", lua.GetGlobal<string>("hex"));
         Assert.Equal("秘密", lua.GetGlobal<string>("round"));

@@ -28,7 +28,7 @@ public sealed class AddProbe : Behaviour;
 [Collection("statics")]
 public sealed class SingletonTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly HeadlessHost _host = new();
 
     public SingletonTests()
     {
@@ -57,7 +57,7 @@ public sealed class SingletonTests : IDisposable
 
         SceneManager.RegisterScene("Other", _ => { });
         SceneManager.LoadScene("Other");
-        host.Step(0.02f);
+        _host.Step(0.02f);
         Assert.True(a != null, "the instance survives a scene load");
         Assert.Same(a, SingletonProbe.GetInstance());
     }
@@ -70,7 +70,7 @@ public sealed class SingletonTests : IDisposable
         var made = SingletonProbe.GetInstance();
         Assert.NotSame(one, made);
         Assert.NotSame(two, made);
-        host.Step(0.02f);
+        _host.Step(0.02f);
         Assert.True(one == null && two == null);
         Assert.True(made != null);
         Assert.Equal("Singleton_SingletonProbe", made.gameObject.name);
@@ -91,7 +91,7 @@ public sealed class SingletonTests : IDisposable
         a.Destory();
         var b = SingletonProbe.GetInstance();
         Assert.NotSame(a, b);
-        host.Step(0.02f);
+        _host.Step(0.02f);
         Assert.True(a == null);
         Assert.True(b != null);
     }
@@ -104,12 +104,12 @@ public sealed class SingletonTests : IDisposable
         var fresh = Utils.Add<AddProbe>(go)!;
         Assert.NotSame(old, fresh);
         Assert.Equal(2, go.GetComponents<AddProbe>().Length);
-        host.Step(0.02f);
+        _host.Step(0.02f);
         Assert.Single(go.GetComponents<AddProbe>());
         Assert.True(fresh != null);
 
         Assert.Null(Utils.Del<AddProbe>(go));
-        host.Step(0.02f);
+        _host.Step(0.02f);
         Assert.Empty(go.GetComponents<AddProbe>());
 
         Assert.Null(Utils.Add<AddProbe>((SceneObject?)null));

@@ -8,30 +8,30 @@ namespace Game.Tests;
 public sealed class TimerManagerTests : IDisposable
 {
     const float Step = 0.02f;
-    readonly TestEnv env;
-    readonly ConsoleCapture console;
-    readonly HeadlessHost host;
-    readonly TimerManager timers;
+    readonly TestEnv _env;
+    readonly ConsoleCapture _console;
+    readonly HeadlessHost _host;
+    readonly TimerManager _timers;
 
     public TimerManagerTests()
     {
         EngineLoop.ResetForTests();
-        env = new TestEnv();
-        console = EngineConsole.StartCapture();
+        _env = new TestEnv();
+        _console = EngineConsole.StartCapture();
         TimerManager.ResetForTests();
-        host = new HeadlessHost(Step);
-        timers = new SceneObject("Boot").AddComponent<TimerManager>();
+        _host = new HeadlessHost(Step);
+        _timers = new SceneObject("Boot").AddComponent<TimerManager>();
     }
 
     public void Dispose()
     {
         TimerManager.ResetForTests();
-        console.Dispose();
-        env.Dispose();
+        _console.Dispose();
+        _env.Dispose();
         EngineLoop.ResetForTests();
     }
 
-    int ErrorsWith(string text) => console.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains(text));
+    int ErrorsWith(string text) => _console.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains(text));
 
     /// <summary>The tick in which a delay runs out, by the same float subtractions as the manager.</summary>
     static int TicksFor(float delay)
@@ -47,8 +47,8 @@ public sealed class TimerManagerTests : IDisposable
     {
         int runs = 0;
         Action f = () => runs++;
-        timers.SetTimeout(f, 0, false, true);
-        timers.SetTimeout(f, -1, false, true);
+        _timers.SetTimeout(f, 0, false, true);
+        _timers.SetTimeout(f, -1, false, true);
         Assert.Equal(2, runs);
         Assert.Empty(TimerManager.funs);
         Assert.False(TimerManager.ContainsTimeAction(f));
@@ -57,7 +57,7 @@ public sealed class TimerManagerTests : IDisposable
     [Fact]
     public void A_failing_immediate_callback_is_logged_and_does_not_escape()
     {
-        timers.SetTimeout(() => throw new InvalidOperationException("boom-now"), 0, false, true);
+        _timers.SetTimeout(() => throw new InvalidOperationException("boom-now"), 0, false, true);
         Assert.Equal(1, ErrorsWith("boom-now"));
     }
 
@@ -66,9 +66,9 @@ public sealed class TimerManagerTests : IDisposable
     {
         int runs = 0;
         Action f = () => runs++;
-        timers.SetTimeout(f, 1, false, true);
+        _timers.SetTimeout(f, 1, false, true);
         TimerManager.Tick(0.5f);
-        timers.SetTimeout(f, 3, true, false);
+        _timers.SetTimeout(f, 3, true, false);
         Assert.Single(TimerManager.funs);
         var e = TimerManager.funs[0];
         Assert.Equal(0.5f, e.time);
@@ -82,9 +82,9 @@ public sealed class TimerManagerTests : IDisposable
     {
         var a = new Counter();
         var b = new Counter();
-        timers.SetTimeout(a.Hit, 1, false, true);
-        timers.SetTimeout(a.Hit, 1, false, true);
-        timers.SetTimeout(b.Hit, 1, false, true);
+        _timers.SetTimeout(a.Hit, 1, false, true);
+        _timers.SetTimeout(a.Hit, 1, false, true);
+        _timers.SetTimeout(b.Hit, 1, false, true);
         Assert.Equal(2, TimerManager.funs.Count);
         Assert.True(TimerManager.ContainsTimeAction(new Action(a.Hit)));
     }
@@ -102,7 +102,7 @@ public sealed class TimerManagerTests : IDisposable
     public void A_delay_runs_in_the_first_tick_that_is_no_longer_above_zero(float delay)
     {
         int runs = 0;
-        timers.SetTimeout(() => runs++, delay, false, true);
+        _timers.SetTimeout(() => runs++, delay, false, true);
         int expected = TicksFor(delay);
         for (int i = 1; i < expected; i++) TimerManager.Tick(Step);
         Assert.Equal(0, runs);
@@ -117,10 +117,10 @@ public sealed class TimerManagerTests : IDisposable
     public void The_fixed_steps_of_the_loop_drive_the_manager()
     {
         int runs = 0;
-        timers.SetTimeout(() => runs++, 0.1f, false, true);
-        host.Run(TicksFor(0.1f) - 1, Step);
+        _timers.SetTimeout(() => runs++, 0.1f, false, true);
+        _host.Run(TicksFor(0.1f) - 1, Step);
         Assert.Equal(0, runs);
-        host.Run(2, Step);
+        _host.Run(2, Step);
         Assert.Equal(1, runs);
     }
 
@@ -128,14 +128,14 @@ public sealed class TimerManagerTests : IDisposable
     public void Entries_outlive_their_manager_and_are_ticked_by_the_next()
     {
         int runs = 0;
-        timers.SetTimeout(() => runs++, 0.05f, false, true);
-        SceneObject.DestroyImmediate(timers.gameObject);
+        _timers.SetTimeout(() => runs++, 0.05f, false, true);
+        SceneObject.DestroyImmediate(_timers.gameObject);
         Assert.Null(TimerManager.Instance);
-        host.Run(10, Step);
+        _host.Run(10, Step);
         Assert.Equal(0, runs);
         var next = new SceneObject("Boot2").AddComponent<TimerManager>();
         Assert.Same(next, TimerManager.Instance);
-        host.Run(10, Step);
+        _host.Run(10, Step);
         Assert.Equal(1, runs);
     }
 
@@ -143,7 +143,7 @@ public sealed class TimerManagerTests : IDisposable
     public void A_failing_repeating_callback_keeps_repeating_and_logs_each_failure()
     {
         int runs = 0;
-        timers.SetTimeInterval(() => { runs++; throw new InvalidOperationException("boom-loop"); }, 0.02f, true);
+        _timers.SetTimeInterval(() => { runs++; throw new InvalidOperationException("boom-loop"); }, 0.02f, true);
         for (int i = 0; i < 5; i++) TimerManager.Tick(Step);
         Assert.Equal(5, runs);
         Assert.Equal(5, ErrorsWith("boom-loop"));
@@ -162,7 +162,7 @@ public sealed class TimerManagerTests : IDisposable
 
         state.Dispose();
         for (int i = 0; i < 5; i++) TimerManager.Tick(Step);
-        Assert.Single(env.ExceptionReports, r => r.Contains("state was closed"));
+        Assert.Single(_env.ExceptionReports, r => r.Contains("state was closed"));
         Assert.Empty(TimerManager.funs);
     }
 
@@ -170,9 +170,9 @@ public sealed class TimerManagerTests : IDisposable
     public void An_interval_of_zero_or_less_adds_nothing_but_a_repeating_timeout_of_zero_runs_every_step()
     {
         int interval = 0, repeat = 0;
-        timers.SetTimeInterval(() => interval++, 0, true);
+        _timers.SetTimeInterval(() => interval++, 0, true);
         Assert.Empty(TimerManager.funs);
-        timers.SetTimeout(() => repeat++, 0, true, true);
+        _timers.SetTimeout(() => repeat++, 0, true, true);
         Assert.Equal(0, repeat);
         for (int i = 0; i < 3; i++) TimerManager.Tick(Step);
         Assert.Equal(0, interval);
@@ -183,8 +183,8 @@ public sealed class TimerManagerTests : IDisposable
     public void Pause_freezes_pausable_entries_only()
     {
         int pausable = 0, steady = 0;
-        timers.SetTimeout(() => pausable++, 0.1f, false, true);
-        timers.SetTimeout(() => steady++, 0.1f, false, false);
+        _timers.SetTimeout(() => pausable++, 0.1f, false, true);
+        _timers.SetTimeout(() => steady++, 0.1f, false, false);
         TimerManager.Pause = true;
         for (int i = 0; i < 20; i++) TimerManager.Tick(Step);
         Assert.Equal(0, pausable);
@@ -199,10 +199,10 @@ public sealed class TimerManagerTests : IDisposable
     public void ClearAllCanPaused_keeps_only_the_unpausable_entries_in_order()
     {
         Action a = () => { }, b = () => { }, c = () => { }, d = () => { };
-        timers.SetTimeout(a, 1, false, true);
-        timers.SetTimeout(b, 1, false, false);
-        timers.SetTimeout(c, 1, true, true);
-        timers.SetTimeout(d, 1, true, false);
+        _timers.SetTimeout(a, 1, false, true);
+        _timers.SetTimeout(b, 1, false, false);
+        _timers.SetTimeout(c, 1, true, true);
+        _timers.SetTimeout(d, 1, true, false);
         TimerManager.ClearAllCanPaused();
         Assert.Equal([b, d], TimerManager.funs.Select(f => f.handler));
     }
@@ -212,7 +212,7 @@ public sealed class TimerManagerTests : IDisposable
     {
         int runs = 0;
         Action f = () => runs++;
-        timers.SetTimeInterval(f, 2, true);
+        _timers.SetTimeInterval(f, 2, true);
         TimerManager.TimeFuncAddTime(f, 5);
         TimerManager.Tick(4.5f);
         Assert.Equal(0, runs);
@@ -231,8 +231,8 @@ public sealed class TimerManagerTests : IDisposable
         int self = 0, next = 0;
         Action? remover = null;
         remover = () => { self++; TimerManager.RemoveTimeAction(remover); };
-        timers.SetTimeInterval(remover, Step, true);
-        timers.SetTimeout(() => next++, Step, false, true);
+        _timers.SetTimeInterval(remover, Step, true);
+        _timers.SetTimeout(() => next++, Step, false, true);
         TimerManager.Tick(Step);
         TimerManager.Tick(Step);
         Assert.Equal(1, self);
@@ -251,10 +251,10 @@ public sealed class TimerManagerTests : IDisposable
             TimerManager.RemoveTimeAction(a); // before it, already handled
             TimerManager.RemoveTimeAction(c); // after it, not yet handled
         };
-        timers.SetTimeInterval(a, Step, true);
-        timers.SetTimeInterval(b, Step, true);
-        timers.SetTimeInterval(c, Step, true);
-        timers.SetTimeInterval(d, Step, true);
+        _timers.SetTimeInterval(a, Step, true);
+        _timers.SetTimeInterval(b, Step, true);
+        _timers.SetTimeInterval(c, Step, true);
+        _timers.SetTimeInterval(d, Step, true);
         TimerManager.Tick(Step);
         Assert.Equal(["a", "b", "d"], log);
         Assert.Equal([b, d], TimerManager.funs.Select(f => f.handler));
@@ -269,9 +269,9 @@ public sealed class TimerManagerTests : IDisposable
         first = () =>
         {
             TimerManager.RemoveTimeAction(first);
-            timers.SetTimeout(lateCb, 0.001f, false, true);
+            _timers.SetTimeout(lateCb, 0.001f, false, true);
         };
-        timers.SetTimeInterval(first, Step, true);
+        _timers.SetTimeInterval(first, Step, true);
         TimerManager.Tick(Step);
         Assert.Equal(0, later);
         Assert.True(TimerManager.ContainsTimeAction(lateCb));
@@ -285,9 +285,9 @@ public sealed class TimerManagerTests : IDisposable
         var log = new List<string>();
         Action a = () => log.Add("a"), c = () => log.Add("c");
         Action b = () => { log.Add("b"); TimerManager.ClearAllCanPaused(); };
-        timers.SetTimeInterval(a, Step, true);
-        timers.SetTimeInterval(b, Step, false);
-        timers.SetTimeInterval(c, Step, true);
+        _timers.SetTimeInterval(a, Step, true);
+        _timers.SetTimeInterval(b, Step, false);
+        _timers.SetTimeInterval(c, Step, true);
         TimerManager.Tick(Step);
         TimerManager.Tick(Step);
         Assert.Equal(["a", "b", "b"], log);
@@ -308,26 +308,26 @@ public sealed class TimerManagerTests : IDisposable
 [Collection("statics")]
 public sealed class TimerScriptTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
+    readonly ScriptHostFixture _fx = new();
 
     public TimerScriptTests()
     {
         TimerManager.ResetForTests();
-        Utils.Add<TimerManager>(fx.Boot);
-        fx.PackageLua("logic/Main.lua", "");
-        fx.Manager.Init();
+        Utils.Add<TimerManager>(_fx.Boot);
+        _fx.PackageLua("logic/Main.lua", "");
+        _fx.Manager.Init();
     }
 
     public void Dispose()
     {
         TimerManager.ResetForTests();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
     [Fact]
     public void A_script_function_is_found_again_for_duplicates_lookups_and_removal()
     {
-        fx.Manager.DoString("""
+        _fx.Manager.DoString("""
             hits = 0
             local tm = TimerManager.Instance
             function Tick() hits = hits + 1 end
@@ -337,18 +337,18 @@ public sealed class TimerScriptTests : IDisposable
             other = tm:HasAction(function() end)
             """);
         Assert.Single(TimerManager.funs);
-        Assert.True(fx.Global<bool>("has"));
-        Assert.False(fx.Global<bool>("other"));
+        Assert.True(_fx.Global<bool>("has"));
+        Assert.False(_fx.Global<bool>("other"));
 
-        fx.Host.Run(30, 0.02f);
-        Assert.True(fx.Global<int>("hits") >= 4);
+        _fx.Host.Run(30, 0.02f);
+        Assert.True(_fx.Global<int>("hits") >= 4);
 
-        fx.Manager.DoString("TimerManager.TimeFuncAddTime(Tick, 5) before = hits");
-        fx.Host.Run(30, 0.02f);
-        Assert.Equal(fx.Global<int>("before"), fx.Global<int>("hits"));
+        _fx.Manager.DoString("TimerManager.TimeFuncAddTime(Tick, 5) before = hits");
+        _fx.Host.Run(30, 0.02f);
+        Assert.Equal(_fx.Global<int>("before"), _fx.Global<int>("hits"));
 
-        fx.Manager.DoString("TimerManager.RemoveTimeAction(Tick) gone = not TimerManager.Instance:HasAction(Tick)");
-        Assert.True(fx.Global<bool>("gone"));
+        _fx.Manager.DoString("TimerManager.RemoveTimeAction(Tick) gone = not TimerManager.Instance:HasAction(Tick)");
+        Assert.True(_fx.Global<bool>("gone"));
         Assert.Empty(TimerManager.funs);
     }
 }

@@ -11,17 +11,17 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class UiQueryTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
+    readonly ScriptHostFixture _fx = new();
 
     public UiQueryTests()
     {
-        fx.PackageLua("logic/Main.lua", "");
-        fx.Manager.Init();
+        _fx.PackageLua("logic/Main.lua", "");
+        _fx.Manager.Init();
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    void Run(string chunk) => fx.Manager.lua!.DoString(chunk);
+    void Run(string chunk) => _fx.Manager.lua!.DoString(chunk);
 
     static FontFace SystemFace => FontAsset.SystemDefault?.Face ?? throw new InvalidOperationException("the system CJK font is not installed");
 
@@ -32,7 +32,7 @@ public sealed class UiQueryTests : IDisposable
     {
         var go = new SceneObject("label");
         go.AddComponent<Text>().fontSize = 30;
-        fx.Manager.lua!.SetGlobal("go", go);
+        _fx.Manager.lua!.SetGlobal("go", go);
         Run("""
             local t = go:GetComponent("Text")
             wide = Utils.GetCharacterWidth(t, "中文")
@@ -40,12 +40,12 @@ public sealed class UiQueryTests : IDisposable
             dot = Utils.GetCharacterWidth(t, nil)
             ok, err = pcall(Utils.GetCharacterWidth, t, "")
             """);
-        Assert.Equal(30, fx.Global<int>("wide"));
-        Assert.Equal(Advance('i', 30), fx.Global<int>("narrow"));
+        Assert.Equal(30, _fx.Global<int>("wide"));
+        Assert.Equal(Advance('i', 30), _fx.Global<int>("narrow"));
         Assert.InRange(Advance('i', 30), 1, 29);
-        Assert.Equal(Advance('.', 30), fx.Global<int>("dot"));
-        Assert.False(fx.Global<bool>("ok"));
-        Assert.Contains("empty", fx.Global<string>("err"));
+        Assert.Equal(Advance('.', 30), _fx.Global<int>("dot"));
+        Assert.False(_fx.Global<bool>("ok"));
+        Assert.Contains("empty", _fx.Global<string>("err"));
 
         // The whole string was taken in at the text's size in normal style, not only its first character.
         Assert.True(FontAsset.SystemDefault!.GetCharacterInfo('文', out var info, 30, FontStyle.Normal));
@@ -70,18 +70,18 @@ public sealed class UiQueryTests : IDisposable
         label.text = "中文\n中";
         label.fontSize = 20;
         var empty = new SceneObject("empty").AddComponent<RectTransform>();
-        fx.Manager.lua!.SetGlobal("label", label);
-        fx.Manager.lua.SetGlobal("empty", empty);
+        _fx.Manager.lua!.SetGlobal("label", label);
+        _fx.Manager.lua.SetGlobal("empty", empty);
         Run("""
             w = Utils.GetPreferredSize(label.rectTransform, 0)
             h = Utils.GetPreferredSize(label.rectTransform, 1)
             none = Utils.GetPreferredSize(empty, 0)
             ok = pcall(Utils.GetPreferredSize, label.rectTransform, 3)
             """);
-        Assert.Equal(40.0, fx.Global<double>("w"));
-        Assert.Equal(2 * FontAsset.SystemDefault!.LineHeight(20), fx.Global<double>("h"), 3);
-        Assert.Equal(0.0, fx.Global<double>("none"));
-        Assert.False(fx.Global<bool>("ok"));
+        Assert.Equal(40.0, _fx.Global<double>("w"));
+        Assert.Equal(2 * FontAsset.SystemDefault!.LineHeight(20), _fx.Global<double>("h"), 3);
+        Assert.Equal(0.0, _fx.Global<double>("none"));
+        Assert.False(_fx.Global<bool>("ok"));
         Assert.Equal(40f, Utils.GetPreferredSize(label.rectTransform, 0));
         Assert.Equal(0f, Utils.GetPreferredSize(null, 1));
     }
@@ -137,9 +137,9 @@ public sealed class UiQueryTests : IDisposable
             overFar = Utils.IsPointerOverUIObject("Far")
             overNil = Utils.IsPointerOverUIObject(nil)
             """);
-        Assert.True(fx.Global<bool>("overLabel"));
-        Assert.False(fx.Global<bool>("overFar"));
-        Assert.False(fx.Global<bool>("overNil"));
+        Assert.True(_fx.Global<bool>("overLabel"));
+        Assert.False(_fx.Global<bool>("overFar"));
+        Assert.False(_fx.Global<bool>("overNil"));
     }
 
     static Text Box(string name, Transform parent, Vector2 centre, Vector2 size)

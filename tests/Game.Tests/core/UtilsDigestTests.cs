@@ -7,12 +7,12 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class UtilsDigestTests : IDisposable
 {
-    readonly TestEnv env = new();
+    readonly TestEnv _env = new();
 
     public void Dispose()
     {
         CipherSettings.ResetForTests();
-        env.Dispose();
+        _env.Dispose();
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public sealed class UtilsDigestTests : IDisposable
         {
             var data = new byte[size];
             new Random(size).NextBytes(data);
-            string path = Path.Combine(env.Persistent, $"f{size}.bin");
+            string path = Path.Combine(_env.Persistent, $"f{size}.bin");
             File.WriteAllBytes(path, data);
             string expected = Convert.ToHexStringLower(MD5.HashData(data));
             Assert.Equal(expected, Utils.md5FileStream(path));
@@ -59,10 +59,10 @@ public sealed class UtilsDigestTests : IDisposable
     [Fact]
     public void Missing_file_gives_empty_digest_with_one_logged_exception_or_an_error()
     {
-        string missing = Path.Combine(env.Persistent, "nope.bin");
+        string missing = Path.Combine(_env.Persistent, "nope.bin");
         using var capture = EngineConsole.StartCapture();
         Assert.Equal("", Utils.md5FileStream(missing));
-        Assert.Single(env.ExceptionReports);
+        Assert.Single(_env.ExceptionReports);
         var e = Assert.ThrowsAny<Exception>(() => Utils.md5file(missing));
         Assert.StartsWith("md5file() fail, error:", e.Message);
     }
@@ -125,7 +125,7 @@ public sealed class UtilsDigestTests : IDisposable
     [Fact]
     public void File_services()
     {
-        string folder = Path.Combine(env.Persistent, "a", "b");
+        string folder = Path.Combine(_env.Persistent, "a", "b");
         Assert.False(Utils.Exists(folder));
         Utils.CreateDirectory(folder);
         Utils.CreateDirectory(folder);
@@ -147,13 +147,13 @@ public sealed class UtilsDigestTests : IDisposable
     [Fact]
     public void File_times()
     {
-        string file = Path.Combine(env.Persistent, "t.txt");
+        string file = Path.Combine(_env.Persistent, "t.txt");
         File.WriteAllText(file, "x");
         var when = new DateTime(2021, 3, 4, 15, 6, 7, DateTimeKind.Local);
         File.SetLastWriteTime(file, when);
         Assert.Equal("2021-03-04 15:06:07", Utils.FileTimeString(file));
         Assert.Equal(when.Ticks / 1e7, Utils.FileTimeInt(file));
         var missing = new DateTime(1601, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime();
-        Assert.Equal(missing.ToString("yyyy-MM-dd HH:mm:ss"), Utils.FileTimeString(Path.Combine(env.Persistent, "none")));
+        Assert.Equal(missing.ToString("yyyy-MM-dd HH:mm:ss"), Utils.FileTimeString(Path.Combine(_env.Persistent, "none")));
     }
 }

@@ -15,12 +15,12 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class DocPagesTests : IDisposable
 {
-    readonly TestEnv env = new();
+    readonly TestEnv _env = new();
 
     public void Dispose()
     {
         EngineLoop.ResetForTests();
-        env.Dispose();
+        _env.Dispose();
     }
 
     static string Page(string name) => File.ReadAllText(Path.Combine(TestEnv.RepoRoot(), "docs", name)).Replace("\r\n", "\n", StringComparison.Ordinal);
@@ -35,7 +35,7 @@ public sealed class DocPagesTests : IDisposable
     [Fact]
     public void The_app_txt_page_lists_every_key_the_start_up_reads_and_no_other()
     {
-        env.CopySample("app.txt");
+        _env.CopySample("app.txt");
         // Each key with the default its first reader gives (a limit's reader asks again with none).
         var asked = new Dictionary<string, string?>(StringComparer.Ordinal);
         ConfigHandler.KeyAsked = (file, key, fallback) =>

@@ -9,15 +9,15 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class PuzzleMatchManagerTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
+    readonly ResourceFixture _fx = new();
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     PuzzleMatchManager Manager(string? config)
     {
-        fx.WriteData(objects: [["game_configuration", "Assets/match3/game_configuration.json", "match3"]]);
-        if (config is not null) fx.WriteBundle(true, "match3", Text("game_configuration", config));
-        fx.Rm.OnInit();
+        _fx.WriteData(objects: [["game_configuration", "Assets/match3/game_configuration.json", "match3"]]);
+        if (config is not null) _fx.WriteBundle(true, "match3", Text("game_configuration", config));
+        _fx.Rm.OnInit();
         PuzzleMatchManager.instance = null;
         return new SceneObject("PuzzleMatchManager").AddComponent<PuzzleMatchManager>();
     }
@@ -51,7 +51,7 @@ public sealed class PuzzleMatchManagerTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("num_lives"));
         Assert.False(PlayerPrefs.HasKey("num_coins"));
         Assert.Equal(1, PlayerPrefs.GetInt("sound_enabled"));
-        Assert.True(fx.Logged(LogType.Error, "game_configuration"));
+        Assert.True(_fx.Logged(LogType.Error, "game_configuration"));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class PuzzleMatchManagerTests : IDisposable
     {
         var first = Manager("{}");
         var second = new SceneObject("PuzzleMatchManager").AddComponent<PuzzleMatchManager>();
-        fx.Step();
+        _fx.Step();
         Assert.Same(first, PuzzleMatchManager.instance);
         Assert.True(second == null);
     }

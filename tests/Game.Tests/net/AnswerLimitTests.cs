@@ -13,7 +13,7 @@ public sealed class AnswerLimitTests : IDisposable
 {
     const int BodyLimit = 64 * 1024, DecodedLimit = 256 * 1024;
 
-    readonly NetFixture fx = new("""
+    readonly NetFixture _fx = new("""
         answers = {}
         function Keep(text) answers[#answers + 1] = '[' .. text .. ']' end
         function Answers() return table.concat(answers, '|') end
@@ -23,7 +23,7 @@ public sealed class AnswerLimitTests : IDisposable
         function ViaKvqPost(url) Utils.KVQPostAsync(url, { a = '1' }, Keep) end
         """);
 
-    readonly LoopbackHttpServer server = new(Answer);
+    readonly LoopbackHttpServer _server = new(Answer);
 
     public AnswerLimitTests()
     {
@@ -33,16 +33,16 @@ public sealed class AnswerLimitTests : IDisposable
 
     public void Dispose()
     {
-        server.Dispose();
+        _server.Dispose();
         NetLimits.ResetForTests();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
-    static readonly string Small = new('s', 1000);
-    static readonly string Inside = new('i', BodyLimit);
+    static readonly string _small = new('s', 1000);
+    static readonly string _inside = new('i', BodyLimit);
 
     /// <summary>64 MiB of zeros, some 64 KiB on the wire.</summary>
-    static readonly Lazy<byte[]> BigBomb = new(() => Gzip(new byte[64 << 20]));
+    static readonly Lazy<byte[]> _bigBomb = new(() => Gzip(new byte[64 << 20]));
 
     static byte[] Gzip(byte[] data)
     {
@@ -66,14 +66,14 @@ public sealed class AnswerLimitTests : IDisposable
         byte[] bomb = new byte[8 * DecodedLimit];
         switch (path)
         {
-            case "/small": await LoopbackHttpServer.Reply(s, 200, Small); break;
-            case "/inside": await LoopbackHttpServer.Reply(s, 200, Inside); break;
-            case "/gzip-inside": await LoopbackHttpServer.Reply(s, 200, Gzip(Encoding.UTF8.GetBytes(Inside + Inside)), "Content-Encoding: gzip"); break;
-            case "/zlib-inside": await LoopbackHttpServer.Reply(s, 200, Deflate(Encoding.UTF8.GetBytes(Small), zlib: true), "Content-Encoding: deflate"); break;
-            case "/deflate-inside": await LoopbackHttpServer.Reply(s, 200, Deflate(Encoding.UTF8.GetBytes(Small), zlib: false), "Content-Encoding: deflate"); break;
+            case "/small": await LoopbackHttpServer.Reply(s, 200, _small); break;
+            case "/inside": await LoopbackHttpServer.Reply(s, 200, _inside); break;
+            case "/gzip-inside": await LoopbackHttpServer.Reply(s, 200, Gzip(Encoding.UTF8.GetBytes(_inside + _inside)), "Content-Encoding: gzip"); break;
+            case "/zlib-inside": await LoopbackHttpServer.Reply(s, 200, Deflate(Encoding.UTF8.GetBytes(_small), zlib: true), "Content-Encoding: deflate"); break;
+            case "/deflate-inside": await LoopbackHttpServer.Reply(s, 200, Deflate(Encoding.UTF8.GetBytes(_small), zlib: false), "Content-Encoding: deflate"); break;
             case "/gzip-bomb": await LoopbackHttpServer.Reply(s, 200, Gzip(bomb), "Content-Encoding: gzip"); break;
             case "/deflate-bomb": await LoopbackHttpServer.Reply(s, 200, Deflate(bomb, zlib: true), "Content-Encoding: deflate"); break;
-            case "/big-bomb": await LoopbackHttpServer.Reply(s, 200, BigBomb.Value, "Content-Encoding: gzip"); break;
+            case "/big-bomb": await LoopbackHttpServer.Reply(s, 200, _bigBomb.Value, "Content-Encoding: gzip"); break;
             case "/announced": await LoopbackHttpServer.Reply(s, 200, new byte[BodyLimit + 1]); break;
             case "/unannounced":
                 // No length: the body runs until the connection closes.
@@ -84,26 +84,26 @@ public sealed class AnswerLimitTests : IDisposable
         }
     }
 
-    int AnswerCount => fx.Lua.CallResult<int>("AnswerCount");
+    int AnswerCount => _fx.Lua.CallResult<int>("AnswerCount");
 
-    string Answers => fx.Lua.CallResult<string>("Answers") ?? "";
+    string Answers => _fx.Lua.CallResult<string>("Answers") ?? "";
 
     /// <summary>The text each helper gives the script for one answer; failures as each helper fails.</summary>
     List<string> AllHelpers(string path)
     {
-        string url = server.Url(path);
+        string url = _server.Url(path);
         var seen = new List<string> { Utils.KVQGet(url) };
         try { seen.Add(Utils.KVQPost(url, null)); }
         catch (InvalidDataException e) { seen.Add("raised: " + e.Message); }
         try { seen.Add(Utils.KVQPostBody(url, "{}")); }
         catch (InvalidDataException e) { seen.Add("raised: " + e.Message); }
 
-        fx.Lua.Call("ViaManager", url);
-        fx.Lua.Call("ViaKvq", url);
-        fx.Lua.Call("ViaKvqPost", url);
+        _fx.Lua.Call("ViaManager", url);
+        _fx.Lua.Call("ViaKvq", url);
+        _fx.Lua.Call("ViaKvqPost", url);
         (int code, string text)? answer = null;
-        fx.Boot.AddComponent<RoutineHost>().StartCoroutine(new HttpClient().Get(url, null, (c, t) => answer = (c, t)));
-        Assert.True(fx.StepUntil(() => AnswerCount == 3 && answer is not null), Answers);
+        _fx.Boot.AddComponent<RoutineHost>().StartCoroutine(new HttpClient().Get(url, null, (c, t) => answer = (c, t)));
+        Assert.True(_fx.StepUntil(() => AnswerCount == 3 && answer is not null), Answers);
         seen.AddRange(Answers.Split('|'));
         seen.Add($"{answer!.Value.code}: {answer.Value.text}");
         return seen;
@@ -142,13 +142,13 @@ public sealed class AnswerLimitTests : IDisposable
     public void Many_script_requests_to_bombs_at_once_leave_nothing_behind_in_the_process()
     {
         NetLimits.HttpDecodedLimit = 32 << 20;
-        _ = BigBomb.Value;
+        _ = _bigBomb.Value;
         for (int round = 0; round < 2; round++)
         {
             long before = GC.GetTotalMemory(forceFullCollection: true);
             int already = AnswerCount;
-            for (int i = 0; i < 16; i++) fx.Lua.Call("ViaManager", server.Url("/big-bomb"));
-            Assert.True(fx.StepUntil(() => AnswerCount == already + 16), Answers);
+            for (int i = 0; i < 16; i++) _fx.Lua.Call("ViaManager", _server.Url("/big-bomb"));
+            Assert.True(_fx.StepUntil(() => AnswerCount == already + 16), Answers);
             Assert.All(Answers.Split('|').Skip(already), a => Assert.Equal("[]", a));
             Assert.Equal(0, HttpBodyReader.HeldBytes);
             // The buffers the bombs made are garbage once answered: no pool keeps them.
@@ -161,7 +161,7 @@ public sealed class AnswerLimitTests : IDisposable
     public void The_limits_come_from_app_txt_and_a_bad_value_keeps_the_default()
     {
         NetLimits.ResetForTests();
-        fx.Env.WriteText(Path.Combine(fx.Env.Package, "app.txt"), "HttpBodyLimit=1000\r\nHttpDecodedLimit=-5\r\nSendQueueLimit=lots\r\nSendTimeOutMs=250\r\nMessageLimit=2000\r\n"
+        _fx.Env.WriteText(Path.Combine(_fx.Env.Package, "app.txt"), "HttpBodyLimit=1000\r\nHttpDecodedLimit=-5\r\nSendQueueLimit=lots\r\nSendTimeOutMs=250\r\nMessageLimit=2000\r\n"
             + "HttpInFlightLimit=5000\r\nRedirectLimit=+3\r\nListTextLimit=7000\r\nListLineLimit=90\r\n");
         using var capture = Engine.EngineConsole.StartCapture();
         AppConst.Init();

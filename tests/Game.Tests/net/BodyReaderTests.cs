@@ -13,13 +13,13 @@ public sealed class BodyReaderTests : IDisposable
 {
     const int BodyLimit = 3 << 20, DecodedLimit = 4 << 20;
 
-    static readonly byte[] Bomb = Gzip(new byte[64 << 20]);
+    static readonly byte[] _bomb = Gzip(new byte[64 << 20]);
 
-    readonly LoopbackHttpServer server;
+    readonly LoopbackHttpServer _server;
 
     public BodyReaderTests()
     {
-        server = new LoopbackHttpServer(Answer);
+        _server = new LoopbackHttpServer(Answer);
         NetLimits.HttpBodyLimit = BodyLimit;
         NetLimits.HttpDecodedLimit = DecodedLimit;
         HttpBodyReader.ResetPeakForTests();
@@ -27,7 +27,7 @@ public sealed class BodyReaderTests : IDisposable
 
     public void Dispose()
     {
-        server.Dispose();
+        _server.Dispose();
         NetLimits.ResetForTests();
     }
 
@@ -48,7 +48,7 @@ public sealed class BodyReaderTests : IDisposable
                 var chunk = new byte[64 * 1024];
                 while (true) await s.WriteAsync(chunk);
             case "/bomb":
-                await LoopbackHttpServer.Reply(s, 200, Bomb, "Content-Encoding: gzip");
+                await LoopbackHttpServer.Reply(s, 200, _bomb, "Content-Encoding: gzip");
                 break;
             case "/exact":
                 await LoopbackHttpServer.Reply(s, 200, new byte[BodyLimit]);
@@ -58,10 +58,10 @@ public sealed class BodyReaderTests : IDisposable
                 await s.WriteAsync(new byte[BodyLimit]);
                 break;
             case "/loop":
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {server.Url("/loop")}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {_server.Url("/loop")}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
                 break;
             case "/to-ftp":
-                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: ftp://127.0.0.1:{server.Port}/loop\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: ftp://127.0.0.1:{_server.Port}/loop\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
                 break;
             case "/hops":
                 int left = int.Parse(r.Path.Split("?left=")[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -93,7 +93,7 @@ public sealed class BodyReaderTests : IDisposable
     [InlineData("/exact-unannounced", "bytes 3145728")]
     public async Task One_answer_holds_at_most_its_limit_while_it_is_read(string path, string expected)
     {
-        Assert.Equal(expected, await Outcome(HttpBodyReader.GetBytesAsync(server.Url(path), 30000)));
+        Assert.Equal(expected, await Outcome(HttpBodyReader.GetBytesAsync(_server.Url(path), 30000)));
         // The buffer grows to the limit, never past: with the copy made while growing, the
         // read held at most twice that.
         long cap = path == "/bomb" ? DecodedLimit : BodyLimit;
@@ -106,7 +106,7 @@ public sealed class BodyReaderTests : IDisposable
     {
         NetLimits.HttpDecodedLimit = 32 << 20;
         NetLimits.HttpInFlightLimit = 48 << 20;
-        var reads = Enumerable.Range(0, 16).Select(_ => Task.Run(() => Outcome(HttpBodyReader.GetBytesAsync(server.Url("/bomb"), 60000)))).ToArray();
+        var reads = Enumerable.Range(0, 16).Select(_ => Task.Run(() => Outcome(HttpBodyReader.GetBytesAsync(_server.Url("/bomb"), 60000)))).ToArray();
         string[] outcomes = await Task.WhenAll(reads);
         // Each fails at its own limit or at the total, whichever it meets first.
         Assert.All(outcomes, o => Assert.Matches("^InvalidDataException: the (decoded answer is larger than the limit of 33554432|answers being read hold .* pass the limit of 50331648) bytes$", o));
@@ -121,8 +121,8 @@ public sealed class BodyReaderTests : IDisposable
     [InlineData("/hops?left=11", 11, "HttpRequestException")]
     public async Task Only_http_redirects_are_followed_and_only_ten_of_them(string path, int requests, string expected)
     {
-        string outcome = await Outcome(HttpBodyReader.GetBytesAsync(server.Url(path), 30000));
+        string outcome = await Outcome(HttpBodyReader.GetBytesAsync(_server.Url(path), 30000));
         Assert.StartsWith(expected, outcome);
-        Assert.Equal(requests, server.Seen().Length);
+        Assert.Equal(requests, _server.Seen().Length);
     }
 }

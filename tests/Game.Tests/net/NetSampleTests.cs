@@ -10,39 +10,39 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class NetSampleTests : IDisposable
 {
-    static readonly string Content = AppPaths.FindPackagePath(AppContext.BaseDirectory);
+    static readonly string _content = AppPaths.FindPackagePath(AppContext.BaseDirectory);
 
-    readonly TestEnv env;
-    readonly HeadlessHost host = new();
-    readonly SceneObject boot;
-    readonly DevServerHost server = DevServerHost.Start(0, 0);
+    readonly TestEnv _env;
+    readonly HeadlessHost _host = new();
+    readonly SceneObject _boot;
+    readonly DevServerHost _server = DevServerHost.Start(0, 0);
 
     public NetSampleTests()
     {
         EngineLoop.ResetForTests();
-        env = new TestEnv();
+        _env = new TestEnv();
         AppConst.resourceMode = 0;
         Device.internetReachability = NetworkReachability.ViaLocalArea;
         Copy("Lua/logic/NetSample.lua");
         Copy("Lua/protocols/net_sample_pb.lua");
-        env.WriteText(Path.Combine(env.Data, "Lua", "logic", "Main.lua"), "NetSample = require 'logic.NetSample'");
-        boot = new SceneObject("Boot");
-        Utils.Add<LuaManager>(boot)!.Init();
-        Utils.Add<NetworkManager>(boot)!.Init();
+        _env.WriteText(Path.Combine(_env.Data, "Lua", "logic", "Main.lua"), "NetSample = require 'logic.NetSample'");
+        _boot = new SceneObject("Boot");
+        Utils.Add<LuaManager>(_boot)!.Init();
+        Utils.Add<NetworkManager>(_boot)!.Init();
     }
 
     void Copy(string relative)
     {
-        string target = Path.Combine(env.Data, relative);
+        string target = Path.Combine(_env.Data, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(Path.Combine(Content, relative), target);
+        File.Copy(Path.Combine(_content, relative), target);
     }
 
     public void Dispose()
     {
-        SceneObject.DestroyImmediate(boot);
-        server.Dispose();
-        env.Dispose();
+        SceneObject.DestroyImmediate(_boot);
+        _server.Dispose();
+        _env.Dispose();
         EngineLoop.ResetForTests();
     }
 
@@ -50,11 +50,11 @@ public sealed class NetSampleTests : IDisposable
     public void The_sample_connects_sends_a_pb_hello_and_prints_the_decoded_echo()
     {
         using var capture = EngineConsole.StartCapture();
-        LuaManager.instance!.DoString($"NetSample.Start('127.0.0.1', {server.Game.Port})");
+        LuaManager.instance!.DoString($"NetSample.Start('127.0.0.1', {_server.Game.Port})");
         bool done = false;
         for (int i = 0; i < 1500 && !done; i++)
         {
-            host.Step(1f / 60f);
+            _host.Step(1f / 60f);
             Debugger.Update();
             done = capture.Lines.Any(l => l.Text.Contains("<NetSample> reply:"));
             if (!done) Thread.Sleep(4);
@@ -62,7 +62,7 @@ public sealed class NetSampleTests : IDisposable
         Assert.True(done, string.Join("\n", capture.Lines.Select(l => l.Text)));
         Assert.Contains(capture.Lines, l => l.Text.Contains("<NetSample> reply: 你好, server 42 [1,2,3]"));
 
-        var frame = server.Game.Sessions.Single().Frames.First(f => f.MsgId == 1001);
+        var frame = _server.Game.Sessions.Single().Frames.First(f => f.MsgId == 1001);
         Assert.Equal(1, frame.Cid);
     }
 
@@ -74,12 +74,12 @@ public sealed class NetSampleTests : IDisposable
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
         string protoc = Path.Combine(packages, "google.protobuf.tools", "3.36.2", "tools", "linux_x64", "protoc");
         Assert.True(File.Exists(protoc), "protoc is missing at " + protoc);
-        string exe = Path.Combine(env.Root, "protoc");
+        string exe = Path.Combine(_env.Root, "protoc");
         File.Copy(protoc, exe);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        string folder = Path.Combine(Content, "Lua", "protocols");
-        string output = Path.Combine(env.Root, "net_sample.pb");
+        string folder = Path.Combine(_content, "Lua", "protocols");
+        string output = Path.Combine(_env.Root, "net_sample.pb");
         var run = Process.Start(new ProcessStartInfo(exe)
         {
             ArgumentList = { "--proto_path=" + folder, "--descriptor_set_out=" + output, "net_sample.proto" },

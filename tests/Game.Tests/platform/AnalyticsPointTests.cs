@@ -5,14 +5,14 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class AnalyticsPointTests : IDisposable
 {
-    readonly PlatformFixture fx = new();
-    readonly DesktopSDKImpl sdk;
+    readonly PlatformFixture _fx = new();
+    readonly DesktopSDKImpl _sdk;
 
-    public AnalyticsPointTests() => sdk = fx.UseDesktop();
+    public AnalyticsPointTests() => _sdk = _fx.UseDesktop();
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    string[][] Points => sdk.Journal.Where(c => c.Name == "LogPoint").Select(c => c.Args).ToArray();
+    string[][] Points => _sdk.Journal.Where(c => c.Name == "LogPoint").Select(c => c.Args).ToArray();
 
     [Fact]
     public void The_funnel_point_of_the_sdk_login_is_written_exactly()
@@ -89,11 +89,11 @@ public sealed class AnalyticsPointTests : IDisposable
     public void A_failing_sdk_never_turns_a_report_into_another_report()
     {
         GameSDK.UseStrategy(new ThrowingSdk());
-        var reports = fx.Env.Reports.Count;
+        var reports = _fx.Env.Reports.Count;
         GameSDKLogger.ReportError("once");
         Debugger.LogError("twice");
         // One report per error line: nothing of the failing point came back through the logger.
-        Assert.Equal(reports + 2, fx.Env.Reports.Count);
+        Assert.Equal(reports + 2, _fx.Env.Reports.Count);
     }
 
     sealed class ThrowingSdk : QXSDK.QXSDKImpl
@@ -118,7 +118,7 @@ public sealed class AnalyticsPointTests : IDisposable
     {
         GameSDK.LogPoint("9", "list", new List<string?> { "a", "1", "a", "2" });
         Assert.Empty(Points);
-        Assert.Contains(fx.Console.Lines, l => l.Type == LogType.Error && l.Text.StartsWith(GameSDKLogger.Tag));
+        Assert.Contains(_fx.Console.Lines, l => l.Type == LogType.Error && l.Text.StartsWith(GameSDKLogger.Tag));
     }
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class GameSDKListenerTests : IDisposable
 {
-    static readonly string Handler = "got = {}\nSDKLuaHandler = {}\n"
+    static readonly string _handler = "got = {}\nSDKLuaHandler = {}\n"
         + string.Concat(new[]
         {
             "QX_Login_SuccessCB", "QX_Logout_FinishCB", "JPush_GetAlias_FinishCB", "JPush_GetTags_FinishCB", "QX_ShowNotice_SuccessCB",
@@ -16,9 +16,9 @@ public sealed class GameSDKListenerTests : IDisposable
         function Got() return table.concat(got, "\n") end
         """;
 
-    readonly PlatformFixture fx = new();
+    readonly PlatformFixture _fx = new();
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     string Got() => LuaManager.instance!.CallResult<string>("Got") ?? "";
 
@@ -38,8 +38,8 @@ public sealed class GameSDKListenerTests : IDisposable
             Assert.Equal(GameSDKListener.ObjectName, GameSDK.JPushGameName);
             // Empty serverzone and an empty init text: no service id to fall back on.
             Assert.Equal("", AppConst.ClientArea_Id);
-            Assert.Contains(fx.Console.Lines, l => l.Text == "GameSDKListener.QX_Init_SuccessCB serverzone = ");
-            Assert.Contains(fx.SdkLines, l => l.Contains("GameSDK.IsOpenSDK = True\nGameSDK.IsOpenQXSDK = True\nGameSDK.IsOpenJPushSDK = True\n"));
+            Assert.Contains(_fx.Console.Lines, l => l.Text == "GameSDKListener.QX_Init_SuccessCB serverzone = ");
+            Assert.Contains(_fx.SdkLines, l => l.Contains("GameSDK.IsOpenSDK = True\nGameSDK.IsOpenQXSDK = True\nGameSDK.IsOpenJPushSDK = True\n"));
         }
         finally
         {
@@ -55,7 +55,7 @@ public sealed class GameSDKListenerTests : IDisposable
     [InlineData("", "{\"other\":1}", "")]
     public void The_client_area_comes_from_serverzone_or_the_init_text(string zone, string initText, string expected)
     {
-        var sdk = fx.UseDesktop($"Init=silent\nserverzone={zone}\n");
+        var sdk = _fx.UseDesktop($"Init=silent\nserverzone={zone}\n");
         var listener = GameSDKListener.GetInstance();
         Assert.False(listener.IsSDkInit);
         listener.QX_Init_SuccessCB(initText);
@@ -66,7 +66,7 @@ public sealed class GameSDKListenerTests : IDisposable
     [Fact]
     public void A_failure_then_a_success_leaves_the_gate_open_with_a_point_each()
     {
-        var sdk = fx.UseDesktop("Init=silent\n");
+        var sdk = _fx.UseDesktop("Init=silent\n");
         var listener = GameSDKListener.GetInstance();
         listener.QX_Init_FailureCB("{\"code\":1}");
         Assert.False(listener.IsSDkInit);
@@ -86,9 +86,9 @@ public sealed class GameSDKListenerTests : IDisposable
     [Fact]
     public void Answers_reach_the_script_handler_by_name_and_the_unread_count_as_a_number()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         var listener = GameSDKListener.GetInstance();
-        fx.StartScripts(Handler);
+        _fx.StartScripts(_handler);
         listener.QX_Login_SuccessCB("{\"uid\":\"1\"}");
         listener.QX_Logout_FinishCB("");
         listener.JPush_GetAlias_FinishCB("{\"alias\":\"a\"}");
@@ -96,52 +96,52 @@ public sealed class GameSDKListenerTests : IDisposable
         listener.QX_AIHelpMessageCountPolling("abc");
         listener.JPush_onCommandResult("{}");
         Assert.Equal("QX_Login_SuccessCB|{\"uid\":\"1\"}\nQX_Logout_FinishCB|\nJPush_GetAlias_FinishCB|{\"alias\":\"a\"}\nunread|3|number", Got());
-        Assert.Contains(GameSDKLogger.Tag + ": GameSDKListener.JPush_onCommandResult = {}", fx.SdkLines);
-        Assert.DoesNotContain(fx.SdkLines, l => l.Contains("JPush_GetAlias_FinishCB"));
+        Assert.Contains(GameSDKLogger.Tag + ": GameSDKListener.JPush_onCommandResult = {}", _fx.SdkLines);
+        Assert.DoesNotContain(_fx.SdkLines, l => l.Contains("JPush_GetAlias_FinishCB"));
     }
 
     [Fact]
     public void Sdk_messages_arrive_through_the_engine_next_frame()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         GameSDKListener.GetInstance();
-        fx.StartScripts(Handler);
+        _fx.StartScripts(_handler);
         SceneObject.SendMessage(GameSDKListener.ObjectName, "QX_ShowNotice_SuccessCB", "n");
         Assert.Equal("", Got());
-        fx.Frames(1);
+        _fx.Frames(1);
         Assert.Equal("QX_ShowNotice_SuccessCB|n", Got());
     }
 
     [Fact]
     public void A_deferred_answer_reaches_the_scripts_once_after_their_state_exists()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         var listener = GameSDKListener.GetInstance();
-        fx.AddScriptHost();
+        _fx.AddScriptHost();
         listener.QX_BaseSDKSendShare("{\"share\":1}");
         Assert.Equal(1, listener.PendingDeferredCount);
-        fx.Frames(120);
+        _fx.Frames(120);
         Assert.Equal(1, listener.PendingDeferredCount);
 
-        fx.StartScripts(Handler);
-        fx.Frames(10);
+        _fx.StartScripts(_handler);
+        _fx.Frames(10);
         Assert.Equal("", Got());
-        fx.Frames(60);
+        _fx.Frames(60);
         Assert.Equal("QX_BaseSDKSendShare|{\"share\":1}", Got());
         Assert.Equal(0, listener.PendingDeferredCount);
-        fx.Frames(200);
+        _fx.Frames(200);
         Assert.Equal("QX_BaseSDKSendShare|{\"share\":1}", Got());
-        Assert.Contains(GameSDKLogger.Tag + ": GameSDKListener.QX_BaseSDKSendShare{\"share\":1}", fx.SdkLines);
+        Assert.Contains(GameSDKLogger.Tag + ": GameSDKListener.QX_BaseSDKSendShare{\"share\":1}", _fx.SdkLines);
     }
 
     [Fact]
     public void A_deferred_answer_with_scripts_running_goes_at_once_and_before_the_init_step_is_dropped()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         var listener = GameSDKListener.GetInstance();
         listener.QX_AIHelpSetNetworkCheckHostAddress("early");
         Assert.Equal(0, listener.PendingDeferredCount);
-        fx.StartScripts(Handler);
+        _fx.StartScripts(_handler);
         listener.QX_AIHelpSetNetworkCheckHostAddress("host");
         Assert.Equal("QX_AIHelpSetNetworkCheckHostAddress|host", Got());
     }
@@ -149,19 +149,19 @@ public sealed class GameSDKListenerTests : IDisposable
     [Fact]
     public void A_paused_deferred_answer_does_not_count_down()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         var listener = GameSDKListener.GetInstance();
-        fx.AddScriptHost();
+        _fx.AddScriptHost();
         listener.QX_BaseSDKSendShare("x");
         GameSDKListener.PauseDeferred = true;
-        fx.Frames(100);
+        _fx.Frames(100);
         Assert.Equal(1, listener.PendingDeferredCount);
         // The timers' global pause holds it too.
         GameSDKListener.PauseDeferred = false;
         TimerManager.Pause = true;
         try
         {
-            fx.Frames(100);
+            _fx.Frames(100);
             Assert.Equal(1, listener.PendingDeferredCount);
         }
         finally
@@ -173,9 +173,9 @@ public sealed class GameSDKListenerTests : IDisposable
     [Fact]
     public void The_push_echo_reaches_the_scripts_within_the_call()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         GameSDKListener.GetInstance();
-        fx.StartScripts(Handler);
+        _fx.StartScripts(_handler);
         GameSDK.SetAlias("");
         GameSDK.SetAlias("a\"名");
         GameSDK.SetTags("[\"t1\",\"t2\"]");
@@ -185,7 +185,7 @@ public sealed class GameSDKListenerTests : IDisposable
     [Fact]
     public void Cdn_answers_set_the_update_host()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         var listener = GameSDKListener.GetInstance();
         AppConst.updateHost_bk = "http://backup/";
         listener.QX_GetUpdateCDNPath_SuccessCB("[\"http:\\/\\/a\\/cdn\",\"http:\\/\\/b\\/cdn\"]");

@@ -5,9 +5,9 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class GameSDKLoggerTests : IDisposable
 {
-    readonly PlatformFixture fx = new();
+    readonly PlatformFixture _fx = new();
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     [Theory]
     [InlineData("https://cdn.example.com", true)]
@@ -25,24 +25,24 @@ public sealed class GameSDKLoggerTests : IDisposable
     public void SetEnable_writes_its_line_only_on_a_change_even_while_off()
     {
         GameSDKLogger.ResetForTests();
-        fx.Console.Clear();
+        _fx.Console.Clear();
         GameSDKLogger.SetEnable(false);
-        Assert.Empty(fx.Console.Lines);
+        Assert.Empty(_fx.Console.Lines);
         GameSDKLogger.SetEnable(true);
-        Assert.Equal([GameSDKLogger.Tag + ": GameSDKLogger.SetEnable => False to True"], fx.Console.Lines.Select(l => l.Text));
+        Assert.Equal([GameSDKLogger.Tag + ": GameSDKLogger.SetEnable => False to True"], _fx.Console.Lines.Select(l => l.Text));
     }
 
     [Fact]
     public void Lines_are_lost_while_the_channel_is_off()
     {
         GameSDKLogger.SetEnable(false);
-        fx.Console.Clear();
+        _fx.Console.Clear();
         GameSDKLogger.Log("hidden");
         GameSDKLogger.LogError("hidden too");
-        Assert.Empty(fx.Console.Lines);
+        Assert.Empty(_fx.Console.Lines);
         GameSDKLogger.SetEnable(true);
         GameSDKLogger.Log("shown");
-        Assert.Contains(GameSDKLogger.Tag + ": shown", fx.SdkLines);
+        Assert.Contains(GameSDKLogger.Tag + ": shown", _fx.SdkLines);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class GameSDKLoggerTests : IDisposable
     [Fact]
     public void A_script_sets_the_cached_answer_and_clears_it()
     {
-        fx.StartScripts("""
+        _fx.StartScripts("""
             GameSDKLogger.tempCDNIP = ";10.1.2.3"
             pinned = GameSDKLogger.HostNameToIP("http://localhost/cdn/")
             pinnedOther = GameSDKLogger.HostNameToIP("http://127.0.0.2/cdn/")
@@ -69,10 +69,10 @@ public sealed class GameSDKLoggerTests : IDisposable
             cleared = GameSDKLogger.tempCDNIP
             resolved = GameSDKLogger.HostNameToIP("http://127.0.0.2/cdn/")
             """);
-        Assert.Equal(";10.1.2.3", fx.Global<string>("pinned"));
-        Assert.Equal(";10.1.2.3", fx.Global<string>("pinnedOther"));
-        Assert.Equal("", fx.Global<string>("cleared"));
-        Assert.Equal(";127.0.0.2", fx.Global<string>("resolved"));
+        Assert.Equal(";10.1.2.3", _fx.Global<string>("pinned"));
+        Assert.Equal(";10.1.2.3", _fx.Global<string>("pinnedOther"));
+        Assert.Equal("", _fx.Global<string>("cleared"));
+        Assert.Equal(";127.0.0.2", _fx.Global<string>("resolved"));
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public sealed class GameSDKLoggerTests : IDisposable
     {
         Assert.Equal("", GameSDKLogger.HostNameToIP("http://nowhere.invalid/"));
         Assert.Equal("", GameSDKLogger.tempCDNIP);
-        Assert.Contains(fx.Console.Lines, l => l.Type == LogType.Error && l.Text.StartsWith(GameSDKLogger.Tag));
+        Assert.Contains(_fx.Console.Lines, l => l.Type == LogType.Error && l.Text.StartsWith(GameSDKLogger.Tag));
         Assert.Equal("", GameSDKLogger.HostNameToIP(""));
         Assert.Equal("", GameSDKLogger.HostNameToIP(null));
     }
@@ -97,7 +97,7 @@ public sealed class GameSDKLoggerTests : IDisposable
     {
         Assert.Equal("127.0.0.1", GameSDKTool.UrlToIp("http://127.0.0.1:7801/x"));
         Assert.Null(GameSDKTool.UrlToIp("not a url"));
-        Assert.Contains(fx.SdkLines, l => l.Contains("GameSDKTool.UrlToIp Error => "));
+        Assert.Contains(_fx.SdkLines, l => l.Contains("GameSDKTool.UrlToIp Error => "));
     }
 
     [Theory]

@@ -5,9 +5,9 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class GameSDKTests : IDisposable
 {
-    readonly PlatformFixture fx = new();
+    readonly PlatformFixture _fx = new();
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     static TimeZoneInfo Berlin() => TimeZoneInfo.CreateCustomTimeZone("test/berlin", TimeSpan.FromHours(1), "b", "b", "b",
     [
@@ -57,13 +57,13 @@ public sealed class GameSDKTests : IDisposable
     [Fact]
     public void SetInitInfo_stores_the_answer_and_reports_process_step_two()
     {
-        var sdk = fx.UseDesktop();
+        var sdk = _fx.UseDesktop();
         GameSDK.SetInitInfo(false, "{\"x\":1}");
         GameSDK.GetInitInfo(out bool state, out string json);
         Assert.False(state);
         Assert.Equal("{\"x\":1}", json);
         Assert.Equal(("SendGameProcess", "2"), (sdk.Journal[^1].Name, sdk.Journal[^1].Args[0]));
-        Assert.Contains(fx.Console.Lines, l => l.Text == "<GameSDK.SendGameProcess> type2");
+        Assert.Contains(_fx.Console.Lines, l => l.Text == "<GameSDK.SendGameProcess> type2");
         Assert.Equal((false, "{\"x\":1}"), ServiceHooks.GetInitInfo!());
     }
 
@@ -79,9 +79,9 @@ public sealed class GameSDKTests : IDisposable
         Assert.Equal("", GameSDK.QX_GetClientIP());
         Assert.Equal("", GameSDK.GetSystemVersion());
         Assert.True(GameSDK.TikTok_IsGuest());
-        fx.Console.Clear();
+        _fx.Console.Clear();
         GameSDK.GiftExchange("{}");
-        Assert.Equal([GameSDKLogger.Tag + ": QXSDKImpl.GiftExchange = {}", GameSDKLogger.Tag + ": GameSDKListener.QX_GiftExchange_FailureCB = "], fx.SdkLines);
+        Assert.Equal([GameSDKLogger.Tag + ": QXSDKImpl.GiftExchange = {}", GameSDKLogger.Tag + ": GameSDKListener.QX_GiftExchange_FailureCB = "], _fx.SdkLines);
     }
 
     [Fact]
@@ -95,9 +95,9 @@ public sealed class GameSDKTests : IDisposable
     public void The_push_base_answers_null_and_writes_nothing_with_the_channel_off()
     {
         GameSDKLogger.SetEnable(false);
-        fx.Console.Clear();
+        _fx.Console.Clear();
         Assert.Equal("null", GameSDK.GetRegistrationId());
-        Assert.Empty(fx.Console.Lines);
+        Assert.Empty(_fx.Console.Lines);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class GameSDKTests : IDisposable
     {
         GameSDK.JPushGameName = GameSDKListener.ObjectName;
         GameSDK.IsOpenJPushLog = true;
-        fx.Console.Clear();
+        _fx.Console.Clear();
         GameSDK.QX_RequestPermission();
         GameSDK.RemoveLocalNotification(-1);
         GameSDK.StopPush();
@@ -115,7 +115,7 @@ public sealed class GameSDKTests : IDisposable
             GameSDKLogger.Tag + ": JPushSDKImpl.SetDebugTrue",
             GameSDKLogger.Tag + ": JPushSDKImpl.RemoveLocalNotification = -1",
             GameSDKLogger.Tag + ": JPushSDKImpl.StopPush",
-        ], fx.SdkLines);
+        ], _fx.SdkLines);
     }
 
     [Fact]
@@ -123,6 +123,6 @@ public sealed class GameSDKTests : IDisposable
     {
         AppConst.traceHost = "http://trace/";
         Assert.Equal("http://trace/", GameSDK.GetHostAddress());
-        Assert.Contains(GameSDKLogger.Tag + ": 域名是http://trace/", fx.SdkLines);
+        Assert.Contains(GameSDKLogger.Tag + ": 域名是http://trace/", _fx.SdkLines);
     }
 }

@@ -7,17 +7,17 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class GraphicQualityTests : IDisposable
 {
-    readonly PlatformFixture fx = new();
+    readonly PlatformFixture _fx = new();
 
     public GraphicQualityTests()
     {
         Screen.SetSize(1080, 2400);
-        AppConst.configPath = fx.Env.Persistent + "/Config/";
+        AppConst.configPath = _fx.Env.Persistent + "/Config/";
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    string UserFile => Path.Combine(fx.Env.Persistent, "Config", GraphicQuality.UserFile);
+    string UserFile => Path.Combine(_fx.Env.Persistent, "Config", GraphicQuality.UserFile);
 
     [Theory]
     [InlineData(0, 540, 1200, false)]
@@ -101,7 +101,7 @@ public sealed class GraphicQualityTests : IDisposable
     [InlineData("garbage without equals", 3)]
     public void A_damaged_stored_level_falls_back_and_is_clamped(string content, int expected)
     {
-        fx.Env.WriteText(UserFile, content);
+        _fx.Env.WriteText(UserFile, content);
         GraphicQuality.Init();
         Assert.Equal(expected, AppConst.qualityLevel);
     }
@@ -109,7 +109,7 @@ public sealed class GraphicQualityTests : IDisposable
     [Fact]
     public void Without_a_stored_level_the_device_tier_applies()
     {
-        fx.Env.WriteText(Path.Combine(fx.Env.Package, "Device.txt"), "adreno (tm) 640\t2\t1\n");
+        _fx.Env.WriteText(Path.Combine(_fx.Env.Package, "Device.txt"), "adreno (tm) 640\t2\t1\n");
         Device.graphicsDeviceName = "Adreno (TM) 640";
         GraphicQuality.Init();
         Assert.Equal(1, AppConst.qualityLevel);

@@ -6,16 +6,16 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class PhoneStrategyTests : IDisposable
 {
-    readonly PlatformFixture fx = new();
-    readonly FakeJavaBridge java = new();
+    readonly PlatformFixture _fx = new();
+    readonly FakeJavaBridge _java = new();
 
     public PhoneStrategyTests()
     {
-        JavaInterop.Bridge = java;
+        JavaInterop.Bridge = _java;
         GameSDK.UseStrategy(new QXSDKImpl_Android(), new JPushSDKImpl_Android());
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     const string Q = "com.Velmora.WYN.QXSDK";
 
@@ -45,18 +45,18 @@ public sealed class PhoneStrategyTests : IDisposable
             $"static {Q}.QX_BaseChannels_openForumPage()",
             $"static {Q}.QXOpenForum(\"p=1\")",
             $"static {Q}.QX_ShowNotice(4)",
-        ], java.Lines);
-        Assert.Single(java.Calls, c => c.Kind == "find");
+        ], _java.Lines);
+        Assert.Single(_java.Calls, c => c.Kind == "find");
     }
 
     [Fact]
     public void Answers_of_java_come_back_with_the_facade_defaults()
     {
-        java.Results["QX_GetClientIP"] = null;
-        java.Results["QX_GetServiceCode"] = "";
-        java.Results["QX_GetAndroidRemainMemory"] = 2048f;
-        java.Results["QX_TikTok_IsGuest"] = false;
-        java.Results["QX_GetSystemVersion"] = "14";
+        _java.Results["QX_GetClientIP"] = null;
+        _java.Results["QX_GetServiceCode"] = "";
+        _java.Results["QX_GetAndroidRemainMemory"] = 2048f;
+        _java.Results["QX_TikTok_IsGuest"] = false;
+        _java.Results["QX_GetSystemVersion"] = "14";
         Assert.Equal("", GameSDK.QX_GetClientIP());
         Assert.Equal("", GameSDK.QX_GetServiceCode());
         Assert.Equal(2048f, GameSDK.QX_GetAndroidRemainMemory());
@@ -64,19 +64,19 @@ public sealed class PhoneStrategyTests : IDisposable
         Assert.Equal("14", GameSDK.GetSystemVersion());
         // These keep the base behaviour on the phone.
         Assert.Equal("", GameSDK.QX_GetIDFA());
-        Assert.DoesNotContain(java.Calls, c => c.Method.Contains("IDFA"));
+        Assert.DoesNotContain(_java.Calls, c => c.Method.Contains("IDFA"));
     }
 
     [Fact]
     public void Calls_that_need_the_entry_class_are_skipped_without_it()
     {
-        java.MissingClasses.Add(Q);
+        _java.MissingClasses.Add(Q);
         GameSDK.Exitgame();
         GameSDK.PersonInfoList();
         GameSDK.ThirdInfoList();
         GameSDK.OpenForum("x");
         GameSDK.OpenHwForum();
-        Assert.Empty(java.Lines);
+        Assert.Empty(_java.Lines);
         Assert.Throws<InvalidOperationException>(() => GameSDK.Login());
     }
 
@@ -85,16 +85,16 @@ public sealed class PhoneStrategyTests : IDisposable
     {
         // Before the activity exists: no answer and no failure for the caller.
         Assert.Equal("", GameSDK.QX_GetSDKChannelExtend("serverzone"));
-        Assert.DoesNotContain(java.Calls, c => c.Method == "getInstance");
-        java.Results["currentActivity"] = "activity";
+        Assert.DoesNotContain(_java.Calls, c => c.Method == "getInstance");
+        _java.Results["currentActivity"] = "activity";
         Assert.Equal("", GameSDK.QX_GetSDKChannelExtend("serverzone"));
-        java.Results["getInstance"] = "baseSdk";
-        java.Results["QXBaseSDKChannelExtend"] = "5";
+        _java.Results["getInstance"] = "baseSdk";
+        _java.Results["QXBaseSDKChannelExtend"] = "5";
         Assert.Equal("5", GameSDK.QX_GetSDKChannelExtend("serverzone"));
         Assert.Equal("5", GameSDK.QX_GetSDKChannelExtend("serverzone"));
-        Assert.Equal(2, java.Calls.Count(c => c.Method == "getInstance"));
-        Assert.Contains("static com.qd.sdk.Interface.QXBaseSDK.getInstance(\"activity\")", java.Lines);
-        Assert.Equal(2, java.Lines.Count(l => l == "call baseSdk.QXBaseSDKChannelExtend(\"serverzone\")"));
+        Assert.Equal(2, _java.Calls.Count(c => c.Method == "getInstance"));
+        Assert.Contains("static com.qd.sdk.Interface.QXBaseSDK.getInstance(\"activity\")", _java.Lines);
+        Assert.Equal(2, _java.Lines.Count(l => l == "call baseSdk.QXBaseSDKChannelExtend(\"serverzone\")"));
     }
 
     [Theory]
@@ -106,7 +106,7 @@ public sealed class PhoneStrategyTests : IDisposable
     [Fact]
     public void Push_calls_carry_the_sequence_numbers()
     {
-        java.Results["getInstance"] = "bridge";
+        _java.Results["getInstance"] = "bridge";
         GameSDK.JPushGameName = GameSDKListener.ObjectName;
         GameSDK.QX_RequestPermission();
         GameSDK.GetAlias();
@@ -114,7 +114,7 @@ public sealed class PhoneStrategyTests : IDisposable
         GameSDK.GetTags();
         GameSDK.SetTags("[\"a\"]");
         GameSDK.RemoveLocalNotification(7);
-        java.Results["getRegistrationId"] = "rid";
+        _java.Results["getRegistrationId"] = "rid";
         Assert.Equal("rid", GameSDK.GetRegistrationId());
         const string B = "bridge";
         Assert.Equal(
@@ -130,14 +130,14 @@ public sealed class PhoneStrategyTests : IDisposable
             $"call {B}.setTags(22, \"[\"a\"]\")",
             $"call {B}.removeLocalNotification(7)",
             $"call {B}.getRegistrationId()",
-        ], java.Lines);
-        Assert.Single(java.Released);
+        ], _java.Lines);
+        Assert.Single(_java.Released);
     }
 
     [Fact]
     public void Local_notifications_by_date_are_scheduled_only_in_the_future()
     {
-        java.Results["getInstance"] = "bridge";
+        _java.Results["getInstance"] = "bridge";
         JPushSDKImpl_Android.UtcNow = () => new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
         try
         {
@@ -149,8 +149,8 @@ public sealed class PhoneStrategyTests : IDisposable
             GameSDK.AddLocalNotificationByDate("not json");
             GameSDK.AddLocalNotificationByDate(Note("3", 6));
             Assert.Equal(["call bridge.addLocalNotificationByDate(0, \"C\", \"T\", 3, 2030, 1, 2, 3, 4, 6, \"{}\")"],
-                java.Lines.Where(l => l.Contains("addLocalNotification")));
-            Assert.Equal(2, fx.SdkLines.Count(l => l.Contains("AddLocalNotificationByDate: ")));
+                _java.Lines.Where(l => l.Contains("addLocalNotification")));
+            Assert.Equal(2, _fx.SdkLines.Count(l => l.Contains("AddLocalNotificationByDate: ")));
         }
         finally
         {
@@ -161,21 +161,21 @@ public sealed class PhoneStrategyTests : IDisposable
     [Fact]
     public void A_local_notification_is_built_from_its_json_and_no_test_notice_is_ever_sent()
     {
-        java.Results["getInstance"] = "bridge";
+        _java.Results["getInstance"] = "bridge";
         GameSDK.AddLocalNotification("{}");
         GameSDK.AddLocalNotification("{\"Id\":\"8\",\"Title\":\"T\",\"Content\":\"C\",\"DelaySecond\":\"60\"}");
-        Assert.Equal(["call bridge.addLocalNotification(0, \"C\", \"T\", 8, 60, \"\")"], java.Lines.Where(l => l.Contains("addLocalNotification")));
-        Assert.DoesNotContain(java.Lines, l => l.Contains("szwfff"));
+        Assert.Equal(["call bridge.addLocalNotification(0, \"C\", \"T\", 8, 60, \"\")"], _java.Lines.Where(l => l.Contains("addLocalNotification")));
+        Assert.DoesNotContain(_java.Lines, l => l.Contains("szwfff"));
     }
 
     [Fact]
     public void Restart_on_the_phone_relaunches_and_ends_the_process()
     {
-        java.Results["currentActivity"] = "activity";
-        java.Results["getPackageManager"] = "pm";
-        java.Results["getLaunchIntentForPackage"] = "intent";
-        java.Results["myPid"] = 4242;
-        GameSDKTool.RestartOnPhone(java);
+        _java.Results["currentActivity"] = "activity";
+        _java.Results["getPackageManager"] = "pm";
+        _java.Results["getLaunchIntentForPackage"] = "intent";
+        _java.Results["myPid"] = 4242;
+        GameSDKTool.RestartOnPhone(_java);
         Assert.Equal(
         [
             "get com.velmora.shell.PlayerActivity.currentActivity()",
@@ -186,6 +186,6 @@ public sealed class PhoneStrategyTests : IDisposable
             "call activity.finish()",
             "static android.os.Process.myPid()",
             "static android.os.Process.killProcess(4242)",
-        ], java.Lines);
+        ], _java.Lines);
     }
 }

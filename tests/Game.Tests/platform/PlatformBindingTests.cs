@@ -3,19 +3,19 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class PlatformBindingTests : IDisposable
 {
-    readonly PlatformFixture fx = new();
+    readonly PlatformFixture _fx = new();
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     [Fact]
     public void Scripts_reach_the_bridges_through_the_bindings()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         GameSDKListener.GetInstance();
         GameSDK.SetInitInfo(true, "{\"a\":1}");
         Engine.Platform.Screen.SetSize(1080, 2400);
-        AppConst.configPath = fx.Env.Persistent + "/Config/";
-        fx.StartScripts("""
+        AppConst.configPath = _fx.Env.Persistent + "/Config/";
+        _fx.StartScripts("""
             local ok, json = GameSDK.GetInitInfo()
             initOk, initJson = ok, json
             domain = GameSDKLogger.IsDomain("https://a.b")
@@ -27,11 +27,11 @@ public sealed class PlatformBindingTests : IDisposable
             shader = AppConst.graphicShader
             GameSDKLogger.tempCDNIP = ""
             """);
-        Assert.True(fx.Global<bool>("initOk"));
-        Assert.Equal("{\"a\":1}", fx.Global<string>("initJson"));
-        Assert.True(fx.Global<bool>("domain"));
-        Assert.Equal("taptap", fx.Global<string>("channel"));
-        Assert.Equal("null", fx.Global<string>("regId"));
+        Assert.True(_fx.Global<bool>("initOk"));
+        Assert.Equal("{\"a\":1}", _fx.Global<string>("initJson"));
+        Assert.True(_fx.Global<bool>("domain"));
+        Assert.Equal("taptap", _fx.Global<string>("channel"));
+        Assert.Equal("null", _fx.Global<string>("regId"));
         Assert.Equal(0, AppConst.qualityLevel);
         var sdk = (DesktopSDKImpl)GameSDK.s_QXSDKImpl!;
         Assert.Contains(sdk.Journal, c => c.Name == "LogPoint" && c.Args[0] == "7" && c.Args[2] == "");
@@ -41,14 +41,14 @@ public sealed class PlatformBindingTests : IDisposable
     [Fact]
     public void The_sample_handler_logs_what_arrives()
     {
-        fx.UseDesktop("Init=silent\n");
+        _fx.UseDesktop("Init=silent\n");
         var listener = GameSDKListener.GetInstance();
         string sample = File.ReadAllText(Path.Combine(TestEnv.RepoRoot(), "content", "Lua", "logic", "SDKLuaHandler.lua"));
-        fx.StartScripts(sample);
+        _fx.StartScripts(sample);
         listener.QX_Login_SuccessCB("{\"uid\":\"9\"}");
         listener.QX_AIHelpMessageCountPolling("4");
-        Assert.Contains(fx.Console.Lines, l => l.Text.Contains("<SDKLuaHandler> QX_Login_SuccessCB {\"uid\":\"9\"}"));
-        Assert.Contains(fx.Console.Lines, l => l.Text.Contains("<SDKLuaManager> unread messages 4"));
+        Assert.Contains(_fx.Console.Lines, l => l.Text.Contains("<SDKLuaHandler> QX_Login_SuccessCB {\"uid\":\"9\"}"));
+        Assert.Contains(_fx.Console.Lines, l => l.Text.Contains("<SDKLuaManager> unread messages 4"));
     }
 
 }

@@ -16,7 +16,7 @@ internal sealed class PlatformFixture : IDisposable
     public readonly TestEnv Env;
     public readonly HeadlessHost Host;
     public readonly ConsoleCapture Console;
-    SceneObject? bootObject;
+    SceneObject? _bootObject;
 
     public PlatformFixture()
     {
@@ -52,8 +52,8 @@ internal sealed class PlatformFixture : IDisposable
     /// <summary>A script host that has not created its Lua state yet (the update still runs).</summary>
     public LuaManager AddScriptHost()
     {
-        bootObject ??= new SceneObject("Boot");
-        return bootObject.GetComponent<LuaManager>() ?? Utils.Add<LuaManager>(bootObject)!;
+        _bootObject ??= new SceneObject("Boot");
+        return _bootObject.GetComponent<LuaManager>() ?? Utils.Add<LuaManager>(_bootObject)!;
     }
 
     public T? Global<T>(string name) => LuaManager.instance!.lua!.GetGlobal<T>(name);
@@ -69,8 +69,8 @@ internal sealed class PlatformFixture : IDisposable
     public void Dispose()
     {
         Console.Dispose();
-        if (bootObject != null)
-            SceneObject.DestroyImmediate(bootObject);
+        if (_bootObject != null)
+            SceneObject.DestroyImmediate(_bootObject);
         // Every static, the engine's and the game's, is reset with the folders.
         Env.Dispose();
     }

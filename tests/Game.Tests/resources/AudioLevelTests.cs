@@ -13,9 +13,9 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class AudioLevelTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
-    readonly AudioManager am;
-    readonly AudioSource[] sources;
+    readonly ResourceFixture _fx = new();
+    readonly AudioManager _am;
+    readonly AudioSource[] _sources;
 
     const string Master = """
         {"groups": [{"name": "Master", "volume": "MasterVolume"}, {"name": "MainBgm", "parent": "Master", "volume": "BGMusicVolume"},
@@ -38,24 +38,24 @@ public sealed class AudioLevelTests : IDisposable
 
     public AudioLevelTests()
     {
-        fx.WriteData(objects: [["MasterMixer", "p", "audio"], ["SoundEffectMixer", "p", "audio"], ["click", "p", "audio"], ["song", "p", "audio"], ["song2", "p", "audio"]]);
-        fx.WriteBundle(true, "audio",
+        _fx.WriteData(objects: [["MasterMixer", "p", "audio"], ["SoundEffectMixer", "p", "audio"], ["click", "p", "audio"], ["song", "p", "audio"], ["song2", "p", "audio"]]);
+        _fx.WriteBundle(true, "audio",
             new BundleWriter.Item("MasterMixer", AudioMixer.Kind, Encoding.UTF8.GetBytes(Master)),
             new BundleWriter.Item("SoundEffectMixer", AudioMixer.Kind, Encoding.UTF8.GetBytes(Effects)),
             new BundleWriter.Item("click", AssetKinds.Audio, Level(0.2f, 0.5f)),
             new BundleWriter.Item("song", AssetKinds.Audio, Level(0.5f, 3f)),
             new BundleWriter.Item("song2", AssetKinds.Audio, Level(0.4f, 3f)));
-        fx.Rm.OnInit();
+        _fx.Rm.OnInit();
         var go = new SceneObject("AudioManager");
         go.SetActive(false);
         for (int i = 0; i < 3; i++) go.AddComponent<AudioSource>();
-        am = go.AddComponent<AudioManager>();
+        _am = go.AddComponent<AudioManager>();
         go.SetActive(true);
-        sources = go.GetComponents<AudioSource>();
-        am.LoadMixer();
+        _sources = go.GetComponents<AudioSource>();
+        _am.LoadMixer();
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     static float Db(float db) => MathF.Pow(10f, db / 20f);
 
@@ -64,77 +64,77 @@ public sealed class AudioLevelTests : IDisposable
     [Fact]
     public void The_music_is_heard_at_the_sliders_levels_once_faded_in_and_clipped_above_full_scale()
     {
-        am.SetMasterVolume(0.5f);
-        am.SetBackgroundMusicVolume(0.5f);
-        am.PlayBGM("song", "bgm", "MainBgm");
-        fx.Step(70);
+        _am.SetMasterVolume(0.5f);
+        _am.SetBackgroundMusicVolume(0.5f);
+        _am.PlayBGM("song", "bgm", "MainBgm");
+        _fx.Step(70);
         using var capture = AudioDevice.StartCapture();
-        fx.Step(6);
+        _fx.Step(6);
         Assert.Equal(0.5f * Db(2 * AudioManager.ToDecibels(0.5f)), capture.Rms(), 3);
 
-        am.SetMasterVolume(1f);
-        fx.Step(1);
+        _am.SetMasterVolume(1f);
+        _fx.Step(1);
         capture.Clear();
-        fx.Step(6);
+        _fx.Step(6);
         Assert.Equal(1f, capture.Peak(), 3);
         Assert.Equal(1f, capture.Rms(), 3);
 
-        am.MuteBGM();
-        fx.Step(1);
+        _am.MuteBGM();
+        _fx.Step(1);
         capture.Clear();
-        fx.Step(6);
+        _fx.Step(6);
         Assert.Equal(0f, capture.Peak());
-        Assert.True(am.IsPlaying(0));
+        Assert.True(_am.IsPlaying(0));
     }
 
     [Fact]
     public void Overlapping_interface_sounds_add_up_over_the_music()
     {
-        am.SetMasterVolume(0.05f); // -20 dB on the music; the interface group is not under it
-        am.SetBackgroundMusicVolume(1f); // +20 dB
-        am.PlayBGM("song", "bgm", "MainBgm");
-        fx.Step(70);
+        _am.SetMasterVolume(0.05f); // -20 dB on the music; the interface group is not under it
+        _am.SetBackgroundMusicVolume(1f); // +20 dB
+        _am.PlayBGM("song", "bgm", "MainBgm");
+        _fx.Step(70);
         using var capture = AudioDevice.StartCapture();
-        fx.Step(3);
+        _fx.Step(3);
         Assert.Equal(0.5f, capture.Rms(), 3);
 
-        am.PlaySound("click", "ui", false);
-        am.PlaySound("click", "ui", true);
+        _am.PlaySound("click", "ui", false);
+        _am.PlaySound("click", "ui", true);
         capture.Clear();
-        fx.Step(6);
+        _fx.Step(6);
         Assert.Equal(0.5f + 0.2f + 0.2f, capture.Rms(), 3);
-        fx.Step(30); // the clicks are half a second long and do not repeat
+        _fx.Step(30); // the clicks are half a second long and do not repeat
         capture.Clear();
-        fx.Step(3);
+        _fx.Step(3);
         Assert.Equal(0.5f, capture.Rms(), 3);
     }
 
     [Fact]
     public void Music_that_does_not_load_leaves_the_playing_music_and_its_key_alone()
     {
-        am.PlayBGM("song", "bgm", "MainBgm");
-        fx.Step(3);
-        am.PlayBGM("missing", "bgm", "MainBgm");
-        Assert.Equal("song", am.bgm);
-        Assert.True(am.IsPlaying(0));
-        Assert.Same(fx.Rm.LoadObject<AudioClip>("song", "bgm"), sources[0].clip);
-        am.PlayBGM("song", "bgm", "MainBgm");
-        Assert.True(am.IsPlaying(0));
-        Assert.True(sources[0].time > 0f); // not started again
+        _am.PlayBGM("song", "bgm", "MainBgm");
+        _fx.Step(3);
+        _am.PlayBGM("missing", "bgm", "MainBgm");
+        Assert.Equal("song", _am.bgm);
+        Assert.True(_am.IsPlaying(0));
+        Assert.Same(_fx.Rm.LoadObject<AudioClip>("song", "bgm"), _sources[0].clip);
+        _am.PlayBGM("song", "bgm", "MainBgm");
+        Assert.True(_am.IsPlaying(0));
+        Assert.True(_sources[0].time > 0f); // not started again
     }
 
     [Fact]
     public void A_new_piece_of_music_stops_the_fade_still_running_from_the_last()
     {
-        am.PlayBGM("song", "bgm", "MainBgm");
-        fx.Step(10);
-        float reached = sources[0].volume;
+        _am.PlayBGM("song", "bgm", "MainBgm");
+        _fx.Step(10);
+        float reached = _sources[0].volume;
         Assert.InRange(reached, 0.3f, 0.7f);
-        am.PlayBGM("song2", "bgm", "MainBgm");
-        Assert.Equal(0.2f, sources[0].volume, 3);
+        _am.PlayBGM("song2", "bgm", "MainBgm");
+        Assert.Equal(0.2f, _sources[0].volume, 3);
         // The new fade lasts as long as the volume reached; the old one would still be writing after it.
-        fx.Step((int)(reached * 60) + 4);
-        Assert.Equal(1f, sources[0].volume, 3);
+        _fx.Step((int)(reached * 60) + 4);
+        Assert.Equal(1f, _sources[0].volume, 3);
     }
 
     [Theory]
@@ -146,30 +146,30 @@ public sealed class AudioLevelTests : IDisposable
     [InlineData(0.5f, -1.0526316f)]
     public void Slider_values_are_kept_to_the_sliders_range(float slider, float db)
     {
-        am.SetMasterVolume(slider);
-        am.SetBackgroundMusicVolume(slider);
-        am.SetSoundEffectVolume(slider);
-        am.SetFightEffectVolume(slider);
-        Assert.Equal(db, Param(am.audioMixer, "MasterVolume"), 3);
-        Assert.Equal(db, Param(am.audioMixer, "BGMusicVolume"), 3);
-        Assert.Equal(db, Param(am.audioMixer, "SpeakVolume"), 3);
-        Assert.Equal(db, Param(am.soundEffectMixer, "FightEffectVolume"), 3);
-        Assert.Equal(db, am.cacheMasterVolume, 3);
+        _am.SetMasterVolume(slider);
+        _am.SetBackgroundMusicVolume(slider);
+        _am.SetSoundEffectVolume(slider);
+        _am.SetFightEffectVolume(slider);
+        Assert.Equal(db, Param(_am.audioMixer, "MasterVolume"), 3);
+        Assert.Equal(db, Param(_am.audioMixer, "BGMusicVolume"), 3);
+        Assert.Equal(db, Param(_am.audioMixer, "SpeakVolume"), 3);
+        Assert.Equal(db, Param(_am.soundEffectMixer, "FightEffectVolume"), 3);
+        Assert.Equal(db, _am.cacheMasterVolume, 3);
     }
 
     [Fact]
     public void A_device_change_restores_the_mixers_own_levels_where_none_was_written()
     {
-        am.SetBackgroundMusicVolume(1f);
+        _am.SetBackgroundMusicVolume(1f);
         // What a lost device leaves behind: every level back at 0 dB.
-        foreach (string p in new[] { "MasterVolume", "BGMusicVolume", "SoundEffectVolume", "SpeakVolume" }) am.audioMixer!.SetFloat(p, 0f);
-        am.soundEffectMixer!.SetFloat("FightEffectVolume", 0f);
+        foreach (string p in new[] { "MasterVolume", "BGMusicVolume", "SoundEffectVolume", "SpeakVolume" }) _am.audioMixer!.SetFloat(p, 0f);
+        _am.soundEffectMixer!.SetFloat("FightEffectVolume", 0f);
         AudioSettings.RaiseConfigurationChanged(true);
-        fx.Step(2);
-        Assert.Equal(-3f, Param(am.audioMixer, "MasterVolume"));
-        Assert.Equal(20f, Param(am.audioMixer, "BGMusicVolume"));
-        Assert.Equal(-9f, Param(am.audioMixer, "SoundEffectVolume"));
-        Assert.Equal(-9f, Param(am.audioMixer, "SpeakVolume"));
-        Assert.Equal(-5f, Param(am.soundEffectMixer, "FightEffectVolume"));
+        _fx.Step(2);
+        Assert.Equal(-3f, Param(_am.audioMixer, "MasterVolume"));
+        Assert.Equal(20f, Param(_am.audioMixer, "BGMusicVolume"));
+        Assert.Equal(-9f, Param(_am.audioMixer, "SoundEffectVolume"));
+        Assert.Equal(-9f, Param(_am.audioMixer, "SpeakVolume"));
+        Assert.Equal(-5f, Param(_am.soundEffectMixer, "FightEffectVolume"));
     }
 }

@@ -5,9 +5,9 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class CacheHandlerTests : IDisposable
 {
-    private readonly TestEnv env = new();
+    private readonly TestEnv _env = new();
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
     [Fact]
     public void Lines_are_trimmed_and_comments_dropped()
@@ -25,7 +25,7 @@ public sealed class CacheHandlerTests : IDisposable
     [Fact]
     public void Every_change_rewrites_the_file_and_bad_indexes_write_nothing()
     {
-        string path = Path.Combine(env.Persistent, "cache", "list.txt");
+        string path = Path.Combine(_env.Persistent, "cache", "list.txt");
         var cache = new CacheHandler();
         Assert.False(cache.Open(path));
 
@@ -51,8 +51,8 @@ public sealed class CacheHandlerTests : IDisposable
     [Fact]
     public void Open_replaces_and_OpenFromData_appends()
     {
-        string path = env.WriteText(Path.Combine(env.Persistent, "l.txt"), "x\ny\n");
-        env.WriteText(Path.Combine(env.Package, "Data", "extra.txt"), "z\n");
+        string path = _env.WriteText(Path.Combine(_env.Persistent, "l.txt"), "x\ny\n");
+        _env.WriteText(Path.Combine(_env.Package, "Data", "extra.txt"), "z\n");
         var cache = new CacheHandler();
         cache.OpenFromMemory("old");
         Assert.True(cache.Open(path));

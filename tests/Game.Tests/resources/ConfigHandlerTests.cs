@@ -6,9 +6,9 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ConfigHandlerTests : IDisposable
 {
-    private readonly TestEnv env = new();
+    private readonly TestEnv _env = new();
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
     [Theory]
     [InlineData("a=b=c", "a", "b=c")]
@@ -34,8 +34,8 @@ public sealed class ConfigHandlerTests : IDisposable
     [InlineData(new byte[] { 0x23, 0x0a, 0x61, 0x3d, 0x31, 0x0a, 0x62, 0x3d, 0xff, 0xfe, 0x0a }, "app.txt line 3: control characters or bytes that are not UTF-8")]
     public void A_damaged_line_is_named_with_its_number_and_the_rest_still_reads(byte[] bytes, string warning)
     {
-        string path = Path.Combine(env.Package, "app.txt");
-        Directory.CreateDirectory(env.Package);
+        string path = Path.Combine(_env.Package, "app.txt");
+        Directory.CreateDirectory(_env.Package);
         File.WriteAllBytes(path, bytes);
         using var capture = EngineConsole.StartCapture();
         var cfg = new ConfigHandler();
@@ -69,7 +69,7 @@ public sealed class ConfigHandlerTests : IDisposable
     [Fact]
     public void Line_breaks_only_fail_open_empties_memory_does_not()
     {
-        string path = env.WriteText(Path.Combine(env.Persistent, "breaks.txt"), "\r\n\n\r\n");
+        string path = _env.WriteText(Path.Combine(_env.Persistent, "breaks.txt"), "\r\n\n\r\n");
         var cfg = new ConfigHandler();
         cfg.OpenFromMemory("kept=1");
         Assert.False(cfg.OpenFromMemory("\n\r\n"));
@@ -81,8 +81,8 @@ public sealed class ConfigHandlerTests : IDisposable
     [Fact]
     public void A_repeated_key_keeps_its_first_place_and_the_later_value()
     {
-        string path = Path.Combine(env.Persistent, "Config", "dup.txt");
-        env.WriteText(path, "x=1\ny=0\nx=2\n# gone\n");
+        string path = Path.Combine(_env.Persistent, "Config", "dup.txt");
+        _env.WriteText(path, "x=1\ny=0\nx=2\n# gone\n");
         var cfg = new ConfigHandler();
         Assert.True(cfg.Open(path));
         Assert.Equal("2", cfg.ReadValue("x", ""));
@@ -93,7 +93,7 @@ public sealed class ConfigHandlerTests : IDisposable
     [Fact]
     public void Writing_to_a_missing_file_creates_it_with_crlf_lines()
     {
-        string path = Path.Combine(env.Persistent, "new", "user.txt");
+        string path = Path.Combine(_env.Persistent, "new", "user.txt");
         var cfg = new ConfigHandler();
         Assert.False(cfg.Open(path));
         Assert.Equal(0, cfg.Count);
@@ -113,7 +113,7 @@ public sealed class ConfigHandlerTests : IDisposable
     [Fact]
     public void WriteValue_of_nothing_is_logged_on_the_console_and_changes_nothing()
     {
-        string path = Path.Combine(env.Persistent, "user.txt");
+        string path = Path.Combine(_env.Persistent, "user.txt");
         var cfg = new ConfigHandler();
         cfg.Open(path);
         using var capture = EngineConsole.StartCapture();
@@ -125,9 +125,9 @@ public sealed class ConfigHandlerTests : IDisposable
     [Fact]
     public void OpenFromData_merges_and_Open_replaces()
     {
-        env.WriteText(Path.Combine(env.Package, "Data", "a.txt"), "a=1\nshared=a");
-        env.WriteText(Path.Combine(env.Package, "Data", "b.txt"), "b=2\nshared=b");
-        string own = env.WriteText(Path.Combine(env.Persistent, "own.txt"), "c=3");
+        _env.WriteText(Path.Combine(_env.Package, "Data", "a.txt"), "a=1\nshared=a");
+        _env.WriteText(Path.Combine(_env.Package, "Data", "b.txt"), "b=2\nshared=b");
+        string own = _env.WriteText(Path.Combine(_env.Persistent, "own.txt"), "c=3");
 
         var cfg = new ConfigHandler();
         Assert.True(cfg.OpenFromData("a.txt"));
@@ -157,23 +157,23 @@ public sealed class ConfigHandlerTests : IDisposable
         cfg.OpenFromMemory("a=1");
         cfg.WriteValue("b", 2, false);
         Assert.Equal("2", cfg.ReadValue("b", ""));
-        Assert.Contains(env.ErrorReports, r => r.Contains("empty path"));
+        Assert.Contains(_env.ErrorReports, r => r.Contains("empty path"));
     }
 
     [Fact]
     public void OpenFromStreamingAssets_reads_the_package_and_writes_back_there()
     {
-        env.WriteText(Path.Combine(env.Package, "app.txt"), "DevModel=0");
+        _env.WriteText(Path.Combine(_env.Package, "app.txt"), "DevModel=0");
         var cfg = new ConfigHandler();
         Assert.True(cfg.OpenFromStreamingAssets("app.txt"));
-        Assert.Equal(env.Package + "/app.txt", cfg.FileName);
+        Assert.Equal(_env.Package + "/app.txt", cfg.FileName);
         Assert.Equal("0", cfg.ReadValue("DevModel", ""));
     }
 
     [Fact]
     public void Copy_writes_the_other_pairs_and_keeps_its_own()
     {
-        string path = Path.Combine(env.Persistent, "Config", "version.txt");
+        string path = Path.Combine(_env.Persistent, "Config", "version.txt");
         var local = new ConfigHandler();
         local.Open(path);
         local.WriteValue("Version", "1.0.0", true);
@@ -188,7 +188,7 @@ public sealed class ConfigHandlerTests : IDisposable
     [Fact]
     public void A_rewrite_cut_off_before_the_rename_leaves_the_old_file_whole()
     {
-        string path = Path.Combine(env.Persistent, "Config", "userGraphic.txt");
+        string path = Path.Combine(_env.Persistent, "Config", "userGraphic.txt");
         var cfg = new ConfigHandler();
         cfg.Open(path);
         cfg.WriteValue("quality", 3, false);
@@ -198,16 +198,16 @@ public sealed class ConfigHandlerTests : IDisposable
         cfg.WriteValue("quality", 1, false);
 
         Assert.Equal(before, File.ReadAllText(path));
-        Assert.Contains(env.ErrorReports, r => r.Contains("power cut"));
+        Assert.Contains(_env.ErrorReports, r => r.Contains("power cut"));
         Assert.Equal("1", cfg.ReadValue("quality", ""));
     }
 
     [Fact]
     public void A_temp_file_left_by_a_crash_neither_harms_reading_nor_the_next_write()
     {
-        string path = Path.Combine(env.Persistent, "Config", "version.txt");
-        env.WriteText(path, "Version=1.0.0\r\n");
-        env.WriteText(path + ".tmp", "Versi");
+        string path = Path.Combine(_env.Persistent, "Config", "version.txt");
+        _env.WriteText(path, "Version=1.0.0\r\n");
+        _env.WriteText(path + ".tmp", "Versi");
 
         var cfg = new ConfigHandler();
         Assert.True(cfg.Open(path));
@@ -226,27 +226,27 @@ public sealed class ConfigHandlerTests : IDisposable
     [InlineData("")]
     public void Paths_outside_the_data_folders_are_refused(string raw)
     {
-        string path = raw.Replace("{persistent}", env.Persistent).Replace("{root}", env.Root);
+        string path = raw.Replace("{persistent}", _env.Persistent).Replace("{root}", _env.Root);
         var cfg = new ConfigHandler();
         cfg.OpenFromMemory("kept=1");
 
         Assert.False(cfg.Open(path));
         Assert.Equal("1", cfg.ReadValue("kept", ""));
-        Assert.Single(env.ErrorReports);
-        Assert.False(cfg.OpenFromStreamingAssets("../../" + Path.GetFileName(env.Root) + "/x.txt"));
+        Assert.Single(_env.ErrorReports);
+        Assert.False(cfg.OpenFromStreamingAssets("../../" + Path.GetFileName(_env.Root) + "/x.txt"));
         Assert.False(new TableHandler().Open(path));
         Assert.False(new CacheHandler().Open(path));
-        Assert.Equal(4, env.ErrorReports.Count());
+        Assert.Equal(4, _env.ErrorReports.Count());
     }
 
     [Fact]
     public void Relative_segments_that_stay_inside_are_accepted()
     {
-        string path = env.Persistent + "/Config/../Config/ok.txt";
+        string path = _env.Persistent + "/Config/../Config/ok.txt";
         var cfg = new ConfigHandler();
         Assert.False(cfg.Open(path));
         cfg.WriteValue("a", 1, false);
-        Assert.Equal("a=1\r\n", File.ReadAllText(Path.Combine(env.Persistent, "Config", "ok.txt")));
-        Assert.Empty(env.Reports);
+        Assert.Equal("a=1\r\n", File.ReadAllText(Path.Combine(_env.Persistent, "Config", "ok.txt")));
+        Assert.Empty(_env.Reports);
     }
 }

@@ -5,9 +5,9 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class FileUtilTests : IDisposable
 {
-    private readonly TestEnv env = new();
+    private readonly TestEnv _env = new();
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
     [Theory]
     [InlineData("")]
@@ -36,7 +36,7 @@ public sealed class FileUtilTests : IDisposable
     [Fact]
     public void WriteFile_creates_the_folder_and_writes_utf8_without_mark()
     {
-        string path = Path.Combine(env.Persistent, "deep", "er", "f.txt");
+        string path = Path.Combine(_env.Persistent, "deep", "er", "f.txt");
         FileUtil.WriteFile(path, "你好");
         Assert.Equal(StringUtil.StringToByte("你好"), File.ReadAllBytes(path));
         Assert.True(FileUtil.IsFileExist(path));
@@ -47,12 +47,12 @@ public sealed class FileUtilTests : IDisposable
     [Fact]
     public void WriteFile_cut_off_keeps_the_old_file_and_logs()
     {
-        string path = Path.Combine(env.Persistent, "list.txt");
+        string path = Path.Combine(_env.Persistent, "list.txt");
         FileUtil.WriteFile(path, "old content");
         FileUtil.BeforeReplaceForTests = _ => throw new IOException("killed");
         FileUtil.WriteFile(path, "new content");
         Assert.Equal("old content", File.ReadAllText(path));
-        Assert.Contains("killed", Assert.Single(env.ErrorReports));
+        Assert.Contains("killed", Assert.Single(_env.ErrorReports));
     }
 
     [Theory]
@@ -62,20 +62,20 @@ public sealed class FileUtilTests : IDisposable
     [InlineData("{persistent}/x\0.txt")]
     public void WriteFile_refuses_paths_outside_the_data_folders(string raw)
     {
-        string path = raw.Replace("{root}", env.Root).Replace("{persistent}", env.Persistent);
+        string path = raw.Replace("{root}", _env.Root).Replace("{persistent}", _env.Persistent);
         FileUtil.WriteFile(path, "x");
-        Assert.Single(env.ErrorReports);
-        Assert.False(File.Exists(Path.Combine(env.Root, "outside.txt")));
+        Assert.Single(_env.ErrorReports);
+        Assert.False(File.Exists(Path.Combine(_env.Root, "outside.txt")));
     }
 
     [Fact]
     public void Missing_files_read_as_nothing()
     {
-        Assert.Null(FileUtil.GetDataFromFile(Path.Combine(env.Persistent, "none")));
-        Assert.Null(FileUtil.GetDataFromWWW(Path.Combine(env.Package, "none")));
+        Assert.Null(FileUtil.GetDataFromFile(Path.Combine(_env.Persistent, "none")));
+        Assert.Null(FileUtil.GetDataFromWWW(Path.Combine(_env.Package, "none")));
         Assert.False(FileUtil.IsFileExist(""));
         Assert.False(FileUtil.IsFileExist(null));
-        Assert.Empty(env.Reports);
+        Assert.Empty(_env.Reports);
     }
 
     [Theory]
@@ -87,12 +87,12 @@ public sealed class FileUtilTests : IDisposable
     [InlineData("CopyDir", "{root}/not-there")]
     public void File_queries_refuse_paths_outside_the_data_folders(string helper, string raw)
     {
-        string path = raw.Replace("{root}", env.Root).Replace("{persistent}", env.Persistent);
-        env.WriteText(Path.Combine(env.Root, "outside.txt"), "x");
-        env.WriteText(Path.Combine(env.Root, "outside", "secret.txt"), "s");
-        File.SetLastWriteTime(Path.Combine(env.Root, "outside.txt"), new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Local));
-        string missing = Path.Combine(env.Persistent, "none");
-        string target = Path.Combine(env.Persistent, "copied");
+        string path = raw.Replace("{root}", _env.Root).Replace("{persistent}", _env.Persistent);
+        _env.WriteText(Path.Combine(_env.Root, "outside.txt"), "x");
+        _env.WriteText(Path.Combine(_env.Root, "outside", "secret.txt"), "s");
+        File.SetLastWriteTime(Path.Combine(_env.Root, "outside.txt"), new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Local));
+        string missing = Path.Combine(_env.Persistent, "none");
+        string target = Path.Combine(_env.Persistent, "copied");
 
         switch (helper)
         {
@@ -111,18 +111,18 @@ public sealed class FileUtilTests : IDisposable
                 Assert.False(Directory.Exists(target));
                 break;
         }
-        Assert.Contains(env.ErrorReports, r => r.Contains(helper + ": refused path outside the data folders", StringComparison.Ordinal));
+        Assert.Contains(_env.ErrorReports, r => r.Contains(helper + ": refused path outside the data folders", StringComparison.Ordinal));
     }
 
     [Fact]
     public void CopyDir_copies_the_tree_over_the_target()
     {
-        string from = Path.Combine(env.Persistent, "Temp");
-        string to = Path.Combine(env.Persistent, "Resources");
-        env.WriteText(Path.Combine(from, "a.txt"), "new a");
-        env.WriteText(Path.Combine(from, "sub", "deeper", "b.txt"), "b");
-        env.WriteText(Path.Combine(to, "a.txt"), "old a");
-        env.WriteText(Path.Combine(to, "keep.txt"), "keep");
+        string from = Path.Combine(_env.Persistent, "Temp");
+        string to = Path.Combine(_env.Persistent, "Resources");
+        _env.WriteText(Path.Combine(from, "a.txt"), "new a");
+        _env.WriteText(Path.Combine(from, "sub", "deeper", "b.txt"), "b");
+        _env.WriteText(Path.Combine(to, "a.txt"), "old a");
+        _env.WriteText(Path.Combine(to, "keep.txt"), "keep");
 
         FileUtil.CopyDir(from, to);
 
@@ -130,8 +130,8 @@ public sealed class FileUtilTests : IDisposable
         Assert.Equal("b", File.ReadAllText(Path.Combine(to, "sub", "deeper", "b.txt")));
         Assert.Equal("keep", File.ReadAllText(Path.Combine(to, "keep.txt")));
 
-        FileUtil.CopyDir(Path.Combine(env.Persistent, "nothing"), to);
-        FileUtil.CopyDir(from, Path.Combine(env.Root, "escape"));
-        Assert.False(Directory.Exists(Path.Combine(env.Root, "escape")));
+        FileUtil.CopyDir(Path.Combine(_env.Persistent, "nothing"), to);
+        FileUtil.CopyDir(from, Path.Combine(_env.Root, "escape"));
+        Assert.False(Directory.Exists(Path.Combine(_env.Root, "escape")));
     }
 }

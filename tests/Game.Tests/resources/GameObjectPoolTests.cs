@@ -8,10 +8,10 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class GameObjectPoolTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
-    readonly SceneObject root = new(GameObjectPool.CacheRootName);
+    readonly ResourceFixture _fx = new();
+    readonly SceneObject _root = new(GameObjectPool.CacheRootName);
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     static SceneObject Effect(string name = "Boom")
     {
@@ -26,7 +26,7 @@ public sealed class GameObjectPoolTests : IDisposable
         var template = Effect();
         var pool = new GameObjectPool("", template, true);
         Assert.False(template.activeSelf);
-        Assert.Same(root.transform, template.transform.parent);
+        Assert.Same(_root.transform, template.transform.parent);
         Assert.True(pool.IsDeSpawn(template));
 
         var first = pool.Spawn(false, "fx1");
@@ -62,7 +62,7 @@ public sealed class GameObjectPoolTests : IDisposable
         var made = pool.Spawn(true, "pre");
         Assert.NotNull(made);
         Assert.False(made.activeSelf);
-        Assert.Same(root.transform, made.transform.parent);
+        Assert.Same(_root.transform, made.transform.parent);
         Assert.True(pool.IsDeSpawn(made));
         Assert.Equal(2, pool.cachedCount);
         Assert.Equal(0, pool.spawnedCount);
@@ -72,7 +72,7 @@ public sealed class GameObjectPoolTests : IDisposable
     public void Cached_copies_come_back_oldest_first_and_keep_their_world_placement()
     {
         var pool = new GameObjectPool("", Effect(), false);
-        root.transform.position = new Vector3(100, 0, 0);
+        _root.transform.position = new Vector3(100, 0, 0);
         var a = pool.Spawn(false, "a")!;
         var b = pool.Spawn(false, "b")!;
         a.transform.position = new Vector3(1, 2, 3);
@@ -135,7 +135,7 @@ public sealed class GameObjectPoolTests : IDisposable
     {
         var pool = new GameObjectPool("", (SceneObject?)null, false);
         Assert.Null(pool.Spawn(false, "ghost"));
-        Assert.True(fx.Logged(LogType.Error, "严重错误 GameObjectPool Spawn _instanceTarget is null:ghost"));
+        Assert.True(_fx.Logged(LogType.Error, "严重错误 GameObjectPool Spawn _instanceTarget is null:ghost"));
         var cleared = new GameObjectPool("", Effect(), false);
         cleared.Clear();
         Assert.Null(cleared.Spawn(false, "late"));
@@ -144,22 +144,22 @@ public sealed class GameObjectPoolTests : IDisposable
     [Fact]
     public void The_module_reference_is_taken_once_and_released_once()
     {
-        fx.Rm.AddModuleRef("units");
+        _fx.Rm.AddModuleRef("units");
         var pool = new GameObjectPool("units", Effect(), false);
         pool.Clear();
         pool.Clear();
-        Assert.True(fx.Rm.ContainModule("units"));
-        fx.Rm.DelModuleRef("units");
-        Assert.False(fx.Rm.ContainModule("units"));
+        Assert.True(_fx.Rm.ContainModule("units"));
+        _fx.Rm.DelModuleRef("units");
+        Assert.False(_fx.Rm.ContainModule("units"));
 
         _ = new GameObjectPool("", Effect(), false);
-        Assert.False(fx.Rm.ContainModule(""));
+        Assert.False(_fx.Rm.ContainModule(""));
     }
 
     [Fact]
     public void A_missing_cache_root_is_made_once()
     {
-        SceneObject.DestroyImmediate(root);
+        SceneObject.DestroyImmediate(_root);
         _ = new GameObjectPool("", Effect(), true);
         var made = GameObjectPool.cacheRoot;
         Assert.NotNull(made);
@@ -170,9 +170,9 @@ public sealed class GameObjectPoolTests : IDisposable
 
     void WriteUnitBundle()
     {
-        fx.WriteData(prefabs: [["Unit", "Assets/units/Unit.prefab.json", "units"]]);
-        fx.WriteBundle(true, "units", ResourceFixture.SimpleTemplate("Unit"));
-        fx.Rm.OnInit();
+        _fx.WriteData(prefabs: [["Unit", "Assets/units/Unit.prefab.json", "units"]]);
+        _fx.WriteBundle(true, "units", ResourceFixture.SimpleTemplate("Unit"));
+        _fx.Rm.OnInit();
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class GameObjectPoolTests : IDisposable
         var pool = new GameObjectPool("Unit", () => called++);
         Assert.Null(pool.instanceTarget);
         Assert.Null(pool.Spawn(false, "early"));
-        for (int i = 0; i < 5 && called == 0; i++) fx.Step();
+        for (int i = 0; i < 5 && called == 0; i++) _fx.Step();
         Assert.Equal(1, called);
         var template = pool.instanceTarget!;
         Assert.Equal("Unit", template.name);
@@ -195,14 +195,14 @@ public sealed class GameObjectPoolTests : IDisposable
         var unit = pool.Spawn(false, "u1")!;
         Assert.True(unit.activeSelf);
         Assert.Equal(1, unit.transform.childCount);
-        Assert.True(fx.Rm.ContainModule("Unit"));
+        Assert.True(_fx.Rm.ContainModule("Unit"));
 
         pool.Clear();
         Assert.True(unit == null);
         Assert.False(template == null);
-        fx.Step();
+        _fx.Step();
         Assert.True(template == null);
-        Assert.False(fx.Rm.ContainModule("Unit"));
+        Assert.False(_fx.Rm.ContainModule("Unit"));
     }
 
     [Fact]
@@ -212,24 +212,24 @@ public sealed class GameObjectPoolTests : IDisposable
         int called = 0;
         var pool = new GameObjectPool("Unit", () => called++);
         pool.Clear();
-        fx.Step(5);
+        _fx.Step(5);
         Assert.Equal(0, called);
         Assert.Null(pool.instanceTarget);
         Assert.Null(SceneObject.Find("Unit"));
-        Assert.False(fx.Rm.ContainModule("Unit"));
+        Assert.False(_fx.Rm.ContainModule("Unit"));
     }
 
     [Fact]
     public void A_load_that_delivers_nothing_leaves_the_pool_without_template_and_no_callback()
     {
-        fx.WriteData(prefabs: [["Unit", "Assets/units/Unit.prefab.json", "units"]]);
-        fx.Rm.OnInit();
+        _fx.WriteData(prefabs: [["Unit", "Assets/units/Unit.prefab.json", "units"]]);
+        _fx.Rm.OnInit();
         int called = 0;
         var pool = new GameObjectPool("Unit", () => called++);
-        fx.Step(5);
+        _fx.Step(5);
         Assert.Equal(0, called);
         Assert.Null(pool.Spawn(false, "none"));
         pool.Clear();
-        Assert.False(fx.Rm.ContainModule("Unit"));
+        Assert.False(_fx.Rm.ContainModule("Unit"));
     }
 }

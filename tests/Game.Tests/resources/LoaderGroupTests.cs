@@ -8,35 +8,35 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class LoaderGroupTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
-    readonly List<(string Key, object? Asset)> got = [];
-    double fakeNow;
+    readonly ResourceFixture _fx = new();
+    readonly List<(string Key, object? Asset)> _got = [];
+    double _fakeNow;
 
     public LoaderGroupTests()
     {
-        fx.WriteData(
+        _fx.WriteData(
             sprites: [["icon", "p", "ui_common"]],
             prefabs: [["hero", "p", "units"], ["ghost", "p", "units"], ["brittle", "p", "units"], ["p1", "p", "many"], ["p2", "p", "many"], ["p3", "p", "many"]],
             objects: [["icon", "p", "ui_common"], ["click", "p", "sound"], ["o1", "p", "many"], ["o2", "p", "many"], ["o3", "p", "many"], ["o4", "p", "many"], ["blank", "", "sound"], ["evil", "p", "../outside"]]);
-        fx.WriteBundle(true, "ui_common", Picture("icon"));
-        fx.WriteBundle(true, "units", SimpleTemplate("hero"),
+        _fx.WriteBundle(true, "ui_common", Picture("icon"));
+        _fx.WriteBundle(true, "units", SimpleTemplate("hero"),
             SimpleTemplate("brittle", """[{"type": "Engine.Ui.Image", "fields": {"sprite": {"$asset": "icon", "bundle": "ui_common"}}}]"""));
-        fx.WriteBundle(true, "sound", Text("click", "ding"));
-        fx.WriteBundle(true, "many", SimpleTemplate("p1"), SimpleTemplate("p2"), SimpleTemplate("p3"),
+        _fx.WriteBundle(true, "sound", Text("click", "ding"));
+        _fx.WriteBundle(true, "many", SimpleTemplate("p1"), SimpleTemplate("p2"), SimpleTemplate("p3"),
             Text("o1", "1"), Text("o2", "2"), Text("o3", "3"), Text("o4", "4"));
         Rm.OnInit();
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    ResourceManager Rm => fx.Rm;
+    ResourceManager Rm => _fx.Rm;
 
-    void Collect(string key, object? asset) => got.Add((key, asset));
+    void Collect(string key, object? asset) => _got.Add((key, asset));
 
     void UseFakeClock(double msPerLoad)
     {
-        Rm.WalkClock = () => fakeNow;
-        Rm.AfterGroupLoadForTests = _ => fakeNow += msPerLoad;
+        Rm.WalkClock = () => _fakeNow;
+        Rm.AfterGroupLoadForTests = _ => _fakeNow += msPerLoad;
     }
 
     [Fact]
@@ -46,13 +46,13 @@ public sealed class LoaderGroupTests : IDisposable
         Rm.LoadPrefabAsyn("hero", (k, o) => { order.Add(1); Collect(k, o); }, "battle");
         Rm.LoadPrefabAsyn("hero", (k, o) => { order.Add(2); Collect(k, o); }, "battle");
         Assert.Equal(1, Rm.QueuedGroupCount);
-        Assert.Empty(got);
+        Assert.Empty(_got);
 
-        fx.Step();
+        _fx.Step();
 
         Assert.Equal([1, 2], order);
-        var a = Assert.IsType<SceneObject>(got[0].Asset);
-        var b = Assert.IsType<SceneObject>(got[1].Asset);
+        var a = Assert.IsType<SceneObject>(_got[0].Asset);
+        var b = Assert.IsType<SceneObject>(_got[1].Asset);
         Assert.NotSame(a, b);
         Assert.Equal(("hero", "hero"), (a.name, b.name));
         Assert.Equal(0, Rm.QueuedGroupCount);
@@ -65,9 +65,9 @@ public sealed class LoaderGroupTests : IDisposable
         Rm.PreloadPrefabAsyn("hero", Collect, "m");
         Rm.LoadPrefabAsyn("hero", Collect, "m");
         Assert.Equal(2, Rm.QueuedGroupCount);
-        fx.Step();
-        Assert.IsType<ObjectTemplate>(got[0].Asset);
-        Assert.IsType<SceneObject>(got[1].Asset);
+        _fx.Step();
+        Assert.IsType<ObjectTemplate>(_got[0].Asset);
+        Assert.IsType<SceneObject>(_got[1].Asset);
     }
 
     [Fact]
@@ -77,11 +77,11 @@ public sealed class LoaderGroupTests : IDisposable
         Rm.LoadObjectAsyn("icon", Collect, "m2");
         Rm.LoadSpriteAsyn("icon", Collect, "m3");
         Assert.Equal(2, Rm.QueuedGroupCount);
-        fx.Step();
+        _fx.Step();
 
-        Assert.IsType<Sprite>(got[0].Asset);
-        Assert.IsType<Sprite>(got[1].Asset);
-        Assert.IsType<Texture2D>(got.Single(g => g.Asset is Texture2D).Asset);
+        Assert.IsType<Sprite>(_got[0].Asset);
+        Assert.IsType<Sprite>(_got[1].Asset);
+        Assert.IsType<Texture2D>(_got.Single(g => g.Asset is Texture2D).Asset);
         Assert.Equal((1, 1, 1), (Rm.GetModuleCount("m1"), Rm.GetModuleCount("m2"), Rm.GetModuleCount("m3")));
         Assert.Equal(["ui_common"], Rm.GetModuleBundles("m3"));
     }
@@ -91,8 +91,8 @@ public sealed class LoaderGroupTests : IDisposable
     {
         Rm.LoadObjectAsyn("click", Collect, "sfx");
         Rm.LoadObjectAsyn("click", Collect, "sfx");
-        fx.Step();
-        Assert.Equal(2, got.Count);
+        _fx.Step();
+        Assert.Equal(2, _got.Count);
         Assert.Equal(2, Rm.GetModuleCount("sfx"));
         Rm.DelModuleRef("sfx");
         Rm.DelModuleRef("sfx");
@@ -108,19 +108,19 @@ public sealed class LoaderGroupTests : IDisposable
     public void A_refused_request_is_logged_and_answered_with_none_in_the_next_walk(string key, string module, string line)
     {
         Rm.LoadObjectAsyn(key, Collect, module);
-        Assert.True(fx.Logged(LogType.Error, line), fx.Lines);
-        Assert.Empty(got);
-        fx.Step(3);
-        Assert.Equal([(key, null)], got);
+        Assert.True(_fx.Logged(LogType.Error, line), _fx.Lines);
+        Assert.Empty(_got);
+        _fx.Step(3);
+        Assert.Equal([(key, null)], _got);
         Assert.Equal(0, Rm.QueuedGroupCount);
     }
 
     [Fact]
     public void A_group_whose_download_fails_for_good_answers_none_and_lets_go()
     {
-        var dl = new StandInDownloader(fx);
+        var dl = new StandInDownloader(_fx);
         ResourceManager.downloader = dl;
-        File.Delete(fx.UpdateDir + "sound");
+        File.Delete(_fx.UpdateDir + "sound");
         dl.AddFailingFile("sound", 2);
 
         Rm.LoadObjectAsyn("click", Collect, "m");
@@ -128,12 +128,12 @@ public sealed class LoaderGroupTests : IDisposable
         for (int i = 0; i < 4; i++)
         {
             dl.Tick();
-            fx.Step();
+            _fx.Step();
         }
 
-        Assert.Equal([("click", null), ("click", null)], got);
+        Assert.Equal([("click", null), ("click", null)], _got);
         Assert.Equal(0, Rm.QueuedGroupCount);
-        Assert.True(fx.Logged(LogType.Error, "下载失败, 无法加载 click : sound"), fx.Lines);
+        Assert.True(_fx.Logged(LogType.Error, "下载失败, 无法加载 click : sound"), _fx.Lines);
         // The callers' references are theirs to give back, and giving them back releases the module.
         Assert.True(Rm.DelModuleRef("m"));
         Assert.True(Rm.DelModuleRef("m"));
@@ -143,12 +143,12 @@ public sealed class LoaderGroupTests : IDisposable
     [Fact]
     public void A_missing_bundle_or_asset_answers_with_none()
     {
-        fx.WriteData(prefabs: [["lost", "p", "no_bundle"], ["hero", "p", "units"], ["absent", "p", "units"]]);
+        _fx.WriteData(prefabs: [["lost", "p", "no_bundle"], ["hero", "p", "units"], ["absent", "p", "units"]]);
         Rm.OnInit();
         Rm.LoadPrefabAsyn("lost", Collect, "m");
         Rm.LoadPrefabAsyn("absent", Collect, "m");
-        fx.Step();
-        Assert.Equal([("lost", null), ("absent", null)], got);
+        _fx.Step();
+        Assert.Equal([("lost", null), ("absent", null)], _got);
     }
 
     [Fact]
@@ -156,10 +156,10 @@ public sealed class LoaderGroupTests : IDisposable
     {
         UseFakeClock(8);
         foreach (string k in new[] { "o1", "o2", "o3", "o4" }) Rm.LoadObjectAsyn(k, Collect, "m");
-        fx.Step();
-        Assert.Equal(["o1", "o2", "o3"], got.Select(g => g.Key));
-        fx.Step();
-        Assert.Equal(4, got.Count);
+        _fx.Step();
+        Assert.Equal(["o1", "o2", "o3"], _got.Select(g => g.Key));
+        _fx.Step();
+        Assert.Equal(4, _got.Count);
     }
 
     [Fact]
@@ -167,11 +167,11 @@ public sealed class LoaderGroupTests : IDisposable
     {
         UseFakeClock(8);
         foreach (string k in new[] { "p1", "p2", "p3" }) Rm.LoadPrefabAsyn(k, Collect, "m");
-        fx.Step();
-        Assert.Equal(["p1"], got.Select(g => g.Key));
-        fakeNow = 0;
-        fx.Step();
-        Assert.Equal(["p1", "p2", "p3"], got.Select(g => g.Key));
+        _fx.Step();
+        Assert.Equal(["p1"], _got.Select(g => g.Key));
+        _fakeNow = 0;
+        _fx.Step();
+        Assert.Equal(["p1", "p2", "p3"], _got.Select(g => g.Key));
     }
 
     [Fact]
@@ -180,11 +180,11 @@ public sealed class LoaderGroupTests : IDisposable
         SceneObject? failed = null;
         Rm.LoadPrefabAsyn("hero", (_, o) => { failed = (SceneObject)o!; throw new InvalidOperationException("boom"); }, "m");
         Rm.LoadPrefabAsyn("hero", Collect, "m");
-        fx.Step();
+        _fx.Step();
         Assert.True(failed!.IsDestroyed);
-        var second = Assert.IsType<SceneObject>(got.Single().Asset);
+        var second = Assert.IsType<SceneObject>(_got.Single().Asset);
         Assert.False(second.IsDestroyed);
-        Assert.True(fx.Logged(LogType.Error, "boom"), fx.Lines);
+        Assert.True(_fx.Logged(LogType.Error, "boom"), _fx.Lines);
     }
 
     [Fact]
@@ -194,15 +194,15 @@ public sealed class LoaderGroupTests : IDisposable
         Rm.LoadObjectAsyn("click", Collect, "m");
         Rm.LoadObjectAsyn("click", Collect, "m");
         Rm.LoadObjectAsyn("o1", Collect, "m");
-        fx.Step();
-        Assert.Equal([("click", null), ("click", null)], got.Take(2));
-        Assert.Equal("1", ((TextAsset)got[2].Asset!).text);
+        _fx.Step();
+        Assert.Equal([("click", null), ("click", null)], _got.Take(2));
+        Assert.Equal("1", ((TextAsset)_got[2].Asset!).text);
         Assert.Equal(0, Rm.QueuedGroupCount);
 
         Rm.AfterGroupLoadForTests = null;
         Rm.LoadObjectAsyn("click", Collect, "m");
-        fx.Step();
-        Assert.Equal("ding", ((TextAsset)got[3].Asset!).text);
+        _fx.Step();
+        Assert.Equal("ding", ((TextAsset)_got[3].Asset!).text);
     }
 
     [Fact]
@@ -215,16 +215,16 @@ public sealed class LoaderGroupTests : IDisposable
             Rm.LoadPrefabAsyn("brittle", Collect, "m");
             Rm.LoadPrefabAsyn("brittle", Collect, "m");
             Rm.LoadPrefabAsyn("hero", Collect, "m");
-            fx.Step();
+            _fx.Step();
         }
         finally
         {
             ObjectTemplate.AssetResolver = resolver;
         }
-        Assert.Equal([("brittle", null), ("brittle", null)], got.Take(2));
-        Assert.Equal("hero", Assert.IsType<SceneObject>(got[2].Asset).name);
+        Assert.Equal([("brittle", null), ("brittle", null)], _got.Take(2));
+        Assert.Equal("hero", Assert.IsType<SceneObject>(_got[2].Asset).name);
         Assert.Equal(0, Rm.QueuedGroupCount);
-        Assert.True(fx.Logged(LogType.Error, "disk gone"), fx.Lines);
+        Assert.True(_fx.Logged(LogType.Error, "disk gone"), _fx.Lines);
         Assert.Empty(SceneObject.FindObjectsOfType<Engine.Ui.Image>(includeInactive: true));
     }
 
@@ -232,47 +232,47 @@ public sealed class LoaderGroupTests : IDisposable
     public void A_request_made_inside_a_delivery_joins_it()
     {
         Rm.LoadObjectAsyn("click", (k, o) => { Collect(k, o); Rm.LoadObjectAsyn("click", Collect, "other"); }, "m");
-        fx.Step();
-        Assert.Equal(2, got.Count);
-        Assert.Same(got[0].Asset, got[1].Asset);
+        _fx.Step();
+        Assert.Equal(2, _got.Count);
+        Assert.Same(_got[0].Asset, _got[1].Asset);
         Assert.Contains("sound", Rm.GetModuleBundles("other"));
     }
 
     [Fact]
     public void A_bundle_still_downloading_holds_its_group_until_the_frame_after_it_is_installed()
     {
-        var dl = new StandInDownloader(fx);
+        var dl = new StandInDownloader(_fx);
         ResourceManager.downloader = dl;
-        File.Delete(fx.UpdateDir + "sound");
+        File.Delete(_fx.UpdateDir + "sound");
         dl.AddFile("sound", 3, Text("click", "late ding"));
 
         Rm.LoadObjectAsyn("click", Collect, "m");
         Assert.Equal(["sound"], dl.FastRequests);
         for (int i = 0; i < 5; i++)
         {
-            fx.Step();
-            Assert.Empty(got);
+            _fx.Step();
+            Assert.Empty(_got);
             dl.Tick();
             if (dl.IsDownloaded("sound")) break;
         }
-        fx.Step();
-        Assert.Equal("late ding", ((TextAsset)got.Single().Asset!).text);
+        _fx.Step();
+        Assert.Equal("late ding", ((TextAsset)_got.Single().Asset!).text);
     }
 
     [Fact]
     public void A_map_row_naming_an_unsafe_bundle_never_reaches_the_downloader_and_answers_none()
     {
-        var dl = new StandInDownloader(fx);
+        var dl = new StandInDownloader(_fx);
         ResourceManager.downloader = dl;
 
         Rm.LoadObjectAsyn("evil", Collect, "m");
         Rm.DownloadAsset("evil", ResType.Object, _ => { });
         Rm.TryLoadAsset("evil", null);
-        fx.Step(2);
+        _fx.Step(2);
 
         Assert.Empty(dl.FastRequests);
-        Assert.Null(Assert.Single(got).Asset);
-        Assert.True(fx.Logged(LogType.Error, "非法的Assetbundle名"));
+        Assert.Null(Assert.Single(_got).Asset);
+        Assert.True(_fx.Logged(LogType.Error, "非法的Assetbundle名"));
     }
 
     [Fact]
@@ -282,42 +282,42 @@ public sealed class LoaderGroupTests : IDisposable
         var seen = new List<string>();
         foreach (string k in new[] { "a", "b", "c" }) Rm.DownloadAsset(k, ResType.Object, seen.Add);
         Assert.Empty(seen);
-        fx.Step();
+        _fx.Step();
         Assert.Equal(["a"], seen);
-        fx.Step(2);
+        _fx.Step(2);
         Assert.Equal(["a", "b", "c"], seen);
     }
 
     [Fact]
     public void A_download_waits_for_the_bundle_and_its_dependencies()
     {
-        var dl = new StandInDownloader(fx);
+        var dl = new StandInDownloader(_fx);
         ResourceManager.downloader = dl;
-        fx.WriteDependencies(true, ("sound", ["dep1"]));
+        _fx.WriteDependencies(true, ("sound", ["dep1"]));
         Rm.OnInit();
         dl.AddFile("dep1", 2, Text("d", "d"));
         var seen = new List<string>();
 
         Rm.DownloadAsset("click", ResType.Object, seen.Add);
         Rm.DownloadAsset("nothing", ResType.Object, seen.Add);
-        fx.Step(3);
+        _fx.Step(3);
         Assert.Empty(seen);
         dl.Tick();
         dl.Tick();
-        fx.Step();
+        _fx.Step();
         Assert.Equal(["click"], seen);
-        fx.Step(3);
+        _fx.Step(3);
         Assert.Equal(["click"], seen);
     }
 
     [Fact]
     public void TryLoadAssetBundle_asks_for_what_is_missing_and_walks_dependencies_through_a_cycle()
     {
-        var dl = new StandInDownloader(fx);
+        var dl = new StandInDownloader(_fx);
         ResourceManager.downloader = dl;
-        fx.WriteDependencies(true, ("sound", ["bg1", "bg2"]), ("bg2", ["sound"]));
+        _fx.WriteDependencies(true, ("sound", ["bg1", "bg2"]), ("bg2", ["sound"]));
         Rm.OnInit();
-        fx.WritePackageList("data_data");
+        _fx.WritePackageList("data_data");
         Rm.LoadPacageFile();
         var list = new List<string>();
 
@@ -325,7 +325,7 @@ public sealed class LoaderGroupTests : IDisposable
 
         Assert.Equal(["bg1", "bg2"], list);
         Assert.Equal(["bg1", "bg2"], dl.FastRequests);
-        Assert.True(fx.Logged(LogType.Error, "<ResourceManager>preload 找不到Assetbundle... :bg1 设置快速下载优先级"));
+        Assert.True(_fx.Logged(LogType.Error, "<ResourceManager>preload 找不到Assetbundle... :bg1 设置快速下载优先级"));
     }
 
     [Fact]
@@ -339,7 +339,7 @@ public sealed class LoaderGroupTests : IDisposable
         group.AddCallback(ctx);
         group.LoadAsset();
         Assert.Equal(LoadStatus.Finish, group.loadStatus);
-        Assert.Equal("ding", ((TextAsset)got.Single().Asset!).text);
+        Assert.Equal("ding", ((TextAsset)_got.Single().Asset!).text);
         group.Clear();
         Assert.Equal((LoadStatus.None, "", false), (group.loadStatus, group.assetName, group.isPrefab));
     }

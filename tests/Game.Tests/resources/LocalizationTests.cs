@@ -4,28 +4,28 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class LocalizationTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
+    readonly ScriptHostFixture _fx = new();
 
     public LocalizationTests()
     {
         Localization.ResetForTests();
-        fx.PackageLua("logic/Main.lua", """
+        _fx.PackageLua("logic/Main.lua", """
             asked = 0
             words = { [1] = '你好', [2] = 'gold {0} of {1}', [3] = nil, [4] = 'plain' }
             Data = { TextData = function(id) asked = asked + 1; if id == 9 then error('bad id') end return words[id] end }
             """);
-        fx.Manager.Init();
-        fx.Manager.DoFile("logic/Main");
+        _fx.Manager.Init();
+        _fx.Manager.DoFile("logic/Main");
         Localization.Init();
     }
 
     public void Dispose()
     {
         Localization.ResetForTests();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
-    int Asked => (int)fx.Global<double>("asked");
+    int Asked => (int)_fx.Global<double>("asked");
 
     [Theory]
     [InlineData(0, new object[0], "", 0)]
@@ -59,7 +59,7 @@ public sealed class LocalizationTests : IDisposable
         Localization.Get(3);
         Assert.Equal(2, Asked);
 
-        fx.Manager.DoString("words[1] = 'hello'");
+        _fx.Manager.DoString("words[1] = 'hello'");
         Assert.Equal("你好", Localization.Get(1));
         Localization.Init(); // a second Init keeps the cache
         Assert.Equal("你好", Localization.Get(1));

@@ -13,8 +13,8 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class LooseContentTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
-    readonly List<(string Key, object? Asset)> got = [];
+    readonly ResourceFixture _fx = new();
+    readonly List<(string Key, object? Asset)> _got = [];
 
     public LooseContentTests()
     {
@@ -28,22 +28,22 @@ public sealed class LooseContentTests : IDisposable
         AppConst.resourceMode = 0;
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    ResourceManager Rm => fx.Rm;
+    ResourceManager Rm => _fx.Rm;
 
     void Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 
     void Write(string relative, byte[] bytes)
     {
-        string path = Path.Combine(fx.Env.Package, relative);
+        string path = Path.Combine(_fx.Env.Package, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
     }
 
     static byte[] Png(int w, int h) => ResourceFixture.Picture("x", w, h).Data;
 
-    void Collect(string key, object? asset) => got.Add((key, asset));
+    void Collect(string key, object? asset) => _got.Add((key, asset));
 
     // What a load gave, in a form two loads of the same thing share.
     static string Describe(object? asset) => asset switch
@@ -73,9 +73,9 @@ public sealed class LooseContentTests : IDisposable
     public void A_key_loads_from_the_loose_folder_what_it_loads_from_the_built_bundle(string key, int type, Type assetType)
     {
         Write("version.txt", "Version=1.0.0\n");
-        string built = Path.Combine(fx.Env.Root, "built");
+        string built = Path.Combine(_fx.Env.Root, "built");
         var err = new StringWriter();
-        Assert.True(BundleToolMain.Run([fx.Env.Package, built], new StringWriter(), err) == 0, err.ToString());
+        Assert.True(BundleToolMain.Run([_fx.Env.Package, built], new StringWriter(), err) == 0, err.ToString());
 
         Rm.OnInit();
         string loose = Describe(Rm.LoadAsset(key, type, "m", false, assetType));
@@ -84,7 +84,7 @@ public sealed class LooseContentTests : IDisposable
         // The same files packed by the tool, read the way an installed package is.
         var rm = FreshManager();
         foreach (string file in Directory.GetFiles(Path.Combine(built, PackageBuilder.BundleFolder)))
-            File.Copy(file, fx.UpdateDir + Path.GetFileName(file), overwrite: true);
+            File.Copy(file, _fx.UpdateDir + Path.GetFileName(file), overwrite: true);
         AppConst.resourceMode = 1;
         rm.OnInit();
         Assert.Equal(Describe(rm.LoadAsset(key, type, "m", false, assetType)), loose);
@@ -92,7 +92,7 @@ public sealed class LooseContentTests : IDisposable
 
     ResourceManager FreshManager()
     {
-        SceneObject.DestroyImmediate(fx.BootObject);
+        SceneObject.DestroyImmediate(_fx.BootObject);
         foreach (var b in Bundle.GetAllLoaded()) b.Unload(true);
         return new SceneObject("Boot2").AddComponent<ResourceManager>();
     }
@@ -104,11 +104,11 @@ public sealed class LooseContentTests : IDisposable
         Rm.LoadSpriteAsyn("frame", Collect, "ui");
         Rm.LoadPrefabAsyn("hero", Collect, "battle");
         Rm.LoadObjectAsyn("click", Collect, "sfx");
-        Assert.Empty(got);
+        Assert.Empty(_got);
 
-        fx.Step();
+        _fx.Step();
 
-        Assert.Equal(["sprite 1,0,2,2 of 4x2", "instance hero 1", "text ding"], got.Select(g => Describe(g.Asset)));
+        Assert.Equal(["sprite 1,0,2,2 of 4x2", "instance hero 1", "text ding"], _got.Select(g => Describe(g.Asset)));
         Assert.Equal(["ui_common", "units", "sound"], new[] { "ui", "battle", "sfx" }.Select(m => string.Join("+", Rm.GetModuleBundles(m))));
         Assert.Null(Rm.GetResABNameInObj("notes"));
     }
@@ -123,7 +123,7 @@ public sealed class LooseContentTests : IDisposable
         Assert.Equal(["ui_common"], Rm.GetAllDependencies("fx")!);
 
         Rm.OnModuleDestroy("fx_user");
-        fx.Step(40, 0.05f);
+        _fx.Step(40, 0.05f);
         Assert.False(Rm.IsBundleLoaded("fx"));
         Assert.False(Rm.IsBundleLoaded("ui_common"));
     }
@@ -133,8 +133,8 @@ public sealed class LooseContentTests : IDisposable
     {
         Write("Assets/units/broken.prefab.json", "{\n  \"name\": x\n}");
         Rm.OnInit();
-        Assert.True(fx.Logged(LogType.Error, "broken.prefab.json 不是有效的JSON: "), fx.Lines);
-        Assert.True(fx.Logged(LogType.Error, "(line 2, column 11)"), fx.Lines);
+        Assert.True(_fx.Logged(LogType.Error, "broken.prefab.json 不是有效的JSON: "), _fx.Lines);
+        Assert.True(_fx.Logged(LogType.Error, "(line 2, column 11)"), _fx.Lines);
     }
 
     [Theory]
@@ -145,15 +145,15 @@ public sealed class LooseContentTests : IDisposable
     public void A_load_that_cannot_be_served_answers_none_with_an_error_line(string what, string key, string module, string line)
     {
         Rm.OnInit();
-        File.Delete(Path.Combine(fx.Env.Package, "Assets/sound/click.txt"));
-        Directory.Delete(Path.Combine(fx.Env.Package, "Assets/units"), recursive: true);
+        File.Delete(Path.Combine(_fx.Env.Package, "Assets/sound/click.txt"));
+        Directory.Delete(Path.Combine(_fx.Env.Package, "Assets/units"), recursive: true);
 
         if (key == "hero") Rm.LoadPrefabAsyn(key, Collect, module);
         else Rm.LoadObjectAsyn(key, Collect, module);
-        fx.Step();
+        _fx.Step();
 
-        Assert.True(got.Count == 1 && got[0] == (key, null), what + ": " + string.Join(", ", got));
-        Assert.True(fx.Logged(LogType.Error, line), what + ":\n" + fx.Lines);
+        Assert.True(_got.Count == 1 && _got[0] == (key, null), what + ": " + string.Join(", ", _got));
+        Assert.True(_fx.Logged(LogType.Error, line), what + ":\n" + _fx.Lines);
         Assert.Equal(0, Rm.QueuedGroupCount);
     }
 
@@ -189,9 +189,9 @@ public sealed class LooseContentTests : IDisposable
             function LuaStart() end
             """);
         Rm.OnInit();
-        var lua = fx.BootObject.AddComponent<LuaManager>();
+        var lua = _fx.BootObject.AddComponent<LuaManager>();
         lua.Init();
-        fx.Step();
+        _fx.Step();
         lua.DoString("joined = table.concat(got, ',')");
         Assert.Equal("click=ding,missing=nil,hero=hero", lua.lua!.GetGlobal<string>("joined"));
     }

@@ -7,17 +7,17 @@ namespace Game.Tests;
 public sealed class PoolTests : IDisposable
 {
     const string DoubleRelease = "Internal error. Trying to destroy object that is already released to pool.";
-    readonly ConsoleCapture console;
+    readonly ConsoleCapture _console;
 
     public PoolTests()
     {
         EngineLoop.ResetForTests();
-        console = EngineConsole.StartCapture();
+        _console = EngineConsole.StartCapture();
     }
 
-    public void Dispose() => console.Dispose();
+    public void Dispose() => _console.Dispose();
 
-    int DoubleReleaseErrors => console.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains(DoubleRelease));
+    int DoubleReleaseErrors => _console.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains(DoubleRelease));
 
     // One record type per test: each type has its own static pool.
     sealed class RecordA;

@@ -135,7 +135,7 @@ internal sealed class StandInDownloader(ResourceFixture fx) : IPriorityDownloade
         public Action? actions;
     }
 
-    readonly Dictionary<string, Record> files = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Record> _files = new(StringComparer.Ordinal);
 
     public readonly List<string> FastRequests = [];
 
@@ -145,16 +145,16 @@ internal sealed class StandInDownloader(ResourceFixture fx) : IPriorityDownloade
     public long TransferredBytes => Ticks * 65536L;
 
     public void AddFile(string name, int ticks, params BundleWriter.Item[] items) =>
-        files[name] = new Record { ticksLeft = ticks, items = items };
+        _files[name] = new Record { ticksLeft = ticks, items = items };
 
-    public void AddFailingFile(string name, int ticks) => files[name] = new Record { ticksLeft = ticks, fails = true };
+    public void AddFailingFile(string name, int ticks) => _files[name] = new Record { ticksLeft = ticks, fails = true };
 
-    public bool IsDownloaded(string abName) => !files.TryGetValue(abName, out var r) || r.m_isLoadOk;
+    public bool IsDownloaded(string abName) => !_files.TryGetValue(abName, out var r) || r.m_isLoadOk;
 
     public IPriorityFile? SetFileFast(string fileName, Action? act)
     {
         FastRequests.Add(fileName);
-        if (!files.TryGetValue(fileName, out var r))
+        if (!_files.TryGetValue(fileName, out var r))
         {
             act?.Invoke();
             return null;
@@ -167,7 +167,7 @@ internal sealed class StandInDownloader(ResourceFixture fx) : IPriorityDownloade
     public void Tick()
     {
         Ticks++;
-        foreach (var (name, r) in files)
+        foreach (var (name, r) in _files)
         {
             if (r.m_isLoadOk || r.m_isFailed || --r.ticksLeft > 0) continue;
             if (r.fails)

@@ -8,10 +8,10 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ResourceManagerScriptTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
-    LuaManager? lua;
+    readonly ResourceFixture _fx = new();
+    LuaManager? _lua;
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     static BundleWriter.Item Script(string asset, string source) => new(asset, AssetKinds.Text, Encoding.UTF8.GetBytes(source));
 
@@ -21,13 +21,13 @@ public sealed class ResourceManagerScriptTests : IDisposable
         {
             var items = more.Where(m => m.Folder == folder).Select(m => m.Item).ToList();
             if (folder == "logic") items.Add(Script("Main.lua.bytes", main));
-            fx.WriteBundle(false, AppConst.LuaPrefix + folder, [.. items]);
+            _fx.WriteBundle(false, AppConst.LuaPrefix + folder, [.. items]);
         }
-        lua = fx.BootObject.AddComponent<LuaManager>();
-        lua.Init();
+        _lua = _fx.BootObject.AddComponent<LuaManager>();
+        _lua.Init();
     }
 
-    T? Global<T>(string name) => lua!.lua!.GetGlobal<T>(name);
+    T? Global<T>(string name) => _lua!.lua!.GetGlobal<T>(name);
 
     [Fact]
     public void Bundle_mode_reads_the_ten_script_bundles_through_the_store_under_the_module_lua()
@@ -38,16 +38,16 @@ public sealed class ResourceManagerScriptTests : IDisposable
 
         Assert.Equal("helper+shared", Global<string>("result"));
         var expected = LuaLoader.BundleFolders.Select(f => (AppConst.LuaPrefix + f).ToLowerInvariant()).Order();
-        Assert.Equal(expected, fx.Rm.GetModuleBundles("lua").Order());
+        Assert.Equal(expected, _fx.Rm.GetModuleBundles("lua").Order());
     }
 
     [Fact]
     public void Scripts_load_by_key_synchronously_and_asynchronously()
     {
-        fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["hero", "p", "units"]]);
-        fx.WriteBundle(true, "sound", Text("click", "ding"));
-        fx.WriteBundle(true, "units", SimpleTemplate("hero"));
-        fx.Rm.OnInit();
+        _fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["hero", "p", "units"]]);
+        _fx.WriteBundle(true, "sound", Text("click", "ding"));
+        _fx.WriteBundle(true, "units", SimpleTemplate("hero"));
+        _fx.Rm.OnInit();
         StartScripts("""
             local rm = ResourceManager.instance
             got = {}
@@ -57,38 +57,38 @@ public sealed class ResourceManagerScriptTests : IDisposable
             got.bundle = rm:GetResABNameInObj("click")
             got.encrypt = tostring(ResourceManager.IsEncrypt("video_x"))
             """);
-        fx.Step();
-        lua!.DoString("joined = got.sync .. ',' .. got.bundle .. ',' .. got.encrypt .. ',' .. got.obj .. ',' .. got.inst");
+        _fx.Step();
+        _lua!.DoString("joined = got.sync .. ',' .. got.bundle .. ',' .. got.encrypt .. ',' .. got.obj .. ',' .. got.inst");
         Assert.Equal("hero,sound,false,click=ding,hero", Global<string>("joined"));
-        Assert.Equal(1, fx.Rm.GetModuleCount("sfx"));
+        Assert.Equal(1, _fx.Rm.GetModuleCount("sfx"));
     }
 
     [Fact]
     public void A_script_callback_that_fails_is_logged_as_an_exception_and_its_instance_is_destroyed_at_once()
     {
-        fx.WriteData(prefabs: [["hero", "p", "units"]]);
-        fx.WriteBundle(true, "units", SimpleTemplate("hero"));
-        fx.Rm.OnInit();
+        _fx.WriteData(prefabs: [["hero", "p", "units"]]);
+        _fx.WriteBundle(true, "units", SimpleTemplate("hero"));
+        _fx.Rm.OnInit();
         StartScripts("""
             ResourceManager.instance:LoadPrefabAsyn("hero", function(k, go)
               held = go
               error("the callback failed")
             end, "battle")
             """);
-        fx.Step();
-        lua!.DoString("gone = IsNull(held)");
+        _fx.Step();
+        _lua!.DoString("gone = IsNull(held)");
         Assert.True(Global<bool>("gone"), "the instance made for the failed callback is destroyed");
-        string report = Assert.Single(fx.Env.ExceptionReports, r => r.Contains("the callback failed"));
+        string report = Assert.Single(_fx.Env.ExceptionReports, r => r.Contains("the callback failed"));
         Assert.Contains("logic/Main.lua:3: the callback failed", report);
     }
 
     [Fact]
     public void A_module_component_loads_for_its_module_and_a_delayed_destroy_releases_it()
     {
-        fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["Shop", "p", "panels"]]);
-        fx.WriteBundle(true, "sound", Text("click", "ding"));
-        fx.WriteBundle(true, "panels", SimpleTemplate("Shop"));
-        fx.Rm.OnInit();
+        _fx.WriteData(objects: [["click", "p", "sound"]], prefabs: [["Shop", "p", "panels"]]);
+        _fx.WriteBundle(true, "sound", Text("click", "ding"));
+        _fx.WriteBundle(true, "panels", SimpleTemplate("Shop"));
+        _fx.Rm.OnInit();
         StartScripts("""
             local go = ResModuleUtility.LoadPrefabWithRMU("Shop", true, false)
             local rmu = go:GetComponent("ResModuleUtility")
@@ -101,26 +101,26 @@ public sealed class ResourceManagerScriptTests : IDisposable
         Assert.Equal("Shop", Global<string>("module"));
         Assert.Equal("ding", Global<string>("text"));
         Assert.Equal("Shop", Global<string>("copyName"));
-        Assert.True(fx.Rm.GetModuleCount("Shop") >= 1);
+        Assert.True(_fx.Rm.GetModuleCount("Shop") >= 1);
 
-        fx.Step(10);
-        lua!.DoString("goneEarly = IsNull(holder)");
+        _fx.Step(10);
+        _lua!.DoString("goneEarly = IsNull(holder)");
         Assert.False(Global<bool>("goneEarly"));
-        fx.Step(30);
-        lua.DoString("gone = IsNull(holder)");
+        _fx.Step(30);
+        _lua.DoString("gone = IsNull(holder)");
         Assert.True(Global<bool>("gone"), "the copy is destroyed once its delay has passed");
-        Assert.Equal(0, fx.Rm.GetModuleCount("Shop") ?? 0);
+        Assert.Equal(0, _fx.Rm.GetModuleCount("Shop") ?? 0);
     }
 
     [Fact]
     public void A_panel_pre_download_reports_each_bundle_and_then_the_end()
     {
-        var dl = new StandInDownloader(fx);
+        var dl = new StandInDownloader(_fx);
         ResourceManager.downloader = dl;
-        fx.WriteData(sprites: [["bg", "p", "ui_bg"]], objects: [["music", "p", "bgm"]]);
-        fx.WritePackageList([ResourceManager.DataBundleName, .. LuaLoader.BundleFolders.Select(f => AppConst.LuaPrefix + f)]);
-        fx.Rm.OnInit();
-        fx.Rm.LoadPacageFile();
+        _fx.WriteData(sprites: [["bg", "p", "ui_bg"]], objects: [["music", "p", "bgm"]]);
+        _fx.WritePackageList([ResourceManager.DataBundleName, .. LuaLoader.BundleFolders.Select(f => AppConst.LuaPrefix + f)]);
+        _fx.Rm.OnInit();
+        _fx.Rm.LoadPacageFile();
         dl.AddFile("ui_bg", 1, Text("bg", "x"));
         dl.AddFile("bgm", 2, Text("music", "y"));
         StartScripts("""
@@ -138,9 +138,9 @@ public sealed class ResourceManagerScriptTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             dl.Tick();
-            fx.Step();
+            _fx.Step();
         }
-        lua!.DoString("joined = table.concat(events, ',')");
+        _lua!.DoString("joined = table.concat(events, ',')");
         Assert.Equal("ShopPanel:ui_bg,ShopPanel:bgm,ok", Global<string>("joined"));
         Assert.Equal("ui_bg", ResourceManager.ms_PreLoadAssetNameDic["bg"]);
     }

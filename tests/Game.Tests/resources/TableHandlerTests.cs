@@ -5,9 +5,9 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class TableHandlerTests : IDisposable
 {
-    private readonly TestEnv env = new();
+    private readonly TestEnv _env = new();
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
     private static TableHandler Parse(string text)
     {
@@ -51,9 +51,12 @@ public sealed class TableHandlerTests : IDisposable
         Assert.Equal(rows.Length, t.GetRecordsNum());
         Assert.Equal(width, t.GetFieldsNum());
         for (int r = 0; r < rows.Length; r++)
+        {
             for (int c = 0; c < width; c++)
                 Assert.Equal(rows[r][c], t.GetValue(r, c));
-        Assert.Empty(env.Reports);
+        }
+
+        Assert.Empty(_env.Reports);
     }
 
     [Fact]
@@ -77,7 +80,7 @@ public sealed class TableHandlerTests : IDisposable
         Assert.Equal("", t.GetValue(5, 0));
         Assert.Equal("", t.GetValue(0, 2));
         Assert.Equal("", t.GetColumn(-1));
-        Assert.Empty(env.Reports);
+        Assert.Empty(_env.Reports);
     }
 
     // A negative position never reaches a neighbouring row's cell, even where it would land inside the store.
@@ -91,7 +94,7 @@ public sealed class TableHandlerTests : IDisposable
     {
         TableHandler t = Parse("a\tb\n1\t2\n3\t4");
         Assert.Equal("", t.GetValue(row, column));
-        Assert.Equal($"Invalid search request : recordLine:{row} columNum:{column}", Assert.Single(env.ErrorReports));
+        Assert.Equal($"Invalid search request : recordLine:{row} columNum:{column}", Assert.Single(_env.ErrorReports));
     }
 
     [Fact]
@@ -114,7 +117,7 @@ public sealed class TableHandlerTests : IDisposable
         Assert.Equal("", t.GetValue(7, width - 1));
         Assert.Equal("x", t.GetValue(rows, 1));
         Assert.Equal("c19999", t.GetColumn(width - 1));
-        Assert.Empty(env.Reports);
+        Assert.Empty(_env.Reports);
     }
 
     [Theory]
@@ -131,24 +134,24 @@ public sealed class TableHandlerTests : IDisposable
         if (opens)
         {
             Assert.Equal("4", t.GetValue(1, 1));
-            Assert.Empty(env.ErrorReports);
+            Assert.Empty(_env.ErrorReports);
             return;
         }
         Assert.Equal("me", t.GetValue(0, 1));
         Assert.Equal("v", t.GetColumn(1));
-        Assert.Contains("more than 6 cells", Assert.Single(env.ErrorReports));
+        Assert.Contains("more than 6 cells", Assert.Single(_env.ErrorReports));
     }
 
     [Fact]
     public void Open_reads_a_file_and_keeps_the_leading_byte_order_mark()
     {
-        string path = Path.Combine(env.Persistent, "t.txt");
+        string path = Path.Combine(_env.Persistent, "t.txt");
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, (byte)'k', (byte)'\t', (byte)'v', (byte)'\n', (byte)'1', (byte)'\t', (byte)'2']);
         var t = new TableHandler();
         Assert.True(t.Open(path));
         Assert.Equal("\uFEFFk", t.GetColumn(0));
         Assert.Equal("2", t.GetValue(0, 1));
-        Assert.False(t.Open(Path.Combine(env.Persistent, "missing.txt")));
+        Assert.False(t.Open(Path.Combine(_env.Persistent, "missing.txt")));
     }
 
     [Fact]
@@ -193,7 +196,7 @@ public sealed class TableHandlerTests : IDisposable
     public void Package_mode_reads_the_data_folder_layout()
     {
         AppConst.resourceMode = 0;
-        env.WriteText(Path.Combine(env.Data, "Data", "Data", "video.txt"), "id\tfile\n1\tintro.mp4\n");
+        _env.WriteText(Path.Combine(_env.Data, "Data", "Data", "video.txt"), "id\tfile\n1\tintro.mp4\n");
         var t = new TableHandler();
         Assert.True(t.OpenFromData("video"));
         Assert.Equal("intro.mp4", t.GetValue(0, 1));
@@ -205,7 +208,7 @@ public sealed class TableHandlerTests : IDisposable
     {
         AppConst.resourceMode = 2;
         Assert.False(new TableHandler().OpenInAB("../../../../etc/hostname", "Data_Data"));
-        Assert.Contains(env.ErrorReports, r => r.Contains("refused"));
+        Assert.Contains(_env.ErrorReports, r => r.Contains("refused"));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Game.Tests;
 public sealed class VideoBadClipTests : IDisposable
 {
     const int Sn = 5;
-    readonly ResourceFixture fx = new();
+    readonly ResourceFixture _fx = new();
 
     public VideoBadClipTests()
     {
@@ -18,7 +18,7 @@ public sealed class VideoBadClipTests : IDisposable
         VideoLimits.MaxFramePixels = 64 * 64;
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     /// <summary>A good clip with the 32-bit field at <paramref name="offset"/> after the first <paramref name="tag"/> set to <paramref name="value"/>.</summary>
     static byte[] Patched(byte[] clip, string tag, int offset, uint value)
@@ -64,16 +64,16 @@ public sealed class VideoBadClipTests : IDisposable
     [MemberData(nameof(Clips))]
     public void A_bad_clip_ends_gives_the_screen_back_and_frees_its_id(string name, byte[]? bytes, bool isError, double longest)
     {
-        var vm = VideoFixture.Start(fx, [(Sn, "bad", false)], bytes is null ? [] : [("bad", bytes)]);
+        var vm = VideoFixture.Start(_fx, [(Sn, "bad", false)], bytes is null ? [] : [("bad", bytes)]);
 
         vm.DOInit([Sn], "movies", 1f, false);
         var clip = vm.Pool[0].clip;
         var entry = vm.DOPlay([Sn], 1f);
         bool Over() => !vm.BackdropShown && vm.Pool.Values.All(d => d.videoSn != Sn && !d.isUsing);
-        Assert.True(VideoFixture.StepUntil(fx, Over), name + ": the video never ended\n" + fx.Lines);
+        Assert.True(VideoFixture.StepUntil(_fx, Over), name + ": the video never ended\n" + _fx.Lines);
 
-        bool named = fx.Console.Lines.Any(l => l.Type == LogType.Error && l.Text.Contains("bad", StringComparison.Ordinal) && l.Text.Contains("id " + Sn, StringComparison.Ordinal));
-        Assert.True(named == isError, name + ": error line naming the clip and its id " + (isError ? "missing" : "not expected") + "\n" + fx.Lines);
+        bool named = _fx.Console.Lines.Any(l => l.Type == LogType.Error && l.Text.Contains("bad", StringComparison.Ordinal) && l.Text.Contains("id " + Sn, StringComparison.Ordinal));
+        Assert.True(named == isError, name + ": error line naming the clip and its id " + (isError ? "missing" : "not expected") + "\n" + _fx.Lines);
         Assert.All(vm.Pool.Values, d => Assert.Null(d.player!.clip));
         Assert.InRange(entry?.time ?? 0, 0, longest + 1e-9);
         Assert.InRange(clip?.length ?? 0, 0, longest + 1e-9);
@@ -87,16 +87,16 @@ public sealed class VideoBadClipTests : IDisposable
     public void A_chain_goes_on_past_a_bad_segment_and_ends(int bad, string end)
     {
         string[] names = ["a", "b", "c"];
-        var vm = VideoFixture.Start(fx, [(1, "a", false), (2, "b", false), (3, "c", false)],
+        var vm = VideoFixture.Start(_fx, [(1, "a", false), (2, "b", false), (3, "c", false)],
             [.. names.Select((n, i) => (n, i == bad ? RandomBytes() : VideoFixture.Clip(200, (byte)(60 * i))))]);
 
         vm.DOInit([1, 2, 3], "movies", 1f, false);
         Assert.NotNull(vm.DOPlay([1, 2, 3], 1f));
         bool Over() => !vm.BackdropShown && vm.Pool.Values.All(d => d.videoSn == -1 && !d.isUsing);
-        Assert.True(VideoFixture.StepUntil(fx, Over), "the chain never ended\n" + fx.Lines);
+        Assert.True(VideoFixture.StepUntil(_fx, Over), "the chain never ended\n" + _fx.Lines);
 
-        Assert.True(fx.Logged(LogType.Error, names[bad] + " id " + (bad + 1)), fx.Lines);
-        Assert.True(fx.Logged(LogType.Log, end), fx.Lines);
+        Assert.True(_fx.Logged(LogType.Error, names[bad] + " id " + (bad + 1)), _fx.Lines);
+        Assert.True(_fx.Logged(LogType.Log, end), _fx.Lines);
         // The chain is over: a new one is taken.
         vm.DOInit([1, 3], "movies", 1f, false);
         Assert.NotNull(vm.DOPlay([1, 3], 1f));

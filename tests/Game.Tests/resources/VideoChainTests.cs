@@ -12,47 +12,47 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class VideoChainTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
-    readonly VideoManager vm;
+    readonly ResourceFixture _fx = new();
+    readonly VideoManager _vm;
 
 
     public VideoChainTests()
     {
-        vm = VideoFixture.Start(fx, [(1, "red", false), (2, "blue", false), (3, "long", false)],
+        _vm = VideoFixture.Start(_fx, [(1, "red", false), (2, "blue", false), (3, "long", false)],
             ("red", VideoFixture.Clip(220, 20, 6)), ("blue", VideoFixture.Clip(20, 220, 10)), ("long", VideoFixture.Clip(200, 200, 20)));
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
 
     [Fact]
     public void A_chain_sums_its_lengths_gives_each_segment_back_as_it_ends_and_frees_the_chain_at_its_end()
     {
-        vm.DOInit([1, 2], "movies", 1f, false);
-        var (first, second) = (vm.Pool[0], vm.Pool[1]);
-        Assert.True(VideoFixture.StepUntil(fx, () => first.isReady && second.isReady));
+        _vm.DOInit([1, 2], "movies", 1f, false);
+        var (first, second) = (_vm.Pool[0], _vm.Pool[1]);
+        Assert.True(VideoFixture.StepUntil(_fx, () => first.isReady && second.isReady));
         Assert.Equal(0.3, first.clip!.length, 2);
         Assert.Equal(0.5, second.clip!.length, 2);
 
-        var last = vm.DOPlay([1, 2], 1f);
+        var last = _vm.DOPlay([1, 2], 1f);
         Assert.Same(second, last);
         Assert.Equal(0.8, last!.time, 2);
-        Assert.True(VideoFixture.StepUntil(fx, () => !first.isUsing));
+        Assert.True(VideoFixture.StepUntil(_fx, () => !first.isUsing));
         // The played segment is free: no clip, no id, and the next preparation takes its player.
         Assert.Equal((-1, (VideoClip?)null, (VideoClip?)null), (first.videoSn, first.clip, first.player!.clip));
-        Assert.True(vm.BackdropShown);
-        vm.DOInit([3], "movies", 1f, false);
-        Assert.Equal(3, vm.Pool[0].videoSn);
+        Assert.True(_vm.BackdropShown);
+        _vm.DOInit([3], "movies", 1f, false);
+        Assert.Equal(3, _vm.Pool[0].videoSn);
 
-        Assert.True(VideoFixture.StepUntil(fx, () => second.videoSn == -1));
-        Assert.False(vm.BackdropShown);
+        Assert.True(VideoFixture.StepUntil(_fx, () => second.videoSn == -1));
+        Assert.False(_vm.BackdropShown);
         // The chain is over, so a new one is taken.
-        vm.DOInit([1, 2], "movies", 1f, false);
-        Assert.NotNull(vm.DOPlay([1, 2], 1f));
-        Assert.False(fx.Logged(LogType.Error, "拼接视频存在！"));
-        Assert.Null(vm.DOPlay([1, 2], 1f)); // while it plays, a second chain is still refused
-        Assert.True(fx.Logged(LogType.Error, "拼接视频存在！"));
-        vm.DOStopAll();
+        _vm.DOInit([1, 2], "movies", 1f, false);
+        Assert.NotNull(_vm.DOPlay([1, 2], 1f));
+        Assert.False(_fx.Logged(LogType.Error, "拼接视频存在！"));
+        Assert.Null(_vm.DOPlay([1, 2], 1f)); // while it plays, a second chain is still refused
+        Assert.True(_fx.Logged(LogType.Error, "拼接视频存在！"));
+        _vm.DOStopAll();
     }
 
     [Fact]
@@ -70,42 +70,42 @@ public sealed class VideoChainTests : IDisposable
         var hits = new List<RaycastResult>();
         string FirstHit()
         {
-            fx.Step();
+            _fx.Step();
             hits.Clear();
             events.RaycastAll(new System.Numerics.Vector2(540, 960), hits);
             return hits.Count > 0 ? hits[0].gameObject!.name : "";
         }
         Assert.Equal("Button", FirstHit());
 
-        vm.DOInit([1], "movies", 1f, false);
-        var entry = vm.DOPlay([1], 1f)!;
+        _vm.DOInit([1], "movies", 1f, false);
+        var entry = _vm.DOPlay([1], 1f)!;
         Assert.Equal("VideoManager", FirstHit());
-        Assert.True(VideoFixture.StepUntil(fx, () => entry.videoSn == -1));
+        Assert.True(VideoFixture.StepUntil(_fx, () => entry.videoSn == -1));
         Assert.Equal("Button", FirstHit());
     }
 
     [Fact]
     public void A_showing_video_pauses_without_focus_and_plays_on_with_it()
     {
-        vm.DOInit([3], "movies", 1f, false);
-        var entry = vm.DOPlay([3], 1f)!;
+        _vm.DOInit([3], "movies", 1f, false);
+        var entry = _vm.DOPlay([3], 1f)!;
         var player = entry.player!;
-        Assert.True(VideoFixture.StepUntil(fx, () => player.isPlaying && player.frame > 2));
+        Assert.True(VideoFixture.StepUntil(_fx, () => player.isPlaying && player.frame > 2));
         EngineLoop.BroadcastApplicationFocus(false);
         Assert.False(player.isPlaying);
         // Held for longer than the whole clip: a paused video does not reach its end.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(1.3))
         {
-            fx.Step();
+            _fx.Step();
             Thread.Sleep(5);
         }
         Assert.Equal(3, entry.videoSn);
         Assert.False(player.isPlaying);
-        Assert.True(vm.BackdropShown);
+        Assert.True(_vm.BackdropShown);
         EngineLoop.BroadcastApplicationFocus(true);
         Assert.True(player.isPlaying);
-        Assert.True(VideoFixture.StepUntil(fx, () => entry.videoSn == -1));
-        Assert.False(vm.BackdropShown);
+        Assert.True(VideoFixture.StepUntil(_fx, () => entry.videoSn == -1));
+        Assert.False(_vm.BackdropShown);
     }
 }

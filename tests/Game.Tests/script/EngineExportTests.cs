@@ -8,14 +8,14 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class EngineExportTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
-    readonly SceneObject root = new("root");
+    readonly ScriptHostFixture _fx = new();
+    readonly SceneObject _root = new("root");
 
     public EngineExportTests()
     {
-        fx.PackageLua("logic/Main.lua", "");
-        fx.Manager.Init();
-        root.AddComponent<Canvas>();
+        _fx.PackageLua("logic/Main.lua", "");
+        _fx.Manager.Init();
+        _root.AddComponent<Canvas>();
         new SceneObject("events").AddComponent<EventSystem>();
         Child<Image>("image");
         Child<Text>("label");
@@ -31,24 +31,24 @@ public sealed class EngineExportTests : IDisposable
         Child<Engine.Render.SortingGroup>("sorted");
         Child<Engine.Audio.AudioSource>("sound");
         Child<Engine.Video.VideoPlayer>("video");
-        fx.Manager.lua!.SetGlobal("root", root);
+        _fx.Manager.lua!.SetGlobal("root", _root);
     }
 
     void Child<T>(string name) where T : Component
     {
         var go = new SceneObject(name);
         go.AddComponent<RectTransform>();
-        go.transform.SetParent(root.transform, false);
+        go.transform.SetParent(_root.transform, false);
         go.AddComponent<T>();
     }
 
     public void Dispose()
     {
         TweenManager.KillAll();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
-    void Run(string chunk) => fx.Manager.lua!.DoString(chunk);
+    void Run(string chunk) => _fx.Manager.lua!.DoString(chunk);
 
     const string Find = """
         local function C(name, kind) return root.transform:Find(name).gameObject:GetComponent(kind) end
@@ -221,7 +221,7 @@ public sealed class EngineExportTests : IDisposable
             btn.onClick:AddListener(function() error("listener failed") end)
             btn.onClick:AddListener(function() lastClick = clicks end)
             """);
-        var button = root.transform.Find("button")!.gameObject.GetComponent<Button>()!;
+        var button = _root.transform.Find("button")!.gameObject.GetComponent<Button>()!;
         Assert.Equal(3, button.onClick.listenerCount);
 
         // The control decides: a left click raises the event, a right click and a disabled button do not.
@@ -235,16 +235,16 @@ public sealed class EngineExportTests : IDisposable
             btn:OnPointerClick(PointerEventData.New(EventSystem.current))
             btn.interactable = true
             """);
-        Assert.Equal(1, fx.Global<int>("clicks"));
+        Assert.Equal(1, _fx.Global<int>("clicks"));
         // A failing listener is logged with the script's message; the ones after it still run.
-        Assert.Equal(1, fx.Global<int>("lastClick"));
+        Assert.Equal(1, _fx.Global<int>("lastClick"));
         Assert.Single(capture.Lines, l => l.Type == Engine.LogType.Exception && l.Text.Contains("listener failed"));
 
         Run("btn.onClick:RemoveListener(onClick)");
         Assert.Equal(2, button.onClick.listenerCount);
         button.OnPointerClick(new PointerEventData(EventSystem.current));
-        Assert.Equal(1, fx.Global<int>("clicks"));
-        Assert.Equal(1, fx.Global<int>("lastClick"));
+        Assert.Equal(1, _fx.Global<int>("clicks"));
+        Assert.Equal(1, _fx.Global<int>("lastClick"));
     }
 
     public static TheoryData<string, string> BadInput => new()
@@ -266,15 +266,15 @@ public sealed class EngineExportTests : IDisposable
     public void Wrong_arguments_give_clear_script_errors_and_change_nothing(string snippet, string error)
     {
         Run(Find + "\nok, err = pcall(function() " + snippet + " end)");
-        Assert.False(fx.Global<bool>("ok"));
-        Assert.Contains(error, fx.Global<string>("err"));
+        Assert.False(_fx.Global<bool>("ok"));
+        Assert.Contains(error, _fx.Global<string>("err"));
 
-        var slider = root.transform.Find("slider")!.gameObject.GetComponent<Slider>()!;
-        var image = root.transform.Find("image")!.gameObject.GetComponent<Image>()!;
+        var slider = _root.transform.Find("slider")!.gameObject.GetComponent<Slider>()!;
+        var image = _root.transform.Find("image")!.gameObject.GetComponent<Image>()!;
         Assert.Equal(0f, slider.value);
         Assert.Equal(Image.Type.Simple, image.type);
         Assert.Equal(Engine.Color.white, image.color);
-        Assert.Equal(0, root.transform.Find("button")!.gameObject.GetComponent<Button>()!.onClick.listenerCount);
+        Assert.Equal(0, _root.transform.Find("button")!.gameObject.GetComponent<Button>()!.onClick.listenerCount);
     }
 
     /// <summary>Each snippet hands one setter a value with NaN in it and checks that the old value stands.</summary>
@@ -362,9 +362,9 @@ public sealed class EngineExportTests : IDisposable
             btn = C("button", "Button")
             btn.onClick:AddListener(function() clicked = true end)
             """);
-        var imageObject = root.transform.Find("image")!.gameObject;
+        var imageObject = _root.transform.Find("image")!.gameObject;
         SceneObject.DestroyImmediate(imageObject.GetComponent<Image>()!);
-        SceneObject.DestroyImmediate(root.transform.Find("button")!.gameObject);
+        SceneObject.DestroyImmediate(_root.transform.Find("button")!.gameObject);
         Run("""
             gone = IsNull(img)
             again = root.transform:Find("image").gameObject:GetComponent("Image")
@@ -372,13 +372,13 @@ public sealed class EngineExportTests : IDisposable
             setOk, setErr = pcall(function() img.fillAmount = 1 end)
             clickOk, clickErr = pcall(function() btn:OnPointerClick(PointerEventData.New(EventSystem.current)) end)
             """);
-        Assert.True(fx.Global<bool>("gone"));
-        Assert.Null(fx.Global<object>("again"));
-        Assert.False(fx.Global<bool>("ok"));
-        Assert.Contains("the object has been destroyed", fx.Global<string>("err"));
-        Assert.False(fx.Global<bool>("setOk"));
-        Assert.Contains("the object has been destroyed", fx.Global<string>("setErr"));
-        Assert.False(fx.Global<bool>("clickOk"));
-        Assert.Null(fx.Global<object>("clicked"));
+        Assert.True(_fx.Global<bool>("gone"));
+        Assert.Null(_fx.Global<object>("again"));
+        Assert.False(_fx.Global<bool>("ok"));
+        Assert.Contains("the object has been destroyed", _fx.Global<string>("err"));
+        Assert.False(_fx.Global<bool>("setOk"));
+        Assert.Contains("the object has been destroyed", _fx.Global<string>("setErr"));
+        Assert.False(_fx.Global<bool>("clickOk"));
+        Assert.Null(_fx.Global<object>("clicked"));
     }
 }

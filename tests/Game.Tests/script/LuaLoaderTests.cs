@@ -6,26 +6,26 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class LuaLoaderTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
-    readonly string bundleDir;
+    readonly ScriptHostFixture _fx = new();
+    readonly string _bundleDir;
 
     public LuaLoaderTests()
     {
         // The package's bundle folder, read through the asset manager as at run time.
-        bundleDir = Path.Combine(fx.Env.Package, "assetbundle") + "/";
-        Directory.CreateDirectory(bundleDir);
-        AppConst.packageABPath = bundleDir;
-        AppConst.resourcesPath = Path.Combine(fx.Env.Persistent, "Resources") + "/";
+        _bundleDir = Path.Combine(_fx.Env.Package, "assetbundle") + "/";
+        Directory.CreateDirectory(_bundleDir);
+        AppConst.packageABPath = _bundleDir;
+        AppConst.resourcesPath = Path.Combine(_fx.Env.Persistent, "Resources") + "/";
         ResourceManager.downloader = null;
-        Utils.Add<ResourceManager>(fx.Boot);
+        Utils.Add<ResourceManager>(_fx.Boot);
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     static BundleWriter.Item Script(string asset, string source) => new(asset, "text", Encoding.UTF8.GetBytes(source));
 
     void WriteBundle(string folderName, params BundleWriter.Item[] items) =>
-        BundleWriter.WriteFile(bundleDir + AppConst.LuaPrefix + folderName, AppConst.LuaPrefix + folderName, items);
+        BundleWriter.WriteFile(_bundleDir + AppConst.LuaPrefix + folderName, AppConst.LuaPrefix + folderName, items);
 
     [Theory]
     [InlineData("logic/Main", "logic", "Main.lua.bytes")]
@@ -50,10 +50,10 @@ public sealed class LuaLoaderTests : IDisposable
             Script("z.lua.bytes", "return '+z-from-base'"));
         AppConst.resourceMode = 1;
 
-        fx.Manager.Init();
+        _fx.Manager.Init();
 
-        Assert.True(fx.Manager.Loader!.BundleMode);
-        Assert.Equal("x-from-logic+y-from-base+z-from-base", fx.Global<string>("result"));
+        Assert.True(_fx.Manager.Loader!.BundleMode);
+        Assert.Equal("x-from-logic+y-from-base+z-from-base", _fx.Global<string>("result"));
         // The script bundles are held by the module "lua" for the rest of the run.
         Assert.True(ResourceManager.instance!.ContainModule("lua"));
         Assert.True(ResourceManager.instance.IsBundleLoaded(AppConst.LuaPrefix + "logic"));
@@ -67,12 +67,12 @@ public sealed class LuaLoaderTests : IDisposable
         WriteBundle("configdata", Script("cfg.lua.bytes", "return 'v1'"));
         WriteBundle("configdata_tmp", Script("cfg.lua.bytes", "return 'v2'"));
         AppConst.resourceMode = 1;
-        fx.Manager.Init();
-        Assert.Equal("v1", fx.Manager.CallResult<string>("Cfg"));
+        _fx.Manager.Init();
+        Assert.Equal("v1", _fx.Manager.CallResult<string>("Cfg"));
 
-        fx.Manager.Loader!.AddBundle2(AppConst.LuaPrefix + "configdata", AppConst.LuaPrefix + "configdata_tmp");
+        _fx.Manager.Loader!.AddBundle2(AppConst.LuaPrefix + "configdata", AppConst.LuaPrefix + "configdata_tmp");
 
-        Assert.Equal("v2", fx.Manager.CallResult<string>("Cfg"));
+        Assert.Equal("v2", _fx.Manager.CallResult<string>("Cfg"));
     }
 
     [Fact]
@@ -80,12 +80,12 @@ public sealed class LuaLoaderTests : IDisposable
     {
         WriteBundle("logic", Script("Main.lua.bytes", "function Get() return require 'ui.panel' end"));
         WriteBundle(LuaLoader.BaseBundleFolder, Script("panel.lua.bytes", "return 'panel-from-base'"));
-        File.WriteAllBytes(bundleDir + AppConst.LuaPrefix + "ui", Encoding.ASCII.GetBytes("GSBUNDLE\u0001 this is no zip at all"));
+        File.WriteAllBytes(_bundleDir + AppConst.LuaPrefix + "ui", Encoding.ASCII.GetBytes("GSBUNDLE\u0001 this is no zip at all"));
         AppConst.resourceMode = 1;
 
-        fx.Manager.Init();
+        _fx.Manager.Init();
 
-        Assert.Equal("panel-from-base", fx.Manager.CallResult<string>("Get"));
+        Assert.Equal("panel-from-base", _fx.Manager.CallResult<string>("Get"));
     }
 
     [Fact]
@@ -93,9 +93,9 @@ public sealed class LuaLoaderTests : IDisposable
     {
         WriteBundle("logic", Script("Main.lua.bytes", "ok, err = pcall(require, 'logic.nothing')"));
         AppConst.resourceMode = 1;
-        fx.Manager.Init();
-        Assert.False(fx.Global<bool>("ok"));
-        Assert.Contains("logic/nothing", fx.Global<string>("err"));
+        _fx.Manager.Init();
+        Assert.False(_fx.Global<bool>("ok"));
+        Assert.Contains("logic/nothing", _fx.Global<string>("err"));
     }
 
     [Fact]

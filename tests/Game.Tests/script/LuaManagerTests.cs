@@ -8,32 +8,32 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class LuaManagerTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
+    readonly ScriptHostFixture _fx = new();
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     void Boot(string main = "")
     {
-        fx.PackageLua("logic/Main.lua", main);
-        fx.Manager.Init();
+        _fx.PackageLua("logic/Main.lua", main);
+        _fx.Manager.Init();
     }
 
     [Fact]
     public void Call_before_Init_does_nothing_and_logs_nothing()
     {
         using var capture = EngineConsole.StartCapture();
-        fx.Manager.Call("LuaStart");
-        fx.Manager.Call("LuaStart", 5);
-        Assert.Null(fx.Manager.CallResult<string>("Anything"));
+        _fx.Manager.Call("LuaStart");
+        _fx.Manager.Call("LuaStart", 5);
+        Assert.Null(_fx.Manager.CallResult<string>("Anything"));
         Assert.Empty(capture.Lines);
     }
 
     [Fact]
     public void Loose_mode_reads_the_persistent_copy_before_the_package_copy()
     {
-        fx.PersistentLua("logic/Main.lua", "which = 'persistent'");
+        _fx.PersistentLua("logic/Main.lua", "which = 'persistent'");
         Boot("which = 'package'");
-        Assert.Equal("persistent", fx.Global<string>("which"));
+        Assert.Equal("persistent", _fx.Global<string>("which"));
     }
 
     [Theory]
@@ -46,47 +46,47 @@ public sealed class LuaManagerTests : IDisposable
     {
         Boot("ATable = {} ANumber = 3 Network = {}");
         using var capture = EngineConsole.StartCapture();
-        fx.Manager.Call(name);
+        _fx.Manager.Call(name);
         Assert.Contains(capture.Lines, l => l.Text.Contains($"Lua function {name} not exists"));
-        Assert.Empty(fx.Env.ExceptionReports);
+        Assert.Empty(_fx.Env.ExceptionReports);
     }
 
     [Fact]
     public void Dotted_names_reach_fields_of_global_tables()
     {
         Boot("Network = { Response = function(id, body) got = id .. ':' .. body end }");
-        using var fn = fx.Manager.GetFunction("Network.Response", true);
+        using var fn = _fx.Manager.GetFunction("Network.Response", true);
         Assert.NotNull(fn);
         fn!.Call(7, "abc");
-        Assert.Equal("7:abc", fx.Global<string>("got"));
+        Assert.Equal("7:abc", _fx.Global<string>("got"));
     }
 
     [Fact]
     public void A_raising_function_logs_one_exception_and_the_caller_goes_on()
     {
         Boot("function Fails() error('boom') end  function Twice(x) return x * 2 end");
-        fx.Manager.Call("Fails");
-        Assert.Null(fx.Manager.CallResult<string>("Fails"));
-        var reports = fx.Env.ExceptionReports.ToList();
+        _fx.Manager.Call("Fails");
+        Assert.Null(_fx.Manager.CallResult<string>("Fails"));
+        var reports = _fx.Env.ExceptionReports.ToList();
         Assert.Equal(2, reports.Count);
         Assert.All(reports, r => Assert.Contains("boom", r));
         Assert.Contains("traceback", reports[0]);
 
-        using var again = fx.Manager.GetFunction("Fails", true);
+        using var again = _fx.Manager.GetFunction("Fails", true);
         Assert.NotNull(again);
-        Assert.Equal(8, fx.Manager.CallResult<int>("Twice", 4));
+        Assert.Equal(8, _fx.Manager.CallResult<int>("Twice", 4));
     }
 
     [Fact]
     public void Arguments_of_every_kind_arrive_as_scripts_expect()
     {
         Boot("seen = {} function Take(v) seen[#seen + 1] = type(v) == 'table' and (v.x .. ',' .. v.y .. ',' .. v.z) or tostring(v) end");
-        fx.Manager.Call("Take", true);
-        fx.Manager.Call("Take", 42);
-        fx.Manager.Call("Take", "text");
-        fx.Manager.Call("Take", (object?)fx.Boot);
-        fx.Manager.Call("Take", new Vector3(1, 2, 3));
-        var seen = fx.Manager.lua!.GetTable("seen")!.ToList<string>();
+        _fx.Manager.Call("Take", true);
+        _fx.Manager.Call("Take", 42);
+        _fx.Manager.Call("Take", "text");
+        _fx.Manager.Call("Take", (object?)_fx.Boot);
+        _fx.Manager.Call("Take", new Vector3(1, 2, 3));
+        var seen = _fx.Manager.lua!.GetTable("seen")!.ToList<string>();
         Assert.Equal("true", seen[0]);
         Assert.Equal("42", seen[1]);
         Assert.Equal("text", seen[2]);
@@ -98,21 +98,21 @@ public sealed class LuaManagerTests : IDisposable
     public void The_result_form_hands_back_a_script_table()
     {
         Boot("Panels = { Login = { title = 'hello' } } function GetTable(name) return Panels[name] end");
-        using var table = fx.Manager.CallResult<Lua.LuaTable>("GetTable", "Login");
+        using var table = _fx.Manager.CallResult<Lua.LuaTable>("GetTable", "Login");
         Assert.Equal("hello", table!.Get<string>("title"));
-        Assert.Null(fx.Manager.CallResult<Lua.LuaTable>("GetTable", "Nope"));
+        Assert.Null(_fx.Manager.CallResult<Lua.LuaTable>("GetTable", "Nope"));
     }
 
     [Fact]
     public void Destroying_the_host_drops_the_state_and_held_references_fail_softly()
     {
         Boot("function Echo(x) return x end");
-        fx.Manager.CalledLuaStart = true;
-        var held = fx.Manager.GetFunction("Echo")!;
-        SceneObject.DestroyImmediate(fx.Manager);
+        _fx.Manager.CalledLuaStart = true;
+        var held = _fx.Manager.GetFunction("Echo")!;
+        SceneObject.DestroyImmediate(_fx.Manager);
         Assert.Null(LuaManager.instance);
-        Assert.False(fx.Manager.CalledLuaStart);
-        Assert.Null(fx.Manager.lua);
+        Assert.False(_fx.Manager.CalledLuaStart);
+        Assert.Null(_fx.Manager.lua);
         Assert.Equal(0, held.Invoke<int, int>(5));
         held.Dispose();
     }
@@ -121,9 +121,9 @@ public sealed class LuaManagerTests : IDisposable
     public void The_frame_driver_raises_the_update_events_and_script_tasks()
     {
         Boot("frames = 0 ticks = 0 UpdateEvent:Add(function() frames = frames + 1 end) coroutine.start(function() coroutine.wait(0.5) ticks = 1 end)");
-        for (int i = 0; i < 10; i++) fx.Host.Step(0.1f);
-        Assert.Equal(10, fx.Global<int>("frames"));
-        Assert.Equal(1, fx.Global<int>("ticks"));
+        for (int i = 0; i < 10; i++) _fx.Host.Step(0.1f);
+        Assert.Equal(10, _fx.Global<int>("frames"));
+        Assert.Equal(1, _fx.Global<int>("ticks"));
     }
 
     [Fact]
@@ -135,16 +135,16 @@ public sealed class LuaManagerTests : IDisposable
             arbitrary = go:AddComponent('System.Diagnostics.Process')
             assembly = go:AddComponent('System.IO.FileSystemWatcher, System.IO.FileSystem.Watcher')
             """);
-        Assert.True(fx.Global<bool>("known"));
-        Assert.Null(fx.Global<object>("arbitrary"));
-        Assert.Null(fx.Global<object>("assembly"));
+        Assert.True(_fx.Global<bool>("known"));
+        Assert.Null(_fx.Global<object>("arbitrary"));
+        Assert.Null(_fx.Global<object>("assembly"));
     }
 
     [Fact]
     public void An_entry_script_that_fails_to_parse_is_raised_to_the_caller()
     {
-        fx.PackageLua("logic/Main.lua", "this is not lua");
-        var e = Assert.ThrowsAny<Exception>(() => fx.Manager.Init());
+        _fx.PackageLua("logic/Main.lua", "this is not lua");
+        var e = Assert.ThrowsAny<Exception>(() => _fx.Manager.Init());
         Assert.Contains("Main", e.Message);
     }
 
@@ -161,11 +161,11 @@ public sealed class LuaManagerTests : IDisposable
             SceneObject.DestroyImmediate(go)
             gone = IsNull(go)
             """);
-        Assert.Equal(0, fx.Global<int>("mode"));
-        var made = fx.Global<SceneObject>("made");
+        Assert.Equal(0, _fx.Global<int>("mode"));
+        var made = _fx.Global<SceneObject>("made");
         Assert.True(made is null || made == null, "a destroyed object reads as none");
-        Assert.Equal(new Vector3(1, 2, 3), fx.Global<Vector3>("pos"));
-        Assert.True(fx.Global<bool>("gone"));
+        Assert.Equal(new Vector3(1, 2, 3), _fx.Global<Vector3>("pos"));
+        Assert.True(_fx.Global<bool>("gone"));
     }
 
     [Theory]
@@ -179,18 +179,18 @@ public sealed class LuaManagerTests : IDisposable
               after = "the call went on"
             end
             """);
-        LuaState state = fx.Manager.lua!;
+        LuaState state = _fx.Manager.lua!;
         using var capture = EngineConsole.StartCapture();
-        fx.Manager.Call("LuaStart");
+        _fx.Manager.Call("LuaStart");
         Assert.Null(LuaManager.instance);
-        Assert.Null(fx.Manager.lua);
-        Assert.False(fx.Manager.CalledLuaStart);
+        Assert.Null(_fx.Manager.lua);
+        Assert.False(_fx.Manager.CalledLuaStart);
         // The call that destroyed the host finished in a state that is still open, and takes no new calls.
         Assert.False(state.IsClosed);
         Assert.Null(state.GetFunction("LuaStart"));
-        fx.Manager.Call("LuaStart");
-        Assert.Null(fx.Manager.CallResult<string>("LuaStart"));
-        fx.Host.Step(0.1f);
+        _fx.Manager.Call("LuaStart");
+        Assert.Null(_fx.Manager.CallResult<string>("LuaStart"));
+        _fx.Host.Step(0.1f);
         Assert.True(state.IsClosed);
         Assert.Contains(capture.Lines, l => l.Text.Contains("the state is closed at the end of the frame", StringComparison.Ordinal));
     }

@@ -13,16 +13,16 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class BundleToolPublishTests : IDisposable
 {
-    readonly TestEnv env = new();
-    readonly string content;
-    readonly string output;
-    readonly string cdn;
+    readonly TestEnv _env = new();
+    readonly string _content;
+    readonly string _output;
+    readonly string _cdn;
 
     public BundleToolPublishTests()
     {
-        content = Path.Combine(env.Root, "content");
-        output = Path.Combine(env.Root, "out");
-        cdn = Path.Combine(env.Root, "cdn");
+        _content = Path.Combine(_env.Root, "content");
+        _output = Path.Combine(_env.Root, "out");
+        _cdn = Path.Combine(_env.Root, "cdn");
         Write("app.txt", "PlatID=2\n");
         Write("version.txt", "Version=1.0.5\n");
         Write("backdownload.txt", "fx\n");
@@ -31,18 +31,18 @@ public sealed class BundleToolPublishTests : IDisposable
         Write("Assets/fx/boom.mat.json", """{"shader": "FX/Add"}""");
     }
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
-    void Write(string relative, string text) => env.WriteText(Path.Combine(content, relative), text);
+    void Write(string relative, string text) => _env.WriteText(Path.Combine(_content, relative), text);
 
     (int Code, string Err) Publish(params string[] extra)
     {
         var stderr = new StringWriter();
-        int code = BundleToolMain.Run([content, output, "--publish", cdn, .. extra], new StringWriter(), stderr);
+        int code = BundleToolMain.Run([_content, _output, "--publish", _cdn, .. extra], new StringWriter(), stderr);
         return (code, stderr.ToString());
     }
 
-    string VersionFolder(int v) => Path.Combine(cdn, "android_zr", v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    string VersionFolder(int v) => Path.Combine(_cdn, "android_zr", v.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     static string[] ListLines(byte[] bundleBytes, string name)
     {
@@ -59,20 +59,20 @@ public sealed class BundleToolPublishTests : IDisposable
         Assert.Equal((0, ""), Publish());
         byte[] oldList = File.ReadAllBytes(Path.Combine(VersionFolder(5), "filelist"));
         // What an operator set in the reply stays across publishing.
-        File.WriteAllText(Path.Combine(cdn, "version.json"), """{"version":"1.0.5","hides":"shop","ts":true}""");
+        File.WriteAllText(Path.Combine(_cdn, "version.json"), """{"version":"1.0.5","hides":"shop","ts":true}""");
 
         Write("Assets/common/icon.png", "icon two");
         Write("version.txt", "Version=1.0.6\n");
         Assert.Equal((0, ""), Publish());
 
         Assert.Equal(oldList, File.ReadAllBytes(Path.Combine(VersionFolder(5), "filelist")));
-        Assert.DoesNotContain(Directory.EnumerateDirectories(Path.Combine(cdn, "android_zr")), d => Path.GetFileName(d).StartsWith('.'));
-        using var reply = JsonDocument.Parse(File.ReadAllText(Path.Combine(cdn, "version.json")));
+        Assert.DoesNotContain(Directory.EnumerateDirectories(Path.Combine(_cdn, "android_zr")), d => Path.GetFileName(d).StartsWith('.'));
+        using var reply = JsonDocument.Parse(File.ReadAllText(Path.Combine(_cdn, "version.json")));
         Assert.Equal(("1.0.6", "shop", true), (reply.RootElement.GetProperty("version").GetString(),
             reply.RootElement.GetProperty("hides").GetString(), reply.RootElement.GetProperty("ts").GetBoolean()));
 
         using var server = DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = cdn;
+        server.Settings.CdnRoot = _cdn;
         using var http = new System.Net.Http.HttpClient();
         string version = await http.GetStringAsync(server.HttpBase + "getVersion?serviceId=1&version=1.0.5");
         Assert.Contains("\"1.0.6\"", version);
@@ -104,7 +104,7 @@ public sealed class BundleToolPublishTests : IDisposable
     {
         Assert.Equal((0, ""), Publish());
         byte[] list = File.ReadAllBytes(Path.Combine(VersionFolder(5), "filelist"));
-        string reply = File.ReadAllText(Path.Combine(cdn, "version.json"));
+        string reply = File.ReadAllText(Path.Combine(_cdn, "version.json"));
         Write("version.txt", versionLine);
         if (iconChange.Length > 0) Write("Assets/common/icon.png", iconChange);
 
@@ -113,25 +113,25 @@ public sealed class BundleToolPublishTests : IDisposable
         Assert.Equal(code, got);
         if (reason is not null) Assert.Contains(reason, err);
         Assert.Equal(list, File.ReadAllBytes(Path.Combine(VersionFolder(5), "filelist")));
-        Assert.Equal(reply, File.ReadAllText(Path.Combine(cdn, "version.json")));
-        Assert.Equal(["5"], Directory.EnumerateDirectories(Path.Combine(cdn, "android_zr")).Select(Path.GetFileName));
+        Assert.Equal(reply, File.ReadAllText(Path.Combine(_cdn, "version.json")));
+        Assert.Equal(["5"], Directory.EnumerateDirectories(Path.Combine(_cdn, "android_zr")).Select(Path.GetFileName));
     }
 
     [Fact]
     public void A_package_whose_files_differ_from_its_list_publishes_nothing()
     {
         Assert.Equal((0, ""), Publish());
-        string reply = File.ReadAllText(Path.Combine(cdn, "version.json"));
+        string reply = File.ReadAllText(Path.Combine(_cdn, "version.json"));
         Write("version.txt", "Version=1.0.7\n");
-        Assert.Equal(0, BundleToolMain.Run([content, output], new StringWriter(), new StringWriter()));
-        File.AppendAllText(Path.Combine(output, PackageBuilder.BundleFolder, "common"), "damage");
+        Assert.Equal(0, BundleToolMain.Run([_content, _output], new StringWriter(), new StringWriter()));
+        File.AppendAllText(Path.Combine(_output, PackageBuilder.BundleFolder, "common"), "damage");
 
-        var e = Assert.Throws<BuildException>(() => new Publisher(output, cdn, "android_zr", new StringWriter()).Publish());
+        var e = Assert.Throws<BuildException>(() => new Publisher(_output, _cdn, "android_zr", new StringWriter()).Publish());
 
         Assert.Contains("'common'", e.Message);
         Assert.False(Directory.Exists(VersionFolder(7)));
-        Assert.Equal(["5"], Directory.EnumerateDirectories(Path.Combine(cdn, "android_zr")).Select(Path.GetFileName));
-        Assert.Equal(reply, File.ReadAllText(Path.Combine(cdn, "version.json")));
+        Assert.Equal(["5"], Directory.EnumerateDirectories(Path.Combine(_cdn, "android_zr")).Select(Path.GetFileName));
+        Assert.Equal(reply, File.ReadAllText(Path.Combine(_cdn, "version.json")));
     }
 
     [Theory]
@@ -143,7 +143,7 @@ public sealed class BundleToolPublishTests : IDisposable
         var (code, err) = Publish("--platform", platform);
         Assert.Equal(1, code);
         Assert.Contains("not a plain folder name", err);
-        Assert.False(Directory.Exists(Path.Combine(env.Root, "outside")));
-        Assert.False(File.Exists(Path.Combine(cdn, "version.json")));
+        Assert.False(Directory.Exists(Path.Combine(_env.Root, "outside")));
+        Assert.False(File.Exists(Path.Combine(_cdn, "version.json")));
     }
 }

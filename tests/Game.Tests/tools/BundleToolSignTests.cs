@@ -50,27 +50,27 @@ internal static class ListKeys
 [Collection("statics")]
 public sealed class BundleToolSignTests : IDisposable
 {
-    readonly TestEnv env = new();
-    readonly string content;
-    readonly string output;
-    readonly string cdn;
+    readonly TestEnv _env = new();
+    readonly string _content;
+    readonly string _output;
+    readonly string _cdn;
 
     public BundleToolSignTests()
     {
-        content = Path.Combine(env.Root, "content");
-        output = Path.Combine(env.Root, "out");
-        cdn = Path.Combine(env.Root, "cdn");
-        env.WriteText(Path.Combine(content, "app.txt"), "PlatID=2\n");
-        env.WriteText(Path.Combine(content, "version.txt"), "Version=1.0.5\n");
-        env.WriteText(Path.Combine(content, "backdownload.txt"), "fx\n");
-        env.WriteText(Path.Combine(content, "Lua/logic/Main.lua"), "function LuaStart() end");
-        env.WriteText(Path.Combine(content, "Assets/common/icon.png"), "icon one");
-        env.WriteText(Path.Combine(content, "Assets/fx/boom.mat.json"), """{"shader": "FX/Add"}""");
+        _content = Path.Combine(_env.Root, "content");
+        _output = Path.Combine(_env.Root, "out");
+        _cdn = Path.Combine(_env.Root, "cdn");
+        _env.WriteText(Path.Combine(_content, "app.txt"), "PlatID=2\n");
+        _env.WriteText(Path.Combine(_content, "version.txt"), "Version=1.0.5\n");
+        _env.WriteText(Path.Combine(_content, "backdownload.txt"), "fx\n");
+        _env.WriteText(Path.Combine(_content, "Lua/logic/Main.lua"), "function LuaStart() end");
+        _env.WriteText(Path.Combine(_content, "Assets/common/icon.png"), "icon one");
+        _env.WriteText(Path.Combine(_content, "Assets/fx/boom.mat.json"), """{"shader": "FX/Add"}""");
     }
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
-    string Folder5 => Path.Combine(cdn, "android_zr", "5");
+    string Folder5 => Path.Combine(_cdn, "android_zr", "5");
 
     (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -85,7 +85,7 @@ public sealed class BundleToolSignTests : IDisposable
     [Fact]
     public void A_new_key_pair_is_written_once_and_the_private_key_never_shows()
     {
-        string keys = Path.Combine(env.Root, "keys");
+        string keys = Path.Combine(_env.Root, "keys");
         var (code, stdout, _) = Run("--new-key", keys);
         Assert.Equal(0, code);
         string privatePath = Path.Combine(keys, ListSigner.PrivateKeyFile);
@@ -107,15 +107,15 @@ public sealed class BundleToolSignTests : IDisposable
     [Fact]
     public async Task Signed_lists_are_published_beside_the_lists_verify_and_are_served_by_the_dev_server()
     {
-        var (privatePath, publicPath) = ListKeys.NewPair(Path.Combine(env.Root, "keys"));
-        var (code, stdout, err) = Run(content, output, "--publish", cdn, "--sign-key", privatePath);
+        var (privatePath, publicPath) = ListKeys.NewPair(Path.Combine(_env.Root, "keys"));
+        var (code, stdout, err) = Run(_content, _output, "--publish", _cdn, "--sign-key", privatePath);
         Assert.Equal((0, ""), (code, err));
         Assert.DoesNotContain(PemBody(privatePath)[..24], stdout);
-        Assert.DoesNotContain(Directory.EnumerateDirectories(Path.Combine(cdn, "android_zr")), d => Path.GetFileName(d).StartsWith('.'));
+        Assert.DoesNotContain(Directory.EnumerateDirectories(Path.Combine(_cdn, "android_zr")), d => Path.GetFileName(d).StartsWith('.'));
 
-        ListKeys.UseInPackage(env, publicPath);
+        ListKeys.UseInPackage(_env, publicPath);
         using var server = DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = cdn;
+        server.Settings.CdnRoot = _cdn;
         using var http = new System.Net.Http.HttpClient();
         string folder = server.VersionFolderUrl("android_zr", 5);
         foreach (string list in PackageBuilder.FileLists)
@@ -134,15 +134,15 @@ public sealed class BundleToolSignTests : IDisposable
     [Fact]
     public void Without_a_key_no_signature_is_written_and_republishing_with_one_signs_the_version_in_place()
     {
-        Assert.Equal(0, Run(content, output, "--publish", cdn).Code);
+        Assert.Equal(0, Run(_content, _output, "--publish", _cdn).Code);
         Assert.Empty(Directory.GetFiles(Folder5, "*.sig"));
         byte[] list1 = File.ReadAllBytes(Path.Combine(Folder5, "filelist1"));
 
-        var (privatePath, publicPath) = ListKeys.NewPair(Path.Combine(env.Root, "keys"));
-        Assert.Equal(0, Run(content, output, "--publish", cdn, "--sign-key", privatePath).Code);
+        var (privatePath, publicPath) = ListKeys.NewPair(Path.Combine(_env.Root, "keys"));
+        Assert.Equal(0, Run(_content, _output, "--publish", _cdn, "--sign-key", privatePath).Code);
 
         Assert.Equal(list1, File.ReadAllBytes(Path.Combine(Folder5, "filelist1")));
-        ListKeys.UseInPackage(env, publicPath);
+        ListKeys.UseInPackage(_env, publicPath);
         foreach (string list in PackageBuilder.FileLists)
             Assert.Equal("", ListSignature.Check(new ListOrigin("android_zr", "5", list), File.ReadAllBytes(Path.Combine(Folder5, list)), File.ReadAllBytes(Path.Combine(Folder5, list + ".sig"))));
         Assert.Empty(Directory.GetFiles(Folder5, "*.tmp"));
@@ -155,8 +155,8 @@ public sealed class BundleToolSignTests : IDisposable
     [InlineData("other curve")]
     public void A_signing_key_that_cannot_be_used_publishes_nothing(string kind)
     {
-        var (_, publicPath) = ListKeys.NewPair(Path.Combine(env.Root, "keys"));
-        string key = Path.Combine(env.Root, "bad.pem");
+        var (_, publicPath) = ListKeys.NewPair(Path.Combine(_env.Root, "keys"));
+        string key = Path.Combine(_env.Root, "bad.pem");
         switch (kind)
         {
             case "public key": File.Copy(publicPath, key); break;
@@ -167,16 +167,16 @@ public sealed class BundleToolSignTests : IDisposable
                 break;
         }
 
-        var (code, _, err) = Run(content, output, "--publish", cdn, "--sign-key", key);
+        var (code, _, err) = Run(_content, _output, "--publish", _cdn, "--sign-key", key);
 
         Assert.Equal(1, code);
         Assert.Contains("signing key", err);
-        Assert.False(Directory.Exists(cdn));
+        Assert.False(Directory.Exists(_cdn));
     }
 
     [Fact]
     public void A_signing_key_without_publishing_is_a_usage_error() =>
-        Assert.Equal(2, Run(content, output, "--sign-key", "whatever.pem").Code);
+        Assert.Equal(2, Run(_content, _output, "--sign-key", "whatever.pem").Code);
 
     /// <summary>The bytes of a key or a look-alike of the kind named, made here.</summary>
     static byte[] KeyFile(string kind)
@@ -230,14 +230,14 @@ public sealed class BundleToolSignTests : IDisposable
     [InlineData("PuTTY", "Assets/common/putty.txt")]
     public void A_private_key_left_in_the_content_folder_is_refused_and_no_package_is_written(string kind, string where)
     {
-        File.WriteAllBytes(env.WriteText(Path.Combine(content, where), ""), KeyFile(kind));
+        File.WriteAllBytes(_env.WriteText(Path.Combine(_content, where), ""), KeyFile(kind));
 
-        var (code, _, err) = Run(content, output, "--publish", cdn);
+        var (code, _, err) = Run(_content, _output, "--publish", _cdn);
 
         Assert.Equal(1, code);
         Assert.Contains("'" + where + "' in the content folder holds a private key", err);
-        Assert.False(Directory.Exists(output), "a package was written");
-        Assert.False(Directory.Exists(cdn), "a version was published");
+        Assert.False(Directory.Exists(_output), "a package was written");
+        Assert.False(Directory.Exists(_cdn), "a version was published");
     }
 
     [Theory]
@@ -250,11 +250,11 @@ public sealed class BundleToolSignTests : IDisposable
     public void Public_keys_certificates_and_words_about_keys_are_packed_as_before(string kind, string where)
     {
         byte[] bytes = KeyFile(kind);
-        File.WriteAllBytes(env.WriteText(Path.Combine(content, where), ""), bytes);
+        File.WriteAllBytes(_env.WriteText(Path.Combine(_content, where), ""), bytes);
 
-        var (code, _, err) = Run(content, output);
+        var (code, _, err) = Run(_content, _output);
 
         Assert.Equal((0, ""), (code, err));
-        if (!where.Contains('/')) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(output, where)));
+        if (!where.Contains('/')) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_output, where)));
     }
 }

@@ -9,17 +9,17 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class BundleToolTests : IDisposable
 {
-    readonly TestEnv env = new();
-    readonly string content;
-    readonly string output;
-    readonly string abFolder;
-    readonly string prefix = AppConst.LuaPrefix;
+    readonly TestEnv _env = new();
+    readonly string _content;
+    readonly string _output;
+    readonly string _abFolder;
+    readonly string _prefix = AppConst.LuaPrefix;
 
     public BundleToolTests()
     {
-        content = Path.Combine(env.Root, "content");
-        output = Path.Combine(env.Root, "out");
-        abFolder = Path.Combine(output, PackageBuilder.BundleFolder);
+        _content = Path.Combine(_env.Root, "content");
+        _output = Path.Combine(_env.Root, "out");
+        _abFolder = Path.Combine(_output, PackageBuilder.BundleFolder);
         Write("app.txt", "# sample\r\nPlatID=2\r\nResourceMode=0\r\nLanguage=1\r\n");
         Write("version.txt", "# the package's version\nVersion=1.2.3\n");
         Write("Device.txt", "gpu=none\n");
@@ -42,15 +42,15 @@ public sealed class BundleToolTests : IDisposable
         Write("Assets/video_intro/intro.mp4", "mp4 bytes");
     }
 
-    public void Dispose() => env.Dispose();
+    public void Dispose() => _env.Dispose();
 
-    void Write(string relative, string text) => env.WriteText(Path.Combine(content, relative), text);
+    void Write(string relative, string text) => _env.WriteText(Path.Combine(_content, relative), text);
 
     (int Code, string Out, string Err) RunTool(params string[] extra)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = BundleToolMain.Run([content, output, .. extra], stdout, stderr);
+        int code = BundleToolMain.Run([_content, _output, .. extra], stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -64,7 +64,7 @@ public sealed class BundleToolTests : IDisposable
 
     Bundle Open(string name)
     {
-        string path = Path.Combine(abFolder, name);
+        string path = Path.Combine(_abFolder, name);
         var bundle = Bundle.LoadFromFile(path, ResourceManager.IsEncrypt(name) ? Bundle.PrefixLength : 0);
         Assert.NotNull(bundle);
         return bundle;
@@ -88,7 +88,7 @@ public sealed class BundleToolTests : IDisposable
     public void Bundles_carry_the_prefix_unless_the_store_reads_them_from_byte_zero(string name, bool prefixed)
     {
         Build();
-        byte[] head = File.ReadAllBytes(Path.Combine(abFolder, name))[..8];
+        byte[] head = File.ReadAllBytes(Path.Combine(_abFolder, name))[..8];
         Assert.Equal(prefixed, head.AsSpan().SequenceEqual(Bundle.Prefix[..8]));
         using var b = Open(name);
         Assert.NotEmpty(b.GetAllAssetNames());
@@ -117,24 +117,24 @@ public sealed class BundleToolTests : IDisposable
     {
         Build();
         foreach (string folder in LuaLoader.BundleFolders)
-            Assert.True(File.Exists(Path.Combine(abFolder, prefix + folder)), folder);
+            Assert.True(File.Exists(Path.Combine(_abFolder, _prefix + folder)), folder);
         foreach (string script in new[] { "logic/Main", "logic/battle/Fight", "UI/Panel", "Top", "misc/Helper" })
         {
             var (bundle, asset) = LuaLoader.BundleNameOf(script);
             // Folders without a bundle of their own fall back to the base-script bundle, as the loader does.
-            if (!File.Exists(Path.Combine(abFolder, bundle)) || bundle == prefix.TrimEnd('_'))
-                bundle = prefix + LuaLoader.BaseBundleFolder;
+            if (!File.Exists(Path.Combine(_abFolder, bundle)) || bundle == _prefix.TrimEnd('_'))
+                bundle = _prefix + LuaLoader.BaseBundleFolder;
             using var b = Open(bundle);
             Assert.True(b.Contains(asset), $"{script} → {bundle}/{asset}");
         }
-        Assert.Equal("function LuaStart() end", TextOf(prefix + "logic", "Main.lua.bytes"));
+        Assert.Equal("function LuaStart() end", TextOf(_prefix + "logic", "Main.lua.bytes"));
     }
 
     [Fact]
     public void The_dependency_list_gives_each_bundle_its_full_transitive_dependencies()
     {
         Build();
-        var deps = BundleDependencyFile.Parse(File.ReadAllText(Path.Combine(abFolder, "dependency.txt")), out string error);
+        var deps = BundleDependencyFile.Parse(File.ReadAllText(Path.Combine(_abFolder, "dependency.txt")), out string error);
         Assert.True(deps is not null, error);
         Assert.Equal(["common"], deps.bundleName2Dependencies["ui_main"]);
         Assert.Equal(["ui_main", "common"], deps.bundleName2Dependencies["fx"]);
@@ -151,7 +151,7 @@ public sealed class BundleToolTests : IDisposable
         ServiceHooks.LoadTextAsset = (ab, file, module) =>
         {
             asked.Add((ab, file, module));
-            using var b = Bundle.LoadFromFile(Path.Combine(abFolder, ab.ToLowerInvariant()), Bundle.PrefixLength);
+            using var b = Bundle.LoadFromFile(Path.Combine(_abFolder, ab.ToLowerInvariant()), Bundle.PrefixLength);
             return b?.LoadText(file)?.text;
         };
 
@@ -198,11 +198,11 @@ public sealed class BundleToolTests : IDisposable
         var later = ListOf(TextOf("filelist2", "filelist2"));
 
         string[] expected = ["common", "common_en", "fx", "ui_main", "video_intro", "data_data", "dependency.txt",
-            .. LuaLoader.BundleFolders.Select(f => prefix + f)];
+            .. LuaLoader.BundleFolders.Select(f => _prefix + f)];
         Assert.Equal(expected.Order(), all.Keys.Order());
         foreach (var (name, (md5, size)) in all)
         {
-            byte[] bytes = File.ReadAllBytes(Path.Combine(abFolder, name));
+            byte[] bytes = File.ReadAllBytes(Path.Combine(_abFolder, name));
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), md5);
             Assert.Equal(bytes.Length, size);
         }
@@ -214,18 +214,18 @@ public sealed class BundleToolTests : IDisposable
     public void The_listing_version_and_app_files_are_written()
     {
         Build();
-        var listing = File.ReadAllText(Path.Combine(abFolder, PackageBuilder.ListingFileName)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var listing = File.ReadAllText(Path.Combine(_abFolder, PackageBuilder.ListingFileName)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("filelist2", listing.Select(l => l.Split(':')[0]));
         foreach (string line in listing)
         {
             var parts = line.Split(':');
-            Assert.Equal(new FileInfo(Path.Combine(abFolder, parts[0])).Length.ToString(System.Globalization.CultureInfo.InvariantCulture), parts[1]);
+            Assert.Equal(new FileInfo(Path.Combine(_abFolder, parts[0])).Length.ToString(System.Globalization.CultureInfo.InvariantCulture), parts[1]);
         }
-        Assert.Equal("Version=1.2.3\r\n", File.ReadAllText(Path.Combine(output, "version.txt")));
-        Assert.Equal("# sample\r\nPlatID=2\r\nResourceMode=1\r\nLanguage=1\r\n", File.ReadAllText(Path.Combine(output, "app.txt")));
-        Assert.Equal("gpu=none\n", File.ReadAllText(Path.Combine(output, "Device.txt")));
-        Assert.False(File.Exists(Path.Combine(output, "backdownload.txt")));
-        Assert.Empty(Directory.GetFiles(output, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal("Version=1.2.3\r\n", File.ReadAllText(Path.Combine(_output, "version.txt")));
+        Assert.Equal("# sample\r\nPlatID=2\r\nResourceMode=1\r\nLanguage=1\r\n", File.ReadAllText(Path.Combine(_output, "app.txt")));
+        Assert.Equal("gpu=none\n", File.ReadAllText(Path.Combine(_output, "Device.txt")));
+        Assert.False(File.Exists(Path.Combine(_output, "backdownload.txt")));
+        Assert.Empty(Directory.GetFiles(_output, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -244,17 +244,17 @@ public sealed class BundleToolTests : IDisposable
         // Zip times count in steps of two seconds: let the clock move past one, and the content files' own times too.
         var start = DateTime.Now;
         while (DateTime.Now - start < TimeSpan.FromSeconds(2.2)) Thread.Sleep(100);
-        foreach (string file in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+        foreach (string file in Directory.GetFiles(_content, "*", SearchOption.AllDirectories))
             File.SetLastWriteTime(file, DateTime.Now);
-        string second = Path.Combine(env.Root, "out2");
+        string second = Path.Combine(_env.Root, "out2");
         var stderr = new StringWriter();
-        Assert.True(BundleToolMain.Run([content, second], new StringWriter(), stderr) == 0, stderr.ToString());
+        Assert.True(BundleToolMain.Run([_content, second], new StringWriter(), stderr) == 0, stderr.ToString());
 
         static string[] Files(string root) =>
             [.. Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal)];
-        Assert.Equal(Files(output), Files(second));
-        foreach (string rel in Files(output))
-            Assert.True(File.ReadAllBytes(Path.Combine(output, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, rel))), rel + " differs");
+        Assert.Equal(Files(_output), Files(second));
+        foreach (string rel in Files(_output))
+            Assert.True(File.ReadAllBytes(Path.Combine(_output, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, rel))), rel + " differs");
     }
 
     [Theory]
@@ -279,7 +279,7 @@ public sealed class BundleToolTests : IDisposable
             case "unknown-backdownload": Write("backdownload.txt", "ghost\n"); break;
             case "bad-json": Write("Assets/UI_Main/Broken.prefab.json", "{ nope"); break;
             case "bad-json-third-line": Write("Assets/UI_Main/Broken.prefab.json", "{\n  \"name\": \"x\",\n  \"layer\": 5 5\n}\n"); break;
-            case "no-version": File.Delete(Path.Combine(content, "version.txt")); break;
+            case "no-version": File.Delete(Path.Combine(_content, "version.txt")); break;
         }
         var (code, _, stderr) = RunTool();
         Assert.Equal(1, code);
@@ -291,14 +291,14 @@ public sealed class BundleToolTests : IDisposable
     public void The_output_folder_may_not_lie_inside_the_content_or_contain_it()
     {
         var stderr = new StringWriter();
-        Assert.Equal(1, BundleToolMain.Run([content, Path.Combine(content, "pkg"), "--resource-mode", "1"], new StringWriter(), stderr));
+        Assert.Equal(1, BundleToolMain.Run([_content, Path.Combine(_content, "pkg"), "--resource-mode", "1"], new StringWriter(), stderr));
         Assert.Contains("inside the content folder", stderr.ToString());
-        Assert.False(Directory.Exists(Path.Combine(content, "pkg")));
-        Assert.Equal(1, BundleToolMain.Run([content, env.Root], new StringWriter(), new StringWriter()));
-        Assert.Equal(1, BundleToolMain.Run([Path.Combine(env.Root, "nothing"), output], new StringWriter(), stderr));
+        Assert.False(Directory.Exists(Path.Combine(_content, "pkg")));
+        Assert.Equal(1, BundleToolMain.Run([_content, _env.Root], new StringWriter(), new StringWriter()));
+        Assert.Equal(1, BundleToolMain.Run([Path.Combine(_env.Root, "nothing"), _output], new StringWriter(), stderr));
         Assert.Contains("does not exist", stderr.ToString());
-        Assert.Equal(2, BundleToolMain.Run([content], new StringWriter(), new StringWriter()));
-        Assert.Equal(2, BundleToolMain.Run([content, output, "--bogus"], new StringWriter(), new StringWriter()));
+        Assert.Equal(2, BundleToolMain.Run([_content], new StringWriter(), new StringWriter()));
+        Assert.Equal(2, BundleToolMain.Run([_content, _output, "--bogus"], new StringWriter(), new StringWriter()));
     }
 
     [Theory]
@@ -308,8 +308,8 @@ public sealed class BundleToolTests : IDisposable
     [InlineData("a\0b")]
     public void The_output_folder_refuses_paths_that_leave_it(string relative)
     {
-        var folder = new OutputFolder(output);
+        var folder = new OutputFolder(_output);
         Assert.Throws<BuildException>(() => folder.Write(relative, [1]));
-        Assert.False(File.Exists(Path.Combine(env.Root, "escape")));
+        Assert.False(File.Exists(Path.Combine(_env.Root, "escape")));
     }
 }

@@ -13,11 +13,11 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ContentGenTests : IDisposable
 {
-    readonly string temp = Path.Combine(Path.GetTempPath(), "contentgen-" + Guid.NewGuid().ToString("N"));
+    readonly string _temp = Path.Combine(Path.GetTempPath(), "contentgen-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(temp, true); } catch (IOException) { }
+        try { Directory.Delete(_temp, true); } catch (IOException) { }
     }
 
     static Dictionary<string, byte[]> Files(string root) =>
@@ -26,7 +26,7 @@ public sealed class ContentGenTests : IDisposable
     [Fact]
     public void Two_runs_write_the_same_bytes_and_a_run_over_fresh_output_writes_nothing()
     {
-        string a = Path.Combine(temp, "a"), b = Path.Combine(temp, "b");
+        string a = Path.Combine(_temp, "a"), b = Path.Combine(_temp, "b");
         Directory.CreateDirectory(a);
         Directory.CreateDirectory(b);
         Assert.Equal(0, ContentGen.Program.Main([a]));

@@ -13,31 +13,31 @@ public sealed class DevServerCdnTests : IDisposable
 {
     const string FilePath = "/cdn/android_zr/5/a.bin";
 
-    readonly string root = Path.Combine(Path.GetTempPath(), "devserver-cdn-" + Guid.NewGuid().ToString("N"));
-    readonly byte[] data = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
-    readonly DevServerHost server;
-    readonly System.Net.Http.HttpClient http;
+    readonly string _root = Path.Combine(Path.GetTempPath(), "devserver-cdn-" + Guid.NewGuid().ToString("N"));
+    readonly byte[] _data = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+    readonly DevServerHost _server;
+    readonly System.Net.Http.HttpClient _http;
 
     public DevServerCdnTests()
     {
-        Directory.CreateDirectory(Path.Combine(root, "cdn", "android_zr", "5"));
-        File.WriteAllBytes(Path.Combine(root, "cdn", "android_zr", "5", "a.bin"), data);
-        File.WriteAllText(Path.Combine(root, "secret.txt"), "TOP-SECRET");
-        File.WriteAllText(Path.Combine(root, "cdn", "android_zr", ".hidden"), "TOP-SECRET");
-        server = DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = Path.Combine(root, "cdn");
-        http = new System.Net.Http.HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.None })
+        Directory.CreateDirectory(Path.Combine(_root, "cdn", "android_zr", "5"));
+        File.WriteAllBytes(Path.Combine(_root, "cdn", "android_zr", "5", "a.bin"), _data);
+        File.WriteAllText(Path.Combine(_root, "secret.txt"), "TOP-SECRET");
+        File.WriteAllText(Path.Combine(_root, "cdn", "android_zr", ".hidden"), "TOP-SECRET");
+        _server = DevServerHost.Start(0, 0);
+        _server.Settings.CdnRoot = Path.Combine(_root, "cdn");
+        _http = new System.Net.Http.HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.None })
         {
-            BaseAddress = new Uri(server.HttpBase),
+            BaseAddress = new Uri(_server.HttpBase),
             Timeout = TimeSpan.FromSeconds(20),
         };
     }
 
     public void Dispose()
     {
-        http.Dispose();
-        server.Dispose();
-        try { Directory.Delete(root, recursive: true); }
+        _http.Dispose();
+        _server.Dispose();
+        try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }
 
@@ -46,7 +46,7 @@ public sealed class DevServerCdnTests : IDisposable
         var request = new HttpRequestMessage(method, path);
         request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip,deflate");
         if (range is not null) request.Headers.TryAddWithoutValidation("Range", range);
-        return (client ?? http).Send(request);
+        return (client ?? _http).Send(request);
     }
 
     static byte[] Body(HttpResponseMessage r) => r.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
@@ -71,7 +71,7 @@ public sealed class DevServerCdnTests : IDisposable
         if (status >= 400) return;
         Assert.Empty(r.Content.Headers.ContentEncoding);
         Assert.Equal(last - first + 1, r.Content.Headers.ContentLength);
-        Assert.Equal(data[first..(last + 1)], Body(r));
+        Assert.Equal(_data[first..(last + 1)], Body(r));
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class DevServerCdnTests : IDisposable
         Assert.Equal(1000, r.Content.Headers.ContentLength);
         Assert.Empty(r.Content.Headers.ContentEncoding);
         Assert.Empty(Body(r));
-        var logged = Assert.Single(server.Requests.For(FilePath));
+        var logged = Assert.Single(_server.Requests.For(FilePath));
         Assert.Equal(("HEAD", 200), (logged.Method, logged.Status));
     }
 
@@ -118,7 +118,7 @@ public sealed class DevServerCdnTests : IDisposable
         var (got, _) = Raw($"GET {FilePath} HTTP/1.1\r\nHost: 127.0.0.1\r\n{headers}Connection: close\r\n\r\n");
         Assert.Equal(status, got);
         using var r = Send(HttpMethod.Get, FilePath);
-        Assert.Equal(data, Body(r));
+        Assert.Equal(_data, Body(r));
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class DevServerCdnTests : IDisposable
     (int Status, string Text) Raw(string request)
     {
         using var client = new TcpClient();
-        client.Connect(IPAddress.Loopback, server.HttpPort);
+        client.Connect(IPAddress.Loopback, _server.HttpPort);
         client.ReceiveTimeout = 10000;
         using var stream = client.GetStream();
         try
@@ -165,13 +165,13 @@ public sealed class DevServerCdnTests : IDisposable
             (new HttpFault { IgnoreRange = true }, "bytes=100-", r =>
             {
                 Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-                Assert.Equal(data, Body(r));
+                Assert.Equal(_data, Body(r));
             }),
             (new HttpFault { NoContentLength = true }, null, r =>
             {
                 Assert.Null(r.Content.Headers.ContentLength);
                 Assert.True(r.Headers.TransferEncodingChunked);
-                Assert.Equal(data, Body(r));
+                Assert.Equal(_data, Body(r));
             }),
             (new HttpFault { WrongBytes = true }, "bytes=500-", r =>
             {
@@ -179,7 +179,7 @@ public sealed class DevServerCdnTests : IDisposable
                 Assert.Equal(500, r.Content.Headers.ContentLength);
                 byte[] got = Body(r);
                 Assert.Equal(500, got.Length);
-                Assert.NotEqual(data[500..], got);
+                Assert.NotEqual(_data[500..], got);
             }),
             (new HttpFault { DropAfterBytes = 100 }, null, r =>
             {
@@ -187,16 +187,16 @@ public sealed class DevServerCdnTests : IDisposable
                 using var body = r.Content.ReadAsStream();
                 var got = new MemoryStream();
                 Assert.ThrowsAny<IOException>(() => body.CopyTo(got));
-                Assert.Equal(data[..100], got.ToArray());
+                Assert.Equal(_data[..100], got.ToArray());
             }),
         };
         foreach (var (fault, range, check) in cases)
         {
-            server.Faults.Set(FilePath, fault);
-            using (var r = http.Send(Request(FilePath, range), HttpCompletionOption.ResponseHeadersRead)) check(r);
-            server.Faults.Clear();
+            _server.Faults.Set(FilePath, fault);
+            using (var r = _http.Send(Request(FilePath, range), HttpCompletionOption.ResponseHeadersRead)) check(r);
+            _server.Faults.Clear();
             using var healthy = Send(HttpMethod.Get, FilePath);
-            Assert.Equal(data, Body(healthy));
+            Assert.Equal(_data, Body(healthy));
         }
     }
 
@@ -210,26 +210,26 @@ public sealed class DevServerCdnTests : IDisposable
     [Fact]
     public void A_throttled_answer_goes_out_in_pieces_and_the_log_tells_how_far_it_got()
     {
-        server.Faults.Set(FilePath, new HttpFault { BytesPerSecond = 1000 });
-        using var r = http.Send(Request(FilePath, null), HttpCompletionOption.ResponseHeadersRead);
+        _server.Faults.Set(FilePath, new HttpFault { BytesPerSecond = 1000 });
+        using var r = _http.Send(Request(FilePath, null), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(1000, r.Content.Headers.ContentLength);
         using var body = r.Content.ReadAsStream();
         var first = new byte[10];
         body.ReadExactly(first);
-        var logged = Assert.Single(server.Requests.For(FilePath));
+        var logged = Assert.Single(_server.Requests.For(FilePath));
         // About a second for the whole file: when its first piece is here, most of it is still to come.
         Assert.InRange(logged.BytesSent, 10, 999);
         var rest = new MemoryStream();
         body.CopyTo(rest);
-        Assert.Equal(data, first.Concat(rest.ToArray()));
+        Assert.Equal(_data, first.Concat(rest.ToArray()));
         Assert.Equal(1000, logged.BytesSent);
     }
 
     [Fact]
     public void A_fault_with_a_count_wears_off_and_a_prefix_covers_a_folder()
     {
-        server.Faults.Set("/cdn/android_zr/*", new HttpFault { Status = 500, Times = 2 });
-        server.Faults.Set("/cdn/*", new HttpFault { Status = 404 });
+        _server.Faults.Set("/cdn/android_zr/*", new HttpFault { Status = 500, Times = 2 });
+        _server.Faults.Set("/cdn/*", new HttpFault { Status = 404 });
         int[] statuses = Enumerable.Range(0, 3).Select(_ =>
         {
             using var r = Send(HttpMethod.Get, FilePath);
@@ -237,7 +237,7 @@ public sealed class DevServerCdnTests : IDisposable
         }).ToArray();
         // The longer prefix serves its two requests, then the shorter one takes over.
         Assert.Equal([500, 500, 404], statuses);
-        Assert.Equal([500, 500, 404], server.Requests.For(FilePath).Select(r => r.Status));
+        Assert.Equal([500, 500, 404], _server.Requests.For(FilePath).Select(r => r.Status));
     }
 
     [Theory]
@@ -245,12 +245,12 @@ public sealed class DevServerCdnTests : IDisposable
     [InlineData(false)]
     public void A_stall_or_a_long_delay_keeps_the_client_waiting_until_it_gives_up(bool stall)
     {
-        server.Faults.Set(FilePath, stall ? new HttpFault { Stall = true } : new HttpFault { DelayMs = 60_000 });
-        using var impatient = new System.Net.Http.HttpClient { BaseAddress = new Uri(server.HttpBase), Timeout = TimeSpan.FromMilliseconds(300) };
+        _server.Faults.Set(FilePath, stall ? new HttpFault { Stall = true } : new HttpFault { DelayMs = 60_000 });
+        using var impatient = new System.Net.Http.HttpClient { BaseAddress = new Uri(_server.HttpBase), Timeout = TimeSpan.FromMilliseconds(300) };
         Assert.ThrowsAny<TaskCanceledException>(() => Send(HttpMethod.Get, FilePath, client: impatient));
-        server.Faults.Clear();
+        _server.Faults.Clear();
         using var r = Send(HttpMethod.Get, FilePath);
-        Assert.Equal(data, Body(r));
+        Assert.Equal(_data, Body(r));
     }
 
     [Fact]
@@ -258,7 +258,7 @@ public sealed class DevServerCdnTests : IDisposable
     {
         using (Send(HttpMethod.Get, FilePath, "bytes=10-")) { }
         using (Send(HttpMethod.Get, "/getVersion?serviceId=9&version=1.0.3")) { }
-        var all = server.Requests.All;
+        var all = _server.Requests.All;
         Assert.Equal(("GET", FilePath, "bytes=10-", 206), (all[0].Method, all[0].Path, all[0].Range, all[0].Status));
         Assert.Equal("gzip,deflate", all[0].Headers["accept-encoding"]);
         Assert.Equal(("/getVersion", "?serviceId=9&version=1.0.3"), (all[1].Path, all[1].Query));

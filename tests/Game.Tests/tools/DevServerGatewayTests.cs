@@ -11,21 +11,21 @@ namespace Game.Tests;
 /// </summary>
 public sealed class DevServerGatewayTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "devserver-gate-" + Guid.NewGuid().ToString("N"));
-    readonly System.Net.Http.HttpClient http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
+    readonly string _root = Path.Combine(Path.GetTempPath(), "devserver-gate-" + Guid.NewGuid().ToString("N"));
+    readonly System.Net.Http.HttpClient _http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
-    public DevServerGatewayTests() => Directory.CreateDirectory(root);
+    public DevServerGatewayTests() => Directory.CreateDirectory(_root);
 
     public void Dispose()
     {
-        http.Dispose();
-        try { Directory.Delete(root, recursive: true); }
+        _http.Dispose();
+        try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }
 
     (int Status, string Body) Get(string url)
     {
-        using var r = http.GetAsync(url).GetAwaiter().GetResult();
+        using var r = _http.GetAsync(url).GetAwaiter().GetResult();
         return ((int)r.StatusCode, r.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
 
@@ -74,17 +74,17 @@ public sealed class DevServerGatewayTests : IDisposable
     public void A_published_version_file_is_the_version_reply()
     {
         using var server = DevServerHost.Start(0, 0);
-        server.Settings.CdnRoot = root;
-        File.WriteAllText(Path.Combine(root, DevServerSettings.VersionFileName), """{"version":"2.1.9"}""");
+        server.Settings.CdnRoot = _root;
+        File.WriteAllText(Path.Combine(_root, DevServerSettings.VersionFileName), """{"version":"2.1.9"}""");
         Assert.Equal((200, """{"version":"2.1.9"}"""), Get(server.HttpBase + "getVersion?serviceId=1&version=2.1.0"));
     }
 
     [Fact]
     public async Task The_command_line_takes_its_content_answers_and_faults_from_a_config_file()
     {
-        Directory.CreateDirectory(Path.Combine(root, "cdn", "android_zr", "3"));
-        File.WriteAllText(Path.Combine(root, "cdn", "android_zr", "3", "x.bin"), "0123456789");
-        string config = Path.Combine(root, "dev.json");
+        Directory.CreateDirectory(Path.Combine(_root, "cdn", "android_zr", "3"));
+        File.WriteAllText(Path.Combine(_root, "cdn", "android_zr", "3", "x.bin"), "0123456789");
+        string config = Path.Combine(_root, "dev.json");
         File.WriteAllText(config, """
             {
               // relative to this file
@@ -133,7 +133,7 @@ public sealed class DevServerGatewayTests : IDisposable
     [InlineData("""{"cdn": """)]
     public void A_config_file_that_does_not_fit_is_refused_with_its_reason(string json)
     {
-        string config = Path.Combine(root, "bad.json");
+        string config = Path.Combine(_root, "bad.json");
         File.WriteAllText(config, json);
         var e = Assert.Throws<InvalidDataException>(() => DevServerConfig.Load(config));
         Assert.Contains(config, e.Message);

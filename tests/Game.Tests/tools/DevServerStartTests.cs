@@ -10,11 +10,11 @@ namespace Game.Tests;
 /// </summary>
 public sealed class DevServerStartTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "devserver-start-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "devserver-start-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(folder, recursive: true); }
+        try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
 
@@ -47,7 +47,7 @@ public sealed class DevServerStartTests : IDisposable
         using var holder = new TcpListener(IPAddress.Loopback, 0);
         holder.Start();
         int taken = ((IPEndPoint)holder.LocalEndpoint).Port;
-        string log = Path.Combine(folder, "Log", "devserver.log");
+        string log = Path.Combine(_folder, "Log", "devserver.log");
         string ports = which == "http" ? $"{taken} 0" : $"0 {taken}";
 
         var (code, stderr) = Shell($"start_devserver {ports} '{log}'");
@@ -60,7 +60,7 @@ public sealed class DevServerStartTests : IDisposable
     [Fact]
     public void Free_ports_start_the_server_and_its_log_holds_the_ports()
     {
-        string log = Path.Combine(folder, "Log", "devserver.log");
+        string log = Path.Combine(_folder, "Log", "devserver.log");
         var (code, stderr) = Shell($"start_devserver 0 0 '{log}' && stop_devserver");
         Assert.True(code == 0, stderr);
         Assert.StartsWith("DevServer: serving http http://127.0.0.1:", File.ReadAllText(log));

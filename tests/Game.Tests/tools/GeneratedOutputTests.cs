@@ -9,11 +9,11 @@ namespace Game.Tests;
 /// </summary>
 public sealed class GeneratedOutputTests : IDisposable
 {
-    readonly string temp = Path.Combine(Path.GetTempPath(), "generated-" + Guid.NewGuid().ToString("N"));
+    readonly string _temp = Path.Combine(Path.GetTempPath(), "generated-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(temp, true); } catch (IOException) { }
+        try { Directory.Delete(_temp, true); } catch (IOException) { }
     }
 
     static IEnumerable<string> SourceFiles(string root) =>
@@ -35,16 +35,16 @@ public sealed class GeneratedOutputTests : IDisposable
     [Fact]
     public void The_sample_media_are_what_MediaGen_makes_and_none_is_kept_in_git()
     {
-        Directory.CreateDirectory(temp);
-        Assert.Equal(0, MediaGen.Program.Main([temp]));
+        Directory.CreateDirectory(_temp);
+        Assert.Equal(0, MediaGen.Program.Main([_temp]));
         string root = TestEnv.RepoRoot();
-        var made = Directory.GetFiles(temp, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(temp, f)).Order(StringComparer.Ordinal).ToList();
+        var made = Directory.GetFiles(_temp, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_temp, f)).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(5, made.Count);
         foreach (string file in made)
         {
             string inTree = Path.Combine(root, "content", file);
             Assert.True(File.Exists(inTree), $"content/{file} is missing: the build of tools/MediaGen writes it");
-            Assert.True(File.ReadAllBytes(inTree).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(temp, file))), $"content/{file} is not what MediaGen makes now; build again");
+            Assert.True(File.ReadAllBytes(inTree).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(_temp, file))), $"content/{file} is not what MediaGen makes now; build again");
             var git = Process.Start(new ProcessStartInfo("git", ["ls-files", "--error-unmatch", Path.Combine("content", file)])
             {
                 WorkingDirectory = root,

@@ -13,31 +13,31 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class CarouselWheelTests : IDisposable
 {
-    readonly PanelFixture fx = new(("Shop", POP, NORMAL, AUTO));
-    readonly UISystem shop;
-    static readonly Vector2 Centre = new(540, 960);
+    readonly PanelFixture _fx = new(("Shop", POP, NORMAL, AUTO));
+    readonly UISystem _shop;
+    static readonly Vector2 _centre = new(540, 960);
 
     public CarouselWheelTests()
     {
         new SceneObject("events").AddComponent<EventSystem>();
-        shop = fx.Ui.Open("Shop")!;
-        fx.Step();
-        fx.TakeCalls();
+        _shop = _fx.Ui.Open("Shop")!;
+        _fx.Step();
+        _fx.TakeCalls();
     }
 
     public void Dispose()
     {
         Input.SetTouches();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
-    List<string> Events() => [.. fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
+    List<string> Events() => [.. _fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
 
     UIEllipseMove Carousel(int count, Action<UIEllipseMove>? setUp = null)
     {
         var go = new SceneObject("Carousel");
         go.AddComponent<RectTransform>();
-        go.transform.SetParent(shop.transform, false);
+        go.transform.SetParent(_shop.transform, false);
         go.SetActive(false);
         var items = new Transform[count];
         for (int k = 0; k < count; k++)
@@ -66,7 +66,7 @@ public sealed class CarouselWheelTests : IDisposable
     public void Four_items_stand_on_the_ellipse_the_front_one_largest_and_drawn_last()
     {
         var c = Carousel(4);
-        fx.Step();
+        _fx.Step();
         Near(new Vector2(0, -300), At(c, 0));
         Near(new Vector2(500, 0), At(c, 1));
         Near(new Vector2(0, 300), At(c, 2));
@@ -97,7 +97,7 @@ public sealed class CarouselWheelTests : IDisposable
     {
         var swipe = new SceneObject("Swipe");
         swipe.AddComponent<RectTransform>().sizeDelta = new Vector2(600, 600);
-        swipe.transform.SetParent(shop.transform, false);
+        swipe.transform.SetParent(_shop.transform, false);
         var image = swipe.AddComponent<UIImage>();
         swipe.AddComponent<UIDragImageEvent>();
         UIButton Button(string name, float x)
@@ -105,7 +105,7 @@ public sealed class CarouselWheelTests : IDisposable
             var b = new SceneObject(name);
             b.AddComponent<RectTransform>().sizeDelta = new Vector2(100, 100);
             b.AddComponent<Image>();
-            b.transform.SetParent(shop.transform, false);
+            b.transform.SetParent(_shop.transform, false);
             ((RectTransform)b.transform).anchoredPosition = new Vector2(x, -700);
             return b.AddComponent<UIButton>();
         }
@@ -117,7 +117,7 @@ public sealed class CarouselWheelTests : IDisposable
             c.btnLeft = left;
             c.btnRight = right;
         });
-        fx.Step();
+        _fx.Step();
         Events();
         switch (how)
         {
@@ -126,25 +126,25 @@ public sealed class CarouselWheelTests : IDisposable
             case "swipe-left":
             case "swipe-right":
                 float dx = how == "swipe-left" ? -40 : 40;
-                Input.SetTouches(new Touch(0, Centre, TouchPhase.Began));
-                fx.Step();
-                Input.SetTouches(new Touch(0, Centre + new Vector2(dx, 5), TouchPhase.Moved));
-                fx.Step();
-                Input.SetTouches(new Touch(0, Centre + new Vector2(dx, 5), TouchPhase.Ended));
-                fx.Step();
+                Input.SetTouches(new Touch(0, _centre, TouchPhase.Began));
+                _fx.Step();
+                Input.SetTouches(new Touch(0, _centre + new Vector2(dx, 5), TouchPhase.Moved));
+                _fx.Step();
+                Input.SetTouches(new Touch(0, _centre + new Vector2(dx, 5), TouchPhase.Ended));
+                _fx.Step();
                 Input.SetTouches();
                 break;
             case "button-left":
             case "button-right":
                 var at = new Vector2(how == "button-left" ? 240 : 840, 260);
                 Input.SetTouches(new Touch(0, at, TouchPhase.Began));
-                fx.Step();
+                _fx.Step();
                 Input.SetTouches(new Touch(0, at, TouchPhase.Ended));
-                fx.Step();
+                _fx.Step();
                 Input.SetTouches();
                 break;
         }
-        fx.Step(frames + (frames > 50 ? 2 : 0));
+        _fx.Step(frames + (frames > 50 ? 2 : 0));
         Assert.Equal(reports, Events().Count(e => e.StartsWith("150", StringComparison.Ordinal)));
         if (reports == 0)
         {
@@ -163,15 +163,15 @@ public sealed class CarouselWheelTests : IDisposable
     public void Reversing_a_running_move_keeps_the_turned_angle_and_lands_one_item_the_new_way()
     {
         var c = Carousel(4);
-        fx.Step();
+        _fx.Step();
         Events();
         c.DoMoveLeft();
-        fx.Step(30);
+        _fx.Step(30);
         Assert.True(c.dAngle < -40f);
         c.DoMoveRight();
-        fx.Step(30);
+        _fx.Step(30);
         Assert.True(c.isMove);
-        fx.Step(60);
+        _fx.Step(60);
         Assert.False(c.isMove);
         Assert.Equal(["150 3 0 Shop - #4"], Events());
         Assert.Equal(0f, ((c.angle % 360f) + 360f) % 360f, 3);
@@ -185,7 +185,7 @@ public sealed class CarouselWheelTests : IDisposable
         // Quarter seconds add up exactly: the pause passes 5 s at the 21st frame of rest, and a move takes four frames.
         for (int f = 1; f <= 75; f++)
         {
-            fx.Step(1, 0.25f);
+            _fx.Step(1, 0.25f);
             if (Events().Any(e => e.StartsWith("150", StringComparison.Ordinal))) frames.Add(f);
         }
         Assert.Equal([1, 24, 48, 72], frames);
@@ -216,13 +216,13 @@ public sealed class CarouselWheelTests : IDisposable
             c.AutoTimeInter = pause;
             c.isAuotScroll = pause is not 5f;
         });
-        fx.Step();
+        _fx.Step();
         if (!c.isAuotScroll) c.DoMoveLeft();
-        fx.Step(120);
+        _fx.Step(120);
         var got = Events();
         Assert.Equal(items == 0 ? 0 : 1, got.Count(e => e == "150 0 0 Shop - #4"));
         Assert.Equal(moves, got.Count > 1);
-        if (logged is not null) Assert.True(fx.Res.Logged(LogType.Warning, logged));
+        if (logged is not null) Assert.True(_fx.Res.Logged(LogType.Warning, logged));
         foreach (var t in c.childs)
         {
             Assert.True(float.IsFinite(((RectTransform)t).anchoredPosition.X) && float.IsFinite(((RectTransform)t).anchoredPosition.Y));
@@ -240,12 +240,12 @@ public sealed class CarouselWheelTests : IDisposable
         try
         {
             var c = Carousel(20);
-            fx.Step();
+            _fx.Step();
             c.DoMoveRight();
-            fx.Step(40);
+            _fx.Step(40);
             Assert.False(c.isMove);
             Assert.Equal(45f, c._DAngle);
-            Assert.True(fx.Res.Logged(LogType.Warning, "20 items are more than the 8 a carousel places"));
+            Assert.True(_fx.Res.Logged(LogType.Warning, "20 items are more than the 8 a carousel places"));
             Assert.All(c.childs.Skip(8), t => Assert.Equal((Vector2.Zero, 1f), (((RectTransform)t).anchoredPosition, t.localScale.X)));
             Assert.Equal(7, c.curIndex);
         }
@@ -259,7 +259,7 @@ public sealed class CarouselWheelTests : IDisposable
     {
         var go = new SceneObject("Pointer");
         go.AddComponent<RectTransform>();
-        go.transform.SetParent(shop.transform, false);
+        go.transform.SetParent(_shop.transform, false);
         go.SetActive(false);
         // Slots: straight up, right, down, left.
         Vector3[] at = [new(0, 200, 0), new(200, 0, 0), new(0, -200, 0), new(-200, 0, 0)];
@@ -273,7 +273,7 @@ public sealed class CarouselWheelTests : IDisposable
         w.childs = slots;
         setUp?.Invoke(w);
         go.SetActive(true);
-        fx.Step();
+        _fx.Step();
         return w;
     }
 
@@ -282,7 +282,7 @@ public sealed class CarouselWheelTests : IDisposable
     {
         for (int i = 1; i <= bound; i++)
         {
-            fx.Step(1, 1f / 32f);
+            _fx.Step(1, 1f / 32f);
             if (!w.isPlay) return i;
         }
         return -1;
@@ -309,15 +309,15 @@ public sealed class CarouselWheelTests : IDisposable
                 w.m_isRoateRight = right;
             });
             Events();
-            fx.Lua.lua!.SetGlobal("go", w.gameObject);
-            fx.Lua.DoString($"local w = go:GetComponent('UIDoRoatePoint') w:Play({slot}) playing = w.isPlay and w.index");
-            Assert.Equal(slot, fx.Lua.lua.GetGlobal<int>("playing"));
+            _fx.Lua.lua!.SetGlobal("go", w.gameObject);
+            _fx.Lua.DoString($"local w = go:GetComponent('UIDoRoatePoint') w:Play({slot}) playing = w.isPlay and w.index");
+            Assert.Equal(slot, _fx.Lua.lua.GetGlobal<int>("playing"));
             Assert.Equal(target, w.targetAngle, 3);
 
             // The first phase is one second (32 steps) whatever its configured time.
-            for (int i = 0; i < 31; i++) fx.Step(1, 1f / 32f);
+            for (int i = 0; i < 31; i++) _fx.Step(1, 1f / 32f);
             Assert.Equal(0, w.phase);
-            fx.Step(1, 1f / 32f);
+            _fx.Step(1, 1f / 32f);
             Assert.Equal(1, w.phase);
 
             Assert.Equal(steps - 32, Spin(w));
@@ -343,7 +343,7 @@ public sealed class CarouselWheelTests : IDisposable
         Assert.False(w.isPlay);
         Assert.Equal(0f, w.transform.localEulerAngles.Z, 3);
         w.Play(3);
-        fx.Step(1, 1f / 32f);
+        _fx.Step(1, 1f / 32f);
         // Speeding up starts from the last normalised angle (270), not from where Stop put the pointer.
         float z = ((w.transform.localEulerAngles.Z % 360f) + 360f) % 360f;
         Assert.True(z > 260f && z < 280f, $"pointer at {z}");
@@ -384,6 +384,6 @@ public sealed class CarouselWheelTests : IDisposable
         Assert.True(Spin(w) > 0, "the spin never ended");
         Assert.Equal([$"200 {slot} 0 Shop - #4"], Events());
         Assert.True(float.IsFinite(w.transform.localEulerAngles.Z));
-        if (logged.Length > 0) Assert.True(fx.Res.Logged(slot is 9 or -1 ? LogType.Error : LogType.Warning, logged), "no line: " + logged);
+        if (logged.Length > 0) Assert.True(_fx.Res.Logged(slot is 9 or -1 ? LogType.Error : LogType.Warning, logged), "no line: " + logged);
     }
 }

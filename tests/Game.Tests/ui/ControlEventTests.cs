@@ -12,19 +12,19 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ControlEventTests : IDisposable
 {
-    readonly PanelFixture fx = new(("Shop", POP, NORMAL, AUTO));
-    readonly UISystem shop;
-    static readonly Vector2 Centre = new(540, 960);
+    readonly PanelFixture _fx = new(("Shop", POP, NORMAL, AUTO));
+    readonly UISystem _shop;
+    static readonly Vector2 _centre = new(540, 960);
 
     public ControlEventTests()
     {
         new SceneObject("events").AddComponent<EventSystem>();
-        shop = fx.Ui.Open("Shop")!;
-        fx.Step();
-        fx.TakeCalls();
+        _shop = _fx.Ui.Open("Shop")!;
+        _fx.Step();
+        _fx.TakeCalls();
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     T Control<T>(string name, Vector2 size, Vector3? scale = null, Action<T>? setUp = null) where T : Component
     {
@@ -34,18 +34,18 @@ public sealed class ControlEventTests : IDisposable
         rt.sizeDelta = size;
         go.AddComponent<Image>();
         var c = go.AddComponent<T>();
-        go.transform.SetParent(shop.transform, false);
+        go.transform.SetParent(_shop.transform, false);
         if (scale is { } s) go.transform.localScale = s;
         setUp?.Invoke(c);
         go.SetActive(true);
-        fx.Step();
+        _fx.Step();
         return c;
     }
 
     void Frame(params Touch[] touches)
     {
         Input.SetTouches(touches);
-        fx.Step();
+        _fx.Step();
     }
 
     void Tap(Vector2 at)
@@ -55,17 +55,17 @@ public sealed class ControlEventTests : IDisposable
         Frame();
     }
 
-    List<string> Events() => [.. fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
+    List<string> Events() => [.. _fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
 
     [Fact]
     public void A_tap_on_a_button_reports_press_release_and_click_and_springs_back_to_its_scale()
     {
         var button = Control<UIButton>("Buy", new Vector2(200, 100), new Vector3(2, 2, 2));
         button.controlID = 7;
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        for (int i = 0; i < 6; i++) Frame(new Touch(0, Centre, TouchPhase.Stationary));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        for (int i = 0; i < 6; i++) Frame(new Touch(0, _centre, TouchPhase.Stationary));
         Assert.Equal(1.88f, button.transform.localScale.X, 3);
-        Frame(new Touch(0, Centre, TouchPhase.Ended));
+        Frame(new Touch(0, _centre, TouchPhase.Ended));
         Frame();
         Assert.Equal(["11 7 0 Shop Buy #5", "11 7 1 Shop Buy #5", "10 7 0 Shop Buy #5"], Events());
         for (int i = 0; i < 10; i++) Frame();
@@ -77,16 +77,16 @@ public sealed class ControlEventTests : IDisposable
     {
         var button = Control<UIButton>("Buy", new Vector2(200, 100));
         var cd = button.gameObject.AddComponent<ButtonEventCD>();
-        Tap(Centre);
+        Tap(_centre);
         for (int i = 0; i < 27; i++) Frame(); // half a second
-        Tap(Centre);
+        Tap(_centre);
         for (int i = 0; i < 40; i++) Frame();
-        Tap(Centre);
+        Tap(_centre);
         Assert.Equal(2, Events().Count(e => e.StartsWith("10 ", StringComparison.Ordinal)));
         Assert.True(cd.GetCD() > 0);
 
         button.interactable = false;
-        Tap(Centre);
+        Tap(_centre);
         Assert.Empty(Events());
         Assert.Equal(1f, button.transform.localScale.X, 3);
     }
@@ -100,7 +100,7 @@ public sealed class ControlEventTests : IDisposable
         toggle.child = on.transform;
         toggle.hide = off.transform;
         toggle.controlID = 3;
-        Tap(Centre);
+        Tap(_centre);
         Assert.Equal(["21 3 true Shop - #4", "22 3 0 Shop - #4"], Events());
         Assert.Equal((true, false), (on.activeSelf, off.activeSelf));
 
@@ -123,14 +123,14 @@ public sealed class ControlEventTests : IDisposable
     {
         var slider = Control<UISlider>("Volume", new Vector2(400, 50));
         slider.controlID = 9;
-        slider.uiMod = shop; // set in the template: a slider does not look for its module
-        var right = new PointerEventData(EventSystem.current) { button = InputButton.Right, position = Centre };
+        slider.uiMod = _shop; // set in the template: a slider does not look for its module
+        var right = new PointerEventData(EventSystem.current) { button = InputButton.Right, position = _centre };
         slider.OnPointerDown(right);
         Assert.Empty(Events());
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(40, 0), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(80, 0), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(80, 0), TouchPhase.Ended));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(40, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(80, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(80, 0), TouchPhase.Ended));
         var got = Events();
         Assert.Equal("34 9 0 Shop - #4", got[0]);
         Assert.Contains("31 9 1 Shop - #4", got);
@@ -155,8 +155,8 @@ public sealed class ControlEventTests : IDisposable
     [Fact]
     public void The_input_field_reports_each_edit_at_its_caret_and_its_text_on_return()
     {
-        var field = Control<UIInputField>("Name", new Vector2(400, 80), setUp: f => (f.controlID, f.uiMod, f.enableValueChangeEvent) = (4, shop, true));
-        Tap(Centre);
+        var field = Control<UIInputField>("Name", new Vector2(400, 80), setUp: f => (f.controlID, f.uiMod, f.enableValueChangeEvent) = (4, _shop, true));
+        Tap(_centre);
         Assert.True(field.isFocused);
         Events();
         // Typed at the caret: the emoji's halves are refused wherever it stands.
@@ -166,7 +166,7 @@ public sealed class ControlEventTests : IDisposable
         Input.FeedKey(KeyCode.Delete);
         Input.FeedKey(KeyCode.End);
         Input.FeedKey(KeyCode.Return);
-        fx.Step();
+        _fx.Step();
         Assert.Equal("cb", field.text);
         Assert.False(field.isFocused);
         Assert.Equal(["62 4 a Shop - #4", "62 4 ab Shop - #4", "62 4 cab Shop - #4", "62 4 cb Shop - #4", "61 4 cb Shop - #4"], Events());

@@ -25,18 +25,18 @@ public sealed class DragReceiver : Behaviour, IBeginDragHandler, IDragHandler, I
 [Collection("statics")]
 public sealed class DragDropTests : IDisposable
 {
-    readonly PanelFixture fx = new(("Shop", POP, NORMAL, AUTO));
-    readonly UISystem shop;
-    readonly EventSystem events;
-    static readonly Vector2 Centre = new(540, 960);
+    readonly PanelFixture _fx = new(("Shop", POP, NORMAL, AUTO));
+    readonly UISystem _shop;
+    readonly EventSystem _events;
+    static readonly Vector2 _centre = new(540, 960);
 
     public DragDropTests()
     {
-        events = new SceneObject("events").AddComponent<EventSystem>();
-        shop = fx.Ui.Open("Shop")!;
-        fx.Step();
+        _events = new SceneObject("events").AddComponent<EventSystem>();
+        _shop = _fx.Ui.Open("Shop")!;
+        _fx.Step();
         // Payload arrays are shown element by element, so each event reads as the script sees it.
-        fx.Lua.DoString("""
+        _fx.Lua.DoString("""
             local plain = tostring
             function tostring(v)
               if type(v) == 'table' and getmetatable(v) == nil then
@@ -47,13 +47,13 @@ public sealed class DragDropTests : IDisposable
               return plain(v)
             end
             """);
-        fx.TakeCalls();
+        _fx.TakeCalls();
     }
 
     public void Dispose()
     {
         Input.SetTouches();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
     SceneObject Area(string name, Vector2 size, Vector2 at, Transform? parent = null)
@@ -63,7 +63,7 @@ public sealed class DragDropTests : IDisposable
         rt.sizeDelta = size;
         rt.anchoredPosition = at;
         go.AddComponent<Image>();
-        go.transform.SetParent(parent ?? shop.transform, false);
+        go.transform.SetParent(parent ?? _shop.transform, false);
         return go;
     }
 
@@ -73,14 +73,14 @@ public sealed class DragDropTests : IDisposable
         var c = on.AddComponent<T>();
         setUp?.Invoke(c);
         on.SetActive(true);
-        fx.Step();
+        _fx.Step();
         return c;
     }
 
     void Frame(params Touch[] touches)
     {
         Input.SetTouches(touches);
-        fx.Step();
+        _fx.Step();
     }
 
     /// <summary>A finger down at <paramref name="from"/>, then through each point in one frame apiece, then up at the last.</summary>
@@ -94,7 +94,7 @@ public sealed class DragDropTests : IDisposable
         Frame();
     }
 
-    List<string> Events() => [.. fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
+    List<string> Events() => [.. _fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
 
     (UIDragSensor sensor, DragReceiver hor, DragReceiver vic) Sensor(float threshold, bool onDrag = true)
     {
@@ -108,7 +108,7 @@ public sealed class DragDropTests : IDisposable
             s.horDragger = hor;
             s.vicDragger = vic;
         });
-        fx.TakeCalls();
+        _fx.TakeCalls();
         return (sensor, hor, vic);
     }
 
@@ -123,10 +123,10 @@ public sealed class DragDropTests : IDisposable
     [InlineData(20f, 3f, 30f, 0, "")]
     public void A_sensor_classifies_the_first_movement_and_hands_the_whole_drag_to_one_receiver(float dx, float dy, float threshold, int type, string to)
     {
-        events.pixelDragThreshold = 0;
+        _events.pixelDragThreshold = 0;
         var (_, hor, vic) = Sensor(threshold);
-        var first = Centre + new Vector2(dx, dy);
-        Drag(Centre, first, first + new Vector2(4, 6));
+        var first = _centre + new Vector2(dx, dy);
+        Drag(_centre, first, first + new Vector2(4, 6));
 
         var got = Events();
         if (type == 0)
@@ -160,7 +160,7 @@ public sealed class DragDropTests : IDisposable
     public void A_sensor_reports_movements_and_the_direction_and_the_by_position_sensor_reports_positions()
     {
         var (_, _, _) = Sensor(1f);
-        Drag(Centre, Centre + new Vector2(10, 30), Centre + new Vector2(0, 40), Centre + new Vector2(-10, 30));
+        Drag(_centre, _centre + new Vector2(10, 30), _centre + new Vector2(0, 40), _centre + new Vector2(-10, 30));
         // First movement (10, 30), last (-10, -10): left of it and below, so code 3.
         Assert.Equal(["110 5 2 Shop - #4", "111 5 (10, 30) Shop - #4", "111 5 (-10, 10) Shop - #4", "111 5 (-10, -10) Shop - #4", "112 5 3 Shop - #4"], Events());
 
@@ -169,7 +169,7 @@ public sealed class DragDropTests : IDisposable
             s.controlID = 6;
             s.enableOnDragEvent = true;
         });
-        var p = Centre + new Vector2(0, -700);
+        var p = _centre + new Vector2(0, -700);
         Drag(p, p + new Vector2(30, 0));
         Assert.Equal(["110 6 1 Shop - #4", "111 6 (570, 260) Shop - #4", "112 6 nil Shop - #4"], Events());
         Assert.Equal(0, byPos.dragType);
@@ -180,14 +180,14 @@ public sealed class DragDropTests : IDisposable
     {
         var loose = new SceneObject("Loose");
         loose.AddComponent<UIDragSensor>();
-        fx.Step(2);
-        Assert.True(fx.Res.Logged(LogType.Error, "Can't Find UIMod:Loose"));
+        _fx.Step(2);
+        Assert.True(_fx.Res.Logged(LogType.Error, "Can't Find UIMod:Loose"));
         Assert.False(EngineObject.IsAlive(loose));
 
         var (sensor, hor, _) = Sensor(1f, onDrag: false);
-        fx.Lua.lua!.SetGlobal("go", sensor.gameObject);
-        fx.Lua.lua.SetGlobal("r", hor);
-        fx.Lua.DoString("""
+        _fx.Lua.lua!.SetGlobal("go", sensor.gameObject);
+        _fx.Lua.lua.SetGlobal("r", hor);
+        _fx.Lua.DoString("""
             local s = go:GetComponent('UIDragSensor')
             s.controlID = 9
             s.dragThreshold = 2.5
@@ -195,9 +195,9 @@ public sealed class DragDropTests : IDisposable
             s.vicDragger = r
             seen = s.controlID .. ' ' .. s.dragThreshold .. ' ' .. tostring(s.uiMod.uiName)
             """);
-        Assert.Equal("9 2.5 Shop", fx.Lua.lua.GetGlobal<string>("seen"));
+        Assert.Equal("9 2.5 Shop", _fx.Lua.lua.GetGlobal<string>("seen"));
         Assert.Same(hor, sensor.vicDragger);
-        Drag(Centre, Centre + new Vector2(0, 30));
+        Drag(_centre, _centre + new Vector2(0, 30));
         Assert.Equal(["begin", "drag", "end"], hor.Got);
         Assert.Equal(["110 9 2 Shop - #4", "111 9 (0, 30) Shop - #4", "112 9 0 Shop - #4"], Events());
     }
@@ -207,8 +207,8 @@ public sealed class DragDropTests : IDisposable
     {
         Input.multiTouchEnabled = true;
         var (_, hor, vic) = Sensor(1f);
-        var a = Centre;
-        var b = Centre + new Vector2(100, 100);
+        var a = _centre;
+        var b = _centre + new Vector2(100, 100);
         Frame(new Touch(0, a, TouchPhase.Began));
         Frame(new Touch(0, a + new Vector2(30, 0), TouchPhase.Moved));
         Frame(new Touch(0, a + new Vector2(40, 0), TouchPhase.Moved), new Touch(1, b, TouchPhase.Began));
@@ -237,22 +237,22 @@ public sealed class DragDropTests : IDisposable
     public void A_receiver_destroyed_mid_drag_hears_nothing_more_and_a_sensor_gone_mid_drag_ends_its_receivers_drag()
     {
         var (sensor, hor, _) = Sensor(1f, onDrag: false);
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(30, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(30, 0), TouchPhase.Moved));
         EngineObject.DestroyImmediate(hor.gameObject);
-        Frame(new Touch(0, Centre + new Vector2(40, 0), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(40, 0), TouchPhase.Ended));
+        Frame(new Touch(0, _centre + new Vector2(40, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(40, 0), TouchPhase.Ended));
         Frame();
         Assert.Equal(["begin", "drag"], hor.Got);
         Assert.Equal(["110 5 1 Shop - #4", "112 5 0 Shop - #4"], Events());
 
         var other = new SceneObject("Hor2").AddComponent<DragReceiver>();
         sensor.horDragger = other;
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(30, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(30, 0), TouchPhase.Moved));
         sensor.gameObject.SetActive(false);
         Assert.Equal(["begin", "drag", "end"], other.Got);
-        Frame(new Touch(0, Centre + new Vector2(40, 0), TouchPhase.Ended));
+        Frame(new Touch(0, _centre + new Vector2(40, 0), TouchPhase.Ended));
         Frame();
         Assert.Equal(["begin", "drag", "end"], other.Got);
     }
@@ -287,11 +287,11 @@ public sealed class DragDropTests : IDisposable
             d.offset = new Vector2(0, 0);
         });
         dragger.transform.SetAsLastSibling();
-        fx.Step();
-        fx.TakeCalls();
-        var a = Centre + new Vector2(300, 0);
-        var b = Centre + new Vector2(-300, 0);
-        Drag(Centre, Centre + new Vector2(20, 0), a, b);
+        _fx.Step();
+        _fx.TakeCalls();
+        var a = _centre + new Vector2(300, 0);
+        var b = _centre + new Vector2(-300, 0);
+        Drag(_centre, _centre + new Vector2(20, 0), a, b);
 
         Assert.Equal(new Vector3(b, 0), dragger.transform.position);
         Assert.Equal(
@@ -308,9 +308,9 @@ public sealed class DragDropTests : IDisposable
         ], Events());
 
         // A script hands the dragger to a target itself.
-        fx.Lua.lua!.SetGlobal("slot", slotB.gameObject);
-        fx.Lua.lua.SetGlobal("piece", dragger.gameObject);
-        fx.Lua.DoString("slot:GetComponent('UIDropper'):OnDrop(piece:GetComponent('UIDragger'))");
+        _fx.Lua.lua!.SetGlobal("slot", slotB.gameObject);
+        _fx.Lua.lua.SetGlobal("piece", dragger.gameObject);
+        _fx.Lua.DoString("slot:GetComponent('UIDropper'):OnDrop(piece:GetComponent('UIDragger'))");
         Assert.Equal(["81 42 3 Shop - #4"], Events());
     }
 
@@ -346,8 +346,8 @@ public sealed class DragDropTests : IDisposable
             d.moveLimit = limit;
         });
         var own = new Vector2(piece.transform.position.X, piece.transform.position.Y);
-        fx.TakeCalls();
-        Drag(Centre, Centre + move / 3f, Centre + move * 2f / 3f, Centre + move);
+        _fx.TakeCalls();
+        Drag(_centre, _centre + move / 3f, _centre + move * 2f / 3f, _centre + move);
 
         Vector2 expected;
         if (mode == "offset")
@@ -359,7 +359,7 @@ public sealed class DragDropTests : IDisposable
         }
         else
         {
-            expected = limit == Vector2.Zero ? Centre + move : Vector2.Clamp(Centre + move, own - limit, own + limit);
+            expected = limit == Vector2.Zero ? _centre + move : Vector2.Clamp(_centre + move, own - limit, own + limit);
         }
         var got = icon.transform.position;
         Assert.Equal(expected.X, got.X, 3);
@@ -378,15 +378,15 @@ public sealed class DragDropTests : IDisposable
             d.dropperTag = "Slot";
         });
         dragger.transform.SetAsLastSibling();
-        fx.TakeCalls();
-        var a = Centre + new Vector2(300, 0);
-        Frame(new Touch(0, Centre, TouchPhase.Began));
+        _fx.TakeCalls();
+        var a = _centre + new Vector2(300, 0);
+        Frame(new Touch(0, _centre, TouchPhase.Began));
         Frame(new Touch(0, a, TouchPhase.Moved));
         Frame(new Touch(0, a, TouchPhase.Canceled));
         Frame();
         // Without step reports the payload's points are only written at the end; until then they keep their last values.
         Assert.Equal(["82 3 [0 (0, 0, 0) (0, 0, 0) 0] Shop - #4", "83 3 [41 (0, 0, 0) (0, 0, 0) 0] Shop - #4", "82 3 [1 (840, 960, 0) (840, 960, 0) 0] Shop - #4"], Events());
-        Assert.True(fx.Res.Logged(LogType.Log, "drag was cancelled"));
+        Assert.True(_fx.Res.Logged(LogType.Log, "drag was cancelled"));
 
         Frame(new Touch(0, a, TouchPhase.Began));
         Frame(new Touch(0, a + new Vector2(20, 0), TouchPhase.Moved));
@@ -406,25 +406,25 @@ public sealed class DragDropTests : IDisposable
         Input.multiTouchEnabled = true;
         var dragger = Dragger(d => d.dragEventOn = true);
         var start = dragger.transform.position;
-        fx.TakeCalls();
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(30, 0), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(30, 0), TouchPhase.Stationary), new Touch(1, Centre + new Vector2(10, 10), TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(30, 0), TouchPhase.Stationary), new Touch(1, Centre + new Vector2(10, 300), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(30, 0), TouchPhase.Stationary), new Touch(1, Centre + new Vector2(10, 300), TouchPhase.Ended));
-        Assert.Equal(Centre.X + 30, dragger.transform.position.X);
-        Assert.Equal(Centre.Y, dragger.transform.position.Y);
-        Frame(new Touch(0, Centre + new Vector2(30, 0), TouchPhase.Ended));
+        _fx.TakeCalls();
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(30, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(30, 0), TouchPhase.Stationary), new Touch(1, _centre + new Vector2(10, 10), TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(30, 0), TouchPhase.Stationary), new Touch(1, _centre + new Vector2(10, 300), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(30, 0), TouchPhase.Stationary), new Touch(1, _centre + new Vector2(10, 300), TouchPhase.Ended));
+        Assert.Equal(_centre.X + 30, dragger.transform.position.X);
+        Assert.Equal(_centre.Y, dragger.transform.position.Y);
+        Frame(new Touch(0, _centre + new Vector2(30, 0), TouchPhase.Ended));
         Frame();
         Assert.Equal(["82 3 [0", "82 3 [3", "82 3 [1"], Events().Select(e => e[..7]));
-        Assert.True(fx.Res.Logged(LogType.Warning, "pointer 1 is ignored while pointer 0 drags it"));
+        Assert.True(_fx.Res.Logged(LogType.Warning, "pointer 1 is ignored while pointer 0 drags it"));
 
-        fx.Lua.lua!.SetGlobal("go", dragger.gameObject);
-        fx.Lua.DoString("local d = go:GetComponent('UIDragger') d.canDrag = false d.navigation = UIDragger.Navigation.offset seen = d.controlID");
-        Assert.Equal(3, fx.Lua.lua.GetGlobal<int>("seen"));
+        _fx.Lua.lua!.SetGlobal("go", dragger.gameObject);
+        _fx.Lua.DoString("local d = go:GetComponent('UIDragger') d.canDrag = false d.navigation = UIDragger.Navigation.offset seen = d.controlID");
+        Assert.Equal(3, _fx.Lua.lua.GetGlobal<int>("seen"));
         Assert.Equal(UIDragger.Navigation.offset, dragger.navigation);
         dragger.transform.position = start;
-        Drag(Centre, Centre + new Vector2(30, 0), Centre + new Vector2(60, 0));
+        Drag(_centre, _centre + new Vector2(30, 0), _centre + new Vector2(60, 0));
         Assert.Empty(Events());
         Assert.Equal(start, dragger.transform.position);
     }
@@ -435,12 +435,12 @@ public sealed class DragDropTests : IDisposable
         var swipe = Widget<UIDragImageEvent>(Area("Swipe", new Vector2(600, 600), Vector2.Zero));
         var totals = new List<Vector2>();
         swipe.AddMovelistener(totals.Add);
-        Drag(Centre, Centre + new Vector2(15, 1), Centre + new Vector2(13, 5));
+        Drag(_centre, _centre + new Vector2(15, 1), _centre + new Vector2(13, 5));
         Assert.Equal([new Vector2(13, 5)], totals);
         Assert.Equal(Vector2.Zero, swipe.offset);
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(-40, 0), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(-40, 0), TouchPhase.Canceled));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(-40, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(-40, 0), TouchPhase.Canceled));
         Frame();
         Assert.Single(totals);
         Assert.Equal(Vector2.Zero, swipe.offset);

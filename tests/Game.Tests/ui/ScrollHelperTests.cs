@@ -13,26 +13,26 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ScrollHelperTests : IDisposable
 {
-    readonly PanelFixture fx = new(("Shop", POP, NORMAL, AUTO));
-    readonly UISystem shop;
-    static readonly Vector2 Centre = new(540, 960);
+    readonly PanelFixture _fx = new(("Shop", POP, NORMAL, AUTO));
+    readonly UISystem _shop;
+    static readonly Vector2 _centre = new(540, 960);
 
     public ScrollHelperTests()
     {
         new SceneObject("events").AddComponent<EventSystem>();
-        shop = fx.Ui.Open("Shop")!;
-        fx.Step();
-        fx.TakeCalls();
+        _shop = _fx.Ui.Open("Shop")!;
+        _fx.Step();
+        _fx.TakeCalls();
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    List<string> Events() => [.. fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
+    List<string> Events() => [.. _fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
 
     void Frame(params Touch[] touches)
     {
         Input.SetTouches(touches);
-        fx.Step();
+        _fx.Step();
     }
 
     /// <summary>A scroll view of <paramref name="size"/> under <paramref name="parent"/> over a content of <paramref name="contentSize"/>.</summary>
@@ -67,27 +67,27 @@ public sealed class ScrollHelperTests : IDisposable
     [Fact]
     public void A_nested_view_hands_its_drags_to_the_outer_one_and_the_direction_chooses_who_follows()
     {
-        var outer = View("outer", shop.transform, new Vector2(600, 600), new Vector2(2000, 600), horizontal: true);
+        var outer = View("outer", _shop.transform, new Vector2(600, 600), new Vector2(2000, 600), horizontal: true);
         var inner = View("inner", outer.content!, new Vector2(300, 300), new Vector2(300, 2000), horizontal: false);
         var sub = inner.gameObject.AddComponent<SubScrollViewEvent>();
         sub.isVertical = true;
-        fx.Step();
+        _fx.Step();
         Assert.Same(outer, sub.parentScrollView);
         Assert.Same(inner, sub.selfScrollView);
 
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(-60, 5), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(-120, 10), TouchPhase.Moved));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(-60, 5), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(-120, 10), TouchPhase.Moved));
         Assert.False(inner.enabled);
         Assert.True(outer.enabled);
         Assert.True(outer.isDragging);
         Assert.True(outer.content!.anchoredPosition.X < -50f, $"outer at {outer.content.anchoredPosition}");
 
-        Frame(new Touch(0, Centre + new Vector2(-120, 80), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(-120, 80), TouchPhase.Moved));
         Assert.True(inner.enabled);
         Assert.False(outer.enabled);
 
-        Frame(new Touch(0, Centre + new Vector2(-120, 80), TouchPhase.Ended));
+        Frame(new Touch(0, _centre + new Vector2(-120, 80), TouchPhase.Ended));
         Assert.True(inner.enabled && outer.enabled);
         Assert.False(outer.isDragging);
     }
@@ -95,29 +95,29 @@ public sealed class ScrollHelperTests : IDisposable
     [Fact]
     public void The_scroll_slider_mirrors_the_position_and_dragged_moves_the_scroll_rect_and_reports()
     {
-        var view = View("list", shop.transform, new Vector2(400, 400), new Vector2(400, 1200), horizontal: false);
+        var view = View("list", _shop.transform, new Vector2(400, 400), new Vector2(400, 1200), horizontal: false);
         var go = new SceneObject("bar");
         go.SetActive(false);
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(400, 40);
         rt.anchoredPosition = new Vector2(0, -600);
         go.AddComponent<Image>();
-        go.transform.SetParent(shop.transform, false);
+        go.transform.SetParent(_shop.transform, false);
         var slider = go.AddComponent<UIScrollSlider>();
         var area = new SceneObject("area").AddComponent<RectTransform>();
         area.SetParent(go.transform, false);
         (area.anchorMin, area.anchorMax, area.sizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
         var handle = new SceneObject("handle").AddComponent<RectTransform>();
         handle.SetParent(area, false);
-        (slider.handleRect, slider.scrollRect, slider.uiMod, slider.controlID) = (handle, view, shop, 9);
+        (slider.handleRect, slider.scrollRect, slider.uiMod, slider.controlID) = (handle, view, _shop, 9);
         view.verticalNormalizedPosition = 0.25f;
         go.SetActive(true);
-        fx.Step(2);
+        _fx.Step(2);
         Assert.Equal(0.25f, slider.value, 3);
         Assert.True(handle.gameObject.activeSelf);
 
         view.verticalNormalizedPosition = 0.75f;
-        fx.Step();
+        _fx.Step();
         Assert.Equal(0.75f, slider.value, 3);
 
         Events();
@@ -125,7 +125,7 @@ public sealed class ScrollHelperTests : IDisposable
         Frame(new Touch(0, track, TouchPhase.Began));
         Frame(new Touch(0, track + new Vector2(-200, 0), TouchPhase.Moved));
         Frame(new Touch(0, track + new Vector2(-200, 0), TouchPhase.Ended));
-        fx.Step();
+        _fx.Step();
         Assert.Equal(0f, slider.value, 3);
         Assert.Equal(0f, view.verticalNormalizedPosition, 3);
         var got = Events();
@@ -136,7 +136,7 @@ public sealed class ScrollHelperTests : IDisposable
         // A content no taller than the view hides the handle.
         view.content!.sizeDelta = new Vector2(400, 300);
         view.verticalNormalizedPosition = 0f;
-        fx.Step(2);
+        _fx.Step(2);
         Assert.False(handle.gameObject.activeSelf);
     }
 
@@ -150,11 +150,11 @@ public sealed class ScrollHelperTests : IDisposable
     public void A_content_zoom_never_leaves_its_range(float start, float delta, float expected)
     {
         var content = new SceneObject("content").AddComponent<RectTransform>();
-        content.SetParent(shop.transform, false);
+        content.SetParent(_shop.transform, false);
         content.localScale = new Vector3(start);
         var scaler = new SceneObject("scaler").AddComponent<UIContentScaler>();
         scaler.content = content;
-        fx.Step();
+        _fx.Step();
         Assert.Equal(start, scaler.scale);
         scaler.Zoom(delta);
         Assert.Equal(expected, scaler.scale, 4);
@@ -166,22 +166,22 @@ public sealed class ScrollHelperTests : IDisposable
     [Fact]
     public void A_pinch_zooms_the_content_within_its_limits_and_hands_the_view_back_when_the_fingers_lift()
     {
-        var view = View("map", shop.transform, new Vector2(400, 400), new Vector2(800, 800), horizontal: true);
+        var view = View("map", _shop.transform, new Vector2(400, 400), new Vector2(800, 800), horizontal: true);
         var scaler = view.gameObject.AddComponent<UIScrollViewScaler>();
         scaler.scaleFactor = 0.01f;
         // The panel manager keeps to one finger; a pinch screen lets two in.
         Input.multiTouchEnabled = true;
-        fx.Step();
-        Frame(new Touch(0, Centre - new Vector2(50, 0), TouchPhase.Began), new Touch(1, Centre + new Vector2(50, 0), TouchPhase.Began));
-        Frame(new Touch(0, Centre - new Vector2(60, 0), TouchPhase.Moved), new Touch(1, Centre + new Vector2(60, 0), TouchPhase.Moved));
+        _fx.Step();
+        Frame(new Touch(0, _centre - new Vector2(50, 0), TouchPhase.Began), new Touch(1, _centre + new Vector2(50, 0), TouchPhase.Began));
+        Frame(new Touch(0, _centre - new Vector2(60, 0), TouchPhase.Moved), new Touch(1, _centre + new Vector2(60, 0), TouchPhase.Moved));
         Assert.False(view.enabled);
         // The first moving frame only takes the fingers' places; then 20 further apart at 0.01 a unit.
         Assert.Equal(1f, view.content!.localScale.X, 3);
-        Frame(new Touch(0, Centre - new Vector2(70, 0), TouchPhase.Moved), new Touch(1, Centre + new Vector2(70, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre - new Vector2(70, 0), TouchPhase.Moved), new Touch(1, _centre + new Vector2(70, 0), TouchPhase.Moved));
         Assert.Equal(1.2f, view.content.localScale.X, 3);
-        Frame(new Touch(0, Centre - new Vector2(400, 0), TouchPhase.Moved), new Touch(1, Centre + new Vector2(400, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre - new Vector2(400, 0), TouchPhase.Moved), new Touch(1, _centre + new Vector2(400, 0), TouchPhase.Moved));
         Assert.Equal(new Vector3(2f), view.content.localScale);
-        Frame(new Touch(0, Centre - new Vector2(40, 0), TouchPhase.Moved), new Touch(1, Centre + new Vector2(40, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre - new Vector2(40, 0), TouchPhase.Moved), new Touch(1, _centre + new Vector2(40, 0), TouchPhase.Moved));
         Assert.Equal(new Vector3(0f), view.content.localScale);
         Frame();
         Assert.True(view.enabled);
@@ -191,24 +191,24 @@ public sealed class ScrollHelperTests : IDisposable
     public void An_item_shrinks_with_its_screen_distance_from_the_centre_marker_without_a_lower_bound()
     {
         var marker = new SceneObject("centre").AddComponent<RectTransform>();
-        marker.SetParent(shop.transform, false);
+        marker.SetParent(_shop.transform, false);
         var item = new SceneObject("item").AddComponent<RectTransform>();
-        item.SetParent(shop.transform, false);
+        item.SetParent(_shop.transform, false);
         var lerp = item.gameObject.AddComponent<ScrollViewItemScaleLerp>();
         lerp.ts_center = marker;
-        fx.Step();
+        _fx.Step();
         Assert.True(lerp.IsInit);
         // On the marker: left as it is.
         Assert.Equal(Vector3.One, item.localScale);
 
-        var cam = fx.Ui.GetUICamera();
+        var cam = _fx.Ui.GetUICamera();
         float ScreenX(Transform t) => RectTransformUtility.WorldToScreenPoint(cam, t.position).X;
         foreach (float x in new[] { 100f, -300f, 5000f })
         {
             item.anchoredPosition = new Vector2(x, 0);
             float dx = ScreenX(item) - ScreenX(marker);
             Assert.True(MathF.Abs(dx) > 1f, $"{x} is {dx} pixels away");
-            fx.Step();
+            _fx.Step();
             float expected = 1f - 0.2f * MathF.Abs(dx) / 630f;
             Assert.Equal(expected, item.localScale.X, 3);
             Assert.Equal(expected, lerp.lastScale, 3);

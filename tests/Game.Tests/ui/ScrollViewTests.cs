@@ -13,23 +13,23 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class ScrollViewTests : IDisposable
 {
-    readonly PanelFixture fx = new(("Shop", POP, NORMAL, AUTO));
-    readonly UISystem shop;
-    static readonly Vector2 Centre = new(540, 960);
+    readonly PanelFixture _fx = new(("Shop", POP, NORMAL, AUTO));
+    readonly UISystem _shop;
+    static readonly Vector2 _centre = new(540, 960);
 
     public ScrollViewTests()
     {
         Debugger.useLog = true;
         new SceneObject("events").AddComponent<EventSystem>();
-        shop = fx.Ui.Open("Shop")!;
-        fx.Step();
-        fx.TakeCalls();
+        _shop = _fx.Ui.Open("Shop")!;
+        _fx.Step();
+        _fx.TakeCalls();
     }
 
     public void Dispose()
     {
         UiLimits.MaxFlingSteps = UiLimits.DefaultMaxFlingSteps;
-        fx.Dispose();
+        _fx.Dispose();
     }
 
     /// <summary>
@@ -43,7 +43,7 @@ public sealed class ScrollViewTests : IDisposable
         go.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 200);
         go.AddComponent<Image>();
         var view = go.AddComponent<UIScrollView>();
-        go.transform.SetParent(shop.transform, false);
+        go.transform.SetParent(_shop.transform, false);
 
         var content = new SceneObject("content").AddComponent<RectTransform>();
         content.SetParent(go.transform, false);
@@ -64,31 +64,31 @@ public sealed class ScrollViewTests : IDisposable
         marker.sizeDelta = new Vector2(10, 10);
 
         (view.content, view.horizontal, view.vertical) = (content, horizontal, !horizontal);
-        (view.uiMod, view.controlID, view.alignTo, view.alignTarget) = (shop, 4, ItemAlignTo.Target, marker);
+        (view.uiMod, view.controlID, view.alignTo, view.alignTarget) = (_shop, 4, ItemAlignTo.Target, marker);
         setUp?.Invoke(view);
         go.SetActive(true);
-        fx.Step(2);
+        _fx.Step(2);
         return view;
     }
 
     void Frame(params Touch[] touches)
     {
         Input.SetTouches(touches);
-        fx.Step();
+        _fx.Step();
     }
 
     /// <summary>A finger drags by <paramref name="by"/> over <paramref name="steps"/> frames, held still <paramref name="hold"/> frames, then lifts.</summary>
     void Drag(Vector2 by, int steps, int hold = 0)
     {
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        for (int i = 1; i <= steps; i++) Frame(new Touch(0, Centre + by * i / steps, TouchPhase.Moved));
-        for (int i = 0; i < hold; i++) Frame(new Touch(0, Centre + by, TouchPhase.Stationary));
-        Frame(new Touch(0, Centre + by, TouchPhase.Ended));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        for (int i = 1; i <= steps; i++) Frame(new Touch(0, _centre + by * i / steps, TouchPhase.Moved));
+        for (int i = 0; i < hold; i++) Frame(new Touch(0, _centre + by, TouchPhase.Stationary));
+        Frame(new Touch(0, _centre + by, TouchPhase.Ended));
     }
 
     float Along(UIScrollView view) => view.horizontal ? view.content!.anchoredPosition.X : view.content!.anchoredPosition.Y;
 
-    List<string> Events() => [.. fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
+    List<string> Events() => [.. _fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
 
     // Items centred at 70, 180, 290 along the content: a row snaps by moving left, a column by moving up.
     public static TheoryData<bool, int, float, int> Snaps => new()
@@ -112,25 +112,25 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Contains("56 4 0 Shop - #4", Events());
 
         view.SetAlignItemIndex(index);
-        fx.Step();
+        _fx.Step();
         Assert.Equal(expected, Along(view), 2);
         Assert.Equal([$"56 4 {item} Shop - #4"], Events().Where(e => e.StartsWith("56", StringComparison.Ordinal)));
 
         // Back to the first with a glide: on its way for some frames, then there, reported once.
         view.SetAlignItemIndex(0, hasAnim: true);
-        fx.Step(2);
+        _fx.Step(2);
         float midway = Along(view);
         if (item != 0) Assert.True(MathF.Abs(midway) > 70f && MathF.Abs(midway) < MathF.Abs(expected), $"midway {midway}");
-        fx.Step(60);
+        _fx.Step(60);
         Assert.Equal(horizontal ? -70f : 70f, Along(view), 2);
         Assert.Equal(["56 4 0 Shop - #4"], Events().Where(e => e.StartsWith("56", StringComparison.Ordinal)));
 
         // The same request again does nothing; the same index with the other flag snaps again.
         view.SetAlignItemIndex(0, hasAnim: true);
-        fx.Step();
+        _fx.Step();
         Assert.DoesNotContain(Events(), e => e.StartsWith("56", StringComparison.Ordinal));
         view.SetAlignItemIndex(0, hasAnim: false);
-        fx.Step();
+        _fx.Step();
         Assert.Equal(["56 4 0 Shop - #4"], Events().Where(e => e.StartsWith("56", StringComparison.Ordinal)));
     }
 
@@ -147,7 +147,7 @@ public sealed class ScrollViewTests : IDisposable
         Events();
         var move = horizontal ? new Vector2(by, 0) : new Vector2(0, by);
         Drag(move, steps: 2, hold: hold);
-        fx.Step(90);
+        _fx.Step(90);
         Assert.Equal(expected, Along(view), 2);
         Assert.Equal([$"56 4 {item} Shop - #4"], Events().Where(e => e.StartsWith("56", StringComparison.Ordinal)));
         Assert.Equal(Vector2.Zero, view.velocity);
@@ -163,12 +163,12 @@ public sealed class ScrollViewTests : IDisposable
         UiLimits.MaxFlingSteps = 500;
         Events();
         using var log = EngineConsole.StartCapture();
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(-50, 0), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(-100, 0), TouchPhase.Moved));
-        Input.SetTouches(new Touch(0, Centre + new Vector2(-100, 0), TouchPhase.Ended));
-        fx.Step(1, releaseFrame);
-        fx.Step(90);
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(-50, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(-100, 0), TouchPhase.Moved));
+        Input.SetTouches(new Touch(0, _centre + new Vector2(-100, 0), TouchPhase.Ended));
+        _fx.Step(1, releaseFrame);
+        _fx.Step(90);
         Assert.True(log.Contains(LogType.Warning, "fling does not come to rest within 500 steps"));
         // From where it stood (-170 and on): the item whose end is the first at or past the marker, item 1.
         Assert.Equal(-180f, Along(view), 2);
@@ -180,27 +180,27 @@ public sealed class ScrollViewTests : IDisposable
     {
         var view = View(setUp: v => v.alignTo = ItemAlignTo.None);
         view.content!.sizeDelta = new Vector2(1000, 200);
-        fx.Step();
+        _fx.Step();
         Events();
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre + new Vector2(-50, 0), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(-80, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre + new Vector2(-50, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(-80, 0), TouchPhase.Moved));
         var got = Events();
         Assert.Equal("58 4 0 Shop - #4", got[0]);
         Assert.Equal(2, got.Count(e => e.StartsWith("51 4 ", StringComparison.Ordinal)));
         Assert.DoesNotContain(got, e => e.StartsWith("52", StringComparison.Ordinal));
 
         view.dragEventOn = true;
-        Frame(new Touch(0, Centre + new Vector2(-95, 0), TouchPhase.Moved));
-        Frame(new Touch(0, Centre + new Vector2(-95, 0), TouchPhase.Ended));
+        Frame(new Touch(0, _centre + new Vector2(-95, 0), TouchPhase.Moved));
+        Frame(new Touch(0, _centre + new Vector2(-95, 0), TouchPhase.Ended));
         var changed = Events();
         Assert.True(changed.Any(e => e.StartsWith("52 4 (", StringComparison.Ordinal)), string.Join(" | ", changed));
-        fx.Step(120);
+        _fx.Step(120);
         Events();
 
         // A tap: pressed, then clicked, with the pointer's way from press to click.
-        Frame(new Touch(0, Centre, TouchPhase.Began));
-        Frame(new Touch(0, Centre, TouchPhase.Ended));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre, TouchPhase.Ended));
         Frame();
         Assert.Equal(["58 4 0 Shop - #4", "58 4 1 Shop - #4"], Events());
         Assert.Equal(Vector2.Zero, view.GetClickOffsetV2());
@@ -212,19 +212,19 @@ public sealed class ScrollViewTests : IDisposable
     {
         var view = View();
         view.SetForceClamp(true);
-        Frame(new Touch(0, Centre, TouchPhase.Began));
+        Frame(new Touch(0, _centre, TouchPhase.Began));
         for (int i = 1; i <= 6; i++)
         {
-            Frame(new Touch(0, Centre + new Vector2(60 * i, 0), TouchPhase.Moved));
+            Frame(new Touch(0, _centre + new Vector2(60 * i, 0), TouchPhase.Moved));
             Assert.InRange(Along(view), -290.01f, -69.99f);
         }
         for (int i = 1; i <= 12; i++)
         {
-            Frame(new Touch(0, Centre + new Vector2(360 - 60 * i, 0), TouchPhase.Moved));
+            Frame(new Touch(0, _centre + new Vector2(360 - 60 * i, 0), TouchPhase.Moved));
             Assert.InRange(Along(view), -290.01f, -69.99f);
         }
-        Frame(new Touch(0, Centre + new Vector2(-360, 0), TouchPhase.Ended));
-        fx.Step(90);
+        Frame(new Touch(0, _centre + new Vector2(-360, 0), TouchPhase.Ended));
+        _fx.Step(90);
         Assert.Equal(-290f, Along(view), 2);
     }
 
@@ -233,7 +233,7 @@ public sealed class ScrollViewTests : IDisposable
     {
         using var log = EngineConsole.StartCapture();
         var view = View(setUp: v => v.content!.GetComponent<HorizontalLayoutGroup>()!.spacing = -100);
-        fx.Step(3);
+        _fx.Step(3);
         Assert.True(log.Contains(LogType.Warning, "cannot be laid out"));
         Assert.True(float.IsFinite(Along(view)));
         Assert.DoesNotContain(Events(), e => e.StartsWith("56", StringComparison.Ordinal));
@@ -244,8 +244,8 @@ public sealed class ScrollViewTests : IDisposable
     {
         var view = View();
         Events();
-        fx.Lua.lua!.SetGlobal("view", view);
-        fx.Lua.lua.DoString("""
+        _fx.Lua.lua!.SetGlobal("view", view);
+        _fx.Lua.lua.DoString("""
             assert(view.alignTo == ItemAlignTo.Target and view.controlID == 4)
             view:SetAlignItemIndex(2, false)
             view:SetForceClamp(true)
@@ -253,7 +253,7 @@ public sealed class ScrollViewTests : IDisposable
             assert(view:IsCanDrag())
             view:SetContentPos(Vector2(-100, 0))
             """);
-        fx.Step();
+        _fx.Step();
         Assert.Equal(-290f, Along(view), 2);
         Assert.Contains("56 4 2 Shop - #4", Events());
     }
@@ -264,21 +264,21 @@ public sealed class ScrollViewTests : IDisposable
         var view = View();
         view.SetContentPos(new Vector2(float.NaN, 0));
         view.SetAlignItemIndex(int.MaxValue, true);
-        fx.Step(60);
+        _fx.Step(60);
         Assert.Equal(-290f, Along(view), 2);
         view.SetAlignItemIndex(int.MinValue);
-        fx.Step();
+        _fx.Step();
         Assert.Equal(-70f, Along(view), 2);
 
         // A view of no size and a destroyed content: frames and fingers pass.
         ((RectTransform)view.transform).sizeDelta = Vector2.Zero;
         Drag(new Vector2(-50, 0), 2);
-        fx.Step(5);
+        _fx.Step(5);
         Assert.True(float.IsFinite(Along(view)));
         EngineObject.Destroy(view.content!.gameObject);
-        fx.Step();
+        _fx.Step();
         Drag(new Vector2(-50, 0), 2);
-        fx.Step(5);
+        _fx.Step(5);
         Assert.False(view.IsCanDrag());
         Assert.Equal(Vector2.Zero, view.normalizedPosition);
     }

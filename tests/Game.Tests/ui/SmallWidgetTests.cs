@@ -15,15 +15,15 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class SmallWidgetTests : IDisposable
 {
-    readonly PanelFixture fx = new(("Shop", POP, NORMAL, AUTO));
-    readonly UISystem shop;
+    readonly PanelFixture _fx = new(("Shop", POP, NORMAL, AUTO));
+    readonly UISystem _shop;
 
     public SmallWidgetTests()
     {
         new SceneObject("events").AddComponent<EventSystem>();
-        shop = fx.Ui.Open("Shop")!;
-        fx.Step();
-        fx.TakeCalls();
+        _shop = _fx.Ui.Open("Shop")!;
+        _fx.Step();
+        _fx.TakeCalls();
     }
 
     public void Dispose()
@@ -32,17 +32,17 @@ public sealed class SmallWidgetTests : IDisposable
         Engine.Tween.TweenManager.KillAll();
         PlayerPrefs.ResetForTests();
         GameSDK.ResetForTests();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
-    void Run(string chunk) => fx.Lua.DoString(chunk);
+    void Run(string chunk) => _fx.Lua.DoString(chunk);
 
     SceneObject Child(string name, Vector2 size, bool active = true)
     {
         var go = new SceneObject(name);
         go.SetActive(false);
         go.AddComponent<RectTransform>().sizeDelta = size;
-        go.transform.SetParent(shop.transform, false);
+        go.transform.SetParent(_shop.transform, false);
         if (active) go.SetActive(true);
         return go;
     }
@@ -50,7 +50,7 @@ public sealed class SmallWidgetTests : IDisposable
     void Frame(params Touch[] touches)
     {
         Input.SetTouches(touches);
-        fx.Step();
+        _fx.Step();
     }
 
     void Tap(Vector2 at)
@@ -75,10 +75,10 @@ public sealed class SmallWidgetTests : IDisposable
         bg.designWidth = dw;
         bg.designHeight = dh;
         go.SetActive(true);
-        fx.Step();
+        _fx.Step();
         Assert.Equal(scale, go.transform.localScale.X, 5);
         Assert.Equal(scale, go.transform.localScale.Z, 5);
-        Assert.Equal(logged, fx.Res.Logged(LogType.Warning, "<BgFull>"));
+        Assert.Equal(logged, _fx.Res.Logged(LogType.Warning, "<BgFull>"));
         bg.Fit(float.NaN, 1920);
         Assert.Equal(scale, go.transform.localScale.X, 5);
     }
@@ -120,7 +120,7 @@ public sealed class SmallWidgetTests : IDisposable
         go.SetActive(false);
         go.SetActive(true);
         Assert.Equal(new Vector2(12, -8), rt.offsetMax);
-        Assert.True(fx.Res.Logged(LogType.Warning, "<UiResetPos>"));
+        Assert.True(_fx.Res.Logged(LogType.Warning, "<UiResetPos>"));
     }
 
     (SceneObject Root, CGEffect Effect, SceneObject Backdrop, SceneObject Video, SceneObject Skip) Intro(bool withPlayer = true)
@@ -135,7 +135,7 @@ public sealed class SmallWidgetTests : IDisposable
         effect.m_Btn = skip.transform;
         if (withPlayer) effect.m_Vp = video.AddComponent<VideoPlayer>();
         root.SetActive(true);
-        fx.Lua.lua!.SetGlobal("intro", root);
+        _fx.Lua.lua!.SetGlobal("intro", root);
         return (root, effect, backdrop, video, skip);
     }
 
@@ -148,7 +148,7 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt("ShowCG"));
         Assert.Contains("\"ShowCG\"", File.ReadAllText(PlayerPrefs.FilePath));
 
-        fx.Step(3);
+        _fx.Step(3);
         Assert.False(root.IsDestroyed);
         Run("""
             local cg = intro:GetComponent("CGEffect")
@@ -156,15 +156,15 @@ public sealed class SmallWidgetTests : IDisposable
             reshow = cg.m_ReshowCG
             cg:SetToDestroy()
             """);
-        Assert.True(fx.Lua.lua!.GetGlobal<bool>("reshow"));
-        fx.Step();
+        Assert.True(_fx.Lua.lua!.GetGlobal<bool>("reshow"));
+        _fx.Step();
         Assert.True(root.IsDestroyed);
         Assert.Equal((false, false, false), (backdrop.activeSelf, video.activeSelf, skip.activeSelf));
 
         // A later run: nothing shows until the scripts ask for it again.
         var later = Intro();
         Assert.Equal((false, false, false), (later.Backdrop.activeSelf, later.Video.activeSelf, later.Skip.activeSelf));
-        fx.Step(3);
+        _fx.Step(3);
         Assert.False(later.Root.IsDestroyed);
         Run("intro:GetComponent('CGEffect'):ReShowCG()");
         Assert.Equal((true, true, true), (later.Backdrop.activeSelf, later.Video.activeSelf, later.Skip.activeSelf));
@@ -181,10 +181,10 @@ public sealed class SmallWidgetTests : IDisposable
         if (what == "destroyed") EngineObject.DestroyImmediate(video);
         if (what == "backdrop destroyed") EngineObject.DestroyImmediate(backdrop);
         Run("local cg = intro:GetComponent('CGEffect') cg:ReShowCG() cg:SetToDestroy()");
-        fx.Step();
+        _fx.Step();
         Assert.True(root.IsDestroyed);
         Assert.False(skip.activeSelf);
-        Assert.Equal(what != "backdrop destroyed", fx.Res.Logged(LogType.Warning, "has no video player"));
+        Assert.Equal(what != "backdrop destroyed", _fx.Res.Logged(LogType.Warning, "has no video player"));
         Assert.True(effect.IsDestroyed);
     }
 
@@ -195,16 +195,16 @@ public sealed class SmallWidgetTests : IDisposable
         var area = go.AddComponent<UIRaycast>();
         var taps = go.AddComponent<TapCounter>();
         go.SetActive(true);
-        fx.Step();
+        _fx.Step();
         Assert.Equal(0, area.builtVertices.Length);
         Tap(new Vector2(540, 960));
         Assert.Equal(1, taps.Count);
         Tap(new Vector2(540 + 150, 960));
         Assert.Equal(1, taps.Count);
 
-        fx.Lua.lua!.SetGlobal("hit", go);
+        _fx.Lua.lua!.SetGlobal("hit", go);
         Run("local r = hit:GetComponent('UIRaycast') r.fillColor = true filled = r.fillColor");
-        Assert.True(fx.Lua.lua!.GetGlobal<bool>("filled"));
+        Assert.True(_fx.Lua.lua!.GetGlobal<bool>("filled"));
         area.SetVerticesDirty();
         area.Rebuild();
         Assert.Equal(4, area.builtVertices.Length);
@@ -225,7 +225,7 @@ public sealed class SmallWidgetTests : IDisposable
         var a = Child("A", Vector2.One);
         item.funcId = 42;
         item.relatedGameObject = [a, Child("B", Vector2.One)];
-        fx.Lua.lua!.SetGlobal("item", go);
+        _fx.Lua.lua!.SetGlobal("item", go);
         Run("""
             local it = item:GetComponent("UIItem")
             fid = it.funcId
@@ -233,21 +233,21 @@ public sealed class SmallWidgetTests : IDisposable
             count = #it.relatedGameObject
             it:SetActive(false)
             """);
-        Assert.Equal(42, fx.Lua.lua!.GetGlobal<int>("fid"));
-        Assert.Equal(("A", 2), (fx.Lua.lua!.GetGlobal<string>("first"), fx.Lua.lua!.GetGlobal<int>("count")));
+        Assert.Equal(42, _fx.Lua.lua!.GetGlobal<int>("fid"));
+        Assert.Equal(("A", 2), (_fx.Lua.lua!.GetGlobal<string>("first"), _fx.Lua.lua!.GetGlobal<int>("count")));
         Assert.False(go.activeSelf);
         item.SetActive(true);
 
         item.t();
-        fx.Step(40);
+        _fx.Step(40);
         Assert.Equal(120f, ((RectTransform)go.transform).anchoredPosition.Y, 3);
 
         // The slide of an object destroyed on the way stops with it.
         ((RectTransform)go.transform).anchoredPosition = Vector2.Zero;
         item.t();
-        fx.Step(3);
+        _fx.Step(3);
         EngineObject.DestroyImmediate(go);
-        fx.Step(40);
+        _fx.Step(40);
         item.SetActive(true);
     }
 
@@ -265,10 +265,10 @@ public sealed class SmallWidgetTests : IDisposable
         var go = Child("Node", Vector2.One);
         go.AddComponent<UITimeCountDown>();
         go.AddComponent<NodeViewProp>().offDis = 2.5f;
-        fx.Lua.lua!.SetGlobal("node", go);
+        _fx.Lua.lua!.SetGlobal("node", go);
         Run("dis = node:GetComponent('NodeViewProp').offDis has = node:GetComponent('UITimeCountDown') ~= nil");
-        Assert.Equal(2.5f, fx.Lua.lua!.GetGlobal<float>("dis"));
-        Assert.True(fx.Lua.lua!.GetGlobal<bool>("has"));
+        Assert.Equal(2.5f, _fx.Lua.lua!.GetGlobal<float>("dis"));
+        Assert.True(_fx.Lua.lua!.GetGlobal<bool>("has"));
     }
 
     [Theory]
@@ -287,12 +287,12 @@ public sealed class SmallWidgetTests : IDisposable
         label.fontSize = 40;
         label.text = "see <link=" + id + ">the event</link> now";
         var link = go.AddComponent<MeshProTextLink>();
-        fx.Lua.lua!.SetGlobal("notice", go);
-        fx.Lua.lua!.SetGlobal("label", label);
+        _fx.Lua.lua!.SetGlobal("notice", go);
+        _fx.Lua.lua!.SetGlobal("label", label);
         Run("notice:GetComponent('MeshProTextLink').text = label");
         Assert.Same(label, link.text);
         go.SetActive(true);
-        fx.Step();
+        _fx.Step();
 
         Vector2 ScreenAt(int index)
         {
@@ -305,17 +305,17 @@ public sealed class SmallWidgetTests : IDisposable
         Tap(ScreenAt(label.text.IndexOf("event", StringComparison.Ordinal)));
         var calls = sdk.Journal.Where(c => c.Name == "OpenAvtivtyDetils").Select(c => string.Join(",", c.Args)).ToList();
         Assert.Equal(opened ? [id + ",0,0"] : [], calls);
-        Assert.True(fx.Res.Logged(LogType.Log, "link \"the event\" id \"" + id + "\""));
-        Assert.Equal(!opened, fx.Res.Logged(LogType.Warning, "is not an activity id"));
+        Assert.True(_fx.Res.Logged(LogType.Log, "link \"the event\" id \"" + id + "\""));
+        Assert.Equal(!opened, _fx.Res.Logged(LogType.Warning, "is not an activity id"));
 
         // A text that is gone, or a link with no text: a line in the log, nothing opened.
         var onLink = ScreenAt(label.text.IndexOf("event", StringComparison.Ordinal));
         EngineObject.DestroyImmediate(label);
         go.AddComponent<UIRaycast>();
-        fx.Step();
+        _fx.Step();
         Tap(onLink);
         link.OnPointerClick(new PointerEventData(EventSystem.current) { position = new Vector2(540, 960) });
-        Assert.True(fx.Res.Logged(LogType.Warning, "has no text to look links up in"));
+        Assert.True(_fx.Res.Logged(LogType.Warning, "has no text to look links up in"));
         Assert.Equal(opened ? 1 : 0, sdk.Journal.Count(c => c.Name == "OpenAvtivtyDetils"));
     }
 
@@ -355,20 +355,20 @@ public sealed class SmallWidgetTests : IDisposable
             }
         }
         go.SetActive(true);
-        fx.Lua.lua!.SetGlobal("pick", go);
+        _fx.Lua.lua!.SetGlobal("pick", go);
         Run("""
             local d = pick:GetComponent("UIDropdown")
             d:AddOptions({ "A", "B", "C" })
             picked = {}
             d.onValueChanged:AddListener(function(i) picked[#picked + 1] = i end)
             """);
-        fx.Step();
+        _fx.Step();
         return dd;
     }
 
     List<int> Picked()
     {
-        using var t = fx.Lua.lua!.GetGlobal<Lua.LuaTable>("picked");
+        using var t = _fx.Lua.lua!.GetGlobal<Lua.LuaTable>("picked");
         return t!.ToList<int>();
     }
 
@@ -384,7 +384,7 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Equal("A", dd.captionText!.text);
         Tap(new Vector2(540, 960));
         Assert.True(dd.IsExpanded);
-        var root = fx.Root.transform;
+        var root = _fx.Root.transform;
         var list = root.Find("Dropdown List");
         Assert.NotNull(list);
         var rows = list!.GetComponentsInChildren<Toggle>().Select(t => t.gameObject.name).ToList();
@@ -411,8 +411,8 @@ public sealed class SmallWidgetTests : IDisposable
         if (what == "template destroyed") EngineObject.DestroyImmediate(dd.template!.gameObject);
         Tap(new Vector2(540, 960));
         Assert.False(dd.IsExpanded);
-        Assert.True(fx.Res.Logged(LogType.Warning, logged));
-        Assert.Null(fx.Root.transform.Find("Blocker"));
+        Assert.True(_fx.Res.Logged(LogType.Warning, logged));
+        Assert.Null(_fx.Root.transform.Find("Blocker"));
     }
 
     [Theory]
@@ -427,8 +427,8 @@ public sealed class SmallWidgetTests : IDisposable
         {
             Tap(new Vector2(540, 960));
             Assert.True(dd.IsExpanded);
-            Assert.Equal(rows, fx.Root.transform.Find("Dropdown List")!.GetComponentsInChildren<Toggle>().Length);
-            Assert.Equal(logged, fx.Res.Logged(LogType.Warning, "options is more than a list shows"));
+            Assert.Equal(rows, _fx.Root.transform.Find("Dropdown List")!.GetComponentsInChildren<Toggle>().Length);
+            Assert.Equal(logged, _fx.Res.Logged(LogType.Warning, "options is more than a list shows"));
         }
         finally
         {
@@ -441,9 +441,9 @@ public sealed class SmallWidgetTests : IDisposable
     {
         var dd = Dropdown();
         Run("pick:GetComponent('UIDropdown').value = 99 v = pick:GetComponent('UIDropdown').value");
-        Assert.Equal(2, fx.Lua.lua!.GetGlobal<int>("v"));
+        Assert.Equal(2, _fx.Lua.lua!.GetGlobal<int>("v"));
         Assert.Equal("C", dd.captionText!.text);
-        Assert.True(fx.Res.Logged(LogType.Warning, "option 99 is not one of its 3"));
+        Assert.True(_fx.Res.Logged(LogType.Warning, "option 99 is not one of its 3"));
         dd.SetValueWithoutNotify(-4);
         Assert.Equal(0, dd.value);
         Assert.Equal([2], Picked());
@@ -455,8 +455,8 @@ public sealed class SmallWidgetTests : IDisposable
         Tap(new Vector2(540, 960));
         Assert.True(dd.IsExpanded);
         EngineObject.DestroyImmediate(dd.gameObject);
-        fx.Step();
-        Assert.Null(fx.Root.transform.Find("Dropdown List"));
+        _fx.Step();
+        Assert.Null(_fx.Root.transform.Find("Dropdown List"));
     }
 
     sealed class Marked

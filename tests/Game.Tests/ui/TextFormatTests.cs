@@ -13,27 +13,27 @@ public sealed class TextFormatTests : IDisposable
 {
     const int Shown = 16250;
 
-    readonly ScriptHostFixture fx = new();
+    readonly ScriptHostFixture _fx = new();
 
     public TextFormatTests()
     {
         Localization.ResetForTests();
-        fx.PackageLua("logic/Main.lua", """
+        _fx.PackageLua("logic/Main.lua", """
             words = {}
             Data = { TextData = function(id) return words[id] end }
             """);
-        fx.Manager.Init();
-        fx.Manager.DoFile("logic/Main");
+        _fx.Manager.Init();
+        _fx.Manager.DoFile("logic/Main");
         Localization.Init();
     }
 
     public void Dispose()
     {
         Localization.ResetForTests();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
-    static readonly object?[] Args = [42, "x", 3.14159, null, -7L, true, 'c', 1e21];
+    static readonly object?[] _args = [42, "x", 3.14159, null, -7L, true, 'c', 1e21];
 
     [Theory]
     [InlineData("")]
@@ -51,8 +51,8 @@ public sealed class TextFormatTests : IDisposable
     [InlineData("中文 {1} 😀 {0}")]
     public void A_format_that_fits_means_what_composite_formatting_means(string format)
     {
-        string expected = string.Format(CultureInfo.InvariantCulture, format, Args);
-        Assert.Equal(expected, TextFormat.Format(format, Args, Shown, out bool cut));
+        string expected = string.Format(CultureInfo.InvariantCulture, format, _args);
+        Assert.Equal(expected, TextFormat.Format(format, _args, Shown, out bool cut));
         Assert.False(cut);
     }
 
@@ -71,8 +71,8 @@ public sealed class TextFormatTests : IDisposable
     [InlineData("{1000000}")]
     public void A_bad_format_fails_as_composite_formatting_fails(string format)
     {
-        Assert.Throws<FormatException>(() => string.Format(CultureInfo.InvariantCulture, format, Args));
-        Assert.Throws<FormatException>(() => TextFormat.Format(format, Args, Shown, out _));
+        Assert.Throws<FormatException>(() => string.Format(CultureInfo.InvariantCulture, format, _args));
+        Assert.Throws<FormatException>(() => TextFormat.Format(format, _args, Shown, out _));
     }
 
     // The format, its arguments, and the fewest units the cut text keeps (a value longer than the
@@ -92,8 +92,8 @@ public sealed class TextFormatTests : IDisposable
     public void A_text_that_would_grow_past_what_is_drawn_is_cut_while_it_is_made(string format, object[] args, int kept)
     {
         string full = string.Format(CultureInfo.InvariantCulture, format, args);
-        fx.Manager.lua!.SetGlobal("hostile", format);
-        fx.Manager.DoString("words[5] = hostile");
+        _fx.Manager.lua!.SetGlobal("hostile", format);
+        _fx.Manager.DoString("words[5] = hostile");
         var text = new SceneObject("t").AddComponent<UIText>();
 
         foreach (var fill in new Func<string>[]
@@ -118,7 +118,7 @@ public sealed class TextFormatTests : IDisposable
     public void A_bad_format_keeps_its_answer_in_widgets_and_texts_by_id()
     {
         Debugger.useLog = true;
-        fx.Manager.DoString("words[6] = 'gold {0} of {1'");
+        _fx.Manager.DoString("words[6] = 'gold {0} of {1'");
         var text = new SceneObject("t").AddComponent<UIText>();
         text.SetText("gold {0} of {1", 5);
         Assert.Equal("gold {0} of {1", text.text);
@@ -142,16 +142,16 @@ public sealed class TextFormatTests : IDisposable
     {
         Debugger.useLog = true;
         int errors = Debugger.ScriptErrorCount;
-        fx.Manager.DoString("words[7] = 'gold {0} of {1}'; words[8] = 'no arguments'");
+        _fx.Manager.DoString("words[7] = 'gold {0} of {1}'; words[8] = 'no arguments'");
         var text = new SceneObject("t").AddComponent<UIText>();
-        fx.Manager.lua!.SetGlobal("text", text);
+        _fx.Manager.lua!.SetGlobal("text", text);
         var complaints = new List<string>();
         void Note(string message, string stack, LogType type)
         {
             if (type != LogType.Log) complaints.Add(message);
         }
         EngineConsole.MessageReceived += Note;
-        try { fx.Manager.DoString(call); }
+        try { _fx.Manager.DoString(call); }
         finally { EngineConsole.MessageReceived -= Note; }
         Assert.Equal(shown, text.text);
         Assert.Empty(complaints);
@@ -161,12 +161,12 @@ public sealed class TextFormatTests : IDisposable
     [Fact]
     public void A_text_by_id_set_with_nil_from_a_script_keeps_no_arguments_for_the_language_change()
     {
-        fx.Manager.DoString("words[9] = 'no arguments'");
+        _fx.Manager.DoString("words[9] = 'no arguments'");
         var text = new SceneObject("t").AddComponent<UIText>();
-        fx.Manager.lua!.SetGlobal("text", text);
-        fx.Manager.DoString("text:SetTextById(9, nil); text:SetTextById(9, {'x'})");
+        _fx.Manager.lua!.SetGlobal("text", text);
+        _fx.Manager.DoString("text:SetTextById(9, nil); text:SetTextById(9, {'x'})");
         Assert.Equal(["x"], text.m_ParaList);
-        fx.Manager.DoString("text:SetTextById(9, nil)");
+        _fx.Manager.DoString("text:SetTextById(9, nil)");
         Assert.Empty(text.m_ParaList);
     }
 }

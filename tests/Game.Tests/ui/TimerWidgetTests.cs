@@ -13,15 +13,15 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class TimerWidgetTests : IDisposable
 {
-    readonly ScriptHostFixture fx = new();
-    readonly ConsoleCapture console = EngineConsole.StartCapture();
-    readonly UIMod panel;
+    readonly ScriptHostFixture _fx = new();
+    readonly ConsoleCapture _console = EngineConsole.StartCapture();
+    readonly UIMod _panel;
 
     public TimerWidgetTests()
     {
         Localization.ResetForTests();
         Debugger.useLog = true;
-        fx.PackageLua("logic/Main.lua", """
+        _fx.PackageLua("logic/Main.lua", """
             words = { [5] = '[{0}]', [6] = '{0}h {1}m {2}s', [7] = 'done', [8] = 'bad {0', [210043] = 'days {0} {1} {2} {3}' }
             Data = { TextData = function(id) return words[id] end }
             events = {}
@@ -31,26 +31,26 @@ public sealed class TimerWidgetTests : IDisposable
               end,
             }
             """);
-        fx.Manager.Init();
-        fx.Manager.DoFile("logic/Main");
+        _fx.Manager.Init();
+        _fx.Manager.DoFile("logic/Main");
         Localization.Init();
-        panel = new SceneObject("Panel").AddComponent<UIMod>();
+        _panel = new SceneObject("Panel").AddComponent<UIMod>();
     }
 
     public void Dispose()
     {
-        console.Dispose();
+        _console.Dispose();
         Localization.ResetForTests();
-        fx.Dispose();
+        _fx.Dispose();
     }
 
     T Widget<T>(string name, int controlID = 0) where T : Component
     {
         var go = new SceneObject(name);
         go.AddComponent<RectTransform>();
-        go.transform.SetParent(panel.transform, false);
+        go.transform.SetParent(_panel.transform, false);
         var c = go.AddComponent<T>();
-        fx.Manager.lua!.SetGlobal(name, c);
+        _fx.Manager.lua!.SetGlobal(name, c);
         if (c is UITimer t) t.controlID = controlID;
         if (c is UIStampTimer s) s.controlID = controlID;
         Step(1, 0f);
@@ -59,12 +59,12 @@ public sealed class TimerWidgetTests : IDisposable
 
     void Step(int frames, float dt)
     {
-        for (int i = 0; i < frames; i++) fx.Host.Step(dt);
+        for (int i = 0; i < frames; i++) _fx.Host.Step(dt);
     }
 
-    void Lua(string code) => fx.Manager.DoString(code);
+    void Lua(string code) => _fx.Manager.DoString(code);
 
-    T? Global<T>(string name) => fx.Global<T>(name);
+    T? Global<T>(string name) => _fx.Global<T>(name);
 
     List<string> Events()
     {
@@ -74,7 +74,7 @@ public sealed class TimerWidgetTests : IDisposable
         return got;
     }
 
-    int Complaints(LogType type) => console.Lines.Count(l => l.Type == type);
+    int Complaints(LogType type) => _console.Lines.Count(l => l.Type == type);
 
     // What a time of so many milliseconds shows in each format, with a wrapping format and a text id.
     [Theory]
@@ -99,7 +99,7 @@ public sealed class TimerWidgetTests : IDisposable
     public void A_timer_shows_its_start_in_its_format(int format, float fromMs, string info, int textID, string shown)
     {
         var timer = Widget<UITimer>("timer");
-        fx.Manager.lua!.SetGlobal("from", (double)fromMs);
+        _fx.Manager.lua!.SetGlobal("from", (double)fromMs);
         Lua($"timer:SetTimer(from, 1e12, true, {format}, {textID}, '{info}')");
         Assert.Equal(shown, timer.text);
         Assert.Equal(0, Complaints(LogType.Exception));
@@ -118,8 +118,8 @@ public sealed class TimerWidgetTests : IDisposable
     public void A_run_ends_once_when_its_duration_has_passed(float from, float duration, bool forward, int frames, string shown, int reports, float current)
     {
         var timer = Widget<UITimer>("timer", 4);
-        fx.Manager.lua!.SetGlobal("from", (double)from);
-        fx.Manager.lua!.SetGlobal("duration", (double)duration);
+        _fx.Manager.lua!.SetGlobal("from", (double)from);
+        _fx.Manager.lua!.SetGlobal("duration", (double)duration);
         Lua($"timer:SetTimer(from, duration, {(forward ? "true" : "false")}, 2, 0, '')");
         Step(frames, 0.25f);
         Assert.Equal(shown, timer.text);
@@ -161,7 +161,7 @@ public sealed class TimerWidgetTests : IDisposable
         UIStampTimer.Clock = () => new DateTime(2026, 1, 1);
         Lua("timer:SetTimer(2000, 2000, false, 6, 0, ''); stamp:SetTimer(0, 2, false, 0, 0)");
         Step(4, 0.25f);
-        SceneObject.DestroyImmediate(panel);
+        SceneObject.DestroyImmediate(_panel);
         Step(8, 0.25f);
         Assert.Equal(("0", "00:00:00"), (timer.text, stamp.text));
         Assert.False(timer.isOn || stamp._started);
@@ -176,7 +176,7 @@ public sealed class TimerWidgetTests : IDisposable
     public void A_wrapping_format_that_does_not_fit_shows_the_bare_time_and_is_said_once(string info)
     {
         var timer = Widget<UITimer>("timer", 2);
-        fx.Manager.lua!.SetGlobal("info", info);
+        _fx.Manager.lua!.SetGlobal("info", info);
         Lua("ok, err = pcall(function() timer:SetTimer(65000, 3000, false, 3, 0, info) end)");
         Assert.True(Global<bool>("ok"), Global<string>("err"));
         Assert.Equal("01:05", timer.text);
@@ -209,7 +209,7 @@ public sealed class TimerWidgetTests : IDisposable
         foreach (double dt in steps)
         {
             wall = wall.AddSeconds(clockJump);
-            fx.Host.Step((float)dt);
+            _fx.Host.Step((float)dt);
             seen.Add(timer.text);
         }
         Assert.Equal(shown, seen);
@@ -254,8 +254,8 @@ public sealed class TimerWidgetTests : IDisposable
         text.text = shown;
         var roll = text.gameObject.AddComponent<AnimNumber>();
         roll.animCurve = curve;
-        fx.Manager.lua!.SetGlobal("roll", roll);
-        fx.Manager.lua!.SetGlobal("rollDuration", (double)duration);
+        _fx.Manager.lua!.SetGlobal("roll", roll);
+        _fx.Manager.lua!.SetGlobal("rollDuration", (double)duration);
         Lua("roll.duration = rollDuration");
         return text;
     }
@@ -281,7 +281,7 @@ public sealed class TimerWidgetTests : IDisposable
             1 => AnimationCurve.Linear(0, 0, 1, 0.5f),
             _ => null,
         });
-        fx.Manager.lua!.SetGlobal("target", (double)target);
+        _fx.Manager.lua!.SetGlobal("target", (double)target);
         Lua("roll:Play(target)");
         Step(4, duration / 8);
         Assert.Equal(half, text.text);
@@ -299,7 +299,7 @@ public sealed class TimerWidgetTests : IDisposable
                 { "type": "Game.AnimNumber", "fields": { "duration": 2, "animCurve": { "keys": [[0, 0, 0, 0.5], [1, 0.5, 0.5, 0]] } } } ] }
             """))!;
         var go = template.Instantiate()!;
-        fx.Manager.lua!.SetGlobal("roll", go.GetComponent<AnimNumber>());
+        _fx.Manager.lua!.SetGlobal("roll", go.GetComponent<AnimNumber>());
         Step(1, 0f);
         Lua("roll:Play(300)");
         Step(8, 0.125f);
@@ -337,7 +337,7 @@ public sealed class TimerWidgetTests : IDisposable
         Assert.True(Global<bool>("ok"));
         Step(4, 0.5f);
         Assert.Equal("1", text.text);
-        Assert.True(console.Contains(LogType.Error, said), string.Join("\n", console.Lines));
+        Assert.True(_console.Contains(LogType.Error, said), string.Join("\n", _console.Lines));
     }
 
     [Fact]
@@ -372,7 +372,7 @@ public sealed class TimerWidgetTests : IDisposable
         image.transform.SetParent(bar.transform, false);
         bar.progress = image;
         bar.mode = mode;
-        fx.Manager.lua!.SetGlobal("v", (double)value);
+        _fx.Manager.lua!.SetGlobal("v", (double)value);
         // Twice: the second keeps the size first captured.
         Lua("bar:SetValue(v); bar:SetValue(v)");
         Assert.Equal((width, height), (image.rectTransform.rect.width, image.rectTransform.rect.height));
@@ -411,7 +411,7 @@ public sealed class TimerWidgetTests : IDisposable
         var seen = new List<float>();
         for (int i = 0; i < values.Length; i++)
         {
-            fx.Host.Step(0.25f);
+            _fx.Host.Step(0.25f);
             seen.Add(slider.value);
         }
         Assert.Equal(values, seen);

@@ -16,26 +16,26 @@ namespace Game.Tests;
 public sealed class TypewriterTests : IDisposable
 {
     const float Frame = 1f / 32f;
-    readonly PanelFixture fx = new(("Shop", POP, NORMAL, AUTO));
-    readonly UISystem shop;
-    readonly Canvas screen;
+    readonly PanelFixture _fx = new(("Shop", POP, NORMAL, AUTO));
+    readonly UISystem _shop;
+    readonly Canvas _screen;
 
     public TypewriterTests()
     {
         Debugger.useLog = true;
-        shop = fx.Ui.Open("Shop")!;
-        fx.Step();
-        fx.TakeCalls();
-        fx.Lua.lua!.SetGlobal("shop", (UIMod)shop);
-        fx.Lua.DoString("told = {}");
+        _shop = _fx.Ui.Open("Shop")!;
+        _fx.Step();
+        _fx.TakeCalls();
+        _fx.Lua.lua!.SetGlobal("shop", (UIMod)_shop);
+        _fx.Lua.DoString("told = {}");
         // The texts are drawn on a canvas of their own on the screen, as the headless host draws,
         // whose drawing the fixture's fresh engine dropped; the panel's module hears them.
         Engine.Loop.EngineLoop.AddHook(Engine.Loop.LoopPhase.Render, new Engine.Render.FrameRenderer(new Engine.Render.NullBackend()).RenderFrame);
-        screen = new SceneObject("Screen").AddComponent<Canvas>();
-        screen.PlaceOnScreen();
+        _screen = new SceneObject("Screen").AddComponent<Canvas>();
+        _screen.PlaceOnScreen();
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
     (UIText Text, T Writer) Writer<T>(string content) where T : Behaviour
     {
@@ -47,10 +47,10 @@ public sealed class TypewriterTests : IDisposable
         text.fontSize = 20;
         text.text = content;
         var writer = go.AddComponent<T>();
-        go.transform.SetParent(screen.transform, false);
+        go.transform.SetParent(_screen.transform, false);
         go.SetActive(true);
-        fx.Step(1, Frame);
-        fx.Lua.lua!.SetGlobal("tw", writer);
+        _fx.Step(1, Frame);
+        _fx.Lua.lua!.SetGlobal("tw", writer);
         return (text, writer);
     }
 
@@ -64,11 +64,11 @@ public sealed class TypewriterTests : IDisposable
         return n;
     }
 
-    List<string> Finishes() => [.. fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent 101", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
+    List<string> Finishes() => [.. _fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent 101", StringComparison.Ordinal)).Select(c => c["Shop.OnEvent ".Length..])];
 
     List<int> Told()
     {
-        using var t = fx.Lua.lua!.GetGlobal<Lua.LuaTable>("told");
+        using var t = _fx.Lua.lua!.GetGlobal<Lua.LuaTable>("told");
         return [.. t!.ToList<double>().Select(d => (int)d)];
     }
 
@@ -94,12 +94,12 @@ public sealed class TypewriterTests : IDisposable
     public void The_mesh_typewriter_reveals_drawn_characters_at_its_speed_and_tells_each_step_and_the_end(string content, string speed, string delay, int finishFrame, int[] told, int[] shownAfter)
     {
         var (text, _) = Writer<UITypeWriter>(content);
-        fx.Lua.DoString($"tw.uiMod = shop; tw.controlID = 7; tw.charsPerSecond = {speed}; tw.delay = {delay}; tw.onText = function(n) told[#told + 1] = n end; tw:Play()");
+        _fx.Lua.DoString($"tw.uiMod = shop; tw.controlID = 7; tw.charsPerSecond = {speed}; tw.delay = {delay}; tw.onText = function(n) told[#told + 1] = n end; tw:Play()");
         var finishedAt = new List<int>();
         var shown = new Dictionary<int, int>();
         for (int frame = 1; frame <= 40; frame++)
         {
-            fx.Step(1, Frame);
+            _fx.Step(1, Frame);
             shown[frame] = Shown(text);
             if (Finishes() is { Count: > 0 } f)
             {
@@ -110,9 +110,9 @@ public sealed class TypewriterTests : IDisposable
         Assert.Equal([finishFrame], finishedAt);
         Assert.Equal(told, Told());
         for (int i = 0; i < shownAfter.Length; i += 2) Assert.True(shownAfter[i + 1] == shown[shownAfter[i]], $"frame {shownAfter[i]}: {shown[shownAfter[i]]} shown");
-        Assert.DoesNotContain(fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(_fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
         bool badSetting = speed is "0" or "-3" || delay is "0/0" or "-1";
-        Assert.Equal(badSetting, fx.Res.Console.Lines.Any(l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriter> Story", StringComparison.Ordinal)));
+        Assert.Equal(badSetting, _fx.Res.Console.Lines.Any(l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriter> Story", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -120,25 +120,25 @@ public sealed class TypewriterTests : IDisposable
     {
         var (text, _) = Writer<UITypeWriter>("一二三四五六七八九十");
         text.color = new Color(1, 1, 1, 0.5f);
-        fx.Lua.DoString("tw.uiMod = shop; tw.controlID = 3; tw.charsPerSecond = 8; tw.onText = function(n) told[#told + 1] = n end; tw:Play()");
-        fx.Step(3, Frame);
+        _fx.Lua.DoString("tw.uiMod = shop; tw.controlID = 3; tw.charsPerSecond = 8; tw.onText = function(n) told[#told + 1] = n end; tw:Play()");
+        _fx.Step(3, Frame);
         Assert.Equal(0, Shown(text));
-        fx.Step(8, Frame);
+        _fx.Step(8, Frame);
         Assert.Equal(2, Shown(text));
         // A revealed character keeps the text's own alpha.
         Assert.Equal(128, text.builtVertices[4].color.a);
-        fx.Lua.DoString("assert(tw.ModifyMesh ~= nil and tw.uiMod == shop and tw.controlID == 3 and tw.playOnStart == false and tw.delay == 0); tw:Finish(); tw:Finish()");
-        fx.Step(1, Frame);
+        _fx.Lua.DoString("assert(tw.ModifyMesh ~= nil and tw.uiMod == shop and tw.controlID == 3 and tw.playOnStart == false and tw.delay == 0); tw:Finish(); tw:Finish()");
+        _fx.Step(1, Frame);
         Assert.Equal(10, Shown(text));
         Assert.Single(Finishes());
-        fx.Step(40, Frame);
+        _fx.Step(40, Frame);
         Assert.Empty(Finishes());
         Assert.Equal([1, 2], Told());
 
-        fx.Lua.DoString("tw:Play()");
-        fx.Step(1, Frame);
+        _fx.Lua.DoString("tw:Play()");
+        _fx.Step(1, Frame);
         Assert.Equal(0, Shown(text));
-        fx.Step(40, Frame);
+        _fx.Step(40, Frame);
         Assert.Equal(10, Shown(text));
         Assert.Single(Finishes());
     }
@@ -147,41 +147,41 @@ public sealed class TypewriterTests : IDisposable
     public void A_failing_callback_is_logged_once_and_dropped_and_a_destroyed_text_ends_the_reveal()
     {
         var (text, _) = Writer<UITypeWriter>("一二三四");
-        fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 32; tw.onText = function(n) error('boom ' .. n) end; tw:Play()");
-        fx.Step(10, Frame);
-        Assert.Single(fx.Res.Console.Lines, l => l.Text.Contains("[Exception]", StringComparison.Ordinal) && l.Text.Contains("boom 1", StringComparison.Ordinal));
+        _fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 32; tw.onText = function(n) error('boom ' .. n) end; tw:Play()");
+        _fx.Step(10, Frame);
+        Assert.Single(_fx.Res.Console.Lines, l => l.Text.Contains("[Exception]", StringComparison.Ordinal) && l.Text.Contains("boom 1", StringComparison.Ordinal));
         Assert.Single(Finishes());
         Assert.Equal(4, Shown(text));
 
-        fx.Lua.DoString("tw.charsPerSecond = 1; tw:Play()");
-        fx.Step(40, Frame);
+        _fx.Lua.DoString("tw.charsPerSecond = 1; tw:Play()");
+        _fx.Step(40, Frame);
         Assert.Equal(1, Shown(text));
         EngineObject.DestroyImmediate(text);
-        fx.Step(3, Frame);
+        _fx.Step(3, Frame);
         Assert.Single(Finishes());
-        Assert.Single(fx.Res.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriter> Story", StringComparison.Ordinal));
-        Assert.Single(fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Single(_fx.Res.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriter> Story", StringComparison.Ordinal));
+        Assert.Single(_fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
     public void The_mesh_typewriter_reveals_a_text_that_did_not_format_and_ends_on_a_text_without_area()
     {
         var (text, _) = Writer<UITypeWriter>("");
-        fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 32; tw.onText = function(n) told[#told + 1] = n end");
-        fx.Lua.lua!.SetGlobal("label", text);
-        fx.Lua.DoString("label:SetText('gold {0 of', 5); tw:Play()");
-        fx.Step(12, Frame);
+        _fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 32; tw.onText = function(n) told[#told + 1] = n end");
+        _fx.Lua.lua!.SetGlobal("label", text);
+        _fx.Lua.DoString("label:SetText('gold {0 of', 5); tw:Play()");
+        _fx.Step(12, Frame);
         Assert.Equal("gold {0 of", text.text);
         Assert.Equal(8, Shown(text));
         Assert.Single(Finishes());
-        Assert.Single(fx.Res.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("<UIText>", StringComparison.Ordinal));
+        Assert.Single(_fx.Res.Console.Lines, l => l.Type == LogType.Error && l.Text.Contains("<UIText>", StringComparison.Ordinal));
 
         var (empty, _) = Writer<UITypeWriter>("一二三");
         empty.rectTransform.sizeDelta = Vector2.Zero;
-        fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 32; tw.delay = 0.25; tw:Play()");
-        fx.Step(7, Frame);
+        _fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 32; tw.delay = 0.25; tw:Play()");
+        _fx.Step(7, Frame);
         Assert.Empty(Finishes());
-        fx.Step(1, Frame);
+        _fx.Step(1, Frame);
         Assert.Single(Finishes());
     }
 
@@ -196,16 +196,16 @@ public sealed class TypewriterTests : IDisposable
         text.text = "一二三";
         go.AddComponent<GradientColor>();
         var writer = go.AddComponent<UITypeWriter>();
-        go.transform.SetParent(screen.transform, false);
+        go.transform.SetParent(_screen.transform, false);
         go.SetActive(true);
-        fx.Step(1, Frame);
-        fx.Lua.lua!.SetGlobal("tw", writer);
-        fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 1; tw:Play()");
-        fx.Step(2, Frame);
+        _fx.Step(1, Frame);
+        _fx.Lua.lua!.SetGlobal("tw", writer);
+        _fx.Lua.DoString("tw.uiMod = shop; tw.charsPerSecond = 1; tw:Play()");
+        _fx.Step(2, Frame);
         Assert.Single(Finishes());
         Assert.Equal(3 * 6, text.builtVertices.Length);
         Assert.All(text.builtVertices.ToArray(), v => Assert.Equal(255, v.color.a));
-        Assert.Single(fx.Res.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriter> Story", StringComparison.Ordinal));
+        Assert.Single(_fx.Res.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriter> Story", StringComparison.Ordinal));
     }
 
     // Each case: the content, seconds per character and delay (script expressions), the frame that
@@ -229,13 +229,13 @@ public sealed class TypewriterTests : IDisposable
     public void The_string_typewriter_shows_longer_beginnings_and_tells_the_end(string content, string secondsPer, string delay, int finishFrame, string[] texts)
     {
         var (text, _) = Writer<UITypeWriterN>("old");
-        fx.Lua.lua!.SetGlobal("content", content);
-        fx.Lua.DoString($"tw.uiMod = shop; tw.controlID = 9; tw.charsPerSecond = {secondsPer}; tw.delay = {delay}; tw.text = content");
+        _fx.Lua.lua!.SetGlobal("content", content);
+        _fx.Lua.DoString($"tw.uiMod = shop; tw.controlID = 9; tw.charsPerSecond = {secondsPer}; tw.delay = {delay}; tw.text = content");
         var seen = new List<string> { text.text };
         var finishedAt = new List<int>();
         for (int frame = 1; frame <= 40; frame++)
         {
-            fx.Step(1, Frame);
+            _fx.Step(1, Frame);
             if (text.text != seen[^1]) seen.Add(text.text);
             if (Finishes() is { Count: > 0 } f)
             {
@@ -245,42 +245,42 @@ public sealed class TypewriterTests : IDisposable
         }
         Assert.Equal(texts, seen);
         Assert.Equal([finishFrame], finishedAt);
-        Assert.DoesNotContain(fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception || l.Text.Contains("unpaired", StringComparison.Ordinal));
+        Assert.DoesNotContain(_fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception || l.Text.Contains("unpaired", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_string_typewriter_restarts_on_new_content_tells_every_finish_and_survives_its_text()
     {
         var (text, _) = Writer<UITypeWriterN>("");
-        fx.Lua.DoString("tw.uiMod = shop; tw.controlID = 4; tw.charsPerSecond = 1/32; tw.text = 'abcdef'");
-        fx.Step(3, Frame);
+        _fx.Lua.DoString("tw.uiMod = shop; tw.controlID = 4; tw.charsPerSecond = 1/32; tw.text = 'abcdef'");
+        _fx.Step(3, Frame);
         Assert.Equal("abc", text.text);
-        fx.Lua.DoString("tw.text = 'xyz'");
+        _fx.Lua.DoString("tw.text = 'xyz'");
         Assert.Equal("", text.text);
-        fx.Step(1, Frame);
+        _fx.Step(1, Frame);
         Assert.Equal("x", text.text);
-        fx.Lua.DoString("tw:Finish(); tw:Finish()");
+        _fx.Lua.DoString("tw:Finish(); tw:Finish()");
         Assert.Equal("xyz", text.text);
         Assert.Equal(2, Finishes().Count);
-        fx.Step(10, Frame);
+        _fx.Step(10, Frame);
         Assert.Empty(Finishes());
 
         // Empty content clears the text and starts nothing.
-        fx.Lua.DoString("tw.text = 'long text'");
-        fx.Step(2, Frame);
-        fx.Lua.DoString("tw.text = ''");
-        fx.Step(20, Frame);
+        _fx.Lua.DoString("tw.text = 'long text'");
+        _fx.Step(2, Frame);
+        _fx.Lua.DoString("tw.text = ''");
+        _fx.Step(20, Frame);
         Assert.Equal("", text.text);
         Assert.Empty(Finishes());
 
-        fx.Lua.DoString("tw.text = 'abcdef'");
-        fx.Step(2, Frame);
+        _fx.Lua.DoString("tw.text = 'abcdef'");
+        _fx.Step(2, Frame);
         EngineObject.DestroyImmediate(text);
-        fx.Step(2, Frame);
+        _fx.Step(2, Frame);
         Assert.Single(Finishes());
-        fx.Lua.DoString("tw:Play(); tw:Finish()");
+        _fx.Lua.DoString("tw:Play(); tw:Finish()");
         Assert.Single(Finishes());
-        Assert.Single(fx.Res.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriterN> Story", StringComparison.Ordinal));
-        Assert.DoesNotContain(fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Single(_fx.Res.Console.Lines, l => l.Type == LogType.Warning && l.Text.Contains("<UITypeWriterN> Story", StringComparison.Ordinal));
+        Assert.DoesNotContain(_fx.Res.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

@@ -9,19 +9,19 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class WidgetLoadTests : IDisposable
 {
-    readonly ResourceFixture fx = new();
+    readonly ResourceFixture _fx = new();
 
     public WidgetLoadTests()
     {
-        fx.WriteData(sprites: [["A", "p", "pics"], ["B", "p", "pics"]], objects: [["UI_Mat_SpriteGray", "p", "pics"]]);
-        fx.WriteBundle(true, "pics", Picture("A"), Picture("B"),
+        _fx.WriteData(sprites: [["A", "p", "pics"], ["B", "p", "pics"]], objects: [["UI_Mat_SpriteGray", "p", "pics"]]);
+        _fx.WriteBundle(true, "pics", Picture("A"), Picture("B"),
             new BundleWriter.Item("UI_Mat_SpriteGray", AssetKinds.Material, System.Text.Encoding.UTF8.GetBytes("""{"shader": "UI/Grey"}""")));
-        fx.Rm.OnInit();
+        _fx.Rm.OnInit();
     }
 
-    public void Dispose() => fx.Dispose();
+    public void Dispose() => _fx.Dispose();
 
-    int Refs(string module) => fx.Rm.GetModuleCount(module) ?? 0;
+    int Refs(string module) => _fx.Rm.GetModuleCount(module) ?? 0;
 
     static T Widget<T>() where T : Engine.Scene.Component
     {
@@ -38,7 +38,7 @@ public sealed class WidgetLoadTests : IDisposable
         Assert.Equal(1, Refs("A"));
         image.Load("B");
         Assert.Equal((0, 1), (Refs("A"), Refs("B")));
-        fx.Step(3);
+        _fx.Step(3);
         Assert.Equal("B", image.sprite?.Name);
 
         image.Load("B"); // shown already: nothing
@@ -62,7 +62,7 @@ public sealed class WidgetLoadTests : IDisposable
         var fromTemplate = Widget<UIImage>();
         fromTemplate.sprite = image.sprite;
         fromTemplate.ReLoad();
-        fx.Step(3);
+        _fx.Step(3);
         Assert.Equal(2, Refs("B"));
         SceneObject.DestroyImmediate(fromTemplate.gameObject);
         SceneObject.DestroyImmediate(image.gameObject);
@@ -92,7 +92,7 @@ public sealed class WidgetLoadTests : IDisposable
         Assert.Equal(0f, raw.color.a);
         raw.Load("A");
         Assert.Equal(1, Refs("A"));
-        fx.Step(3);
+        _fx.Step(3);
         Assert.Equal((1f, "A"), (raw.color.a, raw.texture?.Name));
         raw.SetActive(false);
         Assert.Equal(-99999f, raw.transform.localPosition.Z);
@@ -106,7 +106,7 @@ public sealed class WidgetLoadTests : IDisposable
         var text = Widget<UIText>();
         text.SetText("gold {0} of {1}", 5);
         Assert.Equal("gold {0} of {1}", text.text);
-        Assert.True(fx.Logged(Engine.LogType.Error, "，替换个数 = 1"));
+        Assert.True(_fx.Logged(Engine.LogType.Error, "，替换个数 = 1"));
         text.SetText("gold {0}", 5);
         Assert.Equal("gold 5", text.text);
 

@@ -9,16 +9,16 @@ namespace Lua.Tests.PbFixtures;
 /// and package.loaded.pb). Each instance has its own id, so test classes may run in parallel.</summary>
 public sealed unsafe class PbLuaState : IDisposable
 {
-    static int nextId = 5000;
-    readonly int id;
+    static int _nextId = 5000;
+    readonly int _id;
     public IntPtr L { get; private set; }
 
     public PbLuaState()
     {
         L = luaL_newstate();
         luaL_openlibs(L);
-        id = Interlocked.Increment(ref nextId);
-        NativeFunction.Install(L, id);
+        _id = Interlocked.Increment(ref _nextId);
+        NativeFunction.Install(L, _id);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&PbModule.Open, 0);
         if (lua_pcall(L, 0, 1, 0) != LUA_OK) throw new InvalidOperationException(lua_tostring(L, -1));
         lua_pushvalue(L, -1);
@@ -108,7 +108,7 @@ public sealed unsafe class PbLuaState : IDisposable
         if (L == IntPtr.Zero) return;
         lua_close(L);
         L = IntPtr.Zero;
-        PbModule.ReleaseState(id);
+        PbModule.ReleaseState(_id);
     }
 }
 
