@@ -107,13 +107,7 @@ public sealed class PanelWindowTests : IDisposable
     [WindowFact]
     public void The_idle_first_panel_in_a_window_allocates_nothing_per_frame()
     {
-        using var host = new WindowHost("Game Shell idle test", scale: 0.5f);
-        Assert.True(host.Open());
-        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
-        {
-            host.RunFrames(2);
-            Thread.Sleep(2);
-        }
+        using var host = OpenOnFirstPanel("Game Shell idle test", scale: 0.5f);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
         // Fades, first layouts, glyphs and textures reach the window and settle, and the start-up's last
         // network steps (the game server's connection and its time-outs) finish: an unchanged frame now
@@ -128,13 +122,7 @@ public sealed class PanelWindowTests : IDisposable
     [WindowFact]
     public void The_first_panel_draws_its_controls_and_hears_a_click_then_opens_and_closes_the_second()
     {
-        using var host = new WindowHost("Game Shell panel test", scale: 0.5f);
-        Assert.True(host.Open());
-        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
-        {
-            host.RunFrames(2);
-            Thread.Sleep(2);
-        }
+        using var host = OpenOnFirstPanel("Game Shell panel test", scale: 0.5f);
         host.RunFrames(6);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
 
@@ -228,13 +216,7 @@ public sealed class PanelWindowTests : IDisposable
     [WindowFact]
     public void The_widgets_button_opens_the_gallery_whose_timer_runs_and_bar_fills_and_back_brings_the_first_panel_again()
     {
-        using var host = new WindowHost("Game Shell gallery test", scale: 0.5f);
-        Assert.True(host.Open());
-        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
-        {
-            host.RunFrames(2);
-            Thread.Sleep(2);
-        }
+        using var host = OpenOnFirstPanel("Game Shell gallery test", scale: 0.5f);
         host.RunFrames(6);
         var ui = UIManager.instance!;
         var lua = LuaManager.instance!.lua!;
@@ -321,13 +303,7 @@ public sealed class PanelWindowTests : IDisposable
     /// <summary>The window open on the sample's first panel, and the panel's name field.</summary>
     static (WindowHost Host, UIInputField Field) OpenOnNameField(string title)
     {
-        var host = new WindowHost(title, scale: 0.5f);
-        Assert.True(host.Open());
-        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
-        {
-            host.RunFrames(2);
-            Thread.Sleep(2);
-        }
+        var host = OpenOnFirstPanel(title, scale: 0.5f);
         host.RunFrames(6);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
         var field = UIManager.instance.GetDlg("PanelMain")!.transform.Find("Name")!.GetComponent<UIInputField>()!;
@@ -484,13 +460,7 @@ public sealed class PanelWindowTests : IDisposable
     [WindowFact]
     public void The_window_draws_the_panel_at_its_own_size_as_the_design_picture_would_look_there()
     {
-        using var host = new WindowHost("Game Shell size test", scale: 1f);
-        Assert.True(host.Open());
-        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
-        {
-            host.RunFrames(2);
-            Thread.Sleep(2);
-        }
+        using var host = OpenOnFirstPanel("Game Shell size test", scale: 1f);
         host.RunFrames(6);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
         var shot = TakeWhen(host, Path.Combine(_persistent, "design.png"), s => TitleInk(s) > 10);
@@ -529,5 +499,18 @@ public sealed class PanelWindowTests : IDisposable
         // The game still sees its design size, and screenshots keep it.
         Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
         Assert.Equal((1080, 1920), (Take(host, Path.Combine(_persistent, "after.png")).Image.Width, 1920));
+    }
+
+    /// <summary>A window open on the sample, run until its first panel is open (the panel may still be fading in).</summary>
+    static WindowHost OpenOnFirstPanel(string title, float scale)
+    {
+        var host = new WindowHost(title, scale: scale);
+        Assert.True(host.Open());
+        for (int i = 0; i < 2000 && UIManager.instance?.IsUIOpen("PanelMain") != true; i++)
+        {
+            host.RunFrames(2);
+            Thread.Sleep(2);
+        }
+        return host;
     }
 }

@@ -79,11 +79,8 @@ public enum ScrollRectDirection
 
 /// <summary>A slider that shows a scroll rect's position and, dragged, moves it; presses (34) and drags (31) go to the module.</summary>
 [Lua.LuaExport]
-public class UIScrollSlider : Slider
+public class UIScrollSlider : UISlider
 {
-    public UIMod? uiMod;
-    public int controlID;
-    public string soundPath = "";
     public ScrollRect? scrollRect;
     public ScrollRectDirection scrollRectDirection;
 
@@ -122,27 +119,12 @@ public class UIScrollSlider : Slider
             handleRect!.gameObject.SetActive(c.rect.height > view.rect.height);
     }
 
-    public override void OnPointerDown(PointerEventData? eventData)
-    {
-        var e = ControlPointer.Left(eventData);
-        base.OnPointerDown(e);
-        ControlPointer.ReportPress(this, e, uiMod, UIEVENT.UISLIDER_PRESS, controlID, soundPath);
-    }
-
-    public override void OnPointerUp(PointerEventData? eventData)
-    {
-        var e = ControlPointer.Left(eventData);
-        base.OnPointerUp(e);
-        if (e.button == InputButton.Left && uiMod is not null) uiMod.OnEvent(UIEVENT.UISLIDER_PRESS, controlID, 1, null);
-    }
-
+    /// <summary>Reports the drag as the slider does (31), then moves the scroll rect to the new value.</summary>
     public override void OnDrag(PointerEventData? eventData)
     {
         var e = ControlPointer.Left(eventData);
         base.OnDrag(e);
-        if (!ControlPointer.Guard(this, e) || uiMod is null) return;
-        uiMod.OnEvent(UIEVENT.UISLIDER_DRAG, controlID, 1, null);
-        if (!EngineObject.IsAlive(scrollRect)) return;
+        if (!ControlPointer.Guard(this, e) || uiMod is null || !EngineObject.IsAlive(scrollRect)) return;
         if (scrollRectDirection == ScrollRectDirection.horizontal) scrollRect!.horizontalNormalizedPosition = value;
         else scrollRect!.verticalNormalizedPosition = value;
     }
