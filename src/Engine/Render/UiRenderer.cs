@@ -235,7 +235,7 @@ public sealed class UiRenderer : IRenderProducer
             var g = _lastDrawn[i];
             int vertexStart = list.VertexCount, indexStart = list.IndexCount;
             list.Add(g, g.DrawStamp, g.DrawTexture, MaterialState.Ui(g.DrawMaterial), new SortKey(root.SortingLayer, root.SortingOrder, i),
-                System.Numerics.Matrix4x4.Identity, null, g.ScreenVertices, g.MeshIndices);
+                System.Numerics.Matrix4x4.Identity, g.DrawClip, g.ScreenVertices, g.MeshIndices);
             g.DrawIndex = i;
             bool patchable = list.VertexCount - vertexStart == g.ScreenVertices.Length && g.ScreenVertices.Length > 0;
             _drawnVertexStart.Add(vertexStart);
@@ -303,9 +303,10 @@ public sealed class UiRenderer : IRenderProducer
             int vertexCount = g.ScreenVertices.Length, indexCount = g.MeshIndices.Length;
             var texture = g.DrawTexture;
             var material = g.DrawMaterial;
+            var clip = g.DrawClip;
             g.PrepareForFrame(root.Projector, matrix, out bool rebuilt);
             if (rebuilt) _rebuilds++;
-            if (g.ScreenVertices.Length != vertexCount || g.MeshIndices.Length != indexCount || !ReferenceEquals(texture, g.DrawTexture) || !ReferenceEquals(material, g.DrawMaterial)) return false;
+            if (g.ScreenVertices.Length != vertexCount || g.MeshIndices.Length != indexCount || !ReferenceEquals(texture, g.DrawTexture) || !ReferenceEquals(material, g.DrawMaterial) || clip != g.DrawClip) return false;
             if (rebuilt && !SameIndices(list, _drawnIndexStart[i], _drawnVertexStart[i], g.MeshIndices)) return false;
             if (_lastStamps[i] == g.DrawStamp) continue;
             list.Patch(_drawnBatch[i], _drawnVertexStart[i], g.ScreenVertices, g.DrawStamp);

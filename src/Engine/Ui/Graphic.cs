@@ -76,6 +76,17 @@ public abstract class Graphic : Behaviour
     GpuTexture? _lastTexture;
     Material? _lastMaterial;
 
+    // The masks and groups on and above this graphic, gathered again when the hierarchy or the set of
+    // masks and groups changed; the clip and alpha they gave the last frame this graphic was prepared.
+    RectMask2D[] _masks = [];
+    int _maskCount;
+    CanvasGroup[] _groups = [];
+    int _groupCount;
+    (int Hierarchy, int Masks) _gatheredKey = (-1, -1);
+    Rect? _clip;
+    float _groupAlpha = 1f;
+    bool _alphaDirty;
+
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool raycastTarget = true;
 
@@ -157,6 +168,13 @@ public abstract class Graphic : Behaviour
     {
         _verticesDirty = true;
         _screenValid = false;
+        UiChanges.Mark(this);
+    }
+
+    /// <summary>A canvas group above changed its alpha: the vertex colours are written again.</summary>
+    internal void SetGroupAlphaDirty()
+    {
+        _alphaDirty = true;
         UiChanges.Mark(this);
     }
 
@@ -317,6 +335,25 @@ public abstract class Graphic : Behaviour
             _lastMaterial = mat;
             changed = true;
         }
+        Gather();
+        float alpha = GroupAlpha();
+        if (alpha != _groupAlpha || _alphaDirty)
+        {
+            _alphaDirty = false;
+            if (alpha != _groupAlpha)
+            {
+                _groupAlpha = alpha;
+                // Only the colours: the positions stand, so the list's vertices can be written over in place.
+                Refade();
+                changed = true;
+            }
+        }
+        var clip = ClipFor(projector);
+        if (clip != _clip)
+        {
+            _clip = clip;
+            changed = true;
+        }
         if (!_screenValid || !projector.Equals(_projectedWith))
         {
             Project(matrix, projector);
@@ -346,9 +383,88 @@ public abstract class Graphic : Behaviour
             if (v.color != before) return false;
         foreach (ref var v in mesh) v.color = now;
         var screen = _screenVertices.AsSpan(0, _screenValidVertexCount);
-        foreach (ref var v in screen) v.color = now;
+        var faded = Faded(now);
+        foreach (ref var v in screen) v.color = faded;
         return true;
     }
+
+    /// <summary>The screen vertices' colours from the mesh's, through the groups' alpha.</summary>
+    void Refade()
+    {
+        int n = Math.Min(_screenValidVertexCount, _meshVertexCount);
+        for (int i = 0; i < n; i++) _screenVertices[i].color = Faded(_meshVertices[i].color);
+    }
+
+    Color32 Faded(Color32 c) => _groupAlpha >= 1f ? c : c with { a = (byte)MathF.Round(c.a * _groupAlpha) };
+
+    /// <summary>Collects the masks and groups that apply here, when what they depend on changed since the last time.</summary>
+    void Gather()
+    {
+        var key = (UiChanges.HierarchyVersion, RectMask2D.Version);
+        if (key == _gatheredKey) return;
+        _gatheredKey = key;
+        _maskCount = _groupCount = 0;
+        bool masksDone = false, groupsDone = false;
+        for (var t = transform; t is not null && !(masksDone && groupsDone); t = t.parent)
+        {
+            var go = t.gameObject;
+            if (go is null) break;
+            bool ownSorting = false;
+            foreach (var c in go.ComponentList)
+            {
+                if (c.IsDestroyed) continue;
+                if (c is RectMask2D m && m.enabled && !masksDone)
+                {
+                    Add(ref _masks, ref _maskCount, m);
+                }
+                else if (c is CanvasGroup g && g.enabled && !groupsDone)
+                {
+                    Add(ref _groups, ref _groupCount, g);
+                    if (g.ignoreParentGroups) groupsDone = true;
+                }
+                else if (c is Canvas canvas && canvas.enabled && canvas.overrideSorting)
+                {
+                    ownSorting = true;
+                }
+            }
+            // A canvas sorted by itself is drawn (and hit) on its own: masks above it do not reach in.
+            if (ownSorting) masksDone = true;
+        }
+    }
+
+    static void Add<T>(ref T[] list, ref int count, T item)
+    {
+        if (count == list.Length) Array.Resize(ref list, Math.Max(2, count * 2));
+        list[count++] = item;
+    }
+
+    float GroupAlpha()
+    {
+        float a = 1f;
+        for (int i = 0; i < _groupCount; i++)
+        {
+            var g = _groups[i];
+            if (!g.IsDestroyed) a *= g.alpha;
+        }
+        return a;
+    }
+
+    /// <summary>The intersection of the masks' rectangles on the screen; null without masks.</summary>
+    Rect? ClipFor(in ScreenProjector projector)
+    {
+        Rect? clip = null;
+        for (int i = 0; i < _maskCount; i++)
+        {
+            var m = _masks[i];
+            if (m.IsDestroyed || !m.isActiveAndEnabled) continue;
+            var r = m.ScreenRect(projector);
+            clip = clip is { } c ? RectMask2D.Intersect(c, r) : r;
+        }
+        return clip;
+    }
+
+    /// <summary>The clip the renderer draws this graphic with (screen pixels of the pass, bottom-left origin); null: unclipped.</summary>
+    internal Rect? DrawClip => _clip;
 
     /// <summary>
     /// Changes whenever what the draw list holds for this graphic changed; a renderer compares it
@@ -394,6 +510,7 @@ public abstract class Graphic : Behaviour
             var screen = projector.Project(world);
             if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) finite = false;
             _screenVertices[i] = new DrawVertex(v, new Vector3(screen, 0));
+            _screenVertices[i].color = Faded(v.color);
         }
         _projectedMatrix = matrix;
         _projectedWith = projector;

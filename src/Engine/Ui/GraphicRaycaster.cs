@@ -223,11 +223,18 @@ public class GraphicRaycaster : BaseRaycaster
         {
             if (!g.Raycast(_castPoint, _castCamera)) return false;
             var stop = _castCanvas!.sortingRoot.transform;
+            // A canvas group that ignores the groups above it ends their say (masks and other filters still count).
+            bool groupsDone = false;
             for (var t = g.transform; t is not null; t = t.parent)
             {
                 foreach (var c in (List<Component>)t.gameObject.ComponentList)
                 {
                     if (c is not ICanvasRaycastFilter filter || c.IsDestroyed || (c is Behaviour b && !b.enabled)) continue;
+                    if (c is CanvasGroup group)
+                    {
+                        if (groupsDone) continue;
+                        groupsDone = group.ignoreParentGroups;
+                    }
                     if (!filter.IsRaycastLocationValid(_castPoint, _castCamera)) return false;
                 }
                 if (ReferenceEquals(t, stop)) break;

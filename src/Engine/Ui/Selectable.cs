@@ -97,8 +97,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    /// <summary>Whether it reacts: interactable, on and active.</summary>
-    public virtual bool IsInteractable() => _interactable && isActiveAndEnabled;
+    /// <summary>Whether it reacts: interactable, on and active, and every canvas group above allows it.</summary>
+    public virtual bool IsInteractable() => _interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
+
+    /// <summary>A canvas group above changed whether it allows interaction: the state shown follows.</summary>
+    internal void OnCanvasGroupChanged()
+    {
+        if (IsDestroyed) return;
+        if (!IsInteractable() && EventSystem.current is { } es && ReferenceEquals(es.currentSelectedGameObject, gameObject))
+            es.SetSelectedGameObject(null);
+        ApplyState();
+    }
 
     public bool IsActive() => isActiveAndEnabled;
 

@@ -100,6 +100,8 @@ using Lua;
 [assembly: LuaExportType(typeof(InputField.LineType))]
 [assembly: LuaExportType(typeof(Dropdown))]
 [assembly: LuaExportType(typeof(Dropdown.OptionData))]
+[assembly: LuaExportType(typeof(CanvasGroup))]
+[assembly: LuaExportType(typeof(RectMask2D))]
 // One class per value type a control's event carries; the names keep them apart in Lua.
 [assembly: LuaExportType(typeof(UiEvent))]
 [assembly: LuaExportType(typeof(UiEvent<bool>), "UiEvent_bool")]
