@@ -158,6 +158,40 @@ public sealed class RectMask2DTests : EngineTestBase
     }
 
     [Fact]
+    public void A_scroll_view_whose_template_carries_the_mask_on_its_viewport_cuts_its_items_at_the_viewport_edge_as_they_scroll()
+    {
+        MakeEventSystem();
+        var canvas = MakeCanvas("ui");
+        const string json = """
+        { "name": "List", "rect": { "sizeDelta": [400, 300] },
+          "components": [ { "type": "Engine.Ui.ScrollRect", "fields": { "horizontal": false, "movementType": "Unrestricted",
+              "viewport": { "$ref": "Viewport" }, "content": { "$ref": "Viewport/Content" } } } ],
+          "children": [
+            { "name": "Viewport", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+              "components": [ { "type": "Engine.Ui.RectMask2D" }, { "type": "Engine.Tests.Ui.Box", "fields": { "color": "#00000001" } } ],
+              "children": [
+                { "name": "Content", "rect": { "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 600] },
+                  "children": [
+                    { "name": "Item0", "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "anchoredPosition": [0, -100], "sizeDelta": [380, 200] },
+                      "components": [ { "type": "Engine.Tests.Ui.Box" } ] },
+                    { "name": "Item1", "rect": { "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "anchoredPosition": [0, -300], "sizeDelta": [380, 200] },
+                      "components": [ { "type": "Engine.Tests.Ui.Box" } ] } ] } ] } ] }
+        """;
+        var list = Engine.Assets.ObjectTemplate.FromJson("List", System.Text.Encoding.UTF8.GetBytes(json))!.Instantiate(canvas.transform)!;
+        var scroll = list.GetComponent<ScrollRect>()!;
+        var view = new Rect(340, 810, 400, 300);
+        // Item 1 runs 100 below the viewport's bottom edge: drawn cut there, not hit there.
+        Assert.All(Batches(Frame()), b => Assert.Equal(view, b.Clip));
+        Assert.Equal(["Item1", "Viewport"], NamesAt(new Vector2(540, 820)));
+        Assert.Empty(NamesAt(new Vector2(540, 800)));
+
+        scroll.content!.anchoredPosition = new Vector2(0, 250);
+        Assert.All(Batches(Frame()), b => Assert.Equal(view, b.Clip));
+        Assert.Equal(["Item1", "Viewport"], NamesAt(new Vector2(540, 1100)));
+        Assert.Empty(NamesAt(new Vector2(540, 1120)));
+    }
+
+    [Fact]
     public void A_canvas_sorted_on_its_own_is_not_clipped_by_the_masks_above_it()
     {
         var canvas = MakeCanvas("ui");
