@@ -21,6 +21,8 @@ out vec4 fragTangent;
 out vec4 fragTexCoord1;
 out vec4 fragTexCoord2;
 out vec4 fragTexCoord3;
+// Where the fragment lies in the pass's pixels (bottom-left origin), for shaders that mask by place.
+out vec2 fragPosition;
 
 void main()
 {
@@ -31,5 +33,6 @@ void main()
     fragTexCoord1 = vertexTexCoord2;
     fragTexCoord2 = vertexTexCoord3;
     fragTexCoord3 = vertexTexCoord4;
+    fragPosition = vertexPosition.xy;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
