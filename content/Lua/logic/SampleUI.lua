@@ -26,6 +26,12 @@ local texts = {
     [30] = { "重来", "Restart" },
     [31] = { "滚动", "Roll" },
     [32] = { "前进", "Step" },
+    -- The gallery's page of masks.
+    [40] = { "遮罩", "Masks" },
+    [41] = { "柔边遮罩列表", "Soft-edged list" },
+    [42] = { "矩形裁剪列表", "Clipped list" },
+    [43] = { "组透明度", "Group fade" },
+    [44] = { "减半", "Halve" },
 }
 
 Data = Data or {}

@@ -88,6 +88,22 @@ section("Progress", {
     end,
 })
 
+-- The masks: two scrolling lists (their drags are only logged) and a group whose alpha a button halves.
+
+section("SoftList", { controls = { [201] = true } })
+
+section("ClippedList", { controls = { [202] = true } })
+
+section("Fade", {
+    controls = { [203] = true },
+    event = function(s, eventID, controlID)
+        if eventID ~= UIEVENT.UIBUTTON_CLICK or controlID ~= 203 then return end
+        local group = find(s.go, "Group", "CanvasGroup")
+        group.alpha = group.alpha * 0.5
+        Debugger.Log(string.format("<PanelWidgets> the group's alpha is now %.3f", group.alpha))
+    end,
+})
+
 -- The panel.
 
 local function each_section(page, fn)
