@@ -104,6 +104,20 @@ public sealed class MaskWindowTests : IDisposable
         // The bottom band fades the rows there likewise: row 2 at 320 - 14 under the top is faint.
         Assert.True(Share(shot.At(InList("SoftList", edge - 14).X, InList("SoftList", edge - 14).Y), soft) < 0.4f);
 
+        // Scrolled by a row, the next rows stand where these stood: cut and faded alike, as the masks follow every frame.
+        foreach (var section in new[] { "SoftList", "ClippedList" })
+        {
+            var content = gallery.transform.Find($"Pages/Masks/{section}/List/Viewport/Content")!.GetComponent<RectTransform>()!;
+            content.anchoredPosition = new Vector2(0, GalleryMasks.RowHeight + GalleryMasks.RowGap);
+        }
+        var topOfRow = InList("SoftList", 14);
+        shot = TakeWhen(host, Path.Combine(_persistent, "masks-scrolled.png"), s => Near(s.At(outside.X, outside.Y), back, 12) && Share(s.At(topOfRow.X, topOfRow.Y), soft) < 0.4f
+            && Near(s.At(inside.X, inside.Y), clipped));
+        Assert.True(Near(shot.At(inside.X, inside.Y), clipped) && Near(shot.At(outside.X, outside.Y), back, 12), "the next row is cut at the edge");
+        float scrolled = Share(shot.At(InList("SoftList", 38).X, InList("SoftList", 38).Y), soft);
+        Assert.True(Math.Abs(scrolled - shares[2]) < 0.1f, $"the next row fades as the first did: {scrolled:F2} against {shares[2]:F2}");
+        Assert.True(Share(shot.At(topOfRow.X, topOfRow.Y), soft) < 0.4f, "and is faint at the top");
+
         // The group: its swatch whole, then halved over the section's background by the button.
         var swatch = InSection("Fade", -160, -30);
         var beside = InSection("Fade", -160 - 260, -30);

@@ -83,9 +83,17 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
     }
 
     /// <summary>Only the colours below change: each graphic rewrites its vertex colours, nothing is gathered again.</summary>
-    void MarkGraphics()
+    void MarkGraphics() => MarkBelow(transform);
+
+    // A walk rather than a gathered array: a fade sets the alpha every frame.
+    static void MarkBelow(Transform t)
     {
-        foreach (var g in GetComponentsInChildren<Graphic>()) g.SetGroupAlphaDirty();
+        var go = t.gameObject;
+        if (go is null || !go.activeSelf) return;
+        foreach (var c in go.ComponentList)
+            if (c is Graphic g && !g.IsDestroyed && g.enabled) g.SetGroupAlphaDirty();
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) MarkBelow(children[i]);
     }
 
     /// <summary>Whether the groups on and above <paramref name="t"/> let a control there react.</summary>

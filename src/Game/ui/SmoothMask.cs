@@ -125,8 +125,14 @@ public class SmoothMask : Behaviour
             var material = g.material;
             // The engine's shared default material is every plain graphic's: it is never written into.
             if (ReferenceEquals(material, g.defaultMaterial)) continue;
+            var screen = ScreenRect(g, rect);
+            // Unchanged (nothing scrolled): the material is left alone, so an idle frame stays idle.
+            bool same = material.GetVector("_MaskRect") == maskRect && material.GetVector("_OffsetRect") == offsetRect && material.GetVector("_SmoothRect") == smoothRect
+                && material.GetVector("_ScreenRect") == screen && material.GetVector("_LeftTop") == new Vector4(leftTop, 0, 0)
+                && material.GetVector("_RightBottom") == new Vector4(rightBottom, 0, 0) && material.HasProperty("_Type") && material.GetFloat("_Type") == (float)m_EdgeType;
+            if (same) continue;
             P.SetSmoothMask(material, maskRect, offsetRect, smoothRect, leftTop, rightBottom, m_EdgeType);
-            material.SetVector("_ScreenRect", ScreenRect(g, rect));
+            material.SetVector("_ScreenRect", screen);
         }
     }
 
