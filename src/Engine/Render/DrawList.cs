@@ -322,7 +322,7 @@ public sealed class DrawList
         {
             // In place: the records are large, and a busy panel appends thousands a frame.
             ref var last = ref CollectionsMarshal.AsSpan(_batches)[n - 1];
-            if (ReferenceEquals(last.Texture, texture) && SameState(last.State, state) && last.Model.Equals(model) && last.Clip.Equals(clip)
+            if (ReferenceEquals(last.Texture, texture) && SameState(last.State, state) && last.Model.Equals(model) && last.Clip == clip
                 && last.VertexCount + vertexCount <= MaxBatchVertices)
             {
                 last = last with

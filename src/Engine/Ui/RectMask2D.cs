@@ -40,6 +40,20 @@ public class RectMask2D : Behaviour, ICanvasRaycastFilter
     /// </summary>
     internal Rect ScreenRect(in ScreenProjector projector)
     {
+        // Every graphic below asks in the same render step, when nothing moves: worked out once for all.
+        if (_cachedEpoch == UiChanges.Epoch && _cachedFor.Equals(projector)) return _cached;
+        _cached = Measure(projector);
+        _cachedEpoch = UiChanges.Epoch;
+        _cachedFor = projector;
+        return _cached;
+    }
+
+    Rect _cached;
+    int _cachedEpoch = -1;
+    ScreenProjector _cachedFor;
+
+    Rect Measure(in ScreenProjector projector)
+    {
         var rt = rectTransform;
         var r = rt.rect;
         if (!(r.width > 0 && r.height > 0)) return default;

@@ -192,6 +192,30 @@ public sealed class RectMask2DTests : EngineTestBase
     }
 
     [Fact]
+    public void Scrolling_rows_under_nested_masks_allocates_nothing_a_frame()
+    {
+        var canvas = MakeCanvas("ui");
+        var outer = Mask("outer", canvas.transform, Vector2.Zero, new Vector2(600, 600));
+        var inner = Mask("inner", outer.transform, Vector2.Zero, new Vector2(500, 500));
+        var content = new SceneObject("content").AddComponent<RectTransform>();
+        content.SetParent(inner.transform, false);
+        for (int i = 0; i < 50; i++) MakeBox("row" + i, content, new Vector2(0, 500 - i * 20), new Vector2(400, 16));
+        for (int i = 0; i < 10; i++)
+        {
+            content.localPosition = new Vector3(0, i, 0);
+            Frame();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            content.localPosition = new Vector3(0, i & 7, 0);
+            Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([(50, new Rect(290, 710, 500, 500))], Batches(Host.Renderer.Last!));
+    }
+
+    [Fact]
     public void A_canvas_sorted_on_its_own_is_not_clipped_by_the_masks_above_it()
     {
         var canvas = MakeCanvas("ui");
