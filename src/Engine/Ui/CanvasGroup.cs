@@ -90,8 +90,12 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
     {
         var go = t.gameObject;
         if (go is null || !go.activeSelf) return;
-        foreach (var c in go.ComponentList)
+        var components = go.ComponentList;
+        for (int k = 0; k < components.Count; k++)
+        {
+            var c = components[k];
             if (c is Graphic g && !g.IsDestroyed && g.enabled) g.SetGroupAlphaDirty();
+        }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) MarkBelow(children[i]);
     }
@@ -103,8 +107,10 @@ public class CanvasGroup : Behaviour, ICanvasRaycastFilter
         {
             var go = t.gameObject;
             if (go is null) break;
-            foreach (var c in go.ComponentList)
+            var components = go.ComponentList;
+            for (int k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (c is not CanvasGroup g || g.IsDestroyed || !g.enabled) continue;
                 if (!g._interactable) return false;
                 if (g._ignoreParentGroups) return true;

@@ -410,8 +410,10 @@ public abstract class Graphic : Behaviour
             var go = t.gameObject;
             if (go is null) break;
             bool ownSorting = false;
-            foreach (var c in go.ComponentList)
+            var components = go.ComponentList;
+            for (int k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (c.IsDestroyed) continue;
                 if (c is RectMask2D m && m.enabled && !masksDone)
                 {

@@ -82,6 +82,31 @@ public sealed class CanvasGroupTests : EngineTestBase
     }
 
     [Fact]
+    public void A_fade_run_frame_by_frame_and_asking_whether_a_control_below_reacts_allocate_nothing()
+    {
+        var canvas = MakeCanvas("ui");
+        var group = Group("group", canvas.transform);
+        var inner = Group("inner", group.transform);
+        for (int i = 0; i < 30; i++) MakeBox("b" + i, inner.transform, new Vector2(i * 20 - 300, 0), new Vector2(10, 10));
+        var button = MakeBox("button", inner.transform, new Vector2(0, 200), new Vector2(100, 50)).gameObject.AddComponent<Button>();
+        for (int i = 0; i < 10; i++)
+        {
+            group.alpha = 1f - i * 0.01f;
+            Frame();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool reacts = true;
+        for (int i = 0; i < 20; i++)
+        {
+            group.alpha = 0.5f + (i & 3) * 0.1f;
+            reacts &= button.IsInteractable();
+            Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(reacts);
+    }
+
+    [Fact]
     public void Interactable_off_makes_every_control_below_non_interactable_until_a_group_that_ignores_it()
     {
         MakeEventSystem();
