@@ -106,6 +106,22 @@ public sealed class SmoothMaskTests : IDisposable
     }
 
     [Fact]
+    public void Each_frame_s_update_over_scrolling_items_creates_nothing()
+    {
+        var mask = Mask(smooth: new Vector4(20, 20, 0, 0), graphics: [("a", Vector2.Zero, new Vector2(400, 100), false), ("b", new Vector2(0, -100), new Vector2(400, 100), true)]);
+        var a = Find(mask, "a");
+        _fx.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            a.rectTransform.localPosition = new Vector3(0, i, 0);
+            mask.LateUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertNear(new Vector4(1 - 49 / 100f + 0.5f, -0.5f - 0.49f, 0, 1), a.material.GetVector("_MaskRect"));
+    }
+
+    [Fact]
     public void Enabling_again_keeps_the_materials_it_gave_and_replaces_only_other_shaders()
     {
         var mask = Mask(graphics: [("label", Vector2.Zero, new Vector2(300, 60), true), ("icon", new Vector2(0, 60), new Vector2(60, 60), false), ("tinted", new Vector2(0, -60), new Vector2(60, 60), false)]);
