@@ -24,9 +24,13 @@ public class ContactLog : Behaviour
 
     void OnCollisionExit2D(Collision2D c) => Note(nameof(OnCollisionExit2D), c.collider);
 
+    void OnTriggerEnter(Collider other) => Note(nameof(OnTriggerEnter), other);
 
+    void OnTriggerExit(Collider other) => Note(nameof(OnTriggerExit), other);
 
+    void OnCollisionEnter(Collision c) => Note(nameof(OnCollisionEnter), c.collider);
 
+    void OnCollisionExit(Collision c) => Note(nameof(OnCollisionExit), c.collider);
 
     public int Count(string message) => Heard.Count(h => h.StartsWith(message + ":", StringComparison.Ordinal));
 }

@@ -1,0 +1,342 @@
+using System.Numerics;
+using Engine.Loop;
+using Engine.Scene;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The one 3D world, stepped in the fixed step after FixedUpdate (and after the 2D world). Each collider is
+/// a Jitter2 body of its own following its transform: static without a rigidbody above it, driven (moved by
+/// its transform) under a kinematic one, simulated under a dynamic one on its own object. Pairs that touch
+/// are seen by the narrow phase's filter inside the step and only recorded there; triggers are recorded and
+/// discarded (they push nothing), solids recorded and kept. After the step the touching set is compared
+/// with the last one and the enters and exits dispatched, world unlocked only once the dispatch is over:
+/// what handlers change is applied then.
+/// </summary>
+internal static class Physics3DWorld
+{
+    static World? _world;
+    static IDisposable? _hook;
+    static readonly List<Collider> _entries = new();
+    static readonly List<Collider> _dirty = new();
+    static HashSet<(Collider, Collider)> _touching = new();
+    static HashSet<(Collider, Collider)> _touchingNow = new();
+    static readonly List<(Collider A, Collider B, bool Begin)> _events = new();
+    static bool _locked;
+    static Vector3 _gravity = new(0f, -9.81f, 0f);
+
+    static Physics3DWorld() => EngineLoop.RegisterReset(Reset);
+
+    public static bool Locked => _locked;
+
+    public static int BodyCount => _entries.Count;
+
+    public static Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world is not null) _world.Gravity = PhysicsSpace.ToJitter(value);
+        }
+    }
+
+    internal static World? WorldIfAny => _world;
+
+    public static World World
+    {
+        get
+        {
+            if (_world is null)
+            {
+                _world = new World();
+                _world.Gravity = PhysicsSpace.ToJitter(_gravity);
+                // Sleeping bodies skip the narrow phase, and a trigger's stay would read as an exit.
+                _world.AllowDeactivation = false;
+                _world.NarrowPhaseFilter = new ContactRecorder();
+                _hook = EngineLoop.AddHook(LoopPhase.FixedStep, Step, 10);
+            }
+            return _world;
+        }
+    }
+
+    static void Reset()
+    {
+        _hook?.Dispose();
+        _hook = null;
+        _world?.Dispose();
+        _world = null;
+        _entries.Clear();
+        _dirty.Clear();
+        _touching.Clear();
+        _touchingNow.Clear();
+        _events.Clear();
+        _locked = false;
+        _gravity = new Vector3(0f, -9.81f, 0f);
+    }
+
+    public static void MarkDirty(Collider c)
+    {
+        if (!c.Dirty)
+        {
+            c.Dirty = true;
+            _dirty.Add(c);
+        }
+        if (!_locked) Flush();
+    }
+
+    static void Flush()
+    {
+        for (var round = 0; round < 64 && _dirty.Count > 0; round++)
+        {
+            var batch = _dirty.ToArray();
+            _dirty.Clear();
+            foreach (var c in batch)
+            {
+                c.Dirty = false;
+                try
+                {
+                    Rebuild(c);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogError($"Physics: {c.GetType().Name} of \"{c.name}\" could not be placed in the world: {ex.Message}");
+                }
+            }
+        }
+    }
+
+    static void Rebuild(Collider c)
+    {
+        Remove(c);
+        if (!c.InWorld) return;
+        var shapes = new List<RigidBodyShape>(1);
+        string? fault;
+        try
+        {
+            fault = c.MakeShapes(c.transform.lossyScale, shapes);
+        }
+        catch (Exception ex)
+        {
+            fault = ex.Message;
+        }
+        if (fault is not null)
+        {
+            EngineConsole.LogWarning($"{c.GetType().Name} on \"{c.name}\": {fault}; left out of the world");
+            return;
+        }
+        if (shapes.Count == 0) return;
+        var rb = c.FindBody();
+        var body = World.CreateRigidBody();
+        body.Tag = c;
+        body.AddShapes(shapes, rb is { isKinematic: false } && rb.gameObject == c.gameObject && c is not MeshCollider ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        var t = c.transform;
+        body.Position = PhysicsSpace.ToJitter(t.position);
+        body.Orientation = PhysicsSpace.ToJitter(t.rotation);
+        if (rb is null)
+        {
+            body.MotionType = MotionType.Static;
+        }
+        else if (rb.isKinematic || rb.gameObject != c.gameObject || c is MeshCollider)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+        else
+        {
+            body.MotionType = MotionType.Dynamic;
+            if (rb.mass > 0f) body.SetMassInertia(rb.mass);
+            body.AffectedByGravity = rb.useGravity;
+            body.Velocity = PhysicsSpace.ToJitter(rb.StoredVelocity);
+        }
+        c.Body = body;
+        c.Rigidbody = rb;
+        c.SyncedPosition = t.position;
+        c.SyncedRotation = t.rotation;
+        c.Index = _entries.Count;
+        _entries.Add(c);
+    }
+
+    internal static void Remove(Collider c)
+    {
+        if (c.Body is not { } body) return;
+        var last = _entries[^1];
+        _entries[c.Index] = last;
+        last.Index = c.Index;
+        _entries.RemoveAt(_entries.Count - 1);
+        c.Index = -1;
+        c.Body = null;
+        c.Rigidbody = null;
+        if (_world is not null && !_world.IsDisposed) _world.Remove(body);
+        // Its touching pairs end now and are heard after the next step, like any other exit.
+        foreach (var pair in _touching)
+        {
+            if (pair.Item1 == c || pair.Item2 == c) _events.Add((pair.Item1, pair.Item2, false));
+        }
+        _touching.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
+    }
+
+    internal static void Step()
+    {
+        if (_world is null) return;
+        var dt = Time.fixedDeltaTime;
+        _locked = true;
+        try
+        {
+            Push();
+            try
+            {
+                _world.Step(dt, false);
+            }
+            catch (Exception ex)
+            {
+                EngineConsole.LogError($"Physics: the step failed and was dropped: {ex.Message}");
+            }
+            Pull();
+            DrivenOverlaps();
+            Compare();
+            Dispatch();
+        }
+        finally
+        {
+            _locked = false;
+        }
+        Flush();
+    }
+
+    internal static void Push()
+    {
+        if (_world is null) return;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var c = _entries[i];
+            var t = c.transform;
+            var p = t.position;
+            var r = t.rotation;
+            if (p == c.SyncedPosition && r == c.SyncedRotation) continue;
+            var body = c.Body!;
+            body.Position = PhysicsSpace.ToJitter(p);
+            body.Orientation = PhysicsSpace.ToJitter(r);
+            c.SyncedPosition = p;
+            c.SyncedRotation = r;
+        }
+    }
+
+    static void Pull()
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var c = _entries[i];
+            var body = c.Body!;
+            if (body.MotionType != MotionType.Dynamic) continue;
+            var p = PhysicsSpace.FromJitter(body.Position);
+            var r = PhysicsSpace.FromJitter(body.Orientation);
+            if (!FiniteValue.Is(p) || !FiniteValue.Is(r))
+            {
+                EngineConsole.LogWarning($"Physics: the body of \"{c.name}\" left the finite numbers; put back where its transform is");
+                body.Position = PhysicsSpace.ToJitter(c.SyncedPosition);
+                body.Orientation = PhysicsSpace.ToJitter(c.SyncedRotation);
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            c.Rigidbody?.Observe(PhysicsSpace.FromJitter(body.Velocity));
+            var t = c.transform;
+            t.SetPositionAndRotation(p, r);
+            c.SyncedPosition = t.position;
+            c.SyncedRotation = t.rotation;
+        }
+    }
+
+    static readonly List<IDynamicTreeProxy> _near = new();
+
+    /// <summary>
+    /// The library's narrow phase only looks at pairs with a simulated body in them. A driven body meets
+    /// static and other driven colliders (triggers or not) here: the tree gives what its box overlaps, and the
+    /// shapes' own overlap test decides.
+    /// </summary>
+    static void DrivenOverlaps()
+    {
+        var tree = _world!.DynamicTree;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var c = _entries[i];
+            var body = c.Body!;
+            if (body.MotionType != MotionType.Kinematic) continue;
+            foreach (var shape in body.Shapes)
+            {
+                _near.Clear();
+                tree.Query(_near, shape.WorldBoundingBox);
+                foreach (var proxy in _near)
+                {
+                    if (proxy is not RigidBodyShape other || other.RigidBody is not { } ob || ob == body || ob.Tag is not Collider d) continue;
+                    if (ob.MotionType == MotionType.Dynamic) continue;
+                    var pair = c.Id < d.Id ? (c, d) : (d, c);
+                    if (_touchingNow.Contains(pair)) continue;
+                    if (NarrowPhase.Overlap(shape, other, body.Orientation, ob.Orientation, body.Position, ob.Position)) _touchingNow.Add(pair);
+                }
+            }
+        }
+        _near.Clear();
+    }
+
+    static void Compare()
+    {
+        foreach (var pair in _touchingNow)
+        {
+            if (!_touching.Contains(pair)) _events.Add((pair.Item1, pair.Item2, true));
+        }
+        foreach (var pair in _touching)
+        {
+            if (!_touchingNow.Contains(pair)) _events.Add((pair.Item1, pair.Item2, false));
+        }
+        (_touching, _touchingNow) = (_touchingNow, _touching);
+        _touchingNow.Clear();
+    }
+
+    static void Dispatch()
+    {
+        for (var i = 0; i < _events.Count; i++)
+        {
+            var (a, b, begin) = _events[i];
+            if (a.IsDestroyed && b.IsDestroyed) continue;
+            if (a.isTrigger || b.isTrigger)
+            {
+                var name = begin ? "OnTriggerEnter" : "OnTriggerExit";
+                SendBoth(a, name, b);
+                SendBoth(b, name, a);
+            }
+            else
+            {
+                var name = begin ? "OnCollisionEnter" : "OnCollisionExit";
+                SendBoth(a, name, new Collision(b, a));
+                SendBoth(b, name, new Collision(a, b));
+            }
+        }
+        _events.Clear();
+    }
+
+    static void SendBoth(Collider self, string message, object argument)
+    {
+        var owner = self.gameObject;
+        PhysicsMessages.Send(owner, message, argument);
+        var rb = self.attachedRigidbody;
+        if (rb is not null && !rb.IsDestroyed && rb.gameObject != owner) PhysicsMessages.Send(rb.gameObject, message, argument);
+    }
+
+    /// <summary>Sees every pair the narrow phase finds touching; keeps solids, discards triggers.</summary>
+    sealed class ContactRecorder : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA.RigidBody?.Tag is not Collider a || shapeB.RigidBody?.Tag is not Collider b) return true;
+            var pair = a.Id < b.Id ? (a, b) : (b, a);
+            _touchingNow.Add(pair);
+            return !a.isTrigger && !b.isTrigger;
+        }
+    }
+}

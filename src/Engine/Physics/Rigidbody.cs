@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine.Scene;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A 3D body over the colliders of its object and below. Kinematic, it is driven: its colliders follow
+/// their transforms and push what they meet. Otherwise the colliders on its own object are simulated and
+/// move the transform; colliders of child objects follow their transforms as driven ones.
+/// </summary>
+public class Rigidbody : Behaviour
+{
+    bool _isKinematic;
+    bool _useGravity = true;
+    float _mass = 1f;
+    Vector3 _velocity;
+
+    internal Vector3 StoredVelocity => _velocity;
+
+    public bool isKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            Changed();
+        }
+    }
+
+    public bool useGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            foreach (var c in Own())
+            {
+                if (c.Body is { } b) b.AffectedByGravity = value;
+            }
+        }
+    }
+
+    public float mass
+    {
+        get => _mass;
+        set
+        {
+            if (!FiniteValue.Is(value) || value <= 0f)
+            {
+                EngineConsole.LogWarning($"Rigidbody \"{name}\": mass {value} refused; it must be a positive number");
+                return;
+            }
+            _mass = value;
+            Changed();
+        }
+    }
+
+    public Vector3 velocity
+    {
+        get => _velocity;
+        set
+        {
+            if (!FiniteValue.Is(value))
+            {
+                FiniteValue.Refuse($"Rigidbody \"{name}\"", nameof(velocity), value);
+                return;
+            }
+            _velocity = value;
+            foreach (var c in Own())
+            {
+                if (c.Body is { } b && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic) b.Velocity = PhysicsSpace.ToJitter(value);
+            }
+        }
+    }
+
+    internal void Observe(Vector3 velocity) => _velocity = velocity;
+
+    IEnumerable<Collider> Own() => IsDestroyed ? [] : gameObject.GetComponents<Collider>();
+
+    void Changed()
+    {
+        if (!Awoken || IsDestroyed) return;
+        foreach (var c in gameObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.InWorld) Physics3DWorld.MarkDirty(c);
+        }
+    }
+
+    public override void OnEnable() => Changed();
+
+    public override void OnDisable() => Changed();
+}
