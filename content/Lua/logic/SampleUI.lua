@@ -26,6 +26,11 @@ local texts = {
     [30] = { "重来", "Restart" },
     [31] = { "滚动", "Roll" },
     [32] = { "前进", "Step" },
+    -- The gallery's loop lists page.
+    [80] = { "循环列表", "Loops" },
+    [81] = { "循环列表", "Loop list" },
+    [82] = { "翻页", "Pager" },
+    [83] = { "弧形列表", "Arc list" },
 }
 
 Data = Data or {}

@@ -88,6 +88,9 @@ section("Progress", {
     end,
 })
 
+-- The loop lists page.
+require("ui.GalleryLoops")(section, find)
+
 -- The panel.
 
 local function each_section(page, fn)
