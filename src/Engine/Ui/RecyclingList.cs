@@ -162,7 +162,11 @@ public sealed class RecyclingList : Behaviour
     /// <summary>Starts the list with a count and the provider that fills an item for a data index.</summary>
     public void Init(int itemCount, Func<RecyclingList, int, RecyclingListItem?> provider)
     {
-        ArgumentNullException.ThrowIfNull(provider);
+        if (provider is null)
+        {
+            EngineConsole.LogWarning($"RecyclingList \"{name}\": started without a provider; it shows nothing");
+            return;
+        }
         Run(() =>
         {
             _scroll = GetComponent<ScrollRect>();
@@ -574,7 +578,8 @@ public sealed class RecyclingList : Behaviour
         double byDefault = count * stride - SafeGap();
         if (_shown.Count == 0) return Endless && _endlessEnd < 0 ? Math.Min(byDefault, ViewLength() * 2) : byDefault;
         var last = _shown[^1];
-        double lastEnd = Start(_first) + _shown.Sum(s => s.Length + SafeGap()) - SafeGap();
+        double lastEnd = Start(_first) - SafeGap();
+        foreach (var s in _shown) lastEnd += s.Length + SafeGap();
         // An endless list reaches one view past what has been shown, until the provider has said where it ends.
         if (Endless && _endlessEnd < 0) return lastEnd + ViewLength();
         return Math.Max(byDefault, lastEnd + (count - 1 - last.ItemIndex) * stride);

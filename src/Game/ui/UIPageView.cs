@@ -138,7 +138,8 @@ public class UIPageView : Behaviour, IBeginDragHandler, IEndDragHandler
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (!IsAlive(mScrollRect)) return;
+        // Only the drags the scroll view follows.
+        if (!IsAlive(mScrollRect) || eventData is null || eventData.button != InputButton.Left) return;
         _isDragging = true;
         _startDragPos = Position();
     }
@@ -148,20 +149,36 @@ public class UIPageView : Behaviour, IBeginDragHandler, IEndDragHandler
         if (!_isDragging) return;
         _isDragging = false;
         if (_pagePos.Count == 0) return;
-        float p = Position();
-        float s = float.IsFinite(sensitivity) ? sensitivity : 0f;
-        float target = Math.Clamp(p + (p - _startDragPos) * s, 0f, 1f);
-        if (!float.IsFinite(target)) target = 0f;
         int best = 0;
-        for (int i = 1; i < _pagePos.Count; i++)
+        if (eventData is { canceled: true })
         {
-            if (MathF.Abs(_pagePos[i] - target) < MathF.Abs(_pagePos[best] - target)) best = i;
+            // A drag taken away (the system went off, the touch was cancelled) chose nothing: back to the page it left.
+            best = Math.Clamp(_currIndex, 0, _pagePos.Count - 1);
+        }
+        else
+        {
+            float p = Position();
+            float s = float.IsFinite(sensitivity) ? sensitivity : 0f;
+            float target = Math.Clamp(p + (p - _startDragPos) * s, 0f, 1f);
+            if (!float.IsFinite(target)) target = 0f;
+            for (int i = 1; i < _pagePos.Count; i++)
+            {
+                if (MathF.Abs(_pagePos[i] - target) < MathF.Abs(_pagePos[best] - target)) best = i;
+            }
         }
         _currIndex = best;
         ToggleOn(best);
         _stopMoving = false;
         _moveTime = 0f;
         _targetPos = _pagePos[best];
+    }
+
+    public override void OnDisable()
+    {
+        // Hidden in the middle of a drag or a glide: it comes back standing on its page.
+        if (_isDragging || !_stopMoving) PageTo(_currIndex);
+        _isDragging = false;
+        base.OnDisable();
     }
 
     public override void Update()

@@ -164,6 +164,30 @@ public sealed class RecyclingListTests : EngineTestBase
         Assert.Equal(start30 - 40, list.ItemStart(30), 1);
     }
 
+    [Fact]
+    public void A_row_runs_from_the_left_and_moves_to_an_item_by_its_left_edge()
+    {
+        var (list, scroll, _) = View(setUp: l => (l.direction, l.itemGap) = (ListDirection.LeftToRight, 4));
+        (scroll.horizontal, scroll.vertical) = (true, false);
+        var filled = new Filled();
+        list.Init(30, (l, i) =>
+        {
+            var item = Provider(filled).Invoke(l, i);
+            if (item?.Rect is { } r) r.sizeDelta = new Vector2(80 + 10 * (i % 2), 100);
+            return item;
+        });
+        // 80 + 4 + 90 + 4 + ... : items 0 to 4 reach past 420.
+        Assert.Equal([0, 1, 2, 3, 4], Shown(list));
+        Assert.Equal(0f, list.ItemCorner(list.ShownItemFor(0)!, RectCorner.LeftBottom).X - list.ViewportCorner(RectCorner.LeftBottom).X, 2);
+        Assert.Equal(84f, list.ShownItemFor(1)!.Rect!.anchoredPosition.X, 2);
+
+        list.ScrollToItem(10, 30);
+        var item10 = list.ShownItemFor(10)!;
+        Assert.Equal(30f, list.ItemCorner(item10, RectCorner.LeftBottom).X - list.ViewportCorner(RectCorner.LeftBottom).X, 1);
+        Assert.Equal(-(list.ItemStart(10) - 30), scroll.content!.anchoredPosition.X, 1);
+        Assert.Contains(9, Shown(list));
+    }
+
     // Out of range, offset not a number, the last item (which cannot reach the top): each lands where the content allows.
     [Theory]
     [InlineData(-4, 0f, 0f, true)]

@@ -216,6 +216,18 @@ public sealed class LoopPagerArcTests : IDisposable
     }
 
     [Fact]
+    public void A_script_error_while_filling_an_item_is_logged_and_the_list_goes_on()
+    {
+        var loop = LoopList();
+        Lua("hooks[121] = function(v) if v[1] == 1 then error('no data for row 1') end end list:InitView(10)");
+        _fx.Step(2);
+        // The failing handler ran before the recording, so row 1 is not recorded; it is shown all the same.
+        Assert.Equal(Rows(0, 2, 3, 4), Updates(Events()));
+        Assert.True(_fx.Res.Logged(LogType.Error, "no data for row 1"), _fx.Res.Lines);
+        Assert.Equal(5, loop.mLoopListView!.ShownCount);
+    }
+
+    [Fact]
     public void A_loop_list_whose_template_is_destroyed_shows_nothing_and_says_so()
     {
         var loop = LoopList();
@@ -305,7 +317,9 @@ public sealed class LoopPagerArcTests : IDisposable
     [InlineData(1f, -330f, 1)]
     [InlineData(0f, -900f, 1)]
     [InlineData(0f, 900f, 0)]
-    public void A_drag_let_go_glides_to_the_nearest_page_in_a_quarter_second(float sensitivity, float by, int page)
+    // A drag whose touch is cancelled chooses nothing: back to the page it left.
+    [InlineData(0f, -900f, 0, true)]
+    public void A_drag_let_go_glides_to_the_nearest_page_in_a_quarter_second(float sensitivity, float by, int page, bool cancel = false)
     {
         var pager = Pager(pages: 4);
         Lua($"pager.sensitivity = {sensitivity} pager:SetPageCount(4)");
@@ -319,7 +333,7 @@ public sealed class LoopPagerArcTests : IDisposable
             Input.SetTouches(new Touch(0, from + new Vector2(by * s / 3, 0), TouchPhase.Moved));
             _fx.Step();
         }
-        Input.SetTouches(new Touch(0, from + new Vector2(by, 0), TouchPhase.Ended));
+        Input.SetTouches(new Touch(0, from + new Vector2(by, 0), cancel ? TouchPhase.Canceled : TouchPhase.Ended));
         _fx.Step();
         Input.SetTouches();
         Assert.Equal(page, pager.CurrentIndex);
