@@ -41,6 +41,12 @@ public class UILoopListView : Behaviour
     {
         if (!IsAlive(mScrollRect)) mScrollRect = GetComponent<UIScrollView>();
         if (!IsAlive(mLoopListView)) mLoopListView = mScrollRect is not null ? mScrollRect.GetComponent<RecyclingList>() : GetComponent<RecyclingList>();
+        // A scene that sets up only this component gets a list with the toolkit's defaults, running the way the view scrolls.
+        if (!IsAlive(mLoopListView) && IsAlive(mScrollRect))
+        {
+            mLoopListView = mScrollRect.gameObject.AddComponent<RecyclingList>();
+            if (mScrollRect.horizontal && !mScrollRect.vertical) mLoopListView.direction = ListDirection.LeftToRight;
+        }
         if (IsAlive(mLoopListView)) mLoopListView.itemLimit = UiLimits.MaxLoopListItems;
         mScrollRect?.onValueChanged.AddListener(_onScrolled);
         _objs = new object?[2];

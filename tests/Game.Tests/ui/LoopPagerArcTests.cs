@@ -99,12 +99,13 @@ public sealed class LoopPagerArcTests : IDisposable
         return view;
     }
 
-    UILoopListView LoopList()
+    /// <summary>A 400 × 400 loop list over a template "row" of 300 × 100, with a list view set up beside it or, without <paramref name="ownList"/>, the one it makes itself.</summary>
+    UILoopListView LoopList(bool ownList = true)
     {
         var view = ScrollView("List", new Vector2(400, 400), horizontal: false, (go, content) =>
         {
             var template = Rect("row", content, new Vector2(300, 100), image: true);
-            go.AddComponent<RecyclingList>();
+            if (ownList) go.AddComponent<RecyclingList>();
             go.AddComponent<UILoopListView>().mItemPrefab = template;
         });
         _fx.Lua.lua!.SetGlobal("listGo", view.gameObject);
@@ -175,7 +176,8 @@ public sealed class LoopPagerArcTests : IDisposable
     [Fact]
     public void The_reset_rules_start_over_from_item_0_and_a_list_refilled_from_inside_its_own_event_settles()
     {
-        var loop = LoopList();
+        var loop = LoopList(ownList: false);
+        Assert.Same(loop.GetComponent<RecyclingList>(), loop.mLoopListView);
         Lua("list:InitView(50) list:MoveToIndex(20)");
         Events();
 
