@@ -188,6 +188,12 @@ public sealed class LoopPagerArcTests : IDisposable
         Assert.Equal(0f, loop.mScrollRect!.content!.anchoredPosition.Y);
         Assert.Equal(3, loop.mLoopListView!.ItemCount);
 
+        // One item: handed out once, and the end of the list is in view from the start.
+        Lua("list:ResetView(1)");
+        Assert.Equal(Rows(0), Updates(Events()));
+        Assert.True(loop.BottomInView);
+        Assert.Equal(1, loop.mLoopListView.ShownCount);
+
         // The script shrinks the list while it fills item 1: the fill ends, then the list is filled for 2 items.
         Lua("""
             local done = false
