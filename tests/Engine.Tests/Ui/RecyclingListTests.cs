@@ -188,6 +188,50 @@ public sealed class RecyclingListTests : EngineTestBase
         Assert.Contains(9, Shown(list));
     }
 
+    [Fact]
+    public void A_scroll_bar_has_the_whole_list_to_go_by_and_moved_by_hand_brings_just_the_items_where_it_points()
+    {
+        var (list, scroll, _) = View();
+        var bar = MakeBox("bar", _canvas.transform, new Vector2(300, 0), new Vector2(20, 400)).gameObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        scroll.verticalScrollbar = bar;
+        var filled = new Filled();
+        list.Init(1000, Provider(filled));
+        Frames(2);
+        // A thousand items of 100 that no one has made: the bar's handle is the view's share of them.
+        Assert.Equal(400f / 100_000f, bar.size, 5);
+        Assert.Equal(1f, bar.value, 3);
+
+        // Halfway down by the bar, 49 800 from the top: only the items from 497 (within the margin) on are asked for.
+        filled.Asked.Clear();
+        bar.value = 0.5f;
+        Frames(2);
+        var shown = Shown(list);
+        Assert.Equal(497, shown[0]);
+        Assert.Equal(shown, filled.Asked);
+        Assert.InRange(shown.Length, 4, 6);
+    }
+
+    [Fact]
+    public void Each_template_has_its_own_pool_and_an_item_goes_back_to_the_one_it_came_from()
+    {
+        var (list, scroll, row) = View();
+        var head = MakeBox("head", scroll.content!, Vector2.Zero, new Vector2(300, 40)).rectTransform;
+        list.itemTemplates = [row, head];
+        list.Init(200, (l, i) => l.TakeItem(i % 5 == 0 ? "head" : "row"));
+        for (int k = 0; k < 40; k++)
+        {
+            list.ScrollToItem(k * 5 + k % 3);
+            foreach (int i in Shown(list))
+                Assert.Equal(i % 5 == 0 ? "head" : "row", list.ShownItemFor(i)!.TemplateName);
+        }
+        var items = scroll.content!.GetComponentsInChildren<RecyclingListItem>(includeInactive: true);
+        Assert.Equal(items.Length, items.Distinct().Count());
+        // A window of at most six and the spares of each pool.
+        Assert.InRange(items.Length, 6, 16);
+        Assert.Equal(40f, list.ShownItemFor(Shown(list).First(i => i % 5 == 0))!.Length);
+    }
+
     // Out of range, offset not a number, the last item (which cannot reach the top): each lands where the content allows.
     [Theory]
     [InlineData(-4, 0f, 0f, true)]
