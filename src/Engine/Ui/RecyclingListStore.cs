@@ -73,6 +73,8 @@ public sealed class RecyclingListStore
     public void Resize(int count)
     {
         count = Math.Max(0, count);
+        // The same count again (a list refreshed with as many items) keeps its arrays.
+        if (count == _count && _tree.Length == count + 1) return;
         var lengths = new float[count];
         int keep = Math.Min(count, _count);
         Array.Copy(_lengths, lengths, keep);

@@ -71,6 +71,33 @@ public class ArcContent : Behaviour
     /// <summary>Lays each item's visual out by its distance from the view's centre.</summary>
     public void Adjust()
     {
+        // Asked again from inside a report (the script reset the items or moved the view): laid out once more
+        // when this pass is done, rather than recursing.
+        if (_adjusting)
+        {
+            _again = true;
+            return;
+        }
+        _adjusting = true;
+        try
+        {
+            for (int pass = 0; pass < 2; pass++)
+            {
+                _again = false;
+                AdjustOnce();
+                if (!_again) break;
+            }
+        }
+        finally
+        {
+            _adjusting = false;
+        }
+    }
+
+    bool _adjusting, _again;
+
+    void AdjustOnce()
+    {
         if (!IsAlive(scrollView) || _itemList.Count == 0) return;
         float width = _scrollViewWidth;
         if (!(width > 0f) || !float.IsFinite(width))
@@ -88,7 +115,7 @@ public class ArcContent : Behaviour
         }
         var view = scrollView.transform;
         float viewX = view.localPosition.X;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < _itemList.Count && IsAlive(scrollView); i++)
         {
             var item = _itemList[i];
             if (!IsAlive(item) || item.childCount == 0) continue;
@@ -98,7 +125,7 @@ public class ArcContent : Behaviour
             float a = MathF.Abs(p);
             if (a <= 0.01f && IsAlive(scrollView.uiMod)) scrollView.uiMod.OnEvent(UIEVENT.ARCCONTENT_FOCUSON, scrollView.controlID, i, null);
             // The script may have torn the list down from inside the report.
-            if (!IsAlive(item) || !IsAlive(v)) continue;
+            if (!IsAlive(item) || !IsAlive(v) || !IsAlive(scrollView)) continue;
             float y = arc * p * p + (1 - a) * yFactor;
             float s = 1 - a * scaleFactor;
             float x = a < 0.1f ? 0f : (1 - a) * spaceFactor * (p > 0 ? 1 : -1);

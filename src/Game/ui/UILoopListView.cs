@@ -121,13 +121,41 @@ public class UILoopListView : Behaviour
 
     void CheckBottom()
     {
-        if (List() is not { } list) return;
-        var last = list.ShownAt(list.ShownCount - 1);
-        bool bottom = last is null || list.ItemCorner(last, RectCorner.LeftBottom).Y >= list.ViewportCorner(RectCorner.LeftBottom).Y - 10f;
-        if (bottom == _bottomInView) return;
-        _bottomInView = bottom;
-        Module()?.OnEvent(UIEVENT.UILOOPLISTVIEW_ONBOTTOMCHANGED, mScrollRect!.controlID, _objs, null);
+        // A script that moves the list from inside the report asks again once the report is done; one that
+        // keeps moving it back and forth is stopped after a few rounds rather than recursing.
+        if (_checking)
+        {
+            _recheck = true;
+            return;
+        }
+        _checking = true;
+        try
+        {
+            for (int round = 0; ; round++)
+            {
+                _recheck = false;
+                if (List() is not { } list) return;
+                var last = list.ShownAt(list.ShownCount - 1);
+                bool bottom = last is null || list.ItemCorner(last, RectCorner.LeftBottom).Y >= list.ViewportCorner(RectCorner.LeftBottom).Y - 10f;
+                if (bottom == _bottomInView) return;
+                if (round >= MaxReports)
+                {
+                    Debugger.LogWarning($"<UILoopListView> {name}: the script moves the list each time its end is reported, {MaxReports} times in a row; stopped there");
+                    return;
+                }
+                _bottomInView = bottom;
+                Module()?.OnEvent(UIEVENT.UILOOPLISTVIEW_ONBOTTOMCHANGED, mScrollRect!.controlID, _objs, null);
+                if (!_recheck) return;
+            }
+        }
+        finally
+        {
+            _checking = false;
+        }
     }
+
+    const int MaxReports = 8;
+    bool _checking, _recheck;
 
     UIMod? Module() => IsAlive(mScrollRect) && IsAlive(mScrollRect.uiMod) ? mScrollRect.uiMod : null;
 

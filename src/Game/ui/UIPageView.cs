@@ -46,6 +46,41 @@ public class UIPageView : Behaviour, IBeginDragHandler, IEndDragHandler
     /// <summary>Lays out <paramref name="count"/> pages, copying the first page and toggle as needed, hands each to the script and shows page 0.</summary>
     public void SetPageCount(int count)
     {
+        // Asked again from inside a page's report: the count in force once the reports are done is laid out
+        // then, a few rounds at most, rather than recursing.
+        if (_settingPages)
+        {
+            _pendingCount = count;
+            return;
+        }
+        _settingPages = true;
+        try
+        {
+            _pendingCount = null;
+            LayPages(count);
+            for (int round = 1; _pendingCount is int again; round++)
+            {
+                _pendingCount = null;
+                if (round >= MaxRounds)
+                {
+                    Debugger.LogWarning($"<UIPageView> {name}: the script sets the page count each time a page is reported, {MaxRounds} times in a row; stopped there");
+                    break;
+                }
+                LayPages(again);
+            }
+        }
+        finally
+        {
+            _settingPages = false;
+        }
+    }
+
+    const int MaxRounds = 8;
+    bool _settingPages;
+    int? _pendingCount;
+
+    void LayPages(int count)
+    {
         if (!IsAlive(mScrollRect) || !IsAlive(mContent))
         {
             Debugger.LogWarning($"<UIPageView> {name}: no scroll view or content; no pages");
@@ -93,7 +128,7 @@ public class UIPageView : Behaviour, IBeginDragHandler, IEndDragHandler
             }
         }
 
-        for (int i = 0; i < mContent.childCount; i++)
+        for (int i = 0; IsAlive(mContent) && i < mContent.childCount; i++)
         {
             var page = mContent.GetChild(i);
             var toggle = Toggle(i);
@@ -112,6 +147,7 @@ public class UIPageView : Behaviour, IBeginDragHandler, IEndDragHandler
         }
         if (IsAlive(toggleParent) && toggleParent.childCount > 0) toggleParent.GetChild(0).gameObject.SetActive(count > 1);
 
+        if (!IsAlive(mContent) || !IsAlive(mScrollRect)) return;
         // Only pages that are shown have a place; a content no larger than the view has nowhere to scroll, so every page sits at 0.
         _pagePos.Clear();
         float hidden = mContent.rect.width - w;

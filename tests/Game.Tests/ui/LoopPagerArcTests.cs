@@ -223,6 +223,40 @@ public sealed class LoopPagerArcTests : IDisposable
         Assert.Equal(UiLimits.DefaultMaxLoopListItems, loop.mLoopListView.ItemCount);
     }
 
+    // Each widget asked again from inside its own report: the report ends first, and a script that always asks is stopped.
+    [Fact]
+    public void Widgets_changed_from_inside_their_own_reports_finish_the_report_first_and_never_recurse()
+    {
+        LoopList();
+        Lua("""
+            list:InitView(50)
+            hooks[122] = function() if list.BottomInView then list:MoveToIndex(0) else list:MoveToIndex(49) end end
+            list:MoveToIndex(49)
+            """);
+        Assert.True(_fx.Res.Logged(LogType.Warning, "moves the list each time its end is reported"));
+        var reports = Events().Count(e => e.StartsWith("122", StringComparison.Ordinal));
+        Assert.InRange(reports, 2, 9);
+
+        var pager = Pager(pages: 1);
+        Lua("""
+            local once = true
+            hooks[131] = function(v) if once then once = false pager:SetPageCount(2) end end
+            pager:SetPageCount(4)
+            """);
+        Assert.Equal([0f, 1f], pager.PagePositions);
+        Assert.Equal(new Vector2(2160, 600), pager.mContent!.sizeDelta);
+        Lua("hooks[131] = function(v) pager:SetPageCount(3) end pager:SetPageCount(3)");
+        Assert.True(_fx.Res.Logged(LogType.Warning, "sets the page count each time a page is reported"));
+        Assert.Equal(3, pager.PagePositions.Count);
+
+        var arc = Arc();
+        arc.Awake();
+        Lua("hooks[57] = function(v) arc:ResetItems() arc:Adjust() end arc:ResetItems()");
+        _fx.Step();
+        Assert.Equal(new Vector3(0, 20, 0), arc.scrollView!.content!.GetChild(2).GetChild(0).localPosition);
+        Assert.InRange(Events().Count(e => e.StartsWith("57", StringComparison.Ordinal)), 1, 8);
+    }
+
     [Fact]
     public void A_script_error_while_filling_an_item_is_logged_and_the_list_goes_on()
     {
