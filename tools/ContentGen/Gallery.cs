@@ -124,7 +124,8 @@ public sealed class Gallery
                     .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 36).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)),
                 Widgets.Button("Step", 131, Texts.Step, 330, -30, 200, 100, "#B8F5C0"),
             ]))
-        .AddPage("Masks", GalleryMasks.PageTitle, GalleryMasks.Sections());
+        .AddPage("Masks", GalleryMasks.PageTitle, GalleryMasks.Sections())
+        .AddPage("Loops", GalleryLoops.PageTitle, GalleryLoops.Sections());
 
     public const float ProgressBarWidth = 560;
 

@@ -32,6 +32,11 @@ local texts = {
     [42] = { "矩形裁剪列表", "Clipped list" },
     [43] = { "组透明度", "Group fade" },
     [44] = { "减半", "Halve" },
+    -- The gallery's loop lists page.
+    [80] = { "循环列表", "Loops" },
+    [81] = { "循环列表", "Loop list" },
+    [82] = { "翻页", "Pager" },
+    [83] = { "弧形列表", "Arc list" },
 }
 
 Data = Data or {}

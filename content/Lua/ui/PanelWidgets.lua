@@ -103,6 +103,8 @@ section("Fade", {
         Debugger.Log(string.format("<PanelWidgets> the group's alpha is now %.3f", group.alpha))
     end,
 })
+-- The loop lists page.
+require("ui.GalleryLoops")(section, find)
 
 -- The panel.
 

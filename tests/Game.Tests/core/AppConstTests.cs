@@ -61,6 +61,18 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal((flingSteps, alignItems), read);
     }
 
+    [Theory]
+    // app.txt lines, then the loop list's items, the pager's pages, the container's copies and the arc's items.
+    [InlineData("", 1000000, 100, 1000, 500)]
+    [InlineData("LoopListItemLimit=50\r\nPageViewPageLimit=3\r\nListContainerItemLimit=7\r\nArcItemLimit=9\r\n", 50, 3, 7, 9)]
+    [InlineData("LoopListItemLimit=-1\r\nPageViewPageLimit=x\r\nListContainerItemLimit=0\r\nArcItemLimit=\r\n", 1000000, 100, 1000, 500)]
+    public void The_list_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int items, int pages, int copies, int arc)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal((items, pages, copies, arc), (UiLimits.MaxLoopListItems, UiLimits.MaxPages, UiLimits.MaxListCopies, UiLimits.MaxArcItems));
+    }
+
     [Fact]
     public void First_values_before_init()
     {
