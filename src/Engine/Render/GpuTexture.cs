@@ -52,7 +52,19 @@ public sealed class GpuTexture : IDisposable
     public int Version { get; private set; }
 
     /// <summary>Tells the backend that <see cref="Pixels"/> were written and the GPU copy must be updated.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        Interlocked.Increment(ref _anyChanged);
+    }
+
+    static int _anyChanged;
+
+    /// <summary>Bumped whenever any texture's pixels were written: a frame that draws the same list still shows the new pixels.</summary>
+    internal static int AnyChanged => Volatile.Read(ref _anyChanged);
+
+    /// <summary>Whether <see cref="Dispose"/> ran: the GPU copy is gone and is not made again.</summary>
+    public bool IsDisposed { get; private set; }
 
     /// <summary>Pixels of a PNG or JPEG, checked by <see cref="ImageFile"/> before they are decoded.</summary>
     /// <exception cref="InvalidDataException">Not a whole picture, or larger than the limit.</exception>
@@ -95,6 +107,8 @@ public sealed class GpuTexture : IDisposable
 
     internal bool TryGetTexture(out Texture2D texture)
     {
+        texture = default;
+        if (IsDisposed) return false;
         // A copy made in a window that has since closed died with its context: upload again.
         if (_uploaded && _uploadedContext != WindowState.Context) _uploaded = _hasTarget = false;
         if (!_uploaded && WindowState.IsOpen)
@@ -112,6 +126,7 @@ public sealed class GpuTexture : IDisposable
 
     public void Dispose()
     {
+        IsDisposed = true;
         if (_uploaded && WindowState.IsOpen && _uploadedContext == WindowState.Context)
         {
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
