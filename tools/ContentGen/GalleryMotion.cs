@@ -124,7 +124,7 @@ public static class GalleryMotion
 
     static Gallery.Section GradientText() => new("GradientText", MotionTexts.GradientText, 200,
     [
-        Text("Text", MotionTexts.GradientSample, 96, 0, -25, 880, 120)
+        Text("Text", MotionTexts.GradientSample, 84, 0, -25, 880, 140)
             .With("Game.GradientColor", f => f.Set("isVertical", true).Set("gradient", new System.Text.Json.Nodes.JsonObject
             {
                 ["colorKeys"] = new System.Text.Json.Nodes.JsonArray(
@@ -168,7 +168,7 @@ public static class GalleryMotion
         var template = new Obj("Template").Inactive().Rect(0, -205, 460, 320)
             .With("Engine.Ui.Image", f => f.Set("sprite", Json.Asset("gallery_section")).Set("type", "Sliced").Set("color", Json.Color("#FFFFFF")))
             .With("Engine.Ui.VerticalLayoutGroup", f => f.Set("padding", new System.Text.Json.Nodes.JsonObject { ["left"] = 10, ["right"] = 10, ["top"] = 10, ["bottom"] = 10 })
-                .Set("spacing", 4).Set("childAlignment", "UpperCenter").Set("childForceExpandWidth", false).Set("childForceExpandHeight", false))
+                .Set("spacing", 4).Set("childAlignment", "UpperCenter").Set("childForceExpandWidth", false).Set("childForceExpandHeight", false).Set("childControlWidth", false).Set("childControlHeight", false))
             .Child(new Obj("Item").Rect(0, 0, 430, 70)
                 .With("Engine.Ui.Image", f => f.Set("sprite", Json.Asset("gallery_button")).Set("type", "Sliced").Set("color", Json.Color("#E8EEFF")))
                 .With("Game.UIToggle")

@@ -75,11 +75,13 @@ return function(section, find, M)
                     return
                 end
                 s.handler.place(s, slot)
-                note(string.format("drag: token dropped on slot %d", slot))
+                note(string.format("drag: slot %d takes the token", slot))
             elseif eventID == UIEVENT.UIDRAG and type(value) == "table" then
                 if value[1] == 0 then
                     note(string.format("drag: token lifted from slot %d", s.state.slot))
-                elseif value[1] == 1 and value[4] ~= 1 then
+                elseif value[1] == 1 and value[4] == 1 then
+                    note(string.format("drag: token dropped on slot %d", s.state.slot))
+                elseif value[1] == 1 then
                     -- Let go between the slots, or the drag was cancelled: the token goes home.
                     s.handler.place(s, s.state.slot)
                     note(string.format("drag: not dropped on a slot; back to slot %d", s.state.slot))
