@@ -140,6 +140,11 @@ public sealed class GalleryMotionWindowTests : IDisposable
         RunUntil(host, () => Lua.GetGlobal<int>("PanelWidgetsCarousel") != 0, 600);
         Assert.Equal(GalleryMotion.CarouselItems - 1, Lua.GetGlobal<int>("PanelWidgetsCarousel"));
         Assert.Equal(150, LastEvent);
+        // A swipe to the left by the display server's mouse turns it back.
+        MouseDrag(host, WindowClicks.FindWindow("Game Shell gallery wheel"), InSection("Carousel", 150, -20), InSection("Carousel", -150, -20));
+        RunUntil(host, () => Lua.GetGlobal<int>("PanelWidgetsCarousel") == 0, 600);
+        Assert.Equal(0, Lua.GetGlobal<int>("PanelWidgetsCarousel"));
+        Assert.Equal("carousel: item 1 is in front", Status(gallery));
     }
 
     /// <summary>The window point (top-left origin) of a design point, for the display server's mouse.</summary>

@@ -70,10 +70,14 @@ public static class GalleryMotion
         for (int i = 0; i < CarouselItems; i++)
             ring.Child(Box("Item" + i, 0, 0, 120, 120, _items[i]).Child(Plain("Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 56, 0, 0, 120, 120, "#1A1A26")));
         ring.With("Game.UIEllipseMove", f => f.Set("lR", 250).Set("sR", 60).Set("rateSpeed", 240).Set("heightScalleMax", 1).Set("heightScalleMin", 0.55f)
-            .Set("btnLeft", Json.Ref(at + "Left", "Game.UIButton")).Set("btnRight", Json.Ref(at + "Right", "Game.UIButton"))
+            .Set("btnLeft", Json.Ref(at + "Left", "Game.UIButton")).Set("btnRight", Json.Ref(at + "Right", "Game.UIButton")).Set("scrollImg", Json.Ref(at + "Swipe", "Game.UIImage"))
             .Set("childs", new System.Text.Json.Nodes.JsonArray([.. Enumerable.Range(0, CarouselItems).Select(i => (System.Text.Json.Nodes.JsonNode)Json.Ref(at + "Ring/Item" + i))])));
         return new Gallery.Section("Carousel", MotionTexts.Carousel, 300,
         [
+            // A horizontal swipe over the items turns the carousel too (the items themselves let the pointer through).
+            new Obj("Swipe").Rect(0, -20, 600, 200)
+                .With("Game.UIImage", f => f.Set("color", Json.Color("#FFFFFF00")))
+                .With("Game.UIDragImageEvent"),
             ring,
             Widgets.Button("Left", CarouselLeft, MotionTexts.Left, -380, -20, 160, 90, "#9FD8FF"),
             Widgets.Button("Right", CarouselRight, MotionTexts.Right, 380, -20, 160, 90, "#9FD8FF"),
@@ -144,7 +148,7 @@ public static class GalleryMotion
 
     static Gallery.Section VerticalText() => new("VerticalText", MotionTexts.VerticalText, 300,
     [
-        Text("Text", MotionTexts.VerticalSample, 48, 0, -30, 300, 220, "#FFF2A8").With("Game.UIVirticalText", f => f.Set("spacing", 1.1f)),
+        Text("Text", MotionTexts.VerticalSample, 48, 0, -30, 130, 200, "#FFF2A8").With("Game.UIVirticalText", f => f.Set("spacing", 1.1f)),
     ]);
 
     static Gallery.Section Typewriter() => new("Typewriter", MotionTexts.Typewriter, 250,
