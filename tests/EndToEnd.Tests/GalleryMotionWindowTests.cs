@@ -154,8 +154,11 @@ public sealed class GalleryMotionWindowTests : IDisposable
         return (((int)MathF.Round(w.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(w.Y)).ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A real drag by the display server's mouse: pressed at one design point, moved there in steps, released.</summary>
-    static void MouseDrag(WindowHost host, string window, Vector2 from, Vector2 to)
+    /// <summary>
+    /// A real drag by the display server's mouse: pressed at one design point, moved there in steps, released
+    /// (after <paramref name="beforeRelease"/>, when given, while the button is still down).
+    /// </summary>
+    static void MouseDrag(WindowHost host, string window, Vector2 from, Vector2 to, Action? beforeRelease = null)
     {
         var (x0, y0) = WindowPoint(host, from);
         WindowClicks.Xdotool("windowraise", window, "windowfocus", "--sync", window, "mousemove", "--window", window, x0, y0);
@@ -169,6 +172,7 @@ public sealed class GalleryMotionWindowTests : IDisposable
             WindowClicks.Xdotool("mousemove", "--window", window, x, y);
             host.RunFrames(2);
         }
+        beforeRelease?.Invoke();
         WindowClicks.Xdotool("mouseup", "1");
         host.RunFrames(4);
     }
@@ -181,6 +185,7 @@ public sealed class GalleryMotionWindowTests : IDisposable
     public void A_mouse_drag_moves_the_token_onto_another_slot_and_a_release_between_slots_sends_it_home()
     {
         const string title = "Game Shell gallery drag";
+        using var log = Engine.EngineConsole.StartCapture();
         var (host, gallery) = OpenGalleryAt(title, GalleryMotion.MotionPage);
         using var _ = host;
         string window = WindowClicks.FindWindow(title);
@@ -194,6 +199,11 @@ public sealed class GalleryMotionWindowTests : IDisposable
         // The drop (81, the slot's id) came before the drag's end (82).
         Assert.Equal((82, GalleryMotion.Token), (LastEvent, LastControl));
         Assert.Equal("drag: token dropped on slot 3", Status(gallery));
+        const string Mark = "<PanelWidgets> drag: ";
+        string[] lines = [.. log.Lines.Select(l => l.Text).Where(t => t.Contains(Mark, StringComparison.Ordinal)).Select(t => t[(t.IndexOf(Mark, StringComparison.Ordinal) + Mark.Length)..].TrimEnd())];
+        Assert.True(lines.Length > 0, "drag lines logged: " + string.Join(" | ", log.Lines.TakeLast(8).Select(l => l.Text)));
+        // The token starts over slot 1, so it is first over that one and leaves it.
+        Assert.Equal(["token lifted from slot 1", "over slot 1", "off slot 1", "over slot 2", "off slot 2", "over slot 3", "slot 3 takes the token", "token dropped on slot 3"], lines);
         shot = Snap(host, "drag-dropped", s => IsToken(s.At(DropSlot(2).X, DropSlot(2).Y)) && !IsToken(s.At(DropSlot(0).X, DropSlot(0).Y)));
         Assert.True(IsToken(shot.At(DropSlot(2).X, DropSlot(2).Y)), $"the token stands on slot 3, got {shot.At(DropSlot(2).X, DropSlot(2).Y)}");
         Assert.False(IsToken(shot.At(DropSlot(0).X, DropSlot(0).Y)), "and left slot 1");
@@ -207,6 +217,25 @@ public sealed class GalleryMotionWindowTests : IDisposable
         shot = Snap(host, "drag-home", s => IsToken(s.At(DropSlot(2).X, DropSlot(2).Y)) && !IsToken(s.At(between.X, between.Y)));
         Assert.True(IsToken(shot.At(DropSlot(2).X, DropSlot(2).Y)), "the token is back on slot 3");
         Assert.False(IsToken(shot.At(between.X, between.Y)), "and not where it was let go");
+
+        // A drag cut off while over slot 4 (the UI's events switched off and on under it) drops nothing: logged, and the token goes home.
+        log.Clear();
+        MouseDrag(host, window, DropSlot(2), DropSlot(3), () =>
+        {
+            var events = Engine.Ui.EventSystem.current!;
+            events.enabled = false;
+            host.RunFrames(2);
+            events.enabled = true;
+            host.RunFrames(2);
+        });
+        RunUntil(host, () => Status(gallery).StartsWith("drag: not dropped", StringComparison.Ordinal), 200);
+        Assert.Equal("drag: not dropped on a slot; back to slot 3", Status(gallery));
+        Assert.True(log.Contains(Engine.LogType.Log, "the drag was cancelled"), "the cancelled drag is logged");
+        Assert.Equal(3, Lua.GetGlobal<int>("PanelWidgetsDrop"));
+        shot = Snap(host, "drag-cancelled", s => IsToken(s.At(DropSlot(2).X, DropSlot(2).Y)) && !IsToken(s.At(DropSlot(3).X, DropSlot(3).Y)));
+        Assert.True(IsToken(shot.At(DropSlot(2).X, DropSlot(2).Y)), "the token is back on slot 3 after the cancelled drag");
+        Assert.False(IsToken(shot.At(DropSlot(3).X, DropSlot(3).Y)), "and not on slot 4");
+        Assert.DoesNotContain(log.Lines, l => l.Type is Engine.LogType.Error or Engine.LogType.Exception);
     }
 
     /// <summary>A design point on the middle line of a text before character <paramref name="index"/>.</summary>
