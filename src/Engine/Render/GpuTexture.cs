@@ -63,8 +63,8 @@ public sealed class GpuTexture : IDisposable
     /// <summary>Bumped whenever any texture's pixels were written: a frame that draws the same list still shows the new pixels.</summary>
     internal static int AnyChanged => Volatile.Read(ref _anyChanged);
 
-    /// <summary>Whether <see cref="Dispose"/> ran: the GPU copy is gone and is not made again.</summary>
-    public bool IsDisposed { get; private set; }
+    /// <summary>Whether <see cref="Dispose"/> ran and no GPU copy was made since (a later draw makes one again).</summary>
+    public bool IsReleased { get; private set; }
 
     /// <summary>Pixels of a PNG or JPEG, checked by <see cref="ImageFile"/> before they are decoded.</summary>
     /// <exception cref="InvalidDataException">Not a whole picture, or larger than the limit.</exception>
@@ -97,6 +97,7 @@ public sealed class GpuTexture : IDisposable
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
             _hasTarget = true;
             _uploaded = true;
+            IsReleased = false;
             _uploadedContext = WindowState.Context;
             Raylib.UpdateTexture(_texture, Pixels);
             _uploadedVersion = Version;
@@ -107,8 +108,6 @@ public sealed class GpuTexture : IDisposable
 
     internal bool TryGetTexture(out Texture2D texture)
     {
-        texture = default;
-        if (IsDisposed) return false;
         // A copy made in a window that has since closed died with its context: upload again.
         if (_uploaded && _uploadedContext != WindowState.Context) _uploaded = _hasTarget = false;
         if (!_uploaded && WindowState.IsOpen)
@@ -126,7 +125,7 @@ public sealed class GpuTexture : IDisposable
 
     public void Dispose()
     {
-        IsDisposed = true;
+        IsReleased = true;
         if (_uploaded && WindowState.IsOpen && _uploadedContext == WindowState.Context)
         {
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
@@ -153,6 +152,7 @@ public sealed class GpuTexture : IDisposable
         Raylib.SetTextureFilter(_texture, ToRaylib(_filter));
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _uploaded = _texture.Id != 0;
+        IsReleased = false;
         _uploadedContext = WindowState.Context;
         _uploadedVersion = Version;
     }

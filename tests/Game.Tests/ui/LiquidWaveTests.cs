@@ -116,7 +116,7 @@ public sealed class LiquidWaveTests : IDisposable
 
         EngineObject.Destroy(wave);
         _fx.Step();
-        Assert.True(copy.Gpu.IsDisposed, "the working copy is released with the component");
+        Assert.True(copy.Gpu.IsReleased, "the working copy is released with the component");
         Assert.Same(other, image.texture);
         Assert.Null(wave.workingCopy);
         Assert.False(_fx.Failed);
