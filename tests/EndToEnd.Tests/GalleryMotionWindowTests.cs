@@ -105,6 +105,7 @@ public sealed class GalleryMotionWindowTests : IDisposable
     [WindowFact]
     public void The_prize_wheel_spins_its_pointer_onto_the_slot_the_script_named_and_the_carousel_turns_one_item()
     {
+        using var log = Engine.EngineConsole.StartCapture();
         var (host, gallery) = OpenGalleryAt("Game Shell gallery wheel", GalleryMotion.MotionPage);
         using var _ = host;
         var pointer = gallery.transform.Find("Pages/Motion/PrizeWheel/Wheel/Pointer")!.GetComponent<UIDoRoatePoint>()!;
@@ -145,6 +146,7 @@ public sealed class GalleryMotionWindowTests : IDisposable
         RunUntil(host, () => Lua.GetGlobal<int>("PanelWidgetsCarousel") == 0, 600);
         Assert.Equal(0, Lua.GetGlobal<int>("PanelWidgetsCarousel"));
         Assert.Equal("carousel: item 1 is in front", Status(gallery));
+        Assert.DoesNotContain(log.Lines, l => l.Type is Engine.LogType.Error or Engine.LogType.Exception);
     }
 
     /// <summary>The window point (top-left origin) of a design point, for the display server's mouse.</summary>
@@ -278,6 +280,7 @@ public sealed class GalleryMotionWindowTests : IDisposable
     [WindowFact]
     public void The_texts_page_draws_its_gradient_between_the_two_key_colours_its_link_reaches_the_sdk_journal_and_its_typewriter_finishes()
     {
+        using var log = Engine.EngineConsole.StartCapture();
         var (host, gallery) = OpenGalleryAt("Game Shell gallery texts", GalleryMotion.TextsPage);
         using var _ = host;
         var centre = InSection("GradientText", 0, -25);
@@ -315,6 +318,8 @@ public sealed class GalleryMotionWindowTests : IDisposable
         host.RunFrames(6);
         Assert.Equal(2, Lua.GetGlobal<int>("PanelWidgetsLinkTaps"));
         Assert.DoesNotContain(_sdk.Journal.Skip(after), c => c.Name == nameof(GameSDK.OpenAvtivtyDetils));
+        Assert.True(log.Contains(Engine.LogType.Warning, "link id \"promo\" is not an activity id"), "the refused link is logged");
+        Assert.DoesNotContain(log.Lines, l => l.Type is Engine.LogType.Error or Engine.LogType.Exception);
     }
 
     static bool IsLiquid((int R, int G, int B) c) => c.B > 150 && c.R < 120;
@@ -340,6 +345,7 @@ public sealed class GalleryMotionWindowTests : IDisposable
     [WindowFact]
     public void The_choices_page_shows_the_liquid_at_its_level_and_the_dropdown_chooses_an_option()
     {
+        using var log = Engine.EngineConsole.StartCapture();
         var (host, gallery) = OpenGalleryAt("Game Shell gallery choices", GalleryMotion.ChoicesPage);
         using var _ = host;
         var shot = Snap(host, "choices", s => LevelAt(s, 0.5f));
@@ -376,5 +382,6 @@ public sealed class GalleryMotionWindowTests : IDisposable
         Assert.Equal(2, Lua.GetGlobal<int>("PanelWidgetsChoice"));
         Assert.Equal("樱桃", dropdown.captionText!.text);
         Assert.Equal("dropdown: option 3, 樱桃", Status(gallery));
+        Assert.DoesNotContain(log.Lines, l => l.Type is Engine.LogType.Error or Engine.LogType.Exception);
     }
 }
