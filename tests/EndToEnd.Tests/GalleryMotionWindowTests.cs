@@ -126,6 +126,8 @@ public sealed class GalleryMotionWindowTests : IDisposable
             Assert.Equal((200, expected), (LastEvent, LastControl));
             Assert.Equal($"wheel: stopped on slot {expected + 1}", Status(gallery));
             shot = Snap(host, "wheel-" + expected, s => NeedleTowards(s, expected).Hits == NeedleTowards(s, expected).Points);
+            // The README's picture of the motion page: SHELL_SCREENSHOT_DIR=docs ./shell test --filter GalleryMotionWindowTests
+            if (expected == 5 && Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(shot.Image, Path.Combine(docs, "gallery-motion.png"));
             var (hits, n) = NeedleTowards(shot, expected);
             Assert.True(hits == n, $"the needle points at slot {expected + 1}: {hits} of {n} points along it (pointer at {pointer.transform.localEulerAngles.Z})");
             for (int other = 0; other < GalleryMotion.WheelSlots; other++)

@@ -78,7 +78,7 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     /// <summary>A quarter-size copy (each pixel the mean of a 4 × 4 block), small enough for the README.</summary>
-    static void SaveQuarter(ImageResult image, string path)
+    internal static void SaveQuarter(ImageResult image, string path)
     {
         int w = image.Width / 4, h = image.Height / 4;
         var small = new byte[w * h * 3];
