@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
 namespace ContentGen;
 
 /// <summary>
@@ -68,10 +71,10 @@ public static class GalleryMotion
         string at = Page1 + "/Carousel/";
         var ring = new Obj("Ring").Rect(0, -20, 620, 200);
         for (int i = 0; i < CarouselItems; i++)
-            ring.Child(Box("Item" + i, 0, 0, 120, 120, _items[i]).Child(Plain("Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 56, 0, 0, 120, 120, "#1A1A26")));
+            ring.Child(Box("Item" + i, 0, 0, 120, 120, _items[i]).Child(Plain("Number", (i + 1).ToString(CultureInfo.InvariantCulture), 56, 0, 0, 120, 120, "#1A1A26")));
         ring.With("Game.UIEllipseMove", f => f.Set("lR", 250).Set("sR", 60).Set("rateSpeed", 240).Set("heightScalleMax", 1).Set("heightScalleMin", 0.55f)
             .Set("btnLeft", Json.Ref(at + "Left", "Game.UIButton")).Set("btnRight", Json.Ref(at + "Right", "Game.UIButton")).Set("scrollImg", Json.Ref(at + "Swipe", "Game.UIImage"))
-            .Set("childs", new System.Text.Json.Nodes.JsonArray([.. Enumerable.Range(0, CarouselItems).Select(i => (System.Text.Json.Nodes.JsonNode)Json.Ref(at + "Ring/Item" + i))])));
+            .Set("childs", new JsonArray([.. Enumerable.Range(0, CarouselItems).Select(i => (JsonNode)Json.Ref(at + "Ring/Item" + i))])));
         return new Gallery.Section("Carousel", MotionTexts.Carousel, 300,
         [
             // A horizontal swipe over the items turns the carousel too (the items themselves let the pointer through).
@@ -92,12 +95,12 @@ public static class GalleryMotion
         for (int k = 0; k < WheelSlots; k++)
         {
             var (x, y) = WheelSlotAt(k);
-            wheel.Child(Plain("Slot" + k, (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 40, x, y, 60, 60, "#FFFFFF"));
+            wheel.Child(Plain("Slot" + k, (k + 1).ToString(CultureInfo.InvariantCulture), 40, x, y, 60, 60, "#FFFFFF"));
         }
         // The pointer turns about the wheel's centre: its needle reaches up from there, its hub covers the middle.
         wheel.Child(new Obj("Pointer").Rect(0, 0, 10, 10)
             .With("Game.UIDoRoatePoint", f => f.Set("TimeSart", 1).Set("AngleSart", 360).Set("TimeRun", 1).Set("AngleRun", 720).Set("TimeEnd", 1).Set("AngleEnd", 360)
-                .Set("childs", new System.Text.Json.Nodes.JsonArray([.. Enumerable.Range(0, WheelSlots).Select(k => (System.Text.Json.Nodes.JsonNode)Json.Ref(at + "Slot" + k))])))
+                .Set("childs", new JsonArray([.. Enumerable.Range(0, WheelSlots).Select(k => (JsonNode)Json.Ref(at + "Slot" + k))])))
             .Child(new Obj("Needle").Rect(0, NeedleLength / 2, 20, NeedleLength)
                 .With("Engine.Ui.Image", f => f.Set("color", Json.Color(NeedleColour)).Set("raycastTarget", false)))
             .Child(Box("Hub", 0, 0, 56, 56, NeedleColour)));
@@ -129,14 +132,14 @@ public static class GalleryMotion
     static Gallery.Section GradientText() => new("GradientText", MotionTexts.GradientText, 200,
     [
         Text("Text", MotionTexts.GradientSample, 84, 0, -25, 880, 140)
-            .With("Game.GradientColor", f => f.Set("isVertical", true).Set("gradient", new System.Text.Json.Nodes.JsonObject
+            .With("Game.GradientColor", f => f.Set("isVertical", true).Set("gradient", new JsonObject
             {
-                ["colorKeys"] = new System.Text.Json.Nodes.JsonArray(
-                    new System.Text.Json.Nodes.JsonObject { ["color"] = GradientTop, ["time"] = 0 },
-                    new System.Text.Json.Nodes.JsonObject { ["color"] = GradientBottom, ["time"] = 1 }),
-                ["alphaKeys"] = new System.Text.Json.Nodes.JsonArray(
-                    new System.Text.Json.Nodes.JsonObject { ["alpha"] = 1, ["time"] = 0 },
-                    new System.Text.Json.Nodes.JsonObject { ["alpha"] = 1, ["time"] = 1 }),
+                ["colorKeys"] = new JsonArray(
+                    new JsonObject { ["color"] = GradientTop, ["time"] = 0 },
+                    new JsonObject { ["color"] = GradientBottom, ["time"] = 1 }),
+                ["alphaKeys"] = new JsonArray(
+                    new JsonObject { ["alpha"] = 1, ["time"] = 0 },
+                    new JsonObject { ["alpha"] = 1, ["time"] = 1 }),
             })),
     ]);
 
@@ -171,7 +174,7 @@ public static class GalleryMotion
         string at = Page3 + "/Dropdown/Dropdown/";
         var template = new Obj("Template").Inactive().Rect(0, -205, 460, 320)
             .With("Engine.Ui.Image", f => f.Set("sprite", Json.Asset("gallery_section")).Set("type", "Sliced").Set("color", Json.Color("#FFFFFF")))
-            .With("Engine.Ui.VerticalLayoutGroup", f => f.Set("padding", new System.Text.Json.Nodes.JsonObject { ["left"] = 10, ["right"] = 10, ["top"] = 10, ["bottom"] = 10 })
+            .With("Engine.Ui.VerticalLayoutGroup", f => f.Set("padding", new JsonObject { ["left"] = 10, ["right"] = 10, ["top"] = 10, ["bottom"] = 10 })
                 .Set("spacing", 4).Set("childAlignment", "UpperCenter").Set("childForceExpandWidth", false).Set("childForceExpandHeight", false).Set("childControlWidth", false).Set("childControlHeight", false))
             .Child(new Obj("Item").Rect(0, 0, 430, 70)
                 .With("Engine.Ui.Image", f => f.Set("sprite", Json.Asset("gallery_button")).Set("type", "Sliced").Set("color", Json.Color("#E8EEFF")))
