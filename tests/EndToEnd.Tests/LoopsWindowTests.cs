@@ -45,22 +45,10 @@ public sealed class LoopsWindowTests : IDisposable
     public void The_loops_page_fills_its_lists_and_a_mouse_drag_lands_the_pager_on_the_next_page()
     {
         const string title = "Game Shell loops test";
-        using var host = OpenOnFirstPanel(title, scale: 0.5f);
-        host.RunFrames(6);
+        var (host, gallery) = OpenGalleryAt(title, "Loops", backwards: true);
+        using var _ = host;
         var ui = UIManager.instance!;
         var lua = LuaManager.instance!.lua!;
-        WindowClicks.Click(host, new Vector2(540, 960 - 545));
-        for (int i = 0; i < 200 && ui.IsUIOpen("PanelWidgets") != true; i++) host.RunFrames(1);
-        host.RunFrames(4);
-        Assert.True(ui.IsUIOpen("PanelWidgets"));
-
-        // "Previous" from the first page goes round to the last one, the loops.
-        Thread.Sleep(250);
-        WindowClicks.Click(host, new Vector2(540 - 320, 960 - 825));
-        host.RunFrames(6);
-        int pages = ContentGen.Gallery.Sample().Pages.Count;
-        Assert.Equal(pages, lua.GetGlobal<int>("PanelWidgetsPage"));
-        var gallery = ui.GetDlg("PanelWidgets")!;
         var log = lua.GetGlobal<Lua.LuaTable>("GalleryLoopsLog")!.ToList<string>();
         foreach (string line in new[] { "loop list of 100 rows", "loop row 0 filled", "pager of 4 pages", "pager page 3 painted", "arc list of 7 items", "arc focus on item 0" })
             Assert.Contains(line, log);

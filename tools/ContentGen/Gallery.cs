@@ -125,7 +125,10 @@ public sealed class Gallery
                 Widgets.Button("Step", 131, Texts.Step, 330, -30, 200, 100, "#B8F5C0"),
             ]))
         .AddPage("Masks", GalleryMasks.PageTitle, GalleryMasks.Sections())
-        .AddPage("Loops", GalleryLoops.PageTitle, GalleryLoops.Sections());
+        .AddPage("Loops", GalleryLoops.PageTitle, GalleryLoops.Sections())
+        .AddPage(GalleryMotion.MotionPage, MotionTexts.MotionPage, GalleryMotion.Motion())
+        .AddPage(GalleryMotion.TextsPage, MotionTexts.TextsPage, GalleryMotion.TextEffects())
+        .AddPage(GalleryMotion.ChoicesPage, MotionTexts.ChoicesPage, GalleryMotion.Choices());
 
     public const float ProgressBarWidth = 560;
 
@@ -148,6 +151,7 @@ public sealed class Gallery
         yield return ("gallery_track_pic.png", Png.Rounded(32, 32, 10, Track));
         yield return ("gallery_track.sprite.json", Widgets.Sprite("gallery_track_pic", 12));
         yield return ("gallery_fill.png", Png.Gradient(64, 8, FillFrom, FillTo, horizontal: true));
+        foreach (var picture in GalleryMotion.Pictures()) yield return picture;
     }
 }
 

@@ -8,7 +8,8 @@ local M = { events = {}, page = 1, pages = {} }
 local BACK, PREVIOUS, NEXT = 1, 2, 3
 
 -- Handlers by section name: show(s) each time its page is shown, event(s, eventID, controlID, value) for
--- the controls it lists. s.go is the section's object; s.state is the handler's own, kept while the panel is.
+-- the controls it lists (and for the event codes it lists under events, whatever their control id). s.go
+-- is the section's object; s.state is the handler's own, kept while the panel is.
 local sections = {}
 M.sections = sections
 
@@ -105,6 +106,8 @@ section("Fade", {
 })
 -- The loop lists page.
 require("ui.GalleryLoops")(section, find)
+-- The motion, text-effect and choice pages.
+require("ui.PanelWidgetsMotion")(section, find, M)
 
 -- The panel.
 
@@ -170,7 +173,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
     end
     for _, page in ipairs(M.pages) do
         each_section(page, function(s)
-            if s.handler.controls and s.handler.controls[controlID] and s.handler.event then
+            local mine = s.handler.controls and s.handler.controls[controlID] or s.handler.events and s.handler.events[eventID]
+            if mine and s.handler.event then
                 s.handler.event(s, eventID, controlID, value)
             end
         end)
