@@ -26,6 +26,13 @@ local texts = {
     [30] = { "重来", "Restart" },
     [31] = { "滚动", "Roll" },
     [32] = { "前进", "Step" },
+    -- The gallery's lists page.
+    [60] = { "列表", "Lists" },
+    [61] = { "一万项网格列表", "Grid list of 10,000" },
+    [62] = { "聊天式列表", "Chat-like list" },
+    [63] = { "添加", "Add" },
+    [64] = { "到底", "To the end" },
+    [65] = { "顶部", "To the top" },
 }
 
 Data = Data or {}

@@ -249,10 +249,10 @@ public class UIWrapContent : Behaviour
         if (item.IsDestroyed) return;
         if (k >= _dataNum || k < 0)
         {
-            item.gameObject.SetActive(false);
+            if (item.gameObject.activeSelf) item.gameObject.SetActive(false);
             return;
         }
-        item.gameObject.SetActive(true);
+        if (!item.gameObject.activeSelf) item.gameObject.SetActive(true);
         Send(UIEVENT.WRAPCONTENT_ONITEMUPDATE, _payload.Set(k, item));
     }
 
@@ -443,7 +443,7 @@ public class UIWrapContent : Behaviour
     {
         if (_busy > 0)
         {
-            Defer(() => ScrollStep(d));
+            DeferScroll(d);
             return;
         }
         _busy++;
@@ -457,6 +457,9 @@ public class UIWrapContent : Behaviour
             _busy--;
         }
     }
+
+    // Apart, so that the closure is made only when a step must wait, not on every change.
+    void DeferScroll(Vector2 d) => Defer(() => ScrollStep(d));
 
     void ScrollStep(Vector2 d)
     {

@@ -106,9 +106,10 @@ public class UIWrapVarContent : Behaviour
         }
     }
 
+    /// <summary>Runs an operation; one asked for before the start, or from inside this list's own events, waits until the list can take it.</summary>
     void Run(Action operation)
     {
-        if (_busy > 0)
+        if (_busy > 0 || !_started)
         {
             Defer(operation);
             return;
@@ -164,6 +165,7 @@ public class UIWrapVarContent : Behaviour
             return null;
         }
         var copy = EngineObject.Instantiate(template.gameObject, content, false);
+        copy.name = copy.name + "_" + i;
         var rect = (RectTransform)copy.transform;
         _itemList[i] = rect;
         return rect;
