@@ -242,6 +242,17 @@ public sealed class WrapListTests : IDisposable
         // The view shows what the window holds: the content's offset lies inside the window's first two units.
         float y = view.content!.anchoredPosition.Y;
         Assert.InRange(y, 200f * first - 200, 200f * (first + 2) + 20);
+
+        // A drag the system cancels halfway: the list stands where it was let go, its window still whole.
+        Input.SetTouches(new Touch(0, centre, TouchPhase.Began));
+        _fx.Step();
+        Input.SetTouches(new Touch(0, centre + new Vector2(0, 150), TouchPhase.Moved));
+        _fx.Step();
+        Input.SetTouches(new Touch(0, centre + new Vector2(0, 150), TouchPhase.Canceled));
+        _fx.Step(120);
+        first = list.CurrUnitIndex - list.InitUnitIndex;
+        AssertContiguous(Window(view.content!), first, 7);
+        Assert.True(float.IsFinite(view.content!.anchoredPosition.Y));
     }
 
     [Theory]
@@ -549,6 +560,12 @@ public sealed class WrapListTests : IDisposable
         Lua(list, "list:AddNumber(30); list:ScrollTo(0); list:ScrollTo(31); list:ScrollHowMove(7)");
         Assert.True(log.Contains(LogType.Warning, "ScrollTo(0) is outside the 30 items"));
         Assert.True(log.Contains(LogType.Warning, "ScrollHowMove(7) takes 0 or 1"));
+
+        // One item: shown, jumped to, sent to either end.
+        var (_, one) = Var();
+        Lua(one, "list:AddNumber(1); list:ScrollTo(1); list:ScrollHowMove(0); list:ScrollHowMove(1)");
+        Assert.Equal([1], Stack(one));
+        Assert.Equal((1, 1, 1), (one.FirstIndex, one.LastIndex, one.CurrGONum));
 
         // A ring of none: counted, nothing shown; a jump ends with a log line.
         var (_, empty) = Var(ring: 0);
