@@ -255,6 +255,25 @@ public sealed class WrapListTests : IDisposable
         Assert.True(float.IsFinite(view.content!.anchoredPosition.Y));
     }
 
+    [Fact]
+    public void A_snapping_view_started_over_a_scrolled_grid_list_takes_the_padding_the_list_started_from()
+    {
+        var (view, list) = Grid(data: 100, setUp: l => l.GetComponentInParent<UIScrollView>()!.enabled = false);
+        _fx.Step(3);
+        Lua(list, "list:ScrollToIndex(50)");
+        _fx.Step(2);
+        Assert.True(view.content!.GetComponent<LayoutGroup>()!.padding.top > 1000);
+
+        // The view starts now, snapping item 0 onto a marker at its centre: 20 of padding and half an item.
+        var marker = new SceneObject("marker").AddComponent<RectTransform>();
+        marker.SetParent(view.transform, false);
+        marker.sizeDelta = new Vector2(10, 10);
+        (view.alignTo, view.alignTarget) = (ItemAlignTo.Target, marker);
+        view.enabled = true;
+        _fx.Step(3);
+        Assert.Equal(20f + 95f, view.content.anchoredPosition.Y, 1);
+    }
+
     [Theory]
     // A jump to unit 5 at build, to item 5000 of 10,000, and jumps past either end: the nearest end.
     [InlineData("list:SetDataNum(10000, true, true, 5)", 5)]
