@@ -58,6 +58,26 @@ static class WindowClicks
         host.RunFrames(2);
     }
 
+    /// <summary>
+    /// A finger's drag between two design points: pressed at the first for two frames, moved there in
+    /// <paramref name="steps"/> frames, held <paramref name="hold"/> frames, released.
+    /// </summary>
+    public static void Drag(WindowHost host, Vector2 from, Vector2 to, int steps, int hold = 0)
+    {
+        WindowInput.SyntheticPointer = (host.Letterbox.DesignToWindow(from), true);
+        host.RunFrames(2);
+        for (int i = 1; i <= steps; i++)
+        {
+            WindowInput.SyntheticPointer = (host.Letterbox.DesignToWindow(Vector2.Lerp(from, to, i / (float)steps)), true);
+            host.RunFrames(1);
+        }
+        host.RunFrames(hold);
+        WindowInput.SyntheticPointer = (host.Letterbox.DesignToWindow(to), false);
+        host.RunFrames(1);
+        WindowInput.SyntheticPointer = null;
+        host.RunFrames(1);
+    }
+
     /// <summary>A press and release at a design point, each held for two frames.</summary>
     public static void Click(WindowHost host, Vector2 design)
     {

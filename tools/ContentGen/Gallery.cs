@@ -128,7 +128,8 @@ public sealed class Gallery
         .AddPage("Loops", GalleryLoops.PageTitle, GalleryLoops.Sections())
         .AddPage(GalleryMotion.MotionPage, MotionTexts.MotionPage, GalleryMotion.Motion())
         .AddPage(GalleryMotion.TextsPage, MotionTexts.TextsPage, GalleryMotion.TextEffects())
-        .AddPage(GalleryMotion.ChoicesPage, MotionTexts.ChoicesPage, GalleryMotion.Choices());
+        .AddPage(GalleryMotion.ChoicesPage, MotionTexts.ChoicesPage, GalleryMotion.Choices())
+        .AddPage("Lists", GalleryLists.PageText, GalleryLists.Sections());
 
     public const float ProgressBarWidth = 560;
 

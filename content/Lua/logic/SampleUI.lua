@@ -66,6 +66,13 @@ local texts = {
     [145] = { "樱桃", "Cherry" },
     [146] = { "葡萄", "Grape" },
     [147] = { "未选择", "Nothing chosen" },
+    -- The gallery's lists page.
+    [60] = { "列表", "Lists" },
+    [61] = { "一万项网格列表", "Grid list of 10,000" },
+    [62] = { "聊天式列表", "Chat-like list" },
+    [63] = { "添加", "Add" },
+    [64] = { "到底", "To the end" },
+    [65] = { "顶部", "To the top" },
 }
 
 Data = Data or {}

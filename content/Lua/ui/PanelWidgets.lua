@@ -108,6 +108,85 @@ section("Fade", {
 require("ui.GalleryLoops")(section, find)
 -- The motion, text-effect and choice pages.
 require("ui.PanelWidgetsMotion")(section, find, M)
+-- The lists: a grid list of 10,000 items and a chat-like list of items of different heights. The script
+-- fills every item it is told about with its index (and a chat row with its height); what each list shows
+-- is kept in PanelWidgetsLists (item object name -> index) and every list event is logged.
+
+PanelWidgetsLists = { grid = {}, chat = {}, gridEvents = 0, chatEvents = 0 }
+local GRID_ITEMS = 10000
+local GRID, CHAT, ADD, END, TOP = 301, 311, 321, 322, 323
+
+local function list_view(s)
+    local view = find(s.go, "View", "UIScrollView")
+    if view.uiMod == nil then
+        view.uiMod = M.go:GetComponent("UISystem")
+    end
+    return view
+end
+
+local function label(item, text)
+    local l = item.transform:Find("Label")
+    if l then l.gameObject:GetComponent("UIText").text = text end
+end
+
+section("GridList", {
+    controls = { [GRID] = true },
+    show = function(s)
+        list_view(s)
+        if s.state.filled then return end
+        s.state.filled = true
+        find(s.go, "View/Content", "UIWrapContent"):SetDataNum(GRID_ITEMS)
+    end,
+    event = function(s, eventID, controlID, value)
+        if eventID == UIEVENT.WRAPCONTENT_ONITEMUPDATE then
+            local index, item = value[1], value[2]
+            label(item, tostring(index))
+            PanelWidgetsLists.grid[item.gameObject.name] = index
+            PanelWidgetsLists.gridEvents = PanelWidgetsLists.gridEvents + 1
+            Debugger.Log(string.format("<PanelWidgets> grid item %s shows %d", item.gameObject.name, index))
+        elseif eventID == UIEVENT.WRAPCONTENT_ONINITDONE then
+            Debugger.Log("<PanelWidgets> grid list ready")
+        end
+    end,
+})
+
+local function chat_height(index) return 60 + (index % 3) * 30 end
+
+section("ChatList", {
+    controls = { [CHAT] = true, [ADD] = true, [END] = true, [TOP] = true },
+    show = function(s)
+        list_view(s)
+        if s.state.filled then return end
+        s.state.filled = true
+        local list = find(s.go, "View/Content", "UIWrapVarContent")
+        list:AddNumber(30)
+        list:ScrollHowMove(1)
+    end,
+    event = function(s, eventID, controlID, value)
+        local list = find(s.go, "View/Content", "UIWrapVarContent")
+        if eventID == UIEVENT.UIEVENT_UIWRAPVARCONTENT_ADD then
+            local index, item = value[1], value[2]
+            PanelWidgetsLists.chatEvents = PanelWidgetsLists.chatEvents + 1
+            if item == nil then
+                Debugger.Log(string.format("<PanelWidgets> chat item %d counted, not shown", index))
+                return
+            end
+            local rt = item.transform
+            rt.sizeDelta = Vector2(rt.sizeDelta.x, chat_height(index))
+            label(rt, string.format("#%d %s", index, string.rep("·", index % 5 + 1)))
+            PanelWidgetsLists.chat[rt.gameObject.name] = index
+            Debugger.Log(string.format("<PanelWidgets> chat row %s shows %d (height %d)", rt.gameObject.name, index, chat_height(index)))
+        elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == ADD then
+            -- A new message, and the view follows it to the end, as a chat does.
+            list:AddNumber(1)
+            list:ScrollHowMove(0)
+        elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == END then
+            list:ScrollHowMove(0)
+        elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == TOP then
+            list:ScrollHowMove(1)
+        end
+    end,
+})
 
 -- The panel.
 

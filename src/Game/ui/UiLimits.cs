@@ -18,6 +18,8 @@ public static class UiLimits
         MaxPages = DefaultMaxPages;
         MaxListCopies = DefaultMaxListCopies;
         MaxArcItems = DefaultMaxArcItems;
+        MaxListWindowItems = DefaultMaxListWindowItems;
+        MaxListData = DefaultMaxListData;
     });
 
     public const int DefaultMaxCarouselItems = 360;
@@ -27,6 +29,8 @@ public static class UiLimits
     public const int DefaultMaxPages = 100;
     public const int DefaultMaxListCopies = 1000;
     public const int DefaultMaxArcItems = 500;
+    public const int DefaultMaxListWindowItems = 500;
+    public const int DefaultMaxListData = 1000000;
 
     /// <summary>The carousel places this many of its items at most; the rest stay where they are.</summary>
     public static int MaxCarouselItems = DefaultMaxCarouselItems;
@@ -48,6 +52,11 @@ public static class UiLimits
 
     /// <summary>Items an arc list bends ("ArcItemLimit"); the rest stay as they are.</summary>
     public static int MaxArcItems { get; set; } = DefaultMaxArcItems;
+    /// <summary>Item objects one recycling list makes for its window, whatever its view, stride or ring size ("ListWindowItems").</summary>
+    public static int MaxListWindowItems { get; set; } = DefaultMaxListWindowItems;
+
+    /// <summary>Data items a script may give one recycling list ("ListDataLimit"); a larger count is cut to it.</summary>
+    public static int MaxListData { get; set; } = DefaultMaxListData;
 
     public static void Read(ConfigHandler cfg)
     {
@@ -58,5 +67,7 @@ public static class UiLimits
         MaxPages = cfg.ReadPositiveInt("PageViewPageLimit", DefaultMaxPages);
         MaxListCopies = cfg.ReadPositiveInt("ListContainerItemLimit", DefaultMaxListCopies);
         MaxArcItems = cfg.ReadPositiveInt("ArcItemLimit", DefaultMaxArcItems);
+        MaxListWindowItems = cfg.ReadPositiveInt("ListWindowItems", DefaultMaxListWindowItems);
+        MaxListData = cfg.ReadPositiveInt("ListDataLimit", DefaultMaxListData);
     }
 }

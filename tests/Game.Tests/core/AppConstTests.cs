@@ -48,17 +48,17 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
-    // app.txt lines, then the fling steps and the snapping items they give.
-    [InlineData("", 10000, 100000)]
-    [InlineData("ScrollFlingSteps=600\r\nScrollAlignItems=2000\r\n", 600, 2000)]
-    [InlineData("ScrollFlingSteps=0\r\nScrollAlignItems=lots\r\n", 10000, 100000)]
-    public void The_scroll_view_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int flingSteps, int alignItems)
+    // app.txt lines, then the fling steps, the snapping items, the list window items and the list data they give.
+    [InlineData("", 10000, 100000, 500, 1000000)]
+    [InlineData("ScrollFlingSteps=600\r\nScrollAlignItems=2000\r\nListWindowItems=40\r\nListDataLimit=5000\r\n", 600, 2000, 40, 5000)]
+    [InlineData("ScrollFlingSteps=0\r\nScrollAlignItems=lots\r\nListWindowItems=-1\r\nListDataLimit=x\r\n", 10000, 100000, 500, 1000000)]
+    public void The_scroll_view_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int flingSteps, int alignItems, int windowItems, int listData)
     {
         WriteAppTxt("PlatID=2\r\n" + lines);
         AppConst.Init();
-        var read = (UiLimits.MaxFlingSteps, UiLimits.MaxAlignItems);
+        var read = (UiLimits.MaxFlingSteps, UiLimits.MaxAlignItems, UiLimits.MaxListWindowItems, UiLimits.MaxListData);
 
-        Assert.Equal((flingSteps, alignItems), read);
+        Assert.Equal((flingSteps, alignItems, windowItems, listData), read);
     }
 
     [Theory]
