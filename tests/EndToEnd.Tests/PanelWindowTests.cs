@@ -34,7 +34,7 @@ public sealed class PanelWindowTests : IDisposable
         try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
-    sealed class Shot(ImageResult image)
+    internal sealed class Shot(ImageResult image)
     {
         public ImageResult Image => image;
 
@@ -48,7 +48,7 @@ public sealed class PanelWindowTests : IDisposable
         }
     }
 
-    static Shot Take(WindowHost host, string path)
+    internal static Shot Take(WindowHost host, string path)
     {
         Assert.True(host.TakeScreenshot(path));
         return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
@@ -58,7 +58,7 @@ public sealed class PanelWindowTests : IDisposable
     /// Screenshots until the picture shows what is expected or a generous bound passes: on a busy machine a
     /// new glyph or a changed material can reach the window a frame or two later than the change.
     /// </summary>
-    static Shot TakeWhen(WindowHost host, string path, Func<Shot, bool> ready)
+    internal static Shot TakeWhen(WindowHost host, string path, Func<Shot, bool> ready)
     {
         var shot = Take(host, path);
         for (int i = 0; i < 60 && !ready(shot); i++)
@@ -191,7 +191,7 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     /// <summary>The design pixels of a point of a gallery section, from where the content tool placed it.</summary>
-    static Vector2 InSection(string section, float x, float y) => new(540 + x, 960 + ContentGen.Gallery.Sample().Find(section).CentreY + y);
+    internal static Vector2 InSection(string section, float x, float y) => new(540 + x, 960 + ContentGen.Gallery.Sample().Find(section).CentreY + y);
 
     /// <summary>Brightness of a grid of points over a rectangle (design pixels): two shots of a changed text differ in it.</summary>
     static int[] Ink(Shot shot, Vector2 centre, float w, float h)
@@ -502,7 +502,7 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     /// <summary>A window open on the sample, run until its first panel is open (the panel may still be fading in).</summary>
-    static WindowHost OpenOnFirstPanel(string title, float scale)
+    internal static WindowHost OpenOnFirstPanel(string title, float scale)
     {
         var host = new WindowHost(title, scale: scale);
         Assert.True(host.Open());

@@ -123,7 +123,8 @@ public sealed class Gallery
                 new Obj("Value").Rect(-130, -95, 300, 60)
                     .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 36).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)),
                 Widgets.Button("Step", 131, Texts.Step, 330, -30, 200, 100, "#B8F5C0"),
-            ]));
+            ]))
+        .AddPage("Effects", GalleryEffects.PageTitle, GalleryEffects.Sections());
 
     public const float ProgressBarWidth = 560;
 

@@ -26,6 +26,9 @@ local texts = {
     [30] = { "重来", "Restart" },
     [31] = { "滚动", "Roll" },
     [32] = { "前进", "Step" },
+    [100] = { "特效", "Effects" },
+    [101] = { "点击粒子爆发", "A particle burst on click" },
+    [102] = { "爆发", "Burst" },
 }
 
 Data = Data or {}

@@ -88,6 +88,22 @@ section("Progress", {
     end,
 })
 
+-- The effects.
+
+section("Burst", {
+    controls = { [501] = true },
+    event = function(s, eventID, controlID)
+        if eventID ~= UIEVENT.UIBUTTON_CLICK or controlID ~= 501 then return end
+        local sparks = find(s.go, "Sparks", "ParticleSystem")
+        -- Stopped first, so a click while the last burst still flies starts a new one.
+        sparks:Stop()
+        sparks:Play()
+        s.state.bursts = (s.state.bursts or 0) + 1
+        PanelWidgetsBursts = s.state.bursts
+        Debugger.Log(string.format("<PanelWidgets> burst %d: the sparks play (%s)", s.state.bursts, tostring(sparks.isPlaying)))
+    end,
+})
+
 -- The panel.
 
 local function each_section(page, fn)

@@ -27,7 +27,7 @@ public static class LuaRuntimeSetup
             typeof(Engine.Ui.Scrollbar), typeof(Engine.Ui.ScrollRect), typeof(Engine.Ui.InputField), typeof(Engine.Ui.HorizontalLayoutGroup),
             typeof(Engine.Ui.VerticalLayoutGroup), typeof(Engine.Ui.GridLayoutGroup), typeof(Engine.Ui.LayoutElement),
             typeof(Engine.Ui.ContentSizeFitter), typeof(Engine.Render.SortingGroup), typeof(Engine.Audio.AudioSource),
-            typeof(Engine.Video.VideoPlayer),
+            typeof(Engine.Video.VideoPlayer), typeof(Engine.Render.ParticleSystem), typeof(Engine.Render.ParticleSystemRenderer),
         })
         {
             ComponentTypes.Register(type);
