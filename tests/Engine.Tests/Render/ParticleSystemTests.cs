@@ -410,6 +410,31 @@ public sealed class ParticleSystemTests : EngineTestBase
         Assert.Equal(["before", "after"], list.DrawOrder.Select(o => ((Component)o).name));
     }
 
+    [Theory]
+    // The particles' sorting group order (none: at their place in their canvas), and the draw order that gives.
+    [InlineData(null, new[] { "before", "sparks", "after", "middle", "front" })]
+    [InlineData(5, new[] { "before", "after", "middle", "sparks", "front" })]
+    [InlineData(-1, new[] { "sparks", "before", "after", "middle", "front" })]
+    // An order equal to a canvas's: the nested one draws after the root one, as nested canvases do.
+    [InlineData(3, new[] { "before", "after", "middle", "sparks", "front" })]
+    public void A_sorting_group_sorts_the_particles_among_the_canvases_by_its_order(int? order, string[] drawn)
+    {
+        var back = MakeCanvas("back", sortingOrder: 0);
+        MakeBox("before", back.transform, Vector2.Zero, new Vector2(100, 100));
+        var ps = UiSystem(back.transform, Vector2.Zero, 2, 10f);
+        MakeBox("after", back.transform, Vector2.Zero, new Vector2(100, 100));
+        MakeBox("middle", MakeCanvas("middle", sortingOrder: 3).transform, Vector2.Zero, new Vector2(50, 50));
+        MakeBox("front", MakeCanvas("front", sortingOrder: 8).transform, Vector2.Zero, new Vector2(50, 50));
+        if (order is { } o) ps.gameObject.AddComponent<SortingGroup>().sortingOrder = o;
+        ps.Play();
+        Assert.Equal(drawn, Frame().DrawOrder.Select(x => ((Component)x).name));
+        if (order is null) return;
+        // Its order changed later (a panel re-sorted) takes effect in the next frame.
+        ps.GetComponent<SortingGroup>()!.sortingOrder = 10;
+        Frame();
+        Assert.Equal(["before", "after", "middle", "front", "sparks"], Frame().DrawOrder.Select(x => ((Component)x).name));
+    }
+
     [Fact]
     public void Colour_and_size_over_life_a_sheet_frame_and_the_renderers_material_reach_the_quads()
     {
