@@ -45,24 +45,83 @@ public sealed class EffectsWindowTests : IDisposable
         return ink;
     }
 
-    [WindowFact]
-    public void A_click_on_the_burst_button_plays_the_sparks_and_they_show_in_the_window()
+    /// <summary>Points of a grid over the reward's face that show its colour.</summary>
+    static int RewardInk(Shot shot, (int R, int G, int B) colour)
     {
-        using var host = OpenOnFirstPanel("Game Shell effects test", scale: 0.5f);
+        var at = InSection("RewardShow", ContentGen.GalleryEffects.ShowX, ContentGen.GalleryEffects.ShowY);
+        int ink = 0;
+        for (float y = -40; y <= 40; y += 8)
+        {
+            for (float x = -40; x <= 40; x += 8)
+            {
+                var c = shot.At(at.X + x, at.Y + y);
+                ink += Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) < 60 ? 1 : 0;
+            }
+        }
+        return ink;
+    }
+
+    static (int R, int G, int B) Rgb(string hex) =>
+        (Convert.ToInt32(hex[1..3], 16), Convert.ToInt32(hex[3..5], 16), Convert.ToInt32(hex[5..7], 16));
+
+    /// <summary>The window open on the gallery's last page, "Effects".</summary>
+    static WindowHost OpenOnEffects(string title)
+    {
+        var host = OpenOnFirstPanel(title, scale: 0.5f);
         host.RunFrames(6);
         var ui = UIManager.instance!;
-        var lua = LuaManager.instance!.lua!;
         WindowClicks.Click(host, new Vector2(540, 960 - 545));
         for (int i = 0; i < 200 && ui.IsUIOpen("PanelWidgets") != true; i++) host.RunFrames(1);
         host.RunFrames(4);
-        var pages = ContentGen.Gallery.Sample().Pages;
-        int effects = pages.Select(p => p.Name).ToList().IndexOf("Effects") + 1;
-        Assert.Equal(pages.Count, effects);
         // Back from the first page goes round to the last.
         Thread.Sleep(250);
         WindowClicks.Click(host, new Vector2(540 - 320, 960 - 825));
         host.RunFrames(4);
-        Assert.Equal(effects, lua.GetGlobal<int>("PanelWidgetsPage"));
+        var pages = ContentGen.Gallery.Sample().Pages;
+        Assert.Equal("Effects", pages[^1].Name);
+        Assert.Equal(pages.Count, LuaManager.instance!.lua!.GetGlobal<int>("PanelWidgetsPage"));
+        return host;
+    }
+
+    [WindowFact]
+    public void A_reveal_shows_the_normal_then_the_special_reward_each_for_a_second()
+    {
+        using var host = OpenOnEffects("Game Shell reward test");
+        var lua = LuaManager.instance!.lua!;
+        var show = UIManager.instance!.GetDlg("PanelWidgets")!.transform.Find("Pages/Effects/RewardShow/Show")!;
+        var normal = show.Find("Normal")!.gameObject;
+        var special = show.Find("Special")!.gameObject;
+        var gold = Rgb(ContentGen.GalleryEffects.NormalColour);
+        var purple = Rgb(ContentGen.GalleryEffects.SpecialColour);
+        Assert.Equal(0, RewardInk(Take(host, Path.Combine(_persistent, "reward-none.png")), gold));
+
+        foreach (var (kind, colour, shown) in new[] { (1, gold, normal), (2, purple, special) })
+        {
+            Thread.Sleep(250);
+            WindowClicks.Click(host, InSection("RewardShow", -280, -30));
+            host.RunFrames(2);
+            Assert.Equal(kind, lua.GetGlobal<int>("PanelWidgetsShows"));
+            var shot = TakeWhen(host, Path.Combine(_persistent, $"reward-{kind}.png"), s => RewardInk(s, colour) > 20);
+            Assert.True(shown.activeSelf, $"reward {kind} shows");
+            Assert.True(RewardInk(shot, colour) > 20, $"reward {kind}'s colour shows ({RewardInk(shot, colour)} points)");
+            // It closes itself, the show's own object included, about a second after it appeared.
+            for (int i = 0; i < 400 && show.gameObject.activeSelf; i++)
+            {
+                host.RunFrames(1);
+                Thread.Sleep(5);
+            }
+            Assert.False(shown.activeSelf || show.gameObject.activeSelf);
+            var gone = TakeWhen(host, Path.Combine(_persistent, $"reward-{kind}-gone.png"), s => RewardInk(s, colour) == 0);
+            Assert.Equal(0, RewardInk(gone, colour));
+        }
+    }
+
+    [WindowFact]
+    public void A_click_on_the_burst_button_plays_the_sparks_and_they_show_in_the_window()
+    {
+        using var host = OpenOnEffects("Game Shell effects test");
+        var ui = UIManager.instance!;
+        var lua = LuaManager.instance!.lua!;
 
         var gallery = ui.GetDlg("PanelWidgets")!;
         var sparks = gallery.transform.Find("Pages/Effects/Burst/Sparks")!.GetComponent<ParticleSystem>()!;

@@ -29,6 +29,8 @@ local texts = {
     [100] = { "特效", "Effects" },
     [101] = { "点击粒子爆发", "A particle burst on click" },
     [102] = { "爆发", "Burst" },
+    [103] = { "奖励展示", "Reward show" },
+    [104] = { "揭晓", "Reveal" },
 }
 
 Data = Data or {}

@@ -104,6 +104,19 @@ section("Burst", {
     end,
 })
 
+section("RewardShow", {
+    controls = { [511] = true },
+    event = function(s, eventID, controlID)
+        if eventID ~= UIEVENT.UIBUTTON_CLICK or controlID ~= 511 then return end
+        -- The normal and the special reward by turns, each shown after a short wait for a second.
+        s.state.shows = (s.state.shows or 0) + 1
+        local kind = (s.state.shows - 1) % 2 + 1
+        find(s.go, "Show", "ItemShowSelecter"):SelectShow(kind, 0.2, false, 0)
+        PanelWidgetsShows = s.state.shows
+        Debugger.Log(string.format("<PanelWidgets> reward show %d: the %s reward", s.state.shows, kind == 1 and "normal" or "special"))
+    end,
+})
+
 -- The panel.
 
 local function each_section(page, fn)
