@@ -71,10 +71,13 @@ public abstract class Renderer : Behaviour
     /// <summary>Later orders draw over earlier ones within a sorting layer.</summary>
     public int sortingOrder;
 
-    /// <summary>The material shared with every other user of it; setting it drops this renderer's own instance.</summary>
+    /// <summary>
+    /// The material shared with every other user of it (once this renderer has its own instance, that
+    /// one: what it draws with); setting it drops the instance.
+    /// </summary>
     public Material? sharedMaterial
     {
-        get => _sharedMaterial;
+        get => _instance ?? _sharedMaterial;
         set
         {
             _sharedMaterial = value;
