@@ -486,6 +486,63 @@ public sealed class ParticleSystemTests : EngineTestBase
         Assert.Empty(Frame().DrawOrder);
     }
 
+    /// <summary>A field of white particles over a square of <paramref name="side"/> pixels about a point of the canvas.</summary>
+    static ParticleSystem Field(Transform canvas, string name, Vector2 at, float side)
+    {
+        var ps = MakeSystem(name, canvas);
+        ps.transform.localPosition = new Vector3(at, 0);
+        ps.shapeType = ParticleSystemShapeType.Box;
+        ps.shapeBox = new Vector3(side, side, 0);
+        ps.startSpeed = Vector2.Zero;
+        ps.startSize = new Vector2(40f, 40f);
+        ps.maxParticles = 2000;
+        ps.SetBursts(new ParticleBurst(0f, 1200));
+        ps.Play();
+        return ps;
+    }
+
+    [WindowFact]
+    public void In_a_window_the_particle_shader_leaves_out_what_lies_beyond_the_world_rectangle_of_its_material()
+    {
+        using var host = new WindowHost("particle clip test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        // The overlay canvas's world units are screen pixels: the clip keeps the middle 200 x 200 of a 600 x 600 field.
+        var clipped = Field(canvas.transform, "clipped", new Vector2(0, 300), 600);
+        var clip = new Engine.Assets.Material("clip", ParticleSystemRenderer.DefaultShader);
+        clip.SetFloat("_MinX", 440);
+        clip.SetFloat("_MinY", 1160);
+        clip.SetFloat("_MaxX", 640);
+        clip.SetFloat("_MaxY", 1360);
+        clipped.particleRenderer!.sharedMaterial = clip;
+        // Drawn after it with the default material: no clip left over from the batch before.
+        Field(canvas.transform, "open", new Vector2(0, -400), 600);
+        host.RunFrames(3);
+        var path = Path.Combine(TempDir, "clip.png");
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlue);
+        float k = image.Width / 1080f;
+        int Ink(float x0, float y0, float x1, float y1)
+        {
+            int ink = 0;
+            for (float y = y0; y < y1; y += 10)
+            {
+                for (float x = x0; x < x1; x += 10)
+                {
+                    int i = ((int)((1920 - y) * k) * image.Width + (int)(x * k)) * 3;
+                    ink += image.Data[i] > 60 ? 1 : 0;
+                }
+            }
+            return ink;
+        }
+        // 20 x 20 points in each square.
+        Assert.True(Ink(445, 1165, 635, 1355) > 200, "inside the clip the particles show");
+        Assert.Equal(0, Ink(250, 960, 440, 1150) + Ink(650, 1370, 830, 1550) + Ink(250, 1370, 430, 1550) + Ink(650, 960, 830, 1150));
+        Assert.True(Ink(445, 465, 635, 655) > 200, "the field with the default material shows");
+        Assert.True(Ink(250, 260, 440, 450) > 200, "and is not clipped");
+    }
+
     [Fact]
     public void A_steady_stream_of_particles_on_a_canvas_allocates_nothing_per_frame()
     {
