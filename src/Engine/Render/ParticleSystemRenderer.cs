@@ -79,8 +79,19 @@ public sealed class ParticleSystemRenderer : Renderer
         }
     }
 
+    public override void Awake()
+    {
+        // One renderer draws one system: a second added by hand (the system brings its own) goes again.
+        if (GetComponents<ParticleSystemRenderer>() is { Length: > 1 } all && !ReferenceEquals(all[0], this))
+        {
+            EngineConsole.LogWarning($"ParticleSystemRenderer \"{name}\": the object has one already; this one is removed");
+            Scene.EngineObject.Destroy(this);
+        }
+    }
+
     public override void OnEnable()
     {
+        if (IsDestroyed) return;
         if (_graphic is { IsDestroyed: false } g) g.enabled = true;
         ParticlesChanged();
     }

@@ -544,6 +544,20 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
+    public void A_system_brings_its_renderer_and_a_second_one_added_by_hand_goes_again()
+    {
+        var canvas = MakeCanvas("ui");
+        var ps = UiSystem(canvas.transform, Vector2.Zero, 2, 10f);
+        var own = ps.particleRenderer;
+        Assert.NotNull(own);
+        ps.gameObject.AddComponent<ParticleSystemRenderer>();
+        ps.Play();
+        var list = Frame();
+        Assert.Same(own, Assert.Single(ps.GetComponents<ParticleSystemRenderer>()));
+        Assert.Single(list.DrawOrder);
+    }
+
+    [Fact]
     public void A_steady_stream_of_particles_on_a_canvas_allocates_nothing_per_frame()
     {
         var canvas = MakeCanvas("ui");
