@@ -129,7 +129,8 @@ public sealed class Gallery
         .AddPage(GalleryMotion.MotionPage, MotionTexts.MotionPage, GalleryMotion.Motion())
         .AddPage(GalleryMotion.TextsPage, MotionTexts.TextsPage, GalleryMotion.TextEffects())
         .AddPage(GalleryMotion.ChoicesPage, MotionTexts.ChoicesPage, GalleryMotion.Choices())
-        .AddPage("Lists", GalleryLists.PageText, GalleryLists.Sections());
+        .AddPage("Lists", GalleryLists.PageText, GalleryLists.Sections())
+        .AddPage("Effects", GalleryEffects.PageTitle, GalleryEffects.Sections());
 
     public const float ProgressBarWidth = 560;
 

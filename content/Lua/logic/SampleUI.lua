@@ -73,6 +73,11 @@ local texts = {
     [63] = { "添加", "Add" },
     [64] = { "到底", "To the end" },
     [65] = { "顶部", "To the top" },
+    [100] = { "特效", "Effects" },
+    [101] = { "点击粒子爆发", "A particle burst on click" },
+    [102] = { "爆发", "Burst" },
+    [103] = { "奖励展示", "Reward show" },
+    [104] = { "揭晓", "Reveal" },
 }
 
 Data = Data or {}

@@ -188,6 +188,35 @@ section("ChatList", {
     end,
 })
 
+-- The effects.
+
+section("Burst", {
+    controls = { [501] = true },
+    event = function(s, eventID, controlID)
+        if eventID ~= UIEVENT.UIBUTTON_CLICK or controlID ~= 501 then return end
+        local sparks = find(s.go, "Sparks", "ParticleSystem")
+        -- Stopped first, so a click while the last burst still flies starts a new one.
+        sparks:Stop()
+        sparks:Play()
+        s.state.bursts = (s.state.bursts or 0) + 1
+        PanelWidgetsBursts = s.state.bursts
+        Debugger.Log(string.format("<PanelWidgets> burst %d: the sparks play (%s)", s.state.bursts, tostring(sparks.isPlaying)))
+    end,
+})
+
+section("RewardShow", {
+    controls = { [511] = true },
+    event = function(s, eventID, controlID)
+        if eventID ~= UIEVENT.UIBUTTON_CLICK or controlID ~= 511 then return end
+        -- The normal and the special reward by turns, each shown after a short wait for a second.
+        s.state.shows = (s.state.shows or 0) + 1
+        local kind = (s.state.shows - 1) % 2 + 1
+        find(s.go, "Show", "ItemShowSelecter"):SelectShow(kind, 0.2, false, 0)
+        PanelWidgetsShows = s.state.shows
+        Debugger.Log(string.format("<PanelWidgets> reward show %d: the %s reward", s.state.shows, kind == 1 and "normal" or "special"))
+    end,
+})
+
 -- The panel.
 
 local function each_section(page, fn)

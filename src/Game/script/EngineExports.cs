@@ -51,6 +51,15 @@ using Lua;
 [assembly: LuaExportType(typeof(AudioClip))]
 [assembly: LuaExportType(typeof(Material))]
 
+// Renderers and particle effects.
+[assembly: LuaExportType(typeof(Renderer))]
+[assembly: LuaExportType(typeof(ParticleSystem))]
+[assembly: LuaExportType(typeof(ParticleSystem.MainModule))]
+[assembly: LuaExportType(typeof(ParticleSystemRenderer))]
+[assembly: LuaExportType(typeof(ParticleSystemStopBehavior))]
+[assembly: LuaExportType(typeof(ParticleSystemSimulationSpace))]
+[assembly: LuaExportType(typeof(ParticleSystemShapeType))]
+
 // UI graphics, layout and controls.
 [assembly: LuaExportType(typeof(Image))]
 [assembly: LuaExportType(typeof(Image.Type))]

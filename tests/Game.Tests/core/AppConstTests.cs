@@ -185,6 +185,33 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
+    // app.txt lines, the particle limits in force, whether a bad value is reported
+    [InlineData("", 20000, 10000, false)]
+    [InlineData("MaxParticles=30\nMaxParticleBurst=12\n", 30, 12, false)]
+    [InlineData("MaxParticles=0\nMaxParticleBurst=many\n", 20000, 10000, true)]
+    public void The_particle_limits_are_settings_and_hold_an_effect_to_them(string text, int most, int burst, bool reported)
+    {
+        WriteAppTxt(text);
+        AppConst.Init();
+        try
+        {
+            Assert.Equal((most, burst), (Engine.Render.ParticleLimits.MaxParticles, Engine.Render.ParticleLimits.MaxBurst));
+            Assert.Equal(reported, _env.ErrorReports.Any(r => r.Contains("MaxParticles", StringComparison.Ordinal)));
+            Assert.Equal(reported, _env.ErrorReports.Any(r => r.Contains("MaxParticleBurst", StringComparison.Ordinal)));
+
+            // An effect asking for a million particles in one burst gets what the limits allow.
+            var ps = new Engine.Scene.SceneObject("effect").AddComponent<Engine.Render.ParticleSystem>();
+            ps.maxParticles = 1_000_000;
+            ps.Emit(1_000_000);
+            Assert.Equal(Math.Min(most, burst), ps.particleCount);
+        }
+        finally
+        {
+            Engine.Render.ParticleLimits.Reset();
+        }
+    }
+
+    [Theory]
     [InlineData("PingTime=abc", "PingTime", "abc")]
     [InlineData("DevModel=1.5", "DevModel", "1.5")]
     [InlineData("AutoDestroyUI=yes", "AutoDestroyUI", "yes")]
