@@ -72,6 +72,8 @@ public class Camera2D : Behaviour
     Coroutine? _sizeTween;
     // Each fault is logged once until it clears, not every frame it lasts.
     bool _warnedNoCamera, _warnedScreen, _warnedOversize, _warnedFields, _warnedTouch;
+    // This camera switched the UI's event system off for the touch now down.
+    bool _switchedOff;
     readonly List<RaycastResult> _uiHits = [];
 
     public Camera? camera => _Camera;
@@ -98,6 +100,8 @@ public class Camera2D : Behaviour
     {
         _Lock = false;
         _Momentum = Vector2.Zero;
+        // A camera disabled or destroyed in the middle of a pan would otherwise leave the whole UI deaf.
+        if (_switchedOff) SwitchEventSystem(true);
     }
 
     public override void Update() => Step(switchesEventSystem: true, callsMoveStart: false, rubberBandRefreshes: true);
@@ -331,8 +335,9 @@ public class Camera2D : Behaviour
         return true;
     }
 
-    static void SwitchEventSystem(bool on)
+    void SwitchEventSystem(bool on)
     {
+        _switchedOff = !on;
         if (UIManager.instance is { IsDestroyed: false } ui && ui.eventSystem is { IsDestroyed: false } es) es.enabled = on;
     }
 
@@ -497,6 +502,11 @@ public class Camera2D : Behaviour
     public float TweenPosToInBoundAtSpeed(Vector3 pos, float speed)
     {
         if (Same(pos, transform.position) || IsTweeningPosition) return 0f;
+        if (!(speed > 0f) || !float.IsFinite(speed))
+        {
+            Debugger.LogWarning($"Camera2D \"{name}\": a move at speed {speed} refused; the speed must be a positive number");
+            return 0f;
+        }
         var target = new Vector3(pos.X, pos.Y, transform.position.Z);
         float duration = (target - transform.position).Length() / speed;
         if (!TweenArgs(target, duration)) return 0f;

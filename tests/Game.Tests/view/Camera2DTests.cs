@@ -311,6 +311,17 @@ public sealed class Camera2DTests : IDisposable
         Assert.Equal(-100 * WorldPerPixel, XY(agent).X, 4);
         Touches(new Touch(0, offUi + new Vector2(100, 0), TouchPhase.Ended));
         Input.SetTouches();
+        _fx.Step();
+        Assert.True(_events.enabled);
+
+        // A camera disabled while its finger pans gives the UI its events back.
+        Touches(new Touch(0, offUi, TouchPhase.Began));
+        Touches(new Touch(0, offUi, TouchPhase.Moved));
+        Touches(new Touch(0, offUi + new Vector2(100, 0), TouchPhase.Moved));
+        Assert.False(_events.enabled);
+        agent.enabled = false;
+        Assert.True(_events.enabled);
+        Input.SetTouches();
     }
 
     [Fact]
@@ -364,6 +375,14 @@ public sealed class Camera2DTests : IDisposable
         c.TweenPosToInBound(new Vector3(50, 0, 0), 0.5f);
         _fx.Step(40);
         Assert.Equal(7.1875f, XY(c).X, 4);
+        Assert.Equal(0f, c.TweenPosToInBoundAtSpeed(new Vector3(1, 1, 0), 0f));
+        Assert.Equal(0f, c.TweenPosToInBoundAtSpeed(new Vector3(1, 1, 0), -2f));
+        Assert.False(c.IsTweeningPosition);
+        // 5 units at 10 a second: half a second, along the bottom edge of the map.
+        Assert.Equal(0.5f, c.TweenPosToInBoundAtSpeed(new Vector3(7.1875f - 3, -4, 0), 10f), 4);
+        _fx.Step(40);
+        Assert.Equal(4.1875f, XY(c).X, 4);
+        Assert.Equal(-4f, XY(c).Y, 4);
         c.Reset();
         Assert.Equal(Vector2.Zero, XY(c));
     }
