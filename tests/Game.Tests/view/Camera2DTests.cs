@@ -352,6 +352,13 @@ public sealed class Camera2DTests : IDisposable
         Assert.True(_fx.Res.Logged(LogType.Warning, "the screen is 0x0"));
         c.Move(1, 1);
         Assert.Equal(new Vector2(0, 1), XY(c));
+
+        _fx.Res.Console.Clear();
+        c.Shake(float.NaN, 0.1f, 0);
+        _fx.Step(3);
+        Assert.False(c.GetComponent<Shake>()!.isShaking);
+        Assert.Equal(new Vector3(0, 1, -10), c.transform.position);
+        Assert.True(_fx.Res.Logged(LogType.Warning, "not played"));
     }
 
     [Fact]
@@ -422,8 +429,8 @@ public sealed class Camera2DTests : IDisposable
         {
             Touches(new Touch(0, _centre, TouchPhase.Began));
             Touches(new Touch(0, _centre + new Vector2(20, 0), TouchPhase.Moved));
-            Assert.True(_events.enabled);
             Touches(new Touch(0, _centre + new Vector2(40, 0), TouchPhase.Moved));
+            Assert.True(_events.enabled);
             Touches(new Touch(0, _centre + new Vector2(40, 0), TouchPhase.Ended));
             Input.SetTouches();
             _fx.Step();
