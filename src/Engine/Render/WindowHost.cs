@@ -27,6 +27,11 @@ public sealed class WindowHost : IHost, IDisposable
     private int _windowWidth;
     private int _windowHeight;
     private bool _designStale = true;
+    // The window's picture as last shown, in a plain texture (see ShownPicture).
+    private Raylib_cs.Texture2D _shown;
+    private int _shownWidth;
+    private int _shownHeight;
+    private bool _shownStale = true;
     private Canvas2D? _canvas;
     private RaylibBackend? _backend;
     private FrameRenderer? _renderer;
@@ -300,6 +305,8 @@ public sealed class WindowHost : IHost, IDisposable
         Raylib.UnloadRenderTexture(_target);
         if (_windowWidth > 0) Raylib.UnloadRenderTexture(_window);
         _windowWidth = _windowHeight = 0;
+        if (_shownWidth > 0) Raylib.UnloadTexture(_shown);
+        _shownWidth = _shownHeight = 0;
         Engine.Input.WindowInput.Detach();
         Raylib.CloseWindow();
         WindowState.IsOpen = false;
@@ -378,11 +385,18 @@ public sealed class WindowHost : IHost, IDisposable
         Raylib.EndTextureMode();
         _designStale = true;
 
+        var shown = ShownPicture();
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Canvas2D.ToRaylib(Color.black));
         // Render targets are stored bottom row first: shown with a negative height, one pixel each.
+        // Opaque: the picture's alpha is what its blending left there, not a coverage of the window.
         var source = new Rectangle(0, 0, _windowWidth, -_windowHeight);
-        Raylib.DrawTextureRec(_window.Texture, source, Vector2.Zero, Canvas2D.ToRaylib(Color.white));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(shown, source, Vector2.Zero, Canvas2D.ToRaylib(Color.white));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         ScreenCapture.RunPending(this);
     }
@@ -407,6 +421,50 @@ public sealed class WindowHost : IHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// What the window shows this frame: a plain texture the window's picture is copied into when it
+    /// was drawn. Shown again frame after frame, the copy costs the software GL of a virtual display a
+    /// fraction of what sampling the render target itself does. Without the copy call, the target.
+    /// </summary>
+    private Raylib_cs.Texture2D ShownPicture()
+    {
+        if (!NativeGl.Available) return _window.Texture;
+        if (_shownWidth != _windowWidth || _shownHeight != _windowHeight)
+        {
+            if (_shownWidth > 0) Raylib.UnloadTexture(_shown);
+            var blank = Raylib.GenImageColor(_windowWidth, _windowHeight, Canvas2D.ToRaylib(Color.black));
+            _shown = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            _shownWidth = _windowWidth;
+            _shownHeight = _windowHeight;
+            _shownStale = true;
+        }
+        if (_shown.Id == 0) return _window.Texture;
+        if (_shownStale || _backend!.Rasterised)
+        {
+            NativeGl.CopyFramebufferToTexture(_window.Id, _shown.Id, _windowWidth, _windowHeight);
+            _shownStale = false;
+        }
+        return _shown;
+    }
+
+    /// <summary>The texture the window showed last frame (RGB, top row first): the copy of its picture, or the picture itself.</summary>
+    internal unsafe (byte[] Rgb, int Width, int Height) ReadShownPicture()
+    {
+        if (!IsOpen || _windowWidth == 0) return ([], 0, 0);
+        var image = Raylib.LoadImageFromTexture(NativeGl.Available && _shownWidth > 0 ? _shown : _window.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return (new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 3).ToArray(), image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private void EnsureWindowPicture(int width, int height)
     {
         if (width == _windowWidth && height == _windowHeight) return;
@@ -414,6 +472,7 @@ public sealed class WindowHost : IHost, IDisposable
         _window = Raylib.LoadRenderTexture(width, height);
         _windowWidth = width;
         _windowHeight = height;
+        _shownStale = true;
     }
 
     /// <summary>The backend draws the screen's passes into the letterboxed part of the window's picture.</summary>
