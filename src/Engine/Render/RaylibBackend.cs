@@ -24,6 +24,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     readonly List<Slot> _slots = new();
     ushort[] _indexScratch = new ushort[1536];
     bool _warnedStencil;
+    // The stencil state last set in GL (rlgl never touches it), so batches that share it set nothing.
+    (bool On, int Ref, CompareFunction Test, StencilOp Pass) _stencil;
 
     /// <summary>GPU buffers of one batch position in the list.</summary>
     sealed class Slot
@@ -80,9 +82,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rasterised = !Unchanged(list, frameId);
         if (!Rasterised) return;
         _lastDrawn = (frameId, FrameViewport, list.Generation);
-        // The bars around the picture.
+        // The bars around the picture; the whole target's depth and stencil start the frame empty.
         Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        ClearBound(ClearFlags.All);
         var passes = list.Passes;
         RenderTexture? bound = null;
         for (int p = 0; p < passes.Count; p++)
@@ -190,14 +192,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         var (vx, vy, vw, vh) = ViewportOf(pass);
         Rlgl.Viewport(vx, vy, vw, vh);
-        if ((pass.Clear & ClearFlags.Color) != 0)
+        if ((pass.Clear & ClearFlags.All) != 0)
         {
             // A clear covers the pass's viewport only: the frame's bars stay black.
             var (r, g, b, a) = pass.ClearColor.ToBytes();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(vx, vy, vw, vh);
             Rlgl.ClearColor(r, g, b, a);
-            Rlgl.ClearScreenBuffers();
+            ClearBound(pass.Clear);
             Rlgl.DisableScissorTest();
         }
         if (pass.BatchCount == 0) return;
@@ -248,6 +250,100 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
+    /// <summary>Clears what <paramref name="flags"/> name in the bound target (within the scissor when it is on).</summary>
+    void ClearBound(ClearFlags flags)
+    {
+        if (!NativeGl.Available)
+        {
+            // rlgl clears colour and depth together, and has no stencil.
+            if ((flags & ClearFlags.ColorAndDepth) != 0) Rlgl.ClearScreenBuffers();
+            return;
+        }
+        int bits = 0;
+        if ((flags & ClearFlags.Color) != 0) bits |= NativeGl.ColorBufferBit;
+        if ((flags & ClearFlags.Depth) != 0)
+        {
+            // A depth clear writes only through the depth mask, which a batch may have left off.
+            Rlgl.EnableDepthMask();
+            bits |= NativeGl.DepthBufferBit;
+        }
+        if ((flags & ClearFlags.Stencil) != 0)
+        {
+            NativeGl.StencilMask(0xFF);
+            NativeGl.ClearStencil(0);
+            bits |= NativeGl.StencilBufferBit;
+            _stencil.Pass = (StencilOp)(-1);
+        }
+        if (bits != 0) NativeGl.Clear(bits);
+    }
+
+    /// <summary>Sets the stencil test of a batch: its comparison against the reference, and what passing writes.</summary>
+    void ApplyStencil(in MaterialState state)
+    {
+        if (!NativeGl.Available)
+        {
+            if (state.UsesStencil && !_warnedStencil)
+            {
+                _warnedStencil = true;
+                EngineConsole.LogWarning("The window's renderer draws stencil batches without the stencil test");
+            }
+            return;
+        }
+        if (!state.UsesStencil)
+        {
+            if (!_stencil.On) return;
+            NativeGl.Disable(NativeGl.StencilTest);
+            _stencil.On = false;
+            return;
+        }
+        var want = (true, state.StencilRef, state.StencilTest, state.StencilPass);
+        if (_stencil == want) return;
+        if (!_stencil.On) NativeGl.Enable(NativeGl.StencilTest);
+        NativeGl.StencilFunc(GlCompare(state.StencilTest), Math.Clamp(state.StencilRef, 0, 255), 0xFF);
+        NativeGl.StencilOp(NativeGl.Keep, NativeGl.Keep, GlStencilOp(state.StencilPass));
+        // A batch that only tests leaves the values as they are.
+        NativeGl.StencilMask(state.StencilPass == StencilOp.Keep ? 0u : 0xFFu);
+        _stencil = want;
+    }
+
+    static int GlCompare(CompareFunction f) => f switch
+    {
+        CompareFunction.Never => NativeGl.Never,
+        CompareFunction.Less => NativeGl.Less,
+        CompareFunction.LessEqual => NativeGl.LessEqual,
+        CompareFunction.Equal => NativeGl.Equal,
+        CompareFunction.GreaterEqual => NativeGl.GreaterEqual,
+        CompareFunction.Greater => NativeGl.Greater,
+        CompareFunction.NotEqual => NativeGl.NotEqual,
+        _ => NativeGl.Always,
+    };
+
+    static int GlStencilOp(StencilOp op) => op switch
+    {
+        StencilOp.Zero => NativeGl.Zero,
+        StencilOp.Replace => NativeGl.Replace,
+        StencilOp.Increment => NativeGl.Incr,
+        StencilOp.Decrement => NativeGl.Decr,
+        StencilOp.Invert => NativeGl.Invert,
+        _ => NativeGl.Keep,
+    };
+
+    /// <summary>
+    /// A target to draw into, with a depth and stencil attachment where the system's GL gives us the
+    /// calls (the renderer's own targets carry depth alone). Unloading it frees whichever it has.
+    /// </summary>
+    internal static RenderTexture2D LoadTarget(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0 || !NativeGl.Available) return target;
+        uint both = NativeGl.AttachDepthStencil(target.Id, width, height);
+        if (both == 0) return target;
+        // The framebuffer's unload frees what is attached as its depth: now ours, so the depth-only one goes here.
+        NativeGl.DeleteRenderbuffer(target.Depth.Id);
+        target.Depth = new Raylib_cs.Texture2D { Id = both, Width = width, Height = height, Mipmaps = 1 };
+        return target;
+    }
+
     /// <summary>Raylib's own shader, for when ours did not compile (pictures then show upside down).</summary>
     static Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
@@ -274,11 +370,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(state.Cull == CullMode.Front ? 0 : 1);
         }
-        if (state.UsesStencil && !_warnedStencil)
-        {
-            _warnedStencil = true;
-            EngineConsole.LogWarning("The window's renderer draws stencil batches without the stencil test");
-        }
+        ApplyStencil(state);
     }
 
     /// <summary>The batch's GPU buffers, written again when its contents changed since they were last.</summary>

@@ -361,7 +361,7 @@ public sealed class WindowHost : IHost, IDisposable
         {
             Raylib.UnloadRenderTexture(_target);
         }
-        _target = Raylib.LoadRenderTexture(width, height);
+        _target = RaylibBackend.LoadTarget(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _targetWidth = width;
         _targetHeight = height;
@@ -469,7 +469,7 @@ public sealed class WindowHost : IHost, IDisposable
     {
         if (width == _windowWidth && height == _windowHeight) return;
         if (_windowWidth > 0) Raylib.UnloadRenderTexture(_window);
-        _window = Raylib.LoadRenderTexture(width, height);
+        _window = RaylibBackend.LoadTarget(width, height);
         _windowWidth = width;
         _windowHeight = height;
         _shownStale = true;
