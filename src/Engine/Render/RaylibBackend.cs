@@ -203,7 +203,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rlgl.DisableScissorTest();
         }
         if (pass.BatchCount == 0) return;
+        // A target is a texture like any other, its rows stored top row first: the pass's picture is
+        // turned over on its way in (the frame is turned when it is read instead).
+        bool turned = pass.Target is not null;
         var viewProjection = pass.View * pass.Projection;
+        if (turned) viewProjection *= _rowsTurned;
         var vertices = list.Vertices;
         var indices = list.Indices;
         var batches = list.Batches;
@@ -227,13 +231,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (batch.Material is { } m) SetParameters(shader, m);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(t.Id);
-            ApplyState(batch.State);
+            ApplyState(batch.State, turned);
             if (batch.Clip is { } clip)
             {
                 // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
                 float kx = pass.Viewport.width > 0 ? vw / pass.Viewport.width : 1f, ky = pass.Viewport.height > 0 ? vh / pass.Viewport.height : 1f;
                 int x0 = vx + (int)MathF.Floor((clip.xMin - pass.Viewport.x) * kx), y0 = vy + (int)MathF.Floor((clip.yMin - pass.Viewport.y) * ky);
                 int x1 = vx + (int)MathF.Ceiling((clip.xMax - pass.Viewport.x) * kx), y1 = vy + (int)MathF.Ceiling((clip.yMax - pass.Viewport.y) * ky);
+                if (turned) (y0, y1) = (2 * vy + vh - y1, 2 * vy + vh - y0);
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
@@ -347,7 +352,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Raylib's own shader, for when ours did not compile (pictures then show upside down).</summary>
     static Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
-    void ApplyState(in MaterialState state)
+    static readonly Matrix4x4 _rowsTurned = Matrix4x4.CreateScale(1f, -1f, 1f);
+
+    /// <param name="turned">Whether the pass's rows are turned over, which turns every face's winding too.</param>
+    void ApplyState(in MaterialState state, bool turned = false)
     {
         Rlgl.SetBlendMode(state.Blend switch
         {
@@ -368,7 +376,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(state.Cull == CullMode.Front ? 0 : 1);
+            Rlgl.SetCullFace(state.Cull == CullMode.Front != turned ? 0 : 1);
         }
         ApplyStencil(state);
     }
@@ -465,10 +473,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (FrameTarget is null || !source.TryGetTexture(out var src)) return;
         Bind(null);
         UseDesignSpace(width, height);
-        DrawQuad(src, source.width, source.height, width, height, material);
+        DrawQuad(src, source.width, source.height, width, height, material, topDown: true);
     }
 
-    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material)
+    /// <param name="topDown">Drawn in design space (y down the screen) rather than into a target (y up its rows).</param>
+    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, bool topDown = false)
     {
         var shader = ShaderFor(material);
         if (shader is { } s)
@@ -483,11 +492,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.SetTexture(src.Id);
         // The target's projection puts y = 0 at its last row in memory: the source's top row goes at y = h.
         // Coordinates are the engine's (v up from the bottom row); our vertex shader turns them to rows.
+        // Over the frame, y = h is the screen's bottom: the source's bottom row (v = 0) goes there.
         ReadOnlySpan<(float X, float Y, float U, float V)> quad = [(0, h, 0, 1), (w, h, 1, 1), (w, 0, 1, 0), (0, h, 0, 1), (w, 0, 1, 0), (0, 0, 0, 0)];
         foreach (var q in quad)
         {
             Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.TexCoord2f(q.U, q.V);
+            Rlgl.TexCoord2f(q.U, topDown ? 1f - q.V : q.V);
             Rlgl.Vertex2f(q.X, q.Y);
         }
         Rlgl.End();
