@@ -11,8 +11,11 @@ namespace Bench;
 /// The busy panel of <see cref="UiFrameBench"/> in a real 432x768 window (run under a display, e.g.
 /// xvfb-run): whole window frames of the engine against plain Raylib windows with no engine around
 /// them. The floor for drawing: the very same quads kept in GPU meshes built once (one per texture
-/// run, as the engine batches them), drawn each frame scaled into the window. The floor for an idle
-/// frame: the finished picture kept in a texture and shown. Engine cases: nothing changed (the
+/// run, as the engine batches them), drawn each frame scaled into the window; beside it the same
+/// meshes drawn the engine's way, into a buffer of the window's size copied into a plain texture and
+/// shown (under a virtual display's software GL that is slower than drawing straight into the window,
+/// so the straight one stays the floor). The floor for an idle frame: the finished picture kept in a
+/// texture and shown. Engine cases: nothing changed (the
 /// picture shown again), and the whole panel moved (every vertex projected again and its buffers
 /// written, then drawn). Process CPU time per frame is printed beside the wall times, since the
 /// software GL of a virtual display spreads its work over threads. Without a display every case
@@ -115,6 +118,12 @@ public class UiWindowFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_buffer.Id != 0 && _host is not null)
+        {
+            Raylib.UnloadRenderTexture(_buffer);
+            Raylib.UnloadTexture(_shown);
+            _buffer = default;
+        }
         if (_host is not null && _frames > 0)
         {
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
@@ -136,6 +145,43 @@ public class UiWindowFrameBench
         Rlgl.DisableBackfaceCulling();
         foreach (var (mesh, material) in _meshes) Raylib.DrawMesh(mesh, material, transform);
         Rlgl.EnableBackfaceCulling();
+        Raylib.EndDrawing();
+        return _meshes.Length;
+    }
+
+    RenderTexture2D _buffer;
+    Raylib_cs.Texture2D _shown;
+
+    [GlobalSetup(Target = nameof(BufferedFloor))]
+    public void SetupBuffered() => Open("floor: meshes through a buffer", engineDraws: false);
+
+    [Benchmark(Description = "plain Raylib, the meshes into a buffer, copied and shown")]
+    public int BufferedFloor()
+    {
+        if (_host is null) return 0;
+        _frames++;
+        if (_buffer.Id == 0)
+        {
+            _buffer = Raylib.LoadRenderTexture(_windowWidth, _windowHeight);
+            var blank = Raylib.GenImageColor(_windowWidth, _windowHeight, Raylib_cs.Color.Black);
+            _shown = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+        }
+        Raylib.BeginTextureMode(_buffer);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Design space (bottom-left origin, y up) straight onto the buffer's rows, bottom row first.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (mesh, material) in _meshes) Raylib.DrawMesh(mesh, material, Raymath.MatrixScale(Scale, Scale, 1));
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        NativeGl.CopyFramebufferToTexture(_buffer.Id, _shown.Id, _windowWidth, _windowHeight);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_shown, new Rectangle(0, 0, _windowWidth, -_windowHeight), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         return _meshes.Length;
     }

@@ -32,6 +32,7 @@ public sealed class WindowHost : IHost, IDisposable
     private int _shownWidth;
     private int _shownHeight;
     private bool _shownStale = true;
+    private bool _showingCopy;
     private Canvas2D? _canvas;
     private RaylibBackend? _backend;
     private FrameRenderer? _renderer;
@@ -385,6 +386,7 @@ public sealed class WindowHost : IHost, IDisposable
         Raylib.EndTextureMode();
         _designStale = true;
 
+        _showingCopy = false;
         var shown = ShownPicture();
 
         Raylib.BeginDrawing();
@@ -422,13 +424,20 @@ public sealed class WindowHost : IHost, IDisposable
     }
 
     /// <summary>
-    /// What the window shows this frame: a plain texture the window's picture is copied into when it
-    /// was drawn. Shown again frame after frame, the copy costs the software GL of a virtual display a
-    /// fraction of what sampling the render target itself does. Without the copy call, the target.
+    /// What the window shows this frame. A frame that drew shows the window's picture itself; the
+    /// first one after it that did not copies the picture into a plain texture, and it and every
+    /// unchanged frame after it show that copy: the software GL of a virtual display samples a plain
+    /// texture at a fraction of what sampling the render target costs, and a copy made while frames
+    /// keep changing would only add to them. Without the copy call, always the target.
     /// </summary>
     private Raylib_cs.Texture2D ShownPicture()
     {
         if (!NativeGl.Available) return _window.Texture;
+        if (_backend!.Rasterised)
+        {
+            _shownStale = true;
+            return _window.Texture;
+        }
         if (_shownWidth != _windowWidth || _shownHeight != _windowHeight)
         {
             if (_shownWidth > 0) Raylib.UnloadTexture(_shown);
@@ -440,19 +449,23 @@ public sealed class WindowHost : IHost, IDisposable
             _shownStale = true;
         }
         if (_shown.Id == 0) return _window.Texture;
-        if (_shownStale || _backend!.Rasterised)
+        if (_shownStale)
         {
             NativeGl.CopyFramebufferToTexture(_window.Id, _shown.Id, _windowWidth, _windowHeight);
             _shownStale = false;
         }
+        _showingCopy = true;
         return _shown;
     }
+
+    /// <summary>Whether the window showed the copy of its picture last frame (false: the picture itself).</summary>
+    internal bool ShowedCopy => _showingCopy;
 
     /// <summary>The texture the window showed last frame (RGB, top row first): the copy of its picture, or the picture itself.</summary>
     internal unsafe (byte[] Rgb, int Width, int Height) ReadShownPicture()
     {
         if (!IsOpen || _windowWidth == 0) return ([], 0, 0);
-        var image = Raylib.LoadImageFromTexture(NativeGl.Available && _shownWidth > 0 ? _shown : _window.Texture);
+        var image = Raylib.LoadImageFromTexture(_showingCopy ? _shown : _window.Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image);

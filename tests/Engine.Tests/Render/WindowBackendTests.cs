@@ -31,19 +31,26 @@ public sealed class WindowBackendTests : EngineTestBase
             int i = (h / 2 * w + w / 2) * 3;
             return (rgb[i], rgb[i + 1], rgb[i + 2]);
         }
-        host.RunFrames(2);
+        host.RunFrames(1);
+        // A frame that drew shows the picture itself; the next, unchanged, its copy.
+        Assert.False(host.ShowedCopy);
+        host.RunFrames(1);
         Assert.False(host.LastFrameRasterised);
+        Assert.True(host.ShowedCopy);
         Same("unchanged");
         Assert.Equal((255, 0, 0), Centre());
         box.color = Color.green;
         host.RunFrames(1);
         Assert.True(host.LastFrameRasterised);
+        Assert.False(host.ShowedCopy);
         Same("changed");
         Assert.Equal((0, 255, 0), Centre());
         host.RunFrames(3);
+        Assert.True(host.ShowedCopy);
         Same("unchanged after a change");
         Raylib_cs.Raylib.SetWindowSize(470, 480);
-        host.RunFrames(2);
+        host.RunFrames(3);
+        Assert.True(host.ShowedCopy);
         Assert.Equal((470, 480), (host.ReadShownPicture().Width, host.ReadShownPicture().Height));
         Same("resized");
         Assert.Equal((0, 255, 0), Centre());
