@@ -261,7 +261,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (!NativeGl.Available)
         {
             // rlgl clears colour and depth together, and has no stencil.
-            if ((flags & ClearFlags.ColorAndDepth) != 0) Rlgl.ClearScreenBuffers();
+            if ((flags & ClearFlags.Color) != 0) Rlgl.ClearScreenBuffers();
             return;
         }
         int bits = 0;
