@@ -56,11 +56,22 @@ public class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
-    public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
+    /// <summary>
+    /// The picture the camera draws into instead of the screen (null: the screen). Its pixels are the
+    /// camera's: viewport, screen points and the canvases it shows are sized to it. Cameras with a
+    /// target draw before those of the screen, so whatever shows the picture shows this frame's.
+    /// </summary>
+    public RenderTexture? targetTexture { get; set; }
 
-    public int pixelWidth => (int)MathF.Round(rect.width * Screen.width);
+    int OutputWidth => targetTexture?.width ?? Screen.width;
 
-    public int pixelHeight => (int)MathF.Round(rect.height * Screen.height);
+    int OutputHeight => targetTexture?.height ?? Screen.height;
+
+    public Rect pixelRect => new(rect.x * OutputWidth, rect.y * OutputHeight, rect.width * OutputWidth, rect.height * OutputHeight);
+
+    public int pixelWidth => (int)MathF.Round(rect.width * OutputWidth);
+
+    public int pixelHeight => (int)MathF.Round(rect.height * OutputHeight);
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main

@@ -20,6 +20,8 @@ public enum ClearFlags
     Color = 1,
     Depth = 2,
     ColorAndDepth = Color | Depth,
+    Stencil = 4,
+    All = Color | Depth | Stencil,
 }
 
 /// <summary>How a batch's colour joins what is under it.</summary>

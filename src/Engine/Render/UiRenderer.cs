@@ -30,7 +30,8 @@ public sealed class UiRenderer : IRenderProducer
     /// <summary>An overlay drawn after root <see cref="After"/> (-1: before every root).</summary>
     readonly record struct Overlay(ICameraOverlay Source, GpuTexture Texture, Rect Rect, int After);
 
-    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingLayer, int SortingOrder, int Nesting, int Id);
+    /// <summary>A canvas to draw; <see cref="Group"/> -1: its camera draws into a target, 0: a camera of the screen, 1: an overlay.</summary>
+    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingLayer, int SortingOrder, int Nesting, int Id, RenderTexture? Target = null);
 
     /// <summary>
     /// What a frame's list depends on beside the graphics' own marks: the UI's hierarchy and
@@ -90,7 +91,8 @@ public sealed class UiRenderer : IRenderProducer
             if (cam is not null && (cam.IsDestroyed || !cam.isActiveAndEnabled)) continue;
             int nesting = 0;
             for (var c = Canvas.NearestEnabled(canvas.transform.parent); c is not null; c = Canvas.NearestEnabled(c.transform.parent)) nesting++;
-            _roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.renderingSortingLayer, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
+            var target = cam?.targetTexture;
+            _roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : target is null ? 0 : -1, cam?.depth ?? 0f, canvas.renderingSortingLayer, canvas.sortingOrder, nesting, canvas.GetInstanceID(), target));
         }
         _roots.Sort(_byDrawOrder);
         CollectOverlays();
@@ -213,6 +215,7 @@ public sealed class UiRenderer : IRenderProducer
         int next = 0;
         int passRoot = -1;
         RenderTexture? stepTarget = null;
+        _clearedTargets.Clear();
         Span<DrawVertex> quad = stackalloc DrawVertex[4];
         var overlayAt = _overlayPlaces;
         for (int i = 0; i <= _lastDrawn.Count; i++)
@@ -228,8 +231,8 @@ public sealed class UiRenderer : IRenderProducer
             var root = _lastRoots[ri];
             if (passRoot < 0 || !ReferenceEquals(_lastRoots[passRoot].Camera, root.Camera))
             {
-                if (passRoot >= 0) EndCamera(_lastRoots[passRoot].Camera, stepTarget, list);
-                stepTarget = BeginCamera(root, list);
+                if (passRoot >= 0) EndCamera(_lastRoots[passRoot], stepTarget, list);
+                stepTarget = BeginCamera(root, list, _clearedTargets);
                 passRoot = ri;
             }
             var g = _lastDrawn[i];
@@ -242,38 +245,47 @@ public sealed class UiRenderer : IRenderProducer
             _drawnIndexStart.Add(indexStart);
             _drawnBatch.Add(patchable ? list.Batches.Count - 1 : -1);
         }
-        if (passRoot >= 0) EndCamera(_lastRoots[passRoot].Camera, stepTarget, list);
+        if (passRoot >= 0) EndCamera(_lastRoots[passRoot], stepTarget, list);
         _emittedInto = list;
         _emittedGeneration = list.Generation;
     }
 
-    static RenderTexture? BeginCamera(in Root root, DrawList list)
+    // The camera targets drawn into so far in this list: only the first pass into one clears it.
+    readonly List<RenderTexture> _clearedTargets = new();
+
+    static RenderTexture? BeginCamera(in Root root, DrawList list, List<RenderTexture> cleared)
     {
         var cam = root.Camera;
+        var output = root.Target;
         RenderTexture? target = null;
         if (cam is not null && CameraHookList.HasAny(cam))
         {
             CameraHookList.Run(cam, 0);
             CameraHookList.Run(cam, 1);
-            if (CameraHookList.HasSteps(cam)) target = RenderTexture.GetTemporary(Math.Max(1, list.Width), Math.Max(1, list.Height));
+            if (CameraHookList.HasSteps(cam)) target = RenderTexture.GetTemporary(Math.Max(1, output?.width ?? list.Width), Math.Max(1, output?.height ?? list.Height));
         }
-        if (target is null)
+        if (target is null && output is null)
         {
             list.BeginScreenPass(cam, root.CullingMask);
+            return null;
         }
-        else
+        // A pooled target starts empty; the camera's own is cleared by its first pass of the frame.
+        var into = target ?? output!;
+        var clear = ClearFlags.All;
+        if (target is null)
         {
-            list.BeginPass(new RenderPass(PassKind.Draw, cam, target, new Rect(0, 0, list.Width, list.Height), ClearFlags.ColorAndDepth, new Color(0, 0, 0, 0),
-                System.Numerics.Matrix4x4.Identity, RenderPass.ScreenProjection(list.Width, list.Height), root.CullingMask, 0, 0));
+            if (cleared.Contains(into)) clear = ClearFlags.None;
+            else cleared.Add(into);
         }
-
+        list.BeginPass(new RenderPass(PassKind.Draw, cam, into, new Rect(0, 0, into.width, into.height), clear, new Color(0, 0, 0, 0),
+            System.Numerics.Matrix4x4.Identity, RenderPass.ScreenProjection(into.width, into.height), root.CullingMask, 0, 0));
         return target;
     }
 
-    static void EndCamera(Camera? cam, RenderTexture? stepTarget, DrawList list)
+    static void EndCamera(in Root root, RenderTexture? stepTarget, DrawList list)
     {
-        if (cam is null) return;
-        if (stepTarget is not null) CameraHookList.RunSteps(cam, stepTarget, list);
+        if (root.Camera is not { } cam) return;
+        if (stepTarget is not null) CameraHookList.RunSteps(cam, stepTarget, list, root.Target);
         if (CameraHookList.HasAny(cam)) CameraHookList.Run(cam, 2);
     }
 
