@@ -130,27 +130,49 @@ public abstract class Graphic : Behaviour
 
     public override void OnEnable()
     {
-        if (!_enabled.Contains(this)) _enabled.Add(this);
+        if (!InEnabled())
+        {
+            _enabledAt = _enabled.Count;
+            _enabled.Add(this);
+        }
         Toggle();
         SetAllDirty();
     }
 
     public override void OnDisable()
     {
-        _enabled.Remove(this);
+        LeaveEnabled();
         Toggle();
     }
 
     public override void OnDestroy()
     {
-        _enabled.Remove(this);
+        LeaveEnabled();
         Toggle();
+    }
+
+    // Where this graphic is in the enabled list, so switching one off costs the same among
+    // thousands as among a few (the list's order does not count: it is sorted per canvas).
+    int _enabledAt = -1;
+
+    bool InEnabled() => (uint)_enabledAt < (uint)_enabled.Count && ReferenceEquals(_enabled[_enabledAt], this);
+
+    void LeaveEnabled()
+    {
+        if (!InEnabled()) return;
+        var last = _enabled[^1];
+        _enabled[_enabledAt] = last;
+        last._enabledAt = _enabledAt;
+        _enabled.RemoveAt(_enabled.Count - 1);
+        _enabledAt = -1;
     }
 
     void Toggle()
     {
         _enabledVersion++;
         _toggled.Add(this);
+        // The renderers learn which graphics came or went from the marks, as they do other changes.
+        UiChanges.Mark(this);
     }
 
     public void SetVerticesDirty()
@@ -492,8 +514,28 @@ public abstract class Graphic : Behaviour
     static void Unlist(Graphic g)
     {
         if (g._listedIn is not { } root) return;
+        if (_bySortingRoot.TryGetValue(root, out var list))
+        {
+            int at = OrderIndex(g);
+            if (at >= 0) list.RemoveAt(at);
+            else list.Remove(g);
+        }
         g._listedIn = null;
-        if (_bySortingRoot.TryGetValue(root, out var list)) list.Remove(g);
+    }
+
+    /// <summary>The sorting root whose draw order holds this graphic (null: none), after <see cref="EnsureOrder"/>.</summary>
+    internal Canvas? ListedIn => _listedIn;
+
+    /// <summary>
+    /// Where a listed graphic is in its sorting root's draw order (-1: not listed), found by its
+    /// place in the hierarchy. Only switching graphics on and off re-sorts by insertion, and that
+    /// leaves every place as it was taken, so the list stays ordered by them.
+    /// </summary>
+    internal static int OrderIndex(Graphic g)
+    {
+        if (g._listedIn is not { } root || !_bySortingRoot.TryGetValue(root, out var list)) return -1;
+        int at = list.BinarySearch(g, _pathComparer);
+        return at >= 0 && ReferenceEquals(list[at], g) ? at : list.IndexOf(g);
     }
 
     static void Insert(Graphic g, Canvas root)
