@@ -416,7 +416,7 @@ public sealed class UiRenderer : IRenderProducer
         Graphic? after = null, before = null;
         if (batch < 0)
         {
-            var order = Graphic.InDrawOrder(g.ListedIn!);
+            var order = Graphic.InDrawOrderWithGaps(g.ListedIn!);
             int at = Graphic.OrderIndex(g);
             if (at < 0) return false;
             const int Reach = 64;
