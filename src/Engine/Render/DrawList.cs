@@ -442,6 +442,8 @@ public sealed class DrawList
     int _spliceVertexCount, _spliceIndexCount, _spliceSourceCount;
     readonly List<DrawBatch> _spliceBatches = new();
     readonly List<Store> _spliceStores = new();
+    readonly List<(int Serial, long Revision, int Vertices, int Indices)> _oldSerials = new();
+    readonly List<int> _newSerials = new();
 
     internal int BatchOfSerial(int serial) => (uint)serial < (uint)_batchOfSerial.Count ? _batchOfSerial[serial] : -1;
 
@@ -601,7 +603,43 @@ public sealed class DrawList
         int patchedFrom = first, patchedTo = n == _spliceCount ? end : int.MaxValue;
         for (int k = _patches.Count - 1; k >= 0; k--)
             if (_patches[k].Batch >= patchedFrom && _patches[k].Batch < patchedTo) _patches.RemoveAt(k);
-        for (int j = n; j < _spliceCount; j++) _batchOfSerial[_stores[first + j].Serial] = -1;
+        // A new batch that draws what an old one did takes its serial (and so its GPU buffers);
+        // the others take the serials left, in order, then new ones.
+        _oldSerials.Clear();
+        for (int k = first; k < end; k++) _oldSerials.Add((_stores[k].Serial, _batches[k].Revision, _batches[k].VertexCount, _batches[k].IndexCount));
+        _newSerials.Clear();
+        for (int j = 0; j < n; j++)
+        {
+            var b = _spliceBatches[j];
+            int serial = -1;
+            for (int k = 0; k < _oldSerials.Count && serial < 0; k++)
+            {
+                var o = _oldSerials[k];
+                if (o.Serial >= 0 && o.Revision == b.Revision && o.Vertices == b.VertexCount && o.Indices == b.IndexCount)
+                {
+                    serial = o.Serial;
+                    _oldSerials[k] = o with { Serial = -1 };
+                }
+            }
+            _newSerials.Add(serial);
+        }
+        for (int j = 0, k = 0; j < n; j++)
+        {
+            if (_newSerials[j] >= 0) continue;
+            while (k < _oldSerials.Count && _oldSerials[k].Serial < 0) k++;
+            if (k < _oldSerials.Count)
+            {
+                _newSerials[j] = _oldSerials[k].Serial;
+                _oldSerials[k] = _oldSerials[k] with { Serial = -1 };
+            }
+            else
+            {
+                _newSerials[j] = _batchOfSerial.Count;
+                _batchOfSerial.Add(-1);
+            }
+        }
+        foreach (var o in _oldSerials)
+            if (o.Serial >= 0) _batchOfSerial[o.Serial] = -1;
         if (n < _spliceCount)
         {
             _batches.RemoveRange(first + n, _spliceCount - n);
@@ -621,16 +659,15 @@ public sealed class DrawList
                 SourceCount = st.SourceCount,
                 SourceRoom = last ? sRoom - st.SourceStart : st.SourceCount,
             };
+            store.Serial = _newSerials[j];
+            _batchOfSerial[store.Serial] = first + j;
             if (j < common)
             {
-                store.Serial = _stores[first + j].Serial;
                 _batches[first + j] = placed;
                 _stores[first + j] = store;
             }
             else
             {
-                store.Serial = _batchOfSerial.Count;
-                _batchOfSerial.Add(first + j);
                 _batches.Insert(first + j, placed);
                 _stores.Insert(first + j, store);
             }
