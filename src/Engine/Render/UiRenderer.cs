@@ -49,6 +49,7 @@ public sealed class UiRenderer : IRenderProducer
 
     readonly Dictionary<Graphic, Place> _places = new(ReferenceEqualityComparer.Instance);
     readonly List<Graphic> _window = new();
+    int _spliceBudget;
 
     // The last walk's lists no longer say what the list holds: graphics were spliced in or out since.
     bool _drawnStale;
@@ -333,6 +334,8 @@ public sealed class UiRenderer : IRenderProducer
         // Holes left by splices are taken back by making the list again now and then.
         if (list.WastedVertices > 4096 + list.VertexCount / 2 || list.SerialCount > 1024 + 2 * list.Batches.Count) return false;
         int splices = 0;
+        // What the splices of a frame may make again before a fresh list is the cheaper way.
+        _spliceBudget = 4096 + list.VertexCount / 4;
         foreach (var g in UiChanges.Ready)
         {
             int batch = -1;
@@ -432,6 +435,8 @@ public sealed class UiRenderer : IRenderProducer
         _window.Clear();
         for (int b = first; b <= last; b++)
         {
+            _spliceBudget -= list.Batches[b].VertexCount;
+            if (_spliceBudget < 0) return false;
             foreach (var source in list.SourcesOf(b))
             {
                 // Overlays and other producers' meshes are not this renderer's to make again.

@@ -205,6 +205,7 @@ public sealed class ChangeTrackingTests : EngineTestBase
         { "several changes in one frame", true },
         { "a picture is destroyed", false },
         { "a graphic of a second canvas goes and comes back", true },
+        { "the last picture of a camera's canvas, in a pass of its own, goes and comes back", true },
         { "a picture moves to the second canvas and back", false },
         { "a picture moves under another picture and back", false },
     };
@@ -231,6 +232,12 @@ public sealed class ChangeTrackingTests : EngineTestBase
         text.text = "ab";
         text.transform.SetSiblingIndex(images[10].transform.GetSiblingIndex());
         var others = Enumerable.Range(0, 4).Select(i => DrawFixtures.Sprite("o" + i, second.transform, sprites[i / 2], new Vector2(i * 10, 60), new Vector2(8, 8))).ToList();
+        var cam = new SceneObject("camera").AddComponent<Camera>();
+        (cam.orthographic, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane) = (true, 960, -100, 100);
+        var world = MakeCanvas("world", mode: RenderMode.ScreenSpaceCamera, camera: cam);
+        world.planeDistance = 0;
+        world.PlaceOnScreen();
+        var seen = Enumerable.Range(0, 3).Select(i => DrawFixtures.Sprite("w" + i, world.transform, sprites[0], new Vector2(i * 10, -60), new Vector2(8, 8))).ToList();
         Frame();
         Frame();
         int generation = Frame().Generation;
@@ -267,10 +274,12 @@ public sealed class ChangeTrackingTests : EngineTestBase
                     }
                     break;
                 case var c when c.StartsWith("a graphic of a second"): others[2].enabled = there; break;
+                case var c when c.StartsWith("the last picture of a camera's"): seen[2].enabled = there; break;
                 case var c when c.StartsWith("a picture moves to"): images[4].transform.SetParent(there ? canvas.transform : second.transform, false); break;
                 default: images[4].transform.SetParent(there ? canvas.transform : images[9].transform, false); break;
             }
             var list = Frame();
+            Assert.Equal(3, list.Passes.Count);
             AssertSameAsFresh(list);
             AssertNewRevisionsWhereContentsChanged(before, list);
             if (spliced) Assert.Equal(generation, list.Generation);
