@@ -167,6 +167,9 @@ public interface IImmediateDraw
 /// What a frame draws, as plain records: passes in the order they run, the batches each holds,
 /// and the vertex and index buffers the batches are ranges of. The engine's producers fill it; a
 /// backend draws it or keeps it. The buffers only grow, so a steady frame allocates nothing.
+/// Between fresh fills the UI renderer may splice batches (<see cref="BeginSplice"/>): the
+/// batches around a change are made again in their old ranges, or at the end of the buffers when
+/// they outgrow them, so the list draws what a fresh one would while the rest stays where it is.
 /// </summary>
 public sealed class DrawList
 {
@@ -195,8 +198,13 @@ public sealed class DrawList
     bool _orderViewValid = true;
     int _wasted;
 
+    /// <summary>
+    /// How much of the vertex buffer is in use. A fresh list is packed, so that is what its batches
+    /// draw; a spliced one may also hold room between batches (see <see cref="DrawBatch.VertexStart"/>).
+    /// </summary>
     public int VertexCount { get; private set; }
 
+    /// <summary>How much of the index buffer is in use (see <see cref="VertexCount"/>).</summary>
     public int IndexCount { get; private set; }
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
