@@ -130,6 +130,9 @@ public sealed class ChangeTrackingTests : EngineTestBase
     [InlineData(12, "0,1,2,3,4,5,6,7,8,9,10,11")]
     [InlineData(16_386, "5")]
     [InlineData(16_386, "16383")]
+    // More than one frame splices, and more gaps than a canvas's order keeps before it closes them.
+    [InlineData(400, "10-170")]
+    [InlineData(400, "0-399")]
     public void Toggling_graphics_off_and_on_again_gives_the_list_a_fresh_build_gives(int count, string toggled)
     {
         var atlases = new[] { DrawFixtures.Texture("a", 4, 4), DrawFixtures.Texture("b", 4, 4) };
@@ -140,7 +143,8 @@ public sealed class ChangeTrackingTests : EngineTestBase
             images.Add(DrawFixtures.Sprite("i" + i, canvas.transform, sprites[i / 3 % 2], new Vector2(i % 100 * 10 - 500, i / 100 % 190 * 10 - 950), new Vector2(8, 8)));
         Frame();
         Frame();
-        var which = toggled.Split(',').Select(int.Parse).ToList();
+        var which = toggled.Split(',').SelectMany(part => part.Split('-') is [var from, var to]
+            ? Enumerable.Range(int.Parse(from), int.Parse(to) - int.Parse(from) + 1) : [int.Parse(part)]).ToList();
         foreach (var i in which) images[i].enabled = false;
         AssertSameAsFresh(Frame());
         // Back on in another order than they went off: each finds its own place again.
@@ -152,6 +156,7 @@ public sealed class ChangeTrackingTests : EngineTestBase
         var list = Frame();
         AssertSameAsFresh(list);
         Assert.Equal(images, list.DrawOrder.Cast<Image>());
+        Assert.Equal(images, Graphic.InDrawOrder(canvas));
     }
 
     /// <summary>
