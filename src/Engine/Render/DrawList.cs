@@ -185,6 +185,9 @@ public sealed class DrawList
     // Beside each batch: the room its ranges have (a batch spliced in place may have shrunk inside
     // it), the things drawn in it, and a serial that stays with it while batches before it come
     // and go. A fresh list is packed; a spliced one may have holes between the ranges.
+    /// <summary>What the list holds of one thing drawn: the revision it was added with and its vertex and index counts.</summary>
+    internal readonly record struct SourceMesh(long Revision, int Vertices, int Indices);
+
     internal struct Store
     {
         public int VertexRoom, IndexRoom, SourceStart, SourceCount, SourceRoom, Serial;
@@ -192,6 +195,7 @@ public sealed class DrawList
 
     readonly List<Store> _stores = new();
     object?[] _sources = new object?[256];
+    SourceMesh[] _sourceMeshes = new SourceMesh[256];
     int _sourceEnd;
     readonly List<int> _batchOfSerial = new();
     readonly List<object> _orderView = new();
@@ -391,7 +395,7 @@ public sealed class DrawList
         int pass = _passes.Count - 1;
         ref var p = ref CollectionsMarshal.AsSpan(_passes)[pass];
         int n = _batches.Count;
-        AddSource(source);
+        AddSource(source, new SourceMesh(revision, vertexCount, indexCount));
         if (p.BatchCount > 0)
         {
             // In place: the records are large, and a busy panel appends thousands a frame.
@@ -427,10 +431,18 @@ public sealed class DrawList
     bool AtEnd(in DrawBatch b, in Store st) =>
         b.VertexStart + st.VertexRoom == VertexCount && b.IndexStart + st.IndexRoom == IndexCount && st.SourceStart + st.SourceRoom == _sourceEnd - 1;
 
-    void AddSource(object source)
+    void AddSource(object source, SourceMesh mesh)
     {
-        if (_sourceEnd == _sources.Length) Array.Resize(ref _sources, _sources.Length * 2);
+        if (_sourceEnd == _sources.Length) GrowSources(_sourceEnd + 1);
+        _sourceMeshes[_sourceEnd] = mesh;
         _sources[_sourceEnd++] = source;
+    }
+
+    void GrowSources(int atLeast)
+    {
+        int size = Math.Max(_sources.Length * 2, atLeast);
+        Array.Resize(ref _sources, size);
+        Array.Resize(ref _sourceMeshes, size);
     }
 
     void AddStore(int vertexRoom, int indexRoom, int sourceStart, int sourceCount)
@@ -447,6 +459,7 @@ public sealed class DrawList
     DrawVertex[] _spliceVertices = new DrawVertex[256];
     int[] _spliceIndices = new int[384];
     object?[] _spliceSources = new object?[32];
+    SourceMesh[] _spliceSourceMeshes = new SourceMesh[32];
     int _spliceVertexCount, _spliceIndexCount, _spliceSourceCount;
     readonly List<DrawBatch> _spliceBatches = new();
     readonly List<Store> _spliceStores = new();
@@ -464,6 +477,13 @@ public sealed class DrawList
     {
         var st = _stores[batch];
         return _sources.AsSpan(st.SourceStart, st.SourceCount);
+    }
+
+    /// <summary>What batch <paramref name="batch"/> holds of each thing it draws, in the order of <see cref="SourcesOf"/>.</summary>
+    internal ReadOnlySpan<SourceMesh> SourceMeshesOf(int batch)
+    {
+        var st = _stores[batch];
+        return _sourceMeshes.AsSpan(st.SourceStart, st.SourceCount);
     }
 
     /// <summary>
@@ -495,12 +515,17 @@ public sealed class DrawList
         }
         if (_spliceVertexCount + verts.Length > _spliceVertices.Length) Array.Resize(ref _spliceVertices, Math.Max(_spliceVertices.Length * 2, _spliceVertexCount + verts.Length));
         if (_spliceIndexCount + localIndices.Length > _spliceIndices.Length) Array.Resize(ref _spliceIndices, Math.Max(_spliceIndices.Length * 2, _spliceIndexCount + localIndices.Length));
-        if (_spliceSourceCount == _spliceSources.Length) Array.Resize(ref _spliceSources, _spliceSources.Length * 2);
+        if (_spliceSourceCount == _spliceSources.Length)
+        {
+            Array.Resize(ref _spliceSources, _spliceSources.Length * 2);
+            Array.Resize(ref _spliceSourceMeshes, _spliceSources.Length);
+        }
         int baseVertex = _spliceVertexCount;
         verts.CopyTo(_spliceVertices.AsSpan(baseVertex));
         var dst = _spliceIndices.AsSpan(_spliceIndexCount, localIndices.Length);
         for (int i = 0; i < localIndices.Length; i++) dst[i] = localIndices[i] + baseVertex;
         _spliceSources[_spliceSourceCount] = source;
+        _spliceSourceMeshes[_spliceSourceCount] = new SourceMesh(revision, verts.Length, localIndices.Length);
         int n = _spliceBatches.Count;
         if (n > 0)
         {
@@ -588,7 +613,7 @@ public sealed class DrawList
             iRoom = Math.Max(6, _spliceIndexCount * 2);
             sRoom = Math.Max(1, _spliceSourceCount * 2);
             EnsureCapacity(vRoom, iRoom);
-            if (_sourceEnd + sRoom > _sources.Length) Array.Resize(ref _sources, Math.Max(_sources.Length * 2, _sourceEnd + sRoom));
+            if (_sourceEnd + sRoom > _sources.Length) GrowSources(_sourceEnd + sRoom);
             vAt = VertexCount;
             iAt = IndexCount;
             sAt = _sourceEnd;
@@ -602,6 +627,7 @@ public sealed class DrawList
             var idx = _indices.AsSpan(iAt, _spliceIndexCount);
             for (int i = 0; i < idx.Length; i++) idx[i] = _spliceIndices[i] + vAt;
             _spliceSources.AsSpan(0, _spliceSourceCount).CopyTo(_sources.AsSpan(sAt));
+            _spliceSourceMeshes.AsSpan(0, _spliceSourceCount).CopyTo(_sourceMeshes.AsSpan(sAt));
             _sources.AsSpan(sAt + _spliceSourceCount, sRoom - _spliceSourceCount).Clear();
             Array.Clear(_spliceSources, 0, _spliceSourceCount);
         }
@@ -705,7 +731,7 @@ public sealed class DrawList
     void AddLarge(object source, long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
     {
         const int PerRun = MaxBatchVertices / 3 * 3;
-        AddSource(source);
+        AddSource(source, new SourceMesh(revision, verts.Length, localIndices.Length));
         int triangles = localIndices.Length / 3 * 3;
         for (int start = 0, run = 0; start < triangles; start += PerRun, run++)
         {

@@ -45,10 +45,11 @@ public sealed class UiRenderer : IRenderProducer
     /// mesh of several batches, which is not looked up), its place among the batch's graphics, the
     /// offsets of its vertices and indices in the batch, and the stamp it was drawn with.
     /// </summary>
-    readonly record struct Place(int Serial, int Source, int Vertex, int Index, long Stamp);
+    readonly record struct Place(int Serial, int Source, int Vertex, int Index, long Stamp, int Vertices, int Indices);
 
     readonly Dictionary<Graphic, Place> _places = new(ReferenceEqualityComparer.Instance);
     readonly List<Graphic> _window = new();
+    bool _placesValid;
     int _spliceBudget;
 
     // The last walk's lists no longer say what the list holds: graphics were spliced in or out since.
@@ -241,7 +242,9 @@ public sealed class UiRenderer : IRenderProducer
     public void Emit(DrawList list)
     {
         if (_drawnStale) RefreshDrawn();
-        _places.Clear();
+        // Where each graphic went is worked out from the list when a later frame first needs it:
+        // frames that make the whole list (a panel scrolling) pay nothing for it.
+        _placesValid = false;
         int next = 0;
         int passRoot = -1;
         RenderTexture? stepTarget = null;
@@ -265,21 +268,8 @@ public sealed class UiRenderer : IRenderProducer
                 passRoot = ri;
             }
             var g = _lastDrawn[i];
-            int vertexStart = list.VertexCount, indexStart = list.IndexCount, batches = list.Batches.Count;
             AddGraphic(list, g, root);
             g.DrawIndex = i;
-            if (list.Batches.Count == batches && list.VertexCount == vertexStart) continue;
-            if (list.VertexCount - vertexStart == g.ScreenVertices.Length && list.Batches.Count - batches <= 1)
-            {
-                int b = list.Batches.Count - 1;
-                var batch = list.Batches[b];
-                ref readonly var store = ref list.StoreOf(b);
-                _places[g] = new Place(store.Serial, store.SourceCount - 1, vertexStart - batch.VertexStart, indexStart - batch.IndexStart, g.DrawStamp);
-            }
-            else
-            {
-                _places[g] = new Place(-1, 0, 0, 0, g.DrawStamp);
-            }
         }
         if (passRoot >= 0) EndCamera(_lastRoots[passRoot].Camera, stepTarget, list);
         _emittedInto = list;
@@ -331,6 +321,7 @@ public sealed class UiRenderer : IRenderProducer
     bool TryIncremental(DrawList list)
     {
         if (!ReferenceEquals(_emittedInto, list) || _emittedGeneration != list.Generation) return false;
+        if (!_placesValid) FindPlaces(list);
         // Holes left by splices are taken back by making the list again now and then.
         if (list.WastedVertices > 4096 + list.VertexCount / 2 || list.SerialCount > 1024 + 2 * list.Batches.Count) return false;
         int splices = 0;
@@ -348,9 +339,10 @@ public sealed class UiRenderer : IRenderProducer
             }
             int ri = DrawnRoot(g);
             if (ri < 0 && !had) continue;
-            int vertexCount = g.ScreenVertices.Length, indexCount = g.MeshIndices.Length;
-            var texture = g.DrawTexture;
-            var material = g.DrawMaterial;
+            // What the list holds of it (another renderer may have prepared it since).
+            int vertexCount = had ? place.Vertices : 0, indexCount = had ? place.Indices : 0;
+            var texture = had ? list.Batches[batch].Texture : null;
+            var material = had ? list.Batches[batch].Material : null;
             bool rebuilt = false;
             if (ri >= 0)
             {
@@ -383,6 +375,34 @@ public sealed class UiRenderer : IRenderProducer
             if (++splices > MaxSplicesPerFrame || !Splice(list, g, had ? batch : -1, ri >= 0)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Notes where each graphic is in the list, from what the list holds of each (another renderer
+    /// may have prepared the graphics since they were emitted here).
+    /// </summary>
+    void FindPlaces(DrawList list)
+    {
+        _places.Clear();
+        for (int b = 0; b < list.Batches.Count; b++) NotePlaces(list, b);
+        _placesValid = true;
+    }
+
+    void NotePlaces(DrawList list, int batch)
+    {
+        int serial = list.StoreOf(batch).Serial;
+        var sources = list.SourcesOf(batch);
+        var meshes = list.SourceMeshesOf(batch);
+        int vertex = 0, index = 0;
+        for (int k = 0; k < sources.Length; k++)
+        {
+            if (sources[k] is not Graphic g) continue;
+            var mesh = meshes[k];
+            // A mesh of several batches is not looked up: it is made again with the list.
+            _places[g] = new Place(mesh.Vertices > DrawList.MaxBatchVertices ? -1 : serial, k, vertex, index, mesh.Revision, mesh.Vertices, mesh.Indices);
+            vertex += mesh.Vertices;
+            index += mesh.Indices;
+        }
     }
 
     /// <summary>The batch that holds <paramref name="g"/> where its place says (-1: it is not there, or not to be looked up).</summary>
@@ -468,19 +488,7 @@ public sealed class UiRenderer : IRenderProducer
         _places.Remove(g);
         _window.Clear();
         int made = count + list.Batches.Count - batchesBefore;
-        for (int b = first; b < first + made; b++)
-        {
-            ref readonly var store = ref list.StoreOf(b);
-            var sources = list.SourcesOf(b);
-            int vertex = 0, index = 0;
-            for (int k = 0; k < sources.Length; k++)
-            {
-                var m = (Graphic)sources[k]!;
-                _places[m] = new Place(store.Serial, k, vertex, index, m.DrawStamp);
-                vertex += m.ScreenVertices.Length;
-                index += m.MeshIndices.Length;
-            }
-        }
+        for (int b = first; b < first + made; b++) NotePlaces(list, b);
         _drawnStale = true;
         return true;
     }
