@@ -7,7 +7,10 @@ namespace Engine.Render;
 /// Turns the canvases into a draw list each frame: canvases whose camera draws first (by camera
 /// depth), overlays last; within that by sorting order; within a canvas in hierarchy order (the
 /// cached list the raycasters also read). Graphics outside their camera's depth range or culling
-/// mask are left out. When nothing moved, changed or re-sorted the previous list is kept as it is.
+/// mask are left out. When nothing moved, changed or re-sorted the previous list is kept as it is;
+/// a graphic whose mesh kept its shape is written over in place, and one switched on or off or
+/// changed in shape is spliced into or out of its batch and the batches beside it, so such a frame
+/// costs the same however many graphics the canvases hold. Anything wider makes the list again.
 /// </summary>
 public sealed class UiRenderer : IRenderProducer
 {
