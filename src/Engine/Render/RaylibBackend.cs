@@ -27,7 +27,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     // The stencil state last set in GL (rlgl never touches it), so batches that share it set nothing.
     (bool On, int Ref, CompareFunction Test, StencilOp Pass) _stencil;
 
-    /// <summary>GPU buffers of one batch position in the list.</summary>
+    /// <summary>
+    /// GPU buffers of one batch, by the batch's serial: a fresh list numbers its batches in order,
+    /// and a batch keeps its serial while batches are spliced in or out before it, so those behind
+    /// a splice keep their buffers.
+    /// </summary>
     sealed class Slot
     {
         public uint Vao, Vbo, Ebo;
@@ -138,8 +142,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         for (int p = 0; p < patches.Count; p++)
         {
             var patch = patches[p];
-            if (patch.Batch >= _slots.Count || patch.Batch >= list.Batches.Count) continue;
-            var slot = _slots[patch.Batch];
+            if (patch.Batch >= list.Batches.Count) continue;
+            int key = list.StoreOf(patch.Batch).Serial;
+            if (key >= _slots.Count) continue;
+            var slot = _slots[key];
             var batch = list.Batches[patch.Batch];
             if (slot.Vao == 0 || slot.Revision != patch.FromRevision || slot.VertexCount != batch.VertexCount || slot.IndexCount != batch.IndexCount) continue;
             int bytes = patch.Count * sizeof(DrawVertex);
@@ -217,7 +223,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var batch = batches[i];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
-            var slot = Upload(i, batch, vertices, indices);
+            var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices);
             var shader = ShaderFor(batch.Material) ?? DefaultShader();
             Rlgl.EnableShader(shader.Id);
             int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -382,10 +388,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>The batch's GPU buffers, written again when its contents changed since they were last.</summary>
-    Slot Upload(int index, in DrawBatch batch, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    Slot Upload(int key, in DrawBatch batch, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
     {
-        while (_slots.Count <= index) _slots.Add(new Slot());
-        var slot = _slots[index];
+        while (_slots.Count <= key) _slots.Add(new Slot());
+        var slot = _slots[key];
         if (slot.Vao != 0 && slot.Revision == batch.Revision && slot.VertexCount == batch.VertexCount && slot.IndexCount == batch.IndexCount) return slot;
         var verts = vertices.Slice(batch.VertexStart, batch.VertexCount);
         if (_indexScratch.Length < batch.IndexCount) _indexScratch = new ushort[Math.Max(batch.IndexCount, _indexScratch.Length * 2)];
