@@ -84,10 +84,7 @@ public sealed class Cam2Texture : Behaviour
             return null;
         }
         var rgb = Resample(screen, new Rect(r.x * fw, r.y * fh, r.width * fw, r.height * fh), Width, Hight);
-        // Ten letters from a fixed alphabet: the name can never reach outside the folder.
-        var chars = new char[10];
-        for (int i = 0; i < chars.Length; i++) chars[i] = Letters[Random.Shared.Next(Letters.Length)];
-        var file = "temp_" + new string(chars) + ".png";
+        var file = NewFileName(Rng);
         var path = Path.Combine(Folder, file);
         try
         {
@@ -103,6 +100,17 @@ public sealed class Cam2Texture : Behaviour
         }
         EngineConsole.Log("Save OK......" + file);
         return path;
+    }
+
+    /// <summary>Where the random letters of the file names come from; tests seed it.</summary>
+    internal Random Rng { get; set; } = Random.Shared;
+
+    /// <summary>"temp_", ten letters or digits, ".png": drawn from a fixed alphabet, so the name can never reach outside the folder.</summary>
+    internal static string NewFileName(Random rng)
+    {
+        Span<char> chars = stackalloc char[10];
+        for (int i = 0; i < chars.Length; i++) chars[i] = Letters[rng.Next(Letters.Length)];
+        return "temp_" + new string(chars) + ".png";
     }
 
     /// <summary>The viewport's pixels of the screen (RGBA, top row first) at w x h, nearest pixel, as RGB rows from the top.</summary>
