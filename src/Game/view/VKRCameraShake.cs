@@ -183,7 +183,7 @@ public sealed class VKRCameraShake : Behaviour
             s = Quaternion.Dot(q, s) > 0 ? s + q : s - q;
         }
         float length = s.Length();
-        return length > 1e-4f ? Quaternion.Divide(s, new Quaternion(length, length, length, length)) : states[0].m_ShakeRotation;
+        return length > 1e-4f ? s * (1f / length) : states[0].m_ShakeRotation;
     }
 
     public static Quaternion NormalizeQuaternion(Quaternion q)
