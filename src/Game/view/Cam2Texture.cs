@@ -20,7 +20,6 @@ public sealed class Cam2Texture : Behaviour
     public int Hight = 1920;
     public Camera? m_Cam;
 
-    RenderTexture? _target;
     IDisposable? _overlay;
     bool _warnedNoCamera;
 
@@ -36,10 +35,12 @@ public sealed class Cam2Texture : Behaviour
         _overlay = null;
     }
 
+    // The overlay counts from the bottom-left; the button sits in the top-left corner.
     static void DrawButton(Canvas2D canvas)
     {
-        canvas.DrawRect(_buttonRect, new Color(0.2f, 0.2f, 0.2f, 0.8f));
-        canvas.DrawText("保存", 60, 80, 40, Color.white);
+        float bottom = canvas.DesignHeight - _buttonRect.height;
+        canvas.DrawRect(_buttonRect.x, bottom, _buttonRect.width, _buttonRect.height, new Color(0.2f, 0.2f, 0.2f, 0.8f));
+        canvas.DrawText("保存", 60, bottom + 80, 40, Color.white);
     }
 
     public override void Update()
@@ -56,18 +57,16 @@ public sealed class Cam2Texture : Behaviour
 
     /// <summary>
     /// Saves the camera's part of the last finished frame, scaled to Width x Hight, as an RGB PNG; the
-    /// path written, or null (with a log line) when nothing was saved.
+    /// path written, or null (with a log line) when nothing was saved. The frame is read as drawn
+    /// rather than drawn again into a target of its own, so no picture-sized target is held between presses.
     /// </summary>
     public string? Save()
     {
-        if (_target is not null) RenderTexture.ReleaseTemporary(_target);
-        _target = null;
         if (Width <= 0 || Hight <= 0 || Width > MediaLimits.MaxImageSide || Hight > MediaLimits.MaxImageSide)
         {
             EngineConsole.LogWarning($"Cam2Texture \"{name}\": a {Width}x{Hight} picture is refused (1 to {MediaLimits.MaxImageSide} pixels a side)");
             return null;
         }
-        _target = RenderTexture.GetTemporary(Width, Hight, 32);
         if (m_Cam == null || m_Cam.IsDestroyed)
         {
             if (!_warnedNoCamera) EngineConsole.LogWarning($"Cam2Texture \"{name}\": no camera on the object; nothing is captured");

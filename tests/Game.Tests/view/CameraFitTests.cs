@@ -91,6 +91,27 @@ public sealed class CameraFitTests : IDisposable
     }
 
     [Fact]
+    public void A_nan_size_from_the_scene_leaves_the_cameras_as_they_were_with_one_log_line_each()
+    {
+        var cam = OrthoCamera();
+        cam.orthographicSize = 6f;
+        var go = cam.gameObject;
+        go.SetActive(false);
+        go.AddComponent<CameraAdjust>().size = float.NaN;
+        go.SetActive(true);
+        var other = OrthoCamera("other");
+        other.orthographicSize = 7f;
+        other.gameObject.SetActive(false);
+        other.gameObject.AddComponent<YKCamSizeAdj>().size = float.NaN;
+        other.gameObject.SetActive(true);
+        _host.Step(1f / 60f);
+        _host.Step(1f / 60f);
+        Assert.Equal((6f, 7f), (cam.orthographicSize, other.orthographicSize));
+        Assert.Equal(1, Warnings("CameraAdjust \"cam\""));
+        Assert.Equal(1, Warnings("YKCamSizeAdj \"other\""));
+    }
+
+    [Fact]
     public void The_scaled_size_follows_the_ui_cameras_aspect_or_else_the_screens_and_a_screen_of_no_size_keeps_it()
     {
         Screen.SetSize(1440, 1920);
