@@ -269,6 +269,29 @@ public sealed class CameraFitTests : IDisposable
         Input.SetMouseButton(0, false);
     }
 
+    [ScreenFact]
+    public void In_a_window_the_button_shows_top_left_and_the_capture_is_the_drawn_frame()
+    {
+        using var window = new WindowHost("camera capture test", scale: 0.25f);
+        Assert.True(window.Open());
+        RedBlueOnScreen();
+        var cam = OrthoCamera();
+        var capture = cam.gameObject.AddComponent<Cam2Texture>();
+        (capture.Width, capture.Hight) = (54, 96);
+        window.RunFrames(3);
+        string full = Path.Combine(_env.Root, "full.png");
+        Assert.True(window.TakeScreenshot(full));
+        var frame = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(full), StbImageSharp.ColorComponents.RedGreenBlue);
+        // The grey button lies over the red half in the top-left corner, and nowhere else.
+        var (r, g, b) = Rgb(frame, 5, 5);
+        Assert.True(g > 20 && r < 200, $"({r}, {g}, {b}) shows no button");
+        Assert.Equal((255, 0, 0), Rgb(frame, 5, frame.Height - 5));
+        var shot = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(capture.Save()!), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((54, 96), (shot.Width, shot.Height));
+        Assert.Equal((255, 0, 0), Rgb(shot, 10, 80));
+        Assert.Equal((0, 0, 255), Rgb(shot, 44, 80));
+    }
+
     [Fact]
     public void A_capture_over_an_older_file_of_its_name_truncates_it_and_names_never_leave_the_folder()
     {
