@@ -143,7 +143,7 @@ public sealed class CameraFitTests : IDisposable
         Assert.Equal(0.75f, ui.aspect, 5);
 
         adj.RootCam = null;
-        UnityEngine_Destroy(root);
+        EngineObject.DestroyImmediate(root);
         Screen.SetSize(0, 0);
         var before = cam.orthographicSize;
         _host.Step(1f / 60f);
@@ -151,8 +151,6 @@ public sealed class CameraFitTests : IDisposable
         Assert.Equal(before, cam.orthographicSize);
         Assert.Equal(1, Warnings("YKCamSizeAdj"));
     }
-
-    static void UnityEngine_Destroy(SceneObject go) => EngineObject.DestroyImmediate(go);
 
     static (Transform Change, Transform Recover, IMUInterface Imu) Tilt(float rate)
     {
