@@ -12,8 +12,8 @@ namespace Bench;
 /// <summary>
 /// One change per frame on a panel of 1,000 or 10,000 images (two atlases, runs of three), turned into
 /// the frame's draw list on the headless backend: an object outside every canvas moved, one image
-/// switched off and on again turn about, one image's colour changed; against a frame where nothing
-/// changed. A frame should cost what changed, so each case should cost about the same at both sizes
+/// switched off and on again turn about, one image moved to another panel and back turn about, one
+/// image's colour changed; against a frame where nothing changed. A frame should cost what changed, so each case should cost about the same at both sizes
 /// and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -25,6 +25,8 @@ public class UiChangeBench
     HeadlessHost _host = null!;
     readonly List<Image> _images = [];
     Transform _loose = null!;
+    Transform _panel = null!;
+    Transform _other = null!;
     int _tick;
 
     [GlobalSetup]
@@ -38,6 +40,11 @@ public class UiChangeBench
         var panel = new SceneObject("panel");
         panel.transform.SetParent(root.transform, false);
         panel.AddComponent<RectTransform>().sizeDelta = new Vector2(1080, 1920);
+        _panel = panel.transform;
+        var other = new SceneObject("other");
+        other.transform.SetParent(root.transform, false);
+        other.AddComponent<RectTransform>().sizeDelta = new Vector2(1080, 1920);
+        _other = other.transform;
         for (int i = 0; i < Images; i++)
         {
             var go = new SceneObject("i" + i);
@@ -80,6 +87,15 @@ public class UiChangeBench
     {
         var image = _images[_images.Count / 2];
         image.enabled = !image.enabled;
+        return Frame();
+    }
+
+    [Benchmark(Description = "one image re-parented")]
+    public int Reparented()
+    {
+        // Turn about to the other panel (on top of it) and back to the end of its own.
+        var image = _images[_images.Count / 2].transform;
+        image.SetParent(ReferenceEquals(image.parent, _panel) ? _other : _panel, false);
         return Frame();
     }
 

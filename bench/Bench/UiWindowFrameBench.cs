@@ -11,8 +11,12 @@ namespace Bench;
 /// The busy panel of <see cref="UiFrameBench"/> in a real 432x768 window (run under a display, e.g.
 /// xvfb-run): whole window frames of the engine against plain Raylib windows with no engine around
 /// them. The floor for drawing: the very same quads kept in GPU meshes built once (one per texture
-/// run, as the engine batches them), drawn each frame scaled into the window. The floor for an idle
-/// frame: the finished picture kept in a texture and shown. Engine cases: nothing changed (the
+/// run, as the engine batches them), drawn each frame scaled into the window through one shader set
+/// up once and a draw call per mesh, the leanest plain way there is; beside it the same
+/// meshes drawn the engine's way, into a buffer of the window's size copied into a plain texture and
+/// shown (under a virtual display's software GL that is slower than drawing straight into the window,
+/// so the straight one stays the floor). The floor for an idle frame: the finished picture kept in a
+/// texture and shown, opaque. Engine cases: nothing changed (the
 /// picture shown again), and the whole panel moved (every vertex projected again and its buffers
 /// written, then drawn). Process CPU time per frame is printed beside the wall times, since the
 /// software GL of a virtual display spreads its work over threads. Without a display every case
@@ -115,6 +119,12 @@ public class UiWindowFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_buffer.Id != 0 && _host is not null)
+        {
+            Raylib.UnloadRenderTexture(_buffer);
+            Raylib.UnloadTexture(_shown);
+            _buffer = default;
+        }
         if (_host is not null && _frames > 0)
         {
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
@@ -133,9 +143,69 @@ public class UiWindowFrameBench
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // Design space (bottom-left origin, y up) scaled into the window (top-left origin, y down).
         var transform = Raymath.MatrixMultiply(Raymath.MatrixScale(Scale, -Scale, 1), Raymath.MatrixTranslate(0, _windowHeight, 0));
+        DrawMeshes(transform);
+        Raylib.EndDrawing();
+        return _meshes.Length;
+    }
+
+    /// <summary>
+    /// The leanest plain way: one shader set up for all, then per mesh its texture and one draw call
+    /// from its buffers (a mesh draw of Raylib's own sets the shader and its matrices up each time).
+    /// </summary>
+    unsafe void DrawMeshes(System.Numerics.Matrix4x4 transform)
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var (mesh, material) in _meshes) Raylib.DrawMesh(mesh, material, transform);
+        var shader = _meshes[0].Material.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var mvp = Raymath.MatrixMultiply(transform, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = System.Numerics.Vector4.One;
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(0);
+        foreach (var (mesh, material) in _meshes)
+        {
+            Rlgl.EnableTexture(material.Maps[0].Texture.Id);
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    RenderTexture2D _buffer;
+    Raylib_cs.Texture2D _shown;
+
+    [GlobalSetup(Target = nameof(BufferedFloor))]
+    public void SetupBuffered() => Open("floor: meshes through a buffer", engineDraws: false);
+
+    [Benchmark(Description = "plain Raylib, the meshes into a buffer, copied and shown")]
+    public int BufferedFloor()
+    {
+        if (_host is null) return 0;
+        _frames++;
+        if (_buffer.Id == 0)
+        {
+            _buffer = Raylib.LoadRenderTexture(_windowWidth, _windowHeight);
+            var blank = Raylib.GenImageColor(_windowWidth, _windowHeight, Raylib_cs.Color.Black);
+            _shown = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+        }
+        Raylib.BeginTextureMode(_buffer);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Design space (bottom-left origin, y up) straight onto the buffer's rows, bottom row first.
+        DrawMeshes(Raymath.MatrixScale(Scale, Scale, 1));
+        Raylib.EndTextureMode();
+        NativeGl.CopyFramebufferToTexture(_buffer.Id, _shown.Id, _windowWidth, _windowHeight);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(_shown, new Rectangle(0, 0, _windowWidth, -_windowHeight), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         return _meshes.Length;
     }
@@ -147,7 +217,12 @@ public class UiWindowFrameBench
         _frames++;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Opaque, as the engine shows its picture: blending an opaque picture is work for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexture(_picture, 0, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         return 1;
     }

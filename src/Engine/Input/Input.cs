@@ -64,8 +64,27 @@ public static class Input
     static readonly StringBuilder _typed = new();
     static readonly List<KeyStroke> _strokes = [];
     static int _typedFrame = -1;
+    static Vector3 _acceleration = new(0f, -1f, 0f);
 
     static Input() => EngineLoop.RegisterReset(Reset);
+
+    /// <summary>
+    /// The device's acceleration in units of g (a phone lying flat and still reads (0, -1, 0) here
+    /// by default). A desktop has no sensor: this stands in for one, and tests set it.
+    /// </summary>
+    public static Vector3 acceleration => _acceleration;
+
+    /// <summary>Test injector: the accelerometer reads this until the next call or a reset. A reading
+    /// with a NaN or infinite axis is refused with a log line and the last reading stays.</summary>
+    public static void SetAcceleration(Vector3 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+        {
+            EngineConsole.LogWarning($"Input.SetAcceleration({value.X}, {value.Y}, {value.Z}) refused: every axis must be finite");
+            return;
+        }
+        _acceleration = value;
+    }
 
     /// <summary>The primary pointer (the mouse) in pixels from the bottom-left corner (z is always 0).</summary>
     public static Vector3 mousePosition => _mouse;
@@ -315,5 +334,6 @@ public static class Input
         _typed.Clear();
         _strokes.Clear();
         _typedFrame = -1;
+        _acceleration = new Vector3(0f, -1f, 0f);
     }
 }

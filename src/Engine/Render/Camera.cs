@@ -63,11 +63,68 @@ public class Camera : Behaviour
     /// </summary>
     public RenderTexture? targetTexture { get; set; }
 
+    Matrix4x4? _worldToCamera;
+
+    /// <summary>
+    /// World to camera space: derived from the transform (position and rotation) unless set. A set
+    /// matrix holds until <see cref="ResetWorldToCameraMatrix"/>; one with a NaN or infinite entry is
+    /// refused with a log line, so the view never turns into NaN.
+    /// </summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get => _worldToCamera ?? DerivedView(transform);
+        set
+        {
+            if (!IsFinite(value))
+            {
+                EngineConsole.LogWarning($"Camera \"{name}\": a view matrix with a non-finite entry is refused");
+                return;
+            }
+            _worldToCamera = value;
+        }
+    }
+
+    /// <summary>Whether the view is set by hand rather than derived from the transform.</summary>
+    public bool hasCustomView => _worldToCamera is not null;
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    /// <summary>The view a transform gives a camera: its position and rotation, not its scale.</summary>
+    public static Matrix4x4 DerivedView(Transform t)
+    {
+        var world = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+    }
+
+    static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) && float.IsFinite(m.M14) &&
+        float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23) && float.IsFinite(m.M24) &&
+        float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33) && float.IsFinite(m.M34) &&
+        float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M44);
+
+    /// <summary>
+    /// The viewport in pixels of what the camera draws into (its target, else the screen). Setting it
+    /// stores fractions of that picture; on one of no size, or with a non-finite number, the viewport
+    /// stays as it was (with a log line).
+    /// </summary>
+    public Rect pixelRect
+    {
+        get => new(rect.x * OutputWidth, rect.y * OutputHeight, rect.width * OutputWidth, rect.height * OutputHeight);
+        set
+        {
+            int w = OutputWidth, h = OutputHeight;
+            if (w <= 0 || h <= 0 || !float.IsFinite(value.x) || !float.IsFinite(value.y) || !float.IsFinite(value.width) || !float.IsFinite(value.height))
+            {
+                EngineConsole.LogWarning($"Camera \"{name}\": pixel rect ({value.x}, {value.y}, {value.width}, {value.height}) on a {w}x{h} picture refused");
+                return;
+            }
+            rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+        }
+    }
+
     int OutputWidth => targetTexture?.width ?? Screen.width;
 
     int OutputHeight => targetTexture?.height ?? Screen.height;
-
-    public Rect pixelRect => new(rect.x * OutputWidth, rect.y * OutputHeight, rect.width * OutputWidth, rect.height * OutputHeight);
 
     public int pixelWidth => (int)MathF.Round(rect.width * OutputWidth);
 
@@ -137,10 +194,14 @@ public class Camera : Behaviour
         lock (_enabled) _enabled.Remove(this);
     }
 
-    // Camera space ignores the transform's scale: position and rotation only.
-    Vector3 ToView(Vector3 world) => Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+    // Camera space ignores the transform's scale: position and rotation only (unless a view is set).
+    Vector3 ToView(Vector3 world) => _worldToCamera is { } m
+        ? Vector3.Transform(world, m)
+        : Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
 
-    Vector3 FromView(Vector3 view) => transform.position + Vector3.Transform(view, transform.rotation);
+    Vector3 FromView(Vector3 view) => _worldToCamera is { } m && Matrix4x4.Invert(m, out var inv)
+        ? Vector3.Transform(view, inv)
+        : transform.position + Vector3.Transform(view, transform.rotation);
 
     /// <summary>Half the viewport's height at a distance of one (perspective) or in world units (orthographic).</summary>
     float HalfHeight => orthographic ? orthographicSize : MathF.Tan(fieldOfView * MathF.PI / 360f);

@@ -72,10 +72,11 @@ internal static class CameraHookList
 
     /// <summary>
     /// Runs the image steps over <paramref name="drawn"/> (a pooled target the camera drew into),
-    /// each into a fresh pooled target, then puts the last picture over the frame. Targets go back to
-    /// the pool as soon as the next step has read them; the list's passes keep their order.
+    /// each into a fresh pooled target, then puts the last picture over the frame, or copies it into
+    /// <paramref name="output"/> (the camera's own target). Targets go back to the pool as soon as the
+    /// next step has read them; the list's passes keep their order.
     /// </summary>
-    public static void RunSteps(Camera camera, RenderTexture drawn, DrawList list)
+    public static void RunSteps(Camera camera, RenderTexture drawn, DrawList list, RenderTexture? output = null)
     {
         var source = drawn;
         var components = camera.gameObject.ComponentList;
@@ -100,7 +101,7 @@ internal static class CameraHookList
             RenderTexture.ReleaseTemporary(source);
             source = dest;
         }
-        list.AddBlit(source.texture.Gpu, null, null);
+        list.AddBlit(source.texture.Gpu, output, null);
         RenderTexture.ReleaseTemporary(source);
     }
 }

@@ -20,6 +20,8 @@ public enum ClearFlags
     Color = 1,
     Depth = 2,
     ColorAndDepth = Color | Depth,
+    Stencil = 4,
+    All = Color | Depth | Stencil,
 }
 
 /// <summary>How a batch's colour joins what is under it.</summary>
@@ -167,6 +169,9 @@ public interface IImmediateDraw
 /// What a frame draws, as plain records: passes in the order they run, the batches each holds,
 /// and the vertex and index buffers the batches are ranges of. The engine's producers fill it; a
 /// backend draws it or keeps it. The buffers only grow, so a steady frame allocates nothing.
+/// Between fresh fills the UI renderer may splice batches (<see cref="BeginSplice"/>): the
+/// batches around a change are made again in their old ranges, or at the end of the buffers when
+/// they outgrow them, so the list draws what a fresh one would while the rest stays where it is.
 /// </summary>
 public sealed class DrawList
 {
@@ -177,11 +182,35 @@ public sealed class DrawList
     int[] _indices = new int[1536];
     readonly List<DrawBatch> _batches = new();
     readonly List<RenderPass> _passes = new();
-    readonly List<object> _order = new();
     bool _open;
 
+    // Beside each batch: the room its ranges have (a batch spliced in place may have shrunk inside
+    // it), the things drawn in it, and a serial that stays with it while batches before it come
+    // and go. A fresh list is packed; a spliced one may have holes between the ranges.
+    /// <summary>What the list holds of one thing drawn: the revision it was added with and its vertex and index counts.</summary>
+    internal readonly record struct SourceMesh(long Revision, int Vertices, int Indices);
+
+    internal struct Store
+    {
+        public int VertexRoom, IndexRoom, SourceStart, SourceCount, SourceRoom, Serial;
+    }
+
+    readonly List<Store> _stores = new();
+    object?[] _sources = new object?[256];
+    SourceMesh[] _sourceMeshes = new SourceMesh[256];
+    int _sourceEnd;
+    readonly List<int> _batchOfSerial = new();
+    readonly List<object> _orderView = new();
+    bool _orderViewValid = true;
+    int _wasted;
+
+    /// <summary>
+    /// How much of the vertex buffer is in use. A fresh list is packed, so that is what its batches
+    /// draw; a spliced one may also hold room between batches (see <see cref="DrawBatch.VertexStart"/>).
+    /// </summary>
     public int VertexCount { get; private set; }
 
+    /// <summary>How much of the index buffer is in use (see <see cref="VertexCount"/>).</summary>
     public int IndexCount { get; private set; }
 
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
@@ -193,8 +222,25 @@ public sealed class DrawList
 
     public IReadOnlyList<RenderPass> Passes => _passes;
 
-    /// <summary>The things drawn (graphics, overlays), in the order they were appended.</summary>
-    public IReadOnlyList<object> DrawOrder => _order;
+    /// <summary>The things drawn (graphics, overlays), in the order they draw.</summary>
+    public IReadOnlyList<object> DrawOrder
+    {
+        get
+        {
+            if (!_orderViewValid)
+            {
+                // Made when read (tests, tools): the frame itself never needs it.
+                _orderView.Clear();
+                for (int b = 0; b < _stores.Count; b++)
+                {
+                    var st = _stores[b];
+                    for (int i = 0; i < st.SourceCount; i++) _orderView.Add(_sources[st.SourceStart + i]!);
+                }
+                _orderViewValid = true;
+            }
+            return _orderView;
+        }
+    }
 
     /// <summary>Meshes built for this frame (graphics whose content changed).</summary>
     public int MeshRebuilds { get; internal set; }
@@ -222,8 +268,27 @@ public sealed class DrawList
 
     readonly List<VertexPatch> _patches = new();
 
-    /// <summary>Forgets last frame's patches; the renderer calls it as each frame starts.</summary>
-    internal void BeginFrame() => _patches.Clear();
+    /// <summary>Forgets last frame's patches and splices; the renderer calls it as each frame starts.</summary>
+    internal void BeginFrame()
+    {
+        _patches.Clear();
+        ReshapedFrom = int.MaxValue;
+        ReshapedTo = -1;
+    }
+
+    /// <summary>
+    /// The batches spliced this frame, from <see cref="ReshapedFrom"/> to before
+    /// <see cref="ReshapedTo"/> (from &gt; to: none); a splice that changed the number of batches
+    /// reaches to the end. Their records may differ from last frame's at the same index.
+    /// </summary>
+    internal int ReshapedFrom { get; private set; } = int.MaxValue;
+
+    internal int ReshapedTo { get; private set; } = -1;
+
+    internal bool Reshaped => ReshapedTo >= ReshapedFrom;
+
+    /// <summary>Vertices the buffers hold that no batch draws any more (holes left by splices).</summary>
+    internal int WastedVertices => _wasted;
 
     /// <summary>
     /// Writes <paramref name="verts"/> over the list's vertices from <paramref name="vertexStart"/>
@@ -249,7 +314,16 @@ public sealed class DrawList
         IndexCount = 0;
         _batches.Clear();
         _passes.Clear();
-        _order.Clear();
+        _stores.Clear();
+        _batchOfSerial.Clear();
+        // Nothing drawn stays alive through a list that no longer draws it.
+        Array.Clear(_sources, 0, _sourceEnd);
+        _sourceEnd = 0;
+        _orderView.Clear();
+        _orderViewValid = true;
+        _wasted = 0;
+        ReshapedFrom = int.MaxValue;
+        ReshapedTo = -1;
         MeshRebuilds = 0;
         Reused = false;
         _open = false;
@@ -299,10 +373,15 @@ public sealed class DrawList
         if (verts.Length == 0 || localIndices.Length == 0) return;
         if (!_open) BeginScreenPass();
         if (revision == 0) revision = ContentHash(verts, localIndices);
-        _order.Add(source);
+        if (_splicing)
+        {
+            SpliceAdd(source, revision, texture, state, sort, model, clip, verts, localIndices);
+            return;
+        }
+        _orderViewValid = false;
         if (verts.Length > MaxBatchVertices)
         {
-            AddLarge(revision, texture, state, sort, model, clip, verts, localIndices);
+            AddLarge(source, revision, texture, state, sort, model, clip, verts, localIndices);
             return;
         }
         EnsureCapacity(verts.Length, localIndices.Length);
@@ -310,20 +389,22 @@ public sealed class DrawList
         verts.CopyTo(_vertices.AsSpan(baseVertex));
         var dst = _indices.AsSpan(IndexCount, localIndices.Length);
         for (int i = 0; i < localIndices.Length; i++) dst[i] = localIndices[i] + baseVertex;
-        Append(revision, texture, state, sort, model, clip, verts.Length, localIndices.Length);
+        Append(source, revision, texture, state, sort, model, clip, verts.Length, localIndices.Length);
     }
 
-    void Append(long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, int vertexCount, int indexCount)
+    void Append(object source, long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, int vertexCount, int indexCount)
     {
         int pass = _passes.Count - 1;
         ref var p = ref CollectionsMarshal.AsSpan(_passes)[pass];
         int n = _batches.Count;
+        AddSource(source, new SourceMesh(revision, vertexCount, indexCount));
         if (p.BatchCount > 0)
         {
             // In place: the records are large, and a busy panel appends thousands a frame.
             ref var last = ref CollectionsMarshal.AsSpan(_batches)[n - 1];
+            ref var store = ref CollectionsMarshal.AsSpan(_stores)[n - 1];
             if (ReferenceEquals(last.Texture, texture) && SameState(last.State, state) && last.Model.Equals(model) && last.Clip == clip
-                && last.VertexCount + vertexCount <= MaxBatchVertices)
+                && last.VertexCount + vertexCount <= MaxBatchVertices && AtEnd(last, store))
             {
                 last = last with
                 {
@@ -332,25 +413,327 @@ public sealed class DrawList
                     GraphicCount = last.GraphicCount + 1,
                     Revision = Mix(last.Revision, revision),
                 };
+                store.VertexRoom += vertexCount;
+                store.IndexRoom += indexCount;
+                store.SourceCount++;
+                store.SourceRoom++;
                 VertexCount += vertexCount;
                 IndexCount += indexCount;
                 return;
             }
         }
         _batches.Add(new DrawBatch(pass, texture, state, VertexCount, vertexCount, IndexCount, indexCount, 1, model, clip, sort, Mix(17, revision)));
+        AddStore(vertexCount, indexCount, _sourceEnd - 1, 1);
         p = p with { BatchCount = p.BatchCount + 1 };
         VertexCount += vertexCount;
         IndexCount += indexCount;
     }
+
+    // Whether a batch's ranges end where the buffers do, so what is appended next can join it.
+    bool AtEnd(in DrawBatch b, in Store st) =>
+        b.VertexStart + st.VertexRoom == VertexCount && b.IndexStart + st.IndexRoom == IndexCount && st.SourceStart + st.SourceRoom == _sourceEnd - 1;
+
+    void AddSource(object source, SourceMesh mesh)
+    {
+        if (_sourceEnd == _sources.Length) GrowSources(_sourceEnd + 1);
+        _sourceMeshes[_sourceEnd] = mesh;
+        _sources[_sourceEnd++] = source;
+    }
+
+    void GrowSources(int atLeast)
+    {
+        int size = Math.Max(_sources.Length * 2, atLeast);
+        Array.Resize(ref _sources, size);
+        Array.Resize(ref _sourceMeshes, size);
+    }
+
+    void AddStore(int vertexRoom, int indexRoom, int sourceStart, int sourceCount)
+    {
+        int serial = _batchOfSerial.Count;
+        _batchOfSerial.Add(_stores.Count);
+        _stores.Add(new Store { VertexRoom = vertexRoom, IndexRoom = indexRoom, SourceStart = sourceStart, SourceCount = sourceCount, SourceRoom = sourceCount, Serial = serial });
+    }
+
+    // A splice being made: the batches it replaces, and the new ones as they are built (ranges
+    // relative to the scratch buffers until they are put in place).
+    bool _splicing, _spliceFailed;
+    int _spliceFirst, _spliceCount, _splicePass;
+    DrawVertex[] _spliceVertices = new DrawVertex[256];
+    int[] _spliceIndices = new int[384];
+    object?[] _spliceSources = new object?[32];
+    SourceMesh[] _spliceSourceMeshes = new SourceMesh[32];
+    int _spliceVertexCount, _spliceIndexCount, _spliceSourceCount;
+    readonly List<DrawBatch> _spliceBatches = new();
+    readonly List<Store> _spliceStores = new();
+    readonly List<(int Serial, long Revision, int Vertices, int Indices)> _oldSerials = new();
+    readonly List<int> _newSerials = new();
+
+    internal int BatchOfSerial(int serial) => (uint)serial < (uint)_batchOfSerial.Count ? _batchOfSerial[serial] : -1;
+
+    internal int SerialCount => _batchOfSerial.Count;
+
+    internal ref readonly Store StoreOf(int batch) => ref CollectionsMarshal.AsSpan(_stores)[batch];
+
+    /// <summary>What batch <paramref name="batch"/> draws, in order.</summary>
+    internal ReadOnlySpan<object?> SourcesOf(int batch)
+    {
+        var st = _stores[batch];
+        return _sources.AsSpan(st.SourceStart, st.SourceCount);
+    }
+
+    /// <summary>What batch <paramref name="batch"/> holds of each thing it draws, in the order of <see cref="SourcesOf"/>.</summary>
+    internal ReadOnlySpan<SourceMesh> SourceMeshesOf(int batch)
+    {
+        var st = _stores[batch];
+        return _sourceMeshes.AsSpan(st.SourceStart, st.SourceCount);
+    }
+
+    /// <summary>
+    /// Starts replacing batches <paramref name="first"/> to <paramref name="first"/> +
+    /// <paramref name="count"/> - 1 (all of one draw pass): what <see cref="Add(object, long, GpuTexture?, in MaterialState, in SortKey, in Matrix4x4, Rect?, ReadOnlySpan{DrawVertex}, ReadOnlySpan{int})"/>
+    /// gets until <see cref="EndSplice"/> is their new content, batched as a fresh list would batch it.
+    /// </summary>
+    internal void BeginSplice(int first, int count)
+    {
+        _splicing = true;
+        _spliceFailed = count <= 0 || first < 0 || first + count > _batches.Count;
+        _spliceFirst = first;
+        _spliceCount = count;
+        _splicePass = _spliceFailed ? -1 : _batches[first].Pass;
+        for (int k = first; !_spliceFailed && k < first + count; k++)
+            if (_batches[k].Pass != _splicePass) _spliceFailed = true;
+        _spliceVertexCount = _spliceIndexCount = _spliceSourceCount = 0;
+        _spliceBatches.Clear();
+        _spliceStores.Clear();
+    }
+
+    void SpliceAdd(object source, long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
+    {
+        // A mesh of several batches is left to a fresh list.
+        if (_spliceFailed || verts.Length > MaxBatchVertices)
+        {
+            _spliceFailed = true;
+            return;
+        }
+        if (_spliceVertexCount + verts.Length > _spliceVertices.Length) Array.Resize(ref _spliceVertices, Math.Max(_spliceVertices.Length * 2, _spliceVertexCount + verts.Length));
+        if (_spliceIndexCount + localIndices.Length > _spliceIndices.Length) Array.Resize(ref _spliceIndices, Math.Max(_spliceIndices.Length * 2, _spliceIndexCount + localIndices.Length));
+        if (_spliceSourceCount == _spliceSources.Length)
+        {
+            Array.Resize(ref _spliceSources, _spliceSources.Length * 2);
+            Array.Resize(ref _spliceSourceMeshes, _spliceSources.Length);
+        }
+        int baseVertex = _spliceVertexCount;
+        verts.CopyTo(_spliceVertices.AsSpan(baseVertex));
+        var dst = _spliceIndices.AsSpan(_spliceIndexCount, localIndices.Length);
+        for (int i = 0; i < localIndices.Length; i++) dst[i] = localIndices[i] + baseVertex;
+        _spliceSources[_spliceSourceCount] = source;
+        _spliceSourceMeshes[_spliceSourceCount] = new SourceMesh(revision, verts.Length, localIndices.Length);
+        int n = _spliceBatches.Count;
+        if (n > 0)
+        {
+            ref var last = ref CollectionsMarshal.AsSpan(_spliceBatches)[n - 1];
+            if (ReferenceEquals(last.Texture, texture) && SameState(last.State, state) && last.Model.Equals(model) && last.Clip.Equals(clip)
+                && last.VertexCount + verts.Length <= MaxBatchVertices)
+            {
+                last = last with
+                {
+                    VertexCount = last.VertexCount + verts.Length,
+                    IndexCount = last.IndexCount + localIndices.Length,
+                    GraphicCount = last.GraphicCount + 1,
+                    Revision = Mix(last.Revision, revision),
+                };
+                CollectionsMarshal.AsSpan(_spliceStores)[n - 1].SourceCount++;
+                _spliceVertexCount += verts.Length;
+                _spliceIndexCount += localIndices.Length;
+                _spliceSourceCount++;
+                return;
+            }
+        }
+        _spliceBatches.Add(new DrawBatch(_splicePass, texture, state, _spliceVertexCount, verts.Length, _spliceIndexCount, localIndices.Length, 1, model, clip, sort, Mix(17, revision)));
+        _spliceStores.Add(new Store { SourceStart = _spliceSourceCount, SourceCount = 1 });
+        _spliceVertexCount += verts.Length;
+        _spliceIndexCount += localIndices.Length;
+        _spliceSourceCount++;
+    }
+
+    /// <summary>
+    /// Puts the batches built since <see cref="BeginSplice"/> in place of the old ones; false, with
+    /// the list as it was, when the result would not be what a fresh list holds (a batch beside the
+    /// splice that a fresh list would join with it, a mesh of several batches).
+    /// </summary>
+    internal bool EndSplice()
+    {
+        _splicing = false;
+        if (_spliceFailed) return false;
+        var pass = _passes[_splicePass];
+        int passEnd = pass.BatchStart + pass.BatchCount;
+        int first = _spliceFirst, end = first + _spliceCount, n = _spliceBatches.Count;
+        // Beside the splice a fresh list starts a new batch only where texture or state change;
+        // batches alike side by side (one full, the next begun) are left to a fresh list.
+        if (n > 0)
+        {
+            if (first > pass.BatchStart && Alike(_batches[first - 1], _spliceBatches[0])) return false;
+            if (end < passEnd && Alike(_spliceBatches[n - 1], _batches[end])) return false;
+        }
+        else if (first > pass.BatchStart && end < passEnd && Alike(_batches[first - 1], _batches[end]))
+        {
+            return false;
+        }
+
+        // Over the old batches' ranges when they lie one after another and the new content fits
+        // there; otherwise at the end of the buffers, with as much again to grow into.
+        int vAt = _batches[first].VertexStart, iAt = _batches[first].IndexStart, sAt = _stores[first].SourceStart;
+        int vRoom = 0, iRoom = 0, sRoom = 0;
+        bool together = true;
+        for (int k = first; k < end; k++)
+        {
+            var b = _batches[k];
+            var st = _stores[k];
+            if (b.VertexStart != vAt + vRoom || b.IndexStart != iAt + iRoom || st.SourceStart != sAt + sRoom) together = false;
+            vRoom += st.VertexRoom;
+            iRoom += st.IndexRoom;
+            sRoom += st.SourceRoom;
+        }
+        if (n == 0)
+        {
+            for (int k = first; k < end; k++)
+            {
+                var st = _stores[k];
+                _wasted += st.VertexRoom;
+                Array.Clear(_sources, st.SourceStart, st.SourceRoom);
+            }
+        }
+        else if (!together || _spliceVertexCount > vRoom || _spliceIndexCount > iRoom || _spliceSourceCount > sRoom)
+        {
+            for (int k = first; k < end; k++)
+            {
+                var st = _stores[k];
+                _wasted += st.VertexRoom;
+                Array.Clear(_sources, st.SourceStart, st.SourceRoom);
+            }
+            vRoom = Math.Max(4, _spliceVertexCount * 2);
+            iRoom = Math.Max(6, _spliceIndexCount * 2);
+            sRoom = Math.Max(1, _spliceSourceCount * 2);
+            EnsureCapacity(vRoom, iRoom);
+            if (_sourceEnd + sRoom > _sources.Length) GrowSources(_sourceEnd + sRoom);
+            vAt = VertexCount;
+            iAt = IndexCount;
+            sAt = _sourceEnd;
+            VertexCount += vRoom;
+            IndexCount += iRoom;
+            _sourceEnd += sRoom;
+        }
+        if (n > 0)
+        {
+            _spliceVertices.AsSpan(0, _spliceVertexCount).CopyTo(_vertices.AsSpan(vAt));
+            var idx = _indices.AsSpan(iAt, _spliceIndexCount);
+            for (int i = 0; i < idx.Length; i++) idx[i] = _spliceIndices[i] + vAt;
+            _spliceSources.AsSpan(0, _spliceSourceCount).CopyTo(_sources.AsSpan(sAt));
+            _spliceSourceMeshes.AsSpan(0, _spliceSourceCount).CopyTo(_sourceMeshes.AsSpan(sAt));
+            _sources.AsSpan(sAt + _spliceSourceCount, sRoom - _spliceSourceCount).Clear();
+            Array.Clear(_spliceSources, 0, _spliceSourceCount);
+        }
+
+        int common = Math.Min(n, _spliceCount);
+        // Patches of the replaced batches (or of any batch that moves) are no longer where they say.
+        int patchedFrom = first, patchedTo = n == _spliceCount ? end : int.MaxValue;
+        for (int k = _patches.Count - 1; k >= 0; k--)
+            if (_patches[k].Batch >= patchedFrom && _patches[k].Batch < patchedTo) _patches.RemoveAt(k);
+        // A new batch that draws what an old one did takes its serial (and so its GPU buffers);
+        // the others take the serials left, in order, then new ones.
+        _oldSerials.Clear();
+        for (int k = first; k < end; k++) _oldSerials.Add((_stores[k].Serial, _batches[k].Revision, _batches[k].VertexCount, _batches[k].IndexCount));
+        _newSerials.Clear();
+        for (int j = 0; j < n; j++)
+        {
+            var b = _spliceBatches[j];
+            int serial = -1;
+            for (int k = 0; k < _oldSerials.Count && serial < 0; k++)
+            {
+                var o = _oldSerials[k];
+                if (o.Serial >= 0 && o.Revision == b.Revision && o.Vertices == b.VertexCount && o.Indices == b.IndexCount)
+                {
+                    serial = o.Serial;
+                    _oldSerials[k] = o with { Serial = -1 };
+                }
+            }
+            _newSerials.Add(serial);
+        }
+        for (int j = 0, k = 0; j < n; j++)
+        {
+            if (_newSerials[j] >= 0) continue;
+            while (k < _oldSerials.Count && _oldSerials[k].Serial < 0) k++;
+            if (k < _oldSerials.Count)
+            {
+                _newSerials[j] = _oldSerials[k].Serial;
+                _oldSerials[k] = _oldSerials[k] with { Serial = -1 };
+            }
+            else
+            {
+                _newSerials[j] = _batchOfSerial.Count;
+                _batchOfSerial.Add(-1);
+            }
+        }
+        foreach (var o in _oldSerials)
+            if (o.Serial >= 0) _batchOfSerial[o.Serial] = -1;
+        if (n < _spliceCount)
+        {
+            _batches.RemoveRange(first + n, _spliceCount - n);
+            _stores.RemoveRange(first + n, _spliceCount - n);
+        }
+        for (int j = 0; j < n; j++)
+        {
+            var b = _spliceBatches[j];
+            var st = _spliceStores[j];
+            bool last = j == n - 1;
+            var placed = b with { VertexStart = vAt + b.VertexStart, IndexStart = iAt + b.IndexStart };
+            var store = new Store
+            {
+                VertexRoom = last ? vRoom - b.VertexStart : b.VertexCount,
+                IndexRoom = last ? iRoom - b.IndexStart : b.IndexCount,
+                SourceStart = sAt + st.SourceStart,
+                SourceCount = st.SourceCount,
+                SourceRoom = last ? sRoom - st.SourceStart : st.SourceCount,
+            };
+            store.Serial = _newSerials[j];
+            _batchOfSerial[store.Serial] = first + j;
+            if (j < common)
+            {
+                _batches[first + j] = placed;
+                _stores[first + j] = store;
+            }
+            else
+            {
+                _batches.Insert(first + j, placed);
+                _stores.Insert(first + j, store);
+            }
+        }
+        int delta = n - _spliceCount;
+        if (delta != 0)
+        {
+            for (int k = first + n; k < _stores.Count; k++) _batchOfSerial[_stores[k].Serial] = k;
+            var passes = CollectionsMarshal.AsSpan(_passes);
+            passes[_splicePass] = passes[_splicePass] with { BatchCount = passes[_splicePass].BatchCount + delta };
+            for (int p = _splicePass + 1; p < passes.Length; p++) passes[p] = passes[p] with { BatchStart = passes[p].BatchStart + delta };
+        }
+        ReshapedFrom = Math.Min(ReshapedFrom, first);
+        ReshapedTo = delta != 0 ? int.MaxValue : Math.Max(ReshapedTo, first + n);
+        _orderViewValid = false;
+        return true;
+    }
+
+    static bool Alike(in DrawBatch a, in DrawBatch b) =>
+        ReferenceEquals(a.Texture, b.Texture) && SameState(a.State, b.State) && a.Model.Equals(b.Model) && a.Clip.Equals(b.Clip);
 
     static bool SameState(in MaterialState a, in MaterialState b) =>
         ReferenceEquals(a.Material, b.Material) && a.Blend == b.Blend && a.DepthTest == b.DepthTest && a.DepthWrite == b.DepthWrite
         && a.Cull == b.Cull && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass;
 
     /// <summary>A mesh too large for one batch: its triangles go out in runs, each with its own copies of the corners.</summary>
-    void AddLarge(long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
+    void AddLarge(object source, long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)
     {
         const int PerRun = MaxBatchVertices / 3 * 3;
+        AddSource(source, new SourceMesh(revision, verts.Length, localIndices.Length));
         int triangles = localIndices.Length / 3 * 3;
         for (int start = 0, run = 0; start < triangles; start += PerRun, run++)
         {
@@ -364,6 +747,8 @@ public sealed class DrawList
             }
             // A run never joins the one before: each fills a batch of its own.
             _batches.Add(new DrawBatch(_passes.Count - 1, texture, state, VertexCount, count, IndexCount, count, 1, model, clip, sort, Mix(revision, run)));
+            // The mesh is listed once, with its first run.
+            AddStore(count, count, run == 0 ? _sourceEnd - 1 : _sourceEnd, run == 0 ? 1 : 0);
             _passes[^1] = _passes[^1] with { BatchCount = _passes[^1].BatchCount + 1 };
             VertexCount += count;
             IndexCount += count;

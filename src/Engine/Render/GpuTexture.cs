@@ -90,7 +90,7 @@ public sealed class GpuTexture : IDisposable
         if (!_hasTarget)
         {
             if (_uploaded) Raylib.UnloadTexture(_texture);
-            _target = Raylib.LoadRenderTexture(width, height);
+            _target = RaylibBackend.LoadTarget(width, height);
             if (_target.Id == 0) return _uploaded = false;
             _texture = _target.Texture;
             Raylib.SetTextureFilter(_texture, ToRaylib(_filter));

@@ -74,16 +74,23 @@ public sealed class NullBackend : IRenderBackend
     public void Submit(DrawList list)
     {
         // Patched vertices leave every batch's material as it was.
-        bool same = ReferenceEquals(Last, list) && list.Generation == _recordedGeneration && _recordedMaterials == Material.AnyVersion && _materialCount == list.Batches.Count;
+        bool same = ReferenceEquals(Last, list) && list.Generation == _recordedGeneration && _recordedMaterials == Material.AnyVersion;
         Last = list;
         Submissions++;
-        // The same batches and no material changed since the last frame: the records stand.
-        if (same) return;
+        var batches = list.Batches;
+        // The same batches and no material changed since the last frame: the records stand, but
+        // for the batches spliced in since.
+        if (same && !list.Reshaped && _materialCount == batches.Count) return;
+        int from = 0, to = batches.Count;
+        if (same && list.Reshaped)
+        {
+            from = Math.Min(list.ReshapedFrom, _materialCount);
+            if (list.ReshapedTo < batches.Count && _materialCount == batches.Count) to = list.ReshapedTo;
+        }
         _recordedMaterials = Material.AnyVersion;
         _recordedGeneration = list.Generation;
         // Parameters are read every frame, reused list or not: a script may change a material alone.
-        var batches = list.Batches;
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = from; i < to; i++)
         {
             if (i == _materials.Count) _materials.Add(new MaterialRecord());
             _materials[i].Take(batches[i].Material);

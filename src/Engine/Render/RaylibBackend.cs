@@ -24,8 +24,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     readonly List<Slot> _slots = new();
     ushort[] _indexScratch = new ushort[1536];
     bool _warnedStencil;
+    // The stencil state last set in GL (rlgl never touches it), so batches that share it set nothing.
+    (bool On, int Ref, CompareFunction Test, StencilOp Pass) _stencil;
 
-    /// <summary>GPU buffers of one batch position in the list.</summary>
+    /// <summary>
+    /// GPU buffers of one batch, by the batch's serial: a fresh list numbers its batches in order,
+    /// and a batch keeps its serial while batches are spliced in or out before it, so those behind
+    /// a splice keep their buffers.
+    /// </summary>
     sealed class Slot
     {
         public uint Vao, Vbo, Ebo;
@@ -80,9 +86,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rasterised = !Unchanged(list, frameId);
         if (!Rasterised) return;
         _lastDrawn = (frameId, FrameViewport, list.Generation, GpuTexture.AnyChanged);
-        // The bars around the picture.
+        // The bars around the picture; the whole target's depth and stencil start the frame empty.
         Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        ClearBound(ClearFlags.All);
         var passes = list.Passes;
         RenderTexture? bound = null;
         for (int p = 0; p < passes.Count; p++)
@@ -136,8 +142,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         for (int p = 0; p < patches.Count; p++)
         {
             var patch = patches[p];
-            if (patch.Batch >= _slots.Count || patch.Batch >= list.Batches.Count) continue;
-            var slot = _slots[patch.Batch];
+            if (patch.Batch >= list.Batches.Count) continue;
+            int key = list.StoreOf(patch.Batch).Serial;
+            if (key >= _slots.Count) continue;
+            var slot = _slots[key];
             var batch = list.Batches[patch.Batch];
             if (slot.Vao == 0 || slot.Revision != patch.FromRevision || slot.VertexCount != batch.VertexCount || slot.IndexCount != batch.IndexCount) continue;
             int bytes = patch.Count * sizeof(DrawVertex);
@@ -190,18 +198,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         var (vx, vy, vw, vh) = ViewportOf(pass);
         Rlgl.Viewport(vx, vy, vw, vh);
-        if ((pass.Clear & ClearFlags.Color) != 0)
+        if ((pass.Clear & ClearFlags.All) != 0)
         {
             // A clear covers the pass's viewport only: the frame's bars stay black.
             var (r, g, b, a) = pass.ClearColor.ToBytes();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(vx, vy, vw, vh);
             Rlgl.ClearColor(r, g, b, a);
-            Rlgl.ClearScreenBuffers();
+            ClearBound(pass.Clear);
             Rlgl.DisableScissorTest();
         }
         if (pass.BatchCount == 0) return;
+        // A target is a texture like any other, its rows stored top row first: the pass's picture is
+        // turned over on its way in (the frame is turned when it is read instead).
+        bool turned = pass.Target is not null;
         var viewProjection = pass.View * pass.Projection;
+        if (turned) viewProjection *= _rowsTurned;
         var vertices = list.Vertices;
         var indices = list.Indices;
         var batches = list.Batches;
@@ -211,7 +223,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var batch = batches[i];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
-            var slot = Upload(i, batch, vertices, indices);
+            var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices);
             var shader = ShaderFor(batch.Material) ?? DefaultShader();
             Rlgl.EnableShader(shader.Id);
             int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -225,13 +237,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (batch.Material is { } m) SetParameters(shader, m);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(t.Id);
-            ApplyState(batch.State);
+            ApplyState(batch.State, turned);
             if (batch.Clip is { } clip)
             {
                 // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
                 float kx = pass.Viewport.width > 0 ? vw / pass.Viewport.width : 1f, ky = pass.Viewport.height > 0 ? vh / pass.Viewport.height : 1f;
                 int x0 = vx + (int)MathF.Floor((clip.xMin - pass.Viewport.x) * kx), y0 = vy + (int)MathF.Floor((clip.yMin - pass.Viewport.y) * ky);
                 int x1 = vx + (int)MathF.Ceiling((clip.xMax - pass.Viewport.x) * kx), y1 = vy + (int)MathF.Ceiling((clip.yMax - pass.Viewport.y) * ky);
+                if (turned) (y0, y1) = (2 * vy + vh - y1, 2 * vy + vh - y0);
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
@@ -248,10 +261,107 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
+    /// <summary>Clears what <paramref name="flags"/> name in the bound target (within the scissor when it is on).</summary>
+    void ClearBound(ClearFlags flags)
+    {
+        if (!NativeGl.Available)
+        {
+            // rlgl clears colour and depth together, and has no stencil.
+            if ((flags & ClearFlags.Color) != 0) Rlgl.ClearScreenBuffers();
+            return;
+        }
+        int bits = 0;
+        if ((flags & ClearFlags.Color) != 0) bits |= NativeGl.ColorBufferBit;
+        if ((flags & ClearFlags.Depth) != 0)
+        {
+            // A depth clear writes only through the depth mask, which a batch may have left off.
+            Rlgl.EnableDepthMask();
+            bits |= NativeGl.DepthBufferBit;
+        }
+        if ((flags & ClearFlags.Stencil) != 0)
+        {
+            NativeGl.StencilMask(0xFF);
+            NativeGl.ClearStencil(0);
+            bits |= NativeGl.StencilBufferBit;
+            _stencil.Pass = (StencilOp)(-1);
+        }
+        if (bits != 0) NativeGl.Clear(bits);
+    }
+
+    /// <summary>Sets the stencil test of a batch: its comparison against the reference, and what passing writes.</summary>
+    void ApplyStencil(in MaterialState state)
+    {
+        if (!NativeGl.Available)
+        {
+            if (state.UsesStencil && !_warnedStencil)
+            {
+                _warnedStencil = true;
+                EngineConsole.LogWarning("The window's renderer draws stencil batches without the stencil test");
+            }
+            return;
+        }
+        if (!state.UsesStencil)
+        {
+            if (!_stencil.On) return;
+            NativeGl.Disable(NativeGl.StencilTest);
+            _stencil.On = false;
+            return;
+        }
+        var want = (true, state.StencilRef, state.StencilTest, state.StencilPass);
+        if (_stencil == want) return;
+        if (!_stencil.On) NativeGl.Enable(NativeGl.StencilTest);
+        NativeGl.StencilFunc(GlCompare(state.StencilTest), Math.Clamp(state.StencilRef, 0, 255), 0xFF);
+        NativeGl.StencilOp(NativeGl.Keep, NativeGl.Keep, GlStencilOp(state.StencilPass));
+        // A batch that only tests leaves the values as they are.
+        NativeGl.StencilMask(state.StencilPass == StencilOp.Keep ? 0u : 0xFFu);
+        _stencil = want;
+    }
+
+    static int GlCompare(CompareFunction f) => f switch
+    {
+        CompareFunction.Never => NativeGl.Never,
+        CompareFunction.Less => NativeGl.Less,
+        CompareFunction.LessEqual => NativeGl.LessEqual,
+        CompareFunction.Equal => NativeGl.Equal,
+        CompareFunction.GreaterEqual => NativeGl.GreaterEqual,
+        CompareFunction.Greater => NativeGl.Greater,
+        CompareFunction.NotEqual => NativeGl.NotEqual,
+        _ => NativeGl.Always,
+    };
+
+    static int GlStencilOp(StencilOp op) => op switch
+    {
+        StencilOp.Zero => NativeGl.Zero,
+        StencilOp.Replace => NativeGl.Replace,
+        StencilOp.Increment => NativeGl.Incr,
+        StencilOp.Decrement => NativeGl.Decr,
+        StencilOp.Invert => NativeGl.Invert,
+        _ => NativeGl.Keep,
+    };
+
+    /// <summary>
+    /// A target to draw into, with a depth and stencil attachment where the system's GL gives us the
+    /// calls (the renderer's own targets carry depth alone). Unloading it frees whichever it has.
+    /// </summary>
+    internal static RenderTexture2D LoadTarget(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0 || !NativeGl.Available) return target;
+        uint both = NativeGl.AttachDepthStencil(target.Id, width, height);
+        if (both == 0) return target;
+        // The framebuffer's unload frees what is attached as its depth: now ours, so the depth-only one goes here.
+        NativeGl.DeleteRenderbuffer(target.Depth.Id);
+        target.Depth = new Raylib_cs.Texture2D { Id = both, Width = width, Height = height, Mipmaps = 1 };
+        return target;
+    }
+
     /// <summary>Raylib's own shader, for when ours did not compile (pictures then show upside down).</summary>
     static Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
-    void ApplyState(in MaterialState state)
+    static readonly Matrix4x4 _rowsTurned = Matrix4x4.CreateScale(1f, -1f, 1f);
+
+    /// <param name="turned">Whether the pass's rows are turned over, which turns every face's winding too.</param>
+    void ApplyState(in MaterialState state, bool turned = false)
     {
         Rlgl.SetBlendMode(state.Blend switch
         {
@@ -272,20 +382,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(state.Cull == CullMode.Front ? 0 : 1);
+            Rlgl.SetCullFace(state.Cull == CullMode.Front != turned ? 0 : 1);
         }
-        if (state.UsesStencil && !_warnedStencil)
-        {
-            _warnedStencil = true;
-            EngineConsole.LogWarning("The window's renderer draws stencil batches without the stencil test");
-        }
+        ApplyStencil(state);
     }
 
     /// <summary>The batch's GPU buffers, written again when its contents changed since they were last.</summary>
-    Slot Upload(int index, in DrawBatch batch, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    Slot Upload(int key, in DrawBatch batch, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
     {
-        while (_slots.Count <= index) _slots.Add(new Slot());
-        var slot = _slots[index];
+        while (_slots.Count <= key) _slots.Add(new Slot());
+        var slot = _slots[key];
         if (slot.Vao != 0 && slot.Revision == batch.Revision && slot.VertexCount == batch.VertexCount && slot.IndexCount == batch.IndexCount) return slot;
         var verts = vertices.Slice(batch.VertexStart, batch.VertexCount);
         if (_indexScratch.Length < batch.IndexCount) _indexScratch = new ushort[Math.Max(batch.IndexCount, _indexScratch.Length * 2)];
@@ -373,10 +479,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (FrameTarget is null || !source.TryGetTexture(out var src)) return;
         Bind(null);
         UseDesignSpace(width, height);
-        DrawQuad(src, source.width, source.height, width, height, material);
+        DrawQuad(src, source.width, source.height, width, height, material, topDown: true);
     }
 
-    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material)
+    /// <param name="topDown">Drawn in design space (y down the screen) rather than into a target (y up its rows).</param>
+    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, bool topDown = false)
     {
         var shader = ShaderFor(material);
         if (shader is { } s)
@@ -391,11 +498,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.SetTexture(src.Id);
         // The target's projection puts y = 0 at its last row in memory: the source's top row goes at y = h.
         // Coordinates are the engine's (v up from the bottom row); our vertex shader turns them to rows.
+        // Over the frame, y = h is the screen's bottom: the source's bottom row (v = 0) goes there.
         ReadOnlySpan<(float X, float Y, float U, float V)> quad = [(0, h, 0, 1), (w, h, 1, 1), (w, 0, 1, 0), (0, h, 0, 1), (w, 0, 1, 0), (0, 0, 0, 0)];
         foreach (var q in quad)
         {
             Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.TexCoord2f(q.U, q.V);
+            Rlgl.TexCoord2f(q.U, topDown ? 1f - q.V : q.V);
             Rlgl.Vertex2f(q.X, q.Y);
         }
         Rlgl.End();

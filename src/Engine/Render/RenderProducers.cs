@@ -167,7 +167,7 @@ public sealed class FrameRenderer
         if (!changed)
         {
             // Patched graphics leave the list's shape as it was, yet it is not last frame's.
-            List.Reused = List.Patches.Count == 0;
+            List.Reused = List.Patches.Count == 0 && !List.Reshaped;
             return;
         }
         int rebuilds = _ui.MeshRebuilds;

@@ -14,10 +14,8 @@ public readonly record struct ScreenProjector(bool HasCamera, bool Orthographic,
     public static ScreenProjector For(Camera? camera)
     {
         if (camera is null || camera.IsDestroyed) return Overlay;
-        var t = camera.transform;
-        // Camera space ignores the transform's scale: position and rotation only.
-        var world = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
-        var view = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+        // Camera space ignores the transform's scale (position and rotation only), unless a view is set.
+        var view = camera.worldToCameraMatrix;
         float half = camera.orthographic ? camera.orthographicSize : MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
         return new ScreenProjector(true, camera.orthographic, view, half, camera.aspect, camera.pixelRect, camera.nearClipPlane, camera.farClipPlane);
     }

@@ -7,7 +7,10 @@ namespace Engine.Render;
 /// Turns the canvases into a draw list each frame: canvases whose camera draws first (by camera
 /// depth), overlays last; within that by sorting order; within a canvas in hierarchy order (the
 /// cached list the raycasters also read). Graphics outside their camera's depth range or culling
-/// mask are left out. When nothing moved, changed or re-sorted the previous list is kept as it is.
+/// mask are left out. When nothing moved, changed or re-sorted the previous list is kept as it is;
+/// a graphic whose mesh kept its shape is written over in place, and one switched on or off or
+/// changed in shape is spliced into or out of its batch and the batches beside it, so such a frame
+/// costs the same however many graphics the canvases hold. Anything wider makes the list again.
 /// </summary>
 public sealed class UiRenderer : IRenderProducer
 {
@@ -30,7 +33,8 @@ public sealed class UiRenderer : IRenderProducer
     /// <summary>An overlay drawn after root <see cref="After"/> (-1: before every root).</summary>
     readonly record struct Overlay(ICameraOverlay Source, GpuTexture Texture, Rect Rect, int After);
 
-    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingLayer, int SortingOrder, int Nesting, int Id);
+    /// <summary>A canvas to draw; <see cref="Group"/> -1: its camera draws into a target, 0: a camera of the screen, 1: an overlay.</summary>
+    readonly record struct Root(Canvas Canvas, Camera? Camera, ScreenProjector Projector, int CullingMask, int Group, float CameraDepth, int SortingLayer, int SortingOrder, int Nesting, int Id, RenderTexture? Target = null);
 
     /// <summary>
     /// What a frame's list depends on beside the graphics' own marks: the UI's hierarchy and
@@ -40,10 +44,24 @@ public sealed class UiRenderer : IRenderProducer
     static (int, int, int, int, int) State() =>
         (Graphic.OrderVersion, Graphic.ContentVersion, Canvas.Version, Screen.width, Screen.height);
 
-    // Where each drawn graphic's vertices and indices went in the list, and its batch (-1: it cannot be patched there).
-    List<int> _drawnVertexStart = new();
-    List<int> _drawnIndexStart = new();
-    List<int> _drawnBatch = new();
+    /// <summary>
+    /// Where a graphic this renderer put in its list is: its batch (by the batch's serial, -1: a
+    /// mesh of several batches, which is not looked up), its place among the batch's graphics, the
+    /// offsets of its vertices and indices in the batch, and the stamp it was drawn with.
+    /// </summary>
+    readonly record struct Place(int Serial, int Source, int Vertex, int Index, long Stamp, int Vertices, int Indices);
+
+    readonly Dictionary<Graphic, Place> _places = new(ReferenceEqualityComparer.Instance);
+    readonly List<Graphic> _window = new();
+    bool _placesValid;
+    int _spliceBudget;
+
+    // The last walk's lists no longer say what the list holds: graphics were spliced in or out since.
+    bool _drawnStale;
+
+    /// <summary>Graphics spliced into or out of the list in one frame before it is made again instead.</summary>
+    internal const int MaxSplicesPerFrame = 64;
+
     DrawList? _emittedInto;
     int _emittedGeneration = -1;
 
@@ -68,7 +86,7 @@ public sealed class UiRenderer : IRenderProducer
         }
         else
         {
-            list.Reused = list.Patches.Count == 0;
+            list.Reused = list.Patches.Count == 0 && !list.Reshaped;
         }
         list.MeshRebuilds = _rebuilds;
     }
@@ -90,7 +108,8 @@ public sealed class UiRenderer : IRenderProducer
             if (cam is not null && (cam.IsDestroyed || !cam.isActiveAndEnabled)) continue;
             int nesting = 0;
             for (var c = Canvas.NearestEnabled(canvas.transform.parent); c is not null; c = Canvas.NearestEnabled(c.transform.parent)) nesting++;
-            _roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : 0, cam?.depth ?? 0f, canvas.renderingSortingLayer, canvas.sortingOrder, nesting, canvas.GetInstanceID()));
+            var target = cam?.targetTexture;
+            _roots.Add(new Root(canvas, cam, ScreenProjector.For(cam), cam?.cullingMask ?? -1, cam is null ? 1 : target is null ? 0 : -1, cam?.depth ?? 0f, canvas.renderingSortingLayer, canvas.sortingOrder, nesting, canvas.GetInstanceID(), target));
         }
         _roots.Sort(_byDrawOrder);
         CollectOverlays();
@@ -106,16 +125,23 @@ public sealed class UiRenderer : IRenderProducer
         var state = State();
         // Only the draw order changed (graphics switched on or off) and nothing moved: the graphics
         // not marked are as they were drawn last frame and are taken as they are.
-        bool onlyOrder = !changed && !UiChanges.ReadyWide && state.Item1 != _lastState.Item1
+        bool onlyOrder = !changed && !UiChanges.ReadyWide && state.Item1 != _lastState.Item1 && !_drawnStale
             && (state.Item2, state.Item3, state.Item4, state.Item5) == (_lastState.Item2, _lastState.Item3, _lastState.Item4, _lastState.Item5);
-        if (!changed && state == _lastState && !UiChanges.ReadyWide)
+        if (!changed && !UiChanges.ReadyWide && (state.Item2, state.Item3, state.Item4, state.Item5) == (_lastState.Item2, _lastState.Item3, _lastState.Item4, _lastState.Item5))
         {
-            // Nothing but some graphics' own meshes changed (or nothing at all): their vertices are
-            // written over their old ones in the list, the rest stands as it is.
+            // Nothing but some graphics' own meshes changed, or graphics came or went (or nothing at
+            // all): their vertices are written over their old ones, or spliced into or out of the
+            // batches around them; the rest of the list stands as it is.
             // A patched text that grew a font atlas moved the glyphs of texts drawn as they were: all are looked at.
-            if (UiChanges.Ready.Count == 0 || TryPatch(list) && Graphic.ContentVersion == state.Item2) return false;
+            if (state.Item1 == _lastState.Item1 && UiChanges.Ready.Count == 0) return false;
+            if (TryIncremental(list) && Graphic.ContentVersion == state.Item2)
+            {
+                _lastState = state;
+                return false;
+            }
             changed = true;
         }
+        if (_drawnStale) changed = true;
         int markedFrom = UiChanges.Epoch - 1;
 
         // A graphic built late in the walk may remake a font atlas that graphics before it in this frame
@@ -143,7 +169,20 @@ public sealed class UiRenderer : IRenderProducer
         // Drawn against the atlases as they are now; unsettled, the next frame looks at all again.
         _lastState = settled ? (state.Item1, Graphic.ContentVersion, state.Item3, state.Item4, state.Item5) : state;
         _pending = false;
+        _drawnStale = false;
         return changed;
+    }
+
+    /// <summary>Walks the canvases again so the lists say what is drawn now (the list was spliced since the last walk).</summary>
+    void RefreshDrawn()
+    {
+        bool changed = true;
+        Walk(false, 0, ref changed);
+        (_drawn, _lastDrawn) = (_lastDrawn, _drawn);
+        (_stamps, _lastStamps) = (_lastStamps, _stamps);
+        (_drawnRoots, _lastDrawnRoots) = (_lastDrawnRoots, _drawnRoots);
+        (_drawnOrders, _lastDrawnOrders) = (_lastDrawnOrders, _drawnOrders);
+        _drawnStale = false;
     }
 
     void Walk(bool onlyOrder, int markedFrom, ref bool changed)
@@ -207,12 +246,14 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     public void Emit(DrawList list)
     {
-        _drawnVertexStart.Clear();
-        _drawnIndexStart.Clear();
-        _drawnBatch.Clear();
+        if (_drawnStale) RefreshDrawn();
+        // Where each graphic went is worked out from the list when a later frame first needs it:
+        // frames that make the whole list (a panel scrolling) pay nothing for it.
+        _placesValid = false;
         int next = 0;
         int passRoot = -1;
         RenderTexture? stepTarget = null;
+        _clearedTargets.Clear();
         Span<DrawVertex> quad = stackalloc DrawVertex[4];
         var overlayAt = _overlayPlaces;
         for (int i = 0; i <= _lastDrawn.Count; i++)
@@ -228,91 +269,265 @@ public sealed class UiRenderer : IRenderProducer
             var root = _lastRoots[ri];
             if (passRoot < 0 || !ReferenceEquals(_lastRoots[passRoot].Camera, root.Camera))
             {
-                if (passRoot >= 0) EndCamera(_lastRoots[passRoot].Camera, stepTarget, list);
-                stepTarget = BeginCamera(root, list);
+                if (passRoot >= 0) EndCamera(_lastRoots[passRoot], stepTarget, list);
+                stepTarget = BeginCamera(root, list, _clearedTargets);
                 passRoot = ri;
             }
             var g = _lastDrawn[i];
-            int vertexStart = list.VertexCount, indexStart = list.IndexCount;
-            list.Add(g, g.DrawStamp, g.DrawTexture, MaterialState.Ui(g.DrawMaterial), new SortKey(root.SortingLayer, root.SortingOrder, i),
-                System.Numerics.Matrix4x4.Identity, g.DrawClip, g.ScreenVertices, g.MeshIndices);
+            AddGraphic(list, g, root);
             g.DrawIndex = i;
-            bool patchable = list.VertexCount - vertexStart == g.ScreenVertices.Length && g.ScreenVertices.Length > 0;
-            _drawnVertexStart.Add(vertexStart);
-            _drawnIndexStart.Add(indexStart);
-            _drawnBatch.Add(patchable ? list.Batches.Count - 1 : -1);
         }
-        if (passRoot >= 0) EndCamera(_lastRoots[passRoot].Camera, stepTarget, list);
+        if (passRoot >= 0) EndCamera(_lastRoots[passRoot], stepTarget, list);
         _emittedInto = list;
         _emittedGeneration = list.Generation;
     }
 
-    static RenderTexture? BeginCamera(in Root root, DrawList list)
+    // The camera targets drawn into so far in this list: only the first pass into one clears it.
+    readonly List<RenderTexture> _clearedTargets = new();
+
+    static RenderTexture? BeginCamera(in Root root, DrawList list, List<RenderTexture> cleared)
     {
         var cam = root.Camera;
+        var output = root.Target;
         RenderTexture? target = null;
         if (cam is not null && CameraHookList.HasAny(cam))
         {
             CameraHookList.Run(cam, 0);
             CameraHookList.Run(cam, 1);
-            if (CameraHookList.HasSteps(cam)) target = RenderTexture.GetTemporary(Math.Max(1, list.Width), Math.Max(1, list.Height));
+            if (CameraHookList.HasSteps(cam)) target = RenderTexture.GetTemporary(Math.Max(1, output?.width ?? list.Width), Math.Max(1, output?.height ?? list.Height));
         }
-        if (target is null)
+        if (target is null && output is null)
         {
             list.BeginScreenPass(cam, root.CullingMask);
+            return null;
         }
-        else
+        // A pooled target starts empty; the camera's own is cleared by its first pass of the frame.
+        var into = target ?? output!;
+        var clear = ClearFlags.All;
+        if (target is null)
         {
-            list.BeginPass(new RenderPass(PassKind.Draw, cam, target, new Rect(0, 0, list.Width, list.Height), ClearFlags.ColorAndDepth, new Color(0, 0, 0, 0),
-                System.Numerics.Matrix4x4.Identity, RenderPass.ScreenProjection(list.Width, list.Height), root.CullingMask, 0, 0));
+            if (cleared.Contains(into)) clear = ClearFlags.None;
+            else cleared.Add(into);
         }
-
+        list.BeginPass(new RenderPass(PassKind.Draw, cam, into, new Rect(0, 0, into.width, into.height), clear, new Color(0, 0, 0, 0),
+            System.Numerics.Matrix4x4.Identity, RenderPass.ScreenProjection(into.width, into.height), root.CullingMask, 0, 0));
         return target;
     }
 
-    static void EndCamera(Camera? cam, RenderTexture? stepTarget, DrawList list)
+    static void EndCamera(in Root root, RenderTexture? stepTarget, DrawList list)
     {
-        if (cam is null) return;
-        if (stepTarget is not null) CameraHookList.RunSteps(cam, stepTarget, list);
+        if (root.Camera is not { } cam) return;
+        if (stepTarget is not null) CameraHookList.RunSteps(cam, stepTarget, list, root.Target);
         if (CameraHookList.HasAny(cam)) CameraHookList.Run(cam, 2);
     }
 
+    /// <summary>One graphic's mesh as the list holds it: the same call for a fresh list and a splice, so both batch it alike.</summary>
+    static void AddGraphic(DrawList list, Graphic g, in Root root) =>
+        list.Add(g, g.DrawStamp, g.DrawTexture, MaterialState.Ui(g.DrawMaterial), new SortKey(root.SortingLayer, root.SortingOrder, 0),
+            System.Numerics.Matrix4x4.Identity, g.DrawClip, g.ScreenVertices, g.MeshIndices);
+
     /// <summary>
-    /// Brings the marked graphics up to date and writes each one's vertices over its old ones in the
-    /// list this renderer filled last; false when one of them changed more than its vertices (shape,
-    /// texture, material, visibility), so the list is made again.
+    /// Brings the marked graphics up to date in the list this renderer filled last: one whose mesh
+    /// kept its shape gets its vertices written over the old ones; one that came, went or changed
+    /// shape (texture, material, vertex count) is spliced into or out of its batch and the batches
+    /// beside it. False when that cannot be done as a fresh list would have it, or when so much
+    /// changed that the list is better made again.
     /// </summary>
-    bool TryPatch(DrawList list)
+    bool TryIncremental(DrawList list)
     {
         if (!ReferenceEquals(_emittedInto, list) || _emittedGeneration != list.Generation) return false;
+        if (!_placesValid) FindPlaces(list);
+        // Holes left by splices are taken back by making the list again now and then.
+        if (list.WastedVertices > 4096 + list.VertexCount / 2 || list.SerialCount > 1024 + 2 * list.Batches.Count) return false;
+        int splices = 0;
+        // What the splices of a frame may make again before a fresh list is the cheaper way.
+        _spliceBudget = 4096 + list.VertexCount / 4;
         foreach (var g in UiChanges.Ready)
         {
-            if (g.IsDestroyed) continue;
-            int i = g.DrawIndex;
-            if (i < 0 || i >= _lastDrawn.Count || !ReferenceEquals(_lastDrawn[i], g))
+            int batch = -1;
+            bool had = _places.TryGetValue(g, out var place);
+            if (had)
             {
-                // Not drawn: on no canvas it costs nothing; on one it may just have come into view.
-                if (g.isActiveAndEnabled && g.canvas is not null) return false;
+                // A mesh of several batches, or places that do not match the list: it is made again.
+                batch = Locate(list, g, place);
+                if (batch < 0) return false;
+            }
+            int ri = DrawnRoot(g);
+            if (ri < 0 && !had) continue;
+            // What the list holds of it (another renderer may have prepared it since).
+            int vertexCount = had ? place.Vertices : 0, indexCount = had ? place.Indices : 0;
+            var texture = had ? list.Batches[batch].Texture : null;
+            var material = had ? list.Batches[batch].Material : null;
+            bool rebuilt = false;
+            if (ri >= 0)
+            {
+                var root = _lastRoots[ri];
+                var t = g.transform;
+                var matrix = t.localMatrix * (t.parent?.worldMatrix ?? System.Numerics.Matrix4x4.Identity);
+                if (root.Projector.InDepthRange(matrix.Translation))
+                {
+                    g.PrepareForFrame(root.Projector, matrix, out rebuilt);
+                    if (rebuilt) _rebuilds++;
+                    if (g.ScreenVertices.Length == 0 || g.MeshIndices.Length == 0) ri = -1;
+                    else if (g.ScreenVertices.Length > DrawList.MaxBatchVertices) return false;
+                }
+                else
+                {
+                    ri = -1;
+                }
+            }
+            if (ri < 0 && !had) continue;
+            if (had && ri >= 0 && g.ScreenVertices.Length == vertexCount && g.MeshIndices.Length == indexCount
+                && ReferenceEquals(texture, g.DrawTexture) && ReferenceEquals(material, g.DrawMaterial) && list.Batches[batch].Clip == g.DrawClip
+                && (!rebuilt || SameIndices(list, list.Batches[batch].IndexStart + place.Index, list.Batches[batch].VertexStart + place.Vertex, g.MeshIndices)))
+            {
+                // The same shape: written over in place.
+                if (place.Stamp == g.DrawStamp) continue;
+                list.Patch(batch, list.Batches[batch].VertexStart + place.Vertex, g.ScreenVertices, g.DrawStamp);
+                _places[g] = place with { Stamp = g.DrawStamp };
                 continue;
             }
-            if (!g.isActiveAndEnabled || _drawnBatch[i] < 0) return false;
-            var root = _lastRoots[_lastDrawnRoots[i]];
-            var t = g.transform;
-            var matrix = t.localMatrix * (t.parent?.worldMatrix ?? System.Numerics.Matrix4x4.Identity);
-            if (!root.Projector.InDepthRange(matrix.Translation)) return false;
-            int vertexCount = g.ScreenVertices.Length, indexCount = g.MeshIndices.Length;
-            var texture = g.DrawTexture;
-            var material = g.DrawMaterial;
-            var clip = g.DrawClip;
-            g.PrepareForFrame(root.Projector, matrix, out bool rebuilt);
-            if (rebuilt) _rebuilds++;
-            if (g.ScreenVertices.Length != vertexCount || g.MeshIndices.Length != indexCount || !ReferenceEquals(texture, g.DrawTexture) || !ReferenceEquals(material, g.DrawMaterial) || clip != g.DrawClip) return false;
-            if (rebuilt && !SameIndices(list, _drawnIndexStart[i], _drawnVertexStart[i], g.MeshIndices)) return false;
-            if (_lastStamps[i] == g.DrawStamp) continue;
-            list.Patch(_drawnBatch[i], _drawnVertexStart[i], g.ScreenVertices, g.DrawStamp);
-            _lastStamps[i] = g.DrawStamp;
+            if (++splices > MaxSplicesPerFrame || !Splice(list, g, had ? batch : -1, ri >= 0)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Notes where each graphic is in the list, from what the list holds of each (another renderer
+    /// may have prepared the graphics since they were emitted here).
+    /// </summary>
+    void FindPlaces(DrawList list)
+    {
+        _places.Clear();
+        for (int b = 0; b < list.Batches.Count; b++) NotePlaces(list, b);
+        _placesValid = true;
+    }
+
+    void NotePlaces(DrawList list, int batch)
+    {
+        int serial = list.StoreOf(batch).Serial;
+        var sources = list.SourcesOf(batch);
+        var meshes = list.SourceMeshesOf(batch);
+        int vertex = 0, index = 0;
+        for (int k = 0; k < sources.Length; k++)
+        {
+            if (sources[k] is not Graphic g) continue;
+            var mesh = meshes[k];
+            // A mesh of several batches is not looked up: it is made again with the list.
+            _places[g] = new Place(mesh.Vertices > DrawList.MaxBatchVertices ? -1 : serial, k, vertex, index, mesh.Revision, mesh.Vertices, mesh.Indices);
+            vertex += mesh.Vertices;
+            index += mesh.Indices;
+        }
+    }
+
+    /// <summary>The batch that holds <paramref name="g"/> where its place says (-1: it is not there, or not to be looked up).</summary>
+    static int Locate(DrawList list, Graphic g, in Place place)
+    {
+        if (place.Serial < 0) return -1;
+        int batch = list.BatchOfSerial(place.Serial);
+        if (batch < 0) return -1;
+        var sources = list.SourcesOf(batch);
+        return place.Source < sources.Length && ReferenceEquals(sources[place.Source], g) ? batch : -1;
+    }
+
+    /// <summary>The root (of last frame's, which this frame's equal) that draws <paramref name="g"/> now; -1 when none does.</summary>
+    int DrawnRoot(Graphic g)
+    {
+        if (g.IsDestroyed || !g.isActiveAndEnabled || g.ListedIn is not { } canvas) return -1;
+        for (int ri = 0; ri < _lastRoots.Count; ri++)
+        {
+            if (!ReferenceEquals(_lastRoots[ri].Canvas, canvas)) continue;
+            return (_lastRoots[ri].CullingMask & (1 << (g.gameObject.layer & 31))) != 0 ? ri : -1;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Makes the batch that holds (or is to hold) <paramref name="g"/> and the batches either side
+    /// of it again from the graphics they draw, with <paramref name="g"/> taken out
+    /// (<paramref name="drawn"/> false), put in at its place in its canvas's order, or as it is now.
+    /// A graphic that comes goes right after the nearest one before it in the order that the list
+    /// holds (the first of its canvas: right before the nearest after it).
+    /// </summary>
+    bool Splice(DrawList list, Graphic g, int batch, bool drawn)
+    {
+        Graphic? after = null, before = null;
+        if (batch < 0)
+        {
+            var order = Graphic.InDrawOrderWithGaps(g.ListedIn!);
+            int at = Graphic.OrderIndex(g);
+            if (at < 0) return false;
+            const int Reach = 64;
+            for (int k = at - 1; k >= 0 && k >= at - Reach && batch == -1; k--)
+                batch = Neighbour(list, order[k], ref after);
+            for (int k = at + 1; k < order.Count && k <= at + Reach && batch == -1; k++)
+                batch = Neighbour(list, order[k], ref before);
+            if (batch < 0) return false;
+        }
+        var pass = list.Passes[list.Batches[batch].Pass];
+        int first = Math.Max(pass.BatchStart, batch - 1), last = Math.Min(pass.BatchStart + pass.BatchCount - 1, batch + 1);
+        int count = last - first + 1, batchesBefore = list.Batches.Count;
+        _window.Clear();
+        for (int b = first; b <= last; b++)
+        {
+            _spliceBudget -= list.Batches[b].VertexCount;
+            if (_spliceBudget < 0) return false;
+            foreach (var source in list.SourcesOf(b))
+            {
+                // Overlays and other producers' meshes are not this renderer's to make again.
+                if (source is not Graphic m || !_places.TryGetValue(m, out var p) || p.Serial < 0) return false;
+                _window.Add(m);
+            }
+        }
+        list.BeginSplice(first, count);
+        foreach (var m in _window)
+        {
+            if (ReferenceEquals(m, before)) AddGraphic(list, g, _lastRoots[DrawnRoot(g)]);
+            if (ReferenceEquals(m, g))
+            {
+                if (drawn) AddGraphic(list, g, _lastRoots[DrawnRoot(g)]);
+            }
+            else if (FindRoot(m) is int ri and >= 0)
+            {
+                AddGraphic(list, m, _lastRoots[ri]);
+            }
+            // (A graphic of the window switched off too is left out now; its own turn finds it gone.)
+            if (ReferenceEquals(m, after)) AddGraphic(list, g, _lastRoots[DrawnRoot(g)]);
+        }
+        if (!list.EndSplice())
+        {
+            _window.Clear();
+            return false;
+        }
+        foreach (var m in _window) _places.Remove(m);
+        _places.Remove(g);
+        _window.Clear();
+        int made = count + list.Batches.Count - batchesBefore;
+        for (int b = first; b < first + made; b++) NotePlaces(list, b);
+        _drawnStale = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The batch of <paramref name="candidate"/> when the list holds it (and it becomes
+    /// <paramref name="found"/>); -1 when the list does not, -2 when its place cannot be told.
+    /// </summary>
+    int Neighbour(DrawList list, Graphic candidate, ref Graphic? found)
+    {
+        if (!_places.TryGetValue(candidate, out var p)) return -1;
+        int b = Locate(list, candidate, p);
+        if (b < 0) return -2;
+        found = candidate;
+        return b;
+    }
+
+    /// <summary>The root a graphic the list holds is drawn with (-1: it is no longer listed).</summary>
+    int FindRoot(Graphic g)
+    {
+        if (g.ListedIn is not { } canvas) return -1;
+        for (int ri = 0; ri < _lastRoots.Count; ri++)
+            if (ReferenceEquals(_lastRoots[ri].Canvas, canvas)) return ri;
+        return -1;
     }
 
     static bool SameIndices(DrawList list, int indexStart, int vertexStart, ReadOnlySpan<int> local)

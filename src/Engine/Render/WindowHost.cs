@@ -27,6 +27,12 @@ public sealed class WindowHost : IHost, IDisposable
     private int _windowWidth;
     private int _windowHeight;
     private bool _designStale = true;
+    // The window's picture as last shown, in a plain texture (see ShownPicture).
+    private Raylib_cs.Texture2D _shown;
+    private int _shownWidth;
+    private int _shownHeight;
+    private bool _shownStale = true;
+    private bool _showingCopy;
     private Canvas2D? _canvas;
     private RaylibBackend? _backend;
     private FrameRenderer? _renderer;
@@ -300,6 +306,8 @@ public sealed class WindowHost : IHost, IDisposable
         Raylib.UnloadRenderTexture(_target);
         if (_windowWidth > 0) Raylib.UnloadRenderTexture(_window);
         _windowWidth = _windowHeight = 0;
+        if (_shownWidth > 0) Raylib.UnloadTexture(_shown);
+        _shownWidth = _shownHeight = 0;
         Engine.Input.WindowInput.Detach();
         Raylib.CloseWindow();
         WindowState.IsOpen = false;
@@ -354,7 +362,7 @@ public sealed class WindowHost : IHost, IDisposable
         {
             Raylib.UnloadRenderTexture(_target);
         }
-        _target = Raylib.LoadRenderTexture(width, height);
+        _target = RaylibBackend.LoadTarget(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _targetWidth = width;
         _targetHeight = height;
@@ -378,11 +386,19 @@ public sealed class WindowHost : IHost, IDisposable
         Raylib.EndTextureMode();
         _designStale = true;
 
+        _showingCopy = false;
+        var shown = ShownPicture();
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Canvas2D.ToRaylib(Color.black));
         // Render targets are stored bottom row first: shown with a negative height, one pixel each.
+        // Opaque: the picture's alpha is what its blending left there, not a coverage of the window.
         var source = new Rectangle(0, 0, _windowWidth, -_windowHeight);
-        Raylib.DrawTextureRec(_window.Texture, source, Vector2.Zero, Canvas2D.ToRaylib(Color.white));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(shown, source, Vector2.Zero, Canvas2D.ToRaylib(Color.white));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         ScreenCapture.RunPending(this);
     }
@@ -407,13 +423,69 @@ public sealed class WindowHost : IHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// What the window shows this frame. A frame that drew shows the window's picture itself; the
+    /// first one after it that did not copies the picture into a plain texture, and it and every
+    /// unchanged frame after it show that copy: the software GL of a virtual display samples a plain
+    /// texture at a fraction of what sampling the render target costs, and a copy made while frames
+    /// keep changing would only add to them. Without the copy call, always the target.
+    /// </summary>
+    private Raylib_cs.Texture2D ShownPicture()
+    {
+        if (!NativeGl.Available) return _window.Texture;
+        if (_backend!.Rasterised)
+        {
+            _shownStale = true;
+            return _window.Texture;
+        }
+        if (_shownWidth != _windowWidth || _shownHeight != _windowHeight)
+        {
+            if (_shownWidth > 0) Raylib.UnloadTexture(_shown);
+            var blank = Raylib.GenImageColor(_windowWidth, _windowHeight, Canvas2D.ToRaylib(Color.black));
+            _shown = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            _shownWidth = _windowWidth;
+            _shownHeight = _windowHeight;
+            _shownStale = true;
+        }
+        if (_shown.Id == 0) return _window.Texture;
+        if (_shownStale)
+        {
+            NativeGl.CopyFramebufferToTexture(_window.Id, _shown.Id, _windowWidth, _windowHeight);
+            _shownStale = false;
+        }
+        _showingCopy = true;
+        return _shown;
+    }
+
+    /// <summary>Whether the window showed the copy of its picture last frame (false: the picture itself).</summary>
+    internal bool ShowedCopy => _showingCopy;
+
+    /// <summary>The texture the window showed last frame (RGB, top row first): the copy of its picture, or the picture itself.</summary>
+    internal unsafe (byte[] Rgb, int Width, int Height) ReadShownPicture()
+    {
+        if (!IsOpen || _windowWidth == 0) return ([], 0, 0);
+        var image = Raylib.LoadImageFromTexture(_showingCopy ? _shown : _window.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return (new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 3).ToArray(), image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     private void EnsureWindowPicture(int width, int height)
     {
         if (width == _windowWidth && height == _windowHeight) return;
         if (_windowWidth > 0) Raylib.UnloadRenderTexture(_window);
-        _window = Raylib.LoadRenderTexture(width, height);
+        _window = RaylibBackend.LoadTarget(width, height);
         _windowWidth = width;
         _windowHeight = height;
+        _shownStale = true;
     }
 
     /// <summary>The backend draws the screen's passes into the letterboxed part of the window's picture.</summary>

@@ -106,4 +106,40 @@ public static class VectorMath
     }
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
+
+    /// <summary>
+    /// Spherical interpolation of two vectors, t clamped to [0, 1]: the direction turns along the arc
+    /// between them and the length goes linearly from one length to the other. Vectors too short to
+    /// have a direction, or exactly opposite ones, turn about a stable perpendicular.
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f);
+        float la = a.Length(), lb = b.Length();
+        var length = la + (lb - la) * t;
+        if (la <= Epsilon || lb <= Epsilon) return Vector3.Lerp(a, b, t);
+        var da = a / la;
+        var db = b / lb;
+        var dot = Math.Clamp(Vector3.Dot(da, db), -1f, 1f);
+        var angle = MathF.Acos(dot);
+        if (angle < 1e-5f) return Vector3.Lerp(a, b, t);
+        Vector3 axis;
+        if (MathF.PI - angle < 1e-5f)
+        {
+            axis = SafeNormalize(Vector3.Cross(da, MathF.Abs(da.Y) < 0.9f ? Up : Right));
+        }
+        else
+        {
+            axis = SafeNormalize(Vector3.Cross(da, db));
+        }
+        var turned = Vector3.Transform(da, Quaternion.CreateFromAxisAngle(axis, angle * t));
+        return turned * length;
+    }
+
+    /// <summary>
+    /// Whether two floats are equal within a relative tolerance (a millionth of the larger
+    /// magnitude), with a floor of a few float steps near zero so that tiny values compare equal.
+    /// </summary>
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 }

@@ -21,7 +21,7 @@ namespace Engine.Ui;
 public abstract class Graphic : Behaviour
 {
     static readonly List<Graphic> _enabled = [];
-    static readonly Dictionary<Canvas, List<Graphic>> _bySortingRoot = new();
+    static readonly Dictionary<Canvas, Order> _bySortingRoot = new();
     static readonly List<Graphic> _none = [];
     static readonly List<Graphic> _toggled = [];
     static readonly List<Canvas> _emptyRoots = [];
@@ -141,27 +141,49 @@ public abstract class Graphic : Behaviour
 
     public override void OnEnable()
     {
-        if (!_enabled.Contains(this)) _enabled.Add(this);
+        if (!InEnabled())
+        {
+            _enabledAt = _enabled.Count;
+            _enabled.Add(this);
+        }
         Toggle();
         SetAllDirty();
     }
 
     public override void OnDisable()
     {
-        _enabled.Remove(this);
+        LeaveEnabled();
         Toggle();
     }
 
     public override void OnDestroy()
     {
-        _enabled.Remove(this);
+        LeaveEnabled();
         Toggle();
+    }
+
+    // Where this graphic is in the enabled list, so switching one off costs the same among
+    // thousands as among a few (the list's order does not count: it is sorted per canvas).
+    int _enabledAt = -1;
+
+    bool InEnabled() => (uint)_enabledAt < (uint)_enabled.Count && ReferenceEquals(_enabled[_enabledAt], this);
+
+    void LeaveEnabled()
+    {
+        if (!InEnabled()) return;
+        var last = _enabled[^1];
+        _enabled[_enabledAt] = last;
+        last._enabledAt = _enabledAt;
+        _enabled.RemoveAt(_enabled.Count - 1);
+        _enabledAt = -1;
     }
 
     void Toggle()
     {
         _enabledVersion++;
         _toggled.Add(this);
+        // The renderers learn which graphics came or went from the marks, as they do other changes.
+        UiChanges.Mark(this);
     }
 
     public void SetVerticesDirty()
@@ -614,6 +636,22 @@ public abstract class Graphic : Behaviour
     public ReadOnlySpan<UIVertex> builtVertices => _meshVertices.AsSpan(0, _meshVertexCount);
 
     /// <summary>
+    /// The draw order of one sorting root. A graphic switched off stays in <see cref="Items"/> as a
+    /// gap (no longer listed there) until the list is tidied, so switching graphics off and on among
+    /// thousands moves none of the others; switched on again it takes its gap back.
+    /// </summary>
+    internal sealed class Order
+    {
+        public readonly List<Graphic> Items = [];
+        public int Live;
+
+        public int Gaps => Items.Count - Live;
+    }
+
+    // The gap this graphic left in a root's order when it was switched off (null: none).
+    Canvas? _gapIn;
+
+    /// <summary>
     /// The enabled graphics drawn with a sorting root (its own and those of the nested canvases
     /// that sort with it) in the order they are drawn: a parent before its children, an earlier
     /// sibling (with everything below it) before a later one. The list is cached and sorted again
@@ -622,11 +660,20 @@ public abstract class Graphic : Behaviour
     internal static List<Graphic> InDrawOrder(Canvas sortingRoot)
     {
         EnsureOrder();
-        return _bySortingRoot.TryGetValue(sortingRoot, out var list) ? list : _none;
+        if (!_bySortingRoot.TryGetValue(sortingRoot, out var order)) return _none;
+        if (order.Gaps > 0) Tidy(sortingRoot, order);
+        return order.Items;
     }
 
+    /// <summary>
+    /// A sorting root's draw order with the gaps of graphics switched off since it was last tidied
+    /// (those no longer listed there), as <see cref="OrderIndex"/> counts; callers must not change it.
+    /// </summary>
+    internal static List<Graphic> InDrawOrderWithGaps(Canvas sortingRoot) =>
+        _bySortingRoot.TryGetValue(sortingRoot, out var order) ? order.Items : _none;
+
     /// <summary>The sorting roots that have graphics, for the renderer (after <see cref="EnsureOrder"/>).</summary>
-    internal static Dictionary<Canvas, List<Graphic>>.KeyCollection SortingRoots => _bySortingRoot.Keys;
+    internal static Dictionary<Canvas, Order>.KeyCollection SortingRoots => _bySortingRoot.Keys;
 
     internal static void EnsureOrder()
     {
@@ -637,8 +684,8 @@ public abstract class Graphic : Behaviour
         OrderVersion++;
         if (onlyToggles)
         {
-            // Graphics switched on or off with nothing else moved: each leaves or joins its canvas's
-            // list at its place; the others keep theirs.
+            // Graphics switched on or off with nothing else moved: each leaves a gap in its canvas's
+            // list or takes its place there; the others keep theirs.
             foreach (var g in _toggled) Unlist(g);
             foreach (var g in _toggled)
                 if (!g.IsDestroyed && g.isActiveAndEnabled && g._listedIn is null && g.canvas is { } c) Insert(g, c.sortingRoot);
@@ -647,19 +694,25 @@ public abstract class Graphic : Behaviour
             return;
         }
         _toggled.Clear();
-        foreach (var list in _bySortingRoot.Values) list.Clear();
+        foreach (var order in _bySortingRoot.Values)
+        {
+            foreach (var g in order.Items) g._gapIn = null;
+            order.Items.Clear();
+            order.Live = 0;
+        }
         foreach (var g in _enabled)
         {
             g._listedIn = null;
             if (g.IsDestroyed || !g.isActiveAndEnabled || g.canvas is not { } c) continue;
             var root = c.sortingRoot;
-            if (!_bySortingRoot.TryGetValue(root, out var list)) _bySortingRoot[root] = list = [];
+            if (!_bySortingRoot.TryGetValue(root, out var order)) _bySortingRoot[root] = order = new Order();
             g._listedIn = root;
             g.MarkTransforms();
             g.TakePath(root.transform);
-            list.Add(g);
+            order.Items.Add(g);
+            order.Live++;
         }
-        foreach (var list in _bySortingRoot.Values) list.Sort(_byPath);
+        foreach (var order in _bySortingRoot.Values) order.Items.Sort(_byPath);
         DropEmptyRoots();
     }
 
@@ -680,27 +733,78 @@ public abstract class Graphic : Behaviour
     {
         if (g._listedIn is not { } root) return;
         g._listedIn = null;
-        if (_bySortingRoot.TryGetValue(root, out var list)) list.Remove(g);
+        if (!_bySortingRoot.TryGetValue(root, out var order)) return;
+        order.Live--;
+        g._gapIn = root;
+        // Many gaps are closed in one pass, so the list stays about as long as what it lists.
+        if (order.Gaps > 64 + order.Live / 4) Tidy(root, order);
+    }
+
+    /// <summary>Closes the gaps in a root's order.</summary>
+    static void Tidy(Canvas root, Order order)
+    {
+        var items = order.Items;
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var g = items[i];
+            if (ReferenceEquals(g._listedIn, root))
+            {
+                items[kept++] = g;
+            }
+            else if (ReferenceEquals(g._gapIn, root))
+            {
+                g._gapIn = null;
+            }
+        }
+        items.RemoveRange(kept, items.Count - kept);
+    }
+
+    /// <summary>The sorting root whose draw order holds this graphic (null: none), after <see cref="EnsureOrder"/>.</summary>
+    internal Canvas? ListedIn => _listedIn;
+
+    /// <summary>
+    /// Where a listed graphic is in its sorting root's draw order with its gaps (-1: not listed),
+    /// found by its place in the hierarchy. Only switching graphics on and off changes the order
+    /// between sorts, and that leaves every place as it was taken, so the list stays ordered by them.
+    /// </summary>
+    internal static int OrderIndex(Graphic g) =>
+        g._listedIn is { } root && _bySortingRoot.TryGetValue(root, out var order) ? Find(order.Items, g) : -1;
+
+    static int Find(List<Graphic> items, Graphic g)
+    {
+        int at = items.BinarySearch(g, _pathComparer);
+        return at >= 0 && ReferenceEquals(items[at], g) ? at : items.IndexOf(g);
     }
 
     static void Insert(Graphic g, Canvas root)
     {
-        if (!_bySortingRoot.TryGetValue(root, out var list)) _bySortingRoot[root] = list = [];
+        if (!_bySortingRoot.TryGetValue(root, out var order)) _bySortingRoot[root] = order = new Order();
         g.MarkTransforms();
         g.TakePath(root.transform);
-        int at = list.BinarySearch(g, _pathComparer);
-        list.Insert(at < 0 ? ~at : at, g);
+        int at = ReferenceEquals(g._gapIn, root) ? Find(order.Items, g) : -1;
+        if (at < 0)
+        {
+            at = order.Items.BinarySearch(g, _pathComparer);
+            order.Items.Insert(at < 0 ? ~at : at, g);
+        }
+        g._gapIn = null;
         g._listedIn = root;
+        order.Live++;
     }
 
     static void DropEmptyRoots()
     {
         _emptyRoots.Clear();
-        foreach (var (root, list) in _bySortingRoot)
-            if (list.Count == 0 || root.IsDestroyed) _emptyRoots.Add(root);
+        foreach (var (root, order) in _bySortingRoot)
+            if (order.Live == 0 || root.IsDestroyed) _emptyRoots.Add(root);
         foreach (var root in _emptyRoots)
         {
-            foreach (var g in _bySortingRoot[root]) g._listedIn = null;
+            foreach (var g in _bySortingRoot[root].Items)
+            {
+                g._listedIn = null;
+                g._gapIn = null;
+            }
             _bySortingRoot.Remove(root);
         }
         _emptyRoots.Clear();

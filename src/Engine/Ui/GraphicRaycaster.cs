@@ -43,7 +43,8 @@ public class GraphicRaycaster : BaseRaycaster
         if (!float.IsFinite(screenPosition.X) || !float.IsFinite(screenPosition.Y)) return;
         canvas.rootCanvas.PlaceOnScreen();
         var cam = canvas.eventCamera;
-        if (cam is not null && !cam.pixelRect.Contains(screenPosition)) return;
+        // A camera drawing into a texture is not on the screen: the pointer is never over its canvases.
+        if (cam is not null && (cam.targetTexture is not null || !cam.pixelRect.Contains(screenPosition))) return;
         if (cam is null)
         {
             _rayOrigin = new Vector3(screenPosition, 0f);

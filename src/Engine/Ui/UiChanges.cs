@@ -5,10 +5,10 @@ namespace Engine.Ui;
 
 /// <summary>
 /// What changed in the UI since the last frame, gathered as it happens: the graphics that marked
-/// themselves (vertices, colour, material, their own rectangle moved), whether anything wider moved
-/// (a panel with children, a canvas), and a version of the UI's hierarchy that only changes of the
-/// UI's own transforms bump. The marks made during a frame are handed over together to every
-/// renderer of the next render step.
+/// themselves (vertices, colour, material, their own rectangle moved, switched on or off), whether
+/// anything wider moved (a panel with children, a canvas), and a version of the UI's hierarchy
+/// that only changes of the UI's own transforms bump. The marks made during a frame are handed
+/// over together to every renderer of the next render step.
 /// </summary>
 internal static class UiChanges
 {

@@ -130,6 +130,9 @@ public sealed class ChangeTrackingTests : EngineTestBase
     [InlineData(12, "0,1,2,3,4,5,6,7,8,9,10,11")]
     [InlineData(16_386, "5")]
     [InlineData(16_386, "16383")]
+    // More than one frame splices, and more gaps than a canvas's order keeps before it closes them.
+    [InlineData(400, "10-170")]
+    [InlineData(400, "0-399")]
     public void Toggling_graphics_off_and_on_again_gives_the_list_a_fresh_build_gives(int count, string toggled)
     {
         var atlases = new[] { DrawFixtures.Texture("a", 4, 4), DrawFixtures.Texture("b", 4, 4) };
@@ -140,7 +143,8 @@ public sealed class ChangeTrackingTests : EngineTestBase
             images.Add(DrawFixtures.Sprite("i" + i, canvas.transform, sprites[i / 3 % 2], new Vector2(i % 100 * 10 - 500, i / 100 % 190 * 10 - 950), new Vector2(8, 8)));
         Frame();
         Frame();
-        var which = toggled.Split(',').Select(int.Parse).ToList();
+        var which = toggled.Split(',').SelectMany(part => part.Split('-') is [var from, var to]
+            ? Enumerable.Range(int.Parse(from), int.Parse(to) - int.Parse(from) + 1) : [int.Parse(part)]).ToList();
         foreach (var i in which) images[i].enabled = false;
         AssertSameAsFresh(Frame());
         // Back on in another order than they went off: each finds its own place again.
@@ -152,8 +156,14 @@ public sealed class ChangeTrackingTests : EngineTestBase
         var list = Frame();
         AssertSameAsFresh(list);
         Assert.Equal(images, list.DrawOrder.Cast<Image>());
+        Assert.Equal(images, Graphic.InDrawOrder(canvas));
     }
 
+    /// <summary>
+    /// The list draws what a fresh one made now draws: the same passes, the same batches in the same
+    /// order (all but where in the buffers their ranges lie: a spliced list may leave room between
+    /// them), each with the same vertices and the same triangles over them, and the same draw order.
+    /// </summary>
     static void AssertSameAsFresh(DrawList list)
     {
         var fresh = new FrameRenderer(new NullBackend());
@@ -161,9 +171,134 @@ public sealed class ChangeTrackingTests : EngineTestBase
         var want = fresh.List;
         Assert.Equal(want.DrawOrder, list.DrawOrder);
         Assert.Equal(want.Passes, list.Passes);
-        Assert.Equal(want.Batches, list.Batches);
-        Assert.True(want.Vertices.SequenceEqual(list.Vertices), "vertices differ from a fresh build");
-        Assert.True(want.Indices.SequenceEqual(list.Indices), "indices differ from a fresh build");
+        Assert.Equal(want.Batches.Select(Drawn), list.Batches.Select(Drawn));
+        for (int b = 0; b < want.Batches.Count; b++)
+        {
+            var (w, l) = (want.Batches[b], list.Batches[b]);
+            Assert.True(want.Vertices.Slice(w.VertexStart, w.VertexCount).SequenceEqual(list.Vertices.Slice(l.VertexStart, l.VertexCount)), $"batch {b}'s vertices differ from a fresh build");
+            Assert.Equal(want.Indices.Slice(w.IndexStart, w.IndexCount).ToArray().Select(i => i - w.VertexStart), list.Indices.Slice(l.IndexStart, l.IndexCount).ToArray().Select(i => i - l.VertexStart));
+        }
+    }
+
+    // A batch written over in place takes its revision from the one it had, not from what a fresh
+    // list works out: revisions are compared frame to frame instead (see Contents).
+    static DrawBatch Drawn(DrawBatch b) => b with { VertexStart = 0, IndexStart = 0, Revision = 0 };
+
+    /// <summary>Each batch's revision with what it draws, to check a batch that draws something else has a new revision.</summary>
+    static List<(long Revision, DrawVertex[] Vertices, int[] Indices)> Contents(DrawList list) =>
+        list.Batches.Select(b => (b.Revision, list.Vertices.Slice(b.VertexStart, b.VertexCount).ToArray(),
+            list.Indices.Slice(b.IndexStart, b.IndexCount).ToArray().Select(i => i - b.VertexStart).ToArray())).ToList();
+
+    static void AssertNewRevisionsWhereContentsChanged(List<(long Revision, DrawVertex[] Vertices, int[] Indices)> before, DrawList list)
+    {
+        var after = Contents(list);
+        for (int b = 0; b < Math.Min(before.Count, after.Count); b++)
+        {
+            bool same = before[b].Vertices.SequenceEqual(after[b].Vertices) && before[b].Indices.SequenceEqual(after[b].Indices);
+            if (!same) Assert.NotEqual(before[b].Revision, after[b].Revision);
+        }
+    }
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        // (what changes, each frame; whether the list is spliced rather than made again)
+        { "a picture of the other atlas comes into the middle of a run, splitting it, and goes", true },
+        { "the first picture goes and comes back", true },
+        { "the last picture goes and comes back", true },
+        { "a picture takes the other atlas's sprite and back", true },
+        { "a text's vertex count changes", true },
+        { "several changes in one frame", true },
+        { "a picture is destroyed", false },
+        { "a graphic of a second canvas goes and comes back", true },
+        { "the last picture of a camera's canvas, in a pass of its own, goes and comes back", true },
+        { "a picture moves to the second canvas and back", false },
+        { "a picture moves under another picture and back", false },
+        { "a clipped picture under a mask goes and comes back", true },
+        { "the mask is switched off and on", false },
+    };
+
+    // Runs of three pictures from two atlases, a text among them, a hidden picture of the other
+    // atlas inside a run, and a second canvas drawn after the first; after each change the list is
+    // what a fresh build gives.
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Each_change_of_the_graphics_drawn_gives_the_list_a_fresh_build_gives(string change, bool spliced)
+    {
+        var atlases = new[] { DrawFixtures.Texture("a", 4, 4), DrawFixtures.Texture("b", 4, 4) };
+        var sprites = atlases.Select(t => Sprite.Whole(t.Name, t)).ToArray();
+        var canvas = MakeCanvas("ui");
+        var second = MakeCanvas("over", sortingOrder: 1);
+        var images = new List<Image>();
+        for (int i = 0; i < 12; i++)
+            images.Add(DrawFixtures.Sprite("i" + i, canvas.transform, sprites[i / 3 % 2], new Vector2(i * 10 - 60, 0), new Vector2(8, 8)));
+        var stranger = DrawFixtures.Sprite("stranger", canvas.transform, sprites[1], new Vector2(0, 20), new Vector2(8, 8));
+        stranger.transform.SetSiblingIndex(images[7].transform.GetSiblingIndex());
+        stranger.enabled = false;
+        var text = DrawFixtures.Add<Text>("label", canvas.transform, new Vector2(0, -40), new Vector2(300, 40));
+        text.fontSize = 20;
+        text.text = "ab";
+        text.transform.SetSiblingIndex(images[10].transform.GetSiblingIndex());
+        // A mask at the end of the first canvas cutting the two pictures below it.
+        var mask = new SceneObject("mask").AddComponent<RectMask2D>();
+        mask.transform.SetParent(canvas.transform, false);
+        (mask.rectTransform.sizeDelta, mask.rectTransform.localPosition) = (new Vector2(12, 12), new Vector3(70, 0, 0));
+        var clipped = Enumerable.Range(0, 2).Select(i => DrawFixtures.Sprite("m" + i, mask.transform, sprites[0], new Vector2(i * 8 - 4, 0), new Vector2(8, 8))).ToList();
+        var others = Enumerable.Range(0, 4).Select(i => DrawFixtures.Sprite("o" + i, second.transform, sprites[i / 2], new Vector2(i * 10, 60), new Vector2(8, 8))).ToList();
+        var cam = new SceneObject("camera").AddComponent<Camera>();
+        (cam.orthographic, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane) = (true, 960, -100, 100);
+        var world = MakeCanvas("world", mode: RenderMode.ScreenSpaceCamera, camera: cam);
+        world.planeDistance = 0;
+        world.PlaceOnScreen();
+        var seen = Enumerable.Range(0, 3).Select(i => DrawFixtures.Sprite("w" + i, world.transform, sprites[0], new Vector2(i * 10, -60), new Vector2(8, 8))).ToList();
+        Frame();
+        Frame();
+        int generation = Frame().Generation;
+
+        for (int step = 0; step < 2; step++)
+        {
+            bool there = step == 1;
+            var before = Contents(Host.Renderer.Last!);
+            switch (change)
+            {
+                case var c when c.StartsWith("a picture of the other atlas"): stranger.enabled = !there; break;
+                case var c when c.StartsWith("the first"): images[0].enabled = there; break;
+                case var c when c.StartsWith("the last"): images[11].gameObject.SetActive(there); break;
+                case var c when c.StartsWith("a picture takes"): images[4].sprite = sprites[there ? 1 : 0]; break;
+                case var c when c.StartsWith("a text's"): text.text = there ? "ab" : "abba ab"; break;
+                case var c when c.StartsWith("several"):
+                    images[1].enabled = there;
+                    images[2].enabled = there;
+                    stranger.enabled = !there;
+                    images[8].color = there ? Color.white : Color.red;
+                    text.text = there ? "ab" : "b";
+                    others[1].enabled = there;
+                    break;
+                case var c when c.StartsWith("a picture is destroyed"):
+                    // Destroys are carried out as the frame ends, after it is drawn.
+                    if (!there)
+                    {
+                        EngineObject.Destroy(images[5].gameObject);
+                        Frame();
+                    }
+                    else
+                    {
+                        images[6].enabled = false;
+                    }
+                    break;
+                case var c when c.StartsWith("a graphic of a second"): others[2].enabled = there; break;
+                case var c when c.StartsWith("the last picture of a camera's"): seen[2].enabled = there; break;
+                case var c when c.StartsWith("a clipped picture"): clipped[1].enabled = there; break;
+                case var c when c.StartsWith("the mask is"): mask.enabled = there; break;
+                case var c when c.StartsWith("a picture moves to"): images[4].transform.SetParent(there ? canvas.transform : second.transform, false); break;
+                default: images[4].transform.SetParent(there ? canvas.transform : images[9].transform, false); break;
+            }
+            var list = Frame();
+            Assert.Equal(3, list.Passes.Count);
+            AssertSameAsFresh(list);
+            AssertNewRevisionsWhereContentsChanged(before, list);
+            if (spliced) Assert.Equal(generation, list.Generation);
+            generation = list.Generation;
+        }
     }
 
     /// <summary>Halves the green of every vertex, so vertex colours differ from the graphic's.</summary>

@@ -253,7 +253,8 @@ public sealed class RenderPassTests : EngineTestBase
         var drawn = list.Passes[1];
         Assert.NotNull(drawn.Target);
         Assert.Equal((1080, 1920), (drawn.Target!.width, drawn.Target.height));
-        Assert.Equal(ClearFlags.ColorAndDepth, drawn.Clear);
+        // A pooled target starts the camera empty, its stencil too.
+        Assert.Equal(ClearFlags.All, drawn.Clear);
         Assert.Equal(1, drawn.BatchCount);
         var (first, second, last) = (list.Passes[2], list.Passes[3], list.Passes[4]);
         Assert.Same(drawn.Target.texture.Gpu, first.Source);

@@ -210,7 +210,7 @@ public sealed class TextMeshTests : EngineTestBase
         Host.Step(1f / 60f);
         Host.Step(1f / 60f);
         Assert.Equal(0, Host.Renderer.Last!.MeshRebuilds);
-        Assert.Equal(5 * 4, Host.Renderer.Last.VertexCount);
+        Assert.Equal(5 * 4, Host.Renderer.Last.Batches.Sum(b => b.VertexCount));
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

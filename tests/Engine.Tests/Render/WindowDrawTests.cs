@@ -227,6 +227,51 @@ public sealed class WindowDrawTests : EngineTestBase
     }
 
     [WindowFact]
+    public void A_picture_switched_off_and_on_writes_only_the_batches_it_joins_or_splits_and_those_behind_keep_their_buffers()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("splice test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        var framed = Sprite.Whole("framed", FramedTexture());
+        // Solids and pictures by turns: eight batches, left to right.
+        var pictures = new List<Image>();
+        for (int i = 0; i < 4; i++)
+        {
+            var solid = DrawFixtures.Add<Box>("solid" + i, canvas.transform, new Vector2(i * 240 - 420, 600), new Vector2(100, 100));
+            solid.color = Color.red;
+            pictures.Add(DrawFixtures.Sprite("picture" + i, canvas.transform, framed, new Vector2(i * 240 - 300, 600), new Vector2(100, 100)));
+        }
+        host.RunFrames(1);
+        var backend = host.Backend!;
+        Assert.Equal((8, 8), (backend.DrawCalls, backend.BuffersUpdated));
+        host.RunFrames(1);
+        var path = Path.Combine(TempDir, "splice.png");
+        (int R, int G, int B) Centre(int x)
+        {
+            ScreenCapture.CaptureScreenshot(path);
+            host.RunFrames(1);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+            var i = ((1919 - (960 + 600)) * image.Width + 540 + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        // The first picture goes: the solids either side of it join in one batch; the five behind keep theirs.
+        pictures[0].enabled = false;
+        host.RunFrames(1);
+        Assert.Equal((6, 1), (backend.DrawCalls, backend.BuffersUpdated));
+        Assert.Equal((0, 0, 0), Centre(-300));
+        Assert.Equal((0, 0, 255), Centre(-60));
+        // Back again: it splits them, and again only the three batches there are written.
+        pictures[0].enabled = true;
+        host.RunFrames(1);
+        Assert.Equal((8, 3), (backend.DrawCalls, backend.BuffersUpdated));
+        Assert.Equal((0, 0, 255), Centre(-300));
+        Assert.Equal((255, 0, 0), Centre(-420));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
     public void A_producers_clipped_batches_draw_only_inside_their_clip_rectangles()
     {
         using var capture = EngineConsole.StartCapture();

@@ -1,0 +1,166 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Render;
+
+/// <summary>
+/// The few GL entry points the window's renderer needs and rlgl does not offer: the stencil test, a
+/// stencil attachment on our targets, and copying a target's pixels into a plain texture. They come
+/// from the system's GL library, the one the window's context was made through, so they act on the
+/// context current on the main thread. Resolved once, when a window first asks; a system without them
+/// leaves <see cref="Available"/> false and the renderer draws as it did before.
+/// </summary>
+internal static unsafe class NativeGl
+{
+    public const int StencilTest = 0x0B90, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100, ColorBufferBit = 0x4000;
+    public const int Texture2D = 0x0DE1, Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    public const int Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A, FramebufferComplete = 0x8CD5;
+    public const int Keep = 0x1E00, Zero = 0, Replace = 0x1E01, Incr = 0x1E02, Decr = 0x1E03, Invert = 0x150A;
+    public const int Never = 0x0200, Less = 0x0201, Equal = 0x0202, LessEqual = 0x0203, Greater = 0x0204, NotEqual = 0x0205, GreaterEqual = 0x0206, Always = 0x0207;
+    public const int FramebufferBinding = 0x8CA6, StencilBits = 0x0D57;
+
+    static bool _resolved;
+    static bool _available;
+
+    static delegate* unmanaged<int, void> _enable, _disable, _clear, _clearStencil;
+    static delegate* unmanaged<uint, void> _stencilMask;
+    static delegate* unmanaged<int, int, uint, void> _stencilFunc;
+    static delegate* unmanaged<int, int, int, void> _stencilOp;
+    static delegate* unmanaged<int, int*, void> _getIntegerv;
+    static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
+    static delegate* unmanaged<int, uint*, void> _deleteRenderbuffers;
+    static delegate* unmanaged<int, uint, void> _bindRenderbuffer, _bindFramebuffer, _bindTexture;
+    static delegate* unmanaged<int, int, int, int, void> _renderbufferStorage;
+    static delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
+    static delegate* unmanaged<int, int> _checkFramebufferStatus;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copyTexSubImage2D;
+
+    /// <summary>Whether the entry points were found (asked only once a window is open).</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!_resolved && WindowState.IsOpen) Resolve();
+            return _available;
+        }
+    }
+
+    static void Resolve()
+    {
+        _resolved = true;
+        nint lib = 0;
+        foreach (var name in LibraryNames())
+            if (NativeLibrary.TryLoad(name, out lib)) break;
+        if (lib == 0)
+        {
+            EngineConsole.LogWarning("The system's GL library did not load: stencil batches draw without the stencil test");
+            return;
+        }
+        // Later entry points are not always exported by name; the context's loader knows them all.
+        delegate* unmanaged<byte*, nint> getProc = null;
+        if (NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var gp) || NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out gp))
+            getProc = (delegate* unmanaged<byte*, nint>)gp;
+        var missing = new List<string>();
+        nint Get(string name)
+        {
+            if (NativeLibrary.TryGetExport(lib, name, out var p) && p != 0) return p;
+            if (getProc != null)
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                fixed (byte* b = bytes) p = getProc(b);
+                if (p != 0) return p;
+            }
+            missing.Add(name);
+            return 0;
+        }
+
+        _enable = (delegate* unmanaged<int, void>)Get("glEnable");
+        _disable = (delegate* unmanaged<int, void>)Get("glDisable");
+        _clear = (delegate* unmanaged<int, void>)Get("glClear");
+        _clearStencil = (delegate* unmanaged<int, void>)Get("glClearStencil");
+        _stencilMask = (delegate* unmanaged<uint, void>)Get("glStencilMask");
+        _stencilFunc = (delegate* unmanaged<int, int, uint, void>)Get("glStencilFunc");
+        _stencilOp = (delegate* unmanaged<int, int, int, void>)Get("glStencilOp");
+        _getIntegerv = (delegate* unmanaged<int, int*, void>)Get("glGetIntegerv");
+        _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenRenderbuffers");
+        _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteRenderbuffers");
+        _bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Get("glBindRenderbuffer");
+        _bindFramebuffer = (delegate* unmanaged<int, uint, void>)Get("glBindFramebuffer");
+        _bindTexture = (delegate* unmanaged<int, uint, void>)Get("glBindTexture");
+        _renderbufferStorage = (delegate* unmanaged<int, int, int, int, void>)Get("glRenderbufferStorage");
+        _framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Get("glFramebufferRenderbuffer");
+        _checkFramebufferStatus = (delegate* unmanaged<int, int>)Get("glCheckFramebufferStatus");
+        _copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Get("glCopyTexSubImage2D");
+        _available = missing.Count == 0;
+        if (!_available)
+            EngineConsole.LogWarning($"The system's GL library lacks {string.Join(", ", missing)}: stencil batches draw without the stencil test");
+    }
+
+    static IEnumerable<string> LibraryNames()
+    {
+        if (OperatingSystem.IsWindows()) return ["opengl32.dll"];
+        if (OperatingSystem.IsMacOS()) return ["/System/Library/Frameworks/OpenGL.framework/OpenGL"];
+        return ["libGL.so.1", "libGL.so"];
+    }
+
+    public static void Enable(int cap) => _enable(cap);
+
+    public static void Disable(int cap) => _disable(cap);
+
+    public static void Clear(int mask) => _clear(mask);
+
+    public static void ClearStencil(int value) => _clearStencil(value);
+
+    public static void StencilMask(uint mask) => _stencilMask(mask);
+
+    public static void StencilFunc(int func, int reference, uint mask) => _stencilFunc(func, reference, mask);
+
+    public static void StencilOp(int fail, int depthFail, int pass) => _stencilOp(fail, depthFail, pass);
+
+    public static int GetInteger(int name)
+    {
+        int value = 0;
+        _getIntegerv(name, &value);
+        return value;
+    }
+
+    public static void BindTexture(uint texture) => _bindTexture(Texture2D, texture);
+
+    /// <summary>
+    /// Gives a framebuffer a depth and stencil renderbuffer of its size in place of its depth
+    /// attachment; the id returned is the renderbuffer's (0: none was made, the framebuffer is as it was).
+    /// </summary>
+    public static uint AttachDepthStencil(uint framebuffer, int width, int height)
+    {
+        uint rb = 0;
+        _genRenderbuffers(1, &rb);
+        if (rb == 0) return 0;
+        int was = GetInteger(FramebufferBinding);
+        _bindRenderbuffer(Renderbuffer, rb);
+        _renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        _bindRenderbuffer(Renderbuffer, 0);
+        _bindFramebuffer(Framebuffer, framebuffer);
+        _framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, rb);
+        bool complete = _checkFramebufferStatus(Framebuffer) == FramebufferComplete;
+        if (!complete) _framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, 0);
+        _bindFramebuffer(Framebuffer, (uint)was);
+        if (complete) return rb;
+        _deleteRenderbuffers(1, &rb);
+        return 0;
+    }
+
+    public static void DeleteRenderbuffer(uint renderbuffer)
+    {
+        if (renderbuffer != 0) _deleteRenderbuffers(1, &renderbuffer);
+    }
+
+    /// <summary>Copies a rectangle of the bound framebuffer into the same place of a texture of at least its size.</summary>
+    public static void CopyFramebufferToTexture(uint framebuffer, uint texture, int width, int height)
+    {
+        int was = GetInteger(FramebufferBinding);
+        _bindFramebuffer(Framebuffer, framebuffer);
+        _bindTexture(Texture2D, texture);
+        _copyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, width, height);
+        _bindTexture(Texture2D, 0);
+        _bindFramebuffer(Framebuffer, (uint)was);
+    }
+}
