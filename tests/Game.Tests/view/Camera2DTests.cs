@@ -76,10 +76,12 @@ public sealed class Camera2DTests : IDisposable
 
     static Vector2 XY(Camera2D c) => new(c.transform.position.X, c.transform.position.Y);
 
-    [Fact]
-    public void A_pan_moves_the_content_with_the_finger_then_glides_on_and_stops_below_a_thousandth()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pan_moves_the_content_with_the_finger_then_glides_on_and_stops_below_a_thousandth(bool uiMap)
     {
-        var c = Cam<Camera2D>();
+        Camera2D c = uiMap ? Cam<UICamera2D>() : Cam<Camera2D>();
         Touches(new Touch(0, _centre, TouchPhase.Began));
         // The first moving frame of a touch only takes the finger's place.
         Touches(new Touch(0, _centre + new Vector2(10, 0), TouchPhase.Moved));
