@@ -88,7 +88,7 @@ public sealed class Gradient
         {
             return Color.white;
         }
-        int hi = Span(keys.Length, i => keys[i].time, time);
+        int hi = Span(keys, time);
         if (hi <= 0)
         {
             return keys[0].color;
@@ -113,7 +113,7 @@ public sealed class Gradient
         {
             return 1f;
         }
-        int hi = Span(keys.Length, i => keys[i].time, time);
+        int hi = Span(keys, time);
         if (hi <= 0)
         {
             return keys[0].alpha;
@@ -131,14 +131,15 @@ public sealed class Gradient
         return a.alpha + (b.alpha - a.alpha) * Fraction(a.time, b.time, time);
     }
 
-    /// <summary>The index of the first key after the time (0 at or before the first key, n past the last).</summary>
-    private static int Span(int n, Func<int, float> timeAt, float time)
+    // Evaluating runs per particle per frame: the searches below make no closures.
+    private static int Span(GradientColorKey[] keys, float time)
     {
-        if (float.IsNaN(time) || time <= timeAt(0))
+        int n = keys.Length;
+        if (float.IsNaN(time) || time <= keys[0].time)
         {
             return 0;
         }
-        if (time >= timeAt(n - 1))
+        if (time >= keys[n - 1].time)
         {
             return n;
         }
@@ -146,7 +147,34 @@ public sealed class Gradient
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (timeAt(mid) <= time)
+            if (keys[mid].time <= time)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        return hi;
+    }
+
+    private static int Span(GradientAlphaKey[] keys, float time)
+    {
+        int n = keys.Length;
+        if (float.IsNaN(time) || time <= keys[0].time)
+        {
+            return 0;
+        }
+        if (time >= keys[n - 1].time)
+        {
+            return n;
+        }
+        int lo = 0, hi = n - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid].time <= time)
             {
                 lo = mid;
             }

@@ -52,23 +52,8 @@ public sealed class MaskWindowTests : IDisposable
     [WindowFact]
     public void The_masks_page_cuts_one_list_at_its_edge_fades_the_other_over_its_band_and_halves_the_group()
     {
-        using var host = OpenOnFirstPanel("Game Shell masks test", scale: 0.5f);
-        host.RunFrames(6);
-        var ui = UIManager.instance!;
-        WindowClicks.Click(host, new Vector2(540, 960 - 545));
-        for (int i = 0; i < 200 && ui.IsUIOpen("PanelWidgets") != true; i++) host.RunFrames(1);
-        host.RunFrames(4);
-        Assert.True(ui.IsUIOpen("PanelWidgets"));
-        var gallery = ui.GetDlg("PanelWidgets")!;
-        var page = gallery.transform.Find("Pages/Masks")!.gameObject;
-        // The page is the gallery's last (or among the last): back from the first one until it shows.
-        for (int i = 0; i < 20 && !page.activeSelf; i++)
-        {
-            Thread.Sleep(250);
-            WindowClicks.Click(host, new Vector2(540 - 320, 960 - 825));
-            host.RunFrames(4);
-        }
-        Assert.True(page.activeSelf);
+        var (host, gallery) = OpenGalleryAt("Game Shell masks test", "Masks", backwards: true);
+        using var _ = host;
 
         // The clipped list: row 2 runs from 230 to 330 under the top of a view 320 high, so the view's bottom
         // edge cuts it; its colour shows just inside the edge, the section's own background just outside.

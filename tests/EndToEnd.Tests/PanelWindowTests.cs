@@ -78,7 +78,7 @@ public sealed class PanelWindowTests : IDisposable
     }
 
     /// <summary>A quarter-size copy (each pixel the mean of a 4 × 4 block), small enough for the README.</summary>
-    static void SaveQuarter(ImageResult image, string path)
+    internal static void SaveQuarter(ImageResult image, string path)
     {
         int w = image.Width / 4, h = image.Height / 4;
         var small = new byte[w * h * 3];
@@ -194,7 +194,7 @@ public sealed class PanelWindowTests : IDisposable
     internal static Vector2 InSection(string section, float x, float y) => new(540 + x, 960 + ContentGen.Gallery.Sample().Find(section).CentreY + y);
 
     /// <summary>Brightness of a grid of points over a rectangle (design pixels): two shots of a changed text differ in it.</summary>
-    static int[] Ink(Shot shot, Vector2 centre, float w, float h)
+    internal static int[] Ink(Shot shot, Vector2 centre, float w, float h)
     {
         var ink = new List<int>();
         for (float y = -h / 2; y <= h / 2; y += 4)
@@ -512,5 +512,34 @@ public sealed class PanelWindowTests : IDisposable
             Thread.Sleep(2);
         }
         return host;
+    }
+
+    /// <summary>The window on the first panel, its "Widgets" button clicked, then "Next" (or "Previous", for
+    /// pages near the end) until the named page shows.</summary>
+    internal static (WindowHost Host, UISystem Gallery) OpenGalleryAt(string title, string page, bool backwards = false)
+    {
+        var host = OpenOnFirstPanel(title, scale: 0.5f);
+        host.RunFrames(6);
+        var ui = UIManager.instance!;
+        WindowClicks.Click(host, new Vector2(540, 960 - 545));
+        for (int i = 0; i < 400 && !ui.IsUIOpen("PanelWidgets"); i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(4);
+        }
+        host.RunFrames(4);
+        Assert.True(ui.IsUIOpen("PanelWidgets"));
+        var gallery = ui.GetDlg("PanelWidgets")!;
+        var pages = gallery.transform.Find("Pages")!;
+        var wanted = pages.Find(page)!.gameObject;
+        for (int i = 0; i < pages.childCount && !wanted.activeSelf; i++)
+        {
+            // The shared filter drops a second click on one control within a short time.
+            Thread.Sleep(250);
+            WindowClicks.Click(host, new Vector2(540 + (backwards ? -320 : 320), 960 - 825));
+            host.RunFrames(4);
+        }
+        Assert.True(wanted.activeSelf, $"the gallery shows page {page}");
+        return (host, gallery);
     }
 }

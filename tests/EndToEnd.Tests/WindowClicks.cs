@@ -38,6 +38,46 @@ static class WindowClicks
     public static void Type(string window, string text) =>
         Xdotool("windowraise", window, "windowfocus", "--sync", window, "type", "--delay", TapDelay, text);
 
+    /// <summary>
+    /// A drag by the display server's mouse from one design point to another: the button goes down, the
+    /// pointer moves in <paramref name="steps"/> steps with two frames after each, and the button comes up.
+    /// </summary>
+    public static void MouseDrag(WindowHost host, string window, Vector2 from, Vector2 to, int steps)
+    {
+        static string[] At(string window, Vector2 p) => ["mousemove", "--window", window, ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        Xdotool(["windowraise", window, .. At(window, host.Letterbox.DesignToWindow(from))]);
+        host.RunFrames(2);
+        Xdotool("mousedown", "1");
+        host.RunFrames(2);
+        for (int i = 1; i <= steps; i++)
+        {
+            Xdotool(At(window, host.Letterbox.DesignToWindow(Vector2.Lerp(from, to, i / (float)steps))));
+            host.RunFrames(2);
+        }
+        Xdotool("mouseup", "1");
+        host.RunFrames(2);
+    }
+
+    /// <summary>
+    /// A finger's drag between two design points: pressed at the first for two frames, moved there in
+    /// <paramref name="steps"/> frames, held <paramref name="hold"/> frames, released.
+    /// </summary>
+    public static void Drag(WindowHost host, Vector2 from, Vector2 to, int steps, int hold = 0)
+    {
+        WindowInput.SyntheticPointer = (host.Letterbox.DesignToWindow(from), true);
+        host.RunFrames(2);
+        for (int i = 1; i <= steps; i++)
+        {
+            WindowInput.SyntheticPointer = (host.Letterbox.DesignToWindow(Vector2.Lerp(from, to, i / (float)steps)), true);
+            host.RunFrames(1);
+        }
+        host.RunFrames(hold);
+        WindowInput.SyntheticPointer = (host.Letterbox.DesignToWindow(to), false);
+        host.RunFrames(1);
+        WindowInput.SyntheticPointer = null;
+        host.RunFrames(1);
+    }
+
     /// <summary>A press and release at a design point, each held for two frames.</summary>
     public static void Click(WindowHost host, Vector2 design)
     {

@@ -124,7 +124,13 @@ public sealed class Gallery
                     .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 36).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)),
                 Widgets.Button("Step", 131, Texts.Step, 330, -30, 200, 100, "#B8F5C0"),
             ]))
-        .AddPage("Masks", GalleryMasks.PageTitle, GalleryMasks.Sections());
+        .AddPage("Masks", GalleryMasks.PageTitle, GalleryMasks.Sections())
+        .AddPage("Loops", GalleryLoops.PageTitle, GalleryLoops.Sections())
+        .AddPage(GalleryMotion.MotionPage, MotionTexts.MotionPage, GalleryMotion.Motion())
+        .AddPage(GalleryMotion.TextsPage, MotionTexts.TextsPage, GalleryMotion.TextEffects())
+        .AddPage(GalleryMotion.ChoicesPage, MotionTexts.ChoicesPage, GalleryMotion.Choices())
+        .AddPage("Lists", GalleryLists.PageText, GalleryLists.Sections())
+        .AddPage("Effects", GalleryEffects.PageTitle, GalleryEffects.Sections());
 
     public const float ProgressBarWidth = 560;
 
@@ -147,6 +153,7 @@ public sealed class Gallery
         yield return ("gallery_track_pic.png", Png.Rounded(32, 32, 10, Track));
         yield return ("gallery_track.sprite.json", Widgets.Sprite("gallery_track_pic", 12));
         yield return ("gallery_fill.png", Png.Gradient(64, 8, FillFrom, FillTo, horizontal: true));
+        foreach (var picture in GalleryMotion.Pictures()) yield return picture;
     }
 }
 

@@ -31,6 +31,9 @@ public static class Png
     public static byte[] Gradient(int w, int h, Rgba from, Rgba to, bool horizontal = false) =>
         Encode(Draw(w, h, (x, y) => Rgba.Lerp(from, to, horizontal ? (x + 0.5f) / w : (y + 0.5f) / h)));
 
+    /// <summary>Any picture, one colour per pixel (x from the left, y from the top).</summary>
+    public static byte[] Of(int w, int h, Func<int, int, Rgba> pixel) => Encode(Draw(w, h, pixel));
+
     /// <summary>A rounded rectangle filling the picture, transparent outside its corners.</summary>
     public static byte[] Rounded(int w, int h, int radius, Rgba fill) => Frame(w, h, radius, 0, fill, fill);
 

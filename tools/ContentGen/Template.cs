@@ -18,6 +18,13 @@ public sealed class Obj
 
     public string Name => (string)_node["name"]!;
 
+    /// <summary>The object's tag (what drop targets are told apart by).</summary>
+    public Obj Tag(string tag)
+    {
+        _node["tag"] = tag;
+        return this;
+    }
+
     public Obj Inactive()
     {
         _node["active"] = false;

@@ -8,7 +8,8 @@ local M = { events = {}, page = 1, pages = {} }
 local BACK, PREVIOUS, NEXT = 1, 2, 3
 
 -- Handlers by section name: show(s) each time its page is shown, event(s, eventID, controlID, value) for
--- the controls it lists. s.go is the section's object; s.state is the handler's own, kept while the panel is.
+-- the controls it lists (and for the event codes it lists under events, whatever their control id). s.go
+-- is the section's object; s.state is the handler's own, kept while the panel is.
 local sections = {}
 M.sections = sections
 
@@ -103,6 +104,118 @@ section("Fade", {
         Debugger.Log(string.format("<PanelWidgets> the group's alpha is now %.3f", group.alpha))
     end,
 })
+-- The loop lists page.
+require("ui.GalleryLoops")(section, find)
+-- The motion, text-effect and choice pages.
+require("ui.PanelWidgetsMotion")(section, find, M)
+-- The lists: a grid list of 10,000 items and a chat-like list of items of different heights. The script
+-- fills every item it is told about with its index (and a chat row with its height); what each list shows
+-- is kept in PanelWidgetsLists (item object name -> index) and every list event is logged.
+
+PanelWidgetsLists = { grid = {}, chat = {}, gridEvents = 0, chatEvents = 0 }
+local GRID_ITEMS = 10000
+local GRID, CHAT, ADD, END, TOP = 301, 311, 321, 322, 323
+
+local function list_view(s)
+    local view = find(s.go, "View", "UIScrollView")
+    if view.uiMod == nil then
+        view.uiMod = M.go:GetComponent("UISystem")
+    end
+    return view
+end
+
+local function label(item, text)
+    local l = item.transform:Find("Label")
+    if l then l.gameObject:GetComponent("UIText").text = text end
+end
+
+section("GridList", {
+    controls = { [GRID] = true },
+    show = function(s)
+        list_view(s)
+        if s.state.filled then return end
+        s.state.filled = true
+        find(s.go, "View/Content", "UIWrapContent"):SetDataNum(GRID_ITEMS)
+    end,
+    event = function(s, eventID, controlID, value)
+        if eventID == UIEVENT.WRAPCONTENT_ONITEMUPDATE then
+            local index, item = value[1], value[2]
+            label(item, tostring(index))
+            PanelWidgetsLists.grid[item.gameObject.name] = index
+            PanelWidgetsLists.gridEvents = PanelWidgetsLists.gridEvents + 1
+            Debugger.Log(string.format("<PanelWidgets> grid item %s shows %d", item.gameObject.name, index))
+        elseif eventID == UIEVENT.WRAPCONTENT_ONINITDONE then
+            Debugger.Log("<PanelWidgets> grid list ready")
+        end
+    end,
+})
+
+local function chat_height(index) return 60 + (index % 3) * 30 end
+
+section("ChatList", {
+    controls = { [CHAT] = true, [ADD] = true, [END] = true, [TOP] = true },
+    show = function(s)
+        list_view(s)
+        if s.state.filled then return end
+        s.state.filled = true
+        local list = find(s.go, "View/Content", "UIWrapVarContent")
+        list:AddNumber(30)
+        list:ScrollHowMove(1)
+    end,
+    event = function(s, eventID, controlID, value)
+        local list = find(s.go, "View/Content", "UIWrapVarContent")
+        if eventID == UIEVENT.UIEVENT_UIWRAPVARCONTENT_ADD then
+            local index, item = value[1], value[2]
+            PanelWidgetsLists.chatEvents = PanelWidgetsLists.chatEvents + 1
+            if item == nil then
+                Debugger.Log(string.format("<PanelWidgets> chat item %d counted, not shown", index))
+                return
+            end
+            local rt = item.transform
+            rt.sizeDelta = Vector2(rt.sizeDelta.x, chat_height(index))
+            label(rt, string.format("#%d %s", index, string.rep("·", index % 5 + 1)))
+            PanelWidgetsLists.chat[rt.gameObject.name] = index
+            Debugger.Log(string.format("<PanelWidgets> chat row %s shows %d (height %d)", rt.gameObject.name, index, chat_height(index)))
+        elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == ADD then
+            -- A new message, and the view follows it to the end, as a chat does.
+            list:AddNumber(1)
+            list:ScrollHowMove(0)
+        elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == END then
+            list:ScrollHowMove(0)
+        elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == TOP then
+            list:ScrollHowMove(1)
+        end
+    end,
+})
+
+-- The effects.
+
+section("Burst", {
+    controls = { [501] = true },
+    event = function(s, eventID, controlID)
+        if eventID ~= UIEVENT.UIBUTTON_CLICK or controlID ~= 501 then return end
+        local sparks = find(s.go, "Sparks", "ParticleSystem")
+        -- Stopped first, so a click while the last burst still flies starts a new one.
+        sparks:Stop()
+        sparks:Play()
+        s.state.bursts = (s.state.bursts or 0) + 1
+        PanelWidgetsBursts = s.state.bursts
+        Debugger.Log(string.format("<PanelWidgets> burst %d: the sparks play (%s)", s.state.bursts, tostring(sparks.isPlaying)))
+    end,
+})
+
+section("RewardShow", {
+    controls = { [511] = true },
+    event = function(s, eventID, controlID)
+        if eventID ~= UIEVENT.UIBUTTON_CLICK or controlID ~= 511 then return end
+        -- The normal and the special reward by turns, each shown after a short wait for a second.
+        s.state.shows = (s.state.shows or 0) + 1
+        local kind = (s.state.shows - 1) % 2 + 1
+        find(s.go, "Show", "ItemShowSelecter"):SelectShow(kind, 0.2, false, 0)
+        PanelWidgetsShows = s.state.shows
+        Debugger.Log(string.format("<PanelWidgets> reward show %d: the %s reward", s.state.shows, kind == 1 and "normal" or "special"))
+    end,
+})
 
 -- The panel.
 
@@ -168,7 +281,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
     end
     for _, page in ipairs(M.pages) do
         each_section(page, function(s)
-            if s.handler.controls and s.handler.controls[controlID] and s.handler.event then
+            local mine = s.handler.controls and s.handler.controls[controlID] or s.handler.events and s.handler.events[eventID]
+            if mine and s.handler.event then
                 s.handler.event(s, eventID, controlID, value)
             end
         end)

@@ -125,6 +125,7 @@ internal sealed class TemplateValues
         }
         if (t == typeof(Rect)) { var v = Need(e, 4); return new Rect(v[0], v[1], v[2], v[3]); }
         if (t == typeof(Color)) return ToColor(e);
+        if (t == typeof(Color32)) return (Color32)ToColor(e);
         if (t == typeof(Tween.AnimationCurve)) return TemplateCurves.Curve(e, TakeArrayItems, m => _template.WarnOnce(t.Name, m, m));
         if (t == typeof(Gradient)) return TemplateCurves.Gradient(e, TakeArrayItems, ToColor, m => _template.WarnOnce(t.Name, m, m));
         if (t.IsArray)

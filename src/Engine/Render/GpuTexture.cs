@@ -52,7 +52,19 @@ public sealed class GpuTexture : IDisposable
     public int Version { get; private set; }
 
     /// <summary>Tells the backend that <see cref="Pixels"/> were written and the GPU copy must be updated.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        Interlocked.Increment(ref _anyChanged);
+    }
+
+    static int _anyChanged;
+
+    /// <summary>Bumped whenever any texture's pixels were written: a frame that draws the same list still shows the new pixels.</summary>
+    internal static int AnyChanged => Volatile.Read(ref _anyChanged);
+
+    /// <summary>Whether <see cref="Dispose"/> ran and no GPU copy was made since (a later draw makes one again).</summary>
+    public bool IsReleased { get; private set; }
 
     /// <summary>Pixels of a PNG or JPEG, checked by <see cref="ImageFile"/> before they are decoded.</summary>
     /// <exception cref="InvalidDataException">Not a whole picture, or larger than the limit.</exception>
@@ -85,6 +97,7 @@ public sealed class GpuTexture : IDisposable
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
             _hasTarget = true;
             _uploaded = true;
+            IsReleased = false;
             _uploadedContext = WindowState.Context;
             Raylib.UpdateTexture(_texture, Pixels);
             _uploadedVersion = Version;
@@ -112,6 +125,7 @@ public sealed class GpuTexture : IDisposable
 
     public void Dispose()
     {
+        IsReleased = true;
         if (_uploaded && WindowState.IsOpen && _uploadedContext == WindowState.Context)
         {
             if (_hasTarget) Raylib.UnloadRenderTexture(_target);
@@ -138,6 +152,7 @@ public sealed class GpuTexture : IDisposable
         Raylib.SetTextureFilter(_texture, ToRaylib(_filter));
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _uploaded = _texture.Id != 0;
+        IsReleased = false;
         _uploadedContext = WindowState.Context;
         _uploadedVersion = Version;
     }

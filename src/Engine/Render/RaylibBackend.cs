@@ -55,12 +55,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Whether the last submission drew anything (false: the picture already there was kept).</summary>
     public bool Rasterised { get; private set; }
 
-    (uint Target, (int, int, int, int) Viewport, int Generation) _lastDrawn;
+    (uint Target, (int, int, int, int) Viewport, int Generation, int Textures) _lastDrawn;
 
     /// <summary>Whether the frame target holds what <paramref name="list"/> draws already.</summary>
     bool Unchanged(DrawList list, uint target)
     {
-        if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || _lastDrawn != (target, FrameViewport, list.Generation)) return false;
+        if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || _lastDrawn != (target, FrameViewport, list.Generation, GpuTexture.AnyChanged)) return false;
         // By index: a foreach over the read-only list would box its enumerator every frame.
         var passes = list.Passes;
         for (int i = 0; i < passes.Count; i++)
@@ -79,7 +79,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         uint frameId = FrameTarget?.Id ?? 0;
         Rasterised = !Unchanged(list, frameId);
         if (!Rasterised) return;
-        _lastDrawn = (frameId, FrameViewport, list.Generation);
+        _lastDrawn = (frameId, FrameViewport, list.Generation, GpuTexture.AnyChanged);
         // The bars around the picture.
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();

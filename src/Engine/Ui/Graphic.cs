@@ -309,6 +309,7 @@ public abstract class Graphic : Behaviour
     internal bool PrepareForFrame(in ScreenProjector projector, in Matrix4x4 matrix, out bool rebuilt)
     {
         rebuilt = false;
+        if (MakesOwnScreenMesh) return PrepareOwnScreenMesh(projector, matrix, out rebuilt);
         var rect = rectTransform.rect;
         if (rect != _builtRect) _verticesDirty = true;
         OnBeforeFrame();
@@ -372,6 +373,73 @@ public abstract class Graphic : Behaviour
     }
 
     static long _lastStamp;
+
+    /// <summary>
+    /// Whether this graphic writes its screen mesh itself (particles, many quads made anew each frame)
+    /// rather than building a local mesh the renderer projects: its rectangle plays no part.
+    /// </summary>
+    private protected virtual bool MakesOwnScreenMesh => false;
+
+    /// <summary>Writes the screen mesh through <see cref="OwnScreenMesh"/>; called when marked dirty, moved or seen through another camera.</summary>
+    private protected virtual void WriteScreenMesh(in ScreenProjector projector, in Matrix4x4 matrix)
+    {
+    }
+
+    /// <summary>
+    /// Room for <paramref name="quads"/> quads of screen vertices (corners TL, TR, BR, BL), whose indices are
+    /// filled here: the vertices are the caller's to write, and are what the renderer draws.
+    /// </summary>
+    private protected Span<DrawVertex> OwnScreenMesh(int quads)
+    {
+        quads = Math.Max(0, Math.Min(quads, int.MaxValue / 6));
+        int vertices = quads * 4, indices = quads * 6;
+        if (_screenVertices.Length < vertices) _screenVertices = new DrawVertex[Math.Max(vertices, _screenVertices.Length * 2)];
+        if (_meshIndices.Length < indices)
+        {
+            Array.Resize(ref _meshIndices, Math.Max(indices, _meshIndices.Length * 2));
+            _ownIndexQuads = 0;
+        }
+        // Quad k's triangles are the same in every frame: only those never written before are written.
+        for (int k = _ownIndexQuads; k < quads; k++)
+        {
+            int v = k * 4, i = k * 6;
+            _meshIndices[i] = v;
+            _meshIndices[i + 1] = v + 1;
+            _meshIndices[i + 2] = v + 2;
+            _meshIndices[i + 3] = v + 2;
+            _meshIndices[i + 4] = v + 3;
+            _meshIndices[i + 5] = v;
+        }
+        _ownIndexQuads = Math.Max(_ownIndexQuads, quads);
+        _meshVertexCount = 0;
+        _meshIndexCount = indices;
+        _screenValidVertexCount = vertices;
+        return _screenVertices.AsSpan(0, vertices);
+    }
+
+    int _ownIndexQuads;
+
+    bool PrepareOwnScreenMesh(in ScreenProjector projector, in Matrix4x4 matrix, out bool rebuilt)
+    {
+        var tex = mainTexture;
+        var mat = materialForRendering;
+        bool changed = _verticesDirty || _materialDirty || !_screenValid || !projector.Equals(_projectedWith) || matrix != _projectedMatrix
+            || !ReferenceEquals(tex, _lastTexture) || !ReferenceEquals(mat, _lastMaterial);
+        rebuilt = false;
+        _colourDirty = false;
+        if (!changed) return false;
+        rebuilt = _verticesDirty;
+        _verticesDirty = false;
+        _materialDirty = false;
+        _lastTexture = tex;
+        _lastMaterial = mat;
+        _projectedWith = projector;
+        _projectedMatrix = matrix;
+        _screenValid = true;
+        WriteScreenMesh(projector, matrix);
+        DrawStamp = ++_lastStamp;
+        return true;
+    }
 
     /// <summary>Writes the new colour into every vertex that has the old one; false (nothing written) when some vertex has another.</summary>
     bool Recolour()

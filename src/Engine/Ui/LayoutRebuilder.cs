@@ -118,7 +118,7 @@ public static class LayoutRebuilder
         var elements = Collect<ILayoutElement>(rect);
         try
         {
-            foreach (var c in elements) Call(c, x => action((ILayoutElement)x));
+            foreach (var c in elements) Call((ILayoutElement)c, c, action);
         }
         finally
         {
@@ -135,9 +135,9 @@ public static class LayoutRebuilder
         {
             if (controllers.Count == 0) return;
             foreach (var c in controllers)
-                if (c is ILayoutSelfController) Call(c, x => action((ILayoutController)x));
+                if (c is ILayoutSelfController) Call((ILayoutController)c, c, action);
             foreach (var c in controllers)
-                if (c is not ILayoutSelfController) Call(c, x => action((ILayoutController)x));
+                if (c is not ILayoutSelfController) Call((ILayoutController)c, c, action);
         }
         finally
         {
@@ -147,12 +147,13 @@ public static class LayoutRebuilder
             if (rect.GetChild(i) is RectTransform child) Control(child, action);
     }
 
-    static void Call(Component c, Action<Component> action)
+    /// <summary>One component's step; the step is passed as it is, so a pass makes no closure per component.</summary>
+    static void Call<T>(T target, Component c, Action<T> action)
     {
         if (c.IsDestroyed) return;
         try
         {
-            action(c);
+            action(target);
         }
         catch (Exception ex)
         {

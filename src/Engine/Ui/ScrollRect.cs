@@ -44,6 +44,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private bool _hasPrev;
     private bool _warnedNoContent;
 
+    /// <summary>The content's corners, kept so that measuring the bounds each frame allocates nothing.</summary>
+    private readonly Vector3[] _corners = new Vector3[4];
+
     /// <summary>Reported with the normalised position whenever the content or the view moved or changed size.</summary>
     public readonly UiEvent<Vector2> onValueChanged = new();
 
@@ -408,7 +411,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             _contentMin = _contentMax = Vector2.Zero;
             return;
         }
-        var corners = c.GetWorldCorners();
+        var corners = _corners;
+        c.GetWorldCorners(corners);
         var toView = viewRect.worldToLocalMatrix;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);

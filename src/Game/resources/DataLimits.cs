@@ -28,6 +28,8 @@ public static class DataLimits
         AssetLimits.MixerGroups = cfg.ReadPositiveInt("MixerGroupLimit", AssetLimits.DefaultMixerGroups);
         MediaLimits.MaxImageSide = cfg.ReadPositiveInt("MaxImageSide", MediaLimits.DefaultMaxImageSide);
         MediaLimits.MaxAudioSeconds = cfg.ReadPositiveInt("MaxAudioSeconds", MediaLimits.DefaultMaxAudioSeconds);
+        Engine.Render.ParticleLimits.MaxParticles = cfg.ReadPositiveInt("MaxParticles", Engine.Render.ParticleLimits.DefaultMaxParticles);
+        Engine.Render.ParticleLimits.MaxBurst = cfg.ReadPositiveInt("MaxParticleBurst", Engine.Render.ParticleLimits.DefaultMaxBurst);
     }
 
     public static void ResetForTests()

@@ -51,6 +51,15 @@ using Lua;
 [assembly: LuaExportType(typeof(AudioClip))]
 [assembly: LuaExportType(typeof(Material))]
 
+// Renderers and particle effects.
+[assembly: LuaExportType(typeof(Renderer))]
+[assembly: LuaExportType(typeof(ParticleSystem))]
+[assembly: LuaExportType(typeof(ParticleSystem.MainModule))]
+[assembly: LuaExportType(typeof(ParticleSystemRenderer))]
+[assembly: LuaExportType(typeof(ParticleSystemStopBehavior))]
+[assembly: LuaExportType(typeof(ParticleSystemSimulationSpace))]
+[assembly: LuaExportType(typeof(ParticleSystemShapeType))]
+
 // UI graphics, layout and controls.
 [assembly: LuaExportType(typeof(Image))]
 [assembly: LuaExportType(typeof(Image.Type))]
@@ -94,6 +103,11 @@ using Lua;
 [assembly: LuaExportType(typeof(Scrollbar.Direction))]
 [assembly: LuaExportType(typeof(ScrollRect))]
 [assembly: LuaExportType(typeof(ScrollRect.MovementType))]
+[assembly: LuaExportType(typeof(RecyclingList))]
+[assembly: LuaExportType(typeof(RecyclingListItem))]
+[assembly: LuaExportType(typeof(RecyclingListStore))]
+[assembly: LuaExportType(typeof(RectCorner))]
+[assembly: LuaExportType(typeof(ListDirection))]
 [assembly: LuaExportType(typeof(InputField))]
 [assembly: LuaExportType(typeof(InputField.ContentType))]
 [assembly: LuaExportType(typeof(InputField.CharacterValidation))]

@@ -28,6 +28,8 @@ public static class LuaRuntimeSetup
             typeof(Engine.Ui.VerticalLayoutGroup), typeof(Engine.Ui.GridLayoutGroup), typeof(Engine.Ui.LayoutElement),
             typeof(Engine.Ui.ContentSizeFitter), typeof(Engine.Render.SortingGroup), typeof(Engine.Audio.AudioSource),
             typeof(Engine.Video.VideoPlayer), typeof(Engine.Ui.CanvasGroup), typeof(Engine.Ui.RectMask2D),
+            typeof(Engine.Ui.RecyclingList), typeof(Engine.Ui.RecyclingListItem),
+            typeof(Engine.Render.ParticleSystem), typeof(Engine.Render.ParticleSystemRenderer),
         })
         {
             ComponentTypes.Register(type);

@@ -270,6 +270,18 @@ public class UIScrollView : ScrollRect, IPointerDownHandler, IPointerClickHandle
     {
         _contentLayout = DragAxis.Live(content)?.GetComponent<LayoutGroup>();
         if (_contentLayout is null) return;
+        // A recycling list rewrites the layout's padding as it scrolls: the padding it started from counts.
+        if (_contentLayout.GetComponent<UIWrapContent>() is { IsDestroyed: false } wrap)
+        {
+            wrap.EnsureMeasured();
+            if (wrap.HasInitPadding)
+            {
+                var init = wrap.InitPadding;
+                _paddingSize = horizontal ? new Vector2(init.left, init.right) : new Vector2(init.top, init.bottom);
+                _space = wrap.Space;
+                return;
+            }
+        }
         var pad = _contentLayout.padding;
         if (_contentLayout is HorizontalOrVerticalLayoutGroup line)
         {

@@ -198,6 +198,35 @@ public sealed class WindowDrawTests : EngineTestBase
     }
 
     [WindowFact]
+    public void Pixels_written_into_a_drawn_texture_show_in_the_next_frame_though_nothing_else_changed()
+    {
+        using var host = new WindowHost("texture write test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        var texture = FramedTexture();
+        DrawFixtures.Sprite("framed", canvas.transform, Sprite.Whole("framed", texture), new Vector2(0, 0), new Vector2(300, 300));
+        host.RunFrames(2);
+        Assert.False(host.LastFrameRasterised);
+        // The blue middle turns red on the CPU side: the same list is drawn again, from the new pixels.
+        for (int y = 10; y < 20; y++)
+        {
+            for (int x = 10; x < 20; x++)
+            {
+                int i = (y * 30 + x) * 4;
+                (texture.Pixels[i], texture.Pixels[i + 1], texture.Pixels[i + 2]) = (255, 0, 0);
+            }
+        }
+        texture.Gpu.MarkChanged();
+        host.RunFrames(1);
+        Assert.True(host.LastFrameRasterised);
+        host.RunFrames(1);
+        Assert.False(host.LastFrameRasterised);
+        var (picture, width, height) = host.ReadWindowPicture();
+        int centre = (height / 2 * width + width / 2) * 3;
+        Assert.Equal((255, 0, 0), (picture[centre], picture[centre + 1], picture[centre + 2]));
+    }
+
+    [WindowFact]
     public void A_producers_clipped_batches_draw_only_inside_their_clip_rectangles()
     {
         using var capture = EngineConsole.StartCapture();

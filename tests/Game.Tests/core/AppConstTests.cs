@@ -48,17 +48,29 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
-    // app.txt lines, then the fling steps and the snapping items they give.
-    [InlineData("", 10000, 100000)]
-    [InlineData("ScrollFlingSteps=600\r\nScrollAlignItems=2000\r\n", 600, 2000)]
-    [InlineData("ScrollFlingSteps=0\r\nScrollAlignItems=lots\r\n", 10000, 100000)]
-    public void The_scroll_view_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int flingSteps, int alignItems)
+    // app.txt lines, then the fling steps, the snapping items, the list window items and the list data they give.
+    [InlineData("", 10000, 100000, 500, 1000000)]
+    [InlineData("ScrollFlingSteps=600\r\nScrollAlignItems=2000\r\nListWindowItems=40\r\nListDataLimit=5000\r\n", 600, 2000, 40, 5000)]
+    [InlineData("ScrollFlingSteps=0\r\nScrollAlignItems=lots\r\nListWindowItems=-1\r\nListDataLimit=x\r\n", 10000, 100000, 500, 1000000)]
+    public void The_scroll_view_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int flingSteps, int alignItems, int windowItems, int listData)
     {
         WriteAppTxt("PlatID=2\r\n" + lines);
         AppConst.Init();
-        var read = (UiLimits.MaxFlingSteps, UiLimits.MaxAlignItems);
+        var read = (UiLimits.MaxFlingSteps, UiLimits.MaxAlignItems, UiLimits.MaxListWindowItems, UiLimits.MaxListData);
 
-        Assert.Equal((flingSteps, alignItems), read);
+        Assert.Equal((flingSteps, alignItems, windowItems, listData), read);
+    }
+
+    [Theory]
+    // app.txt lines, then the loop list's items, the pager's pages, the container's copies and the arc's items.
+    [InlineData("", 1000000, 100, 1000, 500)]
+    [InlineData("LoopListItemLimit=50\r\nPageViewPageLimit=3\r\nListContainerItemLimit=7\r\nArcItemLimit=9\r\n", 50, 3, 7, 9)]
+    [InlineData("LoopListItemLimit=-1\r\nPageViewPageLimit=x\r\nListContainerItemLimit=0\r\nArcItemLimit=\r\n", 1000000, 100, 1000, 500)]
+    public void The_list_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int items, int pages, int copies, int arc)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal((items, pages, copies, arc), (UiLimits.MaxLoopListItems, UiLimits.MaxPages, UiLimits.MaxListCopies, UiLimits.MaxArcItems));
     }
 
     [Fact]
@@ -169,6 +181,33 @@ public sealed class AppConstTests : IDisposable
         finally
         {
             Engine.Assets.MediaLimits.Reset();
+        }
+    }
+
+    [Theory]
+    // app.txt lines, the particle limits in force, whether a bad value is reported
+    [InlineData("", 20000, 10000, false)]
+    [InlineData("MaxParticles=30\nMaxParticleBurst=12\n", 30, 12, false)]
+    [InlineData("MaxParticles=0\nMaxParticleBurst=many\n", 20000, 10000, true)]
+    public void The_particle_limits_are_settings_and_hold_an_effect_to_them(string text, int most, int burst, bool reported)
+    {
+        WriteAppTxt(text);
+        AppConst.Init();
+        try
+        {
+            Assert.Equal((most, burst), (Engine.Render.ParticleLimits.MaxParticles, Engine.Render.ParticleLimits.MaxBurst));
+            Assert.Equal(reported, _env.ErrorReports.Any(r => r.Contains("MaxParticles", StringComparison.Ordinal)));
+            Assert.Equal(reported, _env.ErrorReports.Any(r => r.Contains("MaxParticleBurst", StringComparison.Ordinal)));
+
+            // An effect asking for a million particles in one burst gets what the limits allow.
+            var ps = new Engine.Scene.SceneObject("effect").AddComponent<Engine.Render.ParticleSystem>();
+            ps.maxParticles = 1_000_000;
+            ps.Emit(1_000_000);
+            Assert.Equal(Math.Min(most, burst), ps.particleCount);
+        }
+        finally
+        {
+            Engine.Render.ParticleLimits.Reset();
         }
     }
 

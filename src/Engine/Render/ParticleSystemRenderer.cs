@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Ui;
+
+namespace Engine.Render;
+
+/// <summary>
+/// Draws the particles of the <see cref="ParticleSystem"/> on its object as screen-facing quads, one
+/// batch for the lot. Under a canvas the quads are drawn with the UI, at the particle object's place in
+/// the canvas's order (see <see cref="ParticleGraphic"/>); every vertex carries its world position in
+/// its second texture coordinate, so the default shader clips to the world rectangle a mask writes
+/// into the material ("_MinX", "_MinY", "_MaxX", "_MaxY"; all zero: no clip). Outside a canvas
+/// nothing draws yet: world drawing comes with the scene's cameras.
+/// </summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+    /// <summary>The shader of the default particle material: texture times vertex colour, clipped to a world rectangle when one is set.</summary>
+    public const string DefaultShader = "Particles/Default";
+
+    /// <summary>The picture each particle shows (a sheet's frames when the system has several); a soft round dot when none.</summary>
+    public Texture2D? texture;
+
+    static readonly Lazy<Material> _defaultMaterial = new(() =>
+    {
+        var m = new Material("Default Particle Material", DefaultShader);
+        // Set to none explicitly: a shader's parameters outlive the material that set them last.
+        m.SetFloat("_MinX", 0f);
+        m.SetFloat("_MinY", 0f);
+        m.SetFloat("_MaxX", 0f);
+        m.SetFloat("_MaxY", 0f);
+        return m;
+    });
+
+    static readonly Lazy<GpuTexture> _dot = new(() => SoftDot(32));
+
+    ParticleGraphic? _graphic;
+    ParticleSystem? _system;
+
+    public override Material defaultMaterial => _defaultMaterial.Value;
+
+    /// <summary>The soft round dot particles show without a texture.</summary>
+    public static GpuTexture DefaultTexture => _dot.Value;
+
+    /// <summary>The texture the quads sample.</summary>
+    public GpuTexture drawTexture => texture?.Gpu ?? _dot.Value;
+
+    /// <summary>The system this renderer draws (on the same object).</summary>
+    public ParticleSystem? system => _system is { IsDestroyed: false } s ? s : _system = GetComponent<ParticleSystem>();
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var at = transform.position;
+            var b = new Bounds(at, Vector3.Zero);
+            if (system is not { } ps || ps.particleCount == 0) return b;
+            bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
+            var m = transform.worldMatrix;
+            var scale = transform.lossyScale;
+            bool first = true;
+            foreach (ref readonly var p in ps.particles)
+            {
+                var w = local ? Vector3.Transform(p.position, m) : p.position;
+                var half = Vector3.Abs(p.startSize * scale) * 0.5f;
+                float r = MathF.Max(half.X, half.Y);
+                var lo = w - new Vector3(r, r, half.Z);
+                var hi = w + new Vector3(r, r, half.Z);
+                if (first)
+                {
+                    b.SetMinMax(lo, hi);
+                    first = false;
+                }
+                else
+                {
+                    b.SetMinMax(Vector3.Min(b.min, lo), Vector3.Max(b.max, hi));
+                }
+            }
+            return b;
+        }
+    }
+
+    public override void Awake()
+    {
+        // One renderer draws one system: a second added by hand (the system brings its own) goes again.
+        if (GetComponents<ParticleSystemRenderer>() is { Length: > 1 } all && !ReferenceEquals(all[0], this))
+        {
+            EngineConsole.LogWarning($"ParticleSystemRenderer \"{name}\": the object has one already; this one is removed");
+            Scene.EngineObject.Destroy(this);
+        }
+    }
+
+    public override void OnEnable()
+    {
+        if (IsDestroyed) return;
+        if (_graphic is { IsDestroyed: false } g) g.enabled = true;
+        ParticlesChanged();
+    }
+
+    public override void OnDisable()
+    {
+        if (_graphic is { IsDestroyed: false } g) g.enabled = false;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_graphic is { IsDestroyed: false } g) Scene.EngineObject.Destroy(g);
+        _graphic = null;
+    }
+
+    /// <summary>The system moved, made or lost particles: what is drawn is made again in the next frame.</summary>
+    internal void ParticlesChanged()
+    {
+        if (IsDestroyed || !isActiveAndEnabled) return;
+        if (_graphic is null || _graphic.IsDestroyed)
+        {
+            _graphic = null;
+            // Only under a canvas do particles draw for now; the walk up costs nothing while they stay out.
+            if (Canvas.NearestEnabled(transform) is null) return;
+            _graphic = gameObject.GetComponent<ParticleGraphic>() ?? gameObject.AddComponent<ParticleGraphic>();
+        }
+        _graphic.Owner = this;
+        _graphic.SetVerticesDirty();
+    }
+
+    static GpuTexture SoftDot(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (size / 2f);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = MathF.Sqrt(a);
+                int i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(a * 255f + 0.5f);
+            }
+        }
+        return new GpuTexture(size, size, rgba);
+    }
+}
