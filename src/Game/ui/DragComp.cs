@@ -164,8 +164,11 @@ public class DragComp : Behaviour, IPointerDownHandler, IPointerUpHandler, IPoin
 
     public override void OnDisable()
     {
-        // A drag cut off by the area going away ends quietly: the surface goes off and the zone is forgotten.
-        if (isDragValid) Finish(Vector2.Zero, false);
+        // A drag cut off by the area going away still ends for the script, which may be holding state since its
+        // begin; the surface goes off and the zone is forgotten.
+        if (!isDragValid) return;
+        Debugger.Log($"DragComp {name}: switched off mid-drag; the drag ends in zone {_lastPos}");
+        Finish(_value[1] is Vector2 last ? last : Vector2.Zero, Listening);
     }
 
     void Finish(Vector2 screen, bool report)

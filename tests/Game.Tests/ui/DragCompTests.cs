@@ -251,4 +251,22 @@ public sealed class DragCompTests : IDisposable
         Assert.False(_surface.activeSelf);
         Assert.Contains(_log, l => l.Contains("not a number", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_area_switched_off_mid_drag_ends_the_drag_for_the_script()
+    {
+        var area = Area(d => d.AddBounds(Box(1.5f, 1.5f, 1), 3));
+        Frame(new Touch(0, Screen(0, -2), TouchPhase.Began));
+        Frame(new Touch(0, Screen(0, -1.8f), TouchPhase.Moved));
+        Frame(new Touch(0, Screen(1.5f, 1.5f), TouchPhase.Moved));
+        area.gameObject.SetActive(false);
+        Frame(new Touch(0, Screen(0, 0), TouchPhase.Moved));
+        Frame(new Touch(0, Screen(0, 0), TouchPhase.Ended));
+        Frame();
+
+        Assert.Equal(["93 7 0", "92 7 [0 nil]", "94 7 [1 3]", "92 7 [2 3]"], Events());
+        Assert.False(area.isDragValid);
+        Assert.False(_surface.activeSelf);
+        Assert.Equal(DragComp.NoZone, area.lastPos);
+    }
 }
