@@ -269,4 +269,21 @@ public sealed class DragCompTests : IDisposable
         Assert.False(_surface.activeSelf);
         Assert.Equal(DragComp.NoZone, area.lastPos);
     }
+
+    [Theory]
+    [InlineData(true, false, "93 7 0|93 7 1|91 7 0")]
+    [InlineData(false, true, "")]
+    public void Without_drags_allowed_only_presses_and_clicks_are_heard_and_without_a_module_nothing(bool module, bool canDrag, string expected)
+    {
+        var area = Area(d =>
+        {
+            d.AddBounds(Box(1.5f, 1.5f, 1), 3);
+            d.canDrag = canDrag;
+            if (!module) d.uiMod = null;
+        });
+        Drag(Screen(0, -1.8f), Screen(1.5f, 1.5f));
+        Assert.Equal(expected, string.Join('|', Events()));
+        Assert.False(area.isDragValid);
+        Assert.Equal(new Vector3(0, 0, Depth), _piece.position);
+    }
 }
