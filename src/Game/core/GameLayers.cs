@@ -8,6 +8,14 @@ public static class GameLayers
 {
     static readonly string[] _names = Build();
 
+    /// <summary>Names asked for a mask that no layer has; each is logged the first time only.</summary>
+    static readonly HashSet<string> _missing = [];
+
+    static GameLayers() => Engine.EngineStatics.Register("Game.GameLayers", static () =>
+    {
+        lock (_missing) _missing.Clear();
+    });
+
     static string[] Build()
     {
         var n = new string[32];
@@ -29,4 +37,27 @@ public static class GameLayers
     }
 
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] : "";
+
+    /// <summary>
+    /// The layer mask of the named layers. A name that no layer has adds nothing to the mask (its number −1
+    /// shifted in would be layer 31's bit) and is logged the first time it is asked for.
+    /// </summary>
+    public static int GetMask(params string[]? names)
+    {
+        int mask = 0;
+        if (names is null) return 0;
+        foreach (var n in names)
+        {
+            int layer = NameToLayer(n);
+            if (layer >= 0)
+            {
+                mask |= 1 << layer;
+                continue;
+            }
+            bool first;
+            lock (_missing) first = _missing.Add(n ?? "");
+            if (first) Debugger.LogWarning($"GameLayers: no layer is named \"{n}\"; it adds nothing to the mask");
+        }
+        return mask;
+    }
 }
