@@ -13,7 +13,12 @@ public sealed class PbFastPathTests : IDisposable
     public PbFastPathTests()
     {
         _lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
-        _lua.Run("""
+        _lua.Run(SameSource);
+    }
+
+    /// <summary>same(a, b, path): raises, naming the path, where two decoded values differ (NaNs equal, metatables
+    /// compared).</summary>
+    internal const string SameSource = """
             function same(a, b, path)
               if type(a) ~= type(b) then error(path .. ": " .. tostring(a) .. " against " .. tostring(b), 0) end
               if type(a) ~= "table" then
@@ -24,8 +29,7 @@ public sealed class PbFastPathTests : IDisposable
               for k, v in next, a do same(v, rawget(b, k), path .. "." .. tostring(k)) end
               for k in next, b do if rawget(a, k) == nil then error(path .. "." .. tostring(k) .. ": only in the general walk's", 0) end end
             end
-            """);
-    }
+            """;
 
     public void Dispose()
     {
