@@ -37,7 +37,7 @@ internal static unsafe class PbNative
     static PbNative() => LuaLibrary.EnsureLoaded();
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_settop"), SuppressGCTransition] static extern void SetTopCall(IntPtr L, int idx);
     [DllImport(Lib, EntryPoint = "lua_type"), SuppressGCTransition] static extern int TypeCall(IntPtr L, int idx);
     [DllImport(Lib, EntryPoint = "lua_tonumber"), SuppressGCTransition] static extern double ToNumberCall(IntPtr L, int idx);
     [DllImport(Lib, EntryPoint = "lua_toboolean"), SuppressGCTransition] static extern int ToBooleanCall(IntPtr L, int idx);
@@ -46,13 +46,13 @@ internal static unsafe class PbNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
     [DllImport(Lib, EntryPoint = "lua_pushnumber"), SuppressGCTransition] static extern void PushNumberCall(IntPtr L, double n);
     [DllImport(Lib, EntryPoint = "lua_pushboolean"), SuppressGCTransition] static extern void PushBooleanCall(IntPtr L, int b);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_pushnil"), SuppressGCTransition] static extern void PushNilCall(IntPtr L);
+    [DllImport(Lib, EntryPoint = "lua_pushvalue"), SuppressGCTransition] static extern void PushValueCall(IntPtr L, int idx);
     // A raw set may grow the table: it only allocates, it never steps the collector.
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_replace"), SuppressGCTransition] static extern void ReplaceCall(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib, EntryPoint = "lua_topointer"), SuppressGCTransition] static extern IntPtr ToPointerCall(IntPtr L, int idx);
@@ -194,6 +194,63 @@ internal static unsafe class PbNative
     {
         if (_slotsKnown > 0 && PushBits(L, b != 0 ? TrueBits : FalseBits)) return;
         PushBooleanCall(L, b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_settop(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            byte* s = (byte*)L;
+            ulong* top = *(ulong**)(s + _topAt), b = *(ulong**)(s + _baseAt);
+            ulong* want = idx >= 0 ? b + idx : top + idx + 1;
+            // Slots added are nil; past the room the stack has, the library grows it.
+            if (want >= b && want < *(ulong**)(s + _limitAt))
+            {
+                while (top < want) *top++ = NilBits;
+                *(ulong**)(s + _topAt) = want;
+                return;
+            }
+        }
+        SetTopCall(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushnil(IntPtr L)
+    {
+        if (_slotsKnown > 0 && PushBits(L, NilBits)) return;
+        PushNilCall(L);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushvalue(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            // A stack slot holds the value itself (a number, or a tag and the object's address), so a copy is
+            // the same value; pseudo indices are the library's.
+            ulong* o = SlotOf(L, idx);
+            if (o != null && PushBits(L, *o)) return;
+        }
+        PushValueCall(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_replace(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            ulong* o = SlotOf(L, idx);
+            if (o != null)
+            {
+                byte* s = (byte*)L;
+                ulong* top = *(ulong**)(s + _topAt) - 1;
+                *o = *top;
+                *(ulong**)(s + _topAt) = top;
+                return;
+            }
+        }
+        ReplaceCall(L, idx);
     }
 
     /// <summary>Finds out, once, whether stack slots can be used in place (see above): the state's stack pointers
