@@ -61,7 +61,7 @@ internal static unsafe class PbNative
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static IntPtr lua_topointer(IntPtr L, int idx)
     {
-        if (_stringObjectInPlace)
+        if (_slotsKnown > 0 && _stringObjectInPlace)
         {
             ulong* o = SlotOf(L, idx);
             if (o != null && (int)((long)*o >> 47) == StringTag) return (IntPtr)(long)(*o & ObjectMask);
@@ -260,7 +260,8 @@ internal static unsafe class PbNative
     {
         if (_slotsKnown != 0) return;
         _layoutFound = IntPtr.Size == 8 && NativeFunction.GrowStack(L, 16) && ProbeLayout(L);
-        _slotsKnown = _layoutFound ? 1 : -1;
+        // The offsets are written before the flag that tells other threads to use them.
+        Volatile.Write(ref _slotsKnown, _layoutFound ? 1 : -1);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
