@@ -13,7 +13,12 @@ public sealed class PbFastPathTests : IDisposable
     public PbFastPathTests()
     {
         _lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
-        _lua.Run("""
+        _lua.Run(SameSource);
+    }
+
+    /// <summary>same(a, b, path): raises, naming the path, where two decoded values differ (NaNs equal, metatables
+    /// compared).</summary>
+    internal const string SameSource = """
             function same(a, b, path)
               if type(a) ~= type(b) then error(path .. ": " .. tostring(a) .. " against " .. tostring(b), 0) end
               if type(a) ~= "table" then
@@ -24,8 +29,7 @@ public sealed class PbFastPathTests : IDisposable
               for k, v in next, a do same(v, rawget(b, k), path .. "." .. tostring(k)) end
               for k in next, b do if rawget(a, k) == nil then error(path .. "." .. tostring(k) .. ": only in the general walk's", 0) end end
             end
-            """);
-    }
+            """;
 
     public void Dispose()
     {
@@ -120,6 +124,41 @@ public sealed class PbFastPathTests : IDisposable
         string fast = _lua.Eval($"local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
         string slow = _lua.Eval($"pb.option('enable_enchooks') local ok, r = pcall(pb.encode, '{type}', value) return ok and pb.tohex(r) or 'error: ' .. r")!;
         Assert.Equal(slow, fast);
+    }
+
+    [Theory]
+    [MemberData(nameof(PbSlotsTests.Values), MemberType = typeof(PbSlotsTests))]
+    [InlineData("2^31")]
+    [InlineData("2^32")]
+    [InlineData("-2^31 - 1")]
+    [InlineData("2^52 + 1")]
+    [InlineData("'GREEN'")]
+    [InlineData("'B'")]
+    [InlineData("'NOPE'")]
+    public void IntegerAndEnumFieldsEncodeAsTheGeneralWay(string value)
+    {
+        // The integer and enum fields of proto3 (zero left out) and proto2 (zero written), alone, beside others and
+        // in the elements of a list; encode hooks switched on (none set) make the encoder take the general way, in
+        // number order as the fast one writes.
+        string[] messages =
+        [
+            .. new[] { "i32", "i64", "u32", "u64", "s32", "s64", "color" }.Select(f => $"'fx.Scalars', {{ {f} = {value} }}"),
+            $"'fx.Scalars', {{ i32 = {value}, s = 'x', u64 = {value}, color = {value}, s64 = {value}, b = true }}",
+            $"'fx.Lists', {{ subs = {{ {{ id = {value} }}, {{ id = 1 }}, {{ id = {value}, label = 'l' }} }} }}",
+            .. new[] { "i32", "u32", "s32", "i64", "u64", "s64", "kind", "first" }.Select(f => $"'old.Defaults', {{ {f} = {value} }}"),
+            $"'old.Legacy', {{ ok = true, a = {value}, plain = {value}, kind = {value} }}",
+        ];
+        foreach (string option in new[] { "", "pb.option('encode_default_values')" })
+        {
+            foreach (string m in messages)
+            {
+                _lua.Run($"pb.state(nil) assert(pb.load(__set)) pb.option('encode_order') {option}");
+                string code = $"local ok, r = pcall(pb.encode, {m}) return ok and pb.tohex(r) or 'error: ' .. r";
+                string fast = _lua.Eval(code)!;
+                string slow = _lua.Eval("pb.option('enable_enchooks') " + code)!;
+                Assert.True(slow == fast, $"{m} with \"{option}\": {fast} against {slow}");
+            }
+        }
     }
 
     [Theory]

@@ -335,13 +335,14 @@ public sealed unsafe class PbDecoder
         // slots of fields passed over are left nil (their defaults go in at the end). Only a field that comes
         // again, or after a later one, is put into its slot.
         int filled = 0;
-        Span<int> counts = n <= 128 ? stackalloc int[n] : new int[n];
-        Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
-        // The member of each oneof that came last (its index + 1): its name is the oneof's value.
-        Span<int> chosen = oneofs <= 32 ? stackalloc int[oneofs] : new int[oneofs];
-        counts.Clear();
-        seen.Clear();
-        chosen.Clear();
+        // The elements of each list so far, whether each field came, and the member of each oneof that came last
+        // (its index + 1: its name is the oneof's value), in one block cleared at once.
+        int words = 2 * n + oneofs;
+        Span<int> scratch = words <= 256 ? stackalloc int[words] : new int[words];
+        if (words <= 256) scratch.Clear();
+        Span<int> counts = scratch[..n];
+        Span<bool> seen = System.Runtime.InteropServices.MemoryMarshal.Cast<int, bool>(scratch.Slice(n, n))[..n];
+        Span<int> chosen = scratch.Slice(2 * n, oneofs);
         while (pos < end)
         {
             int at = pos;
@@ -354,6 +355,11 @@ public sealed unsafe class PbDecoder
             if (f == null) { Skip(wire, (int)number, ref pos, end, depth); continue; }
             int i = f.Index, slot = b + i;
             bool next = i >= filled;
+            if (next && key == f.Tag && PlainScalar(f, ref pos, end, fn, i, ref filled))
+            {
+                seen[i] = true;
+                continue;
+            }
             if (f.IsMap)
             {
                 Expect(f, wire, 2, at);
@@ -427,6 +433,52 @@ public sealed unsafe class PbDecoder
         {
             if (chosen[k] > 0) PushName(t.Fields[chosen[k] - 1]);
             else lua_pushnil(_l);
+        }
+    }
+
+    /// <summary>
+    /// The usual field, a singular varint outside any oneof arriving in order with its own key, read and pushed
+    /// into its slot in line; false, nothing read, for any other (which the walk of <see cref="Arguments"/> reads).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool PlainScalar(PbField f, ref int pos, int end, int fn, int i, ref int filled)
+    {
+        if (f.Repeated || f.OneofIndex >= 0) return false;
+        switch (f.Kind)
+        {
+            case PbKind.Int32:
+                Place(fn, i, ref filled);
+                lua_pushnumber(_l, (int)Varint(ref pos, end));
+                return true;
+            case PbKind.UInt32:
+                Place(fn, i, ref filled);
+                lua_pushnumber(_l, (uint)Varint(ref pos, end));
+                return true;
+            case PbKind.Bool:
+                Place(fn, i, ref filled);
+                lua_pushboolean(_l, Varint(ref pos, end) != 0 ? 1 : 0);
+                return true;
+            case PbKind.Int64:
+                {
+                    Place(fn, i, ref filled);
+                    long v = (long)Varint(ref pos, end);
+                    if (_o.Int64 == PbInt64Mode.Number && v >= -(1L << 53) && v <= 1L << 53) lua_pushnumber(_l, v);
+                    else PbValues.PushInt64(_l, v, false, _o.Int64);
+                    return true;
+                }
+            case PbKind.Enum:
+                {
+                    PbType? e = f.Type;
+                    if (e == null || (_o.DecodeHooks && e.DecodeHook != LUA_NOREF)) return false;
+                    Place(fn, i, ref filled);
+                    int v = (int)Varint(ref pos, end);
+                    int slot = _o.EnumAsName ? e.EnumNameSlot(_schema, _l, v) : 0;
+                    if (slot != 0) PushEnumName(slot, e, v);
+                    else lua_pushnumber(_l, v);
+                    return true;
+                }
+            default:
+                return false;
         }
     }
 

@@ -208,7 +208,7 @@ public sealed unsafe class PbEncoder : IDisposable
             PbField f = fields[i];
             int v = slot + i;
             if (lua_type(_l, v) == LUA_TNIL || (f.OneofIndex >= 0 && !t.OneofSynthetic[f.OneofIndex])) continue;
-            Field(f, v, depth);
+            if (!PlainVarint(f, v)) Field(f, v, depth);
         }
         return true;
     }
@@ -245,6 +245,47 @@ public sealed unsafe class PbEncoder : IDisposable
         if (chosen == null) return;
         Field(chosen, lua_gettop(_l), depth);
         lua_pop(_l, 1);
+    }
+
+    /// <summary>
+    /// The usual value of a singular varint field written in line: an integral number well inside 2^53 of an
+    /// integer field, or a name of an enum without an encode hook. False, nothing written, for anything else,
+    /// which <see cref="Field"/> then writes (or refuses) as always.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool PlainVarint(PbField f, int v)
+    {
+        if (f.Repeated) return false;
+        ulong bits;
+        PbKind kind = f.Kind;
+        if (kind == PbKind.Enum)
+        {
+            PbType? e = f.Type;
+            IntPtr p;
+            if (!_identity || e == null || (_o.EncodeHooks && e.EncodeHook != LUA_NOREF) || (p = lua_topointer(_l, v)) == IntPtr.Zero
+                || !e.TryEnumValueAt(_schema, _l, p, out int value))
+            {
+                return false;
+            }
+            bits = (ulong)(long)value;
+        }
+        else
+        {
+            if (kind is not (PbKind.Int32 or PbKind.Int64 or PbKind.UInt32 or PbKind.UInt64 or PbKind.SInt32 or PbKind.SInt64)) return false;
+            double d = lua_tonumber(_l, v);
+            long n;
+            if (!(d != 0 && d > -TwoTo53 && d < TwoTo53 && (n = (long)d) == d)) return false;
+            bits = kind switch
+            {
+                PbKind.Int32 => (ulong)(long)(int)n,
+                PbKind.UInt32 => (uint)n,
+                PbKind.SInt32 => (uint)(((int)n << 1) ^ ((int)n >> 31)),
+                PbKind.SInt64 => PbWire.ZigZag(n),
+                _ => (ulong)n,
+            };
+        }
+        if (bits != 0 || !f.ImplicitPresence || _o.EncodeDefaultValues) _w.TagAndVarint(f.Tag, bits);
+        return true;
     }
 
     void Field(PbField f, int v, int depth)
@@ -488,7 +529,7 @@ public sealed unsafe class PbEncoder : IDisposable
                 int first = fn + e * fields.Length;
                 for (int k = 0; k < fields.Length; k++)
                 {
-                    if (lua_type(_l, first + k) != LUA_TNIL) Field(fields[k], first + k, depth + 1);
+                    if (lua_type(_l, first + k) != LUA_TNIL && !PlainVarint(fields[k], first + k)) Field(fields[k], first + k, depth + 1);
                 }
                 _w.EndLength(mark);
             }

@@ -16,6 +16,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr L)
     {
+        PbNative.ProbeSlots(L);
         lua_createtable(L, 0, 24);
         int m = lua_gettop(L);
         Add(L, m, "load", &Load);

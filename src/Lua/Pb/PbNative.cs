@@ -37,28 +37,300 @@ internal static unsafe class PbNative
     static PbNative() => LuaLibrary.EnsureLoaded();
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_settop"), SuppressGCTransition] static extern void SetTopCall(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_type"), SuppressGCTransition] static extern int TypeCall(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_tonumber"), SuppressGCTransition] static extern double ToNumberCall(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_toboolean"), SuppressGCTransition] static extern int ToBooleanCall(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_objlen(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawget(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_pushnumber"), SuppressGCTransition] static extern void PushNumberCall(IntPtr L, double n);
+    [DllImport(Lib, EntryPoint = "lua_pushboolean"), SuppressGCTransition] static extern void PushBooleanCall(IntPtr L, int b);
+    [DllImport(Lib, EntryPoint = "lua_pushnil"), SuppressGCTransition] static extern void PushNilCall(IntPtr L);
+    [DllImport(Lib, EntryPoint = "lua_pushvalue"), SuppressGCTransition] static extern void PushValueCall(IntPtr L, int idx);
     // A raw set may grow the table: it only allocates, it never steps the collector.
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern void lua_replace(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_replace"), SuppressGCTransition] static extern void ReplaceCall(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
-    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib, EntryPoint = "lua_topointer"), SuppressGCTransition] static extern IntPtr ToPointerCall(IntPtr L, int idx);
+
+    /// <summary>lua_topointer; a string's read in place where the library gives its object (see <see cref="ProbeSlots"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static IntPtr lua_topointer(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0 && _stringObjectInPlace)
+        {
+            ulong* o = SlotOf(L, idx);
+            if (o != null && (int)((long)*o >> 47) == StringTag) return (IntPtr)(long)(*o & ObjectMask);
+        }
+        return ToPointerCall(L, idx);
+    }
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
     // The length comes back through a plain pointer: an out parameter would need a marshalling stub.
     [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] static extern IntPtr tolstring(IntPtr L, int idx, nuint* len);
+
+    // ---- stack slots read and written in place ----
+    //
+    // The codec reads or pushes a number, a boolean or a type for nearly every field, and each is a call that
+    // costs more than the work it does. The library keeps its stack as an array of 8-byte values between two
+    // pointers of the state (its base and top), a number being its own double and every other value a tagged
+    // pattern; where that holds, these calls become a load or a store. Whether it holds is found out once, on
+    // a real state (see ProbeSlots): the offsets of the pointers and the pattern of each kind of value must be
+    // exactly what the library's own calls give, or every call below goes to the library as before.
+
+    static int _slotsKnown;           // 0 not probed, 1 in place, -1 through the library
+    static int _baseAt, _topAt, _limitAt;
+    static bool _stringObjectInPlace, _layoutFound;
+    const ulong ObjectMask = (1UL << 47) - 1;
+
+    const ulong NilBits = ulong.MaxValue;
+    const ulong FalseBits = 0xFFFF7FFFFFFFFFFFUL;
+    const ulong TrueBits = 0xFFFEFFFFFFFFFFFFUL;
+    const ulong NaNBits = 0xFFF8000000000000UL;
+    // The tag of a value is its top 17 bits, read as a signed number: -5 a string, -12 a table; numbers are
+    // the patterns below the tags (a NaN is pushed as the one the library itself uses).
+    const int StringTag = -5, TableTag = -12, LastNumberTag = -14;
+
+    /// <summary>Whether stack slots are read and written in place (see <see cref="ProbeSlots"/>).</summary>
+    public static bool SlotsInPlace => _slotsKnown > 0;
+
+    /// <summary>For tests that hold the two ways equal: every slot through the library's calls (true), or in place
+    /// again where the probe found that it can be. Either way is right at any moment, so switching meanwhile is harmless.</summary>
+    internal static bool SlotsThroughLibrary
+    {
+        set
+        {
+            if (_slotsKnown != 0) _slotsKnown = !value && _layoutFound ? 1 : -1;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong* SlotOf(IntPtr L, int idx)
+    {
+        byte* s = (byte*)L;
+        ulong* top = *(ulong**)(s + _topAt);
+        ulong* o = idx > 0 ? *(ulong**)(s + _baseAt) + (idx - 1) : idx > LUA_REGISTRYINDEX ? top + idx : null;
+        // Past the top (or a pseudo index): the library answers.
+        return o < top && o >= *(ulong**)(s + _baseAt) ? o : null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int TypeOfBits(ulong b)
+    {
+        int tag = (int)((long)b >> 47);
+        if ((uint)tag <= unchecked((uint)LastNumberTag)) return LUA_TNUMBER;
+        return tag switch
+        {
+            -1 => LUA_TNIL,
+            -2 or -3 => LUA_TBOOLEAN,
+            StringTag => LUA_TSTRING,
+            TableTag => LUA_TTABLE,
+            _ => LUA_TNONE,
+        };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_type(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            ulong* o = SlotOf(L, idx);
+            if (o != null)
+            {
+                int t = TypeOfBits(*o);
+                if (t != LUA_TNONE) return t;
+            }
+        }
+        return TypeCall(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double lua_tonumber(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            ulong* o = SlotOf(L, idx);
+            if (o != null && (uint)(int)((long)*o >> 47) <= unchecked((uint)LastNumberTag)) return BitConverter.UInt64BitsToDouble(*o);
+        }
+        return ToNumberCall(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_toboolean(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            ulong* o = SlotOf(L, idx);
+            if (o != null) return *o is NilBits or FalseBits ? 0 : 1;
+        }
+        return ToBooleanCall(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool PushBits(IntPtr L, ulong bits)
+    {
+        byte* s = (byte*)L;
+        ulong* top = *(ulong**)(s + _topAt);
+        // Only within the room the stack already has (the library grows it once the top reaches the limit):
+        // growing it is the library's work.
+        if (top + 1 >= *(ulong**)(s + _limitAt)) return false;
+        *top = bits;
+        *(ulong**)(s + _topAt) = top + 1;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushnumber(IntPtr L, double n)
+    {
+        if (_slotsKnown > 0 && PushBits(L, double.IsNaN(n) ? NaNBits : BitConverter.DoubleToUInt64Bits(n))) return;
+        PushNumberCall(L, n);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushboolean(IntPtr L, int b)
+    {
+        if (_slotsKnown > 0 && PushBits(L, b != 0 ? TrueBits : FalseBits)) return;
+        PushBooleanCall(L, b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_settop(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            byte* s = (byte*)L;
+            ulong* top = *(ulong**)(s + _topAt), b = *(ulong**)(s + _baseAt);
+            ulong* want = idx >= 0 ? b + idx : top + idx + 1;
+            // Slots added are nil; past the room the stack has, the library grows it.
+            if (want >= b && want < *(ulong**)(s + _limitAt))
+            {
+                while (top < want) *top++ = NilBits;
+                *(ulong**)(s + _topAt) = want;
+                return;
+            }
+        }
+        SetTopCall(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushnil(IntPtr L)
+    {
+        if (_slotsKnown > 0 && PushBits(L, NilBits)) return;
+        PushNilCall(L);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushvalue(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            // A stack slot holds the value itself (a number, or a tag and the object's address), so a copy is
+            // the same value; pseudo indices are the library's.
+            ulong* o = SlotOf(L, idx);
+            if (o != null && PushBits(L, *o)) return;
+        }
+        PushValueCall(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_replace(IntPtr L, int idx)
+    {
+        if (_slotsKnown > 0)
+        {
+            ulong* o = SlotOf(L, idx);
+            if (o != null)
+            {
+                byte* s = (byte*)L;
+                ulong* top = *(ulong**)(s + _topAt) - 1;
+                *o = *top;
+                *(ulong**)(s + _topAt) = top;
+                return;
+            }
+        }
+        ReplaceCall(L, idx);
+    }
+
+    /// <summary>Finds out, once, whether stack slots can be used in place (see above): the state's stack pointers
+    /// are looked for among its first words, and every pattern is checked against the library's own calls on
+    /// values pushed for the purpose.</summary>
+    public static void ProbeSlots(IntPtr L)
+    {
+        if (_slotsKnown != 0) return;
+        _layoutFound = IntPtr.Size == 8 && NativeFunction.GrowStack(L, 16) && ProbeLayout(L);
+        // The offsets are written before the flag that tells other threads to use them.
+        Volatile.Write(ref _slotsKnown, _layoutFound ? 1 : -1);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool ProbeLayout(IntPtr L)
+    {
+        int top0 = lua_gettop(L);
+        try
+        {
+            PushNumberCall(L, 1.5);
+            PushBooleanCall(L, 0);
+            PushBooleanCall(L, 1);
+            lua_pushnil(L);
+            lua_pushbytes(L, "pb.probe"u8);
+            lua_createtable(L, 0, 0);
+            PushNumberCall(L, -2.25);
+            PushNumberCall(L, double.NaN);
+            int n = lua_gettop(L);
+            ulong* words = (ulong*)L;
+            const int Words = 16;
+            for (int b = 0; b < Words; b++)
+            {
+                for (int t = 0; t < Words - 1; t++)
+                {
+                    if (t == b || (long)words[t] - (long)words[b] != 8L * n) continue;
+                    if (Check(L, b * 8, t * 8, (t + 1) * 8, top0, n)) return true;
+                }
+            }
+            return false;
+        }
+        finally
+        {
+            lua_settop(L, top0);
+        }
+    }
+
+    static bool Check(IntPtr L, int baseAt, int topAt, int limitAt, int top0, int n)
+    {
+        byte* s = (byte*)L;
+        ulong* b = *(ulong**)(s + baseAt);
+        ulong* t = *(ulong**)(s + topAt);
+        ulong* limit = *(ulong**)(s + limitAt);
+        if (limit < t || limit - t < 8 || limit - t > 1 << 24) return false;
+        ulong[] want = [BitConverter.DoubleToUInt64Bits(1.5), FalseBits, TrueBits, NilBits, 0, 0, BitConverter.DoubleToUInt64Bits(-2.25), NaNBits];
+        for (int i = 0; i < want.Length; i++)
+        {
+            ulong bits = b[top0 + i];
+            int tag = (int)((long)bits >> 47);
+            if (i == 4 ? tag != StringTag : i == 5 ? tag != TableTag : bits != want[i]) return false;
+        }
+        int[] types = [LUA_TNUMBER, LUA_TBOOLEAN, LUA_TBOOLEAN, LUA_TNIL, LUA_TSTRING, LUA_TTABLE, LUA_TNUMBER, LUA_TNUMBER];
+        for (int i = 0; i < types.Length; i++)
+        {
+            if (TypeCall(L, top0 + 1 + i) != types[i] || TypeOfBits(b[top0 + i]) != types[i]) return false;
+        }
+        // The top moves with a pop, the base does not; a value stored at the top and the top moved is what the
+        // library then reads.
+        lua_settop(L, n - 1);
+        if (*(ulong**)(s + topAt) != t - 1 || *(ulong**)(s + baseAt) != b) return false;
+        *(t - 1) = BitConverter.DoubleToUInt64Bits(7.75);
+        *(ulong**)(s + topAt) = t;
+        if (lua_gettop(L) != n || ToNumberCall(L, n) != 7.75 || ToNumberCall(L, -1) != 7.75) return false;
+        _baseAt = baseAt;
+        _topAt = topAt;
+        _limitAt = limitAt;
+        // Where lua_topointer gives a string's object, it is the low bits of the slot.
+        ulong str = b[top0 + 4];
+        _stringObjectInPlace = ToPointerCall(L, top0 + 5) is var p && p != IntPtr.Zero && (ulong)(long)p == (str & ObjectMask);
+        return true;
+    }
 
     /// <summary>The bytes of the string at idx, which must be a string (not a number).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
