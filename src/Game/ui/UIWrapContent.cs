@@ -76,12 +76,9 @@ public class UIWrapContent : Behaviour
     readonly ListPayload _payload = new();
 
     /// <summary>Operations a script asked for from inside one of this list's own events, run once it is done.</summary>
-    readonly Queue<Action> _deferred = new();
-    int _busy;
+    readonly ListOperations _operations;
 
-    /// <summary>Rounds of operations asked for from inside the events of the operations before; more means a handler that always refills.</summary>
-    const int MaxDeferredRounds = 8;
-    const int MaxDeferred = 16;
+    public UIWrapContent() => _operations = new("UIWrapContent", () => name);
 
     /// <summary>The layout's padding as first seen; the rewritten padding is always derived from it.</summary>
     public RectOffset InitPadding
@@ -256,52 +253,6 @@ public class UIWrapContent : Behaviour
         Send(UIEVENT.WRAPCONTENT_ONITEMUPDATE, _payload.Set(k, item));
     }
 
-    /// <summary>Runs an operation; one asked for from inside this list's own events waits until the running one is done.</summary>
-    void Run(Action operation)
-    {
-        if (_busy > 0)
-        {
-            Defer(operation);
-            return;
-        }
-        _busy++;
-        try
-        {
-            operation();
-            Drain();
-        }
-        finally
-        {
-            _busy--;
-        }
-    }
-
-    /// <summary>Keeps an operation for later; a handler that asks for one at every event would otherwise multiply them.</summary>
-    void Defer(Action operation)
-    {
-        if (_deferred.Count >= MaxDeferred)
-        {
-            Debugger.LogWarning($"<UIWrapContent> {name}: its events keep asking for new operations ({MaxDeferred} waiting); they are dropped");
-            return;
-        }
-        _deferred.Enqueue(operation);
-    }
-
-    void Drain()
-    {
-        for (int round = 0; _deferred.Count > 0; round++)
-        {
-            if (round >= MaxDeferredRounds)
-            {
-                Debugger.LogWarning($"<UIWrapContent> {name}: its events keep asking for new operations ({_deferred.Count} left after {MaxDeferredRounds} rounds); they are dropped");
-                _deferred.Clear();
-                break;
-            }
-            int n = _deferred.Count;
-            for (int i = 0; i < n; i++) _deferred.Dequeue()();
-        }
-    }
-
     /// <summary>Makes items [from, to) of the window from the pool or the templates, parks the rest and rings them.</summary>
     int MakeItems(int from, int to)
     {
@@ -441,25 +392,25 @@ public class UIWrapContent : Behaviour
     /// <summary>A position change; the frame's own one runs without a closure, so a scrolling list allocates nothing.</summary>
     void OnScrollValueChanged(Vector2 d)
     {
-        if (_busy > 0)
+        if (!_operations.TryEnter())
         {
             DeferScroll(d);
             return;
         }
-        _busy++;
         try
         {
             ScrollStep(d);
-            Drain();
         }
         finally
         {
-            _busy--;
+            _operations.Leave();
         }
     }
 
     // Apart, so that the closure is made only when a step must wait, not on every change.
-    void DeferScroll(Vector2 d) => Defer(() => ScrollStep(d));
+    void DeferScroll(Vector2 d) => _operations.Defer(() => ScrollStep(d));
+
+    void Run(Action operation) => _operations.Run(operation);
 
     void ScrollStep(Vector2 d)
     {

@@ -43,10 +43,9 @@ public class UIWrapVarContent : Behaviour
     int _ring;
 
     readonly ListPayload _payload = new();
-    readonly Queue<Action> _deferred = new();
-    int _busy;
-    const int MaxDeferredRounds = 8;
-    const int MaxDeferred = 16;
+    readonly ListOperations _operations;
+
+    public UIWrapVarContent() => _operations = new("UIWrapVarContent", () => name);
 
     bool Up => _controlGenerationDir;
 
@@ -107,50 +106,7 @@ public class UIWrapVarContent : Behaviour
     }
 
     /// <summary>Runs an operation; one asked for before the start, or from inside this list's own events, waits until the list can take it.</summary>
-    void Run(Action operation)
-    {
-        if (_busy > 0 || !_started)
-        {
-            Defer(operation);
-            return;
-        }
-        _busy++;
-        try
-        {
-            operation();
-            Drain();
-        }
-        finally
-        {
-            _busy--;
-        }
-    }
-
-    /// <summary>Keeps an operation for later; a handler that asks for one at every event would otherwise multiply them.</summary>
-    void Defer(Action operation)
-    {
-        if (_deferred.Count >= MaxDeferred)
-        {
-            Debugger.LogWarning($"<UIWrapVarContent> {name}: its events keep asking for new operations ({MaxDeferred} waiting); they are dropped");
-            return;
-        }
-        _deferred.Enqueue(operation);
-    }
-
-    void Drain()
-    {
-        for (int round = 0; _deferred.Count > 0; round++)
-        {
-            if (round >= MaxDeferredRounds)
-            {
-                Debugger.LogWarning($"<UIWrapVarContent> {name}: its events keep asking for new operations ({_deferred.Count} left after {MaxDeferredRounds} rounds); they are dropped");
-                _deferred.Clear();
-                break;
-            }
-            int n = _deferred.Count;
-            for (int i = 0; i < n; i++) _deferred.Dequeue()();
-        }
-    }
+    void Run(Action operation) => _operations.Run(operation, _started);
 
     int Tail => _currGONum == 0 ? 0 : (_head + _currGONum - 1) % _currGONum;
 
@@ -362,16 +318,14 @@ public class UIWrapVarContent : Behaviour
 
     void OnScrollValueChanged(Vector2 d)
     {
-        if (_busy > 0) return;
-        _busy++;
+        if (!_operations.TryEnter()) return;
         try
         {
             ScrollStep(d);
-            Drain();
         }
         finally
         {
-            _busy--;
+            _operations.Leave();
         }
     }
 
