@@ -13,6 +13,15 @@ public enum TransparencySortMode
     CustomAxis = 3,
 }
 
+/// <summary>What a camera fills its viewport with before drawing: a sky (drawn as its background colour for now), the colour, only a fresh depth, or nothing.</summary>
+public enum CameraClearFlags
+{
+    Skybox = 1,
+    SolidColor = 2,
+    Depth = 3,
+    Nothing = 4,
+}
+
 /// <summary>A half-line: origin and unit direction.</summary>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
@@ -45,7 +54,70 @@ public class Camera : Behaviour
     /// <summary>The viewport as fractions of the screen (x, y from bottom-left, width, height).</summary>
     public Rect rect = new(0, 0, 1, 1);
 
+    /// <summary>What is cleared before the camera draws.</summary>
+    public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+
+    /// <summary>Where the camera draws: a render texture, or the screen when null.</summary>
+    public RenderTexture? targetTexture;
+
     float? _aspect;
+    Matrix4x4? _worldToCamera;
+    Matrix4x4? _projection;
+
+    /// <summary>What a pass of this camera clears.</summary>
+    public ClearFlags PassClear => clearFlags switch
+    {
+        CameraClearFlags.Skybox or CameraClearFlags.SolidColor => ClearFlags.ColorAndDepth,
+        CameraClearFlags.Depth => ClearFlags.Depth,
+        _ => ClearFlags.None,
+    };
+
+    /// <summary>
+    /// World to camera space: the engine's own left-handed space with the camera at the origin
+    /// looking down +z, +y up (scale ignored). A component may set it (a shake) until
+    /// <see cref="ResetWorldToCameraMatrix"/>; a matrix that is not finite is refused.
+    /// </summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get => _worldToCamera ?? Matrix4x4.CreateTranslation(-transform.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(transform.rotation));
+        set
+        {
+            if (!Finite(value))
+            {
+                EngineConsole.LogWarning($"Camera \"{name}\": a world-to-camera matrix that is not finite is ignored");
+                return;
+            }
+            _worldToCamera = value;
+        }
+    }
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    /// <summary>
+    /// Camera space to the backend's clip space (x right, y up, depth -1 near to 1 far), from the
+    /// lens (orthographic size or field of view, aspect, clip planes) unless one was set. This is
+    /// the one place the engine's left-handed +z-forward view meets the clip space.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get => _projection ?? ClipSpace.Projection(orthographic, orthographic ? orthographicSize : fieldOfView, aspect, nearClipPlane, farClipPlane);
+        set
+        {
+            if (!Finite(value))
+            {
+                EngineConsole.LogWarning($"Camera \"{name}\": a projection that is not finite is ignored");
+                return;
+            }
+            _projection = value;
+        }
+    }
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    static bool Finite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);
 
     /// <summary>Width over height of the viewport unless set.</summary>
     public float aspect
@@ -56,11 +128,28 @@ public class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
-    public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
+    /// <summary>The size of what the camera draws into: its target texture, else the screen.</summary>
+    (int W, int H) TargetSize => targetTexture is { } t ? (t.width, t.height) : (Screen.width, Screen.height);
 
-    public int pixelWidth => (int)MathF.Round(rect.width * Screen.width);
+    /// <summary>The viewport in pixels of the target (origin bottom-left); setting it sets <see cref="rect"/>.</summary>
+    public Rect pixelRect
+    {
+        get
+        {
+            var (w, h) = TargetSize;
+            return new(rect.x * w, rect.y * h, rect.width * w, rect.height * h);
+        }
+        set
+        {
+            var (w, h) = TargetSize;
+            if (w <= 0 || h <= 0 || !float.IsFinite(value.x + value.y + value.width + value.height)) return;
+            rect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
+        }
+    }
 
-    public int pixelHeight => (int)MathF.Round(rect.height * Screen.height);
+    public int pixelWidth => (int)MathF.Round(rect.width * TargetSize.W);
+
+    public int pixelHeight => (int)MathF.Round(rect.height * TargetSize.H);
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? main
