@@ -200,14 +200,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         var (vx, vy, vw, vh) = ViewportOf(list, pass);
         Rlgl.Viewport(vx, vy, vw, vh);
-        if ((pass.Clear & ClearFlags.Color) != 0)
+        if (pass.Clear != ClearFlags.None)
         {
             // A clear covers the pass's viewport only: the frame's bars stay black.
+            bool colour = (pass.Clear & ClearFlags.Color) != 0;
             var (r, g, b, a) = pass.ClearColor.ToBytes();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(vx, vy, vw, vh);
-            Rlgl.ClearColor(r, g, b, a);
+            // The depth buffer is cleared only while depth writes are on; a depth-only clear masks the colour.
+            Rlgl.EnableDepthMask();
+            if (colour) Rlgl.ClearColor(r, g, b, a);
+            else Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
+            if (!colour) Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableScissorTest();
         }
         if (pass.BatchCount == 0) return;

@@ -27,7 +27,7 @@ public sealed class WorldRenderTests : EngineTestBase
         foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
         {
             var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            var right = Vector3.Cross(up, n);
+            var right = Vector3.Cross(n, up);
             int b = verts.Count;
             verts.AddRange([(n - right - up) * h, (n - right + up) * h, (n + right + up) * h, (n + right - up) * h]);
             normals.AddRange([n, n, n, n]);
@@ -269,5 +269,115 @@ public sealed class WorldRenderTests : EngineTestBase
             Assert.Single(capture.Lines, l => l.Type is LogType.Error or LogType.Warning);
         Assert.DoesNotContain(capture.Lines, l => l.Type == LogType.Exception);
         Assert.Equal(bad is "a transform beyond float range" or "no mesh" ? 1 : 2, Drawn(list, pass).Count);
+    }
+
+    internal static SpriteRenderer SpriteAt(string name, Vector3 at, Color color, string layer, int order, Texture2D? texture = null)
+    {
+        var go = new SceneObject(name);
+        go.transform.position = at;
+        var r = go.AddComponent<SpriteRenderer>()!;
+        var tex = texture ?? new Texture2D("white", new GpuTexture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray()));
+        r.sprite = new Sprite(name, tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), Vector4.Zero, 4f);
+        r.color = color;
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
+        return r;
+    }
+
+    [Fact]
+    public void Sprites_sort_by_layer_and_order_before_distance_and_lines_face_the_camera()
+    {
+        SortingLayer.Add("Game");
+        Cam("main", 0, new Vector3(0, 0, -10));
+        Thing("wall", new Vector3(0, 0, 5));
+        var red = SpriteAt("red", new Vector3(1, 0, 0), Color.red, "Game", 2);
+        SpriteAt("green", new Vector3(0.5f, 0, -1), Color.green, "Game", 1);
+        SpriteAt("blue", new Vector3(0, 0, 0), Color.blue, "Default", 10);
+        SpriteAt("far", new Vector3(0, 0, 3), Color.white, "Game", 1);
+        var line = new SceneObject("line").AddComponent<LineRenderer>()!;
+        line.SetPositions([new(-1, 0, 0), new(0, 1, 0), new(1, 0, 0)]);
+        line.startWidth = 0.2f;
+        line.endWidth = 0.4f;
+        line.startColor = Color.red;
+        line.endColor = Color.blue;
+        line.sortingLayerName = "Game";
+        line.sortingOrder = 5;
+
+        var list = Frame();
+        var pass = Assert.Single(CameraPasses(list));
+        // Opaque first; then the layers back to front, orders within them, and the farther of equal orders first.
+        Assert.Equal(["wall", "blue", "far", "green", "red", "line"], Drawn(list, pass));
+        var batches = list.BatchesOf(list.Passes.ToList().IndexOf(pass)).ToList();
+        var sprite = batches[4];
+        Assert.Same(red.sprite!.texture.Gpu, sprite.Texture);
+        Assert.Equal(new Color32(255, 0, 0, 255), list.Vertices[sprite.VertexStart].color);
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 0), list.Vertices[sprite.VertexStart].position);
+        Assert.Equal(new Bounds(new Vector3(1, 0, 0), new Vector3(1, 1, 0)), red.bounds);
+        var strip = batches[5];
+        Assert.Equal((6, 12), (strip.VertexCount, strip.IndexCount));
+        Assert.Equal(Matrix4x4.Identity, strip.Model);
+        // World space, across the line and the line of sight: the first pair 0.2 apart, the last 0.4.
+        var v = list.Vertices.Slice(strip.VertexStart, 6).ToArray();
+        Assert.Equal(0.2f, Vector3.Distance(v[0].position, v[1].position), 3);
+        Assert.Equal(0.4f, Vector3.Distance(v[4].position, v[5].position), 3);
+        var eye = new Vector3(0, 0, -10);
+        Assert.Equal(0f, Vector3.Dot(v[1].position - v[0].position, eye - new Vector3(-1, 0, 0)), 3);
+        Assert.Equal(0f, Vector3.Dot(v[1].position - v[0].position, new Vector3(1, 1, 0)), 3);
+        Assert.Equal(new Color32(255, 0, 0, 255), v[0].color);
+        Assert.Equal(new Color32(0, 0, 255, 255), v[5].color);
+        line.useWorldSpace = false;
+        line.transform.position = new Vector3(0, 2, 0);
+        list = Frame();
+        Assert.Equal(Matrix4x4.CreateTranslation(0, 2, 0), list.Batches.Single(b => ReferenceEquals(b.Material, line.drawMaterial)).Model);
+    }
+
+    [WindowFact]
+    public void In_a_window_a_lit_textured_mesh_shows_its_texture_and_light_and_sprites_overlap_in_sorting_order()
+    {
+        using var host = new WindowHost("world test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        SortingLayer.Add("Game");
+        ShaderGlobals.SetVector("_LightDir", new Vector4(0, 0, 1, 0));
+        ShaderGlobals.SetColor("_AmbientColor", new Color(0, 0, 0, 1));
+        var cam = Cam("main", 0, new Vector3(0, 0, -10));
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        var textured = Thing("textured", new Vector3(-1.5f, 3, 0), mesh: Cube(2f));
+        textured.material.mainTexture = BlitAndCaptureTests.HalfWhite(16, 16);
+        var quad = new Mesh("quad");
+        quad.vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)];
+        quad.triangles = [0, 1, 2, 0, 2, 3];
+        quad.RecalculateNormals();
+        var turned = Thing("turned", new Vector3(1.5f, 3, 0), mesh: quad);
+        turned.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3);
+        SpriteAt("red", new Vector3(1, -2, 0), Color.red, "Game", 2);
+        SpriteAt("green", new Vector3(0.5f, -2, -1), Color.green, "Game", 1);
+        SpriteAt("blue", new Vector3(0, -2, 0), Color.blue, "Default", 10);
+        using var log = EngineConsole.StartCapture();
+        host.RunFrames(3);
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        var path = Path.Combine(TempDir, "world.png");
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrames(1);
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlue);
+        float k = image.Width / 1080f;
+        (int R, int G, int B) At(Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            int i = ((int)((1920 - s.Y) * k) * image.Width + (int)(s.X * k)) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The cube's face towards the camera: the texture's black half on the left, the white half on the right, fully lit.
+        var dark = At(new Vector3(-2f, 3, -1));
+        var lit = At(new Vector3(-1f, 3, -1));
+        Assert.True(dark.R < 40 && lit.R > 200, $"texture halves {dark} {lit}");
+        // The quad turned 60 degrees from the light gets half of it.
+        var half = At(new Vector3(1.5f, 3, 0));
+        Assert.InRange(half.R, 90, 165);
+        // Red (order 2) over green (order 1, nearer) over blue (an earlier layer, a higher order).
+        Assert.Equal((255, 0, 0), At(new Vector3(0.7f, -2, 0)));
+        Assert.Equal((0, 255, 0), At(new Vector3(0.2f, -2, 0)));
+        Assert.Equal((0, 0, 255), At(new Vector3(-0.3f, -2, 0)));
+        Assert.Equal((0, 0, 0), At(new Vector3(0, 0.5f, 0)));
     }
 }
