@@ -380,4 +380,43 @@ public sealed class WorldRenderTests : EngineTestBase
         Assert.Equal((0, 0, 255), At(new Vector3(-0.3f, -2, 0)));
         Assert.Equal((0, 0, 0), At(new Vector3(0, 0.5f, 0)));
     }
+
+    [Fact]
+    public void Particles_outside_a_canvas_are_drawn_by_the_cameras_as_quads_facing_each_one_among_the_transparent()
+    {
+        var side = Cam("side", 1, new Vector3(-10, 0, 5));
+        side.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Cam("front", 0, Vector3.Zero);
+        Thing("wall", new Vector3(0, 0, 20));
+        var go = new SceneObject("sparks");
+        go.transform.position = new Vector3(0, 0, 5);
+        var ps = go.AddComponent<ParticleSystem>()!;
+        ps.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
+        ps.playOnAwake = false;
+        ps.rateOverTime = 0f;
+        ps.startLifetime = new Vector2(100f, 100f);
+        ps.shapeType = ParticleSystemShapeType.None;
+        ps.startSpeed = Vector2.Zero;
+        ps.startSize = new Vector2(2f, 2f);
+        ps.SetBursts(new ParticleBurst(0f, 3));
+        ps.Play();
+        Frame();
+        var list = Frame();
+        var passes = CameraPasses(list);
+        Assert.Equal(2, passes.Count);
+        // The side camera does not see the wall: it is left out of that pass by its view.
+        foreach (var (pass, across, drawn) in new[] { (passes[0], Vector3.UnitX, new[] { "wall", "sparks" }), (passes[1], -Vector3.UnitZ, ["sparks"]) })
+        {
+            Assert.Equal(drawn, Drawn(list, pass));
+            var batch = list.BatchesOf(list.Passes.ToList().IndexOf(pass)).Last();
+            Assert.Equal((12, 18), (batch.VertexCount, batch.IndexCount));
+            Assert.Same(ps.particleRenderer!.drawTexture, batch.Texture);
+            Assert.Equal(BlendMode.Alpha, batch.State.Blend);
+            var v = list.Vertices.Slice(batch.VertexStart, 4).ToArray();
+            // Top left to top right runs along the camera's right, two units at the particle.
+            var edge = v[1].position - v[0].position;
+            Assert.Equal(2f, Vector3.Dot(edge, across), 3);
+            Assert.Equal(new Vector4(0, 0, 5, 0), v[0].uv1);
+        }
+    }
 }
