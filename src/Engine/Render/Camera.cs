@@ -116,6 +116,66 @@ public class Camera : Behaviour
 
     public void ResetProjectionMatrix() => _projection = null;
 
+    /// <summary>The shader objects are drawn with instead of their own (by name), and the tag that picks them; null: none.</summary>
+    public string? replacementShader { get; private set; }
+
+    public string replacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// From now on this camera draws each object with <paramref name="shader"/> in place of its
+    /// material's, keeping the material's values, when the material's <paramref name="tag"/> (its
+    /// own or its shader's) equals the replacement shader's; objects that do not match are left out.
+    /// An empty tag replaces every object's shader.
+    /// </summary>
+    public void SetReplacementShader(string shader, string tag)
+    {
+        if (string.IsNullOrEmpty(shader))
+        {
+            ResetReplacementShader();
+            return;
+        }
+        replacementShader = shader;
+        replacementTag = tag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        replacementShader = null;
+        replacementTag = "";
+    }
+
+    /// <summary>Draws the camera once in the next frame, enabled or not (a hidden helper camera into its target).</summary>
+    public void Render() => WorldRenderer.RenderOnce(this, replacementShader, replacementTag);
+
+    /// <summary>Draws the camera once in the next frame with a replacement shader picked by a tag (see <see cref="SetReplacementShader"/>).</summary>
+    public void RenderWithShader(string shader, string tag) => WorldRenderer.RenderOnce(this, string.IsNullOrEmpty(shader) ? null : shader, tag ?? "");
+
+    /// <summary>Takes another camera's settings and place: lens, clear, depth, culling mask, viewport, target, HDR and transform.</summary>
+    public void CopyFrom(Camera other)
+    {
+        if (other is null || ReferenceEquals(other, this)) return;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        depth = other.depth;
+        cullingMask = other.cullingMask;
+        allowHDR = other.allowHDR;
+        transparencySortMode = other.transparencySortMode;
+        rect = other.rect;
+        clearFlags = other.clearFlags;
+        backgroundColor = other.backgroundColor;
+        targetTexture = other.targetTexture;
+        _aspect = other._aspect;
+        _projection = other._projection;
+        _worldToCamera = other._worldToCamera;
+        replacementShader = other.replacementShader;
+        replacementTag = other.replacementTag;
+        transform.position = other.transform.position;
+        transform.rotation = other.transform.rotation;
+    }
+
     static bool Finite(in Matrix4x4 m) =>
         float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);
 

@@ -33,7 +33,25 @@ public sealed class WorldRenderer : IRenderProducer
 {
     static readonly List<IWorldRenderer> _renderers = new();
 
-    static WorldRenderer() => Loop.EngineLoop.RegisterReset(() => { lock (_renderers) _renderers.Clear(); });
+    static readonly List<(Camera Camera, string? Shader, string Tag)> _once = new();
+
+    static WorldRenderer() => Loop.EngineLoop.RegisterReset(() =>
+    {
+        lock (_renderers)
+        {
+            _renderers.Clear();
+            _once.Clear();
+        }
+    });
+
+    readonly List<(Camera Camera, string? Shader, string Tag)> _onceNow = new();
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Dictionary<string, (Material Copy, int Version)>> _replaced = new();
+
+    /// <summary>Asks for one drawing of a camera in the next frame.</summary>
+    internal static void RenderOnce(Camera camera, string? shader, string tag)
+    {
+        lock (_renderers) _once.Add((camera, shader, tag));
+    }
 
     readonly List<Camera> _cameras = new();
     readonly List<IWorldRenderer> _snapshot = new();
@@ -71,7 +89,10 @@ public sealed class WorldRenderer : IRenderProducer
     }
 
     // Cameras and objects move without telling anyone: while anything is drawn in the world, every frame is a new one.
-    public bool Prepare(DrawList list) => RegisteredCount > 0 || _emitted;
+    public bool Prepare(DrawList list)
+    {
+        lock (_renderers) return _renderers.Count > 0 || _once.Count > 0 || _emitted;
+    }
 
     public void Emit(DrawList list)
     {
@@ -81,20 +102,29 @@ public sealed class WorldRenderer : IRenderProducer
         {
             _snapshot.Clear();
             _snapshot.AddRange(_renderers);
+            _onceNow.Clear();
+            _onceNow.AddRange(_once);
+            _once.Clear();
         }
-        _emitted = _snapshot.Count > 0;
+        _emitted = _snapshot.Count > 0 || _onceNow.Count > 0;
         if (!_emitted) return;
-        Camera.CopyInDepthOrder(_cameras);
-        foreach (var cam in _cameras)
+        if (_snapshot.Count > 0)
         {
-            if (cam.IsDestroyed || !cam.isActiveAndEnabled) continue;
-            EmitCamera(cam, list);
+            Camera.CopyInDepthOrder(_cameras);
+            foreach (var cam in _cameras)
+            {
+                if (cam.IsDestroyed || !cam.isActiveAndEnabled) continue;
+                EmitCamera(cam, list, cam.replacementShader, cam.replacementTag);
+            }
         }
+        // Cameras asked to draw once (helpers, often disabled) come after the frame's own.
+        foreach (var (cam, shader, tag) in _onceNow)
+            if (!cam.IsDestroyed) EmitCamera(cam, list, shader, tag);
         // What the canvases add next must not land in a camera's pass.
         list.BeginScreenPass();
     }
 
-    void EmitCamera(Camera cam, DrawList list)
+    void EmitCamera(Camera cam, DrawList list, string? replacement, string tag)
     {
         var view = cam.worldToCameraMatrix;
         var projection = cam.projectionMatrix;
@@ -131,6 +161,12 @@ public sealed class WorldRenderer : IRenderProducer
             for (int p = 0; p < pieces; p++)
             {
                 var m = wr.PieceMaterial(p);
+                if (replacement is not null)
+                {
+                    // Objects whose tag the replacement shader does not carry are not drawn by this camera.
+                    if (Replace(m, replacement, tag) is not { } swapped) continue;
+                    m = swapped;
+                }
                 _items.Add(new Item(wr, p, m, m.renderQueue, sort, float.IsFinite(distance) ? distance : 0f, _items.Count));
             }
         }
@@ -151,6 +187,25 @@ public sealed class WorldRenderer : IRenderProducer
                 EngineConsole.LogException(ex);
             }
         }
+    }
+
+    /// <summary>
+    /// The material drawn in place of <paramref name="m"/> under a replacement shader: a copy with
+    /// that shader and the material's values, kept while the material is unchanged; null when the
+    /// material's tag does not match the replacement shader's (the object is left out).
+    /// </summary>
+    Material? Replace(Material m, string shader, string tag)
+    {
+        if (tag.Length > 0)
+        {
+            var want = ShaderDeclarations.Of(shader).Tags.TryGetValue(tag, out var w) ? w : null;
+            if (want is null || m.GetTag(tag) != want) return null;
+        }
+        var byShader = _replaced.GetOrCreateValue(m);
+        if (byShader.TryGetValue(shader, out var known) && known.Version == m.Version) return known.Copy;
+        var copy = new Material(m) { shader = shader };
+        byShader[shader] = (copy, m.Version);
+        return copy;
     }
 
     static int Compare(Item a, Item b)

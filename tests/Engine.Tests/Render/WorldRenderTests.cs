@@ -419,4 +419,70 @@ public sealed class WorldRenderTests : EngineTestBase
             Assert.Equal(new Vector4(0, 0, 5, 0), v[0].uv1);
         }
     }
+
+    /// <summary>A camera shake: overrides its camera's world-to-camera matrix each late step, until stopped.</summary>
+    public sealed class Shake : Behaviour
+    {
+        public Vector3 offset = new(0.5f, 0, 0);
+
+        public override void LateUpdate()
+        {
+            var cam = GetComponent<Camera>()!;
+            cam.worldToCameraMatrix = Matrix4x4.CreateTranslation(-(cam.transform.position + offset));
+        }
+
+        public override void OnDisable() => GetComponent<Camera>()!.ResetWorldToCameraMatrix();
+    }
+
+    [Fact]
+    public void A_camera_draws_once_copies_another_overrides_its_view_and_replaces_shaders_by_tag()
+    {
+        var main = Cam("main", 0, new Vector3(0, 0, -5));
+        var tinted = new Material("tinted", "UI/Tint");
+        tinted.SetOverrideTag("RenderType", "Opaque");
+        tinted.SetColor("_Color", Color.red);
+        var glowing = new Material("glowing", MeshRenderer.DefaultShader);
+        glowing.SetOverrideTag("RenderType", "Glow");
+        Thing("tinted", new Vector3(0, 0, 5), tinted);
+        Thing("glowing", new Vector3(1, 0, 5), glowing);
+        Thing("plain", new Vector3(-1, 0, 5));
+
+        // A hidden helper: disabled, it draws only when asked, once.
+        var helper = Cam("helper", 9, Vector3.Zero);
+        helper.CopyFrom(main);
+        Assert.Equal((new Vector3(0, 0, -5), 0f), (helper.transform.position, helper.depth));
+        helper.enabled = false;
+        helper.targetTexture = new RenderTexture(64, 32, 24);
+        helper.projectionMatrix = main.projectionMatrix;
+        helper.fieldOfView = 20f;
+        helper.RenderWithShader(MeshRenderer.DefaultShader, "RenderType");
+        var list = Frame();
+        var passes = CameraPasses(list);
+        Assert.Equal([main, helper], passes.Select(p => p.Camera));
+        var once = passes[1];
+        Assert.Same(helper.targetTexture, once.Target);
+        Assert.Equal(new Rect(0, 0, 64, 32), once.Viewport);
+        // The copied projection stands until reset, whatever the lens says.
+        Assert.Equal(main.projectionMatrix, once.Projection);
+        helper.ResetProjectionMatrix();
+        Assert.NotEqual(main.projectionMatrix, helper.projectionMatrix);
+        // Only objects whose "RenderType" the replacement shader carries ("Opaque") are drawn, with its shader and their values.
+        Assert.Equal(["plain", "tinted"], Drawn(list, once).Order());
+        var pass = list.Passes.ToList().IndexOf(once);
+        Assert.All(list.BatchesOf(pass), b => Assert.Equal(MeshRenderer.DefaultShader, b.Material!.shader));
+        var swapped = list.BatchesOf(pass).Select(b => b.Material!).Single(m => m.Name == "tinted");
+        Assert.Equal(Color.red, swapped.GetColor("_Color"));
+        Assert.Equal("UI/Tint", tinted.shader);
+        Assert.Equal(["main"], CameraPasses(Frame()).Select(p => p.Camera!.name));
+        // A tag the replacement shader lacks leaves everything out.
+        helper.RenderWithShader(MeshRenderer.DefaultShader, "shadow");
+        Assert.Empty(Drawn(list = Frame(), CameraPasses(list)[1]));
+
+        var shake = main.gameObject.AddComponent<Shake>()!;
+        list = Frame();
+        Assert.Equal(Matrix4x4.CreateTranslation(-0.5f, 0, 5), CameraPasses(list)[0].View);
+        shake.enabled = false;
+        list = Frame();
+        Assert.Equal(Matrix4x4.CreateTranslation(0, 0, 5), CameraPasses(list)[0].View);
+    }
 }
