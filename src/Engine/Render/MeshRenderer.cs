@@ -98,3 +98,19 @@ public class MeshRenderer : Renderer, IWorldRenderer
         list.Add(this, mesh.Revision * 31 + piece + 1, texture, state, sort, transform.worldMatrix, null, mesh.DrawVertices(), tris);
     }
 }
+
+/// <summary>
+/// A mesh renderer that holds its mesh itself, with the bones that will deform it. This is the kind
+/// models are hidden, shown and outlined through; for now it draws the mesh as it was bound.
+/// </summary>
+public sealed class SkinnedMeshRenderer : MeshRenderer
+{
+    public Mesh? sharedMesh;
+
+    /// <summary>The bones the mesh's vertices follow, and the one they hang from.</summary>
+    public Scene.Transform[] bones = [];
+
+    public Scene.Transform? rootBone;
+
+    protected override Mesh? DrawnMesh => sharedMesh;
+}

@@ -81,6 +81,9 @@ public sealed class WorldRenderTests : EngineTestBase
         Thing("ground", new Vector3(0, 0, 10), layer: draggable);
         Thing("outlined", new Vector3(1, 0, 10), layer: LayerMask.HighlightLayer);
         Thing("plain", new Vector3(-1, 0, 10));
+        var skinned = new SceneObject("skinned") { layer = LayerMask.HighlightLayer };
+        skinned.transform.position = new Vector3(0, 1, 10);
+        skinned.AddComponent<SkinnedMeshRenderer>()!.sharedMesh = Cube();
         var outline = Cam("outline", 5, Vector3.Zero, 1 << LayerMask.HighlightLayer);
         outline.clearFlags = CameraClearFlags.Depth;
         var main = Cam("main", -1, Vector3.Zero, LayerMask.GetMask("Default", "Draggable"));
@@ -96,7 +99,7 @@ public sealed class WorldRenderTests : EngineTestBase
         Assert.Equal([main, corner, outline], passes.Select(p => p.Camera));
         Assert.Equal(["ground", "plain"], Drawn(list, passes[0]).Order());
         Assert.Empty(Drawn(list, passes[1]));
-        Assert.Equal(["outlined"], Drawn(list, passes[2]));
+        Assert.Equal(["outlined", "skinned"], Drawn(list, passes[2]).Order());
         Assert.Equal((ClearFlags.ColorAndDepth, new Color(0.1f, 0.2f, 0.3f, 1f)), (passes[0].Clear, passes[0].ClearColor));
         Assert.Equal(ClearFlags.None, passes[1].Clear);
         Assert.Equal(ClearFlags.Depth, passes[2].Clear);
