@@ -109,36 +109,48 @@ public sealed class LineRenderer : Renderer, IWorldRenderer
         int n = _positions.Length;
         if (n < 2) return;
         var model = Model;
-        // The ribbon faces the camera: its sides are across each point's direction and the line of sight, in the points' space.
         Vector3 eye = camera.transform.position;
         if (!useWorldSpace && Matrix4x4.Invert(model, out var inv)) eye = Vector3.Transform(eye, inv);
         if (_verts.Length < n * 2) _verts = new DrawVertex[n * 2];
         if (_indices.Length < (n - 1) * 6) _indices = new int[(n - 1) * 6];
+        WriteRibbon(_positions, eye, startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, _verts, _indices);
+        list.Add(this, 0, texture, state, sort, model, null, _verts.AsSpan(0, n * 2), _indices.AsSpan(0, (n - 1) * 6));
+    }
+
+    /// <summary>
+    /// A ribbon through <paramref name="points"/> facing <paramref name="eye"/>: two vertices a point,
+    /// its sides across the line's direction and the line of sight, width and colour running from
+    /// the first point's values to the last's; two triangles a segment.
+    /// </summary>
+    internal static void WriteRibbon(ReadOnlySpan<Vector3> points, Vector3 eye, float startWidth, float endWidth, Color startColor, Color endColor, Span<DrawVertex> verts, Span<int> indices)
+    {
+        int n = points.Length;
+        var normal = new Vector3(0, 0, -1);
+        var tangent = new Vector4(1, 0, 0, -1);
         for (int i = 0; i < n; i++)
         {
-            var p = _positions[i];
-            var along = i == 0 ? _positions[1] - p : i == n - 1 ? p - _positions[i - 1] : _positions[i + 1] - _positions[i - 1];
+            var p = points[i];
+            var along = i == 0 ? points[1] - p : i == n - 1 ? p - points[i - 1] : points[i + 1] - points[i - 1];
             var side = Vector3.Cross(along, eye - p);
             side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
             float t = (float)i / (n - 1);
-            float w = (startWidth + (endWidth - startWidth) * t) * widthMultiplier * 0.5f;
+            float w = (startWidth + (endWidth - startWidth) * t) * 0.5f;
             if (!float.IsFinite(w)) w = 0f;
             Color32 c = new Color(
                 startColor.r + (endColor.r - startColor.r) * t, startColor.g + (endColor.g - startColor.g) * t,
                 startColor.b + (endColor.b - startColor.b) * t, startColor.a + (endColor.a - startColor.a) * t);
-            _verts[i * 2] = new DrawVertex { position = p - side * w, normal = new Vector3(0, 0, -1), tangent = new Vector4(1, 0, 0, -1), color = c, uv0 = new Vector4(t, 0, 0, 0) };
-            _verts[i * 2 + 1] = new DrawVertex { position = p + side * w, normal = new Vector3(0, 0, -1), tangent = new Vector4(1, 0, 0, -1), color = c, uv0 = new Vector4(t, 1, 0, 0) };
+            verts[i * 2] = new DrawVertex { position = p - side * w, normal = normal, tangent = tangent, color = c, uv0 = new Vector4(t, 0, 0, 0) };
+            verts[i * 2 + 1] = new DrawVertex { position = p + side * w, normal = normal, tangent = tangent, color = c, uv0 = new Vector4(t, 1, 0, 0) };
         }
         for (int i = 0; i < n - 1; i++)
         {
             int a = i * 2, o = i * 6;
-            _indices[o] = a;
-            _indices[o + 1] = a + 1;
-            _indices[o + 2] = a + 3;
-            _indices[o + 3] = a;
-            _indices[o + 4] = a + 3;
-            _indices[o + 5] = a + 2;
+            indices[o] = a;
+            indices[o + 1] = a + 1;
+            indices[o + 2] = a + 3;
+            indices[o + 3] = a;
+            indices[o + 4] = a + 3;
+            indices[o + 5] = a + 2;
         }
-        list.Add(this, 0, texture, state, sort, model, null, _verts.AsSpan(0, n * 2), _indices.AsSpan(0, (n - 1) * 6));
     }
 }

@@ -488,4 +488,37 @@ public sealed class WorldRenderTests : EngineTestBase
         list = Frame();
         Assert.Equal(Matrix4x4.CreateTranslation(0, 0, 5), CameraPasses(list)[0].View);
     }
+
+    [Fact]
+    public void A_trail_keeps_points_as_its_object_moves_drops_them_with_age_and_clears()
+    {
+        Cam("main", 0, new Vector3(0, 0, -10));
+        var trail = new SceneObject("trail").AddComponent<TrailRenderer>()!;
+        trail.time = 0.25f;
+        trail.minVertexDistance = 0.5f;
+        trail.startWidth = 0.4f;
+        trail.endWidth = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            trail.transform.position = new Vector3(i, 0, 0);
+            Host.Step(0.1f);
+            // Too close to the last point to add one.
+            trail.transform.position = new Vector3(i + 0.2f, 0, 0);
+            Host.Step(0.01f);
+        }
+        // Points live a quarter of a second: the oldest have gone.
+        Assert.Equal([new Vector3(1, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0)], Enumerable.Range(0, trail.positionCount).Select(trail.GetPosition));
+        var list = Host.Renderer.Last!;
+        var batch = list.Batches.Single(b => ReferenceEquals(b.Material, trail.drawMaterial));
+        Assert.Equal((6, 12), (batch.VertexCount, batch.IndexCount));
+        // The start width at the object (the newest point), none at the oldest.
+        var v = list.Vertices.Slice(batch.VertexStart, 6).ToArray();
+        Assert.Equal(0.4f, Vector3.Distance(v[0].position, v[1].position), 3);
+        Assert.Equal(0f, Vector3.Distance(v[4].position, v[5].position), 3);
+        trail.Clear();
+        Assert.Equal(0, trail.positionCount);
+        trail.emitting = false;
+        list = Frame();
+        Assert.DoesNotContain(list.Batches, b => ReferenceEquals(b.Material, trail.drawMaterial));
+    }
 }
