@@ -4,6 +4,7 @@ using Engine;
 using Engine.Loop;
 using Engine.Render;
 using Raylib_cs;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Bench;
 

@@ -13,6 +13,15 @@ public enum TransparencySortMode
     CustomAxis = 3,
 }
 
+/// <summary>What a camera fills its viewport with before drawing: a sky (drawn as its background colour for now), the colour, only a fresh depth, or nothing.</summary>
+public enum CameraClearFlags
+{
+    Skybox = 1,
+    SolidColor = 2,
+    Depth = 3,
+    Nothing = 4,
+}
+
 /// <summary>A half-line: origin and unit direction.</summary>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
@@ -45,7 +54,134 @@ public class Camera : Behaviour
     /// <summary>The viewport as fractions of the screen (x, y from bottom-left, width, height).</summary>
     public Rect rect = new(0, 0, 1, 1);
 
+    /// <summary>What is cleared before the camera draws.</summary>
+    public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+
+    /// <summary>
+    /// The picture the camera draws into instead of the screen (null: the screen). Its pixels are the
+    /// camera's: viewport, screen points and the canvases it shows are sized to it. Cameras with a
+    /// target draw before those of the screen, so whatever shows the picture shows this frame's.
+    /// </summary>
+    public RenderTexture? targetTexture;
+
     float? _aspect;
+    Matrix4x4? _worldToCamera;
+    Matrix4x4? _projection;
+
+    /// <summary>What a pass of this camera clears.</summary>
+    public ClearFlags PassClear => clearFlags switch
+    {
+        CameraClearFlags.Skybox or CameraClearFlags.SolidColor => ClearFlags.ColorAndDepth,
+        CameraClearFlags.Depth => ClearFlags.Depth,
+        _ => ClearFlags.None,
+    };
+
+    /// <summary>
+    /// World to camera space: the engine's own left-handed space with the camera at the origin
+    /// looking down +z, +y up (scale ignored). A component may set it (a shake) until
+    /// <see cref="ResetWorldToCameraMatrix"/>; a matrix that is not finite is refused.
+    /// </summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get => _worldToCamera ?? DerivedView(transform);
+        set
+        {
+            if (!Finite(value))
+            {
+                EngineConsole.LogWarning($"Camera \"{name}\": a world-to-camera matrix that is not finite is ignored");
+                return;
+            }
+            _worldToCamera = value;
+        }
+    }
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    /// <summary>
+    /// Camera space to the backend's clip space (x right, y up, depth -1 near to 1 far), from the
+    /// lens (orthographic size or field of view, aspect, clip planes) unless one was set. This is
+    /// the one place the engine's left-handed +z-forward view meets the clip space.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get => _projection ?? ClipSpace.Projection(orthographic, orthographic ? orthographicSize : fieldOfView, aspect, nearClipPlane, farClipPlane);
+        set
+        {
+            if (!Finite(value))
+            {
+                EngineConsole.LogWarning($"Camera \"{name}\": a projection that is not finite is ignored");
+                return;
+            }
+            _projection = value;
+        }
+    }
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>The shader objects are drawn with instead of their own (by name), and the tag that picks them; null: none.</summary>
+    public string? replacementShader { get; private set; }
+
+    public string replacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// From now on this camera draws each object with <paramref name="shader"/> in place of its
+    /// material's, keeping the material's values, when the material's <paramref name="tag"/> (its
+    /// own or its shader's) equals the replacement shader's; objects that do not match are left out.
+    /// An empty tag replaces every object's shader.
+    /// </summary>
+    public void SetReplacementShader(string shader, string tag)
+    {
+        if (string.IsNullOrEmpty(shader))
+        {
+            ResetReplacementShader();
+            return;
+        }
+        replacementShader = shader;
+        replacementTag = tag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        replacementShader = null;
+        replacementTag = "";
+    }
+
+    /// <summary>Draws the camera once in the next frame, enabled or not (a hidden helper camera into its target).</summary>
+    public void Render() => WorldRenderer.RenderOnce(this, replacementShader, replacementTag);
+
+    /// <summary>Draws the camera once in the next frame with a replacement shader picked by a tag (see <see cref="SetReplacementShader"/>).</summary>
+    public void RenderWithShader(string shader, string tag) => WorldRenderer.RenderOnce(this, string.IsNullOrEmpty(shader) ? null : shader, tag ?? "");
+
+    /// <summary>Takes another camera's settings and place: lens, clear, depth, culling mask, viewport, target, HDR and transform.</summary>
+    public void CopyFrom(Camera other)
+    {
+        if (other is null || ReferenceEquals(other, this)) return;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        depth = other.depth;
+        cullingMask = other.cullingMask;
+        allowHDR = other.allowHDR;
+        transparencySortMode = other.transparencySortMode;
+        rect = other.rect;
+        clearFlags = other.clearFlags;
+        backgroundColor = other.backgroundColor;
+        targetTexture = other.targetTexture;
+        _aspect = other._aspect;
+        _projection = other._projection;
+        _worldToCamera = other._worldToCamera;
+        replacementShader = other.replacementShader;
+        replacementTag = other.replacementTag;
+        transform.position = other.transform.position;
+        transform.rotation = other.transform.rotation;
+    }
+
+    static bool Finite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);
 
     /// <summary>Width over height of the viewport unless set.</summary>
     public float aspect
@@ -56,51 +192,12 @@ public class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
-    /// <summary>
-    /// The picture the camera draws into instead of the screen (null: the screen). Its pixels are the
-    /// camera's: viewport, screen points and the canvases it shows are sized to it. Cameras with a
-    /// target draw before those of the screen, so whatever shows the picture shows this frame's.
-    /// </summary>
-    public RenderTexture? targetTexture { get; set; }
-
-    Matrix4x4? _worldToCamera;
-
-    /// <summary>
-    /// World to camera space: derived from the transform (position and rotation) unless set. A set
-    /// matrix holds until <see cref="ResetWorldToCameraMatrix"/>; one with a NaN or infinite entry is
-    /// refused with a log line, so the view never turns into NaN.
-    /// </summary>
-    public Matrix4x4 worldToCameraMatrix
-    {
-        get => _worldToCamera ?? DerivedView(transform);
-        set
-        {
-            if (!IsFinite(value))
-            {
-                EngineConsole.LogWarning($"Camera \"{name}\": a view matrix with a non-finite entry is refused");
-                return;
-            }
-            _worldToCamera = value;
-        }
-    }
-
     /// <summary>Whether the view is set by hand rather than derived from the transform.</summary>
     public bool hasCustomView => _worldToCamera is not null;
 
-    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
-
     /// <summary>The view a transform gives a camera: its position and rotation, not its scale.</summary>
-    public static Matrix4x4 DerivedView(Transform t)
-    {
-        var world = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
-        return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
-    }
-
-    static bool IsFinite(in Matrix4x4 m) =>
-        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) && float.IsFinite(m.M14) &&
-        float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23) && float.IsFinite(m.M24) &&
-        float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33) && float.IsFinite(m.M34) &&
-        float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M44);
+    public static Matrix4x4 DerivedView(Transform t) =>
+        Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.rotation));
 
     /// <summary>
     /// The viewport in pixels of what the camera draws into (its target, else the screen). Setting it

@@ -10,9 +10,9 @@ namespace Engine.Render;
 /// the canvas's order (see <see cref="ParticleGraphic"/>); every vertex carries its world position in
 /// its second texture coordinate, so the default shader clips to the world rectangle a mask writes
 /// into the material ("_MinX", "_MinY", "_MaxX", "_MaxY"; all zero: no clip). Outside a canvas
-/// nothing draws yet: world drawing comes with the scene's cameras.
+/// the particles are drawn in the world by every camera that sees them, as quads facing it.
 /// </summary>
-public sealed class ParticleSystemRenderer : Renderer
+public sealed class ParticleSystemRenderer : Renderer, IWorldRenderer
 {
     /// <summary>The shader of the default particle material: texture times vertex colour, clipped to a world rectangle when one is set.</summary>
     public const string DefaultShader = "Particles/Default";
@@ -99,12 +99,14 @@ public sealed class ParticleSystemRenderer : Renderer
     public override void OnDisable()
     {
         if (_graphic is { IsDestroyed: false } g) g.enabled = false;
+        WorldRenderer.Unregister(this);
     }
 
     public override void OnDestroy()
     {
         if (_graphic is { IsDestroyed: false } g) Scene.EngineObject.Destroy(g);
         _graphic = null;
+        WorldRenderer.Unregister(this);
     }
 
     /// <summary>The system moved, made or lost particles: what is drawn is made again in the next frame.</summary>
@@ -114,12 +116,49 @@ public sealed class ParticleSystemRenderer : Renderer
         if (_graphic is null || _graphic.IsDestroyed)
         {
             _graphic = null;
-            // Only under a canvas do particles draw for now; the walk up costs nothing while they stay out.
-            if (Canvas.NearestEnabled(transform) is null) return;
+            // Outside a canvas the cameras draw them in the world.
+            if (Canvas.NearestEnabled(transform) is null)
+            {
+                WorldRenderer.Register(this);
+                return;
+            }
+            WorldRenderer.Unregister(this);
             _graphic = gameObject.GetComponent<ParticleGraphic>() ?? gameObject.AddComponent<ParticleGraphic>();
         }
         _graphic.Owner = this;
         _graphic.SetVerticesDirty();
+    }
+
+    Renderer IWorldRenderer.Self => this;
+
+    int IWorldRenderer.PieceCount => _graphic is null && system is { particleCount: > 0 } ? 1 : 0;
+
+    Material IWorldRenderer.PieceMaterial(int piece) => drawMaterial;
+
+    // Billboards are written in world space.
+    Matrix4x4 IWorldRenderer.Model => Matrix4x4.Identity;
+
+    DrawVertex[] _world = [];
+    int[] _worldIndices = [];
+
+    void IWorldRenderer.EmitPiece(DrawList list, Camera camera, int piece, in MaterialState state, in SortKey sort, GpuTexture texture)
+    {
+        if (system is not { } ps || ps.particleCount == 0) return;
+        var particles = ps.particles;
+        int n = particles.Length;
+        if (_world.Length < n * 4) _world = new DrawVertex[n * 4];
+        if (_worldIndices.Length < n * 6)
+        {
+            _worldIndices = new int[n * 6];
+            for (int i = 0; i < n; i++)
+            {
+                int v = i * 4, o = i * 6;
+                (_worldIndices[o], _worldIndices[o + 1], _worldIndices[o + 2]) = (v, v + 1, v + 2);
+                (_worldIndices[o + 3], _worldIndices[o + 4], _worldIndices[o + 5]) = (v, v + 2, v + 3);
+            }
+        }
+        ParticleGraphic.WriteBillboards(ps, particles, transform.worldMatrix, transform.lossyScale, camera.transform.right, camera.transform.up, _world);
+        list.Add(this, 0, drawTexture, state, sort, Matrix4x4.Identity, null, _world.AsSpan(0, n * 4), _worldIndices.AsSpan(0, n * 6));
     }
 
     static GpuTexture SoftDot(int size)

@@ -171,9 +171,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>Where a pass lands in the bound target: the frame's viewport, or the whole of its own target.</summary>
-    (int X, int Y, int Width, int Height) ViewportOf(in RenderPass pass)
+    (int X, int Y, int Width, int Height) ViewportOf(DrawList list, in RenderPass pass)
     {
-        if (pass.Target is null && FrameViewport.Width > 0 && FrameViewport.Height > 0) return FrameViewport;
+        if (pass.Target is null && FrameViewport.Width > 0 && FrameViewport.Height > 0)
+        {
+            var frame = FrameViewport;
+            var v = pass.Viewport;
+            // A camera's pixel viewport is in screen pixels; the frame may be drawn at another size.
+            if (list.Width <= 0 || list.Height <= 0 || v.x == 0 && v.y == 0 && v.width == list.Width && v.height == list.Height) return frame;
+            float kx = (float)frame.Width / list.Width, ky = (float)frame.Height / list.Height;
+            int x0 = frame.X + (int)MathF.Round(v.x * kx), y0 = frame.Y + (int)MathF.Round(v.y * ky);
+            int x1 = frame.X + (int)MathF.Round(v.xMax * kx), y1 = frame.Y + (int)MathF.Round(v.yMax * ky);
+            return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
         return (0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
@@ -196,7 +206,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     void DrawPass(DrawList list, in RenderPass pass)
     {
-        var (vx, vy, vw, vh) = ViewportOf(pass);
+        var (vx, vy, vw, vh) = ViewportOf(list, pass);
         Rlgl.Viewport(vx, vy, vw, vh);
         if ((pass.Clear & ClearFlags.All) != 0)
         {
@@ -214,6 +224,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         bool turned = pass.Target is not null;
         var viewProjection = pass.View * pass.Projection;
         if (turned) viewProjection *= _rowsTurned;
+        var eye = Matrix4x4.Invert(pass.View, out var cameraToWorld) ? new Vector4(cameraToWorld.Translation, 1f) : Vector4.UnitW;
         var vertices = list.Vertices;
         var indices = list.Indices;
         var batches = list.Batches;
@@ -228,6 +239,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rlgl.EnableShader(shader.Id);
             int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
             if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
+            int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+            if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
+            int eyeAt = Location(shader, "_CameraPos");
+            if (eyeAt >= 0) Rlgl.SetUniform(eyeAt, &eye, (int)ShaderUniformDataType.Vec4, 1);
             int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
             var white = Vector4.One;
             if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
@@ -266,8 +281,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     {
         if (!NativeGl.Available)
         {
-            // rlgl clears colour and depth together, and has no stencil.
-            if ((flags & ClearFlags.Color) != 0) Rlgl.ClearScreenBuffers();
+            // rlgl clears colour and depth together, and has no stencil: a depth-only clear masks the colour.
+            bool colour = (flags & ClearFlags.Color) != 0;
+            if (!colour && (flags & ClearFlags.Depth) == 0) return;
+            Rlgl.EnableDepthMask();
+            if (!colour) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            if (!colour) Rlgl.ColorMask(true, true, true, true);
             return;
         }
         int bits = 0;
@@ -545,6 +565,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     void SetParameters(Shader shader, Material material)
     {
+        // What the shader declares and the material leaves unset: a global of that name, else the declared default,
+        // set every time since a program keeps the values the last material gave it.
+        foreach (var p in ShaderDeclarations.Of(material.shader).Parameters.Values)
+        {
+            if (p.Kind == ShaderParameterKind.Texture || material.IsSet(p.Name)) continue;
+            int loc = Location(shader, p.Name);
+            if (loc < 0) continue;
+            if (p.Kind == ShaderParameterKind.Float)
+                Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X, ShaderUniformDataType.Float);
+            else
+                Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetVector(p.Name, out var gv) ? gv : p.Default, ShaderUniformDataType.Vec4);
+        }
         foreach (var (key, value) in material.FloatParameters)
         {
             int loc = Location(shader, key);

@@ -107,6 +107,7 @@ public sealed class DebugOverlayProducer : IRenderProducer, IImmediateDraw
 public sealed class FrameRenderer
 {
     readonly UiRenderer _ui = new();
+    readonly WorldRenderer _world = new();
     readonly List<IRenderProducer> _registered = new();
     readonly List<IRenderProducer> _producers = new();
     int _producersVersion = -1;
@@ -122,6 +123,9 @@ public sealed class FrameRenderer
     public Color ClearColor { get; set; } = Color.black;
 
     public DebugOverlayProducer DebugOverlay { get; } = new();
+
+    /// <summary>The cameras' drawing of the world, which goes before the canvases.</summary>
+    public WorldRenderer World => _world;
 
     public void RenderFrame()
     {
@@ -144,6 +148,7 @@ public sealed class FrameRenderer
             _producersVersion = RenderProducers.Version;
             RenderProducers.CopyTo(_registered);
             _producers.Clear();
+            _producers.Add(_world);
             _producers.Add(_ui);
             _producers.AddRange(_registered);
             _producers.Add(DebugOverlay);

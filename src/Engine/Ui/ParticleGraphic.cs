@@ -102,6 +102,66 @@ public sealed class ParticleGraphic : Graphic
         }
     }
 
+    /// <summary>
+    /// Writes one world quad per particle (TL, TR, BR, BL) facing a camera whose right and up are
+    /// given: the size over life and the hierarchy's scale in world units, the colour over life, the
+    /// sheet frame, and the world centre in uv1 (for the world-rect clip).
+    /// </summary>
+    internal static void WriteBillboards(ParticleSystem ps, ReadOnlySpan<Particle> particles, in Matrix4x4 matrix, Vector3 scale, Vector3 right, Vector3 up, Span<DrawVertex> verts)
+    {
+        bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
+        if (!FiniteValue.Is(scale)) scale = Vector3.One;
+        var gradient = ps.colorOverLifetime;
+        var curve = ps.sizeOverLifetime;
+        int tilesX = Math.Clamp(ps.textureSheetTilesX, 1, 256), tilesY = Math.Clamp(ps.textureSheetTilesY, 1, 256);
+        int frames = tilesX * tilesY;
+        float cycles = float.IsFinite(ps.textureSheetCycles) && ps.textureSheetCycles > 0f ? ps.textureSheetCycles : 1f;
+        float tileW = 1f / tilesX, tileH = 1f / tilesY;
+        var normal = Vector3.Cross(up, right) is { } f && f.LengthSquared() > 0 ? Vector3.Normalize(f) : new Vector3(0, 0, -1);
+        var tangent = new Vector4(right, -1);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var world = local ? Vector3.Transform(p.position, matrix) : p.position;
+            float age = p.normalizedAge;
+            float grow = curve is null ? 1f : curve.Evaluate(age);
+            float hx = p.startSize.X * scale.X * grow * 0.5f;
+            float hy = p.startSize.Y * scale.Y * grow * 0.5f;
+            Color32 colour = p.startColor;
+            if (gradient is not null) colour = Color32.Multiply(colour, gradient.Evaluate(age));
+            int frame = frames == 1 ? 0 : Math.Clamp((int)(age * cycles * frames) % frames, 0, frames - 1);
+            float u0 = frame % tilesX * tileW, v1 = 1f - frame / tilesX * tileH;
+            float u1 = u0 + tileW, v0 = v1 - tileH;
+            float cos = 1f, sin = 0f;
+            if (p.rotation != 0f) (sin, cos) = MathF.SinCos(p.rotation);
+            var ax = right * (cos * hx) + up * (sin * hx);
+            var ay = right * (-sin * hy) + up * (cos * hy);
+            if (!FiniteValue.Is(world) || !FiniteValue.Is(ax) || !FiniteValue.Is(ay))
+            {
+                world = Vector3.Zero;
+                ax = ay = Vector3.Zero;
+                colour = default;
+            }
+            var w4 = new Vector4(world, 0f);
+            Corner3(ref verts[i * 4], world - ax + ay, new Vector4(u0, v1, 0, 0), colour, w4, normal, tangent);
+            Corner3(ref verts[i * 4 + 1], world + ax + ay, new Vector4(u1, v1, 0, 0), colour, w4, normal, tangent);
+            Corner3(ref verts[i * 4 + 2], world + ax - ay, new Vector4(u1, v0, 0, 0), colour, w4, normal, tangent);
+            Corner3(ref verts[i * 4 + 3], world - ax - ay, new Vector4(u0, v0, 0, 0), colour, w4, normal, tangent);
+        }
+    }
+
+    static void Corner3(ref DrawVertex v, Vector3 at, Vector4 uv, Color32 colour, Vector4 world, Vector3 normal, Vector4 tangent)
+    {
+        v.position = at;
+        v.normal = normal;
+        v.tangent = tangent;
+        v.color = colour;
+        v.uv0 = uv;
+        v.uv1 = world;
+        v.uv2 = default;
+        v.uv3 = default;
+    }
+
     static void Corner(ref DrawVertex v, Vector2 at, Vector4 uv, Color32 colour, Vector4 world, Vector3 normal, Vector4 tangent)
     {
         v.position = new Vector3(at, 0f);

@@ -1,13 +1,12 @@
 namespace Game;
 
 /// <summary>
-/// The project's layer table: 32 layers, some named. Scene data refers to layers by number; code that
-/// needs a particular one (the "Hide" layer that cameras leave out) looks it up by name here.
+/// The project's layers as the game's code asks for them: the engine's one table of 32 names (scene data
+/// refers to layers by number; code that needs a particular one, such as the "Hide" layer that cameras
+/// leave out, looks it up by name here), and masks whose missing names are logged.
 /// </summary>
 public static class GameLayers
 {
-    static readonly string[] _names = Build();
-
     /// <summary>Names asked for a mask that no layer has; each is logged the first time only.</summary>
     static readonly HashSet<string> _missing = [];
 
@@ -16,27 +15,10 @@ public static class GameLayers
         lock (_missing) _missing.Clear();
     });
 
-    static string[] Build()
-    {
-        var n = new string[32];
-        Array.Fill(n, "");
-        n[0] = "Default";
-        n[1] = "TransparentFX";
-        n[2] = "Ignore Raycast";
-        n[4] = "Water";
-        n[5] = "UI";
-        n[8] = "Hide";
-        return n;
-    }
-
     /// <summary>The layer number of a name; -1 when no layer has it.</summary>
-    public static int NameToLayer(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return -1;
-        return Array.IndexOf(_names, name);
-    }
+    public static int NameToLayer(string? name) => Engine.Render.LayerMask.NameToLayer(name);
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] : "";
+    public static string LayerToName(int layer) => Engine.Render.LayerMask.LayerToName(layer);
 
     /// <summary>
     /// The layer mask of the named layers. A name that no layer has adds nothing to the mask (its number −1

@@ -104,14 +104,15 @@ public sealed class ClickTiggerTests : IDisposable
 
     // Shifting by the −1 of a name no layer has would give layer 31's bit.
     [Theory]
-    [InlineData(new[] { "Draggable" }, 0)]
+    [InlineData(new[] { "Drag" }, 0)]
     [InlineData(new[] { "UI" }, 1 << 5)]
-    [InlineData(new[] { "Default", "Draggable", "Hide" }, 1 | (1 << 8))]
+    [InlineData(new[] { "Default", "Drag", "Hide" }, 1 | (1 << 8))]
+    [InlineData(new[] { "Draggable" }, 1 << 9)]
     public void A_mask_of_a_missing_layer_adds_nothing_and_is_logged_once(string[] names, int mask)
     {
         _log.Clear();
         Assert.Equal(mask, GameLayers.GetMask(names));
         Assert.Equal(mask, GameLayers.GetMask(names));
-        Assert.Equal(names.Contains("Draggable") ? 1 : 0, _log.Count(l => l.Contains("no layer is named \"Draggable\"", StringComparison.Ordinal)));
+        Assert.Equal(names.Contains("Drag") ? 1 : 0, _log.Count(l => l.Contains("no layer is named \"Drag\"", StringComparison.Ordinal)));
     }
 }

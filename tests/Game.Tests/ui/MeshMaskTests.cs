@@ -75,7 +75,7 @@ public sealed class MeshMaskTests : IDisposable
         Until(0.1f);
         _mask.Refresh();
         Until(0.15f);
-        Assert.False(_shared.HasProperty("_MinX"));
+        Assert.False(_shared.IsSet("_MinX"));
         Until(0.25f);
         Assert.Equal(_expected, Bounds(_shared));
         Assert.False(_mask._Freeze);
@@ -89,7 +89,7 @@ public sealed class MeshMaskTests : IDisposable
         Assert.NotSame(_bare.particleRenderer.defaultMaterial, own);
         Assert.Equal(_expected, Bounds(own));
         Assert.Equal((0f, 0f, 0f, 0f), Bounds(_bare.particleRenderer.defaultMaterial));
-        Assert.False(_hidden.particleRenderer!.sharedMaterial!.HasProperty("_MaxY"));
+        Assert.False(_hidden.particleRenderer!.sharedMaterial!.IsSet("_MaxY"));
         Assert.Null(_outside.particleRenderer!.sharedMaterial);
     }
 
@@ -100,7 +100,7 @@ public sealed class MeshMaskTests : IDisposable
         Until(0.1f);
         _mask.gameObject.SetActive(false);
         Until(0.4f);
-        Assert.False(_shared.HasProperty("_MinX"));
+        Assert.False(_shared.IsSet("_MinX"));
         _mask.gameObject.SetActive(true);
         Assert.False(_mask._Freeze);
         _mask.Refresh();
