@@ -18,6 +18,8 @@ public abstract class Collider : Behaviour
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal RigidBody? Body;
     internal Rigidbody? Rigidbody;
+    internal Transform? Transform;
+    internal MotionType Motion;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal int Index = -1;

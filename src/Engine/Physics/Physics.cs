@@ -47,7 +47,9 @@ public static class Physics
     public const int IgnoreRaycastLayer = 1 << 2;
 
     static int _mask;
-    static readonly DynamicTree.RayCastFilterPre _pre = Pre;
+    // A lambda, not a method group: it binds to an instance and calls without the thunk a static target needs.
+    static readonly DynamicTree.RayCastFilterPre _pre = static proxy =>
+        proxy is RigidBodyShape { RigidBody.Tag: Collider c } && (_mask & (1 << (c.gameObject.layer & 31))) != 0;
 
     public static Vector3 gravity
     {
@@ -108,7 +110,4 @@ public static class Physics
         }
         return true;
     }
-
-    static bool Pre(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: Collider c } && (_mask & (1 << (c.gameObject.layer & 31))) != 0;
 }

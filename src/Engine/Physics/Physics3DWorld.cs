@@ -28,6 +28,7 @@ internal static class Physics3DWorld
     static HashSet<(Collider, Collider)> _touchingNow = new();
     static readonly List<(Collider A, Collider B, bool Begin)> _events = new();
     static bool _locked;
+    static int _driven;
     static Vector3 _gravity = new(0f, -9.81f, 0f);
 
     static Physics3DWorld() => EngineLoop.RegisterReset(Reset);
@@ -77,6 +78,7 @@ internal static class Physics3DWorld
         _touchingNow.Clear();
         _events.Clear();
         _locked = false;
+        _driven = 0;
         _gravity = new Vector3(0f, -9.81f, 0f);
     }
 
@@ -155,6 +157,10 @@ internal static class Physics3DWorld
         }
         c.Body = body;
         c.Rigidbody = rb;
+        c.Transform = t;
+        c.Motion = body.MotionType;
+        if (c.Motion == MotionType.Kinematic) _driven++;
+        if (c.Motion == MotionType.Dynamic) rb!.Live = body;
         c.SyncedPosition = t.position;
         c.SyncedRotation = t.rotation;
         c.Index = _entries.Count;
@@ -169,8 +175,15 @@ internal static class Physics3DWorld
         last.Index = c.Index;
         _entries.RemoveAt(_entries.Count - 1);
         c.Index = -1;
+        if (c.Motion == MotionType.Kinematic) _driven--;
+        if (c.Rigidbody is { } rb && rb.Live == body)
+        {
+            rb.Observe(PhysicsSpace.FromJitter(body.Velocity));
+            rb.Live = null;
+        }
         c.Body = null;
         c.Rigidbody = null;
+        c.Transform = null;
         if (_world is not null && !_world.IsDisposed) _world.Remove(body);
         // Its touching pairs end now and are heard after the next step, like any other exit.
         foreach (var pair in _touching)
@@ -214,7 +227,7 @@ internal static class Physics3DWorld
         for (var i = 0; i < _entries.Count; i++)
         {
             var c = _entries[i];
-            var t = c.transform;
+            var t = c.Transform!;
             var p = t.position;
             var r = t.rotation;
             if (p == c.SyncedPosition && r == c.SyncedRotation) continue;
@@ -231,8 +244,8 @@ internal static class Physics3DWorld
         for (var i = 0; i < _entries.Count; i++)
         {
             var c = _entries[i];
+            if (c.Motion != MotionType.Dynamic) continue;
             var body = c.Body!;
-            if (body.MotionType != MotionType.Dynamic) continue;
             var p = PhysicsSpace.FromJitter(body.Position);
             var r = PhysicsSpace.FromJitter(body.Orientation);
             if (!FiniteValue.Is(p) || !FiniteValue.Is(r))
@@ -244,9 +257,9 @@ internal static class Physics3DWorld
                 body.AngularVelocity = JVector.Zero;
                 continue;
             }
-            c.Rigidbody?.Observe(PhysicsSpace.FromJitter(body.Velocity));
-            var t = c.transform;
-            t.SetPositionAndRotation(p, r);
+            if (p == c.SyncedPosition && r == c.SyncedRotation) continue;
+            var t = c.Transform!;
+            t.SetPoseFromStep(p, r);
             c.SyncedPosition = t.position;
             c.SyncedRotation = t.rotation;
         }
@@ -261,12 +274,13 @@ internal static class Physics3DWorld
     /// </summary>
     static void DrivenOverlaps()
     {
+        if (_driven == 0) return;
         var tree = _world!.DynamicTree;
         for (var i = 0; i < _entries.Count; i++)
         {
             var c = _entries[i];
             var body = c.Body!;
-            if (body.MotionType != MotionType.Kinematic) continue;
+            if (c.Motion != MotionType.Kinematic) continue;
             foreach (var shape in body.Shapes)
             {
                 _near.Clear();

@@ -15,6 +15,9 @@ public class Rigidbody : Behaviour
     float _mass = 1f;
     Vector3 _velocity;
 
+    // The simulated body of this object's collider while it is in the world.
+    internal Jitter2.Dynamics.RigidBody? Live;
+
     internal Vector3 StoredVelocity => _velocity;
 
     public bool isKinematic
@@ -58,7 +61,7 @@ public class Rigidbody : Behaviour
 
     public Vector3 velocity
     {
-        get => _velocity;
+        get => Live is { } b ? PhysicsSpace.FromJitter(b.Velocity) : _velocity;
         set
         {
             if (!FiniteValue.Is(value))
