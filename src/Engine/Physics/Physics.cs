@@ -64,7 +64,7 @@ public static class Physics
     /// <summary>Colliders in the world.</summary>
     public static int bodyCount => Physics3DWorld.BodyCount;
 
-    /// <summary>Moves the colliders to where their transforms are now (the step does it before it runs), for rays cast at once.</summary>
+    /// <summary>Moves the colliders to where their transforms are now (the step and every ray do it when a transform moved).</summary>
     public static void SyncTransforms() => Physics3DWorld.Push();
 
     /// <summary>Steps the world by hand, as the fixed step does.</summary>
@@ -93,6 +93,7 @@ public static class Physics
         var length = direction.Length();
         if (length < 1e-6f || maxDistance <= 0f) return false;
         var dir = direction / length;
+        Physics3DWorld.SyncIfMoved();
         _mask = layerMask;
         if (!world.DynamicTree.RayCast(PhysicsSpace.ToJitter(origin), PhysicsSpace.ToJitter(dir), MathF.Min(maxDistance, 1e7f), _pre, null, out var proxy, out var normal, out var lambda))
         {

@@ -79,6 +79,7 @@ internal static class Physics3DWorld
         _events.Clear();
         _locked = false;
         _driven = 0;
+        _syncedVersion = -1;
         _gravity = new Vector3(0f, -9.81f, 0f);
     }
 
@@ -210,6 +211,7 @@ internal static class Physics3DWorld
                 EngineConsole.LogError($"Physics: the step failed and was dropped: {ex.Message}");
             }
             Pull();
+            _syncedVersion = Transform.ChangeVersion;
             DrivenOverlaps();
             Compare();
             Dispatch();
@@ -221,9 +223,18 @@ internal static class Physics3DWorld
         Flush();
     }
 
+    static int _syncedVersion = -1;
+
+    /// <summary>Before a ray: colliders put where their transforms are when any transform moved since the last sync.</summary>
+    internal static void SyncIfMoved()
+    {
+        if (_world is not null && Transform.ChangeVersion != _syncedVersion) Push();
+    }
+
     internal static void Push()
     {
         if (_world is null) return;
+        _syncedVersion = Transform.ChangeVersion;
         for (var i = 0; i < _entries.Count; i++)
         {
             var c = _entries[i];

@@ -10,8 +10,11 @@ namespace Engine.Physics;
 /// </summary>
 public class Rigidbody : Behaviour
 {
+    [Serialized]
     bool _isKinematic;
+    [Serialized]
     bool _useGravity = true;
+    [Serialized]
     float _mass = 1f;
     Vector3 _velocity;
 

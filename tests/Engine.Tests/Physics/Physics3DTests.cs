@@ -78,7 +78,6 @@ public sealed class Physics3DTests : EngineTestBase
     {
         var quad = Quad("quad", new Vector3(10, 0, 5), scale: 2f);
         quad.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        Physics.SyncTransforms();
         // Turned half a circle about z: a local point p lies at -p in the world.
         Assert.True(Physics.Raycast(new Vector3(10 - 2 * x, -2 * y, -1), Vector3.UnitZ, out var hit));
         Assert.Equal(u, hit.textureCoord.X, 3);
@@ -227,5 +226,15 @@ public sealed class Physics3DTests : EngineTestBase
         Seconds(0.1f);
         Assert.True(FiniteValue.Is(body.transform.position));
         Assert.NotEmpty(_log);
+    }
+
+    [Fact]
+    public void A_copied_mesh_collider_carries_its_mesh()
+    {
+        var quad = Quad("quad", new Vector3(0, 0, 5));
+        var copy = EngineObject.Instantiate(quad.gameObject, new Vector3(10, 0, 5), Quaternion.Identity);
+        Assert.True(Physics.Raycast(new Vector3(10.5f, -0.5f, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(copy, hit.gameObject);
+        Assert.Equal(new Vector2(0.75f, 0.25f), hit.textureCoord);
     }
 }
