@@ -22,6 +22,8 @@ public abstract class Collider : Behaviour
     internal Rigidbody? Rigidbody;
     internal Transform? Transform;
     internal MotionType Motion;
+    // This collider's shapes on its rigidbody's compound body (empty when it has a body of its own).
+    internal readonly List<RigidBodyShape> Shapes = new(0);
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal int Index = -1;

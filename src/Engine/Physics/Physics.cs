@@ -49,7 +49,7 @@ public static class Physics
     static int _mask;
     // A lambda, not a method group: it binds to an instance and calls without the thunk a static target needs.
     static readonly DynamicTree.RayCastFilterPre _pre = static proxy =>
-        proxy is RigidBodyShape { RigidBody.Tag: Collider c } && (_mask & (1 << (c.gameObject.layer & 31))) != 0;
+        proxy is RigidBodyShape s && Physics3DWorld.ColliderOf(s) is { } c && (_mask & (1 << (c.gameObject.layer & 31))) != 0;
 
     public static Vector3 gravity
     {
@@ -99,7 +99,7 @@ public static class Physics
         {
             return false;
         }
-        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not Collider c) return false;
+        if (proxy is not RigidBodyShape shape || Physics3DWorld.ColliderOf(shape) is not { } c) return false;
         hit.collider = c;
         hit.distance = lambda;
         hit.point = origin + dir * lambda;
