@@ -340,7 +340,7 @@ internal static class Physics2DWorld
 
     static void PushTransforms(float dt)
     {
-        SyncTransforms();
+        SyncIfMoved();
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];

@@ -177,6 +177,7 @@ internal static class Physics3DWorld
             body.AffectedByGravity = rb.useGravity;
             body.Velocity = PhysicsSpace.ToJitter(rb.StoredVelocity);
             rb.Live = body;
+            rb.Pose = t;
             rb.SyncedPosition = t.position;
             rb.SyncedRotation = t.rotation;
             rb.Index = _simulated.Count;
@@ -317,7 +318,8 @@ internal static class Physics3DWorld
         _locked = true;
         try
         {
-            Push();
+            // Nothing moved since the last step wrote its poses back: nothing to push.
+            SyncIfMoved();
             try
             {
                 _world.Step(dt, false);
@@ -367,7 +369,7 @@ internal static class Physics3DWorld
         for (var i = 0; i < _simulated.Count; i++)
         {
             var rb = _simulated[i];
-            var t = rb.transform;
+            var t = rb.Pose!;
             var p = t.position;
             var r = t.rotation;
             if (p == rb.SyncedPosition && r == rb.SyncedRotation) continue;
@@ -387,7 +389,8 @@ internal static class Physics3DWorld
             var body = rb.Live!;
             var p = PhysicsSpace.FromJitter(body.Position);
             var r = PhysicsSpace.FromJitter(body.Orientation);
-            if (!FiniteValue.Is(p) || !FiniteValue.Is(r))
+            // One test for all seven numbers: a NaN or an infinity in any makes the sum one too.
+            if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W))
             {
                 EngineConsole.LogWarning($"Physics: the body of \"{rb.name}\" left the finite numbers; put back where its transform is");
                 body.Position = PhysicsSpace.ToJitter(rb.SyncedPosition);
@@ -397,10 +400,12 @@ internal static class Physics3DWorld
                 continue;
             }
             if (p == rb.SyncedPosition && r == rb.SyncedRotation) continue;
-            var t = rb.transform;
+            var t = rb.Pose!;
             t.SetPoseFromStep(p, r);
-            rb.SyncedPosition = t.position;
-            rb.SyncedRotation = t.rotation;
+            // A root holds what it was given; under a parent, what it holds after the round trip.
+            var root = t.parent is null;
+            rb.SyncedPosition = root ? p : t.position;
+            rb.SyncedRotation = root ? r : t.rotation;
         }
     }
 

@@ -23,6 +23,7 @@ public class Rigidbody : Behaviour
 
     internal bool Dirty;
     internal int Index = -1;
+    internal Scene.Transform? Pose;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
 
