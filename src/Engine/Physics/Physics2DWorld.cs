@@ -300,6 +300,11 @@ internal static class Physics2DWorld
     internal static void Step()
     {
         if (_world is null) return;
+        if (_locked)
+        {
+            EngineConsole.LogWarning("Physics2D: a step asked for from inside the step or its contact handlers; ignored");
+            return;
+        }
         var dt = Time.fixedDeltaTime;
         _locked = true;
         try

@@ -314,6 +314,11 @@ internal static class Physics3DWorld
     internal static void Step()
     {
         if (_world is null) return;
+        if (_locked)
+        {
+            EngineConsole.LogWarning("Physics: a step asked for from inside the step or its contact handlers; ignored");
+            return;
+        }
         var dt = Time.fixedDeltaTime;
         _locked = true;
         try

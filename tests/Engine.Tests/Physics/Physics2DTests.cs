@@ -98,6 +98,7 @@ public sealed class Physics2DTests : EngineTestBase
             extra.AddComponent<CircleCollider2D>();
             typeInside = otherRb.Entry!.Body.BodyType;
             bodiesInside = Physics2D.bodyCount;
+            Physics2D.Simulate();
         };
 
         Seconds(1.5f);
@@ -112,6 +113,7 @@ public sealed class Physics2DTests : EngineTestBase
         // The removed body's contact ended, and the ground heard it.
         Assert.Equal(["OnCollisionEnter2D:falling", "OnCollisionExit2D:falling"], groundLog.Heard);
         Assert.DoesNotContain(_log, l => l.StartsWith("Error") || l.StartsWith("Exception"));
+        Assert.Single(_log, l => l.Contains("from inside the step"));
     }
 
     [Fact]
