@@ -25,7 +25,18 @@ internal static class Physics3DWorld
     static readonly List<Collider> _entries = new();
     static readonly List<Collider> _dirty = new();
     static readonly List<Rigidbody> _dirtyBodies = new();
-    static readonly List<Rigidbody> _simulated = new();
+    // The simulated bodies side by side with what the step reads and writes of them, so a step walks one array.
+    static Simulated[] _simulated = new Simulated[16];
+    static int _simulatedCount;
+
+    struct Simulated
+    {
+        public RigidBody Body;
+        public Transform Pose;
+        public Rigidbody Owner;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
     static readonly Dictionary<RigidBodyShape, Collider> _compound = new(ReferenceEqualityComparer.Instance);
     static HashSet<(Collider, Collider)> _touching = new();
     static HashSet<(Collider, Collider)> _touchingNow = new();
@@ -38,7 +49,7 @@ internal static class Physics3DWorld
 
     public static bool Locked => _locked;
 
-    public static int BodyCount => _entries.Count + _simulated.Count;
+    public static int BodyCount => _entries.Count + _simulatedCount;
 
     public static Vector3 Gravity
     {
@@ -78,7 +89,8 @@ internal static class Physics3DWorld
         _entries.Clear();
         _dirty.Clear();
         _dirtyBodies.Clear();
-        _simulated.Clear();
+        Array.Clear(_simulated);
+        _simulatedCount = 0;
         _compound.Clear();
         _touching.Clear();
         _touchingNow.Clear();
@@ -158,10 +170,10 @@ internal static class Physics3DWorld
         {
             foreach (var c in _entriesOf(old)) Remove(c);
             rb.Observe(PhysicsSpace.FromJitter(old.Velocity));
-            var last = _simulated[^1];
+            var last = _simulated[--_simulatedCount];
             _simulated[rb.Index] = last;
-            last.Index = rb.Index;
-            _simulated.RemoveAt(_simulated.Count - 1);
+            last.Owner.Index = rb.Index;
+            _simulated[_simulatedCount] = default;
             rb.Index = -1;
             rb.Live = null;
             if (_world is not null && !_world.IsDisposed) _world.Remove(old);
@@ -177,11 +189,9 @@ internal static class Physics3DWorld
             body.AffectedByGravity = rb.useGravity;
             body.Velocity = PhysicsSpace.ToJitter(rb.StoredVelocity);
             rb.Live = body;
-            rb.Pose = t;
-            rb.SyncedPosition = t.position;
-            rb.SyncedRotation = t.rotation;
-            rb.Index = _simulated.Count;
-            _simulated.Add(rb);
+            if (_simulatedCount == _simulated.Length) Array.Resize(ref _simulated, _simulatedCount * 2);
+            rb.Index = _simulatedCount;
+            _simulated[_simulatedCount++] = new Simulated { Body = body, Pose = t, Owner = rb, Position = t.position, Rotation = t.rotation };
         }
         if (rb.IsDestroyed) return;
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(includeInactive: true))
@@ -371,46 +381,45 @@ internal static class Physics3DWorld
             c.SyncedPosition = p;
             c.SyncedRotation = r;
         }
-        for (var i = 0; i < _simulated.Count; i++)
+        for (var i = 0; i < _simulatedCount; i++)
         {
-            var rb = _simulated[i];
-            var t = rb.Pose!;
+            ref var e = ref _simulated[i];
+            var t = e.Pose;
             var p = t.position;
             var r = t.rotation;
-            if (p == rb.SyncedPosition && r == rb.SyncedRotation) continue;
-            var body = rb.Live!;
-            body.Position = PhysicsSpace.ToJitter(p);
-            body.Orientation = PhysicsSpace.ToJitter(r);
-            rb.SyncedPosition = p;
-            rb.SyncedRotation = r;
+            if (p == e.Position && r == e.Rotation) continue;
+            e.Body.Position = PhysicsSpace.ToJitter(p);
+            e.Body.Orientation = PhysicsSpace.ToJitter(r);
+            e.Position = p;
+            e.Rotation = r;
         }
     }
 
     static void Pull()
     {
-        for (var i = 0; i < _simulated.Count; i++)
+        for (var i = 0; i < _simulatedCount; i++)
         {
-            var rb = _simulated[i];
-            var body = rb.Live!;
+            ref var e = ref _simulated[i];
+            var body = e.Body;
             var p = PhysicsSpace.FromJitter(body.Position);
             var r = PhysicsSpace.FromJitter(body.Orientation);
             // One test for all seven numbers: a NaN or an infinity in any makes the sum one too.
             if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W))
             {
-                EngineConsole.LogWarning($"Physics: the body of \"{rb.name}\" left the finite numbers; put back where its transform is");
-                body.Position = PhysicsSpace.ToJitter(rb.SyncedPosition);
-                body.Orientation = PhysicsSpace.ToJitter(rb.SyncedRotation);
+                EngineConsole.LogWarning($"Physics: the body of \"{e.Owner.name}\" left the finite numbers; put back where its transform is");
+                body.Position = PhysicsSpace.ToJitter(e.Position);
+                body.Orientation = PhysicsSpace.ToJitter(e.Rotation);
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 continue;
             }
-            if (p == rb.SyncedPosition && r == rb.SyncedRotation) continue;
-            var t = rb.Pose!;
+            if (p == e.Position && r == e.Rotation) continue;
+            var t = e.Pose;
             t.SetPoseFromStep(p, r);
             // A root holds what it was given; under a parent, what it holds after the round trip.
             var root = t.parent is null;
-            rb.SyncedPosition = root ? p : t.position;
-            rb.SyncedRotation = root ? r : t.rotation;
+            e.Position = root ? p : t.position;
+            e.Rotation = root ? r : t.rotation;
         }
     }
 

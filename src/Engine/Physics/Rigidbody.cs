@@ -23,9 +23,6 @@ public class Rigidbody : Behaviour
 
     internal bool Dirty;
     internal int Index = -1;
-    internal Scene.Transform? Pose;
-    internal Vector3 SyncedPosition;
-    internal Quaternion SyncedRotation;
 
     internal bool InWorld => EnableCalled && !IsDestroyed;
 
