@@ -13,11 +13,17 @@ namespace Engine.Physics;
 public abstract class Collider : Behaviour
 {
     static int _nextId;
+    [Serialized]
     bool _isTrigger;
+    [Serialized]
     Vector3 _center;
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal RigidBody? Body;
     internal Rigidbody? Rigidbody;
+    internal Transform? Transform;
+    internal MotionType Motion;
+    // This collider's shapes on its rigidbody's compound body (empty when it has a body of its own).
+    internal readonly List<RigidBodyShape> Shapes = new(0);
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal int Index = -1;
@@ -86,6 +92,7 @@ public abstract class Collider : Behaviour
 
 public class BoxCollider : Collider
 {
+    [Serialized]
     Vector3 _size = Vector3.One;
 
     public Vector3 size
@@ -114,6 +121,7 @@ public class BoxCollider : Collider
 
 public class SphereCollider : Collider
 {
+    [Serialized]
     float _radius = 0.5f;
 
     public float radius
@@ -144,8 +152,11 @@ public class SphereCollider : Collider
 /// <summary>A capsule along its object's y (direction 1), x (0) or z (2); the height counts both caps.</summary>
 public class CapsuleCollider : Collider
 {
+    [Serialized]
     float _radius = 0.5f;
+    [Serialized]
     float _height = 2f;
+    [Serialized]
     int _direction = 1;
 
     public float radius
@@ -224,8 +235,11 @@ public class CapsuleCollider : Collider
 /// </summary>
 public class MeshCollider : Collider
 {
+    [Serialized]
     Vector3[] _vertices = [];
+    [Serialized]
     int[] _triangles = [];
+    [Serialized]
     Vector2[]? _uv;
     // Our triangle index for each triangle handed to the library (degenerate ones are left out).
     int[] _kept = [];

@@ -18,7 +18,9 @@ namespace Engine.Physics;
 public abstract class Collider2D : Behaviour
 {
     static int _nextId;
+    [Serialized]
     bool _isTrigger;
+    [Serialized]
     Vector2 _offset;
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal readonly List<Fixture> Fixtures = new(1);
@@ -182,6 +184,7 @@ public abstract class Collider2D : Behaviour
 /// <summary>A rectangle of <see cref="size"/> about the offset.</summary>
 public class BoxCollider2D : Collider2D
 {
+    [Serialized]
     Vector2 _size = Vector2.One;
 
     public Vector2 size
@@ -210,6 +213,7 @@ public class BoxCollider2D : Collider2D
 /// <summary>A circle of <see cref="radius"/> about the offset, scaled by the larger of x and y.</summary>
 public class CircleCollider2D : Collider2D
 {
+    [Serialized]
     float _radius = 0.5f;
 
     public float radius
@@ -243,6 +247,7 @@ public class CircleCollider2D : Collider2D
 /// </summary>
 public class PolygonCollider2D : Collider2D
 {
+    [Serialized]
     Vector2[] _points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
 
     /// <summary>A copy of the outline; setting it checks the count against <see cref="PhysicsLimits.MaxPolygonPoints"/>.</summary>

@@ -47,7 +47,9 @@ public static class Physics
     public const int IgnoreRaycastLayer = 1 << 2;
 
     static int _mask;
-    static readonly DynamicTree.RayCastFilterPre _pre = Pre;
+    // A lambda, not a method group: it binds to an instance and calls without the thunk a static target needs.
+    static readonly DynamicTree.RayCastFilterPre _pre = static proxy =>
+        proxy is RigidBodyShape s && Physics3DWorld.ColliderOf(s) is { } c && (_mask & (1 << (c.gameObject.layer & 31))) != 0;
 
     public static Vector3 gravity
     {
@@ -62,7 +64,7 @@ public static class Physics
     /// <summary>Colliders in the world.</summary>
     public static int bodyCount => Physics3DWorld.BodyCount;
 
-    /// <summary>Moves the colliders to where their transforms are now (the step does it before it runs), for rays cast at once.</summary>
+    /// <summary>Moves the colliders to where their transforms are now (the step and every ray do it when a transform moved).</summary>
     public static void SyncTransforms() => Physics3DWorld.Push();
 
     /// <summary>Steps the world by hand, as the fixed step does.</summary>
@@ -91,12 +93,13 @@ public static class Physics
         var length = direction.Length();
         if (length < 1e-6f || maxDistance <= 0f) return false;
         var dir = direction / length;
+        Physics3DWorld.SyncIfMoved();
         _mask = layerMask;
         if (!world.DynamicTree.RayCast(PhysicsSpace.ToJitter(origin), PhysicsSpace.ToJitter(dir), MathF.Min(maxDistance, 1e7f), _pre, null, out var proxy, out var normal, out var lambda))
         {
             return false;
         }
-        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not Collider c) return false;
+        if (proxy is not RigidBodyShape shape || Physics3DWorld.ColliderOf(shape) is not { } c) return false;
         hit.collider = c;
         hit.distance = lambda;
         hit.point = origin + dir * lambda;
@@ -108,7 +111,4 @@ public static class Physics
         }
         return true;
     }
-
-    static bool Pre(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: Collider c } && (_mask & (1 << (c.gameObject.layer & 31))) != 0;
 }

@@ -58,6 +58,9 @@ public static class Physics2D
     /// <summary>Bodies in the world (static colliders count one each).</summary>
     public static int bodyCount => Physics2DWorld.BodyCount;
 
+    /// <summary>Moves the bodies to where their transforms are now (the step and every query do it when a transform moved).</summary>
+    public static void SyncTransforms() => Physics2DWorld.SyncTransforms();
+
     /// <summary>Steps the world by hand, as the fixed step does (for tools and tests that run no loop).</summary>
     public static void Simulate() => Physics2DWorld.Step();
 

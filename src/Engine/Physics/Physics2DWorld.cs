@@ -90,6 +90,7 @@ internal static class Physics2DWorld
         _dirtyColliders.Clear();
         _gravity = new Vector2(0f, -9.81f);
         _locked = false;
+        _syncedVersion = -1;
     }
 
     public static void MarkDirty(Rigidbody2D body)
@@ -299,6 +300,11 @@ internal static class Physics2DWorld
     internal static void Step()
     {
         if (_world is null) return;
+        if (_locked)
+        {
+            EngineConsole.LogWarning("Physics2D: a step asked for from inside the step or its contact handlers; ignored");
+            return;
+        }
         var dt = Time.fixedDeltaTime;
         _locked = true;
         try
@@ -313,6 +319,7 @@ internal static class Physics2DWorld
                 EngineConsole.LogError($"Physics2D: the step failed and was dropped: {ex.Message}");
             }
             PullTransforms();
+            _syncedVersion = Transform.ChangeVersion;
             Dispatch();
         }
         finally
@@ -338,6 +345,27 @@ internal static class Physics2DWorld
 
     static void PushTransforms(float dt)
     {
+        SyncIfMoved();
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            e.Rigidbody?.BeforeStep(e.Body, dt);
+        }
+    }
+
+    static int _syncedVersion = -1;
+
+    /// <summary>
+    /// Before a query: the bodies are put where their transforms are when any transform moved since the last
+    /// sync (one number tells), so a tap asks about what the player sees, not what the last step saw.
+    /// </summary>
+    internal static void SyncIfMoved()
+    {
+        if (_world is not null && Transform.ChangeVersion != _syncedVersion) SyncTransforms();
+    }
+
+    internal static void SyncTransforms()
+    {
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
@@ -350,8 +378,8 @@ internal static class Physics2DWorld
                 e.SyncedPosition = p;
                 e.SyncedRotation = r;
             }
-            e.Rigidbody?.BeforeStep(e.Body, dt);
         }
+        _syncedVersion = Transform.ChangeVersion;
     }
 
     static void PullTransforms()
@@ -422,6 +450,7 @@ internal static class Physics2DWorld
     internal static void QueryPoint(Vector2 point, List<Collider2D> found)
     {
         if (_world is null) return;
+        SyncIfMoved();
         var p = PhysicsSpace.ToAether(point);
         var box = new AABB(p, 1e-4f, 1e-4f);
         _world.QueryAABB(f =>
@@ -437,6 +466,7 @@ internal static class Physics2DWorld
         point = normal = Vector2.Zero;
         fraction = 1f;
         if (_world is null) return false;
+        SyncIfMoved();
         Collider2D? best = null;
         var bestFraction = 1f;
         var bestPoint = AVector2.Zero;

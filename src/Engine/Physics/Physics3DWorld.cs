@@ -24,17 +24,32 @@ internal static class Physics3DWorld
     static IDisposable? _hook;
     static readonly List<Collider> _entries = new();
     static readonly List<Collider> _dirty = new();
+    static readonly List<Rigidbody> _dirtyBodies = new();
+    // The simulated bodies side by side with what the step reads and writes of them, so a step walks one array.
+    static Simulated[] _simulated = new Simulated[16];
+    static int _simulatedCount;
+
+    struct Simulated
+    {
+        public RigidBody Body;
+        public Transform Pose;
+        public Rigidbody Owner;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+    static readonly Dictionary<RigidBodyShape, Collider> _compound = new(ReferenceEqualityComparer.Instance);
     static HashSet<(Collider, Collider)> _touching = new();
     static HashSet<(Collider, Collider)> _touchingNow = new();
     static readonly List<(Collider A, Collider B, bool Begin)> _events = new();
     static bool _locked;
+    static int _driven;
     static Vector3 _gravity = new(0f, -9.81f, 0f);
 
     static Physics3DWorld() => EngineLoop.RegisterReset(Reset);
 
     public static bool Locked => _locked;
 
-    public static int BodyCount => _entries.Count;
+    public static int BodyCount => _entries.Count + _simulatedCount;
 
     public static Vector3 Gravity
     {
@@ -73,10 +88,16 @@ internal static class Physics3DWorld
         _world = null;
         _entries.Clear();
         _dirty.Clear();
+        _dirtyBodies.Clear();
+        Array.Clear(_simulated);
+        _simulatedCount = 0;
+        _compound.Clear();
         _touching.Clear();
         _touchingNow.Clear();
         _events.Clear();
         _locked = false;
+        _driven = 0;
+        _syncedVersion = -1;
         _gravity = new Vector3(0f, -9.81f, 0f);
     }
 
@@ -92,8 +113,22 @@ internal static class Physics3DWorld
 
     static void Flush()
     {
-        for (var round = 0; round < 64 && _dirty.Count > 0; round++)
+        for (var round = 0; round < 64 && (_dirty.Count > 0 || _dirtyBodies.Count > 0); round++)
         {
+            var bodies = _dirtyBodies.ToArray();
+            _dirtyBodies.Clear();
+            foreach (var rb in bodies)
+            {
+                rb.Dirty = false;
+                try
+                {
+                    RebuildBody(rb);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogError($"Physics: Rigidbody of \"{rb.name}\" could not be placed in the world: {ex.Message}");
+                }
+            }
             var batch = _dirty.ToArray();
             _dirty.Clear();
             foreach (var c in batch)
@@ -109,6 +144,77 @@ internal static class Physics3DWorld
                 }
             }
         }
+    }
+
+    public static void MarkDirty(Rigidbody rb)
+    {
+        if (!rb.Dirty)
+        {
+            rb.Dirty = true;
+            _dirtyBodies.Add(rb);
+        }
+        if (!_locked) Flush();
+    }
+
+    /// <summary>The collider a shape in the world stands for: a body's own, or one of a compound's.</summary>
+    internal static Collider? ColliderOf(RigidBodyShape shape) =>
+        shape.RigidBody?.Tag as Collider ?? (_compound.TryGetValue(shape, out var c) ? c : null);
+
+    /// <summary>
+    /// A simulated rigidbody is one library body for every collider under it (a compound): created here when
+    /// it enters the world, removed when it leaves or turns kinematic; either way its colliders are placed again.
+    /// </summary>
+    static void RebuildBody(Rigidbody rb)
+    {
+        if (rb.Live is { } old)
+        {
+            foreach (var c in _entriesOf(old)) Remove(c);
+            rb.Observe(PhysicsSpace.FromJitter(old.Velocity));
+            var last = _simulated[--_simulatedCount];
+            _simulated[rb.Index] = last;
+            last.Owner.Index = rb.Index;
+            _simulated[_simulatedCount] = default;
+            rb.Index = -1;
+            rb.Live = null;
+            if (_world is not null && !_world.IsDisposed) _world.Remove(old);
+        }
+        if (rb.InWorld && !rb.isKinematic)
+        {
+            var t = rb.transform;
+            var body = World.CreateRigidBody();
+            body.Tag = rb;
+            body.Position = PhysicsSpace.ToJitter(t.position);
+            body.Orientation = PhysicsSpace.ToJitter(t.rotation);
+            body.MotionType = MotionType.Dynamic;
+            body.AffectedByGravity = rb.useGravity;
+            body.Velocity = PhysicsSpace.ToJitter(rb.StoredVelocity);
+            rb.Live = body;
+            if (_simulatedCount == _simulated.Length) Array.Resize(ref _simulated, _simulatedCount * 2);
+            rb.Index = _simulatedCount;
+            _simulated[_simulatedCount++] = new Simulated { Body = body, Pose = t, Owner = rb, Position = t.position, Rotation = t.rotation };
+        }
+        if (rb.IsDestroyed) return;
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (c.InWorld || c.Body is not null) MarkDirtyQuiet(c);
+        }
+    }
+
+    static List<Collider> _entriesOf(RigidBody body)
+    {
+        var list = new List<Collider>();
+        foreach (var c in _compound.Values)
+        {
+            if (c.Body == body && !list.Contains(c)) list.Add(c);
+        }
+        return list;
+    }
+
+    static void MarkDirtyQuiet(Collider c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirty.Add(c);
     }
 
     static void Rebuild(Collider c)
@@ -132,46 +238,81 @@ internal static class Physics3DWorld
         }
         if (shapes.Count == 0) return;
         var rb = c.FindBody();
+        var t = c.transform;
+        if (rb?.Live is { } compound && c is not MeshCollider)
+        {
+            AddToCompound(c, rb, compound, shapes);
+            return;
+        }
         var body = World.CreateRigidBody();
         body.Tag = c;
-        body.AddShapes(shapes, rb is { isKinematic: false } && rb.gameObject == c.gameObject && c is not MeshCollider ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
-        var t = c.transform;
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         body.Position = PhysicsSpace.ToJitter(t.position);
         body.Orientation = PhysicsSpace.ToJitter(t.rotation);
-        if (rb is null)
-        {
-            body.MotionType = MotionType.Static;
-        }
-        else if (rb.isKinematic || rb.gameObject != c.gameObject || c is MeshCollider)
-        {
-            body.MotionType = MotionType.Kinematic;
-        }
-        else
-        {
-            body.MotionType = MotionType.Dynamic;
-            if (rb.mass > 0f) body.SetMassInertia(rb.mass);
-            body.AffectedByGravity = rb.useGravity;
-            body.Velocity = PhysicsSpace.ToJitter(rb.StoredVelocity);
-        }
+        // Without a rigidbody a collider stands still; under a kinematic one (or a mesh under any) it is driven by its transform.
+        body.MotionType = rb is null ? MotionType.Static : MotionType.Kinematic;
         c.Body = body;
         c.Rigidbody = rb;
+        c.Transform = t;
+        c.Motion = body.MotionType;
+        if (c.Motion == MotionType.Kinematic) _driven++;
         c.SyncedPosition = t.position;
         c.SyncedRotation = t.rotation;
         c.Index = _entries.Count;
         _entries.Add(c);
     }
 
+    /// <summary>The collider's shapes placed in the body's frame (as they lie now under it), the mass spread again.</summary>
+    static void AddToCompound(Collider c, Rigidbody rb, RigidBody body, List<RigidBodyShape> shapes)
+    {
+        var bodyT = rb.transform;
+        var t = c.transform;
+        var inverse = Quaternion.Inverse(bodyT.rotation);
+        var offset = Vector3.Transform(t.position - bodyT.position, inverse);
+        var turn = Quaternion.Normalize(inverse * t.rotation);
+        var placed = offset.LengthSquared() < 1e-12f && MathF.Abs(turn.W) > 0.999999f;
+        foreach (var shape in shapes)
+        {
+            RigidBodyShape s = placed ? shape : new TransformedShape(shape, PhysicsSpace.ToJitter(offset), JMatrix.CreateFromQuaternion(PhysicsSpace.ToJitter(turn)));
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _compound[s] = c;
+            c.Shapes.Add(s);
+        }
+        if (rb.mass > 0f) body.SetMassInertia(rb.mass);
+        c.Body = body;
+        c.Rigidbody = rb;
+        c.Transform = t;
+        c.Motion = MotionType.Dynamic;
+    }
+
     internal static void Remove(Collider c)
     {
         if (c.Body is not { } body) return;
-        var last = _entries[^1];
-        _entries[c.Index] = last;
-        last.Index = c.Index;
-        _entries.RemoveAt(_entries.Count - 1);
-        c.Index = -1;
+        if (c.Shapes.Count > 0)
+        {
+            // One of a compound's: its shapes leave the body, which stays.
+            var inWorld = _world is not null && !_world.IsDisposed && c.Rigidbody?.Live == body;
+            foreach (var s in c.Shapes)
+            {
+                _compound.Remove(s);
+                if (inWorld) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            c.Shapes.Clear();
+            if (inWorld && body.Shapes.Count > 0 && c.Rigidbody!.mass > 0f) body.SetMassInertia(c.Rigidbody.mass);
+        }
+        else
+        {
+            var last = _entries[^1];
+            _entries[c.Index] = last;
+            last.Index = c.Index;
+            _entries.RemoveAt(_entries.Count - 1);
+            c.Index = -1;
+            if (c.Motion == MotionType.Kinematic) _driven--;
+            if (_world is not null && !_world.IsDisposed) _world.Remove(body);
+        }
         c.Body = null;
         c.Rigidbody = null;
-        if (_world is not null && !_world.IsDisposed) _world.Remove(body);
+        c.Transform = null;
         // Its touching pairs end now and are heard after the next step, like any other exit.
         foreach (var pair in _touching)
         {
@@ -183,11 +324,17 @@ internal static class Physics3DWorld
     internal static void Step()
     {
         if (_world is null) return;
+        if (_locked)
+        {
+            EngineConsole.LogWarning("Physics: a step asked for from inside the step or its contact handlers; ignored");
+            return;
+        }
         var dt = Time.fixedDeltaTime;
         _locked = true;
         try
         {
-            Push();
+            // Nothing moved since the last step wrote its poses back: nothing to push.
+            SyncIfMoved();
             try
             {
                 _world.Step(dt, false);
@@ -197,6 +344,7 @@ internal static class Physics3DWorld
                 EngineConsole.LogError($"Physics: the step failed and was dropped: {ex.Message}");
             }
             Pull();
+            _syncedVersion = Transform.ChangeVersion;
             DrivenOverlaps();
             Compare();
             Dispatch();
@@ -208,13 +356,22 @@ internal static class Physics3DWorld
         Flush();
     }
 
+    static int _syncedVersion = -1;
+
+    /// <summary>Before a ray: colliders put where their transforms are when any transform moved since the last sync.</summary>
+    internal static void SyncIfMoved()
+    {
+        if (_world is not null && Transform.ChangeVersion != _syncedVersion) Push();
+    }
+
     internal static void Push()
     {
         if (_world is null) return;
+        _syncedVersion = Transform.ChangeVersion;
         for (var i = 0; i < _entries.Count; i++)
         {
             var c = _entries[i];
-            var t = c.transform;
+            var t = c.Transform!;
             var p = t.position;
             var r = t.rotation;
             if (p == c.SyncedPosition && r == c.SyncedRotation) continue;
@@ -224,31 +381,45 @@ internal static class Physics3DWorld
             c.SyncedPosition = p;
             c.SyncedRotation = r;
         }
+        for (var i = 0; i < _simulatedCount; i++)
+        {
+            ref var e = ref _simulated[i];
+            var t = e.Pose;
+            var p = t.position;
+            var r = t.rotation;
+            if (p == e.Position && r == e.Rotation) continue;
+            e.Body.Position = PhysicsSpace.ToJitter(p);
+            e.Body.Orientation = PhysicsSpace.ToJitter(r);
+            e.Position = p;
+            e.Rotation = r;
+        }
     }
 
     static void Pull()
     {
-        for (var i = 0; i < _entries.Count; i++)
+        for (var i = 0; i < _simulatedCount; i++)
         {
-            var c = _entries[i];
-            var body = c.Body!;
-            if (body.MotionType != MotionType.Dynamic) continue;
+            ref var e = ref _simulated[i];
+            var body = e.Body;
             var p = PhysicsSpace.FromJitter(body.Position);
             var r = PhysicsSpace.FromJitter(body.Orientation);
-            if (!FiniteValue.Is(p) || !FiniteValue.Is(r))
+            // One test for all seven numbers: a NaN or an infinity in any makes the sum one too.
+            if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W))
             {
-                EngineConsole.LogWarning($"Physics: the body of \"{c.name}\" left the finite numbers; put back where its transform is");
-                body.Position = PhysicsSpace.ToJitter(c.SyncedPosition);
-                body.Orientation = PhysicsSpace.ToJitter(c.SyncedRotation);
+                EngineConsole.LogWarning($"Physics: the body of \"{e.Owner.name}\" left the finite numbers; put back where its transform is");
+                body.Position = PhysicsSpace.ToJitter(e.Position);
+                body.Orientation = PhysicsSpace.ToJitter(e.Rotation);
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 continue;
             }
-            c.Rigidbody?.Observe(PhysicsSpace.FromJitter(body.Velocity));
-            var t = c.transform;
-            t.SetPositionAndRotation(p, r);
-            c.SyncedPosition = t.position;
-            c.SyncedRotation = t.rotation;
+            if (p == e.Position && r == e.Rotation) continue;
+            var t = e.Pose;
+            t.SetPoseFromStep(p, r);
+            // A root holds what it was given; under a parent, what it holds after the round trip.
+            var root = t.parent is null;
+            e.Position = root ? p : t.position;
+            e.Rotation = root ? r : t.rotation;
         }
     }
 
@@ -261,19 +432,20 @@ internal static class Physics3DWorld
     /// </summary>
     static void DrivenOverlaps()
     {
+        if (_driven == 0) return;
         var tree = _world!.DynamicTree;
         for (var i = 0; i < _entries.Count; i++)
         {
             var c = _entries[i];
             var body = c.Body!;
-            if (body.MotionType != MotionType.Kinematic) continue;
+            if (c.Motion != MotionType.Kinematic) continue;
             foreach (var shape in body.Shapes)
             {
                 _near.Clear();
                 tree.Query(_near, shape.WorldBoundingBox);
                 foreach (var proxy in _near)
                 {
-                    if (proxy is not RigidBodyShape other || other.RigidBody is not { } ob || ob == body || ob.Tag is not Collider d) continue;
+                    if (proxy is not RigidBodyShape other || other.RigidBody is not { } ob || ob == body || ColliderOf(other) is not { } d) continue;
                     if (ob.MotionType == MotionType.Dynamic) continue;
                     var pair = c.Id < d.Id ? (c, d) : (d, c);
                     if (_touchingNow.Contains(pair)) continue;
@@ -333,7 +505,7 @@ internal static class Physics3DWorld
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA.RigidBody?.Tag is not Collider a || shapeB.RigidBody?.Tag is not Collider b) return true;
+            if (ColliderOf(shapeA) is not { } a || ColliderOf(shapeB) is not { } b) return true;
             var pair = a.Id < b.Id ? (a, b) : (b, a);
             _touchingNow.Add(pair);
             return !a.isTrigger && !b.isTrigger;

@@ -10,10 +10,21 @@ namespace Engine.Physics;
 /// </summary>
 public class Rigidbody : Behaviour
 {
+    [Serialized]
     bool _isKinematic;
+    [Serialized]
     bool _useGravity = true;
+    [Serialized]
     float _mass = 1f;
     Vector3 _velocity;
+
+    // The simulated body of this object's collider while it is in the world.
+    internal Jitter2.Dynamics.RigidBody? Live;
+
+    internal bool Dirty;
+    internal int Index = -1;
+
+    internal bool InWorld => EnableCalled && !IsDestroyed;
 
     internal Vector3 StoredVelocity => _velocity;
 
@@ -34,10 +45,7 @@ public class Rigidbody : Behaviour
         set
         {
             _useGravity = value;
-            foreach (var c in Own())
-            {
-                if (c.Body is { } b) b.AffectedByGravity = value;
-            }
+            if (Live is { } b) b.AffectedByGravity = value;
         }
     }
 
@@ -52,13 +60,13 @@ public class Rigidbody : Behaviour
                 return;
             }
             _mass = value;
-            Changed();
+            if (Live is { } b && b.Shapes.Count > 0) b.SetMassInertia(value);
         }
     }
 
     public Vector3 velocity
     {
-        get => _velocity;
+        get => Live is { } b ? PhysicsSpace.FromJitter(b.Velocity) : _velocity;
         set
         {
             if (!FiniteValue.Is(value))
@@ -67,24 +75,15 @@ public class Rigidbody : Behaviour
                 return;
             }
             _velocity = value;
-            foreach (var c in Own())
-            {
-                if (c.Body is { } b && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic) b.Velocity = PhysicsSpace.ToJitter(value);
-            }
+            if (Live is { } b) b.Velocity = PhysicsSpace.ToJitter(value);
         }
     }
 
     internal void Observe(Vector3 velocity) => _velocity = velocity;
 
-    IEnumerable<Collider> Own() => IsDestroyed ? [] : gameObject.GetComponents<Collider>();
-
     void Changed()
     {
-        if (!Awoken || IsDestroyed) return;
-        foreach (var c in gameObject.GetComponentsInChildren<Collider>())
-        {
-            if (c.InWorld) Physics3DWorld.MarkDirty(c);
-        }
+        if (Awoken) Physics3DWorld.MarkDirty(this);
     }
 
     public override void OnEnable() => Changed();

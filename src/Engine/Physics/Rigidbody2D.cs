@@ -31,16 +31,25 @@ public enum CollisionDetectionMode2D
 /// </summary>
 public class Rigidbody2D : Behaviour
 {
+    [Serialized]
     RigidbodyType2D _bodyType;
+    [Serialized]
     float _mass = 1f;
+    [Serialized]
     bool _useAutoMass;
+    [Serialized]
     float _gravityScale = 1f;
+    [Serialized]
     bool _fixedRotation;
+    [Serialized]
     bool _bullet;
+    [Serialized]
     bool _simulated = true;
     Vector2 _velocity;
     float _angularVelocity;
+    [Serialized]
     float _drag;
+    [Serialized]
     float _angularDrag = 0.05f;
     Vector2? _movePosition;
     float? _moveRotation;

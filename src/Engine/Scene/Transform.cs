@@ -390,6 +390,22 @@ public class Transform : Component, ISlotted
         rotation = worldRotation;
     }
 
+    /// <summary>
+    /// A pose handed back by a physics step: finite, its rotation of unit length, so it is taken as it is
+    /// with one change mark for both (a step writes hundreds of them).
+    /// </summary>
+    internal void SetPoseFromStep(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        if (_parent is not null || GetType() != typeof(Transform))
+        {
+            SetPositionAndRotation(worldPosition, worldRotation);
+            return;
+        }
+        _localPosition = worldPosition;
+        _localRotation = worldRotation;
+        MarkMoved();
+    }
+
     public override void CloneFrom(Component source, CloneMap map)
     {
         if (source is Transform t)

@@ -11,12 +11,15 @@ namespace Game;
 public static class PlaybackLimits
 {
     /// <summary>Takes the limits "app.txt" sets ("VideoStartTimeOutMs", "VideoFramePixels", "TweenNestLimit",
-    /// "DropdownListLimit"); a value that is not a positive number keeps the default and says so in the log.</summary>
+    /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles"); a value that is not a positive number keeps the default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
     {
         VideoLimits.StartTimeOutMs = cfg.ReadPositiveInt("VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs);
         VideoLimits.MaxFramePixels = cfg.ReadPositive("VideoFramePixels", VideoLimits.DefaultMaxFramePixels);
         TweenLimits.MaxSequenceNesting = cfg.ReadPositiveInt("TweenNestLimit", TweenLimits.DefaultMaxSequenceNesting);
         Engine.Ui.Dropdown.MaxListItems = cfg.ReadPositiveInt("DropdownListLimit", Engine.Ui.Dropdown.DefaultMaxListItems);
+        // A polygon needs three points, whatever the file says.
+        Engine.Physics.PhysicsLimits.MaxPolygonPoints = Math.Max(3, cfg.ReadPositiveInt("PhysicsPolygonPoints", Engine.Physics.PhysicsLimits.DefaultMaxPolygonPoints));
+        Engine.Physics.PhysicsLimits.MaxMeshTriangles = cfg.ReadPositiveInt("PhysicsMeshTriangles", Engine.Physics.PhysicsLimits.DefaultMaxMeshTriangles);
     }
 }

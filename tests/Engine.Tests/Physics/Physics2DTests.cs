@@ -98,6 +98,7 @@ public sealed class Physics2DTests : EngineTestBase
             extra.AddComponent<CircleCollider2D>();
             typeInside = otherRb.Entry!.Body.BodyType;
             bodiesInside = Physics2D.bodyCount;
+            Physics2D.Simulate();
         };
 
         Seconds(1.5f);
@@ -112,6 +113,7 @@ public sealed class Physics2DTests : EngineTestBase
         // The removed body's contact ended, and the ground heard it.
         Assert.Equal(["OnCollisionEnter2D:falling", "OnCollisionExit2D:falling"], groundLog.Heard);
         Assert.DoesNotContain(_log, l => l.StartsWith("Error") || l.StartsWith("Exception"));
+        Assert.Single(_log, l => l.Contains("from inside the step"));
     }
 
     [Fact]
@@ -321,5 +323,21 @@ public sealed class Physics2DTests : EngineTestBase
         Assert.Equal(BodyType.Kinematic, rb.Entry!.Body.BodyType);
         rb.bodyType = RigidbodyType2D.Dynamic;
         Assert.Equal(2f, rb.mass, 3);
+    }
+
+    [Fact]
+    public void A_copied_object_carries_its_bodies_and_shapes_into_the_world()
+    {
+        var original = Box("unit", new Vector2(0, 0), RigidbodyType2D.Kinematic, new Vector2(2, 3));
+        original.GetComponent<BoxCollider2D>()!.isTrigger = true;
+        original.GetComponent<Rigidbody2D>()!.fixedRotation = true;
+        var copy = EngineObject.Instantiate(original, new Vector3(10, 0, 0), Quaternion.Identity);
+        var box = copy.GetComponent<BoxCollider2D>()!;
+        Assert.Equal(new Vector2(2, 3), box.size);
+        Assert.True(box.isTrigger);
+        Assert.Equal(RigidbodyType2D.Kinematic, copy.GetComponent<Rigidbody2D>()!.bodyType);
+        Assert.True(copy.GetComponent<Rigidbody2D>()!.fixedRotation);
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(10.9f, 1.4f)));
+        Assert.Equal(2, Physics2D.bodyCount);
     }
 }

@@ -78,7 +78,6 @@ public sealed class Physics3DTests : EngineTestBase
     {
         var quad = Quad("quad", new Vector3(10, 0, 5), scale: 2f);
         quad.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        Physics.SyncTransforms();
         // Turned half a circle about z: a local point p lies at -p in the world.
         Assert.True(Physics.Raycast(new Vector3(10 - 2 * x, -2 * y, -1), Vector3.UnitZ, out var hit));
         Assert.Equal(u, hit.textureCoord.X, 3);
@@ -227,5 +226,63 @@ public sealed class Physics3DTests : EngineTestBase
         Seconds(0.1f);
         Assert.True(FiniteValue.Is(body.transform.position));
         Assert.NotEmpty(_log);
+    }
+
+    [Fact]
+    public void A_copied_mesh_collider_carries_its_mesh()
+    {
+        var quad = Quad("quad", new Vector3(0, 0, 5));
+        var copy = EngineObject.Instantiate(quad.gameObject, new Vector3(10, 0, 5), Quaternion.Identity);
+        Assert.True(Physics.Raycast(new Vector3(10.5f, -0.5f, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(copy, hit.gameObject);
+        Assert.Equal(new Vector2(0.75f, 0.25f), hit.textureCoord);
+    }
+
+    [Fact]
+    public void A_simulated_body_is_one_compound_of_its_child_colliders_and_switches_variants_by_activation()
+    {
+        Physics.gravity = Vector3.Zero;
+        var entity = new SceneObject("entity");
+        var rb = entity.AddComponent<Rigidbody>();
+        var small = new SceneObject("small");
+        small.transform.SetParent(entity.transform, false);
+        small.AddComponent<SphereCollider>().radius = 0.5f;
+        var wide = new SceneObject("wide");
+        wide.transform.SetParent(entity.transform, false);
+        wide.transform.localPosition = new Vector3(0, 2, 0);
+        wide.AddComponent<BoxCollider>().size = new Vector3(4, 1, 1);
+        wide.SetActive(false);
+        var log = entity.AddComponent<ContactLog>();
+        var wall = Make<BoxCollider>("wall", new Vector3(0, 0, 6));
+        wall.size = new Vector3(10, 10, 1);
+        Assert.Equal(2, Physics.bodyCount);
+
+        // Driven by velocity: the whole entity moves, both children with it.
+        rb.velocity = new Vector3(0, 0, 2);
+        Seconds(1f);
+        // (the library's own damping takes a little of the speed)
+        Assert.InRange(entity.transform.position.Z, 1.8f, 2.05f);
+        Assert.InRange(rb.velocity.Z, 1.7f, 2.01f);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out var hit));
+        Assert.Equal("small", hit.collider!.name);
+        Assert.Same(rb, hit.rigidbody);
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 2, -5), Vector3.UnitZ, out hit));
+        Assert.Equal("wall", hit.collider!.name);
+
+        small.SetActive(false);
+        wide.SetActive(true);
+        Assert.Equal(2, Physics.bodyCount);
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 2, -5), Vector3.UnitZ, out hit));
+        Assert.Equal("wide", hit.collider!.name);
+        Assert.InRange(hit.distance, 6.3f, 6.6f);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out hit));
+        Assert.Equal("wall", hit.collider!.name);
+
+        Seconds(2f);
+        // The wide variant reached the wall: heard at the entity, as the wide child's contact.
+        Assert.Equal(1, log.Count("OnCollisionEnter"));
+        Assert.Contains("OnCollisionEnter:wall", log.Heard);
+        Assert.InRange(entity.transform.position.Z, 4.5f, 5.1f);
+        Assert.Empty(_log);
     }
 }

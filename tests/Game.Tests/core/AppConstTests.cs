@@ -48,6 +48,19 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
+    // app.txt lines, then the polygon points and mesh triangles they give (an outline needs three points).
+    [InlineData("", 256, 65536)]
+    [InlineData("PhysicsPolygonPoints=32\r\nPhysicsMeshTriangles=1000\r\n", 32, 1000)]
+    [InlineData("PhysicsPolygonPoints=2\r\nPhysicsMeshTriangles=0\r\n", 3, 65536)]
+    [InlineData("PhysicsPolygonPoints=many\r\nPhysicsMeshTriangles=-5\r\n", 256, 65536)]
+    public void The_physics_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int points, int triangles)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal((points, triangles), (Engine.Physics.PhysicsLimits.MaxPolygonPoints, Engine.Physics.PhysicsLimits.MaxMeshTriangles));
+    }
+
+    [Theory]
     // app.txt lines, then the fling steps, the snapping items, the list window items and the list data they give.
     [InlineData("", 10000, 100000, 500, 1000000)]
     [InlineData("ScrollFlingSteps=600\r\nScrollAlignItems=2000\r\nListWindowItems=40\r\nListDataLimit=5000\r\n", 600, 2000, 40, 5000)]
