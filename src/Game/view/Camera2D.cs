@@ -283,14 +283,17 @@ public class Camera2D : Behaviour
         return false;
     }
 
-    bool OverUi(Vector2 at)
+    bool OverUi(Vector2 at) => OverUiLayer(at, _uiHits);
+
+    /// <summary>Whether the UI's raycast at a screen point hits an object on the layer "UI"; the touch cameras ignore touches that begin there.</summary>
+    internal static bool OverUiLayer(Vector2 at, List<RaycastResult> hits)
     {
         if (EventSystem.current is not { } es) return false;
         int ui = GameLayers.NameToLayer("UI");
         if (ui == UiLayerNotFound) return false;
-        es.RaycastAll(at, _uiHits);
+        es.RaycastAll(at, hits);
         bool over = false;
-        foreach (var hit in _uiHits)
+        foreach (var hit in hits)
         {
             if (hit.gameObject is { } go && !go.IsDestroyed && go.layer == ui)
             {
@@ -298,7 +301,7 @@ public class Camera2D : Behaviour
                 break;
             }
         }
-        _uiHits.Clear();
+        hits.Clear();
         return over;
     }
 
