@@ -53,6 +53,9 @@ public abstract class Camera3D : Behaviour
     /// <summary>Viewing distance per world unit of change in the two fingers' distance, over ten.</summary>
     public float zoomSpeed = 0.02f;
 
+    /// <summary>World units of finger spread one notch of the mouse wheel stands for (0.2 units of distance at the defaults).</summary>
+    public float wheelPinch = 1f;
+
 #pragma warning disable IDE1006 // named as the scenes and subclasses know them
     protected Vector3 _OldPosition1;
     protected Vector3 _OldPosition2;
@@ -113,6 +116,7 @@ public abstract class Camera3D : Behaviour
         if (count > 0 && !TouchesFinite()) return;
         if (count == 0)
         {
+            Wheel();
             RubberBand();
             _Lock = false;
         }
@@ -249,6 +253,15 @@ public abstract class Camera3D : Behaviour
         if (first.phase == TouchPhase.Ended) _OldPosition1 = Vector3.Zero;
         if (second.phase == TouchPhase.Ended) _OldPosition2 = Vector3.Zero;
         return true;
+    }
+
+    /// <summary>On the desktop the wheel stands in for a pinch, away from the UI: away from the user moves the camera forward.</summary>
+    void Wheel()
+    {
+        float notches = InputSystem.mouseScrollDelta.Y;
+        if (notches == 0f || !float.IsFinite(notches) || !float.IsFinite(wheelPinch)) return;
+        if (Camera2D.OverUiLayer(Pointer(), _uiHits)) return;
+        ZoomMove(notches * wheelPinch, Vector3.Zero, Vector3.Zero);
     }
 
     /// <summary>With no finger down the viewing distance creeps back inside the limits.</summary>

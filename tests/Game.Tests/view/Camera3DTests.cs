@@ -150,6 +150,17 @@ public sealed class Camera3DTests : IDisposable
         Input.SetTouches();
         _fx.Step();
 
+        // The wheel stands for a spread of one world unit a notch, inside the limits.
+        Input.FeedScroll(new Vector2(0, 1));
+        _fx.Step();
+        Assert.Equal(-9.8f, c.transform.position.Z, 4);
+        Input.FeedScroll(new Vector2(0, -5));
+        _fx.Step();
+        Assert.Equal(-10f, c.transform.position.Z);
+        Input.FeedScroll(new Vector2(0, 100));
+        _fx.Step();
+        Assert.Equal(-4f, c.transform.position.Z);
+
         // With no finger down a distance past a limit creeps back by 0.05 a frame, to exactly the limit.
         c.transform.position = new Vector3(0, 0, -3.9f);
         _fx.Step();
