@@ -319,44 +319,15 @@ public class Camera3DCtrl : Behaviour
     {
     }
 
-    bool OverUi(Vector2 at)
-    {
-        if (EventSystem.current is not { } es) return false;
-        int ui = GameLayers.NameToLayer("UI");
-        if (ui < 0) return false;
-        es.RaycastAll(at, _uiHits);
-        bool over = false;
-        foreach (var hit in _uiHits)
-        {
-            if (hit.gameObject is { } go && !go.IsDestroyed && go.layer == ui)
-            {
-                over = true;
-                break;
-            }
-        }
-        _uiHits.Clear();
-        return over;
-    }
+    bool OverUi(Vector2 at) => TouchCameraInput.OverUi(at, _uiHits);
 
     void SwitchEventSystem(bool on)
     {
         _switchedOff = !on;
-        if (UIManager.instance is { IsDestroyed: false } ui && ui.eventSystem is { IsDestroyed: false } es) es.enabled = on;
+        TouchCameraInput.SwitchEventSystem(on);
     }
 
-    bool TouchesFinite()
-    {
-        for (int i = 0; i < InputSystem.touchCount; i++)
-        {
-            var t = InputSystem.GetTouch(i);
-            if (FiniteValue.Is(t.position)) continue;
-            if (!_warnedTouch) Debugger.LogWarning($"Camera3DCtrl \"{name}\": {t} is not a finite position; the frame's touches are ignored");
-            _warnedTouch = true;
-            return false;
-        }
-        _warnedTouch = false;
-        return true;
-    }
+    bool TouchesFinite() => TouchCameraInput.TouchesFinite($"Camera3DCtrl \"{name}\"", ref _warnedTouch);
 
     bool HasCamera()
     {

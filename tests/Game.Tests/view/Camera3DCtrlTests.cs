@@ -370,6 +370,71 @@ public sealed class Camera3DCtrlTests : IDisposable
         Assert.NotEqual(during, c.transform.position);
     }
 
+    [Fact]
+    public void A_press_on_the_UI_gives_no_hooks_and_never_drags_but_a_pinch_over_it_zooms()
+    {
+        Ground();
+        var c = Cam<Hooked>();
+        var map = _fx.Ui.Open("Map")!;
+        var blocker = new SceneObject("Blocker") { layer = GameLayers.NameToLayer("UI") };
+        blocker.AddComponent<RectTransform>().sizeDelta = new Vector2(400, 400);
+        blocker.AddComponent<Image>();
+        blocker.transform.SetParent(map.transform, false);
+        _fx.Step();
+        var start = c.transform.position;
+        Drag(_centre, _centre + new Vector2(0, 150), _centre + new Vector2(0, 300));
+        Assert.Equal(start, c.transform.position);
+        Assert.Empty(c.Calls);
+        Assert.True(_events.enabled);
+
+        Touches(new Touch(0, _centre, TouchPhase.Began), new Touch(1, _centre + new Vector2(100, 0), TouchPhase.Began));
+        Touches(new Touch(0, _centre - new Vector2(10, 0), TouchPhase.Moved), new Touch(1, _centre + new Vector2(110, 0), TouchPhase.Moved));
+        Assert.Equal(9f, c.distance, 4);
+        Input.SetTouches();
+        _fx.Step();
+
+        // Off the UI the hooks come, with the finger's own position.
+        var off = new Vector2(540, 1700);
+        Drag(off, off - new Vector2(0, 150), off - new Vector2(0, 300));
+        Assert.Equal(["touch (540, 1700)", "release (540, 1400)"], c.Calls);
+        Assert.NotEqual(start, c.transform.position);
+    }
+
+    [Theory]
+    [InlineData("both fingers lift in one frame")]
+    [InlineData("the camera is disabled")]
+    public void A_drag_that_ends_without_a_lone_finger_lifting_gives_the_UI_its_events_back(string how)
+    {
+        Ground();
+        var c = Cam<Camera3DCtrl>();
+        Touches(new Touch(0, _centre, TouchPhase.Began));
+        Touches(new Touch(0, _centre + new Vector2(0, 150), TouchPhase.Moved));
+        Touches(new Touch(0, _centre + new Vector2(0, 300), TouchPhase.Moved));
+        Assert.False(_events.enabled);
+        if (how == "the camera is disabled")
+        {
+            c.enabled = false;
+        }
+        else
+        {
+            Touches(new Touch(0, _centre + new Vector2(0, 300), TouchPhase.Stationary), new Touch(1, _centre, TouchPhase.Began));
+            Touches(new Touch(0, _centre + new Vector2(0, 300), TouchPhase.Ended), new Touch(1, _centre, TouchPhase.Ended));
+        }
+        Input.SetTouches();
+        _fx.Step();
+        Assert.True(_events.enabled);
+        Assert.False(c._inputValid);
+    }
+
+    public sealed class Hooked : Camera3DCtrl
+    {
+        public readonly List<string> Calls = [];
+
+        protected override void OnTouch(Vector2 screenPos) => Calls.Add(FormattableString.Invariant($"touch ({screenPos.X}, {screenPos.Y})"));
+
+        protected override void OnTouchRelease(Vector2 screenPos) => Calls.Add(FormattableString.Invariant($"release ({screenPos.X}, {screenPos.Y})"));
+    }
+
     sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => (a - b).Length() <= tolerance;
