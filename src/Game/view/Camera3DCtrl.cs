@@ -93,6 +93,9 @@ public class Camera3DCtrl : Behaviour
         else
         {
             _inputValid = false;
+            // Turned off in the middle of a drag: the touch is dropped, and the UI must hear again.
+            if (_switchedOff) SwitchEventSystem(true);
+            _Moved = false;
         }
     }
 

@@ -403,6 +403,7 @@ public sealed class Camera3DCtrlTests : IDisposable
     [Theory]
     [InlineData("both fingers lift in one frame")]
     [InlineData("the camera is disabled")]
+    [InlineData("touch handling is turned off")]
     public void A_drag_that_ends_without_a_lone_finger_lifting_gives_the_UI_its_events_back(string how)
     {
         Ground();
@@ -414,6 +415,12 @@ public sealed class Camera3DCtrlTests : IDisposable
         if (how == "the camera is disabled")
         {
             c.enabled = false;
+        }
+        else if (how == "touch handling is turned off")
+        {
+            c.moveValid = false;
+            Touches(new Touch(0, _centre + new Vector2(0, 400), TouchPhase.Moved));
+            Assert.True(_events.enabled);
         }
         else
         {
