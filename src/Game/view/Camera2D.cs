@@ -23,7 +23,6 @@ namespace Game;
 public class Camera2D : Behaviour
 {
     const float Epsilon = 1e-10f;
-    const int UiLayerNotFound = -1;
 
     /// <summary>A second camera kept in step with the zoom.</summary>
     public Camera? subCamera;
@@ -283,27 +282,7 @@ public class Camera2D : Behaviour
         return false;
     }
 
-    bool OverUi(Vector2 at) => OverUiLayer(at, _uiHits);
-
-    /// <summary>Whether the UI's raycast at a screen point hits an object on the layer "UI"; the touch cameras ignore touches that begin there.</summary>
-    internal static bool OverUiLayer(Vector2 at, List<RaycastResult> hits)
-    {
-        if (EventSystem.current is not { } es) return false;
-        int ui = GameLayers.NameToLayer("UI");
-        if (ui == UiLayerNotFound) return false;
-        es.RaycastAll(at, hits);
-        bool over = false;
-        foreach (var hit in hits)
-        {
-            if (hit.gameObject is { } go && !go.IsDestroyed && go.layer == ui)
-            {
-                over = true;
-                break;
-            }
-        }
-        hits.Clear();
-        return over;
-    }
+    bool OverUi(Vector2 at) => TouchCameraInput.OverUi(at, _uiHits);
 
     /// <summary>The object whose release without a pan is a click; a subclass resolves it its own way.</summary>
     protected virtual Transform? ReleasedObject(Touch touch, Vector2 pointer) => ObjectAt(touch.position);
@@ -324,24 +303,12 @@ public class Camera2D : Behaviour
         return new Vector2(m.X, m.Y);
     }
 
-    bool TouchesFinite()
-    {
-        for (int i = 0; i < InputSystem.touchCount; i++)
-        {
-            var t = InputSystem.GetTouch(i);
-            if (FiniteValue.Is(t.position)) continue;
-            if (!_warnedTouch) Debugger.LogWarning($"Camera2D \"{name}\": {t} is not a finite position; the frame's touches are ignored");
-            _warnedTouch = true;
-            return false;
-        }
-        _warnedTouch = false;
-        return true;
-    }
+    bool TouchesFinite() => TouchCameraInput.TouchesFinite($"Camera2D \"{name}\"", ref _warnedTouch);
 
     void SwitchEventSystem(bool on)
     {
         _switchedOff = !on;
-        if (UIManager.instance is { IsDestroyed: false } ui && ui.eventSystem is { IsDestroyed: false } es) es.enabled = on;
+        TouchCameraInput.SwitchEventSystem(on);
     }
 
     bool HasCamera()

@@ -137,7 +137,7 @@ public abstract class Camera3D : Behaviour
         {
             if (InputSystem.GetTouch(i).phase != TouchPhase.Began) continue;
             // Whichever finger began, the UI is asked at the first finger's position.
-            if (!Camera2D.OverUiLayer(InputSystem.GetTouch(0).position, _uiHits)) break;
+            if (!TouchCameraInput.OverUi(InputSystem.GetTouch(0).position, _uiHits)) break;
             _Lock = true;
             return false;
         }
@@ -260,7 +260,7 @@ public abstract class Camera3D : Behaviour
     {
         float notches = InputSystem.mouseScrollDelta.Y;
         if (notches == 0f || !float.IsFinite(notches) || !float.IsFinite(wheelPinch)) return;
-        if (Camera2D.OverUiLayer(Pointer(), _uiHits)) return;
+        if (TouchCameraInput.OverUi(Pointer(), _uiHits)) return;
         ZoomMove(notches * wheelPinch, Vector3.Zero, Vector3.Zero);
     }
 
