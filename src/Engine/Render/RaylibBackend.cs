@@ -9,7 +9,8 @@ namespace Engine.Render;
 /// Draws a draw list in the open window, pass by pass. Each batch has its own GPU vertex and index
 /// buffers, kept from frame to frame and written again only when the batch's contents changed, so
 /// an unchanged frame uploads nothing; one draw call per batch, through the material's shader
-/// (every shader gets the whole vertex: position, normal, tangent, colour, uv0-uv3). Vertices are in
+/// (a shader that reads only position, colour and uv0, as the UI's do, gets those alone in a vertex
+/// of a third the size; any other gets the whole vertex: position, normal, tangent, colour, uv0-uv3). Vertices are in
 /// the engine's bottom-left space and the pass's projection keeps it: the flip of texture rows to
 /// Raylib's top-row-first storage happens in our vertex shader.
 /// </summary>
@@ -23,6 +24,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     readonly Dictionary<(uint Shader, string Name), int> _locations = new();
     readonly List<Slot> _slots = new();
     ushort[] _indexScratch = new ushort[1536];
+    LeanVertex[] _leanScratch = new LeanVertex[1024];
+    // By shader id: whether it reads nothing of a vertex beyond position, colour and uv0.
+    readonly Dictionary<uint, bool> _readsLean = new();
     bool _warnedStencil;
     // The stencil state last set in GL (rlgl never touches it), so batches that share it set nothing.
     (bool On, int Ref, CompareFunction Test, StencilOp Pass) _stencil;
@@ -38,6 +42,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         public int VertexCapacity, IndexCapacity;
         public long Revision;
         public int VertexCount, IndexCount;
+        // The buffer holds lean vertices (position, colour, uv0) in place of whole ones.
+        public bool Lean;
+    }
+
+    /// <summary>What a shader that reads position, colour and uv0 alone is sent of a vertex.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct LeanVertex
+    {
+        public Vector3 Position;
+        public Engine.Color32 Color;
+        public Vector4 Uv0;
     }
 
     /// <summary>Draw calls issued by the last submission (one per batch that had a texture to draw).</summary>
@@ -148,9 +163,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var slot = _slots[key];
             var batch = list.Batches[patch.Batch];
             if (slot.Vao == 0 || slot.Revision != patch.FromRevision || slot.VertexCount != batch.VertexCount || slot.IndexCount != batch.IndexCount) continue;
-            int bytes = patch.Count * sizeof(DrawVertex);
-            fixed (DrawVertex* v = vertices.Slice(batch.VertexStart + patch.Offset, patch.Count))
-                Rlgl.UpdateVertexBuffer(slot.Vbo, v, bytes, patch.Offset * sizeof(DrawVertex));
+            int bytes = WriteVertices(slot, vertices.Slice(batch.VertexStart + patch.Offset, patch.Count), patch.Offset);
             slot.Revision = patch.ToRevision;
             UploadedBytes += bytes;
             BuffersUpdated++;
@@ -234,8 +247,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var batch = batches[i];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
-            var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices);
             var shader = ShaderFor(batch.Material) ?? DefaultShader();
+            var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices, ReadsLean(shader));
             Rlgl.EnableShader(shader.Id);
             int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
             if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
@@ -408,38 +421,48 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>The batch's GPU buffers, written again when its contents changed since they were last.</summary>
-    Slot Upload(int key, in DrawBatch batch, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    Slot Upload(int key, in DrawBatch batch, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, bool lean)
     {
         while (_slots.Count <= key) _slots.Add(new Slot());
         var slot = _slots[key];
-        if (slot.Vao != 0 && slot.Revision == batch.Revision && slot.VertexCount == batch.VertexCount && slot.IndexCount == batch.IndexCount) return slot;
+        if (slot.Vao != 0 && slot.Lean == lean && slot.Revision == batch.Revision && slot.VertexCount == batch.VertexCount && slot.IndexCount == batch.IndexCount) return slot;
         var verts = vertices.Slice(batch.VertexStart, batch.VertexCount);
         if (_indexScratch.Length < batch.IndexCount) _indexScratch = new ushort[Math.Max(batch.IndexCount, _indexScratch.Length * 2)];
         var idx = indices.Slice(batch.IndexStart, batch.IndexCount);
         for (int i = 0; i < idx.Length; i++) _indexScratch[i] = (ushort)(idx[i] - batch.VertexStart);
-        int vertexBytes = verts.Length * sizeof(DrawVertex), indexBytes = idx.Length * sizeof(ushort);
-        fixed (DrawVertex* v = verts)
+        int vertexBytes, indexBytes = idx.Length * sizeof(ushort);
         fixed (ushort* e = _indexScratch)
         {
-            if (slot.Vao == 0 || slot.VertexCapacity < verts.Length || slot.IndexCapacity < idx.Length)
+            if (slot.Vao == 0 || slot.Lean != lean || slot.VertexCapacity < verts.Length || slot.IndexCapacity < idx.Length)
             {
                 Free(slot);
                 // Room to grow, so a batch that gains a few graphics keeps its buffers.
                 slot.VertexCapacity = Math.Max(verts.Length + verts.Length / 4, 4);
                 slot.IndexCapacity = Math.Max(idx.Length + idx.Length / 4, 6);
+                slot.Lean = lean;
                 slot.Vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(slot.Vao);
-                slot.Vbo = Rlgl.LoadVertexBuffer(null, slot.VertexCapacity * sizeof(DrawVertex), true);
-                Rlgl.UpdateVertexBuffer(slot.Vbo, v, vertexBytes, 0);
-                int stride = sizeof(DrawVertex);
-                Attribute(PositionSlot, 3, FloatType, false, stride, nameof(DrawVertex.position));
-                Attribute(NormalSlot, 3, FloatType, false, stride, nameof(DrawVertex.normal));
-                Attribute(TangentSlot, 4, FloatType, false, stride, nameof(DrawVertex.tangent));
-                Attribute(ColorSlot, 4, UnsignedByteType, true, stride, nameof(DrawVertex.color));
-                Attribute(Uv0Slot, 4, FloatType, false, stride, nameof(DrawVertex.uv0));
-                Attribute(Uv1Slot, 4, FloatType, false, stride, nameof(DrawVertex.uv1));
-                Attribute(Uv2Slot, 4, FloatType, false, stride, nameof(DrawVertex.uv2));
-                Attribute(Uv3Slot, 4, FloatType, false, stride, nameof(DrawVertex.uv3));
+                slot.Vbo = Rlgl.LoadVertexBuffer(null, slot.VertexCapacity * (lean ? sizeof(LeanVertex) : sizeof(DrawVertex)), true);
+                vertexBytes = WriteVertices(slot, verts, 0);
+                if (lean)
+                {
+                    int stride = sizeof(LeanVertex);
+                    Attribute(PositionSlot, 3, FloatType, false, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Position)));
+                    Attribute(ColorSlot, 4, UnsignedByteType, true, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Color)));
+                    Attribute(Uv0Slot, 4, FloatType, false, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Uv0)));
+                }
+                else
+                {
+                    int stride = sizeof(DrawVertex);
+                    Attribute(PositionSlot, 3, FloatType, false, stride, Offset(nameof(DrawVertex.position)));
+                    Attribute(NormalSlot, 3, FloatType, false, stride, Offset(nameof(DrawVertex.normal)));
+                    Attribute(TangentSlot, 4, FloatType, false, stride, Offset(nameof(DrawVertex.tangent)));
+                    Attribute(ColorSlot, 4, UnsignedByteType, true, stride, Offset(nameof(DrawVertex.color)));
+                    Attribute(Uv0Slot, 4, FloatType, false, stride, Offset(nameof(DrawVertex.uv0)));
+                    Attribute(Uv1Slot, 4, FloatType, false, stride, Offset(nameof(DrawVertex.uv1)));
+                    Attribute(Uv2Slot, 4, FloatType, false, stride, Offset(nameof(DrawVertex.uv2)));
+                    Attribute(Uv3Slot, 4, FloatType, false, stride, Offset(nameof(DrawVertex.uv3)));
+                }
                 slot.Ebo = Rlgl.LoadVertexBufferElement(null, slot.IndexCapacity * sizeof(ushort), true);
                 Rlgl.UpdateVertexBufferElements(slot.Ebo, e, indexBytes, 0);
                 Rlgl.DisableVertexArray();
@@ -447,7 +470,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             else
             {
                 Rlgl.EnableVertexArray(slot.Vao);
-                Rlgl.UpdateVertexBuffer(slot.Vbo, v, vertexBytes, 0);
+                vertexBytes = WriteVertices(slot, verts, 0);
                 Rlgl.UpdateVertexBufferElements(slot.Ebo, e, indexBytes, 0);
                 Rlgl.DisableVertexArray();
             }
@@ -460,11 +483,50 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return slot;
     }
 
-    static void Attribute(uint location, int components, int type, bool normalized, int stride, string field)
+    static int Offset(string field) => (int)Marshal.OffsetOf<DrawVertex>(field);
+
+    static void Attribute(uint location, int components, int type, bool normalized, int stride, int offset)
     {
-        Rlgl.SetVertexAttribute(location, components, type, normalized, stride, (int)Marshal.OffsetOf<DrawVertex>(field));
+        Rlgl.SetVertexAttribute(location, components, type, normalized, stride, offset);
         Rlgl.EnableVertexAttribute(location);
     }
+
+    /// <summary>Writes vertices into the slot's buffer from vertex <paramref name="at"/> on, as the slot holds them; the bytes sent.</summary>
+    int WriteVertices(Slot slot, ReadOnlySpan<DrawVertex> verts, int at)
+    {
+        if (!slot.Lean)
+        {
+            fixed (DrawVertex* v = verts)
+                Rlgl.UpdateVertexBuffer(slot.Vbo, v, verts.Length * sizeof(DrawVertex), at * sizeof(DrawVertex));
+            return verts.Length * sizeof(DrawVertex);
+        }
+        if (_leanScratch.Length < verts.Length) _leanScratch = new LeanVertex[Math.Max(verts.Length, _leanScratch.Length * 2)];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var d = ref verts[i];
+            _leanScratch[i] = new LeanVertex { Position = d.position, Color = d.color, Uv0 = d.uv0 };
+        }
+        fixed (LeanVertex* v = _leanScratch)
+            Rlgl.UpdateVertexBuffer(slot.Vbo, v, verts.Length * sizeof(LeanVertex), at * sizeof(LeanVertex));
+        return verts.Length * sizeof(LeanVertex);
+    }
+
+    /// <summary>
+    /// Whether the linked shader reads nothing of a vertex beyond position, colour and uv0: the
+    /// linker drops the inputs no output depends on, so the others are not active in it.
+    /// </summary>
+    bool ReadsLean(Shader shader)
+    {
+        if (_readsLean.TryGetValue(shader.Id, out bool lean)) return lean;
+        lean = true;
+        foreach (var name in _wholeOnly)
+            if (Raylib.GetShaderLocationAttrib(shader, name) >= 0) lean = false;
+        _readsLean[shader.Id] = lean;
+        return lean;
+    }
+
+    // The vertex shader inputs a lean vertex does not carry.
+    static readonly string[] _wholeOnly = ["vertexNormal", "vertexTangent", "vertexTexCoord2", "vertexTexCoord3", "vertexTexCoord4"];
 
     static void Free(Slot slot)
     {
@@ -609,6 +671,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
         _shaders.Clear();
         _locations.Clear();
+        _readsLean.Clear();
     }
 }
 

@@ -179,8 +179,9 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.True(host.LastFrameRasterised);
         // Every batch draws from its buffers; only the changed one was written.
         Assert.Equal((3, 1), (backend.DrawCalls, backend.BuffersUpdated));
-        // A colour keeps the shape: only its four vertices are written into the buffer, no indices.
-        Assert.Equal(4 * System.Runtime.CompilerServices.Unsafe.SizeOf<DrawVertex>(), backend.UploadedBytes);
+        // A colour keeps the shape: only its four vertices are written into the buffer, no indices,
+        // and as the UI's shader reads them: position, colour and uv0, 32 bytes of a vertex.
+        Assert.Equal(4 * 32L, backend.UploadedBytes);
 
         var path = Path.Combine(TempDir, "buffers.png");
         ScreenCapture.CaptureScreenshot(path);
