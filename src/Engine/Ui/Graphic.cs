@@ -55,6 +55,10 @@ public abstract class Graphic : Behaviour
     // Waiting in the moves the next sort takes in one by one.
     bool _movePending;
 
+    // Where this graphic was put in its root's list when last placed there: graphics put in or taken
+    // out before it since shift it by a few, so it is looked for around there first.
+    int _orderAt;
+
     /// <summary>Where a renderer last put this graphic among those it drew (checked against its own list before use).</summary>
     internal int DrawIndex = -1;
 
@@ -731,7 +735,11 @@ public abstract class Graphic : Behaviour
             order.Items.Add(g);
             order.Live++;
         }
-        foreach (var order in _bySortingRoot.Values) order.Items.Sort(_byPath);
+        foreach (var order in _bySortingRoot.Values)
+        {
+            order.Items.Sort(_byPath);
+            for (int i = 0; i < order.Items.Count; i++) order.Items[i]._orderAt = i;
+        }
         DropEmptyRoots();
     }
 
@@ -766,7 +774,7 @@ public abstract class Graphic : Behaviour
 
     static void RemoveEntry(Order order, Graphic g)
     {
-        int at = order.Items.IndexOf(g);
+        int at = Near(order.Items, g);
         if (at >= 0) order.Items.RemoveAt(at);
         order.Moved = true;
     }
@@ -813,6 +821,7 @@ public abstract class Graphic : Behaviour
             var g = items[i];
             if (ReferenceEquals(g._listedIn, root))
             {
+                g._orderAt = kept;
                 items[kept++] = g;
             }
             else if (ReferenceEquals(g._gapIn, root))
@@ -847,7 +856,23 @@ public abstract class Graphic : Behaviour
         {
             at = items.BinarySearch(g, _pathComparer);
         }
-        return at >= 0 && ReferenceEquals(items[at], g) ? at : items.IndexOf(g);
+        return at >= 0 && ReferenceEquals(items[at], g) ? at : Near(items, g);
+    }
+
+    /// <summary>Where <paramref name="g"/> is in <paramref name="items"/> (-1: not there), looked for around where it was put first.</summary>
+    static int Near(List<Graphic> items, Graphic g)
+    {
+        const int Reach = 64;
+        int hint = g._orderAt;
+        for (int d = 0; d <= Reach; d++)
+        {
+            int up = hint + d, down = hint - d;
+            if ((uint)up < (uint)items.Count && ReferenceEquals(items[up], g)) return up;
+            if ((uint)down < (uint)items.Count && ReferenceEquals(items[down], g)) return down;
+        }
+        for (int i = 0; i < items.Count; i++)
+            if (ReferenceEquals(items[i], g)) return i;
+        return -1;
     }
 
     /// <summary>Where <paramref name="g"/> goes in a list of graphics all listed below <paramref name="top"/>, from the hierarchy as it is now.</summary>
@@ -905,14 +930,17 @@ public abstract class Graphic : Behaviour
             {
                 // Gaps may be of graphics gone from the hierarchy: only listed ones are compared.
                 if (order.Gaps > 0) Tidy(root, order);
-                order.Items.Insert(Place(order.Items, g, root.transform), g);
+                at = Place(order.Items, g, root.transform);
+                order.Items.Insert(at, g);
             }
             else
             {
                 at = order.Items.BinarySearch(g, _pathComparer);
-                order.Items.Insert(at < 0 ? ~at : at, g);
+                if (at < 0) at = ~at;
+                order.Items.Insert(at, g);
             }
         }
+        g._orderAt = at;
         g._gapIn = null;
         g._listedIn = root;
         order.Live++;
