@@ -377,6 +377,13 @@ public sealed class UiRenderer : IRenderProducer
                 }
             }
             if (ri < 0 && !had) continue;
+            if (had && g.MovedEpoch == UiChanges.Epoch - 1)
+            {
+                // Moved in the hierarchy: out of where it was, then in where its canvas's order has it now.
+                if (++splices > MaxSplicesPerFrame || !Splice(list, g, batch, false)) return false;
+                if (ri < 0) continue;
+                had = false;
+            }
             if (had && ri >= 0 && g.ScreenVertices.Length == vertexCount && g.MeshIndices.Length == indexCount
                 && ReferenceEquals(texture, g.DrawTexture) && ReferenceEquals(material, g.DrawMaterial) && list.Batches[batch].Clip == g.DrawClip
                 && (!rebuilt || SameIndices(list, list.Batches[batch].IndexStart + place.Index, list.Batches[batch].VertexStart + place.Vertex, g.MeshIndices)))

@@ -24,6 +24,8 @@ public abstract class Graphic : Behaviour
     static readonly Dictionary<Canvas, Order> _bySortingRoot = new();
     static readonly List<Graphic> _none = [];
     static readonly List<Graphic> _toggled = [];
+    static readonly List<Graphic> _moved = [];
+    static int _wideSeen = -1;
     static readonly List<Canvas> _emptyRoots = [];
     static int _enabledVersion;
     static (int Graphics, int Canvases, int Hierarchy) _orderKey = (-1, -1, -1);
@@ -36,6 +38,7 @@ public abstract class Graphic : Behaviour
             _enabled.Clear();
             _bySortingRoot.Clear();
             _toggled.Clear();
+            ClearMoved();
             _orderKey = (-1, -1, -1);
         });
     }
@@ -45,6 +48,16 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The change round this graphic was last marked in (see <see cref="UiChanges"/>).</summary>
     internal int MarkedEpoch = -1;
+
+    /// <summary>The change round this graphic was last moved in as a lone graphic (see <see cref="UiChanges"/>).</summary>
+    internal int MovedEpoch = -1;
+
+    // Waiting in the moves the next sort takes in one by one.
+    bool _movePending;
+
+    // Where this graphic was put in its root's list when last placed there: graphics put in or taken
+    // out before it since shift it by a few, so it is looked for around there first.
+    int _orderAt;
 
     /// <summary>Where a renderer last put this graphic among those it drew (checked against its own list before use).</summary>
     internal int DrawIndex = -1;
@@ -646,6 +659,10 @@ public abstract class Graphic : Behaviour
         public int Live;
 
         public int Gaps => Items.Count - Live;
+
+        // Graphics were moved in or out without a sort: the sibling indices the others took at the
+        // last sort may have shifted, so places are found from the hierarchy as it is now.
+        public bool Moved;
     }
 
     // The gap this graphic left in a root's order when it was switched off (null: none).
@@ -679,26 +696,32 @@ public abstract class Graphic : Behaviour
     {
         var key = (_enabledVersion, Canvas.Version, UiChanges.HierarchyVersion);
         if (key == _orderKey) return;
-        bool onlyToggles = key.Item2 == _orderKey.Item2 && key.Item3 == _orderKey.Item3 && _orderKey.Item1 >= 0;
+        bool incremental = key.Item2 == _orderKey.Item2 && UiChanges.WideHierarchyVersion == _wideSeen && _orderKey.Item1 >= 0;
         _orderKey = key;
+        _wideSeen = UiChanges.WideHierarchyVersion;
         OrderVersion++;
-        if (onlyToggles)
+        if (incremental)
         {
-            // Graphics switched on or off with nothing else moved: each leaves a gap in its canvas's
-            // list or takes its place there; the others keep theirs.
+            // Graphics switched on or off, or lone graphics moved, with nothing else changed: each
+            // switched off leaves a gap in its canvas's list or takes its place there, each moved
+            // leaves its list and goes in where it is now; the others keep theirs.
+            foreach (var g in _moved) Drop(g);
             foreach (var g in _toggled) Unlist(g);
-            foreach (var g in _toggled)
-                if (!g.IsDestroyed && g.isActiveAndEnabled && g._listedIn is null && g.canvas is { } c) Insert(g, c.sortingRoot);
+            foreach (var g in _moved) Relist(g, moved: true);
+            foreach (var g in _toggled) Relist(g, moved: false);
             _toggled.Clear();
+            ClearMoved();
             DropEmptyRoots();
             return;
         }
         _toggled.Clear();
+        ClearMoved();
         foreach (var order in _bySortingRoot.Values)
         {
             foreach (var g in order.Items) g._gapIn = null;
             order.Items.Clear();
             order.Live = 0;
+            order.Moved = false;
         }
         foreach (var g in _enabled)
         {
@@ -712,8 +735,56 @@ public abstract class Graphic : Behaviour
             order.Items.Add(g);
             order.Live++;
         }
-        foreach (var order in _bySortingRoot.Values) order.Items.Sort(_byPath);
+        foreach (var order in _bySortingRoot.Values)
+        {
+            order.Items.Sort(_byPath);
+            for (int i = 0; i < order.Items.Count; i++) order.Items[i]._orderAt = i;
+        }
         DropEmptyRoots();
+    }
+
+    /// <summary>Notes a lone graphic moved in the hierarchy for the next sort; false when too many were (the next sort is a whole one).</summary>
+    internal static bool NoteMoved(Graphic g)
+    {
+        if (g._movePending) return true;
+        if (_moved.Count >= UiChanges.MaxMovesPerSort) return false;
+        g._movePending = true;
+        _moved.Add(g);
+        return true;
+    }
+
+    static void ClearMoved()
+    {
+        foreach (var g in _moved) g._movePending = false;
+        _moved.Clear();
+    }
+
+    /// <summary>Takes a moved graphic out of the list that holds it (listed or as a gap).</summary>
+    static void Drop(Graphic g)
+    {
+        if (g._listedIn is { } listed && _bySortingRoot.TryGetValue(listed, out var order))
+        {
+            RemoveEntry(order, g);
+            order.Live--;
+        }
+        if (g._gapIn is { } gap && !ReferenceEquals(gap, g._listedIn) && _bySortingRoot.TryGetValue(gap, out var gapOrder)) RemoveEntry(gapOrder, g);
+        g._listedIn = null;
+        g._gapIn = null;
+    }
+
+    static void RemoveEntry(Order order, Graphic g)
+    {
+        int at = Near(order.Items, g);
+        if (at >= 0) order.Items.RemoveAt(at);
+        order.Moved = true;
+    }
+
+    static void Relist(Graphic g, bool moved)
+    {
+        if (g.IsDestroyed || !g.isActiveAndEnabled || g._listedIn is not null || g.canvas is not { } c) return;
+        var root = c.sortingRoot;
+        if (moved && _bySortingRoot.TryGetValue(root, out var order)) order.Moved = true;
+        Insert(g, root);
     }
 
     static readonly Comparison<Graphic> _byPath = ComparePaths;
@@ -750,6 +821,7 @@ public abstract class Graphic : Behaviour
             var g = items[i];
             if (ReferenceEquals(g._listedIn, root))
             {
+                g._orderAt = kept;
                 items[kept++] = g;
             }
             else if (ReferenceEquals(g._gapIn, root))
@@ -769,12 +841,81 @@ public abstract class Graphic : Behaviour
     /// between sorts, and that leaves every place as it was taken, so the list stays ordered by them.
     /// </summary>
     internal static int OrderIndex(Graphic g) =>
-        g._listedIn is { } root && _bySortingRoot.TryGetValue(root, out var order) ? Find(order.Items, g) : -1;
+        g._listedIn is { } root && _bySortingRoot.TryGetValue(root, out var order) ? Find(order, root, g) : -1;
 
-    static int Find(List<Graphic> items, Graphic g)
+    static int Find(Order order, Canvas root, Graphic g)
     {
-        int at = items.BinarySearch(g, _pathComparer);
-        return at >= 0 && ReferenceEquals(items[at], g) ? at : items.IndexOf(g);
+        var items = order.Items;
+        int at;
+        if (order.Moved)
+        {
+            at = order.Gaps == 0 ? Place(items, g, root.transform) : -1;
+            if (at >= items.Count) at = -1;
+        }
+        else
+        {
+            at = items.BinarySearch(g, _pathComparer);
+        }
+        return at >= 0 && ReferenceEquals(items[at], g) ? at : Near(items, g);
+    }
+
+    /// <summary>Where <paramref name="g"/> is in <paramref name="items"/> (-1: not there), looked for around where it was put first.</summary>
+    static int Near(List<Graphic> items, Graphic g)
+    {
+        const int Reach = 64;
+        int hint = g._orderAt;
+        for (int d = 0; d <= Reach; d++)
+        {
+            int up = hint + d, down = hint - d;
+            if ((uint)up < (uint)items.Count && ReferenceEquals(items[up], g)) return up;
+            if ((uint)down < (uint)items.Count && ReferenceEquals(items[down], g)) return down;
+        }
+        for (int i = 0; i < items.Count; i++)
+            if (ReferenceEquals(items[i], g)) return i;
+        return -1;
+    }
+
+    /// <summary>Where <paramref name="g"/> goes in a list of graphics all listed below <paramref name="top"/>, from the hierarchy as it is now.</summary>
+    static int Place(List<Graphic> items, Graphic g, Transform top)
+    {
+        int lo = 0, hi = items.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (CompareNow(items[mid], g, top) < 0) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>
+    /// The draw order of two graphics below <paramref name="top"/> from the hierarchy as it is now:
+    /// a parent before its children, else by the sibling indices where their branches part, and on
+    /// one object by component order.
+    /// </summary>
+    static int CompareNow(Graphic a, Graphic b, Transform top)
+    {
+        var ta = a.transform;
+        var tb = b.transform;
+        if (ReferenceEquals(ta, tb)) return IndexOf(a.gameObject.ComponentList, a).CompareTo(IndexOf(b.gameObject.ComponentList, b));
+        int da = Depth(ta, top), db = Depth(tb, top);
+        Transform ua = ta, ub = tb;
+        for (; da > db; da--) ua = ua.parent!;
+        for (; db > da; db--) ub = ub.parent!;
+        if (ReferenceEquals(ua, ub)) return ReferenceEquals(ua, ta) ? -1 : 1;
+        while (ua.parent is { } pa && ub.parent is { } pb && !ReferenceEquals(pa, pb))
+        {
+            ua = pa;
+            ub = pb;
+        }
+        return ua.GetSiblingIndex().CompareTo(ub.GetSiblingIndex());
+    }
+
+    static int Depth(Transform t, Transform top)
+    {
+        int depth = 0;
+        for (var p = t; p is not null && !ReferenceEquals(p, top); p = p.parent) depth++;
+        return depth;
     }
 
     static void Insert(Graphic g, Canvas root)
@@ -782,12 +923,24 @@ public abstract class Graphic : Behaviour
         if (!_bySortingRoot.TryGetValue(root, out var order)) _bySortingRoot[root] = order = new Order();
         g.MarkTransforms();
         g.TakePath(root.transform);
-        int at = ReferenceEquals(g._gapIn, root) ? Find(order.Items, g) : -1;
+        int at = ReferenceEquals(g._gapIn, root) ? Find(order, root, g) : -1;
         if (at < 0)
         {
-            at = order.Items.BinarySearch(g, _pathComparer);
-            order.Items.Insert(at < 0 ? ~at : at, g);
+            if (order.Moved)
+            {
+                // Gaps may be of graphics gone from the hierarchy: only listed ones are compared.
+                if (order.Gaps > 0) Tidy(root, order);
+                at = Place(order.Items, g, root.transform);
+                order.Items.Insert(at, g);
+            }
+            else
+            {
+                at = order.Items.BinarySearch(g, _pathComparer);
+                if (at < 0) at = ~at;
+                order.Items.Insert(at, g);
+            }
         }
+        g._orderAt = at;
         g._gapIn = null;
         g._listedIn = root;
         order.Live++;

@@ -32,11 +32,22 @@ internal static class UiChanges
             _handedOverFrame = -1;
             _servedThisRound.Clear();
             HierarchyVersion++;
+            WideHierarchyVersion++;
         });
     }
 
     /// <summary>Bumped by re-parenting or re-ordering a transform the UI draws through.</summary>
     internal static int HierarchyVersion { get; private set; }
+
+    /// <summary>
+    /// Bumped with <see cref="HierarchyVersion"/> by every hierarchy change but the move of a lone
+    /// graphic (one with nothing below it and nothing on its object that reaches other graphics),
+    /// which the draw orders take in by moving only that graphic.
+    /// </summary>
+    internal static int WideHierarchyVersion { get; private set; }
+
+    /// <summary>The most lone graphics moved between two sorts that are moved one by one; more sort again.</summary>
+    internal const int MaxMovesPerSort = 16;
 
     /// <summary>The graphics marked before this render step, each once.</summary>
     internal static List<Graphic> Ready => _ready;
@@ -65,12 +76,37 @@ internal static class UiChanges
         if (hierarchy)
         {
             HierarchyVersion++;
+            if (LoneGraphic(t) is { } moved && Graphic.NoteMoved(moved))
+            {
+                moved.MovedEpoch = _epoch;
+                Mark(moved);
+                return;
+            }
+            WideHierarchyVersion++;
             _collectingWide = true;
             return;
         }
         // A graphic's own rectangle with nothing below it: only that graphic is projected again.
         if (t.UiMark is Graphic g && t.childCount == 0) Mark(g);
         else _collectingWide = true;
+    }
+
+    /// <summary>
+    /// The graphic of a transform whose move changes the place of that graphic alone: nothing below
+    /// it, one graphic on its object, and no canvas, mask or group there whose reach would move too.
+    /// </summary>
+    static Graphic? LoneGraphic(Transform t)
+    {
+        if (t.UiMark is not Graphic g || t.childCount != 0 || t.gameObject is not { } go) return null;
+        var components = go.ComponentList;
+        int graphics = 0;
+        for (int k = 0; k < components.Count; k++)
+        {
+            var c = components[k];
+            if (c is Graphic) graphics++;
+            else if (c is Canvas or RectMask2D or CanvasGroup) return null;
+        }
+        return graphics == 1 ? g : null;
     }
 
     static readonly List<object> _servedThisRound = new();

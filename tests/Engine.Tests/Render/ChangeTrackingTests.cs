@@ -118,6 +118,46 @@ public sealed class ChangeTrackingTests : EngineTestBase
         Assert.Equal(expected.Cast<Graphic>(), Graphic.InDrawOrder(canvas));
     }
 
+    // Each step moves one graphic or toggles one: the order is kept without sorting it again, so
+    // later steps find places among graphics whose sibling indices shifted since they were listed.
+    [Fact]
+    public void Moves_and_toggles_one_after_another_keep_hierarchy_order_and_splice_the_list()
+    {
+        var (canvas, boxes) = Panel(12);
+        int generation = Frame().Generation;
+        var steps = new Action[]
+        {
+            () => boxes[2].transform.SetSiblingIndex(9),
+            () => boxes[5].enabled = false,
+            () => boxes[7].transform.SetParent(boxes[0].transform, false),
+            () => boxes[5].enabled = true,
+            () => boxes[2].transform.SetAsFirstSibling(),
+            () => boxes[11].transform.SetSiblingIndex(1),
+            () => boxes[8].gameObject.SetActive(false),
+            () => boxes[8].transform.SetSiblingIndex(0),
+            () => boxes[8].gameObject.SetActive(true),
+            () => boxes[7].transform.SetParent(canvas.transform, false),
+        };
+        foreach (var step in steps)
+        {
+            step();
+            var list = Frame();
+            var expected = InHierarchy(canvas.transform).ToList();
+            Assert.Equal(expected, Graphic.InDrawOrder(canvas));
+            Assert.Equal(expected, list.DrawOrder.Cast<Graphic>());
+            AssertSameAsFresh(list);
+            Assert.Equal(generation, list.Generation);
+        }
+    }
+
+    static IEnumerable<Graphic> InHierarchy(Transform t)
+    {
+        foreach (var c in t.gameObject.ComponentList)
+            if (c is Graphic g && g.isActiveAndEnabled) yield return g;
+        for (int i = 0; i < t.childCount; i++)
+            foreach (var g in InHierarchy(t.GetChild(i))) yield return g;
+    }
+
     // Pictures from two atlases in runs of three, so switching one off can split, shorten or join
     // batches; past 16,383 quads the first batch is full and the split between batches moves.
     [Theory]
@@ -211,8 +251,9 @@ public sealed class ChangeTrackingTests : EngineTestBase
         { "a picture is destroyed", false },
         { "a graphic of a second canvas goes and comes back", true },
         { "the last picture of a camera's canvas, in a pass of its own, goes and comes back", true },
-        { "a picture moves to the second canvas and back", false },
-        { "a picture moves under another picture and back", false },
+        { "a picture moves to the second canvas and back", true },
+        { "a picture moves under another picture and back", true },
+        { "a picture moves under the mask, clipped there, and back", true },
         { "a clipped picture under a mask goes and comes back", true },
         { "the mask is switched off and on", false },
     };
@@ -289,6 +330,10 @@ public sealed class ChangeTrackingTests : EngineTestBase
                 case var c when c.StartsWith("the last picture of a camera's"): seen[2].enabled = there; break;
                 case var c when c.StartsWith("a clipped picture"): clipped[1].enabled = there; break;
                 case var c when c.StartsWith("the mask is"): mask.enabled = there; break;
+                case var c when c.StartsWith("a picture moves under the mask"):
+                    images[4].transform.SetParent(there ? canvas.transform : mask.transform, false);
+                    Assert.Equal(there, images[4].transform.parent == canvas.transform);
+                    break;
                 case var c when c.StartsWith("a picture moves to"): images[4].transform.SetParent(there ? canvas.transform : second.transform, false); break;
                 default: images[4].transform.SetParent(there ? canvas.transform : images[9].transform, false); break;
             }
