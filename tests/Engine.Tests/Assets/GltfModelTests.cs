@@ -83,6 +83,22 @@ public sealed class GltfModelTests : EngineTestBase
         Near(bound[0], renderer.sharedMesh!.vertices[0]);
     }
 
+    [Fact]
+    public void A_bundle_hands_out_a_model_by_name_and_each_instance_is_its_own_tree()
+    {
+        var file = BundleWriter.Build("models", [new("props", AssetKinds.Model, GltfFixture.Props(_picture)), new("broken", AssetKinds.Model, [1, 2, 3])]);
+        var bundle = Bundle.LoadFromMemory(file, Bundle.PrefixLength)!;
+        var model = bundle.LoadAsset<ModelAsset>("props");
+        Assert.NotNull(model);
+        var a = model.Instantiate()!;
+        var b = model.Instantiate()!;
+        Assert.NotSame(a.transform.Find("Body")!.GetComponent<MeshFilter>()!.sharedMesh, b.transform.Find("Body")!.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Equal("props", a.name);
+        using var capture = EngineConsole.StartCapture();
+        Assert.Null(bundle.LoadAsset<ModelAsset>("broken")!.Instantiate());
+        Assert.True(capture.Contains(LogType.Error, "Model \"broken\""));
+    }
+
     static byte[] Patched(byte[] glb, string from, string to)
     {
         var text = Encoding.Latin1.GetString(glb);
