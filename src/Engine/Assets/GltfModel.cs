@@ -20,8 +20,9 @@ public static class GltfModel
 {
     /// <summary>
     /// The file's space is right-handed (+y up, +z the model's front); ours is left-handed with the same
-    /// up and front, so everything is mirrored across x here and nowhere else. The mirror also turns the
-    /// file's counter-clockwise front faces into our clockwise ones, so triangles keep their order.
+    /// up and front, so everything is mirrored across x here and nowhere else. A viewer mirrored with the
+    /// scene sees the same picture, so the file's front faces stay counter-clockwise on the screen: each
+    /// triangle's last two corners are swapped to make them our clockwise ones (see <see cref="Triangles"/>).
     /// </summary>
     static Vector3 Point(Vector3 v) => new(-v.X, v.Y, v.Z);
 
@@ -203,12 +204,7 @@ public static class GltfModel
             }, weights);
             var tris = p.IndexAccessor is { } ia ? ia.AsIndicesArray().Select(i => (int)i).ToArray() : [.. Enumerable.Range(0, n)];
             if (tris.Length % 3 != 0) throw new InvalidDataException($"mesh \"{gm.Name}\" has {tris.Length} indices, not whole triangles");
-            for (int i = 0; i < tris.Length; i++)
-            {
-                if ((uint)tris[i] >= (uint)n) throw new InvalidDataException($"mesh \"{gm.Name}\" has an index {tris[i]} past its {n} vertices");
-                tris[i] += start;
-            }
-            subs.Add(tris);
+            subs.Add(Triangles(tris, n, start, gm.Name));
         }
         mesh.vertices = [.. pos];
         if (hasN) mesh.normals = [.. nrm];
@@ -219,6 +215,18 @@ public static class GltfModel
         for (int i = 0; i < subs.Count; i++) mesh.SetTriangles(subs[i], i);
         if (!hasN) mesh.RecalculateNormals();
         return mesh;
+    }
+
+    /// <summary>A primitive's indices checked against its vertices, moved past the primitives before it, each triangle turned clockwise.</summary>
+    static int[] Triangles(int[] tris, int count, int start, string name)
+    {
+        for (int i = 0; i < tris.Length; i++)
+        {
+            if ((uint)tris[i] >= (uint)count) throw new InvalidDataException($"mesh \"{name}\" has an index {tris[i]} past its {count} vertices");
+            tris[i] += start;
+        }
+        for (int i = 0; i + 2 < tris.Length; i += 3) (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
+        return tris;
     }
 
     /// <summary>Adds a channel's values; false when the primitive lacks it (then the mesh goes without it).</summary>

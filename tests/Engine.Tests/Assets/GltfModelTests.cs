@@ -29,13 +29,18 @@ public sealed class GltfModelTests : EngineTestBase
         var mesh = body.GetComponent<MeshFilter>()!.sharedMesh!;
         Assert.Equal(6, mesh.vertexCount);
         Assert.Equal(2, mesh.subMeshCount);
-        Assert.Equal([3, 4, 5], mesh.GetTriangles(1));
+        // The file's counter-clockwise triangles are clockwise here.
+        Assert.Equal([3, 5, 4], mesh.GetTriangles(1));
         Assert.Equal(3, body.Find("Hand")!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
         // The file's vertex (1,0,0) of a node at (1,2,3) turned a quarter about y lands at (1,2,2) in its
         // right-handed space; mirrored across x into ours that is (-1,2,2).
         Near(new Vector3(-1, 2, 3), body.localPosition);
         Near(new Vector3(-1, 2, 2), Vector3.Transform(mesh.vertices[1], body.worldMatrix));
         Near(new Vector3(0, 0, 1), mesh.normals[0]);
+        // Our front faces are clockwise: (b - a) x (c - a) of each triangle points along its file normal.
+        var v = mesh.vertices;
+        var t = mesh.GetTriangles(0);
+        Assert.True(Vector3.Dot(Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]), mesh.normals[t[0]]) > 0);
         Assert.Equal(new Color32(255, 0, 0, 255), mesh.colors32[2]);
         Assert.Equal(new Vector2(1, 0), mesh.uv[1]);
 
@@ -97,6 +102,44 @@ public sealed class GltfModelTests : EngineTestBase
         using var capture = EngineConsole.StartCapture();
         Assert.Null(bundle.LoadAsset<ModelAsset>("broken")!.Instantiate());
         Assert.True(capture.Contains(LogType.Error, "Model \"broken\""));
+    }
+
+    [WindowFact]
+    public void In_a_window_a_skinned_model_draws_where_its_bent_joint_puts_it()
+    {
+        using var host = new WindowHost("model test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        ShaderGlobals.SetVector("_LightDir", new Vector4(0, 0, 1, 0));
+        ShaderGlobals.SetColor("_AmbientColor", new Color(0, 0, 0, 1));
+        var cam = WorldRenderTests.Cam("main", 0, new Vector3(0, 1, -6));
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        var root = GltfModel.Load(GltfFixture.TwoBones(), "arm")!;
+        using var log = EngineConsole.StartCapture();
+
+        Func<Vector3, int> Capture(string name)
+        {
+            host.RunFrames(2);
+            var path = Path.Combine(TempDir, name + ".png");
+            ScreenCapture.CaptureScreenshot(path);
+            host.RunFrames(1);
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlue);
+            float k = image.Width / 1080f;
+            return world =>
+            {
+                var p = cam.WorldToScreenPoint(world);
+                return image.Data[((int)((1920 - p.Y) * k) * image.Width + (int)(p.X * k)) * 3];
+            };
+        }
+
+        var straight = Capture("straight");
+        root.transform.Find("Arm/Root/Tip")!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var bent = Capture("bent");
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.True(straight(new Vector3(0, 1.8f, 0)) > 100, "the straight arm's top");
+        Assert.True(straight(new Vector3(-0.7f, 0.6f, 0)) < 30, "beside the straight arm");
+        Assert.True(bent(new Vector3(0, 1.8f, 0)) < 30, "where the top was");
+        Assert.True(bent(new Vector3(-0.6f, 0.6f, 0)) > 100, "the bent arm's top");
     }
 
     static byte[] Patched(byte[] glb, string from, string to)
