@@ -58,16 +58,18 @@ public static class GltfModel
             EngineConsole.LogError($"Model \"{name}\": {refused}");
             return null;
         }
-        SceneObject? root = null;
+        // Made before the tree so that a file failing halfway takes its half-built objects with it.
+        var root = new SceneObject(name);
         try
         {
-            root = Build(model, name);
+            Build(model, root);
             return root;
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException or IndexOutOfRangeException or NotSupportedException or FormatException)
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException or IndexOutOfRangeException
+            or NotSupportedException or FormatException or InvalidCastException or OverflowException or KeyNotFoundException)
         {
             EngineConsole.LogError($"Model \"{name}\": the file does not build: {e.Message}");
-            if (root is not null) EngineObject.DestroyImmediate(root);
+            EngineObject.DestroyImmediate(root);
             return null;
         }
     }
@@ -96,9 +98,8 @@ public static class GltfModel
         return null;
     }
 
-    static SceneObject Build(ModelRoot model, string name)
+    static void Build(ModelRoot model, SceneObject root)
     {
-        var root = new SceneObject(name);
         var textures = new Dictionary<int, Texture2D?>();
         var materials = new Dictionary<int, Material>();
         var meshes = new Dictionary<int, Mesh>();
@@ -158,7 +159,6 @@ public static class GltfModel
             r.rootBone = skin.Skeleton is { } sk && objects.TryGetValue(sk.LogicalIndex, out var so) ? so.transform : bones.FirstOrDefault();
             if (r.sharedMesh is { } m && m.BoneWeightsSpan.IsEmpty) throw new InvalidDataException($"skinned mesh \"{m.Name}\" has no joints and weights");
         }
-        return root;
     }
 
     static Mesh ReadMesh(GMesh gm)

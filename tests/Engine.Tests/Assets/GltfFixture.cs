@@ -44,7 +44,7 @@ internal static class GltfFixture
     /// carrying a one-triangle mesh and an empty grandchild "Socket"; its material is red, textured by
     /// a 2x2 picture whose top-left pixel is green.
     /// </summary>
-    internal static byte[] Props(byte[] png)
+    internal static byte[] Props(byte[] png, PrimitiveType handKind = PrimitiveType.TRIANGLES)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("main");
@@ -58,7 +58,7 @@ internal static class GltfFixture
         Triangle(model, body, Vector3.Zero, mat);
         Triangle(model, body, new Vector3(0, 0, 5), mat);
         var hand = model.CreateMesh("hand");
-        Triangle(model, hand, Vector3.Zero, null);
+        Triangle(model, hand, Vector3.Zero, null).DrawPrimitiveType = handKind;
         var b = scene.CreateNode("Body");
         b.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), new Vector3(1, 2, 3));
         b.Mesh = body;

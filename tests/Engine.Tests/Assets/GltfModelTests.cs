@@ -81,6 +81,10 @@ public sealed class GltfModelTests : EngineTestBase
         // A clip turning the named child turns the vertices bound to it, and only those.
         root.transform.Find("Arm/Root/Tip")!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         var turned = Drawn();
+        // Deformed again only in a frame where a joint moved.
+        int version = renderer.drawnMesh!.Version;
+        Drawn();
+        Assert.Equal(version, renderer.drawnMesh!.Version);
         Near(bound[0], turned[0]);
         Near(bound[1], turned[1]);
         Near(new Vector3(-1, 1.5f, 0), turned[2]);
@@ -157,6 +161,7 @@ public sealed class GltfModelTests : EngineTestBase
         { "not a model", () => Encoding.ASCII.GetBytes("this is plainly not a binary model file"), "does not read" },
         { "corrupt json", () => Patched(GltfFixture.Props(_picture), "\"asset\"", "\"as{et\""), "does not read" },
         { "accessor past its buffer", () => Patched(GltfFixture.Props(_picture), "\"count\":3,", "\"count\":9,"), "does not read" },
+        { "points where triangles were expected, after objects were made", () => GltfFixture.Props(_picture, SharpGLTF.Schema2.PrimitiveType.POINTS), "not triangles" },
         { "too many nodes", () => { AssetLimits.ModelNodes = 3; return GltfFixture.Props(_picture); }, "nodes" },
         { "too many vertices", () => { AssetLimits.ModelVertices = 8; return GltfFixture.Props(_picture); }, "vertices" },
         { "too many indices", () => { AssetLimits.ModelIndices = 8; return GltfFixture.Props(_picture); }, "indices" },
@@ -172,5 +177,6 @@ public sealed class GltfModelTests : EngineTestBase
         Assert.True(capture.Contains(LogType.Error, "Model \"bad\": "), what + ": " + string.Join("\n", capture.Lines));
         Assert.True(capture.Contains(LogType.Error, says), what + ": " + string.Join("\n", capture.Lines));
         Assert.Null(SceneObject.Find("Body"));
+        Assert.Null(SceneObject.Find("Arm"));
     }
 }
