@@ -19,6 +19,7 @@ public static class AssetLimits
     public const int DefaultModelNodes = 4096;
     public const int DefaultModelVertices = 262144;
     public const int DefaultModelIndices = 1048576;
+    public const int DefaultModelTextures = 16;
 
     /// <summary>Objects one template may build, its root included.</summary>
     public static int TemplateObjects = DefaultTemplateObjects;
@@ -47,8 +48,12 @@ public static class AssetLimits
     /// <summary>Triangle indices of all the meshes of one model file together.</summary>
     public static int ModelIndices = DefaultModelIndices;
 
+    /// <summary>Textures one model file may carry; each may decode to a picture as large as the image limit allows.</summary>
+    public static int ModelTextures = DefaultModelTextures;
+
     public static void ResetForTests()
     {
+        ModelTextures = DefaultModelTextures;
         ModelNodes = DefaultModelNodes;
         ModelVertices = DefaultModelVertices;
         ModelIndices = DefaultModelIndices;

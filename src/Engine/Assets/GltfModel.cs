@@ -79,6 +79,8 @@ public static class GltfModel
     {
         int nodes = model.LogicalNodes.Count;
         if (nodes + 1 > AssetLimits.ModelNodes) return $"{nodes} nodes, more than the {AssetLimits.ModelNodes} allowed";
+        int textures = model.LogicalTextures.Count;
+        if (textures > AssetLimits.ModelTextures) return $"{textures} textures, more than the {AssetLimits.ModelTextures} allowed";
         long vertices = 0, indices = 0;
         foreach (var mesh in model.LogicalMeshes)
         {

@@ -164,6 +164,7 @@ public sealed class GltfModelTests : EngineTestBase
         { "points where triangles were expected, after objects were made", () => GltfFixture.Props(_picture, SharpGLTF.Schema2.PrimitiveType.POINTS), "not triangles" },
         { "too many nodes", () => { AssetLimits.ModelNodes = 3; return GltfFixture.Props(_picture); }, "nodes" },
         { "too many vertices", () => { AssetLimits.ModelVertices = 8; return GltfFixture.Props(_picture); }, "vertices" },
+        { "too many textures", () => { AssetLimits.ModelTextures = 0; return GltfFixture.Props(_picture); }, "textures" },
         { "too many indices", () => { AssetLimits.ModelIndices = 8; return GltfFixture.Props(_picture); }, "indices" },
     };
 
