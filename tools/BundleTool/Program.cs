@@ -45,7 +45,7 @@
 //                            x.sprite.json  sprite ({"texture": ...} of the same bundle), resmap_sprite
 //                            x.png          texture, resmap_sprite
 //                            x.mat.json     material, resmap_obj
-//                            x.wav .ogg .mp3 audio; x.ttf .otf font; x.mp4 .webm video; x.txt .json text;
+//                            x.wav .ogg .mp3 audio; x.ttf .otf font; x.glb model; x.mp4 .webm video; x.txt .json text;
 //                            x.bytes .pb bytes: all resmap_obj
 //                          The editor path of a row is "Assets/<folder>/<path of the file>". Bundles named
 //                          "video_*" are written without the 18-byte prefix. A bundle depends on every bundle

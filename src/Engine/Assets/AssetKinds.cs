@@ -17,6 +17,7 @@ public static class AssetKinds
     public const string Material = "material";
     public const string Audio = "audio";
     public const string Font = "font";
+    public const string Model = "model";
 
     /// <summary>Makes an asset from (bundle, asset name, entry bytes); null when the bytes do not fit.</summary>
     public delegate Asset? Reader(Bundle bundle, string name, byte[] data);
@@ -31,6 +32,7 @@ public static class AssetKinds
         [Material] = (ReadMaterial, typeof(Material)),
         [Audio] = ((_, n, d) => new AudioClip(n, d), typeof(AudioClip)),
         [Font] = ((_, n, d) => new FontAsset(n, d), typeof(FontAsset)),
+        [Model] = ((_, n, d) => new ModelAsset(n, d), typeof(ModelAsset)),
     };
 
     /// <summary>Adds or replaces the reader of a kind. Give the type it makes when it is known: then the

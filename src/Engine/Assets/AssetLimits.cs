@@ -16,6 +16,10 @@ public static class AssetLimits
     public const int DefaultTemplateAllComponents = 40000;
     public const int DefaultTemplateArrayItems = 65536;
     public const int DefaultMixerGroups = 1024;
+    public const int DefaultModelNodes = 4096;
+    public const int DefaultModelVertices = 262144;
+    public const int DefaultModelIndices = 1048576;
+    public const int DefaultModelTextures = 16;
 
     /// <summary>Objects one template may build, its root included.</summary>
     public static int TemplateObjects = DefaultTemplateObjects;
@@ -35,8 +39,24 @@ public static class AssetLimits
     /// <summary>Groups one mixer may declare.</summary>
     public static int MixerGroups = DefaultMixerGroups;
 
+    /// <summary>Nodes one model file may declare (each becomes an object).</summary>
+    public static int ModelNodes = DefaultModelNodes;
+
+    /// <summary>Vertices of all the meshes of one model file together.</summary>
+    public static int ModelVertices = DefaultModelVertices;
+
+    /// <summary>Triangle indices of all the meshes of one model file together.</summary>
+    public static int ModelIndices = DefaultModelIndices;
+
+    /// <summary>Textures one model file may carry; each may decode to a picture as large as the image limit allows.</summary>
+    public static int ModelTextures = DefaultModelTextures;
+
     public static void ResetForTests()
     {
+        ModelTextures = DefaultModelTextures;
+        ModelNodes = DefaultModelNodes;
+        ModelVertices = DefaultModelVertices;
+        ModelIndices = DefaultModelIndices;
         TemplateObjects = DefaultTemplateObjects;
         TemplateDepth = DefaultTemplateDepth;
         TemplateComponents = DefaultTemplateComponents;

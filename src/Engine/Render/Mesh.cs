@@ -18,6 +18,8 @@ public sealed class Mesh : Asset
     Vector3[]? _normals;
     Vector4[]? _tangents;
     Color32[]? _colors;
+    BoneWeight[]? _weights;
+    Matrix4x4[] _bindposes = [];
     readonly Vector4[]?[] _uvs = new Vector4[]?[4];
     int[][] _submeshes = [[]];
     Bounds _bounds;
@@ -48,6 +50,7 @@ public sealed class Mesh : Asset
                 _normals = null;
                 _tangents = null;
                 _colors = null;
+                _weights = null;
                 Array.Clear(_uvs);
                 foreach (var tris in _submeshes)
                 {
@@ -90,6 +93,28 @@ public sealed class Mesh : Asset
         get => _colors is null ? [] : (Color32[])_colors.Clone();
         set => _colors = Channel(value, "colors32", _colors);
     }
+
+    /// <summary>The bones each vertex follows, for a skinned renderer; as long as the vertices.</summary>
+    public BoneWeight[] boneWeights
+    {
+        get => _weights is null ? [] : (BoneWeight[])_weights.Clone();
+        set => _weights = Channel(value, "boneWeights", _weights);
+    }
+
+    /// <summary>Per bone, the matrix from the mesh's space into that bone's space as the mesh was bound.</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])_bindposes.Clone();
+        set => _bindposes = value is null ? [] : (Matrix4x4[])value.Clone();
+    }
+
+    internal ReadOnlySpan<BoneWeight> BoneWeightsSpan => _weights;
+
+    internal ReadOnlySpan<Matrix4x4> BindposesSpan => _bindposes;
+
+    internal ReadOnlySpan<Vector3> VerticesSpan => _vertices;
+
+    internal ReadOnlySpan<Vector3> NormalsSpan => _normals;
 
     public Vector2[] uv
     {
@@ -232,6 +257,7 @@ public sealed class Mesh : Asset
         _normals = null;
         _tangents = null;
         _colors = null;
+        _weights = null;
         Array.Clear(_uvs);
         _submeshes = [[]];
         _bounds = default;

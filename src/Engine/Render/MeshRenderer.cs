@@ -100,8 +100,10 @@ public class MeshRenderer : Renderer, IWorldRenderer
 }
 
 /// <summary>
-/// A mesh renderer that holds its mesh itself, with the bones that will deform it. This is the kind
-/// models are hidden, shown and outlined through; for now it draws the mesh as it was bound.
+/// A mesh renderer that holds its mesh itself, with the bones that deform it. This is the kind
+/// models are hidden, shown and outlined through. When the mesh has bone weights and bind poses, the
+/// drawn mesh is its copy deformed on the CPU from the bones' world matrices, made again only in a
+/// frame where one of them (or the renderer) moved; otherwise the mesh is drawn as it was bound.
 /// </summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
@@ -112,5 +114,77 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
     public Scene.Transform? rootBone;
 
-    protected override Mesh? DrawnMesh => sharedMesh;
+    Mesh? _deformed;
+    Mesh? _deformedFrom;
+    int _deformedVersion;
+    Matrix4x4[] _last = [];
+    Matrix4x4[] _skin = [];
+
+    protected override Mesh? DrawnMesh => Deformed() ?? sharedMesh;
+
+    /// <summary>The mesh as drawn now: the deformed copy, or the bound mesh when there is nothing to deform it by.</summary>
+    public Mesh? drawnMesh => DrawnMesh;
+
+    Mesh? Deformed()
+    {
+        if (sharedMesh is not { } mesh) return null;
+        var weights = mesh.BoneWeightsSpan;
+        var binds = mesh.BindposesSpan;
+        if (weights.IsEmpty || binds.IsEmpty || bones.Length == 0) return null;
+        int n = Math.Min(bones.Length, binds.Length);
+        if (_skin.Length != n)
+        {
+            _skin = new Matrix4x4[n];
+            _last = new Matrix4x4[n + 1];
+        }
+        // Into the renderer's own space, since it draws with its own world matrix.
+        Matrix4x4.Invert(transform.worldMatrix, out var toLocal);
+        bool moved = _deformed is null || !ReferenceEquals(_deformedFrom, mesh) || _deformedVersion != mesh.Version || _last[n] != toLocal;
+        _last[n] = toLocal;
+        for (int i = 0; i < n; i++)
+        {
+            var world = bones[i] is { IsDestroyed: false } b ? b.worldMatrix : Matrix4x4.Identity;
+            if (_last[i] != world) moved = true;
+            _last[i] = world;
+            _skin[i] = binds[i] * world * toLocal;
+        }
+        if (!moved) return _deformed;
+        var src = mesh.VerticesSpan;
+        var srcN = mesh.NormalsSpan;
+        var pos = new Vector3[src.Length];
+        var nrm = srcN.IsEmpty ? null : new Vector3[src.Length];
+        for (int v = 0; v < src.Length; v++)
+        {
+            ref readonly var w = ref weights[v];
+            var m = Weighted(w.boneIndex0, w.weight0) + Weighted(w.boneIndex1, w.weight1) + Weighted(w.boneIndex2, w.weight2) + Weighted(w.boneIndex3, w.weight3);
+            float total = w.weight0 + w.weight1 + w.weight2 + w.weight3;
+            if (!(total > 1e-6f)) m = Matrix4x4.Identity;
+            pos[v] = Vector3.Transform(src[v], m);
+            if (nrm is not null)
+            {
+                var tn = Vector3.TransformNormal(srcN[v], m);
+                nrm[v] = tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : srcN[v];
+            }
+        }
+        if (_deformed is null || !ReferenceEquals(_deformedFrom, mesh) || _deformed.vertexCount != src.Length)
+        {
+            _deformed = new Mesh(mesh.Name + " (deformed)");
+            _deformed.vertices = pos;
+            _deformed.colors32 = mesh.colors32;
+            _deformed.uv = mesh.uv;
+            _deformed.uv2 = mesh.uv2;
+            _deformed.subMeshCount = mesh.subMeshCount;
+            for (int i = 0; i < mesh.subMeshCount; i++) _deformed.SetTriangles(mesh.GetTriangles(i), i);
+        }
+        else
+        {
+            _deformed.vertices = pos;
+        }
+        if (nrm is not null) _deformed.normals = nrm;
+        _deformedFrom = mesh;
+        _deformedVersion = mesh.Version;
+        return _deformed;
+
+        Matrix4x4 Weighted(int bone, float weight) => weight != 0 && (uint)bone < (uint)_skin.Length ? _skin[bone] * weight : default;
+    }
 }

@@ -28,6 +28,7 @@ public static class AssetRules
         new(".mp3", AssetKinds.Audio, Game.ResType.Object, false),
         new(".ttf", AssetKinds.Font, Game.ResType.Object, false),
         new(".otf", AssetKinds.Font, Game.ResType.Object, false),
+        new(".glb", AssetKinds.Model, Game.ResType.Object, false),
         new(".mp4", "video", Game.ResType.Object, false),
         new(".webm", "video", Game.ResType.Object, false),
         new(".avi", "video", Game.ResType.Object, false),

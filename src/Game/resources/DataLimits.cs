@@ -26,6 +26,10 @@ public static class DataLimits
         AssetLimits.TemplateAllComponents = cfg.ReadPositiveInt("TemplateAllComponentLimit", AssetLimits.DefaultTemplateAllComponents);
         AssetLimits.TemplateArrayItems = cfg.ReadPositiveInt("TemplateArrayLimit", AssetLimits.DefaultTemplateArrayItems);
         AssetLimits.MixerGroups = cfg.ReadPositiveInt("MixerGroupLimit", AssetLimits.DefaultMixerGroups);
+        AssetLimits.ModelNodes = cfg.ReadPositiveInt("ModelNodeLimit", AssetLimits.DefaultModelNodes);
+        AssetLimits.ModelVertices = cfg.ReadPositiveInt("ModelVertexLimit", AssetLimits.DefaultModelVertices);
+        AssetLimits.ModelIndices = cfg.ReadPositiveInt("ModelIndexLimit", AssetLimits.DefaultModelIndices);
+        AssetLimits.ModelTextures = cfg.ReadPositiveInt("ModelTextureLimit", AssetLimits.DefaultModelTextures);
         MediaLimits.MaxImageSide = cfg.ReadPositiveInt("MaxImageSide", MediaLimits.DefaultMaxImageSide);
         MediaLimits.MaxAudioSeconds = cfg.ReadPositiveInt("MaxAudioSeconds", MediaLimits.DefaultMaxAudioSeconds);
         Engine.Render.ParticleLimits.MaxParticles = cfg.ReadPositiveInt("MaxParticles", Engine.Render.ParticleLimits.DefaultMaxParticles);

@@ -497,14 +497,17 @@ public sealed class AppConstTests : IDisposable
     public void Content_limits_are_settings_and_a_bad_value_keeps_the_default_with_an_error()
     {
         WriteAppTxt("TemplateObjectLimit=12\nTemplateDepthLimit=0\nTemplateComponentLimit=3\nTemplateArrayLimit=-4\n" +
-                    "MixerGroupLimit=99\nTableCellLimit=lots\nTemplateAllComponentLimit=500\n");
+                    "MixerGroupLimit=99\nTableCellLimit=lots\nTemplateAllComponentLimit=500\n" +
+                    "ModelNodeLimit=7\nModelVertexLimit=none\nModelIndexLimit=30\n");
         AppConst.Init();
         Assert.Equal((12, Engine.Assets.AssetLimits.DefaultTemplateDepth, 3, Engine.Assets.AssetLimits.DefaultTemplateArrayItems, 99),
             (Engine.Assets.AssetLimits.TemplateObjects, Engine.Assets.AssetLimits.TemplateDepth, Engine.Assets.AssetLimits.TemplateComponents,
              Engine.Assets.AssetLimits.TemplateArrayItems, Engine.Assets.AssetLimits.MixerGroups));
         Assert.Equal(DataLimits.DefaultTableCells, DataLimits.TableCells);
         Assert.Equal(500, Engine.Assets.AssetLimits.TemplateAllComponents);
-        foreach (string key in new[] { "TemplateDepthLimit", "TemplateArrayLimit", "TableCellLimit" })
+        Assert.Equal((7, Engine.Assets.AssetLimits.DefaultModelVertices, 30),
+            (Engine.Assets.AssetLimits.ModelNodes, Engine.Assets.AssetLimits.ModelVertices, Engine.Assets.AssetLimits.ModelIndices));
+        foreach (string key in new[] { "TemplateDepthLimit", "TemplateArrayLimit", "TableCellLimit", "ModelVertexLimit" })
             Assert.Contains(_env.ErrorReports, r => r.Contains("\"" + key + "\""));
 
         Engine.EngineStatics.ResetAll();

@@ -124,4 +124,27 @@ public sealed class ContentGenTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => new ContentGen.Gallery().AddPage("Full", 1, tall).Build());
         Assert.Contains("start another page", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_sample_models_read_back_with_their_named_nodes_and_a_skin_that_bends()
+    {
+        var files = ContentGen.Models.Files().ToDictionary(f => f.File, f => f.Data);
+        using var capture = EngineConsole.StartCapture();
+        var props = Engine.Assets.GltfModel.Load(files["props.glb"], "props");
+        Assert.NotNull(props);
+        var muzzle = props.transform.Find("Base/Turret/Muzzle");
+        Assert.NotNull(muzzle);
+        Assert.Equal(2, muzzle.parent!.GetComponent<Engine.Render.MeshFilter>()!.sharedMesh!.subMeshCount);
+
+        var arm = Engine.Assets.GltfModel.Load(files["arm.glb"], "arm");
+        Assert.NotNull(arm);
+        var skin = arm.GetComponentInChildren<Engine.Render.SkinnedMeshRenderer>()!;
+        Assert.Equal(["Root", "Tip"], skin.bones.Select(b => b.name));
+        var before = skin.drawnMesh!.vertices;
+        arm.transform.Find("Arm/Root/Tip")!.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, 1f);
+        var after = skin.drawnMesh!.vertices;
+        Assert.Equal(before[0], after[0]);
+        Assert.NotEqual(before[5], after[5]);
+        Assert.False(capture.Contains(LogType.Error, ""), string.Join("\n", capture.Lines));
+    }
 }
