@@ -79,6 +79,7 @@ public static class GalleryLoops
         new("ArcList", ArcListTitle, 380,
         [
             Background("View", 0, ArcY, ArcWidth, ArcHeight)
+                .With("Engine.Ui.RectMask2D")
                 .With("Game.UIScrollView", f => ScrollView(f, Root + "ArcList/View", horizontal: true, ArcControl))
                 .With("Game.ArcContent", f => f.Set("scrollView", Json.Ref(Root + "ArcList/View", "Game.UIScrollView")))
                 .Child(new Obj("Content").Rect(0, 0, ArcWidth + (ArcItems - 1) * ArcItem, ArcHeight, anchorMin: (0, 0.5f), anchorMax: (0, 0.5f), pivot: (0, 0.5f))
