@@ -1,10 +1,22 @@
 namespace Engine;
 
 /// <summary>A colour of a <see cref="Gradient"/> at a time in 0..1 (its alpha is not read).</summary>
-public readonly record struct GradientColorKey(Color color, float time);
+public readonly record struct GradientColorKey(Color color, float time) : ITimedKey
+{
+    float ITimedKey.Time => time;
+}
 
 /// <summary>An alpha of a <see cref="Gradient"/> at a time in 0..1.</summary>
-public readonly record struct GradientAlphaKey(float alpha, float time);
+public readonly record struct GradientAlphaKey(float alpha, float time) : ITimedKey
+{
+    float ITimedKey.Time => time;
+}
+
+/// <summary>A key placed at a time, so one search serves colour and alpha keys alike.</summary>
+internal interface ITimedKey
+{
+    float Time { get; }
+}
 
 /// <summary>How a <see cref="Gradient"/> goes from one key to the next.</summary>
 public enum GradientMode
@@ -132,14 +144,16 @@ public sealed class Gradient
     }
 
     // Evaluating runs per particle per frame: the searches below make no closures.
-    private static int Span(GradientColorKey[] keys, float time)
+    // The constraint keeps the keys unboxed.
+    private static int Span<TKey>(TKey[] keys, float time)
+        where TKey : struct, ITimedKey
     {
         int n = keys.Length;
-        if (float.IsNaN(time) || time <= keys[0].time)
+        if (float.IsNaN(time) || time <= keys[0].Time)
         {
             return 0;
         }
-        if (time >= keys[n - 1].time)
+        if (time >= keys[n - 1].Time)
         {
             return n;
         }
@@ -147,34 +161,7 @@ public sealed class Gradient
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (keys[mid].time <= time)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-        return hi;
-    }
-
-    private static int Span(GradientAlphaKey[] keys, float time)
-    {
-        int n = keys.Length;
-        if (float.IsNaN(time) || time <= keys[0].time)
-        {
-            return 0;
-        }
-        if (time >= keys[n - 1].time)
-        {
-            return n;
-        }
-        int lo = 0, hi = n - 1;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (keys[mid].time <= time)
+            if (keys[mid].Time <= time)
             {
                 lo = mid;
             }
