@@ -4,12 +4,16 @@ using Engine.Assets;
 
 namespace Engine.Render;
 
-/// <summary>What a pass does: draw its batches, copy a picture through a material, or run immediate debug drawing.</summary>
+/// <summary>
+/// What a pass does: draw its batches, copy a picture through a material, run immediate debug
+/// drawing, or draw one quad over its whole target through a material pass (its "_MainTex" the picture).
+/// </summary>
 public enum PassKind
 {
     Draw = 0,
     Blit = 1,
     Immediate = 2,
+    Quad = 3,
 }
 
 /// <summary>What a pass clears before it draws.</summary>
@@ -348,6 +352,14 @@ public sealed class DrawList
         var viewport = target is null ? new Rect(0, 0, Width, Height) : new Rect(0, 0, target.width, target.height);
         return BeginPass(new RenderPass(PassKind.Blit, null, target, viewport, ClearFlags.None, default, Matrix4x4.Identity,
             RenderPass.ScreenProjection(viewport.width, viewport.height), -1, 0, 0, null, source, material, materialPass));
+    }
+
+    /// <summary>A quad over the whole of a target (null: the frame) through a material pass, blended over what is there, as a pass of its own.</summary>
+    public int AddQuad(RenderTexture? target, Material? material, int materialPass = -1)
+    {
+        var viewport = target is null ? new Rect(0, 0, Width, Height) : new Rect(0, 0, target.width, target.height);
+        return BeginPass(new RenderPass(PassKind.Quad, null, target, viewport, ClearFlags.None, default, Matrix4x4.Identity,
+            RenderPass.ScreenProjection(viewport.width, viewport.height), -1, 0, 0, null, null, material, materialPass));
     }
 
     /// <summary>Immediate drawing of a producer over the frame, as a pass of its own.</summary>

@@ -35,6 +35,13 @@ public static class Graphics
             EngineConsole.LogWarning("Graphics.Blit: " + (source is null ? "no source" : "no destination") + " given; nothing is drawn");
             return;
         }
+        if (ReferenceEquals(source, dest.texture))
+        {
+            EngineConsole.LogWarning("Graphics.Blit: a target cannot be copied into itself; nothing is drawn");
+            return;
+        }
+        // Drawing into a picture makes it the one drawn into, as a quad after the blit expects.
+        RenderTexture.active = dest;
         if (Recording is { } list)
         {
             list.AddBlit(source.Gpu, dest, material, pass);
@@ -42,10 +49,40 @@ public static class Graphics
         }
         if (WindowState.IsOpen && Gpu is { } gpu)
         {
-            gpu.Blit(source.Gpu, dest.texture.Gpu, material);
+            gpu.Blit(source.Gpu, dest.texture.Gpu, material, pass);
             return;
         }
         Recorder?.RecordBlit(source.Gpu, dest, material, pass);
+    }
+
+    /// <summary>Makes <paramref name="target"/> the one a full-screen quad draws into (null: the frame).</summary>
+    public static void SetRenderTarget(RenderTexture? target) => RenderTexture.active = target;
+
+    /// <summary>
+    /// Draws one quad over the whole active target (<see cref="RenderTexture.active"/>; null: the
+    /// frame) through pass <paramref name="pass"/> of <paramref name="material"/> (-1: all), its
+    /// "_MainTex" as the picture, blended over what the target holds. Inside a camera's steps it is a
+    /// pass of the frame's list; in a window it draws at once; headless hosts record it.
+    /// </summary>
+    public static void DrawFullScreenQuad(Material? material, int pass = -1)
+    {
+        if (material is null)
+        {
+            EngineConsole.LogWarning("Graphics.DrawFullScreenQuad: no material given; nothing is drawn");
+            return;
+        }
+        var target = RenderTexture.active;
+        if (Recording is { } list)
+        {
+            list.AddQuad(target, material, pass);
+            return;
+        }
+        if (WindowState.IsOpen && Gpu is { } gpu)
+        {
+            gpu.Quad(target, material, pass, Platform.Screen.width, Platform.Screen.height);
+            return;
+        }
+        Recorder?.RecordQuad(target, material, pass);
     }
 
     /// <summary>Reads the whole finished screen into <paramref name="into"/> (the part that fits) as opaque pixels.</summary>

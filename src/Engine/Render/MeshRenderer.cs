@@ -90,6 +90,9 @@ public class MeshRenderer : Renderer, IWorldRenderer
 
     Matrix4x4 IWorldRenderer.Model => transform.worldMatrix;
 
+    // The mesh's revision names the mesh and its contents.
+    long? IWorldRenderer.ContentStamp => DrawnMesh is { } mesh ? mesh.Revision : 0;
+
     void IWorldRenderer.EmitPiece(DrawList list, Camera camera, int piece, in MaterialState state, in SortKey sort, GpuTexture texture)
     {
         if (DrawnMesh is not { } mesh) return;

@@ -122,11 +122,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 case PassKind.Blit:
                     if (pass.Source is { } source)
                     {
-                        if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial);
-                        else BlitOverFrame(source, pass.BlitMaterial, list.Width, list.Height);
+                        if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial, pass.BlitPass);
+                        else BlitOverFrame(source, pass.BlitMaterial, pass.BlitPass, list.Width, list.Height);
                         bound = null;
                         Bind(null);
                     }
+                    break;
+                case PassKind.Quad:
+                    Quad(pass.Target, pass.BlitMaterial, pass.BlitPass, list.Width, list.Height);
+                    bound = null;
+                    Bind(null);
                     break;
                 case PassKind.Immediate:
                     if (bound is not null && Bind(null)) bound = null;
@@ -376,9 +381,55 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// A target to draw into, with a depth and stencil attachment where the system's GL gives us the
     /// calls (the renderer's own targets carry depth alone). Unloading it frees whichever it has.
     /// </summary>
-    internal static RenderTexture2D LoadTarget(int width, int height)
+    internal static RenderTexture2D LoadTarget(int width, int height) => LoadTarget(width, height, RenderTextureFormat.ARGB32);
+
+    /// <summary>
+    /// A target whose colour is stored as <paramref name="format"/>; one the GPU will not complete is
+    /// noted as refused and the fallback format is made instead (8 bits a channel and 16 bits stand in
+    /// for each other).
+    /// </summary>
+    internal static RenderTexture2D LoadTarget(int width, int height, RenderTextureFormat format)
     {
-        var target = Raylib.LoadRenderTexture(width, height);
+        if (width <= 0 || height <= 0) return default;
+        var want = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var made = MakeTarget(width, height, want);
+            if (made.Id != 0) return WithStencil(made, width, height);
+            RenderTexture.RefuseFormat(want);
+            var next = RenderTexture.Supported(want);
+            if (next == want) break;
+            want = next;
+        }
+        return default;
+    }
+
+    static RenderTexture2D MakeTarget(int width, int height, RenderTextureFormat format)
+    {
+        var pixels = format switch
+        {
+            RenderTextureFormat.RGB565 => PixelFormat.UncompressedR5G6B5,
+            RenderTextureFormat.ARGB4444 => PixelFormat.UncompressedR4G4B4A4,
+            _ => PixelFormat.UncompressedR8G8B8A8,
+        };
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        Rlgl.EnableFramebuffer(target.Id);
+        uint colour = Rlgl.LoadTexture(null, width, height, pixels, 1);
+        uint depth = Rlgl.LoadTextureDepth(width, height, true);
+        target.Texture = new Raylib_cs.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = pixels };
+        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(target.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        bool complete = colour != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
+    }
+
+    static RenderTexture2D WithStencil(RenderTexture2D target, int width, int height)
+    {
         if (target.Id == 0 || !NativeGl.Available) return target;
         uint both = NativeGl.AttachDepthStencil(target.Id, width, height);
         if (both == 0) return target;
@@ -542,30 +593,58 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// Draws a whole texture over a target through the material's shader (the default when it has
     /// none of ours). The target's rows end up top row first, as every texture's are.
     /// </summary>
-    internal bool Blit(GpuTexture source, GpuTexture dest, Material? material)
+    internal bool Blit(GpuTexture source, GpuTexture dest, Material? material, int pass = -1)
     {
+        // A picture drawn into itself reads what it is writing: GL leaves that undefined.
+        if (ReferenceEquals(source, dest)) return false;
         if (!source.TryGetTexture(out var src) || !dest.TryGetTarget(out var target)) return false;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Rlgl.DisableColorBlend();
-        DrawQuad(src, source.width, source.height, dest.width, dest.height, material);
+        DrawQuad(src, source.width, source.height, dest.width, dest.height, material, pass);
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
         return true;
     }
 
     /// <summary>A picture laid over the whole frame, blended with what is there (a camera's image steps' result).</summary>
-    void BlitOverFrame(GpuTexture source, Material? material, int width, int height)
+    void BlitOverFrame(GpuTexture source, Material? material, int pass, int width, int height)
     {
         if (FrameTarget is null || !source.TryGetTexture(out var src)) return;
         Bind(null);
         UseDesignSpace(width, height);
-        DrawQuad(src, source.width, source.height, width, height, material, topDown: true);
+        DrawQuad(src, source.width, source.height, width, height, material, pass, topDown: true);
     }
 
+    /// <summary>
+    /// A quad over the whole of <paramref name="target"/> (null: the frame) through one pass of the
+    /// material, its "_MainTex" as the picture, blended over what the target holds.
+    /// </summary>
+    internal bool Quad(RenderTexture? target, Material? material, int pass, int width, int height)
+    {
+        var main = material?.mainTexture is Engine.Assets.Texture2D { IsUnloaded: false } t ? t.Gpu : UiDefaults.WhiteTexture;
+        if (target is not null && ReferenceEquals(main, target.texture.Gpu)) return false;
+        if (!main.TryGetTexture(out var src)) return false;
+        if (target is null)
+        {
+            if (FrameTarget is null) return false;
+            Bind(null);
+            UseDesignSpace(width, height);
+            DrawQuad(src, main.width, main.height, width, height, material, pass, topDown: true);
+            return true;
+        }
+        if (!target.texture.Gpu.TryGetTarget(out var into)) return false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(into);
+        DrawQuad(src, main.width, main.height, target.width, target.height, material, pass);
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    /// <param name="pass">The material's pass (-1: all, which our one-program shaders draw as pass 0), sent as "_Pass".</param>
     /// <param name="topDown">Drawn in design space (y down the screen) rather than into a target (y up its rows).</param>
-    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, bool topDown = false)
+    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, int pass, bool topDown = false)
     {
         var shader = ShaderFor(material);
         if (shader is { } s)
@@ -574,6 +653,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (material is not null) SetParameters(s, material);
             int texel = Location(s, "_MainTex_TexelSize");
             if (texel >= 0) Raylib.SetShaderValue(s, texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), ShaderUniformDataType.Vec4);
+            // One program serves every pass of a shader: it tells them apart by "_Pass".
+            int passAt = Location(s, "_Pass");
+            if (passAt >= 0) Raylib.SetShaderValue(s, passAt, (float)Math.Max(0, pass), ShaderUniformDataType.Float);
+            if (material is not null) BindTextures(s, material);
         }
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(Triangles);
@@ -593,6 +676,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (shader is not null) Raylib.EndShaderMode();
         else Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The material's pictures other than the main one, each on a texture unit of its own for the quad about to draw.</summary>
+    void BindTextures(Shader shader, Material material)
+    {
+        foreach (var (name, asset) in material.TextureParameters)
+        {
+            if (name == "_MainTex" || asset is not Engine.Assets.Texture2D { IsUnloaded: false } tex) continue;
+            int loc = Location(shader, name);
+            if (loc >= 0 && tex.Gpu.TryGetTexture(out var gpu)) Raylib.SetShaderValueTexture(shader, loc, gpu);
+        }
     }
 
     /// <summary>The compiled shader of a material; null for the default (Raylib's own textured, coloured shader).</summary>

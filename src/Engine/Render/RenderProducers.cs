@@ -113,7 +113,12 @@ public sealed class FrameRenderer
     int _producersVersion = -1;
     Color _lastClear;
 
-    public FrameRenderer(IRenderBackend backend) => Backend = backend;
+    public FrameRenderer(IRenderBackend backend)
+    {
+        Backend = backend;
+        // The canvases' cameras are drawn among the world's, by depth.
+        _ui.Frames = _world.Frames;
+    }
 
     public IRenderBackend Backend { get; }
 
@@ -124,8 +129,11 @@ public sealed class FrameRenderer
 
     public DebugOverlayProducer DebugOverlay { get; } = new();
 
-    /// <summary>The cameras' drawing of the world, which goes before the canvases.</summary>
+    /// <summary>The cameras' drawing of the world, whose cameras the canvases' join in depth order.</summary>
     public WorldRenderer World => _world;
+
+    /// <summary>The canvases' drawing.</summary>
+    public UiRenderer Ui => _ui;
 
     public void RenderFrame()
     {
@@ -139,6 +147,8 @@ public sealed class FrameRenderer
             EngineConsole.LogException(ex);
         }
         Backend.Submit(List);
+        // Targets put out of the pool while the list was made are freed now that it is drawn.
+        RenderTexture.EndFrame();
     }
 
     void Build()
@@ -187,6 +197,16 @@ public sealed class FrameRenderer
             try
             {
                 p.Emit(List);
+            }
+            catch (Exception ex)
+            {
+                EngineConsole.LogException(ex);
+            }
+            if (!ReferenceEquals(p, _ui)) continue;
+            // The cameras the canvases did not reach go after them, before what other producers add.
+            try
+            {
+                _world.Finish(List);
             }
             catch (Exception ex)
             {

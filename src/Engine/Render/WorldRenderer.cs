@@ -19,21 +19,34 @@ internal interface IWorldRenderer
 
     /// <summary>Appends a piece to the open pass with the given state and sort key.</summary>
     void EmitPiece(DrawList list, Camera camera, int piece, in MaterialState state, in SortKey sort, GpuTexture texture);
+
+    /// <summary>
+    /// What it draws beside its transform, layer, sort key and materials (its mesh, its sprite and
+    /// colour), as a number that changes whenever that does; null when it cannot tell, and it is then
+    /// drawn anew every frame while it draws anything.
+    /// </summary>
+    long? ContentStamp => null;
 }
 
 /// <summary>
-/// Draws the world: every enabled camera, in depth order, gets a pass over its viewport (its target,
-/// clear, view and projection, culling mask) holding the batches of the renderers it sees, opaque
-/// ones by render queue then front to back, transparent ones (queue above 2500) by sorting layer,
-/// order and queue, then back to front. It emits before the canvases, so the UI draws over the
-/// world as it did. While no world renderer is enabled it emits nothing at all, and the frame is
-/// what the canvases alone make.
+/// Draws the world: every enabled camera, in the order <see cref="CameraFrames"/> gives (cameras with
+/// a target first, then by depth, the canvases' cameras among them where their depth puts them), gets
+/// a pass over its viewport (its target, clear, view and projection, culling mask) holding the batches
+/// of the renderers it sees, opaque ones by render queue then front to back, transparent ones (queue
+/// above 2500) by sorting layer, order and queue, then back to front. While no world renderer is
+/// enabled it emits nothing at all, and the frame is what the canvases alone make. Like the canvases
+/// it tracks what it drew from: while no camera's matrices, viewport, clear, mask or target and no
+/// renderer's enabled state, layer, transform, sort key, materials or mesh changed, and no camera
+/// has hooks, the list stands as it was and the window shows its last picture again.
 /// </summary>
 public sealed class WorldRenderer : IRenderProducer
 {
     static readonly List<IWorldRenderer> _renderers = new();
 
     static readonly List<(Camera Camera, string? Shader, string Tag)> _once = new();
+
+    // The renderer whose list is being made: a camera asked to draw meanwhile (from a hook or an image step) draws at once.
+    static WorldRenderer? _making;
 
     static WorldRenderer() => Loop.EngineLoop.RegisterReset(() =>
     {
@@ -42,24 +55,51 @@ public sealed class WorldRenderer : IRenderProducer
             _renderers.Clear();
             _once.Clear();
         }
+        _making = null;
     });
 
     readonly List<(Camera Camera, string? Shader, string Tag)> _onceNow = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Dictionary<string, (Material Copy, int Version)>> _replaced = new();
+    readonly CameraFrames _frames;
+    DrawList? _makingList;
 
-    /// <summary>Asks for one drawing of a camera in the next frame.</summary>
+    public WorldRenderer() => _frames = new CameraFrames(this);
+
+    /// <summary>The cameras' frames of the list being made, which the canvases join.</summary>
+    internal CameraFrames Frames => _frames;
+
+    /// <summary>Asks for one drawing of a camera: at once while a frame's list is being made (a hook or an image step asks), else in the next frame.</summary>
     internal static void RenderOnce(Camera camera, string? shader, string tag)
     {
+        if (_making is { _makingList: { } list } w)
+        {
+            w._hadOnce = true;
+            w.EmitCamera(camera, list, shader, tag, camera.targetTexture);
+            return;
+        }
         lock (_renderers) _once.Add((camera, shader, tag));
     }
 
     readonly List<Camera> _cameras = new();
+    readonly List<Camera> _withTarget = new();
     readonly List<IWorldRenderer> _snapshot = new();
     readonly List<Item> _items = new();
     readonly HashSet<Renderer> _warnedNaN = new();
-    bool _emitted;
+    bool _draws;
+    bool _drewLast;
+    bool _hadOnce;
 
     readonly record struct Item(IWorldRenderer Renderer, int Piece, Material Material, int Queue, SortKey Sort, float Distance, int Index);
+
+    /// <summary>What a camera's pass was made from.</summary>
+    readonly record struct CameraState(Camera Camera, Matrix4x4 View, Matrix4x4 Projection, Rect Viewport, ClearFlags Clear, Color Background, int Mask, RenderTexture? Target, string? Replacement, string Tag);
+
+    /// <summary>What a renderer's pieces were made from (their materials are listed beside).</summary>
+    readonly record struct RendererState(IWorldRenderer Renderer, bool Visible, int Layer, Matrix4x4 Model, long? Content, SortKey Sort, int Pieces);
+
+    List<CameraState> _cameraStates = new(), _lastCameraStates = new();
+    List<RendererState> _rendererStates = new(), _lastRendererStates = new();
+    List<(Material Material, int Version, bool Unloaded)> _materials = new(), _lastMaterials = new();
 
     public int RenderOrder => -1000;
 
@@ -68,6 +108,9 @@ public sealed class WorldRenderer : IRenderProducer
 
     /// <summary>Batches' worth of pieces the cameras left out by their culling mask or view.</summary>
     public int Culled { get; private set; }
+
+    /// <summary>Lists whose world part was made again since the renderer started (a frame that kept its list adds none).</summary>
+    public int Rebuilds { get; private set; }
 
     internal static void Register(IWorldRenderer r)
     {
@@ -88,16 +131,8 @@ public sealed class WorldRenderer : IRenderProducer
         }
     }
 
-    // Cameras and objects move without telling anyone: while anything is drawn in the world, every frame is a new one.
     public bool Prepare(DrawList list)
     {
-        lock (_renderers) return _renderers.Count > 0 || _once.Count > 0 || _emitted;
-    }
-
-    public void Emit(DrawList list)
-    {
-        CameraPasses = 0;
-        Culled = 0;
         lock (_renderers)
         {
             _snapshot.Clear();
@@ -106,32 +141,122 @@ public sealed class WorldRenderer : IRenderProducer
             _onceNow.AddRange(_once);
             _once.Clear();
         }
-        _emitted = _snapshot.Count > 0 || _onceNow.Count > 0;
-        if (!_emitted) return;
-        if (_snapshot.Count > 0)
+        // Cameras with a target draw before those of the screen, so whatever shows their picture shows this frame's.
+        Camera.CopyInDepthOrder(_cameras);
+        _withTarget.Clear();
+        int kept = 0;
+        for (int i = 0; i < _cameras.Count; i++)
         {
-            Camera.CopyInDepthOrder(_cameras);
-            foreach (var cam in _cameras)
-            {
-                if (cam.IsDestroyed || !cam.isActiveAndEnabled) continue;
-                EmitCamera(cam, list, cam.replacementShader, cam.replacementTag);
-            }
+            if (_cameras[i].targetTexture is null) _cameras[kept++] = _cameras[i];
+            else _withTarget.Add(_cameras[i]);
         }
-        // Cameras asked to draw once (helpers, often disabled) come after the frame's own.
-        foreach (var (cam, shader, tag) in _onceNow)
-            if (!cam.IsDestroyed) EmitCamera(cam, list, shader, tag);
-        // What the canvases add next must not land in a camera's pass.
-        list.BeginScreenPass();
+        _cameras.RemoveRange(kept, _cameras.Count - kept);
+        _cameras.InsertRange(0, _withTarget);
+        _draws = _snapshot.Count > 0;
+        bool changed = _onceNow.Count > 0 || _hadOnce || _draws != _drewLast;
+        if (_draws)
+        {
+            changed |= Track();
+            foreach (var cam in _cameras)
+                if (CameraHookList.HasAny(cam)) changed = true;
+        }
+        return changed;
     }
 
-    void EmitCamera(Camera cam, DrawList list, string? replacement, string tag)
+    /// <summary>Notes what this frame's world would be made from; true when it differs from what the last list was made from.</summary>
+    bool Track()
+    {
+        (_cameraStates, _lastCameraStates) = (_lastCameraStates, _cameraStates);
+        (_rendererStates, _lastRendererStates) = (_lastRendererStates, _rendererStates);
+        (_materials, _lastMaterials) = (_lastMaterials, _materials);
+        _cameraStates.Clear();
+        _rendererStates.Clear();
+        _materials.Clear();
+        foreach (var cam in _cameras)
+            _cameraStates.Add(new CameraState(cam, cam.worldToCameraMatrix, cam.projectionMatrix, cam.pixelRect, cam.PassClear, cam.backgroundColor, cam.cullingMask, cam.targetTexture, cam.replacementShader, cam.replacementTag));
+        bool unknown = false;
+        foreach (var wr in _snapshot)
+        {
+            var r = wr.Self;
+            bool visible = r.isVisible;
+            int pieces = visible ? wr.PieceCount : 0;
+            long? content = pieces > 0 ? wr.ContentStamp : 0;
+            // A renderer that cannot tell what it draws is drawn anew while it draws.
+            if (content is null) unknown = true;
+            _rendererStates.Add(new RendererState(wr, visible, r.gameObject.layer, visible ? wr.Model : default, content, visible ? r.sortKey : default, pieces));
+            for (int p = 0; p < pieces; p++)
+            {
+                var m = wr.PieceMaterial(p);
+                _materials.Add((m, m.Version, m.mainTexture is Texture2D { IsUnloaded: true }));
+            }
+        }
+        return unknown || !Same(_cameraStates, _lastCameraStates) || !Same(_rendererStates, _lastRendererStates) || !Same(_materials, _lastMaterials);
+    }
+
+    static bool Same<T>(List<T> a, List<T> b) where T : IEquatable<T>
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Starts the world's part of a list: the cameras it draws are drawn as the canvases reach them, and by <see cref="Finish"/>.</summary>
+    public void Emit(DrawList list)
+    {
+        CameraPasses = 0;
+        Culled = 0;
+        _drewLast = _draws;
+        _hadOnce = _onceNow.Count > 0;
+        if (_draws)
+        {
+            Rebuilds++;
+        }
+        else
+        {
+            // Nothing was tracked while nothing drew: the next frame that draws compares with nothing.
+            _lastCameraStates.Clear();
+            _lastRendererStates.Clear();
+            _lastMaterials.Clear();
+            _cameraStates.Clear();
+            _rendererStates.Clear();
+            _materials.Clear();
+        }
+        _frames.Start(list, _draws ? _cameras : null);
+        _making = this;
+        _makingList = list;
+    }
+
+    /// <summary>
+    /// Ends the world's part of a list, after the canvases: the cameras not drawn yet, then the ones
+    /// asked to draw once; what producers add after it goes into a screen pass of its own.
+    /// </summary>
+    public void Finish(DrawList list)
+    {
+        try
+        {
+            bool after = _frames.Finish(list);
+            // Cameras asked to draw once (helpers, often disabled) come after the frame's own.
+            foreach (var (cam, shader, tag) in _onceNow)
+                if (!cam.IsDestroyed) EmitCamera(cam, list, shader, tag, cam.targetTexture);
+            if (after || _onceNow.Count > 0) list.BeginScreenPass();
+        }
+        finally
+        {
+            if (ReferenceEquals(_making, this)) _making = null;
+            _makingList = null;
+        }
+    }
+
+    /// <summary>Emits one camera's world pass into <paramref name="into"/> (null: the screen) over its viewport.</summary>
+    internal void EmitCamera(Camera cam, DrawList list, string? replacement, string tag, RenderTexture? into)
     {
         var view = cam.worldToCameraMatrix;
         var projection = cam.projectionMatrix;
         var viewProjection = view * projection;
         var viewport = cam.pixelRect;
         if (!(viewport.width > 0 && viewport.height > 0)) return;
-        list.BeginPass(new RenderPass(PassKind.Draw, cam, cam.targetTexture, viewport, cam.PassClear, cam.backgroundColor, view, projection, cam.cullingMask, 0, 0));
+        list.BeginPass(new RenderPass(PassKind.Draw, cam, into, viewport, cam.PassClear, cam.backgroundColor, view, projection, cam.cullingMask, 0, 0));
         CameraPasses++;
         _items.Clear();
         foreach (var wr in _snapshot)
