@@ -202,6 +202,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             int x1 = frame.X + (int)MathF.Round(v.xMax * kx), y1 = frame.Y + (int)MathF.Round(v.yMax * ky);
             return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
+        if (pass.Target is { } target)
+        {
+            // Into a target, a camera's viewport is in the target's own pixels, counted from its bottom
+            // row, which the target stores last.
+            var v = pass.Viewport;
+            int x0 = Math.Clamp((int)MathF.Round(v.x), 0, target.width), y0 = Math.Clamp((int)MathF.Round(v.y), 0, target.height);
+            int x1 = Math.Clamp((int)MathF.Round(v.xMax), x0, target.width), y1 = Math.Clamp((int)MathF.Round(v.yMax), y0, target.height);
+            return (x0, target.height - y1, x1 - x0, y1 - y0);
+        }
         return (0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
