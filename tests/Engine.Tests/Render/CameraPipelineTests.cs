@@ -45,6 +45,14 @@ public sealed class HookLog : Behaviour, ICameraHooks
     public void OnPostRender() => PassStep.Calls.Add(name + " post-render");
 }
 
+/// <summary>A camera component that has a hidden helper camera draw once before its camera renders.</summary>
+public sealed class RenderHelper : Behaviour, ICameraHooks
+{
+    public Camera? helper;
+
+    public void OnPreRender() => helper?.Render();
+}
+
 /// <summary>
 /// The frame's cameras as one pipeline: world and canvas cameras in one depth order, each camera's
 /// hooks, world, canvases and image steps together, the temporary target pool, and the world's
@@ -203,6 +211,25 @@ public sealed class CameraPipelineTests : EngineTestBase
         Graphics.DrawFullScreenQuad(null);
         Assert.Equal(2, capture.Lines.Count(l => l.Type == LogType.Warning));
         Assert.Equal(record, Host.Renderer.Blits.Last());
+    }
+
+    [Fact]
+    public void A_camera_asked_to_draw_from_a_hook_draws_at_once_in_that_frame_before_the_camera_that_asked()
+    {
+        Thing("cube", new Vector3(0, 0, 10));
+        var main = Cam("main", 0, Vector3.Zero);
+        var helper = Cam("helper", 3, Vector3.Zero);
+        helper.enabled = false;
+        helper.targetTexture = new RenderTexture(32, 32, 24);
+        main.gameObject.AddComponent<RenderHelper>().helper = helper;
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var list = Frame();
+            Assert.Equal([helper, main], list.Passes.Where(p => p.Camera is not null).Select(p => p.Camera));
+            var drawn = list.Passes.First(p => p.Camera == helper);
+            Assert.Same(helper.targetTexture, drawn.Target);
+            Assert.True(drawn.BatchCount > 0);
+        }
     }
 
     [Fact]
@@ -442,5 +469,25 @@ public sealed class CameraPipelineTests : EngineTestBase
         Assert.Equal(worldOnTop ? (255, 0, 0) : (255, 255, 255), centre);
         Assert.Equal((255, 255, 255), Pixel(host, "depth2.png", 60, 60));
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
+    public void In_a_window_an_unchanged_world_frame_shows_the_picture_it_has_and_a_moved_mesh_draws_again()
+    {
+        using var host = new WindowHost("world frame test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        Cam("main", 0, new Vector3(0, 0, -10));
+        var cube = Thing("cube", Vector3.Zero, mesh: Cube(2f));
+        host.RunFrames(2);
+        host.RunFrames(1);
+        Assert.False(host.LastFrameRasterised);
+        Assert.Equal((0, 0L), (host.Backend!.DrawCalls, host.Backend.UploadedBytes));
+        cube.transform.position = new Vector3(1, 0, 0);
+        host.RunFrames(1);
+        Assert.True(host.LastFrameRasterised);
+        // The mesh kept its contents: it draws from the buffers it had.
+        Assert.Equal((1, 0L), (host.Backend.DrawCalls, host.Backend.UploadedBytes));
+        host.RunFrames(1);
+        Assert.False(host.LastFrameRasterised);
     }
 }
