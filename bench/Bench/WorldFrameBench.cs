@@ -9,8 +9,9 @@ namespace Bench;
 /// <summary>
 /// A frame of a world of 200 or 2,000 meshes (cubes of 24 corners) seen by one camera, on the
 /// headless backend: nothing changed, so the list of the last frame stands and only what it was
-/// made from is looked at; against the camera nudged each frame, which makes the whole list again
-/// as every frame did while any world renderer was enabled.
+/// made from is looked at; one mesh moved sideways, which is moved where the list holds it; against
+/// the camera nudged each frame, which makes the whole list again as every frame did while any world
+/// renderer was enabled.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldFrameBench
@@ -20,6 +21,7 @@ public class WorldFrameBench
 
     HeadlessHost _host = null!;
     Camera _camera = null!;
+    Transform _first = null!;
     int _tick;
 
     [GlobalSetup]
@@ -34,6 +36,7 @@ public class WorldFrameBench
             go.transform.position = new Vector3(i % 40 - 20, i / 40 % 50 - 25, 30 + i / 2000);
             go.AddComponent<MeshFilter>()!.sharedMesh = cube;
             go.AddComponent<MeshRenderer>();
+            if (i == 0) _first = go.transform;
         }
         var cam = new SceneObject("camera");
         cam.transform.position = new Vector3(0, 0, -10);
@@ -80,4 +83,11 @@ public class WorldFrameBench
 
     [Benchmark(Description = "nothing changed")]
     public int Unchanged() => Frame();
+
+    [Benchmark(Description = "one mesh moved")]
+    public int OneMoved()
+    {
+        _first.position = new Vector3((++_tick & 1) == 0 ? -20f : -19.9f, -25, 30);
+        return Frame();
+    }
 }

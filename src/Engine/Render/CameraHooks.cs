@@ -226,7 +226,7 @@ internal sealed class CameraFrames
         if (_worldDraws && _world is not null)
         {
             var into = picture ?? output;
-            _world.EmitCamera(cam, list, cam.replacementShader, cam.replacementTag, into);
+            _world.EmitScheduled(cam, list, into);
             if (into is not null && !_drawnInto.Contains(into)) _drawnInto.Add(into);
         }
         return picture;

@@ -272,9 +272,21 @@ public sealed class DrawList
 
     readonly List<VertexPatch> _patches = new();
 
+    /// <summary>Whether batches were given new model matrices in place since the frame began (the list then is not last frame's).</summary>
+    internal bool Remodelled { get; private set; }
+
+    /// <summary>Gives batch <paramref name="batch"/> a new model matrix and sort depth in place: its vertices, and so its buffers, stay as they are.</summary>
+    internal void Remodel(int batch, in Matrix4x4 model, float depth)
+    {
+        var b = _batches[batch];
+        _batches[batch] = b with { Model = model, Sort = b.Sort with { Depth = depth } };
+        Remodelled = true;
+    }
+
     /// <summary>Forgets last frame's patches and splices; the renderer calls it as each frame starts.</summary>
     internal void BeginFrame()
     {
+        Remodelled = false;
         _patches.Clear();
         ReshapedFrom = int.MaxValue;
         ReshapedTo = -1;
@@ -313,6 +325,7 @@ public sealed class DrawList
     public void Clear()
     {
         Generation++;
+        Remodelled = false;
         _patches.Clear();
         VertexCount = 0;
         IndexCount = 0;

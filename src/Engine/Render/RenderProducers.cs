@@ -182,7 +182,7 @@ public sealed class FrameRenderer
         if (!changed)
         {
             // Patched graphics leave the list's shape as it was, yet it is not last frame's.
-            List.Reused = List.Patches.Count == 0 && !List.Reshaped;
+            List.Reused = List.Patches.Count == 0 && !List.Reshaped && !List.Remodelled;
             return;
         }
         int rebuilds = _ui.MeshRebuilds;

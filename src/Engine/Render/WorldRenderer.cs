@@ -156,15 +156,26 @@ public sealed class WorldRenderer : IRenderProducer
         bool changed = _onceNow.Count > 0 || _hadOnce || _draws != _drewLast;
         if (_draws)
         {
-            changed |= Track();
+            var change = Track();
             foreach (var cam in _cameras)
                 if (CameraHookList.HasAny(cam)) changed = true;
+            if (change == Change.More) changed = true;
+            // Only transforms moved: the pieces are moved where they are when nothing else differs.
+            else if (change == Change.Moved && !changed && !TryMove(list)) changed = true;
         }
         return changed;
     }
 
-    /// <summary>Notes what this frame's world would be made from; true when it differs from what the last list was made from.</summary>
-    bool Track()
+    /// <summary>What changed since the last list: nothing, only some renderers' transforms (listed in the moved set), or more.</summary>
+    enum Change
+    {
+        None = 0,
+        Moved = 1,
+        More = 2,
+    }
+
+    /// <summary>Notes what this frame's world would be made from, against what the last list was made from.</summary>
+    Change Track()
     {
         (_cameraStates, _lastCameraStates) = (_lastCameraStates, _cameraStates);
         (_rendererStates, _lastRendererStates) = (_lastRendererStates, _rendererStates);
@@ -190,7 +201,16 @@ public sealed class WorldRenderer : IRenderProducer
                 _materials.Add((m, m.Version, m.mainTexture is Texture2D { IsUnloaded: true }));
             }
         }
-        return unknown || !Same(_cameraStates, _lastCameraStates) || !Same(_rendererStates, _lastRendererStates) || !Same(_materials, _lastMaterials);
+        if (unknown || !Same(_cameraStates, _lastCameraStates) || !Same(_materials, _lastMaterials) || _rendererStates.Count != _lastRendererStates.Count) return Change.More;
+        _moved.Clear();
+        for (int i = 0; i < _rendererStates.Count; i++)
+        {
+            var (now, was) = (_rendererStates[i], _lastRendererStates[i]);
+            if (now.Equals(was)) continue;
+            if (!now.Equals(was with { Model = now.Model })) return Change.More;
+            _moved.Add(now.Renderer);
+        }
+        return _moved.Count == 0 ? Change.None : Change.Moved;
     }
 
     static bool Same<T>(List<T> a, List<T> b) where T : IEquatable<T>
@@ -225,6 +245,9 @@ public sealed class WorldRenderer : IRenderProducer
         _frames.Start(list, _draws ? _cameras : null);
         _making = this;
         _makingList = list;
+        _placed.Clear();
+        _emittedInto = list;
+        _emittedGeneration = list.Generation;
     }
 
     /// <summary>
@@ -249,16 +272,21 @@ public sealed class WorldRenderer : IRenderProducer
     }
 
     /// <summary>Emits one camera's world pass into <paramref name="into"/> (null: the screen) over its viewport.</summary>
-    internal void EmitCamera(Camera cam, DrawList list, string? replacement, string tag, RenderTexture? into)
+    internal void EmitCamera(Camera cam, DrawList list, string? replacement, string tag, RenderTexture? into) => EmitCamera(cam, list, replacement, tag, into, -1);
+
+    /// <summary>Emits the world pass of camera <paramref name="scheduled"/> of the frame's order, noting where each piece went.</summary>
+    internal void EmitScheduled(Camera cam, DrawList list, RenderTexture? into) =>
+        EmitCamera(cam, list, cam.replacementShader, cam.replacementTag, into, _cameras.IndexOf(cam));
+
+    /// <summary>
+    /// Gathers the pieces a camera draws, in the order it draws them, into the items; false when its
+    /// viewport has no size (it draws nothing).
+    /// </summary>
+    bool Collect(Camera cam, string? replacement, string tag, in Matrix4x4 view, in Matrix4x4 viewProjection)
     {
-        var view = cam.worldToCameraMatrix;
-        var projection = cam.projectionMatrix;
-        var viewProjection = view * projection;
-        var viewport = cam.pixelRect;
-        if (!(viewport.width > 0 && viewport.height > 0)) return;
-        list.BeginPass(new RenderPass(PassKind.Draw, cam, into, viewport, cam.PassClear, cam.backgroundColor, view, projection, cam.cullingMask, 0, 0));
-        CameraPasses++;
         _items.Clear();
+        var viewport = cam.pixelRect;
+        if (!(viewport.width > 0 && viewport.height > 0)) return false;
         foreach (var wr in _snapshot)
         {
             var r = wr.Self;
@@ -296,8 +324,21 @@ public sealed class WorldRenderer : IRenderProducer
             }
         }
         _items.Sort(Compare);
+        return true;
+    }
+
+    void EmitCamera(Camera cam, DrawList list, string? replacement, string tag, RenderTexture? into, int scheduled)
+    {
+        var view = cam.worldToCameraMatrix;
+        var projection = cam.projectionMatrix;
+        var viewProjection = view * projection;
+        var viewport = cam.pixelRect;
+        if (!Collect(cam, replacement, tag, view, viewProjection)) return;
+        list.BeginPass(new RenderPass(PassKind.Draw, cam, into, viewport, cam.PassClear, cam.backgroundColor, view, projection, cam.cullingMask, 0, 0));
+        CameraPasses++;
         foreach (var it in _items)
         {
+            int before = list.Batches.Count;
             bool transparent = it.Queue >= ShaderDeclarations.FirstTransparentQueue;
             var m = it.Material;
             var state = new MaterialState(m, transparent ? BlendMode.Alpha : BlendMode.Opaque, m.depthTest ?? CompareFunction.LessEqual, !transparent,
@@ -311,7 +352,80 @@ public sealed class WorldRenderer : IRenderProducer
             {
                 EngineConsole.LogException(ex);
             }
+            if (scheduled < 0) continue;
+            // A piece in a batch of its own can be moved there alone; one that joined the batch before it, or ran over several, cannot.
+            int serial = list.Batches.Count == before + 1 && list.Batches[before].GraphicCount == 1 ? list.StoreOf(before).Serial : -1;
+            _placed.Add(new Placed(scheduled, it.Renderer, it.Piece, serial));
         }
+    }
+
+    /// <summary>
+    /// Where the last list holds a piece of a scheduled camera: the camera's place in the order, the
+    /// renderer and piece, and the serial of the batch it alone fills (-1: it shares one, or has several).
+    /// </summary>
+    readonly record struct Placed(int Camera, IWorldRenderer Renderer, int Piece, int Serial);
+
+    readonly List<Placed> _placed = new();
+    readonly List<float> _depths = new();
+    readonly HashSet<IWorldRenderer> _moved = new(ReferenceEqualityComparer.Instance);
+    DrawList? _emittedInto;
+    int _emittedGeneration = -1;
+
+    /// <summary>
+    /// Moves the pieces of the renderers that only moved where the last list holds them, when every
+    /// camera still sees the same pieces in the same order and each moved piece fills a batch of its
+    /// own: their vertices stay as they are (so a backend keeps their buffers), their model matrix is
+    /// the new one. False, with the list untouched, when it must be made again.
+    /// </summary>
+    bool TryMove(DrawList list)
+    {
+        if (!ReferenceEquals(_emittedInto, list) || _emittedGeneration != list.Generation) return false;
+        // What the pieces are gathered again for is no frame's count.
+        int culled = Culled;
+        try
+        {
+            return MoveInPlace(list);
+        }
+        finally
+        {
+            Culled = culled;
+        }
+    }
+
+    bool MoveInPlace(DrawList list)
+    {
+        _depths.Clear();
+        int at = 0;
+        for (int ci = 0; ci < _cameras.Count; ci++)
+        {
+            var cam = _cameras[ci];
+            var view = cam.worldToCameraMatrix;
+            if (!Collect(cam, cam.replacementShader, cam.replacementTag, view, view * cam.projectionMatrix)) continue;
+            // A camera the canvases did not reach (no size) placed nothing.
+            if (_items.Count > 0 && (at >= _placed.Count || _placed[at].Camera != ci)) return false;
+            foreach (var it in _items)
+            {
+                if (at >= _placed.Count) return false;
+                var p = _placed[at];
+                if (p.Camera != ci || !ReferenceEquals(p.Renderer, it.Renderer) || p.Piece != it.Piece) return false;
+                if (_moved.Contains(p.Renderer))
+                {
+                    int batch = list.BatchOfSerial(p.Serial);
+                    if (p.Serial < 0 || batch < 0 || list.Batches[batch].GraphicCount != 1) return false;
+                    var sources = list.SourcesOf(batch);
+                    if (sources.Length != 1 || !ReferenceEquals(sources[0], p.Renderer.Self)) return false;
+                }
+                _depths.Add(it.Distance);
+                at++;
+            }
+        }
+        if (at != _placed.Count) return false;
+        for (int i = 0; i < _placed.Count; i++)
+        {
+            var p = _placed[i];
+            if (_moved.Contains(p.Renderer)) list.Remodel(list.BatchOfSerial(p.Serial), p.Renderer.Model, _depths[i]);
+        }
+        return true;
     }
 
     /// <summary>

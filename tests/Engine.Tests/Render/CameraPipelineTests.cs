@@ -333,7 +333,7 @@ public sealed class CameraPipelineTests : EngineTestBase
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
-    public static TheoryData<string> WorldChanges => ["move", "material value", "material swap", "disable", "mesh", "layer", "sorting order", "camera move", "camera lens", "camera mask", "sprite colour"];
+    public static TheoryData<string> WorldChanges => ["move", "move behind another", "move out of view", "material value", "material swap", "disable", "mesh", "layer", "sorting order", "camera move", "camera lens", "camera mask", "sprite colour"];
 
     [Theory]
     [MemberData(nameof(WorldChanges))]
@@ -360,6 +360,8 @@ public sealed class CameraPipelineTests : EngineTestBase
         switch (change)
         {
             case "move": cube.transform.position = new Vector3(0, 1, 10); break;
+            case "move behind another": cube.transform.position = new Vector3(0, 0, 20); break;
+            case "move out of view": cube.transform.position = new Vector3(1000, 0, 10); break;
             case "material value": cube.material.SetColor("_Color", Color.red); break;
             case "material swap": cube.sharedMaterial = new Material("swapped", MeshRenderer.DefaultShader); break;
             case "disable": other.enabled = false; break;
@@ -371,9 +373,21 @@ public sealed class CameraPipelineTests : EngineTestBase
             case "camera mask": cam.cullingMask = ~(1 << LayerMask.HighlightLayer); break;
             default: sprite.color = Color.green; break;
         }
+        int batches = list.Batches.Count;
         list = Frame();
         Assert.False(list.Reused);
-        Assert.NotEqual(generation, list.Generation);
+        if (change == "move")
+        {
+            // Seen in the same order, the moved mesh is moved where the list holds it: nothing else is made again.
+            Assert.Equal((generation, batches), (list.Generation, list.Batches.Count));
+            var moved = list.Batches.Select((b, i) => (b, i)).Single(x => list.DrawOrder[x.i] == (object)cube).b;
+            Assert.Equal(cube.transform.worldMatrix, moved.Model);
+            Assert.Equal(10f, moved.Sort.Depth, 3);
+        }
+        else
+        {
+            Assert.NotEqual(generation, list.Generation);
+        }
         // Made again, it is kept again while nothing changes.
         generation = list.Generation;
         list = Frame();
