@@ -504,4 +504,24 @@ public sealed class CameraPipelineTests : EngineTestBase
         host.RunFrames(1);
         Assert.False(host.LastFrameRasterised);
     }
+
+    [WindowTheory]
+    [InlineData(RenderTextureFormat.ARGB32)]
+    [InlineData(RenderTextureFormat.RGB565)]
+    [InlineData(RenderTextureFormat.ARGB4444)]
+    public void In_a_window_a_pooled_target_of_each_format_takes_a_blit_and_shows_it(RenderTextureFormat format)
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("format test", scale: 0.25f) { ClearColor = Color.blue };
+        Assert.True(host.Open());
+        var rt = RenderTexture.GetTemporary(64, 64, 16, format);
+        Assert.Equal(format, rt.format);
+        Graphics.Blit(BlitAndCaptureTests.HalfWhite(64, 64), rt);
+        DrawFixtures.Add<RawImage>("picture", MakeCanvas("overlay").transform, Vector2.Zero, new Vector2(1080, 1920)).texture = rt.texture;
+        host.RunFrames(2);
+        Assert.Equal((0, 0, 0), Pixel(host, "left.png", 200, 960));
+        Assert.Equal((255, 255, 255), Pixel(host, "right.png", 880, 960));
+        Assert.True(RenderTexture.SupportsFormat(format));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
+    }
 }
