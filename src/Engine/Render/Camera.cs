@@ -41,9 +41,34 @@ public class Camera : Behaviour
     static Camera() => Loop.EngineLoop.RegisterReset(() => { lock (_enabled) _enabled.Clear(); });
 
     public bool orthographic;
-    public float orthographicSize = 5f;
-    /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+
+    float _orthographicSize = 5f;
+    float _fieldOfView = 60f;
+
+    /// <summary>Half the view's height in world units; a size that is not a finite number is refused with a warning.</summary>
+    [Serialized]
+    public float orthographicSize
+    {
+        get => _orthographicSize;
+        set
+        {
+            if (float.IsFinite(value)) _orthographicSize = value;
+            else FiniteValue.Refuse($"Camera \"{name}\"", nameof(orthographicSize), value);
+        }
+    }
+
+    /// <summary>Vertical field of view in degrees; one that is not a finite number is refused with a warning.</summary>
+    [Serialized]
+    public float fieldOfView
+    {
+        get => _fieldOfView;
+        set
+        {
+            if (float.IsFinite(value)) _fieldOfView = value;
+            else FiniteValue.Refuse($"Camera \"{name}\"", nameof(fieldOfView), value);
+        }
+    }
+
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
     /// <summary>Cameras draw in ascending depth.</summary>
