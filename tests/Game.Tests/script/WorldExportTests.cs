@@ -384,6 +384,20 @@ public sealed class WorldExportTests : IDisposable
           assert(cam.fieldOfView == 60)
           """, "fieldOfView" },
         { """
+          local go, cam = make("c", "Camera")
+          cam.nearClipPlane = 0/0
+          cam.farClipPlane = 1/0
+          cam.depth = 0/0
+          assert(math.abs(cam.nearClipPlane - 0.3) < 1e-6 and cam.farClipPlane == 1000 and cam.depth == 0)
+          local p = cam:WorldToScreenPoint(Vector3.New(0, 0, 5))
+          assert(p.x == p.x and p.y == p.y, "the camera gives points that are not numbers")
+          """, "nearClipPlane" },
+        { """
+          local go, cam = make("c", "Camera")
+          cam.rect = Rect.New(0/0, 0, 1, 1)
+          assert(cam.rect.x == 0 and cam.rect.width == 1)
+          """, "viewport" },
+        { """
           local go, cam, c2 = camera2d()
           c2:Move(0/0, 1)
           assert(go.transform.position.x == 0 and go.transform.position.y == 0)
