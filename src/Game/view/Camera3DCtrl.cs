@@ -231,7 +231,7 @@ public class Camera3DCtrl : Behaviour
     }
 
     /// <summary>The first collider of the "Draggable" layer under a screen point, at most <see cref="RayLength"/> away.</summary>
-    protected virtual bool GetHit(Vector3 screenPoint, out RaycastHit hit)
+    public virtual bool GetHit(Vector3 screenPoint, out RaycastHit hit)
     {
         hit = default;
         if (!HasCamera() || !FiniteValue.Is(screenPoint) || !ScreenSound()) return false;

@@ -184,6 +184,20 @@ public sealed class WorldExportTests : IDisposable
         assert(near(p.x, 3 - f.x * 10) and near(p.z, 4 - f.z * 10))
         assert(ctrl.camera == cam and ctrl.moveValid)
         """,
+        // The ground camera's own ray: only the "Draggable" layer counts, and no farther than its reach.
+        """
+        local go, cam, ctrl = make("ground", "Camera", "Camera3DCtrl")
+        go.transform.position = Vector3.New(0, 0, -10)
+        local ground, col = make("ground-box", "BoxCollider")
+        col.size = Vector3.New(4, 4, 1)
+        local centre = Vector3.New(Screen.width / 2, Screen.height / 2, 0)
+        assert(ctrl:GetHit(centre) == false, "a box off the drag layer was met")
+        ground.layer = LayerMask.NameToLayer("Draggable")
+        local ok, hit = ctrl:GetHit(centre)
+        assert(ok and hit.collider == col and near(hit.point.z, -0.5) and near(hit.normal.z, -1))
+        ground.transform.position = Vector3.New(0, 0, 200)
+        assert(ctrl:GetHit(centre) == false, "the ray reached past its length")
+        """,
         // The perspective agent's bounds.
         """
         local go, cam, agent = make("house", "Camera", "CameraHouseAgent")
