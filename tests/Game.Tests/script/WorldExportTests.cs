@@ -323,6 +323,35 @@ public sealed class WorldExportTests : IDisposable
             """);
     }
 
+    [Fact]
+    public void A_model_a_script_makes_a_copy_of_has_its_named_nodes_meshes_renderers_and_skin()
+    {
+        var files = ContentGen.Models.Files().ToDictionary(f => f.File, f => f.Data);
+        _fx.Manager.lua!.SetGlobal("props", new Engine.Assets.ModelAsset("props", files["props.glb"]));
+        _fx.Manager.lua!.SetGlobal("arm", new Engine.Assets.ModelAsset("arm", files["arm.glb"]));
+        using var capture = EngineConsole.StartCapture();
+        Run("""
+            assert(props.byteCount > 0)
+            local copy = props:Instantiate()
+            assert(copy ~= nil, "no copy of the model")
+            local muzzle = copy.transform:Find("Base/Turret/Muzzle")
+            assert(muzzle ~= nil, "no muzzle node")
+            local turret = muzzle.parent.gameObject
+            local filter = turret:GetComponent("MeshFilter")
+            assert(filter.sharedMesh.subMeshCount == 2)
+            local renderer = turret:GetComponent("MeshRenderer")
+            assert(renderer ~= nil and #renderer.sharedMaterials >= 1)
+            renderer.material:SetColor("_Color", Color.New(0, 0, 1, 1))
+            assert(renderer.material:GetColor("_Color").b == 1)
+            local skinned = arm:Instantiate().transform:Find("Arm/Skin").gameObject:GetComponent("SkinnedMeshRenderer")
+            assert(skinned ~= nil and #skinned.bones == 2 and skinned.bones[1].name == "Root")
+            -- Bytes that are no model give no copy, and say so.
+            junk = ModelAsset.New("junk", "not a model at all"):Instantiate()
+            """);
+        Assert.Null(_fx.Global<SceneObject>("junk"));
+        Assert.Contains(capture.Lines, l => l.Text.Contains("junk", StringComparison.Ordinal));
+    }
+
     /// <summary>A component type a template names, the fields it sets, and what a script then reads of them.</summary>
     public static TheoryData<string, string, string> TemplateParts => new()
     {
