@@ -30,6 +30,9 @@ public static class LuaRuntimeSetup
             typeof(Engine.Video.VideoPlayer), typeof(Engine.Ui.CanvasGroup), typeof(Engine.Ui.RectMask2D),
             typeof(Engine.Ui.RecyclingList), typeof(Engine.Ui.RecyclingListItem),
             typeof(Engine.Render.ParticleSystem), typeof(Engine.Render.ParticleSystemRenderer),
+            typeof(Engine.Render.Camera), typeof(Engine.Render.SpriteRenderer), typeof(Engine.Render.MeshRenderer),
+            typeof(Engine.Render.MeshFilter), typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider),
+            typeof(Engine.Physics.BoxCollider2D), typeof(Engine.Physics.CircleCollider2D), typeof(Engine.Physics.PolygonCollider2D),
         })
         {
             ComponentTypes.Register(type);
