@@ -215,6 +215,60 @@ public sealed class WorldWindowTests : IDisposable
         foreach (var l in _log) Console.WriteLine(l);
     }
 
+    /// <summary>
+    /// On a screen wider than the design (1440 × 1920, a tablet) each view's camera keeps to a centred band 0.56
+    /// of the screen's height wide, the rest left to the bars; the panel still spans the whole screen.
+    /// </summary>
+    [WindowFact]
+    public void On_a_wide_screen_the_views_draw_in_a_centred_band_between_bars()
+    {
+        var host = PanelWindowTests.OpenOnFirstPanel("Game Shell wide world test", scale: 0.5f);
+        using var _ = host;
+        Screen.SetResolution(1440, 1920, false);
+        host.RunFrames(6);
+        var ui = UIManager.instance!;
+        // The first panel's World button, found where the wider canvas puts it.
+        var button = ui.GetDlg("PanelMain")!.transform.Find("World")!;
+        var at = ui.GetUICamera()!.WorldToScreenPoint(button.position);
+        var window = host.Letterbox.DesignToWindow(new Vector2(at.X * 1080f / 1440f, at.Y));
+        Assert.Equal((1440, 1920), (Screen.width, Screen.height));
+        Engine.Input.WindowInput.SyntheticPointer = (host.Letterbox.DesignToWindow(new Vector2(at.X, at.Y)), true);
+        host.RunFrames(2);
+        Engine.Input.WindowInput.SyntheticPointer = (host.Letterbox.DesignToWindow(new Vector2(at.X, at.Y)), false);
+        host.RunFrames(2);
+        Engine.Input.WindowInput.SyntheticPointer = null;
+        for (int i = 0; i < 400 && !ui.IsUIOpen(World.Panel); i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(4);
+        }
+        host.RunFrames(6);
+        Assert.True(ui.IsUIOpen(World.Panel), $"the World button at {at} opens the world scene ({window})");
+        var root = ui.GetDlg(World.Panel)!.transform;
+        var mapCamera = root.Find("World/Map/MapCamera")!.GetComponent<Camera>()!;
+        // The band of 6.104's rule: 1920 × 0.56 = 1075 pixels, starting at (1440 - 1075) / 2.
+        var band = mapCamera.pixelRect;
+        Assert.Equal((182f, 0f, 1075f, 1920f), (MathF.Round(band.x), band.y, MathF.Round(band.width), band.height));
+        Assert.Equal(1075f / 1440f, AdvCamRect.m_ScreenWP, 3);
+        var shot = StbImageSharp.ImageResult.FromMemory(ReadShot(host, Shot("world-wide.png")), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal(1440, shot.Width);
+        (int R, int G, int B) Px(int x, int y)
+        {
+            int i = ((1920 - 1 - y) * shot.Width + x) * 3;
+            return (shot.Data[i], shot.Data[i + 1], shot.Data[i + 2]);
+        }
+        // Land in the band, the UI camera's clear colour in the bars on either side (below the title shade).
+        Assert.True(Near(Px(720 + 60, 900), World.Land), $"the map in the band, got {Px(780, 900)}");
+        foreach (int x in new[] { 60, 1380 })
+            Assert.False(Near(Px(x, 900), World.Land, 60) || Near(Px(x, 900), World.Road, 60) || Near(Px(x, 900), World.Sea, 30), $"a bar at x {x}, got {Px(x, 900)}");
+    }
+
+    static byte[] ReadShot(WindowHost host, string path)
+    {
+        Assert.True(host.TakeScreenshot(path));
+        return File.ReadAllBytes(path);
+    }
+
     /// <summary>The label sits where its camera shows the model, raised by its offset.</summary>
     static void AssertLabelOver(Transform label, Camera camera, Transform model)
     {
