@@ -114,6 +114,29 @@ public sealed class WorldWindowTests : IDisposable
         Assert.True(HeardWithin(host, $"event 41 control {World.FlagId} "), string.Join("\n", Events()));
         Assert.Contains(Events(), l => l.Contains($"event 42 control {World.FlagId} ", StringComparison.Ordinal));
 
+        // The wheel stands in for a pinch: three notches toward the screen zoom in about the pointer, and the
+        // size keeps to the camera's limits however far the wheel turns.
+        string window = WindowClicks.FindWindow("Game Shell world test");
+        var pointer = host.Letterbox.DesignToWindow(Design(0, -100));
+        string[] Over() => ["windowraise", window, "mousemove", "--window", window, ((int)pointer.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)pointer.Y).ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        WindowClicks.Xdotool(Over());
+        host.RunFrames(2);
+        float sizeBefore = mapCamera.orthographicSize;
+        for (int i = 0; i < 3; i++)
+        {
+            WindowClicks.Xdotool("click", "4");
+            host.RunFrames(2);
+        }
+        host.RunFrames(2);
+        Assert.True(mapCamera.orthographicSize < sizeBefore - 1, $"the wheel zoomed in from {sizeBefore} to {mapCamera.orthographicSize}");
+        for (int i = 0; i < 12; i++)
+        {
+            WindowClicks.Xdotool("click", "4");
+            host.RunFrames(1);
+        }
+        host.RunFrames(2);
+        Assert.Equal(agent.zoomInLimit, mapCamera.orthographicSize, 3);
+
         // A long drag toward the top right: the map follows the finger until the view meets the map's
         // far corner plus its room, and stays there however far the finger goes and the camera glides.
         WindowClicks.Drag(host, Design(-300, -500), Design(350, 700), steps: 12);
