@@ -206,6 +206,7 @@ public sealed class WorldWindowTests : IDisposable
         Assert.True(Events().Any(l => l.Contains($"event 92 control {World.DragControl} value [2, ", StringComparison.Ordinal) && l.Contains($"), {World.LeftZone}]", StringComparison.Ordinal)), string.Join("\n", Events()));
         Assert.True(Math.Abs(crate.position.X + World.ZoneX) < World.ZoneHalf, $"the crate was left in the zone, at {crate.position}");
         shot = PanelWindowTests.Take(host, Shot("world-house-dropped.png"));
+        if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) PanelWindowTests.SaveQuarter(shot.Image, Path.Combine(docs, "world.png"));
         var dropped = OnScreen(houseCamera, crate.position);
         Assert.True(Grey(shot.At(dropped.X, dropped.Y + 10)), $"the crate shows in the zone at {dropped}, got {shot.At(dropped.X, dropped.Y + 10)}");
 
