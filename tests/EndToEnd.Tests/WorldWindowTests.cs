@@ -109,6 +109,12 @@ public sealed class WorldWindowTests : IDisposable
         Assert.True(Near(shot.At(cloth.X, cloth.Y), World.FlagRed), $"the flag's cloth is red at {cloth}, got {shot.At(cloth.X, cloth.Y)}");
         Assert.True(Near(shot.At(540 + 60, 960 - 60), World.Land), $"land shows near the centre, got {shot.At(600, 900)}");
 
+        // The overview in its corner shows the whole map: sea round its edge, land at its centre.
+        var (ox, oy, ow, oh) = World.OverviewRect;
+        Vector2 Overview(float u, float v) => new((ox + ow * u) * 1080, (oy + oh * v) * 1920);
+        Assert.True(Near(shot.At(Overview(0.5f, 0.6f).X, Overview(0.5f, 0.6f).Y), World.Land), $"land in the overview, got {shot.At(Overview(0.5f, 0.6f).X, Overview(0.5f, 0.6f).Y)}");
+        Assert.True(Near(shot.At(Overview(0.02f, 0.5f).X, Overview(0.02f, 0.5f).Y), World.Sea, 30), $"sea at the overview's edge, got {shot.At(Overview(0.02f, 0.5f).X, Overview(0.02f, 0.5f).Y)}");
+
         // A tap on the flag: the camera's agent reports a press (42) and a click (41) with the flag's id.
         WindowClicks.Click(host, flag);
         Assert.True(HeardWithin(host, $"event 41 control {World.FlagId} "), string.Join("\n", Events()));

@@ -4,7 +4,7 @@ namespace ContentGen;
 /// The sample's world scene, panel "PanelWorld" of bundle folder ui_world: three views shown one at a time
 /// under the panel's buttons, each with its touch camera drawing over the whole screen before the panel.
 /// "Map" is a picture map with a flag under an orthographic camera that pans, zooms and keeps inside the
-/// map and reports taps on the flag; "House" a house front with a turret model under a perspective camera
+/// map and reports taps on the flag, with the whole map in a corner under a second, held camera; "House" a house front with a turret model under a perspective camera
 /// that pans along it, and a model the player drags from a touch strip into one of two drop zones;
 /// "Ground" a tilted ground with models, dragged by a camera that looks down at it, and a label that follows
 /// one model. A star-shaped button takes clicks only inside its points; "Shake" jitters the shown camera.
@@ -44,6 +44,9 @@ public static class World
     // The map: 1600 × 2400 map pixels (a picture of 400 × 600 at four map pixels each), 100 map pixels a world unit.
     public const float MapWidth = 1600, MapHeight = 2400, MapCameraSize = 8;
     public const float FlagX = 1.5f, FlagY = 2f;
+
+    /// <summary>The overview's viewport, as fractions of the screen: 256 × 384 design pixels, the map's shape, at the right.</summary>
+    public static readonly (float X, float Y, float W, float H) OverviewRect = (800f / 1080, 1130f / 1920, 256f / 1080, 384f / 1920);
 
     // The house: the camera at (0, 1.5, -8) looking along +z at the front at z 2.
     public const float HouseCameraY = 1.5f, HouseCameraZ = -8;
@@ -129,6 +132,13 @@ public static class World
                 .With("Game.AdvCamRect")
                 .With("Game.CameraUIAgent", f => f.Set("uiMod", Json.Ref("", "Game.UISystem")).Set("mapSize", Json.Vec(MapWidth, MapHeight))
                     .Set("mapExpand", Json.Vec(0.5f, 0.5f, 0.5f, 0.5f)).Set("zoomInLimit", 5).Set("zoomOutLimit", 10)))
+            // The whole map in a corner: the UI map camera with its pan and zoom held (no glide, equal limits).
+            .Child(new Obj("Overview").At(0, 0, -10)
+                .With("Engine.Render.Camera", f => f.Set("orthographic", true).Set("orthographicSize", MapHeight / 200).Set("nearClipPlane", 0.3f).Set("farClipPlane", 100)
+                    .Set("depth", 21).Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color("#10263F"))
+                    .Set("rect", Json.Vec(OverviewRect.X, OverviewRect.Y, OverviewRect.W, OverviewRect.H)))
+                .With("Game.UICamera2D", f => f.Set("mapSize", Json.Vec(MapWidth, MapHeight)).Set("moveDecay", 0)
+                    .Set("zoomInLimit", MapHeight / 200).Set("zoomOutLimit", MapHeight / 200)))
             .Child(new Obj("Land").With("Engine.Render.SpriteRenderer", f => f.Set("sprite", Json.Asset("world_map"))))
             .Child(new Obj("Flag").At(FlagX, FlagY, -0.1f)
                 .With("Engine.Render.SpriteRenderer", f => f.Set("sprite", Json.Asset("world_flag")).Set("sortingOrder", 1))
