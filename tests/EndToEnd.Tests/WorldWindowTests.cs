@@ -203,6 +203,25 @@ public sealed class WorldWindowTests : IDisposable
         Assert.True(Grey(shot.At(turretAt.X, turretAt.Y + 10)), $"the turret model shows at {turretAt}, got {shot.At(turretAt.X, turretAt.Y + 10)}");
         WindowClicks.Click(host, turretAt + new Vector2(0, 10));
         Assert.True(HeardWithin(host, "house 91 value Turret"), string.Join("\n", Events()));
+        // A drag that starts on the turret is the turret's: phases 0, 1 ... and 2 with the point under the finger,
+        // and the camera stays where it was.
+        var houseAt = houseCamera.transform.position;
+        WindowClicks.Drag(host, turretAt + new Vector2(0, 10), turretAt + new Vector2(200, 10), steps: 6);
+        Assert.True(HeardWithin(host, "house 92 value [2, "), string.Join("\n", Events()));
+        Assert.Contains(Events(), l => l.Contains("house 92 value [0, ", StringComparison.Ordinal));
+        Assert.Contains(Events(), l => l.Contains("house 92 value [1, ", StringComparison.Ordinal));
+        Assert.Equal(houseAt, houseCamera.transform.position);
+        // A drag on the front pans the camera along it, the grabbed point kept under the finger, inside the limits.
+        var agentHouse = houseCamera.GetComponent<CameraHouseAgent>()!;
+        WindowClicks.Drag(host, Design(200, 300), Design(-400, -100), steps: 10);
+        host.RunFrames(40);
+        var panned = houseCamera.transform.position;
+        Assert.True(panned.X > houseAt.X + 0.5f, $"the camera went right as the finger went left: {houseAt} to {panned}");
+        Assert.InRange(panned.X, agentHouse._limitX_Left, agentHouse._limitX_Right);
+        Assert.InRange(panned.Y, agentHouse._limitY_Up, agentHouse._limitY_Down);
+        Assert.Equal(houseAt.Z, panned.Z);
+        agentHouse.MoveTo(houseAt);
+        host.RunFrames(2);
 
         // Dragging the crate from the strip into the left zone: the script hears the zone's key with 94.
         var zoneAt = OnScreen(houseCamera, new Vector3(-World.ZoneX, World.ZoneY, 0));

@@ -155,7 +155,8 @@ public static class World
             .Child(new Obj("Front").At(0, 2, 2)
                 .With("Engine.Render.SpriteRenderer", f => f.Set("sprite", Json.Asset("world_house")))
                 .With("Engine.Physics.BoxCollider", f => f.Set("size", Json.Vec(30, 20, 0.2f))))
-            .Child(Model("Turret", "props").At(-1.2f, 2.9f, 0.5f, (0, 90, 0), 0.6f)
+            // Tagged so that a press and a move on it drag it (92 to the house table) instead of panning the camera.
+            .Child(Model("Turret", "props").Tag("Dragable").At(-1.2f, 2.9f, 0.5f, (0, 90, 0), 0.6f)
                 .With("Engine.Physics.BoxCollider", f => f.Set("center", Json.Vec(0, 0.4f, 0)).Set("size", Json.Vec(2, 1.4f, 2))))
             .Child(new Obj("LeftZone").At(-ZoneX, ZoneY, 0.8f)
                 .With("Engine.Render.SpriteRenderer", f => f.Set("sprite", Json.Asset("world_zone")).Set("color", Json.Color("#FFD54A")).Set("sortingOrder", 1)))
