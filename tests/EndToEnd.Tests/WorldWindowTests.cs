@@ -261,7 +261,23 @@ public sealed class WorldWindowTests : IDisposable
         for (int i = 0; i < 200 && UIManager.instance!.IsUIOpen("PanelMain") != true; i++) host.RunFrames(1);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
         Assert.False(UIManager.instance.IsUIOpen(World.Panel));
-        foreach (var l in _log) Console.WriteLine(l);
+
+        // Opened again, it shows the map view once more, the other views' objects and the drag surface off.
+        Thread.Sleep(250);
+        WindowClicks.Click(host, Design(355, -545));
+        for (int i = 0; i < 200 && !UIManager.instance.IsUIOpen(World.Panel); i++) host.RunFrames(1);
+        host.RunFrames(4);
+        Assert.Equal("Map", LuaManager.instance!.lua!.GetGlobal<string>("PanelWorldView"));
+        var again = UIManager.instance.GetDlg(World.Panel)!.transform;
+        Assert.True(again.Find("World/Map")!.gameObject.activeSelf);
+        Assert.False(again.Find("World/House")!.gameObject.activeSelf);
+        Assert.False(again.Find("World/Ground")!.gameObject.activeSelf);
+        Assert.False(again.Find("World/House/DragSurface")!.gameObject.activeSelf);
+        var camera = again.Find("World/Map/MapCamera")!.GetComponent<Camera>()!;
+        var middle = OnScreen(camera, camera.transform.position + new Vector3(0, 0, 10));
+        shot = PanelWindowTests.TakeWhen(host, Shot("world-again.png"), s => !Near(s.At(middle.X, middle.Y), new Rgba(0x10, 0x26, 0x3F), 10));
+        var c = shot.At(middle.X, middle.Y);
+        Assert.True(Near(c, World.Land) || Near(c, World.Road) || Near(c, World.Sea), $"the map shows again, got {c}");
     }
 
     /// <summary>
