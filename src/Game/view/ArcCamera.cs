@@ -13,7 +13,6 @@ namespace Game;
 /// (41) go to the panel module. It never switches the UI's event system. Without a 3D camera or a
 /// target texture it cannot map a release: that is logged once and the click is skipped.
 /// </summary>
-[Lua.LuaExport]
 public class ArcCamera : Camera2D
 {
     /// <summary>Its own camera, taken at start.</summary>

@@ -11,7 +11,6 @@ namespace Game;
 /// A developer aid: in development mode a "保存" button on the debug overlay saves what the camera
 /// on this object shows as a PNG under the persistent folder's "Png".
 /// </summary>
-[Lua.LuaExport]
 public sealed class Cam2Texture : Behaviour
 {
     const string Letters = "abcdefghijklmnopqrstuvwxyz1234567890";
@@ -54,7 +53,6 @@ public sealed class Cam2Texture : Behaviour
     }
 
     /// <summary>The folder captures go to.</summary>
-    [Lua.LuaHide]
     public static string Folder => Path.Combine(Application.persistentDataPath, "Png");
 
     /// <summary>
@@ -62,7 +60,6 @@ public sealed class Cam2Texture : Behaviour
     /// path written, or null (with a log line) when nothing was saved. The frame is read as drawn
     /// rather than drawn again into a target of its own, so no picture-sized target is held between presses.
     /// </summary>
-    [Lua.LuaHide]
     public string? Save()
     {
         if (Width <= 0 || Hight <= 0 || Width > MediaLimits.MaxImageSide || Hight > MediaLimits.MaxImageSide)

@@ -20,7 +20,6 @@ namespace Game;
 /// zooms run as stepwise tasks of the component. Numbers that are not finite (from the scene, the
 /// fingers or a caller) are refused with a warning: the camera never takes a NaN position or size.
 /// </summary>
-[Lua.LuaExport]
 public class Camera2D : Behaviour
 {
     const float Epsilon = 1e-10f;
@@ -50,7 +49,6 @@ public class Camera2D : Behaviour
     public Vector4 mapExpand;
 
     /// <summary>Screen pixels of finger spread one notch of the mouse wheel stands for.</summary>
-    [Lua.LuaHide]
     public float wheelPinch = 40f;
 
 #pragma warning disable IDE1006 // named as the scenes and subclasses know them
@@ -79,11 +77,9 @@ public class Camera2D : Behaviour
     public Camera? camera => _Camera;
 
     /// <summary>Whether a position tween is running.</summary>
-    [Lua.LuaHide]
     public bool IsTweeningPosition => _tweens.IsTweeningPosition;
 
     /// <summary>Whether a size tween started by <see cref="TweenSizeTo"/> is running.</summary>
-    [Lua.LuaHide]
     public bool IsTweeningSize => _tweens.IsTweeningSize;
 
     public Camera2D() => _tweens = new CameraTweens(this, "Camera2D");

@@ -20,7 +20,6 @@ namespace Game;
 /// against layers 0 and 3; a ray that hits nothing ends the frame's touch handling. Numbers that are
 /// not finite (from the scene, the fingers or a caller) are refused with a warning.
 /// </summary>
-[Lua.LuaExport]
 public abstract class Camera3D : Behaviour
 {
     const float Epsilon = 1e-10f;
@@ -55,7 +54,6 @@ public abstract class Camera3D : Behaviour
     public float zoomSpeed = 0.02f;
 
     /// <summary>World units of finger spread one notch of the mouse wheel stands for (0.2 units of distance at the defaults).</summary>
-    [Lua.LuaHide]
     public float wheelPinch = 1f;
 
 #pragma warning disable IDE1006 // named as the scenes and subclasses know them
@@ -82,23 +80,18 @@ public abstract class Camera3D : Behaviour
     public Camera? camera => _Camera;
 
     /// <summary>Whether a position tween is running.</summary>
-    [Lua.LuaHide]
     public bool IsTweeningPosition => _tweens.IsTweeningPosition;
 
     /// <summary>Whether a size tween is running.</summary>
-    [Lua.LuaHide]
     public bool IsTweeningSize => _tweens.IsTweeningSize;
 
     /// <summary>Where the first finger's ray hit when the pan or pinch took it; zero when unset.</summary>
-    [Lua.LuaHide]
     public Vector3 GrabPoint => _OldPosition1;
 
     /// <summary>0 idle, 1 pressed on a draggable object, 2 dragging it.</summary>
-    [Lua.LuaHide]
     public int DragState => _DragState;
 
     /// <summary>The viewing distance: the camera sits at negative z.</summary>
-    [Lua.LuaHide]
     public float ViewDistance => -transform.position.Z;
 
     protected Camera3D() => _tweens = new CameraTweens(this, "Camera3D");

@@ -18,7 +18,6 @@ namespace Game;
 /// Numbers that are not finite, a screen of no size and bounds given upside down are refused with a
 /// warning, logged once while they last: the camera never takes a NaN position.
 /// </summary>
-[Lua.LuaExport]
 public class Camera3DCtrl : Behaviour
 {
     /// <summary>How far the ground rays reach; a ground beyond it is not dragged.</summary>
@@ -43,7 +42,6 @@ public class Camera3DCtrl : Behaviour
     public float zoomSpeed = 0.05f;
 
     /// <summary>Finger-spread pixels one notch of the mouse wheel stands for.</summary>
-    [Lua.LuaHide]
     public float wheelPinch = 20f;
 
 #pragma warning disable IDE1006 // named as the scenes and subclasses know them
@@ -66,7 +64,6 @@ public class Camera3DCtrl : Behaviour
     public Camera? camera => _Camera;
 
     /// <summary>The camera's own x and z bounds, derived from <see cref="mapLimit"/>.</summary>
-    [Lua.LuaHide]
     public Vector4 camLimit => _camLimit;
 
     public override void Awake()
@@ -231,7 +228,7 @@ public class Camera3DCtrl : Behaviour
     }
 
     /// <summary>The first collider of the "Draggable" layer under a screen point, at most <see cref="RayLength"/> away.</summary>
-    public virtual bool GetHit(Vector3 screenPoint, out RaycastHit hit)
+    protected virtual bool GetHit(Vector3 screenPoint, out RaycastHit hit)
     {
         hit = default;
         if (!HasCamera() || !FiniteValue.Is(screenPoint) || !ScreenSound()) return false;

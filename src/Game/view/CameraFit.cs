@@ -9,7 +9,6 @@ namespace Game;
 /// Narrows the camera's viewport to a centred band on screens wider or taller than the portrait
 /// design, once when created, and publishes the used fraction of the screen width.
 /// </summary>
-[Lua.LuaExport]
 public sealed class AdvCamRect : Behaviour
 {
     /// <summary>The fraction of the screen width given to the fitted camera's viewport.</summary>
@@ -20,7 +19,6 @@ public sealed class AdvCamRect : Behaviour
     public override void Awake() => Fit(GetComponent<Camera>(), Screen.width, Screen.height);
 
     /// <summary>Fits <paramref name="camera"/> to a screen of w x h pixels.</summary>
-    [Lua.LuaHide]
     public static void Fit(Camera? camera, int w, int h)
     {
         if (w <= 0 || h <= 0)
@@ -48,7 +46,6 @@ public sealed class AdvCamRect : Behaviour
 }
 
 /// <summary>Sets an orthographic size or a field of view each frame so that the design width fills the viewport.</summary>
-[Lua.LuaExport]
 public sealed class CameraAdjust : Behaviour
 {
     public int designWidth = 1080;
@@ -72,7 +69,6 @@ public sealed class CameraAdjust : Behaviour
     public override void Update() => Adjust();
 
     /// <summary>The calculation of each frame; a screen or design of no size, or a NaN size, leaves the camera as it is.</summary>
-    [Lua.LuaHide]
     public void Adjust()
     {
         if (_camera == null) return;
@@ -101,7 +97,6 @@ public sealed class CameraAdjust : Behaviour
 }
 
 /// <summary>Scales an orthographic size with the UI camera's aspect each frame: the scene's size at the design aspect.</summary>
-[Lua.LuaExport]
 public sealed class YKCamSizeAdj : Behaviour
 {
     public int designWidth = 1080;
@@ -124,7 +119,6 @@ public sealed class YKCamSizeAdj : Behaviour
 
     public override void Update() => UpdateSize();
 
-    [Lua.LuaHide]
     public void UpdateSize()
     {
         if (RootCam == null) RootCam = UIRoot.FindUICam();
@@ -144,7 +138,6 @@ public sealed class YKCamSizeAdj : Behaviour
 }
 
 /// <summary>Forces a camera's aspect ratio at start and each frame.</summary>
-[Lua.LuaExport]
 public sealed class CamAspect : Behaviour
 {
     public Camera? cam;

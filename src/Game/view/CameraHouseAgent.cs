@@ -10,7 +10,6 @@ namespace Game;
 /// of a drag (92) with one reused array: slot 0 the phase (0 start, 1 move, 2 end), slot 1 the last
 /// position. Silent when the function is missing; an error in the script is logged and the camera goes on.
 /// </summary>
-[Lua.LuaExport]
 public class CameraHouseAgent : Camera3D
 {
     /// <summary>The script table whose "OnEvent" receives the events.</summary>

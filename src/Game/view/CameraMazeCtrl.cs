@@ -11,7 +11,6 @@ namespace Game;
 /// there (a spherical path, <see cref="tweenDuraPerM"/> seconds per unit) instead of jumping, so the player
 /// sees where the view went.
 /// </summary>
-[Lua.LuaExport]
 public class CameraMazeCtrl : Camera3DCtrl
 {
     /// <summary>Glide duration in seconds per world unit of distance.</summary>
@@ -25,11 +24,9 @@ public class CameraMazeCtrl : Camera3DCtrl
     Coroutine? _glide;
 
     /// <summary>Whether a glide is running.</summary>
-    [Lua.LuaHide]
     public bool IsGliding => _glide is { isDone: false };
 
     /// <summary>Where the running glide ends (a camera position).</summary>
-    [Lua.LuaHide]
     public Vector3 targetPos => _targetPos;
 
     protected override void OnTouchRelease(Vector2 screenPos) => _isDrag = _Moved;

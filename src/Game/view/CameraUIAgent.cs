@@ -8,7 +8,6 @@ namespace Game;
 /// item id (entry 0 of the object's <see cref="ShareData"/> integers) and its transform, and the start of
 /// a drag (43). Silent while no panel module is set; an object without an id is logged and not reported.
 /// </summary>
-[Lua.LuaExport]
 public class CameraUIAgent : Camera2D
 {
     /// <summary>The panel module that hears the camera.</summary>

@@ -10,12 +10,10 @@ namespace Game;
 /// Turns and moves a transform toward targets taken from the accelerometer, after each frame's
 /// updates, and can counter-move a second transform.
 /// </summary>
-[Lua.LuaExport]
 public sealed class IMUInterface : Behaviour
 {
     /// <summary>How one part (rotation or position) follows the accelerometer.</summary>
     [Serializable]
-    [Lua.LuaExport("IMUInterface.SetUp")]
     public sealed class SetUp
     {
         public float change = 1f;
@@ -27,7 +25,6 @@ public sealed class IMUInterface : Behaviour
 
     /// <summary>Which axes of a part follow.</summary>
     [Serializable]
-    [Lua.LuaExport("IMUInterface.SetVector")]
     public sealed class SetVector
     {
         public bool posx = true;

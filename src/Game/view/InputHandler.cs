@@ -7,7 +7,6 @@ namespace Game;
 /// A UI object whose click goes to a script: the function "OnEvent" of the table named in
 /// <see cref="luaName"/> is called with (91, this object). Silent without a script host or function.
 /// </summary>
-[Lua.LuaExport]
 public class InputHandler : Engine.Scene.Behaviour, IPointerClickHandler
 {
     /// <summary>The script table whose "OnEvent" receives the click.</summary>

@@ -12,7 +12,6 @@ namespace Game;
 /// shake never takes a jittered position for its rest. Stopping, or disabling the component, puts the
 /// target back where it stood.
 /// </summary>
-[Lua.LuaExport]
 public class Shake : Behaviour
 {
     /// <summary>The transform to jitter; the own transform when unset at play.</summary>
@@ -43,7 +42,6 @@ public class Shake : Behaviour
     Vector3 _origin;
 
     /// <summary>The draw of each offset; a test may seed it.</summary>
-    [Lua.LuaHide]
     public Random random { get; set; } = new();
 
     /// <summary>Whether a shaking task is running.</summary>

@@ -1,7 +1,6 @@
 namespace Game;
 
 /// <summary>Values set in the scene on any object; the camera agents read the first integer as the object's item id.</summary>
-[Lua.LuaExport]
 public class ShareData : Engine.Scene.Component
 {
     public int[] intData = [];
@@ -13,7 +12,6 @@ public class ShareData : Engine.Scene.Component
     /// The item id of an object the cameras report: entry 0 of its <see cref="intData"/>. An object without
     /// the component or with no entry has no id: it is logged (by whom) and nothing is reported for it.
     /// </summary>
-    [Lua.LuaHide]
     public static bool TryItemId(Engine.Scene.Transform obj, string reporter, out int id)
     {
         id = 0;

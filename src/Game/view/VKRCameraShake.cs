@@ -12,7 +12,6 @@ namespace VKREngine;
 /// camera's view matrix, the average of the running shakes' states, and when the last one ends the
 /// camera's own view comes back. One instance, made on first use, kept across scene loads.
 /// </summary>
-[Lua.LuaExport]
 public sealed class VKRCameraShake : Behaviour
 {
     public const bool CHECK_FOR_MINIUM_VALUE = true;
@@ -20,7 +19,6 @@ public sealed class VKRCameraShake : Behaviour
     public const float MIN_ROTATION_VALUE = 0.001f;
 
     /// <summary>One running shake's offset.</summary>
-    [Lua.LuaExport("VKRCameraShake.ShakeState")]
     public sealed class ShakeState
     {
         public Vector3 m_ShakePosition;

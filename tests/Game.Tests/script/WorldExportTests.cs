@@ -7,7 +7,8 @@ namespace Game.Tests;
 /// <summary>
 /// The world's cameras, renderers, bodies, colliders and queries as scripts reach them from real LuaJIT:
 /// objects made and fitted out by a script, fields set, members called and the results read back;
-/// numbers that are not numbers refused with a log line; wrong or missing arguments as script errors.
+/// numbers that are not numbers refused with a log line; wrong or missing arguments as script errors. The touch
+/// cameras, fitters and shakes the scenes set up stay out of the scripts' reach.
 /// </summary>
 [Collection("statics")]
 public sealed class WorldExportTests : IDisposable
@@ -40,45 +41,10 @@ public sealed class WorldExportTests : IDisposable
           end
           return go, unpack(parts)
         end
-        local function camera2d()
-          local go, cam, c2 = make("map", "Camera", "Camera2D")
-          cam.orthographic = true
-          cam.orthographicSize = 5
-          c2.mapSize = Vector2.New(2000, 2000)
-          c2.mapExpand = Vector4.New(0, 0, 0, 0)
-          return go, cam, c2
-        end
         """;
 
     public static TheoryData<string> Calls => new()
     {
-        // A 2D touch camera moved past the map's edge stops on it; the bound follows the size and the screen.
-        """
-        local go, cam, c2 = camera2d()
-        assert(c2.camera == cam)
-        local halfW = (1000 - (Screen.width / Screen.height) * 5 * 100) / 100
-        c2:Move(-100, 0)
-        assert(near(go.transform.position.x, halfW), tostring(go.transform.position.x))
-        c2:Move(0, 100)
-        assert(near(go.transform.position.y, -5))
-        c2:MoveTo(Vector3.New(1, 2, 0))
-        assert(near(go.transform.position.x, 1) and near(go.transform.position.y, 2))
-        c2.mapExpand = Vector4.New(3, 0, 0, 0)
-        c2:Move(0, -100)
-        assert(near(go.transform.position.y, 8))
-        """,
-        // The same camera zoomed by a script: the size stays inside the limits.
-        """
-        local go, cam, c2 = camera2d()
-        c2.zoomInLimit = 4
-        c2.zoomOutLimit = 6
-        c2:Zoom(-1000, Vector3.New(Screen.width / 2, Screen.height / 2, 0))
-        assert(near(cam.orthographicSize, 6))
-        c2:ZoomMove(1000, Vector3.New(Screen.width / 2, Screen.height / 2, 0), Vector3.New(0, 0, 0))
-        assert(near(cam.orthographicSize, 4 - c2.zoomRestrict))
-        assert(c2:TweenPosToInBoundAtSpeed(Vector3.New(1, 0, 0), 2) > 0)
-        c2:TweenStop()
-        """,
         // A 3D ray from the origin meets a box: the hit's point, normal and collider.
         """
         local box, col = make("box", "BoxCollider")
@@ -163,65 +129,6 @@ public sealed class WorldExportTests : IDisposable
         local b = Bounds.New(Vector3.New(0, 0, 0), Vector3.New(2, 4, 2))
         assert(b:Contains(Vector3.New(0.5, 1.5, 0)) and not b:Contains(Vector3.New(0, 3, 0)) and b.extents.y == 2)
         """,
-        // Item data on a scene object, as the camera agents read it.
-        """
-        local item, data = make("item", "ShareData")
-        data.intData = {7, 8}
-        data.stringData = {"a"}
-        data.floatData = {0.5}
-        data.boolData = {true}
-        assert(#data.intData == 2 and data.intData[1] == 7 and data.intData[2] == 8)
-        assert(data.stringData[1] == "a" and data.floatData[1] == 0.5 and data.boolData[1] == true)
-        assert(item:GetComponent("ShareData") == data)
-        """,
-        // The ground camera's look-at and the maze camera's jump (no drag before it).
-        """
-        local go, cam, ctrl = make("ground", "Camera", "CameraMazeCtrl")
-        ctrl.distance = 10
-        ctrl:LookAtPos(Vector3.New(3, 0, 4))
-        local f = go.transform.forward
-        local p = go.transform.position
-        assert(near(p.x, 3 - f.x * 10) and near(p.z, 4 - f.z * 10))
-        assert(ctrl.camera == cam and ctrl.moveValid)
-        """,
-        // The ground camera's own ray: only the "Draggable" layer counts, and no farther than its reach.
-        """
-        local go, cam, ctrl = make("ground", "Camera", "Camera3DCtrl")
-        go.transform.position = Vector3.New(0, 0, -10)
-        local ground, col = make("ground-box", "BoxCollider")
-        col.size = Vector3.New(4, 4, 1)
-        local centre = Vector3.New(Screen.width / 2, Screen.height / 2, 0)
-        assert(ctrl:GetHit(centre) == false, "a box off the drag layer was met")
-        ground.layer = LayerMask.NameToLayer("Draggable")
-        local ok, hit = ctrl:GetHit(centre)
-        assert(ok and hit.collider == col and near(hit.point.z, -0.5) and near(hit.normal.z, -1))
-        ground.transform.position = Vector3.New(0, 0, 200)
-        assert(ctrl:GetHit(centre) == false, "the ray reached past its length")
-        """,
-        // The perspective agent's bounds.
-        """
-        local go, cam, agent = make("house", "Camera", "CameraHouseAgent")
-        agent._limitX_Left = -2
-        agent._limitX_Right = 2
-        agent._limitY_Up = 0
-        agent._limitY_Down = 5
-        agent:Move(-10, -10)
-        assert(near(go.transform.position.x, 2) and near(go.transform.position.y, 5))
-        agent:MoveTo(Vector3.New(-1, 1, 0))
-        assert(near(go.transform.position.x, -1) and near(go.transform.position.y, 1))
-        """,
-        // Screen fitting: a forced aspect, and the tilt follower's records.
-        """
-        local go, cam, fit = make("fit", "Camera", "CamAspect")
-        fit.cam = cam
-        fit.aspect = 0.5
-        assert(fit.cam == cam and fit.aspect == 0.5)
-        local tilt, imu = make("tilt", "IMUInterface")
-        imu.setUpRotation = IMUInterface.SetUp.New()
-        imu.setUpRotVector = IMUInterface.SetVector.New()
-        imu.setUpRotVector.posy = false
-        assert(imu.setUpRotation.maxValue == 10 and imu.setUpRotVector.posy == false and imu.setUpRotVector.posx)
-        """,
         // Renderers: a line's points, a sprite's colour, a mesh on a filter.
         """
         local go, line = make("line", "LineRenderer")
@@ -250,78 +157,11 @@ public sealed class WorldExportTests : IDisposable
         trail:Clear()
         assert(trail.time == 2)
         """,
-        // A view shake with no camera starts nothing and finishes at once.
-        """
-        local done = 0
-        VKRCameraShake.Instance:DoShake(nil, 3, Vector3.New(1, 1, 1), Vector3.New(0, 0, 0), 1, 6.28, 0, false, function() done = done + 1 end)
-        assert(done == 1 and not VKRCameraShake.Instance.m_Shaking)
-        VKRCameraShake.Instance:DoCancelShake()
-        """,
     };
 
     [Theory]
     [MemberData(nameof(Calls))]
     public void Scripts_fit_out_objects_call_members_and_read_the_results(string snippet) => Run(Prelude + "\n" + snippet);
-
-    [Fact]
-    public void A_shake_played_by_a_script_jitters_its_target_until_stopped_and_then_puts_it_back()
-    {
-        Run(Prelude + """
-
-            shaken = make("shaken")
-            shaken.transform.localPosition = Vector3.New(1, 2, 3)
-            shake = shaken:AddComponent("Shake")
-            shake:Play(0.5, 0, 0)
-            """);
-        var target = SceneObject.Find("shaken")!.transform;
-        var moved = 0;
-        for (int i = 0; i < 10; i++)
-        {
-            _fx.Host.Step(0.1f);
-            if (target.localPosition != new System.Numerics.Vector3(1, 2, 3)) moved++;
-            Assert.InRange(target.localPosition.X, 0.5f, 1.5f);
-            Assert.Equal(3f, target.localPosition.Z);
-        }
-        Assert.True(moved > 5, $"the target moved on {moved} of 10 frames");
-        Run("assert(shake.isShaking); shake:Stop()");
-        _fx.Host.Step(0.1f);
-        _fx.Host.Step(0.1f);
-        Run("assert(not shake.isShaking)");
-        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), target.localPosition);
-
-        // The touch camera's own shake takes the component of the camera's object.
-        Run(Prelude + """
-
-            local go, cam, c2 = camera2d()
-            go.name = "map"
-            c2:Shake(0.2, 0, 0.5)
-            local s = go:GetComponent("Shake")
-            assert(s ~= nil and near(s.shakeStrength, 0.2) and s.shakeTime == 0.5 and s.isShaking)
-            """);
-    }
-
-    [Fact]
-    public void A_camera_tween_started_by_a_script_reaches_its_target_on_the_stepped_clock()
-    {
-        Run(Prelude + """
-
-            map, cam, c2 = camera2d()
-            c2:TweenPosTo(Vector3.New(2, 1, 0), 0.5)
-            c2:TweenSizeTo(4, 0.5)
-            """);
-        for (int i = 0; i < 8; i++) _fx.Host.Step(0.1f);
-        Run("""
-            local p = map.transform.position
-            assert(math.abs(p.x - 2) < 1e-4 and math.abs(p.y - 1) < 1e-4, tostring(p.x) .. "," .. tostring(p.y))
-            assert(math.abs(cam.orthographicSize - 4) < 1e-4)
-            c2:TweenAllBack()
-            """);
-        for (int i = 0; i < 15; i++) _fx.Host.Step(0.1f);
-        Run("""
-            local p = map.transform.position
-            assert(math.abs(p.x) < 1e-4 and math.abs(p.y) < 1e-4 and math.abs(cam.orthographicSize - 5) < 1e-4)
-            """);
-    }
 
     [Fact]
     public void A_model_a_script_makes_a_copy_of_has_its_named_nodes_meshes_renderers_and_skin()
@@ -373,24 +213,6 @@ public sealed class WorldExportTests : IDisposable
         { "BoxCollider2D", """{ "size": [2, 3], "offset": [1, 0] }""", "c.size.y == 3 and c.offset.x == 1" },
         { "CircleCollider2D", """{ "radius": 1.5, "isTrigger": true }""", "c.radius == 1.5 and c.isTrigger" },
         { "PolygonCollider2D", """{ "points": [[0, 0], [2, 0], [0, 2]] }""", "#c.points == 3 and c.points[2].x == 2" },
-        { "Camera2D", """{ "moveDecay": 0.5, "mapSize": [2000, 1000], "mapExpand": [1, 2, 3, 4], "zoomInLimit": 2 }""",
-            "c.moveDecay == 0.5 and c.mapSize.y == 1000 and c.mapExpand.w == 4 and c.zoomInLimit == 2" },
-        { "UICamera2D", """{ "zoomOutLimit": 12 }""", "c.zoomOutLimit == 12" },
-        { "CameraUIAgent", """{ "zoomSpeed": 0.5 }""", "c.zoomSpeed == 0.5 and c.uiMod == nil" },
-        { "ArcCamera", """{ "camera3D": { "$ref": "" } }""", "c.camera3D == nil" },
-        { "CameraHouseAgent", """{ "luaName": "House", "_limitX_Right": 4 }""", "c.luaName == 'House' and c._limitX_Right == 4" },
-        { "Camera3DCtrl", """{ "distance": 12, "mapLimit": [-10, 10, -5, 5] }""", "c.distance == 12 and c.mapLimit.w == 5" },
-        { "CameraMazeCtrl", """{ "tweenDuraPerM": 0.5 }""", "c.tweenDuraPerM == 0.5" },
-        { "InputHandler", """{ "luaName": "Door" }""", "c.luaName == 'Door'" },
-        { "Shake", """{ "shakeStrength": 2, "shakeRate": 0.5, "playOnEnable": false, "target": { "$ref": "" } }""",
-            "c.shakeStrength == 2 and c.shakeRate == 0.5 and c.target == tpl.transform" },
-        { "ShareData", """{ "intData": [4, 5], "stringData": ["x"] }""", "c.intData[2] == 5 and c.stringData[1] == 'x'" },
-        { "CameraAdjust", """{ "size": 6, "MaxSize": 9, "flip": true }""", "c.size == 6 and c.MaxSize == 9 and c.flip" },
-        { "YKCamSizeAdj", """{ "designWidth": 720, "designHeight": 1280 }""", "c.designWidth == 720 and c.designHeight == 1280" },
-        { "CamAspect", """{ "aspect": 0.75, "cam": { "$ref": "" } }""", "c.aspect == 0.75" },
-        { "IMUInterface", """{ "rotaionEnable": true, "setUpRotation": { "maxValue": 5 }, "setUpRotVector": { "posy": false } }""",
-            "c.rotaionEnable and c.setUpRotation.maxValue == 5 and c.setUpRotVector.posy == false and c.setUpRotVector.posx" },
-        { "Cam2Texture", """{ "Width": 64, "Hight": 32 }""", "c.Width == 64 and c.Hight == 32" },
         { "DragComp", """{ "controlID": 4, "canDrag": false, "checkPointOfst": [0, 1, 0] }""", "c.controlID == 4 and not c.canDrag and c.checkPointOfst.y == 1" },
         { "ClickTigger", """{ "targetScreenPoint": [0, 0, 10] }""", "c.targetScreenPoint.z == 10" },
         { "WorldPostionToUI", "{}", "c.isPlaying == false" },
@@ -410,6 +232,42 @@ public sealed class WorldExportTests : IDisposable
         Run($"c = tpl:GetComponent('{type}'); assert(c ~= nil, 'no {type} on the copy'); assert({check}, 'the fields of {type} do not read back')");
         Run($"assert(SceneObject.New('byName'):AddComponent('{type}') ~= nil)");
         Assert.DoesNotContain(capture.Lines, l => l.Text.Contains("skipped", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The touch cameras and their agents, the screen fitters, the shakes and the scene item data are set up
+    /// by the scenes and templates that carry them, not by scripts: no class table of theirs is registered,
+    /// and one a script finds on an object by name offers only what every behaviour offers.
+    /// </summary>
+    [Fact]
+    public void A_script_cannot_reach_the_touch_cameras_fitters_shakes_or_item_data()
+    {
+        string[] hidden =
+        [
+            "Camera2D", "CameraUIAgent", "ArcCamera", "UICamera2D", "Shake", "ShareData", "Camera3D", "CameraHouseAgent",
+            "InputHandler", "Camera3DCtrl", "CameraMazeCtrl", "AdvCamRect", "CameraAdjust", "YKCamSizeAdj", "CamAspect",
+            "IMUInterface", "Cam2Texture", "VKRCameraShake", "VKREngine",
+        ];
+        foreach (string name in hidden)
+            Run($"assert(rawget(_G, '{name}') == nil, '{name} has a class table')");
+
+        string json = """
+            { "name": "Map", "components": [ { "type": "Camera", "fields": { "orthographic": true } },
+              { "type": "Camera2D", "fields": { "mapSize": [2000, 1000] } }, { "type": "ShareData", "fields": { "intData": [4] } } ] }
+            """;
+        var made = Engine.Assets.ObjectTemplate.FromJson("Map", System.Text.Encoding.UTF8.GetBytes(json))!.Instantiate()!;
+        _fx.Manager.lua!.SetGlobal("tpl", made);
+        Run("""
+            local c2 = tpl:GetComponent('Camera2D')
+            assert(c2 ~= nil and c2.enabled, 'the camera is not on the copy')
+            assert(c2.Move == nil and c2.MoveTo == nil and c2.TweenPosTo == nil and c2.Shake == nil and c2.mapSize == nil and c2.camera == nil)
+            local ok, err = pcall(function() c2.moveDecay = 0 end)
+            assert(not ok and err:find('has no property', 1, true), tostring(err))
+            local data = tpl:GetComponent('ShareData')
+            assert(data.intData == nil)
+            """);
+        Assert.Equal(new System.Numerics.Vector2(2000, 1000), made.GetComponent<Camera2D>()!.mapSize);
+        Assert.Equal(0.075f, made.GetComponent<Camera2D>()!.moveDecay);
     }
 
     /// <summary>Each snippet hands a value with NaN in it to a camera, transform or body, then checks the state stands.</summary>
@@ -441,41 +299,6 @@ public sealed class WorldExportTests : IDisposable
           assert(cam.rect.x == 0 and cam.rect.width == 1)
           """, "viewport" },
         { """
-          local go, cam, c2 = camera2d()
-          c2:Move(0/0, 1)
-          assert(go.transform.position.x == 0 and go.transform.position.y == 0)
-          """, "Camera2D.Move" },
-        { """
-          local go, cam, c2 = camera2d()
-          c2.zoomInLimit = 0/0
-          c2:Move(-1, -1)
-          assert(go.transform.position.x == 0 and go.transform.position.y == 0 and cam.orthographicSize == 5)
-          """, "not a finite number" },
-        { """
-          local go, cam, c2 = camera2d()
-          c2:Zoom(1, Vector3.New(0/0, 0, 0))
-          assert(cam.orthographicSize == 5)
-          """, "Camera2D.Zoom" },
-        { """
-          local go, cam, c2 = camera2d()
-          c2:TweenPosTo(Vector3.New(0/0, 1, 0), 1)
-          c2:TweenSizeTo(3, 0/0)
-          assert(go.transform.position.x == 0 and cam.orthographicSize == 5)
-          """, "Camera2D tween" },
-        { """
-          local go, cam, agent = make("house", "Camera", "CameraHouseAgent")
-          agent._limitX_Right = 5
-          agent:Move(0/0, 0)
-          assert(go.transform.position.x == 0)
-          """, "Camera3D.Move" },
-        { """
-          local go, cam, ctrl = make("ground", "Camera", "Camera3DCtrl")
-          ctrl:LookAtPos(Vector3.New(1, 0, 1))
-          local before = go.transform.position
-          ctrl:LookAtPos(Vector3.New(0/0, 0, 0))
-          assert(go.transform.position == before)
-          """, "LookAtPos" },
-        { """
           local go = make("t")
           go.transform.position = Vector3.New(1, 2, 3)
           go.transform.position = Vector3.New(0/0, 2, 3)
@@ -495,12 +318,6 @@ public sealed class WorldExportTests : IDisposable
           assert(rb.velocity.y == 0 and rb.mass == 1)
           """, "velocity" },
         { """
-          local go, shake = make("s", "Shake")
-          go.transform.localPosition = Vector3.New(1, 1, 1)
-          shake:Play(0/0, 0.1, 1)
-          assert(go.transform.localPosition.x == 1)
-          """, "Shake" },
-        { """
           local before = Physics.gravity
           Physics.gravity = Vector3.New(0, 0/0, 0)
           assert(Physics.gravity == before)
@@ -519,20 +336,18 @@ public sealed class WorldExportTests : IDisposable
 
     public static TheoryData<string, string> Mistakes => new()
     {
-        { "SceneObject.New('bare'):GetComponent('Camera2D'):Move(1, 1)", "attempt to index a nil value" },
-        { "local go, cam, c2 = camera2d(); c2:MoveTo(nil)", "no overload of 'Camera2D.MoveTo' takes (Camera2D, nil)" },
-        { "local go, cam, c2 = camera2d(); c2:Shake()", "no overload of 'Camera2D.Shake'" },
-        { "local go, cam, c2 = camera2d(); EngineObject.DestroyImmediate(c2); c2:Move(1, 1)", "destroyed" },
+        { "SceneObject.New('bare'):GetComponent('LineRenderer'):SetPosition(0, Vector3.New(0, 0, 0))", "attempt to index a nil value" },
+        { "local go, cam = make('c', 'Camera'); cam:ScreenPointToRay(nil)", "no overload of 'Camera.ScreenPointToRay' takes (Camera, nil)" },
+        { "local go, cam = make('c', 'Camera'); cam:WorldToScreenPoint()", "no overload of 'Camera.WorldToScreenPoint'" },
+        { "local go, cam = make('c', 'Camera'); EngineObject.DestroyImmediate(cam); cam:WorldToScreenPoint(Vector3.New(0, 0, 0))", "destroyed" },
         { "Physics.Raycast(nil)", "no overload of 'Physics.Raycast'" },
         { "Physics2D.Raycast(nil, Vector2.New(1, 0))", "Physics2D.Raycast" },
         { "local a, d = make('a', 'DragComp'); d:AddBounds(nil, 3)", "no overload of 'DragComp.AddBounds' takes (DragComp, nil, number)" },
-        { "local a, s = make('a', 'ShareData'); s.intData = 5", "bad argument #2 to 'ShareData.intData'" },
-        { "local a, s = make('a', 'ShareData'); s.intData = {'x'}", "ShareData.intData" },
+        { "local m = Mesh.New('m'); m.triangles = 5", "bad argument #2 to 'Mesh.triangles'" },
+        { "local m = Mesh.New('m'); m.triangles = {'x'}", "Mesh.triangles" },
         { "local go, line = make('l', 'LineRenderer'); line:SetPosition(nil, Vector3.New(0, 0, 0))", "no overload of 'LineRenderer.SetPosition' takes (LineRenderer, nil, table)" },
         { "local go, rb = make('r', 'Rigidbody2D'); rb.bodyType = 'Floating'", "bad argument #2 to 'Rigidbody2D.bodyType'" },
-        { "local go, s = make('s', 'Shake'); s:Play('fast')", "no overload of 'Shake.Play'" },
         { "local go, u = make('u', 'UIPolygonRaycast'); u:IsRaycastLocationValid(nil, nil)", "UIPolygonRaycast.IsRaycastLocationValid" },
-        { "VKRCameraShake.Instance:DoShake(nil)", "no overload of 'VKRCameraShake.DoShake'" },
     };
 
     [Theory]
@@ -543,6 +358,6 @@ public sealed class WorldExportTests : IDisposable
         Assert.False(_fx.Global<bool>("ok"));
         Assert.Contains(error, _fx.Global<string>("err"));
         // The state goes on: the next call works.
-        Run(Prelude + "\nlocal go, cam, c2 = camera2d(); c2:Move(0, 0); assert(go.transform.position.x == 0)");
+        Run(Prelude + "\nlocal go, cam = make('c', 'Camera'); cam.orthographicSize = 2; assert(cam.orthographicSize == 2)");
     }
 }

@@ -10,9 +10,8 @@ using static Game.UIState;
 namespace Game.Tests;
 
 /// <summary>
-/// World touch set-ups that a script builds whole through the bound API, then touched by a finger: a drag area
-/// (camera, "charBox" surface, dragged piece, zones and disabled keys) whose zones decide what its panel hears,
-/// and a map camera whose pressed and clicked objects reach the panel with the item ids the script gave them.
+/// A world touch set-up that a script builds whole through the bound API, then touched by a finger: a drag area
+/// (camera, "charBox" surface, dragged piece, zones and disabled keys) whose zones decide what its panel hears.
 /// </summary>
 [Collection("statics")]
 public sealed class WorldTouchScriptTests : IDisposable
@@ -116,45 +115,5 @@ public sealed class WorldTouchScriptTests : IDisposable
         events = Drag(Screen(1.5f, 1.5f));
         Assert.DoesNotContain(events, e => e.StartsWith("94", StringComparison.Ordinal));
         Assert.Contains("92 7 [2 -999]", events);
-    }
-
-    [Fact]
-    public void A_map_camera_a_script_set_up_reports_a_press_and_a_click_of_an_item_with_the_id_it_gave()
-    {
-        _fx.Lua.DoString("""
-            EngineObject.DestroyImmediate(drag.gameObject)
-            local eye = SceneObject.New('MapCamera')
-            eye.transform.position = Vector3.New(0, 0, -10)
-            local cam = eye:AddComponent('Camera')
-            cam.orthographic = true
-            cam.orthographicSize = 5
-            map = eye:AddComponent('CameraUIAgent')
-            map.mapSize = Vector2.New(2000, 2000)
-            map.uiMod = shop
-            local item = SceneObject.New('Well')
-            item:AddComponent('CircleCollider2D').radius = 1
-            item:AddComponent('ShareData').intData = {42}
-            local bare = SceneObject.New('Rock')
-            bare.transform.position = Vector3.New(3, 0, 0)
-            bare:AddComponent('BoxCollider2D')
-            """);
-        _fx.Step();
-        _fx.TakeCalls();
-        var centre = new Vector2(Engine.Platform.Screen.width / 2f, Engine.Platform.Screen.height / 2f);
-        Frame(new Touch(0, centre, TouchPhase.Began));
-        Frame(new Touch(0, centre, TouchPhase.Ended));
-        Frame();
-        var heard = _fx.TakeCalls().Where(c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal)).ToList();
-        Assert.True(heard.Count == 2, string.Join("\n", heard));
-        Assert.StartsWith("Shop.OnEvent 42 42 Well", heard[0], StringComparison.Ordinal);
-        Assert.StartsWith("Shop.OnEvent 41 42 Well", heard[1], StringComparison.Ordinal);
-
-        // An object without an id is pressed and clicked unheard; the camera did not move for the taps.
-        var rock = _fx.Lua.lua!.GetGlobal<CameraUIAgent>("map")!.camera!.WorldToScreenPoint(new Vector3(3, 0, 0));
-        Frame(new Touch(0, new Vector2(rock.X, rock.Y), TouchPhase.Began));
-        Frame(new Touch(0, new Vector2(rock.X, rock.Y), TouchPhase.Ended));
-        Frame();
-        Assert.DoesNotContain(_fx.TakeCalls(), c => c.StartsWith("Shop.OnEvent", StringComparison.Ordinal));
-        _fx.Lua.DoString("local p = map.transform.position; assert(p.x == 0 and p.y == 0)");
     }
 }
