@@ -20,6 +20,8 @@ out vec4 fragColor;
 out vec3 fragWorldPos;
 out vec3 fragWorldNormal;
 out vec4 fragTexCoord1;
+// The same depth as a projector's second drawing of the mesh, so its less-or-equal test passes.
+invariant gl_Position;
 
 void main()
 {

@@ -36,6 +36,9 @@ public class MeshRenderer : Renderer, IWorldRenderer
 
     public override Material defaultMaterial => _default.Value;
 
+    /// <summary>What meshes draw with when no material is given: lit, textured by "_MainTex", tinted by "_Color".</summary>
+    internal static Material DefaultMaterial => _default.Value;
+
     /// <summary>The materials of the submeshes (the first is <see cref="Renderer.sharedMaterial"/>).</summary>
     public Material[] sharedMaterials
     {

@@ -20,7 +20,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     internal const uint PositionSlot = 0, Uv0Slot = 1, NormalSlot = 2, ColorSlot = 3, TangentSlot = 4, Uv1Slot = 5, Uv2Slot = 8, Uv3Slot = 9;
     const int FloatType = 0x1406, UnsignedByteType = 0x1401, Triangles = 0x0004;
 
-    readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Name, int Pass), Shader?> _shaders = new();
+    int _shaderSources = -1;
     readonly Dictionary<(uint Shader, string Name), int> _locations = new();
     readonly List<Slot> _slots = new();
     ushort[] _indexScratch = new ushort[1536];
@@ -122,8 +123,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 case PassKind.Blit:
                     if (pass.Source is { } source)
                     {
-                        if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial);
-                        else BlitOverFrame(source, pass.BlitMaterial, list.Width, list.Height);
+                        if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial, pass.BlitPass);
+                        else BlitOverFrame(source, pass.BlitMaterial, list.Width, list.Height, pass.BlitPass);
                         bound = null;
                         Bind(null);
                     }
@@ -247,7 +248,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var batch = batches[i];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
-            var shader = ShaderFor(batch.Material) ?? DefaultShader();
+            var shader = ShaderFor(batch.Material, batch.State.Pass) ?? DefaultShader();
             var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices, ReadsLean(shader));
             Rlgl.EnableShader(shader.Id);
             int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -262,7 +263,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
             int unit = 0;
             if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
-            if (batch.Material is { } m) SetParameters(shader, m);
+            int units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true) : 0;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(t.Id);
             ApplyState(batch.State, turned);
@@ -279,6 +280,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rlgl.EnableVertexArray(slot.Vao);
             Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
             Rlgl.DisableVertexArray();
+            UnbindUnits(units);
             if (batch.Clip is not null) Rlgl.DisableScissorTest();
             DrawCalls++;
         }
@@ -400,6 +402,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         {
             BlendMode.Additive => Raylib_cs.BlendMode.Additive,
             BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+            BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
             _ => Raylib_cs.BlendMode.Alpha,
         });
         if (state.Blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
@@ -542,36 +545,82 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// Draws a whole texture over a target through the material's shader (the default when it has
     /// none of ours). The target's rows end up top row first, as every texture's are.
     /// </summary>
-    internal bool Blit(GpuTexture source, GpuTexture dest, Material? material)
+    /// <param name="pass">The shader's pass to draw with; -1 draws them all in order, each later one blended as its line says.</param>
+    internal bool Blit(GpuTexture source, GpuTexture dest, Material? material, int pass = -1)
     {
         if (!source.TryGetTexture(out var src) || !dest.TryGetTarget(out var target)) return false;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.DisableColorBlend();
-        DrawQuad(src, source.width, source.height, dest.width, dest.height, material);
+        var (first, end) = PassesOf(material, pass);
+        for (int p = first; p < end; p++)
+        {
+            // The first pass replaces what the target held; a later one blends over it only when its line says how.
+            if (p > first && material is not null && material.Declarations.Passes[p].State.ContainsKey("Blend"))
+            {
+                ApplyBlend(material.StateFor(p).Blend);
+            }
+            else
+            {
+                Rlgl.DisableColorBlend();
+            }
+            DrawQuad(src, source.width, source.height, dest.width, dest.height, material, pass: p);
+        }
         Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Raylib.EndTextureMode();
         return true;
     }
 
+    /// <summary>The passes a blit draws: the one asked for (when the shader has it), else all of them.</summary>
+    static (int First, int End) PassesOf(Material? material, int pass)
+    {
+        int count = material?.passCount ?? 1;
+        return (uint)pass < (uint)count ? (pass, pass + 1) : (0, count);
+    }
+
     /// <summary>A picture laid over the whole frame, blended with what is there (a camera's image steps' result).</summary>
-    void BlitOverFrame(GpuTexture source, Material? material, int width, int height)
+    void BlitOverFrame(GpuTexture source, Material? material, int width, int height, int pass = -1)
     {
         if (FrameTarget is null || !source.TryGetTexture(out var src)) return;
         Bind(null);
         UseDesignSpace(width, height);
-        DrawQuad(src, source.width, source.height, width, height, material, topDown: true);
+        var (first, end) = PassesOf(material, pass);
+        for (int p = first; p < end; p++)
+        {
+            if (material is not null && material.Declarations.Passes[p].State.ContainsKey("Blend")) ApplyBlend(material.StateFor(p).Blend);
+            DrawQuad(src, source.width, source.height, width, height, material, topDown: true, pass: p);
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    static void ApplyBlend(BlendMode blend)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (blend == BlendMode.Opaque)
+        {
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(blend switch
+        {
+            BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+            BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+            BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+            _ => Raylib_cs.BlendMode.Alpha,
+        });
     }
 
     /// <param name="topDown">Drawn in design space (y down the screen) rather than into a target (y up its rows).</param>
-    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, bool topDown = false)
+    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, bool topDown = false, int pass = 0)
     {
-        var shader = ShaderFor(material);
+        var shader = ShaderFor(material, pass);
         if (shader is { } s)
         {
             Raylib.BeginShaderMode(s);
-            if (material is not null) SetParameters(s, material);
+            if (material is not null) SetParameters(s, material, bindNow: false);
             int texel = Location(s, "_MainTex_TexelSize");
             if (texel >= 0) Raylib.SetShaderValue(s, texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), ShaderUniformDataType.Vec4);
         }
@@ -595,12 +644,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The compiled shader of a material; null for the default (Raylib's own textured, coloured shader).</summary>
-    Shader? ShaderFor(Material? material)
+    /// <summary>
+    /// The compiled program of a material's shader for one of its passes (its source with PASS
+    /// defined as the pass's number); null for Raylib's own. A shader that is not ours, or does not
+    /// compile, is said once (with the compiler's message) and drawn with our default from then on.
+    /// </summary>
+    Shader? ShaderFor(Material? material, int pass = 0)
     {
+        if (_shaderSources != ShaderSource.Changed)
+        {
+            // A source made in code since: everything is looked up again (the old programs stay loaded until disposed).
+            _shaderSources = ShaderSource.Changed;
+            foreach (var known in _shaders.Values)
+                if (known is { } old && !_retired.Contains(old.Id)) _retired.Add(old.Id);
+            _shaders.Clear();
+        }
         var name = material?.shader;
         if (string.IsNullOrEmpty(name)) name = UiDefaults.DefaultShader;
-        if (_shaders.TryGetValue(name, out var cached)) return cached;
+        if (pass < 0) pass = 0;
+        if (_shaders.TryGetValue((name, pass), out var cached)) return cached;
         Shader? result = null;
         var fs = ShaderSource.Read(name, ".fs");
         if (fs is null)
@@ -610,34 +672,80 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         }
         else
         {
-            var vs = ShaderSource.Read(name, ".vs") ?? ShaderSource.Read(UiDefaults.DefaultShader, ".vs");
+            var vs = ShaderSource.Read(name, ".vs") ?? ShaderSource.Read(UiDefaults.DefaultShader, ".vs") ?? "";
+            vs = WithPass(vs, pass);
+            fs = WithPass(fs, pass);
             var shader = Raylib.LoadShaderFromMemory(vs, fs);
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             {
-                EngineConsole.LogError($"Shader \"{name}\" did not compile; drawn with the default");
+                var why = NativeGl.CompileMessage(vs, fs) ?? "the driver gave no message";
+                EngineConsole.LogError($"Shader \"{name}\" pass {pass} did not compile ({why}); drawn with the default");
+                result = name == UiDefaults.DefaultShader ? null : ShaderFor(null);
             }
             else
             {
                 result = shader;
             }
         }
-        _shaders[name] = result;
+        _shaders[(name, pass)] = result;
         return result;
     }
 
-    void SetParameters(Shader shader, Material material)
+    readonly List<uint> _retired = new();
+
+    /// <summary>A source with PASS defined as the pass's number, just after its version line (which must come first).</summary>
+    static string WithPass(string source, int pass)
+    {
+        var define = "#define PASS " + pass.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        int start = 0;
+        while (start < source.Length && char.IsWhiteSpace(source[start])) start++;
+        if (string.CompareOrdinal(source, start, "#version", 0, 8) != 0) return define + source;
+        int end = source.IndexOf('\n', start);
+        return end < 0 ? source + "\n" + define : source[..(end + 1)] + define + source[(end + 1)..];
+    }
+
+    /// <summary>
+    /// Sets the material's values on the shader's uniforms; the texture parameters besides the main
+    /// one go to units 1 and up (at once when <paramref name="bindNow"/>, else through the batch
+    /// drawer). The number of units used, for <see cref="UnbindUnits"/>.
+    /// </summary>
+    int SetParameters(Shader shader, Material material, bool bindNow)
     {
         // What the shader declares and the material leaves unset: a global of that name, else the declared default,
         // set every time since a program keeps the values the last material gave it.
+        int units = 0;
         foreach (var p in ShaderDeclarations.Of(material.shader).Parameters.Values)
         {
-            if (p.Kind == ShaderParameterKind.Texture || material.IsSet(p.Name)) continue;
+            if (p.Kind == ShaderParameterKind.Texture)
+            {
+                if (p.Name is "_MainTex") continue;
+                int at = Location(shader, p.Name);
+                if (at < 0 || units >= MaxTextureUnits) continue;
+                var gpu = material.GetTexture(p.Name) is Engine.Assets.Texture2D { IsUnloaded: false } tex ? tex.Gpu : UiDefaults.WhiteTexture;
+                if (!gpu.TryGetTexture(out var bound)) continue;
+                units++;
+                if (bindNow)
+                {
+                    Rlgl.ActiveTextureSlot(units);
+                    Rlgl.EnableTexture(bound.Id);
+                    int unit = units;
+                    Rlgl.SetUniform(at, &unit, (int)ShaderUniformDataType.Int, 1);
+                }
+                else
+                {
+                    Raylib.SetShaderValueTexture(shader, at, bound);
+                }
+                continue;
+            }
+            if (material.IsSet(p.Name)) continue;
             int loc = Location(shader, p.Name);
             if (loc < 0) continue;
             if (p.Kind == ShaderParameterKind.Float)
                 Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X, ShaderUniformDataType.Float);
-            else
+            else if (p.Kind == ShaderParameterKind.Vector)
                 Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetVector(p.Name, out var gv) ? gv : p.Default, ShaderUniformDataType.Vec4);
+            else
+                Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Identity);
         }
         foreach (var (key, value) in material.FloatParameters)
         {
@@ -649,6 +757,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             int loc = Location(shader, key);
             if (loc >= 0) Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
         }
+        foreach (var (key, value) in material.MatrixParameters)
+        {
+            int loc = Location(shader, key);
+            // Row vectors here, column vectors in GLSL: the transpose makes "M * v" there mean "v * M" here.
+            if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(value));
+        }
+        return units;
+    }
+
+    // Units 1 and up, below what every GL 3.3 driver offers a fragment shader.
+    const int MaxTextureUnits = 7;
+
+    static void UnbindUnits(int units)
+    {
+        for (int u = units; u >= 1; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+        if (units > 0) Rlgl.ActiveTextureSlot(0);
     }
 
     int Location(Shader shader, string name)
@@ -665,11 +793,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         _slots.Clear();
         if (WindowState.IsOpen)
         {
+            var unloaded = new HashSet<uint>();
+            foreach (var id in _retired)
+                if (unloaded.Add(id)) Rlgl.UnloadShaderProgram(id);
             foreach (var s in _shaders.Values)
-                if (s is { } shader) Raylib.UnloadShader(shader);
+                if (s is { } shader && unloaded.Add(shader.Id)) Raylib.UnloadShader(shader);
         }
 
         _shaders.Clear();
+        _retired.Clear();
         _locations.Clear();
         _readsLean.Clear();
     }
@@ -678,8 +810,35 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 /// <summary>Our GLSL sources, carried in the engine from content/Shaders: "UI/Grey" is "UI_Grey.fs" (and an optional "UI_Grey.vs").</summary>
 public static class ShaderSource
 {
+    static readonly Dictionary<string, (string Fragment, string? Vertex)> _made = new(StringComparer.Ordinal);
+
+    static ShaderSource() => EngineStatics.Register("shader sources made in code", () =>
+    {
+        lock (_made) _made.Clear();
+    });
+
+    /// <summary>
+    /// A shader whose source is made in code (a tool, a test) rather than carried: it is read before
+    /// a carried one of the same name. What was read of the name before is read again.
+    /// </summary>
+    public static void Register(string shaderName, string fragment, string? vertex = null)
+    {
+        if (string.IsNullOrEmpty(shaderName) || fragment is null) return;
+        lock (_made) _made[shaderName] = (fragment, vertex);
+        ShaderDeclarations.Forget(shaderName);
+        Changed++;
+    }
+
+    /// <summary>Bumped by every <see cref="Register"/>, so a backend knows to compile again.</summary>
+    internal static int Changed { get; private set; }
+
     public static string? Read(string shaderName, string extension)
     {
+        lock (_made)
+        {
+            if (_made.TryGetValue(shaderName, out var made))
+                return extension == ".fs" ? made.Fragment : extension == ".vs" ? made.Vertex : null;
+        }
         var file = "Shaders/" + shaderName.Replace('/', '_') + extension;
         using var stream = typeof(ShaderSource).Assembly.GetManifestResourceStream(file);
         if (stream is null) return null;

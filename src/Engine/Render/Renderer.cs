@@ -141,6 +141,12 @@ public abstract class Renderer : Behaviour
     /// <summary>The world box this renderer's drawing covers (empty at its position when it draws nothing).</summary>
     public abstract Bounds bounds { get; }
 
-    /// <summary>Whether it is enabled on an active object: what draws at all.</summary>
-    public bool isVisible => !IsDestroyed && isActiveAndEnabled;
+    /// <summary>
+    /// Whether some camera saw it in the last culling of the world (enabled, on one of that camera's
+    /// layers, inside its view); false until the world is first drawn with it in it.
+    /// </summary>
+    public bool isVisible => !IsDestroyed && isActiveAndEnabled && SeenInCulling != 0 && SeenInCulling == WorldRenderer.CullingSerial;
+
+    /// <summary>The culling that last saw it (see <see cref="WorldRenderer.CullingSerial"/>).</summary>
+    internal int SeenInCulling;
 }

@@ -21,19 +21,49 @@ internal interface IWorldRenderer
     void EmitPiece(DrawList list, Camera camera, int piece, in MaterialState state, in SortKey sort, GpuTexture texture);
 }
 
+/// <summary>A mesh asked to be drawn for one frame (<see cref="Graphics.DrawMesh"/>), by the cameras that see its layer.</summary>
+internal sealed record QueuedMesh(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera, int Submesh)
+{
+    public Bounds Bounds
+    {
+        get
+        {
+            var local = Mesh.bounds;
+            var b = new Bounds(Vector3.Transform(local.center, Matrix), Vector3.Zero);
+            var lo = local.min;
+            var hi = local.max;
+            for (int i = 0; i < 8; i++)
+                b.Encapsulate(Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), Matrix));
+            return b;
+        }
+    }
+
+    public void Emit(DrawList list, in MaterialState state, in SortKey sort, GpuTexture texture)
+    {
+        var tris = Mesh.TrianglesOf(Submesh);
+        if (tris.Length == 0) return;
+        list.Add(Mesh, Mesh.Revision * 31 + Submesh + 1, texture, state, sort, Matrix, null, Mesh.DrawVertices(), tris);
+    }
+}
+
 /// <summary>
 /// Draws the world: every enabled camera, in depth order, gets a pass over its viewport (its target,
 /// clear, view and projection, culling mask) holding the batches of the renderers it sees, opaque
 /// ones by render queue then front to back, transparent ones (queue above 2500) by sorting layer,
-/// order and queue, then back to front. It emits before the canvases, so the UI draws over the
-/// world as it did. While no world renderer is enabled it emits nothing at all, and the frame is
-/// what the canvases alone make.
+/// order and queue, then back to front; each piece once per pass of its material's shader, in pass
+/// order. Meshes asked for one frame join the renderers of the cameras that see their layer, and
+/// every enabled projector draws the pieces it falls on again with its own material. It emits
+/// before the canvases, so the UI draws over the world as it did. While nothing is to be drawn in
+/// the world it emits nothing at all, and the frame is what the canvases alone make.
 /// </summary>
 public sealed class WorldRenderer : IRenderProducer
 {
     static readonly List<IWorldRenderer> _renderers = new();
 
     static readonly List<(Camera Camera, string? Shader, string Tag)> _once = new();
+    static readonly List<QueuedMesh> _queued = new();
+    static readonly List<Projector> _projectors = new();
+    static bool _warnedQueueFull;
 
     static WorldRenderer() => Loop.EngineLoop.RegisterReset(() =>
     {
@@ -41,8 +71,54 @@ public sealed class WorldRenderer : IRenderProducer
         {
             _renderers.Clear();
             _once.Clear();
+            _queued.Clear();
+            _projectors.Clear();
+            MaxQueuedMeshes = DefaultMaxQueuedMeshes;
         }
     });
+
+    /// <summary>The most meshes <see cref="Graphics.DrawMesh"/> may ask for in one frame; the rest of that frame's are dropped.</summary>
+    public const int DefaultMaxQueuedMeshes = 10_000;
+
+    public static int MaxQueuedMeshes
+    {
+        get => _maxQueued;
+        set => _maxQueued = value > 0 ? value : DefaultMaxQueuedMeshes;
+    }
+
+    static int _maxQueued = DefaultMaxQueuedMeshes;
+
+    /// <summary>Bumped by every culling of the world, so a renderer knows whether a camera saw it in the last one.</summary>
+    internal static int CullingSerial { get; private set; }
+
+    internal static void Queue(QueuedMesh mesh)
+    {
+        lock (_renderers)
+        {
+            if (_queued.Count >= _maxQueued)
+            {
+                if (!_warnedQueueFull) EngineConsole.LogWarning($"Graphics.DrawMesh: more than {_maxQueued} meshes asked in one frame; the rest are not drawn");
+                _warnedQueueFull = true;
+                return;
+            }
+            _queued.Add(mesh);
+        }
+    }
+
+    internal static void Register(Projector p)
+    {
+        lock (_renderers)
+            if (!_projectors.Contains(p)) _projectors.Add(p);
+    }
+
+    internal static void Unregister(Projector p)
+    {
+        lock (_renderers) _projectors.Remove(p);
+    }
+
+    readonly List<QueuedMesh> _queuedNow = new();
+    readonly List<Projector> _projectorsNow = new();
+    readonly List<(IWorldRenderer Renderer, Bounds Box, SortKey Sort, float Distance)> _seen = new();
 
     readonly List<(Camera Camera, string? Shader, string Tag)> _onceNow = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Dictionary<string, (Material Copy, int Version)>> _replaced = new();
@@ -59,7 +135,7 @@ public sealed class WorldRenderer : IRenderProducer
     readonly HashSet<Renderer> _warnedNaN = new();
     bool _emitted;
 
-    readonly record struct Item(IWorldRenderer Renderer, int Piece, Material Material, int Queue, SortKey Sort, float Distance, int Index);
+    readonly record struct Item(IWorldRenderer? Renderer, QueuedMesh? Queued, int Piece, Material Material, int Queue, SortKey Sort, float Distance, int Index);
 
     public int RenderOrder => -1000;
 
@@ -91,7 +167,7 @@ public sealed class WorldRenderer : IRenderProducer
     // Cameras and objects move without telling anyone: while anything is drawn in the world, every frame is a new one.
     public bool Prepare(DrawList list)
     {
-        lock (_renderers) return _renderers.Count > 0 || _once.Count > 0 || _emitted;
+        lock (_renderers) return _renderers.Count > 0 || _once.Count > 0 || _queued.Count > 0 || _emitted;
     }
 
     public void Emit(DrawList list)
@@ -105,10 +181,19 @@ public sealed class WorldRenderer : IRenderProducer
             _onceNow.Clear();
             _onceNow.AddRange(_once);
             _once.Clear();
+            // Asked for one frame: this one draws them, the next starts empty.
+            _queuedNow.Clear();
+            _queuedNow.AddRange(_queued);
+            _queued.Clear();
+            _warnedQueueFull = false;
+            _projectorsNow.Clear();
+            _projectorsNow.AddRange(_projectors);
         }
-        _emitted = _snapshot.Count > 0 || _onceNow.Count > 0;
+        _emitted = _snapshot.Count > 0 || _onceNow.Count > 0 || _queuedNow.Count > 0;
         if (!_emitted) return;
-        if (_snapshot.Count > 0)
+        CullingSerial++;
+        foreach (var p in _projectorsNow) p.BeginCulling();
+        if (_snapshot.Count > 0 || _queuedNow.Count > 0)
         {
             Camera.CopyInDepthOrder(_cameras);
             foreach (var cam in _cameras)
@@ -134,10 +219,12 @@ public sealed class WorldRenderer : IRenderProducer
         list.BeginPass(new RenderPass(PassKind.Draw, cam, cam.targetTexture, viewport, cam.PassClear, cam.backgroundColor, view, projection, cam.cullingMask, 0, 0));
         CameraPasses++;
         _items.Clear();
+        _seen.Clear();
+        bool projecting = replacement is null && _projectorsNow.Count > 0;
         foreach (var wr in _snapshot)
         {
             var r = wr.Self;
-            if (!r.isVisible) continue;
+            if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
             if (!LayerMask.Contains(cam.cullingMask, r.gameObject.layer))
             {
                 Culled++;
@@ -155,7 +242,9 @@ public sealed class WorldRenderer : IRenderProducer
                 Culled++;
                 continue;
             }
+            r.SeenInCulling = CullingSerial;
             float distance = Vector3.Transform(box.center, view).Z;
+            if (!float.IsFinite(distance)) distance = 0f;
             var sort = r.sortKey;
             int pieces = wr.PieceCount;
             for (int p = 0; p < pieces; p++)
@@ -167,24 +256,72 @@ public sealed class WorldRenderer : IRenderProducer
                     if (Replace(m, replacement, tag) is not { } swapped) continue;
                     m = swapped;
                 }
-                _items.Add(new Item(wr, p, m, m.renderQueue, sort, float.IsFinite(distance) ? distance : 0f, _items.Count));
+                _items.Add(new Item(wr, null, p, m, m.renderQueue, sort, distance, _items.Count));
             }
+            if (projecting && pieces > 0) _seen.Add((wr, box, sort, distance));
         }
+        foreach (var q in _queuedNow)
+        {
+            if (q.Camera is { } only && !ReferenceEquals(only, cam)) continue;
+            if (!LayerMask.Contains(cam.cullingMask, q.Layer) || ClipSpace.Outside(q.Bounds, viewProjection))
+            {
+                Culled++;
+                continue;
+            }
+            var m = q.Material;
+            if (replacement is not null)
+            {
+                if (Replace(m, replacement, tag) is not { } swapped) continue;
+                m = swapped;
+            }
+            float distance = Vector3.Transform(q.Matrix.Translation, view).Z;
+            _items.Add(new Item(null, q, q.Submesh, m, m.renderQueue, default, float.IsFinite(distance) ? distance : 0f, _items.Count));
+        }
+        if (projecting) Project();
         _items.Sort(Compare);
         foreach (var it in _items)
         {
-            bool transparent = it.Queue >= ShaderDeclarations.FirstTransparentQueue;
             var m = it.Material;
-            var state = new MaterialState(m, transparent ? BlendMode.Alpha : BlendMode.Opaque, m.depthTest ?? CompareFunction.LessEqual, !transparent,
-                CullMode.Off, m.stencilRef, CompareFunction.Always, StencilOp.Keep);
             var texture = m.mainTexture is Texture2D { IsUnloaded: false } t ? t.Gpu : UiDefaults.WhiteTexture;
-            try
+            // Every pass of the shader in order, or the one the material was set to.
+            int only = m.ActivePass, first = only < 0 ? 0 : only, end = only < 0 ? m.passCount : only + 1;
+            for (int pass = first; pass < end; pass++)
             {
-                it.Renderer.EmitPiece(list, cam, it.Piece, state, it.Sort with { Depth = it.Distance }, texture);
+                var state = m.StateFor(pass);
+                try
+                {
+                    if (it.Queued is { } q) q.Emit(list, state, it.Sort with { Depth = it.Distance }, texture);
+                    else it.Renderer!.EmitPiece(list, cam, it.Piece, state, it.Sort with { Depth = it.Distance }, texture);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
             }
-            catch (Exception ex)
+        }
+    }
+
+    /// <summary>
+    /// Each projector's receivers among what the camera draws (on a layer it does not ignore, in its
+    /// frustum) get their pieces again with its material, which carries "_Projector": world to the
+    /// projector's clip space, through which the shader places "_ShadowTex" on them.
+    /// </summary>
+    void Project()
+    {
+        foreach (var p in _projectorsNow)
+        {
+            if (p.IsDestroyed || !p.isActiveAndEnabled || p.material is not { } pm) continue;
+            var clip = p.worldToProjectorClip;
+            if (!Finite(clip)) continue;
+            pm.SetMatrix("_Projector", clip);
+            foreach (var (wr, box, sort, distance) in _seen)
             {
-                EngineConsole.LogException(ex);
+                var r = wr.Self;
+                if ((p.ignoreLayers & (1 << (r.gameObject.layer & 31))) != 0 || ClipSpace.Outside(box, clip)) continue;
+                p.NoteReceiver(r);
+                int pieces = wr.PieceCount;
+                for (int piece = 0; piece < pieces; piece++)
+                    _items.Add(new Item(wr, null, piece, pm, pm.renderQueue, sort, distance, _items.Count));
             }
         }
     }
