@@ -250,6 +250,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (!texture.TryGetTexture(out var t)) continue;
             var shader = ShaderFor(batch.Material, batch.State.Pass) ?? DefaultShader();
             var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices, ReadsLean(shader));
+            // Before the program is bound: a change of blend mode flushes rlgl's batch, which unbinds it.
+            ApplyState(batch.State, turned);
             Rlgl.EnableShader(shader.Id);
             int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
             if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
@@ -266,7 +268,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             int units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true) : 0;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(t.Id);
-            ApplyState(batch.State, turned);
             if (batch.Clip is { } clip)
             {
                 // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
