@@ -4,8 +4,10 @@
 // The lit model: texture times vertex colour times "_Color", one directional light over an ambient
 // term, four region tints weighted by the second texture coordinate, a rim towards the edges when
 // "_RimPower" is above zero, linear fog by distance from the camera (when "_FogEnd" is beyond
-// "_FogStart"), the alpha times "_Alpha", and nothing drawn beyond the world rectangle
-// "_MinX".."_MaxY" (all zero: no clip). "_Lighting" 0 leaves the light out (sprites, lines).
+// "_FogStart"), the scene's fog from the globals "_GlobalFogParams" (1 / distance, -start /
+// distance) and "_GlobalFogColor" (zero: none), the alpha times "_Alpha", and nothing drawn beyond
+// the world rectangle "_MinX".."_MaxY" nor beyond the one from "_LeftTop" to "_RightBottom" (x, y
+// of two corners; an empty rectangle: no clip). "_Lighting" 0 leaves the light out (sprites, lines).
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -33,6 +35,8 @@ uniform vec4 _AmbientColor = vec4(0.4, 0.4, 0.4, 1.0);
 uniform vec4 _FogColor = vec4(0.5, 0.5, 0.5, 1.0);
 uniform float _FogStart = 0.0;
 uniform float _FogEnd = 0.0;
+uniform vec4 _GlobalFogParams = vec4(0.0, 0.0, 0.0, 0.0);
+uniform vec4 _GlobalFogColor = vec4(0.0, 0.0, 0.0, 0.0);
 // Where the pass's camera is, set by the renderer.
 uniform vec4 _CameraPos = vec4(0.0, 0.0, 0.0, 1.0);
 
@@ -40,6 +44,8 @@ uniform float _MinX = 0.0;
 uniform float _MinY = 0.0;
 uniform float _MaxX = 0.0;
 uniform float _MaxY = 0.0;
+uniform vec4 _LeftTop = vec4(0.0, 0.0, 0.0, 0.0);
+uniform vec4 _RightBottom = vec4(0.0, 0.0, 0.0, 0.0);
 
 out vec4 finalColor;
 
@@ -49,6 +55,11 @@ void main()
     {
         vec2 p = fragWorldPos.xy;
         if (p.x < _MinX || p.x > _MaxX || p.y < _MinY || p.y > _MaxY) discard;
+    }
+    if (_RightBottom.x > _LeftTop.x && _LeftTop.y > _RightBottom.y)
+    {
+        vec2 p = fragWorldPos.xy;
+        if (p.x < _LeftTop.x || p.x > _RightBottom.x || p.y < _RightBottom.y || p.y > _LeftTop.y) discard;
     }
     vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor * _Color;
     vec4 w = clamp(fragTexCoord1, 0.0, 1.0);
@@ -72,6 +83,11 @@ void main()
     {
         float f = clamp((_FogEnd - dist) / (_FogEnd - _FogStart), 0.0, 1.0);
         c.rgb = mix(_FogColor.rgb, c.rgb, f);
+    }
+    if (_GlobalFogParams.x > 0.0)
+    {
+        float g = clamp(dist * _GlobalFogParams.x + _GlobalFogParams.y, 0.0, 1.0);
+        c.rgb = mix(c.rgb, _GlobalFogColor.rgb, g);
     }
     c.a *= _Alpha;
     finalColor = c;

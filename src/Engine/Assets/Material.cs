@@ -215,17 +215,18 @@ public sealed class Material : Asset
     /// <summary>The pass its renderers draw alone, or -1 for all of them.</summary>
     internal int ActivePass => _activePass < passCount ? _activePass : -1;
 
-    (int Version, int Sources, MaterialState[] States) _states = (-1, -1, []);
+    (int Version, int Sources, int Globals, MaterialState[] States) _states = (-1, -1, -1, []);
 
     /// <summary>The state pass <paramref name="pass"/> draws with (worked out once per change of the material).</summary>
     internal MaterialState StateFor(int pass)
     {
-        if (_states.Version != _version || _states.Sources != ShaderSource.Changed)
+        // A pass's state may name a global ("[_HighlightingZWrite]"), so a change of one counts too.
+        if (_states.Version != _version || _states.Sources != ShaderSource.Changed || _states.Globals != ShaderGlobals.Version)
         {
             var passes = Declarations.Passes;
             var states = new MaterialState[passes.Count];
             for (int i = 0; i < states.Length; i++) states[i] = Work(passes[i], i);
-            _states = (_version, ShaderSource.Changed, states);
+            _states = (_version, ShaderSource.Changed, ShaderGlobals.Version, states);
         }
         var all = _states.States;
         return all[Math.Clamp(pass, 0, all.Length - 1)];

@@ -257,8 +257,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
             int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
             if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
-            int eyeAt = Location(shader, "_CameraPos");
-            if (eyeAt >= 0) Rlgl.SetUniform(eyeAt, &eye, (int)ShaderUniformDataType.Vec4, 1);
             int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
             var white = Vector4.One;
             if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
@@ -266,6 +264,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             int unit = 0;
             if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
             int units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true) : 0;
+            // After the material's values: the shader declares it with a default, which they would set over it.
+            int eyeAt = Location(shader, "_CameraPos");
+            if (eyeAt >= 0) Rlgl.SetUniform(eyeAt, &eye, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(t.Id);
             if (batch.Clip is { } clip)
@@ -419,7 +420,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(state.Cull == CullMode.Front != turned ? 0 : 1);
+            // Our front faces run clockwise on the screen, which GL (counter-clockwise front) calls back faces.
+            Rlgl.SetCullFace(state.Cull == CullMode.Back != turned ? 0 : 1);
         }
         ApplyStencil(state);
     }

@@ -95,6 +95,26 @@ public abstract class Renderer : Behaviour
         set => _instance = value;
     }
 
+    /// <summary>The materials of its slots (one for most kinds): the shared ones, or its instances where it has them.</summary>
+    public virtual Material[] sharedMaterials
+    {
+        get => [sharedMaterial ?? defaultMaterial];
+        set
+        {
+            if (value is { Length: > 0 }) sharedMaterial = value[0];
+        }
+    }
+
+    /// <summary>Its own materials, one per slot, made from the shared ones on first reading (see <see cref="material"/>).</summary>
+    public virtual Material[] materials
+    {
+        get => [material];
+        set
+        {
+            if (value is { Length: > 0 } && value[0] is { } m) material = m;
+        }
+    }
+
     /// <summary>Whether this renderer has a material instance of its own.</summary>
     public bool hasMaterialInstance => _instance is not null;
 

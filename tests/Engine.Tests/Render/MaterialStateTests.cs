@@ -81,6 +81,56 @@ public sealed class MaterialStateTests : EngineTestBase
         Assert.Empty(Of(Host.Renderer.Last!, m));
     }
 
+    [Fact]
+    public void A_pass_state_may_name_a_global_and_follows_it()
+    {
+        ShaderSource.Register("Test/GlobalWrite", """
+            #version 330
+            // Pass: "ZWrite"="[_HighlightingZWrite]"
+            out vec4 finalColor;
+            void main() { finalColor = vec4(1.0); }
+            """);
+        Cam("main", 0, Vector3.Zero);
+        var m = new Material("m", "Test/GlobalWrite");
+        Thing("thing", new Vector3(0, 0, 10), m);
+        Assert.False(Assert.Single(Of(Frame(), m)).State.DepthWrite);
+        ShaderGlobals.SetFloat("_HighlightingZWrite", 1);
+        Assert.True(Assert.Single(Of(Frame(), m)).State.DepthWrite);
+    }
+
+    [Fact]
+    public void A_renderers_own_materials_are_copies_per_slot_that_only_it_draws_with()
+    {
+        Cam("main", 0, Vector3.Zero);
+        var first = new Material("first", MeshRenderer.DefaultShader);
+        var second = new Material("second", MeshRenderer.DefaultShader);
+        var mesh = Cube();
+        mesh.subMeshCount = 2;
+        mesh.SetTriangles(mesh.triangles[..18], 0);
+        mesh.SetTriangles(Cube().triangles[18..], 1);
+        var mine = Thing("mine", new Vector3(0, 0, 10), mesh: mesh);
+        var theirs = Thing("theirs", new Vector3(2, 0, 10), mesh: mesh);
+        mine.sharedMaterials = [first, second];
+        theirs.sharedMaterials = [first, second];
+
+        var own = mine.materials;
+        Assert.Equal(2, own.Length);
+        Assert.DoesNotContain(own, m => ReferenceEquals(m, first) || ReferenceEquals(m, second));
+        Assert.Same(own[1], mine.materials[1]);
+        own[1].SetColor("_Color", Color.red);
+        // What it draws and what it reads as shared are its copies; the other renderer keeps the shared ones.
+        Assert.Equal(own, mine.sharedMaterials);
+        Assert.Equal([first, second], theirs.sharedMaterials);
+        var list = Frame();
+        Assert.Single(Of(list, own[1]));
+        Assert.Single(Of(list, second));
+        Assert.Equal(Color.white, second.GetColor("_Color"));
+        // Setting the shared ones again drops the copies.
+        mine.sharedMaterials = [first, second];
+        Assert.Equal(2, Of(Frame(), second).Count);
+        Assert.False(mine.hasMaterialInstance);
+    }
+
     [Theory]
     [InlineData("_ZTest", 8f, "depth Always")]
     [InlineData("_ZTest", 4f, "depth LessEqual")]
@@ -364,6 +414,81 @@ public sealed class MaterialStateTests : EngineTestBase
         image = Capture(host, "scaled");
         Assert.True(Pixel(image, cam, new Vector3(-1.1f, 3, 0)).R < 40 && Pixel(image, cam, new Vector3(-0.4f, 3, 0)).R > 215, "first two bands when scaled");
         Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
+    public void In_a_window_two_passes_add_up_the_world_rects_clip_and_the_scenes_fog_colours_the_model()
+    {
+        using var host = new WindowHost("passes test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        ShaderSource.Register("Test/RedThenGreen", """
+            #version 330
+            // Pass: "Name"="Red" "Blend"="Opaque"
+            // Pass: "Name"="Green" "Blend"="Additive" "ZWrite"="Off"
+            out vec4 finalColor;
+            void main()
+            {
+            #if PASS == 0
+                finalColor = vec4(1.0, 0.0, 0.0, 1.0);
+            #else
+                finalColor = vec4(0.0, 1.0, 0.0, 1.0);
+            #endif
+            }
+            """);
+        var cam = BlackCamera(new Vector3(0, 0, -10));
+        Thing("two passes", new Vector3(0, 4, 0), new Material("passes", "Test/RedThenGreen"), mesh: Quad(1));
+        var clipped = Unlit("clipped", Color.white);
+        clipped.SetFloat("_MinX", -1);
+        clipped.SetFloat("_MaxX", 0);
+        clipped.SetFloat("_MinY", -1);
+        clipped.SetFloat("_MaxY", 1);
+        Thing("clipped", Vector3.Zero, clipped, mesh: Quad(1));
+        var cornered = Unlit("cornered", Color.white);
+        cornered.SetVector("_LeftTop", new Vector4(0, -3, 0, 0));
+        cornered.SetVector("_RightBottom", new Vector4(1, -5, 0, 0));
+        Thing("cornered", new Vector3(0, -4, 0), cornered, mesh: Quad(1));
+        Thing("fogged", new Vector3(2.2f, 0, 0), Unlit("fogged", Color.white), mesh: Quad(1));
+        using var log = EngineConsole.StartCapture();
+        host.RunFrames(3);
+        var image = Capture(host, "plain");
+        Assert.Equal((255, 255, 0), Pixel(image, cam, new Vector3(0, 4, 0)));
+        Assert.Equal((255, 255, 255), Pixel(image, cam, new Vector3(-0.5f, 0, 0)));
+        Assert.Equal((0, 0, 0), Pixel(image, cam, new Vector3(0.5f, 0, 0)));
+        Assert.Equal((0, 0, 0), Pixel(image, cam, new Vector3(-0.5f, -4, 0)));
+        Assert.Equal((255, 255, 255), Pixel(image, cam, new Vector3(0.5f, -4, 0)));
+        Assert.Equal((255, 255, 255), Pixel(image, cam, new Vector3(2.2f, 0, 0)));
+
+        // Fog that starts 5 units out and is whole 5 units later: the quads 10 and more away are all fog.
+        ShaderGlobals.SetVector("_GlobalFogParams", new Vector4(1 / 5f, -5 / 5f, 0, 0));
+        ShaderGlobals.SetColor("_GlobalFogColor", Color.blue);
+        host.RunFrames(2);
+        image = Capture(host, "fogged");
+        Assert.Equal((0, 0, 255), Pixel(image, cam, new Vector3(2.2f, 0, 0)));
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
+    public void In_a_window_back_face_culling_keeps_the_faces_turned_to_the_camera_and_front_culling_drops_them()
+    {
+        using var host = new WindowHost("cull test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var cam = BlackCamera(new Vector3(0, 0, -10));
+        // Clockwise seen from the camera: the quads face it.
+        var back = Unlit("back", Color.white);
+        back.cullMode = CullMode.Back;
+        var front = Unlit("front", Color.white);
+        front.SetFloat("_Cull", 1);
+        Thing("culls back", new Vector3(0, 3, 0), back, mesh: Quad(1));
+        Thing("culls front", new Vector3(0, -3, 0), front, mesh: Quad(1));
+        // A cube culling its back faces shows its near face; culling its front faces, the inside of its far one.
+        var cube = Unlit("cube", Color.white);
+        cube.cullMode = CullMode.Back;
+        Thing("cube", new Vector3(0, 0, 0), cube, mesh: Cube(2));
+        host.RunFrames(3);
+        var image = Capture(host, "culled");
+        Assert.Equal((255, 255, 255), Pixel(image, cam, new Vector3(0, 3, 0)));
+        Assert.Equal((0, 0, 0), Pixel(image, cam, new Vector3(0, -3, 0)));
+        Assert.Equal((255, 255, 255), Pixel(image, cam, new Vector3(0, 0, -1)));
     }
 
     [WindowFact]
