@@ -243,6 +243,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var indices = list.Indices;
         var batches = list.Batches;
         Rlgl.DrawRenderBatchActive();
+        _applied = null;
         for (int i = pass.BatchStart; i < pass.BatchStart + pass.BatchCount; i++)
         {
             var batch = batches[i];
@@ -257,16 +258,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
             int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
             if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
+            var values = ValuesOf(shader, batch.Material);
             int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-            var white = Vector4.One;
-            if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+            if (diffuse >= 0) SetValue(shader, values, diffuse, Vector4.One, isFloat: false, bound: true);
             int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
             int unit = 0;
             if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
-            int units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true) : 0;
-            // After the material's values: the shader declares it with a default, which they would set over it.
+            int units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true, eye) : 0;
             int eyeAt = Location(shader, "_CameraPos");
-            if (eyeAt >= 0) Rlgl.SetUniform(eyeAt, &eye, (int)ShaderUniformDataType.Vec4, 1);
+            if (eyeAt >= 0) SetValue(shader, values, eyeAt, eye, isFloat: false, bound: true);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(t.Id);
             if (batch.Clip is { } clip)
@@ -289,6 +289,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         ApplyState(MaterialState.Ui(null));
+        _applied = null;
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
@@ -397,9 +398,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     static readonly Matrix4x4 _rowsTurned = Matrix4x4.CreateScale(1f, -1f, 1f);
 
+    (BlendMode, CompareFunction, bool, CullMode, bool)? _applied;
+
     /// <param name="turned">Whether the pass's rows are turned over, which turns every face's winding too.</param>
     void ApplyState(in MaterialState state, bool turned = false)
     {
+        // Batches in a row mostly share their state: set only what changes (a draw pass starts afresh).
+        var key = (state.Blend, state.DepthTest, state.DepthWrite, state.Cull, turned);
+        if (_applied == key)
+        {
+            ApplyStencil(state);
+            return;
+        }
+        _applied = key;
         Rlgl.SetBlendMode(state.Blend switch
         {
             BlendMode.Additive => Raylib_cs.BlendMode.Additive,
@@ -625,7 +636,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Raylib.BeginShaderMode(s);
             if (material is not null) SetParameters(s, material, bindNow: false);
             int texel = Location(s, "_MainTex_TexelSize");
-            if (texel >= 0) Raylib.SetShaderValue(s, texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), ShaderUniformDataType.Vec4);
+            if (texel >= 0) SetValue(s, ValuesOf(s, material), texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), isFloat: false, bound: false);
         }
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(Triangles);
@@ -708,63 +719,126 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// Sets the material's values on the shader's uniforms; the texture parameters besides the main
-    /// one go to units 1 and up (at once when <paramref name="bindNow"/>, else through the batch
-    /// drawer). The number of units used, for <see cref="UnbindUnits"/>.
+    /// What a program was last given, by uniform location, and where the parameters its material's
+    /// shader declares are in it: a batch sets only the uniforms whose values differ from the last
+    /// batch's, since most of a lit model's are the same defaults and globals for every one.
     /// </summary>
-    int SetParameters(Shader shader, Material material, bool bindNow)
+    sealed class ProgramValues
     {
-        // What the shader declares and the material leaves unset: a global of that name, else the declared default,
-        // set every time since a program keeps the values the last material gave it.
-        int units = 0;
-        foreach (var p in ShaderDeclarations.Of(material.shader).Parameters.Values)
+        public ShaderDeclarations? Of;
+        public (ShaderParameter Parameter, int Location)[] Declared = [];
+        public readonly Dictionary<int, Vector4> Last = new();
+    }
+
+    readonly Dictionary<uint, ProgramValues> _programs = new();
+
+    ProgramValues ValuesOf(Shader shader, Material? material)
+    {
+        if (!_programs.TryGetValue(shader.Id, out var values)) _programs[shader.Id] = values = new ProgramValues();
+        var declared = ShaderDeclarations.Of(material?.shader);
+        if (!ReferenceEquals(values.Of, declared))
         {
-            if (p.Kind == ShaderParameterKind.Texture)
+            values.Of = declared;
+            var found = new List<(ShaderParameter, int)>();
+            foreach (var p in declared.Parameters.Values)
             {
-                if (p.Name is "_MainTex") continue;
-                int at = Location(shader, p.Name);
-                if (at < 0 || units >= MaxTextureUnits) continue;
-                var gpu = material.GetTexture(p.Name) is Engine.Assets.Texture2D { IsUnloaded: false } tex ? tex.Gpu : UiDefaults.WhiteTexture;
-                if (!gpu.TryGetTexture(out var bound)) continue;
-                units++;
-                if (bindNow)
-                {
-                    Rlgl.ActiveTextureSlot(units);
-                    Rlgl.EnableTexture(bound.Id);
-                    int unit = units;
-                    Rlgl.SetUniform(at, &unit, (int)ShaderUniformDataType.Int, 1);
-                }
-                else
-                {
-                    Raylib.SetShaderValueTexture(shader, at, bound);
-                }
-                continue;
+                int loc = Location(shader, p.Name);
+                if (loc >= 0) found.Add((p, loc));
             }
-            if (material.IsSet(p.Name)) continue;
-            int loc = Location(shader, p.Name);
+            values.Declared = [.. found];
+        }
+        return values;
+    }
+
+    /// <param name="bound">The program is in use now (a batch); otherwise it is set through Raylib, which binds it (a blit).</param>
+    static void SetValue(Shader shader, ProgramValues values, int loc, Vector4 value, bool isFloat, bool bound)
+    {
+        if (values.Last.TryGetValue(loc, out var was) && was.Equals(value)) return;
+        values.Last[loc] = value;
+        if (bound) Rlgl.SetUniform(loc, &value, (int)(isFloat ? ShaderUniformDataType.Float : ShaderUniformDataType.Vec4), 1);
+        else if (isFloat) Raylib.SetShaderValue(shader, loc, value.X, ShaderUniformDataType.Float);
+        else Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// Sets the material's values on the shader's uniforms (what it leaves unset that the shader
+    /// declares: a global of that name, else the declared default; "_CameraPos": the pass's camera
+    /// when given); the texture parameters besides the main one go to units 1 and up (at once when
+    /// <paramref name="bindNow"/>, else through the batch drawer). The number of units used, for
+    /// <see cref="UnbindUnits"/>.
+    /// </summary>
+    int SetParameters(Shader shader, Material material, bool bindNow, Vector4? eye = null)
+    {
+        var values = ValuesOf(shader, material);
+        int units = 0;
+        var floats = material.FloatParameters;
+        var vectors = material.VectorParameters;
+        var matrices = material.MatrixParameters;
+        foreach (var (p, loc) in values.Declared)
+        {
+            switch (p.Kind)
+            {
+                case ShaderParameterKind.Texture:
+                {
+                    if (p.Name is "_MainTex" || units >= MaxTextureUnits) continue;
+                    var gpu = material.GetTexture(p.Name) is Engine.Assets.Texture2D { IsUnloaded: false } tex ? tex.Gpu : UiDefaults.WhiteTexture;
+                    if (!gpu.TryGetTexture(out var picture)) continue;
+                    units++;
+                    if (bindNow)
+                    {
+                        Rlgl.ActiveTextureSlot(units);
+                        Rlgl.EnableTexture(picture.Id);
+                        int unit = units;
+                        Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                    }
+                    else
+                    {
+                        Raylib.SetShaderValueTexture(shader, loc, picture);
+                    }
+                    break;
+                }
+                case ShaderParameterKind.Float:
+                {
+                    float v = floats.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X;
+                    SetValue(shader, values, loc, new Vector4(v, 0, 0, 0), isFloat: true, bindNow);
+                    break;
+                }
+                case ShaderParameterKind.Vector:
+                {
+                    var v = eye is { } at && p.Name == "_CameraPos" ? at
+                        : vectors.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetVector(p.Name, out var g) ? g : p.Default;
+                    SetValue(shader, values, loc, v, isFloat: false, bindNow);
+                    break;
+                }
+                default:
+                    // Row vectors here, column vectors in GLSL: the transpose makes "M * v" there mean "v * M" here.
+                    var m = matrices.TryGetValue(p.Name, out var mine) ? mine : Matrix4x4.Identity;
+                    if (bindNow) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+                    else Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(m));
+                    break;
+            }
+        }
+        // Values set on the material that its shader does not declare (a uniform it has all the same).
+        var declared = values.Of!.Parameters;
+        foreach (var (key, value) in floats)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
+            if (loc >= 0) SetValue(shader, values, loc, new Vector4(value, 0, 0, 0), isFloat: true, bindNow);
+        }
+        foreach (var (key, value) in vectors)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
+            if (loc >= 0) SetValue(shader, values, loc, value, isFloat: false, bindNow);
+        }
+        foreach (var (key, value) in matrices)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
             if (loc < 0) continue;
-            if (p.Kind == ShaderParameterKind.Float)
-                Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X, ShaderUniformDataType.Float);
-            else if (p.Kind == ShaderParameterKind.Vector)
-                Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetVector(p.Name, out var gv) ? gv : p.Default, ShaderUniformDataType.Vec4);
-            else
-                Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Identity);
-        }
-        foreach (var (key, value) in material.FloatParameters)
-        {
-            int loc = Location(shader, key);
-            if (loc >= 0) Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
-        }
-        foreach (var (key, value) in material.VectorParameters)
-        {
-            int loc = Location(shader, key);
-            if (loc >= 0) Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
-        }
-        foreach (var (key, value) in material.MatrixParameters)
-        {
-            int loc = Location(shader, key);
-            // Row vectors here, column vectors in GLSL: the transpose makes "M * v" there mean "v * M" here.
-            if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(value));
+            if (bindNow) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(value));
+            else Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(value));
         }
         return units;
     }
@@ -805,6 +879,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
         _shaders.Clear();
         _retired.Clear();
+        _programs.Clear();
         _locations.Clear();
         _readsLean.Clear();
     }
