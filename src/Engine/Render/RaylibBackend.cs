@@ -779,37 +779,37 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             switch (p.Kind)
             {
                 case ShaderParameterKind.Texture:
-                {
-                    if (p.Name is "_MainTex" || units >= MaxTextureUnits) continue;
-                    var gpu = material.GetTexture(p.Name) is Engine.Assets.Texture2D { IsUnloaded: false } tex ? tex.Gpu : UiDefaults.WhiteTexture;
-                    if (!gpu.TryGetTexture(out var picture)) continue;
-                    units++;
-                    if (bindNow)
                     {
-                        Rlgl.ActiveTextureSlot(units);
-                        Rlgl.EnableTexture(picture.Id);
-                        int unit = units;
-                        Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                        if (p.Name is "_MainTex" || units >= MaxTextureUnits) continue;
+                        var gpu = material.GetTexture(p.Name) is Engine.Assets.Texture2D { IsUnloaded: false } tex ? tex.Gpu : UiDefaults.WhiteTexture;
+                        if (!gpu.TryGetTexture(out var picture)) continue;
+                        units++;
+                        if (bindNow)
+                        {
+                            Rlgl.ActiveTextureSlot(units);
+                            Rlgl.EnableTexture(picture.Id);
+                            int unit = units;
+                            Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                        }
+                        else
+                        {
+                            Raylib.SetShaderValueTexture(shader, loc, picture);
+                        }
+                        break;
                     }
-                    else
-                    {
-                        Raylib.SetShaderValueTexture(shader, loc, picture);
-                    }
-                    break;
-                }
                 case ShaderParameterKind.Float:
-                {
-                    float v = floats.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X;
-                    SetValue(shader, values, loc, new Vector4(v, 0, 0, 0), isFloat: true, bindNow);
-                    break;
-                }
+                    {
+                        float v = floats.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X;
+                        SetValue(shader, values, loc, new Vector4(v, 0, 0, 0), isFloat: true, bindNow);
+                        break;
+                    }
                 case ShaderParameterKind.Vector:
-                {
-                    var v = eye is { } at && p.Name == "_CameraPos" ? at
-                        : vectors.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetVector(p.Name, out var g) ? g : p.Default;
-                    SetValue(shader, values, loc, v, isFloat: false, bindNow);
-                    break;
-                }
+                    {
+                        var v = eye is { } at && p.Name == "_CameraPos" ? at
+                            : vectors.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetVector(p.Name, out var g) ? g : p.Default;
+                        SetValue(shader, values, loc, v, isFloat: false, bindNow);
+                        break;
+                    }
                 default:
                     // Row vectors here, column vectors in GLSL: the transpose makes "M * v" there mean "v * M" here.
                     var m = matrices.TryGetValue(p.Name, out var mine) ? mine : Matrix4x4.Identity;
