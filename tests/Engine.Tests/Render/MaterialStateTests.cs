@@ -492,6 +492,45 @@ public sealed class MaterialStateTests : EngineTestBase
     }
 
     [WindowFact]
+    public void In_a_window_a_blit_draws_the_pass_asked_for_or_every_pass_in_order()
+    {
+        using var host = new WindowHost("blit passes test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        ShaderSource.Register("Test/ThreePasses", """
+            #version 330
+            // Pass: "Name"="Red"
+            // Pass: "Name"="Green"
+            // Pass: "Name"="Blue"
+            out vec4 finalColor;
+            void main()
+            {
+                finalColor = PASS == 0 ? vec4(1.0, 0.0, 0.0, 1.0) : PASS == 1 ? vec4(0.0, 1.0, 0.0, 1.0) : vec4(0.0, 0.0, 1.0, 1.0);
+            }
+            """);
+        var passes = new Material("passes", "Test/ThreePasses");
+        Assert.Equal(3, passes.passCount);
+        var source = BlitAndCaptureTests.HalfWhite(8, 8);
+        var one = RenderTexture.GetTemporary(8, 8);
+        var all = RenderTexture.GetTemporary(8, 8);
+        Graphics.Blit(source, one, passes, 1);
+        Graphics.Blit(source, all, passes);
+        var cam = BlackCamera(new Vector3(0, 0, -10));
+        var showOne = Unlit("one", Color.white);
+        showOne.SetTexture("_MainTex", one);
+        var showAll = Unlit("all", Color.white);
+        showAll.SetTexture("_MainTex", all);
+        Thing("one", new Vector3(0, 2, 0), showOne, mesh: Quad(1));
+        Thing("all", new Vector3(0, -2, 0), showAll, mesh: Quad(1));
+        using var log = EngineConsole.StartCapture();
+        host.RunFrames(3);
+        var image = Capture(host, "passes");
+        Assert.Equal((0, 255, 0), Pixel(image, cam, new Vector3(0, 2, 0)));
+        // Each later pass replaces what the one before drew, as none of them says how to blend.
+        Assert.Equal((0, 0, 255), Pixel(image, cam, new Vector3(0, -2, 0)));
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [WindowFact]
     public void In_a_window_a_shader_that_does_not_compile_is_said_once_with_the_compilers_message_and_drawn_with_the_fallback()
     {
         using var host = new WindowHost("broken shader test", scale: 0.25f) { ClearColor = Color.black };
