@@ -303,7 +303,7 @@ public sealed class WorldRenderer : IRenderProducer
 
     /// <summary>
     /// Each projector's receivers among what the camera draws (on a layer it does not ignore, in its
-    /// frustum) get their pieces again with its material, which carries "_Projector": world to the
+    /// frustum, with a material not tagged "IgnoreProjector") get their pieces again with its material, which carries "_Projector": world to the
     /// projector's clip space, through which the shader places "_ShadowTex" on them.
     /// </summary>
     void Project()
@@ -318,10 +318,14 @@ public sealed class WorldRenderer : IRenderProducer
             {
                 var r = wr.Self;
                 if ((p.ignoreLayers & (1 << (r.gameObject.layer & 31))) != 0 || ClipSpace.Outside(box, clip)) continue;
-                p.NoteReceiver(r);
                 int pieces = wr.PieceCount;
                 for (int piece = 0; piece < pieces; piece++)
+                {
+                    // Pieces whose material says so (particles, the projections themselves) take no projection.
+                    if (string.Equals(wr.PieceMaterial(piece).GetTag("IgnoreProjector"), "True", StringComparison.OrdinalIgnoreCase)) continue;
+                    p.NoteReceiver(r);
                     _items.Add(new Item(wr, null, piece, pm, pm.renderQueue, sort, distance, _items.Count));
+                }
             }
         }
     }

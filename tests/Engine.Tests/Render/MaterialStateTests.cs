@@ -250,6 +250,9 @@ public sealed class MaterialStateTests : EngineTestBase
         var inside = Thing("inside", new Vector3(0.5f, 0, 5));
         var beside = Thing("beside", new Vector3(6, 0, 5));
         var ignored = Thing("ignored", new Vector3(-0.5f, 0, 5), layer: draggable);
+        var aloof = new Material("aloof", MeshRenderer.DefaultShader);
+        aloof.SetOverrideTag("IgnoreProjector", "True");
+        var untouched = Thing("untouched", new Vector3(0, 0.5f, 7), aloof);
         var go = new SceneObject("projector");
         var projector = go.AddComponent<Projector>()!;
         projector.orthographic = true;
@@ -279,6 +282,7 @@ public sealed class MaterialStateTests : EngineTestBase
         Assert.Same(picture, record.Textures["_ShadowTex"]);
         Assert.DoesNotContain(beside, projector.receivers);
         Assert.DoesNotContain(ignored, projector.receivers);
+        Assert.DoesNotContain(untouched, projector.receivers);
 
         // A perspective projector turned away falls on nothing; a disabled one draws nothing.
         projector.orthographic = false;
