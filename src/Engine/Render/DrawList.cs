@@ -36,6 +36,8 @@ public enum BlendMode
     Additive = 1,
     Multiply = 2,
     Opaque = 3,
+    /// <summary>Colour already multiplied by its alpha, over what is there.</summary>
+    Premultiplied = 4,
 }
 
 /// <summary>A depth or stencil comparison.</summary>
@@ -72,8 +74,8 @@ public enum StencilOp
 
 /// <summary>
 /// Everything about how a batch is drawn beside its mesh and texture: the material (its shader and
-/// named parameters), blending, depth and face culling, and the stencil reference with the
-/// comparison it passes and what it writes.
+/// named parameters), blending, depth and face culling, the stencil reference with the
+/// comparison it passes and what it writes, and which of the shader's passes it is.
 /// </summary>
 public readonly record struct MaterialState(
     Material? Material,
@@ -83,7 +85,8 @@ public readonly record struct MaterialState(
     CullMode Cull,
     int StencilRef,
     CompareFunction StencilTest,
-    StencilOp StencilPass)
+    StencilOp StencilPass,
+    int Pass = 0)
 {
     /// <summary>UI drawing: alpha blended, no depth, both faces, stencil untouched.</summary>
     public static MaterialState Ui(Material? material) =>
@@ -752,7 +755,7 @@ public sealed class DrawList
 
     static bool SameState(in MaterialState a, in MaterialState b) =>
         ReferenceEquals(a.Material, b.Material) && a.Blend == b.Blend && a.DepthTest == b.DepthTest && a.DepthWrite == b.DepthWrite
-        && a.Cull == b.Cull && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass;
+        && a.Cull == b.Cull && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass && a.Pass == b.Pass;
 
     /// <summary>A mesh too large for one batch: its triangles go out in runs, each with its own copies of the corners.</summary>
     void AddLarge(object source, long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)

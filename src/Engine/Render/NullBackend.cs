@@ -8,6 +8,8 @@ public sealed class MaterialRecord
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Asset?> _textures = new(StringComparer.Ordinal);
 
     public Material? Material { get; private set; }
 
@@ -16,6 +18,10 @@ public sealed class MaterialRecord
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => _matrices;
+
+    public IReadOnlyDictionary<string, Asset?> Textures => _textures;
 
     int _takenVersion = -1;
 
@@ -28,9 +34,13 @@ public sealed class MaterialRecord
         Shader = string.IsNullOrEmpty(material?.shader) ? UiDefaults.DefaultShader : material!.shader;
         _floats.Clear();
         _vectors.Clear();
+        _matrices.Clear();
+        _textures.Clear();
         if (material is null) return;
         foreach (var (k, v) in material.FloatParameters) _floats[k] = v;
         foreach (var (k, v) in material.VectorParameters) _vectors[k] = v;
+        foreach (var (k, v) in material.MatrixParameters) _matrices[k] = v;
+        foreach (var (k, v) in material.TextureParameters) _textures[k] = v;
     }
 }
 

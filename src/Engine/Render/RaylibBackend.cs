@@ -20,7 +20,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     internal const uint PositionSlot = 0, Uv0Slot = 1, NormalSlot = 2, ColorSlot = 3, TangentSlot = 4, Uv1Slot = 5, Uv2Slot = 8, Uv3Slot = 9;
     const int FloatType = 0x1406, UnsignedByteType = 0x1401, Triangles = 0x0004;
 
-    readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Name, int Pass), Shader?> _shaders = new();
+    int _shaderSources = -1;
     readonly Dictionary<(uint Shader, string Name), int> _locations = new();
     readonly List<Slot> _slots = new();
     ushort[] _indexScratch = new ushort[1536];
@@ -123,7 +124,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                     if (pass.Source is { } source)
                     {
                         if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial, pass.BlitPass);
-                        else BlitOverFrame(source, pass.BlitMaterial, pass.BlitPass, list.Width, list.Height);
+                        else BlitOverFrame(source, pass.BlitMaterial, list.Width, list.Height, pass.BlitPass);
                         bound = null;
                         Bind(null);
                     }
@@ -256,30 +257,32 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var indices = list.Indices;
         var batches = list.Batches;
         Rlgl.DrawRenderBatchActive();
+        _applied = null;
         for (int i = pass.BatchStart; i < pass.BatchStart + pass.BatchCount; i++)
         {
             var batch = batches[i];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
-            var shader = ShaderFor(batch.Material) ?? DefaultShader();
+            var shader = ShaderFor(batch.Material, batch.State.Pass) ?? DefaultShader();
             var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices, ReadsLean(shader));
+            // Before the program is bound: a change of blend mode flushes rlgl's batch, which unbinds it.
+            ApplyState(batch.State, turned);
             Rlgl.EnableShader(shader.Id);
             int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
             if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
             int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
             if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
-            int eyeAt = Location(shader, "_CameraPos");
-            if (eyeAt >= 0) Rlgl.SetUniform(eyeAt, &eye, (int)ShaderUniformDataType.Vec4, 1);
+            var values = ValuesOf(shader, batch.Material);
             int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-            var white = Vector4.One;
-            if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+            if (diffuse >= 0) SetValue(shader, values, diffuse, Vector4.One, isFloat: false, bound: true);
             int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
             int unit = 0;
             if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
-            if (batch.Material is { } m) SetParameters(shader, m);
+            int units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true, eye) : 0;
+            int eyeAt = Location(shader, "_CameraPos");
+            if (eyeAt >= 0) SetValue(shader, values, eyeAt, eye, isFloat: false, bound: true);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(t.Id);
-            ApplyState(batch.State, turned);
             if (batch.Clip is { } clip)
             {
                 // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
@@ -293,12 +296,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             Rlgl.EnableVertexArray(slot.Vao);
             Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
             Rlgl.DisableVertexArray();
+            UnbindUnits(units);
             if (batch.Clip is not null) Rlgl.DisableScissorTest();
             DrawCalls++;
         }
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         ApplyState(MaterialState.Ui(null));
+        _applied = null;
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
@@ -453,13 +458,24 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     static readonly Matrix4x4 _rowsTurned = Matrix4x4.CreateScale(1f, -1f, 1f);
 
+    (BlendMode, CompareFunction, bool, CullMode, bool)? _applied;
+
     /// <param name="turned">Whether the pass's rows are turned over, which turns every face's winding too.</param>
     void ApplyState(in MaterialState state, bool turned = false)
     {
+        // Batches in a row mostly share their state: set only what changes (a draw pass starts afresh).
+        var key = (state.Blend, state.DepthTest, state.DepthWrite, state.Cull, turned);
+        if (_applied == key)
+        {
+            ApplyStencil(state);
+            return;
+        }
+        _applied = key;
         Rlgl.SetBlendMode(state.Blend switch
         {
             BlendMode.Additive => Raylib_cs.BlendMode.Additive,
             BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+            BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
             _ => Raylib_cs.BlendMode.Alpha,
         });
         if (state.Blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
@@ -475,7 +491,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(state.Cull == CullMode.Front != turned ? 0 : 1);
+            // Our front faces run clockwise on the screen, which GL (counter-clockwise front) calls back faces.
+            Rlgl.SetCullFace(state.Cull == CullMode.Back != turned ? 0 : 1);
         }
         ApplyStencil(state);
     }
@@ -602,6 +619,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// Draws a whole texture over a target through the material's shader (the default when it has
     /// none of ours). The target's rows end up top row first, as every texture's are.
     /// </summary>
+    /// <param name="pass">The shader's pass to draw with; -1 draws them all in order, each later one blended as its line says.</param>
     internal bool Blit(GpuTexture source, GpuTexture dest, Material? material, int pass = -1)
     {
         // A picture drawn into itself reads what it is writing: GL leaves that undefined.
@@ -610,20 +628,65 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.DisableColorBlend();
-        DrawQuad(src, source.width, source.height, dest.width, dest.height, material, pass);
+        var (first, end) = PassesOf(material, pass);
+        for (int p = first; p < end; p++)
+        {
+            // The first pass replaces what the target held; a later one blends over it only when its line says how.
+            if (p > first && material is not null && material.Declarations.Passes[p].State.ContainsKey("Blend"))
+            {
+                ApplyBlend(material.StateFor(p).Blend);
+            }
+            else
+            {
+                Rlgl.DisableColorBlend();
+            }
+            DrawQuad(src, source.width, source.height, dest.width, dest.height, material, pass: p);
+        }
         Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Raylib.EndTextureMode();
         return true;
     }
 
+    /// <summary>The passes a blit draws: the one asked for (when the shader has it), else all of them.</summary>
+    static (int First, int End) PassesOf(Material? material, int pass)
+    {
+        int count = material?.passCount ?? 1;
+        return (uint)pass < (uint)count ? (pass, pass + 1) : (0, count);
+    }
+
     /// <summary>A picture laid over the whole frame, blended with what is there (a camera's image steps' result).</summary>
-    void BlitOverFrame(GpuTexture source, Material? material, int pass, int width, int height)
+    void BlitOverFrame(GpuTexture source, Material? material, int width, int height, int pass = -1)
     {
         if (FrameTarget is null || !source.TryGetTexture(out var src)) return;
         Bind(null);
         UseDesignSpace(width, height);
-        DrawQuad(src, source.width, source.height, width, height, material, pass, topDown: true);
+        var (first, end) = PassesOf(material, pass);
+        for (int p = first; p < end; p++)
+        {
+            if (material is not null && material.Declarations.Passes[p].State.ContainsKey("Blend")) ApplyBlend(material.StateFor(p).Blend);
+            DrawQuad(src, source.width, source.height, width, height, material, topDown: true, pass: p);
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    static void ApplyBlend(BlendMode blend)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (blend == BlendMode.Opaque)
+        {
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(blend switch
+        {
+            BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+            BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+            BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+            _ => Raylib_cs.BlendMode.Alpha,
+        });
     }
 
     /// <summary>
@@ -640,32 +703,29 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             if (FrameTarget is null) return false;
             Bind(null);
             UseDesignSpace(width, height);
-            DrawQuad(src, main.width, main.height, width, height, material, pass, topDown: true);
+            var (first, end) = PassesOf(material, pass);
+            for (int p = first; p < end; p++) DrawQuad(src, main.width, main.height, width, height, material, topDown: true, pass: p);
             return true;
         }
         if (!target.texture.Gpu.TryGetTarget(out var into)) return false;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(into);
-        DrawQuad(src, main.width, main.height, target.width, target.height, material, pass);
+        var (from, to) = PassesOf(material, pass);
+        for (int p = from; p < to; p++) DrawQuad(src, main.width, main.height, target.width, target.height, material, pass: p);
         Raylib.EndTextureMode();
         return true;
     }
 
-    /// <param name="pass">The material's pass (-1: all, which our one-program shaders draw as pass 0), sent as "_Pass".</param>
     /// <param name="topDown">Drawn in design space (y down the screen) rather than into a target (y up its rows).</param>
-    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, int pass, bool topDown = false)
+    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, bool topDown = false, int pass = 0)
     {
-        var shader = ShaderFor(material);
+        var shader = ShaderFor(material, pass);
         if (shader is { } s)
         {
             Raylib.BeginShaderMode(s);
-            if (material is not null) SetParameters(s, material);
+            if (material is not null) SetParameters(s, material, bindNow: false);
             int texel = Location(s, "_MainTex_TexelSize");
-            if (texel >= 0) Raylib.SetShaderValue(s, texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), ShaderUniformDataType.Vec4);
-            // One program serves every pass of a shader: it tells them apart by "_Pass".
-            int passAt = Location(s, "_Pass");
-            if (passAt >= 0) Raylib.SetShaderValue(s, passAt, (float)Math.Max(0, pass), ShaderUniformDataType.Float);
-            if (material is not null) BindTextures(s, material);
+            if (texel >= 0) SetValue(s, ValuesOf(s, material), texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), isFloat: false, bound: false);
         }
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(Triangles);
@@ -687,23 +747,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The material's pictures other than the main one, each on a texture unit of its own for the quad about to draw.</summary>
-    void BindTextures(Shader shader, Material material)
+    /// <summary>
+    /// The compiled program of a material's shader for one of its passes (its source with PASS
+    /// defined as the pass's number); null for Raylib's own. A shader that is not ours, or does not
+    /// compile, is said once (with the compiler's message) and drawn with our default from then on.
+    /// </summary>
+    Shader? ShaderFor(Material? material, int pass = 0)
     {
-        foreach (var (name, asset) in material.TextureParameters)
+        if (_shaderSources != ShaderSource.Changed)
         {
-            if (name == "_MainTex" || asset is not Engine.Assets.Texture2D { IsUnloaded: false } tex) continue;
-            int loc = Location(shader, name);
-            if (loc >= 0 && tex.Gpu.TryGetTexture(out var gpu)) Raylib.SetShaderValueTexture(shader, loc, gpu);
+            // A source made in code since: everything is looked up again (the old programs stay loaded until disposed).
+            _shaderSources = ShaderSource.Changed;
+            foreach (var known in _shaders.Values)
+                if (known is { } old && !_retired.Contains(old.Id)) _retired.Add(old.Id);
+            _shaders.Clear();
         }
-    }
-
-    /// <summary>The compiled shader of a material; null for the default (Raylib's own textured, coloured shader).</summary>
-    Shader? ShaderFor(Material? material)
-    {
         var name = material?.shader;
         if (string.IsNullOrEmpty(name)) name = UiDefaults.DefaultShader;
-        if (_shaders.TryGetValue(name, out var cached)) return cached;
+        if (pass < 0) pass = 0;
+        if (_shaders.TryGetValue((name, pass), out var cached)) return cached;
         Shader? result = null;
         var fs = ShaderSource.Read(name, ".fs");
         if (fs is null)
@@ -713,45 +775,174 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         }
         else
         {
-            var vs = ShaderSource.Read(name, ".vs") ?? ShaderSource.Read(UiDefaults.DefaultShader, ".vs");
+            var vs = ShaderSource.Read(name, ".vs") ?? ShaderSource.Read(UiDefaults.DefaultShader, ".vs") ?? "";
+            vs = WithPass(vs, pass);
+            fs = WithPass(fs, pass);
             var shader = Raylib.LoadShaderFromMemory(vs, fs);
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             {
-                EngineConsole.LogError($"Shader \"{name}\" did not compile; drawn with the default");
+                var why = NativeGl.CompileMessage(vs, fs) ?? "the driver gave no message";
+                EngineConsole.LogError($"Shader \"{name}\" pass {pass} did not compile ({why}); drawn with the default");
+                result = name == UiDefaults.DefaultShader ? null : ShaderFor(null);
             }
             else
             {
                 result = shader;
             }
         }
-        _shaders[name] = result;
+        _shaders[(name, pass)] = result;
         return result;
     }
 
-    void SetParameters(Shader shader, Material material)
+    readonly List<uint> _retired = new();
+
+    /// <summary>A source with PASS defined as the pass's number, just after its version line (which must come first).</summary>
+    static string WithPass(string source, int pass)
     {
-        // What the shader declares and the material leaves unset: a global of that name, else the declared default,
-        // set every time since a program keeps the values the last material gave it.
-        foreach (var p in ShaderDeclarations.Of(material.shader).Parameters.Values)
+        var define = "#define PASS " + pass.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        int start = 0;
+        while (start < source.Length && char.IsWhiteSpace(source[start])) start++;
+        if (string.CompareOrdinal(source, start, "#version", 0, 8) != 0) return define + source;
+        int end = source.IndexOf('\n', start);
+        return end < 0 ? source + "\n" + define : source[..(end + 1)] + define + source[(end + 1)..];
+    }
+
+    /// <summary>
+    /// What a program was last given, by uniform location, and where the parameters its material's
+    /// shader declares are in it: a batch sets only the uniforms whose values differ from the last
+    /// batch's, since most of a lit model's are the same defaults and globals for every one.
+    /// </summary>
+    sealed class ProgramValues
+    {
+        public ShaderDeclarations? Of;
+        public (ShaderParameter Parameter, int Location)[] Declared = [];
+        public readonly Dictionary<int, Vector4> Last = new();
+    }
+
+    readonly Dictionary<uint, ProgramValues> _programs = new();
+
+    ProgramValues ValuesOf(Shader shader, Material? material)
+    {
+        if (!_programs.TryGetValue(shader.Id, out var values)) _programs[shader.Id] = values = new ProgramValues();
+        var declared = ShaderDeclarations.Of(material?.shader);
+        if (!ReferenceEquals(values.Of, declared))
         {
-            if (p.Kind == ShaderParameterKind.Texture || material.IsSet(p.Name)) continue;
-            int loc = Location(shader, p.Name);
+            values.Of = declared;
+            var found = new List<(ShaderParameter, int)>();
+            foreach (var p in declared.Parameters.Values)
+            {
+                int loc = Location(shader, p.Name);
+                if (loc >= 0) found.Add((p, loc));
+            }
+            values.Declared = [.. found];
+        }
+        return values;
+    }
+
+    /// <param name="bound">The program is in use now (a batch); otherwise it is set through Raylib, which binds it (a blit).</param>
+    static void SetValue(Shader shader, ProgramValues values, int loc, Vector4 value, bool isFloat, bool bound)
+    {
+        if (values.Last.TryGetValue(loc, out var was) && was.Equals(value)) return;
+        values.Last[loc] = value;
+        if (bound) Rlgl.SetUniform(loc, &value, (int)(isFloat ? ShaderUniformDataType.Float : ShaderUniformDataType.Vec4), 1);
+        else if (isFloat) Raylib.SetShaderValue(shader, loc, value.X, ShaderUniformDataType.Float);
+        else Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// Sets the material's values on the shader's uniforms (what it leaves unset that the shader
+    /// declares: a global of that name, else the declared default; "_CameraPos": the pass's camera
+    /// when given); the texture parameters besides the main one go to units 1 and up (at once when
+    /// <paramref name="bindNow"/>, else through the batch drawer). The number of units used, for
+    /// <see cref="UnbindUnits"/>.
+    /// </summary>
+    int SetParameters(Shader shader, Material material, bool bindNow, Vector4? eye = null)
+    {
+        var values = ValuesOf(shader, material);
+        int units = 0;
+        var floats = material.FloatParameters;
+        var vectors = material.VectorParameters;
+        var matrices = material.MatrixParameters;
+        foreach (var (p, loc) in values.Declared)
+        {
+            switch (p.Kind)
+            {
+                case ShaderParameterKind.Texture:
+                    {
+                        if (p.Name is "_MainTex" || units >= MaxTextureUnits) continue;
+                        var gpu = material.GetTexture(p.Name) is Engine.Assets.Texture2D { IsUnloaded: false } tex ? tex.Gpu : UiDefaults.WhiteTexture;
+                        if (!gpu.TryGetTexture(out var picture)) continue;
+                        units++;
+                        if (bindNow)
+                        {
+                            Rlgl.ActiveTextureSlot(units);
+                            Rlgl.EnableTexture(picture.Id);
+                            int unit = units;
+                            Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                        }
+                        else
+                        {
+                            Raylib.SetShaderValueTexture(shader, loc, picture);
+                        }
+                        break;
+                    }
+                case ShaderParameterKind.Float:
+                    {
+                        float v = floats.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X;
+                        SetValue(shader, values, loc, new Vector4(v, 0, 0, 0), isFloat: true, bindNow);
+                        break;
+                    }
+                case ShaderParameterKind.Vector:
+                    {
+                        var v = eye is { } at && p.Name == "_CameraPos" ? at
+                            : vectors.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetVector(p.Name, out var g) ? g : p.Default;
+                        SetValue(shader, values, loc, v, isFloat: false, bindNow);
+                        break;
+                    }
+                default:
+                    // Row vectors here, column vectors in GLSL: the transpose makes "M * v" there mean "v * M" here.
+                    var m = matrices.TryGetValue(p.Name, out var mine) ? mine : Matrix4x4.Identity;
+                    if (bindNow) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+                    else Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(m));
+                    break;
+            }
+        }
+        // Values set on the material that its shader does not declare (a uniform it has all the same).
+        var declared = values.Of!.Parameters;
+        foreach (var (key, value) in floats)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
+            if (loc >= 0) SetValue(shader, values, loc, new Vector4(value, 0, 0, 0), isFloat: true, bindNow);
+        }
+        foreach (var (key, value) in vectors)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
+            if (loc >= 0) SetValue(shader, values, loc, value, isFloat: false, bindNow);
+        }
+        foreach (var (key, value) in matrices)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
             if (loc < 0) continue;
-            if (p.Kind == ShaderParameterKind.Float)
-                Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X, ShaderUniformDataType.Float);
-            else
-                Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetVector(p.Name, out var gv) ? gv : p.Default, ShaderUniformDataType.Vec4);
+            if (bindNow) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(value));
+            else Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(value));
         }
-        foreach (var (key, value) in material.FloatParameters)
+        return units;
+    }
+
+    // Units 1 and up, below what every GL 3.3 driver offers a fragment shader.
+    const int MaxTextureUnits = 7;
+
+    static void UnbindUnits(int units)
+    {
+        for (int u = units; u >= 1; u--)
         {
-            int loc = Location(shader, key);
-            if (loc >= 0) Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
         }
-        foreach (var (key, value) in material.VectorParameters)
-        {
-            int loc = Location(shader, key);
-            if (loc >= 0) Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
-        }
+        if (units > 0) Rlgl.ActiveTextureSlot(0);
     }
 
     int Location(Shader shader, string name)
@@ -768,11 +959,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         _slots.Clear();
         if (WindowState.IsOpen)
         {
+            var unloaded = new HashSet<uint>();
+            foreach (var id in _retired)
+                if (unloaded.Add(id)) Rlgl.UnloadShaderProgram(id);
             foreach (var s in _shaders.Values)
-                if (s is { } shader) Raylib.UnloadShader(shader);
+                if (s is { } shader && unloaded.Add(shader.Id)) Raylib.UnloadShader(shader);
         }
 
         _shaders.Clear();
+        _retired.Clear();
+        _programs.Clear();
         _locations.Clear();
         _readsLean.Clear();
     }
@@ -781,8 +977,35 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 /// <summary>Our GLSL sources, carried in the engine from content/Shaders: "UI/Grey" is "UI_Grey.fs" (and an optional "UI_Grey.vs").</summary>
 public static class ShaderSource
 {
+    static readonly Dictionary<string, (string Fragment, string? Vertex)> _made = new(StringComparer.Ordinal);
+
+    static ShaderSource() => EngineStatics.Register("shader sources made in code", () =>
+    {
+        lock (_made) _made.Clear();
+    });
+
+    /// <summary>
+    /// A shader whose source is made in code (a tool, a test) rather than carried: it is read before
+    /// a carried one of the same name. What was read of the name before is read again.
+    /// </summary>
+    public static void Register(string shaderName, string fragment, string? vertex = null)
+    {
+        if (string.IsNullOrEmpty(shaderName) || fragment is null) return;
+        lock (_made) _made[shaderName] = (fragment, vertex);
+        ShaderDeclarations.Forget(shaderName);
+        Changed++;
+    }
+
+    /// <summary>Bumped by every <see cref="Register"/>, so a backend knows to compile again.</summary>
+    internal static int Changed { get; private set; }
+
     public static string? Read(string shaderName, string extension)
     {
+        lock (_made)
+        {
+            if (_made.TryGetValue(shaderName, out var made))
+                return extension == ".fs" ? made.Fragment : extension == ".vs" ? made.Vertex : null;
+        }
         var file = "Shaders/" + shaderName.Replace('/', '_') + extension;
         using var stream = typeof(ShaderSource).Assembly.GetManifestResourceStream(file);
         if (stream is null) return null;

@@ -112,6 +112,7 @@ public sealed class FrameRenderer
     readonly List<IRenderProducer> _producers = new();
     int _producersVersion = -1;
     Color _lastClear;
+    int _lastGlobals = -1;
 
     public FrameRenderer(IRenderBackend backend)
     {
@@ -165,7 +166,8 @@ public sealed class FrameRenderer
             _ui.Invalidate();
         }
         List.BeginFrame();
-        bool changed = List.Passes.Count == 0 || ClearColor != _lastClear;
+        // Global shader values are read as a list is drawn: a change to one is a new picture.
+        bool changed = List.Passes.Count == 0 || ClearColor != _lastClear || ShaderGlobals.Version != _lastGlobals;
         foreach (var p in _producers)
         {
             try
@@ -191,6 +193,7 @@ public sealed class FrameRenderer
         List.Width = Screen.width;
         List.Height = Screen.height;
         _lastClear = ClearColor;
+        _lastGlobals = ShaderGlobals.Version;
         List.BeginScreenPass(null, -1, ClearFlags.ColorAndDepth, ClearColor);
         foreach (var p in _producers)
         {

@@ -28,22 +28,53 @@ internal interface IWorldRenderer
     long? ContentStamp => null;
 }
 
+/// <summary>A mesh asked to be drawn for one frame (<see cref="Graphics.DrawMesh"/>), by the cameras that see its layer.</summary>
+internal sealed record QueuedMesh(Mesh Mesh, Matrix4x4 Matrix, Material Material, int Layer, Camera? Camera, int Submesh)
+{
+    public Bounds Bounds
+    {
+        get
+        {
+            var local = Mesh.bounds;
+            var b = new Bounds(Vector3.Transform(local.center, Matrix), Vector3.Zero);
+            var lo = local.min;
+            var hi = local.max;
+            for (int i = 0; i < 8; i++)
+                b.Encapsulate(Vector3.Transform(new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), Matrix));
+            return b;
+        }
+    }
+
+    public void Emit(DrawList list, in MaterialState state, in SortKey sort, GpuTexture texture)
+    {
+        var tris = Mesh.TrianglesOf(Submesh);
+        if (tris.Length == 0) return;
+        list.Add(Mesh, Mesh.Revision * 31 + Submesh + 1, texture, state, sort, Matrix, null, Mesh.DrawVertices(), tris);
+    }
+}
+
 /// <summary>
 /// Draws the world: every enabled camera, in the order <see cref="CameraFrames"/> gives (cameras with
 /// a target first, then by depth, the canvases' cameras among them where their depth puts them), gets
 /// a pass over its viewport (its target, clear, view and projection, culling mask) holding the batches
 /// of the renderers it sees, opaque ones by render queue then front to back, transparent ones (queue
-/// above 2500) by sorting layer, order and queue, then back to front. While no world renderer is
-/// enabled it emits nothing at all, and the frame is what the canvases alone make. Like the canvases
+/// above 2500) by sorting layer, order and queue, then back to front; each piece once per pass of its
+/// material's shader, in pass order. Meshes asked for one frame join the renderers of the cameras
+/// that see their layer, and every enabled projector draws the pieces it falls on again with its own
+/// material. While nothing is to be drawn in the world it emits nothing at all, and the frame is what the canvases alone make. Like the canvases
 /// it tracks what it drew from: while no camera's matrices, viewport, clear, mask or target and no
 /// renderer's enabled state, layer, transform, sort key, materials or mesh changed, and no camera
-/// has hooks, the list stands as it was and the window shows its last picture again.
+/// has hooks, queued meshes or projectors, the list stands as it was and the window shows its last
+/// picture again.
 /// </summary>
 public sealed class WorldRenderer : IRenderProducer
 {
     static readonly List<IWorldRenderer> _renderers = new();
 
     static readonly List<(Camera Camera, string? Shader, string Tag)> _once = new();
+    static readonly List<QueuedMesh> _queued = new();
+    static readonly List<Projector> _projectors = new();
+    static bool _warnedQueueFull;
 
     // The renderer whose list is being made: a camera asked to draw meanwhile (from a hook or an image step) draws at once.
     static WorldRenderer? _making;
@@ -54,9 +85,57 @@ public sealed class WorldRenderer : IRenderProducer
         {
             _renderers.Clear();
             _once.Clear();
+            _queued.Clear();
+            _projectors.Clear();
+            MaxQueuedMeshes = DefaultMaxQueuedMeshes;
         }
         _making = null;
     });
+
+    /// <summary>The most meshes <see cref="Graphics.DrawMesh"/> may ask for in one frame; the rest of that frame's are dropped.</summary>
+    public const int DefaultMaxQueuedMeshes = 10_000;
+
+    public static int MaxQueuedMeshes
+    {
+        get => _maxQueued;
+        set => _maxQueued = value > 0 ? value : DefaultMaxQueuedMeshes;
+    }
+
+    static int _maxQueued = DefaultMaxQueuedMeshes;
+
+    /// <summary>Bumped by every culling of the world, so a renderer knows whether a camera saw it in the last one.</summary>
+    internal static int CullingSerial { get; private set; }
+
+    internal static void Queue(QueuedMesh mesh)
+    {
+        lock (_renderers)
+        {
+            if (_queued.Count >= _maxQueued)
+            {
+                if (!_warnedQueueFull) EngineConsole.LogWarning($"Graphics.DrawMesh: more than {_maxQueued} meshes asked in one frame; the rest are not drawn");
+                _warnedQueueFull = true;
+                return;
+            }
+            _queued.Add(mesh);
+        }
+    }
+
+    internal static void Register(Projector p)
+    {
+        lock (_renderers)
+            if (!_projectors.Contains(p)) _projectors.Add(p);
+    }
+
+    internal static void Unregister(Projector p)
+    {
+        lock (_renderers) _projectors.Remove(p);
+    }
+
+    readonly List<QueuedMesh> _queuedNow = new();
+    readonly List<Projector> _projectorsNow = new();
+    readonly List<(IWorldRenderer Renderer, Bounds Box, SortKey Sort, float Distance)> _seen = new();
+    bool _hadQueued;
+    bool _hadProjectors;
 
     readonly List<(Camera Camera, string? Shader, string Tag)> _onceNow = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Dictionary<string, (Material Copy, int Version)>> _replaced = new();
@@ -89,7 +168,7 @@ public sealed class WorldRenderer : IRenderProducer
     bool _drewLast;
     bool _hadOnce;
 
-    readonly record struct Item(IWorldRenderer Renderer, int Piece, Material Material, int Queue, SortKey Sort, float Distance, int Index);
+    readonly record struct Item(IWorldRenderer? Renderer, QueuedMesh? Queued, int Piece, Material Material, int Queue, SortKey Sort, float Distance, int Index);
 
     /// <summary>What a camera's pass was made from.</summary>
     readonly record struct CameraState(Camera Camera, Matrix4x4 View, Matrix4x4 Projection, Rect Viewport, ClearFlags Clear, Color Background, int Mask, RenderTexture? Target, string? Replacement, string Tag);
@@ -140,6 +219,13 @@ public sealed class WorldRenderer : IRenderProducer
             _onceNow.Clear();
             _onceNow.AddRange(_once);
             _once.Clear();
+            // Asked for one frame: this one draws them, the next starts empty.
+            _queuedNow.Clear();
+            _queuedNow.AddRange(_queued);
+            _queued.Clear();
+            _warnedQueueFull = false;
+            _projectorsNow.Clear();
+            _projectorsNow.AddRange(_projectors);
         }
         // Cameras with a target draw before those of the screen, so whatever shows their picture shows this frame's.
         Camera.CopyInDepthOrder(_cameras);
@@ -152,8 +238,9 @@ public sealed class WorldRenderer : IRenderProducer
         }
         _cameras.RemoveRange(kept, _cameras.Count - kept);
         _cameras.InsertRange(0, _withTarget);
-        _draws = _snapshot.Count > 0;
-        bool changed = _onceNow.Count > 0 || _hadOnce || _draws != _drewLast;
+        _draws = _snapshot.Count > 0 || _queuedNow.Count > 0;
+        // Meshes asked for a frame, and projections (whose matrices follow their projectors), are drawn anew.
+        bool changed = _onceNow.Count > 0 || _hadOnce || _draws != _drewLast || _queuedNow.Count > 0 || _hadQueued || _projectorsNow.Count > 0 || _hadProjectors;
         if (_draws)
         {
             var change = Track();
@@ -189,7 +276,7 @@ public sealed class WorldRenderer : IRenderProducer
         foreach (var wr in _snapshot)
         {
             var r = wr.Self;
-            bool visible = r.isVisible;
+            bool visible = !r.IsDestroyed && r.isActiveAndEnabled;
             int pieces = visible ? wr.PieceCount : 0;
             long? content = pieces > 0 ? wr.ContentStamp : 0;
             // A renderer that cannot tell what it draws is drawn anew while it draws.
@@ -228,9 +315,13 @@ public sealed class WorldRenderer : IRenderProducer
         Culled = 0;
         _drewLast = _draws;
         _hadOnce = _onceNow.Count > 0;
+        _hadQueued = _queuedNow.Count > 0;
+        _hadProjectors = _projectorsNow.Count > 0;
         if (_draws)
         {
             Rebuilds++;
+            CullingSerial++;
+            foreach (var p in _projectorsNow) p.BeginCulling();
         }
         else
         {
@@ -285,12 +376,14 @@ public sealed class WorldRenderer : IRenderProducer
     bool Collect(Camera cam, string? replacement, string tag, in Matrix4x4 view, in Matrix4x4 viewProjection)
     {
         _items.Clear();
+        _seen.Clear();
         var viewport = cam.pixelRect;
         if (!(viewport.width > 0 && viewport.height > 0)) return false;
+        bool projecting = replacement is null && _projectorsNow.Count > 0;
         foreach (var wr in _snapshot)
         {
             var r = wr.Self;
-            if (!r.isVisible) continue;
+            if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
             if (!LayerMask.Contains(cam.cullingMask, r.gameObject.layer))
             {
                 Culled++;
@@ -308,7 +401,9 @@ public sealed class WorldRenderer : IRenderProducer
                 Culled++;
                 continue;
             }
+            r.SeenInCulling = CullingSerial;
             float distance = Vector3.Transform(box.center, view).Z;
+            if (!float.IsFinite(distance)) distance = 0f;
             var sort = r.sortKey;
             int pieces = wr.PieceCount;
             for (int p = 0; p < pieces; p++)
@@ -320,9 +415,28 @@ public sealed class WorldRenderer : IRenderProducer
                     if (Replace(m, replacement, tag) is not { } swapped) continue;
                     m = swapped;
                 }
-                _items.Add(new Item(wr, p, m, m.renderQueue, sort, float.IsFinite(distance) ? distance : 0f, _items.Count));
+                _items.Add(new Item(wr, null, p, m, m.renderQueue, sort, distance, _items.Count));
             }
+            if (projecting && pieces > 0) _seen.Add((wr, box, sort, distance));
         }
+        foreach (var q in _queuedNow)
+        {
+            if (q.Camera is { } only && !ReferenceEquals(only, cam)) continue;
+            if (!LayerMask.Contains(cam.cullingMask, q.Layer) || ClipSpace.Outside(q.Bounds, viewProjection))
+            {
+                Culled++;
+                continue;
+            }
+            var m = q.Material;
+            if (replacement is not null)
+            {
+                if (Replace(m, replacement, tag) is not { } swapped) continue;
+                m = swapped;
+            }
+            float distance = Vector3.Transform(q.Matrix.Translation, view).Z;
+            _items.Add(new Item(null, q, q.Submesh, m, m.renderQueue, default, float.IsFinite(distance) ? distance : 0f, _items.Count));
+        }
+        if (projecting) Project();
         _items.Sort(Compare);
         return true;
     }
@@ -339,23 +453,57 @@ public sealed class WorldRenderer : IRenderProducer
         foreach (var it in _items)
         {
             int before = list.Batches.Count;
-            bool transparent = it.Queue >= ShaderDeclarations.FirstTransparentQueue;
             var m = it.Material;
-            var state = new MaterialState(m, transparent ? BlendMode.Alpha : BlendMode.Opaque, m.depthTest ?? CompareFunction.LessEqual, !transparent,
-                CullMode.Off, m.stencilRef, CompareFunction.Always, StencilOp.Keep);
             var texture = m.mainTexture is Texture2D { IsUnloaded: false } t ? t.Gpu : UiDefaults.WhiteTexture;
-            try
+            // Every pass of the shader in order, or the one the material was set to.
+            int only = m.ActivePass, first = only < 0 ? 0 : only, end = only < 0 ? m.passCount : only + 1;
+            for (int pass = first; pass < end; pass++)
             {
-                it.Renderer.EmitPiece(list, cam, it.Piece, state, it.Sort with { Depth = it.Distance }, texture);
+                var state = m.StateFor(pass);
+                try
+                {
+                    if (it.Queued is { } q) q.Emit(list, state, it.Sort with { Depth = it.Distance }, texture);
+                    else it.Renderer!.EmitPiece(list, cam, it.Piece, state, it.Sort with { Depth = it.Distance }, texture);
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                EngineConsole.LogException(ex);
-            }
-            if (scheduled < 0) continue;
+            if (scheduled < 0 || it.Renderer is null) continue;
             // A piece in a batch of its own can be moved there alone; one that joined the batch before it, or ran over several, cannot.
             int serial = list.Batches.Count == before + 1 && list.Batches[before].GraphicCount == 1 ? list.StoreOf(before).Serial : -1;
             _placed.Add(new Placed(scheduled, it.Renderer, it.Piece, serial));
+        }
+    }
+
+    /// <summary>
+    /// Each projector's receivers among what the camera draws (on a layer it does not ignore, in its
+    /// frustum, with a material not tagged "IgnoreProjector") get their pieces again with its material,
+    /// which carries "_Projector": world to the projector's clip space, through which the shader
+    /// places "_ShadowTex" on them.
+    /// </summary>
+    void Project()
+    {
+        foreach (var p in _projectorsNow)
+        {
+            if (p.IsDestroyed || !p.isActiveAndEnabled || p.material is not { } pm) continue;
+            var clip = p.worldToProjectorClip;
+            if (!Finite(clip)) continue;
+            pm.SetMatrix("_Projector", clip);
+            foreach (var (wr, box, sort, distance) in _seen)
+            {
+                var r = wr.Self;
+                if ((p.ignoreLayers & (1 << (r.gameObject.layer & 31))) != 0 || ClipSpace.Outside(box, clip)) continue;
+                int pieces = wr.PieceCount;
+                for (int piece = 0; piece < pieces; piece++)
+                {
+                    // Pieces whose material says so (particles, the projections themselves) take no projection.
+                    if (string.Equals(wr.PieceMaterial(piece).GetTag("IgnoreProjector"), "True", StringComparison.OrdinalIgnoreCase)) continue;
+                    p.NoteReceiver(r);
+                    _items.Add(new Item(wr, null, piece, pm, pm.renderQueue, sort, distance, _items.Count));
+                }
+            }
         }
     }
 

@@ -291,7 +291,8 @@ public sealed class CameraPipelineTests : EngineTestBase
         Assert.Equal(1, RenderTexture.PooledFreeCount);
     }
 
-    public static TheoryData<string> NoSizes => ["screen", "camera rect", "camera rect not a number"];
+    // A rect that is not a number never reaches a camera: it is refused and the last one stands.
+    public static TheoryData<string> NoSizes => ["screen", "camera rect"];
 
     [Theory]
     [MemberData(nameof(NoSizes))]
@@ -313,13 +314,9 @@ public sealed class CameraPipelineTests : EngineTestBase
                 Screen.width = 0;
                 Screen.height = 0;
                 break;
-            case "camera rect":
+            default:
                 world.rect = new Rect(0, 0, 0, 1);
                 ui.rect = new Rect(0.5f, 0.5f, 0.5f, 0);
-                break;
-            default:
-                world.rect = new Rect(float.NaN, 0, 1, 1);
-                ui.rect = new Rect(0, 0, float.PositiveInfinity, 1);
                 break;
         }
         using var capture = EngineConsole.StartCapture();

@@ -225,6 +225,26 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
+    // app.txt lines, the meshes a frame may ask for, whether a bad value is reported
+    [InlineData("", 10000, false)]
+    [InlineData("MaxDrawMeshPerFrame=3\n", 3, false)]
+    [InlineData("MaxDrawMeshPerFrame=-2\n", 10000, true)]
+    public void The_meshes_asked_for_one_frame_are_held_to_a_setting(string text, int most, bool reported)
+    {
+        WriteAppTxt(text);
+        AppConst.Init();
+        try
+        {
+            Assert.Equal(most, Engine.Render.WorldRenderer.MaxQueuedMeshes);
+            Assert.Equal(reported, _env.ErrorReports.Any(r => r.Contains("MaxDrawMeshPerFrame", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Engine.Render.WorldRenderer.MaxQueuedMeshes = Engine.Render.WorldRenderer.DefaultMaxQueuedMeshes;
+        }
+    }
+
+    [Theory]
     [InlineData("PingTime=abc", "PingTime", "abc")]
     [InlineData("DevModel=1.5", "DevModel", "1.5")]
     [InlineData("AutoDestroyUI=yes", "AutoDestroyUI", "yes")]
