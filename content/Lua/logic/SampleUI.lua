@@ -78,6 +78,15 @@ local texts = {
     [102] = { "爆发", "Burst" },
     [103] = { "奖励展示", "Reward show" },
     [104] = { "揭晓", "Reveal" },
+    -- The gallery's tweens page.
+    [180] = { "补间", "Tweens" },
+    [181] = { "填充补间", "Fill tween" },
+    [182] = { "滑条补间", "Slider tween" },
+    [183] = { "路径补间", "Path tween" },
+    [184] = { "曲线移动", "Curve move" },
+    [185] = { "弹性抖动", "Elastic jiggle" },
+    [186] = { "播放", "Play" },
+    [187] = { "点方块抖一抖", "Tap the box" },
 }
 
 Data = Data or {}
