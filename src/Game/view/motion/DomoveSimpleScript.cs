@@ -16,8 +16,8 @@ public class DomoveSimpleScript : Behaviour
 #pragma warning disable IDE1006 // named as the scripts know them
     public float m_Speed = 5f;
     public float m_CheckTime = 1f;
-    public List<Vector3> m_PointList = [];
-    public float Dtime;
+    [Lua.LuaHide] public List<Vector3> m_PointList = [];
+    [Lua.LuaHide] public float Dtime;
     [Lua.LuaHide] public bool m_isStop = true;
     Action? mf_Complete;
     Action? mf_Step;

@@ -18,8 +18,8 @@ namespace Game;
 public class SimpleMove : Behaviour
 {
     /// <summary>Only the walkable area (area 0) is walked.</summary>
-    public const int WalkableMask = 1;
-    public const float RayLength = 1000f;
+    [Lua.LuaHide] public const int WalkableMask = 1;
+    [Lua.LuaHide] public const float RayLength = 1000f;
 
 #pragma warning disable IDE1006 // named as the scripts and templates know them
     public Camera? m_Cam;

@@ -255,6 +255,28 @@ public sealed class TweenComponentTests : IDisposable
     }
 
     [Fact]
+    public void Points_past_the_waypoint_limit_or_that_are_not_points_are_left_out_with_one_line()
+    {
+        MotionLimits.MaxWayPoints = 3;
+        var path = Make<TweenLocalPath>("Long");
+        var walker = new SceneObject("Walker").AddComponent<DomoveSimpleScript>();
+        for (int i = 0; i < 10; i++)
+        {
+            path.AddPoint(new Vector3(i, 0, 0));
+            walker.AddWayPoint(new Vector3(i, 0, 0));
+        }
+        path.AddPoint(new Vector3(float.NaN, 0, 0));
+        Assert.Equal(3, path.wps.Count);
+        Assert.Equal(3, walker.m_PointList.Count);
+        Assert.Equal(1, Warnings("<TweenLocalPath> Long: a path holds at most 3"));
+        Assert.Equal(1, Warnings("<DomoveSimpleScript> Walker: a path holds at most 3"));
+        MotionLimits.MaxWayPoints = 100;
+        path.AddPoint(new Vector3(float.NaN, 0, 0));
+        Assert.Equal(3, path.wps.Count);
+        Assert.Equal(1, Warnings("<TweenLocalPath> Long: a waypoint"));
+    }
+
+    [Fact]
     public void The_completion_is_not_reported_after_the_component_is_destroyed()
     {
         var pos = Make<TweenPosition>("Gone", setUp: t => t.to = new Vector3(1, 0, 0));
