@@ -390,6 +390,25 @@ public sealed class TweenComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_waypoint_mover_gives_back_the_callbacks_of_its_running_move()
+    {
+        var go = new SceneObject("Goner");
+        go.AddComponent<DomoveSimpleScript>();
+        _fx.Manager.lua!.SetGlobal("goner", go);
+        int baseline = _fx.Manager.lua!.ReferenceCount;
+        Run("""
+            local m = goner:GetComponent("DomoveSimpleScript")
+            m:AddWayPoint(Vector3.New(5, 0, 0))
+            m:DoMove(1, function() end, function() end, 1)
+            """);
+        Assert.Equal(baseline + 2, _fx.Manager.lua!.ReferenceCount);
+        SceneObject.DestroyImmediate(go);
+        Assert.Equal(baseline, _fx.Manager.lua!.ReferenceCount);
+        Step(10);
+        Assert.Equal(0, TweenManager.ActiveCount);
+    }
+
+    [Fact]
     public void The_animation_helpers_act_when_the_template_animation_completes()
     {
         SceneObject Animated(string name, Action<SceneObject> add)
