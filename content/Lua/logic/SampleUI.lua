@@ -87,6 +87,15 @@ local texts = {
     [165] = { "震动", "Shake" },
     [166] = { "按住这里，把模型拖进框里", "Hold here and drag the model into a box" },
     [167] = { "炮台", "Turret" },
+    -- The gallery's tweens page.
+    [180] = { "补间", "Tweens" },
+    [181] = { "填充补间", "Fill tween" },
+    [182] = { "滑条补间", "Slider tween" },
+    [183] = { "路径补间", "Path tween" },
+    [184] = { "曲线移动", "Curve move" },
+    [185] = { "弹性抖动", "Elastic jiggle" },
+    [186] = { "播放", "Play" },
+    [187] = { "点方块抖一抖", "Tap the box" },
 }
 
 Data = Data or {}
