@@ -6,11 +6,15 @@ using Material = Engine.Assets.Material;
 namespace Engine.Render;
 
 /// <summary>
-/// Draws a draw list in the open window, pass by pass. Each batch has its own GPU vertex and index
-/// buffers, kept from frame to frame and written again only when the batch's contents changed, so
-/// an unchanged frame uploads nothing; one draw call per batch, through the material's shader
-/// (a shader that reads only position, colour and uv0, as the UI's do, gets those alone in a vertex
-/// of a third the size; any other gets the whole vertex: position, normal, tangent, colour, uv0-uv3). Vertices are in
+/// Draws a draw list in the open window, pass by pass, one draw call per batch through the
+/// material's shader. A shader that reads only position, colour and uv0, as the UI's do, draws
+/// from one pair of GPU buffers that hold the whole list (those three alone, a vertex of a third
+/// the size): a fresh list goes in with one write of each, however many batches it has (under a
+/// virtual display's software GL each write costs about the same whatever its size), and a
+/// patched or spliced one has only the ranges that changed written again. Any other shader gets
+/// the whole vertex (position, normal, tangent, colour, uv0-uv3) from GPU buffers of its batch's
+/// own, kept from frame to frame and written again only when the batch's contents changed. An
+/// unchanged frame uploads nothing. Vertices are in
 /// the engine's bottom-left space and the pass's projection keeps it: the flip of texture rows to
 /// Raylib's top-row-first storage happens in our vertex shader.
 /// </summary>
@@ -97,6 +101,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (!WindowState.IsOpen) return;
         Rlgl.DrawRenderBatchActive();
         ApplyPatches(list);
+        SyncShared(list);
         uint frameId = FrameTarget?.Id ?? 0;
         Rasterised = !Unchanged(list, frameId);
         if (!Rasterised) return;
@@ -248,7 +253,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
             var shader = ShaderFor(batch.Material) ?? DefaultShader();
-            var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices, ReadsLean(shader));
+            bool lean = ReadsLean(shader);
+            // From the frame's one pair of buffers, or (a shader that reads the whole vertex) its own.
+            bool fromShared = _sharedHolds && lean;
+            uint vao = fromShared ? _sharedVao : Upload(list.StoreOf(i).Serial, batch, vertices, indices, lean).Vao;
             Rlgl.EnableShader(shader.Id);
             int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
             if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
@@ -276,8 +284,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
-            Rlgl.EnableVertexArray(slot.Vao);
-            Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
+            Rlgl.EnableVertexArray(vao);
+            if (fromShared) NativeGl.DrawTriangles(batch.IndexStart, batch.IndexCount);
+            else Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
             Rlgl.DisableVertexArray();
             if (batch.Clip is not null) Rlgl.DisableScissorTest();
             DrawCalls++;
@@ -483,6 +492,134 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return slot;
     }
 
+    // The frame's one pair of buffers: every vertex of the list (as a lean vertex) at its place in
+    // the list, every index as the list holds it (into the list's vertices, 32-bit), so a batch of
+    // a lean shader draws from them by its index range. A fresh list goes in with one write of each;
+    // a patched or spliced one gets the ranges that changed, by batch serial, as the slots do.
+    uint _sharedVao, _sharedVbo, _sharedEbo;
+    int _sharedVertexCapacity, _sharedIndexCapacity;
+    DrawList? _sharedList;
+    int _sharedGeneration = -1;
+    bool _sharedHolds;
+    uint[] _sharedIndexScratch = [];
+    readonly List<Held> _held = new();
+
+    /// <summary>What the frame's buffers hold of the batch of one serial: its ranges and revision.</summary>
+    readonly record struct Held(int VertexStart, int VertexCount, int IndexStart, int IndexCount, long Revision)
+    {
+        public static Held Of(in DrawBatch b) => new(b.VertexStart, b.VertexCount, b.IndexStart, b.IndexCount, b.Revision);
+    }
+
+    /// <summary>Brings the frame's buffers up to what <paramref name="list"/> holds (without the GL calls it needs, the slots serve alone).</summary>
+    void SyncShared(DrawList list)
+    {
+        _sharedHolds = false;
+        if (!NativeGl.BuffersAvailable || list.VertexCount == 0 || list.IndexCount == 0) return;
+        if (!ReferenceEquals(_sharedList, list) || _sharedGeneration != list.Generation || list.VertexCount > _sharedVertexCapacity || list.IndexCount > _sharedIndexCapacity)
+        {
+            WriteAllShared(list);
+            _sharedHolds = true;
+            return;
+        }
+        _sharedHolds = true;
+        if (list.Reused && list.Patches.Count == 0) return;
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        var batches = list.Batches;
+        Rlgl.EnableVertexArray(_sharedVao);
+        var patches = list.Patches;
+        for (int p = 0; p < patches.Count; p++)
+        {
+            var patch = patches[p];
+            if (patch.Batch >= batches.Count) continue;
+            int serial = list.StoreOf(patch.Batch).Serial;
+            var b = batches[patch.Batch];
+            if (serial >= _held.Count || _held[serial] != Held.Of(b with { Revision = patch.FromRevision })) continue;
+            UploadedBytes += WriteShared(vertices.Slice(b.VertexStart + patch.Offset, patch.Count), b.VertexStart + patch.Offset);
+            _held[serial] = _held[serial] with { Revision = patch.ToRevision };
+            BuffersUpdated++;
+        }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            int serial = list.StoreOf(i).Serial;
+            while (_held.Count <= serial) _held.Add(default);
+            var now = Held.Of(b);
+            if (_held[serial] == now || !ReadsLean(ShaderFor(b.Material) ?? DefaultShader())) continue;
+            UploadedBytes += WriteShared(vertices.Slice(b.VertexStart, b.VertexCount), b.VertexStart);
+            fixed (int* e = indices.Slice(b.IndexStart, b.IndexCount))
+                NativeGl.BufferSubData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)b.IndexStart * sizeof(int), (long)b.IndexCount * sizeof(int), e);
+            UploadedBytes += (long)b.IndexCount * sizeof(int);
+            _held[serial] = now;
+            BuffersUpdated++;
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>The whole list into the frame's buffers, each given new storage (with room to grow) in one call.</summary>
+    void WriteAllShared(DrawList list)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        if (_sharedVao == 0)
+        {
+            _sharedVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_sharedVao);
+            _sharedVbo = Rlgl.LoadVertexBuffer(null, sizeof(LeanVertex), true);
+            int stride = sizeof(LeanVertex);
+            Attribute(PositionSlot, 3, FloatType, false, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Position)));
+            Attribute(ColorSlot, 4, UnsignedByteType, true, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Color)));
+            Attribute(Uv0Slot, 4, FloatType, false, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Uv0)));
+            _sharedEbo = Rlgl.LoadVertexBufferElement(null, sizeof(uint), true);
+            Rlgl.DisableVertexArray();
+        }
+        // Room for splices that put batches at the end of the list's buffers.
+        if (vertices.Length > _sharedVertexCapacity || vertices.Length < _sharedVertexCapacity / 4) _sharedVertexCapacity = vertices.Length + vertices.Length / 2 + 1024;
+        if (indices.Length > _sharedIndexCapacity || indices.Length < _sharedIndexCapacity / 4) _sharedIndexCapacity = indices.Length + indices.Length / 2 + 1536;
+        if (_leanScratch.Length < _sharedVertexCapacity) _leanScratch = new LeanVertex[_sharedVertexCapacity];
+        if (_sharedIndexScratch.Length < _sharedIndexCapacity) _sharedIndexScratch = new uint[_sharedIndexCapacity];
+        ToLean(vertices);
+        MemoryMarshal.Cast<int, uint>(indices).CopyTo(_sharedIndexScratch);
+        Rlgl.EnableVertexArray(_sharedVao);
+        fixed (LeanVertex* v = _leanScratch)
+            NativeGl.BufferData(NativeGl.ArrayBuffer, _sharedVbo, (long)_sharedVertexCapacity * sizeof(LeanVertex), v);
+        fixed (uint* e = _sharedIndexScratch)
+            NativeGl.BufferData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)_sharedIndexCapacity * sizeof(uint), e);
+        Rlgl.DisableVertexArray();
+        UploadedBytes += (long)vertices.Length * sizeof(LeanVertex) + (long)indices.Length * sizeof(uint);
+        _held.Clear();
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            int serial = list.StoreOf(i).Serial;
+            while (_held.Count <= serial) _held.Add(default);
+            _held[serial] = Held.Of(batches[i]);
+            if (ReadsLean(ShaderFor(batches[i].Material) ?? DefaultShader())) BuffersUpdated++;
+        }
+        _sharedList = list;
+        _sharedGeneration = list.Generation;
+    }
+
+    /// <summary>Writes vertices at vertex <paramref name="at"/> of the frame's buffer, as lean vertices; the bytes sent.</summary>
+    int WriteShared(ReadOnlySpan<DrawVertex> verts, int at)
+    {
+        if (_leanScratch.Length < verts.Length) _leanScratch = new LeanVertex[Math.Max(verts.Length, _leanScratch.Length * 2)];
+        ToLean(verts);
+        fixed (LeanVertex* v = _leanScratch)
+            NativeGl.BufferSubData(NativeGl.ArrayBuffer, _sharedVbo, (long)at * sizeof(LeanVertex), (long)verts.Length * sizeof(LeanVertex), v);
+        return verts.Length * sizeof(LeanVertex);
+    }
+
+    void ToLean(ReadOnlySpan<DrawVertex> verts)
+    {
+        var lean = _leanScratch.AsSpan(0, verts.Length);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var d = ref verts[i];
+            lean[i] = new LeanVertex { Position = d.position, Color = d.color, Uv0 = d.uv0 };
+        }
+    }
+
     static int Offset(string field) => (int)Marshal.OffsetOf<DrawVertex>(field);
 
     static void Attribute(uint location, int components, int type, bool normalized, int stride, int offset)
@@ -501,11 +638,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             return verts.Length * sizeof(DrawVertex);
         }
         if (_leanScratch.Length < verts.Length) _leanScratch = new LeanVertex[Math.Max(verts.Length, _leanScratch.Length * 2)];
-        for (int i = 0; i < verts.Length; i++)
-        {
-            ref readonly var d = ref verts[i];
-            _leanScratch[i] = new LeanVertex { Position = d.position, Color = d.color, Uv0 = d.uv0 };
-        }
+        ToLean(verts);
         fixed (LeanVertex* v = _leanScratch)
             Rlgl.UpdateVertexBuffer(slot.Vbo, v, verts.Length * sizeof(LeanVertex), at * sizeof(LeanVertex));
         return verts.Length * sizeof(LeanVertex);
@@ -661,8 +794,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (WindowState.IsOpen)
+        {
             foreach (var slot in _slots) Free(slot);
+            if (_sharedVao != 0)
+            {
+                Rlgl.UnloadVertexBuffer(_sharedVbo);
+                Rlgl.UnloadVertexBuffer(_sharedEbo);
+                Rlgl.UnloadVertexArray(_sharedVao);
+            }
+        }
         _slots.Clear();
+        _sharedVao = _sharedVbo = _sharedEbo = 0;
+        _sharedVertexCapacity = _sharedIndexCapacity = 0;
+        _sharedList = null;
+        _sharedGeneration = -1;
+        _held.Clear();
         if (WindowState.IsOpen)
         {
             foreach (var s in _shaders.Values)
