@@ -80,9 +80,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Whether the last submission drew anything (false: the picture already there was kept).</summary>
     public bool Rasterised { get; private set; }
 
+    /// <summary>
+    /// Whether a frame that changed right after another that changed may be drawn straight into
+    /// the window's own buffer rather than into <see cref="FrameTarget"/> (set by the window host).
+    /// While frames keep changing the picture is never kept, so drawing it into a target only for
+    /// it to be shown from there is work for nothing; the first frame that leaves it unchanged
+    /// draws it into the target, which then holds it for the frames after.
+    /// </summary>
+    internal bool MayDrawStraight { get; set; }
+
+    /// <summary>Whether the last submission drew straight into the window's own buffer (the frame target then does not hold it).</summary>
+    internal bool DrewStraight { get; private set; }
+
     (uint Target, (int, int, int, int) Viewport, int Generation, int Textures) _lastDrawn;
 
-    /// <summary>Whether the frame target holds what <paramref name="list"/> draws already.</summary>
+    // Whether the frame target holds what _lastDrawn names (false: it went straight to the window),
+    // whether the last kept-frame submission changed anything, and whether this one draws straight.
+    bool _targetHolds;
+    bool _streaming;
+    bool _straight;
+
+    /// <summary>Whether <paramref name="list"/> draws what was drawn last, into the same target.</summary>
     bool Unchanged(DrawList list, uint target)
     {
         if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || _lastDrawn != (target, FrameViewport, list.Generation, GpuTexture.AnyChanged)) return false;
@@ -93,19 +111,46 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <summary>Whether a batch of the list tests or writes the stencil (the window's own buffer may have none).</summary>
+    static bool UsesStencil(DrawList list)
+    {
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].State.UsesStencil) return true;
+        return false;
+    }
+
+    /// <summary>Draws the list into the frame target again, leaving what the last submission reports as it was (a read of the picture after a frame drawn straight).</summary>
+    internal void Redraw(DrawList list)
+    {
+        var kept = (DrawCalls, UploadedBytes, BuffersUpdated, Rasterised, DrewStraight, _streaming, MayDrawStraight);
+        MayDrawStraight = false;
+        _targetHolds = false;
+        Submit(list);
+        (DrawCalls, UploadedBytes, BuffersUpdated, Rasterised, DrewStraight, _streaming, MayDrawStraight) = kept;
+    }
+
     public void Submit(DrawList list)
     {
         DrawCalls = 0;
         UploadedBytes = 0;
         BuffersUpdated = 0;
+        DrewStraight = _straight = false;
         if (!WindowState.IsOpen) return;
         Rlgl.DrawRenderBatchActive();
         ApplyPatches(list);
         SyncShared(list);
         uint frameId = FrameTarget?.Id ?? 0;
-        Rasterised = !Unchanged(list, frameId);
+        bool same = Unchanged(list, frameId);
+        Rasterised = !(same && _targetHolds);
+        bool streamed = KeepUnchangedFrames && _streaming;
+        if (KeepUnchangedFrames) _streaming = !same;
         if (!Rasterised) return;
+        DrewStraight = _straight = MayDrawStraight && streamed && !same && KeepUnchangedFrames && FrameTarget is not null && !UsesStencil(list);
         _lastDrawn = (frameId, FrameViewport, list.Generation, GpuTexture.AnyChanged);
+        _targetHolds = !_straight;
+        // The window's own buffer, where the frame target would be.
+        if (_straight) Raylib.EndTextureMode();
         // The bars around the picture; the whole target's depth and stencil start the frame empty.
         Rlgl.ClearColor(0, 0, 0, 255);
         ClearBound(ClearFlags.All);
@@ -211,6 +256,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (target is null)
         {
+            if (_straight)
+            {
+                Raylib.EndTextureMode();
+                return true;
+            }
             if (FrameTarget is not { } frame) return true;
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(frame);

@@ -295,24 +295,36 @@ public sealed class WindowDrawTests : EngineTestBase
             solids.Add(solid);
             pictures.Add(DrawFixtures.Sprite("picture" + i, panel.transform, framed, new Vector2(i * 240 - 300, 0), new Vector2(100, 100)));
         }
+        host.KeepStraightPictures = true;
         host.RunFrames(2);
         var backend = host.Backend!;
-        // Design point (origin bottom-left, centre of the screen at 540, 960) to the window's pixel.
-        (int R, int G, int B) At(float x, float y)
+        // Design point (origin bottom-left, centre of the screen at 540, 960) to the pixel of a window picture.
+        (int R, int G, int B) At(float x, float y, (byte[] Rgb, int Width, int Height)? from = null)
         {
-            var (rgb, w, h) = host.ReadWindowPicture();
+            var (rgb, w, h) = from ?? host.ReadWindowPicture();
             int px = (int)((540 + x) * w / 1080), py = (int)((1920 - (960 + y)) * h / 1920);
             int i = (py * w + px) * 3;
             return (rgb[i], rgb[i + 1], rgb[i + 2]);
         }
-        void AssertRow(float dy, int skippedPicture = -1, Color32? firstSolid = null)
+        void AssertRow(float dy, int skippedPicture = -1, Color32? firstSolid = null, (byte[] Rgb, int Width, int Height)? from = null)
         {
             for (int i = 0; i < 4; i++)
             {
                 var solid = i == 0 && firstSolid is { } c ? (c.r, c.g, c.b) : (255, 0, 0);
-                Assert.Equal(((int, int, int))solid, At(i * 240 - 420, dy));
-                Assert.Equal(i == skippedPicture ? (0, 0, 0) : (0, 0, 255), At(i * 240 - 300, dy));
+                Assert.Equal(((int, int, int))solid, At(i * 240 - 420, dy, from));
+                Assert.Equal(i == skippedPicture ? (0, 0, 0) : (0, 0, 255), At(i * 240 - 300, dy, from));
             }
+        }
+        // A frame drawn straight into the window (one that changed right after another that did) shows
+        // what the window's picture, drawn from the same list, holds.
+        (byte[] Rgb, int Width, int Height) Straight()
+        {
+            Assert.True(host.LastFrameStraight);
+            var straight = host.StraightPicture;
+            var picture = host.ReadWindowPicture();
+            Assert.Equal((picture.Width, picture.Height), (straight.Width, straight.Height));
+            Assert.True(picture.Rgb.AsSpan().SequenceEqual(straight.Rgb), "the frame drawn straight differs from the window's picture");
+            return straight;
         }
         AssertRow(0);
 
@@ -331,15 +343,28 @@ public sealed class WindowDrawTests : EngineTestBase
         solids[0].color = Color.green;
         host.RunFrames(1);
         Assert.Equal(6, backend.DrawCalls);
-        AssertRow(400, skippedPicture: 1, firstSolid: new Color32(0, 255, 0, 255));
+        AssertRow(400, skippedPicture: 1, firstSolid: new Color32(0, 255, 0, 255), from: Straight());
         pictures[1].enabled = true;
         host.RunFrames(1);
         Assert.Equal(8, backend.DrawCalls);
         AssertRow(400, firstSolid: new Color32(0, 255, 0, 255));
 
-        panel.transform.localPosition = new Vector3(0, -400, 0);
-        host.RunFrames(2);
-        AssertRow(-400, firstSolid: new Color32(0, 255, 0, 255));
+        // Moved frame after frame: each drawn straight; the first frame that changes nothing draws the
+        // last picture into the window's (unless a read drew it there already), and the next shows its copy.
+        for (int step = 1; step <= 3; step++)
+        {
+            panel.transform.localPosition = new Vector3(0, 400 - step * 200, 0);
+            host.RunFrames(1);
+            if (step == 2) AssertRow(0, firstSolid: new Color32(0, 255, 0, 255), from: Straight());
+        }
+        Assert.True(host.LastFrameStraight);
+        host.RunFrames(1);
+        Assert.True(host.LastFrameRasterised);
+        Assert.False(host.LastFrameStraight);
+        host.RunFrames(1);
+        Assert.False(host.LastFrameRasterised);
+        Assert.True(host.ShowedCopy);
+        AssertRow(-200, firstSolid: new Color32(0, 255, 0, 255), from: host.ReadShownPicture());
         Assert.Equal((0, 0, 0), At(-420, 400));
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
