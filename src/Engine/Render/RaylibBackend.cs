@@ -297,6 +297,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var indices = list.Indices;
         var batches = list.Batches;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ActiveTextureSlot(0);
+        // What the batch before set, so a run of batches alike (a busy panel's, one shader, one
+        // matrix, a few textures) sets only what differs: under a virtual display's software GL
+        // each call costs about as much as a small draw.
+        uint lastProgram = 0, lastTexture = 0, lastVao = 0;
+        bool modelSet = false, materialSet = false, stateSet = false;
+        var lastModel = Matrix4x4.Identity;
+        Material? lastMaterial = null;
+        var lastState = default(MaterialState);
         for (int i = pass.BatchStart; i < pass.BatchStart + pass.BatchCount; i++)
         {
             var batch = batches[i];
@@ -306,24 +315,54 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             bool lean = ReadsLean(shader);
             // From the frame's one pair of buffers, or (a shader that reads the whole vertex) its own.
             bool fromShared = _sharedHolds && lean;
-            uint vao = fromShared ? _sharedVao : Upload(list.StoreOf(i).Serial, batch, vertices, indices, lean).Vao;
-            Rlgl.EnableShader(shader.Id);
-            int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-            if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
-            int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-            if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
-            int eyeAt = Location(shader, "_CameraPos");
-            if (eyeAt >= 0) Rlgl.SetUniform(eyeAt, &eye, (int)ShaderUniformDataType.Vec4, 1);
-            int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-            var white = Vector4.One;
-            if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
-            int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
-            int unit = 0;
-            if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
-            if (batch.Material is { } m) SetParameters(shader, m);
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(t.Id);
-            ApplyState(batch.State, turned);
+            uint vao = _sharedVao;
+            if (!fromShared)
+            {
+                vao = Upload(list.StoreOf(i).Serial, batch, vertices, indices, lean).Vao;
+                // Writing its buffers may have bound and let go of another vertex array.
+                lastVao = 0;
+            }
+            if (shader.Id != lastProgram)
+            {
+                Rlgl.EnableShader(shader.Id);
+                lastProgram = shader.Id;
+                modelSet = materialSet = false;
+                int eyeAt = Location(shader, "_CameraPos");
+                if (eyeAt >= 0) Rlgl.SetUniform(eyeAt, &eye, (int)ShaderUniformDataType.Vec4, 1);
+                int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+                var white = Vector4.One;
+                if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+                int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+                int unit = 0;
+                if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+            }
+            if (!modelSet || !batch.Model.Equals(lastModel))
+            {
+                int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
+                int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+                if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
+                lastModel = batch.Model;
+                modelSet = true;
+            }
+            // A program keeps the values the last material gave it: the same material again sets nothing.
+            if (!materialSet || !ReferenceEquals(batch.Material, lastMaterial))
+            {
+                if (batch.Material is { } m) SetParameters(shader, m);
+                lastMaterial = batch.Material;
+                materialSet = true;
+            }
+            if (t.Id != lastTexture)
+            {
+                Rlgl.EnableTexture(t.Id);
+                lastTexture = t.Id;
+            }
+            if (!stateSet || !SameRaster(batch.State, lastState))
+            {
+                ApplyState(batch.State, turned);
+                lastState = batch.State;
+                stateSet = true;
+            }
             if (batch.Clip is { } clip)
             {
                 // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
@@ -334,13 +373,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
-            Rlgl.EnableVertexArray(vao);
-            if (fromShared) NativeGl.DrawTriangles(batch.IndexStart, batch.IndexCount);
-            else Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
-            Rlgl.DisableVertexArray();
+            if (vao != lastVao) Rlgl.EnableVertexArray(vao);
+            if (fromShared)
+            {
+                NativeGl.DrawTriangles(batch.IndexStart, batch.IndexCount);
+                lastVao = vao;
+            }
+            else
+            {
+                Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
+                lastVao = 0;
+                Rlgl.DisableVertexArray();
+            }
             if (batch.Clip is not null) Rlgl.DisableScissorTest();
             DrawCalls++;
         }
+        Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         ApplyState(MaterialState.Ui(null));
@@ -451,6 +499,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     static Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
 
     static readonly Matrix4x4 _rowsTurned = Matrix4x4.CreateScale(1f, -1f, 1f);
+
+    /// <summary>Whether two states set the same blending, depth, faces and stencil (the material aside).</summary>
+    static bool SameRaster(in MaterialState a, in MaterialState b) =>
+        a.Blend == b.Blend && a.DepthTest == b.DepthTest && a.DepthWrite == b.DepthWrite && a.Cull == b.Cull
+        && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass;
 
     /// <param name="turned">Whether the pass's rows are turned over, which turns every face's winding too.</param>
     void ApplyState(in MaterialState state, bool turned = false)
