@@ -604,7 +604,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     DrawList? _sharedList;
     int _sharedGeneration = -1;
     bool _sharedHolds;
+    // A copy of the indices the element buffer holds from its start (its first count), and the capacity it was given.
     uint[] _sharedIndexScratch = [];
+    int _sharedIndexCount = -1, _sharedIndexEbo = -1;
     readonly List<Held> _held = new();
 
     /// <summary>What the frame's buffers hold of the batch of one serial: its ranges and revision.</summary>
@@ -652,6 +654,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             UploadedBytes += WriteShared(vertices.Slice(b.VertexStart, b.VertexCount), b.VertexStart);
             fixed (int* e = indices.Slice(b.IndexStart, b.IndexCount))
                 NativeGl.BufferSubData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)b.IndexStart * sizeof(int), (long)b.IndexCount * sizeof(int), e);
+            // The copy no longer says what the buffer holds: the next fresh list writes its indices.
+            _sharedIndexCount = -1;
             UploadedBytes += (long)b.IndexCount * sizeof(int);
             _held[serial] = now;
             BuffersUpdated++;
@@ -679,17 +683,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         // Room for splices that put batches at the end of the list's buffers.
         if (vertices.Length > _sharedVertexCapacity || vertices.Length < _sharedVertexCapacity / 4) _sharedVertexCapacity = vertices.Length + vertices.Length / 2 + 1024;
         if (indices.Length > _sharedIndexCapacity || indices.Length < _sharedIndexCapacity / 4) _sharedIndexCapacity = indices.Length + indices.Length / 2 + 1536;
-        if (_leanScratch.Length < _sharedVertexCapacity) _leanScratch = new LeanVertex[_sharedVertexCapacity];
-        if (_sharedIndexScratch.Length < _sharedIndexCapacity) _sharedIndexScratch = new uint[_sharedIndexCapacity];
+        if (_leanScratch.Length < vertices.Length) _leanScratch = new LeanVertex[_sharedVertexCapacity];
         ToLean(vertices);
-        MemoryMarshal.Cast<int, uint>(indices).CopyTo(_sharedIndexScratch);
         Rlgl.EnableVertexArray(_sharedVao);
+        // New storage, so nothing waits on the frame before still drawing from the old; only what is used is copied.
+        NativeGl.BufferData(NativeGl.ArrayBuffer, _sharedVbo, (long)_sharedVertexCapacity * sizeof(LeanVertex), null);
         fixed (LeanVertex* v = _leanScratch)
-            NativeGl.BufferData(NativeGl.ArrayBuffer, _sharedVbo, (long)_sharedVertexCapacity * sizeof(LeanVertex), v);
-        fixed (uint* e = _sharedIndexScratch)
-            NativeGl.BufferData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)_sharedIndexCapacity * sizeof(uint), e);
+            NativeGl.BufferSubData(NativeGl.ArrayBuffer, _sharedVbo, 0, (long)vertices.Length * sizeof(LeanVertex), v);
+        UploadedBytes += (long)vertices.Length * sizeof(LeanVertex);
+        // A list made again with the same shape (a panel moved whole) has the same indices: they stay.
+        var held = MemoryMarshal.Cast<int, uint>(indices);
+        if (_sharedIndexCount != indices.Length || _sharedIndexEbo != _sharedIndexCapacity || !held.SequenceEqual(_sharedIndexScratch.AsSpan(0, _sharedIndexCount)))
+        {
+            if (_sharedIndexScratch.Length < indices.Length) _sharedIndexScratch = new uint[_sharedIndexCapacity];
+            held.CopyTo(_sharedIndexScratch);
+            _sharedIndexCount = indices.Length;
+            _sharedIndexEbo = _sharedIndexCapacity;
+            NativeGl.BufferData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)_sharedIndexCapacity * sizeof(uint), null);
+            fixed (uint* e = _sharedIndexScratch)
+                NativeGl.BufferSubData(NativeGl.ElementArrayBuffer, _sharedEbo, 0, (long)indices.Length * sizeof(uint), e);
+            UploadedBytes += (long)indices.Length * sizeof(uint);
+        }
         Rlgl.DisableVertexArray();
-        UploadedBytes += (long)vertices.Length * sizeof(LeanVertex) + (long)indices.Length * sizeof(uint);
         _held.Clear();
         var batches = list.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -911,6 +926,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         _sharedVertexCapacity = _sharedIndexCapacity = 0;
         _sharedList = null;
         _sharedGeneration = -1;
+        _sharedIndexCount = _sharedIndexEbo = -1;
         _held.Clear();
         if (WindowState.IsOpen)
         {

@@ -273,8 +273,8 @@ public sealed class WindowDrawTests : EngineTestBase
     }
 
     // Solids and pictures by turns in a panel, so its batches lie one after another in the frame's
-    // buffers: moved whole, the list goes in again with one write of its vertices and one of its
-    // indices (32-bit, into the list's vertices), and every batch draws from its own range there.
+    // buffers: moved whole, the list goes in again with one write of its vertices (its indices,
+    // 32-bit into the list's vertices, are as they were), and every batch draws from its own range there.
     [WindowFact]
     public void A_moved_panel_draws_at_its_new_place_and_later_splices_and_patches_land_in_the_frames_buffers()
     {
@@ -333,7 +333,8 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.True(host.LastFrameRasterised);
         var list = host.DrawList!;
         Assert.Equal(8, backend.DrawCalls);
-        Assert.Equal(list.VertexCount * 32L + list.IndexCount * 4L, backend.UploadedBytes);
+        // One write of the vertices; the triangles over them are the same, and stay.
+        Assert.Equal(list.VertexCount * 32L, backend.UploadedBytes);
         AssertRow(400);
         Assert.Equal((0, 0, 0), At(-420, 0));
         Assert.Equal((0, 0, 0), At(-300, 0));
