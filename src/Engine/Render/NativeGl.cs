@@ -33,6 +33,11 @@ internal static unsafe class NativeGl
     static delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
     static delegate* unmanaged<int, int> _checkFramebufferStatus;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copyTexSubImage2D;
+    static delegate* unmanaged<int, uint, void> _bindBuffer;
+    static delegate* unmanaged<int, nint, void*, int, void> _bufferData;
+    static delegate* unmanaged<int, nint, nint, void*, void> _bufferSubData;
+    static delegate* unmanaged<int, int, int, nint, void> _drawElements;
+    static bool _buffers;
 
     /// <summary>Whether the entry points were found (asked only once a window is open).</summary>
     public static bool Available
@@ -95,6 +100,12 @@ internal static unsafe class NativeGl
         _available = missing.Count == 0;
         if (!_available)
             EngineConsole.LogWarning($"The system's GL library lacks {string.Join(", ", missing)}: stencil batches draw without the stencil test");
+        missing.Clear();
+        _bindBuffer = (delegate* unmanaged<int, uint, void>)Get("glBindBuffer");
+        _bufferData = (delegate* unmanaged<int, nint, void*, int, void>)Get("glBufferData");
+        _bufferSubData = (delegate* unmanaged<int, nint, nint, void*, void>)Get("glBufferSubData");
+        _drawElements = (delegate* unmanaged<int, int, int, nint, void>)Get("glDrawElements");
+        _buffers = _available && missing.Count == 0;
     }
 
     static nint _lib;
@@ -189,6 +200,34 @@ internal static unsafe class NativeGl
         if (OperatingSystem.IsMacOS()) return ["/System/Library/Frameworks/OpenGL.framework/OpenGL"];
         return ["libGL.so.1", "libGL.so"];
     }
+
+    public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, DynamicDraw = 0x88E8, UnsignedInt = 0x1405, Triangles = 0x0004;
+
+    /// <summary>Whether the buffer calls below were found too (a frame's vertices in one buffer, drawn by offset).</summary>
+    public static bool BuffersAvailable => Available && _buffers;
+
+    /// <summary>
+    /// Gives a buffer new storage of <paramref name="bytes"/> filled from <paramref name="data"/>
+    /// (null: left undefined); what the GPU still draws from the old storage is kept until it is done,
+    /// so nothing waits. An element buffer goes to the vertex array bound now.
+    /// </summary>
+    public static void BufferData(int target, uint buffer, long bytes, void* data)
+    {
+        _bindBuffer(target, buffer);
+        _bufferData(target, (nint)bytes, data, DynamicDraw);
+        if (target == ArrayBuffer) _bindBuffer(target, 0);
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> at <paramref name="offset"/> of a buffer (an element buffer: the one of the vertex array bound now).</summary>
+    public static void BufferSubData(int target, uint buffer, long offset, long bytes, void* data)
+    {
+        _bindBuffer(target, buffer);
+        _bufferSubData(target, (nint)offset, (nint)bytes, data);
+        if (target == ArrayBuffer) _bindBuffer(target, 0);
+    }
+
+    /// <summary>Draws <paramref name="count"/> 32-bit indices of the bound vertex array's element buffer from index <paramref name="first"/> on.</summary>
+    public static void DrawTriangles(int first, int count) => _drawElements(Triangles, count, UnsignedInt, (nint)first * sizeof(uint));
 
     public static void Enable(int cap) => _enable(cap);
 

@@ -6,11 +6,15 @@ using Material = Engine.Assets.Material;
 namespace Engine.Render;
 
 /// <summary>
-/// Draws a draw list in the open window, pass by pass. Each batch has its own GPU vertex and index
-/// buffers, kept from frame to frame and written again only when the batch's contents changed, so
-/// an unchanged frame uploads nothing; one draw call per batch, through the material's shader
-/// (a shader that reads only position, colour and uv0, as the UI's do, gets those alone in a vertex
-/// of a third the size; any other gets the whole vertex: position, normal, tangent, colour, uv0-uv3). Vertices are in
+/// Draws a draw list in the open window, pass by pass, one draw call per batch through the
+/// material's shader. A shader that reads only position, colour and uv0, as the UI's do, draws
+/// from one pair of GPU buffers that hold the whole list (those three alone, a vertex of a third
+/// the size): a fresh list goes in with one write of each, however many batches it has (under a
+/// virtual display's software GL each write costs about the same whatever its size), and a
+/// patched or spliced one has only the ranges that changed written again. Any other shader gets
+/// the whole vertex (position, normal, tangent, colour, uv0-uv3) from GPU buffers of its batch's
+/// own, kept from frame to frame and written again only when the batch's contents changed. An
+/// unchanged frame uploads nothing. Vertices are in
 /// the engine's bottom-left space and the pass's projection keeps it: the flip of texture rows to
 /// Raylib's top-row-first storage happens in our vertex shader.
 /// </summary>
@@ -77,9 +81,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Whether the last submission drew anything (false: the picture already there was kept).</summary>
     public bool Rasterised { get; private set; }
 
+    /// <summary>
+    /// Whether a frame that changed right after another that changed may be drawn straight into
+    /// the window's own buffer rather than into <see cref="FrameTarget"/> (set by the window host).
+    /// While frames keep changing the picture is never kept, so drawing it into a target only for
+    /// it to be shown from there is work for nothing; the first frame that leaves it unchanged
+    /// draws it into the target, which then holds it for the frames after.
+    /// </summary>
+    internal bool MayDrawStraight { get; set; }
+
+    /// <summary>Whether the last submission drew straight into the window's own buffer (the frame target then does not hold it).</summary>
+    internal bool DrewStraight { get; private set; }
+
     (uint Target, (int, int, int, int) Viewport, int Generation, int Textures) _lastDrawn;
 
-    /// <summary>Whether the frame target holds what <paramref name="list"/> draws already.</summary>
+    // Whether the frame target holds what _lastDrawn names (false: it went straight to the window),
+    // whether the last kept-frame submission changed anything, and whether this one draws straight.
+    bool _targetHolds;
+    bool _streaming;
+    bool _straight;
+
+    /// <summary>Whether <paramref name="list"/> draws what was drawn last, into the same target.</summary>
     bool Unchanged(DrawList list, uint target)
     {
         if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || _lastDrawn != (target, FrameViewport, list.Generation, GpuTexture.AnyChanged)) return false;
@@ -90,18 +112,46 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <summary>Whether a batch of the list tests or writes the stencil (the window's own buffer may have none).</summary>
+    static bool UsesStencil(DrawList list)
+    {
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].State.UsesStencil) return true;
+        return false;
+    }
+
+    /// <summary>Draws the list into the frame target again, leaving what the last submission reports as it was (a read of the picture after a frame drawn straight).</summary>
+    internal void Redraw(DrawList list)
+    {
+        var kept = (DrawCalls, UploadedBytes, BuffersUpdated, Rasterised, DrewStraight, _streaming, MayDrawStraight);
+        MayDrawStraight = false;
+        _targetHolds = false;
+        Submit(list);
+        (DrawCalls, UploadedBytes, BuffersUpdated, Rasterised, DrewStraight, _streaming, MayDrawStraight) = kept;
+    }
+
     public void Submit(DrawList list)
     {
         DrawCalls = 0;
         UploadedBytes = 0;
         BuffersUpdated = 0;
+        DrewStraight = _straight = false;
         if (!WindowState.IsOpen) return;
         Rlgl.DrawRenderBatchActive();
         ApplyPatches(list);
+        SyncShared(list);
         uint frameId = FrameTarget?.Id ?? 0;
-        Rasterised = !Unchanged(list, frameId);
+        bool same = Unchanged(list, frameId);
+        Rasterised = !(same && _targetHolds);
+        bool streamed = KeepUnchangedFrames && _streaming;
+        if (KeepUnchangedFrames) _streaming = !same;
         if (!Rasterised) return;
+        DrewStraight = _straight = MayDrawStraight && streamed && !same && KeepUnchangedFrames && FrameTarget is not null && !UsesStencil(list);
         _lastDrawn = (frameId, FrameViewport, list.Generation, GpuTexture.AnyChanged);
+        _targetHolds = !_straight;
+        // The window's own buffer, where the frame target would be.
+        if (_straight) Raylib.EndTextureMode();
         // The bars around the picture; the whole target's depth and stencil start the frame empty.
         Rlgl.ClearColor(0, 0, 0, 255);
         ClearBound(ClearFlags.All);
@@ -221,6 +271,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (target is null)
         {
+            if (_straight)
+            {
+                Raylib.EndTextureMode();
+                return true;
+            }
             if (FrameTarget is not { } frame) return true;
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(frame);
@@ -258,31 +313,79 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var batches = list.Batches;
         Rlgl.DrawRenderBatchActive();
         _applied = null;
+        Rlgl.ActiveTextureSlot(0);
+        // What the batch before set, so a run of batches alike (a busy panel's, one shader, one
+        // matrix, a few textures) sets only what differs: under a virtual display's software GL
+        // each call costs about as much as a small draw.
+        uint lastProgram = 0, lastTexture = 0, lastVao = 0;
+        bool modelSet = false, materialSet = false, stateSet = false;
+        var lastModel = Matrix4x4.Identity;
+        Material? lastMaterial = null;
+        var lastState = default(MaterialState);
+        int units = 0;
         for (int i = pass.BatchStart; i < pass.BatchStart + pass.BatchCount; i++)
         {
             var batch = batches[i];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
             var shader = ShaderFor(batch.Material, batch.State.Pass) ?? DefaultShader();
-            var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices, ReadsLean(shader));
-            // Before the program is bound: a change of blend mode flushes rlgl's batch, which unbinds it.
-            ApplyState(batch.State, turned);
-            Rlgl.EnableShader(shader.Id);
-            int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-            if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
-            int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-            if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
+            bool lean = ReadsLean(shader);
+            // From the frame's one pair of buffers, or (a shader that reads the whole vertex) its own.
+            bool fromShared = _sharedHolds && lean;
+            uint vao = _sharedVao;
+            if (!fromShared)
+            {
+                vao = Upload(list.StoreOf(i).Serial, batch, vertices, indices, lean).Vao;
+                // Writing its buffers may have bound and let go of another vertex array.
+                lastVao = 0;
+            }
+            if (!stateSet || !SameRaster(batch.State, lastState))
+            {
+                // Before the program is bound: a change of blend mode flushes rlgl's batch, which
+                // lets go of the program, the vertex array and the texture.
+                ApplyState(batch.State, turned);
+                lastState = batch.State;
+                stateSet = true;
+                lastProgram = lastTexture = lastVao = 0;
+            }
             var values = ValuesOf(shader, batch.Material);
-            int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-            if (diffuse >= 0) SetValue(shader, values, diffuse, Vector4.One, isFloat: false, bound: true);
-            int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
-            int unit = 0;
-            if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
-            int units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true, eye) : 0;
-            int eyeAt = Location(shader, "_CameraPos");
-            if (eyeAt >= 0) SetValue(shader, values, eyeAt, eye, isFloat: false, bound: true);
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(t.Id);
+            if (shader.Id != lastProgram)
+            {
+                Rlgl.EnableShader(shader.Id);
+                lastProgram = shader.Id;
+                modelSet = materialSet = false;
+                int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+                if (diffuse >= 0) SetValue(shader, values, diffuse, Vector4.One, isFloat: false, bound: true);
+                int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+                int unit = 0;
+                if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+            }
+            if (!modelSet || !batch.Model.Equals(lastModel))
+            {
+                int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
+                int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+                if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
+                lastModel = batch.Model;
+                modelSet = true;
+            }
+            // A program keeps the values the last material gave it: the same material again sets nothing.
+            if (!materialSet || !ReferenceEquals(batch.Material, lastMaterial))
+            {
+                UnbindUnits(units);
+                units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true, eye) : 0;
+                int eyeAt = Location(shader, "_CameraPos");
+                if (eyeAt >= 0) SetValue(shader, values, eyeAt, eye, isFloat: false, bound: true);
+                lastMaterial = batch.Material;
+                materialSet = true;
+                Rlgl.ActiveTextureSlot(0);
+                lastTexture = 0;
+            }
+            if (t.Id != lastTexture)
+            {
+                Rlgl.EnableTexture(t.Id);
+                lastTexture = t.Id;
+            }
             if (batch.Clip is { } clip)
             {
                 // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
@@ -293,13 +396,23 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
-            Rlgl.EnableVertexArray(slot.Vao);
-            Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
-            Rlgl.DisableVertexArray();
-            UnbindUnits(units);
+            if (vao != lastVao) Rlgl.EnableVertexArray(vao);
+            if (fromShared)
+            {
+                NativeGl.DrawTriangles(batch.IndexStart, batch.IndexCount);
+                lastVao = vao;
+            }
+            else
+            {
+                Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
+                lastVao = 0;
+                Rlgl.DisableVertexArray();
+            }
             if (batch.Clip is not null) Rlgl.DisableScissorTest();
             DrawCalls++;
         }
+        UnbindUnits(units);
+        Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         ApplyState(MaterialState.Ui(null));
@@ -460,6 +573,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     (BlendMode, CompareFunction, bool, CullMode, bool)? _applied;
 
+    /// <summary>Whether two states set the same blending, depth, faces and stencil (the material aside).</summary>
+    static bool SameRaster(in MaterialState a, in MaterialState b) =>
+        a.Blend == b.Blend && a.DepthTest == b.DepthTest && a.DepthWrite == b.DepthWrite && a.Cull == b.Cull
+        && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass;
+
     /// <param name="turned">Whether the pass's rows are turned over, which turns every face's winding too.</param>
     void ApplyState(in MaterialState state, bool turned = false)
     {
@@ -560,6 +678,149 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return slot;
     }
 
+    // The frame's one pair of buffers: every vertex of the list (as a lean vertex) at its place in
+    // the list, every index as the list holds it (into the list's vertices, 32-bit), so a batch of
+    // a lean shader draws from them by its index range. A fresh list goes in with one write of each;
+    // a patched or spliced one gets the ranges that changed, by batch serial, as the slots do.
+    uint _sharedVao, _sharedVbo, _sharedEbo;
+    int _sharedVertexCapacity, _sharedIndexCapacity;
+    DrawList? _sharedList;
+    int _sharedGeneration = -1;
+    bool _sharedHolds;
+    // A copy of the indices the element buffer holds from its start (its first count), and the capacity it was given.
+    uint[] _sharedIndexScratch = [];
+    int _sharedIndexCount = -1, _sharedIndexEbo = -1;
+    readonly List<Held> _held = new();
+
+    /// <summary>What the frame's buffers hold of the batch of one serial: its ranges and revision.</summary>
+    readonly record struct Held(int VertexStart, int VertexCount, int IndexStart, int IndexCount, long Revision)
+    {
+        public static Held Of(in DrawBatch b) => new(b.VertexStart, b.VertexCount, b.IndexStart, b.IndexCount, b.Revision);
+    }
+
+    /// <summary>Brings the frame's buffers up to what <paramref name="list"/> holds (without the GL calls it needs, the slots serve alone).</summary>
+    void SyncShared(DrawList list)
+    {
+        _sharedHolds = false;
+        if (!NativeGl.BuffersAvailable || list.VertexCount == 0 || list.IndexCount == 0) return;
+        if (!ReferenceEquals(_sharedList, list) || _sharedGeneration != list.Generation || list.VertexCount > _sharedVertexCapacity || list.IndexCount > _sharedIndexCapacity)
+        {
+            WriteAllShared(list);
+            _sharedHolds = true;
+            return;
+        }
+        _sharedHolds = true;
+        if (list.Reused && list.Patches.Count == 0) return;
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        var batches = list.Batches;
+        Rlgl.EnableVertexArray(_sharedVao);
+        var patches = list.Patches;
+        for (int p = 0; p < patches.Count; p++)
+        {
+            var patch = patches[p];
+            if (patch.Batch >= batches.Count) continue;
+            int serial = list.StoreOf(patch.Batch).Serial;
+            var b = batches[patch.Batch];
+            if (serial >= _held.Count || _held[serial] != Held.Of(b with { Revision = patch.FromRevision })) continue;
+            UploadedBytes += WriteShared(vertices.Slice(b.VertexStart + patch.Offset, patch.Count), b.VertexStart + patch.Offset);
+            _held[serial] = _held[serial] with { Revision = patch.ToRevision };
+            BuffersUpdated++;
+        }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            int serial = list.StoreOf(i).Serial;
+            while (_held.Count <= serial) _held.Add(default);
+            var now = Held.Of(b);
+            if (_held[serial] == now || !ReadsLean(ShaderFor(b.Material) ?? DefaultShader())) continue;
+            UploadedBytes += WriteShared(vertices.Slice(b.VertexStart, b.VertexCount), b.VertexStart);
+            fixed (int* e = indices.Slice(b.IndexStart, b.IndexCount))
+                NativeGl.BufferSubData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)b.IndexStart * sizeof(int), (long)b.IndexCount * sizeof(int), e);
+            // The copy no longer says what the buffer holds: the next fresh list writes its indices.
+            _sharedIndexCount = -1;
+            UploadedBytes += (long)b.IndexCount * sizeof(int);
+            _held[serial] = now;
+            BuffersUpdated++;
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>The whole list into the frame's buffers, each given new storage (with room to grow) in one call.</summary>
+    void WriteAllShared(DrawList list)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        if (_sharedVao == 0)
+        {
+            _sharedVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_sharedVao);
+            _sharedVbo = Rlgl.LoadVertexBuffer(null, sizeof(LeanVertex), true);
+            int stride = sizeof(LeanVertex);
+            Attribute(PositionSlot, 3, FloatType, false, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Position)));
+            Attribute(ColorSlot, 4, UnsignedByteType, true, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Color)));
+            Attribute(Uv0Slot, 4, FloatType, false, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Uv0)));
+            _sharedEbo = Rlgl.LoadVertexBufferElement(null, sizeof(uint), true);
+            Rlgl.DisableVertexArray();
+        }
+        // Room for splices that put batches at the end of the list's buffers.
+        if (vertices.Length > _sharedVertexCapacity || vertices.Length < _sharedVertexCapacity / 4) _sharedVertexCapacity = vertices.Length + vertices.Length / 2 + 1024;
+        if (indices.Length > _sharedIndexCapacity || indices.Length < _sharedIndexCapacity / 4) _sharedIndexCapacity = indices.Length + indices.Length / 2 + 1536;
+        if (_leanScratch.Length < vertices.Length) _leanScratch = new LeanVertex[_sharedVertexCapacity];
+        ToLean(vertices);
+        Rlgl.EnableVertexArray(_sharedVao);
+        // New storage, so nothing waits on the frame before still drawing from the old; only what is used is copied.
+        NativeGl.BufferData(NativeGl.ArrayBuffer, _sharedVbo, (long)_sharedVertexCapacity * sizeof(LeanVertex), null);
+        fixed (LeanVertex* v = _leanScratch)
+            NativeGl.BufferSubData(NativeGl.ArrayBuffer, _sharedVbo, 0, (long)vertices.Length * sizeof(LeanVertex), v);
+        UploadedBytes += (long)vertices.Length * sizeof(LeanVertex);
+        // A list made again with the same shape (a panel moved whole) has the same indices: they stay.
+        var held = MemoryMarshal.Cast<int, uint>(indices);
+        if (_sharedIndexCount != indices.Length || _sharedIndexEbo != _sharedIndexCapacity || !held.SequenceEqual(_sharedIndexScratch.AsSpan(0, _sharedIndexCount)))
+        {
+            if (_sharedIndexScratch.Length < indices.Length) _sharedIndexScratch = new uint[_sharedIndexCapacity];
+            held.CopyTo(_sharedIndexScratch);
+            _sharedIndexCount = indices.Length;
+            _sharedIndexEbo = _sharedIndexCapacity;
+            NativeGl.BufferData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)_sharedIndexCapacity * sizeof(uint), null);
+            fixed (uint* e = _sharedIndexScratch)
+                NativeGl.BufferSubData(NativeGl.ElementArrayBuffer, _sharedEbo, 0, (long)indices.Length * sizeof(uint), e);
+            UploadedBytes += (long)indices.Length * sizeof(uint);
+        }
+        Rlgl.DisableVertexArray();
+        _held.Clear();
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            int serial = list.StoreOf(i).Serial;
+            while (_held.Count <= serial) _held.Add(default);
+            _held[serial] = Held.Of(batches[i]);
+            if (ReadsLean(ShaderFor(batches[i].Material) ?? DefaultShader())) BuffersUpdated++;
+        }
+        _sharedList = list;
+        _sharedGeneration = list.Generation;
+    }
+
+    /// <summary>Writes vertices at vertex <paramref name="at"/> of the frame's buffer, as lean vertices; the bytes sent.</summary>
+    int WriteShared(ReadOnlySpan<DrawVertex> verts, int at)
+    {
+        if (_leanScratch.Length < verts.Length) _leanScratch = new LeanVertex[Math.Max(verts.Length, _leanScratch.Length * 2)];
+        ToLean(verts);
+        fixed (LeanVertex* v = _leanScratch)
+            NativeGl.BufferSubData(NativeGl.ArrayBuffer, _sharedVbo, (long)at * sizeof(LeanVertex), (long)verts.Length * sizeof(LeanVertex), v);
+        return verts.Length * sizeof(LeanVertex);
+    }
+
+    void ToLean(ReadOnlySpan<DrawVertex> verts)
+    {
+        var lean = _leanScratch.AsSpan(0, verts.Length);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var d = ref verts[i];
+            lean[i] = new LeanVertex { Position = d.position, Color = d.color, Uv0 = d.uv0 };
+        }
+    }
+
     static int Offset(string field) => (int)Marshal.OffsetOf<DrawVertex>(field);
 
     static void Attribute(uint location, int components, int type, bool normalized, int stride, int offset)
@@ -578,11 +839,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             return verts.Length * sizeof(DrawVertex);
         }
         if (_leanScratch.Length < verts.Length) _leanScratch = new LeanVertex[Math.Max(verts.Length, _leanScratch.Length * 2)];
-        for (int i = 0; i < verts.Length; i++)
-        {
-            ref readonly var d = ref verts[i];
-            _leanScratch[i] = new LeanVertex { Position = d.position, Color = d.color, Uv0 = d.uv0 };
-        }
+        ToLean(verts);
         fixed (LeanVertex* v = _leanScratch)
             Rlgl.UpdateVertexBuffer(slot.Vbo, v, verts.Length * sizeof(LeanVertex), at * sizeof(LeanVertex));
         return verts.Length * sizeof(LeanVertex);
@@ -955,8 +1212,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (WindowState.IsOpen)
+        {
             foreach (var slot in _slots) Free(slot);
+            if (_sharedVao != 0)
+            {
+                Rlgl.UnloadVertexBuffer(_sharedVbo);
+                Rlgl.UnloadVertexBuffer(_sharedEbo);
+                Rlgl.UnloadVertexArray(_sharedVao);
+            }
+        }
         _slots.Clear();
+        _sharedVao = _sharedVbo = _sharedEbo = 0;
+        _sharedVertexCapacity = _sharedIndexCapacity = 0;
+        _sharedList = null;
+        _sharedGeneration = -1;
+        _sharedIndexCount = _sharedIndexEbo = -1;
+        _held.Clear();
         if (WindowState.IsOpen)
         {
             var unloaded = new HashSet<uint>();

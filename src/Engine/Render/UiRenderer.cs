@@ -329,6 +329,15 @@ public sealed class UiRenderer : IRenderProducer
         int splices = 0;
         // What the splices of a frame may make again before a fresh list is the cheaper way.
         _spliceBudget = 4096 + list.VertexCount / 4;
+        // Graphics moved in the hierarchy (a branch of several at once) all leave their old places
+        // first, so each then goes in among graphics that are all where they belong.
+        int moved = UiChanges.Epoch - 1;
+        foreach (var g in UiChanges.Ready)
+        {
+            if (g.MovedEpoch != moved || !_places.TryGetValue(g, out var place)) continue;
+            int batch = Locate(list, g, place);
+            if (batch < 0 || ++splices > MaxSplicesPerFrame || !Splice(list, g, batch, false)) return false;
+        }
         foreach (var g in UiChanges.Ready)
         {
             int batch = -1;
@@ -364,13 +373,6 @@ public sealed class UiRenderer : IRenderProducer
                 }
             }
             if (ri < 0 && !had) continue;
-            if (had && g.MovedEpoch == UiChanges.Epoch - 1)
-            {
-                // Moved in the hierarchy: out of where it was, then in where its canvas's order has it now.
-                if (++splices > MaxSplicesPerFrame || !Splice(list, g, batch, false)) return false;
-                if (ri < 0) continue;
-                had = false;
-            }
             if (had && ri >= 0 && g.ScreenVertices.Length == vertexCount && g.MeshIndices.Length == indexCount
                 && ReferenceEquals(texture, g.DrawTexture) && ReferenceEquals(material, g.DrawMaterial) && list.Batches[batch].Clip == g.DrawClip
                 && (!rebuilt || SameIndices(list, list.Batches[batch].IndexStart + place.Index, list.Batches[batch].VertexStart + place.Vertex, g.MeshIndices)))
