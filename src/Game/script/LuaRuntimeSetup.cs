@@ -30,6 +30,7 @@ public static class LuaRuntimeSetup
             typeof(Engine.Video.VideoPlayer), typeof(Engine.Ui.CanvasGroup), typeof(Engine.Ui.RectMask2D),
             typeof(Engine.Ui.RecyclingList), typeof(Engine.Ui.RecyclingListItem),
             typeof(Engine.Render.ParticleSystem), typeof(Engine.Render.ParticleSystemRenderer),
+            typeof(Engine.Animation.Animator), typeof(Engine.Animation.Animation), typeof(Engine.Animation.PlayableDirector),
         })
         {
             ComponentTypes.Register(type);
