@@ -169,7 +169,7 @@ internal sealed class ClipChild
 {
     public readonly string Path;
     public readonly AnimationCurve?[] Curves = new AnimationCurve?[AnimationClip.PropertyCount];
-    bool _position, _rotation, _fullRotation, _scale;
+    bool _position, _fullPosition, _rotation, _fullRotation, _scale, _fullScale;
 
     public ClipChild(string path) => Path = path;
 
@@ -177,9 +177,11 @@ internal sealed class ClipChild
     {
         var c = Curves;
         _position = c[0] is not null || c[1] is not null || c[2] is not null;
+        _fullPosition = c[0] is not null && c[1] is not null && c[2] is not null;
         _rotation = c[3] is not null || c[4] is not null || c[5] is not null;
         _fullRotation = c[3] is not null && c[4] is not null && c[5] is not null;
         _scale = c[6] is not null || c[7] is not null || c[8] is not null;
+        _fullScale = c[6] is not null && c[7] is not null && c[8] is not null;
     }
 
     public void Apply(Transform t, float time)
@@ -187,7 +189,7 @@ internal sealed class ClipChild
         var c = Curves;
         if (_position)
         {
-            var p = t.localPosition;
+            var p = _fullPosition ? default : t.localPosition;
             if (c[0] is { } x) p.X = x.Evaluate(time);
             if (c[1] is { } y) p.Y = y.Evaluate(time);
             if (c[2] is { } z) p.Z = z.Evaluate(time);
@@ -204,7 +206,7 @@ internal sealed class ClipChild
         }
         if (_scale)
         {
-            var s = t.localScale;
+            var s = _fullScale ? default : t.localScale;
             if (c[6] is { } x) s.X = x.Evaluate(time);
             if (c[7] is { } y) s.Y = y.Evaluate(time);
             if (c[8] is { } z) s.Z = z.Evaluate(time);

@@ -385,8 +385,7 @@ public sealed class PlayableDirector : Behaviour, IAnimationStepped
                     // A notification may have unbound the asset: the rest of this graph is gone.
                     if (!d.Holds(this)) return;
                     var p = ps[c];
-                    var clip = p.Clip;
-                    double start = clip.start, end = clip.end;
+                    double start = p.Start, end = p.End;
                     // The last clip still shows at the timeline's very end, where a held director stays.
                     bool inside = t >= start && (t < end || (t == end && end >= _duration && end > start));
                     if (inside)
@@ -416,7 +415,7 @@ public sealed class PlayableDirector : Behaviour, IAnimationStepped
                         {
                             return;
                         }
-                        Frame(p, clip.duration, bound, info);
+                        Frame(p, end - start, bound, info);
                         if (!d.Holds(this))
                         {
                             return;
