@@ -107,6 +107,7 @@ public sealed class Animator : Behaviour, IAnimationStepped
     }
 
     /// <summary>Multiplies every state's speed; a broken number is refused.</summary>
+    [Serialized]
     public float speed
     {
         get => _speed;

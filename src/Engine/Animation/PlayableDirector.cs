@@ -84,6 +84,7 @@ public sealed class PlayableDirector : Behaviour, IAnimationStepped
     }
 
     /// <summary>Where <see cref="Stop"/> puts the time back to.</summary>
+    [Serialized]
     public double initialTime
     {
         get => _initialTime;

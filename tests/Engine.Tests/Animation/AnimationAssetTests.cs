@@ -123,3 +123,51 @@ public sealed class AnimationAssetTests : EngineTestBase
         Assert.True(a.HasState(0, AnimationHash.Of("Base Layer.idle")));
     }
 }
+
+/// <summary>Animators, legacy players and directors set up in object templates, and copies of them.</summary>
+public sealed class AnimationTemplateTests : EngineTestBase
+{
+    const string Template = """
+        {"name": "unit", "components": [
+           {"type": "Animator", "fields": {"runtimeAnimatorController": {"$asset": "hero"}, "speed": 2}},
+           {"type": "Animation", "fields": {"clip": {"$asset": "attack"}, "clips": [{"$asset": "idle"}], "playAutomatically": false}},
+           {"type": "PlayableDirector", "fields": {"playableAsset": {"$asset": "show"}, "extrapolationMode": "Loop", "initialTime": 0.5}}],
+         "children": [{"name": "body"}, {"name": "arm"}, {"name": "fx", "active": false}]}
+        """;
+
+    const string Show = """{"duration": 1, "tracks": [{"name": "fx", "kind": "activation", "binding": "fx", "clips": [{"start": 0.25, "duration": 0.5}]}]}""";
+
+    [Fact]
+    public void Template_fields_name_controllers_clips_and_timelines_and_copies_keep_them()
+    {
+        ComponentTypes.Register<Animator>();
+        ComponentTypes.Register<Engine.Animation.Animation>();
+        ComponentTypes.Register<PlayableDirector>();
+        var bundle = AnimationFixture.Bundle(("show", AssetKinds.Timeline, Show), ("unit.prefab", AssetKinds.Template, Template));
+        using var cap = EngineConsole.StartCapture();
+        var unit = bundle.LoadAsset<ObjectTemplate>("unit.prefab")!.Instantiate()!;
+        var copy = SceneObject.Instantiate(unit);
+        Assert.DoesNotContain(cap.Lines, l => l.Type != LogType.Log);
+        foreach (var u in new[] { unit, copy })
+        {
+            var a = u.GetComponent<Animator>()!;
+            Assert.Equal(2f, a.speed);
+            Assert.Equal("hero", a.runtimeAnimatorController!.Name);
+            var player = u.GetComponent<Engine.Animation.Animation>()!;
+            Assert.Equal(2, player.GetClipCount());
+            var d = u.GetComponent<PlayableDirector>()!;
+            Assert.Equal(DirectorWrapMode.Loop, d.extrapolationMode);
+            Assert.Equal(0.5, d.initialTime);
+            Assert.Equal(PlayState.Playing, d.state); // plays on awake
+        }
+        Host.Step(0.125f);
+        Host.Step(0.125f);
+        Assert.True(unit.transform.Find("fx")!.gameObject.activeSelf);
+        Assert.True(copy.transform.Find("fx")!.gameObject.activeSelf);
+        Assert.Equal(0.5f, unit.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        copy.GetComponent<Animator>()!.SetTrigger("Attack");
+        Host.Step(0.125f);
+        Assert.True(copy.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("attack"));
+        Assert.True(unit.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+    }
+}
