@@ -317,7 +317,7 @@ public sealed class AnimatorTests : EngineTestBase
         var a = AnimationFixture.Unit(_bundle);
         var body = a.transform.Find("body")!;
         var seen = new List<string>();
-        var probe = a.gameObject.AddComponent<Probe>();
+        var probe = a.gameObject.AddComponent<FrameOrderProbe>();
         probe.Seen = seen;
         probe.Body = body;
         Host.Step(0.125f);
@@ -329,7 +329,7 @@ public sealed class AnimatorTests : EngineTestBase
         Assert.Equal("L 1", seen[^1]);
     }
 
-    sealed class Probe : Behaviour
+    sealed class FrameOrderProbe : Behaviour
     {
         public List<string> Seen = null!;
         public Transform Body = null!;
