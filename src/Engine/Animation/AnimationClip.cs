@@ -146,6 +146,11 @@ public sealed class AnimationClip : Asset
             if (c.ValueKind != JsonValueKind.Object) throw new InvalidDataException("an animated child is not an object");
             string path = c.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
             if (!c.TryGetProperty("curves", out var curves) || curves.ValueKind != JsonValueKind.Object) continue;
+            int named = 0;
+            foreach (var _ in curves.EnumerateObject())
+            {
+                if (++named > PropertyCount) throw new InvalidDataException($"child '{path}' keys more curves than the {PropertyCount} properties a child has");
+            }
             foreach (var cv in curves.EnumerateObject())
             {
                 int prop = PropertyOf(cv.Name);

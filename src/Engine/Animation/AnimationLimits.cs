@@ -79,11 +79,22 @@ internal static class AnimationLog
 
     static AnimationLog() => EngineStatics.Register("Engine.AnimationLog", static () => { lock (_said) _said.Clear(); });
 
+    /// <summary>Distinct faults remembered; past them one more line says so and the rest are not shown.</summary>
+    public const int MaxRemembered = 4096;
+
     public static void WarnOnce(string key, string message)
     {
         lock (_said)
         {
-            if (!_said.Add(key)) return;
+            if (_said.Count >= MaxRemembered)
+            {
+                if (!_said.Add("")) return;
+                message = $"{MaxRemembered} distinct animation warnings given; further ones are not shown";
+            }
+            else if (!_said.Add(key))
+            {
+                return;
+            }
         }
         EngineConsole.LogWarning(message);
     }

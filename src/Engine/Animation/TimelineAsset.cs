@@ -211,6 +211,7 @@ public sealed class TimelineAsset : Asset
         if (made.Template is { } behaviour && ce.TryGetProperty("fields", out var fields))
         {
             if (fields.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{where}: 'fields' is not an object");
+            AnimationLimits.Check(fields.EnumerateObject().Count(), AnimationLimits.SavedValues, "saved values of one clip");
             SavedFields.Fill(behaviour, fields, where);
         }
         var clip = track.CreateClip(made, start, dur);

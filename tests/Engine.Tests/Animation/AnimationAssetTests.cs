@@ -19,6 +19,7 @@ public sealed class AnimationAssetTests : EngineTestBase
         { AssetKinds.Clip, "{\"children\": 3}", "'children' is not a list" },
         { AssetKinds.Clip, """{"children": [{"path": "a", "curves": {"position.x": [[0, 0], [1, 1], [2, 2], [3, 3], [4, 4]]}}]}""", "5 keys of one curve exceed the limit of 4" },
         { AssetKinds.Clip, "not json", "is damaged" },
+        { AssetKinds.Clip, """{"children": [{"path": "a", "curves": {"a": [], "b": [], "c": [], "d": [], "e": [], "f": [], "g": [], "h": [], "i": [], "j": [], "k": []}}]}""", "more curves than the 10 properties" },
     };
 
     [Theory]
@@ -107,6 +108,22 @@ public sealed class AnimationAssetTests : EngineTestBase
         Assert.Equal(2f, body.transform.localPosition.X, 4);
         player.Stop();
         Assert.False(player.isPlaying);
+    }
+
+    [Fact]
+    public void Distinct_warnings_are_remembered_up_to_a_bound()
+    {
+        var a = new SceneObject("u").AddComponent<Animator>();
+        var c = new AnimatorController("c");
+        c.AddState("s");
+        a.runtimeAnimatorController = c;
+        using var cap = EngineConsole.StartCapture();
+        for (int i = 0; i < AnimationLog.MaxRemembered + 100; i++)
+        {
+            a.SetTrigger("t" + i);
+        }
+        Assert.Equal(AnimationLog.MaxRemembered + 1, cap.Lines.Count);
+        Assert.Contains("further ones are not shown", cap.Lines[^1].Text, StringComparison.Ordinal);
     }
 
     [Fact]
