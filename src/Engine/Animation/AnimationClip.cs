@@ -39,6 +39,8 @@ public sealed class AnimationClip : Asset
 
     internal readonly List<ClipChild> Children = new();
     float _length = -1f;
+    float _lastKey;
+    int _lastKeyVersion = -1;
 
     public AnimationClip(string name) : base(name)
     {
@@ -50,14 +52,18 @@ public sealed class AnimationClip : Asset
         get
         {
             if (_length >= 0f) return _length;
-            float last = 0f;
-            foreach (var c in Children)
+            if (_lastKeyVersion != Version)
             {
-                foreach (var curve in c.Curves)
-                    if (curve is not null) last = MathF.Max(last, curve.LastKeyTime);
+                float last = 0f;
+                foreach (var c in Children)
+                {
+                    foreach (var curve in c.Curves)
+                        if (curve is not null) last = MathF.Max(last, curve.LastKeyTime);
+                }
+                _lastKey = last;
+                _lastKeyVersion = Version;
             }
-
-            return last;
+            return _lastKey;
         }
         set => _length = float.IsFinite(value) && value >= 0f ? value : -1f;
     }
