@@ -78,6 +78,11 @@ public sealed class Animator : Behaviour, IAnimationStepped
     RuntimeAnimatorController? _controller;
     AnimatorController? _machine;
     int _machineVersion = -1;
+    int _shapeVersion = -1;
+    bool[] _timed = [];
+    // Transitions test parameters and, when they have exit times, the time: with neither changed since
+    // the last look nothing can be due, which is most frames of most animators.
+    bool _dirty = true;
     AnimationClip?[] _clipOfState = [];
     float[] _floats = [];
     int[] _ints = [];
@@ -201,6 +206,7 @@ public sealed class Animator : Behaviour, IAnimationStepped
         }
         TakePendingReset();
         int i = _machine!.ParameterIndex(hash);
+        _dirty = true;
         if (i < 0)
         {
             string said = name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -304,11 +310,15 @@ public sealed class Animator : Behaviour, IAnimationStepped
         _time = MathF.Max(0f, _time + deltaTime * _speed * st.speed);
         float now = _time / len;
 
-        var fire = Due(m.AnyStateTransitions, prev, now, st.loop, anyState: true) ?? Due(st.Transitions, prev, now, st.loop, anyState: false);
-        if (fire is not null)
+        if (_dirty || _timed[_state])
         {
-            Consume(fire);
-            Enter(m.StateIndex(fire.destination.ShortHash), fire.offset);
+            _dirty = false;
+            var fire = Due(m.AnyStateTransitions, prev, now, st.loop, anyState: true) ?? Due(st.Transitions, prev, now, st.loop, anyState: false);
+            if (fire is not null)
+            {
+                Consume(fire);
+                Enter(m.StateIndex(fire.destination.ShortHash), fire.offset);
+            }
         }
         Sample();
     }
@@ -366,6 +376,7 @@ public sealed class Animator : Behaviour, IAnimationStepped
 
     void Enter(int state, float normalizedTime)
     {
+        _dirty = true;
         _state = state;
         _time = MathF.Max(0f, normalizedTime) * StateLength(state);
     }
@@ -399,6 +410,16 @@ public sealed class Animator : Behaviour, IAnimationStepped
             _machineVersion = -1;
             ResetMachine();
         }
+        if (_shapeVersion != m.Version || _timed.Length != m.States.Count)
+        {
+            if (_timed.Length != m.States.Count) _timed = new bool[m.States.Count];
+            bool anyTimed = m.AnyStateTransitions.Exists(t => t.hasExitTime);
+            for (int i = 0; i < m.States.Count; i++)
+                _timed[i] = anyTimed || m.States[i].Transitions.Exists(t => t.hasExitTime);
+            GrowParameters(m);
+            _shapeVersion = m.Version;
+            _dirty = true;
+        }
         int v = c.OverrideVersion;
         if (v != _machineVersion || _clipOfState.Length != m.States.Count)
         {
@@ -410,6 +431,23 @@ public sealed class Animator : Behaviour, IAnimationStepped
         return true;
     }
 
+    /// <summary>Parameters added to the controller since: theirs are the defaults, the others keep their values.</summary>
+    void GrowParameters(AnimatorController m)
+    {
+        int had = _floats.Length, n = m.Parameters.Count;
+        if (n <= had) return;
+        Array.Resize(ref _floats, n);
+        Array.Resize(ref _ints, n);
+        Array.Resize(ref _bools, n);
+        for (int i = had; i < n; i++)
+        {
+            var p = m.Parameters[i];
+            _floats[i] = p.defaultFloat;
+            _ints[i] = p.defaultInt;
+            _bools[i] = p.type == AnimatorControllerParameterType.Bool && p.defaultBool;
+        }
+    }
+
     void TakePendingReset()
     {
         if (_resetPending && isActiveAndEnabled) ResetMachine();
@@ -418,6 +456,7 @@ public sealed class Animator : Behaviour, IAnimationStepped
     void ResetMachine()
     {
         _resetPending = false;
+        _dirty = true;
         var m = _machine ?? _controller?.Machine;
         if (m is null || m.States.Count == 0)
         {

@@ -65,8 +65,20 @@ public sealed class AnimatorStateTransition
     public AnimatorState destination = null!;
     public readonly List<AnimatorCondition> conditions = new();
 
+    internal AnimatorController? Owner;
+    bool _hasExitTime;
+
     /// <summary>Normalised time of the source state at which it may fire; without it only conditions decide.</summary>
-    public bool hasExitTime;
+    public bool hasExitTime
+    {
+        get => _hasExitTime;
+        set
+        {
+            _hasExitTime = value;
+            Owner?.Touch();
+        }
+    }
+
     public float exitTime = 1f;
 
     /// <summary>Normalised time the destination starts at.</summary>
@@ -141,6 +153,11 @@ public sealed class AnimatorController : RuntimeAnimatorController
 
     public override AnimatorController Machine => this;
 
+    /// <summary>Bumped by every edit of the machine, so animators look at it again.</summary>
+    internal int Version { get; private set; }
+
+    internal void Touch() => Version++;
+
     public override AnimationClip? ClipFor(AnimationClip original) => original;
 
     internal override int OverrideVersion => 0;
@@ -157,6 +174,7 @@ public sealed class AnimatorController : RuntimeAnimatorController
         Parameters.Add(p);
         _paramByHash[AnimationHash.Of(name)] = Parameters.Count - 1;
         RelinkConditions();
+        Version++;
         return p;
     }
 
@@ -170,14 +188,16 @@ public sealed class AnimatorController : RuntimeAnimatorController
         _stateByHash[s.ShortHash] = States.Count - 1;
         _stateByHash[s.FullHash] = States.Count - 1;
         defaultState ??= s;
+        Version++;
         return s;
     }
 
     /// <summary>A transition from <paramref name="from"/>, or from any state when it is null.</summary>
     public AnimatorStateTransition AddTransition(AnimatorState? from, AnimatorState to)
     {
-        var t = new AnimatorStateTransition { from = from, destination = to };
+        var t = new AnimatorStateTransition { from = from, destination = to, Owner = this };
         (from is null ? AnyStateTransitions : from.Transitions).Add(t);
+        Version++;
         return t;
     }
 
@@ -186,6 +206,7 @@ public sealed class AnimatorController : RuntimeAnimatorController
         var c = new AnimatorCondition { mode = mode, threshold = threshold, parameter = parameter };
         c.ParameterIndex = _paramByHash.TryGetValue(AnimationHash.Of(parameter), out var i) ? i : -1;
         t.conditions.Add(c);
+        Version++;
     }
 
     /// <summary>Index of the state with this short-name or full-path hash; -1 when none.</summary>

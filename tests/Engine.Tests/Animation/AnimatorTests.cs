@@ -377,6 +377,19 @@ public sealed class AnimatorTests : EngineTestBase
         a.Update(0f);
         a.Update(0.5f);
         Assert.Equal(45f, a.transform.localEulerAngles.Y, 3);
+
+        // Edits of the machine after it started still count, and an exit time is looked at every step
+        // although no parameter changes.
+        c.AddParameter("Back", AnimatorControllerParameterType.Bool);
+        a.SetBool("Back", true);
+        var back = c.AddTransition(spin, rest);
+        back.hasExitTime = true;
+        back.exitTime = 0.75f;
+        c.AddCondition(back, AnimatorConditionMode.If, 0, "Back");
+        a.Update(0.125f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("spin"));
+        a.Update(0.125f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("rest"));
     }
 
     // Switching a child on or off walks the scene graph, which has its own costs: the frames here
