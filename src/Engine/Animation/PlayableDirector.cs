@@ -280,34 +280,51 @@ public sealed class PlayableDirector : Behaviour, IAnimationStepped
         g.Destroy(this);
     }
 
-    internal bool Holds(Graph g) => ReferenceEquals(_graph, g);
-
-    /// <summary>The playables built for one asset; made on demand, destroyed when the asset is unbound.</summary>
+    /// <summary>
+    /// The playables built for one asset; made on demand, destroyed when the asset is unbound. Clip
+    /// intervals and playing flags sit in flat arrays in track order, so an evaluation that finds most
+    /// clips outside the time reads little more than those.
+    /// </summary>
     internal sealed class Graph
     {
-        readonly Playable[][] _tracks;
+        readonly Playable[] _playables;
+        readonly double[] _starts;
+        readonly double[] _ends;
+        readonly bool[] _playing;
+        readonly int[] _trackEnds;
         readonly TrackAsset[] _trackAssets;
         readonly EngineObject?[] _bound;
         readonly double _duration;
         double _last = double.NaN;
+        bool _dead;
 
         public Graph(PlayableDirector d, TimelineAsset asset)
         {
             _duration = asset.duration;
             int n = asset.outputTrackCount;
-            _tracks = new Playable[n][];
             _trackAssets = new TrackAsset[n];
+            _trackEnds = new int[n];
             _bound = new EngineObject?[n];
+            int total = 0;
+            for (int i = 0; i < n; i++) total += asset.GetOutputTrack(i).clips.Count;
+            _playables = new Playable[total];
+            _starts = new double[total];
+            _ends = new double[total];
+            _playing = new bool[total];
             var owner = d.gameObject;
+            int k = 0;
             for (int i = 0; i < n; i++)
             {
                 var track = asset.GetOutputTrack(i);
                 _trackAssets[i] = track;
-                var clips = track.clips;
-                var ps = new Playable[clips.Count];
-                for (int c = 0; c < clips.Count; c++)
-                    ps[c] = new Playable(d, track, clips[c], clips[c].asset.CreateBehaviour(d, owner));
-                _tracks[i] = ps;
+                foreach (var clip in track.clips)
+                {
+                    _playables[k] = new Playable(d, track, clip, clip.asset.CreateBehaviour(d, owner));
+                    _starts[k] = clip.start;
+                    _ends[k] = clip.end;
+                    k++;
+                }
+                _trackEnds[i] = k;
             }
             Rebind(d);
         }
@@ -319,53 +336,39 @@ public sealed class PlayableDirector : Behaviour, IAnimationStepped
 
         public void Start(PlayableDirector d)
         {
-            foreach (var ps in _tracks)
+            foreach (var p in _playables)
             {
-                foreach (var p in ps)
-                {
-                    if (!d.Holds(this)) return;
-                    p.Behaviour?.OnPlayableCreate(p);
-                }
+                if (_dead) return;
+                p.Behaviour?.OnPlayableCreate(p);
             }
-
-            foreach (var ps in _tracks)
+            foreach (var p in _playables)
             {
-                foreach (var p in ps)
-                {
-                    if (!d.Holds(this)) return;
-                    p.Behaviour?.OnGraphStart(p);
-                }
+                if (_dead) return;
+                p.Behaviour?.OnGraphStart(p);
             }
         }
 
         public void PauseAll(PlayableDirector d, bool manual)
         {
             var info = new FrameData(d._time, 0f, manual);
-            foreach (var ps in _tracks)
+            for (int k = 0; k < _playables.Length; k++)
             {
-                foreach (var p in ps)
-                {
-                    if (p.Playing)
-                    {
-                        p.Playing = false;
-                        p.Behaviour?.OnBehaviourPause(p, info);
-                    }
-                }
+                if (!_playing[k]) continue;
+                _playing[k] = false;
+                var p = _playables[k];
+                p.Behaviour?.OnBehaviourPause(p, info);
             }
         }
 
         public void Destroy(PlayableDirector d)
         {
             PauseAll(d, manual: true);
-            foreach (var ps in _tracks)
-                foreach (var p in ps) p.Behaviour?.OnGraphStop(p);
-            foreach (var ps in _tracks)
+            _dead = true;
+            foreach (var p in _playables) p.Behaviour?.OnGraphStop(p);
+            foreach (var p in _playables)
             {
-                foreach (var p in ps)
-                {
-                    p.Alive = false;
-                    p.Behaviour?.OnPlayableDestroy(p);
-                }
+                p.Alive = false;
+                p.Behaviour?.OnPlayableDestroy(p);
             }
         }
 
@@ -373,55 +376,59 @@ public sealed class PlayableDirector : Behaviour, IAnimationStepped
         {
             double prev = _last;
             _last = t;
-            var info = new FrameData(t, double.IsNaN(prev) ? 0f : (float)(t - prev), manual);
-            for (int i = 0; i < _tracks.Length; i++)
+            bool fresh = double.IsNaN(prev);
+            var info = new FrameData(t, fresh ? 0f : (float)(t - prev), manual);
+            var starts = _starts;
+            var ends = _ends;
+            var playing = _playing;
+            int k = 0;
+            for (int i = 0; i < _trackEnds.Length; i++)
             {
+                int last = _trackEnds[i];
                 var track = _trackAssets[i];
-                if (track.muted) continue;
+                if (track.muted)
+                {
+                    k = last;
+                    continue;
+                }
                 var bound = _bound[i];
                 bool anyInside = false;
-                var ps = _tracks[i];
-                for (int c = 0; c < ps.Length; c++)
+                for (; k < last; k++)
                 {
-                    // A notification may have unbound the asset: the rest of this graph is gone.
-                    if (!d.Holds(this)) return;
-                    var p = ps[c];
-                    double start = p.Start, end = p.End;
+                    double start = starts[k], end = ends[k];
                     // The last clip still shows at the timeline's very end, where a held director stays.
                     bool inside = t >= start && (t < end || (t == end && end >= _duration && end > start));
                     if (inside)
                     {
                         anyInside = true;
-                        if (!p.Playing)
+                        var p = _playables[k];
+                        if (!playing[k])
                         {
-                            p.Playing = true;
+                            playing[k] = true;
                             p.Behaviour?.OnBehaviourPlay(p, info);
-                            if (!d.Holds(this))
-                            {
-                                return;
-                            }
+                            // A notification may have unbound the asset: the rest of this graph is gone.
+                            if (_dead) return;
                         }
                         Frame(p, t - start, bound, info);
+                        if (_dead) return;
                     }
-                    else if (p.Playing)
+                    else if (playing[k])
                     {
-                        p.Playing = false;
+                        playing[k] = false;
+                        var p = _playables[k];
                         p.Behaviour?.OnBehaviourPause(p, info);
+                        if (_dead) return;
                     }
-                    else if (!double.IsNaN(prev) && prev < start && t >= end)
+                    else if (!fresh && prev < start && t >= end)
                     {
                         // Jumped over the whole clip in one evaluation: it still plays once.
+                        var p = _playables[k];
                         p.Behaviour?.OnBehaviourPlay(p, info);
-                        if (!d.Holds(this))
-                        {
-                            return;
-                        }
+                        if (_dead) return;
                         Frame(p, end - start, bound, info);
-                        if (!d.Holds(this))
-                        {
-                            return;
-                        }
+                        if (_dead) return;
                         p.Behaviour?.OnBehaviourPause(p, info);
+                        if (_dead) return;
                     }
                 }
                 if (track.kind == TrackKind.Activation && GameObjectOf(bound) is { } go && go.activeSelf != anyInside)

@@ -43,17 +43,11 @@ public sealed class Playable
         Track = track;
         Clip = clip;
         Behaviour = behaviour;
-        Start = clip.start;
-        End = clip.end;
     }
-
-    internal readonly double Start;
-    internal readonly double End;
 
     internal readonly TrackAsset Track;
     internal readonly TimelineClip Clip;
     internal ClipBinding Binding;
-    internal bool Playing;
 
     public PlayableDirector Director { get; }
 
