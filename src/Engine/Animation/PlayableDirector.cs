@@ -303,13 +303,11 @@ public sealed class PlayableDirector : Behaviour, IAnimationStepped
             _duration = asset.duration;
             int n = asset.outputTrackCount;
             _trackAssets = new TrackAsset[n];
-            _trackEnds = new int[n];
             _bound = new EngineObject?[n];
-            int total = 0;
-            for (int i = 0; i < n; i++) total += asset.GetOutputTrack(i).clips.Count;
+            // The asset's intervals are one copy for all its graphs; a graph owns its playables and flags.
+            (_starts, _ends, _trackEnds) = asset.ClipSpans();
+            int total = _starts.Length;
             _playables = new Playable[total];
-            _starts = new double[total];
-            _ends = new double[total];
             _playing = new bool[total];
             var owner = d.gameObject;
             int k = 0;
@@ -317,14 +315,7 @@ public sealed class PlayableDirector : Behaviour, IAnimationStepped
             {
                 var track = asset.GetOutputTrack(i);
                 _trackAssets[i] = track;
-                foreach (var clip in track.clips)
-                {
-                    _playables[k] = new Playable(d, track, clip, clip.asset.CreateBehaviour(d, owner));
-                    _starts[k] = clip.start;
-                    _ends[k] = clip.end;
-                    k++;
-                }
-                _trackEnds[i] = k;
+                foreach (var clip in track.clips) _playables[k++] = new Playable(d, track, clip, clip.asset.CreateBehaviour(d, owner));
             }
             Rebind(d);
         }

@@ -74,6 +74,8 @@ public class TrackAsset
 
     public IReadOnlyList<TimelineClip> clips => _clips;
 
+    internal TimelineAsset? Owner;
+
     public TimelineClip CreateClip(PlayableAsset asset, double start, double duration)
     {
         ArgumentNullException.ThrowIfNull(asset);
@@ -83,6 +85,7 @@ public class TrackAsset
         int at = _clips.FindIndex(x => x.start > start);
         if (at < 0) _clips.Add(c);
         else _clips.Insert(at, c);
+        Owner?.Touch();
         return c;
     }
 }
@@ -127,6 +130,37 @@ public sealed class TimelineAsset : Asset
 
     public int outputTrackCount => _tracks.Count;
 
+    /// <summary>Clip intervals of every track in track order, and where each track's end: shared by the graphs built from this asset.</summary>
+    internal readonly record struct Spans(double[] Starts, double[] Ends, int[] TrackEnds);
+
+    Spans? _spans;
+
+    internal void Touch() => _spans = null;
+
+    internal Spans ClipSpans()
+    {
+        if (_spans is { } ready) return ready;
+        int total = 0;
+        foreach (var t in _tracks) total += t.clips.Count;
+        var starts = new double[total];
+        var ends = new double[total];
+        var trackEnds = new int[_tracks.Count];
+        int k = 0;
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            foreach (var c in _tracks[i].clips)
+            {
+                starts[k] = c.start;
+                ends[k] = c.end;
+                k++;
+            }
+            trackEnds[i] = k;
+        }
+        var made = new Spans(starts, ends, trackEnds);
+        _spans = made;
+        return made;
+    }
+
     public TrackAsset GetOutputTrack(int index) => _tracks[index];
 
     public IEnumerable<TrackAsset> GetOutputTracks() => _tracks;
@@ -139,8 +173,9 @@ public sealed class TimelineAsset : Asset
 
     public TrackAsset CreateTrack(string name, TrackKind kind = TrackKind.Script, string? typeName = null)
     {
-        var t = new TrackAsset { name = name, kind = kind, typeName = typeName ?? kind + "Track" };
+        var t = new TrackAsset { name = name, kind = kind, typeName = typeName ?? kind + "Track", Owner = this };
         _tracks.Add(t);
+        Touch();
         return t;
     }
 
