@@ -14,7 +14,10 @@ namespace Bench;
 /// the frame's draw list on the headless backend: an object outside every canvas moved, one image
 /// switched off and on again turn about, one image moved to another panel and back turn about, one
 /// image's colour changed; against a frame where nothing changed. A frame should cost what changed, so each case should cost about the same at both sizes
-/// and allocate nothing.
+/// and allocate nothing. Beside them, on the same panel with one image given two child images (of
+/// the other atlas, so the branch spans batches): the branch moved to the other panel and back turn
+/// about, and the branch destroyed with a new one made in its place each frame (what allocates
+/// there is the new objects, the same at both sizes).
 /// </summary>
 [MemoryDiagnoser]
 public class UiChangeBench
@@ -34,7 +37,7 @@ public class UiChangeBench
     {
         EngineLoop.ResetForTests();
         var atlases = new[] { "a", "b" }.Select(n => new Texture2D(n, new GpuTexture(256, 256, new byte[256 * 256 * 4]))).ToArray();
-        var sprites = atlases.Select(t => new Sprite(t.Name, t, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), Vector4.Zero)).ToArray();
+        var sprites = _sprites = atlases.Select(t => new Sprite(t.Name, t, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), Vector4.Zero)).ToArray();
         var root = new SceneObject("ui");
         root.AddComponent<Canvas>().PlaceOnScreen();
         var panel = new SceneObject("panel");
@@ -60,6 +63,38 @@ public class UiChangeBench
         for (int i = 0; i < 3; i++) Frame();
         var list = _host.Renderer.Last!;
         Console.WriteLine($"// {Images} images, {list.Batches.Count} batches, {list.VertexCount} vertices");
+    }
+
+    Transform _branch = null!;
+    Sprite[] _sprites = [];
+
+    [GlobalSetup(Targets = [nameof(BranchReparented), nameof(BranchDestroyed)])]
+    public void SetupBranch()
+    {
+        Setup();
+        _branch = MakeBranch(_images[_images.Count / 2].transform.GetSiblingIndex());
+        for (int i = 0; i < 3; i++) Frame();
+    }
+
+    /// <summary>An image with two child images of the other atlas, put at <paramref name="at"/> among the panel's children.</summary>
+    Transform MakeBranch(int at)
+    {
+        // Made whole outside the panel, then brought in, as a copy of a template is.
+        Transform Make(string name, Transform? parent, Sprite sprite)
+        {
+            var go = new SceneObject(name);
+            var image = go.AddComponent<Image>();
+            image.sprite = sprite;
+            image.rectTransform.sizeDelta = new Vector2(8, 8);
+            if (parent is not null) go.transform.SetParent(parent, false);
+            return go.transform;
+        }
+        var top = Make("branch", null, _sprites[0]);
+        Make("left", top, _sprites[1]);
+        Make("right", top, _sprites[1]);
+        top.SetParent(_panel, false);
+        top.SetSiblingIndex(at);
+        return top;
     }
 
     [GlobalCleanup]
@@ -96,6 +131,23 @@ public class UiChangeBench
         // Turn about to the other panel (on top of it) and back to the end of its own.
         var image = _images[_images.Count / 2].transform;
         image.SetParent(ReferenceEquals(image.parent, _panel) ? _other : _panel, false);
+        return Frame();
+    }
+
+    [Benchmark(Description = "an image with two children re-parented")]
+    public int BranchReparented()
+    {
+        _branch.SetParent(ReferenceEquals(_branch.parent, _panel) ? _other : _panel, false);
+        return Frame();
+    }
+
+    [Benchmark(Description = "an image with two children destroyed, a new one made in its place")]
+    public int BranchDestroyed()
+    {
+        // Destroyed as this frame ends; the next frame takes it out of the list.
+        int at = _branch.GetSiblingIndex();
+        EngineObject.Destroy(_branch.gameObject);
+        _branch = MakeBranch(at);
         return Frame();
     }
 

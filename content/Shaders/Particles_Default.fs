@@ -1,5 +1,5 @@
 #version 330
-// Tags: "RenderType"="Transparent" "Queue"="Transparent"
+// Tags: "RenderType"="Transparent" "Queue"="Transparent" "IgnoreProjector"="True"
 
 // Particles: the texture times the vertex colour, left out beyond a world rectangle when one is set
 // ("_MinX".."_MaxY", written by a mask into the shared material; all zero clips nothing). Each vertex

@@ -30,6 +30,37 @@ public class ReferenceTests
         c.Dispose();
     }
 
+    public delegate void Ping(int n);
+
+    [Fact]
+    public void A_function_handed_out_twice_as_one_delegate_is_freed_when_both_holders_give_it_back()
+    {
+        DelegateFactory.Register<Ping>(static fn => n => fn.CallOrThrow(n));
+        using var t = new TestState();
+        t.State.DoString("hits = 0 function F(n) hits = hits + n end");
+        int baseline = t.State.ReferenceCount;
+        var first = DelegateFactory.Make<Ping>(t.State.GetFunction("F")!);
+        var second = DelegateFactory.Make<Ping>(t.State.GetFunction("F")!);
+        Assert.Same(first, second);
+        DelegateFactory.Release(first);
+        // The other holder's copy still calls the script.
+        second(2);
+        Assert.Equal(2, t.State.GetGlobal<int>("hits"));
+        Assert.Equal(baseline + 1, t.State.ReferenceCount);
+        DelegateFactory.Release(second);
+        Assert.Equal(baseline, t.State.ReferenceCount);
+        // Handed in again, the function gets a fresh delegate over a fresh reference; a native delegate is left alone.
+        var again = DelegateFactory.Make<Ping>(t.State.GetFunction("F")!);
+        Assert.NotSame(first, again);
+        again(3);
+        Assert.Equal(5, t.State.GetGlobal<int>("hits"));
+        DelegateFactory.Release(again);
+        DelegateFactory.Release(new Ping(static _ => { }));
+        DelegateFactory.Release(null);
+        Assert.Equal(baseline, t.State.ReferenceCount);
+        Assert.Empty(t.Errors);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void DropWithoutDispose(LuaState s)
     {

@@ -130,7 +130,8 @@ public sealed class Gallery
         .AddPage(GalleryMotion.TextsPage, MotionTexts.TextsPage, GalleryMotion.TextEffects())
         .AddPage(GalleryMotion.ChoicesPage, MotionTexts.ChoicesPage, GalleryMotion.Choices())
         .AddPage("Lists", GalleryLists.PageText, GalleryLists.Sections())
-        .AddPage("Effects", GalleryEffects.PageTitle, GalleryEffects.Sections());
+        .AddPage("Effects", GalleryEffects.PageTitle, GalleryEffects.Sections())
+        .AddPage(GalleryTweens.Page, TweenTexts.Page, GalleryTweens.Sections());
 
     public const float ProgressBarWidth = 560;
 

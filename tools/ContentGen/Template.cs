@@ -25,6 +25,23 @@ public sealed class Obj
         return this;
     }
 
+    /// <summary>The object's layer by number (the UI's is 5: touch cameras leave touches that begin over it alone).</summary>
+    public Obj Layer(int layer)
+    {
+        _node["layer"] = layer;
+        return this;
+    }
+
+    /// <summary>A plain transform: local position, Euler rotation in degrees and scale.</summary>
+    public Obj At(float x, float y, float z, (float X, float Y, float Z)? rotation = null, float scale = 1)
+    {
+        var t = new JsonObject { ["position"] = Json.Vec(x, y, z) };
+        if (rotation is { } r) t["rotation"] = Json.Vec(r.X, r.Y, r.Z);
+        if (scale != 1) t["scale"] = Json.Vec(scale, scale, scale);
+        _node["transform"] = t;
+        return this;
+    }
+
     public Obj Inactive()
     {
         _node["active"] = false;

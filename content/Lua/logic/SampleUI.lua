@@ -78,6 +78,24 @@ local texts = {
     [102] = { "爆发", "Burst" },
     [103] = { "奖励展示", "Reward show" },
     [104] = { "揭晓", "Reveal" },
+    -- The world scene (PanelWorld).
+    [160] = { "世界", "World" },
+    [161] = { "返回", "Back" },
+    [162] = { "地图", "Map" },
+    [163] = { "房屋", "House" },
+    [164] = { "地面", "Ground" },
+    [165] = { "震动", "Shake" },
+    [166] = { "按住这里，把模型拖进框里", "Hold here and drag the model into a box" },
+    [167] = { "炮台", "Turret" },
+    -- The gallery's tweens page.
+    [180] = { "补间", "Tweens" },
+    [181] = { "填充补间", "Fill tween" },
+    [182] = { "滑条补间", "Slider tween" },
+    [183] = { "路径补间", "Path tween" },
+    [184] = { "曲线移动", "Curve move" },
+    [185] = { "弹性抖动", "Elastic jiggle" },
+    [186] = { "播放", "Play" },
+    [187] = { "点方块抖一抖", "Tap the box" },
 }
 
 Data = Data or {}

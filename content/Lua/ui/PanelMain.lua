@@ -47,6 +47,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
         M.PlayIntroClip()
     elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 8 then
         UIManager.instance:Open("PanelWidgets")
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 9 then
+        UIManager.instance:Open("PanelWorld")
     elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 7 then
         -- The intro scene ends this game; it comes back through a fresh boot.
         Boot.ShowIntro()

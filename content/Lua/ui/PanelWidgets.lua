@@ -108,6 +108,8 @@ section("Fade", {
 require("ui.GalleryLoops")(section, find)
 -- The motion, text-effect and choice pages.
 require("ui.PanelWidgetsMotion")(section, find, M)
+-- The tween components and movers.
+require("ui.PanelWidgetsTweens")(section, find, M)
 -- The lists: a grid list of 10,000 items and a chat-like list of items of different heights. The script
 -- fills every item it is told about with its index (and a chat row with its height); what each list shows
 -- is kept in PanelWidgetsLists (item object name -> index) and every list event is logged.

@@ -245,6 +245,9 @@ public static class GltfModel
         int key = gm?.LogicalIndex ?? -1;
         if (materials.TryGetValue(key, out var m)) return m;
         m = new Material(string.IsNullOrEmpty(gm?.Name) ? "material" + key : gm.Name, MeshRenderer.DefaultShader);
+        // The file's faces are one-sided unless it says otherwise; its blended ones draw among the transparent.
+        if (gm is not null && !gm.DoubleSided) m.cullMode = CullMode.Back;
+        if (gm?.Alpha == AlphaMode.BLEND) m.renderQueue = ShaderDeclarations.TransparentQueue;
         var channel = gm?.FindChannel("BaseColor");
         if (channel is { } ch)
         {

@@ -41,18 +41,75 @@ public class Camera : Behaviour
     static Camera() => Loop.EngineLoop.RegisterReset(() => { lock (_enabled) _enabled.Clear(); });
 
     public bool orthographic;
-    public float orthographicSize = 5f;
+
+    float _orthographicSize = 5f;
+    float _fieldOfView = 60f;
+    float _nearClipPlane = 0.3f;
+    float _farClipPlane = 1000f;
+    float _depth;
+    Rect _rect = new(0, 0, 1, 1);
+
+    // Scripts and scenes set these; one that is not a finite number would poison every point and
+    // matrix the camera gives, so it is refused with a warning and the old value stands.
+
+    /// <summary>Half the view's height in world units.</summary>
+    [Serialized]
+    public float orthographicSize
+    {
+        get => _orthographicSize;
+        set => Set(ref _orthographicSize, value, nameof(orthographicSize));
+    }
+
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
-    public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
+    [Serialized]
+    public float fieldOfView
+    {
+        get => _fieldOfView;
+        set => Set(ref _fieldOfView, value, nameof(fieldOfView));
+    }
+
+    [Serialized]
+    public float nearClipPlane
+    {
+        get => _nearClipPlane;
+        set => Set(ref _nearClipPlane, value, nameof(nearClipPlane));
+    }
+
+    [Serialized]
+    public float farClipPlane
+    {
+        get => _farClipPlane;
+        set => Set(ref _farClipPlane, value, nameof(farClipPlane));
+    }
+
     /// <summary>Cameras draw in ascending depth.</summary>
-    public float depth;
+    [Serialized]
+    public float depth
+    {
+        get => _depth;
+        set => Set(ref _depth, value, nameof(depth));
+    }
+
     public int cullingMask = -1;
     public bool allowHDR;
     public TransparencySortMode transparencySortMode;
     /// <summary>The viewport as fractions of the screen (x, y from bottom-left, width, height).</summary>
-    public Rect rect = new(0, 0, 1, 1);
+    [Serialized]
+    public Rect rect
+    {
+        get => _rect;
+        set
+        {
+            if (float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.width) && float.IsFinite(value.height)) _rect = value;
+            else EngineConsole.LogWarning($"Camera \"{name}\": viewport ({value.x}, {value.y}, {value.width}, {value.height}) is not finite; ignored");
+        }
+    }
+
+    void Set(ref float field, float value, string what)
+    {
+        if (float.IsFinite(value)) field = value;
+        else FiniteValue.Refuse($"Camera \"{name}\"", what, value);
+    }
 
     /// <summary>What is cleared before the camera draws.</summary>
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;

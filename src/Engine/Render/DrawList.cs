@@ -4,12 +4,16 @@ using Engine.Assets;
 
 namespace Engine.Render;
 
-/// <summary>What a pass does: draw its batches, copy a picture through a material, or run immediate debug drawing.</summary>
+/// <summary>
+/// What a pass does: draw its batches, copy a picture through a material, run immediate debug
+/// drawing, or draw one quad over its whole target through a material pass (its "_MainTex" the picture).
+/// </summary>
 public enum PassKind
 {
     Draw = 0,
     Blit = 1,
     Immediate = 2,
+    Quad = 3,
 }
 
 /// <summary>What a pass clears before it draws.</summary>
@@ -32,6 +36,8 @@ public enum BlendMode
     Additive = 1,
     Multiply = 2,
     Opaque = 3,
+    /// <summary>Colour already multiplied by its alpha, over what is there.</summary>
+    Premultiplied = 4,
 }
 
 /// <summary>A depth or stencil comparison.</summary>
@@ -68,8 +74,8 @@ public enum StencilOp
 
 /// <summary>
 /// Everything about how a batch is drawn beside its mesh and texture: the material (its shader and
-/// named parameters), blending, depth and face culling, and the stencil reference with the
-/// comparison it passes and what it writes.
+/// named parameters), blending, depth and face culling, the stencil reference with the
+/// comparison it passes and what it writes, and which of the shader's passes it is.
 /// </summary>
 public readonly record struct MaterialState(
     Material? Material,
@@ -79,7 +85,8 @@ public readonly record struct MaterialState(
     CullMode Cull,
     int StencilRef,
     CompareFunction StencilTest,
-    StencilOp StencilPass)
+    StencilOp StencilPass,
+    int Pass = 0)
 {
     /// <summary>UI drawing: alpha blended, no depth, both faces, stencil untouched.</summary>
     public static MaterialState Ui(Material? material) =>
@@ -268,9 +275,21 @@ public sealed class DrawList
 
     readonly List<VertexPatch> _patches = new();
 
+    /// <summary>Whether batches were given new model matrices in place since the frame began (the list then is not last frame's).</summary>
+    internal bool Remodelled { get; private set; }
+
+    /// <summary>Gives batch <paramref name="batch"/> a new model matrix and sort depth in place: its vertices, and so its buffers, stay as they are.</summary>
+    internal void Remodel(int batch, in Matrix4x4 model, float depth)
+    {
+        var b = _batches[batch];
+        _batches[batch] = b with { Model = model, Sort = b.Sort with { Depth = depth } };
+        Remodelled = true;
+    }
+
     /// <summary>Forgets last frame's patches and splices; the renderer calls it as each frame starts.</summary>
     internal void BeginFrame()
     {
+        Remodelled = false;
         _patches.Clear();
         ReshapedFrom = int.MaxValue;
         ReshapedTo = -1;
@@ -309,6 +328,7 @@ public sealed class DrawList
     public void Clear()
     {
         Generation++;
+        Remodelled = false;
         _patches.Clear();
         VertexCount = 0;
         IndexCount = 0;
@@ -348,6 +368,14 @@ public sealed class DrawList
         var viewport = target is null ? new Rect(0, 0, Width, Height) : new Rect(0, 0, target.width, target.height);
         return BeginPass(new RenderPass(PassKind.Blit, null, target, viewport, ClearFlags.None, default, Matrix4x4.Identity,
             RenderPass.ScreenProjection(viewport.width, viewport.height), -1, 0, 0, null, source, material, materialPass));
+    }
+
+    /// <summary>A quad over the whole of a target (null: the frame) through a material pass, blended over what is there, as a pass of its own.</summary>
+    public int AddQuad(RenderTexture? target, Material? material, int materialPass = -1)
+    {
+        var viewport = target is null ? new Rect(0, 0, Width, Height) : new Rect(0, 0, target.width, target.height);
+        return BeginPass(new RenderPass(PassKind.Quad, null, target, viewport, ClearFlags.None, default, Matrix4x4.Identity,
+            RenderPass.ScreenProjection(viewport.width, viewport.height), -1, 0, 0, null, null, material, materialPass));
     }
 
     /// <summary>Immediate drawing of a producer over the frame, as a pass of its own.</summary>
@@ -727,7 +755,7 @@ public sealed class DrawList
 
     static bool SameState(in MaterialState a, in MaterialState b) =>
         ReferenceEquals(a.Material, b.Material) && a.Blend == b.Blend && a.DepthTest == b.DepthTest && a.DepthWrite == b.DepthWrite
-        && a.Cull == b.Cull && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass;
+        && a.Cull == b.Cull && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass && a.Pass == b.Pass;
 
     /// <summary>A mesh too large for one batch: its triangles go out in runs, each with its own copies of the corners.</summary>
     void AddLarge(object source, long revision, GpuTexture? texture, in MaterialState state, in SortKey sort, in Matrix4x4 model, Rect? clip, ReadOnlySpan<DrawVertex> verts, ReadOnlySpan<int> localIndices)

@@ -16,6 +16,7 @@ public sealed class GpuTexture : IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private FilterMode _filter = FilterMode.Bilinear;
+    private TextureWrapMode _wrap = TextureWrapMode.Clamp;
 
     public GpuTexture(int width, int height, byte[] rgba)
     {
@@ -47,6 +48,20 @@ public sealed class GpuTexture : IDisposable
             if (_uploaded && WindowState.IsOpen) Raylib.SetTextureFilter(_texture, ToRaylib(value));
         }
     }
+
+    /// <summary>What sampling outside 0..1 gives: the edge pixels (the default) or the picture again.</summary>
+    public TextureWrapMode Wrap
+    {
+        get => _wrap;
+        set
+        {
+            _wrap = value;
+            if (_uploaded && WindowState.IsOpen) Raylib.SetTextureWrap(_texture, ToRaylib(value));
+        }
+    }
+
+    /// <summary>How a target's colour is stored on the GPU when this picture is drawn into.</summary>
+    internal RenderTextureFormat TargetFormat { get; init; } = RenderTextureFormat.ARGB32;
 
     /// <summary>Bumped by <see cref="MarkChanged"/>; the GPU copy is refreshed when it lags behind.</summary>
     public int Version { get; private set; }
@@ -90,16 +105,17 @@ public sealed class GpuTexture : IDisposable
         if (!_hasTarget)
         {
             if (_uploaded) Raylib.UnloadTexture(_texture);
-            _target = RaylibBackend.LoadTarget(width, height);
+            _target = RaylibBackend.LoadTarget(width, height, TargetFormat);
             if (_target.Id == 0) return _uploaded = false;
             _texture = _target.Texture;
             Raylib.SetTextureFilter(_texture, ToRaylib(_filter));
-            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+            Raylib.SetTextureWrap(_texture, ToRaylib(_wrap));
             _hasTarget = true;
             _uploaded = true;
             IsReleased = false;
             _uploadedContext = WindowState.Context;
-            Raylib.UpdateTexture(_texture, Pixels);
+            // The CPU pixels are 8 bits a channel: a 16-bit target starts from a clear instead.
+            if (_texture.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.UpdateTexture(_texture, Pixels);
             _uploadedVersion = Version;
         }
         target = _target;
@@ -114,7 +130,7 @@ public sealed class GpuTexture : IDisposable
         {
             Upload();
         }
-        else if (_uploaded && _uploadedVersion != Version && WindowState.IsOpen)
+        else if (_uploaded && _uploadedVersion != Version && WindowState.IsOpen && _texture.Format == PixelFormat.UncompressedR8G8B8A8)
         {
             Raylib.UpdateTexture(_texture, Pixels);
             _uploadedVersion = Version;
@@ -150,12 +166,14 @@ public sealed class GpuTexture : IDisposable
             _texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(_texture, ToRaylib(_filter));
-        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        Raylib.SetTextureWrap(_texture, ToRaylib(_wrap));
         _uploaded = _texture.Id != 0;
         IsReleased = false;
         _uploadedContext = WindowState.Context;
         _uploadedVersion = Version;
     }
+
+    private static TextureWrap ToRaylib(TextureWrapMode mode) => mode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp;
 
     private static TextureFilter ToRaylib(FilterMode mode) => mode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
 }

@@ -36,12 +36,26 @@ public class MeshRenderer : Renderer, IWorldRenderer
 
     public override Material defaultMaterial => _default.Value;
 
-    /// <summary>The materials of the submeshes (the first is <see cref="Renderer.sharedMaterial"/>).</summary>
-    public Material[] sharedMaterials
+    /// <summary>What meshes draw with when no material is given: lit, textured by "_MainTex", tinted by "_Color".</summary>
+    internal static Material DefaultMaterial => _default.Value;
+
+    /// <summary>
+    /// The materials of the submeshes (the first is <see cref="Renderer.sharedMaterial"/>); a slot
+    /// that has an instance of its own reads as that instance. Setting them drops the instances.
+    /// </summary>
+    public override Material[] sharedMaterials
     {
-        get => _materials is { Length: > 0 } m ? [sharedMaterial ?? defaultMaterial, .. m.Skip(1)] : [sharedMaterial ?? defaultMaterial];
+        get
+        {
+            if (_materials is not { Length: > 1 } m) return [sharedMaterial ?? defaultMaterial];
+            var all = new Material[m.Length];
+            all[0] = sharedMaterial ?? defaultMaterial;
+            for (int i = 1; i < m.Length; i++) all[i] = SlotInstance(i) ?? m[i] ?? defaultMaterial;
+            return all;
+        }
         set
         {
+            _instances = null;
             if (value is null || value.Length == 0)
             {
                 _materials = null;
@@ -51,6 +65,46 @@ public class MeshRenderer : Renderer, IWorldRenderer
             _materials = (Material[])value.Clone();
         }
     }
+
+    /// <summary>
+    /// This renderer's own materials, one per slot: on first reading, copies of the shared ones that
+    /// only it draws with (kept from then on). Setting them makes the given ones its own.
+    /// </summary>
+    public override Material[] materials
+    {
+        get
+        {
+            int n = Math.Max(1, _materials?.Length ?? 1);
+            var all = new Material[n];
+            all[0] = material;
+            if (n > 1) _instances ??= new Material?[n];
+            for (int i = 1; i < n; i++) all[i] = _instances![i] ??= new Material(_materials![i] ?? defaultMaterial);
+            return all;
+        }
+        set
+        {
+            if (value is null || value.Length == 0) return;
+            material = value[0] ?? defaultMaterial;
+            if (value.Length == 1)
+            {
+                _instances = null;
+                return;
+            }
+            // Slots beyond the shared ones take the given materials as their shared ones too.
+            if (_materials is null || _materials.Length < value.Length)
+            {
+                var grown = new Material[value.Length];
+                for (int i = 0; i < value.Length; i++) grown[i] = _materials is { } m && i < m.Length ? m[i] : value[i];
+                _materials = grown;
+            }
+            _instances = new Material?[_materials.Length];
+            for (int i = 1; i < value.Length; i++) _instances[i] = value[i];
+        }
+    }
+
+    Material?[]? _instances;
+
+    Material? SlotInstance(int slot) => _instances is { } x && slot < x.Length ? x[slot] : null;
 
     /// <summary>The mesh drawn (a skinned renderer has its own; this one reads its filter's).</summary>
     protected virtual Mesh? DrawnMesh => (_filter is { IsDestroyed: false } f ? f : _filter = GetComponent<MeshFilter>())?.sharedMesh;
@@ -85,10 +139,14 @@ public class MeshRenderer : Renderer, IWorldRenderer
     Material IWorldRenderer.PieceMaterial(int piece)
     {
         if (piece == 0 || _materials is not { Length: > 1 } m) return drawMaterial;
-        return m[Math.Min(piece, m.Length - 1)] ?? drawMaterial;
+        int slot = Math.Min(piece, m.Length - 1);
+        return SlotInstance(slot) ?? m[slot] ?? drawMaterial;
     }
 
     Matrix4x4 IWorldRenderer.Model => transform.worldMatrix;
+
+    // The mesh's revision names the mesh and its contents.
+    long? IWorldRenderer.ContentStamp => DrawnMesh is { } mesh ? mesh.Revision : 0;
 
     void IWorldRenderer.EmitPiece(DrawList list, Camera camera, int piece, in MaterialState state, in SortKey sort, GpuTexture texture)
     {

@@ -33,6 +33,11 @@ internal static unsafe class NativeGl
     static delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
     static delegate* unmanaged<int, int> _checkFramebufferStatus;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, void> _copyTexSubImage2D;
+    static delegate* unmanaged<int, uint, void> _bindBuffer;
+    static delegate* unmanaged<int, nint, void*, int, void> _bufferData;
+    static delegate* unmanaged<int, nint, nint, void*, void> _bufferSubData;
+    static delegate* unmanaged<int, int, int, nint, void> _drawElements;
+    static bool _buffers;
 
     /// <summary>Whether the entry points were found (asked only once a window is open).</summary>
     public static bool Available
@@ -59,6 +64,8 @@ internal static unsafe class NativeGl
         delegate* unmanaged<byte*, nint> getProc = null;
         if (NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var gp) || NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out gp))
             getProc = (delegate* unmanaged<byte*, nint>)gp;
+        _lib = lib;
+        _getProc = getProc;
         var missing = new List<string>();
         nint Get(string name)
         {
@@ -93,6 +100,98 @@ internal static unsafe class NativeGl
         _available = missing.Count == 0;
         if (!_available)
             EngineConsole.LogWarning($"The system's GL library lacks {string.Join(", ", missing)}: stencil batches draw without the stencil test");
+        missing.Clear();
+        _bindBuffer = (delegate* unmanaged<int, uint, void>)Get("glBindBuffer");
+        _bufferData = (delegate* unmanaged<int, nint, void*, int, void>)Get("glBufferData");
+        _bufferSubData = (delegate* unmanaged<int, nint, nint, void*, void>)Get("glBufferSubData");
+        _drawElements = (delegate* unmanaged<int, int, int, nint, void>)Get("glDrawElements");
+        _buffers = _available && missing.Count == 0;
+    }
+
+    static nint _lib;
+    static delegate* unmanaged<byte*, nint> _getProc;
+
+    static nint Lookup(string name)
+    {
+        if (_lib == 0) return 0;
+        if (NativeLibrary.TryGetExport(_lib, name, out var p) && p != 0) return p;
+        if (_getProc == null) return 0;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* b = bytes) return _getProc(b);
+    }
+
+    const int FragmentShader = 0x8B30, VertexShader = 0x8B31, CompileStatus = 0x8B81, LinkStatus = 0x8B82;
+
+    /// <summary>
+    /// What the driver's compiler (or linker) says of a vertex and fragment source that failed: it
+    /// compiles them again just to read the message. Null when it cannot ask or finds nothing wrong.
+    /// </summary>
+    public static string? CompileMessage(string vertex, string fragment)
+    {
+        if (!Available) return null;
+        var create = (delegate* unmanaged<int, uint>)Lookup("glCreateShader");
+        var source = (delegate* unmanaged<uint, int, byte**, int*, void>)Lookup("glShaderSource");
+        var compile = (delegate* unmanaged<uint, void>)Lookup("glCompileShader");
+        var getShader = (delegate* unmanaged<uint, int, int*, void>)Lookup("glGetShaderiv");
+        var shaderLog = (delegate* unmanaged<uint, int, int*, byte*, void>)Lookup("glGetShaderInfoLog");
+        var deleteShader = (delegate* unmanaged<uint, void>)Lookup("glDeleteShader");
+        var createProgram = (delegate* unmanaged<uint>)Lookup("glCreateProgram");
+        var attach = (delegate* unmanaged<uint, uint, void>)Lookup("glAttachShader");
+        var link = (delegate* unmanaged<uint, void>)Lookup("glLinkProgram");
+        var getProgram = (delegate* unmanaged<uint, int, int*, void>)Lookup("glGetProgramiv");
+        var programLog = (delegate* unmanaged<uint, int, int*, byte*, void>)Lookup("glGetProgramInfoLog");
+        var deleteProgram = (delegate* unmanaged<uint, void>)Lookup("glDeleteProgram");
+        if (create == null || source == null || compile == null || getShader == null || shaderLog == null || deleteShader == null
+            || createProgram == null || attach == null || link == null || getProgram == null || programLog == null || deleteProgram == null)
+        {
+            return null;
+        }
+
+        string? message = null;
+        uint vs = Compile(VertexShader, vertex, "vertex");
+        uint fs = message is null ? Compile(FragmentShader, fragment, "fragment") : 0;
+        if (message is null && vs != 0 && fs != 0)
+        {
+            uint program = createProgram();
+            attach(program, vs);
+            attach(program, fs);
+            link(program);
+            int ok = 0;
+            getProgram(program, LinkStatus, &ok);
+            if (ok == 0) message = "link: " + Log(program, programLog);
+            deleteProgram(program);
+        }
+        if (vs != 0) deleteShader(vs);
+        if (fs != 0) deleteShader(fs);
+        return message;
+
+        uint Compile(int kind, string text, string what)
+        {
+            uint shader = create(kind);
+            if (shader == 0) return 0;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            int length = bytes.Length;
+            fixed (byte* b = bytes)
+            {
+                byte* one = b;
+                source(shader, 1, &one, &length);
+            }
+            compile(shader);
+            int ok = 0;
+            getShader(shader, CompileStatus, &ok);
+            if (ok == 0) message = what + ": " + Log(shader, shaderLog);
+            return shader;
+        }
+
+        static string Log(uint id, delegate* unmanaged<uint, int, int*, byte*, void> read)
+        {
+            // Bounded: the message goes into one log line.
+            const int Most = 2048;
+            byte* text = stackalloc byte[Most];
+            int written = 0;
+            read(id, Most, &written, text);
+            return System.Text.Encoding.UTF8.GetString(text, Math.Clamp(written, 0, Most)).Trim();
+        }
     }
 
     static IEnumerable<string> LibraryNames()
@@ -101,6 +200,34 @@ internal static unsafe class NativeGl
         if (OperatingSystem.IsMacOS()) return ["/System/Library/Frameworks/OpenGL.framework/OpenGL"];
         return ["libGL.so.1", "libGL.so"];
     }
+
+    public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, DynamicDraw = 0x88E8, UnsignedInt = 0x1405, Triangles = 0x0004;
+
+    /// <summary>Whether the buffer calls below were found too (a frame's vertices in one buffer, drawn by offset).</summary>
+    public static bool BuffersAvailable => Available && _buffers;
+
+    /// <summary>
+    /// Gives a buffer new storage of <paramref name="bytes"/> filled from <paramref name="data"/>
+    /// (null: left undefined); what the GPU still draws from the old storage is kept until it is done,
+    /// so nothing waits. An element buffer goes to the vertex array bound now.
+    /// </summary>
+    public static void BufferData(int target, uint buffer, long bytes, void* data)
+    {
+        _bindBuffer(target, buffer);
+        _bufferData(target, (nint)bytes, data, DynamicDraw);
+        if (target == ArrayBuffer) _bindBuffer(target, 0);
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> at <paramref name="offset"/> of a buffer (an element buffer: the one of the vertex array bound now).</summary>
+    public static void BufferSubData(int target, uint buffer, long offset, long bytes, void* data)
+    {
+        _bindBuffer(target, buffer);
+        _bufferSubData(target, (nint)offset, (nint)bytes, data);
+        if (target == ArrayBuffer) _bindBuffer(target, 0);
+    }
+
+    /// <summary>Draws <paramref name="count"/> 32-bit indices of the bound vertex array's element buffer from index <paramref name="first"/> on.</summary>
+    public static void DrawTriangles(int first, int count) => _drawElements(Triangles, count, UnsignedInt, (nint)first * sizeof(uint));
 
     public static void Enable(int cap) => _enable(cap);
 

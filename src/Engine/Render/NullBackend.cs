@@ -8,6 +8,8 @@ public sealed class MaterialRecord
 {
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Asset?> _textures = new(StringComparer.Ordinal);
 
     public Material? Material { get; private set; }
 
@@ -16,6 +18,10 @@ public sealed class MaterialRecord
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => _matrices;
+
+    public IReadOnlyDictionary<string, Asset?> Textures => _textures;
 
     int _takenVersion = -1;
 
@@ -28,14 +34,29 @@ public sealed class MaterialRecord
         Shader = string.IsNullOrEmpty(material?.shader) ? UiDefaults.DefaultShader : material!.shader;
         _floats.Clear();
         _vectors.Clear();
+        _matrices.Clear();
+        _textures.Clear();
         if (material is null) return;
         foreach (var (k, v) in material.FloatParameters) _floats[k] = v;
         foreach (var (k, v) in material.VectorParameters) _vectors[k] = v;
+        foreach (var (k, v) in material.MatrixParameters) _matrices[k] = v;
+        foreach (var (k, v) in material.TextureParameters) _textures[k] = v;
     }
 }
 
-/// <summary>A picture copied through a material into a target, as a window would have drawn it.</summary>
-public sealed record BlitRecord(GpuTexture Source, RenderTexture Target, MaterialRecord Material, int Pass);
+/// <summary>
+/// A picture copied through a material into a target, as a window would have drawn it; or, with
+/// <see cref="Quad"/>, a full-screen quad through a material pass into a target (null: the frame)
+/// with no source of its own.
+/// </summary>
+public sealed record BlitRecord(GpuTexture? Source, RenderTexture? Target, MaterialRecord Material, int Pass, bool Quad = false);
+
+/// <summary>
+/// What one camera drew in a submitted frame: where (target, viewport), what it saw (culling mask),
+/// what it cleared, and its run of passes (its world and canvas passes, then the blits and quads of
+/// its image steps), in the order cameras drew.
+/// </summary>
+public sealed record CameraRecord(Camera Camera, float Depth, RenderTexture? Target, Rect Viewport, int CullingMask, ClearFlags Clear, int FirstPass, int PassCount);
 
 /// <summary>
 /// The headless host's backend: draws nothing and keeps the last list, so tests read passes,
@@ -61,6 +82,11 @@ public sealed class NullBackend : IRenderBackend
     /// <summary>The latest blits, oldest first.</summary>
     public IReadOnlyCollection<BlitRecord> Blits => _blits;
 
+    readonly List<CameraRecord> _cameras = new();
+
+    /// <summary>The cameras of the last submitted frame in the order they drew, each with its passes.</summary>
+    public IReadOnlyList<CameraRecord> Cameras => _cameras;
+
     /// <summary>The material of batch <paramref name="batch"/> of the last submission as it was then.</summary>
     public MaterialRecord MaterialOf(int batch)
     {
@@ -77,6 +103,7 @@ public sealed class NullBackend : IRenderBackend
         bool same = ReferenceEquals(Last, list) && list.Generation == _recordedGeneration && _recordedMaterials == Material.AnyVersion;
         Last = list;
         Submissions++;
+        RecordCameras(list);
         var batches = list.Batches;
         // The same batches and no material changed since the last frame: the records stand, but
         // for the batches spliced in since.
@@ -98,12 +125,45 @@ public sealed class NullBackend : IRenderBackend
         _materialCount = batches.Count;
     }
 
-    internal void RecordBlit(GpuTexture source, RenderTexture target, Material? material, int pass)
+    internal void RecordBlit(GpuTexture source, RenderTexture target, Material? material, int pass) => Keep(source, target, material, pass, false);
+
+    internal void RecordQuad(RenderTexture? target, Material? material, int pass) => Keep(null, target, material, pass, true);
+
+    void Keep(GpuTexture? source, RenderTexture? target, Material? material, int pass, bool quad)
     {
         var record = new MaterialRecord();
         record.Take(material);
         if (_blits.Count == BlitsKept) _blits.Dequeue();
-        _blits.Enqueue(new BlitRecord(source, target, record, pass));
+        _blits.Enqueue(new BlitRecord(source, target, record, pass, quad));
         BlitCount++;
+    }
+
+    /// <summary>
+    /// Groups the list's passes by the camera that made them: a run starts at a camera's first pass
+    /// and holds the passes after it that no other camera made (its blits and quads).
+    /// </summary>
+    void RecordCameras(DrawList list)
+    {
+        _cameras.Clear();
+        var passes = list.Passes;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            var pass = passes[i];
+            if (pass.Camera is not { } cam) continue;
+            if (_cameras.Count > 0 && ReferenceEquals(_cameras[^1].Camera, cam) && _cameras[^1].FirstPass + _cameras[^1].PassCount >= i)
+            {
+                _cameras[^1] = _cameras[^1] with { PassCount = i - _cameras[^1].FirstPass + 1 };
+                continue;
+            }
+            _cameras.Add(new CameraRecord(cam, cam.depth, pass.Target, pass.Viewport, pass.CullingMask, pass.Clear, i, 1));
+        }
+        // A camera's run reaches over the step passes that follow it (they name no camera).
+        for (int k = 0; k < _cameras.Count; k++)
+        {
+            var c = _cameras[k];
+            int end = c.FirstPass + c.PassCount;
+            while (end < passes.Count && passes[end].Camera is null && passes[end].Kind is PassKind.Blit or PassKind.Quad) end++;
+            _cameras[k] = c with { PassCount = end - c.FirstPass };
+        }
     }
 }

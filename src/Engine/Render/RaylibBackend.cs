@@ -6,11 +6,15 @@ using Material = Engine.Assets.Material;
 namespace Engine.Render;
 
 /// <summary>
-/// Draws a draw list in the open window, pass by pass. Each batch has its own GPU vertex and index
-/// buffers, kept from frame to frame and written again only when the batch's contents changed, so
-/// an unchanged frame uploads nothing; one draw call per batch, through the material's shader
-/// (a shader that reads only position, colour and uv0, as the UI's do, gets those alone in a vertex
-/// of a third the size; any other gets the whole vertex: position, normal, tangent, colour, uv0-uv3). Vertices are in
+/// Draws a draw list in the open window, pass by pass, one draw call per batch through the
+/// material's shader. A shader that reads only position, colour and uv0, as the UI's do, draws
+/// from one pair of GPU buffers that hold the whole list (those three alone, a vertex of a third
+/// the size): a fresh list goes in with one write of each, however many batches it has (under a
+/// virtual display's software GL each write costs about the same whatever its size), and a
+/// patched or spliced one has only the ranges that changed written again. Any other shader gets
+/// the whole vertex (position, normal, tangent, colour, uv0-uv3) from GPU buffers of its batch's
+/// own, kept from frame to frame and written again only when the batch's contents changed. An
+/// unchanged frame uploads nothing. Vertices are in
 /// the engine's bottom-left space and the pass's projection keeps it: the flip of texture rows to
 /// Raylib's top-row-first storage happens in our vertex shader.
 /// </summary>
@@ -20,7 +24,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     internal const uint PositionSlot = 0, Uv0Slot = 1, NormalSlot = 2, ColorSlot = 3, TangentSlot = 4, Uv1Slot = 5, Uv2Slot = 8, Uv3Slot = 9;
     const int FloatType = 0x1406, UnsignedByteType = 0x1401, Triangles = 0x0004;
 
-    readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Name, int Pass), Shader?> _shaders = new();
+    int _shaderSources = -1;
     readonly Dictionary<(uint Shader, string Name), int> _locations = new();
     readonly List<Slot> _slots = new();
     ushort[] _indexScratch = new ushort[1536];
@@ -76,9 +81,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Whether the last submission drew anything (false: the picture already there was kept).</summary>
     public bool Rasterised { get; private set; }
 
+    /// <summary>
+    /// Whether a frame that changed right after another that changed may be drawn straight into
+    /// the window's own buffer rather than into <see cref="FrameTarget"/> (set by the window host).
+    /// While frames keep changing the picture is never kept, so drawing it into a target only for
+    /// it to be shown from there is work for nothing; the first frame that leaves it unchanged
+    /// draws it into the target, which then holds it for the frames after.
+    /// </summary>
+    internal bool MayDrawStraight { get; set; }
+
+    /// <summary>Whether the last submission drew straight into the window's own buffer (the frame target then does not hold it).</summary>
+    internal bool DrewStraight { get; private set; }
+
     (uint Target, (int, int, int, int) Viewport, int Generation, int Textures) _lastDrawn;
 
-    /// <summary>Whether the frame target holds what <paramref name="list"/> draws already.</summary>
+    // Whether the frame target holds what _lastDrawn names (false: it went straight to the window),
+    // whether the last kept-frame submission changed anything, and whether this one draws straight.
+    bool _targetHolds;
+    bool _streaming;
+    bool _straight;
+
+    /// <summary>Whether <paramref name="list"/> draws what was drawn last, into the same target.</summary>
     bool Unchanged(DrawList list, uint target)
     {
         if (!KeepUnchangedFrames || !list.Reused || list.Patches.Count > 0 || _lastDrawn != (target, FrameViewport, list.Generation, GpuTexture.AnyChanged)) return false;
@@ -89,18 +112,46 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <summary>Whether a batch of the list tests or writes the stencil (the window's own buffer may have none).</summary>
+    static bool UsesStencil(DrawList list)
+    {
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].State.UsesStencil) return true;
+        return false;
+    }
+
+    /// <summary>Draws the list into the frame target again, leaving what the last submission reports as it was (a read of the picture after a frame drawn straight).</summary>
+    internal void Redraw(DrawList list)
+    {
+        var kept = (DrawCalls, UploadedBytes, BuffersUpdated, Rasterised, DrewStraight, _streaming, MayDrawStraight);
+        MayDrawStraight = false;
+        _targetHolds = false;
+        Submit(list);
+        (DrawCalls, UploadedBytes, BuffersUpdated, Rasterised, DrewStraight, _streaming, MayDrawStraight) = kept;
+    }
+
     public void Submit(DrawList list)
     {
         DrawCalls = 0;
         UploadedBytes = 0;
         BuffersUpdated = 0;
+        DrewStraight = _straight = false;
         if (!WindowState.IsOpen) return;
         Rlgl.DrawRenderBatchActive();
         ApplyPatches(list);
+        SyncShared(list);
         uint frameId = FrameTarget?.Id ?? 0;
-        Rasterised = !Unchanged(list, frameId);
+        bool same = Unchanged(list, frameId);
+        Rasterised = !(same && _targetHolds);
+        bool streamed = KeepUnchangedFrames && _streaming;
+        if (KeepUnchangedFrames) _streaming = !same;
         if (!Rasterised) return;
+        DrewStraight = _straight = MayDrawStraight && streamed && !same && KeepUnchangedFrames && FrameTarget is not null && !UsesStencil(list);
         _lastDrawn = (frameId, FrameViewport, list.Generation, GpuTexture.AnyChanged);
+        _targetHolds = !_straight;
+        // The window's own buffer, where the frame target would be.
+        if (_straight) Raylib.EndTextureMode();
         // The bars around the picture; the whole target's depth and stencil start the frame empty.
         Rlgl.ClearColor(0, 0, 0, 255);
         ClearBound(ClearFlags.All);
@@ -122,11 +173,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 case PassKind.Blit:
                     if (pass.Source is { } source)
                     {
-                        if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial);
-                        else BlitOverFrame(source, pass.BlitMaterial, list.Width, list.Height);
+                        if (pass.Target is { } dest) Blit(source, dest.texture.Gpu, pass.BlitMaterial, pass.BlitPass);
+                        else BlitOverFrame(source, pass.BlitMaterial, list.Width, list.Height, pass.BlitPass);
                         bound = null;
                         Bind(null);
                     }
+                    break;
+                case PassKind.Quad:
+                    Quad(pass.Target, pass.BlitMaterial, pass.BlitPass, list.Width, list.Height);
+                    bound = null;
+                    Bind(null);
                     break;
                 case PassKind.Immediate:
                     if (bound is not null && Bind(null)) bound = null;
@@ -197,6 +253,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             int x1 = frame.X + (int)MathF.Round(v.xMax * kx), y1 = frame.Y + (int)MathF.Round(v.yMax * ky);
             return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
+        if (pass.Target is { } target)
+        {
+            // Into a target, a camera's viewport is in the target's own pixels, counted from its bottom
+            // row, which the target stores last.
+            var v = pass.Viewport;
+            int x0 = Math.Clamp((int)MathF.Round(v.x), 0, target.width), y0 = Math.Clamp((int)MathF.Round(v.y), 0, target.height);
+            int x1 = Math.Clamp((int)MathF.Round(v.xMax), x0, target.width), y1 = Math.Clamp((int)MathF.Round(v.yMax), y0, target.height);
+            return (x0, target.height - y1, x1 - x0, y1 - y0);
+        }
         return (0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
@@ -206,6 +271,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (target is null)
         {
+            if (_straight)
+            {
+                Raylib.EndTextureMode();
+                return true;
+            }
             if (FrameTarget is not { } frame) return true;
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(frame);
@@ -242,30 +312,80 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         var indices = list.Indices;
         var batches = list.Batches;
         Rlgl.DrawRenderBatchActive();
+        _applied = null;
+        Rlgl.ActiveTextureSlot(0);
+        // What the batch before set, so a run of batches alike (a busy panel's, one shader, one
+        // matrix, a few textures) sets only what differs: under a virtual display's software GL
+        // each call costs about as much as a small draw.
+        uint lastProgram = 0, lastTexture = 0, lastVao = 0;
+        bool modelSet = false, materialSet = false, stateSet = false;
+        var lastModel = Matrix4x4.Identity;
+        Material? lastMaterial = null;
+        var lastState = default(MaterialState);
+        int units = 0;
         for (int i = pass.BatchStart; i < pass.BatchStart + pass.BatchCount; i++)
         {
             var batch = batches[i];
             var texture = batch.Texture ?? UiDefaults.WhiteTexture;
             if (!texture.TryGetTexture(out var t)) continue;
-            var shader = ShaderFor(batch.Material) ?? DefaultShader();
-            var slot = Upload(list.StoreOf(i).Serial, batch, vertices, indices, ReadsLean(shader));
-            Rlgl.EnableShader(shader.Id);
-            int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-            if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
-            int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-            if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
-            int eyeAt = Location(shader, "_CameraPos");
-            if (eyeAt >= 0) Rlgl.SetUniform(eyeAt, &eye, (int)ShaderUniformDataType.Vec4, 1);
-            int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-            var white = Vector4.One;
-            if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
-            int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
-            int unit = 0;
-            if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
-            if (batch.Material is { } m) SetParameters(shader, m);
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(t.Id);
-            ApplyState(batch.State, turned);
+            var shader = ShaderFor(batch.Material, batch.State.Pass) ?? DefaultShader();
+            bool lean = ReadsLean(shader);
+            // From the frame's one pair of buffers, or (a shader that reads the whole vertex) its own.
+            bool fromShared = _sharedHolds && lean;
+            uint vao = _sharedVao;
+            if (!fromShared)
+            {
+                vao = Upload(list.StoreOf(i).Serial, batch, vertices, indices, lean).Vao;
+                // Writing its buffers may have bound and let go of another vertex array.
+                lastVao = 0;
+            }
+            if (!stateSet || !SameRaster(batch.State, lastState))
+            {
+                // Before the program is bound: a change of blend mode flushes rlgl's batch, which
+                // lets go of the program, the vertex array and the texture.
+                ApplyState(batch.State, turned);
+                lastState = batch.State;
+                stateSet = true;
+                lastProgram = lastTexture = lastVao = 0;
+            }
+            var values = ValuesOf(shader, batch.Material);
+            if (shader.Id != lastProgram)
+            {
+                Rlgl.EnableShader(shader.Id);
+                lastProgram = shader.Id;
+                modelSet = materialSet = false;
+                int diffuse = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+                if (diffuse >= 0) SetValue(shader, values, diffuse, Vector4.One, isFloat: false, bound: true);
+                int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+                int unit = 0;
+                if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+            }
+            if (!modelSet || !batch.Model.Equals(lastModel))
+            {
+                int mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+                if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(batch.Model * viewProjection));
+                int model = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+                if (model >= 0) Rlgl.SetUniformMatrix(model, Matrix4x4.Transpose(batch.Model));
+                lastModel = batch.Model;
+                modelSet = true;
+            }
+            // A program keeps the values the last material gave it: the same material again sets nothing.
+            if (!materialSet || !ReferenceEquals(batch.Material, lastMaterial))
+            {
+                UnbindUnits(units);
+                units = batch.Material is { } m ? SetParameters(shader, m, bindNow: true, eye) : 0;
+                int eyeAt = Location(shader, "_CameraPos");
+                if (eyeAt >= 0) SetValue(shader, values, eyeAt, eye, isFloat: false, bound: true);
+                lastMaterial = batch.Material;
+                materialSet = true;
+                Rlgl.ActiveTextureSlot(0);
+                lastTexture = 0;
+            }
+            if (t.Id != lastTexture)
+            {
+                Rlgl.EnableTexture(t.Id);
+                lastTexture = t.Id;
+            }
             if (batch.Clip is { } clip)
             {
                 // The clip is in pass pixels, bottom-left origin, as the framebuffer counts its rows.
@@ -276,15 +396,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             }
-            Rlgl.EnableVertexArray(slot.Vao);
-            Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
-            Rlgl.DisableVertexArray();
+            if (vao != lastVao) Rlgl.EnableVertexArray(vao);
+            if (fromShared)
+            {
+                NativeGl.DrawTriangles(batch.IndexStart, batch.IndexCount);
+                lastVao = vao;
+            }
+            else
+            {
+                Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
+                lastVao = 0;
+                Rlgl.DisableVertexArray();
+            }
             if (batch.Clip is not null) Rlgl.DisableScissorTest();
             DrawCalls++;
         }
+        UnbindUnits(units);
+        Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         ApplyState(MaterialState.Ui(null));
+        _applied = null;
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
@@ -376,9 +508,55 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// A target to draw into, with a depth and stencil attachment where the system's GL gives us the
     /// calls (the renderer's own targets carry depth alone). Unloading it frees whichever it has.
     /// </summary>
-    internal static RenderTexture2D LoadTarget(int width, int height)
+    internal static RenderTexture2D LoadTarget(int width, int height) => LoadTarget(width, height, RenderTextureFormat.ARGB32);
+
+    /// <summary>
+    /// A target whose colour is stored as <paramref name="format"/>; one the GPU will not complete is
+    /// noted as refused and the fallback format is made instead (8 bits a channel and 16 bits stand in
+    /// for each other).
+    /// </summary>
+    internal static RenderTexture2D LoadTarget(int width, int height, RenderTextureFormat format)
     {
-        var target = Raylib.LoadRenderTexture(width, height);
+        if (width <= 0 || height <= 0) return default;
+        var want = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var made = MakeTarget(width, height, want);
+            if (made.Id != 0) return WithStencil(made, width, height);
+            RenderTexture.RefuseFormat(want);
+            var next = RenderTexture.Supported(want);
+            if (next == want) break;
+            want = next;
+        }
+        return default;
+    }
+
+    static RenderTexture2D MakeTarget(int width, int height, RenderTextureFormat format)
+    {
+        var pixels = format switch
+        {
+            RenderTextureFormat.RGB565 => PixelFormat.UncompressedR5G6B5,
+            RenderTextureFormat.ARGB4444 => PixelFormat.UncompressedR4G4B4A4,
+            _ => PixelFormat.UncompressedR8G8B8A8,
+        };
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return default;
+        Rlgl.EnableFramebuffer(target.Id);
+        uint colour = Rlgl.LoadTexture(null, width, height, pixels, 1);
+        uint depth = Rlgl.LoadTextureDepth(width, height, true);
+        target.Texture = new Raylib_cs.Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = pixels };
+        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(target.Id, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        bool complete = colour != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
+    }
+
+    static RenderTexture2D WithStencil(RenderTexture2D target, int width, int height)
+    {
         if (target.Id == 0 || !NativeGl.Available) return target;
         uint both = NativeGl.AttachDepthStencil(target.Id, width, height);
         if (both == 0) return target;
@@ -393,13 +571,29 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 
     static readonly Matrix4x4 _rowsTurned = Matrix4x4.CreateScale(1f, -1f, 1f);
 
+    (BlendMode, CompareFunction, bool, CullMode, bool)? _applied;
+
+    /// <summary>Whether two states set the same blending, depth, faces and stencil (the material aside).</summary>
+    static bool SameRaster(in MaterialState a, in MaterialState b) =>
+        a.Blend == b.Blend && a.DepthTest == b.DepthTest && a.DepthWrite == b.DepthWrite && a.Cull == b.Cull
+        && a.StencilRef == b.StencilRef && a.StencilTest == b.StencilTest && a.StencilPass == b.StencilPass;
+
     /// <param name="turned">Whether the pass's rows are turned over, which turns every face's winding too.</param>
     void ApplyState(in MaterialState state, bool turned = false)
     {
+        // Batches in a row mostly share their state: set only what changes (a draw pass starts afresh).
+        var key = (state.Blend, state.DepthTest, state.DepthWrite, state.Cull, turned);
+        if (_applied == key)
+        {
+            ApplyStencil(state);
+            return;
+        }
+        _applied = key;
         Rlgl.SetBlendMode(state.Blend switch
         {
             BlendMode.Additive => Raylib_cs.BlendMode.Additive,
             BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+            BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
             _ => Raylib_cs.BlendMode.Alpha,
         });
         if (state.Blend == BlendMode.Opaque) Rlgl.DisableColorBlend();
@@ -415,7 +609,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(state.Cull == CullMode.Front != turned ? 0 : 1);
+            // Our front faces run clockwise on the screen, which GL (counter-clockwise front) calls back faces.
+            Rlgl.SetCullFace(state.Cull == CullMode.Back != turned ? 0 : 1);
         }
         ApplyStencil(state);
     }
@@ -483,6 +678,149 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return slot;
     }
 
+    // The frame's one pair of buffers: every vertex of the list (as a lean vertex) at its place in
+    // the list, every index as the list holds it (into the list's vertices, 32-bit), so a batch of
+    // a lean shader draws from them by its index range. A fresh list goes in with one write of each;
+    // a patched or spliced one gets the ranges that changed, by batch serial, as the slots do.
+    uint _sharedVao, _sharedVbo, _sharedEbo;
+    int _sharedVertexCapacity, _sharedIndexCapacity;
+    DrawList? _sharedList;
+    int _sharedGeneration = -1;
+    bool _sharedHolds;
+    // A copy of the indices the element buffer holds from its start (its first count), and the capacity it was given.
+    uint[] _sharedIndexScratch = [];
+    int _sharedIndexCount = -1, _sharedIndexEbo = -1;
+    readonly List<Held> _held = new();
+
+    /// <summary>What the frame's buffers hold of the batch of one serial: its ranges and revision.</summary>
+    readonly record struct Held(int VertexStart, int VertexCount, int IndexStart, int IndexCount, long Revision)
+    {
+        public static Held Of(in DrawBatch b) => new(b.VertexStart, b.VertexCount, b.IndexStart, b.IndexCount, b.Revision);
+    }
+
+    /// <summary>Brings the frame's buffers up to what <paramref name="list"/> holds (without the GL calls it needs, the slots serve alone).</summary>
+    void SyncShared(DrawList list)
+    {
+        _sharedHolds = false;
+        if (!NativeGl.BuffersAvailable || list.VertexCount == 0 || list.IndexCount == 0) return;
+        if (!ReferenceEquals(_sharedList, list) || _sharedGeneration != list.Generation || list.VertexCount > _sharedVertexCapacity || list.IndexCount > _sharedIndexCapacity)
+        {
+            WriteAllShared(list);
+            _sharedHolds = true;
+            return;
+        }
+        _sharedHolds = true;
+        if (list.Reused && list.Patches.Count == 0) return;
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        var batches = list.Batches;
+        Rlgl.EnableVertexArray(_sharedVao);
+        var patches = list.Patches;
+        for (int p = 0; p < patches.Count; p++)
+        {
+            var patch = patches[p];
+            if (patch.Batch >= batches.Count) continue;
+            int serial = list.StoreOf(patch.Batch).Serial;
+            var b = batches[patch.Batch];
+            if (serial >= _held.Count || _held[serial] != Held.Of(b with { Revision = patch.FromRevision })) continue;
+            UploadedBytes += WriteShared(vertices.Slice(b.VertexStart + patch.Offset, patch.Count), b.VertexStart + patch.Offset);
+            _held[serial] = _held[serial] with { Revision = patch.ToRevision };
+            BuffersUpdated++;
+        }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            int serial = list.StoreOf(i).Serial;
+            while (_held.Count <= serial) _held.Add(default);
+            var now = Held.Of(b);
+            if (_held[serial] == now || !ReadsLean(ShaderFor(b.Material) ?? DefaultShader())) continue;
+            UploadedBytes += WriteShared(vertices.Slice(b.VertexStart, b.VertexCount), b.VertexStart);
+            fixed (int* e = indices.Slice(b.IndexStart, b.IndexCount))
+                NativeGl.BufferSubData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)b.IndexStart * sizeof(int), (long)b.IndexCount * sizeof(int), e);
+            // The copy no longer says what the buffer holds: the next fresh list writes its indices.
+            _sharedIndexCount = -1;
+            UploadedBytes += (long)b.IndexCount * sizeof(int);
+            _held[serial] = now;
+            BuffersUpdated++;
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>The whole list into the frame's buffers, each given new storage (with room to grow) in one call.</summary>
+    void WriteAllShared(DrawList list)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        if (_sharedVao == 0)
+        {
+            _sharedVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(_sharedVao);
+            _sharedVbo = Rlgl.LoadVertexBuffer(null, sizeof(LeanVertex), true);
+            int stride = sizeof(LeanVertex);
+            Attribute(PositionSlot, 3, FloatType, false, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Position)));
+            Attribute(ColorSlot, 4, UnsignedByteType, true, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Color)));
+            Attribute(Uv0Slot, 4, FloatType, false, stride, (int)Marshal.OffsetOf<LeanVertex>(nameof(LeanVertex.Uv0)));
+            _sharedEbo = Rlgl.LoadVertexBufferElement(null, sizeof(uint), true);
+            Rlgl.DisableVertexArray();
+        }
+        // Room for splices that put batches at the end of the list's buffers.
+        if (vertices.Length > _sharedVertexCapacity || vertices.Length < _sharedVertexCapacity / 4) _sharedVertexCapacity = vertices.Length + vertices.Length / 2 + 1024;
+        if (indices.Length > _sharedIndexCapacity || indices.Length < _sharedIndexCapacity / 4) _sharedIndexCapacity = indices.Length + indices.Length / 2 + 1536;
+        if (_leanScratch.Length < vertices.Length) _leanScratch = new LeanVertex[_sharedVertexCapacity];
+        ToLean(vertices);
+        Rlgl.EnableVertexArray(_sharedVao);
+        // New storage, so nothing waits on the frame before still drawing from the old; only what is used is copied.
+        NativeGl.BufferData(NativeGl.ArrayBuffer, _sharedVbo, (long)_sharedVertexCapacity * sizeof(LeanVertex), null);
+        fixed (LeanVertex* v = _leanScratch)
+            NativeGl.BufferSubData(NativeGl.ArrayBuffer, _sharedVbo, 0, (long)vertices.Length * sizeof(LeanVertex), v);
+        UploadedBytes += (long)vertices.Length * sizeof(LeanVertex);
+        // A list made again with the same shape (a panel moved whole) has the same indices: they stay.
+        var held = MemoryMarshal.Cast<int, uint>(indices);
+        if (_sharedIndexCount != indices.Length || _sharedIndexEbo != _sharedIndexCapacity || !held.SequenceEqual(_sharedIndexScratch.AsSpan(0, _sharedIndexCount)))
+        {
+            if (_sharedIndexScratch.Length < indices.Length) _sharedIndexScratch = new uint[_sharedIndexCapacity];
+            held.CopyTo(_sharedIndexScratch);
+            _sharedIndexCount = indices.Length;
+            _sharedIndexEbo = _sharedIndexCapacity;
+            NativeGl.BufferData(NativeGl.ElementArrayBuffer, _sharedEbo, (long)_sharedIndexCapacity * sizeof(uint), null);
+            fixed (uint* e = _sharedIndexScratch)
+                NativeGl.BufferSubData(NativeGl.ElementArrayBuffer, _sharedEbo, 0, (long)indices.Length * sizeof(uint), e);
+            UploadedBytes += (long)indices.Length * sizeof(uint);
+        }
+        Rlgl.DisableVertexArray();
+        _held.Clear();
+        var batches = list.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            int serial = list.StoreOf(i).Serial;
+            while (_held.Count <= serial) _held.Add(default);
+            _held[serial] = Held.Of(batches[i]);
+            if (ReadsLean(ShaderFor(batches[i].Material) ?? DefaultShader())) BuffersUpdated++;
+        }
+        _sharedList = list;
+        _sharedGeneration = list.Generation;
+    }
+
+    /// <summary>Writes vertices at vertex <paramref name="at"/> of the frame's buffer, as lean vertices; the bytes sent.</summary>
+    int WriteShared(ReadOnlySpan<DrawVertex> verts, int at)
+    {
+        if (_leanScratch.Length < verts.Length) _leanScratch = new LeanVertex[Math.Max(verts.Length, _leanScratch.Length * 2)];
+        ToLean(verts);
+        fixed (LeanVertex* v = _leanScratch)
+            NativeGl.BufferSubData(NativeGl.ArrayBuffer, _sharedVbo, (long)at * sizeof(LeanVertex), (long)verts.Length * sizeof(LeanVertex), v);
+        return verts.Length * sizeof(LeanVertex);
+    }
+
+    void ToLean(ReadOnlySpan<DrawVertex> verts)
+    {
+        var lean = _leanScratch.AsSpan(0, verts.Length);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var d = ref verts[i];
+            lean[i] = new LeanVertex { Position = d.position, Color = d.color, Uv0 = d.uv0 };
+        }
+    }
+
     static int Offset(string field) => (int)Marshal.OffsetOf<DrawVertex>(field);
 
     static void Attribute(uint location, int components, int type, bool normalized, int stride, int offset)
@@ -501,11 +839,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             return verts.Length * sizeof(DrawVertex);
         }
         if (_leanScratch.Length < verts.Length) _leanScratch = new LeanVertex[Math.Max(verts.Length, _leanScratch.Length * 2)];
-        for (int i = 0; i < verts.Length; i++)
-        {
-            ref readonly var d = ref verts[i];
-            _leanScratch[i] = new LeanVertex { Position = d.position, Color = d.color, Uv0 = d.uv0 };
-        }
+        ToLean(verts);
         fixed (LeanVertex* v = _leanScratch)
             Rlgl.UpdateVertexBuffer(slot.Vbo, v, verts.Length * sizeof(LeanVertex), at * sizeof(LeanVertex));
         return verts.Length * sizeof(LeanVertex);
@@ -542,38 +876,113 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     /// Draws a whole texture over a target through the material's shader (the default when it has
     /// none of ours). The target's rows end up top row first, as every texture's are.
     /// </summary>
-    internal bool Blit(GpuTexture source, GpuTexture dest, Material? material)
+    /// <param name="pass">The shader's pass to draw with; -1 draws them all in order, each later one blended as its line says.</param>
+    internal bool Blit(GpuTexture source, GpuTexture dest, Material? material, int pass = -1)
     {
+        // A picture drawn into itself reads what it is writing: GL leaves that undefined.
+        if (ReferenceEquals(source, dest)) return false;
         if (!source.TryGetTexture(out var src) || !dest.TryGetTarget(out var target)) return false;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        Rlgl.DisableColorBlend();
-        DrawQuad(src, source.width, source.height, dest.width, dest.height, material);
+        var (first, end) = PassesOf(material, pass);
+        for (int p = first; p < end; p++)
+        {
+            // The first pass replaces what the target held; a later one blends over it only when its line says how.
+            if (p > first && material is not null && material.Declarations.Passes[p].State.ContainsKey("Blend"))
+            {
+                ApplyBlend(material.StateFor(p).Blend);
+            }
+            else
+            {
+                Rlgl.DisableColorBlend();
+            }
+            DrawQuad(src, source.width, source.height, dest.width, dest.height, material, pass: p);
+        }
         Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Raylib.EndTextureMode();
         return true;
     }
 
+    /// <summary>The passes a blit draws: the one asked for (when the shader has it), else all of them.</summary>
+    static (int First, int End) PassesOf(Material? material, int pass)
+    {
+        int count = material?.passCount ?? 1;
+        return (uint)pass < (uint)count ? (pass, pass + 1) : (0, count);
+    }
+
     /// <summary>A picture laid over the whole frame, blended with what is there (a camera's image steps' result).</summary>
-    void BlitOverFrame(GpuTexture source, Material? material, int width, int height)
+    void BlitOverFrame(GpuTexture source, Material? material, int width, int height, int pass = -1)
     {
         if (FrameTarget is null || !source.TryGetTexture(out var src)) return;
         Bind(null);
         UseDesignSpace(width, height);
-        DrawQuad(src, source.width, source.height, width, height, material, topDown: true);
+        var (first, end) = PassesOf(material, pass);
+        for (int p = first; p < end; p++)
+        {
+            if (material is not null && material.Declarations.Passes[p].State.ContainsKey("Blend")) ApplyBlend(material.StateFor(p).Blend);
+            DrawQuad(src, source.width, source.height, width, height, material, topDown: true, pass: p);
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    static void ApplyBlend(BlendMode blend)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (blend == BlendMode.Opaque)
+        {
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(blend switch
+        {
+            BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+            BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+            BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+            _ => Raylib_cs.BlendMode.Alpha,
+        });
+    }
+
+    /// <summary>
+    /// A quad over the whole of <paramref name="target"/> (null: the frame) through one pass of the
+    /// material, its "_MainTex" as the picture, blended over what the target holds.
+    /// </summary>
+    internal bool Quad(RenderTexture? target, Material? material, int pass, int width, int height)
+    {
+        var main = material?.mainTexture is Engine.Assets.Texture2D { IsUnloaded: false } t ? t.Gpu : UiDefaults.WhiteTexture;
+        if (target is not null && ReferenceEquals(main, target.texture.Gpu)) return false;
+        if (!main.TryGetTexture(out var src)) return false;
+        if (target is null)
+        {
+            if (FrameTarget is null) return false;
+            Bind(null);
+            UseDesignSpace(width, height);
+            var (first, end) = PassesOf(material, pass);
+            for (int p = first; p < end; p++) DrawQuad(src, main.width, main.height, width, height, material, topDown: true, pass: p);
+            return true;
+        }
+        if (!target.texture.Gpu.TryGetTarget(out var into)) return false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(into);
+        var (from, to) = PassesOf(material, pass);
+        for (int p = from; p < to; p++) DrawQuad(src, main.width, main.height, target.width, target.height, material, pass: p);
+        Raylib.EndTextureMode();
+        return true;
     }
 
     /// <param name="topDown">Drawn in design space (y down the screen) rather than into a target (y up its rows).</param>
-    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, bool topDown = false)
+    void DrawQuad(Texture2D src, int sourceWidth, int sourceHeight, int w, int h, Material? material, bool topDown = false, int pass = 0)
     {
-        var shader = ShaderFor(material);
+        var shader = ShaderFor(material, pass);
         if (shader is { } s)
         {
             Raylib.BeginShaderMode(s);
-            if (material is not null) SetParameters(s, material);
+            if (material is not null) SetParameters(s, material, bindNow: false);
             int texel = Location(s, "_MainTex_TexelSize");
-            if (texel >= 0) Raylib.SetShaderValue(s, texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), ShaderUniformDataType.Vec4);
+            if (texel >= 0) SetValue(s, ValuesOf(s, material), texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), isFloat: false, bound: false);
         }
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(Triangles);
@@ -595,12 +1004,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The compiled shader of a material; null for the default (Raylib's own textured, coloured shader).</summary>
-    Shader? ShaderFor(Material? material)
+    /// <summary>
+    /// The compiled program of a material's shader for one of its passes (its source with PASS
+    /// defined as the pass's number); null for Raylib's own. A shader that is not ours, or does not
+    /// compile, is said once (with the compiler's message) and drawn with our default from then on.
+    /// </summary>
+    Shader? ShaderFor(Material? material, int pass = 0)
     {
+        if (_shaderSources != ShaderSource.Changed)
+        {
+            // A source made in code since: everything is looked up again (the old programs stay loaded until disposed).
+            _shaderSources = ShaderSource.Changed;
+            foreach (var known in _shaders.Values)
+                if (known is { } old && !_retired.Contains(old.Id)) _retired.Add(old.Id);
+            _shaders.Clear();
+        }
         var name = material?.shader;
         if (string.IsNullOrEmpty(name)) name = UiDefaults.DefaultShader;
-        if (_shaders.TryGetValue(name, out var cached)) return cached;
+        if (pass < 0) pass = 0;
+        if (_shaders.TryGetValue((name, pass), out var cached)) return cached;
         Shader? result = null;
         var fs = ShaderSource.Read(name, ".fs");
         if (fs is null)
@@ -610,45 +1032,174 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         }
         else
         {
-            var vs = ShaderSource.Read(name, ".vs") ?? ShaderSource.Read(UiDefaults.DefaultShader, ".vs");
+            var vs = ShaderSource.Read(name, ".vs") ?? ShaderSource.Read(UiDefaults.DefaultShader, ".vs") ?? "";
+            vs = WithPass(vs, pass);
+            fs = WithPass(fs, pass);
             var shader = Raylib.LoadShaderFromMemory(vs, fs);
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             {
-                EngineConsole.LogError($"Shader \"{name}\" did not compile; drawn with the default");
+                var why = NativeGl.CompileMessage(vs, fs) ?? "the driver gave no message";
+                EngineConsole.LogError($"Shader \"{name}\" pass {pass} did not compile ({why}); drawn with the default");
+                result = name == UiDefaults.DefaultShader ? null : ShaderFor(null);
             }
             else
             {
                 result = shader;
             }
         }
-        _shaders[name] = result;
+        _shaders[(name, pass)] = result;
         return result;
     }
 
-    void SetParameters(Shader shader, Material material)
+    readonly List<uint> _retired = new();
+
+    /// <summary>A source with PASS defined as the pass's number, just after its version line (which must come first).</summary>
+    static string WithPass(string source, int pass)
     {
-        // What the shader declares and the material leaves unset: a global of that name, else the declared default,
-        // set every time since a program keeps the values the last material gave it.
-        foreach (var p in ShaderDeclarations.Of(material.shader).Parameters.Values)
+        var define = "#define PASS " + pass.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        int start = 0;
+        while (start < source.Length && char.IsWhiteSpace(source[start])) start++;
+        if (string.CompareOrdinal(source, start, "#version", 0, 8) != 0) return define + source;
+        int end = source.IndexOf('\n', start);
+        return end < 0 ? source + "\n" + define : source[..(end + 1)] + define + source[(end + 1)..];
+    }
+
+    /// <summary>
+    /// What a program was last given, by uniform location, and where the parameters its material's
+    /// shader declares are in it: a batch sets only the uniforms whose values differ from the last
+    /// batch's, since most of a lit model's are the same defaults and globals for every one.
+    /// </summary>
+    sealed class ProgramValues
+    {
+        public ShaderDeclarations? Of;
+        public (ShaderParameter Parameter, int Location)[] Declared = [];
+        public readonly Dictionary<int, Vector4> Last = new();
+    }
+
+    readonly Dictionary<uint, ProgramValues> _programs = new();
+
+    ProgramValues ValuesOf(Shader shader, Material? material)
+    {
+        if (!_programs.TryGetValue(shader.Id, out var values)) _programs[shader.Id] = values = new ProgramValues();
+        var declared = ShaderDeclarations.Of(material?.shader);
+        if (!ReferenceEquals(values.Of, declared))
         {
-            if (p.Kind == ShaderParameterKind.Texture || material.IsSet(p.Name)) continue;
-            int loc = Location(shader, p.Name);
+            values.Of = declared;
+            var found = new List<(ShaderParameter, int)>();
+            foreach (var p in declared.Parameters.Values)
+            {
+                int loc = Location(shader, p.Name);
+                if (loc >= 0) found.Add((p, loc));
+            }
+            values.Declared = [.. found];
+        }
+        return values;
+    }
+
+    /// <param name="bound">The program is in use now (a batch); otherwise it is set through Raylib, which binds it (a blit).</param>
+    static void SetValue(Shader shader, ProgramValues values, int loc, Vector4 value, bool isFloat, bool bound)
+    {
+        if (values.Last.TryGetValue(loc, out var was) && was.Equals(value)) return;
+        values.Last[loc] = value;
+        if (bound) Rlgl.SetUniform(loc, &value, (int)(isFloat ? ShaderUniformDataType.Float : ShaderUniformDataType.Vec4), 1);
+        else if (isFloat) Raylib.SetShaderValue(shader, loc, value.X, ShaderUniformDataType.Float);
+        else Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// Sets the material's values on the shader's uniforms (what it leaves unset that the shader
+    /// declares: a global of that name, else the declared default; "_CameraPos": the pass's camera
+    /// when given); the texture parameters besides the main one go to units 1 and up (at once when
+    /// <paramref name="bindNow"/>, else through the batch drawer). The number of units used, for
+    /// <see cref="UnbindUnits"/>.
+    /// </summary>
+    int SetParameters(Shader shader, Material material, bool bindNow, Vector4? eye = null)
+    {
+        var values = ValuesOf(shader, material);
+        int units = 0;
+        var floats = material.FloatParameters;
+        var vectors = material.VectorParameters;
+        var matrices = material.MatrixParameters;
+        foreach (var (p, loc) in values.Declared)
+        {
+            switch (p.Kind)
+            {
+                case ShaderParameterKind.Texture:
+                    {
+                        if (p.Name is "_MainTex" || units >= MaxTextureUnits) continue;
+                        var gpu = material.GetTexture(p.Name) is Engine.Assets.Texture2D { IsUnloaded: false } tex ? tex.Gpu : UiDefaults.WhiteTexture;
+                        if (!gpu.TryGetTexture(out var picture)) continue;
+                        units++;
+                        if (bindNow)
+                        {
+                            Rlgl.ActiveTextureSlot(units);
+                            Rlgl.EnableTexture(picture.Id);
+                            int unit = units;
+                            Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
+                        }
+                        else
+                        {
+                            Raylib.SetShaderValueTexture(shader, loc, picture);
+                        }
+                        break;
+                    }
+                case ShaderParameterKind.Float:
+                    {
+                        float v = floats.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X;
+                        SetValue(shader, values, loc, new Vector4(v, 0, 0, 0), isFloat: true, bindNow);
+                        break;
+                    }
+                case ShaderParameterKind.Vector:
+                    {
+                        var v = eye is { } at && p.Name == "_CameraPos" ? at
+                            : vectors.TryGetValue(p.Name, out var own) ? own : ShaderGlobals.TryGetVector(p.Name, out var g) ? g : p.Default;
+                        SetValue(shader, values, loc, v, isFloat: false, bindNow);
+                        break;
+                    }
+                default:
+                    // Row vectors here, column vectors in GLSL: the transpose makes "M * v" there mean "v * M" here.
+                    var m = matrices.TryGetValue(p.Name, out var mine) ? mine : Matrix4x4.Identity;
+                    if (bindNow) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+                    else Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(m));
+                    break;
+            }
+        }
+        // Values set on the material that its shader does not declare (a uniform it has all the same).
+        var declared = values.Of!.Parameters;
+        foreach (var (key, value) in floats)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
+            if (loc >= 0) SetValue(shader, values, loc, new Vector4(value, 0, 0, 0), isFloat: true, bindNow);
+        }
+        foreach (var (key, value) in vectors)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
+            if (loc >= 0) SetValue(shader, values, loc, value, isFloat: false, bindNow);
+        }
+        foreach (var (key, value) in matrices)
+        {
+            if (declared.ContainsKey(key)) continue;
+            int loc = Location(shader, key);
             if (loc < 0) continue;
-            if (p.Kind == ShaderParameterKind.Float)
-                Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetFloat(p.Name, out var g) ? g : p.Default.X, ShaderUniformDataType.Float);
-            else
-                Raylib.SetShaderValue(shader, loc, ShaderGlobals.TryGetVector(p.Name, out var gv) ? gv : p.Default, ShaderUniformDataType.Vec4);
+            if (bindNow) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(value));
+            else Raylib.SetShaderValueMatrix(shader, loc, Matrix4x4.Transpose(value));
         }
-        foreach (var (key, value) in material.FloatParameters)
+        return units;
+    }
+
+    // Units 1 and up, below what every GL 3.3 driver offers a fragment shader.
+    const int MaxTextureUnits = 7;
+
+    static void UnbindUnits(int units)
+    {
+        for (int u = units; u >= 1; u--)
         {
-            int loc = Location(shader, key);
-            if (loc >= 0) Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
         }
-        foreach (var (key, value) in material.VectorParameters)
-        {
-            int loc = Location(shader, key);
-            if (loc >= 0) Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Vec4);
-        }
+        if (units > 0) Rlgl.ActiveTextureSlot(0);
     }
 
     int Location(Shader shader, string name)
@@ -661,15 +1212,34 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (WindowState.IsOpen)
+        {
             foreach (var slot in _slots) Free(slot);
+            if (_sharedVao != 0)
+            {
+                Rlgl.UnloadVertexBuffer(_sharedVbo);
+                Rlgl.UnloadVertexBuffer(_sharedEbo);
+                Rlgl.UnloadVertexArray(_sharedVao);
+            }
+        }
         _slots.Clear();
+        _sharedVao = _sharedVbo = _sharedEbo = 0;
+        _sharedVertexCapacity = _sharedIndexCapacity = 0;
+        _sharedList = null;
+        _sharedGeneration = -1;
+        _sharedIndexCount = _sharedIndexEbo = -1;
+        _held.Clear();
         if (WindowState.IsOpen)
         {
+            var unloaded = new HashSet<uint>();
+            foreach (var id in _retired)
+                if (unloaded.Add(id)) Rlgl.UnloadShaderProgram(id);
             foreach (var s in _shaders.Values)
-                if (s is { } shader) Raylib.UnloadShader(shader);
+                if (s is { } shader && unloaded.Add(shader.Id)) Raylib.UnloadShader(shader);
         }
 
         _shaders.Clear();
+        _retired.Clear();
+        _programs.Clear();
         _locations.Clear();
         _readsLean.Clear();
     }
@@ -678,8 +1248,35 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
 /// <summary>Our GLSL sources, carried in the engine from content/Shaders: "UI/Grey" is "UI_Grey.fs" (and an optional "UI_Grey.vs").</summary>
 public static class ShaderSource
 {
+    static readonly Dictionary<string, (string Fragment, string? Vertex)> _made = new(StringComparer.Ordinal);
+
+    static ShaderSource() => EngineStatics.Register("shader sources made in code", () =>
+    {
+        lock (_made) _made.Clear();
+    });
+
+    /// <summary>
+    /// A shader whose source is made in code (a tool, a test) rather than carried: it is read before
+    /// a carried one of the same name. What was read of the name before is read again.
+    /// </summary>
+    public static void Register(string shaderName, string fragment, string? vertex = null)
+    {
+        if (string.IsNullOrEmpty(shaderName) || fragment is null) return;
+        lock (_made) _made[shaderName] = (fragment, vertex);
+        ShaderDeclarations.Forget(shaderName);
+        Changed++;
+    }
+
+    /// <summary>Bumped by every <see cref="Register"/>, so a backend knows to compile again.</summary>
+    internal static int Changed { get; private set; }
+
     public static string? Read(string shaderName, string extension)
     {
+        lock (_made)
+        {
+            if (_made.TryGetValue(shaderName, out var made))
+                return extension == ".fs" ? made.Fragment : extension == ".vs" ? made.Vertex : null;
+        }
         var file = "Shaders/" + shaderName.Replace('/', '_') + extension;
         using var stream = typeof(ShaderSource).Assembly.GetManifestResourceStream(file);
         if (stream is null) return null;

@@ -112,8 +112,14 @@ public sealed class FrameRenderer
     readonly List<IRenderProducer> _producers = new();
     int _producersVersion = -1;
     Color _lastClear;
+    int _lastGlobals = -1;
 
-    public FrameRenderer(IRenderBackend backend) => Backend = backend;
+    public FrameRenderer(IRenderBackend backend)
+    {
+        Backend = backend;
+        // The canvases' cameras are drawn among the world's, by depth.
+        _ui.Frames = _world.Frames;
+    }
 
     public IRenderBackend Backend { get; }
 
@@ -124,8 +130,11 @@ public sealed class FrameRenderer
 
     public DebugOverlayProducer DebugOverlay { get; } = new();
 
-    /// <summary>The cameras' drawing of the world, which goes before the canvases.</summary>
+    /// <summary>The cameras' drawing of the world, whose cameras the canvases' join in depth order.</summary>
     public WorldRenderer World => _world;
+
+    /// <summary>The canvases' drawing.</summary>
+    public UiRenderer Ui => _ui;
 
     public void RenderFrame()
     {
@@ -139,6 +148,8 @@ public sealed class FrameRenderer
             EngineConsole.LogException(ex);
         }
         Backend.Submit(List);
+        // Targets put out of the pool while the list was made are freed now that it is drawn.
+        RenderTexture.EndFrame();
     }
 
     void Build()
@@ -155,7 +166,8 @@ public sealed class FrameRenderer
             _ui.Invalidate();
         }
         List.BeginFrame();
-        bool changed = List.Passes.Count == 0 || ClearColor != _lastClear;
+        // Global shader values are read as a list is drawn: a change to one is a new picture.
+        bool changed = List.Passes.Count == 0 || ClearColor != _lastClear || ShaderGlobals.Version != _lastGlobals;
         foreach (var p in _producers)
         {
             try
@@ -172,7 +184,7 @@ public sealed class FrameRenderer
         if (!changed)
         {
             // Patched graphics leave the list's shape as it was, yet it is not last frame's.
-            List.Reused = List.Patches.Count == 0 && !List.Reshaped;
+            List.Reused = List.Patches.Count == 0 && !List.Reshaped && !List.Remodelled;
             return;
         }
         int rebuilds = _ui.MeshRebuilds;
@@ -181,12 +193,23 @@ public sealed class FrameRenderer
         List.Width = Screen.width;
         List.Height = Screen.height;
         _lastClear = ClearColor;
+        _lastGlobals = ShaderGlobals.Version;
         List.BeginScreenPass(null, -1, ClearFlags.ColorAndDepth, ClearColor);
         foreach (var p in _producers)
         {
             try
             {
                 p.Emit(List);
+            }
+            catch (Exception ex)
+            {
+                EngineConsole.LogException(ex);
+            }
+            if (!ReferenceEquals(p, _ui)) continue;
+            // The cameras the canvases did not reach go after them, before what other producers add.
+            try
+            {
+                _world.Finish(List);
             }
             catch (Exception ex)
             {

@@ -95,6 +95,26 @@ public abstract class Renderer : Behaviour
         set => _instance = value;
     }
 
+    /// <summary>The materials of its slots (one for most kinds): the shared ones, or its instances where it has them.</summary>
+    public virtual Material[] sharedMaterials
+    {
+        get => [sharedMaterial ?? defaultMaterial];
+        set
+        {
+            if (value is { Length: > 0 }) sharedMaterial = value[0];
+        }
+    }
+
+    /// <summary>Its own materials, one per slot, made from the shared ones on first reading (see <see cref="material"/>).</summary>
+    public virtual Material[] materials
+    {
+        get => [material];
+        set
+        {
+            if (value is { Length: > 0 } && value[0] is { } m) material = m;
+        }
+    }
+
     /// <summary>Whether this renderer has a material instance of its own.</summary>
     public bool hasMaterialInstance => _instance is not null;
 
@@ -141,6 +161,12 @@ public abstract class Renderer : Behaviour
     /// <summary>The world box this renderer's drawing covers (empty at its position when it draws nothing).</summary>
     public abstract Bounds bounds { get; }
 
-    /// <summary>Whether it is enabled on an active object: what draws at all.</summary>
-    public bool isVisible => !IsDestroyed && isActiveAndEnabled;
+    /// <summary>
+    /// Whether some camera saw it in the last culling of the world (enabled, on one of that camera's
+    /// layers, inside its view); false until the world is first drawn with it in it.
+    /// </summary>
+    public bool isVisible => !IsDestroyed && isActiveAndEnabled && SeenInCulling != 0 && SeenInCulling == WorldRenderer.CullingSerial;
+
+    /// <summary>The culling that last saw it (see <see cref="WorldRenderer.CullingSerial"/>).</summary>
+    internal int SeenInCulling;
 }

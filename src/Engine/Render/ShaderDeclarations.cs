@@ -10,15 +10,27 @@ public enum ShaderParameterKind
     Float = 0,
     Vector = 1,
     Texture = 2,
+    Matrix = 3,
 }
 
 /// <summary>A uniform a shader declares, with the value it starts at (from its initialiser; zero when it has none).</summary>
 public readonly record struct ShaderParameter(string Name, ShaderParameterKind Kind, Vector4 Default);
 
 /// <summary>
+/// One pass of a shader: its name and the state it draws with, as written on its
+/// <c>// Pass:</c> line ("Blend", "ZTest", "ZWrite", "Cull", "Stencil", "StencilOp", "Ref").
+/// A value in brackets, such as <c>"ZTest"="[_ZTest]"</c>, is read from the material's parameter
+/// of that name; a state the line leaves out is the material's own.
+/// </summary>
+public sealed record ShaderPass(string Name, IReadOnlyDictionary<string, string> State);
+
+/// <summary>
 /// What one of our shaders declares, read once from its GLSL: its named uniforms with their
 /// initialisers (the defaults a material reports before anything is set), its tags from a
-/// <c>// Tags: "RenderType"="Opaque" "Queue"="Geometry"</c> line, and the render queue they give.
+/// <c>// Tags: "RenderType"="Opaque" "Queue"="Geometry"</c> line, the render queue they give, and
+/// its passes from <c>// Pass: "Name"="Fill" "Blend"="Additive" ...</c> lines, drawn in the order
+/// written (no such line: one pass with the material's state). Each pass is the same source
+/// compiled with <c>PASS</c> defined as its number, so <c>#if PASS == 1</c> picks its code.
 /// Uniforms the engine sets itself (matrices, "texture0", "colDiffuse") are not parameters.
 /// </summary>
 public sealed partial class ShaderDeclarations
@@ -32,8 +44,23 @@ public sealed partial class ShaderDeclarations
 
     readonly Dictionary<string, ShaderParameter> _parameters = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
+    readonly List<ShaderPass> _passes = new();
+
+    static readonly ShaderPass _onlyPass = new("", new Dictionary<string, string>());
 
     ShaderDeclarations(string name) => Name = name;
+
+    /// <summary>Its passes in drawing order (always at least one).</summary>
+    public IReadOnlyList<ShaderPass> Passes => _passes.Count > 0 ? _passes : [_onlyPass];
+
+    /// <summary>How many passes it draws.</summary>
+    public int PassCount => Math.Max(1, _passes.Count);
+
+    /// <summary>Drops what was read of a shader, so its next asking reads its source again.</summary>
+    internal static void Forget(string shaderName)
+    {
+        lock (_cache) _cache.Remove(shaderName);
+    }
 
     public string Name { get; }
 
@@ -75,12 +102,12 @@ public sealed partial class ShaderDeclarations
         if (fs is null) return;
         Found = true;
         var vs = ShaderSource.Read(Name, ".vs") ?? ShaderSource.Read(UiDefaults.DefaultShader, ".vs") ?? "";
-        Parse(vs);
+        Parse(vs, passes: false);
         Parse(fs);
     }
 
     /// <summary>Reads uniforms and tags from one source (public for sources made in code).</summary>
-    internal void Parse(string source)
+    internal void Parse(string source, bool passes = true)
     {
         foreach (Match m in Uniform().Matches(source))
         {
@@ -90,6 +117,7 @@ public sealed partial class ShaderDeclarations
             var kind = type switch
             {
                 "sampler2D" => ShaderParameterKind.Texture,
+                "mat4" => ShaderParameterKind.Matrix,
                 "vec2" or "vec3" or "vec4" => ShaderParameterKind.Vector,
                 _ => ShaderParameterKind.Float,
             };
@@ -100,7 +128,22 @@ public sealed partial class ShaderDeclarations
             foreach (Match t in TagPair().Matches(m.Groups["tags"].Value)) _tags[t.Groups["k"].Value] = t.Groups["v"].Value;
         }
         if (_tags.TryGetValue("Queue", out var q)) RenderQueue = QueueValue(q);
+        foreach (Match m in PassLine().Matches(passes ? source : ""))
+        {
+            var state = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (Match t in TagPair().Matches(m.Groups["state"].Value)) state[t.Groups["k"].Value] = t.Groups["v"].Value;
+            // Bounded: a pass is a program of its own on the GPU.
+            if (_passes.Count == MaxPasses)
+            {
+                EngineConsole.LogWarning($"Shader \"{Name}\": more than {MaxPasses} passes; the rest are left out");
+                break;
+            }
+            _passes.Add(new ShaderPass(state.Remove("Name", out var n) ? n : "", state));
+        }
     }
+
+    /// <summary>The most passes one shader draws.</summary>
+    public const int MaxPasses = 8;
 
     static bool Builtin(string name) =>
         name is "texture0" or "colDiffuse" or "mvp" or "matModel" or "matNormal" or "matView" or "matProjection";
@@ -140,11 +183,14 @@ public sealed partial class ShaderDeclarations
         return baseQueue + offset;
     }
 
-    [GeneratedRegex(@"^\s*uniform\s+(?<type>float|int|vec2|vec3|vec4|sampler2D)\s+(?<name>\w+)\s*(=\s*(?<init>[^;]*))?;", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s*uniform\s+(?<type>float|int|vec2|vec3|vec4|mat4|sampler2D)\s+(?<name>\w+)\s*(=\s*(?<init>[^;]*))?;", RegexOptions.Multiline)]
     private static partial Regex Uniform();
 
     [GeneratedRegex(@"^\s*//\s*Tags:(?<tags>.*)$", RegexOptions.Multiline)]
     private static partial Regex TagLine();
+
+    [GeneratedRegex(@"^\s*//\s*Pass:(?<state>.*)$", RegexOptions.Multiline)]
+    private static partial Regex PassLine();
 
     [GeneratedRegex("\"(?<k>[^\"]+)\"\\s*=\\s*\"(?<v>[^\"]*)\"")]
     private static partial Regex TagPair();

@@ -72,6 +72,9 @@ public sealed class SpriteRenderer : Renderer, IWorldRenderer
 
     Matrix4x4 IWorldRenderer.Model => transform.worldMatrix;
 
+    // A sprite keeps its picture and rect; what changes is which sprite, its colour and flips.
+    long? IWorldRenderer.ContentStamp => sprite is not { } s ? 0 : HashCode.Combine(s, s.texture.IsUnloaded, color, flipX, flipY);
+
     static readonly int[] _quad = [0, 1, 2, 0, 2, 3];
 
     void IWorldRenderer.EmitPiece(DrawList list, Camera camera, int piece, in MaterialState state, in SortKey sort, GpuTexture texture)

@@ -253,7 +253,7 @@ public sealed class UiRenderer : IRenderProducer
         int next = 0;
         int passRoot = -1;
         RenderTexture? stepTarget = null;
-        _clearedTargets.Clear();
+        Frames.CanvasCameras(list, CamerasOfRuns());
         Span<DrawVertex> quad = stackalloc DrawVertex[4];
         var overlayAt = _overlayPlaces;
         for (int i = 0; i <= _lastDrawn.Count; i++)
@@ -270,7 +270,7 @@ public sealed class UiRenderer : IRenderProducer
             if (passRoot < 0 || !ReferenceEquals(_lastRoots[passRoot].Camera, root.Camera))
             {
                 if (passRoot >= 0) EndCamera(_lastRoots[passRoot], stepTarget, list);
-                stepTarget = BeginCamera(root, list, _clearedTargets);
+                stepTarget = BeginCamera(root, list);
                 passRoot = ri;
             }
             var g = _lastDrawn[i];
@@ -282,44 +282,31 @@ public sealed class UiRenderer : IRenderProducer
         _emittedGeneration = list.Generation;
     }
 
-    // The camera targets drawn into so far in this list: only the first pass into one clears it.
-    readonly List<RenderTexture> _clearedTargets = new();
+    /// <summary>The frames of the cameras the list draws, which each run of canvases joins (the world's, in a frame renderer).</summary>
+    internal CameraFrames Frames { get; set; } = new(null);
 
-    static RenderTexture? BeginCamera(in Root root, DrawList list, List<RenderTexture> cleared)
+    readonly List<Camera> _runCameras = new();
+
+    /// <summary>The cameras the drawn canvases show through, once each.</summary>
+    List<Camera> CamerasOfRuns()
     {
-        var cam = root.Camera;
-        var output = root.Target;
-        RenderTexture? target = null;
-        if (cam is not null && CameraHookList.HasAny(cam))
+        _runCameras.Clear();
+        int last = -1;
+        for (int i = 0; i < _lastDrawnRoots.Count; i++)
         {
-            CameraHookList.Run(cam, 0);
-            CameraHookList.Run(cam, 1);
-            if (CameraHookList.HasSteps(cam)) target = RenderTexture.GetTemporary(Math.Max(1, output?.width ?? list.Width), Math.Max(1, output?.height ?? list.Height));
+            int ri = _lastDrawnRoots[i];
+            if (ri == last) continue;
+            last = ri;
+            if (_lastRoots[ri].Camera is { } cam && !_runCameras.Contains(cam)) _runCameras.Add(cam);
         }
-        if (target is null && output is null)
-        {
-            list.BeginScreenPass(cam, root.CullingMask);
-            return null;
-        }
-        // A pooled target starts empty; the camera's own is cleared by its first pass of the frame.
-        var into = target ?? output!;
-        var clear = ClearFlags.All;
-        if (target is null)
-        {
-            if (cleared.Contains(into)) clear = ClearFlags.None;
-            else cleared.Add(into);
-        }
-        list.BeginPass(new RenderPass(PassKind.Draw, cam, into, new Rect(0, 0, into.width, into.height), clear, new Color(0, 0, 0, 0),
-            System.Numerics.Matrix4x4.Identity, RenderPass.ScreenProjection(into.width, into.height), root.CullingMask, 0, 0));
-        return target;
+        return _runCameras;
     }
 
-    static void EndCamera(in Root root, RenderTexture? stepTarget, DrawList list)
-    {
-        if (root.Camera is not { } cam) return;
-        if (stepTarget is not null) CameraHookList.RunSteps(cam, stepTarget, list, root.Target);
-        if (CameraHookList.HasAny(cam)) CameraHookList.Run(cam, 2);
-    }
+    // A camera's hooks run around its run, its world before its canvases; with image steps it draws
+    // into a pooled target that the steps then carry to the frame.
+    RenderTexture? BeginCamera(in Root root, DrawList list) => Frames.BeginCanvases(list, root.Camera, root.Target, root.CullingMask);
+
+    void EndCamera(in Root root, RenderTexture? stepTarget, DrawList list) => Frames.EndCanvases(list, root.Camera, stepTarget);
 
     /// <summary>One graphic's mesh as the list holds it: the same call for a fresh list and a splice, so both batch it alike.</summary>
     static void AddGraphic(DrawList list, Graphic g, in Root root) =>
@@ -342,6 +329,15 @@ public sealed class UiRenderer : IRenderProducer
         int splices = 0;
         // What the splices of a frame may make again before a fresh list is the cheaper way.
         _spliceBudget = 4096 + list.VertexCount / 4;
+        // Graphics moved in the hierarchy (a branch of several at once) all leave their old places
+        // first, so each then goes in among graphics that are all where they belong.
+        int moved = UiChanges.Epoch - 1;
+        foreach (var g in UiChanges.Ready)
+        {
+            if (g.MovedEpoch != moved || !_places.TryGetValue(g, out var place)) continue;
+            int batch = Locate(list, g, place);
+            if (batch < 0 || ++splices > MaxSplicesPerFrame || !Splice(list, g, batch, false)) return false;
+        }
         foreach (var g in UiChanges.Ready)
         {
             int batch = -1;
@@ -377,13 +373,6 @@ public sealed class UiRenderer : IRenderProducer
                 }
             }
             if (ri < 0 && !had) continue;
-            if (had && g.MovedEpoch == UiChanges.Epoch - 1)
-            {
-                // Moved in the hierarchy: out of where it was, then in where its canvas's order has it now.
-                if (++splices > MaxSplicesPerFrame || !Splice(list, g, batch, false)) return false;
-                if (ri < 0) continue;
-                had = false;
-            }
             if (had && ri >= 0 && g.ScreenVertices.Length == vertexCount && g.MeshIndices.Length == indexCount
                 && ReferenceEquals(texture, g.DrawTexture) && ReferenceEquals(material, g.DrawMaterial) && list.Batches[batch].Clip == g.DrawClip
                 && (!rebuilt || SameIndices(list, list.Batches[batch].IndexStart + place.Index, list.Batches[batch].VertexStart + place.Vertex, g.MeshIndices)))

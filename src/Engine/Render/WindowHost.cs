@@ -387,6 +387,17 @@ public sealed class WindowHost : IHost, IDisposable
         _designStale = true;
 
         _showingCopy = false;
+        if (_backend.DrewStraight)
+        {
+            // Drawn into the window's own buffer already: shown as it is, the window's picture left for a read to draw.
+            _windowStale = true;
+            if (KeepStraightPictures) _straightPicture = ReadScreen();
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            ScreenCapture.RunPending(this);
+            return;
+        }
+        _windowStale = false;
         var shown = ShownPicture();
 
         Raylib.BeginDrawing();
@@ -410,6 +421,7 @@ public sealed class WindowHost : IHost, IDisposable
     public unsafe (byte[] Rgb, int Width, int Height) ReadWindowPicture()
     {
         if (!IsOpen || _windowWidth == 0) return ([], 0, 0);
+        SettleWindowPicture();
         var image = Raylib.LoadImageFromTexture(_window.Texture);
         try
         {
@@ -465,6 +477,7 @@ public sealed class WindowHost : IHost, IDisposable
     internal unsafe (byte[] Rgb, int Width, int Height) ReadShownPicture()
     {
         if (!IsOpen || _windowWidth == 0) return ([], 0, 0);
+        SettleWindowPicture();
         var image = Raylib.LoadImageFromTexture(_showingCopy ? _shown : _window.Texture);
         try
         {
@@ -476,6 +489,46 @@ public sealed class WindowHost : IHost, IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>Whether a frame drawn straight into the window's own buffer is read back before it is shown (for tests: <see cref="StraightPicture"/>).</summary>
+    internal bool KeepStraightPictures { get; set; }
+
+    private (byte[] Rgb, int Width, int Height) _straightPicture = ([], 0, 0);
+
+    /// <summary>The last frame drawn straight into the window's own buffer as it was shown (RGB, top row first), when <see cref="KeepStraightPictures"/> is on.</summary>
+    internal (byte[] Rgb, int Width, int Height) StraightPicture => _straightPicture;
+
+    /// <summary>Whether the last frame went straight into the window's own buffer.</summary>
+    internal bool LastFrameStraight => _backend?.DrewStraight ?? false;
+
+    private static unsafe (byte[] Rgb, int Width, int Height) ReadScreen()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            return (new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 3).ToArray(), image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // The last frame went straight into the window's own buffer: the window's picture is not it.
+    private bool _windowStale;
+
+    /// <summary>Draws the last frame's list into the window's picture when the frame itself went straight to the window.</summary>
+    private void SettleWindowPicture()
+    {
+        if (!_windowStale || _renderer == null || _backend == null) return;
+        _windowStale = false;
+        AimAtWindow();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_window);
+        _backend.Redraw(_renderer.List);
+        Raylib.EndTextureMode();
     }
 
     private void EnsureWindowPicture(int width, int height)
@@ -497,6 +550,7 @@ public sealed class WindowHost : IHost, IDisposable
         int y = _windowHeight - (int)MathF.Round(Letterbox.Y) - h;
         _backend.FrameViewport = Letterbox.IsVisible ? (x, y, w, h) : (0, 0, 0, 0);
         _backend.KeepUnchangedFrames = true;
+        _backend.MayDrawStraight = true;
     }
 
     /// <summary>Draws the last frame's list at the design size, for reads and screenshots (once a frame at most).</summary>
@@ -507,6 +561,7 @@ public sealed class WindowHost : IHost, IDisposable
         _backend.FrameTarget = _target;
         _backend.FrameViewport = (0, 0, _targetWidth, _targetHeight);
         _backend.KeepUnchangedFrames = false;
+        _backend.MayDrawStraight = false;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_target);
         _backend.Submit(_renderer.List);

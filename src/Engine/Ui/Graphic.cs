@@ -753,6 +753,9 @@ public abstract class Graphic : Behaviour
         return true;
     }
 
+    /// <summary>How many more graphics the next sort takes in one by one as moved (those noted already not counted again).</summary>
+    internal static int MovesLeft => UiChanges.MaxMovesPerSort - _moved.Count;
+
     static void ClearMoved()
     {
         foreach (var g in _moved) g._movePending = false;

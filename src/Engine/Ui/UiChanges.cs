@@ -5,8 +5,9 @@ namespace Engine.Ui;
 
 /// <summary>
 /// What changed in the UI since the last frame, gathered as it happens: the graphics that marked
-/// themselves (vertices, colour, material, their own rectangle moved, switched on or off), whether
-/// anything wider moved (a panel with children, a canvas), and a version of the UI's hierarchy
+/// themselves (vertices, colour, material, their own rectangle moved, switched on or off, moved or
+/// destroyed in the hierarchy alone or as a small branch), whether anything wider moved (a panel's
+/// rectangle, a large branch, a canvas, mask or group), and a version of the UI's hierarchy
 /// that only changes of the UI's own transforms bump. The marks made during a frame are handed
 /// over together to every renderer of the next render step.
 /// </summary>
@@ -82,6 +83,20 @@ internal static class UiChanges
                 Mark(moved);
                 return;
             }
+            if (GraphicsBelow(t))
+            {
+                // A graphic with children, or a holder of a few graphics, moved or destroyed: each
+                // graphic of it leaves its place and goes in where it is now, as a lone one does.
+                foreach (var below in _below)
+                {
+                    Graphic.NoteMoved(below);
+                    below.MovedEpoch = _epoch;
+                    Mark(below);
+                }
+                _below.Clear();
+                return;
+            }
+            _below.Clear();
             WideHierarchyVersion++;
             _collectingWide = true;
             return;
@@ -107,6 +122,50 @@ internal static class UiChanges
             else if (c is Canvas or RectMask2D or CanvasGroup) return null;
         }
         return graphics == 1 ? g : null;
+    }
+
+    // The graphics of a moved branch, gathered without allocating (the list keeps its room).
+    static readonly List<Graphic> _below = new();
+    static readonly Stack<Transform> _walk = new();
+
+    /// <summary>The most objects of a moved branch looked through for its graphics; a larger branch sorts again.</summary>
+    internal const int MaxBranchObjects = 64;
+
+    /// <summary>
+    /// Gathers into <see cref="_below"/> the graphics on a moved UI branch and below it, when their
+    /// moves change the places of those graphics alone: at least one, no more than the moves a sort
+    /// takes one by one, and no canvas, mask or group among them whose reach would move too.
+    /// </summary>
+    static bool GraphicsBelow(Transform t)
+    {
+        _below.Clear();
+        _walk.Clear();
+        // (A branch the UI never listed, brought in from outside, is gathered the same way: its
+        // graphics go in where they are now.)
+        _walk.Push(t);
+        int objects = 0, room = Graphic.MovesLeft;
+        while (_walk.Count > 0)
+        {
+            var at = _walk.Pop();
+            if (++objects > MaxBranchObjects || at.gameObject is not { } go)
+            {
+                _walk.Clear();
+                return false;
+            }
+            var components = go.ComponentList;
+            for (int k = 0; k < components.Count; k++)
+            {
+                var c = components[k];
+                if (c is Canvas or RectMask2D or CanvasGroup || c is Graphic && _below.Count >= room)
+                {
+                    _walk.Clear();
+                    return false;
+                }
+                if (c is Graphic g) _below.Add(g);
+            }
+            for (int i = at.childCount - 1; i >= 0; i--) _walk.Push(at.GetChild(i));
+        }
+        return _below.Count > 0;
     }
 
     static readonly List<object> _servedThisRound = new();

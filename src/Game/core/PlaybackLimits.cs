@@ -11,7 +11,7 @@ namespace Game;
 public static class PlaybackLimits
 {
     /// <summary>Takes the limits "app.txt" sets ("VideoStartTimeOutMs", "VideoFramePixels", "TweenNestLimit",
-    /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles"); a value that is not a positive number keeps the default and says so in the log.</summary>
+    /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles", "NavMeshVertices", "NavMeshTriangles", "MotionWayPoints"); a value that is not a positive number keeps the default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
     {
         VideoLimits.StartTimeOutMs = cfg.ReadPositiveInt("VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs);
@@ -21,5 +21,8 @@ public static class PlaybackLimits
         // A polygon needs three points, whatever the file says.
         Engine.Physics.PhysicsLimits.MaxPolygonPoints = Math.Max(3, cfg.ReadPositiveInt("PhysicsPolygonPoints", Engine.Physics.PhysicsLimits.DefaultMaxPolygonPoints));
         Engine.Physics.PhysicsLimits.MaxMeshTriangles = cfg.ReadPositiveInt("PhysicsMeshTriangles", Engine.Physics.PhysicsLimits.DefaultMaxMeshTriangles);
+        Engine.Navigation.NavMeshLimits.MaxVertices = cfg.ReadPositiveInt("NavMeshVertices", Engine.Navigation.NavMeshLimits.DefaultMaxVertices);
+        Engine.Navigation.NavMeshLimits.MaxTriangles = cfg.ReadPositiveInt("NavMeshTriangles", Engine.Navigation.NavMeshLimits.DefaultMaxTriangles);
+        MotionLimits.MaxWayPoints = cfg.ReadPositiveInt("MotionWayPoints", MotionLimits.DefaultMaxWayPoints);
     }
 }

@@ -34,6 +34,8 @@ public static class DataLimits
         MediaLimits.MaxAudioSeconds = cfg.ReadPositiveInt("MaxAudioSeconds", MediaLimits.DefaultMaxAudioSeconds);
         Engine.Render.ParticleLimits.MaxParticles = cfg.ReadPositiveInt("MaxParticles", Engine.Render.ParticleLimits.DefaultMaxParticles);
         Engine.Render.ParticleLimits.MaxBurst = cfg.ReadPositiveInt("MaxParticleBurst", Engine.Render.ParticleLimits.DefaultMaxBurst);
+        Engine.Render.RenderTexture.PoolByteLimit = cfg.ReadPositiveInt("RenderTargetPoolMiB", (int)(Engine.Render.RenderTexture.DefaultPoolByteLimit >> 20)) * (1L << 20);
+        Engine.Render.WorldRenderer.MaxQueuedMeshes = cfg.ReadPositiveInt("MaxDrawMeshPerFrame", Engine.Render.WorldRenderer.DefaultMaxQueuedMeshes);
         ReadAnimation(cfg);
     }
 

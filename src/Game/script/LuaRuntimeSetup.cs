@@ -30,6 +30,13 @@ public static class LuaRuntimeSetup
             typeof(Engine.Video.VideoPlayer), typeof(Engine.Ui.CanvasGroup), typeof(Engine.Ui.RectMask2D),
             typeof(Engine.Ui.RecyclingList), typeof(Engine.Ui.RecyclingListItem),
             typeof(Engine.Render.ParticleSystem), typeof(Engine.Render.ParticleSystemRenderer),
+            // The world's cameras, renderers, bodies and colliders.
+            typeof(Engine.Render.Camera), typeof(Engine.Render.MeshFilter), typeof(Engine.Render.MeshRenderer),
+            typeof(Engine.Render.SkinnedMeshRenderer), typeof(Engine.Render.SpriteRenderer), typeof(Engine.Render.LineRenderer),
+            typeof(Engine.Render.TrailRenderer), typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.BoxCollider),
+            typeof(Engine.Physics.SphereCollider), typeof(Engine.Physics.CapsuleCollider), typeof(Engine.Physics.MeshCollider),
+            typeof(Engine.Physics.Rigidbody2D), typeof(Engine.Physics.BoxCollider2D), typeof(Engine.Physics.CircleCollider2D),
+            typeof(Engine.Physics.PolygonCollider2D),
             typeof(Engine.Animation.Animator), typeof(Engine.Animation.Animation), typeof(Engine.Animation.PlayableDirector),
         })
         {

@@ -33,11 +33,13 @@ public class DragComp : Behaviour, IPointerDownHandler, IPointerUpHandler, IPoin
     public Vector3 checkPointOfst;
 
     readonly object?[] _value = new object?[3];
-    Camera? _validCamera;
-    Collider? _collider;
-    Transform? _dragObj;
-    Vector3 _posOfst;
-    readonly List<DragInfo> _boundsList = [];
+
+    // The camera, surface, dragged object and zones may come with the scene's template as well as from InitObj and AddBounds.
+    [Serialized] Camera? _validCamera;
+    [Serialized] Collider? _collider;
+    [Serialized] Transform? _dragObj;
+    [Serialized] Vector3 _posOfst;
+    [Serialized] List<DragInfo> _boundsList = [];
     int _lastPos = NoZone;
     readonly Dictionary<int, bool> _invalidDic = [];
 

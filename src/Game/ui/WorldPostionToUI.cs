@@ -13,10 +13,11 @@ namespace Game;
 [Lua.LuaExport]
 public class WorldPostionToUI : Behaviour
 {
-    Transform? _targetTrans;
+    // A template may name the target to follow from the start, as Play would.
+    [Serialized] Transform? _targetTrans;
     RectTransform? _parentRect;
-    bool _isPlay;
-    Vector2 _offset;
+    [Serialized] bool _isPlay;
+    [Serialized] Vector2 _offset;
     bool _warnedBad;
 
 #pragma warning disable IDE1006 // named as the scripts know them

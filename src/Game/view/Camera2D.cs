@@ -67,8 +67,7 @@ public class Camera2D : Behaviour
     protected float _initOrthographicSize;
 #pragma warning restore IDE1006
 
-    Coroutine? _positionTween;
-    Coroutine? _sizeTween;
+    readonly CameraTweens _tweens;
     // Each fault is logged once until it clears, not every frame it lasts.
     bool _warnedNoCamera, _warnedScreen, _warnedOversize, _warnedFields, _warnedTouch;
     // This camera switched the UI's event system off for the touch now down.
@@ -78,10 +77,12 @@ public class Camera2D : Behaviour
     public Camera? camera => _Camera;
 
     /// <summary>Whether a position tween is running.</summary>
-    public bool IsTweeningPosition => _positionTween is { isDone: false };
+    public bool IsTweeningPosition => _tweens.IsTweeningPosition;
 
     /// <summary>Whether a size tween started by <see cref="TweenSizeTo"/> is running.</summary>
-    public bool IsTweeningSize => _sizeTween is { isDone: false };
+    public bool IsTweeningSize => _tweens.IsTweeningSize;
+
+    public Camera2D() => _tweens = new CameraTweens(this, "Camera2D");
 
     public override void Awake() => _Camera = GetComponent<Camera>();
 
@@ -335,8 +336,6 @@ public class Camera2D : Behaviour
 
     static bool IsZero(Vector2 v) => v.LengthSquared() < Epsilon;
 
-    static bool Same(Vector3 a, Vector3 b) => (a - b).LengthSquared() < Epsilon;
-
     /// <summary>Zooms about a screen point by a change of finger distance, inside the rubber band, following the fingers' common motion.</summary>
     public virtual void ZoomMove(float length, Vector3 focus, Vector3 direction)
     {
@@ -449,38 +448,23 @@ public class Camera2D : Behaviour
     public void TweenPosTo(Vector3 pos, float duration)
     {
         _TweenPosition = transform.position;
-        if (Same(pos, transform.position) || IsTweeningPosition || !TweenArgs(pos, duration)) return;
-        _positionTween = StartCoroutine(TweenPos(pos, duration));
-        _Momentum = Vector2.Zero;
+        if (_tweens.To(pos, duration, TweenPos)) _Momentum = Vector2.Zero;
     }
 
     public void TweenPosBy(Vector3 offset, float duration)
     {
-        if (offset.LengthSquared() < Epsilon || IsTweeningPosition || !TweenArgs(offset, duration)) return;
-        _positionTween = StartCoroutine(TweenPosInBound(transform.position + offset, duration));
-        _Momentum = Vector2.Zero;
+        if (_tweens.By(offset, duration, TweenPosInBound)) _Momentum = Vector2.Zero;
     }
 
     public void TweenPosToInBound(Vector3 pos, float duration)
     {
-        if (Same(pos, transform.position) || IsTweeningPosition || !TweenArgs(pos, duration)) return;
-        _positionTween = StartCoroutine(TweenPosInBound(pos, duration));
-        _Momentum = Vector2.Zero;
+        if (_tweens.To(pos, duration, TweenPosInBound)) _Momentum = Vector2.Zero;
     }
 
     /// <summary>A bounded move at a speed (units a second); the duration used, or 0 when nothing started.</summary>
     public float TweenPosToInBoundAtSpeed(Vector3 pos, float speed)
     {
-        if (Same(pos, transform.position) || IsTweeningPosition) return 0f;
-        if (!(speed > 0f) || !float.IsFinite(speed))
-        {
-            Debugger.LogWarning($"Camera2D \"{name}\": a move at speed {speed} refused; the speed must be a positive number");
-            return 0f;
-        }
-        var target = new Vector3(pos.X, pos.Y, transform.position.Z);
-        float duration = (target - transform.position).Length() / speed;
-        if (!TweenArgs(target, duration)) return 0f;
-        _positionTween = StartCoroutine(TweenPosInBound(target, duration));
+        if (!_tweens.AtSpeed(pos, speed, TweenPosInBound, out float duration)) return 0f;
         _Momentum = Vector2.Zero;
         return duration;
     }
@@ -489,38 +473,22 @@ public class Camera2D : Behaviour
     {
         if (!HasCamera()) return;
         _TweenSize = _Camera!.orthographicSize;
-        if (_Camera.orthographicSize == size || IsTweeningSize || !TweenArgs(new Vector3(size), duration)) return;
+        if (!_tweens.SizeTo(_TweenSize, size, duration, TweenSize)) return;
         _TweenDuration = duration;
-        _sizeTween = StartCoroutine(TweenSize(size, duration));
         _Momentum = Vector2.Zero;
     }
 
     public void TweenSizeBack()
     {
-        if (HasCamera() && TweenArgs(new Vector3(_TweenSize), _TweenDuration)) StartCoroutine(TweenSize(_TweenSize, _TweenDuration));
+        if (HasCamera()) _tweens.SizeBack(_TweenSize, _TweenDuration, TweenSize);
     }
 
     public void TweenAllBack()
     {
-        if (!HasCamera() || !TweenArgs(new Vector3(_TweenSize), _TweenDuration) || !TweenArgs(_TweenPosition, _TweenDuration)) return;
-        StartCoroutine(TweenSize(_TweenSize, _TweenDuration));
-        StartCoroutine(TweenPos(_TweenPosition, _TweenDuration));
-        _Momentum = Vector2.Zero;
+        if (HasCamera() && _tweens.AllBack(_TweenSize, _TweenPosition, _TweenDuration, TweenSize, TweenPos)) _Momentum = Vector2.Zero;
     }
 
-    public void TweenStop()
-    {
-        StopAllCoroutines();
-        _positionTween = null;
-        _sizeTween = null;
-    }
-
-    bool TweenArgs(Vector3 value, float duration)
-    {
-        if (FiniteValue.Is(value) && float.IsFinite(duration)) return true;
-        FiniteValue.Refuse("Camera2D tween", "target or duration", $"{value}, {duration}");
-        return false;
-    }
+    public void TweenStop() => _tweens.Stop();
 
     /// <summary>A straight move over the duration, bounds not applied.</summary>
     protected virtual IEnumerator TweenPos(Vector3 pos, float duration)
@@ -538,27 +506,13 @@ public class Camera2D : Behaviour
             yield return null;
         }
         transform.position = pos;
-        _positionTween = null;
+        _tweens.position = null;
         RefreshSubCamera();
         OnTween();
     }
 
     /// <summary>A move at a constant speed through <see cref="Move"/>, so the bounds apply on the way.</summary>
-    protected virtual IEnumerator TweenPosInBound(Vector3 pos, float duration)
-    {
-        var p = transform.position;
-        var speed = duration > 0f ? new Vector2(pos.X - p.X, pos.Y - p.Y) / duration : Vector2.Zero;
-        float timer = 0f;
-        while (timer < duration)
-        {
-            float before = timer;
-            timer += Time.deltaTime;
-            float step = timer >= duration ? duration - before : Time.deltaTime;
-            Move(-speed.X * step, -speed.Y * step);
-            yield return null;
-        }
-        _positionTween = null;
-    }
+    protected virtual IEnumerator TweenPosInBound(Vector3 pos, float duration) => _tweens.InBound(pos, duration, Move);
 
     /// <summary>A straight change of the orthographic size over the duration.</summary>
     protected virtual IEnumerator TweenSize(float size, float duration)
@@ -575,7 +529,7 @@ public class Camera2D : Behaviour
             yield return null;
         }
         cam.orthographicSize = size;
-        _sizeTween = null;
+        _tweens.size = null;
         RefreshSubCamera();
         OnTween();
     }

@@ -72,8 +72,7 @@ public abstract class Camera3D : Behaviour
     protected float _initOrthographicSize;
 #pragma warning restore IDE1006
 
-    Coroutine? _positionTween;
-    Coroutine? _sizeTween;
+    readonly CameraTweens _tweens;
     // Each fault is logged once until it clears, not every frame it lasts.
     bool _warnedNoCamera, _warnedScreen, _warnedFields, _warnedTouch;
     readonly List<RaycastResult> _uiHits = [];
@@ -81,10 +80,10 @@ public abstract class Camera3D : Behaviour
     public Camera? camera => _Camera;
 
     /// <summary>Whether a position tween is running.</summary>
-    public bool IsTweeningPosition => _positionTween is { isDone: false };
+    public bool IsTweeningPosition => _tweens.IsTweeningPosition;
 
     /// <summary>Whether a size tween is running.</summary>
-    public bool IsTweeningSize => _sizeTween is { isDone: false };
+    public bool IsTweeningSize => _tweens.IsTweeningSize;
 
     /// <summary>Where the first finger's ray hit when the pan or pinch took it; zero when unset.</summary>
     public Vector3 GrabPoint => _OldPosition1;
@@ -94,6 +93,8 @@ public abstract class Camera3D : Behaviour
 
     /// <summary>The viewing distance: the camera sits at negative z.</summary>
     public float ViewDistance => -transform.position.Z;
+
+    protected Camera3D() => _tweens = new CameraTweens(this, "Camera3D");
 
     public override void Awake() => _Camera = GetComponent<Camera>();
 
@@ -105,8 +106,7 @@ public abstract class Camera3D : Behaviour
     {
         _Lock = false;
         _Momentum = Vector2.Zero;
-        _positionTween = null;
-        _sizeTween = null;
+        _tweens.Forget();
     }
 
     public override void Update()
@@ -353,7 +353,6 @@ public abstract class Camera3D : Behaviour
 
     static bool IsZero(Vector3 v) => v.LengthSquared() < Epsilon;
 
-    static bool Same(Vector3 a, Vector3 b) => (a - b).LengthSquared() < Epsilon;
 
     /// <summary>Moves the camera along z by a change of finger distance (world units), inside the distance limits; spreading moves it forward.</summary>
     public virtual void ZoomMove(float length, Vector3 focus, Vector3 direction)
@@ -441,38 +440,23 @@ public abstract class Camera3D : Behaviour
     public void TweenPosTo(Vector3 pos, float duration)
     {
         _TweenPosition = transform.position;
-        if (Same(pos, transform.position) || IsTweeningPosition || !TweenArgs(pos, duration)) return;
-        _positionTween = StartCoroutine(TweenPos(pos, duration));
-        _Momentum = Vector2.Zero;
+        if (_tweens.To(pos, duration, TweenPos)) _Momentum = Vector2.Zero;
     }
 
     public void TweenPosBy(Vector3 offset, float duration)
     {
-        if (offset.LengthSquared() < Epsilon || IsTweeningPosition || !TweenArgs(offset, duration)) return;
-        _positionTween = StartCoroutine(TweenPosInBound(transform.position + offset, duration));
-        _Momentum = Vector2.Zero;
+        if (_tweens.By(offset, duration, TweenPosInBound)) _Momentum = Vector2.Zero;
     }
 
     public void TweenPosToInBound(Vector3 pos, float duration)
     {
-        if (Same(pos, transform.position) || IsTweeningPosition || !TweenArgs(pos, duration)) return;
-        _positionTween = StartCoroutine(TweenPosInBound(pos, duration));
-        _Momentum = Vector2.Zero;
+        if (_tweens.To(pos, duration, TweenPosInBound)) _Momentum = Vector2.Zero;
     }
 
     /// <summary>A bounded move at a speed (units a second); the duration used, or 0 when nothing started.</summary>
     public float TweenPosToInBoundAtSpeed(Vector3 pos, float speed)
     {
-        if (Same(pos, transform.position) || IsTweeningPosition) return 0f;
-        if (!(speed > 0f) || !float.IsFinite(speed))
-        {
-            Debugger.LogWarning($"Camera3D \"{name}\": a move at speed {speed} refused; the speed must be a positive number");
-            return 0f;
-        }
-        var target = new Vector3(pos.X, pos.Y, transform.position.Z);
-        float duration = (target - transform.position).Length() / speed;
-        if (!TweenArgs(target, duration)) return 0f;
-        _positionTween = StartCoroutine(TweenPosInBound(target, duration));
+        if (!_tweens.AtSpeed(pos, speed, TweenPosInBound, out float duration)) return 0f;
         _Momentum = Vector2.Zero;
         return duration;
     }
@@ -481,38 +465,19 @@ public abstract class Camera3D : Behaviour
     public void TweenSizeTo(float size, float duration)
     {
         _TweenSize = ViewDistance;
-        if (ViewDistance == size || IsTweeningSize || !TweenArgs(new Vector3(size), duration)) return;
+        if (!_tweens.SizeTo(_TweenSize, size, duration, TweenSize)) return;
         _TweenDuration = duration;
-        _sizeTween = StartCoroutine(TweenSize(size, duration));
         _Momentum = Vector2.Zero;
     }
 
-    public void TweenSizeBack()
-    {
-        if (TweenArgs(new Vector3(_TweenSize), _TweenDuration)) StartCoroutine(TweenSize(_TweenSize, _TweenDuration));
-    }
+    public void TweenSizeBack() => _tweens.SizeBack(_TweenSize, _TweenDuration, TweenSize);
 
     public void TweenAllBack()
     {
-        if (!TweenArgs(new Vector3(_TweenSize), _TweenDuration) || !TweenArgs(_TweenPosition, _TweenDuration)) return;
-        StartCoroutine(TweenSize(_TweenSize, _TweenDuration));
-        StartCoroutine(TweenPos(_TweenPosition, _TweenDuration));
-        _Momentum = Vector2.Zero;
+        if (_tweens.AllBack(_TweenSize, _TweenPosition, _TweenDuration, TweenSize, TweenPos)) _Momentum = Vector2.Zero;
     }
 
-    public void TweenStop()
-    {
-        StopAllCoroutines();
-        _positionTween = null;
-        _sizeTween = null;
-    }
-
-    bool TweenArgs(Vector3 value, float duration)
-    {
-        if (FiniteValue.Is(value) && float.IsFinite(duration)) return true;
-        FiniteValue.Refuse("Camera3D tween", "target or duration", $"{value}, {duration}");
-        return false;
-    }
+    public void TweenStop() => _tweens.Stop();
 
     /// <summary>A straight move in x and y over the duration, limits not applied. z is left to the size
     /// tween: going back to both at once, the two would otherwise fight over it.</summary>
@@ -531,27 +496,13 @@ public abstract class Camera3D : Behaviour
             yield return null;
         }
         SetXY(target);
-        _positionTween = null;
+        _tweens.position = null;
         RefreshSubCamera();
         OnTween();
     }
 
     /// <summary>A move at a constant speed through <see cref="Move"/>, so the limits apply on the way.</summary>
-    protected virtual IEnumerator TweenPosInBound(Vector3 pos, float duration)
-    {
-        var p = transform.position;
-        var speed = duration > 0f ? new Vector2(pos.X - p.X, pos.Y - p.Y) / duration : Vector2.Zero;
-        float timer = 0f;
-        while (timer < duration)
-        {
-            float before = timer;
-            timer += Time.deltaTime;
-            float step = timer >= duration ? duration - before : Time.deltaTime;
-            Move(-speed.X * step, -speed.Y * step);
-            yield return null;
-        }
-        _positionTween = null;
-    }
+    protected virtual IEnumerator TweenPosInBound(Vector3 pos, float duration) => _tweens.InBound(pos, duration, Move);
 
     /// <summary>A straight change of the viewing distance over the duration.</summary>
     protected virtual IEnumerator TweenSize(float size, float duration)
@@ -567,7 +518,7 @@ public abstract class Camera3D : Behaviour
             yield return null;
         }
         SetDistance(size);
-        _sizeTween = null;
+        _tweens.size = null;
         RefreshSubCamera();
         OnTween();
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lua.Native;
 
 namespace Lua;
@@ -18,6 +19,9 @@ public static class DelegateFactory
 
     static readonly object _gate = new();
     static readonly HashSet<Type> _known = new();
+
+    // The script function behind each delegate made here, so a holder can give its use back.
+    static readonly ConditionalWeakTable<Delegate, LuaFunction> _origins = new();
 
     public static void Register<TDelegate>(Func<LuaFunction, TDelegate> make) where TDelegate : Delegate
     {
@@ -43,8 +47,8 @@ public static class DelegateFactory
     {
         if (fn.Wrapper is T cached)
         {
-            // The cached delegate already holds a use of fn; this hand-out's use is not needed.
-            fn.Dispose();
+            // Each hand-out keeps its use, so a holder that releases its copy (see Release) leaves the
+            // others' copies callable; the reference is freed when the last use goes.
             return cached;
         }
         Func<LuaFunction, T>? make = Slot<T>.Make;
@@ -55,6 +59,27 @@ public static class DelegateFactory
         }
         T made = make(fn);
         fn.Wrapper = made as Delegate;
+        if (made is Delegate d) _origins.AddOrUpdate(d, fn);
         return made;
+    }
+
+    /// <summary>
+    /// Gives back the use of a script function that <paramref name="callback"/> holds, when it was made
+    /// over one: native code that held a script's callback calls this when it replaces or drops it, so
+    /// the function's reference does not outlive its holders. Native delegates are left alone. Call it
+    /// once per time the callback was handed in.
+    /// </summary>
+    public static void Release(Delegate? callback)
+    {
+        if (callback is null || !_origins.TryGetValue(callback, out LuaFunction? fn)) return;
+        if (fn.UseCount > 1 || !fn.IsAlive)
+        {
+            fn.Dispose();
+            return;
+        }
+        // The last use: the next hand-out of this function makes a fresh delegate over a fresh reference.
+        _origins.Remove(callback);
+        if (ReferenceEquals(fn.Wrapper, callback)) fn.Wrapper = null;
+        fn.Dispose();
     }
 }

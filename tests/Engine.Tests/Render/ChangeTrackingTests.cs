@@ -124,9 +124,25 @@ public sealed class ChangeTrackingTests : EngineTestBase
     public void Moves_and_toggles_one_after_another_keep_hierarchy_order_and_splice_the_list()
     {
         var (canvas, boxes) = Panel(12);
+        // A branch of three: box 4, a child and a grandchild.
+        var child = DrawFixtures.Add<Box>("child", boxes[4].transform, new Vector2(0, 10), new Vector2(4, 4));
+        DrawFixtures.Add<Box>("grandchild", child.transform, new Vector2(0, 10), new Vector2(2, 2));
         int generation = Frame().Generation;
         var steps = new Action[]
         {
+            () => boxes[4].transform.SetParent(boxes[10].transform, false),
+            () => boxes[4].transform.SetParent(canvas.transform, false),
+            () => boxes[4].transform.SetSiblingIndex(1),
+            () => child.transform.SetParent(boxes[6].transform, false),
+            () => boxes[6].gameObject.SetActive(false),
+            () => boxes[6].transform.SetAsLastSibling(),
+            () => boxes[6].gameObject.SetActive(true),
+            () =>
+            {
+                // Destroyed as the frame ends: the next frame draws without it.
+                EngineObject.Destroy(boxes[6].gameObject);
+                Frame();
+            },
             () => boxes[2].transform.SetSiblingIndex(9),
             () => boxes[5].enabled = false,
             () => boxes[7].transform.SetParent(boxes[0].transform, false),
@@ -248,7 +264,13 @@ public sealed class ChangeTrackingTests : EngineTestBase
         { "a picture takes the other atlas's sprite and back", true },
         { "a text's vertex count changes", true },
         { "several changes in one frame", true },
-        { "a picture is destroyed", false },
+        { "a picture is destroyed", true },
+        { "a picture with a child picture is destroyed", true },
+        { "a picture with a child picture moves under another picture and back", true },
+        { "a picture with a child picture moves to the second canvas and back", true },
+        { "a picture with a child picture moves to the front of its canvas and back", true },
+        { "a holder of two pictures moves under the mask, clipped there, and back", true },
+        { "a picture with a child, made outside every canvas, comes in among the pictures and goes out", true },
         { "a graphic of a second canvas goes and comes back", true },
         { "the last picture of a camera's canvas, in a pass of its own, goes and comes back", true },
         { "a picture moves to the second canvas and back", true },
@@ -291,6 +313,19 @@ public sealed class ChangeTrackingTests : EngineTestBase
         world.planeDistance = 0;
         world.PlaceOnScreen();
         var seen = Enumerable.Range(0, 3).Select(i => DrawFixtures.Sprite("w" + i, world.transform, sprites[0], new Vector2(i * 10, -60), new Vector2(8, 8))).ToList();
+        // A picture of the other atlas below picture 4, so the branch moves across batches.
+        if (change.Contains("with a child")) DrawFixtures.Sprite("child", images[4].transform, sprites[1], new Vector2(0, 10), new Vector2(6, 6));
+        var holder = new SceneObject("holder").AddComponent<RectTransform>();
+        holder.SetParent(canvas.transform, false);
+        holder.SetSiblingIndex(images[2].transform.GetSiblingIndex());
+        var away = new SceneObject("away").transform;
+        var outside = DrawFixtures.Sprite("outside", away, sprites[1], new Vector2(0, 30), new Vector2(8, 8));
+        DrawFixtures.Sprite("outsideChild", outside.transform, sprites[0], new Vector2(0, 10), new Vector2(6, 6));
+        if (change.StartsWith("a holder"))
+        {
+            images[0].transform.SetParent(holder, false);
+            DrawFixtures.Sprite("held", holder, sprites[1], new Vector2(0, 10), new Vector2(6, 6));
+        }
         Frame();
         Frame();
         int generation = Frame().Generation;
@@ -314,11 +349,11 @@ public sealed class ChangeTrackingTests : EngineTestBase
                     text.text = there ? "ab" : "b";
                     others[1].enabled = there;
                     break;
-                case var c when c.StartsWith("a picture is destroyed"):
+                case var c when c.Contains("is destroyed"):
                     // Destroys are carried out as the frame ends, after it is drawn.
                     if (!there)
                     {
-                        EngineObject.Destroy(images[5].gameObject);
+                        EngineObject.Destroy(images[c.Contains("child") ? 4 : 5].gameObject);
                         Frame();
                     }
                     else
@@ -334,7 +369,21 @@ public sealed class ChangeTrackingTests : EngineTestBase
                     images[4].transform.SetParent(there ? canvas.transform : mask.transform, false);
                     Assert.Equal(there, images[4].transform.parent == canvas.transform);
                     break;
-                case var c when c.StartsWith("a picture moves to"): images[4].transform.SetParent(there ? canvas.transform : second.transform, false); break;
+                case var c when c.StartsWith("a picture moves to") || c.EndsWith("moves to the second canvas and back"):
+                    images[4].transform.SetParent(there ? canvas.transform : second.transform, false);
+                    break;
+                case var c when c.EndsWith("to the front of its canvas and back"):
+                    if (there) images[4].transform.SetSiblingIndex(images[5].transform.GetSiblingIndex());
+                    else images[4].transform.SetAsFirstSibling();
+                    break;
+                case var c when c.Contains("made outside"):
+                    outside.transform.SetParent(there ? away : canvas.transform, false);
+                    if (!there) outside.transform.SetSiblingIndex(images[6].transform.GetSiblingIndex());
+                    break;
+                case var c when c.StartsWith("a holder"):
+                    holder.SetParent(there ? canvas.transform : mask.transform, false);
+                    if (there) holder.SetSiblingIndex(images[2].transform.GetSiblingIndex());
+                    break;
                 default: images[4].transform.SetParent(there ? canvas.transform : images[9].transform, false); break;
             }
             var list = Frame();

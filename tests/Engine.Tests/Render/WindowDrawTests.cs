@@ -272,6 +272,104 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    // Solids and pictures by turns in a panel, so its batches lie one after another in the frame's
+    // buffers: moved whole, the list goes in again with one write of its vertices (its indices,
+    // 32-bit into the list's vertices, are as they were), and every batch draws from its own range there.
+    [WindowFact]
+    public void A_moved_panel_draws_at_its_new_place_and_later_splices_and_patches_land_in_the_frames_buffers()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("moved panel test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        var panel = new Engine.Scene.SceneObject("panel");
+        panel.transform.SetParent(canvas.transform, false);
+        panel.AddComponent<Engine.Scene.RectTransform>().sizeDelta = new Vector2(1080, 1920);
+        var framed = Sprite.Whole("framed", FramedTexture());
+        var solids = new List<Box>();
+        var pictures = new List<Image>();
+        for (int i = 0; i < 4; i++)
+        {
+            var solid = DrawFixtures.Add<Box>("solid" + i, panel.transform, new Vector2(i * 240 - 420, 0), new Vector2(100, 100));
+            solid.color = Color.red;
+            solids.Add(solid);
+            pictures.Add(DrawFixtures.Sprite("picture" + i, panel.transform, framed, new Vector2(i * 240 - 300, 0), new Vector2(100, 100)));
+        }
+        host.KeepStraightPictures = true;
+        host.RunFrames(2);
+        var backend = host.Backend!;
+        // Design point (origin bottom-left, centre of the screen at 540, 960) to the pixel of a window picture.
+        (int R, int G, int B) At(float x, float y, (byte[] Rgb, int Width, int Height)? from = null)
+        {
+            var (rgb, w, h) = from ?? host.ReadWindowPicture();
+            int px = (int)((540 + x) * w / 1080), py = (int)((1920 - (960 + y)) * h / 1920);
+            int i = (py * w + px) * 3;
+            return (rgb[i], rgb[i + 1], rgb[i + 2]);
+        }
+        void AssertRow(float dy, int skippedPicture = -1, Color32? firstSolid = null, (byte[] Rgb, int Width, int Height)? from = null)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var solid = i == 0 && firstSolid is { } c ? (c.r, c.g, c.b) : (255, 0, 0);
+                Assert.Equal(((int, int, int))solid, At(i * 240 - 420, dy, from));
+                Assert.Equal(i == skippedPicture ? (0, 0, 0) : (0, 0, 255), At(i * 240 - 300, dy, from));
+            }
+        }
+        // A frame drawn straight into the window (one that changed right after another that did) shows
+        // what the window's picture, drawn from the same list, holds.
+        (byte[] Rgb, int Width, int Height) Straight()
+        {
+            Assert.True(host.LastFrameStraight);
+            var straight = host.StraightPicture;
+            var picture = host.ReadWindowPicture();
+            Assert.Equal((picture.Width, picture.Height), (straight.Width, straight.Height));
+            Assert.True(picture.Rgb.AsSpan().SequenceEqual(straight.Rgb), "the frame drawn straight differs from the window's picture");
+            return straight;
+        }
+        AssertRow(0);
+
+        panel.transform.localPosition = new Vector3(0, 400, 0);
+        host.RunFrames(1);
+        Assert.True(host.LastFrameRasterised);
+        var list = host.DrawList!;
+        Assert.Equal(8, backend.DrawCalls);
+        // One write of the vertices; the triangles over them are the same, and stay.
+        Assert.Equal(list.VertexCount * 32L, backend.UploadedBytes);
+        AssertRow(400);
+        Assert.Equal((0, 0, 0), At(-420, 0));
+        Assert.Equal((0, 0, 0), At(-300, 0));
+
+        // Spliced (a picture goes, the solids either side join) and patched (a colour) in one frame.
+        pictures[1].enabled = false;
+        solids[0].color = Color.green;
+        host.RunFrames(1);
+        Assert.Equal(6, backend.DrawCalls);
+        AssertRow(400, skippedPicture: 1, firstSolid: new Color32(0, 255, 0, 255), from: Straight());
+        pictures[1].enabled = true;
+        host.RunFrames(1);
+        Assert.Equal(8, backend.DrawCalls);
+        AssertRow(400, firstSolid: new Color32(0, 255, 0, 255));
+
+        // Moved frame after frame: each drawn straight; the first frame that changes nothing draws the
+        // last picture into the window's (unless a read drew it there already), and the next shows its copy.
+        for (int step = 1; step <= 3; step++)
+        {
+            panel.transform.localPosition = new Vector3(0, 400 - step * 200, 0);
+            host.RunFrames(1);
+            if (step == 2) AssertRow(0, firstSolid: new Color32(0, 255, 0, 255), from: Straight());
+        }
+        Assert.True(host.LastFrameStraight);
+        host.RunFrames(1);
+        Assert.True(host.LastFrameRasterised);
+        Assert.False(host.LastFrameStraight);
+        host.RunFrames(1);
+        Assert.False(host.LastFrameRasterised);
+        Assert.True(host.ShowedCopy);
+        AssertRow(-200, firstSolid: new Color32(0, 255, 0, 255), from: host.ReadShownPicture());
+        Assert.Equal((0, 0, 0), At(-420, 400));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [WindowFact]
     public void A_producers_clipped_batches_draw_only_inside_their_clip_rectangles()
     {

@@ -200,7 +200,7 @@ public sealed class WorldRenderTests : EngineTestBase
     public void A_material_has_the_parameters_its_shader_declares_with_their_defaults()
     {
         var m = new Material("m", MeshRenderer.DefaultShader);
-        foreach (var name in new[] { "_Color", "_Alpha", "_RimPower", "_Color0", "_Color1", "_Color2", "_Color3", "_FogColor", "_FogStart", "_FogEnd", "_MinX", "_MinY", "_MaxX", "_MaxY", "_MainTex_ST" })
+        foreach (var name in new[] { "_Color", "_Alpha", "_RimPower", "_Color0", "_Color1", "_Color2", "_Color3", "_FogColor", "_FogStart", "_FogEnd", "_MinX", "_MinY", "_MaxX", "_MaxY", "_LeftTop", "_RightBottom", "_GlobalFogParams", "_GlobalFogColor", "_MainTex_ST" })
             Assert.True(m.HasProperty(name), name);
         Assert.False(m.HasProperty("_Nothing"));
         Assert.False(m.IsSet("_Alpha"));

@@ -61,6 +61,18 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
+    // app.txt lines, then the navigation mesh vertices and triangles and the waypoints of one path they give.
+    [InlineData("", 65536, 131072, 4096)]
+    [InlineData("NavMeshVertices=300\r\nNavMeshTriangles=500\r\nMotionWayPoints=64\r\n", 300, 500, 64)]
+    [InlineData("NavMeshVertices=0\r\nNavMeshTriangles=lots\r\nMotionWayPoints=-2\r\n", 65536, 131072, 4096)]
+    public void The_navigation_and_path_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int vertices, int triangles, int points)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal((vertices, triangles, points), (Engine.Navigation.NavMeshLimits.MaxVertices, Engine.Navigation.NavMeshLimits.MaxTriangles, MotionLimits.MaxWayPoints));
+    }
+
+    [Theory]
     // app.txt lines, then the fling steps, the snapping items, the list window items and the list data they give.
     [InlineData("", 10000, 100000, 500, 1000000)]
     [InlineData("ScrollFlingSteps=600\r\nScrollAlignItems=2000\r\nListWindowItems=40\r\nListDataLimit=5000\r\n", 600, 2000, 40, 5000)]
@@ -221,6 +233,26 @@ public sealed class AppConstTests : IDisposable
         finally
         {
             Engine.Render.ParticleLimits.Reset();
+        }
+    }
+
+    [Theory]
+    // app.txt lines, the meshes a frame may ask for, whether a bad value is reported
+    [InlineData("", 10000, false)]
+    [InlineData("MaxDrawMeshPerFrame=3\n", 3, false)]
+    [InlineData("MaxDrawMeshPerFrame=-2\n", 10000, true)]
+    public void The_meshes_asked_for_one_frame_are_held_to_a_setting(string text, int most, bool reported)
+    {
+        WriteAppTxt(text);
+        AppConst.Init();
+        try
+        {
+            Assert.Equal(most, Engine.Render.WorldRenderer.MaxQueuedMeshes);
+            Assert.Equal(reported, _env.ErrorReports.Any(r => r.Contains("MaxDrawMeshPerFrame", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Engine.Render.WorldRenderer.MaxQueuedMeshes = Engine.Render.WorldRenderer.DefaultMaxQueuedMeshes;
         }
     }
 
