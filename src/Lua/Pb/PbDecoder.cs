@@ -37,7 +37,7 @@ public sealed unsafe class PbDecoder
             var d = new PbDecoder(L, s, p, bytes.Length);
             d._room = Lua.Native.StackRoom.AtEntry(entryTop);
             if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
-            if (!d._room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
+            if (!d.Room(4)) throw new PbException("Lua stack overflow");
             s.PushNames(L);
             d._names = lua_gettop(L);
             d._namesKnown = s.SlotCount;
@@ -53,6 +53,10 @@ public sealed unsafe class PbDecoder
             lua_replace(L, d._names);
         }
     }
+
+    /// <summary>Room for n more values: mostly there already (the stack keeps what earlier calls grew it to).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Room(int n) => HasRoom(_l, n) || _room.Ensure(_l, n);
 
     Exception Fail(string what, int pos) => new PbException(what + " at offset " + pos);
 
@@ -205,7 +209,7 @@ public sealed unsafe class PbDecoder
     int Message(PbType t, int tbl, int pos, int end, int depth, bool fresh, int group = 0)
     {
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-        if (!_room.Ensure(_l, 16)) throw new PbException("Lua stack overflow");
+        if (!Room(16)) throw new PbException("Lua stack overflow");
         int n = t.Fields.Length;
         Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
         // Elements of a repeated field (and entries of a map) mostly arrive one after another: keep its
@@ -297,7 +301,7 @@ public sealed unsafe class PbDecoder
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
         int n = t.Fields.Length, oneofs = t.Oneofs.Length, args = n + oneofs;
         // The constructor and its arguments, and then as much as one level needs besides.
-        if (!_room.Ensure(_l, args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushConstructor(_l)) return false;
         int fn = lua_gettop(_l);
         Arguments(t, fn, pos, end, depth);
@@ -494,7 +498,7 @@ public sealed unsafe class PbDecoder
         int args = t.Fields.Length + t.Oneofs.Length, most = t.RunLength;
         if (most < 2) return false;
         // Room for a whole run at once: growing the stack is a protected call, better made once than at every few elements.
-        if (!_room.Ensure(_l, 2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushRunConstructor(_l)) return false;
         int fn = lua_gettop(_l);
         lua_pushnil(_l);

@@ -53,6 +53,10 @@ public sealed unsafe class PbEncoder : IDisposable
         return lua_type(_l, idx) == LUA_TSTRING ? FieldOfKey(t, idx) : null;
     }
 
+    /// <summary>Room for n more values: mostly there already (the stack keeps what earlier calls grew it to).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Room(int n) => HasRoom(_l, n) || _room.Ensure(_l, n);
+
     public void Dispose() => _w.Dispose();
 
     /// <summary>Encodes the table at idx as message t and pushes the bytes as a string; or, given a buffer
@@ -102,7 +106,7 @@ public sealed unsafe class PbEncoder : IDisposable
 
     void Begin()
     {
-        if (!_room.Ensure(_l, 4)) throw new PbException("Lua stack overflow");
+        if (!Room(4)) throw new PbException("Lua stack overflow");
         _identity = StringIdentity(_l);
         _schema.PushNames(_l);
         _names = lua_gettop(_l);
@@ -142,7 +146,7 @@ public sealed unsafe class PbEncoder : IDisposable
     void Message(PbType t, int idx, int depth)
     {
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
-        if (!_room.Ensure(_l, LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(LevelSlots)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(_l);
         // Where the walk below puts its key (and value right above): known, so no call asks for it.
         int slot = top + 1;
@@ -198,7 +202,7 @@ public sealed unsafe class PbEncoder : IDisposable
     bool ReadFields(PbType t, int idx, int slot, int depth)
     {
         PbField[] fields = t.Fields;
-        if (!_room.Ensure(_l, fields.Length + 2 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(fields.Length + 2 + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushReader(_l)) return false;
         lua_pushvalue(_l, idx);
         if (lua_pcall(_l, 1, fields.Length, 0) != LUA_OK)
@@ -405,7 +409,7 @@ public sealed unsafe class PbEncoder : IDisposable
     /// <summary>The encode hook of an enum type gives the value to write (nil: the value as it was).</summary>
     int HookedEnumValue(PbField f, int v)
     {
-        if (!_room.Ensure(_l, 4)) throw new PbException("Lua stack overflow");
+        if (!Room(4)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(_l);
         lua_rawgeti(_l, LUA_REGISTRYINDEX, f.Type!.EncodeHook);
         lua_pushvalue(_l, v);
@@ -487,7 +491,7 @@ public sealed unsafe class PbEncoder : IDisposable
         PbField[] fields = t.Fields;
         int most = t.RunReadLength;
         if (depth + 1 >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
-        if (!_room.Ensure(_l, 2 + most + most * fields.Length + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(2 + most + most * fields.Length + LevelSlots)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(_l);
         int i = 1;
         while (i <= n)

@@ -182,6 +182,23 @@ internal static unsafe class PbNative
         return true;
     }
 
+    /// <summary>The most slots lua_checkstack grants above a function's frame.</summary>
+    const int MostStack = 8000;
+
+    /// <summary>Whether n more values already fit above the top, read off the stack's own pointers: lua_checkstack
+    /// would then find the room there and grant it without growing anything, so asking it (or growing the stack
+    /// in a protected call, as a codec call that only counts its room must) is skipped. False when the slots are
+    /// not read in place, or the room is not there yet, or n is past what lua_checkstack grants: the caller then
+    /// asks as before, which also fails as before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool HasRoom(IntPtr L, int n)
+    {
+        if (_slotsKnown <= 0) return false;
+        byte* s = (byte*)L;
+        ulong* top = *(ulong**)(s + _topAt);
+        return n > 0 && *(ulong**)(s + _limitAt) - top > n && top - *(ulong**)(s + _baseAt) + n <= MostStack;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pushnumber(IntPtr L, double n)
     {
