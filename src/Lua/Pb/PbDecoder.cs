@@ -311,6 +311,13 @@ public sealed unsafe class PbDecoder
         return true;
     }
 
+    /// <summary>Whether a made table of t needs <see cref="Finish"/>.</summary>
+    bool Finishes(PbType t)
+    {
+        PbDefaultMode mode = Mode(t);
+        return mode == PbDefaultMode.Copy ? t.CustomDefaults : mode == PbDefaultMode.Metatable;
+    }
+
     /// <summary>What a made table of t still needs: the script's own defaults copied in, or the defaults as its metatable.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Finish(PbType t, int tbl)
@@ -489,8 +496,8 @@ public sealed unsafe class PbDecoder
     /// <summary>
     /// Elements of a list of messages mostly come one right after another: this reads the one at pos (its key
     /// read, from at) and those that follow it with the same key, as many as one call of the run constructor
-    /// makes, and appends their tables to the list at list. False, nothing read, when t has no run constructor
-    /// or its elements need more than a table each (a decode hook).
+    /// makes, and has their tables appended to the list at list. False, nothing read, when t has no run
+    /// constructor or its elements need more than a table each (a decode hook).
     /// </summary>
     bool Run(PbType t, int list, ref int count, int at, ref int pos, int end, int depth)
     {
@@ -498,10 +505,12 @@ public sealed unsafe class PbDecoder
         int args = t.Fields.Length + t.Oneofs.Length, most = t.RunLength;
         if (most < 2) return false;
         // Room for a whole run at once: growing the stack is a protected call, better made once than at every few elements.
-        if (!Room(2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(4 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushRunConstructor(_l)) return false;
         int fn = lua_gettop(_l);
         lua_pushnil(_l);
+        lua_pushvalue(_l, list);
+        lua_pushnumber(_l, count);
         int keyLength = pos - at, made = 0;
         while (true)
         {
@@ -516,10 +525,17 @@ public sealed unsafe class PbDecoder
         }
         lua_pushnumber(_l, made);
         lua_replace(_l, fn + 1);
-        if (lua_pcall(_l, 1 + made * args, made, 0) != LUA_OK)
+        if (lua_pcall(_l, 3 + made * args, 0, 0) != LUA_OK)
             throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(_l, -1) ?? "?")) { Raw = true };
-        for (int j = 0; j < made; j++) Finish(t, fn + j);
-        for (int j = made; j > 0; j--) lua_rawseti(_l, list, count + j);
+        if (Finishes(t))
+        {
+            for (int j = 1; j <= made; j++)
+            {
+                lua_rawgeti(_l, list, count + j);
+                Finish(t, lua_gettop(_l));
+                lua_pop(_l, 1);
+            }
+        }
         count += made;
         return true;
     }

@@ -226,9 +226,10 @@ public sealed class PbType
     /// run constructor) for messages too large to gain from it.</summary>
     public int RunLength => Math.Min(16, (MaxConstructorArgs + 10) / (Fields.Length + Oneofs.Length + 1));
 
-    /// <summary>Pushes the run constructor: a Lua function taking a count n (1 to <see cref="RunLength"/>) and the
-    /// constructor's arguments of n elements one after another, and returning their n tables, so consecutive
-    /// elements of a list cost one call together. False (nothing pushed) when it cannot be made.</summary>
+    /// <summary>Pushes the run constructor: a Lua function taking a count n (1 to <see cref="RunLength"/>), a list,
+    /// the count of elements it holds, and the constructor's arguments of n elements one after another, and
+    /// appending their n tables to the list (raw sets), so consecutive elements of a list cost one call together
+    /// and none from native code each. False (nothing pushed) when it cannot be made.</summary>
     public bool PushRunConstructor(IntPtr L)
     {
         if (RunConstructorRef != LUA_NOREF)
@@ -238,23 +239,20 @@ public sealed class PbType
         }
         int args = Fields.Length + Oneofs.Length, k = RunLength;
         if (k < 2) return false;
-        var src = new System.Text.StringBuilder("return function(n");
+        var src = new System.Text.StringBuilder("local rawset = rawset return function(n, l, c");
         for (int i = 0; i < args * k; i++) src.Append(", a").Append(i);
         src.Append(')');
         for (int e = 0; e < k; e++)
         {
-            var table = new System.Text.StringBuilder("{");
+            src.Append(" rawset(l, c + ").Append(e + 1).Append(", {");
             for (int i = 0; i < args; i++)
             {
-                table.Append(i == 0 ? " [" : ", [");
-                AppendLiteral(table, i < Fields.Length ? Fields[i].NameSpan : System.Text.Encoding.UTF8.GetBytes(Oneofs[i - Fields.Length]));
-                table.Append("] = a").Append(e * args + i);
+                src.Append(i == 0 ? " [" : ", [");
+                AppendLiteral(src, i < Fields.Length ? Fields[i].NameSpan : System.Text.Encoding.UTF8.GetBytes(Oneofs[i - Fields.Length]));
+                src.Append("] = a").Append(e * args + i);
             }
-            table.Append(" }");
-            string made = string.Concat(Enumerable.Range(0, e).Select(j => "t" + j + ", "));
-            if (e < k - 1)
-                src.Append(" if n == ").Append(e + 1).Append(" then return ").Append(made).Append(table).Append(" end local t").Append(e).Append(" = ").Append(table);
-            else src.Append(" return ").Append(made).Append(table);
+            src.Append(" })");
+            if (e < k - 1) src.Append(" if n == ").Append(e + 1).Append(" then return end");
         }
         src.Append(" end");
         if (!MakeFunction(L, src.ToString(), "=pb.constructor")) return false;
