@@ -586,6 +586,11 @@ public sealed unsafe class PbDecoder
         bool copy = mode == PbDefaultMode.Copy && !t.CustomDefaults;
         bool arrays = _o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
         PbField[] fields = t.Fields;
+        if ((copy || arrays || _o.DecodeDefaultMessage) && SlotsInPlace)
+        {
+            InPlaceDefaults(t, fn, seen, depth, copy, arrays);
+            return;
+        }
         if (copy || arrays || _o.DecodeDefaultMessage)
         {
             for (int j = 0; j < filled; j++)
@@ -600,6 +605,63 @@ public sealed unsafe class PbDecoder
             }
         }
         lua_settop(_l, fn + fields.Length);
+    }
+
+    /// <summary><see cref="ConstructDefaults"/> where stack slots are written in place: every slot there at once
+    /// (nil where nothing came), then the defaults stored in the slots of the fields that lack them, each a value made
+    /// once for the type; an empty list or map is asked of the constructor (false in its slot), which makes it.</summary>
+    void InPlaceDefaults(PbType t, int fn, Span<bool> seen, int depth, bool copy, bool arrays)
+    {
+        PbField[] fields = t.Fields;
+        lua_settop(_l, fn + fields.Length);
+        ulong[]? made = copy ? DefaultSlotsOf(t) : null;
+        // Lists and maps get the script's defaults as their metatable once it gave some: those the native way.
+        bool lists = arrays && _schema.ArrayDefaultsRef == LUA_NOREF, maps = arrays && _schema.MapDefaultsRef == LUA_NOREF;
+        for (int j = 0; j < fields.Length; j++)
+        {
+            if (seen[j]) continue;
+            PbField f = fields[j];
+            int slot = fn + 1 + j;
+            if (f.InDefaults)
+            {
+                if (!copy || (made != null && SetSlot(_l, slot, made[j]))) continue;
+                PushDefault(f);
+                lua_replace(_l, slot);
+            }
+            else if (f.Repeated && (f.IsMap ? maps : lists) && SetSlot(_l, slot, FalseSlot))
+            {
+                continue;
+            }
+            else if (HasDefault(f, copy, arrays) && PushFieldDefault(f, copy, arrays, depth))
+            {
+                lua_replace(_l, slot);
+            }
+        }
+    }
+
+    /// <summary>The defaults of t's fields as their slots (see <see cref="PbType.DefaultSlots"/>), made on first use;
+    /// null when they cannot be read in place.</summary>
+    ulong[]? DefaultSlotsOf(PbType t)
+    {
+        if (t.DefaultSlots is ulong[] known) return known;
+        PbField[] fields = t.Fields;
+        var slots = new ulong[fields.Length];
+        lua_createtable(_l, fields.Length, 0);
+        int keep = lua_gettop(_l);
+        for (int j = 0; j < fields.Length; j++)
+        {
+            if (!fields[j].InDefaults) continue;
+            PushDefault(fields[j]);
+            if (!BitsAt(_l, -1, out slots[j]))
+            {
+                lua_settop(_l, keep - 1);
+                return null;
+            }
+            lua_rawseti(_l, keep, j + 1);
+        }
+        t.DefaultSlotsRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        t.DefaultSlots = slots;
+        return slots;
     }
 
     bool HasDefault(PbField f, bool copy, bool arrays) =>

@@ -182,6 +182,30 @@ internal static unsafe class PbNative
         return true;
     }
 
+    /// <summary>The value of a stack slot as it lies there (see above); false, nothing read, where slots are not
+    /// read in place or idx is no slot below the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool BitsAt(IntPtr L, int idx, out ulong bits)
+    {
+        ulong* o = _slotsKnown > 0 ? SlotOf(L, idx) : null;
+        bits = o != null ? *o : 0;
+        return o != null;
+    }
+
+    /// <summary>Stores a value read by <see cref="BitsAt"/> (or false, <see cref="FalseSlot"/>) in a slot below the
+    /// top; false, nothing stored, where slots are not written in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool SetSlot(IntPtr L, int idx, ulong bits)
+    {
+        ulong* o = _slotsKnown > 0 ? SlotOf(L, idx) : null;
+        if (o == null) return false;
+        *o = bits;
+        return true;
+    }
+
+    /// <summary>The slot pattern of false.</summary>
+    public const ulong FalseSlot = FalseBits;
+
     /// <summary>The most slots lua_checkstack grants above a function's frame.</summary>
     const int MostStack = 8000;
 

@@ -240,6 +240,8 @@ public sealed class PbSchema
                 Unref(L, ref prior.MetaRef);
                 Unref(L, ref prior.ConstructorRef);
                 Unref(L, ref prior.RunConstructorRef);
+                prior.DefaultSlots = null;
+                Unref(L, ref prior.DefaultSlotsRef);
                 Unref(L, ref prior.ReaderRef);
                 Unref(L, ref prior.RunReaderRef);
             }
@@ -280,6 +282,8 @@ public sealed class PbSchema
             // Fields may have changed too: the constructor is made again on next use.
             Unref(L, ref t.ConstructorRef);
             Unref(L, ref t.RunConstructorRef);
+            t.DefaultSlots = null;
+            Unref(L, ref t.DefaultSlotsRef);
             Unref(L, ref t.ReaderRef);
             Unref(L, ref t.RunReaderRef);
         }
@@ -342,6 +346,8 @@ public sealed class PbSchema
         Unref(L, ref t.MetaRef);
         Unref(L, ref t.ConstructorRef);
         Unref(L, ref t.RunConstructorRef);
+        t.DefaultSlots = null;
+        Unref(L, ref t.DefaultSlotsRef);
         Unref(L, ref t.ReaderRef);
         Unref(L, ref t.RunReaderRef);
         t.CustomDefaults = false;

@@ -173,6 +173,11 @@ public sealed class PbType
     public int DefaultsRef = LUA_NOREF;
     public bool CustomDefaults;
     public int MetaRef = LUA_NOREF;
+    /// <summary>The defaults of fresh decodes as the stack slots that hold them, by field index (those of the fields
+    /// in <see cref="DefaultFields"/>), made once for the options in force; null until made. Their objects are kept
+    /// alive by the table at <see cref="DefaultSlotsRef"/>.</summary>
+    public ulong[]? DefaultSlots;
+    public int DefaultSlotsRef = LUA_NOREF;
     /// <summary>The table constructor of fresh decodes (see <see cref="PushConstructor"/>), or LUA_NOREF until made.</summary>
     public int ConstructorRef = LUA_NOREF;
 
@@ -204,7 +209,9 @@ public sealed class PbType
         var src = new System.Text.StringBuilder("return function(");
         int args = Fields.Length + Oneofs.Length;
         for (int i = 0; i < args; i++) src.Append(i == 0 ? "" : ", ").Append('a').Append(i);
-        src.Append(") return {");
+        src.Append(')');
+        AppendEmptyCollections(src, 0);
+        src.Append(" return {");
         for (int i = 0; i < args; i++)
         {
             src.Append(i == 0 ? " [" : ", [");
@@ -244,6 +251,7 @@ public sealed class PbType
         src.Append(')');
         for (int e = 0; e < k; e++)
         {
+            AppendEmptyCollections(src, e * args);
             src.Append(" rawset(l, c + ").Append(e + 1).Append(", {");
             for (int i = 0; i < args; i++)
             {
@@ -352,6 +360,19 @@ public sealed class PbType
 
         lua_settop(L, top);
         return false;
+    }
+
+    /// <summary>A list or map left empty by a decode is asked for with false in its argument (a value no list or
+    /// map has): the table is made in the constructor, so it costs no call from native code. The arguments of the
+    /// element begin at first.</summary>
+    void AppendEmptyCollections(System.Text.StringBuilder src, int first)
+    {
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            if (!Fields[i].Repeated) continue;
+            string a = "a" + (first + i);
+            src.Append(" if ").Append(a).Append(" == false then ").Append(a).Append(" = {} end");
+        }
     }
 
     /// <summary>A Lua string literal of any bytes (names come from descriptors, not from our hands).</summary>
