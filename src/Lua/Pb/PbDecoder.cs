@@ -397,9 +397,20 @@ public sealed unsafe class PbDecoder
                 else
                 {
                     Expect(f, wire, f.WireType, at);
-                    if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
-                    if (f.Kind != PbKind.Message || f.Type == null || !Run(f.Type, slot, ref counts[i], at, ref pos, end, depth))
+                    bool runs = f.Kind == PbKind.Message && f.Type != null && Runs(f.Type);
+                    // A list read in runs is made by its first run, which knows how many elements it holds.
+                    if (!seen[i] && !runs)
                     {
+                        NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
+                    }
+                    else if (!seen[i] && next)
+                    {
+                        Place(fn, i, ref filled);
+                        lua_pushnil(_l);
+                    }
+                    if (!runs || !Run(f.Type!, f, seen[i] ? 0 : slot, slot, ref counts[i], at, ref pos, end, depth))
+                    {
+                        if (!seen[i] && runs) NewCollection(f, slot, FirstSize);
                         Value(f, ref pos, end, depth, -1);
                         lua_rawseti(_l, slot, ++counts[i]);
                     }
@@ -496,14 +507,13 @@ public sealed unsafe class PbDecoder
     /// <summary>
     /// Elements of a list of messages mostly come one right after another: this reads the one at pos (its key
     /// read, from at) and those that follow it with the same key, as many as one call of the run constructor
-    /// makes, and has their tables appended to the list at list. False, nothing read, when t has no run
-    /// constructor or its elements need more than a table each (a decode hook).
+    /// makes, and has their tables appended to the list at list; a list not made yet (make: its slot, else 0) is
+    /// made here, as large as the run. Only for types that <see cref="Runs"/>; false, nothing read, when the run
+    /// constructor cannot be made.
     /// </summary>
-    bool Run(PbType t, int list, ref int count, int at, ref int pos, int end, int depth)
+    bool Run(PbType t, PbField f, int make, int list, ref int count, int at, ref int pos, int end, int depth)
     {
-        if (!t.Constructible || _schema.Released || (_o.DecodeHooks && t.DecodeHook != LUA_NOREF)) return false;
         int args = t.Fields.Length + t.Oneofs.Length, most = t.RunLength;
-        if (most < 2) return false;
         // Room for a whole run at once: growing the stack is a protected call, better made once than at every few elements.
         if (!Room(4 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushRunConstructor(_l)) return false;
@@ -525,6 +535,13 @@ public sealed unsafe class PbDecoder
         }
         lua_pushnumber(_l, made);
         lua_replace(_l, fn + 1);
+        if (make != 0)
+        {
+            NewCollection(f, 0, made);
+            lua_pushvalue(_l, -1);
+            lua_replace(_l, make);
+            lua_replace(_l, fn + 2);
+        }
         if (lua_pcall(_l, 3 + made * args, 0, 0) != LUA_OK)
             throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(_l, -1) ?? "?")) { Raw = true };
         if (Finishes(t))
@@ -539,6 +556,10 @@ public sealed unsafe class PbDecoder
         count += made;
         return true;
     }
+
+    /// <summary>Whether elements of a list of t are read in runs (see <see cref="Run"/>): they need no more than a
+    /// table each (no decode hook), and the type is small enough that a run has more than one.</summary>
+    bool Runs(PbType t) => t.Constructible && !_schema.Released && !(_o.DecodeHooks && t.DecodeHook != LUA_NOREF) && t.RunLength >= 2;
 
     /// <summary>The room a list or map read element by element starts with: a repeated field seldom has only
     /// one, and growing from one costs a copy at each doubling.</summary>
