@@ -41,6 +41,7 @@ public sealed unsafe class PbDecoder
             s.PushNames(L);
             d._names = lua_gettop(L);
             d._namesKnown = s.SlotCount;
+            if (BitsAt(L, d._names, out ulong names)) d._nameSlots = s.NameSlotsOf(names);
             bool fresh = tableIdx == 0;
             if (fresh && d.Construct(t, 0, bytes.Length, 0)) { }
             else
@@ -65,8 +66,29 @@ public sealed unsafe class PbDecoder
     void PushName(PbField f)
     {
         int slot = f.NameSlot;
-        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
+        if (InNames(slot)) PushNameSlot(slot);
         else PushNameFirst(f);
+    }
+
+    /// <summary>The names table's strings as the stack slots that hold them, by slot (0 where not read yet), when
+    /// its slots are read in place: the table keeps each string at its slot for as long as it lives.</summary>
+    ulong[]? _nameSlots;
+
+    /// <summary>Pushes the string at a slot of the names table (which holds it), by copying its slot where it has been read before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushNameSlot(int slot)
+    {
+        ulong[]? known = _nameSlots;
+        if (known != null && (uint)slot < (uint)known.Length && known[slot] != 0 && PushSlot(_l, known[slot])) return;
+        PushNameSlotFirst(slot);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushNameSlotFirst(int slot)
+    {
+        lua_rawgeti(_l, _names, slot);
+        ulong[]? known = _nameSlots;
+        if (known != null && (uint)slot < (uint)known.Length && BitsAt(_l, -1, out ulong bits)) known[slot] = bits;
     }
 
     /// <summary>Whether the names table on the stack holds this slot.</summary>
@@ -84,7 +106,7 @@ public sealed unsafe class PbDecoder
     /// <summary>A string from the names table by slot, or the bytes themselves when the table lacks it.</summary>
     void PushSlotOr(int slot, byte[] bytes)
     {
-        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
+        if (InNames(slot)) PushNameSlot(slot);
         else lua_pushbytes(_l, bytes);
     }
 
@@ -92,7 +114,7 @@ public sealed unsafe class PbDecoder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void PushEnumName(int slot, PbType e, int value)
     {
-        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
+        if (InNames(slot)) PushNameSlot(slot);
         else lua_pushbytes(_l, e.EnumNameBytes(value));
     }
 

@@ -203,6 +203,11 @@ internal static unsafe class PbNative
         return true;
     }
 
+    /// <summary>Pushes a value read by <see cref="BitsAt"/> whose object is still held elsewhere; false, nothing
+    /// pushed, where slots are not written in place or the stack has no room left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool PushSlot(IntPtr L, ulong bits) => _slotsKnown > 0 && PushBits(L, bits);
+
     /// <summary>The slot pattern of false.</summary>
     public const ulong FalseSlot = FalseBits;
 

@@ -63,6 +63,26 @@ public sealed class PbSchema
         lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
     }
 
+    // The names table's strings as their stack slots (see PbDecoder), for the names table whose slot is _nameSlotsOf.
+    ulong[] _nameSlots = [];
+    ulong _nameSlotsOf;
+
+    /// <summary>The slots of the strings of the names table whose own slot is names, as far as read (0 where not yet),
+    /// with room for every slot given so far; another table starts them afresh.</summary>
+    public ulong[] NameSlotsOf(ulong names)
+    {
+        if (names != _nameSlotsOf)
+        {
+            _nameSlots = new ulong[SlotCount];
+            _nameSlotsOf = names;
+        }
+        else if (_nameSlots.Length < SlotCount)
+        {
+            Array.Resize(ref _nameSlots, Math.Max(SlotCount, 2 * _nameSlots.Length));
+        }
+        return _nameSlots;
+    }
+
     /// <summary>The slot of a name in the names table, storing the name there on first use.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public int SlotOf(IntPtr L, ReadOnlySpan<byte> name)
@@ -334,6 +354,8 @@ public sealed class PbSchema
         Clear(L);
         Released = true;
         Unref(L, ref _namesRef);
+        _nameSlots = [];
+        _nameSlotsOf = 0;
         Unref(L, ref ArrayDefaultsRef);
         Unref(L, ref MapDefaultsRef);
     }
