@@ -8,7 +8,7 @@ namespace Lua.Pb;
 /// Wire bytes to Lua tables. Walks the buffer of the Lua string in place (Lua never moves strings) and
 /// checks every length against what is left before using it, so hostile input fails cleanly.
 /// </summary>
-public sealed unsafe class PbDecoder
+public unsafe struct PbDecoder
 {
     readonly IntPtr _l;
     readonly PbSchema _schema;
