@@ -3,7 +3,7 @@ using static Lua.Pb.PbNative;
 namespace Lua.Pb;
 
 /// <summary>Lua tables to wire bytes, read with raw access only. Field names the type does not know are ignored.</summary>
-public sealed unsafe class PbEncoder : IDisposable
+public unsafe struct PbEncoder : IDisposable
 {
     readonly IntPtr _l;
     readonly PbSchema _schema;
@@ -64,41 +64,50 @@ public sealed unsafe class PbEncoder : IDisposable
     public static void Encode(IntPtr L, PbSchema s, PbType t, int idx, PbBuffer? into = null, int entryTop = int.MinValue / 2)
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
-        using var e = new PbEncoder(L, s);
-        e._room = Lua.Native.StackRoom.AtEntry(entryTop);
-        e.Begin();
-        e.Message(t, idx, 0);
-        if (into == null)
+        // A local of its own (not a using one, whose methods would run on copies).
+        var e = new PbEncoder(L, s);
+        try
         {
-            lua_pushbytes(L, e._w.Written);
+            e._room = Lua.Native.StackRoom.AtEntry(entryTop);
+            e.Begin();
+            e.Message(t, idx, 0);
+            if (into == null)
+            {
+                lua_pushbytes(L, e._w.Written);
+            }
+            else
+            {
+                into.Writer.Raw(e._w.Written);
+                lua_pop(L, 1);
+            }
         }
-        else
-        {
-            into.Writer.Raw(e._w.Written);
-            lua_pop(L, 1);
-        }
+        finally { e.Dispose(); }
     }
 
     /// <summary>Encodes the values at first.. as the fields of t in number order (nil leaves a field out).</summary>
     public static void Pack(IntPtr L, PbSchema s, PbType t, int first, int last)
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
-        using var e = new PbEncoder(L, s);
-        e.Begin();
-        Span<bool> oneofDone = stackalloc bool[Math.Min(t.Oneofs.Length, 64)];
-        for (int i = 0; i < t.Fields.Length && first + i <= last; i++)
+        var e = new PbEncoder(L, s);
+        try
         {
-            PbField f = t.Fields[i];
-            int idx = first + i;
-            if (lua_type(L, idx) == LUA_TNIL) continue;
-            if (f.OneofIndex >= 0 && f.OneofIndex < oneofDone.Length && !t.OneofSynthetic[f.OneofIndex])
+            e.Begin();
+            Span<bool> oneofDone = stackalloc bool[Math.Min(t.Oneofs.Length, 64)];
+            for (int i = 0; i < t.Fields.Length && first + i <= last; i++)
             {
-                if (oneofDone[f.OneofIndex]) continue;
-                oneofDone[f.OneofIndex] = true;
+                PbField f = t.Fields[i];
+                int idx = first + i;
+                if (lua_type(L, idx) == LUA_TNIL) continue;
+                if (f.OneofIndex >= 0 && f.OneofIndex < oneofDone.Length && !t.OneofSynthetic[f.OneofIndex])
+                {
+                    if (oneofDone[f.OneofIndex]) continue;
+                    oneofDone[f.OneofIndex] = true;
+                }
+                e.Field(f, idx, 0);
             }
-            e.Field(f, idx, 0);
+            lua_pushbytes(L, e._w.Written);
         }
-        lua_pushbytes(L, e._w.Written);
+        finally { e.Dispose(); }
     }
 
     /// <summary>Keys and enum names are told by their objects (see <see cref="PbNative.StringIdentity"/>).</summary>
