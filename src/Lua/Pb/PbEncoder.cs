@@ -8,7 +8,7 @@ public unsafe struct PbEncoder : IDisposable
     readonly IntPtr _l;
     readonly PbSchema _schema;
     readonly PbOptions _o;
-    PbWriter _w = new(256);
+    PbWriter _w = PbWriter.ForCall(256);
     /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>) and the slots it holds.</summary>
     int _names, _namesKnown;
     Lua.Native.StackRoom _room;
@@ -57,7 +57,7 @@ public unsafe struct PbEncoder : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool Room(int n) => HasRoom(_l, n) || _room.Ensure(_l, n);
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose() => _w.EndCall();
 
     /// <summary>Encodes the table at idx as message t and pushes the bytes as a string; or, given a buffer
     /// (which must be the top of the stack), appends them to it and leaves the buffer on top.</summary>
