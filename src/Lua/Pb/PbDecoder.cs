@@ -361,6 +361,8 @@ public unsafe struct PbDecoder
     /// which room has been made over for them and one level besides): the value of each field in its slot,
     /// defaults in the slots left empty, then the names of the oneofs' chosen members.
     /// </summary>
+    // Its scratch block is cleared once below, not also on entry.
+    [SkipLocalsInit]
     void Arguments(PbType t, int fn, int pos, int end, int depth)
     {
         int n = t.Fields.Length, oneofs = t.Oneofs.Length, b = fn + 1;
