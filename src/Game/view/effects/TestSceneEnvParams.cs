@@ -12,7 +12,9 @@ namespace Game;
 [Lua.LuaExport]
 public class TestSceneEnvParams : Behaviour
 {
+    [Lua.LuaHide]
     public const string FogParamsName = "_GlobalFogParams";
+    [Lua.LuaHide]
     public const string FogColorName = "_GlobalFogColor";
 
     /// <summary>Linear fog from <see cref="start"/> over <see cref="distance"/> towards <see cref="color"/>.</summary>
