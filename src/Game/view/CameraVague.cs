@@ -82,7 +82,8 @@ public class CameraVague : Behaviour
             _imgCache[panel.uiName] = shown;
             DespawnTouchEffects();
             _pending.Add(shown);
-            _capture ??= StartCoroutine(Capture());
+            // A capture stopped on the way (the object was hidden) or refused leaves its backdrops waiting for the next.
+            if (_capture is not { isDone: false }) _capture = StartCoroutine(Capture());
         }
         var t = shown.transform;
         t.SetParent(panel.transform, false);

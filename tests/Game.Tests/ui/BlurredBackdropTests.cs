@@ -146,6 +146,25 @@ public sealed class BlurredBackdropTests
     }
 
     [Fact]
+    public void A_capture_stopped_by_hiding_the_component_is_made_by_the_next_spawn_for_every_backdrop_still_waiting()
+    {
+        using var fx = new PanelFixture(("P1", POP, NORMAL, FREE), ("P2", POP, NORMAL, FREE));
+        var vague = Vague(Recording, fx);
+        var p1 = fx.Ui.Open("P1")!;
+        var p2 = fx.Ui.Open("P2")!;
+        var b1 = vague.Spawn(p1)!;
+        vague.gameObject.SetActive(false);
+        fx.Step();
+        Assert.Equal(0, vague.CaptureCount);
+        vague.gameObject.SetActive(true);
+        var b2 = vague.Spawn(p2)!;
+        fx.Step();
+        Assert.Equal(1, vague.CaptureCount);
+        Assert.True(b1.activeSelf && b2.activeSelf);
+        Assert.NotNull(vague.TargetOf(b1));
+    }
+
+    [Fact]
     public void After_the_screen_resizes_a_capture_remakes_the_picture_and_the_target_and_releases_the_old()
     {
         using var fx = new PanelFixture(("P1", POP, NORMAL, FREE));
