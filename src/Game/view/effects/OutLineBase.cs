@@ -54,6 +54,8 @@ public class OutLineBase : Behaviour
     /// </summary>
     readonly List<Material> _blurSteps = [];
 
+    readonly List<Highlighter> _listed = [];
+
     /// <summary>Blur iterations and reduction of the highlight buffer for a shader-quality tier.</summary>
     public static (int Iterations, int Downsample) BlurFor(int tier) => tier switch
     {
@@ -113,8 +115,11 @@ public class OutLineBase : Behaviour
         instance = this;
         RenderTexture? silhouettes = null;
         bool drawn = false;
-        // A highlighter may disable itself or another while lighting up: walk a copy.
-        var listed = highlighters.ToArray();
+        // A highlighter may disable itself or another while lighting up: walk a copy (kept, so a
+        // frame with nothing to outline allocates nothing).
+        var listed = _listed;
+        listed.Clear();
+        listed.AddRange(highlighters);
         try
         {
             bool any = false;

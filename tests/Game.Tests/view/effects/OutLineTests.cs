@@ -181,6 +181,11 @@ public sealed class OutLineTests : IDisposable
         Assert.Same(cut.Target.texture, pass._compMaterial!.GetTexture("_MainTex"));
         Assert.Same(steps[^1].Source, rim.Target!.texture.Gpu);
         Assert.Null(pass.highlightingBuffer);
+        // The pass's global values, written once: later frames change no global.
+        Assert.Equal((1f, 0f, 0f), (ShaderGlobals.GetFloat("_HighlightingZWrite"), ShaderGlobals.GetFloat("_HighlightingOffsetFactor"), ShaderGlobals.GetFloat("_HighlightingOffsetUnits")));
+        int globals = ShaderGlobals.Version;
+        Frame(2);
+        Assert.Equal(globals, ShaderGlobals.Version);
     }
 
     [Fact]
