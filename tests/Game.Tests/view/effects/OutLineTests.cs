@@ -189,6 +189,31 @@ public sealed class OutLineTests : IDisposable
     }
 
     [Fact]
+    public void The_hidden_camera_comes_on_first_need_and_goes_with_the_pass_and_a_frame_with_nothing_lit_only_copies()
+    {
+        var pass = OutlineCamera<OutLineRenderer>();
+        Assert.Equal(0.3f, pass._blurMaterial!.GetFloat("_Intensity"), 5);
+        var cube = Model("cube", Vector3.Zero);
+        var h = HighlighterOn(cube.gameObject, _opaqueAsset);
+        var list = Frame(2);
+        Assert.Null(SceneObject.Find("BrotherCamera"));
+        Assert.Equal(2, list.Passes.Count(p => p.Kind == PassKind.Blit));
+        Assert.Same(pass._blitMaterial, list.Passes.First(p => p.Kind == PassKind.Blit).BlitMaterial);
+
+        h.FlashingOn();
+        Frame();
+        var brother = SceneObject.Find("BrotherCamera");
+        Assert.NotNull(brother);
+        Assert.False(brother.GetComponent<Camera>()!.enabled);
+        Frame();
+        Assert.Same(brother, SceneObject.Find("BrotherCamera"));
+        pass.enabled = false;
+        Assert.True(brother.IsDestroyed);
+        Assert.Null(pass.shaderCamera);
+        Assert.Null(pass.highlightingBuffer);
+    }
+
+    [Fact]
     public void Objects_are_on_layer_7_with_the_fill_only_inside_the_pass_and_get_their_own_back()
     {
         OutlineCamera<OutLineRenderer>();
