@@ -103,7 +103,7 @@ public class OutLineBase : Behaviour
     /// <summary>Draws the lit renderers with the hidden camera (its one render of the frame).</summary>
     protected virtual void RenderSilhouettes(Camera camera) => camera.Render();
 
-    /// <summary>Part one of the pass: the rim of every lit highlighter into the highlight buffer.</summary>
+    /// <summary>The first half of the pass: the rim of every lit highlighter into the highlight buffer.</summary>
     public void RenderHighlighting(RenderTexture source)
     {
         (iterations, _downsampleFactor) = BlurFor(AppConst.graphicShader);
@@ -207,7 +207,7 @@ public class OutLineBase : Behaviour
     /// <summary>The materials of the blur's iterations, one per iteration so far.</summary>
     public IReadOnlyList<Material> BlurSteps => _blurSteps;
 
-    /// <summary>Part two: the camera's picture into <paramref name="destination"/>, with the rim over it when there is one.</summary>
+    /// <summary>The second half of the pass: the camera's picture into <paramref name="destination"/>, with the rim over it when there is one.</summary>
     public void BlitHighlighting(RenderTexture source, RenderTexture destination)
     {
         Graphics.Blit(source.texture, destination, _blitMaterial);
