@@ -337,6 +337,28 @@ public sealed class RenderEffectControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_destroys_the_model_or_refreshes_it_empty_mid_pass_ends_the_pass_quietly()
+    {
+        var (root, c, _) = Model();
+        c.RefreshController();
+        c.StartEffect(ERenderEffect.LightFadeEffect, () => SceneObject.DestroyImmediate(root), [0.125f, 3f]);
+        c.StartEffect(ERenderEffect.AlphaFadeEffect, Callback("colour"), [0.5f, Color.black]);
+        Step(4);
+        Assert.Empty(_calls);
+        var (other, c2, _) = Model("Other");
+        c2.RefreshController();
+        c2.StartEffect(ERenderEffect.AlphaFadeEffect, () =>
+        {
+            foreach (var r in other.GetComponentsInChildren<MeshRenderer>()) SceneObject.DestroyImmediate(r);
+            c2.RefreshController();
+            c2.StartEffect(ERenderEffect.LightFadeEffect, Callback("empty"), [1f, 1f]);
+        }, [0f, Color.white]);
+        Step(2);
+        Assert.Equal(["empty"], _calls);
+        Assert.DoesNotContain(_console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void Disabling_the_controller_drops_running_effects_uncalled_and_nothing_runs_until_the_next_refresh()
     {
         var (root, c, _) = Model();
