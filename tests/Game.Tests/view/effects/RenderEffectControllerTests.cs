@@ -215,6 +215,31 @@ public sealed class RenderEffectControllerTests : IDisposable
     }
 
     [Fact]
+    public void Repeated_fades_reuse_their_effects_and_allocate_nothing()
+    {
+        var (_, c, _) = Model();
+        c.RefreshController();
+        object?[] toBlack = [0.125f, Color.black];
+        object?[] toWhite = [0f, Color.white];
+        object?[] rim = [0.25f, 2f];
+        void Round()
+        {
+            c.StartEffect(ERenderEffect.AlphaFadeEffect, null, toBlack);
+            c.StartEffect(ERenderEffect.LightFadeEffect, null, rim);
+            for (int i = 0; i < 3; i++) c.Update();
+            c.StartEffect(ERenderEffect.AlphaFadeEffect, null, toWhite);
+            c.Update();
+        }
+        Round();
+        var kept = c.CachedEffects.ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(c.RunningEffects);
+        Assert.Equal(kept.OrderBy(e => e.m_EffectType), c.CachedEffects.OrderBy(e => e.m_EffectType));
+    }
+
+    [Fact]
     public void While_paused_a_started_fade_holds_still_and_calls_back_only_after_the_pause()
     {
         var (_, c, _) = Model();
@@ -411,5 +436,14 @@ public sealed class RenderEffectControllerTests : IDisposable
         Assert.Equal(4, _fx.Global<int>("fired"));
         Assert.Equal(baseline, lua.ReferenceCount);
         Assert.Equal(new Color(0, 1, 0, 1), mat.GetColor("_Color0"));
+        // A callback that fails is logged; the fade ends as it would and the function is given back.
+        _fx.Manager.DoString("""
+            local c = hero:GetComponent("RenderEffectController")
+            c:StartEffect(ERenderEffect.AlphaFadeEffect, function() error("boom in the callback") end, { 0, Color.New(1, 1, 1, 1) })
+            """);
+        Assert.Contains(_console.Lines, l => l.Text.Contains("boom in the callback"));
+        Assert.Equal(Color.white, mat.GetColor("_Color"));
+        Step();
+        Assert.Equal(baseline, lua.ReferenceCount);
     }
 }
