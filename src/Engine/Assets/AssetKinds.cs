@@ -18,6 +18,7 @@ public static class AssetKinds
     public const string Audio = "audio";
     public const string Font = "font";
     public const string Model = "model";
+    public const string Skeleton = "skeleton";
 
     /// <summary>Makes an asset from (bundle, asset name, entry bytes); null when the bytes do not fit.</summary>
     public delegate Asset? Reader(Bundle bundle, string name, byte[] data);
@@ -33,6 +34,7 @@ public static class AssetKinds
         [Audio] = ((_, n, d) => new AudioClip(n, d), typeof(AudioClip)),
         [Font] = ((_, n, d) => new FontAsset(n, d), typeof(FontAsset)),
         [Model] = ((_, n, d) => new ModelAsset(n, d), typeof(ModelAsset)),
+        [Skeleton] = (Animation.SkeletonData.Read, typeof(Animation.SkeletonData)),
     };
 
     /// <summary>Adds or replaces the reader of a kind. Give the type it makes when it is known: then the
