@@ -22,6 +22,7 @@ public static class AssetRules
         new(".sprite.json", AssetKinds.Sprite, Game.ResType.Sprite, true),
         new(".mat.json", AssetKinds.Material, Game.ResType.Object, true),
         new(".mixer.json", Engine.Audio.AudioMixer.Kind, Game.ResType.Object, false),
+        new(".skel.json", AssetKinds.Skeleton, Game.ResType.Object, false),
         new(".png", AssetKinds.Texture, Game.ResType.Sprite, false),
         new(".wav", AssetKinds.Audio, Game.ResType.Object, false),
         new(".ogg", AssetKinds.Audio, Game.ResType.Object, false),
