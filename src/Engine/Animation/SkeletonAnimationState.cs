@@ -69,7 +69,7 @@ public sealed class SkeletonAnimationState
                 {
                     // Every wrap in one long step is one completion.
                     int runs = (int)Math.Min(int.MaxValue, MathF.Floor(t / clip.Duration));
-                    time = t - runs * clip.Duration;
+                    time = Math.Clamp(t - runs * clip.Duration, 0, clip.Duration);
                     for (int i = 0; i < Math.Min(runs, 16) && current == clip; i++) Complete?.Invoke(clip.Name);
                 }
                 else
@@ -100,7 +100,7 @@ public sealed class SkeletonAnimationState
     }
 
     /// <summary>Sets the bones and slots an animation keys as it has them at <paramref name="t"/> seconds.</summary>
-    public static void Pose(Skeleton skeleton, SkeletonClip clip, float t)
+    internal static void Pose(Skeleton skeleton, SkeletonClip clip, float t)
     {
         var bones = skeleton.bones;
         foreach (var tl in clip.Bones)

@@ -331,6 +331,8 @@ public sealed class SkeletonData : Asset
                     var keys = Array(b.Value, key, keysLeft, $"keys of animation '{name}'");
                     keysLeft -= keys.Count;
                     if (keys.Count == 0) continue;
+                    // A repeated bone entry makes another timeline: count each as a key more.
+                    if (--keysLeft < 0) throw new InvalidDataException($"keys of animation '{name}' over the limit of {AssetLimits.SkeletonKeys}");
                     string xName = channel == SkeletonBoneChannel.Rotate ? "value" : "x";
                     float rest = channel == SkeletonBoneChannel.Scale ? 1 : 0;
                     var x = Curve(keys, i => Num(keys[i], xName, rest), ref last);
@@ -380,6 +382,8 @@ public sealed class SkeletonData : Asset
                         ];
                     }
                 }
+                if (times.Length == 0 && color is null) continue;
+                if (--keysLeft < 0) throw new InvalidDataException($"keys of animation '{name}' over the limit of {AssetLimits.SkeletonKeys}");
                 slots.Add(new SkeletonSlotTimeline(slot, times, names, color));
             }
         }

@@ -11,7 +11,9 @@ namespace Engine.Render;
 /// space): each frame one mesh of a quad per slot that shows an attachment, in draw order, the
 /// quad's corners carried by its bone's world pose and coloured by the slot's colour times
 /// <see cref="tint"/>. Runs of slots drawing with the same material make one piece; a slot draws
-/// with its atlas's first material, or what <see cref="materialOverrides"/> maps that material to.
+/// with its atlas's first material, or what <see cref="materialOverrides"/> maps that material to;
+/// the skeleton's own material (the first atlas's) is drawn as the renderer's material, so an
+/// instance made through <see cref="Renderer.material"/> is what its slots show.
 /// The buffers grow to the largest skeleton drawn and are reused, so a steady skeleton allocates
 /// nothing per frame.
 /// </summary>
@@ -220,7 +222,9 @@ public class SkeletonRenderer : Renderer, IWorldRenderer
     {
         EnsureMesh();
         if ((uint)piece >= (uint)_pieces || _pieceMaterial[piece] is not { } m) return defaultMaterial;
-        return _overrides.TryGetValue(m, out var r) && r is not null ? r : m;
+        if (_overrides.TryGetValue(m, out var r) && r is not null) return r;
+        // The skeleton's own material follows the renderer's: its instance, or a shared one set on it.
+        return ReferenceEquals(m, _skeletonData?.defaultMaterial) ? drawMaterial : m;
     }
 
     public override Bounds bounds

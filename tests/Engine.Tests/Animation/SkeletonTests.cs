@@ -311,6 +311,14 @@ public sealed class SkeletonTests : EngineTestBase
         Assert.True(r.RemoveMaterialOverride(original));
         Assert.Same(original, SkeletonBatch(r, out _).Material);
 
+        // Its own instance is what the skeleton's material draws as, and an override still wins over it.
+        var own = r.material;
+        Assert.NotSame(original, own);
+        Assert.Same(own, SkeletonBatch(r, out _).Material);
+        r.materialOverrides[original] = replacement;
+        Assert.Same(replacement, SkeletonBatch(r, out _).Material);
+        r.materialOverrides.Remove(original);
+
         r.tint = Color.FromBytes(255, 128, 0, 255);
         r.skeleton!.FindSlot("lower")!.color = new Color(0.5f, 1, 1, 0.5f);
         batch = SkeletonBatch(r, out list);
