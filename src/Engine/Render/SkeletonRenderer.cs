@@ -111,9 +111,16 @@ public class SkeletonRenderer : Renderer, IWorldRenderer
     /// <summary>Takes an override away; the slots draw with the original again.</summary>
     public bool RemoveMaterialOverride(Material original) => _overrides.Remove(original);
 
+    // A template may give the data after the component is made: whichever step first sees it builds the skeleton.
     public override void Awake() => Initialize(false);
 
-    public override void OnEnable() => WorldRenderer.Register(this);
+    public override void Start() => Initialize(false);
+
+    public override void OnEnable()
+    {
+        Initialize(false);
+        WorldRenderer.Register(this);
+    }
 
     public override void OnDisable() => WorldRenderer.Unregister(this);
 

@@ -266,6 +266,37 @@ public sealed class SkeletonTests : EngineTestBase
         bundle.Unload(true);
     }
 
+    [Fact]
+    public void A_template_gives_the_component_its_skeleton_and_animation_by_name_and_it_plays_and_draws()
+    {
+        Cam();
+        var bundle = Bundle.LoadFromMemory(BundleWriter.Build("b",
+        [
+            new("arms", AssetKinds.Texture, PngFixture.Make(4, 8, (x, y) => ((byte)255, (byte)255, (byte)255, (byte)255))),
+            new("chain", AssetKinds.Skeleton, Encoding.UTF8.GetBytes(Chain)),
+            new("hero.prefab", AssetKinds.Template, Encoding.UTF8.GetBytes("""
+                {"name": "hero", "components": [{"type": "SkeletonAnimation", "fields": {"_skeletonData": {"$asset": "chain"}, "_animationName": "bend", "loop": false}}]}
+                """)),
+        ]), Bundle.PrefixLength)!;
+        try
+        {
+            using var log = EngineConsole.StartCapture();
+            var hero = bundle.LoadAsset<ObjectTemplate>("hero.prefab")!.Instantiate()!;
+            var anim = hero.GetComponent<SkeletonAnimation>()!;
+            for (int i = 0; i < 90; i++) Host.Step(1f / 60f);
+            Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Warning or LogType.Error or LogType.Exception);
+            Assert.Equal("bend", anim.animationName);
+            Assert.True(anim.state!.isComplete);
+            Assert.Equal(90f, anim.skeleton!.FindBone("upper")!.rotation, 3);
+            Assert.Equal(2, anim.quadCount);
+            Assert.Contains(Host.Renderer.Last!.Batches, b => ReferenceEquals(b.Material, anim.skeletonMaterial));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     static Camera Cam()
     {
         var go = new SceneObject("cam");
