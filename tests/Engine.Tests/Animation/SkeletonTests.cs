@@ -386,6 +386,24 @@ public sealed class SkeletonTests : EngineTestBase
         }
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, spent);
+
+        // Whole frames drawing the playing skeleton cost no more than the same frames drawing only a sprite.
+        anim.enabled = false;
+        Cam();
+        WorldRenderTests.SpriteAt("sprite", new Vector3(-2, 0, 0), Color.red, "Default", 0);
+        long Frames()
+        {
+            for (int i = 0; i < 30; i++) Host.Step(1f / 60f);
+            long at = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) Host.Step(1f / 60f);
+            return GC.GetAllocatedBytesForCurrentThread() - at;
+        }
+        long spriteOnly = Frames();
+        anim.enabled = true;
+        float was = state.time;
+        long withSkeleton = Frames();
+        Assert.NotEqual(was, state.time);
+        Assert.True(withSkeleton <= spriteOnly, $"{withSkeleton} bytes with the skeleton, {spriteOnly} without");
         Assert.True(completions >= 250);
         Assert.Equal(2, anim.quadCount);
     }
