@@ -364,6 +364,42 @@ public sealed class SkeletonTests : EngineTestBase
     }
 
     [Fact]
+    public void Slots_of_two_atlases_draw_in_draw_order_as_runs_of_one_material_and_an_override_swaps_only_its_own()
+    {
+        Cam();
+        var json = """
+        {
+          "bones": [{"name": "root"}],
+          "atlases": [
+            {"texture": "arms", "regions": [{"name": "a", "width": 4, "height": 4}]},
+            {"texture": "arms", "regions": [{"name": "b", "width": 4, "height": 4}]}
+          ],
+          "attachments": [{"name": "a", "atlas": 0}, {"name": "b", "atlas": 1, "x": 0.5}],
+          "slots": [
+            {"name": "s1", "bone": "root", "attachment": "a"},
+            {"name": "s2", "bone": "root", "attachment": "a"},
+            {"name": "s3", "bone": "root", "attachment": "b"},
+            {"name": "s4", "bone": "root", "attachment": "a"}
+          ]
+        }
+        """;
+        var data = Data(json);
+        var r = new SceneObject("two").AddComponent<SkeletonRenderer>()!;
+        r.skeletonData = data;
+        var (first, second) = (data.Atlases[0].materials[0], data.Atlases[1].materials[0]);
+        Assert.Same(first, r.skeletonMaterial);
+        Assert.Equal(4, r.quadCount);
+        Assert.Equal([first, second, first], [r.DrawnMaterial(0), r.DrawnMaterial(1), r.DrawnMaterial(2)]);
+        var swapped = SpriteRenderer.Unlit("swapped");
+        r.materialOverrides[second] = swapped;
+        Host.Step(1f / 60f);
+        var list = Host.Renderer.Last!;
+        var mine = list.Batches.Where(b => b.Model == r.transform.worldMatrix && b.Texture is not null).ToList();
+        Assert.Equal([first, swapped, first], mine.Select(b => b.Material));
+        Assert.Equal([12, 6, 6], mine.Select(b => b.IndexCount));
+    }
+
+    [Fact]
     public void A_steady_skeleton_allocates_nothing_per_frame_once_its_mesh_exists()
     {
         var go = new SceneObject("hero");
