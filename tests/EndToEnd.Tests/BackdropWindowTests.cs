@@ -27,7 +27,7 @@ public sealed class BackdropWindowTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    static RectTransform Stretched(SceneObject go, Transform? parent)
+    internal static RectTransform Stretched(SceneObject go, Transform? parent)
     {
         var rt = go.AddComponent<RectTransform>();
         if (parent is not null) go.transform.SetParent(parent, false);

@@ -73,7 +73,8 @@ public sealed class LoopsWindowTests : IDisposable
         // A mouse drag two thirds of a page to the left, let go: it lands on the second page, all of it in view.
         var window = WindowClicks.FindWindow(title);
         WindowClicks.MouseDrag(host, window, centre + new Vector2(300, 0), centre - new Vector2(300, 0), steps: 12);
-        for (int i = 0; i < 60; i++)
+        // The glide runs on the window's clock: a loaded machine gives fewer, longer frames.
+        for (int i = 0; i < 600 && !(pager.CurrentIndex == 1 && Math.Abs(pager.mContent!.anchoredPosition.X + Loops.PagerWidth) < 1); i++)
         {
             host.RunFrames(1);
             Thread.Sleep(5);

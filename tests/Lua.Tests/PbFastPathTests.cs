@@ -201,4 +201,25 @@ public sealed class PbFastPathTests : IDisposable
             if (!option.Contains("hook") && !option.Contains("default_message")) _lua.Run($"same(pb.decode('{type}', pb.encode('{type}', fast)), slow, 're-encoded {type}')");
         }
     }
+
+    [Theory]
+    [InlineData("pb.option('enum_as_value')")]
+    [InlineData("pb.option('int64_as_string')")]
+    [InlineData("pb.option('int64_as_hexstring') pb.option('enum_as_value')")]
+    [InlineData("pb.option('no_default_values')")]
+    [InlineData("pb.option('use_default_metatable')")]
+    [InlineData("pb.option('no_default_values') pb.option('decode_default_array')")]
+    [InlineData("pb.defaults('*array', { __index = {} }) pb.defaults('*map', { __index = {} })")]
+    [InlineData("pb.defaults('fx.Scalars', { i32 = 9, s = 'mine' })")]
+    public void DefaultsFollowWhatChangesBetweenDecodes(string change)
+    {
+        // Defaults are made once for a type and kept: what is changed after they are made must show all the same,
+        // as the general walk (which makes them afresh each time) shows it.
+        const string Decode = "scalars = pb.decode('fx.Scalars', '') lists = pb.decode('fx.Lists', '') listed = pb.decode('fx.Lists', pb.encode('fx.Lists', { subs = { {}, { id = 2 } } }))";
+        _lua.Run($"pb.state(nil) assert(pb.load(__set)) {Decode} {change} {Decode}");
+        _lua.Run("changed = { scalars, lists, listed }");
+        PbDecoder.GeneralWalkOnly = true;
+        try { _lua.Run($"{Decode} same(changed, {{ scalars, lists, listed }}, 'walked')"); }
+        finally { PbDecoder.GeneralWalkOnly = false; }
+    }
 }

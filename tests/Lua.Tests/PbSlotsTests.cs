@@ -95,4 +95,26 @@ public sealed class PbSlotsTests : IDisposable
             Assert.Equal(ThroughLibrary(list), _lua.Eval(list));
         }
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    [InlineData(300)]
+    [InlineData(7990)]
+    public void RoomReadOffTheStackIsRoomTheLibraryGrants(int n)
+    {
+        IntPtr L = _lua.L;
+        int top = Lua.Native.LuaApi.lua_gettop(L);
+        Assert.True(Lua.Native.NativeFunction.GrowStack(L, n));
+        // Once grown, the room is seen without asking again; through the library's calls it is never assumed.
+        Assert.True(PbNative.HasRoom(L, n));
+        PbNative.SlotsThroughLibrary = true;
+        Assert.False(PbNative.HasRoom(L, n));
+        PbNative.SlotsThroughLibrary = false;
+        // Past what lua_checkstack grants above this frame, the codec asks it (and is refused as before).
+        Assert.False(PbNative.HasRoom(L, 8001 - top));
+        Assert.Equal(0, Lua.Native.LuaApi.lua_checkstack(L, 8001 - top));
+        Assert.False(PbNative.HasRoom(L, 0));
+        Assert.Equal(top, Lua.Native.LuaApi.lua_gettop(L));
+    }
 }

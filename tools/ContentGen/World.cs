@@ -107,14 +107,18 @@ public static class World
         ["key"] = key,
     };
 
-    /// <summary>A camera drawing over the whole screen after the UI camera has cleared it, before the panels.</summary>
+    /// <summary>
+    /// A camera drawing over the whole screen before the UI camera (its depth is below the UI camera's
+    /// 10), which the panel's script sets to clear depth only while the panel shows, so the panel
+    /// draws over the world.
+    /// </summary>
     static Obj Camera(Obj o, bool orthographic, float sizeOrFov, string background) =>
         o.With("Engine.Render.Camera", f =>
         {
             f.Set("orthographic", orthographic);
             if (orthographic) f.Set("orthographicSize", sizeOrFov);
             else f.Set("fieldOfView", sizeOrFov);
-            f.Set("nearClipPlane", 0.3f).Set("farClipPlane", 100).Set("depth", 20).Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color(background));
+            f.Set("nearClipPlane", 0.3f).Set("farClipPlane", 100).Set("depth", 4).Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color(background));
         });
 
     /// <summary>A jitter of a view's camera, played each time the script switches it on.</summary>
@@ -135,7 +139,7 @@ public static class World
             // The whole map in a corner: the UI map camera with its pan and zoom held (no glide, equal limits).
             .Child(new Obj("Overview").At(0, 0, -10)
                 .With("Engine.Render.Camera", f => f.Set("orthographic", true).Set("orthographicSize", MapHeight / 200).Set("nearClipPlane", 0.3f).Set("farClipPlane", 100)
-                    .Set("depth", 21).Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color("#10263F"))
+                    .Set("depth", 5).Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color("#10263F"))
                     .Set("rect", Json.Vec(OverviewRect.X, OverviewRect.Y, OverviewRect.W, OverviewRect.H)))
                 .With("Game.UICamera2D", f => f.Set("mapSize", Json.Vec(MapWidth, MapHeight)).Set("moveDecay", 0)
                     .Set("zoomInLimit", MapHeight / 200).Set("zoomOutLimit", MapHeight / 200)))

@@ -44,6 +44,25 @@ function M.Show(view)
     Debugger.Log("<PanelWorld> view " .. view)
 end
 
+-- The world's cameras draw before the interface camera (their depth is below its own); while the
+-- panel shows, the interface camera clears depth only, so the world stays under the panel, and its
+-- own clear comes back when the panel goes.
+local function worldUnderPanel(on)
+    local holder = SceneObject.Find("UICamera")
+    local camera = holder and holder:GetComponent("Camera")
+    if not camera then
+        Debugger.LogWarning("<PanelWorld> no UICamera; the world may draw over the panel")
+        return
+    end
+    if on then
+        if M.uiClear == nil then M.uiClear = camera.clearFlags end
+        camera.clearFlags = CameraClearFlags.Depth
+    elseif M.uiClear ~= nil then
+        camera.clearFlags = M.uiClear
+        M.uiClear = nil
+    end
+end
+
 function M.OnInit(go)
     M.go = go
     Debugger.Log("<PanelWorld> OnInit")
@@ -51,6 +70,7 @@ end
 
 function M.OnOpen(go)
     Debugger.Log("<PanelWorld> OnOpen")
+    worldUnderPanel(true)
     M.Show("Map")
 end
 
@@ -79,8 +99,14 @@ function PanelWorldHouse.OnEvent(code, value)
     report(string.format("house %d value %s", code, describe(what)), code, 0)
 end
 
-function M.OnClose(go) Debugger.Log("<PanelWorld> OnClose") end
+function M.OnClose(go)
+    worldUnderPanel(false)
+    Debugger.Log("<PanelWorld> OnClose")
+end
 
-function M.OnDestroy(go) Debugger.Log("<PanelWorld> OnDestroy") end
+function M.OnDestroy(go)
+    worldUnderPanel(false)
+    Debugger.Log("<PanelWorld> OnDestroy")
+end
 
 return M

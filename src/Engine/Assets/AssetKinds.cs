@@ -18,6 +18,9 @@ public static class AssetKinds
     public const string Audio = "audio";
     public const string Font = "font";
     public const string Model = "model";
+    public const string Controller = "controller";
+    public const string Clip = "clip";
+    public const string Timeline = "timeline";
     public const string Skeleton = "skeleton";
 
     /// <summary>Makes an asset from (bundle, asset name, entry bytes); null when the bytes do not fit.</summary>
@@ -34,6 +37,9 @@ public static class AssetKinds
         [Audio] = ((_, n, d) => new AudioClip(n, d), typeof(AudioClip)),
         [Font] = ((_, n, d) => new FontAsset(n, d), typeof(FontAsset)),
         [Model] = ((_, n, d) => new ModelAsset(n, d), typeof(ModelAsset)),
+        [Controller] = ((b, n, d) => Animation.AnimatorController.FromJson(b, n, d), typeof(Animation.AnimatorController)),
+        [Clip] = ((_, n, d) => Animation.AnimationClip.FromJson(n, d), typeof(Animation.AnimationClip)),
+        [Timeline] = ((b, n, d) => Animation.TimelineAsset.FromJson(b, n, d), typeof(Animation.TimelineAsset)),
         [Skeleton] = (Animation.SkeletonData.Read, typeof(Animation.SkeletonData)),
     };
 

@@ -5,7 +5,7 @@ namespace Engine.Loop;
 
 /// <summary>
 /// The frame: main-thread posts → input hooks → Start of new behaviours → fixed steps →
-/// Update → tweens → stepwise tasks → after-update hooks → LateUpdate → render hooks → end-of-frame
+/// Update → animators → tweens → stepwise tasks → after-update hooks → LateUpdate → render hooks → end-of-frame
 /// tasks → deferred destroys → pending scene load. Hosts call <see cref="RunFrame"/>.
 /// The bookkeeping costs the same per object however many there are: a behaviour sits in the list of
 /// each update step its type overrides (and no other), keeps its own place there, waits for Start in
@@ -74,6 +74,7 @@ public static class EngineLoop
             RunStarts();
             RunFixedSteps();
             ForEachLive(BehaviourSteps.Update, static b => b.Update());
+            Animation.AnimationSystem.Step(Time.deltaTime, Time.unscaledDeltaTime);
             Tween.TweenManager.Step(Time.deltaTime, Time.unscaledDeltaTime);
             StepwiseTasks.RunFrameWaits();
             RunHooks(LoopPhase.AfterUpdate);

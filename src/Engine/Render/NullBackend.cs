@@ -56,7 +56,7 @@ public sealed record BlitRecord(GpuTexture? Source, RenderTexture? Target, Mater
 /// what it cleared, and its run of passes (its world and canvas passes, then the blits and quads of
 /// its image steps), in the order cameras drew.
 /// </summary>
-public sealed record CameraRecord(Camera Camera, float Depth, RenderTexture? Target, Rect Viewport, int CullingMask, ClearFlags Clear, int FirstPass, int PassCount);
+public readonly record struct CameraRecord(Camera Camera, float Depth, RenderTexture? Target, Rect Viewport, int CullingMask, ClearFlags Clear, int FirstPass, int PassCount);
 
 /// <summary>
 /// The headless host's backend: draws nothing and keeps the last list, so tests read passes,

@@ -394,26 +394,43 @@ public sealed class SceneObject : EngineObject, ISlotted
     ref int ISlotted.Slot(int kind) => ref _rootSlot;
 
     /// <summary>A copy of the component list for walks whose callbacks may add or remove components, in a pooled array.</summary>
-    private ComponentSnapshot SnapshotComponents() => new(_components);
+    private Snapshot<Component> SnapshotComponents() => new(_components);
 
-    private readonly struct ComponentSnapshot : IDisposable
+    // The children as they stand, so handlers that add or move children mid-walk do not disturb it;
+    // from a pool, since activation runs for every object a scene switches.
+    private static Snapshot<Transform> SnapshotChildren(SceneObject node)
     {
-        private readonly Component[] _array;
+        var children = node.transform.Children;
+        int count = children.Count;
+        var array = ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) array[i] = children[i];
+        return new Snapshot<Transform>(array, count);
+    }
+
+    private readonly struct Snapshot<T> : IDisposable where T : class
+    {
+        private readonly T[] _array;
         private readonly int _count;
 
-        public ComponentSnapshot(List<Component> components)
+        public Snapshot(List<T> items)
         {
-            _count = components.Count;
-            _array = ArrayPool<Component>.Shared.Rent(_count);
-            components.CopyTo(_array);
+            _count = items.Count;
+            _array = ArrayPool<T>.Shared.Rent(_count);
+            items.CopyTo(_array);
         }
 
-        public ReadOnlySpan<Component> Items => _array.AsSpan(0, _count);
+        public Snapshot(T[] array, int count)
+        {
+            _array = array;
+            _count = count;
+        }
+
+        public ReadOnlySpan<T> Items => _array.AsSpan(0, _count);
 
         public void Dispose()
         {
             Array.Clear(_array, 0, _count);
-            ArrayPool<Component>.Shared.Return(_array);
+            ArrayPool<T>.Shared.Return(_array);
         }
     }
 
@@ -440,9 +457,9 @@ public sealed class SceneObject : EngineObject, ISlotted
     private static void DestroyTree(SceneObject node)
     {
         node._destroying = true;
-        foreach (var child in node.transform.Children.ToArray())
+        using (var children = SnapshotChildren(node))
         {
-            DestroyTree(child.gameObject);
+            foreach (var child in children.Items) DestroyTree(child.gameObject);
         }
         using var snapshot = node.SnapshotComponents();
         foreach (var c in snapshot.Items)
@@ -481,7 +498,8 @@ public sealed class SceneObject : EngineObject, ISlotted
                 }
             }
         }
-        foreach (var child in node.transform.Children.ToArray())
+        using var children = SnapshotChildren(node);
+        foreach (var child in children.Items)
         {
             if (child.gameObject._activeSelf)
             {
@@ -511,7 +529,8 @@ public sealed class SceneObject : EngineObject, ISlotted
                 }
             }
         }
-        foreach (var child in node.transform.Children.ToArray())
+        using var children = SnapshotChildren(node);
+        foreach (var child in children.Items)
         {
             if (child.gameObject._activeSelf)
             {

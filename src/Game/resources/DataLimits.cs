@@ -36,6 +36,20 @@ public static class DataLimits
         Engine.Render.ParticleLimits.MaxBurst = cfg.ReadPositiveInt("MaxParticleBurst", Engine.Render.ParticleLimits.DefaultMaxBurst);
         Engine.Render.RenderTexture.PoolByteLimit = cfg.ReadPositiveInt("RenderTargetPoolMiB", (int)(Engine.Render.RenderTexture.DefaultPoolByteLimit >> 20)) * (1L << 20);
         Engine.Render.WorldRenderer.MaxQueuedMeshes = cfg.ReadPositiveInt("MaxDrawMeshPerFrame", Engine.Render.WorldRenderer.DefaultMaxQueuedMeshes);
+        ReadAnimation(cfg);
+    }
+
+    static void ReadAnimation(ConfigHandler cfg)
+    {
+        Engine.Animation.AnimationLimits.States = cfg.ReadPositiveInt("AnimatorStateLimit", Engine.Animation.AnimationLimits.DefaultStates);
+        Engine.Animation.AnimationLimits.Transitions = cfg.ReadPositiveInt("AnimatorTransitionLimit", Engine.Animation.AnimationLimits.DefaultTransitions);
+        Engine.Animation.AnimationLimits.Conditions = cfg.ReadPositiveInt("AnimatorConditionLimit", Engine.Animation.AnimationLimits.DefaultConditions);
+        Engine.Animation.AnimationLimits.Parameters = cfg.ReadPositiveInt("AnimatorParameterLimit", Engine.Animation.AnimationLimits.DefaultParameters);
+        Engine.Animation.AnimationLimits.ClipChildren = cfg.ReadPositiveInt("ClipChildLimit", Engine.Animation.AnimationLimits.DefaultClipChildren);
+        Engine.Animation.AnimationLimits.CurveKeys = cfg.ReadPositiveInt("ClipKeyLimit", Engine.Animation.AnimationLimits.DefaultCurveKeys);
+        Engine.Animation.AnimationLimits.Tracks = cfg.ReadPositiveInt("TimelineTrackLimit", Engine.Animation.AnimationLimits.DefaultTracks);
+        Engine.Animation.AnimationLimits.TrackClips = cfg.ReadPositiveInt("TimelineClipLimit", Engine.Animation.AnimationLimits.DefaultTrackClips);
+        Engine.Animation.AnimationLimits.SavedValues = cfg.ReadPositiveInt("TimelineSavedValueLimit", Engine.Animation.AnimationLimits.DefaultSavedValues);
     }
 
     public static void ResetForTests()

@@ -37,6 +37,7 @@ public static class LuaRuntimeSetup
             typeof(Engine.Physics.SphereCollider), typeof(Engine.Physics.CapsuleCollider), typeof(Engine.Physics.MeshCollider),
             typeof(Engine.Physics.Rigidbody2D), typeof(Engine.Physics.BoxCollider2D), typeof(Engine.Physics.CircleCollider2D),
             typeof(Engine.Physics.PolygonCollider2D),
+            typeof(Engine.Animation.Animator), typeof(Engine.Animation.Animation), typeof(Engine.Animation.PlayableDirector),
         })
         {
             ComponentTypes.Register(type);

@@ -14,7 +14,10 @@ namespace Game;
 /// name). A backdrop keeps what it was given while it moves between pool and cache, so later uses
 /// reuse it; only <see cref="Clear"/> destroys pooled ones. A new backdrop shows the screen as it was at
 /// the end of the frame it was asked in (touch effects taken off first), copied through the blur
-/// material into the screen-sized target its raw image shows. One capture waits at a time.
+/// material into the screen-sized target its raw image shows. One capture waits at a time and serves
+/// every backdrop asked for before it runs, so panels opened together all get their picture. A target
+/// follows the screen: when the screen's pixel size changed since it was made, the next capture
+/// releases it and takes one of the new size.
 /// </summary>
 [Lua.LuaExport]
 public class CameraVague : Behaviour
@@ -33,6 +36,8 @@ public class CameraVague : Behaviour
     bool _fxLookedUp;
     Texture2D? _screenCut;
     Coroutine? _capture;
+    // Backdrops waiting for the capture at the end of this frame, in the order asked.
+    readonly List<SceneObject> _pending = [];
 
     // The target each backdrop's raw image shows, released when the backdrop is cleared.
     readonly Dictionary<SceneObject, RenderTexture> _targets = [];
@@ -46,7 +51,7 @@ public class CameraVague : Behaviour
 
     public override void Awake()
     {
-        int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+        var (w, h) = ScreenPixels();
         _screenCut = new Texture2D("ScreenCut", new GpuTexture(w, h, new byte[w * h * 4]));
     }
 
@@ -57,21 +62,28 @@ public class CameraVague : Behaviour
     [Lua.LuaHide]
     public bool IsCached(string panelName) => _imgCache.ContainsKey(panelName);
 
+    /// <summary>Screens read since the component was made: one for all the backdrops asked in a frame.</summary>
+    [Lua.LuaHide]
+    public int CaptureCount { get; private set; }
+
     /// <summary>The backdrop of the panel, made to fill it as its first child (drawn behind its content).</summary>
     public SceneObject? Spawn(UISystem? panel)
     {
         if (!EngineObject.IsAlive(panel)) return null;
         if (_imgCache.TryGetValue(panel.uiName, out var shown) && EngineObject.IsAlive(shown))
         {
-            shown.SetActive(true);
+            // One still waiting for its picture is shown by the capture.
+            if (!_pending.Contains(shown)) shown.SetActive(true);
         }
         else
         {
             shown = TakeFromPool();
             if (shown is null) return null;
             _imgCache[panel.uiName] = shown;
-            if (_capture is not null) StopCoroutine(_capture);
-            _capture = StartCoroutine(Capture(shown));
+            DespawnTouchEffects();
+            _pending.Add(shown);
+            // A capture stopped on the way (the object was hidden) or refused leaves its backdrops waiting for the next.
+            if (_capture is not { isDone: false }) _capture = StartCoroutine(Capture());
         }
         var t = shown.transform;
         t.SetParent(panel.transform, false);
@@ -88,7 +100,7 @@ public class CameraVague : Behaviour
         return shown;
     }
 
-    IEnumerator Capture(SceneObject backdrop)
+    void DespawnTouchEffects()
     {
         if (!_fxLookedUp)
         {
@@ -97,17 +109,40 @@ public class CameraVague : Behaviour
         }
         try { _FXDespawnLua?.CallOrThrow("ClickEffect"); }
         catch (Exception e) { Debugger.LogException(e); }
+    }
+
+    // The screen's size in pixels, held to what a picture may be.
+    static (int W, int H) ScreenPixels() =>
+        (Math.Clamp(Screen.width, 1, MediaLimits.MaxImageSide), Math.Clamp(Screen.height, 1, MediaLimits.MaxImageSide));
+
+    IEnumerator Capture()
+    {
         yield return new WaitForEndOfFrame();
         _capture = null;
-        if (!EngineObject.IsAlive(backdrop)) yield break;
-        int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+        var backdrops = _pending.ToArray();
+        _pending.Clear();
+        var (w, h) = ScreenPixels();
         if (_screenCut is null || _screenCut.width != w || _screenCut.height != h)
+        {
+            _screenCut?.Gpu.Dispose();
             _screenCut = new Texture2D("ScreenCut", new GpuTexture(w, h, new byte[w * h * 4]));
+        }
         Graphics.ReadScreen(_screenCut);
+        CaptureCount++;
+        foreach (var backdrop in backdrops)
+        {
+            if (!EngineObject.IsAlive(backdrop)) continue;
+            Show(backdrop, w, h);
+        }
+    }
+
+    void Show(SceneObject backdrop, int w, int h)
+    {
         var image = backdrop.GetComponentInChildren<UIRawImage>(true);
         if (image is not null)
         {
-            if (!_targets.TryGetValue(backdrop, out var rt) || image.texture is null || !ReferenceEquals(image.texture, rt.texture))
+            if (!_targets.TryGetValue(backdrop, out var rt) || image.texture is null || !ReferenceEquals(image.texture, rt.texture)
+                || rt.width != w || rt.height != h)
             {
                 if (rt is not null) RenderTexture.ReleaseTemporary(rt);
                 rt = RenderTexture.GetTemporary(w, h, 0);
@@ -122,8 +157,8 @@ public class CameraVague : Behaviour
         {
             EngineConsole.LogWarning($"CameraVague: backdrop \"{backdrop.name}\" has no raw image to show the capture");
         }
-
-        backdrop.SetActive(true);
+        // One parked (cached) before its picture came keeps it for the next spawn and stays hidden.
+        if (!ReferenceEquals(backdrop.transform.parent, transform)) backdrop.SetActive(true);
     }
 
     SceneObject? TakeFromPool()
@@ -143,6 +178,8 @@ public class CameraVague : Behaviour
     public void DeSpawn(UISystem? panel)
     {
         if (!EngineObject.IsAlive(panel) || !_imgCache.Remove(panel.uiName, out var backdrop) || !EngineObject.IsAlive(backdrop)) return;
+        // Back in the pool before its picture came: the capture leaves it alone.
+        _pending.Remove(backdrop);
         backdrop.transform.SetParent(transform, false);
         backdrop.SetActive(false);
         _imgPool.Add(backdrop);
@@ -177,5 +214,6 @@ public class CameraVague : Behaviour
         _FXDespawnLua = null;
         _screenCut?.Gpu.Dispose();
         _screenCut = null;
+        _pending.Clear();
     }
 }

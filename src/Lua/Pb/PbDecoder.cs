@@ -8,7 +8,7 @@ namespace Lua.Pb;
 /// Wire bytes to Lua tables. Walks the buffer of the Lua string in place (Lua never moves strings) and
 /// checks every length against what is left before using it, so hostile input fails cleanly.
 /// </summary>
-public sealed unsafe class PbDecoder
+public unsafe struct PbDecoder
 {
     readonly IntPtr _l;
     readonly PbSchema _schema;
@@ -37,10 +37,11 @@ public sealed unsafe class PbDecoder
             var d = new PbDecoder(L, s, p, bytes.Length);
             d._room = Lua.Native.StackRoom.AtEntry(entryTop);
             if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
-            if (!d._room.Ensure(L, 4)) throw new PbException("Lua stack overflow");
+            if (!d.Room(4)) throw new PbException("Lua stack overflow");
             s.PushNames(L);
             d._names = lua_gettop(L);
             d._namesKnown = s.SlotCount;
+            if (BitsAt(L, d._names, out ulong names)) d._nameSlots = s.NameSlotsOf(names);
             bool fresh = tableIdx == 0;
             if (fresh && d.Construct(t, 0, bytes.Length, 0)) { }
             else
@@ -54,6 +55,10 @@ public sealed unsafe class PbDecoder
         }
     }
 
+    /// <summary>Room for n more values: mostly there already (the stack keeps what earlier calls grew it to).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Room(int n) => HasRoom(_l, n) || _room.Ensure(_l, n);
+
     Exception Fail(string what, int pos) => new PbException(what + " at offset " + pos);
 
     /// <summary>Pushes the name of a field (a read of the names table, no string is made).</summary>
@@ -61,8 +66,29 @@ public sealed unsafe class PbDecoder
     void PushName(PbField f)
     {
         int slot = f.NameSlot;
-        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
+        if (InNames(slot)) PushNameSlot(slot);
         else PushNameFirst(f);
+    }
+
+    /// <summary>The names table's strings as the stack slots that hold them, by slot (0 where not read yet), when
+    /// its slots are read in place: the table keeps each string at its slot for as long as it lives.</summary>
+    ulong[]? _nameSlots;
+
+    /// <summary>Pushes the string at a slot of the names table (which holds it), by copying its slot where it has been read before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushNameSlot(int slot)
+    {
+        ulong[]? known = _nameSlots;
+        if (known != null && (uint)slot < (uint)known.Length && known[slot] != 0 && PushSlot(_l, known[slot])) return;
+        PushNameSlotFirst(slot);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushNameSlotFirst(int slot)
+    {
+        lua_rawgeti(_l, _names, slot);
+        ulong[]? known = _nameSlots;
+        if (known != null && (uint)slot < (uint)known.Length && BitsAt(_l, -1, out ulong bits)) known[slot] = bits;
     }
 
     /// <summary>Whether the names table on the stack holds this slot.</summary>
@@ -80,7 +106,7 @@ public sealed unsafe class PbDecoder
     /// <summary>A string from the names table by slot, or the bytes themselves when the table lacks it.</summary>
     void PushSlotOr(int slot, byte[] bytes)
     {
-        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
+        if (InNames(slot)) PushNameSlot(slot);
         else lua_pushbytes(_l, bytes);
     }
 
@@ -88,7 +114,7 @@ public sealed unsafe class PbDecoder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void PushEnumName(int slot, PbType e, int value)
     {
-        if (InNames(slot)) lua_rawgeti(_l, _names, slot);
+        if (InNames(slot)) PushNameSlot(slot);
         else lua_pushbytes(_l, e.EnumNameBytes(value));
     }
 
@@ -205,7 +231,7 @@ public sealed unsafe class PbDecoder
     int Message(PbType t, int tbl, int pos, int end, int depth, bool fresh, int group = 0)
     {
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-        if (!_room.Ensure(_l, 16)) throw new PbException("Lua stack overflow");
+        if (!Room(16)) throw new PbException("Lua stack overflow");
         int n = t.Fields.Length;
         Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
         // Elements of a repeated field (and entries of a map) mostly arrive one after another: keep its
@@ -297,7 +323,7 @@ public sealed unsafe class PbDecoder
         if (depth >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
         int n = t.Fields.Length, oneofs = t.Oneofs.Length, args = n + oneofs;
         // The constructor and its arguments, and then as much as one level needs besides.
-        if (!_room.Ensure(_l, args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(args + 1 + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushConstructor(_l)) return false;
         int fn = lua_gettop(_l);
         Arguments(t, fn, pos, end, depth);
@@ -305,6 +331,13 @@ public sealed unsafe class PbDecoder
             throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(_l, -1) ?? "?")) { Raw = true };
         Finish(t, fn);
         return true;
+    }
+
+    /// <summary>Whether a made table of t needs <see cref="Finish"/>.</summary>
+    bool Finishes(PbType t)
+    {
+        PbDefaultMode mode = Mode(t);
+        return mode == PbDefaultMode.Copy ? t.CustomDefaults : mode == PbDefaultMode.Metatable;
     }
 
     /// <summary>What a made table of t still needs: the script's own defaults copied in, or the defaults as its metatable.</summary>
@@ -328,6 +361,8 @@ public sealed unsafe class PbDecoder
     /// which room has been made over for them and one level besides): the value of each field in its slot,
     /// defaults in the slots left empty, then the names of the oneofs' chosen members.
     /// </summary>
+    // Its scratch block is cleared once below, not also on entry.
+    [SkipLocalsInit]
     void Arguments(PbType t, int fn, int pos, int end, int depth)
     {
         int n = t.Fields.Length, oneofs = t.Oneofs.Length, b = fn + 1;
@@ -386,9 +421,20 @@ public sealed unsafe class PbDecoder
                 else
                 {
                     Expect(f, wire, f.WireType, at);
-                    if (!seen[i]) NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
-                    if (f.Kind != PbKind.Message || f.Type == null || !Run(f.Type, slot, ref counts[i], at, ref pos, end, depth))
+                    bool runs = f.Kind == PbKind.Message && f.Type != null && Runs(f.Type);
+                    // A list read in runs is made by its first run, which knows how many elements it holds.
+                    if (!seen[i] && !runs)
                     {
+                        NewCollection(f, next ? Place(fn, i, ref filled) : slot, FirstSize);
+                    }
+                    else if (!seen[i] && next)
+                    {
+                        Place(fn, i, ref filled);
+                        lua_pushnil(_l);
+                    }
+                    if (!runs || !Run(f.Type!, f, seen[i] ? 0 : slot, slot, ref counts[i], at, ref pos, end, depth))
+                    {
+                        if (!seen[i] && runs) NewCollection(f, slot, FirstSize);
                         Value(f, ref pos, end, depth, -1);
                         lua_rawseti(_l, slot, ++counts[i]);
                     }
@@ -485,19 +531,20 @@ public sealed unsafe class PbDecoder
     /// <summary>
     /// Elements of a list of messages mostly come one right after another: this reads the one at pos (its key
     /// read, from at) and those that follow it with the same key, as many as one call of the run constructor
-    /// makes, and appends their tables to the list at list. False, nothing read, when t has no run constructor
-    /// or its elements need more than a table each (a decode hook).
+    /// makes, and has their tables appended to the list at list; a list not made yet (make: its slot, else 0) is
+    /// made here, as large as the run. Only for types that <see cref="Runs"/>; false, nothing read, when the run
+    /// constructor cannot be made.
     /// </summary>
-    bool Run(PbType t, int list, ref int count, int at, ref int pos, int end, int depth)
+    bool Run(PbType t, PbField f, int make, int list, ref int count, int at, ref int pos, int end, int depth)
     {
-        if (!t.Constructible || _schema.Released || (_o.DecodeHooks && t.DecodeHook != LUA_NOREF)) return false;
         int args = t.Fields.Length + t.Oneofs.Length, most = t.RunLength;
-        if (most < 2) return false;
         // Room for a whole run at once: growing the stack is a protected call, better made once than at every few elements.
-        if (!_room.Ensure(_l, 2 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(4 + most * args + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushRunConstructor(_l)) return false;
         int fn = lua_gettop(_l);
         lua_pushnil(_l);
+        lua_pushvalue(_l, list);
+        lua_pushnumber(_l, count);
         int keyLength = pos - at, made = 0;
         while (true)
         {
@@ -512,13 +559,31 @@ public sealed unsafe class PbDecoder
         }
         lua_pushnumber(_l, made);
         lua_replace(_l, fn + 1);
-        if (lua_pcall(_l, 1 + made * args, made, 0) != LUA_OK)
+        if (make != 0)
+        {
+            NewCollection(f, 0, made);
+            lua_pushvalue(_l, -1);
+            lua_replace(_l, make);
+            lua_replace(_l, fn + 2);
+        }
+        if (lua_pcall(_l, 3 + made * args, 0, 0) != LUA_OK)
             throw new PbException("cannot make the table of '" + t.Name + "': " + (lua_tostring(_l, -1) ?? "?")) { Raw = true };
-        for (int j = 0; j < made; j++) Finish(t, fn + j);
-        for (int j = made; j > 0; j--) lua_rawseti(_l, list, count + j);
+        if (Finishes(t))
+        {
+            for (int j = 1; j <= made; j++)
+            {
+                lua_rawgeti(_l, list, count + j);
+                Finish(t, lua_gettop(_l));
+                lua_pop(_l, 1);
+            }
+        }
         count += made;
         return true;
     }
+
+    /// <summary>Whether elements of a list of t are read in runs (see <see cref="Run"/>): they need no more than a
+    /// table each (no decode hook), and the type is small enough that a run has more than one.</summary>
+    bool Runs(PbType t) => t.Constructible && !_schema.Released && !(_o.DecodeHooks && t.DecodeHook != LUA_NOREF) && t.RunLength >= 2;
 
     /// <summary>The room a list or map read element by element starts with: a repeated field seldom has only
     /// one, and growing from one costs a copy at each doubling.</summary>
@@ -566,6 +631,11 @@ public sealed unsafe class PbDecoder
         bool copy = mode == PbDefaultMode.Copy && !t.CustomDefaults;
         bool arrays = _o.DecodeDefaultArray || mode is PbDefaultMode.Copy or PbDefaultMode.Metatable;
         PbField[] fields = t.Fields;
+        if ((copy || arrays || _o.DecodeDefaultMessage) && SlotsInPlace)
+        {
+            InPlaceDefaults(t, fn, seen, depth, copy, arrays);
+            return;
+        }
         if (copy || arrays || _o.DecodeDefaultMessage)
         {
             for (int j = 0; j < filled; j++)
@@ -580,6 +650,63 @@ public sealed unsafe class PbDecoder
             }
         }
         lua_settop(_l, fn + fields.Length);
+    }
+
+    /// <summary><see cref="ConstructDefaults"/> where stack slots are written in place: every slot there at once
+    /// (nil where nothing came), then the defaults stored in the slots of the fields that lack them, each a value made
+    /// once for the type; an empty list or map is asked of the constructor (false in its slot), which makes it.</summary>
+    void InPlaceDefaults(PbType t, int fn, Span<bool> seen, int depth, bool copy, bool arrays)
+    {
+        PbField[] fields = t.Fields;
+        lua_settop(_l, fn + fields.Length);
+        ulong[]? made = copy ? DefaultSlotsOf(t) : null;
+        // Lists and maps get the script's defaults as their metatable once it gave some: those the native way.
+        bool lists = arrays && _schema.ArrayDefaultsRef == LUA_NOREF, maps = arrays && _schema.MapDefaultsRef == LUA_NOREF;
+        for (int j = 0; j < fields.Length; j++)
+        {
+            if (seen[j]) continue;
+            PbField f = fields[j];
+            int slot = fn + 1 + j;
+            if (f.InDefaults)
+            {
+                if (!copy || (made != null && SetSlot(_l, slot, made[j]))) continue;
+                PushDefault(f);
+                lua_replace(_l, slot);
+            }
+            else if (f.Repeated && (f.IsMap ? maps : lists) && SetSlot(_l, slot, FalseSlot))
+            {
+                continue;
+            }
+            else if (HasDefault(f, copy, arrays) && PushFieldDefault(f, copy, arrays, depth))
+            {
+                lua_replace(_l, slot);
+            }
+        }
+    }
+
+    /// <summary>The defaults of t's fields as their slots (see <see cref="PbType.DefaultSlots"/>), made on first use;
+    /// null when they cannot be read in place.</summary>
+    ulong[]? DefaultSlotsOf(PbType t)
+    {
+        if (t.DefaultSlots is ulong[] known) return known;
+        PbField[] fields = t.Fields;
+        var slots = new ulong[fields.Length];
+        lua_createtable(_l, fields.Length, 0);
+        int keep = lua_gettop(_l);
+        for (int j = 0; j < fields.Length; j++)
+        {
+            if (!fields[j].InDefaults) continue;
+            PushDefault(fields[j]);
+            if (!BitsAt(_l, -1, out slots[j]))
+            {
+                lua_settop(_l, keep - 1);
+                return null;
+            }
+            lua_rawseti(_l, keep, j + 1);
+        }
+        t.DefaultSlotsRef = luaL_ref(_l, LUA_REGISTRYINDEX);
+        t.DefaultSlots = slots;
+        return slots;
     }
 
     bool HasDefault(PbField f, bool copy, bool arrays) =>

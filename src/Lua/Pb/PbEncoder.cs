@@ -3,12 +3,12 @@ using static Lua.Pb.PbNative;
 namespace Lua.Pb;
 
 /// <summary>Lua tables to wire bytes, read with raw access only. Field names the type does not know are ignored.</summary>
-public sealed unsafe class PbEncoder : IDisposable
+public unsafe struct PbEncoder : IDisposable
 {
     readonly IntPtr _l;
     readonly PbSchema _schema;
     readonly PbOptions _o;
-    PbWriter _w = new(256);
+    PbWriter _w = PbWriter.ForCall(256);
     /// <summary>Stack index of the schema's names table (see <see cref="PushName"/>) and the slots it holds.</summary>
     int _names, _namesKnown;
     Lua.Native.StackRoom _room;
@@ -53,48 +53,61 @@ public sealed unsafe class PbEncoder : IDisposable
         return lua_type(_l, idx) == LUA_TSTRING ? FieldOfKey(t, idx) : null;
     }
 
-    public void Dispose() => _w.Dispose();
+    /// <summary>Room for n more values: mostly there already (the stack keeps what earlier calls grew it to).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool Room(int n) => HasRoom(_l, n) || _room.Ensure(_l, n);
+
+    public void Dispose() => _w.EndCall();
 
     /// <summary>Encodes the table at idx as message t and pushes the bytes as a string; or, given a buffer
     /// (which must be the top of the stack), appends them to it and leaves the buffer on top.</summary>
     public static void Encode(IntPtr L, PbSchema s, PbType t, int idx, PbBuffer? into = null, int entryTop = int.MinValue / 2)
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
-        using var e = new PbEncoder(L, s);
-        e._room = Lua.Native.StackRoom.AtEntry(entryTop);
-        e.Begin();
-        e.Message(t, idx, 0);
-        if (into == null)
+        // A local of its own (not a using one, whose methods would run on copies).
+        var e = new PbEncoder(L, s);
+        try
         {
-            lua_pushbytes(L, e._w.Written);
+            e._room = Lua.Native.StackRoom.AtEntry(entryTop);
+            e.Begin();
+            e.Message(t, idx, 0);
+            if (into == null)
+            {
+                lua_pushbytes(L, e._w.Written);
+            }
+            else
+            {
+                into.Writer.Raw(e._w.Written);
+                lua_pop(L, 1);
+            }
         }
-        else
-        {
-            into.Writer.Raw(e._w.Written);
-            lua_pop(L, 1);
-        }
+        finally { e.Dispose(); }
     }
 
     /// <summary>Encodes the values at first.. as the fields of t in number order (nil leaves a field out).</summary>
     public static void Pack(IntPtr L, PbSchema s, PbType t, int first, int last)
     {
         if (t.Kind == PbTypeKind.Enum) throw new PbException("'" + t.Name + "' is an enum, not a message");
-        using var e = new PbEncoder(L, s);
-        e.Begin();
-        Span<bool> oneofDone = stackalloc bool[Math.Min(t.Oneofs.Length, 64)];
-        for (int i = 0; i < t.Fields.Length && first + i <= last; i++)
+        var e = new PbEncoder(L, s);
+        try
         {
-            PbField f = t.Fields[i];
-            int idx = first + i;
-            if (lua_type(L, idx) == LUA_TNIL) continue;
-            if (f.OneofIndex >= 0 && f.OneofIndex < oneofDone.Length && !t.OneofSynthetic[f.OneofIndex])
+            e.Begin();
+            Span<bool> oneofDone = stackalloc bool[Math.Min(t.Oneofs.Length, 64)];
+            for (int i = 0; i < t.Fields.Length && first + i <= last; i++)
             {
-                if (oneofDone[f.OneofIndex]) continue;
-                oneofDone[f.OneofIndex] = true;
+                PbField f = t.Fields[i];
+                int idx = first + i;
+                if (lua_type(L, idx) == LUA_TNIL) continue;
+                if (f.OneofIndex >= 0 && f.OneofIndex < oneofDone.Length && !t.OneofSynthetic[f.OneofIndex])
+                {
+                    if (oneofDone[f.OneofIndex]) continue;
+                    oneofDone[f.OneofIndex] = true;
+                }
+                e.Field(f, idx, 0);
             }
-            e.Field(f, idx, 0);
+            lua_pushbytes(L, e._w.Written);
         }
-        lua_pushbytes(L, e._w.Written);
+        finally { e.Dispose(); }
     }
 
     /// <summary>Keys and enum names are told by their objects (see <see cref="PbNative.StringIdentity"/>).</summary>
@@ -102,7 +115,7 @@ public sealed unsafe class PbEncoder : IDisposable
 
     void Begin()
     {
-        if (!_room.Ensure(_l, 4)) throw new PbException("Lua stack overflow");
+        if (!Room(4)) throw new PbException("Lua stack overflow");
         _identity = StringIdentity(_l);
         _schema.PushNames(_l);
         _names = lua_gettop(_l);
@@ -142,7 +155,7 @@ public sealed unsafe class PbEncoder : IDisposable
     void Message(PbType t, int idx, int depth)
     {
         if (depth >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
-        if (!_room.Ensure(_l, LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(LevelSlots)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(_l);
         // Where the walk below puts its key (and value right above): known, so no call asks for it.
         int slot = top + 1;
@@ -198,7 +211,7 @@ public sealed unsafe class PbEncoder : IDisposable
     bool ReadFields(PbType t, int idx, int slot, int depth)
     {
         PbField[] fields = t.Fields;
-        if (!_room.Ensure(_l, fields.Length + 2 + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(fields.Length + 2 + LevelSlots)) throw new PbException("Lua stack overflow");
         if (!t.PushReader(_l)) return false;
         lua_pushvalue(_l, idx);
         if (lua_pcall(_l, 1, fields.Length, 0) != LUA_OK)
@@ -405,7 +418,7 @@ public sealed unsafe class PbEncoder : IDisposable
     /// <summary>The encode hook of an enum type gives the value to write (nil: the value as it was).</summary>
     int HookedEnumValue(PbField f, int v)
     {
-        if (!_room.Ensure(_l, 4)) throw new PbException("Lua stack overflow");
+        if (!Room(4)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(_l);
         lua_rawgeti(_l, LUA_REGISTRYINDEX, f.Type!.EncodeHook);
         lua_pushvalue(_l, v);
@@ -487,7 +500,7 @@ public sealed unsafe class PbEncoder : IDisposable
         PbField[] fields = t.Fields;
         int most = t.RunReadLength;
         if (depth + 1 >= PbWire.MaxDepth) throw new PbException("message nested too deeply (a table that contains itself?)");
-        if (!_room.Ensure(_l, 2 + most + most * fields.Length + LevelSlots)) throw new PbException("Lua stack overflow");
+        if (!Room(2 + most + most * fields.Length + LevelSlots)) throw new PbException("Lua stack overflow");
         int top = lua_gettop(_l);
         int i = 1;
         while (i <= n)

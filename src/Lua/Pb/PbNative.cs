@@ -182,6 +182,52 @@ internal static unsafe class PbNative
         return true;
     }
 
+    /// <summary>The value of a stack slot as it lies there (see above); false, nothing read, where slots are not
+    /// read in place or idx is no slot below the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool BitsAt(IntPtr L, int idx, out ulong bits)
+    {
+        ulong* o = _slotsKnown > 0 ? SlotOf(L, idx) : null;
+        bits = o != null ? *o : 0;
+        return o != null;
+    }
+
+    /// <summary>Stores a value read by <see cref="BitsAt"/> (or false, <see cref="FalseSlot"/>) in a slot below the
+    /// top; false, nothing stored, where slots are not written in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool SetSlot(IntPtr L, int idx, ulong bits)
+    {
+        ulong* o = _slotsKnown > 0 ? SlotOf(L, idx) : null;
+        if (o == null) return false;
+        *o = bits;
+        return true;
+    }
+
+    /// <summary>Pushes a value read by <see cref="BitsAt"/> whose object is still held elsewhere; false, nothing
+    /// pushed, where slots are not written in place or the stack has no room left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool PushSlot(IntPtr L, ulong bits) => _slotsKnown > 0 && PushBits(L, bits);
+
+    /// <summary>The slot pattern of false.</summary>
+    public const ulong FalseSlot = FalseBits;
+
+    /// <summary>The most slots lua_checkstack grants above a function's frame.</summary>
+    const int MostStack = 8000;
+
+    /// <summary>Whether n more values already fit above the top, read off the stack's own pointers: lua_checkstack
+    /// would then find the room there and grant it without growing anything, so asking it (or growing the stack
+    /// in a protected call, as a codec call that only counts its room must) is skipped. False when the slots are
+    /// not read in place, or the room is not there yet, or n is past what lua_checkstack grants: the caller then
+    /// asks as before, which also fails as before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool HasRoom(IntPtr L, int n)
+    {
+        if (_slotsKnown <= 0) return false;
+        byte* s = (byte*)L;
+        ulong* top = *(ulong**)(s + _topAt);
+        return n > 0 && *(ulong**)(s + _limitAt) - top > n && top - *(ulong**)(s + _baseAt) + n <= MostStack;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pushnumber(IntPtr L, double n)
     {

@@ -63,6 +63,26 @@ public sealed class PbSchema
         lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
     }
 
+    // The names table's strings as their stack slots (see PbDecoder), for the names table whose slot is _nameSlotsOf.
+    ulong[] _nameSlots = [];
+    ulong _nameSlotsOf;
+
+    /// <summary>The slots of the strings of the names table whose own slot is names, as far as read (0 where not yet),
+    /// with room for every slot given so far; another table starts them afresh.</summary>
+    public ulong[] NameSlotsOf(ulong names)
+    {
+        if (names != _nameSlotsOf)
+        {
+            _nameSlots = new ulong[SlotCount];
+            _nameSlotsOf = names;
+        }
+        else if (_nameSlots.Length < SlotCount)
+        {
+            Array.Resize(ref _nameSlots, Math.Max(SlotCount, 2 * _nameSlots.Length));
+        }
+        return _nameSlots;
+    }
+
     /// <summary>The slot of a name in the names table, storing the name there on first use.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public int SlotOf(IntPtr L, ReadOnlySpan<byte> name)
@@ -240,6 +260,8 @@ public sealed class PbSchema
                 Unref(L, ref prior.MetaRef);
                 Unref(L, ref prior.ConstructorRef);
                 Unref(L, ref prior.RunConstructorRef);
+                prior.DefaultSlots = null;
+                Unref(L, ref prior.DefaultSlotsRef);
                 Unref(L, ref prior.ReaderRef);
                 Unref(L, ref prior.RunReaderRef);
             }
@@ -280,6 +302,8 @@ public sealed class PbSchema
             // Fields may have changed too: the constructor is made again on next use.
             Unref(L, ref t.ConstructorRef);
             Unref(L, ref t.RunConstructorRef);
+            t.DefaultSlots = null;
+            Unref(L, ref t.DefaultSlotsRef);
             Unref(L, ref t.ReaderRef);
             Unref(L, ref t.RunReaderRef);
         }
@@ -330,6 +354,8 @@ public sealed class PbSchema
         Clear(L);
         Released = true;
         Unref(L, ref _namesRef);
+        _nameSlots = [];
+        _nameSlotsOf = 0;
         Unref(L, ref ArrayDefaultsRef);
         Unref(L, ref MapDefaultsRef);
     }
@@ -342,6 +368,8 @@ public sealed class PbSchema
         Unref(L, ref t.MetaRef);
         Unref(L, ref t.ConstructorRef);
         Unref(L, ref t.RunConstructorRef);
+        t.DefaultSlots = null;
+        Unref(L, ref t.DefaultSlotsRef);
         Unref(L, ref t.ReaderRef);
         Unref(L, ref t.RunReaderRef);
         t.CustomDefaults = false;

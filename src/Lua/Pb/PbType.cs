@@ -173,6 +173,11 @@ public sealed class PbType
     public int DefaultsRef = LUA_NOREF;
     public bool CustomDefaults;
     public int MetaRef = LUA_NOREF;
+    /// <summary>The defaults of fresh decodes as the stack slots that hold them, by field index (those of the fields
+    /// in <see cref="DefaultFields"/>), made once for the options in force; null until made. Their objects are kept
+    /// alive by the table at <see cref="DefaultSlotsRef"/>.</summary>
+    public ulong[]? DefaultSlots;
+    public int DefaultSlotsRef = LUA_NOREF;
     /// <summary>The table constructor of fresh decodes (see <see cref="PushConstructor"/>), or LUA_NOREF until made.</summary>
     public int ConstructorRef = LUA_NOREF;
 
@@ -204,7 +209,9 @@ public sealed class PbType
         var src = new System.Text.StringBuilder("return function(");
         int args = Fields.Length + Oneofs.Length;
         for (int i = 0; i < args; i++) src.Append(i == 0 ? "" : ", ").Append('a').Append(i);
-        src.Append(") return {");
+        src.Append(')');
+        AppendEmptyCollections(src, 0);
+        src.Append(" return {");
         for (int i = 0; i < args; i++)
         {
             src.Append(i == 0 ? " [" : ", [");
@@ -226,9 +233,10 @@ public sealed class PbType
     /// run constructor) for messages too large to gain from it.</summary>
     public int RunLength => Math.Min(16, (MaxConstructorArgs + 10) / (Fields.Length + Oneofs.Length + 1));
 
-    /// <summary>Pushes the run constructor: a Lua function taking a count n (1 to <see cref="RunLength"/>) and the
-    /// constructor's arguments of n elements one after another, and returning their n tables, so consecutive
-    /// elements of a list cost one call together. False (nothing pushed) when it cannot be made.</summary>
+    /// <summary>Pushes the run constructor: a Lua function taking a count n (1 to <see cref="RunLength"/>), a list,
+    /// the count of elements it holds, and the constructor's arguments of n elements one after another, and
+    /// appending their n tables to the list (raw sets), so consecutive elements of a list cost one call together
+    /// and none from native code each. False (nothing pushed) when it cannot be made.</summary>
     public bool PushRunConstructor(IntPtr L)
     {
         if (RunConstructorRef != LUA_NOREF)
@@ -238,23 +246,21 @@ public sealed class PbType
         }
         int args = Fields.Length + Oneofs.Length, k = RunLength;
         if (k < 2) return false;
-        var src = new System.Text.StringBuilder("return function(n");
+        var src = new System.Text.StringBuilder("local rawset = rawset return function(n, l, c");
         for (int i = 0; i < args * k; i++) src.Append(", a").Append(i);
         src.Append(')');
         for (int e = 0; e < k; e++)
         {
-            var table = new System.Text.StringBuilder("{");
+            AppendEmptyCollections(src, e * args);
+            src.Append(" rawset(l, c + ").Append(e + 1).Append(", {");
             for (int i = 0; i < args; i++)
             {
-                table.Append(i == 0 ? " [" : ", [");
-                AppendLiteral(table, i < Fields.Length ? Fields[i].NameSpan : System.Text.Encoding.UTF8.GetBytes(Oneofs[i - Fields.Length]));
-                table.Append("] = a").Append(e * args + i);
+                src.Append(i == 0 ? " [" : ", [");
+                AppendLiteral(src, i < Fields.Length ? Fields[i].NameSpan : System.Text.Encoding.UTF8.GetBytes(Oneofs[i - Fields.Length]));
+                src.Append("] = a").Append(e * args + i);
             }
-            table.Append(" }");
-            string made = string.Concat(Enumerable.Range(0, e).Select(j => "t" + j + ", "));
-            if (e < k - 1)
-                src.Append(" if n == ").Append(e + 1).Append(" then return ").Append(made).Append(table).Append(" end local t").Append(e).Append(" = ").Append(table);
-            else src.Append(" return ").Append(made).Append(table);
+            src.Append(" })");
+            if (e < k - 1) src.Append(" if n == ").Append(e + 1).Append(" then return end");
         }
         src.Append(" end");
         if (!MakeFunction(L, src.ToString(), "=pb.constructor")) return false;
@@ -354,6 +360,19 @@ public sealed class PbType
 
         lua_settop(L, top);
         return false;
+    }
+
+    /// <summary>A list or map left empty by a decode is asked for with false in its argument (a value no list or
+    /// map has): the table is made in the constructor, so it costs no call from native code. The arguments of the
+    /// element begin at first.</summary>
+    void AppendEmptyCollections(System.Text.StringBuilder src, int first)
+    {
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            if (!Fields[i].Repeated) continue;
+            string a = "a" + (first + i);
+            src.Append(" if ").Append(a).Append(" == false then ").Append(a).Append(" = {} end");
+        }
     }
 
     /// <summary>A Lua string literal of any bytes (names come from descriptors, not from our hands).</summary>

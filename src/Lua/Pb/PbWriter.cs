@@ -134,4 +134,31 @@ public struct PbWriter : IDisposable
         if (_buf != null) ArrayPool<byte>.Shared.Return(_buf);
         _buf = null!;
     }
+
+    // The buffer of the last encode on this thread, kept for the next: renting from the shared pool and giving
+    // back costs two thread-local lookups a call, more than a small encode itself. An encode inside another
+    // (from a hook) finds none kept and rents as before.
+    [ThreadStatic] static byte[]? _kept;
+
+    /// <summary>Largest buffer kept between calls; a larger one goes back to the pool.</summary>
+    const int MostKept = 64 * 1024;
+
+    /// <summary>A writer for one encode call, on the buffer kept from the last one when there is one.</summary>
+    public static PbWriter ForCall(int capacity)
+    {
+        byte[]? kept = _kept;
+        if (kept == null) return new PbWriter(capacity);
+        _kept = null;
+        return new PbWriter { _buf = kept };
+    }
+
+    /// <summary>Ends the writer of <see cref="ForCall"/>: its buffer is kept for the next call unless one is kept already.</summary>
+    public void EndCall()
+    {
+        byte[]? b = _buf;
+        _buf = null!;
+        if (b == null) return;
+        if (_kept == null && b.Length <= MostKept) _kept = b;
+        else ArrayPool<byte>.Shared.Return(b);
+    }
 }

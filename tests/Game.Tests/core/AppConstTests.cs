@@ -530,7 +530,8 @@ public sealed class AppConstTests : IDisposable
     {
         WriteAppTxt("TemplateObjectLimit=12\nTemplateDepthLimit=0\nTemplateComponentLimit=3\nTemplateArrayLimit=-4\n" +
                     "MixerGroupLimit=99\nTableCellLimit=lots\nTemplateAllComponentLimit=500\n" +
-                    "ModelNodeLimit=7\nModelVertexLimit=none\nModelIndexLimit=30\n");
+                    "ModelNodeLimit=7\nModelVertexLimit=none\nModelIndexLimit=30\n" +
+                    "AnimatorStateLimit=9\nTimelineClipLimit=many\nClipKeyLimit=64\n");
         AppConst.Init();
         Assert.Equal((12, Engine.Assets.AssetLimits.DefaultTemplateDepth, 3, Engine.Assets.AssetLimits.DefaultTemplateArrayItems, 99),
             (Engine.Assets.AssetLimits.TemplateObjects, Engine.Assets.AssetLimits.TemplateDepth, Engine.Assets.AssetLimits.TemplateComponents,
@@ -539,7 +540,9 @@ public sealed class AppConstTests : IDisposable
         Assert.Equal(500, Engine.Assets.AssetLimits.TemplateAllComponents);
         Assert.Equal((7, Engine.Assets.AssetLimits.DefaultModelVertices, 30),
             (Engine.Assets.AssetLimits.ModelNodes, Engine.Assets.AssetLimits.ModelVertices, Engine.Assets.AssetLimits.ModelIndices));
-        foreach (string key in new[] { "TemplateDepthLimit", "TemplateArrayLimit", "TableCellLimit", "ModelVertexLimit" })
+        Assert.Equal((9, Engine.Animation.AnimationLimits.DefaultTrackClips, 64),
+            (Engine.Animation.AnimationLimits.States, Engine.Animation.AnimationLimits.TrackClips, Engine.Animation.AnimationLimits.CurveKeys));
+        foreach (string key in new[] { "TemplateDepthLimit", "TemplateArrayLimit", "TableCellLimit", "ModelVertexLimit", "TimelineClipLimit" })
             Assert.Contains(_env.ErrorReports, r => r.Contains("\"" + key + "\""));
 
         Engine.EngineStatics.ResetAll();

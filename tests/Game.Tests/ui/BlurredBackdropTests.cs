@@ -93,23 +93,106 @@ public sealed class BlurredBackdropTests
         Assert.Same(rt, blits.Blits.Last().Target);
         Assert.Equal(["despawn ClickEffect"], fx.TakeCalls());
 
-        // Two asked in the same frame: only the second is captured and shown.
+        // Two asked in the same frame: one capture serves both, each shown with a target of its own.
         var p2 = fx.Ui.Open("P2")!;
         var p3 = fx.Ui.Open("P3")!;
+        int captures = vague.CaptureCount;
         var b2 = vague.Spawn(p2)!;
         var b3 = vague.Spawn(p3)!;
         fx.Step();
-        Assert.False(b2.activeSelf);
+        Assert.Equal(captures + 1, vague.CaptureCount);
+        Assert.True(b2.activeSelf);
         Assert.True(b3.activeSelf);
-        Assert.Null(vague.TargetOf(b2));
+        Assert.NotSame(vague.TargetOf(b2), vague.TargetOf(b3));
+        Assert.Same(vague.TargetOf(b2)!.texture, b2.GetComponent<UIRawImage>()!.texture);
+        Assert.Same(vague.TargetOf(b3)!.texture, b3.GetComponent<UIRawImage>()!.texture);
+        Assert.Equal([(vague.ScreenCut.Gpu, vague.TargetOf(b2)), (vague.ScreenCut.Gpu, vague.TargetOf(b3))],
+            blits.Blits.TakeLast(2).Select(b => (b.Source, (RenderTexture?)b.Target)));
 
         // Cleared from the pool: the targets go back for reuse and the images show nothing.
+        var image2 = b2.GetComponent<UIRawImage>()!;
         foreach (var p in new[] { p1, p2, p3 }) vague.DeSpawn(p);
         int free = RenderTexture.PooledFreeCount;
         vague.Clear(0);
-        Assert.Equal(free + 1, RenderTexture.PooledFreeCount); // b1 had one, b2 none
+        Assert.Equal(free + 2, RenderTexture.PooledFreeCount); // b1 and b2 had one each; b3 is kept
         Assert.Null(image.texture);
+        Assert.Null(image2.texture);
         Assert.Single(vague.Pool);
+        Assert.Same(b3, vague.Pool[0]);
+    }
+
+    [Fact]
+    public void A_backdrop_put_back_or_parked_before_its_capture_is_not_shown_by_it()
+    {
+        using var fx = new PanelFixture(("P1", POP, NORMAL, FREE), ("P2", POP, NORMAL, FREE));
+        var vague = Vague(Recording, fx);
+        var p1 = fx.Ui.Open("P1")!;
+        var p2 = fx.Ui.Open("P2")!;
+        var b1 = vague.Spawn(p1)!;
+        var b2 = vague.Spawn(p2)!;
+        vague.DeSpawn(p1);
+        vague.Cache(p2);
+        fx.Step();
+        Assert.False(b1.activeSelf);
+        Assert.False(b2.activeSelf);
+        Assert.Null(vague.TargetOf(b1));
+        // The parked one got its picture and shows it when its panel asks again, with no new capture.
+        Assert.NotNull(vague.TargetOf(b2));
+        int captures = vague.CaptureCount;
+        Assert.Same(b2, vague.Spawn(p2));
+        Assert.True(b2.activeSelf);
+        fx.Step();
+        Assert.Equal(captures, vague.CaptureCount);
+    }
+
+    [Fact]
+    public void A_capture_stopped_by_hiding_the_component_is_made_by_the_next_spawn_for_every_backdrop_still_waiting()
+    {
+        using var fx = new PanelFixture(("P1", POP, NORMAL, FREE), ("P2", POP, NORMAL, FREE));
+        var vague = Vague(Recording, fx);
+        var p1 = fx.Ui.Open("P1")!;
+        var p2 = fx.Ui.Open("P2")!;
+        var b1 = vague.Spawn(p1)!;
+        vague.gameObject.SetActive(false);
+        fx.Step();
+        Assert.Equal(0, vague.CaptureCount);
+        vague.gameObject.SetActive(true);
+        var b2 = vague.Spawn(p2)!;
+        fx.Step();
+        Assert.Equal(1, vague.CaptureCount);
+        Assert.True(b1.activeSelf && b2.activeSelf);
+        Assert.NotNull(vague.TargetOf(b1));
+    }
+
+    [Fact]
+    public void After_the_screen_resizes_a_capture_remakes_the_picture_and_the_target_and_releases_the_old()
+    {
+        using var fx = new PanelFixture(("P1", POP, NORMAL, FREE));
+        var vague = Vague(Recording, fx);
+        var p1 = fx.Ui.Open("P1")!;
+        var b1 = vague.Spawn(p1)!;
+        fx.Step();
+        var first = vague.TargetOf(b1)!;
+        Assert.Equal((1080, 1920), (first.width, first.height));
+        vague.DeSpawn(p1);
+
+        Engine.Platform.Screen.SetSize(540, 960);
+        int created = RenderTexture.CreatedCount;
+        Assert.Same(b1, vague.Spawn(p1));
+        fx.Step();
+        var second = vague.TargetOf(b1)!;
+        Assert.Equal((540, 960), (second.width, second.height));
+        Assert.Equal((540, 960), (vague.ScreenCut!.width, vague.ScreenCut.height));
+        Assert.Same(second.texture, b1.GetComponent<UIRawImage>()!.texture);
+        Assert.True(first.IsPooledFree);
+        Assert.Equal(created + 1, RenderTexture.CreatedCount);
+
+        // The same size again: the target is kept, nothing new is made.
+        vague.DeSpawn(p1);
+        vague.Spawn(p1);
+        fx.Step();
+        Assert.Same(second, vague.TargetOf(b1));
+        Assert.Equal(created + 1, RenderTexture.CreatedCount);
     }
 
     [Fact]
