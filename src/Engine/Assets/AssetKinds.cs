@@ -21,6 +21,7 @@ public static class AssetKinds
     public const string Controller = "controller";
     public const string Clip = "clip";
     public const string Timeline = "timeline";
+    public const string Skeleton = "skeleton";
 
     /// <summary>Makes an asset from (bundle, asset name, entry bytes); null when the bytes do not fit.</summary>
     public delegate Asset? Reader(Bundle bundle, string name, byte[] data);
@@ -39,6 +40,7 @@ public static class AssetKinds
         [Controller] = ((b, n, d) => Animation.AnimatorController.FromJson(b, n, d), typeof(Animation.AnimatorController)),
         [Clip] = ((_, n, d) => Animation.AnimationClip.FromJson(n, d), typeof(Animation.AnimationClip)),
         [Timeline] = ((b, n, d) => Animation.TimelineAsset.FromJson(b, n, d), typeof(Animation.TimelineAsset)),
+        [Skeleton] = (Animation.SkeletonData.Read, typeof(Animation.SkeletonData)),
     };
 
     /// <summary>Adds or replaces the reader of a kind. Give the type it makes when it is known: then the

@@ -20,6 +20,13 @@ public static class AssetLimits
     public const int DefaultModelVertices = 262144;
     public const int DefaultModelIndices = 1048576;
     public const int DefaultModelTextures = 16;
+    public const int DefaultSkeletonBones = 1024;
+    public const int DefaultSkeletonSlots = 1024;
+    public const int DefaultSkeletonAttachments = 4096;
+    public const int DefaultSkeletonAtlases = 16;
+    public const int DefaultSkeletonRegions = 4096;
+    public const int DefaultSkeletonAnimations = 256;
+    public const int DefaultSkeletonKeys = 262144;
 
     /// <summary>Objects one template may build, its root included.</summary>
     public static int TemplateObjects = DefaultTemplateObjects;
@@ -51,8 +58,36 @@ public static class AssetLimits
     /// <summary>Textures one model file may carry; each may decode to a picture as large as the image limit allows.</summary>
     public static int ModelTextures = DefaultModelTextures;
 
+    /// <summary>Bones one skeleton file may declare.</summary>
+    public static int SkeletonBones = DefaultSkeletonBones;
+
+    /// <summary>Slots one skeleton file may declare (each draws a quad a frame).</summary>
+    public static int SkeletonSlots = DefaultSkeletonSlots;
+
+    /// <summary>Attachments one skeleton file may declare.</summary>
+    public static int SkeletonAttachments = DefaultSkeletonAttachments;
+
+    /// <summary>Atlases one skeleton file may declare.</summary>
+    public static int SkeletonAtlases = DefaultSkeletonAtlases;
+
+    /// <summary>Regions of all the atlases of one skeleton file together.</summary>
+    public static int SkeletonRegions = DefaultSkeletonRegions;
+
+    /// <summary>Animations one skeleton file may declare.</summary>
+    public static int SkeletonAnimations = DefaultSkeletonAnimations;
+
+    /// <summary>Keys of all the animations of one skeleton file together.</summary>
+    public static int SkeletonKeys = DefaultSkeletonKeys;
+
     public static void ResetForTests()
     {
+        SkeletonBones = DefaultSkeletonBones;
+        SkeletonSlots = DefaultSkeletonSlots;
+        SkeletonAttachments = DefaultSkeletonAttachments;
+        SkeletonAtlases = DefaultSkeletonAtlases;
+        SkeletonRegions = DefaultSkeletonRegions;
+        SkeletonAnimations = DefaultSkeletonAnimations;
+        SkeletonKeys = DefaultSkeletonKeys;
         ModelTextures = DefaultModelTextures;
         ModelNodes = DefaultModelNodes;
         ModelVertices = DefaultModelVertices;

@@ -25,6 +25,7 @@ public static class AssetRules
         new(".controller.json", AssetKinds.Controller, Game.ResType.Object, true),
         new(".clip.json", AssetKinds.Clip, Game.ResType.Object, false),
         new(".timeline.json", AssetKinds.Timeline, Game.ResType.Object, false),
+        new(".skel.json", AssetKinds.Skeleton, Game.ResType.Object, false),
         new(".png", AssetKinds.Texture, Game.ResType.Sprite, false),
         new(".wav", AssetKinds.Audio, Game.ResType.Object, false),
         new(".ogg", AssetKinds.Audio, Game.ResType.Object, false),
