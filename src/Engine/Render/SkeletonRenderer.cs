@@ -17,7 +17,7 @@ namespace Engine.Render;
 /// The buffers grow to the largest skeleton drawn and are reused, so a steady skeleton allocates
 /// nothing per frame.
 /// </summary>
-public class SkeletonRenderer : Renderer, IWorldRenderer
+public class SkeletonRenderer : Renderer, IWorldRenderer, IMaterialOverrides
 {
     static readonly Lazy<Material> _fallback = new(() => SpriteRenderer.Unlit("Skeleton-Default"));
 
@@ -110,6 +110,12 @@ public class SkeletonRenderer : Renderer, IWorldRenderer
 
     /// <summary>Takes an override away; the slots draw with the original again.</summary>
     public bool RemoveMaterialOverride(Material original) => _overrides.Remove(original);
+
+    Material? IMaterialOverrides.defaultMaterial => skeletonMaterial;
+
+    void IMaterialOverrides.ClearMaterialOverride(Material original) => RemoveMaterialOverride(original);
+
+    void IMaterialOverrides.SetTint(Color32 color) => tint = color;
 
     // A template may give the data after the component is made: whichever step first sees it builds the skeleton.
     public override void Awake() => Initialize(false);

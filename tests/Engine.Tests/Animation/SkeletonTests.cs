@@ -342,6 +342,14 @@ public sealed class SkeletonTests : EngineTestBase
         Assert.True(r.RemoveMaterialOverride(original));
         Assert.Same(original, SkeletonBatch(r, out _).Material);
 
+        // The same through what the game's material swappers find on the object.
+        var swapper = go.GetComponent<IMaterialOverrides>()!;
+        Assert.Same(original, swapper.defaultMaterial);
+        swapper.SetMaterialOverride(original, replacement);
+        Assert.Same(replacement, SkeletonBatch(r, out _).Material);
+        swapper.ClearMaterialOverride(original);
+        Assert.Same(original, SkeletonBatch(r, out _).Material);
+
         // Its own instance is what the skeleton's material draws as, and an override still wins over it.
         var own = r.material;
         Assert.NotSame(original, own);

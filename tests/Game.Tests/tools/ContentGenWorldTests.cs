@@ -41,7 +41,7 @@ public sealed class ContentGenWorldTests
 
         var t = made.transform;
         foreach (string view in new[] { "Map/MapCamera", "House/HouseCamera", "Ground/GroundCamera" })
-            Assert.Equal(20f, t.Find("World/" + view)!.GetComponent<Camera>()!.depth);
+            Assert.Equal(4f, t.Find("World/" + view)!.GetComponent<Camera>()!.depth);
         Assert.NotNull(t.Find("World/Map/Flag")!.GetComponent<BoxCollider2D>());
         Assert.NotNull(t.Find("World/Map/Land")!.GetComponent<SpriteRenderer>()!.sprite);
         Assert.Equal(9, t.Find("World/Ground/Floor")!.gameObject.layer);

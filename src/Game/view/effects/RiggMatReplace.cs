@@ -1,3 +1,4 @@
+using Engine.Render;
 using Engine.Assets;
 using Engine.Scene;
 

@@ -1,3 +1,4 @@
+using Engine.Render;
 using Engine;
 using Engine.Assets;
 using Engine.Scene;

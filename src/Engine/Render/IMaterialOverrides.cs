@@ -1,11 +1,11 @@
 using Engine;
 using Engine.Assets;
 
-namespace Game;
+namespace Engine.Render;
 
 /// <summary>
-/// A renderer that draws some of its materials as others: what the material swappers below need of the
-/// 2D skeleton's renderer. The skeleton renderer implements it; swappers find it on their own object.
+/// A renderer that draws some of its materials as others: what the game's material swappers need of
+/// the 2D skeleton's renderer, which implements it; swappers find it on their own object.
 /// </summary>
 public interface IMaterialOverrides
 {
