@@ -1,5 +1,5 @@
-using Engine.Render;
 using Engine.Assets;
+using Engine.Render;
 using Engine.Scene;
 
 namespace Game;

@@ -1,6 +1,6 @@
-using Engine.Render;
 using Engine;
 using Engine.Assets;
+using Engine.Render;
 using Engine.Scene;
 
 namespace Game;
