@@ -5,10 +5,10 @@
 // Pass: "Name"="Combine"
 
 // The bloom in four passes over image steps. "_Parameter" is (blur spread in work pixels, unused,
-// intensity, 1 - threshold). Pass 0 keeps what is brighter than the threshold; passes 1 and 2 blur
+// intensity, 1 - threshold). Pass 0 keeps what is brighter than the threshold (by how much); passes 1 and 2 blur
 // it with seven Gaussian taps down and across, spread by "_OffsetValue" (the iteration) on top of
 // the spread; pass 3 adds the blurred bright part ("_Bloom"), tinted by "_ColorMix" and scaled by
-// the intensity, to the picture. The blit sets "_MainTex_TexelSize" to (1/w, 1/h, w, h).
+// the intensity, to the picture, raising its alpha where it was clear. The blit sets "_MainTex_TexelSize" to (1/w, 1/h, w, h).
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -42,7 +42,7 @@ void main()
 {
 #if PASS == 0
     vec4 c = texture(texture0, fragTexCoord);
-    finalColor = vec4(max(c.rgb - vec3(_Parameter.w), vec3(0.0)), 1.0);
+    finalColor = vec4(max(c.rgb - vec3(1.0 - _Parameter.w), vec3(0.0)), 1.0);
 #elif PASS == 1
     finalColor = vec4(blur(vec2(0.0, 1.0)).rgb, 1.0);
 #elif PASS == 2
@@ -50,6 +50,9 @@ void main()
 #else
     vec4 c = texture(texture0, fragTexCoord);
     vec3 bloom = texture(_Bloom, fragTexCoord).rgb * _ColorMix.rgb * _Parameter.z;
-    finalColor = vec4(min(c.rgb + bloom, vec3(1.0)), c.a) * colDiffuse * fragColor;
+    // Where the picture is clear (a UI camera's), the bloom still shows over what lies beneath.
+    float a = clamp(c.a + max(max(bloom.r, bloom.g), bloom.b), 0.0, 1.0);
+    vec3 rgb = a > 0.0 ? min((c.rgb * c.a + bloom) / a, vec3(1.0)) : vec3(0.0);
+    finalColor = vec4(rgb, a) * colDiffuse * fragColor;
 #endif
 }
