@@ -203,4 +203,31 @@ public sealed class MobileBloomTests : IDisposable
         other.GetComponent<OnMobileBloom>()!.OnPostRender();
         Assert.Equal(11, _host.Renderer.BlitCount - before);
     }
+
+    [Fact]
+    public void On_mobile_bloom_blooms_its_target_after_its_camera_drew_into_it_in_that_frame()
+    {
+        var bloom = Bloom();
+        var target = new RenderTexture(96, 64, 16);
+        bloom.m_RT = target;
+        var other = new SceneObject("effectCamera");
+        var cam = other.AddComponent<Camera>();
+        cam.targetTexture = target;
+        other.AddComponent<OnMobileBloom>().m_Mbloom = bloom;
+        var canvas = new SceneObject("ui").AddComponent<Engine.Ui.Canvas>();
+        canvas.renderMode = Engine.Ui.RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        new SceneObject("box").AddComponent<Engine.Ui.Image>().transform.SetParent(canvas.transform, false);
+        int blits = _host.Renderer.BlitCount;
+        _host.Step(1f / 60f);
+        var passes = _host.Renderer.Last!.Passes.ToList();
+        int drawn = passes.FindLastIndex(p => p.Kind == PassKind.Draw && p.Camera == cam && p.Target == target);
+        int bloomed = passes.FindIndex(p => p.Kind == PassKind.Blit && p.BlitMaterial == bloom.BloomMaterial && p.BlitPass == MobileBloom.ThresholdPass);
+        // The bloom is a part of the frame, after the camera's drawing into the target, and ends back in it.
+        Assert.True(drawn >= 0 && bloomed > drawn, $"camera pass {drawn}, bloom {bloomed}");
+        Assert.Equal(11, passes.Count(p => p.Kind == PassKind.Blit && p.Target is not null));
+        Assert.Same(target, passes.Last(p => p.Kind == PassKind.Blit).Target);
+        Assert.Equal(blits, _host.Renderer.BlitCount);
+        Assert.Null(RenderTexture.active);
+    }
 }
