@@ -51,22 +51,38 @@ internal static class CameraHookList
 
     static bool Enabled(Scene.Component c) => c is not Scene.Behaviour b || (b.enabled && !b.IsDestroyed);
 
-    public static void Run(Camera camera, int step)
+    /// <summary>
+    /// Runs one step of the hooks. Given the frame's list, their blits join it as its next passes (after
+    /// rendering: after the camera's own), rather than being drawn at once before the frame is.
+    /// </summary>
+    public static void Run(Camera camera, int step, DrawList? into = null)
     {
         var list = camera.gameObject.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        var was = Graphics.Recording;
+        var active = RenderTexture.active;
+        if (into is not null) Graphics.Recording = into;
+        try
         {
-            if (list[i] is not ICameraHooks h || !Enabled(list[i])) continue;
-            try
+            for (int i = 0; i < list.Count; i++)
             {
-                if (step == 0) h.OnPreCull();
-                else if (step == 1) h.OnPreRender();
-                else h.OnPostRender();
+                if (list[i] is not ICameraHooks h || !Enabled(list[i])) continue;
+                try
+                {
+                    if (step == 0) h.OnPreCull();
+                    else if (step == 1) h.OnPreRender();
+                    else h.OnPostRender();
+                }
+                catch (Exception ex)
+                {
+                    EngineConsole.LogException(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                EngineConsole.LogException(ex);
-            }
+        }
+        finally
+        {
+            Graphics.Recording = was;
+            // What a hook's blit left active does not reach the next camera.
+            if (into is not null) RenderTexture.active = active;
         }
     }
 
@@ -235,7 +251,7 @@ internal sealed class CameraFrames
     void End(DrawList list, Camera cam, RenderTexture? picture)
     {
         if (picture is not null) CameraHookList.RunSteps(cam, picture, list, cam.targetTexture);
-        if (CameraHookList.HasAny(cam)) CameraHookList.Run(cam, 2);
+        if (CameraHookList.HasAny(cam)) CameraHookList.Run(cam, 2, list);
     }
 
     /// <summary>
