@@ -12,24 +12,12 @@ namespace EndToEnd.Tests;
 /// The gallery's "Effects" page in a real window: its button's click reaches the script, which plays the
 /// burst of sparks, and the sparks' colour shows in the pixels around the emitter.
 /// </summary>
-public sealed class EffectsWindowTests : IDisposable
+public sealed class EffectsWindowTests : SampleGameFixture
 {
-    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-effects-" + Guid.NewGuid().ToString("N"));
 
     public EffectsWindowTests()
+        : base("effects")
     {
-        EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: _persistent);
-        AppConst.ResetForTests();
-        GameSDK.UseStrategy(new DesktopSDKImpl());
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.ResetForTests();
-        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     /// <summary>Warm spark colours (yellow to orange) against the section's dark blue.</summary>
@@ -77,7 +65,7 @@ public sealed class EffectsWindowTests : IDisposable
         var special = show.Find("Special")!.gameObject;
         var gold = Rgb(ContentGen.GalleryEffects.NormalColour);
         var purple = Rgb(ContentGen.GalleryEffects.SpecialColour);
-        Assert.Equal(0, RewardInk(Take(host, Path.Combine(_persistent, "reward-none.png")), gold));
+        Assert.Equal(0, RewardInk(Take(host, Path.Combine(Persistent, "reward-none.png")), gold));
 
         foreach (var (kind, colour, shown) in new[] { (1, gold, normal), (2, purple, special) })
         {
@@ -85,7 +73,7 @@ public sealed class EffectsWindowTests : IDisposable
             WindowClicks.Click(host, InSection("RewardShow", -280, -30));
             host.RunFrames(2);
             Assert.Equal(kind, lua.GetGlobal<int>("PanelWidgetsShows"));
-            var shot = TakeWhen(host, Path.Combine(_persistent, $"reward-{kind}.png"), s => RewardInk(s, colour) > 20);
+            var shot = TakeWhen(host, Path.Combine(Persistent, $"reward-{kind}.png"), s => RewardInk(s, colour) > 20);
             Assert.True(shown.activeSelf, $"reward {kind} shows");
             Assert.True(RewardInk(shot, colour) > 20, $"reward {kind}'s colour shows ({RewardInk(shot, colour)} points)");
             // It closes itself, the show's own object included, about a second after it appeared.
@@ -95,7 +83,7 @@ public sealed class EffectsWindowTests : IDisposable
                 Thread.Sleep(5);
             }
             Assert.False(shown.activeSelf || show.gameObject.activeSelf);
-            var gone = TakeWhen(host, Path.Combine(_persistent, $"reward-{kind}-gone.png"), s => RewardInk(s, colour) == 0);
+            var gone = TakeWhen(host, Path.Combine(Persistent, $"reward-{kind}-gone.png"), s => RewardInk(s, colour) == 0);
             Assert.Equal(0, RewardInk(gone, colour));
         }
     }
@@ -110,7 +98,7 @@ public sealed class EffectsWindowTests : IDisposable
         var gallery = ui.GetDlg("PanelWidgets")!;
         var sparks = gallery.transform.Find("Pages/Effects/Burst/Sparks")!.GetComponent<ParticleSystem>()!;
         Assert.False(sparks.isPlaying);
-        var before = TakeWhen(host, Path.Combine(_persistent, "effects.png"), s => SparkInk(s) == 0);
+        var before = TakeWhen(host, Path.Combine(Persistent, "effects.png"), s => SparkInk(s) == 0);
         Assert.Equal(0, SparkInk(before));
 
         Thread.Sleep(250);
@@ -119,7 +107,7 @@ public sealed class EffectsWindowTests : IDisposable
         Assert.Equal(ContentGen.GalleryEffects.BurstControl, lua.GetGlobal<int>("PanelWidgetsLast.control"));
         Assert.Equal(1, lua.GetGlobal<int>("PanelWidgetsBursts"));
         Assert.Equal(90, sparks.particleCount);
-        var shot = TakeWhen(host, Path.Combine(_persistent, "effects-burst.png"), s => SparkInk(s) > 40);
+        var shot = TakeWhen(host, Path.Combine(Persistent, "effects-burst.png"), s => SparkInk(s) > 40);
         if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) Assert.True(host.TakeScreenshot(Path.Combine(docs, "gallery-effects.png")));
         Assert.True(SparkInk(shot) > 40, $"the sparks show around the emitter ({SparkInk(shot)} points)");
 
@@ -130,7 +118,7 @@ public sealed class EffectsWindowTests : IDisposable
             Thread.Sleep(5);
         }
         Assert.False(sparks.isPlaying);
-        var after = TakeWhen(host, Path.Combine(_persistent, "effects-after.png"), s => SparkInk(s) == 0);
+        var after = TakeWhen(host, Path.Combine(Persistent, "effects-after.png"), s => SparkInk(s) == 0);
         Assert.Equal(0, SparkInk(after));
     }
 }

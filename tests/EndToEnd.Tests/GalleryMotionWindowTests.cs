@@ -15,30 +15,17 @@ namespace EndToEnd.Tests;
 /// clicks: the prize wheel's pointer after a spin, the gradient text's two ends, a token dragged between two
 /// slots by the display server's mouse, the link's activity call in the desktop SDK's journal, the liquid's level.
 /// </summary>
-public sealed class GalleryMotionWindowTests : IDisposable
+public sealed class GalleryMotionWindowTests : SampleGameFixture
 {
-    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-gallery-motion-" + Guid.NewGuid().ToString("N"));
-    readonly DesktopSDKImpl _sdk = new();
 
     public GalleryMotionWindowTests()
+        : base("gallery-motion")
     {
-        EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: _persistent);
-        AppConst.ResetForTests();
-        GameSDK.UseStrategy(_sdk);
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.ResetForTests();
-        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     static Lua.LuaState Lua => LuaManager.instance!.lua!;
 
-    string ShotPath(string name) => Path.Combine(_persistent, name + ".png");
+    string ShotPath(string name) => Path.Combine(Persistent, name + ".png");
 
     /// <summary>A screenshot (when it shows what is expected, given a test); GALLERY_SHOTS=folder keeps a copy of each to look at.</summary>
     Shot Snap(WindowHost host, string name, Func<Shot, bool>? ready = null)
@@ -256,7 +243,7 @@ public sealed class GalleryMotionWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_texts_page_draws_its_gradient_between_the_two_key_colours_its_link_reaches_the_sdk_journal_and_its_typewriter_finishes()
+    public void The_texts_page_draws_its_gradient_between_the_two_key_colours_its_link_reaches_theSdk_journal_and_its_typewriter_finishes()
     {
         using var log = Engine.EngineConsole.StartCapture();
         var (host, gallery) = OpenGalleryAt("Game Shell gallery texts", GalleryMotion.TextsPage);
@@ -280,22 +267,22 @@ public sealed class GalleryMotionWindowTests : IDisposable
 
         // The activity link: its id goes to the SDK, whose journal records the call.
         var link = gallery.transform.Find("Pages/Texts/LinkText/Text")!.GetComponent<UIText>()!;
-        int before = _sdk.Journal.Count;
+        int before = Sdk.Journal.Count;
         Thread.Sleep(250);
         WindowClicks.Click(host, LinkPoint(link, "1024"));
-        RunUntil(host, () => _sdk.Journal.Count > before, 100);
-        var call = Assert.Single(_sdk.Journal.Skip(before), c => c.Name == nameof(GameSDK.OpenAvtivtyDetils));
+        RunUntil(host, () => Sdk.Journal.Count > before, 100);
+        var call = Assert.Single(Sdk.Journal.Skip(before), c => c.Name == nameof(GameSDK.OpenAvtivtyDetils));
         Assert.Equal(["1024", "0", "0"], call.Args);
         Assert.Equal(1, Lua.GetGlobal<int>("PanelWidgetsLinkTaps"));
         Assert.StartsWith("link: tapped", Status(gallery), StringComparison.Ordinal);
         // A link whose id is not an activity id is logged and goes nowhere.
-        int after = _sdk.Journal.Count;
+        int after = Sdk.Journal.Count;
         Thread.Sleep(250);
         var bad = LinkPoint(link, "promo");
         WindowClicks.Click(host, bad);
         host.RunFrames(6);
         Assert.Equal(2, Lua.GetGlobal<int>("PanelWidgetsLinkTaps"));
-        Assert.DoesNotContain(_sdk.Journal.Skip(after), c => c.Name == nameof(GameSDK.OpenAvtivtyDetils));
+        Assert.DoesNotContain(Sdk.Journal.Skip(after), c => c.Name == nameof(GameSDK.OpenAvtivtyDetils));
         Assert.True(log.Contains(Engine.LogType.Warning, "link id \"promo\" is not an activity id"), "the refused link is logged");
         Assert.DoesNotContain(log.Lines, l => l.Type is Engine.LogType.Error or Engine.LogType.Exception);
     }

@@ -13,25 +13,12 @@ namespace EndToEnd.Tests;
 /// the fill and the path run when their buttons are clicked, the curve mover flies its box over the bow, and a
 /// click on the jiggling box sets it moving about the same rest position; each is seen in the pixels.
 /// </summary>
-public sealed class GalleryTweensWindowTests : IDisposable
+public sealed class GalleryTweensWindowTests : SampleGameFixture
 {
-    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-gallery-tweens-" + Guid.NewGuid().ToString("N"));
-    readonly DesktopSDKImpl _sdk = new();
 
     public GalleryTweensWindowTests()
+        : base("gallery-tweens")
     {
-        EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: _persistent);
-        AppConst.ResetForTests();
-        GameSDK.UseStrategy(_sdk);
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.ResetForTests();
-        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     static Lua.LuaState Lua => LuaManager.instance!.lua!;
@@ -72,7 +59,7 @@ public sealed class GalleryTweensWindowTests : IDisposable
         using var log = Engine.EngineConsole.StartCapture();
         var (host, gallery) = OpenGalleryAt(title, GalleryTweens.Page, backwards: true);
         using var _ = host;
-        string shots = Path.Combine(_persistent, "tweens");
+        string shots = Path.Combine(Persistent, "tweens");
 
         // The fill starts empty; a click fills it to the end of the bar.
         var before = TakeWhen(host, shots + "-0.png", s => Across(s, "FillTween", -25, GalleryTweens.FillColour) == 0);

@@ -14,24 +14,12 @@ namespace EndToEnd.Tests;
 /// list dragged by the window's pointer, its shown items read back (their indexes as the script was told
 /// them) and seen in the picture; the chat-like list filled, sent to its end and back.
 /// </summary>
-public sealed class ListsWindowTests : IDisposable
+public sealed class ListsWindowTests : SampleGameFixture
 {
-    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-lists-" + Guid.NewGuid().ToString("N"));
 
     public ListsWindowTests()
+        : base("lists")
     {
-        EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: _persistent);
-        AppConst.ResetForTests();
-        GameSDK.UseStrategy(new DesktopSDKImpl());
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.ResetForTests();
-        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     /// <summary>The indexes the script put on the active items of a content, in sibling order.</summary>
@@ -78,7 +66,7 @@ public sealed class ListsWindowTests : IDisposable
         // The window only: ceil((420 + 10) / 110) + 2 = 6 rows of 4.
         Assert.Equal(24, grid.childCount);
         Assert.Equal(Enumerable.Range(0, 24), Shown(lua, grid, "grid"));
-        var shot = TakeWhen(host, Path.Combine(_persistent, "lists.png"), s => CellPoints(s) > 200);
+        var shot = TakeWhen(host, Path.Combine(Persistent, "lists.png"), s => CellPoints(s) > 200);
         Assert.True(CellPoints(shot) > 200, $"the grid's cells show ({CellPoints(shot)} points)");
 
         // A drag up the view by the window's pointer: the list follows and the window moves on.
@@ -93,7 +81,7 @@ public sealed class ListsWindowTests : IDisposable
         Assert.True(lua.GetGlobal<int>("PanelWidgetsLists.gridEvents") > told, "the script was told the new items (53)");
         var shown = Shown(lua, grid, "grid");
         Assert.Equal(Enumerable.Range(first * 4, 24), shown);
-        shot = TakeWhen(host, Path.Combine(_persistent, "lists-dragged.png"), s => CellPoints(s) > 200);
+        shot = TakeWhen(host, Path.Combine(Persistent, "lists-dragged.png"), s => CellPoints(s) > 200);
         Assert.True(CellPoints(shot) > 200, $"the dragged grid's cells show ({CellPoints(shot)} points)");
 
         // The chat-like list: filled and at its top, then one more row and to its end.

@@ -12,24 +12,12 @@ namespace EndToEnd.Tests;
 /// The gallery's page of masks in a real window: a list cut exactly at its viewport's edge, a list fading
 /// out over its soft band, and a group faded to half by its button, all read back from screenshots.
 /// </summary>
-public sealed class MaskWindowTests : IDisposable
+public sealed class MaskWindowTests : SampleGameFixture
 {
-    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-masks-" + Guid.NewGuid().ToString("N"));
 
     public MaskWindowTests()
+        : base("masks")
     {
-        EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: _persistent);
-        AppConst.ResetForTests();
-        GameSDK.UseStrategy(new DesktopSDKImpl());
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.ResetForTests();
-        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     static (int R, int G, int B) Rgb(string hex) =>
@@ -62,8 +50,8 @@ public sealed class MaskWindowTests : IDisposable
         var inside = InList("ClippedList", edge - 3);
         var outside = InList("ClippedList", edge + 3);
         var farOutside = InList("ClippedList", edge + 12);
-        var shot = TakeWhen(host, Path.Combine(_persistent, "masks.png"), s => Near(s.At(inside.X, inside.Y), clipped));
-        if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) File.Copy(Path.Combine(_persistent, "masks.png"), Path.Combine(docs, "gallery-masks.png"), true);
+        var shot = TakeWhen(host, Path.Combine(Persistent, "masks.png"), s => Near(s.At(inside.X, inside.Y), clipped));
+        if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) File.Copy(Path.Combine(Persistent, "masks.png"), Path.Combine(docs, "gallery-masks.png"), true);
         Assert.True(Near(shot.At(inside.X, inside.Y), clipped), $"the cut row shows inside the edge, got {shot.At(inside.X, inside.Y)}");
         var back = shot.At(farOutside.X, farOutside.Y);
         Assert.False(Near(back, clipped, 60), $"below the view is the section, got {back}");
@@ -76,7 +64,7 @@ public sealed class MaskWindowTests : IDisposable
         // the top; it is faint near the top, stronger down the band and whole past it.
         var soft = Rgb(GalleryMasks.SoftItem);
         float[] depths = [14, 26, 38, 50, 80];
-        shot = TakeWhen(host, Path.Combine(_persistent, "masks-soft.png"), s => Near(s.At(InList("SoftList", 80).X, InList("SoftList", 80).Y), soft));
+        shot = TakeWhen(host, Path.Combine(Persistent, "masks-soft.png"), s => Near(s.At(InList("SoftList", 80).X, InList("SoftList", 80).Y), soft));
         var shares = depths.Select(d => Share(shot.At(InList("SoftList", d).X, InList("SoftList", d).Y), soft)).ToArray();
         string ramp = string.Join(", ", depths.Zip(shares, (d, v) => $"{d}: {v:F2}"));
         for (int i = 0; i < 4; i++)
@@ -96,7 +84,7 @@ public sealed class MaskWindowTests : IDisposable
             content.anchoredPosition = new Vector2(0, GalleryMasks.RowHeight + GalleryMasks.RowGap);
         }
         var topOfRow = InList("SoftList", 14);
-        shot = TakeWhen(host, Path.Combine(_persistent, "masks-scrolled.png"), s => Near(s.At(outside.X, outside.Y), back, 12) && Share(s.At(topOfRow.X, topOfRow.Y), soft) < 0.4f
+        shot = TakeWhen(host, Path.Combine(Persistent, "masks-scrolled.png"), s => Near(s.At(outside.X, outside.Y), back, 12) && Share(s.At(topOfRow.X, topOfRow.Y), soft) < 0.4f
             && Near(s.At(inside.X, inside.Y), clipped));
         Assert.True(Near(shot.At(inside.X, inside.Y), clipped) && Near(shot.At(outside.X, outside.Y), back, 12), "the next row is cut at the edge");
         float scrolled = Share(shot.At(InList("SoftList", 38).X, InList("SoftList", 38).Y), soft);
@@ -117,7 +105,7 @@ public sealed class MaskWindowTests : IDisposable
         Assert.Equal(GalleryMasks.HalveControl, lua.GetGlobal<int>("PanelWidgetsLast.control"));
         var group = gallery.transform.Find("Pages/Masks/Fade/Group")!.GetComponent<Engine.Ui.CanvasGroup>()!;
         Assert.Equal(0.5f, group.alpha);
-        shot = TakeWhen(host, Path.Combine(_persistent, "masks-faded.png"), s => Near(s.At(swatch.X, swatch.Y), half, 12));
+        shot = TakeWhen(host, Path.Combine(Persistent, "masks-faded.png"), s => Near(s.At(swatch.X, swatch.Y), half, 12));
         Assert.True(Near(shot.At(swatch.X, swatch.Y), half, 12), $"the halved swatch is {half}, got {shot.At(swatch.X, swatch.Y)}");
     }
 }

@@ -14,28 +14,16 @@ namespace EndToEnd.Tests;
 /// the first panel's clip over the interface through the video manager, and the intro scene with its skip
 /// button, after which the game starts again and the first panel comes back.
 /// </summary>
-public sealed class PanelVideoWindowTests : IDisposable
+public sealed class PanelVideoWindowTests : SampleGameFixture
 {
     static readonly Vector2 _videoButton = new(540 - 320, 960 + 540);
     static readonly Vector2 _introButton = new(540 + 320, 960 + 540);
     static readonly Vector2 _openSecond = new(540, 960 + 340);
 
-    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-panel-video-" + Guid.NewGuid().ToString("N"));
 
     public PanelVideoWindowTests()
+        : base("panel-video")
     {
-        EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: _persistent);
-        AppConst.ResetForTests();
-        GameSDK.UseStrategy(new DesktopSDKImpl());
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.ResetForTests();
-        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     sealed class Shot(ImageResult image)
@@ -52,7 +40,7 @@ public sealed class PanelVideoWindowTests : IDisposable
 
     Shot Take(WindowHost host, string name)
     {
-        string path = Path.Combine(_persistent, name + ".png");
+        string path = Path.Combine(Persistent, name + ".png");
         Assert.True(host.TakeScreenshot(path));
         return new Shot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
     }

@@ -14,24 +14,12 @@ namespace EndToEnd.Tests;
 /// screenshot, a click sent through the window's pointer reaching the panel's script, and the second
 /// panel opening over it and closing back.
 /// </summary>
-public sealed class PanelWindowTests : IDisposable
+public sealed class PanelWindowTests : SampleGameFixture
 {
-    readonly string _persistent = Path.Combine(Path.GetTempPath(), "e2e-panel-" + Guid.NewGuid().ToString("N"));
 
     public PanelWindowTests()
+        : base("panel")
     {
-        EngineLoop.ResetForTests();
-        AppPaths.Configure(persistent: _persistent);
-        AppConst.ResetForTests();
-        GameSDK.UseStrategy(new DesktopSDKImpl());
-        GameScenes.Register();
-        SceneManager.LoadScene(GameScenes.Main);
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.ResetForTests();
-        try { Directory.Delete(_persistent, true); } catch (IOException) { }
     }
 
     internal sealed class Shot(ImageResult image)
@@ -126,7 +114,7 @@ public sealed class PanelWindowTests : IDisposable
         host.RunFrames(6);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
 
-        var shot = TakeWhen(host, Path.Combine(_persistent, "panel.png"), s => TitleInk(s) > 10);
+        var shot = TakeWhen(host, Path.Combine(Persistent, "panel.png"), s => TitleInk(s) > 10);
         // The README's picture of the panel comes from here: SHELL_SCREENSHOT_DIR=docs ./shell test --filter PanelWindowTests
         if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(shot.Image, Path.Combine(docs, "panel.png"));
         // The sliced button's face (orange) at its centre, away from the label's letters.
@@ -144,7 +132,7 @@ public sealed class PanelWindowTests : IDisposable
         var lua = LuaManager.instance!.lua!;
         Assert.Equal(22, lua.GetGlobal<int>("PanelMainLast.event")); // the change (21) came first, then the click
         static bool IsGrey((int R, int G, int B) c) => Math.Abs(c.R - c.G) < 24 && Math.Abs(c.G - c.B) < 24;
-        shot = TakeWhen(host, Path.Combine(_persistent, "grey.png"), s => IsGrey(s.At(540 + 250 + 50, 960 + 140 + 50)));
+        shot = TakeWhen(host, Path.Combine(Persistent, "grey.png"), s => IsGrey(s.At(540 + 250 + 50, 960 + 140 + 50)));
         var grey = shot.At(540 + 250 + 50, 960 + 140 + 50);
         Assert.True(IsGrey(grey), $"the picture is grey, got {grey}");
 
@@ -169,7 +157,7 @@ public sealed class PanelWindowTests : IDisposable
         for (int i = 0; i < 10; i++) host.RunFrames(2);
         var title = UIManager.instance.GetDlg("PanelMain")!.transform.Find("Title")!.GetComponent<UIText>()!;
         Assert.Equal("Hello Panel 你好，面板", title.text);
-        shot = TakeWhen(host, Path.Combine(_persistent, "english.png"), s => s.At(540 + 60, 960 + 540 + 40).B > 120);
+        shot = TakeWhen(host, Path.Combine(Persistent, "english.png"), s => s.At(540 + 60, 960 + 540 + 40).B > 120);
         var flag = shot.At(540 + 60, 960 + 540 + 40);
         Assert.True(flag.B > 120 && flag.R < 100, $"the flag is the English one, got {flag}");
         // The English label of the first button ("Open the second panel") keeps inside its border: its dark
@@ -245,7 +233,7 @@ public sealed class PanelWindowTests : IDisposable
 
         // The count-down's digits change from one shot to a later one (it counts on the real clock).
         var timer = InSection("Countdown", -150, -30);
-        var shot = TakeWhen(host, Path.Combine(_persistent, "gallery.png"), s => Ink(s, timer, 300, 90).Count(v => v > 450) > 20);
+        var shot = TakeWhen(host, Path.Combine(Persistent, "gallery.png"), s => Ink(s, timer, 300, 90).Count(v => v > 450) > 20);
         if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(shot.Image, Path.Combine(docs, "gallery.png"));
         var before = Ink(shot, timer, 300, 90);
         Assert.True(before.Count(v => v > 450) > 20, $"the count-down has white digits ({countdown.text})");
@@ -253,7 +241,7 @@ public sealed class PanelWindowTests : IDisposable
         {
             host.RunFrames(1);
             Thread.Sleep(10);
-            shot = Take(host, Path.Combine(_persistent, "gallery-later.png"));
+            shot = Take(host, Path.Combine(Persistent, "gallery-later.png"));
         }
         Assert.False(Ink(shot, timer, 300, 90).SequenceEqual(before), $"the count-down's digits changed ({countdown.text})");
         var stamp = gallery.transform.Find("Pages/Time/StampTimer/Timer")!.GetComponent<UIStampTimer>()!;
@@ -265,7 +253,7 @@ public sealed class PanelWindowTests : IDisposable
         Assert.Equal(2, lua.GetGlobal<int>("PanelWidgetsPage"));
         float w = ContentGen.Gallery.ProgressBarWidth;
         Vector2 At(float fraction) => InSection("Progress", -130 - w / 2 + fraction * w, -30);
-        shot = TakeWhen(host, Path.Combine(_persistent, "gallery-numbers.png"), s => IsFill(s.At(At(0.3f).X, At(0.3f).Y)));
+        shot = TakeWhen(host, Path.Combine(Persistent, "gallery-numbers.png"), s => IsFill(s.At(At(0.3f).X, At(0.3f).Y)));
         foreach (var (fraction, fill) in new[] { (0.05f, true), (0.3f, true), (0.55f, true), (0.7f, false), (0.95f, false) })
         {
             var c = shot.At(At(fraction).X, At(fraction).Y);
@@ -283,7 +271,7 @@ public sealed class PanelWindowTests : IDisposable
         WindowClicks.Click(host, InSection("Progress", 330, -30));
         host.RunFrames(4);
         Assert.Equal(131, lua.GetGlobal<int>("PanelWidgetsLast.control"));
-        shot = TakeWhen(host, Path.Combine(_persistent, "gallery-step.png"), s => IsFill(s.At(At(0.7f).X, At(0.7f).Y)));
+        shot = TakeWhen(host, Path.Combine(Persistent, "gallery-step.png"), s => IsFill(s.At(At(0.7f).X, At(0.7f).Y)));
         Assert.True(IsFill(shot.At(At(0.7f).X, At(0.7f).Y)), "the step filled the bar to 80 %");
         Assert.True(IsTrack(shot.At(At(0.95f).X, At(0.95f).Y)), "and no further");
 
@@ -296,7 +284,7 @@ public sealed class PanelWindowTests : IDisposable
         Assert.False(ui.IsUIOpen("PanelWidgets"));
         Assert.True(ui.IsUIOpen("PanelMain"));
         Assert.Equal(["PanelMain"], ui.Stack);
-        shot = TakeWhen(host, Path.Combine(_persistent, "gallery-back.png"), s => TitleInk(s) > 10);
+        shot = TakeWhen(host, Path.Combine(Persistent, "gallery-back.png"), s => TitleInk(s) > 10);
         Assert.True(TitleInk(shot) > 10, "the first panel's title shows again");
     }
 
@@ -382,7 +370,7 @@ public sealed class PanelWindowTests : IDisposable
         var (host, field) = OpenOnNameField(title);
         using var _ = host;
         string window = WindowClicks.FindWindow(title);
-        string shotPath = Path.Combine(_persistent, "caret.png");
+        string shotPath = Path.Combine(Persistent, "caret.png");
         var shot = Take(host, shotPath);
         Assert.False(Dark(shot.At(CaretPoint(field, 0).X, CaretPoint(field, 0).Y)), "no caret before the field is focused");
 
@@ -463,7 +451,7 @@ public sealed class PanelWindowTests : IDisposable
         using var host = OpenOnFirstPanel("Game Shell size test", scale: 1f);
         host.RunFrames(6);
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
-        var shot = TakeWhen(host, Path.Combine(_persistent, "design.png"), s => TitleInk(s) > 10);
+        var shot = TakeWhen(host, Path.Combine(Persistent, "design.png"), s => TitleInk(s) > 10);
         // Screen reads are the game's 1080x1920 whatever the window.
         Assert.Equal((1080, 1920), (shot.Image.Width, shot.Image.Height));
 
@@ -498,7 +486,7 @@ public sealed class PanelWindowTests : IDisposable
         Assert.True(far < small.Length / 100, $"{far} of {small.Length} channel values differ by more than 48");
         // The game still sees its design size, and screenshots keep it.
         Assert.Equal((1080, 1920), (Engine.Platform.Screen.width, Engine.Platform.Screen.height));
-        Assert.Equal((1080, 1920), (Take(host, Path.Combine(_persistent, "after.png")).Image.Width, 1920));
+        Assert.Equal((1080, 1920), (Take(host, Path.Combine(Persistent, "after.png")).Image.Width, 1920));
     }
 
     /// <summary>A window open on the sample, run until its first panel is open (the panel may still be fading in).</summary>
