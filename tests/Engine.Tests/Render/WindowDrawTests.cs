@@ -433,6 +433,50 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    // A shader that masks by where a fragment lies in the pass's pixels sees the place a moved
+    // batch is drawn at, not the one its vertices were made at.
+    [WindowFact]
+    public void A_soft_masked_picture_in_a_panel_moved_whole_is_masked_where_it_is_drawn()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("soft mask move test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        var panel = new Engine.Scene.SceneObject("panel");
+        panel.transform.SetParent(canvas.transform, false);
+        panel.AddComponent<Engine.Scene.RectTransform>().sizeDelta = new Vector2(1080, 1920);
+        var box = DrawFixtures.Add<Box>("masked", panel.transform, Vector2.Zero, new Vector2(400, 400));
+        box.color = Color.red;
+        // Only the right half of the graphic shows, with hard edges.
+        var mask = new Material("soft mask", "UI/SmoothMaskImage");
+        mask.SetVector("_OffsetRect", new Vector4(1, 0, 0.5f, 1));
+        mask.SetVector("_SmoothRect", new Vector4(1, 0, 0.5f, 1));
+        mask.SetFloat("_Type", 1);
+        box.material = mask;
+        void Place(float y) => mask.SetVector("_ScreenRect", new Vector4(340, 760 + y, 740, 1160 + y));
+        Place(0);
+        host.RunFrames(2);
+        (int R, int G, int B) At(float x, float y)
+        {
+            var (rgb, w, h) = host.ReadWindowPicture();
+            int px = (int)((540 + x) * w / 1080), py = (int)((1920 - (960 + y)) * h / 1920);
+            int i = (py * w + px) * 3;
+            return (rgb[i], rgb[i + 1], rgb[i + 2]);
+        }
+        Assert.Equal((255, 0, 0), At(100, 0));
+        Assert.Equal((0, 0, 0), At(-100, 0));
+
+        panel.transform.localPosition = new Vector3(0, 600, 0);
+        Place(600);
+        host.RunFrames(1);
+        Assert.Equal(0, host.Backend!.UploadedBytes);
+        Assert.Contains(host.DrawList!.Batches, b => !b.Model.IsIdentity);
+        Assert.Equal((255, 0, 0), At(100, 600));
+        Assert.Equal((0, 0, 0), At(-100, 600));
+        Assert.Equal((0, 0, 0), At(100, 0));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [WindowFact]
     public void A_producers_clipped_batches_draw_only_inside_their_clip_rectangles()
     {
