@@ -477,12 +477,19 @@ public sealed class UiRenderer : IRenderProducer
             if (!ScreenMove(_lastRoots[ri].Projector, built, now, out var model)) return false;
             _remodels.Add((b, serial, built, model));
         }
-        foreach (var (b, serial, built, model) in _remodels)
+        // A pose written again as it was (a script setting the same place each frame) moves nothing
+        // on the screen: the list stays last frame's.
+        bool moves = false;
+        foreach (var r in _remodels) moves |= !r.Model.IsIdentity;
+        if (moves || _remodelled)
         {
-            _builtAt[serial] = built;
-            if (!list.Batches[b].Model.Equals(model)) list.Remodel(b, model, list.Batches[b].Sort.Depth);
+            foreach (var (b, serial, built, model) in _remodels)
+            {
+                _builtAt[serial] = built;
+                if (!list.Batches[b].Model.Equals(model)) list.Remodel(b, model, list.Batches[b].Sort.Depth);
+            }
+            _remodelled = true;
         }
-        _remodelled |= _remodels.Count > 0;
         _remodels.Clear();
         return true;
     }
@@ -544,8 +551,12 @@ public sealed class UiRenderer : IRenderProducer
         float a11 = move.M11, a12 = move.M12 * ky / kx, a21 = move.M21 * kx / ky, a22 = move.M22;
         float tx = move.M41 * kx + ox - (ox * a11 + oy * a21);
         float ty = move.M42 * ky + oy - (ox * a12 + oy * a22);
-        model = new Matrix4x4(a11, a12, 0, 0, a21, a22, 0, 0, 0, 0, 1, 0, tx, ty, 0, 1);
-        return float.IsFinite(a11) && float.IsFinite(a12) && float.IsFinite(a21) && float.IsFinite(a22) && float.IsFinite(tx) && float.IsFinite(ty);
+        if (!float.IsFinite(a11) || !float.IsFinite(a12) || !float.IsFinite(a21) || !float.IsFinite(a22) || !float.IsFinite(tx) || !float.IsFinite(ty)) return false;
+        // Rounding of the matrices' inverse alone is no move (a thousandth of a pixel at most).
+        bool still = MathF.Abs(a11 - 1f) < 1e-6f && MathF.Abs(a12) < 1e-6f && MathF.Abs(a21) < 1e-6f && MathF.Abs(a22 - 1f) < 1e-6f
+            && MathF.Abs(tx) < 1e-3f && MathF.Abs(ty) < 1e-3f;
+        if (!still) model = new Matrix4x4(a11, a12, 0, 0, a21, a22, 0, 0, 0, 0, 1, 0, tx, ty, 0, 1);
+        return true;
     }
 
     /// <summary>

@@ -193,6 +193,32 @@ public sealed class BranchMoveTests : EngineTestBase
         Assert.True(SoftwareRaster.Draw(Frame()).AsSpan().SequenceEqual(atStart));
     }
 
+    [Fact]
+    public void A_pose_written_again_as_it_was_keeps_last_frames_list_as_it_was()
+    {
+        var scene = Build(camera: MakeCamera(orthographic: true));
+        scene.Panel.localPosition = new Vector3(12.5f, -7.25f, 0);
+        scene.Panel.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        Frame();
+        var before = Frame();
+        int generation = before.Generation;
+        for (int i = 0; i < 3; i++)
+        {
+            scene.Panel.localPosition = scene.Panel.localPosition;
+            scene.Panel.localRotation = scene.Panel.localRotation;
+            var list = Frame();
+            Assert.True(list.Reused);
+            Assert.Equal(generation, list.Generation);
+            Assert.All(list.Batches, b => Assert.True(b.Model.IsIdentity));
+        }
+        // Then a colour is written over in place, as in any list that did not move.
+        scene.Inside[0].color = Color.green;
+        var patched = Frame();
+        Assert.Equal(generation, patched.Generation);
+        Assert.NotEmpty(patched.Patches);
+        AssertDrawsAsFresh(patched);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
