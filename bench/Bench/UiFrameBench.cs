@@ -13,9 +13,9 @@ namespace Bench;
 /// A busy panel of 1,000 elements (600 sprites from two atlases, 400 texts of 12 mixed CJK and Latin
 /// characters) turned into a frame's draw list on the headless backend, against the floor: a plain
 /// loop filling the same vertex and index arrays with the same quads, with no engine around it.
-/// Cases: a frame where nothing changed (the steady state), one where the whole panel moved (every
-/// mesh re-projected, none rebuilt), and one where every colour changed (every mesh rebuilt, texts
-/// laid out again), and a whole loop frame where nothing changed (behaviours, loop hooks and the
+/// Cases: a frame where nothing changed (the steady state), one where the whole panel moved (its
+/// batches given the move as their model matrix: nothing re-projected, rebuilt or written), and
+/// one where every colour changed (every mesh rebuilt, texts laid out again), and a whole loop frame where nothing changed (behaviours, loop hooks and the
 /// renderer as the render hook): what the frame loop itself costs an idle panel beside the list.
 /// The number of batches is printed once: it must equal the texture/material runs.
 /// </summary>

@@ -18,8 +18,8 @@ namespace Bench;
 /// shown (under a virtual display's software GL that is slower than drawing straight into the window,
 /// so the straight one stays the floor). The floor for an idle frame: the finished picture kept in a
 /// texture and shown, opaque. Engine cases: nothing changed (the
-/// picture shown again), and the whole panel moved (every vertex projected again and its buffers
-/// written, then drawn). Process CPU time per frame is printed beside the wall times, since the
+/// picture shown again), and the whole panel moved (drawn again from the buffers as they are, through
+/// the move as the batches' model matrix). Process CPU time per frame is printed beside the wall times, since the
 /// software GL of a virtual display spreads its work over threads. Without a display every case
 /// does nothing and says so.
 /// </summary>

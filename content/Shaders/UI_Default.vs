@@ -13,6 +13,8 @@ layout(location = 8) in vec4 vertexTexCoord3;
 layout(location = 9) in vec4 vertexTexCoord4;
 
 uniform mat4 mvp;
+// A batch's own move in the pass's pixels (a UI branch moved whole keeps the vertices it was made with).
+uniform mat4 matModel;
 
 out vec2 fragTexCoord;
 out vec4 fragColor;
@@ -33,6 +35,6 @@ void main()
     fragTexCoord1 = vertexTexCoord2;
     fragTexCoord2 = vertexTexCoord3;
     fragTexCoord3 = vertexTexCoord4;
-    fragPosition = vertexPosition.xy;
+    fragPosition = (matModel * vec4(vertexPosition, 1.0)).xy;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

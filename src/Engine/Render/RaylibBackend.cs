@@ -980,6 +980,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (shader is { } s)
         {
             Raylib.BeginShaderMode(s);
+            // A quad is drawn where it is: the place a shader masks by is its own.
+            int model = s.Locs[(int)ShaderLocationIndex.MatrixModel];
+            if (model >= 0) Raylib.SetShaderValueMatrix(s, model, Matrix4x4.Identity);
             if (material is not null) SetParameters(s, material, bindNow: false);
             int texel = Location(s, "_MainTex_TexelSize");
             if (texel >= 0) SetValue(s, ValuesOf(s, material), texel, new Vector4(1f / sourceWidth, 1f / sourceHeight, sourceWidth, sourceHeight), isFloat: false, bound: false);

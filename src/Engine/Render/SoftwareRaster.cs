@@ -19,8 +19,21 @@ public static class SoftwareRaster
         {
             var tex = batch.Texture ?? UiDefaults.WhiteTexture;
             int end = batch.IndexStart + batch.IndexCount;
+            // A batch moved whole on a flat pass (a UI branch) is drawn through its model matrix, as the window does.
+            var model = batch.Model;
+            var pass = list.Passes[batch.Pass];
+            bool moved = !model.IsIdentity && pass.View.IsIdentity && pass.Projection == RenderPass.ScreenProjection(list.Width, list.Height);
             for (int i = batch.IndexStart; i + 2 < end; i += 3)
-                Triangle(px, w, h, tex, verts[idx[i]], verts[idx[i + 1]], verts[idx[i + 2]]);
+            {
+                DrawVertex a = verts[idx[i]], b = verts[idx[i + 1]], c = verts[idx[i + 2]];
+                if (moved)
+                {
+                    a.position = System.Numerics.Vector3.Transform(a.position, model);
+                    b.position = System.Numerics.Vector3.Transform(b.position, model);
+                    c.position = System.Numerics.Vector3.Transform(c.position, model);
+                }
+                Triangle(px, w, h, tex, a, b, c);
+            }
         }
         return px;
     }

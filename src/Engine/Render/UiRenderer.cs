@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Platform;
 using Engine.Ui;
 
@@ -86,7 +87,7 @@ public sealed class UiRenderer : IRenderProducer
         }
         else
         {
-            list.Reused = list.Patches.Count == 0 && !list.Reshaped;
+            list.Reused = list.Patches.Count == 0 && !list.Reshaped && !list.Remodelled;
         }
         list.MeshRebuilds = _rebuilds;
     }
@@ -125,8 +126,15 @@ public sealed class UiRenderer : IRenderProducer
         var state = State();
         // Only the draw order changed (graphics switched on or off) and nothing moved: the graphics
         // not marked are as they were drawn last frame and are taken as they are.
-        bool onlyOrder = !changed && !UiChanges.ReadyWide && state.Item1 != _lastState.Item1 && !_drawnStale
+        bool onlyOrder = !changed && !UiChanges.ReadyWide && state.Item1 != _lastState.Item1 && !_drawnStale && !_remodelled
             && (state.Item2, state.Item3, state.Item4, state.Item5) == (_lastState.Item2, _lastState.Item3, _lastState.Item4, _lastState.Item5);
+        // Only branches moved whole, nothing in them changed: their batches are drawn through a new
+        // model matrix over the vertices the list already holds, so nothing is projected or uploaded.
+        if (!changed && !UiChanges.ReadyWideBesidesMoves && UiChanges.ReadyMoved.Count > 0 && UiChanges.Ready.Count == 0 && state == _lastState
+            && !_drawnStale && TryRemodel(list))
+        {
+            return false;
+        }
         if (!changed && !UiChanges.ReadyWide && (state.Item2, state.Item3, state.Item4, state.Item5) == (_lastState.Item2, _lastState.Item3, _lastState.Item4, _lastState.Item5))
         {
             // Nothing but some graphics' own meshes changed, or graphics came or went (or nothing at
@@ -141,7 +149,9 @@ public sealed class UiRenderer : IRenderProducer
             }
             changed = true;
         }
-        if (_drawnStale) changed = true;
+        // Batches drawn through a model matrix hold vertices of an earlier pose: the list is made again
+        // (even when the graphics are back where their vertices were).
+        if (_drawnStale || _remodelled) changed = true;
         int markedFrom = UiChanges.Epoch - 1;
 
         // A graphic built late in the walk may remake a font atlas that graphics before it in this frame
@@ -246,7 +256,10 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     public void Emit(DrawList list)
     {
-        if (_drawnStale) RefreshDrawn();
+        // (Graphics moved with their batches' model matrices are projected where they are now.)
+        if (_drawnStale || _remodelled) RefreshDrawn();
+        _remodelled = false;
+        _builtAt.Clear();
         // Where each graphic went is worked out from the list when a later frame first needs it:
         // frames that make the whole list (a panel scrolling) pay nothing for it.
         _placesValid = false;
@@ -322,6 +335,8 @@ public sealed class UiRenderer : IRenderProducer
     /// </summary>
     bool TryIncremental(DrawList list)
     {
+        // Vertices written now would be drawn through the model matrices of batches moved whole.
+        if (_remodelled) return false;
         if (!ReferenceEquals(_emittedInto, list) || _emittedGeneration != list.Generation) return false;
         if (!_placesValid) FindPlaces(list);
         // Holes left by splices are taken back by making the list again now and then.
@@ -385,6 +400,162 @@ public sealed class UiRenderer : IRenderProducer
             }
             if (++splices > MaxSplicesPerFrame || !Splice(list, g, had ? batch : -1, ri >= 0)) return false;
         }
+        return true;
+    }
+
+    // Batches given a model matrix since the list was made (their graphics' vertices are behind the list).
+    bool _remodelled;
+
+    // By batch serial: the world matrix of the batch's first graphic that the batch's vertices were
+    // projected with, kept from the first move that remodelled it until the list is made again.
+    readonly Dictionary<int, Matrix4x4> _builtAt = new();
+    readonly List<(int Batch, int Serial, Matrix4x4 Built, Matrix4x4 Model)> _remodels = new();
+
+    /// <summary>
+    /// Takes in branches moved whole (<see cref="UiChanges.ReadyMoved"/>, nothing below them
+    /// changed) by giving each batch that holds only graphics of one moved branch the screen move
+    /// from the pose its vertices were projected at to the pose now, as its model matrix: the
+    /// vertices, the backend's buffers and the graphics' own meshes stay as they are. False, with
+    /// the list untouched, when a batch holds graphics of a moved branch and others, a mask moves
+    /// with a branch, a branch is drawn through a perspective camera, or a move leaves the screen
+    /// plane; the list is then made again.
+    /// </summary>
+    bool TryRemodel(DrawList list)
+    {
+        if (!ReferenceEquals(_emittedInto, list) || _emittedGeneration != list.Generation) return false;
+        var moved = UiChanges.ReadyMoved;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            if (moved[i].IsDestroyed) return false;
+            // One moved inside another: what is below the inner one moved by both.
+            for (int j = 0; j < moved.Count; j++)
+                if (i != j && Below(moved[i], moved[j])) return false;
+        }
+        if (!_placesValid) FindPlaces(list);
+        _remodels.Clear();
+        var batches = list.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var sources = list.SourcesOf(b);
+            int root = -1, under = 0;
+            for (int k = 0; k < sources.Length; k++)
+            {
+                if (sources[k] is not Graphic g) continue;
+                int r = MovedRootOf(g.transform, moved);
+                if (r < 0) continue;
+                if (root >= 0 && r != root) return false;
+                root = r;
+                under++;
+            }
+            if (under == 0) continue;
+            // A batch of moved graphics and others, or a mesh of several batches.
+            if (under != sources.Length) return false;
+            var batch = batches[b];
+            int serial = list.StoreOf(b).Serial;
+            var first = (Graphic)sources[0]!;
+            if (!_builtAt.TryGetValue(serial, out var built))
+            {
+                // Drawn as the list was made or patched: each graphic's vertices in the list are the
+                // ones it projected last, all at one pose of the branch.
+                if (!batch.Model.IsIdentity) return false;
+                for (int k = 0; k < sources.Length; k++)
+                {
+                    var g = (Graphic)sources[k]!;
+                    if (!_places.TryGetValue(g, out var place) || place.Serial < 0 || place.Stamp != g.DrawStamp) return false;
+                }
+                built = first.ProjectedMatrix;
+            }
+            if (batch.Clip is not null)
+            {
+                for (int k = 0; k < sources.Length; k++)
+                    if (((Graphic)sources[k]!).ClippedWithin(moved[root])) return false;
+            }
+            int ri = FindRoot(first);
+            if (ri < 0) return false;
+            var t = first.transform;
+            var now = t.localMatrix * (t.parent?.worldMatrix ?? Matrix4x4.Identity);
+            if (!ScreenMove(_lastRoots[ri].Projector, built, now, out var model)) return false;
+            _remodels.Add((b, serial, built, model));
+        }
+        // A pose written again as it was (a script setting the same place each frame) moves nothing
+        // on the screen: the list stays last frame's.
+        bool moves = false;
+        foreach (var r in _remodels) moves |= !r.Model.IsIdentity;
+        if (moves || _remodelled)
+        {
+            foreach (var (b, serial, built, model) in _remodels)
+            {
+                _builtAt[serial] = built;
+                if (!list.Batches[b].Model.Equals(model)) list.Remodel(b, model, list.Batches[b].Sort.Depth);
+            }
+            _remodelled = true;
+        }
+        _remodels.Clear();
+        return true;
+    }
+
+    static bool Below(Scene.Transform t, Scene.Transform above)
+    {
+        for (var p = t.parent; p is not null; p = p.parent)
+            if (ReferenceEquals(p, above)) return true;
+        return false;
+    }
+
+    /// <summary>The index in <paramref name="moved"/> of the transform <paramref name="t"/> is on or below; -1: none.</summary>
+    static int MovedRootOf(Scene.Transform t, List<Scene.Transform> moved)
+    {
+        for (var p = t; p is not null; p = p.parent)
+        {
+            for (int i = 0; i < moved.Count; i++)
+                if (ReferenceEquals(moved[i], p)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The move on the screen of <paramref name="projector"/> that takes points projected at world
+    /// matrix <paramref name="from"/> to where they project at <paramref name="to"/>: false when it
+    /// is not a flat map of the screen plane (a perspective camera, a turn out of that plane, a move
+    /// along the view that may change what the camera's depth range keeps).
+    /// </summary>
+    internal static bool ScreenMove(in ScreenProjector projector, in Matrix4x4 from, in Matrix4x4 to, out Matrix4x4 model)
+    {
+        model = Matrix4x4.Identity;
+        if (!projector.IsAffine || !Matrix4x4.Invert(from, out var inverse)) return false;
+        // World points: p * to = (p * from) * (inverse * to); in camera space the same move is V^-1 * move * V.
+        var move = inverse * to;
+        if (projector.HasCamera)
+        {
+            if (!Matrix4x4.Invert(projector.View, out var viewInverse)) return false;
+            move = viewInverse * move * projector.View;
+        }
+        const float Flat = 1e-4f;
+        if (MathF.Abs(move.M13) > Flat || MathF.Abs(move.M23) > Flat || MathF.Abs(move.M31) > Flat || MathF.Abs(move.M32) > Flat
+            || MathF.Abs(move.M33 - 1f) > Flat || MathF.Abs(move.M14) > Flat || MathF.Abs(move.M24) > Flat || MathF.Abs(move.M34) > Flat
+            || MathF.Abs(move.M44 - 1f) > Flat || MathF.Abs(move.M43) > 1e-3f)
+        {
+            return false;
+        }
+        // Camera space to pass pixels is x * kx + ox, y * ky + oy (world x and y themselves without a camera).
+        float kx = 1f, ky = 1f, ox = 0f, oy = 0f;
+        if (projector.HasCamera)
+        {
+            var px = projector.PixelRect;
+            kx = px.width / (2f * projector.HalfHeight * projector.Aspect);
+            ky = px.height / (2f * projector.HalfHeight);
+            ox = px.x + 0.5f * px.width;
+            oy = px.y + 0.5f * px.height;
+            if (!float.IsFinite(kx) || !float.IsFinite(ky) || kx == 0f || ky == 0f) return false;
+        }
+        // s' = ((s - o) / k) * A + t, then * k + o.
+        float a11 = move.M11, a12 = move.M12 * ky / kx, a21 = move.M21 * kx / ky, a22 = move.M22;
+        float tx = move.M41 * kx + ox - (ox * a11 + oy * a21);
+        float ty = move.M42 * ky + oy - (ox * a12 + oy * a22);
+        if (!float.IsFinite(a11) || !float.IsFinite(a12) || !float.IsFinite(a21) || !float.IsFinite(a22) || !float.IsFinite(tx) || !float.IsFinite(ty)) return false;
+        // Rounding of the matrices' inverse alone is no move (a thousandth of a pixel at most).
+        bool still = MathF.Abs(a11 - 1f) < 1e-6f && MathF.Abs(a12) < 1e-6f && MathF.Abs(a21) < 1e-6f && MathF.Abs(a22 - 1f) < 1e-6f
+            && MathF.Abs(tx) < 1e-3f && MathF.Abs(ty) < 1e-3f;
+        if (!still) model = new Matrix4x4(a11, a12, 0, 0, a21, a22, 0, 0, 0, 0, 1, 0, tx, ty, 0, 1);
         return true;
     }
 

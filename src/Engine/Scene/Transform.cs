@@ -36,12 +36,20 @@ public class Transform : Component, ISlotted
     /// <summary>Told of every placement change (false) or hierarchy change (true) of a transform with a UI mark.</summary>
     internal static Action<Transform, bool>? UiChanged;
 
+    /// <summary>
+    /// Told of a change of a UI-marked transform's own position, rotation or scale (its rectangle
+    /// kept), which moves what is below it rigidly; without it such a change goes to <see cref="UiChanged"/>.
+    /// </summary>
+    internal static Action<Transform>? UiMoved;
+
     /// <summary>A placement change: the flag, the version and the UI's own tracking.</summary>
     private protected void MarkMoved()
     {
         hasChanged = true;
         ChangeVersion++;
-        if (UiMark is not null) UiChanged?.Invoke(this, false);
+        if (UiMark is null) return;
+        if (UiMoved is { } moved) moved(this);
+        else UiChanged?.Invoke(this, false);
     }
 
     /// <summary>Set by every change of position, rotation, scale or parent; only its readers clear it.</summary>

@@ -571,6 +571,22 @@ public abstract class Graphic : Behaviour
     /// <summary>The clip the renderer draws this graphic with (screen pixels of the pass, bottom-left origin); null: unclipped.</summary>
     internal Rect? DrawClip => _clip;
 
+    /// <summary>The world matrix <see cref="ScreenVertices"/> were last projected with.</summary>
+    internal Matrix4x4 ProjectedMatrix => _projectedMatrix;
+
+    /// <summary>Whether a mask this graphic was last clipped by sits on <paramref name="root"/> or below it (and so moves with it).</summary>
+    internal bool ClippedWithin(Transform root)
+    {
+        for (int i = 0; i < _maskCount; i++)
+        {
+            var m = _masks[i];
+            if (m.IsDestroyed) return true;
+            for (var t = m.transform; t is not null; t = t.parent)
+                if (ReferenceEquals(t, root)) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// Changes whenever what the draw list holds for this graphic changed; a renderer compares it
     /// with the one it drew, so each renderer (a test may run two) knows on its own.

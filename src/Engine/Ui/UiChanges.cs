@@ -6,7 +6,8 @@ namespace Engine.Ui;
 /// <summary>
 /// What changed in the UI since the last frame, gathered as it happens: the graphics that marked
 /// themselves (vertices, colour, material, their own rectangle moved, switched on or off, moved or
-/// destroyed in the hierarchy alone or as a small branch), whether anything wider moved (a panel's
+/// destroyed in the hierarchy alone or as a small branch), the transforms above graphics whose own
+/// pose changed (which moves their branches rigidly), whether anything wider moved (a panel's
 /// rectangle, a large branch, a canvas, mask or group), and a version of the UI's hierarchy
 /// that only changes of the UI's own transforms bump. The marks made during a frame are handed
 /// over together to every renderer of the next render step.
@@ -15,6 +16,8 @@ internal static class UiChanges
 {
     static List<Graphic> _collecting = new();
     static List<Graphic> _ready = new();
+    static List<Transform> _collectingMoved = new();
+    static List<Transform> _readyMoved = new();
     static bool _collectingWide, _readyWide;
     static int _epoch;
     static int _handedOverFrame = -1;
@@ -25,10 +28,13 @@ internal static class UiChanges
     static UiChanges()
     {
         Transform.UiChanged = OnTransform;
+        Transform.UiMoved = OnMoved;
         EngineLoop.RegisterReset(() =>
         {
             _collecting.Clear();
             _ready.Clear();
+            _collectingMoved.Clear();
+            _readyMoved.Clear();
             _collectingWide = _readyWide = true;
             _handedOverFrame = -1;
             _servedThisRound.Clear();
@@ -54,7 +60,20 @@ internal static class UiChanges
     internal static List<Graphic> Ready => _ready;
 
     /// <summary>Whether something moved that more than its own graphic depends on.</summary>
-    internal static bool ReadyWide => _readyWide;
+    internal static bool ReadyWide => _readyWide || _readyMoved.Count > 0;
+
+    /// <summary>Whether something wider than a graphic changed beside the rigid moves of <see cref="ReadyMoved"/>.</summary>
+    internal static bool ReadyWideBesidesMoves => _readyWide;
+
+    /// <summary>
+    /// The transforms above graphics (or graphics with children) whose own position, rotation or
+    /// scale changed before this render step, each once: what is below each moved with it, unless
+    /// the marks or <see cref="ReadyWideBesidesMoves"/> say otherwise.
+    /// </summary>
+    internal static List<Transform> ReadyMoved => _readyMoved;
+
+    /// <summary>The most transforms moved in one round that are told apart; more are a wide change.</summary>
+    internal const int MaxRigidMoves = 8;
 
     internal static int Epoch => _epoch;
 
@@ -104,6 +123,21 @@ internal static class UiChanges
         // A graphic's own rectangle with nothing below it: only that graphic is projected again.
         if (t.UiMark is Graphic g && t.childCount == 0) Mark(g);
         else _collectingWide = true;
+    }
+
+    static void OnMoved(Transform t)
+    {
+        // A lone graphic's own move projects that graphic again, as any change of its rectangle does.
+        if (t.UiMark is Graphic g && t.childCount == 0)
+        {
+            Mark(g);
+            return;
+        }
+        var moved = _collectingMoved;
+        for (int i = 0; i < moved.Count; i++)
+            if (ReferenceEquals(moved[i], t)) return;
+        if (moved.Count >= MaxRigidMoves) _collectingWide = true;
+        else moved.Add(t);
     }
 
     /// <summary>
@@ -189,6 +223,8 @@ internal static class UiChanges
         _servedThisRound.Add(renderer);
         (_ready, _collecting) = (_collecting, _ready);
         _collecting.Clear();
+        (_readyMoved, _collectingMoved) = (_collectingMoved, _readyMoved);
+        _collectingMoved.Clear();
         _readyWide = _collectingWide;
         _collectingWide = false;
         _epoch++;

@@ -273,8 +273,9 @@ public sealed class WindowDrawTests : EngineTestBase
     }
 
     // Solids and pictures by turns in a panel, so its batches lie one after another in the frame's
-    // buffers: moved whole, the list goes in again with one write of its vertices (its indices,
-    // 32-bit into the list's vertices, are as they were), and every batch draws from its own range there.
+    // buffers: moved whole, every batch draws from its own range there through the move as its model
+    // matrix, with nothing written; a change after that makes the list again, which goes in with one
+    // write of its vertices (its indices, 32-bit into the list's vertices, are as they were).
     [WindowFact]
     public void A_moved_panel_draws_at_its_new_place_and_later_splices_and_patches_land_in_the_frames_buffers()
     {
@@ -333,17 +334,19 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.True(host.LastFrameRasterised);
         var list = host.DrawList!;
         Assert.Equal(8, backend.DrawCalls);
-        // One write of the vertices; the triangles over them are the same, and stay.
-        Assert.Equal(list.VertexCount * 32L, backend.UploadedBytes);
+        // Nothing written: the buffers hold the panel where it was, drawn where it is.
+        Assert.Equal(0, backend.UploadedBytes);
         AssertRow(400);
         Assert.Equal((0, 0, 0), At(-420, 0));
         Assert.Equal((0, 0, 0), At(-300, 0));
 
-        // Spliced (a picture goes, the solids either side join) and patched (a colour) in one frame.
+        // Spliced (a picture goes, the solids either side join) and patched (a colour) in one frame:
+        // the list is made again, with one write of its vertices and one of its triangles (fewer now).
         pictures[1].enabled = false;
         solids[0].color = Color.green;
         host.RunFrames(1);
         Assert.Equal(6, backend.DrawCalls);
+        Assert.Equal(host.DrawList!.VertexCount * 32L + host.DrawList!.IndexCount * 4L, backend.UploadedBytes);
         AssertRow(400, skippedPicture: 1, firstSolid: new Color32(0, 255, 0, 255), from: Straight());
         pictures[1].enabled = true;
         host.RunFrames(1);
@@ -367,6 +370,110 @@ public sealed class WindowDrawTests : EngineTestBase
         Assert.True(host.ShowedCopy);
         AssertRow(-200, firstSolid: new Color32(0, 255, 0, 255), from: host.ReadShownPicture());
         Assert.Equal((0, 0, 0), At(-420, 400));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    // A panel of solids and pictures by turns, and a picture outside it drawn after it: the panel
+    // moved whole is drawn through model matrices with nothing written, unless a batch holds the
+    // outside picture too, or a mask of the panel's own moves its clip; then its vertices go in
+    // again. Either way it draws at its new place (clipped to its mask where it has one).
+    [WindowTheory]
+    [InlineData("alone", true)]
+    [InlineData("outside picture in its batch", false)]
+    [InlineData("mask of its own", false)]
+    public void A_panel_moved_whole_draws_at_its_new_place_with_nothing_written_unless_it_cannot_be_moved_by_matrices(string kind, bool nothingWritten)
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("panel move test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        var panel = new Engine.Scene.SceneObject("panel");
+        panel.transform.SetParent(canvas.transform, false);
+        // A mask keeps the middle of the panel's row: two solids and two pictures of four each.
+        bool masked = kind == "mask of its own";
+        panel.AddComponent<Engine.Scene.RectTransform>().sizeDelta = masked ? new Vector2(480, 400) : new Vector2(1080, 1920);
+        if (masked) panel.AddComponent<RectMask2D>();
+        var framed = Sprite.Whole("framed", FramedTexture());
+        for (int i = 0; i < 4; i++)
+        {
+            DrawFixtures.Add<Box>("solid" + i, panel.transform, new Vector2(i * 240 - 420, 0), new Vector2(100, 100)).color = Color.red;
+            DrawFixtures.Sprite("picture" + i, panel.transform, framed, new Vector2(i * 240 - 300, 0), new Vector2(100, 100));
+        }
+        var outsideSprite = kind == "outside picture in its batch" ? framed : Sprite.Whole("green", DrawFixtures.Texture("green", 4, 4, 0, 255, 0));
+        DrawFixtures.Sprite("outside", canvas.transform, outsideSprite, new Vector2(0, -600), new Vector2(100, 100));
+        host.RunFrames(2);
+        var backend = host.Backend!;
+        (int R, int G, int B) At(float x, float y)
+        {
+            var (rgb, w, h) = host.ReadWindowPicture();
+            int px = (int)((540 + x) * w / 1080), py = (int)((1920 - (960 + y)) * h / 1920);
+            int i = (py * w + px) * 3;
+            return (rgb[i], rgb[i + 1], rgb[i + 2]);
+        }
+        var outsideColour = kind == "outside picture in its batch" ? (0, 0, 255) : (0, 255, 0);
+        Assert.Equal(outsideColour, At(0, -600));
+
+        panel.transform.localPosition = new Vector3(0, 400, 0);
+        host.RunFrames(1);
+        Assert.True(host.LastFrameRasterised);
+        var list = host.DrawList!;
+        if (nothingWritten) Assert.Equal(0, backend.UploadedBytes);
+        else Assert.Equal(list.VertexCount * 32L, backend.UploadedBytes);
+        Assert.Equal(nothingWritten, list.Batches.Any(b => !b.Model.IsIdentity));
+        bool Shown(float x) => !masked || MathF.Abs(x) < 240;
+        for (int i = 0; i < 4; i++)
+        {
+            float solid = i * 240 - 420, picture = i * 240 - 300;
+            Assert.Equal(Shown(solid) ? (255, 0, 0) : (0, 0, 0), At(solid, 400));
+            Assert.Equal(Shown(picture) ? (0, 0, 255) : (0, 0, 0), At(picture, 400));
+            Assert.Equal((0, 0, 0), At(solid, 0));
+            Assert.Equal((0, 0, 0), At(picture, 0));
+        }
+        Assert.Equal(outsideColour, At(0, -600));
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    // A shader that masks by where a fragment lies in the pass's pixels sees the place a moved
+    // batch is drawn at, not the one its vertices were made at.
+    [WindowFact]
+    public void A_soft_masked_picture_in_a_panel_moved_whole_is_masked_where_it_is_drawn()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("soft mask move test", scale: 0.25f) { ClearColor = Color.black };
+        Assert.True(host.Open());
+        var canvas = MakeCanvas("ui");
+        var panel = new Engine.Scene.SceneObject("panel");
+        panel.transform.SetParent(canvas.transform, false);
+        panel.AddComponent<Engine.Scene.RectTransform>().sizeDelta = new Vector2(1080, 1920);
+        var box = DrawFixtures.Add<Box>("masked", panel.transform, Vector2.Zero, new Vector2(400, 400));
+        box.color = Color.red;
+        // Only the right half of the graphic shows, with hard edges.
+        var mask = new Material("soft mask", "UI/SmoothMaskImage");
+        mask.SetVector("_OffsetRect", new Vector4(1, 0, 0.5f, 1));
+        mask.SetVector("_SmoothRect", new Vector4(1, 0, 0.5f, 1));
+        mask.SetFloat("_Type", 1);
+        box.material = mask;
+        void Place(float y) => mask.SetVector("_ScreenRect", new Vector4(340, 760 + y, 740, 1160 + y));
+        Place(0);
+        host.RunFrames(2);
+        (int R, int G, int B) At(float x, float y)
+        {
+            var (rgb, w, h) = host.ReadWindowPicture();
+            int px = (int)((540 + x) * w / 1080), py = (int)((1920 - (960 + y)) * h / 1920);
+            int i = (py * w + px) * 3;
+            return (rgb[i], rgb[i + 1], rgb[i + 2]);
+        }
+        Assert.Equal((255, 0, 0), At(100, 0));
+        Assert.Equal((0, 0, 0), At(-100, 0));
+
+        panel.transform.localPosition = new Vector3(0, 600, 0);
+        Place(600);
+        host.RunFrames(1);
+        Assert.Equal(0, host.Backend!.UploadedBytes);
+        Assert.Contains(host.DrawList!.Batches, b => !b.Model.IsIdentity);
+        Assert.Equal((255, 0, 0), At(100, 600));
+        Assert.Equal((0, 0, 0), At(-100, 600));
+        Assert.Equal((0, 0, 0), At(100, 0));
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
