@@ -74,7 +74,7 @@ public sealed class LoopsWindowTests : IDisposable
         var window = WindowClicks.FindWindow(title);
         WindowClicks.MouseDrag(host, window, centre + new Vector2(300, 0), centre - new Vector2(300, 0), steps: 12);
         // The glide runs on the window's clock: a loaded machine gives fewer, longer frames.
-        for (int i = 0; i < 600 && !(pager.CurrentIndex == 1 && Math.Abs(pager.mContent!.anchoredPosition.X + Loops.PagerWidth) < 1); i++)
+        for (int i = 0; i < 600 && !(pager.CurrentIndex == 1 && Math.Abs(pager.mContent!.anchoredPosition.X + Loops.PagerWidth) < 0.05f); i++)
         {
             host.RunFrames(1);
             Thread.Sleep(5);
