@@ -37,6 +37,9 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
         end, "sample")
         """;
 
+    static string LoadObject(string key, string module) =>
+        $"local a = ResourceManager.instance:LoadObject(\"{key}\", \"{module}\")\nprint(\"RESULT \" .. tostring(a and a.name))";
+
     const string TextBanner = """
         {"name": "Banner", "rect": {"sizeDelta": [600, 120]}, "components": [{"type": "Game.UIText", "fields": {"fontIndex": ""}}]}
         """;
@@ -90,6 +93,22 @@ public sealed class HostileDataTests(ITestOutputHelper output) : IDisposable
               .. " [" .. t:GetValue(1, 0) .. "] [" .. t:GetValue(1, 1) .. "] [" .. t:GetValue(1, -1) .. "]")
             """,
             "RESULT true 30000 20000 [2] [] []", 0
+        },
+        // Files whose counts run far past their settings: each is refused before its arrays are made.
+        {
+            "Assets/anim/hero.controller.json",
+            "{\"states\": [" + Repeat("{\"name\": \"s\"}", 3_000_000) + "]}",
+            LoadObject("hero", "anim"), "RESULT nil", 0
+        },
+        {
+            "Assets/anim/hero_show.timeline.json",
+            "{\"tracks\": [" + Repeat("{\"stream\": \"t\", \"clips\": []}", 2_000_000) + "]}",
+            LoadObject("hero_show", "anim"), "RESULT nil", 0
+        },
+        {
+            "Assets/skeleton_sample/stickman.skel.json",
+            "{\"bones\": [" + Repeat("{\"name\": \"b\"}", 3_000_000) + "]}",
+            LoadObject("stickman", "skeleton_sample"), "RESULT nil", 0
         },
         {
             "Assets/audio/MasterMixer.mixer.json", Mixer(20000),

@@ -132,6 +132,7 @@ public sealed class AnimationClip : Asset
 
     internal static AnimationClip FromJson(string name, byte[] data)
     {
+        JsonShape.Check(data, "clip", Math.Max(AnimationLimits.ClipChildren, AnimationLimits.CurveKeys));
         using var doc = JsonDocument.Parse(data);
         var e = doc.RootElement;
         if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a clip is an object");

@@ -229,6 +229,7 @@ public sealed class AnimatorController : RuntimeAnimatorController
 
     internal static AnimatorController FromJson(Bundle? bundle, string name, byte[] data)
     {
+        JsonShape.Check(data, "controller", Math.Max(Math.Max(AnimationLimits.States, AnimationLimits.Transitions), Math.Max(AnimationLimits.Conditions, AnimationLimits.Parameters)));
         using var doc = JsonDocument.Parse(data);
         var e = doc.RootElement;
         if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a controller is an object");

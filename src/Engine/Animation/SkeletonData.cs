@@ -176,6 +176,8 @@ public sealed class SkeletonData : Asset
         skeleton = null;
         try
         {
+            JsonShape.Check(json, "skeleton", Math.Max(Math.Max(Math.Max(AssetLimits.SkeletonBones, AssetLimits.SkeletonSlots), Math.Max(AssetLimits.SkeletonAttachments, AssetLimits.SkeletonAtlases)),
+                Math.Max(Math.Max(AssetLimits.SkeletonRegions, AssetLimits.SkeletonAnimations), AssetLimits.SkeletonKeys)), maxDepth: 16);
             using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
             skeleton = Build(name, doc.RootElement, textures);
             reason = "";

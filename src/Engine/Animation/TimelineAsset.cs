@@ -181,6 +181,7 @@ public sealed class TimelineAsset : Asset
 
     internal static TimelineAsset FromJson(Bundle? bundle, string name, byte[] data)
     {
+        JsonShape.Check(data, "timeline", Math.Max(AnimationLimits.Tracks, Math.Max(AnimationLimits.TrackClips, AnimationLimits.SavedValues)));
         using var doc = JsonDocument.Parse(data);
         var e = doc.RootElement;
         if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a timeline is an object");
