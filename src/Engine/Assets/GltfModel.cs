@@ -45,6 +45,7 @@ public static class GltfModel
         ModelRoot model;
         try
         {
+            MeasureDescription(glb);
             model = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
         }
         catch (Exception e)
@@ -75,6 +76,21 @@ public static class GltfModel
     }
 
     /// <summary>What about the file is past the limits, or null.</summary>
+    /// <summary>
+    /// Measures the file's JSON description before the reader builds a document of it: no list in it may
+    /// be longer than eight entries per node allowed (a mesh's primitives, their accessors and views), so a
+    /// description of millions of empty entries is refused before it costs hundreds of megabytes. A file
+    /// whose header is not a binary model's is left to the reader to refuse.
+    /// </summary>
+    static void MeasureDescription(byte[] glb)
+    {
+        var bytes = glb.AsSpan();
+        if (!bytes[..4].SequenceEqual("glTF"u8) || !bytes.Slice(16, 4).SequenceEqual("JSON"u8)) return;
+        uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes[12..]);
+        if (length > (uint)(bytes.Length - 20)) return;
+        JsonShape.Check(bytes.Slice(20, (int)length), "model description", Math.Max(AssetLimits.ModelNodes, AssetLimits.ModelTextures) * 8);
+    }
+
     static string? Refuse(ModelRoot model)
     {
         int nodes = model.LogicalNodes.Count;

@@ -166,7 +166,22 @@ public sealed class GltfModelTests : EngineTestBase
         { "too many vertices", () => { AssetLimits.ModelVertices = 8; return GltfFixture.Props(_picture); }, "vertices" },
         { "too many textures", () => { AssetLimits.ModelTextures = 0; return GltfFixture.Props(_picture); }, "textures" },
         { "too many indices", () => { AssetLimits.ModelIndices = 8; return GltfFixture.Props(_picture); }, "indices" },
+        { "a description of 200,000 empty nodes", () => Description("{\"asset\":{\"version\":\"2.0\"},\"nodes\":[" + string.Join(",", Enumerable.Repeat("{}", 200_000)) + "]}"), "a list of more than" },
     };
+
+    /// <summary>A binary model file of a JSON description alone.</summary>
+    static byte[] Description(string json)
+    {
+        var text = Encoding.UTF8.GetBytes(json + new string(' ', (4 - json.Length % 4) % 4));
+        var glb = new byte[20 + text.Length];
+        "glTF"u8.CopyTo(glb);
+        BitConverter.TryWriteBytes(glb.AsSpan(4), 2u);
+        BitConverter.TryWriteBytes(glb.AsSpan(8), (uint)glb.Length);
+        BitConverter.TryWriteBytes(glb.AsSpan(12), (uint)text.Length);
+        "JSON"u8.CopyTo(glb.AsSpan(16));
+        text.CopyTo(glb, 20);
+        return glb;
+    }
 
     [Theory]
     [MemberData(nameof(Bad))]
