@@ -73,6 +73,18 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
+    // app.txt lines, then the object pairs one showcase list may hold.
+    [InlineData("", 256)]
+    [InlineData("ShowcaseObjects=12\r\n", 12)]
+    [InlineData("ShowcaseObjects=0\r\n", 256)]
+    public void The_showcase_list_limit_comes_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int pairs)
+    {
+        WriteAppTxt("PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal(pairs, UIHeroTimelineUtils.MaxObjectPairs);
+    }
+
+    [Theory]
     // app.txt lines, then the fling steps, the snapping items, the list window items and the list data they give.
     [InlineData("", 10000, 100000, 500, 1000000)]
     [InlineData("ScrollFlingSteps=600\r\nScrollAlignItems=2000\r\nListWindowItems=40\r\nListDataLimit=5000\r\n", 600, 2000, 40, 5000)]

@@ -97,6 +97,20 @@ internal sealed class ResourceFixture : IDisposable
     public void WritePackageList(params string[] names) =>
         WriteBundle(false, "filelist1", Text("filelist1", string.Join("\n", names.Select(n => n + "|0123456789abcdef|10"))));
 
+    /// <summary>Packs the script bundles into the package (logic/Main with <paramref name="main"/>) and starts the script host on the boot object.</summary>
+    public LuaManager StartScripts(string main, params (string Folder, BundleWriter.Item Item)[] more)
+    {
+        foreach (string folder in LuaLoader.BundleFolders)
+        {
+            var items = more.Where(m => m.Folder == folder).Select(m => m.Item).ToList();
+            if (folder == "logic") items.Add(new("Main.lua.bytes", AssetKinds.Text, Encoding.UTF8.GetBytes(main)));
+            WriteBundle(false, AppConst.LuaPrefix + folder, [.. items]);
+        }
+        var lua = BootObject.AddComponent<LuaManager>();
+        lua.Init();
+        return lua;
+    }
+
     public void Step(int frames = 1, float unscaled = 1f / 60f)
     {
         for (int i = 0; i < frames; i++) Host.Step(unscaled, unscaled);

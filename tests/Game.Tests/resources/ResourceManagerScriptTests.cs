@@ -15,17 +15,7 @@ public sealed class ResourceManagerScriptTests : IDisposable
 
     static BundleWriter.Item Script(string asset, string source) => new(asset, AssetKinds.Text, Encoding.UTF8.GetBytes(source));
 
-    void StartScripts(string main, params (string Folder, BundleWriter.Item Item)[] more)
-    {
-        foreach (string folder in LuaLoader.BundleFolders)
-        {
-            var items = more.Where(m => m.Folder == folder).Select(m => m.Item).ToList();
-            if (folder == "logic") items.Add(Script("Main.lua.bytes", main));
-            _fx.WriteBundle(false, AppConst.LuaPrefix + folder, [.. items]);
-        }
-        _lua = _fx.BootObject.AddComponent<LuaManager>();
-        _lua.Init();
-    }
+    void StartScripts(string main, params (string Folder, BundleWriter.Item Item)[] more) => _lua = _fx.StartScripts(main, more);
 
     T? Global<T>(string name) => _lua!.lua!.GetGlobal<T>(name);
 
