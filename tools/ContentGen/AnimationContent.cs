@@ -39,6 +39,15 @@ public static class AnimationContent
         [
             ("", "rotation.z", [0, -15, 15, 0]),
         ]),
+        ("KaPaiYiChu", 0.25f, false,
+        [
+            ("", "scale.x", [1, 0]),
+            ("", "scale.y", [1, 0]),
+        ]),
+        ("hero_show_turn", 2f, false,
+        [
+            ("", "rotation.y", [0, 90, 180, 270, 360]),
+        ]),
         ("hero_idle", 1f, true,
         [
             ("body", "position.y", [0, 0.05f, 0]),
@@ -98,6 +107,22 @@ public static class AnimationContent
                 ("hidden", "ui_chouka_animation", null, ["Do Equals 10"]),
                 ("ui_chouka_animation", "shown", 1f, []),
             ]),
+        // A card turned over by its state-machine sequencer: the flip holds its last pose, so the
+        // sequencer sees the state end.
+        ("card",
+            [],
+            "back",
+            [("back", "", true), ("KaPaiFanZhuan", "KaPaiFanZhuan", false)],
+            []),
+        // The purple card's reveal: the role's name and icons come in and hold; with "Do" at 10 (a reveal
+        // skipped in quick mode) it goes straight out instead.
+        ("card_purple",
+            [("Do", "Int")],
+            "hidden",
+            [("hidden", "", true), ("ui_chouka_animation", "ui_chouka_animation", false), ("yichu", "KaPaiYiChu", false)],
+            [
+                ("ui_chouka_animation", "yichu", null, ["Do Equals 10"]),
+            ]),
         ("card_idle",
             [],
             "ready",
@@ -114,6 +139,13 @@ public static class AnimationContent
         [
             ("heroMain", "animation", "hero", [(0, 1, "hero_idle"), (1, 0.5, "hero_attack"), (1.5, 1.5, "hero_idle")]),
             ("flash", "activation", "flash", [(1.125, 0.25, "")]),
+        ]),
+        // The hero showcase: the hero is bound to "heroMain" in place of its slot and turns once; "stage"
+        // is an extra object loaded by key and bound in place of its own slot.
+        ("hero_showcase", 2,
+        [
+            ("heroMain", "animation", "heroSlot", [(0, 2, "hero_show_turn")]),
+            ("stage", "activation", "stageSlot", [(0, 2, "")]),
         ]),
         ("card_show", 1.5,
         [

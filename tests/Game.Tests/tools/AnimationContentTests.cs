@@ -20,13 +20,19 @@ public sealed class AnimationContentTests : IDisposable
     {
         Engine.Loop.EngineLoop.ResetForTests();
         _capture = EngineConsole.StartCapture();
+        _bundle = Build();
+    }
+
+    /// <summary>The bundle as the asset rules pack ContentGen's files.</summary>
+    internal static Bundle Build()
+    {
         var items = new List<BundleWriter.Item>();
         foreach (var (file, data) in ContentGen.AnimationContent.Files())
         {
             Assert.True(AssetRules.TryMatch(file, out var rule, out var key), file);
             items.Add(new(AssetRules.AssetNameOf(rule, key), rule.Kind, data));
         }
-        _bundle = Bundle.LoadFromMemory(BundleWriter.Build(ContentGen.AnimationContent.Bundle, items, withPrefix: false))!;
+        return Bundle.LoadFromMemory(BundleWriter.Build(ContentGen.AnimationContent.Bundle, items, withPrefix: false))!;
     }
 
     public void Dispose()

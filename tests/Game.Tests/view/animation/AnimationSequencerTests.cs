@@ -307,6 +307,48 @@ public sealed class AnimationSequencerTests : IDisposable
     }
 
     [Fact]
+    public void The_generated_card_controllers_end_their_states_for_the_sequencers_and_a_skipped_reveal_goes_straight_out()
+    {
+        var bundle = AnimationContentTests.Build();
+        AnimatorDelay Seq(string name, string controller, string state, Action<AnimatorDelay>? setUp = null)
+        {
+            var go = new SceneObject(name);
+            go.SetActive(false);
+            go.AddComponent<Animator>().runtimeAnimatorController = bundle.LoadAsset<AnimatorController>(controller);
+            var seq = go.AddComponent<AnimatorDelay>();
+            seq.AniName = state;
+            setUp?.Invoke(seq);
+            go.SetActive(true);
+            return seq;
+        }
+        var first = Seq("c1", "card", "KaPaiFanZhuan");
+        var second = Seq("c2", "card", "KaPaiFanZhuan", s => s.m_Parent = first.gameObject);
+        var reveal = Seq("r1", "card_purple", "ui_chouka_animation");
+        var skipped = Seq("r2", "card_purple", "ui_chouka_animation", s => s.SetDoYiChu(true));
+        var spans = RunToEnd(32, Watch(first), Watch(second), Watch(reveal), Watch(skipped));
+
+        Assert.Equal((1, 5), spans[0]);
+        Assert.Equal((6, 10), spans[1]);
+        Assert.Equal((1, 9), spans[2]);
+        // The first step takes the way out; its quarter second is two more.
+        Assert.Equal((1, 4), spans[3]);
+        Assert.True(skipped.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("yichu"));
+
+        // The showcase timeline: the hero output turns what is bound to it, and one more output for an extra object.
+        var show = bundle.LoadAsset<TimelineAsset>("hero_showcase")!;
+        Assert.Equal([UIHeroTimelineUtils.HERO_MAIN_TRACK, "stage"], show.outputs.Select(o => o.streamName));
+        var root = new SceneObject("showcase");
+        var hero = new SceneObject("hero");
+        var d = root.AddComponent<PlayableDirector>();
+        d.timeUpdateMode = DirectorUpdateMode.Manual;
+        d.playableAsset = show;
+        d.SetGenericBinding(UIHeroTimelineUtils.HERO_MAIN_TRACK, hero);
+        d.time = 1;
+        d.Evaluate();
+        Assert.Equal(180f, hero.transform.eulerAngles.Y, 2);
+    }
+
+    [Fact]
     public void The_flourish_comes_at_seeded_random_intervals_and_the_rest_effect_returns_in_ready()
     {
         var go = new SceneObject("idle");
