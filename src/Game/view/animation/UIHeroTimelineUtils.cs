@@ -11,8 +11,9 @@ namespace Game;
 /// loaded by key and bound into the timeline's outputs in place of their placeholders. Everything arrives
 /// asynchronously; the showcase starts by itself on the engine's clock once what it waits for is in.
 /// Only the answers to the latest requests count: a timeline asked for before another one is dropped
-/// when it arrives, and a hero copy that a later <see cref="SetMainHero"/> superseded is destroyed, as is
-/// anything that arrives after the showcase itself is gone. A load answered with none counts as arrived
+/// when it arrives with the extra objects asked for with it (their copies are destroyed), a hero copy that
+/// a later <see cref="SetMainHero"/> superseded is destroyed, and so is anything that arrives after the
+/// showcase itself is gone. A load answered with none counts as arrived
 /// (the timeline, an extra object) or leaves the hero unloaded.
 /// </summary>
 [Lua.LuaExport]
@@ -118,8 +119,8 @@ public class UIHeroTimelineUtils : Behaviour
             IsTimelineLoaded = false;
             isNoNeedLoadAsset = usePreObj;
             CurTimeline = name ?? "";
-            LoadExtraObjects();
             int request = ++_timelineRequest;
+            LoadExtraObjects(request);
             Load(CurTimeline, prefab: false, (_, delivered) => TimelineArrived(delivered as TimelineAsset, request, usePreObj));
             return;
         }
@@ -171,31 +172,33 @@ public class UIHeroTimelineUtils : Behaviour
         if (IsTimelineLoaded) BindHero();
     }
 
-    void LoadExtraObjects()
+    void LoadExtraObjects(int request)
     {
         IsAssetLoaded = false;
+        // What a superseded request still had coming no longer counts, so the count starts again.
+        assetLoadNum = 0;
         assetTotalNum = (_rotateAssets?.Length ?? 0) / 2 + (_normalAssets?.Length ?? 0) / 2;
-        LoadPairs(_rotateAssets, rotatable: true);
-        LoadPairs(_normalAssets, rotatable: false);
+        LoadPairs(_rotateAssets, rotatable: true, request);
+        LoadPairs(_normalAssets, rotatable: false, request);
         _rotateAssets = null;
         _normalAssets = null;
         IsWaitLoadAsset = true;
         if (assetTotalNum == 0) IsAssetLoaded = true;
     }
 
-    void LoadPairs(string[]? pairs, bool rotatable)
+    void LoadPairs(string[]? pairs, bool rotatable, int request)
     {
         if (pairs is null) return;
         for (int i = 0; i + 1 < pairs.Length; i += 2)
         {
             string stream = pairs[i] ?? "";
-            Load(pairs[i + 1] ?? "", prefab: true, (_, delivered) => ExtraArrived(stream, delivered as SceneObject, rotatable));
+            Load(pairs[i + 1] ?? "", prefab: true, (_, delivered) => ExtraArrived(stream, delivered as SceneObject, rotatable, request));
         }
     }
 
-    void ExtraArrived(string stream, SceneObject? copy, bool rotatable)
+    void ExtraArrived(string stream, SceneObject? copy, bool rotatable, int request)
     {
-        if (IsDestroyed)
+        if (IsDestroyed || request != _timelineRequest)
         {
             if (copy is not null) Destroy(copy);
             return;

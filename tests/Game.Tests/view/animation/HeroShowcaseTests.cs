@@ -94,8 +94,8 @@ public sealed class HeroShowcaseTests : IDisposable
     [Fact]
     public void Late_answers_to_superseded_requests_are_dropped_and_the_latest_showcase_plays_on_the_engine_clock()
     {
-        _show.LoadObjAndBindAsset(["flash", "prop"]);
         _show.PlayTimeline("show_b");
+        _show.LoadObjAndBindAsset(["flash", "prop"]);
         _show.PlayTimeline("show_a");
         _show.SetMainHero("hero_b");
         _show.SetMainHero("hero_a");
@@ -133,6 +133,31 @@ public sealed class HeroShowcaseTests : IDisposable
         Assert.Equal(5, _fx.Rm.GetModuleCount("Showcase"));
         SceneObject.DestroyImmediate(_show.gameObject);
         Assert.Equal(0, _fx.Rm.GetModuleCount("Showcase") ?? 0);
+    }
+
+    [Fact]
+    public void Extra_objects_asked_for_with_a_superseded_timeline_are_destroyed_when_they_arrive_and_do_not_count()
+    {
+        _show.SetMainHero("hero_a");
+        _show.LoadObjAndBindAsset(["flash", "prop_slow"]);
+        _show.PlayTimeline("show_b");
+        _show.LoadObjAndBindAsset(["flash", "no_such_prop", "stage", "prop"]);
+        _show.PlayTimeline("show_a");
+        Assert.Equal(2, _show.assetTotalNum);
+
+        Step(2);
+        Assert.Equal(PlayState.Playing, Director.state);
+        var prop = Assert.Single(Live("prop"));
+        Assert.Same(prop, _show.preBindingObjDic!["stage"]);
+        // The timeline has no "stage" output: the object waits under the showcase, bound to nothing.
+        Assert.Same(_flashHolder, Director.GetGenericBinding("flash"));
+
+        Step(SlowTicks + 2);
+        Assert.Empty(Live("prop_slow"));
+        Assert.False(_show.preBindingObjDic!.ContainsKey("flash"));
+        Assert.Same(_flashHolder, Director.GetGenericBinding("flash"));
+        Assert.True(_flashHolder.activeSelf);
+        Assert.Equal((0, 0), (_show.assetLoadNum, _show.assetTotalNum));
     }
 
     [Fact]
