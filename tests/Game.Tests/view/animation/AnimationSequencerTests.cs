@@ -256,6 +256,15 @@ public sealed class AnimationSequencerTests : IDisposable
         Assert.Equal(baseline + 1, _fx.Manager.lua!.ReferenceCount);
         SceneObject.DestroyImmediate(card.gameObject);
         Assert.Equal(baseline, _fx.Manager.lua!.ReferenceCount);
+
+        // A callback that fails is logged; the card has finished all the same and lets it go.
+        var failing = Card("c3");
+        _fx.Manager.lua!.SetGlobal("failingObj", failing.gameObject);
+        Run("""failingObj:GetComponent("AnimationDelay"):SetFinishCallBack(function() error("callback broke") end)""");
+        Step(6);
+        Assert.True(failing.IsPlayOK());
+        Assert.Contains(_console.Lines, l => l.Text.Contains("callback broke", StringComparison.Ordinal));
+        Assert.Equal(baseline, _fx.Manager.lua!.ReferenceCount);
     }
 
     [Fact]
