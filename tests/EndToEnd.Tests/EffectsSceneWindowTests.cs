@@ -244,8 +244,21 @@ public sealed class EffectsSceneWindowTests : SampleGameFixture
         Assert.True(Flat(start, target) > 1f, "the tap was away from where the walker stood");
         Take(host, ShotPath("effects-walked.png"));
 
-        // Closing leaves nothing behind: the stage and its camera's steps go, the tier and the interface camera come back.
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+
+        // A fault in the scene's script is a logged script error, which the run's verdict counts; the scene goes on.
+        int errors = Debugger.ScriptErrorCount;
+        Lua.DoString("package.loaded['ui.PanelEffects'].kept, package.loaded['ui.PanelEffects'].rigg = package.loaded['ui.PanelEffects'].rigg, nil");
+        Click(host, Button(3, 0));
+        Assert.Equal(errors + 1, Debugger.ScriptErrorCount);
+        Assert.Contains("ui/PanelEffects.lua", Debugger.LastScriptError!.Location);
+        Lua.DoString("package.loaded['ui.PanelEffects'].rigg = package.loaded['ui.PanelEffects'].kept");
+        Click(host, Button(3, 0));
+        Assert.False(Lua.GetGlobal<bool>("PanelEffectsRiggSwapped"));
+        Assert.Equal(errors + 1, Debugger.ScriptErrorCount);
+        int logged = console.Lines.Count(l => l.Type is LogType.Error or LogType.Exception);
+
+        // Closing leaves nothing behind: the stage and its camera's steps go, the tier and the interface camera come back.
         Click(host, Design(-355, 860));
         RunUntil(host, () => ui.GetDlg(EffectsScene.Panel) is null);
         host.RunFrames(2);
@@ -258,6 +271,6 @@ public sealed class EffectsSceneWindowTests : SampleGameFixture
         Assert.Null(Engine.Navigation.NavMesh.Active);
         Assert.Empty(Game.OutLineSystem.OutLineBase.highlighters);
         Assert.True(ui.IsUIOpen("PanelMain"));
-        Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Equal(logged, console.Lines.Count(l => l.Type is LogType.Error or LogType.Exception));
     }
 }
