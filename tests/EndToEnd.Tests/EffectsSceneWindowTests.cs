@@ -53,6 +53,7 @@ public sealed class EffectsSceneWindowTests : SampleGameFixture
         var host = OpenOnFirstPanel(title, scale: 0.5f);
         host.RunFrames(6);
         var ui = UIManager.instance!;
+        TakeWhen(host, ShotPath("effects-first-panel.png"), s => s.At(540 - 355, 960 - 545).R > 200);
         uiClear = ui.GetUICamera()!.clearFlags;
         tier = AppConst.graphicShader;
         WindowClicks.Click(host, Design(-355, -545));
@@ -193,6 +194,9 @@ public sealed class EffectsSceneWindowTests : SampleGameFixture
         Click(host, Button(1, 1));
         RunUntil(host, () => Lua.GetGlobal<string>("PanelEffectsLast.line") == "rim fade done");
         Assert.All(effects.ApplyMaterials, m => Assert.Equal(1.5f, m.GetFloat("_RimPower"), 3));
+        Click(host, Button(1, 2));
+        // The skin tints the four regions in one step ("#FF8080" first).
+        Assert.All(effects.ApplyMaterials, m => Assert.Equal((1f, 0.5f), (m.GetColor("_Color0").r, MathF.Round(m.GetColor("_Color0").g, 2))));
 
         // The skeleton's swap: its blue torso turns grey, and back.
         var rigg = root.Find("Stage/Rigg")!;
@@ -231,7 +235,7 @@ public sealed class EffectsSceneWindowTests : SampleGameFixture
         // A tap on the ground: the walker walks there and the script hears where it stopped.
         var walker = root.Find("Stage/Walker")!;
         var start = walker.position;
-        var tap = Design(260, -150);
+        var tap = Design(200, -290);
         var ray = camera.ScreenPointToRay(new Vector3(tap.X, tap.Y, 0));
         float groundY = root.Find("Stage/Ground")!.position.Y;
         var target = ray.origin + ray.direction * ((groundY - ray.origin.Y) / ray.direction.Y);
