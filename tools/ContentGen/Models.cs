@@ -46,8 +46,9 @@ public static class Models
         return m;
     }
 
-    /// <summary>A box primitive: six faces of four corners, counter-clockwise seen from outside as the file's space wants.</summary>
-    static void Box(ModelRoot model, Mesh mesh, Vector3 center, Vector3 size, SharpGLTF.Schema2.Material material)
+    /// <summary>A box primitive: six faces of four corners, counter-clockwise seen from outside as the file's space wants.
+    /// The second texture coordinate carries the box's skin region weights (the first two of the four tints).</summary>
+    static void Box(ModelRoot model, Mesh mesh, Vector3 center, Vector3 size, SharpGLTF.Schema2.Material material, Vector2 skin = default)
     {
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
@@ -70,6 +71,7 @@ public static class Models
         p.SetVertexAccessor("POSITION", Vertices(model, pos.ToArray(), DimensionType.VEC3));
         p.SetVertexAccessor("NORMAL", Vertices(model, nrm.ToArray(), DimensionType.VEC3));
         p.SetVertexAccessor("TEXCOORD_0", Vertices(model, uv.ToArray(), DimensionType.VEC2));
+        if (skin != default) p.SetVertexAccessor("TEXCOORD_1", Vertices(model, Enumerable.Repeat(skin, pos.Count).ToArray(), DimensionType.VEC2));
         p.SetIndexAccessor(Indices(model, [.. tris]));
         p.Material = material;
     }
@@ -81,10 +83,10 @@ public static class Models
         var grey = Paint(model, "grey", new Vector4(0.6f, 0.6f, 0.65f, 1));
         var red = Paint(model, "red", new Vector4(0.9f, 0.2f, 0.2f, 1));
         var baseMesh = model.CreateMesh("base");
-        Box(model, baseMesh, Vector3.Zero, new Vector3(2, 0.5f, 2), grey);
+        Box(model, baseMesh, Vector3.Zero, new Vector3(2, 0.5f, 2), grey, Vector2.UnitX);
         var turretMesh = model.CreateMesh("turret");
-        Box(model, turretMesh, Vector3.Zero, new Vector3(1, 0.6f, 1), grey);
-        Box(model, turretMesh, new Vector3(0, 0, 0.9f), new Vector3(0.2f, 0.2f, 1.2f), red);
+        Box(model, turretMesh, Vector3.Zero, new Vector3(1, 0.6f, 1), grey, Vector2.UnitY);
+        Box(model, turretMesh, new Vector3(0, 0, 0.9f), new Vector3(0.2f, 0.2f, 1.2f), red, Vector2.UnitY);
         var root = scene.CreateNode("Base");
         root.Mesh = baseMesh;
         var turret = root.CreateNode("Turret");
