@@ -143,6 +143,9 @@ public class ImageChainBench
         Finish();
         var list = _host.DrawList!;
         Console.WriteLine($"// engine: {list.Passes.Count} passes a frame, {RenderTexture.CreatedCount} targets made, {_host.Backend!.DrawCalls} draw calls");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(Timed);
+        Console.WriteLine($"// engine: {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)Timed:F1} bytes allocated a frame on the main thread");
         PrintEnginePasses(list);
         Alternate();
     }
