@@ -224,7 +224,9 @@ public sealed class Material : Asset
         if (_states.Version != _version || _states.Sources != ShaderSource.Changed || _states.Globals != ShaderGlobals.Version)
         {
             var passes = Declarations.Passes;
-            var states = new MaterialState[passes.Count];
+            // Worked out again whenever a value changes (a pass may read one): into the same array
+            // when the count holds, so a colour written every frame allocates nothing.
+            var states = _states.States.Length == passes.Count ? _states.States : new MaterialState[passes.Count];
             for (int i = 0; i < states.Length; i++) states[i] = Work(passes[i], i);
             _states = (_version, ShaderSource.Changed, ShaderGlobals.Version, states);
         }
@@ -250,9 +252,33 @@ public sealed class Material : Asset
     {
         if (!pass.State.TryGetValue(key, out var raw)) return null;
         raw = raw.Trim();
-        if (raw.Length > 2 && raw[0] == '[' && raw[^1] == ']') return byNumber(GetFloat(raw[1..^1]));
+        if (raw.Length > 2 && raw[0] == '[' && raw[^1] == ']') return byNumber(GetFloat(BracketedName(raw)));
         if (float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var n)) return byNumber(n);
-        return byName(raw);
+        // Lowered once per text: the readers' own lowering then hands the same string back.
+        return byName(Lowered(raw));
+    }
+
+    static readonly Dictionary<string, string> _bracketed = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> _lowered = new(StringComparer.Ordinal);
+
+    /// <summary>The parameter a state value in brackets names ("[_ZTest]": "_ZTest"), cut once per text.</summary>
+    static string BracketedName(string raw)
+    {
+        lock (_bracketed)
+        {
+            if (!_bracketed.TryGetValue(raw, out var name)) _bracketed[raw] = name = raw[1..^1];
+            return name;
+        }
+    }
+
+    /// <summary>A state value by name in lower case ("Opaque": "opaque"), lowered once per text.</summary>
+    static string Lowered(string raw)
+    {
+        lock (_lowered)
+        {
+            if (!_lowered.TryGetValue(raw, out var name)) _lowered[raw] = name = raw.ToLowerInvariant();
+            return name;
+        }
     }
 
     /// <summary>

@@ -140,7 +140,7 @@ public class MeshRenderer : Renderer, IWorldRenderer
     {
         if (piece == 0 || _materials is not { Length: > 1 } m) return drawMaterial;
         int slot = Math.Min(piece, m.Length - 1);
-        return SlotInstance(slot) ?? m[slot] ?? drawMaterial;
+        return OverrideAt(slot) ?? SlotInstance(slot) ?? m[slot] ?? drawMaterial;
     }
 
     Matrix4x4 IWorldRenderer.Model => transform.worldMatrix;

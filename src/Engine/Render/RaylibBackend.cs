@@ -157,8 +157,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         ClearBound(ClearFlags.All);
         var passes = list.Passes;
         RenderTexture? bound = null;
+        var drawn = PassDrawn;
+        drawn?.Invoke(-1);
         for (int p = 0; p < passes.Count; p++)
         {
+            if (p > 0) drawn?.Invoke(p - 1);
             var pass = passes[p];
             switch (pass.Kind)
             {
@@ -203,7 +206,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             }
         }
         if (bound is not null) Bind(null);
+        if (passes.Count > 0) drawn?.Invoke(passes.Count - 1);
     }
+
+    /// <summary>
+    /// Told before a submission's first pass (-1) and after each pass is issued (its index): a
+    /// benchmark that waits for the GPU there times the list pass by pass. Null in the game.
+    /// </summary>
+    internal Action<int>? PassDrawn { get; set; }
 
     /// <summary>Writes the vertex ranges patched in place into the buffers that hold the batches as they were before.</summary>
     void ApplyPatches(DrawList list)
@@ -287,6 +297,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         return true;
     }
 
+    /// <summary>Whether a viewport is the whole of the bound picture: the target, else the frame's.</summary>
+    bool Covers(RenderTexture? target, int x, int y, int w, int h)
+    {
+        if (x != 0 || y != 0) return false;
+        if (target is not null) return w == target.width && h == target.height;
+        return FrameTarget is { } frame && w == frame.Texture.Width && h == frame.Texture.Height;
+    }
+
     void DrawPass(DrawList list, in RenderPass pass)
     {
         var (vx, vy, vw, vh) = ViewportOf(list, pass);
@@ -295,11 +313,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         {
             // A clear covers the pass's viewport only: the frame's bars stay black.
             var (r, g, b, a) = pass.ClearColor.ToBytes();
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vx, vy, vw, vh);
+            // A scissored clear is a drawn quad to a software GL, a whole one a fill: the scissor is
+            // set only when the viewport leaves part of the bound picture out.
+            bool part = !Covers(pass.Target, vx, vy, vw, vh);
+            if (part)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(vx, vy, vw, vh);
+            }
             Rlgl.ClearColor(r, g, b, a);
             ClearBound(pass.Clear);
-            Rlgl.DisableScissorTest();
+            if (part) Rlgl.DisableScissorTest();
         }
         if (pass.BatchCount == 0) return;
         // A target is a texture like any other, its rows stored top row first: the pass's picture is
@@ -884,7 +908,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         if (!source.TryGetTexture(out var src) || !dest.TryGetTarget(out var target)) return false;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // The first pass writes every pixel with blending off, so clearing first is work for nothing,
+        // two full writes of the target (colour, then depth) a blit; only a shader that may discard
+        // leaves pixels unwritten, and those must read as transparent black.
+        if (MayDiscard(material)) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         var (first, end) = PassesOf(material, pass);
         for (int p = first; p < end; p++)
         {
@@ -903,6 +930,24 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Raylib.EndTextureMode();
         return true;
+    }
+
+    readonly Dictionary<string, bool> _discards = new(StringComparer.Ordinal);
+    int _discardSources = -1;
+
+    /// <summary>Whether the material's shader may leave a pixel of its quad unwritten (its source discards).</summary>
+    bool MayDiscard(Material? material)
+    {
+        var name = material?.shader;
+        if (string.IsNullOrEmpty(name)) name = UiDefaults.DefaultShader;
+        if (_discardSources != ShaderSource.Changed)
+        {
+            _discards.Clear();
+            _discardSources = ShaderSource.Changed;
+        }
+        if (!_discards.TryGetValue(name, out bool discards))
+            _discards[name] = discards = ShaderSource.Read(name, ".fs") is not { } fs || fs.Contains("discard", StringComparison.Ordinal);
+        return discards;
     }
 
     /// <summary>The passes a blit draws: the one asked for (when the shader has it), else all of them.</summary>

@@ -159,13 +159,22 @@ public sealed class RenderTexture
         }
     }
 
+    static readonly RenderTextureFormat[] _from32 = [RenderTextureFormat.ARGB32, RenderTextureFormat.RGB565, RenderTextureFormat.ARGB4444];
+    static readonly RenderTextureFormat[] _from565 = [RenderTextureFormat.RGB565, RenderTextureFormat.ARGB32, RenderTextureFormat.ARGB4444];
+    static readonly RenderTextureFormat[] _from4444 = [RenderTextureFormat.ARGB4444, RenderTextureFormat.ARGB32, RenderTextureFormat.RGB565];
+
     /// <summary>The format a target asking for <paramref name="format"/> gets.</summary>
     public static RenderTextureFormat Supported(RenderTextureFormat format)
     {
         var want = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
-        RenderTextureFormat[] order = want == RenderTextureFormat.ARGB32
-            ? [RenderTextureFormat.ARGB32, RenderTextureFormat.RGB565, RenderTextureFormat.ARGB4444]
-            : [want, RenderTextureFormat.ARGB32, want == RenderTextureFormat.RGB565 ? RenderTextureFormat.ARGB4444 : RenderTextureFormat.RGB565];
+        // Asked by every take from the pool: the orders are kept, not made each time.
+        var order = want switch
+        {
+            RenderTextureFormat.ARGB32 => _from32,
+            RenderTextureFormat.RGB565 => _from565,
+            RenderTextureFormat.ARGB4444 => _from4444,
+            _ => [want, RenderTextureFormat.ARGB32, RenderTextureFormat.RGB565],
+        };
         foreach (var f in order)
             if (SupportsFormat(f)) return f;
         // Nothing is known to work: ask for 8 bits a channel and let the GPU say.

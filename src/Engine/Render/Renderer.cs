@@ -118,8 +118,19 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether this renderer has a material instance of its own.</summary>
     public bool hasMaterialInstance => _instance is not null;
 
-    /// <summary>The material drawn with: the instance, else the shared one, else the kind's default.</summary>
-    public Material drawMaterial => _instance ?? _sharedMaterial ?? defaultMaterial;
+    /// <summary>The material drawn with: an override of slot 0, else the instance, else the shared one, else the kind's default.</summary>
+    public Material drawMaterial => OverrideAt(0) ?? _instance ?? _sharedMaterial ?? defaultMaterial;
+
+    /// <summary>
+    /// Materials drawn in place of its own, slot by slot (a null slot, or one past the end, draws its
+    /// own), while set; null: its own again. Its shared materials and instances are left as they are,
+    /// so a pass that lends a renderer other materials for one draw (the outline's fills) gives them
+    /// back exactly, and neither lending nor giving back allocates. The array is read as it is, not copied.
+    /// </summary>
+    public Material?[]? overrideMaterials { get; set; }
+
+    /// <summary>The override of slot <paramref name="slot"/>, or none.</summary>
+    protected Material? OverrideAt(int slot) => overrideMaterials is { } o && (uint)slot < (uint)o.Length ? o[slot] : null;
 
     /// <summary>What a renderer of this kind draws with when no material is set.</summary>
     public abstract Material defaultMaterial { get; }

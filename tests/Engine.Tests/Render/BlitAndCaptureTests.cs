@@ -189,4 +189,51 @@ public sealed class BlitAndCaptureTests : EngineTestBase
         Assert.Equal((0, 255, 0), Pixel(image, 540, 1540));
         Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    /// <summary>A picture of one colour.</summary>
+    static Texture2D Plain(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++) (px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]) = (r, g, b, 255);
+        return new Texture2D("plain", new GpuTexture(w, h, px));
+    }
+
+    [WindowFact]
+    public void A_blit_replaces_every_pixel_of_its_target_and_one_through_a_shader_that_discards_leaves_transparent_black_there()
+    {
+        using var capture = EngineConsole.StartCapture();
+        using var host = new WindowHost("blit replace test", scale: 0.25f);
+        Assert.True(host.Open());
+        ShaderSource.Register("Test/DiscardLeft", """
+            #version 330
+            in vec2 fragTexCoord;
+            uniform sampler2D texture0;
+            out vec4 finalColor;
+            void main()
+            {
+                if (fragTexCoord.x < 0.5) discard;
+                finalColor = texture(texture0, fragTexCoord);
+            }
+            """);
+        var target = RenderTexture.GetTemporary(8, 8);
+        Graphics.Blit(Plain(8, 8, 255, 255, 255), target);
+        Graphics.Blit(Plain(8, 8, 0, 0, 255), target, new Material("copy", "UI/Default"));
+        (byte, byte, byte, byte) at(int x, int y)
+        {
+            Assert.True(target.texture.Gpu.TryGetTarget(out var rt));
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+            var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+            Raylib_cs.Raylib.UnloadImage(image);
+            return (c.R, c.G, c.B, c.A);
+        }
+        // The copy wrote every pixel: nothing of the white is left.
+        Assert.Equal((0, 0, 255, 255), at(1, 4));
+        Assert.Equal((0, 0, 255, 255), at(6, 4));
+
+        Graphics.Blit(Plain(8, 8, 255, 0, 0), target, new Material("half", "Test/DiscardLeft"));
+        Assert.Equal((0, 0, 0, 0), at(1, 4));
+        Assert.Equal((255, 0, 0, 255), at(6, 4));
+        RenderTexture.ReleaseTemporary(target);
+        Assert.DoesNotContain(capture.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }

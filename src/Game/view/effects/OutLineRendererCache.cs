@@ -8,7 +8,7 @@ namespace Game.OutLineSystem;
 /// <summary>
 /// One renderer of a highlighter: its replacement materials (the highlighter's opaque fill for
 /// opaque slots, a cut-out copy of its own for transparent ones) and, while switched on, the layer
-/// and materials it had, given back when switched off.
+/// it had, given back when switched off with the renderer's own materials.
 /// </summary>
 public sealed class OutLineRendererCache
 {
@@ -16,8 +16,7 @@ public sealed class OutLineRendererCache
     readonly SceneObject _go;
     readonly Material?[] _replacements;
     readonly List<int> _transparentIndexes = [];
-    Material[]? _saved;
-    bool _hadInstance;
+    bool _on;
     int _layer;
 
     internal OutLineRendererCache(Renderer renderer, Material?[] replacements, IEnumerable<int> transparent)
@@ -36,7 +35,7 @@ public sealed class OutLineRendererCache
     public bool IsVisible => _renderer.isVisible;
 
     /// <summary>Whether it is on layer 7 with its replacement materials now.</summary>
-    public bool IsOn => _saved is not null;
+    public bool IsOn => _on;
 
     public IReadOnlyList<Material?> Replacements => _replacements;
 
@@ -48,26 +47,24 @@ public sealed class OutLineRendererCache
         foreach (int i in _transparentIndexes) _replacements[i]?.SetColor(ShaderPropertyID._Outline, color);
     }
 
+    /// <summary>
+    /// On: layer 7 and the replacements lent to the renderer as its draw override (its own materials
+    /// and instances untouched); off: its layer back and the override gone. Neither allocates, as a
+    /// lit outline switches every cache on and off each frame.
+    /// </summary>
     public void SetState(bool state)
     {
-        if (state == IsOn || !IsValid) return;
+        if (state == _on || !IsValid) return;
         if (state)
         {
-            var own = _renderer.sharedMaterials;
-            _hadInstance = _renderer.hasMaterialInstance;
             _layer = _go.layer;
-            var swapped = new Material[Math.Max(own.Length, _replacements.Length)];
-            for (int i = 0; i < swapped.Length; i++)
-                swapped[i] = i < _replacements.Length && _replacements[i] is { } r ? r : i < own.Length ? own[i] : _renderer.defaultMaterial;
-            _saved = own;
             _go.layer = LayerMask.HighlightLayer;
-            _renderer.sharedMaterials = swapped;
+            _renderer.overrideMaterials = _replacements;
+            _on = true;
             return;
         }
         _go.layer = _layer;
-        _renderer.sharedMaterials = _saved!;
-        // Per-renderer instances come back as the same objects, still its own.
-        if (_hadInstance) _renderer.materials = _saved!;
-        _saved = null;
+        if (ReferenceEquals(_renderer.overrideMaterials, _replacements)) _renderer.overrideMaterials = null;
+        _on = false;
     }
 }

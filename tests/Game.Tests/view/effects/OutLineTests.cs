@@ -188,6 +188,33 @@ public sealed class OutLineTests : IDisposable
         Assert.Equal(globals, ShaderGlobals.Version);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    public void A_lit_frame_allocates_nothing_once_warm(int tier, bool constant)
+    {
+        AppConst.graphicShader = tier;
+        OutlineCamera<OutLineRenderer>();
+        var cube = Model("cube", Vector3.Zero);
+        var child = Model("child", new Vector3(3, 0, 0), parent: cube.transform);
+        var h = HighlighterOn(cube.gameObject, _opaqueAsset);
+        // Flashing changes the colour every frame; the constant mode past its fade keeps it.
+        if (constant) h.ConstantOn(true, Color.green);
+        else h.FlashingOn(true, Color.red, Color.yellow, 2f);
+        Frame(30);
+        Assert.True(h.CurrentState);
+        Assert.Equal(2, h.RendererCaches.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var list = Frame(60);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains(list.Passes, p => p.Camera is { } c && c.name == "BrotherCamera");
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, child.gameObject.layer);
+    }
+
     [Fact]
     public void The_hidden_camera_comes_on_first_need_and_goes_with_the_pass_and_a_frame_with_nothing_lit_only_copies()
     {
