@@ -22,6 +22,7 @@ public sealed class BulletManager
     static BulletManager? _inst;
     static readonly Dictionary<string, GameObjectPool> _pool = new(StringComparer.Ordinal);
     static readonly Dictionary<int, Bullet> _idMap = [];
+    static readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
 
     /// <summary>The last generated id.</summary>
     public int nextId = FirstIdBase;
@@ -70,8 +71,13 @@ public sealed class BulletManager
                 Debugger.LogError("检查是否未加入ResMap：" + key);
                 return null;
             }
-            pool = new GameObjectPool("", copy, true);
+            // The loaded copy stays the pool's template and is never handed out itself: a bullet that fails
+            // is destroyed (never pooled), and the pool must still have something to copy afterwards.
+            pool = new GameObjectPool("", copy, false);
+            copy.SetActive(false);
+            copy.transform.SetParent(GameObjectPool.cacheRoot, true);
             _pool[key] = pool;
+            _templates[key] = copy;
         }
         var go = pool.Spawn(false, key);
         if (go is null)
@@ -199,7 +205,10 @@ public sealed class BulletManager
     public void Clear()
     {
         foreach (var pool in _pool.Values) pool.Clear();
+        foreach (var template in _templates.Values)
+            if (EngineObject.IsAlive(template)) EngineObject.DestroyImmediate(template);
         _pool.Clear();
+        _templates.Clear();
         _idMap.Clear();
         nextId = FirstIdBase;
     }
@@ -209,6 +218,7 @@ public sealed class BulletManager
     internal static void ResetForTests()
     {
         _pool.Clear();
+        _templates.Clear();
         _idMap.Clear();
         _inst = null;
     }

@@ -36,8 +36,16 @@ internal sealed class BulletFixture : IDisposable
                 """),
             ResourceFixture.Template("plain", """{"name":"plain"}"""),
             ResourceFixture.Template("boom", """{"name":"boom","children":[{"name":"Spark"}]}"""),
+            ResourceFixture.Template("NCreature", """{"name":"NCreature","components":[{"type":"Game.ResModuleUtility"}]}"""),
+            // A unit model: the hit point a metre up, the chest point above it, and a marker for bullets
+            // that start at their target.
+            ResourceFixture.Template("foe", """
+                {"name":"foe","children":[{"name":"effect_hit","transform":{"position":[0,1,0]}},
+                 {"name":"H_World_02","transform":{"position":[0,1.5,0]}},{"name":"effect_chest","transform":{"position":[0,1.2,0]}}]}
+                """),
+            ResourceFixture.Template("bare", """{"name":"bare","children":[{"name":"H_World_02","transform":{"position":[0,1.5,0]}}]}"""),
         };
-        var rows = new List<string[]> { Row("arrow"), Row("splitter"), Row("plain"), Row("boom") };
+        var rows = new List<string[]> { Row("arrow"), Row("splitter"), Row("plain"), Row("boom"), Row("NCreature"), Row("foe"), Row("bare") };
         foreach (var (key, json) in extra)
         {
             templates.Add(ResourceFixture.Template(key, json));
@@ -51,6 +59,13 @@ internal sealed class BulletFixture : IDisposable
     static string[] Row(string key) => [key, "Assets/Battle/" + key + ".prefab", "battle_fx"];
 
     public static BulletManager Manager => BulletManager.Inst;
+
+    /// <summary>A unit of the model "foe" (or another key) standing at (x, 0, z), facing +z.</summary>
+    public Creature Unit(int id, float x, float z, string model = "foe") =>
+        CreatureManager.Inst.Create(model, id, new Vector3(x, 0, z), new Vector3(0, 0, 1), 1, 1, 1, true)
+        ?? throw new InvalidOperationException("no unit " + model + ": " + Res.Lines);
+
+    public static Vector3 HitPoint(Creature c) => c.GetBindPoint(BindPointE.effect_hit)!.position;
 
     public void Step(int frames = 1)
     {
@@ -86,6 +101,8 @@ internal sealed class BulletFixture : IDisposable
     public void Dispose()
     {
         BulletManager.Inst.Clear();
+        CreatureManager.Inst.Clear();
+        Engine.Loop.Time.fixedDeltaTime = 0.02f;
         Res.Dispose();
     }
 }
