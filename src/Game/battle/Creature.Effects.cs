@@ -293,6 +293,22 @@ public sealed partial class Creature
         return returned;
     }
 
+    /// <summary>Returns every record, kept ones too, with its object; the unit is gone.</summary>
+    void ReturnAllEffects()
+    {
+        foreach (var data in effectDatas.Values)
+        {
+            if (EngineObject.IsAlive(data.go)) _bindEffectMap.Remove(data.go.transform);
+            FXManager.Inst.DeSpawn(data.go);
+            data.go = null;
+            Pool<EffectData>.Release(data);
+        }
+        effectDatas.Clear();
+        removeEffects.Clear();
+        topPriEffectIdDic.Clear();
+        nextEffecId = 0;
+    }
+
     void ForgetMissingTops()
     {
         if (topPriEffectIdDic.Count == 0) return;

@@ -135,6 +135,9 @@ public sealed partial class Creature : Behaviour
     /// <summary>Seconds left until a timed hide ends.</summary>
     [NonSerialized] public float _hideDuration;
 
+    // The effects were hidden together with the unit.
+    [NonSerialized] bool _effectsHidden;
+
     public int ID
     {
         get => _id;
@@ -212,7 +215,11 @@ public sealed partial class Creature : Behaviour
         TimelineDrop();
         BulletsDrop();
         ReleaseDelayedCalls();
-        foreach (var data in effectDatas.Values) Pool<EffectData>.Release(data);
+        foreach (var data in effectDatas.Values)
+        {
+            data.go = null;
+            Pool<EffectData>.Release(data);
+        }
         effectDatas.Clear();
         OnModelLoad = null;
     }
@@ -233,6 +240,7 @@ public sealed partial class Creature : Behaviour
         _bindEffectMap.Clear();
         _hitNameBuffMap.Clear();
         ReleaseDelayedCalls();
+        ReturnAllEffects();
         BulletsReset();
         LooksRecoverColor();
         if (_audioSource is not null) _audioSource.clip = null;
@@ -245,6 +253,7 @@ public sealed partial class Creature : Behaviour
         hitFlyTime = 0;
         _hideDuration = 0;
         isShow = false;
+        _effectsHidden = false;
         changeScale = false;
         scaleTime = 0;
         StaticScaleTime = 0;
@@ -503,7 +512,10 @@ public sealed partial class Creature : Behaviour
 
     public void Show(bool visible, bool includeEff = false)
     {
-        if (isShow == visible) return;
+        // Effects hidden with the unit come back with a later show of effects even once the renderers
+        // are shown again (a timed hide shows the renderers first).
+        bool effectsBack = includeEff && visible && _effectsHidden;
+        if (isShow == visible && !effectsBack) return;
         if (_renderers is not null)
         {
             foreach (var r in _renderers)
@@ -513,7 +525,12 @@ public sealed partial class Creature : Behaviour
         if (includeEff)
         {
             foreach (var data in effectDatas.Values)
-                if (!data.hidedByCover && EngineObject.IsAlive(data.go)) data.go.SetActive(visible);
+            {
+                // A member still in its delay shows when the delay ends.
+                if (data.hidedByCover || !EngineObject.IsAlive(data.go) || (visible && data.delayTime > 0)) continue;
+                data.go.SetActive(visible);
+            }
+            _effectsHidden = !visible;
         }
         if (isShow) _hideDuration = 0;
     }
@@ -605,6 +622,9 @@ public sealed partial class Creature : Behaviour
         }
         _beRides.Clear();
         ClearEffects();
+        // Effects kept for a dead unit end with the unit: left on the pooled shell they would show on the
+        // next unit, or under the pooled model on whichever unit takes it next.
+        ReturnAllEffects();
         BulletsRemove();
         TimelineRemove();
         TimelineStop();
@@ -624,7 +644,8 @@ public sealed partial class Creature : Behaviour
             if (_hideDuration > 0)
             {
                 _hideDuration -= dt;
-                if (_hideDuration <= 0) Show(true, false);
+                // The hide's end brings back what the hide took, effects included.
+                if (_hideDuration <= 0) Show(true, _effectsHidden);
             }
             StepDelayedCalls(dt);
         }

@@ -179,4 +179,34 @@ public sealed class UnitEffectTests : IDisposable
         Assert.True(c.effectDatas[whileHidden].go!.activeSelf);
         Assert.False(c.effectDatas[covered].go!.activeSelf);
     }
+
+    [Fact]
+    public void A_timed_hide_with_effects_brings_the_effects_back_when_it_ends()
+    {
+        var c = _fx.Unit(1);
+        int id = Add(c, duration: 100);
+        int late = Add(c, delay: 1, duration: 100);
+        c.Hide(1f / 32f, true);
+        Assert.False(c.effectDatas[id].go!.activeSelf);
+        _fx.Step(2);
+        Assert.True(c.isShow);
+        Assert.True(c.effectDatas[id].go!.activeSelf);
+        Assert.False(c.effectDatas[late].go!.activeSelf);
+    }
+
+    [Fact]
+    public void Effects_kept_for_a_dead_unit_go_back_to_their_pool_when_it_is_removed()
+    {
+        var c = _fx.Unit(1);
+        int kept = Add(c, keep: true, duration: 100);
+        var go = c.effectDatas[kept].go!;
+        c.OnDeath();
+        Assert.True(go.activeSelf);
+        _fx.Manager.RemoveCreature(1);
+        Assert.False(go.activeSelf);
+        Assert.Equal(1, FXManager.Pools["fx_a"].cachedCount);
+        var next = _fx.Unit(2);
+        Assert.Empty(next.effectDatas);
+        Assert.Null(next.Model!.transform.Find("effect_hit")!.Find("fx_a"));
+    }
 }
