@@ -27,22 +27,23 @@ public sealed partial class Creature
     [Lua.LuaHide] public static IReadOnlyDictionary<SceneObject, AudioSource[]> cacheAudios => _cacheAudios;
 
     /// <summary>The last effect id handed out.</summary>
-    [NonSerialized] public int nextEffecId;
+    [Lua.LuaHide][NonSerialized] public int nextEffecId;
 
-    public readonly Dictionary<int, EffectData> effectDatas = new();
+    [Lua.LuaHide] public readonly Dictionary<int, EffectData> effectDatas = new();
 
     /// <summary>Ids that go at the start of the next effect step.</summary>
-    public readonly HashSet<int> removeEffects = [];
+    [Lua.LuaHide] public readonly HashSet<int> removeEffects = [];
 
     /// <summary>The top record's id of each cover group.</summary>
-    public readonly Dictionary<string, int> topPriEffectIdDic = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public readonly Dictionary<string, int> topPriEffectIdDic = new(StringComparer.Ordinal);
 
-    public readonly List<IndexEffectData> _effectIndex = [];
+    [Lua.LuaHide] public readonly List<IndexEffectData> _effectIndex = [];
 
     // Records whose delay ended this step; they wait for the next to count their life.
     static readonly List<int> _scratchIds = [];
 
     /// <summary>Empties the shared component caches of effect objects.</summary>
+    [Lua.LuaHide]
     public static void ClearCache()
     {
         _cacheParticles.Clear();

@@ -18,12 +18,12 @@ namespace Game;
 [Lua.LuaExport]
 public sealed partial class Creature : Behaviour
 {
-    public static readonly int MoveState = Animator.StringToHash("IsMove");
-    public static readonly int DizzyState = Animator.StringToHash("IsDizzy");
-    public static readonly int BattleState = Animator.StringToHash("BattleState");
+    [Lua.LuaHide] public static readonly int MoveState = Animator.StringToHash("IsMove");
+    [Lua.LuaHide] public static readonly int DizzyState = Animator.StringToHash("IsDizzy");
+    [Lua.LuaHide] public static readonly int BattleState = Animator.StringToHash("BattleState");
 
-    public const int Idle = 0;
-    public const int BallteIdle = 1;
+    [Lua.LuaHide] public const int Idle = 0;
+    [Lua.LuaHide] public const int BallteIdle = 1;
 
     /// <summary>Life in seconds of the black fade of a special skill.</summary>
     public static float XpBlackTime = 1f;
@@ -31,27 +31,27 @@ public sealed partial class Creature : Behaviour
     int _id;
 
     /// <summary>Template key of the model now attached; also the module the unit's sounds load under.</summary>
-    [NonSerialized] public string modelName = "";
+    [Lua.LuaHide][NonSerialized] public string modelName = "";
 
-    [NonSerialized] public Animator? _animator;
-    [NonSerialized] public RenderEffectController? _renderEffectController;
-    [NonSerialized] public ResModuleUtility? _resModuleUtility;
-    [NonSerialized] public Color _currentColor = Color.white;
+    [Lua.LuaHide][NonSerialized] public Animator? _animator;
+    [Lua.LuaHide][NonSerialized] public RenderEffectController? _renderEffectController;
+    [Lua.LuaHide][NonSerialized] public ResModuleUtility? _resModuleUtility;
+    [Lua.LuaHide][NonSerialized] public Color _currentColor = Color.white;
 
     /// <summary>Timeline assets by key; kept with the shell across units.</summary>
-    public readonly Dictionary<string, TimelineAsset> _timelines = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public readonly Dictionary<string, TimelineAsset> _timelines = new(StringComparer.Ordinal);
 
-    [NonSerialized] public bool _pause;
-    [NonSerialized] public bool _autoRotation = true;
+    [Lua.LuaHide][NonSerialized] public bool _pause;
+    [Lua.LuaHide][NonSerialized] public bool _autoRotation = true;
 
     /// <summary>The side the unit fights on.</summary>
     [NonSerialized] public bool LeftSide;
 
-    [NonSerialized] public Transform? _tmpEffParent;
-    [NonSerialized] public ModelBackpack? modelbackHead;
+    [Lua.LuaHide][NonSerialized] public Transform? _tmpEffParent;
+    [Lua.LuaHide][NonSerialized] public ModelBackpack? modelbackHead;
 
     /// <summary>The targets of the current action in the order added; the first is the main one.</summary>
-    public readonly List<Creature> TargetList = new(5);
+    [Lua.LuaHide] public readonly List<Creature> TargetList = new(5);
 
     [NonSerialized] public string? originalModelName;
     [NonSerialized] public Vector3 originalScale = Vector3.One;
@@ -60,80 +60,80 @@ public sealed partial class Creature : Behaviour
 
     [NonSerialized] Action? _onModelLoad;
 
-    [NonSerialized] public string? _lastAnimatorTrigger;
+    [Lua.LuaHide][NonSerialized] public string? _lastAnimatorTrigger;
 
     // Attachment points looked up so far on this model, misses too, so a lookup walks the model once.
     readonly Dictionary<string, Transform?> _bindPointMap = new(StringComparer.Ordinal);
 
     /// <summary>Effect objects following an attachment point, with the point's name.</summary>
-    public readonly Dictionary<Transform, string> _bindEffectMap = new();
+    [Lua.LuaHide] public readonly Dictionary<Transform, string> _bindEffectMap = new();
 
-    [NonSerialized] public Vector3 _destPos;
-    [NonSerialized] public bool _isMove;
+    [Lua.LuaHide][NonSerialized] public Vector3 _destPos;
+    [Lua.LuaHide][NonSerialized] public bool _isMove;
 
     /// <summary>World units a second.</summary>
     public float MoveSpeed = 2.5f;
 
-    [NonSerialized] public bool _resetPos;
-    [NonSerialized] public bool _isDizzy;
+    [Lua.LuaHide][NonSerialized] public bool _resetPos;
+    [Lua.LuaHide][NonSerialized] public bool _isDizzy;
 
     /// <summary>Scratch table of the records that survive a clear.</summary>
-    public readonly Dictionary<int, EffectData> tmpEff = new();
+    [Lua.LuaHide] public readonly Dictionary<int, EffectData> tmpEff = new();
 
-    [NonSerialized] public bool isDeath;
+    [Lua.LuaHide][NonSerialized] public bool isDeath;
 
     /// <summary>Milliseconds left of a knock-down.</summary>
-    [NonSerialized] public float konckDownTime;
+    [Lua.LuaHide][NonSerialized] public float konckDownTime;
 
     /// <summary>Milliseconds left of a knock-up.</summary>
-    [NonSerialized] public float hitFlyTime;
+    [Lua.LuaHide][NonSerialized] public float hitFlyTime;
 
     /// <summary>Set when the unit's frame work failed; the shell is destroyed rather than reused.</summary>
-    [NonSerialized] public bool ExceptionBreak;
+    [Lua.LuaHide][NonSerialized] public bool ExceptionBreak;
 
-    [NonSerialized] public int curLinkId;
-    [NonSerialized] public Dictionary<int, Creature>? nextLink;
+    [Lua.LuaHide][NonSerialized] public int curLinkId;
+    [Lua.LuaHide][NonSerialized] public Dictionary<int, Creature>? nextLink;
 
-    [NonSerialized] public int fadeColorBUffId = -1;
-    [NonSerialized] public float lightDuration;
-    [NonSerialized] public Vector3 originalPosition;
+    [Lua.LuaHide][NonSerialized] public int fadeColorBUffId = -1;
+    [Lua.LuaHide][NonSerialized] public float lightDuration;
+    [Lua.LuaHide][NonSerialized] public Vector3 originalPosition;
 
     /// <summary>Pending delayed calls.</summary>
-    public readonly List<TimeFunc> funs = [];
+    [Lua.LuaHide] public readonly List<TimeFunc> funs = [];
 
-    [NonSerialized] public bool changeScale;
-    [NonSerialized] public bool keepScale;
-    [NonSerialized] public float scaleTime;
-    [NonSerialized] public float StaticScaleTime;
-    [NonSerialized] public float scaleKeepTime;
-    [NonSerialized] public float dstScale = 1f;
-    [NonSerialized] public float srcScale = 1f;
-    [NonSerialized] public float recoverTime;
+    [Lua.LuaHide][NonSerialized] public bool changeScale;
+    [Lua.LuaHide][NonSerialized] public bool keepScale;
+    [Lua.LuaHide][NonSerialized] public float scaleTime;
+    [Lua.LuaHide][NonSerialized] public float StaticScaleTime;
+    [Lua.LuaHide][NonSerialized] public float scaleKeepTime;
+    [Lua.LuaHide][NonSerialized] public float dstScale = 1f;
+    [Lua.LuaHide][NonSerialized] public float srcScale = 1f;
+    [Lua.LuaHide][NonSerialized] public float recoverTime;
 
-    public readonly Dictionary<string, int> _hitNameBuffMap = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public readonly Dictionary<string, int> _hitNameBuffMap = new(StringComparer.Ordinal);
 
-    [NonSerialized] public Transform? startPos;
-    [NonSerialized] public Transform? target;
-    [NonSerialized] public Vector3 targetPos;
-    [NonSerialized] public Vector3 controlPos;
-    [NonSerialized] public float flyTime;
-    [NonSerialized] public float remainFlyTime;
-    [NonSerialized] public Action? flyCallBack;
+    [Lua.LuaHide][NonSerialized] public Transform? startPos;
+    [Lua.LuaHide][NonSerialized] public Transform? target;
+    [Lua.LuaHide][NonSerialized] public Vector3 targetPos;
+    [Lua.LuaHide][NonSerialized] public Vector3 controlPos;
+    [Lua.LuaHide][NonSerialized] public float flyTime;
+    [Lua.LuaHide][NonSerialized] public float remainFlyTime;
+    [Lua.LuaHide][NonSerialized] public Action? flyCallBack;
 
     /// <summary>Units whose model rides on this one.</summary>
-    public readonly List<Creature> _beRides = [];
+    [Lua.LuaHide] public readonly List<Creature> _beRides = [];
 
     [NonSerialized] bool _removed;
 
-    [NonSerialized] public AudioSource? _audioSource;
+    [Lua.LuaHide][NonSerialized] public AudioSource? _audioSource;
 
     /// <summary>The model's renderers are shown.</summary>
-    [NonSerialized] public bool isShow;
+    [Lua.LuaHide][NonSerialized] public bool isShow;
 
-    [NonSerialized] public SkinnedMeshRenderer[]? _renderers;
+    [Lua.LuaHide][NonSerialized] public SkinnedMeshRenderer[]? _renderers;
 
     /// <summary>Seconds left until a timed hide ends.</summary>
-    [NonSerialized] public float _hideDuration;
+    [Lua.LuaHide][NonSerialized] public float _hideDuration;
 
     // The effects were hidden together with the unit.
     [NonSerialized] bool _effectsHidden;
@@ -167,9 +167,9 @@ public sealed partial class Creature : Behaviour
         }
     }
 
-    public bool IsPause => _pause;
+    [Lua.LuaHide] public bool IsPause => _pause;
 
-    public bool Removed => _removed;
+    [Lua.LuaHide] public bool Removed => _removed;
 
     public Vector3 Position
     {
@@ -183,10 +183,10 @@ public sealed partial class Creature : Behaviour
         set => transform.rotation = value;
     }
 
-    public Vector3 Direction => Vector3.Transform(VectorMath.Forward, transform.rotation);
+    [Lua.LuaHide] public Vector3 Direction => Vector3.Transform(VectorMath.Forward, transform.rotation);
 
     /// <summary>The model's "H_World_03", looked up without the cache.</summary>
-    public Transform? HeadTransform => _model is null ? null : GameObjectUtil.GetBindPoint(_model, BindPointE.H_World_03);
+    [Lua.LuaHide] public Transform? HeadTransform => _model is null ? null : GameObjectUtil.GetBindPoint(_model, BindPointE.H_World_03);
 
     // ---- life on the shell ----
 

@@ -33,6 +33,8 @@ public sealed class RegistryTests : IDisposable
         b:OnDeath()
         m:RemoveCreature(2)
         m:PreloadFXPrefab("fx_b", function() log[#log + 1] = 'fx ready' end)
+        m:RemoveCreature(c)
+        assert(m:GetCreature(3) == nil and m:GetCreature(1) ~= nil)
         """;
 
     [Fact]

@@ -209,4 +209,43 @@ public sealed class UnitEffectTests : IDisposable
         Assert.Empty(next.effectDatas);
         Assert.Null(next.Model!.transform.Find("effect_hit")!.Find("fx_a"));
     }
+
+    [Fact]
+    public void Scripts_place_world_effects_queue_index_pairs_and_remove_effects_by_buff()
+    {
+        var c = _fx.Unit(1);
+        _fx.Run("""
+            local u = CreatureManager.Inst:GetCreature(1)
+            ids = {
+              u:AddWorldEffect("fx_a", false, UILayer.TOP, Vector3.New(1, 2, 3), Vector3.New(0, 90, 0), Vector3.New(2, 2, 2), 5, 1 / 64, false,
+                Vector2.New(0, 0), Vector2.New(1, 1), false),
+              u:AddWorldEffect("fx_b", Vector3.New(4, 0, 0), 5),
+              u:AddWorldEffect("nothing", Vector3.New(4, 0, 0), 5),
+            }
+            u:ShowFingerEff(0, 1)
+            u:ShowFingerEff(2, 3)
+            """);
+        using var ids = _fx.Global<Lua.LuaTable>("ids")!;
+        var got = ids.ToList<int>();
+        Assert.Equal(-1, got[2]);
+        var delayed = c.effectDatas[got[0]];
+        Assert.False(delayed.go!.activeSelf);
+        Assert.Equal(new Vector3(1, 2, 3), delayed.go.transform.localPosition);
+        Assert.Equal(new Vector3(2, 2, 2), delayed.go.transform.localScale);
+        Assert.Equal(0, delayed.buffId);
+        Assert.True(c.effectDatas[got[1]].go!.activeSelf);
+        Assert.Equal(2, c._effectIndex.Count);
+        Assert.Equal((2, 3), (c._effectIndex[1].myIndex, c._effectIndex[1].targetIndex));
+        _fx.Step();
+        Assert.True(delayed.go.activeSelf);
+        _fx.Run("""
+            local u = CreatureManager.Inst:GetCreature(1)
+            u:ClearEffectIndex()
+            u:RemoveEffectByBuffID(0)
+            """);
+        Assert.Empty(c._effectIndex);
+        _fx.Step();
+        Assert.Empty(c.effectDatas);
+        _fx.Run("CreatureManager.Inst:GetCreature(1):ClearEffects()");
+    }
 }
