@@ -27,22 +27,23 @@ public sealed partial class Creature
     [Lua.LuaHide] public static IReadOnlyDictionary<SceneObject, AudioSource[]> cacheAudios => _cacheAudios;
 
     /// <summary>The last effect id handed out.</summary>
-    [NonSerialized] public int nextEffecId;
+    [Lua.LuaHide][NonSerialized] public int nextEffecId;
 
-    public readonly Dictionary<int, EffectData> effectDatas = new();
+    [Lua.LuaHide] public readonly Dictionary<int, EffectData> effectDatas = new();
 
     /// <summary>Ids that go at the start of the next effect step.</summary>
-    public readonly HashSet<int> removeEffects = [];
+    [Lua.LuaHide] public readonly HashSet<int> removeEffects = [];
 
     /// <summary>The top record's id of each cover group.</summary>
-    public readonly Dictionary<string, int> topPriEffectIdDic = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public readonly Dictionary<string, int> topPriEffectIdDic = new(StringComparer.Ordinal);
 
-    public readonly List<IndexEffectData> _effectIndex = [];
+    [Lua.LuaHide] public readonly List<IndexEffectData> _effectIndex = [];
 
     // Records whose delay ended this step; they wait for the next to count their life.
     static readonly List<int> _scratchIds = [];
 
     /// <summary>Empties the shared component caches of effect objects.</summary>
+    [Lua.LuaHide]
     public static void ClearCache()
     {
         _cacheParticles.Clear();
@@ -57,7 +58,7 @@ public sealed partial class Creature
         Creature? target = null, int buffid = -1, float delay = 0, bool retainWhenDead = false, bool isNotFollowBindPointRotaion = false,
         float duration = 1, string? effpath2 = "", bool isFingerEff = false, string? tagName = null, int coverPriority = 0)
     {
-        if (isDeath && !retainWhenDead) return -1;
+        if ((isDeath && !retainWhenDead) || !EffectRoomLeft()) return -1;
         Transform? point;
         Creature host;
         if (bind == BindPointE.None)
@@ -142,11 +143,13 @@ public sealed partial class Creature
     }
 
     // Yaw in [0, 180] faces the side the effects are drawn for; beyond it the mirrored template is used.
+    // The yaw is read back from a rotation, so a unit turned by exactly half a turn may read a hair past it.
     static bool FacesRight(float yaw)
     {
+        const float ReadBackSlack = 1e-3f;
         float y = yaw % 360f;
         if (y < 0) y += 360f;
-        return y <= 180f;
+        return y <= 180f + ReadBackSlack || y >= 360f - ReadBackSlack;
     }
 
     // A world scale of zero has no ratio: the scale is left as given rather than turned into no number.
@@ -155,7 +158,7 @@ public sealed partial class Creature
     public int AddWorldEffect(string? eff, bool _isScreenEff, UILayer layer, Vector3 offset, Vector3 eulerAngles, Vector3 scale, float time,
         float delay, bool retainWhenDead, Vector2 anchorsMin = default, Vector2 anchorsMax = default, bool isIndexEffect = false)
     {
-        if (_removed || (isDeath && !retainWhenDead)) return -1;
+        if (_removed || (isDeath && !retainWhenDead) || !EffectRoomLeft()) return -1;
         var go = FXManager.Inst.Spawn(eff);
         if (go is null) return -1;
         go.SetActive(!(delay > 0));
@@ -206,7 +209,7 @@ public sealed partial class Creature
     public int AddLineEffect(int buffId, string? fxName, float duration, bool isHit, out SceneObject? fxObj)
     {
         fxObj = null;
-        if (_removed || isDeath) return -1;
+        if (_removed || isDeath || !EffectRoomLeft()) return -1;
         fxObj = FXManager.Inst.Spawn(fxName);
         if (fxObj is null) return -1;
         var data = Pool<EffectData>.Get();
@@ -261,7 +264,23 @@ public sealed partial class Creature
 
     public void ClearEffectIndex() => _effectIndex.Clear();
 
-    public void ShowFingerEff(int leftIndex, int rightIndex) => _effectIndex.Add(new IndexEffectData(leftIndex, rightIndex));
+    public void ShowFingerEff(int leftIndex, int rightIndex)
+    {
+        if (_effectIndex.Count >= BattleLimits.MaxIndexPairs)
+        {
+            BattleLog.ErrorOnce("pairs:" + modelName, "Creature.ShowFingerEff: " + modelName + " has " + _effectIndex.Count + " index pairs queued already; refused");
+            return;
+        }
+        _effectIndex.Add(new IndexEffectData(leftIndex, rightIndex));
+    }
+
+    // Effects a script adds one by one could otherwise pile up without end on one unit.
+    bool EffectRoomLeft()
+    {
+        if (effectDatas.Count < BattleLimits.MaxUnitEffects) return true;
+        BattleLog.ErrorOnce("effects:" + modelName, "Creature: " + modelName + " holds " + effectDatas.Count + " effects already; no more is added");
+        return false;
+    }
 
     /// <summary>Returns every record not kept for a dead unit, with its object; how many went.</summary>
     int ClearEffectRecords()
@@ -289,6 +308,22 @@ public sealed partial class Creature
         removeEffects.RemoveWhere(id => !effectDatas.ContainsKey(id));
         ForgetMissingTops();
         return returned;
+    }
+
+    /// <summary>Returns every record, kept ones too, with its object; the unit is gone.</summary>
+    void ReturnAllEffects()
+    {
+        foreach (var data in effectDatas.Values)
+        {
+            if (EngineObject.IsAlive(data.go)) _bindEffectMap.Remove(data.go.transform);
+            FXManager.Inst.DeSpawn(data.go);
+            data.go = null;
+            Pool<EffectData>.Release(data);
+        }
+        effectDatas.Clear();
+        removeEffects.Clear();
+        topPriEffectIdDic.Clear();
+        nextEffecId = 0;
     }
 
     void ForgetMissingTops()
