@@ -118,7 +118,6 @@ public class FX_CameraBlur : Behaviour, IImageStep
         return new Vector2(w > 0f ? p.X / w : 0.5f, h > 0f ? p.Y / h : 0.5f);
     }
 
-    [Lua.LuaHide]
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
         if (!_isStart || _mat is not { } mat)
