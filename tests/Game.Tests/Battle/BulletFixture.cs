@@ -22,6 +22,9 @@ internal sealed class BulletFixture : IDisposable
     /// "boom" and divides), "plain" (no bullet component: one is added at spawn).</summary>
     public BulletFixture(params (string Key, string Json)[] extra)
     {
+        // The resource fixture's host was made before its statics reset, which marked the game stopped;
+        // clips act only while it runs.
+        Engine.Loop.EngineLoop.Initialize();
         Engine.Loop.Time.fixedDeltaTime = Dt;
         Timers = Res.BootObject.AddComponent<TimerManager>();
         var templates = new List<Engine.Assets.BundleWriter.Item>
@@ -36,7 +39,10 @@ internal sealed class BulletFixture : IDisposable
                 """),
             ResourceFixture.Template("plain", """{"name":"plain"}"""),
             ResourceFixture.Template("boom", """{"name":"boom","children":[{"name":"Spark"}]}"""),
-            ResourceFixture.Template("NCreature", """{"name":"NCreature","components":[{"type":"Game.ResModuleUtility"}]}"""),
+            ResourceFixture.Template("NCreature", """
+                {"name":"NCreature","components":[{"type":"Engine.Animation.PlayableDirector"},{"type":"Game.DirectorFixedUpdate"},
+                 {"type":"Game.ResModuleUtility"}]}
+                """),
             // A unit model: the hit point a metre up, the chest point above it, and a marker for bullets
             // that start at their target.
             ResourceFixture.Template("foe", """
@@ -51,7 +57,14 @@ internal sealed class BulletFixture : IDisposable
             templates.Add(ResourceFixture.Template(key, json));
             rows.Add(Row(key));
         }
-        Res.WriteData(prefabs: [.. rows]);
+        // A skill saved as a file: one bullet clip on a curve read through the ease curve it carries.
+        templates.Add(new Engine.Assets.BundleWriter.Item("skill_arc", Engine.Assets.AssetKinds.Timeline, System.Text.Encoding.UTF8.GetBytes("""
+            {"duration": 1, "tracks": [{"name": "bullets", "type": "BulletEffectTrack", "clips": [{"type": "BulletEffectClip",
+              "start": 0, "duration": 1, "fields": {"EffectName": "arrow", "TargetBindPoint": "EffectWorldPos", "destPos": [1999, 0, 2],
+              "Time": 1, "isCurve": true, "CurvePos": 0.5, "CurveOffset": [0, 1, 0], "SpeedEaseType": "Curve",
+              "AnimationCurve": [[0, 0], [1, 0.1], [2, 1]]}}]}]}
+            """)));
+        Res.WriteData(prefabs: [.. rows], objects: [["skill_arc", "Assets/Battle/skill_arc.playable", "battle_fx"]]);
         Res.WriteBundle(true, "battle_fx", [.. templates]);
         Res.Rm.OnInit();
     }
@@ -64,6 +77,19 @@ internal sealed class BulletFixture : IDisposable
     public Creature Unit(int id, float x, float z, string model = "foe") =>
         CreatureManager.Inst.Create(model, id, new Vector3(x, 0, z), new Vector3(0, 0, 1), 1, 1, 1, true)
         ?? throw new InvalidOperationException("no unit " + model + ": " + Res.Lines);
+
+    /// <summary>Plays a skill of one bullet clip (set up by the caller) on the unit; the clip fires at the next fixed step.</summary>
+    public static BulletEffectClip Play(Creature unit, Action<BulletEffectBehaviour> setUp, double length = 0.5)
+    {
+        var asset = new Engine.Animation.TimelineAsset("skill_bullets");
+        var track = asset.CreateTrack("bullets");
+        var clip = new BulletEffectClip();
+        setUp(clip.behaviour);
+        track.CreateClip(clip, 0, length);
+        asset.duration = length;
+        unit._director!.Play(asset);
+        return clip;
+    }
 
     public static Vector3 HitPoint(Creature c) => c.GetBindPoint(BindPointE.effect_hit)!.position;
 
