@@ -20,7 +20,10 @@ internal sealed class BulletFixture : IDisposable
 
     /// <summary>Keys of the bullet templates: "arrow" (a bare bullet with a trail), "splitter" (explodes into
     /// "boom" and divides), "plain" (no bullet component: one is added at spawn).</summary>
-    public BulletFixture(params (string Key, string Json)[] extra)
+    /// <summary>The script host, when the fixture was made with one.</summary>
+    public readonly LuaManager? Lua;
+
+    public BulletFixture(bool withLua = false)
     {
         // The resource fixture's host was made before its statics reset, which marked the game stopped;
         // clips act only while it runs.
@@ -52,11 +55,6 @@ internal sealed class BulletFixture : IDisposable
             ResourceFixture.Template("bare", """{"name":"bare","children":[{"name":"H_World_02","transform":{"position":[0,1.5,0]}}]}"""),
         };
         var rows = new List<string[]> { Row("arrow"), Row("splitter"), Row("plain"), Row("boom"), Row("NCreature"), Row("foe"), Row("bare") };
-        foreach (var (key, json) in extra)
-        {
-            templates.Add(ResourceFixture.Template(key, json));
-            rows.Add(Row(key));
-        }
         // A skill saved as a file: one bullet clip on a curve read through the ease curve it carries.
         templates.Add(new Engine.Assets.BundleWriter.Item("skill_arc", Engine.Assets.AssetKinds.Timeline, System.Text.Encoding.UTF8.GetBytes("""
             {"duration": 1, "tracks": [{"name": "bullets", "type": "BulletEffectTrack", "clips": [{"type": "BulletEffectClip",
@@ -65,6 +63,17 @@ internal sealed class BulletFixture : IDisposable
               "AnimationCurve": [[0, 0], [1, 0.1], [2, 1]]}}]}]}
             """)));
         Res.WriteData(prefabs: [.. rows], objects: [["skill_arc", "Assets/Battle/skill_arc.playable", "battle_fx"]]);
+        if (withLua)
+        {
+            foreach (string folder in LuaLoader.BundleFolders)
+            {
+                var scripts = new List<Engine.Assets.BundleWriter.Item>();
+                if (folder == "logic") scripts.Add(new("Main.lua.bytes", Engine.Assets.AssetKinds.Text, System.Text.Encoding.UTF8.GetBytes("log = {}\n")));
+                Res.WriteBundle(false, AppConst.LuaPrefix + folder, [.. scripts]);
+            }
+            Lua = Res.BootObject.AddComponent<LuaManager>();
+            Lua.Init();
+        }
         Res.WriteBundle(true, "battle_fx", [.. templates]);
         Res.Rm.OnInit();
     }
@@ -121,6 +130,9 @@ internal sealed class BulletFixture : IDisposable
 
     /// <summary>A bullet is back in its pool: inactive and no longer mapped under its id.</summary>
     public static bool Pooled(Bullet b) => !b.gameObject.activeSelf && !BulletManager.IdMap.ContainsKey(b.ID);
+
+    /// <summary>Runs a chunk; a script error fails the test.</summary>
+    public void Run(string chunk) => Lua!.lua!.DoString(chunk);
 
     public bool Logged(LogType type, string fragment) => Res.Logged(type, fragment);
 
