@@ -289,4 +289,69 @@ public sealed class BulletFiringTests : IDisposable
         Assert.True(Vector3.Distance(expected, b.transform.position) < 1e-3f, $"{b.transform.position} not {expected}");
         Assert.False(_fx.Logged(LogType.Warning, "skipped"));
     }
+
+    /// <summary>The UI root with its camera, the panel manager, and a battle camera; both cameras orthographic
+    /// and alike, so a point seen by one is the same offset from the other.</summary>
+    (Engine.Render.Camera Ui, Engine.Render.Camera Battle) Cameras()
+    {
+        var root = new Engine.Scene.SceneObject("UIRoot");
+        var uiCam = new Engine.Scene.SceneObject("UICamera");
+        uiCam.transform.SetParent(root.transform, false);
+        uiCam.transform.position = new Vector3(0, 0, -10);
+        var ui = uiCam.AddComponent<Engine.Render.Camera>();
+        ui.orthographic = true;
+        _fx.Res.BootObject.AddComponent<UIManager>();
+        var battleCam = new Engine.Scene.SceneObject("BattleCamera");
+        battleCam.transform.position = new Vector3(1997, 5, -10);
+        var battle = battleCam.AddComponent<Engine.Render.Camera>();
+        battle.orthographic = true;
+        CreatureManager.Inst.SetCurrentCamera(battle);
+        return (ui, battle);
+    }
+
+    [Fact]
+    public void A_panel_bullet_flies_to_where_the_panels_object_shows_on_the_battle_camera_at_depth_zero()
+    {
+        var (ui, battle) = Cameras();
+        var panel = UIManager.instance!.Open("PanelHud")!;
+        var coin = panel.relatedGameObject[0].transform.position;
+        var caster = _fx.Unit(1, 1995f, 1f);
+        BulletFixture.Play(caster, c =>
+        {
+            c.EffectName = "arrow";
+            c.TargetBindPoint = BindPointE.EffectUIPos;
+            c.dlg = "PanelHud";
+            c.index = 0;
+            c.Time = 0.5f;
+        });
+        caster._director!.FixedUpdate();
+        var b = Mapped(100000);
+        var expected = battle.transform.position + (coin - ui.transform.position) with { Z = 0 };
+        Assert.True(Vector3.Distance(expected, b.destPos) < 1e-3f, $"{b.destPos} not {expected}");
+        Assert.Equal(Vector3.Distance(caster.Position, expected) / 0.5f, b.speed, 2);
+        _fx.StepUntil(() => BulletFixture.Pooled(b), 40);
+        Assert.True(Near(b.transform.position, expected));
+    }
+
+    [Theory]
+    [InlineData("Nowhere", 0)]
+    [InlineData("PanelHud", 3)]
+    public void A_panel_bullet_with_no_panel_fires_nothing_and_one_with_no_such_object_finishes_at_once(string dlg, int index)
+    {
+        Cameras();
+        UIManager.instance!.Open("PanelHud");
+        var caster = _fx.Unit(1, 1995f, 1f);
+        BulletFixture.Play(caster, c =>
+        {
+            c.EffectName = "arrow";
+            c.TargetBindPoint = BindPointE.EffectUIPos;
+            c.dlg = dlg;
+            c.index = index;
+            c.Time = 0.5f;
+        });
+        caster._director!.FixedUpdate();
+        Assert.Empty(BulletManager.IdMap);
+        Assert.Empty(caster.Bullets);
+        Assert.Equal(dlg == "Nowhere" ? 0 : 1, BulletManager.Pools.TryGetValue("arrow", out var pool) ? pool.cachedCount : 0);
+    }
 }

@@ -54,7 +54,12 @@ internal sealed class BulletFixture : IDisposable
                 """),
             ResourceFixture.Template("bare", """{"name":"bare","children":[{"name":"H_World_02","transform":{"position":[0,1.5,0]}}]}"""),
         };
-        var rows = new List<string[]> { Row("arrow"), Row("splitter"), Row("plain"), Row("boom"), Row("NCreature"), Row("foe"), Row("bare") };
+        // A panel whose related object 0 is where panel bullets go.
+        templates.Add(ResourceFixture.Template("PanelHud", """
+            {"name":"PanelHud","components":[{"type":"Game.UISystem","fields":{"uiName":"PanelHud","relatedGameObject":[{"$ref":"Coin"}]}}],
+             "children":[{"name":"Coin","transform":{"position":[1,2,0]}}]}
+            """));
+        var rows = new List<string[]> { Row("PanelHud"), Row("arrow"), Row("splitter"), Row("plain"), Row("boom"), Row("NCreature"), Row("foe"), Row("bare") };
         // A skill saved as a file: one bullet clip on a curve read through the ease curve it carries.
         templates.Add(new Engine.Assets.BundleWriter.Item("skill_arc", Engine.Assets.AssetKinds.Timeline, System.Text.Encoding.UTF8.GetBytes("""
             {"duration": 1, "tracks": [{"name": "bullets", "type": "BulletEffectTrack", "clips": [{"type": "BulletEffectClip",
