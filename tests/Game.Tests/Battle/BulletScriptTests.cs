@@ -1,3 +1,4 @@
+using Engine;
 using System.Numerics;
 
 namespace Game.Tests;
@@ -101,5 +102,11 @@ public sealed class BulletScriptTests : IDisposable
             """);
         _fx.StepUntil(() => _fx.Lua!.lua!.GetGlobal<double>("loaded") == 11, 20);
         Assert.Equal(100000, BulletFixture.Manager.SpawnGenerated("arrow")!.ID);
+
+        // A failing callback is logged, at once or when its template arrives, and goes no further.
+        _fx.Run("BulletManager.Inst:PreLoadPrefab('arrow', function() error('preload-boom-1') end)");
+        _fx.Run("BulletManager.Inst:PreLoadPrefab('splitter', function() error('preload-boom-2') end)");
+        _fx.StepUntil(() => _fx.Logged(LogType.Error, "preload-boom-2"), 20);
+        Assert.True(_fx.Logged(LogType.Error, "preload-boom-1"));
     }
 }
