@@ -10,11 +10,6 @@ public sealed class BulletEffectClip : FTLClipBase<BulletEffectBehaviour>
 {
 }
 
-/// <summary>The track that holds bullet clips.</summary>
-public sealed class BulletEffectTrack : TrackAsset
-{
-}
-
 /// <summary>
 /// Fires once per built graph, on the first play notification at run time with a unit. The flight mode is
 /// <see cref="TargetBindPoint"/>: a panel's object (<see cref="BindPointE.EffectUIPos"/>), a world point

@@ -27,22 +27,23 @@ public sealed partial class Creature
     [Lua.LuaHide] public static IReadOnlyDictionary<SceneObject, AudioSource[]> cacheAudios => _cacheAudios;
 
     /// <summary>The last effect id handed out.</summary>
-    [NonSerialized] public int nextEffecId;
+    [Lua.LuaHide][NonSerialized] public int nextEffecId;
 
-    public readonly Dictionary<int, EffectData> effectDatas = new();
+    [Lua.LuaHide] public readonly Dictionary<int, EffectData> effectDatas = new();
 
     /// <summary>Ids that go at the start of the next effect step.</summary>
-    public readonly HashSet<int> removeEffects = [];
+    [Lua.LuaHide] public readonly HashSet<int> removeEffects = [];
 
     /// <summary>The top record's id of each cover group.</summary>
-    public readonly Dictionary<string, int> topPriEffectIdDic = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public readonly Dictionary<string, int> topPriEffectIdDic = new(StringComparer.Ordinal);
 
-    public readonly List<IndexEffectData> _effectIndex = [];
+    [Lua.LuaHide] public readonly List<IndexEffectData> _effectIndex = [];
 
     // Records whose delay ended this step; they wait for the next to count their life.
     static readonly List<int> _scratchIds = [];
 
     /// <summary>Empties the shared component caches of effect objects.</summary>
+    [Lua.LuaHide]
     public static void ClearCache()
     {
         _cacheParticles.Clear();
@@ -142,11 +143,13 @@ public sealed partial class Creature
     }
 
     // Yaw in [0, 180] faces the side the effects are drawn for; beyond it the mirrored template is used.
+    // The yaw is read back from a rotation, so a unit turned by exactly half a turn may read a hair past it.
     static bool FacesRight(float yaw)
     {
+        const float ReadBackSlack = 1e-3f;
         float y = yaw % 360f;
         if (y < 0) y += 360f;
-        return y <= 180f;
+        return y <= 180f + ReadBackSlack || y >= 360f - ReadBackSlack;
     }
 
     // A world scale of zero has no ratio: the scale is left as given rather than turned into no number.
@@ -289,6 +292,22 @@ public sealed partial class Creature
         removeEffects.RemoveWhere(id => !effectDatas.ContainsKey(id));
         ForgetMissingTops();
         return returned;
+    }
+
+    /// <summary>Returns every record, kept ones too, with its object; the unit is gone.</summary>
+    void ReturnAllEffects()
+    {
+        foreach (var data in effectDatas.Values)
+        {
+            if (EngineObject.IsAlive(data.go)) _bindEffectMap.Remove(data.go.transform);
+            FXManager.Inst.DeSpawn(data.go);
+            data.go = null;
+            Pool<EffectData>.Release(data);
+        }
+        effectDatas.Clear();
+        removeEffects.Clear();
+        topPriEffectIdDic.Clear();
+        nextEffecId = 0;
     }
 
     void ForgetMissingTops()

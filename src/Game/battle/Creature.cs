@@ -18,12 +18,12 @@ namespace Game;
 [Lua.LuaExport]
 public sealed partial class Creature : Behaviour
 {
-    public static readonly int MoveState = Animator.StringToHash("IsMove");
-    public static readonly int DizzyState = Animator.StringToHash("IsDizzy");
-    public static readonly int BattleState = Animator.StringToHash("BattleState");
+    [Lua.LuaHide] public static readonly int MoveState = Animator.StringToHash("IsMove");
+    [Lua.LuaHide] public static readonly int DizzyState = Animator.StringToHash("IsDizzy");
+    [Lua.LuaHide] public static readonly int BattleState = Animator.StringToHash("BattleState");
 
-    public const int Idle = 0;
-    public const int BallteIdle = 1;
+    [Lua.LuaHide] public const int Idle = 0;
+    [Lua.LuaHide] public const int BallteIdle = 1;
 
     /// <summary>Life in seconds of the black fade of a special skill.</summary>
     public static float XpBlackTime = 1f;
@@ -31,110 +31,112 @@ public sealed partial class Creature : Behaviour
     int _id;
 
     /// <summary>Template key of the model now attached; also the module the unit's sounds load under.</summary>
-    [NonSerialized] public string modelName = "";
+    [Lua.LuaHide][NonSerialized] public string modelName = "";
 
-    [NonSerialized] public Animator? _animator;
-    [NonSerialized] public RenderEffectController? _renderEffectController;
-    [NonSerialized] public ResModuleUtility? _resModuleUtility;
-    [NonSerialized] public Color _currentColor = Color.white;
+    [Lua.LuaHide][NonSerialized] public Animator? _animator;
+    [Lua.LuaHide][NonSerialized] public RenderEffectController? _renderEffectController;
+    [Lua.LuaHide][NonSerialized] public ResModuleUtility? _resModuleUtility;
+    [Lua.LuaHide][NonSerialized] public Color _currentColor = Color.white;
 
     /// <summary>Timeline assets by key; kept with the shell across units.</summary>
-    public readonly Dictionary<string, TimelineAsset> _timelines = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public readonly Dictionary<string, TimelineAsset> _timelines = new(StringComparer.Ordinal);
 
-    [NonSerialized] public bool _pause;
-    [NonSerialized] public bool _autoRotation = true;
+    [Lua.LuaHide][NonSerialized] public bool _pause;
+    [Lua.LuaHide][NonSerialized] public bool _autoRotation = true;
 
     /// <summary>The side the unit fights on.</summary>
     [NonSerialized] public bool LeftSide;
 
-    [NonSerialized] public Transform? _tmpEffParent;
-    [NonSerialized] public ModelBackpack? modelbackHead;
+    [Lua.LuaHide][NonSerialized] public Transform? _tmpEffParent;
+    [Lua.LuaHide][NonSerialized] public ModelBackpack? modelbackHead;
 
     /// <summary>The targets of the current action in the order added; the first is the main one.</summary>
-    public readonly List<Creature> TargetList = new(5);
+    [Lua.LuaHide] public readonly List<Creature> TargetList = new(5);
 
     [NonSerialized] public string? originalModelName;
     [NonSerialized] public Vector3 originalScale = Vector3.One;
 
     [NonSerialized] SceneObject? _model;
 
-    /// <summary>Called at the end of every model load.</summary>
-    [NonSerialized] public Action? OnModelLoad;
+    [NonSerialized] Action? _onModelLoad;
 
-    [NonSerialized] public string? _lastAnimatorTrigger;
+    [Lua.LuaHide][NonSerialized] public string? _lastAnimatorTrigger;
 
     // Attachment points looked up so far on this model, misses too, so a lookup walks the model once.
     readonly Dictionary<string, Transform?> _bindPointMap = new(StringComparer.Ordinal);
 
     /// <summary>Effect objects following an attachment point, with the point's name.</summary>
-    public readonly Dictionary<Transform, string> _bindEffectMap = new();
+    [Lua.LuaHide] public readonly Dictionary<Transform, string> _bindEffectMap = new();
 
-    [NonSerialized] public Vector3 _destPos;
-    [NonSerialized] public bool _isMove;
+    [Lua.LuaHide][NonSerialized] public Vector3 _destPos;
+    [Lua.LuaHide][NonSerialized] public bool _isMove;
 
     /// <summary>World units a second.</summary>
     public float MoveSpeed = 2.5f;
 
-    [NonSerialized] public bool _resetPos;
-    [NonSerialized] public bool _isDizzy;
+    [Lua.LuaHide][NonSerialized] public bool _resetPos;
+    [Lua.LuaHide][NonSerialized] public bool _isDizzy;
 
     /// <summary>Scratch table of the records that survive a clear.</summary>
-    public readonly Dictionary<int, EffectData> tmpEff = new();
+    [Lua.LuaHide] public readonly Dictionary<int, EffectData> tmpEff = new();
 
-    [NonSerialized] public bool isDeath;
+    [Lua.LuaHide][NonSerialized] public bool isDeath;
 
     /// <summary>Milliseconds left of a knock-down.</summary>
-    [NonSerialized] public float konckDownTime;
+    [Lua.LuaHide][NonSerialized] public float konckDownTime;
 
     /// <summary>Milliseconds left of a knock-up.</summary>
-    [NonSerialized] public float hitFlyTime;
+    [Lua.LuaHide][NonSerialized] public float hitFlyTime;
 
     /// <summary>Set when the unit's frame work failed; the shell is destroyed rather than reused.</summary>
-    [NonSerialized] public bool ExceptionBreak;
+    [Lua.LuaHide][NonSerialized] public bool ExceptionBreak;
 
-    [NonSerialized] public int curLinkId;
-    [NonSerialized] public Dictionary<int, Creature>? nextLink;
+    [Lua.LuaHide][NonSerialized] public int curLinkId;
+    [Lua.LuaHide][NonSerialized] public Dictionary<int, Creature>? nextLink;
 
-    [NonSerialized] public int fadeColorBUffId = -1;
-    [NonSerialized] public float lightDuration;
-    [NonSerialized] public Vector3 originalPosition;
+    [Lua.LuaHide][NonSerialized] public int fadeColorBUffId = -1;
+    [Lua.LuaHide][NonSerialized] public float lightDuration;
+    [Lua.LuaHide][NonSerialized] public Vector3 originalPosition;
 
     /// <summary>Pending delayed calls.</summary>
-    public readonly List<TimeFunc> funs = [];
+    [Lua.LuaHide] public readonly List<TimeFunc> funs = [];
 
-    [NonSerialized] public bool changeScale;
-    [NonSerialized] public bool keepScale;
-    [NonSerialized] public float scaleTime;
-    [NonSerialized] public float StaticScaleTime;
-    [NonSerialized] public float scaleKeepTime;
-    [NonSerialized] public float dstScale = 1f;
-    [NonSerialized] public float srcScale = 1f;
-    [NonSerialized] public float recoverTime;
+    [Lua.LuaHide][NonSerialized] public bool changeScale;
+    [Lua.LuaHide][NonSerialized] public bool keepScale;
+    [Lua.LuaHide][NonSerialized] public float scaleTime;
+    [Lua.LuaHide][NonSerialized] public float StaticScaleTime;
+    [Lua.LuaHide][NonSerialized] public float scaleKeepTime;
+    [Lua.LuaHide][NonSerialized] public float dstScale = 1f;
+    [Lua.LuaHide][NonSerialized] public float srcScale = 1f;
+    [Lua.LuaHide][NonSerialized] public float recoverTime;
 
-    public readonly Dictionary<string, int> _hitNameBuffMap = new(StringComparer.Ordinal);
+    [Lua.LuaHide] public readonly Dictionary<string, int> _hitNameBuffMap = new(StringComparer.Ordinal);
 
-    [NonSerialized] public Transform? startPos;
-    [NonSerialized] public Transform? target;
-    [NonSerialized] public Vector3 targetPos;
-    [NonSerialized] public Vector3 controlPos;
-    [NonSerialized] public float flyTime;
-    [NonSerialized] public float remainFlyTime;
-    [NonSerialized] public Action? flyCallBack;
+    [Lua.LuaHide][NonSerialized] public Transform? startPos;
+    [Lua.LuaHide][NonSerialized] public Transform? target;
+    [Lua.LuaHide][NonSerialized] public Vector3 targetPos;
+    [Lua.LuaHide][NonSerialized] public Vector3 controlPos;
+    [Lua.LuaHide][NonSerialized] public float flyTime;
+    [Lua.LuaHide][NonSerialized] public float remainFlyTime;
+    [Lua.LuaHide][NonSerialized] public Action? flyCallBack;
 
     /// <summary>Units whose model rides on this one.</summary>
-    public readonly List<Creature> _beRides = [];
+    [Lua.LuaHide] public readonly List<Creature> _beRides = [];
 
     [NonSerialized] bool _removed;
 
-    [NonSerialized] public AudioSource? _audioSource;
+    [Lua.LuaHide][NonSerialized] public AudioSource? _audioSource;
 
     /// <summary>The model's renderers are shown.</summary>
-    [NonSerialized] public bool isShow;
+    [Lua.LuaHide][NonSerialized] public bool isShow;
 
-    [NonSerialized] public SkinnedMeshRenderer[]? _renderers;
+    [Lua.LuaHide][NonSerialized] public SkinnedMeshRenderer[]? _renderers;
 
     /// <summary>Seconds left until a timed hide ends.</summary>
-    [NonSerialized] public float _hideDuration;
+    [Lua.LuaHide][NonSerialized] public float _hideDuration;
+
+    // The effects were hidden together with the unit.
+    [NonSerialized] bool _effectsHidden;
 
     public int ID
     {
@@ -153,9 +155,21 @@ public sealed partial class Creature : Behaviour
         }
     }
 
-    public bool IsPause => _pause;
+    /// <summary>Called at the end of every model load. A script's handler given up is released.</summary>
+    public Action? OnModelLoad
+    {
+        get => _onModelLoad;
+        set
+        {
+            var old = _onModelLoad;
+            _onModelLoad = value;
+            ReleaseDropped(old, value);
+        }
+    }
 
-    public bool Removed => _removed;
+    [Lua.LuaHide] public bool IsPause => _pause;
+
+    [Lua.LuaHide] public bool Removed => _removed;
 
     public Vector3 Position
     {
@@ -169,10 +183,10 @@ public sealed partial class Creature : Behaviour
         set => transform.rotation = value;
     }
 
-    public Vector3 Direction => Vector3.Transform(VectorMath.Forward, transform.rotation);
+    [Lua.LuaHide] public Vector3 Direction => Vector3.Transform(VectorMath.Forward, transform.rotation);
 
     /// <summary>The model's "H_World_03", looked up without the cache.</summary>
-    public Transform? HeadTransform => _model is null ? null : GameObjectUtil.GetBindPoint(_model, BindPointE.H_World_03);
+    [Lua.LuaHide] public Transform? HeadTransform => _model is null ? null : GameObjectUtil.GetBindPoint(_model, BindPointE.H_World_03);
 
     // ---- life on the shell ----
 
@@ -201,9 +215,13 @@ public sealed partial class Creature : Behaviour
         TimelineDrop();
         BulletsDrop();
         ReleaseDelayedCalls();
-        foreach (var data in effectDatas.Values) Pool<EffectData>.Release(data);
+        foreach (var data in effectDatas.Values)
+        {
+            data.go = null;
+            Pool<EffectData>.Release(data);
+        }
         effectDatas.Clear();
-        ReleaseCallback(ref OnModelLoad);
+        OnModelLoad = null;
     }
 
     /// <summary>The shell is handed out for a new unit: nothing of the last unit may show through.</summary>
@@ -222,6 +240,7 @@ public sealed partial class Creature : Behaviour
         _bindEffectMap.Clear();
         _hitNameBuffMap.Clear();
         ReleaseDelayedCalls();
+        ReturnAllEffects();
         BulletsReset();
         LooksRecoverColor();
         if (_audioSource is not null) _audioSource.clip = null;
@@ -234,6 +253,7 @@ public sealed partial class Creature : Behaviour
         hitFlyTime = 0;
         _hideDuration = 0;
         isShow = false;
+        _effectsHidden = false;
         changeScale = false;
         scaleTime = 0;
         StaticScaleTime = 0;
@@ -255,11 +275,19 @@ public sealed partial class Creature : Behaviour
         funs.Clear();
     }
 
-    static void ReleaseCallback(ref Action? callback)
+    // Releases the script functions of old that kept does not hold any more (kept may be old plus more).
+    // The same function handed in again is one hand-in more of it, so the earlier one is given back.
+    static void ReleaseDropped(Action? old, Action? kept)
     {
-        var old = callback;
-        callback = null;
-        Lua.DelegateFactory.Release(old);
+        if (old is null) return;
+        if (ReferenceEquals(old, kept))
+        {
+            Lua.DelegateFactory.Release(old);
+            return;
+        }
+        var still = kept?.GetInvocationList();
+        foreach (var d in old.GetInvocationList())
+            if (still is null || Array.IndexOf(still, d) < 0) Lua.DelegateFactory.Release(d);
     }
 
     // ---- skins and model ----
@@ -288,7 +316,7 @@ public sealed partial class Creature : Behaviour
         isShow = false;
         Show(true, false);
         if (keepScale && _model is not null) _model.transform.localScale = originalScale * dstScale;
-        OnModelLoad?.Invoke();
+        if (_onModelLoad is { } loaded) CallSafely(loaded);
     }
 
     // ---- targets and links ----
@@ -296,7 +324,13 @@ public sealed partial class Creature : Behaviour
     public void AddTarget(int id)
     {
         var c = CreatureManager.Inst.GetCreature(id);
-        if (c is null || TargetList.Contains(c)) return;
+        if (c is null)
+        {
+            BattleLog.WarningOnce("target:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "Creature.AddTarget: no unit " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        if (TargetList.Contains(c)) return;
         TargetList.Add(c);
     }
 
@@ -478,7 +512,10 @@ public sealed partial class Creature : Behaviour
 
     public void Show(bool visible, bool includeEff = false)
     {
-        if (isShow == visible) return;
+        // Effects hidden with the unit come back with a later show of effects even once the renderers
+        // are shown again (a timed hide shows the renderers first).
+        bool effectsBack = includeEff && visible && _effectsHidden;
+        if (isShow == visible && !effectsBack) return;
         if (_renderers is not null)
         {
             foreach (var r in _renderers)
@@ -488,7 +525,12 @@ public sealed partial class Creature : Behaviour
         if (includeEff)
         {
             foreach (var data in effectDatas.Values)
-                if (!data.hidedByCover && EngineObject.IsAlive(data.go)) data.go.SetActive(visible);
+            {
+                // A member still in its delay shows when the delay ends.
+                if (data.hidedByCover || !EngineObject.IsAlive(data.go) || (visible && data.delayTime > 0)) continue;
+                data.go.SetActive(visible);
+            }
+            _effectsHidden = !visible;
         }
         if (isShow) _hideDuration = 0;
     }
@@ -556,11 +598,14 @@ public sealed partial class Creature : Behaviour
         }
     }
 
+    /// <summary>The unit has died: its effects go (those kept after death stay) and its skill ends.</summary>
     public void OnDeath()
     {
         isDeath = true;
-        int returned = ClearEffectRecords();
-        if (returned == 0) TimelineStop();
+        ClearEffectRecords();
+        // A dead unit casts nothing, whether or not it carried effects: how many records went back to a
+        // pool says nothing about the skill, so the skill stops either way.
+        TimelineStop();
     }
 
     [Lua.LuaHide]
@@ -577,6 +622,9 @@ public sealed partial class Creature : Behaviour
         }
         _beRides.Clear();
         ClearEffects();
+        // Effects kept for a dead unit end with the unit: left on the pooled shell they would show on the
+        // next unit, or under the pooled model on whichever unit takes it next.
+        ReturnAllEffects();
         BulletsRemove();
         TimelineRemove();
         TimelineStop();
@@ -596,7 +644,8 @@ public sealed partial class Creature : Behaviour
             if (_hideDuration > 0)
             {
                 _hideDuration -= dt;
-                if (_hideDuration <= 0) Show(true, false);
+                // The hide's end brings back what the hide took, effects included.
+                if (_hideDuration <= 0) Show(true, _effectsHidden);
             }
             StepDelayedCalls(dt);
         }

@@ -29,6 +29,8 @@ public sealed class CreatureManager
 
     GameObjectPool? _charCache;
 
+    readonly PendingCallbacks _preloads = new();
+
     // Model keys whose template could not be loaded when their pool was made, and whether the pool has
     // said so already.
     readonly Dictionary<string, bool> _missingModels = new(StringComparer.Ordinal);
@@ -143,10 +145,10 @@ public sealed class CreatureManager
         if (string.IsNullOrEmpty(prefab)) return;
         if (_creatureCaches.ContainsKey(prefab))
         {
-            callback?.Invoke();
+            PendingCallbacks.CallOnce(callback);
             return;
         }
-        _creatureCaches[prefab] = new GameObjectPool(prefab, callback);
+        _creatureCaches[prefab] = new GameObjectPool(prefab, _preloads.Hold(callback));
     }
 
     public void PreloadFXPrefab(string? prefab, Action? action) => FXManager.Inst.PreLoadPrefab(prefab, action);
@@ -158,6 +160,7 @@ public sealed class CreatureManager
         foreach (var pool in _creatureCaches.Values) pool.Clear();
         _creatureCaches.Clear();
         _missingModels.Clear();
+        _preloads.ReleaseAll();
         _creatures.Clear();
         _charCache?.Clear();
         _charCache = null;

@@ -12,8 +12,8 @@ namespace Game.Tests;
 /// <summary>
 /// A battle on real bundles and real LuaJIT: the shell template "NCreature", a model "hero" whose animator
 /// offers the unit's parameters and triggers and whose children are attachment points, a model "mute"
-/// without an animator, effect templates "fx_a", "fx_b" (a particle system and an audio source inside)
-/// and the mirrored "fx_a_r". The clock steps in exact binary times: frames of 1/64 s and fixed steps
+/// without an animator, effect templates "fx_a", "fx_b" (a particle system and an audio source inside),
+/// the mirrored "fx_a_r" and a one-second sound "hit_sound". The clock steps in exact binary times: frames of 1/64 s and fixed steps
 /// of 1/64 s unless a test says otherwise.
 /// </summary>
 internal sealed class BattleFixture : IDisposable
@@ -55,7 +55,8 @@ internal sealed class BattleFixture : IDisposable
     public BattleFixture()
     {
         string[] prefabs = ["NCreature", "hero", "mute", "fx_a", "fx_b", "fx_a_r"];
-        Res.WriteData(prefabs: [.. prefabs.Select(p => new[] { p, "Assets/battle/" + p + ".prefab.json", "battle" })]);
+        Res.WriteData(prefabs: [.. prefabs.Select(p => new[] { p, "Assets/battle/" + p + ".prefab.json", "battle" })],
+            objects: [["hit_sound", "Assets/battle/hit.wav", "battle"]]);
         foreach (string folder in LuaLoader.BundleFolders)
         {
             var scripts = new List<BundleWriter.Item>();
@@ -72,6 +73,7 @@ internal sealed class BattleFixture : IDisposable
             Template("fx_b", Effect("fx_b")),
             Template("fx_a_r", Effect("fx_a_r")),
             new BundleWriter.Item("hero_ctrl", AssetKinds.Controller, Encoding.UTF8.GetBytes(Controller)),
+            new BundleWriter.Item("hit_sound", AssetKinds.Audio, Engine.Assets.AudioClip.FromPcm16("hit", new short[8000], 1, 8000).GetBytes()),
             new BundleWriter.Item("still", AssetKinds.Clip, Encoding.UTF8.GetBytes("""{"length": 1, "children": []}""")));
         Res.Rm.OnInit();
         Time.fixedDeltaTime = Frame;

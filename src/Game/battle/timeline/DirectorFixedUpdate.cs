@@ -137,6 +137,7 @@ public sealed class DirectorFixedUpdate : Behaviour
     // its clips again from the start instead of going on with the old graph.
     static void Bind(PlayableDirector d, TimelineAsset asset)
     {
+        Manual(d);
         if (ReferenceEquals(d.playableAsset, asset)) d.playableAsset = null;
         d.playableAsset = asset;
     }
