@@ -6,7 +6,7 @@ namespace Game;
 public sealed partial class Creature
 {
     /// <summary>Bullets queued for the next bullet clip, first in first out.</summary>
-    [NonSerialized] public readonly Queue<BulletData> bulletIds = new();
+    [NonSerialized, Lua.LuaHide] public readonly Queue<BulletData> bulletIds = new();
 
     // The bullets this unit fired that are still out; its pause pauses them.
     [NonSerialized] readonly HashSet<Bullet> _bullets = [];
