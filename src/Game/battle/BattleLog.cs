@@ -11,9 +11,6 @@ public static class BattleLog
 {
     static BattleLog() => EngineStatics.Register("Game.BattleLog", Reset);
 
-    /// <summary>How many distinct names are remembered before the set starts over.</summary>
-    public static int MaxNames = 4096;
-
     static readonly HashSet<string> _said = new(StringComparer.Ordinal);
 
     /// <summary>Writes an error line the first time <paramref name="key"/> is seen.</summary>
@@ -35,7 +32,7 @@ public static class BattleLog
 
     static bool Remember(string key)
     {
-        if (_said.Count >= Math.Max(1, MaxNames)) _said.Clear();
+        if (_said.Count >= Math.Max(1, BattleLimits.MaxLoggedNames)) _said.Clear();
         return _said.Add(key);
     }
 }

@@ -58,7 +58,7 @@ public sealed partial class Creature
         Creature? target = null, int buffid = -1, float delay = 0, bool retainWhenDead = false, bool isNotFollowBindPointRotaion = false,
         float duration = 1, string? effpath2 = "", bool isFingerEff = false, string? tagName = null, int coverPriority = 0)
     {
-        if (isDeath && !retainWhenDead) return -1;
+        if ((isDeath && !retainWhenDead) || !EffectRoomLeft()) return -1;
         Transform? point;
         Creature host;
         if (bind == BindPointE.None)
@@ -158,7 +158,7 @@ public sealed partial class Creature
     public int AddWorldEffect(string? eff, bool _isScreenEff, UILayer layer, Vector3 offset, Vector3 eulerAngles, Vector3 scale, float time,
         float delay, bool retainWhenDead, Vector2 anchorsMin = default, Vector2 anchorsMax = default, bool isIndexEffect = false)
     {
-        if (_removed || (isDeath && !retainWhenDead)) return -1;
+        if (_removed || (isDeath && !retainWhenDead) || !EffectRoomLeft()) return -1;
         var go = FXManager.Inst.Spawn(eff);
         if (go is null) return -1;
         go.SetActive(!(delay > 0));
@@ -209,7 +209,7 @@ public sealed partial class Creature
     public int AddLineEffect(int buffId, string? fxName, float duration, bool isHit, out SceneObject? fxObj)
     {
         fxObj = null;
-        if (_removed || isDeath) return -1;
+        if (_removed || isDeath || !EffectRoomLeft()) return -1;
         fxObj = FXManager.Inst.Spawn(fxName);
         if (fxObj is null) return -1;
         var data = Pool<EffectData>.Get();
@@ -264,7 +264,23 @@ public sealed partial class Creature
 
     public void ClearEffectIndex() => _effectIndex.Clear();
 
-    public void ShowFingerEff(int leftIndex, int rightIndex) => _effectIndex.Add(new IndexEffectData(leftIndex, rightIndex));
+    public void ShowFingerEff(int leftIndex, int rightIndex)
+    {
+        if (_effectIndex.Count >= BattleLimits.MaxIndexPairs)
+        {
+            BattleLog.ErrorOnce("pairs:" + modelName, "Creature.ShowFingerEff: " + modelName + " has " + _effectIndex.Count + " index pairs queued already; refused");
+            return;
+        }
+        _effectIndex.Add(new IndexEffectData(leftIndex, rightIndex));
+    }
+
+    // Effects a script adds one by one could otherwise pile up without end on one unit.
+    bool EffectRoomLeft()
+    {
+        if (effectDatas.Count < BattleLimits.MaxUnitEffects) return true;
+        BattleLog.ErrorOnce("effects:" + modelName, "Creature: " + modelName + " holds " + effectDatas.Count + " effects already; no more is added");
+        return false;
+    }
 
     /// <summary>Returns every record not kept for a dead unit, with its object; how many went.</summary>
     int ClearEffectRecords()

@@ -14,12 +14,15 @@ namespace Game;
 public sealed partial class Creature
 {
     /// <summary>World units the special-skill pull brings a unit toward the battle camera.</summary>
+    [Lua.LuaHide]
     public const float PullDistance = 22f;
 
     /// <summary>How high (world units, times a random 0..1) a flight's curve may rise above its midpoint.</summary>
+    [Lua.LuaHide]
     public const float FlyArcHeight = 4f;
 
     /// <summary>Seconds a drop item lies before it flies to its collector.</summary>
+    [Lua.LuaHide]
     public const float DropStayTime = 0.5f;
 
     // The restore a colour fade scheduled, while it is pending: a newer fade cancels it, so an older
@@ -360,9 +363,10 @@ public sealed partial class Creature
     /// </summary>
     public void StartFly(Transform? target, float duration, Action? callBack)
     {
+        // Each hand-in of a script's function is one use: the one replaced is given back, even when it is the same.
         var old = flyCallBack;
         flyCallBack = callBack;
-        if (old is not null && !ReferenceEquals(old, callBack)) Lua.DelegateFactory.Release(old);
+        Lua.DelegateFactory.Release(old);
         this.target = target;
         _flyFrom = Model is { } m && EngineObject.IsAlive(m) ? m.transform.position : transform.position;
         targetPos = target is not null && EngineObject.IsAlive(target) ? target.position : _flyFrom;

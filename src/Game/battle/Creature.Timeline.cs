@@ -43,11 +43,29 @@ public sealed partial class Creature
 
     DirectorFixedUpdate? Stepper => _director is { IsDestroyed: false } d ? d : null;
 
+    // Keys asked for and not found: asked again they are still looked up (a download may bring them),
+    // but quietly, so a script playing a missing skill every turn is told once. Bounded, as the names
+    // come from scripts.
+    static class MissedTimelines
+    {
+        public const int Max = 1024;
+        public static readonly HashSet<string> Keys = new(StringComparer.Ordinal);
+
+        static MissedTimelines() => Engine.EngineStatics.Register("Game.Creature.MissedTimelines", static () => Keys.Clear());
+    }
+
     TimelineAsset? Timeline(string key)
     {
         if (_timelines.TryGetValue(key, out var cached)) return cached;
         if (string.IsNullOrEmpty(key)) return null;
-        var loaded = _resModuleUtility?.LoadObject(key, false);
+        var missed = MissedTimelines.Keys;
+        bool missedBefore = missed.Contains(key);
+        var loaded = _resModuleUtility?.LoadObject(key, missedBefore);
+        if (loaded is null)
+        {
+            if (missed.Count >= MissedTimelines.Max) missed.Clear();
+            missed.Add(key);
+        }
         if (loaded is TimelineAsset asset)
         {
             _timelines[key] = asset;
@@ -59,7 +77,12 @@ public sealed partial class Creature
         return null;
     }
 
-    partial void TimelineTakeDirector() => _director = gameObject.GetComponent<DirectorFixedUpdate>();
+    partial void TimelineTakeDirector()
+    {
+        _director = gameObject.GetComponent<DirectorFixedUpdate>();
+        // Timeline files may name the battle clips from the first unit on.
+        BattleClipTypes.RegisterAll();
+    }
 
     partial void TimelinePause(bool isPause)
     {

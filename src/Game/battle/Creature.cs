@@ -456,7 +456,13 @@ public sealed partial class Creature : Behaviour
         if (!(time > 0))
         {
             // Due at once: a time of 0 (or no number) arrives now rather than after a frame.
-            CallSafely(fun);
+            PendingCallbacks.CallOnce(fun);
+            return;
+        }
+        if (funs.Count >= BattleLimits.MaxDelayedCalls)
+        {
+            BattleLog.ErrorOnce("delays:" + modelName, "Creature.AddDelayEvent: " + modelName + " holds " + funs.Count + " delayed calls already; refused");
+            Lua.DelegateFactory.Release(fun);
             return;
         }
         var entry = Pool<TimeFunc>.Get();

@@ -129,5 +129,11 @@ public sealed class UnitFadeTests : IDisposable
         _fx.Run("unit:RecoverColor()");
         _fx.Step();
         Assert.Equal(White, Shown());
+        _fx.Run("unit:FadeColor(Color.New(0, 0, 1, 1), 4, 0, 1)");
+        _fx.Step();
+        Assert.Equal((Blue, 4), (Shown(), _unit.fadeColorBUffId));
+        _fx.Run("unit:RemoveEffectByBuffID(4)");
+        _fx.Step();
+        Assert.Equal(White, Shown());
     }
 }
