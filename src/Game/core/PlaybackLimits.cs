@@ -11,7 +11,7 @@ namespace Game;
 public static class PlaybackLimits
 {
     /// <summary>Takes the limits "app.txt" sets ("VideoStartTimeOutMs", "VideoFramePixels", "TweenNestLimit",
-    /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles", "NavMeshVertices", "NavMeshTriangles", "MotionWayPoints", "ShowcaseObjects"); a value that is not a positive number keeps the default and says so in the log.</summary>
+    /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles", "NavMeshVertices", "NavMeshTriangles", "MotionWayPoints", "ShowcaseObjects", "BulletQueueLimit", "BulletDivisionLimit"); a value that is not a positive number keeps the default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
     {
         VideoLimits.StartTimeOutMs = cfg.ReadPositiveInt("VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs);
@@ -25,5 +25,7 @@ public static class PlaybackLimits
         Engine.Navigation.NavMeshLimits.MaxTriangles = cfg.ReadPositiveInt("NavMeshTriangles", Engine.Navigation.NavMeshLimits.DefaultMaxTriangles);
         MotionLimits.MaxWayPoints = cfg.ReadPositiveInt("MotionWayPoints", MotionLimits.DefaultMaxWayPoints);
         UIHeroTimelineUtils.MaxObjectPairs = cfg.ReadPositiveInt("ShowcaseObjects", UIHeroTimelineUtils.DefaultMaxObjectPairs);
+        BulletLimits.MaxQueued = cfg.ReadPositiveInt("BulletQueueLimit", BulletLimits.DefaultMaxQueued);
+        BulletLimits.MaxDivisionTargets = cfg.ReadPositiveInt("BulletDivisionLimit", BulletLimits.DefaultMaxDivisionTargets);
     }
 }
