@@ -20,13 +20,21 @@ public static class DebugLines
     public const float PixelWidth = 2f;
 
     static readonly List<DebugLine> _queued = new();
+    // The lines of the frame being drawn: every host's renderer draws the same ones in that frame.
+    static readonly List<DebugLine> _frame = new();
+    static int _frameNumber = -1;
     static int _max = DefaultMaxLines;
     static bool _warned;
     static readonly Lazy<Material> _material = new(() => SpriteRenderer.Unlit("Debug-Line"));
 
     static DebugLines() => Loop.EngineLoop.RegisterReset(() =>
     {
-        lock (_queued) _queued.Clear();
+        lock (_queued)
+        {
+            _queued.Clear();
+            _frame.Clear();
+            _frameNumber = -1;
+        }
         _max = DefaultMaxLines;
         _warned = false;
     });
@@ -62,15 +70,25 @@ public static class DebugLines
         }
     }
 
-    /// <summary>Moves the asked lines into <paramref name="into"/> (emptied first) for the frame being made.</summary>
+    /// <summary>
+    /// The lines of this frame into <paramref name="into"/> (emptied first): those asked since the last
+    /// frame, taken by the first renderer to ask in a frame and handed to every other one of that frame.
+    /// </summary>
     internal static void Take(List<DebugLine> into)
     {
         into.Clear();
         lock (_queued)
         {
-            into.AddRange(_queued);
-            _queued.Clear();
-            _warned = false;
+            int frame = Loop.Time.frameCount;
+            if (frame != _frameNumber)
+            {
+                _frameNumber = frame;
+                _frame.Clear();
+                _frame.AddRange(_queued);
+                _queued.Clear();
+                _warned = false;
+            }
+            into.AddRange(_frame);
         }
     }
 
