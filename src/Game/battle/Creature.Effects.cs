@@ -142,11 +142,13 @@ public sealed partial class Creature
     }
 
     // Yaw in [0, 180] faces the side the effects are drawn for; beyond it the mirrored template is used.
+    // The yaw is read back from a rotation, so a unit turned by exactly half a turn may read a hair past it.
     static bool FacesRight(float yaw)
     {
+        const float ReadBackSlack = 1e-3f;
         float y = yaw % 360f;
         if (y < 0) y += 360f;
-        return y <= 180f;
+        return y <= 180f + ReadBackSlack || y >= 360f - ReadBackSlack;
     }
 
     // A world scale of zero has no ratio: the scale is left as given rather than turned into no number.

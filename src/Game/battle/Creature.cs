@@ -58,8 +58,7 @@ public sealed partial class Creature : Behaviour
 
     [NonSerialized] SceneObject? _model;
 
-    /// <summary>Called at the end of every model load.</summary>
-    [NonSerialized] public Action? OnModelLoad;
+    [NonSerialized] Action? _onModelLoad;
 
     [NonSerialized] public string? _lastAnimatorTrigger;
 
@@ -153,6 +152,18 @@ public sealed partial class Creature : Behaviour
         }
     }
 
+    /// <summary>Called at the end of every model load. A script's handler given up is released.</summary>
+    public Action? OnModelLoad
+    {
+        get => _onModelLoad;
+        set
+        {
+            var old = _onModelLoad;
+            _onModelLoad = value;
+            ReleaseDropped(old, value);
+        }
+    }
+
     public bool IsPause => _pause;
 
     public bool Removed => _removed;
@@ -203,7 +214,7 @@ public sealed partial class Creature : Behaviour
         ReleaseDelayedCalls();
         foreach (var data in effectDatas.Values) Pool<EffectData>.Release(data);
         effectDatas.Clear();
-        ReleaseCallback(ref OnModelLoad);
+        OnModelLoad = null;
     }
 
     /// <summary>The shell is handed out for a new unit: nothing of the last unit may show through.</summary>
@@ -255,11 +266,19 @@ public sealed partial class Creature : Behaviour
         funs.Clear();
     }
 
-    static void ReleaseCallback(ref Action? callback)
+    // Releases the script functions of old that kept does not hold any more (kept may be old plus more).
+    // The same function handed in again is one hand-in more of it, so the earlier one is given back.
+    static void ReleaseDropped(Action? old, Action? kept)
     {
-        var old = callback;
-        callback = null;
-        Lua.DelegateFactory.Release(old);
+        if (old is null) return;
+        if (ReferenceEquals(old, kept))
+        {
+            Lua.DelegateFactory.Release(old);
+            return;
+        }
+        var still = kept?.GetInvocationList();
+        foreach (var d in old.GetInvocationList())
+            if (still is null || Array.IndexOf(still, d) < 0) Lua.DelegateFactory.Release(d);
     }
 
     // ---- skins and model ----
@@ -288,7 +307,7 @@ public sealed partial class Creature : Behaviour
         isShow = false;
         Show(true, false);
         if (keepScale && _model is not null) _model.transform.localScale = originalScale * dstScale;
-        OnModelLoad?.Invoke();
+        if (_onModelLoad is { } loaded) CallSafely(loaded);
     }
 
     // ---- targets and links ----
@@ -296,7 +315,13 @@ public sealed partial class Creature : Behaviour
     public void AddTarget(int id)
     {
         var c = CreatureManager.Inst.GetCreature(id);
-        if (c is null || TargetList.Contains(c)) return;
+        if (c is null)
+        {
+            BattleLog.WarningOnce("target:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "Creature.AddTarget: no unit " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        if (TargetList.Contains(c)) return;
         TargetList.Add(c);
     }
 
@@ -556,11 +581,14 @@ public sealed partial class Creature : Behaviour
         }
     }
 
+    /// <summary>The unit has died: its effects go (those kept after death stay) and its skill ends.</summary>
     public void OnDeath()
     {
         isDeath = true;
-        int returned = ClearEffectRecords();
-        if (returned == 0) TimelineStop();
+        ClearEffectRecords();
+        // A dead unit casts nothing, whether or not it carried effects: how many records went back to a
+        // pool says nothing about the skill, so the skill stops either way.
+        TimelineStop();
     }
 
     [Lua.LuaHide]

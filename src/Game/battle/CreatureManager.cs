@@ -29,6 +29,12 @@ public sealed class CreatureManager
 
     GameObjectPool? _charCache;
 
+    readonly PendingCallbacks _preloads = new();
+
+    // Model keys whose template could not be loaded when their pool was made, and whether the pool has
+    // said so already.
+    readonly Dictionary<string, bool> _missingModels = new(StringComparer.Ordinal);
+
     public static CreatureManager Inst => _inst ??= new CreatureManager();
 
     /// <summary>The shell pool, none before the first unit and after <see cref="Clear"/> (tests).</summary>
@@ -45,11 +51,11 @@ public sealed class CreatureManager
     {
         if (_creatures.TryGetValue(id, out var old)) RemoveCreature(old);
         var shellPool = ShellPoolOrMake();
-        var charGo = shellPool?.Spawn(false, prefab);
+        var charGo = SpawnFrom(shellPool, ShellKey, prefab);
         var model = LoadPrefab(prefab);
         if (charGo is null || model is null)
         {
-            EngineConsole.LogError("严重错误 charGo or model is null:" + prefab);
+            BattleLog.ErrorOnce("create:" + prefab, "严重错误 charGo or model is null:" + prefab);
             // Half a unit is no unit: whatever was taken goes back, so nothing is left in the scene.
             if (charGo is not null) shellPool!.DeSpawn(charGo);
             if (model is not null) UnLoadPrefab(prefab, model);
@@ -110,8 +116,21 @@ public sealed class CreatureManager
             var template = ResModuleUtility.LoadPrefabWithRMU(prefab, false, true) as ObjectTemplate;
             pool = new GameObjectPool(prefab, template);
             _creatureCaches[prefab] = pool;
+            if (template is null) _missingModels[prefab] = false;
         }
-        return pool.Spawn(false, prefab);
+        return SpawnFrom(pool, prefab, prefab);
+    }
+
+    // A key without template keeps failing until Clear; the pool's own line is said once, not per unit.
+    SceneObject? SpawnFrom(GameObjectPool? pool, string key, string name)
+    {
+        if (pool is null) return null;
+        if (_missingModels.TryGetValue(key, out bool said))
+        {
+            if (said) return null;
+            _missingModels[key] = true;
+        }
+        return pool.Spawn(false, name);
     }
 
     public void UnLoadPrefab(string? prefab, SceneObject? go, bool destroy = false)
@@ -126,10 +145,10 @@ public sealed class CreatureManager
         if (string.IsNullOrEmpty(prefab)) return;
         if (_creatureCaches.ContainsKey(prefab))
         {
-            callback?.Invoke();
+            PendingCallbacks.CallOnce(callback);
             return;
         }
-        _creatureCaches[prefab] = new GameObjectPool(prefab, callback);
+        _creatureCaches[prefab] = new GameObjectPool(prefab, _preloads.Hold(callback));
     }
 
     public void PreloadFXPrefab(string? prefab, Action? action) => FXManager.Inst.PreLoadPrefab(prefab, action);
@@ -140,6 +159,8 @@ public sealed class CreatureManager
         Creature.ClearCache();
         foreach (var pool in _creatureCaches.Values) pool.Clear();
         _creatureCaches.Clear();
+        _missingModels.Clear();
+        _preloads.ReleaseAll();
         _creatures.Clear();
         _charCache?.Clear();
         _charCache = null;
@@ -161,6 +182,7 @@ public sealed class CreatureManager
         }
         var template = ResModuleUtility.LoadPrefabWithRMU(ShellKey, false, false) as ObjectTemplate;
         _charCache = new GameObjectPool(ShellKey, template);
+        if (template is null) _missingModels[ShellKey] = false;
         return _charCache;
     }
 }

@@ -10,11 +10,17 @@ namespace Game;
 /// </summary>
 public sealed class FXManager
 {
-    static FXManager() => EngineStatics.Register("Game.FXManager", () => _fxPool.Clear());
+    static FXManager() => EngineStatics.Register("Game.FXManager", () =>
+    {
+        _fxPool.Clear();
+        _preloads.ReleaseAll();
+    });
 
     static FXManager? _inst;
 
     static readonly Dictionary<string, GameObjectPool> _fxPool = new(StringComparer.Ordinal);
+
+    static readonly PendingCallbacks _preloads = new();
 
     public static FXManager Inst => _inst ??= new FXManager();
 
@@ -70,10 +76,10 @@ public sealed class FXManager
         if (string.IsNullOrEmpty(prefab)) return;
         if (_fxPool.ContainsKey(prefab))
         {
-            callback?.Invoke();
+            PendingCallbacks.CallOnce(callback);
             return;
         }
-        _fxPool[prefab] = new GameObjectPool(prefab, callback);
+        _fxPool[prefab] = new GameObjectPool(prefab, _preloads.Hold(callback));
     }
 
     /// <summary>Destroys every pooled and handed-out effect and forgets the pools.</summary>
@@ -81,5 +87,6 @@ public sealed class FXManager
     {
         foreach (var pool in _fxPool.Values) pool.Clear();
         _fxPool.Clear();
+        _preloads.ReleaseAll();
     }
 }
