@@ -310,8 +310,7 @@ public static class BattleContent
             ("any", "downF", null, ["downF If 0"]),
             ("any", "attack01", null, ["attack01 If 0"]),
             ("any", "skill02", null, ["skill02 If 0"]),
-            ("idle", "battle_idle", null, ["BattleState Greater 0.5"]),
-            ("battle_idle", "idle", null, ["BattleState Less 0.5"]),
+            // The flags before the battle stance, so a reset into idle goes straight on to what the unit does.
             ("idle", "dizzy", null, ["IsDizzy If 0"]),
             ("battle_idle", "dizzy", null, ["IsDizzy If 0"]),
             ("move", "dizzy", null, ["IsDizzy If 0"]),
@@ -319,6 +318,8 @@ public static class BattleContent
             ("idle", "move", null, ["IsMove If 0"]),
             ("battle_idle", "move", null, ["IsMove If 0"]),
             ("move", "battle_idle", null, ["IsMove IfNot 0"]),
+            ("idle", "battle_idle", null, ["BattleState Greater 0.5"]),
+            ("battle_idle", "idle", null, ["BattleState Less 0.5"]),
             ("hit", "battle_idle", 1f, []),
             ("downB", "battle_idle", 1f, []),
             ("downF", "battle_idle", 1f, []),

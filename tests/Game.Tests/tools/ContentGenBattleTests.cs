@@ -138,6 +138,45 @@ public sealed class ContentGenBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_generated_unit_stands_in_the_registry_with_its_points_its_skin_and_its_reactions()
+    {
+        // The shell the battle scene will bring; the unit's model is the generated one.
+        File.WriteAllText(Path.Combine(_fx.Env.Package, "Assets", ContentGen.BattleContent.Bundle, "NCreature.prefab.json"),
+            """{"name":"NCreature","components":[{"type":"Game.ResModuleUtility"}]}""");
+        _fx.Rm.OnInit();
+        _ = new SceneObject(Actor.GameObjectPool.CacheRootName);
+        var unit = CreatureManager.Inst.Create(ContentGen.BattleContent.Unit("blue"), 7, new Vector3(1, 0, 2), Vector3.UnitZ, 1, 1, 1, false)!;
+        Assert.NotNull(unit);
+        _fx.Step();
+        Assert.Equal("H_World_03", unit.HeadTransform!.name);
+        Assert.Equal("effect_hit", unit.GetBindPoint(BindPointE.effect_hit)!.name);
+        Assert.Same(unit.Model!.transform, unit.GetBindPoint(BindPointE.effect_hand_R)!.parent!.parent!.parent!.parent);
+        var skin = Assert.Single(unit._renderers!);
+        Assert.True(skin.enabled);
+        unit.Hide(0f);
+        Assert.False(skin.enabled);
+        unit.Show(true);
+        Assert.True(skin.enabled);
+
+        var animator = unit._animator!;
+        animator.Update(0f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("battle_idle"));
+        unit.SetAnimTrigger("attack01");
+        animator.Update(0f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("attack01"));
+        unit.StartHit(EHitType.KNOCK_DOWN, downBack: false, duration: 500);
+        animator.Update(0f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("downF"));
+        unit.SetMoveState(true);
+        animator.Update(0f);
+        animator.Update(0f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("move"));
+        var bad = _fx.Console.Lines.Where(l => l.Type is LogType.Warning or LogType.Error or LogType.Exception).ToList();
+        Assert.True(bad.Count == 0, _fx.Lines);
+        CreatureManager.Inst.Clear();
+    }
+
+    [Fact]
     public void The_effects_come_with_what_they_show()
     {
         var spark = Load(ContentGen.BattleContent.HitSpark).GetComponent<ParticleSystem>()!;
