@@ -116,6 +116,23 @@ public sealed class MotionHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_flight_whose_object_is_put_back_by_someone_else_is_over_and_its_next_use_starts_still()
+    {
+        var (go, move) = Spark(Vector3.Zero);
+        int arrived = 0;
+        move.StartFly(new Vector3(4, 0, 0), 1f, () => arrived++);
+        Step(2);
+        FXManager.Inst.DeSpawn(go);
+        var again = FXManager.Inst.Spawn("Spark")!;
+        Assert.Same(go, again);
+        again.transform.position = new Vector3(9, 9, 9);
+        Step(10);
+        Assert.Equal(new Vector3(9, 9, 9), again.transform.position);
+        Assert.Equal(0, arrived);
+        Assert.True(again.activeSelf);
+    }
+
+    [Fact]
     public void A_paused_flight_stands_and_a_point_flight_lets_an_earlier_target_go()
     {
         var (go, move) = Spark(Vector3.Zero);

@@ -66,6 +66,16 @@ public class BezierCurveMove : Behaviour
         if (remainTime <= 0f) Arrive();
     }
 
+    // Put back in its pool (or switched off) by someone else mid-flight: that flight is over, so the next
+    // copy handed out does not resume it, and nobody waits for its arrival.
+    public override void OnDisable()
+    {
+        if (remainTime <= 0f && _arrived is null) return;
+        flyTime = remainTime = 0f;
+        _arrived = null;
+        _flight++;
+    }
+
     public override void Update()
     {
         if (pause || remainTime <= 0f) return;
