@@ -115,6 +115,21 @@ public sealed class MotionHelperTests : IDisposable
         Assert.Equal(1, arrived);
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(float.NaN, 0.5f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    public void Flight_times_set_by_hand_that_make_no_curve_end_the_flight_at_its_aim(float flyTime, float remainTime)
+    {
+        var (go, move) = Spark(Vector3.Zero);
+        move.StartFly(new Vector3(2, 0, 0), 1f);
+        (move.flyTime, move.remainTime) = (flyTime, remainTime);
+        Step();
+        Assert.Equal(new Vector3(2, 0, 0), go.transform.position);
+        Assert.True(Pool.IsDeSpawn(go));
+    }
+
     [Fact]
     public void A_flight_whose_object_is_put_back_by_someone_else_is_over_and_its_next_use_starts_still()
     {

@@ -78,7 +78,14 @@ public class BezierCurveMove : Behaviour
 
     public override void Update()
     {
-        if (pause || remainTime <= 0f) return;
+        if (pause || !(remainTime > 0f) && !float.IsNaN(remainTime)) return;
+        // Times set by hand that make no curve (no flight time, not numbers) end the flight where it aims.
+        if (!(flyTime > 0f) || !float.IsFinite(flyTime) || !float.IsFinite(remainTime))
+        {
+            flyTime = remainTime = 0f;
+            Arrive();
+            return;
+        }
         remainTime = MathF.Max(remainTime - Time.deltaTime, 0f);
         float t = 1f - remainTime / flyTime;
         float u = 1f - t;
