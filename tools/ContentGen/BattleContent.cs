@@ -69,7 +69,10 @@ public static class BattleContent
 
     // The bones (file space: right-handed, the unit's front +z, so its left is +x) and where they sit.
     const int BodyBone = 0, HeadBone = 1, LeftArm = 2, RightArm = 3;
-    static readonly Vector3 _headAt = new(0, 1.6f, 0), _leftShoulder = new(0.45f, 1.45f, 0), _rightShoulder = new(-0.45f, 1.45f, 0);
+    static readonly Vector3 _headAt = new(0, 1.6f, 0);
+
+    /// <summary>Where a shoulder sits: an arm's width out from the torso's side, so the arm swings clear of it.</summary>
+    static Vector3 Shoulder(Look look, float side) => new(side * (look.Width / 2 + 0.09f), 1.45f, 0);
 
     /// <summary>The attachment points: (name, bone, place against the bone).</summary>
     static readonly (string Name, int Bone, Vector3 At)[] _points =
@@ -123,9 +126,9 @@ public static class BattleContent
         head.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, _headAt);
         // The arms are the shoulder points themselves: a weapon held there swings with the arm.
         var left = body.CreateNode("ShoulderLeft");
-        left.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, _leftShoulder);
+        left.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, Shoulder(look, 1));
         var right = body.CreateNode("ShoulderRight");
-        right.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, _rightShoulder);
+        right.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, Shoulder(look, -1));
         var bones = new[] { body, head, left, right };
         foreach (var (name, bone, at) in _points)
         {
@@ -151,7 +154,7 @@ public static class BattleContent
         var skull = Add(HeadBone, 1);
         if (look.PointedHead) Diamond(_headAt + new Vector3(0, 0.25f, 0), new(0.4f, 0.55f, 0.4f), skull);
         else Models.BoxFaces(_headAt + new Vector3(0, 0.2f, 0), new(0.42f, 0.42f, 0.42f), skull.Pos, skull.Nrm, skull.Uv, skull.Tris);
-        float reach = w / 2 + 0.05f;
+        float reach = Shoulder(look, 1).X;
         var leftArm = Add(LeftArm, 0);
         Models.BoxFaces(new(reach, 1.45f - 0.3f, 0), new(0.16f, 0.65f, 0.18f), leftArm.Pos, leftArm.Nrm, leftArm.Uv, leftArm.Tris);
         var rightArm = Add(RightArm, 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Platform;
 using Engine.Render;
 using Engine.Scene;
 
@@ -81,11 +82,14 @@ public sealed class ContentGenBattleTests : IDisposable
             animator.Play(state);
             animator.Update(0f);
             var rest = skin.bones.Select(b => (b.localPosition, b.localRotation)).ToArray();
+            var drawn = skin.drawnMesh!.vertices;
             var clip = controller.states.Single(s => s.name == state).motion!;
             animator.Update(clip.length / 3f);
             Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(state), $"{team}: {state} left at once");
             var now = skin.bones.Select(b => (b.localPosition, b.localRotation)).ToArray();
             Assert.True(!rest.SequenceEqual(now), $"{team}: {state} moves nothing");
+            // The skin follows its bones.
+            Assert.True(!drawn.SequenceEqual(skin.drawnMesh!.vertices), $"{team}: {state} leaves the skin where it was");
         }
         var bad = _fx.Console.Lines.Where(l => l.Type is LogType.Warning or LogType.Error or LogType.Exception).ToList();
         Assert.True(bad.Count == 0, _fx.Lines);
@@ -174,6 +178,43 @@ public sealed class ContentGenBattleTests : IDisposable
         var bad = _fx.Console.Lines.Where(l => l.Type is LogType.Warning or LogType.Error or LogType.Exception).ToList();
         Assert.True(bad.Count == 0, _fx.Lines);
         CreatureManager.Inst.Clear();
+    }
+
+    [ScreenFact]
+    public void In_a_window_the_two_teams_stand_in_their_own_colours()
+    {
+        using var window = new WindowHost("battle units", scale: 0.1f) { ClearColor = Color.black };
+        Assert.True(window.Open());
+        ShaderGlobals.SetVector("_LightDir", new Vector4(0, 0, 1, 0));
+        ShaderGlobals.SetColor("_AmbientColor", new Color(0.3f, 0.3f, 0.3f, 1));
+        var cam = new SceneObject("camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 1, -6);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        var red = Load(ContentGen.BattleContent.Unit("red"));
+        red.transform.position = new Vector3(-1, 0, 0);
+        // Turned to face the camera.
+        red.transform.rotation = VectorMath.Euler(0, 180, 0);
+        var blue = Load(ContentGen.BattleContent.Unit("blue"));
+        blue.transform.position = new Vector3(1, 0, 0);
+        blue.transform.rotation = VectorMath.Euler(0, 180, 0);
+        window.RunFrames(3);
+        string file = Path.Combine(_fx.Env.Root, "units.png");
+        Assert.True(window.TakeScreenshot(file));
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlue);
+        (int R, int G, int B) At(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            float k = image.Width / (float)Engine.Platform.Screen.width;
+            int i = ((int)((Engine.Platform.Screen.height - p.Y) * k) * image.Width + (int)(p.X * k)) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        // The chests, and the empty ground between the two.
+        var (rr, rg, rb) = At(new Vector3(-1, 1.15f, -0.2f));
+        var (br, bg, bb) = At(new Vector3(1, 1.25f, -0.2f));
+        Assert.True(rr > 2 * rg && rr > 2 * rb && rr > 60, $"red chest {(rr, rg, rb)}");
+        Assert.True(bb > 2 * br && bb > bg && bb > 60, $"blue chest {(br, bg, bb)}");
+        Assert.Equal((0, 0, 0), At(new Vector3(0, 1.2f, 0)));
     }
 
     [Fact]
