@@ -40,10 +40,29 @@ public sealed class BulletManager
         if (string.IsNullOrEmpty(key)) return;
         if (_pool.ContainsKey(key))
         {
-            callback?.Invoke();
+            RunOnce(callback);
             return;
         }
-        _pool[key] = new GameObjectPool(key, callback);
+        _pool[key] = new GameObjectPool(key, callback is null ? null : () => RunOnce(callback));
+    }
+
+    // A script's callback is called once: its failure is logged here rather than thrown into the loader,
+    // and its function is given back after the call.
+    static void RunOnce(Action? callback)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Debugger.LogException(e);
+        }
+        finally
+        {
+            DelegateFactory.Release(callback);
+        }
     }
 
     /// <summary>A bullet from the pool of <paramref name="key"/> under <paramref name="id"/>, or none (logged).</summary>

@@ -363,9 +363,10 @@ public sealed partial class Creature
     /// </summary>
     public void StartFly(Transform? target, float duration, Action? callBack)
     {
+        // Each hand-in of a script's function is one use: the one replaced is given back, even when it is the same.
         var old = flyCallBack;
         flyCallBack = callBack;
-        if (old is not null && !ReferenceEquals(old, callBack)) Lua.DelegateFactory.Release(old);
+        Lua.DelegateFactory.Release(old);
         this.target = target;
         _flyFrom = Model is { } m && EngineObject.IsAlive(m) ? m.transform.position : transform.position;
         targetPos = target is not null && EngineObject.IsAlive(target) ? target.position : _flyFrom;

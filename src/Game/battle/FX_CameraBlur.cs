@@ -27,8 +27,8 @@ public class FX_CameraBlur : Behaviour, IImageStep
     /// <summary>More steps than the longest animation (the 0.5 s fade-out) has.</summary>
     const int MaxStepsPerImage = 16;
 
-    /// <summary>Shifts past this would reduce any picture to one pixel anyway.</summary>
-    public const int MaxDownShift = 12;
+    /// <summary>Every shift past this reduces any picture to one pixel (and a shift count wraps past it).</summary>
+    public const int MaxDownShift = 31;
 
 #pragma warning disable IDE1006
     public bool _isStart;

@@ -20,8 +20,14 @@ internal sealed class BulletFixture : IDisposable
 
     /// <summary>Keys of the bullet templates: "arrow" (a bare bullet with a trail), "splitter" (explodes into
     /// "boom" and divides), "plain" (no bullet component: one is added at spawn).</summary>
-    public BulletFixture(params (string Key, string Json)[] extra)
+    /// <summary>The script host, when the fixture was made with one.</summary>
+    public readonly LuaManager? Lua;
+
+    public BulletFixture(bool withLua = false)
     {
+        // The resource fixture's host was made before its statics reset, which marked the game stopped;
+        // clips act only while it runs.
+        Engine.Loop.EngineLoop.Initialize();
         Engine.Loop.Time.fixedDeltaTime = Dt;
         Timers = Res.BootObject.AddComponent<TimerManager>();
         var templates = new List<Engine.Assets.BundleWriter.Item>
@@ -36,7 +42,10 @@ internal sealed class BulletFixture : IDisposable
                 """),
             ResourceFixture.Template("plain", """{"name":"plain"}"""),
             ResourceFixture.Template("boom", """{"name":"boom","children":[{"name":"Spark"}]}"""),
-            ResourceFixture.Template("NCreature", """{"name":"NCreature","components":[{"type":"Game.ResModuleUtility"}]}"""),
+            ResourceFixture.Template("NCreature", """
+                {"name":"NCreature","components":[{"type":"Engine.Animation.PlayableDirector"},{"type":"Game.DirectorFixedUpdate"},
+                 {"type":"Game.ResModuleUtility"}]}
+                """),
             // A unit model: the hit point a metre up, the chest point above it, and a marker for bullets
             // that start at their target.
             ResourceFixture.Template("foe", """
@@ -45,13 +54,31 @@ internal sealed class BulletFixture : IDisposable
                 """),
             ResourceFixture.Template("bare", """{"name":"bare","children":[{"name":"H_World_02","transform":{"position":[0,1.5,0]}}]}"""),
         };
-        var rows = new List<string[]> { Row("arrow"), Row("splitter"), Row("plain"), Row("boom"), Row("NCreature"), Row("foe"), Row("bare") };
-        foreach (var (key, json) in extra)
+        // A panel whose related object 0 is where panel bullets go.
+        templates.Add(ResourceFixture.Template("PanelHud", """
+            {"name":"PanelHud","components":[{"type":"Game.UISystem","fields":{"uiName":"PanelHud","relatedGameObject":[{"$ref":"Coin"}]}}],
+             "children":[{"name":"Coin","transform":{"position":[1,2,0]}}]}
+            """));
+        var rows = new List<string[]> { Row("PanelHud"), Row("arrow"), Row("splitter"), Row("plain"), Row("boom"), Row("NCreature"), Row("foe"), Row("bare") };
+        // A skill saved as a file: one bullet clip on a curve read through the ease curve it carries.
+        templates.Add(new Engine.Assets.BundleWriter.Item("skill_arc", Engine.Assets.AssetKinds.Timeline, System.Text.Encoding.UTF8.GetBytes("""
+            {"duration": 1, "tracks": [{"name": "bullets", "type": "BulletEffectTrack", "clips": [{"type": "BulletEffectClip",
+              "start": 0, "duration": 1, "fields": {"EffectName": "arrow", "TargetBindPoint": "EffectWorldPos", "destPos": [1999, 0, 2],
+              "Time": 1, "isCurve": true, "CurvePos": 0.5, "CurveOffset": [0, 1, 0], "SpeedEaseType": "Curve",
+              "AnimationCurve": [[0, 0], [1, 0.1], [2, 1]]}}]}]}
+            """)));
+        Res.WriteData(prefabs: [.. rows], objects: [["skill_arc", "Assets/Battle/skill_arc.playable", "battle_fx"]]);
+        if (withLua)
         {
-            templates.Add(ResourceFixture.Template(key, json));
-            rows.Add(Row(key));
+            foreach (string folder in LuaLoader.BundleFolders)
+            {
+                var scripts = new List<Engine.Assets.BundleWriter.Item>();
+                if (folder == "logic") scripts.Add(new("Main.lua.bytes", Engine.Assets.AssetKinds.Text, System.Text.Encoding.UTF8.GetBytes("log = {}\n")));
+                Res.WriteBundle(false, AppConst.LuaPrefix + folder, [.. scripts]);
+            }
+            Lua = Res.BootObject.AddComponent<LuaManager>();
+            Lua.Init();
         }
-        Res.WriteData(prefabs: [.. rows]);
         Res.WriteBundle(true, "battle_fx", [.. templates]);
         Res.Rm.OnInit();
     }
@@ -64,6 +91,19 @@ internal sealed class BulletFixture : IDisposable
     public Creature Unit(int id, float x, float z, string model = "foe") =>
         CreatureManager.Inst.Create(model, id, new Vector3(x, 0, z), new Vector3(0, 0, 1), 1, 1, 1, true)
         ?? throw new InvalidOperationException("no unit " + model + ": " + Res.Lines);
+
+    /// <summary>Plays a skill of one bullet clip (set up by the caller) on the unit; the clip fires at the next fixed step.</summary>
+    public static BulletEffectClip Play(Creature unit, Action<BulletEffectBehaviour> setUp, double length = 0.5)
+    {
+        var asset = new Engine.Animation.TimelineAsset("skill_bullets");
+        var track = asset.CreateTrack("bullets");
+        var clip = new BulletEffectClip();
+        setUp(clip.behaviour);
+        track.CreateClip(clip, 0, length);
+        asset.duration = length;
+        unit._director!.Play(asset);
+        return clip;
+    }
 
     public static Vector3 HitPoint(Creature c) => c.GetBindPoint(BindPointE.effect_hit)!.position;
 
@@ -95,6 +135,9 @@ internal sealed class BulletFixture : IDisposable
 
     /// <summary>A bullet is back in its pool: inactive and no longer mapped under its id.</summary>
     public static bool Pooled(Bullet b) => !b.gameObject.activeSelf && !BulletManager.IdMap.ContainsKey(b.ID);
+
+    /// <summary>Runs a chunk; a script error fails the test.</summary>
+    public void Run(string chunk) => Lua!.lua!.DoString(chunk);
 
     public bool Logged(LogType type, string fragment) => Res.Logged(type, fragment);
 
