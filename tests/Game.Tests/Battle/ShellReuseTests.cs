@@ -130,4 +130,20 @@ public sealed class ShellReuseTests : IDisposable
         Assert.False(oldModel.activeSelf);
         Assert.Equal(1, _fx.Manager.ModelPools["hero"].cachedCount);
     }
+
+    [Fact]
+    public void Units_stop_aiming_at_a_removed_unit_so_the_next_unit_of_its_shell_is_nobodys_target()
+    {
+        var archer = _fx.Unit(1);
+        var victim = _fx.Unit(2);
+        archer.AddTarget(2);
+        archer.StartLink(victim);
+        victim.BeRide(archer);
+        _fx.Manager.RemoveCreature(2);
+        var newcomer = _fx.Unit(3);
+        Assert.Same(victim, newcomer);
+        Assert.Null(archer.GetFirstTarget());
+        Assert.Null(archer.GetNextLink());
+        Assert.Empty(archer.TargetList);
+    }
 }
