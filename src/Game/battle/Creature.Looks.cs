@@ -430,11 +430,16 @@ public sealed partial class Creature
         ReturnHome();
     }
 
+    /// <summary>
+    /// The shell stands where the pull put it. A shell moved since (by a script, or handed out by the
+    /// pool to a new unit) is no longer pulled: its home from before is not its home now.
+    /// </summary>
+    bool StillPulled => _pulled && Vector3.DistanceSquared(transform.position, _pulledTo) < 1e-6f;
+
     void PullToward(Camera cam)
     {
         // Pulled already and not moved since: the home stays the one from before the first pull.
-        bool stillPulled = _pulled && Vector3.DistanceSquared(transform.position, _pulledTo) < 1e-6f;
-        if (!stillPulled) originalPosition = transform.position;
+        if (!StillPulled) originalPosition = transform.position;
         _pulledTo = originalPosition - cam.transform.forward * PullDistance;
         transform.position = _pulledTo;
         _pulled = true;
@@ -442,10 +447,10 @@ public sealed partial class Creature
 
     void ReturnHome()
     {
-        // A unit that was never pulled has no home to go back to.
-        if (!_pulled) return;
+        // A unit that is not pulled has no home to go back to.
+        bool pulled = StillPulled;
         _pulled = false;
-        transform.position = originalPosition;
+        if (pulled) transform.position = originalPosition;
     }
 
     // ---- drops ----

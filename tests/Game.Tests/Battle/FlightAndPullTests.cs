@@ -145,8 +145,26 @@ public sealed class FlightAndPullTests : IDisposable
         // Moved while pulled, the place it was moved to is its new home.
         _fx.Run("unit:OnRoleHighLight(true)");
         _unit.SetPos(5, 0, 5);
+        _fx.Run("unit:OnRoleHighLight(false)");
+        Assert.Equal(new Vector3(5, 0, 5), _unit.Position);
         _fx.Run("unit:OnRoleHighLight(true) unit:OnRoleHighLight(false)");
         Assert.Equal(new Vector3(5, 0, 5), _unit.Position);
+    }
+
+    [Fact]
+    public void A_shell_given_back_while_pulled_does_not_send_its_next_unit_to_the_old_home()
+    {
+        BattleCamera(main: true);
+        _unit.SetPos(-3, 0, 0);
+        _fx.Run("unit:OnRoleHighLight(true)");
+        var shell = _unit.gameObject;
+        _fx.Manager.RemoveCreature(1);
+        var next = _fx.Manager.Create("hero", 3, new Vector3(2, 0, 2), Vector3.UnitZ, 1, 1, 1, true)!;
+        Assert.Same(shell, next.gameObject);
+        _fx.Step();
+        next.OnRoleHighLight(false);
+        next.OnUseXPSkillEnd();
+        Assert.Equal(new Vector3(2, 0, 2), next.Position);
     }
 
     [Fact]

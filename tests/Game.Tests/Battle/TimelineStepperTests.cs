@@ -164,6 +164,26 @@ public sealed class TimelineStepperTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_failing_to_undo_its_work_is_logged_and_the_others_still_undo_theirs()
+    {
+        var skill = BattleShell.Timeline("skill", 1, ("x", 0, 1), ("y", 0, 1));
+        BattleShell.Clip(skill, 0).behaviour.throwOnClear = true;
+        _shell.Stepper.Play(skill);
+        _shell.Steps(1);
+        var x = BattleShell.Clip(skill, 0).behaviour.copies.Single();
+        var y = BattleShell.Clip(skill, 1).behaviour.copies.Single();
+        _shell.Stepper.LinkBehaviour(x);
+        _shell.Stepper.LinkBehaviour(y);
+
+        _shell.Stepper.Clear();
+
+        Assert.Equal(1, y.cleared);
+        Assert.Equal(1, _shell.Errors("probe-clear x"));
+        Assert.Empty(_shell.Stepper.Behaviours);
+        Assert.False(_shell.Stepper.ExceptionBreak);
+    }
+
+    [Fact]
     public void StopHit_drops_the_waiting_hits_so_the_next_unit_of_the_shell_does_not_play_them()
     {
         var old = BattleShell.Timeline("old", 1, ("old", 0, 1));
@@ -203,6 +223,23 @@ public sealed class TimelineStepperTests : IDisposable
 [Collection("statics")]
 public sealed class TimelineStepperMissingPartsTests
 {
+    [Fact]
+    public void Hits_past_the_queue_bound_are_refused_and_said_once_and_the_bound_is_a_setting()
+    {
+        using var shell = new BattleShell();
+        var cfg = new ConfigHandler();
+        Assert.True(cfg.OpenFromMemory("BattleHitQueueLimit=3\nBattleLightningDepthLimit=99\n"));
+        TimelineLimits.Read(cfg);
+        Assert.Equal(13, TimelineLimits.MaxLightningDepth);
+        var hit = BattleShell.Timeline("hit", BattleShell.Step, ("h", 0, 1));
+        for (int i = 0; i < 10; i++) shell.Stepper.PlayHit(hit);
+        Assert.Equal(3, shell.Stepper.QueuedHits);
+        Assert.Equal(1, shell.Warnings("BattleHitQueueLimit"));
+        shell.Steps(6);
+        Assert.Equal(3, BattleShell.Clip(hit).behaviour.journal.Count(e => e == "h.play@0"));
+        Assert.False(shell.Stepper.IsHitPlaying);
+    }
+
     [Fact]
     public void A_shell_without_a_hit_director_says_so_once_and_drops_its_hits()
     {
