@@ -206,8 +206,13 @@ public sealed class BulletManager
         var map = new Dictionary<int, float>();
         foreach (var (k, v) in targets.ToDictionary())
         {
-            if (k is double key && v is double legTime && key == Math.Floor(key) && key is >= int.MinValue and <= int.MaxValue)
-                map[(int)key] = (float)legTime;
+            if (k is not double key || v is not double legTime || key != Math.Floor(key) || key is < int.MinValue or > int.MaxValue) continue;
+            if (map.Count >= BulletLimits.MaxDivisionTargets)
+            {
+                BattleLog.WarningOnce("bulletdivision", "<BulletManager> 分裂目标超过 BulletDivisionLimit " + BulletLimits.MaxDivisionTargets + "，其余忽略");
+                break;
+            }
+            map[(int)key] = (float)legTime;
         }
         b.divisionTargets = map;
     }
@@ -216,7 +221,7 @@ public sealed class BulletManager
     [LuaHide]
     public void SetDivisionTargets(int id, IReadOnlyDictionary<int, float> targets)
     {
-        if (Find(id) is { } b) b.divisionTargets = new Dictionary<int, float>(targets);
+        if (Find(id) is { } b) b.divisionTargets = new Dictionary<int, float>(targets.Take(BulletLimits.MaxDivisionTargets));
     }
 
     /// <summary>Every pool cleared (spawned and cached bullets destroyed), the pools and the id map emptied,

@@ -6,14 +6,21 @@ namespace Game;
 public sealed partial class Creature
 {
     /// <summary>Bullets queued for the next bullet clip, first in first out.</summary>
-    [NonSerialized] public readonly Queue<BulletData> bulletIds = new();
+    [NonSerialized, Lua.LuaHide] public readonly Queue<BulletData> bulletIds = new();
 
     // The bullets this unit fired that are still out; its pause pauses them.
     [NonSerialized] readonly HashSet<Bullet> _bullets = [];
 
     /// <summary>Queues a bullet for the next bullet clip; speed or time below 0 takes the clip's own.</summary>
-    public void AddBulletId(int id, bool mustHit, float speed, float time, int targetId, float dirx, float dirz) =>
+    public void AddBulletId(int id, bool mustHit, float speed, float time, int targetId, float dirx, float dirz)
+    {
+        if (bulletIds.Count >= BulletLimits.MaxQueued)
+        {
+            BattleLog.WarningOnce("bulletqueue:" + ID, "<Creature> " + modelName + " 的子弹队列已满 (BulletQueueLimit " + BulletLimits.MaxQueued + ")，忽略子弹 " + id);
+            return;
+        }
         bulletIds.Enqueue(new BulletData(id, mustHit, speed, time, false, targetId, new Vector3(dirx, 0, dirz)));
+    }
 
     public void ResetBullets() => bulletIds.Clear();
 

@@ -11,7 +11,7 @@ namespace Game;
 public static class PlaybackLimits
 {
     /// <summary>Takes the limits "app.txt" sets ("VideoStartTimeOutMs", "VideoFramePixels", "TweenNestLimit",
-    /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles", "NavMeshVertices", "NavMeshTriangles", "MotionWayPoints"); a value that is not a positive number keeps the default and says so in the log.</summary>
+    /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles", "NavMeshVertices", "NavMeshTriangles", "MotionWayPoints", "BulletQueueLimit", "BulletDivisionLimit"); a value that is not a positive number keeps the default and says so in the log.</summary>
     public static void Read(ConfigHandler cfg)
     {
         VideoLimits.StartTimeOutMs = cfg.ReadPositiveInt("VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs);
@@ -24,5 +24,7 @@ public static class PlaybackLimits
         Engine.Navigation.NavMeshLimits.MaxVertices = cfg.ReadPositiveInt("NavMeshVertices", Engine.Navigation.NavMeshLimits.DefaultMaxVertices);
         Engine.Navigation.NavMeshLimits.MaxTriangles = cfg.ReadPositiveInt("NavMeshTriangles", Engine.Navigation.NavMeshLimits.DefaultMaxTriangles);
         MotionLimits.MaxWayPoints = cfg.ReadPositiveInt("MotionWayPoints", MotionLimits.DefaultMaxWayPoints);
+        BulletLimits.MaxQueued = cfg.ReadPositiveInt("BulletQueueLimit", BulletLimits.DefaultMaxQueued);
+        BulletLimits.MaxDivisionTargets = cfg.ReadPositiveInt("BulletDivisionLimit", BulletLimits.DefaultMaxDivisionTargets);
     }
 }

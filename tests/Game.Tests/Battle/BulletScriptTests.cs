@@ -109,4 +109,42 @@ public sealed class BulletScriptTests : IDisposable
         _fx.StepUntil(() => _fx.Logged(LogType.Error, "preload-boom-2"), 20);
         Assert.True(_fx.Logged(LogType.Error, "preload-boom-1"));
     }
+
+    [Fact]
+    public void A_script_that_queues_or_divides_past_the_limits_is_refused_past_them_with_one_line()
+    {
+        BulletLimits.MaxQueued = 3;
+        BulletLimits.MaxDivisionTargets = 1;
+        var caster = _fx.Unit(1, 1995f, 1f);
+        _fx.Unit(2, 1997f, 6f);
+        _fx.Unit(3, 2000f, 9f);
+        _fx.Run("""
+            caster = CreatureManager.Inst:GetCreature(1)
+            for i = 1, 50 do caster:AddBulletId(700 + i, false, 1, 1, 0, 1, 0) end
+            """);
+        Assert.Equal(3, caster.GetBulletNum());
+        Assert.Equal(1, _fx.Res.Console.Lines.Count(l => l.Type == LogType.Warning && l.Text.Contains("BulletQueueLimit")));
+
+        var b = _fx.Spawn("arrow", 800, new Vector3(1995f, 0f, 2f));
+        b.isDivision = true;
+        b.time = 0f;
+        b.Fly();
+        _fx.Run("BulletManager.Inst:SetDivisionTargets(800, { [2] = 0.5, [3] = 0.5 })");
+        Assert.Single(b.divisionTargets!);
+        _fx.Step();
+        Assert.Single(BulletManager.IdMap);
+        Assert.True(_fx.Logged(LogType.Warning, "BulletDivisionLimit"));
+    }
+
+    [Theory]
+    // app.txt lines, then the queue and division limits they give.
+    [InlineData("", 1024, 256)]
+    [InlineData("BulletQueueLimit=16\r\nBulletDivisionLimit=4\r\n", 16, 4)]
+    [InlineData("BulletQueueLimit=0\r\nBulletDivisionLimit=many\r\n", 1024, 256)]
+    public void The_bullet_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int queued, int division)
+    {
+        _fx.Res.Env.WriteText(Path.Combine(_fx.Res.Env.Package, "app.txt"), "PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal((queued, division), (BulletLimits.MaxQueued, BulletLimits.MaxDivisionTargets));
+    }
 }
