@@ -262,6 +262,8 @@ public sealed partial class Creature : Behaviour
         srcScale = 1f;
         recoverTime = 0;
         topPriEffectIdDic.Clear();
+        // The last unit's handler would hear the new unit's model loads.
+        OnModelLoad = null;
     }
 
     void ReleaseDelayedCalls()

@@ -43,6 +43,7 @@ public sealed class ShellReuseTests : IDisposable
             u:StartHit(EHitType.KNOCK_DOWN, true, 5000)
             u:StartHit(EHitType.KNOCK_UP, true, 5000)
             u:Hide(5)
+            u.OnModelLoad = function() log[#log + 1] = 'old unit loaded' end
             """);
         first.changeScale = true;
         first.scaleTime = 3;
@@ -70,6 +71,8 @@ public sealed class ShellReuseTests : IDisposable
         Assert.Equal((0f, 1f, 1f, 0f), (next.scaleTime, next.dstScale, next.srcScale, next.recoverTime));
         Assert.Empty(next.topPriEffectIdDic);
         Assert.Same(timeline, next._timelines["skill"]);
+        Assert.Empty(_fx.Log());
+        Assert.Null(next.OnModelLoad);
         // The new unit takes hits as a standing unit does.
         _fx.Step();
         next.StartHit(EHitType.NORMAL);
