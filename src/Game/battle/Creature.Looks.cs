@@ -393,6 +393,17 @@ public sealed partial class Creature
         if (remainFlyTime <= 0f) Arrived();
     }
 
+    // A flight belongs to the unit that started it: the next unit on the shell starts still, and the
+    // script's function is given back without being called.
+    partial void LooksReset()
+    {
+        remainFlyTime = flyTime = 0f;
+        target = null;
+        var call = flyCallBack;
+        flyCallBack = null;
+        Lua.DelegateFactory.Release(call);
+    }
+
     /// <summary>The flight's callback is one-shot: called once, then let go (a script's function is released).</summary>
     void Arrived()
     {

@@ -214,6 +214,7 @@ public sealed partial class Creature : Behaviour
         _resModuleUtility = null;
         TimelineDrop();
         BulletsDrop();
+        LooksReset();
         ReleaseDelayedCalls();
         foreach (var data in effectDatas.Values)
         {
@@ -242,6 +243,7 @@ public sealed partial class Creature : Behaviour
         ReleaseDelayedCalls();
         ReturnAllEffects();
         BulletsReset();
+        LooksReset();
         LooksRecoverColor();
         if (_audioSource is not null) _audioSource.clip = null;
         // A pooled shell kept these from its last unit: a new unit would start knocked down, hidden,
@@ -648,6 +650,7 @@ public sealed partial class Creature : Behaviour
         // next unit, or under the pooled model on whichever unit takes it next.
         ReturnAllEffects();
         BulletsRemove();
+        LooksReset();
         TimelineRemove();
         TimelineStop();
     }
@@ -761,6 +764,9 @@ public sealed partial class Creature : Behaviour
 
     /// <summary>RecoverColor(0).</summary>
     partial void LooksRecoverColor();
+
+    /// <summary>Shell handed out, unit removed or shell destroyed: a flight under way ends without its call.</summary>
+    partial void LooksReset();
 
     /// <summary>The scale step and the flight step of the frame.</summary>
     partial void LooksStep(float deltaTime);

@@ -67,6 +67,21 @@ public sealed class FlightAndPullTests : IDisposable
     }
 
     [Fact]
+    public void A_flight_under_way_ends_with_its_unit_and_the_next_unit_on_the_shell_starts_still()
+    {
+        _fx.Run("""unit:StartFly(other:GetBindPoint("effect_hit"), 1, function() table.insert(log, "arrived") end)""");
+        _fx.Step(8);
+        var shell = _unit.gameObject;
+        _fx.Manager.RemoveCreature(1);
+        var next = _fx.Unit(3);
+        Assert.Same(shell, next.gameObject);
+        var start = next.Model!.transform.position;
+        _fx.Step(80);
+        Assert.Equal(start, next.Model.transform.position);
+        Assert.Empty(_fx.Log());
+    }
+
+    [Fact]
     public void A_new_flight_replaces_the_one_under_way_and_a_pause_holds_it()
     {
         _fx.Run("""unit:StartFly(other:GetBindPoint("effect_hit"), 1, function() table.insert(log, "first") end)""");
