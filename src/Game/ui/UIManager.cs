@@ -68,13 +68,21 @@ public class UIManager : Behaviour
             _UICamera.allowHDR = false;
             _bloomScript = _UICamera.GetComponent<MobileBloom>();
         }
+        // The quality's HDR switch reaches the interface camera through this manager while it lives.
+        GraphicQuality.UiCameraHdr = SetUiCameraHdr;
         _clickFx = _UIRoot?.Find("ClickLayer_30");
         InputSystem.multiTouchEnabled = false;
+    }
+
+    void SetUiCameraHdr(bool on)
+    {
+        if (EngineObject.IsAlive(_UICamera)) _UICamera.allowHDR = on;
     }
 
     public override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        if (GraphicQuality.UiCameraHdr == SetUiCameraHdr) GraphicQuality.UiCameraHdr = null;
         foreach (var panel in _UIList.ToArray())
             if (EngineObject.IsAlive(panel)) SceneObject.DestroyImmediate(panel.gameObject);
         _UIList.Clear();

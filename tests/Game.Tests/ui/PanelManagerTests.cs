@@ -186,6 +186,24 @@ public sealed class PanelManagerTests
     }
 
     [Fact]
+    public void The_quality_HDR_switch_reaches_the_interface_camera_while_the_manager_lives()
+    {
+        using var fx = Panels();
+        var camera = fx.Ui.GetUICamera()!;
+        Assert.False(camera.allowHDR);
+        GraphicQuality.GraphicHDR = true;
+        Assert.True(camera.allowHDR);
+        GraphicQuality.GraphicHDR = false;
+        Assert.False(camera.allowHDR);
+
+        // Once the manager is gone its camera is left alone.
+        Engine.Scene.SceneObject.DestroyImmediate(fx.Ui.gameObject);
+        GraphicQuality.GraphicHDR = true;
+        Assert.False(camera.allowHDR);
+        Assert.True(AppConst.graphicHDR);
+    }
+
+    [Fact]
     public void ChangeLanguage_saves_a_new_index_and_ignores_the_current_one()
     {
         using var fx = Panels();

@@ -6,8 +6,10 @@ namespace Game;
 
 /// <summary>
 /// Swaps a skeleton's default material for one of <see cref="matList"/>, carrying the default's texture
-/// and colours over to it, and swaps it back. Animation events and scene bindings call it.
+/// and colours over to it, and swaps it back. Animation events and scene bindings call it, and so do
+/// scripts, which have no other road to a skeleton's swap.
 /// </summary>
+[Lua.LuaExport]
 public class RiggMatReplace : Behaviour
 {
     const string MainTex = "_MainTex";
