@@ -177,6 +177,7 @@ public sealed class EffectsSceneWindowTests : SampleGameFixture
         Assert.True(Lua.GetGlobal<bool>("PanelEffectsOutlined"), Lua.GetGlobal<string>("PanelEffectsLast.line"));
         var outlined = TakeWhen(host, ShotPath("effects-outlined.png"), s => RimPoints(before, s, inside) > 40);
         Assert.True(RimPoints(before, outlined, inside) > 40, $"the rim round the model: {RimPoints(before, outlined, inside)} points");
+        if (Environment.GetEnvironmentVariable("SHELL_SCREENSHOT_DIR") is { Length: > 0 } docs) SaveQuarter(outlined.Image, Path.Combine(docs, "effects.png"));
         Assert.True(Close(before.At(inside.X, inside.Y), outlined.At(inside.X, inside.Y), 12),
             $"the model's inside is untouched: {before.At(inside.X, inside.Y)} then {outlined.At(inside.X, inside.Y)}");
         Click(host, inside);
