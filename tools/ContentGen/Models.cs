@@ -37,7 +37,7 @@ public static class Models
         return a;
     }
 
-    static SharpGLTF.Schema2.Material Paint(ModelRoot model, string name, Vector4 color)
+    internal static SharpGLTF.Schema2.Material Paint(ModelRoot model, string name, Vector4 color)
     {
         var m = model.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -47,7 +47,7 @@ public static class Models
     }
 
     /// <summary>A box primitive: six faces of four corners, counter-clockwise seen from outside as the file's space wants.</summary>
-    static void Box(ModelRoot model, Mesh mesh, Vector3 center, Vector3 size, SharpGLTF.Schema2.Material material)
+    internal static void Box(ModelRoot model, Mesh mesh, Vector3 center, Vector3 size, SharpGLTF.Schema2.Material material)
     {
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();

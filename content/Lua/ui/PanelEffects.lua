@@ -110,7 +110,7 @@ function M.OnOpen(go)
 end
 
 -- The row of cards and the hero showcase come later; the row is kept for them and nothing is drawn yet.
-function M.ShowCards(row) end
+function M.ShowCards(row) require("ui.PanelEffectsCards").Show(row) end
 
 local function fade()
     M.faded = not M.faded
