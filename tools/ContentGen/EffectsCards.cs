@@ -126,8 +126,9 @@ public static class EffectsCards
     static byte[] SpriteOf(string texture) => System.Text.Encoding.UTF8.GetBytes($"{{ \"texture\": \"{texture}\" }}\n");
 
     /// <summary>
-    /// A standing figure about two units tall, its feet at the origin: legs, a coat, arms, a head, and a long
-    /// staff held forward on its right, so a turn about its height shows.
+    /// A standing figure about two units tall, its feet at the origin, facing -z (the stage camera, when it
+    /// stands unturned): legs, a coat, arms, a head, and a long staff held forward on one side, so a turn
+    /// about its height shows.
     /// </summary>
     static byte[] Figure(Vector4 coat, Vector4 trim, bool hat)
     {
@@ -142,10 +143,10 @@ public static class EffectsCards
         Models.Box(model, mesh, new Vector3(0.2f, 0.35f, 0), new Vector3(0.28f, 0.7f, 0.3f), dark);
         Models.Box(model, mesh, new Vector3(0, 1.05f, 0), new Vector3(0.8f, 0.75f, 0.45f), coatPaint);
         Models.Box(model, mesh, new Vector3(-0.55f, 1.05f, 0), new Vector3(0.22f, 0.7f, 0.22f), trimPaint);
-        Models.Box(model, mesh, new Vector3(0.55f, 1.05f, 0.15f), new Vector3(0.22f, 0.7f, 0.22f), trimPaint);
+        Models.Box(model, mesh, new Vector3(0.55f, 1.05f, -0.15f), new Vector3(0.22f, 0.7f, 0.22f), trimPaint);
         Models.Box(model, mesh, new Vector3(0, 1.7f, 0), new Vector3(0.45f, 0.45f, 0.45f), trimPaint);
         if (hat) Models.Box(model, mesh, new Vector3(0, 2.05f, 0), new Vector3(0.3f, 0.35f, 0.3f), coatPaint);
-        Models.Box(model, mesh, new Vector3(0.55f, 0.9f, 0.6f), new Vector3(0.12f, 0.12f, 1.2f), red);
+        Models.Box(model, mesh, new Vector3(0.55f, 0.9f, -0.6f), new Vector3(0.12f, 0.12f, 1.2f), red);
         scene.CreateNode("Figure").Mesh = mesh;
         return model.WriteGLB().ToArray();
     }
