@@ -270,6 +270,9 @@ public sealed class EffectsSceneWindowTests : SampleGameFixture
         Assert.Null(ui.GetDlg(EffectsScene.Panel));
         Assert.False(EngineObject.IsAlive(camera));
         Assert.False(EngineObject.IsAlive(bloom));
+        // No camera of the scene's is left, the outline's hidden helper neither, and no image step on those that stay.
+        Assert.Null(SceneObject.Find("BrotherCamera"));
+        Assert.All(Camera.allCameras, c => Assert.DoesNotContain(c.gameObject.GetComponents<Component>(), k => k is IImageStep && k is Behaviour { enabled: true }));
         Assert.Equal(tierBefore, AppConst.graphicShader);
         Assert.Equal(clearBefore, uiCamera.clearFlags);
         Assert.False(uiCamera.allowHDR);
