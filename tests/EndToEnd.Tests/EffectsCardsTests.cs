@@ -201,6 +201,13 @@ public sealed class EffectsCardsTests : SampleGameFixture
         Assert.Equal(PlayState.Playing, show.director.state);
         Assert.True(show.director.time < 0.5, $"the showcase started again: {show.director.time}");
 
+        // A panel opened again from the cache runs its script's OnOpen again: the row and the showcase it holds stay as they are.
+        Lua.DoString("local p = require('ui.PanelEffects') p.OnOpen(p.go)");
+        Step(2);
+        Assert.Single(Live(panel, EffectsCards.Row));
+        Assert.Single(Live(panel, EffectsCards.Showcase));
+        Assert.Same(hero, show._MainHeroObj);
+
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
         Assert.Equal(0, Debugger.ScriptErrorCount);
     }

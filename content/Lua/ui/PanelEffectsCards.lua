@@ -77,7 +77,9 @@ function M.SwitchHero()
     report("showcase of " .. HEROES[M.hero])
 end
 
+-- The panel's OnOpen runs again each time it is shown again: the row it already holds stays as it is.
 function M.Show(row)
+    if row.transform:Find("effects_cards") then return end
     M.panel = row.transform.parent
     PanelEffectsCards = { flipped = 0, order = {}, done = false, rows = 0 }
     local res = M.panel.gameObject:GetComponent("ResModuleUtility")
