@@ -48,7 +48,7 @@ public static class Models
 
     /// <summary>A box primitive: six faces of four corners, counter-clockwise seen from outside as the file's space wants.
     /// The second texture coordinate carries the box's skin region weights (the first two of the four tints).</summary>
-    static void Box(ModelRoot model, Mesh mesh, Vector3 center, Vector3 size, SharpGLTF.Schema2.Material material, Vector2 skin = default)
+    internal static void Box(ModelRoot model, Mesh mesh, Vector3 center, Vector3 size, SharpGLTF.Schema2.Material material, Vector2 skin = default)
     {
         var (pos, nrm, uv, tris) = (new List<Vector3>(), new List<Vector3>(), new List<Vector2>(), new List<int>());
         BoxFaces(center, size, pos, nrm, uv, tris);

@@ -42,6 +42,7 @@ public static class Program
         foreach (var (file, data) in Gallery.Pictures()) yield return (Path.Combine(widgets, file), data);
         foreach (var (file, data) in World.Files()) yield return (Path.Combine("Assets", World.Bundle, file), data);
         foreach (var (file, data) in EffectsScene.Files()) yield return (Path.Combine("Assets", EffectsScene.Bundle, file), data);
+        foreach (var (file, data) in EffectsCards.Files()) yield return (Path.Combine("Assets", EffectsScene.Bundle, file), data);
         foreach (var (file, data) in Models.Files()) yield return (Path.Combine("Assets", Models.Bundle, file), data);
         foreach (var (file, data) in AnimationContent.Files()) yield return (Path.Combine("Assets", AnimationContent.Bundle, file), data);
         foreach (var (file, data) in Skeletons.Files()) yield return (Path.Combine("Assets", Skeletons.Bundle, file), data);

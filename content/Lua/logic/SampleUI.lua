@@ -110,6 +110,11 @@ local texts = {
     [185] = { "弹性抖动", "Elastic jiggle" },
     [186] = { "播放", "Play" },
     [187] = { "点方块抖一抖", "Tap the box" },
+    -- The effects scene's row of cards and hero showcase.
+    [230] = { "重播", "Replay" },
+    [231] = { "快速", "Quick" },
+    [232] = { "换英雄", "Hero" },
+    [233] = { "艾拉", "Ayla" },
 }
 
 Data = Data or {}

@@ -109,8 +109,8 @@ function M.OnOpen(go)
     M.ShowCards(child("Cards"))
 end
 
--- The row of cards and the hero showcase come later; the row is kept for them and nothing is drawn yet.
-function M.ShowCards(row) end
+-- The row of cards and the hero showcase have their own module (ui/PanelEffectsCards.lua).
+function M.ShowCards(row) require("ui.PanelEffectsCards").Show(row) end
 
 local function fade()
     M.faded = not M.faded
