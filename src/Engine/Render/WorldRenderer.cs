@@ -71,6 +71,10 @@ public sealed class WorldRenderer : IRenderProducer
 {
     static readonly List<IWorldRenderer> _renderers = new();
 
+    // Particle renderers register again at every step they change, so membership is asked of a set: a
+    // scan of the list per call made each step cost the square of the renderers alive.
+    static readonly HashSet<IWorldRenderer> _registered = new(ReferenceEqualityComparer.Instance);
+
     static readonly List<(Camera Camera, string? Shader, string Tag)> _once = new();
     static readonly List<QueuedMesh> _queued = new();
     static readonly List<Projector> _projectors = new();
@@ -84,6 +88,7 @@ public sealed class WorldRenderer : IRenderProducer
         lock (_renderers)
         {
             _renderers.Clear();
+            _registered.Clear();
             _once.Clear();
             _queued.Clear();
             _projectors.Clear();
@@ -199,12 +204,13 @@ public sealed class WorldRenderer : IRenderProducer
     internal static void Register(IWorldRenderer r)
     {
         lock (_renderers)
-            if (!_renderers.Contains(r)) _renderers.Add(r);
+            if (_registered.Add(r)) _renderers.Add(r);
     }
 
     internal static void Unregister(IWorldRenderer r)
     {
-        lock (_renderers) _renderers.Remove(r);
+        lock (_renderers)
+            if (_registered.Remove(r)) _renderers.Remove(r);
     }
 
     internal static int RegisteredCount
