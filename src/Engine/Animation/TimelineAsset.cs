@@ -316,6 +316,9 @@ internal static class SavedFields
             if (t == typeof(Vector4)) return new Vector4(v[0], v[1], v[2], v[3]);
             return new Color(v[0], v[1], v[2], v[3]);
         }
+        // Bullet clips carry their own ease curve; the keys are bounded like any other saved list.
+        if (t == typeof(Tween.AnimationCurve))
+            return TemplateCurves.Curve(e, x => AnimationLimits.Check(x.GetArrayLength(), AnimationLimits.SavedValues, "keys of one saved curve"), m => EngineConsole.LogWarning("saved curve: " + m));
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var items = Items(e);

@@ -255,6 +255,7 @@ public static class AppConst
         NetLimits.Read(cfg);
         PlaybackLimits.Read(cfg);
         UiLimits.Read(cfg);
+        BattleLimits.Read(cfg);
         DataLimits.Read(cfg);
         ListSignature.Read(cfg);
 

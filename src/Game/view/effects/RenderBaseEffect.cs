@@ -230,7 +230,9 @@ public sealed class ColorFadeEffect : FadeEffectBase
             if (!m.HasProperty(ColorId)) continue;
             var c = m.GetColor(ColorId);
             m_SrcColor = new Color(c.r, c.g, c.b, 1f);
-            m_SrcAlpha = c.a;
+            // The colour's own alpha is held at 1 by this fade: where the alpha is kept apart, a fade
+            // back starts from there, not from full.
+            m_SrcAlpha = m.HasProperty(AlphaId) ? m.GetFloat(AlphaId) : c.a;
             return;
         }
     }
