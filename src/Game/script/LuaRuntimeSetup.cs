@@ -42,6 +42,8 @@ public static class LuaRuntimeSetup
         {
             ComponentTypes.Register(type);
         }
+        // Timeline files name the battle clips by class, whoever loads them first.
+        BattleClipTypes.RegisterAll();
     }
 
     public static void RegisterAll(LuaState state)

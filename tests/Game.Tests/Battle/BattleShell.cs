@@ -12,6 +12,7 @@ public sealed class ProbeBehaviour : BasePlayableBehaviour
     public List<string> journal = new();
     public List<ProbeBehaviour> copies = new();
     public bool throwOnPlay;
+    public bool throwOnClear;
     public int cleared;
 
     public override void OnPlayableCreate(Playable playable) => copies.Add(this);
@@ -28,6 +29,7 @@ public sealed class ProbeBehaviour : BasePlayableBehaviour
     {
         cleared++;
         journal.Add(label + ".clear");
+        if (throwOnClear) throw new InvalidOperationException("probe-clear " + label);
     }
 
     static string Fmt(double t) => t.ToString("R", System.Globalization.CultureInfo.InvariantCulture);

@@ -164,6 +164,26 @@ public sealed class TimelineStepperTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_failing_to_undo_its_work_is_logged_and_the_others_still_undo_theirs()
+    {
+        var skill = BattleShell.Timeline("skill", 1, ("x", 0, 1), ("y", 0, 1));
+        BattleShell.Clip(skill, 0).behaviour.throwOnClear = true;
+        _shell.Stepper.Play(skill);
+        _shell.Steps(1);
+        var x = BattleShell.Clip(skill, 0).behaviour.copies.Single();
+        var y = BattleShell.Clip(skill, 1).behaviour.copies.Single();
+        _shell.Stepper.LinkBehaviour(x);
+        _shell.Stepper.LinkBehaviour(y);
+
+        _shell.Stepper.Clear();
+
+        Assert.Equal(1, y.cleared);
+        Assert.Equal(1, _shell.Errors("probe-clear x"));
+        Assert.Empty(_shell.Stepper.Behaviours);
+        Assert.False(_shell.Stepper.ExceptionBreak);
+    }
+
+    [Fact]
     public void StopHit_drops_the_waiting_hits_so_the_next_unit_of_the_shell_does_not_play_them()
     {
         var old = BattleShell.Timeline("old", 1, ("old", 0, 1));
