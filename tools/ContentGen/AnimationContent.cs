@@ -162,9 +162,9 @@ public static class AnimationContent
         foreach (var t in _timelines) yield return (t.Name + ".timeline.json", Json(Timeline(t.Duration, t.Tracks)));
     }
 
-    static byte[] Json(JsonNode node) => JsonSerializer.SerializeToUtf8Bytes(node, new JsonSerializerOptions { WriteIndented = true });
+    internal static byte[] Json(JsonNode node) => JsonSerializer.SerializeToUtf8Bytes(node, new JsonSerializerOptions { WriteIndented = true });
 
-    static JsonObject Clip(float length, bool loop, (string Path, string Property, float[] Values)[] rows)
+    internal static JsonObject Clip(float length, bool loop, (string Path, string Property, float[] Values)[] rows)
     {
         var children = new JsonArray();
         foreach (var group in rows.GroupBy(r => r.Path))
@@ -194,7 +194,7 @@ public static class AnimationContent
         return keys;
     }
 
-    static JsonObject Controller((string Name, string Type)[] parameters, string defaultState, (string Name, string Clip, bool Loop)[] states,
+    internal static JsonObject Controller((string Name, string Type)[] parameters, string defaultState, (string Name, string Clip, bool Loop)[] states,
         (string From, string To, float? Exit, string[] Conditions)[] transitions)
     {
         var ps = new JsonArray();

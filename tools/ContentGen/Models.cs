@@ -21,7 +21,7 @@ public static class Models
         yield return ("arm.glb", Arm());
     }
 
-    static Accessor Vertices<T>(ModelRoot model, T[] values, DimensionType dims, EncodingType enc = EncodingType.FLOAT, int? count = null) where T : struct
+    internal static Accessor Vertices<T>(ModelRoot model, T[] values, DimensionType dims, EncodingType enc = EncodingType.FLOAT, int? count = null) where T : struct
     {
         var view = model.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var a = model.CreateAccessor();
@@ -29,7 +29,7 @@ public static class Models
         return a;
     }
 
-    static Accessor Indices(ModelRoot model, int[] values)
+    internal static Accessor Indices(ModelRoot model, int[] values)
     {
         var view = model.UseBufferView(MemoryMarshal.AsBytes(values.Select(i => (uint)i).ToArray().AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
         var a = model.CreateAccessor();
@@ -37,7 +37,7 @@ public static class Models
         return a;
     }
 
-    static SharpGLTF.Schema2.Material Paint(ModelRoot model, string name, Vector4 color)
+    internal static SharpGLTF.Schema2.Material Paint(ModelRoot model, string name, Vector4 color)
     {
         var m = model.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
@@ -50,10 +50,20 @@ public static class Models
     /// The second texture coordinate carries the box's skin region weights (the first two of the four tints).</summary>
     static void Box(ModelRoot model, Mesh mesh, Vector3 center, Vector3 size, SharpGLTF.Schema2.Material material, Vector2 skin = default)
     {
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var tris = new List<int>();
+        var (pos, nrm, uv, tris) = (new List<Vector3>(), new List<Vector3>(), new List<Vector2>(), new List<int>());
+        BoxFaces(center, size, pos, nrm, uv, tris);
+        var p = mesh.CreatePrimitive();
+        p.SetVertexAccessor("POSITION", Vertices(model, pos.ToArray(), DimensionType.VEC3));
+        p.SetVertexAccessor("NORMAL", Vertices(model, nrm.ToArray(), DimensionType.VEC3));
+        p.SetVertexAccessor("TEXCOORD_0", Vertices(model, uv.ToArray(), DimensionType.VEC2));
+        if (skin != default) p.SetVertexAccessor("TEXCOORD_1", Vertices(model, Enumerable.Repeat(skin, pos.Count).ToArray(), DimensionType.VEC2));
+        p.SetIndexAccessor(Indices(model, [.. tris]));
+        p.Material = material;
+    }
+
+    /// <summary>The faces of a box appended to the lists (indices from the lists' current length).</summary>
+    internal static void BoxFaces(Vector3 center, Vector3 size, List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<int> tris)
+    {
         foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
         {
             var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
@@ -67,13 +77,6 @@ public static class Models
             }
             tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
         }
-        var p = mesh.CreatePrimitive();
-        p.SetVertexAccessor("POSITION", Vertices(model, pos.ToArray(), DimensionType.VEC3));
-        p.SetVertexAccessor("NORMAL", Vertices(model, nrm.ToArray(), DimensionType.VEC3));
-        p.SetVertexAccessor("TEXCOORD_0", Vertices(model, uv.ToArray(), DimensionType.VEC2));
-        if (skin != default) p.SetVertexAccessor("TEXCOORD_1", Vertices(model, Enumerable.Repeat(skin, pos.Count).ToArray(), DimensionType.VEC2));
-        p.SetIndexAccessor(Indices(model, [.. tris]));
-        p.Material = material;
     }
 
     static byte[] Props()

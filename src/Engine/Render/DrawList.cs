@@ -270,6 +270,16 @@ public sealed class DrawList
     /// <summary>Bumped by every <see cref="Clear"/>, so a producer knows whether the list still holds what it put there.</summary>
     public int Generation { get; private set; }
 
+    readonly List<(Camera Camera, DebugLine Line)> _debugLines = new();
+
+    /// <summary>The debug lines the list draws, with the camera that draws each, in the order drawn.</summary>
+    public IReadOnlyList<(Camera Camera, DebugLine Line)> DrawnDebugLines => _debugLines;
+
+    internal void NoteDebugLines(Camera camera, List<DebugLine> lines)
+    {
+        foreach (var line in lines) _debugLines.Add((camera, line));
+    }
+
     /// <summary>Vertex ranges written over in place since the frame began (graphics whose mesh kept its shape).</summary>
     public IReadOnlyList<VertexPatch> Patches => _patches;
 
@@ -334,6 +344,7 @@ public sealed class DrawList
         IndexCount = 0;
         _batches.Clear();
         _passes.Clear();
+        _debugLines.Clear();
         _stores.Clear();
         _batchOfSerial.Clear();
         // Nothing drawn stays alive through a list that no longer draws it.

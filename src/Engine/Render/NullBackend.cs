@@ -87,6 +87,9 @@ public sealed class NullBackend : IRenderBackend
     /// <summary>The cameras of the last submitted frame in the order they drew, each with its passes.</summary>
     public IReadOnlyList<CameraRecord> Cameras => _cameras;
 
+    /// <summary>The debug lines of the last submitted frame, with the camera that drew each.</summary>
+    public IReadOnlyList<(Camera Camera, DebugLine Line)> DebugLines => Last?.DrawnDebugLines ?? [];
+
     /// <summary>The material of batch <paramref name="batch"/> of the last submission as it was then.</summary>
     public MaterialRecord MaterialOf(int batch)
     {

@@ -132,6 +132,11 @@ public sealed class WorldRenderer : IRenderProducer
     }
 
     readonly List<QueuedMesh> _queuedNow = new();
+    // Debug lines asked for this frame, drawn over each camera's world; the buffers they are written through.
+    readonly List<DebugLine> _linesNow = new();
+    DrawVertex[] _lineVerts = [];
+    int[] _lineIndices = [];
+    bool _hadLines;
     readonly List<Projector> _projectorsNow = new();
     readonly List<(IWorldRenderer Renderer, Bounds Box, SortKey Sort, float Distance)> _seen = new();
     bool _hadQueued;
@@ -227,6 +232,7 @@ public sealed class WorldRenderer : IRenderProducer
             _projectorsNow.Clear();
             _projectorsNow.AddRange(_projectors);
         }
+        DebugLines.Take(_linesNow);
         // Cameras with a target draw before those of the screen, so whatever shows their picture shows this frame's.
         Camera.CopyInDepthOrder(_cameras);
         _withTarget.Clear();
@@ -238,9 +244,10 @@ public sealed class WorldRenderer : IRenderProducer
         }
         _cameras.RemoveRange(kept, _cameras.Count - kept);
         _cameras.InsertRange(0, _withTarget);
-        _draws = _snapshot.Count > 0 || _queuedNow.Count > 0;
+        _draws = _snapshot.Count > 0 || _queuedNow.Count > 0 || _linesNow.Count > 0;
         // Meshes asked for a frame, and projections (whose matrices follow their projectors), are drawn anew.
-        bool changed = _onceNow.Count > 0 || _hadOnce || _draws != _drewLast || _queuedNow.Count > 0 || _hadQueued || _projectorsNow.Count > 0 || _hadProjectors;
+        bool changed = _onceNow.Count > 0 || _hadOnce || _draws != _drewLast || _queuedNow.Count > 0 || _hadQueued || _projectorsNow.Count > 0 || _hadProjectors
+            || _linesNow.Count > 0 || _hadLines;
         if (_draws)
         {
             var change = Track();
@@ -317,6 +324,7 @@ public sealed class WorldRenderer : IRenderProducer
         _hadOnce = _onceNow.Count > 0;
         _hadQueued = _queuedNow.Count > 0;
         _hadProjectors = _projectorsNow.Count > 0;
+        _hadLines = _linesNow.Count > 0;
         if (_draws)
         {
             Rebuilds++;
@@ -475,6 +483,8 @@ public sealed class WorldRenderer : IRenderProducer
             int serial = list.Batches.Count == before + 1 && list.Batches[before].GraphicCount == 1 ? list.StoreOf(before).Serial : -1;
             _placed.Add(new Placed(scheduled, it.Renderer, it.Piece, serial));
         }
+        // Over the camera's own drawing; a replacement pass (glow, shadow) is no view a developer looks at.
+        if (replacement is null) DebugLines.Emit(list, cam, _linesNow, ref _lineVerts, ref _lineIndices);
     }
 
     /// <summary>
