@@ -11,11 +11,8 @@ namespace Game;
 public static class PlaybackLimits
 {
     /// <summary>Takes the limits "app.txt" sets ("VideoStartTimeOutMs", "VideoFramePixels", "TweenNestLimit",
-<<<<<<< HEAD
     /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles", "NavMeshVertices", "NavMeshTriangles", "MotionWayPoints", "ShowcaseObjects"); a value that is not a positive number keeps the default and says so in the log.</summary>
-=======
     /// "DropdownListLimit", "PhysicsPolygonPoints", "PhysicsMeshTriangles", "NavMeshVertices", "NavMeshTriangles", "MotionWayPoints", "BulletQueueLimit", "BulletDivisionLimit"); a value that is not a positive number keeps the default and says so in the log.</summary>
->>>>>>> j-bullets
     public static void Read(ConfigHandler cfg)
     {
         VideoLimits.StartTimeOutMs = cfg.ReadPositiveInt("VideoStartTimeOutMs", VideoLimits.DefaultStartTimeOutMs);
@@ -28,11 +25,8 @@ public static class PlaybackLimits
         Engine.Navigation.NavMeshLimits.MaxVertices = cfg.ReadPositiveInt("NavMeshVertices", Engine.Navigation.NavMeshLimits.DefaultMaxVertices);
         Engine.Navigation.NavMeshLimits.MaxTriangles = cfg.ReadPositiveInt("NavMeshTriangles", Engine.Navigation.NavMeshLimits.DefaultMaxTriangles);
         MotionLimits.MaxWayPoints = cfg.ReadPositiveInt("MotionWayPoints", MotionLimits.DefaultMaxWayPoints);
-<<<<<<< HEAD
         UIHeroTimelineUtils.MaxObjectPairs = cfg.ReadPositiveInt("ShowcaseObjects", UIHeroTimelineUtils.DefaultMaxObjectPairs);
-=======
         BulletLimits.MaxQueued = cfg.ReadPositiveInt("BulletQueueLimit", BulletLimits.DefaultMaxQueued);
         BulletLimits.MaxDivisionTargets = cfg.ReadPositiveInt("BulletDivisionLimit", BulletLimits.DefaultMaxDivisionTargets);
->>>>>>> j-bullets
     }
 }
