@@ -1,0 +1,203 @@
+-- The sample's battle scene: a stage under the battle camera, which stands over the fixed battle box, and
+-- two teams of generated units the script creates through the unit registry. "Skill" has the next unit
+-- in turn play its skill at the other team (a straight volley, then a curved one, each bullet bursting
+-- into a hit spark where it lands, the targets flinching); "Pause" stops and resumes every unit with its
+-- bullets and timelines; "Clear" gives every unit, bullet and effect back (the pools as they were at the
+-- start); "Replay" builds the teams again. Every event is logged and written into the status line.
+-- Closing the panel clears the battle and gives back what it changed outside itself.
+
+local M = {}
+
+local BACK, SKILL, PAUSE, CLEAR, REPLAY = 1201, 1202, 1203, 1204, 1205
+
+-- The middle of the battle box along x; the left team stands left of it, facing right, and the other mirrored.
+local CENTER = 1997.62
+local SKILL_TIMELINE = "battle_skill_volley"
+-- When each volley leaves and how long it flies (the skill timeline's clips say the same).
+local STRAIGHT_AT, CURVED_AT, FLIGHT = 0.25, 1.25, 0.75
+
+local TEAMS = {
+    { model = "unit_red", left = true, ids = { 1, 2, 3 } },
+    { model = "unit_blue", left = false, ids = { 11, 12, 13 } },
+}
+-- Each unit's place: its distance from the middle and its depth.
+local SPOTS = { { 1.6, -1.2 }, { 2.1, 0.6 }, { 1.6, 2.2 } }
+
+local function child(path)
+    local t = M.go and M.go.transform:Find(path)
+    return t and t.gameObject
+end
+
+-- Kept global so the shell and tests can read the last event by name.
+local function report(line, eventID, controlID)
+    PanelBattleLast = { event = eventID, control = controlID, line = line }
+    Debugger.Log("<PanelBattle> " .. line)
+    local status = child("Status")
+    local text = status and status:GetComponent("UIText")
+    if text then text.text = line end
+end
+
+-- The battle camera draws before the interface camera; while the panel shows, the interface camera
+-- clears depth only, so the battle stays under the panel.
+local function stageUnderPanel(on)
+    local camera = UIManager.instance:GetUICamera()
+    if not camera then
+        Debugger.LogWarning("<PanelBattle> no UICamera; the battle may draw over the panel")
+        return
+    end
+    if on then
+        if M.uiClear == nil then M.uiClear = camera.clearFlags end
+        camera.clearFlags = CameraClearFlags.Depth
+    elseif M.uiClear ~= nil then
+        camera.clearFlags = M.uiClear
+        M.uiClear = nil
+    end
+end
+
+-- The units alive now, by team, in creation order.
+local function living(team)
+    local list = {}
+    for _, id in ipairs(team.ids) do
+        local unit = CreatureManager.Inst:GetCreature(id)
+        if unit then list[#list + 1] = unit end
+    end
+    return list
+end
+
+local function countUnits()
+    local n = 0
+    for _, team in ipairs(TEAMS) do n = n + #living(team) end
+    PanelBattleUnits = n
+    return n
+end
+
+function M.CreateTeams()
+    local manager = CreatureManager.Inst
+    for _, team in ipairs(TEAMS) do
+        local side = team.left and -1 or 1
+        for i, id in ipairs(team.ids) do
+            local spot = SPOTS[i]
+            local unit = manager:Create(team.model, id, Vector3.New(CENTER + side * spot[1], 0, spot[2]),
+                Vector3.New(-side, 0, 0), 1, 1, 1, team.left)
+            if not unit then error("PanelBattle: unit " .. team.model .. " was not made") end
+        end
+    end
+    M.paused = false
+    PanelBattlePaused = false
+    M.turn = 0
+    report(string.format("teams ready, %d units", countUnits()), 0, REPLAY)
+end
+
+function M.ClearBattle()
+    CreatureManager.Inst:Clear()
+    BulletManager.Inst:Clear()
+    M.paused = false
+    PanelBattlePaused = false
+    countUnits()
+end
+
+-- A volley: one bullet queued on the caster for each living foe; the skill's next bullet clip fires them.
+local function queueVolley(caster, foes)
+    for _, foe in ipairs(foes) do
+        M.nextBullet = M.nextBullet + 1
+        caster:AddBulletId(M.nextBullet, true, -1, FLIGHT, foe.ID, 0, 0)
+    end
+end
+
+local function flinch(foes, after)
+    for _, foe in ipairs(foes) do
+        foe:AddDelayEvent(function()
+            foe:StartHit(EHitType.NORMAL)
+            PanelBattleHits = (PanelBattleHits or 0) + 1
+        end, after)
+    end
+end
+
+function M.Skill()
+    -- Turns go left, right, left, ...; each side's units take their turns in order.
+    M.turn = M.turn + 1
+    local attackers, defenders = TEAMS[1], TEAMS[2]
+    if M.turn % 2 == 0 then attackers, defenders = defenders, attackers end
+    local casters, foes = living(attackers), living(defenders)
+    if #casters == 0 or #foes == 0 then
+        report("no one left to fight", 0, SKILL)
+        return
+    end
+    local caster = casters[(math.floor((M.turn - 1) / 2) % #casters) + 1]
+    caster:ClearTargets()
+    for _, foe in ipairs(foes) do caster:AddTarget(foe.ID) end
+    caster:ResetBullets()
+    queueVolley(caster, foes)
+    -- The second volley is queued once the first has left, so each bullet clip fires its own.
+    caster:AddDelayEvent(function() queueVolley(caster, foes) end, (STRAIGHT_AT + CURVED_AT) / 2)
+    caster:PlayTimeLine(SKILL_TIMELINE)
+    flinch(foes, STRAIGHT_AT + FLIGHT)
+    flinch(foes, CURVED_AT + FLIGHT)
+    PanelBattleCaster = caster.ID
+    report(string.format("unit %d casts at %d units", caster.ID, #foes), 0, SKILL)
+end
+
+function M.TogglePause()
+    M.paused = not M.paused
+    PanelBattlePaused = M.paused
+    for _, team in ipairs(TEAMS) do
+        for _, unit in ipairs(living(team)) do unit:Pause(M.paused) end
+    end
+    report(M.paused and "paused" or "resumed", 0, PAUSE)
+end
+
+function M.OnInit(go)
+    M.go = go
+    Debugger.Log("<PanelBattle> OnInit")
+end
+
+function M.OnOpen(go)
+    Debugger.Log("<PanelBattle> OnOpen")
+    -- The stage stands over the battle box in the world, wherever the panel itself is.
+    local stage = child("Stage")
+    if not stage then error("PanelBattle: no Stage") end
+    stage.transform.position = Vector3.New(CENTER, 0, 0)
+    M.camera = child("Stage/BattleCamera"):GetComponent("Camera")
+    CreatureManager.Inst:SetCurrentCamera(M.camera)
+    stageUnderPanel(true)
+    M.nextBullet = 0
+    PanelBattleHits = 0
+    M.CreateTeams()
+end
+
+function M.OnEvent(eventID, controlID, value, go, original)
+    report(string.format("event %d control %d value %s", eventID, controlID, tostring(value)), eventID, controlID)
+    if eventID ~= UIEVENT.UIBUTTON_CLICK then return end
+    if controlID == BACK then
+        UIManager.instance:Close("PanelBattle")
+    elseif controlID == SKILL then
+        M.Skill()
+    elseif controlID == PAUSE then
+        M.TogglePause()
+    elseif controlID == CLEAR then
+        M.ClearBattle()
+        report("cleared", 0, CLEAR)
+    elseif controlID == REPLAY then
+        M.ClearBattle()
+        M.CreateTeams()
+    end
+end
+
+-- Closing runs more than once for a panel destroyed on close: every step here may run again.
+local function leave()
+    M.ClearBattle()
+    CreatureManager.Inst:SetCurrentCamera(nil)
+    stageUnderPanel(false)
+end
+
+function M.OnClose(go)
+    leave()
+    Debugger.Log("<PanelBattle> OnClose")
+end
+
+function M.OnDestroy(go)
+    leave()
+    Debugger.Log("<PanelBattle> OnDestroy")
+end
+
+return M

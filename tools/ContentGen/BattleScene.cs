@@ -1,0 +1,145 @@
+using System.Text.Json.Nodes;
+
+namespace ContentGen;
+
+/// <summary>
+/// The sample's battle scene, panel "PanelBattle" of bundle folder ui_battle: a plain stage (sky and
+/// ground) under the battle camera, which the script stands over the fixed battle box, and the buttons
+/// that drive a battle the script builds through the unit registry out of the generated units (bundle
+/// "battle"). Also here: the unit shell "NCreature" every unit stands on (the timeline stepper with its
+/// skill and hit directors) and the skill timelines the units play: a straight volley then a curved one,
+/// each bullet bursting into a hit spark on its target. Its script is Lua/ui/PanelBattle.lua.
+/// </summary>
+public static class BattleScene
+{
+    public const string Panel = "PanelBattle";
+    public const string Bundle = "ui_battle";
+    public const string Shell = "NCreature";
+
+    /// <summary>The skill timeline: the attack trigger, a straight volley, then a curved one.</summary>
+    public const string SkillTimeline = "battle_skill_volley";
+
+    /// <summary>The first panel's button that opens the scene, and where it stands there (design pixels against the centre).</summary>
+    public const int MainButton = 1200;
+    public const float MainButtonX = 375, MainButtonY = 340, MainButtonWidth = 210, MainButtonHeight = 110;
+
+    public const int BackControl = 1201, SkillControl = 1202, PauseControl = 1203, ClearControl = 1204, ReplayControl = 1205;
+
+    // Design pixels against the screen's centre: one row of buttons under the stage.
+    public const float ButtonsY = -640, ButtonWidth = 230, ButtonHeight = 100, StatusY = -800;
+    public static readonly float[] Columns = [-375, -125, 125, 375];
+
+    /// <summary>The middle of the battle box along x (mirrored sides meet there).</summary>
+    public const float Center = 1997.62f;
+
+    // The camera, against the box's middle: back along -z and up, tilted down, seeing both teams.
+    public const float CameraY = 4, CameraZ = -12, CameraTilt = 12, CameraFov = 45;
+
+    /// <summary>The bullets' flight: the straight volley leaves at StraightAt, the curved one at CurvedAt, each taking FlightTime.</summary>
+    public const double StraightAt = 0.25, CurvedAt = 1.25, FlightTime = 0.75, SkillLength = 2.5;
+
+    public static readonly Rgba Sky = Rgba.Hex("#101826"), Ground = Rgba.Hex("#2E3B2A");
+
+    /// <summary>Half the side of the square ground, in world units (its picture has a pixel a unit).</summary>
+    public const int GroundHalf = 16;
+
+    static Obj Ui(Obj o) => o.Layer(5);
+
+    public static Obj Build()
+    {
+        var root = new Obj(Panel).Stretch()
+            .With("Game.ResModuleUtility")
+            .With("Game.UISystem", f => f.Set("layer", "POP").Set("uiState", "DESTROYONCLOSE").Set("autoManageLevel", "AUTO"));
+        root.Child(Stage());
+        root.Child(new Obj("Shade").Rect(0, 860, 1080, 200)
+            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#0A101C99")).Set("raycastTarget", false)));
+        root.Child(Ui(Widgets.Button("Back", BackControl, BattleTexts.Back, -355, 860, 230, 100, "#FFD27A")));
+        root.Child(Widgets.Label("Title", BattleTexts.Title, 60, 110, 860, 560, 110));
+        root.Child(new Obj("Controls").Stretch()
+            .Child(Ui(Widgets.Button("Skill", SkillControl, BattleTexts.Skill, Columns[0], ButtonsY, ButtonWidth, ButtonHeight, "#FFB0B0")))
+            .Child(Ui(Widgets.Button("Pause", PauseControl, BattleTexts.Pause, Columns[1], ButtonsY, ButtonWidth, ButtonHeight, "#B0E0FF")))
+            .Child(Ui(Widgets.Button("Clear", ClearControl, BattleTexts.Clear, Columns[2], ButtonsY, ButtonWidth, ButtonHeight, "#C8F0B0")))
+            .Child(Ui(Widgets.Button("Replay", ReplayControl, BattleTexts.Replay, Columns[3], ButtonsY, ButtonWidth, ButtonHeight, "#FFE08A"))));
+        root.Child(new Obj("Status").Rect(0, StatusY, 1000, 70)
+            .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 30).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)));
+        return root;
+    }
+
+    /// <summary>
+    /// The stage: camera and ground against the box's middle. The script stands the stage at (Center, 0, 0) in
+    /// the world, where the registry's units are, whatever the panel's own place.
+    /// </summary>
+    static Obj Stage()
+    {
+        // Drawn before the UI camera (depth 4 against its 10); the script has the UI camera clear depth only while the panel shows.
+        var camera = new Obj("BattleCamera").At(0, CameraY, CameraZ, (CameraTilt, 0, 0))
+            .With("Engine.Render.Camera", f => f.Set("fieldOfView", CameraFov).Set("nearClipPlane", 0.3f).Set("farClipPlane", 100).Set("depth", 4)
+                .Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color("#101826")));
+        var ground = new Obj("Ground").At(0, 0, 0, (90, 0, 0))
+            .With("Engine.Render.SpriteRenderer", f => f.Set("sprite", Json.Asset("battle_ground")));
+        return new Obj("Stage").At(0, 0, -100).Child(camera).Child(ground);
+    }
+
+    /// <summary>
+    /// The unit shell: its asset loader, the skill director and the stepper on the root, the hit director on
+    /// the child "hitTimeLine". The unit itself and its material effects are added by the registry.
+    /// </summary>
+    public static Obj ShellTemplate() =>
+        new Obj(Shell)
+            .With("Game.ResModuleUtility")
+            .With("Engine.Animation.PlayableDirector")
+            .With("Game.DirectorFixedUpdate", f => f.Set("HitDirector", Json.Ref("hitTimeLine", "Engine.Animation.PlayableDirector")))
+            .Child(new Obj("hitTimeLine").With("Engine.Animation.PlayableDirector"));
+
+    /// <summary>The skill: the attack trigger at once, then the two volleys at the first target's hit point.</summary>
+    public static JsonObject Skill() => new()
+    {
+        ["duration"] = SkillLength,
+        ["tracks"] = new JsonArray(
+            Track("attack", "AttackTrack", Clip("AttackAnimationClip", 0, 0.5, new JsonObject { ["skillName"] = "attack01" })),
+            Track("bullets", "BulletEffectTrack",
+                Clip("BulletEffectClip", StraightAt, 0.1, Volley(curved: false)),
+                Clip("BulletEffectClip", CurvedAt, 0.1, Volley(curved: true)))),
+    };
+
+    static JsonObject Volley(bool curved)
+    {
+        var f = new JsonObject
+        {
+            ["EffectName"] = BattleContent.Bullet,
+            ["ExploreEffectName"] = BattleContent.HitSpark,
+            ["CasterBindPoint"] = "effect_Weapon",
+            ["TargetBindPoint"] = "effect_hit",
+            ["Time"] = FlightTime,
+            ["Speed"] = 6,
+        };
+        if (curved)
+        {
+            f["isCurve"] = true;
+            f["CurveOffset"] = new JsonArray(0, 2.5, 0);
+        }
+        return f;
+    }
+
+    static JsonObject Track(string name, string type, params JsonObject[] clips) =>
+        new() { ["name"] = name, ["type"] = type, ["clips"] = new JsonArray(clips) };
+
+    static JsonObject Clip(string type, double start, double duration, JsonObject fields) =>
+        new() { ["type"] = type, ["start"] = start, ["duration"] = duration, ["fields"] = fields };
+
+    public static IEnumerable<(string File, byte[] Data)> Files()
+    {
+        yield return (Panel + ".prefab.json", Build().ToJson());
+        yield return (Shell + ".prefab.json", ShellTemplate().ToJson());
+        yield return (SkillTimeline + ".timeline.json", AnimationContent.Json(Skill()));
+        yield return ("battle_ground_pic.png", Png.Of(2 * GroundHalf, 2 * GroundHalf, (_, _) => Ground));
+        yield return ("battle_ground.sprite.json",
+            System.Text.Encoding.UTF8.GetBytes($"{{ \"texture\": \"battle_ground_pic\", \"pixelsPerUnit\": 1 }}\n"));
+    }
+}
+
+/// <summary>The battle scene's text ids (the sample's texts, in Lua/logic/SampleUI.lua).</summary>
+public static class BattleTexts
+{
+    public const int Title = 250, Back = 251, Skill = 252, Pause = 253, Clear = 254, Replay = 255;
+}
