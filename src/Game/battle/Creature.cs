@@ -262,6 +262,8 @@ public sealed partial class Creature : Behaviour
         srcScale = 1f;
         recoverTime = 0;
         topPriEffectIdDic.Clear();
+        // The last unit's handler would hear the new unit's model loads.
+        OnModelLoad = null;
     }
 
     void ReleaseDelayedCalls()
@@ -362,6 +364,20 @@ public sealed partial class Creature : Behaviour
     [Lua.LuaHide]
     public Creature? GetNextLink() =>
         nextLink is not null && nextLink.TryGetValue(curLinkId, out var c) && EngineObject.IsAlive(c) ? c : null;
+
+    /// <summary>A unit left the registry: its shell may carry another unit next, so nothing here may still point at it.</summary>
+    internal void Forget(Creature gone)
+    {
+        TargetList.Remove(gone);
+        _beRides.Remove(gone);
+        if (nextLink is null) return;
+        foreach (var (id, linked) in nextLink)
+        {
+            if (!ReferenceEquals(linked, gone)) continue;
+            nextLink.Remove(id);
+            break;
+        }
+    }
 
     [Lua.LuaHide]
     public void BeRide(Creature? owner)

@@ -96,6 +96,9 @@ public sealed class CreatureManager
     {
         if (EngineObject.IsAlive(c)) c.OnRemove();
         if (_creatures.TryGetValue(c.ID, out var held) && ReferenceEquals(held, c)) _creatures.Remove(c.ID);
+        // The shell (and so the very component) goes to the next unit made: the others stop aiming at it.
+        foreach (var other in _creatures.Values)
+            if (EngineObject.IsAlive(other)) other.Forget(c);
         if (!EngineObject.IsAlive(c)) return;
         UnLoadPrefab(c.modelName, c.Model, clear);
         var shell = c.gameObject;

@@ -118,6 +118,40 @@ public sealed class ClipEffectTests : IDisposable
         Assert.Empty(_b.funs);
     }
 
+    [Fact]
+    public void An_attack_flies_onto_its_target_rides_it_and_a_second_attack_flies_it_home()
+    {
+        _a.AddTarget(2);
+        var onto = new AttackAnimationClip();
+        onto.behaviour.skillName = "skill";
+        onto.behaviour.bindPoint = BindPointE.effect_hit;
+        onto.behaviour.time = 0.25f;
+        onto.behaviour.offset = new Vector3(0, 1, 0);
+        var home = new AttackAnimationClip();
+        home.behaviour.skillName = "skill";
+        home.behaviour.isAway = true;
+        home.behaviour.time = 0.25f;
+        TimelineStage.Give(_a, "onto", onto);
+        TimelineStage.Give(_a, "home", home);
+
+        _a.PlayTimeLine("onto");
+        _stage.Step(8);
+        Assert.Same(_a.transform, _a.Model!.transform.parent);
+        Assert.DoesNotContain(_a, _b._beRides);
+        _stage.Step(10);
+        Assert.Same(_b.GetBindPoint(BindPointE.effect_hit), _a.Model.transform.parent);
+        Assert.Contains(_a, _b._beRides);
+        Assert.Equal(new Vector3(0, 1, 0), _a.Model.transform.localPosition);
+
+        _a.PlayTimeLine("home");
+        _stage.Step();
+        Assert.DoesNotContain(_a, _b._beRides);
+        Assert.Same(_a.transform, _a.Model.transform.parent);
+        _stage.Step(20);
+        Assert.Equal(Vector3.Zero, _a.Model.transform.localPosition);
+        Assert.Equal(_a.originalScale, _a.Model.transform.localScale);
+    }
+
     static IEnumerable<Engine.Scene.SceneObject> FxCopies(string name) =>
         Engine.Scene.SceneObject.FindObjectsOfType<Engine.Scene.Transform>(true).Select(t => t.gameObject).Where(g => g.name == name);
 

@@ -136,6 +136,26 @@ public sealed class DropTests : IDisposable
         Assert.False(item.gameObject.activeInHierarchy);
     }
 
+    sealed class FailingRandom : Random
+    {
+        public override int Next(int minValue, int maxValue) => throw new InvalidOperationException("no number today");
+    }
+
+    [Fact]
+    public void A_drop_whose_frame_work_fails_stops_where_it_is_and_is_reported_once()
+    {
+        _unit.Drop("fx_a", 2);
+        var item = Dropped();
+        item.Rng = new FailingRandom();
+        for (int f = 0; f < 400 && !item.ExceptionBreak; f++) _fx.Step();
+        Assert.True(item.ExceptionBreak);
+        var at = item.transform.position;
+        _fx.Step(100);
+        Assert.Equal(at, item.transform.position);
+        Assert.True(item.gameObject.activeInHierarchy);
+        Assert.Single(_fx.Res.Env.ExceptionReports, r => r.Contains("no number today"));
+    }
+
     [Fact]
     public void A_drop_of_a_template_that_cannot_be_made_drops_nothing()
     {

@@ -43,6 +43,7 @@ public sealed class ShellReuseTests : IDisposable
             u:StartHit(EHitType.KNOCK_DOWN, true, 5000)
             u:StartHit(EHitType.KNOCK_UP, true, 5000)
             u:Hide(5)
+            u.OnModelLoad = function() log[#log + 1] = 'old unit loaded' end
             """);
         first.changeScale = true;
         first.scaleTime = 3;
@@ -70,6 +71,8 @@ public sealed class ShellReuseTests : IDisposable
         Assert.Equal((0f, 1f, 1f, 0f), (next.scaleTime, next.dstScale, next.srcScale, next.recoverTime));
         Assert.Empty(next.topPriEffectIdDic);
         Assert.Same(timeline, next._timelines["skill"]);
+        Assert.Empty(_fx.Log());
+        Assert.Null(next.OnModelLoad);
         // The new unit takes hits as a standing unit does.
         _fx.Step();
         next.StartHit(EHitType.NORMAL);
@@ -129,5 +132,21 @@ public sealed class ShellReuseTests : IDisposable
         Assert.Equal("mute", fresh.modelName);
         Assert.False(oldModel.activeSelf);
         Assert.Equal(1, _fx.Manager.ModelPools["hero"].cachedCount);
+    }
+
+    [Fact]
+    public void Units_stop_aiming_at_a_removed_unit_so_the_next_unit_of_its_shell_is_nobodys_target()
+    {
+        var archer = _fx.Unit(1);
+        var victim = _fx.Unit(2);
+        archer.AddTarget(2);
+        archer.StartLink(victim);
+        victim.BeRide(archer);
+        _fx.Manager.RemoveCreature(2);
+        var newcomer = _fx.Unit(3);
+        Assert.Same(victim, newcomer);
+        Assert.Null(archer.GetFirstTarget());
+        Assert.Null(archer.GetNextLink());
+        Assert.Empty(archer.TargetList);
     }
 }

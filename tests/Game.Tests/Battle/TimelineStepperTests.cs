@@ -224,6 +224,23 @@ public sealed class TimelineStepperTests : IDisposable
 public sealed class TimelineStepperMissingPartsTests
 {
     [Fact]
+    public void Hits_past_the_queue_bound_are_refused_and_said_once_and_the_bound_is_a_setting()
+    {
+        using var shell = new BattleShell();
+        var cfg = new ConfigHandler();
+        Assert.True(cfg.OpenFromMemory("BattleHitQueueLimit=3\nBattleLightningDepthLimit=99\n"));
+        TimelineLimits.Read(cfg);
+        Assert.Equal(13, TimelineLimits.MaxLightningDepth);
+        var hit = BattleShell.Timeline("hit", BattleShell.Step, ("h", 0, 1));
+        for (int i = 0; i < 10; i++) shell.Stepper.PlayHit(hit);
+        Assert.Equal(3, shell.Stepper.QueuedHits);
+        Assert.Equal(1, shell.Warnings("BattleHitQueueLimit"));
+        shell.Steps(6);
+        Assert.Equal(3, BattleShell.Clip(hit).behaviour.journal.Count(e => e == "h.play@0"));
+        Assert.False(shell.Stepper.IsHitPlaying);
+    }
+
+    [Fact]
     public void A_shell_without_a_hit_director_says_so_once_and_drops_its_hits()
     {
         using var shell = new BattleShell(withHitDirector: false);

@@ -9,7 +9,7 @@ namespace Game;
 /// A jagged lightning line between two transforms, redrawn with fresh random kinks 20 times a second
 /// of frame time (not every frame), the first 0.05 s after it is made. Each redraw halves a segment's displacement until it drops below
 /// <see cref="detail"/>; a template's detail of 0 or less would never get there, so the detail is held
-/// above a floor and the halving stops at <see cref="MaxDepth"/> levels whatever the values.
+/// above a floor and the halving stops at <see cref="TimelineLimits.MaxLightningDepth"/> levels whatever the values.
 /// </summary>
 public sealed class ChainLightning : Behaviour
 {
@@ -18,9 +18,6 @@ public sealed class ChainLightning : Behaviour
 
     /// <summary>The smallest detail a line is drawn with.</summary>
     public const float MinDetail = 1e-3f;
-
-    /// <summary>Halvings of one redraw at most: 2^depth segments.</summary>
-    public static int MaxDepth = 10;
 
     public float detail = 1f;
     public float displacement = 8f;
@@ -65,7 +62,7 @@ public sealed class ChainLightning : Behaviour
         var start = (End(StartPosition) ?? Vector3.Zero) + up;
         float min = detail > MinDetail ? detail : MinDetail;
         float d = float.IsFinite(displacement) ? displacement : 0f;
-        Subdivide(start, end, d, min, 0);
+        Subdivide(start, end, d, min, 0, Math.Clamp(TimelineLimits.MaxLightningDepth, 0, 13));
         _linePosList.Add(end);
         if (_lineRender is not { IsDestroyed: false } line) return;
         int n = Math.Min(_linePosList.Count, LineRenderer.MaxPositions);
@@ -73,9 +70,9 @@ public sealed class ChainLightning : Behaviour
         for (int i = 0; i < n; i++) line.SetPosition(i, _linePosList[i]);
     }
 
-    void Subdivide(Vector3 a, Vector3 b, float d, float min, int depth)
+    void Subdivide(Vector3 a, Vector3 b, float d, float min, int depth, int maxDepth)
     {
-        if (d < min || depth >= MaxDepth)
+        if (d < min || depth >= maxDepth)
         {
             _linePosList.Add(a);
             return;
@@ -84,8 +81,8 @@ public sealed class ChainLightning : Behaviour
         m.X += d * (Rng.NextSingle() - 0.5f);
         m.Y += d * (Rng.NextSingle() - 0.5f);
         m.Z += d * (Rng.NextSingle() - 0.5f);
-        Subdivide(a, m, d / 2, min, depth + 1);
-        Subdivide(m, b, d / 2, min, depth + 1);
+        Subdivide(a, m, d / 2, min, depth + 1, maxDepth);
+        Subdivide(m, b, d / 2, min, depth + 1, maxDepth);
     }
 
     static Vector3? End(Transform? t) => t is { IsDestroyed: false } ? t.position : null;

@@ -161,6 +161,12 @@ public sealed class DirectorFixedUpdate : Behaviour
     public void PlayHit(TimelineAsset? asset)
     {
         if (asset is null) return;
+        if (_hitPlayableAssetQueue.Count >= TimelineLimits.MaxQueuedHits)
+        {
+            string shell = gameObject?.name ?? "";
+            BattleLog.WarningOnce("stepper hit queue " + shell, $"<DirectorFixedUpdate> {shell} already has {_hitPlayableAssetQueue.Count} hits waiting (BattleHitQueueLimit); '{asset.Name}' is not played");
+            return;
+        }
         _hitPlayed = true;
         _hitPlayableAssetQueue.Enqueue(asset);
     }
