@@ -72,3 +72,41 @@ public sealed class FightLogTests : IDisposable
         Assert.True(_console.Contains(LogType.Warning, "<FightLog>"));
     }
 }
+
+/// <summary>A script may set the log folder (the configuration is open to it): the fight log still lands only below the writable folder.</summary>
+[Collection("statics")]
+public sealed class FightLogScriptTests : IDisposable
+{
+    readonly ScriptHostFixture _fx = new();
+
+    public FightLogScriptTests()
+    {
+        _fx.PackageLua("logic/Main.lua", "function LuaStart() end");
+        _fx.Manager.Init();
+        FightLog.Now = static () => new DateTime(2026, 3, 4, 5, 6, 7);
+    }
+
+    public void Dispose()
+    {
+        FightLog.Close();
+        _fx.Dispose();
+    }
+
+    [Theory]
+    [InlineData("AppConst.logPath = AppConst.logPath .. '../../../'", false)]
+    [InlineData("AppConst.logPath = '/tmp/'", false)]
+    [InlineData("AppConst.logPath = AppConst.logPath .. 'fights/'", true)]
+    public void A_log_folder_a_script_sets_is_used_only_below_the_writable_folder(string chunk, bool opens)
+    {
+        string persistent = Path.GetFullPath(_fx.Env.Persistent);
+        string before = AppConst.logPath;
+        _fx.Manager.DoString(chunk);
+        Assert.NotEqual(before, AppConst.logPath);
+        FightLog.Create();
+        FightLog.Log("round 1");
+        Assert.Equal(opens, FightLog.OpenPath is not null);
+        if (opens) Assert.Equal(Path.Combine(persistent, "Log", "fights", "2026_03_04-05_06_07.fight.log"), FightLog.OpenPath);
+        Assert.False(File.Exists("/tmp/2026_03_04-05_06_07.fight.log"));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(persistent)!, "2026_03_04-05_06_07.fight.log")));
+    }
+}
