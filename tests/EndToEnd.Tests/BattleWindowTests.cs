@@ -11,8 +11,9 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The sample's battle scene in a real window, opened from the first panel by a click: both teams standing
 /// in their colours where the script put them, a skill's bullet drawn where it flies mid-way, its sparks
-/// and the targets' flinches, a pause that holds a bullet still, and "Clear" leaving the bare stage with
-/// no unit, bullet or effect object left; closing leaves nothing behind. What the script hears is read from
+/// and the targets' flinches, a pause that holds a bullet still, "Clear" leaving the bare stage with no
+/// unit, bullet or effect object left, shields of one cover group, a tint and growth, a model swap and
+/// back, and a unit killed; closing leaves nothing behind. What the script hears is read from
 /// its globals.
 /// </summary>
 public sealed class BattleWindowTests : SampleGameFixture
@@ -33,6 +34,11 @@ public sealed class BattleWindowTests : SampleGameFixture
     }
 
     static Vector2 Button(int column) => Design(BattleScene.Columns[column], BattleScene.ButtonsY);
+
+    static Vector2 Button2(int column) => Design(BattleScene.Columns[column], BattleScene.Buttons2Y);
+
+    static EffectData[] Shields(Creature unit) =>
+        unit.effectDatas.Values.Where(d => d.name == BattleContent.Shield && !d.willRemoved).ToArray();
 
     static Lua.LuaState Lua => LuaManager.instance!.lua!;
 
@@ -81,7 +87,7 @@ public sealed class BattleWindowTests : SampleGameFixture
         SceneObject.FindObjectsOfType<Creature>().Where(c => c.gameObject.activeInHierarchy);
 
     [WindowFact]
-    public void The_battle_scene_stands_two_teams_fires_a_skill_pauses_and_clears_to_the_bare_stage()
+    public void The_battle_scene_stands_two_teams_fires_a_skill_pauses_clears_to_the_bare_stage_and_changes_its_units()
     {
         using var console = EngineConsole.StartCapture();
         using var host = OpenOnFirstPanel("Game Shell battle test", scale: 0.5f);
@@ -161,6 +167,54 @@ public sealed class BattleWindowTests : SampleGameFixture
         Click(host, Button(3));
         Assert.Equal(6, Lua.GetGlobal<int>("PanelBattleUnits"));
         TakeWhen(host, ShotPath("battle-replay.png"), s => reds.All(u => Points(s, Body(camera, u), 12, Red) > 10));
+        reds = left.Select(id => CreatureManager.Inst.GetCreature(id)!).ToArray();
+        blues = right.Select(id => CreatureManager.Inst.GetCreature(id)!).ToArray();
+
+        // "Shield": the caster keeps two shields of one cover group on each of its team; only the higher ranked show, and all go when they end.
+        var shielder = reds[0];
+        Click(host, Button2(0));
+        RunUntil(host, () => Shields(shielder).Length == 6);
+        var cover = Shields(shielder);
+        Assert.Equal(6, cover.Length);
+        var shown = cover.Where(d => d.go!.activeSelf).ToArray();
+        Assert.Equal(3, shown.Length);
+        Assert.All(shown, d => Assert.Equal(1, d.coverPriority));
+        Assert.All(cover.Where(d => !d.go!.activeSelf), d => Assert.True(d.hidedByCover && d.coverPriority == 2));
+        Assert.Equal(reds.Select(u => u.GetBindPoint(BindPointE.H_World_01)).ToHashSet(), shown.Select(d => d.go!.transform.parent).ToHashSet());
+        RunUntil(host, () => Shields(shielder).Length == 0, 900);
+        Assert.Empty(Shields(shielder));
+
+        // "Looks": the right team tinted darker and grown for a while, then as it was.
+        var blueBody = Body(camera, blues[0]);
+        int blueBefore = Take(host, ShotPath("battle-looks-before.png")).At(blueBody.X, blueBody.Y).B;
+        Click(host, Button2(1));
+        RunUntil(host, () => blues[0].Model!.transform.localScale.X > 1.25f);
+        Assert.True(blues[0].Model!.transform.localScale.X > 1.25f, "the right team grows");
+        var tinted = TakeWhen(host, ShotPath("battle-looks.png"), s => s.At(blueBody.X, blueBody.Y).B < blueBefore - 60);
+        Assert.True(tinted.At(blueBody.X, blueBody.Y).B < blueBefore - 60, $"the right team is tinted: {tinted.At(blueBody.X, blueBody.Y)}");
+        RunUntil(host, () => Math.Abs(blues[0].Model!.transform.localScale.X - 1f) < 1e-3f, 600);
+        Assert.Equal(1f, blues[0].Model!.transform.localScale.X, 3);
+
+        // "Swap": the first blue unit wears the red team's model, and its own again.
+        Click(host, Button2(2));
+        Assert.True(Lua.GetGlobal<bool>("PanelBattleSwapped"));
+        Assert.Equal(BattleContent.Unit("red"), blues[0].modelName);
+        var swapped = TakeWhen(host, ShotPath("battle-swapped.png"), s => Points(s, Body(camera, blues[0]), 12, Red) > 10);
+        Assert.True(Points(swapped, Body(camera, blues[0]), 12, Red) > 10, "the swapped unit shows in red");
+        Click(host, Button2(2));
+        Assert.False(Lua.GetGlobal<bool>("PanelBattleSwapped"));
+        Assert.Equal(BattleContent.Unit("blue"), blues[0].modelName);
+        var back = TakeWhen(host, ShotPath("battle-swapped-back.png"), s => Points(s, Body(camera, blues[0]), 12, Blue) > 10);
+        Assert.True(Points(back, Body(camera, blues[0]), 12, Blue) > 10, "the unit is blue again");
+
+        // "Kill": the last blue unit dies and leaves the battle a moment later.
+        Click(host, Button2(3));
+        Assert.Equal(13, Lua.GetGlobal<int>("PanelBattleKilled"));
+        Assert.True(blues[2].isDeath);
+        RunUntil(host, () => CreatureManager.Inst.GetCreature(13) is null, 600);
+        Assert.Null(CreatureManager.Inst.GetCreature(13));
+        Assert.Equal(5, Lua.GetGlobal<int>("PanelBattleUnits"));
+        Assert.Equal(5, Units().Count());
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
 
         // A fault in the scene's script is a counted script error; the scene goes on.

@@ -23,10 +23,18 @@ public static class BattleScene
     public const int MainButton = 1200;
     public const float MainButtonX = 375, MainButtonY = 340, MainButtonWidth = 210, MainButtonHeight = 110;
 
-    public const int BackControl = 1201, SkillControl = 1202, PauseControl = 1203, ClearControl = 1204, ReplayControl = 1205;
+    public const int BackControl = 1201, SkillControl = 1202, PauseControl = 1203, ClearControl = 1204, ReplayControl = 1205,
+        ShieldControl = 1206, LooksControl = 1207, SwapControl = 1208, KillControl = 1209;
 
-    // Design pixels against the screen's centre: one row of buttons under the stage.
-    public const float ButtonsY = -640, ButtonWidth = 230, ButtonHeight = 100, StatusY = -800;
+    /// <summary>The shield skill: a shield on each of the caster's team, then a larger one of higher rank over it.</summary>
+    public const string ShieldTimeline = "battle_skill_shield";
+
+    /// <summary>The shields' cover group and how long a shield lasts.</summary>
+    public const string ShieldGroup = "shield";
+    public const double ShieldTime = 3, ShieldSecondAt = 0.5;
+
+    // Design pixels against the screen's centre: two rows of buttons under the stage.
+    public const float ButtonsY = -640, Buttons2Y = -520, ButtonWidth = 230, ButtonHeight = 100, StatusY = -800;
     public static readonly float[] Columns = [-375, -125, 125, 375];
 
     /// <summary>The middle of the battle box along x (mirrored sides meet there).</summary>
@@ -59,7 +67,11 @@ public static class BattleScene
             .Child(Ui(Widgets.Button("Skill", SkillControl, BattleTexts.Skill, Columns[0], ButtonsY, ButtonWidth, ButtonHeight, "#FFB0B0")))
             .Child(Ui(Widgets.Button("Pause", PauseControl, BattleTexts.Pause, Columns[1], ButtonsY, ButtonWidth, ButtonHeight, "#B0E0FF")))
             .Child(Ui(Widgets.Button("Clear", ClearControl, BattleTexts.Clear, Columns[2], ButtonsY, ButtonWidth, ButtonHeight, "#C8F0B0")))
-            .Child(Ui(Widgets.Button("Replay", ReplayControl, BattleTexts.Replay, Columns[3], ButtonsY, ButtonWidth, ButtonHeight, "#FFE08A"))));
+            .Child(Ui(Widgets.Button("Replay", ReplayControl, BattleTexts.Replay, Columns[3], ButtonsY, ButtonWidth, ButtonHeight, "#FFE08A")))
+            .Child(Ui(Widgets.Button("Shield", ShieldControl, BattleTexts.Shield, Columns[0], Buttons2Y, ButtonWidth, ButtonHeight, "#A8F0E0")))
+            .Child(Ui(Widgets.Button("Looks", LooksControl, BattleTexts.Looks, Columns[1], Buttons2Y, ButtonWidth, ButtonHeight, "#D8C8FF")))
+            .Child(Ui(Widgets.Button("Swap", SwapControl, BattleTexts.Swap, Columns[2], Buttons2Y, ButtonWidth, ButtonHeight, "#F0C8E8")))
+            .Child(Ui(Widgets.Button("Kill", KillControl, BattleTexts.Kill, Columns[3], Buttons2Y, ButtonWidth, ButtonHeight, "#FFC8A0"))));
         root.Child(new Obj("Status").Rect(0, StatusY, 1000, 70)
             .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 30).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)));
         return root;
@@ -102,6 +114,34 @@ public static class BattleScene
                 Clip("BulletEffectClip", CurvedAt, 0.1, Volley(curved: true)))),
     };
 
+    /// <summary>
+    /// The shield: each target (the caster's own team) gets a shield of rank 2, then a larger one of rank 1 in
+    /// the same cover group, which alone shows while both last. The caster keeps them all, on its targets' points. The skill lasts as long as its shields, since
+    /// its clips take their effects back when it ends.
+    /// </summary>
+    public static JsonObject ShieldSkill() => new()
+    {
+        ["duration"] = ShieldTime + ShieldSecondAt + 0.25,
+        ["tracks"] = new JsonArray(
+            Track("attack", "AttackTrack", Clip("AttackAnimationClip", 0, 0.5, new JsonObject { ["skillName"] = "skill02" })),
+            Track("shields", "ActorEffectTrack",
+                Clip("ActorEffectClip", 0, 0.1, Shield(1, 2)),
+                Clip("ActorEffectClip", ShieldSecondAt, 0.1, Shield(1.3, 1)))),
+    };
+
+    static JsonObject Shield(double scale, int rank) => new()
+    {
+        ["effectPath"] = BattleContent.Shield,
+        ["BindPoint"] = "EffectTarget",
+        ["BindPointTarget"] = "H_World_01",
+        ["isMultiTargets"] = true,
+        ["isFollowBindPoint"] = true,
+        ["scale"] = new JsonArray(scale, scale, scale),
+        ["time"] = ShieldTime,
+        ["tagName"] = ShieldGroup,
+        ["coverPriority"] = rank,
+    };
+
     static JsonObject Volley(bool curved)
     {
         var f = new JsonObject
@@ -132,6 +172,7 @@ public static class BattleScene
         yield return (Panel + ".prefab.json", Build().ToJson());
         yield return (Shell + ".prefab.json", ShellTemplate().ToJson());
         yield return (SkillTimeline + ".timeline.json", AnimationContent.Json(Skill()));
+        yield return (ShieldTimeline + ".timeline.json", AnimationContent.Json(ShieldSkill()));
         yield return ("battle_ground_pic.png", Png.Of(2 * GroundHalf, 2 * GroundHalf, (_, _) => Ground));
         yield return ("battle_ground.sprite.json",
             System.Text.Encoding.UTF8.GetBytes($"{{ \"texture\": \"battle_ground_pic\", \"pixelsPerUnit\": 1 }}\n"));
@@ -141,5 +182,6 @@ public static class BattleScene
 /// <summary>The battle scene's text ids (the sample's texts, in Lua/logic/SampleUI.lua).</summary>
 public static class BattleTexts
 {
-    public const int Title = 250, Back = 251, Skill = 252, Pause = 253, Clear = 254, Replay = 255;
+    public const int Title = 250, Back = 251, Skill = 252, Pause = 253, Clear = 254, Replay = 255, Shield = 256, Looks = 257, Swap = 258,
+        Kill = 259;
 }

@@ -108,6 +108,10 @@ local texts = {
     [253] = { "暂停", "Pause" },
     [254] = { "清场", "Clear" },
     [255] = { "重来", "Replay" },
+    [256] = { "护盾", "Shield" },
+    [257] = { "变色变大", "Tint, grow" },
+    [258] = { "变身", "Swap" },
+    [259] = { "击杀", "Kill" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },

@@ -3,16 +3,24 @@
 -- in turn play its skill at the other team (a straight volley, then a curved one, each bullet bursting
 -- into a hit spark where it lands, the targets flinching); "Pause" stops and resumes every unit with its
 -- bullets and timelines; "Clear" gives every unit, bullet and effect back (the pools as they were at the
--- start); "Replay" builds the teams again. Every event is logged and written into the status line.
+-- start); "Replay" builds the teams again. "Shield" covers the left team with shields of one cover
+-- group, "Looks" tints and grows the right team for a while, "Swap" gives a unit the other team's model
+-- and back, "Kill" has a unit die and leave. Every event is logged and written into the status line.
 -- Closing the panel clears the battle and gives back what it changed outside itself.
 
 local M = {}
 
 local BACK, SKILL, PAUSE, CLEAR, REPLAY = 1201, 1202, 1203, 1204, 1205
+local SHIELD, LOOKS, SWAP, KILL = 1206, 1207, 1208, 1209
 
 -- The middle of the battle box along x; the left team stands left of it, facing right, and the other mirrored.
 local CENTER = 1997.62
 local SKILL_TIMELINE = "battle_skill_volley"
+local SHIELD_TIMELINE = "battle_skill_shield"
+-- The buff the script names the model swap by, so that it can end it.
+local SWAP_BUFF = 901
+-- How long a killed unit lies on the ground before it leaves the battle.
+local REMOVE_AFTER = 1
 -- When each volley leaves and how long it flies (the skill timeline's clips say the same).
 local STRAIGHT_AT, CURVED_AT, FLIGHT = 0.25, 1.25, 0.75
 
@@ -84,6 +92,8 @@ function M.CreateTeams()
     end
     M.paused = false
     PanelBattlePaused = false
+    M.swapped = false
+    PanelBattleSwapped = false
     M.turn = 0
     report(string.format("teams ready, %d units", countUnits()), 0, REPLAY)
 end
@@ -137,6 +147,69 @@ function M.Skill()
     report(string.format("unit %d casts at %d units", caster.ID, #foes), 0, SKILL)
 end
 
+-- The first living unit of the left team casts shields over its whole team (a cover group: the larger,
+-- higher ranked shield hides the first while both last).
+function M.Shield()
+    local team = living(TEAMS[1])
+    local caster = team[1]
+    if not caster then
+        report("no one left to shield", 0, SHIELD)
+        return
+    end
+    caster:ClearTargets()
+    for _, unit in ipairs(team) do caster:AddTarget(unit.ID) end
+    caster:PlayTimeLine(SHIELD_TIMELINE)
+    report(string.format("unit %d shields %d units", caster.ID, #team), 0, SHIELD)
+end
+
+-- The right team is tinted and grows for a while, then comes back.
+function M.Looks()
+    for _, unit in ipairs(living(TEAMS[2])) do
+        unit:FadeColor(Color.New(1, 0.55, 0.2, 1), -1, 0.25, 1.5)
+        unit:ChangScale(1.3, 0.25, 1.25, 0.25)
+    end
+    PanelBattleLooks = (PanelBattleLooks or 0) + 1
+    report("the right team tinted and grown", 0, LOOKS)
+end
+
+-- The right team's first unit takes the left team's model, and back at the next press.
+function M.Swap()
+    local unit = living(TEAMS[2])[1]
+    if not unit then
+        report("no one left to swap", 0, SWAP)
+        return
+    end
+    M.swapped = not M.swapped
+    if M.swapped then
+        unit:ChangeModel(TEAMS[1].model, SWAP_BUFF, 1, 1, 1)
+    else
+        unit:ChangeBack(SWAP_BUFF)
+    end
+    PanelBattleSwapped = M.swapped
+    report(string.format("unit %d %s", unit.ID, M.swapped and "swapped" or "back in its own model"), 0, SWAP)
+end
+
+-- The right team's last living unit dies: it falls, and a moment later leaves the battle. The removal is
+-- counted on a unit of the other side, not on the dying one, whose own calls end with it.
+function M.Kill()
+    local foes, friends = living(TEAMS[2]), living(TEAMS[1])
+    local victim, keeper = foes[#foes], friends[1]
+    if not victim or not keeper then
+        report("no one left to kill", 0, KILL)
+        return
+    end
+    local id = victim.ID
+    victim:OnDeath()
+    victim:StartHit(EHitType.KNOCK_DOWN, true, 800)
+    keeper:AddDelayEvent(function()
+        CreatureManager.Inst:RemoveCreature(id)
+        countUnits()
+        report(string.format("unit %d removed", id), 0, KILL)
+    end, REMOVE_AFTER)
+    PanelBattleKilled = id
+    report(string.format("unit %d dies", id), 0, KILL)
+end
+
 function M.TogglePause()
     M.paused = not M.paused
     PanelBattlePaused = M.paused
@@ -180,6 +253,14 @@ function M.OnEvent(eventID, controlID, value, go, original)
     elseif controlID == REPLAY then
         M.ClearBattle()
         M.CreateTeams()
+    elseif controlID == SHIELD then
+        M.Shield()
+    elseif controlID == LOOKS then
+        M.Looks()
+    elseif controlID == SWAP then
+        M.Swap()
+    elseif controlID == KILL then
+        M.Kill()
     end
 end
 
