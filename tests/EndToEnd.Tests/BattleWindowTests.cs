@@ -13,7 +13,7 @@ namespace EndToEnd.Tests;
 /// in their colours where the script put them, a skill's bullet drawn where it flies mid-way, its sparks
 /// and the targets' flinches, a pause that holds a bullet still, "Clear" leaving the bare stage with no
 /// unit, bullet or effect object left, shields of one cover group, a tint and growth, a model swap and
-/// back, and a unit killed; closing leaves nothing behind. What the script hears is read from
+/// back, a special skill's pull, and a unit killed; closing leaves nothing behind. What the script hears is read from
 /// its globals.
 /// </summary>
 public sealed class BattleWindowTests : SampleGameFixture
@@ -36,6 +36,8 @@ public sealed class BattleWindowTests : SampleGameFixture
     static Vector2 Button(int column) => Design(BattleScene.Columns[column], BattleScene.ButtonsY);
 
     static Vector2 Button2(int column) => Design(BattleScene.Columns[column], BattleScene.Buttons2Y);
+
+    static Vector2 Button3(int column) => Design(BattleScene.Columns[column], BattleScene.Buttons3Y);
 
     static EffectData[] Shields(Creature unit) =>
         unit.effectDatas.Values.Where(d => d.name == BattleContent.Shield && !d.willRemoved).ToArray();
@@ -81,7 +83,7 @@ public sealed class BattleWindowTests : SampleGameFixture
     }
 
     /// <summary>Where a unit's body shows: half way up from its feet.</summary>
-    static Vector2 Body(Camera camera, Creature unit) => OnScreen(camera, unit.Position + new Vector3(0, 1.0f, 0));
+    static Vector2 Body(Camera camera, Creature unit) => OnScreen(camera, unit.Position + new Vector3(0, 0.75f, 0));
 
     static IEnumerable<Creature> Units() =>
         SceneObject.FindObjectsOfType<Creature>().Where(c => c.gameObject.activeInHierarchy);
@@ -206,6 +208,18 @@ public sealed class BattleWindowTests : SampleGameFixture
         Assert.Equal(BattleContent.Unit("blue"), blues[0].modelName);
         var back = TakeWhen(host, ShotPath("battle-swapped-back.png"), s => Points(s, Body(camera, blues[0]), 12, Blue) > 10);
         Assert.True(Points(back, Body(camera, blues[0]), 12, Blue) > 10, "the unit is blue again");
+
+        // "Special": the caster is pulled toward the battle camera, and goes home when it is over.
+        var special = reds[0];
+        var home = special.Position;
+        float far = Vector3.Distance(home, camera.transform.position);
+        Click(host, Button3(0));
+        Assert.True(Lua.GetGlobal<bool>("PanelBattleSpecial"));
+        Assert.True(Vector3.Distance(special.Position, camera.transform.position) < far - 20, $"the caster is pulled toward the camera: {special.Position}");
+        host.RunFrames(3);
+        Assert.True(Vector3.Distance(special.Position, camera.transform.position) < far - 20, "the caster stays pulled while the skill lasts");
+        RunUntil(host, () => !Lua.GetGlobal<bool>("PanelBattleSpecial"), 600);
+        Assert.Equal(home, special.Position);
 
         // "Kill": the last blue unit dies and leaves the battle a moment later.
         Click(host, Button2(3));

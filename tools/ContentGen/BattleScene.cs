@@ -24,7 +24,7 @@ public static class BattleScene
     public const float MainButtonX = 375, MainButtonY = 340, MainButtonWidth = 210, MainButtonHeight = 110;
 
     public const int BackControl = 1201, SkillControl = 1202, PauseControl = 1203, ClearControl = 1204, ReplayControl = 1205,
-        ShieldControl = 1206, LooksControl = 1207, SwapControl = 1208, KillControl = 1209;
+        ShieldControl = 1206, LooksControl = 1207, SwapControl = 1208, KillControl = 1209, SpecialControl = 1210;
 
     /// <summary>The shield skill: a shield on each of the caster's team, then a larger one of higher rank over it.</summary>
     public const string ShieldTimeline = "battle_skill_shield";
@@ -34,19 +34,23 @@ public static class BattleScene
     public const double ShieldTime = 3, ShieldSecondAt = 0.5;
 
     // Design pixels against the screen's centre: two rows of buttons under the stage.
-    public const float ButtonsY = -640, Buttons2Y = -520, ButtonWidth = 230, ButtonHeight = 100, StatusY = -800;
+    public const float ButtonsY = -640, Buttons2Y = -520, Buttons3Y = -400, ButtonWidth = 230, ButtonHeight = 100, StatusY = -800;
     public static readonly float[] Columns = [-375, -125, 125, 375];
 
     /// <summary>The middle of the battle box along x (mirrored sides meet there).</summary>
     public const float Center = 1997.62f;
 
-    // The camera, against the box's middle: back along -z and up, tilted down, seeing both teams.
-    public const float CameraY = 4, CameraZ = -12, CameraTilt = 12, CameraFov = 45;
+    // The camera, against the box's middle: far back along -z and up, tilted down, narrow, seeing both teams;
+    // far enough that a unit pulled toward it for a special skill still stands in front of it.
+    public const float CameraY = 7.7f, CameraZ = -29.4f, CameraTilt = 12, CameraFov = 19;
 
     /// <summary>The bullets' flight: the straight volley leaves at StraightAt, the curved one at CurvedAt, each taking FlightTime.</summary>
     public const double StraightAt = 0.25, CurvedAt = 1.25, FlightTime = 0.75, SkillLength = 2.5;
 
     public static readonly Rgba Sky = Rgba.Hex("#101826"), Ground = Rgba.Hex("#2E3B2A");
+
+    /// <summary>How long the special skill holds its caster at the camera.</summary>
+    public const float SpecialTime = 1.5f;
 
     /// <summary>Half the side of the square ground, in world units (its picture has a pixel a unit).</summary>
     public const int GroundHalf = 16;
@@ -71,7 +75,8 @@ public static class BattleScene
             .Child(Ui(Widgets.Button("Shield", ShieldControl, BattleTexts.Shield, Columns[0], Buttons2Y, ButtonWidth, ButtonHeight, "#A8F0E0")))
             .Child(Ui(Widgets.Button("Looks", LooksControl, BattleTexts.Looks, Columns[1], Buttons2Y, ButtonWidth, ButtonHeight, "#D8C8FF")))
             .Child(Ui(Widgets.Button("Swap", SwapControl, BattleTexts.Swap, Columns[2], Buttons2Y, ButtonWidth, ButtonHeight, "#F0C8E8")))
-            .Child(Ui(Widgets.Button("Kill", KillControl, BattleTexts.Kill, Columns[3], Buttons2Y, ButtonWidth, ButtonHeight, "#FFC8A0"))));
+            .Child(Ui(Widgets.Button("Kill", KillControl, BattleTexts.Kill, Columns[3], Buttons2Y, ButtonWidth, ButtonHeight, "#FFC8A0")))
+            .Child(Ui(Widgets.Button("Special", SpecialControl, BattleTexts.Special, Columns[0], Buttons3Y, ButtonWidth, ButtonHeight, "#FFF0A0"))));
         root.Child(new Obj("Status").Rect(0, StatusY, 1000, 70)
             .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 30).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)));
         return root;
@@ -84,7 +89,8 @@ public static class BattleScene
     static Obj Stage()
     {
         // Drawn before the UI camera (depth 4 against its 10); the script has the UI camera clear depth only while the panel shows.
-        var camera = new Obj("BattleCamera").At(0, CameraY, CameraZ, (CameraTilt, 0, 0))
+        // The battle's main camera: a unit's return home after its special skill goes by it.
+        var camera = new Obj("BattleCamera").Tag("MainCamera").At(0, CameraY, CameraZ, (CameraTilt, 0, 0))
             .With("Engine.Render.Camera", f => f.Set("fieldOfView", CameraFov).Set("nearClipPlane", 0.3f).Set("farClipPlane", 100).Set("depth", 4)
                 .Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color("#101826")));
         var ground = new Obj("Ground").At(0, 0, 0, (90, 0, 0))
@@ -183,5 +189,5 @@ public static class BattleScene
 public static class BattleTexts
 {
     public const int Title = 250, Back = 251, Skill = 252, Pause = 253, Clear = 254, Replay = 255, Shield = 256, Looks = 257, Swap = 258,
-        Kill = 259;
+        Kill = 259, Special = 260;
 }

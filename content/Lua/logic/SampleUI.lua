@@ -112,6 +112,7 @@ local texts = {
     [257] = { "变色变大", "Tint, grow" },
     [258] = { "变身", "Swap" },
     [259] = { "击杀", "Kill" },
+    [260] = { "大招", "Special" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },

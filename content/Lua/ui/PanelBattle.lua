@@ -5,13 +5,13 @@
 -- bullets and timelines; "Clear" gives every unit, bullet and effect back (the pools as they were at the
 -- start); "Replay" builds the teams again. "Shield" covers the left team with shields of one cover
 -- group, "Looks" tints and grows the right team for a while, "Swap" gives a unit the other team's model
--- and back, "Kill" has a unit die and leave. Every event is logged and written into the status line.
+-- and back, "Kill" has a unit die and leave, "Special" pulls a unit to the camera. Every event is logged and written into the status line.
 -- Closing the panel clears the battle and gives back what it changed outside itself.
 
 local M = {}
 
 local BACK, SKILL, PAUSE, CLEAR, REPLAY = 1201, 1202, 1203, 1204, 1205
-local SHIELD, LOOKS, SWAP, KILL = 1206, 1207, 1208, 1209
+local SHIELD, LOOKS, SWAP, KILL, SPECIAL = 1206, 1207, 1208, 1209, 1210
 
 -- The middle of the battle box along x; the left team stands left of it, facing right, and the other mirrored.
 local CENTER = 1997.62
@@ -19,6 +19,8 @@ local SKILL_TIMELINE = "battle_skill_volley"
 local SHIELD_TIMELINE = "battle_skill_shield"
 -- The buff the script names the model swap by, so that it can end it.
 local SWAP_BUFF = 901
+-- How long a special skill holds its caster at the camera.
+local SPECIAL_TIME = 1.5
 -- How long a killed unit lies on the ground before it leaves the battle.
 local REMOVE_AFTER = 1
 -- When each volley leaves and how long it flies (the skill timeline's clips say the same).
@@ -99,6 +101,7 @@ function M.CreateTeams()
 end
 
 function M.ClearBattle()
+    PanelBattleSpecial = false
     CreatureManager.Inst:Clear()
     BulletManager.Inst:Clear()
     M.paused = false
@@ -210,6 +213,25 @@ function M.Kill()
     report(string.format("unit %d dies", id), 0, KILL)
 end
 
+-- The left team's first unit uses its special skill: it is pulled toward the battle camera and goes home
+-- when the skill is over.
+function M.Special()
+    local caster = living(TEAMS[1])[1]
+    if not caster then
+        report("no one left for a special skill", 0, SPECIAL)
+        return
+    end
+    caster:OnUseXPSkill(SPECIAL_TIME)
+    caster:SetAnimTrigger("skill02")
+    PanelBattleSpecial = true
+    caster:AddDelayEvent(function()
+        caster:OnUseXPSkillEnd()
+        PanelBattleSpecial = false
+        report(string.format("unit %d is home again", caster.ID), 0, SPECIAL)
+    end, SPECIAL_TIME)
+    report(string.format("unit %d uses its special skill", caster.ID), 0, SPECIAL)
+end
+
 function M.TogglePause()
     M.paused = not M.paused
     PanelBattlePaused = M.paused
@@ -261,6 +283,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
         M.Swap()
     elseif controlID == KILL then
         M.Kill()
+    elseif controlID == SPECIAL then
+        M.Special()
     end
 end
 
