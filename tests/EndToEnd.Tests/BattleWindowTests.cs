@@ -225,6 +225,10 @@ public sealed class BattleWindowTests : SampleGameFixture
         Click(host, Button2(3));
         Assert.Equal(13, Lua.GetGlobal<int>("PanelBattleKilled"));
         Assert.True(blues[2].isDeath);
+        // It drops an item, which ends up with the other side's first unit and goes back to its pool.
+        Assert.Contains(SceneObject.FindObjectsOfType<DropItem>(), d => d.gameObject.activeInHierarchy && d.caster == blues[2]);
+        RunUntil(host, () => !SceneObject.FindObjectsOfType<DropItem>().Any(d => d.gameObject.activeInHierarchy), 600);
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<DropItem>(), d => d.gameObject.activeInHierarchy);
         RunUntil(host, () => CreatureManager.Inst.GetCreature(13) is null, 600);
         Assert.Null(CreatureManager.Inst.GetCreature(13));
         Assert.Equal(5, Lua.GetGlobal<int>("PanelBattleUnits"));

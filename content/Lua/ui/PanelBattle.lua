@@ -5,7 +5,7 @@
 -- bullets and timelines; "Clear" gives every unit, bullet and effect back (the pools as they were at the
 -- start); "Replay" builds the teams again. "Shield" covers the left team with shields of one cover
 -- group, "Looks" tints and grows the right team for a while, "Swap" gives a unit the other team's model
--- and back, "Kill" has a unit die and leave, "Special" pulls a unit to the camera. Every event is logged and written into the status line.
+-- and back, "Kill" has a unit drop an item, die and leave, "Special" pulls a unit to the camera. Every event is logged and written into the status line.
 -- Closing the panel clears the battle and gives back what it changed outside itself.
 
 local M = {}
@@ -21,6 +21,8 @@ local SHIELD_TIMELINE = "battle_skill_shield"
 local SWAP_BUFF = 901
 -- How long a special skill holds its caster at the camera.
 local SPECIAL_TIME = 1.5
+-- The item a killed unit drops.
+local DROP_ITEM = "fx_shield"
 -- How long a killed unit lies on the ground before it leaves the battle.
 local REMOVE_AFTER = 1
 -- When each volley leaves and how long it flies (the skill timeline's clips say the same).
@@ -192,7 +194,8 @@ function M.Swap()
     report(string.format("unit %d %s", unit.ID, M.swapped and "swapped" or "back in its own model"), 0, SWAP)
 end
 
--- The right team's last living unit dies: it falls, and a moment later leaves the battle. The removal is
+-- The right team's last living unit dies: it drops an item for the other side, falls, and a moment
+-- later leaves the battle. The removal is
 -- counted on a unit of the other side, not on the dying one, whose own calls end with it.
 function M.Kill()
     local foes, friends = living(TEAMS[2]), living(TEAMS[1])
@@ -202,6 +205,8 @@ function M.Kill()
         return
     end
     local id = victim.ID
+    -- What it leaves behind pops out, lies a moment and flies to the other side's first unit.
+    victim:Drop(DROP_ITEM, keeper.ID)
     victim:OnDeath()
     victim:StartHit(EHitType.KNOCK_DOWN, true, 800)
     keeper:AddDelayEvent(function()
