@@ -114,12 +114,28 @@ public static class BattleContent
         public readonly List<int> Tris = [];
     }
 
+    /// <summary>
+    /// A unit's paint: its colour in a small picture and the material's tint white. A battle unit's colour
+    /// fades and recoveries set the tint outright (recovering to white at every model load), so a colour kept
+    /// in the tint would be lost on the unit's first load.
+    /// </summary>
+    static SharpGLTF.Schema2.Material Pictured(ModelRoot model, string name, Vector4 colour)
+    {
+        var m = Models.Paint(model, name, Vector4.One);
+        static byte B(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
+        var png = Png.Of(2, 2, (_, _) => new Rgba(B(colour.X), B(colour.Y), B(colour.Z), B(colour.W)));
+        var image = model.UseImage(new SharpGLTF.Memory.MemoryImage(png));
+        image.Name = name;
+        m.FindChannel("BaseColor")!.Value.SetTexture(0, image);
+        return m;
+    }
+
     static byte[] UnitGlb(string team)
     {
         var look = LookOf(team);
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene(UnitModel(team));
-        var materials = new[] { Models.Paint(model, team + "_body", look.Body), Models.Paint(model, team + "_head", look.Head), Models.Paint(model, team + "_weapon", look.Weapon) };
+        var materials = new[] { Pictured(model, team + "_body", look.Body), Pictured(model, team + "_head", look.Head), Pictured(model, team + "_weapon", look.Weapon) };
 
         var body = scene.CreateNode("Body");
         var head = body.CreateNode("Head");

@@ -47,5 +47,6 @@ public static class Program
         foreach (var (file, data) in AnimationContent.Files()) yield return (Path.Combine("Assets", AnimationContent.Bundle, file), data);
         foreach (var (file, data) in Skeletons.Files()) yield return (Path.Combine("Assets", Skeletons.Bundle, file), data);
         foreach (var (file, data) in BattleContent.Files()) yield return (Path.Combine("Assets", BattleContent.Bundle, file), data);
+        foreach (var (file, data) in BattleScene.Files()) yield return (Path.Combine("Assets", BattleScene.Bundle, file), data);
     }
 }

@@ -101,6 +101,18 @@ local texts = {
     [210] = { "模糊背景上的面板", "A panel over a blurred backdrop" },
     [211] = { "关闭", "Close" },
     [212] = { "点模型描边，点地面走过去", "Tap the model to outline it, the ground to walk there" },
+    -- The battle scene (PanelBattle).
+    [250] = { "战斗", "Battle" },
+    [251] = { "返回", "Back" },
+    [252] = { "技能", "Skill" },
+    [253] = { "暂停", "Pause" },
+    [254] = { "清场", "Clear" },
+    [255] = { "重来", "Replay" },
+    [256] = { "护盾", "Shield" },
+    [257] = { "变色变大", "Tint, grow" },
+    [258] = { "变身", "Swap" },
+    [259] = { "击杀", "Kill" },
+    [260] = { "大招", "Special" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },

@@ -51,6 +51,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
         UIManager.instance:Open("PanelWorld")
     elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 1111 then
         UIManager.instance:Open("PanelEffects")
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 1200 then
+        UIManager.instance:Open("PanelBattle")
     elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 7 then
         -- The intro scene ends this game; it comes back through a fresh boot.
         Boot.ShowIntro()

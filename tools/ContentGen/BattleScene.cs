@@ -1,0 +1,193 @@
+using System.Text.Json.Nodes;
+
+namespace ContentGen;
+
+/// <summary>
+/// The sample's battle scene, panel "PanelBattle" of bundle folder ui_battle: a plain stage (sky and
+/// ground) under the battle camera, which the script stands over the fixed battle box, and the buttons
+/// that drive a battle the script builds through the unit registry out of the generated units (bundle
+/// "battle"). Also here: the unit shell "NCreature" every unit stands on (the timeline stepper with its
+/// skill and hit directors) and the skill timelines the units play: a straight volley then a curved one,
+/// each bullet bursting into a hit spark on its target. Its script is Lua/ui/PanelBattle.lua.
+/// </summary>
+public static class BattleScene
+{
+    public const string Panel = "PanelBattle";
+    public const string Bundle = "ui_battle";
+    public const string Shell = "NCreature";
+
+    /// <summary>The skill timeline: the attack trigger, a straight volley, then a curved one.</summary>
+    public const string SkillTimeline = "battle_skill_volley";
+
+    /// <summary>The first panel's button that opens the scene, and where it stands there (design pixels against the centre).</summary>
+    public const int MainButton = 1200;
+    public const float MainButtonX = 375, MainButtonY = 340, MainButtonWidth = 210, MainButtonHeight = 110;
+
+    public const int BackControl = 1201, SkillControl = 1202, PauseControl = 1203, ClearControl = 1204, ReplayControl = 1205,
+        ShieldControl = 1206, LooksControl = 1207, SwapControl = 1208, KillControl = 1209, SpecialControl = 1210;
+
+    /// <summary>The shield skill: a shield on each of the caster's team, then a larger one of higher rank over it.</summary>
+    public const string ShieldTimeline = "battle_skill_shield";
+
+    /// <summary>The shields' cover group and how long a shield lasts.</summary>
+    public const string ShieldGroup = "shield";
+    public const double ShieldTime = 3, ShieldSecondAt = 0.5;
+
+    // Design pixels against the screen's centre: two rows of buttons under the stage.
+    public const float ButtonsY = -640, Buttons2Y = -520, Buttons3Y = -400, ButtonWidth = 230, ButtonHeight = 100, StatusY = -800;
+    public static readonly float[] Columns = [-375, -125, 125, 375];
+
+    /// <summary>The middle of the battle box along x (mirrored sides meet there).</summary>
+    public const float Center = 1997.62f;
+
+    // The camera, against the box's middle: far back along -z and up, tilted down, narrow, seeing both teams;
+    // far enough that a unit pulled toward it for a special skill still stands in front of it.
+    public const float CameraY = 7.7f, CameraZ = -29.4f, CameraTilt = 12, CameraFov = 19;
+
+    /// <summary>The bullets' flight: the straight volley leaves at StraightAt, the curved one at CurvedAt, each taking FlightTime.</summary>
+    public const double StraightAt = 0.25, CurvedAt = 1.25, FlightTime = 0.75, SkillLength = 2.5;
+
+    public static readonly Rgba Sky = Rgba.Hex("#101826"), Ground = Rgba.Hex("#2E3B2A");
+
+    /// <summary>How long the special skill holds its caster at the camera.</summary>
+    public const float SpecialTime = 1.5f;
+
+    /// <summary>Half the side of the square ground, in world units (its picture has a pixel a unit).</summary>
+    public const int GroundHalf = 16;
+
+    static Obj Ui(Obj o) => o.Layer(5);
+
+    public static Obj Build()
+    {
+        var root = new Obj(Panel).Stretch()
+            .With("Game.ResModuleUtility")
+            .With("Game.UISystem", f => f.Set("layer", "POP").Set("uiState", "DESTROYONCLOSE").Set("autoManageLevel", "AUTO"));
+        root.Child(Stage());
+        root.Child(new Obj("Shade").Rect(0, 860, 1080, 200)
+            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#0A101C99")).Set("raycastTarget", false)));
+        root.Child(Ui(Widgets.Button("Back", BackControl, BattleTexts.Back, -355, 860, 230, 100, "#FFD27A")));
+        root.Child(Widgets.Label("Title", BattleTexts.Title, 60, 110, 860, 560, 110));
+        root.Child(new Obj("Controls").Stretch()
+            .Child(Ui(Widgets.Button("Skill", SkillControl, BattleTexts.Skill, Columns[0], ButtonsY, ButtonWidth, ButtonHeight, "#FFB0B0")))
+            .Child(Ui(Widgets.Button("Pause", PauseControl, BattleTexts.Pause, Columns[1], ButtonsY, ButtonWidth, ButtonHeight, "#B0E0FF")))
+            .Child(Ui(Widgets.Button("Clear", ClearControl, BattleTexts.Clear, Columns[2], ButtonsY, ButtonWidth, ButtonHeight, "#C8F0B0")))
+            .Child(Ui(Widgets.Button("Replay", ReplayControl, BattleTexts.Replay, Columns[3], ButtonsY, ButtonWidth, ButtonHeight, "#FFE08A")))
+            .Child(Ui(Widgets.Button("Shield", ShieldControl, BattleTexts.Shield, Columns[0], Buttons2Y, ButtonWidth, ButtonHeight, "#A8F0E0")))
+            .Child(Ui(Widgets.Button("Looks", LooksControl, BattleTexts.Looks, Columns[1], Buttons2Y, ButtonWidth, ButtonHeight, "#D8C8FF")))
+            .Child(Ui(Widgets.Button("Swap", SwapControl, BattleTexts.Swap, Columns[2], Buttons2Y, ButtonWidth, ButtonHeight, "#F0C8E8")))
+            .Child(Ui(Widgets.Button("Kill", KillControl, BattleTexts.Kill, Columns[3], Buttons2Y, ButtonWidth, ButtonHeight, "#FFC8A0")))
+            .Child(Ui(Widgets.Button("Special", SpecialControl, BattleTexts.Special, Columns[0], Buttons3Y, ButtonWidth, ButtonHeight, "#FFF0A0"))));
+        root.Child(new Obj("Status").Rect(0, StatusY, 1000, 70)
+            .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 30).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)));
+        return root;
+    }
+
+    /// <summary>
+    /// The stage: camera and ground against the box's middle. The script stands the stage at (Center, 0, 0) in
+    /// the world, where the registry's units are, whatever the panel's own place.
+    /// </summary>
+    static Obj Stage()
+    {
+        // Drawn before the UI camera (depth 4 against its 10); the script has the UI camera clear depth only while the panel shows.
+        // The battle's main camera: a unit's return home after its special skill goes by it.
+        var camera = new Obj("BattleCamera").Tag("MainCamera").At(0, CameraY, CameraZ, (CameraTilt, 0, 0))
+            .With("Engine.Render.Camera", f => f.Set("fieldOfView", CameraFov).Set("nearClipPlane", 0.3f).Set("farClipPlane", 100).Set("depth", 4)
+                .Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color("#101826")));
+        var ground = new Obj("Ground").At(0, 0, 0, (90, 0, 0))
+            .With("Engine.Render.SpriteRenderer", f => f.Set("sprite", Json.Asset("battle_ground")));
+        return new Obj("Stage").At(0, 0, -100).Child(camera).Child(ground);
+    }
+
+    /// <summary>
+    /// The unit shell: its asset loader, the skill director and the stepper on the root, the hit director on
+    /// the child "hitTimeLine". The unit itself and its material effects are added by the registry.
+    /// </summary>
+    public static Obj ShellTemplate() =>
+        new Obj(Shell)
+            .With("Game.ResModuleUtility")
+            .With("Engine.Animation.PlayableDirector")
+            .With("Game.DirectorFixedUpdate", f => f.Set("HitDirector", Json.Ref("hitTimeLine", "Engine.Animation.PlayableDirector")))
+            .Child(new Obj("hitTimeLine").With("Engine.Animation.PlayableDirector"));
+
+    /// <summary>The skill: the attack trigger at once, then the two volleys at the first target's hit point.</summary>
+    public static JsonObject Skill() => new()
+    {
+        ["duration"] = SkillLength,
+        ["tracks"] = new JsonArray(
+            Track("attack", "AttackTrack", Clip("AttackAnimationClip", 0, 0.5, new JsonObject { ["skillName"] = "attack01" })),
+            Track("bullets", "BulletEffectTrack",
+                Clip("BulletEffectClip", StraightAt, 0.1, Volley(curved: false)),
+                Clip("BulletEffectClip", CurvedAt, 0.1, Volley(curved: true)))),
+    };
+
+    /// <summary>
+    /// The shield: each target (the caster's own team) gets a shield of rank 2, then a larger one of rank 1 in
+    /// the same cover group, which alone shows while both last. The caster keeps them all, on its targets' points. The skill lasts as long as its shields, since
+    /// its clips take their effects back when it ends.
+    /// </summary>
+    public static JsonObject ShieldSkill() => new()
+    {
+        ["duration"] = ShieldTime + ShieldSecondAt + 0.25,
+        ["tracks"] = new JsonArray(
+            Track("attack", "AttackTrack", Clip("AttackAnimationClip", 0, 0.5, new JsonObject { ["skillName"] = "skill02" })),
+            Track("shields", "ActorEffectTrack",
+                Clip("ActorEffectClip", 0, 0.1, Shield(1, 2)),
+                Clip("ActorEffectClip", ShieldSecondAt, 0.1, Shield(1.3, 1)))),
+    };
+
+    static JsonObject Shield(double scale, int rank) => new()
+    {
+        ["effectPath"] = BattleContent.Shield,
+        ["BindPoint"] = "EffectTarget",
+        ["BindPointTarget"] = "H_World_01",
+        ["isMultiTargets"] = true,
+        ["isFollowBindPoint"] = true,
+        ["scale"] = new JsonArray(scale, scale, scale),
+        ["time"] = ShieldTime,
+        ["tagName"] = ShieldGroup,
+        ["coverPriority"] = rank,
+    };
+
+    static JsonObject Volley(bool curved)
+    {
+        var f = new JsonObject
+        {
+            ["EffectName"] = BattleContent.Bullet,
+            ["ExploreEffectName"] = BattleContent.HitSpark,
+            ["CasterBindPoint"] = "effect_Weapon",
+            ["TargetBindPoint"] = "effect_hit",
+            ["Time"] = FlightTime,
+            ["Speed"] = 6,
+        };
+        if (curved)
+        {
+            f["isCurve"] = true;
+            f["CurveOffset"] = new JsonArray(0, 2.5, 0);
+        }
+        return f;
+    }
+
+    static JsonObject Track(string name, string type, params JsonObject[] clips) =>
+        new() { ["name"] = name, ["type"] = type, ["clips"] = new JsonArray(clips) };
+
+    static JsonObject Clip(string type, double start, double duration, JsonObject fields) =>
+        new() { ["type"] = type, ["start"] = start, ["duration"] = duration, ["fields"] = fields };
+
+    public static IEnumerable<(string File, byte[] Data)> Files()
+    {
+        yield return (Panel + ".prefab.json", Build().ToJson());
+        yield return (Shell + ".prefab.json", ShellTemplate().ToJson());
+        yield return (SkillTimeline + ".timeline.json", AnimationContent.Json(Skill()));
+        yield return (ShieldTimeline + ".timeline.json", AnimationContent.Json(ShieldSkill()));
+        yield return ("battle_ground_pic.png", Png.Of(2 * GroundHalf, 2 * GroundHalf, (_, _) => Ground));
+        yield return ("battle_ground.sprite.json",
+            System.Text.Encoding.UTF8.GetBytes($"{{ \"texture\": \"battle_ground_pic\", \"pixelsPerUnit\": 1 }}\n"));
+    }
+}
+
+/// <summary>The battle scene's text ids (the sample's texts, in Lua/logic/SampleUI.lua).</summary>
+public static class BattleTexts
+{
+    public const int Title = 250, Back = 251, Skill = 252, Pause = 253, Clear = 254, Replay = 255, Shield = 256, Looks = 257, Swap = 258,
+        Kill = 259, Special = 260;
+}
