@@ -6,6 +6,7 @@
 -- outside itself (the interface camera's clear, the quality tier and HDR); all else goes with the panel.
 
 local M = {}
+local Stage = require("ui.SceneStage")
 
 local BACK, FADE, RIM, SKIN, TIER, FOCUS, BACKDROP, RIGG, GLOW, STAGE = 1100, 1101, 1102, 1103, 1104, 1105, 1106, 1107, 1108, 1110
 
@@ -17,37 +18,13 @@ local function child(path)
     return t and t.gameObject
 end
 
+local report = Stage.Reporter("PanelEffects", child)
+
 local function component(path, kind)
     local go = child(path)
     local c = go and go:GetComponent(kind)
     if not c then error("PanelEffects: no " .. kind .. " on " .. path) end
     return c
-end
-
--- Kept global so the shell and tests can read the last event by name.
-local function report(line, eventID, controlID)
-    PanelEffectsLast = { event = eventID, control = controlID, line = line }
-    Debugger.Log("<PanelEffects> " .. line)
-    local status = child("Status")
-    local text = status and status:GetComponent("UIText")
-    if text then text.text = line end
-end
-
--- The stage's camera draws before the interface camera; while the panel shows, the interface camera
--- clears depth only, so the stage stays under the panel.
-local function stageUnderPanel(on)
-    local camera = UIManager.instance:GetUICamera()
-    if not camera then
-        Debugger.LogWarning("<PanelEffects> no UICamera; the stage may draw over the panel")
-        return
-    end
-    if on then
-        if M.uiClear == nil then M.uiClear = camera.clearFlags end
-        camera.clearFlags = CameraClearFlags.Depth
-    elseif M.uiClear ~= nil then
-        camera.clearFlags = M.uiClear
-        M.uiClear = nil
-    end
 end
 
 -- The quality tier the bloom and the outline read. The bloom may only run while the interface camera
@@ -102,7 +79,7 @@ function M.OnOpen(go)
     local at = M.camera.transform.position
     M.walker:SetCameraLimit(at.x, at.x, at.z, at.z)
     M.walker:SetLuaFunctionName("PanelEffectsWalked")
-    stageUnderPanel(true)
+    Stage.UnderPanel(M, "PanelEffects", true)
     M.tierIndex = #TIERS
     M.SetTier(TIERS[M.tierIndex])
     PanelEffectsOutlined = false
@@ -197,13 +174,13 @@ end
 -- Closing runs more than once for a panel destroyed on close: every step here may run again.
 function M.OnClose(go)
     if UIManager.instance:IsUIOpen("PanelEffectsPopup") then UIManager.instance:Close("PanelEffectsPopup") end
-    stageUnderPanel(false)
+    Stage.UnderPanel(M, "PanelEffects", false)
     restoreTier()
     Debugger.Log("<PanelEffects> OnClose")
 end
 
 function M.OnDestroy(go)
-    stageUnderPanel(false)
+    Stage.UnderPanel(M, "PanelEffects", false)
     restoreTier()
     Debugger.Log("<PanelEffects> OnDestroy")
 end

@@ -4,6 +4,7 @@
 -- (through PanelWorldHouse.OnEvent), the star and the shake button.
 
 local M = {}
+local Stage = require("ui.SceneStage")
 
 local BACK, MAP, HOUSE, GROUND, STAR, SHAKE = 1000, 1001, 1002, 1003, 1004, 1005
 local VIEWS = { [MAP] = "Map", [HOUSE] = "House", [GROUND] = "Ground" }
@@ -13,6 +14,8 @@ local function child(path)
     return t and t.gameObject
 end
 
+local report = Stage.Reporter("PanelWorld", child)
+
 local function describe(value)
     if type(value) == "table" then
         local parts = {}
@@ -20,15 +23,6 @@ local function describe(value)
         return "[" .. table.concat(parts, ", ") .. "]"
     end
     return tostring(value)
-end
-
--- Kept global so the shell and tests can read the last event by name.
-local function report(line, eventID, controlID)
-    PanelWorldLast = { event = eventID, control = controlID, line = line }
-    Debugger.Log("<PanelWorld> " .. line)
-    local status = child("Status")
-    local text = status and status:GetComponent("UIText")
-    if text then text.text = line end
 end
 
 function M.Show(view)
@@ -44,25 +38,6 @@ function M.Show(view)
     Debugger.Log("<PanelWorld> view " .. view)
 end
 
--- The world's cameras draw before the interface camera (their depth is below its own); while the
--- panel shows, the interface camera clears depth only, so the world stays under the panel, and its
--- own clear comes back when the panel goes.
-local function worldUnderPanel(on)
-    local holder = SceneObject.Find("UICamera")
-    local camera = holder and holder:GetComponent("Camera")
-    if not camera then
-        Debugger.LogWarning("<PanelWorld> no UICamera; the world may draw over the panel")
-        return
-    end
-    if on then
-        if M.uiClear == nil then M.uiClear = camera.clearFlags end
-        camera.clearFlags = CameraClearFlags.Depth
-    elseif M.uiClear ~= nil then
-        camera.clearFlags = M.uiClear
-        M.uiClear = nil
-    end
-end
-
 function M.OnInit(go)
     M.go = go
     Debugger.Log("<PanelWorld> OnInit")
@@ -70,7 +45,7 @@ end
 
 function M.OnOpen(go)
     Debugger.Log("<PanelWorld> OnOpen")
-    worldUnderPanel(true)
+    Stage.UnderPanel(M, "PanelWorld", true)
     M.Show("Map")
 end
 
@@ -100,12 +75,12 @@ function PanelWorldHouse.OnEvent(code, value)
 end
 
 function M.OnClose(go)
-    worldUnderPanel(false)
+    Stage.UnderPanel(M, "PanelWorld", false)
     Debugger.Log("<PanelWorld> OnClose")
 end
 
 function M.OnDestroy(go)
-    worldUnderPanel(false)
+    Stage.UnderPanel(M, "PanelWorld", false)
     Debugger.Log("<PanelWorld> OnDestroy")
 end
 
