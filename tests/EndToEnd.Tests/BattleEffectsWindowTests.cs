@@ -12,7 +12,8 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The battle scene's effects in a real window: the beam skill draws a beam from the caster's weapon to its
 /// target's hit point, seen at the middle between them while it lives and gone after, with a lightning line
-/// over the caster redrawn between its two points.
+/// over the caster redrawn between its two points; as it leaves, a flash brightens the screen and the
+/// battle camera's radial blur runs for a while round a point on the target's side, then fades out.
 /// </summary>
 public sealed class BattleEffectsWindowTests : SampleGameFixture
 {
@@ -86,6 +87,45 @@ public sealed class BattleEffectsWindowTests : SampleGameFixture
         host.RunFrames(3);
         var after = Take(host, ShotPath("beam-after.png"));
         Assert.True(Points(after, Middle(), 10, Violet) == 0, $"the beam is gone: {after.At(Middle().X, Middle().Y)}");
+        Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    static int Brightness((int R, int G, int B) c) => (c.R + c.G + c.B) / 3;
+
+    static FX_CameraBlur? CameraBlur() => Camera.main?.GetComponent<FX_CameraBlur>();
+
+    [WindowFact]
+    public void The_beam_skill_flashes_the_screen_and_blurs_the_battle_camera_for_a_while()
+    {
+        using var console = EngineConsole.StartCapture();
+        using var host = OpenBattle();
+        var camera = CreatureManager.Inst.GetCurrentCamera()!;
+        var sky = Design(0, 450);
+        var before = Take(host, ShotPath("flash-before.png"));
+        int dark = Brightness(before.At(sky.X, sky.Y));
+        Assert.True(dark < 60, $"the sky is dark before the skill: {before.At(sky.X, sky.Y)}");
+
+        Click(host, Button3(1));
+        var flash = TakeWhen(host, ShotPath("flash-shown.png"), s => Brightness(s.At(sky.X, sky.Y)) > dark + 80);
+        Assert.True(Brightness(flash.At(sky.X, sky.Y)) > dark + 80, $"the flash brightens the screen: {flash.At(sky.X, sky.Y)}");
+
+        // Once the flash is over the blur still runs on the battle camera, round its centre on the target's side, at full strength.
+        RunUntil(host, () => !SceneObject.FindObjectsOfType<Engine.Ui.Image>().Any(i => i.gameObject.name == BattleContent.Flash && i.gameObject.activeInHierarchy));
+        RunUntil(host, () => CameraBlur() is { _isStart: true, _isEnd: false } b && b._refFactor >= b._blurFactor - 1e-4f);
+        var blur = CameraBlur();
+        Assert.True(blur is { _isStart: true, _isEnd: false }, "the battle camera's radial blur runs");
+        Assert.Same(camera.gameObject, blur!.gameObject);
+        Assert.Equal(0.08f, blur._refFactor, 3);
+        Assert.Equal(0.8f, blur._refLerpBlur, 3);
+        Assert.True(blur._go!.transform.position.X > BattleScene.Center, $"the blur's centre is on the target's side: {blur._go.transform.position}");
+        var later = Take(host, ShotPath("blur-shown.png"));
+        Assert.True(Brightness(later.At(sky.X, sky.Y)) < dark + 20, $"the flash is over: {later.At(sky.X, sky.Y)}");
+
+        // It fades out and stops.
+        RunUntil(host, () => CameraBlur() is { _isStart: true }, 600);
+        RunUntil(host, () => CameraBlur() is not { _isStart: true }, 600);
+        Assert.False(CameraBlur()?._isStart ?? false, "the blur stops");
+        Assert.True(CameraBlur()!._isEnd, "the blur faded out before it stopped");
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

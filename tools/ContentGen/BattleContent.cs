@@ -36,7 +36,13 @@ public static class BattleContent
     public const string Chain = "fx_chain_lightning";
     public const float ChainReach = 2f;
 
-    public static readonly string[] Effects = [HitSpark, Shield, Bullet, Beam, Chain];
+    /// <summary>A pale wash over the whole screen, and the switch of the battle camera's radial blur.</summary>
+    public const string Flash = "fx_screen_flash", RadialBlur = "fx_radial_blur";
+
+    /// <summary>How long the radial blur holds before it fades out.</summary>
+    public const float BlurHold = 0.6f;
+
+    public static readonly string[] Effects = [HitSpark, Shield, Bullet, Beam, Chain, Flash, RadialBlur];
 
     /// <summary>The states of every unit controller, the default first.</summary>
     public static readonly string[] States = ["idle", "battle_idle", "move", "dizzy", "hit", "downB", "downF", "attack01", "skill02"];
@@ -59,6 +65,8 @@ public static class BattleContent
         yield return (Bullet + ".prefab.json", BulletTemplate().ToJson());
         yield return (Beam + ".prefab.json", BeamTemplate().ToJson());
         yield return (Chain + ".prefab.json", ChainTemplate().ToJson());
+        yield return (Flash + ".prefab.json", FlashTemplate().ToJson());
+        yield return (RadialBlur + ".prefab.json", RadialBlurTemplate().ToJson());
     }
 
     static string ClipName(string team, string state) => "unit_" + team + "_" + state;
@@ -473,4 +481,15 @@ public static class BattleContent
                 .Set("EndPostion", Json.Ref("To", "Engine.Scene.Transform")))
             .Child(new Obj("From").At(0, 0, 0))
             .Child(new Obj("To").At(0, 0, ChainReach));
+
+    /// <summary>A screen effect: the skill's clip stretches it over its layer by its anchors.</summary>
+    static Obj FlashTemplate() =>
+        new Obj(Flash).Layer(5).Stretch()
+            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#FFFFFFB0")).Set("raycastTarget", false));
+
+    /// <summary>Switched on as it is made, it starts the main camera's radial blur round itself.</summary>
+    static Obj RadialBlurTemplate() =>
+        new Obj(RadialBlur)
+            .With("Game.RadialBlur", f => f.Set("_isPlay", true).Set("_blurFactor", 0.08f).Set("_lerpFactor", 0.8f)
+                .Set("downSampleFactor", 1).Set("_time", BlurHold));
 }

@@ -34,6 +34,9 @@ public static class BattleScene
     /// <summary>When the beam starts and how long it lives.</summary>
     public const double BeamAt = 0.2, BeamTime = 1.5;
 
+    /// <summary>How long the beam skill's screen flash lasts.</summary>
+    public const double FlashTime = 0.2;
+
     /// <summary>The shield skill: a shield on each of the caster's team, then a larger one of higher rank over it.</summary>
     public const string ShieldTimeline = "battle_skill_shield";
 
@@ -160,6 +163,21 @@ public static class BattleScene
                 ["TargetBindPoint"] = "effect_hit",
                 ["time"] = BeamTime,
                 ["isDestoryEffect"] = true,
+            })),
+            // As the beam leaves: a pale flash over the screen, and the camera blurred round the target's side.
+            Track("flash", "ScreenEffectTrack", Clip("ScreenEffectClip", BeamAt, 0.1, new JsonObject
+            {
+                ["effectPath"] = BattleContent.Flash,
+                ["AnchorsMin"] = new JsonArray(0, 0),
+                ["AnchorsMax"] = new JsonArray(1, 1),
+                ["time"] = FlashTime,
+            })),
+            Track("blur", "ScreenEffectTrack", Clip("ScreenEffectClip", BeamAt, 0.1, new JsonObject
+            {
+                ["effectPath"] = BattleContent.RadialBlur,
+                ["_isScreenEff"] = false,
+                ["offset"] = new JsonArray(Center + 1.6, 1, 0),
+                ["time"] = BattleContent.BlurHold + 0.6,
             })),
             Track("lightning", "ActorEffectTrack", Clip("ActorEffectClip", BeamAt, 0.1, new JsonObject
             {
