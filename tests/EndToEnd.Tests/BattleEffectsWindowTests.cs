@@ -126,6 +126,13 @@ public sealed class BattleEffectsWindowTests : SampleGameFixture
         RunUntil(host, () => CameraBlur() is not { _isStart: true }, 600);
         Assert.False(CameraBlur()?._isStart ?? false, "the blur stops");
         Assert.True(CameraBlur()!._isEnd, "the blur faded out before it stopped");
+
+        // The skill again, once the first is over: the blur's switch comes back from its pool and starts the blur anew.
+        RunUntil(host, () => LiveBeam() is null, 600);
+        host.RunFrames(30);
+        Click(host, Button3(1));
+        RunUntil(host, () => CameraBlur() is { _isStart: true, _isEnd: false });
+        Assert.True(CameraBlur() is { _isStart: true, _isEnd: false }, "the second beam skill blurs the camera again");
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
