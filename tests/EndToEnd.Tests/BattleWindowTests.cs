@@ -23,11 +23,11 @@ public sealed class BattleWindowTests : SampleGameFixture
     {
     }
 
-    static Vector2 Design(float x, float y) => new(540 + x, 960 + y);
+    internal static Vector2 Design(float x, float y) => new(540 + x, 960 + y);
 
     string ShotPath(string name) => Path.Combine(Environment.GetEnvironmentVariable("BATTLE_SHOTS") ?? Persistent, name);
 
-    static Vector2 OnScreen(Camera camera, Vector3 world)
+    internal static Vector2 OnScreen(Camera camera, Vector3 world)
     {
         var p = camera.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
@@ -37,14 +37,14 @@ public sealed class BattleWindowTests : SampleGameFixture
 
     static Vector2 Button2(int column) => Design(BattleScene.Columns[column], BattleScene.Buttons2Y);
 
-    static Vector2 Button3(int column) => Design(BattleScene.Columns[column], BattleScene.Buttons3Y);
+    internal static Vector2 Button3(int column) => Design(BattleScene.Columns[column], BattleScene.Buttons3Y);
 
     static EffectData[] Shields(Creature unit) =>
         unit.effectDatas.Values.Where(d => d.name == BattleContent.Shield && !d.willRemoved).ToArray();
 
     static Lua.LuaState Lua => LuaManager.instance!.lua!;
 
-    static void Click(WindowHost host, Vector2 at)
+    internal static void Click(WindowHost host, Vector2 at)
     {
         // The shared filter drops a second click on one control within a short time.
         Thread.Sleep(250);
@@ -52,7 +52,7 @@ public sealed class BattleWindowTests : SampleGameFixture
         host.RunFrames(3);
     }
 
-    static void RunUntil(WindowHost host, Func<bool> done, int frames = 400)
+    internal static void RunUntil(WindowHost host, Func<bool> done, int frames = 400)
     {
         for (int i = 0; i < frames && !done(); i++)
         {
@@ -71,7 +71,7 @@ public sealed class BattleWindowTests : SampleGameFixture
     static bool Yellow((int R, int G, int B) c) => c.R > 150 && c.G > 110 && c.B < 120 && c.R - c.B > 80;
 
     /// <summary>Points of a square round a centre (design pixels) that pass the test.</summary>
-    static int Points(Shot shot, Vector2 centre, float half, Func<(int R, int G, int B), bool> ink)
+    internal static int Points(Shot shot, Vector2 centre, float half, Func<(int R, int G, int B), bool> ink)
     {
         int n = 0;
         for (float y = centre.Y - half; y <= centre.Y + half; y += 2)
@@ -83,7 +83,7 @@ public sealed class BattleWindowTests : SampleGameFixture
     }
 
     /// <summary>Where a unit's body shows: half way up from its feet.</summary>
-    static Vector2 Body(Camera camera, Creature unit) => OnScreen(camera, unit.Position + new Vector3(0, 0.75f, 0));
+    internal static Vector2 Body(Camera camera, Creature unit) => OnScreen(camera, unit.Position + new Vector3(0, 0.75f, 0));
 
     static IEnumerable<Creature> Units() =>
         SceneObject.FindObjectsOfType<Creature>().Where(c => c.gameObject.activeInHierarchy);

@@ -32,7 +32,17 @@ public static class BattleContent
 
     public const string HitSpark = "fx_hit_spark", Shield = "fx_shield", Bullet = "fx_bullet", Beam = "fx_beam";
 
-    public static readonly string[] Effects = [HitSpark, Shield, Bullet, Beam];
+    /// <summary>A jagged lightning line between two points of its own, ChainReach apart along its front.</summary>
+    public const string Chain = "fx_chain_lightning";
+    public const float ChainReach = 2f;
+
+    /// <summary>A pale wash over the whole screen, and the switch of the battle camera's radial blur.</summary>
+    public const string Flash = "fx_screen_flash", RadialBlur = "fx_radial_blur";
+
+    /// <summary>How long the radial blur holds before it fades out.</summary>
+    public const float BlurHold = 0.6f;
+
+    public static readonly string[] Effects = [HitSpark, Shield, Bullet, Beam, Chain, Flash, RadialBlur];
 
     /// <summary>The states of every unit controller, the default first.</summary>
     public static readonly string[] States = ["idle", "battle_idle", "move", "dizzy", "hit", "downB", "downF", "attack01", "skill02"];
@@ -54,6 +64,9 @@ public static class BattleContent
         yield return (Shield + ".prefab.json", ShieldTemplate().ToJson());
         yield return (Bullet + ".prefab.json", BulletTemplate().ToJson());
         yield return (Beam + ".prefab.json", BeamTemplate().ToJson());
+        yield return (Chain + ".prefab.json", ChainTemplate().ToJson());
+        yield return (Flash + ".prefab.json", FlashTemplate().ToJson());
+        yield return (RadialBlur + ".prefab.json", RadialBlurTemplate().ToJson());
     }
 
     static string ClipName(string team, string state) => "unit_" + team + "_" + state;
@@ -450,5 +463,33 @@ public static class BattleContent
             .With("Engine.Render.LineRenderer", f => f
                 .Set("useWorldSpace", true).Set("startWidth", 0.15f).Set("endWidth", 0.08f)
                 .Set("startColor", Json.Color("#E0C0FF")).Set("endColor", Json.Color("#8A50FF")))
+            // The beam component stretches the band along its length and draws the line between both ends.
+            .With("Game.LightningEffect", f => f
+                .Set("scaleTransforms", new JsonArray(Json.Ref("Band", "Engine.Scene.Transform")))
+                .Set("LineRenderers", new JsonArray(Json.Ref(".", "Engine.Render.LineRenderer"))))
             .Child(new Obj("Band").With("Game.SceneModel", f => f.Set("model", Json.Asset(Beam + "_mesh"))));
+
+    /// <summary>A lightning line redrawn between its two end points, which stand ChainReach apart along its front.</summary>
+    static Obj ChainTemplate() =>
+        new Obj(Chain)
+            .With("Engine.Render.LineRenderer", f => f
+                .Set("useWorldSpace", true).Set("startWidth", 0.06f).Set("endWidth", 0.06f)
+                .Set("startColor", Json.Color("#C8F0FF")).Set("endColor", Json.Color("#70C8FF")))
+            .With("Game.ChainLightning", f => f
+                .Set("detail", 0.1f).Set("displacement", 0.6f)
+                .Set("StartPosition", Json.Ref("From", "Engine.Scene.Transform"))
+                .Set("EndPostion", Json.Ref("To", "Engine.Scene.Transform")))
+            .Child(new Obj("From").At(0, 0, 0))
+            .Child(new Obj("To").At(0, 0, ChainReach));
+
+    /// <summary>A screen effect: the skill's clip stretches it over its layer by its anchors.</summary>
+    static Obj FlashTemplate() =>
+        new Obj(Flash).Layer(5).Stretch()
+            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#FFFFFFB0")).Set("raycastTarget", false));
+
+    /// <summary>Switched on as it is made, it starts the main camera's radial blur round itself.</summary>
+    static Obj RadialBlurTemplate() =>
+        new Obj(RadialBlur)
+            .With("Game.RadialBlur", f => f.Set("_isPlay", true).Set("_blurFactor", 0.08f).Set("_lerpFactor", 0.8f)
+                .Set("downSampleFactor", 1).Set("_time", BlurHold));
 }

@@ -26,6 +26,17 @@ public static class BattleScene
     public const int BackControl = 1201, SkillControl = 1202, PauseControl = 1203, ClearControl = 1204, ReplayControl = 1205,
         ShieldControl = 1206, LooksControl = 1207, SwapControl = 1208, KillControl = 1209, SpecialControl = 1210;
 
+    public const int BeamControl = 1211;
+
+    /// <summary>The beam skill: a beam from the caster's weapon to its first target's hit point, with a lightning line over the caster's head.</summary>
+    public const string BeamTimeline = "battle_skill_beam";
+
+    /// <summary>When the beam starts and how long it lives.</summary>
+    public const double BeamAt = 0.2, BeamTime = 1.5;
+
+    /// <summary>How long the beam skill's screen flash lasts.</summary>
+    public const double FlashTime = 0.2;
+
     /// <summary>The shield skill: a shield on each of the caster's team, then a larger one of higher rank over it.</summary>
     public const string ShieldTimeline = "battle_skill_shield";
 
@@ -76,7 +87,8 @@ public static class BattleScene
             .Child(Ui(Widgets.Button("Looks", LooksControl, BattleTexts.Looks, Columns[1], Buttons2Y, ButtonWidth, ButtonHeight, "#D8C8FF")))
             .Child(Ui(Widgets.Button("Swap", SwapControl, BattleTexts.Swap, Columns[2], Buttons2Y, ButtonWidth, ButtonHeight, "#F0C8E8")))
             .Child(Ui(Widgets.Button("Kill", KillControl, BattleTexts.Kill, Columns[3], Buttons2Y, ButtonWidth, ButtonHeight, "#FFC8A0")))
-            .Child(Ui(Widgets.Button("Special", SpecialControl, BattleTexts.Special, Columns[0], Buttons3Y, ButtonWidth, ButtonHeight, "#FFF0A0"))));
+            .Child(Ui(Widgets.Button("Special", SpecialControl, BattleTexts.Special, Columns[0], Buttons3Y, ButtonWidth, ButtonHeight, "#FFF0A0")))
+            .Child(Ui(Widgets.Button("Beam", BeamControl, BattleTexts.Beam, Columns[1], Buttons3Y, ButtonWidth, ButtonHeight, "#E0C8FF"))));
         root.Child(new Obj("Status").Rect(0, StatusY, 1000, 70)
             .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 30).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)));
         return root;
@@ -135,6 +147,47 @@ public static class BattleScene
                 Clip("ActorEffectClip", ShieldSecondAt, 0.1, Shield(1.3, 1)))),
     };
 
+    /// <summary>
+    /// The beam: the attack trigger, then the beam from the weapon to the first target's hit point for
+    /// BeamTime (taken back when the skill is cleared), and a lightning line standing up from the caster's head as long.
+    /// </summary>
+    public static JsonObject BeamSkill() => new()
+    {
+        ["duration"] = BeamAt + BeamTime + 0.25,
+        ["tracks"] = new JsonArray(
+            Track("attack", "AttackTrack", Clip("AttackAnimationClip", 0, 0.5, new JsonObject { ["skillName"] = "attack01" })),
+            Track("beam", "FlashEffectTrack", Clip("FlashEffectClip", BeamAt, 0.1, new JsonObject
+            {
+                ["EffectName"] = BattleContent.Beam,
+                ["CasterBindPoint"] = "effect_Weapon",
+                ["TargetBindPoint"] = "effect_hit",
+                ["time"] = BeamTime,
+                ["isDestoryEffect"] = true,
+            })),
+            // As the beam leaves: a pale flash over the screen, and the camera blurred round the target's side.
+            Track("flash", "ScreenEffectTrack", Clip("ScreenEffectClip", BeamAt, 0.1, new JsonObject
+            {
+                ["effectPath"] = BattleContent.Flash,
+                ["AnchorsMin"] = new JsonArray(0, 0),
+                ["AnchorsMax"] = new JsonArray(1, 1),
+                ["time"] = FlashTime,
+            })),
+            Track("blur", "ScreenEffectTrack", Clip("ScreenEffectClip", BeamAt, 0.1, new JsonObject
+            {
+                ["effectPath"] = BattleContent.RadialBlur,
+                ["_isScreenEff"] = false,
+                ["offset"] = new JsonArray(Center + 1.6, 1, 0),
+                ["time"] = BattleContent.BlurHold + 0.6,
+            })),
+            Track("lightning", "ActorEffectTrack", Clip("ActorEffectClip", BeamAt, 0.1, new JsonObject
+            {
+                ["effectPath"] = BattleContent.Chain,
+                ["BindPoint"] = "effect_head",
+                ["eulerAngles"] = new JsonArray(-90, 0, 0),
+                ["time"] = BeamTime,
+            }))),
+    };
+
     static JsonObject Shield(double scale, int rank) => new()
     {
         ["effectPath"] = BattleContent.Shield,
@@ -179,6 +232,7 @@ public static class BattleScene
         yield return (Shell + ".prefab.json", ShellTemplate().ToJson());
         yield return (SkillTimeline + ".timeline.json", AnimationContent.Json(Skill()));
         yield return (ShieldTimeline + ".timeline.json", AnimationContent.Json(ShieldSkill()));
+        yield return (BeamTimeline + ".timeline.json", AnimationContent.Json(BeamSkill()));
         yield return ("battle_ground_pic.png", Png.Of(2 * GroundHalf, 2 * GroundHalf, (_, _) => Ground));
         yield return ("battle_ground.sprite.json",
             System.Text.Encoding.UTF8.GetBytes($"{{ \"texture\": \"battle_ground_pic\", \"pixelsPerUnit\": 1 }}\n"));
@@ -189,5 +243,5 @@ public static class BattleScene
 public static class BattleTexts
 {
     public const int Title = 250, Back = 251, Skill = 252, Pause = 253, Clear = 254, Replay = 255, Shield = 256, Looks = 257, Swap = 258,
-        Kill = 259, Special = 260;
+        Kill = 259, Special = 260, Beam = 261;
 }

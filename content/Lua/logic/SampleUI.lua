@@ -113,6 +113,7 @@ local texts = {
     [258] = { "变身", "Swap" },
     [259] = { "击杀", "Kill" },
     [260] = { "大招", "Special" },
+    [261] = { "光束", "Beam" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },

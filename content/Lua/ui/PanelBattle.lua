@@ -5,18 +5,20 @@
 -- bullets and timelines; "Clear" gives every unit, bullet and effect back (the pools as they were at the
 -- start); "Replay" builds the teams again. "Shield" covers the left team with shields of one cover
 -- group, "Looks" tints and grows the right team for a while, "Swap" gives a unit the other team's model
--- and back, "Kill" has a unit drop an item, die and leave, "Special" pulls a unit to the camera. Every event is logged and written into the status line.
+-- and back, "Kill" has a unit drop an item, die and leave, "Special" pulls a unit to the camera, "Beam" draws a beam from a unit to a foe. Every event is logged and written into the status line.
 -- Closing the panel clears the battle and gives back what it changed outside itself.
 
 local M = {}
 
 local BACK, SKILL, PAUSE, CLEAR, REPLAY = 1201, 1202, 1203, 1204, 1205
 local SHIELD, LOOKS, SWAP, KILL, SPECIAL = 1206, 1207, 1208, 1209, 1210
+local BEAM = 1211
 
 -- The middle of the battle box along x; the left team stands left of it, facing right, and the other mirrored.
 local CENTER = 1997.62
 local SKILL_TIMELINE = "battle_skill_volley"
 local SHIELD_TIMELINE = "battle_skill_shield"
+local BEAM_TIMELINE = "battle_skill_beam"
 -- The buff the script names the model swap by, so that it can end it.
 local SWAP_BUFF = 901
 -- How long a special skill holds its caster at the camera.
@@ -237,6 +239,21 @@ function M.Special()
     report(string.format("unit %d uses its special skill", caster.ID), 0, SPECIAL)
 end
 
+-- The left team's first unit casts a beam at the right team's first unit: the timeline draws it from
+-- the weapon to the target's hit point and takes it back when its time is up.
+function M.Beam()
+    local caster, foe = living(TEAMS[1])[1], living(TEAMS[2])[1]
+    if not caster or not foe then
+        report("no one left for a beam", 0, BEAM)
+        return
+    end
+    caster:ClearTargets()
+    caster:AddTarget(foe.ID)
+    caster:PlayTimeLine(BEAM_TIMELINE)
+    PanelBattleBeam = { caster = caster.ID, target = foe.ID }
+    report(string.format("unit %d beams at unit %d", caster.ID, foe.ID), 0, BEAM)
+end
+
 function M.TogglePause()
     M.paused = not M.paused
     PanelBattlePaused = M.paused
@@ -290,6 +307,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
         M.Kill()
     elseif controlID == SPECIAL then
         M.Special()
+    elseif controlID == BEAM then
+        M.Beam()
     end
 end
 

@@ -8,7 +8,8 @@ namespace Game;
 /// The switch of the battle's radial camera blur: when <see cref="_isPlay"/> turns on (from the scene
 /// or an animation) the main camera's <see cref="FX_CameraBlur"/> (added when it has none) is started
 /// with this component's values and object as the centre; when it turns off the blur is stopped at
-/// once. It acts on changes only, so a switch held on for many frames starts the blur once.
+/// once. It acts on changes only, so a switch held on for many frames starts the blur once; each time its
+/// object is switched on (a pooled effect used again) it counts as off until it is seen.
 /// </summary>
 public class RadialBlur : Behaviour
 {
@@ -25,6 +26,10 @@ public class RadialBlur : Behaviour
     public FX_CameraBlur? _cameraScript;
     public bool play;
 #pragma warning restore IDE1006
+
+    // An effect object comes back from its pool with the latch of its last life still set: with the
+    // switch left on it would never start the blur again. Each life acts on its switch afresh.
+    public override void OnEnable() => play = false;
 
     public override void Update()
     {
