@@ -9,6 +9,7 @@
 -- Closing the panel clears the battle and gives back what it changed outside itself.
 
 local M = {}
+local Stage = require("ui.SceneStage")
 
 local BACK, SKILL, PAUSE, CLEAR, REPLAY = 1201, 1202, 1203, 1204, 1205
 local SHIELD, LOOKS, SWAP, KILL, SPECIAL = 1206, 1207, 1208, 1209, 1210
@@ -42,31 +43,7 @@ local function child(path)
     return t and t.gameObject
 end
 
--- Kept global so the shell and tests can read the last event by name.
-local function report(line, eventID, controlID)
-    PanelBattleLast = { event = eventID, control = controlID, line = line }
-    Debugger.Log("<PanelBattle> " .. line)
-    local status = child("Status")
-    local text = status and status:GetComponent("UIText")
-    if text then text.text = line end
-end
-
--- The battle camera draws before the interface camera; while the panel shows, the interface camera
--- clears depth only, so the battle stays under the panel.
-local function stageUnderPanel(on)
-    local camera = UIManager.instance:GetUICamera()
-    if not camera then
-        Debugger.LogWarning("<PanelBattle> no UICamera; the battle may draw over the panel")
-        return
-    end
-    if on then
-        if M.uiClear == nil then M.uiClear = camera.clearFlags end
-        camera.clearFlags = CameraClearFlags.Depth
-    elseif M.uiClear ~= nil then
-        camera.clearFlags = M.uiClear
-        M.uiClear = nil
-    end
-end
+local report = Stage.Reporter("PanelBattle", child)
 
 -- The units alive now, by team, in creation order.
 local function living(team)
@@ -276,7 +253,7 @@ function M.OnOpen(go)
     stage.transform.position = Vector3.New(CENTER, 0, 0)
     M.camera = child("Stage/BattleCamera"):GetComponent("Camera")
     CreatureManager.Inst:SetCurrentCamera(M.camera)
-    stageUnderPanel(true)
+    Stage.UnderPanel(M, "PanelBattle", true)
     M.nextBullet = 0
     PanelBattleHits = 0
     M.CreateTeams()
@@ -316,7 +293,7 @@ end
 local function leave()
     M.ClearBattle()
     CreatureManager.Inst:SetCurrentCamera(nil)
-    stageUnderPanel(false)
+    Stage.UnderPanel(M, "PanelBattle", false)
 end
 
 function M.OnClose(go)
