@@ -21,7 +21,7 @@ public static class BattleScene
 
     /// <summary>The first panel's button that opens the scene, and where it stands there (design pixels against the centre).</summary>
     public const int MainButton = 1200;
-    public const float MainButtonX = 375, MainButtonY = 340, MainButtonWidth = 210, MainButtonHeight = 110;
+    public const float MainButtonX = 0, MainButtonY = -690, MainButtonWidth = 420, MainButtonHeight = 110;
 
     public const int BackControl = 1201, SkillControl = 1202, PauseControl = 1203, ClearControl = 1204, ReplayControl = 1205,
         ShieldControl = 1206, LooksControl = 1207, SwapControl = 1208, KillControl = 1209, SpecialControl = 1210;
