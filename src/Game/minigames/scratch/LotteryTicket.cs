@@ -44,6 +44,7 @@ public class LotteryTicket : Behaviour
         // A draw that fails must not leave the last card's values showing.
         foreach (var cell in m_scratchBonus)
             if (EngineObject.IsAlive(cell)) cell.SetBonusValue(0);
+        ShowPrize();
         int k = GetRandom(probs);
         if (k < 0) return;
         int outcome = (uint)k < (uint)bonusRes.Length ? bonusRes[k] : -1;
@@ -71,6 +72,13 @@ public class LotteryTicket : Behaviour
         }
         for (int i = 0; i < m_scratchBonus.Length; i++)
             if (EngineObject.IsAlive(m_scratchBonus[i])) m_scratchBonus[i].SetBonusValue(usesBonusValues[i]);
+        ShowPrize();
+    }
+
+    // The prize line lies under the cover with the cells: it shows as the card is scratched.
+    void ShowPrize()
+    {
+        if (EngineObject.IsAlive(BonusText)) BonusText!.text = BonusReward.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -104,7 +104,11 @@ public class ScratchPainter : Behaviour
             {
                 renderTexture = RenderTexture.GetTemporary(w, h, 1);
                 renderTexture.Clear(new Color32(0, 0, 0, 0));
-                if (EngineObject.IsAlive(canvasCam)) canvasCam!.targetTexture = renderTexture;
+                if (EngineObject.IsAlive(canvasCam))
+                {
+                    canvasCam!.targetTexture = renderTexture;
+                    canvasCam.enabled = true;
+                }
                 if (m_GGLBGMat is not null) m_GGLBGMat.SetTexture("_Mask", renderTexture);
             }
             else
@@ -128,7 +132,12 @@ public class ScratchPainter : Behaviour
     void ReleaseMask()
     {
         if (renderTexture is null) return;
-        if (EngineObject.IsAlive(canvasCam) && ReferenceEquals(canvasCam!.targetTexture, renderTexture)) canvasCam.targetTexture = null;
+        if (EngineObject.IsAlive(canvasCam) && ReferenceEquals(canvasCam!.targetTexture, renderTexture))
+        {
+            canvasCam.targetTexture = null;
+            // Without its target the brush camera would draw onto the screen.
+            canvasCam.enabled = false;
+        }
         RenderTexture.ReleaseTemporary(renderTexture);
         renderTexture = null;
     }
