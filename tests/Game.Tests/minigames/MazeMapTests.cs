@@ -162,6 +162,27 @@ public sealed class MazeMapTests : IDisposable
         _fx.Host.Step(1f / 60f, 1f / 60f);
     }
 
+    [Theory]
+    [InlineData("row.amplitude = 0/0")]
+    [InlineData("row.shakeTime = 0/0")]
+    [InlineData("row.shakeTime = 0")]
+    [InlineData("row.Items[1].tmpTime = 0/0")]
+    [InlineData("row.Items[1].shakeTimeRatio = 0/0")]
+    [InlineData("row.Items[1].amplitudeRatio = 1/0")]
+    [InlineData("row.Items[1].shakeTimeRatio = -1")]
+    public void Numbers_a_script_writes_into_the_rhythm_never_send_an_item_away(string write)
+    {
+        Run("local row = map.Rows[1]\n" + write);
+        var t = _map.Rows[0].Items![0].item!.transform;
+        float y0 = t.localPosition.Y;
+        for (int f = 0; f < 600; f++)
+        {
+            _fx.Host.Step(1f / 60f, 1f / 60f);
+            Assert.True(float.IsFinite(t.localPosition.Y));
+        }
+        Assert.InRange(t.localPosition.Y - y0, -13f, 13f);
+    }
+
     public static TheoryData<string, string> ScriptErrors => new()
     {
         { "map:BuildMap('one', 3, {})", "no overload of 'MazeMap.BuildMap'" },

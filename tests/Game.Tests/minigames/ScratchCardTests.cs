@@ -257,6 +257,52 @@ public sealed class ScratchCardTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 400f)]
+    [InlineData(600f, -5f)]
+    [InlineData(600f, 0.5f)]
+    [InlineData(1e7f, 400f)]
+    public void A_cover_of_no_size_or_too_large_gets_no_mask_and_says_so(float w, float h)
+    {
+        var card = Card([new(-150, 0)]);
+        card.Painter.gameObject.SetActive(false);
+        card.Area.sizeDelta = new Vector2(w, h);
+        card.Painter.gameObject.SetActive(true);
+        Assert.True(_fx.Res.Logged(LogType.Warning, "gets no mask"));
+        Assert.Null(card.Painter.renderTexture);
+        Assert.Null(card.BrushCamera.targetTexture);
+        Assert.False(card.BrushCamera.enabled);
+        Assert.True(card.Cover.activeSelf);
+        _fx.Step();
+    }
+
+    [Fact]
+    public void Without_its_brush_the_card_logs_once_and_still_counts_and_reveals()
+    {
+        var card = Card([new(-150, 0)]);
+        SceneObject.DestroyImmediate(card.Painter.brushObjModel);
+        Hold(card, new Vector2(-250, 150));
+        Hold(card, new Vector2(-150, 0));
+        Assert.Equal(2, card.Painter.brushCounter);
+        Assert.Empty(card.Painter.brushObjList);
+        Assert.True(_fx.Res.Logged(LogType.Warning, "strokes paint nothing"));
+        Assert.Equal(1, Shown);
+    }
+
+    [Fact]
+    public void The_brush_camera_draws_only_while_it_has_a_mask()
+    {
+        var card = Card([new(-150, 0)]);
+        Assert.True(card.BrushCamera.enabled);
+        Assert.Same(card.Painter.renderTexture, card.BrushCamera.targetTexture);
+        Assert.Same(card.Painter.renderTexture!.texture, card.Cover.GetComponent<Engine.Ui.Image>()!.material.GetTexture("_Mask"));
+        Hold(card, new Vector2(-150, 0));
+        Assert.Equal(1, Shown);
+        Assert.False(card.BrushCamera.enabled);
+        Assert.Null(card.BrushCamera.targetTexture);
+        Assert.Null(card.Cover.GetComponent<Engine.Ui.Image>()!.material.GetTexture("_Mask"));
+    }
+
+    [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
     public void Key_R_draws_a_new_card_in_development_builds_only(int devModel, bool resets)

@@ -164,7 +164,9 @@ public class MazeIslandRow : Behaviour
         foreach (var it in items)
         {
             if (it is null) continue;
+            // A script may write any number here: a rhythm that is not one is drawn anew, a clock that is not one restarts.
             if (!(it.shakeTimeRatio > 0) || !float.IsFinite(it.shakeTimeRatio) || !float.IsFinite(it.amplitudeRatio)) Redraw(it);
+            if (!float.IsFinite(it.tmpTime) || it.tmpTime < 0) it.tmpTime = 0;
             it.tmpTime += dt;
             if (it.tmpTime > it.shakeTimeRatio * period)
             {

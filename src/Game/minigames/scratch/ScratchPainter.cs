@@ -61,6 +61,7 @@ public class ScratchPainter : Behaviour
     public static bool RerollKeyAllowed => AppConst.devModel == 1;
 
     readonly List<RaycastResult> _hits = [];
+    bool _warnedParts;
 
     public override void OnEnable()
     {
@@ -99,7 +100,8 @@ public class ScratchPainter : Behaviour
         if (EngineObject.IsAlive(StratchCover))
         {
             var size = StratchCover!.sizeDelta;
-            int w = (int)size.X, h = (int)size.Y;
+            int w = float.IsFinite(size.X) ? (int)Math.Clamp(size.X, -1f, int.MaxValue) : -1;
+            int h = float.IsFinite(size.Y) ? (int)Math.Clamp(size.Y, -1f, int.MaxValue) : -1;
             if (w > 0 && h > 0 && w <= MediaLimits.MaxImageSide && h <= MediaLimits.MaxImageSide)
             {
                 renderTexture = RenderTexture.GetTemporary(w, h, 1);
@@ -204,7 +206,16 @@ public class ScratchPainter : Behaviour
     void Paint(Vector2 u)
     {
         PlayScratchSound();
-        if (!EngineObject.IsAlive(brushObjModel) || !EngineObject.IsAlive(brushContainer) || !EngineObject.IsAlive(canvasCam)) return;
+        if (!EngineObject.IsAlive(brushObjModel) || !EngineObject.IsAlive(brushContainer) || !EngineObject.IsAlive(canvasCam))
+        {
+            // The strokes still count and scratch the cells: the card stays playable without its picture of them.
+            if (!_warnedParts)
+            {
+                _warnedParts = true;
+                Debugger.LogWarning("<ScratchPainter> \"{0}\": no brush, brush container or brush camera; strokes paint nothing", name);
+            }
+            return;
+        }
         var brush = Instantiate(brushObjModel!);
         brushObjList.Add(brush);
         if (brush.GetComponent<SpriteRenderer>() is { } sprite) sprite.color = Color.red;
