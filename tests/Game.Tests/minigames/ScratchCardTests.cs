@@ -289,6 +289,25 @@ public sealed class ScratchCardTests : IDisposable
     }
 
     [Fact]
+    public void Dealing_card_after_card_reuses_one_mask_target_and_keeps_no_brushes()
+    {
+        var card = Card([new(-150, 0), new(150, 0)]);
+        int made = RenderTexture.CreatedCount;
+        for (int deal = 0; deal < 50; deal++)
+        {
+            Hold(card, new Vector2(-150, 0));
+            Hold(card, new Vector2(-140, 0));
+            Release();
+            card.Painter.gameObject.SetActive(false);
+            card.Painter.gameObject.SetActive(true);
+            _fx.Step();
+        }
+        Assert.Equal(made, RenderTexture.CreatedCount);
+        Assert.Equal(0, card.Painter.brushContainer!.transform.childCount);
+        Assert.Empty(card.Painter.brushObjList);
+    }
+
+    [Fact]
     public void The_brush_camera_draws_only_while_it_has_a_mask()
     {
         var card = Card([new(-150, 0)]);
