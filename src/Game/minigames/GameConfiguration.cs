@@ -3,14 +3,6 @@ using System.Text.Json.Serialization;
 
 namespace Game;
 
-public enum BoosterType
-{
-    HorizontalBomb = 0,
-    VerticalBomb = 1,
-    Dynamite = 2,
-    ColorBomb = 3,
-}
-
 /// <summary>
 /// The match-3 settings of the whole application, read from the text asset "game_configuration".
 /// A member the file leaves out keeps the value given here; members this record does not know are
@@ -18,14 +10,15 @@ public enum BoosterType
 /// </summary>
 public sealed class GameConfiguration
 {
-    public int maxLives { get; set; }
-    public int timeToNextLife { get; set; }
-    public int initialCoins { get; set; }
-    public int numExtraMoves { get; set; }
-    public int numExtraTime { get; set; }
-    public int defaultTileScore { get; set; }
+    public int maxLives;
+    public int timeToNextLife;
+    public int initialCoins;
+    public int numExtraMoves;
+    public int numExtraTime;
+    public int defaultTileScore;
+    public List<TileScoreOverride> tileScoreOverrides = [];
 
-    public Dictionary<BoosterType, int> boosterNeededMatches { get; set; } = new()
+    public Dictionary<BoosterType, int> boosterNeededMatches = new()
     {
         [BoosterType.HorizontalBomb] = 5,
         [BoosterType.VerticalBomb] = 5,
@@ -33,8 +26,44 @@ public sealed class GameConfiguration
         [BoosterType.ColorBomb] = 7,
     };
 
-    public float defaultZoomLevel { get; set; }
-    public float defaultCanvasScalingMatch { get; set; }
+    public float defaultZoomLevel;
+    public float defaultCanvasScalingMatch;
+    public List<ResolutionOverride> resolutionOverrides = [];
+
+    /// <summary>The score of a destroyed block of kind <paramref name="type"/>: the first override naming it, else the default.</summary>
+    public int GetScore(BlockType type)
+    {
+        foreach (var entry in tileScoreOverrides)
+            if (entry is BlockScore block && block.type == type) return block.score;
+        return defaultTileScore;
+    }
+
+    /// <summary>The score of a destroyed booster of kind <paramref name="type"/>: the first override naming it, else the default.</summary>
+    public int GetScore(BoosterType type)
+    {
+        foreach (var entry in tileScoreOverrides)
+            if (entry is BoosterScore booster && booster.type == type) return booster.score;
+        return defaultTileScore;
+    }
+
+    /// <summary>The score of a broken cover of kind <paramref name="type"/>: the first override naming it, else the default.</summary>
+    public int GetBlockerScore(BlockerType type)
+    {
+        foreach (var entry in tileScoreOverrides)
+            if (entry is BlockerScore blocker && blocker.type == type) return blocker.score;
+        return defaultTileScore;
+    }
+
+    /// <summary>The camera zoom for the current screen.</summary>
+    public float GetZoomLevel() => GetZoomLevel(Engine.Platform.Screen.width, Engine.Platform.Screen.height);
+
+    /// <summary>The zoom of the first override made for exactly this screen size (both sides), else the default.</summary>
+    public float GetZoomLevel(int screenWidth, int screenHeight)
+    {
+        foreach (var entry in resolutionOverrides)
+            if (entry != null && entry.width == screenWidth && entry.height == screenHeight) return entry.zoomLevel;
+        return defaultZoomLevel;
+    }
 }
 
 /// <summary>Reads records from JSON text assets that live in a module of their own name.</summary>
@@ -46,6 +75,7 @@ public static class FileUtils
         Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        IncludeFields = true,
     };
 
     /// <summary>
