@@ -122,6 +122,14 @@ local texts = {
     [334] = { "刮刮卡", "Scratch card" },
     [335] = { "迷宫", "Maze" },
     [336] = { "小道具", "Props" },
+    -- The props scene (PanelProps).
+    [360] = { "小道具", "Props" },
+    [361] = { "返回", "Back" },
+    [362] = { "出发", "Go" },
+    [363] = { "传送", "Step" },
+    [364] = { "摇数", "Roll" },
+    [365] = { "画线", "Draw" },
+    [366] = { "点数", "You rolled" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },

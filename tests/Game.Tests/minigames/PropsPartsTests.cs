@@ -60,6 +60,17 @@ public sealed class PropsPartsTests : IDisposable
     }
 
     [Fact]
+    public void A_floor_moved_after_it_was_made_still_carries_the_object_one_step()
+    {
+        var (floor, carried, _) = PropsFixture.Floor(1, -2);
+        floor.transform.position = new Vector3(500, -3, 40);
+        floor.MoveNext();
+        _fx.Seconds(1.1f);
+        Assert.Equal(new Vector3(2, 0, 0), carried.localPosition);
+        Assert.Equal(new Vector3(502, -3, 40), carried.position);
+    }
+
+    [Fact]
     public void A_step_asked_for_during_a_step_restarts_the_time_and_adds_a_tile_to_reach()
     {
         var (floor, _, _) = PropsFixture.Floor(5, -2);

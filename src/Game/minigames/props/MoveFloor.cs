@@ -24,6 +24,7 @@ public class MoveFloor : Behaviour
     public float Speed;
     [Lua.LuaHide] public bool m_is_Move;
     [Lua.LuaHide] public Vector3 MoveDis;
+    // Kept in the carried object's parent space, so a floor moved after it was made still carries to the right place.
     [Lua.LuaHide] public Vector3 m_TPos;
     [Lua.LuaHide] public float aDtime;
     public Material? mat;
@@ -43,7 +44,7 @@ public class MoveFloor : Behaviour
         if (mat is null && GetComponent<Renderer>() is { } r) mat = r.material;
         if (!EngineObject.IsAlive(MoveDisObj)) MotionLog.Once(nameof(MoveFloor), name, nameof(MoveDisObj), "has no step marker; a step carries nothing");
         MoveDis = new Vector3(EngineObject.IsAlive(MoveDisObj) ? -MoveDisObj.localPosition.X : 0f, 0f, 0f);
-        if (EngineObject.IsAlive(MoveObj)) m_TPos = MoveObj.position + MoveDis;
+        if (EngineObject.IsAlive(MoveObj)) m_TPos = MoveObj.localPosition + MoveDis;
         Rates();
         if (mat is not null) mat.mainTextureOffset = Vector2.Zero;
     }
@@ -87,7 +88,7 @@ public class MoveFloor : Behaviour
         {
             MoveObj.localPosition = Vector3.Zero;
             // The next step's target is a step from where the object now stands, not from where it was.
-            m_TPos = MoveObj.position + MoveDis;
+            m_TPos = MoveObj.localPosition + MoveDis;
         }
         m_is_Move = false;
     }
@@ -120,10 +121,10 @@ public class MoveFloor : Behaviour
     {
         if (!EngineObject.IsAlive(MoveObj) || _carries == 0) return;
         // A step backwards (a marker at positive x) closes in by the same amount.
-        if (Vector3.Distance(MoveObj.position, m_TPos) <= MathF.Abs(distance))
+        if (Vector3.Distance(MoveObj.localPosition, m_TPos) <= MathF.Abs(distance))
         {
-            MoveObj.position = m_TPos;
-            m_TPos = MoveObj.position + MoveDis;
+            MoveObj.localPosition = m_TPos;
+            m_TPos = MoveObj.localPosition + MoveDis;
             _carries--;
         }
         else
@@ -141,8 +142,8 @@ public class MoveFloor : Behaviour
         // Every step asked for ends now, each a step further.
         for (; _carries > 0; _carries--)
         {
-            MoveObj.position = m_TPos;
-            m_TPos = MoveObj.position + MoveDis;
+            MoveObj.localPosition = m_TPos;
+            m_TPos = MoveObj.localPosition + MoveDis;
         }
     }
 }
