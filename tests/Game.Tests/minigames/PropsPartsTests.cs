@@ -250,6 +250,28 @@ public sealed class PropsPartsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("a ring inside")]
+    public void A_tile_template_that_holds_a_ring_maker_lays_out_nothing_rather_than_rings_without_end(string which)
+    {
+        var holder = new SceneObject("holder");
+        var go = new SceneObject("ring");
+        go.SetActive(false);
+        go.transform.SetParent(holder.transform, false);
+        var ring = go.AddComponent<mapCreator>()!;
+        var nested = new SceneObject("nested tile");
+        nested.SetActive(false);
+        nested.AddComponent<mapCreator>();
+        ring._itemGO = which switch { "itself" => go, "its parent" => holder, _ => nested };
+        go.SetActive(true);
+        _fx.Step(3, 1f / 60f);
+        Assert.Empty(ring.Tiles);
+        Assert.Single(SceneObject.FindObjectsOfType<mapCreator>());
+        Assert.True(_fx.Logged(LogType.Warning, "holds a ring maker itself"));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_draw_over_one_second_at_60_frames_adds_about_61_points_then_redraws_smoothly_with_a_third(bool forward)

@@ -33,11 +33,24 @@ public class mapCreator : Behaviour
     /// <summary>The tiles laid out, in grid order (row by row from the bottom).</summary>
     [Lua.LuaHide] public List<SceneObject> Tiles { get; } = new();
 
+    bool IsAncestorOrSelf(Transform t)
+    {
+        for (var p = transform; p is not null; p = p.parent)
+            if (ReferenceEquals(p, t)) return true;
+        return false;
+    }
+
     public override void Start()
     {
         if (!EngineObject.IsAlive(_itemGO))
         {
             Debugger.LogWarning("<mapCreator> {0}: no tile template; no ring is laid out", name);
+            return;
+        }
+        // A template that holds a ring maker (this one or any) would have every copy lay out a ring of its own, without end.
+        if (_itemGO.GetComponentInChildren<mapCreator>(includeInactive: true) is not null || IsAncestorOrSelf(_itemGO.transform))
+        {
+            Debugger.LogWarning("<mapCreator> {0}: the tile template {1} holds a ring maker itself; no ring is laid out", name, _itemGO.name);
             return;
         }
         int drawn = Math.Min(DrawnColours, colors?.Length ?? 0);
