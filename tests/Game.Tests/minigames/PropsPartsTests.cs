@@ -206,6 +206,20 @@ public sealed class PropsPartsTests : IDisposable
         Assert.False(roll.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void Rolls_past_the_limit_are_refused_and_the_running_ones_end_on_time()
+    {
+        var (roll, result) = Roll();
+        for (int i = 0; i < PropsLimits.MaxRolls + 50; i++) roll.StartRoll(i);
+        Assert.Equal(PropsLimits.MaxRolls, roll.times);
+        Assert.Equal(1, _fx.Count("(PropsRollLimit)"));
+        _fx.Step(26, 0.05f);
+        Assert.Equal((PropsLimits.MaxRolls - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), result.text);
+        _fx.Step(20, 0.05f);
+        Assert.Equal(0, roll.times);
+        Assert.False(roll.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(180, 1080f)]
     [InlineData(100, 600f)]

@@ -36,6 +36,11 @@ public class RandomRoll : Behaviour
 
     public void StartRoll(int result)
     {
+        if (_rolls.Count >= PropsLimits.MaxRolls)
+        {
+            MotionLog.Once(nameof(RandomRoll), name, "rolls", $"{_rolls.Count} rolls are running (PropsRollLimit); a roll of {result} is not started");
+            return;
+        }
         gameObject.SetActive(true);
         if (EngineObject.IsAlive(_resultText)) _resultText.text = "";
         else MotionLog.Once(nameof(RandomRoll), name, nameof(_resultText), "has no result text; the roll only shows and hides");
