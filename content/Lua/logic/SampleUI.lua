@@ -132,6 +132,14 @@ local texts = {
     [356] = { "返回", "Back" },
     [357] = { "重新布置", "Lay out again" },
     [358] = { "点一个小岛", "Click an island" },
+    -- The props scene (PanelProps).
+    [360] = { "小道具", "Props" },
+    [361] = { "返回", "Back" },
+    [362] = { "出发", "Go" },
+    [363] = { "传送", "Step" },
+    [364] = { "摇数", "Roll" },
+    [365] = { "画线", "Draw" },
+    [366] = { "点数", "You rolled" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },

@@ -33,7 +33,7 @@ public static class LuaRuntimeSetup
             // The world's cameras, renderers, bodies and colliders.
             typeof(Engine.Render.Camera), typeof(Engine.Render.MeshFilter), typeof(Engine.Render.MeshRenderer),
             typeof(Engine.Render.SkinnedMeshRenderer), typeof(Engine.Render.SpriteRenderer), typeof(Engine.Render.LineRenderer),
-            typeof(Engine.Render.TrailRenderer), typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.BoxCollider),
+            typeof(Engine.Render.TrailRenderer), typeof(Engine.Render.TextMesh), typeof(Engine.Physics.Rigidbody), typeof(Engine.Physics.BoxCollider),
             typeof(Engine.Physics.SphereCollider), typeof(Engine.Physics.CapsuleCollider), typeof(Engine.Physics.MeshCollider),
             typeof(Engine.Physics.Rigidbody2D), typeof(Engine.Physics.BoxCollider2D), typeof(Engine.Physics.CircleCollider2D),
             typeof(Engine.Physics.PolygonCollider2D),

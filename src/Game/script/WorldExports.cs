@@ -14,6 +14,7 @@ using Lua;
 [assembly: LuaExportType(typeof(SpriteRenderer))]
 [assembly: LuaExportType(typeof(LineRenderer))]
 [assembly: LuaExportType(typeof(TrailRenderer))]
+[assembly: LuaExportType(typeof(TextMesh))]
 [assembly: LuaExportType(typeof(ModelAsset))]
 [assembly: LuaExportType(typeof(RenderTexture))]
 [assembly: LuaExportType(typeof(CameraClearFlags))]
