@@ -159,7 +159,8 @@ public static class PropsScene
         // The belt: stripes a tile apart, so a step's scroll shows.
         int w = (int)(ConveyorWidth * 10);
         yield return ("props_belt_pic.png", Png.Of(w, 6, (x, _) => x % 10 < 5 ? Belt : BeltStripe));
-        yield return ("props_belt.sprite.json", SpriteJson("props_belt_pic", 10));
+        // The belt scrolls its texture a whole tile per step, so it must repeat past its edge.
+        yield return ("props_belt.sprite.json", System.Text.Encoding.UTF8.GetBytes("{ \"texture\": \"props_belt_pic\", \"pixelsPerUnit\": 10, \"wrapMode\": \"Repeat\" }\n"));
     }
 }
 

@@ -67,7 +67,9 @@ public static class AssetKinds
 
     /// <summary>
     /// A sprite entry: {"texture": "atlas", "rect": [x, y, w, h], "pivot": [0.5, 0.5], "border": [l, b, r, t],
-    /// "pixelsPerUnit": 100}. The texture is an asset of the same bundle; rect defaults to all of it.
+    /// "pixelsPerUnit": 100, "wrapMode": "Repeat"}. The texture is an asset of the same bundle; rect defaults to
+    /// all of it. "wrapMode" sets the texture's own wrapping (a scrolled belt or tiled floor needs "Repeat");
+    /// absent, it stays clamped.
     /// </summary>
     static Asset? ReadSprite(Bundle bundle, string name, byte[] data)
     {
@@ -87,6 +89,11 @@ public static class AssetKinds
         var pivot = e.TryGetProperty("pivot", out var p) ? Floats(p, 2) : [0.5f, 0.5f];
         var border = e.TryGetProperty("border", out var b) ? Floats(b, 4) : [0, 0, 0, 0];
         float ppu = e.TryGetProperty("pixelsPerUnit", out var u) && u.ValueKind == JsonValueKind.Number ? u.GetSingle() : 100f;
+        if (e.TryGetProperty("wrapMode", out var w) && w.ValueKind == JsonValueKind.String)
+        {
+            if (Enum.TryParse<Engine.Render.TextureWrapMode>(w.GetString(), ignoreCase: false, out var mode) && Enum.IsDefined(mode)) texture.wrapMode = mode;
+            else EngineConsole.LogWarning($"Bundle '{bundle.Name}': sprite '{name}' has wrap mode '{w.GetString()}', which is neither Clamp nor Repeat; its texture stays as it is");
+        }
         return new Sprite(name, texture, new Rect(rect[0], rect[1], rect[2], rect[3]), new Vector2(pivot[0], pivot[1]),
             new Vector4(border[0], border[1], border[2], border[3]), ppu);
     }

@@ -19,6 +19,13 @@ public sealed class Texture2D : Asset, IUnloadable
     /// <summary>RGBA rows, top row first.</summary>
     public byte[] Pixels => Gpu.Pixels;
 
+    /// <summary>How sampling past the edge behaves: clamped (the default) or repeated, for scrolled and tiled pictures.</summary>
+    public TextureWrapMode wrapMode
+    {
+        get => Gpu.Wrap;
+        set => Gpu.Wrap = value;
+    }
+
     /// <summary>The drawable side; the render layer uploads it when it first draws.</summary>
     public GpuTexture Gpu { get; }
 

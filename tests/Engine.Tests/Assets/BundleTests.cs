@@ -72,6 +72,26 @@ public sealed class BundleTests : EngineTestBase
         Assert.Equal(5, bundle.LoadAsset<FontAsset>("body")!.Bytes.Length);
     }
 
+    [Theory]
+    [InlineData(",\"wrapMode\":\"Repeat\"", Engine.Render.TextureWrapMode.Repeat, null)]
+    [InlineData(",\"wrapMode\":\"Clamp\"", Engine.Render.TextureWrapMode.Clamp, null)]
+    [InlineData("", Engine.Render.TextureWrapMode.Clamp, null)]
+    [InlineData(",\"wrapMode\":\"repeat\"", Engine.Render.TextureWrapMode.Clamp, "neither Clamp nor Repeat")]
+    [InlineData(",\"wrapMode\":\"7\"", Engine.Render.TextureWrapMode.Clamp, "neither Clamp nor Repeat")]
+    public void A_sprite_entry_sets_its_textures_wrapping_and_a_wrong_mode_is_told(string member, Engine.Render.TextureWrapMode wrap, string? warning)
+    {
+        using var log = EngineConsole.StartCapture();
+        var bundle = Bundle.LoadFromMemory(BundleWriter.Build("w",
+        [
+            new("belt", AssetKinds.Texture, PngFixture.Make(4, 2, (x, _) => ((byte)(x * 60), 0, 0, 255))),
+            new("strip", AssetKinds.Sprite, Encoding.UTF8.GetBytes("{\"texture\":\"belt\"" + member + "}")),
+        ]), Bundle.PrefixLength)!;
+
+        var sprite = bundle.LoadAsset<Sprite>("strip")!;
+        Assert.Equal(wrap, sprite.texture.wrapMode);
+        Assert.Equal(warning is not null, warning is not null && log.Contains(LogType.Warning, warning));
+    }
+
     [Fact]
     public void A_texture_entry_asked_for_as_a_sprite_gives_the_whole_picture()
     {
