@@ -163,6 +163,9 @@ public sealed class LineBrushEntity
             return;
         }
         var t = line.transform;
+        // The renderer's width is in the world; so is the thickness, whatever scale the line object carries.
+        var sy = MathF.Abs(t.lossyScale.Y);
+        var thickness = sy > 1e-6f && float.IsFinite(sy) ? Thickness / sy : Thickness;
         for (var i = 0; i + 1 < _points.Count; i++)
         {
             var a = _points[i];
@@ -173,7 +176,7 @@ public sealed class LineBrushEntity
             piece.transform.localRotation = VectorMath.Euler(0f, 0f, MathF.Atan2(b.Y - a.Y, b.X - a.X) * RadToDeg);
             piece.transform.localScale = Vector3.One;
             var box = piece.AddComponent<BoxCollider2D>();
-            box.size = new Vector2(Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Thickness);
+            box.size = new Vector2(Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), thickness);
         }
         _points.Clear();
         var body = line.GetComponent<Rigidbody2D>() ?? line.AddComponent<Rigidbody2D>();
