@@ -114,6 +114,14 @@ local texts = {
     [259] = { "击杀", "Kill" },
     [260] = { "大招", "Special" },
     [261] = { "光束", "Beam" },
+    -- The mini-games menu (PanelMiniGames).
+    [330] = { "小游戏", "Mini-games" },
+    [331] = { "小游戏", "Mini-games" },
+    [332] = { "返回", "Back" },
+    [333] = { "小狗和蜜蜂", "Dog and bees" },
+    [334] = { "刮刮卡", "Scratch card" },
+    [335] = { "迷宫", "Maze" },
+    [336] = { "小道具", "Props" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },
