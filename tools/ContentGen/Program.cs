@@ -49,5 +49,6 @@ public static class Program
         foreach (var (file, data) in BattleContent.Files()) yield return (Path.Combine("Assets", BattleContent.Bundle, file), data);
         foreach (var (file, data) in BattleScene.Files()) yield return (Path.Combine("Assets", BattleScene.Bundle, file), data);
         foreach (var (file, data) in MiniGames.Files()) yield return (Path.Combine("Assets", MiniGames.Bundle, file), data);
+        foreach (var (file, data) in DogBeeScene.Files()) yield return (Path.Combine("Assets", DogBeeScene.Bundle, file), data);
     }
 }

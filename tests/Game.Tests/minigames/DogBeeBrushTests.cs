@@ -101,6 +101,11 @@ public sealed class DogBeeBrushTests : IDisposable
         Assert.Equal(path.Length, renderer.positionCount);
         Assert.Equal(0.1f, renderer.startWidth);
         Assert.Equal(0.1f, renderer.endWidth);
+        for (var i = 0; i < path.Length; i++)
+        {
+            var drawn = renderer.transform.TransformPoint(renderer.GetPosition(i));
+            Assert.True(Vector2.Distance(new Vector2(drawn.X, drawn.Y), path[i]) < 1e-3f, $"{why}: point {i} drawn at {drawn}, not {path[i]}");
+        }
         var boxes = line.GetComponentsInChildren<BoxCollider2D>();
         Assert.Equal(path.Length - 1, boxes.Length);
         for (var i = 0; i < boxes.Length; i++)

@@ -29,7 +29,10 @@ internal sealed class DogBeeStage : IDisposable
             """);
         Root = new SceneObject("DogBee");
         LineTemplate = new SceneObject("Line");
-        LineTemplate.AddComponent<LineRenderer>().positionCount = 1;
+        // In the line object's space, so the drawing falls with the line's body.
+        var renderer = LineTemplate.AddComponent<LineRenderer>();
+        renderer.useWorldSpace = false;
+        renderer.positionCount = 1;
         LineTemplate.SetActive(false);
         if (ground) Ground = Box("Ground", new Vector2(0f, -0.5f), new Vector2(40f, 1f), null);
     }
