@@ -39,82 +39,82 @@ public sealed class DogBeeFaultTests : IDisposable
         switch (fault)
         {
             case "a hive without a bee template":
-            {
-                var hive = _st.Entity<BeehiveEntity>("Hive", new Vector2(-5f, 5f), null, h => h.BeeCount = 3);
-                game = _st.Manager([head], hives: [hive]);
-                game.ResetGame();
-                game.SetGameState(DogBeeState.OnGoing);
-                _st.Seconds(1f);
-                Assert.Equal(0, hive.SpawnedCount);
-                break;
-            }
-            case "a hive asked for endless bees with no pause":
-            {
-                DogBeeLimits.MaxHiveBees = 5;
-                var template = new SceneObject("Bee");
-                template.AddComponent<Rigidbody2D>().gravityScale = 0f;
-                template.SetActive(false);
-                var hive = _st.Entity<BeehiveEntity>("Hive", new Vector2(-15f, 15f), null, h =>
                 {
-                    h.BeePrefab = template;
-                    h.BeeCount = 1_000_000;
-                    h.TimeInterval = 0f;
-                    h.SpawnRange = float.NaN;
-                });
-                game = _st.Manager([head], hives: [hive]);
-                game.ResetGame();
-                game.SetGameState(DogBeeState.OnGoing);
-                // One a frame, never all at once, and never past the bound.
-                Assert.Equal(1, hive.SpawnedCount);
-                // A range that is no number places the bee at the birth point.
-                Assert.Equal(new Vector3(-15f, 15f, 0f), hive.SpawnedBees[0].transform.position);
-                _st.Seconds(1f);
-                Assert.Equal(5, hive.SpawnedCount);
-                break;
-            }
+                    var hive = _st.Entity<BeehiveEntity>("Hive", new Vector2(-5f, 5f), null, h => h.BeeCount = 3);
+                    game = _st.Manager([head], hives: [hive]);
+                    game.ResetGame();
+                    game.SetGameState(DogBeeState.OnGoing);
+                    _st.Seconds(1f);
+                    Assert.Equal(0, hive.SpawnedCount);
+                    break;
+                }
+            case "a hive asked for endless bees with no pause":
+                {
+                    DogBeeLimits.MaxHiveBees = 5;
+                    var template = new SceneObject("Bee");
+                    template.AddComponent<Rigidbody2D>().gravityScale = 0f;
+                    template.SetActive(false);
+                    var hive = _st.Entity<BeehiveEntity>("Hive", new Vector2(-15f, 15f), null, h =>
+                    {
+                        h.BeePrefab = template;
+                        h.BeeCount = 1_000_000;
+                        h.TimeInterval = 0f;
+                        h.SpawnRange = float.NaN;
+                    });
+                    game = _st.Manager([head], hives: [hive]);
+                    game.ResetGame();
+                    game.SetGameState(DogBeeState.OnGoing);
+                    // One a frame, never all at once, and never past the bound.
+                    Assert.Equal(1, hive.SpawnedCount);
+                    // A range that is no number places the bee at the birth point.
+                    Assert.Equal(new Vector3(-15f, 15f, 0f), hive.SpawnedBees[0].transform.position);
+                    _st.Seconds(1f);
+                    Assert.Equal(5, hive.SpawnedCount);
+                    break;
+                }
             case "a beetle without a target":
-            {
-                var beetle = _st.Entity<BeetleEntity>("Beetle", new Vector2(5f, 0.2f), o => o.AddComponent<Rigidbody2D>().isKinematic = true, b => b.Speed = 3f);
-                game = _st.Manager([head], beetles: [beetle]);
-                game.ResetGame();
-                game.SetGameState(DogBeeState.OnGoing);
-                _st.Seconds(1f);
-                Assert.Equal(5f, beetle.transform.position.X);
-                break;
-            }
+                {
+                    var beetle = _st.Entity<BeetleEntity>("Beetle", new Vector2(5f, 0.2f), o => o.AddComponent<Rigidbody2D>().isKinematic = true, b => b.Speed = 3f);
+                    game = _st.Manager([head], beetles: [beetle]);
+                    game.ResetGame();
+                    game.SetGameState(DogBeeState.OnGoing);
+                    _st.Seconds(1f);
+                    Assert.Equal(5f, beetle.transform.position.X);
+                    break;
+                }
             case "entities without bodies":
-            {
-                var bare = _st.Entity<DogHeadEntity>("BareHead", new Vector2(6f, 0.5f));
-                var stone = _st.Entity<StoneEntity>("BareStone", new Vector2(-6f, 3f));
-                var bee = _st.Entity<BigBeeEntity>("BareBee", new Vector2(3f, 5f), null, b => b.Speed = 2f);
-                game = _st.Manager([head, bare], [bee], [stone]);
-                game.ResetGame();
-                game.SetGameState(DogBeeState.OnGoing);
-                _st.Seconds(1f);
-                game.SetGameState(DogBeeState.Result);
-                game.GameOver();
-                game.ResetGame();
-                Assert.Equal(new Vector3(-6f, 3f, 0f), stone.transform.position);
-                break;
-            }
+                {
+                    var bare = _st.Entity<DogHeadEntity>("BareHead", new Vector2(6f, 0.5f));
+                    var stone = _st.Entity<StoneEntity>("BareStone", new Vector2(-6f, 3f));
+                    var bee = _st.Entity<BigBeeEntity>("BareBee", new Vector2(3f, 5f), null, b => b.Speed = 2f);
+                    game = _st.Manager([head, bare], [bee], [stone]);
+                    game.ResetGame();
+                    game.SetGameState(DogBeeState.OnGoing);
+                    _st.Seconds(1f);
+                    game.SetGameState(DogBeeState.Result);
+                    game.GameOver();
+                    game.ResetGame();
+                    Assert.Equal(new Vector3(-6f, 3f, 0f), stone.transform.position);
+                    break;
+                }
             case "an event function that fails":
-            {
-                _st.Lua("function Data.OnDogBeeEvent(code) error('boom') end");
-                game = _st.Manager([head]);
-                game.ResetGame();
-                Assert.True(game.OnLineOperation(1, new Vector3(-1f, 3f, 0f)));
-                Assert.True(game.OnLineOperation(3, new Vector3(0f, 3f, 0f)));
-                Assert.True(game.OnLineOperation(2, Vector3.Zero));
-                // The line is finished all the same; the script's error stays in the log.
-                Assert.NotNull(game.lineBrush!.Lines.Single().GetComponent<Rigidbody2D>());
-                game.GameOver();
-                Assert.Equal(DogBeeState.Over, game.GameState);
-                break;
-            }
+                {
+                    _st.Lua("function Data.OnDogBeeEvent(code) error('boom') end");
+                    game = _st.Manager([head]);
+                    game.ResetGame();
+                    Assert.True(game.OnLineOperation(1, new Vector3(-1f, 3f, 0f)));
+                    Assert.True(game.OnLineOperation(3, new Vector3(0f, 3f, 0f)));
+                    Assert.True(game.OnLineOperation(2, Vector3.Zero));
+                    // The line is finished all the same; the script's error stays in the log.
+                    Assert.NotNull(game.lineBrush!.Lines.Single().GetComponent<Rigidbody2D>());
+                    game.GameOver();
+                    Assert.Equal(DogBeeState.Over, game.GameState);
+                    break;
+                }
             case "broken numbers from the script":
-            {
-                game = _st.Manager([head]);
-                _st.Lua("""
+                {
+                    game = _st.Manager([head]);
+                    _st.Lua("""
                     game:ResetGame()
                     assert(not game:OnLineOperation(1, Vector3.New(0/0, 3, 0)))
                     assert(not game:OnLineOperation(1, Vector3.New(1e30, 3, 0)))
@@ -124,13 +124,13 @@ public sealed class DogBeeFaultTests : IDisposable
                     assert(game:OnLineOperation(3, Vector3.New(0, 3, 0)))
                     assert(game:OnLineOperation(2, Vector3.New(0/0, 0/0, 0)))
                     """);
-                Assert.Equal(1, game.lineBrush!.Lines.Single().transform.childCount);
-                break;
-            }
+                    Assert.Equal(1, game.lineBrush!.Lines.Single().transform.childCount);
+                    break;
+                }
             default:
-            {
-                game = _st.Manager([head]);
-                _st.Lua("""
+                {
+                    game = _st.Manager([head]);
+                    _st.Lua("""
                     game:ResetGame()
                     game:SetGameState(99)
                     assert(game.GameState == DogBeeState.Prepare)
@@ -140,8 +140,8 @@ public sealed class DogBeeFaultTests : IDisposable
                     assert(not pcall(function() game:SetGameState({}) end))
                     assert(game.GameState == DogBeeState.Prepare)
                     """);
-                break;
-            }
+                    break;
+                }
         }
         Assert.Contains(capture.Lines, l => l.Text.Contains(said, StringComparison.Ordinal));
         // Whatever went wrong, the game still runs a frame and resets cleanly.
