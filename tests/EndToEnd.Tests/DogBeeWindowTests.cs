@@ -80,7 +80,15 @@ public sealed class DogBeeWindowTests : SampleGameFixture
         // Nowhere else in the level: the sky above the line has none of its colour.
         Assert.Equal(0, Points(drawn, OnScreen(camera, new Vector3(0f, 0.5f, 0f)), 20, LineInk));
 
-        // The game goes on and ends or is reset; a reset takes the line away.
+        // Played to its end: a dog is reached, or the dogs stay unhurt and the script shows the result.
+        RunUntil(host, () => game.GameState is DogBeeState.Over or DogBeeState.Result, 2400);
+        Assert.True(game.GameState is DogBeeState.Over or DogBeeState.Result, $"the game ends; it is {game.GameState}");
+        Assert.Contains(Lua.GetGlobal<string>("PanelDogBeeLast.line"), new[] { "game over", "the dogs are safe" });
+        if (game.GameState == DogBeeState.Result) Assert.Equal(RigidbodyType2D.Kinematic, line.GetComponent<Rigidbody2D>()!.bodyType);
+        else Assert.Equal("1,2", Lua.GetGlobal<string>("PanelDogBeeHeard"));
+        TakeWhen(host, ShotPath("dogbee-end.png"), _ => true);
+
+        // A reset takes the line away and the game starts again.
         Click(host, Design(355, DogBeeScene.ButtonsY));
         RunUntil(host, () => game.GameState == DogBeeState.Prepare && line == null, 100);
         Assert.Equal(DogBeeState.Prepare, game.GameState);

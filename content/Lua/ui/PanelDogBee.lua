@@ -1,7 +1,7 @@
 -- The sample's dog-and-bee game. The player draws one line over the level with the finger or the mouse
 -- (the pad's drag: its first step starts the line, later steps add points, its end ends it); when the line
 -- is finished (event 1) the game goes on, the line falls, the bees fly at the dogs, and a bee, stone, beetle
--- or the magma reaching a dog ends it (event 2). "Reset" starts again, "Back" closes. Every event is logged
+-- or the magma reaching a dog ends it (event 2); dogs unhurt for a while end it in their favour (Result). "Reset" starts again, "Back" closes. Every event is logged
 -- and written into the status line; "PanelDogBeeLast" keeps the last one.
 
 local M = {}
@@ -9,6 +9,8 @@ local Stage = require("ui.SceneStage")
 
 local BACK, RESET, PAD = 1420, 1421, 1422
 local START, MOVE, FINISH = 1, 3, 2
+-- Seconds the dogs must stay unhurt after the line is finished for the game to end in their favour.
+local SAFE_SECONDS = 8
 
 local function child(path)
     local t = M.go and M.go.transform:Find(path)
@@ -26,6 +28,18 @@ function Data.OnDogBeeEvent(code)
     if code == 1 then
         report("line finished", code, PAD)
         if game then game:SetGameState(DogBeeState.OnGoing) end
+        -- A reset meanwhile starts a new round, and this round's timeout then does nothing.
+        M.round = (M.round or 0) + 1
+        local round = M.round
+        local timers = TimerManager.Instance
+        if timers then
+            timers:SetTimeout(function()
+                if M.round == round and M.game and M.game.GameState == DogBeeState.OnGoing then
+                    M.game:SetGameState(DogBeeState.Result)
+                    report("the dogs are safe", 0, PAD)
+                end
+            end, SAFE_SECONDS, false, true)
+        end
     elseif code == 2 then
         report("game over", code, PAD)
     else
@@ -56,6 +70,7 @@ end
 
 function M.Reset()
     M.drawing = false
+    M.round = (M.round or 0) + 1
     PanelDogBeeHeard = ""
     if M.game then M.game:ResetGame() end
 end
