@@ -172,4 +172,16 @@ public sealed class DogBeeFaultTests : IDisposable
             """);
         Assert.Same(b, game.DogHeads!.Single());
     }
+
+    [Theory]
+    // app.txt lines, then the line points, lines, hive bees and coordinate bound they give.
+    [InlineData("", 1024, 64, 256, 100000)]
+    [InlineData("DogBeeLinePointLimit=200\r\nDogBeeLineLimit=3\r\nDogBeeHiveBeeLimit=12\r\nDogBeeCoordinateLimit=500\r\n", 200, 3, 12, 500)]
+    [InlineData("DogBeeLinePointLimit=-1\r\nDogBeeLineLimit=0\r\nDogBeeHiveBeeLimit=lots\r\nDogBeeCoordinateLimit=\r\n", 1024, 64, 256, 100000)]
+    public void The_game_limits_come_from_app_txt_and_a_bad_value_keeps_the_default(string lines, int points, int count, int bees, int reach)
+    {
+        _st.Fx.Env.WriteText(Path.Combine(_st.Fx.Env.Package, "app.txt"), "PlatID=2\r\n" + lines);
+        AppConst.Init();
+        Assert.Equal((points, count, bees, reach), (DogBeeLimits.MaxLinePoints, DogBeeLimits.MaxLines, DogBeeLimits.MaxHiveBees, DogBeeLimits.MaxCoordinate));
+    }
 }
