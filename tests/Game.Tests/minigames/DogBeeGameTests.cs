@@ -320,4 +320,42 @@ public sealed class DogBeeGameTests : IDisposable
             assert(DogBeeManager.Inst == game)
             """);
     }
+
+    [Fact]
+    public void A_beetle_throws_up_what_it_walks_into_and_turns_at_its_ends()
+    {
+        var head = _st.Head(new Vector2(-12f, 0.5f));
+        var beetle = _st.Beetle(new Vector2(2f, 0.2f), new Vector2(6f, 0.2f), 2f);
+        beetle.GetComponent<Rigidbody2D>()!.isKinematic = true;
+        var crate = DogBeeStage.Box("Crate", new Vector2(4f, 0.3f), new Vector2(0.6f, 0.6f), RigidbodyType2D.Dynamic);
+        var body = crate.GetComponent<Rigidbody2D>()!;
+        body.mass = 1f;
+        var game = _st.Manager([head], beetles: [beetle]);
+        game.ResetGame();
+        game.SetGameState(DogBeeState.OnGoing);
+        Assert.True(DogBeeStage.Playing(beetle.SelfAnimator, BeetleEntity.Walk));
+        var highest = 0f;
+        for (var i = 0; i < 100 && highest < 1f; i++)
+        {
+            _st.Frame();
+            highest = MathF.Max(highest, crate.transform.position.Y);
+        }
+        // Thrown up by the impulse (0, 8) on a mass of 1: well above where it stood.
+        Assert.True(highest > 1f, $"the crate rose only to {highest}");
+        Assert.True(DogBeeStage.Playing(beetle.SelfAnimator, BeetleEntity.Attack));
+        Assert.Equal("", _st.Events());
+        // It walks on to the target, turns, mirrored, and comes back past its start.
+        var scaleX = beetle.transform.localScale.X;
+        var turned = false;
+        var back = false;
+        for (var i = 0; i < 400 && !back; i++)
+        {
+            _st.Frame();
+            turned |= beetle.isforward < 0;
+            back |= turned && beetle.isforward > 0;
+        }
+        Assert.True(turned && back, "the beetle did not walk to and fro");
+        Assert.InRange(beetle.transform.position.X, 1.8f, 6.2f);
+        Assert.Equal(scaleX, beetle.transform.localScale.X);
+    }
 }
