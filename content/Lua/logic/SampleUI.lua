@@ -127,6 +127,16 @@ local texts = {
     [341] = { "返回", "Back" },
     [342] = { "重来", "Reset" },
     [343] = { "画一条线保护小狗", "Draw a line to shield the dogs" },
+    -- The scratch card (PanelScratch) and the maze (PanelMaze).
+    [350] = { "刮刮卡", "Scratch card" },
+    [351] = { "返回", "Back" },
+    [352] = { "换一张", "New card" },
+    [353] = { "按住鼠标刮开银色涂层", "Hold the mouse and rub the silver away" },
+    [354] = { "全部刮开了", "All shown" },
+    [355] = { "迷宫", "Maze" },
+    [356] = { "返回", "Back" },
+    [357] = { "重新布置", "Lay out again" },
+    [358] = { "点一个小岛", "Click an island" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },

@@ -436,6 +436,25 @@ public sealed class WindowHost : IHost, IDisposable
     }
 
     /// <summary>
+    /// What a render target holds on the GPU (RGBA, top row first), for a check of what a camera drew into
+    /// it; empty when no window is open or the target was never drawn into.
+    /// </summary>
+    public unsafe (byte[] Rgba, int Width, int Height) ReadTargetPixels(RenderTexture? target)
+    {
+        if (!IsOpen || target is null || !target.texture.Gpu.TryGetTarget(out var drawn) || drawn.Id == 0) return ([], 0, 0);
+        var image = Raylib.LoadImageFromTexture(drawn.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return (new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(), image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
     /// What the window shows this frame. A frame that drew shows the window's picture itself; the
     /// first one after it that did not copies the picture into a plain texture, and it and every
     /// unchanged frame after it show that copy: the software GL of a virtual display samples a plain
