@@ -49,6 +49,7 @@ public static class Program
         foreach (var (file, data) in BattleContent.Files()) yield return (Path.Combine("Assets", BattleContent.Bundle, file), data);
         foreach (var (file, data) in BattleScene.Files()) yield return (Path.Combine("Assets", BattleScene.Bundle, file), data);
         foreach (var (file, data) in MiniGames.Files()) yield return (Path.Combine("Assets", MiniGames.Bundle, file), data);
+        foreach (var (file, data) in DogBeeScene.Files()) yield return (Path.Combine("Assets", DogBeeScene.Bundle, file), data);
         foreach (var (file, data) in ScratchScene.Files()) yield return (Path.Combine("Assets", ScratchScene.Bundle, file), data);
         foreach (var (file, data) in MazeScene.Files()) yield return (Path.Combine("Assets", MazeScene.Bundle, file), data);
         foreach (var (file, data) in PropsScene.Files()) yield return (Path.Combine("Assets", PropsScene.Bundle, file), data);

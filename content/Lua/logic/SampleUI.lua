@@ -122,6 +122,11 @@ local texts = {
     [334] = { "刮刮卡", "Scratch card" },
     [335] = { "迷宫", "Maze" },
     [336] = { "小道具", "Props" },
+    -- The dog-and-bee game (PanelDogBee).
+    [340] = { "小狗和蜜蜂", "Dog and bees" },
+    [341] = { "返回", "Back" },
+    [342] = { "重来", "Reset" },
+    [343] = { "画一条线保护小狗", "Draw a line to shield the dogs" },
     -- The scratch card (PanelScratch) and the maze (PanelMaze).
     [350] = { "刮刮卡", "Scratch card" },
     [351] = { "返回", "Back" },

@@ -430,11 +430,20 @@ internal static class Physics2DWorld
             else
             {
                 var name = ev.Begin ? "OnCollisionEnter2D" : "OnCollisionExit2D";
-                SendBoth(ev.A, name, new Collision2D(ev.B, ev.A, ev.Point, ev.Normal, ev.RelativeVelocity));
-                SendBoth(ev.B, name, new Collision2D(ev.A, ev.B, ev.Point, -ev.Normal, -ev.RelativeVelocity));
+                // The contact's record is made only for a side that has a handler: most bodies have none.
+                if (HearBoth(ev.A, name)) SendBoth(ev.A, name, new Collision2D(ev.B, ev.A, ev.Point, ev.Normal, ev.RelativeVelocity));
+                if (HearBoth(ev.B, name)) SendBoth(ev.B, name, new Collision2D(ev.A, ev.B, ev.Point, -ev.Normal, -ev.RelativeVelocity));
             }
         }
         _events.Clear();
+    }
+
+    static bool HearBoth(Collider2D self, string message)
+    {
+        var owner = self.gameObject;
+        if (PhysicsMessages.Hears(owner, message, typeof(Collision2D))) return true;
+        var rb = self.attachedRigidbody;
+        return rb is not null && !rb.IsDestroyed && rb.gameObject != owner && PhysicsMessages.Hears(rb.gameObject, message, typeof(Collision2D));
     }
 
     /// <summary>To the collider's object, and to its rigidbody's object when that is another (a compound's root).</summary>

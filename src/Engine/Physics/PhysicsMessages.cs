@@ -17,19 +17,46 @@ internal static class PhysicsMessages
     {
         if (!EngineObject.IsAlive(target) || !target.activeInHierarchy) return;
         var components = target.ComponentList;
-        // A handler may add or remove components: walk a copy only when there are several.
+        // A handler may add or remove components: walk a copy only when there are several (a pooled one,
+        // so a contact costs no garbage).
         if (components.Count == 2)
         {
             SendTo(components[1], message, argument);
             return;
         }
-        foreach (var c in components.ToArray()) SendTo(c, message, argument);
+        var n = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++) copy[i] = components[i];
+            for (var i = 0; i < n; i++) SendTo(copy[i], message, argument);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
     }
+
+    /// <summary>Whether a behaviour of the object takes the message with such an argument (or none), so a caller can skip building it.</summary>
+    public static bool Hears(SceneObject? target, string message, Type argument)
+    {
+        if (!EngineObject.IsAlive(target) || !target.activeInHierarchy) return false;
+        var components = target.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && !b.IsDestroyed && Receiver(b.GetType(), message, argument) is not null) return true;
+        }
+        return false;
+    }
+
+    static MethodInfo? Receiver(Type type, string message, Type argument) =>
+        _receivers.GetOrAdd((type, message, argument), static k => Find(k.Item1, k.Item2, k.Item3));
 
     static void SendTo(Component c, string message, object argument)
     {
         if (c is not Behaviour b || b.IsDestroyed) return;
-        var m = _receivers.GetOrAdd((b.GetType(), message, argument.GetType()), static k => Find(k.Item1, k.Item2, k.Item3));
+        var m = Receiver(b.GetType(), message, argument.GetType());
         if (m is null) return;
         try
         {

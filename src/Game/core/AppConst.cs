@@ -256,6 +256,7 @@ public static class AppConst
         PlaybackLimits.Read(cfg);
         UiLimits.Read(cfg);
         BattleLimits.Read(cfg);
+        DogBeeLimits.Read(cfg);
         TimelineLimits.Read(cfg);
         PropsLimits.Read(cfg);
         DataLimits.Read(cfg);

@@ -340,4 +340,31 @@ public sealed class Physics2DTests : EngineTestBase
         Assert.Same(box, Physics2D.OverlapPoint(new Vector2(10.9f, 1.4f)));
         Assert.Equal(2, Physics2D.bodyCount);
     }
+
+    /// <summary>A body's gravity scale: 1 is the world's own pull, others a push of their own, 0 none.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    [InlineData(0f)]
+    public void A_body_at_rest_falls_asleep_whatever_its_gravity_scale_and_a_sleeping_one_is_not_woken_by_it(float scale)
+    {
+        Ground();
+        var box = Box("box", new Vector2(0f, scale == 0f ? 3f : 1f), RigidbodyType2D.Dynamic);
+        var rb = box.GetComponent<Rigidbody2D>()!;
+        rb.gravityScale = scale;
+        Seconds(3f);
+        Assert.False(rb.IsAwake(), $"a box of gravity scale {scale} resting for 3 s is still awake");
+        var y = box.transform.position.Y;
+        Seconds(1f);
+        Assert.False(rb.IsAwake());
+        Assert.Equal(y, box.transform.position.Y);
+        // Woken, a scaled body falls by its own scale again: a box in the air drops, one of scale 0 floats.
+        box.transform.position = new Vector3(0f, 4f, 0f);
+        rb.WakeUp();
+        Seconds(0.5f);
+        if (scale == 0f) Assert.Equal(4f, box.transform.position.Y, 3);
+        else Assert.True(box.transform.position.Y < 4f - 0.5f * 9.81f * scale * 0.25f * 0.8f, $"scale {scale}: at {box.transform.position.Y}");
+        Assert.Empty(_log);
+    }
 }
