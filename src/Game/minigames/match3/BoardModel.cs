@@ -315,7 +315,9 @@ public sealed partial class BoardModel
             _orders = new int[count];
             _areaMarks = new int[count];
             _usedMarks = new int[count];
+            _neighbours = new int[count * 4];
         }
+        TakeNeighbours();
         for (int i = 0; i < count; i++)
         {
             var tile = level.tiles[i];
