@@ -259,6 +259,7 @@ public static class AppConst
         Match3SceneLimits.Read(cfg);
         TimelineLimits.Read(cfg);
         DataLimits.Read(cfg);
+        Match3Limits.Read(cfg);
         ListSignature.Read(cfg);
 
         string ignore = cfg.ReadValue("ignoreMsg", "");
