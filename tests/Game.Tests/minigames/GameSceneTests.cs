@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Platform;
+using Engine.Render;
+using Engine.Scene;
+using Engine.Tween;
+using Engine.Ui;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The board scene on real parts: a level laid out from pools, taps found by a real 2D point query at
+/// the cell's screen point, the model's moves shown as pooled pieces, falls and effects, and the
+/// scripts told through the bridge.
+/// </summary>
+[Collection("statics")]
+public sealed class GameSceneTests : IDisposable
+{
+    readonly BoardFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    static BlockTile B(BlockType t, bool ice = false) => new() { type = t, blockerType = ice ? BlockerType.Ice : BlockerType.None };
+
+    /// <summary>
+    /// 4 × 3: a group of seven Block1 along the bottom two rows, one of them under ice, touching a ball
+    /// and a stone; refills are all Block3. A score of 200 wins.
+    /// </summary>
+    internal static Level Fixed(int id = 1, int limit = 10) => new()
+    {
+        id = id,
+        width = 4,
+        height = 3,
+        limitType = LimitType.Moves,
+        limit = limit,
+        score1 = 50,
+        score2 = 100,
+        score3 = 200,
+        availableColors = [ColorBlockType.ColorBlock3],
+        goals = [new ReachScoreGoal { score = 200 }],
+        tiles =
+        [
+            B(BlockType.Block2), B(BlockType.Block2), B(BlockType.Stone), B(BlockType.Block2),
+            B(BlockType.Block1), B(BlockType.Block1), B(BlockType.Block1, ice: true), B(BlockType.Ball),
+            B(BlockType.Block1), B(BlockType.Block1), B(BlockType.Block1), B(BlockType.Block1),
+        ],
+    };
+
+    static int ActiveCopies(ObjectPool pool)
+    {
+        int n = 0;
+        for (int i = 0; i < pool.transform.childCount; i++)
+            if (pool.transform.GetChild(i).gameObject.activeSelf) n++;
+        return n;
+    }
+
+    [Fact]
+    public void A_level_is_laid_out_from_the_pools_around_the_level_location_with_its_covers_background_and_camera()
+    {
+        _fx.Scene.horizontalSpacing = 0.25f;
+        _fx.Scene.verticalSpacing = 0.5f;
+        Assert.True(_fx.Play(Fixed()));
+        _fx.Step();
+
+        var s = _fx.Scene;
+        Assert.Equal(12, s.tileEntities.Count);
+        Assert.Equal(12, s.blockers.Count);
+        // Pitch 1.25 × 1.5; the board is centred on x = 0 and on the level location's y = 1.
+        Assert.Equal(new Vector2(-1.875f, 2.5f), s.tilePositions[0]);
+        Assert.Equal(new Vector2(1.875f, -0.5f), s.tilePositions[11]);
+        for (int cell = 0; cell < 12; cell++)
+        {
+            var go = s.tileEntities[cell]!;
+            Assert.Equal(new Vector3(s.tilePositions[cell], 0), go.transform.position);
+            Assert.Equal(3 - cell / 4, go.GetComponent<SpriteRenderer>()!.sortingOrder);
+        }
+        Assert.Equal(BlockType.Stone, Assert.IsType<Block>(_fx.At(2, 0)).type);
+        Assert.Equal(BlockType.Ball, Assert.IsType<Block>(_fx.At(3, 1)).type);
+        var ice = Assert.Single(s.blockers, b => b is not null)!;
+        Assert.Same(ice, s.blockers[6]);
+        Assert.Equal(new Vector3(s.tilePositions[6], 0), ice.transform.position);
+        Assert.Equal(10, ice.GetComponent<SpriteRenderer>()!.sortingOrder);
+        // Zoom 1 × board width 3.75 × 1920 / 1080 × 0.5.
+        Assert.Equal(3.75f * 1920f / 1080f * 0.5f, _fx.Camera.orthographicSize, 4);
+
+        var back = XXLStart.GameObjBack!;
+        Assert.Equal("BackgroundTiles", back.name);
+        var tiles = back.GetComponentsInChildren<SpriteRenderer>();
+        Assert.Equal(12, tiles.Length);
+        Assert.All(tiles, t => Assert.Equal(("Game", -2), (t.sortingLayerName, t.sortingOrder)));
+        Assert.Equal(s.tilePositions.Select(p => new Vector3(p, 0)), tiles.Select(t => t.transform.position));
+
+        Assert.Equal(["notice Goals"], _fx.Log());
+        Assert.Equal(("Moves", "10", "0"), (_fx.Ui.limitTitleText!.text, _fx.Ui.limitText!.text, _fx.Ui.scoreText!.text));
+
+        // What the camera would draw: every piece, the cover and every background tile.
+        var drawn = _fx.Drawn.Last!.DrawOrder.OfType<SpriteRenderer>().ToList();
+        Assert.Equal(12 + 1 + 12, drawn.Count);
+        Assert.Equal(12, drawn.Count(r => r.gameObject.name == "Background"));
+        Assert.Superset(s.tileEntities.Select(t => t!.GetComponent<SpriteRenderer>()!).ToHashSet(), drawn.ToHashSet());
+    }
+
+    [Fact]
+    public void Tapping_the_seven_group_scores_it_breaks_the_ice_ball_and_stone_and_leaves_a_colour_bomb_then_the_bomb_wins()
+    {
+        Assert.True(_fx.Play(Fixed()));
+        _fx.Step();
+        _fx.TapCell(0, 2);
+
+        // Seven pieces at 10, the ice 50, the ball 20 and the stone 30.
+        Assert.Equal(170, _fx.Scene.gameState!.score);
+        Assert.Contains("score 170", _fx.Log());
+        Assert.Equal("170", _fx.Ui.scoreText!.text);
+        Assert.IsType<ColorBomb>(_fx.At(0, 2));
+        Assert.All(_fx.Scene.blockers, b => Assert.Null(b));
+        Assert.Equal(0, ActiveCopies(_fx.PoolByName["icePool"]));
+        Assert.Equal(0, ActiveCopies(_fx.PoolByName["stonePool"]));
+        Assert.Equal(0, ActiveCopies(_fx.PoolByName["ballPool"]));
+        Assert.Equal(1, _fx.Scene.gameState.collectedBlockers[BlockerType.Ice]);
+        Assert.Equal("9", _fx.Ui.limitText!.text);
+        var floating = Assert.Single(_fx.Scene.canvas!.GetComponentsInChildren<ScoreText>(), t => t.gameObject.activeSelf);
+        Assert.Equal("+170", floating.text!.text);
+
+        _fx.Wait(1f);
+        // The cascade: everything stands on its cell, the fallen pieces heard "Falling", the holes got Block3.
+        for (int cell = 0; cell < 12; cell++)
+        {
+            var go = _fx.Scene.tileEntities[cell];
+            Assert.NotNull(go);
+            Assert.Equal(new Vector3(_fx.Scene.tilePositions[cell], 0), go.transform.position);
+        }
+        Assert.True(_fx.At(0, 1)!.GetComponent<Animator>()!.IsTriggerSet("Falling"));
+        Assert.Equal(8, _fx.Scene.tileEntities.Count(t => t!.GetComponent<Block>() is { type: BlockType.Block3 }));
+        Assert.DoesNotContain(_fx.Log(), l => l is "notice win" or "notice over");
+
+        _fx.TapCell(0, 2);
+        _fx.Wait(1f);
+        // The colour bomb takes the eight Block3 and itself.
+        Assert.Equal(260, _fx.Scene.gameState.score);
+        Assert.Equal("notice win", _fx.Log()[^1]);
+        Assert.True(_fx.Scene.gameFinished);
+        // The unlock is in the preferences file itself, not only in memory.
+        var prefs = File.ReadAllText(PlayerPrefs.FilePath);
+        Assert.Contains("\"next_level\"", prefs);
+        Assert.Equal(2, PlayerPrefs.GetInt("next_level"));
+        Assert.True(_fx.Manager.unlockedNextLevel);
+    }
+}
