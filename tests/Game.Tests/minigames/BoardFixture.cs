@@ -52,7 +52,11 @@ internal sealed class BoardFixture : IDisposable
         DlgMain = {}
         function DlgMain.XXLGameNotice(text) log[#log + 1] = "notice " .. text end
         function DlgMain.XXLUpdataScore(total) log[#log + 1] = "score " .. total end
-        function DlgMain.XXLReqBooster(kind) log[#log + 1] = "request " .. kind end
+        approve = false
+        function DlgMain.XXLReqBooster(kind)
+            log[#log + 1] = "request " .. kind
+            if approve then Quillbrook.Game.Scenes.GameScene._Ins:USEBooster(kind) end
+        end
         function DlgMain.XXLUSEBooster(kind) log[#log + 1] = "used " .. kind end
         function DlgMain.XXLUpdataBoostrtInfo(kind, n) log[#log + 1] = "info " .. kind .. " " .. n end
         """;
@@ -219,7 +223,9 @@ internal sealed class BoardFixture : IDisposable
         overlay.transform.SetParent(canvas.transform, false);
         overlay.AddComponent<RectTransform>();
         var overlayImage = overlay.AddComponent<Image>();
-        overlay.AddComponent<CanvasGroup>().alpha = 0f;
+        var overlayGroup = overlay.AddComponent<CanvasGroup>();
+        overlayGroup.alpha = 0f;
+        overlayGroup.blocksRaycasts = false;
         var overlayText = UiText("BoosterText", overlay);
         overlayText.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
 

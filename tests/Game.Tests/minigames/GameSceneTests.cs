@@ -147,3 +147,124 @@ public sealed class GameSceneTests : IDisposable
         Assert.True(_fx.Manager.unlockedNextLevel);
     }
 }
+
+/// <summary>The board's booster mode, restarts in the middle of a fall, and levels it must refuse.</summary>
+[Collection("statics")]
+public sealed class GameSceneFlowTests : IDisposable
+{
+    readonly BoardFixture _fx = new((5, null), (6, "{ \"width\": 3, "), (7, """{ "id": 7, "width": 3, "height": 3, "tiles": [] }"""));
+
+    public void Dispose() => _fx.Dispose();
+
+    (float Panel, float Text, bool Blocks) Overlay()
+    {
+        var panel = _fx.Scene.ingameBoosterPanel!.GetComponent<CanvasGroup>()!;
+        var text = _fx.Scene.ingameBoosterText!.GetComponent<CanvasGroup>()!;
+        return (panel.alpha, text.alpha, panel.blocksRaycasts);
+    }
+
+    [Fact]
+    public void The_scripts_enable_booster_mode_a_tap_requests_the_booster_and_the_approval_puts_it_on_the_tapped_cell()
+    {
+        Assert.True(_fx.Play(GameSceneTests.Fixed()));
+        _fx.Step();
+        Assert.Equal((0f, 0f, false), Overlay());
+        _fx.Run("Quillbrook.Game.Scenes.GameScene._Ins:EnableBoosterMode(2, 3)");
+        _fx.Wait(0.5f);
+        Assert.True(_fx.Scene.boosterMode);
+        Assert.Equal((1f, 1f, true), Overlay());
+
+        // An iced cell keeps booster mode on and asks for nothing.
+        _fx.TapCell(2, 1);
+        Assert.True(_fx.Scene.boosterMode);
+        Assert.DoesNotContain(_fx.Log(), l => l.StartsWith("request", StringComparison.Ordinal));
+
+        var taken = _fx.Scene.tileEntities[8]!;
+        _fx.Run("approve = true");
+        _fx.TapCell(0, 2);
+        Assert.False(_fx.Scene.boosterMode);
+        Assert.False(taken.activeSelf);
+        Assert.Equal(["request 2", "used 2"], _fx.Log().Where(l => l.StartsWith("request", StringComparison.Ordinal) || l.StartsWith("used", StringComparison.Ordinal)));
+        Assert.IsType<Dynamite>(_fx.At(0, 2));
+        Assert.Equal(new Vector3(_fx.Scene.tilePositions[8], 0), _fx.Scene.tileEntities[8]!.transform.position);
+        _fx.Wait(0.3f);
+        Assert.Equal((0f, 0f, false), Overlay());
+    }
+
+    [Fact]
+    public void A_restart_in_the_middle_of_a_fall_leaves_every_reused_piece_on_its_cell_and_the_pools_where_they_started()
+    {
+        Assert.True(_fx.Play(GameSceneTests.Fixed()));
+        _fx.Step();
+        var made = _fx.PoolByName.ToDictionary(p => p.Key, p => p.Value.madeCount);
+        _fx.TapCell(0, 2);
+        // Past the cascade's first wait: the pieces above the group are on their way down.
+        _fx.Step(10);
+        Assert.Contains(_fx.Scene.tileEntities, t => t is not null && TweenManager.IsTweening(t.transform));
+
+        _fx.Run("Quillbrook.Game.Scenes.GameScene._Ins:RestartGame()");
+        _fx.Wait(1f);
+        for (int cell = 0; cell < 12; cell++)
+        {
+            var go = _fx.Scene.tileEntities[cell]!;
+            Assert.False(TweenManager.IsTweening(go.transform));
+            Assert.Equal(new Vector3(_fx.Scene.tilePositions[cell], 0), go.transform.position);
+        }
+        Assert.False(_fx.Scene.gameStarted);
+        Assert.Equal(2, _fx.Log().Count(l => l == "notice Goals"));
+
+        // Every copy in use went back: each pool holds just what the new layout took, and restarting
+        // again makes no further copies.
+        var layout = GameSceneTests.Fixed().tiles.Cast<BlockTile>().GroupBy(t => t.type).ToDictionary(g => g.Key, g => g.Count());
+        foreach (var (kind, count) in layout)
+            Assert.Equal(count, ActiveCopies(_fx.Pools.GetBlockPool(kind)!));
+        Assert.Equal(0, ActiveCopies(_fx.Pools.colorBombPool!));
+        var afterFirst = _fx.PoolByName.ToDictionary(p => p.Key, p => p.Value.madeCount);
+        for (int i = 0; i < 3; i++)
+        {
+            _fx.Scene.RestartGame();
+            _fx.Step();
+        }
+        Assert.Equal(afterFirst, _fx.PoolByName.ToDictionary(p => p.Key, p => p.Value.madeCount));
+        Assert.True(made["block1Pool"] <= afterFirst["block1Pool"]);
+    }
+
+    static int ActiveCopies(ObjectPool pool)
+    {
+        int n = 0;
+        for (int i = 0; i < pool.transform.childCount; i++)
+            if (pool.transform.GetChild(i).gameObject.activeSelf) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(5, "xxl5")]
+    [InlineData(6, "xxl6")]
+    [InlineData(7, "无法布局")]
+    [InlineData(0, "没有模板")]
+    public void A_level_that_cannot_be_played_is_refused_with_a_log_line_and_the_running_board_stays(int number, string logged)
+    {
+        Assert.True(_fx.Play(GameSceneTests.Fixed()));
+        _fx.Step();
+        var before = _fx.Scene.tileEntities.ToList();
+        if (number == 0)
+        {
+            // The scene lost the stone's template: a level with a stone cannot be laid out here.
+            _fx.Pools.stonePool!.prefab = null;
+            Assert.False(_fx.Scene.StartGame(GameSceneTests.Fixed(id: 2)));
+        }
+        else
+        {
+            _fx.Manager.lastSelectedLevel = number;
+            _fx.Run("ok = pcall(function() Quillbrook.Game.Scenes.GameScene._Ins:StartGame() end)");
+            Assert.True(_fx.Lua.lua!.GetGlobal<bool>("ok"));
+        }
+        _fx.Step();
+        Assert.True(_fx.Logged(LogType.Error, logged), _fx.Res.Lines);
+        Assert.Equal(before, _fx.Scene.tileEntities);
+        Assert.All(before, t => Assert.True(t!.activeSelf));
+        Assert.True(_fx.Scene.gameStarted);
+        Assert.Equal(1, _fx.Scene.level!.id);
+        Assert.Equal(1, _fx.Log().Count(l => l == "notice Goals"));
+    }
+}
