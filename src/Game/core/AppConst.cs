@@ -258,6 +258,7 @@ public static class AppConst
         BattleLimits.Read(cfg);
         TimelineLimits.Read(cfg);
         DataLimits.Read(cfg);
+        Match3Limits.Read(cfg);
         ListSignature.Read(cfg);
 
         string ignore = cfg.ReadValue("ignoreMsg", "");

@@ -1,0 +1,309 @@
+namespace Game;
+
+public sealed partial class BoardModel
+{
+    readonly List<int> _eligible = new(64);
+    readonly List<int> _taken = new(16);
+
+    void StartCascade() => Schedule(0.1, BoardStepKind.CascadeGravity);
+
+    /// <summary>Both passes of the fall: pieces drop to the deepest free cell above a stone, then each column is refilled from above.</summary>
+    void ApplyGravity()
+    {
+        for (int x = 0; x < _width; x++)
+        {
+            for (int y = _height - 1; y >= 0; y--)
+            {
+                int cell = y * _width + x;
+                var piece = _cells[cell];
+                if (piece.IsNone || piece.IsFixed) continue;
+                int target = -1;
+                for (int row = y; row < _height; row++)
+                {
+                    var below = _cells[row * _width + x];
+                    if (below.IsNone) target = row;
+                    else if (below.IsBlockOf(BlockType.Stone)) break;
+                }
+                if (target < 0) continue;
+                int to = target * _width + x;
+                _cells[to] = piece;
+                _cells[cell] = default;
+                PieceMoved?.Invoke(new PieceMoved(piece, cell, to, FallDuration, 0));
+            }
+        }
+
+        for (int x = 0; x < _width; x++)
+        {
+            int n = 0;
+            for (int y = 0; y < _height; y++)
+            {
+                var piece = _cells[y * _width + x];
+                if (piece.IsBlockOf(BlockType.Stone)) break;
+                if (piece.IsNone) n++;
+            }
+            if (n == 0) continue;
+            for (int y = 0; y < _height; y++)
+            {
+                int cell = y * _width + x;
+                if (_cells[cell].IsBlockOf(BlockType.Stone)) break;
+                if (_cells[cell].IsNone)
+                {
+                    var fresh = CreateNewBlock();
+                    _cells[cell] = fresh;
+                    PieceSpawned?.Invoke(new PieceSpawned(fresh, cell, n, SpawnCause.Refill));
+                    PieceMoved?.Invoke(new PieceMoved(fresh, -1, cell, FallDuration, n));
+                    n--;
+                }
+                if (!_cells[cell].IsNone) SortingOrderChanged?.Invoke(new SortingOrderChanged(_cells[cell], cell, _height - y));
+            }
+        }
+    }
+
+    BoardPiece CreateNewBlock()
+    {
+        int r = _random.Next(100);
+        if (generatedCollectables < neededCollectables && r < level!.collectableChance)
+        {
+            generatedCollectables++;
+            return NewBlock(BlockType.Collectable);
+        }
+        return NewBlock(RandomColor());
+    }
+
+    void CheckForCollectables()
+    {
+        _taken.Clear();
+        for (int x = 0; x < _width; x++)
+        {
+            for (int y = _height - 1; y >= 0; y--)
+            {
+                var piece = _cells[y * _width + x];
+                if (piece.IsNone || piece.IsBlockOf(BlockType.Empty)) continue;
+                if (piece.IsBlockOf(BlockType.Collectable)) _taken.Add(y * _width + x);
+                break;
+            }
+        }
+        if (_taken.Count == 0) return;
+        foreach (int cell in _taken)
+        {
+            var piece = _cells[cell];
+            _cells[cell] = default;
+            Count(BlockType.Collectable);
+            ShowScoreText(CollectableShownScore, cell);
+            PieceDestroyed?.Invoke(new PieceDestroyed(piece, cell, 0, "Collectable", DestroyCause.Collected));
+        }
+        PerformMove(false);
+        StartCascade();
+    }
+
+    /// <summary>
+    /// The hint: looks for a playable group by picking occupied cells at random, at most
+    /// <see cref="HintPicks"/> examined; with none found the colour blocks are rebuilt 2 s later.
+    /// Only occupied cells are drawn from (drawing among all cells and drawing again on an empty one
+    /// gives the same chances, but never ends on an empty board).
+    /// </summary>
+    void HighlightRandomMatch()
+    {
+        if (suggestedMatch) return;
+        _suggested.Clear();
+        _eligible.Clear();
+        for (int i = 0; i < _cells.Length; i++)
+        {
+            if (!_cells[i].IsNone) _eligible.Add(i);
+        }
+        LastHintPicks = 0;
+        bool found = false;
+        if (_eligible.Count > 0)
+        {
+            for (int pick = 1; pick < HintPicks + 1 && !found; pick++)
+            {
+                LastHintPicks = pick;
+                int cell = _eligible[_random.Next(_eligible.Count)];
+                if (!_cells[cell].IsColorBlock) continue;
+                GetMatches(cell);
+                foreach (int c in _group)
+                {
+                    if (!_ice[c])
+                    {
+                        found = true;
+                        break;
+                    }
+                }
+            }
+        }
+        if (found)
+        {
+            for (int i = 0; i < _group.Count; i++)
+            {
+                _suggested.Add(_groupPieces[i]);
+                TriggerRequested?.Invoke(new TriggerRequested(_groupPieces[i], _group[i], "SuggestedMatch"));
+            }
+            suggestedMatch = true;
+            return;
+        }
+        Notice?.Invoke("Regenlevel");
+        Schedule(2, BoardStepKind.Regenerate);
+    }
+
+    void RegenerateLevel()
+    {
+        for (int x = 0; x < _width; x++)
+        {
+            for (int y = 0; y < _height; y++)
+            {
+                int cell = y * _width + x;
+                var piece = _cells[cell];
+                if (!piece.IsColorBlock) continue;
+                PieceRemoved?.Invoke(new PieceRemoved(piece, cell, RemoveCause.Regenerate));
+                var fresh = CreateNewBlock();
+                _cells[cell] = fresh;
+                PieceSpawned?.Invoke(new PieceSpawned(fresh, cell, 0, SpawnCause.Regenerate));
+            }
+        }
+    }
+
+    /// <summary>Starts the time countdown; one already running is stopped first, so there is never more than one.</summary>
+    void StartCountdown()
+    {
+        StopCountdown();
+        _countdownRunning = true;
+        _countdownRun++;
+        CountdownStep();
+    }
+
+    void StopCountdown()
+    {
+        if (!_countdownRunning) return;
+        _countdownRunning = false;
+        _countdownRun++;
+    }
+
+    void CountdownStep()
+    {
+        if (currentLimit <= 0)
+        {
+            _countdownRunning = false;
+            CheckEndGame();
+            return;
+        }
+        currentLimit--;
+        LimitChanged?.Invoke(new LimitChanged(currentLimit, LimitDisplay.ByLimitType));
+        Schedule(1, BoardStepKind.Countdown, _countdownRun);
+    }
+
+    void EndGame()
+    {
+        gameFinished = true;
+        StopCountdown();
+    }
+
+    void CheckEndGame()
+    {
+        if (currentlyAwardingBoosters || gameFinished || level is null) return;
+        bool done = true;
+        foreach (var goal in level.goals)
+        {
+            if (!goal.IsComplete(gameState))
+            {
+                done = false;
+                break;
+            }
+        }
+        if (currentLimit == 0) EndGame();
+        if (done)
+        {
+            EndGame();
+            int unlocked = _progress.NextLevel;
+            if (unlocked == 0) unlocked = 1;
+            if (level.id == unlocked)
+            {
+                _progress.NextLevel = unlocked + 1;
+                _progress.UnlockedNextLevel = true;
+            }
+            else
+            {
+                _progress.UnlockedNextLevel = false;
+            }
+            if (level.limitType == LimitType.Moves && level.awardBoostersWithRemainingMoves && currentLimit >= 1)
+            {
+                Notice?.Invoke("BoosterAward");
+                Schedule(1, BoardStepKind.AwardStart);
+            }
+            else
+            {
+                Notice?.Invoke("win");
+            }
+            return;
+        }
+        if (gameFinished) Notice?.Invoke("over");
+    }
+
+    /// <summary>
+    /// One leftover move becomes a booster on a random cell that is empty or holds a colour block.
+    /// When no such cell is left the placing ends early (with moves still on the limit) instead of
+    /// drawing for ever; the boosters placed so far are still set off.
+    /// </summary>
+    void AwardPlace()
+    {
+        if (currentLimit < 1)
+        {
+            AwardSetOff();
+            return;
+        }
+        _eligible.Clear();
+        for (int i = 0; i < _cells.Length; i++)
+        {
+            if (_cells[i].IsNone || _cells[i].IsColorBlock) _eligible.Add(i);
+        }
+        if (_eligible.Count == 0)
+        {
+            Debugger.Log("<BoardModel> 没有可放奖励道具的格子, 剩余 " + currentLimit + " 步不再奖励");
+            AwardSetOff();
+            return;
+        }
+        int cell = _eligible[_random.Next(_eligible.Count)];
+        var old = _cells[cell];
+        if (!old.IsNone)
+        {
+            _cells[cell] = default;
+            PieceRemoved?.Invoke(new PieceRemoved(old, cell, RemoveCause.Award));
+        }
+        CreateBooster((int)level!.awardedBoosterType, cell, BoosterCause.Award);
+        SoundRequested?.Invoke("BoosterAward");
+        currentLimit--;
+        LimitChanged?.Invoke(new LimitChanged(currentLimit, LimitDisplay.ByLimitType));
+        Schedule(0.25, BoardStepKind.AwardPlace);
+    }
+
+    void AwardSetOff()
+    {
+        for (int i = 0; i < _cells.Length; i++)
+        {
+            if (_cells[i].IsBooster)
+            {
+                DestroyBooster(i);
+                Schedule(0.5, BoardStepKind.AwardSetOff);
+                return;
+            }
+        }
+        Notice?.Invoke("win");
+    }
+
+    /// <summary>Takes a finished level back to playing with the configuration's extra moves or seconds.</summary>
+    public void Continue()
+    {
+        if (level is null) return;
+        gameFinished = false;
+        if (level.limitType == LimitType.Time)
+        {
+            currentLimit = _config.numExtraTime;
+            LimitChanged?.Invoke(new LimitChanged(currentLimit, LimitDisplay.PlainNumber));
+            StartCountdown();
+        }
+        else
+        {
+            currentLimit = _config.numExtraMoves;
+            LimitChanged?.Invoke(new LimitChanged(currentLimit, LimitDisplay.PlainNumber));
+        }
+    }
+}

@@ -1,0 +1,322 @@
+namespace Game;
+
+public sealed partial class BoardModel
+{
+    // A group: the cells of its pieces in the order found, with the piece each held then.
+    readonly List<int> _group = new(64);
+    readonly List<BoardPiece> _groupPieces = new(64);
+    readonly List<BoardPiece> _suggested = new(64);
+    readonly List<(int Cell, int Next)> _walk = new(64);
+    readonly List<BoosterType> _candidates = new(4);
+    int[] _marks = [];
+    int _mark;
+
+    /// <summary>
+    /// The primary pointer went down on <paramref name="cell"/> (−1 when it hit no piece of the board).
+    /// The presenter passes only pieces its templates let be tapped.
+    /// </summary>
+    public void Tap(int cell)
+    {
+        if (!Playing) return;
+        if (boosterMode)
+        {
+            TapInBoosterMode(cell);
+            return;
+        }
+        suggestedMatch = false;
+        accTime = 0;
+        foreach (var piece in _suggested)
+        {
+            int at = FindPiece(piece.Id);
+            if (at >= 0) TriggerRequested?.Invoke(new TriggerRequested(_cells[at], at, "Reset"));
+        }
+        if ((uint)cell >= (uint)_cells.Length) return;
+        var hit = _cells[cell];
+        if (hit.IsNone || _ice[cell]) return;
+        if (hit.IsBooster) DestroyBooster(cell);
+        else DestroyBlock(cell);
+    }
+
+    /// <summary>The tap of <see cref="Tap"/> given by column and row.</summary>
+    public void Tap(int x, int y) => Tap(CellOf(x, y));
+
+    void TapInBoosterMode(int cell)
+    {
+        var hit = GetPiece(cell);
+        if (!hit.IsNone)
+        {
+            if (_ice[cell] || hit.IsBooster) return;
+            // The cell gives its piece up at once; the approved booster takes it, or else the next
+            // cascade fills it.
+            _cells[cell] = default;
+            m_SelectBoosterPos = cell;
+            PieceRemoved?.Invoke(new PieceRemoved(hit, cell, RemoveCause.BoosterMode));
+            EndBoosterMode();
+            BoosterRequested?.Invoke(m_SelectBoosterType);
+            return;
+        }
+        EndBoosterMode();
+    }
+
+    void EndBoosterMode()
+    {
+        boosterMode = false;
+        BoosterModeChanged?.Invoke(false);
+    }
+
+    /// <summary>The scripts let the player put a booster of <paramref name="kind"/> on a cell with the next tap.</summary>
+    public void EnableBoosterMode(BoosterType kind, int number)
+    {
+        m_SelectBoosterType = kind;
+        boosterMode = true;
+        m_SelectBoosterNum = number;
+        BoosterModeChanged?.Invoke(true);
+    }
+
+    /// <summary>
+    /// The scripts approve the pending booster request: the selected kind goes on the chosen cell and
+    /// only then are the scripts told it was used. An approval with no request pending, or for a cell a
+    /// cascade has filled meanwhile, places nothing and reports nothing. The kind argument is not read.
+    /// </summary>
+    public void USEBooster(BoosterType kind)
+    {
+        _ = kind;
+        int cell = m_SelectBoosterPos;
+        if (cell < 0) return;
+        m_SelectBoosterPos = -1;
+        if (cell >= _cells.Length) return;
+        if (!_cells[cell].IsNone)
+        {
+            Debugger.LogWarning("<BoardModel> 道具的格子 " + cell + " 已被填上, 不再放置");
+            return;
+        }
+        if (CreateBooster(PickBooster((int)m_SelectBoosterType, cell, true), cell, BoosterCause.BoosterMode))
+        {
+            BoosterUsed?.Invoke(m_SelectBoosterType);
+        }
+    }
+
+    void DestroyBlock(int cell)
+    {
+        var tapped = _cells[cell];
+        GetMatches(cell);
+        if (_group.Count == 0)
+        {
+            TriggerRequested?.Invoke(new TriggerRequested(tapped, cell, "NoMatches"));
+            SoundRequested?.Invoke("CubePressError");
+            ApplyPenalty();
+            return;
+        }
+        int score = 0;
+        for (int i = 0; i < _group.Count; i++)
+        {
+            int c = _group[i];
+            // A ball or stone of the group may already have gone by a neighbour's contact.
+            if (_cells[c].Id != _groupPieces[i].Id) continue;
+            if (_ice[c]) score += DestroyIce(c);
+            score += DestroyConnectedStones(c);
+            score += DestroyTileEntity(c, true, DestroyCause.Match);
+        }
+        ShowScoreText(score, cell);
+        UpdateScore(score);
+        CreateBooster(PickBooster(_group.Count, cell, false), cell, BoosterCause.Match);
+        PerformMove(true);
+        StartCascade();
+    }
+
+    /// <summary>
+    /// Collects into the group every piece connected to <paramref name="cell"/> by block kind alone,
+    /// depth first in the neighbour order up, down, left, right; a lone piece gives no group. The walk
+    /// keeps its own stack so a large area cannot run the thread's stack out.
+    /// </summary>
+    void GetMatches(int cell)
+    {
+        _group.Clear();
+        _groupPieces.Clear();
+        var origin = _cells[cell];
+        if (!origin.IsBlock || !HasNeighbourOfKind(cell, origin.Block)) return;
+        NextMark();
+        _walk.Clear();
+        Join(cell);
+        while (_walk.Count > 0)
+        {
+            var (at, next) = _walk[^1];
+            int found = -1;
+            while (next < 4 && found < 0)
+            {
+                int n = Neighbour(at, next++);
+                if (n >= 0 && _marks[n] != _mark && _cells[n].IsBlockOf(origin.Block)) found = n;
+            }
+            _walk[^1] = (at, next);
+            if (found >= 0) Join(found);
+            else _walk.RemoveAt(_walk.Count - 1);
+        }
+    }
+
+    void Join(int cell)
+    {
+        _marks[cell] = _mark;
+        _group.Add(cell);
+        _groupPieces.Add(_cells[cell]);
+        _walk.Add((cell, 0));
+    }
+
+    bool HasNeighbourOfKind(int cell, BlockType kind)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            int n = Neighbour(cell, i);
+            if (n >= 0 && _cells[n].IsBlockOf(kind)) return true;
+        }
+        return false;
+    }
+
+    void NextMark()
+    {
+        if (++_mark == int.MaxValue)
+        {
+            Array.Clear(_marks);
+            _mark = 1;
+        }
+    }
+
+    /// <summary>The neighbour <paramref name="which"/> (0 up, 1 down, 2 left, 3 right) of a cell, or −1 off the board.</summary>
+    int Neighbour(int cell, int which)
+    {
+        int x = cell % _width, y = cell / _width;
+        switch (which)
+        {
+            case 0: y--; break;
+            case 1: y++; break;
+            case 2: x--; break;
+            default: x++; break;
+        }
+        return IsValidTile(x, y) ? y * _width + x : -1;
+    }
+
+    int DestroyIce(int cell)
+    {
+        _ice[cell] = false;
+        int score = _config.GetBlockerScore(BlockerType.Ice);
+        gameState.collectedBlockers[BlockerType.Ice] = gameState.collectedBlockers.GetValueOrDefault(BlockerType.Ice) + 1;
+        IceBroken?.Invoke(new IceBroken(cell, score));
+        return score;
+    }
+
+    int DestroyConnectedStones(int cell)
+    {
+        int score = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            int n = Neighbour(cell, i);
+            if (n >= 0 && (_cells[n].IsBlockOf(BlockType.Ball) || _cells[n].IsBlockOf(BlockType.Stone)))
+            {
+                score += DestroyTileEntity(n, true, DestroyCause.Contact);
+            }
+        }
+        return score;
+    }
+
+    int DestroyTileEntity(int cell, bool playSound, DestroyCause cause)
+    {
+        var piece = _cells[cell];
+        if (piece.IsBlock) Count(piece.Block);
+        int score = ScoreOf(piece);
+        string? sound = null;
+        if (piece.IsBlock)
+        {
+            sound = piece.Block switch
+            {
+                BlockType.Ball => "Ball",
+                BlockType.Stone => "Stone",
+                _ => playSound ? "CubePress" : null,
+            };
+        }
+        _cells[cell] = default;
+        PieceDestroyed?.Invoke(new PieceDestroyed(piece, cell, score, sound, cause));
+        return score;
+    }
+
+    void Count(BlockType kind) => gameState.collectedBlocks[kind] = gameState.collectedBlocks.GetValueOrDefault(kind) + 1;
+
+    void ShowScoreText(int score, int cell) => ScoreShown?.Invoke(new ScoreShown(score, cell));
+
+    void UpdateScore(int score)
+    {
+        gameState.score += score;
+        ScoreChanged?.Invoke(new ScoreChanged(gameState.score, score));
+    }
+
+    void PerformMove(bool count)
+    {
+        if (currentlyAwardingBoosters) return;
+        if (IsMoveLimit && count)
+        {
+            currentLimit = Math.Max(currentLimit - 1, 0);
+            LimitChanged?.Invoke(new LimitChanged(currentLimit, LimitDisplay.ByLimitType));
+        }
+        GoalsChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// The booster a group of <paramref name="n"/> earns (or, from booster mode, the kind <paramref name="n"/>
+    /// carries), or −1: among the kinds whose need is met, those of the largest need, one drawn at random.
+    /// </summary>
+    int PickBooster(int n, int cell, bool fromBoosterMode)
+    {
+        _ = cell;
+        var needs = _config.boosterNeededMatches;
+        if (needs is null) return -1;
+        _candidates.Clear();
+        int largest = int.MinValue;
+        foreach (var kind in _boosterKinds)
+        {
+            if (!needs.TryGetValue(kind, out int needed)) continue;
+            bool candidate = fromBoosterMode ? (int)kind == n : needed <= n;
+            if (!candidate) continue;
+            if (needed > largest)
+            {
+                largest = needed;
+                _candidates.Clear();
+            }
+            if (needed == largest) _candidates.Add(kind);
+        }
+        if (_candidates.Count == 0) return -1;
+        return (int)_candidates[_random.Next(_candidates.Count)];
+    }
+
+    /// <summary>Places a new booster of <paramref name="kind"/> (−1: none) on <paramref name="cell"/>; true when one was placed.</summary>
+    bool CreateBooster(int kind, int cell, BoosterCause cause)
+    {
+        if (kind < 0) return false;
+        var booster = NewBooster((BoosterType)kind);
+        _cells[cell] = booster;
+        BoosterCreated?.Invoke(new BoosterCreated(booster, cell, cause));
+        SortingOrderChanged?.Invoke(new SortingOrderChanged(booster, cell, _height - RowOf(cell)));
+        return true;
+    }
+
+    void ApplyPenalty()
+    {
+        if (applyingPenalty || level!.penalty <= 0) return;
+        applyingPenalty = true;
+        bool time = level.limitType == LimitType.Time;
+        if (time) StopCountdown();
+        _penaltyEnd = currentLimit - level.penalty + (time ? 1 : 0);
+        _penaltyRun++;
+        PenaltyStep();
+    }
+
+    void PenaltyStep()
+    {
+        if (currentLimit <= 0 || currentLimit == _penaltyEnd)
+        {
+            if (level!.limitType == LimitType.Time) StartCountdown();
+            applyingPenalty = false;
+            return;
+        }
+        currentLimit--;
+        LimitChanged?.Invoke(new LimitChanged(currentLimit, LimitDisplay.ByLimitType));
+        Schedule(0.1, BoardStepKind.Penalty, _penaltyRun);
+    }
+}
