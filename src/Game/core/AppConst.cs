@@ -256,6 +256,7 @@ public static class AppConst
         PlaybackLimits.Read(cfg);
         UiLimits.Read(cfg);
         BattleLimits.Read(cfg);
+        Match3SceneLimits.Read(cfg);
         TimelineLimits.Read(cfg);
         DataLimits.Read(cfg);
         Match3Limits.Read(cfg);
