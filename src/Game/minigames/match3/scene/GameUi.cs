@@ -54,6 +54,8 @@ public sealed class GameUi : Behaviour
                     if (entry != null) Destroy(entry);
                     continue;
                 }
+                // The scene keeps its entry template hidden; the copies show.
+                entry!.SetActive(true);
                 element.Fill(goal);
             }
         }

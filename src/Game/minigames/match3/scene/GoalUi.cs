@@ -16,5 +16,5 @@ public sealed class GoalUi : Behaviour
 
     /// <summary>The goal entries under <see cref="group"/>, in order, the hidden ones included.</summary>
     public GoalUiElement[] Elements() =>
-        group == null ? [] : group.GetComponentsInChildren<GoalUiElement>(true).Where(e => !e.IsDestroying).ToArray();
+        group == null ? [] : group.GetComponentsInChildren<GoalUiElement>(true).Where(e => !e.gameObject.IsDestroying).ToArray();
 }

@@ -71,7 +71,7 @@ public class EndGamePopup : Popup
         if (group == null || goalGroup == null) return;
         foreach (var entry in group.GetComponentsInChildren<GoalUiElement>(true))
         {
-            if (entry.IsDestroying) continue;
+            if (entry.gameObject.IsDestroying) continue;
             var copy = Instantiate(entry.gameObject, goalGroup.transform, false).GetComponent<GoalUiElement>();
             copy?.SetCompletedTick(entry.isCompleted);
         }

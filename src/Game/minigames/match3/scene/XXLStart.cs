@@ -124,13 +124,21 @@ public sealed class XXLStart : Behaviour
         if (slot is null) Debugger.Log("<XXLStart> 脚本没有 {0}, 不通知", name);
     }
 
-    static void StartBoard() { }
+    // The board is the scene's one GameScene; before its scene is loaded there is nothing to steer.
+    static GameScene? Board(string what)
+    {
+        var board = GameScene._Ins;
+        if (board == null) Debugger.LogWarning("<XXLStart> 没有棋盘, 忽略 " + what);
+        return board;
+    }
 
-    static void EnableBoardBoosterMode(BoosterType type, int num) { _ = (type, num); }
+    static void StartBoard() => Board(nameof(SetPlayLevel))?.StartGame();
 
-    static void UseBoardBooster(BoosterType type) { _ = type; }
+    static void EnableBoardBoosterMode(BoosterType type, int num) => Board(nameof(EnableBoosterMode))?.EnableBoosterMode(type, num);
 
-    static void PauseBoard(bool pause) { _ = pause; }
+    static void UseBoardBooster(BoosterType type) => Board(nameof(OkReqUseBootser))?.USEBooster(type);
+
+    static void PauseBoard(bool pause) => Board(nameof(SetPuse))?.SetPuse(pause);
 
     static void ResetForTests()
     {
