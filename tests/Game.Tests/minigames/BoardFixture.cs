@@ -28,24 +28,15 @@ internal sealed class BoardFixture : IDisposable
 
     public static readonly string[] Triggers = ["Falling", "NoMatches", "SuggestedMatch", "Reset", "GoalAchieved"];
 
-    public const string Config = """{ "maxLives": 5, "timeToNextLife": 600, "defaultTileScore": 10, "defaultZoomLevel": 1.0 }""";
-
     /// <summary>The configuration of every board here: pieces score 10, ice 50, a ball 20, a stone 30.</summary>
-    public static GameConfiguration Configuration() => new()
-    {
-        maxLives = 5,
-        timeToNextLife = 600,
-        numExtraMoves = 5,
-        numExtraTime = 30,
-        defaultTileScore = 10,
-        defaultZoomLevel = 1f,
-        tileScoreOverrides =
-        [
-            new BlockerScore { type = BlockerType.Ice, score = 50 },
-            new BlockScore { type = BlockType.Ball, score = 20 },
-            new BlockScore { type = BlockType.Stone, score = 30 },
-        ],
-    };
+    public const string Config = """
+        { "maxLives": 5, "timeToNextLife": 600, "initialCoins": 0, "numExtraMoves": 5, "numExtraTime": 30,
+          "defaultTileScore": 10, "defaultZoomLevel": 1.0,
+          "tileScoreOverrides": [
+            { "$type": "Quillbrook.Game.Common.BlockerScore", "type": "Ice", "score": 50 },
+            { "$type": "Quillbrook.Game.Common.BlockScore", "type": "Ball", "score": 20 },
+            { "$type": "Quillbrook.Game.Common.BlockScore", "type": "Stone", "score": 30 } ] }
+        """;
 
     public const string Main = """
         log = {}
@@ -55,7 +46,7 @@ internal sealed class BoardFixture : IDisposable
         approve = false
         function DlgMain.XXLReqBooster(kind)
             log[#log + 1] = "request " .. kind
-            if approve then Quillbrook.Game.Scenes.GameScene._Ins:USEBooster(kind) end
+            if approve then XXLStart.OkReqUseBootser(kind) end
         end
         function DlgMain.XXLUSEBooster(kind) log[#log + 1] = "used " .. kind end
         function DlgMain.XXLUpdataBoostrtInfo(kind, n) log[#log + 1] = "info " .. kind .. " " .. n end
@@ -248,8 +239,6 @@ internal sealed class BoardFixture : IDisposable
         Scene.ingameBoosterText = overlayText;
         Scene.Random = new SeededBoardRandom(7);
         board.SetActive(true);
-        // The scene read "game_configuration" when it woke; the boards here score by the table above.
-        Scene.gameConfig = Configuration();
     }
 
     static Text UiText(string name, SceneObject parent)
@@ -260,15 +249,8 @@ internal sealed class BoardFixture : IDisposable
         return go.AddComponent<Text>();
     }
 
-    /// <summary>
-    /// Plays <paramref name="level"/> as the scripts start one: the bridge binds "DlgMain" when a level is
-    /// chosen; the level itself is handed over as a record.
-    /// </summary>
-    public bool Play(Level level)
-    {
-        XXLStart.SetPlayLevel(level.id);
-        return Scene.StartGame(level);
-    }
+    /// <summary>Plays level <paramref name="number"/> as the scripts start one, through the bridge.</summary>
+    public void Play(int number) => Run("XXLStart.SetPlayLevel(" + number + ")");
 
     public void Step(int frames = 1) => Res.Step(frames, Frame);
 

@@ -17,34 +17,34 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class GameSceneTests : IDisposable
 {
-    readonly BoardFixture _fx = new();
+    readonly BoardFixture _fx = new((1, Fixed(1)));
 
     public void Dispose() => _fx.Dispose();
 
-    static BlockTile B(BlockType t, bool ice = false) => new() { type = t, blockerType = ice ? BlockerType.Ice : BlockerType.None };
+    static string B(string type, bool ice = false) =>
+        "{ \"$type\": \"Quillbrook.Game.Common.BlockTile\", \"type\": \"" + type + "\", \"blockerType\": \"" + (ice ? "Ice" : "None") + "\" }";
 
     /// <summary>
-    /// 4 × 3: a group of seven Block1 along the bottom two rows, one of them under ice, touching a ball
-    /// and a stone; refills are all Block3. A score of 200 wins.
+    /// Level <paramref name="id"/>, 4 × 3: a group of seven Block1 along the bottom two rows, one of them
+    /// under ice, touching a ball and a stone; refills are all Block3. A score of 200 wins.
     /// </summary>
-    internal static Level Fixed(int id = 1, int limit = 10) => new()
+    internal static string Fixed(int id) => "{ \"id\": " + id + """
+        , "width": 4, "height": 3, "limitType": "Moves", "limit": 10, "penalty": 0,
+          "score1": 50, "score2": 100, "score3": 200, "availableColors": ["ColorBlock3"],
+          "goals": [{ "$type": "Quillbrook.Game.Common.ReachScoreGoal", "score": 200 }],
+          "tiles": [
+        """ + string.Join(", ",
+            B("Block2"), B("Block2"), B("Stone"), B("Block2"),
+            B("Block1"), B("Block1"), B("Block1", ice: true), B("Ball"),
+            B("Block1"), B("Block1"), B("Block1"), B("Block1")) + "] }";
+
+    /// <summary>The pieces of <see cref="Fixed"/> by kind.</summary>
+    internal static readonly Dictionary<BlockType, int> FixedPieces = new()
     {
-        id = id,
-        width = 4,
-        height = 3,
-        limitType = LimitType.Moves,
-        limit = limit,
-        score1 = 50,
-        score2 = 100,
-        score3 = 200,
-        availableColors = [ColorBlockType.ColorBlock3],
-        goals = [new ReachScoreGoal { score = 200 }],
-        tiles =
-        [
-            B(BlockType.Block2), B(BlockType.Block2), B(BlockType.Stone), B(BlockType.Block2),
-            B(BlockType.Block1), B(BlockType.Block1), B(BlockType.Block1, ice: true), B(BlockType.Ball),
-            B(BlockType.Block1), B(BlockType.Block1), B(BlockType.Block1), B(BlockType.Block1),
-        ],
+        [BlockType.Block1] = 7,
+        [BlockType.Block2] = 3,
+        [BlockType.Stone] = 1,
+        [BlockType.Ball] = 1,
     };
 
     static int ActiveCopies(ObjectPool pool)
@@ -60,7 +60,7 @@ public sealed class GameSceneTests : IDisposable
     {
         _fx.Scene.horizontalSpacing = 0.25f;
         _fx.Scene.verticalSpacing = 0.5f;
-        Assert.True(_fx.Play(Fixed()));
+        _fx.Play(1);
         _fx.Step();
 
         var s = _fx.Scene;
@@ -104,7 +104,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void Tapping_the_seven_group_scores_it_breaks_the_ice_ball_and_stone_and_leaves_a_colour_bomb_then_the_bomb_wins()
     {
-        Assert.True(_fx.Play(Fixed()));
+        _fx.Play(1);
         _fx.Step();
         _fx.TapCell(0, 2);
 
@@ -152,7 +152,7 @@ public sealed class GameSceneTests : IDisposable
 [Collection("statics")]
 public sealed class GameSceneFlowTests : IDisposable
 {
-    readonly BoardFixture _fx = new((5, null), (6, "{ \"width\": 3, "), (7, """{ "id": 7, "width": 3, "height": 3, "tiles": [] }"""));
+    readonly BoardFixture _fx = new((1, GameSceneTests.Fixed(1)), (2, GameSceneTests.Fixed(2)), (5, null), (6, "{ \"width\": 3, "), (7, """{ "id": 7, "width": 3, "height": 3, "tiles": [] }"""));
 
     public void Dispose() => _fx.Dispose();
 
@@ -166,10 +166,10 @@ public sealed class GameSceneFlowTests : IDisposable
     [Fact]
     public void The_scripts_enable_booster_mode_a_tap_requests_the_booster_and_the_approval_puts_it_on_the_tapped_cell()
     {
-        Assert.True(_fx.Play(GameSceneTests.Fixed()));
+        _fx.Play(1);
         _fx.Step();
         Assert.Equal((0f, 0f, false), Overlay());
-        _fx.Run("Quillbrook.Game.Scenes.GameScene._Ins:EnableBoosterMode(2, 3)");
+        _fx.Run("XXLStart.EnableBoosterMode(2, 3)");
         _fx.Wait(0.5f);
         Assert.True(_fx.Scene.boosterMode);
         Assert.Equal((1f, 1f, true), Overlay());
@@ -194,7 +194,7 @@ public sealed class GameSceneFlowTests : IDisposable
     [Fact]
     public void A_restart_in_the_middle_of_a_fall_leaves_every_reused_piece_on_its_cell_and_the_pools_where_they_started()
     {
-        Assert.True(_fx.Play(GameSceneTests.Fixed()));
+        _fx.Play(1);
         _fx.Step();
         var made = _fx.PoolByName.ToDictionary(p => p.Key, p => p.Value.madeCount);
         _fx.TapCell(0, 2);
@@ -215,8 +215,7 @@ public sealed class GameSceneFlowTests : IDisposable
 
         // Every copy in use went back: each pool holds just what the new layout took, and restarting
         // again makes no further copies.
-        var layout = GameSceneTests.Fixed().tiles.Cast<BlockTile>().GroupBy(t => t.type).ToDictionary(g => g.Key, g => g.Count());
-        foreach (var (kind, count) in layout)
+        foreach (var (kind, count) in GameSceneTests.FixedPieces)
             Assert.Equal(count, ActiveCopies(_fx.Pools.GetBlockPool(kind)!));
         Assert.Equal(0, ActiveCopies(_fx.Pools.colorBombPool!));
         var afterFirst = _fx.PoolByName.ToDictionary(p => p.Key, p => p.Value.madeCount);
@@ -240,25 +239,17 @@ public sealed class GameSceneFlowTests : IDisposable
     [Theory]
     [InlineData(5, "xxl5")]
     [InlineData(6, "xxl6")]
-    [InlineData(7, "无法布局")]
-    [InlineData(0, "没有模板")]
+    [InlineData(7, "tiles for a board")]
+    [InlineData(2, "没有模板")]
     public void A_level_that_cannot_be_played_is_refused_with_a_log_line_and_the_running_board_stays(int number, string logged)
     {
-        Assert.True(_fx.Play(GameSceneTests.Fixed()));
+        _fx.Play(1);
         _fx.Step();
         var before = _fx.Scene.tileEntities.ToList();
-        if (number == 0)
-        {
-            // The scene lost the stone's template: a level with a stone cannot be laid out here.
-            _fx.Pools.stonePool!.prefab = null;
-            Assert.False(_fx.Scene.StartGame(GameSceneTests.Fixed(id: 2)));
-        }
-        else
-        {
-            _fx.Manager.lastSelectedLevel = number;
-            _fx.Run("ok = pcall(function() Quillbrook.Game.Scenes.GameScene._Ins:StartGame() end)");
-            Assert.True(_fx.Lua.lua!.GetGlobal<bool>("ok"));
-        }
+        // The scene lost the stone's template: level 2 has a stone and cannot be laid out here.
+        if (number == 2) _fx.Pools.stonePool!.prefab = null;
+        _fx.Run("ok = pcall(XXLStart.SetPlayLevel, " + number + ")");
+        Assert.True(_fx.Lua.lua!.GetGlobal<bool>("ok"));
         _fx.Step();
         Assert.True(_fx.Logged(LogType.Error, logged), _fx.Res.Lines);
         Assert.Equal(before, _fx.Scene.tileEntities);
