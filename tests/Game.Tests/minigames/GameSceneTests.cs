@@ -92,6 +92,14 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(s.tilePositions.Select(p => new Vector3(p, 0)), tiles.Select(t => t.transform.position));
 
         Assert.Equal(["notice Goals"], _fx.Log());
+        // The scripts read the board through the same fields.
+        _fx.Run("""
+            local s = Quillbrook.Game.Scenes.GameScene._Ins
+            local ice = 0
+            for _, b in pairs(s.blockers) do ice = ice + 1 end
+            seen = #s.tileEntities .. " " .. #s.tilePositions .. " " .. ice .. " " .. s.currentLimit
+            """);
+        Assert.Equal("12 12 1 10", _fx.Lua.lua!.GetGlobal<string>("seen"));
         Assert.Equal(("Moves", "10", "0"), (_fx.Ui.limitTitleText!.text, _fx.Ui.limitText!.text, _fx.Ui.scoreText!.text));
 
         // What the camera would draw: every piece, the cover and every background tile.

@@ -40,7 +40,6 @@ public partial class GameScene : BaseScene, IReplayableScene
     public Color backgroundColor = Color.white;
 
     /// <summary>Carried with the scene; sounds go through <see cref="SoundManager"/>.</summary>
-    [Lua.LuaHide]
     public List<AudioClip?> gameSounds = [];
 
     public Image? ingameBoosterPanel;
@@ -52,20 +51,16 @@ public partial class GameScene : BaseScene, IReplayableScene
 
 
     /// <summary>The piece of each cell (y × width + x), null while the cell is empty.</summary>
-    [Lua.LuaHide]
     public List<SceneObject?> tileEntities = [];
 
     /// <summary>The world centre of each cell.</summary>
-    [Lua.LuaHide]
     public List<Vector2> tilePositions = [];
 
     readonly List<SceneObject?> _blockers = [];
 
     /// <summary>The ice cover of each cell, or null.</summary>
-    [Lua.LuaHide]
     public List<SceneObject?> blockers => _blockers;
 
-    [Lua.LuaHide]
     public GameConfiguration? gameConfig;
 
     public Camera? mainCamera;
