@@ -129,6 +129,16 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal("9", _fx.Ui.limitText!.text);
         var floating = Assert.Single(_fx.Scene.canvas!.GetComponentsInChildren<ScoreText>(), t => t.gameObject.activeSelf);
         Assert.Equal("+170", floating.text!.text);
+        // It rises from the tapped cell's point on the canvas: the cell's viewport point over the canvas's size, from its centre.
+        var canvasRect = _fx.Scene.canvas!.GetComponent<RectTransform>()!.rect;
+        var v = _fx.Camera.WorldToScreenPoint(new Vector3(_fx.Scene.tilePositions[8], 0));
+        var px = _fx.Camera.pixelRect;
+        var expected = new Vector2((v.X - px.x) / px.width * canvasRect.width - canvasRect.width / 2, (v.Y - px.y) / px.height * canvasRect.height - canvasRect.height / 2);
+        Assert.True(canvasRect.width > 0);
+        // A frame of its rise has run since: x as placed, y on its way up by at most 150.
+        var at = floating.rect!.anchoredPosition;
+        Assert.Equal(expected.X, at.X, 3);
+        Assert.InRange(at.Y, expected.Y, expected.Y + ScoreText.Rise);
 
         _fx.Wait(1f);
         // The cascade: everything stands on its cell, the fallen pieces heard "Falling", the holes got Block3.

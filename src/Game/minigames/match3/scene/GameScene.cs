@@ -108,14 +108,14 @@ public partial class GameScene : BaseScene, IReplayableScene
         return go;
     }
 
-    /// <summary>Every pool under <see cref="gamePools"/> and the score-text pool takes back what is in use.</summary>
+    /// <summary>
+    /// Every pool under <see cref="gamePools"/> takes back what is in use. Floating score texts live on the
+    /// canvas, not under their pool, and go back by themselves.
+    /// </summary>
     void ResetPools()
     {
-        if (EngineObject.IsAlive(gamePools))
-        {
-            foreach (var pool in gamePools.gameObject.GetComponentsInChildren<ObjectPool>(true)) pool.Reset();
-        }
-        if (EngineObject.IsAlive(scoreTextPool)) scoreTextPool.Reset();
+        if (!EngineObject.IsAlive(gamePools)) return;
+        foreach (var pool in gamePools.gameObject.GetComponentsInChildren<ObjectPool>(true)) pool.Reset();
     }
 
     /// <summary>The world size of a piece's sprite, for the cell pitch; a piece without one counts one unit.</summary>
