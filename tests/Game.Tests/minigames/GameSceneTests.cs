@@ -254,6 +254,25 @@ public sealed class GameSceneFlowTests : IDisposable
         return n;
     }
 
+    [Fact]
+    public void The_scripts_clearing_the_board_in_the_middle_of_a_cascade_take_it_down_cleanly()
+    {
+        _fx.Play(1);
+        _fx.Step();
+        _fx.Run("XXLStart.GameObj = Quillbrook.Game.Scenes.GameScene._Ins.gameObject");
+        var back = XXLStart.GameObjBack!;
+        _fx.TapCell(0, 2);
+        _fx.Step(10);
+
+        _fx.Run("XXLStart.ClearAllObj()");
+        _fx.Wait(2f);
+        Assert.True(_fx.Scene == null);
+        Assert.True(back == null);
+        Assert.Null(GameScene._Ins);
+        Assert.DoesNotContain(_fx.Res.Console.Lines, l => l.Type is LogType.Exception or LogType.Error);
+        Assert.DoesNotContain(_fx.Log(), l => l is "notice win" or "notice over");
+    }
+
     [Theory]
     [InlineData(5, "xxl5")]
     [InlineData(6, "xxl6")]
