@@ -62,6 +62,16 @@ public sealed class PuzzleMatchManager : Behaviour
         livesSystem?.CheckLives();
     }
 
+    /// <summary>
+    /// The highest level unlocked, from "next_level": a player who has not won yet (the key absent, or 0)
+    /// has level 1; a number below that from a damaged store counts as 1 too.
+    /// </summary>
+    public static int GetNextLevel()
+    {
+        int next = PlayerPrefs.GetInt("next_level");
+        return next <= 0 ? 1 : next;
+    }
+
     static void Seed(string key, int value)
     {
         if (!PlayerPrefs.HasKey(key)) PlayerPrefs.SetInt(key, value);

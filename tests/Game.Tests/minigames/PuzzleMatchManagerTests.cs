@@ -54,6 +54,19 @@ public sealed class PuzzleMatchManagerTests : IDisposable
         Assert.True(_fx.Logged(LogType.Error, "game_configuration"));
     }
 
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(1, 1)]
+    [InlineData(12, 12)]
+    public void The_next_level_unlocked_is_level_1_until_the_store_says_more(int? stored, int next)
+    {
+        if (stored is int n) PlayerPrefs.SetInt("next_level", n);
+        Assert.Equal(next, PuzzleMatchManager.GetNextLevel());
+        Assert.Equal(stored is not null, PlayerPrefs.HasKey("next_level"));
+    }
+
     [Fact]
     public void The_first_manager_publishes_itself_and_a_second_copy_removes_itself()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Game;
 
 public sealed partial class BoardModel
@@ -9,6 +11,8 @@ public sealed partial class BoardModel
     readonly List<(int Cell, int Next)> _walk = new(64);
     readonly List<BoosterType> _candidates = new(4);
     int[] _marks = [];
+    // The configuration's need per booster kind, none where it names no need; taken at each start.
+    readonly int?[] _needs = new int?[4];
     int _mark;
 
     /// <summary>
@@ -198,7 +202,7 @@ public sealed partial class BoardModel
     {
         _ice[cell] = false;
         int score = _config.GetBlockerScore(BlockerType.Ice);
-        gameState.collectedBlockers[BlockerType.Ice] = gameState.collectedBlockers.GetValueOrDefault(BlockerType.Ice) + 1;
+        CollectionsMarshal.GetValueRefOrAddDefault(gameState.collectedBlockers, BlockerType.Ice, out _)++;
         IceBroken?.Invoke(new IceBroken(cell, score));
         return score;
     }
@@ -237,7 +241,7 @@ public sealed partial class BoardModel
         return score;
     }
 
-    void Count(BlockType kind) => gameState.collectedBlocks[kind] = gameState.collectedBlocks.GetValueOrDefault(kind) + 1;
+    void Count(BlockType kind) => CollectionsMarshal.GetValueRefOrAddDefault(gameState.collectedBlocks, kind, out _)++;
 
     void ShowScoreText(int score, int cell) => ScoreShown?.Invoke(new ScoreShown(score, cell));
 
@@ -265,13 +269,12 @@ public sealed partial class BoardModel
     int PickBooster(int n, int cell, bool fromBoosterMode)
     {
         _ = cell;
-        var needs = _config.boosterNeededMatches;
-        if (needs is null) return -1;
         _candidates.Clear();
         int largest = int.MinValue;
         foreach (var kind in _boosterKinds)
         {
-            if (!needs.TryGetValue(kind, out int needed)) continue;
+            if (!_needs[(int)kind].HasValue) continue;
+            int needed = _needs[(int)kind].GetValueOrDefault();
             bool candidate = fromBoosterMode ? (int)kind == n : needed <= n;
             if (!candidate) continue;
             if (needed > largest)
@@ -291,6 +294,7 @@ public sealed partial class BoardModel
         if (kind < 0) return false;
         var booster = NewBooster((BoosterType)kind);
         _cells[cell] = booster;
+        _orders[cell] = _height - RowOf(cell);
         BoosterCreated?.Invoke(new BoosterCreated(booster, cell, cause));
         SortingOrderChanged?.Invoke(new SortingOrderChanged(booster, cell, _height - RowOf(cell)));
         return true;

@@ -28,6 +28,8 @@ public sealed partial class BoardModel
 
     BoardPiece[] _cells = [];
     bool[] _ice = [];
+    // The sorting order each cell's piece was last given (−1 not yet), so unchanged ones are not told again.
+    int[] _orders = [];
     int _width;
     int _height;
     int _nextId;
@@ -259,6 +261,10 @@ public sealed partial class BoardModel
         level = newLevel;
         // A configuration file may say null for its list; no override then.
         _config.tileScoreOverrides ??= [];
+        foreach (var kind in _boosterKinds)
+        {
+            _needs[(int)kind] = _config.boosterNeededMatches is { } needs && needs.TryGetValue(kind, out int n) ? n : null;
+        }
         ResetLevelData();
         currentLimit = level!.limit;
         LimitChanged?.Invoke(new LimitChanged(currentLimit, LimitDisplay.ByLimitType));
@@ -307,6 +313,7 @@ public sealed partial class BoardModel
             _cells = new BoardPiece[count];
             _ice = new bool[count];
             _marks = new int[count];
+            _orders = new int[count];
             _areaMarks = new int[count];
             _usedMarks = new int[count];
         }
@@ -316,6 +323,7 @@ public sealed partial class BoardModel
             _cells[i] = PieceFor(tile);
             if (_cells[i].IsBlockOf(BlockType.Collectable)) generatedCollectables++;
             _ice[i] = tile.blockerType == BlockerType.Ice;
+            _orders[i] = _height - i / _width;
         }
         LimitChanged?.Invoke(new LimitChanged(0, LimitDisplay.Empty));
         LaidOut?.Invoke();

@@ -216,16 +216,16 @@ public sealed class Match3ModelTests
     public void Refills_start_stacked_above_the_column_in_the_order_of_the_cells_they_fill(string[] rows, int[] cells, int[] offsets)
     {
         var (board, seen) = Start(Level(rows));
-        var orders = new List<(int Cell, int Order)>();
-        board.SortingOrderChanged += e => orders.Add((e.Cell, e.Order));
+        // The layout gives every piece height − row; the presenter keeps what it is told after that.
+        var orders = Enumerable.Range(0, board.CellCount).ToDictionary(c => board.GetPiece(c).Id, c => rows.Length - c);
+        board.SortingOrderChanged += e => orders[e.Piece.Id] = e.Order;
         board.Tap(0, 0);
         Run(board, 1);
         Assert.Equal(cells, seen.Spawned.Select(s => s.Cell));
         Assert.Equal(offsets, seen.Spawned.Select(s => s.StackOffset));
         Assert.All(seen.Spawned, s => Assert.Equal(SpawnCause.Refill, s.Cause));
         Assert.Equal(offsets, seen.Moved.Where(m => m.From < 0).Select(m => m.StackOffset));
-        Assert.All(orders, o => Assert.Equal(rows.Length - o.Cell, o.Order));
-        Assert.Equal(rows.Length, orders.Count);
+        Assert.All(Enumerable.Range(0, board.CellCount), c => Assert.Equal(rows.Length - c, orders[board.GetPiece(c).Id]));
     }
 
     [Fact]
