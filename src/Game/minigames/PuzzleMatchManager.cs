@@ -49,7 +49,8 @@ public sealed class PuzzleMatchManager : Behaviour
     /// </summary>
     public void LoadConfig()
     {
-        gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(FileUtils.Serializer, "game_configuration");
+        // A file that does not read (logged by the reader) leaves a configuration read before in place.
+        gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(FileUtils.Serializer, "game_configuration") ?? gameConfig;
         if (gameConfig != null)
         {
             Seed("num_lives", gameConfig.maxLives);

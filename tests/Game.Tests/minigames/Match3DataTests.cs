@@ -149,6 +149,21 @@ public sealed class Match3DataTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_hundreds_of_thousands_of_tiles_is_refused_before_one_tile_is_made()
+    {
+        string tiles = "[" + string.Join(",", Enumerable.Repeat("{}", 340_000)) + "]";
+        string json = LevelJson(tiles);
+        Assert.InRange(json.Length, 1_000_000, Match3Limits.TextChars);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Read<Level>(json));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Logged("tiles: 340000 entries, more than the 1024 allowed"), Lines);
+        // The parse holds the text's bytes and its token table (a few words a token, so the text limit bounds
+        // it); not one tile record is made.
+        Assert.True(allocated < 32L << 20, allocated + " bytes");
+    }
+
+    [Fact]
     public void The_configuration_keeps_its_defaults_for_absent_members_and_a_present_booster_map_replaces_them()
     {
         var plain = Read<GameConfiguration>("""{ "maxLives": 5, "defaultTileScore": 10, "defaultZoomLevel": 1.5, "somethingNew": true }""")!;

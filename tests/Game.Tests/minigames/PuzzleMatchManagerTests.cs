@@ -55,6 +55,21 @@ public sealed class PuzzleMatchManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"maxLives\": 3, \"tileScoreOverrides\": [ { \"$type\": \"System.Diagnostics.Process, System\" } ] }")]
+    [InlineData("{ \"maxLives\": \"many\" }")]
+    public void A_configuration_that_does_not_read_leaves_the_one_read_before(string? config)
+    {
+        var manager = Manager(config);
+        var before = new GameConfiguration { maxLives = 4 };
+        manager.gameConfig = before;
+        manager.LoadConfig();
+        Assert.Same(before, manager.gameConfig);
+        Assert.Equal(4, PlayerPrefs.GetInt("num_lives"));
+        Assert.True(_fx.Logged(LogType.Error, "game_configuration"), _fx.Lines);
+    }
+
+    [Theory]
     [InlineData(null, 1)]
     [InlineData(0, 1)]
     [InlineData(-3, 1)]
