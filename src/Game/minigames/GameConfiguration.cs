@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Game;
 
 /// <summary>
@@ -69,21 +66,34 @@ public sealed class GameConfiguration
 /// <summary>Reads records from JSON text assets that live in a module of their own name.</summary>
 public static class FileUtils
 {
-    /// <summary>Member names as written, enumerations by member name, unknown members skipped.</summary>
-    public static readonly JsonSerializerOptions Serializer = new()
-    {
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        IncludeFields = true,
-    };
+    /// <summary>The full names the match-3 files give the records of their lists.</summary>
+    public const string RecordNamespace = "Quillbrook.Game.Common.";
+
+    /// <summary>
+    /// The reader of the match-3 files: "$type" may name only these nine records; the tiles, the goals and
+    /// every other list are bounded by <see cref="Match3Limits"/>.
+    /// </summary>
+    public static readonly JsonRecordSerializer Serializer = new(
+        new[]
+        {
+            typeof(LevelTile), typeof(BlockTile), typeof(BoosterTile),
+            typeof(ReachScoreGoal), typeof(CollectBlockGoal), typeof(CollectBlockerGoal),
+            typeof(BlockScore), typeof(BlockerScore), typeof(BoosterScore),
+        }.Select(t => KeyValuePair.Create(RecordNamespace + t.Name, t)),
+        field => field.Name switch
+        {
+            nameof(Level.tiles) => Match3Limits.Tiles,
+            nameof(Level.goals) => Match3Limits.Goals,
+            _ => Match3Limits.ListItems,
+        },
+        () => Match3Limits.TextChars);
 
     /// <summary>
     /// The record in the text asset with key <paramref name="name"/> (object map, module of the same
     /// name, released again after the read); none, with an error line, when the asset is missing or
     /// its text is not such a record.
     /// </summary>
-    public static T? LoadJsonFile<T>(JsonSerializerOptions serializer, string name) where T : class
+    public static T? LoadJsonFile<T>(JsonRecordSerializer serializer, string name) where T : class
     {
         var manager = ResourceManager.instance;
         if (manager is null)
@@ -99,16 +109,14 @@ public static class FileUtils
             Debugger.LogError("<FileUtils> 找不到文本资源 " + name);
             return null;
         }
-        try
-        {
-            var record = JsonSerializer.Deserialize<T>(text, serializer);
-            if (record is null) Debugger.LogError("<FileUtils> " + name + " 是空的");
-            return record;
-        }
-        catch (JsonException e)
-        {
-            Debugger.LogError("<FileUtils> " + name + " 不是有效的JSON: " + Engine.Assets.JsonErrorText.Describe(e));
-            return null;
-        }
+        return ReadJson<T>(serializer, name, text);
+    }
+
+    /// <summary>The record in <paramref name="text"/>; none, with an error line naming <paramref name="name"/> and the reason, when it is not one.</summary>
+    public static T? ReadJson<T>(JsonRecordSerializer serializer, string name, string text) where T : class
+    {
+        var record = serializer.Read<T>(text, out string reason);
+        if (record is null) Debugger.LogError("<FileUtils> " + name + " 不是有效的记录: " + reason);
+        return record;
     }
 }

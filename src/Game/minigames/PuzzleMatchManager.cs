@@ -16,6 +16,9 @@ public sealed class PuzzleMatchManager : Behaviour
 
     public GameConfiguration? gameConfig;
 
+    /// <summary>The lives counter on the same object.</summary>
+    public LivesSystem? livesSystem;
+
     public int lastSelectedLevel;
 
     public bool unlockedNextLevel;
@@ -29,6 +32,8 @@ public sealed class PuzzleMatchManager : Behaviour
         }
         instance = this;
         DontDestroyOnLoad(gameObject);
+        // The manager object is made in code here, so the lives counter it carries comes with it.
+        livesSystem = gameObject.GetComponent<LivesSystem>() ?? gameObject.AddComponent<LivesSystem>();
     }
 
     public override void OnDestroy()
@@ -39,7 +44,8 @@ public sealed class PuzzleMatchManager : Behaviour
     /// <summary>
     /// Reads "game_configuration" and seeds the preferences the player does not have yet. Without a
     /// readable configuration the lives and coins are left unseeded, so a later start with a good
-    /// file seeds them from it instead of storing zeros for good.
+    /// file seeds them from it instead of storing zeros for good. The lives then catch up on the time
+    /// the game was closed.
     /// </summary>
     public void LoadConfig()
     {
@@ -52,6 +58,8 @@ public sealed class PuzzleMatchManager : Behaviour
         Seed("sound_enabled", 1);
         Seed("music_enabled", 1);
         Seed("notifications_enabled", 1);
+        // The lives counter may have started before there was a configuration to count against.
+        livesSystem?.CheckLives();
     }
 
     static void Seed(string key, int value)

@@ -43,7 +43,11 @@ internal sealed class BoardFixture : IDisposable
         DlgMain = {}
         function DlgMain.XXLGameNotice(text) log[#log + 1] = "notice " .. text end
         function DlgMain.XXLUpdataScore(total) log[#log + 1] = "score " .. total end
-        function DlgMain.XXLReqBooster(kind) log[#log + 1] = "request " .. kind end
+        approve = false
+        function DlgMain.XXLReqBooster(kind)
+            log[#log + 1] = "request " .. kind
+            if approve then XXLStart.OkReqUseBootser(kind) end
+        end
         function DlgMain.XXLUSEBooster(kind) log[#log + 1] = "used " .. kind end
         function DlgMain.XXLUpdataBoostrtInfo(kind, n) log[#log + 1] = "info " .. kind .. " " .. n end
         """;
@@ -210,7 +214,9 @@ internal sealed class BoardFixture : IDisposable
         overlay.transform.SetParent(canvas.transform, false);
         overlay.AddComponent<RectTransform>();
         var overlayImage = overlay.AddComponent<Image>();
-        overlay.AddComponent<CanvasGroup>().alpha = 0f;
+        var overlayGroup = overlay.AddComponent<CanvasGroup>();
+        overlayGroup.alpha = 0f;
+        overlayGroup.blocksRaycasts = false;
         var overlayText = UiText("BoosterText", overlay);
         overlayText.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
 
@@ -242,6 +248,9 @@ internal sealed class BoardFixture : IDisposable
         go.AddComponent<RectTransform>();
         return go.AddComponent<Text>();
     }
+
+    /// <summary>Plays level <paramref name="number"/> as the scripts start one, through the bridge.</summary>
+    public void Play(int number) => Run("XXLStart.SetPlayLevel(" + number + ")");
 
     public void Step(int frames = 1) => Res.Step(frames, Frame);
 

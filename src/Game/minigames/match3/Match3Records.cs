@@ -153,7 +153,7 @@ public class ResolutionOverride
 }
 
 /// <summary>One level file ("xxl" + level number).</summary>
-public class Level
+public partial class Level
 {
     public int id;
     public int width;

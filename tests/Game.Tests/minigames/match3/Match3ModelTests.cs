@@ -163,7 +163,7 @@ public sealed class Match3ModelTests
     [InlineData(2, "_")]
     public void A_configured_need_table_replaces_the_default_one(int size, string booster)
     {
-        var config = JsonSerializer.Deserialize<GameConfiguration>("""{ "defaultTileScore": 10, "boosterNeededMatches": { "Dynamite": 3 } }""", FileUtils.Serializer)!;
+        var config = FileUtils.Serializer.Read<GameConfiguration>("""{ "defaultTileScore": 10, "boosterNeededMatches": { "Dynamite": 3 } }""", out _)!;
         string top = string.Join(' ', Enumerable.Repeat("1", size));
         string bottom = string.Join(' ', Enumerable.Range(0, size).Select(i => (2 + i % 2).ToString()));
         var (board, _) = Start(Level([top, bottom]), config: config);

@@ -54,11 +54,11 @@ public partial class GameScene
     public void StartGame()
     {
         int number = PuzzleMatchManager.instance?.lastSelectedLevel ?? 0;
-        string key = "xxl" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var next = FileUtils.LoadJsonFile<Level>(FileUtils.Serializer, key);
+        // The reader names the level and what is wrong with it.
+        var next = Level.Load(number);
         if (next is null)
         {
-            Debugger.LogError("<GameScene> 关卡 " + key + " 读取失败, 不开始");
+            Debugger.LogError("<GameScene> 关卡 " + Level.AssetName(number) + " 不开始");
             return;
         }
         StartGame(next);
@@ -66,20 +66,25 @@ public partial class GameScene
 
     /// <summary>Starts <paramref name="next"/>; false (logged) when it cannot be played on this scene.</summary>
     [Lua.LuaHide]
-    public bool StartGame(Level next)
+    public bool StartGame(Level? next)
     {
         var model = EnsureModel();
         if (model is null) return false;
-        if (MissingTemplate(next) is { } why)
+        if (!Level.Validate(next, out string reason))
         {
-            Debugger.LogError("<GameScene> 关卡 " + next.id + " 无法开始: " + why);
+            Debugger.LogError("<GameScene> 关卡 " + next?.id + " 不能开始: " + reason);
+            return false;
+        }
+        if (MissingTemplate(next!) is { } why)
+        {
+            Debugger.LogError("<GameScene> 关卡 " + next!.id + " 无法开始: " + why);
             return false;
         }
         model.FallDuration = blockFallSpeed;
-        if (!model.StartGame(next)) return false;
+        if (!model.StartGame(next!)) return false;
         CreateBackgroundTiles();
-        gameUi?.SetLimitTitle(next.limitType == LimitType.Moves ? "Moves" : "Time");
-        gameUi?.SetGoals(next.goals, goalPrefab);
+        gameUi?.SetLimitTitle(next!.limitType == LimitType.Moves ? "Moves" : "Time");
+        gameUi?.SetGoals(next!.goals, goalPrefab);
         return true;
     }
 
@@ -112,9 +117,10 @@ public partial class GameScene
         }, true);
     }
 
-    /// <summary>One life less for a lost level; until the lives counter is on the manager there is none to take.</summary>
     static void TakeLife()
     {
+        if (PuzzleMatchManager.instance?.livesSystem is { } lives) lives.RemoveLife();
+        else Debugger.LogWarning("<GameScene> 没有 LivesSystem, 输掉的关卡不扣体力");
     }
 
     public override void Update()
