@@ -5,6 +5,7 @@ namespace Game;
 /// A member the file leaves out keeps the value given here; members this record does not know are
 /// read past.
 /// </summary>
+[Lua.LuaExport("Quillbrook.Game.Common.GameConfiguration")]
 public sealed class GameConfiguration
 {
     public int maxLives;
@@ -36,7 +37,12 @@ public sealed class GameConfiguration
     }
 
     /// <summary>The score of a destroyed booster of kind <paramref name="type"/>: the first override naming it, else the default.</summary>
-    public int GetScore(BoosterType type)
+    // Scripts pass kinds as numbers, so for them the booster form has a name of its own.
+    [Lua.LuaHide]
+    public int GetScore(BoosterType type) => GetBoosterScore(type);
+
+    /// <summary>The score of a destroyed booster of kind <paramref name="type"/>: the first override naming it, else the default.</summary>
+    public int GetBoosterScore(BoosterType type)
     {
         foreach (var entry in tileScoreOverrides)
             if (entry is BoosterScore booster && booster.type == type) return booster.score;
@@ -50,6 +56,9 @@ public sealed class GameConfiguration
             if (entry is BlockerScore blocker && blocker.type == type) return blocker.score;
         return defaultTileScore;
     }
+
+    /// <summary>The group size that earns a booster of kind <paramref name="type"/>; 0 when the configuration names none.</summary>
+    public int GetNeededMatches(BoosterType type) => boosterNeededMatches.GetValueOrDefault(type);
 
     /// <summary>The camera zoom for the current screen.</summary>
     public float GetZoomLevel() => GetZoomLevel(Engine.Platform.Screen.width, Engine.Platform.Screen.height);

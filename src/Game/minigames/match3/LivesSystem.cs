@@ -15,7 +15,7 @@ namespace Game;
 /// is skipped, and LoadConfig runs it again.
 /// </para>
 /// </summary>
-[Lua.LuaExport("Quillbrook.LivesSystem")]
+[Lua.LuaExport]
 public sealed class LivesSystem : Behaviour
 {
     static LivesSystem() => Engine.EngineStatics.Register("Game.LivesSystem", static () => UtcNow = _defaultUtcNow);
@@ -74,7 +74,7 @@ public sealed class LivesSystem : Behaviour
         timeSpan -= TimeSpan.FromSeconds(1);
         int left = WholeSeconds(timeSpan);
         SetTimeToNextLife(left);
-        onCountdownUpdated?.Invoke(timeSpan, lives);
+        TellUpdated();
         if (left <= 0)
         {
             StopCountdown();
@@ -110,14 +110,14 @@ public sealed class LivesSystem : Behaviour
         {
             // No wait between lives: every missing life is due at once.
             PlayerPrefs.SetInt(LivesKey, max);
-            onCountdownFinished?.Invoke(max);
+            TellFinished(max);
             return;
         }
         long sum = current + elapsed / period + 1;
         int updated = (int)Math.Min(sum, max);
         PlayerPrefs.SetInt(LivesKey, updated);
         if (sum < max) StartCountdown(period - (int)(elapsed % period));
-        onCountdownFinished?.Invoke(updated);
+        TellFinished(updated);
     }
 
     /// <summary>A life more, past the cap too; at or past the cap the countdown ends, below it one starts if none runs.</summary>
@@ -148,13 +148,13 @@ public sealed class LivesSystem : Behaviour
         SetTimeToNextLife(timeToNextLife);
         timeSpan = TimeSpan.FromSeconds(timeToNextLife);
         runningCountdown = true;
-        onCountdownUpdated?.Invoke(timeSpan, lives);
+        TellUpdated();
     }
 
     public void StopCountdown()
     {
         runningCountdown = false;
-        onCountdownFinished?.Invoke(lives);
+        TellFinished(lives);
     }
 
     /// <summary>Stores now + <paramref name="seconds"/> as the moment the next life is due.</summary>
@@ -166,18 +166,45 @@ public sealed class LivesSystem : Behaviour
         PlayerPrefs.SetString(NextLifeKey, WriteMoment(due));
     }
 
-    [Lua.LuaHide]
     public void Subscribe(Action<TimeSpan, int>? updated, Action<int>? finished)
     {
         if (updated != null) onCountdownUpdated += updated;
         if (finished != null) onCountdownFinished += finished;
     }
 
-    [Lua.LuaHide]
     public void Unsubscribe(Action<TimeSpan, int>? updated, Action<int>? finished)
     {
         if (updated != null) onCountdownUpdated -= updated;
         if (finished != null) onCountdownFinished -= finished;
+    }
+
+    // Each listener is told on its own: a script listener that fails is logged and the others still hear.
+    void TellUpdated()
+    {
+        if (onCountdownUpdated is not { } listeners) return;
+        TimeSpan left = timeSpan;
+        int count = lives;
+        foreach (var listener in listeners.GetInvocationList())
+            Tell(() => ((Action<TimeSpan, int>)listener)(left, count));
+    }
+
+    void TellFinished(int count)
+    {
+        if (onCountdownFinished is not { } listeners) return;
+        foreach (var listener in listeners.GetInvocationList())
+            Tell(() => ((Action<int>)listener)(count));
+    }
+
+    static void Tell(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Lua.LuaException e)
+        {
+            Debugger.LogError("<LivesSystem> 监听出错: " + e.Message);
+        }
     }
 
     /// <summary>The whole seconds left on the countdown.</summary>
@@ -186,10 +213,12 @@ public sealed class LivesSystem : Behaviour
     static int WholeSeconds(TimeSpan span) => (int)Math.Clamp(Math.Truncate(span.TotalSeconds), int.MinValue, int.MaxValue);
 
     /// <summary>The decimal text "next_life_time" holds for the UTC moment <paramref name="utc"/>: its local time in binary form.</summary>
+    [Lua.LuaHide]
     public static string WriteMoment(DateTime utc) =>
         DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime().ToBinary().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The UTC moment in a "next_life_time" text; false for text that is not one.</summary>
+    [Lua.LuaHide]
     public static bool TryReadMoment(string? text, out DateTime utc)
     {
         utc = default;

@@ -1,6 +1,7 @@
 namespace Game;
 
 /// <summary>What stands in a cell: the six colours, a colour picked at build time, a hole filler and the three special pieces.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.BlockType")]
 public enum BlockType
 {
     Block1 = 0,
@@ -17,6 +18,7 @@ public enum BlockType
 }
 
 /// <summary>The colours random and refill blocks are drawn from; each has the value of its block kind.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.ColorBlockType")]
 public enum ColorBlockType
 {
     ColorBlock1 = 0,
@@ -28,12 +30,14 @@ public enum ColorBlockType
 }
 
 /// <summary>A cover over a cell.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.BlockerType")]
 public enum BlockerType
 {
     None = 0,
     Ice = 1,
 }
 
+[Lua.LuaExport("Quillbrook.Game.Common.BoosterType")]
 public enum BoosterType
 {
     HorizontalBomb = 0,
@@ -42,6 +46,7 @@ public enum BoosterType
     ColorBomb = 3,
 }
 
+[Lua.LuaExport("Quillbrook.Game.Common.LimitType")]
 public enum LimitType
 {
     Moves = 0,
@@ -49,24 +54,28 @@ public enum LimitType
 }
 
 /// <summary>One cell of a level file: its cover.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.LevelTile")]
 public class LevelTile
 {
     public BlockerType blockerType;
 }
 
 /// <summary>A cell that starts with a piece of the given kind.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.BlockTile")]
 public class BlockTile : LevelTile
 {
     public BlockType type;
 }
 
 /// <summary>A cell that starts with a booster.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.BoosterTile")]
 public class BoosterTile : LevelTile
 {
     public BoosterType type;
 }
 
 /// <summary>A column and a row; row 0 is the top row.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.TileDef")]
 public struct TileDef : IEquatable<TileDef>
 {
     public int x;
@@ -87,12 +96,14 @@ public struct TileDef : IEquatable<TileDef>
 }
 
 /// <summary>One aim of a level; the level is won when all of its goals are complete.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.Goal")]
 public abstract class Goal
 {
     public abstract override string ToString();
     public abstract bool IsComplete(GameState state);
 }
 
+[Lua.LuaExport("Quillbrook.Game.Common.ReachScoreGoal")]
 public class ReachScoreGoal : Goal
 {
     public int score;
@@ -101,6 +112,7 @@ public class ReachScoreGoal : Goal
     public override bool IsComplete(GameState state) => state.score >= score;
 }
 
+[Lua.LuaExport("Quillbrook.Game.Common.CollectBlockGoal")]
 public class CollectBlockGoal : Goal
 {
     public BlockType blockType;
@@ -111,6 +123,7 @@ public class CollectBlockGoal : Goal
         state.collectedBlocks.TryGetValue(blockType, out int n) && n >= amount;
 }
 
+[Lua.LuaExport("Quillbrook.Game.Common.CollectBlockerGoal")]
 public class CollectBlockerGoal : Goal
 {
     public BlockerType blockerType;
@@ -122,27 +135,32 @@ public class CollectBlockerGoal : Goal
 }
 
 /// <summary>The score of a destroyed piece of one kind, in place of the default tile score.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.TileScoreOverride")]
 public abstract class TileScoreOverride
 {
     public int score;
 }
 
+[Lua.LuaExport("Quillbrook.Game.Common.BlockScore")]
 public class BlockScore : TileScoreOverride
 {
     public BlockType type;
 }
 
+[Lua.LuaExport("Quillbrook.Game.Common.BlockerScore")]
 public class BlockerScore : TileScoreOverride
 {
     public BlockerType type;
 }
 
+[Lua.LuaExport("Quillbrook.Game.Common.BoosterScore")]
 public class BoosterScore : TileScoreOverride
 {
     public BoosterType type;
 }
 
 /// <summary>The camera zoom and canvas match for one exact screen size.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.ResolutionOverride")]
 public class ResolutionOverride
 {
     public string name = "";
@@ -153,6 +171,7 @@ public class ResolutionOverride
 }
 
 /// <summary>One level file ("xxl" + level number).</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.Level")]
 public partial class Level
 {
     public int id;
@@ -185,6 +204,7 @@ public partial class Level
 }
 
 /// <summary>The running level's score and counts; one per board, kept across levels.</summary>
+[Lua.LuaExport("Quillbrook.Game.Common.GameState")]
 public class GameState
 {
     public int score;
@@ -192,6 +212,12 @@ public class GameState
     public Dictionary<BlockerType, int> collectedBlockers = [];
 
     public GameState() => Reset();
+
+    /// <summary>Destroyed pieces of block kind <paramref name="type"/>.</summary>
+    public int GetCollectedBlocks(BlockType type) => collectedBlocks.GetValueOrDefault(type);
+
+    /// <summary>Destroyed covers of kind <paramref name="type"/>.</summary>
+    public int GetCollectedBlockers(BlockerType type) => collectedBlockers.GetValueOrDefault(type);
 
     /// <summary>Score 0, and every kind of block and cover counted at 0.</summary>
     public void Reset()
