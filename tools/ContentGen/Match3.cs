@@ -339,7 +339,8 @@ public static class Match3
                 .Set("star1Image", Json.Ref("GameUi/ProgressBar/Star1", "Game.ProgressStar"))
                 .Set("star2Image", Json.Ref("GameUi/ProgressBar/Star2", "Game.ProgressStar"))
                 .Set("star3Image", Json.Ref("GameUi/ProgressBar/Star3", "Game.ProgressStar")))
-            .Child(new Obj("Fill").Rect(0, 0, barWidth, 30)
+            // The fill's pivot is its left end: the stars stand at their share of its width from there.
+            .Child(new Obj("Fill").Rect(-barWidth / 2, 0, barWidth, 30, pivot: (0, 0.5f))
                 .With("Engine.Ui.Image", f => f.Set("sprite", Json.Asset("match3_bar")).Set("color", Json.Color("#60D070"))
                     .Set("type", "Filled").Set("fillMethod", "Horizontal").Set("fillAmount", 0f).Set("raycastTarget", false)))
             .Child(Star("Star1")).Child(Star("Star2")).Child(Star("Star3")));
@@ -363,7 +364,8 @@ public static class Match3
 
     static Obj Text(string name, float x, float y, float w, float h, int size, string colour) =>
         new Obj(name).Rect(x, y, w, h)
-            .With("Engine.Ui.Text", f => f.Set("fontSize", size).Set("alignment", "MiddleCenter").Set("color", Json.Color(colour)).Set("raycastTarget", false));
+            .With("Engine.Ui.Text", f => f.Set("fontSize", size).Set("alignment", "MiddleCenter").Set("color", Json.Color(colour))
+                .Set("horizontalOverflow", "Overflow").Set("verticalOverflow", "Overflow").Set("raycastTarget", false));
 
     static Obj Star(string name) =>
         new Obj(name).Rect(0, 0, 48, 48)
@@ -391,7 +393,11 @@ public static class Match3
         var templates = new Obj("Templates").At(0, 0, 0).Inactive();
         foreach (var (field, picture, piece) in PieceKinds()) templates.Child(PieceTemplate(field, picture, piece));
         templates.Child(new Obj("Spark").At(0, 0, 0)
-            .With("Engine.Render.ParticleSystem", f => f.Set("playOnAwake", false))
+            // A short burst of small sparks flying out where a piece broke.
+            .With("Engine.Render.ParticleSystem", f => f.Set("playOnAwake", false).Set("loop", false).Set("duration", 0.5f)
+                .Set("startLifetime", Json.Vec(0.3f, 0.5f)).Set("startSpeed", Json.Vec(2f, 4f)).Set("startSize", Json.Vec(0.12f, 0.2f))
+                .Set("rateOverTime", 0f).Set("shapeType", "Sphere").Set("shapeRadius", 0.2f).Set("startColor", Json.Color("#FFF2C0"))
+                .Set("bursts", new JsonArray(Json.Vec(0, 12, 1, 0.01f))))
             .With("Game.TileParticles", f => f.Set("fragmentParticles", Json.Ref("Stage/Templates/Spark", "Engine.Render.ParticleSystem")))
             .With("Game.AutoKillPooled", f => f.Set("time", 1f)));
 
