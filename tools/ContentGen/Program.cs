@@ -48,5 +48,7 @@ public static class Program
         foreach (var (file, data) in Skeletons.Files()) yield return (Path.Combine("Assets", Skeletons.Bundle, file), data);
         foreach (var (file, data) in BattleContent.Files()) yield return (Path.Combine("Assets", BattleContent.Bundle, file), data);
         foreach (var (file, data) in BattleScene.Files()) yield return (Path.Combine("Assets", BattleScene.Bundle, file), data);
+        foreach (var (file, data) in Match3.Files()) yield return (Path.Combine("Assets", Match3.Bundle, file), data);
+        foreach (var (file, data) in Match3.Levels()) yield return (Path.Combine("Assets", Match3.LevelBundle, file), data);
     }
 }
