@@ -8,7 +8,9 @@ namespace Game.Tests;
 [Collection("statics")]
 public sealed class GameSceneHintTests : IDisposable
 {
-    static string Tile(string type) => "{ \"$type\": \"Quillbrook.Game.Common.BlockTile\", \"type\": \"" + type + "\" }";
+    static string Tile(string type) => type.EndsWith("Bomb", StringComparison.Ordinal)
+        ? "{ \"$type\": \"Quillbrook.Game.Common.BoosterTile\", \"type\": \"" + type + "\" }"
+        : "{ \"$type\": \"Quillbrook.Game.Common.BlockTile\", \"type\": \"" + type + "\" }";
 
     static string Level(int id, string limitType, int limit, int width, params string[] tiles) => "{ \"id\": " + id +
         ", \"width\": " + width + ", \"height\": " + tiles.Length / width + ", \"limitType\": \"" + limitType + "\", \"limit\": " + limit +
@@ -20,7 +22,8 @@ public sealed class GameSceneHintTests : IDisposable
     readonly BoardFixture _fx = new(
         (1, Level(1, "Moves", 10, 3, "Block1", "Block1", "Block2", "Block3", "Block4", "Block5")),
         (2, Level(2, "Time", 75, 2, "Block1", "Block2", "Block3", "Block4")),
-        (3, Level(3, "Time", 2, 2, "Block1", "Block2", "Block3", "Block4")));
+        (3, Level(3, "Time", 2, 2, "Block1", "Block2", "Block3", "Block4")),
+        (4, Level(4, "Moves", 10, 3, "Block1", "HorizontalBomb", "Block2", "Block3", "HorizontalBomb", "Block4", "Block5", "Block1", "Block2")));
 
     public void Dispose() => _fx.Dispose();
 
@@ -72,5 +75,22 @@ public sealed class GameSceneHintTests : IDisposable
         Assert.False(_fx.Scene.gameFinished);
         _fx.Step();
         Assert.Equal("00:29", _fx.Ui.limitText!.text);
+    }
+
+    [Fact]
+    public void A_bomb_beside_a_like_bomb_shows_three_lines_across_the_board_that_go_back_by_themselves()
+    {
+        _fx.Play(4);
+        _fx.Step();
+        _fx.TapCell(1, 1);
+        var pool = _fx.Pools.horizontalBombParticlesPool!;
+        var lines = Enumerable.Range(0, pool.transform.childCount).Select(i => pool.transform.GetChild(i).gameObject).Where(g => g.activeSelf).ToList();
+        Assert.True(lines.Count >= 3);
+        // Each line spans the board: the level location's x, a row's y.
+        var rows = new[] { 0, 1, 2 }.Select(y => _fx.Scene.tilePositions[y * 3].Y).ToList();
+        Assert.All(lines, l => Assert.Equal(_fx.Scene.levelLocation!.position.X, l.transform.position.X));
+        Assert.All(rows, y => Assert.Contains(lines, l => l.transform.position.Y == y));
+        _fx.Wait(2.1f);
+        Assert.All(lines, l => Assert.False(l.activeSelf));
     }
 }

@@ -68,9 +68,6 @@ public partial class GameScene : BaseScene, IReplayableScene
     public float blockWidth;
     public float blockHeight;
 
-    /// <summary>The background root of the last layout (handed to the bridge, which keeps it).</summary>
-    SceneObject? _background;
-
     public override void Awake()
     {
         base.Awake();
@@ -152,7 +149,7 @@ public partial class GameScene : BaseScene, IReplayableScene
             var at = EngineObject.IsAlive(tileEntities[i]) ? tileEntities[i]!.transform.position : new Vector3(tilePositions[i], 0f);
             bg.transform.position = at;
         }
-        _background = root;
+        // The bridge keeps it; a later start makes a new one and only the scripts' clear-up removes the old.
         XXLStart.SetBack(root);
     }
 
