@@ -110,6 +110,38 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_falls_to_its_new_cell_easing_in_over_the_fall_time_and_hears_Falling_when_it_lands()
+    {
+        _fx.Play(1);
+        _fx.Step();
+        var piece = _fx.Scene.tileEntities[0]!;
+        var from = piece.transform.position;
+        var to = new Vector3(_fx.Scene.tilePositions[4], 0);
+        _fx.TapCell(0, 2);
+
+        var fractions = new List<float>();
+        var animator = piece.GetComponent<Animator>()!;
+        for (int i = 0; i < 64 && fractions.Count < 64; i++)
+        {
+            _fx.Step();
+            float f = (from.Y - piece.transform.position.Y) / (from.Y - to.Y);
+            if (f > 0f) fractions.Add(f);
+            if (f < 1f) Assert.False(animator.IsTriggerSet("Falling"));
+        }
+        Assert.Same(piece, _fx.Scene.tileEntities[4]);
+        Assert.Equal(to, piece.transform.position);
+        Assert.True(animator.IsTriggerSet("Falling"));
+        // 0.25 s at 1/64 s a frame: about sixteen frames, each covering more ground than the one before.
+        var moving = fractions.TakeWhile(f => f < 1f).Append(1f).ToList();
+        Assert.InRange(moving.Count, 14, 18);
+        var steps = moving.Zip(moving.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(steps.Zip(steps.Skip(1)).All(p => p.Second > p.First - 1e-4f), string.Join(" ", moving));
+        // Quadratic: a sixteenth of the time covers a 256th of the way, half the time a quarter.
+        Assert.True(moving[0] < 0.05f);
+        Assert.InRange(moving[moving.Count / 2 - 1], 0.15f, 0.35f);
+    }
+
+    [Fact]
     public void Tapping_the_seven_group_scores_it_breaks_the_ice_ball_and_stone_and_leaves_a_colour_bomb_then_the_bomb_wins()
     {
         _fx.Play(1);
