@@ -57,6 +57,16 @@ public sealed class GameSceneHintTests : IDisposable
         Assert.Equal(("Time", "01:14"), (_fx.Ui.limitTitleText!.text, _fx.Ui.limitText!.text));
         _fx.Wait(1f);
         Assert.Equal("01:13", _fx.Ui.limitText.text);
+
+        // Paused by the scripts: taps stop, the time goes on.
+        _fx.Run("XXLStart.SetPuse(true)");
+        _fx.TapCell(0, 0);
+        Assert.False(AnimatorAt(0, 0).IsTriggerSet("NoMatches"));
+        _fx.Wait(1f);
+        Assert.Equal("01:12", _fx.Ui.limitText.text);
+        _fx.Run("XXLStart.SetPuse(false)");
+        _fx.TapCell(0, 0);
+        Assert.True(AnimatorAt(0, 0).IsTriggerSet("NoMatches"));
     }
 
     [Fact]
