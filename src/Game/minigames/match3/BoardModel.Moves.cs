@@ -11,6 +11,8 @@ public sealed partial class BoardModel
     readonly List<(int Cell, int Next)> _walk = new(64);
     readonly List<BoosterType> _candidates = new(4);
     int[] _marks = [];
+    // Each cell's four neighbours in the order up, down, left, right (−1 off the board), taken at layout.
+    int[] _neighbours = [];
     // The configuration's need per booster kind, none where it names no need; taken at each start.
     readonly int?[] _needs = new int?[4];
     int _mark;
@@ -185,17 +187,18 @@ public sealed partial class BoardModel
     }
 
     /// <summary>The neighbour <paramref name="which"/> (0 up, 1 down, 2 left, 3 right) of a cell, or −1 off the board.</summary>
-    int Neighbour(int cell, int which)
+    int Neighbour(int cell, int which) => _neighbours[cell * 4 + which];
+
+    void TakeNeighbours()
     {
-        int x = cell % _width, y = cell / _width;
-        switch (which)
+        for (int cell = 0; cell < _cells.Length; cell++)
         {
-            case 0: y--; break;
-            case 1: y++; break;
-            case 2: x--; break;
-            default: x++; break;
+            int x = cell % _width, y = cell / _width;
+            _neighbours[cell * 4] = y > 0 ? cell - _width : -1;
+            _neighbours[cell * 4 + 1] = y < _height - 1 ? cell + _width : -1;
+            _neighbours[cell * 4 + 2] = x > 0 ? cell - 1 : -1;
+            _neighbours[cell * 4 + 3] = x < _width - 1 ? cell + 1 : -1;
         }
-        return IsValidTile(x, y) ? y * _width + x : -1;
     }
 
     int DestroyIce(int cell)
