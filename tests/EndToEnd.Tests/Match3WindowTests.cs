@@ -114,4 +114,51 @@ public sealed class Match3WindowTests : SampleGameFixture
         Assert.True(GameScene._Ins == null);
         Assert.True(XXLStart.GameObj == null && XXLStart.GameObjBack == null);
     }
+
+    [WindowFact]
+    public void On_level_three_a_booster_button_a_tap_and_the_scripts_approval_place_a_dynamite_that_a_second_tap_sets_off()
+    {
+        using var console = EngineConsole.StartCapture();
+        using var host = OpenOnFirstPanel("Game Shell match-3 booster test", scale: 0.5f);
+        host.RunFrames(6);
+        var ui = UIManager.instance!;
+        WindowClicks.Click(host, Design(Match3.MainButtonX, Match3.MainButtonY));
+        RunUntil(host, () => ui.IsUIOpen(Match3.Panel));
+        host.RunFrames(6);
+        Click(host, Design(Match3.LevelButtonX, Match3.Level1Y + 2 * Match3.LevelStepY));
+        RunUntil(host, () => GameScene._Ins is { gameStarted: true });
+        var board = GameScene._Ins!;
+        Assert.Equal(3, board.level!.id);
+        Assert.Equal(3, board.gameUi!.goalUi!.Elements().Length);
+        Assert.False(board.gameUi.scoreGoalHeadline!.activeSelf);
+
+        // The balls show white, the stones grey, under the board camera.
+        var ball = Cell(board, 1, 2);
+        var stone = Cell(board, 3, 2);
+        var shot = TakeWhen(host, ShotPath("match3-level3.png"), s => Points(s, ball, 10, Bright) > 20);
+        Assert.True(Points(shot, ball, 10, Bright) > 20, $"a ball shows at {ball}");
+        Assert.True(Points(shot, stone, 10, c => Math.Abs(c.R - c.G) < 20 && c.R is > 80 and < 130) > 20, $"a stone shows at {stone}");
+
+        // Dynamite: the button starts booster mode, the tap asks, the script approves from its stock of two.
+        var dynamite = Design(Match3.BoosterColumns[2], Match3.BoostersY);
+        Click(host, dynamite);
+        RunUntil(host, () => board.boosterMode);
+        Assert.True(board.boosterMode);
+        Click(host, Cell(board, 0, 1));
+        RunUntil(host, () => board.tileEntities[7]?.GetComponent<Dynamite>() is not null);
+        Assert.NotNull(board.tileEntities[7]!.GetComponent<Dynamite>());
+        Assert.False(board.boosterMode);
+        Assert.Equal(1, Lua.GetGlobal<int>("PanelMatch3Stock.dynamite"));
+        var count = ui.GetDlg(Match3.Panel)!.transform.Find("Boosters/Booster2/Count")!.GetComponent<UIText>()!;
+        Assert.Equal("1", count.text);
+        Assert.Equal(30, board.currentLimit);
+
+        // The placed dynamite goes off when tapped: its square is cleared and scores, and the move counts.
+        Click(host, Cell(board, 0, 1));
+        RunUntil(host, () => Lua.GetGlobal<int>("PanelMatch3Score") > 0);
+        Assert.True(Lua.GetGlobal<int>("PanelMatch3Score") > 0);
+        Assert.Equal(29, board.currentLimit);
+        Take(host, ShotPath("match3-dynamite.png"));
+        Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }
