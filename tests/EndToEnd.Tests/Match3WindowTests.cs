@@ -116,7 +116,7 @@ public sealed class Match3WindowTests : SampleGameFixture
     }
 
     [WindowFact]
-    public void On_level_three_a_booster_button_a_tap_and_the_scripts_approval_place_a_dynamite_that_a_second_tap_sets_off()
+    public void On_level_three_a_booster_is_placed_on_the_scripts_approval_and_set_off_and_a_lost_level_shows_the_lose_popup()
     {
         using var console = EngineConsole.StartCapture();
         using var host = OpenOnFirstPanel("Game Shell match-3 booster test", scale: 0.5f);
@@ -158,7 +158,26 @@ public sealed class Match3WindowTests : SampleGameFixture
         RunUntil(host, () => Lua.GetGlobal<int>("PanelMatch3Score") > 0);
         Assert.True(Lua.GetGlobal<int>("PanelMatch3Score") > 0);
         Assert.Equal(29, board.currentLimit);
-        Take(host, ShotPath("match3-dynamite.png"));
+        var before = Take(host, ShotPath("match3-dynamite.png"));
+        var boosterButton = Design(Match3.BoosterColumns[0], Match3.BoostersY);
+        Assert.True(Points(before, boosterButton, 20, Bright) > 50);
+
+        // "over" from the board has the script open the lose popup over a darkened screen; its Close takes both away.
+        Lua.DoString("DlgMain.XXLGameNotice('over')");
+        RunUntil(host, () => board.HasOpenPopup && board.currentPanels.TryPeek(out var p) && p.GetComponent<Engine.Ui.Image>()!.color.a >= BaseScene.PanelAlpha - 0.001f);
+        var popup = board.currentPopups.Peek().GetComponent<LosePopup>()!;
+        Assert.Equal("Level 3", popup.levelText!.text);
+        Assert.Equal(Lua.GetGlobal<int>("PanelMatch3Score").ToString(System.Globalization.CultureInfo.InvariantCulture), popup.scoreText!.text);
+        Assert.Equal(3, popup.goalGroup!.GetComponentsInChildren<GoalUiElement>(true).Length);
+        var lost = TakeWhen(host, ShotPath("match3-lose-popup.png"), s => Points(s, boosterButton, 20, Bright) == 0);
+        Assert.Equal(0, Points(lost, boosterButton, 20, Bright));
+        Assert.True(Points(lost, Design(0, 0), 20, c => c.B > c.G && c.R < 80 && c.B < 90) > 50, "the popup's face shows in the middle");
+        Click(host, Design(190, -270));
+        RunUntil(host, () => !board.HasOpenPopup && board.currentPanels.Count == 0, 100);
+        host.RunFrames(20);
+        Assert.False(board.HasOpenPopup);
+        var after = TakeWhen(host, ShotPath("match3-popup-closed.png"), s => Points(s, boosterButton, 20, Bright) > 50);
+        Assert.True(Points(after, boosterButton, 20, Bright) > 50, "the darkening goes with the popup");
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

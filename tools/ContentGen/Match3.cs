@@ -289,7 +289,7 @@ public static class Match3
         root.Child(new Obj("Status").Rect(0, StatusY, 1000, 80)
             .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 40).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)));
         // Floating scores and popups: a canvas of its own over everything else of the panel.
-        root.Child(new Obj("Overlay").Stretch().With("Engine.Ui.Canvas"));
+        root.Child(new Obj("Overlay").Stretch().With("Engine.Ui.Canvas").With("Engine.Ui.GraphicRaycaster"));
         root.Child(Templates());
         return root;
     }
