@@ -114,4 +114,70 @@ public sealed class Match3WindowTests : SampleGameFixture
         Assert.True(GameScene._Ins == null);
         Assert.True(XXLStart.GameObj == null && XXLStart.GameObjBack == null);
     }
+
+    [WindowFact]
+    public void On_level_three_a_booster_is_placed_on_the_scripts_approval_and_set_off_and_a_lost_level_shows_the_lose_popup()
+    {
+        using var console = EngineConsole.StartCapture();
+        using var host = OpenOnFirstPanel("Game Shell match-3 booster test", scale: 0.5f);
+        host.RunFrames(6);
+        var ui = UIManager.instance!;
+        WindowClicks.Click(host, Design(Match3.MainButtonX, Match3.MainButtonY));
+        RunUntil(host, () => ui.IsUIOpen(Match3.Panel));
+        host.RunFrames(6);
+        Click(host, Design(Match3.LevelButtonX, Match3.Level1Y + 2 * Match3.LevelStepY));
+        RunUntil(host, () => GameScene._Ins is { gameStarted: true });
+        var board = GameScene._Ins!;
+        Assert.Equal(3, board.level!.id);
+        Assert.Equal(3, board.gameUi!.goalUi!.Elements().Length);
+        Assert.False(board.gameUi.scoreGoalHeadline!.activeSelf);
+
+        // The balls show white, the stones grey, under the board camera.
+        var ball = Cell(board, 1, 2);
+        var stone = Cell(board, 3, 2);
+        var shot = TakeWhen(host, ShotPath("match3-level3.png"), s => Points(s, ball, 10, Bright) > 20);
+        Assert.True(Points(shot, ball, 10, Bright) > 20, $"a ball shows at {ball}");
+        Assert.True(Points(shot, stone, 10, c => Math.Abs(c.R - c.G) < 20 && c.R is > 80 and < 130) > 20, $"a stone shows at {stone}");
+
+        // Dynamite: the button starts booster mode, the tap asks, the script approves from its stock of two.
+        var dynamite = Design(Match3.BoosterColumns[2], Match3.BoostersY);
+        Click(host, dynamite);
+        RunUntil(host, () => board.boosterMode);
+        Assert.True(board.boosterMode);
+        Click(host, Cell(board, 0, 1));
+        RunUntil(host, () => board.tileEntities[7]?.GetComponent<Dynamite>() is not null);
+        Assert.NotNull(board.tileEntities[7]!.GetComponent<Dynamite>());
+        Assert.False(board.boosterMode);
+        Assert.Equal(1, Lua.GetGlobal<int>("PanelMatch3Stock.dynamite"));
+        var count = ui.GetDlg(Match3.Panel)!.transform.Find("Boosters/Booster2/Count")!.GetComponent<UIText>()!;
+        Assert.Equal("1", count.text);
+        Assert.Equal(30, board.currentLimit);
+
+        // The placed dynamite goes off when tapped: its square is cleared and scores, and the move counts.
+        Click(host, Cell(board, 0, 1));
+        RunUntil(host, () => Lua.GetGlobal<int>("PanelMatch3Score") > 0);
+        Assert.True(Lua.GetGlobal<int>("PanelMatch3Score") > 0);
+        Assert.Equal(29, board.currentLimit);
+        var before = Take(host, ShotPath("match3-dynamite.png"));
+        var boosterButton = Design(Match3.BoosterColumns[0], Match3.BoostersY);
+        Assert.True(Points(before, boosterButton, 20, Bright) > 50);
+
+        // "over" from the board has the script open the lose popup over a darkened screen; its Close takes both away.
+        Lua.DoString("DlgMain.XXLGameNotice('over')");
+        RunUntil(host, () => board.HasOpenPopup && board.currentPanels.TryPeek(out var p) && p.GetComponent<Engine.Ui.Image>()!.color.a >= BaseScene.PanelAlpha - 0.001f);
+        var popup = board.currentPopups.Peek().GetComponent<LosePopup>()!;
+        Assert.Equal("Level 3", popup.levelText!.text);
+        Assert.Equal(Lua.GetGlobal<int>("PanelMatch3Score").ToString(System.Globalization.CultureInfo.InvariantCulture), popup.scoreText!.text);
+        Assert.Equal(3, popup.goalGroup!.GetComponentsInChildren<GoalUiElement>(true).Length);
+        var lost = TakeWhen(host, ShotPath("match3-lose-popup.png"), s => Points(s, boosterButton, 20, Bright) == 0);
+        Assert.Equal(0, Points(lost, boosterButton, 20, Bright));
+        Assert.True(Points(lost, Design(0, 0), 20, c => c.B > c.G && c.R < 80 && c.B < 90) > 50, "the popup's face shows in the middle");
+        Click(host, Design(190, -270));
+        RunUntil(host, () => !board.HasOpenPopup && board.currentPanels.Count == 0, 100);
+        host.RunFrames(20);
+        Assert.False(board.HasOpenPopup);
+        var after = TakeWhen(host, ShotPath("match3-popup-closed.png"), s => Points(s, boosterButton, 20, Bright) > 50);
+        Assert.True(Points(after, boosterButton, 20, Bright) > 50, "the darkening goes with the popup");
+        Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }

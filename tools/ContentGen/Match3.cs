@@ -17,6 +17,9 @@ public static class Match3
     public const string Bundle = "ui_match3";
     public const string LevelBundle = "match3";
 
+    /// <summary>The sounds have a folder of their own: several share a name with the picture of their piece.</summary>
+    public const string SoundBundle = "xxl_sounds";
+
     /// <summary>The first panel's button that opens the game, and where it stands there (design pixels against the centre).</summary>
     public const int MainButton = 1300;
     public const float MainButtonX = -355, MainButtonY = -690, MainButtonWidth = 230, MainButtonHeight = 110;
@@ -123,6 +126,11 @@ public static class Match3
             yield return (name + ".sprite.json", Encoding.UTF8.GetBytes($"{{ \"texture\": \"{name}_pic\", \"pixelsPerUnit\": {PiecePixels} }}\n"));
         }
         foreach (var (name, png) in HudPictures()) yield return (name + ".png", png);
+    }
+
+    /// <summary>The eleven sounds of the module "XXL", for their own folder.</summary>
+    public static IEnumerable<(string File, byte[] Data)> SoundFiles()
+    {
         for (int i = 0; i < Sounds.Length; i++) yield return (Sounds[i] + ".wav", Tone(i));
     }
 
@@ -281,7 +289,7 @@ public static class Match3
         root.Child(new Obj("Status").Rect(0, StatusY, 1000, 80)
             .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 40).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)));
         // Floating scores and popups: a canvas of its own over everything else of the panel.
-        root.Child(new Obj("Overlay").Stretch().With("Engine.Ui.Canvas"));
+        root.Child(new Obj("Overlay").Stretch().With("Engine.Ui.Canvas").With("Engine.Ui.GraphicRaycaster"));
         root.Child(Templates());
         return root;
     }

@@ -50,5 +50,6 @@ public static class Program
         foreach (var (file, data) in BattleScene.Files()) yield return (Path.Combine("Assets", BattleScene.Bundle, file), data);
         foreach (var (file, data) in Match3.Files()) yield return (Path.Combine("Assets", Match3.Bundle, file), data);
         foreach (var (file, data) in Match3.Levels()) yield return (Path.Combine("Assets", Match3.LevelBundle, file), data);
+        foreach (var (file, data) in Match3.SoundFiles()) yield return (Path.Combine("Assets", Match3.SoundBundle, file), data);
     }
 }

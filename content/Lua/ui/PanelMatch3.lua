@@ -24,7 +24,12 @@ end
 
 local report = Stage.Reporter("PanelMatch3", child)
 
+-- The stock by name, for the shell and tests to read.
+local STOCK_KEYS = { [0] = "row", [1] = "column", [2] = "dynamite", [3] = "colour" }
+
 local function showCount(kind)
+    PanelMatch3Stock = PanelMatch3Stock or {}
+    PanelMatch3Stock[STOCK_KEYS[kind]] = M.stock[kind] or 0
     local button = child("Boosters/Booster" .. kind .. "/Count")
     local text = button and button:GetComponent("UIText")
     if text then text.text = tostring(M.stock[kind] or 0) end

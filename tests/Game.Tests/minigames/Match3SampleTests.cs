@@ -65,4 +65,33 @@ public sealed class Match3SampleTests
         Assert.Contains("notice win", fx.Log());
         Assert.True(fx.Scene.gameFinished);
     }
+
+    // Lives stored before the level is lost (the lost level may take one), and whether the replay then plays.
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public void The_lose_popup_replays_the_level_while_a_life_is_left_and_otherwise_stays(int lives, bool replays)
+    {
+        using var fx = Board(1);
+        Engine.Assets.Resources.Root = Path.Combine(TestEnv.RepoRoot(), "src", "App", "Resources");
+        Engine.Platform.PlayerPrefs.SetInt("num_lives", lives);
+        fx.Play(1);
+        fx.Step(2);
+        var (ax, ay) = Match3.Level1GroupA[0];
+        fx.TapCell(ax, ay);
+        fx.Wait(1f);
+        int limit = fx.Scene.currentLimit;
+        fx.Scene.OpenLosePopup();
+        fx.Step(2);
+        var popup = fx.Scene.currentPopups.Peek().GetComponent<LosePopup>()!;
+        Assert.Equal(("Level 1", "40"), (popup.levelText!.text, popup.scoreText!.text));
+        Assert.Equal(replays, Engine.Platform.PlayerPrefs.GetInt("num_lives") >= 1);
+
+        popup.OnReplayButtonPressed();
+        fx.Step(20);
+        Assert.Equal(replays, popup == null);
+        Assert.Equal(replays ? 0 : 1, fx.Scene.popupCount);
+        // A replay lays the level out again, not started, the limit as it stood; without a life the board is as it was.
+        Assert.Equal((replays ? 0 : 40, !replays, limit), (fx.Scene.gameState!.score, fx.Scene.gameStarted, fx.Scene.currentLimit));
+    }
 }
