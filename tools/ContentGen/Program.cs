@@ -53,5 +53,8 @@ public static class Program
         foreach (var (file, data) in ScratchScene.Files()) yield return (Path.Combine("Assets", ScratchScene.Bundle, file), data);
         foreach (var (file, data) in MazeScene.Files()) yield return (Path.Combine("Assets", MazeScene.Bundle, file), data);
         foreach (var (file, data) in PropsScene.Files()) yield return (Path.Combine("Assets", PropsScene.Bundle, file), data);
+        foreach (var (file, data) in Match3.Files()) yield return (Path.Combine("Assets", Match3.Bundle, file), data);
+        foreach (var (file, data) in Match3.Levels()) yield return (Path.Combine("Assets", Match3.LevelBundle, file), data);
+        foreach (var (file, data) in Match3.SoundFiles()) yield return (Path.Combine("Assets", Match3.SoundBundle, file), data);
     }
 }

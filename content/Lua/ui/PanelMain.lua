@@ -55,6 +55,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
         UIManager.instance:Open("PanelBattle")
     elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 1400 then
         UIManager.instance:Open("PanelMiniGames")
+    elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 1300 then
+        UIManager.instance:Open("PanelMatch3")
     elseif eventID == UIEVENT.UIBUTTON_CLICK and controlID == 7 then
         -- The intro scene ends this game; it comes back through a fresh boot.
         Boot.ShowIntro()

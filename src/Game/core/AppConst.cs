@@ -257,6 +257,7 @@ public static class AppConst
         UiLimits.Read(cfg);
         BattleLimits.Read(cfg);
         DogBeeLimits.Read(cfg);
+        Match3SceneLimits.Read(cfg);
         TimelineLimits.Read(cfg);
         PropsLimits.Read(cfg);
         DataLimits.Read(cfg);
