@@ -91,7 +91,7 @@ public static class FileUtils
         }.Select(t => KeyValuePair.Create(RecordNamespace + t.Name, t)),
         field => field.Name switch
         {
-            nameof(Level.tiles) => Match3Limits.Tiles,
+            nameof(Level.tiles) => Match3Limits.MaxBoardCells,
             nameof(Level.goals) => Match3Limits.Goals,
             _ => Match3Limits.ListItems,
         },

@@ -49,7 +49,8 @@ public sealed class PuzzleMatchManager : Behaviour
     /// </summary>
     public void LoadConfig()
     {
-        gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(FileUtils.Serializer, "game_configuration");
+        // A file that does not read (logged by the reader) leaves a configuration read before in place.
+        gameConfig = FileUtils.LoadJsonFile<GameConfiguration>(FileUtils.Serializer, "game_configuration") ?? gameConfig;
         if (gameConfig != null)
         {
             Seed("num_lives", gameConfig.maxLives);
@@ -60,6 +61,16 @@ public sealed class PuzzleMatchManager : Behaviour
         Seed("notifications_enabled", 1);
         // The lives counter may have started before there was a configuration to count against.
         livesSystem?.CheckLives();
+    }
+
+    /// <summary>
+    /// The highest level unlocked, from "next_level": a player who has not won yet (the key absent, or 0)
+    /// has level 1; a number below that from a damaged store counts as 1 too.
+    /// </summary>
+    public static int GetNextLevel()
+    {
+        int next = PlayerPrefs.GetInt("next_level");
+        return next <= 0 ? 1 : next;
     }
 
     static void Seed(string key, int value)

@@ -92,6 +92,14 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(s.tilePositions.Select(p => new Vector3(p, 0)), tiles.Select(t => t.transform.position));
 
         Assert.Equal(["notice Goals"], _fx.Log());
+        // The scripts read the board through the same fields.
+        _fx.Run("""
+            local s = Quillbrook.Game.Scenes.GameScene._Ins
+            local ice = 0
+            for _, b in pairs(s.blockers) do ice = ice + 1 end
+            seen = #s.tileEntities .. " " .. #s.tilePositions .. " " .. ice .. " " .. s.currentLimit
+            """);
+        Assert.Equal("12 12 1 10", _fx.Lua.lua!.GetGlobal<string>("seen"));
         Assert.Equal(("Moves", "10", "0"), (_fx.Ui.limitTitleText!.text, _fx.Ui.limitText!.text, _fx.Ui.scoreText!.text));
 
         // What the camera would draw: every piece, the cover and every background tile.
@@ -99,6 +107,38 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(12 + 1 + 12, drawn.Count);
         Assert.Equal(12, drawn.Count(r => r.gameObject.name == "Background"));
         Assert.Superset(s.tileEntities.Select(t => t!.GetComponent<SpriteRenderer>()!).ToHashSet(), drawn.ToHashSet());
+    }
+
+    [Fact]
+    public void A_piece_falls_to_its_new_cell_easing_in_over_the_fall_time_and_hears_Falling_when_it_lands()
+    {
+        _fx.Play(1);
+        _fx.Step();
+        var piece = _fx.Scene.tileEntities[0]!;
+        var from = piece.transform.position;
+        var to = new Vector3(_fx.Scene.tilePositions[4], 0);
+        _fx.TapCell(0, 2);
+
+        var fractions = new List<float>();
+        var animator = piece.GetComponent<Animator>()!;
+        for (int i = 0; i < 64 && fractions.Count < 64; i++)
+        {
+            _fx.Step();
+            float f = (from.Y - piece.transform.position.Y) / (from.Y - to.Y);
+            if (f > 0f) fractions.Add(f);
+            if (f < 1f) Assert.False(animator.IsTriggerSet("Falling"));
+        }
+        Assert.Same(piece, _fx.Scene.tileEntities[4]);
+        Assert.Equal(to, piece.transform.position);
+        Assert.True(animator.IsTriggerSet("Falling"));
+        // 0.25 s at 1/64 s a frame: about sixteen frames, each covering more ground than the one before.
+        var moving = fractions.TakeWhile(f => f < 1f).Append(1f).ToList();
+        Assert.InRange(moving.Count, 14, 18);
+        var steps = moving.Zip(moving.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(steps.Zip(steps.Skip(1)).All(p => p.Second > p.First - 1e-4f), string.Join(" ", moving));
+        // Quadratic: a sixteenth of the time covers a 256th of the way, half the time a quarter.
+        Assert.True(moving[0] < 0.05f);
+        Assert.InRange(moving[moving.Count / 2 - 1], 0.15f, 0.35f);
     }
 
     [Fact]
@@ -121,6 +161,16 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal("9", _fx.Ui.limitText!.text);
         var floating = Assert.Single(_fx.Scene.canvas!.GetComponentsInChildren<ScoreText>(), t => t.gameObject.activeSelf);
         Assert.Equal("+170", floating.text!.text);
+        // It rises from the tapped cell's point on the canvas: the cell's viewport point over the canvas's size, from its centre.
+        var canvasRect = _fx.Scene.canvas!.GetComponent<RectTransform>()!.rect;
+        var v = _fx.Camera.WorldToScreenPoint(new Vector3(_fx.Scene.tilePositions[8], 0));
+        var px = _fx.Camera.pixelRect;
+        var expected = new Vector2((v.X - px.x) / px.width * canvasRect.width - canvasRect.width / 2, (v.Y - px.y) / px.height * canvasRect.height - canvasRect.height / 2);
+        Assert.True(canvasRect.width > 0);
+        // A frame of its rise has run since: x as placed, y on its way up by at most 150.
+        var at = floating.rect!.anchoredPosition;
+        Assert.Equal(expected.X, at.X, 3);
+        Assert.InRange(at.Y, expected.Y, expected.Y + ScoreText.Rise);
 
         _fx.Wait(1f);
         // The cascade: everything stands on its cell, the fallen pieces heard "Falling", the holes got Block3.
@@ -234,6 +284,25 @@ public sealed class GameSceneFlowTests : IDisposable
         for (int i = 0; i < pool.transform.childCount; i++)
             if (pool.transform.GetChild(i).gameObject.activeSelf) n++;
         return n;
+    }
+
+    [Fact]
+    public void The_scripts_clearing_the_board_in_the_middle_of_a_cascade_take_it_down_cleanly()
+    {
+        _fx.Play(1);
+        _fx.Step();
+        _fx.Run("XXLStart.GameObj = Quillbrook.Game.Scenes.GameScene._Ins.gameObject");
+        var back = XXLStart.GameObjBack!;
+        _fx.TapCell(0, 2);
+        _fx.Step(10);
+
+        _fx.Run("XXLStart.ClearAllObj()");
+        _fx.Wait(2f);
+        Assert.True(_fx.Scene == null);
+        Assert.True(back == null);
+        Assert.Null(GameScene._Ins);
+        Assert.DoesNotContain(_fx.Res.Console.Lines, l => l.Type is LogType.Exception or LogType.Error);
+        Assert.DoesNotContain(_fx.Log(), l => l is "notice win" or "notice over");
     }
 
     [Theory]

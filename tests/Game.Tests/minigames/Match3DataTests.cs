@@ -130,7 +130,7 @@ public sealed class Match3DataTests : IDisposable
 
     public static TheoryData<string, string, string> OverLimits => new()
     {
-        { nameof(Match3Limits.Tiles), LevelJson(FourBlocks), "tiles: 4 entries, more than the 3 allowed" },
+        { nameof(Match3Limits.MaxBoardCells), LevelJson(FourBlocks), "tiles: 4 entries, more than the 3 allowed" },
         { nameof(Match3Limits.Goals), LevelJson(FourBlocks, $$"""[ {"$type": "{{Ns}}ReachScoreGoal"}, {"$type": "{{Ns}}ReachScoreGoal"}, {"$type": "{{Ns}}ReachScoreGoal"}, {"$type": "{{Ns}}ReachScoreGoal"} ]"""), "goals: 4 entries, more than the 3 allowed" },
         { nameof(Match3Limits.ListItems), LevelJson(FourBlocks, more: """, "availableColors": [0, 1, 2, 3]"""), "availableColors: 4 entries, more than the 3 allowed" },
         { nameof(Match3Limits.ListItems), LevelJson(FourBlocks, more: """, "availableBoosters": {"HorizontalBomb": true, "VerticalBomb": true, "Dynamite": true, "ColorBomb": true}"""), "availableBoosters: more than the 3 entries allowed" },
@@ -142,9 +142,25 @@ public sealed class Match3DataTests : IDisposable
     public void Every_count_of_a_file_is_held_to_its_setting_before_anything_is_made(string limit, string json, string reason)
     {
         Assert.NotNull(Read<Level>(json));
-        typeof(Match3Limits).GetField(limit)!.SetValue(null, 3);
+        if (typeof(Match3Limits).GetField(limit) is { } field) field.SetValue(null, 3);
+        else typeof(Match3Limits).GetProperty(limit)!.SetValue(null, 3);
         Assert.Null(Read<Level>(json));
         Assert.True(Logged(reason), Lines);
+    }
+
+    [Fact]
+    public void A_file_of_hundreds_of_thousands_of_tiles_is_refused_before_one_tile_is_made()
+    {
+        string tiles = "[" + string.Join(",", Enumerable.Repeat("{}", 340_000)) + "]";
+        string json = LevelJson(tiles);
+        Assert.InRange(json.Length, 1_000_000, Match3Limits.TextChars);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Read<Level>(json));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Logged("tiles: 340000 entries, more than the 1024 allowed"), Lines);
+        // The parse holds the text's bytes and its token table (a few words a token, so the text limit bounds
+        // it); not one tile record is made.
+        Assert.True(allocated < 32L << 20, allocated + " bytes");
     }
 
     [Fact]

@@ -55,7 +55,8 @@ public sealed class Match3LevelTests : IDisposable
         ["height 1"] = l => { l.width = 6; l.height = 1; },
         ["width 0"] = l => { l.width = 0; l.height = 0; l.tiles.Clear(); },
         ["width negative"] = l => { l.width = -3; l.height = -2; },
-        ["width past the setting"] = l => { l.width = 33; l.height = 2; l.tiles = [.. Enumerable.Range(0, 66).Select(_ => new LevelTile())]; },
+        ["width past the setting"] = l => { l.width = 65; l.height = 2; l.tiles = [.. Enumerable.Range(0, 130).Select(_ => new LevelTile())]; },
+        ["cells past the setting"] = l => { l.width = 40; l.height = 40; l.tiles = [.. Enumerable.Range(0, 1600).Select(_ => new LevelTile())]; },
         ["a product that wraps"] = l => { l.width = 65536; l.height = 65536; l.tiles.Clear(); },
         ["a missing tile"] = l => l.tiles[4] = null!,
         ["unknown block"] = l => ((BlockTile)l.tiles[0]).type = (BlockType)11,
@@ -84,11 +85,12 @@ public sealed class Match3LevelTests : IDisposable
     [InlineData("a tile short", "5 tiles for a board of 3 × 2")]
     [InlineData("a tile over", "7 tiles for a board of 3 × 2")]
     [InlineData("tiles gone", "0 tiles")]
-    [InlineData("width 1", "width 1 is not between 2 and 32")]
-    [InlineData("height 1", "height 1 is not between 2 and 32")]
+    [InlineData("width 1", "width 1 is not between 2 and 64")]
+    [InlineData("height 1", "height 1 is not between 2 and 64")]
     [InlineData("width 0", "width 0")]
     [InlineData("width negative", "width -3")]
-    [InlineData("width past the setting", "width 33")]
+    [InlineData("width past the setting", "width 65")]
+    [InlineData("cells past the setting", "1600 cells, more than the 1024")]
     [InlineData("a product that wraps", "width 65536")]
     [InlineData("a missing tile", "tile 4 (1, 1): no tile")]
     [InlineData("unknown block", "tile 0 (0, 0): block 11 is not known")]
@@ -119,9 +121,14 @@ public sealed class Match3LevelTests : IDisposable
     [Fact]
     public void The_board_side_setting_bounds_both_sides()
     {
-        Match3Limits.BoardSide = 2;
+        Match3Limits.MaxBoardSide = 2;
         Assert.False(Level.Validate(Good(), out string reason));
         Assert.Contains("width 3 is not between 2 and 2", reason, StringComparison.Ordinal);
+        Match3Limits.MaxBoardSide = 3;
+        Assert.True(Level.Validate(Good(), out reason), reason);
+        Match3Limits.MaxBoardCells = 5;
+        Assert.False(Level.Validate(Good(), out reason));
+        Assert.Contains("6 cells, more than the 5", reason, StringComparison.Ordinal);
         Assert.False(Level.Validate(null, out reason));
         Assert.Equal("no level", reason);
     }

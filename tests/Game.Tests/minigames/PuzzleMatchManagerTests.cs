@@ -54,6 +54,34 @@ public sealed class PuzzleMatchManagerTests : IDisposable
         Assert.True(_fx.Logged(LogType.Error, "game_configuration"));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"maxLives\": 3, \"tileScoreOverrides\": [ { \"$type\": \"System.Diagnostics.Process, System\" } ] }")]
+    [InlineData("{ \"maxLives\": \"many\" }")]
+    public void A_configuration_that_does_not_read_leaves_the_one_read_before(string? config)
+    {
+        var manager = Manager(config);
+        var before = new GameConfiguration { maxLives = 4 };
+        manager.gameConfig = before;
+        manager.LoadConfig();
+        Assert.Same(before, manager.gameConfig);
+        Assert.Equal(4, PlayerPrefs.GetInt("num_lives"));
+        Assert.True(_fx.Logged(LogType.Error, "game_configuration"), _fx.Lines);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(1, 1)]
+    [InlineData(12, 12)]
+    public void The_next_level_unlocked_is_level_1_until_the_store_says_more(int? stored, int next)
+    {
+        if (stored is int n) PlayerPrefs.SetInt("next_level", n);
+        Assert.Equal(next, PuzzleMatchManager.GetNextLevel());
+        Assert.Equal(stored is not null, PlayerPrefs.HasKey("next_level"));
+    }
+
     [Fact]
     public void The_first_manager_publishes_itself_and_a_second_copy_removes_itself()
     {

@@ -4,30 +4,41 @@ public sealed partial class BoardModel
 {
     readonly List<int> _eligible = new(64);
     readonly List<int> _taken = new(16);
+    int[] _free = [];
 
     void StartCascade() => Schedule(0.1, BoardStepKind.CascadeGravity);
 
     /// <summary>Both passes of the fall: pieces drop to the deepest free cell above a stone, then each column is refilled from above.</summary>
     void ApplyGravity()
     {
+        // From the bottom up, the free cells of the stretch above the last stone seen, deepest first:
+        // a falling piece takes the deepest one, and its own cell joins the end of the queue as the
+        // highest free cell. That is the downward scan of each piece, done once per column.
+        if (_free.Length < _height) _free = new int[_height];
         for (int x = 0; x < _width; x++)
         {
+            int head = 0, tail = 0;
             for (int y = _height - 1; y >= 0; y--)
             {
                 int cell = y * _width + x;
                 var piece = _cells[cell];
-                if (piece.IsNone || piece.IsFixed) continue;
-                int target = -1;
-                for (int row = y; row < _height; row++)
+                if (piece.IsNone)
                 {
-                    var below = _cells[row * _width + x];
-                    if (below.IsNone) target = row;
-                    else if (below.IsBlockOf(BlockType.Stone)) break;
+                    _free[tail++ % _height] = y;
+                    continue;
                 }
-                if (target < 0) continue;
+                if (piece.IsBlockOf(BlockType.Stone))
+                {
+                    head = tail = 0;
+                    continue;
+                }
+                if (piece.IsFixed || head == tail) continue;
+                int target = _free[head++ % _height];
+                _free[tail++ % _height] = y;
                 int to = target * _width + x;
                 _cells[to] = piece;
                 _cells[cell] = default;
+                _orders[to] = _orders[cell];
                 PieceMoved?.Invoke(new PieceMoved(piece, cell, to, FallDuration, 0));
             }
         }
@@ -50,11 +61,17 @@ public sealed partial class BoardModel
                 {
                     var fresh = CreateNewBlock();
                     _cells[cell] = fresh;
+                    _orders[cell] = -1;
                     PieceSpawned?.Invoke(new PieceSpawned(fresh, cell, n, SpawnCause.Refill));
                     PieceMoved?.Invoke(new PieceMoved(fresh, -1, cell, FallDuration, n));
                     n--;
                 }
-                if (!_cells[cell].IsNone) SortingOrderChanged?.Invoke(new SortingOrderChanged(_cells[cell], cell, _height - y));
+                // Every piece of the column takes height − row; only those whose order that changes are told.
+                if (!_cells[cell].IsNone && _orders[cell] != _height - y)
+                {
+                    _orders[cell] = _height - y;
+                    SortingOrderChanged?.Invoke(new SortingOrderChanged(_cells[cell], cell, _height - y));
+                }
             }
         }
     }
@@ -157,6 +174,7 @@ public sealed partial class BoardModel
                 PieceRemoved?.Invoke(new PieceRemoved(piece, cell, RemoveCause.Regenerate));
                 var fresh = CreateNewBlock();
                 _cells[cell] = fresh;
+                _orders[cell] = -1;
                 PieceSpawned?.Invoke(new PieceSpawned(fresh, cell, 0, SpawnCause.Regenerate));
             }
         }

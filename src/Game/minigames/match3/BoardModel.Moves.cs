@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Game;
 
 public sealed partial class BoardModel
@@ -9,6 +11,10 @@ public sealed partial class BoardModel
     readonly List<(int Cell, int Next)> _walk = new(64);
     readonly List<BoosterType> _candidates = new(4);
     int[] _marks = [];
+    // Each cell's four neighbours in the order up, down, left, right (−1 off the board), taken at layout.
+    int[] _neighbours = [];
+    // The configuration's need per booster kind, none where it names no need; taken at each start.
+    readonly int?[] _needs = new int?[4];
     int _mark;
 
     /// <summary>
@@ -181,24 +187,25 @@ public sealed partial class BoardModel
     }
 
     /// <summary>The neighbour <paramref name="which"/> (0 up, 1 down, 2 left, 3 right) of a cell, or −1 off the board.</summary>
-    int Neighbour(int cell, int which)
+    int Neighbour(int cell, int which) => _neighbours[cell * 4 + which];
+
+    void TakeNeighbours()
     {
-        int x = cell % _width, y = cell / _width;
-        switch (which)
+        for (int cell = 0; cell < _cells.Length; cell++)
         {
-            case 0: y--; break;
-            case 1: y++; break;
-            case 2: x--; break;
-            default: x++; break;
+            int x = cell % _width, y = cell / _width;
+            _neighbours[cell * 4] = y > 0 ? cell - _width : -1;
+            _neighbours[cell * 4 + 1] = y < _height - 1 ? cell + _width : -1;
+            _neighbours[cell * 4 + 2] = x > 0 ? cell - 1 : -1;
+            _neighbours[cell * 4 + 3] = x < _width - 1 ? cell + 1 : -1;
         }
-        return IsValidTile(x, y) ? y * _width + x : -1;
     }
 
     int DestroyIce(int cell)
     {
         _ice[cell] = false;
         int score = _config.GetBlockerScore(BlockerType.Ice);
-        gameState.collectedBlockers[BlockerType.Ice] = gameState.collectedBlockers.GetValueOrDefault(BlockerType.Ice) + 1;
+        CollectionsMarshal.GetValueRefOrAddDefault(gameState.collectedBlockers, BlockerType.Ice, out _)++;
         IceBroken?.Invoke(new IceBroken(cell, score));
         return score;
     }
@@ -237,7 +244,7 @@ public sealed partial class BoardModel
         return score;
     }
 
-    void Count(BlockType kind) => gameState.collectedBlocks[kind] = gameState.collectedBlocks.GetValueOrDefault(kind) + 1;
+    void Count(BlockType kind) => CollectionsMarshal.GetValueRefOrAddDefault(gameState.collectedBlocks, kind, out _)++;
 
     void ShowScoreText(int score, int cell) => ScoreShown?.Invoke(new ScoreShown(score, cell));
 
@@ -265,13 +272,12 @@ public sealed partial class BoardModel
     int PickBooster(int n, int cell, bool fromBoosterMode)
     {
         _ = cell;
-        var needs = _config.boosterNeededMatches;
-        if (needs is null) return -1;
         _candidates.Clear();
         int largest = int.MinValue;
         foreach (var kind in _boosterKinds)
         {
-            if (!needs.TryGetValue(kind, out int needed)) continue;
+            if (!_needs[(int)kind].HasValue) continue;
+            int needed = _needs[(int)kind].GetValueOrDefault();
             bool candidate = fromBoosterMode ? (int)kind == n : needed <= n;
             if (!candidate) continue;
             if (needed > largest)
@@ -291,6 +297,7 @@ public sealed partial class BoardModel
         if (kind < 0) return false;
         var booster = NewBooster((BoosterType)kind);
         _cells[cell] = booster;
+        _orders[cell] = _height - RowOf(cell);
         BoosterCreated?.Invoke(new BoosterCreated(booster, cell, cause));
         SortingOrderChanged?.Invoke(new SortingOrderChanged(booster, cell, _height - RowOf(cell)));
         return true;

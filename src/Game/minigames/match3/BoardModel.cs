@@ -28,6 +28,8 @@ public sealed partial class BoardModel
 
     BoardPiece[] _cells = [];
     bool[] _ice = [];
+    // The sorting order each cell's piece was last given (−1 not yet), so unchanged ones are not told again.
+    int[] _orders = [];
     int _width;
     int _height;
     int _nextId;
@@ -245,13 +247,12 @@ public sealed partial class BoardModel
 
     /// <summary>
     /// Starts a level: lays it out, sets the limit and, for a time limit, starts the countdown. A
-    /// level that cannot be laid out (see <see cref="ResetLevelData"/>) leaves the board as it was and
-    /// gives false.
+    /// level that cannot start a board (<see cref="Level.Validate"/>) leaves the board as it was, with
+    /// an error line, and gives false.
     /// </summary>
     public bool StartGame(Level newLevel)
     {
-        string? why = Check(newLevel);
-        if (why is not null)
+        if (!Level.Validate(newLevel, out string why))
         {
             Debugger.LogError("<BoardModel> 关卡 " + (newLevel?.id.ToString() ?? "?") + " 无法布局: " + why);
             return false;
@@ -259,6 +260,10 @@ public sealed partial class BoardModel
         level = newLevel;
         // A configuration file may say null for its list; no override then.
         _config.tileScoreOverrides ??= [];
+        foreach (var kind in _boosterKinds)
+        {
+            _needs[(int)kind] = _config.boosterNeededMatches is { } needs && needs.TryGetValue(kind, out int n) ? n : null;
+        }
         ResetLevelData();
         currentLimit = level!.limit;
         LimitChanged?.Invoke(new LimitChanged(currentLimit, LimitDisplay.ByLimitType));
@@ -307,21 +312,26 @@ public sealed partial class BoardModel
             _cells = new BoardPiece[count];
             _ice = new bool[count];
             _marks = new int[count];
+            _orders = new int[count];
             _areaMarks = new int[count];
             _usedMarks = new int[count];
+            _neighbours = new int[count * 4];
         }
+        TakeNeighbours();
         for (int i = 0; i < count; i++)
         {
             var tile = level.tiles[i];
             _cells[i] = PieceFor(tile);
             if (_cells[i].IsBlockOf(BlockType.Collectable)) generatedCollectables++;
             _ice[i] = tile.blockerType == BlockerType.Ice;
+            _orders[i] = _height - i / _width;
         }
         LimitChanged?.Invoke(new LimitChanged(0, LimitDisplay.Empty));
         LaidOut?.Invoke();
         Notice?.Invoke("Goals");
     }
 
+    // A plain tile holds no piece: its cell is empty until the first cascade fills it.
     BoardPiece PieceFor(LevelTile tile) => tile switch
     {
         BoosterTile booster => NewBooster(booster.type),
@@ -338,52 +348,6 @@ public sealed partial class BoardModel
     {
         var colors = level!.availableColors;
         return (BlockType)(int)colors[_random.Next(colors.Count)];
-    }
-
-    /// <summary>Why a level cannot be laid out, or null. Every count the file gives is checked against what it holds and the limits.</summary>
-    static string? Check(Level? candidate)
-    {
-        if (candidate is null) return "没有关卡";
-        if (candidate.width <= 0 || candidate.height <= 0) return "宽高无效 " + candidate.width + "x" + candidate.height;
-        if (candidate.width > Match3Limits.MaxBoardSide || candidate.height > Match3Limits.MaxBoardSide)
-        {
-            return "宽高超过上限 " + Match3Limits.MaxBoardSide;
-        }
-        long cells = (long)candidate.width * candidate.height;
-        if (cells > Match3Limits.MaxBoardCells) return "格子数 " + cells + " 超过上限 " + Match3Limits.MaxBoardCells;
-        if (candidate.tiles is null || candidate.tiles.Count != cells)
-        {
-            return "格子数 " + (candidate.tiles?.Count ?? 0) + " 与宽高 " + cells + " 不符";
-        }
-        for (int i = 0; i < candidate.tiles.Count; i++)
-        {
-            var tile = candidate.tiles[i];
-            bool known = tile switch
-            {
-                BoosterTile booster => booster.type >= BoosterType.HorizontalBomb && booster.type <= BoosterType.ColorBomb,
-                BlockTile block => block.type >= BlockType.Block1 && block.type <= BlockType.Collectable,
-                _ => false,
-            };
-            if (!known) return "第 " + i + " 格不是已知的方块或道具";
-            if (tile.blockerType != BlockerType.None && tile.blockerType != BlockerType.Ice) return "第 " + i + " 格的覆盖物未知";
-        }
-        if (candidate.availableColors is null || candidate.availableColors.Count == 0) return "没有可用颜色";
-        foreach (var color in candidate.availableColors)
-        {
-            if (color < ColorBlockType.ColorBlock1 || color > ColorBlockType.ColorBlock6) return "颜色 " + (int)color + " 未知";
-        }
-        if (candidate.goals is null) return "没有目标列表";
-        foreach (var goal in candidate.goals)
-        {
-            if (goal is null) return "目标为空";
-        }
-        if (candidate.limit < 0) return "限制 " + candidate.limit + " 为负";
-        if (candidate.limitType != LimitType.Moves && candidate.limitType != LimitType.Time) return "限制类型未知";
-        if (candidate.awardedBoosterType < BoosterType.HorizontalBomb || candidate.awardedBoosterType > BoosterType.ColorBomb)
-        {
-            return "奖励道具类型未知";
-        }
-        return null;
     }
 
     int ScoreOf(BoardPiece piece) => piece.Kind switch

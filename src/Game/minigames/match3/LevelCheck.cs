@@ -22,7 +22,7 @@ public partial class Level
     /// <summary>
     /// Whether <paramref name="level"/> can start a board; when it cannot, <paramref name="reason"/> says why.
     /// The board relies on all of it: a full grid of known tiles, at least two columns and two rows within
-    /// the setting, colours to draw refills from, a three-star score to fill the bar to, and no negative limit.
+    /// the settings, colours to draw refills from, a three-star score to fill the bar to, and no negative limit.
     /// </summary>
     public static bool Validate(Level? level, out string reason)
     {
@@ -33,10 +33,12 @@ public partial class Level
     static string? Check(Level? level)
     {
         if (level is null) return "no level";
-        int side = Match3Limits.BoardSide;
+        int side = Math.Max(2, Match3Limits.MaxBoardSide);
         if (level.width < 2 || level.width > side) return "width " + level.width + " is not between 2 and " + side;
         if (level.height < 2 || level.height > side) return "height " + level.height + " is not between 2 and " + side;
-        if (level.tiles is null || level.tiles.Count != (long)level.width * level.height)
+        long cells = (long)level.width * level.height;
+        if (cells > Match3Limits.MaxBoardCells) return cells + " cells, more than the " + Match3Limits.MaxBoardCells + " a board may have";
+        if (level.tiles is null || level.tiles.Count != cells)
             return (level.tiles?.Count ?? 0) + " tiles for a board of " + level.width + " × " + level.height;
         for (int i = 0; i < level.tiles.Count; i++)
         {

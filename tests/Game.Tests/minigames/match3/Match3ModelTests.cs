@@ -1,4 +1,3 @@
-using System.Text.Json;
 using static Game.Tests.Match3Boards;
 
 namespace Game.Tests;
@@ -206,9 +205,9 @@ public sealed class Match3ModelTests
     public static TheoryData<string[], int[], int[]> Refills => new()
     {
         // Two empty cells at the top: the upper new piece starts two rows above the top row, the lower one one row.
-        { ["1", "1", "2"], [0, 1], [2, 1] },
+        { ["1 3", "1 4", "2 5"], [0, 2], [2, 1] },
         // The stone goes by contact, so three cells refill above the piece left at the bottom.
-        { ["1", "1", "S", "2"], [0, 1, 2], [3, 2, 1] },
+        { ["1 3", "1 4", "S 5", "2 6"], [0, 2, 4], [3, 2, 1] },
     };
 
     [Theory]
@@ -216,16 +215,16 @@ public sealed class Match3ModelTests
     public void Refills_start_stacked_above_the_column_in_the_order_of_the_cells_they_fill(string[] rows, int[] cells, int[] offsets)
     {
         var (board, seen) = Start(Level(rows));
-        var orders = new List<(int Cell, int Order)>();
-        board.SortingOrderChanged += e => orders.Add((e.Cell, e.Order));
+        // The layout gives every piece height − row; the presenter keeps what it is told after that.
+        var orders = Enumerable.Range(0, board.CellCount).ToDictionary(c => board.GetPiece(c).Id, c => rows.Length - board.RowOf(c));
+        board.SortingOrderChanged += e => orders[e.Piece.Id] = e.Order;
         board.Tap(0, 0);
         Run(board, 1);
         Assert.Equal(cells, seen.Spawned.Select(s => s.Cell));
         Assert.Equal(offsets, seen.Spawned.Select(s => s.StackOffset));
         Assert.All(seen.Spawned, s => Assert.Equal(SpawnCause.Refill, s.Cause));
         Assert.Equal(offsets, seen.Moved.Where(m => m.From < 0).Select(m => m.StackOffset));
-        Assert.All(orders, o => Assert.Equal(rows.Length - o.Cell, o.Order));
-        Assert.Equal(rows.Length, orders.Count);
+        Assert.All(Enumerable.Range(0, board.CellCount), c => Assert.Equal(rows.Length - board.RowOf(c), orders[board.GetPiece(c).Id]));
     }
 
     [Fact]
@@ -477,13 +476,13 @@ public sealed class Match3ModelTests
     [Fact]
     public void A_hint_on_a_board_with_no_piece_ends_without_a_pick()
     {
-        var (board, seen) = Start(Level(["1 1"]));
+        var (board, seen) = Start(Level(["1 1", "1 1"]));
         board.Tap(0, 0);
         board.Advance(BoardModel.HintInterval);
         Assert.Equal(0, board.LastHintPicks);
         Assert.Contains("Regenlevel", seen.Notices);
         Run(board, 3);
-        Assert.Equal(["6 6"], Dump(board));
+        Assert.Equal(["6 6", "6 6"], Dump(board));
     }
 
     [Fact]
@@ -625,6 +624,7 @@ public sealed class Match3ModelTests
         { "unknown kind", l => ((BlockTile)l.tiles[0]).type = (BlockType)99 },
         { "unknown colour", l => l.availableColors[0] = (ColorBlockType)17 },
         { "null tile", l => l.tiles[1] = null! },
+        { "one column", l => (l.width, l.height) = (1, 4) },
     };
 
     [Theory]

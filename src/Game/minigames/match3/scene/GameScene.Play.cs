@@ -26,7 +26,6 @@ public partial class GameScene
     int _nextTweenId;
 
     /// <summary>The running level.</summary>
-    [Lua.LuaHide]
     public Level? level => _model?.level;
 
     [Lua.LuaHide]

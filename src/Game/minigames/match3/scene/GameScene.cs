@@ -40,7 +40,6 @@ public partial class GameScene : BaseScene, IReplayableScene
     public Color backgroundColor = Color.white;
 
     /// <summary>Carried with the scene; sounds go through <see cref="SoundManager"/>.</summary>
-    [Lua.LuaHide]
     public List<AudioClip?> gameSounds = [];
 
     public Image? ingameBoosterPanel;
@@ -52,29 +51,22 @@ public partial class GameScene : BaseScene, IReplayableScene
 
 
     /// <summary>The piece of each cell (y × width + x), null while the cell is empty.</summary>
-    [Lua.LuaHide]
     public List<SceneObject?> tileEntities = [];
 
     /// <summary>The world centre of each cell.</summary>
-    [Lua.LuaHide]
     public List<Vector2> tilePositions = [];
 
     readonly List<SceneObject?> _blockers = [];
 
     /// <summary>The ice cover of each cell, or null.</summary>
-    [Lua.LuaHide]
     public List<SceneObject?> blockers => _blockers;
 
-    [Lua.LuaHide]
     public GameConfiguration? gameConfig;
 
     public Camera? mainCamera;
 
     public float blockWidth;
     public float blockHeight;
-
-    /// <summary>The background root of the last layout (handed to the bridge, which keeps it).</summary>
-    SceneObject? _background;
 
     public override void Awake()
     {
@@ -113,14 +105,14 @@ public partial class GameScene : BaseScene, IReplayableScene
         return go;
     }
 
-    /// <summary>Every pool under <see cref="gamePools"/> and the score-text pool takes back what is in use.</summary>
+    /// <summary>
+    /// Every pool under <see cref="gamePools"/> takes back what is in use. Floating score texts live on the
+    /// canvas, not under their pool, and go back by themselves.
+    /// </summary>
     void ResetPools()
     {
-        if (EngineObject.IsAlive(gamePools))
-        {
-            foreach (var pool in gamePools.gameObject.GetComponentsInChildren<ObjectPool>(true)) pool.Reset();
-        }
-        if (EngineObject.IsAlive(scoreTextPool)) scoreTextPool.Reset();
+        if (!EngineObject.IsAlive(gamePools)) return;
+        foreach (var pool in gamePools.gameObject.GetComponentsInChildren<ObjectPool>(true)) pool.Reset();
     }
 
     /// <summary>The world size of a piece's sprite, for the cell pitch; a piece without one counts one unit.</summary>
@@ -157,7 +149,7 @@ public partial class GameScene : BaseScene, IReplayableScene
             var at = EngineObject.IsAlive(tileEntities[i]) ? tileEntities[i]!.transform.position : new Vector3(tilePositions[i], 0f);
             bg.transform.position = at;
         }
-        _background = root;
+        // The bridge keeps it; a later start makes a new one and only the scripts' clear-up removes the old.
         XXLStart.SetBack(root);
     }
 
