@@ -174,8 +174,10 @@ public sealed partial class BoardModel
                 PieceRemoved?.Invoke(new PieceRemoved(piece, cell, RemoveCause.Regenerate));
                 var fresh = CreateNewBlock();
                 _cells[cell] = fresh;
-                _orders[cell] = -1;
                 PieceSpawned?.Invoke(new PieceSpawned(fresh, cell, 0, SpawnCause.Regenerate));
+                // A copy from the pool keeps the order of its last use; give it its row's.
+                _orders[cell] = _height - y;
+                SortingOrderChanged?.Invoke(new SortingOrderChanged(fresh, cell, _height - y));
             }
         }
     }

@@ -463,6 +463,8 @@ public sealed class Match3ModelTests
     public void A_hint_that_finds_no_group_in_99_picks_rebuilds_the_colours_two_seconds_later(string[] rows, string[] after)
     {
         var (board, seen) = Start(Level(rows));
+        var orders = new List<(int Cell, int Order)>();
+        board.SortingOrderChanged += e => orders.Add((e.Cell, e.Order));
         Run(board, 4.9);
         Assert.Equal(["Goals"], seen.Notices);
         Run(board, 0.1);
@@ -471,6 +473,8 @@ public sealed class Match3ModelTests
         Assert.Equal(rows, Dump(board));
         Run(board, 2);
         Assert.Equal(after, Dump(board));
+        var regenerated = seen.Spawned.Where(p => p.Cause == SpawnCause.Regenerate).Select(p => p.Cell).ToArray();
+        Assert.Equal(regenerated.Select(c => (c, rows.Length - board.RowOf(c))), orders);
     }
 
     [Fact]
