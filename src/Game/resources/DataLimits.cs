@@ -25,6 +25,7 @@ public static class DataLimits
         AssetLimits.TemplateComponents = cfg.ReadPositiveInt("TemplateComponentLimit", AssetLimits.DefaultTemplateComponents);
         AssetLimits.TemplateAllComponents = cfg.ReadPositiveInt("TemplateAllComponentLimit", AssetLimits.DefaultTemplateAllComponents);
         AssetLimits.TemplateArrayItems = cfg.ReadPositiveInt("TemplateArrayLimit", AssetLimits.DefaultTemplateArrayItems);
+        Resources.MaxFileBytes = cfg.ReadPositiveInt("BuiltInTemplateKiB", (int)(Resources.DefaultMaxFileBytes >> 10)) * 1024L;
         AssetLimits.MixerGroups = cfg.ReadPositiveInt("MixerGroupLimit", AssetLimits.DefaultMixerGroups);
         AssetLimits.ModelNodes = cfg.ReadPositiveInt("ModelNodeLimit", AssetLimits.DefaultModelNodes);
         AssetLimits.ModelVertices = cfg.ReadPositiveInt("ModelVertexLimit", AssetLimits.DefaultModelVertices);

@@ -235,4 +235,19 @@ public sealed class Match3BridgeTests : IDisposable
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Warning or LogType.Error);
         Assert.Same(template, Resources.Load("Popups/LosePopup"));
     }
+
+    // The app.txt value of the built-in template size and the bytes it allows; a value that is not a plain positive number keeps the default.
+    [Theory]
+    [InlineData("8", 8 * 1024L)]
+    [InlineData("0", Resources.DefaultMaxFileBytes)]
+    [InlineData("lots", Resources.DefaultMaxFileBytes)]
+    public void The_built_in_template_size_is_a_setting(string value, long bytes)
+    {
+        var cfg = new ConfigHandler();
+        cfg.WriteValue("BuiltInTemplateKiB", value, true);
+        DataLimits.Read(cfg);
+        Assert.Equal(bytes, Resources.MaxFileBytes);
+        WriteResource("Popups/Padded", "{ \"name\": \"Padded\", \"components\": [ { \"type\": \"Game.Popup\" } ] }" + new string(' ', 9000));
+        Assert.Equal(bytes > 9100, Resources.Load("Popups/Padded") is not null);
+    }
 }

@@ -203,4 +203,19 @@ public sealed class Match3HudTests : IDisposable
     [InlineData(2f, 1f)]
     [InlineData(0.25f, 0.15625f)]
     public void Smooth_step_is_clamped_to_the_unit_range(float t, float value) => Assert.Equal(value, ScoreText.SmoothStep(t), 5);
+
+    [Fact]
+    public void The_board_sounds_play_once_each_under_the_module_xxl_and_an_unknown_one_plays_nothing()
+    {
+        var player = new SceneObject("Sounds").AddComponent<PlaySoundXXL>();
+        _fx.Set("player", player);
+        _fx.Run("""
+            Quillbrook.Core.SoundManager.PlaySound('CubePress', false)
+            player:Play('ReachedGoal')
+            Quillbrook.Core.SoundManager.PlaySound('NoSuchSound', false)
+            Quillbrook.Core.SoundManager.PlaySound('', false)
+            """);
+        Assert.Equal((1, 1), (_fx.Played("CubePress"), _fx.Played("ReachedGoal")));
+        Assert.Equal(2, _fx.Sound.Entries.Count(e => e.Clip.Length > 0));
+    }
 }
