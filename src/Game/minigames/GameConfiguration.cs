@@ -36,6 +36,15 @@ public sealed class GameConfiguration
         return defaultTileScore;
     }
 
+    /// <summary>The score of a destroyed board piece: a block's or a booster's by its kind, anything else the default.</summary>
+    [Lua.LuaHide]
+    public int GetScore(TileEntity? entity) => entity switch
+    {
+        Block block => GetScore(block.type),
+        Booster booster => GetBoosterScore(booster.type),
+        _ => defaultTileScore,
+    };
+
     /// <summary>The score of a destroyed booster of kind <paramref name="type"/>: the first override naming it, else the default.</summary>
     // Scripts pass kinds as numbers, so for them the booster form has a name of its own.
     [Lua.LuaHide]

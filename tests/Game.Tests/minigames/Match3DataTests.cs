@@ -210,6 +210,18 @@ public sealed class Match3DataTests : IDisposable
     public void A_booster_scores_the_first_override_of_its_kind_else_the_default(BoosterType kind, int score) =>
         Assert.Equal(score, Scored().GetScore(kind));
 
+    [Fact]
+    public void A_board_piece_scores_by_its_own_kind_and_anything_else_the_default()
+    {
+        var config = Scored();
+        var block = new Engine.Scene.SceneObject("block").AddComponent<Block>();
+        block.type = BlockType.Block2;
+        var booster = new Engine.Scene.SceneObject("dynamite").AddComponent<Dynamite>();
+        booster.type = BoosterType.Dynamite;
+        var plain = new Engine.Scene.SceneObject("ice").AddComponent<Blocker>();
+        Assert.Equal((20, 50, 10, 10), (config.GetScore(block), config.GetScore(booster), config.GetScore(plain), config.GetScore((TileEntity?)null)));
+    }
+
     [Theory]
     [InlineData(BlockerType.Ice, 30)]
     [InlineData(BlockerType.None, 10)]
