@@ -92,7 +92,7 @@ internal static class BindingWriter
             {
                 DispatchWriter.WriteSimple(functions, getPrefix + x.Name, display,
                     p.LiveElement is { } element
-                        ? $"{self}{I}global::Lua.LuaList.Push<{element}>(L, {target});\n{I}return 1;\n"
+                        ? $"{self}{I}global::Lua.LuaList.Push<{element}>(L, {target}{(p.CanSet ? "" : ", readOnly: true")});\n{I}return 1;\n"
                         : $"{self}{I}global::Lua.LuaConv.Push(L, {target});\n{I}return 1;\n");
             }
 

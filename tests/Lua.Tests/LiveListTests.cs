@@ -70,6 +70,8 @@ public sealed class LiveListTests : IDisposable
         _state.DoString("""
             shelf.Squares[1].Side = 5
             shelf.Squares:Add(Square(7))
+            shelf.Squares[1].Side = shelf.Squares[1].Side + 3
+            shelf.Squares[1] = Square(5)
             shelf.Names[1] = "a"
             shelf.Names:Add("b")
             shelf.Points[1] = Vector3.New(4, 5, 6)
@@ -189,6 +191,13 @@ public sealed class LiveListTests : IDisposable
         { "shelf.Numbers.Count = 3", "read-only" },
         { "shelf.Fixed:Add(4)", "NotSupportedException" },
         { "shelf.Numbers.Add(1, 2)", "List expected" },
+        { "shelf.Locked:Add(4)", "read-only" },
+        { "shelf.Locked[1] = 4", "read-only" },
+        { "shelf.Locked:RemoveAt(1)", "read-only" },
+        { "shelf.Locked:Clear()", "read-only" },
+        { "table.insert(shelf.Locked, 1, 4)", "read-only" },
+        { "table.remove(shelf.Locked)", "read-only" },
+        { "table.sort(shelf.Locked)", "read-only" },
     };
 
     [Theory]
@@ -203,6 +212,17 @@ public sealed class LiveListTests : IDisposable
         Assert.Equal([1, 2, 3], _shelf.Numbers);
         Assert.Single(_shelf.Squares);
         Assert.Equal([1, 2, 3], _shelf.Fixed);
+        Assert.Equal([3, 1, 2], _shelf.Locked);
+    }
+
+    [Fact]
+    public void A_list_member_without_a_setter_reads_live_but_refuses_changes()
+    {
+        _shelf.Locked.Add(9);
+        Assert.Equal("3,1,2,9", Eval<string>("table.concat(shelf.Locked, ',')"));
+        Assert.Equal(4, Eval<int>("#shelf.Locked"));
+        Assert.True(Eval<bool>("shelf.Locked.ReadOnly"));
+        Assert.False(Eval<bool>("shelf.Names.ReadOnly"));
     }
 
     [Fact]

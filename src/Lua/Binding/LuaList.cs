@@ -23,11 +23,23 @@ public abstract unsafe class LuaList
     internal abstract void RemoveAt(int index);
     internal abstract void Clear();
 
-    /// <summary>Pushes the live list over items (nil for null); the same list gives the same wrapper.</summary>
-    public static void Push<T>(IntPtr L, IList<T>? items)
+    /// <summary>
+    /// Pushes the live list over items (nil for null); the same list gives the same wrapper. A member
+    /// scripts could only read before (no setter) stays so: its list reads live but refuses writes,
+    /// since its owner never expected scripts to change it under it.
+    /// </summary>
+    public static void Push<T>(IntPtr L, IList<T>? items, bool readOnly = false)
     {
         if (items is null) { lua_pushnil(L); return; }
-        LuaConv.PushObject(L, LuaList<T>.For(items));
+        LuaConv.PushObject(L, LuaList<T>.For(items, readOnly));
+    }
+
+    /// <summary>Whether scripts may change the list through this wrapper.</summary>
+    public abstract bool ReadOnly { get; }
+
+    private protected void ThrowIfReadOnly()
+    {
+        if (ReadOnly) throw new Native.LuaScriptException("the list is read-only");
     }
 
     // ---- the script side ----
@@ -105,7 +117,8 @@ public abstract unsafe class LuaList
         .Method("RemoveAt", &RemoveAtFn)
         .Method("Clear", &ClearFn)
         .Method("ToTable", &ToTable)
-        .Property("Count", &CountFn, null);
+        .Property("Count", &CountFn, null)
+        .Property("ReadOnly", &ReadOnlyFn, null);
 
     /// <summary>Turns the class metatable at mt into the list's: numbers index elements, # is the count.</summary>
     internal static void Install(LuaState state, int mt)
@@ -187,6 +200,17 @@ public abstract unsafe class LuaList
             return 1;
         }
         catch (Exception e) { return LuaConv.Fail(L, e, "ipairs"); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ReadOnlyFn(IntPtr L)
+    {
+        try
+        {
+            lua_pushboolean(L, Self(L).ReadOnly ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e) { return LuaConv.Fail(L, e, Display + ".ReadOnly"); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -272,14 +296,24 @@ public sealed class LuaList<T> : LuaList
 {
     // One wrapper per list while the list lives, so that reading a property twice gives one Lua value.
     static readonly ConditionalWeakTable<IList<T>, LuaList<T>> _wrappers = new();
+    static readonly ConditionalWeakTable<IList<T>, LuaList<T>> _readOnlyWrappers = new();
 
     readonly IList<T> _items;
+    readonly bool _readOnly;
 
-    LuaList(IList<T> items) => _items = items;
+    LuaList(IList<T> items, bool readOnly)
+    {
+        _items = items;
+        _readOnly = readOnly;
+    }
 
-    internal static LuaList<T> For(IList<T> items) => _wrappers.GetValue(items, static i => new LuaList<T>(i));
+    internal static LuaList<T> For(IList<T> items, bool readOnly) => readOnly
+        ? _readOnlyWrappers.GetValue(items, static i => new LuaList<T>(i, true))
+        : _wrappers.GetValue(items, static i => new LuaList<T>(i, false));
 
     public override object Items => _items;
+
+    public override bool ReadOnly => _readOnly;
 
     internal override int Count => _items.Count;
 
@@ -287,6 +321,7 @@ public sealed class LuaList<T> : LuaList
 
     internal override void SetAt(IntPtr L, int index, int value)
     {
+        ThrowIfReadOnly();
         // The value is converted before the list is touched: a wrong type leaves it as it was.
         T v = LuaConv.Check<T>(L, value);
         if (index == _items.Count) _items.Add(v);
@@ -295,11 +330,20 @@ public sealed class LuaList<T> : LuaList
 
     internal override void InsertAt(IntPtr L, int index, int value)
     {
+        ThrowIfReadOnly();
         T v = LuaConv.Check<T>(L, value);
         _items.Insert(index, v);
     }
 
-    internal override void RemoveAt(int index) => _items.RemoveAt(index);
+    internal override void RemoveAt(int index)
+    {
+        ThrowIfReadOnly();
+        _items.RemoveAt(index);
+    }
 
-    internal override void Clear() => _items.Clear();
+    internal override void Clear()
+    {
+        ThrowIfReadOnly();
+        _items.Clear();
+    }
 }

@@ -22,7 +22,8 @@ public sealed class ScriptReferenceTests
         appends), `#list` and `list.Count` count, `ipairs`, `pairs` and the table functions walk and edit it,
         and `list:Add(v)`, `list:Insert(i, v)`, `list:RemoveAt(i)`, `list:Clear()` and `list:ToTable()` (a copy)
         are its methods; an index out of range or an element of the wrong type is an error. Setting such a
-        property to a table copies the table in.
+        property to a table copies the table in. A "live read-only list" reads the same way and refuses changes
+        (`list.ReadOnly` tells which).
 
         This page is written by the build (the binding generator); do not edit it by hand. After a change to
         what scripts can reach, write it anew with `SHELL_WRITE_DOCS=1 ./shell test --filter ScriptReferenceTests`.

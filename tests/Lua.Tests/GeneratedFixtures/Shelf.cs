@@ -6,7 +6,8 @@ public sealed class Shelf
 {
     public List<Square> Squares = [];
     public List<int> Numbers { get; set; } = [];
-    public List<string> Names { get; } = [];
+    public List<string> Names { get; set; } = [];
+    public List<int> Locked { get; } = [3, 1, 2];
     public List<System.Numerics.Vector3> Points { get; set; } = [];
     public IList<double> Weights { get; set; } = new List<double>();
     public IList<int> Fixed { get; set; } = new[] { 1, 2, 3 };
