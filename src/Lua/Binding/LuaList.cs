@@ -59,9 +59,12 @@ public abstract unsafe class LuaList
             newindex(o, k, v)
           end
           mt.__len = len
+          -- One native call a step: one past the end reads nil, which ends the walk (as a hole ends
+          -- ipairs over a table, a null element does too).
           local function step(o, i)
             i = i + 1
-            if i <= len(o) then return i, get(o, i) end
+            local v = get(o, i)
+            if v ~= nil then return i, v end
           end
           local function walk(o) return step, o, 0 end
           mt.__pairs, mt.__ipairs = walk, walk
