@@ -222,6 +222,10 @@ public sealed class LiveListTests : IDisposable
         Assert.Equal("3,1,2,9", Eval<string>("table.concat(shelf.Locked, ',')"));
         Assert.Equal(4, Eval<int>("#shelf.Locked"));
         Assert.True(Eval<bool>("shelf.Locked.ReadOnly"));
+        _state.DoString("shelf.Numbers = shelf.Locked shelf.Numbers:Add(10) shelf.Numbers[1] = 0");
+        Assert.Equal([3, 1, 2, 9], _shelf.Locked);
+        Assert.Equal([0, 1, 2, 9, 10], _shelf.Numbers);
+        Assert.Equal(15, Eval<int>("Shelf.Total(shelf.Locked)"));
         Assert.False(Eval<bool>("shelf.Names.ReadOnly"));
     }
 

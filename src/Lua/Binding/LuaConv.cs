@@ -140,8 +140,8 @@ public static unsafe partial class LuaConv
             case ConvKind.Collection:
                 if (t <= LUA_TNIL) return default!;
                 if (t == LUA_TTABLE) return TypeInfo<T>.CheckCollection!(L, idx);
-                // A live list given back (obj.A = obj.B, or as an argument) is the list itself, as in C#.
-                if (t == LUA_TUSERDATA && LuaState.ObjectAt(L, idx) is LuaList { Items: T same }) return same;
+                // A live list given back (obj.A = obj.B, or as an argument) is the list itself, as in C# (a copy when read-only).
+                if (t == LUA_TUSERDATA && LuaState.ObjectAt(L, idx) is LuaList { Items: T } live) return (T)live.Given;
                 break;
             case ConvKind.Nullable:
                 if (t <= LUA_TNIL) return default!;

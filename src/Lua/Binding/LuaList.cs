@@ -34,6 +34,13 @@ public abstract unsafe class LuaList
         LuaConv.PushObject(L, LuaList<T>.For(items, readOnly));
     }
 
+    /// <summary>
+    /// The list a C# member or argument receives when a script hands this one in: the list itself, so
+    /// both sides share it as two C# fields would; a copy when it is read-only, so that the copy, not the
+    /// owner's list, is what may then be changed through the other member.
+    /// </summary>
+    internal abstract object Given { get; }
+
     /// <summary>Whether scripts may change the list through this wrapper.</summary>
     public abstract bool ReadOnly { get; }
 
@@ -317,6 +324,8 @@ public sealed class LuaList<T> : LuaList
     public override object Items => _items;
 
     public override bool ReadOnly => _readOnly;
+
+    internal override object Given => _readOnly ? new List<T>(_items) : _items;
 
     internal override int Count => _items.Count;
 
