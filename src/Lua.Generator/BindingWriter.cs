@@ -91,7 +91,9 @@ internal static class BindingWriter
             if (p.CanGet)
             {
                 DispatchWriter.WriteSimple(functions, getPrefix + x.Name, display,
-                    $"{self}{I}global::Lua.LuaConv.Push(L, {target});\n{I}return 1;\n");
+                    p.LiveElement is { } element
+                        ? $"{self}{I}global::Lua.LuaList.Push<{element}>(L, {target}{(p.CanSet ? "" : ", readOnly: true")});\n{I}return 1;\n"
+                        : $"{self}{I}global::Lua.LuaConv.Push(L, {target});\n{I}return 1;\n");
             }
 
             if (p.CanSet)

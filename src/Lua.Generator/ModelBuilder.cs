@@ -192,7 +192,7 @@ internal sealed class ModelBuilder
         if (!_valueNames.Add((p.IsStatic ? "S:" : "I:") + p.Name)) return;
         Note(p.Type);
         _members.Add(new MemberModel(MemberKind.Property, p.IsStatic, p.Name, level, declaringKey, null,
-            new PropertyModel(TypeRules.AnnotatedName(p.Type), canGet, canSet, TypeRules.Shown(p.Type)), inStruct && !p.IsStatic));
+            new PropertyModel(TypeRules.AnnotatedName(p.Type), canGet, canSet, TypeRules.Shown(p.Type), TypeRules.ListElement(p.Type)), inStruct && !p.IsStatic));
     }
 
     /// <summary>An override may declare only one accessor; the other still comes from the overridden property.</summary>
@@ -211,7 +211,7 @@ internal sealed class ModelBuilder
         if (!_valueNames.Add((isStatic ? "S:" : "I:") + f.Name)) return;
         Note(f.Type);
         _members.Add(new MemberModel(MemberKind.Property, isStatic, f.Name, level, declaringKey, null,
-            new PropertyModel(TypeRules.AnnotatedName(f.Type), true, !f.IsReadOnly && !f.IsConst, TypeRules.Shown(f.Type)), inStruct && !isStatic));
+            new PropertyModel(TypeRules.AnnotatedName(f.Type), true, !f.IsReadOnly && !f.IsConst, TypeRules.Shown(f.Type), TypeRules.ListElement(f.Type)), inStruct && !isStatic));
     }
 
     static string Signature(IEnumerable<IParameterSymbol> ps) =>

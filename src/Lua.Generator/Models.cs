@@ -52,7 +52,8 @@ internal sealed record OverloadModel(EquatableArray<ParamModel> Params, string? 
 internal sealed record ParamModel(string Type, ParamMode Mode, bool Optional, int Rank, string? Default, string Name = "", string Shown = "");
 
 /// <param name="Shown">The type as the script reference shows it.</param>
-internal sealed record PropertyModel(string Type, bool CanGet, bool CanSet, string Shown = "");
+/// <param name="LiveElement">For a list member, its element type: the getter hands scripts the list itself.</param>
+internal sealed record PropertyModel(string Type, bool CanGet, bool CanSet, string Shown = "", string? LiveElement = null);
 
 /// <param name="Overload">The parameters after the receiver.</param>
 internal sealed record ExtensionModel(string TargetKey, string TargetType, bool TargetExported, string Name, OverloadModel Overload);

@@ -68,6 +68,8 @@ internal static class ReferenceWriter
                 case MemberKind.Property:
                     var prop = x.Property!;
                     string access = prop.CanGet && prop.CanSet ? "read, write" : prop.CanGet ? "read" : "write";
+                    // Scripts edit such a list in place; a table written to it is still copied in.
+                    if (prop.LiveElement != null && prop.CanGet) access += prop.CanSet ? ", live list" : ", live read-only list";
                     string target = x.IsStatic ? name + "." + x.Name : "obj." + x.Name;
                     result.Add((x.IsStatic ? 1 : 3, x.Name, $"`{target}`: `{prop.Shown}` ({access})"));
                     break;

@@ -57,6 +57,15 @@ internal static class TypeRules
         return null;
     }
 
+    /// <summary>The element type of List&lt;T&gt; or IList&lt;T&gt; as C# source, else null.</summary>
+    public static string? ListElement(ITypeSymbol t)
+    {
+        if (t is not INamedTypeSymbol { IsGenericType: true, TypeArguments.Length: 1 } named) return null;
+        string definition = named.OriginalDefinition.ToDisplayString();
+        if (definition != "System.Collections.Generic.List<T>" && definition != "System.Collections.Generic.IList<T>") return null;
+        return AnnotatedName(named.TypeArguments[0]);
+    }
+
     public static bool IsDelegate(ITypeSymbol t) => t.TypeKind == TypeKind.Delegate;
 
     /// <summary>

@@ -119,6 +119,16 @@ public sealed unsafe partial class LuaState
         _objectClass = new ClassInfo(typeof(object), "object");
         BuildClass(_objectClass, new ClassBuilder(this, typeof(object), "object", null), global: false);
 
+        // Live lists: not a global (scripts never make one), only the class their wrappers resolve to.
+        var lists = new ClassBuilder(this, typeof(LuaList), "List", null);
+        LuaList.Describe(lists);
+        var listClass = new ClassInfo(typeof(LuaList), "List");
+        BuildClass(listClass, lists, global: false);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, listClass.MetatableRef);
+        LuaList.Install(this, -1);
+        lua_pop(l, 1);
+        _classes[typeof(LuaList)] = listClass;
+
         RegisterFunction("IsNull", &IsNullFunction);
         Int64Support.Install(this);
         lua_settop(l, 0);

@@ -2,7 +2,8 @@ using static Lua.Native.LuaApi;
 
 namespace Lua;
 
-/// <summary>Lists, arrays and string maps as Lua tables (copied both ways).</summary>
+/// <summary>Lists, arrays and string maps as Lua tables (copied both ways). List members of exposed
+/// classes read as live lists instead (<see cref="LuaList"/>); those are taken back as the list they hold.</summary>
 internal static class Collections
 {
     public static Dictionary<string, string> CheckStringDictionary(IntPtr L, int idx)
@@ -52,6 +53,18 @@ internal static class Collections
         var result = new List<T>(n);
         for (int i = 1; i <= n; i++) result.Add(Element<T>(L, idx, i));
         return result;
+    }
+
+    public static IList<T> CheckIList<T>(IntPtr L, int idx) => CheckList<T>(L, idx);
+
+    public static void PushIList<T>(IntPtr L, IList<T> list)
+    {
+        lua_createtable(L, list.Count, 0);
+        for (int i = 0; i < list.Count; i++)
+        {
+            LuaConv.Push(L, list[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
     }
 
     public static T[] CheckArray<T>(IntPtr L, int idx)

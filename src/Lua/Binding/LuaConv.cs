@@ -55,7 +55,7 @@ public static unsafe partial class LuaConv
             case ConvKind.Function: return t == LUA_TFUNCTION || t <= LUA_TNIL;
             case ConvKind.Table: return t == LUA_TTABLE || t <= LUA_TNIL;
             case ConvKind.Delegate: return t == LUA_TFUNCTION || t <= LUA_TNIL || LuaState.ObjectAt(L, idx) is T;
-            case ConvKind.Collection: return t == LUA_TTABLE || t <= LUA_TNIL;
+            case ConvKind.Collection: return t == LUA_TTABLE || t <= LUA_TNIL || (t == LUA_TUSERDATA && LuaState.ObjectAt(L, idx) is LuaList { Items: T });
             case ConvKind.Nullable: return t <= LUA_TNIL || TypeInfo<T>.IsInner!(L, idx);
             default:
                 if (t <= LUA_TNIL) return !typeof(T).IsValueType;
@@ -140,6 +140,8 @@ public static unsafe partial class LuaConv
             case ConvKind.Collection:
                 if (t <= LUA_TNIL) return default!;
                 if (t == LUA_TTABLE) return TypeInfo<T>.CheckCollection!(L, idx);
+                // A live list given back (obj.A = obj.B, or as an argument) is the list itself, as in C# (a copy when read-only).
+                if (t == LUA_TUSERDATA && LuaState.ObjectAt(L, idx) is LuaList { Items: T } live) return (T)live.Given;
                 break;
             case ConvKind.Nullable:
                 if (t <= LUA_TNIL) return default!;

@@ -50,6 +50,12 @@ internal static class TypeInfo<T>
             check = typeof(Collections).GetMethod(nameof(Collections.CheckList))!.MakeGenericMethod(e);
             push = typeof(Collections).GetMethod(nameof(Collections.PushList))!.MakeGenericMethod(e);
         }
+        else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(IList<>))
+        {
+            Type e = t.GetGenericArguments()[0];
+            check = typeof(Collections).GetMethod(nameof(Collections.CheckIList))!.MakeGenericMethod(e);
+            push = typeof(Collections).GetMethod(nameof(Collections.PushIList))!.MakeGenericMethod(e);
+        }
         else if (Nullable.GetUnderlyingType(t) is Type inner)
         {
             Kind = ConvKind.Nullable;
@@ -74,7 +80,7 @@ internal static class TypeInfo<T>
         if (t == typeof(char)) return "character";
         if (t == typeof(string) || t == typeof(byte[])) return "string";
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return "function";
-        if (t == typeof(LuaTable) || t.IsArray || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)))) return "table";
+        if (t == typeof(LuaTable) || t.IsArray || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(IList<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)))) return "table";
         if (Nullable.GetUnderlyingType(t) is Type inner) return ExpectedName(inner);
         return t.Name;
     }

@@ -141,6 +141,43 @@ public sealed class MazeMapTests : IDisposable
         Assert.Equal((8f, 0.5f), (row.amplitude, row.shakeTime));
     }
 
+    // Rows and items as the script leaves them: item counts per row, then row 1's ids.
+    public static TheoryData<string, string> ListEdits => new()
+    {
+        { "local it = MazeItem() it.id = 7 map.Rows[1].Items[2] = it", "3 3 3 3 3 | 0 7 0" },
+        { "local it = MazeItem() it.id = 7 local items = map.Rows[1].Items items[#items + 1] = it", "4 3 3 3 3 | 0 0 0 7" },
+        { "local it = MazeItem() it.id = 7 map.Rows[1].Items:Insert(1, it)", "4 3 3 3 3 | 7 0 0 0" },
+        { "map.Rows[1].Items:RemoveAt(1) map.Rows[1].Items:RemoveAt(#map.Rows[1].Items)", "1 3 3 3 3 | 0" },
+        { "map.Rows[2].Items:Clear() map.Rows:RemoveAt(1)", "0 3 3 3 |" },
+        { "map.Rows:Add(map.Rows[1]) for _, row in ipairs(map.Rows) do row.Items[1].id = #row.Items end", "3 3 3 3 3 3 | 3 0 0" },
+        { "map:BuildMap(1, 5, {}) for i, it in ipairs(map.Rows[1].Items) do it.id = it.id * 10 end", "3 3 3 3 3 | 10 20 30" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListEdits))]
+    public void A_script_edits_the_maps_rows_and_items_in_place(string chunk, string expected)
+    {
+        Run(chunk);
+        Assert.DoesNotContain(_console.Lines, l => l.Type is LogType.Exception or LogType.Error);
+        string counts = string.Join(" ", _map.Rows.Select(r => r.Items!.Count));
+        string ids = _map.Rows.Count > 0 ? string.Join(" ", _map.Rows[0].Items!.Select(i => i.id)) : "";
+        Assert.Equal(expected, (counts + " | " + ids).TrimEnd());
+    }
+
+    [Theory]
+    [InlineData("map.Rows[1].Items[5] = MazeItem()", "out of range")]
+    [InlineData("map.Rows[1].Items[1] = map", "MazeItem expected")]
+    [InlineData("map.Rows:Add(MazeItem())", "MazeIslandRow expected")]
+    [InlineData("local x = map.Rows[0]", "out of range")]
+    public void A_wrong_edit_of_the_maps_lists_is_a_script_error_and_changes_nothing(string chunk, string said)
+    {
+        Run("ok, message = pcall(function() " + chunk + " end)");
+        Assert.False(_fx.Manager.lua!.GetGlobal<bool>("ok"));
+        Assert.Contains(said, _fx.Manager.lua!.GetGlobal<string>("message"));
+        Assert.Equal(5, _map.Rows.Count);
+        Assert.All(_map.Rows, r => Assert.Equal(3, r.Items!.Count));
+    }
+
     public static TheoryData<string, string> BadCalls => new()
     {
         { "map:FinishGrid(5, 1)", "no row 5 of 5" },

@@ -18,6 +18,12 @@ public sealed class ScriptReferenceTests
         properties and fields read and set as table fields (`obj.name`); `Class.New(...)` makes one. An
         argument in brackets may be left out; an `out` argument is not passed but given back after the result.
         A class also has every member of the class named after "also"; a C# delegate parameter takes a Lua function.
+        A "live list" is the C# list itself: `list[i]` reads and sets element i from 1 (`list[#list + 1] = v`
+        appends), `#list` and `list.Count` count, `ipairs`, `pairs` and the table functions walk and edit it,
+        and `list:Add(v)`, `list:Insert(i, v)`, `list:RemoveAt(i)`, `list:Clear()` and `list:ToTable()` (a copy)
+        are its methods; an index out of range or an element of the wrong type is an error. Setting such a
+        property to a table copies the table in. A "live read-only list" reads the same way and refuses changes
+        (`list.ReadOnly` tells which).
 
         This page is written by the build (the binding generator); do not edit it by hand. After a change to
         what scripts can reach, write it anew with `SHELL_WRITE_DOCS=1 ./shell test --filter ScriptReferenceTests`.
