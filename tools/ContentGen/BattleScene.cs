@@ -32,7 +32,7 @@ public static class BattleScene
     public const string BeamTimeline = "battle_skill_beam";
 
     /// <summary>When the beam starts and how long it lives.</summary>
-    public const double BeamAt = 0.2, BeamTime = 1.5;
+    public const double BeamAt = 0.2, BeamTime = 5;
 
     /// <summary>How long the beam skill's screen flash lasts.</summary>
     public const double FlashTime = 0.2;
@@ -208,7 +208,9 @@ public static class BattleScene
             ["EffectName"] = BattleContent.Bullet,
             ["ExploreEffectName"] = BattleContent.HitSpark,
             ["CasterBindPoint"] = "effect_Weapon",
-            ["TargetBindPoint"] = "effect_hit",
+            // Into the body's middle: a bullet ends within its arrival reach (0.3) of the point it flies at,
+            // so one aimed at the chest's front would burst short of the body.
+            ["TargetBindPoint"] = "H_World_02",
             ["Time"] = FlightTime,
             ["Speed"] = 6,
         };
