@@ -135,4 +135,51 @@ public sealed class BattleEffectsWindowTests : SampleGameFixture
         Assert.True(CameraBlur() is { _isStart: true, _isEnd: false }, "the second beam skill blurs the camera again");
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
+    /// <summary>How sharp the picture is round a design point: the summed brightness steps between neighbours two design pixels apart, across and down.</summary>
+    internal static long EdgeContrast(Shot shot, Vector2 centre, float half)
+    {
+        long sum = 0;
+        for (float y = centre.Y - half; y <= centre.Y + half; y += 2)
+        {
+            for (float x = centre.X - half; x <= centre.X + half; x += 2)
+            {
+                int here = Brightness(shot.At(x, y));
+                sum += Math.Abs(Brightness(shot.At(x + 2, y)) - here) + Math.Abs(Brightness(shot.At(x, y + 2)) - here);
+            }
+        }
+        return sum;
+    }
+
+    [WindowFact]
+    public void The_radial_blur_softens_the_units_outlines_while_it_runs_and_they_are_sharp_again_after()
+    {
+        using var console = EngineConsole.StartCapture();
+        using var host = OpenBattle();
+        var camera = CreatureManager.Inst.GetCurrentCamera()!;
+        // The left team, far from the blur's centre on the target's side, where the streaks are longest:
+        // the square over its three units' bodies.
+        Vector2 Team() => new[] { 1, 2, 3 }.Select(id => Body(camera, CreatureManager.Inst.GetCreature(id)!)).Aggregate((a, b) => a + b) / 3;
+        const float Half = 110;
+        var sky = Design(0, 450);
+        var plain = Take(host, ShotPath("blur-edges-before.png"));
+        long sharp = EdgeContrast(plain, Team(), Half);
+        int dark = Brightness(plain.At(sky.X, sky.Y));
+
+        Click(host, Button3(1));
+        RunUntil(host, () => CameraBlur() is { _isStart: true, _isEnd: false } b && b._refFactor >= b._blurFactor - 1e-4f);
+        // Read once the flash's wash is off the screen, so the blur alone softens the picture.
+        var shown = TakeWhen(host, ShotPath("blur-edges-shown.png"), s => Brightness(s.At(sky.X, sky.Y)) < dark + 20);
+        Assert.True(CameraBlur() is { _isStart: true, _isEnd: false }, "the blur still holds");
+        Assert.True(Brightness(shown.At(sky.X, sky.Y)) < dark + 20, $"the flash is over: {shown.At(sky.X, sky.Y)}");
+        long blurred = EdgeContrast(shown, Team(), Half);
+
+        RunUntil(host, () => CameraBlur() is not { _isStart: true }, 900);
+        RunUntil(host, () => LiveBeam() is null, 900);
+        // The caster's attack pose has settled by now too; it stands a little otherwise than before, so the bound is looser.
+        host.RunFrames(60);
+        long after = EdgeContrast(Take(host, ShotPath("blur-edges-after.png")), Team(), Half);
+        Assert.True(blurred < sharp * 3 / 4, $"the blur softens the units' outlines: contrast {blurred} against {sharp} before");
+        Assert.True(after > sharp * 4 / 5 && after > blurred * 9 / 8, $"the outlines are sharp again after: contrast {after} against {sharp} before and {blurred} blurred");
+        Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }
