@@ -213,6 +213,69 @@ public sealed class BattleScriptRunTests : SampleGameFixture
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    /// <summary>
+    /// "Bullets" in turn: a conduction bullet led from foe to foe by the script, a whirl bullet turned onto
+    /// the last foe before it reaches the first, and a dividing bullet that splits on the first foe into
+    /// one bullet for each other. Each foe a bullet reaches, in order, per bullet (bullets by "|"); all
+    /// back in their pool after.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "chain", "11 12 13")]
+    [InlineData(1, "whirl", "13")]
+    // Its children leave from where it burst, on the first foe.
+    [InlineData(2, "divide", "11|11 12|11 13")]
+    public void The_sample_bullet_skills_lead_their_bullets_from_foe_to_foe(int turn, string kind, string visits)
+    {
+        using var console = EngineConsole.StartCapture();
+        OpenBattle();
+        var foes = _right.Select(Unit).ToArray();
+        Lua.DoString($"package.loaded['ui.PanelBattle'].bulletKind = {turn}");
+        Scene("Bullets()");
+        Assert.Equal(kind, Lua.GetGlobal<string>("PanelBattleBullet.kind"));
+        var seen = new Dictionary<Bullet, List<int>>();
+        var order = new List<Bullet>();
+        var last = new Dictionary<Bullet, (Vector3 At, float Step)>();
+        void Visit(Bullet b, Vector3 at, float reach)
+        {
+            var list = seen[b];
+            foreach (var foe in foes)
+            {
+                bool there = Vector3.Distance(at, foe.GetBindPoint(BindPointE.H_World_02)!.position) <= reach
+                    || Vector3.Distance(at, foe.GetBindPoint(BindPointE.effect_hit)!.position) <= reach;
+                if (there && (list.Count == 0 || list[^1] != foe.ID)) list.Add(foe.ID);
+            }
+        }
+        for (int frame = 0; frame < 240; frame++)
+        {
+            Step();
+            foreach (var b in BulletManager.IdMap.Values)
+            {
+                if (b == null || !b.gameObject.activeInHierarchy) continue;
+                if (!seen.ContainsKey(b))
+                {
+                    seen[b] = [];
+                    order.Add(b);
+                }
+                var at = b.transform.position;
+                last[b] = (at, last.TryGetValue(b, out var was) ? Vector3.Distance(at, was.At) : 0);
+                Visit(b, at, 0.3f);
+            }
+            // A bullet that lands finishes in the same frame: where it was a step before counts, one step further off.
+            foreach (var (b, (at, step)) in last.ToArray())
+            {
+                if (b != null && b.gameObject.activeInHierarchy && BulletManager.IdMap.Values.Contains(b)) continue;
+                Visit(b!, at, 0.3f + step + 0.01f);
+                last.Remove(b!);
+            }
+        }
+        // The children of a dividing bullet come in the script table's order: sorted, they compare the same whatever it is.
+        var trips = order.Select(b => string.Join(" ", seen[b])).ToList();
+        string got = string.Join("|", trips.Take(1).Concat(trips.Skip(1).Order(StringComparer.Ordinal)));
+        Assert.Equal(visits, got);
+        Assert.DoesNotContain(BulletManager.IdMap.Values, b => b != null && b.gameObject.activeInHierarchy);
+        Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [Fact]
     public void A_hundred_sample_battles_built_fought_and_cleared_leave_the_scene_as_the_first_left_it()
     {

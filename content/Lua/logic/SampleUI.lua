@@ -114,6 +114,7 @@ local texts = {
     [259] = { "击杀", "Kill" },
     [260] = { "大招", "Special" },
     [261] = { "光束", "Beam" },
+    [262] = { "弹道", "Bullets" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },
