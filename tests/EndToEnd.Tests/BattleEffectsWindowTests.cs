@@ -135,16 +135,20 @@ public sealed class BattleEffectsWindowTests : SampleGameFixture
         Assert.True(CameraBlur() is { _isStart: true, _isEnd: false }, "the second beam skill blurs the camera again");
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
-    /// <summary>How sharp the picture is round a design point: the summed brightness steps between neighbours two design pixels apart, across and down.</summary>
-    internal static long EdgeContrast(Shot shot, Vector2 centre, float half)
+    /// <summary>
+    /// How sharp the picture is across a band left of a design point: the summed squares of the brightness
+    /// steps between neighbours two design pixels apart along each row (squares, since a blur spreads a step
+    /// over many small ones of the same sum).
+    /// </summary>
+    internal static long EdgeContrast(Shot shot, Vector2 centre, float width, float half)
     {
         long sum = 0;
         for (float y = centre.Y - half; y <= centre.Y + half; y += 2)
         {
-            for (float x = centre.X - half; x <= centre.X + half; x += 2)
+            for (float x = centre.X - width; x <= centre.X; x += 2)
             {
-                int here = Brightness(shot.At(x, y));
-                sum += Math.Abs(Brightness(shot.At(x + 2, y)) - here) + Math.Abs(Brightness(shot.At(x, y + 2)) - here);
+                long d = Brightness(shot.At(x + 2, y)) - Brightness(shot.At(x, y));
+                sum += d * d;
             }
         }
         return sum;
@@ -156,13 +160,14 @@ public sealed class BattleEffectsWindowTests : SampleGameFixture
         using var console = EngineConsole.StartCapture();
         using var host = OpenBattle();
         var camera = CreatureManager.Inst.GetCurrentCamera()!;
-        // The left team, far from the blur's centre on the target's side, where the streaks are longest:
-        // the square over its three units' bodies.
-        Vector2 Team() => new[] { 1, 2, 3 }.Select(id => Body(camera, CreatureManager.Inst.GetCreature(id)!)).Aggregate((a, b) => a + b) / 3;
-        const float Half = 110;
+        // The left side of the leftmost unit's chest, far from the blur's centre on the target's side, where
+        // the streaks are longest and run across it: only the ground and that unit's outline are there.
+        var unit = CreatureManager.Inst.GetCreature(2)!;
+        Vector2 Chest() => OnScreen(camera, unit.Position + new Vector3(0, 1.15f, 0));
+        const float Width = 140, Half = 30;
         var sky = Design(0, 450);
         var plain = Take(host, ShotPath("blur-edges-before.png"));
-        long sharp = EdgeContrast(plain, Team(), Half);
+        long sharp = EdgeContrast(plain, Chest(), Width, Half);
         int dark = Brightness(plain.At(sky.X, sky.Y));
 
         Click(host, Button3(1));
@@ -171,15 +176,14 @@ public sealed class BattleEffectsWindowTests : SampleGameFixture
         var shown = TakeWhen(host, ShotPath("blur-edges-shown.png"), s => Brightness(s.At(sky.X, sky.Y)) < dark + 20);
         Assert.True(CameraBlur() is { _isStart: true, _isEnd: false }, "the blur still holds");
         Assert.True(Brightness(shown.At(sky.X, sky.Y)) < dark + 20, $"the flash is over: {shown.At(sky.X, sky.Y)}");
-        long blurred = EdgeContrast(shown, Team(), Half);
+        long blurred = EdgeContrast(shown, Chest(), Width, Half);
 
         RunUntil(host, () => CameraBlur() is not { _isStart: true }, 900);
         RunUntil(host, () => LiveBeam() is null, 900);
-        // The caster's attack pose has settled by now too; it stands a little otherwise than before, so the bound is looser.
-        host.RunFrames(60);
-        long after = EdgeContrast(Take(host, ShotPath("blur-edges-after.png")), Team(), Half);
-        Assert.True(blurred < sharp * 3 / 4, $"the blur softens the units' outlines: contrast {blurred} against {sharp} before");
-        Assert.True(after > sharp * 4 / 5 && after > blurred * 9 / 8, $"the outlines are sharp again after: contrast {after} against {sharp} before and {blurred} blurred");
+        host.RunFrames(6);
+        long after = EdgeContrast(Take(host, ShotPath("blur-edges-after.png")), Chest(), Width, Half);
+        Assert.True(blurred < sharp * 3 / 4, $"the blur softens the unit's outline: contrast {blurred} against {sharp} before");
+        Assert.True(after > sharp * 9 / 10, $"the outline is sharp again after: contrast {after} against {sharp} before and {blurred} blurred");
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

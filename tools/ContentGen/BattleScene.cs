@@ -60,9 +60,13 @@ public static class BattleScene
     /// <summary>The middle of the battle box along x (mirrored sides meet there).</summary>
     public const float Center = 1997.62f;
 
-    // The camera, against the box's middle: far back along -z and up, tilted down, narrow, seeing both teams;
-    // far enough that a unit pulled toward it for a special skill still stands in front of it.
-    public const float CameraY = 7.7f, CameraZ = -29.4f, CameraTilt = 12, CameraFov = 19;
+    // The camera, against the box's middle: 30 units from the teams' middle (a unit's height up, half a unit
+    // deep), looking down on it at 30 degrees, so the teams' depth spreads up the screen (a unit standing
+    // behind another shows its body over the front one's head) and the ground fills what the sky did. Narrow
+    // enough that the two teams fill the view's width; tilted a little more than the line to them, so they
+    // stand in the middle of the part of the screen the title and the buttons leave free, not on the
+    // buttons. Far enough that a unit pulled toward it for a special skill still stands in front of it.
+    public const float CameraY = 16f, CameraZ = -25.48f, CameraTilt = 31.8f, CameraFov = 17.5f;
 
     /// <summary>The bullets' flight: the straight volley leaves at StraightAt, the curved one at CurvedAt, each taking FlightTime.</summary>
     public const double StraightAt = 0.25, CurvedAt = 1.25, FlightTime = 0.75, SkillLength = 2.5;
