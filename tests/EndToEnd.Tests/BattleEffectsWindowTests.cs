@@ -135,4 +135,55 @@ public sealed class BattleEffectsWindowTests : SampleGameFixture
         Assert.True(CameraBlur() is { _isStart: true, _isEnd: false }, "the second beam skill blurs the camera again");
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
+    /// <summary>
+    /// How sharp the picture is across a band left of a design point: the summed squares of the brightness
+    /// steps between neighbours two design pixels apart along each row (squares, since a blur spreads a step
+    /// over many small ones of the same sum).
+    /// </summary>
+    internal static long EdgeContrast(Shot shot, Vector2 centre, float width, float half)
+    {
+        long sum = 0;
+        for (float y = centre.Y - half; y <= centre.Y + half; y += 2)
+        {
+            for (float x = centre.X - width; x <= centre.X; x += 2)
+            {
+                long d = Brightness(shot.At(x + 2, y)) - Brightness(shot.At(x, y));
+                sum += d * d;
+            }
+        }
+        return sum;
+    }
+
+    [WindowFact]
+    public void The_radial_blur_softens_the_units_outlines_while_it_runs_and_they_are_sharp_again_after()
+    {
+        using var console = EngineConsole.StartCapture();
+        using var host = OpenBattle();
+        var camera = CreatureManager.Inst.GetCurrentCamera()!;
+        // The left side of the leftmost unit's chest, far from the blur's centre on the target's side, where
+        // the streaks are longest and run across it: only the ground and that unit's outline are there.
+        var unit = CreatureManager.Inst.GetCreature(2)!;
+        Vector2 Chest() => OnScreen(camera, unit.Position + new Vector3(0, 1.15f, 0));
+        const float Width = 140, Half = 30;
+        var sky = Design(0, 450);
+        var plain = Take(host, ShotPath("blur-edges-before.png"));
+        long sharp = EdgeContrast(plain, Chest(), Width, Half);
+        int dark = Brightness(plain.At(sky.X, sky.Y));
+
+        Click(host, Button3(1));
+        RunUntil(host, () => CameraBlur() is { _isStart: true, _isEnd: false } b && b._refFactor >= b._blurFactor - 1e-4f);
+        // Read once the flash's wash is off the screen, so the blur alone softens the picture.
+        var shown = TakeWhen(host, ShotPath("blur-edges-shown.png"), s => Brightness(s.At(sky.X, sky.Y)) < dark + 20);
+        Assert.True(CameraBlur() is { _isStart: true, _isEnd: false }, "the blur still holds");
+        Assert.True(Brightness(shown.At(sky.X, sky.Y)) < dark + 20, $"the flash is over: {shown.At(sky.X, sky.Y)}");
+        long blurred = EdgeContrast(shown, Chest(), Width, Half);
+
+        RunUntil(host, () => CameraBlur() is not { _isStart: true }, 900);
+        RunUntil(host, () => LiveBeam() is null, 900);
+        host.RunFrames(6);
+        long after = EdgeContrast(Take(host, ShotPath("blur-edges-after.png")), Chest(), Width, Half);
+        Assert.True(blurred < sharp * 3 / 4, $"the blur softens the unit's outline: contrast {blurred} against {sharp} before");
+        Assert.True(after > sharp * 9 / 10, $"the outline is sharp again after: contrast {after} against {sharp} before and {blurred} blurred");
+        Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }

@@ -128,8 +128,10 @@ public sealed class BattleWindowTests : SampleGameFixture
         Assert.NotNull(flying);
         var from = flying!.transform.position;
         RunUntil(host, () => flying.gameObject.activeInHierarchy && Vector3.Distance(flying.transform.position, from) > 1f, 200);
-        // Held still while the picture is read.
-        Click(host, Button(1));
+        // Held still while the picture is read. Another control than the last one clicked, so no wait is
+        // needed against the repeat filter: the frame after a wait would carry the bullet to its target's body.
+        WindowClicks.Click(host, Button(1));
+        host.RunFrames(3);
         Assert.True(Lua.GetGlobal<bool>("PanelBattlePaused"));
         var held = flying.transform.position;
         host.RunFrames(4);

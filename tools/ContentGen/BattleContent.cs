@@ -39,8 +39,11 @@ public static class BattleContent
     /// <summary>A pale wash over the whole screen, and the switch of the battle camera's radial blur.</summary>
     public const string Flash = "fx_screen_flash", RadialBlur = "fx_radial_blur";
 
-    /// <summary>How long the radial blur holds before it fades out.</summary>
-    public const float BlurHold = 0.6f;
+    /// <summary>
+    /// How long the radial blur holds before it fades out: long after the flash over its first moments is
+    /// gone, so the blur is seen on its own and not only as a flicker under the flash.
+    /// </summary>
+    public const float BlurHold = 1.5f;
 
     public static readonly string[] Effects = [HitSpark, Shield, Bullet, Beam, Chain, Flash, RadialBlur];
 

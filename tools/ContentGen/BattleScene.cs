@@ -26,13 +26,22 @@ public static class BattleScene
     public const int BackControl = 1201, SkillControl = 1202, PauseControl = 1203, ClearControl = 1204, ReplayControl = 1205,
         ShieldControl = 1206, LooksControl = 1207, SwapControl = 1208, KillControl = 1209, SpecialControl = 1210;
 
-    public const int BeamControl = 1211;
+    public const int BeamControl = 1211, BulletsControl = 1212;
+
+    /// <summary>
+    /// The bullet skills "Bullets" takes in turn: a conduction bullet the script leads from foe to foe, a
+    /// whirl bullet it turns round mid-flight, and a dividing bullet that splits into one child per foe the
+    /// script names. Each fires one bullet at BulletsAt that flies its first leg in BulletsFlight.
+    /// </summary>
+    public const string ChainTimeline = "battle_skill_chain", WhirlTimeline = "battle_skill_whirl", DivideTimeline = "battle_skill_divide";
+
+    public const double BulletsAt = 0.25, BulletsFlight = 0.5, BulletsLength = 1;
 
     /// <summary>The beam skill: a beam from the caster's weapon to its first target's hit point, with a lightning line over the caster's head.</summary>
     public const string BeamTimeline = "battle_skill_beam";
 
     /// <summary>When the beam starts and how long it lives.</summary>
-    public const double BeamAt = 0.2, BeamTime = 1.5;
+    public const double BeamAt = 0.2, BeamTime = 5;
 
     /// <summary>How long the beam skill's screen flash lasts.</summary>
     public const double FlashTime = 0.2;
@@ -51,9 +60,13 @@ public static class BattleScene
     /// <summary>The middle of the battle box along x (mirrored sides meet there).</summary>
     public const float Center = 1997.62f;
 
-    // The camera, against the box's middle: far back along -z and up, tilted down, narrow, seeing both teams;
-    // far enough that a unit pulled toward it for a special skill still stands in front of it.
-    public const float CameraY = 7.7f, CameraZ = -29.4f, CameraTilt = 12, CameraFov = 19;
+    // The camera, against the box's middle: 30 units from the teams' middle (a unit's height up, half a unit
+    // deep), looking down on it at 30 degrees, so the teams' depth spreads up the screen (a unit standing
+    // behind another shows its body over the front one's head) and the ground fills what the sky did. Narrow
+    // enough that the two teams fill the view's width; tilted a little more than the line to them, so they
+    // stand in the middle of the part of the screen the title and the buttons leave free, not on the
+    // buttons. Far enough that a unit pulled toward it for a special skill still stands in front of it.
+    public const float CameraY = 16f, CameraZ = -25.48f, CameraTilt = 31.8f, CameraFov = 17.5f;
 
     /// <summary>The bullets' flight: the straight volley leaves at StraightAt, the curved one at CurvedAt, each taking FlightTime.</summary>
     public const double StraightAt = 0.25, CurvedAt = 1.25, FlightTime = 0.75, SkillLength = 2.5;
@@ -88,7 +101,8 @@ public static class BattleScene
             .Child(Ui(Widgets.Button("Swap", SwapControl, BattleTexts.Swap, Columns[2], Buttons2Y, ButtonWidth, ButtonHeight, "#F0C8E8")))
             .Child(Ui(Widgets.Button("Kill", KillControl, BattleTexts.Kill, Columns[3], Buttons2Y, ButtonWidth, ButtonHeight, "#FFC8A0")))
             .Child(Ui(Widgets.Button("Special", SpecialControl, BattleTexts.Special, Columns[0], Buttons3Y, ButtonWidth, ButtonHeight, "#FFF0A0")))
-            .Child(Ui(Widgets.Button("Beam", BeamControl, BattleTexts.Beam, Columns[1], Buttons3Y, ButtonWidth, ButtonHeight, "#E0C8FF"))));
+            .Child(Ui(Widgets.Button("Beam", BeamControl, BattleTexts.Beam, Columns[1], Buttons3Y, ButtonWidth, ButtonHeight, "#E0C8FF")))
+            .Child(Ui(Widgets.Button("Bullets", BulletsControl, BattleTexts.Bullets, Columns[2], Buttons3Y, ButtonWidth, ButtonHeight, "#C8E8FF"))));
         root.Child(new Obj("Status").Rect(0, StatusY, 1000, 70)
             .With("Game.UIText", f => f.Set("fontIndex", "").Set("fontSize", 30).Set("alignment", "MiddleCenter").Set("color", Json.Color("#FFFFFF")).Set("raycastTarget", false)));
         return root;
@@ -188,6 +202,50 @@ public static class BattleScene
             }))),
     };
 
+    /// <summary>One bullet skill: the attack trigger, then one bullet clip of the kind given.</summary>
+    public static JsonObject BulletSkill(Action<JsonObject> kind)
+    {
+        var bullet = new JsonObject
+        {
+            ["EffectName"] = BattleContent.Bullet,
+            ["ExploreEffectName"] = BattleContent.HitSpark,
+            ["CasterBindPoint"] = "effect_Weapon",
+            ["TargetBindPoint"] = "H_World_02",
+            ["Time"] = BulletsFlight,
+            ["Speed"] = 6,
+        };
+        kind(bullet);
+        return new()
+        {
+            ["duration"] = BulletsLength,
+            ["tracks"] = new JsonArray(
+                Track("attack", "AttackTrack", Clip("AttackAnimationClip", 0, 0.5, new JsonObject { ["skillName"] = "attack01" })),
+                Track("bullets", "BulletEffectTrack", Clip("BulletEffectClip", BulletsAt, 0.1, bullet))),
+        };
+    }
+
+    /// <summary>A conduction bullet: it waits on each foe it reaches until the script sends it on or ends it, holding a moment before each new leg.</summary>
+    public static JsonObject ChainSkill() => BulletSkill(b =>
+    {
+        b["isConduction"] = true;
+        b["MoveStopTime"] = 0.1;
+    });
+
+    /// <summary>A whirl bullet: curved, and turned at once onto whichever foe the script names, even mid-flight.</summary>
+    public static JsonObject WhirlSkill() => BulletSkill(b =>
+    {
+        b["IsWhirlBullet"] = true;
+        b["isCurve"] = true;
+        b["CurveOffset"] = new JsonArray(0, 1.5, 0);
+    });
+
+    /// <summary>A dividing bullet: where it lands it splits into one bullet of its own kind for each foe the script names.</summary>
+    public static JsonObject DivideSkill() => BulletSkill(b =>
+    {
+        b["isDivision"] = true;
+        b["ExploreEffectName"] = BattleContent.Bullet;
+    });
+
     static JsonObject Shield(double scale, int rank) => new()
     {
         ["effectPath"] = BattleContent.Shield,
@@ -208,7 +266,9 @@ public static class BattleScene
             ["EffectName"] = BattleContent.Bullet,
             ["ExploreEffectName"] = BattleContent.HitSpark,
             ["CasterBindPoint"] = "effect_Weapon",
-            ["TargetBindPoint"] = "effect_hit",
+            // Into the body's middle: a bullet ends within its arrival reach (0.3) of the point it flies at,
+            // so one aimed at the chest's front would burst short of the body.
+            ["TargetBindPoint"] = "H_World_02",
             ["Time"] = FlightTime,
             ["Speed"] = 6,
         };
@@ -233,6 +293,9 @@ public static class BattleScene
         yield return (SkillTimeline + ".timeline.json", AnimationContent.Json(Skill()));
         yield return (ShieldTimeline + ".timeline.json", AnimationContent.Json(ShieldSkill()));
         yield return (BeamTimeline + ".timeline.json", AnimationContent.Json(BeamSkill()));
+        yield return (ChainTimeline + ".timeline.json", AnimationContent.Json(ChainSkill()));
+        yield return (WhirlTimeline + ".timeline.json", AnimationContent.Json(WhirlSkill()));
+        yield return (DivideTimeline + ".timeline.json", AnimationContent.Json(DivideSkill()));
         yield return ("battle_ground_pic.png", Png.Of(2 * GroundHalf, 2 * GroundHalf, (_, _) => Ground));
         yield return ("battle_ground.sprite.json",
             System.Text.Encoding.UTF8.GetBytes($"{{ \"texture\": \"battle_ground_pic\", \"pixelsPerUnit\": 1 }}\n"));
@@ -243,5 +306,5 @@ public static class BattleScene
 public static class BattleTexts
 {
     public const int Title = 250, Back = 251, Skill = 252, Pause = 253, Clear = 254, Replay = 255, Shield = 256, Looks = 257, Swap = 258,
-        Kill = 259, Special = 260, Beam = 261;
+        Kill = 259, Special = 260, Beam = 261, Bullets = 262;
 }

@@ -162,6 +162,7 @@ local texts = {
     [313] = { "分数", "Score" },
     [314] = { "目标", "Goals" },
     [315] = { "达到分数", "Reach" },
+    [262] = { "弹道", "Bullets" },
     -- The gallery's tweens page.
     [180] = { "补间", "Tweens" },
     [181] = { "填充补间", "Fill tween" },

@@ -5,7 +5,8 @@
 -- bullets and timelines; "Clear" gives every unit, bullet and effect back (the pools as they were at the
 -- start); "Replay" builds the teams again. "Shield" covers the left team with shields of one cover
 -- group, "Looks" tints and grows the right team for a while, "Swap" gives a unit the other team's model
--- and back, "Kill" has a unit drop an item, die and leave, "Special" pulls a unit to the camera, "Beam" draws a beam from a unit to a foe. Every event is logged and written into the status line.
+-- and back, "Kill" has a unit drop an item, die and leave, "Special" pulls a unit to the camera, "Beam" draws a beam from a unit to a foe, "Bullets" fires a
+-- conduction, a whirl or a dividing bullet in turn, steered from foe to foe by the script. Every event is logged and written into the status line.
 -- Closing the panel clears the battle and gives back what it changed outside itself.
 
 local M = {}
@@ -13,7 +14,7 @@ local Stage = require("ui.SceneStage")
 
 local BACK, SKILL, PAUSE, CLEAR, REPLAY = 1201, 1202, 1203, 1204, 1205
 local SHIELD, LOOKS, SWAP, KILL, SPECIAL = 1206, 1207, 1208, 1209, 1210
-local BEAM = 1211
+local BEAM, BULLETS = 1211, 1212
 
 -- The middle of the battle box along x; the left team stands left of it, facing right, and the other mirrored.
 local CENTER = 1997.62
@@ -30,6 +31,10 @@ local DROP_ITEM = "fx_shield"
 local REMOVE_AFTER = 1
 -- When each volley leaves and how long it flies (the skill timeline's clips say the same).
 local STRAIGHT_AT, CURVED_AT, FLIGHT = 0.25, 1.25, 0.75
+-- The bullet skills "Bullets" takes in turn, when their bullet leaves, and how long each leg after the first flies.
+local BULLET_KINDS = { "chain", "whirl", "divide" }
+local BULLET_TIMELINES = { chain = "battle_skill_chain", whirl = "battle_skill_whirl", divide = "battle_skill_divide" }
+local BULLETS_AT, BULLETS_FLIGHT, LEG = 0.25, 0.5, 0.4
 
 local TEAMS = {
     { model = "unit_red", left = true, ids = { 1, 2, 3 } },
@@ -231,6 +236,46 @@ function M.Beam()
     report(string.format("unit %d beams at unit %d", caster.ID, foe.ID), 0, BEAM)
 end
 
+-- The left team's first unit fires one bullet of the next kind at the right team, and the script steers it:
+-- a conduction bullet waits on each foe it reaches and is sent on to the next, then ended on the last; a
+-- whirl bullet is turned onto the next foe mid-flight, twice, and ended there; a dividing bullet splits,
+-- where it lands on the first foe, into one bullet for each other foe.
+function M.Bullets()
+    local caster, foes = living(TEAMS[1])[1], living(TEAMS[2])
+    if not caster or #foes == 0 then
+        report("no one left for bullets", 0, BULLETS)
+        return
+    end
+    M.bulletKind = (M.bulletKind or 0) % #BULLET_KINDS + 1
+    local kind = BULLET_KINDS[M.bulletKind]
+    M.nextBullet = M.nextBullet + 1
+    local id = M.nextBullet
+    caster:ClearTargets()
+    for _, foe in ipairs(foes) do caster:AddTarget(foe.ID) end
+    caster:ResetBullets()
+    caster:AddBulletId(id, true, -1, -1, foes[1].ID, 0, 0)
+    caster:PlayTimeLine(BULLET_TIMELINES[kind])
+    local bullets = BulletManager.Inst
+    local arrive = BULLETS_AT + BULLETS_FLIGHT
+    if kind == "divide" then
+        local targets = {}
+        for i = 2, #foes do targets[foes[i].ID] = LEG end
+        caster:AddDelayEvent(function() bullets:SetDivisionTargets(id, targets) end, BULLETS_AT + 0.1)
+    else
+        -- A conduction bullet goes on once it has reached a foe; a whirl bullet turns while still flying.
+        local step = kind == "chain" and arrive + 0.2 or BULLETS_AT + BULLETS_FLIGHT / 2
+        local gap = kind == "chain" and LEG + 0.3 or LEG / 2
+        for i = 2, #foes do
+            local next = foes[i].ID
+            caster:AddDelayEvent(function() bullets:SetNextTarget(id, next, LEG) end, step + (i - 2) * gap)
+        end
+        local last = kind == "chain" and step + (#foes - 1) * gap or step + (#foes - 2) * gap + LEG + 0.2
+        caster:AddDelayEvent(function() bullets:SetTimeOutEnd(id, true) end, last)
+    end
+    PanelBattleBullet = { id = id, kind = kind, caster = caster.ID }
+    report(string.format("unit %d fires a %s bullet", caster.ID, kind), 0, BULLETS)
+end
+
 function M.TogglePause()
     M.paused = not M.paused
     PanelBattlePaused = M.paused
@@ -286,6 +331,8 @@ function M.OnEvent(eventID, controlID, value, go, original)
         M.Special()
     elseif controlID == BEAM then
         M.Beam()
+    elseif controlID == BULLETS then
+        M.Bullets()
     end
 end
 

@@ -218,9 +218,7 @@ public sealed partial class Creature
         }
         RecoverScale(0f);
         ResetTrigger();
-        var holder = Holder();
-        foreach (var fx in _bindEffectMap.Keys)
-            if (EngineObject.IsAlive(fx)) fx.SetParent(holder, false);
+        LiftRidingEffects(false);
 
         var record = Pool<ModelBackpack>.Get();
         record.originModel = this.modelName;
@@ -236,7 +234,7 @@ public sealed partial class Creature
         this.modelName = modelName;
         Model = next;
         ApplySkin(skin1, skin2, skin3, skin4);
-        ReattachBoundEffects(false);
+        ReattachRidingEffects(false);
     }
 
     /// <summary>Ends the swap of <paramref name="buffId"/>: the model from before it comes back when it is the one showing; effects keep their world places.</summary>
@@ -257,16 +255,14 @@ public sealed partial class Creature
             Pool<ModelBackpack>.Release(record);
             return;
         }
-        var holder = Holder();
-        foreach (var fx in _bindEffectMap.Keys)
-            if (EngineObject.IsAlive(fx)) fx.SetParent(holder, true);
+        LiftRidingEffects(true);
         ResetTrigger();
         CreatureManager.Inst.UnLoadPrefab(modelName, Model);
         Attach(back, record.localScale);
         originalScale = record.localScale;
         modelName = record.originModel;
         Model = back;
-        ReattachBoundEffects(true);
+        ReattachRidingEffects(true);
         Pool<ModelBackpack>.Release(record);
     }
 
@@ -288,14 +284,48 @@ public sealed partial class Creature
         t.localRotation = Quaternion.Identity;
     }
 
-    void ReattachBoundEffects(bool keepWorld)
+    // The effects riding on the model's points while it is swapped, with the name of the point each rode on.
+    readonly List<(Transform Fx, string Point)> _riding = [];
+
+    // Lifted effects whose point the model now showing lacks, left in the holder.
+    readonly List<(Transform Fx, string Point)> _waiting = [];
+
+    /// <summary>
+    /// Lifts every followed effect off the model's points into the holder: this unit's own and those other
+    /// units keep on it (a shield cast on it). Effects this unit keeps on other units' points stay where they are.
+    /// </summary>
+    void LiftRidingEffects(bool keepWorld)
     {
-        foreach (var (fx, point) in _bindEffectMap)
+        _riding.Clear();
+        // Those that found no point on the last model wait in the holder for one that has it.
+        foreach (var (fx, point) in _waiting)
+            if (EngineObject.IsAlive(fx) && _tmpEffParent is { } held && fx.parent == held) _riding.Add((fx, point));
+        _waiting.Clear();
+        if (_model is not { } model || !EngineObject.IsAlive(model)) return;
+        var root = model.transform;
+        var holder = Holder();
+        foreach (var unit in CreatureManager.Inst.Creatures.Values)
+        {
+            if (!EngineObject.IsAlive(unit)) continue;
+            foreach (var fx in unit._bindEffectMap.Keys)
+            {
+                if (!EngineObject.IsAlive(fx) || fx.parent is not { } point || !(point == root || point.IsChildOf(root))) continue;
+                _riding.Add((fx, point.name));
+            }
+        }
+        foreach (var (fx, _) in _riding) fx.SetParent(holder, keepWorld);
+    }
+
+    /// <summary>Puts the lifted effects on the same points of the model now showing; one whose point it lacks stays in the holder.</summary>
+    void ReattachRidingEffects(bool keepWorld)
+    {
+        foreach (var (fx, point) in _riding)
         {
             if (!EngineObject.IsAlive(fx)) continue;
-            var at = GetBindPoint(point);
-            if (at is not null) fx.SetParent(at, keepWorld);
+            if (GetBindPoint(point) is { } at) fx.SetParent(at, keepWorld);
+            else _waiting.Add((fx, point));
         }
+        _riding.Clear();
     }
 
     void Append(ModelBackpack record)

@@ -489,6 +489,8 @@ public sealed partial class Creature : Behaviour
         entry.maxTime = time;
         entry.loop = loop;
         entry.canPause = true;
+        // The frame's time went by before the call came, so its countdown starts with the next frame.
+        entry.addedFrame = Engine.Loop.Time.frameCount;
         funs.Add(entry);
     }
 
@@ -688,6 +690,7 @@ public sealed partial class Creature : Behaviour
         for (int i = 0; i < count && i < funs.Count; i++)
         {
             var f = funs[i];
+            if (f.addedFrame == Engine.Loop.Time.frameCount) continue;
             f.time -= dt;
             if (f.time > 0) continue;
             var handler = f.handler;

@@ -21,5 +21,8 @@ public sealed class TimeFunc
     /// <summary>Frozen while <see cref="TimerManager.Pause"/> is set.</summary>
     public bool canPause = true;
 
+    /// <summary>The frame it was handed over in (a unit's delayed calls start counting after it); -1 when none.</summary>
+    [Lua.LuaHide] public int addedFrame = -1;
+
     public void Reset() => time = maxTime;
 }

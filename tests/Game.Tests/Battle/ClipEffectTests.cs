@@ -103,7 +103,8 @@ public sealed class ClipEffectTests : IDisposable
         _a.PlayHitTimeLine("hit", 0);
         _stage.Step(2);
         Assert.Equal("Hit", _a._lastAnimatorTrigger);
-        _stage.Step(29);
+        // The clip played in the first frame's fixed step; its delayed trigger counts from the next frame, 32 frames of 1/64 s.
+        _stage.Step(30);
         Assert.Equal("Hit", _a._lastAnimatorTrigger);
         _stage.Step();
         Assert.Equal("downB", _a._lastAnimatorTrigger);

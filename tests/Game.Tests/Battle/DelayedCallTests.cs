@@ -49,6 +49,33 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Empty(_fx.Manager.GetCreature(1)!.funs);
     }
 
+    /// <summary>
+    /// A call handed over during a frame, before the unit's own step (a skill clip in a fixed step, a
+    /// button's handler at input), counts from the next frame: the frame's time had gone by before it came.
+    /// </summary>
+    [Theory]
+    [InlineData(Engine.Loop.LoopPhase.FixedStep)]
+    [InlineData(Engine.Loop.LoopPhase.Input)]
+    public void A_call_handed_over_during_a_frame_never_comes_before_its_time(Engine.Loop.LoopPhase phase)
+    {
+        bool added = false;
+        using (Engine.Loop.EngineLoop.AddHook(phase, () =>
+        {
+            if (added) return;
+            added = true;
+            _fx.Run("unit:AddDelayEvent(say('due'), 1 / 32)");
+        }))
+        {
+            _fx.Step();
+        }
+        Assert.True(added);
+        Assert.Empty(_fx.Log());
+        _fx.Step();
+        Assert.Empty(_fx.Log());
+        _fx.Step();
+        Assert.Equal(["due"], _fx.Log());
+    }
+
     [Fact]
     public void A_looping_call_comes_every_period_and_a_paused_unit_holds_every_pending_call()
     {

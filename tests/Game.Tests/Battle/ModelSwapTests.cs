@@ -142,6 +142,33 @@ public sealed class ModelSwapTests : IDisposable
         Assert.Same(_unit.GetBindPoint(BindPointE.effect_hit), fx.parent);
     }
 
+    /// <summary>
+    /// An effect one unit keeps on another's point (a shield cast on a friend) rides on that other unit's
+    /// model: it goes along when the unit it rides on swaps, and stays put when the unit keeping it swaps.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_effect_kept_on_another_units_point_rides_with_that_unit_across_a_swap(bool swapTheBearer)
+    {
+        var bearer = _fx.Unit(2, x: 3);
+        _fx.Step();
+        int id = _unit.AddEffect(0, BindPointE.EffectTarget, null, BindPointE.effect_hit, null, "fx_a", false, false, true,
+            Vector3.One, Vector3.Zero, target: bearer, duration: 10);
+        var fx = _unit.effectDatas[id].go!.transform;
+        Assert.Same(bearer.GetBindPoint(BindPointE.effect_hit), fx.parent);
+        var swapped = swapTheBearer ? bearer : _unit;
+        swapped.ChangeModel("mute", 5, 1, 1, 1);
+        Assert.Same(bearer.GetBindPoint(BindPointE.effect_hit), fx.parent);
+        Assert.True(fx.parent!.IsChildOf(bearer.Model!.transform));
+        Assert.True(fx.gameObject.activeInHierarchy);
+        swapped.ChangeBack(5);
+        Assert.Equal("hero", swapped.modelName);
+        Assert.Same(bearer.GetBindPoint(BindPointE.effect_hit), fx.parent);
+        Assert.True(fx.parent!.IsChildOf(bearer.Model!.transform));
+        Assert.True(fx.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void Scripts_swap_and_swap_back_by_the_units_names_with_a_skin()
     {
