@@ -135,6 +135,51 @@ public sealed class BattleEffectsWindowTests : SampleGameFixture
         Assert.True(CameraBlur() is { _isStart: true, _isEnd: false }, "the second beam skill blurs the camera again");
         Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
+    /// <summary>Mean brightness of the battle's part of the screen, between the sky and the button rows.</summary>
+    static double BattleBrightness(Shot shot)
+    {
+        long sum = 0;
+        int n = 0;
+        for (int y = -320; y <= 320; y += 40)
+        {
+            for (int x = -440; x <= 440; x += 40)
+            {
+                var p = Design(x, y);
+                sum += Brightness(shot.At(p.X, p.Y));
+                n++;
+            }
+        }
+        return (double)sum / n;
+    }
+
+    static BlackFade? BlackScreen() =>
+        SceneObject.FindObjectsOfType<BlackFade>(includeInactive: true).FirstOrDefault(f => f.gameObject.name == BattleScene.BlackPlane);
+
+    [WindowFact]
+    public void The_special_skill_darkens_the_battle_behind_its_black_screen_for_its_black_time_and_lifts_it_after()
+    {
+        using var console = EngineConsole.StartCapture();
+        using var host = OpenBattle();
+        var fade = BlackScreen();
+        Assert.NotNull(fade);
+        Assert.False(fade.gameObject.activeInHierarchy, "the black screen waits switched off");
+        double before = BattleBrightness(Take(host, ShotPath("black-before.png")));
+
+        Click(host, Button3(0));
+        RunUntil(host, () => fade.gameObject.activeInHierarchy);
+        Assert.Equal(BattleScene.SpecialTime, Creature.XpBlackTime, 3);
+        // Past the fade-in, before the fade-out: the battle is behind a black screen, the buttons still over it.
+        RunUntil(host, () => fade.m_LiveTime - fade.m_Time > fade.m_FadeTimeF + 0.05f);
+        double dark = BattleBrightness(Take(host, ShotPath("black-shown.png")));
+        Assert.True(dark < before / 4, $"the battle darkens behind the black screen: {dark:F1} against {before:F1}");
+
+        RunUntil(host, () => !fade.gameObject.activeInHierarchy, 600);
+        host.RunFrames(10);
+        double after = BattleBrightness(Take(host, ShotPath("black-after.png")));
+        Assert.True(after > before * 0.8, $"the black screen lifts after its time: {after:F1} against {before:F1}");
+        Assert.DoesNotContain(console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     /// <summary>
     /// How sharp the picture is across a band left of a design point: the summed squares of the brightness
     /// steps between neighbours two design pixels apart along each row (squares, since a blur spreads a step

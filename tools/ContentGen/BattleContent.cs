@@ -404,6 +404,17 @@ public static class BattleContent
         return model.WriteGLB().ToArray();
     }
 
+    /// <summary>A thin square plate of side <paramref name="side"/> round the origin, facing both ways (so no face is culled).</summary>
+    public static byte[] PlateGlb(string name, float side)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene(name);
+        var (pos, nrm, uv, tris) = (new List<Vector3>(), new List<Vector3>(), new List<Vector2>(), new List<int>());
+        Models.BoxFaces(Vector3.Zero, new Vector3(side, side, 0.01f), pos, nrm, uv, tris);
+        scene.CreateNode("Plate").Mesh = Primitive(model, name, pos, nrm, uv, tris, Models.Paint(model, name, new Vector4(1, 1, 1, 1)));
+        return model.WriteGLB().ToArray();
+    }
+
     static SharpGLTF.Schema2.Mesh Primitive(ModelRoot model, string name, List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<int> tris, SharpGLTF.Schema2.Material material)
     {
         var mesh = model.CreateMesh(name);

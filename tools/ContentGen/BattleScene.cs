@@ -14,6 +14,9 @@ public static class BattleScene
 {
     public const string Panel = "PanelBattle";
     public const string Bundle = "ui_battle";
+
+    /// <summary>The special skill's black screen under the battle camera.</summary>
+    public const string BlackPlane = "battle_black";
     public const string Shell = "NCreature";
 
     /// <summary>The skill timeline: the attack trigger, a straight volley, then a curved one.</summary>
@@ -119,6 +122,12 @@ public static class BattleScene
         var camera = new Obj("BattleCamera").Tag("MainCamera").At(0, CameraY, CameraZ, (CameraTilt, 0, 0))
             .With("Engine.Render.Camera", f => f.Set("fieldOfView", CameraFov).Set("nearClipPlane", 0.3f).Set("farClipPlane", 100).Set("depth", 4)
                 .Set("clearFlags", "SolidColor").Set("backgroundColor", Json.Color("#101826")));
+        // The special skill's black screen: a plate just before the lens, switched on by the script, faded in
+        // and out over the skill's black time by its fade, which then switches it off again.
+        camera.Child(new Obj(BlackPlane).At(0, 0, 1).Inactive()
+            .With("Engine.Render.MeshFilter", f => f.Set("sharedMesh", Json.Asset(BlackPlane + "_mesh")))
+            .With("Engine.Render.MeshRenderer", f => f.Set("sharedMaterial", Json.Asset(BlackPlane + "_material")))
+            .With("Game.BlackFade", f => f.Set("m_FadeTimeF", 0.25f).Set("m_FadeTimeB", 0.4f)));
         var ground = new Obj("Ground").At(0, 0, 0, (90, 0, 0))
             .With("Engine.Render.SpriteRenderer", f => f.Set("sprite", Json.Asset("battle_ground")));
         return new Obj("Stage").At(0, 0, -100).Child(camera).Child(ground);
@@ -296,6 +305,10 @@ public static class BattleScene
         yield return (ChainTimeline + ".timeline.json", AnimationContent.Json(ChainSkill()));
         yield return (WhirlTimeline + ".timeline.json", AnimationContent.Json(WhirlSkill()));
         yield return (DivideTimeline + ".timeline.json", AnimationContent.Json(DivideSkill()));
+        yield return (BlackPlane + "_mesh.glb", BattleContent.PlateGlb(BlackPlane + "_mesh", 2f));
+        yield return (BlackPlane + "_pic.png", Png.Of(2, 2, (_, _) => Rgba.Hex("#000000")));
+        yield return (BlackPlane + "_material.mat.json", System.Text.Encoding.UTF8.GetBytes(
+            $"{{ \"shader\": \"Model/Default\", \"renderQueue\": 3000, \"parameters\": {{ \"_MainTex\": {{ \"$asset\": \"{BlackPlane}_pic\" }}, \"_Lighting\": 0, \"_Color\": [1, 1, 1, 0] }} }}\n"));
         yield return ("battle_ground_pic.png", Png.Of(2 * GroundHalf, 2 * GroundHalf, (_, _) => Ground));
         yield return ("battle_ground.sprite.json",
             System.Text.Encoding.UTF8.GetBytes($"{{ \"texture\": \"battle_ground_pic\", \"pixelsPerUnit\": 1 }}\n"));

@@ -211,6 +211,12 @@ function M.Special()
         return
     end
     caster:OnUseXPSkill(SPECIAL_TIME)
+    -- The black screen lives for the black time the skill just set, then switches itself off.
+    local black = child("Stage/BattleCamera/battle_black")
+    if black then
+        black:SetActive(false)
+        black:SetActive(true)
+    end
     caster:SetAnimTrigger("skill02")
     PanelBattleSpecial = true
     caster:AddDelayEvent(function()

@@ -28,6 +28,7 @@ public sealed class Bundle : IDisposable
     readonly HashSet<Asset> _loaded = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
     const string SpriteKeySuffix = "\0sprite";
+    const string MeshKeySuffix = "\0mesh";
     static readonly List<Bundle> _open = [];
 
     static Bundle()
@@ -204,7 +205,8 @@ public sealed class Bundle : IDisposable
 
     /// <summary>
     /// The asset of that name as the type asks: its own kind for <see cref="Asset"/> or object, a sprite
-    /// of the whole picture when a sprite is asked of a texture entry. The same object comes back while
+    /// of the whole picture when a sprite is asked of a texture entry, the first mesh of a model when a
+    /// mesh is asked of a model entry (so a template's mesh filter can name a plane or a band). The same object comes back while
     /// it stays loaded. Null when the bundle lacks the name, the kind does not fit or the entry is damaged
     /// (the last with a console error).
     /// </summary>
@@ -214,10 +216,11 @@ public sealed class Bundle : IDisposable
         string name = entry.name!;
         string kind = entry.kind ?? "";
         bool wholeSprite = type == typeof(Sprite) && string.Equals(kind, AssetKinds.Texture, StringComparison.OrdinalIgnoreCase);
+        bool modelMesh = type == typeof(Render.Mesh) && string.Equals(kind, AssetKinds.Model, StringComparison.OrdinalIgnoreCase);
         // An entry is decoded only as what was asked for: a sprite asked for as a texture is not made at
         // all, which also keeps a sprite naming itself as its texture from decoding itself again.
-        if (!wholeSprite && AssetKinds.TypeOf(kind) is { } makes && !type.IsAssignableFrom(makes)) return null;
-        string cacheKey = wholeSprite ? name + SpriteKeySuffix : name;
+        if (!wholeSprite && !modelMesh && AssetKinds.TypeOf(kind) is { } makes && !type.IsAssignableFrom(makes)) return null;
+        string cacheKey = wholeSprite ? name + SpriteKeySuffix : modelMesh ? name + MeshKeySuffix : name;
         Asset? asset;
         lock (_loaded)
         {
@@ -232,6 +235,11 @@ public sealed class Bundle : IDisposable
                 var texture = LoadAsset<Texture2D>(name);
                 if (texture is null) return null;
                 asset = Sprite.Whole(name, texture);
+            }
+            else if (modelMesh)
+            {
+                asset = FirstMesh(name);
+                if (asset is null) return null;
             }
             else
             {
@@ -264,6 +272,24 @@ public sealed class Bundle : IDisposable
             }
         }
         return type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    /// <summary>The first mesh of a model entry: the model is built, its mesh taken and the objects destroyed again.</summary>
+    Render.Mesh? FirstMesh(string name)
+    {
+        var model = LoadAsset<ModelAsset>(name);
+        if (model?.Instantiate() is not { } root) return null;
+        try
+        {
+            var mesh = root.GetComponentInChildren<Render.MeshFilter>(includeInactive: true)?.sharedMesh
+                ?? root.GetComponentInChildren<Render.SkinnedMeshRenderer>(includeInactive: true)?.sharedMesh;
+            if (mesh is null) EngineConsole.LogError($"Bundle '{Name}': model '{name}' was asked for as a mesh, but it holds none");
+            return mesh;
+        }
+        finally
+        {
+            Scene.EngineObject.DestroyImmediate(root);
+        }
     }
 
     /// <summary>How deep assets may load other assets (a sprite its texture, a material its textures).</summary>
@@ -313,8 +339,24 @@ public sealed class Bundle : IDisposable
         lock (_loaded)
         {
             _loaded.Remove(asset);
-            if (_cache.TryGetValue(asset.Name, out var a) && ReferenceEquals(a, asset)) _cache.Remove(asset.Name);
-            else if (_cache.TryGetValue(asset.Name + SpriteKeySuffix, out var s) && ReferenceEquals(s, asset)) _cache.Remove(asset.Name + SpriteKeySuffix);
+            if (_cache.TryGetValue(asset.Name, out var a) && ReferenceEquals(a, asset))
+            {
+                _cache.Remove(asset.Name);
+            }
+            else if (_cache.TryGetValue(asset.Name + SpriteKeySuffix, out var s) && ReferenceEquals(s, asset))
+            {
+                _cache.Remove(asset.Name + SpriteKeySuffix);
+            }
+            else if (asset is Render.Mesh)
+            {
+                // A model's mesh keeps the model's own mesh name, so its key is found by the object.
+                foreach (var (key, cached) in _cache)
+                {
+                    if (!ReferenceEquals(cached, asset)) continue;
+                    _cache.Remove(key);
+                    break;
+                }
+            }
         }
     }
 

@@ -108,6 +108,27 @@ public sealed class GltfModelTests : EngineTestBase
         Assert.True(capture.Contains(LogType.Error, "Model \"broken\""));
     }
 
+    [Fact]
+    public void A_model_asked_for_as_a_mesh_gives_its_first_mesh_once_and_leaves_no_objects()
+    {
+        var bundle = Bundle.LoadFromMemory(BundleWriter.Build("meshes",
+            [new("props", AssetKinds.Model, GltfFixture.Props(_picture)), new("broken", AssetKinds.Model, [1, 2, 3])]), Bundle.PrefixLength)!;
+        int before = SceneManager.GetActiveScene().GetRootObjects().Length;
+
+        var mesh = bundle.LoadAsset<Mesh>("props");
+        Assert.NotNull(mesh);
+        Assert.True(mesh.vertexCount > 0);
+        Assert.Same(mesh, bundle.LoadAsset<Mesh>("props"));
+        Assert.Equal(before, SceneManager.GetActiveScene().GetRootObjects().Length);
+
+        bundle.Release(mesh);
+        Assert.NotSame(mesh, bundle.LoadAsset<Mesh>("props"));
+
+        using var capture = EngineConsole.StartCapture();
+        Assert.Null(bundle.LoadAsset<Mesh>("broken"));
+        Assert.True(capture.Contains(LogType.Error, "Model \"broken\""));
+    }
+
     [WindowFact]
     public void In_a_window_a_skinned_model_draws_where_its_bent_joint_puts_it()
     {
