@@ -153,7 +153,9 @@ public sealed class PropsWindowTests : SampleGameFixture
         }
         Assert.False(drawer._start);
         Assert.True(most > 20, $"the line grew to {most} points");
-        Assert.Equal(most / 3, curve.smooth);
+        // The frame that adds the last point also ends the draw and redraws the line smooth, so the most
+        // points seen between frames is one short of the points drawn.
+        Assert.Equal((most + 1) / 3, curve.smooth);
         Assert.Equal(curve.smooth, line.positionCount);
 
         Click(host, Design(-355, 860));
