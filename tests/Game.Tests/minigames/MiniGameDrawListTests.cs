@@ -314,4 +314,52 @@ public sealed class MiniGameDrawListTests
             last = line.VertexCount;
         }
     }
+
+    /// <summary>Each sample game's panel: the object the script switches on (if any), its camera, and what that camera must draw.</summary>
+    public static TheoryData<string, string?, string, string[]> Samples => new()
+    {
+        { ContentGen.DogBeeScene.Panel, "Stage", "Stage/Camera",
+            ["Stage/Ground", "Stage/LeftHead", "Stage/RightHead", "Stage/BigBee/Picture", "Stage/Hive", "Stage/Stone", "Stage/Beetle", "Stage/Magma"] },
+        { ContentGen.MazeScene.Panel, null, "Maze/MazeCamera",
+            ["Maze/Sea", .. Enumerable.Range(0, ContentGen.MazeScene.Rows).SelectMany(r => Enumerable.Range(0, ContentGen.MazeScene.ItemsPerRow).Select(i => $"Maze/Map/Row{r}/Island{i}"))] },
+        { ContentGen.PropsScene.Panel, null, "Stage/PropsCamera",
+            ["Stage/Red/Picture", "Stage/Blue/Picture", "Stage/Green/Picture", "Stage/Rock/Picture", "Stage/Rock/HP", "Stage/Conveyor", "Stage/Conveyor/Block/Picture"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void Each_sample_game_as_the_content_tool_writes_it_draws_its_pieces_under_its_own_camera_with_their_pictures(string panel, string? wake, string cameraPath, string[] pieces)
+    {
+        using var fx = new ResourceFixture();
+        var drawn = Record();
+        AppConst.resourceMode = 0;
+        foreach (var (path, data) in ContentGen.Program.Outputs())
+        {
+            string file = Path.Combine(fx.Env.Package, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, data);
+        }
+        fx.Rm.OnInit();
+        SceneObject? made = null;
+        fx.Rm.LoadPrefabAsyn(panel, (_, o) => made = o as SceneObject, panel);
+        fx.Step();
+        Assert.NotNull(made);
+        if (wake is not null) made.transform.Find(wake)!.gameObject.SetActive(true);
+        fx.Step(3);
+
+        var cam = made.transform.Find(cameraPath)!.GetComponent<Camera>()!;
+        var passes = PassesOf(drawn, cam);
+        Assert.All(passes, p => Assert.Null(drawn.Last!.Passes[p].Target));
+        foreach (string path in pieces)
+        {
+            var renderer = made.transform.Find(path)?.GetComponent<Renderer>();
+            Assert.True(renderer is not null, $"{panel}: no renderer at {path}");
+            var (_, batch) = BatchOf(drawn.Last!, renderer, passes);
+            Assert.True(batch.Texture is not null && batch.Texture.width > 1, $"{panel}: {path} is drawn without its picture");
+            Assert.True(batch.IndexCount > 0, $"{panel}: {path} is drawn with no triangles");
+        }
+        // No scripts run here, so the boxes' word that their contacts go unheard is the one warning expected.
+        var bad = fx.Console.Lines.Where(l => l.Type is LogType.Warning or LogType.Error or LogType.Exception && !l.Text.Contains("no script host", StringComparison.Ordinal)).ToList();
+        Assert.True(bad.Count == 0, fx.Lines);
+    }
 }
