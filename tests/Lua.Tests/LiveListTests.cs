@@ -113,6 +113,23 @@ public sealed class LiveListTests : IDisposable
     }
 
     [Fact]
+    public void A_null_element_ends_ipairs_and_pairs_passes_over_it_as_over_a_table_with_a_hole()
+    {
+        _shelf.Names.AddRange(["x", null!, "z"]);
+        _state.DoString("""
+            local function walk(iter, l)
+              local out = {}
+              for i, v in iter(l) do out[#out + 1] = i .. "=" .. v end
+              return table.concat(out, ",")
+            end
+            viaIpairs = walk(ipairs, shelf.Names)
+            viaPairs = walk(pairs, shelf.Names)
+            """);
+        Assert.Equal("1=x", _state.GetGlobal<string>("viaIpairs"));
+        Assert.Equal("1=x,3=z", _state.GetGlobal<string>("viaPairs"));
+    }
+
+    [Fact]
     public void The_table_functions_act_on_a_live_list_as_on_the_table_it_used_to_be()
     {
         _shelf.Numbers.AddRange([3, 1, 2]);

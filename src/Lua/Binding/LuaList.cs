@@ -74,8 +74,19 @@ public abstract unsafe class LuaList
             if v ~= nil then return i, v end
           end
           local function walk(o) return step, o, 0 end
-          mt.__pairs, mt.__ipairs = walk, walk
-          -- The base ipairs and pairs take tables only; lists walk in order with both. Tables still go
+          -- pairs visits every element that is there, as over a table with holes: a null is passed over.
+          local function pstep(o, i)
+            local n = len(o)
+            while i < n do
+              i = i + 1
+              local v = get(o, i)
+              if v ~= nil then return i, v end
+            end
+          end
+          local function pwalk(o) return pstep, o, 0 end
+          mt.__pairs, mt.__ipairs = pwalk, walk
+          -- The base ipairs and pairs take tables only; lists walk in order with both (ipairs ends at a
+          -- null, pairs passes over it). Tables still go
           -- straight to the originals, so their loops compile as before.
           local ipairs0, pairs0 = ipairs, pairs
           ipairs = function(t)
@@ -83,7 +94,7 @@ public abstract unsafe class LuaList
             return ipairs0(t)
           end
           pairs = function(t)
-            if type(t) == "userdata" and islist(t) then return step, t, 0 end
+            if type(t) == "userdata" and islist(t) then return pstep, t, 0 end
             return pairs0(t)
           end
           -- Scripts written when lists arrived as tables hand them to the table functions: those act on
