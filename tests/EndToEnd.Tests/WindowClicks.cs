@@ -41,22 +41,45 @@ static class WindowClicks
     /// <summary>
     /// A drag by the display server's mouse from one design point to another: the button goes down, the
     /// pointer moves in <paramref name="steps"/> steps with two frames after each, and the button comes up.
+    /// Each event is waited for until the game has seen it (a loaded machine hands the server's events over
+    /// late, and a press seen only with the later moves makes a shorter drag than the one made).
     /// </summary>
     public static void MouseDrag(WindowHost host, string window, Vector2 from, Vector2 to, int steps)
     {
         static string[] At(string window, Vector2 p) => ["mousemove", "--window", window, ((int)p.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)p.Y).ToString(System.Globalization.CultureInfo.InvariantCulture)];
-        Xdotool(["windowraise", window, .. At(window, host.Letterbox.DesignToWindow(from))]);
+        var before = Engine.Input.Input.mousePosition;
+        Xdotool(["windowraise", window, "windowfocus", "--sync", window, .. At(window, host.Letterbox.DesignToWindow(from))]);
         host.RunFrames(2);
+        Moved(host, before);
         Xdotool("mousedown", "1");
         host.RunFrames(2);
+        Seen(host, () => Engine.Input.Input.GetMouseButton(0));
         for (int i = 1; i <= steps; i++)
         {
-            Xdotool(At(window, host.Letterbox.DesignToWindow(Vector2.Lerp(from, to, i / (float)steps))));
+            var p = host.Letterbox.DesignToWindow(Vector2.Lerp(from, to, i / (float)steps));
+            var last = host.Letterbox.DesignToWindow(Vector2.Lerp(from, to, (i - 1) / (float)steps));
+            before = Engine.Input.Input.mousePosition;
+            Xdotool(At(window, p));
             host.RunFrames(2);
+            if ((int)p.X != (int)last.X || (int)p.Y != (int)last.Y) Moved(host, before);
         }
         Xdotool("mouseup", "1");
         host.RunFrames(2);
+        Seen(host, () => !Engine.Input.Input.GetMouseButton(0));
     }
+
+    // Frames until the game sees what was sent, a second at most (then the test goes on and its checks tell).
+    static void Seen(WindowHost host, Func<bool> seen)
+    {
+        for (int i = 0; i < 60 && !seen(); i++)
+        {
+            Thread.Sleep(15);
+            host.RunFrames(1);
+        }
+    }
+
+    // The pointer moved from where it was (a move onto the same pixel is not waited for).
+    static void Moved(WindowHost host, System.Numerics.Vector3 before) => Seen(host, () => Engine.Input.Input.mousePosition != before);
 
     /// <summary>
     /// A finger's drag between two design points: pressed at the first for two frames, moved there in
