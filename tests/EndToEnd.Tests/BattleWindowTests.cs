@@ -196,8 +196,9 @@ public sealed class BattleWindowTests : SampleGameFixture
         Assert.True(blues[0].Model!.transform.localScale.X > 1.25f, "the right team grows");
         var tinted = TakeWhen(host, ShotPath("battle-looks.png"), s => s.At(blueBody.X, blueBody.Y).B < blueBefore - 60);
         Assert.True(tinted.At(blueBody.X, blueBody.Y).B < blueBefore - 60, $"the right team is tinted: {tinted.At(blueBody.X, blueBody.Y)}");
-        RunUntil(host, () => Math.Abs(blues[0].Model!.transform.localScale.X - 1f) < 1e-3f, 600);
-        Assert.Equal(1f, blues[0].Model!.transform.localScale.X, 3);
+        // Waits for the end of the return, not a frame of it that comes near 1: that frame read 1.00095 once.
+        RunUntil(host, () => Math.Abs(blues[0].Model!.transform.localScale.X - 1f) < 1e-5f, 600);
+        Assert.InRange(blues[0].Model!.transform.localScale.X, 1f - 1e-3f, 1f + 1e-3f);
 
         // "Swap": the first blue unit wears the red team's model, and its own again.
         Click(host, Button2(2));
