@@ -26,6 +26,8 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
     private int _head;
     private int _end;
     private int _innerHoles;
+    // No hole lies in [_head, _firstHole): positions below it map straight onto live indices.
+    private int _firstHole = int.MaxValue;
     private int _version;
     private int _walkers;
 
@@ -40,6 +42,10 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
             if ((uint)index >= (uint)Count)
             {
                 throw new ArgumentOutOfRangeException(nameof(index), $"the list holds {Count} items");
+            }
+            if (_head + index < _firstHole)
+            {
+                return _items[_head + index]!;
             }
             Squeeze();
             if (_innerHoles > 0)
@@ -97,12 +103,14 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
         {
             // Counted as waste wherever it lies; the ends are trimmed by later removals or a squeeze.
             _innerHoles++;
+            _firstHole = Math.Min(_firstHole, slot);
             return true;
         }
         if (Count == 0)
         {
             Array.Clear(_items, _head, _end - _head);
             _head = _end = _innerHoles = 0;
+            _firstHole = int.MaxValue;
             return true;
         }
         if (slot == _head)
@@ -130,6 +138,11 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
         else
         {
             _innerHoles++;
+            _firstHole = Math.Min(_firstHole, slot);
+        }
+        if (_innerHoles == 0)
+        {
+            _firstHole = int.MaxValue;
         }
         if (_head + _innerHoles > Count + 16)
         {
@@ -145,6 +158,10 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
         {
             return -1;
         }
+        if (SlotOf(item) - 1 < _firstHole)
+        {
+            return SlotOf(item) - 1 - _head;
+        }
         Squeeze();
         if (_innerHoles > 0)
         {
@@ -158,7 +175,12 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
         return SlotOf(item) - 1 - _head;
     }
 
-    /// <summary>Puts the item at a position (moving it there when it is already here); shifts what follows.</summary>
+    /// <summary>
+    /// Puts the item at a position (moving it there when it is already here). With no holes what
+    /// follows shifts up by one; otherwise the items between the position and the nearest hole shift
+    /// into it, so a removal and an insertion near each other (a child destroyed and a new one put in
+    /// its place) touch a few items, not the whole list.
+    /// </summary>
     public void Insert(int index, T item)
     {
         if (_walkers > 0)
@@ -167,20 +189,94 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
         }
         Remove(item);
         index = Math.Clamp(index, 0, Count);
-        Squeeze(force: true);
-        if (_end == _items.Length)
+        if (index == Count)
         {
-            Grow();
+            Add(item);
+            return;
         }
-        Array.Copy(_items, index, _items, index + 1, _end - index);
-        _items[index] = item;
-        _end++;
+        if (_innerHoles == 0)
+        {
+            if (index == 0 && _head > 0)
+            {
+                Place(--_head, item);
+                return;
+            }
+            if (_end == _items.Length)
+            {
+                Grow();
+            }
+            var at = _head + index;
+            Array.Copy(_items, at, _items, at + 1, _end - at);
+            _end++;
+            Renumber(at + 1, _end);
+            Place(at, item);
+            return;
+        }
+        // The raw position just after the index-th live item: everything from there on comes after it.
+        var raw = Math.Max(_head, Math.Min(_firstHole, _head + index));
+        for (var live = raw - _head; live < index; raw++)
+        {
+            if (_items[raw] is not null)
+            {
+                live++;
+            }
+        }
+        // The nearest hole on either side (none lies below _firstHole).
+        var floor = Math.Max(_firstHole, _head);
+        for (var d = 0; raw + d < _end || raw - 1 - d >= floor; d++)
+        {
+            var up = raw + d;
+            if (up < _end && _items[up] is null)
+            {
+                // Shift [raw, up) up into it.
+                Array.Copy(_items, raw, _items, raw + 1, up - raw);
+                Renumber(raw + 1, up + 1);
+                Filled(up, up + 1);
+                Place(raw, item);
+                return;
+            }
+            var down = raw - 1 - d;
+            if (down >= floor && _items[down] is null)
+            {
+                // Shift (down, raw) down into it.
+                Array.Copy(_items, down + 1, _items, down, raw - 1 - down);
+                Renumber(down, raw - 1);
+                Filled(down, raw);
+                Place(raw - 1, item);
+                return;
+            }
+        }
+        throw new InvalidOperationException("the list's holes were miscounted");
+    }
+
+    // The hole at rawPosition holds an item again, and none lies between it and clearUpTo.
+    private void Filled(int rawPosition, int clearUpTo)
+    {
+        _innerHoles--;
+        if (_innerHoles == 0)
+        {
+            _firstHole = int.MaxValue;
+        }
+        else if (rawPosition == _firstHole)
+        {
+            _firstHole = clearUpTo;
+        }
+    }
+
+    private void Place(int rawPosition, T item)
+    {
+        _items[rawPosition] = item;
+        SlotOf(item) = rawPosition + 1;
         Count++;
-        for (var i = index; i < _end; i++)
+        _version++;
+    }
+
+    private void Renumber(int from, int to)
+    {
+        for (var i = from; i < to; i++)
         {
             SlotOf(_items[i]!) = i + 1;
         }
-        _version++;
     }
 
     /// <summary>Swaps one item for another in the same place (the other must not be in the list).</summary>
@@ -208,6 +304,7 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
         }
         Array.Clear(_items, 0, _end);
         _head = _end = _innerHoles = 0;
+        _firstHole = int.MaxValue;
         Count = 0;
         _version++;
     }
@@ -288,8 +385,16 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
         {
             return;
         }
+        // With nothing before the head, the items before the first hole are already in place.
         var n = 0;
-        for (var i = _head; i < _end; i++)
+        if (_head == 0)
+        {
+            while (n < _end && _items[n] is not null)
+            {
+                n++;
+            }
+        }
+        for (var i = _head == 0 ? n : _head; i < _end; i++)
         {
             if (_items[i] is { } item)
             {
@@ -302,6 +407,7 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
         _head = 0;
         _end = n;
         _innerHoles = 0;
+        _firstHole = int.MaxValue;
     }
 
     /// <summary>Walks by position, so a position lookup inside the loop (which may squeeze holes) is safe.</summary>
