@@ -227,6 +227,8 @@ public sealed class DrawList
     /// <summary>Every batch of every pass, in the order they draw.</summary>
     public IReadOnlyList<DrawBatch> Batches => _batches;
 
+    internal ReadOnlySpan<DrawBatch> BatchSpan => CollectionsMarshal.AsSpan(_batches);
+
     public IReadOnlyList<RenderPass> Passes => _passes;
 
     /// <summary>The things drawn (graphics, overlays), in the order they draw.</summary>
@@ -506,6 +508,8 @@ public sealed class DrawList
     readonly List<Store> _spliceStores = new();
     readonly List<(int Serial, long Revision, int Vertices, int Indices)> _oldSerials = new();
     readonly List<int> _newSerials = new();
+    readonly List<DrawBatch> _extraBatches = new();
+    readonly List<Store> _extraStores = new();
 
     internal int BatchOfSerial(int serial) => (uint)serial < (uint)_batchOfSerial.Count ? _batchOfSerial[serial] : -1;
 
@@ -743,14 +747,24 @@ public sealed class DrawList
             }
             else
             {
-                _batches.Insert(first + j, placed);
-                _stores.Insert(first + j, store);
+                _extraBatches.Add(placed);
+                _extraStores.Add(store);
             }
+        }
+        if (_extraBatches.Count > 0)
+        {
+            // One shift of the batches behind for all the new ones.
+            _batches.InsertRange(first + common, _extraBatches);
+            _stores.InsertRange(first + common, _extraStores);
+            _extraBatches.Clear();
+            _extraStores.Clear();
         }
         int delta = n - _spliceCount;
         if (delta != 0)
         {
-            for (int k = first + n; k < _stores.Count; k++) _batchOfSerial[_stores[k].Serial] = k;
+            var stores = CollectionsMarshal.AsSpan(_stores);
+            var batchOfSerial = CollectionsMarshal.AsSpan(_batchOfSerial);
+            for (int k = first + n; k < stores.Length; k++) batchOfSerial[stores[k].Serial] = k;
             var passes = CollectionsMarshal.AsSpan(_passes);
             passes[_splicePass] = passes[_splicePass] with { BatchCount = passes[_splicePass].BatchCount + delta };
             for (int p = _splicePass + 1; p < passes.Length; p++) passes[p] = passes[p] with { BatchStart = passes[p].BatchStart + delta };

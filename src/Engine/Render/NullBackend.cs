@@ -69,6 +69,8 @@ public sealed class NullBackend : IRenderBackend
     public const int BlitsKept = 64;
 
     readonly List<MaterialRecord> _materials = new();
+    // What each record was last taken from, read without touching the record.
+    (Material? Material, int Version)[] _seen = [];
     readonly Queue<BlitRecord> _blits = new();
     int _materialCount;
 
@@ -120,10 +122,17 @@ public sealed class NullBackend : IRenderBackend
         _recordedMaterials = Material.AnyVersion;
         _recordedGeneration = list.Generation;
         // Parameters are read every frame, reused list or not: a script may change a material alone.
+        var span = list.BatchSpan;
+        if (_seen.Length < to) Array.Resize(ref _seen, Math.Max(to, _seen.Length * 2));
         for (int i = from; i < to; i++)
         {
+            var material = span[i].State.Material;
+            // Batches shifted by a splice mostly land on records of the same material (most often none).
+            var seen = _seen[i];
+            if (i < _materials.Count && ReferenceEquals(seen.Material, material) && (material is null || material.Version == seen.Version)) continue;
             if (i == _materials.Count) _materials.Add(new MaterialRecord());
-            _materials[i].Take(batches[i].Material);
+            _materials[i].Take(material);
+            _seen[i] = (material, material?.Version ?? 0);
         }
         _materialCount = batches.Count;
     }
