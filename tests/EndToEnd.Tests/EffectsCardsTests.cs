@@ -194,8 +194,9 @@ public sealed class EffectsCardsTests : SampleGameFixture
         Assert.NotSame(before, hero);
         Assert.Equal(EffectsCards.Heroes[0], hero.name);
         Assert.Empty(Live(show.transform, EffectsCards.Heroes[1]));
-        Assert.Equal(2, Live(show.transform, EffectsCards.Heroes[0]).Count);
-        Assert.False(before.activeSelf);
+        // The hero shown before is destroyed once the new one is in, not left hidden.
+        Assert.Same(hero, Assert.Single(Live(show.transform, EffectsCards.Heroes[0])));
+        Assert.True(before.IsDestroyed);
         Assert.True(hero.activeSelf);
         Assert.Same(hero, show.director!.GetGenericBinding(UIHeroTimelineUtils.HERO_MAIN_TRACK));
         Assert.Equal(PlayState.Playing, show.director.state);

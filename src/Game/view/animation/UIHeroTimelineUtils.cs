@@ -52,6 +52,9 @@ public class UIHeroTimelineUtils : Behaviour
     [Lua.LuaHide] public bool isNoNeedLoadAsset;
 #pragma warning restore IDE1006
 
+    // The latest hero copy that arrived (SetMainHero forgets _MainHeroObj before the next one comes).
+    SceneObject? _shownHero;
+
     // Request numbers: an answer whose number is no longer the latest is stale.
     int _timelineRequest;
     int _heroRequest;
@@ -165,11 +168,24 @@ public class UIHeroTimelineUtils : Behaviour
             Destroy(copy);
             return;
         }
+        var previous = _shownHero;
+        _shownHero = copy;
         _MainHeroObj = copy;
         if (copy.GetComponent<ShaderRpOutLine>() is null) copy.AddComponent<ShaderRpOutLine>();
         if (isCanRotate && rotateLayerObj is not null) copy.transform.SetParent(rotateLayerObj.transform, true);
         IsModelLoaded = true;
         if (IsTimelineLoaded) BindHero();
+        // The hero it replaces is this showcase's own copy, hidden now, and nothing shows it again:
+        // kept, every switch of hero would leave one more model behind for as long as the panel lives.
+        if (previous is not null && !ReferenceEquals(previous, copy) && !previous.IsDestroyed)
+        {
+            if (preBindingObjDic is not null)
+            {
+                foreach (var (stream, obj) in preBindingObjDic.ToArray())
+                    if (ReferenceEquals(obj, previous)) preBindingObjDic.Remove(stream);
+            }
+            Destroy(previous);
+        }
     }
 
     void LoadExtraObjects(int request)

@@ -136,6 +136,35 @@ public sealed class HeroShowcaseTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_replaced_by_the_next_one_is_destroyed_so_switching_heroes_leaves_one_copy_in_the_placeholders_pose()
+    {
+        _show.SetMainHero("hero_a");
+        _show.PlayTimeline("show_a");
+        Step(2);
+        var first = Assert.Single(Live("hero_a"));
+
+        _show.SetMainHero("hero_a");
+        _show.PlayTimeline("show_a");
+        Step(2);
+        var second = Assert.Single(Live("hero_a"));
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        Assert.Same(second, Director.GetGenericBinding("heroMain"));
+        Assert.Same(second, _show.preBindingObjDic!["heroMain"]);
+        Assert.True(second.activeSelf);
+        Assert.Equal((new Vector3(1, 2, 3), new Vector3(2, 2, 2)), (second.transform.position, second.transform.localScale));
+
+        // Another hero: the one shown stays until the next one is in.
+        _show.SetMainHero("hero_b");
+        Assert.False(second.IsDestroyed);
+        Step(SlowTicks + 2);
+        Assert.Empty(Live("hero_a"));
+        var third = Assert.Single(Live("hero_b"));
+        Assert.Same(third, Director.GetGenericBinding("heroMain"));
+        Assert.True(third.activeSelf);
+    }
+
+    [Fact]
     public void Extra_objects_asked_for_with_a_superseded_timeline_are_destroyed_when_they_arrive_and_do_not_count()
     {
         _show.SetMainHero("hero_a");
