@@ -361,9 +361,129 @@ public unsafe struct PbDecoder
     /// which room has been made over for them and one level besides): the value of each field in its slot,
     /// defaults in the slots left empty, then the names of the oneofs' chosen members.
     /// </summary>
+    void Arguments(PbType t, int fn, int pos, int end, int depth)
+    {
+        if (t.Flat && SlotsInPlace && FlatArguments(t, fn, pos, end, depth)) return;
+        WalkArguments(t, fn, pos, end, depth);
+    }
+
+    /// <summary>
+    /// <see cref="Arguments"/> of a <see cref="PbType.Flat"/> message. Every slot is set at once to its field's
+    /// default (nil where none is copied), and each value read is written over its slot: no field then needs to
+    /// know which came before it, which came twice or which never came, and none goes through the library but
+    /// the values it makes (strings, 64-bit values as text, names not read yet, what a hook gives). Kept apart
+    /// from the general walk, whose scratch block on the machine stack keeps it from being compiled again with
+    /// what the runtime learns of it. False, nothing read, where the defaults cannot be copied in place.
+    /// </summary>
+    bool FlatArguments(PbType t, int fn, int pos, int end, int depth)
+    {
+        int n = t.Fields.Length, b = fn + 1;
+        ulong[]? start = null;
+        if (Mode(t) == PbDefaultMode.Copy && !t.CustomDefaults && (start = FlatStartOf(t)) == null) return false;
+        lua_settop(_l, fn + n);
+        if (start != null)
+        {
+            ulong* slots = SlotAt(_l, b);
+            for (int j = 0; j < start.Length; j++) slots[j] = start[j];
+        }
+        bool hooks = _o.DecodeHooks, asName = _o.EnumAsName;
+        while (pos < end)
+        {
+            int at = pos;
+            ulong key = Varint(ref pos, end);
+            ulong number = key >> 3;
+            int wire = (int)(key & 7);
+            if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
+            if (wire == 4) throw Fail("unexpected end of group", at);
+            PbField? f = t.FieldByNumber((int)number);
+            if (f == null) { Skip(wire, (int)number, ref pos, end, depth); continue; }
+            if (key != f.Tag) throw Mismatch(f, wire, f.WireType, at);
+            ulong bits;
+            switch (f.Kind)
+            {
+                case PbKind.Int32:
+                    bits = NumberSlot((int)Varint(ref pos, end));
+                    break;
+                case PbKind.UInt32:
+                    bits = NumberSlot((uint)Varint(ref pos, end));
+                    break;
+                case PbKind.SInt32:
+                    bits = NumberSlot((int)PbWire.UnZigZag((uint)Varint(ref pos, end)));
+                    break;
+                case PbKind.Bool:
+                    bits = Varint(ref pos, end) != 0 ? TrueSlot : FalseSlot;
+                    break;
+                case PbKind.Double:
+                    bits = NumberSlot(BitConverter.UInt64BitsToDouble(Fixed64(ref pos, end)));
+                    break;
+                case PbKind.Float:
+                    bits = NumberSlot(BitConverter.UInt32BitsToSingle(Fixed32(ref pos, end)));
+                    break;
+                case PbKind.Int64 or PbKind.UInt64 or PbKind.SInt64:
+                    {
+                        ulong raw = Varint(ref pos, end);
+                        long v = f.Kind == PbKind.SInt64 ? PbWire.UnZigZag(raw) : (long)raw;
+                        bool unsigned = f.Kind == PbKind.UInt64;
+                        if (Int64Slot(v, unsigned, out bits)) break;
+                        PbValues.PushInt64(_l, v, unsigned, _o.Int64);
+                        lua_replace(_l, b + f.Index);
+                        continue;
+                    }
+                case PbKind.Enum:
+                    {
+                        PbType? e = f.Type;
+                        if (e == null || !asName || (hooks && e.DecodeHook != LUA_NOREF)) goto default;
+                        int v = (int)Varint(ref pos, end);
+                        int slot = e.EnumNameSlot(_schema, _l, v);
+                        if (slot == 0) { bits = NumberSlot(v); break; }
+                        if (InNames(slot) && _nameSlots is ulong[] known && (uint)slot < (uint)known.Length && known[slot] != 0) { bits = known[slot]; break; }
+                        PushEnumName(slot, e, v);
+                        lua_replace(_l, b + f.Index);
+                        continue;
+                    }
+                default:
+                    Scalar(f, ref pos, end);
+                    lua_replace(_l, b + f.Index);
+                    continue;
+            }
+            // Asked for again at each write: the calls above that allocate may have moved the stack.
+            *SlotAt(_l, b + f.Index) = bits;
+        }
+        return true;
+    }
+
+    /// <summary>The slot of a 64-bit value where the option gives it as a plain number (see <see cref="PbValues.PushInt64"/>,
+    /// whose choice this is); false where it becomes text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Int64Slot(long v, bool unsigned, out ulong bits)
+    {
+        const long Exact = 1L << 53;
+        bool number = _o.Int64 == PbInt64Mode.Number
+            ? unsigned ? (ulong)v <= Exact : v >= -Exact && v <= Exact
+            : unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue;
+        bits = number ? NumberSlot(unsigned ? (double)(ulong)v : v) : 0;
+        return number;
+    }
+
+    /// <summary>The first slots of a <see cref="PbType.Flat"/> message's arguments where defaults are copied (see
+    /// <see cref="PbType.FlatStart"/>); null when the defaults cannot be read in place.</summary>
+    ulong[]? FlatStartOf(PbType t)
+    {
+        ulong[]? made = DefaultSlotsOf(t);
+        if (made == null) return null;
+        if (ReferenceEquals(t.FlatStartOf, made) && t.FlatStart is ulong[] known) return known;
+        PbField[] fields = t.Fields;
+        var start = new ulong[fields.Length];
+        for (int j = 0; j < fields.Length; j++) start[j] = fields[j].InDefaults ? made[j] : NilSlot;
+        t.FlatStart = start;
+        t.FlatStartOf = made;
+        return start;
+    }
+
+    /// <summary><see cref="Arguments"/> of any message.</summary>
     // Its scratch block is cleared once below, not also on entry.
     [SkipLocalsInit]
-    void Arguments(PbType t, int fn, int pos, int end, int depth)
+    void WalkArguments(PbType t, int fn, int pos, int end, int depth)
     {
         int n = t.Fields.Length, oneofs = t.Oneofs.Length, b = fn + 1;
         // Fields mostly arrive in number order, each once: their values are pushed right into place, and the

@@ -190,6 +190,19 @@ public sealed class PbType
         && !Array.Exists(Fields, f => f.Kind == PbKind.Group);
     bool? _constructible;
 
+    /// <summary>Whether every field is a single scalar (a number, a bool, an enum, a string) outside any oneof: the
+    /// constructor's arguments of such a message are then its values alone, each read straight into its slot.
+    /// Set when the fields are linked (their kinds known), cleared when they change.</summary>
+    public bool Flat;
+
+    public void FindFlat() => Flat = Kind == PbTypeKind.Message && Oneofs.Length == 0
+        && Array.TrueForAll(Fields, f => !f.Repeated && !f.IsMap && f.OneofIndex < 0 && f.Kind is not (PbKind.Message or PbKind.Group or PbKind.None));
+
+    /// <summary>The first arguments of the constructor of a <see cref="Flat"/> message where defaults are copied: each
+    /// field's default slot, nil where it has none; made from <see cref="DefaultSlots"/> (<see cref="FlatStartOf"/>).</summary>
+    public ulong[]? FlatStart;
+    public ulong[]? FlatStartOf;
+
     /// <summary>Pushes the constructor: a Lua function taking a value for each field (in the order of
     /// <see cref="Fields"/>) and then one for each oneof's name key, and returning the table of them, so a
     /// message is made by one call instead of a set per field. False (nothing pushed) when it cannot be made.</summary>
@@ -396,6 +409,7 @@ public sealed class PbType
         _byName = new PbNameTable<PbField>();
         _fieldByPointer = null;
         _constructible = null;
+        Flat = false;
         _dense = null;
         _sparse = null;
         int max = 0;
