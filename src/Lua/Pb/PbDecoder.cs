@@ -387,41 +387,52 @@ public unsafe struct PbDecoder
             for (int j = 0; j < start.Length; j++) slots[j] = start[j];
         }
         bool hooks = _o.DecodeHooks, asName = _o.EnumAsName;
-        while (pos < end)
+        // The position stays in a local of its own: passed by reference (as the readers out of line take it), it
+        // would live in memory, and every field would wait on its store and load. Those readers get a copy.
+        int p = pos;
+        while (p < end)
         {
-            int at = pos;
-            ulong key = Varint(ref pos, end);
+            int at = p;
+            ulong key = VarintAt(p, end, out p);
             ulong number = key >> 3;
             int wire = (int)(key & 7);
             if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
             if (wire == 4) throw Fail("unexpected end of group", at);
             PbField? f = t.FieldByNumber((int)number);
-            if (f == null) { Skip(wire, (int)number, ref pos, end, depth); continue; }
+            int q = p;
+            if (f == null)
+            {
+                Skip(wire, (int)number, ref q, end, depth);
+                p = q;
+                continue;
+            }
             if (key != f.Tag) throw Mismatch(f, wire, f.WireType, at);
             ulong bits;
             switch (f.Kind)
             {
                 case PbKind.Int32:
-                    bits = NumberSlot((int)Varint(ref pos, end));
+                    bits = NumberSlot((int)VarintAt(p, end, out p));
                     break;
                 case PbKind.UInt32:
-                    bits = NumberSlot((uint)Varint(ref pos, end));
+                    bits = NumberSlot((uint)VarintAt(p, end, out p));
                     break;
                 case PbKind.SInt32:
-                    bits = NumberSlot((int)PbWire.UnZigZag((uint)Varint(ref pos, end)));
+                    bits = NumberSlot((int)PbWire.UnZigZag((uint)VarintAt(p, end, out p)));
                     break;
                 case PbKind.Bool:
-                    bits = Varint(ref pos, end) != 0 ? TrueSlot : FalseSlot;
+                    bits = VarintAt(p, end, out p) != 0 ? TrueSlot : FalseSlot;
                     break;
                 case PbKind.Double:
-                    bits = NumberSlot(BitConverter.UInt64BitsToDouble(Fixed64(ref pos, end)));
+                    bits = NumberSlot(BitConverter.UInt64BitsToDouble(Fixed64(ref q, end)));
+                    p = q;
                     break;
                 case PbKind.Float:
-                    bits = NumberSlot(BitConverter.UInt32BitsToSingle(Fixed32(ref pos, end)));
+                    bits = NumberSlot(BitConverter.UInt32BitsToSingle(Fixed32(ref q, end)));
+                    p = q;
                     break;
                 case PbKind.Int64 or PbKind.UInt64 or PbKind.SInt64:
                     {
-                        ulong raw = Varint(ref pos, end);
+                        ulong raw = VarintAt(p, end, out p);
                         long v = f.Kind == PbKind.SInt64 ? PbWire.UnZigZag(raw) : (long)raw;
                         bool unsigned = f.Kind == PbKind.UInt64;
                         if (Int64Slot(v, unsigned, out bits)) break;
@@ -433,7 +444,7 @@ public unsafe struct PbDecoder
                     {
                         PbType? e = f.Type;
                         if (e == null || !asName || (hooks && e.DecodeHook != LUA_NOREF)) goto default;
-                        int v = (int)Varint(ref pos, end);
+                        int v = (int)VarintAt(p, end, out p);
                         int slot = e.EnumNameSlot(_schema, _l, v);
                         if (slot == 0) { bits = NumberSlot(v); break; }
                         if (InNames(slot) && _nameSlots is ulong[] known && (uint)slot < (uint)known.Length && known[slot] != 0) { bits = known[slot]; break; }
@@ -442,7 +453,8 @@ public unsafe struct PbDecoder
                         continue;
                     }
                 default:
-                    Scalar(f, ref pos, end);
+                    Scalar(f, ref q, end);
+                    p = q;
                     lua_replace(_l, b + f.Index);
                     continue;
             }
@@ -450,6 +462,32 @@ public unsafe struct PbDecoder
             *SlotAt(_l, b + f.Index) = bits;
         }
         return true;
+    }
+
+    /// <summary><see cref="Varint"/> of the bytes at p, its end given in next; one or two bytes in line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ulong VarintAt(int p, int end, out int next)
+    {
+        if (p < end)
+        {
+            byte c = _data[p];
+            if (c < 0x80) { next = p + 1; return c; }
+            if (p + 1 < end)
+            {
+                byte d = _data[p + 1];
+                if (d < 0x80) { next = p + 2; return (ulong)(uint)((c & 0x7F) | d << 7); }
+            }
+        }
+        (ulong v, next) = VarintPast(p, end);
+        return v;
+    }
+
+    /// <summary>The longer varints of <see cref="VarintAt"/>, with their end.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    (ulong, int) VarintPast(int p, int end)
+    {
+        ulong v = VarintSlow(ref p, end);
+        return (v, p);
     }
 
     /// <summary>The slot of a 64-bit value where the option gives it as a plain number (see <see cref="PbValues.PushInt64"/>,
@@ -666,15 +704,20 @@ public unsafe struct PbDecoder
         lua_pushvalue(_l, list);
         lua_pushnumber(_l, count);
         int keyLength = pos - at, made = 0;
+        // The stack ends at the arguments read so far: each element takes args slots, whichever way it is read.
+        int top = fn + 3;
         while (true)
         {
             int subEnd = Length(ref pos, end);
             // Where one by one would find it too deep: at the first element's content.
             if (depth + 1 >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-            Arguments(t, lua_gettop(_l), pos, subEnd, depth + 1);
+            Arguments(t, top, pos, subEnd, depth + 1);
+            top += args;
             pos = subEnd;
             made++;
-            if (made == most || end - pos <= keyLength || !new ReadOnlySpan<byte>(_data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(_data + pos, keyLength))) break;
+            if (made == most || end - pos <= keyLength) break;
+            // The key again (mostly a byte) begins the next element of the run.
+            if (keyLength == 1 ? _data[at] != _data[pos] : !new ReadOnlySpan<byte>(_data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(_data + pos, keyLength))) break;
             pos += keyLength;
         }
         lua_pushnumber(_l, made);
