@@ -703,7 +703,7 @@ public unsafe struct PbDecoder
         lua_pushnil(_l);
         lua_pushvalue(_l, list);
         lua_pushnumber(_l, count);
-        int keyLength = pos - at, made = 0;
+        int keyLength = pos - at, made = 0, first = at;
         // The stack ends at the arguments read so far: each element takes args slots, whichever way it is read.
         int top = fn + 3;
         while (true)
@@ -715,16 +715,19 @@ public unsafe struct PbDecoder
             top += args;
             pos = subEnd;
             made++;
-            if (made == most || end - pos <= keyLength) break;
-            // The key again (mostly a byte) begins the next element of the run.
-            if (keyLength == 1 ? _data[at] != _data[pos] : !new ReadOnlySpan<byte>(_data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(_data + pos, keyLength))) break;
+            if (made == most || !SameKey(at, pos, keyLength, end)) break;
             pos += keyLength;
         }
         lua_pushnumber(_l, made);
         lua_replace(_l, fn + 1);
         if (make != 0)
         {
-            NewCollection(f, 0, made);
+            // A list whose first run is full and goes on is sized for as many elements again as the bytes left
+            // would hold at the run's rate: growing it by doubling costs a copy each time. Bounded like a packed run.
+            int size = made;
+            if (made == most && SameKey(at, pos, keyLength, end))
+                size += (int)Math.Min((long)(end - pos) * made / (pos - first), 4096);
+            NewCollection(f, 0, size);
             lua_pushvalue(_l, -1);
             lua_replace(_l, make);
             lua_replace(_l, fn + 2);
@@ -743,6 +746,11 @@ public unsafe struct PbDecoder
         count += made;
         return true;
     }
+
+    /// <summary>Whether the key at at (of keyLength bytes, mostly one) begins the bytes at pos again, with more after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool SameKey(int at, int pos, int keyLength, int end) => end - pos > keyLength
+        && (keyLength == 1 ? _data[at] == _data[pos] : new ReadOnlySpan<byte>(_data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(_data + pos, keyLength)));
 
     /// <summary>Whether elements of a list of t are read in runs (see <see cref="Run"/>): they need no more than a
     /// table each (no decode hook), and the type is small enough that a run has more than one.</summary>

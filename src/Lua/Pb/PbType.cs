@@ -242,9 +242,9 @@ public sealed class PbType
     public int RunConstructorRef = LUA_NOREF;
 
     /// <summary>How many elements of a list of this message one call of the run constructor makes: as many as
-    /// fit a Lua function's locals (the count, the arguments of each and a local per table), at most 16; 1 (no
+    /// fit a Lua function's locals (the count, the arguments of each and a local per table), at most 32; 1 (no
     /// run constructor) for messages too large to gain from it.</summary>
-    public int RunLength => Math.Min(16, (MaxConstructorArgs + 10) / (Fields.Length + Oneofs.Length + 1));
+    public int RunLength => Math.Min(32, (MaxConstructorArgs + 10) / (Fields.Length + Oneofs.Length + 1));
 
     /// <summary>Pushes the run constructor: a Lua function taking a count n (1 to <see cref="RunLength"/>), a list,
     /// the count of elements it holds, and the constructor's arguments of n elements one after another, and
