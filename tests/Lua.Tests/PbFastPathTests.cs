@@ -95,6 +95,7 @@ public sealed class PbFastPathTests : IDisposable
     [InlineData("fx.Maps", "pb.encode('fx.Maps', { subs = { k = { id = 2 } }, big = { [1] = 2 } })")]
     [InlineData("fx.Node", "pb.encode('fx.Node', { value = 300, next = { next = { value = 1 } }, kids = { { value = 2 } } })")]
     [InlineData("fl.Row", "pb.encode('fl.Row', { i32 = 5, s = 'q', color = 'GREEN' }) .. pb.fromhex('11 00 00 00 00 00 00 00 00 08 01')")]
+    [InlineData("fl.Rows", "pb.fromhex('0A 03 08 80 80 08 01 0A 02 08 01 0A 0A 08 FF FF FF FF FF FF FF FF 01')")]
     [InlineData("fl.Rows", "pb.encode('fl.Rows', { rows = { { i64 = 1e12, color = 'GREEN', s = 'ab', d = 0.5, f32 = 7, sf64 = -1 }, {}, { s32 = -300, u64 = 2^40 } }, olds = { { a = 1, text = 'x' } } })")]
     public void EveryCutOfAMessageFailsOrDecodesAlikeBothWays(string type, string data)
     {

@@ -464,7 +464,7 @@ public unsafe struct PbDecoder
         return true;
     }
 
-    /// <summary><see cref="Varint"/> of the bytes at p, its end given in next; one or two bytes in line.</summary>
+    /// <summary><see cref="Varint"/> of the bytes at p, its end given in next: in line for up to eight bytes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     ulong VarintAt(int p, int end, out int next)
     {
@@ -472,10 +472,22 @@ public unsafe struct PbDecoder
         {
             byte c = _data[p];
             if (c < 0x80) { next = p + 1; return c; }
-            if (p + 1 < end)
+            // Eight bytes at once where the buffer has them: the first byte without its high bit ends the varint,
+            // and its seven-bit groups are closed up pairwise, then by twos, then by fours, without a branch each.
+            if (_length - p >= 8)
             {
-                byte d = _data[p + 1];
-                if (d < 0x80) { next = p + 2; return (ulong)(uint)((c & 0x7F) | d << 7); }
+                ulong w = Unsafe.ReadUnaligned<ulong>(_data + p);
+                ulong stop = ~w & 0x8080808080808080UL;
+                int length = (System.Numerics.BitOperations.TrailingZeroCount(stop) >> 3) + 1;
+                if (stop != 0 && p + length <= end)
+                {
+                    ulong x = w & (stop ^ (stop - 1)) & 0x7F7F7F7F7F7F7F7FUL;
+                    x = ((x & 0x7F007F007F007F00UL) >> 1) | (x & 0x007F007F007F007FUL);
+                    x = ((x & 0x3FFF00003FFF0000UL) >> 2) | (x & 0x00003FFF00003FFFUL);
+                    x = ((x & 0x0FFFFFFF00000000UL) >> 4) | (x & 0x000000000FFFFFFFUL);
+                    next = p + length;
+                    return x;
+                }
             }
         }
         (ulong v, next) = VarintPast(p, end);
