@@ -199,7 +199,8 @@ public sealed class PbType
         && Array.TrueForAll(Fields, f => !f.Repeated && !f.IsMap && f.OneofIndex < 0 && f.Kind is not (PbKind.Message or PbKind.Group or PbKind.None));
 
     /// <summary>The first arguments of the constructor of a <see cref="Flat"/> message where defaults are copied: each
-    /// field's default slot, nil where it has none; made from <see cref="DefaultSlots"/> (<see cref="FlatStartOf"/>).</summary>
+    /// field's default slot, nil where it has none. Made from the <see cref="DefaultSlots"/> kept in <see cref="FlatStartOf"/>,
+    /// and made again once those are.</summary>
     public ulong[]? FlatStart;
     public ulong[]? FlatStartOf;
 
