@@ -378,13 +378,13 @@ public unsafe struct PbDecoder
     bool FlatArguments(PbType t, int fn, int pos, int end, int depth)
     {
         int n = t.Fields.Length, b = fn + 1;
-        ulong[]? start = null;
-        if (Mode(t) == PbDefaultMode.Copy && !t.CustomDefaults && (start = FlatStartOf(t)) == null) return false;
+        ulong[]? made = null;
+        if (Mode(t) == PbDefaultMode.Copy && !t.CustomDefaults && (made = DefaultSlotsOf(t)) == null) return false;
         lua_settop(_l, fn + n);
-        if (start != null)
+        if (made != null)
         {
             ulong* slots = SlotAt(_l, b);
-            for (int j = 0; j < start.Length; j++) slots[j] = start[j];
+            for (int j = 0; j < n; j++) slots[j] = made[n + j];
         }
         bool hooks = _o.DecodeHooks, asName = _o.EnumAsName;
         // The position stays in a local of its own: passed by reference (as the readers out of line take it), it
@@ -513,21 +513,6 @@ public unsafe struct PbDecoder
             : unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue;
         bits = number ? NumberSlot(unsigned ? (double)(ulong)v : v) : 0;
         return number;
-    }
-
-    /// <summary>The first slots of a <see cref="PbType.Flat"/> message's arguments where defaults are copied (see
-    /// <see cref="PbType.FlatStart"/>); null when the defaults cannot be read in place.</summary>
-    ulong[]? FlatStartOf(PbType t)
-    {
-        ulong[]? made = DefaultSlotsOf(t);
-        if (made == null) return null;
-        if (ReferenceEquals(t.FlatStartOf, made) && t.FlatStart is ulong[] known) return known;
-        PbField[] fields = t.Fields;
-        var start = new ulong[fields.Length];
-        for (int j = 0; j < fields.Length; j++) start[j] = fields[j].InDefaults ? made[j] : NilSlot;
-        t.FlatStart = start;
-        t.FlatStartOf = made;
-        return start;
     }
 
     /// <summary><see cref="Arguments"/> of any message.</summary>
@@ -873,7 +858,7 @@ public unsafe struct PbDecoder
     {
         if (t.DefaultSlots is ulong[] known) return known;
         PbField[] fields = t.Fields;
-        var slots = new ulong[fields.Length];
+        var slots = new ulong[2 * fields.Length];
         lua_createtable(_l, fields.Length, 0);
         int keep = lua_gettop(_l);
         for (int j = 0; j < fields.Length; j++)
@@ -887,6 +872,7 @@ public unsafe struct PbDecoder
             }
             lua_rawseti(_l, keep, j + 1);
         }
+        for (int j = 0; j < fields.Length; j++) slots[fields.Length + j] = fields[j].InDefaults ? slots[j] : NilSlot;
         t.DefaultSlotsRef = luaL_ref(_l, LUA_REGISTRYINDEX);
         t.DefaultSlots = slots;
         return slots;

@@ -175,7 +175,8 @@ public sealed class PbType
     public int MetaRef = LUA_NOREF;
     /// <summary>The defaults of fresh decodes as the stack slots that hold them, by field index (those of the fields
     /// in <see cref="DefaultFields"/>), made once for the options in force; null until made. Their objects are kept
-    /// alive by the table at <see cref="DefaultSlotsRef"/>.</summary>
+    /// alive by the table at <see cref="DefaultSlotsRef"/>. After them, as many again: the same with nil for every
+    /// field without a default, the first arguments of a <see cref="Flat"/> message's constructor.</summary>
     public ulong[]? DefaultSlots;
     public int DefaultSlotsRef = LUA_NOREF;
     /// <summary>The table constructor of fresh decodes (see <see cref="PushConstructor"/>), or LUA_NOREF until made.</summary>
@@ -198,11 +199,6 @@ public sealed class PbType
     public void FindFlat() => Flat = Kind == PbTypeKind.Message && Oneofs.Length == 0
         && Array.TrueForAll(Fields, f => !f.Repeated && !f.IsMap && f.OneofIndex < 0 && f.Kind is not (PbKind.Message or PbKind.Group or PbKind.None));
 
-    /// <summary>The first arguments of the constructor of a <see cref="Flat"/> message where defaults are copied: each
-    /// field's default slot, nil where it has none. Made from the <see cref="DefaultSlots"/> kept in <see cref="FlatStartOf"/>,
-    /// and made again once those are.</summary>
-    public ulong[]? FlatStart;
-    public ulong[]? FlatStartOf;
 
     /// <summary>Pushes the constructor: a Lua function taking a value for each field (in the order of
     /// <see cref="Fields"/>) and then one for each oneof's name key, and returning the table of them, so a
