@@ -12,7 +12,7 @@ public sealed class PbFastPathTests : IDisposable
 
     public PbFastPathTests()
     {
-        _lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
+        _lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2(), PbSchemas.Scalars2(), PbSchemas.Scalars()));
         _lua.Run(SameSource);
     }
 
@@ -69,6 +69,15 @@ public sealed class PbFastPathTests : IDisposable
         // declared defaults of every kind, in a message and in the elements of a list of it
         { "old.Defaults", "''" },
         { "old.Defaults", "pb.encode('old.Defaults', { d = 1, text = 'set', many = { {}, { i32 = 5, kind = 'A', yes = false }, {}, { many = { {} } } } })" },
+        // messages of single scalars only: every kind at its edges, fields twice, out of order, of the wrong wire type
+        // or unknown, enum values with and without a name, NaNs, alone and in lists of many
+        { "fl.Row", "pb.encode('fl.Row', { i64 = '#-9223372036854775808', i32 = -7, color = 'NEG', u32 = 4294967295, s32 = -2147483648, u64 = '#18446744073709551615', s64 = '#9223372036854775807', b = true, d = 0/0, f = -1.5, f32 = 4000000000, f64 = '#18446744073709551614', sf32 = -2, sf64 = '#-9223372036854775807', s = 'h\\0llo', by = '\\255' })" },
+        { "fl.Row", "pb.encode('fl.Row', { i64 = 9007199254740993, u64 = 4294967296, s64 = -1, f64 = 1, color = 9, f = 0/0 })" },
+        { "fl.Row", "pb.encode('fl.Row', { s = 'late', i32 = 1 }) .. pb.encode('fl.Row', { i32 = 2, color = 'BLUE' }) .. pb.fromhex('F8 07 05 10 03')" },
+        { "fl.Row", "''" },
+        { "fl.Old", "''" },
+        { "fl.Old", "pb.encode('fl.Old', { a = 0, nan = 1, big = 5, color = 'RED', text = '', plain = -3 })" },
+        { "fl.Rows", "(function() local r, o = {}, {} for i = 1, 40 do r[i] = i % 5 == 0 and {} or { i64 = i * 1e12, i32 = i, color = i % 4, s = ('x'):rep(i % 3), d = i / 3 } o[i] = i % 3 == 0 and {} or { a = i, color = i % 2 == 0 and 'GREEN' or 7, plain = -i } end return pb.encode('fl.Rows', { rows = r, olds = o }) end)()" },
     };
 
     static readonly string[] _options =
@@ -85,6 +94,9 @@ public sealed class PbFastPathTests : IDisposable
     [InlineData("fx.Lists", "pb.encode('fx.Lists', { subs = { { id = 1, label = 'x' }, {}, { id = 300 }, { label = 'y' } }, ints = { 2 } })")]
     [InlineData("fx.Maps", "pb.encode('fx.Maps', { subs = { k = { id = 2 } }, big = { [1] = 2 } })")]
     [InlineData("fx.Node", "pb.encode('fx.Node', { value = 300, next = { next = { value = 1 } }, kids = { { value = 2 } } })")]
+    [InlineData("fl.Row", "pb.encode('fl.Row', { i32 = 5, s = 'q', color = 'GREEN' }) .. pb.fromhex('11 00 00 00 00 00 00 00 00 08 01')")]
+    [InlineData("fl.Rows", "pb.fromhex('0A 03 08 80 80 08 01 0A 02 08 01 0A 0A 08 FF FF FF FF FF FF FF FF 01')")]
+    [InlineData("fl.Rows", "pb.encode('fl.Rows', { rows = { { i64 = 1e12, color = 'GREEN', s = 'ab', d = 0.5, f32 = 7, sf64 = -1 }, {}, { s32 = -300, u64 = 2^40 } }, olds = { { a = 1, text = 'x' } } })")]
     public void EveryCutOfAMessageFailsOrDecodesAlikeBothWays(string type, string data)
     {
         // Each prefix of the message: truncated varints, lengths past the end, nested messages cut short.

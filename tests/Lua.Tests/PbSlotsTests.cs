@@ -12,7 +12,7 @@ public sealed class PbSlotsTests : IDisposable
 
     public PbSlotsTests()
     {
-        _lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2()));
+        _lua.SetBytes("__set", PbSchemas.SetOf(PbSchemas.Fixture3(), PbSchemas.Fixture2(), PbSchemas.Scalars2(), PbSchemas.Scalars()));
         _lua.Run(PbFastPathTests.SameSource);
         _lua.Run("assert(pb.load(__set))");
     }

@@ -361,9 +361,164 @@ public unsafe struct PbDecoder
     /// which room has been made over for them and one level besides): the value of each field in its slot,
     /// defaults in the slots left empty, then the names of the oneofs' chosen members.
     /// </summary>
+    void Arguments(PbType t, int fn, int pos, int end, int depth)
+    {
+        if (t.Flat && SlotsInPlace && FlatArguments(t, fn, pos, end, depth)) return;
+        WalkArguments(t, fn, pos, end, depth);
+    }
+
+    /// <summary>
+    /// <see cref="Arguments"/> of a <see cref="PbType.Flat"/> message. Every slot is set at once to its field's
+    /// default (nil where none is copied), and each value read is written over its slot: no field then needs to
+    /// know which came before it, which came twice or which never came, and none goes through the library but
+    /// the values it makes (strings, 64-bit values as text, names not read yet, what a hook gives). Kept apart
+    /// from the general walk, whose scratch block on the machine stack keeps it from being compiled again with
+    /// what the runtime learns of it. False, nothing read, where the defaults cannot be copied in place.
+    /// </summary>
+    bool FlatArguments(PbType t, int fn, int pos, int end, int depth)
+    {
+        int n = t.Fields.Length, b = fn + 1;
+        ulong[]? made = null;
+        if (Mode(t) == PbDefaultMode.Copy && !t.CustomDefaults && (made = DefaultSlotsOf(t)) == null) return false;
+        lua_settop(_l, fn + n);
+        if (made != null)
+        {
+            ulong* slots = SlotAt(_l, b);
+            for (int j = 0; j < n; j++) slots[j] = made[n + j];
+        }
+        bool hooks = _o.DecodeHooks, asName = _o.EnumAsName;
+        // The position stays in a local of its own: passed by reference (as the readers out of line take it), it
+        // would live in memory, and every field would wait on its store and load. Those readers get a copy.
+        int p = pos;
+        while (p < end)
+        {
+            int at = p;
+            ulong key = VarintAt(p, end, out p);
+            ulong number = key >> 3;
+            int wire = (int)(key & 7);
+            if (number == 0 || number > int.MaxValue) throw Fail("invalid field number " + number, at);
+            if (wire == 4) throw Fail("unexpected end of group", at);
+            PbField? f = t.FieldByNumber((int)number);
+            int q = p;
+            if (f == null)
+            {
+                Skip(wire, (int)number, ref q, end, depth);
+                p = q;
+                continue;
+            }
+            if (key != f.Tag) throw Mismatch(f, wire, f.WireType, at);
+            ulong bits;
+            switch (f.Kind)
+            {
+                case PbKind.Int32:
+                    bits = NumberSlot((int)VarintAt(p, end, out p));
+                    break;
+                case PbKind.UInt32:
+                    bits = NumberSlot((uint)VarintAt(p, end, out p));
+                    break;
+                case PbKind.SInt32:
+                    bits = NumberSlot((int)PbWire.UnZigZag((uint)VarintAt(p, end, out p)));
+                    break;
+                case PbKind.Bool:
+                    bits = VarintAt(p, end, out p) != 0 ? TrueSlot : FalseSlot;
+                    break;
+                case PbKind.Double:
+                    bits = NumberSlot(BitConverter.UInt64BitsToDouble(Fixed64(ref q, end)));
+                    p = q;
+                    break;
+                case PbKind.Float:
+                    bits = NumberSlot(BitConverter.UInt32BitsToSingle(Fixed32(ref q, end)));
+                    p = q;
+                    break;
+                case PbKind.Int64 or PbKind.UInt64 or PbKind.SInt64:
+                    {
+                        ulong raw = VarintAt(p, end, out p);
+                        long v = f.Kind == PbKind.SInt64 ? PbWire.UnZigZag(raw) : (long)raw;
+                        bool unsigned = f.Kind == PbKind.UInt64;
+                        if (Int64Slot(v, unsigned, out bits)) break;
+                        PbValues.PushInt64(_l, v, unsigned, _o.Int64);
+                        lua_replace(_l, b + f.Index);
+                        continue;
+                    }
+                case PbKind.Enum:
+                    {
+                        PbType? e = f.Type;
+                        if (e == null || !asName || (hooks && e.DecodeHook != LUA_NOREF)) goto default;
+                        int v = (int)VarintAt(p, end, out p);
+                        int slot = e.EnumNameSlot(_schema, _l, v);
+                        if (slot == 0) { bits = NumberSlot(v); break; }
+                        if (InNames(slot) && _nameSlots is ulong[] known && (uint)slot < (uint)known.Length && known[slot] != 0) { bits = known[slot]; break; }
+                        PushEnumName(slot, e, v);
+                        lua_replace(_l, b + f.Index);
+                        continue;
+                    }
+                default:
+                    Scalar(f, ref q, end);
+                    p = q;
+                    lua_replace(_l, b + f.Index);
+                    continue;
+            }
+            // Asked for again at each write: the calls above that allocate may have moved the stack.
+            *SlotAt(_l, b + f.Index) = bits;
+        }
+        return true;
+    }
+
+    /// <summary><see cref="Varint"/> of the bytes at p, its end given in next: in line for up to eight bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ulong VarintAt(int p, int end, out int next)
+    {
+        if (p < end)
+        {
+            byte c = _data[p];
+            if (c < 0x80) { next = p + 1; return c; }
+            // Eight bytes at once where the buffer has them: the first byte without its high bit ends the varint,
+            // and its seven-bit groups are closed up pairwise, then by twos, then by fours, without a branch each.
+            if (_length - p >= 8)
+            {
+                ulong w = Unsafe.ReadUnaligned<ulong>(_data + p);
+                ulong stop = ~w & 0x8080808080808080UL;
+                int length = (System.Numerics.BitOperations.TrailingZeroCount(stop) >> 3) + 1;
+                if (stop != 0 && p + length <= end)
+                {
+                    ulong x = w & (stop ^ (stop - 1)) & 0x7F7F7F7F7F7F7F7FUL;
+                    x = ((x & 0x7F007F007F007F00UL) >> 1) | (x & 0x007F007F007F007FUL);
+                    x = ((x & 0x3FFF00003FFF0000UL) >> 2) | (x & 0x00003FFF00003FFFUL);
+                    x = ((x & 0x0FFFFFFF00000000UL) >> 4) | (x & 0x000000000FFFFFFFUL);
+                    next = p + length;
+                    return x;
+                }
+            }
+        }
+        (ulong v, next) = VarintPast(p, end);
+        return v;
+    }
+
+    /// <summary>The longer varints of <see cref="VarintAt"/>, with their end.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    (ulong, int) VarintPast(int p, int end)
+    {
+        ulong v = VarintSlow(ref p, end);
+        return (v, p);
+    }
+
+    /// <summary>The slot of a 64-bit value where the option gives it as a plain number (see <see cref="PbValues.PushInt64"/>,
+    /// whose choice this is); false where it becomes text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Int64Slot(long v, bool unsigned, out ulong bits)
+    {
+        const long Exact = 1L << 53;
+        bool number = _o.Int64 == PbInt64Mode.Number
+            ? unsigned ? (ulong)v <= Exact : v >= -Exact && v <= Exact
+            : unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue;
+        bits = number ? NumberSlot(unsigned ? (double)(ulong)v : v) : 0;
+        return number;
+    }
+
+    /// <summary><see cref="Arguments"/> of any message.</summary>
     // Its scratch block is cleared once below, not also on entry.
     [SkipLocalsInit]
-    void Arguments(PbType t, int fn, int pos, int end, int depth)
+    void WalkArguments(PbType t, int fn, int pos, int end, int depth)
     {
         int n = t.Fields.Length, oneofs = t.Oneofs.Length, b = fn + 1;
         // Fields mostly arrive in number order, each once: their values are pushed right into place, and the
@@ -545,23 +700,31 @@ public unsafe struct PbDecoder
         lua_pushnil(_l);
         lua_pushvalue(_l, list);
         lua_pushnumber(_l, count);
-        int keyLength = pos - at, made = 0;
+        int keyLength = pos - at, made = 0, first = at;
+        // The stack ends at the arguments read so far: each element takes args slots, whichever way it is read.
+        int top = fn + 3;
         while (true)
         {
             int subEnd = Length(ref pos, end);
             // Where one by one would find it too deep: at the first element's content.
             if (depth + 1 >= PbWire.MaxDepth) throw Fail("message nested too deeply", pos);
-            Arguments(t, lua_gettop(_l), pos, subEnd, depth + 1);
+            Arguments(t, top, pos, subEnd, depth + 1);
+            top += args;
             pos = subEnd;
             made++;
-            if (made == most || end - pos <= keyLength || !new ReadOnlySpan<byte>(_data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(_data + pos, keyLength))) break;
+            if (made == most || !SameKey(at, pos, keyLength, end)) break;
             pos += keyLength;
         }
         lua_pushnumber(_l, made);
         lua_replace(_l, fn + 1);
         if (make != 0)
         {
-            NewCollection(f, 0, made);
+            // A list whose first run is full and goes on is sized for as many elements again as the bytes left
+            // would hold at the run's rate: growing it by doubling costs a copy each time. Bounded like a packed run.
+            int size = made;
+            if (made == most && SameKey(at, pos, keyLength, end))
+                size += (int)Math.Min((long)(end - pos) * made / (pos - first), 4096);
+            NewCollection(f, 0, size);
             lua_pushvalue(_l, -1);
             lua_replace(_l, make);
             lua_replace(_l, fn + 2);
@@ -580,6 +743,11 @@ public unsafe struct PbDecoder
         count += made;
         return true;
     }
+
+    /// <summary>Whether the key at at (of keyLength bytes, mostly one) begins the bytes at pos again, with more after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool SameKey(int at, int pos, int keyLength, int end) => end - pos > keyLength
+        && (keyLength == 1 ? _data[at] == _data[pos] : new ReadOnlySpan<byte>(_data + at, keyLength).SequenceEqual(new ReadOnlySpan<byte>(_data + pos, keyLength)));
 
     /// <summary>Whether elements of a list of t are read in runs (see <see cref="Run"/>): they need no more than a
     /// table each (no decode hook), and the type is small enough that a run has more than one.</summary>
@@ -690,7 +858,7 @@ public unsafe struct PbDecoder
     {
         if (t.DefaultSlots is ulong[] known) return known;
         PbField[] fields = t.Fields;
-        var slots = new ulong[fields.Length];
+        var slots = new ulong[2 * fields.Length];
         lua_createtable(_l, fields.Length, 0);
         int keep = lua_gettop(_l);
         for (int j = 0; j < fields.Length; j++)
@@ -704,6 +872,7 @@ public unsafe struct PbDecoder
             }
             lua_rawseti(_l, keep, j + 1);
         }
+        for (int j = 0; j < fields.Length; j++) slots[fields.Length + j] = fields[j].InDefaults ? slots[j] : NilSlot;
         t.DefaultSlotsRef = luaL_ref(_l, LUA_REGISTRYINDEX);
         t.DefaultSlots = slots;
         return slots;

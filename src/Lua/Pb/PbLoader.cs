@@ -167,6 +167,7 @@ public static class PbLoader
             t.MapKey = t.FieldByNumber(1);
             t.MapValue = t.FieldByNumber(2);
         }
+        t.FindFlat();
     }
 
     static void ComputeDefault(PbField f)

@@ -211,6 +211,19 @@ internal static unsafe class PbNative
     /// <summary>The slot pattern of false.</summary>
     public const ulong FalseSlot = FalseBits;
 
+    /// <summary>The slot patterns of nil and true.</summary>
+    public const ulong NilSlot = NilBits, TrueSlot = TrueBits;
+
+    /// <summary>The slot pattern of a number (a NaN as the one the library itself uses: any other could read as a tag).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong NumberSlot(double n) => double.IsNaN(n) ? NaNBits : BitConverter.DoubleToUInt64Bits(n);
+
+    /// <summary>The slot of stack index idx (counted from the frame's base), which must lie below the top, where slots
+    /// are read in place; unchecked. The stack may move whenever the library allocates, so it is asked for again
+    /// after any call that can.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong* SlotAt(IntPtr L, int idx) => *(ulong**)((byte*)L + _baseAt) + (idx - 1);
+
     /// <summary>The most slots lua_checkstack grants above a function's frame.</summary>
     const int MostStack = 8000;
 

@@ -175,7 +175,8 @@ public sealed class PbType
     public int MetaRef = LUA_NOREF;
     /// <summary>The defaults of fresh decodes as the stack slots that hold them, by field index (those of the fields
     /// in <see cref="DefaultFields"/>), made once for the options in force; null until made. Their objects are kept
-    /// alive by the table at <see cref="DefaultSlotsRef"/>.</summary>
+    /// alive by the table at <see cref="DefaultSlotsRef"/>. After them, as many again: the same with nil for every
+    /// field without a default, the first arguments of a <see cref="Flat"/> message's constructor.</summary>
     public ulong[]? DefaultSlots;
     public int DefaultSlotsRef = LUA_NOREF;
     /// <summary>The table constructor of fresh decodes (see <see cref="PushConstructor"/>), or LUA_NOREF until made.</summary>
@@ -189,6 +190,15 @@ public sealed class PbType
     public bool Constructible => _constructible ??= Kind != PbTypeKind.Enum && Fields.Length + Oneofs.Length <= MaxConstructorArgs
         && !Array.Exists(Fields, f => f.Kind == PbKind.Group);
     bool? _constructible;
+
+    /// <summary>Whether every field is a single scalar (a number, a bool, an enum, a string) outside any oneof: the
+    /// constructor's arguments of such a message are then its values alone, each read straight into its slot.
+    /// Set when the fields are linked (their kinds known), cleared when they change.</summary>
+    public bool Flat;
+
+    public void FindFlat() => Flat = Kind == PbTypeKind.Message && Oneofs.Length == 0
+        && Array.TrueForAll(Fields, f => !f.Repeated && !f.IsMap && f.OneofIndex < 0 && f.Kind is not (PbKind.Message or PbKind.Group or PbKind.None));
+
 
     /// <summary>Pushes the constructor: a Lua function taking a value for each field (in the order of
     /// <see cref="Fields"/>) and then one for each oneof's name key, and returning the table of them, so a
@@ -229,9 +239,9 @@ public sealed class PbType
     public int RunConstructorRef = LUA_NOREF;
 
     /// <summary>How many elements of a list of this message one call of the run constructor makes: as many as
-    /// fit a Lua function's locals (the count, the arguments of each and a local per table), at most 16; 1 (no
+    /// fit a Lua function's locals (the count, the arguments of each and a local per table), at most 32; 1 (no
     /// run constructor) for messages too large to gain from it.</summary>
-    public int RunLength => Math.Min(16, (MaxConstructorArgs + 10) / (Fields.Length + Oneofs.Length + 1));
+    public int RunLength => Math.Min(32, (MaxConstructorArgs + 10) / (Fields.Length + Oneofs.Length + 1));
 
     /// <summary>Pushes the run constructor: a Lua function taking a count n (1 to <see cref="RunLength"/>), a list,
     /// the count of elements it holds, and the constructor's arguments of n elements one after another, and
@@ -396,6 +406,7 @@ public sealed class PbType
         _byName = new PbNameTable<PbField>();
         _fieldByPointer = null;
         _constructible = null;
+        Flat = false;
         _dense = null;
         _sparse = null;
         int max = 0;

@@ -156,6 +156,42 @@ public static class PbSchemas
         return file;
     }
 
+    /// <summary>package fl, proto2: a message of single scalars with declared defaults.</summary>
+    public static FileDescriptorProto Scalars2()
+    {
+        var file = new FileDescriptorProto { Name = "test/scalars2.proto", Package = "fl", Syntax = "proto2", Dependency = { "test/fixture.proto" } };
+        file.MessageType.Add(new DescriptorProto
+        {
+            Name = "Old",
+            Field =
+            {
+                F("a", 1, Type.Int32, defaultValue: "7"), F("nan", 2, Type.Float, defaultValue: "nan"), F("big", 3, Type.Uint64, defaultValue: "18446744073709551615"),
+                F("color", 4, Type.Enum, ".fx.Color", defaultValue: "BLUE"), F("text", 5, Type.String, defaultValue: "t"), F("plain", 6, Type.Sint64),
+            },
+        });
+        return file;
+    }
+
+    /// <summary>package fl, proto3: a message of single scalars of every kind, and lists of it and of
+    /// <see cref="Scalars2"/>'s; uses the enum of <see cref="Fixture3"/>.</summary>
+    public static FileDescriptorProto Scalars()
+    {
+        var file = new FileDescriptorProto { Name = "test/scalars.proto", Package = "fl", Syntax = "proto3", Dependency = { "test/fixture.proto", "test/scalars2.proto" } };
+        file.MessageType.Add(new DescriptorProto
+        {
+            Name = "Row",
+            Field =
+            {
+                F("i64", 1, Type.Int64), F("i32", 2, Type.Int32), F("color", 3, Type.Enum, ".fx.Color"), F("u32", 4, Type.Uint32),
+                F("s32", 5, Type.Sint32), F("u64", 6, Type.Uint64), F("s64", 7, Type.Sint64), F("b", 8, Type.Bool),
+                F("d", 9, Type.Double), F("f", 10, Type.Float), F("f32", 11, Type.Fixed32), F("f64", 12, Type.Fixed64),
+                F("sf32", 13, Type.Sfixed32), F("sf64", 14, Type.Sfixed64), F("s", 15, Type.String), F("by", 16, Type.Bytes),
+            },
+        });
+        file.MessageType.Add(new DescriptorProto { Name = "Rows", Field = { F("rows", 1, Type.Message, ".fl.Row", Label.Repeated), F("olds", 2, Type.Message, ".fl.Old", Label.Repeated) } });
+        return file;
+    }
+
     /// <summary>A file of package fx that uses types of <see cref="Fixture3"/> without containing them.</summary>
     public static FileDescriptorProto Dependent() => new()
     {
