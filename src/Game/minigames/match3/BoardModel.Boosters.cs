@@ -8,7 +8,10 @@ public sealed partial class BoardModel
     readonly List<(int Cell, int ListIndex, int Next)> _chain = new(16);
     int[] _areaMarks = [];
     int[] _usedMarks = [];
+    // The cells already in the list being resolved, so each goes in once without a search of the list.
+    int[] _listMarks = [];
     int _areaMark;
+    int _listMark;
 
     /// <summary>
     /// Sets the booster on <paramref name="cell"/> off: its area, and depth first the areas of the
@@ -80,6 +83,11 @@ public sealed partial class BoardModel
         while (_lists.Count <= depth) _lists.Add(new List<int>(64));
         var list = _lists[depth];
         list.Clear();
+        if (++_listMark == int.MaxValue)
+        {
+            Array.Clear(_listMarks);
+            _listMark = 1;
+        }
         _usedMarks[cell] = _areaMark;
         var combo = Resolve(cell, list);
         _chain.Add((cell, depth, 0));
@@ -224,7 +232,8 @@ public sealed partial class BoardModel
         int cell = y * _width + x;
         var piece = _cells[cell];
         if (piece.IsNone || piece.IsBlockOf(BlockType.Empty) || piece.IsBlockOf(BlockType.Collectable)) return;
-        if (list.Contains(cell)) return;
+        if (_listMarks[cell] == _listMark) return;
+        _listMarks[cell] = _listMark;
         list.Add(cell);
     }
 }

@@ -8,9 +8,10 @@ public sealed partial class BoardModel
     readonly List<int> _group = new(64);
     readonly List<BoardPiece> _groupPieces = new(64);
     readonly List<BoardPiece> _suggested = new(64);
-    readonly List<(int Cell, int Next)> _walk = new(64);
     readonly List<BoosterType> _candidates = new(4);
     int[] _marks = [];
+    int[] _walkCells = [];
+    int[] _walkNext = [];
     // Each cell's four neighbours in the order up, down, left, right (−1 off the board), taken at layout.
     int[] _neighbours = [];
     // The configuration's need per booster kind, none where it names no need; taken at each start.
@@ -139,32 +140,47 @@ public sealed partial class BoardModel
     {
         _group.Clear();
         _groupPieces.Clear();
-        var origin = _cells[cell];
+        var cells = _cells;
+        var origin = cells[cell];
         if (!origin.IsBlock || !HasNeighbourOfKind(cell, origin.Block)) return;
         NextMark();
-        _walk.Clear();
-        Join(cell);
-        while (_walk.Count > 0)
+        var marks = _marks;
+        var neighbours = _neighbours;
+        // The walk's stack: a cell and the next of its neighbours to look at. A cell is pushed once, so
+        // the stack never outgrows the board.
+        var walkCells = _walkCells;
+        var walkNext = _walkNext;
+        int mark = _mark;
+        var kind = origin.Block;
+        int depth = 0;
+        marks[cell] = mark;
+        _group.Add(cell);
+        _groupPieces.Add(origin);
+        walkCells[depth] = cell;
+        walkNext[depth++] = 0;
+        while (depth > 0)
         {
-            var (at, next) = _walk[^1];
+            int at = walkCells[depth - 1], next = walkNext[depth - 1];
             int found = -1;
             while (next < 4 && found < 0)
             {
-                int n = Neighbour(at, next++);
-                if (n >= 0 && _marks[n] != _mark && _cells[n].IsBlockOf(origin.Block)) found = n;
+                int n = neighbours[at * 4 + next++];
+                if (n >= 0 && marks[n] != mark && cells[n].IsBlockOf(kind)) found = n;
             }
-            _walk[^1] = (at, next);
-            if (found >= 0) Join(found);
-            else _walk.RemoveAt(_walk.Count - 1);
+            walkNext[depth - 1] = next;
+            if (found >= 0)
+            {
+                marks[found] = mark;
+                _group.Add(found);
+                _groupPieces.Add(cells[found]);
+                walkCells[depth] = found;
+                walkNext[depth++] = 0;
+            }
+            else
+            {
+                depth--;
+            }
         }
-    }
-
-    void Join(int cell)
-    {
-        _marks[cell] = _mark;
-        _group.Add(cell);
-        _groupPieces.Add(_cells[cell]);
-        _walk.Add((cell, 0));
     }
 
     bool HasNeighbourOfKind(int cell, BlockType kind)

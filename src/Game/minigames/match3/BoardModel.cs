@@ -315,6 +315,9 @@ public sealed partial class BoardModel
             _orders = new int[count];
             _areaMarks = new int[count];
             _usedMarks = new int[count];
+            _listMarks = new int[count];
+            _walkCells = new int[count];
+            _walkNext = new int[count];
             _neighbours = new int[count * 4];
         }
         TakeNeighbours();
