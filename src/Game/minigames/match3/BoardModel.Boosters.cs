@@ -35,6 +35,7 @@ public sealed partial class BoardModel
             if (_ice[c]) score += DestroyIce(c);
             score += DestroyTileEntity(c, false, DestroyCause.BoosterArea);
         }
+        AddPendingCounts();
         ShowScoreText(score, cell);
         UpdateScore(score);
         PerformMove(true);

@@ -17,6 +17,9 @@ public sealed partial class BoardModel
     // The configuration's need per booster kind, none where it names no need; taken at each start.
     readonly int?[] _needs = new int?[4];
     int _mark;
+    // Blocks destroyed by kind not yet added to the game state's counts.
+    readonly int[] _pendingBlocks = new int[(int)BlockType.Collectable + 1];
+    bool _countsPending;
 
     /// <summary>
     /// The primary pointer went down on <paramref name="cell"/> (−1 when it hit no piece of the board).
@@ -124,6 +127,7 @@ public sealed partial class BoardModel
             score += DestroyConnectedStones(c);
             score += DestroyTileEntity(c, true, DestroyCause.Match);
         }
+        AddPendingCounts();
         ShowScoreText(score, cell);
         UpdateScore(score);
         CreateBooster(PickBooster(_group.Count, cell, false), cell, BoosterCause.Match);
@@ -243,7 +247,7 @@ public sealed partial class BoardModel
     int DestroyTileEntity(int cell, bool playSound, DestroyCause cause)
     {
         var piece = _cells[cell];
-        if (piece.IsBlock) Count(piece.Block);
+        if (piece.IsBlock) CountPending(piece.Block);
         int score = ScoreOf(piece);
         string? sound = null;
         if (piece.IsBlock)
@@ -261,6 +265,40 @@ public sealed partial class BoardModel
     }
 
     void Count(BlockType kind) => CollectionsMarshal.GetValueRefOrAddDefault(gameState.collectedBlocks, kind, out _)++;
+
+    /// <summary>
+    /// Counts a destroyed block of a group or an area: into an array while its pieces go, added to
+    /// <see cref="GameState.collectedBlocks"/> by <see cref="AddPendingCounts"/> once they are all gone,
+    /// before the score and the goals are told, so the dictionary costs a look-up per kind, not per piece.
+    /// </summary>
+    void CountPending(BlockType kind)
+    {
+        if ((uint)kind < (uint)_pendingBlocks.Length)
+        {
+            _pendingBlocks[(int)kind]++;
+            _countsPending = true;
+        }
+        else
+        {
+            Count(kind);
+        }
+    }
+
+    void AddPendingCounts()
+    {
+        if (!_countsPending) return;
+        _countsPending = false;
+        // Added, not set: a count the scripts changed meanwhile keeps their change.
+        var counts = gameState.collectedBlocks;
+        var pending = _pendingBlocks;
+        for (int k = 0; k < pending.Length; k++)
+        {
+            int n = pending[k];
+            if (n == 0) continue;
+            pending[k] = 0;
+            CollectionsMarshal.GetValueRefOrAddDefault(counts, (BlockType)k, out _) += n;
+        }
+    }
 
     void ShowScoreText(int score, int cell) => ScoreShown?.Invoke(new ScoreShown(score, cell));
 

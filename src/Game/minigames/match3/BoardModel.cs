@@ -302,6 +302,8 @@ public sealed partial class BoardModel
             }
         }
         neededCollectables = (int)Math.Min(int.MaxValue, needed);
+        Array.Clear(_pendingBlocks);
+        _countsPending = false;
         gameState.Reset();
 
         _width = level.width;
