@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game;
 
 public sealed partial class BoardModel
@@ -227,6 +229,7 @@ public sealed partial class BoardModel
     }
 
     /// <summary>Adds a cell of the board that holds a piece other than a placeholder or a collectable, once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AddTile(List<int> list, int x, int y)
     {
         if (!IsValidTile(x, y)) return;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game;
 
 public sealed partial class BoardModel
@@ -7,6 +9,9 @@ public sealed partial class BoardModel
     int[] _free = [];
     // The free cells above each column's topmost stone after the fall, the refill's count.
     int[] _refills = [];
+    // The columns written since their last fall (true), the only ones a fall can change: a fall leaves
+    // its column settled, every piece as deep as it can go and the cells above the topmost stone filled.
+    bool[] _unsettled = [];
 
     void StartCascade() => Schedule(0.1, BoardStepKind.CascadeGravity);
 
@@ -25,8 +30,15 @@ public sealed partial class BoardModel
         if (_refills.Length < width) _refills = new int[width];
         var free = _free;
         var refills = _refills;
+        var unsettled = _unsettled;
         for (int x = 0; x < width; x++)
         {
+            if (!unsettled[x])
+            {
+                refills[x] = 0;
+                continue;
+            }
+            unsettled[x] = false;
             int head = 0, tail = 0;
             for (int y = height - 1; y >= 0; y--)
             {
@@ -81,6 +93,10 @@ public sealed partial class BoardModel
         }
     }
 
+    /// <summary>The column of <paramref name="cell"/> has been written: the next fall looks at it again.</summary>
+    void Unsettle(int cell) => _unsettled[cell % _width] = true;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BoardPiece CreateNewBlock()
     {
         int r = _random.Next(100);
@@ -110,6 +126,7 @@ public sealed partial class BoardModel
         {
             var piece = _cells[cell];
             _cells[cell] = default;
+            Unsettle(cell);
             Count(BlockType.Collectable);
             ShowScoreText(CollectableShownScore, cell);
             PieceDestroyed?.Invoke(new PieceDestroyed(piece, cell, 0, "Collectable", DestroyCause.Collected));
@@ -179,6 +196,7 @@ public sealed partial class BoardModel
                 PieceRemoved?.Invoke(new PieceRemoved(piece, cell, RemoveCause.Regenerate));
                 var fresh = CreateNewBlock();
                 _cells[cell] = fresh;
+                Unsettle(cell);
                 PieceSpawned?.Invoke(new PieceSpawned(fresh, cell, 0, SpawnCause.Regenerate));
                 // A copy from the pool keeps the order of its last use; give it its row's.
                 _orders[cell] = _height - y;
@@ -291,6 +309,7 @@ public sealed partial class BoardModel
         if (!old.IsNone)
         {
             _cells[cell] = default;
+            Unsettle(cell);
             PieceRemoved?.Invoke(new PieceRemoved(old, cell, RemoveCause.Award));
         }
         CreateBooster((int)level!.awardedBoosterType, cell, BoosterCause.Award);

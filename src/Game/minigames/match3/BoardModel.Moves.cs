@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Game;
@@ -59,6 +60,7 @@ public sealed partial class BoardModel
             // The cell gives its piece up at once; the approved booster takes it, or else the next
             // cascade fills it.
             _cells[cell] = default;
+            Unsettle(cell);
             m_SelectBoosterPos = cell;
             PieceRemoved?.Invoke(new PieceRemoved(hit, cell, RemoveCause.BoosterMode));
             EndBoosterMode();
@@ -230,6 +232,7 @@ public sealed partial class BoardModel
         return score;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int DestroyConnectedStones(int cell)
     {
         int score = 0;
@@ -244,6 +247,7 @@ public sealed partial class BoardModel
         return score;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int DestroyTileEntity(int cell, bool playSound, DestroyCause cause)
     {
         var piece = _cells[cell];
@@ -260,6 +264,7 @@ public sealed partial class BoardModel
             };
         }
         _cells[cell] = default;
+        Unsettle(cell);
         PieceDestroyed?.Invoke(new PieceDestroyed(piece, cell, score, sound, cause));
         return score;
     }
@@ -271,6 +276,7 @@ public sealed partial class BoardModel
     /// <see cref="GameState.collectedBlocks"/> by <see cref="AddPendingCounts"/> once they are all gone,
     /// before the score and the goals are told, so the dictionary costs a look-up per kind, not per piece.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void CountPending(BlockType kind)
     {
         if ((uint)kind < (uint)_pendingBlocks.Length)
@@ -351,6 +357,7 @@ public sealed partial class BoardModel
         if (kind < 0) return false;
         var booster = NewBooster((BoosterType)kind);
         _cells[cell] = booster;
+        Unsettle(cell);
         _orders[cell] = _height - RowOf(cell);
         BoosterCreated?.Invoke(new BoosterCreated(booster, cell, cause));
         SortingOrderChanged?.Invoke(new SortingOrderChanged(booster, cell, _height - RowOf(cell)));

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game;
 
 /// <summary>
@@ -323,6 +325,8 @@ public sealed partial class BoardModel
             _neighbours = new int[count * 4];
         }
         TakeNeighbours();
+        if (_unsettled.Length < _width) _unsettled = new bool[_width];
+        Array.Fill(_unsettled, true);
         for (int i = 0; i < count; i++)
         {
             var tile = level.tiles[i];
@@ -349,12 +353,14 @@ public sealed partial class BoardModel
 
     BoardPiece NewBooster(BoosterType type) => new(++_nextId, PieceKind.Booster, default, type);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BlockType RandomColor()
     {
         var colors = level!.availableColors;
         return (BlockType)(int)colors[_random.Next(colors.Count)];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int ScoreOf(BoardPiece piece) => piece.Kind switch
     {
         PieceKind.Block => _config.GetScore(piece.Block),
