@@ -99,7 +99,7 @@ public sealed partial class BoardModel
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BoardPiece CreateNewBlock()
     {
-        int r = _random.Next(100);
+        int r = Draw(100);
         if (generatedCollectables < neededCollectables && r < level!.collectableChance)
         {
             generatedCollectables++;
@@ -157,7 +157,7 @@ public sealed partial class BoardModel
             for (int pick = 1; pick < HintPicks + 1 && !found; pick++)
             {
                 LastHintPicks = pick;
-                int cell = _eligible[_random.Next(_eligible.Count)];
+                int cell = _eligible[Draw(_eligible.Count)];
                 if (!_cells[cell].IsColorBlock) continue;
                 GetMatches(cell);
                 foreach (int c in _group)
@@ -304,7 +304,7 @@ public sealed partial class BoardModel
             AwardSetOff();
             return;
         }
-        int cell = _eligible[_random.Next(_eligible.Count)];
+        int cell = _eligible[Draw(_eligible.Count)];
         var old = _cells[cell];
         if (!old.IsNone)
         {

@@ -348,7 +348,7 @@ public sealed partial class BoardModel
             if (needed == largest) _candidates.Add(kind);
         }
         if (_candidates.Count == 0) return -1;
-        return (int)_candidates[_random.Next(_candidates.Count)];
+        return (int)_candidates[Draw(_candidates.Count)];
     }
 
     /// <summary>Places a new booster of <paramref name="kind"/> (−1: none) on <paramref name="cell"/>; true when one was placed.</summary>

@@ -25,6 +25,8 @@ public sealed partial class BoardModel
 
     readonly GameConfiguration _config;
     readonly IBoardRandom _random;
+    // The default source by its own type, so its draws are direct calls rather than interface dispatches.
+    readonly SeededBoardRandom? _seeded;
     readonly IBoardProgress _progress;
     readonly Action<BoardStep> _runStep;
 
@@ -46,6 +48,7 @@ public sealed partial class BoardModel
     {
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _random = random ?? new SeededBoardRandom();
+        _seeded = _random as SeededBoardRandom;
         _progress = progress ?? new MemoryBoardProgress();
         _runStep = RunStep;
     }
@@ -349,6 +352,8 @@ public sealed partial class BoardModel
         _ => default,
     };
 
+    int Draw(int bound) => _seeded is not null ? _seeded.Next(bound) : _random.Next(bound);
+
     BoardPiece NewBlock(BlockType type) => new(++_nextId, PieceKind.Block, type, default);
 
     BoardPiece NewBooster(BoosterType type) => new(++_nextId, PieceKind.Booster, default, type);
@@ -357,7 +362,7 @@ public sealed partial class BoardModel
     BlockType RandomColor()
     {
         var colors = level!.availableColors;
-        return (BlockType)(int)colors[_random.Next(colors.Count)];
+        return (BlockType)(int)colors[Draw(colors.Count)];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
