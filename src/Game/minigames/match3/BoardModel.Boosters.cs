@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game;
 
 public sealed partial class BoardModel
@@ -8,7 +10,10 @@ public sealed partial class BoardModel
     readonly List<(int Cell, int ListIndex, int Next)> _chain = new(16);
     int[] _areaMarks = [];
     int[] _usedMarks = [];
+    // The cells already in the list being resolved, so each goes in once without a search of the list.
+    int[] _listMarks = [];
     int _areaMark;
+    int _listMark;
 
     /// <summary>
     /// Sets the booster on <paramref name="cell"/> off: its area, and depth first the areas of the
@@ -32,6 +37,7 @@ public sealed partial class BoardModel
             if (_ice[c]) score += DestroyIce(c);
             score += DestroyTileEntity(c, false, DestroyCause.BoosterArea);
         }
+        AddPendingCounts();
         ShowScoreText(score, cell);
         UpdateScore(score);
         PerformMove(true);
@@ -80,6 +86,11 @@ public sealed partial class BoardModel
         while (_lists.Count <= depth) _lists.Add(new List<int>(64));
         var list = _lists[depth];
         list.Clear();
+        if (++_listMark == int.MaxValue)
+        {
+            Array.Clear(_listMarks);
+            _listMark = 1;
+        }
         _usedMarks[cell] = _areaMark;
         var combo = Resolve(cell, list);
         _chain.Add((cell, depth, 0));
@@ -218,13 +229,15 @@ public sealed partial class BoardModel
     }
 
     /// <summary>Adds a cell of the board that holds a piece other than a placeholder or a collectable, once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AddTile(List<int> list, int x, int y)
     {
         if (!IsValidTile(x, y)) return;
         int cell = y * _width + x;
         var piece = _cells[cell];
         if (piece.IsNone || piece.IsBlockOf(BlockType.Empty) || piece.IsBlockOf(BlockType.Collectable)) return;
-        if (list.Contains(cell)) return;
+        if (_listMarks[cell] == _listMark) return;
+        _listMarks[cell] = _listMark;
         list.Add(cell);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game;
 
 public sealed partial class BoardModel
@@ -5,26 +7,46 @@ public sealed partial class BoardModel
     readonly List<int> _eligible = new(64);
     readonly List<int> _taken = new(16);
     int[] _free = [];
+    // The free cells above each column's topmost stone after the fall, the refill's count.
+    int[] _refills = [];
+    // The columns written since their last fall (true), the only ones a fall can change: a fall leaves
+    // its column settled, every piece as deep as it can go and the cells above the topmost stone filled.
+    bool[] _unsettled = [];
 
     void StartCascade() => Schedule(0.1, BoardStepKind.CascadeGravity);
 
     /// <summary>Both passes of the fall: pieces drop to the deepest free cell above a stone, then each column is refilled from above.</summary>
     void ApplyGravity()
     {
+        var cells = _cells;
+        var orders = _orders;
+        int width = _width, height = _height;
         // From the bottom up, the free cells of the stretch above the last stone seen, deepest first:
         // a falling piece takes the deepest one, and its own cell joins the end of the queue as the
-        // highest free cell. That is the downward scan of each piece, done once per column.
-        if (_free.Length < _height) _free = new int[_height];
-        for (int x = 0; x < _width; x++)
+        // highest free cell. That is the downward scan of each piece, done once per column. A cell
+        // joins the queue at most once per stretch, so the queue never wraps; what it holds when the
+        // column is done are the free cells above the topmost stone, the ones the refill fills.
+        if (_free.Length < height) _free = new int[height];
+        if (_refills.Length < width) _refills = new int[width];
+        var free = _free;
+        var refills = _refills;
+        var unsettled = _unsettled;
+        for (int x = 0; x < width; x++)
         {
-            int head = 0, tail = 0;
-            for (int y = _height - 1; y >= 0; y--)
+            if (!unsettled[x])
             {
-                int cell = y * _width + x;
-                var piece = _cells[cell];
+                refills[x] = 0;
+                continue;
+            }
+            unsettled[x] = false;
+            int head = 0, tail = 0;
+            for (int y = height - 1; y >= 0; y--)
+            {
+                int cell = y * width + x;
+                var piece = cells[cell];
                 if (piece.IsNone)
                 {
-                    _free[tail++ % _height] = y;
+                    free[tail++] = y;
                     continue;
                 }
                 if (piece.IsBlockOf(BlockType.Stone))
@@ -33,52 +55,51 @@ public sealed partial class BoardModel
                     continue;
                 }
                 if (piece.IsFixed || head == tail) continue;
-                int target = _free[head++ % _height];
-                _free[tail++ % _height] = y;
-                int to = target * _width + x;
-                _cells[to] = piece;
-                _cells[cell] = default;
-                _orders[to] = _orders[cell];
+                int to = free[head++] * width + x;
+                free[tail++] = y;
+                cells[to] = piece;
+                cells[cell] = default;
+                orders[to] = orders[cell];
                 PieceMoved?.Invoke(new PieceMoved(piece, cell, to, FallDuration, 0));
             }
+            refills[x] = tail - head;
         }
 
-        for (int x = 0; x < _width; x++)
+        for (int x = 0; x < width; x++)
         {
-            int n = 0;
-            for (int y = 0; y < _height; y++)
-            {
-                var piece = _cells[y * _width + x];
-                if (piece.IsBlockOf(BlockType.Stone)) break;
-                if (piece.IsNone) n++;
-            }
+            int n = refills[x];
             if (n == 0) continue;
-            for (int y = 0; y < _height; y++)
+            for (int y = 0; y < height; y++)
             {
-                int cell = y * _width + x;
-                if (_cells[cell].IsBlockOf(BlockType.Stone)) break;
-                if (_cells[cell].IsNone)
+                int cell = y * width + x;
+                var piece = cells[cell];
+                if (piece.IsBlockOf(BlockType.Stone)) break;
+                if (piece.IsNone)
                 {
-                    var fresh = CreateNewBlock();
-                    _cells[cell] = fresh;
-                    _orders[cell] = -1;
-                    PieceSpawned?.Invoke(new PieceSpawned(fresh, cell, n, SpawnCause.Refill));
-                    PieceMoved?.Invoke(new PieceMoved(fresh, -1, cell, FallDuration, n));
+                    piece = CreateNewBlock();
+                    cells[cell] = piece;
+                    orders[cell] = -1;
+                    PieceSpawned?.Invoke(new PieceSpawned(piece, cell, n, SpawnCause.Refill));
+                    PieceMoved?.Invoke(new PieceMoved(piece, -1, cell, FallDuration, n));
                     n--;
                 }
                 // Every piece of the column takes height − row; only those whose order that changes are told.
-                if (!_cells[cell].IsNone && _orders[cell] != _height - y)
+                if (orders[cell] != height - y)
                 {
-                    _orders[cell] = _height - y;
-                    SortingOrderChanged?.Invoke(new SortingOrderChanged(_cells[cell], cell, _height - y));
+                    orders[cell] = height - y;
+                    SortingOrderChanged?.Invoke(new SortingOrderChanged(piece, cell, height - y));
                 }
             }
         }
     }
 
+    /// <summary>The column of <paramref name="cell"/> has been written: the next fall looks at it again.</summary>
+    void Unsettle(int cell) => _unsettled[cell % _width] = true;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BoardPiece CreateNewBlock()
     {
-        int r = _random.Next(100);
+        int r = Draw(100);
         if (generatedCollectables < neededCollectables && r < level!.collectableChance)
         {
             generatedCollectables++;
@@ -105,6 +126,7 @@ public sealed partial class BoardModel
         {
             var piece = _cells[cell];
             _cells[cell] = default;
+            Unsettle(cell);
             Count(BlockType.Collectable);
             ShowScoreText(CollectableShownScore, cell);
             PieceDestroyed?.Invoke(new PieceDestroyed(piece, cell, 0, "Collectable", DestroyCause.Collected));
@@ -135,7 +157,7 @@ public sealed partial class BoardModel
             for (int pick = 1; pick < HintPicks + 1 && !found; pick++)
             {
                 LastHintPicks = pick;
-                int cell = _eligible[_random.Next(_eligible.Count)];
+                int cell = _eligible[Draw(_eligible.Count)];
                 if (!_cells[cell].IsColorBlock) continue;
                 GetMatches(cell);
                 foreach (int c in _group)
@@ -174,6 +196,7 @@ public sealed partial class BoardModel
                 PieceRemoved?.Invoke(new PieceRemoved(piece, cell, RemoveCause.Regenerate));
                 var fresh = CreateNewBlock();
                 _cells[cell] = fresh;
+                Unsettle(cell);
                 PieceSpawned?.Invoke(new PieceSpawned(fresh, cell, 0, SpawnCause.Regenerate));
                 // A copy from the pool keeps the order of its last use; give it its row's.
                 _orders[cell] = _height - y;
@@ -281,11 +304,12 @@ public sealed partial class BoardModel
             AwardSetOff();
             return;
         }
-        int cell = _eligible[_random.Next(_eligible.Count)];
+        int cell = _eligible[Draw(_eligible.Count)];
         var old = _cells[cell];
         if (!old.IsNone)
         {
             _cells[cell] = default;
+            Unsettle(cell);
             PieceRemoved?.Invoke(new PieceRemoved(old, cell, RemoveCause.Award));
         }
         CreateBooster((int)level!.awardedBoosterType, cell, BoosterCause.Award);

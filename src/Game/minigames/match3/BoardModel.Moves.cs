@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Game;
@@ -8,14 +9,18 @@ public sealed partial class BoardModel
     readonly List<int> _group = new(64);
     readonly List<BoardPiece> _groupPieces = new(64);
     readonly List<BoardPiece> _suggested = new(64);
-    readonly List<(int Cell, int Next)> _walk = new(64);
     readonly List<BoosterType> _candidates = new(4);
     int[] _marks = [];
+    int[] _walkCells = [];
+    int[] _walkNext = [];
     // Each cell's four neighbours in the order up, down, left, right (−1 off the board), taken at layout.
     int[] _neighbours = [];
     // The configuration's need per booster kind, none where it names no need; taken at each start.
     readonly int?[] _needs = new int?[4];
     int _mark;
+    // Blocks destroyed by kind not yet added to the game state's counts.
+    readonly int[] _pendingBlocks = new int[(int)BlockType.Collectable + 1];
+    bool _countsPending;
 
     /// <summary>
     /// The primary pointer went down on <paramref name="cell"/> (−1 when it hit no piece of the board).
@@ -55,6 +60,7 @@ public sealed partial class BoardModel
             // The cell gives its piece up at once; the approved booster takes it, or else the next
             // cascade fills it.
             _cells[cell] = default;
+            Unsettle(cell);
             m_SelectBoosterPos = cell;
             PieceRemoved?.Invoke(new PieceRemoved(hit, cell, RemoveCause.BoosterMode));
             EndBoosterMode();
@@ -123,6 +129,7 @@ public sealed partial class BoardModel
             score += DestroyConnectedStones(c);
             score += DestroyTileEntity(c, true, DestroyCause.Match);
         }
+        AddPendingCounts();
         ShowScoreText(score, cell);
         UpdateScore(score);
         CreateBooster(PickBooster(_group.Count, cell, false), cell, BoosterCause.Match);
@@ -139,32 +146,47 @@ public sealed partial class BoardModel
     {
         _group.Clear();
         _groupPieces.Clear();
-        var origin = _cells[cell];
+        var cells = _cells;
+        var origin = cells[cell];
         if (!origin.IsBlock || !HasNeighbourOfKind(cell, origin.Block)) return;
         NextMark();
-        _walk.Clear();
-        Join(cell);
-        while (_walk.Count > 0)
+        var marks = _marks;
+        var neighbours = _neighbours;
+        // The walk's stack: a cell and the next of its neighbours to look at. A cell is pushed once, so
+        // the stack never outgrows the board.
+        var walkCells = _walkCells;
+        var walkNext = _walkNext;
+        int mark = _mark;
+        var kind = origin.Block;
+        int depth = 0;
+        marks[cell] = mark;
+        _group.Add(cell);
+        _groupPieces.Add(origin);
+        walkCells[depth] = cell;
+        walkNext[depth++] = 0;
+        while (depth > 0)
         {
-            var (at, next) = _walk[^1];
+            int at = walkCells[depth - 1], next = walkNext[depth - 1];
             int found = -1;
             while (next < 4 && found < 0)
             {
-                int n = Neighbour(at, next++);
-                if (n >= 0 && _marks[n] != _mark && _cells[n].IsBlockOf(origin.Block)) found = n;
+                int n = neighbours[at * 4 + next++];
+                if (n >= 0 && marks[n] != mark && cells[n].IsBlockOf(kind)) found = n;
             }
-            _walk[^1] = (at, next);
-            if (found >= 0) Join(found);
-            else _walk.RemoveAt(_walk.Count - 1);
+            walkNext[depth - 1] = next;
+            if (found >= 0)
+            {
+                marks[found] = mark;
+                _group.Add(found);
+                _groupPieces.Add(cells[found]);
+                walkCells[depth] = found;
+                walkNext[depth++] = 0;
+            }
+            else
+            {
+                depth--;
+            }
         }
-    }
-
-    void Join(int cell)
-    {
-        _marks[cell] = _mark;
-        _group.Add(cell);
-        _groupPieces.Add(_cells[cell]);
-        _walk.Add((cell, 0));
     }
 
     bool HasNeighbourOfKind(int cell, BlockType kind)
@@ -210,6 +232,7 @@ public sealed partial class BoardModel
         return score;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int DestroyConnectedStones(int cell)
     {
         int score = 0;
@@ -224,10 +247,11 @@ public sealed partial class BoardModel
         return score;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int DestroyTileEntity(int cell, bool playSound, DestroyCause cause)
     {
         var piece = _cells[cell];
-        if (piece.IsBlock) Count(piece.Block);
+        if (piece.IsBlock) CountPending(piece.Block);
         int score = ScoreOf(piece);
         string? sound = null;
         if (piece.IsBlock)
@@ -240,11 +264,47 @@ public sealed partial class BoardModel
             };
         }
         _cells[cell] = default;
+        Unsettle(cell);
         PieceDestroyed?.Invoke(new PieceDestroyed(piece, cell, score, sound, cause));
         return score;
     }
 
     void Count(BlockType kind) => CollectionsMarshal.GetValueRefOrAddDefault(gameState.collectedBlocks, kind, out _)++;
+
+    /// <summary>
+    /// Counts a destroyed block of a group or an area: into an array while its pieces go, added to
+    /// <see cref="GameState.collectedBlocks"/> by <see cref="AddPendingCounts"/> once they are all gone,
+    /// before the score and the goals are told, so the dictionary costs a look-up per kind, not per piece.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void CountPending(BlockType kind)
+    {
+        if ((uint)kind < (uint)_pendingBlocks.Length)
+        {
+            _pendingBlocks[(int)kind]++;
+            _countsPending = true;
+        }
+        else
+        {
+            Count(kind);
+        }
+    }
+
+    void AddPendingCounts()
+    {
+        if (!_countsPending) return;
+        _countsPending = false;
+        // Added, not set: a count the scripts changed meanwhile keeps their change.
+        var counts = gameState.collectedBlocks;
+        var pending = _pendingBlocks;
+        for (int k = 0; k < pending.Length; k++)
+        {
+            int n = pending[k];
+            if (n == 0) continue;
+            pending[k] = 0;
+            CollectionsMarshal.GetValueRefOrAddDefault(counts, (BlockType)k, out _) += n;
+        }
+    }
 
     void ShowScoreText(int score, int cell) => ScoreShown?.Invoke(new ScoreShown(score, cell));
 
@@ -288,7 +348,7 @@ public sealed partial class BoardModel
             if (needed == largest) _candidates.Add(kind);
         }
         if (_candidates.Count == 0) return -1;
-        return (int)_candidates[_random.Next(_candidates.Count)];
+        return (int)_candidates[Draw(_candidates.Count)];
     }
 
     /// <summary>Places a new booster of <paramref name="kind"/> (−1: none) on <paramref name="cell"/>; true when one was placed.</summary>
@@ -297,6 +357,7 @@ public sealed partial class BoardModel
         if (kind < 0) return false;
         var booster = NewBooster((BoosterType)kind);
         _cells[cell] = booster;
+        Unsettle(cell);
         _orders[cell] = _height - RowOf(cell);
         BoosterCreated?.Invoke(new BoosterCreated(booster, cell, cause));
         SortingOrderChanged?.Invoke(new SortingOrderChanged(booster, cell, _height - RowOf(cell)));

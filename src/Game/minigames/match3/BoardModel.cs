@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game;
 
 /// <summary>
@@ -23,6 +25,8 @@ public sealed partial class BoardModel
 
     readonly GameConfiguration _config;
     readonly IBoardRandom _random;
+    // The default source by its own type, so its draws are direct calls rather than interface dispatches.
+    readonly SeededBoardRandom? _seeded;
     readonly IBoardProgress _progress;
     readonly Action<BoardStep> _runStep;
 
@@ -44,6 +48,7 @@ public sealed partial class BoardModel
     {
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _random = random ?? new SeededBoardRandom();
+        _seeded = _random as SeededBoardRandom;
         _progress = progress ?? new MemoryBoardProgress();
         _runStep = RunStep;
     }
@@ -302,6 +307,8 @@ public sealed partial class BoardModel
             }
         }
         neededCollectables = (int)Math.Min(int.MaxValue, needed);
+        Array.Clear(_pendingBlocks);
+        _countsPending = false;
         gameState.Reset();
 
         _width = level.width;
@@ -315,9 +322,14 @@ public sealed partial class BoardModel
             _orders = new int[count];
             _areaMarks = new int[count];
             _usedMarks = new int[count];
+            _listMarks = new int[count];
+            _walkCells = new int[count];
+            _walkNext = new int[count];
             _neighbours = new int[count * 4];
         }
         TakeNeighbours();
+        if (_unsettled.Length < _width) _unsettled = new bool[_width];
+        Array.Fill(_unsettled, true);
         for (int i = 0; i < count; i++)
         {
             var tile = level.tiles[i];
@@ -340,16 +352,20 @@ public sealed partial class BoardModel
         _ => default,
     };
 
+    int Draw(int bound) => _seeded is not null ? _seeded.Next(bound) : _random.Next(bound);
+
     BoardPiece NewBlock(BlockType type) => new(++_nextId, PieceKind.Block, type, default);
 
     BoardPiece NewBooster(BoosterType type) => new(++_nextId, PieceKind.Booster, default, type);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BlockType RandomColor()
     {
         var colors = level!.availableColors;
-        return (BlockType)(int)colors[_random.Next(colors.Count)];
+        return (BlockType)(int)colors[Draw(colors.Count)];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int ScoreOf(BoardPiece piece) => piece.Kind switch
     {
         PieceKind.Block => _config.GetScore(piece.Block),

@@ -10,31 +10,79 @@ public sealed class BoardScheduler
 {
     public const long TicksPerSecond = 1_000_000;
 
-    readonly PriorityQueue<BoardStep, (long Due, long Order)> _queue = new();
+    // A binary heap ordered by moment, then by the order of queueing; a board queues a few steps a
+    // move, so it is kept by hand with the comparison inline rather than through a general comparer.
+    Entry[] _heap = new Entry[8];
+    int _count;
     long _order;
+
+    readonly record struct Entry(long Due, long Order, BoardStep Step)
+    {
+        public bool Before(in Entry other) => Due < other.Due || (Due == other.Due && Order < other.Order);
+    }
 
     /// <summary>The clock's time in microseconds since the board was made.</summary>
     public long Now { get; private set; }
 
     /// <summary>Steps waiting.</summary>
-    public int Pending => _queue.Count;
+    public int Pending => _count;
 
     public static long ToTicks(double seconds) => seconds <= 0 || double.IsNaN(seconds) ? 0 : (long)Math.Round(seconds * TicksPerSecond);
 
-    internal void Schedule(double seconds, BoardStep step) => _queue.Enqueue(step, (Now + ToTicks(seconds), _order++));
+    internal void Schedule(double seconds, BoardStep step)
+    {
+        if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        var entry = new Entry(Now + ToTicks(seconds), _order++, step);
+        var heap = _heap;
+        int at = _count++;
+        while (at > 0)
+        {
+            int parent = (at - 1) >> 1;
+            if (!entry.Before(heap[parent])) break;
+            heap[at] = heap[parent];
+            at = parent;
+        }
+        heap[at] = entry;
+    }
 
-    internal void Clear() => _queue.Clear();
+    internal void Clear()
+    {
+        Array.Clear(_heap, 0, _count);
+        _count = 0;
+    }
 
     /// <summary>Moves the clock to <paramref name="until"/>, handing each step that falls due to <paramref name="run"/> at its own moment.</summary>
     internal void RunUntil(long until, Action<BoardStep> run)
     {
-        while (_queue.TryPeek(out var step, out var at) && at.Due <= until)
+        while (_count > 0 && _heap[0].Due <= until)
         {
-            _queue.Dequeue();
-            if (at.Due > Now) Now = at.Due;
-            run(step);
+            var first = TakeFirst();
+            if (first.Due > Now) Now = first.Due;
+            run(first.Step);
         }
         if (until > Now) Now = until;
+    }
+
+    Entry TakeFirst()
+    {
+        var heap = _heap;
+        var first = heap[0];
+        int count = --_count;
+        var last = heap[count];
+        heap[count] = default;
+        if (count == 0) return first;
+        int at = 0;
+        while (true)
+        {
+            int child = 2 * at + 1;
+            if (child >= count) break;
+            if (child + 1 < count && heap[child + 1].Before(heap[child])) child++;
+            if (!heap[child].Before(last)) break;
+            heap[at] = heap[child];
+            at = child;
+        }
+        heap[at] = last;
+        return first;
     }
 }
 

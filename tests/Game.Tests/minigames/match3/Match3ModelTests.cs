@@ -75,6 +75,31 @@ public sealed class Match3ModelTests
         Assert.Equal(40, board.gameState.score);
     }
 
+    public static TheoryData<string[], int, int> CountedWhenScored => new()
+    {
+        // A group with a ball and a stone broken by its contact.
+        { ["B 1 1 S", "2 3 4 5"], 1, 0 },
+        // A bomb's row with a dynamite in it, whose square goes too.
+        { ["1 2 3 4", "2 H 1 D", "3 4 1 2"], 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountedWhenScored))]
+    public void The_counts_by_kind_hold_every_destroyed_block_when_the_score_is_told_and_keep_a_scripts_change(string[] rows, int x, int y)
+    {
+        var (board, seen) = Start(Level(rows));
+        board.gameState.collectedBlocks[BlockType.Block1] = 100;
+        var told = new List<Dictionary<BlockType, int>>();
+        board.ScoreChanged += _ => told.Add(new(board.gameState.collectedBlocks));
+        board.GoalsChanged += () => told.Add(new(board.gameState.collectedBlocks));
+        board.Tap(x, y);
+        var counts = Enum.GetValues<BlockType>().ToDictionary(k => k, k => seen.Destroyed.Count(d => d.Piece.IsBlockOf(k)) + (k == BlockType.Block1 ? 100 : 0));
+        Assert.True(seen.Destroyed.Select(d => d.Piece.Block).Distinct().Count() > 2);
+        Assert.Equal(2, told.Count);
+        Assert.All(told, t => Assert.Equal(counts, t));
+        Assert.Equal(counts, board.gameState.collectedBlocks);
+    }
+
     public static TheoryData<LimitType, int, int, int> Penalties => new()
     {
         { LimitType.Moves, 10, 3, 7 },
