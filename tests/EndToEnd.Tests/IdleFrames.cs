@@ -13,6 +13,28 @@ internal static class IdleFrames
 {
     public sealed record Result(long SteadyBytes, int SteadyFrames, int TickFrames, long TickBytes, string Allocating);
 
+    /// <summary>
+    /// Runs frames until <paramref name="quiet"/> frames in a row (the tick's aside) allocate nothing, or
+    /// <paramref name="cap"/> has passed: the start-up's last steps (a connection, late answers, the first
+    /// layouts) end when the machine lets them, which a fixed count of frames or seconds only guesses.
+    /// An allocation that comes back more often than that is still in the frames measured after.
+    /// </summary>
+    public static void Settle(Action step, int quiet, TimeSpan cap)
+    {
+        var lua = LuaManager.instance!.lua!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int ticks = lua.GetGlobal<int>("SampleGame.ticks");
+        for (int run = 0; run < quiet && clock.Elapsed < cap;)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            int now = lua.GetGlobal<int>("SampleGame.ticks");
+            run = now != ticks ? run : bytes == 0 ? run + 1 : 0;
+            ticks = now;
+        }
+    }
+
     public static Result Measure(Action step, int frames)
     {
         NetworkManager.instance?.SetPingTime(3600);

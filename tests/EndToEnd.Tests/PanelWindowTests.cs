@@ -99,9 +99,10 @@ public sealed class PanelWindowTests : SampleGameFixture
         Assert.True(UIManager.instance!.IsUIOpen("PanelMain"));
         // Fades, first layouts, glyphs and textures reach the window and settle, and the start-up's last
         // network steps (the game server's connection and its time-outs) finish: an unchanged frame now
-        // takes well under a millisecond, so 300 frames alone would end before they do.
+        // takes well under a millisecond, so a count of frames alone would end before they do.
         var settling = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 300 || settling.Elapsed < TimeSpan.FromSeconds(3); i++) host.RunFrames(1);
+        IdleFrames.Settle(() => host.RunFrames(1), quiet: 300, cap: TimeSpan.FromSeconds(20));
         var idle = IdleFrames.Measure(() => host.RunFrames(1), 600);
         Assert.True(idle.SteadyFrames >= 550, $"{idle.TickFrames} of 600 frames wrote the script's line");
         Assert.True(idle.SteadyBytes == 0, $"{idle.SteadyBytes} B over {idle.SteadyFrames} idle frames: {idle.Allocating}");
