@@ -86,13 +86,10 @@ public static class BattleScene
 
     public static Obj Build()
     {
-        var root = new Obj(Panel).Stretch()
-            .With("Game.ResModuleUtility")
-            .With("Game.UISystem", f => f.Set("layer", "POP").Set("uiState", "DESTROYONCLOSE").Set("autoManageLevel", "AUTO"));
+        var root = Widgets.SceneRoot(Panel);
         root.Child(Stage());
-        root.Child(new Obj("Shade").Rect(0, 860, 1080, 200)
-            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#0A101C99")).Set("raycastTarget", false)));
-        root.Child(Ui(Widgets.Button("Back", BackControl, BattleTexts.Back, -355, 860, 230, 100, "#FFD27A")));
+        root.Child(Widgets.TopShade());
+        root.Child(Widgets.BackButton(BackControl, BattleTexts.Back));
         root.Child(Widgets.Label("Title", BattleTexts.Title, 60, 110, 860, 560, 110));
         root.Child(new Obj("Controls").Stretch()
             .Child(Ui(Widgets.Button("Skill", SkillControl, BattleTexts.Skill, Columns[0], ButtonsY, ButtonWidth, ButtonHeight, "#FFB0B0")))

@@ -54,17 +54,14 @@ public static class EffectsScene
 
     public static Obj Build()
     {
-        var root = new Obj(Panel).Stretch()
-            .With("Game.ResModuleUtility")
-            .With("Game.UISystem", f => f.Set("layer", "POP").Set("uiState", "DESTROYONCLOSE").Set("autoManageLevel", "AUTO"));
+        var root = Widgets.SceneRoot(Panel);
         root.Child(Stage());
         // Behind every control: a tap on the stage reaches the script, which asks the stage what is under it.
         root.Child(Ui(new Obj("StageTouch").Stretch()
             .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#00000000")))
             .With("Game.UIButton", f => f.Set("controlID", StageControl))));
-        root.Child(new Obj("Shade").Rect(0, 860, 1080, 200)
-            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#0A101C99")).Set("raycastTarget", false)));
-        root.Child(Ui(Widgets.Button("Back", BackControl, EffectsTexts.Back, -355, 860, 230, 100, "#FFD27A")));
+        root.Child(Widgets.TopShade());
+        root.Child(Widgets.BackButton(BackControl, EffectsTexts.Back));
         root.Child(Widgets.Label("Title", EffectsTexts.Title, 60, 110, 860, 560, 110));
         root.Child(Widgets.Label("Hint", EffectsTexts.Hint, 30, 0, 740, 1000, 60, "#C8D8F0"));
         root.Child(new Obj("Controls").Stretch()

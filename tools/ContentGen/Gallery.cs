@@ -168,6 +168,21 @@ public static class Texts
 /// <summary>Small parts the gallery's sections are made of.</summary>
 public static class Widgets
 {
+    /// <summary>A scene panel's root: full screen, a pop-up panel of its own module, destroyed when closed.</summary>
+    public static Obj SceneRoot(string panel) =>
+        new Obj(panel).Stretch()
+            .With("Game.ResModuleUtility")
+            .With("Game.UISystem", f => f.Set("layer", "POP").Set("uiState", "DESTROYONCLOSE").Set("autoManageLevel", "AUTO"));
+
+    /// <summary>The shade under a scene's title bar, so the title and its buttons read over any view.</summary>
+    public static Obj TopShade() =>
+        new Obj("Shade").Rect(0, 860, 1080, 200)
+            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#0A101C99")).Set("raycastTarget", false));
+
+    /// <summary>A scene's "Back" button at the top left, on the UI layer.</summary>
+    public static Obj BackButton(int controlID, int textID) =>
+        Button("Back", controlID, textID, -355, 860, 230, 100, "#FFD27A").Layer(5);
+
     /// <summary>A localised text.</summary>
     public static Obj Label(string name, int textID, int fontSize, float x, float y, float w, float h, string colour = "#FFFFFF", string alignment = "MiddleCenter") =>
         new Obj(name).Rect(x, y, w, h)

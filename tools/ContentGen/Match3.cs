@@ -274,14 +274,11 @@ public static class Match3
 
     public static Obj Build()
     {
-        var root = new Obj(Panel).Stretch()
-            .With("Game.ResModuleUtility")
-            .With("Game.UISystem", f => f.Set("layer", "POP").Set("uiState", "DESTROYONCLOSE").Set("autoManageLevel", "AUTO"));
+        var root = Widgets.SceneRoot(Panel);
         root.Child(Stage());
         root.Child(Hud());
-        root.Child(new Obj("Shade").Rect(0, 860, 1080, 200)
-            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#0A101C99")).Set("raycastTarget", false)));
-        root.Child(Ui(Widgets.Button("Back", BackControl, Match3Texts.Back, -355, 860, 230, 100, "#FFD27A")));
+        root.Child(Widgets.TopShade());
+        root.Child(Widgets.BackButton(BackControl, Match3Texts.Back));
         root.Child(Ui(Widgets.Button("Levels", LevelsControl, Match3Texts.Levels, 355, 860, 230, 100, "#B0E0FF")));
         root.Child(Widgets.Label("Title", Match3Texts.Title, 60, 0, 860, 420, 110));
         root.Child(LevelList());

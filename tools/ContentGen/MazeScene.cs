@@ -30,13 +30,10 @@ public static class MazeScene
 
     public static Obj Build()
     {
-        var root = new Obj(Panel).Stretch()
-            .With("Game.ResModuleUtility")
-            .With("Game.UISystem", f => f.Set("layer", "POP").Set("uiState", "DESTROYONCLOSE").Set("autoManageLevel", "AUTO"));
+        var root = Widgets.SceneRoot(Panel);
         root.Child(Maze());
-        root.Child(new Obj("Shade").Rect(0, 860, 1080, 200)
-            .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#0A101C99")).Set("raycastTarget", false)));
-        root.Child(Ui(Widgets.Button("Back", BackControl, MazeTexts.Back, -355, 860, 230, 100, "#FFD27A")));
+        root.Child(Widgets.TopShade());
+        root.Child(Widgets.BackButton(BackControl, MazeTexts.Back));
         root.Child(Widgets.Label("Title", MazeTexts.Title, 60, 110, 860, 560, 110));
         root.Child(Widgets.Label("Hint", MazeTexts.Hint, 36, 0, 740, 900, 60));
         root.Child(Ui(Widgets.Button("Restart", RestartControl, MazeTexts.Restart, 0, -690, 360, 110, "#B0E0FF")));

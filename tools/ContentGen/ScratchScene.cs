@@ -29,11 +29,9 @@ public static class ScratchScene
 
     public static Obj Build()
     {
-        var root = new Obj(Panel).Stretch()
-            .With("Game.ResModuleUtility")
-            .With("Game.UISystem", f => f.Set("layer", "POP").Set("uiState", "DESTROYONCLOSE").Set("autoManageLevel", "AUTO"));
+        var root = Widgets.SceneRoot(Panel);
         root.Child(new Obj("Backdrop").Stretch().With("Engine.Ui.Image", f => f.Set("color", Json.Color("#3A2440"))));
-        root.Child(Ui(Widgets.Button("Back", BackControl, ScratchTexts.Back, -355, 860, 230, 100, "#FFD27A")));
+        root.Child(Widgets.BackButton(BackControl, ScratchTexts.Back));
         root.Child(Widgets.Label("Title", ScratchTexts.Title, 60, 110, 860, 560, 110));
         root.Child(Widgets.Label("Hint", ScratchTexts.Hint, 36, 0, CardY + CardHeight / 2 + 60, 900, 60));
         root.Child(Card());

@@ -66,7 +66,7 @@ public static class World
         // A shade under the title and tabs so they read over any view.
         root.Child(new Obj("Shade").Rect(0, 800, 1080, 320)
             .With("Engine.Ui.Image", f => f.Set("color", Json.Color("#0A101C99")).Set("raycastTarget", false)));
-        root.Child(Ui(Widgets.Button("Back", BackControl, WorldTexts.Back, -355, 860, 230, 100, "#FFD27A")));
+        root.Child(Widgets.BackButton(BackControl, WorldTexts.Back));
         root.Child(Widgets.Label("Title", WorldTexts.Title, 60, 110, 860, 560, 110));
         root.Child(Ui(Widgets.Button("MapTab", MapTab, WorldTexts.Map, -330, TabsY, 280, 100, "#9FD8FF")));
         root.Child(Ui(Widgets.Button("HouseTab", HouseTab, WorldTexts.House, 0, TabsY, 280, 100, "#9FD8FF")));

@@ -81,7 +81,7 @@ public static class Resources
         return request;
     }
 
-    /// <summary>Letters, digits, '_', '-', '.' and single '/' between names; no name "." or "..".</summary>
+    /// <summary>Letters, digits, '_', '-', '.', spaces and single '/' between names; no name "." or "..".</summary>
     public static bool IsPlainPath(string? path)
     {
         if (string.IsNullOrEmpty(path) || path.Length > MaxPathLength) return false;
